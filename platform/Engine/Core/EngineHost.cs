@@ -1,0 +1,156 @@
+using System.Diagnostics;
+
+namespace Platform.Engine;
+
+/// <summary>
+/// Owns the main thread and the frame loop. One frame (<see cref="Tick"/>): input update, pending
+/// starts, updates, tasks, late updates, GUI pass, end-of-frame tasks, deferred destroys.
+/// A new host is a new run: static state registered with <see cref="RegisterRunReset"/> is cleared.
+/// </summary>
+public sealed class EngineHost : IDisposable
+{
+    static readonly object ResetGate = new();
+    static readonly List<Action> RunResets = new();
+
+    readonly List<Component> _behaviours = new();
+    readonly HashSet<Component> _behaviourSet = new();
+    readonly List<EngineObject> _destroyQueue = new();
+    readonly List<Action> _inputUpdaters = new();
+    readonly Stopwatch _real = Stopwatch.StartNew();
+    double _virtualReal;
+
+    public static EngineHost? Current { get; private set; }
+
+    public EngineHost(bool virtualTime = true, int seed = 12345)
+    {
+        lock (ResetGate) foreach (var reset in RunResets.ToArray()) reset();
+        VirtualTime = virtualTime;
+        MainThread = Environment.CurrentManagedThreadId;
+        Time = new FrameClock();
+        Time._realtime = () => VirtualTime ? _virtualReal : _real.Elapsed.TotalSeconds;
+        Random = new EngineRandom(seed);
+        Current = this;
+        Tasks = new TaskScheduler(this);
+        Scenes = new SceneManager(this);
+    }
+
+    /// <summary>Registers a clearing step for static state that lives for one run (one host).</summary>
+    public static void RegisterRunReset(Action reset) { lock (ResetGate) RunResets.Add(reset); }
+
+    public bool VirtualTime { get; }
+    public int MainThread { get; }
+    public bool IsMainThread => Environment.CurrentManagedThreadId == MainThread;
+    public FrameClock Time { get; }
+    public TaskScheduler Tasks { get; }
+    public SceneManager Scenes { get; }
+    public EngineRandom Random { get; }
+    public int TargetFrameRate { get; set; } = 60;
+    public bool IsPaused { get; private set; }
+    public bool IsQuitting { get; private set; }
+    public bool HasQuit { get; private set; }
+
+    /// <summary>Called at the start of each frame before anything else (the scripted input source hooks in here).</summary>
+    public void AddInputUpdater(Action update) => _inputUpdaters.Add(update);
+
+    internal void Register(Component c) { if (_behaviourSet.Add(c)) _behaviours.Add(c); }
+    internal void Unregister(Component c) { if (_behaviourSet.Remove(c)) _behaviours.Remove(c); }
+    internal void QueueDestroy(EngineObject o) => _destroyQueue.Add(o);
+
+    /// <summary>Runs a lifecycle hook; a failure is logged and the frame goes on.</summary>
+    internal void Guard(Component c, Action hook)
+    {
+        try { hook(); }
+        catch (Exception e)
+        {
+            Log.Error($"{c.GetType().Name} on '{c.Name}' failed: {e.Message}");
+            Log.Exception(e);
+        }
+    }
+
+    void Guard(Component c, Action<bool> hook, bool arg) => Guard(c, () => hook(arg));
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> (unscaled).</summary>
+    public void Tick(float deltaSeconds)
+    {
+        if (HasQuit) return;
+        Current = this;
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = deltaSeconds;
+        Time.DeltaTime = deltaSeconds * Time.TimeScale;
+        Time.UnscaledElapsed += deltaSeconds;
+        Time.Elapsed += Time.DeltaTime;
+        _virtualReal += deltaSeconds;
+
+        foreach (var u in _inputUpdaters.ToArray()) u();
+        Scenes.Advance();
+
+        var list = _behaviours.ToArray();
+        foreach (var c in list)
+            if (c.IsActiveAndEnabled && !c.Started) { c.Started = true; Guard(c, c.OnStart); }
+        foreach (var c in list)
+            if (c.Started && c.IsActiveAndEnabled && c.WantsUpdate) Guard(c, c.OnUpdate);
+        Tasks.RunPhase(endOfFrame: false);
+        foreach (var c in list)
+            if (c.Started && c.IsActiveAndEnabled && c.WantsLateUpdate) Guard(c, c.OnLateUpdate);
+        foreach (var c in list)
+            if (c.Started && c.IsActiveAndEnabled && c.WantsGui) Guard(c, c.OnGui);
+        Tasks.RunPhase(endOfFrame: true);
+        FlushDestroys();
+    }
+
+    void FlushDestroys()
+    {
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var o in batch) { o.DestroyPending = false; EngineObject.DestroyImmediate(o); }
+        }
+    }
+
+    /// <summary>Runs frames in real time, paced to <see cref="TargetFrameRate"/>, until the predicate says stop.</summary>
+    public void RunRealtime(Func<bool> stop)
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        while (!HasQuit && !stop())
+        {
+            double frame = 1.0 / Math.Max(1, TargetFrameRate);
+            double now = clock.Elapsed.TotalSeconds;
+            double wait = last + frame - now;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            now = clock.Elapsed.TotalSeconds;
+            Tick((float)(now - last));
+            last = now;
+        }
+    }
+
+    public void Pause(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        foreach (var c in _behaviours.ToArray()) if (c.IsActiveAndEnabled) Guard(c, c.OnApplicationPause, paused);
+    }
+
+    public void Focus(bool focused)
+    {
+        foreach (var c in _behaviours.ToArray()) if (c.IsActiveAndEnabled) Guard(c, c.OnApplicationFocus, focused);
+    }
+
+    /// <summary>Ends the run: quit notices, then every object is destroyed.</summary>
+    public void Quit()
+    {
+        if (HasQuit || IsQuitting) return;
+        IsQuitting = true;
+        foreach (var c in _behaviours.ToArray()) if (c.IsActiveAndEnabled) Guard(c, c.OnApplicationQuit);
+        foreach (var o in Scenes.AllObjects().Where(o => o.Transform.Parent is null).ToArray())
+            EngineObject.DestroyImmediate(o);
+        HasQuit = true;
+    }
+
+    public void Dispose()
+    {
+        if (!HasQuit) Quit();
+        if (Current == this) Current = null;
+    }
+}

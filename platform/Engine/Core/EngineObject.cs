@@ -1,0 +1,40 @@
+namespace Platform.Engine;
+
+/// <summary>Base of everything the engine owns: scene objects, components and assets.</summary>
+public abstract class EngineObject
+{
+    static int _nextId;
+    public int InstanceId { get; } = Interlocked.Increment(ref _nextId);
+    public virtual string Name { get; set; } = "";
+    /// <summary>Set once the engine has destroyed the object; a reference may still be held.</summary>
+    public bool IsDestroyed { get; internal set; }
+    internal bool DestroyPending { get; set; }
+
+    /// <summary>The destroyed-object rule: false for null and for destroyed objects.</summary>
+    public static bool Exists(EngineObject? obj) => obj is not null && !obj.IsDestroyed;
+
+    /// <summary>Destroys at the end of the current frame.</summary>
+    public static void Destroy(EngineObject? obj)
+    {
+        if (!Exists(obj) || obj!.DestroyPending) return;
+        var host = EngineHost.Current;
+        if (host is null) { DestroyImmediate(obj); return; }
+        obj.DestroyPending = true;
+        host.QueueDestroy(obj);
+    }
+
+    public static void DestroyImmediate(EngineObject? obj)
+    {
+        if (!Exists(obj)) return;
+        obj!.DestroyNow();
+    }
+
+    internal virtual void DestroyNow() => IsDestroyed = true;
+
+    public override string ToString() => $"{Name} ({GetType().Name})";
+}
+
+public static class Engine
+{
+    public static bool Exists(EngineObject? obj) => EngineObject.Exists(obj);
+}

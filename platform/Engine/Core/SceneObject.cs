@@ -1,0 +1,210 @@
+namespace Platform.Engine;
+
+[Flags]
+public enum ObjectFlags
+{
+    None = 0,
+    /// <summary>Survives scene loads.</summary>
+    KeptAcrossLoads = 1,
+    /// <summary>Never written out or listed as scene content.</summary>
+    NotSaved = 2,
+}
+
+/// <summary>An object in a scene: a transform plus components.</summary>
+public sealed class SceneObject : EngineObject
+{
+    readonly List<Component> _components = new();
+    bool _activeSelf = true;
+
+    public SceneObject(string name = "New Object") : this(name, EngineHost.Current?.Scenes.ActiveScene) { }
+
+    internal SceneObject(string name, Scene? scene)
+    {
+        Name = name;
+        Transform = new Transform(this);
+        Scene = scene;
+        scene?.AddRoot(this);
+    }
+
+    public Transform Transform { get; }
+    public Scene? Scene { get; private set; }
+    public int Layer { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public ObjectFlags Flags { get; set; }
+    public IReadOnlyList<Component> Components => _components;
+
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && (Transform.Parent?.SceneObject.ActiveInHierarchy ?? true);
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value) return;
+        var was = ActiveInHierarchy;
+        _activeSelf = value;
+        OnHierarchyActiveChanged(was);
+    }
+
+    internal void AssignScene(Scene? scene)
+    {
+        Scene = scene;
+        foreach (var c in Transform.Children) c.SceneObject.AssignScene(scene);
+    }
+
+    internal void OnHierarchyActiveChanged(bool wasActive)
+    {
+        var now = ActiveInHierarchy;
+        if (now == wasActive) return;
+        if (now) Activate(); else Deactivate();
+    }
+
+    void Activate()
+    {
+        foreach (var c in _components.ToArray()) if (!c.IsDestroyed) RefreshComponent(c);
+        foreach (var child in Transform.Children.ToArray())
+            if (child.SceneObject._activeSelf) child.SceneObject.Activate();
+    }
+
+    void Deactivate()
+    {
+        foreach (var c in _components.ToArray()) if (!c.IsDestroyed) RefreshComponent(c);
+        foreach (var child in Transform.Children.ToArray())
+            if (child.SceneObject._activeSelf) child.SceneObject.Deactivate();
+    }
+
+    /// <summary>Brings one component's created/enabled state in line with its flags.</summary>
+    internal void RefreshComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        var host = EngineHost.Current;
+        bool active = ActiveInHierarchy;
+        if (active && !c.Created)
+        {
+            c.Created = true;
+            host?.Guard(c, c.OnCreate);
+            if (c.IsDestroyed || !ActiveInHierarchy) return;
+        }
+        bool shouldEnable = active && c.Enabled && c.Created;
+        if (shouldEnable && !c.EnabledCalled)
+        {
+            c.EnabledCalled = true;
+            host?.Register(c);
+            host?.Guard(c, c.OnEnabled);
+        }
+        else if (!shouldEnable && c.EnabledCalled)
+        {
+            c.EnabledCalled = false;
+            host?.Tasks.StopAll(c);
+            host?.Guard(c, c.OnDisabled);
+        }
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Type type) => AddComponent((Component)(Activator.CreateInstance(type) ?? throw new ArgumentException(type.FullName)));
+
+    internal Component AddComponent(Component c)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed object '{Name}'");
+        c.SceneObject = this;
+        _components.Add(c);
+        RefreshComponent(c);
+        return c;
+    }
+
+    /// <summary>Adds without running any callback; the clone path runs them once the tree is ready.</summary>
+    internal void AttachSilently(Component c)
+    {
+        c.SceneObject = this;
+        _components.Add(c);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components) if (!c.IsDestroyed && c is T t) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in _components) if (!c.IsDestroyed && type.IsInstanceOfType(c)) return c;
+        return null;
+    }
+
+    public T[] GetComponents<T>() where T : class => _components.Where(c => !c.IsDestroyed).OfType<T>().ToArray();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (includeInactive || ActiveInHierarchy) { var own = GetComponent<T>(); if (own is not null) return own; }
+        foreach (var child in Transform.Children)
+        {
+            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        Collect(this, list, includeInactive);
+        return list.ToArray();
+        static void Collect(SceneObject o, List<T> list, bool inactive)
+        {
+            if (!inactive && !o.ActiveInHierarchy) return;
+            list.AddRange(o.GetComponents<T>());
+            foreach (var c in o.Transform.Children) Collect(c.SceneObject, list, inactive);
+        }
+    }
+
+    /// <summary>Enumerates this object and all descendants, depth first.</summary>
+    public IEnumerable<SceneObject> SelfAndDescendants()
+    {
+        yield return this;
+        foreach (var c in Transform.Children.ToArray())
+            foreach (var d in c.SceneObject.SelfAndDescendants()) yield return d;
+    }
+
+    internal void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        var host = EngineHost.Current;
+        if (c.EnabledCalled) { c.EnabledCalled = false; host?.Tasks.StopAll(c); host?.Guard(c, c.OnDisabled); }
+        c.IsDestroyed = true;
+        host?.Tasks.StopAll(c);
+        if (c.Created) host?.Guard(c, c.OnDestroyed);
+        _components.Remove(c);
+        host?.Unregister(c);
+    }
+
+    internal override void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        foreach (var child in Transform.Children.ToArray()) child.SceneObject.DestroyNow();
+        foreach (var c in _components.ToArray()) DestroyComponentNow(c);
+        IsDestroyed = true;
+        if (Transform.Parent is null) Scene?.RemoveRoot(this);
+        Transform.DetachForDestroy();
+    }
+
+    /// <summary>Marks the object (a root) to survive scene loads.</summary>
+    public static void KeepAcrossLoads(SceneObject obj)
+    {
+        var root = obj.Transform.Root.SceneObject;
+        root.Flags |= ObjectFlags.KeptAcrossLoads;
+        EngineHost.Current?.Scenes.MoveToKept(root);
+    }
+
+    /// <summary>The first active object with this name in any loaded scene.</summary>
+    public static SceneObject? Find(string name) =>
+        EngineHost.Current?.Scenes.AllObjects().FirstOrDefault(o => o.ActiveInHierarchy && o.Name == name);
+
+    /// <summary>All live components of type T in loaded scenes (active objects only unless asked).</summary>
+    public static T[] FindAll<T>(bool includeInactive = false) where T : class =>
+        EngineHost.Current?.Scenes.AllObjects()
+            .Where(o => includeInactive || o.ActiveInHierarchy)
+            .SelectMany(o => o.GetComponents<T>())
+            .Where(c => includeInactive || (c is not Component comp || comp.Enabled))
+            .ToArray() ?? Array.Empty<T>();
+
+    public static T? FindFirst<T>() where T : class => FindAll<T>().FirstOrDefault();
+}

@@ -1,0 +1,140 @@
+using System.Collections;
+
+namespace Platform.Engine;
+
+/// <summary>Wait for this many scaled seconds.</summary>
+public sealed class WaitSeconds(float seconds) { public float Seconds { get; } = seconds; }
+/// <summary>Wait for this many real seconds (unaffected by time scale).</summary>
+public sealed class WaitRealtimeSeconds(float seconds) { public float Seconds { get; } = seconds; }
+/// <summary>Resume in the end-of-frame phase of the current frame.</summary>
+public sealed class WaitEndOfFrame { public static readonly WaitEndOfFrame Instance = new(); }
+/// <summary>Resume once the condition holds (checked once per frame).</summary>
+public sealed class WaitUntil(Func<bool> condition) { public Func<bool> Condition { get; } = condition; }
+public sealed class WaitWhile(Func<bool> condition) { public Func<bool> Condition { get; } = condition; }
+
+/// <summary>Work that finishes over several frames; tasks can wait on it.</summary>
+public class AsyncOperation
+{
+    public bool IsDone { get; protected set; }
+    public virtual float Progress { get; protected set; }
+    public event Action<AsyncOperation>? Completed;
+
+    protected void Complete()
+    {
+        if (IsDone) return;
+        Progress = 1f;
+        IsDone = true;
+        Completed?.Invoke(this);
+    }
+}
+
+/// <summary>A running resumable task.</summary>
+public sealed class TaskHandle
+{
+    internal TaskHandle(Component owner, IEnumerator routine) { Owner = owner; Stack.Push(routine); }
+    public Component Owner { get; }
+    internal readonly Stack<IEnumerator> Stack = new();
+    internal object? Wait;
+    internal double WaitUntilTime;
+    internal bool WaitRealtime;
+    internal int YieldFrame = -1;
+    public bool IsRunning { get; internal set; } = true;
+    public void Stop() { IsRunning = false; }
+}
+
+/// <summary>Runs the tasks of one host: normal phase after updates, end-of-frame phase after late updates.</summary>
+public sealed class TaskScheduler
+{
+    readonly EngineHost _host;
+    readonly List<TaskHandle> _tasks = new();
+
+    internal TaskScheduler(EngineHost host) { _host = host; }
+
+    public int Count => _tasks.Count(t => t.IsRunning);
+
+    internal TaskHandle Start(Component owner, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var handle = new TaskHandle(owner, routine);
+        if (!owner.IsActiveAndEnabled)
+        {
+            Log.Error($"Task cannot be started on '{owner.Name}': the object is inactive or the component disabled");
+            handle.IsRunning = false;
+            return handle;
+        }
+        _tasks.Add(handle);
+        Step(handle);
+        return handle;
+    }
+
+    internal void StopAll(Component owner)
+    {
+        foreach (var t in _tasks) if (t.Owner == owner) t.IsRunning = false;
+    }
+
+    bool Ready(TaskHandle t, bool endOfFrame)
+    {
+        switch (t.Wait)
+        {
+            case null: return !endOfFrame;
+            case WaitEndOfFrame: return endOfFrame;
+            case WaitSeconds or WaitRealtimeSeconds:
+                if (endOfFrame) return false;
+                var now = t.WaitRealtime ? _host.Time.RealtimeSinceStartup : _host.Time.Elapsed;
+                return now >= t.WaitUntilTime - 1e-9;
+            case WaitUntil u: return !endOfFrame && u.Condition();
+            case WaitWhile w: return !endOfFrame && !w.Condition();
+            case AsyncOperation op: return !endOfFrame && op.IsDone;
+            case TaskHandle nested: return !endOfFrame && !nested.IsRunning;
+            default: return !endOfFrame;
+        }
+    }
+
+    internal void RunPhase(bool endOfFrame)
+    {
+        var snapshot = _tasks.ToArray();
+        foreach (var t in snapshot)
+        {
+            if (!t.IsRunning) continue;
+            if (!t.Owner.IsActiveAndEnabled) { t.IsRunning = false; continue; }
+            // A step taken in this frame resumes no earlier than the next frame (end-of-frame waits excepted).
+            if (!endOfFrame && t.YieldFrame >= _host.Time.FrameCount) continue;
+            bool ready;
+            try { ready = Ready(t, endOfFrame); }
+            catch (Exception e) { Log.Exception(e); t.IsRunning = false; continue; }
+            if (ready) Step(t);
+        }
+        _tasks.RemoveAll(t => !t.IsRunning);
+    }
+
+    void Step(TaskHandle t)
+    {
+        while (t.IsRunning)
+        {
+            var top = t.Stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e)
+            {
+                Log.Error($"Task of '{t.Owner.Name}' failed: {e.Message}");
+                Log.Exception(e);
+                t.IsRunning = false;
+                return;
+            }
+            if (!t.IsRunning) return;
+            if (!moved)
+            {
+                t.Stack.Pop();
+                if (t.Stack.Count == 0) { t.IsRunning = false; return; }
+                continue; // the parent resumes at once when a nested routine ends
+            }
+            var y = top.Current;
+            if (y is IEnumerator nested) { t.Stack.Push(nested); continue; }
+            t.Wait = y;
+            t.YieldFrame = _host.Time.FrameCount;
+            if (y is WaitSeconds ws) { t.WaitRealtime = false; t.WaitUntilTime = _host.Time.Elapsed + ws.Seconds; }
+            else if (y is WaitRealtimeSeconds wr) { t.WaitRealtime = true; t.WaitUntilTime = _host.Time.RealtimeSinceStartup + wr.Seconds; }
+            return;
+        }
+    }
+}

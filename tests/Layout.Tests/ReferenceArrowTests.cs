@@ -1,0 +1,2 @@
+namespace Layout.Tests;
+public class Placeholder { }

@@ -44,6 +44,7 @@ public sealed class EngineHost : IDisposable
     public TaskScheduler Tasks { get; }
     public SceneManager Scenes { get; }
     public EngineRandom Random { get; }
+    public ScreenState Screen { get; } = new();
     public int TargetFrameRate { get; set; } = 60;
     public bool IsPaused { get; private set; }
     public bool IsQuitting { get; private set; }

@@ -1,0 +1,46 @@
+namespace Platform.Engine;
+
+/// <summary>A shader name with named colours, floats, textures and keywords.</summary>
+public sealed class Material : EngineObject
+{
+    readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
+    readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
+
+    public Material(string shader = "Standard") { Shader = shader; }
+
+    public string Shader { get; set; }
+    /// <summary>The main colour ("_Color").</summary>
+    public Color Color { get => GetColor("_Color"); set => SetColor("_Color", value); }
+    public Texture2D? MainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }
+    /// <summary>Drawn after opaque geometry with alpha blending.</summary>
+    public bool Transparent { get; set; }
+
+    public bool HasProperty(string name) => _colors.ContainsKey(name) || _floats.ContainsKey(name) || _textures.ContainsKey(name);
+    public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : (name == "_Color" ? Color.White : Color.Clear);
+    public void SetColor(string name, Color value) => _colors[name] = value;
+    public float GetFloat(string name) => _floats.TryGetValue(name, out var f) ? f : 0f;
+    public void SetFloat(string name, float value) => _floats[name] = value;
+    public Texture2D? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
+    public void SetTexture(string name, Texture2D? value) => _textures[name] = value;
+    public IEnumerable<string> ColorNames => _colors.Keys;
+    public IEnumerable<string> FloatNames => _floats.Keys;
+    public IEnumerable<string> TextureNames => _textures.Keys;
+
+    public void EnableKeyword(string keyword) => _keywords.Add(keyword);
+    public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
+    public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
+    public IEnumerable<string> Keywords => _keywords;
+
+    /// <summary>An independent copy (textures are shared, as engines share them).</summary>
+    public Material Copy()
+    {
+        var m = new Material(Shader) { Name = Name, Transparent = Transparent };
+        foreach (var kv in _colors) m._colors[kv.Key] = kv.Value;
+        foreach (var kv in _floats) m._floats[kv.Key] = kv.Value;
+        foreach (var kv in _textures) m._textures[kv.Key] = kv.Value;
+        foreach (var k in _keywords) m._keywords.Add(k);
+        return m;
+    }
+}

@@ -85,6 +85,8 @@ public class ResourcesTests : IDisposable
         Assert.Equal("cube", Resources.Load<Shape>("Shapes/cube")!.Source);
         Assert.Same(Resources.Load<Shape>("Shapes/cube"), Resources.Load<Shape>("Shapes/cube"));
         Assert.Equal(1, loads);
+        Resources.RegisterLoader<Shape>(".probe", file => new Shape { Source = "v2" });
+        Assert.Equal("v2", Resources.Load<Shape>("Shapes/cube")!.Source);
 
         var template = SceneObject.CreateTemplate("Cube");
         Resources.Register("Shapes/cube", template);

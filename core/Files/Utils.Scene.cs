@@ -55,6 +55,13 @@ public static partial class Utils
         return "/" + string.Join("/", names);
     }
 
+    /// <summary>Clones the built-in template of that name and returns the clone's <typeparamref name="T"/>; null when there is none.</summary>
+    public static T? CreateComponent<T>(string name) where T : class
+    {
+        var template = Resources.Load<SceneObject>(name);
+        return template is null ? null : CreateComponent<T>(template);
+    }
+
     /// <summary>Clones the template (a scene object or one of its components) and returns the clone's <typeparamref name="T"/>.</summary>
     public static T? CreateComponent<T>(EngineObject template) where T : class
     {

@@ -1,5 +1,4 @@
 using Kelm;
-using Kelm.Hosting;
 using Platform.Device.Android;
 using Platform.Device.Java;
 using Platform.Device.Package;
@@ -90,7 +89,7 @@ public static partial class Utils
             if (persistentDataPathAndroid.Length > 0) return persistentDataPathAndroid;
             using var activity = JavaHelper.CurrentActivity;
             using var dir = activity.Call<JavaObject>("getExternalFilesDir", new object?[] { null });
-            persistentDataPathAndroid = dir is null ? AppFolders.PersistentDataPath : dir.Call<string>("getCanonicalPath");
+            persistentDataPathAndroid = dir is null ? AppFolders.PersistentData : dir.Call<string>("getCanonicalPath");
             return persistentDataPathAndroid;
         }
     }
@@ -119,7 +118,7 @@ public static partial class Utils
         string.IsNullOrEmpty(ext) ? path : Path.ChangeExtension(path, ext);
 
     /// <summary>The streaming-assets folder (there is no editor on this platform).</summary>
-    public static string StreamingAssetBundlePath => AppFolders.StreamingAssetsPath;
+    public static string StreamingAssetBundlePath => AndroidDevice.StreamingAssetsPath;
 
     public static string GetAssetBundlesPath(string path) => Path.Combine(StreamingAssetBundlePath, path) + ".scenic3d";
 

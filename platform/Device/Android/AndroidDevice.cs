@@ -20,7 +20,6 @@ public static class AndroidDevice
     public const string RotationLockClass = "com.kelmsoft.common.RotationLock";
 
     static readonly object Gate = new();
-    static string? _root;
     static int _answered;
 
     public static int SdkInt { get; set; } = 30;
@@ -61,20 +60,21 @@ public static class AndroidDevice
     public static int Vibrations { get; private set; }
     public static List<string?> StartedActivities { get; } = new();
 
-    /// <summary>Folder that holds the emulated app's folders; a fresh temporary one unless set.</summary>
-    public static string Root
-    {
-        get
-        {
-            lock (Gate)
-                return _root ??= Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "marbloom-device-" + Guid.NewGuid().ToString("N")[..12])).FullName;
-        }
-        set { lock (Gate) _root = value; }
-    }
+    /// <summary>The external files folder: the engine's framework persistent folder.</summary>
+    public static string ExternalFilesDir => AppFolders.FrameworkPersistentData;
+    /// <summary>The internal files folder, beside the external one.</summary>
+    public static string FilesDir => Sibling("internal");
+    public static string SharedPrefsDir => Sibling("shared_prefs");
 
-    public static string ExternalFilesDir => Path.Combine(Root, "external", "files");
-    public static string FilesDir => Path.Combine(Root, "internal", "files");
-    public static string SharedPrefsDir => Path.Combine(Root, "internal", "shared_prefs");
+    static string Sibling(string name) =>
+        Path.Combine(Path.GetDirectoryName(AppFolders.FrameworkPersistentData.TrimEnd(Path.DirectorySeparatorChar)) ?? "", name);
+
+    /// <summary>
+    /// Where the device reports the streaming assets: the "jar:file:" URL into the app package when one was
+    /// built, else the engine's plain streaming-assets folder.
+    /// </summary>
+    public static string StreamingAssetsPath =>
+        PackagePath is { } package ? Package.AppPackage.StreamingAssetsUrl(package) : AppFolders.StreamingAssets;
 
     /// <summary>Permission answers the plugin has delivered in this run.</summary>
     public static int PermissionAnswersDelivered => Volatile.Read(ref _answered);
@@ -107,7 +107,7 @@ public static class AndroidDevice
     /// <summary>Restores the defaults and defines the stock classes; runs at the start of every run.</summary>
     internal static void Install()
     {
-        lock (Gate) { _root = null; _answered = 0; }
+        lock (Gate) _answered = 0;
         SdkInt = 30; Model = "Kelm K30"; OperatingSystem = "Android OS 11 / API-30"; PackageName = "com.kelmsoft.marbloom";
         Is24HourFormat = true; AutorotateSetting = 1; HasExternalFilesDir = true; PackagePath = null;
         LaunchAction = "android.intent.action.MAIN"; LaunchData = null;

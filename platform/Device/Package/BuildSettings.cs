@@ -30,6 +30,12 @@ public static class BuildSettings
         lock (Gate) { _loader = loader; _values = null; }
     }
 
+    /// <summary>Sets the loader unless one was set in this run.</summary>
+    public static void UseLoaderIfNone(Func<string?> loader)
+    {
+        lock (Gate) _loader ??= loader;
+    }
+
     /// <summary>A host option that wins over the file.</summary>
     public static void Override(string key, string value)
     {

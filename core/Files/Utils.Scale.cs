@@ -46,7 +46,14 @@ public static partial class Utils
     public static float PixelScale(int type)
     {
         if (roundedPixelScale[type] != 0f) return roundedPixelScale[type];
-        float s = NotRoundedPixelScale(type);
+        float best = RoundToSupportedScale(NotRoundedPixelScale(type));
+        roundedPixelScale[type] = best;
+        Log.Info("roundedPixelScale(" + type + "):" + best.ToString(CultureInfo.CurrentCulture));
+        return best;
+    }
+
+    internal static float RoundToSupportedScale(float s)
+    {
         float best = SupportedScales[0];
         float bestRatio = s;
         for (int i = 1; i < SupportedScales.Length; i++)
@@ -55,8 +62,6 @@ public static partial class Utils
             float ratio = Math.Max(c, s) / Math.Min(c, s);
             if (ratio < bestRatio) { best = c; bestRatio = ratio; }
         }
-        roundedPixelScale[type] = best;
-        Log.Info("roundedPixelScale(" + type + "):" + best.ToString(CultureInfo.CurrentCulture));
         return best;
     }
 

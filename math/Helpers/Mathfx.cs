@@ -73,7 +73,8 @@ public class Mathfx
     {
         var t = MathEx.CircleRemainder(toAngle);
         var f = MathEx.CircleRemainder(fromAngle);
-        if (MathF.Abs(t - f) > Pi) f = t - f > 0 ? f - TwoPi : f + TwoPi;
+        // Across the seam, bring f a full turn towards t so that the comparison sees the shorter turn.
+        if (MathF.Abs(t - f) > Pi) f = t - f > 0 ? f + TwoPi : f - TwoPi;
         return t > f ? 1 : -1;
     }
 

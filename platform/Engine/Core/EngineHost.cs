@@ -7,7 +7,7 @@ namespace Platform.Engine;
 /// starts, updates, tasks, late updates, GUI pass, end-of-frame tasks, deferred destroys.
 /// A new host is a new run: static state registered with <see cref="RegisterRunReset"/> is cleared.
 /// </summary>
-public sealed class EngineHost : IDisposable
+public sealed partial class EngineHost : IDisposable
 {
     static readonly object ResetGate = new();
     static readonly List<Action> RunResets = new();
@@ -83,6 +83,7 @@ public sealed class EngineHost : IDisposable
         _virtualReal += deltaSeconds;
 
         foreach (var u in _inputUpdaters.ToArray()) u();
+        DeliverQueuedMessages();
         Scenes.Advance();
 
         var list = _behaviours.ToArray();

@@ -1,7 +1,7 @@
 namespace Platform.Engine;
 
 /// <summary>Base of everything the engine owns: scene objects, components and assets.</summary>
-public abstract class EngineObject
+public abstract partial class EngineObject
 {
     static int _nextId;
     public int InstanceId { get; } = Interlocked.Increment(ref _nextId);
@@ -37,4 +37,8 @@ public abstract class EngineObject
 public static class Engine
 {
     public static bool Exists(EngineObject? obj) => EngineObject.Exists(obj);
+
+    /// <summary>Engine message by method name to a named object on the running host (see <see cref="EngineHost.SendMessage"/>).</summary>
+    public static void SendMessage(string objectName, string methodName, string? argument) =>
+        (EngineHost.Current ?? throw new InvalidOperationException("no engine host is running")).SendMessage(objectName, methodName, argument);
 }

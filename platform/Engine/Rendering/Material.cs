@@ -7,6 +7,7 @@ public sealed class Material : EngineObject
     readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
     readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
+    readonly Dictionary<string, System.Numerics.Vector4> _vectors = new(StringComparer.Ordinal);
 
     public Material(string shader = "Standard") { Shader = shader; }
 
@@ -24,6 +25,10 @@ public sealed class Material : EngineObject
     public void SetFloat(string name, float value) => _floats[name] = value;
     public Texture2D? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
     public void SetTexture(string name, Texture2D? value) => _textures[name] = value;
+    public System.Numerics.Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : System.Numerics.Vector4.Zero;
+    public void SetVector(string name, System.Numerics.Vector4 value) => _vectors[name] = value;
+    /// <summary>How the material's emission takes part in global illumination; stored only.</summary>
+    public EmissionGlobalIllumination GlobalIlluminationFlags { get; set; } = EmissionGlobalIllumination.EmissiveIsBlack;
     public IEnumerable<string> ColorNames => _colors.Keys;
     public IEnumerable<string> FloatNames => _floats.Keys;
     public IEnumerable<string> TextureNames => _textures.Keys;
@@ -36,11 +41,23 @@ public sealed class Material : EngineObject
     /// <summary>An independent copy (textures are shared, as engines share them).</summary>
     public Material Copy()
     {
-        var m = new Material(Shader) { Name = Name, Transparent = Transparent };
+        var m = new Material(Shader) { Name = Name, Transparent = Transparent, GlobalIlluminationFlags = GlobalIlluminationFlags };
         foreach (var kv in _colors) m._colors[kv.Key] = kv.Value;
         foreach (var kv in _floats) m._floats[kv.Key] = kv.Value;
         foreach (var kv in _textures) m._textures[kv.Key] = kv.Value;
         foreach (var k in _keywords) m._keywords.Add(k);
+        foreach (var kv in _vectors) m._vectors[kv.Key] = kv.Value;
         return m;
     }
+}
+
+/// <summary>Which global-illumination paths a material's emission feeds.</summary>
+[Flags]
+public enum EmissionGlobalIllumination
+{
+    None = 0,
+    Realtime = 1,
+    Baked = 2,
+    AnyEmissive = Realtime | Baked,
+    EmissiveIsBlack = 4,
 }

@@ -1,7 +1,7 @@
 namespace Platform.Engine;
 
 /// <summary>An RGBA8 texture held in memory, row 0 at the bottom (as render read-back gives it).</summary>
-public class Texture2D : EngineObject
+public partial class Texture2D : EngineObject
 {
     public Texture2D(int width, int height)
     {

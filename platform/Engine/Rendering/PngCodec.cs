@@ -1,0 +1,66 @@
+using System.Runtime.InteropServices;
+using SkiaSharp;
+
+namespace Platform.Engine;
+
+/// <summary>PNG files of textures: 8-bit RGBA with straight alpha, top row first on disk (upright).</summary>
+public static class PngCodec
+{
+    public static byte[] Encode(Texture2D texture)
+    {
+        int w = texture.Width, h = texture.Height;
+        var flipped = new Color32[w * h];
+        var src = texture.Pixels;
+        for (int y = 0; y < h; y++) Array.Copy(src, (h - 1 - y) * w, flipped, y * w, w);
+        var handle = GCHandle.Alloc(flipped, GCHandleType.Pinned);
+        try
+        {
+            var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            using var pixmap = new SKPixmap(info, handle.AddrOfPinnedObject(), w * 4);
+            using var data = pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, 6))
+                ?? throw new InvalidOperationException("PNG encoding failed");
+            return data.ToArray();
+        }
+        finally { handle.Free(); }
+    }
+
+    /// <summary>Decodes a whole image; false for bytes that are not an image or a truncated one.</summary>
+    public static bool TryDecode(ReadOnlySpan<byte> bytes, out int width, out int height, out Color32[] pixels)
+    {
+        width = height = 0;
+        pixels = Array.Empty<Color32>();
+        if (bytes.IsEmpty) return false;
+        using var data = SKData.CreateCopy(bytes);
+        using var codec = SKCodec.Create(data);
+        if (codec is null) return false;
+        int w = codec.Info.Width, h = codec.Info.Height;
+        if (w <= 0 || h <= 0) return false;
+        var top = new Color32[w * h];
+        var handle = GCHandle.Alloc(top, GCHandleType.Pinned);
+        try
+        {
+            var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            // An incomplete file decodes partly with a status that says so: that is no image.
+            if (codec.GetPixels(info, handle.AddrOfPinnedObject()) != SKCodecResult.Success) return false;
+        }
+        finally { handle.Free(); }
+        var rows = new Color32[w * h];
+        for (int y = 0; y < h; y++) Array.Copy(top, (h - 1 - y) * w, rows, y * w, w);
+        width = w; height = h; pixels = rows;
+        return true;
+    }
+}
+
+public partial class Texture2D
+{
+    /// <summary>The texture as PNG bytes, upright.</summary>
+    public byte[] EncodeToPng() => PngCodec.Encode(this);
+
+    /// <summary>Replaces size and pixels with a decoded image; false (texture unchanged) when the bytes are no whole image.</summary>
+    public bool LoadImage(byte[] data)
+    {
+        if (!PngCodec.TryDecode(data, out var w, out var h, out var px)) return false;
+        Width = w; Height = h; Pixels = px;
+        return true;
+    }
+}

@@ -1,0 +1,203 @@
+using System.Numerics;
+
+namespace Platform.Engine;
+
+/// <summary>
+/// What <see cref="Camera.Render"/> does: clear the viewport, draw the visible opaque mesh renderers with
+/// depth test and write, then the transparent ones back to front with depth test only.
+/// </summary>
+internal static class SceneRenderer
+{
+    static readonly Material FallbackMaterial = new();
+    static ClipVertex[] _clip = new ClipVertex[256];
+    static RasterVertex[] _projected = new RasterVertex[256];
+    static int[] _codes = new int[256];
+    static Vector3[] _world = new Vector3[256];
+    static readonly ClipVertex[] ScratchA = new ClipVertex[16], ScratchB = new ClipVertex[16];
+    static readonly List<(MeshRenderer Renderer, float Depth, int Order)> Transparent = new();
+    static readonly List<(Vector3 Towards, Vector3 Color)> Lights = new();
+
+    internal static RectInt ViewportOf(Camera cam)
+    {
+        var r = cam.PixelRect;
+        int x0 = (int)MathF.Round(r.X), y0 = (int)MathF.Round(r.Y);
+        int x1 = (int)MathF.Round(r.XMax), y1 = (int)MathF.Round(r.YMax);
+        return new RectInt(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    public static void Render(Camera cam, RenderTexture target)
+    {
+        var vp = ViewportOf(cam).ClampTo(target.Width, target.Height);
+        if (vp.Width <= 0 || vp.Height <= 0) return;
+        var depth = target.DepthBuffer;
+        switch (cam.ClearFlags)
+        {
+            case CameraClearFlags.SolidColor: target.Clear(true, true, cam.BackgroundColor, 1f, vp); break;
+            case CameraClearFlags.DepthOnly: target.Clear(false, true, default, 1f, vp); break;
+        }
+
+        var viewProj = cam.WorldToCameraMatrix * cam.ProjectionMatrix;
+        var view = cam.WorldToCameraMatrix;
+        Lights.Clear();
+        foreach (var l in SceneObject.FindAll<Light>())
+            if (l.IsActiveAndEnabled)
+                Lights.Add((-Vector3.Normalize(l.Direction), new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity));
+        var ambient = new Vector3(Light.Ambient.R, Light.Ambient.G, Light.Ambient.B);
+
+        var target3 = new TriangleRaster.Target
+        {
+            Width = target.Width, Height = target.Height, Viewport = vp,
+            Depth = depth, DepthTest = true, DepthWrite = true, Cull = CullMode.Back,
+        };
+
+        Transparent.Clear();
+        int order = 0;
+        foreach (var r in SceneObject.FindAll<MeshRenderer>())
+        {
+            order++;
+            if (!r.IsActiveAndEnabled || (cam.CullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
+            var mesh = r.SceneObject.GetComponent<MeshFilter>()?.SharedMesh;
+            if (mesh is null || mesh.Triangles.Length == 0) continue;
+            var bounds = r.WorldBounds;
+            if (OutsideFrustum(bounds, viewProj)) continue;
+            foreach (var c in r.SceneObject.Components)
+                if (c is IWillRenderObject hook && c.IsActiveAndEnabled) Camera.Guard(c, hook.OnWillRenderObject);
+            var material = r.SharedMaterial ?? FallbackMaterial;
+            if (material.Transparent)
+            {
+                float d = -Vector3.Transform(bounds.Center, view).Z;
+                Transparent.Add((r, d, order));
+                continue;
+            }
+            DrawMesh(r, mesh, material, viewProj, target, target3, ambient);
+        }
+
+        if (Transparent.Count == 0) return;
+        Transparent.Sort((a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Order.CompareTo(b.Order));
+        target3.DepthWrite = false;
+        foreach (var (r, _, _) in Transparent)
+        {
+            var mesh = r.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!;
+            DrawMesh(r, mesh, r.SharedMaterial ?? FallbackMaterial, viewProj, target, target3, ambient);
+        }
+        Transparent.Clear();
+    }
+
+    static bool OutsideFrustum(Bounds b, Matrix4x4 viewProj)
+    {
+        var min = b.Min; var max = b.Max;
+        int all = -1;
+        for (int i = 0; i < 8; i++)
+        {
+            var p = new Vector4((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z, 1f);
+            var c = Vector4.Transform(p, viewProj);
+            int code = 0;
+            if (c.X < -c.W) code |= 1;
+            if (c.X > c.W) code |= 2;
+            if (c.Y < -c.W) code |= 4;
+            if (c.Y > c.W) code |= 8;
+            if (c.Z < -c.W) code |= 16;
+            if (c.Z > c.W) code |= 32;
+            all &= code;
+            if (all == 0) return false;
+        }
+        return all != 0;
+    }
+
+    static void Grow(int n)
+    {
+        if (_clip.Length >= n) return;
+        int size = Math.Max(n, _clip.Length * 2);
+        _clip = new ClipVertex[size];
+        _projected = new RasterVertex[size];
+        _codes = new int[size];
+        _world = new Vector3[size];
+    }
+
+    static void DrawMesh(MeshRenderer r, Mesh mesh, Material material, Matrix4x4 viewProj, RenderTexture target,
+        in TriangleRaster.Target t, Vector3 ambient)
+    {
+        var verts = mesh.Vertices;
+        int n = verts.Length;
+        Grow(n);
+        var model = r.Transform.LocalToWorld;
+        var mvp = model * viewProj;
+        bool lit = !material.Shader.StartsWith("Unlit", StringComparison.Ordinal);
+        var normals = mesh.Normals.Length == n ? mesh.Normals : null;
+        var uv = mesh.Uv.Length == n ? mesh.Uv : null;
+        var uv2 = mesh.Uv2.Length == n ? mesh.Uv2 : null;
+        var colors = mesh.Colors.Length == n ? mesh.Colors : null;
+        Matrix4x4 normalMatrix = default;
+        if (lit && normals is not null)
+        {
+            Matrix4x4.Invert(model, out var inv);
+            normalMatrix = Matrix4x4.Transpose(inv);
+        }
+        bool faceLighting = lit && normals is null;
+
+        var clip = _clip; var proj = _projected; var codes = _codes; var world = _world;
+        var vp = t.Viewport;
+        for (int i = 0; i < n; i++)
+        {
+            ref var cv = ref clip[i];
+            cv.P = Vector4.Transform(new Vector4(verts[i], 1f), mvp);
+            if (uv is not null) { cv.U = uv[i].X; cv.V = uv[i].Y; } else { cv.U = 0; cv.V = 0; }
+            if (uv2 is not null) { cv.U1 = uv2[i].X; cv.V1 = uv2[i].Y; } else { cv.U1 = 0; cv.V1 = 0; }
+            var vc = colors is not null ? new Vector4(colors[i].R, colors[i].G, colors[i].B, colors[i].A) : Vector4.One;
+            if (lit && normals is not null)
+            {
+                var wn = Vector3.TransformNormal(normals[i], normalMatrix);
+                float len = wn.Length();
+                if (len > 0) wn /= len;
+                vc *= new Vector4(Lambert(wn, ambient), 1f);
+            }
+            cv.Tint = vc;
+            if (faceLighting) world[i] = Vector3.Transform(verts[i], model);
+            codes[i] = TriangleRaster.OutCode(cv.P);
+            if (codes[i] == 0) proj[i] = TriangleRaster.Project(cv, vp);
+        }
+
+        var shader = new LitShading
+        {
+            Pixels = target.Pixels,
+            ChannelAnd = target.ChannelAnd, ChannelOr = target.ChannelOr,
+            Texture = material.MainTexture,
+            BaseColor = ToVector(material.Color),
+            Emission = material.IsKeywordEnabled("_EMISSION") ? ToVector(material.GetColor("_EmissionColor")) with { W = 0f } : Vector4.Zero,
+            Transparent = material.Transparent,
+        };
+        shader.PointFilter = shader.Texture?.FilterMode == TextureFilterMode.Point;
+
+        var tris = mesh.Triangles;
+        for (int k = 0; k < tris.Length; k += 3)
+        {
+            int a = tris[k], b = tris[k + 1], c = tris[k + 2];
+            if ((codes[a] & codes[b] & codes[c]) != 0) continue;
+            if (faceLighting)
+            {
+                var fn = Vector3.Cross(world[b] - world[a], world[c] - world[a]);
+                float len = fn.Length();
+                var light = new Vector4(Lambert(len > 0 ? fn / len : Vector3.Zero, ambient), 1f);
+                var ca = clip[a]; var cb = clip[b]; var cc = clip[c];
+                ca.Tint *= light; cb.Tint *= light; cc.Tint *= light;
+                TriangleRaster.DrawClipped(ref shader, t, ca, cb, cc, ScratchA, ScratchB);
+                continue;
+            }
+            if ((codes[a] | codes[b] | codes[c]) == 0) TriangleRaster.Draw(ref shader, t, proj[a], proj[b], proj[c]);
+            else TriangleRaster.DrawClipped(ref shader, t, clip[a], clip[b], clip[c], ScratchA, ScratchB);
+        }
+    }
+
+    static Vector3 Lambert(Vector3 n, Vector3 ambient)
+    {
+        var sum = ambient;
+        foreach (var (towards, color) in Lights)
+        {
+            float d = Vector3.Dot(n, towards);
+            if (d > 0) sum += color * d;
+        }
+        return sum;
+    }
+
+    static Vector4 ToVector(Color c) => new(c.R, c.G, c.B, c.A);
+}

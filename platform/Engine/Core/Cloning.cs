@@ -125,3 +125,22 @@ public abstract partial class EngineObject
         }
     }
 }
+
+public abstract partial class EngineObject
+{
+    /// <summary>Adds every engine object a component refers to through its authored members (arrays and lists included).</summary>
+    internal static void CollectAuthoredReferences(Component c, HashSet<EngineObject> into)
+    {
+        foreach (var member in AuthoredMembers(c.GetType()))
+        {
+            var value = member switch { FieldInfo f => f.GetValue(c), PropertyInfo p => p.GetValue(c), _ => null };
+            switch (value)
+            {
+                case EngineObject o: into.Add(o); break;
+                case IEnumerable items and not string:
+                    foreach (var item in items) if (item is EngineObject e) into.Add(e);
+                    break;
+            }
+        }
+    }
+}

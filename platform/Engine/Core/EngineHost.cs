@@ -16,6 +16,7 @@ public sealed partial class EngineHost : IDisposable
     readonly HashSet<Component> _behaviourSet = new();
     readonly List<EngineObject> _destroyQueue = new();
     readonly List<Action> _inputUpdaters = new();
+    readonly List<Action> _quitSteps = new();
     readonly Stopwatch _real = Stopwatch.StartNew();
     double _virtualReal;
 
@@ -49,6 +50,9 @@ public sealed partial class EngineHost : IDisposable
     public bool IsPaused { get; private set; }
     public bool IsQuitting { get; private set; }
     public bool HasQuit { get; private set; }
+
+    /// <summary>Runs after the quit notices and before objects are destroyed (stores that save on quit hook in here).</summary>
+    internal void AddQuitStep(Action step) => _quitSteps.Add(step);
 
     /// <summary>Called at the start of each frame before anything else (the scripted input source hooks in here).</summary>
     public void AddInputUpdater(Action update) => _inputUpdaters.Add(update);
@@ -145,6 +149,11 @@ public sealed partial class EngineHost : IDisposable
         if (HasQuit || IsQuitting) return;
         IsQuitting = true;
         foreach (var c in _behaviours.ToArray()) if (c.IsActiveAndEnabled) Guard(c, c.OnApplicationQuit);
+        foreach (var step in _quitSteps.ToArray())
+        {
+            try { step(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
         foreach (var o in Scenes.AllObjects().Where(o => o.Transform.Parent is null).ToArray())
             EngineObject.DestroyImmediate(o);
         HasQuit = true;

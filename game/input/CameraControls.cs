@@ -20,6 +20,8 @@ public sealed class CameraControls : Component
     [Authored] public float MaxFov = 92.5f;
     [Authored] public float orbitSpeed = 6f;
     [Authored] public float zoomSpeed = 0.8f;
+    /// <summary>The camera whose vertical field of view follows the distance.</summary>
+    [Authored] public Camera? _camera;
 
     float distance;
     bool _subscribed;
@@ -91,6 +93,7 @@ public sealed class CameraControls : Component
         float span = MAX_CAM_DISTANCE - MIN_CAM_DISTANCE;
         float t = span > 0f ? (distance - MIN_CAM_DISTANCE) / span : 0f;
         FieldOfView = t * MaxFov + (1f - t) * MinFov;
+        if (_camera is not null) _camera.FieldOfView = FieldOfView;
     }
 
     public void MouseController_OnBeginEvent(Vector2 pos)

@@ -1,0 +1,34 @@
+using Platform.Engine;
+
+namespace Kelm.Shardwell.Data;
+
+/// <summary>Reads the catalog document: the categories in display order and the optional first-launch item.</summary>
+public static class CatalogDocument
+{
+    /// <summary>
+    /// Parses <paramref name="json"/>; a bad category is logged and skipped. Failures of the JSON reader
+    /// itself propagate to the caller.
+    /// </summary>
+    public static CategoryItem[] Read(string json, out string? initialItem)
+    {
+        initialItem = null;
+        if (DataJson.Parse(json) is not Dictionary<string, object?> doc) return Array.Empty<CategoryItem>();
+        initialItem = doc.TryGetValue("initial_item", out var first) ? first as string : null;
+        if (!doc.TryGetValue("catalog", out var raw) || raw is not IList<object?> list) return Array.Empty<CategoryItem>();
+
+        var result = new List<CategoryItem>();
+        foreach (var element in list)
+        {
+            if (element is not Dictionary<string, object?> obj) continue;
+            try { result.Add(new CategoryItem(obj)); }
+            catch (Exception e) { Log.Warning("LoadCategories: " + e.Message); }
+        }
+        return result.ToArray();
+    }
+
+    /// <summary>Parses JSON text into the dictionary model the record readers take.</summary>
+    public static object? ParseJson(string json) => DataJson.Parse(json);
+
+    /// <summary>Writes a value of the dictionary model as compact JSON, keys in insertion order.</summary>
+    public static string WriteJson(object? value) => DataJson.Write(value);
+}

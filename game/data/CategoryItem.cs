@@ -1,0 +1,40 @@
+using System.Data;
+using Platform.Engine;
+
+namespace Kelm.Shardwell.Data;
+
+/// <summary>One category of the catalog with its statues in document order.</summary>
+public class CategoryItem
+{
+    public CategoryItem(string identifier, CatalogItem[] items)
+    {
+        Identifier = identifier;
+        Name = identifier;
+        Items = items;
+    }
+
+    /// <summary>Reads one category object; items that fail are logged and dropped.</summary>
+    public CategoryItem(Dictionary<string, object?> json)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        Identifier = CatalogItem.RequiredText(json, "id", "Identifier doesn't exist");
+        Name = json.TryGetValue("name", out var n) ? n as string : null;
+
+        var items = new List<CatalogItem>();
+        if (json.TryGetValue("items", out var raw) && raw is IList<object?> list)
+        {
+            foreach (var element in list)
+            {
+                if (element is not IDictionary<string, object?> obj) continue;
+                try { items.Add(new CatalogItem(obj)); }
+                catch (Exception e) { Log.Warning("CategoryItem: " + e.Message); }
+            }
+        }
+        if (items.Count == 0) throw new DataException("Category is empty");
+        Items = items.ToArray();
+    }
+
+    public string Identifier { get; }
+    public string? Name { get; }
+    public CatalogItem[] Items { get; }
+}

@@ -1,0 +1,30 @@
+using Platform.Engine;
+
+namespace Platform.Device;
+
+/// <summary>The three impact strengths of the haptics package.</summary>
+public enum HapticImpact { Light, Medium, Heavy }
+
+/// <summary>
+/// The haptics stand-in: initialise, release and impacts, each recorded in order for the run
+/// (a phone would buzz; here tests and the play host read <see cref="Record"/>).
+/// </summary>
+public static class Haptics
+{
+    static readonly List<string> Calls = new();
+    static readonly object Gate = new();
+
+    static Haptics() => EngineHost.RegisterRunReset(() => { lock (Gate) { Calls.Clear(); IsInitialized = false; } });
+
+    public static bool IsInitialized { get; private set; }
+
+    /// <summary>"init", "release", "impact Light" … in call order.</summary>
+    public static IReadOnlyList<string> Record { get { lock (Gate) return Calls.ToArray(); } }
+
+    public static void Initialize() { lock (Gate) { IsInitialized = true; Calls.Add("init"); } }
+
+    public static void Release() { lock (Gate) { IsInitialized = false; Calls.Add("release"); } }
+
+    /// <summary>One impact of the given strength, with no fallback to a plain vibration.</summary>
+    public static void Impact(HapticImpact impact) { lock (Gate) Calls.Add("impact " + impact); }
+}

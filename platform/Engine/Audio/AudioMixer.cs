@@ -1,0 +1,53 @@
+namespace Platform.Engine;
+
+/// <summary>A mixer with named snapshots; a transition blends to a snapshot over a time span.</summary>
+public sealed class AudioMixer : EngineObject
+{
+    readonly Dictionary<string, AudioMixerSnapshot> _snapshots = new(StringComparer.Ordinal);
+    double _transitionStart, _transitionEnd;
+
+    public AudioMixer(string name, params string[] snapshots)
+    {
+        Name = name;
+        foreach (var s in snapshots) _snapshots[s] = new AudioMixerSnapshot(this, s);
+        if (snapshots.Length > 0) Current = _snapshots[snapshots[0]];
+    }
+
+    public AudioMixerSnapshot? Current { get; private set; }
+    public AudioMixerSnapshot? Target { get; private set; }
+
+    public AudioMixerSnapshot? FindSnapshot(string name) => _snapshots.GetValueOrDefault(name);
+
+    /// <summary>0 to 1: how far the latest transition has come at the current frame time.</summary>
+    public float TransitionProgress
+    {
+        get
+        {
+            if (Target is null) return 1f;
+            double now = EngineHost.Current?.Time.Elapsed ?? 0;
+            if (_transitionEnd <= _transitionStart) return 1f;
+            return (float)Math.Clamp((now - _transitionStart) / (_transitionEnd - _transitionStart), 0, 1);
+        }
+    }
+
+    internal void Transition(AudioMixerSnapshot to, float seconds)
+    {
+        double now = EngineHost.Current?.Time.Elapsed ?? 0;
+        Current = Target ?? Current;
+        Target = to;
+        _transitionStart = now;
+        _transitionEnd = now + Math.Max(0f, seconds);
+        AudioLog.Add("transition", Name, to.Name, seconds);
+    }
+}
+
+/// <summary>A named mix of a mixer.</summary>
+public sealed class AudioMixerSnapshot
+{
+    internal AudioMixerSnapshot(AudioMixer mixer, string name) { Mixer = mixer; Name = name; }
+    public AudioMixer Mixer { get; }
+    public string Name { get; }
+
+    /// <summary>Blends the mixer to this snapshot over <paramref name="seconds"/> of scaled time.</summary>
+    public void TransitionTo(float seconds) => Mixer.Transition(this, seconds);
+}

@@ -1,0 +1,45 @@
+namespace Platform.Engine;
+
+/// <summary>
+/// Plays clips on an object. A play lasts the clip's length of scaled time (forever when looping);
+/// one-shots overlap and do not change <see cref="Clip"/> or <see cref="IsPlaying"/>.
+/// Every play, one-shot and stop is recorded in <see cref="AudioLog"/>.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    double _endsAt = double.NegativeInfinity;
+    bool _playing;
+
+    [Authored] public AudioClip? Clip { get; set; }
+    [Authored] public bool Loop { get; set; }
+    [Authored] public float Volume { get; set; } = 1f;
+    [Authored] public bool PlayOnCreate { get; set; }
+
+    /// <summary>True from <see cref="Play"/> until the clip's end (or a stop); always false without a clip.</summary>
+    public bool IsPlaying => _playing && Clip is not null && (Loop || Now < _endsAt);
+
+    static double Now => EngineHost.Current?.Time.Elapsed ?? 0;
+
+    public override void OnCreate() { if (PlayOnCreate) Play(); }
+
+    public void Play()
+    {
+        if (Clip is null) { _playing = false; return; }
+        _playing = true;
+        _endsAt = Now + Clip.Length;
+        AudioLog.Add("play", Name, Clip.Path, Clip.Length);
+    }
+
+    public void PlayOneShot(AudioClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        AudioLog.Add("oneshot", Name, clip.Path, clip.Length);
+    }
+
+    public void Stop()
+    {
+        if (!IsPlaying) { _playing = false; return; }
+        _playing = false;
+        AudioLog.Add("stop", Name, Clip?.Path ?? "");
+    }
+}

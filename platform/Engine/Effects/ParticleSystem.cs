@@ -1,0 +1,78 @@
+namespace Platform.Engine;
+
+/// <summary>
+/// A particle emitter. Headless, it counts what it would emit: while playing it emits
+/// <see cref="EmissionRate"/> particles per second of scaled time (fractions carry over).
+/// Play, stop and rate changes are recorded in <see cref="Record"/>.
+/// </summary>
+public sealed class ParticleSystem : Component
+{
+    float _rate;
+    double _fraction;
+    readonly List<string> _record = new();
+
+    /// <summary>Constant emission over time, in particles per second; negative values count as 0.</summary>
+    [Authored]
+    public float EmissionRate
+    {
+        get => _rate;
+        set
+        {
+            var v = Math.Max(0f, value);
+            if (v == _rate) return;
+            _rate = v;
+            _record.Add(FormattableString.Invariant($"rate {v}"));
+        }
+    }
+
+    /// <summary>Starts playing when the object is created.</summary>
+    [Authored] public bool PlayOnCreate { get; set; } = true;
+
+    public bool IsPlaying { get; private set; }
+
+    /// <summary>Particles emitted since creation (rate over time plus bursts).</summary>
+    public long EmittedCount { get; private set; }
+
+    /// <summary>Play, stop, rate and burst events in order ("play", "stop", "rate 10", "emit 5").</summary>
+    public IReadOnlyList<string> Record => _record;
+
+    public override void OnCreate() { if (PlayOnCreate) Play(); }
+
+    public void Play()
+    {
+        if (IsPlaying) return;
+        IsPlaying = true;
+        _record.Add("play");
+    }
+
+    public void Stop()
+    {
+        if (!IsPlaying) return;
+        IsPlaying = false;
+        _fraction = 0;
+        _record.Add("stop");
+    }
+
+    /// <summary>Emits <paramref name="count"/> particles at once.</summary>
+    public void Emit(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        EmittedCount += count;
+        _record.Add(FormattableString.Invariant($"emit {count}"));
+    }
+
+    public override void OnUpdate()
+    {
+        if (!IsPlaying) return;
+        _fraction += _rate * Time.DeltaTime;
+        long whole = (long)_fraction;
+        EmittedCount += whole;
+        _fraction -= whole;
+    }
+}
+
+/// <summary>Draws the particles of the <see cref="ParticleSystem"/> on the same object with its material.</summary>
+public sealed class ParticleSystemRenderer : Component
+{
+    [Authored] public Material? SharedMaterial { get; set; }
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+
+namespace Platform.Engine;
+
+/// <summary>Where a finger is in its life: it begins, moves or rests, then ends.</summary>
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>One finger as the current frame sees it; positions in screen pixels, origin at the bottom-left.</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, float DeltaTime, TouchPhase Phase);
+
+/// <summary>
+/// The frame's pointer state: touches, mouse buttons and position, raw axes. The values are fixed for the
+/// whole frame; a scripted source (<see cref="ScriptedTouches"/>) changes them in the input phase.
+/// While a finger is down the mouse follows touch 0 and button 0 is held, as on a phone.
+/// </summary>
+public static class TouchInput
+{
+    static Frame _frame = new();
+
+    static TouchInput() => EngineHost.RegisterRunReset(() => _frame = new Frame());
+
+    public static int TouchCount => _frame.Touches.Length;
+    public static Touch GetTouch(int index) => _frame.Touches[index];
+    public static IReadOnlyList<Touch> Touches => _frame.Touches;
+    public static Vector2 MousePosition => _frame.MousePosition;
+    public static bool GetMouseButton(int button) => button is >= 0 and < 3 && _frame.Held[button];
+    public static bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && _frame.Held[button] && !_frame.HeldBefore[button];
+    public static bool GetMouseButtonUp(int button) => button is >= 0 and < 3 && !_frame.Held[button] && _frame.HeldBefore[button];
+
+    /// <summary>The raw value of a named axis ("Horizontal", "Vertical"), in [-1, 1]; 0 for an unknown axis.</summary>
+    public static float GetAxisRaw(string axis) => _frame.Axes.TryGetValue(axis, out var v) ? v : 0f;
+
+    internal static void Publish(Frame frame) => _frame = frame;
+
+    internal sealed class Frame
+    {
+        public Touch[] Touches = Array.Empty<Touch>();
+        public Vector2 MousePosition;
+        public bool[] Held = new bool[3];
+        public bool[] HeldBefore = new bool[3];
+        public Dictionary<string, float> Axes = new(StringComparer.Ordinal);
+    }
+}
+
+/// <summary>
+/// The scripted pointer source of tests and the play host. Calls made between frames take effect in the
+/// next frame's input phase, in call order; a finger released in frame k is reported as ended in frame k
+/// and is gone in frame k + 1.
+/// </summary>
+public sealed class ScriptedTouches
+{
+    readonly EngineHost _host;
+    readonly Queue<Action> _pending = new();
+    readonly List<Finger> _fingers = new();
+    readonly bool[] _mouseHeld = new bool[3];
+    readonly bool[] _heldBefore = new bool[3];
+    readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
+    Vector2 _mouse;
+
+    /// <summary>Feeds <paramref name="host"/>'s input phase from now on.</summary>
+    public ScriptedTouches(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        _host = host;
+        host.AddInputUpdater(Apply);
+    }
+
+    public void Press(int fingerId, Vector2 position) => _pending.Enqueue(() =>
+    {
+        if (_fingers.Exists(f => f.Id == fingerId && !f.Released))
+            throw new InvalidOperationException($"finger {fingerId} is already down");
+        _fingers.Add(new Finger { Id = fingerId, Position = position, Previous = position, Began = true, LastChange = Now });
+    });
+
+    public void MoveTo(int fingerId, Vector2 position) => _pending.Enqueue(() => Down(fingerId).Position = position);
+
+    public void Release(int fingerId) => _pending.Enqueue(() => Down(fingerId).Released = true);
+
+    public void MouseDown(int button, Vector2 position) => _pending.Enqueue(() => { _mouse = position; _mouseHeld[CheckButton(button)] = true; });
+    public void MouseMove(Vector2 position) => _pending.Enqueue(() => _mouse = position);
+    public void MouseUp(int button) => _pending.Enqueue(() => _mouseHeld[CheckButton(button)] = false);
+
+    /// <summary>Holds a raw axis at <paramref name="value"/> (clamped to [-1, 1]) until set again.</summary>
+    public void SetAxis(string axis, float value) => _pending.Enqueue(() => _axes[axis] = Math.Clamp(value, -1f, 1f));
+
+    /// <summary>Fingers down (not yet released) after the pending calls.</summary>
+    public int FingersDown => _fingers.Count(f => !f.Released);
+
+    double Now => _host.Time.UnscaledElapsed;
+
+    static int CheckButton(int b) => b is >= 0 and < 3 ? b : throw new ArgumentOutOfRangeException(nameof(b));
+
+    Finger Down(int id) => _fingers.Find(f => f.Id == id && !f.Released && !f.EndedReported)
+        ?? throw new InvalidOperationException($"finger {id} is not down");
+
+    void Apply()
+    {
+        _fingers.RemoveAll(f => f.EndedReported);
+        foreach (var f in _fingers) f.Previous = f.Position;
+        while (_pending.Count > 0) _pending.Dequeue()();
+
+        double now = Now;
+        var touches = new Touch[_fingers.Count];
+        bool fingerHeld = false;
+        for (int i = 0; i < _fingers.Count; i++)
+        {
+            var f = _fingers[i];
+            TouchPhase phase;
+            if (f.Began) { phase = TouchPhase.Began; f.Began = false; }
+            else if (f.Released) { phase = TouchPhase.Ended; f.EndedReported = true; }
+            else if (f.Position != f.Previous) phase = TouchPhase.Moved;
+            else phase = TouchPhase.Stationary;
+            float sinceChange = (float)(now - f.LastChange);
+            if (phase != TouchPhase.Stationary) f.LastChange = now;
+            var delta = phase == TouchPhase.Began ? Vector2.Zero : f.Position - f.Previous;
+            touches[i] = new Touch(f.Id, f.Position, delta, phase == TouchPhase.Began ? 0f : sinceChange, phase);
+            if (phase != TouchPhase.Ended) fingerHeld = true;
+        }
+
+        var frame = new TouchInput.Frame { Touches = touches, Axes = new Dictionary<string, float>(_axes, StringComparer.Ordinal) };
+        frame.MousePosition = touches.Length > 0 ? touches[0].Position : _mouse;
+        for (int b = 0; b < 3; b++)
+        {
+            frame.Held[b] = _mouseHeld[b] || (b == 0 && fingerHeld);
+            frame.HeldBefore[b] = _heldBefore[b];
+            _heldBefore[b] = frame.Held[b];
+        }
+        TouchInput.Publish(frame);
+    }
+
+    sealed class Finger
+    {
+        public int Id;
+        public Vector2 Position, Previous;
+        public bool Began, Released, EndedReported;
+        public double LastChange;
+    }
+}

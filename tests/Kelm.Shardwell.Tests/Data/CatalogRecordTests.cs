@@ -1,0 +1,128 @@
+using System.Data;
+using Kelm.Shardwell.Data;
+using TestKit;
+
+namespace Kelm.Shardwell.Tests.Data;
+
+public class CatalogRecordTests
+{
+    const string GoodItem = """{"id":"cat","name":"Cat","author":"A. Carver","copyright_url":"https://example.org/c","model":"cat","containers":[{"name":"Cube","lod":"500"},{"name":"Cube","lod":"1000"}],"materials":["Granite_1_0",5],"screenshot_settings":"0,1,2"}""";
+
+    static IDictionary<string, object?> Obj(string json) => (IDictionary<string, object?>)CatalogDocument.ParseJson(json)!;
+
+    static IDictionary<string, object?> Item(Action<IDictionary<string, object?>> change)
+    {
+        var d = Obj(GoodItem);
+        change(d);
+        return d;
+    }
+
+    [Fact]
+    public void GoodItemReadsEveryField()
+    {
+        var item = new CatalogItem(Obj(GoodItem));
+        Assert.Equal("cat", item.Identifier);
+        Assert.Equal("Cat", item.Name);
+        Assert.Equal("A. Carver", item.Author);
+        Assert.Equal("https://example.org/c", item.CopyrightUrl);
+        Assert.Equal("cat", item.Model);
+        Assert.Equal(new[] { "Cube:500", "Cube:1000" }, item.Containers!.Select(c => c.Name + ":" + c.Lod));
+        Assert.Equal(new[] { "Granite_1_0", "" }, item.Materials);
+        Assert.Equal("0,1,2", item.ScreenshotSettings);
+    }
+
+    public static TheoryData<string, string> BadItems => new()
+    {
+        { """{"model":"m","containers":[{"name":"C","lod":"500"}],"screenshot_settings":"s"}""", "Identifier doesn't exist" },
+        { """{"id":"","model":"m","containers":[{"name":"C","lod":"500"}],"screenshot_settings":"s"}""", "Identifier doesn't exist" },
+        { """{"id":"a","model":7,"containers":[{"name":"C","lod":"500"}],"screenshot_settings":"s"}""", "Model doesn't exist" },
+        // The model is checked before the containers, the containers before the screenshot settings.
+        { """{"id":"a","containers":[]}""", "Model doesn't exist" },
+        { """{"id":"a","model":"m","screenshot_settings":"s"}""", "Containers don't exist" },
+        { """{"id":"a","model":"m","containers":null,"screenshot_settings":"s"}""", "Containers don't exist" },
+        { """{"id":"a","model":"m","containers":{"name":"C"},"screenshot_settings":"s"}""", "Containers don't exist" },
+        { """{"id":"a","model":"m","containers":[],"screenshot_settings":"s"}""", "Containers is empty" },
+        { """{"id":"a","model":"m","containers":[{"name":"C","lod":"500"},{"name":"C","lod":""}],"screenshot_settings":"s"}""", "Wrong name or lod of container" },
+        { """{"id":"a","model":"m","containers":[{"name":"C","lod":"500"},"C"],"screenshot_settings":"s"}""", "Wrong name or lod of container" },
+        { """{"id":"a","model":"m","containers":[{"name":5,"lod":"500"}],"screenshot_settings":"s"}""", "Wrong name or lod of container" },
+        { """{"id":"a","model":"m","containers":[{"name":"C","lod":"500"}]}""", "ScreenshotSettings don't exist" },
+        { """{"id":"a","model":"m","containers":[{"name":"C","lod":"500"}],"screenshot_settings":""}""", "ScreenshotSettings don't exist" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadItems))]
+    public void BadItemIsRejectedWithItsText(string json, string message)
+    {
+        var e = Assert.Throws<DataException>(() => new CatalogItem(Obj(json)));
+        Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
+    public void ContainerWithoutLodKeyFailsWithTheLookupMessage()
+    {
+        var e = Assert.ThrowsAny<Exception>(() => new CatalogItem(Item(d => d["containers"] = new List<object?> { new Dictionary<string, object?> { ["name"] = "C" } })));
+        Assert.IsType<KeyNotFoundException>(e);
+        Assert.Contains("lod", e.Message);
+    }
+
+    [Fact]
+    public void MissingOptionalTextsStayMissing()
+    {
+        var item = new CatalogItem(Item(d => { d.Remove("name"); d["author"] = ""; d["copyright_url"] = 3L; d["materials"] = "x"; }));
+        Assert.Null(item.Name);
+        Assert.Null(item.Author);
+        Assert.Null(item.CopyrightUrl);
+        Assert.Null(item.Materials);
+
+        var plain = new CatalogItem("venus");
+        Assert.Equal("venus", plain.Name);
+        Assert.Null(plain.Containers);
+    }
+
+    [Fact]
+    public void CategoryDropsBadItemsAndLogsEach()
+    {
+        using var log = new LogCapture();
+        var json = "{\"id\":\"animals\",\"items\":[" + GoodItem + ",7,{\"id\":\"b\"},{\"id\":\"c\",\"model\":\"m\",\"containers\":[]}]}";
+        var category = new CategoryItem((Dictionary<string, object?>)CatalogDocument.ParseJson(json)!);
+        Assert.Equal("animals", category.Identifier);
+        Assert.Null(category.Name);
+        Assert.Equal(new[] { "cat" }, category.Items.Select(i => i.Identifier));
+        Assert.Equal(new[] { "CategoryItem: Model doesn't exist", "CategoryItem: Containers is empty" }, log.Entries.Select(e => e.Message));
+    }
+
+    [Theory]
+    [InlineData("""{"id":"x","items":[{"id":"a"},{"id":"b"}]}""", 2)]
+    [InlineData("""{"id":"x","items":[]}""", 0)]
+    [InlineData("""{"id":"x","items":"no"}""", 0)]
+    [InlineData("""{"id":"x"}""", 0)]
+    public void CategoryWithoutGoodItemsIsEmpty(string json, int itemLogLines)
+    {
+        using var log = new LogCapture();
+        var e = Assert.Throws<DataException>(() => new CategoryItem((Dictionary<string, object?>)CatalogDocument.ParseJson(json)!));
+        Assert.Equal("Category is empty", e.Message);
+        Assert.Equal(itemLogLines, log.Count("CategoryItem: "));
+    }
+
+    [Fact]
+    public void DocumentSkipsBadCategoriesAndTakesInitialItem()
+    {
+        using var log = new LogCapture();
+        var json = "{\"initial_item\":\"cat\",\"catalog\":[{\"name\":\"no id\",\"items\":[" + GoodItem + "]},5,{\"id\":\"a\",\"name\":\"Animals\",\"items\":[" + GoodItem + "]}]}";
+        var categories = CatalogDocument.Read(json, out var initial);
+        Assert.Equal("cat", initial);
+        Assert.Equal(new[] { "a" }, categories.Select(c => c.Identifier));
+        Assert.Equal("Animals", categories[0].Name);
+        Assert.Equal(new[] { "LoadCategories: Identifier doesn't exist" }, log.Entries.Select(e => e.Message));
+    }
+
+    [Theory]
+    [InlineData("[1,2]")]
+    [InlineData("""{"initial_item":3,"catalog":{}}""")]
+    [InlineData("""{"initial_item":3}""")]
+    public void DocumentWithoutCatalogListIsEmpty(string json)
+    {
+        Assert.Empty(CatalogDocument.Read(json, out var initial));
+        Assert.Null(initial);
+    }
+}

@@ -186,8 +186,8 @@ public struct QuaternionD
     /// <summary>The engine's Euler angles in degrees (read back in [0, 360)), computed in single precision.</summary>
     public Vector3D eulerAngles
     {
-        readonly get => Rotations.EulerAngles((Quaternion)this);
-        set => this = Rotations.Euler((Vector3)value);
+        readonly get => Rotations.ToEuler((Quaternion)this);
+        set => this = Rotations.FromEuler((Vector3)value);
     }
 
     public static QuaternionD XRotation(double radians) => new(Math.Sin(radians / 2), 0, 0, Math.Cos(radians / 2));
@@ -216,7 +216,7 @@ public struct QuaternionD
     public static QuaternionD Rh2Lh(QuaternionD q)
     {
         var e = q.eulerAngles;
-        return Rotations.Euler((float)e.x, (float)-e.y, (float)-e.z);
+        return Rotations.FromEuler((float)e.x, (float)-e.y, (float)-e.z);
     }
 
     public static QuaternionD Rh2Lh2(QuaternionD q) => new(q.x, -q.y, -q.z, q.w);

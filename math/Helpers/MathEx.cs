@@ -323,5 +323,5 @@ public class MathEx
         => Math.Abs(screenPos.X) < W * 0.5 && Math.Abs(screenPos.Y) < H * 0.5;
 
     /// <summary>A uniform random value in [−1, 1] from the engine's shared generator.</summary>
-    public static float SRandomValue => 2 * EngineMath.RandomValue - 1;
+    public static float SRandomValue => 2 * EngineMath.Random01 - 1;
 }

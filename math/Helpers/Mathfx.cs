@@ -31,8 +31,8 @@ public class Mathfx
 
     public static Quaternion Rh2Lh(Quaternion q)
     {
-        var e = Rotations.EulerAngles(q);
-        return Rotations.Euler(e.X, -e.Y, -e.Z);
+        var e = Rotations.ToEuler(q);
+        return Rotations.FromEuler(e.X, -e.Y, -e.Z);
     }
 
     public static Quaternion Rh2Lh2(Quaternion q) => new(q.X, -q.Y, -q.Z, q.W);

@@ -33,7 +33,7 @@ public static class Matrix4x4Extensions
         m32 = -1,
     };
 
-    public static Matrix4 Rotation(Quaternion q) => Matrix4.TRS(Vector3.Zero, q, Vector3.One);
+    public static Matrix4 Rotation(Quaternion q) => Matrix4.FromPose(Vector3.Zero, q, Vector3.One);
 
     public static Matrix4 Translation(Vector3 xyz)
     {

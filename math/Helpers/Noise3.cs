@@ -22,7 +22,7 @@ public class Noise3
         p = new List<int>(B + B + 2);
         for (int i = 0; i < B; i++)
         {
-            float r1 = EngineMath.RandomValue, r2 = EngineMath.RandomValue, r3 = EngineMath.RandomValue;
+            float r1 = EngineMath.Random01, r2 = EngineMath.Random01, r3 = EngineMath.Random01;
             g.Add(Vectors.SafeNormalize(new Vector3(2 * r1 - 1, 2 * r2 - 1, 2 * r3 - 1)));
             p.Add(i);
         }

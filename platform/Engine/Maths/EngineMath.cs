@@ -16,10 +16,8 @@ public static class EngineMath
     /// <summary>a + (b − a)·t with t clamped to 0..1.</summary>
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
 
-    public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
-
     /// <summary>The global random value in [0, 1] (both ends included) from the run's shared generator.</summary>
-    public static float RandomValue => EngineRandomStatic.Shared.Value;
+    public static float Random01 => EngineRandomStatic.Shared.Value;
 
     /// <summary>
     /// Moves <paramref name="current"/> towards <paramref name="target"/> as a critically damped spring that

@@ -40,7 +40,7 @@ public struct Matrix4 : IEquatable<Matrix4>
     }
 
     /// <summary>Translation, then rotation, then scale applied to a point: T · R · S.</summary>
-    public static Matrix4 TRS(Vector3 translation, Quaternion rotation, Vector3 scale)
+    public static Matrix4 FromPose(Vector3 translation, Quaternion rotation, Vector3 scale)
     {
         var q = Quaternion.Normalize(rotation);
         float x = q.X, y = q.Y, z = q.Z, w = q.W;
@@ -71,33 +71,17 @@ public struct Matrix4 : IEquatable<Matrix4>
         m.m30 * v.X + m.m31 * v.Y + m.m32 * v.Z + m.m33 * v.W);
 
     /// <summary>Transforms a point, with the perspective divide.</summary>
-    public readonly Vector3 MultiplyPoint(Vector3 p)
+    public readonly Vector3 ProjectPoint(Vector3 p)
     {
         var r = this * new Vector4(p, 1f);
         return new Vector3(r.X, r.Y, r.Z) / r.W;
     }
 
     /// <summary>Transforms a point by the affine part only (no divide).</summary>
-    public readonly Vector3 MultiplyPoint3x4(Vector3 p) => new(
+    public readonly Vector3 TransformPoint(Vector3 p) => new(
         m00 * p.X + m01 * p.Y + m02 * p.Z + m03,
         m10 * p.X + m11 * p.Y + m12 * p.Z + m13,
         m20 * p.X + m21 * p.Y + m22 * p.Z + m23);
-
-    /// <summary>Transforms a direction (no translation).</summary>
-    public readonly Vector3 MultiplyVector(Vector3 v) => new(
-        m00 * v.X + m01 * v.Y + m02 * v.Z,
-        m10 * v.X + m11 * v.Y + m12 * v.Z,
-        m20 * v.X + m21 * v.Y + m22 * v.Z);
-
-    public readonly Matrix4 Transposed
-    {
-        get
-        {
-            var r = new Matrix4();
-            for (int i = 0; i < 4; i++) for (int j = 0; j < 4; j++) r[i, j] = this[j, i];
-            return r;
-        }
-    }
 
     public readonly bool Equals(Matrix4 other)
     {

@@ -9,17 +9,13 @@ namespace Platform.Engine;
 public static class Rotations
 {
     const float DegToRad = MathF.PI / 180f;
-    const float RadToDeg = 180f / MathF.PI;
-
+    
     /// <summary>Spherical interpolation along the shorter arc; <paramref name="t"/> is clamped to 0..1.</summary>
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t)
         => Quaternion.Slerp(a, b, Math.Clamp(t, 0f, 1f));
 
-    /// <summary>Spherical interpolation along the shorter arc without clamping.</summary>
-    public static Quaternion SlerpUnclamped(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, t);
-
     /// <summary>The rotation for Euler angles in degrees: roll about z, then pitch about x, then yaw about y.</summary>
-    public static Quaternion Euler(float pitchX, float yawY, float rollZ)
+    public static Quaternion FromEuler(float pitchX, float yawY, float rollZ)
     {
         var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitchX * DegToRad);
         var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawY * DegToRad);
@@ -28,10 +24,10 @@ public static class Rotations
         return qy * qx * qz;
     }
 
-    public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
+    public static Quaternion FromEuler(Vector3 degrees) => FromEuler(degrees.X, degrees.Y, degrees.Z);
 
     /// <summary>Euler angles in degrees (x pitch, y yaw, z roll) of a rotation, each in [0, 360).</summary>
-    public static Vector3 EulerAngles(Quaternion q)
+    public static Vector3 ToEuler(Quaternion q)
     {
         q = Quaternion.Normalize(q);
         double x = q.X, y = q.Y, z = q.Z, w = q.W;
@@ -63,17 +59,4 @@ public static class Rotations
 
     /// <summary>The inverse rotation (the conjugate divided by the squared norm).</summary>
     public static Quaternion Inverse(Quaternion q) => Quaternion.Inverse(q);
-
-    /// <summary>Rotates a vector by a quaternion.</summary>
-    public static Vector3 Rotate(Quaternion q, Vector3 v) => Vector3.Transform(v, q);
-
-    public static Quaternion AngleAxis(float degrees, Vector3 axis)
-        => Quaternion.CreateFromAxisAngle(Vectors.SafeNormalize(axis), degrees * DegToRad);
-
-    /// <summary>The angle in degrees between two rotations.</summary>
-    public static float Angle(Quaternion a, Quaternion b)
-    {
-        var d = MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);
-        return 2f * MathF.Acos(d) * RadToDeg;
-    }
 }

@@ -234,3 +234,30 @@ public class TweenTests
         Assert.Equal(Math.Sin(Math.PI / 4), step.y, 5);
     }
 }
+
+public class TweenAllocationTests
+{
+    static long AllocatedBy(Action step)
+    {
+        step();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) step();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void Stepping_a_tween_allocates_nothing()
+    {
+        var f = new AnimatedFloat();
+        f.StartAnimation(1f, 0f, Curve.NonLinear, 1e6f);
+        Assert.Equal(0, AllocatedBy(() => f.Update(0.016f)));
+
+        var q = new AnimatedQuaternionD();
+        q.StartAnimation(QuaternionD.YRotation(2), QuaternionD.identity, Curve.InOutCubic, 1e6f);
+        Assert.Equal(0, AllocatedBy(() => q.Update(0.016f)));
+
+        var v = new AnimatedVector3D();
+        v.StartAnimation(Vector3D.one, Vector3D.zero, Curve.OutQuad, 1e6f);
+        Assert.Equal(0, AllocatedBy(() => v.Update(0.016f)));
+    }
+}

@@ -207,7 +207,7 @@ public class QuaternionDTests
     public void Euler_forms_follow_the_engine_order(double pitch, double yaw, double roll)
     {
         var deg = QuaternionD.EulerDeg(pitch, yaw, roll);
-        var engine = (QuaternionD)Rotations.Euler((float)pitch, (float)yaw, (float)roll);
+        var engine = (QuaternionD)Rotations.FromEuler((float)pitch, (float)yaw, (float)roll);
         foreach (var v in Probes) Close(engine * v, deg * v, 1e-6);
         var rad = QuaternionD.EulerRad(pitch * MathEx.Deg2Rad, yaw * MathEx.Deg2Rad, roll * MathEx.Deg2Rad);
         Assert.Equal(deg.w, rad.w, 15);
@@ -232,7 +232,7 @@ public class QuaternionDTests
         Assert.Equal((q.x, -q.y, -q.z, q.w), (r2.x, r2.y, r2.z, r2.w));
         var e = q.eulerAngles;
         var r = QuaternionD.Rh2Lh(q);
-        var expected = (QuaternionD)Rotations.Euler((float)e.x, (float)-e.y, (float)-e.z);
+        var expected = (QuaternionD)Rotations.FromEuler((float)e.x, (float)-e.y, (float)-e.z);
         Assert.Equal(1, Math.Abs(QuaternionD.Dot(expected, r)), 6);
     }
 

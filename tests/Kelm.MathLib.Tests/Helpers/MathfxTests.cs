@@ -183,8 +183,8 @@ public class MathfxTests
         Assert.Equal(new Quaternion(-q.X, -q.Y, -q.Z, q.W), Mathfx.Conjugate(q));
         Assert.Equal(new Quaternion(q.X, -q.Y, -q.Z, q.W), Mathfx.Rh2Lh2(q));
         Assert.Equal(new Quaternion(-q.X, q.Y, q.Z, q.W), Mathfx.Rh2LhAndConjugate(q));
-        var e = Rotations.EulerAngles(q);
-        var expected = Rotations.Euler(e.X, -e.Y, -e.Z);
+        var e = Rotations.ToEuler(q);
+        var expected = Rotations.FromEuler(e.X, -e.Y, -e.Z);
         Assert.True(MathF.Abs(Quaternion.Dot(expected, Mathfx.Rh2Lh(q))) > 0.99999f);
     }
 
@@ -196,7 +196,7 @@ public class MathfxTests
     public void Quaternion_from_matrix_recovers_the_rotation(float x, float y, float z, float angle)
     {
         var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(x, y, z)), angle);
-        var back = Mathfx.QuaternionFromMatrix(Matrix4.TRS(Vector3.Zero, q, Vector3.One));
+        var back = Mathfx.QuaternionFromMatrix(Matrix4.FromPose(Vector3.Zero, q, Vector3.One));
         Assert.True(MathF.Abs(Quaternion.Dot(q, back)) > 0.9999f, $"{q} vs {back}");
     }
 

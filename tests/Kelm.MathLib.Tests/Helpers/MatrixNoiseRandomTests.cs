@@ -11,11 +11,11 @@ public class MatrixNoiseRandomTests
     public void Translation_scaling_and_shearing_build_the_stated_matrices()
     {
         var t = Matrix4x4Extensions.Translation(new Vector3(1, 2, 3));
-        Assert.Equal(new Vector3(1, 2, 3), t.MultiplyPoint3x4(Vector3.Zero));
+        Assert.Equal(new Vector3(1, 2, 3), t.TransformPoint(Vector3.Zero));
         Assert.Equal(new Vector3(1, 2, 3), t.CalcPosition());
         Assert.Equal(new Vector3(2, 2, 2), Matrix4x4Extensions.Scaling(2f).CalcScale());
-        Assert.Equal(new Vector3(2, 6, 12), Matrix4x4Extensions.Scaling(new Vector3(2, 3, 4)).MultiplyPoint3x4(new Vector3(1, 2, 3)));
-        Assert.Equal(new Vector3(1, 2, 3 + 0.5f * 1 + 2 * 2), Matrix4x4Extensions.ShearingZ(0.5f, 2).MultiplyPoint3x4(new Vector3(1, 2, 3)));
+        Assert.Equal(new Vector3(2, 6, 12), Matrix4x4Extensions.Scaling(new Vector3(2, 3, 4)).TransformPoint(new Vector3(1, 2, 3)));
+        Assert.Equal(new Vector3(1, 2, 3 + 0.5f * 1 + 2 * 2), Matrix4x4Extensions.ShearingZ(0.5f, 2).TransformPoint(new Vector3(1, 2, 3)));
     }
 
     [Theory]
@@ -28,7 +28,7 @@ public class MatrixNoiseRandomTests
         var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(x, y, z)), angle);
         var m = Matrix4x4Extensions.Rotation(q);
         var v = new Vector3(0.3f, -0.4f, 0.8f);
-        Assert.True(Vector3.Distance(Vector3.Transform(v, q), m.MultiplyPoint3x4(v)) < 1e-5f);
+        Assert.True(Vector3.Distance(Vector3.Transform(v, q), m.TransformPoint(v)) < 1e-5f);
         var back = m.CalcRotation();
         Assert.True(MathF.Abs(Quaternion.Dot(q, back)) > 0.9999f);
         var s = m.CalcScale();
@@ -44,10 +44,10 @@ public class MatrixNoiseRandomTests
     public void Perspective_maps_near_and_far_to_minus_one_and_one(float z, float depth)
     {
         var m = Matrix4x4Extensions.PerspectiveOffCenter(-1, 1, -1, 1, 1, 10);
-        var p = m.MultiplyPoint(new Vector3(0, 0, z));
+        var p = m.ProjectPoint(new Vector3(0, 0, z));
         Assert.Equal(depth, p.Z, 5);
         // A point on the near plane's corner lands on the corner of the unit square.
-        var corner = m.MultiplyPoint(new Vector3(1, 1, -1));
+        var corner = m.ProjectPoint(new Vector3(1, 1, -1));
         Assert.Equal((1f, 1f), (corner.X, corner.Y));
     }
 
@@ -55,8 +55,8 @@ public class MatrixNoiseRandomTests
     public void Off_centre_perspective_shifts_the_window()
     {
         var m = Matrix4x4Extensions.PerspectiveOffCenter(0, 2, 0, 1, 1, 10);
-        var left = m.MultiplyPoint(new Vector3(0, 0, -1));
-        var right = m.MultiplyPoint(new Vector3(2, 1, -1));
+        var left = m.ProjectPoint(new Vector3(0, 0, -1));
+        var right = m.ProjectPoint(new Vector3(2, 1, -1));
         Assert.Equal((-1f, -1f), (left.X, left.Y));
         Assert.Equal(1f, right.X, 5);
         Assert.Equal(1f, right.Y, 5);

@@ -73,13 +73,13 @@ public class EngineMathsTests
     [InlineData(275f, 5f, 90f)]
     public void Euler_applies_roll_then_pitch_then_yaw_about_world_axes_and_reads_back(float pitch, float yaw, float roll)
     {
-        var q = Rotations.Euler(pitch, yaw, roll);
+        var q = Rotations.FromEuler(pitch, yaw, roll);
         foreach (var v in Probes)
         {
             var expected = RotateByMatrix(Vector3.UnitY, yaw, RotateByMatrix(Vector3.UnitX, pitch, RotateByMatrix(Vector3.UnitZ, roll, v)));
             AssertClose(expected, Vector3.Transform(v, q));
         }
-        var e = Rotations.EulerAngles(q);
+        var e = Rotations.ToEuler(q);
         Assert.Equal(pitch, e.X, 0.01f);
         Assert.Equal(yaw, e.Y, 0.01f);
         Assert.Equal(roll, e.Z, 0.01f);
@@ -90,7 +90,7 @@ public class EngineMathsTests
     [InlineData(370f, 720f, -360f, 10f, 0f, 0f)]
     public void Euler_angles_read_back_in_0_to_360(float px, float py, float pz, float ex, float ey, float ez)
     {
-        var e = Rotations.EulerAngles(Rotations.Euler(px, py, pz));
+        var e = Rotations.ToEuler(Rotations.FromEuler(px, py, pz));
         Assert.Equal(ex, e.X, 0.01f);
         Assert.Equal(ey, e.Y, 0.01f);
         Assert.Equal(ez, e.Z, 0.01f);
@@ -102,8 +102,8 @@ public class EngineMathsTests
     [InlineData(270f, 100f, 10f)]
     public void Euler_angles_at_gimbal_lock_still_describe_the_rotation(float pitch, float yaw, float roll)
     {
-        var q = Rotations.Euler(pitch, yaw, roll);
-        var back = Rotations.Euler(Rotations.EulerAngles(q));
+        var q = Rotations.FromEuler(pitch, yaw, roll);
+        var back = Rotations.FromEuler(Rotations.ToEuler(q));
         foreach (var v in Probes) AssertClose(Vector3.Transform(v, q), Vector3.Transform(v, back), 1e-3f);
     }
 
@@ -126,7 +126,7 @@ public class EngineMathsTests
         var t = new Vector3(1, 2, 3);
         var r = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(1, 1, 0)), 0.7f);
         var s = new Vector3(2, 3, 0.5f);
-        var m = Matrix4.TRS(t, r, s);
+        var m = Matrix4.FromPose(t, r, s);
         Assert.Equal((1f, 2f, 3f), (m.m03, m.m13, m.m23));
         Assert.Equal((0f, 0f, 0f, 1f), (m.m30, m.m31, m.m32, m.m33));
         Assert.Equal(m.m12, m[1, 2]);
@@ -138,12 +138,13 @@ public class EngineMathsTests
                 Assert.Equal(numerics[j, i], m[i, j], 5);
 
         var p = new Vector3(0.5f, -1f, 2f);
-        AssertClose(t + Vector3.Transform(p * s, r), m.MultiplyPoint3x4(p));
-        AssertClose(m.MultiplyPoint3x4(p), m.MultiplyPoint(p));
+        AssertClose(t + Vector3.Transform(p * s, r), m.TransformPoint(p));
+        AssertClose(m.TransformPoint(p), m.ProjectPoint(p));
         // Composition applies the right factor first.
-        var shift = Matrix4.TRS(new Vector3(0, 0, 5), Quaternion.Identity, Vector3.One);
-        AssertClose(shift.MultiplyPoint3x4(m.MultiplyPoint3x4(p)), (shift * m).MultiplyPoint3x4(p));
-        Assert.Equal(m, m.Transposed.Transposed);
+        var shift = Matrix4.FromPose(new Vector3(0, 0, 5), Quaternion.Identity, Vector3.One);
+        AssertClose(shift.TransformPoint(m.TransformPoint(p)), (shift * m).TransformPoint(p));
+        Assert.Equal(m, Matrix4.FromPose(t, r, s));
+        Assert.NotEqual(m, shift);
     }
 
     [Theory]
@@ -182,7 +183,7 @@ public class EngineMathsTests
         float[] Draw(int seed)
         {
             using var host = new HeadlessHost(seed);
-            return Enumerable.Range(0, 50).Select(_ => EngineMath.RandomValue).ToArray();
+            return Enumerable.Range(0, 50).Select(_ => EngineMath.Random01).ToArray();
         }
         var a = Draw(7);
         Assert.Equal(a, Draw(7));

@@ -216,4 +216,23 @@ public class LifecycleScenarioTests : IDisposable
         EngineObject.Destroy(obj); // no frame to wait for: at once
         Assert.Equal(new[] { "create", "enable", "destroy" }, c.Calls);
     }
+
+    sealed class SelfFinder : Component
+    {
+        public static readonly List<string> Seen = new();
+        public override void OnCreate() =>
+            Seen.Add($"{SceneObject.Find(Name) == SceneObject}:{SceneObject.FindAll<SelfFinder>().Length}");
+    }
+
+    [Fact]
+    public void Objects_are_findable_from_their_own_creation_callback_also_when_cloned()
+    {
+        SelfFinder.Seen.Clear();
+        var first = new SceneObject("single");
+        first.AddComponent<SelfFinder>();
+        var template = SceneObject.CreateTemplate("copy");
+        template.AddComponent<SelfFinder>();
+        EngineObject.Instantiate(template);
+        Assert.Equal(new[] { "True:1", "True:2" }, SelfFinder.Seen);
+    }
 }

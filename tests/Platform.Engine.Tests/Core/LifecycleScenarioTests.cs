@@ -45,7 +45,7 @@ public class LifecycleScenarioTests : IDisposable
     {
         var parent = new SceneObject("parent");
         parent.SetActive(false);
-        var child = new SceneObject("child", parent.Transform);
+        var child = SceneObject.CreateChild("child", parent.Transform);
         child.AddComponent<Probe>();
         parent.AddComponent<Probe>();
         _host.RunFrames(1);
@@ -120,7 +120,7 @@ public class LifecycleScenarioTests : IDisposable
     {
         var obj = new SceneObject("a");
         var p = obj.AddComponent<Probe>();
-        var child = new SceneObject("child", obj.Transform);
+        var child = SceneObject.CreateChild("child", obj.Transform);
         Assert.False(EngineObject.Exists(null));
         Assert.True(EngineObject.Exists(obj) && EngineObject.Exists(p));
 
@@ -215,5 +215,24 @@ public class LifecycleScenarioTests : IDisposable
         var c = obj.AddComponent<Plain>();
         EngineObject.Destroy(obj); // no frame to wait for: at once
         Assert.Equal(new[] { "create", "enable", "destroy" }, c.Calls);
+    }
+
+    sealed class SelfFinder : Component
+    {
+        public static readonly List<string> Seen = new();
+        public override void OnCreate() =>
+            Seen.Add($"{SceneObject.Find(Name) == SceneObject}:{SceneObject.FindAll<SelfFinder>().Length}");
+    }
+
+    [Fact]
+    public void Objects_are_findable_from_their_own_creation_callback_also_when_cloned()
+    {
+        SelfFinder.Seen.Clear();
+        var first = new SceneObject("single");
+        first.AddComponent<SelfFinder>();
+        var template = SceneObject.CreateTemplate("copy");
+        template.AddComponent<SelfFinder>();
+        EngineObject.Instantiate(template);
+        Assert.Equal(new[] { "True:1", "True:2" }, SelfFinder.Seen);
     }
 }

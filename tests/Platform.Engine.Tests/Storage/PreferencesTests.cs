@@ -26,6 +26,8 @@ public class PreferencesTests : IDisposable
         Preferences.SetInt("count", 3);
         Preferences.SetFloat("volume", 0.7f);
         Preferences.SetString("name", "Ada \"L\"");
+        Preferences.SetFloat("nan", float.NaN);
+        Preferences.SetFloat("inf", float.NegativeInfinity);
         Preferences.SetInt("gone", 1);
         Preferences.DeleteKey("gone");
         Assert.Equal(0, Preferences.GetInt("volume")); // another type reads as the default
@@ -38,6 +40,9 @@ public class PreferencesTests : IDisposable
         Assert.Equal(0.7f, Preferences.GetFloat("volume"));
         Assert.Equal("Ada \"L\"", Preferences.GetString("name"));
         Assert.False(Preferences.HasKey("gone"));
+        Assert.True(float.IsNaN(Preferences.GetFloat("nan")));
+        Assert.Equal(float.NegativeInfinity, Preferences.GetFloat("inf"));
+        Assert.Equal(0, _host.Log.Count("is unreadable"));
         Assert.Equal(-1, Preferences.GetInt("absent", -1));
     }
 

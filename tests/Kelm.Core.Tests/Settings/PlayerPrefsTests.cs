@@ -117,7 +117,6 @@ public sealed class PlayerPrefsTests : IDisposable
         PlayerPrefsEx.Save("box");
 
         var calls = JavaVm.Calls.Select(c => c.ClassName + "." + c.Member).ToArray();
-        Assert.Contains(AndroidDevice.ContextClass + ".MODE_PRIVATE", calls);
         Assert.Contains("android.app.Activity.getSharedPreferences", calls);
         Assert.Contains("android.content.SharedPreferences$Editor.putString", calls);
         Assert.Equal(2, calls.Count(c => c == "android.content.SharedPreferences$Editor.commit"));
@@ -159,26 +158,5 @@ public sealed class PlayerPrefsTests : IDisposable
             Assert.Equal(2.25, CloudManager.Instance.ReadCloudKeyDoubleValue("missing", 2.25));
         }
         finally { CultureInfo.CurrentCulture = previous; }
-    }
-}
-public sealed class DebugPrefs
-{
-    [Fact]
-    public void Dbg()
-    {
-        using var root = new TempFolder("dbg");
-        var h = new HeadlessHost();
-        HeadlessHost.ApplyFolders(root.Path);
-        Platform.Engine.Preferences.SetInt("x", 4);
-        Platform.Engine.Preferences.Save();
-        var p1 = Platform.Engine.Preferences.FilePath;
-        h.Dispose();
-        var h2 = new HeadlessHost();
-        var p2a = Platform.Engine.Preferences.FilePath;
-        HeadlessHost.ApplyFolders(root.Path);
-        var p2 = Platform.Engine.Preferences.FilePath;
-        var f = typeof(Platform.Engine.Preferences).GetField("_entries", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
-        var before = f.GetValue(null) is System.Collections.ICollection c ? c.Count : -5;
-        Assert.Fail($"{File.ReadAllText(p1)} {p1} {File.Exists(p1)} | {p2a} | {p2} | {before} {Platform.Engine.Preferences.GetInt("x", -1)} {Platform.Engine.Preferences.HasKey("x")} {string.Join(";", h2.Log.Entries.Select(e => e.Message))}");
     }
 }

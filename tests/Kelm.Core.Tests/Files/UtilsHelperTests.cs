@@ -41,7 +41,7 @@ public sealed class UtilsHelperTests : IDisposable
         Screen.Dpi = 0;
         Assert.Equal(1f, Utils.PixelScale(0));
         Assert.Equal(1.5f, Utils.PixelScale(1));
-        Assert.False(Device.IsTablet);
+        Assert.False(Kelm.Device.IsTablet);
     }
 
     [Fact]

@@ -20,6 +20,10 @@ public static class AndroidDevice
     public const string RotationLockClass = "com.kelmsoft.common.RotationLock";
 
     static readonly object Gate = new();
+
+    // The bridge installs the stock emulations and resets this state at the start of every run, so it must be
+    // ready before a test sets anything here.
+    static AndroidDevice() => _ = JavaVm.LiveObjects;
     static int _answered;
 
     public static int SdkInt { get; set; } = 30;

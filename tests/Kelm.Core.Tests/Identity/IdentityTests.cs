@@ -91,6 +91,27 @@ namespace Kelm.Core.Tests.Identity
             Assert.IsType<string>(versions["bundleId"]);
         }
 
+        [Fact]
+        public void ShippedStreamingAssets_ReadThroughTheAppPackage()
+        {
+            var shipped = AppFolders.FindUp(AppContext.BaseDirectory, "assets/StreamingAssets")!;
+            var package = Path.Combine(_root.Path, "base.apk");
+            AppPackage.Build(shipped, package);
+            Platform.Device.Android.AndroidDevice.PackagePath = package;
+
+            Assert.True(Versions.Init());
+            Assert.StartsWith("jar:file://", Versions.FilePath);
+            Assert.Equal("com.kelmsoft.marbloom", Versions.BundleId);
+            Assert.Matches("^[A-Z0-9]{20}$", FlurryIdentifier.FlurryID);
+            Assert.StartsWith("http://127.0.0.1", Paths.ServerURL);
+
+            var copy = Path.Combine(_root.Path, "copied", "versions.json");
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.WriteAllText(copy, "old");
+            Utils.CopyFileFromStreamingAssets(Versions.FilePath, copy);
+            Assert.Equal(File.ReadAllText(Path.Combine(shipped, "versions.json")), File.ReadAllText(copy));
+        }
+
         [Theory]
         [InlineData("{\"version\":\"1.2.3\"}", "1.2.3", "Unknown", "Unknown", true)]
         [InlineData("{\"version\":\"abc\",\"gitHash\":\"f00d\",\"bundleId\":\"com.x\"}", "0.0.0", "f00d", "com.x", true)]

@@ -51,3 +51,24 @@ public class RandomAndLogTests
             host.Log.Entries.Select(e => (e.Level, e.Message, e.Frame)));
     }
 }
+
+public class RealTimeTests
+{
+    [Fact]
+    public void A_real_time_host_runs_frames_on_the_wall_clock_until_told_to_stop()
+    {
+        using var log = new LogCapture();
+        using var host = new EngineHost(virtualTime: false) { TargetFrameRate = 1000 };
+        double lastReal = -1;
+        bool realAdvances = true;
+        host.RunRealtime(() =>
+        {
+            if (host.Time.FrameCount > 0) { realAdvances &= host.Time.RealtimeSinceStartup > lastReal; lastReal = host.Time.RealtimeSinceStartup; }
+            return host.Time.FrameCount >= 5;
+        });
+        Assert.Equal(5, host.Time.FrameCount);
+        Assert.True(realAdvances);
+        Assert.True(host.Time.UnscaledElapsed > 0);
+        Assert.Equal(host.Time.UnscaledElapsed, host.Time.Elapsed, 6);
+    }
+}

@@ -170,22 +170,25 @@ public sealed class DeviceBridgeTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, TextureFormat.RGBA32)]
-    [InlineData(45, TextureFormat.RGBA32)]
-    [InlineData(-3, TextureFormat.RGBA32)]
-    [InlineData(1, TextureFormat.Alpha8)]
-    [InlineData(6, TextureFormat.RGB565)]
-    [InlineData(24, TextureFormat.ETC_RGB4)]
-    [InlineData(27, TextureFormat.Alpha8)]
-    [InlineData(29, TextureFormat.EAC_RG_SIGNED)]
-    [InlineData(32, TextureFormat.ETC2_RGBA8)]
-    [InlineData(38, TextureFormat.ASTC_RGB_12x12)]
-    [InlineData(44, TextureFormat.ASTC_RGBA_12x12)]
-    public void ScenicFormat_MapsTheTable(int code, TextureFormat expected)
-    {
-        Assert.Equal(expected, PluginFormatConverter.scenicFormat(code));
-        Assert.Equal(34, (int)PluginFormatConverter.scenicFormat(24));
-    }
+    [InlineData(0, 4)]
+    [InlineData(45, 4)]
+    [InlineData(-3, 4)]
+    [InlineData(1, 1)]
+    [InlineData(6, 7)]
+    [InlineData(19, 30)]
+    [InlineData(24, 34)]
+    [InlineData(25, 47)]
+    [InlineData(26, 41)]
+    [InlineData(27, 1)]
+    [InlineData(28, 1)]
+    [InlineData(29, 44)]
+    [InlineData(32, 47)]
+    [InlineData(33, 48)]
+    [InlineData(38, 53)]
+    [InlineData(39, 54)]
+    [InlineData(44, 59)]
+    public void ScenicFormat_MapsPluginCodesToEngineCodes(int code, int engineCode) =>
+        Assert.Equal(engineCode, (int)PluginFormatConverter.scenicFormat(code));
 
     [Fact]
     public void JavaHelper_ReachesTheActivityNeighboursAndReleasesThem()

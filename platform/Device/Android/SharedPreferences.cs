@@ -1,6 +1,5 @@
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using Platform.Device.Java;
+using Platform.Engine;
 
 namespace Platform.Device.Android;
 
@@ -47,25 +46,23 @@ public sealed class SharedPreferences : JavaEmulation
         if (!File.Exists(file)) return values;
         try
         {
-            if (JsonNode.Parse(File.ReadAllText(file)) is not JsonObject root) return values;
+            if (Json.Deserialize(File.ReadAllText(file)) is not Dictionary<string, object?> root) return values;
             foreach (var (key, node) in root)
             {
-                if (node is not JsonObject entry) continue;
-                var type = (string?)entry["type"];
-                var v = entry["value"];
-                if (v is null) continue;
-                object? value = type switch
+                if (node is not Dictionary<string, object?> entry || !entry.TryGetValue("value", out var v) || v is null) continue;
+                object? value = (entry.GetValueOrDefault("type") as string, v) switch
                 {
-                    "boolean" => (bool)v,
-                    "int" => (int)v,
-                    "float" => (float)v,
-                    "string" => (string?)v,
+                    ("boolean", bool b) => b,
+                    ("int", long l) => (int)l,
+                    ("float", long l) => (float)l,
+                    ("float", double d) => (float)d,
+                    ("string", string text) => text,
                     _ => null,
                 };
                 if (value is not null) values[key] = value;
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
             // An unreadable file starts empty, as the device does.
         }
@@ -107,14 +104,14 @@ public sealed class SharedPreferences : JavaEmulation
             if (clear) _values.Clear();
             foreach (var (key, value) in changes)
                 if (value is null) _values.Remove(key); else _values[key] = value;
-            var root = new JsonObject();
+            var root = new Dictionary<string, object?>(StringComparer.Ordinal);
             foreach (var (key, value) in _values)
-                root[key] = new JsonObject
+                root[key] = new Dictionary<string, object?>
                 {
                     ["type"] = value switch { bool => "boolean", int => "int", float => "float", _ => "string" },
-                    ["value"] = JsonValue.Create(value),
+                    ["value"] = value is float f ? (double)f : value,
                 };
-            json = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+            json = Json.Serialize(root, indented: true);
         }
         try
         {

@@ -55,6 +55,7 @@ public static partial class SplintaGameAlgorithms
     {
         int[] _order = Array.Empty<int>();
         Vector3[] _min = Array.Empty<Vector3>(), _max = Array.Empty<Vector3>();
+        float[] _key = Array.Empty<float>();
         readonly List<long> _found = new();
 
         public void Link(List<PieceTriangle> list, LinkSets links)
@@ -69,27 +70,34 @@ public static partial class SplintaGameAlgorithms
                 return;
             }
 
-            if (_order.Length < m) { _order = new int[m]; _min = new Vector3[m]; _max = new Vector3[m]; }
+            if (_order.Length < m) { _order = new int[m]; _min = new Vector3[m]; _max = new Vector3[m]; _key = new float[m]; }
+            var lo = new Vector3(float.MaxValue); var hi = new Vector3(float.MinValue);
             for (int i = 0; i < m; i++)
             {
                 var t = list[i];
                 _min[i] = Vector3.Min(t.A, Vector3.Min(t.B, t.C));
                 _max[i] = Vector3.Max(t.A, Vector3.Max(t.B, t.C));
+                lo = Vector3.Min(lo, _min[i]); hi = Vector3.Max(hi, _max[i]);
                 _order[i] = i;
             }
-            var min = _min;
-            Array.Sort(_order, 0, m, Comparer<int>.Create((a, b) => min[a].X.CompareTo(min[b].X)));
+            // Sweep along the entry's longest extent: an axis the plane is perpendicular to has none.
+            var extent = hi - lo;
+            int axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
+            for (int i = 0; i < m; i++) _key[i] = Axis(_min[i], axis);
+            Array.Sort(_key, _order, 0, m);
 
             _found.Clear();
             for (int ai = 0; ai < m; ai++)
             {
                 int a = _order[ai];
+                float aEnd = Axis(_max[a], axis);
                 for (int bi = ai + 1; bi < m; bi++)
                 {
+                    // Sorted by start: once b starts beyond a's end, so does every later one.
+                    if (_key[bi] > aEnd) break;
                     int b = _order[bi];
-                    // Sorted by min x: once b starts beyond a's end, so does every later one.
-                    if (_min[b].X > _max[a].X) break;
-                    if (_min[a].Y > _max[b].Y || _min[b].Y > _max[a].Y || _min[a].Z > _max[b].Z || _min[b].Z > _max[a].Z) continue;
+                    if (_min[a].X > _max[b].X || _min[b].X > _max[a].X || _min[a].Y > _max[b].Y || _min[b].Y > _max[a].Y
+                        || _min[a].Z > _max[b].Z || _min[b].Z > _max[a].Z) continue;
                     int j = Math.Min(a, b), k = Math.Max(a, b);
                     if (list[j].Piece == list[k].Piece) continue;
                     if (PieceTriangle.CheckCoplanarIntersection(list[j], list[k])) _found.Add(((long)j << 32) | (uint)k);
@@ -98,6 +106,8 @@ public static partial class SplintaGameAlgorithms
             _found.Sort();
             foreach (var pair in _found) links.Link(list[(int)(pair >> 32)].Piece, list[(int)(pair & 0xFFFFFFFF)].Piece);
         }
+
+        static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
     }
 
     /// <summary>Links pieces (present, active or not) that share a vertex position within <see cref="Eps"/>. No caller in the game.</summary>

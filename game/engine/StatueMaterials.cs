@@ -13,9 +13,9 @@ public class StatueMaterials
 
     /// <summary>
     /// Looks up a built-in resource by its full path ("Materials/Statue/" + name); nothing when there
-    /// is none. Set by the app's composition to the engine's resource registry.
+    /// is none. The engine's resource registry unless a test swaps it.
     /// </summary>
-    public static Func<string, Material?> ResourceLookup { get; set; } = _ => null;
+    public static Func<string, Material?> ResourceLookup { get; set; } = Resources.Load<Material>;
 
     /// <summary>
     /// The built-in material of that name with its emission colour set to black on the resource itself,

@@ -16,6 +16,38 @@ internal static class SceneRenderer
     static readonly ClipVertex[] ScratchA = new ClipVertex[16], ScratchB = new ClipVertex[16];
     static readonly List<(MeshRenderer Renderer, float Depth, int Order)> Transparent = new();
     static readonly List<(Vector3 Towards, Vector3 Color)> Lights = new();
+    static readonly List<MeshRenderer> Renderers = new();
+
+    /// <summary>Enabled mesh renderers and lights on active objects, in scene order, without the allocations of a typed search.</summary>
+    static void CollectActive()
+    {
+        var host = EngineHost.Current;
+        if (host is null) return;
+        foreach (var o in host.Scenes.AllObjects())
+        {
+            if (!o.ActiveInHierarchy) continue;
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (!c.Enabled || c.IsDestroyed) continue;
+                if (c is MeshRenderer r) Renderers.Add(r);
+                else if (c is Light l) Lights.Add((-Vector3.Normalize(l.Direction), new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity));
+            }
+        }
+    }
+
+    /// <summary>The world box of a local box under a matrix: the same box as that of the eight transformed corners.</summary>
+    static Bounds WorldBounds(Bounds local, Matrix4x4 m)
+    {
+        var c = Vector3.Transform(local.Center, m);
+        var e = local.Extents;
+        var ext = new Vector3(
+            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+        return new Bounds(c, ext * 2f);
+    }
 
     internal static RectInt ViewportOf(Camera cam)
     {
@@ -52,29 +84,31 @@ internal static class SceneRenderer
         var view = cam.WorldToCameraMatrix;
         var viewProj = view * cam.ProjectionMatrix;
         Lights.Clear();
-        foreach (var l in SceneObject.FindAll<Light>())
-            if (l.IsActiveAndEnabled)
-                Lights.Add((-Vector3.Normalize(l.Direction), new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity));
+        Renderers.Clear();
+        CollectActive();
         var ambient = new Vector3(Light.Ambient.R, Light.Ambient.G, Light.Ambient.B);
 
         Opaque.Clear();
         Transparent.Clear();
         int order = 0;
-        foreach (var r in SceneObject.FindAll<MeshRenderer>())
+        foreach (var r in Renderers)
         {
             order++;
-            if (!r.IsActiveAndEnabled || (cam.CullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
+            if ((cam.CullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
             var mesh = r.SceneObject.GetComponent<MeshFilter>()?.SharedMesh;
             if (mesh is null || mesh.Triangles.Length == 0) continue;
-            var bounds = r.WorldBounds;
+            var model = r.Transform.LocalToWorld;
+            var bounds = WorldBounds(mesh.Bounds, model);
             if (OutsideFrustum(bounds, viewProj)) continue;
             foreach (var c in r.SceneObject.Components)
                 if (c is IWillRenderObject hook && c.IsActiveAndEnabled) Camera.Guard(c, hook.OnWillRenderObject);
+            if (!r.IsActiveAndEnabled) continue;
             var material = r.SharedMaterial ?? FallbackMaterial;
             float d = -Vector3.Transform(bounds.Center, view).Z;
             if (material.Transparent) Transparent.Add((r, d, order));
             else Opaque.Add((r, mesh, material, d, order));
         }
+        Renderers.Clear();
 
         // Opaque front to back, so hidden pixels fail the depth test before shading; the result does not depend on it.
         Opaque.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order));

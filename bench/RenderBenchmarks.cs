@@ -16,6 +16,7 @@ public class RenderBenchmarks
     Camera _camera = null!;
     RenderTexture _target = null!;
     Texture2D _image = null!;
+    Texture2D _screenImage = null!;
     byte[] _encoded = Array.Empty<byte>();
 
     [Params(8, 13)]
@@ -43,6 +44,14 @@ public class RenderBenchmarks
         _image.ReadPixels(new Rect(0, 0, 256, 256), 0, 0);
         RenderTexture.Active = null;
         _encoded = _image.EncodeToPng();
+        var screen = new RenderTexture(1080, 1920, 24);
+        _camera.TargetTexture = screen;
+        _camera.Render();
+        _camera.TargetTexture = _target;
+        _screenImage = new Texture2D(1080, 1920);
+        RenderTexture.Active = screen;
+        _screenImage.ReadPixels(new Rect(0, 0, 1080, 1920), 0, 0);
+        RenderTexture.Active = null;
     }
 
     [GlobalCleanup]
@@ -111,6 +120,9 @@ public class RenderBenchmarks
 
     [Benchmark]
     public bool DecodePng256() => _image.LoadImage(_encoded);
+
+    [Benchmark]
+    public byte[] EncodePng1080x1920() => _screenImage.EncodeToPng();
 
     [Benchmark]
     public RenderTexture Screen1080x1920()

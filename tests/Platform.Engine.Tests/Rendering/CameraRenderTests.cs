@@ -231,4 +231,45 @@ public class CameraRenderTests
         read.ReadPixels(new Rect(0, 0, 30, 20), 0, 0);
         Assert.Equal(new Color32(0, 0, 255, 255), read.GetPixel(29, 19));
     }
+
+    [Fact]
+    public void Geometry_crossing_the_near_plane_is_clipped_not_lost()
+    {
+        using var host = new HeadlessHost();
+        // A floor reaching from far behind the camera to far ahead: everything below the horizon is floor.
+        var cam = AddCamera(64, 64, new Vector3(0, 1, 0), Color.Clear);
+        var floor = QuadMesh(new(-500, 0, -500), new(-500, 0, 500), new(500, 0, 500), new(500, 0, -500), Vector3.UnitY);
+        AddMesh("floor", floor, Unlit(Red), Vector3.Zero);
+        cam.Render();
+        var rt = cam.TargetTexture!;
+        for (int x = 0; x < 64; x += 7)
+        {
+            for (int y = 0; y < 30; y++) Assert.Equal(new Color32(255, 0, 0, 255), rt.GetPixel(x, y));
+            for (int y = 33; y < 64; y++) Assert.Equal(0, rt.GetPixel(x, y).A);
+        }
+    }
+
+    [Fact]
+    public void Orthographic_cameras_keep_sizes_and_depth_only_clears_layer_cameras()
+    {
+        using var host = new HeadlessHost();
+        var back = AddCamera(40, 40, new Vector3(0, 0, -10), Blue);
+        var front = back.SceneObject.AddComponent<Camera>();
+        front.TargetTexture = back.TargetTexture;
+        front.Orthographic = true;
+        front.OrthographicSize = 2f; // 4 units over 40 pixels
+        front.ClearFlags = CameraClearFlags.DepthOnly;
+        front.Depth = 1;
+        Layers.Define(9, "Overlay");
+        front.CullingMask = Layers.GetMask("Overlay");
+        back.CullingMask = Layers.GetMask("Default");
+        AddMesh("square", BoxMesh(new Vector3(1, 1, 1)), Unlit(Red), new Vector3(0, 0, 30), layer: 9);
+        Camera.RenderAll();
+        var rt = back.TargetTexture!;
+        // A unit box at any distance is 10 pixels wide: columns 15..24.
+        Assert.Equal(new Color32(255, 0, 0, 255), rt.GetPixel(15, 20));
+        Assert.Equal(new Color32(255, 0, 0, 255), rt.GetPixel(24, 20));
+        Assert.Equal(new Color32(0, 0, 255, 255), rt.GetPixel(14, 20));
+        Assert.Equal(new Color32(0, 0, 255, 255), rt.GetPixel(25, 20));
+    }
 }

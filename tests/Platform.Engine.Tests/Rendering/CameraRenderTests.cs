@@ -272,4 +272,41 @@ public class CameraRenderTests
         Assert.Equal(new Color32(0, 0, 255, 255), rt.GetPixel(14, 20));
         Assert.Equal(new Color32(0, 0, 255, 255), rt.GetPixel(25, 20));
     }
+
+    [Fact]
+    public void Shared_edges_are_filled_once_without_gaps()
+    {
+        using var host = new HeadlessHost();
+        // A fan of thin triangles around a centre, blended at half opacity over black: a pixel drawn twice
+        // would come out brighter, a pixel missed would stay black.
+        // An odd size puts the fan's centre on a pixel centre, so the axis-aligned spokes run through pixel centres.
+        var cam = AddCamera(49, 49, new Vector3(0, 0, -5), Color.Black);
+        var verts = new List<Vector3> { Vector3.Zero };
+        int spokes = 36;
+        for (int i = 0; i <= spokes; i++)
+        {
+            float a = -i * 2 * MathF.PI / spokes; // clockwise: front faces toward the camera
+            verts.Add(new Vector3(MathF.Cos(a), MathF.Sin(a), 0) * 1.5f);
+        }
+        var tris = new List<int>();
+        for (int i = 1; i <= spokes; i++) tris.AddRange(new[] { 0, i, i + 1 });
+        var fan = new Mesh { Vertices = verts.ToArray() };
+        fan.Triangles = tris.ToArray();
+        AddMesh("fan", fan, Unlit(new Color(1, 0, 0, 0.5f), transparent: true), Vector3.Zero);
+        cam.Render();
+        var rt = cam.TargetTexture!;
+        var centre = cam.WorldToScreenPoint(Vector3.Zero);
+        float radius = cam.WorldToScreenPoint(new Vector3(1.5f, 0, 0)).X - centre.X;
+        int inside = 0;
+        for (int y = 0; y < 49; y++)
+            for (int x = 0; x < 49; x++)
+            {
+                float d = MathF.Sqrt(MathF.Pow(x + 0.5f - centre.X, 2) + MathF.Pow(y + 0.5f - centre.Y, 2));
+                if (d > radius * 0.95f) continue;
+                inside++;
+                var px = rt.GetPixel(x, y);
+                Assert.True(px.R is 127 or 128, $"({x},{y}) = {px}"); // twice would be 191, never 0
+            }
+        Assert.True(inside > 300);
+    }
 }

@@ -309,4 +309,47 @@ public class CameraRenderTests
             }
         Assert.True(inside > 300);
     }
+
+    [Fact]
+    public void Large_meshes_render_like_small_ones()
+    {
+        // A plane tessellated into 90 × 90 vertices (the many-vertex path) against the same plane as one quad.
+        Color32[] Render(int cells)
+        {
+            using var host = new HeadlessHost();
+            new SceneObject("sun").AddComponent<Light>().Intensity = 0.6f;
+            var cam = AddCamera(40, 40, new Vector3(0, 0, -4), Color.Clear);
+            var verts = new List<Vector3>(); var normals = new List<Vector3>(); var tris = new List<int>();
+            for (int y = 0; y <= cells; y++)
+                for (int x = 0; x <= cells; x++)
+                {
+                    verts.Add(new Vector3(-1 + 2f * x / cells, -1 + 2f * y / cells, 0));
+                    normals.Add(-Vector3.UnitZ);
+                }
+            for (int y = 0; y < cells; y++)
+                for (int x = 0; x < cells; x++)
+                {
+                    int a = y * (cells + 1) + x, b = a + 1, c = a + cells + 1, d = c + 1;
+                    tris.AddRange(new[] { a, c, d, a, d, b }); // clockwise seen from -z
+                }
+            var mesh = new Mesh { Vertices = verts.ToArray() };
+            mesh.Triangles = tris.ToArray();
+            mesh.Normals = normals.ToArray();
+            AddMesh("plane", mesh, new Material("Standard") { Color = new Color(0.5f, 1f, 1f) }, Vector3.Zero);
+            cam.Render();
+            return cam.TargetTexture!.Pixels;
+        }
+        var coarse = Render(1);
+        var fine = Render(89);
+        Assert.True(90 * 90 > 4096);
+        int differing = 0, covered = 0;
+        for (int i = 0; i < coarse.Length; i++)
+        {
+            if (coarse[i].A > 0) covered++;
+            if (coarse[i] != fine[i]) differing++;
+        }
+        Assert.True(covered > 300, $"covered {covered}");
+        Assert.True(differing <= 4, $"{differing} pixels differ"); // at most rounding on the rim
+        Assert.Contains(new Color32(108, 217, 217, 255), fine);  // (0.25 ambient + 0.6) × colour
+    }
 }

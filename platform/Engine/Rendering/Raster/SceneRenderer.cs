@@ -69,6 +69,7 @@ internal static class SceneRenderer
     static readonly List<LitShading> Shadings = new();
     static readonly List<(MeshRenderer Renderer, Mesh Mesh, Material Material, float Depth, int Order)> Opaque = new();
     const int MinBandRows = 16;
+    const int ParallelVertexMin = 4096;
 
     public static void Render(Camera cam, RenderTexture target)
     {
@@ -235,26 +236,16 @@ internal static class SceneRenderer
         }
         bool faceLighting = lit && normals is null;
 
-        var clip = _clip; var proj = _projected; var codes = _codes; var world = _world;
-        for (int i = 0; i < n; i++)
+        var job = new VertexJob
         {
-            ref var cv = ref clip[i];
-            cv.P = Vector4.Transform(new Vector4(verts[i], 1f), mvp);
-            if (uv is not null) { cv.U = uv[i].X; cv.V = uv[i].Y; } else { cv.U = 0; cv.V = 0; }
-            if (uv2 is not null) { cv.U1 = uv2[i].X; cv.V1 = uv2[i].Y; } else { cv.U1 = 0; cv.V1 = 0; }
-            var vc = colors is not null ? new Vector4(colors[i].R, colors[i].G, colors[i].B, colors[i].A) : Vector4.One;
-            if (lit && normals is not null)
-            {
-                var wn = Vector3.TransformNormal(normals[i], normalMatrix);
-                float len = wn.Length();
-                if (len > 0) wn /= len;
-                vc *= new Vector4(Lambert(wn, ambient), 1f);
-            }
-            cv.Tint = vc;
-            if (faceLighting) world[i] = Vector3.Transform(verts[i], model);
-            codes[i] = TriangleRaster.OutCode(cv.P);
-            if (codes[i] == 0) proj[i] = TriangleRaster.Project(cv, vp);
-        }
+            Verts = verts, Uv = uv, Uv2 = uv2, Colors = colors, Normals = lit ? normals : null,
+            Mvp = mvp, Model = model, NormalMatrix = normalMatrix, Ambient = ambient, Viewport = vp,
+            FaceLighting = faceLighting,
+        };
+        // Large meshes (statues) are transformed in chunks on several threads; each vertex is independent.
+        if (n < ParallelVertexMin) job.Run(0, n);
+        else RunParallel(job, n);
+        var clip = _clip; var proj = _projected; var codes = _codes; var world = _world;
 
         var shading = new LitShading
         {
@@ -290,6 +281,50 @@ internal static class SceneRenderer
             }
             int m = TriangleRaster.ClipAndProject(vp, ca, cb, cc, ScratchA, ScratchB, poly);
             for (int i = 2; i < m; i++) AddTri(poly[0], poly[i - 1], poly[i], index, vp);
+        }
+    }
+
+    static void RunParallel(VertexJob job, int n)
+    {
+        int chunks = Math.Min(Environment.ProcessorCount, n / (ParallelVertexMin / 4));
+        int size = (n + chunks - 1) / chunks;
+        Parallel.For(0, chunks, c => job.Run(c * size, Math.Min(n, (c + 1) * size)));
+    }
+
+    /// <summary>Per-vertex work of a mesh: clip position, texture coordinates, vertex light, out-codes and projection.</summary>
+    struct VertexJob
+    {
+        public Vector3[] Verts;
+        public Vector2[]? Uv, Uv2;
+        public Color[]? Colors;
+        public Vector3[]? Normals;
+        public Matrix4x4 Mvp, Model, NormalMatrix;
+        public Vector3 Ambient;
+        public RectInt Viewport;
+        public bool FaceLighting;
+
+        public readonly void Run(int from, int to)
+        {
+            var clip = _clip; var proj = _projected; var codes = _codes; var world = _world;
+            for (int i = from; i < to; i++)
+            {
+                ref var cv = ref clip[i];
+                cv.P = Vector4.Transform(new Vector4(Verts[i], 1f), Mvp);
+                if (Uv is not null) { cv.U = Uv[i].X; cv.V = Uv[i].Y; } else { cv.U = 0; cv.V = 0; }
+                if (Uv2 is not null) { cv.U1 = Uv2[i].X; cv.V1 = Uv2[i].Y; } else { cv.U1 = 0; cv.V1 = 0; }
+                var vc = Colors is not null ? new Vector4(Colors[i].R, Colors[i].G, Colors[i].B, Colors[i].A) : Vector4.One;
+                if (Normals is not null)
+                {
+                    var wn = Vector3.TransformNormal(Normals[i], NormalMatrix);
+                    float len = wn.Length();
+                    if (len > 0) wn /= len;
+                    vc *= new Vector4(Lambert(wn, Ambient), 1f);
+                }
+                cv.Tint = vc;
+                if (FaceLighting) world[i] = Vector3.Transform(Verts[i], Model);
+                codes[i] = TriangleRaster.OutCode(cv.P);
+                if (codes[i] == 0) proj[i] = TriangleRaster.Project(cv, Viewport);
+            }
         }
     }
 

@@ -62,7 +62,8 @@ public class MathEx
         var c = clamp(val, min, max);
         if (c == val) return val;
         var r = val / c - 1;
-        var s = Math.Sign(r);
+        // Math.Sign throws on NaN; a NaN input propagates instead, as clamp's does.
+        double s = r > 0 ? 1 : r < 0 ? -1 : 0;
         r = Math.Abs(r);
         return clamp(c * (r / (r + 1) * s + 1), min2, max2);
     }

@@ -77,6 +77,7 @@ public class MathExTests
     [InlineData(40, 17.5)]        // r = 3: compressed to 3/4 of the bound
     [InlineData(1000, 18)]    // the outer limit
     [InlineData(-2, -1.5)]        // below min −1: r = 1, half the bound beyond it
+    [InlineData(double.NaN, double.NaN)]
     public void ClampRubber_compresses_the_overshoot(double val, double expected)
     {
         // min −1, max 10, outer limits −100 and 18.

@@ -158,8 +158,8 @@ public static class Device
         Line("OS", AndroidDevice.OperatingSystem);
         Line("Model", Model);
         sb.AppendFormat(CultureInfo.CurrentCulture, "{0}: {1}x{2}\n", "Resolution", Screen.Width, Screen.Height);
-        Line("DPI", Screen.Dpi);
-        Line("DeviceDPI", dpi);
+        Line("DPI", ReportFloat(Screen.Dpi));
+        Line("DeviceDPI", ReportFloat(dpi));
         Line("Version ", GetVersionString());
         Line("System Memory Size", AndroidDevice.SystemMemoryMb);
         Line("Graphics Memory Size", AndroidDevice.GraphicsMemoryMb);
@@ -176,6 +176,9 @@ public static class Device
         if (GetDeviceAdditionalDescription is { } extra) sb.Append(extra());
         return sb.ToString();
     }
+
+    // The report's floats carry at most seven significant digits.
+    static string ReportFloat(float value) => value.ToString("G7", CultureInfo.CurrentCulture);
 
     public static new string ToString() =>
         string.Format(CultureInfo.CurrentCulture, "[Device:\nModel: {0}\nName: {1}\nQuality: {2}\nIsTablet: {3}\nAspect: {4}\nDPI: {5}]",

@@ -156,6 +156,14 @@ public sealed class DeviceBridgeTests : IDisposable
     }
 
     [Fact]
+    public void DeviceReport_WritesFloatsWithAtMostSevenSignificantDigits()
+    {
+        Screen.Dpi = 1000f / 3f;
+        var report = Kelm.Device.GetDeviceDescription();
+        Assert.Contains("\nDPI: 333.3333\nDeviceDPI: 333.3333\n", report);
+    }
+
+    [Fact]
     public void Orientation_RaisesOnceForAChangeAfterTheFirstFrame()
     {
         int raised = 0;

@@ -120,6 +120,8 @@ public sealed class UtilsHelperTests : IDisposable
         Utils.SetLayerRecursively(root, 5);
         Utils.SetLayerRecursively(null, 5);
         Assert.All(root.SelfAndDescendants(), o => Assert.Equal(5, o.Layer));
+        GameObjectExtensions.SetLayerRecursively(panel, 7);
+        Assert.Equal([5, 7, 7, 5], root.SelfAndDescendants().Select(o => o.Layer));
 
         var visited = new List<string>();
         Utils.UpdateTransformRecursively(root.Transform, t => visited.Add(t.Name));

@@ -134,5 +134,24 @@ public sealed class AsyncWorkQueueTests : IDisposable
     }
 
     [Fact]
+    public void WorkId_WrapsFromTheLastIdToZero_AndCompletionsStillMatch()
+    {
+        var id = typeof(AsyncWorkQueue).GetField("_workId", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        id.SetValue(_queue, 999_999_998);
+
+        Enqueue("a");
+        Enqueue("b");
+        Assert.Equal(999_999_999, id.GetValue(_queue));
+        _completions["a"]();
+        _host.RunFrames(1);
+
+        Assert.Equal(0, id.GetValue(_queue));
+        Assert.Equal(["a", "b"], _started);
+        _completions["b"]();
+        _host.RunFrames(1);
+        Assert.False(_queue.IsProcessing());
+    }
+
+    [Fact]
     public void EnqueueWork_NullAction_ReturnsNone() => Assert.Null(_queue.EnqueueWork(null));
 }

@@ -8,21 +8,21 @@ public static partial class SplintaGameAlgorithms
     /// (pulled 1 % toward the piece's origin) lie inside the statue, tested with <see cref="tester"/>
     /// against the base piece's mesh collider. The walk over a piece's vertices stops once the outcome is
     /// fixed. <paramref name="allowedOuterOffsetForInnerPiece"/> is not used. All three outputs are
-    /// nothing when the list or the base piece is missing, or when the base piece has no mesh collider
-    /// (logged).
+    /// nothing when the list or the base piece is missing; they stay empty when the base piece has no
+    /// mesh collider (logged).
     /// </summary>
     public static void CullPiecesRelativeToBaseSpanish(IReadOnlyList<SplintaGamePiece?>? pieces, SplintaGamePiece? basePiece,
         float allowedOuterOffsetForInnerPiece, out List<int>? inner, out List<int>? intersecting, out List<int>? other, bool withLog)
     {
         inner = intersecting = other = null;
         if (pieces is null || basePiece is null) return;
+        inner = new List<int>(); intersecting = new List<int>(); other = new List<int>();
         var collider = basePiece.Transform?.SceneObject.GetComponent<MeshCollider>();
         if (collider is null)
         {
             Log.Error("SplintaGameAlgorithms.CullPiecesRelativeToBaseSpanish: the base piece has no mesh collider: " + basePiece.Name);
             return;
         }
-        inner = new List<int>(); intersecting = new List<int>(); other = new List<int>();
 
         // Flat-shaded pieces repeat each corner once per face; a corner's answer is the same each time.
         var answers = new Dictionary<Vector3, bool>();
@@ -161,7 +161,7 @@ public static partial class SplintaGameAlgorithms
         for (int t = 0; t + 2 < tris.Length; t += 3)
         {
             var a = piece.ToWorld(v[tris[t]]); var b = piece.ToWorld(v[tris[t + 1]]); var c = piece.ToWorld(v[tris[t + 2]]);
-            if (IsDegenerate(a, b, c)) continue;
+            // A zero-area triangle has a NaN plane: the facing test below rejects it.
             var plane = new Plane(a, b, c, true);
             var triangle = new PieceTriangle(a, b, c, piece.Index);
             if (!(Vector3.Dot(plane.Normal, ray.Direction) < 0f)) continue;

@@ -137,7 +137,7 @@ public class ClassificationTests
     }
 
     [Fact]
-    public void CullPiecesRelativeToBaseSpanish_MissingInputs_GiveNothing()
+    public void CullPiecesRelativeToBaseSpanish_MissingInputs_GiveNothing_AMissingColliderEmptyLists()
     {
         using var host = new HeadlessHost();
         var pieces = new SplintaGamePiece?[] { PatternPiece(0, "IIII") };
@@ -148,7 +148,7 @@ public class ClassificationTests
 
         var bare = new SplintaGamePiece(1, new Vector3[8], Array.Empty<int>(), Vector3.Zero, "no collider");
         SplintaGameAlgorithms.CullPiecesRelativeToBaseSpanish(pieces, bare, 0, out a, out b, out c, false);
-        Assert.True(a is null && b is null && c is null);
+        Assert.True(a!.Count == 0 && b!.Count == 0 && c!.Count == 0);
         Assert.True(host.Log.Contains("the base piece has no mesh collider: no collider"));
     }
 

@@ -56,6 +56,19 @@ public class ConvexRayTests
     }
 
     [Fact]
+    public void CheckConvexIntersection_ThinSliverTriangle_StillHits()
+    {
+        using var host = new HeadlessHost();
+        // A fan triangle 0.3 long and 3e-6 high: tiny area, but a well-defined plane. Before it, a zero-area one.
+        var v = new[] { new Vector3(0, 0, 0), new Vector3(0.3f, 0, 0), new Vector3(0.3f, 0.000003f, 0), new Vector3(0, 0, -0.1f) };
+        var sliver = new SplintaGamePiece(0, v, new[] { 0, 1, 1, 0, 1, 2 }, Vector3.Zero, "sliver");
+        Assert.True(SplintaGameAlgorithms.CheckConvexIntersection(sliver, new Ray(new Vector3(0.2f, 0.000001f, 1f), -Vector3.UnitZ), out var hit));
+        Assert.Equal(Vector3.UnitZ, hit.Normal);
+        Assert.Equal(1f, hit.Distance, 5);
+        Assert.Equal(1, hit.TriangleIndex);
+    }
+
+    [Fact]
     public void CheckConvexIntersection_AbsentPieces_Miss()
     {
         using var host = new HeadlessHost();

@@ -5,6 +5,16 @@ internal static class Program
     static int Main(string[] args)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
+        if (args.Length > 0 && args[0] == "statues")
+        {
+            foreach (var st in Statues.All)
+            {
+                var mesh = Statues.Build(st);
+                var ys = mesh.Vertices.Select(v => v.Y);
+                Console.WriteLine($"{st.Identifier}: tris {mesh.Triangles.Length / 3} verts {mesh.Vertices.Length} y {ys.Min()}..{ys.Max()} x {mesh.Vertices.Min(v => v.X)}..{mesh.Vertices.Max(v => v.X)} z {mesh.Vertices.Min(v => v.Z)}..{mesh.Vertices.Max(v => v.Z)} {sw.ElapsedMilliseconds} ms");
+            }
+            return 0;
+        }
         int n = args.Length > 0 ? int.Parse(args[0]) : 500;
         var block = Block.Generate("Test", n, 12345, log: Console.WriteLine);
         Console.WriteLine($"build {sw.ElapsedMilliseconds} ms");

@@ -1,0 +1,102 @@
+using System.Numerics;
+
+public static partial class SplintaGameAlgorithms
+{
+    /// <summary>A world-space triangle of a piece, with its plane (normal from the winding).</summary>
+    public struct PieceTriangle
+    {
+        public Vector3 A, B, C;
+        /// <summary>Index of the piece; −1 for the statue's triangles.</summary>
+        public int Piece;
+        public Plane Plane;
+
+        public PieceTriangle(Vector3 a, Vector3 b, Vector3 c, int piece)
+        {
+            A = a; B = b; C = c;
+            Piece = piece;
+            Plane = new Plane(a, b, c, true);
+        }
+
+        public readonly Vector3 MassCenter => (A + B + C) / 3f;
+
+        /// <summary>
+        /// Whether p (taken as lying in the triangle's plane) is inside, with every barycentric weight
+        /// strictly between 0.0001 and 0.9999: points on or near an edge or a corner are outside.
+        /// </summary>
+        public static bool CheckCoplanarPointInTriangle(PieceTriangle triangle, Vector3 p)
+        {
+            var e = triangle.A - triangle.C;
+            var f = triangle.B - triangle.C;
+            var g = p - triangle.C;
+            var n = Vector3.Cross(e, f);
+            float n2 = n.LengthSquared();
+            float u = Vector3.Dot(Vector3.Cross(g, f), n) / n2;
+            float v = -Vector3.Dot(Vector3.Cross(g, e), n) / n2;
+            float w = 1f - u - v;
+            return InsideMargin(u) && InsideMargin(v) && InsideMargin(w);
+        }
+
+        /// <summary>
+        /// Whether two (nearly) coplanar triangles overlap: boxes first (touching boxes pass), then the
+        /// nine edge pairs, then each centre inside the other. Contact along an edge or at a corner only is no overlap.
+        /// </summary>
+        public static bool CheckCoplanarIntersection(PieceTriangle tr1, PieceTriangle tr2)
+        {
+            var min1 = Vector3.Min(tr1.A, Vector3.Min(tr1.B, tr1.C));
+            var max1 = Vector3.Max(tr1.A, Vector3.Max(tr1.B, tr1.C));
+            var min2 = Vector3.Min(tr2.A, Vector3.Min(tr2.B, tr2.C));
+            var max2 = Vector3.Max(tr2.A, Vector3.Max(tr2.B, tr2.C));
+            if (min1.X > max2.X || min2.X > max1.X || min1.Y > max2.Y || min2.Y > max1.Y || min1.Z > max2.Z || min2.Z > max1.Z)
+                return false;
+
+            Span<Vector3> s1 = stackalloc Vector3[] { tr1.A, tr1.B, tr1.C };
+            Span<Vector3> d1 = stackalloc Vector3[] { tr1.B - tr1.A, tr1.C - tr1.B, tr1.A - tr1.C };
+            Span<Vector3> s2 = stackalloc Vector3[] { tr2.A, tr2.B, tr2.C };
+            Span<Vector3> d2 = stackalloc Vector3[] { tr2.B - tr2.A, tr2.C - tr2.B, tr2.A - tr2.C };
+            for (int i = 0; i < 3; i++)
+                for (int j = 0; j < 3; j++)
+                    if (CheckCoplanarSegmentsIntersection(s1[i], d1[i], s2[j], d2[j])) return true;
+
+            if (CheckCoplanarPointInTriangle(tr2, tr1.MassCenter)) return true;
+            return CheckCoplanarPointInTriangle(tr1, tr2.MassCenter);
+        }
+
+        /// <summary>
+        /// Whether the segments p1..p1+e1 and p2..p2+e2 cross away from their ends: the closest points of
+        /// their lines lie strictly inside both, beyond the 0.0001 margin. Parallel segments never cross.
+        /// </summary>
+        public static bool CheckCoplanarSegmentsIntersection(Vector3 p1, Vector3 e1, Vector3 p2, Vector3 e2)
+        {
+            var c = Vector3.Cross(e1, e2);
+            float q = c.LengthSquared();
+            // 9.999999e-17 is Eps⁴ in single precision.
+            if (!(q * q > 9.999999e-17f * e1.LengthSquared() * e2.LengthSquared())) return false;
+            var d = p2 - p1;
+            float s = Vector3.Dot(Vector3.Cross(d, e2), c) / q;
+            float t = Vector3.Dot(Vector3.Cross(d, e1), c) / q;
+            return InsideMargin(s) && InsideMargin(t);
+        }
+
+        /// <summary>
+        /// Solid angle of the triangle seen from p, signed by the winding: the flat approximation at
+        /// depth 0, else the sum over the three triangles split at the mass centre, one level less deep.
+        /// </summary>
+        public static float IntegrateSolidAngle(PieceTriangle triangle, Vector3 p, int depth)
+        {
+            if (depth <= 0)
+            {
+                var m = triangle.MassCenter - p;
+                float len = m.Length();
+                return Vector3.Dot(Vector3.Cross(triangle.B - triangle.A, triangle.C - triangle.A), m) / (len * len * len) * 0.5f;
+            }
+            var mc = triangle.MassCenter;
+            return IntegrateSolidAngle(new PieceTriangle(triangle.A, triangle.B, mc, -1), p, depth - 1)
+                 + IntegrateSolidAngle(new PieceTriangle(triangle.B, triangle.C, mc, -1), p, depth - 1)
+                 + IntegrateSolidAngle(new PieceTriangle(triangle.C, triangle.A, mc, -1), p, depth - 1);
+        }
+
+        static bool InsideMargin(float x) => x > 0.0001f && x < 0.9999f;
+
+        public override readonly string ToString() => "( " + A + " " + B + " " + C + " )";
+    }
+}

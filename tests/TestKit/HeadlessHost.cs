@@ -2,19 +2,47 @@ using Platform.Engine;
 
 namespace TestKit;
 
-/// <summary>A headless engine on a virtual clock with its log captured, for one test.</summary>
+/// <summary>
+/// A headless engine on a virtual clock with its log captured, for one test. With <c>tempFolders</c> the app folders
+/// and the resources folder point into a fresh temporary folder that goes away with the host.
+/// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    public HeadlessHost(int seed = 12345, float frameSeconds = 1f / 60f)
+    public HeadlessHost(int seed = 12345, float frameSeconds = 1f / 60f, bool tempFolders = false)
     {
         FrameSeconds = frameSeconds;
         Log = new LogCapture();
         Engine = new EngineHost(virtualTime: true, seed: seed);
+        if (tempFolders) UseTempFolders();
     }
 
     public EngineHost Engine { get; }
     public LogCapture Log { get; }
     public float FrameSeconds { get; set; }
+
+    /// <summary>The temporary folder behind the app folders, once <see cref="UseTempFolders"/> ran.</summary>
+    public TempFolder? Folders { get; private set; }
+
+    /// <summary>
+    /// Points the app folders at "app/persistent", "app/external", "app/cache" (created), streaming assets at
+    /// "StreamingAssets" and the built-in resources at "Resources" inside a fresh temporary folder.
+    /// </summary>
+    public TempFolder UseTempFolders()
+    {
+        if (Folders is not null) return Folders;
+        Folders = new TempFolder("host");
+        ApplyFolders(Folders.Path);
+        return Folders;
+    }
+
+    /// <summary>Points the folders at an existing root laid out as <see cref="UseTempFolders"/> does (to restart on the same data).</summary>
+    public static void ApplyFolders(string root)
+    {
+        AppFolders.UseRoot(Path.Combine(root, "app"));
+        AppFolders.StreamingAssets = Directory.CreateDirectory(Path.Combine(root, "StreamingAssets")).FullName;
+        AppFolders.DataPath = root;
+        Resources.Root = Directory.CreateDirectory(Path.Combine(root, "Resources")).FullName;
+    }
 
     public void RunFrames(int n)
     {
@@ -37,5 +65,11 @@ public sealed class HeadlessHost : IDisposable
     {
         Engine.Dispose();
         Log.Dispose();
+        if (Folders is not null)
+        {
+            AppFolders.Reset();
+            Resources.Root = null;
+            Folders.Dispose();
+        }
     }
 }

@@ -48,14 +48,22 @@ public abstract class Component : EngineObject
     public virtual void OnApplicationQuit() { }
 
     /// <summary>Which hooks a subclass overrides, so the frame loop only visits components that need it.</summary>
-    internal bool WantsUpdate => Overrides(nameof(OnUpdate));
-    internal bool WantsLateUpdate => Overrides(nameof(OnLateUpdate));
-    internal bool WantsGui => Overrides(nameof(OnGui));
-    bool Overrides(string name)
+    internal bool WantsUpdate => Hooks.Update;
+    internal bool WantsLateUpdate => Hooks.LateUpdate;
+    internal bool WantsGui => Hooks.Gui;
+
+    // Looked up once per type: the frame loop asks every frame.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Update, bool LateUpdate, bool Gui)> HookCache = new();
+    (bool Update, bool LateUpdate, bool Gui)? _hooks;
+    (bool Update, bool LateUpdate, bool Gui) Hooks => _hooks ??= HookCache.GetOrAdd(GetType(), static t => (Overrides(t, nameof(OnUpdate)), Overrides(t, nameof(OnLateUpdate)), Overrides(t, nameof(OnGui))));
+    static bool Overrides(Type t, string name)
     {
-        var m = GetType().GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
-        return m is not null && m.DeclaringType != typeof(Component);
+        var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
+        return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
     }
+
+    /// <summary>Copies the switch state without callbacks (the clone path runs them once the tree is ready).</summary>
+    internal void SetEnabledSilently(bool value) => _enabled = value;
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();

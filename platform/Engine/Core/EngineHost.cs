@@ -7,7 +7,7 @@ namespace Platform.Engine;
 /// starts, updates, tasks, late updates, GUI pass, end-of-frame tasks, deferred destroys.
 /// A new host is a new run: static state registered with <see cref="RegisterRunReset"/> is cleared.
 /// </summary>
-public sealed class EngineHost : IDisposable
+public sealed partial class EngineHost : IDisposable
 {
     static readonly object ResetGate = new();
     static readonly List<Action> RunResets = new();
@@ -16,6 +16,7 @@ public sealed class EngineHost : IDisposable
     readonly HashSet<Component> _behaviourSet = new();
     readonly List<EngineObject> _destroyQueue = new();
     readonly List<Action> _inputUpdaters = new();
+    readonly List<Action> _quitSteps = new();
     readonly Stopwatch _real = Stopwatch.StartNew();
     double _virtualReal;
 
@@ -47,8 +48,12 @@ public sealed class EngineHost : IDisposable
     public ScreenState Screen { get; } = new();
     public int TargetFrameRate { get; set; } = 60;
     public bool IsPaused { get; private set; }
+    public bool IsFocused { get; private set; } = true;
     public bool IsQuitting { get; private set; }
     public bool HasQuit { get; private set; }
+
+    /// <summary>Runs after the quit notices and before objects are destroyed (stores that save on quit hook in here).</summary>
+    internal void AddQuitStep(Action step) => _quitSteps.Add(step);
 
     /// <summary>Called at the start of each frame before anything else (the scripted input source hooks in here).</summary>
     public void AddInputUpdater(Action update) => _inputUpdaters.Add(update);
@@ -58,7 +63,10 @@ public sealed class EngineHost : IDisposable
     internal void QueueDestroy(EngineObject o) => _destroyQueue.Add(o);
 
     /// <summary>Runs a lifecycle hook; a failure is logged and the frame goes on.</summary>
-    internal void Guard(Component c, Action hook)
+    internal void Guard(Component c, Action hook) => RunGuarded(c, hook);
+
+    /// <summary>The same guard without a host (objects made before any host runs).</summary>
+    internal static void RunGuarded(Component c, Action hook)
     {
         try { hook(); }
         catch (Exception e)
@@ -68,7 +76,7 @@ public sealed class EngineHost : IDisposable
         }
     }
 
-    void Guard(Component c, Action<bool> hook, bool arg) => Guard(c, () => hook(arg));
+    void Guard(Component c, Action<bool> hook, bool arg) => RunGuarded(c, () => hook(arg));
 
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> (unscaled).</summary>
     public void Tick(float deltaSeconds)
@@ -83,6 +91,7 @@ public sealed class EngineHost : IDisposable
         _virtualReal += deltaSeconds;
 
         foreach (var u in _inputUpdaters.ToArray()) u();
+        DeliverQueuedMessages();
         Scenes.Advance();
 
         var list = _behaviours.ToArray();
@@ -135,6 +144,8 @@ public sealed class EngineHost : IDisposable
 
     public void Focus(bool focused)
     {
+        if (IsFocused == focused) return;
+        IsFocused = focused;
         foreach (var c in _behaviours.ToArray()) if (c.IsActiveAndEnabled) Guard(c, c.OnApplicationFocus, focused);
     }
 
@@ -144,6 +155,11 @@ public sealed class EngineHost : IDisposable
         if (HasQuit || IsQuitting) return;
         IsQuitting = true;
         foreach (var c in _behaviours.ToArray()) if (c.IsActiveAndEnabled) Guard(c, c.OnApplicationQuit);
+        foreach (var step in _quitSteps.ToArray())
+        {
+            try { step(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
         foreach (var o in Scenes.AllObjects().Where(o => o.Transform.Parent is null).ToArray())
             EngineObject.DestroyImmediate(o);
         HasQuit = true;

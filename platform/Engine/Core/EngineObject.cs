@@ -1,13 +1,14 @@
 namespace Platform.Engine;
 
 /// <summary>Base of everything the engine owns: scene objects, components and assets.</summary>
-public abstract class EngineObject
+public abstract partial class EngineObject
 {
     static int _nextId;
     public int InstanceId { get; } = Interlocked.Increment(ref _nextId);
     public virtual string Name { get; set; } = "";
-    /// <summary>Set once the engine has destroyed the object; a reference may still be held.</summary>
-    public bool IsDestroyed { get; internal set; }
+    /// <summary>Set once the engine has destroyed the object; a reference may still be held. Safe to read from any thread.</summary>
+    public bool IsDestroyed { get => _destroyed; internal set => _destroyed = value; }
+    volatile bool _destroyed;
     internal bool DestroyPending { get; set; }
 
     /// <summary>The destroyed-object rule: false for null and for destroyed objects.</summary>
@@ -37,4 +38,8 @@ public abstract class EngineObject
 public static class Engine
 {
     public static bool Exists(EngineObject? obj) => EngineObject.Exists(obj);
+
+    /// <summary>Engine message by method name to a named object on the running host (see <see cref="EngineHost.SendMessage"/>).</summary>
+    public static void SendMessage(string objectName, string methodName, string? argument) =>
+        (EngineHost.Current ?? throw new InvalidOperationException("no engine host is running")).SendMessage(objectName, methodName, argument);
 }

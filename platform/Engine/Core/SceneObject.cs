@@ -18,6 +18,13 @@ public sealed class SceneObject : EngineObject
 
     public SceneObject(string name = "New Object") : this(name, EngineHost.Current?.Scenes.ActiveScene) { }
 
+    /// <summary>Creates the object as a child of <paramref name="parent"/> (local pose identity), in the parent's scene or template.</summary>
+    public SceneObject(string name, Transform parent) : this(name, (Scene?)null)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        Transform.AttachUnder(parent);
+    }
+
     internal SceneObject(string name, Scene? scene)
     {
         Name = name;
@@ -25,6 +32,22 @@ public sealed class SceneObject : EngineObject
         Scene = scene;
         scene?.AddRoot(this);
     }
+
+    /// <summary>
+    /// A template: the root of a tree that is in no scene. Its objects never receive lifecycle callbacks and
+    /// are not found by scene queries; <see cref="EngineObject.Instantiate{T}(T, Transform?)"/> makes live copies.
+    /// Children are added with <c>new SceneObject(name, template.Transform)</c>.
+    /// </summary>
+    public static SceneObject CreateTemplate(string name) => new(name, (Scene?)null) { _templateRoot = true };
+
+    bool _templateRoot;
+
+    /// <summary>Part of a template tree (no callbacks, in no scene).</summary>
+    public bool IsTemplate => Transform.Root.SceneObject._templateRoot;
+
+    /// <summary>Marks a tree under construction as a template so no callback runs until it is ready.</summary>
+    internal void SetTemplateRoot(bool value) => _templateRoot = value;
+    internal bool IsTemplateRoot => _templateRoot;
 
     public Transform Transform { get; }
     public Scene? Scene { get; private set; }
@@ -34,7 +57,7 @@ public sealed class SceneObject : EngineObject
     public IReadOnlyList<Component> Components => _components;
 
     public bool ActiveSelf => _activeSelf;
-    public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && (Transform.Parent?.SceneObject.ActiveInHierarchy ?? true);
+    public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && (Transform.Parent is { } p ? p.SceneObject.ActiveInHierarchy : !_templateRoot);
 
     public void SetActive(bool value)
     {
@@ -56,6 +79,12 @@ public sealed class SceneObject : EngineObject
         if (now == wasActive) return;
         if (now) Activate(); else Deactivate();
     }
+
+    /// <summary>Runs the creation and enable callbacks of a tree that has just become live.</summary>
+    internal void ActivateTree() { if (ActiveInHierarchy) Activate(); }
+
+    /// <summary>Sets the active flag without callbacks (the clone path).</summary>
+    internal void SetActiveSilently(bool value) => _activeSelf = value;
 
     void Activate()
     {
@@ -80,7 +109,7 @@ public sealed class SceneObject : EngineObject
         if (active && !c.Created)
         {
             c.Created = true;
-            host?.Guard(c, c.OnCreate);
+            EngineHost.RunGuarded(c, c.OnCreate);
             if (c.IsDestroyed || !ActiveInHierarchy) return;
         }
         bool shouldEnable = active && c.Enabled && c.Created;
@@ -88,13 +117,13 @@ public sealed class SceneObject : EngineObject
         {
             c.EnabledCalled = true;
             host?.Register(c);
-            host?.Guard(c, c.OnEnabled);
+            EngineHost.RunGuarded(c, c.OnEnabled);
         }
         else if (!shouldEnable && c.EnabledCalled)
         {
             c.EnabledCalled = false;
             host?.Tasks.StopAll(c);
-            host?.Guard(c, c.OnDisabled);
+            EngineHost.RunGuarded(c, c.OnDisabled);
         }
     }
 
@@ -168,10 +197,10 @@ public sealed class SceneObject : EngineObject
     {
         if (c.IsDestroyed) return;
         var host = EngineHost.Current;
-        if (c.EnabledCalled) { c.EnabledCalled = false; host?.Tasks.StopAll(c); host?.Guard(c, c.OnDisabled); }
+        if (c.EnabledCalled) { c.EnabledCalled = false; host?.Tasks.StopAll(c); EngineHost.RunGuarded(c, c.OnDisabled); }
         c.IsDestroyed = true;
         host?.Tasks.StopAll(c);
-        if (c.Created) host?.Guard(c, c.OnDestroyed);
+        if (c.Created) EngineHost.RunGuarded(c, c.OnDestroyed);
         _components.Remove(c);
         host?.Unregister(c);
     }
@@ -189,6 +218,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>Marks the object (a root) to survive scene loads.</summary>
     public static void KeepAcrossLoads(SceneObject obj)
     {
+        if (obj.IsTemplate) return;
         var root = obj.Transform.Root.SceneObject;
         root.Flags |= ObjectFlags.KeptAcrossLoads;
         EngineHost.Current?.Scenes.MoveToKept(root);

@@ -75,8 +75,9 @@ public sealed class SceneManager
     public Scene Load(string name, SceneLoadMode mode = SceneLoadMode.Single)
     {
         if (!_registered.TryGetValue(name, out var build)) throw new ArgumentException($"Scene '{name}' is not registered");
+        // A single load replaces every loaded scene; only kept objects stay.
         if (mode == SceneLoadMode.Single)
-            foreach (var s in _loaded.ToArray()) Unload(s);
+            foreach (var s in _loaded.ToArray()) Remove(s);
         var scene = new Scene(name);
         _loaded.Add(scene);
         scene.IsLoaded = true;
@@ -95,14 +96,21 @@ public sealed class SceneManager
         return op;
     }
 
+    /// <summary>Destroys the scene's objects at once and drops it; the last loaded scene becomes active if this one was.</summary>
     public void Unload(Scene scene)
     {
-        if (!scene.IsLoaded || scene == Kept) return;
+        if (!Remove(scene)) return;
+        if (ActiveScene == scene)
+            ActiveScene = _loaded.LastOrDefault() ?? AddEmpty();
+    }
+
+    bool Remove(Scene scene)
+    {
+        if (!scene.IsLoaded || scene == Kept) return false;
         foreach (var r in scene.Roots.ToArray()) EngineObject.DestroyImmediate(r);
         scene.IsLoaded = false;
         _loaded.Remove(scene);
-        if (ActiveScene == scene)
-            ActiveScene = _loaded.LastOrDefault() ?? AddEmpty();
+        return true;
     }
 
     Scene AddEmpty()
@@ -127,7 +135,13 @@ public sealed class SceneManager
                 continue;
             }
             _pending.RemoveAt(i--);
-            Load(name, mode);
+            // A failing builder must not stop the frame or leave waiters hanging.
+            try { Load(name, mode); }
+            catch (Exception e)
+            {
+                Log.Error($"Loading scene '{name}' failed: {e.Message}");
+                Log.Exception(e);
+            }
             op.Finish();
         }
     }

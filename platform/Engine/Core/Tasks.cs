@@ -90,8 +90,11 @@ public sealed class TaskScheduler
         }
     }
 
+    bool _inEndOfFrame;
+
     internal void RunPhase(bool endOfFrame)
     {
+        _inEndOfFrame = endOfFrame;
         var snapshot = _tasks.ToArray();
         foreach (var t in snapshot)
         {
@@ -105,6 +108,16 @@ public sealed class TaskScheduler
             if (ready) Step(t);
         }
         _tasks.RemoveAll(t => !t.IsRunning);
+        _inEndOfFrame = false;
+    }
+
+    /// <summary>A task waiting on one that just ended goes on in the same frame, as a nested routine would.</summary>
+    void ResumeWaiters(TaskHandle ended)
+    {
+        if (_inEndOfFrame) return;
+        foreach (var w in _tasks.ToArray())
+            if (w.IsRunning && ReferenceEquals(w.Wait, ended) && w.YieldFrame < _host.Time.FrameCount && w.Owner.IsActiveAndEnabled)
+                Step(w);
     }
 
     void Step(TaskHandle t)
@@ -119,13 +132,14 @@ public sealed class TaskScheduler
                 Log.Error($"Task of '{t.Owner.Name}' failed: {e.Message}");
                 Log.Exception(e);
                 t.IsRunning = false;
+                ResumeWaiters(t);
                 return;
             }
             if (!t.IsRunning) return;
             if (!moved)
             {
                 t.Stack.Pop();
-                if (t.Stack.Count == 0) { t.IsRunning = false; return; }
+                if (t.Stack.Count == 0) { t.IsRunning = false; ResumeWaiters(t); return; }
                 continue; // the parent resumes at once when a nested routine ends
             }
             var y = top.Current;

@@ -80,7 +80,8 @@ public sealed class Transform
         Parent?._children.Remove(this);
         if (Parent is null) SceneObject.Scene?.RemoveRoot(SceneObject);
         Parent = parent;
-        if (parent is null)
+        if (parent is null && SceneObject.IsTemplateRoot) SceneObject.AssignScene(null);
+        else if (parent is null)
         {
             var scene = SceneObject.Scene ?? EngineHost.Current?.Scenes.ActiveScene;
             SceneObject.AssignScene(scene);
@@ -123,6 +124,23 @@ public sealed class Transform
         for (var t = this; t is not null; t = t.Parent) names.Add(t.Name);
         names.Reverse();
         return string.Concat(names.Select(n => n + "/"));
+    }
+
+    /// <summary>Links under a parent keeping the local pose, without activity callbacks (construction and clone paths).</summary>
+    internal void AttachUnder(Transform parent)
+    {
+        if (Parent is null) SceneObject.Scene?.RemoveRoot(SceneObject);
+        Parent?._children.Remove(this);
+        Parent = parent;
+        parent._children.Add(this);
+        SceneObject.AssignScene(parent.SceneObject.Scene);
+    }
+
+    internal void CopyLocalPose(Transform from)
+    {
+        _localPosition = from._localPosition;
+        _localRotation = from._localRotation;
+        _localScale = from._localScale;
     }
 
     internal void DetachForDestroy()

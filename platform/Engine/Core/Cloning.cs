@@ -1,0 +1,164 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Platform.Engine;
+
+public abstract partial class EngineObject
+{
+    /// <summary>
+    /// Deep-clones a scene object tree (or the tree of a component, returning the clone's matching component).
+    /// Each cloned component is a fresh instance, so field initialisers run; then its authored fields and
+    /// properties are copied, with references into the original's own tree (objects, transforms, components)
+    /// remapped to the clone. The clone goes under <paramref name="parent"/> keeping its local pose, or to the
+    /// active scene's root; its creation callbacks run before this returns. Under a template parent it stays
+    /// a template and receives none.
+    /// </summary>
+    public static T Instantiate<T>(T original, Transform? parent = null) where T : EngineObject
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (!Exists(original)) throw new ArgumentException($"cannot clone destroyed object '{original.Name}'", nameof(original));
+        var source = original switch
+        {
+            SceneObject o => o,
+            Component c => c.SceneObject,
+            _ => throw new ArgumentException($"cannot clone {original.GetType().Name}: only scene objects and components clone", nameof(original)),
+        };
+        if (parent is not null && parent.SceneObject.IsDestroyed) throw new ArgumentException("the parent is destroyed", nameof(parent));
+
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var root = CloneObject(source, map);
+        // Held as a template while authored values are copied, so no setter can start a callback early.
+        root.SetTemplateRoot(true);
+        foreach (var (from, to) in map.ToArray())
+            if (from is Component c) CopyAuthored(c, (Component)to, map);
+
+        root.SetTemplateRoot(false);
+        if (parent is not null) root.Transform.AttachUnder(parent);
+        else
+        {
+            var scene = EngineHost.Current?.Scenes.ActiveScene;
+            root.AssignScene(scene);
+            scene?.AddRoot(root);
+        }
+        root.ActivateTree();
+        return (T)map[original];
+    }
+
+    static SceneObject CloneObject(SceneObject from, Dictionary<object, object> map)
+    {
+        var to = new SceneObject(from.Name, (Scene?)null)
+        {
+            Layer = from.Layer,
+            Tag = from.Tag,
+            Flags = from.Flags & ~ObjectFlags.KeptAcrossLoads,
+        };
+        to.SetActiveSilently(from.ActiveSelf);
+        to.Transform.CopyLocalPose(from.Transform);
+        map[from] = to;
+        map[from.Transform] = to.Transform;
+        foreach (var c in from.Components)
+        {
+            if (c.IsDestroyed) continue;
+            var copy = (Component)(Activator.CreateInstance(c.GetType(), nonPublic: true)
+                ?? throw new InvalidOperationException($"cannot create {c.GetType().Name}"));
+            copy.SetEnabledSilently(c.Enabled);
+            to.AttachSilently(copy);
+            map[c] = copy;
+        }
+        foreach (var child in from.Transform.Children)
+        {
+            if (child.SceneObject.IsDestroyed) continue;
+            CloneObject(child.SceneObject, map).Transform.AttachUnder(to.Transform);
+        }
+        return to;
+    }
+
+    const BindingFlags MemberFlags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    static void CopyAuthored(Component from, Component to, Dictionary<object, object> map)
+    {
+        foreach (var member in AuthoredMembers(from.GetType()))
+        {
+            switch (member)
+            {
+                case FieldInfo f: f.SetValue(to, Remap(f.GetValue(from), map)); break;
+                case PropertyInfo p: p.SetValue(to, Remap(p.GetValue(from), map)); break;
+            }
+        }
+    }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, MemberInfo[]> AuthoredCache = new();
+
+    /// <summary>Authored fields and read-write properties, base classes first.</summary>
+    static MemberInfo[] AuthoredMembers(Type type) => AuthoredCache.GetOrAdd(type, static t =>
+    {
+        var chain = new List<Type>();
+        for (var c = t; c is not null && c != typeof(Component); c = c.BaseType) chain.Add(c);
+        chain.Reverse();
+        var list = new List<MemberInfo>();
+        foreach (var c in chain)
+        {
+            list.AddRange(c.GetFields(MemberFlags).Where(f => !f.IsInitOnly && f.IsDefined(typeof(AuthoredAttribute), true)));
+            list.AddRange(c.GetProperties(MemberFlags).Where(p => p.CanRead && p.CanWrite && p.GetIndexParameters().Length == 0
+                && p.IsDefined(typeof(AuthoredAttribute), true)));
+        }
+        return list.ToArray();
+    });
+
+    /// <summary>
+    /// References into the cloned tree point at the clone. Arrays, lists and dictionaries are copied element by
+    /// element, and objects of [Serializable] classes field by field, so a clone never shares mutable data with its
+    /// template; other references (assets, objects outside the tree) stay shared.
+    /// </summary>
+    static object? Remap(object? value, Dictionary<object, object> map)
+    {
+        if (value is null or string || value.GetType().IsValueType) return value;
+        if (map.TryGetValue(value, out var mapped)) return mapped;
+        var type = value.GetType();
+        switch (value)
+        {
+            case EngineObject or Transform or Delegate: return value;
+            case Array a when a.Rank == 1:
+                var arr = Array.CreateInstance(type.GetElementType()!, a.Length);
+                map[value] = arr;
+                for (int i = 0; i < a.Length; i++) arr.SetValue(Remap(a.GetValue(i), map), i);
+                return arr;
+            case IList list when type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>):
+                var copy = (IList)Activator.CreateInstance(type, list.Count)!;
+                map[value] = copy;
+                foreach (var item in list) copy.Add(Remap(item, map));
+                return copy;
+            case IDictionary dict when type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>):
+                var d = (IDictionary)Activator.CreateInstance(type)!;
+                map[value] = d;
+                foreach (DictionaryEntry e in dict) d[Remap(e.Key, map)!] = Remap(e.Value, map);
+                return d;
+        }
+        if (!type.IsDefined(typeof(SerializableAttribute), false) || type.GetConstructor(MemberFlags & ~BindingFlags.DeclaredOnly, Type.EmptyTypes) is null) return value;
+        var clone = Activator.CreateInstance(type, nonPublic: true)!;
+        map[value] = clone;
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+            foreach (var f in t.GetFields(MemberFlags))
+                if (!f.IsDefined(typeof(NonSerializedAttribute), false)) f.SetValue(clone, Remap(f.GetValue(value), map));
+        return clone;
+    }
+}
+
+public abstract partial class EngineObject
+{
+    /// <summary>Adds every engine object a component refers to through its authored members (arrays and lists included).</summary>
+    internal static void CollectAuthoredReferences(Component c, HashSet<EngineObject> into)
+    {
+        foreach (var member in AuthoredMembers(c.GetType()))
+        {
+            var value = member switch { FieldInfo f => f.GetValue(c), PropertyInfo p => p.GetValue(c), _ => null };
+            switch (value)
+            {
+                case EngineObject o: into.Add(o); break;
+                case IEnumerable items and not string:
+                    foreach (var item in items) if (item is EngineObject e) into.Add(e);
+                    break;
+            }
+        }
+    }
+}

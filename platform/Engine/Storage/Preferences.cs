@@ -1,0 +1,147 @@
+using System.Globalization;
+
+namespace Platform.Engine;
+
+/// <summary>
+/// The key-value preferences store: int, float and string keys, held in memory and persisted as one JSON file
+/// ("preferences.json" in the persistent data folder) by <see cref="Save"/> and when the app quits. The save writes a
+/// temporary file and renames it over the old one, so an interrupted save keeps the previous copy. A file that cannot
+/// be read is reported in the log and replaced with an empty store. A getter for a key of another type gives the default.
+/// </summary>
+public static class Preferences
+{
+    public const string FileName = "preferences.json";
+
+    enum Kind { Int, Float, String }
+
+    static readonly object Gate = new();
+    static Dictionary<string, (Kind Kind, object Value)>? _entries;
+    static bool _dirty;
+    static EngineHost? _hookedHost;
+
+    static Preferences() => EngineHost.RegisterRunReset(Forget);
+
+    /// <summary>The file the store lives in (in the current persistent data folder).</summary>
+    public static string FilePath => Path.Combine(AppFolders.PersistentData, FileName);
+
+    public static int GetInt(string key, int defaultValue = 0) => Get(key, Kind.Int, out var v) ? (int)v : defaultValue;
+    public static float GetFloat(string key, float defaultValue = 0f) => Get(key, Kind.Float, out var v) ? (float)v : defaultValue;
+    public static string GetString(string key, string defaultValue = "") => Get(key, Kind.String, out var v) ? (string)v : defaultValue;
+
+    public static void SetInt(string key, int value) => Set(key, Kind.Int, value);
+    public static void SetFloat(string key, float value) => Set(key, Kind.Float, value);
+    public static void SetString(string key, string? value) => Set(key, Kind.String, value ?? "");
+
+    public static bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate) return Entries.ContainsKey(key);
+    }
+
+    public static void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate) if (Entries.Remove(key)) _dirty = true;
+    }
+
+    public static void DeleteAll()
+    {
+        lock (Gate) { Entries.Clear(); _dirty = true; }
+    }
+
+    /// <summary>Writes the store to its file (atomically).</summary>
+    public static void Save()
+    {
+        lock (Gate)
+        {
+            var doc = new Dictionary<string, object?>(StringComparer.Ordinal);
+            foreach (var (key, (kind, value)) in Entries)
+            {
+                // JSON has no NaN or infinities: those floats are kept as their invariant text.
+                var stored = value is float f && !float.IsFinite(f) ? f.ToString(CultureInfo.InvariantCulture) : value;
+                doc[key] = new Dictionary<string, object?> { ["type"] = kind.ToString().ToLowerInvariant(), ["value"] = stored };
+            }
+            AtomicFile.WriteAllText(FilePath, Json.Serialize(doc, indented: true));
+            _dirty = false;
+        }
+    }
+
+    static bool Get(string key, Kind kind, out object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate)
+        {
+            if (Entries.TryGetValue(key, out var e) && e.Kind == kind) { value = e.Value; return true; }
+            value = null!;
+            return false;
+        }
+    }
+
+    static void Set(string key, Kind kind, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate) { Entries[key] = (kind, value); _dirty = true; }
+    }
+
+    static Dictionary<string, (Kind Kind, object Value)> Entries
+    {
+        get
+        {
+            if (_entries is not null) return _entries;
+            _entries = Load();
+            HookQuit();
+            return _entries;
+        }
+    }
+
+    static void HookQuit()
+    {
+        var host = EngineHost.Current;
+        if (host is null || ReferenceEquals(host, _hookedHost)) return;
+        _hookedHost = host;
+        host.AddQuitStep(() => { lock (Gate) if (_dirty && _entries is not null) Save(); });
+    }
+
+    static Dictionary<string, (Kind, object)> Load()
+    {
+        var result = new Dictionary<string, (Kind, object)>(StringComparer.Ordinal);
+        var path = FilePath;
+        if (!File.Exists(path)) return result;
+        try
+        {
+            if (Json.Deserialize(File.ReadAllText(path)) is not Dictionary<string, object?> doc)
+                throw new FormatException("the document is not an object");
+            foreach (var (key, raw) in doc)
+            {
+                if (raw is not Dictionary<string, object?> entry || entry.GetValueOrDefault("type") is not string type)
+                    throw new FormatException($"entry '{key}' is malformed");
+                var value = entry.GetValueOrDefault("value");
+                result[key] = (type, value) switch
+                {
+                    ("int", long l) when l is >= int.MinValue and <= int.MaxValue => (Kind.Int, (int)l),
+                    ("float", double d) => (Kind.Float, (float)d),
+                    ("float", long l) => (Kind.Float, (float)l),
+                    ("float", string t) when float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var nf) && !float.IsFinite(nf) => (Kind.Float, nf),
+                    ("string", string s) => (Kind.String, s),
+                    _ => throw new FormatException($"entry '{key}' has a bad {type} value"),
+                };
+            }
+            return result;
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or System.Text.DecoderFallbackException)
+        {
+            Log.Error($"Preferences file '{path}' is unreadable ({e.Message}); it is replaced with an empty store");
+            result.Clear();
+            try { AtomicFile.WriteAllText(path, "{}"); }
+            catch (Exception w) when (w is IOException or UnauthorizedAccessException) { Log.Error($"Preferences file '{path}' cannot be replaced: {w.Message}"); }
+            return result;
+        }
+    }
+
+    /// <summary>Drops the in-memory store; the next access reads the file of the current persistent folder.</summary>
+    internal static void Forget()
+    {
+        lock (Gate) { _entries = null; _dirty = false; _hookedHost = null; }
+    }
+
+}

@@ -1,0 +1,192 @@
+namespace Platform.Engine;
+
+/// <summary>
+/// The built-in resource registry over assets/Resources: keys are paths relative to that folder, with '/' and without
+/// extension, matched exactly. The folder is indexed on first use and keys are only looked up in that index, never
+/// joined to the file system. Formats come from loaders registered by extension; loaded assets are cached by file.
+/// Objects registered in code (templates and other assets) answer before files.
+/// Built in: ".txt", ".json", ".bytes", ".strings" as <see cref="TextAsset"/>, ".json" also as <see cref="DataAsset"/>.
+/// </summary>
+public static class Resources
+{
+    sealed record Loader(Type Produces, Func<string, EngineObject?> Load);
+
+    static readonly object Gate = new();
+    static readonly Dictionary<string, List<Loader>> Loaders = new(StringComparer.OrdinalIgnoreCase);
+    static readonly Dictionary<string, EngineObject> Registered = new(StringComparer.Ordinal);
+    static readonly Dictionary<(string File, Loader Loader), EngineObject> Loaded = new();
+    static Dictionary<string, List<string>>? _index;
+    static string? _root;
+    static bool _rootChosen;
+
+    static Resources()
+    {
+        foreach (var ext in new[] { ".txt", ".json", ".bytes", ".strings" })
+            RegisterLoader<TextAsset>(ext, file => new TextAsset(File.ReadAllBytes(file)));
+        RegisterLoader<DataAsset>(".json", LoadData);
+        EngineHost.RegisterRunReset(ResetRun);
+    }
+
+    /// <summary>The resources folder; by default the first "assets/Resources" above the app's base directory. Setting it drops the index and cache.</summary>
+    public static string? Root
+    {
+        get { lock (Gate) { if (!_rootChosen) { _root = AppFolders.FindUp(AppContext.BaseDirectory, Path.Combine("assets", "Resources")); _rootChosen = true; } return _root; } }
+        set { lock (Gate) { _root = value is null ? null : Path.GetFullPath(value); _rootChosen = true; _index = null; Loaded.Clear(); } }
+    }
+
+    /// <summary>
+    /// Adds a format: files with this extension load through <paramref name="loader"/> (given the file's full path).
+    /// Registering the same extension and type again replaces the loader.
+    /// </summary>
+    public static void RegisterLoader(string extension, Func<string, EngineObject?> loader) => AddLoader(extension, typeof(EngineObject), loader);
+
+    /// <summary>Adds a format that yields <typeparamref name="T"/>; typed loads skip loaders of other types.</summary>
+    public static void RegisterLoader<T>(string extension, Func<string, T?> loader) where T : EngineObject => AddLoader(extension, typeof(T), loader);
+
+    static void AddLoader(string extension, Type produces, Func<string, EngineObject?> loader)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(extension);
+        ArgumentNullException.ThrowIfNull(loader);
+        if (!extension.StartsWith('.')) extension = "." + extension;
+        lock (Gate)
+        {
+            if (!Loaders.TryGetValue(extension, out var list)) Loaders[extension] = list = new();
+            // Registering a format again (a new run, say) replaces it rather than stacking another.
+            int at = list.FindIndex(l => l.Produces == produces);
+            if (at >= 0) list[at] = new Loader(produces, loader); else list.Add(new Loader(produces, loader));
+            foreach (var key in Loaded.Keys.Where(k => Path.GetExtension(k.File).Equals(extension, StringComparison.OrdinalIgnoreCase)).ToArray())
+                Loaded.Remove(key);
+        }
+    }
+
+    /// <summary>Registers an object (a template, or any asset made in code) under a key; it answers before files with the same key.</summary>
+    public static void Register(string path, EngineObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (!IsValidKey(path)) throw new ArgumentException($"'{path}' is not a resource path", nameof(path));
+        lock (Gate) Registered[path] = obj;
+    }
+
+    public static EngineObject? Load(string path) => Load<EngineObject>(path);
+
+    /// <summary>The resource at this exact key as <typeparamref name="T"/>, or null (a malformed key is logged).</summary>
+    public static T? Load<T>(string path) where T : EngineObject
+    {
+        if (!IsValidKey(path))
+        {
+            Log.Warning($"Resources: rejected path '{path}'");
+            return null;
+        }
+        lock (Gate)
+        {
+            if (Registered.TryGetValue(path, out var reg) && EngineObject.Exists(reg) && reg is T registered) return registered;
+            if (!Index().TryGetValue(path, out var files)) return null;
+            foreach (var file in files)
+            {
+                if (!Loaders.TryGetValue(Path.GetExtension(file), out var loaders)) continue;
+                foreach (var loader in loaders)
+                {
+                    if (!loader.Produces.IsAssignableTo(typeof(T)) && !typeof(T).IsAssignableTo(loader.Produces)) continue;
+                    var asset = LoadWith(loader, file, path);
+                    if (asset is T t) return t;
+                }
+            }
+            return null;
+        }
+    }
+
+    static EngineObject? LoadWith(Loader loader, string file, string key)
+    {
+        if (Loaded.TryGetValue((file, loader), out var cached) && EngineObject.Exists(cached)) return cached;
+        EngineObject? asset;
+        try { asset = loader.Load(file); }
+        catch (Exception e)
+        {
+            Log.Error($"Resources: cannot load '{key}' ({Path.GetFileName(file)}): {e.Message}");
+            return null;
+        }
+        if (asset is null) return null;
+        if (string.IsNullOrEmpty(asset.Name)) asset.Name = key[(key.LastIndexOf('/') + 1)..];
+        Loaded[(file, loader)] = asset;
+        return asset;
+    }
+
+    /// <summary>Drops a loaded asset from the cache and destroys it; the next load reads it afresh. Registered objects stay.</summary>
+    public static void Unload(EngineObject? asset)
+    {
+        if (asset is null) return;
+        lock (Gate)
+        {
+            var keys = Loaded.Where(p => ReferenceEquals(p.Value, asset)).Select(p => p.Key).ToArray();
+            if (keys.Length == 0) return;
+            foreach (var k in keys) Loaded.Remove(k);
+            EngineObject.DestroyImmediate(asset);
+        }
+    }
+
+    /// <summary>
+    /// Releases the cache's hold on every loaded asset that no live scene object or registered object refers to through
+    /// its authored members. Released assets are not destroyed (code may still hold them); a later load reads afresh.
+    /// </summary>
+    public static void UnloadUnused()
+    {
+        lock (Gate)
+        {
+            var used = new HashSet<EngineObject>(ReferenceEqualityComparer.Instance);
+            var roots = (EngineHost.Current?.Scenes.AllObjects() ?? Enumerable.Empty<SceneObject>())
+                .Concat(Registered.Values.OfType<SceneObject>().SelectMany(t => t.SelfAndDescendants()));
+            foreach (var o in roots)
+                foreach (var c in o.Components) EngineObject.CollectAuthoredReferences(c, used);
+            foreach (var obj in Registered.Values) used.Add(obj);
+            foreach (var key in Loaded.Where(p => !used.Contains(p.Value)).Select(p => p.Key).ToArray()) Loaded.Remove(key);
+        }
+    }
+
+    /// <summary>Keys are relative paths of plain segments: no "..", ".", empty segments, back-slashes, drive marks or control characters.</summary>
+    public static bool IsValidKey(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || path.Length > 512) return false;
+        if (path.Any(ch => char.IsControl(ch) || ch is '\\' or ':' or '*' or '?' or '"' or '<' or '>' or '|')) return false;
+        foreach (var seg in path.Split('/'))
+            if (seg.Length == 0 || seg is "." or ".." || seg.Trim().Length != seg.Length) return false;
+        return true;
+    }
+
+    /// <summary>Every key the resources folder holds (for tools and diagnostics).</summary>
+    public static IReadOnlyCollection<string> Keys { get { lock (Gate) return Index().Keys.ToArray(); } }
+
+    static Dictionary<string, List<string>> Index()
+    {
+        if (_index is not null) return _index;
+        var index = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        var root = Root;
+        if (root is not null && Directory.Exists(root))
+        {
+            foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            {
+                if (file.EndsWith(".meta", StringComparison.OrdinalIgnoreCase)) continue;
+                var rel = Path.GetRelativePath(root, file).Replace('\\', '/');
+                var dot = rel.LastIndexOf('.');
+                var key = dot > rel.LastIndexOf('/') + 1 ? rel[..dot] : rel;
+                if (!IsValidKey(key)) continue;
+                if (!index.TryGetValue(key, out var list)) index[key] = list = new();
+                list.Add(file);
+            }
+        }
+        return _index = index;
+    }
+
+    static DataAsset? LoadData(string file)
+    {
+        var text = new TextAsset(File.ReadAllBytes(file)).Text;
+        if (Json.Deserialize(text) is Dictionary<string, object?> data) return new DataAsset(data);
+        Log.Warning($"Resources: '{Path.GetFileName(file)}' is not a JSON object, so it is no data asset");
+        return null;
+    }
+
+    /// <summary>A new run: registered objects, the cache and a chosen root go; loaders stay.</summary>
+    static void ResetRun()
+    {
+        lock (Gate) { Registered.Clear(); Loaded.Clear(); _index = null; _root = null; _rootChosen = false; }
+    }
+}

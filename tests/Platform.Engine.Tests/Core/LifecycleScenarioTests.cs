@@ -1,0 +1,238 @@
+using System.Collections;
+using TestKit;
+
+namespace Platform.Engine.Tests.Core;
+
+public class LifecycleScenarioTests : IDisposable
+{
+    readonly HeadlessHost _host = new();
+    public LifecycleScenarioTests() => Journal.Lines.Clear();
+    public void Dispose() => _host.Dispose();
+
+    sealed class Phases : Component
+    {
+        public override void OnStart() => StartTask(Run());
+        public override void OnUpdate() => Journal.Add("update");
+        public override void OnLateUpdate() => Journal.Add("late");
+        public override void OnGui() => Journal.Add("gui");
+        IEnumerator Run()
+        {
+            Journal.Add("task.first");
+            yield return null;
+            Journal.Add("task.next");
+            yield return WaitEndOfFrame.Instance;
+            Journal.Add("task.endOfFrame");
+            EngineObject.Destroy(SceneObject);
+            Journal.Add($"exists={EngineObject.Exists(SceneObject)}");
+        }
+        public override void OnDestroyed() => Journal.Add("destroy");
+    }
+
+    [Fact]
+    public void One_frame_runs_start_update_tasks_late_gui_end_of_frame_then_deferred_destroys()
+    {
+        new SceneObject("a").AddComponent<Phases>();
+        _host.RunFrames(3);
+        Assert.Equal(new[]
+        {
+            "task.first@1", "update@1", "late@1", "gui@1",
+            "update@2", "task.next@2", "late@2", "gui@2", "task.endOfFrame@2", "exists=True@2", "destroy@2",
+        }, Journal.Take());
+    }
+
+    [Fact]
+    public void An_inactive_object_defers_creation_until_its_first_activation()
+    {
+        var parent = new SceneObject("parent");
+        parent.SetActive(false);
+        var child = new SceneObject("child", parent.Transform);
+        child.AddComponent<Probe>();
+        parent.AddComponent<Probe>();
+        _host.RunFrames(1);
+        Assert.Empty(Journal.Take());
+
+        parent.SetActive(true);
+        Assert.Equal(new[] { "parent.create@1", "parent.enable@1", "child.create@1", "child.enable@1" }, Journal.Take());
+        _host.RunFrames(1);
+        Assert.Equal(new[] { "parent.start@2", "child.start@2", "parent.update@2", "child.update@2", "parent.late@2", "child.late@2" }, Journal.Take());
+
+        // Deactivating and reactivating switches enable state only: creation and start happen once.
+        parent.SetActive(false);
+        _host.RunFrames(1);
+        parent.SetActive(true);
+        _host.RunFrames(1);
+        Assert.Equal(new[]
+        {
+            "parent.disable@2", "child.disable@2",
+            "parent.enable@3", "child.enable@3", "parent.update@4", "child.update@4", "parent.late@4", "child.late@4",
+        }, Journal.Take());
+    }
+
+    [Fact]
+    public void A_disabled_component_is_created_but_enabled_and_started_only_when_switched_on()
+    {
+        var obj = new SceneObject("a");
+        obj.SetActive(false);
+        var p = obj.AddComponent<Probe>();
+        p.Enabled = false;
+        obj.SetActive(true);
+        _host.RunFrames(2);
+        Assert.Equal(new[] { "a.create@0" }, Journal.Take());
+        p.Enabled = true;
+        _host.RunFrames(1);
+        p.Enabled = false;
+        _host.RunFrames(1);
+        Assert.Equal(new[] { "a.enable@2", "a.start@3", "a.update@3", "a.late@3", "a.disable@3" }, Journal.Take());
+        Assert.False(p.IsActiveAndEnabled);
+    }
+
+    sealed class Killer : Component
+    {
+        public SceneObject? Victim;
+        public bool Immediate;
+        public override void OnUpdate()
+        {
+            if (Victim is null) return;
+            if (Immediate) EngineObject.DestroyImmediate(Victim); else EngineObject.Destroy(Victim);
+            Journal.Add($"killed exists={EngineObject.Exists(Victim)}");
+            Victim = null;
+        }
+    }
+
+    [Theory]
+    [InlineData(false, new[] { "killed exists=True@2", "v.update@2", "v.late@2", "v.disable@2", "v.destroy@2" })]
+    [InlineData(true, new[] { "v.disable@2", "v.destroy@2", "killed exists=False@2" })]
+    public void Destroy_waits_for_the_end_of_the_frame_and_the_immediate_form_does_not(bool immediate, string[] expected)
+    {
+        var killer = new SceneObject("k").AddComponent<Killer>();
+        var victim = new SceneObject("v");
+        victim.AddComponent<Probe>();
+        _host.RunFrames(1);
+        Journal.Lines.Clear();
+        killer.Victim = victim;
+        killer.Immediate = immediate;
+        _host.RunFrames(2);
+        Assert.Equal(expected, Journal.Take());
+    }
+
+    [Fact]
+    public void The_destroyed_object_rule_holds_for_held_references()
+    {
+        var obj = new SceneObject("a");
+        var p = obj.AddComponent<Probe>();
+        var child = new SceneObject("child", obj.Transform);
+        Assert.False(EngineObject.Exists(null));
+        Assert.True(EngineObject.Exists(obj) && EngineObject.Exists(p));
+
+        EngineObject.Destroy(p);
+        _host.RunFrames(1);
+        Assert.False(EngineObject.Exists(p));
+        Assert.True(EngineObject.Exists(obj));
+        Assert.Null(obj.GetComponent<Probe>());
+
+        EngineObject.DestroyImmediate(obj);
+        Assert.True(obj.IsDestroyed && child.IsDestroyed);
+        Assert.False(Engine.Exists(child));
+        Assert.Null(SceneObject.Find("a"));
+        EngineObject.Destroy(obj); // destroying twice is harmless
+        _host.RunFrames(1);
+        Assert.Equal(new[] { "a.create@0", "a.enable@0", "a.start@1", "a.update@1", "a.late@1", "a.disable@1", "a.destroy@1" }, Journal.Take());
+    }
+
+    [Fact]
+    public void An_object_destroyed_before_its_first_activation_gets_no_callback()
+    {
+        var obj = new SceneObject("a");
+        obj.SetActive(false);
+        obj.AddComponent<Probe>();
+        EngineObject.Destroy(obj);
+        _host.RunFrames(1);
+        Assert.True(obj.IsDestroyed);
+        Assert.Empty(Journal.Take());
+    }
+
+    [Fact]
+    public void Application_pause_focus_and_quit_reach_active_enabled_components_then_everything_is_destroyed()
+    {
+        new SceneObject("a").AddComponent<Probe>();
+        var off = new SceneObject("off").AddComponent<Probe>();
+        off.Enabled = false;
+        var kept = new SceneObject("kept");
+        kept.AddComponent<Probe>();
+        SceneObject.KeepAcrossLoads(kept);
+        _host.RunFrames(1);
+        Journal.Lines.Clear();
+
+        _host.Engine.Pause(true);
+        _host.Engine.Pause(true); // no repeat while already paused
+        _host.Engine.Focus(false);
+        _host.Engine.Focus(false);
+        _host.RunFrames(1);
+        _host.Engine.Focus(true);
+        _host.Engine.Pause(false);
+        _host.Engine.Quit();
+        _host.RunFrames(1); // no frame runs after quitting
+        Assert.True(_host.Engine.HasQuit);
+        Assert.Equal(new[]
+        {
+            "a.pause(True)@1", "kept.pause(True)@1", "a.focus(False)@1", "kept.focus(False)@1",
+            "a.update@2", "kept.update@2", "a.late@2", "kept.late@2",
+            "a.focus(True)@2", "kept.focus(True)@2", "a.pause(False)@2", "kept.pause(False)@2",
+            "a.quit@2", "kept.quit@2",
+            "a.disable@2", "a.destroy@2", "off.destroy@2", "kept.disable@2", "kept.destroy@2",
+        }, Journal.Take());
+    }
+
+    sealed class Thrower : Component
+    {
+        public override void OnUpdate() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void A_hook_that_throws_is_logged_and_the_frame_goes_on()
+    {
+        new SceneObject("bad").AddComponent<Thrower>();
+        new SceneObject("good").AddComponent<Probe>();
+        _host.RunFrames(2);
+        Assert.Equal(2, _host.Log.Count("Thrower on 'bad' failed: boom"));
+        Assert.Contains("good.late@2", Journal.Lines);
+    }
+
+    sealed class Plain : Component
+    {
+        public readonly List<string> Calls = new();
+        public override void OnCreate() => Calls.Add("create");
+        public override void OnEnabled() => Calls.Add("enable");
+        public override void OnDestroyed() => Calls.Add("destroy");
+    }
+
+    [Fact]
+    public void Objects_made_without_a_running_host_still_get_their_callbacks()
+    {
+        _host.Dispose();
+        Assert.Null(EngineHost.Current);
+        var obj = new SceneObject("loose");
+        var c = obj.AddComponent<Plain>();
+        EngineObject.Destroy(obj); // no frame to wait for: at once
+        Assert.Equal(new[] { "create", "enable", "destroy" }, c.Calls);
+    }
+
+    sealed class SelfFinder : Component
+    {
+        public static readonly List<string> Seen = new();
+        public override void OnCreate() =>
+            Seen.Add($"{SceneObject.Find(Name) == SceneObject}:{SceneObject.FindAll<SelfFinder>().Length}");
+    }
+
+    [Fact]
+    public void Objects_are_findable_from_their_own_creation_callback_also_when_cloned()
+    {
+        SelfFinder.Seen.Clear();
+        var first = new SceneObject("single");
+        first.AddComponent<SelfFinder>();
+        var template = SceneObject.CreateTemplate("copy");
+        template.AddComponent<SelfFinder>();
+        EngineObject.Instantiate(template);
+        Assert.Equal(new[] { "True:1", "True:2" }, SelfFinder.Seen);
+    }
+}

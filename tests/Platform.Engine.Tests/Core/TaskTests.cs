@@ -1,0 +1,185 @@
+using System.Collections;
+using TestKit;
+
+namespace Platform.Engine.Tests.Core;
+
+public class TaskTests : IDisposable
+{
+    readonly HeadlessHost _host = new(frameSeconds: 0.1f);
+    readonly Runner _runner;
+    public TaskTests()
+    {
+        Journal.Lines.Clear();
+        _runner = new SceneObject("runner").AddComponent<Runner>();
+    }
+    public void Dispose() => _host.Dispose();
+
+    public sealed class Runner : Component { }
+
+    sealed class Ticket : AsyncOperation
+    {
+        public void Done() => Complete();
+        public void Report(float p) => Progress = p;
+    }
+
+    static IEnumerator Mark(string label, object? wait)
+    {
+        Journal.Add($"{label}.begin");
+        yield return wait;
+        Journal.Add($"{label}.end");
+    }
+
+    public static TheoryData<string, float, Func<object?>, int> Waits() => new()
+    {
+        // name, time scale, the wait, frame at which the task resumes (started at frame 0)
+        { "next frame", 1f, () => null, 1 },
+        { "scaled seconds", 1f, () => new WaitSeconds(1f), 10 },
+        { "scaled seconds at half speed", 0.5f, () => new WaitSeconds(1f), 20 },
+        { "realtime seconds at half speed", 0.5f, () => new WaitRealtimeSeconds(1f), 10 },
+        { "until frame 4", 1f, () => new WaitUntil(() => Time.FrameCount >= 4), 4 },
+        { "while before frame 3", 1f, () => new WaitWhile(() => Time.FrameCount < 3), 3 },
+        { "zero seconds", 1f, () => new WaitSeconds(0f), 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Waits))]
+    public void Each_wait_resumes_on_the_virtual_clock(string name, float timeScale, Func<object?> wait, int frame)
+    {
+        Time.TimeScale = timeScale;
+        var handle = _runner.StartTask(Mark(name, wait()));
+        Assert.Equal(new[] { $"{name}.begin@0" }, Journal.Take()); // the first step runs inside the start call
+        _host.RunUntil(() => !handle.IsRunning, 40, name);
+        Assert.Equal(new[] { $"{name}.end@{frame}" }, Journal.Take());
+    }
+
+    sealed class Updater : Component
+    {
+        public override void OnUpdate() => Journal.Add("update");
+        public override void OnLateUpdate() => Journal.Add("late");
+    }
+
+    [Fact]
+    public void End_of_frame_waits_resume_after_late_update_of_the_same_frame()
+    {
+        _runner.AddComponent<Updater>();
+        _host.RunFrames(1);
+        Journal.Lines.Clear();
+        _runner.StartTask(EndOfFrame());
+        _host.RunFrames(2);
+        Assert.Equal(new[] { "eof.begin@1", "update@2", "late@2", "eof.first@2", "update@3", "eof.next@3", "late@3", "eof.second@3" }, Journal.Take());
+
+        static IEnumerator EndOfFrame()
+        {
+            Journal.Add("eof.begin");
+            yield return WaitEndOfFrame.Instance;
+            Journal.Add("eof.first");
+            yield return null;
+            Journal.Add("eof.next");
+            yield return WaitEndOfFrame.Instance;
+            Journal.Add("eof.second");
+        }
+    }
+
+    [Fact]
+    public void Nested_tasks_handles_and_async_operations_are_waited_for()
+    {
+        var ticket = new Ticket();
+        TaskHandle? inner = null;
+        _runner.StartTask(Outer());
+        _host.RunFrames(3);
+        ticket.Report(0.5f);
+        _host.RunFrames(2);
+        ticket.Done();
+        _host.RunFrames(2);
+        Assert.Equal(new[]
+        {
+            "outer.begin@0", "nested.begin@0", "nested.end@1", "outer.afterNested@1",
+            "handle.begin@1", "handle.end@2", "outer.afterHandle@2", "outer.afterTicket@6",
+        }, Journal.Take());
+        Assert.False(inner!.IsRunning);
+
+        IEnumerator Outer()
+        {
+            Journal.Add("outer.begin");
+            yield return Mark("nested", null); // the parent goes on in the frame the nested task ends
+            Journal.Add("outer.afterNested");
+            inner = _runner.StartTask(Mark("handle", null));
+            yield return inner;
+            Journal.Add("outer.afterHandle");
+            yield return ticket;
+            Journal.Add("outer.afterTicket");
+        }
+    }
+
+    /// <summary>Ends the task from an update, before the task phase of frame 3.</summary>
+    sealed class Ender : Component
+    {
+        public Action? End;
+        public override void OnUpdate() { if (Time.FrameCount == 3) { var e = End; End = null; e?.Invoke(); } }
+    }
+
+    static IEnumerator Forever(string label)
+    {
+        while (true) { Journal.Add(label); yield return null; }
+    }
+
+    // how, the ending, the last frame the task still runs in
+    public static TheoryData<string, Action<Runner>, int> Endings() => new()
+    {
+        { "deactivated", r => r.SceneObject.SetActive(false), 2 },
+        { "disabled", r => r.Enabled = false, 2 },
+        { "destroyed", r => EngineObject.Destroy(r), 3 }, // alive until the end of the frame it is destroyed in
+        { "object destroyed at once", r => EngineObject.DestroyImmediate(r.SceneObject), 2 },
+        { "stopped", r => r.StopAllTasks(), 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public void A_task_ends_with_its_owner(string how, Action<Runner> end, int lastFrame)
+    {
+        var handle = _runner.StartTask(Forever(how));
+        _host.RunFrames(2);
+        Time.TimeScale = 1f;
+        _runner.AddComponent<Ender>().End = () => end(_runner);
+        _host.RunFrames(3);
+        Assert.False(handle.IsRunning);
+        Assert.Equal(Enumerable.Range(0, lastFrame + 1).Select(f => $"{how}@{f}"), Journal.Take());
+        if (how == "deactivated")
+        {
+            _runner.SceneObject.SetActive(true); // reactivation does not bring the task back
+            _host.RunFrames(1);
+            Assert.Empty(Journal.Lines);
+        }
+    }
+
+    [Fact]
+    public void A_task_that_throws_is_logged_and_ended_and_the_frame_goes_on()
+    {
+        var bad = _runner.StartTask(Failing());
+        var good = _runner.StartTask(Forever("good"));
+        _host.RunFrames(2);
+        Assert.False(bad.IsRunning);
+        Assert.True(good.IsRunning);
+        Assert.Equal(new[] { "bad@0", "good@0", "good@1", "good@2" }, Journal.Take());
+        Assert.Equal(1, _host.Log.Count("Task of 'runner' failed: broken step"));
+        Assert.Contains(_host.Log.Entries, e => e.Level == LogLevel.Exception && e.Message.Contains("broken step", StringComparison.Ordinal));
+
+        static IEnumerator Failing()
+        {
+            Journal.Add("bad");
+            yield return null;
+            throw new InvalidOperationException("broken step");
+        }
+    }
+
+    [Fact]
+    public void A_task_cannot_start_on_an_inactive_owner()
+    {
+        _runner.SceneObject.SetActive(false);
+        var handle = _runner.StartTask(Forever("never"));
+        _host.RunFrames(1);
+        Assert.False(handle.IsRunning);
+        Assert.Empty(Journal.Lines);
+        Assert.Equal(1, _host.Log.Count("Task cannot be started on 'runner'"));
+    }
+}

@@ -3,7 +3,7 @@ using Platform.Engine;
 namespace Kelm.Shardwell.Data;
 
 /// <summary>The built-in statue model list: the data asset "ModelContainer".</summary>
-public sealed class ModelContainer : DataAsset
+public sealed class ModelContainer : AuthoredData
 {
     /// <summary>Statue model templates; each object's name is the catalog identifier it serves.</summary>
     [Authored] public SceneObject[] models = Array.Empty<SceneObject>();

@@ -60,9 +60,9 @@ public sealed class Block
     /// Seeds, splits and repairs: a piece with a sliver triangle has a near-degenerate Voronoi vertex, so
     /// one of its seeds (about one per sliver, as three cells share an edge) is nudged and the split redone.
     /// </summary>
-    public static Block Generate(string name, int count, ulong seed, Func<Block, IReadOnlyCollection<int>>? extraBad = null, Action<string>? log = null)
+    public static Block Generate(string name, int count, ulong seed, Func<Block, IReadOnlyCollection<int>>? extraBad = null, Action<string>? log = null, int lloydSteps = 2)
     {
-        var seeds = Seeds(count, seed);
+        var seeds = Seeds(count, seed, lloydSteps: lloydSteps);
         var rng = new Rng(seed ^ 0x5DEECE66DUL);
         double spacing = Math.Cbrt(8.0 / count);
         for (int round = 0; ; round++)

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 
-namespace Platform.Engine.Resources.Formats;
+namespace Platform.Engine.ResourceFormats;
 
 /// <summary>Finds a loaded resource by its path (no extension); nothing when there is none.</summary>
 public delegate EngineObject? ResourceResolver(string path);

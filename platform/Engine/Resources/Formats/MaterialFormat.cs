@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace Platform.Engine.Resources.Formats;
+namespace Platform.Engine.ResourceFormats;
 
 /// <summary>
 /// Material files (".mat"), JSON:

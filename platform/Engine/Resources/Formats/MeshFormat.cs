@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace Platform.Engine.Resources.Formats;
+namespace Platform.Engine.ResourceFormats;
 
 /// <summary>
 /// Binary mesh files (".mesh"): one or more meshes, little-endian.

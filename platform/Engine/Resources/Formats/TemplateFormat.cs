@@ -3,7 +3,7 @@ using System.Reflection;
 using System.Text;
 using System.Text.Json;
 
-namespace Platform.Engine.Resources.Formats;
+namespace Platform.Engine.ResourceFormats;
 
 /// <summary>Names the resource behind a referenced object: its path and, for a mesh in a mesh file, its index.</summary>
 public delegate (string Path, int? Index) ReferenceNamer(EngineObject obj);
@@ -36,7 +36,8 @@ public static class TemplateFormat
 
     static SceneObject ReadObject(JsonElement e, SceneObject? parent, ResourceResolver resolve)
     {
-        var obj = new SceneObject(e.GetProperty("name").GetString() ?? "", null);
+        var name = e.GetProperty("name").GetString() ?? "";
+        var obj = parent is null ? SceneObject.CreateTemplate(name) : new SceneObject(name, (Scene?)null);
         if (parent is not null) obj.Transform.SetParent(parent.Transform, false);
         if (e.TryGetProperty("layer", out var layer)) obj.Layer = layer.GetInt32();
         if (e.TryGetProperty("tag", out var tag)) obj.Tag = tag.GetString() ?? "Untagged";
@@ -149,26 +150,26 @@ public static class TemplateFormat
 
 /// <summary>
 /// Data assets (".asset"), JSON: <c>{"format": "data", "version": 1, "type": full type name, "fields": {member: value}}</c>.
-/// The type must derive from <see cref="DataAsset"/>; values follow <see cref="FieldCodec"/>.
+/// The type must derive from <see cref="AuthoredData"/>; values follow <see cref="FieldCodec"/>.
 /// </summary>
 public static class DataAssetFormat
 {
     public const string Extension = ".asset";
     const int Version = 1;
 
-    public static DataAsset Read(string json, ResourceResolver resolve, string name = "")
+    public static AuthoredData Read(string json, ResourceResolver resolve, string name = "")
     {
         using var doc = JsonDocument.Parse(json);
         var root = doc.RootElement;
         Header.Check(root, "data", Version);
-        var type = FieldCodec.ResolveType(root.GetProperty("type").GetString() ?? "", typeof(DataAsset));
-        var asset = (DataAsset)(Activator.CreateInstance(type, nonPublic: true) ?? throw new InvalidDataException(type.FullName));
+        var type = FieldCodec.ResolveType(root.GetProperty("type").GetString() ?? "", typeof(AuthoredData));
+        var asset = (AuthoredData)(Activator.CreateInstance(type, nonPublic: true) ?? throw new InvalidDataException(type.FullName));
         asset.Name = name;
         if (root.TryGetProperty("fields", out var fields)) FieldCodec.ReadFields(asset, fields, resolve);
         return asset;
     }
 
-    public static string Write(DataAsset asset, ReferenceNamer name)
+    public static string Write(AuthoredData asset, ReferenceNamer name)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))

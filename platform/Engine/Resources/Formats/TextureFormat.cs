@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Platform.Engine.Resources.Formats;
+namespace Platform.Engine.ResourceFormats;
 
 /// <summary>Textures as PNG files (".png"): RGBA8, straight alpha; rows are flipped to bottom-first on reading.</summary>
 public static class TextureFormat

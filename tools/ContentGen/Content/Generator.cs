@@ -16,7 +16,7 @@ public static class Generator
             hard.UnionWith(spuriousPieces);
             if (hard.Count + soft.Count > 0) log?.Invoke($"{name}: possible links {spurious} spurious {missing} missing; game graph {gameSpurious} spurious {gameMissing} missing");
             return (hard, soft);
-        }, log, lloydSteps);
+        }, log, lloydSteps, softRounds: pieces <= 500 ? 150 : 40);
 
     /// <summary>Pieces whose links in the game's own face graph differ from their shared faces.</summary>
     public static SortedSet<int> GameGraphMismatches(Block block, out int spurious, out int missing, out SortedSet<int> spuriousPieces)

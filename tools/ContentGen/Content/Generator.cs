@@ -40,7 +40,7 @@ public static class Generator
     {
         var set = new ContentSet();
         set.AddMaterials();
-        var jobs = ContentSet.Designs.SelectMany(d => ContentSet.Lods.Select((l, i) => (Design: d, l.Lod, l.Pieces, Seed: d.Seed * 31 + (ulong)i))).ToArray();
+        var jobs = ContentSet.Designs.SelectMany(d => ContentSet.Lods.Select((l, i) => (Design: d, l.Lod, l.Pieces, Seed: d.Seeds[i]))).ToArray();
         var blocks = new Block[jobs.Length];
         Parallel.For(0, jobs.Length, i =>
         {

@@ -4,7 +4,8 @@ internal static class Program
 {
     /// <summary>
     /// dotnet run --project tools/ContentGen [-- --validate] [-- --out DIR]
-    /// Regenerates assets/Resources (or DIR); with --validate, checks the shipped content instead.
+    /// Regenerates assets/Resources (or DIR); with --validate, checks the shipped content at every lod instead;
+    /// --block N [SEED] [STEPS] builds one block and prints its repair rounds (for choosing seeds).
     /// </summary>
     static int Main(string[] args)
     {

@@ -1,0 +1,90 @@
+using ContentGen.Geometry;
+
+namespace ContentGen.Content;
+
+/// <summary>Builds all shipped content from fixed seeds and writes it under assets/Resources.</summary>
+public static class Generator
+{
+    /// <summary>A block with no sliver triangles and whose linkable pairs are exactly its neighbours.</summary>
+    public static Block GenerateBlock(string name, int pieces, ulong seed, int lloydSteps = 2, Action<string>? log = null) =>
+        Block.Generate(name, pieces, seed, b =>
+        {
+            // Links the split does not have are never allowed; links the game's tolerant plane map drops
+            // are repaired as far as a bounded number of rounds allows.
+            var hard = FaceLinks.Mismatches(b, out var spurious, out var missing);
+            var soft = GameGraphMismatches(b, out var gameSpurious, out var gameMissing, out var spuriousPieces);
+            hard.UnionWith(spuriousPieces);
+            if (hard.Count + soft.Count > 0) log?.Invoke($"{name}: possible links {spurious} spurious {missing} missing; game graph {gameSpurious} spurious {gameMissing} missing");
+            return (hard, soft);
+        }, log, lloydSteps, softRounds: pieces <= 500 ? 150 : 40);
+
+    /// <summary>Pieces whose links in the game's own face graph differ from their shared faces.</summary>
+    public static SortedSet<int> GameGraphMismatches(Block block, out int spurious, out int missing, out SortedSet<int> spuriousPieces)
+    {
+        spuriousPieces = new SortedSet<int>();
+        var pieces = block.Pieces.Select(p => (SplintaGamePiece?)new SplintaGamePiece(p.Index, p.Vertices, p.Triangles, p.Origin)).ToArray();
+        var graph = SplintaGameAlgorithms.BuildCommonFaceGraph_ByPlanes(pieces);
+        var bad = new SortedSet<int>();
+        spurious = 0; missing = 0;
+        foreach (var p in block.Pieces)
+        {
+            var g = new SortedSet<int>(graph[p.Index]);
+            foreach (var q in p.Neighbours) if (!g.Contains(q)) { missing++; bad.Add(p.Index); bad.Add(q); }
+            foreach (var q in g) if (Array.BinarySearch(p.Neighbours, q) < 0) { spurious++; spuriousPieces.Add(p.Index); spuriousPieces.Add(q); }
+        }
+        spurious /= 2; missing /= 2;
+        return bad;
+    }
+
+    public static ContentSet Generate(Action<string>? log = null)
+    {
+        var set = new ContentSet();
+        set.AddMaterials();
+        var jobs = ContentSet.Designs.SelectMany(d => ContentSet.Lods.Select((l, i) => (Design: d, l.Lod, l.Pieces, Seed: d.Seeds[i]))).ToArray();
+        var blocks = new Block[jobs.Length];
+        Parallel.For(0, jobs.Length, i =>
+        {
+            var j = jobs[i];
+            blocks[i] = GenerateBlock(ContentSet.ContainerPath(j.Design.Name, j.Lod), j.Pieces, j.Seed, j.Design.LloydSteps, log);
+        });
+        for (int i = 0; i < jobs.Length; i++) set.AddBlock(blocks[i], ContentSet.ContainerPath(jobs[i].Design.Name, jobs[i].Lod));
+        var meshes = new SolidMesh[Statues.All.Length];
+        Parallel.For(0, meshes.Length, i => meshes[i] = Statues.Build(Statues.All[i]));
+        for (int i = 0; i < meshes.Length; i++) set.AddStatue(Statues.All[i].Identifier, meshes[i]);
+        set.AddModelContainer(Statues.All.Select(s => s.Identifier));
+        set.AddText("catalog.json", ContentSet.Catalog(Statues.All));
+        return set;
+    }
+
+    /// <summary>The folders the generator owns; files there that it no longer makes are removed.</summary>
+    public static readonly string[] OwnedFolders = { "Containers", "Meshes", "Materials/Statue", "Statues" };
+
+    public static void Write(ContentSet set, string resourcesRoot)
+    {
+        foreach (var folder in OwnedFolders)
+        {
+            var dir = Path.Combine(resourcesRoot, folder);
+            if (!Directory.Exists(dir)) continue;
+            foreach (var file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
+            {
+                var rel = Path.GetRelativePath(resourcesRoot, file).Replace('\\', '/');
+                if (!set.Files.ContainsKey(rel)) File.Delete(file);
+            }
+        }
+        foreach (var (rel, bytes) in set.Files)
+        {
+            var path = Path.Combine(resourcesRoot, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) continue;
+            File.WriteAllBytes(path, bytes);
+        }
+    }
+
+    /// <summary>The repository root: the nearest folder upward holding the solution file.</summary>
+    public static string RepositoryRoot(string start)
+    {
+        for (var d = new DirectoryInfo(start); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Marbloom.slnx"))) return d.FullName;
+        throw new DirectoryNotFoundException("no Marbloom.slnx above " + start);
+    }
+}

@@ -123,7 +123,8 @@ public sealed partial class SplintaGameEngine
             count++;
         }
         if (count == 0) return;
-        PiecesLeft -= count;
+        // Without removable pieces (no statue) the count stays at 0, so such a block never reports progress.
+        PiecesLeft = Math.Max(0, PiecesLeft - count);
 
         var item = _currentWorkItem;
         if (item is null) return;

@@ -55,7 +55,7 @@ public sealed partial class MeshBvh
             float tb = Slab(node.MinB, node.MaxB, inv, originScaled, best);
             int nearChild = node.ChildA, nearCount = node.CountA, farChild = node.ChildB, farCount = node.CountB;
             float tNear = ta, tFar = tb;
-            if (tb < ta) { nearChild = node.ChildB; nearCount = node.CountB; farChild = node.ChildA; farCount = node.CountA; tNear = tb; tFar = ta; }
+            if (tb < ta || float.IsNaN(ta)) { nearChild = node.ChildB; nearCount = node.CountB; farChild = node.ChildA; farCount = node.CountA; tNear = tb; tFar = ta; }
 
             // The farther child waits; the nearer one goes first so its hits shrink best before the other is opened.
             if (tFar <= best) { stackChild[top] = farChild; stackCount[top] = farCount; stackT[top] = tFar; top++; }
@@ -109,7 +109,7 @@ public sealed partial class MeshBvh
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static float SafeInverse(float d) => MathF.Abs(d) < 1e-20f ? (d < 0f ? -1e20f : 1e20f) : 1f / d;
 
-    /// <summary>Entry distance of the forward ray into the box, or +infinity when it misses within <paramref name="maxT"/>.</summary>
+    /// <summary>Entry distance of the forward ray into the box, or NaN when it misses within <paramref name="maxT"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static float Slab(Vector3 min, Vector3 max, Vector3 inv, Vector3 originScaled, float maxT)
     {
@@ -120,7 +120,8 @@ public sealed partial class MeshBvh
         var tf = Vector3.Max(t1, t2);
         float enter = MathF.Max(MathF.Max(tn.X, tn.Y), MathF.Max(tn.Z, 0f));
         float exit = MathF.Min(MathF.Min(tf.X, tf.Y), MathF.Min(tf.Z, maxT));
-        return enter <= exit ? enter : float.PositiveInfinity;
+        // NaN for a miss: every later "t <= best" is false, even for an unbounded best.
+        return enter <= exit ? enter : float.NaN;
     }
 
     /// <summary>One-sided ray-triangle tests over a run of triangles, lowering <paramref name="best"/> on each nearer hit.</summary>

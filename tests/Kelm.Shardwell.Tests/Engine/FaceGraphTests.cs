@@ -1,0 +1,145 @@
+using System.Numerics;
+using Platform.Engine;
+using TestKit;
+using TestKit.Fixtures;
+
+namespace Kelm.Shardwell.Tests.Engine;
+
+public class FaceGraphTests
+{
+    static readonly Vector3 BlockMin = new(-1f);
+
+    [Theory]
+    [InlineData(1, 0, 0, true)]
+    [InlineData(0, 1, 0, true)]
+    [InlineData(0, 0, -1, true)]
+    [InlineData(1, 1, 0, false)]
+    [InlineData(0, -1, 1, false)]
+    [InlineData(1, 1, 1, false)]
+    [InlineData(2, 0, 0, false)]
+    public void ByPlanes_TwoCubes_LinkOnlyThroughACommonFace(int dx, int dy, int dz, bool linked)
+    {
+        using var host = new HeadlessHost();
+        var pieces = PieceArrays.FromMeshes(new[] { BlockFixtures.Cell(1, 1, 1, 0.5f, BlockMin), BlockFixtures.Cell(1 + dx, 1 + dy, 1 + dz, 0.5f, BlockMin) });
+        var graph = SplintaGameAlgorithms.BuildCommonFaceGraph_ByPlanes(pieces);
+        Assert.Equal(3, graph.Count);
+        Assert.Equal(linked ? new[] { 1 } : Array.Empty<int>(), graph[0]);
+        Assert.Equal(linked ? new[] { 0 } : Array.Empty<int>(), graph[1]);
+        Assert.Empty(graph[2]);
+    }
+
+    [Theory]
+    [InlineData(30f, 0f, true)]
+    [InlineData(30f, 0.05f, true)]
+    [InlineData(30f, 0.09f, true)]
+    [InlineData(30f, 0.15f, false)]
+    [InlineData(0f, 0f, true)]
+    [InlineData(0f, 0.05f, false)]
+    public void ByPlanes_ParallelFacingFaces_LinkWithinThePlaneToleranceUnlessAxisAligned(float tilt, float gap, bool linked)
+    {
+        using var host = new HeadlessHost();
+        var (lower, upper) = BlockFixtures.TiltedPair(tilt, gap);
+        var graph = SplintaGameAlgorithms.BuildCommonFaceGraph_ByPlanes(PieceArrays.FromMeshes(new[] { lower, upper }));
+        Assert.Equal(linked ? new[] { 1 } : Array.Empty<int>(), graph[0]);
+        Assert.Equal(linked ? new[] { 0 } : Array.Empty<int>(), graph[1]);
+    }
+
+    [Fact]
+    public void ByPlanes_CubeGrid_LinksExactlyTheFaceNeighbours()
+    {
+        using var host = new HeadlessHost();
+        const int n = 3;
+        var meshes = BlockFixtures.CubeGrid(n, n, n, 0.5f, BlockMin);
+        var pieces = PieceArrays.FromMeshes(meshes);
+        var graph = SplintaGameAlgorithms.BuildCommonFaceGraph_ByPlanes(pieces);
+
+        int Index(int x, int y, int z) => x + n * (y + n * z);
+        for (int z = 0; z < n; z++)
+            for (int y = 0; y < n; y++)
+                for (int x = 0; x < n; x++)
+                {
+                    var expected = new List<int>();
+                    foreach (var (dx, dy, dz) in new[] { (1, 0, 0), (-1, 0, 0), (0, 1, 0), (0, -1, 0), (0, 0, 1), (0, 0, -1) })
+                    {
+                        int ax = x + dx, ay = y + dy, az = z + dz;
+                        if (ax is >= 0 and < n && ay is >= 0 and < n && az is >= 0 and < n) expected.Add(Index(ax, ay, az));
+                    }
+                    expected.Sort();
+                    Assert.Equal(expected, graph[Index(x, y, z)].OrderBy(i => i));
+                }
+        Assert.Empty(graph[n * n * n]);
+    }
+
+    [Fact]
+    public void ByPlanes_EmptyAndInactiveSlots_NeitherLinkNorAreLinked()
+    {
+        using var host = new HeadlessHost();
+        var pieces = PieceArrays.FromMeshes(BlockFixtures.CubeGrid(3, 1, 1, 0.5f, BlockMin));
+        pieces[1]!.Transform!.SceneObject.SetActive(false);
+        var graph = SplintaGameAlgorithms.BuildCommonFaceGraph_ByPlanes(pieces);
+        Assert.All(graph, Assert.Empty);
+
+        pieces[1] = null;
+        Assert.All(SplintaGameAlgorithms.BuildCommonFaceGraph_ByPlanes(pieces), Assert.Empty);
+    }
+
+    [Theory]
+    [InlineData(0.00004f, false)]
+    [InlineData(0.01f, true)]
+    public void ByPlanes_SliverOverlap_LinksOnlyWhenTheCrossingClearsTheEndMargin(float overlap, bool linked)
+    {
+        using var host = new HeadlessHost();
+        var below = PolyhedronBuilder.Box("below", new Vector3(0, 0, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        var above = PolyhedronBuilder.Box("above", new Vector3(0.5f - overlap, 0.5f, 0), new Vector3(1f - overlap, 1f, 0.5f));
+        var graph = SplintaGameAlgorithms.BuildCommonFaceGraph_ByPlanes(PieceArrays.FromMeshes(new[] { below, above }, statueSlot: false));
+        Assert.Equal(linked ? new[] { 1 } : Array.Empty<int>(), graph[0]);
+    }
+
+    [Fact]
+    public void ByPlanes_DegenerateAndNaNTriangles_AreSkippedAndLoggedOncePerPiece()
+    {
+        using var host = new HeadlessHost();
+        var a = BlockFixtures.Cell(0, 0, 0, 0.5f, BlockMin);
+        var b = BlockFixtures.Cell(1, 0, 0, 0.5f, BlockMin);
+        // Extra triangles: collinear corners, a repeated corner and a NaN corner.
+        var badVertices = a.Vertices.Concat(new[] { new Vector3(0, 0, 0), new Vector3(0.1f, 0, 0), new Vector3(0.2f, 0, 0), new Vector3(float.NaN, 0, 0) }).ToArray();
+        int k = a.Vertices.Length;
+        var bad = a with { Name = "bad", Vertices = badVertices, Triangles = a.Triangles.Concat(new[] { k, k + 1, k + 2, k, k, k + 1, k, k + 1, k + 3 }).ToArray() };
+        var graph = SplintaGameAlgorithms.BuildCommonFaceGraph_ByPlanes(PieceArrays.FromMeshes(new[] { bad, b }));
+        Assert.Equal(new[] { 1 }, graph[0]);
+        Assert.Equal(new[] { 0 }, graph[1]);
+        Assert.Equal(1, host.Log.Count("bad: 3 zero-area triangles skipped"));
+    }
+
+    [Fact]
+    public void ByPlanes_PlainDataPieces_MatchSceneObjectPieces()
+    {
+        using var host = new HeadlessHost();
+        var meshes = BlockFixtures.CubeGrid(2, 2, 2, 0.5f, BlockMin);
+        var plain = meshes.Select((m, i) => (SplintaGamePiece?)new SplintaGamePiece(i, m.Vertices, m.Triangles, m.Origin, m.Name)).ToArray();
+        var scene = PieceArrays.FromMeshes(meshes, statueSlot: false);
+        Assert.Equal(PieceArrays.Sorted(SplintaGameAlgorithms.BuildCommonFaceGraph_ByPlanes(scene)),
+                     PieceArrays.Sorted(SplintaGameAlgorithms.BuildCommonFaceGraph_ByPlanes(plain)));
+    }
+
+    [Fact]
+    public void ByVertices_LinksAnySharedCorner_IncludingInactivePieces()
+    {
+        using var host = new HeadlessHost();
+        var meshes = new[]
+        {
+            BlockFixtures.Cell(0, 0, 0, 0.5f, BlockMin), // 0
+            BlockFixtures.Cell(1, 1, 1, 0.5f, BlockMin), // 1: corner contact with 0
+            BlockFixtures.Cell(1, 1, 0, 0.5f, BlockMin), // 2: edge with 0, face with 1
+            BlockFixtures.Cell(3, 3, 3, 0.5f, BlockMin), // 3: apart
+        };
+        var pieces = PieceArrays.FromMeshes(meshes);
+        pieces[2]!.Transform!.SceneObject.SetActive(false);
+        var graph = PieceArrays.Sorted(SplintaGameAlgorithms.BuildCommonFaceGraph_ByVertices(pieces));
+        Assert.Equal(new[] { 1, 2 }, graph[0]);
+        Assert.Equal(new[] { 0, 2 }, graph[1]);
+        Assert.Equal(new[] { 0, 1 }, graph[2]);
+        Assert.Empty(graph[3]);
+        Assert.Empty(graph[4]);
+    }
+}

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Platform.Engine;
+using TestKit;
+using TestKit.Fixtures;
+
+namespace Kelm.Shardwell.Tests.Engine;
+
+public class SupportTests
+{
+    static SplintaGamePiece Plain(int index, params float[] ys)
+    {
+        // A piece whose vertices sit at the given heights (x and z spread so no two coincide).
+        var v = ys.Select((y, i) => new Vector3(i * 0.1f, y, (i % 2) * 0.1f)).ToArray();
+        return new SplintaGamePiece(index, v, new[] { 0, 1, 2 }, new Vector3(0.5f * index, 0, 0));
+    }
+
+    [Theory]
+    [InlineData(1, 0.02f, false)]
+    [InlineData(2, 0.02f, false)]
+    [InlineData(3, 0.02f, true)]
+    [InlineData(2, 0.00005f, true)]
+    [InlineData(2, 0.0002f, false)]
+    public void FindFloorPeaces_NeedsThreeVerticesAtTheFloorLevel(int exactlyAtFloor, float lastVertexAbove, bool isFloor)
+    {
+        using var host = new HeadlessHost();
+        var ys = Enumerable.Repeat(-1f, exactlyAtFloor).Concat(Enumerable.Repeat(0f, 5 - exactlyAtFloor)).Append(-1f + lastVertexAbove).ToArray();
+        var pieces = new SplintaGamePiece?[] { Plain(0, -1, -1, -1, 0, 0), Plain(1, ys), null };
+        Assert.Equal(isFloor ? new[] { 0, 1 } : new[] { 0 }, SplintaGameAlgorithms.FindFloorPeaces(pieces));
+    }
+
+    [Fact]
+    public void FindFloorPeaces_TakesTheLevelOverActivePiecesOnly()
+    {
+        using var host = new HeadlessHost();
+        var meshes = new[]
+        {
+            BlockFixtures.Cell(0, 1, 0, 0.5f, new Vector3(-1)),
+            BlockFixtures.Cell(1, 1, 0, 0.5f, new Vector3(-1)),
+            BlockFixtures.Cell(2, 0, 0, 0.5f, new Vector3(-1)),
+            BlockFixtures.Cell(3, 2, 0, 0.5f, new Vector3(-1)),
+        };
+        var pieces = PieceArrays.FromMeshes(meshes);
+        Assert.Equal(new[] { 2 }, SplintaGameAlgorithms.FindFloorPeaces(pieces));
+        pieces[2]!.Transform!.SceneObject.SetActive(false);
+        Assert.Equal(new[] { 0, 1 }, SplintaGameAlgorithms.FindFloorPeaces(pieces));
+        Assert.Null(SplintaGameAlgorithms.FindFloorPeaces(null));
+        Assert.Empty(SplintaGameAlgorithms.FindFloorPeaces(new SplintaGamePiece?[3])!);
+    }
+
+    [Fact]
+    public void CalculateBaseUnconnectedPieces_Bridge_DropsExactlyThePartCutOff()
+    {
+        using var host = new HeadlessHost();
+        var pieces = PieceArrays.FromMeshes(BlockFixtures.Bridge());
+        int S(string name) => PieceArrays.Slot(pieces, name);
+        var graph = SplintaGameAlgorithms.BuildCommonFaceGraph_ByPlanes(pieces);
+        var carriers = SplintaGameAlgorithms.FindFloorPeaces(pieces)!;
+        Assert.Equal(new[] { S("0_0_0"), S("4_0_0") }, carriers);
+        Assert.Empty(SplintaGameAlgorithms.CalculateBaseUnconnectedPieces(pieces, graph, carriers)!);
+
+        // The bridge still hangs on its right column.
+        pieces[S("1_2_0")]!.Transform!.SceneObject.SetActive(false);
+        Assert.Empty(SplintaGameAlgorithms.CalculateBaseUnconnectedPieces(pieces, graph, carriers)!);
+
+        // Cutting the right end too leaves the bridge's middle and the cell under it with no way down.
+        pieces[S("3_2_0")]!.Transform!.SceneObject.SetActive(false);
+        var falling = SplintaGameAlgorithms.CalculateBaseUnconnectedPieces(pieces, graph, carriers)!;
+        Assert.Equal(new[] { S("2_2_0"), S("2_1_0") }.OrderBy(i => i), falling);
+
+        // A statue carrier linked to the hanging cell holds both up.
+        int statue = pieces.Length - 1;
+        pieces[statue] = new SplintaGamePiece(statue, new Vector3[4], Array.Empty<int>(), Vector3.Zero, "statue");
+        graph[statue].Add(S("2_1_0"));
+        graph[S("2_1_0")].Add(statue);
+        Assert.Empty(SplintaGameAlgorithms.CalculateBaseUnconnectedPieces(pieces, graph, carriers.Append(statue).ToList())!);
+    }
+
+    [Fact]
+    public void CalculateBaseUnconnectedPieces_InactiveCarriersCarryNothing_IsolatedPiecesFall()
+    {
+        using var host = new HeadlessHost();
+        var pieces = PieceArrays.FromMeshes(BlockFixtures.CubeGrid(3, 1, 1, 0.5f, new Vector3(-1)).Append(BlockFixtures.Cell(0, 3, 0, 0.5f, new Vector3(-1))));
+        var graph = SplintaGameAlgorithms.BuildCommonFaceGraph_ByPlanes(pieces);
+        var carriers = new List<int> { 0 };
+        Assert.Equal(new[] { 3 }, SplintaGameAlgorithms.CalculateBaseUnconnectedPieces(pieces, graph, carriers));
+
+        pieces[0]!.Transform!.SceneObject.SetActive(false);
+        Assert.Equal(new[] { 1, 2, 3 }, SplintaGameAlgorithms.CalculateBaseUnconnectedPieces(pieces, graph, carriers));
+
+        // A present floor piece is never returned while it is a carrier.
+        Assert.Equal(new[] { 3 }, SplintaGameAlgorithms.CalculateBaseUnconnectedPieces(pieces, graph, new List<int> { 0, 2 }));
+        Assert.Null(SplintaGameAlgorithms.CalculateBaseUnconnectedPieces(pieces, graph, null));
+    }
+}

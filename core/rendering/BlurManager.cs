@@ -1,0 +1,214 @@
+using System.Numerics;
+using Platform.Engine;
+
+public delegate void BlurManagerDelegate(BlurManager manager);
+
+/// <summary>
+/// A camera component that, after its camera rendered, lays the screen texture on the camera's target and
+/// blurs chosen rectangles of it (pixels of the screen texture, origin top-left), each at its own opacity.
+/// </summary>
+public sealed class BlurManager : Component, ICameraPostRender
+{
+    public enum BlurType { StandardGauss = 0, SgxGauss = 1, SimpleBlur = 2 }
+
+    /// <summary>A rectangle to blur: pixels of the screen texture from its top-left corner, and the blurred image's opacity.</summary>
+    public readonly struct BluredRect : IEquatable<BluredRect>
+    {
+        public readonly float x, y, width, height, intensity;
+
+        public BluredRect(float x, float y, float width, float height) : this(x, y, width, height, 1f) { }
+
+        public BluredRect(float x, float y, float width, float height, float intensity)
+        {
+            this.x = x; this.y = y; this.width = width; this.height = height; this.intensity = intensity;
+        }
+
+        public static implicit operator Rect(BluredRect r) => new(r.x, r.y, r.width, r.height);
+
+        public bool Equals(BluredRect o) => x == o.x && y == o.y && width == o.width && height == o.height && intensity == o.intensity;
+        public override bool Equals(object? obj) => obj is BluredRect o && Equals(o);
+        public override int GetHashCode() => HashCode.Combine(x, y, width, height, intensity);
+        public static bool operator ==(BluredRect a, BluredRect b) => a.Equals(b);
+        public static bool operator !=(BluredRect a, BluredRect b) => !a.Equals(b);
+    }
+
+    /// <summary>Shader names of the blur material (passes 1 to 4 and multi-tap) and of the material that lays the blur on the target; the built-in ones when empty.</summary>
+    [Authored] public string? blurShader;
+    [Authored] public string? screenShader;
+    [Authored] public BlurType blurType = BlurType.SgxGauss;
+    [Authored] public int blurIterations = 3;
+    [Authored] public int downsample = 2;
+    [Authored] public float blurSize = 3f;
+    [Authored] public float blurSpread = 0.6f;
+    [Authored] public bool needRedraw = true;
+    [Authored] public RenderTexture? screenTexture;
+    public bool begin;
+    public bool busy;
+
+    public event BlurManagerDelegate? onBeginBlur;
+    public event BlurManagerDelegate? onEndBlur;
+
+    BluredRect[]? m_bluredRects;
+    BluredRect[]? lastBluredRects;
+    // One kept blur per rectangle, so that a redraw of several rectangles shows each its own blur.
+    readonly List<RenderTexture?> buffers = new();
+    Material? m_BlurMaterial, m_ScreenMaterial;
+
+    /// <summary>The last kept blur buffer (that of the last rectangle), if any.</summary>
+    internal RenderTexture? buffer => buffers.Count > 0 ? buffers[^1] : null;
+    internal IReadOnlyList<RenderTexture?> Buffers => buffers;
+
+    Material BlurMaterial => m_BlurMaterial ??= new Material(string.IsNullOrEmpty(blurShader) ? Shaders.Blur : blurShader);
+    Material ScreenMaterial => m_ScreenMaterial ??= new Material(string.IsNullOrEmpty(screenShader) ? Shaders.TintedTexture : screenShader);
+
+    public BluredRect[]? bluredRects
+    {
+        get => m_bluredRects;
+        set
+        {
+            if (busy) return;
+            m_bluredRects = value;
+            if (value is { Length: > 0 } && !begin)
+            {
+                if (onBeginBlur is not null) onBeginBlur(this); else begin = true;
+            }
+            if ((m_bluredRects is null || m_bluredRects.Length == 0) && begin)
+            {
+                if (onEndBlur is not null) onEndBlur(this); else begin = false;
+            }
+        }
+    }
+
+    /// <summary>The post-render step of the camera this component sits on.</summary>
+    public void OnCameraPostRender()
+    {
+        if (!begin)
+        {
+            if (buffers.Count > 0)
+            {
+                ReleaseBuffers();
+                lastBluredRects = null;
+                needRedraw = true;
+            }
+            return;
+        }
+        if (busy || m_bluredRects is null || m_bluredRects.Length == 0 || screenTexture is null) return;
+        if (needRedraw || Differ(m_bluredRects, lastBluredRects)) FullBlur(m_bluredRects);
+        else Redraw(m_bluredRects);
+    }
+
+    static bool Differ(BluredRect[] a, BluredRect[]? b)
+    {
+        if (b is null || a.Length != b.Length) return true;
+        for (int i = 0; i < a.Length; i++) if (a[i] != b[i]) return true;
+        return false;
+    }
+
+    RenderTexture? Destination => GetComponent<Camera>()?.TargetTexture;
+
+    void FullBlur(BluredRect[] rects)
+    {
+        var source = screenTexture!;
+        var dest = Destination;
+        GL.Blit(source, dest);
+        ReleaseBuffers();
+        foreach (var r in rects) buffers.Add(BlurRect(r, source, dest));
+        lastBluredRects = rects;
+    }
+
+    void Redraw(BluredRect[] rects)
+    {
+        var source = screenTexture!;
+        var dest = Destination;
+        GL.Blit(source, dest);
+        for (int i = 0; i < rects.Length && i < buffers.Count; i++)
+        {
+            var kept = buffers[i];
+            if (kept is null) continue;
+            var (x, y, w, h, p) = Padded(rects[i]);
+            Lay(kept, rects[i].intensity, source, dest, x, y, w, h, p, kept.Width, kept.Height);
+        }
+    }
+
+    (float X, float Y, float W, float H, float P) Padded(BluredRect r) =>
+        (MathF.Round(r.x), MathF.Round(r.y), MathF.Round(r.width), MathF.Round(r.height), 2f * blurSize);
+
+    /// <summary>Blurs one rectangle of <paramref name="source"/> into <paramref name="dest"/> and returns the blur buffer, which stays held.</summary>
+    RenderTexture BlurRect(BluredRect r, RenderTexture source, RenderTexture? dest)
+    {
+        var (x, y, w, h, p) = Padded(r);
+        float px = x - p, py = y - p, pw = w + 2f * p, ph = h + 2f * p;
+        int ds = Math.Max(1, downsample);
+        int bw = Math.Max(1, (int)MathF.Ceiling(pw / ds)), bh = Math.Max(1, (int)MathF.Ceiling(ph / ds));
+        float sw = source.Width, sh = source.Height;
+        var mat = BlurMaterial;
+
+        var buf = RenderTexture.GetTemporary(bw, bh, 0, RenderTextureFormat.Default);
+        buf.FilterMode = TextureFilterMode.Bilinear;
+        ActiveRenderTexture.Set(buf);
+        GL.PushMatrix();
+        GL.LoadPixelMatrix(0, bw, bh, 0);
+        GL.DrawTexture(new Rect(0, 0, bw, bh), source, new Rect(px / sw, (sh - py - ph) / sh, pw / sw, ph / sh), mat);
+        GL.PopMatrix();
+        ActiveRenderTexture.Reset();
+
+        float wScale = 1f / ds;
+        for (int i = 0; i < blurIterations; i++)
+        {
+            mat.SetVector("_Parameter", new Vector4(wScale * blurSize + i, -(wScale * blurSize) - i, 0, 0));
+            if (blurType == BlurType.SimpleBlur)
+            {
+                var next = RenderTexture.GetTemporary(bw, bh, 0, RenderTextureFormat.Default);
+                FourTapCone(buf, next, i);
+                RenderTexture.ReleaseTemporary(buf);
+                buf = next;
+            }
+            else
+            {
+                int first = blurType == BlurType.StandardGauss ? 1 : 3;
+                var a = RenderTexture.GetTemporary(bw, bh, 0, RenderTextureFormat.Default);
+                a.FilterMode = TextureFilterMode.Bilinear;
+                GL.Blit(buf, a, mat, first);
+                RenderTexture.ReleaseTemporary(buf);
+                var b = RenderTexture.GetTemporary(bw, bh, 0, RenderTextureFormat.Default);
+                b.FilterMode = TextureFilterMode.Bilinear;
+                GL.Blit(a, b, mat, first + 1);
+                RenderTexture.ReleaseTemporary(a);
+                buf = b;
+            }
+        }
+        Lay(buf, r.intensity, source, dest, x, y, w, h, p, bw, bh);
+        return buf;
+    }
+
+    // Draws the buffer without its margin onto the rounded rectangle of the destination.
+    void Lay(RenderTexture buf, float intensity, RenderTexture source, RenderTexture? dest,
+        float x, float y, float w, float h, float p, int bw, int bh)
+    {
+        float q = p / Math.Max(1, downsample);
+        ActiveRenderTexture.Set(dest);
+        GL.PushMatrix();
+        GL.LoadPixelMatrix(0, source.Width, source.Height, 0);
+        var screen = ScreenMaterial;
+        screen.Color = new Color(1f, 1f, 1f, intensity);
+        GL.DrawTexture(new Rect(x, y, w, h), buf, new Rect(q / bw, q / bh, 1f - 2f * q / bw, 1f - 2f * q / bh), screen);
+        GL.PopMatrix();
+        ActiveRenderTexture.Reset();
+    }
+
+    /// <summary>One iteration of the simple blur: a four-tap copy with taps spreading by <see cref="blurSpread"/> per iteration.</summary>
+    public void FourTapCone(RenderTexture source, RenderTexture dest, int iteration)
+    {
+        float o = blurSpread * iteration + 0.5f;
+        GL.BlitMultiTap(source, dest, BlurMaterial,
+            new Vector2(-o, -o), new Vector2(-o, o), new Vector2(o, o), new Vector2(o, -o));
+    }
+
+    void ReleaseBuffers()
+    {
+        foreach (var b in buffers) RenderTexture.ReleaseTemporary(b);
+        buffers.Clear();
+    }
+
+    public override void OnDestroyed() => ReleaseBuffers();
+}

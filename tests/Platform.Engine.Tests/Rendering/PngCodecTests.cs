@@ -1,0 +1,85 @@
+using System.Numerics;
+using Platform.Engine;
+using SkiaSharp;
+using TestKit;
+using static Platform.Engine.Tests.Rendering.RenderFixtures;
+
+namespace Platform.Engine.Tests.Rendering;
+
+public class PngCodecTests
+{
+    static Texture2D Sample()
+    {
+        // Bottom row opaque red, top row half-transparent green, the rest fully transparent.
+        var t = new Texture2D(5, 3);
+        for (int x = 0; x < 5; x++) { t.SetPixel(x, 0, new Color32(255, 0, 0, 255)); t.SetPixel(x, 2, new Color32(0, 200, 0, 128)); }
+        return t;
+    }
+
+    [Fact]
+    public void Written_files_decode_upright_with_size_and_straight_alpha()
+    {
+        using var dir = new TempFolder();
+        var path = dir.Sub("image.png");
+        File.WriteAllBytes(path, Sample().EncodeToPng());
+
+        // Read with an independent decoder: row 0 of the file is the top of the picture.
+        using var bmp = SKBitmap.Decode(path);
+        Assert.Equal((5, 3), (bmp.Width, bmp.Height));
+        var top = bmp.GetPixel(2, 0); var bottom = bmp.GetPixel(2, 2); var middle = bmp.GetPixel(2, 1);
+        Assert.Equal((byte)128, top.Alpha);
+        Assert.InRange(top.Green, 199, 200); // straight (premultiplied would be 100); that decoder premultiplies, so allow its rounding
+        Assert.Equal(new SKColor(255, 0, 0, 255), bottom);
+        Assert.Equal((byte)0, middle.Alpha);
+
+        var back = new Texture2D(1, 1);
+        Assert.True(back.LoadImage(File.ReadAllBytes(path)));
+        Assert.Equal(Sample().Pixels, back.Pixels);
+    }
+
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("garbage")]
+    [InlineData("empty")]
+    public void Bytes_that_are_no_whole_image_leave_the_texture_as_it_was(string kind)
+    {
+        var good = Sample().EncodeToPng();
+        byte[] bytes = kind switch
+        {
+            "truncated" => good[..(good.Length * 2 / 3)],
+            "garbage" => System.Text.Encoding.ASCII.GetBytes("not an image at all, just text"),
+            _ => Array.Empty<byte>(),
+        };
+        var t = new Texture2D(2, 2);
+        t.SetPixel(0, 0, new Color32(1, 2, 3, 4));
+        Assert.False(t.LoadImage(bytes));
+        Assert.Equal((2, 2), (t.Width, t.Height));
+        Assert.Equal(new Color32(1, 2, 3, 4), t.GetPixel(0, 0));
+    }
+
+    [Fact]
+    public void A_render_read_back_is_upright_on_disk()
+    {
+        using var host = new HeadlessHost();
+        using var dir = new TempFolder();
+        // A red box in the upper half of the view, nothing below.
+        var cam = AddCamera(32, 32, new Vector3(0, 0, -5), Color.Clear);
+        AddMesh("box", BoxMesh(new Vector3(1, 1, 1)), Unlit(new Color(1, 0, 0, 1)), new Vector3(0, 1.2f, 0));
+        cam.Render();
+        RenderTexture.Active = cam.TargetTexture;
+        var image = new Texture2D(32, 32);
+        image.ReadPixels(new Rect(0, 0, 32, 32), 0, 0);
+        image.Apply();
+        RenderTexture.Active = null;
+        var path = dir.Sub("shot.png");
+        File.WriteAllBytes(path, image.EncodeToPng());
+
+        using var bmp = SKBitmap.Decode(path);
+        int topHalf = 0, bottomHalf = 0;
+        for (int y = 0; y < 32; y++)
+            for (int x = 0; x < 32; x++)
+                if (bmp.GetPixel(x, y).Alpha > 0) { if (y < 16) topHalf++; else bottomHalf++; }
+        Assert.True(topHalf > 20, $"top {topHalf}");
+        Assert.Equal(0, bottomHalf);
+    }
+}

@@ -105,24 +105,42 @@ public abstract partial class EngineObject
         return list.ToArray();
     });
 
-    /// <summary>References into the cloned tree point at the clone; arrays and lists are copied element by element.</summary>
+    /// <summary>
+    /// References into the cloned tree point at the clone. Arrays, lists and dictionaries are copied element by
+    /// element, and objects of [Serializable] classes field by field, so a clone never shares mutable data with its
+    /// template; other references (assets, objects outside the tree) stay shared.
+    /// </summary>
     static object? Remap(object? value, Dictionary<object, object> map)
     {
+        if (value is null or string || value.GetType().IsValueType) return value;
+        if (map.TryGetValue(value, out var mapped)) return mapped;
+        var type = value.GetType();
         switch (value)
         {
-            case null: return null;
-            case string: return value;
-            case EngineObject or Transform: return map.TryGetValue(value, out var mapped) ? mapped : value;
+            case EngineObject or Transform or Delegate: return value;
             case Array a when a.Rank == 1:
-                var arr = Array.CreateInstance(a.GetType().GetElementType()!, a.Length);
+                var arr = Array.CreateInstance(type.GetElementType()!, a.Length);
+                map[value] = arr;
                 for (int i = 0; i < a.Length; i++) arr.SetValue(Remap(a.GetValue(i), map), i);
                 return arr;
-            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+            case IList list when type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>):
+                var copy = (IList)Activator.CreateInstance(type, list.Count)!;
+                map[value] = copy;
                 foreach (var item in list) copy.Add(Remap(item, map));
                 return copy;
-            default: return value;
+            case IDictionary dict when type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>):
+                var d = (IDictionary)Activator.CreateInstance(type)!;
+                map[value] = d;
+                foreach (DictionaryEntry e in dict) d[Remap(e.Key, map)!] = Remap(e.Value, map);
+                return d;
         }
+        if (!type.IsDefined(typeof(SerializableAttribute), false) || type.GetConstructor(MemberFlags & ~BindingFlags.DeclaredOnly, Type.EmptyTypes) is null) return value;
+        var clone = Activator.CreateInstance(type, nonPublic: true)!;
+        map[value] = clone;
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+            foreach (var f in t.GetFields(MemberFlags))
+                if (!f.IsDefined(typeof(NonSerializedAttribute), false)) f.SetValue(clone, Remap(f.GetValue(value), map));
+        return clone;
     }
 }
 

@@ -54,7 +54,8 @@ public abstract class Component : EngineObject
 
     // Looked up once per type: the frame loop asks every frame.
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Update, bool LateUpdate, bool Gui)> HookCache = new();
-    (bool Update, bool LateUpdate, bool Gui) Hooks => HookCache.GetOrAdd(GetType(), static t => (Overrides(t, nameof(OnUpdate)), Overrides(t, nameof(OnLateUpdate)), Overrides(t, nameof(OnGui))));
+    (bool Update, bool LateUpdate, bool Gui)? _hooks;
+    (bool Update, bool LateUpdate, bool Gui) Hooks => _hooks ??= HookCache.GetOrAdd(GetType(), static t => (Overrides(t, nameof(OnUpdate)), Overrides(t, nameof(OnLateUpdate)), Overrides(t, nameof(OnGui))));
     static bool Overrides(Type t, string name)
     {
         var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public, Type.EmptyTypes);

@@ -48,6 +48,7 @@ public sealed partial class EngineHost : IDisposable
     public ScreenState Screen { get; } = new();
     public int TargetFrameRate { get; set; } = 60;
     public bool IsPaused { get; private set; }
+    public bool IsFocused { get; private set; } = true;
     public bool IsQuitting { get; private set; }
     public bool HasQuit { get; private set; }
 
@@ -62,7 +63,10 @@ public sealed partial class EngineHost : IDisposable
     internal void QueueDestroy(EngineObject o) => _destroyQueue.Add(o);
 
     /// <summary>Runs a lifecycle hook; a failure is logged and the frame goes on.</summary>
-    internal void Guard(Component c, Action hook)
+    internal void Guard(Component c, Action hook) => RunGuarded(c, hook);
+
+    /// <summary>The same guard without a host (objects made before any host runs).</summary>
+    internal static void RunGuarded(Component c, Action hook)
     {
         try { hook(); }
         catch (Exception e)
@@ -72,7 +76,7 @@ public sealed partial class EngineHost : IDisposable
         }
     }
 
-    void Guard(Component c, Action<bool> hook, bool arg) => Guard(c, () => hook(arg));
+    void Guard(Component c, Action<bool> hook, bool arg) => RunGuarded(c, () => hook(arg));
 
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> (unscaled).</summary>
     public void Tick(float deltaSeconds)
@@ -140,6 +144,8 @@ public sealed partial class EngineHost : IDisposable
 
     public void Focus(bool focused)
     {
+        if (IsFocused == focused) return;
+        IsFocused = focused;
         foreach (var c in _behaviours.ToArray()) if (c.IsActiveAndEnabled) Guard(c, c.OnApplicationFocus, focused);
     }
 

@@ -6,8 +6,9 @@ public abstract partial class EngineObject
     static int _nextId;
     public int InstanceId { get; } = Interlocked.Increment(ref _nextId);
     public virtual string Name { get; set; } = "";
-    /// <summary>Set once the engine has destroyed the object; a reference may still be held.</summary>
-    public bool IsDestroyed { get; internal set; }
+    /// <summary>Set once the engine has destroyed the object; a reference may still be held. Safe to read from any thread.</summary>
+    public bool IsDestroyed { get => _destroyed; internal set => _destroyed = value; }
+    volatile bool _destroyed;
     internal bool DestroyPending { get; set; }
 
     /// <summary>The destroyed-object rule: false for null and for destroyed objects.</summary>

@@ -109,7 +109,7 @@ public sealed class SceneObject : EngineObject
         if (active && !c.Created)
         {
             c.Created = true;
-            host?.Guard(c, c.OnCreate);
+            EngineHost.RunGuarded(c, c.OnCreate);
             if (c.IsDestroyed || !ActiveInHierarchy) return;
         }
         bool shouldEnable = active && c.Enabled && c.Created;
@@ -117,13 +117,13 @@ public sealed class SceneObject : EngineObject
         {
             c.EnabledCalled = true;
             host?.Register(c);
-            host?.Guard(c, c.OnEnabled);
+            EngineHost.RunGuarded(c, c.OnEnabled);
         }
         else if (!shouldEnable && c.EnabledCalled)
         {
             c.EnabledCalled = false;
             host?.Tasks.StopAll(c);
-            host?.Guard(c, c.OnDisabled);
+            EngineHost.RunGuarded(c, c.OnDisabled);
         }
     }
 
@@ -197,10 +197,10 @@ public sealed class SceneObject : EngineObject
     {
         if (c.IsDestroyed) return;
         var host = EngineHost.Current;
-        if (c.EnabledCalled) { c.EnabledCalled = false; host?.Tasks.StopAll(c); host?.Guard(c, c.OnDisabled); }
+        if (c.EnabledCalled) { c.EnabledCalled = false; host?.Tasks.StopAll(c); EngineHost.RunGuarded(c, c.OnDisabled); }
         c.IsDestroyed = true;
         host?.Tasks.StopAll(c);
-        if (c.Created) host?.Guard(c, c.OnDestroyed);
+        if (c.Created) EngineHost.RunGuarded(c, c.OnDestroyed);
         _components.Remove(c);
         host?.Unregister(c);
     }

@@ -238,7 +238,7 @@ public sealed class JSONNumber : JSONNode
     public override long AsLong => _long;
     public override bool AsBool => _double != 0;
     public override string? Value => IsInteger ? _long.ToString(CultureInfo.InvariantCulture) : _double.ToString("R", CultureInfo.InvariantCulture);
-    public override object? ToModel() => IsInteger ? _long : _double;
+    public override object? ToModel() => IsInteger ? (object)_long : _double;
     internal override void WriteTo(Utf8JsonWriter w)
     {
         if (IsInteger) w.WriteNumberValue(_long);

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Platform.Engine;
 
 /// <summary>
@@ -54,7 +56,11 @@ public static class Preferences
         {
             var doc = new Dictionary<string, object?>(StringComparer.Ordinal);
             foreach (var (key, (kind, value)) in Entries)
-                doc[key] = new Dictionary<string, object?> { ["type"] = kind.ToString().ToLowerInvariant(), ["value"] = value };
+            {
+                // JSON has no NaN or infinities: those floats are kept as their invariant text.
+                var stored = value is float f && !float.IsFinite(f) ? f.ToString(CultureInfo.InvariantCulture) : value;
+                doc[key] = new Dictionary<string, object?> { ["type"] = kind.ToString().ToLowerInvariant(), ["value"] = stored };
+            }
             AtomicFile.WriteAllText(FilePath, Json.Serialize(doc, indented: true));
             _dirty = false;
         }
@@ -115,6 +121,7 @@ public static class Preferences
                     ("int", long l) when l is >= int.MinValue and <= int.MaxValue => (Kind.Int, (int)l),
                     ("float", double d) => (Kind.Float, (float)d),
                     ("float", long l) => (Kind.Float, (float)l),
+                    ("float", string t) when float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var nf) && !float.IsFinite(nf) => (Kind.Float, nf),
                     ("string", string s) => (Kind.String, s),
                     _ => throw new FormatException($"entry '{key}' has a bad {type} value"),
                 };

@@ -34,7 +34,10 @@ public static class Resources
         set { lock (Gate) { _root = value is null ? null : Path.GetFullPath(value); _rootChosen = true; _index = null; Loaded.Clear(); } }
     }
 
-    /// <summary>Adds a format: files with this extension load through <paramref name="loader"/> (given the file's full path).</summary>
+    /// <summary>
+    /// Adds a format: files with this extension load through <paramref name="loader"/> (given the file's full path).
+    /// Registering the same extension and type again replaces the loader.
+    /// </summary>
     public static void RegisterLoader(string extension, Func<string, EngineObject?> loader) => AddLoader(extension, typeof(EngineObject), loader);
 
     /// <summary>Adds a format that yields <typeparamref name="T"/>; typed loads skip loaders of other types.</summary>
@@ -48,7 +51,11 @@ public static class Resources
         lock (Gate)
         {
             if (!Loaders.TryGetValue(extension, out var list)) Loaders[extension] = list = new();
-            list.Add(new Loader(produces, loader));
+            // Registering a format again (a new run, say) replaces it rather than stacking another.
+            int at = list.FindIndex(l => l.Produces == produces);
+            if (at >= 0) list[at] = new Loader(produces, loader); else list.Add(new Loader(produces, loader));
+            foreach (var key in Loaded.Keys.Where(k => Path.GetExtension(k.File).Equals(extension, StringComparison.OrdinalIgnoreCase)).ToArray())
+                Loaded.Remove(key);
         }
     }
 

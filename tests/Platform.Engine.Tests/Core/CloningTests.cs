@@ -147,4 +147,63 @@ public class CloningTests : IDisposable
         Assert.Throws<ArgumentException>(() => EngineObject.Instantiate(obj));
         Assert.Throws<ArgumentException>(() => EngineObject.Instantiate(new Mesh("m")));
     }
+
+    [Serializable]
+    public sealed class Settings
+    {
+        public string Mode = "easy";
+        public List<int> Levels = new();
+        public Transform? Target;
+        [NonSerialized] public int Cache;
+    }
+
+    sealed class Configured : Component
+    {
+        [Authored] public Settings Settings = new();
+        [Authored] public Dictionary<string, Transform> Named = new();
+        [Authored] public Func<int>? Callback;
+    }
+
+    [Fact]
+    public void Authored_data_objects_and_dictionaries_are_copied_not_shared()
+    {
+        var template = SceneObject.CreateTemplate("t");
+        var child = new SceneObject("c", template.Transform);
+        var c = template.AddComponent<Configured>();
+        c.Settings.Mode = "hard"; c.Settings.Levels.Add(1); c.Settings.Target = child.Transform; c.Settings.Cache = 5;
+        c.Named["child"] = child.Transform;
+        Func<int> callback = () => 1;
+        c.Callback = callback;
+
+        var clone = EngineObject.Instantiate(template).GetComponent<Configured>()!;
+        var cloneChild = clone.Transform.Find("c")!;
+        Assert.NotSame(c.Settings, clone.Settings);
+        Assert.Equal("hard", clone.Settings.Mode);
+        Assert.Equal(0, clone.Settings.Cache);
+        Assert.Same(cloneChild, clone.Settings.Target);
+        Assert.Same(cloneChild, clone.Named["child"]);
+        Assert.Same(callback, clone.Callback);
+        clone.Settings.Levels.Add(2);
+        clone.Named.Clear();
+        Assert.Equal(new[] { 1 }, c.Settings.Levels);
+        Assert.Single(c.Named);
+    }
+
+    [Fact]
+    public void Moving_objects_between_a_template_and_a_scene_switches_their_callbacks()
+    {
+        var template = SceneObject.CreateTemplate("t");
+        var piece = new SceneObject("piece", template.Transform);
+        piece.AddComponent<Probe>();
+        var clone = EngineObject.Instantiate(template, template.Transform); // a clone under a template stays inert
+        Assert.True(clone.IsTemplate);
+        Assert.Empty(Journal.Lines);
+
+        piece.Transform.SetParent(null);
+        Assert.False(piece.IsTemplate);
+        Assert.Same(piece, SceneObject.Find("piece"));
+        piece.Transform.SetParent(template.Transform);
+        Assert.Null(SceneObject.Find("piece"));
+        Assert.Equal(new[] { "piece.create@0", "piece.enable@0", "piece.disable@0" }, Journal.Take());
+    }
 }

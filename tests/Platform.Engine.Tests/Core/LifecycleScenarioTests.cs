@@ -166,6 +166,7 @@ public class LifecycleScenarioTests : IDisposable
         _host.Engine.Pause(true);
         _host.Engine.Pause(true); // no repeat while already paused
         _host.Engine.Focus(false);
+        _host.Engine.Focus(false);
         _host.RunFrames(1);
         _host.Engine.Focus(true);
         _host.Engine.Pause(false);
@@ -195,5 +196,43 @@ public class LifecycleScenarioTests : IDisposable
         _host.RunFrames(2);
         Assert.Equal(2, _host.Log.Count("Thrower on 'bad' failed: boom"));
         Assert.Contains("good.late@2", Journal.Lines);
+    }
+
+    sealed class Plain : Component
+    {
+        public readonly List<string> Calls = new();
+        public override void OnCreate() => Calls.Add("create");
+        public override void OnEnabled() => Calls.Add("enable");
+        public override void OnDestroyed() => Calls.Add("destroy");
+    }
+
+    [Fact]
+    public void Objects_made_without_a_running_host_still_get_their_callbacks()
+    {
+        _host.Dispose();
+        Assert.Null(EngineHost.Current);
+        var obj = new SceneObject("loose");
+        var c = obj.AddComponent<Plain>();
+        EngineObject.Destroy(obj); // no frame to wait for: at once
+        Assert.Equal(new[] { "create", "enable", "destroy" }, c.Calls);
+    }
+
+    sealed class SelfFinder : Component
+    {
+        public static readonly List<string> Seen = new();
+        public override void OnCreate() =>
+            Seen.Add($"{SceneObject.Find(Name) == SceneObject}:{SceneObject.FindAll<SelfFinder>().Length}");
+    }
+
+    [Fact]
+    public void Objects_are_findable_from_their_own_creation_callback_also_when_cloned()
+    {
+        SelfFinder.Seen.Clear();
+        var first = new SceneObject("single");
+        first.AddComponent<SelfFinder>();
+        var template = SceneObject.CreateTemplate("copy");
+        template.AddComponent<SelfFinder>();
+        EngineObject.Instantiate(template);
+        Assert.Equal(new[] { "True:1", "True:2" }, SelfFinder.Seen);
     }
 }

@@ -1,0 +1,87 @@
+using System.Numerics;
+using TestKit;
+
+namespace Platform.Engine.Tests.Core;
+
+public class TransformTests : IDisposable
+{
+    readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    static void Near(Vector3 expected, Vector3 actual) => Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"{expected} vs {actual}");
+
+    [Fact]
+    public void World_pose_composes_parent_scale_rotation_and_position()
+    {
+        var parent = new SceneObject("p").Transform;
+        parent.LocalPosition = new Vector3(10, 0, 0);
+        parent.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        parent.LocalScale = new Vector3(2, 2, 2);
+        var child = new SceneObject("c", parent).Transform;
+        child.LocalPosition = new Vector3(1, 0, 0);
+
+        Near(new Vector3(10, 0, -2), child.Position); // +90° about y takes +x to -z
+        Near(child.LocalPosition, parent.InverseTransformPoint(child.Position));
+        Near(child.Position, Vector3.Transform(Vector3.Zero, child.LocalToWorld));
+        child.Position = new Vector3(10, 4, 0);
+        Near(new Vector3(0, 2, 0), child.LocalPosition);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Reparenting_keeps_the_world_pose_or_the_local_pose(bool keepWorld)
+    {
+        var a = new SceneObject("a").Transform;
+        a.LocalPosition = new Vector3(0, 5, 0);
+        var b = new SceneObject("b").Transform;
+        b.LocalPosition = new Vector3(3, 0, 0);
+        var child = new SceneObject("c", a).Transform;
+        child.LocalPosition = new Vector3(1, 1, 1);
+
+        child.SetParent(b, keepWorld);
+        Assert.Same(b, child.Parent);
+        Assert.Equal(new[] { child }, b.Children);
+        Assert.Empty(a.Children);
+        if (keepWorld) { Near(new Vector3(1, 6, 1), child.Position); Near(new Vector3(-2, 6, 1), child.LocalPosition); }
+        else { Assert.Equal(new Vector3(1, 1, 1), child.LocalPosition); Near(new Vector3(4, 1, 1), child.Position); }
+
+        child.SetParent(null);
+        Assert.Contains(child.SceneObject, _host.Engine.Scenes.ActiveScene.Roots);
+    }
+
+    [Fact]
+    public void Identity_parents_keep_values_exact_and_paths_name_the_tree()
+    {
+        var root = new SceneObject("root").Transform;
+        var mid = new SceneObject("mid", root).Transform;
+        var leaf = new SceneObject("leaf", mid).Transform;
+        var odd = new Vector3(0.1f, 1f / 3f, 1e-7f);
+        leaf.LocalPosition = odd;
+        leaf.LocalRotation = Quaternion.Normalize(new Quaternion(0.1f, 0.2f, 0.3f, 0.9f));
+        Assert.Equal(odd, leaf.Position);
+        Assert.Equal(leaf.LocalRotation, leaf.Rotation);
+        Assert.Same(leaf, root.Find("mid/leaf"));
+        Assert.Null(root.Find("leaf"));
+        Assert.Equal("root/mid/leaf/", leaf.PathWithTrailingSlashes());
+        Assert.Same(root, leaf.Root);
+
+        Assert.Throws<InvalidOperationException>(() => root.SetParent(leaf));
+    }
+
+    [Fact]
+    public void Deactivating_a_parent_deactivates_the_subtree_and_reparenting_under_an_inactive_parent_disables()
+    {
+        var off = new SceneObject("off");
+        off.SetActive(false);
+        var obj = new SceneObject("obj");
+        var c = obj.AddComponent<Probe>();
+        Assert.True(c.IsActiveAndEnabled);
+        obj.Transform.SetParent(off.Transform);
+        Assert.False(obj.ActiveInHierarchy);
+        Assert.True(obj.ActiveSelf);
+        Assert.False(c.IsActiveAndEnabled);
+        Assert.Null(SceneObject.Find("obj"));
+        Assert.Same(obj, SceneObject.FindAll<Probe>(includeInactive: true).Single().SceneObject);
+    }
+}

@@ -1,0 +1,103 @@
+using System.Globalization;
+
+namespace Platform.Engine.Tests.Storage;
+
+public class JsonTests
+{
+    const string Sample = """{"z":1,"a":{"n":-9223372036854775808,"big":18446744073709551616,"r":2.5,"whole":3.0,"e":1e2},"list":[true,false,null,"t\u00e9xt"],"empty":{}}""";
+
+    [Fact]
+    public void The_dictionary_model_reads_64_bit_integers_doubles_and_keeps_member_order()
+    {
+        var root = Assert.IsType<Dictionary<string, object?>>(Json.Deserialize(Sample));
+        Assert.Equal(new[] { "z", "a", "list", "empty" }, root.Keys);
+        Assert.Equal(1L, root["z"]);
+        var a = Assert.IsType<Dictionary<string, object?>>(root["a"]);
+        Assert.Equal(long.MinValue, a["n"]);
+        Assert.Equal(18446744073709551616d, a["big"]);
+        Assert.Equal(2.5, a["r"]);
+        Assert.IsType<double>(a["whole"]); // a real stays real even when whole
+        Assert.IsType<double>(a["e"]);
+        Assert.Equal(new object?[] { true, false, null, "téxt" }, Assert.IsType<List<object?>>(root["list"]));
+        Assert.Empty(Assert.IsType<Dictionary<string, object?>>(root["empty"]));
+    }
+
+    [Fact]
+    public void Writing_then_reading_gives_the_same_model_in_any_culture()
+    {
+        var saved = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = new CultureInfo("de-DE");
+        try
+        {
+            var model = new Dictionary<string, object?>
+            {
+                ["second"] = 0.1, ["first"] = 3.0, ["tiny"] = 5e-324, ["huge"] = 1.7976931348623157e308,
+                ["max"] = long.MaxValue, ["int"] = 42, ["f"] = 0.3f, ["nan"] = double.NaN,
+                ["list"] = new List<object?> { "a\"b\\c\n", null, new[] { 1, 2 } },
+            };
+            var text = Json.Serialize(model);
+            Assert.StartsWith("""{"second":0.1,"first":3.0,""", text);
+            Assert.Contains("\"f\":0.3,", text);
+            Assert.Contains("\"nan\":null", text);
+            var back = Assert.IsType<Dictionary<string, object?>>(Json.Deserialize(text));
+            Assert.Equal(model.Keys, back.Keys);
+            Assert.Equal((0.1, 3.0, 5e-324, 1.7976931348623157e308), ((double)back["second"]!, (double)back["first"]!, (double)back["tiny"]!, (double)back["huge"]!));
+            Assert.Equal((long.MaxValue, 42L), ((long)back["max"]!, (long)back["int"]!));
+            Assert.Equal(0.3f, (float)(double)back["f"]!);
+            Assert.Equal(text, Json.Serialize(back));
+        }
+        finally { CultureInfo.CurrentCulture = saved; }
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{")]
+    [InlineData("{\"a\":}")]
+    [InlineData("[1,]")]
+    [InlineData("{'a':1}")]
+    [InlineData("nul")]
+    [InlineData("{\"a\":1} trailing")]
+    public void Malformed_text_throws_a_format_error_in_both_models(string text)
+    {
+        var e = Assert.Throws<FormatException>(() => Json.Deserialize(text));
+        Assert.False(string.IsNullOrEmpty(e.Message));
+        Assert.Throws<FormatException>(() => JSONNode.Parse(text));
+        Assert.False(Json.TryDeserialize(text, out var value));
+        Assert.Null(value);
+    }
+
+    [Fact]
+    public void The_node_tree_tells_absent_from_null_and_converts_values()
+    {
+        var node = JSONNode.Parse(Sample);
+        Assert.True(node.IsObject);
+        Assert.Null(node["missing"]);
+        Assert.True(node["list"]![2]!.IsNull);
+        Assert.Null(node["list"]![2]!.Value);
+        Assert.Null(node["list"]![9]);
+        Assert.Null(node["z"]!["deeper"]);
+        Assert.Equal("téxt", node["list"]![3]!.Value);
+        Assert.Equal(long.MinValue, node["a"]!["n"]!.AsLong);
+        Assert.True(((JSONNumber)node["a"]!["n"]!).IsInteger);
+        Assert.False(((JSONNumber)node["a"]!["whole"]!).IsInteger);
+        Assert.Equal(2.5, node["a"]!["r"]!.AsDouble);
+        Assert.True(node["list"]![0]!.AsBool);
+        Assert.Equal(4, node["list"]!.Count);
+        Assert.Equal(new[] { "z", "a", "list", "empty" }, node.AsObject!.Keys);
+        // Both models agree, and the tree writes what the dictionary writer writes.
+        Assert.Equal(Json.Serialize(Json.Deserialize(Sample)), node.ToJson());
+        Assert.Equal(node.ToJson(), Json.Serialize(node.ToModel()));
+        Assert.Equal(node.ToJson(), JSONNode.FromModel(Json.Deserialize(Sample)).ToJson());
+    }
+
+    [Fact]
+    public void A_built_tree_keeps_insertion_order_when_members_are_replaced_or_removed()
+    {
+        var o = new JSONObject { { "b", 1 }, { "a", "x" }, { "c", new JSONArray { true, 2.0, null } } };
+        o["b"] = 7;
+        o.Remove("a");
+        o["a"] = new JSONNull();
+        Assert.Equal("""{"b":7,"c":[true,2.0,null],"a":null}""", o.ToJson());
+        Assert.Equal("""{"operationName":"q","variables":null}""", new JSONObject { { "operationName", "q" }, { "variables", null } }.ToJson());
+    }
+}

@@ -1,0 +1,104 @@
+using TestKit;
+
+namespace Platform.Engine.Tests.Storage;
+
+public class PreferencesTests : IDisposable
+{
+    readonly TempFolder _root = new("prefs");
+    HeadlessHost _host;
+
+    public PreferencesTests() => _host = Start();
+    public void Dispose() { _host.Dispose(); _root.Dispose(); }
+
+    /// <summary>A new run on the same data folder.</summary>
+    HeadlessHost Start()
+    {
+        var host = new HeadlessHost();
+        HeadlessHost.ApplyFolders(_root.Path);
+        return host;
+    }
+
+    void Restart() { _host.Dispose(); _host = Start(); }
+
+    [Fact]
+    public void Typed_keys_are_kept_apart_and_survive_a_restart()
+    {
+        Preferences.SetInt("count", 3);
+        Preferences.SetFloat("volume", 0.7f);
+        Preferences.SetString("name", "Ada \"L\"");
+        Preferences.SetFloat("nan", float.NaN);
+        Preferences.SetFloat("inf", float.NegativeInfinity);
+        Preferences.SetInt("gone", 1);
+        Preferences.DeleteKey("gone");
+        Assert.Equal(0, Preferences.GetInt("volume")); // another type reads as the default
+        Assert.Equal("fallback", Preferences.GetString("count", "fallback"));
+        Preferences.Save();
+        Assert.Equal(new[] { Preferences.FileName }, Directory.GetFiles(AppFolders.PersistentData).Select(Path.GetFileName));
+
+        Restart();
+        Assert.Equal(3, Preferences.GetInt("count"));
+        Assert.Equal(0.7f, Preferences.GetFloat("volume"));
+        Assert.Equal("Ada \"L\"", Preferences.GetString("name"));
+        Assert.False(Preferences.HasKey("gone"));
+        Assert.True(float.IsNaN(Preferences.GetFloat("nan")));
+        Assert.Equal(float.NegativeInfinity, Preferences.GetFloat("inf"));
+        Assert.Equal(0, _host.Log.Count("is unreadable"));
+        Assert.Equal(-1, Preferences.GetInt("absent", -1));
+    }
+
+    [Fact]
+    public void Changes_not_saved_explicitly_are_saved_when_the_app_quits_and_delete_all_empties_the_store()
+    {
+        Preferences.SetInt("a", 1);
+        _host.Engine.Quit();
+        Restart();
+        Assert.Equal(1, Preferences.GetInt("a"));
+        Preferences.DeleteAll();
+        Assert.False(Preferences.HasKey("a"));
+        Restart();
+        Assert.False(Preferences.HasKey("a"));
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("[1,2]")]
+    [InlineData("""{"k":{"type":"int","value":"seven"}}""")]
+    [InlineData("""{"k":{"type":"int","value":99999999999}}""")]
+    [InlineData("""{"k":5}""")]
+    [InlineData("\u0000\u0001garbage")]
+    public void A_corrupt_file_is_logged_and_replaced_never_fatal(string content)
+    {
+        File.WriteAllText(Preferences.FilePath, content);
+        Restart();
+        Assert.False(Preferences.HasKey("k"));
+        Assert.Equal(1, _host.Log.Count("is unreadable"));
+        Assert.Equal("{}", File.ReadAllText(Preferences.FilePath));
+        Preferences.SetInt("k", 2);
+        Preferences.Save();
+        Restart();
+        Assert.Equal(2, Preferences.GetInt("k"));
+        Assert.Equal(0, _host.Log.Count("is unreadable"));
+    }
+
+    [Fact]
+    public void A_save_that_fails_midway_keeps_the_previous_file()
+    {
+        Preferences.SetString("good", "kept");
+        Preferences.Save();
+        var before = File.ReadAllText(Preferences.FilePath);
+        // The temporary file cannot be written: the save fails before anything touches the real file.
+        Directory.CreateDirectory(Preferences.FilePath + ".tmp");
+        Preferences.SetString("good", "lost");
+        var failure = Assert.ThrowsAny<Exception>(Preferences.Save);
+        Assert.True(failure is IOException or UnauthorizedAccessException, failure.GetType().Name);
+        Assert.Equal(before, File.ReadAllText(Preferences.FilePath));
+        Directory.Delete(Preferences.FilePath + ".tmp");
+
+        // A crash here: a stale temporary file is left and the process reads the store afresh, ignoring it.
+        File.WriteAllText(Preferences.FilePath + ".tmp", "{ truncated");
+        Preferences.Forget();
+        Assert.Equal("kept", Preferences.GetString("good"));
+        Preferences.Save();
+        Assert.False(File.Exists(Preferences.FilePath + ".tmp"));
+    }
+}

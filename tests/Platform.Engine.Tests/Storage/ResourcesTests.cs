@@ -1,0 +1,132 @@
+using System.Text;
+using TestKit;
+
+namespace Platform.Engine.Tests.Storage;
+
+public class ResourcesTests : IDisposable
+{
+    readonly HeadlessHost _host = new(tempFolders: true);
+    readonly string _root;
+
+    public ResourcesTests()
+    {
+        _root = Resources.Root!;
+        Write("Texts/hello.txt", "\uFEFFhello world");
+        Write("Data/config.json", """{"n":5,"name":"cfg"}""");
+        Write("Data/list.json", "[1,2]");
+        Write("Data/broken.json", "{");
+        Write("Loc/en.strings", "greeting=hi");
+        File.WriteAllBytes(Path.Combine(_root, "blob.bytes"), [0, 1, 2, 255]);
+        Write("Shapes/cube.probe", "cube");
+        // Outside the resources folder: must never be reachable.
+        File.WriteAllText(Path.Combine(_root, "..", "secret.txt"), "secret");
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    void Write(string rel, string text)
+    {
+        var path = Path.Combine(_root, rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text, new UTF8Encoding(false));
+    }
+
+    [Fact]
+    public void Text_and_data_assets_load_by_exact_key_and_stay_cached()
+    {
+        var hello = Resources.Load<TextAsset>("Texts/hello")!;
+        Assert.Equal("hello world", hello.Text);
+        Assert.Equal("hello", hello.Name);
+        Assert.Same(hello, Resources.Load<TextAsset>("Texts/hello"));
+        Assert.Equal(new byte[] { 0, 1, 2, 255 }, Resources.Load<TextAsset>("blob")!.Bytes);
+        Assert.Equal("greeting=hi", Resources.Load<TextAsset>("Loc/en")!.Text);
+
+        var data = Resources.Load<DataAsset>("Data/config")!;
+        Assert.Equal(5L, data["n"]);
+        Assert.Equal("cfg", data["name"]);
+        Assert.Equal("""{"n":5,"name":"cfg"}""", Resources.Load<TextAsset>("Data/config")!.Text);
+        Assert.IsType<TextAsset>(Resources.Load("Data/config")); // an untyped load takes the first format
+
+        Assert.Null(Resources.Load<DataAsset>("Data/list"));
+        Assert.Null(Resources.Load<DataAsset>("Data/broken"));
+        Assert.True(_host.Log.Contains("Resources: cannot load 'Data/broken'"));
+        Assert.Null(Resources.Load<SceneObject>("Texts/hello"));
+    }
+
+    [Theory]
+    [InlineData("texts/hello")]
+    [InlineData("Texts/hello.txt")]
+    [InlineData("Texts/")]
+    [InlineData("Missing/thing")]
+    public void Keys_match_exactly_or_not_at_all(string key) => Assert.Null(Resources.Load(key));
+
+    [Theory]
+    [InlineData("../secret")]
+    [InlineData("Texts/../../secret")]
+    [InlineData("/etc/passwd")]
+    [InlineData("Texts\\hello")]
+    [InlineData("./Texts/hello")]
+    [InlineData("C:/Windows/win")]
+    [InlineData("")]
+    public void Paths_from_outside_never_reach_the_file_system(string key)
+    {
+        Assert.Null(Resources.Load<TextAsset>(key));
+        Assert.True(_host.Log.Contains("Resources: rejected path"));
+        Assert.DoesNotContain("../secret", Resources.Keys);
+    }
+
+    sealed class Shape : EngineObject { public string Source = ""; }
+
+    [Fact]
+    public void Formats_plug_in_by_extension_and_code_registered_objects_answer_first()
+    {
+        int loads = 0;
+        Resources.RegisterLoader<Shape>(".probe", file => { loads++; return new Shape { Source = File.ReadAllText(file) }; });
+        Assert.Equal("cube", Resources.Load<Shape>("Shapes/cube")!.Source);
+        Assert.Same(Resources.Load<Shape>("Shapes/cube"), Resources.Load<Shape>("Shapes/cube"));
+        Assert.Equal(1, loads);
+        Resources.RegisterLoader<Shape>(".probe", file => new Shape { Source = "v2" });
+        Assert.Equal("v2", Resources.Load<Shape>("Shapes/cube")!.Source);
+
+        var template = SceneObject.CreateTemplate("Cube");
+        Resources.Register("Shapes/cube", template);
+        Assert.Same(template, Resources.Load<SceneObject>("Shapes/cube"));
+        Assert.Same(template, Resources.Load("Shapes/cube"));
+        Assert.IsType<Shape>(Resources.Load<Shape>("Shapes/cube")); // a typed load still finds the file's format
+        Assert.Throws<ArgumentException>(() => Resources.Register("../up", template));
+
+        // A new run forgets what was registered in code.
+        using var next = new HeadlessHost();
+        HeadlessHost.ApplyFolders(Path.GetDirectoryName(_root)!);
+        Assert.Null(Resources.Load<SceneObject>("Shapes/cube"));
+    }
+
+    sealed class Holder : Component { [Authored] public TextAsset? Text; }
+
+    [Fact]
+    public void Unload_destroys_one_asset_and_unload_unused_releases_what_nothing_in_the_scene_uses()
+    {
+        var hello = Resources.Load<TextAsset>("Texts/hello")!;
+        Resources.Unload(hello);
+        Assert.False(EngineObject.Exists(hello));
+        var fresh = Resources.Load<TextAsset>("Texts/hello")!;
+        Assert.NotSame(hello, fresh);
+
+        var used = Resources.Load<TextAsset>("Loc/en")!;
+        new SceneObject("holder").AddComponent<Holder>().Text = used;
+        Resources.UnloadUnused();
+        Assert.Same(used, Resources.Load<TextAsset>("Loc/en"));
+        var reloaded = Resources.Load<TextAsset>("Texts/hello")!;
+        Assert.NotSame(fresh, reloaded);
+        Assert.True(EngineObject.Exists(fresh)); // released, not destroyed: code may still hold it
+    }
+
+    [Fact]
+    public void The_default_root_is_found_by_walking_up_to_assets_resources()
+    {
+        var nested = Directory.CreateDirectory(Path.Combine(_host.Folders!.Path, "repo", "tests", "bin", "Debug")).FullName;
+        var expected = Directory.CreateDirectory(Path.Combine(_host.Folders.Path, "repo", "assets", "Resources")).FullName;
+        Assert.Equal(expected, AppFolders.FindUp(nested, Path.Combine("assets", "Resources")));
+        Assert.Null(AppFolders.FindUp(nested, Path.Combine("assets", "Nothing-" + Guid.NewGuid().ToString("N"))));
+    }
+}

@@ -21,6 +21,9 @@ public static class Screen
     /// <summary>The safe area in pixels; the whole screen unless set.</summary>
     public static Rect SafeArea { get => S.SafeArea ?? new Rect(0, 0, S.Width, S.Height); set => S.SafeArea = value; }
     public static ScreenOrientation Orientation { get => S.Orientation; set => S.Orientation = value; }
+    /// <summary>The main display's rendering size in pixels; the screen size unless set.</summary>
+    public static int RenderingWidth { get => S.RenderingWidth ?? S.Width; set => S.RenderingWidth = value; }
+    public static int RenderingHeight { get => S.RenderingHeight ?? S.Height; set => S.RenderingHeight = value; }
 }
 
 public sealed class ScreenState
@@ -30,4 +33,6 @@ public sealed class ScreenState
     public float Dpi { get; set; } = 420f;
     public Rect? SafeArea { get; set; }
     public ScreenOrientation Orientation { get; set; } = ScreenOrientation.Portrait;
+    public int? RenderingWidth { get; set; }
+    public int? RenderingHeight { get; set; }
 }

@@ -1,0 +1,138 @@
+using System.Text;
+
+/// <summary>
+/// The framework's static toolbox. Plain file operations let exceptions through; those ending in "Safe"
+/// answer null or false instead. Writes go to "&lt;path&gt;.tmp" first and are renamed over the target, so a
+/// write that fails or is cut short leaves the previous file intact.
+/// </summary>
+public static partial class Utils
+{
+    static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
+    public static string ReadAllText(string path) => File.ReadAllText(path);
+
+    public static string ReadAllText(string path, Encoding encoding) => File.ReadAllText(path, encoding);
+
+    public static string? ReadAllTextSafe(string path)
+    {
+        try { return File.ReadAllText(path); }
+        catch (Exception) { return null; }
+    }
+
+    public static string? ReadAllTextSafe(string path, Encoding encoding)
+    {
+        try { return File.ReadAllText(path, encoding); }
+        catch (Exception) { return null; }
+    }
+
+    public static byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
+
+    public static byte[]? ReadAllBytesSafe(string path)
+    {
+        try { return File.ReadAllBytes(path); }
+        catch (Exception) { return null; }
+    }
+
+    /// <summary>Writes the text as UTF-8 without byte-order mark, replacing the file atomically.</summary>
+    public static void WriteAllText(string path, string contents) => WriteAllBytes(path, Utf8NoBom.GetBytes(contents));
+
+    public static bool WriteAllTextSafe(string path, string contents)
+    {
+        try { WriteAllText(path, contents); return true; }
+        catch (Exception) { return false; }
+    }
+
+    /// <summary>Writes the bytes to "&lt;path&gt;.tmp", flushes them to disk, then renames over the target.</summary>
+    public static void WriteAllBytes(string path, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(bytes);
+        var tmp = path + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+    }
+
+    public static bool WriteAllBytesSafe(string path, byte[] bytes)
+    {
+        try { WriteAllBytes(path, bytes); return true; }
+        catch (Exception) { return false; }
+    }
+
+    /// <summary>True when the file is gone afterwards, also when there was nothing to delete.</summary>
+    public static bool DeleteFileSafe(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+            return true;
+        }
+        catch (Exception) { return false; }
+    }
+
+    /// <summary>
+    /// Moves the file over <paramref name="dstPath"/> (creating its folder) in one rename; when the move
+    /// fails the old destination is left in place.
+    /// </summary>
+    public static bool MoveFileSafe(string srcPath, string dstPath)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(dstPath);
+            if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) Directory.CreateDirectory(folder);
+            File.Move(srcPath, dstPath, overwrite: true);
+            return true;
+        }
+        catch (Exception) { return false; }
+    }
+
+    /// <summary>Does nothing on this platform.</summary>
+    public static void SetNoBackupFlag(string dstPath) { }
+
+    /// <summary>Does nothing on this platform.</summary>
+    public static void PostNativeNotification(string name) { }
+
+    public static string GetParentDirectory(string path, int parentCount)
+    {
+        for (int i = 0; i < parentCount && !string.IsNullOrEmpty(path); i++)
+            path = Path.GetDirectoryName(path) ?? "";
+        return path;
+    }
+
+    /// <summary>The folder's files matching the wildcard, then those of each subfolder, recursively.</summary>
+    public static string[] GetAllFiles(string targetDirectory, string template)
+    {
+        var files = new List<string>(Directory.GetFiles(targetDirectory, template));
+        foreach (var sub in Directory.GetDirectories(targetDirectory)) files.AddRange(GetAllFiles(sub, template));
+        return files.ToArray();
+    }
+
+    public static void DirectoryCopy(string sourceDirName, string destDirName, bool copySubDirs)
+    {
+        var source = new DirectoryInfo(sourceDirName);
+        if (!source.Exists)
+            throw new DirectoryNotFoundException("Source directory does not exist or could not be found: " + sourceDirName);
+        Directory.CreateDirectory(destDirName);
+        foreach (var file in source.GetFiles()) file.CopyTo(Path.Combine(destDirName, file.Name), overwrite: true);
+        if (!copySubDirs) return;
+        foreach (var sub in source.GetDirectories()) DirectoryCopy(sub.FullName, Path.Combine(destDirName, sub.Name), true);
+    }
+
+    static void TryDelete(string path)
+    {
+        try { if (File.Exists(path)) File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

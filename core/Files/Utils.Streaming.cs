@@ -1,0 +1,140 @@
+using Kelm;
+using Platform.Device.Android;
+using Platform.Device.Java;
+using Platform.Device.Package;
+using Platform.Engine;
+
+public static partial class Utils
+{
+    static string persistentDataPathAndroid = "";
+    static string otherPersistentDataPathAndroid = "";
+    static JavaObject? _filePlugin;
+
+    static void ResetFolderState()
+    {
+        persistentDataPathAndroid = "";
+        otherPersistentDataPathAndroid = "";
+        _filePlugin = null;
+    }
+
+    /// <summary>
+    /// A path without "://" is read as a file; a "file:" or "jar:file:" URL is read by the blocking URL reader
+    /// (which completes on its own thread, so the caller may be the main thread). Null on any failure.
+    /// </summary>
+    public static string? LoadTextFromStreamingAssets(string path)
+    {
+        if (!path.Contains("://", StringComparison.Ordinal)) return ReadAllTextSafe(path);
+        var read = ReadUrl(path);
+        return read is null ? null : read.Text;
+    }
+
+    public static byte[]? LoadBinaryFromStreamingAssets(string path)
+    {
+        if (!path.Contains("://", StringComparison.Ordinal)) return ReadAllBytesSafe(path);
+        return ReadUrl(path)?.Bytes;
+    }
+
+    static UrlRead? ReadUrl(string path)
+    {
+        // Only local schemes: a stray remote URL must not become a blocking network fetch.
+        if (!IsFilePath(path) || !Uri.TryCreate(path, UriKind.Absolute, out _)) return null;
+        var read = UrlReader.Start(path);
+        read.Wait();
+        return string.IsNullOrEmpty(read.Error) ? read : null;
+    }
+
+    /// <summary>Copies a streaming asset to a file; a package URL is read and written over the destination.</summary>
+    public static void CopyFileFromStreamingAssets(string sourceFilePath, string destFilePath)
+    {
+        if (sourceFilePath.Contains("://", StringComparison.Ordinal))
+        {
+            var bytes = LoadBinaryFromStreamingAssets(sourceFilePath)
+                ?? throw new FileNotFoundException("streaming asset not found", sourceFilePath);
+            WriteAllBytes(destFilePath, bytes);
+        }
+        else File.Copy(sourceFilePath, destFilePath, overwrite: false);
+    }
+
+    /// <summary>Whether a file exists; a "jar:file:" path is asked of the app package through the file plugin.</summary>
+    public static bool IsFileExists(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return false;
+        if (path.StartsWith("jar:file:", StringComparison.Ordinal))
+        {
+            if (_filePlugin is null)
+            {
+                using var pluginClass = new JavaClass(AndroidDevice.FilePluginClass);
+                _filePlugin = pluginClass.CallStatic<JavaObject>("getInstance");
+            }
+            return _filePlugin.Call<bool>("Exists", path);
+        }
+        return File.Exists(path);
+    }
+
+    /// <summary>No value for "file:" and "jar:file:" paths; else whether the file exists, calling <paramref name="falseAction"/> when not.</summary>
+    public static bool? IsFileExists(string? path, Action falseAction)
+    {
+        ArgumentNullException.ThrowIfNull(falseAction);
+        if (path is not null && IsFilePath(path)) return null;
+        if (!string.IsNullOrEmpty(path) && IsFileExists(path)) return true;
+        falseAction();
+        return false;
+    }
+
+    /// <summary>The app's data folder: the activity's external files folder, else the engine's persistent folder.</summary>
+    public static string persistentDataPath
+    {
+        get
+        {
+            if (persistentDataPathAndroid.Length > 0) return persistentDataPathAndroid;
+            using var activity = JavaHelper.CurrentActivity;
+            using var dir = activity.Call<JavaObject>("getExternalFilesDir", new object?[] { null });
+            persistentDataPathAndroid = dir is null ? AppFolders.PersistentData : dir.Call<string>("getCanonicalPath");
+            return persistentDataPathAndroid;
+        }
+    }
+
+    /// <summary>The activity's internal files folder.</summary>
+    public static string otherPersistentDataPath
+    {
+        get
+        {
+            if (otherPersistentDataPathAndroid.Length > 0) return otherPersistentDataPathAndroid;
+            using var activity = JavaHelper.CurrentActivity;
+            using var dir = activity.Call<JavaObject>("getFilesDir");
+            otherPersistentDataPathAndroid = dir.Call<string>("getCanonicalPath");
+            return otherPersistentDataPathAndroid;
+        }
+    }
+
+    static bool IsFilePath(string path) =>
+        path.StartsWith("file:", StringComparison.Ordinal) || path.StartsWith("jar:file:", StringComparison.Ordinal);
+
+    public static string AddFileScheme(string path) => IsFilePath(path) ? path : "file://" + path;
+
+    public static string AddAssetBundlePrefix(string path) => AddFileScheme(path);
+
+    public static string ChangeExtension(string path, string? ext) =>
+        string.IsNullOrEmpty(ext) ? path : Path.ChangeExtension(path, ext);
+
+    /// <summary>The streaming-assets folder (there is no editor on this platform).</summary>
+    public static string StreamingAssetBundlePath => AndroidDevice.StreamingAssetsPath;
+
+    public static string GetAssetBundlesPath(string path) => Path.Combine(StreamingAssetBundlePath, path) + ".scenic3d";
+
+    public static string EditorAssetBundlesPath() =>
+        Path.Combine(Path.GetDirectoryName(AppFolders.DataPath.TrimEnd('/')) ?? "", "RawData", "AssetBundles", "MacOSX");
+
+    public static string EditorAssetsPath() => EditorAssetBundlesPath();
+
+    /// <summary>Whether the device's rotation lock lets the screen auto-rotate.</summary>
+    public static bool autorotateActive
+    {
+        get
+        {
+            using var activity = JavaHelper.CurrentActivity;
+            using var helper = new JavaClass(AndroidDevice.RotationLockClass);
+            return helper.CallStatic<int>("GetAutorotateSetting", activity) == 1;
+        }
+    }
+}

@@ -1,0 +1,78 @@
+using System.Collections;
+using Platform.Engine;
+
+namespace Kelm;
+
+/// <summary>
+/// The way back to the main thread. Any thread may <see cref="Add(Action)"/> an action or a resumable task;
+/// once per frame (in the update phase) everything added since the previous drain runs in the order added.
+/// What a running action adds waits for the next frame.
+/// </summary>
+/// <remarks>
+/// <c>Dispatcher.Instance.Ensure()</c> must run on the main thread before anything is added: an item added
+/// before the dispatcher exists is dropped with an error line, one added after it was destroyed is dropped
+/// silently. Each action runs guarded, so one that throws is logged and the rest of the batch still runs.
+/// </remarks>
+public sealed class Dispatcher : Singleton<Dispatcher>
+{
+    // The queue object is also the lock that guards it.
+    static readonly Queue<Action> actions = new();
+
+    static Dispatcher()
+    {
+        EngineHost.RegisterRunReset(() => { lock (actions) actions.Clear(); });
+    }
+
+    /// <summary>Queues the action for the next drain; callable from any thread.</summary>
+    public static void Add(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (!IsInstanceExist) return;
+        lock (actions) actions.Enqueue(action);
+    }
+
+    /// <summary>
+    /// Queues a task that starts on the dispatcher object during the next drain (its first step runs there)
+    /// and keeps running for as long as the dispatcher lives.
+    /// </summary>
+    public static void Add(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        Add(() => Instance?.StartTask(routine));
+    }
+
+    /// <summary>Does nothing: accessing <c>Instance</c> on the main thread is what creates the dispatcher.</summary>
+    public void Ensure() { }
+
+    // Never creates the dispatcher, so that Add is safe from other threads.
+    static bool IsInstanceExist
+    {
+        get
+        {
+            if (IsDestroyed) return false;
+            if (HasInstance) return true;
+            Log.Error("Instance of Dispatcher hasn't been created. Call Dispatcher.Instance.Ensure() in main thread to use Add method");
+            return false;
+        }
+    }
+
+    public override void OnUpdate()
+    {
+        Action[] batch;
+        lock (actions)
+        {
+            if (actions.Count == 0) return;
+            batch = actions.ToArray();
+            actions.Clear();
+        }
+
+        foreach (var action in batch)
+        {
+            try { action(); }
+            catch (Exception e)
+            {
+                Log.Error("Dispatcher: Exception in action: " + e.Message + " IN " + e.StackTrace);
+            }
+        }
+    }
+}

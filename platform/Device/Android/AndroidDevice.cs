@@ -1,0 +1,143 @@
+using Platform.Device.Java;
+using Platform.Engine;
+
+namespace Platform.Device.Android;
+
+/// <summary>
+/// The emulated phone behind the Java bridge: its facts, folders, permissions and recorders. Defaults are a
+/// plausible phone (SDK level 30; the screen is the engine's 1080×1920 at 420 dpi); every value is settable
+/// per test. State lasts one run.
+/// </summary>
+public static class AndroidDevice
+{
+    public const string PlayerClass = "platform.engine.EnginePlayer";
+    public const string ContextClass = "android.content.Context";
+    public const string BuildVersionClass = "android.os.Build$VERSION";
+    public const string PermissionPluginClass = "com.kelmsoft.common.PermissionPlugin";
+    public const string PermissionResultInterface = "com.kelmsoft.common.PermissionPlugin$IPermissionsRequestResult";
+    public const string FilePluginClass = "com.kelmsoft.common.FilePlugin";
+    public const string ClockFormatPluginClass = "com.kelmsoft.plugin.AmPlugin";
+    public const string RotationLockClass = "com.kelmsoft.common.RotationLock";
+
+    static readonly object Gate = new();
+    static int _answered;
+
+    public static int SdkInt { get; set; } = 30;
+    public static string Model { get; set; } = "Kelm K30";
+    public static string OperatingSystem { get; set; } = "Android OS 11 / API-30";
+    public static string PackageName { get; set; } = "com.kelmsoft.marbloom";
+    public static bool Is24HourFormat { get; set; } = true;
+    /// <summary>1 when auto-rotation is on.</summary>
+    public static int AutorotateSetting { get; set; } = 1;
+    /// <summary>False makes the activity report no external files folder.</summary>
+    public static bool HasExternalFilesDir { get; set; } = true;
+    /// <summary>The app package (a zip holding "assets/…"); null when none was built.</summary>
+    public static string? PackagePath { get; set; }
+    public static string? LaunchAction { get; set; } = "android.intent.action.MAIN";
+    public static string? LaunchData { get; set; }
+    public static HashSet<string> InstalledPackages { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Permissions granted so far; a granted request adds its names.</summary>
+    public static HashSet<string> GrantedPermissions { get; } = new(StringComparer.Ordinal);
+    /// <summary>The user's answer to a permission request: 0 granted, 1 cancelled, 2 denied.</summary>
+    public static Func<string[], int> PermissionAnswer { get; set; } = _ => 0;
+
+    public static int SystemMemoryMb { get; set; } = 5632;
+    public static int GraphicsMemoryMb { get; set; } = 1024;
+    public static int GraphicsDeviceId { get; set; }
+    public static int GraphicsDeviceVendorId { get; set; }
+    public static string GraphicsApiVersion { get; set; } = "OpenGL ES 3.2";
+    public static int GraphicsShaderLevel { get; set; } = 50;
+    public static bool SupportsComputeShaders { get; set; } = true;
+    public static string ProcessorType { get; set; } = "ARM64 FP ASIMD AES";
+    public static int ProcessorCount { get; set; } = 8;
+    public static bool SupportsAccelerometer { get; set; } = true;
+    public static bool SupportsGyroscope { get; set; } = true;
+    public static bool SupportsLocationService { get; set; } = true;
+    public static bool SupportsTouchPressure { get; set; } = true;
+
+    public static int MovedToBack { get; private set; }
+    public static int Vibrations { get; private set; }
+    public static List<string?> StartedActivities { get; } = new();
+
+    /// <summary>The external files folder: the engine's framework persistent folder.</summary>
+    public static string ExternalFilesDir => AppFolders.FrameworkPersistentData;
+    /// <summary>The internal files folder, beside the external one.</summary>
+    public static string FilesDir => Sibling("internal");
+    public static string SharedPrefsDir => Sibling("shared_prefs");
+
+    static string Sibling(string name) =>
+        Path.Combine(Path.GetDirectoryName(AppFolders.FrameworkPersistentData.TrimEnd(Path.DirectorySeparatorChar)) ?? "", name);
+
+    /// <summary>
+    /// Where the device reports the streaming assets: the "jar:file:" URL into the app package when one was
+    /// built, else the engine's plain streaming-assets folder.
+    /// </summary>
+    public static string StreamingAssetsPath =>
+        PackagePath is { } package ? Package.AppPackage.StreamingAssetsUrl(package) : AppFolders.StreamingAssets;
+
+    /// <summary>Permission answers the plugin has delivered in this run.</summary>
+    public static int PermissionAnswersDelivered => Volatile.Read(ref _answered);
+
+    /// <summary>Blocks until the plugin has delivered <paramref name="count"/> answers; false after the guard time.</summary>
+    public static bool WaitForPermissionAnswers(int count, TimeSpan guard)
+    {
+        var end = DateTime.UtcNow + guard;
+        lock (Gate)
+        {
+            while (_answered < count)
+            {
+                var left = end - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(Gate, left)) return _answered >= count;
+            }
+            return true;
+        }
+    }
+
+    internal static void PermissionAnswerDelivered()
+    {
+        lock (Gate) { _answered++; Monitor.PulseAll(Gate); }
+    }
+
+    internal static void RecordMoveToBack() => MovedToBack++;
+    internal static void RecordVibration() => Vibrations++;
+
+    static readonly Activity TheActivity = new();
+
+    /// <summary>Restores the defaults and defines the stock classes; runs at the start of every run.</summary>
+    internal static void Install()
+    {
+        lock (Gate) _answered = 0;
+        SdkInt = 30; Model = "Kelm K30"; OperatingSystem = "Android OS 11 / API-30"; PackageName = "com.kelmsoft.marbloom";
+        Is24HourFormat = true; AutorotateSetting = 1; HasExternalFilesDir = true; PackagePath = null;
+        LaunchAction = "android.intent.action.MAIN"; LaunchData = null;
+        InstalledPackages.Clear(); GrantedPermissions.Clear(); PermissionAnswer = _ => 0;
+        SystemMemoryMb = 5632; GraphicsMemoryMb = 1024; GraphicsDeviceId = 0; GraphicsDeviceVendorId = 0;
+        GraphicsApiVersion = "OpenGL ES 3.2"; GraphicsShaderLevel = 50; SupportsComputeShaders = true;
+        ProcessorType = "ARM64 FP ASIMD AES"; ProcessorCount = 8; SupportsAccelerometer = true; SupportsGyroscope = true;
+        SupportsLocationService = true; SupportsTouchPressure = true;
+        MovedToBack = 0; Vibrations = 0; StartedActivities.Clear();
+        SharedPreferences.ClearCache();
+
+        JavaVm.Define(new JavaClassDefinition(PlayerClass, new PlayerStatics()));
+        JavaVm.Define(new JavaClassDefinition(ContextClass, new ContextStatics()));
+        JavaVm.Define(new JavaClassDefinition(BuildVersionClass, new BuildVersionStatics()));
+        JavaVm.Define(new JavaClassDefinition("android.content.Intent", construct: a => new Intent(a.Length > 0 ? a[0] as string : null, null)));
+        JavaVm.Define(new JavaClassDefinition("java.io.File", construct: a => new JavaFile((string)a[0]!)));
+        JavaVm.Define(new JavaClassDefinition(PermissionPluginClass, construct: _ => new PermissionPlugin()));
+        JavaVm.Define(new JavaClassDefinition(FilePluginClass, new FilePluginStatics()));
+        JavaVm.Define(new JavaClassDefinition(ClockFormatPluginClass, construct: _ => new ClockFormatPlugin()));
+        JavaVm.Define(new JavaClassDefinition(RotationLockClass, new RotationLockStatics()));
+    }
+
+    public sealed class PlayerStatics { public Activity currentActivity => TheActivity; }
+    public sealed class ContextStatics { public int MODE_PRIVATE => 0; }
+    public sealed class BuildVersionStatics { public int SDK_INT => SdkInt; }
+    public sealed class RotationLockStatics { public int GetAutorotateSetting(Activity activity) => AutorotateSetting; }
+
+    public sealed class FilePluginStatics
+    {
+        readonly FilePlugin _instance = new();
+        public FilePlugin getInstance() => _instance;
+    }
+}

@@ -1,0 +1,40 @@
+using Platform.Device.Java;
+using Platform.Device.Package;
+
+namespace Platform.Device.Android;
+
+/// <summary>The maker's permission plugin: answers requests through the registered proxy from a pool thread.</summary>
+public sealed class PermissionPlugin() : JavaEmulation(AndroidDevice.PermissionPluginClass)
+{
+    public bool hasPermissions(string[] permissions)
+    {
+        lock (AndroidDevice.GrantedPermissions) return permissions.All(AndroidDevice.GrantedPermissions.Contains);
+    }
+
+    public void requestPermissions(string[] permissions, int requestCode, JavaProxy callback)
+    {
+        if (callback.InterfaceName != AndroidDevice.PermissionResultInterface)
+            throw new JavaException("java.lang.ClassCastException: the callback does not implement " + AndroidDevice.PermissionResultInterface);
+        var answer = AndroidDevice.PermissionAnswer;
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            int result = answer(permissions);
+            if (result == 0)
+                lock (AndroidDevice.GrantedPermissions) AndroidDevice.GrantedPermissions.UnionWith(permissions);
+            try { callback.Invoke("OnPermissionsResult", requestCode, result); }
+            finally { AndroidDevice.PermissionAnswerDelivered(); }
+        });
+    }
+}
+
+/// <summary>The maker's file plugin: whether a "jar:file:" path exists inside the app package.</summary>
+public sealed class FilePlugin() : JavaEmulation(AndroidDevice.FilePluginClass)
+{
+    public bool Exists(string path) => AppPackage.Exists(path);
+}
+
+/// <summary>The maker's clock-format plugin.</summary>
+public sealed class ClockFormatPlugin() : JavaEmulation(AndroidDevice.ClockFormatPluginClass)
+{
+    public bool Is24HourFormat() => AndroidDevice.Is24HourFormat;
+}

@@ -1,0 +1,148 @@
+using Platform.Device.Java;
+using Platform.Engine;
+
+namespace Platform.Device.Android;
+
+/// <summary>
+/// Shared preferences: one real file per container name under the app's internal folder, typed entries,
+/// kept in memory once opened (as the device keeps them for the process) and written on commit.
+/// </summary>
+public sealed class SharedPreferences : JavaEmulation
+{
+    static readonly object Gate = new();
+    static readonly Dictionary<string, SharedPreferences> OpenByName = new(StringComparer.Ordinal);
+
+    readonly string _file;
+    readonly Dictionary<string, object> _values;
+
+    SharedPreferences(string file, Dictionary<string, object> values) : base("android.content.SharedPreferences")
+    {
+        _file = file;
+        _values = values;
+    }
+
+    internal static void ClearCache() { lock (Gate) OpenByName.Clear(); }
+
+    /// <summary>The file that holds a container.</summary>
+    public static string FileFor(string name) => Path.Combine(AndroidDevice.SharedPrefsDir, name + ".json");
+
+    internal static SharedPreferences Open(string name)
+    {
+        // The name becomes a file name: the device refuses separators.
+        if (string.IsNullOrEmpty(name) || name.IndexOfAny(['/', '\\', '\0']) >= 0 || name is "." or "..")
+            throw new JavaException("java.lang.IllegalArgumentException: File " + name + " contains a path separator");
+        lock (Gate)
+        {
+            if (OpenByName.TryGetValue(name, out var prefs)) return prefs;
+            prefs = new SharedPreferences(FileFor(name), Load(FileFor(name)));
+            OpenByName[name] = prefs;
+            return prefs;
+        }
+    }
+
+    static Dictionary<string, object> Load(string file)
+    {
+        var values = new Dictionary<string, object>(StringComparer.Ordinal);
+        if (!File.Exists(file)) return values;
+        try
+        {
+            if (Json.Deserialize(File.ReadAllText(file)) is not Dictionary<string, object?> root) return values;
+            foreach (var (key, node) in root)
+            {
+                if (node is not Dictionary<string, object?> entry || !entry.TryGetValue("value", out var v) || v is null) continue;
+                object? value = (entry.GetValueOrDefault("type") as string, v) switch
+                {
+                    ("boolean", bool b) => b,
+                    ("int", long l) => (int)l,
+                    ("float", long l) => (float)l,
+                    ("float", double d) => (float)d,
+                    ("string", string text) => text,
+                    _ => null,
+                };
+                if (value is not null) values[key] = value;
+            }
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            // An unreadable file starts empty, as the device does.
+        }
+        return values;
+    }
+
+    T Read<T>(string key, T defaultValue)
+    {
+        lock (_values)
+        {
+            if (!_values.TryGetValue(key, out var v)) return defaultValue;
+            if (v is T t) return t;
+        }
+        throw new JavaException($"java.lang.ClassCastException: the value of '{key}' is not a {typeof(T).Name}");
+    }
+
+    public bool getBoolean(string key, bool defValue) => Read(key, defValue);
+    public int getInt(string key, int defValue) => Read(key, defValue);
+    public float getFloat(string key, float defValue) => Read(key, defValue);
+    public string? getString(string key, string? defValue)
+    {
+        lock (_values)
+        {
+            if (!_values.TryGetValue(key, out var v)) return defValue;
+            if (v is string s) return s;
+        }
+        throw new JavaException($"java.lang.ClassCastException: the value of '{key}' is not a String");
+    }
+
+    public bool contains(string key) { lock (_values) return _values.ContainsKey(key); }
+
+    public Editor edit() => new(this);
+
+    bool Commit(bool clear, List<(string Key, object? Value)> changes)
+    {
+        string json;
+        lock (_values)
+        {
+            if (clear) _values.Clear();
+            foreach (var (key, value) in changes)
+                if (value is null) _values.Remove(key); else _values[key] = value;
+            var root = new Dictionary<string, object?>(StringComparer.Ordinal);
+            foreach (var (key, value) in _values)
+                root[key] = new Dictionary<string, object?>
+                {
+                    ["type"] = value switch { bool => "boolean", int => "int", float => "float", _ => "string" },
+                    ["value"] = value is float f ? (double)f : value,
+                };
+            json = Json.Serialize(root, indented: true);
+        }
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_file)!);
+            var tmp = _file + ".tmp";
+            File.WriteAllText(tmp, json);
+            File.Move(tmp, _file, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    public sealed class Editor : JavaEmulation
+    {
+        readonly SharedPreferences _owner;
+        readonly List<(string, object?)> _changes = new();
+        bool _clear;
+
+        internal Editor(SharedPreferences owner) : base("android.content.SharedPreferences$Editor") { _owner = owner; }
+
+        public Editor putBoolean(string key, bool value) { _changes.Add((key, value)); return this; }
+        public Editor putInt(string key, int value) { _changes.Add((key, value)); return this; }
+        public Editor putFloat(string key, float value) { _changes.Add((key, value)); return this; }
+        public Editor putString(string key, string? value) { _changes.Add((key, value)); return this; }
+        public Editor remove(string key) { _changes.Add((key, null)); return this; }
+        public Editor clear() { _clear = true; return this; }
+
+        /// <summary>Applies the changes and writes the file; false when the file could not be written.</summary>
+        public bool commit() => _owner.Commit(_clear, _changes);
+    }
+}

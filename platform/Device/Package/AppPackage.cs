@@ -1,0 +1,71 @@
+using System.IO.Compression;
+
+namespace Platform.Device.Package;
+
+/// <summary>
+/// The app package: a zip whose "assets/" entries are the streaming-assets folder. The device reports
+/// streaming assets as the "jar:file:" URL <c>jar:file://&lt;zip&gt;!/assets</c>.
+/// </summary>
+public static class AppPackage
+{
+    public const string AssetsEntry = "assets";
+
+    /// <summary>Zips every file under <paramref name="streamingAssetsFolder"/> into "assets/…" of a new package.</summary>
+    public static void Build(string streamingAssetsFolder, string packagePath)
+    {
+        var source = Path.GetFullPath(streamingAssetsFolder);
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(packagePath))!);
+        var tmp = packagePath + ".tmp";
+        File.Delete(tmp);
+        using (var zip = ZipFile.Open(tmp, ZipArchiveMode.Create))
+        {
+            foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            {
+                var relative = Path.GetRelativePath(source, file).Replace(Path.DirectorySeparatorChar, '/');
+                zip.CreateEntryFromFile(file, AssetsEntry + "/" + relative, CompressionLevel.Optimal);
+            }
+        }
+        File.Move(tmp, packagePath, overwrite: true);
+    }
+
+    /// <summary>The streaming-assets URL of a package.</summary>
+    public static string StreamingAssetsUrl(string packagePath) => "jar:file://" + Path.GetFullPath(packagePath) + "!/" + AssetsEntry;
+
+    /// <summary>Splits "jar:file://&lt;zip&gt;!/&lt;entry&gt;" into the package path and the entry name.</summary>
+    public static bool TryParse(string url, out string packagePath, out string entry)
+    {
+        packagePath = entry = "";
+        if (!url.StartsWith("jar:file:", StringComparison.Ordinal)) return false;
+        int bang = url.IndexOf("!/", StringComparison.Ordinal);
+        if (bang < 0) return false;
+        var fileUrl = url["jar:".Length..bang];
+        if (!Uri.TryCreate(fileUrl, UriKind.Absolute, out var uri) || !uri.IsFile) return false;
+        packagePath = uri.LocalPath;
+        entry = Uri.UnescapeDataString(url[(bang + 2)..]);
+        return entry.Length > 0 && !entry.Split('/').Contains("..");
+    }
+
+    /// <summary>Whether the URL names a file inside an existing package.</summary>
+    public static bool Exists(string url)
+    {
+        if (!TryParse(url, out var package, out var entry) || !File.Exists(package)) return false;
+        try
+        {
+            using var zip = ZipFile.OpenRead(package);
+            return zip.GetEntry(entry) is not null;
+        }
+        catch (InvalidDataException) { return false; }
+    }
+
+    /// <summary>The bytes of one entry; throws <see cref="FileNotFoundException"/> when it is absent.</summary>
+    public static byte[] Read(string url)
+    {
+        if (!TryParse(url, out var package, out var entry)) throw new ArgumentException("not a package URL: " + url);
+        using var zip = ZipFile.OpenRead(package);
+        var e = zip.GetEntry(entry) ?? throw new FileNotFoundException("no entry '" + entry + "' in the package", url);
+        using var s = e.Open();
+        using var m = new MemoryStream();
+        s.CopyTo(m);
+        return m.ToArray();
+    }
+}

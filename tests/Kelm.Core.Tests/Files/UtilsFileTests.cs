@@ -1,0 +1,225 @@
+using Platform.Device.Android;
+using Platform.Device.Java;
+using Platform.Device.Package;
+using Platform.Engine;
+using TestKit;
+
+namespace Kelm.Core.Tests.Files;
+
+public sealed class UtilsFileTests : IDisposable
+{
+    readonly HeadlessHost _host = new(tempFolders: true);
+    readonly TempFolder _dir = new("utils");
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _dir.Dispose();
+    }
+
+    /// <summary>Paths that cannot hold a file, each made for real in the temp folder.</summary>
+    public static TheoryData<string> BadPaths => new() { "directory", "under-a-file", "missing-folder", "name-too-long" };
+
+    string Make(string kind)
+    {
+        switch (kind)
+        {
+            case "directory":
+                return Directory.CreateDirectory(_dir.Sub("a-folder")).FullName;
+            case "under-a-file":
+                File.WriteAllText(_dir.Sub("plain.txt"), "x");
+                return _dir.Sub("plain.txt", "child.txt");
+            case "missing-folder":
+                return _dir.Sub("no", "such", "folder", "f.txt");
+            default:
+                return _dir.Sub(new string('n', 300) + ".txt");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(BadPaths))]
+    public void SafeHelpers_OnPathsThatCannotHoldAFile_AnswerNullOrFalse(string kind)
+    {
+        var path = Make(kind);
+
+        Assert.Null(Utils.ReadAllTextSafe(path));
+        Assert.Null(Utils.ReadAllTextSafe(path, System.Text.Encoding.UTF8));
+        Assert.Null(Utils.ReadAllBytesSafe(path));
+        Assert.False(Utils.WriteAllTextSafe(path, "text"));
+        Assert.False(Utils.WriteAllBytesSafe(path, [1, 2, 3]));
+        Assert.Null(Utils.LoadTextFromStreamingAssets(path));
+        Assert.Null(Utils.LoadBinaryFromStreamingAssets(path));
+        Assert.False(Utils.IsFileExists(path));
+
+        // A move creates a missing destination folder, so only the other paths refuse it.
+        if (kind == "missing-folder") return;
+        var source = _dir.Sub("source.txt");
+        File.WriteAllText(source, "moving");
+        Assert.False(Utils.MoveFileSafe(source, path));
+        Assert.Equal("moving", File.ReadAllText(source));
+    }
+
+    [Theory]
+    [MemberData(nameof(BadPaths))]
+    public void PlainHelpers_OnTheSamePaths_Throw(string kind)
+    {
+        var path = Make(kind);
+        Assert.ThrowsAny<Exception>(() => Utils.ReadAllText(path));
+        Assert.ThrowsAny<Exception>(() => Utils.WriteAllText(path, "text"));
+    }
+
+    [Fact]
+    public void DeleteFileSafe_MissingFileCountsAsDeleted_AndAFileInTheWayOfTheParentIsNoFailure()
+    {
+        Assert.True(Utils.DeleteFileSafe(_dir.Sub("never.txt")));
+        Assert.True(Utils.DeleteFileSafe(Make("under-a-file")));
+        var existing = _dir.Sub("existing.txt");
+        File.WriteAllText(existing, "x");
+        Assert.True(Utils.DeleteFileSafe(existing));
+        Assert.False(File.Exists(existing));
+    }
+
+    [Fact]
+    public void WriteAllText_InterruptedBeforeTheRename_LeavesThePreviousFileIntact()
+    {
+        var path = _dir.Sub("work-item.json");
+        Utils.WriteAllText(path, "{\"good\":1}");
+        // The temporary file cannot be created, so the write stops before it could touch the target.
+        Directory.CreateDirectory(path + ".tmp");
+
+        Assert.False(Utils.WriteAllTextSafe(path, "{\"new\":"));
+        Assert.Equal("{\"good\":1}", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void WriteAllText_ReplacesTheFileAsUtf8WithoutMarkAndLeavesNoTemporaryFile()
+    {
+        var path = _dir.Sub("text.txt");
+        Utils.WriteAllText(path, "first version, longer");
+        Utils.WriteAllText(path, "é");
+        Assert.Equal([0xC3, 0xA9], File.ReadAllBytes(path));
+        Assert.False(File.Exists(path + ".tmp"));
+    }
+
+    [Fact]
+    public void MoveFileSafe_ReplacesTheTargetAndCreatesItsFolder_AndAFailedMoveKeepsTheOldTarget()
+    {
+        var src = _dir.Sub("download.part");
+        var dst = _dir.Sub("cache", "deep", "catalog.json");
+        File.WriteAllText(src, "new");
+        Assert.True(Utils.MoveFileSafe(src, dst));
+        Assert.Equal("new", File.ReadAllText(dst));
+
+        File.WriteAllText(src, "newer");
+        Assert.True(Utils.MoveFileSafe(src, dst));
+        Assert.Equal("newer", File.ReadAllText(dst));
+        Assert.False(File.Exists(src));
+
+        Assert.False(Utils.MoveFileSafe(_dir.Sub("missing.part"), dst));
+        Assert.Equal("newer", File.ReadAllText(dst));
+    }
+
+    [Fact]
+    public void DirectoryCopyAndGetAllFiles_WalkSubfolders()
+    {
+        File.WriteAllText(Directory.CreateDirectory(_dir.Sub("src", "sub")).FullName + "/b.json", "b");
+        File.WriteAllText(_dir.Sub("src", "a.json"), "a");
+        File.WriteAllText(_dir.Sub("src", "skip.txt"), "s");
+
+        Utils.DirectoryCopy(_dir.Sub("src"), _dir.Sub("dst"), copySubDirs: true);
+
+        Assert.Equal("b", File.ReadAllText(_dir.Sub("dst", "sub", "b.json")));
+        Assert.Equal([_dir.Sub("dst", "a.json"), _dir.Sub("dst", "sub", "b.json")], Utils.GetAllFiles(_dir.Sub("dst"), "*.json"));
+        var e = Assert.Throws<DirectoryNotFoundException>(() => Utils.DirectoryCopy(_dir.Sub("nope"), _dir.Sub("x"), false));
+        Assert.Equal("Source directory does not exist or could not be found: " + _dir.Sub("nope"), e.Message);
+    }
+
+    [Fact]
+    public void StreamingAssets_PackageUrlIsReadOnAnotherThreadAndMissingEntriesGiveNull()
+    {
+        var assets = _host.Folders!.Sub("StreamingAssets");
+        File.WriteAllText(Path.Combine(assets, "versions.json"), "{\"version\":\"2.0.1\"}");
+        Directory.CreateDirectory(Path.Combine(assets, "sub"));
+        File.WriteAllBytes(Path.Combine(assets, "sub", "data.bin"), [9, 8, 7]);
+        var package = _dir.Sub("base.apk");
+        AppPackage.Build(assets, package);
+        AndroidDevice.PackagePath = package;
+
+        var root = Utils.StreamingAssetBundlePath;
+        Assert.StartsWith("jar:file://", root);
+        Assert.Equal("{\"version\":\"2.0.1\"}", Utils.LoadTextFromStreamingAssets(root + "/versions.json"));
+        Assert.Equal([9, 8, 7], Utils.LoadBinaryFromStreamingAssets(root + "/sub/data.bin"));
+        Assert.Null(Utils.LoadTextFromStreamingAssets(root + "/missing.json"));
+        Assert.Null(Utils.LoadTextFromStreamingAssets("http://127.0.0.1:1/versions.json"));
+
+        var read = UrlReader.Start(root + "/versions.json");
+        read.Wait();
+        Assert.True(read.IsDone);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, read.CompletedOnThread);
+
+        Assert.True(Utils.IsFileExists(root + "/sub/data.bin"));
+        Assert.False(Utils.IsFileExists(root + "/sub/none.bin"));
+        Assert.Null(Utils.IsFileExists(root + "/sub/data.bin", () => throw new InvalidOperationException()));
+        Assert.Contains(JavaVm.Calls, c => c is { ClassName: AndroidDevice.FilePluginClass, Member: "Exists" });
+        Assert.Equal(1, JavaVm.LiveObjects); // the plugin object is kept for the run
+        Assert.Null(Utils.LoadTextFromStreamingAssets(AndroidDevice.StreamingAssetsPath + "/../../etc/passwd"));
+    }
+
+    [Fact]
+    public void StreamingAssets_FileUrlAndPlainPath_ReadTheSameBytes()
+    {
+        var file = _dir.Sub("plain.json");
+        File.WriteAllText(file, "[1]");
+        Assert.Equal("[1]", Utils.LoadTextFromStreamingAssets(file));
+        Assert.Equal("[1]", Utils.LoadTextFromStreamingAssets(Utils.AddFileScheme(file)));
+    }
+
+    [Fact]
+    public void IsFileExists_WithFalseAction_CallsItOncePerMissingFile()
+    {
+        int calls = 0;
+        Assert.False(Utils.IsFileExists(_dir.Sub("none"), () => calls++));
+        Assert.False(Utils.IsFileExists("", () => calls++));
+        Assert.Null(Utils.IsFileExists("file:///x", () => calls++));
+        Assert.Equal(2, calls);
+    }
+
+    [Fact]
+    public void DataFolders_AreTheActivitysCanonicalFolders_OrTheEngineFolderWithoutExternalStorage()
+    {
+        Assert.Equal(AppFolders.FrameworkPersistentData, Utils.persistentDataPath);
+        Assert.NotEqual(Utils.persistentDataPath, Utils.otherPersistentDataPath);
+        Assert.True(Directory.Exists(Utils.otherPersistentDataPath));
+        Assert.Equal(0, JavaVm.LiveObjects);
+
+        using var next = new HeadlessHost(tempFolders: true);
+        AndroidDevice.HasExternalFilesDir = false;
+        Assert.Equal(AppFolders.PersistentData, Utils.persistentDataPath);
+    }
+
+    [Theory]
+    [InlineData("/data/x", "file:///data/x")]
+    [InlineData("jar:file:///a.apk!/assets/x", "jar:file:///a.apk!/assets/x")]
+    [InlineData("file:///y", "file:///y")]
+    public void AddAssetBundlePrefix_AddsTheFileSchemeOnlyWhenMissing(string path, string expected)
+    {
+        Assert.Equal(expected, Utils.AddAssetBundlePrefix(path));
+        Assert.Equal(expected, Utils.AddFileScheme(path));
+    }
+
+    [Theory]
+    [InlineData("a/b.json", "", "a/b.json")]
+    [InlineData("a/b.json", null, "a/b.json")]
+    [InlineData("a/b.json", "png", "a/b.png")]
+    [InlineData("a/b", ".png", "a/b.png")]
+    public void ChangeExtension_EmptyKeepsThePath(string path, string? ext, string expected) =>
+        Assert.Equal(expected, Utils.ChangeExtension(path, ext));
+
+    [Theory]
+    [InlineData("/a/b/c", 1, "/a/b")]
+    [InlineData("/a/b/c", 2, "/a")]
+    [InlineData("/a/b/c", 0, "/a/b/c")]
+    [InlineData("a", 5, "")]
+    public void GetParentDirectory_RemovesComponents(string path, int count, string expected) =>
+        Assert.Equal(expected, Utils.GetParentDirectory(path, count));
+}

@@ -18,13 +18,16 @@ public sealed class ScriptedCarver
     readonly Camera _camera;
     readonly float _frameSeconds;
     int _orbitStep;
+    bool _tapping;
 
     public ScriptedCarver(EngineHost host, ScriptedTouches input, SplintaGameEngine engine, Camera camera, float frameSeconds = 1f / 60f)
     {
         _host = host; _input = input; _engine = engine; _camera = camera; _frameSeconds = frameSeconds;
-        MouseController.OnClickEvent += (_, _) => Clicks++;
+        // Drags end in a click too (the engine ignores it); only the taps' clicks are counted.
+        MouseController.OnClickEvent += (_, _) => { if (_tapping) Clicks++; };
         engine.Tapped += o =>
         {
+            if (!_tapping) return;
             switch (o.Kind)
             {
                 case TapKind.Removed: Removed++; Fallen += o.Fallen; break;
@@ -65,10 +68,12 @@ public sealed class ScriptedCarver
     /// <summary>A press and a release one frame later at <paramref name="screen"/>.</summary>
     public void Tap(Vector2 screen)
     {
+        _tapping = true;
         _input.Press(0, screen);
         Frame();
         _input.Release(0);
         Frame();
+        _tapping = false;
         Pairs++;
     }
 

@@ -18,11 +18,16 @@ public sealed class SceneObject : EngineObject
 
     public SceneObject(string name = "New Object") : this(name, EngineHost.Current?.Scenes.ActiveScene) { }
 
-    /// <summary>Creates the object as a child of <paramref name="parent"/> (local pose identity), in the parent's scene or template.</summary>
-    public SceneObject(string name, Transform parent) : this(name, (Scene?)null)
+    /// <summary>
+    /// Creates an object as a child of <paramref name="parent"/> (local pose identity), in the parent's scene, or in
+    /// its template with no callbacks. Unlike creating a root and re-parenting it, the object is never live elsewhere.
+    /// </summary>
+    public static SceneObject CreateChild(string name, Transform parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        Transform.AttachUnder(parent);
+        var obj = new SceneObject(name, (Scene?)null);
+        obj.Transform.AttachUnder(parent);
+        return obj;
     }
 
     internal SceneObject(string name, Scene? scene)
@@ -36,7 +41,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>
     /// A template: the root of a tree that is in no scene. Its objects never receive lifecycle callbacks and
     /// are not found by scene queries; <see cref="EngineObject.Instantiate{T}(T, Transform?)"/> makes live copies.
-    /// Children are added with <c>new SceneObject(name, template.Transform)</c>.
+    /// Children are added with <see cref="CreateChild"/>.
     /// </summary>
     public static SceneObject CreateTemplate(string name) => new(name, (Scene?)null) { _templateRoot = true };
 

@@ -5,7 +5,7 @@ namespace Platform.Engine;
 /// extension, matched exactly. The folder is indexed on first use and keys are only looked up in that index, never
 /// joined to the file system. Formats come from loaders registered by extension; loaded assets are cached by file.
 /// Objects registered in code (templates and other assets) answer before files.
-/// Built in: ".txt", ".json", ".bytes", ".strings" as <see cref="TextAsset"/>, ".json" also as <see cref="DataAsset"/>.
+/// Built in: ".txt", ".json", ".bytes", ".strings" as <see cref="TextAsset"/>, ".json" also as <see cref="JsonAsset"/>.
 /// </summary>
 public static class Resources
 {
@@ -23,7 +23,7 @@ public static class Resources
     {
         foreach (var ext in new[] { ".txt", ".json", ".bytes", ".strings" })
             RegisterLoader<TextAsset>(ext, file => new TextAsset(File.ReadAllBytes(file)));
-        RegisterLoader<DataAsset>(".json", LoadData);
+        RegisterLoader<JsonAsset>(".json", LoadData);
         EngineHost.RegisterRunReset(ResetRun);
     }
 
@@ -176,11 +176,11 @@ public static class Resources
         return _index = index;
     }
 
-    static DataAsset? LoadData(string file)
+    static JsonAsset? LoadData(string file)
     {
         var text = new TextAsset(File.ReadAllBytes(file)).Text;
-        if (Json.Deserialize(text) is Dictionary<string, object?> data) return new DataAsset(data);
-        Log.Warning($"Resources: '{Path.GetFileName(file)}' is not a JSON object, so it is no data asset");
+        if (Json.Deserialize(text) is Dictionary<string, object?> data) return new JsonAsset(data);
+        Log.Warning($"Resources: '{Path.GetFileName(file)}' is not a JSON object, so it is no JSON asset");
         return null;
     }
 

@@ -25,11 +25,3 @@ public sealed class TextAsset : EngineObject
 
     public override string ToString() => Text;
 }
-
-/// <summary>A built-in data asset read from a JSON object: its members in the dictionary model (see <see cref="Json"/>).</summary>
-public sealed class DataAsset : EngineObject
-{
-    public DataAsset(Dictionary<string, object?> data, string name = "") { Data = data ?? throw new ArgumentNullException(nameof(data)); Name = name; }
-    public Dictionary<string, object?> Data { get; }
-    public object? this[string key] => Data.GetValueOrDefault(key);
-}

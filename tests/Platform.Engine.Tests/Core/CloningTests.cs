@@ -36,8 +36,8 @@ public class CloningTests : IDisposable
     {
         var live = new SceneObject("live");
         var template = SceneObject.CreateTemplate("statue");
-        var body = new SceneObject("body", template.Transform);
-        var hand = new SceneObject("hand", body.Transform);
+        var body = SceneObject.CreateChild("body", template.Transform);
+        var hand = SceneObject.CreateChild("hand", body.Transform);
         hand.Transform.LocalPosition = new Vector3(1, 2, 3);
         hand.Layer = 5;
         hand.Tag = "Piece";
@@ -168,7 +168,7 @@ public class CloningTests : IDisposable
     public void Authored_data_objects_and_dictionaries_are_copied_not_shared()
     {
         var template = SceneObject.CreateTemplate("t");
-        var child = new SceneObject("c", template.Transform);
+        var child = SceneObject.CreateChild("c", template.Transform);
         var c = template.AddComponent<Configured>();
         c.Settings.Mode = "hard"; c.Settings.Levels.Add(1); c.Settings.Target = child.Transform; c.Settings.Cache = 5;
         c.Named["child"] = child.Transform;
@@ -193,7 +193,7 @@ public class CloningTests : IDisposable
     public void Moving_objects_between_a_template_and_a_scene_switches_their_callbacks()
     {
         var template = SceneObject.CreateTemplate("t");
-        var piece = new SceneObject("piece", template.Transform);
+        var piece = SceneObject.CreateChild("piece", template.Transform);
         piece.AddComponent<Probe>();
         var clone = EngineObject.Instantiate(template, template.Transform); // a clone under a template stays inert
         Assert.True(clone.IsTemplate);

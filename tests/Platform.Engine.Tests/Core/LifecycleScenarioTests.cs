@@ -45,7 +45,7 @@ public class LifecycleScenarioTests : IDisposable
     {
         var parent = new SceneObject("parent");
         parent.SetActive(false);
-        var child = new SceneObject("child", parent.Transform);
+        var child = SceneObject.CreateChild("child", parent.Transform);
         child.AddComponent<Probe>();
         parent.AddComponent<Probe>();
         _host.RunFrames(1);
@@ -120,7 +120,7 @@ public class LifecycleScenarioTests : IDisposable
     {
         var obj = new SceneObject("a");
         var p = obj.AddComponent<Probe>();
-        var child = new SceneObject("child", obj.Transform);
+        var child = SceneObject.CreateChild("child", obj.Transform);
         Assert.False(EngineObject.Exists(null));
         Assert.True(EngineObject.Exists(obj) && EngineObject.Exists(p));
 

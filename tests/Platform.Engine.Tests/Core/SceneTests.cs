@@ -15,7 +15,7 @@ public class SceneTests : IDisposable
         {
             var root = new SceneObject("level");
             root.AddComponent<Probe>();
-            new SceneObject("piece", root.Transform).AddComponent<Probe>();
+            SceneObject.CreateChild("piece", root.Transform).AddComponent<Probe>();
         });
     }
     public void Dispose() => _host.Dispose();
@@ -28,7 +28,7 @@ public class SceneTests : IDisposable
         new SceneObject("loose").AddComponent<Probe>();
         var kept = new SceneObject("kept");
         kept.AddComponent<Probe>();
-        var keptChild = new SceneObject("keptChild", kept.Transform);
+        var keptChild = SceneObject.CreateChild("keptChild", kept.Transform);
         SceneObject.KeepAcrossLoads(keptChild); // keeps its whole tree
         scenes.Load("level", SceneLoadMode.Additive);
         Assert.Equal(2, scenes.LoadedCount);

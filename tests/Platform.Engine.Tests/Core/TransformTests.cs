@@ -17,7 +17,7 @@ public class TransformTests : IDisposable
         parent.LocalPosition = new Vector3(10, 0, 0);
         parent.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
         parent.LocalScale = new Vector3(2, 2, 2);
-        var child = new SceneObject("c", parent).Transform;
+        var child = SceneObject.CreateChild("c", parent).Transform;
         child.LocalPosition = new Vector3(1, 0, 0);
 
         Near(new Vector3(10, 0, -2), child.Position); // +90° about y takes +x to -z
@@ -36,7 +36,7 @@ public class TransformTests : IDisposable
         a.LocalPosition = new Vector3(0, 5, 0);
         var b = new SceneObject("b").Transform;
         b.LocalPosition = new Vector3(3, 0, 0);
-        var child = new SceneObject("c", a).Transform;
+        var child = SceneObject.CreateChild("c", a).Transform;
         child.LocalPosition = new Vector3(1, 1, 1);
 
         child.SetParent(b, keepWorld);
@@ -54,8 +54,8 @@ public class TransformTests : IDisposable
     public void Identity_parents_keep_values_exact_and_paths_name_the_tree()
     {
         var root = new SceneObject("root").Transform;
-        var mid = new SceneObject("mid", root).Transform;
-        var leaf = new SceneObject("leaf", mid).Transform;
+        var mid = SceneObject.CreateChild("mid", root).Transform;
+        var leaf = SceneObject.CreateChild("leaf", mid).Transform;
         var odd = new Vector3(0.1f, 1f / 3f, 1e-7f);
         leaf.LocalPosition = odd;
         leaf.LocalRotation = Quaternion.Normalize(new Quaternion(0.1f, 0.2f, 0.3f, 0.9f));

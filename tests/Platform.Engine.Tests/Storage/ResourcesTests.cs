@@ -41,14 +41,14 @@ public class ResourcesTests : IDisposable
         Assert.Equal(new byte[] { 0, 1, 2, 255 }, Resources.Load<TextAsset>("blob")!.Bytes);
         Assert.Equal("greeting=hi", Resources.Load<TextAsset>("Loc/en")!.Text);
 
-        var data = Resources.Load<DataAsset>("Data/config")!;
+        var data = Resources.Load<JsonAsset>("Data/config")!;
         Assert.Equal(5L, data["n"]);
         Assert.Equal("cfg", data["name"]);
         Assert.Equal("""{"n":5,"name":"cfg"}""", Resources.Load<TextAsset>("Data/config")!.Text);
         Assert.IsType<TextAsset>(Resources.Load("Data/config")); // an untyped load takes the first format
 
-        Assert.Null(Resources.Load<DataAsset>("Data/list"));
-        Assert.Null(Resources.Load<DataAsset>("Data/broken"));
+        Assert.Null(Resources.Load<JsonAsset>("Data/list"));
+        Assert.Null(Resources.Load<JsonAsset>("Data/broken"));
         Assert.True(_host.Log.Contains("Resources: cannot load 'Data/broken'"));
         Assert.Null(Resources.Load<SceneObject>("Texts/hello"));
     }

@@ -9,8 +9,8 @@ namespace Marbloom.Bench;
 
 /// <summary>
 /// The carving session's hot paths on box-grid blocks around a 20,480-triangle statue: one tap from the
-/// ray to the end of the removal with its falling copies, a cut that drops a whole layer (196 pieces), and
-/// the session start (classification, floor, face graph) on a 512-piece and a 1,960-piece block.
+/// ray to the end of the removal with its falling copies, a cut that drops three layers (192 pieces), and
+/// the session start (classification, floor, face graph) on a 512-piece and a 2,028-piece block.
 /// </summary>
 [MemoryDiagnoser]
 public class SessionBenchmarks
@@ -35,7 +35,7 @@ public class SessionBenchmarks
         statue.AddComponent<MeshFilter>().SharedMesh = mesh;
         statue.AddComponent<MeshRenderer>().SharedMaterial = new Material();
         ServiceProvider.StatueModelHook = _ => statue;
-        Resources.Register("Containers/Grid14", Grid(14, 10));
+        Resources.Register("Containers/Grid13", Grid(13, 12));
         Resources.Register("Containers/Grid8", Grid(8, 8));
         WorkshopScene.Register(_host.Scenes);
         _host.Scenes.Register("Interface", _ => { });
@@ -44,21 +44,22 @@ public class SessionBenchmarks
         _host.Tick(1f / 60f);
         _engine = SceneObject.FindFirst<SplintaGameEngine>()!;
         var catalog = new CatalogItem("bench");
-        _large = new WorkItem(catalog, "Granite_1_0", "Grid14", "500");
+        _large = new WorkItem(catalog, "Granite_1_0", "Grid13", "500");
         _small = new WorkItem(catalog, "Granite_1_0", "Grid8", "500");
 
         // Taps from the front, each on the centre of a different front-column cell (nudged off the face diagonal).
-        float cell = 2f / 14f;
+        float cell = 2f / 13f;
         _tapRays = Enumerable.Range(0, TapsPerBatch)
-            .Select(i => new Ray(new Vector3(-1 + cell * (i % 14 + 0.4f), -1 + 0.2f * (i / 14 + 5.3f), -5f), Vector3.UnitZ)).ToArray();
-        // The cut: layer 8 of 10 is gone but for its corner piece, on which layer 9 hangs.
-        for (int z = 0; z < 14; z++)
-            for (int x = 0; x < 14; x++)
-                if (x + z > 0) _neck.Add(Slot(x, 8, z));
-        _cutRay = new Ray(new Vector3(-5f, -1 + 0.2f * 8.4f, -1 + cell * 0.3f), Vector3.UnitX);
+            .Select(i => new Ray(new Vector3(-1 + cell * (i % 13 + 0.4f), -1 + Layer * (i / 13 + 6.3f), -5f), Vector3.UnitZ)).ToArray();
+        // The cut, on the 8 x 8 x 8 block: layer 4 is gone but for its corner piece, on which the
+        // three layers above (192 pieces) hang.
+        for (int z = 0; z < 8; z++)
+            for (int x = 0; x < 8; x++)
+                if (x + z > 0) _neck.Add(x + 8 * (4 + 8 * z));
+        _cutRay = new Ray(new Vector3(-5f, -1 + 0.25f * 4.4f, -1 + 0.25f * 0.3f), Vector3.UnitX);
     }
 
-    static int Slot(int x, int y, int z) => x + 14 * (y + 10 * z);
+    const float Layer = 2f / 12f;
 
     static SceneObject Grid(int n, int layers)
     {
@@ -80,11 +81,24 @@ public class SessionBenchmarks
         return root;
     }
 
-    [IterationSetup(Targets = new[] { nameof(Tap), nameof(CutDropsLayer) })]
+    [IterationSetup(Target = nameof(Tap))]
     public void StartLarge()
     {
         _large.State = null;
         _engine.StartSession(_large, null);
+        // The face graph of this dense grid misses links (its plane ordering is tolerant, hence not
+        // transitive); pieces it leaves unsupported from the start are taken away here, so the taps
+        // measure the steady state rather than one huge first fall.
+        var loose = SplintaGameAlgorithms.CalculateBaseUnconnectedPieces(_engine.Pieces, _engine.CommonFaceGraph, _engine.BasePieces);
+        if (loose is not null) _engine.DisablePieces(loose);
+        _host.Tick(1f / 60f);
+    }
+
+    [IterationSetup(Target = nameof(CutDropsLayer))]
+    public void StartNecked()
+    {
+        _small.State = null;
+        _engine.StartSession(_small, null);
         _engine.DisablePieces(_neck);
         _host.Tick(1f / 60f);
     }
@@ -98,7 +112,7 @@ public class SessionBenchmarks
         return removed;
     }
 
-    /// <summary>One tap that cuts a 196-piece layer loose: the falling copies dominate.</summary>
+    /// <summary>One tap that cuts 192 pieces loose: the falling copies dominate.</summary>
     [Benchmark]
     public int CutDropsLayer() => _engine.Crush(_cutRay) ? _engine.PiecesLeft : -1;
 
@@ -111,7 +125,7 @@ public class SessionBenchmarks
     }
 
     [Benchmark]
-    public int StartSession1960()
+    public int StartSession2028()
     {
         _large.State = null;
         _engine.StartSession(_large, null);

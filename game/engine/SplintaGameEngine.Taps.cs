@@ -123,7 +123,8 @@ public sealed partial class SplintaGameEngine
             count++;
         }
         if (count == 0) return;
-        PiecesLeft -= count;
+        // Without removable pieces (no statue) the count stays at 0, so such a block never reports progress.
+        PiecesLeft = Math.Max(0, PiecesLeft - count);
 
         var item = _currentWorkItem;
         if (item is null) return;
@@ -216,9 +217,3 @@ public sealed partial class SplintaGameEngine
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 }
-
-/// <summary>What a tap did.</summary>
-public enum TapKind { Removed, Blocked, Missed, Ignored }
-
-/// <summary>One tap's outcome: the removed slot (or -1) and how many pieces fell with it.</summary>
-public readonly record struct TapOutcome(TapKind Kind, int Slot, int Fallen);

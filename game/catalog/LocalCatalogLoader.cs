@@ -1,0 +1,100 @@
+using Platform.Engine;
+
+namespace Kelm.Shardwell.Data;
+
+/// <summary>
+/// Reads the built-in catalog (the text resource "catalog") and keeps work items as one JSON file each
+/// in "&lt;persistent data&gt;/WorkItems", named by the item's identifier.
+/// </summary>
+public class LocalCatalogLoader : ICatalogLoader
+{
+    ListOfItemChangedEventHandler? _listOfCatalogItemsChanged;
+
+    /// <summary>Never raised by this class.</summary>
+    public virtual event ListOfItemChangedEventHandler? ListOfCatalogItemsChanged
+    {
+        add => _listOfCatalogItemsChanged += value;
+        remove => _listOfCatalogItemsChanged -= value;
+    }
+
+    /// <summary>Set by each catalog document read: its "initial_item", when the document is an object.</summary>
+    public string? InitialItemIdentifier { get; protected set; }
+
+    public static string WorkCatalogFilePath => Path.Combine(AppFolders.PersistentData, "WorkItems");
+
+    /// <summary>The built-in catalog; empty when the resource yields no text.</summary>
+    public virtual CategoryItem[] LoadCategories()
+    {
+        var text = Resources.Load<TextAsset>("catalog")?.Text;
+        return string.IsNullOrEmpty(text) ? Array.Empty<CategoryItem>() : LoadCategories(text);
+    }
+
+    /// <summary>Reads a catalog document; a malformed category or item is skipped with its log line.</summary>
+    public CategoryItem[] LoadCategories(string json)
+    {
+        var categories = CatalogDocument.Read(json, out var initial);
+        if (Json.TryDeserialize(json, out var doc) && doc is IDictionary<string, object?>) InitialItemIdentifier = initial;
+        return categories;
+    }
+
+    /// <summary>
+    /// Every "*.json" file of the folder, in listing order, that parses as a work item whose statue is in
+    /// <paramref name="categories"/>; unknown statues are dropped silently (their files stay), unreadable
+    /// files are logged and skipped.
+    /// </summary>
+    public WorkItem[] LoadWorkItems(CategoryItem[] categories)
+    {
+        var folder = WorkCatalogFilePath;
+        if (!Directory.Exists(folder)) return Array.Empty<WorkItem>();
+        var result = new List<WorkItem>();
+        foreach (var file in Directory.GetFiles(folder, "*.json"))
+        {
+            try
+            {
+                var text = Utils.ReadAllTextSafe(file) ?? throw new IOException("unreadable");
+                if (Json.Deserialize(text) is not IDictionary<string, object?> json) throw new FormatException("not an object");
+                var item = new WorkItem(json);
+                var source = Find(categories, item.SourceItemIdentifier);
+                if (source is null) continue;
+                item.SourceItem = source;
+                result.Add(item);
+            }
+            catch (Exception)
+            {
+                Log.Warning("LoadWorkItems: can't parse work item " + file);
+            }
+        }
+        return result.ToArray();
+    }
+
+    /// <summary>Stamps the save time (UTC) and writes the item's file atomically; false when it could not be written.</summary>
+    public bool SaveWorkItem(WorkItem item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        try
+        {
+            // The identifier names the file: only a GUID may do that.
+            if (!Guid.TryParseExact(item.Identifier, "D", out _)) throw new ArgumentException("not a GUID");
+            Directory.CreateDirectory(WorkCatalogFilePath);
+            item.LastOpenedDate = DateTime.UtcNow;
+            var json = Json.Serialize(item.ToDictionary());
+            return Utils.WriteAllTextSafe(Path.Combine(WorkCatalogFilePath, item.Identifier + ".json"), json);
+        }
+        catch (Exception)
+        {
+            Log.Warning("SaveWorkItem: can't save work item " + item.Identifier);
+            return false;
+        }
+    }
+
+    static CatalogItem? Find(CategoryItem[] categories, string identifier)
+    {
+        foreach (var category in categories)
+            foreach (var item in category.Items)
+                if (string.Equals(item.Identifier, identifier, StringComparison.Ordinal)) return item;
+        return null;
+    }
+
+    /// <summary>Raises the catalog-changed event for derived loaders.</summary>
+    protected void OnListOfCatalogItemsChanged() => _listOfCatalogItemsChanged?.Invoke();
+}

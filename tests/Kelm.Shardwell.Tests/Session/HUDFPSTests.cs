@@ -1,0 +1,67 @@
+using Platform.Engine;
+using TestKit;
+
+namespace Kelm.Shardwell.Tests.Session;
+
+public class HUDFPSTests
+{
+    [Theory]
+    [InlineData(null, "null", null)]
+    [InlineData(0, "False", false)]
+    [InlineData(1, "True", true)]
+    [InlineData(2, "null", null)]      // any other value counts as not measured
+    public void Start_ReadsStoredDecision(int? stored, string logged, bool? expected)
+    {
+        using var host = new HeadlessHost(tempFolders: true);
+        if (stored is { } v) Preferences.SetInt(HUDFPS.IsLowFpsDevicePrefsKey, v);
+        var fps = new SceneObject("FPS").AddComponent<HUDFPS>();
+        host.RunFrames(1);
+        Assert.Equal(expected, fps.IsLowFpsDevice);
+        Assert.True(host.Log.Contains("HUDFPS.Start: IsLowFpsDevice: " + logged));
+    }
+
+    [Theory]
+    [InlineData(0.04f, false, "25.0")]     // exactly 25 frames per second is not slow
+    [InlineData(0.0402f, true, "24.9")]    // 24.9 is
+    public void Measurement_DecidesOnceAfterSixtySeconds_AndSavesAtOnce(float frameSeconds, bool slow, string shown)
+    {
+        using var host = new HeadlessHost(frameSeconds: frameSeconds, tempFolders: true);
+        Preferences.SetInt(HUDFPS.IsLowFpsDevicePrefsKey, 2);   // a stored value other than 0 or 1 is overwritten
+        var fps = new SceneObject("FPS").AddComponent<HUDFPS>();
+        host.RunUntil(() => host.Engine.Time.Elapsed >= 59.9, 2000, "59.9 s measured");
+        Assert.Null(fps.IsLowFpsDevice);
+        host.RunUntil(() => fps.IsLowFpsDevice is not null, 100, "decision");
+        Assert.Equal(slow, fps.IsLowFpsDevice);
+        Assert.Equal(shown, fps.Text);
+        // Saved at once: a fresh read of the file sees it.
+        var text = File.ReadAllText(Preferences.FilePath);
+        Assert.Contains(HUDFPS.IsLowFpsDevicePrefsKey, text);
+        Assert.Equal(slow ? 1 : 0, Preferences.GetInt(HUDFPS.IsLowFpsDevicePrefsKey, -1));
+    }
+
+    [Theory]
+    [InlineData(1f / 40f, 0f, 1f, 0f)]      // 40 fps: green
+    [InlineData(1f / 29f, 1f, 1f, 0f)]      // below 30: yellow
+    [InlineData(1f / 9f, 1f, 0f, 0f)]       // below 10: red
+    public void WindowColour_FollowsTheRate(float frameSeconds, float r, float g, float b)
+    {
+        using var host = new HeadlessHost(frameSeconds: frameSeconds, tempFolders: true);
+        var fps = new SceneObject("FPS").AddComponent<HUDFPS>();
+        host.RunUntil(() => fps.Text.Length > 0, 100, "first interval");
+        host.RunFrames(60);
+        var c = fps.WindowColor;
+        Assert.Equal((r, g, b), (c.R, c.G, c.B));
+    }
+
+    [Fact]
+    public void AtticScene_OnlyScene_WhenTheWorkshopRunsAlone()
+    {
+        using var host = new HeadlessHost(tempFolders: true);
+        Kelm.Shardwell.App.WorkshopScene.Register(host.Engine.Scenes);
+        host.Engine.Scenes.Load(Kelm.Shardwell.App.WorkshopScene.Name);
+        var attic = SceneObject.FindFirst<AtticScene>()!;
+        Assert.True(attic.OnlyScene);
+        Assert.True(attic.Fps!.GuiEnabled);
+        Assert.False(attic._postProcess!.ActiveSelf);
+    }
+}

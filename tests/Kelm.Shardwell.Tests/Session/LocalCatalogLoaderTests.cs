@@ -1,0 +1,89 @@
+using Kelm.Shardwell.Data;
+using Platform.Engine;
+using TestKit;
+
+namespace Kelm.Shardwell.Tests.Session;
+
+public class LocalCatalogLoaderTests
+{
+    const string Catalog = """
+        {"initial_item":"owl","catalog":[{"id":"birds","name":"Birds","items":[
+          {"id":"owl","name":"Owl","model":"owl","containers":[{"name":"CubeA","lod":"500"}],"screenshot_settings":"(0, 0, 0) (0, 0, 0, 1) 60"}]}]}
+        """;
+
+    static (HeadlessHost, LocalCatalogLoader, CategoryItem[]) CreateSut()
+    {
+        var host = new HeadlessHost(tempFolders: true);
+        Resources.Register("catalog", new TextAsset(Catalog));
+        var loader = new LocalCatalogLoader();
+        return (host, loader, loader.LoadCategories());
+    }
+
+    [Fact]
+    public void LoadCategories_BuiltInCatalog_SetsInitialItem()
+    {
+        var (host, loader, categories) = CreateSut();
+        using var _ = host;
+        Assert.Equal("owl", loader.InitialItemIdentifier);
+        Assert.Equal("owl", Assert.Single(Assert.Single(categories).Items).Identifier);
+        Assert.Empty(loader.LoadCategories("[]"));
+        Assert.Equal("owl", loader.InitialItemIdentifier);          // a non-object document leaves it
+    }
+
+    [Fact]
+    public void SaveThenLoad_RoundTripsProgressAndState_AndStampsTheDateEachSave()
+    {
+        var (host, loader, categories) = CreateSut();
+        using var _ = host;
+        var owl = categories[0].Items[0];
+        var item = new WorkItem(owl, "Granite_1_0", "CubeA", "500") { Progress = 0.25f, State = new System.Collections.BitArray(new[] { true, false, true }) };
+        Assert.True(loader.SaveWorkItem(item));
+        var first = item.LastOpenedDate;
+        Assert.Equal(DateTimeKind.Utc, first.Kind);
+        Assert.True(loader.SaveWorkItem(item));
+        Assert.True(item.LastOpenedDate >= first);
+        Assert.Single(Directory.GetFiles(LocalCatalogLoader.WorkCatalogFilePath));
+
+        var back = Assert.Single(loader.LoadWorkItems(categories));
+        Assert.Equal(item.Identifier, back.Identifier);
+        Assert.Same(owl, back.SourceItem);
+        Assert.Equal(0.25f, back.Progress);
+        Assert.Equal(new[] { true, false, true }, back.State!.Cast<bool>());
+    }
+
+    [Fact]
+    public void LoadWorkItems_SkipsBadFilesWithLogLine_DropsUnknownStatuesKeepingTheirFiles()
+    {
+        var (host, loader, categories) = CreateSut();
+        using var _ = host;
+        Assert.Empty(loader.LoadWorkItems(categories));             // no folder yet
+        var good = new WorkItem(categories[0].Items[0], "Granite_1_0", "CubeA", "500");
+        var stranger = new WorkItem(new CatalogItem("gone"), "Granite_1_0", "CubeA", "500");
+        loader.SaveWorkItem(good);
+        loader.SaveWorkItem(stranger);
+        var folder = LocalCatalogLoader.WorkCatalogFilePath;
+        File.WriteAllText(Path.Combine(folder, "broken.json"), "{\"id\":");
+        var badState = good.ToDictionary();
+        File.WriteAllText(Path.Combine(folder, "state.json"),
+            Json.Serialize(badState).Replace("\"source_id\"", "\"state\":\"***\",\"source_id\""));
+        File.WriteAllText(Path.Combine(folder, "notes.txt"), "not a work item");
+
+        var items = loader.LoadWorkItems(categories);
+        Assert.Equal(good.Identifier, Assert.Single(items).Identifier);
+        Assert.True(host.Log.Contains("LoadWorkItems: can't parse work item " + Path.Combine(folder, "broken.json")));
+        Assert.True(host.Log.Contains("LoadWorkItems: can't parse work item " + Path.Combine(folder, "state.json")));
+        Assert.True(File.Exists(Path.Combine(folder, stranger.Identifier + ".json")));
+    }
+
+    [Fact]
+    public void SaveWorkItem_UnwritableFolder_ReportsFalse()
+    {
+        var (host, loader, categories) = CreateSut();
+        using var _ = host;
+        // A file where the folder should be makes every write fail.
+        File.WriteAllText(LocalCatalogLoader.WorkCatalogFilePath, "");
+        var item = new WorkItem(categories[0].Items[0], "Granite_1_0", "CubeA", "500");
+        Assert.False(loader.SaveWorkItem(item));
+        Assert.True(host.Log.Contains("SaveWorkItem: can't save work item " + item.Identifier));
+    }
+}

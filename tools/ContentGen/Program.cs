@@ -1,1 +1,28 @@
-internal static class Program { static int Main(string[] args) { return 0; } }
+using ContentGen.Content;
+
+internal static class Program
+{
+    /// <summary>
+    /// dotnet run --project tools/ContentGen [-- --validate] [-- --out DIR]
+    /// Regenerates assets/Resources (or DIR); with --validate, checks the shipped content instead.
+    /// </summary>
+    static int Main(string[] args)
+    {
+        var root = Generator.RepositoryRoot(Directory.GetCurrentDirectory());
+        string resources = Path.Combine(root, "assets", "Resources");
+        for (int i = 0; i < args.Length; i++)
+            if (args[i] == "--out" && i + 1 < args.Length) resources = Path.GetFullPath(args[++i]);
+        if (args.Contains("--validate"))
+        {
+            var report = ContentGen.Validation.ShippedContent.ValidateAll(resources, allLods: true, Console.WriteLine);
+            Console.WriteLine(report.Ok ? "content valid" : $"content INVALID: {report.Errors.Count} problems");
+            foreach (var e in report.Errors.Take(50)) Console.WriteLine("  " + e);
+            return report.Ok ? 0 : 1;
+        }
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        var set = Generator.Generate(Console.WriteLine);
+        Generator.Write(set, resources);
+        Console.WriteLine($"wrote {set.Files.Count} files ({set.Files.Values.Sum(b => (long)b.Length) / 1024} KiB) to {resources} in {sw.Elapsed.TotalSeconds:F1} s");
+        return 0;
+    }
+}

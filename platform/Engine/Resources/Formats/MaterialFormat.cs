@@ -1,0 +1,82 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Platform.Engine.ResourceFormats;
+
+/// <summary>
+/// Material files (".mat"), JSON:
+/// <code>
+/// {"format": "material", "version": 1, "shader": name, "transparent": bool,
+///  "colors": {name: [r, g, b, a]}, "floats": {name: number}, "textures": {name: {"ref": path}},
+///  "keywords": [name]}
+/// </code>
+/// Every member but "format", "version" and "shader" is optional.
+/// </summary>
+public static class MaterialFormat
+{
+    public const string Extension = ".mat";
+    const int Version = 1;
+
+    public static Material Read(string json, ResourceResolver resolve, string name = "")
+    {
+        using var doc = JsonDocument.Parse(json);
+        var root = doc.RootElement;
+        Header.Check(root, "material", Version);
+        var m = new Material(root.GetProperty("shader").GetString() ?? "Standard") { Name = name };
+        if (root.TryGetProperty("transparent", out var t)) m.Transparent = t.GetBoolean();
+        if (root.TryGetProperty("colors", out var colors))
+            foreach (var c in colors.EnumerateObject()) m.SetColor(c.Name, (Color)FieldCodec.ReadValue(c.Value, typeof(Color), resolve)!);
+        if (root.TryGetProperty("floats", out var floats))
+            foreach (var f in floats.EnumerateObject()) m.SetFloat(f.Name, f.Value.GetSingle());
+        if (root.TryGetProperty("textures", out var textures))
+            foreach (var x in textures.EnumerateObject()) m.SetTexture(x.Name, (Texture2D?)FieldCodec.ReadValue(x.Value, typeof(Texture2D), resolve));
+        if (root.TryGetProperty("keywords", out var keywords))
+            foreach (var k in keywords.EnumerateArray()) m.EnableKeyword(k.GetString() ?? "");
+        return m;
+    }
+
+    /// <summary>Writes a material; <paramref name="texturePath"/> names the resource path of each texture.</summary>
+    public static string Write(Material m, Func<Texture2D, string> texturePath)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteString("format", "material");
+            w.WriteNumber("version", Version);
+            w.WriteString("shader", m.Shader);
+            w.WriteBoolean("transparent", m.Transparent);
+            w.WriteStartObject("colors");
+            foreach (var n in m.ColorNames.OrderBy(x => x, StringComparer.Ordinal)) { var c = m.GetColor(n); w.WritePropertyName(n); FieldCodec.WriteFloats(w, c.R, c.G, c.B, c.A); }
+            w.WriteEndObject();
+            w.WriteStartObject("floats");
+            foreach (var n in m.FloatNames.OrderBy(x => x, StringComparer.Ordinal)) w.WriteNumber(n, m.GetFloat(n));
+            w.WriteEndObject();
+            w.WriteStartObject("textures");
+            foreach (var n in m.TextureNames.OrderBy(x => x, StringComparer.Ordinal))
+            {
+                var tex = m.GetTexture(n);
+                w.WritePropertyName(n);
+                if (tex is null) w.WriteNullValue(); else FieldCodec.WriteReference(w, texturePath(tex));
+            }
+            w.WriteEndObject();
+            w.WriteStartArray("keywords");
+            foreach (var k in m.Keywords.OrderBy(x => x, StringComparer.Ordinal)) w.WriteStringValue(k);
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray()) + "\n";
+    }
+}
+
+/// <summary>The "format" and "version" members every JSON resource file starts with.</summary>
+internal static class Header
+{
+    public static void Check(JsonElement root, string format, int version)
+    {
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out var f) || f.GetString() != format)
+            throw new InvalidDataException($"not a {format} file");
+        if (!root.TryGetProperty("version", out var v) || v.GetInt32() != version)
+            throw new InvalidDataException($"{format} file version is not supported");
+    }
+}

@@ -1,0 +1,63 @@
+using ContentGen.Geometry;
+
+namespace ContentGen.Content;
+
+/// <summary>Builds all shipped content from fixed seeds and writes it under assets/Resources.</summary>
+public static class Generator
+{
+    /// <summary>A block with no sliver triangles and whose linkable pairs are exactly its neighbours.</summary>
+    public static Block GenerateBlock(string name, int pieces, ulong seed, int lloydSteps = 2, Action<string>? log = null) =>
+        Block.Generate(name, pieces, seed, b => FaceLinks.Mismatches(b, out _, out _), log, lloydSteps);
+
+    public static ContentSet Generate(Action<string>? log = null)
+    {
+        var set = new ContentSet();
+        set.AddMaterials();
+        var jobs = ContentSet.Designs.SelectMany(d => ContentSet.Lods.Select((l, i) => (Design: d, l.Lod, l.Pieces, Seed: d.Seed * 31 + (ulong)i))).ToArray();
+        var blocks = new Block[jobs.Length];
+        Parallel.For(0, jobs.Length, i =>
+        {
+            var j = jobs[i];
+            blocks[i] = GenerateBlock(ContentSet.ContainerPath(j.Design.Name, j.Lod), j.Pieces, j.Seed, j.Design.LloydSteps, log);
+        });
+        for (int i = 0; i < jobs.Length; i++) set.AddBlock(blocks[i], ContentSet.ContainerPath(jobs[i].Design.Name, jobs[i].Lod));
+        var meshes = new SolidMesh[Statues.All.Length];
+        Parallel.For(0, meshes.Length, i => meshes[i] = Statues.Build(Statues.All[i]));
+        for (int i = 0; i < meshes.Length; i++) set.AddStatue(Statues.All[i].Identifier, meshes[i]);
+        set.AddModelContainer(Statues.All.Select(s => s.Identifier));
+        set.AddText("catalog.json", ContentSet.Catalog(Statues.All));
+        return set;
+    }
+
+    /// <summary>The folders the generator owns; files there that it no longer makes are removed.</summary>
+    public static readonly string[] OwnedFolders = { "Containers", "Meshes", "Materials/Statue", "Statues" };
+
+    public static void Write(ContentSet set, string resourcesRoot)
+    {
+        foreach (var folder in OwnedFolders)
+        {
+            var dir = Path.Combine(resourcesRoot, folder);
+            if (!Directory.Exists(dir)) continue;
+            foreach (var file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
+            {
+                var rel = Path.GetRelativePath(resourcesRoot, file).Replace('\\', '/');
+                if (!set.Files.ContainsKey(rel)) File.Delete(file);
+            }
+        }
+        foreach (var (rel, bytes) in set.Files)
+        {
+            var path = Path.Combine(resourcesRoot, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) continue;
+            File.WriteAllBytes(path, bytes);
+        }
+    }
+
+    /// <summary>The repository root: the nearest folder upward holding the solution file.</summary>
+    public static string RepositoryRoot(string start)
+    {
+        for (var d = new DirectoryInfo(start); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Marbloom.slnx"))) return d.FullName;
+        throw new DirectoryNotFoundException("no Marbloom.slnx above " + start);
+    }
+}

@@ -25,6 +25,19 @@ internal static class SceneRenderer
         return new RectInt(x0, y0, x1 - x0, y1 - y0);
     }
 
+    /// <summary>A projected triangle waiting to be drawn, with the object shading it and its pixel rows.</summary>
+    struct Tri
+    {
+        public RasterVertex A, B, C;
+        public int Shading, MinY, MaxY;
+    }
+
+    static Tri[] _tris = new Tri[1024];
+    static int _triCount;
+    static readonly List<LitShading> Shadings = new();
+    static readonly List<(MeshRenderer Renderer, Mesh Mesh, Material Material, float Depth, int Order)> Opaque = new();
+    const int MinBandRows = 16;
+
     public static void Render(Camera cam, RenderTexture target)
     {
         var vp = ViewportOf(cam).ClampTo(target.Width, target.Height);
@@ -36,20 +49,15 @@ internal static class SceneRenderer
             case CameraClearFlags.DepthOnly: target.Clear(false, true, default, 1f, vp); break;
         }
 
-        var viewProj = cam.WorldToCameraMatrix * cam.ProjectionMatrix;
         var view = cam.WorldToCameraMatrix;
+        var viewProj = view * cam.ProjectionMatrix;
         Lights.Clear();
         foreach (var l in SceneObject.FindAll<Light>())
             if (l.IsActiveAndEnabled)
                 Lights.Add((-Vector3.Normalize(l.Direction), new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity));
         var ambient = new Vector3(Light.Ambient.R, Light.Ambient.G, Light.Ambient.B);
 
-        var target3 = new TriangleRaster.Target
-        {
-            Width = target.Width, Height = target.Height, Viewport = vp,
-            Depth = depth, DepthTest = true, DepthWrite = true, Cull = CullMode.Back,
-        };
-
+        Opaque.Clear();
         Transparent.Clear();
         int order = 0;
         foreach (var r in SceneObject.FindAll<MeshRenderer>())
@@ -63,24 +71,82 @@ internal static class SceneRenderer
             foreach (var c in r.SceneObject.Components)
                 if (c is IWillRenderObject hook && c.IsActiveAndEnabled) Camera.Guard(c, hook.OnWillRenderObject);
             var material = r.SharedMaterial ?? FallbackMaterial;
-            if (material.Transparent)
-            {
-                float d = -Vector3.Transform(bounds.Center, view).Z;
-                Transparent.Add((r, d, order));
-                continue;
-            }
-            DrawMesh(r, mesh, material, viewProj, target, target3, ambient);
+            float d = -Vector3.Transform(bounds.Center, view).Z;
+            if (material.Transparent) Transparent.Add((r, d, order));
+            else Opaque.Add((r, mesh, material, d, order));
         }
+
+        // Opaque front to back, so hidden pixels fail the depth test before shading; the result does not depend on it.
+        Opaque.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order));
+        Shadings.Clear();
+        _triCount = 0;
+        foreach (var o in Opaque) EmitMesh(o.Renderer, o.Mesh, o.Material, viewProj, target, vp, ambient);
+        var t = new TriangleRaster.Target
+        {
+            Width = target.Width, Height = target.Height, Viewport = vp,
+            Depth = depth, DepthTest = true, DepthWrite = true, Cull = CullMode.Back,
+        };
+        DrawBinned(t);
+        Opaque.Clear();
 
         if (Transparent.Count == 0) return;
         Transparent.Sort((a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Order.CompareTo(b.Order));
-        target3.DepthWrite = false;
+        Shadings.Clear();
+        _triCount = 0;
         foreach (var (r, _, _) in Transparent)
         {
             var mesh = r.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!;
-            DrawMesh(r, mesh, r.SharedMaterial ?? FallbackMaterial, viewProj, target, target3, ambient);
+            EmitMesh(r, mesh, r.SharedMaterial ?? FallbackMaterial, viewProj, target, vp, ambient);
         }
+        t.DepthWrite = false;
+        DrawBinned(t);
         Transparent.Clear();
+    }
+
+    /// <summary>
+    /// Draws the collected triangles in order. Bands of rows go to separate threads; each pixel is still
+    /// touched by one thread in the collected order, so the picture is the same as a serial draw.
+    /// </summary>
+    static void DrawBinned(TriangleRaster.Target t)
+    {
+        if (_triCount == 0) return;
+        var vp = t.Viewport;
+        int bands = Math.Clamp(vp.Height / MinBandRows, 1, Environment.ProcessorCount);
+        if (bands == 1) { DrawBand(t, vp.Y, vp.YMax - 1); return; }
+        int rows = (vp.Height + bands - 1) / bands;
+        Parallel.For(0, bands, band =>
+        {
+            int y0 = vp.Y + band * rows, y1 = Math.Min(vp.YMax, y0 + rows) - 1;
+            if (y0 <= y1) DrawBand(t, y0, y1);
+        });
+    }
+
+    static void DrawBand(TriangleRaster.Target t, int y0, int y1)
+    {
+        t.Viewport = new RectInt(t.Viewport.X, y0, t.Viewport.Width, y1 - y0 + 1);
+        var tris = _tris;
+        var shadings = Shadings;
+        int current = -1;
+        LitShading shading = default;
+        for (int i = 0; i < _triCount; i++)
+        {
+            ref var tri = ref tris[i];
+            if (tri.MaxY < y0 || tri.MinY > y1) continue;
+            if (tri.Shading != current) { current = tri.Shading; shading = shadings[current]; }
+            TriangleRaster.Draw(ref shading, t, tri.A, tri.B, tri.C);
+        }
+    }
+
+    static void AddTri(in RasterVertex a, in RasterVertex b, in RasterVertex c, int shading, in RectInt vp)
+    {
+        // Back faces and empty triangles never reach the bins.
+        if (TriangleRaster.FixedArea(a, b, c) >= 0) return;
+        float minY = MathF.Min(a.Y, MathF.Min(b.Y, c.Y)), maxY = MathF.Max(a.Y, MathF.Max(b.Y, c.Y));
+        int y0 = Math.Max(vp.Y, (int)MathF.Floor(minY)), y1 = Math.Min(vp.YMax - 1, (int)MathF.Floor(maxY));
+        if (y0 > y1) return;
+        if (_triCount == _tris.Length) Array.Resize(ref _tris, _tris.Length * 2);
+        ref var t = ref _tris[_triCount++];
+        t.A = a; t.B = b; t.C = c; t.Shading = shading; t.MinY = y0; t.MaxY = y1;
     }
 
     static bool OutsideFrustum(Bounds b, Matrix4x4 viewProj)
@@ -114,8 +180,8 @@ internal static class SceneRenderer
         _world = new Vector3[size];
     }
 
-    static void DrawMesh(MeshRenderer r, Mesh mesh, Material material, Matrix4x4 viewProj, RenderTexture target,
-        in TriangleRaster.Target t, Vector3 ambient)
+    static void EmitMesh(MeshRenderer r, Mesh mesh, Material material, Matrix4x4 viewProj, RenderTexture target,
+        in RectInt vp, Vector3 ambient)
     {
         var verts = mesh.Vertices;
         int n = verts.Length;
@@ -136,7 +202,6 @@ internal static class SceneRenderer
         bool faceLighting = lit && normals is null;
 
         var clip = _clip; var proj = _projected; var codes = _codes; var world = _world;
-        var vp = t.Viewport;
         for (int i = 0; i < n; i++)
         {
             ref var cv = ref clip[i];
@@ -157,7 +222,7 @@ internal static class SceneRenderer
             if (codes[i] == 0) proj[i] = TriangleRaster.Project(cv, vp);
         }
 
-        var shader = new LitShading
+        var shading = new LitShading
         {
             Pixels = target.Pixels,
             ChannelAnd = target.ChannelAnd, ChannelOr = target.ChannelOr,
@@ -166,25 +231,31 @@ internal static class SceneRenderer
             Emission = material.IsKeywordEnabled("_EMISSION") ? ToVector(material.GetColor("_EmissionColor")) with { W = 0f } : Vector4.Zero,
             Transparent = material.Transparent,
         };
-        shader.PointFilter = shader.Texture?.FilterMode == TextureFilterMode.Point;
+        shading.PointFilter = shading.Texture?.FilterMode == TextureFilterMode.Point;
+        int index = Shadings.Count;
+        Shadings.Add(shading);
 
+        Span<RasterVertex> poly = stackalloc RasterVertex[TriangleRaster.MaxClipped];
         var tris = mesh.Triangles;
         for (int k = 0; k < tris.Length; k += 3)
         {
             int a = tris[k], b = tris[k + 1], c = tris[k + 2];
             if ((codes[a] & codes[b] & codes[c]) != 0) continue;
+            if (!faceLighting && (codes[a] | codes[b] | codes[c]) == 0)
+            {
+                AddTri(proj[a], proj[b], proj[c], index, vp);
+                continue;
+            }
+            var ca = clip[a]; var cb = clip[b]; var cc = clip[c];
             if (faceLighting)
             {
                 var fn = Vector3.Cross(world[b] - world[a], world[c] - world[a]);
                 float len = fn.Length();
                 var light = new Vector4(Lambert(len > 0 ? fn / len : Vector3.Zero, ambient), 1f);
-                var ca = clip[a]; var cb = clip[b]; var cc = clip[c];
                 ca.Tint *= light; cb.Tint *= light; cc.Tint *= light;
-                TriangleRaster.DrawClipped(ref shader, t, ca, cb, cc, ScratchA, ScratchB);
-                continue;
             }
-            if ((codes[a] | codes[b] | codes[c]) == 0) TriangleRaster.Draw(ref shader, t, proj[a], proj[b], proj[c]);
-            else TriangleRaster.DrawClipped(ref shader, t, clip[a], clip[b], clip[c], ScratchA, ScratchB);
+            int m = TriangleRaster.ClipAndProject(vp, ca, cb, cc, ScratchA, ScratchB, poly);
+            for (int i = 2; i < m; i++) AddTri(poly[0], poly[i - 1], poly[i], index, vp);
         }
     }
 

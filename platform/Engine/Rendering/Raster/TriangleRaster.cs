@@ -90,13 +90,26 @@ internal static class TriangleRaster
     internal static void DrawClipped<TS>(ref TS shader, in Target t, in ClipVertex a, in ClipVertex b, in ClipVertex c,
         Span<ClipVertex> scratchA, Span<ClipVertex> scratchB) where TS : struct, IPixelShader
     {
+        Span<RasterVertex> poly = stackalloc RasterVertex[MaxClipped];
+        int n = ClipAndProject(t.Viewport, a, b, c, scratchA, scratchB, poly);
+        for (int i = 2; i < n; i++) Draw(ref shader, t, poly[0], poly[i - 1], poly[i]);
+    }
+
+    internal const int MaxClipped = 16;
+
+    /// <summary>
+    /// Clips a clip-space triangle against the near and far planes and the guard band and projects the
+    /// resulting convex polygon (a fan around its first vertex); returns its vertex count (0 when nothing is left).
+    /// </summary>
+    internal static int ClipAndProject(in RectInt viewport, in ClipVertex a, in ClipVertex b, in ClipVertex c,
+        Span<ClipVertex> scratchA, Span<ClipVertex> scratchB, Span<RasterVertex> output)
+    {
         int oa = OutCode(a.P), ob = OutCode(b.P), oc = OutCode(c.P);
-        if ((oa & ob & oc) != 0) return;
+        if ((oa & ob & oc) != 0) return 0;
         if ((oa | ob | oc) == 0)
         {
-            var ra = Project(a, t.Viewport); var rb = Project(b, t.Viewport); var rc = Project(c, t.Viewport);
-            Draw(ref shader, t, ra, rb, rc);
-            return;
+            output[0] = Project(a, viewport); output[1] = Project(b, viewport); output[2] = Project(c, viewport);
+            return 3;
         }
         scratchA[0] = a; scratchA[1] = b; scratchA[2] = c;
         int n = 3;
@@ -108,15 +121,19 @@ internal static class TriangleRaster
             n = ClipAgainst(src, n, dst, plane);
             var tmp = src; src = dst; dst = tmp;
         }
-        if (n < 3) return;
-        var r0 = Project(src[0], t.Viewport);
-        var prev = Project(src[1], t.Viewport);
-        for (int i = 2; i < n; i++)
-        {
-            var cur = Project(src[i], t.Viewport);
-            Draw(ref shader, t, r0, prev, cur);
-            prev = cur;
-        }
+        if (n < 3) return 0;
+        n = Math.Min(n, output.Length);
+        for (int i = 0; i < n; i++) output[i] = Project(src[i], viewport);
+        return n;
+    }
+
+    /// <summary>Twice the signed screen area in fixed point, as the rasteriser sees it (negative: clockwise, a front face).</summary>
+    internal static long FixedArea(in RasterVertex v0, in RasterVertex v1, in RasterVertex v2)
+    {
+        long x0 = (long)MathF.Round(v0.X * Sub), y0 = (long)MathF.Round(v0.Y * Sub);
+        long x1 = (long)MathF.Round(v1.X * Sub), y1 = (long)MathF.Round(v1.Y * Sub);
+        long x2 = (long)MathF.Round(v2.X * Sub), y2 = (long)MathF.Round(v2.Y * Sub);
+        return (x1 - x0) * (y2 - y0) - (y1 - y0) * (x2 - x0);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -198,28 +215,53 @@ internal static class TriangleRaster
         int width = t.Width;
         for (int y = minY; y <= maxY; y++)
         {
-            long e0 = e0r, e1 = e1r, e2 = e2r;
-            int row = y * width;
-            for (int x = minX; x <= maxX; x++)
+            // The covered span of this row: where all three edge values are non-negative.
+            int k0 = 0, k1 = maxX - minX;
+            if (!Span(e0r, sx0, ref k0, ref k1) || !Span(e1r, sx1, ref k0, ref k1) || !Span(e2r, sx2, ref k0, ref k1))
             {
-                if ((e0 | e1 | e2) >= 0)
+                e0r += sy0; e1r += sy1; e2r += sy2;
+                continue;
+            }
+            long e0 = e0r + k0 * sx0, e1 = e1r + k0 * sx1, e2 = e2r + k0 * sx2;
+            int row = y * width;
+            for (int x = minX + k0; x <= minX + k1; x++)
+            {
+                float w0 = e0 * inv, w1 = e1 * inv, w2 = e2 * inv;
+                float z = w0 * z0 + w1 * z1 + w2 * z2;
+                int idx = row + x;
+                if (!test || z < depth![idx])
                 {
-                    float w0 = e0 * inv, w1 = e1 * inv, w2 = e2 * inv;
-                    float z = w0 * z0 + w1 * z1 + w2 * z2;
-                    int idx = row + x;
-                    if (!test || z < depth![idx])
-                    {
-                        if (write) depth![idx] = z;
-                        float l0 = w0 * iw0, l1 = w1 * iw1, l2 = w2 * iw2;
-                        float s = 1f / (l0 + l1 + l2);
-                        if (swapped) shader.Shade(idx, l0 * s, l2 * s, l1 * s);
-                        else shader.Shade(idx, l0 * s, l1 * s, l2 * s);
-                    }
+                    if (write) depth![idx] = z;
+                    float l0 = w0 * iw0, l1 = w1 * iw1, l2 = w2 * iw2;
+                    float s = 1f / (l0 + l1 + l2);
+                    if (swapped) shader.Shade(idx, l0 * s, l2 * s, l1 * s);
+                    else shader.Shade(idx, l0 * s, l1 * s, l2 * s);
                 }
                 e0 += sx0; e1 += sx1; e2 += sx2;
             }
             e0r += sy0; e1r += sy1; e2r += sy2;
         }
+    }
+
+    /// <summary>Narrows [k0, k1] to the steps k where e + k·step is non-negative; false when none is left.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Span(long e, long step, ref int k0, ref int k1)
+    {
+        if (step == 0) return e >= 0 && k0 <= k1;
+        if (step > 0)
+        {
+            if (e < 0)
+            {
+                long need = (-e + step - 1) / step;
+                if (need > k0) k0 = need > int.MaxValue ? int.MaxValue : (int)need;
+            }
+        }
+        else
+        {
+            long last = e < 0 ? -1 : e / -step;
+            if (last < k1) k1 = (int)last;
+        }
+        return k0 <= k1;
     }
 
     // Pixels exactly on an edge belong to top and left edges only, so shared edges are drawn once.

@@ -5,6 +5,7 @@ using ContentGen.Geometry;
 using Kelm.Shardwell.Data;
 using Platform.Engine;
 using Platform.Engine.ResourceFormats;
+using TextureFormat = Platform.Engine.ResourceFormats.TextureFormat;
 
 namespace ContentGen.Content;
 

@@ -19,6 +19,9 @@ public sealed class ScriptedCarver
     readonly float _frameSeconds;
     int _orbitStep;
     bool _tapping;
+    // Present pieces never move, so their boxes are taken once per session.
+    IReadOnlyList<SplintaGamePiece?>? _boundsFor;
+    Bounds[] _bounds = Array.Empty<Bounds>();
 
     public ScriptedCarver(EngineHost host, ScriptedTouches input, SplintaGameEngine engine, Camera camera, float frameSeconds = 1f / 60f)
     {
@@ -143,14 +146,18 @@ public sealed class ScriptedCarver
     bool WouldRemove(Ray ray)
     {
         var pieces = _engine.Pieces!;
+        if (!ReferenceEquals(_boundsFor, pieces))
+        {
+            _boundsFor = pieces;
+            _bounds = pieces.Select(p => p?.Transform?.SceneObject.GetComponent<MeshRenderer>()?.WorldBounds ?? default).ToArray();
+        }
         int statueSlot = _engine.Statue is not null ? pieces.Count - 1 : -1;
         float best = float.MaxValue;
         bool any = false;
         for (int i = 0; i < pieces.Count; i++)
         {
             if (i == statueSlot || pieces[i]?.Transform is not { } t || !t.SceneObject.ActiveSelf) continue;
-            var r = t.SceneObject.GetComponent<MeshRenderer>();
-            if (r is null || !r.WorldBounds.IntersectRay(ray)) continue;
+            if (!_bounds[i].IntersectRay(ray)) continue;
             if (SplintaGameAlgorithms.CheckConvexIntersection(pieces[i], ray, out var hit) && hit.Distance < best) { best = hit.Distance; any = true; }
         }
         if (!any) return false;

@@ -62,11 +62,16 @@ public static partial class SplintaGameAlgorithms
         {
             var piece = pieces[i];
             if (piece is null) continue;
+            int skipped = 0;
             foreach (var w in piece.WorldVertices())
             {
+                // A NaN position compares equal to every key and would join whichever it meets first.
+                if (!float.IsFinite(w.X) || !float.IsFinite(w.Y) || !float.IsFinite(w.Z)) { skipped++; continue; }
                 int number = GetValueOrAddDefault(numbers, w, numbers.Count);
                 GetValueOrAddNew(slotsByNumber, number).Add(i);
             }
+            if (skipped > 0)
+                Log.Warning($"SplintaGameAlgorithms.BuildCommonFaceGraph_ByVertices: {piece.Name}: {skipped} non-finite vertices skipped");
         }
 
         var links = new LinkSets(pieces.Count);

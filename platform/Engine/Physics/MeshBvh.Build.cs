@@ -14,8 +14,8 @@ public sealed partial class MeshBvh
         for (int t = 0; t < count; t++)
         {
             int ia = triangles[3 * t], ib = triangles[3 * t + 1], ic = triangles[3 * t + 2];
-            if ((uint)ia >= (uint)vertices.Length || (uint)ib >= (uint)vertices.Length || (uint)ic >= (uint)vertices.Length)
-                throw new ArgumentException($"triangle {t} indexes outside the {vertices.Length} vertices");
+            // A mesh whose vertices were replaced by fewer can hold stale indices: such triangles have no shape.
+            if ((uint)ia >= (uint)vertices.Length || (uint)ib >= (uint)vertices.Length || (uint)ic >= (uint)vertices.Length) continue;
             var a = vertices[ia];
             var e1 = vertices[ib] - a;
             var e2 = vertices[ic] - a;

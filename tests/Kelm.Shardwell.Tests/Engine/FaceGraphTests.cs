@@ -142,4 +142,16 @@ public class FaceGraphTests
         Assert.Empty(graph[3]);
         Assert.Empty(graph[4]);
     }
+
+    [Fact]
+    public void ByVertices_NonFiniteVertices_AreSkippedAndLogged()
+    {
+        using var host = new HeadlessHost();
+        var a = BlockFixtures.Cell(0, 0, 0, 0.5f, BlockMin);
+        var nan = new SplintaGamePiece(1, new[] { new Vector3(float.NaN, 0, 0), new Vector3(5, 5, 5), new Vector3(6, 5, 5), new Vector3(5, 6, 5) }, new[] { 1, 2, 3 }, Vector3.Zero, "nan");
+        var pieces = new SplintaGamePiece?[] { PieceArrays.FromMeshes(new[] { a }, statueSlot: false)[0], nan };
+        var graph = SplintaGameAlgorithms.BuildCommonFaceGraph_ByVertices(pieces);
+        Assert.All(graph, Assert.Empty);
+        Assert.True(host.Log.Contains("nan: 1 non-finite vertices skipped"));
+    }
 }

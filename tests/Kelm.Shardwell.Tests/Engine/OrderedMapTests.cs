@@ -61,4 +61,24 @@ public class OrderedMapTests
         Assert.True(map.TryGetValue(5, out _));
         Assert.False(map.TryGetValue(6, out _));
     }
+
+    [Fact]
+    public void GetValueOrAddNew_ChainedKeysWithOverlappingWindows_FileEveryKeyWithoutFailing()
+    {
+        // Offsets 0.06 apart: each is within the 0.1 tolerance of its neighbours but not of theirs,
+        // the case where a separate search and insert can disagree.
+        var random = new Random(8);
+        var offsets = Enumerable.Range(0, 400).Select(i => 0.06f * i).OrderBy(_ => random.Next()).ToArray();
+        var map = new OrderedMap<Plane, List<float>>((a, b) => Plane.Compare(a, b, PlaneEps));
+        foreach (var w in offsets)
+        {
+            var key = new Plane(Vector3.UnitY, w);
+            GetValueOrAddNew(map, key).Add(w);
+        }
+        Assert.Equal(400, map.InOrder().Sum(kv => kv.Value.Count));
+        var keys = map.InOrder().Select(kv => kv.Key.W).ToArray();
+        Assert.Equal(keys.Order(), keys);
+        // Every offset landed in an entry whose key is within the tolerance of it.
+        Assert.All(map.InOrder(), kv => Assert.All(kv.Value, w => Assert.True(MathF.Abs(w - kv.Key.W) <= PlaneEps)));
+    }
 }

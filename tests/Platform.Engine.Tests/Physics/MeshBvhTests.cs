@@ -176,6 +176,9 @@ public class MeshBvhTests
         Assert.True(bvh.RayCast(new Vector3(0.7f, 0.3f, 1), -Vector3.UnitZ, 5, out var h));
         Assert.Equal(0, h.TriangleIndex);
 
+        // Indices left over from a larger vertex set name no triangle.
+        Assert.Equal(1, MeshBvh.Create(quad, new[] { 0, 1, 2, 0, 1, 9 }).TriangleCount);
+
         var empty = MeshBvh.Create(Array.Empty<Vector3>(), Array.Empty<int>());
         Assert.False(empty.RayCast(Vector3.Zero, Vector3.UnitX, float.PositiveInfinity, out _));
         Assert.False(MeshBvh.Create(quad, new[] { 0, 1, 4 }).RayCast(new Vector3(0.5f, 0, 1), -Vector3.UnitZ, 5, out _));

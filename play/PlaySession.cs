@@ -1,0 +1,123 @@
+using System.Globalization;
+using Kelm.Shardwell.App;
+using Kelm.Shardwell.Data;
+using Kelm.Shardwell.Logic;
+using Platform.Canvas;
+using Platform.Engine;
+
+namespace Marbloom.Play;
+
+/// <summary>
+/// The headless composition until the app's start-up exists: an interface scene with the composition root
+/// and the game audio, then the workshop scene; a work item for a catalog statue (or the newest unfinished
+/// one of that statue), carved by a scripted user through touches only, saved at the start, every 2 s of
+/// game time and at the end.
+/// </summary>
+internal sealed class PlaySession
+{
+    public const float FrameSeconds = 1f / 60f;
+    const double SavePeriod = 2.0;
+    const string InterfaceScene = "Interface";
+
+    readonly PlayOptions _options;
+    readonly TextWriter _out;
+
+    public PlaySession(PlayOptions options, TextWriter output) { _options = options; _out = output; }
+
+    public int Run()
+    {
+        using var host = new EngineHost(virtualTime: true, seed: 20261218);
+        AppFolders.UseRoot(_options.DataDirectory);
+        Log.AddSink(e => { if (e.Level >= LogLevel.Warning) _out.WriteLine($"[{e.Level}] {e.Message}"); });
+
+        StatueMaterials.ResourceLookup = path => Resources.Load<Material>(path);
+        ServiceProvider.StatueModelHook = StatueModels.Load;
+
+        var scenes = host.Scenes;
+        var audioTemplate = GameAudioTemplate.Create();
+        scenes.Register(InterfaceScene, _ =>
+        {
+            var root = new SceneObject("Services");
+            root.SetActive(false);
+            root.AddComponent<ServiceProvider>().gameAudio = audioTemplate;
+            root.GetComponent<ServiceProvider>()!.mainScene = WorkshopScene.Name;
+            root.SetActive(true);
+            new SceneObject("EventSystem").AddComponent<EventSystem>();
+        });
+        WorkshopScene.Register(scenes);
+        scenes.Load(InterfaceScene);
+        scenes.Load(WorkshopScene.Name, SceneLoadMode.Additive);
+        host.Tick(FrameSeconds);
+
+        var engine = SceneObject.FindFirst<SplintaGameEngine>() ?? throw new InvalidOperationException("the workshop scene has no carving engine");
+        var camera = SceneObject.FindFirst<Camera>() ?? throw new InvalidOperationException("the workshop scene has no camera");
+
+        var loader = new LocalCatalogLoader();
+        var categories = loader.LoadCategories();
+        var statueId = _options.Statue ?? loader.InitialItemIdentifier;
+        var catalogItem = categories.SelectMany(c => c.Items).FirstOrDefault(i => string.Equals(i.Identifier, statueId, StringComparison.Ordinal));
+        if (catalogItem is null)
+        {
+            _out.WriteLine($"no statue '{statueId}' in the catalog; known: {string.Join(", ", categories.SelectMany(c => c.Items).Select(i => i.Identifier))}");
+            return 2;
+        }
+
+        var resumed = loader.LoadWorkItems(categories)
+            .Where(w => w.SourceItemIdentifier == catalogItem.Identifier && w.Progress < 1f)
+            .OrderByDescending(w => w.LastOpenedDate)
+            .FirstOrDefault();
+        var item = resumed ?? engine.CreateWorkItem(catalogItem);
+        if (item is null) { _out.WriteLine($"statue '{catalogItem.Identifier}' has no block"); return 2; }
+
+        WorkItem? started = null;
+        engine.StartSession(item, w => started = w);
+        if (started is null) { _out.WriteLine($"the session for '{catalogItem.Identifier}' could not be built"); return 3; }
+        _out.WriteLine(resumed is not null
+            ? $"resumed work item {item.Identifier} of '{catalogItem.Identifier}' at {Percent(item.Progress)}"
+            : $"new work item {item.Identifier} of '{catalogItem.Identifier}'");
+        _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"block {item.Container.Name} lod {item.Container.Lod}, material {item.Material}: {engine.TotalPiecesToCrush} pieces to remove, {engine.PiecesLeft} left"));
+        Save(loader, item);
+
+        int leftAtStart = engine.PiecesLeft;
+        var input = new ScriptedTouches(host);
+        var carver = new ScriptedCarver(host, input, engine, camera, FrameSeconds);
+        double lastSave = host.Time.Elapsed;
+        int lastShown = -1;
+        bool stuck = false;
+        while (engine.Progress < 1f && (_options.Taps is not { } max || carver.Pairs < max))
+        {
+            if (!carver.TapNext()) { stuck = true; break; }
+            if (host.Time.Elapsed - lastSave >= SavePeriod) { Save(loader, item); lastSave = host.Time.Elapsed; }
+            int shown = (int)(engine.Progress * 50);
+            if (shown != lastShown) { _out.WriteLine(Bar(engine, carver)); lastShown = shown; }
+        }
+        // Let the last falling copies and chip bursts run out.
+        for (int i = 0; i < 300; i++) host.Tick(FrameSeconds);
+        Save(loader, item);
+
+        _out.WriteLine(Bar(engine, carver));
+        _out.WriteLine($"press/release pairs {carver.Pairs}, click events {carver.Clicks}, removals by tap {carver.Removed}, " +
+                       $"blocked {carver.Blocked}, missed {carver.Missed}, fallen pieces {carver.Fallen}, orbits {carver.Orbits}");
+        _out.WriteLine($"removals by tap + fallen = {carver.Removed + carver.Fallen}; pieces to remove at the start of this run {leftAtStart} (TotalPiecesToCrush {engine.TotalPiecesToCrush})");
+        _out.WriteLine("work item: " + Path.Combine(LocalCatalogLoader.WorkCatalogFilePath, item.Identifier + ".json"));
+        bool complete = engine.Progress >= 1f;
+        engine.StopSession(null);
+        if (stuck) { _out.WriteLine("stopped: no remaining piece can be reached"); return 1; }
+        _out.WriteLine(complete ? "complete" : "stopped after " + carver.Pairs + " taps");
+        return 0;
+    }
+
+    void Save(LocalCatalogLoader loader, WorkItem item)
+    {
+        if (!loader.SaveWorkItem(item)) _out.WriteLine("could not save work item " + item.Identifier);
+    }
+
+    static string Percent(float p) => (p * 100f).ToString("0.0", CultureInfo.InvariantCulture) + " %";
+
+    static string Bar(SplintaGameEngine engine, ScriptedCarver carver)
+    {
+        int filled = (int)(engine.Progress * 30);
+        return $"[{new string('#', filled)}{new string('-', 30 - filled)}] {Percent(engine.Progress),7}  taps {carver.Pairs}, left {engine.PiecesLeft}";
+    }
+}

@@ -7,7 +7,7 @@ namespace Marbloom.Bench;
 /// <summary>
 /// The software renderer on the progress-image workload: a cube of side 2 split into box pieces (about 500 or
 /// 2,000), seen from an orbit distance, rendered into a 256 × 256 target and read back; PNG encoding on its
-/// own; and a full 1080 × 1920 screen render.
+/// own; and a full 1080 × 1920 screen render. A 20,000-triangle sphere inside the block stands for the statue.
 /// </summary>
 [MemoryDiagnoser]
 public class RenderBenchmarks
@@ -16,6 +16,7 @@ public class RenderBenchmarks
     Camera _camera = null!;
     RenderTexture _target = null!;
     Texture2D _image = null!;
+    Texture2D _screenImage = null!;
     byte[] _encoded = Array.Empty<byte>();
 
     [Params(8, 13)]
@@ -29,6 +30,9 @@ public class RenderBenchmarks
         sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.6f, 0.9f, 0f);
         sun.AddComponent<Light>();
         BuildBlock(PiecesPerSide);
+        var statue = new SceneObject("statue");
+        statue.AddComponent<MeshFilter>().SharedMesh = Sphere(0.8f, 50, 200);
+        statue.AddComponent<MeshRenderer>().SharedMaterial = new Material("Standard") { Color = new Color(0.9f, 0.9f, 0.95f) };
         var camObj = new SceneObject("camera");
         camObj.Transform.Position = new Vector3(2.2f, 2.0f, -3.4f);
         camObj.Transform.Rotation = LookRotation(-camObj.Transform.Position);
@@ -43,6 +47,14 @@ public class RenderBenchmarks
         _image.ReadPixels(new Rect(0, 0, 256, 256), 0, 0);
         RenderTexture.Active = null;
         _encoded = _image.EncodeToPng();
+        var screen = new RenderTexture(1080, 1920, 24);
+        _camera.TargetTexture = screen;
+        _camera.Render();
+        _camera.TargetTexture = _target;
+        _screenImage = new Texture2D(1080, 1920);
+        RenderTexture.Active = screen;
+        _screenImage.ReadPixels(new Rect(0, 0, 1080, 1920), 0, 0);
+        RenderTexture.Active = null;
     }
 
     [GlobalCleanup]
@@ -94,6 +106,39 @@ public class RenderBenchmarks
         return m;
     }
 
+    /// <summary>A latitude-longitude sphere with outward winding: rings × segments × 2 triangles.</summary>
+    static Mesh Sphere(float radius, int rings, int segments)
+    {
+        var verts = new List<Vector3>(); var normals = new List<Vector3>(); var tris = new List<int>();
+        for (int r = 0; r <= rings; r++)
+        {
+            float phi = MathF.PI * r / rings;
+            for (int sgm = 0; sgm <= segments; sgm++)
+            {
+                float theta = 2 * MathF.PI * sgm / segments;
+                var n = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
+                verts.Add(n * radius);
+                normals.Add(n);
+            }
+        }
+        int row = segments + 1;
+        for (int r = 0; r < rings; r++)
+            for (int sgm = 0; sgm < segments; sgm++)
+            {
+                int a = r * row + sgm, b = a + 1, c = a + row, d = c + 1;
+                foreach (var (i, j, k) in new[] { (a, c, b), (b, c, d) })
+                {
+                    var centre = (verts[i] + verts[j] + verts[k]) / 3;
+                    bool outward = Vector3.Dot(Vector3.Cross(verts[j] - verts[i], verts[k] - verts[i]), centre) >= 0;
+                    tris.AddRange(outward ? new[] { i, j, k } : new[] { i, k, j });
+                }
+            }
+        var m = new Mesh("statue") { Vertices = verts.ToArray() };
+        m.Triangles = tris.ToArray();
+        m.Normals = normals.ToArray();
+        return m;
+    }
+
     [Benchmark]
     public Texture2D ProgressImage256()
     {
@@ -111,6 +156,9 @@ public class RenderBenchmarks
 
     [Benchmark]
     public bool DecodePng256() => _image.LoadImage(_encoded);
+
+    [Benchmark]
+    public byte[] EncodePng1080x1920() => _screenImage.EncodeToPng();
 
     [Benchmark]
     public RenderTexture Screen1080x1920()

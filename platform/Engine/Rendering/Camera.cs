@@ -29,7 +29,7 @@ public sealed partial class Camera : Component
 {
     public const string MainCameraTag = "MainCamera";
 
-    float? _aspect;
+    [Authored] float? _aspect;
 
     [Authored] public float FieldOfView { get; set; } = 60f;
     [Authored] public float NearClipPlane { get; set; } = 0.3f;

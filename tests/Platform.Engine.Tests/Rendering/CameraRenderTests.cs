@@ -231,4 +231,125 @@ public class CameraRenderTests
         read.ReadPixels(new Rect(0, 0, 30, 20), 0, 0);
         Assert.Equal(new Color32(0, 0, 255, 255), read.GetPixel(29, 19));
     }
+
+    [Fact]
+    public void Geometry_crossing_the_near_plane_is_clipped_not_lost()
+    {
+        using var host = new HeadlessHost();
+        // A floor reaching from far behind the camera to far ahead: everything below the horizon is floor.
+        var cam = AddCamera(64, 64, new Vector3(0, 1, 0), Color.Clear);
+        var floor = QuadMesh(new(-500, 0, -500), new(-500, 0, 500), new(500, 0, 500), new(500, 0, -500), Vector3.UnitY);
+        AddMesh("floor", floor, Unlit(Red), Vector3.Zero);
+        cam.Render();
+        var rt = cam.TargetTexture!;
+        for (int x = 0; x < 64; x += 7)
+        {
+            for (int y = 0; y < 30; y++) Assert.Equal(new Color32(255, 0, 0, 255), rt.GetPixel(x, y));
+            for (int y = 33; y < 64; y++) Assert.Equal(0, rt.GetPixel(x, y).A);
+        }
+    }
+
+    [Fact]
+    public void Orthographic_cameras_keep_sizes_and_depth_only_clears_layer_cameras()
+    {
+        using var host = new HeadlessHost();
+        var back = AddCamera(40, 40, new Vector3(0, 0, -10), Blue);
+        var front = back.SceneObject.AddComponent<Camera>();
+        front.TargetTexture = back.TargetTexture;
+        front.Orthographic = true;
+        front.OrthographicSize = 2f; // 4 units over 40 pixels
+        front.ClearFlags = CameraClearFlags.DepthOnly;
+        front.Depth = 1;
+        Layers.Define(9, "Overlay");
+        front.CullingMask = Layers.GetMask("Overlay");
+        back.CullingMask = Layers.GetMask("Default");
+        AddMesh("square", BoxMesh(new Vector3(1, 1, 1)), Unlit(Red), new Vector3(0, 0, 30), layer: 9);
+        Camera.RenderAll();
+        var rt = back.TargetTexture!;
+        // A unit box at any distance is 10 pixels wide: columns 15..24.
+        Assert.Equal(new Color32(255, 0, 0, 255), rt.GetPixel(15, 20));
+        Assert.Equal(new Color32(255, 0, 0, 255), rt.GetPixel(24, 20));
+        Assert.Equal(new Color32(0, 0, 255, 255), rt.GetPixel(14, 20));
+        Assert.Equal(new Color32(0, 0, 255, 255), rt.GetPixel(25, 20));
+    }
+
+    [Fact]
+    public void Shared_edges_are_filled_once_without_gaps()
+    {
+        using var host = new HeadlessHost();
+        // A fan of thin triangles around a centre, blended at half opacity over black: a pixel drawn twice
+        // would come out brighter, a pixel missed would stay black.
+        // An odd size puts the fan's centre on a pixel centre, so the axis-aligned spokes run through pixel centres.
+        var cam = AddCamera(49, 49, new Vector3(0, 0, -5), Color.Black);
+        var verts = new List<Vector3> { Vector3.Zero };
+        int spokes = 36;
+        for (int i = 0; i <= spokes; i++)
+        {
+            float a = -i * 2 * MathF.PI / spokes; // clockwise: front faces toward the camera
+            verts.Add(new Vector3(MathF.Cos(a), MathF.Sin(a), 0) * 1.5f);
+        }
+        var tris = new List<int>();
+        for (int i = 1; i <= spokes; i++) tris.AddRange(new[] { 0, i, i + 1 });
+        var fan = new Mesh { Vertices = verts.ToArray() };
+        fan.Triangles = tris.ToArray();
+        AddMesh("fan", fan, Unlit(new Color(1, 0, 0, 0.5f), transparent: true), Vector3.Zero);
+        cam.Render();
+        var rt = cam.TargetTexture!;
+        var centre = cam.WorldToScreenPoint(Vector3.Zero);
+        float radius = cam.WorldToScreenPoint(new Vector3(1.5f, 0, 0)).X - centre.X;
+        int inside = 0;
+        for (int y = 0; y < 49; y++)
+            for (int x = 0; x < 49; x++)
+            {
+                float d = MathF.Sqrt(MathF.Pow(x + 0.5f - centre.X, 2) + MathF.Pow(y + 0.5f - centre.Y, 2));
+                if (d > radius * 0.95f) continue;
+                inside++;
+                var px = rt.GetPixel(x, y);
+                Assert.True(px.R is 127 or 128, $"({x},{y}) = {px}"); // twice would be 191, never 0
+            }
+        Assert.True(inside > 300);
+    }
+
+    [Fact]
+    public void Large_meshes_render_like_small_ones()
+    {
+        // A plane tessellated into 90 × 90 vertices (the many-vertex path) against the same plane as one quad.
+        Color32[] Render(int cells)
+        {
+            using var host = new HeadlessHost();
+            new SceneObject("sun").AddComponent<Light>().Intensity = 0.6f;
+            var cam = AddCamera(40, 40, new Vector3(0, 0, -4), Color.Clear);
+            var verts = new List<Vector3>(); var normals = new List<Vector3>(); var tris = new List<int>();
+            for (int y = 0; y <= cells; y++)
+                for (int x = 0; x <= cells; x++)
+                {
+                    verts.Add(new Vector3(-1 + 2f * x / cells, -1 + 2f * y / cells, 0));
+                    normals.Add(-Vector3.UnitZ);
+                }
+            for (int y = 0; y < cells; y++)
+                for (int x = 0; x < cells; x++)
+                {
+                    int a = y * (cells + 1) + x, b = a + 1, c = a + cells + 1, d = c + 1;
+                    tris.AddRange(new[] { a, c, d, a, d, b }); // clockwise seen from -z
+                }
+            var mesh = new Mesh { Vertices = verts.ToArray() };
+            mesh.Triangles = tris.ToArray();
+            mesh.Normals = normals.ToArray();
+            AddMesh("plane", mesh, new Material("Standard") { Color = new Color(0.5f, 1f, 1f) }, Vector3.Zero);
+            cam.Render();
+            return cam.TargetTexture!.Pixels;
+        }
+        var coarse = Render(1);
+        var fine = Render(89);
+        Assert.True(90 * 90 > 4096);
+        int differing = 0, covered = 0;
+        for (int i = 0; i < coarse.Length; i++)
+        {
+            if (coarse[i].A > 0) covered++;
+            if (coarse[i] != fine[i]) differing++;
+        }
+        Assert.True(covered > 300, $"covered {covered}");
+        Assert.True(differing <= 4, $"{differing} pixels differ"); // at most rounding on the rim
+        Assert.Contains(new Color32(108, 217, 217, 255), fine);  // (0.25 ambient + 0.6) × colour
+    }
 }

@@ -21,7 +21,10 @@ public class PngCodecTests
     {
         using var dir = new TempFolder();
         var path = dir.Sub("image.png");
-        File.WriteAllBytes(path, Sample().EncodeToPng());
+        var bytes = Sample().EncodeToPng();
+        File.WriteAllBytes(path, bytes);
+        Assert.Equal((byte)8, bytes[24]);  // header: 8 bits per channel
+        Assert.Equal((byte)6, bytes[25]);  // colour type: RGBA
 
         // Read with an independent decoder: row 0 of the file is the top of the picture.
         using var bmp = SKBitmap.Decode(path);

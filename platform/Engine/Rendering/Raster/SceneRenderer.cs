@@ -16,6 +16,38 @@ internal static class SceneRenderer
     static readonly ClipVertex[] ScratchA = new ClipVertex[16], ScratchB = new ClipVertex[16];
     static readonly List<(MeshRenderer Renderer, float Depth, int Order)> Transparent = new();
     static readonly List<(Vector3 Towards, Vector3 Color)> Lights = new();
+    static readonly List<MeshRenderer> Renderers = new();
+
+    /// <summary>Enabled mesh renderers and lights on active objects, in scene order, without the allocations of a typed search.</summary>
+    static void CollectActive()
+    {
+        var host = EngineHost.Current;
+        if (host is null) return;
+        foreach (var o in host.Scenes.AllObjects())
+        {
+            if (!o.ActiveInHierarchy) continue;
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (!c.Enabled || c.IsDestroyed) continue;
+                if (c is MeshRenderer r) Renderers.Add(r);
+                else if (c is Light l) Lights.Add((-Vector3.Normalize(l.Direction), new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity));
+            }
+        }
+    }
+
+    /// <summary>The world box of a local box under a matrix: the same box as that of the eight transformed corners.</summary>
+    static Bounds WorldBounds(Bounds local, Matrix4x4 m)
+    {
+        var c = Vector3.Transform(local.Center, m);
+        var e = local.Extents;
+        var ext = new Vector3(
+            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+        return new Bounds(c, ext * 2f);
+    }
 
     internal static RectInt ViewportOf(Camera cam)
     {
@@ -37,6 +69,7 @@ internal static class SceneRenderer
     static readonly List<LitShading> Shadings = new();
     static readonly List<(MeshRenderer Renderer, Mesh Mesh, Material Material, float Depth, int Order)> Opaque = new();
     const int MinBandRows = 16;
+    const int ParallelVertexMin = 4096;
 
     public static void Render(Camera cam, RenderTexture target)
     {
@@ -52,29 +85,31 @@ internal static class SceneRenderer
         var view = cam.WorldToCameraMatrix;
         var viewProj = view * cam.ProjectionMatrix;
         Lights.Clear();
-        foreach (var l in SceneObject.FindAll<Light>())
-            if (l.IsActiveAndEnabled)
-                Lights.Add((-Vector3.Normalize(l.Direction), new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity));
+        Renderers.Clear();
+        CollectActive();
         var ambient = new Vector3(Light.Ambient.R, Light.Ambient.G, Light.Ambient.B);
 
         Opaque.Clear();
         Transparent.Clear();
         int order = 0;
-        foreach (var r in SceneObject.FindAll<MeshRenderer>())
+        foreach (var r in Renderers)
         {
             order++;
-            if (!r.IsActiveAndEnabled || (cam.CullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
+            if ((cam.CullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
             var mesh = r.SceneObject.GetComponent<MeshFilter>()?.SharedMesh;
             if (mesh is null || mesh.Triangles.Length == 0) continue;
-            var bounds = r.WorldBounds;
+            var model = r.Transform.LocalToWorld;
+            var bounds = WorldBounds(mesh.Bounds, model);
             if (OutsideFrustum(bounds, viewProj)) continue;
             foreach (var c in r.SceneObject.Components)
                 if (c is IWillRenderObject hook && c.IsActiveAndEnabled) Camera.Guard(c, hook.OnWillRenderObject);
+            if (!r.IsActiveAndEnabled) continue;
             var material = r.SharedMaterial ?? FallbackMaterial;
             float d = -Vector3.Transform(bounds.Center, view).Z;
             if (material.Transparent) Transparent.Add((r, d, order));
             else Opaque.Add((r, mesh, material, d, order));
         }
+        Renderers.Clear();
 
         // Opaque front to back, so hidden pixels fail the depth test before shading; the result does not depend on it.
         Opaque.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order));
@@ -201,26 +236,16 @@ internal static class SceneRenderer
         }
         bool faceLighting = lit && normals is null;
 
-        var clip = _clip; var proj = _projected; var codes = _codes; var world = _world;
-        for (int i = 0; i < n; i++)
+        var job = new VertexJob
         {
-            ref var cv = ref clip[i];
-            cv.P = Vector4.Transform(new Vector4(verts[i], 1f), mvp);
-            if (uv is not null) { cv.U = uv[i].X; cv.V = uv[i].Y; } else { cv.U = 0; cv.V = 0; }
-            if (uv2 is not null) { cv.U1 = uv2[i].X; cv.V1 = uv2[i].Y; } else { cv.U1 = 0; cv.V1 = 0; }
-            var vc = colors is not null ? new Vector4(colors[i].R, colors[i].G, colors[i].B, colors[i].A) : Vector4.One;
-            if (lit && normals is not null)
-            {
-                var wn = Vector3.TransformNormal(normals[i], normalMatrix);
-                float len = wn.Length();
-                if (len > 0) wn /= len;
-                vc *= new Vector4(Lambert(wn, ambient), 1f);
-            }
-            cv.Tint = vc;
-            if (faceLighting) world[i] = Vector3.Transform(verts[i], model);
-            codes[i] = TriangleRaster.OutCode(cv.P);
-            if (codes[i] == 0) proj[i] = TriangleRaster.Project(cv, vp);
-        }
+            Verts = verts, Uv = uv, Uv2 = uv2, Colors = colors, Normals = lit ? normals : null,
+            Mvp = mvp, Model = model, NormalMatrix = normalMatrix, Ambient = ambient, Viewport = vp,
+            FaceLighting = faceLighting,
+        };
+        // Large meshes (statues) are transformed in chunks on several threads; each vertex is independent.
+        if (n < ParallelVertexMin) job.Run(0, n);
+        else RunParallel(job, n);
+        var clip = _clip; var proj = _projected; var codes = _codes; var world = _world;
 
         var shading = new LitShading
         {
@@ -256,6 +281,50 @@ internal static class SceneRenderer
             }
             int m = TriangleRaster.ClipAndProject(vp, ca, cb, cc, ScratchA, ScratchB, poly);
             for (int i = 2; i < m; i++) AddTri(poly[0], poly[i - 1], poly[i], index, vp);
+        }
+    }
+
+    static void RunParallel(VertexJob job, int n)
+    {
+        int chunks = Math.Min(Environment.ProcessorCount, n / (ParallelVertexMin / 4));
+        int size = (n + chunks - 1) / chunks;
+        Parallel.For(0, chunks, c => job.Run(c * size, Math.Min(n, (c + 1) * size)));
+    }
+
+    /// <summary>Per-vertex work of a mesh: clip position, texture coordinates, vertex light, out-codes and projection.</summary>
+    struct VertexJob
+    {
+        public Vector3[] Verts;
+        public Vector2[]? Uv, Uv2;
+        public Color[]? Colors;
+        public Vector3[]? Normals;
+        public Matrix4x4 Mvp, Model, NormalMatrix;
+        public Vector3 Ambient;
+        public RectInt Viewport;
+        public bool FaceLighting;
+
+        public readonly void Run(int from, int to)
+        {
+            var clip = _clip; var proj = _projected; var codes = _codes; var world = _world;
+            for (int i = from; i < to; i++)
+            {
+                ref var cv = ref clip[i];
+                cv.P = Vector4.Transform(new Vector4(Verts[i], 1f), Mvp);
+                if (Uv is not null) { cv.U = Uv[i].X; cv.V = Uv[i].Y; } else { cv.U = 0; cv.V = 0; }
+                if (Uv2 is not null) { cv.U1 = Uv2[i].X; cv.V1 = Uv2[i].Y; } else { cv.U1 = 0; cv.V1 = 0; }
+                var vc = Colors is not null ? new Vector4(Colors[i].R, Colors[i].G, Colors[i].B, Colors[i].A) : Vector4.One;
+                if (Normals is not null)
+                {
+                    var wn = Vector3.TransformNormal(Normals[i], NormalMatrix);
+                    float len = wn.Length();
+                    if (len > 0) wn /= len;
+                    vc *= new Vector4(Lambert(wn, Ambient), 1f);
+                }
+                cv.Tint = vc;
+                if (FaceLighting) world[i] = Vector3.Transform(Verts[i], Model);
+                codes[i] = TriangleRaster.OutCode(cv.P);
+                if (codes[i] == 0) proj[i] = TriangleRaster.Project(cv, Viewport);
+            }
         }
     }
 

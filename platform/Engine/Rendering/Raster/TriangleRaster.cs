@@ -217,7 +217,7 @@ internal static class TriangleRaster
         {
             // The covered span of this row: where all three edge values are non-negative.
             int k0 = 0, k1 = maxX - minX;
-            if (!Span(e0r, sx0, ref k0, ref k1) || !Span(e1r, sx1, ref k0, ref k1) || !Span(e2r, sx2, ref k0, ref k1))
+            if (!Narrow(e0r, sx0, ref k0, ref k1) || !Narrow(e1r, sx1, ref k0, ref k1) || !Narrow(e2r, sx2, ref k0, ref k1))
             {
                 e0r += sy0; e1r += sy1; e2r += sy2;
                 continue;
@@ -245,7 +245,7 @@ internal static class TriangleRaster
 
     /// <summary>Narrows [k0, k1] to the steps k where e + k·step is non-negative; false when none is left.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static bool Span(long e, long step, ref int k0, ref int k1)
+    static bool Narrow(long e, long step, ref int k0, ref int k1)
     {
         if (step == 0) return e >= 0 && k0 <= k1;
         if (step > 0)

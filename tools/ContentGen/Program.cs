@@ -12,6 +12,12 @@ internal static class Program
         string resources = Path.Combine(root, "assets", "Resources");
         for (int i = 0; i < args.Length; i++)
             if (args[i] == "--out" && i + 1 < args.Length) resources = Path.GetFullPath(args[++i]);
+        if (args.Length >= 2 && args[0] == "--block")
+        {
+            var b = Generator.GenerateBlock("probe", int.Parse(args[1]), 7, 2, Console.WriteLine);
+            Console.WriteLine($"probe: {b.Pieces.Average(p => p.FaceCount):F2} faces per piece");
+            return 0;
+        }
         if (args.Contains("--validate"))
         {
             var report = ContentGen.Validation.ShippedContent.ValidateAll(resources, allLods: true, Console.WriteLine);

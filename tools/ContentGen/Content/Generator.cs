@@ -7,7 +7,34 @@ public static class Generator
 {
     /// <summary>A block with no sliver triangles and whose linkable pairs are exactly its neighbours.</summary>
     public static Block GenerateBlock(string name, int pieces, ulong seed, int lloydSteps = 2, Action<string>? log = null) =>
-        Block.Generate(name, pieces, seed, b => FaceLinks.Mismatches(b, out _, out _), log, lloydSteps);
+        Block.Generate(name, pieces, seed, b =>
+        {
+            // Links the split does not have are never allowed; links the game's tolerant plane map drops
+            // are repaired as far as a bounded number of rounds allows.
+            var hard = FaceLinks.Mismatches(b, out var spurious, out var missing);
+            var soft = GameGraphMismatches(b, out var gameSpurious, out var gameMissing, out var spuriousPieces);
+            hard.UnionWith(spuriousPieces);
+            if (hard.Count + soft.Count > 0) log?.Invoke($"{name}: possible links {spurious} spurious {missing} missing; game graph {gameSpurious} spurious {gameMissing} missing");
+            return (hard, soft);
+        }, log, lloydSteps);
+
+    /// <summary>Pieces whose links in the game's own face graph differ from their shared faces.</summary>
+    public static SortedSet<int> GameGraphMismatches(Block block, out int spurious, out int missing, out SortedSet<int> spuriousPieces)
+    {
+        spuriousPieces = new SortedSet<int>();
+        var pieces = block.Pieces.Select(p => (SplintaGamePiece?)new SplintaGamePiece(p.Index, p.Vertices, p.Triangles, p.Origin)).ToArray();
+        var graph = SplintaGameAlgorithms.BuildCommonFaceGraph_ByPlanes(pieces);
+        var bad = new SortedSet<int>();
+        spurious = 0; missing = 0;
+        foreach (var p in block.Pieces)
+        {
+            var g = new SortedSet<int>(graph[p.Index]);
+            foreach (var q in p.Neighbours) if (!g.Contains(q)) { missing++; bad.Add(p.Index); bad.Add(q); }
+            foreach (var q in g) if (Array.BinarySearch(p.Neighbours, q) < 0) { spurious++; spuriousPieces.Add(p.Index); spuriousPieces.Add(q); }
+        }
+        spurious /= 2; missing /= 2;
+        return bad;
+    }
 
     public static ContentSet Generate(Action<string>? log = null)
     {

@@ -53,26 +53,45 @@ public sealed class Block
             var v = new Voronoi(arr);
             for (int i = 0; i < arr.Length; i++) arr[i] = v.Measure(i).Centroid;
         }
+        // Slot order follows the seeds: layers of rows, so neighbours go into the game's plane map close
+        // together in time (its tolerant tree then files the two sides of a face together far more often).
+        double h = Math.Cbrt(8.0 / count) * 3;
+        arr = arr.OrderBy(p => Math.Floor((p.Y + 1) / h)).ThenBy(p => Math.Floor((p.Z + 1) / h)).ThenBy(p => p.X).ToArray();
         return arr;
     }
 
     /// <summary>
     /// Seeds, splits and repairs: a piece with a sliver triangle has a near-degenerate Voronoi vertex, so
     /// one of its seeds (about one per sliver, as three cells share an edge) is nudged and the split redone.
+    /// <paramref name="check"/> names pieces that must be repaired (hard) and pieces worth repairing
+    /// (soft); after <paramref name="softRounds"/> rounds the split with the fewest soft problems and no
+    /// hard ones is kept.
     /// </summary>
-    public static Block Generate(string name, int count, ulong seed, Func<Block, IReadOnlyCollection<int>>? extraBad = null, Action<string>? log = null, int lloydSteps = 2)
+    public static Block Generate(string name, int count, ulong seed, Func<Block, (IReadOnlyCollection<int> Hard, IReadOnlyCollection<int> Soft)>? check = null,
+        Action<string>? log = null, int lloydSteps = 2, int softRounds = 40)
     {
         var seeds = Seeds(count, seed, lloydSteps: lloydSteps);
         var rng = new Rng(seed ^ 0x5DEECE66DUL);
         double spacing = Math.Cbrt(8.0 / count);
+        Block? best = null; int bestSoft = int.MaxValue;
         for (int round = 0; ; round++)
         {
             var block = Build(name, seeds);
             var bad = new SortedSet<int>(Quality.ThinPieces(block));
-            if (extraBad is not null) bad.UnionWith(extraBad(block));
-            log?.Invoke($"{name}: round {round}, {bad.Count} pieces to repair");
-            if (bad.Count == 0) return block;
-            if (round == 200) throw new InvalidOperationException($"{name}: could not repair the split");
+            int soft = 0;
+            if (check is not null)
+            {
+                var (hard, softBad) = check(block);
+                bad.UnionWith(hard);
+                if (bad.Count == 0 && softBad.Count < bestSoft) { best = block; bestSoft = softBad.Count; }
+                soft = softBad.Count;
+                // Past the soft rounds only what must be fixed is touched, so the repair can settle.
+                if (round < softRounds) bad.UnionWith(softBad);
+            }
+            else if (bad.Count == 0) { best = block; bestSoft = 0; }
+            log?.Invoke($"{name}: round {round}, {bad.Count} pieces to repair ({soft} soft)");
+            if (best is not null && (bestSoft == 0 || round >= softRounds)) return best;
+            if (round == 400) throw new InvalidOperationException($"{name}: could not repair the split");
             bool any = false;
             foreach (var i in bad)
             {
@@ -123,17 +142,24 @@ public sealed class Block
             var verts = new List<Vector3>();
             var tris = new List<int>();
             var neighbours = new SortedSet<int>();
-            foreach (var (plane, pts) in polygons)
+            foreach (var (plane, cellPts) in polygons)
             {
+                // Both cells of a shared face emit the same triangles from the same first corner (the
+                // higher-numbered cell with the winding reversed), so the game files them under bit-identical
+                // plane keys.
+                int partner = v.OtherCell(plane, i);
+                bool reversed = partner >= 0 && partner < i;
+                var pts = Canonical(cellPts, reversed);
                 int baseIndex = verts.Count;
                 foreach (var p in pts) verts.Add(p.ToFloat() - origin);
                 int apex = BestApex(pts);
                 int n = pts.Length;
                 for (int k = 1; k + 1 < n; k++)
                 {
+                    int b = baseIndex + (apex + k) % n, c = baseIndex + (apex + k + 1) % n;
                     tris.Add(baseIndex + apex);
-                    tris.Add(baseIndex + (apex + k) % n);
-                    tris.Add(baseIndex + (apex + k + 1) % n);
+                    tris.Add(reversed ? c : b);
+                    tris.Add(reversed ? b : c);
                 }
                 int other = v.OtherCell(plane, i);
                 if (other >= 0) neighbours.Add(other);
@@ -145,6 +171,19 @@ public sealed class Block
             };
         }
         return new Block { Name = name, Pieces = pieces };
+    }
+
+    /// <summary>The polygon in the lower cell's winding, starting at its least corner (x, then y, then z).</summary>
+    static D3[] Canonical(D3[] pts, bool reverse)
+    {
+        var order = reverse ? pts.Reverse().ToArray() : pts;
+        int start = 0;
+        for (int k = 1; k < order.Length; k++)
+        {
+            var a = order[k]; var b = order[start];
+            if (a.X < b.X || (a.X == b.X && (a.Y < b.Y || (a.Y == b.Y && a.Z < b.Z)))) start = k;
+        }
+        return Enumerable.Range(0, order.Length).Select(k => order[(start + k) % order.Length]).ToArray();
     }
 
     /// <summary>The fan apex whose thinnest triangle is thickest, so no fan triangle is needlessly a sliver.</summary>

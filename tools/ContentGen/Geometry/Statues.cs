@@ -116,7 +116,7 @@ public static class Statues
         double ears = Sphere(m, V(0.24, 0.55, 0), 0.1);
         // Arms held out from the body leave a gap under each.
         double arms = Capsule(m, V(0.3, -0.25, -0.05), V(0.65, -0.5, -0.2), 0.1);
-        double legs = Capsule(m, V(0.22, -0.9, -0.05), V(0.3, -0.9, -0.4), 0.1);
+        double legs = Capsule(m, V(0.22, -0.93, -0.05), V(0.3, -0.93, -0.4), 0.1);
         double d = Smooth(body, head, 0.08);
         d = Smooth(d, snout, 0.04);
         d = Smooth(d, ears, 0.03);

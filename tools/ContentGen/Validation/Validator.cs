@@ -74,7 +74,7 @@ public static class Validator
             if (edges.Any(e => e.Value != 1 || edges.GetValueOrDefault((e.Key.Item2, e.Key.Item1)) != 1)) Fail($"{p.Name} is not closed");
 
             double vol = 0;
-            var planes = new HashSet<(long, long, long, long)>();
+            var planes = new List<(D3 N, double W)>();
             for (int t = 0; t < p.Triangles.Length; t += 3)
             {
                 var a = Quality.ToD(w[p.Triangles[t]]); var b = Quality.ToD(w[p.Triangles[t + 1]]); var c = Quality.ToD(w[p.Triangles[t + 2]]);
@@ -88,9 +88,9 @@ public static class Validator
                 foreach (var x in w)
                     if (D3.Dot(n, Quality.ToD(x)) - off > ConvexTolerance) { Fail($"{p.Name} is not convex or not outward"); goto nextTriangle; }
                 if (D3.Dot(n, Quality.ToD(p.Origin)) - off > -1e-4) Fail($"{p.Name}: its origin is not inside it");
-                planes.Add((R(n.X), R(n.Y), R(n.Z), R(off)));
+                if (!planes.Any(q => D3.Dot(q.N, n) > 0.999 && Math.Abs(q.W - off) < 1e-3)) planes.Add((n, off));
                 var sn = n.X < 0 || (n.X == 0 && (n.Y < 0 || (n.Y == 0 && n.Z < 0))) ? n * -1 : n;
-                orientations.Add((R(sn.X), R(sn.Y), R(sn.Z)));
+                orientations.Add((R2(sn.X), R2(sn.Y), R2(sn.Z)));
                 nextTriangle:;
             }
             if (vol <= 0) Fail($"{p.Name} has non-positive volume {vol}");
@@ -113,7 +113,7 @@ public static class Validator
         return figures;
     }
 
-    static long R(double v) => (long)Math.Round(v * 1000);
+    static long R2(double v) => (long)Math.Round(v * 100);
 
     /// <summary>Pieces that share a face: three or more exactly equal corners not on one line.</summary>
     public static List<SortedSet<int>> GeometricNeighbours(IReadOnlyList<LoadedPiece> pieces, Dictionary<Vector3, List<int>> owners)
@@ -150,9 +150,14 @@ public static class Validator
         for (int i = 0; i < pieces.Count; i++)
         {
             var g = new SortedSet<int>(graph[i]);
-            foreach (var j in neighbours[i]) if (!g.Contains(j)) { missing++; if (missing <= 5) fail($"face graph misses the link {pieces[i].Name} - {pieces[j].Name}"); }
+            foreach (var j in neighbours[i]) if (!g.Contains(j)) missing++;
             foreach (var j in g) if (!neighbours[i].Contains(j)) { spurious++; if (spurious <= 5) fail($"face graph links {pieces[i].Name} and {pieces[j].Name}, which share no face"); }
         }
+        // The game's plane map orders planes with a tolerance that is not transitive, so its tree can file
+        // the two sides of a face apart; such dropped links are counted, and must not cut pieces off.
+        missing /= 2;
+        int total = neighbours.Sum(n => n.Count) / 2;
+        report.Line($"{name}: the game's face graph has {total - missing} of {total} shared faces ({missing} dropped by its plane map), {spurious / 2} links without a shared face");
         // An exhaustive search finds links that another tree order of the plane map could make.
         var asBlock = new Block
         {

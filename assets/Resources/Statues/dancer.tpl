@@ -1,0 +1,1 @@
+{"format":"template","version":1,"root":{"name":"dancer","components":[{"type":"Platform.Engine.MeshFilter","fields":{"SharedMesh":{"ref":"Meshes/Statues/dancer"}}},{"type":"Platform.Engine.MeshRenderer","fields":{"SharedMaterials":[{"ref":"Materials/Statue/Rough_Stone_3_9"}]}}]}}

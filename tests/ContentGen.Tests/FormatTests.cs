@@ -2,6 +2,7 @@ using System.Numerics;
 using Kelm.Shardwell.Data;
 using Platform.Engine;
 using Platform.Engine.ResourceFormats;
+using TextureFormat = Platform.Engine.ResourceFormats.TextureFormat;
 using TestKit;
 
 namespace ContentGen.Tests;

@@ -61,7 +61,7 @@ public static class Previews
     }
 
     /// <summary>
-    /// Renders the mesh at the origin through a camera at the pose, with one key light, on transparent black.
+    /// Renders the mesh at the origin through a camera at the pose, with a key and a fill light, on transparent black.
     /// Needs a running engine host; the scene objects it makes are gone when it returns.
     /// </summary>
     public static Texture2D Render(Mesh mesh, Material material, SplintaGameEngine.ScreenshotSettings pose, int size = Size)
@@ -73,9 +73,16 @@ public static class Previews
         statue.AddComponent<MeshFilter>().SharedMesh = mesh;
         statue.AddComponent<MeshRenderer>().SharedMaterial = material;
 
-        var lightObject = new SceneObject("Preview Light");
-        lightObject.Transform.Rotation = Quaternion.Normalize(pose.CameraRotation * Quaternion.CreateFromYawPitchRoll(0.5f, 0.6f, 0f));
-        lightObject.AddComponent<Light>().Intensity = 0.85f;
+        // Material colour times texture is dark on its own: a strong key light from the upper left, a soft fill from the right.
+        var lightObject = new SceneObject("Preview Lights");
+        var key = new SceneObject("Key");
+        key.Transform.SetParent(lightObject.Transform, false);
+        key.Transform.Rotation = Quaternion.Normalize(pose.CameraRotation * Quaternion.CreateFromYawPitchRoll(0.5f, 0.6f, 0f));
+        key.AddComponent<Light>().Intensity = 2.2f;
+        var fill = new SceneObject("Fill");
+        fill.Transform.SetParent(lightObject.Transform, false);
+        fill.Transform.Rotation = Quaternion.Normalize(pose.CameraRotation * Quaternion.CreateFromYawPitchRoll(-0.9f, 0.1f, 0f));
+        fill.AddComponent<Light>().Intensity = 0.9f;
 
         var camObject = new SceneObject("Preview Camera");
         camObject.Transform.Position = pose.CameraPosition;

@@ -12,7 +12,7 @@ public static class CatalogDocument
     public static CategoryItem[] Read(string json, out string? initialItem)
     {
         initialItem = null;
-        if (DataJson.Parse(json) is not Dictionary<string, object?> doc) return Array.Empty<CategoryItem>();
+        if (Json.Deserialize(json) is not Dictionary<string, object?> doc) return Array.Empty<CategoryItem>();
         initialItem = doc.TryGetValue("initial_item", out var first) ? first as string : null;
         if (!doc.TryGetValue("catalog", out var raw) || raw is not IList<object?> list) return Array.Empty<CategoryItem>();
 
@@ -25,10 +25,4 @@ public static class CatalogDocument
         }
         return result.ToArray();
     }
-
-    /// <summary>Parses JSON text into the dictionary model the record readers take.</summary>
-    public static object? ParseJson(string json) => DataJson.Parse(json);
-
-    /// <summary>Writes a value of the dictionary model as compact JSON, keys in insertion order.</summary>
-    public static string WriteJson(object? value) => DataJson.Write(value);
 }

@@ -63,3 +63,30 @@ public class GeneratorTests
         Assert.Equal(73, MaterialLibrary.Names.Count());
     }
 }
+
+/// <summary>The built-in catalog names only shipped content, and its camera poses look at the statues.</summary>
+public class CatalogContentTests
+{
+    [Fact]
+    public void ScreenshotPosesLookAtTheirStatue()
+    {
+        var categories = Kelm.Shardwell.Data.CatalogDocument.Read(File.ReadAllText(Path.Combine(Repo.Resources, "catalog.json")), out var initial);
+        var items = categories.SelectMany(c => c.Items).ToArray();
+        Assert.Equal(Statues.All.Select(s => s.Identifier).Order(), items.Select(i => i.Identifier).Order());
+        Assert.Contains(items, i => i.Identifier == initial);
+        foreach (var item in items)
+        {
+            var parts = item.ScreenshotSettings!.Replace(",", "").Replace("(", "").Replace(")", "").Split(' ', StringSplitOptions.RemoveEmptyEntries)
+                .Select(p => float.Parse(p, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            Assert.Equal(8, parts.Length);
+            var position = new System.Numerics.Vector3(parts[0], parts[1], parts[2]);
+            var rotation = new System.Numerics.Quaternion(parts[3], parts[4], parts[5], parts[6]);
+            var forward = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, rotation);
+            var shape = Statues.All.Single(s => s.Identifier == item.Identifier);
+            var centre = new System.Numerics.Vector3(0, (float)((shape.Min.Y + shape.Max.Y) / 2), 0);
+            Assert.True(System.Numerics.Vector3.Dot(forward, System.Numerics.Vector3.Normalize(centre - position)) > 0.999f, item.Identifier);
+            // The camera stays out of the block and within the orbit limits.
+            Assert.InRange(position.Length(), 2f, 20f);
+        }
+    }
+}

@@ -15,3 +15,38 @@ public class ShippedContentTests
         Assert.Contains(report.Lines, l => l.StartsWith("materials: 73 of 73", StringComparison.Ordinal));
     }
 }
+
+/// <summary>A shipped block as a session places it: cloned from its template under an anchor at the origin.</summary>
+public class ShippedBlockInSceneTests
+{
+    [Theory]
+    [InlineData("Containers/CubeA", 500)]
+    [InlineData("Containers/CubeB.1000", 1000)]
+    public void ClonedBlockKeepsBitIdenticalWorldVerticesAndSharesItsMeshes(string path, int pieces)
+    {
+        using var host = new TestKit.HeadlessHost();
+        Platform.Engine.Resources.Root = Repo.Resources;
+        var template = Platform.Engine.Resources.Load<Platform.Engine.SceneObject>(path)!;
+        var anchor = new Platform.Engine.SceneObject("anchor");
+        var block = Platform.Engine.EngineObject.Instantiate(template, anchor.Transform);
+        Assert.Equal(pieces, block.Transform.ChildCount);
+
+        // Every occurrence of a world position, counted through the engine's own transforms.
+        var owners = new Dictionary<System.Numerics.Vector3, int>();
+        for (int i = 0; i < pieces; i++)
+        {
+            var child = block.Transform.GetChild(i);
+            var mesh = child.SceneObject.GetComponent<Platform.Engine.MeshFilter>()!.SharedMesh!;
+            Assert.Same(template.Transform.GetChild(i).SceneObject.GetComponent<Platform.Engine.MeshFilter>()!.SharedMesh, mesh);
+            Assert.NotNull(child.SceneObject.GetComponent<Platform.Engine.MeshRenderer>()!.SharedMaterial);
+            foreach (var v in mesh.Vertices.Distinct())
+            {
+                var w = child.TransformPoint(v);
+                Assert.Equal(child.Position + v, w);
+                owners[w] = owners.GetValueOrDefault(w) + 1;
+            }
+        }
+        // Only the eight cube corners belong to a single piece.
+        Assert.Equal(8, owners.Count(o => o.Value == 1));
+    }
+}

@@ -103,10 +103,10 @@ public class ValidatorTests
     [Fact]
     public void PairWithAPieceCutOffIsCaught()
     {
-        // A block whose only link to one piece is gone: drop the piece's shared faces by moving it away.
+        // One piece shrunk about its origin no longer shares a face with anything.
         var pieces = Loaded(Small.Value);
         var lonely = pieces.OrderByDescending(p => p.Origin.Y + MathF.Abs(p.Origin.X) + MathF.Abs(p.Origin.Z)).First();
-        pieces[lonely.Index] = lonely with { Origin = lonely.Origin + new Vector3(0, 0.25f, 0) };
+        pieces[lonely.Index] = lonely with { Vertices = lonely.Vertices.Select(v => v * 0.05f).ToArray() };
         var report = new ContentReport();
         Validator.ValidatePair("broken + bust", pieces, Statue("bust", 0.05), report);
         Assert.Contains(report.Errors, e => e.Contains("unsupported at the start"));

@@ -4,7 +4,8 @@ internal static class Program
 {
     /// <summary>
     /// dotnet run --project tools/ContentGen [-- --validate] [-- --out DIR]
-    /// Regenerates assets/Resources (or DIR); with --validate, checks the shipped content instead.
+    /// Regenerates assets/Resources (or DIR); with --validate, checks the shipped content at every lod instead;
+    /// --block N [SEED] [STEPS] builds one block and prints its repair rounds (for choosing seeds).
     /// </summary>
     static int Main(string[] args)
     {
@@ -14,7 +15,8 @@ internal static class Program
             if (args[i] == "--out" && i + 1 < args.Length) resources = Path.GetFullPath(args[++i]);
         if (args.Length >= 2 && args[0] == "--block")
         {
-            var b = Generator.GenerateBlock("probe", int.Parse(args[1]), 7, 2, Console.WriteLine);
+            // A single block with its repair log: --block pieces [seed] [lloyd steps].
+            var b = Generator.GenerateBlock("probe", int.Parse(args[1]), args.Length > 2 ? ulong.Parse(args[2]) : 7, args.Length > 3 ? int.Parse(args[3]) : 2, Console.WriteLine);
             Console.WriteLine($"probe: {b.Pieces.Average(p => p.FaceCount):F2} faces per piece");
             return 0;
         }

@@ -8,7 +8,7 @@ public class CatalogRecordTests
 {
     const string GoodItem = """{"id":"cat","name":"Cat","author":"A. Carver","copyright_url":"https://example.org/c","model":"cat","containers":[{"name":"Cube","lod":"500"},{"name":"Cube","lod":"1000"}],"materials":["Granite_1_0",5],"screenshot_settings":"0,1,2"}""";
 
-    static IDictionary<string, object?> Obj(string json) => (IDictionary<string, object?>)CatalogDocument.ParseJson(json)!;
+    static IDictionary<string, object?> Obj(string json) => (IDictionary<string, object?>)Platform.Engine.Json.Deserialize(json)!;
 
     static IDictionary<string, object?> Item(Action<IDictionary<string, object?>> change)
     {
@@ -84,7 +84,7 @@ public class CatalogRecordTests
     {
         using var log = new LogCapture();
         var json = "{\"id\":\"animals\",\"items\":[" + GoodItem + ",7,{\"id\":\"b\"},{\"id\":\"c\",\"model\":\"m\",\"containers\":[]}]}";
-        var category = new CategoryItem((Dictionary<string, object?>)CatalogDocument.ParseJson(json)!);
+        var category = new CategoryItem((Dictionary<string, object?>)Platform.Engine.Json.Deserialize(json)!);
         Assert.Equal("animals", category.Identifier);
         Assert.Null(category.Name);
         Assert.Equal(new[] { "cat" }, category.Items.Select(i => i.Identifier));
@@ -99,7 +99,7 @@ public class CatalogRecordTests
     public void CategoryWithoutGoodItemsIsEmpty(string json, int itemLogLines)
     {
         using var log = new LogCapture();
-        var e = Assert.Throws<DataException>(() => new CategoryItem((Dictionary<string, object?>)CatalogDocument.ParseJson(json)!));
+        var e = Assert.Throws<DataException>(() => new CategoryItem((Dictionary<string, object?>)Platform.Engine.Json.Deserialize(json)!));
         Assert.Equal("Category is empty", e.Message);
         Assert.Equal(itemLogLines, log.Count("CategoryItem: "));
     }

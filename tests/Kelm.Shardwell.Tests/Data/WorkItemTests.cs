@@ -11,7 +11,7 @@ public class WorkItemTests
     const string Id = "5d0c2a4e-8f0b-4c69-9f3e-0a7d5b9e2c11";
     const string Example = """{"id":"5d0c2a4e-8f0b-4c69-9f3e-0a7d5b9e2c11","material":"Granite_1_3","container":{"name":"CubeA","lod":"500"},"source_id":"venus","progress":"0.25","date":5250398882427387904,"state":"MTEwMTEwMQ=="}""";
 
-    static IDictionary<string, object?> Obj(string json) => (IDictionary<string, object?>)CatalogDocument.ParseJson(json)!;
+    static IDictionary<string, object?> Obj(string json) => (IDictionary<string, object?>)Platform.Engine.Json.Deserialize(json)!;
 
     static IDictionary<string, object?> Example_(Action<IDictionary<string, object?>> change)
     {
@@ -31,7 +31,7 @@ public class WorkItemTests
 
         var path = folder.Sub("WorkItems", Id + ".json");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, CatalogDocument.WriteJson(item.ToDictionary()));
+        File.WriteAllText(path, Platform.Engine.Json.Serialize(item.ToDictionary()));
         Assert.Equal(Example, File.ReadAllText(path));
         var back = new WorkItem(Obj(File.ReadAllText(path)));
         Assert.Equal(("CubeA", "500", "venus", "Granite_1_3"), (back.Container.Name, back.Container.Lod, back.SourceItemIdentifier, back.Material));
@@ -58,7 +58,7 @@ public class WorkItemTests
         var item = new WorkItem(new CatalogItem("venus"), "Matcap.1", "CubeA", "500") { State = new BitArray(new[] { true, false, true }) };
         var text = (string)item.ToDictionary()["state"]!;
         Assert.Equal(Convert.ToBase64String(Encoding.ASCII.GetBytes("101")), text);
-        var back = new WorkItem(Obj(CatalogDocument.WriteJson(item.ToDictionary())));
+        var back = new WorkItem(Obj(Platform.Engine.Json.Serialize(item.ToDictionary())));
         Assert.Equal(new[] { true, false, true }, back.State!.Cast<bool>());
     }
 

@@ -9,8 +9,8 @@ using TextureFormat = Platform.Engine.ResourceFormats.TextureFormat;
 
 namespace ContentGen.Content;
 
-/// <summary>A block design: its name, its seed, and how many pieces each detail level has.</summary>
-public sealed record BlockDesign(string Name, ulong Seed, int LloydSteps);
+/// <summary>A block design: its name, the seed of each detail level (in <see cref="ContentSet.Lods"/> order) and its relaxation steps.</summary>
+public sealed record BlockDesign(string Name, ulong[] Seeds, int LloydSteps);
 
 /// <summary>
 /// Everything the generator writes, as resource files by relative path (sorted, so the output is the
@@ -18,7 +18,15 @@ public sealed record BlockDesign(string Name, ulong Seed, int LloydSteps);
 /// </summary>
 public sealed class ContentSet
 {
-    public static readonly BlockDesign[] Designs = { new("CubeA", 0xC0FFEE, 2), new("CubeB", 0xB10C5, 1) };
+    /// <summary>
+    /// CubeA is relaxed into even cells, CubeB less so. The seeds are fixed; the lod "500" seed of CubeB was
+    /// picked among a few for a split whose every shared face the game's face graph links.
+    /// </summary>
+    public static readonly BlockDesign[] Designs =
+    {
+        new("CubeA", new ulong[] { 392101330, 392101331, 392101332 }, 2),
+        new("CubeB", new ulong[] { 11, 22480860, 22480861 }, 1),
+    };
     public static readonly (string Lod, int Pieces)[] Lods = { ("500", 500), ("1000", 1000), ("2000", 2000) };
     public const string DefaultMaterial = "Rough_Stone_3_9";
 

@@ -16,7 +16,7 @@ public static class Generator
             hard.UnionWith(spuriousPieces);
             if (hard.Count + soft.Count > 0) log?.Invoke($"{name}: possible links {spurious} spurious {missing} missing; game graph {gameSpurious} spurious {gameMissing} missing");
             return (hard, soft);
-        }, log, lloydSteps);
+        }, log, lloydSteps, softRounds: pieces <= 500 ? 150 : 40);
 
     /// <summary>Pieces whose links in the game's own face graph differ from their shared faces.</summary>
     public static SortedSet<int> GameGraphMismatches(Block block, out int spurious, out int missing, out SortedSet<int> spuriousPieces)
@@ -40,7 +40,7 @@ public static class Generator
     {
         var set = new ContentSet();
         set.AddMaterials();
-        var jobs = ContentSet.Designs.SelectMany(d => ContentSet.Lods.Select((l, i) => (Design: d, l.Lod, l.Pieces, Seed: d.Seed * 31 + (ulong)i))).ToArray();
+        var jobs = ContentSet.Designs.SelectMany(d => ContentSet.Lods.Select((l, i) => (Design: d, l.Lod, l.Pieces, Seed: d.Seeds[i]))).ToArray();
         var blocks = new Block[jobs.Length];
         Parallel.For(0, jobs.Length, i =>
         {

@@ -18,8 +18,8 @@ public sealed class ContentReport
 /// <summary>A block piece as loaded: its slot, origin (transform position), local mesh and name.</summary>
 public sealed record LoadedPiece(int Index, string Name, Vector3 Origin, Vector3[] Vertices, int[] Triangles, Quaternion Rotation, Vector3 Scale);
 
-/// <summary>Figures of one block.</summary>
-public sealed record BlockFigures(int Pieces, double MeanFacesPerPiece, int PlaneOrientations, int Links, double MinAltitude, double Volume);
+/// <summary>Figures of one block; <see cref="DroppedLinks"/> counts shared faces the game's face graph does not link.</summary>
+public sealed record BlockFigures(int Pieces, double MeanFacesPerPiece, int PlaneOrientations, int Links, double MinAltitude, double Volume, int DroppedLinks);
 
 /// <summary>The geometric rules the carving algorithms rely on, checked on loaded content.</summary>
 public static class Validator
@@ -105,10 +105,10 @@ public static class Validator
             if (l.Count < 2 && !(MathF.Abs(x.X) == 1 && MathF.Abs(x.Y) == 1 && MathF.Abs(x.Z) == 1)) { Fail($"vertex {x} of {pieces[l[0]].Name} is shared with no other piece"); break; }
 
         var neighbours = GeometricNeighbours(pieces, owners);
-        CheckFaceGraph(name, pieces, neighbours, report, Fail);
+        int dropped = CheckFaceGraph(name, pieces, neighbours, report, Fail);
 
         int links = neighbours.Sum(n => n.Count) / 2;
-        var figures = new BlockFigures(pieces.Count, (double)faceSum / Math.Max(1, pieces.Count), orientations.Count, links, minAlt, totalVolume);
+        var figures = new BlockFigures(pieces.Count, (double)faceSum / Math.Max(1, pieces.Count), orientations.Count, links, minAlt, totalVolume, dropped);
         report.Line($"{name}: {figures.Pieces} pieces, {figures.MeanFacesPerPiece:F2} faces per piece, {figures.PlaneOrientations} plane orientations, {links} links, min altitude {minAlt:E2}, volume {totalVolume:F6}");
         return figures;
     }
@@ -142,7 +142,7 @@ public static class Validator
     }
 
     /// <summary>The carving game's face graph must be exactly the shared-face neighbours, and reach every piece from the floor.</summary>
-    static void CheckFaceGraph(string name, IReadOnlyList<LoadedPiece> pieces, List<SortedSet<int>> neighbours, ContentReport report, Action<string> fail)
+    static int CheckFaceGraph(string name, IReadOnlyList<LoadedPiece> pieces, List<SortedSet<int>> neighbours, ContentReport report, Action<string> fail)
     {
         var game = pieces.Select(p => (SplintaGamePiece?)new SplintaGamePiece(p.Index, p.Vertices, p.Triangles, p.Origin, p.Name)).ToArray();
         var graph = SplintaGameAlgorithms.BuildCommonFaceGraph_ByPlanes(game);
@@ -171,6 +171,7 @@ public static class Validator
         if (floor.Count == 0) fail("no floor pieces");
         var unconnected = SplintaGameAlgorithms.CalculateBaseUnconnectedPieces(game, graph, floor) ?? new List<int>();
         if (unconnected.Count > 0) fail($"{unconnected.Count} pieces are not connected to the floor");
+        return missing;
     }
 
     /// <summary>A statue mesh: closed, outward, positive volume, inside the cube, standing on y = -1, within the triangle budget.</summary>

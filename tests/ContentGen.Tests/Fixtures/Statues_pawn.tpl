@@ -1,0 +1,1 @@
+{"format":"template","version":1,"root":{"name":"pawn","components":[{"type":"Platform.Engine.MeshFilter","fields":{"SharedMesh":{"ref":"Meshes/Statues/pawn"}}},{"type":"Platform.Engine.MeshRenderer","fields":{"SharedMaterials":[{"ref":"Materials/Statue/Rough_Stone_3_9"}]}}]}}

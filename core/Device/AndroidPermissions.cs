@@ -70,6 +70,9 @@ public static class AndroidPermissions
         plugin.Call("requestPermissions", permissionsIDs, (int)code, callback);
     }
 
+    /// <summary>The same request with the code as a plain integer.</summary>
+    public static void RequestPermissions(string[] permissionsIDs, int code) => RequestPermissions(permissionsIDs, (RequestCode)code);
+
     static void PostResult(int requestCode, int resultCode) =>
         Dispatcher.Add(() => OnPermissionResult?.Invoke((RequestCode)requestCode, (Result)resultCode));
 

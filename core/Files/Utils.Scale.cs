@@ -105,6 +105,9 @@ public static partial class Utils
         }
     }
 
+    static float EditorPixelScaleSmall => EditorPixelScale != 0f ? EditorPixelScale : pixelScale[0];
+    static float EditorPixelScaleBig => EditorPixelScale != 0f ? EditorPixelScale : pixelScale[1];
+
     /// <summary>A byte count as text with one decimal and a unit ("1.5 mb"), in the current culture.</summary>
     public static string GetSizeString(long size)
     {

@@ -43,16 +43,12 @@ public static partial class Utils
         return string.IsNullOrEmpty(read.Error) ? read : null;
     }
 
-    /// <summary>Copies a streaming asset to a file; a package URL is read and written over the destination.</summary>
+    /// <summary>Writes the streaming asset's bytes to the destination, creating or replacing it.</summary>
     public static void CopyFileFromStreamingAssets(string sourceFilePath, string destFilePath)
     {
-        if (sourceFilePath.Contains("://", StringComparison.Ordinal))
-        {
-            var bytes = LoadBinaryFromStreamingAssets(sourceFilePath)
-                ?? throw new FileNotFoundException("streaming asset not found", sourceFilePath);
-            WriteAllBytes(destFilePath, bytes);
-        }
-        else File.Copy(sourceFilePath, destFilePath, overwrite: false);
+        var bytes = LoadBinaryFromStreamingAssets(sourceFilePath)
+            ?? throw new FileNotFoundException("streaming asset not found", sourceFilePath);
+        WriteAllBytes(destFilePath, bytes);
     }
 
     /// <summary>Whether a file exists; a "jar:file:" path is asked of the app package through the file plugin.</summary>

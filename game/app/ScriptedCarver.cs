@@ -121,25 +121,48 @@ public sealed class ScriptedCarver
             order.Add(((t.Position - camPos).LengthSquared(), i));
         }
         order.Sort();
+        // First the face of each piece that looks most squarely at the camera; only when none of those
+        // works, every front face.
         foreach (var (_, slot) in order)
-        {
-            var piece = pieces[slot]!;
-            var t = piece.Transform!;
-            var v = piece.MeshVertices;
-            var tri = piece.MeshTriangles;
-            for (int k = 0; k < tri.Length; k += 3)
-            {
-                Vector3 a = t.TransformPoint(v[tri[k]]), b = t.TransformPoint(v[tri[k + 1]]), c = t.TransformPoint(v[tri[k + 2]]);
-                var normal = Vector3.Cross(b - a, c - a);
-                var centroid = (a + b + c) / 3f;
-                if (Vector3.Dot(normal, centroid - camPos) >= 0f) continue;
-                var screen = _camera.WorldToScreenPoint(centroid);
-                if (screen.Z <= 0f || screen.X < 1 || screen.Y < 1 || screen.X > Screen.Width - 1 || screen.Y > Screen.Height - 1) continue;
-                var point = new Vector2(screen.X, screen.Y);
-                if (WouldRemove(_camera.ScreenPointToRay(new Vector3(point, 0f)))) return point;
-            }
-        }
+            if (TryPiece(pieces[slot]!, camPos, bestFaceOnly: true) is { } point) return point;
+        foreach (var (_, slot) in order)
+            if (TryPiece(pieces[slot]!, camPos, bestFaceOnly: false) is { } point) return point;
         return null;
+    }
+
+    Vector2? TryPiece(SplintaGamePiece piece, Vector3 camPos, bool bestFaceOnly)
+    {
+        var t = piece.Transform!;
+        var v = piece.MeshVertices;
+        var tri = piece.MeshTriangles;
+        float bestFacing = 0f;
+        Vector3? bestCentroid = null;
+        for (int k = 0; k < tri.Length; k += 3)
+        {
+            Vector3 a = t.TransformPoint(v[tri[k]]), b = t.TransformPoint(v[tri[k + 1]]), c = t.TransformPoint(v[tri[k + 2]]);
+            var normal = Vector3.Cross(b - a, c - a);
+            var centroid = (a + b + c) / 3f;
+            var toFace = centroid - camPos;
+            float len = normal.Length() * toFace.Length();
+            if (len <= 0f) continue;
+            float facing = -Vector3.Dot(normal, toFace) / len;
+            if (facing <= 0f) continue;
+            if (bestFaceOnly)
+            {
+                if (facing > bestFacing) { bestFacing = facing; bestCentroid = centroid; }
+                continue;
+            }
+            if (ScreenPointFor(centroid) is { } point) return point;
+        }
+        return bestCentroid is { } best ? ScreenPointFor(best) : null;
+    }
+
+    Vector2? ScreenPointFor(Vector3 world)
+    {
+        var screen = _camera.WorldToScreenPoint(world);
+        if (screen.Z <= 0f || screen.X < 1 || screen.Y < 1 || screen.X > Screen.Width - 1 || screen.Y > Screen.Height - 1) return null;
+        var point = new Vector2(screen.X, screen.Y);
+        return WouldRemove(_camera.ScreenPointToRay(new Vector3(point, 0f))) ? point : null;
     }
 
     /// <summary>The engine's own rule, read only: the nearest present piece hit, unless the statue is nearer by more than the offset.</summary>

@@ -1,8 +1,5 @@
 namespace Kelm.Shardwell.Data;
 
-/// <summary>A change of a list the screens show.</summary>
-public delegate void ListOfItemChangedEventHandler();
-
 /// <summary>Where the catalog and the saved work items come from.</summary>
 public interface ICatalogLoader
 {

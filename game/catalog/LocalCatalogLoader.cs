@@ -33,7 +33,7 @@ public class LocalCatalogLoader : ICatalogLoader
     public CategoryItem[] LoadCategories(string json)
     {
         var categories = CatalogDocument.Read(json, out var initial);
-        if (CatalogDocument.ParseJson(json) is IDictionary<string, object?>) InitialItemIdentifier = initial;
+        if (Json.TryDeserialize(json, out var doc) && doc is IDictionary<string, object?>) InitialItemIdentifier = initial;
         return categories;
     }
 
@@ -52,7 +52,7 @@ public class LocalCatalogLoader : ICatalogLoader
             try
             {
                 var text = Utils.ReadAllTextSafe(file) ?? throw new IOException("unreadable");
-                if (CatalogDocument.ParseJson(text) is not IDictionary<string, object?> json) throw new FormatException("not an object");
+                if (Json.Deserialize(text) is not IDictionary<string, object?> json) throw new FormatException("not an object");
                 var item = new WorkItem(json);
                 var source = Find(categories, item.SourceItemIdentifier);
                 if (source is null) continue;
@@ -77,7 +77,7 @@ public class LocalCatalogLoader : ICatalogLoader
             if (!Guid.TryParseExact(item.Identifier, "D", out _)) throw new ArgumentException("not a GUID");
             Directory.CreateDirectory(WorkCatalogFilePath);
             item.LastOpenedDate = DateTime.UtcNow;
-            var json = CatalogDocument.WriteJson(item.ToDictionary());
+            var json = Json.Serialize(item.ToDictionary());
             return Utils.WriteAllTextSafe(Path.Combine(WorkCatalogFilePath, item.Identifier + ".json"), json);
         }
         catch (Exception)

@@ -34,22 +34,80 @@ public static partial class SplintaGameAlgorithms
         }
 
         var links = new LinkSets(pieces.Count);
+        var sweep = new PlaneSweep();
         foreach (var entry in map.InOrder())
         {
-            var list = entry.Value;
-            for (int j = 0; j < list.Count; j++)
-            {
-                var tj = list[j];
-                for (int k = j + 1; k < list.Count; k++)
-                {
-                    var tk = list[k];
-                    if (tj.Piece == tk.Piece) continue;
-                    if (PieceTriangle.CheckCoplanarIntersection(tj, tk)) links.Link(tj.Piece, tk.Piece);
-                }
-            }
-            list.Clear();
+            sweep.Link(entry.Value, links);
+            entry.Value.Clear();
         }
         return links.ToLists();
+    }
+
+    /// <summary>Plane entries with fewer triangles use the plain double loop (a seam for tests that compare both ways).</summary>
+    internal static int FaceGraphSweepMinimum = 24;
+
+    /// <summary>
+    /// The pair tests of one plane entry. Long lists (the block's outer faces, or grids of equal
+    /// faces) are swept along x so pairs whose boxes are apart are never formed; the links found are
+    /// then applied in the (j before k) order of the plain double loop, so the result is the same.
+    /// </summary>
+    sealed class PlaneSweep
+    {
+        int[] _order = Array.Empty<int>();
+        Vector3[] _min = Array.Empty<Vector3>(), _max = Array.Empty<Vector3>();
+        float[] _key = Array.Empty<float>();
+        readonly List<long> _found = new();
+
+        public void Link(List<PieceTriangle> list, LinkSets links)
+        {
+            int m = list.Count;
+            if (m < FaceGraphSweepMinimum)
+            {
+                for (int j = 0; j < m; j++)
+                    for (int k = j + 1; k < m; k++)
+                        if (list[j].Piece != list[k].Piece && PieceTriangle.CheckCoplanarIntersection(list[j], list[k]))
+                            links.Link(list[j].Piece, list[k].Piece);
+                return;
+            }
+
+            if (_order.Length < m) { _order = new int[m]; _min = new Vector3[m]; _max = new Vector3[m]; _key = new float[m]; }
+            var lo = new Vector3(float.MaxValue); var hi = new Vector3(float.MinValue);
+            for (int i = 0; i < m; i++)
+            {
+                var t = list[i];
+                _min[i] = Vector3.Min(t.A, Vector3.Min(t.B, t.C));
+                _max[i] = Vector3.Max(t.A, Vector3.Max(t.B, t.C));
+                lo = Vector3.Min(lo, _min[i]); hi = Vector3.Max(hi, _max[i]);
+                _order[i] = i;
+            }
+            // Sweep along the entry's longest extent: an axis the plane is perpendicular to has none.
+            var extent = hi - lo;
+            int axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
+            for (int i = 0; i < m; i++) _key[i] = Axis(_min[i], axis);
+            Array.Sort(_key, _order, 0, m);
+
+            _found.Clear();
+            for (int ai = 0; ai < m; ai++)
+            {
+                int a = _order[ai];
+                float aEnd = Axis(_max[a], axis);
+                for (int bi = ai + 1; bi < m; bi++)
+                {
+                    // Sorted by start: once b starts beyond a's end, so does every later one.
+                    if (_key[bi] > aEnd) break;
+                    int b = _order[bi];
+                    if (_min[a].X > _max[b].X || _min[b].X > _max[a].X || _min[a].Y > _max[b].Y || _min[b].Y > _max[a].Y
+                        || _min[a].Z > _max[b].Z || _min[b].Z > _max[a].Z) continue;
+                    int j = Math.Min(a, b), k = Math.Max(a, b);
+                    if (list[j].Piece == list[k].Piece) continue;
+                    if (PieceTriangle.CheckCoplanarIntersection(list[j], list[k])) _found.Add(((long)j << 32) | (uint)k);
+                }
+            }
+            _found.Sort();
+            foreach (var pair in _found) links.Link(list[(int)(pair >> 32)].Piece, list[(int)(pair & 0xFFFFFFFF)].Piece);
+        }
+
+        static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
     }
 
     /// <summary>Links pieces (present, active or not) that share a vertex position within <see cref="Eps"/>. No caller in the game.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 public static partial class SplintaGameAlgorithms
 {
@@ -40,7 +41,7 @@ public static partial class SplintaGameAlgorithms
         /// Whether two (nearly) coplanar triangles overlap: boxes first (touching boxes pass), then the
         /// nine edge pairs, then each centre inside the other. Contact along an edge or at a corner only is no overlap.
         /// </summary>
-        public static bool CheckCoplanarIntersection(PieceTriangle tr1, PieceTriangle tr2)
+        public static bool CheckCoplanarIntersection(in PieceTriangle tr1, in PieceTriangle tr2)
         {
             var min1 = Vector3.Min(tr1.A, Vector3.Min(tr1.B, tr1.C));
             var max1 = Vector3.Max(tr1.A, Vector3.Max(tr1.B, tr1.C));
@@ -49,13 +50,16 @@ public static partial class SplintaGameAlgorithms
             if (min1.X > max2.X || min2.X > max1.X || min1.Y > max2.Y || min2.Y > max1.Y || min1.Z > max2.Z || min2.Z > max1.Z)
                 return false;
 
-            Span<Vector3> s1 = stackalloc Vector3[] { tr1.A, tr1.B, tr1.C };
-            Span<Vector3> d1 = stackalloc Vector3[] { tr1.B - tr1.A, tr1.C - tr1.B, tr1.A - tr1.C };
-            Span<Vector3> s2 = stackalloc Vector3[] { tr2.A, tr2.B, tr2.C };
-            Span<Vector3> d2 = stackalloc Vector3[] { tr2.B - tr2.A, tr2.C - tr2.B, tr2.A - tr2.C };
-            for (int i = 0; i < 3; i++)
-                for (int j = 0; j < 3; j++)
-                    if (CheckCoplanarSegmentsIntersection(s1[i], d1[i], s2[j], d2[j])) return true;
+            // Edges A→B, B→C, C→A of tr1 against the same of tr2, in that order.
+            Vector3 ab1 = tr1.B - tr1.A, bc1 = tr1.C - tr1.B, ca1 = tr1.A - tr1.C;
+            Vector3 ab2 = tr2.B - tr2.A, bc2 = tr2.C - tr2.B, ca2 = tr2.A - tr2.C;
+            if (CheckCoplanarSegmentsIntersection(tr1.A, ab1, tr2.A, ab2) || CheckCoplanarSegmentsIntersection(tr1.A, ab1, tr2.B, bc2)
+                || CheckCoplanarSegmentsIntersection(tr1.A, ab1, tr2.C, ca2)
+                || CheckCoplanarSegmentsIntersection(tr1.B, bc1, tr2.A, ab2) || CheckCoplanarSegmentsIntersection(tr1.B, bc1, tr2.B, bc2)
+                || CheckCoplanarSegmentsIntersection(tr1.B, bc1, tr2.C, ca2)
+                || CheckCoplanarSegmentsIntersection(tr1.C, ca1, tr2.A, ab2) || CheckCoplanarSegmentsIntersection(tr1.C, ca1, tr2.B, bc2)
+                || CheckCoplanarSegmentsIntersection(tr1.C, ca1, tr2.C, ca2))
+                return true;
 
             if (CheckCoplanarPointInTriangle(tr2, tr1.MassCenter)) return true;
             return CheckCoplanarPointInTriangle(tr1, tr2.MassCenter);
@@ -65,6 +69,7 @@ public static partial class SplintaGameAlgorithms
         /// Whether the segments p1..p1+e1 and p2..p2+e2 cross away from their ends: the closest points of
         /// their lines lie strictly inside both, beyond the 0.0001 margin. Parallel segments never cross.
         /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static bool CheckCoplanarSegmentsIntersection(Vector3 p1, Vector3 e1, Vector3 p2, Vector3 e2)
         {
             var c = Vector3.Cross(e1, e2);

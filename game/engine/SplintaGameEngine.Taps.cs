@@ -217,9 +217,3 @@ public sealed partial class SplintaGameEngine
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 }
-
-/// <summary>What a tap did.</summary>
-public enum TapKind { Removed, Blocked, Missed, Ignored }
-
-/// <summary>One tap's outcome: the removed slot (or -1) and how many pieces fell with it.</summary>
-public readonly record struct TapOutcome(TapKind Kind, int Slot, int Fallen);

@@ -46,14 +46,21 @@ public static class MouseController
     /// <summary>The newer pointer position minus the gesture's begin, with exactly one touch and two positions; else zero.</summary>
     public static Vector2 Track => mousePos.Count >= 2 && TouchInput.TouchCount == 1 ? mousePos[^1] - beginPos : Vector2.Zero;
 
-    /// <summary>Optional key source: true when a key went down this frame or is held.</summary>
-    internal static Func<bool>? AnyKeyInput { get; set; }
+    static readonly KeyCode[] Keys = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).ToArray();
+
+    /// <summary>A key went down this frame or is held.</summary>
+    static bool AnyKey()
+    {
+        foreach (var k in Keys)
+            if (Input.GetKey(k) || Input.GetKeyDown(k)) return true;
+        return false;
+    }
 
     /// <summary>The per-frame step.</summary>
     public static void Step()
     {
         bool button0 = TouchInput.GetMouseButton(0), button1 = TouchInput.GetMouseButton(1);
-        if (TouchInput.TouchCount > 0 || button0 || button1 || (AnyKeyInput?.Invoke() ?? false))
+        if (TouchInput.TouchCount > 0 || button0 || button1 || AnyKey())
         {
             LastActivityTime = Time.RealtimeSinceStartup;
         }
@@ -203,6 +210,5 @@ public static class MouseController
         LastActivityTime = 0f;
         OnBeginEvent = null; OnEndEvent = null; OnClickEvent = null; OnMoveEvent = null; OnMoveRightEvent = null;
         OnMove2Event = null; OnSlideEvent = null; OnSlide2Event = null; OnWheelEvent = null;
-        AnyKeyInput = null;
     }
 }

@@ -74,6 +74,3 @@ public class PersistentEvent
             ?? throw new ArgumentException($"{type.Name} has no public method {name}()", nameof(name));
     }
 }
-
-/// <summary>One configured handler: a path below the owner (null when bound directly), the component type and the method.</summary>
-public sealed record PersistentCall(string? Path, Type ComponentType, string MethodName);

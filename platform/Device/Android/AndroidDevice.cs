@@ -20,6 +20,10 @@ public static class AndroidDevice
     public const string RotationLockClass = "com.kelmsoft.common.RotationLock";
 
     static readonly object Gate = new();
+
+    // The bridge installs the stock emulations and resets this state at the start of every run, so it must be
+    // ready before a test sets anything here.
+    static AndroidDevice() => _ = JavaVm.LiveObjects;
     static int _answered;
 
     public static int SdkInt { get; set; } = 30;
@@ -82,14 +86,11 @@ public static class AndroidDevice
     /// <summary>Blocks until the plugin has delivered <paramref name="count"/> answers; false after the guard time.</summary>
     public static bool WaitForPermissionAnswers(int count, TimeSpan guard)
     {
-        var end = DateTime.UtcNow + guard;
         lock (Gate)
         {
+            // Each wait ends with an answer or the guard; the guard only stops a hang.
             while (_answered < count)
-            {
-                var left = end - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero || !Monitor.Wait(Gate, left)) return _answered >= count;
-            }
+                if (!Monitor.Wait(Gate, guard)) return _answered >= count;
             return true;
         }
     }

@@ -2,9 +2,6 @@ using Platform.Engine;
 
 namespace Platform.Device;
 
-/// <summary>The three impact strengths of the haptics package.</summary>
-public enum HapticImpact { Light, Medium, Heavy }
-
 /// <summary>
 /// The haptics stand-in: initialise, release and impacts, each recorded in order for the run
 /// (a phone would buzz; here tests and the play host read <see cref="Record"/>).

@@ -1,8 +1,5 @@
 namespace Platform.Engine;
 
-/// <summary>One recorded audio event: what happened, on which source or mixer, with which clip or snapshot.</summary>
-public readonly record struct AudioEvent(double Time, string Action, string Owner, string Subject, float Seconds);
-
 /// <summary>
 /// The run's record of every sound played or stopped and every mixer transition, in order; headless
 /// playback has no other output. Cleared with each new host.

@@ -160,7 +160,8 @@ public sealed class UtilsFileTests : IDisposable
         Assert.True(Utils.IsFileExists(root + "/sub/data.bin"));
         Assert.False(Utils.IsFileExists(root + "/sub/none.bin"));
         Assert.Null(Utils.IsFileExists(root + "/sub/data.bin", () => throw new InvalidOperationException()));
-        Assert.Contains(JavaVm.Calls, c => c is { ClassName: AndroidDevice.FilePluginClass, Member: "Exists" });
+        Assert.Equal(2, JavaVm.Calls.Count(c => c is { ClassName: AndroidDevice.FilePluginClass, Member: "Exists" }));
+        Assert.Single(JavaVm.Calls, c => c.Member == "getInstance");
         Assert.Equal(1, JavaVm.LiveObjects); // the plugin object is kept for the run
         Assert.Null(Utils.LoadTextFromStreamingAssets(AndroidDevice.StreamingAssetsPath + "/../../etc/passwd"));
     }

@@ -154,4 +154,29 @@ public class FaceGraphTests
         Assert.All(graph, Assert.Empty);
         Assert.True(host.Log.Contains("nan: 1 non-finite vertices skipped"));
     }
+
+    [Fact]
+    public void ByPlanes_SweptAndPlainPairTests_GiveTheSameListsInTheSameOrder()
+    {
+        using var host = new HeadlessHost();
+        var (lower, upper) = BlockFixtures.TiltedPair(30f, 0.05f);
+        // A slab under sixteen small cubes: many links of one piece within one plane entry.
+        var slab = PolyhedronBuilder.Box("slab", new Vector3(3, -1, -1), new Vector3(4, -0.75f, 0));
+        var meshes = BlockFixtures.CubeGrid(5, 4, 3, 0.25f, BlockMin)
+            .Concat(BlockFixtures.CubeGrid(4, 1, 4, 0.25f, new Vector3(3, -0.75f, -1)))
+            .Append(slab)
+            .Concat(new[] { lower with { Origin = lower.Origin + new Vector3(6, 0, 0) }, upper with { Origin = upper.Origin + new Vector3(6, 0, 0) } });
+        var pieces = PieceArrays.FromMeshes(meshes);
+        var swept = SplintaGameAlgorithms.BuildCommonFaceGraph_ByPlanes(pieces);
+        int saved = SplintaGameAlgorithms.FaceGraphSweepMinimum;
+        SplintaGameAlgorithms.FaceGraphSweepMinimum = int.MaxValue;
+        try
+        {
+            var plain = SplintaGameAlgorithms.BuildCommonFaceGraph_ByPlanes(pieces);
+            Assert.Equal(plain, swept);
+            Assert.Equal(16, swept[pieces.Length - 4].Count);
+            Assert.Equal(new[] { pieces.Length - 2 }, swept[pieces.Length - 3]);
+        }
+        finally { SplintaGameAlgorithms.FaceGraphSweepMinimum = saved; }
+    }
 }

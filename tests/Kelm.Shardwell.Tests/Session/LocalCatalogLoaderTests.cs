@@ -65,7 +65,7 @@ public class LocalCatalogLoaderTests
         File.WriteAllText(Path.Combine(folder, "broken.json"), "{\"id\":");
         var badState = good.ToDictionary();
         File.WriteAllText(Path.Combine(folder, "state.json"),
-            Kelm.Shardwell.Data.CatalogDocument.WriteJson(badState).Replace("\"source_id\"", "\"state\":\"***\",\"source_id\""));
+            Json.Serialize(badState).Replace("\"source_id\"", "\"state\":\"***\",\"source_id\""));
         File.WriteAllText(Path.Combine(folder, "notes.txt"), "not a work item");
 
         var items = loader.LoadWorkItems(categories);

@@ -159,4 +159,24 @@ public class MouseControllerTests
         Assert.False(es.IsPointerOverInterface(9));
         Assert.False(EventSystem_UI.IsPointerOverUIObject(es));   // the first touch (finger 3) is not over it
     }
+
+    [Fact]
+    public void Activity_TouchesAndKeysStampTheTime_IdleFramesDoNot()
+    {
+        using var rig = new GestureRig(frameSeconds: 0.5f);
+        var keys = ScriptedInput.For(rig.Host.Engine);
+        rig.Frame();
+        Assert.Equal(0f, MouseController.LastActivityTime);
+        keys.Press(KeyCode.Escape);
+        rig.Frame();
+        float afterKey = MouseController.LastActivityTime;
+        Assert.True(afterKey > 0f);
+        keys.Release(KeyCode.Escape);
+        rig.Frame();
+        rig.Frame();
+        Assert.Equal(afterKey, MouseController.LastActivityTime);
+        rig.Input.Press(0, new Vector2(5, 5));
+        rig.Frame();
+        Assert.True(MouseController.LastActivityTime > afterKey);
+    }
 }

@@ -1,0 +1,2 @@
+/// <summary>What a tap did.</summary>
+public enum TapKind { Removed, Blocked, Missed, Ignored }

@@ -1,0 +1,51 @@
+using Platform.Device.Android;
+using Platform.Device.Java;
+using TestKit;
+
+namespace Platform.Device.Tests.Android;
+
+public sealed class PermissionPluginTests : IDisposable
+{
+    readonly HeadlessHost _host = new(tempFolders: true);
+
+    public void Dispose() => _host.Dispose();
+
+    sealed class Answers() : JavaProxy(AndroidDevice.PermissionResultInterface)
+    {
+        public readonly List<(int Code, int Result, int Thread)> Heard = new();
+        public void OnPermissionsResult(int requestCode, int resultCode)
+        {
+            lock (Heard) Heard.Add((requestCode, resultCode, Environment.CurrentManagedThreadId));
+        }
+    }
+
+    sealed class WrongInterface() : JavaProxy("com.example.Other");
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    public void Request_IsAnsweredThroughTheProxyFromAPoolThread(int answer, bool grantedAfter)
+    {
+        AndroidDevice.PermissionAnswer = _ => answer;
+        var proxy = new Answers();
+        string[] camera = ["android.permission.CAMERA"];
+        using var plugin = new JavaObject(AndroidDevice.PermissionPluginClass);
+
+        Assert.False(plugin.Call<bool>("hasPermissions", new object?[] { camera }));
+        plugin.Call("requestPermissions", camera, 1, proxy);
+        Assert.True(AndroidDevice.WaitForPermissionAnswers(1, TimeSpan.FromSeconds(30)));
+
+        var heard = Assert.Single(proxy.Heard);
+        Assert.Equal((1, answer), (heard.Code, heard.Result));
+        Assert.NotEqual(Environment.CurrentManagedThreadId, heard.Thread);
+        Assert.Equal(grantedAfter, plugin.Call<bool>("hasPermissions", new object?[] { camera }));
+    }
+
+    [Fact]
+    public void Request_WithAProxyOfAnotherInterface_FailsAsTheBridgeFails()
+    {
+        using var plugin = new JavaObject(AndroidDevice.PermissionPluginClass);
+        Assert.Throws<JavaException>(() => plugin.Call("requestPermissions", new[] { "x" }, 1, new WrongInterface()));
+    }
+}

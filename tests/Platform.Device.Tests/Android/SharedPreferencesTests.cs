@@ -1,0 +1,88 @@
+using Platform.Device.Android;
+using Platform.Device.Java;
+using TestKit;
+
+namespace Platform.Device.Tests.Android;
+
+public sealed class SharedPreferencesTests : IDisposable
+{
+    readonly TempFolder _root = new("device");
+    HeadlessHost _host;
+
+    public SharedPreferencesTests() => _host = Start();
+
+    HeadlessHost Start()
+    {
+        var host = new HeadlessHost();
+        HeadlessHost.ApplyFolders(_root.Path);
+        return host;
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _root.Dispose();
+    }
+
+    static JavaObject Prefs(JavaObject activity, string name) => activity.Call<JavaObject>("getSharedPreferences", name, 0);
+
+    [Fact]
+    public void Commit_WritesOneFilePerContainer_ReadBackByTheNextRun()
+    {
+        using (var playerClass = new JavaClass(AndroidDevice.PlayerClass))
+        using (var activity = playerClass.GetStatic<JavaObject>("currentActivity"))
+        using (var box = Prefs(activity, "box"))
+        using (var editor = box.Call<JavaObject>("edit"))
+        {
+            editor.Call<JavaObject>("putInt", "n", 4).Dispose();
+            editor.Call<JavaObject>("putFloat", "f", 0.5f).Dispose();
+            editor.Call<JavaObject>("putBoolean", "b", true).Dispose();
+            editor.Call<JavaObject>("putString", "s", "text").Dispose();
+            Assert.True(editor.Call<bool>("commit"));
+        }
+        Assert.True(File.Exists(SharedPreferences.FileFor("box")));
+        Assert.False(File.Exists(SharedPreferences.FileFor("other")));
+
+        _host.Dispose();
+        _host = Start();
+
+        using var player = new JavaClass(AndroidDevice.PlayerClass);
+        using var activity2 = player.GetStatic<JavaObject>("currentActivity");
+        using var again = Prefs(activity2, "box");
+        Assert.Equal(4, again.Call<int>("getInt", "n", 0));
+        Assert.Equal(0.5f, again.Call<float>("getFloat", "f", 0f));
+        Assert.True(again.Call<bool>("getBoolean", "b", false));
+        Assert.Equal("text", again.Call<string>("getString", "s", ""));
+        Assert.Throws<JavaException>(() => again.Call<int>("getInt", "s", 0));
+
+        using (var editor = again.Call<JavaObject>("edit"))
+        {
+            editor.Call<JavaObject>("clear").Dispose();
+            editor.Call<JavaObject>("putInt", "after", 1).Dispose();
+            editor.Call<bool>("commit");
+        }
+        Assert.False(again.Call<bool>("contains", "n"));
+        Assert.True(again.Call<bool>("contains", "after"));
+    }
+
+    [Fact]
+    public void UncommittedChanges_AreNotApplied()
+    {
+        using var player = new JavaClass(AndroidDevice.PlayerClass);
+        using var activity = player.GetStatic<JavaObject>("currentActivity");
+        using var box = Prefs(activity, "box");
+        using (var editor = box.Call<JavaObject>("edit")) editor.Call<JavaObject>("putInt", "n", 1).Dispose();
+        Assert.False(box.Call<bool>("contains", "n"));
+    }
+
+    [Fact]
+    public void CorruptFile_StartsEmpty()
+    {
+        Directory.CreateDirectory(AndroidDevice.SharedPrefsDir);
+        File.WriteAllText(SharedPreferences.FileFor("box"), "{not json");
+        using var player = new JavaClass(AndroidDevice.PlayerClass);
+        using var activity = player.GetStatic<JavaObject>("currentActivity");
+        using var box = Prefs(activity, "box");
+        Assert.Equal(9, box.Call<int>("getInt", "n", 9));
+    }
+}

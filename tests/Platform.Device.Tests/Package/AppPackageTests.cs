@@ -1,0 +1,99 @@
+using Platform.Device.Android;
+using Platform.Device.Package;
+using TestKit;
+
+namespace Platform.Device.Tests.Package;
+
+public sealed class AppPackageTests : IDisposable
+{
+    readonly HeadlessHost _host = new(tempFolders: true);
+    readonly TempFolder _dir = new("package");
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _dir.Dispose();
+    }
+
+    string BuildPackage()
+    {
+        var assets = Directory.CreateDirectory(_dir.Sub("StreamingAssets", "nested")).Parent!.FullName;
+        File.WriteAllText(Path.Combine(assets, "versions.json"), "\uFEFF{\"version\":\"3.1\"}");
+        File.WriteAllBytes(Path.Combine(assets, "nested", "blob.bin"), [1, 2, 3, 4]);
+        var package = _dir.Sub("base.apk");
+        AppPackage.Build(assets, package);
+        return package;
+    }
+
+    [Fact]
+    public void UrlRead_OfAPackageEntry_CompletesOnItsOwnThread()
+    {
+        var url = AppPackage.StreamingAssetsUrl(BuildPackage());
+        Assert.StartsWith("jar:file:///", url);
+        Assert.EndsWith(".apk!/assets", url);
+
+        var read = UrlReader.Start(url + "/versions.json");
+        int completions = 0;
+        read.Completed += _ => Interlocked.Increment(ref completions);
+        read.Wait();
+
+        Assert.True(read.IsDone);
+        Assert.Equal("", read.Error);
+        Assert.Equal("{\"version\":\"3.1\"}", read.Text);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, read.CompletedOnThread);
+    }
+
+    [Theory]
+    [InlineData("/nested/blob.bin", true)]
+    [InlineData("/nested/none.bin", false)]
+    [InlineData("/../outside.txt", false)]
+    public void PackageEntries_ExistOnlyInsideAssets(string suffix, bool exists)
+    {
+        var url = AppPackage.StreamingAssetsUrl(BuildPackage()) + suffix;
+        Assert.Equal(exists, AppPackage.Exists(url));
+        var read = UrlReader.Start(url);
+        read.Wait();
+        Assert.Equal(exists, read.Error.Length == 0);
+        if (exists) Assert.Equal([1, 2, 3, 4], read.Bytes);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:1/x")]
+    [InlineData("jar:file:///no/such.apk!/assets/x")]
+    [InlineData("file:///no/such/file")]
+    [InlineData("not a url")]
+    public void UrlRead_Failures_AreReportedAsAnErrorText(string url)
+    {
+        var read = UrlReader.Start(url);
+        read.Wait();
+        Assert.True(read.IsDone);
+        Assert.NotEqual("", read.Error);
+        Assert.Empty(read.Bytes);
+    }
+
+    [Fact]
+    public void Device_ReportsTheStreamingAssetsAsThePackageUrl_AndTheFilePluginAnswersFromIt()
+    {
+        Assert.Equal(Platform.Engine.AppFolders.StreamingAssets, AndroidDevice.StreamingAssetsPath);
+        AndroidDevice.PackagePath = BuildPackage();
+        Assert.StartsWith("jar:file:", AndroidDevice.StreamingAssetsPath);
+
+        using var pluginClass = new Platform.Device.Java.JavaClass(AndroidDevice.FilePluginClass);
+        using var plugin = pluginClass.CallStatic<Platform.Device.Java.JavaObject>("getInstance");
+        Assert.True(plugin.Call<bool>("Exists", AndroidDevice.StreamingAssetsPath + "/versions.json"));
+        Assert.False(plugin.Call<bool>("Exists", AndroidDevice.StreamingAssetsPath + "/other.json"));
+    }
+
+    [Fact]
+    public void BuildSettings_ReadTextValuesAndTakeOverrides()
+    {
+        BuildSettings.UseLoader(() => "{\"serverURL\":\"http://a\",\"n\":3}");
+        Assert.Equal("http://a", BuildSettings.Get("serverURL"));
+        Assert.Null(BuildSettings.Get("n"));
+        BuildSettings.Override("serverURL", "http://b");
+        Assert.Equal("http://b", BuildSettings.Get("serverURL"));
+
+        using var next = new HeadlessHost();
+        Assert.Null(BuildSettings.Get("serverURL"));
+    }
+}

@@ -48,6 +48,8 @@ public sealed partial class SplintaGameEngine
 
     [Authored] public float progressLimit = 0.3f;
     SceneObject? camGo;
+    BlockShell? _blockShell;
+    SceneObject? _blockShellObject;
     ScenicAnimatedFloat? _confettiEmission;
     TaskHandle? _winTask;
     float prevValue;
@@ -157,6 +159,7 @@ public sealed partial class SplintaGameEngine
         int w = forPreview ? ProgressImageSize : Math.Max(1, Screen.Width);
         int h = forPreview ? ProgressImageSize : Math.Max(1, Screen.Height);
         var target = RenderTexture.GetTemporary(w, h, 24, RenderTextureFormat.RGBA32);
+        SceneObject? shell = null;
         try
         {
             helpEmissionValue = 0f;
@@ -170,7 +173,9 @@ public sealed partial class SplintaGameEngine
             else
             {
                 int statueLayer = StatueLayer;
-                _container?.SceneObject.SetLayerRecursively(statueLayer);
+                // The block's pieces draw through their shell, which skips the faces inside the block.
+                shell = ShowBlockShell(statueLayer);
+                if (shell is null) _container?.SceneObject.SetLayerRecursively(statueLayer);
                 _statue?.SceneObject.SetLayerRecursively(statueLayer);
                 cam.CullingMask = 1 << statueLayer;
                 cam.ClearFlags = CameraClearFlags.SolidColor;
@@ -191,11 +196,40 @@ public sealed partial class SplintaGameEngine
                 _container?.SceneObject.SetLayerRecursively(defaultLayer);
                 _statue?.SceneObject.SetLayerRecursively(defaultLayer);
             }
+            shell?.SetActive(false);
             go.SetActive(false);
         }
         var image = ToImage(target);
         RenderTexture.ReleaseTemporary(target);
         return image;
+    }
+
+    /// <summary>
+    /// Shows the stand-in of the present pieces on <paramref name="layer"/> and returns its object, or null when the
+    /// block has to be drawn piece by piece. The shell is taken once per session and follows removals.
+    /// </summary>
+    SceneObject? ShowBlockShell(int layer)
+    {
+        if (_pieces is null || _container is null) return null;
+        int count = _statuePiece is not null ? _pieces.Length - 1 : _pieces.Length;
+        var material = count > 0 ? _pieces[0]?.Transform?.SceneObject.GetComponent<MeshRenderer>()?.SharedMaterial : null;
+        if (_blockShell is null || !_blockShell.IsFor(_pieces) || !ReferenceEquals(_blockShell.Material, material))
+        {
+            _blockShell = material is null ? null : BlockShell.Create(_pieces, count);
+            if (_blockShell is null) return null;
+        }
+        if (!Exists(_blockShellObject))
+        {
+            _blockShellObject = new SceneObject("Block Shell");
+            _blockShellObject.AddComponent<MeshFilter>();
+            _blockShellObject.AddComponent<MeshRenderer>();
+        }
+        _blockShellObject!.GetComponent<MeshFilter>()!.SharedMesh = _blockShell.Mesh;
+        _blockShellObject.GetComponent<MeshRenderer>()!.SharedMaterial = _blockShell.Material;
+        _blockShell.Update();
+        _blockShellObject.Layer = layer;
+        _blockShellObject.SetActive(true);
+        return _blockShellObject;
     }
 
     /// <summary>A new image with the target's pixels.</summary>

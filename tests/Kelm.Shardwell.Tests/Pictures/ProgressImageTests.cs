@@ -87,11 +87,13 @@ public class ProgressImageTests
         Assert.True(differing <= 0.03 * statuePixels, $"{differing} pixels differ from the statue's {statuePixels}");
     }
 
-    static Color32[] RenderStatueAlone(SplintaGameEngine engine)
+    static Color32[] RenderStatueAlone(SplintaGameEngine engine) => RenderAlone(engine.Statue!.SceneObject);
+
+    /// <summary>The objects alone, piece by piece, through a camera of the test's own at the catalog pose.</summary>
+    static Color32[] RenderAlone(params SceneObject[] objects)
     {
         int probe = Layers.Define(30, "Probe");
-        var statue = engine.Statue!.SceneObject;
-        int was = statue.Layer;
+        var was = objects.SelectMany(o => o.SelfAndDescendants()).Select(o => (o, o.Layer)).ToArray();
         var camObject = new SceneObject("Probe Camera");
         camObject.Transform.Position = FrontPosition;
         var cam = camObject.AddComponent<Camera>();
@@ -100,12 +102,40 @@ public class ProgressImageTests
         cam.ClearFlags = CameraClearFlags.SolidColor;
         cam.BackgroundColor = new Color(0, 0, 0, 0);
         cam.TargetTexture = new RenderTexture(256, 256, 24);
-        statue.SetLayerRecursively(probe);
+        foreach (var o in objects) o.SetLayerRecursively(probe);
         cam.Render();
-        statue.SetLayerRecursively(was);
+        foreach (var (o, layer) in was) o.Layer = layer;
         var pixels = cam.TargetTexture.Pixels.ToArray();
         EngineObject.DestroyImmediate(camObject);
         return pixels;
+    }
+
+    [Fact]
+    public void ProgressImage_MatchesThePiecesDrawnOneByOne_AsPiecesGo()
+    {
+        using var rig = GridRig();
+        var item = rig.NewItem("Grid");
+        rig.Start(item);
+        var engine = rig.Engine;
+        var path = SplintaGameEngine.CombineProgressImagePath(item)!;
+        var carver = new ScriptedCarver(rig.Host.Engine, rig.Input, engine, rig.Camera);
+        for (int round = 0; round < 6; round++)
+        {
+            item.Progress = 0.5f;   // the catalog pose, whatever the real progress
+            engine.MakeAndSaveProgressImage();
+            var image = DecodeFile(path).Pixels;
+            var plain = RenderAlone(engine.Container!.SceneObject, engine.Statue!.SceneObject);
+            int opaque = Opaque(plain), differing = 0;
+            for (int i = 0; i < image.Length; i++)
+            {
+                var (p, q) = (image[i], plain[i]);
+                if (Math.Abs(p.R - q.R) > 2 || Math.Abs(p.G - q.G) > 2 || Math.Abs(p.B - q.B) > 2 || p.A != q.A) differing++;
+            }
+            Assert.True(opaque > 5000);
+            Assert.True(differing <= 0.005 * opaque, $"round {round}: {differing} of {opaque} pixels differ");
+            for (int taps = 0; taps < 5 && engine.Progress < 1f; taps++) Assert.True(carver.TapNext());
+        }
+        Assert.True(engine.PiecesLeft < engine.TotalPiecesToCrush);
     }
 
     [Theory]

@@ -61,6 +61,15 @@ public class PictureBenchmarks
         return w;
     }
 
+    /// <summary>As after a removal: one piece comes and goes between images, so the block's shell is rebuilt each time.</summary>
+    [Benchmark]
+    public int ProgressImageAfterRemoval()
+    {
+        var piece = _engine.Pieces![0]!.Transform!.SceneObject;
+        piece.SetActive(!piece.ActiveSelf);
+        return ProgressImageRenderAndReadBack();
+    }
+
     [Benchmark]
     public byte[] ProgressImagePngEncode() => _progressImage.EncodeToPng();
 

@@ -16,7 +16,6 @@ namespace Marbloom.Play;
 internal sealed class PlaySession
 {
     public const float FrameSeconds = 1f / 60f;
-    const double SavePeriod = 2.0;
     const string InterfaceScene = "Interface";
 
     readonly PlayOptions _options;
@@ -69,6 +68,8 @@ internal sealed class PlaySession
         var item = resumed ?? engine.CreateWorkItem(catalogItem);
         if (item is null) { _out.WriteLine($"statue '{catalogItem.Identifier}' has no block"); return 2; }
 
+        // The engine writes a progress image at the start, every 2 s and at the stop; the work item follows each.
+        engine.ProgressImageSaved += w => { if (w is not null) Save(loader, w); };
         WorkItem? started = null;
         engine.StartSession(item, w => started = w);
         if (started is null) { _out.WriteLine($"the session for '{catalogItem.Identifier}' could not be built"); return 3; }
@@ -77,32 +78,38 @@ internal sealed class PlaySession
             : $"new work item {item.Identifier} of '{catalogItem.Identifier}'");
         _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"block {item.Container.Name} lod {item.Container.Lod}, material {item.Material}: {engine.TotalPiecesToCrush} pieces to remove, {engine.PiecesLeft} left"));
-        Save(loader, item);
 
         int leftAtStart = engine.PiecesLeft;
         var input = new ScriptedTouches(host);
         var carver = new ScriptedCarver(host, input, engine, camera, FrameSeconds);
-        double lastSave = host.Time.Elapsed;
         int lastShown = -1;
         bool stuck = false;
         while (engine.Progress < 1f && (_options.Taps is not { } max || carver.Pairs < max))
         {
             if (!carver.TapNext()) { stuck = true; break; }
-            if (host.Time.Elapsed - lastSave >= SavePeriod) { Save(loader, item); lastSave = host.Time.Elapsed; }
             int shown = (int)(engine.Progress * 50);
             if (shown != lastShown) { _out.WriteLine(Bar(engine, carver)); lastShown = shown; }
         }
         // Let the last falling copies and chip bursts run out.
         for (int i = 0; i < 300; i++) host.Tick(FrameSeconds);
-        Save(loader, item);
 
         _out.WriteLine(Bar(engine, carver));
         _out.WriteLine($"press/release pairs {carver.Pairs}, click events {carver.Clicks}, removals by tap {carver.Removed}, " +
                        $"blocked {carver.Blocked}, missed {carver.Missed}, fallen pieces {carver.Fallen}, orbits {carver.Orbits}");
         _out.WriteLine($"removals by tap + fallen = {carver.Removed + carver.Fallen}; pieces to remove at the start of this run {leftAtStart} (TotalPiecesToCrush {engine.TotalPiecesToCrush})");
-        _out.WriteLine("work item: " + Path.Combine(LocalCatalogLoader.WorkCatalogFilePath, item.Identifier + ".json"));
         bool complete = engine.Progress >= 1f;
+        var screenshot = Path.Combine(_options.DataDirectory, "screenshot.png");
+        bool shot = false;
+        engine.MakeScreenshot(image =>
+        {
+            if (image is null) return;
+            shot = SplintaGameEngine.SaveTexture(image, screenshot);
+            EngineObject.DestroyImmediate(image);
+        });
         engine.StopSession(null);
+        _out.WriteLine("work item: " + Path.Combine(LocalCatalogLoader.WorkCatalogFilePath, item.Identifier + ".json"));
+        _out.WriteLine("progress image: " + SplintaGameEngine.CombineProgressImagePath(item));
+        _out.WriteLine(shot ? "screenshot: " + screenshot : "screenshot: none");
         if (stuck) { _out.WriteLine("stopped: no remaining piece can be reached"); return 1; }
         _out.WriteLine(complete ? "complete" : "stopped after " + carver.Pairs + " taps");
         return 0;

@@ -96,6 +96,7 @@ public sealed partial class SplintaGameEngine : Component, ISceneCore
 
     public override void OnCreate()
     {
+        InitConfetti();
         if (_atticScene is not null && _atticScene.OnlyScene)
         {
             if (EngineHost.Current is { } host) host.TargetFrameRate = 60;
@@ -134,9 +135,8 @@ public sealed partial class SplintaGameEngine : Component, ISceneCore
             Log.Info(string.Format(CultureInfo.InvariantCulture, "Retest inner: {0}", inner?.Count ?? 0));
             reTest = false;
         }
-        _helpEmissionTimer += Time.DeltaTime;
-        _saveProgressImageTimer += Time.DeltaTime;
-        if (_saveProgressImageTimer >= SaveProgressImagePeriod) _saveProgressImageTimer = 0f;
+        HelpGlowStep();
+        ProgressImageTimerStep();
     }
 
     public WorkItem? CreateWorkItem(CatalogItem? item)
@@ -155,6 +155,7 @@ public sealed partial class SplintaGameEngine : Component, ISceneCore
         StopSession(_ =>
         {
             bool built = Init(item);
+            if (built) MakeAndSaveProgressImage();
             // A session whose block could not be built completes with nothing, so no caller carves or saves it.
             completion?.Invoke(built ? item : null);
         });
@@ -163,18 +164,11 @@ public sealed partial class SplintaGameEngine : Component, ISceneCore
     public void StopSession(CompletionHandler? completion)
     {
         var was = _currentWorkItem;
+        MakeAndSaveProgressImage();
         Clear();
         Resources.UnloadUnused();
         completion?.Invoke(was);
     }
-
-    public void MakeScreenshot(TextureCompletionHandler completion) => completion?.Invoke(null);
-    public void Texture(CatalogItem item, TextureCompletionHandler completion) => completion?.Invoke(null);
-    public void Texture(WorkItem item, TextureCompletionHandler completion) => completion?.Invoke(null);
-
-    public void StartHelp() { isEmissionOn = true; }
-    public void StopHelp(bool animated) { isEmissionOn = false; if (!animated) helpEmissionValue = 0f; }
-    public void ResetHelp(float newVal) { _helpEmissionTimer = newVal; }
 
     public void Clear()
     {
@@ -188,7 +182,7 @@ public sealed partial class SplintaGameEngine : Component, ISceneCore
         _basePieces = null;
         _statuePiece = null;
         _commonFaceGraph = null;
-        if (_confetti is not null) _confetti.EmissionRate = 0f;
+        ResetConfetti();
         isEmissionOn = false;
         helpEmissionValue = 0f;
         _helpEmissionTimer = 0f;
@@ -273,7 +267,7 @@ public sealed partial class SplintaGameEngine : Component, ISceneCore
             RestoreState(item);
             item.Progress = Progress;
         }
-        if (Progress >= 1f && _confetti is not null) _confetti.EmissionRate = 0f;
+        if (Progress >= 1f) ResetConfetti();
 
         if (camControls is null && _camera is not null) camControls = _camera.GetComponent<CameraControls>();
         camControls?.SetPositionRotation(camControls.StartCameraPosition, camControls.StartCameraRotation);

@@ -53,6 +53,7 @@ public static class Generator
         for (int i = 0; i < meshes.Length; i++) set.AddStatue(Statues.All[i].Identifier, meshes[i]);
         set.AddModelContainer(Statues.All.Select(s => s.Identifier));
         set.AddText("catalog.json", ContentSet.Catalog(Statues.All));
+        Previews.AddTo(set);
         return set;
     }
 

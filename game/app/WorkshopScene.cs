@@ -38,6 +38,11 @@ public static class WorkshopScene
         cameraObject.Transform.Position = controls.StartCameraPosition;
         cameraObject.Transform.Rotation = controls.StartCameraRotation;
 
+        // A key light from above and behind the camera's start, so the stone reads as a solid.
+        var lightObject = new SceneObject("Directional Light");
+        lightObject.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0.9f, 0f);
+        lightObject.AddComponent<Light>().Intensity = 0.9f;
+
         var anchor = new SceneObject("Container Position");
 
         var plate = new SceneObject("Copyright");

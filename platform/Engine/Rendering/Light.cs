@@ -11,10 +11,11 @@ public sealed class Light : Component
     /// <summary>World direction the light travels in.</summary>
     public Vector3 Direction => Transform.Forward;
 
+    // Declared before Ambient: static initialisers run in text order.
+    public static readonly Color DefaultAmbient = new(0.25f, 0.25f, 0.25f, 1f);
+
     /// <summary>The light that every lit surface gets whatever its orientation.</summary>
     public static Color Ambient { get; set; } = DefaultAmbient;
-
-    public static readonly Color DefaultAmbient = new(0.25f, 0.25f, 0.25f, 1f);
 
     static Light() => EngineHost.RegisterRunReset(() => Ambient = DefaultAmbient);
 }

@@ -92,6 +92,17 @@ public class CameraRenderTests
     }
 
     [Fact]
+    public void Unlit_scenes_get_the_default_ambient_light()
+    {
+        using var host = new HeadlessHost();
+        Assert.Equal(Light.DefaultAmbient, Light.Ambient);
+        var cam = AddCamera(8, 8, new Vector3(0, 0, -5), Color.Clear);
+        AddMesh("box", BoxMesh(Vector3.One), new Material("Standard") { Color = Color.White }, Vector3.Zero);
+        cam.Render();
+        Assert.InRange(cam.TargetTexture!.GetPixel(4, 4).G, 62, 66); // 0.25 of white, not black
+    }
+
+    [Fact]
     public void Lambert_light_and_emission_shade_lit_materials()
     {
         using var host = new HeadlessHost();

@@ -10,7 +10,8 @@ namespace Marbloom.Bench;
 /// <summary>
 /// The carving session's hot paths on box-grid blocks around a 20,480-triangle statue: one tap from the
 /// ray to the end of the removal with its falling copies, a cut that drops three layers (192 pieces), and
-/// the session start (classification, floor, face graph) on a 512-piece and a 2,028-piece block.
+/// the session start (classification, floor, face graph) on a 512-piece and a 2,028-piece block; and the
+/// same on the shipped block "CubeA" (lod 500 and 2000) around the largest shipped statue.
 /// </summary>
 [MemoryDiagnoser]
 public class SessionBenchmarks
@@ -130,5 +131,61 @@ public class SessionBenchmarks
         _large.State = null;
         _engine.StartSession(_large, null);
         return _engine.PiecesLeft;
+    }
+
+    WorkItem? _shipped500, _shipped2000;
+
+    /// <summary>
+    /// The shipped block "CubeA" around the largest shipped statue (the templates under "Statues/"), from
+    /// the built-in resources.
+    /// </summary>
+    WorkItem Shipped(string lod)
+    {
+        StatueMaterials.ResourceLookup = p => Resources.Load<Material>(p);
+        var largest = Resources.Keys.Where(k => k.StartsWith("Statues/", StringComparison.Ordinal))
+            .Select(k => Resources.Load<SceneObject>(k)).OfType<SceneObject>()
+            .OrderByDescending(m => m.GetComponent<MeshFilter>()?.SharedMesh?.TriangleCount ?? 0)
+            .FirstOrDefault() ?? throw new InvalidOperationException("no built-in statues under assets/Resources/Statues");
+        _engine.LoadStatueModel = _ => largest;
+        return new WorkItem(new CatalogItem(largest.Name), "Granite_1_0", "CubeA", lod);
+    }
+
+    [Benchmark]
+    public int StartSessionShipped500()
+    {
+        _shipped500 ??= Shipped("500");
+        _shipped500.State = null;
+        _engine.StartSession(_shipped500, null);
+        return _engine.PiecesLeft;
+    }
+
+    [Benchmark]
+    public int StartSessionShipped2000()
+    {
+        _shipped2000 ??= Shipped("2000");
+        _shipped2000.State = null;
+        _engine.StartSession(_shipped2000, null);
+        return _engine.PiecesLeft;
+    }
+
+    [IterationSetup(Target = nameof(TapShipped2000))]
+    public void StartShipped2000()
+    {
+        StartSessionShipped2000();
+        _host.Tick(1f / 60f);
+    }
+
+    /// <summary>Taps from the start camera across the top of the shipped 2,000-piece block.</summary>
+    [Benchmark(OperationsPerInvoke = TapsPerBatch)]
+    public int TapShipped2000()
+    {
+        int removed = 0;
+        var cam = SceneObject.FindFirst<Camera>()!.Transform.Position;
+        for (int i = 0; i < TapsPerBatch; i++)
+        {
+            var target = new Vector3(-0.9f + 0.09f * i, 0.95f, -0.9f + 0.05f * i);
+            if (_engine.Crush(new Ray(cam, target - cam))) removed++;
+        }
+        return removed;
     }
 }

@@ -1,0 +1,50 @@
+using Kelm.Shardwell.App;
+using Kelm.Shardwell.Data;
+using Kelm.Shardwell.Logic;
+using Platform.Engine;
+using TestKit;
+
+namespace Kelm.Shardwell.Tests.Session;
+
+public class ShippedContentCarveTests
+{
+    /// <summary>Every (block, statue) pair of the built-in catalog at lod "500".</summary>
+    public static TheoryData<string, string> Pairs()
+    {
+        using var host = new HeadlessHost();
+        var data = new TheoryData<string, string>();
+        foreach (var item in new LocalCatalogLoader().LoadCategories().SelectMany(c => c.Items))
+            foreach (var name in item.Containers!.Select(c => c.Name!).Distinct())
+                data.Add(item.Identifier, name);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Pairs))]
+    public void ScriptedUser_CompletesShippedPair(string statue, string block)
+    {
+        using var host = new HeadlessHost(tempFolders: false);
+        StatueMaterials.ResourceLookup = p => Resources.Load<Material>(p);
+        ServiceProvider.StatueModelHook = id => Resources.Load<ModelContainer>("ModelContainer")?.Model(id);
+        WorkshopScene.Register(host.Engine.Scenes);
+        host.Engine.Scenes.Register("Interface", _ => { });
+        host.Engine.Scenes.Load("Interface");
+        host.Engine.Scenes.Load(WorkshopScene.Name, SceneLoadMode.Additive);
+        host.RunFrames(1);
+        var engine = SceneObject.FindFirst<SplintaGameEngine>()!;
+        var item = new LocalCatalogLoader().LoadCategories().SelectMany(c => c.Items).Single(i => i.Identifier == statue);
+        var work = new WorkItem(item, item.Materials?.FirstOrDefault() ?? "Granite_1_0", block, "500");
+        WorkItem? started = null;
+        engine.StartSession(work, w => started = w);
+        Assert.Same(work, started);
+        Assert.True(engine.TotalPiecesToCrush > 0);
+
+        var carver = new ScriptedCarver(host.Engine, new ScriptedTouches(host.Engine), engine, SceneObject.FindFirst<Camera>()!);
+        while (engine.Progress < 1f)
+            Assert.True(carver.TapNext(), $"{statue}/{block}: {engine.PiecesLeft} pieces left that no pose reaches");
+        Assert.Equal(engine.TotalPiecesToCrush, carver.Removed + carver.Fallen);
+        Assert.Equal(carver.Pairs, carver.Clicks);
+        Assert.Equal(carver.Clicks, carver.Removed + carver.Blocked + carver.Missed);
+        Assert.Equal(1f, work.Progress);
+    }
+}

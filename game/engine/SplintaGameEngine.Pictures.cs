@@ -36,7 +36,7 @@ public sealed partial class SplintaGameEngine
             settings = null;
             if (string.IsNullOrEmpty(text)) return false;
             var cleaned = text.Replace(",", "").Replace("(", "").Replace(")", "");
-            var parts = cleaned.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            var parts = cleaned.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length != 8) return false;
             Span<float> v = stackalloc float[8];
             for (int i = 0; i < 8; i++)
@@ -51,7 +51,7 @@ public sealed partial class SplintaGameEngine
     BlockShell? _blockShell;
     SceneObject? _blockShellObject;
     ScenicAnimatedFloat? _confettiEmission;
-    TaskHandle? _winTask;
+    readonly List<TaskHandle> _winTasks = new();
     float prevValue;
 
     /// <summary>The off-screen camera's object, made on the first render and kept inactive between renders.</summary>
@@ -450,8 +450,9 @@ public sealed partial class SplintaGameEngine
         {
             // A block that is already complete at the first report earned no burst.
             if (prevValue <= float.Epsilon) return;
-            _winTask?.Stop();
-            _winTask = StartTask(WinTask());
+            // Each completion report runs its own burst, as an earlier one may still be running.
+            _winTasks.RemoveAll(t => !t.IsRunning);
+            _winTasks.Add(StartTask(WinTask()));
             prevValue = progress;
             return;
         }
@@ -475,8 +476,8 @@ public sealed partial class SplintaGameEngine
     /// <summary>No confetti: the session was cleared or its block is already finished. A running burst ends too.</summary>
     void ResetConfetti()
     {
-        _winTask?.Stop();
-        _winTask = null;
+        foreach (var task in _winTasks) task.Stop();
+        _winTasks.Clear();
         SetConfettiEmission(0f);
     }
 }

@@ -160,6 +160,26 @@ public class GlowAndConfettiTests
     }
 
     [Fact]
+    public void ASecondCompletionReport_DoesNotLengthenTheFirstBurst()
+    {
+        using var rig = GridRig();
+        var item = rig.NewItem("Grid");
+        rig.Start(item);
+        var confetti = rig.Engine._confetti!;
+        rig.Host.FrameSeconds = 0.25f;
+        Report(rig.Engine, item, 0.96f);
+        Report(rig.Engine, item, 1f);
+        rig.Host.RunFrames(2);
+        Report(rig.Engine, item, 1f);
+        Assert.Equal(3000f, confetti.EmissionRate);
+        // 1.25 s after the first burst began it is over, although the second began only 0.75 s ago.
+        rig.Host.RunFrames(3);
+        Assert.Equal(100f, confetti.EmissionRate);
+        rig.Host.RunFrames(4);
+        Assert.Equal(100f, confetti.EmissionRate);
+    }
+
+    [Fact]
     public void EndingTheSession_StopsTheConfetti_AlsoDuringTheBurst()
     {
         using var rig = GridRig();

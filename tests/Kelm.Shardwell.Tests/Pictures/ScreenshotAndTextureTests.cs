@@ -149,6 +149,7 @@ public class ScreenshotAndTextureTests
     [InlineData("1 2 3 4 5 6 7 NaNo")]
     [InlineData("1;2 3 4 5 6 7 8 9")]
     [InlineData("(1,2,3) (4,5,6,7) 8")]   // commas are dropped, not blanks: three numbers
+    [InlineData("1\t2 3 4 5 6 7 8")]        // only blanks separate the numbers
     public void Parse_RefusesOtherTexts(string? text)
     {
         Assert.False(SplintaGameEngine.ScreenshotSettings.Parse(text, out var s));

@@ -1,9 +1,10 @@
+using Kelm.Shardwell.Data;
 using Platform.Engine;
 
 namespace Marbloom.Play;
 
-/// <summary>The statue-model hook over the built-in statue templates ("Statues/&lt;identifier&gt;").</summary>
+/// <summary>The statue-model hook over the built-in model list "ModelContainer" (exact identifier match).</summary>
 internal static class StatueModels
 {
-    public static SceneObject? Load(string identifier) => Resources.Load<SceneObject>("Statues/" + identifier);
+    public static SceneObject? Load(string identifier) => Resources.Load<ModelContainer>("ModelContainer")?.Model(identifier);
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Kelm.Shardwell.Data;
 using Platform.Engine;
+using TestKit;
 
 namespace Kelm.Shardwell.Tests.Session;
 
@@ -269,6 +270,56 @@ public class SplintaGameEngineTests
         Assert.Empty(rig.Engine.TmpObjectsNest!.Children);
         Assert.Null(rig.Engine.Container);
         Assert.Equal(0, rig.Engine.TotalPiecesToCrush);
+    }
+
+    /// <summary>The workshop scene alone, with a preset 4 x 4 x 4 block (and, when asked, a preset statue) under the anchor.</summary>
+    static SplintaGameEngine StandAlone(HeadlessHost host, bool withStatue)
+    {
+        SplintaGameEngine? engine = null;
+        host.Engine.Scenes.Register("Alone", _ =>
+        {
+            var cameraObject = new SceneObject("Camera");
+            var camera = cameraObject.AddComponent<Camera>();
+            cameraObject.AddComponent<CameraControls>()._camera = camera;
+            var anchor = new SceneObject("Anchor").Transform;
+            var container = EngineObject.Instantiate(FixtureBlocks.Template("Grid", FixtureBlocks.Grid(4)), anchor);
+            var statue = withStatue ? EngineObject.Instantiate(FixtureBlocks.Statue(new Vector3(-0.6f, -1f, -0.6f), new Vector3(0.6f, 0.1f, 0.6f)), anchor) : null;
+            var attic = new SceneObject("Attic").AddComponent<AtticScene>();
+            var o = new SceneObject("Engine");
+            o.SetActive(false);
+            engine = o.AddComponent<SplintaGameEngine>();
+            engine._camera = camera;
+            engine._containerPosition = anchor;
+            engine._container = container.Transform;
+            engine._statue = statue?.Transform;
+            engine._atticScene = attic;
+            o.SetActive(true);
+        });
+        host.Engine.TargetFrameRate = 30;
+        host.Engine.Scenes.Load("Alone");
+        host.RunFrames(1);
+        return engine!;
+    }
+
+    [Theory]
+    [InlineData(true, 56)]
+    [InlineData(false, 0)]     // no statue: nothing counts as removable
+    public void StandAlone_BuildsPresetBlock_RemovalsCountWithoutWorkItem(bool withStatue, int total)
+    {
+        using var host = new HeadlessHost(tempFolders: true);
+        var engine = StandAlone(host, withStatue);
+        var reported = new List<float>();
+        engine.ProgressChanged += (item, p) => { Assert.Null(item); reported.Add(p); };
+        Assert.Equal(60, host.Engine.TargetFrameRate);
+        Assert.Null(engine.CurrentWorkItem);
+        Assert.Equal(total, engine.TotalPiecesToCrush);
+
+        Assert.True(engine.Crush(SessionRig.AlongZ(-0.7f, 0.6f)));
+        Assert.False(engine.Pieces![Slot(0, 3, 0)]!.Transform!.SceneObject.ActiveSelf);
+        Assert.Equal(new[] { 0f }, reported);
+        Assert.Equal(Math.Max(total - 1, 0), engine.PiecesLeft);
+        // A block without removable pieces keeps progress 0 however many are tapped away.
+        Assert.Equal(withStatue ? 1f / total : 0f, engine.Progress, 5);
     }
 
     [Theory]

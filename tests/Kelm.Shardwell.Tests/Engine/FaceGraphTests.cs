@@ -180,3 +180,51 @@ public class FaceGraphTests
         finally { SplintaGameAlgorithms.FaceGraphSweepMinimum = saved; }
     }
 }
+
+public class FaceGraphToleranceChainTests
+{
+    // Horizontal triangles at heights h (planes y = h), three units apart in x except the two sides of
+    // the face at 1.09, which lie on each other. Planes 1.0 ~ 1.09 ~ 1.18 within the 0.1 tolerance, 1.0 !~ 1.18; the
+    // other heights make the tree rotate between the two sides, so the descents meet different keys.
+    static readonly float[] Heights = { 1.0f, 1.09f, 1.6f, 0.5f, 1.18f, 2.0f, 1.4f, 1.09f };
+    const int SideA = 1, SideB = 7;
+
+    static SplintaGamePiece?[] Pieces() => Heights.Select((h, i) =>
+    {
+        float x0 = 3 * (i == SideB ? SideA : i);
+        var v = new[] { new Vector3(x0, h, 0), new Vector3(x0, h, 1), new Vector3(x0 + 1, h, 0), new Vector3(x0, h - 1, 0) };
+        // The last one is the face's other side: the same corners, wound the other way.
+        var t = i == SideB ? new[] { 0, 2, 1 } : new[] { 0, 1, 2 };
+        return (SplintaGamePiece?)new SplintaGamePiece(i, v, t, Vector3.Zero, "p" + i);
+    }).ToArray();
+
+    [Fact]
+    public void TreeFilesTheTwoSidesOfOneFaceUnderDifferentKeys()
+    {
+        // The fixture really shows the fault: filed as the face graph files them, the sides share no key.
+        var map = new SplintaGameAlgorithms.OrderedMap<SplintaGameAlgorithms.Plane, List<int>>((a, b) => SplintaGameAlgorithms.Plane.Compare(a, b, SplintaGameAlgorithms.PlaneEps));
+        foreach (var piece in Pieces())
+        {
+            var v = piece!.MeshVertices; var t = piece.MeshTriangles;
+            var key = new SplintaGameAlgorithms.Plane(v[t[0]], v[t[1]], v[t[2]], false);
+            SplintaGameAlgorithms.GetValueOrAddNew(map, key).Add(piece.Index);
+            SplintaGameAlgorithms.GetValueOrAddNew(map, new SplintaGameAlgorithms.Plane(-key.Normal, -key.W)).Add(piece.Index);
+        }
+        Assert.DoesNotContain(map.InOrder(), kv => kv.Value.Contains(SideA) && kv.Value.Contains(SideB));
+        var a = new SplintaGameAlgorithms.Plane(Vector3.UnitY, 1.0f);
+        var b = new SplintaGameAlgorithms.Plane(Vector3.UnitY, 1.09f);
+        var c = new SplintaGameAlgorithms.Plane(Vector3.UnitY, 1.18f);
+        Assert.Equal(0, SplintaGameAlgorithms.Plane.Compare(a, b, SplintaGameAlgorithms.PlaneEps));
+        Assert.Equal(0, SplintaGameAlgorithms.Plane.Compare(b, c, SplintaGameAlgorithms.PlaneEps));
+        Assert.NotEqual(0, SplintaGameAlgorithms.Plane.Compare(a, c, SplintaGameAlgorithms.PlaneEps));
+    }
+
+    [Fact]
+    public void ByPlanes_SidesFiledUnderDifferentKeys_AreStillLinked_AndNothingElse()
+    {
+        using var host = new HeadlessHost();
+        var graph = SplintaGameAlgorithms.BuildCommonFaceGraph_ByPlanes(Pieces());
+        for (int i = 0; i < Heights.Length; i++)
+            Assert.Equal(i == SideA ? new[] { SideB } : i == SideB ? new[] { SideA } : Array.Empty<int>(), graph[i]);
+    }
+}

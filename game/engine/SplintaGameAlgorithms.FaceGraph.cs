@@ -57,9 +57,12 @@ public static partial class SplintaGameAlgorithms
         float[] _sweepKey = new float[64];
         readonly List<long> _found = new();
 
-        // Grid of plane cells for the second pass.
-        readonly Dictionary<long, int> _cells = new();
-        int[] _nextInCell = new int[512];
+        // Second pass: triangles of piece p are _pieceFirst[p] .. _pieceFirst[p + 1]; piece boxes; candidate piece pairs.
+        int[] _pieceFirst = new int[64];
+        Vector3[] _pieceMin = Array.Empty<Vector3>(), _pieceMax = Array.Empty<Vector3>();
+        int[] _byMinX = Array.Empty<int>(), _reachA = new int[64], _reachB = new int[64];
+        float[] _byMinXKey = Array.Empty<float>();
+        readonly List<long> _candidates = new();
 
         List<int>[] _links = Array.Empty<List<int>>();
 
@@ -73,15 +76,17 @@ public static partial class SplintaGameAlgorithms
             FileAll();
             GroupEntries();
             LinkWithinEntries();
-            LinkAcrossEntries();
+            LinkAcrossEntries(pieces.Count);
             return new List<List<int>>(_links);
         }
 
         void Collect(IReadOnlyList<SplintaGamePiece?> pieces)
         {
             _triCount = 0;
+            if (_pieceFirst.Length < pieces.Count + 1) _pieceFirst = new int[pieces.Count * 2 + 1];
             for (int i = 0; i < pieces.Count; i++)
             {
+                _pieceFirst[i] = _triCount;
                 var piece = pieces[i];
                 if (!IsPresent(piece)) continue;
                 var local = piece!.MeshVertices;
@@ -105,6 +110,7 @@ public static partial class SplintaGameAlgorithms
                 if (degenerate > 0)
                     Log.Warning($"SplintaGameAlgorithms.BuildCommonFaceGraph_ByPlanes: {piece.Name}: {degenerate} zero-area triangles skipped");
             }
+            _pieceFirst[pieces.Count] = _triCount;
         }
 
         void GrowTriangles()
@@ -296,8 +302,7 @@ public static partial class SplintaGameAlgorithms
         /// </summary>
         bool Overlap(int a, int b)
         {
-            if (_min[a].X > _max[b].X || _min[b].X > _max[a].X || _min[a].Y > _max[b].Y || _min[b].Y > _max[a].Y
-                || _min[a].Z > _max[b].Z || _min[b].Z > _max[a].Z) return false;
+            if (!BoxesOverlap(a, b)) return false;
             int pa = _tris[a].Piece, pb = _tris[b].Piece;
             if (pa == pb || Linked(pa, pb)) return false;
             return PieceTriangle.CheckCoplanarIntersection(_tris[a], _tris[b]);
@@ -316,78 +321,81 @@ public static partial class SplintaGameAlgorithms
             _links[b].Add(a);
         }
 
-        // A cell a little wider than the tolerance: planes within it of each other lie in the same or adjacent cells.
-        const float CellSize = PlaneEps * 1.01f;
-        const long CellBias = 32;
-
-        static long Cell(float v) => (long)Math.Clamp(MathF.Floor(v / CellSize), -1e9f, 1e9f);
-
-        /// <summary>Offset W, then the normal's components, packed (each normal cell fits in one byte).</summary>
-        static long CellKey(in Plane p) =>
-            (((Cell(p.W) * 256 + Cell(p.Normal.X) + CellBias) * 256 + Cell(p.Normal.Y) + CellBias) * 256) + Cell(p.Normal.Z) + CellBias;
-
         /// <summary>
         /// Pairs of triangles whose planes compare equal (in either orientation) but that share no entry
-        /// of the tree: found through a grid of plane cells, tested as the entries' pairs are. Cells are
-        /// visited in the order they were first filled, so the result does not depend on hashing.
+        /// of the tree. Overlapping triangles have overlapping boxes, so only pieces whose boxes overlap,
+        /// and of those only the triangles reaching into the other piece's box, are paired. Piece pairs
+        /// are taken in ascending order, so links found here follow the entries' links in a fixed order.
         /// </summary>
-        void LinkAcrossEntries()
+        void LinkAcrossEntries(int pieceCount)
         {
-            int filings = 2 * _triCount;
-            if (_nextInCell.Length < filings) _nextInCell = new int[filings * 2];
-            _cells.Clear();
-            // Filing 2t is triangle t under its key, 2t + 1 under the opposite key; each cell lists its filings newest first.
-            for (int f = 0; f < filings; f++)
+            // Piece boxes over their triangles; pieces without triangles take no part.
+            if (_pieceMin.Length < pieceCount) { _pieceMin = new Vector3[pieceCount]; _pieceMax = new Vector3[pieceCount]; _byMinX = new int[pieceCount]; _byMinXKey = new float[pieceCount]; }
+            int boxed = 0;
+            for (int p = 0; p < pieceCount; p++)
             {
-                var key = Filed(f);
-                long cell = CellKey(key);
-                _nextInCell[f] = _cells.TryGetValue(cell, out int head) ? head : -1;
-                _cells[cell] = f;
+                int from = _pieceFirst[p], to = _pieceFirst[p + 1];
+                if (from == to) continue;
+                var lo = _min[from]; var hi = _max[from];
+                for (int t = from + 1; t < to; t++) { lo = Vector3.Min(lo, _min[t]); hi = Vector3.Max(hi, _max[t]); }
+                _pieceMin[p] = lo; _pieceMax[p] = hi;
+                _byMinX[boxed] = p; _byMinXKey[boxed] = lo.X; boxed++;
             }
-            foreach (var (cell, head) in _cells)
-            {
-                bool anyKey = false;
-                for (int f = head; f >= 0 && !anyKey; f = _nextInCell[f]) anyKey = (f & 1) == 0;
-                if (!anyKey) continue;
-                for (int dw = -1; dw <= 1; dw++)
-                    for (int dx = -1; dx <= 1; dx++)
-                        for (int dy = -1; dy <= 1; dy++)
-                            for (int dz = -1; dz <= 1; dz++)
-                            {
-                                if (!_cells.TryGetValue(cell + ((dw * 256L + dx) * 256 + dy) * 256 + dz, out int other)) continue;
-                                LinkCells(head, other);
-                            }
-            }
-        }
+            Array.Sort(_byMinXKey, _byMinX, 0, boxed);
 
-        Plane Filed(int f)
-        {
-            var key = _triKey[f >> 1];
-            return (f & 1) == 0 ? key : new Plane(-key.Normal, -key.W);
-        }
-
-        /// <summary>
-        /// Triangle t1 under its key (in the first cell) against triangle t2 &gt; t1 in either
-        /// orientation (in the second): each unordered pair of triangles is considered once.
-        /// </summary>
-        void LinkCells(int head, int other)
-        {
-            for (int f1 = head; f1 >= 0; f1 = _nextInCell[f1])
+            _candidates.Clear();
+            for (int i = 0; i < boxed; i++)
             {
-                if ((f1 & 1) != 0) continue;
-                int t1 = f1 >> 1;
-                var p1 = _triKey[t1];
-                for (int f2 = other; f2 >= 0; f2 = _nextInCell[f2])
+                int a = _byMinX[i];
+                float end = _pieceMax[a].X;
+                for (int j = i + 1; j < boxed && _byMinXKey[j] <= end; j++)
                 {
-                    int t2 = f2 >> 1;
-                    if (t2 <= t1) continue;
+                    int b = _byMinX[j];
+                    if (_pieceMin[a].Y > _pieceMax[b].Y || _pieceMin[b].Y > _pieceMax[a].Y || _pieceMin[a].Z > _pieceMax[b].Z || _pieceMin[b].Z > _pieceMax[a].Z) continue;
+                    if (Linked(a, b)) continue;
+                    _candidates.Add(a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a);
+                }
+            }
+            _candidates.Sort();
+            foreach (var pair in _candidates) LinkPiecesAcross((int)(pair >> 32), (int)(pair & 0xFFFFFFFF));
+        }
+
+        void LinkPiecesAcross(int a, int b)
+        {
+            int na = Reaching(a, b, ref _reachA), nb = Reaching(b, a, ref _reachB);
+            for (int i = 0; i < na; i++)
+            {
+                int t1 = _reachA[i];
+                var p1 = _triKey[t1];
+                int e1 = _entryPlus[t1], e2 = _entryMinus[t1];
+                for (int j = 0; j < nb; j++)
+                {
+                    int t2 = _reachB[j];
                     // Pairs sharing an entry were tested by the first pass.
-                    int e1 = _entryPlus[t1], e2 = _entryMinus[t1], e3 = _entryPlus[t2], e4 = _entryMinus[t2];
+                    int e3 = _entryPlus[t2], e4 = _entryMinus[t2];
                     if (e1 == e3 || e1 == e4 || e2 == e3 || e2 == e4) continue;
-                    if (Plane.Compare(p1, Filed(f2), PlaneEps) != 0) continue;
-                    if (Overlap(t1, t2)) Link(_tris[t1].Piece, _tris[t2].Piece);
+                    var p2 = _triKey[t2];
+                    if (Plane.Compare(p1, p2, PlaneEps) != 0 && Plane.Compare(p1, new Plane(-p2.Normal, -p2.W), PlaneEps) != 0) continue;
+                    if (!BoxesOverlap(t1, t2)) continue;
+                    if (PieceTriangle.CheckCoplanarIntersection(_tris[t1], _tris[t2])) { Link(a, b); return; }
                 }
             }
         }
+
+        /// <summary>The triangles of piece <paramref name="p"/> whose boxes overlap the box of piece <paramref name="other"/>.</summary>
+        int Reaching(int p, int other, ref int[] into)
+        {
+            int from = _pieceFirst[p], to = _pieceFirst[p + 1], n = 0;
+            if (into.Length < to - from) into = new int[(to - from) * 2];
+            var lo = _pieceMin[other]; var hi = _pieceMax[other];
+            for (int t = from; t < to; t++)
+                if (!(_min[t].X > hi.X || lo.X > _max[t].X || _min[t].Y > hi.Y || lo.Y > _max[t].Y || _min[t].Z > hi.Z || lo.Z > _max[t].Z))
+                    into[n++] = t;
+            return n;
+        }
+
+        bool BoxesOverlap(int a, int b) =>
+            !(_min[a].X > _max[b].X || _min[b].X > _max[a].X || _min[a].Y > _max[b].Y || _min[b].Y > _max[a].Y
+              || _min[a].Z > _max[b].Z || _min[b].Z > _max[a].Z);
     }
 }

@@ -43,8 +43,8 @@ public static partial class SplintaGameAlgorithms
         Vector3[] _world = new Vector3[64];
 
         // Plane tree: node i is entry i.
-        Plane[] _keys = new Plane[256];
-        int[] _left = new int[256], _right = new int[256], _height = new int[256];
+        struct Node { public Plane Key; public int Left, Right, Height; }
+        Node[] _nodes = new Node[256];
         int _nodeCount, _root;
         readonly int[] _path = new int[128];
         readonly bool[] _wentLeft = new bool[128];
@@ -127,26 +127,29 @@ public static partial class SplintaGameAlgorithms
             {
                 var key = _triKey[t];
                 _entryPlus[t] = GetOrAdd(key);
-                _entryMinus[t] = GetOrAdd(new Plane(-key.Normal, -key.W));
+                var opposite = new Plane(-key.Normal, -key.W);
+                _entryMinus[t] = GetOrAdd(opposite);
             }
         }
 
         /// <summary>One descent: the first key that compares equal, or a new leaf where the walk ends; then the AVL repair upward.</summary>
-        int GetOrAdd(Plane key)
+        int GetOrAdd(in Plane key)
         {
             if (_root < 0) return _root = NewNode(key);
+            var nodes = _nodes;
             int depth = 0, n = _root, added;
             while (true)
             {
-                int c = Plane.Compare(key, _keys[n], PlaneEps);
+                int c = ComparePlanes(key, nodes[n].Key);
                 if (c == 0) return n;
                 if (depth == _path.Length) throw new InvalidOperationException("plane tree too deep");
                 _path[depth] = n; _wentLeft[depth] = c < 0; depth++;
-                int next = c < 0 ? _left[n] : _right[n];
+                int next = c < 0 ? nodes[n].Left : nodes[n].Right;
                 if (next < 0)
                 {
                     added = NewNode(key);
-                    if (c < 0) _left[n] = added; else _right[n] = added;
+                    nodes = _nodes;
+                    if (c < 0) nodes[n].Left = added; else nodes[n].Right = added;
                     break;
                 }
                 n = next;
@@ -155,39 +158,51 @@ public static partial class SplintaGameAlgorithms
             {
                 int top = Rebalance(_path[d]);
                 if (d == 0) _root = top;
-                else if (_wentLeft[d - 1]) _left[_path[d - 1]] = top;
-                else _right[_path[d - 1]] = top;
+                else if (_wentLeft[d - 1]) nodes[_path[d - 1]].Left = top;
+                else nodes[_path[d - 1]].Right = top;
             }
             return added;
         }
 
-        int NewNode(Plane key)
+        /// <summary><see cref="Plane.Compare"/> with <see cref="PlaneEps"/>, written out for the tree's hot loop.</summary>
+        static int ComparePlanes(in Plane p1, in Plane p2)
         {
-            if (_nodeCount == _keys.Length)
-            {
-                int size = _keys.Length * 2;
-                Array.Resize(ref _keys, size); Array.Resize(ref _left, size); Array.Resize(ref _right, size); Array.Resize(ref _height, size);
-            }
+            float d = p1.W - p2.W;
+            if (MathF.Abs(d) > PlaneEps) return d > 0 ? 1 : -1;
+            d = p1.Normal.X - p2.Normal.X;
+            if (MathF.Abs(d) > PlaneEps) return d > 0 ? 1 : -1;
+            d = p1.Normal.Y - p2.Normal.Y;
+            if (MathF.Abs(d) > PlaneEps) return d > 0 ? 1 : -1;
+            d = p1.Normal.Z - p2.Normal.Z;
+            if (MathF.Abs(d) > PlaneEps) return d > 0 ? 1 : -1;
+            return 0;
+        }
+
+        int NewNode(in Plane key)
+        {
+            if (_nodeCount == _nodes.Length) Array.Resize(ref _nodes, _nodes.Length * 2);
             int n = _nodeCount++;
-            _keys[n] = key; _left[n] = -1; _right[n] = -1; _height[n] = 1;
+            _nodes[n] = new Node { Key = key, Left = -1, Right = -1, Height = 1 };
             return n;
         }
 
-        int H(int n) => n < 0 ? 0 : _height[n];
-        void Update(int n) => _height[n] = 1 + Math.Max(H(_left[n]), H(_right[n]));
+        int H(int n) => n < 0 ? 0 : _nodes[n].Height;
+        void Update(int n) => _nodes[n].Height = 1 + Math.Max(H(_nodes[n].Left), H(_nodes[n].Right));
 
         int Rebalance(int n)
         {
             Update(n);
-            int balance = H(_left[n]) - H(_right[n]);
+            int balance = H(_nodes[n].Left) - H(_nodes[n].Right);
             if (balance > 1)
             {
-                if (H(_left[_left[n]]) < H(_right[_left[n]])) _left[n] = RotateLeft(_left[n]);
+                int l = _nodes[n].Left;
+                if (H(_nodes[l].Left) < H(_nodes[l].Right)) _nodes[n].Left = RotateLeft(l);
                 return RotateRight(n);
             }
             if (balance < -1)
             {
-                if (H(_right[_right[n]]) < H(_left[_right[n]])) _right[n] = RotateRight(_right[n]);
+                int r = _nodes[n].Right;
+                if (H(_nodes[r].Right) < H(_nodes[r].Left)) _nodes[n].Right = RotateRight(r);
                 return RotateLeft(n);
             }
             return n;
@@ -195,16 +210,16 @@ public static partial class SplintaGameAlgorithms
 
         int RotateRight(int n)
         {
-            int l = _left[n];
-            _left[n] = _right[l]; _right[l] = n;
+            int l = _nodes[n].Left;
+            _nodes[n].Left = _nodes[l].Right; _nodes[l].Right = n;
             Update(n); Update(l);
             return l;
         }
 
         int RotateLeft(int n)
         {
-            int r = _right[n];
-            _right[n] = _left[r]; _left[r] = n;
+            int r = _nodes[n].Right;
+            _nodes[n].Right = _nodes[r].Left; _nodes[r].Left = n;
             Update(n); Update(r);
             return r;
         }
@@ -224,10 +239,10 @@ public static partial class SplintaGameAlgorithms
             int sp = 0, count = 0, n = _root;
             while (n >= 0 || sp > 0)
             {
-                while (n >= 0) { _fill[sp++] = n; n = _left[n]; }
+                while (n >= 0) { _fill[sp++] = n; n = _nodes[n].Left; }
                 n = _fill[--sp];
                 _inOrder[count++] = n;
-                n = _right[n];
+                n = _nodes[n].Right;
             }
         }
 
@@ -242,18 +257,25 @@ public static partial class SplintaGameAlgorithms
             }
         }
 
+        /// <summary>Gathers an entry's members next to each other: the pair loops then stay in cache.</summary>
+        void Gather(int from, int m)
+        {
+            if (_local.Length < m) _local = new Member[m * 2];
+            for (int i = 0; i < m; i++)
+            {
+                int t = _members[from + i];
+                _local[i] = new Member { Min = _min[t], Max = _max[t], Piece = _tris[t].Piece, Tri = t };
+            }
+        }
+
         /// <summary>The double loop of one entry, j before k in filing order.</summary>
         void LinkPlain(int from, int m)
         {
+            Gather(from, m);
+            var local = _local;
             for (int j = 0; j < m; j++)
-            {
-                int a = _members[from + j];
                 for (int k = j + 1; k < m; k++)
-                {
-                    int b = _members[from + k];
-                    if (Overlap(a, b)) Link(_tris[a].Piece, _tris[b].Piece);
-                }
-            }
+                    if (Overlap(in local[j], in local[k])) Link(local[j].Piece, local[k].Piece);
         }
 
         /// <summary>
@@ -262,51 +284,51 @@ public static partial class SplintaGameAlgorithms
         /// </summary>
         void LinkSwept(int from, int m)
         {
+            Gather(from, m);
+            var local = _local;
             if (_order.Length < m) { _order = new int[m * 2]; _sweepKey = new float[m * 2]; }
             var lo = new Vector3(float.MaxValue); var hi = new Vector3(float.MinValue);
-            for (int i = 0; i < m; i++)
-            {
-                int t = _members[from + i];
-                lo = Vector3.Min(lo, _min[t]); hi = Vector3.Max(hi, _max[t]);
-            }
+            for (int i = 0; i < m; i++) { lo = Vector3.Min(lo, local[i].Min); hi = Vector3.Max(hi, local[i].Max); }
             var extent = hi - lo;
             int axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
-            for (int i = 0; i < m; i++) { _order[i] = i; _sweepKey[i] = Axis(_min[_members[from + i]], axis); }
+            for (int i = 0; i < m; i++) { _order[i] = i; _sweepKey[i] = Axis(local[i].Min, axis); }
             Array.Sort(_sweepKey, _order, 0, m);
 
             _found.Clear();
             for (int ai = 0; ai < m; ai++)
             {
                 int a = _order[ai];
-                float aEnd = Axis(_max[_members[from + a]], axis);
+                float aEnd = Axis(local[a].Max, axis);
                 for (int bi = ai + 1; bi < m; bi++)
                 {
                     // Sorted by start: once b starts beyond a's end, so does every later one.
                     if (_sweepKey[bi] > aEnd) break;
                     int b = _order[bi];
                     int j = Math.Min(a, b), k = Math.Max(a, b);
-                    if (Overlap(_members[from + j], _members[from + k])) _found.Add(((long)j << 32) | (uint)k);
+                    if (Overlap(in local[j], in local[k])) _found.Add(((long)j << 32) | (uint)k);
                 }
             }
             if (_found.Count == 0) return;
             _found.Sort();
             foreach (var pair in _found)
-                Link(_tris[_members[from + (int)(pair >> 32)]].Piece, _tris[_members[from + (int)(pair & 0xFFFFFFFF)]].Piece);
+                Link(local[(int)(pair >> 32)].Piece, local[(int)(pair & 0xFFFFFFFF)].Piece);
         }
 
-        static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+        struct Member { public Vector3 Min, Max; public int Piece, Tri; }
+        Member[] _local = new Member[64];
 
         /// <summary>
         /// Whether a pair of triangles would add a link: different pieces not linked yet whose triangles
         /// overlap. Pairs of pieces already linked are not tested again (the link would change nothing).
         /// </summary>
-        bool Overlap(int a, int b)
+        bool Overlap(in Member a, in Member b)
         {
-            if (!BoxesOverlap(a, b)) return false;
-            int pa = _tris[a].Piece, pb = _tris[b].Piece;
-            if (pa == pb || Linked(pa, pb)) return false;
-            return PieceTriangle.CheckCoplanarIntersection(_tris[a], _tris[b]);
+            if (a.Min.X > b.Max.X || b.Min.X > a.Max.X || a.Min.Y > b.Max.Y || b.Min.Y > a.Max.Y || a.Min.Z > b.Max.Z || b.Min.Z > a.Max.Z) return false;
+            if (a.Piece == b.Piece || Linked(a.Piece, b.Piece)) return false;
+            return PieceTriangle.CheckCoplanarIntersection(_tris[a.Tri], _tris[b.Tri]);
         }
+
+        static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
         bool Linked(int a, int b)
         {

@@ -180,3 +180,152 @@ public class FaceGraphTests
         finally { SplintaGameAlgorithms.FaceGraphSweepMinimum = saved; }
     }
 }
+
+public class FaceGraphToleranceChainTests
+{
+    // Horizontal triangles at heights h (planes y = h), three units apart in x except the two sides of
+    // the face at 1.09, which lie on each other. Planes 1.0 ~ 1.09 ~ 1.18 within the 0.1 tolerance, 1.0 !~ 1.18; the
+    // other heights make the tree rotate between the two sides, so the descents meet different keys.
+    static readonly float[] Heights = { 1.0f, 1.09f, 1.6f, 0.5f, 1.18f, 2.0f, 1.4f, 1.09f };
+    const int SideA = 1, SideB = 7;
+
+    static SplintaGamePiece?[] Pieces() => Heights.Select((h, i) =>
+    {
+        float x0 = 3 * (i == SideB ? SideA : i);
+        var v = new[] { new Vector3(x0, h, 0), new Vector3(x0, h, 1), new Vector3(x0 + 1, h, 0), new Vector3(x0, h - 1, 0) };
+        // The last one is the face's other side: the same corners, wound the other way.
+        var t = i == SideB ? new[] { 0, 2, 1 } : new[] { 0, 1, 2 };
+        return (SplintaGamePiece?)new SplintaGamePiece(i, v, t, Vector3.Zero, "p" + i);
+    }).ToArray();
+
+    [Fact]
+    public void TreeFilesTheTwoSidesOfOneFaceUnderDifferentKeys()
+    {
+        // The fixture really shows the fault: filed as the face graph files them, the sides share no key.
+        var map = new SplintaGameAlgorithms.OrderedMap<SplintaGameAlgorithms.Plane, List<int>>((a, b) => SplintaGameAlgorithms.Plane.Compare(a, b, SplintaGameAlgorithms.PlaneEps));
+        foreach (var piece in Pieces())
+        {
+            var v = piece!.MeshVertices; var t = piece.MeshTriangles;
+            var key = new SplintaGameAlgorithms.Plane(v[t[0]], v[t[1]], v[t[2]], false);
+            SplintaGameAlgorithms.GetValueOrAddNew(map, key).Add(piece.Index);
+            SplintaGameAlgorithms.GetValueOrAddNew(map, new SplintaGameAlgorithms.Plane(-key.Normal, -key.W)).Add(piece.Index);
+        }
+        Assert.DoesNotContain(map.InOrder(), kv => kv.Value.Contains(SideA) && kv.Value.Contains(SideB));
+        var a = new SplintaGameAlgorithms.Plane(Vector3.UnitY, 1.0f);
+        var b = new SplintaGameAlgorithms.Plane(Vector3.UnitY, 1.09f);
+        var c = new SplintaGameAlgorithms.Plane(Vector3.UnitY, 1.18f);
+        Assert.Equal(0, SplintaGameAlgorithms.Plane.Compare(a, b, SplintaGameAlgorithms.PlaneEps));
+        Assert.Equal(0, SplintaGameAlgorithms.Plane.Compare(b, c, SplintaGameAlgorithms.PlaneEps));
+        Assert.NotEqual(0, SplintaGameAlgorithms.Plane.Compare(a, c, SplintaGameAlgorithms.PlaneEps));
+    }
+
+    [Fact]
+    public void ByPlanes_SidesFiledUnderDifferentKeys_AreStillLinked_AndNothingElse()
+    {
+        using var host = new HeadlessHost();
+        var graph = SplintaGameAlgorithms.BuildCommonFaceGraph_ByPlanes(Pieces());
+        for (int i = 0; i < Heights.Length; i++)
+            Assert.Equal(i == SideA ? new[] { SideB } : i == SideB ? new[] { SideA } : Array.Empty<int>(), graph[i]);
+    }
+}
+
+public class FaceGraphReferenceTests
+{
+    /// <summary>
+    /// The face graph written plainly: every triangle filed in the tolerant map under both orientations,
+    /// the double loop within each key, then, for piece pairs still apart in ascending order, any pair of
+    /// overlapping triangles whose planes compare equal in either orientation.
+    /// </summary>
+    static List<List<int>> Reference(IReadOnlyList<SplintaGamePiece?> pieces, bool acrossKeys = true)
+    {
+        var lists = pieces.Select(_ => new List<int>()).ToList();
+        void Link(int a, int b)
+        {
+            if (a == b || lists[a].Contains(b)) return;
+            lists[a].Add(b); lists[b].Add(a);
+        }
+        var map = new SplintaGameAlgorithms.OrderedMap<SplintaGameAlgorithms.Plane, List<SplintaGameAlgorithms.PieceTriangle>>(
+            (a, b) => SplintaGameAlgorithms.Plane.Compare(a, b, SplintaGameAlgorithms.PlaneEps));
+        var byPiece = pieces.Select(_ => new List<SplintaGameAlgorithms.PieceTriangle>()).ToList();
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var p = pieces[i]!;
+            var w = p.MeshVertices.Select(v => v + p.Origin).ToArray();
+            for (int t = 0; t < p.MeshTriangles.Length; t += 3)
+            {
+                var (a, b, c) = (w[p.MeshTriangles[t]], w[p.MeshTriangles[t + 1]], w[p.MeshTriangles[t + 2]]);
+                var key = new SplintaGameAlgorithms.Plane(a, b, c, false);
+                var tri = new SplintaGameAlgorithms.PieceTriangle(a, b, c, i);
+                SplintaGameAlgorithms.GetValueOrAddNew(map, key).Add(tri);
+                SplintaGameAlgorithms.GetValueOrAddNew(map, new SplintaGameAlgorithms.Plane(-key.Normal, -key.W)).Add(tri);
+                byPiece[i].Add(tri);
+            }
+        }
+        foreach (var (_, list) in map.InOrder())
+            for (int j = 0; j < list.Count; j++)
+                for (int k = j + 1; k < list.Count; k++)
+                    if (list[j].Piece != list[k].Piece && SplintaGameAlgorithms.PieceTriangle.CheckCoplanarIntersection(list[j], list[k]))
+                        Link(list[j].Piece, list[k].Piece);
+
+        static SplintaGameAlgorithms.Plane Key(SplintaGameAlgorithms.PieceTriangle t) => new(t.A, t.B, t.C, false);
+        for (int a = 0; acrossKeys && a < pieces.Count; a++)
+            for (int b = a + 1; b < pieces.Count; b++)
+            {
+                if (lists[a].Contains(b)) continue;
+                bool found = false;
+                foreach (var t1 in byPiece[a])
+                {
+                    foreach (var t2 in byPiece[b])
+                    {
+                        var k1 = Key(t1); var k2 = Key(t2);
+                        bool close = SplintaGameAlgorithms.Plane.Compare(k1, k2, SplintaGameAlgorithms.PlaneEps) == 0
+                            || SplintaGameAlgorithms.Plane.Compare(k1, new SplintaGameAlgorithms.Plane(-k2.Normal, -k2.W), SplintaGameAlgorithms.PlaneEps) == 0;
+                        if (close && SplintaGameAlgorithms.PieceTriangle.CheckCoplanarIntersection(t1, t2)) { found = true; break; }
+                    }
+                    if (found) break;
+                }
+                if (found) Link(a, b);
+            }
+        return lists;
+    }
+
+    /// <summary>
+    /// Square tiles, nearly level, at random heights: their planes form long chains of keys within the
+    /// tolerance of each other, so the tree often files overlapping tiles under different keys.
+    /// </summary>
+    static SplintaGamePiece?[] Tiles(int seed, int count)
+    {
+        var random = new Random(seed);
+        var pieces = new SplintaGamePiece?[count];
+        for (int i = 0; i < count; i++)
+        {
+            var n = Vector3.Normalize(new Vector3((float)(random.NextDouble() - 0.5) * 0.08f, 1, (float)(random.NextDouble() - 0.5) * 0.08f));
+            float h = (float)random.NextDouble() * 0.6f;
+            var origin = new Vector3((float)random.NextDouble() * 1.5f, 0, (float)random.NextDouble() * 1.5f);
+            // Corners on the plane n · p = h over a 0.6 square.
+            Vector3 On(float x, float z) => new(x, (h - n.X * (origin.X + x) - n.Z * (origin.Z + z)) / n.Y, z);
+            var v = new[] { On(0, 0), On(0.6f, 0), On(0.6f, 0.6f), On(0, 0.6f) };
+            var t = random.Next(2) == 0 ? new[] { 0, 1, 2, 0, 2, 3 } : new[] { 0, 2, 1, 0, 3, 2 };
+            pieces[i] = new SplintaGamePiece(i, v, t, origin, "tile" + i);
+        }
+        return pieces;
+    }
+
+    [Theory]
+    [InlineData(1, 300)]
+    [InlineData(2, 300)]
+    [InlineData(3, 600)]
+    public void ByPlanes_MatchesThePlainForm_ListsAndOrder(int seed, int count)
+    {
+        using var host = new HeadlessHost();
+        var pieces = Tiles(seed, count);
+        var expected = Reference(pieces);
+        // The fixture has links that only the pairing across keys finds.
+        var withinKeys = Reference(pieces, acrossKeys: false);
+        Assert.True(expected.Sum(l => l.Count) > withinKeys.Sum(l => l.Count), "no link across keys");
+        Assert.Equal(expected, SplintaGameAlgorithms.BuildCommonFaceGraph_ByPlanes(pieces));
+        // Run again on the kept buffers, after a smaller graph: the same lists.
+        SplintaGameAlgorithms.BuildCommonFaceGraph_ByPlanes(pieces.Take(10).ToArray());
+        Assert.Equal(expected, SplintaGameAlgorithms.BuildCommonFaceGraph_ByPlanes(pieces));
+    }
+}

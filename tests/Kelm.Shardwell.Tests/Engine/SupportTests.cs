@@ -91,4 +91,53 @@ public class SupportTests
         Assert.Equal(new[] { 3 }, SplintaGameAlgorithms.CalculateBaseUnconnectedPieces(pieces, graph, new List<int> { 0, 2 }));
         Assert.Null(SplintaGameAlgorithms.CalculateBaseUnconnectedPieces(pieces, graph, null));
     }
+
+    /// <summary>The walk written plainly: a queue from the present carriers over present slots.</summary>
+    static List<int> PlainWalk(IReadOnlyList<SplintaGamePiece?> pieces, IReadOnlyList<IReadOnlyList<int>> graph, IReadOnlyList<int> carriers)
+    {
+        bool Present(int i) => i >= 0 && i < pieces.Count && pieces[i] is { } p && (p.Transform?.SceneObject.ActiveSelf ?? true);
+        var visited = new bool[graph.Count];
+        var queue = new Queue<int>(carriers.Where(c => c >= 0 && c < graph.Count && Present(c)));
+        while (queue.Count > 0)
+        {
+            int s = queue.Dequeue();
+            if (visited[s]) continue;
+            visited[s] = true;
+            foreach (var n in graph[s]) if (n >= 0 && n < graph.Count && !visited[n] && Present(n)) queue.Enqueue(n);
+        }
+        return Enumerable.Range(0, graph.Count).Where(i => !visited[i] && Present(i)).ToList();
+    }
+
+    [Fact]
+    public void CalculateBaseUnconnectedPieces_RandomGraphsOfAnyListType_MatchThePlainWalk()
+    {
+        using var host = new HeadlessHost();
+        var random = new Random(5);
+        // Large, small, then large again: the walk's kept buffers must not carry anything over.
+        foreach (int n in new[] { 400, 12, 400, 60 })
+        {
+            var objects = Enumerable.Range(0, n).Select(i => new SceneObject("p" + i)).ToArray();
+            var pieces = new SplintaGamePiece?[n + 1];
+            for (int i = 0; i < n; i++)
+            {
+                pieces[i] = random.Next(10) == 0 ? null : new SplintaGamePiece(objects[i].Transform, i);
+                if (random.Next(5) == 0) objects[i].SetActive(false);
+            }
+            var lists = Enumerable.Range(0, n + 1).Select(_ => new List<int>()).ToArray();
+            for (int e = 0; e < n * 3 / 4; e++)
+            {
+                int a = random.Next(n), b = random.Next(n);
+                if (a != b) { lists[a].Add(b); lists[b].Add(a); }
+            }
+            lists[random.Next(n)].Add(n + 7); // a slot beyond the graph is ignored
+            var carriers = Enumerable.Range(0, 4).Select(_ => random.Next(n)).Append(-1).ToList();
+            IReadOnlyList<IReadOnlyList<int>> asLists = lists;
+            IReadOnlyList<IReadOnlyList<int>> asArrays = lists.Select(l => (IReadOnlyList<int>)l.ToArray()).ToArray();
+            var expected = PlainWalk(pieces, asLists, carriers);
+            Assert.NotEmpty(expected);
+            Assert.True(expected.Count < pieces.Count(p => p is not null), "nothing carried");
+            Assert.Equal(expected, SplintaGameAlgorithms.CalculateBaseUnconnectedPieces(pieces, asLists, carriers));
+            Assert.Equal(expected, SplintaGameAlgorithms.CalculateBaseUnconnectedPieces(pieces, asArrays, carriers));
+        }
+    }
 }

@@ -31,8 +31,8 @@ public static class ShippedContent
                     var pieces = Validator.Pieces(template);
                     var figures = Validator.ValidateBlock(path, pieces, report);
                     if (figures.MeanFacesPerPiece < 10) report.Error($"{path}: {figures.MeanFacesPerPiece:F2} faces per piece, fewer than 10");
-                    // Slow and unmeasured devices always carve lod "500": there every shared face must link.
-                    if (lod == "500" && figures.DroppedLinks > 0) report.Error($"{path}: the game's face graph drops {figures.DroppedLinks} shared faces");
+                    // Every shared face must link, at every lod: a dropped link lets a held piece fall.
+                    if (figures.DroppedLinks > 0) report.Error($"{path}: the game's face graph drops {figures.DroppedLinks} shared faces");
                     if (figures.PlaneOrientations < 100) report.Error($"{path}: {figures.PlaneOrientations} plane orientations, fewer than 100");
                     foreach (var (id, mesh) in statues) Validator.ValidatePair($"{path} + {id}", pieces, mesh, report);
                 }

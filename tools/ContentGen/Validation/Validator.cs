@@ -153,11 +153,10 @@ public static class Validator
             foreach (var j in neighbours[i]) if (!g.Contains(j)) missing++;
             foreach (var j in g) if (!neighbours[i].Contains(j)) { spurious++; if (spurious <= 5) fail($"face graph links {pieces[i].Name} and {pieces[j].Name}, which share no face"); }
         }
-        // The game's plane map orders planes with a tolerance that is not transitive, so its tree can file
-        // the two sides of a face apart; such dropped links are counted, and must not cut pieces off.
+        // Counted here and failed by the caller: every shared face must link.
         missing /= 2;
         int total = neighbours.Sum(n => n.Count) / 2;
-        report.Line($"{name}: the game's face graph has {total - missing} of {total} shared faces ({missing} dropped by its plane map), {spurious / 2} links without a shared face");
+        report.Line($"{name}: the game's face graph has {total - missing} of {total} shared faces ({missing} dropped), {spurious / 2} links without a shared face");
         // An exhaustive search finds links that another tree order of the plane map could make.
         var asBlock = new Block
         {

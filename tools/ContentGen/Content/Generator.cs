@@ -9,8 +9,8 @@ public static class Generator
     public static Block GenerateBlock(string name, int pieces, ulong seed, int lloydSteps = 2, Action<string>? log = null) =>
         Block.Generate(name, pieces, seed, b =>
         {
-            // Links the split does not have are never allowed; links the game's tolerant plane map drops
-            // are repaired as far as a bounded number of rounds allows.
+            // Links the split does not have are never allowed; a difference from the game's own face graph
+            // is repaired as far as a bounded number of rounds allows (the validator then demands none).
             var hard = FaceLinks.Mismatches(b, out var spurious, out var missing);
             var soft = GameGraphMismatches(b, out var gameSpurious, out var gameMissing, out var spuriousPieces);
             hard.UnionWith(spuriousPieces);

@@ -30,7 +30,7 @@ public class CarvingGeometryBenchmarks
                     _pieces[i] = Cube(i, min, cell);
                 }
         var statue = new SceneObject("statue");
-        var mesh = BenchMeshes.BumpySphere(5, 0.8f, 0.08f);
+        var mesh = TestKit.Fixtures.StatueFixtures.BumpySphere(5, 0.8f, 0.08f);
         statue.AddComponent<MeshFilter>().SharedMesh = mesh;
         statue.AddComponent<MeshCollider>().SharedMesh = mesh;
         _statue = new SplintaGamePiece(statue.Transform, n * n * n);

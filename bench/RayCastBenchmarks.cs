@@ -16,7 +16,7 @@ public class RayCastBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var mesh = BenchMeshes.BumpySphere(5, 0.8f, 0.08f);
+        var mesh = TestKit.Fixtures.StatueFixtures.BumpySphere(5, 0.8f, 0.08f);
         var obj = new SceneObject("statue");
         obj.Transform.LocalPosition = new Vector3(0.25f, 0f, 0f);
         _collider = obj.AddComponent<MeshCollider>();

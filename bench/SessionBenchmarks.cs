@@ -29,7 +29,7 @@ public class SessionBenchmarks
     {
         _host = new EngineHost(virtualTime: true, seed: 7);
         var statue = SceneObject.CreateTemplate("Statue");
-        var mesh = BenchMeshes.BumpySphere(5, 0.6f, 0.05f);
+        var mesh = TestKit.Fixtures.StatueFixtures.BumpySphere(5, 0.6f, 0.05f);
         var v = mesh.Vertices;
         for (int i = 0; i < v.Length; i++) v[i] += new Vector3(0f, -0.35f, 0f);
         mesh.Vertices = v;

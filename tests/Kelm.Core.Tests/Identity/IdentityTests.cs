@@ -14,29 +14,12 @@ namespace Kelm.Core.Tests.Identity
 {
     public sealed class IdentityTests : IDisposable
     {
-        readonly TempFolder _root = new("identity");
-        HeadlessHost _host;
+        readonly RestartableHost _run = new("identity");
+        HeadlessHost _host => _run.Host;
 
-        public IdentityTests() => _host = Start();
+        public void Dispose() => _run.Dispose();
 
-        public void Dispose()
-        {
-            _host.Dispose();
-            _root.Dispose();
-        }
-
-        HeadlessHost Start()
-        {
-            var host = new HeadlessHost();
-            HeadlessHost.ApplyFolders(_root.Path);
-            return host;
-        }
-
-        void Restart()
-        {
-            _host.Dispose();
-            _host = Start();
-        }
+        void Restart() => _run.Restart();
 
         void WriteVersions(string json) => File.WriteAllText(Path.Combine(AppFolders.StreamingAssets, "versions.json"), json);
 
@@ -95,7 +78,7 @@ namespace Kelm.Core.Tests.Identity
         public void ShippedStreamingAssets_ReadThroughTheAppPackage()
         {
             var shipped = AppFolders.FindUp(AppContext.BaseDirectory, "assets/StreamingAssets")!;
-            var package = Path.Combine(_root.Path, "base.apk");
+            var package = Path.Combine(_run.Root, "base.apk");
             AppPackage.Build(shipped, package);
             Platform.Device.Android.AndroidDevice.PackagePath = package;
 
@@ -105,7 +88,7 @@ namespace Kelm.Core.Tests.Identity
             Assert.Matches("^[A-Z0-9]{20}$", FlurryIdentifier.FlurryID);
             Assert.StartsWith("http://127.0.0.1", Paths.ServerURL);
 
-            var copy = Path.Combine(_root.Path, "copied", "versions.json");
+            var copy = Path.Combine(_run.Root, "copied", "versions.json");
             Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
             File.WriteAllText(copy, "old");
             Utils.CopyFileFromStreamingAssets(Versions.FilePath, copy);

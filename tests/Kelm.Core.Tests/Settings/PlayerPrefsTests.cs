@@ -8,29 +8,12 @@ namespace Kelm.Core.Tests.Settings;
 
 public sealed class PlayerPrefsTests : IDisposable
 {
-    readonly TempFolder _root = new("prefs");
-    HeadlessHost _host;
+    readonly RestartableHost _run = new("prefs");
+    HeadlessHost _host => _run.Host;
 
-    public PlayerPrefsTests() => _host = Start();
+    public void Dispose() => _run.Dispose();
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        _root.Dispose();
-    }
-
-    HeadlessHost Start()
-    {
-        var host = new HeadlessHost();
-        HeadlessHost.ApplyFolders(_root.Path);
-        return host;
-    }
-
-    void Restart()
-    {
-        _host.Dispose();
-        _host = Start();
-    }
+    void Restart() => _run.Restart();
 
     [Theory]
     [InlineData(null)]

@@ -29,7 +29,6 @@ internal sealed class PlaySession
         AppFolders.UseRoot(_options.DataDirectory);
         Log.AddSink(e => { if (e.Level >= LogLevel.Warning) _out.WriteLine($"[{e.Level}] {e.Message}"); });
 
-        StatueMaterials.ResourceLookup = path => Resources.Load<Material>(path);
         ServiceProvider.StatueModelHook = StatueModels.Load;
 
         var scenes = host.Scenes;

@@ -52,7 +52,7 @@ public sealed partial class EngineHost : IDisposable
     public bool IsQuitting { get; private set; }
     public bool HasQuit { get; private set; }
 
-    /// <summary>Runs after the quit notices and before objects are destroyed (stores that save on quit hook in here).</summary>
+    /// <summary>Runs after the quit notices and after every object is destroyed (stores that save on quit hook in here).</summary>
     internal void AddQuitStep(Action step) => _quitSteps.Add(step);
 
     /// <summary>Called at the start of each frame before anything else (the scripted input source hooks in here).</summary>
@@ -149,19 +149,20 @@ public sealed partial class EngineHost : IDisposable
         foreach (var c in _behaviours.ToArray()) if (c.IsActiveAndEnabled) Guard(c, c.OnApplicationFocus, focused);
     }
 
-    /// <summary>Ends the run: quit notices, then every object is destroyed.</summary>
+    /// <summary>Ends the run: quit notices, then every object is destroyed, then the quit steps run.</summary>
     public void Quit()
     {
         if (HasQuit || IsQuitting) return;
         IsQuitting = true;
         foreach (var c in _behaviours.ToArray()) if (c.IsActiveAndEnabled) Guard(c, c.OnApplicationQuit);
+        foreach (var o in Scenes.AllObjects().Where(o => o.Transform.Parent is null).ToArray())
+            EngineObject.DestroyImmediate(o);
+        // After the objects: what their disable and destroy hooks store is saved too.
         foreach (var step in _quitSteps.ToArray())
         {
             try { step(); }
             catch (Exception e) { Log.Exception(e); }
         }
-        foreach (var o in Scenes.AllObjects().Where(o => o.Transform.Parent is null).ToArray())
-            EngineObject.DestroyImmediate(o);
         HasQuit = true;
     }
 

@@ -23,6 +23,11 @@ public static class Log
         Action<LogEntry>[] sinks;
         lock (Gate) sinks = Sinks.ToArray();
         var entry = new LogEntry(level, message, EngineHost.Current?.Time.FrameCount ?? 0);
-        foreach (var sink in sinks) sink(entry);
+        foreach (var sink in sinks)
+        {
+            // A broken sink (a closed writer, say) must neither fail the caller nor starve the other sinks.
+            try { sink(entry); }
+            catch (Exception) { }
+        }
     }
 }

@@ -75,14 +75,15 @@ public sealed class SceneManager
     public Scene Load(string name, SceneLoadMode mode = SceneLoadMode.Single)
     {
         if (!_registered.TryGetValue(name, out var build)) throw new ArgumentException($"Scene '{name}' is not registered");
-        // A single load replaces every loaded scene; only kept objects stay.
-        if (mode == SceneLoadMode.Single)
-            foreach (var s in _loaded.ToArray()) Remove(s);
+        var replaced = mode == SceneLoadMode.Single ? _loaded.ToArray() : Array.Empty<Scene>();
         var scene = new Scene(name);
         _loaded.Add(scene);
         scene.IsLoaded = true;
         var previous = ActiveScene;
         ActiveScene = scene;
+        // A single load replaces every loaded scene; only kept objects stay. The new scene is already active, so an
+        // object made by a teardown callback lands there rather than in a scene that is gone.
+        foreach (var s in replaced) Remove(s);
         build(scene);
         if (mode == SceneLoadMode.Additive && previous.IsLoaded) ActiveScene = previous;
         return scene;
@@ -99,9 +100,11 @@ public sealed class SceneManager
     /// <summary>Destroys the scene's objects at once and drops it; the last loaded scene becomes active if this one was.</summary>
     public void Unload(Scene scene)
     {
-        if (!Remove(scene)) return;
+        if (!scene.IsLoaded || scene == Kept) return;
+        // The successor is active before the teardown callbacks run (objects they make must not land in this scene).
         if (ActiveScene == scene)
-            ActiveScene = _loaded.LastOrDefault() ?? AddEmpty();
+            ActiveScene = _loaded.LastOrDefault(s => s != scene) ?? AddEmpty();
+        Remove(scene);
     }
 
     bool Remove(Scene scene)

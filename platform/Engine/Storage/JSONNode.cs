@@ -89,6 +89,7 @@ public abstract class JSONNode
         bool b => new JSONBool(b),
         double or float or decimal => new JSONNumber(Convert.ToDouble(value, CultureInfo.InvariantCulture)),
         long or int or short or sbyte or byte or ushort or uint => new JSONNumber(Convert.ToInt64(value, CultureInfo.InvariantCulture)),
+        ulong u => u <= long.MaxValue ? new JSONNumber((long)u) : new JSONNumber((double)u),
         IDictionary d => FromDictionary(d),
         IEnumerable items => FromItems(items),
         _ => new JSONString(Convert.ToString(value, CultureInfo.InvariantCulture) ?? ""),

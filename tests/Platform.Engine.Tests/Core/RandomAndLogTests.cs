@@ -50,6 +50,22 @@ public class RandomAndLogTests
         Assert.Equal(new[] { (LogLevel.Info, "plain", 2), (LogLevel.Warning, "careful", 2), (LogLevel.Error, "broken", 2) },
             host.Log.Entries.Select(e => (e.Level, e.Message, e.Frame)));
     }
+
+    [Fact]
+    public void A_sink_that_throws_neither_fails_the_writer_nor_starves_later_sinks()
+    {
+        using var host = new HeadlessHost();
+        Action<LogEntry> broken = _ => throw new ObjectDisposedException("writer");
+        Log.AddSink(broken);
+        try
+        {
+            using var later = new LogCapture();
+            Log.Warning("still heard");
+            Assert.True(later.Contains("still heard"));
+            Assert.True(host.Log.Contains("still heard"));
+        }
+        finally { Log.RemoveSink(broken); }
+    }
 }
 
 public class RealTimeTests

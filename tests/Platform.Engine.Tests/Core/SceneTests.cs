@@ -101,6 +101,33 @@ public class SceneTests : IDisposable
         Assert.Same(scenes.GetLoaded("level"), SceneObject.Find("piece")!.Scene);
     }
 
+    sealed class LeavesHeir : Component
+    {
+        public override void OnDestroyed() => new SceneObject("heir").AddComponent<Probe>();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_object_made_while_a_scene_is_torn_down_lands_in_the_scene_that_follows(bool singleLoad)
+    {
+        var scenes = _host.Engine.Scenes;
+        var old = scenes.Load("menu");
+        var other = scenes.Load("level", SceneLoadMode.Additive);
+        new SceneObject("doomed").AddComponent<LeavesHeir>();
+        if (singleLoad) scenes.Load("level"); else scenes.Unload(old);
+
+        var heir = SceneObject.Find("heir");
+        Assert.NotNull(heir);
+        Assert.Same(scenes.ActiveScene, heir.Scene);
+        Assert.True(heir.Scene!.IsLoaded);
+        Assert.Contains(heir, heir.Scene.Roots);
+        if (!singleLoad) Assert.Same(other, heir.Scene);
+        // It belongs to a loaded scene, so the next single load takes it away like any other object.
+        scenes.Load("menu");
+        Assert.True(heir.IsDestroyed);
+    }
+
     [Fact]
     public void Unloading_destroys_the_scene_objects_and_a_failing_async_builder_still_completes()
     {

@@ -70,6 +70,30 @@ public class TransformTests : IDisposable
     }
 
     [Fact]
+    public void Rotations_under_identity_parents_and_reparenting_onto_them_stay_exact()
+    {
+        var root = new SceneObject("root").Transform;
+        var leaf = SceneObject.CreateChild("leaf", SceneObject.CreateChild("mid", root).Transform).Transform;
+        var loose = new SceneObject("loose").Transform;
+        // Unit rotations whose float length is not exactly 1, so any re-normalising shows.
+        for (int i = 0; i < 64; i++)
+        {
+            var q = Quaternion.CreateFromYawPitchRoll(0.37f * i, 0.91f * i + 0.2f, 1.3f * i + 0.1f);
+            leaf.LocalRotation = q;
+            Assert.Equal(q, leaf.Rotation);
+            leaf.Rotation = q;
+            Assert.Equal(q, leaf.LocalRotation);
+
+            loose.SetParent(null);
+            loose.LocalRotation = q;
+            loose.SetParent(root, keepWorldPose: true);
+            Assert.Equal(q, loose.LocalRotation);
+            loose.SetParent(null, keepWorldPose: true);
+            Assert.Equal(q, loose.LocalRotation);
+        }
+    }
+
+    [Fact]
     public void Deactivating_a_parent_deactivates_the_subtree_and_reparenting_under_an_inactive_parent_disables()
     {
         var off = new SceneObject("off");

@@ -90,6 +90,19 @@ public class JsonTests
         Assert.Equal(node.ToJson(), JSONNode.FromModel(Json.Deserialize(Sample)).ToJson());
     }
 
+    [Theory]
+    [InlineData((byte)7, "7")]
+    [InlineData(7u, "7")]
+    [InlineData(7UL, "7")]
+    [InlineData(ulong.MaxValue, "1.8446744073709552E+19")]
+    [InlineData(-7L, "-7")]
+    public void Whole_numbers_of_every_type_become_number_nodes(object value, string json)
+    {
+        var node = JSONNode.FromModel(value);
+        Assert.True(node.IsNumber, node.Kind.ToString());
+        Assert.Equal(json, node.ToJson());
+    }
+
     [Fact]
     public void A_built_tree_keeps_insertion_order_when_members_are_replaced_or_removed()
     {

@@ -59,6 +59,26 @@ public class PreferencesTests : IDisposable
         Assert.False(Preferences.HasKey("a"));
     }
 
+    sealed class SavesOnTeardown : Component
+    {
+        public override void OnDisabled() => Preferences.SetInt("disabled", Preferences.GetInt("disabled") + 1);
+        public override void OnDestroyed() => Preferences.SetString("session", "ended");
+    }
+
+    [Fact]
+    public void What_objects_store_while_they_are_destroyed_at_quit_is_saved()
+    {
+        new SceneObject("service").AddComponent<SavesOnTeardown>();
+        var kept = new SceneObject("kept");
+        kept.AddComponent<SavesOnTeardown>();
+        SceneObject.KeepAcrossLoads(kept);
+        _host.RunFrames(1);
+        _host.Engine.Quit();
+        Restart();
+        Assert.Equal(2, Preferences.GetInt("disabled"));
+        Assert.Equal("ended", Preferences.GetString("session"));
+    }
+
     [Theory]
     [InlineData("not json at all")]
     [InlineData("[1,2]")]

@@ -65,7 +65,8 @@ public sealed class ParticleSystem : Component
     {
         if (!IsPlaying) return;
         _fraction += _rate * Time.DeltaTime;
-        long whole = (long)_fraction;
+        // Float frame times sum a hair short of whole counts (3/s over 0.35 + 0.35 + 0.3 s is 2.9999998).
+        long whole = (long)(_fraction + 1e-6);
         EmittedCount += whole;
         _fraction -= whole;
     }

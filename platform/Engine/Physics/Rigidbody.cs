@@ -15,7 +15,9 @@ public sealed class Rigidbody : Component
     /// <summary>The gravity of every body, in units per second squared.</summary>
     public static readonly Vector3 Gravity = new(0f, -9.81f, 0f);
 
-    float _carry;
+    double _carry;
+    // Frame times are floats: a second of frames can sum a hair below 50 steps, which would drop a step.
+    const double StepTolerance = 1e-6;
 
     [Authored] public bool UseGravity { get; set; } = true;
     /// <summary>A kinematic body is moved only by code; it keeps its velocity but does not integrate.</summary>
@@ -27,7 +29,7 @@ public sealed class Rigidbody : Component
     public override void OnUpdate()
     {
         _carry += Time.DeltaTime;
-        while (_carry >= FixedStep)
+        while (_carry >= FixedStep - StepTolerance)
         {
             _carry -= FixedStep;
             Step(FixedStep);

@@ -54,6 +54,7 @@ public sealed class ScriptedTouches
     readonly List<Finger> _fingers = new();
     readonly bool[] _mouseHeld = new bool[3];
     readonly bool[] _heldBefore = new bool[3];
+    readonly bool[] _releaseNext = new bool[3];
     readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
     Vector2 _mouse;
 
@@ -78,7 +79,13 @@ public sealed class ScriptedTouches
 
     public void MouseDown(int button, Vector2 position) => _pending.Enqueue(() => { _mouse = position; _mouseHeld[CheckButton(button)] = true; });
     public void MouseMove(Vector2 position) => _pending.Enqueue(() => _mouse = position);
-    public void MouseUp(int button) => _pending.Enqueue(() => _mouseHeld[CheckButton(button)] = false);
+    /// <summary>A button pressed since the last frame is released in the frame after, so its click is not lost.</summary>
+    public void MouseUp(int button) => _pending.Enqueue(() =>
+    {
+        int b = CheckButton(button);
+        if (_mouseHeld[b] && !_heldBefore[b]) _releaseNext[b] = true;
+        else _mouseHeld[b] = false;
+    });
 
     /// <summary>Holds a raw axis at <paramref name="value"/> (clamped to [-1, 1]) until set again.</summary>
     public void SetAxis(string axis, float value) => _pending.Enqueue(() => _axes[axis] = Math.Clamp(value, -1f, 1f));
@@ -97,6 +104,8 @@ public sealed class ScriptedTouches
     {
         _fingers.RemoveAll(f => f.EndedReported);
         foreach (var f in _fingers) f.Previous = f.Position;
+        for (int b = 0; b < 3; b++)
+            if (_releaseNext[b]) { _releaseNext[b] = false; _mouseHeld[b] = false; }
         while (_pending.Count > 0) _pending.Dequeue()();
 
         double now = Now;

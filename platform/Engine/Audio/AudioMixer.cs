@@ -5,15 +5,17 @@ public sealed class AudioMixer : EngineObject
 {
     readonly Dictionary<string, AudioMixerSnapshot> _snapshots = new(StringComparer.Ordinal);
     double _transitionStart, _transitionEnd;
+    AudioMixerSnapshot? _from;
 
     public AudioMixer(string name, params string[] snapshots)
     {
         Name = name;
         foreach (var s in snapshots) _snapshots[s] = new AudioMixerSnapshot(this, s);
-        if (snapshots.Length > 0) Current = _snapshots[snapshots[0]];
+        if (snapshots.Length > 0) _from = _snapshots[snapshots[0]];
     }
 
-    public AudioMixerSnapshot? Current { get; private set; }
+    /// <summary>The snapshot the mix is at: the target once its transition has completed, else the one being left.</summary>
+    public AudioMixerSnapshot? Current => Target is not null && TransitionProgress >= 1f ? Target : _from;
     public AudioMixerSnapshot? Target { get; private set; }
 
     public AudioMixerSnapshot? FindSnapshot(string name) => _snapshots.GetValueOrDefault(name);
@@ -33,7 +35,7 @@ public sealed class AudioMixer : EngineObject
     internal void Transition(AudioMixerSnapshot to, float seconds)
     {
         double now = EngineHost.Current?.Time.Elapsed ?? 0;
-        Current = Target ?? Current;
+        _from = Target ?? _from;
         Target = to;
         _transitionStart = now;
         _transitionEnd = now + Math.Max(0f, seconds);

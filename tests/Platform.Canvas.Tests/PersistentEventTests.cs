@@ -11,6 +11,7 @@ public class PersistentEventTests
         public static readonly List<string> Calls = new();
         public void Hit() => Calls.Add(SceneObject.Transform.Root.Name + "/" + Name);
         public void WithArg(int x) { }
+        public void Fail() => throw new InvalidOperationException("handler failed");
     }
 
     public sealed class Owner : Component
@@ -69,5 +70,29 @@ public class PersistentEventTests
     {
         var ev = new PersistentEvent();
         Assert.Throws<ArgumentException>(() => ev.AddPersistentCall("", typeof(Counter), method));
+    }
+
+    [Fact]
+    public void Invoke_ListenerRemovedOrAddedDuringInvoke_TakesEffectFromTheNextInvoke()
+    {
+        var ev = new PersistentEvent();
+        var calls = new List<string>();
+        Action second = () => calls.Add("second");
+        Action late = () => calls.Add("late");
+        ev.AddListener(() => { calls.Add("first"); ev.RemoveListener(second); ev.AddListener(late); });
+        ev.AddListener(second);
+        ev.Invoke();
+        ev.Invoke();
+        Assert.Equal(new[] { "first", "second", "first", "late" }, calls);
+    }
+
+    [Fact]
+    public void Invoke_AFailingPersistentCall_SurfacesItsOwnException()
+    {
+        using var host = new HeadlessHost();
+        var ev = new PersistentEvent();
+        ev.AddPersistentCall(new SceneObject("X").AddComponent<Counter>(), nameof(Counter.Fail));
+        var e = Assert.Throws<InvalidOperationException>(ev.Invoke);
+        Assert.Equal("handler failed", e.Message);
     }
 }

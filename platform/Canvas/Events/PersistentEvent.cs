@@ -63,7 +63,8 @@ public class PersistentEvent
     public void Invoke()
     {
         foreach (var b in _bound.ToArray())
-            if (b is { } call && EngineObject.Exists(call.Target)) call.Method.Invoke(call.Target, null);
+            if (b is { } call && EngineObject.Exists(call.Target))
+                call.Method.Invoke(call.Target, BindingFlags.DoNotWrapExceptions, null, null, null);   // the handler's own failure, not a reflection wrapper
         foreach (var l in _listeners.ToArray()) l();
     }
 

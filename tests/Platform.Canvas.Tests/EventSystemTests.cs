@@ -48,4 +48,25 @@ public class EventSystemTests
         Assert.False(es.IsPointerOverInterface(4));
         Assert.False(TouchInput.GetMouseButton(0));
     }
+
+    [Fact]
+    public void Targets_OfTemplatesDoNotCount_ClonesDo_UntilDestroyed()
+    {
+        using var host = new HeadlessHost();
+        var input = new ScriptedTouches(host.Engine);
+        var es = new SceneObject("ES").AddComponent<EventSystem>();
+        var template = SceneObject.CreateTemplate("Button");
+        template.AddComponent<PointerTarget>().ScreenRect = new Rect(0, 0, 100, 100);
+        input.Press(2, new Vector2(50, 50));
+        input.Press(5, new Vector2(500, 500));
+        host.RunFrames(1);
+        Assert.False(es.IsPointerOverInterface(2));
+        var clone = EngineObject.Instantiate(template);
+        Assert.True(es.IsPointerOverInterface(2));
+        Assert.False(es.IsPointerOverInterface(5));
+        Assert.False(es.IsPointerOverInterface(9));          // no such finger
+        EngineObject.Destroy(clone);
+        host.RunFrames(1);
+        Assert.False(es.IsPointerOverInterface(2));
+    }
 }

@@ -57,6 +57,7 @@ public sealed class ScriptedTouches
     readonly bool[] _releaseNext = new bool[3];
     readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
     Vector2 _mouse;
+    bool _stalled;
 
     /// <summary>Feeds <paramref name="host"/>'s input phase from now on.</summary>
     public ScriptedTouches(EngineHost host)
@@ -66,8 +67,10 @@ public sealed class ScriptedTouches
         host.AddInputUpdater(Apply);
     }
 
+    /// <summary>A finger whose release is not yet reported presses again only after its ended frame.</summary>
     public void Press(int fingerId, Vector2 position) => _pending.Enqueue(() =>
     {
+        if (_fingers.Exists(f => f.Id == fingerId && f.Released && !f.EndedReported)) { _stalled = true; return; }
         if (_fingers.Exists(f => f.Id == fingerId && !f.Released))
             throw new InvalidOperationException($"finger {fingerId} is already down");
         _fingers.Add(new Finger { Id = fingerId, Position = position, Previous = position, Began = true, LastChange = Now });
@@ -106,7 +109,19 @@ public sealed class ScriptedTouches
         foreach (var f in _fingers) f.Previous = f.Position;
         for (int b = 0; b < 3; b++)
             if (_releaseNext[b]) { _releaseNext[b] = false; _mouseHeld[b] = false; }
-        while (_pending.Count > 0) _pending.Dequeue()();
+        while (_pending.Count > 0)
+        {
+            var action = _pending.Dequeue();
+            action();
+            if (!_stalled) continue;
+            // This call and the ones after it wait for the next frame, still in call order.
+            _stalled = false;
+            var rest = _pending.ToArray();
+            _pending.Clear();
+            _pending.Enqueue(action);
+            foreach (var a in rest) _pending.Enqueue(a);
+            break;
+        }
 
         double now = Now;
         var touches = new Touch[_fingers.Count];

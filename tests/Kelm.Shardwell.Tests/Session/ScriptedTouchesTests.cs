@@ -100,4 +100,24 @@ public class ScriptedTouchesTests
         }, seen);
         Assert.Equal(new Vector2(53, 0), TouchInput.MousePosition);   // the pointer is the first touch
     }
+
+    [Fact]
+    public void PressOfAFingerWhoseEndIsStillDue_WaitsForTheEndedFrame()
+    {
+        using var host = new HeadlessHost();
+        var input = new ScriptedTouches(host.Engine);
+        var seen = new List<string>();
+        input.Press(0, new Vector2(1, 1));
+        input.Release(0);
+        host.RunFrames(1);
+        seen.Add(string.Join(",", TouchInput.Touches.Select(t => $"{t.FingerId}:{t.Phase}:{t.Position.X}")) + " | " + Edges(0));
+        input.Press(0, new Vector2(2, 2));                // the same finger again, at once
+        input.MoveTo(0, new Vector2(3, 3));
+        for (int i = 0; i < 3; i++)
+        {
+            host.RunFrames(1);
+            seen.Add(string.Join(",", TouchInput.Touches.Select(t => $"{t.FingerId}:{t.Phase}:{t.Position.X}")) + " | " + Edges(0));
+        }
+        Assert.Equal(new[] { "0:Began:1 | down held -", "0:Ended:1 | - - up", "0:Began:3 | down held -", "0:Stationary:3 | - held -" }, seen);
+    }
 }

@@ -262,9 +262,12 @@ internal static class SceneRenderer
 
         Span<RasterVertex> poly = stackalloc RasterVertex[TriangleRaster.MaxClipped];
         var tris = mesh.Triangles;
+        // A mirroring transform (negative scale) turns the winding over: swap two corners so front faces stay front.
+        bool mirrored = model.GetDeterminant() < 0f;
         for (int k = 0; k < tris.Length; k += 3)
         {
             int a = tris[k], b = tris[k + 1], c = tris[k + 2];
+            if (mirrored) (b, c) = (c, b);
             if ((codes[a] & codes[b] & codes[c]) != 0) continue;
             if (!faceLighting && (codes[a] | codes[b] | codes[c]) == 0)
             {

@@ -81,4 +81,31 @@ public class RasterRobustnessTests
         RenderTexture.Active = null;
         Assert.All(rt.Pixels, p => Assert.Equal(0, p.A));
     }
+
+    [Theory]
+    [InlineData(101, 50, 0.5f, 0f, 0.5f, 1f)]
+    [InlineData(77, 33, 0.25f, 0.3f, 0.5f, 0.5f)]
+    public void Conversions_use_the_pixels_the_viewport_is_drawn_on(int w, int h, float rx, float ry, float rw, float rh)
+    {
+        using var host = new HeadlessHost();
+        var cam = AddCamera(w, h, new Vector3(0, 0, -5), new Color(0, 1, 0, 1));
+        cam.Rect = new Rect(rx, ry, rw, rh);
+        cam.Render();
+        var rt = cam.TargetTexture!;
+        int x0 = -1, x1 = -1, y0 = -1, y1 = -1;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                if (rt.GetPixel(x, y).A != 0)
+                {
+                    if (x0 < 0 || x < x0) x0 = x; if (x > x1) x1 = x;
+                    if (y0 < 0 || y < y0) y0 = y; if (y > y1) y1 = y;
+                }
+        var r = cam.PixelRect;
+        Assert.Equal(new Rect(x0, y0, x1 - x0 + 1, y1 - y0 + 1), r);
+        Assert.Equal(x1 - x0 + 1, cam.PixelWidth);
+        Assert.Equal((float)(x1 - x0 + 1) / (y1 - y0 + 1), cam.Aspect, 5);
+        // The viewport's corners map to the drawn pixels' outer edges.
+        var corner = cam.ViewportToScreenPoint(new Vector3(1, 1, 1));
+        Assert.Equal(x1 + 1f, corner.X, 4); Assert.Equal(y1 + 1f, corner.Y, 4);
+    }
 }

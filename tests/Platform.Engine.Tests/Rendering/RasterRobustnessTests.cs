@@ -108,4 +108,40 @@ public class RasterRobustnessTests
         var corner = cam.ViewportToScreenPoint(new Vector3(1, 1, 1));
         Assert.Equal(x1 + 1f, corner.X, 4); Assert.Equal(y1 + 1f, corner.Y, 4);
     }
+
+    [Theory]
+    [InlineData(0, 0, 0, 0, 255, 255, 255, 128)]       // over nothing: the colour keeps its own value at its alpha
+    [InlineData(0, 0, 255, 255, 128, 128, 255, 255)]   // over an opaque colour: the usual mix
+    [InlineData(0, 0, 255, 128, 170, 170, 255, 192)]    // over a half-covered pixel
+    public void Blending_keeps_straight_alpha_in_the_target(byte dr, byte dg, byte db, byte da, byte r, byte g, byte b, byte a)
+    {
+        using var host = new HeadlessHost();
+        var under = new Color32(dr, dg, db, da);
+        // Immediate mode: a half transparent white texture drawn over the target.
+        var rt = new RenderTexture(8, 8, 0);
+        Array.Fill(rt.Pixels, under);
+        var tex = new Texture2D(2, 2);
+        Array.Fill(tex.Pixels, new Color32(255, 255, 255, 128));
+        RenderTexture.Active = rt;
+        GL.LoadOrtho();
+        GL.DrawTexture(new Rect(0, 0, 1, 1), tex);
+        RenderTexture.Active = null;
+        AssertNear(new Color32(r, g, b, a), rt.GetPixel(4, 4));
+
+        // A camera: a half transparent white quad over the same background.
+        var cam = AddCamera(16, 16, new Vector3(0, 0, -5), Color.Clear);
+        cam.ClearFlags = CameraClearFlags.Nothing;
+        Array.Fill(cam.TargetTexture!.Pixels, under);
+        var quad = QuadMesh(new(-9, -9, 0), new(-9, 9, 0), new(9, 9, 0), new(9, -9, 0), -Vector3.UnitZ);
+        AddMesh("glass", quad, Unlit(new Color(1, 1, 1, 128 / 255f), transparent: true), Vector3.Zero);
+        cam.Render();
+        AssertNear(new Color32(r, g, b, a), cam.TargetTexture.GetPixel(8, 8));
+    }
+
+    static void AssertNear(Color32 expected, Color32 actual)
+    {
+        bool near = Math.Abs(expected.R - actual.R) <= 1 && Math.Abs(expected.G - actual.G) <= 1
+            && Math.Abs(expected.B - actual.B) <= 1 && Math.Abs(expected.A - actual.A) <= 1;
+        Assert.True(near, $"expected {expected}, got {actual}");
+    }
 }

@@ -144,4 +144,17 @@ public class RasterRobustnessTests
             && Math.Abs(expected.B - actual.B) <= 1 && Math.Abs(expected.A - actual.A) <= 1;
         Assert.True(near, $"expected {expected}, got {actual}");
     }
+
+    [Fact]
+    public void A_lit_object_flattened_to_zero_depth_is_still_lit()
+    {
+        using var host = new HeadlessHost();
+        var cam = AddCamera(32, 32, new Vector3(0, 0, -5), Color.Clear);
+        var quad = QuadMesh(new(-1, -1, 0), new(-1, 1, 0), new(1, 1, 0), new(1, -1, 0), -Vector3.UnitZ);
+        var o = AddMesh("quad", quad, new Material("Standard") { Color = Red }, Vector3.Zero);
+        o.Transform.LocalScale = new Vector3(1, 1, 0);
+        new SceneObject("light").AddComponent<Light>();
+        cam.Render();
+        Assert.Equal(new Color32(255, 0, 0, 255), cam.TargetTexture!.GetPixel(16, 16));
+    }
 }

@@ -58,7 +58,7 @@ internal struct LitShading : IPixelShader
     internal static Vector4 Over(Vector4 col, float a, Vector4 d)
     {
         float keep = d.W * (1f - a), outA = a + keep;
-        if (outA <= 0f) return Vector4.Zero;
+        if (outA <= 0f) return d;
         var rgb = (new Vector3(col.X, col.Y, col.Z) * a + new Vector3(d.X, d.Y, d.Z) * keep) / outA;
         return new Vector4(rgb, outA);
     }

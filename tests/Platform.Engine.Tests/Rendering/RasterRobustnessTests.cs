@@ -157,4 +157,25 @@ public class RasterRobustnessTests
         cam.Render();
         Assert.Equal(new Color32(255, 0, 0, 255), cam.TargetTexture!.GetPixel(16, 16));
     }
+
+    [Theory]
+    [InlineData(1e3f)]
+    [InlineData(1e6f)]
+    public void A_huge_ground_plane_fills_the_lower_half_up_to_the_horizon(float extent)
+    {
+        using var host = new HeadlessHost();
+        var cam = AddCamera(32, 32, Vector3.Zero, Color.Clear);
+        cam.FarClipPlane = 1e7f;
+        var e = extent;
+        var ground = QuadMesh(new(-e, -1, -e), new(-e, -1, e), new(e, -1, e), new(e, -1, -e), Vector3.UnitY);
+        AddMesh("ground", ground, Unlit(Red), Vector3.Zero);
+        cam.Render();
+        var rt = cam.TargetTexture!;
+        for (int x = 0; x < 32; x++)
+        {
+            Assert.Equal(255, rt.GetPixel(x, 0).A);
+            Assert.Equal(255, rt.GetPixel(x, 14).A);
+            Assert.Equal(0, rt.GetPixel(x, 17).A);
+        }
+    }
 }

@@ -59,14 +59,15 @@ public sealed partial class Camera : Component
     int TargetWidth => TargetTexture?.Width ?? Math.Max(1, Screen.Width);
     int TargetHeight => TargetTexture?.Height ?? Math.Max(1, Screen.Height);
 
-    /// <summary>The viewport in pixels of the target.</summary>
+    /// <summary>The viewport in whole pixels of the target.</summary>
     public Rect PixelRect
     {
         get
         {
             float w = TargetWidth, h = TargetHeight;
-            float x0 = Math.Clamp(Rect.X, 0f, 1f) * w, y0 = Math.Clamp(Rect.Y, 0f, 1f) * h;
-            float x1 = Math.Clamp(Rect.XMax, 0f, 1f) * w, y1 = Math.Clamp(Rect.YMax, 0f, 1f) * h;
+            // Whole pixels: the rasteriser draws on these, so conversions and the aspect must use them too.
+            float x0 = MathF.Round(Math.Clamp(Rect.X, 0f, 1f) * w), y0 = MathF.Round(Math.Clamp(Rect.Y, 0f, 1f) * h);
+            float x1 = MathF.Round(Math.Clamp(Rect.XMax, 0f, 1f) * w), y1 = MathF.Round(Math.Clamp(Rect.YMax, 0f, 1f) * h);
             return new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         }
         set

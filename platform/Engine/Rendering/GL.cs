@@ -160,10 +160,7 @@ public static partial class GL
             ref uint dst = ref Unsafe.As<Color32, uint>(ref Pixels[index]);
             if (Blend)
             {
-                float a = Math.Clamp(col.W, 0f, 1f);
-                var d = Texture2D.ToVector(RenderTexture.Unpack(dst));
-                var rgb = new Vector3(col.X, col.Y, col.Z) * a + new Vector3(d.X, d.Y, d.Z) * (1f - a);
-                col = new Vector4(rgb, a + d.W * (1f - a));
+                col = LitShading.Over(col, Math.Clamp(col.W, 0f, 1f), Texture2D.ToVector(RenderTexture.Unpack(dst)));
             }
             dst = (LitShading.Pack(col) & ChannelAnd) | ChannelOr;
         }

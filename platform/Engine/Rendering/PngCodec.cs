@@ -6,6 +6,8 @@ namespace Platform.Engine;
 /// <summary>PNG files of textures: 8-bit RGBA with straight alpha, top row first on disk (upright).</summary>
 public static class PngCodec
 {
+    const long MaxDecodedPixels = 1L << 26;
+
     public static byte[] Encode(Texture2D texture)
     {
         int w = texture.Width, h = texture.Height;
@@ -34,7 +36,8 @@ public static class PngCodec
         using var codec = SKCodec.Create(data);
         if (codec is null) return false;
         int w = codec.Info.Width, h = codec.Info.Height;
-        if (w <= 0 || h <= 0) return false;
+        // A header may claim any size; one larger than any picture here is refused before its buffer is made.
+        if (w <= 0 || h <= 0 || (long)w * h > MaxDecodedPixels) return false;
         var top = new Color32[w * h];
         var handle = GCHandle.Alloc(top, GCHandleType.Pinned);
         try

@@ -44,6 +44,7 @@ public class PngCodecTests
     [InlineData("truncated")]
     [InlineData("garbage")]
     [InlineData("empty")]
+    [InlineData("huge")]
     public void Bytes_that_are_no_whole_image_leave_the_texture_as_it_was(string kind)
     {
         var good = Sample().EncodeToPng();
@@ -51,6 +52,7 @@ public class PngCodecTests
         {
             "truncated" => good[..(good.Length * 2 / 3)],
             "garbage" => System.Text.Encoding.ASCII.GetBytes("not an image at all, just text"),
+            "huge" => WithSize(good, 60000, 60000),
             _ => Array.Empty<byte>(),
         };
         var t = new Texture2D(2, 2);
@@ -84,5 +86,21 @@ public class PngCodecTests
                 if (bmp.GetPixel(x, y).Alpha > 0) { if (y < 16) topHalf++; else bottomHalf++; }
         Assert.True(topHalf > 20, $"top {topHalf}");
         Assert.Equal(0, bottomHalf);
+    }
+
+    /// <summary>The PNG with its header claiming another size (checksum fixed), the pixel data left small.</summary>
+    static byte[] WithSize(byte[] png, int width, int height)
+    {
+        var b = (byte[])png.Clone();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(20), height);
+        uint crc = 0xFFFFFFFFu;
+        foreach (var x in b.AsSpan(12, 17))
+        {
+            crc ^= x;
+            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
+        }
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(29), ~crc);
+        return b;
     }
 }

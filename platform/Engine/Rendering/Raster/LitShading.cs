@@ -47,10 +47,20 @@ internal struct LitShading : IPixelShader
         }
         float a = Math.Clamp(col.W, 0f, 1f);
         if (a <= 0f) return;
-        var d = Texture2D.ToVector(RenderTexture.Unpack(dst));
-        var outRgb = new Vector3(col.X, col.Y, col.Z) * a + new Vector3(d.X, d.Y, d.Z) * (1f - a);
-        var blended = new Vector4(outRgb, a + d.W * (1f - a));
-        dst = (Pack(blended) & ChannelAnd) | ChannelOr;
+        dst = (Pack(Over(col, a, Texture2D.ToVector(RenderTexture.Unpack(dst)))) & ChannelAnd) | ChannelOr;
+    }
+
+    /// <summary>
+    /// A colour with alpha <paramref name="a"/> laid over a destination; both and the result hold straight
+    /// (not premultiplied) alpha, so the mix is divided by the result's alpha.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Vector4 Over(Vector4 col, float a, Vector4 d)
+    {
+        float keep = d.W * (1f - a), outA = a + keep;
+        if (outA <= 0f) return d;
+        var rgb = (new Vector3(col.X, col.Y, col.Z) * a + new Vector3(d.X, d.Y, d.Z) * keep) / outA;
+        return new Vector4(rgb, outA);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -231,8 +231,7 @@ internal static class SceneRenderer
         Matrix4x4 normalMatrix = default;
         if (lit && normals is not null)
         {
-            Matrix4x4.Invert(model, out var inv);
-            normalMatrix = Matrix4x4.Transpose(inv);
+            normalMatrix = Matrix4x4.Invert(model, out var inv) ? Matrix4x4.Transpose(inv) : Cofactors(model);
         }
         bool faceLighting = lit && normals is null;
 
@@ -262,9 +261,12 @@ internal static class SceneRenderer
 
         Span<RasterVertex> poly = stackalloc RasterVertex[TriangleRaster.MaxClipped];
         var tris = mesh.Triangles;
+        // A mirroring transform (negative scale) turns the winding over: swap two corners so front faces stay front.
+        bool mirrored = model.GetDeterminant() < 0f;
         for (int k = 0; k < tris.Length; k += 3)
         {
             int a = tris[k], b = tris[k + 1], c = tris[k + 2];
+            if (mirrored) (b, c) = (c, b);
             if ((codes[a] & codes[b] & codes[c]) != 0) continue;
             if (!faceLighting && (codes[a] | codes[b] | codes[c]) == 0)
             {
@@ -282,6 +284,17 @@ internal static class SceneRenderer
             int m = TriangleRaster.ClipAndProject(vp, ca, cb, cc, ScratchA, ScratchB, poly);
             for (int i = 2; i < m; i++) AddTri(poly[0], poly[i - 1], poly[i], index, vp);
         }
+    }
+
+    /// <summary>
+    /// The normal matrix of a model flattened along an axis (no inverse): the cofactors, which equal the inverse's
+    /// transpose times the determinant and stay defined, so the faces that remain keep their normals.
+    /// </summary>
+    static Matrix4x4 Cofactors(Matrix4x4 m)
+    {
+        var r1 = new Vector3(m.M11, m.M12, m.M13); var r2 = new Vector3(m.M21, m.M22, m.M23); var r3 = new Vector3(m.M31, m.M32, m.M33);
+        var c1 = Vector3.Cross(r2, r3); var c2 = Vector3.Cross(r3, r1); var c3 = Vector3.Cross(r1, r2);
+        return new Matrix4x4(c1.X, c1.Y, c1.Z, 0, c2.X, c2.Y, c2.Z, 0, c3.X, c3.Y, c3.Z, 0, 0, 0, 0, 1);
     }
 
     static void RunParallel(VertexJob job, int n)

@@ -57,6 +57,9 @@ internal static class TriangleRaster
         public CullMode Cull;
     }
 
+    /// <summary>Out-code bit of a vertex with a NaN or infinite coordinate: its triangles are dropped, as no clip can repair them.</summary>
+    internal const int NonFinite = 128;
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static int OutCode(Vector4 p)
     {
@@ -69,6 +72,8 @@ internal static class TriangleRaster
         if (p.Y < -g) c |= 16;
         if (p.Y > g) c |= 32;
         if (p.W <= 1e-7f) c |= 64;
+        // NaN or infinite coordinates: p - p is zero only when all four are finite.
+        if (p - p != Vector4.Zero) c |= NonFinite;
         return c;
     }
 
@@ -105,7 +110,7 @@ internal static class TriangleRaster
         Span<ClipVertex> scratchA, Span<ClipVertex> scratchB, Span<RasterVertex> output)
     {
         int oa = OutCode(a.P), ob = OutCode(b.P), oc = OutCode(c.P);
-        if ((oa & ob & oc) != 0) return 0;
+        if ((oa & ob & oc) != 0 || ((oa | ob | oc) & NonFinite) != 0) return 0;
         if ((oa | ob | oc) == 0)
         {
             output[0] = Project(a, viewport); output[1] = Project(b, viewport); output[2] = Project(c, viewport);

@@ -28,8 +28,7 @@ public class PictureBenchmarks
     public void Setup()
     {
         _host = new EngineHost(virtualTime: true, seed: 11);
-        StatueMaterials.ResourceLookup = path => Resources.Load<Material>(path);
-        ServiceProvider.StatueModelHook = id => Resources.Load<SceneObject>("Statues/" + id);
+        ServiceProvider.StatueModelHook = ModelContainer.LoadBuiltIn;
         _host.Scenes.Register("Interface", _ => { });
         WorkshopScene.Register(_host.Scenes);
         _host.Scenes.Load("Interface");

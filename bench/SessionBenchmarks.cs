@@ -141,7 +141,6 @@ public class SessionBenchmarks
     /// </summary>
     WorkItem Shipped(string lod)
     {
-        StatueMaterials.ResourceLookup = p => Resources.Load<Material>(p);
         var largest = Resources.Keys.Where(k => k.StartsWith("Statues/", StringComparison.Ordinal))
             .Select(k => Resources.Load<SceneObject>(k)).OfType<SceneObject>()
             .OrderByDescending(m => m.GetComponent<MeshFilter>()?.SharedMesh?.TriangleCount ?? 0)

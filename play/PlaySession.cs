@@ -29,7 +29,7 @@ internal sealed class PlaySession
         AppFolders.UseRoot(_options.DataDirectory);
         Log.AddSink(e => { if (e.Level >= LogLevel.Warning) _out.WriteLine($"[{e.Level}] {e.Message}"); });
 
-        ServiceProvider.StatueModelHook = StatueModels.Load;
+        ServiceProvider.StatueModelHook = ModelContainer.LoadBuiltIn;
 
         var scenes = host.Scenes;
         var audioTemplate = GameAudioTemplate.Create();

@@ -1,3 +1,4 @@
+using Platform.Engine;
 using System.Text;
 
 /// <summary>
@@ -47,21 +48,7 @@ public static partial class Utils
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(bytes);
-        var tmp = path + ".tmp";
-        try
-        {
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(tmp);
-            throw;
-        }
+        AtomicFile.WriteAllBytes(path, bytes, createFolder: false);
     }
 
     public static bool WriteAllBytesSafe(string path, byte[] bytes)

@@ -15,4 +15,10 @@ public sealed class ModelContainer : AuthoredData
             if (m is not null && string.Equals(m.Name, identifier, StringComparison.Ordinal)) return m;
         return null;
     }
+
+    /// <summary>The resource path of the built-in list.</summary>
+    public const string ResourcePath = "ModelContainer";
+
+    /// <summary>The model of that identifier in the built-in list, or nothing.</summary>
+    public static SceneObject? LoadBuiltIn(string identifier) => Resources.Load<ModelContainer>(ResourcePath)?.Model(identifier);
 }

@@ -116,9 +116,7 @@ public sealed class SharedPreferences : JavaEmulation
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_file)!);
-            var tmp = _file + ".tmp";
-            File.WriteAllText(tmp, json);
-            File.Move(tmp, _file, overwrite: true);
+            AtomicFile.WriteAllText(_file, json);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -22,7 +22,6 @@ internal sealed class SessionRig : IDisposable
         Input = new ScriptedTouches(Host.Engine);
         Resources.Register("Containers/" + containerName, container);
         Resources.Register(StatueMaterials.ResourcesPath + MaterialName, new Material { Name = MaterialName });
-        StatueMaterials.ResourceLookup = path => Resources.Load<Material>(path);
         Statue = statue;
         ServiceProvider.StatueModelHook = _ => Statue;
 

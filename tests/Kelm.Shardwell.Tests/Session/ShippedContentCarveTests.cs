@@ -24,8 +24,7 @@ public class ShippedContentCarveTests
     public void ScriptedUser_CompletesShippedPair(string statue, string block)
     {
         using var host = new HeadlessHost(tempFolders: false);
-        StatueMaterials.ResourceLookup = p => Resources.Load<Material>(p);
-        ServiceProvider.StatueModelHook = id => Resources.Load<ModelContainer>("ModelContainer")?.Model(id);
+        ServiceProvider.StatueModelHook = ModelContainer.LoadBuiltIn;
         WorkshopScene.Register(host.Engine.Scenes);
         host.Engine.Scenes.Register("Interface", _ => { });
         host.Engine.Scenes.Load("Interface");

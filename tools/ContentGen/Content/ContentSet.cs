@@ -99,7 +99,7 @@ public sealed class ContentSet
     /// <summary>The built-in model list naming every statue template.</summary>
     public void AddModelContainer(IEnumerable<string> identifiers)
     {
-        AddText("ModelContainer" + DataAssetFormat.Extension, Json(w =>
+        AddText(ModelContainer.ResourcePath + DataAssetFormat.Extension, Json(w =>
         {
             w.WriteStartObject();
             w.WriteString("format", "data");

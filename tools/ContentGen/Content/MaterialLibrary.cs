@@ -79,8 +79,8 @@ public static class MaterialLibrary
                 if (r2 > 1) return Shade(c, 0.2);
                 double nz = Math.Sqrt(1 - r2);
                 double diffuse = Math.Max(0, dx * -0.4 + dy * 0.5 + nz * 0.77);
-                double spec = Math.Pow(Math.Max(0, dx * -0.3 + dy * 0.4 + nz * 0.87), 40);
-                return Shade(c, 0.25 + 0.9 * diffuse + 0.8 * spec);
+                double highlight = Math.Pow(Math.Max(0, dx * -0.3 + dy * 0.4 + nz * 0.87), 40);
+                return Shade(c, 0.25 + 0.9 * diffuse + 0.8 * highlight);
             });
         }
         tex.Name = TextureFolder + name;

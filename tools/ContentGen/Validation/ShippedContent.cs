@@ -44,7 +44,7 @@ public static class ShippedContent
     static List<(string Id, Mesh Mesh)> ValidateCatalogAndModels(ContentReport report)
     {
         var statues = new List<(string, Mesh)>();
-        var models = Resources.Load<ModelContainer>("ModelContainer");
+        var models = Resources.Load<ModelContainer>(ModelContainer.ResourcePath);
         if (models is null) { report.Error("missing ModelContainer"); return statues; }
         var catalogText = Resources.Load<TextAsset>("catalog");
         if (catalogText is null) { report.Error("missing catalog"); return statues; }

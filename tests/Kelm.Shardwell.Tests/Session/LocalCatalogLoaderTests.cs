@@ -32,7 +32,7 @@ public class LocalCatalogLoaderTests
 
     [Theory]
     [InlineData("{\"initial_item\":\"cat\",\"catalog\":[")]
-    [InlineData("{\"initial_item\":\"cat\",\"catalog\":[{\"id\":\"c\",\"name\":\"Cats\\ud800\",\"items\":[]}]}")]
+    [InlineData("""{"initial_item":"cat","catalog":[{"id":"c","items":[{"id":"cat","name":"Sitting Cat\ud800","model":"cat","containers":[{"name":"CubeA","lod":"500"}],"screenshot_settings":"s"}]}]}""")]
     [InlineData("")]
     public void LoadCategories_TextThatIsNoJson_IsLoggedAndReadsAsNoCatalog(string json)
     {

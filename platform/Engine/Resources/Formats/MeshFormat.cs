@@ -51,7 +51,7 @@ public static class MeshFormat
         return ms.ToArray();
     }
 
-    /// <summary>Reads a mesh file; a wrong magic, version or size throws <see cref="InvalidDataException"/>.</summary>
+    /// <summary>Reads a mesh file; a malformed one (wrong magic, version, sizes or indices, or cut short) throws <see cref="InvalidDataException"/>.</summary>
     public static Mesh[] Read(Stream stream)
     {
         using var r = new BinaryReader(stream, Encoding.UTF8, leaveOpen: true);
@@ -73,7 +73,7 @@ public static class MeshFormat
                 remaining = stream.CanSeek ? stream.Length - stream.Position : long.MaxValue;
                 bool wide = (flags & WideIndices) != 0;
                 long perVertex = 12 + ((flags & HasNormals) != 0 ? 12 : 0) + ((flags & HasUv) != 0 ? 8 : 0);
-                if (nv * perVertex + ni * (wide ? 4L : 2L) > remaining || ni % 3 != 0) throw new InvalidDataException("mesh sizes exceed the file");
+                if (nv > Array.MaxLength || ni > Array.MaxLength || nv * perVertex + ni * (wide ? 4L : 2L) > remaining || ni % 3 != 0) throw new InvalidDataException("mesh sizes exceed the file");
                 var verts = new Vector3[nv];
                 for (int i = 0; i < nv; i++) verts[i] = new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
                 Vector3[]? normals = null;

@@ -37,9 +37,10 @@ public sealed class UiHost : IDisposable
     {
         var obj = new SceneObject(name);
         obj.SetActive(false);
-        obj.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        // The control is on the node before it joins the parent: a parent caches a node seen without one.
         var c = obj.AddComponent<T>();
         setup?.Invoke(c);
+        obj.Transform.SetParent(parent.Transform, keepWorldPose: false);
         obj.SetActive(true);
         return c;
     }

@@ -91,7 +91,8 @@ public class ContainerTests
 
         var (auto, _) = Portions(300, 2);
         auto.Layout(null);
-        var added = UiHost.Box(auto, "added", new Vector2(7, 7));
+        var added = new SceneObject("added").AddComponent<Control>();
+        added.Transform.SetParent(auto.Transform, keepWorldPose: false);
         Assert.Equal(100, added.size.X);
         var single = Portions(90, 1).Cells[0];
         single.get_parent()!.Layout(null);

@@ -10,7 +10,7 @@ namespace Kelm.Interface.Tests;
 /// </summary>
 public sealed class UiHost : IDisposable
 {
-    // DPIs that give these big pixel scales on a 1080-pixel-wide portrait screen.
+    // DPIs that give these big pixel scales on a screen whose shorter side is 1080 pixels (1 also on small screens).
     static readonly Dictionary<float, float> DpiForScale = new() { [1f] = 10f, [2f] = 216f, [3f] = 458f };
 
     public UiHost(int width = 1080, int height = 1920, float scale = 2f)

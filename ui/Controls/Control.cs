@@ -269,7 +269,17 @@ public class Control : Component, IChildrenChanged
     /// <summary>Called by <see cref="Layout"/> once the control's own size and position are set, before its children.</summary>
     public virtual void OnLayout() { }
 
-    public virtual bool HitTest(Vector2 pos) => InRect(position, size, pos);
+    /// <summary>
+    /// Whether a screen point falls on the control. Under a scaled node (a scaling panel) the laid-out rectangle is in
+    /// the panel's design space, so the test uses where the node really is on screen and its scaled size.
+    /// </summary>
+    public virtual bool HitTest(Vector2 pos)
+    {
+        var scale = Transform.LossyScale;
+        if (scale.X == 1f && scale.Y == 1f) return InRect(position, size, pos);
+        var world = Transform.Position;
+        return InRect(new Vector2(world.X, world.Y), size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)), pos);
+    }
 
     /// <summary>Whether a screen point (pixels from the bottom-left) lies in the rectangle; min edges in, max edges out.</summary>
     public bool InRect(Vector2 position, Vector2 size, Vector2 screenPos)

@@ -48,6 +48,24 @@ public class ContainerTests
         Assert.Equal(new Vector2(400, 200), panel.get_size(false) * new Vector2(1, 2));
     }
 
+    [Fact]
+    public void Touches_inside_a_scaling_panel_land_where_its_content_is_drawn()
+    {
+        using var ui = new UiHost(1080, 1920, scale: 1f);
+        var root = UiHost.Root<Control>();
+        root.DesignSize = new Vector2(400, 100);
+        var panel = UiHost.Child<ScalingPanel>(root, "panel", p => { p.Anchor = new[] { BOTH_SIDE, BOTH_SIDE }; p.InitialSize = new Vector2(200, 100); });
+        var button = UiHost.Box(panel, "button", new Vector2(50, 50), MIN_SIDE, CENTER, touchable: true);
+        root.Layout(null);
+        // Design space: centre x −75, 50 wide. On screen the panel doubles it: centre x −150, 100 wide.
+        Assert.Equal(-75, button.position.X);
+        Assert.Equal(-150, button.Transform.Position.X, 3);
+        MouseManager.HitTest(new Vector2(540 - 190, 960));
+        Assert.Same(button, MouseManager.CurrentControl);
+        MouseManager.HitTest(new Vector2(540 - 90, 960));
+        Assert.Null(MouseManager.CurrentControl);
+    }
+
     static (PortionsControl Row, Control[] Cells) Portions(float width, int cells)
     {
         var root = UiHost.Root<Control>();

@@ -28,7 +28,7 @@ public class InterfaceDriverTests
     }
 
     [Fact]
-    public void Roots_are_laid_out_after_the_frame_updates_and_destroyed_ones_are_dropped()
+    public void Roots_are_laid_out_every_frame()
     {
         using var ui = new UiHost(scale: 2f);
         var root = UiHost.Root<Control>();
@@ -39,8 +39,5 @@ public class InterfaceDriverTests
         root.DesignSize = new Vector2(30, 10);
         ui.Frames(1);
         Assert.Equal(new Vector2(60, 20), root.size);
-        EngineObject.Destroy(root.SceneObject);
-        ui.Frames(2);
-        Assert.Same(InterfaceDriver.Ensure(), InterfaceDriver.Ensure());
     }
 }

@@ -47,7 +47,9 @@ public class InterfaceBenchmarks
             Child<Control>(_root, "extra" + i, c => { c.DesignSize = new Vector2(40, 40); c.BorderMin = new Vector2(i * 20, 0); c.mouseControl = true; });
         _root.Layout(null);
         for (int i = 0; i < 10; i++) Frame();
-        _touch = new Vector2(540, 1920 - 25 * 56 * 3);
+        // On the switch of the sixth row (row centre 308 points from the top at pixel scale 3).
+        _touch = new Vector2(1080 - (16 + 25.5f) * 3, 1920 - (5 * 56 + 28) * 3);
+        if (HitTest()?.Name != "Switch") throw new InvalidOperationException("the benchmark touch misses the switch");
     }
 
     static T Child<T>(Control parent, string name, Action<T> setup) where T : Control, new()

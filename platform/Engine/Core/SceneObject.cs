@@ -210,9 +210,13 @@ public sealed class SceneObject : EngineObject
         host?.Unregister(c);
     }
 
+    /// <summary>Set while the object's own destruction runs, so hooks about its children keep quiet.</summary>
+    internal bool Destroying { get; private set; }
+
     internal override void DestroyNow()
     {
         if (IsDestroyed) return;
+        Destroying = true;
         foreach (var child in Transform.Children.ToArray()) child.SceneObject.DestroyNow();
         foreach (var c in _components.ToArray()) DestroyComponentNow(c);
         IsDestroyed = true;

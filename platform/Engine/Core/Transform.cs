@@ -77,6 +77,7 @@ public sealed class Transform
         for (var p = parent; p is not null; p = p.Parent)
             if (p == this) throw new InvalidOperationException("a transform cannot be parented under itself");
         var wasActive = SceneObject.ActiveInHierarchy;
+        var old = Parent;
         Vector3 wp = Position; Quaternion wr = Rotation; Vector3 ws = LossyScale;
         Parent?._children.Remove(this);
         if (Parent is null) SceneObject.Scene?.RemoveRoot(SceneObject);
@@ -100,6 +101,21 @@ public sealed class Transform
             _localScale = ws / ps;
         }
         SceneObject.OnHierarchyActiveChanged(wasActive);
+        NotifyChildrenChanged(old);
+        NotifyChildrenChanged(parent);
+    }
+
+    /// <summary>Tells the enabled components of a live node that implement <see cref="IChildrenChanged"/> that its children changed.</summary>
+    static void NotifyChildrenChanged(Transform? node)
+    {
+        if (node is null || node.SceneObject.IsDestroyed || node.SceneObject.Destroying || node.SceneObject.IsTemplate) return;
+        var comps = node.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IChildrenChanged hook && comps[i].IsActiveAndEnabled)
+            {
+                var c = comps[i];
+                EngineHost.RunGuarded(c, hook.OnTransformChildrenChanged);
+            }
     }
 
     public Transform? Find(string name)
@@ -135,6 +151,7 @@ public sealed class Transform
         Parent = parent;
         parent._children.Add(this);
         SceneObject.AssignScene(parent.SceneObject.Scene);
+        NotifyChildrenChanged(parent);
     }
 
     internal void CopyLocalPose(Transform from)
@@ -146,7 +163,12 @@ public sealed class Transform
 
     internal void DetachForDestroy()
     {
+        var old = Parent;
         Parent?._children.Remove(this);
         Parent = null;
+        NotifyChildrenChanged(old);
     }
 }
+
+/// <summary>Implemented by components that want to know when children are added to or removed from their node.</summary>
+public interface IChildrenChanged { void OnTransformChildrenChanged(); }

@@ -11,4 +11,10 @@ public static class Input
 
     /// <summary>Whether the key was released in this frame.</summary>
     public static bool GetKeyUp(KeyCode key) => ScriptedInput.Peek()?.WentUp(key) ?? false;
+
+    /// <summary>Whether any key is held down.</summary>
+    public static bool AnyKey => ScriptedInput.Peek()?.AnyHeld ?? false;
+
+    /// <summary>Whether any key went down in this frame.</summary>
+    public static bool AnyKeyDown => ScriptedInput.Peek()?.AnyWentDown ?? false;
 }

@@ -47,6 +47,8 @@ public sealed class ScriptedInput
     internal bool Held(KeyCode key) => _held.Contains(key);
     internal bool WentDown(KeyCode key) => _downThisFrame.Contains(key);
     internal bool WentUp(KeyCode key) => _upThisFrame.Contains(key);
+    internal bool AnyHeld => _held.Count > 0;
+    internal bool AnyWentDown => _downThisFrame.Count > 0;
 
     void Apply()
     {

@@ -5,8 +5,12 @@ namespace Platform.Engine;
 /// <summary>Where a finger is in its life: it begins, moves or rests, then ends.</summary>
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
-/// <summary>One finger as the current frame sees it; positions in screen pixels, origin at the bottom-left.</summary>
-public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, float DeltaTime, TouchPhase Phase);
+/// <summary>
+/// One finger as the current frame sees it; positions in screen pixels, origin at the bottom-left. Pressure is 1 for
+/// a plain press unless scripted, out of <see cref="MaximumPossiblePressure"/>.
+/// </summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, float DeltaTime, TouchPhase Phase,
+    float Pressure = 1f, float MaximumPossiblePressure = 1f);
 
 /// <summary>
 /// The frame's pointer state: touches, mouse buttons and position, raw axes. The values are fixed for the
@@ -80,6 +84,13 @@ public sealed class ScriptedTouches
 
     public void Release(int fingerId) => _pending.Enqueue(() => Down(fingerId).Released = true);
 
+    /// <summary>Sets a finger's pressure (out of <paramref name="maximum"/>) from the next frame on.</summary>
+    public void SetPressure(int fingerId, float pressure, float maximum = 1f)
+    {
+        if (!(maximum > 0f) || !float.IsFinite(pressure)) throw new ArgumentOutOfRangeException(nameof(maximum), "pressure needs a positive maximum");
+        _pending.Enqueue(() => { var f = Down(fingerId); f.Pressure = Math.Clamp(pressure, 0f, maximum); f.MaxPressure = maximum; });
+    }
+
     public void MouseDown(int button, Vector2 position) => _pending.Enqueue(() => { _mouse = position; _mouseHeld[CheckButton(button)] = true; });
     public void MouseMove(Vector2 position) => _pending.Enqueue(() => _mouse = position);
     /// <summary>A button pressed since the last frame is released in the frame after, so its click is not lost.</summary>
@@ -137,7 +148,7 @@ public sealed class ScriptedTouches
             float sinceChange = (float)(now - f.LastChange);
             if (phase != TouchPhase.Stationary) f.LastChange = now;
             var delta = phase == TouchPhase.Began ? Vector2.Zero : f.Position - f.Previous;
-            touches[i] = new Touch(f.Id, f.Position, delta, phase == TouchPhase.Began ? 0f : sinceChange, phase);
+            touches[i] = new Touch(f.Id, f.Position, delta, phase == TouchPhase.Began ? 0f : sinceChange, phase, f.Pressure, f.MaxPressure);
             if (phase != TouchPhase.Ended) fingerHeld = true;
         }
 
@@ -158,5 +169,6 @@ public sealed class ScriptedTouches
         public Vector2 Position, Previous;
         public bool Began, Released, EndedReported;
         public double LastChange;
+        public float Pressure = 1f, MaxPressure = 1f;
     }
 }

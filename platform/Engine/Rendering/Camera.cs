@@ -17,6 +17,13 @@ public interface ICameraPreRender { void OnCameraPreRender(); }
 /// <summary>Implemented by components on a camera's object: called right after that camera rendered.</summary>
 public interface ICameraPostRender { void OnCameraPostRender(); }
 
+/// <summary>
+/// Implemented by components on a camera's object that post-process its picture: the camera renders into
+/// <paramref name="source"/> (the size of its pixel rectangle), and whatever the hook leaves in
+/// <paramref name="destination"/> (which starts as the target's pixels under that rectangle) goes back to the target.
+/// </summary>
+public interface ICameraRenderImage { void OnRenderImage(RenderTexture source, RenderTexture destination); }
+
 /// <summary>Implemented by components on a rendered object: called when a camera (<see cref="Camera.Current"/>) is about to draw it.</summary>
 public interface IWillRenderObject { void OnWillRenderObject(); }
 
@@ -44,6 +51,10 @@ public sealed partial class Camera : Component
     [Authored] public RenderTexture? TargetTexture { get; set; }
     /// <summary>Draw order: cameras with a lower depth render first.</summary>
     [Authored] public float Depth { get; set; }
+    /// <summary>Stored only: the software renderer has one precision, no multi-sampling and no occlusion culling.</summary>
+    [Authored] public bool AllowHdr { get; set; }
+    [Authored] public bool AllowMsaa { get; set; }
+    [Authored] public bool UseOcclusionCulling { get; set; } = true;
     /// <summary>The normalised viewport on the target: (0, 0, 1, 1) is all of it.</summary>
     [Authored] public Rect Rect { get; set; } = new(0, 0, 1, 1);
 
@@ -98,6 +109,9 @@ public sealed partial class Camera : Component
 
     /// <summary>The camera that is rendering now, or null between renders.</summary>
     public static Camera? Current { get; private set; }
+
+    /// <summary>A pixel viewport set by <see cref="GL.Viewport"/> for the render in progress; cleared when it ends.</summary>
+    internal static RectInt? ViewportOverride { get; set; }
 
     /// <summary>Raised for every camera before it renders and after it rendered.</summary>
     public static event Action<Camera>? BeforeRender;
@@ -206,17 +220,65 @@ public sealed partial class Camera : Component
     {
         var previous = Current;
         Current = this;
+        ViewportOverride = null;
         try
         {
-            foreach (var c in SceneObject.Components)
+            foreach (var c in SceneObject.Components.ToArray())
                 if (c is ICameraPreRender pre && c.IsActiveAndEnabled) Guard(c, pre.OnCameraPreRender);
             BeforeRender?.Invoke(this);
-            SceneRenderer.Render(this, RenderTexture.ResolveTarget(TargetTexture));
+            var target = RenderTexture.ResolveTarget(TargetTexture);
+            if (HasRenderImageHook()) RenderThroughImageHooks(target);
+            else SceneRenderer.Render(this, target);
             foreach (var c in SceneObject.Components.ToArray())
                 if (c is ICameraPostRender post && c.IsActiveAndEnabled) Guard(c, post.OnCameraPostRender);
             AfterRender?.Invoke(this);
         }
-        finally { Current = previous; }
+        finally { Current = previous; ViewportOverride = null; }
+    }
+
+    bool HasRenderImageHook()
+    {
+        var comps = SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ICameraRenderImage && comps[i].IsActiveAndEnabled) return true;
+        return false;
+    }
+
+    /// <summary>Renders into an image of the viewport's size, lets each hook process it in turn, and puts the result back.</summary>
+    void RenderThroughImageHooks(RenderTexture target)
+    {
+        var vp = (ViewportOverride ?? SceneRenderer.ViewportOf(this)).ClampTo(target.Width, target.Height);
+        if (vp.Width <= 0 || vp.Height <= 0) return;
+        var source = RenderTexture.GetTemporary(vp.Width, vp.Height, 24);
+        var destination = RenderTexture.GetTemporary(vp.Width, vp.Height);
+        try
+        {
+            // The image starts as what lies beneath, as a camera that clears only depth would see it.
+            CopyRegion(target, vp, source, 0, 0);
+            SceneRenderer.Render(this, source, new RectInt(0, 0, vp.Width, vp.Height));
+            foreach (var c in SceneObject.Components.ToArray())
+            {
+                if (c is not ICameraRenderImage hook || !c.IsActiveAndEnabled) continue;
+                CopyRegion(target, vp, destination, 0, 0);
+                Guard(c, () => hook.OnRenderImage(source, destination));
+                (source, destination) = (destination, source);
+            }
+            // After the swap the last hook's output is in source.
+            var px = source.Pixels;
+            for (int row = 0; row < vp.Height; row++)
+                Array.Copy(px, row * vp.Width, target.Pixels, (vp.Y + row) * target.Width + vp.X, vp.Width);
+        }
+        finally
+        {
+            RenderTexture.ReleaseTemporary(source);
+            RenderTexture.ReleaseTemporary(destination);
+        }
+    }
+
+    static void CopyRegion(RenderTexture from, RectInt area, Texture2D to, int x, int y)
+    {
+        for (int row = 0; row < area.Height; row++)
+            Array.Copy(from.Pixels, (area.Y + row) * from.Width + area.X, to.Pixels, (y + row) * to.Width + x, area.Width);
     }
 
     /// <summary>Renders every enabled camera in draw order, as a frame's render step does.</summary>

@@ -29,6 +29,14 @@ public static partial class GL
     /// <summary>The current drawing matrix.</summary>
     public static Matrix4x4 Matrix { get => _matrix; set => _matrix = value; }
 
+    /// <summary>Sets the pixel viewport of the camera render in progress (from a pre-render hook); ignored between renders.</summary>
+    public static void Viewport(Rect pixelRect)
+    {
+        if (Camera.Current is null) return;
+        Camera.ViewportOverride = new RectInt((int)MathF.Round(pixelRect.X), (int)MathF.Round(pixelRect.Y),
+            (int)MathF.Round(pixelRect.Width), (int)MathF.Round(pixelRect.Height));
+    }
+
     public static void PushMatrix() => MatrixStack.Push(_matrix);
 
     public static void PopMatrix()

@@ -11,6 +11,18 @@ public sealed class Material : EngineObject
 
     public Material(string shader = "Standard") { Shader = shader; }
 
+    /// <summary>A material of a shader program with the properties the program reads (at 0), so <see cref="HasProperty"/> tells what it offers.</summary>
+    public static Material FromShader(string shader)
+    {
+        var m = new Material(shader) { Name = shader };
+        foreach (var p in Shaders.Find(shader)?.Properties ?? [])
+            if (p.EndsWith("Tex", StringComparison.Ordinal)) m.SetTexture(p, null); else m.SetFloat(p, 0f);
+        return m;
+    }
+
+    /// <summary>A copy of another material (the copy constructor engines offer).</summary>
+    public Material(Material source) : this(source.Shader) { source.CopyInto(this); }
+
     public string Shader { get; set; }
     /// <summary>The main colour ("_Color").</summary>
     public Color Color { get => GetColor("_Color"); set => SetColor("_Color", value); }
@@ -41,13 +53,19 @@ public sealed class Material : EngineObject
     /// <summary>An independent copy (textures are shared, as engines share them).</summary>
     public Material Copy()
     {
-        var m = new Material(Shader) { Name = Name, Transparent = Transparent, GlobalIlluminationFlags = GlobalIlluminationFlags };
+        var m = new Material(Shader);
+        CopyInto(m);
+        return m;
+    }
+
+    void CopyInto(Material m)
+    {
+        m.Name = Name; m.Transparent = Transparent; m.GlobalIlluminationFlags = GlobalIlluminationFlags;
         foreach (var kv in _colors) m._colors[kv.Key] = kv.Value;
         foreach (var kv in _floats) m._floats[kv.Key] = kv.Value;
         foreach (var kv in _textures) m._textures[kv.Key] = kv.Value;
         foreach (var k in _keywords) m._keywords.Add(k);
         foreach (var kv in _vectors) m._vectors[kv.Key] = kv.Value;
-        return m;
     }
 }
 

@@ -17,20 +17,26 @@ internal struct LitShading : IPixelShader
     public Vector4 BaseColor;
     public Vector4 Emission;
     public bool Transparent;
+    /// <summary>A shader program that shades the pixels instead (unlit mesh programs), with its material.</summary>
+    public ShaderProgram? Program;
+    public Material? Material;
 
     Vector4 t0, t1, t2;
     float u0, u1, u2, v0, v1, v2;
+    Vector2 s0, s1, s2;
 
     public void SetTriangle(in RasterVertex a, in RasterVertex b, in RasterVertex c)
     {
         t0 = a.Tint; t1 = b.Tint; t2 = c.Tint;
         u0 = a.U; u1 = b.U; u2 = c.U;
         v0 = a.V; v1 = b.V; v2 = c.V;
+        s0 = new(a.U1, a.V1); s1 = new(b.U1, b.V1); s2 = new(c.U1, c.V1);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Shade(int index, float b0, float b1, float b2)
     {
+        if (Program is not null) { ShadeProgram(index, b0, b1, b2); return; }
         var col = (t0 * b0 + t1 * b1 + t2 * b2) * BaseColor;
         if (Texture is not null)
         {
@@ -45,6 +51,18 @@ internal struct LitShading : IPixelShader
             dst = (Pack(col) & ChannelAnd) | ChannelOr;
             return;
         }
+        float a = Math.Clamp(col.W, 0f, 1f);
+        if (a <= 0f) return;
+        dst = (Pack(Over(col, a, Texture2D.ToVector(RenderTexture.Unpack(dst)))) & ChannelAnd) | ChannelOr;
+    }
+
+    void ShadeProgram(int index, float b0, float b1, float b2)
+    {
+        var uv = new Vector2(u0 * b0 + u1 * b1 + u2 * b2, v0 * b0 + v1 * b1 + v2 * b2);
+        var input = new FragmentInput(Material, Texture, uv, s0 * b0 + s1 * b1 + s2 * b2, t0 * b0 + t1 * b1 + t2 * b2);
+        var col = Program!.Fragment(0, input);
+        ref uint dst = ref Unsafe.As<Color32, uint>(ref Pixels[index]);
+        if (!Transparent) { dst = (Pack(col) & ChannelAnd) | ChannelOr; return; }
         float a = Math.Clamp(col.W, 0f, 1f);
         if (a <= 0f) return;
         dst = (Pack(Over(col, a, Texture2D.ToVector(RenderTexture.Unpack(dst)))) & ChannelAnd) | ChannelOr;

@@ -71,9 +71,10 @@ internal static class SceneRenderer
     const int MinBandRows = 16;
     const int ParallelVertexMin = 4096;
 
-    public static void Render(Camera cam, RenderTexture target)
+    /// <summary>Renders the camera into <paramref name="target"/>, over <paramref name="viewport"/> when given, else its own pixel rectangle.</summary>
+    public static void Render(Camera cam, RenderTexture target, RectInt? viewport = null)
     {
-        var vp = ViewportOf(cam).ClampTo(target.Width, target.Height);
+        var vp = (viewport ?? Camera.ViewportOverride ?? ViewportOf(cam)).ClampTo(target.Width, target.Height);
         if (vp.Width <= 0 || vp.Height <= 0) return;
         var depth = target.DepthBuffer;
         switch (cam.ClearFlags)
@@ -106,7 +107,7 @@ internal static class SceneRenderer
             if (!r.IsActiveAndEnabled) continue;
             var material = r.SharedMaterial ?? FallbackMaterial;
             float d = -Vector3.Transform(bounds.Center, view).Z;
-            if (material.Transparent) Transparent.Add((r, d, order));
+            if (material.Transparent || (Shaders.MeshProgram(material)?.Blends(0) ?? false)) Transparent.Add((r, d, order));
             else Opaque.Add((r, mesh, material, d, order));
         }
         Renderers.Clear();
@@ -223,7 +224,8 @@ internal static class SceneRenderer
         Grow(n);
         var model = r.Transform.LocalToWorld;
         var mvp = model * viewProj;
-        bool lit = !material.Shader.StartsWith("Unlit", StringComparison.Ordinal);
+        var program = Shaders.MeshProgram(material);
+        bool lit = program is null && !material.Shader.StartsWith("Unlit", StringComparison.Ordinal);
         var normals = mesh.Normals.Length == n ? mesh.Normals : null;
         var uv = mesh.Uv.Length == n ? mesh.Uv : null;
         var uv2 = mesh.Uv2.Length == n ? mesh.Uv2 : null;
@@ -253,7 +255,9 @@ internal static class SceneRenderer
             Texture = material.MainTexture,
             BaseColor = ToVector(material.Color),
             Emission = material.IsKeywordEnabled("_EMISSION") ? ToVector(material.GetColor("_EmissionColor")) with { W = 0f } : Vector4.Zero,
-            Transparent = material.Transparent,
+            Transparent = material.Transparent || (program?.Blends(0) ?? false),
+            Program = program,
+            Material = material,
         };
         shading.PointFilter = shading.Texture?.FilterMode == TextureFilterMode.Point;
         int index = Shadings.Count;

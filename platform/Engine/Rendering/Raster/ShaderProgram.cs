@@ -6,9 +6,15 @@ namespace Platform.Engine;
 public readonly struct FragmentInput
 {
     public FragmentInput(Material? material, Texture2D? mainTexture, Vector2 uv0, Vector2 uv1)
+        : this(material, mainTexture, uv0, uv1, Vector4.One) { }
+
+    public FragmentInput(Material? material, Texture2D? mainTexture, Vector2 uv0, Vector2 uv1, Vector4 vertexColor)
     {
-        Material = material; MainTexture = mainTexture; Uv0 = uv0; Uv1 = uv1;
+        Material = material; MainTexture = mainTexture; Uv0 = uv0; Uv1 = uv1; VertexColor = vertexColor;
     }
+
+    /// <summary>The interpolated vertex colour of a mesh draw; white for copies.</summary>
+    public Vector4 VertexColor { get; }
 
     public Material? Material { get; }
     public Texture2D? MainTexture { get; }
@@ -39,6 +45,15 @@ public abstract class ShaderProgram
     /// <summary>Whether the pass lays its output over the target by its alpha instead of replacing it.</summary>
     public virtual bool Blends(int pass) => false;
 
+    /// <summary>
+    /// Whether cameras draw meshes of materials with this shader through pass 0 (unlit, blended when the pass
+    /// blends) instead of the built-in lit shading.
+    /// </summary>
+    public virtual bool DrawsMeshes => false;
+
+    /// <summary>The properties the program reads (names ending in "Tex" are textures, others floats).</summary>
+    public virtual IReadOnlyList<string> Properties => [];
+
     public abstract Vector4 Fragment(int pass, in FragmentInput input);
 
     /// <summary>The multi-tap form: one sample per tap coordinate (unit 0), averaged.</summary>
@@ -67,11 +82,16 @@ public static class Shaders
     {
         Register(Fallback);
         Register(new BlurShader());
+        InterfaceShaders.RegisterAll();
     }
 
     public static void Register(ShaderProgram program) => Registry[program.Name] = program;
 
     public static ShaderProgram? Find(string name) => Registry.GetValueOrDefault(name);
+
+    /// <summary>The program that draws meshes of this material, or null for the built-in lit shading.</summary>
+    internal static ShaderProgram? MeshProgram(Material material) =>
+        Registry.TryGetValue(material.Shader, out var p) && p.DrawsMeshes ? p : null;
 
     /// <summary>The program a material draws copies and quads with: its shader's, or the tinted texture for names without one.</summary>
     internal static ShaderProgram For(Material? material) =>

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Platform.Device.Android;
+using Platform.Engine;
+using static Kelm.Interface.Control.anchor;
+
+namespace Kelm.Interface.Tests.Input;
+
+/// <summary>
+/// Scripted touches through the frame loop: a full-screen scrollable list with a 200 × 100 pixel button at the
+/// screen centre (pixel scale 2, DPI 216, so the click limit is 43.2 pixels).
+/// </summary>
+public class TouchDispatchTests
+{
+    readonly List<string> _log = new();
+
+    (UiHost Ui, Recorder List, Recorder Button) Scene(bool pressure = false)
+    {
+        var ui = new UiHost(1080, 1920, scale: 2f);
+        AndroidDevice.SupportsTouchPressure = pressure;
+        InterfaceDriver.Ensure();
+        var root = UiHost.Root<Control>();
+        root.Anchor = new[] { BOTH_SIDE, BOTH_SIDE };
+        var list = UiHost.Child<Recorder>(root, "list", r =>
+        {
+            r.Anchor = new[] { BOTH_SIDE, BOTH_SIDE };
+            r.mouseControl = true; r.Scrollable = true; r.Log = _log;
+        });
+        var button = UiHost.Child<Recorder>(list, "button", r =>
+        {
+            r.DesignSize = new Vector2(100, 50);
+            r.mouseControl = true; r.Log = _log;
+        });
+        InterfaceDriver.AddRoot(root);
+        ui.Frames(1);
+        return (ui, list, button);
+    }
+
+    [Fact]
+    public void A_tap_on_a_button_in_a_list_clicks_the_button_and_leaves_the_focus_with_the_list()
+    {
+        var (ui, list, _) = Scene();
+        using var _ui = ui;
+        ui.Touches.Press(0, new Vector2(540, 960));
+        ui.Frames(2);
+        ui.Touches.Release(0);
+        ui.Frames(2);
+        Assert.Equal(new[]
+        {
+            "button.OnBegin(540,960)", "button.OnClick(540,960)", "list.OnSlide(0,0)", "button.OnEnd",
+            "list.OnBegin(540,960)", "button.OnLoseFocus", "list.OnEnd",
+        }, _log);
+        Assert.Same(list, MouseManager.FocusControl);
+        Assert.Null(MouseManager.CurrentControl);
+    }
+
+    [Fact]
+    public void A_drag_past_the_click_limit_hands_the_touch_to_the_list_and_never_clicks()
+    {
+        var (ui, list, _) = Scene();
+        using var _ui = ui;
+        ui.Touches.Press(0, new Vector2(540, 960));
+        ui.Frames(1);
+        ui.Touches.MoveTo(0, new Vector2(540, 980));
+        ui.Frames(1);
+        Assert.Equal(new Vector2(0, 20), MouseManager.Track);
+        ui.Touches.MoveTo(0, new Vector2(540, 1010));
+        ui.Frames(1);
+        ui.Touches.Release(0);
+        ui.Frames(1);
+        Assert.Equal(new[]
+        {
+            "button.OnBegin(540,960)", "list.OnMove(0,20)", "list.OnMove(0,30)", "button.OnEnd", "list.OnBegin(540,1010)",
+            "button.OnLoseFocus", "list.OnSlide(0,30)", "list.OnEnd",
+        }, _log);
+        Assert.Same(list, MouseManager.FocusControl);
+    }
+
+    [Fact]
+    public void Two_fingers_begin_at_their_midpoint_move_together_and_never_click()
+    {
+        var (ui, _, _) = Scene();
+        using var _ui = ui;
+        ui.Touches.Press(0, new Vector2(500, 960));
+        ui.Touches.Press(1, new Vector2(580, 960));
+        ui.Frames(1);
+        ui.Touches.MoveTo(0, new Vector2(490, 960));
+        ui.Touches.MoveTo(1, new Vector2(590, 960));
+        ui.Frames(1);
+        ui.Touches.Release(0);
+        ui.Frames(1);
+        ui.Touches.MoveTo(1, new Vector2(590, 970));
+        ui.Frames(1);
+        ui.Touches.Release(1);
+        ui.Frames(2);
+        Assert.Equal("button.OnBegin(540,960)", _log[0]);
+        Assert.Contains("button.OnMove2(-10,0)(10,0)", _log);
+        // Lifting one finger goes on as a one-pointer touch without a new begin, and the gesture ends without a click.
+        Assert.DoesNotContain(_log, e => e.Contains("OnClick"));
+        Assert.Single(_log, e => e.Contains("OnBegin"));
+        Assert.Equal("button.OnEnd", _log[^1]);
+    }
+
+    [Fact]
+    public void Three_fingers_dispatch_nothing()
+    {
+        var (ui, _, _) = Scene();
+        using var _ui = ui;
+        for (int f = 0; f < 3; f++) ui.Touches.Press(f, new Vector2(530 + f * 10, 960));
+        ui.Frames(1);
+        for (int f = 0; f < 3; f++) ui.Touches.MoveTo(f, new Vector2(530 + f * 10, 990));
+        ui.Frames(2);
+        Assert.Empty(_log);
+    }
+
+    [Fact]
+    public void Pressure_reaches_the_current_control_each_frame_of_a_press()
+    {
+        var (ui, _, _) = Scene(pressure: true);
+        using var _ui = ui;
+        ui.Touches.Press(0, new Vector2(540, 960));
+        ui.Touches.SetPressure(0, 0.7f, 2f);
+        ui.Frames(2);
+        Assert.Equal(new[] { "button.OnBegin(540,960)", "button.On3DTouch(0.7/2)", "button.On3DTouch(0.7/2)" }, _log);
+    }
+
+    [Fact]
+    public void The_input_axes_drag_from_the_corner_and_end_when_they_return_to_rest()
+    {
+        var (ui, _, _) = Scene();
+        using var _ui = ui;
+        ui.Touches.SetAxis("Horizontal", 1f);
+        ui.Frames(2);
+        ui.Touches.SetAxis("Horizontal", 0f);
+        ui.Frames(1);
+        Assert.Equal(new[] { "list.OnBegin(0,0)", "list.OnMove(50,0)", "list.OnMove(50,0)", "list.OnEnd" }, _log);
+    }
+
+    [Fact]
+    public void Disabling_or_forgetting_the_focused_control_tells_it_the_focus_left()
+    {
+        var (ui, list, button) = Scene();
+        using var _ui = ui;
+        MouseManager.SetFocus(button);
+        button.SceneObject.SetActive(false);
+        Assert.Equal(new[] { "button.OnLoseFocus" }, _log);
+        Assert.Null(MouseManager.FocusControl);
+
+        MouseManager.SetFocus(list);
+        // A control below the focused one takes the focus without notice.
+        button.SceneObject.SetActive(true);
+        MouseManager.SetFocus(button);
+        Assert.Single(_log);
+        MouseManager.UnregisterAll();
+        Assert.Equal(new[] { "button.OnLoseFocus", "button.OnLoseFocus" }, _log);
+        Assert.Null(MouseManager.FocusControl);
+        Assert.Null(MouseManager.ScrolledControl);
+    }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Platform.Engine;
+using TestKit;
+
+namespace Kelm.Interface.Tests;
+
+/// <summary>
+/// A headless host with a screen of a given size whose shared big pixel scale is the one asked for (by the device
+/// DPI), plus helpers that build control trees in code.
+/// </summary>
+public sealed class UiHost : IDisposable
+{
+    // DPIs that give these big pixel scales on a screen whose shorter side is 1080 pixels (1 also on small screens).
+    static readonly Dictionary<float, float> DpiForScale = new() { [1f] = 10f, [2f] = 216f, [3f] = 458f };
+
+    public UiHost(int width = 1080, int height = 1920, float scale = 2f)
+    {
+        Host = new HeadlessHost();
+        Screen.Width = width;
+        Screen.Height = height;
+        Screen.Dpi = DpiForScale[scale];
+        Assert.Equal(scale, Utils.PixelScale(1));
+        Touches = new ScriptedTouches(Host.Engine);
+    }
+
+    public HeadlessHost Host { get; }
+    public ScriptedTouches Touches { get; }
+    public LogCapture Log => Host.Log;
+
+    public void Frames(int n = 1) => Host.RunFrames(n);
+
+    /// <summary>A root object carrying a control of type T.</summary>
+    public static T Root<T>(string name = "root") where T : Control, new() => new SceneObject(name).AddComponent<T>();
+
+    /// <summary>A child object of <paramref name="parent"/> carrying a control of type T, set up before it is enabled.</summary>
+    public static T Child<T>(Component parent, string name, Action<T>? setup = null) where T : Control, new()
+    {
+        var obj = new SceneObject(name);
+        obj.SetActive(false);
+        // The control is on the node before it joins the parent: a parent caches a node seen without one.
+        var c = obj.AddComponent<T>();
+        setup?.Invoke(c);
+        obj.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        obj.SetActive(true);
+        return c;
+    }
+
+    public static Control Box(Component parent, string name, Vector2 designSize, Control.anchor x = Control.anchor.CENTER,
+        Control.anchor y = Control.anchor.CENTER, bool touchable = false) =>
+        Child<Control>(parent, name, c =>
+        {
+            c.DesignSize = designSize;
+            c.Anchor = new[] { x, y };
+            c.mouseControl = touchable;
+        });
+
+    public void Dispose() => Host.Dispose();
+}

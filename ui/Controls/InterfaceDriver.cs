@@ -1,0 +1,89 @@
+using Platform.Engine;
+
+namespace Kelm.Interface;
+
+/// <summary>
+/// Runs the mesh interface each frame. In its update it runs the touch dispatcher (<see cref="MouseManager.Update"/>)
+/// and the hardware keys (<see cref="HardwareInputManager.Poll"/>); a back press goes to the back handlers, newest first,
+/// until one takes it. In its late update, after every control's own update (animations, scrolling), it lays out the
+/// registered roots against the screen. One driver exists per run; <see cref="Ensure"/> makes it.
+/// </summary>
+public sealed class InterfaceDriver : Component
+{
+    static InterfaceDriver? _instance;
+    static readonly List<Control> Roots = new();
+    static readonly List<Func<bool>> BackHandlers = new();
+    static bool _routing;
+
+    static InterfaceDriver() => EngineHost.RegisterRunReset(() =>
+    {
+        _instance = null;
+        Roots.Clear();
+        BackHandlers.Clear();
+        _routing = false;
+    });
+
+    /// <summary>The run's driver, made (kept across scene loads) on first call.</summary>
+    public static InterfaceDriver Ensure()
+    {
+        if (_instance is not null && Exists(_instance)) return _instance;
+        var obj = new SceneObject("InterfaceDriver");
+        SceneObject.KeepAcrossLoads(obj);
+        _instance = obj.AddComponent<InterfaceDriver>();
+        return _instance;
+    }
+
+    /// <summary>Lays this root out against the screen every frame from now on.</summary>
+    public static void AddRoot(Control root)
+    {
+        Ensure();
+        if (!Roots.Contains(root)) Roots.Add(root);
+    }
+
+    public static void RemoveRoot(Control root) => Roots.Remove(root);
+
+    /// <summary>
+    /// Adds a back-key handler (panel managers, alert managers): it answers true when it used the press. Handlers added
+    /// later are asked first. While any handler is present the press never falls through to quitting the app.
+    /// </summary>
+    public static void AddBackHandler(Func<bool> handler)
+    {
+        Ensure();
+        if (BackHandlers.Contains(handler)) return;
+        BackHandlers.Add(handler);
+        if (!_routing) { HardwareInputManager.BackPressed += RouteBack; _routing = true; }
+    }
+
+    public static void RemoveBackHandler(Func<bool> handler)
+    {
+        BackHandlers.Remove(handler);
+        if (BackHandlers.Count == 0 && _routing) { HardwareInputManager.BackPressed -= RouteBack; _routing = false; }
+    }
+
+    static void RouteBack()
+    {
+        for (int i = BackHandlers.Count - 1; i >= 0; i--)
+            if (i < BackHandlers.Count && BackHandlers[i]()) return;
+    }
+
+    public override void OnUpdate()
+    {
+        MouseManager.Update();
+        HardwareInputManager.Poll();
+    }
+
+    public override void OnLateUpdate()
+    {
+        for (int i = 0; i < Roots.Count; i++)
+        {
+            var root = Roots[i];
+            if (root.IsDestroyed) { Roots.RemoveAt(i--); continue; }
+            if (root.SceneObject.ActiveInHierarchy) root.Layout(null);
+        }
+    }
+
+    public override void OnDestroyed()
+    {
+        if (_instance == this) _instance = null;
+    }
+}

@@ -25,12 +25,7 @@ public class ShippedContentCarveTests
     {
         using var host = new HeadlessHost(tempFolders: false);
         ServiceProvider.StatueModelHook = ModelContainer.LoadBuiltIn;
-        WorkshopScene.Register(host.Engine.Scenes);
-        host.Engine.Scenes.Register("Interface", _ => { });
-        host.Engine.Scenes.Load("Interface");
-        host.Engine.Scenes.Load(WorkshopScene.Name, SceneLoadMode.Additive);
-        host.RunFrames(1);
-        var engine = SceneObject.FindFirst<SplintaGameEngine>()!;
+        var (engine, camera) = WorkshopScene.Open(host.Engine, null, host.FrameSeconds);
         var item = new LocalCatalogLoader().LoadCategories().SelectMany(c => c.Items).Single(i => i.Identifier == statue);
         var work = new WorkItem(item, item.Materials?.FirstOrDefault() ?? "Granite_1_0", block, "500");
         WorkItem? started = null;
@@ -38,7 +33,7 @@ public class ShippedContentCarveTests
         Assert.Same(work, started);
         Assert.True(engine.TotalPiecesToCrush > 0);
 
-        var carver = new ScriptedCarver(host.Engine, new ScriptedTouches(host.Engine), engine, SceneObject.FindFirst<Camera>()!);
+        var carver = new ScriptedCarver(host.Engine, new ScriptedTouches(host.Engine), engine, camera);
         while (engine.Progress < 1f)
             Assert.True(carver.TapNext(), $"{statue}/{block}: {engine.PiecesLeft} pieces left that no pose reaches");
         Assert.Equal(engine.TotalPiecesToCrush, carver.Removed + carver.Fallen);

@@ -75,7 +75,7 @@ internal sealed class PlaySession
 
         _out.WriteLine(Bar(engine, carver));
         _out.WriteLine($"press/release pairs {carver.Pairs}, click events {carver.Clicks}, removals by tap {carver.Removed}, " +
-                       $"blocked {carver.Blocked}, missed {carver.Missed}, fallen pieces {carver.Fallen}, orbits {carver.Orbits}");
+                       $"blocked {carver.Blocked}, missed {carver.Missed}, fallen pieces {carver.Fallen}, orbits {carver.Orbits}, pinches {carver.Pinches}");
         _out.WriteLine($"removals by tap + fallen = {carver.Removed + carver.Fallen}; pieces to remove at the start of this run {leftAtStart} (TotalPiecesToCrush {engine.TotalPiecesToCrush})");
         bool complete = engine.Progress >= 1f;
         var screenshot = Path.Combine(_options.DataDirectory, "screenshot.png");
@@ -90,7 +90,12 @@ internal sealed class PlaySession
         ShowFile("work item", Path.Combine(LocalCatalogLoader.WorkCatalogFilePath, item.Identifier + ".json"));
         ShowFile("progress image", SplintaGameEngine.CombineProgressImagePath(item));
         ShowFile("screenshot", shot ? screenshot : null);
-        if (stuck) { _out.WriteLine("stopped: no remaining piece can be reached"); return 1; }
+        if (stuck)
+        {
+            _out.WriteLine("stopped: no remaining piece can be reached");
+            foreach (var piece in carver.Unreachable) _out.WriteLine($"  piece {piece.Slot}: {piece.Reason}");
+            return 1;
+        }
         _out.WriteLine(complete ? "complete" : "stopped after " + carver.Pairs + " taps");
         return 0;
     }

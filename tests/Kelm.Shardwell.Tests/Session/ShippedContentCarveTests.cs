@@ -34,8 +34,16 @@ public class ShippedContentCarveTests
         Assert.True(engine.TotalPiecesToCrush > 0);
 
         var carver = new ScriptedCarver(host.Engine, new ScriptedTouches(host.Engine), engine, camera);
-        while (engine.Progress < 1f)
-            Assert.True(carver.TapNext(), $"{statue}/{block}: {engine.PiecesLeft} pieces left that no pose reaches");
+        // Every tap removes at least one piece, so the pieces bound the taps: a disagreement between the
+        // carver and the engine fails here instead of tapping for ever.
+        for (int taps = 0; engine.Progress < 1f; taps++)
+        {
+            Assert.True(taps < engine.TotalPiecesToCrush, $"{statue}/{block}: {taps} taps and still {engine.PiecesLeft} pieces left");
+            Assert.True(carver.TapNext(), $"{statue}/{block}: {engine.PiecesLeft} pieces left that no pose reaches: " +
+                string.Join("; ", carver.Unreachable.Select(u => $"{u.Slot}: {u.Reason}")));
+        }
+        // Taps at random over the surface cut pieces loose, as a person's do.
+        Assert.True(carver.Fallen > 0, $"{statue}/{block}: no piece fell");
         Assert.Equal(engine.TotalPiecesToCrush, carver.Removed + carver.Fallen);
         Assert.Equal(carver.Pairs, carver.Clicks);
         Assert.Equal(carver.Clicks, carver.Removed + carver.Blocked + carver.Missed);

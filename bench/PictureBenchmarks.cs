@@ -29,12 +29,7 @@ public class PictureBenchmarks
     {
         _host = new EngineHost(virtualTime: true, seed: 11);
         ServiceProvider.StatueModelHook = ModelContainer.LoadBuiltIn;
-        _host.Scenes.Register("Interface", _ => { });
-        WorkshopScene.Register(_host.Scenes);
-        _host.Scenes.Load("Interface");
-        _host.Scenes.Load(WorkshopScene.Name, SceneLoadMode.Additive);
-        _host.Tick(1f / 60f);
-        _engine = SceneObject.FindFirst<SplintaGameEngine>() ?? throw new InvalidOperationException("no engine");
+        _engine = WorkshopScene.Open(_host, null, 1f / 60f).Engine;
 
         var catalog = new CatalogItem("cat") { ScreenshotSettings = "(-1.2, 1.6, -2.8) (0.24958, 0.19443, -0.05123, 0.94725) 40" };
         var item = new WorkItem(catalog, "Granite_1_0", "CubeA", Lod);

@@ -38,12 +38,7 @@ public class SessionBenchmarks
         ServiceProvider.StatueModelHook = _ => statue;
         Resources.Register("Containers/Grid13", Grid(13, 12));
         Resources.Register("Containers/Grid8", Grid(8, 8));
-        WorkshopScene.Register(_host.Scenes);
-        _host.Scenes.Register("Interface", _ => { });
-        _host.Scenes.Load("Interface");
-        _host.Scenes.Load(WorkshopScene.Name, SceneLoadMode.Additive);
-        _host.Tick(1f / 60f);
-        _engine = SceneObject.FindFirst<SplintaGameEngine>()!;
+        _engine = WorkshopScene.Open(_host, null, 1f / 60f).Engine;
         var catalog = new CatalogItem("bench");
         _large = new WorkItem(catalog, "Granite_1_0", "Grid13", "500");
         _small = new WorkItem(catalog, "Granite_1_0", "Grid8", "500");

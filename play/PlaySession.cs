@@ -2,7 +2,6 @@ using System.Globalization;
 using Kelm.Shardwell.App;
 using Kelm.Shardwell.Data;
 using Kelm.Shardwell.Logic;
-using Platform.Canvas;
 using Platform.Engine;
 
 namespace Marbloom.Play;
@@ -16,7 +15,6 @@ namespace Marbloom.Play;
 internal sealed class PlaySession
 {
     public const float FrameSeconds = 1f / 60f;
-    const string InterfaceScene = "Interface";
 
     readonly PlayOptions _options;
     readonly TextWriter _out;
@@ -31,24 +29,7 @@ internal sealed class PlaySession
 
         ServiceProvider.StatueModelHook = ModelContainer.LoadBuiltIn;
 
-        var scenes = host.Scenes;
-        var audioTemplate = GameAudioTemplate.Create();
-        scenes.Register(InterfaceScene, _ =>
-        {
-            var root = new SceneObject("Services");
-            root.SetActive(false);
-            root.AddComponent<ServiceProvider>().gameAudio = audioTemplate;
-            root.GetComponent<ServiceProvider>()!.mainScene = WorkshopScene.Name;
-            root.SetActive(true);
-            new SceneObject("EventSystem").AddComponent<EventSystem>();
-        });
-        WorkshopScene.Register(scenes);
-        scenes.Load(InterfaceScene);
-        scenes.Load(WorkshopScene.Name, SceneLoadMode.Additive);
-        host.Tick(FrameSeconds);
-
-        var engine = SceneObject.FindFirst<SplintaGameEngine>() ?? throw new InvalidOperationException("the workshop scene has no carving engine");
-        var camera = SceneObject.FindFirst<Camera>() ?? throw new InvalidOperationException("the workshop scene has no camera");
+        var (engine, camera) = WorkshopScene.Open(host, GameAudioTemplate.Create(), FrameSeconds);
 
         var loader = new LocalCatalogLoader();
         var categories = loader.LoadCategories();
@@ -94,7 +75,7 @@ internal sealed class PlaySession
 
         _out.WriteLine(Bar(engine, carver));
         _out.WriteLine($"press/release pairs {carver.Pairs}, click events {carver.Clicks}, removals by tap {carver.Removed}, " +
-                       $"blocked {carver.Blocked}, missed {carver.Missed}, fallen pieces {carver.Fallen}, orbits {carver.Orbits}");
+                       $"blocked {carver.Blocked}, missed {carver.Missed}, fallen pieces {carver.Fallen}, orbits {carver.Orbits}, pinches {carver.Pinches}");
         _out.WriteLine($"removals by tap + fallen = {carver.Removed + carver.Fallen}; pieces to remove at the start of this run {leftAtStart} (TotalPiecesToCrush {engine.TotalPiecesToCrush})");
         bool complete = engine.Progress >= 1f;
         var screenshot = Path.Combine(_options.DataDirectory, "screenshot.png");
@@ -106,13 +87,22 @@ internal sealed class PlaySession
             EngineObject.DestroyImmediate(image);
         });
         engine.StopSession(null);
-        _out.WriteLine("work item: " + Path.Combine(LocalCatalogLoader.WorkCatalogFilePath, item.Identifier + ".json"));
-        _out.WriteLine("progress image: " + SplintaGameEngine.CombineProgressImagePath(item));
-        _out.WriteLine(shot ? "screenshot: " + screenshot : "screenshot: none");
-        if (stuck) { _out.WriteLine("stopped: no remaining piece can be reached"); return 1; }
+        ShowFile("work item", Path.Combine(LocalCatalogLoader.WorkCatalogFilePath, item.Identifier + ".json"));
+        ShowFile("progress image", SplintaGameEngine.CombineProgressImagePath(item));
+        ShowFile("screenshot", shot ? screenshot : null);
+        if (stuck)
+        {
+            _out.WriteLine("stopped: no remaining piece can be reached");
+            foreach (var piece in carver.Unreachable) _out.WriteLine($"  piece {piece.Slot}: {piece.Reason}");
+            return 1;
+        }
         _out.WriteLine(complete ? "complete" : "stopped after " + carver.Pairs + " taps");
         return 0;
     }
+
+    /// <summary>Names a file only once it is on disk; a path that was never written would send the user looking for nothing.</summary>
+    void ShowFile(string label, string? path) =>
+        _out.WriteLine(path is not null && File.Exists(path) ? $"{label}: {path}" : $"{label}: none");
 
     void Save(LocalCatalogLoader loader, WorkItem item)
     {

@@ -1,32 +1,52 @@
+using System.Globalization;
 using System.Numerics;
 using Platform.Engine;
 
 namespace Kelm.Shardwell.App;
 
 /// <summary>
-/// A scripted user who carves through the input source only: it looks for a screen point whose ray
-/// meets a present piece first (the statue not in front of it), presses and releases there, and when the
-/// statue hides every remaining piece it drags to orbit the camera. It counts what it did and what came of it.
+/// A scripted user who carves through the input source only. Like a person it taps, at random (the engine's
+/// shared generator), one of the pieces it can reach on the surface it sees: a screen point whose ray meets
+/// that piece first, the statue not in front of it. When it sees none it looks for a pose the orbit camera
+/// allows (yaw all round, pitch and distance within the camera's limits) from which one can be reached, turns
+/// there by a one-finger drag and zooms by a pinch. It counts what it did and what came of it, and when no
+/// pose reaches any remaining piece it says which pieces and why.
 /// </summary>
 public sealed class ScriptedCarver
 {
     const int HoldFrames = 15;        // > 0.2 s at 60 fps, so the drag counts as a move
     const int DragFrames = 10;
+    const float YawStep = 20f;
+    const int PitchSteps = 3;         // 0, 15, 30, 45 with the camera's 45° limit
+    const int DistanceSteps = 4;      // 2, 3.6, 6.3, 11.2, 20 with the camera's limits
+    const int MaxPinches = 200;
+    const int DenseDivisions = 6;     // a triangle's inner points at sixths of the way between its corners
+
     readonly EngineHost _host;
     readonly ScriptedTouches _input;
     readonly SplintaGameEngine _engine;
     readonly Camera _camera;
+    readonly CameraControls? _controls;
     readonly float _frameSeconds;
-    int _orbitStep;
+    readonly List<UnreachablePiece> _unreachable = new();
     bool _tapping;
-    // Present pieces never move, so their boxes are taken once per session.
-    IReadOnlyList<SplintaGamePiece?>? _boundsFor;
+    // Present pieces never move, so their boxes and world triangles are taken once per session.
+    IReadOnlyList<SplintaGamePiece?>? _cachedFor;
+    // What covered each sample point of each piece, seen from the camera pose of the last search. Taps only
+    // take pieces away, so a point stays covered while its coverer is present and the camera has not moved.
+    IReadOnlyList<SplintaGamePiece?>? _coveredFor;
+    Vector3 _coveredAt;
+    Quaternion _coveredFacing;
+    List<int>?[] _coverers = Array.Empty<List<int>?>();
+    readonly List<(float Enter, int Slot)> _entered = new();
     Bounds[] _bounds = Array.Empty<Bounds>();
+    Vector3[][] _triangles = Array.Empty<Vector3[]>();
 
     public ScriptedCarver(EngineHost host, ScriptedTouches input, SplintaGameEngine engine, Camera camera, float frameSeconds = 1f / 60f)
     {
         _host = host; _input = input; _engine = engine; _camera = camera; _frameSeconds = frameSeconds;
-        // Drags end in a click too (the engine ignores it); only the taps' clicks are counted.
+        _controls = camera.GetComponent<CameraControls>();
+        // Drags and pinches end in a click too (the engine ignores it); only the taps' clicks are counted.
         MouseController.OnClickEvent += (_, _) => { if (_tapping) Clicks++; };
         engine.Tapped += o =>
         {
@@ -41,6 +61,12 @@ public sealed class ScriptedCarver
         };
     }
 
+    /// <summary>An orbit pose: pitch and yaw in degrees, distance from the orbit centre.</summary>
+    public readonly record struct Pose(float Pitch, float Yaw, float Distance);
+
+    /// <summary>A piece left present that no pose reached, and why.</summary>
+    public readonly record struct UnreachablePiece(int Slot, string Reason);
+
     public int Pairs { get; private set; }
     public int Clicks { get; private set; }
     public int Removed { get; private set; }
@@ -48,22 +74,56 @@ public sealed class ScriptedCarver
     public int Missed { get; private set; }
     public int Ignored { get; private set; }
     public int Fallen { get; private set; }
+    /// <summary>One-finger drags that turned the camera.</summary>
     public int Orbits { get; private set; }
+    /// <summary>Two-finger pinches that moved the camera closer or farther.</summary>
+    public int Pinches { get; private set; }
+
+    /// <summary>After <see cref="TapNext"/> gave up: the present pieces no pose reached, with the reason.</summary>
+    public IReadOnlyList<UnreachablePiece> Unreachable => _unreachable;
+
+    /// <summary>The camera's pose as it is now.</summary>
+    public Pose CurrentPose
+    {
+        get
+        {
+            var euler = EulerAngles.FromRotation(_camera.Transform.LocalRotation);
+            return new Pose(EulerAngles.Signed(euler.X), euler.Y, _controls?.Distance ?? _camera.Transform.Position.Length());
+        }
+    }
 
     /// <summary>Runs one frame of the host.</summary>
     public void Frame() => _host.Tick(_frameSeconds);
 
-    /// <summary>Taps the next reachable piece, orbiting first if needed; false when no piece could be reached from any pose tried.</summary>
-    public bool TapNext(int maxOrbits = 48)
+    /// <summary>
+    /// Taps a reachable piece, moving the camera first when none is in reach from here; false when no pose
+    /// reaches any remaining piece (see <see cref="Unreachable"/>).
+    /// </summary>
+    public bool TapNext()
     {
-        for (int i = 0; i <= maxOrbits; i++)
+        _unreachable.Clear();
+        if (_engine.Pieces is null) return false;
+        if (FindTarget() is { } here) { Tap(here); return true; }
+
+        var start = CurrentPose;
+        var poses = Poses(start);
+        // Triangle centres first, as a person aims; only when no pose shows one, points near the edges too.
+        foreach (bool dense in new[] { false, true })
         {
-            if (FindTarget() is { } point)
+            Dictionary<int, Seen>? seen = dense ? new() : null;
+            foreach (var pose in poses)
             {
-                Tap(point);
-                return true;
+                if (!dense && pose == start) continue;
+                if (Reach(pose, dense, seen) is not { } target) continue;
+                MoveTo(pose);
+                // The camera lands on the pose up to rounding; if that loses the point, any other in reach will do.
+                if ((ScreenPointFor(target.Point, target.Slot, out _) ?? FindTarget(dense)) is { } point)
+                {
+                    Tap(point);
+                    return true;
+                }
             }
-            if (i < maxOrbits) Orbit();
+            if (seen is not null) Report(seen, poses.Count);
         }
         return false;
     }
@@ -80,117 +140,296 @@ public sealed class ScriptedCarver
         Pairs++;
     }
 
-    /// <summary>Turns the camera by a drag: mostly yaw, and a pitch change every full turn.</summary>
-    public void Orbit()
+    /// <summary>Brings the camera to <paramref name="pose"/>: one drag for yaw and pitch, then pinches for the distance.</summary>
+    public void MoveTo(Pose pose)
+    {
+        var now = CurrentPose;
+        float maxPitch = CameraControls.MaxElevationAngle;
+        float pitch = Math.Clamp(pose.Pitch, 0f, maxPitch);
+        float yawTurn = EulerAngles.Signed(pose.Yaw - now.Yaw);
+        float pitchTurn = pitch - now.Pitch;
+        // At a limit, push a little past it so the camera's clamp lands exactly on it.
+        if (pitch <= 0f) pitchTurn -= 1f;
+        else if (pitch >= maxPitch) pitchTurn += 1f;
+        if (MathF.Abs(yawTurn) > 0.01f || MathF.Abs(pitch - now.Pitch) > 0.01f) Drag(yawTurn, pitchTurn);
+        if (_controls is null) return;
+        float target = Math.Clamp(pose.Distance, _controls.MIN_CAM_DISTANCE, _controls.MAX_CAM_DISTANCE);
+        for (int i = 0; i < MaxPinches && MathF.Abs(MathF.Log(_controls.Distance / target)) > 0.005f; i++)
+            Pinch(target);
+    }
+
+    void Drag(float yawDegrees, float pitchDegrees)
     {
         Orbits++;
-        _orbitStep++;
-        float diagonal = new Vector2(Screen.Width, Screen.Height).Length();
-        float yawDegrees = 40f;
-        float dx = yawDegrees * diagonal / (1000f * 6f);
-        float dy = 0f;
-        if (_orbitStep % 9 == 0)
-        {
-            // Alternate between looking from above and from the side.
-            dy = (_orbitStep / 9 % 2 == 1 ? 25f : -25f) * diagonal / (1000f * 6f);
-        }
+        float perDegree = Diagonal / (1000f * (_controls?.orbitSpeed ?? 6f));
+        var move = new Vector2(yawDegrees * perDegree, -pitchDegrees * perDegree);
         var start = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f);
         _input.Press(0, start);
         Frame();
         for (int i = 0; i < HoldFrames; i++) Frame();
         for (int i = 1; i <= DragFrames; i++)
         {
-            _input.MoveTo(0, start + new Vector2(dx, -dy) * i / DragFrames);
+            _input.MoveTo(0, start + move * i / DragFrames);
             Frame();
         }
         _input.Release(0);
         Frame();
     }
 
-    /// <summary>A screen point whose tap would remove a piece, nearest pieces first; null when the statue hides them all.</summary>
-    public Vector2? FindTarget()
+    /// <summary>One pinch toward <paramref name="target"/>: the camera scales its distance by the change of the fingers' spread.</summary>
+    void Pinch(float target)
     {
-        var pieces = _engine.Pieces;
-        if (pieces is null) return null;
-        int statueSlot = _engine.Statue is not null ? pieces.Count - 1 : -1;
-        var camPos = _camera.Transform.Position;
-        var order = new List<(float, int)>();
-        for (int i = 0; i < pieces.Count; i++)
+        var controls = _controls!;
+        Pinches++;
+        float diagonal = Diagonal;
+        // One move of the fingers changes the distance d to d (1 - zoomSpeed · spread change / (diagonal · max distance)).
+        float spreadChange = (1f - target / controls.Distance) * diagonal * controls.MAX_CAM_DISTANCE / controls.zoomSpeed;
+        float reach = 0.8f * diagonal;
+        spreadChange = Math.Clamp(spreadChange, -reach, reach);
+        float from = spreadChange >= 0f ? 0.05f * diagonal : 0.05f * diagonal - spreadChange;
+        float to = from + spreadChange;
+        var centre = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f);
+        var along = Vector2.Normalize(new Vector2(Screen.Width, Screen.Height)) * 0.5f;
+        _input.Press(0, centre - along * from);
+        _input.Press(1, centre + along * from);
+        Frame();
+        _input.MoveTo(0, centre - along * to);
+        _input.MoveTo(1, centre + along * to);
+        Frame();
+        _input.Release(0);
+        _input.Release(1);
+        Frame();
+    }
+
+    static float Diagonal => new Vector2(Screen.Width, Screen.Height).Length();
+
+    /// <summary>A screen point whose tap removes a piece, the piece picked at random among those in reach; null when none is.</summary>
+    public Vector2? FindTarget(bool dense = false)
+    {
+        var eye = _camera.Transform.Position;
+        var pieces = _engine.Pieces!;
+        if (dense || eye != _coveredAt || _camera.Transform.Rotation != _coveredFacing || _coveredFor != pieces)
         {
-            if (i == statueSlot || pieces[i]?.Transform is not { } t || !t.SceneObject.ActiveSelf) continue;
-            order.Add(((t.Position - camPos).LengthSquared(), i));
+            _coveredAt = eye; _coveredFacing = _camera.Transform.Rotation; _coveredFor = pieces;
+            _coverers = new List<int>?[pieces.Count];
         }
-        order.Sort();
-        // First the face of each piece that looks most squarely at the camera; only when none of those
-        // works, every front face.
-        foreach (var (_, slot) in order)
-            if (TryPiece(pieces[slot]!, camPos, bestFaceOnly: true) is { } point) return point;
-        foreach (var (_, slot) in order)
-            if (TryPiece(pieces[slot]!, camPos, bestFaceOnly: false) is { } point) return point;
+        foreach (int slot in PresentSlotsShuffled())
+        {
+            var known = dense ? null : _coverers[slot];
+            var found = new List<int>();
+            int index = 0;
+            foreach (var world in Samples(slot, eye, dense))
+            {
+                int before = known is not null && index < known.Count ? known[index] : int.MinValue;
+                index++;
+                // A point stays covered while the piece before it is present, and the statue or the view's edge never moves.
+                if (before == -1 || before >= 0 && IsPresent(before)) { found.Add(before); continue; }
+                if (ScreenPointFor(world, slot, out int coverer) is { } point) return point;
+                found.Add(coverer);
+            }
+            if (!dense) _coverers[slot] = found;
+        }
         return null;
     }
 
-    Vector2? TryPiece(SplintaGamePiece piece, Vector3 camPos, bool bestFaceOnly)
-    {
-        var t = piece.Transform!;
-        var v = piece.MeshVertices;
-        var tri = piece.MeshTriangles;
-        float bestFacing = 0f;
-        Vector3? bestCentroid = null;
-        for (int k = 0; k < tri.Length; k += 3)
-        {
-            Vector3 a = t.TransformPoint(v[tri[k]]), b = t.TransformPoint(v[tri[k + 1]]), c = t.TransformPoint(v[tri[k + 2]]);
-            var normal = Vector3.Cross(b - a, c - a);
-            var centroid = (a + b + c) / 3f;
-            var toFace = centroid - camPos;
-            float len = normal.Length() * toFace.Length();
-            if (len <= 0f) continue;
-            float facing = -Vector3.Dot(normal, toFace) / len;
-            if (facing <= 0f) continue;
-            if (bestFaceOnly)
-            {
-                if (facing > bestFacing) { bestFacing = facing; bestCentroid = centroid; }
-                continue;
-            }
-            if (ScreenPointFor(centroid) is { } point) return point;
-        }
-        return bestCentroid is { } best ? ScreenPointFor(best) : null;
-    }
+    bool IsPresent(int slot) => _engine.Pieces![slot]?.Transform?.SceneObject.ActiveSelf == true;
 
-    Vector2? ScreenPointFor(Vector3 world)
+    /// <summary>
+    /// The screen point of <paramref name="world"/> when a tap there meets piece <paramref name="slot"/> first;
+    /// else null, and <paramref name="coverer"/> is the piece met first (-1 for the statue, nothing or off screen).
+    /// </summary>
+    Vector2? ScreenPointFor(Vector3 world, int slot, out int coverer)
     {
+        coverer = -1;
         var screen = _camera.WorldToScreenPoint(world);
         if (screen.Z <= 0f || screen.X < 1 || screen.Y < 1 || screen.X > Screen.Width - 1 || screen.Y > Screen.Height - 1) return null;
         var point = new Vector2(screen.X, screen.Y);
-        return WouldRemove(_camera.ScreenPointToRay(new Vector3(point, 0f))) ? point : null;
+        var ray = _camera.ScreenPointToRay(new Vector3(point, 0f));
+        float statueReach = _engine.Statue?.SceneObject.GetComponent<MeshRenderer>() is { } r
+            ? _camera.WorldToViewportPoint(r.WorldBounds.Center).Z + r.WorldBounds.Extents.Length() : 0f;
+        int first = FirstHit(ray, statueReach, out _);
+        if (first == slot) return point;
+        coverer = first;
+        return null;
     }
 
-    /// <summary>The engine's own rule, read only: the nearest present piece hit, unless the statue is nearer by more than the offset.</summary>
-    bool WouldRemove(Ray ray)
+    /// <summary>
+    /// From <paramref name="pose"/> (computed, the camera stays where it is): a point of a random piece whose ray
+    /// meets it first. With <paramref name="seen"/>, what blocked each piece is noted.
+    /// </summary>
+    (int Slot, Vector3 Point)? Reach(Pose pose, bool dense, Dictionary<int, Seen>? seen)
+    {
+        var rotation = EulerAngles.ToRotation(pose.Pitch, pose.Yaw, 0f);
+        var eye = Vector3.Transform(new Vector3(0f, 0f, -pose.Distance), rotation);
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var toView = Quaternion.Inverse(rotation);
+        float tan = MathF.Tan((_controls?.FieldOfViewAt(pose.Distance) ?? _camera.FieldOfView) * MathF.PI / 360f) * 0.98f;
+        float aspect = _camera.Aspect, near = _camera.NearClipPlane;
+        float statueReach = _engine.Statue?.SceneObject.GetComponent<MeshRenderer>() is { } r
+            ? Vector3.Dot(r.WorldBounds.Center - eye, forward) + r.WorldBounds.Extents.Length() : 0f;
+        foreach (int slot in PresentSlotsShuffled())
+        {
+            Seen? note = null;
+            if (seen is not null && !seen.TryGetValue(slot, out note)) seen[slot] = note = new Seen();
+            foreach (var world in Samples(slot, eye, dense))
+            {
+                var view = Vector3.Transform(world - eye, toView);
+                if (view.Z <= near || MathF.Abs(view.Y) > view.Z * tan || MathF.Abs(view.X) > view.Z * tan * aspect) continue;
+                var direction = Vector3.Normalize(world - eye);
+                var ray = new Ray(eye + direction * (near / Vector3.Dot(direction, forward)), direction);
+                int first = FirstHit(ray, statueReach, out bool statue);
+                if (first == slot) return (slot, world);
+                if (note is null) continue;
+                if (statue) note.Statue = true;
+                else if (first >= 0) note.CoveredBy.Add(first);
+            }
+        }
+        return null;
+    }
+
+    sealed class Seen
+    {
+        public bool Statue;
+        public readonly SortedSet<int> CoveredBy = new();
+    }
+
+    void Report(Dictionary<int, Seen> seen, int poses)
+    {
+        foreach (var (slot, note) in seen.OrderBy(e => e.Key))
+        {
+            string where = string.Create(CultureInfo.InvariantCulture,
+                $"from each of the {poses} poses tried (yaw every {YawStep}°, pitch 0-{CameraControls.MaxElevationAngle}°, distance {_controls?.MIN_CAM_DISTANCE ?? 0}-{_controls?.MAX_CAM_DISTANCE ?? 0})");
+            string reason = note.CoveredBy.Count > 0 ? $"pieces {string.Join(", ", note.CoveredBy.Take(8))} lie in front of it{(note.Statue ? ", elsewhere the statue" : "")}, {where}"
+                : note.Statue ? $"the statue lies in front of it {where}"
+                : $"none of its sides faces the camera within the view {where}";
+            _unreachable.Add(new UnreachablePiece(slot, reason));
+        }
+    }
+
+    /// <summary>The poses to search, nearest to <paramref name="from"/> first (a drag costs little, a pinch more).</summary>
+    List<Pose> Poses(Pose from)
+    {
+        float maxPitch = CameraControls.MaxElevationAngle;
+        var pitches = Enumerable.Range(0, PitchSteps + 1).Select(i => maxPitch * i / PitchSteps).Append(Math.Clamp(from.Pitch, 0f, maxPitch)).Distinct();
+        var distances = new List<float> { from.Distance };
+        if (_controls is { } c && c.MAX_CAM_DISTANCE > c.MIN_CAM_DISTANCE)
+            for (int i = 0; i <= DistanceSteps; i++)
+                distances.Add(c.MIN_CAM_DISTANCE * MathF.Pow(c.MAX_CAM_DISTANCE / c.MIN_CAM_DISTANCE, i / (float)DistanceSteps));
+        var poses = new List<(float Cost, Pose Pose)>();
+        foreach (float distance in distances.Distinct())
+            foreach (float pitch in pitches)
+                for (int k = 0; k < 360f / YawStep; k++)
+                {
+                    float turn = EulerAngles.Signed(k * YawStep);
+                    float cost = MathF.Abs(turn) / 180f + MathF.Abs(pitch - from.Pitch) / maxPitch + 2f * MathF.Abs(MathF.Log(distance / from.Distance));
+                    poses.Add((cost, new Pose(pitch, EulerAngles.Wrap(from.Yaw + turn), distance)));
+                }
+        return poses.OrderBy(p => p.Cost).Select(p => p.Pose).ToList();
+    }
+
+    /// <summary>The present pieces but the statue, in a random order from the engine's shared generator.</summary>
+    List<int> PresentSlotsShuffled()
     {
         var pieces = _engine.Pieces!;
-        if (!ReferenceEquals(_boundsFor, pieces))
-        {
-            _boundsFor = pieces;
-            _bounds = pieces.Select(p => p?.Transform?.SceneObject.GetComponent<MeshRenderer>()?.WorldBounds ?? default).ToArray();
-        }
         int statueSlot = _engine.Statue is not null ? pieces.Count - 1 : -1;
-        float best = float.MaxValue;
-        bool any = false;
+        var slots = new List<int>();
+        for (int i = 0; i < pieces.Count; i++)
+            if (i != statueSlot && pieces[i]?.Transform is { } t && t.SceneObject.ActiveSelf) slots.Add(i);
+        var random = EngineRandomStatic.Shared;
+        for (int i = slots.Count - 1; i > 0; i--)
+        {
+            int j = random.Range(0, i + 1);
+            (slots[i], slots[j]) = (slots[j], slots[i]);
+        }
+        return slots;
+    }
+
+    /// <summary>
+    /// Points on the sides of piece <paramref name="slot"/> that face <paramref name="eye"/>: the centre of each
+    /// (the most squarely facing first), and with <paramref name="dense"/> a grid of inner points as well.
+    /// </summary>
+    IEnumerable<Vector3> Samples(int slot, Vector3 eye, bool dense)
+    {
+        var tri = WorldTriangles(slot);
+        var facing = new List<(float, int)>();
+        for (int k = 0; k + 2 < tri.Length; k += 3)
+        {
+            var normal = Vector3.Cross(tri[k + 1] - tri[k], tri[k + 2] - tri[k]);
+            var toFace = (tri[k] + tri[k + 1] + tri[k + 2]) / 3f - eye;
+            float len = normal.Length() * toFace.Length();
+            if (len <= 0f) continue;
+            float f = -Vector3.Dot(normal, toFace) / len;
+            if (f > 0f) facing.Add((-f, k));
+        }
+        facing.Sort();
+        foreach (var (_, k) in facing) yield return (tri[k] + tri[k + 1] + tri[k + 2]) / 3f;
+        if (!dense) yield break;
+        const int n = DenseDivisions;
+        foreach (var (_, k) in facing)
+            for (int i = 1; i < n - 1; i++)
+                for (int j = 1; i + j < n; j++)
+                {
+                    int l = n - i - j;
+                    if (i == j && j == l) continue;   // the centre, already given
+                    yield return (tri[k] * i + tri[k + 1] * j + tri[k + 2] * l) / n;
+                }
+    }
+
+    Vector3[] WorldTriangles(int slot)
+    {
+        Refresh();
+        if (_triangles[slot] is { } cached) return cached;
+        var piece = _engine.Pieces![slot]!;
+        var v = piece.MeshVertices;
+        var t = piece.MeshTriangles;
+        var world = new Vector3[t.Length];
+        for (int k = 0; k < t.Length; k++) world[k] = piece.ToWorld(v[t[k]]);
+        return _triangles[slot] = world;
+    }
+
+    void Refresh()
+    {
+        var pieces = _engine.Pieces!;
+        if (ReferenceEquals(_cachedFor, pieces)) return;
+        _cachedFor = pieces;
+        _bounds = pieces.Select(p => p?.Transform?.SceneObject.GetComponent<MeshRenderer>()?.WorldBounds ?? default).ToArray();
+        _triangles = new Vector3[pieces.Count][];
+    }
+
+    /// <summary>
+    /// The engine's own rule, read only: the slot of the nearest present piece the ray meets, or -1 when it
+    /// meets none or the statue is nearer by more than the offset (then <paramref name="statueFirst"/>).
+    /// </summary>
+    int FirstHit(Ray ray, float statueReach, out bool statueFirst)
+    {
+        statueFirst = false;
+        Refresh();
+        var pieces = _engine.Pieces!;
+        int statueSlot = _engine.Statue is not null ? pieces.Count - 1 : -1;
+        // The pieces whose boxes the ray enters, nearest box first: a piece whose box starts beyond the best hit cannot be nearer.
+        _entered.Clear();
         for (int i = 0; i < pieces.Count; i++)
         {
             if (i == statueSlot || pieces[i]?.Transform is not { } t || !t.SceneObject.ActiveSelf) continue;
-            if (!_bounds[i].IntersectRay(ray)) continue;
-            if (SplintaGameAlgorithms.CheckConvexIntersection(pieces[i], ray, out var hit) && hit.Distance < best) { best = hit.Distance; any = true; }
+            if (_bounds[i].IntersectRay(ray, out float enter)) _entered.Add((enter, i));
         }
-        if (!any) return false;
-        if (_engine.Statue is { } statue && statue.SceneObject.GetComponent<Collider>() is { } collider
-            && statue.SceneObject.GetComponent<MeshRenderer>() is { } renderer)
+        _entered.Sort();
+        float best = float.MaxValue;
+        int bestSlot = -1;
+        foreach (var (enter, i) in _entered)
         {
-            var box = renderer.WorldBounds;
-            float maxLength = _camera.WorldToViewportPoint(box.Center).Z + box.Extents.Length();
-            if (collider.Raycast(ray, out var s, maxLength) && s.Distance < best - SplintaGameEngine.OffsetForIntersectingPieceCrush) return false;
+            if (enter > best + 1e-4f) break;
+            // As the engine: the strictly nearer hit wins, on equal distances the lower slot.
+            if (SplintaGameAlgorithms.CheckConvexIntersection(pieces[i], ray, out var hit)
+                && (hit.Distance < best || hit.Distance == best && i < bestSlot)) { best = hit.Distance; bestSlot = i; }
         }
-        return true;
+        if (bestSlot < 0) return -1;
+        if (_engine.Statue is { } statue && statue.SceneObject.GetComponent<Collider>() is { } collider
+            && collider.Raycast(ray, out var s, statueReach) && s.Distance < best - SplintaGameEngine.OffsetForIntersectingPieceCrush)
+        {
+            statueFirst = true;
+            return -1;
+        }
+        return bestSlot;
     }
 }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Kelm.Shardwell.Logic;
+using Platform.Canvas;
 using Platform.Engine;
 
 namespace Kelm.Shardwell.App;
@@ -11,6 +13,36 @@ namespace Kelm.Shardwell.App;
 public static class WorkshopScene
 {
     public const string Name = "Workshop";
+    /// <summary>The interface scene the workshop is loaded beside.</summary>
+    public const string InterfaceName = "Interface";
+
+    /// <summary>
+    /// Opens the carving session's scenes on <paramref name="host"/>: the interface scene with the composition
+    /// root (giving it <paramref name="gameAudio"/> when there is one) and the event system, then this scene
+    /// additively, and runs the first frame of <paramref name="frameSeconds"/>.
+    /// </summary>
+    public static (SplintaGameEngine Engine, Camera Camera) Open(EngineHost host, SceneObject? gameAudio, float frameSeconds)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var scenes = host.Scenes;
+        scenes.Register(InterfaceName, _ =>
+        {
+            var root = new SceneObject("Services");
+            root.SetActive(false);
+            var services = root.AddComponent<ServiceProvider>();
+            services.gameAudio = gameAudio;
+            services.mainScene = Name;
+            root.SetActive(true);
+            new SceneObject("EventSystem").AddComponent<EventSystem>();
+        });
+        Register(scenes);
+        scenes.Load(InterfaceName);
+        scenes.Load(Name, SceneLoadMode.Additive);
+        host.Tick(frameSeconds);
+        var engine = SceneObject.FindFirst<SplintaGameEngine>() ?? throw new InvalidOperationException("the workshop scene has no carving engine");
+        var camera = SceneObject.FindFirst<Camera>() ?? throw new InvalidOperationException("the workshop scene has no camera");
+        return (engine, camera);
+    }
 
     /// <summary>Registers the scene with the running host's scene manager.</summary>
     public static void Register(SceneManager scenes)

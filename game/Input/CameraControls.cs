@@ -90,10 +90,16 @@ public sealed class CameraControls : Component
     {
         distance = Math.Clamp(distance, MIN_CAM_DISTANCE, Math.Max(MIN_CAM_DISTANCE, MAX_CAM_DISTANCE));
         Transform.Position = Vector3.Transform(new Vector3(0f, 0f, -distance), Transform.LocalRotation);
-        float span = MAX_CAM_DISTANCE - MIN_CAM_DISTANCE;
-        float t = span > 0f ? (distance - MIN_CAM_DISTANCE) / span : 0f;
-        FieldOfView = t * MaxFov + (1f - t) * MinFov;
+        FieldOfView = FieldOfViewAt(distance);
         if (_camera is not null) _camera.FieldOfView = FieldOfView;
+    }
+
+    /// <summary>The vertical field of view at <paramref name="atDistance"/> (a distance within the limits).</summary>
+    public float FieldOfViewAt(float atDistance)
+    {
+        float span = MAX_CAM_DISTANCE - MIN_CAM_DISTANCE;
+        float t = span > 0f ? (atDistance - MIN_CAM_DISTANCE) / span : 0f;
+        return t * MaxFov + (1f - t) * MinFov;
     }
 
     public void MouseController_OnBeginEvent(Vector2 pos)

@@ -25,21 +25,7 @@ internal sealed class SessionRig : IDisposable
         Statue = statue;
         ServiceProvider.StatueModelHook = _ => Statue;
 
-        var audioTemplate = GameAudioTemplate.Create();
-        var scenes = Host.Engine.Scenes;
-        scenes.Register("Interface", _ =>
-        {
-            var root = new SceneObject("Services");
-            root.SetActive(false);
-            root.AddComponent<ServiceProvider>().gameAudio = audioTemplate;
-            root.SetActive(true);
-        });
-        WorkshopScene.Register(scenes);
-        scenes.Load("Interface");
-        scenes.Load(WorkshopScene.Name, SceneLoadMode.Additive);
-        Engine = SceneObject.FindFirst<SplintaGameEngine>()!;
-        Camera = SceneObject.FindFirst<Camera>()!;
-        Host.RunFrames(1);
+        (Engine, Camera) = WorkshopScene.Open(Host.Engine, GameAudioTemplate.Create(), Host.FrameSeconds);
         Catalog = new CatalogItem("fixture-statue");
         Engine.ProgressChanged += (item, p) => Events.Add($"progress {p:0.###} left {Engine.PiecesLeft}");
         Engine.CopyrightClicked += item => Events.Add("copyright");

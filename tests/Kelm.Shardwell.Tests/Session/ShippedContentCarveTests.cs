@@ -25,12 +25,7 @@ public class ShippedContentCarveTests
     {
         using var host = new HeadlessHost(tempFolders: false);
         ServiceProvider.StatueModelHook = ModelContainer.LoadBuiltIn;
-        WorkshopScene.Register(host.Engine.Scenes);
-        host.Engine.Scenes.Register("Interface", _ => { });
-        host.Engine.Scenes.Load("Interface");
-        host.Engine.Scenes.Load(WorkshopScene.Name, SceneLoadMode.Additive);
-        host.RunFrames(1);
-        var engine = SceneObject.FindFirst<SplintaGameEngine>()!;
+        var (engine, camera) = WorkshopScene.Open(host.Engine, null, host.FrameSeconds);
         var item = new LocalCatalogLoader().LoadCategories().SelectMany(c => c.Items).Single(i => i.Identifier == statue);
         var work = new WorkItem(item, item.Materials?.FirstOrDefault() ?? "Granite_1_0", block, "500");
         WorkItem? started = null;
@@ -38,9 +33,17 @@ public class ShippedContentCarveTests
         Assert.Same(work, started);
         Assert.True(engine.TotalPiecesToCrush > 0);
 
-        var carver = new ScriptedCarver(host.Engine, new ScriptedTouches(host.Engine), engine, SceneObject.FindFirst<Camera>()!);
-        while (engine.Progress < 1f)
-            Assert.True(carver.TapNext(), $"{statue}/{block}: {engine.PiecesLeft} pieces left that no pose reaches");
+        var carver = new ScriptedCarver(host.Engine, new ScriptedTouches(host.Engine), engine, camera);
+        // Every tap removes at least one piece, so the pieces bound the taps: a disagreement between the
+        // carver and the engine fails here instead of tapping for ever.
+        for (int taps = 0; engine.Progress < 1f; taps++)
+        {
+            Assert.True(taps < engine.TotalPiecesToCrush, $"{statue}/{block}: {taps} taps and still {engine.PiecesLeft} pieces left");
+            Assert.True(carver.TapNext(), $"{statue}/{block}: {engine.PiecesLeft} pieces left that no pose reaches: " +
+                string.Join("; ", carver.Unreachable.Select(u => $"{u.Slot}: {u.Reason}")));
+        }
+        // Taps at random over the surface cut pieces loose, as a person's do.
+        Assert.True(carver.Fallen > 0, $"{statue}/{block}: no piece fell");
         Assert.Equal(engine.TotalPiecesToCrush, carver.Removed + carver.Fallen);
         Assert.Equal(carver.Pairs, carver.Clicks);
         Assert.Equal(carver.Clicks, carver.Removed + carver.Blocked + carver.Missed);

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Kelm.Shardwell.App;
+
+namespace Kelm.Shardwell.Tests.Session;
+
+public class ScriptedCarverTests
+{
+    /// <summary>A 4 × 4 × 4 grid around a floating slab (the statue) that overhangs the four middle columns of the third layer.</summary>
+    static SessionRig OverhangRig(Vector3 slabMin, Vector3 slabMax) =>
+        new(FixtureBlocks.Template("Grid", FixtureBlocks.Grid(4)), FixtureBlocks.Statue(slabMin, slabMax), "Grid");
+
+    /// <summary>Taps until the carving is done or the carver gives up; every tap must remove a piece, so the pieces bound the taps.</summary>
+    static bool CarveAll(SessionRig rig, ScriptedCarver carver)
+    {
+        int bound = rig.Engine.TotalPiecesToCrush;
+        while (rig.Engine.Progress < 1f)
+        {
+            if (!carver.TapNext()) return false;
+            Assert.True(carver.Pairs <= bound, $"{carver.Pairs} taps for {bound} pieces: a tap removed nothing");
+        }
+        return true;
+    }
+
+    [Fact]
+    public void PiecesUnderAnOverhang_AreReachedFromALowPose()
+    {
+        // The middle pieces under the slab show only a 0.15 band below it, seen only from below about 13° of pitch.
+        using var rig = OverhangRig(new Vector3(-0.9f, 0.15f, -0.9f), new Vector3(0.9f, 0.6f, 0.9f));
+        var item = rig.NewItem("Grid");
+        rig.Start(item);
+        var carver = new ScriptedCarver(rig.Host.Engine, rig.Input, rig.Engine, rig.Camera);
+        Assert.True(CarveAll(rig, carver), $"{rig.Engine.PiecesLeft} pieces left");
+        Assert.Equal(0, rig.Engine.PiecesLeft);
+        Assert.Equal(rig.Engine.TotalPiecesToCrush, carver.Removed + carver.Fallen);
+        Assert.Equal(carver.Pairs, carver.Removed);
+    }
+
+    [Fact]
+    public void PiecesNoPoseReaches_AreNamed_WithTheStatueAsTheReason()
+    {
+        // A slab below the horizon reaching 3 units past the block: the bottom layer sticks out below it only
+        // by a 0.05 band, which no pose within 20 units and at or above the horizon can see under.
+        using var rig = OverhangRig(new Vector3(-4f, -0.95f, -4f), new Vector3(4f, -0.45f, 4f));
+        rig.Start(rig.NewItem("Grid"));
+        var carver = new ScriptedCarver(rig.Host.Engine, rig.Input, rig.Engine, rig.Camera);
+        Assert.False(CarveAll(rig, carver));
+        var left = Enumerable.Range(0, rig.N).Where(rig.Present).ToArray();
+        Assert.Equal(Enumerable.Range(0, 16).Select(i => i % 4 + 16 * (i / 4)), left);   // the bottom layer, y = 0
+        Assert.Equal(left, carver.Unreachable.Select(u => u.Slot));
+        Assert.All(carver.Unreachable, u => Assert.Contains("the statue", u.Reason));
+        Assert.Equal(carver.Pairs, carver.Removed);
+    }
+
+    [Theory]
+    [InlineData(0f, 200f, 20f)]
+    [InlineData(45f, 10f, 2f)]
+    [InlineData(20f, 300f, 8f)]
+    [InlineData(30f, 24f, 50f)]   // beyond the camera's limit: it stops at 20
+    public void MoveTo_ReachesThePose_ByDragAndPinch_WithoutATap(float pitch, float yaw, float distance)
+    {
+        using var rig = OverhangRig(new Vector3(-0.9f, 0.15f, -0.9f), new Vector3(0.9f, 0.6f, 0.9f));
+        rig.Start(rig.NewItem("Grid"));
+        var carver = new ScriptedCarver(rig.Host.Engine, rig.Input, rig.Engine, rig.Camera);
+        int left = rig.Engine.PiecesLeft;
+        carver.MoveTo(new ScriptedCarver.Pose(pitch, yaw, distance));
+        var now = carver.CurrentPose;
+        Assert.True(MathF.Abs(now.Pitch - pitch) < 0.05f, $"pitch {now.Pitch}");
+        Assert.True(MathF.Abs(EulerAngles.Signed(now.Yaw - yaw)) < 0.05f, $"yaw {now.Yaw}");
+        Assert.True(MathF.Abs(now.Distance - Math.Min(distance, 20f)) < 0.02f * distance, $"distance {now.Distance}");
+        var controls = rig.Camera.SceneObject.GetComponent<CameraControls>()!;
+        Assert.Equal(controls.FieldOfViewAt(now.Distance), rig.Camera.FieldOfView);
+        Assert.Equal(0, carver.Pairs + carver.Clicks);
+        Assert.Equal(left, rig.Engine.PiecesLeft);
+    }
+}

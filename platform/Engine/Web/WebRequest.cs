@@ -40,8 +40,24 @@ public sealed class WebRequest : IDisposable
     long _expected = -1;
     volatile bool _aborted;
 
+    static TimeSpan defaultTimeout = TimeSpan.FromSeconds(100);
+
+    static WebRequest() => EngineHost.RegisterRunReset(() => defaultTimeout = TimeSpan.FromSeconds(100));
+
+    /// <summary>The time-out a new request starts with: 100 s in each run; zero means no limit.</summary>
+    public static TimeSpan DefaultTimeout
+    {
+        get => defaultTimeout;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, TimeSpan.Zero);
+            defaultTimeout = value;
+        }
+    }
+
     public WebRequest(string url, string method = "GET", DownloadHandler? downloadHandler = null)
     {
+        Timeout = DefaultTimeout;
         ArgumentNullException.ThrowIfNull(url);
         ArgumentException.ThrowIfNullOrEmpty(method);
         Url = url;
@@ -64,7 +80,7 @@ public sealed class WebRequest : IDisposable
     public string Url { get; }
     public string Method { get; }
 
-    /// <summary>How long the whole request may take, headers and body; zero (the default) means no limit.</summary>
+    /// <summary>How long the whole request may take, headers and body; zero means no limit. Starts as <see cref="DefaultTimeout"/>.</summary>
     public TimeSpan Timeout { get; set; }
 
     /// <summary>The request body; none by default.</summary>

@@ -9,8 +9,8 @@ namespace Platform.Engine;
 public delegate bool ServerCertificateCheck(X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors);
 
 /// <summary>
-/// The one HTTP client of the process, shared by every web request: gzip bodies are decompressed as they
-/// arrive, redirects are followed, and each new TLS connection asks <see cref="ServerCertificateCheck"/>.
+/// The one HTTP client of the process, shared by every web request (which decompresses gzip bodies as they
+/// arrive): redirects are followed, and each new TLS connection asks <see cref="ServerCertificateCheck"/>.
 /// </summary>
 public static class WebClient
 {
@@ -20,7 +20,8 @@ public static class WebClient
 
     public static HttpClient Shared { get; } = new(new SocketsHttpHandler
     {
-        AutomaticDecompression = DecompressionMethods.GZip,
+        // Gzip is decoded by the request itself, which can tell a cut-short stream from a whole one.
+        AutomaticDecompression = DecompressionMethods.None,
         PooledConnectionIdleTimeout = TimeSpan.FromSeconds(20),
         ConnectTimeout = TimeSpan.FromSeconds(30),
         SslOptions = new SslClientAuthenticationOptions

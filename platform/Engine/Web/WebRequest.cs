@@ -185,14 +185,16 @@ public sealed class WebRequest : IDisposable
             CopyHeaders(response.Headers);
             CopyHeaders(response.Content.Headers);
             long? length = response.Content.Headers.ContentLength;
+            bool gzip = GzipBody.IsGzip(response.Content.Headers.ContentEncoding);
             // A decompressed body has no known length: the header counts the compressed bytes.
-            if (response.Content.Headers.ContentEncoding.Count > 0) length = null;
+            if (gzip) length = null;
             Interlocked.Exchange(ref _expected, length ?? -1);
 
             if (Method != "HEAD")
             {
                 handler?.Begin(length);
-                await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+                var raw = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+                await using var body = gzip ? new GzipBody(raw) : raw;
                 buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
                 while (true)
                 {
@@ -206,6 +208,12 @@ public sealed class WebRequest : IDisposable
                         return;
                     }
                     Interlocked.Add(ref _received, n);
+                }
+                if (body is GzipBody { EndedWhole: false })
+                {
+                    Fail(WebRequestResult.DataProcessingError, "Cannot decode the body: the gzip stream ends early");
+                    handler?.Abort();
+                    return;
                 }
             }
             handler?.Complete();
@@ -248,6 +256,7 @@ public sealed class WebRequest : IDisposable
     {
         var message = new HttpRequestMessage(new HttpMethod(Method), uri);
         if (UploadData is not null) message.Content = new ByteArrayContent(UploadData);
+        if (GetRequestHeader("Accept-Encoding") is null) message.Headers.TryAddWithoutValidation("Accept-Encoding", "gzip");
         foreach (var (name, value) in _headers)
         {
             if (RequestHeaders.IsContentHeader(name))

@@ -104,6 +104,8 @@ public sealed class DownloadFileTests : IDisposable
         { "503", Reply.WithStatus(503, "busy"), null },
         { "cut mid-body", Reply.Bytes(new byte[300_000]) with { CutAfter = 100_000, ETag = "\"cut\"" }, null },
         { "bad gzip", Reply.BadGzip() with { ETag = "\"gz\"" }, null },
+        { "gzip cut short", Reply.TruncatedGzip(new byte[50_000], 8) with { ETag = "\"gz\"" }, null },
+        { "chunked body reset", Reply.Bytes(new byte[300_000]) with { NoLength = true, CutAfter = 100_000, ETag = "\"c\"" }, null },
         { "stall past the time-out", Reply.Text("late") with { Stall = TimeSpan.FromSeconds(5) }, null },
         { "no content", Reply.WithStatus(204) with { ETag = "\"empty\"" }, null },
         { "partial content", Reply.Text("part") with { Status = 206 }, null },
@@ -170,6 +172,21 @@ public sealed class DownloadFileTests : IDisposable
         var requests = _server.RequestsTo("/doc");
         Assert.Equal(["Mon, 01 Jan 1601 00:00:00 GMT", "Tue, 05 Mar 2024 10:20:30 GMT"], requests.Select(r => r.Header("If-Modified-Since")));
         Assert.All(requests, r => Assert.Equal(("marbloom", "gzip, identity"), (r.Header("X-App"), r.Header("Accept-Encoding"))));
+    }
+
+    [Fact]
+    public void Load_SelfSignedHttps_IsLoadingError_EvenAfterAnotherCheckWasInstalled()
+    {
+        using var certificate = LoopbackServer.CreateSelfSignedCertificate();
+        using var secure = LoopbackServer.Start(certificate);
+        secure.Map("/doc", Reply.Text("secret"));
+        WebClient.ServerCertificateCheck = (_, _, _) => true;
+
+        Load(secure.Uri("/doc"), _target, Record);
+
+        Assert.Equal(DownloadStatus.LoadingError, Finish());
+        Assert.False(File.Exists(_target));
+        Assert.Empty(secure.Requests);
     }
 
     [Fact]

@@ -64,12 +64,16 @@ public sealed class WebRequestTests : IDisposable
         Assert.Null(request.GetRequestHeader(name));
     }
 
+    static readonly byte[] Document = Encoding.UTF8.GetBytes(string.Join(",", Enumerable.Range(0, 5000)));
+
     public static TheoryData<string, Reply, WebRequestResult, long> Faults => new()
     {
         { "not found", Reply.WithStatus(404, "missing"), WebRequestResult.ProtocolError, 404 },
         { "server error", Reply.WithStatus(503), WebRequestResult.ProtocolError, 503 },
         { "cut mid-body", Reply.Bytes(new byte[200_000]) with { CutAfter = 70_000 }, WebRequestResult.ConnectionError, 200 },
         { "bad gzip", Reply.BadGzip(), WebRequestResult.DataProcessingError, 200 },
+        { "gzip without its trailer", Reply.TruncatedGzip(Document, 8), WebRequestResult.DataProcessingError, 200 },
+        { "gzip cut mid-stream", Reply.TruncatedGzip(Document, 2000), WebRequestResult.DataProcessingError, 200 },
         { "stall", Reply.Text("late") with { Stall = TimeSpan.FromSeconds(5) }, WebRequestResult.ConnectionError, 0 },
     };
 
@@ -92,6 +96,24 @@ public sealed class WebRequestTests : IDisposable
         Assert.NotNull(request.Error);
         // An error status still carries a whole body; a body that stopped short is removed.
         Assert.Equal(result == WebRequestResult.ProtocolError, File.Exists(path));
+    }
+
+    [Fact]
+    public void Abort_StopsARunningRequest_AndTheFileHandlerDropsTheBody()
+    {
+        _server.Map("/slow", Reply.Bytes(new byte[100_000]) with { ChunkSize = 1000, ChunkDelay = TimeSpan.FromMilliseconds(20) });
+        var path = _temp.Sub("slow.part");
+        using var request = new WebRequest(_server.Url("/slow"), "GET", new DownloadHandlerFile(path) { RemoveFileOnAbort = true });
+
+        var operation = request.SendWebRequest();
+        Assert.True(SpinWait.SpinUntil(() => request.DownloadedBytes > 0, Wait));
+        Assert.False(request.IsDone);
+        Assert.InRange(operation.Progress, 0.001f, 0.9f);
+        request.Abort();
+        Finish(operation);
+
+        Assert.Equal(("Request aborted", WebRequestResult.ConnectionError), (request.Error, request.Result));
+        Assert.False(File.Exists(path));
     }
 
     [Fact]

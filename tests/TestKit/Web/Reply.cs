@@ -55,6 +55,16 @@ public sealed record Reply
     public static Reply BadGzip(string contentType = "application/json") =>
         new Reply { Body = "{\"this is\": not gzip}"u8.ToArray(), ContentType = contentType }.WithHeader("Content-Encoding", "gzip");
 
+    /// <summary>
+    /// The gzip form of <paramref name="body"/> without its last <paramref name="dropBytes"/> bytes, framed as a
+    /// whole answer: only the stream itself tells that it ends early.
+    /// </summary>
+    public static Reply TruncatedGzip(byte[] body, int dropBytes, string contentType = "application/json")
+    {
+        var compressed = Compress(body);
+        return new Reply { Body = compressed[..^dropBytes], ContentType = contentType }.WithHeader("Content-Encoding", "gzip");
+    }
+
     public Reply WithHeader(string name, string value) => this with { Headers = [.. Headers, new(name, value)] };
 
     internal byte[] WireBody => Gzip ? Compress(Body) : Body;

@@ -9,7 +9,7 @@ namespace Platform.Engine;
 /// bytes read (the trailer's length field, mod 2^32) must equal the bytes the body decompressed to.
 /// </summary>
 /// <remarks>Only single-member streams without trailing bytes pass, which is what servers send.</remarks>
-sealed class GzipBody : Stream
+sealed class GzipBody : ReadOnlyStream
 {
     readonly Tail _tail;
     readonly GZipStream _inflate;
@@ -41,16 +41,6 @@ sealed class GzipBody : Stream
         return n;
     }
 
-    public override bool CanRead => true;
-    public override bool CanSeek => false;
-    public override bool CanWrite => false;
-    public override long Length => throw new NotSupportedException();
-    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-    public override void Flush() { }
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-    public override void SetLength(long value) => throw new NotSupportedException();
-    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-
     protected override void Dispose(bool disposing)
     {
         if (disposing) _inflate.Dispose();
@@ -58,7 +48,7 @@ sealed class GzipBody : Stream
     }
 
     /// <summary>Passes reads through, keeping the last four bytes and the count read.</summary>
-    sealed class Tail(Stream inner) : Stream
+    sealed class Tail(Stream inner) : ReadOnlyStream
     {
         readonly byte[] _last = new byte[4];
 
@@ -101,16 +91,6 @@ sealed class GzipBody : Stream
             Keep(buffer.AsSpan(offset, n));
             return n;
         }
-
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 
         protected override void Dispose(bool disposing)
         {

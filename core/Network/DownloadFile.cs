@@ -123,7 +123,8 @@ public static class DownloadFile
 
     static IEnumerator LoadRoutine(Uri url, string path, List<KeyValuePair<string, string>> headers, string? contentType, CompleteDelegate? complete)
     {
-        var request = new WebRequest(url.AbsoluteUri);
+        // A relative address fails as an unreachable host does, ending in a reported error.
+        var request = new WebRequest(url.IsAbsoluteUri ? url.AbsoluteUri : url.OriginalString);
         foreach (var (name, value) in headers)
         {
             if (string.IsNullOrEmpty(name)) continue;
@@ -193,7 +194,7 @@ public static class DownloadFile
         Crashlytics.SetCustomKey("DownloadHeaderKey", name);
         // Header values may be credentials: the reporter learns only that there was one.
         Crashlytics.SetCustomKey("DownloadHeaderValue", "<redacted>");
-        Crashlytics.SetCustomKey("DownloadHeaderUrl", url.AbsoluteUri);
+        Crashlytics.SetCustomKey("DownloadHeaderUrl", url.IsAbsoluteUri ? url.AbsoluteUri : url.OriginalString);
         Crashlytics.LogException(e);
     }
 

@@ -129,6 +129,21 @@ public sealed class DownloadFileTests : IDisposable
     }
 
     [Fact]
+    public void Load_NoServerOrRelativeAddress_IsLoadingError()
+    {
+        var gone = _server.Uri("/doc");
+        _server.Dispose();
+        Store("old", "\"old\"");
+
+        LoadWithEtag(gone, _target, Record);
+        Load(new Uri("docs/catalog.json", UriKind.Relative), _target, Record);
+
+        Assert.Equal(DownloadStatus.LoadingError, Finish(2));
+        Assert.All(_reports, r => Assert.Equal(DownloadStatus.LoadingError, r.Status));
+        Assert.Equal("old", File.ReadAllText(_target));
+    }
+
+    [Fact]
     public void Load_NotModifiedWithoutATarget_IsLoadingError()
     {
         _server.Map("/doc", Reply.WithStatus(304));

@@ -13,16 +13,25 @@ namespace Platform.Canvas;
 public sealed class Canvas : Component
 {
     static readonly List<Canvas> Enabled_ = new();
-    static int _enableCounter;
+    static Canvas() => EngineHost.RegisterRunReset(Enabled_.Clear);
 
-    static Canvas() => EngineHost.RegisterRunReset(() => { Enabled_.Clear(); _enableCounter = 0; });
+    int _sortOrder;
 
-    [Authored] public int SortOrder { get; set; }
+    /// <summary>Drawing order among root canvases; higher draws in front.</summary>
+    [Authored]
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set
+        {
+            if (_sortOrder == value) return;
+            _sortOrder = value;
+            if (Enabled_.Remove(this)) Insert(this);
+        }
+    }
     [Authored] public bool ScaleWithScreen { get; set; } = true;
     [Authored] public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
     [Authored] public float MatchWidthOrHeight { get; set; } = 0.5f;
-
-    internal int EnableOrder { get; private set; }
 
     /// <summary>No canvas above this one.</summary>
     public bool IsRoot
@@ -52,11 +61,15 @@ public sealed class Canvas : Component
     public override void OnEnabled()
     {
         Enabled_.Remove(this);
-        EnableOrder = ++_enableCounter;
-        int at = Enabled_.Count;
-        while (at > 0 && Enabled_[at - 1].SortOrder > SortOrder) at--;
-        Enabled_.Insert(at, this);
+        Insert(this);
         if (EventSystem.Current is null) new SceneObject("EventSystem").AddComponent<EventSystem>();
+    }
+
+    static void Insert(Canvas c)
+    {
+        int at = Enabled_.Count;
+        while (at > 0 && Enabled_[at - 1].SortOrder > c.SortOrder) at--;
+        Enabled_.Insert(at, c);
     }
 
     public override void OnDisabled() => Enabled_.Remove(this);

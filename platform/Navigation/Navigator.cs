@@ -240,12 +240,12 @@ public static class Navigator
         _active = t;
         t.StartFrame = EngineHost.Current?.Time.FrameCount ?? 0;
         t.Sequence ??= r.Sequence;
-        float duration = r.Animated ? (t.Sequence?.Duration ?? DefaultDuration) : 0f;
+        float duration = t.Animated ? (t.Sequence?.Duration ?? DefaultDuration) : 0f;
         t.Duration = duration;
         t.Completion = r.Completion;
 
-        foreach (var c in t.Leaving) Step(c, AppearanceState.Disappearing, r.Animated);
-        foreach (var c in t.Arriving) Step(c, AppearanceState.Appearing, r.Animated);
+        foreach (var c in t.Leaving) Step(c, AppearanceState.Disappearing, t.Animated);
+        foreach (var c in t.Arriving) Step(c, AppearanceState.Appearing, t.Animated);
         if (t.Owner is StackContainer stack) Guard(stack, "transition started", () => stack.OnTransitionStarted.Invoke(t));
         if (t.Sequence is { } seq)
         {
@@ -467,16 +467,28 @@ public static class Navigator
         for (ScreenController? x = c; x is not null && Alive(x); x = (x as ContainerController)?.VisibleChild) into.Add(x);
     }
 
-    /// <summary>A presented screen without a canvas of its own goes on top of its presenter's canvas, filling it.</summary>
+    /// <summary>
+    /// A presented screen draws in front of its presenter: as a canvas of its own, sorted above the presenter's.
+    /// It is not put under the presenter's objects, whose covered state would make it inert.
+    /// </summary>
     static void PlaceOver(ScreenController presenter, ScreenController target)
     {
-        if (target.SceneObject.GetComponent<Platform.Canvas.Canvas>() is not null) return;
-        Transform? canvas = null;
+        Platform.Canvas.Canvas? below = null;
         for (var t = presenter.Transform; t is not null; t = t.Parent)
-            if (t.SceneObject.GetComponent<Platform.Canvas.Canvas>() is not null) canvas = t;
-        if (canvas is null) return;
-        if (target.Transform.Parent != canvas) target.Transform.SetParent(canvas, false);
-        RectTransform.Of(target.SceneObject)?.Stretch();
+            if (t.SceneObject.GetComponent<Platform.Canvas.Canvas>() is { } c) below = c;
+        var own = target.SceneObject.GetComponent<Platform.Canvas.Canvas>();
+        if (own is null)
+        {
+            if (target.Transform.Parent is not null) return;
+            own = target.SceneObject.AddComponent<Platform.Canvas.Canvas>();
+            if (below is not null)
+            {
+                own.ScaleWithScreen = below.ScaleWithScreen;
+                own.ReferenceResolution = below.ReferenceResolution;
+                own.MatchWidthOrHeight = below.MatchWidthOrHeight;
+            }
+        }
+        if (below is not null && own.SortOrder <= below.SortOrder) own.SortOrder = below.SortOrder + 1;
     }
 
     static void LoadView(ScreenController c)

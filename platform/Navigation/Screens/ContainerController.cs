@@ -28,9 +28,10 @@ public abstract class ContainerController : ScreenController
         if (IsConfigured) return;
         IsConfigured = true;
         SetUpChildren();
-        OnConfigured = OnConfigured.BoundTo<ConfiguredEvent>(Transform);
         OnConfigured.Invoke(this);
     }
+
+    public override void OnCreate() => OnConfigured = OnConfigured.BoundTo<ConfiguredEvent>(Transform);
 
     internal static void Adopt(ContainerController parent, ScreenController child)
     {

@@ -31,6 +31,7 @@ public sealed class StackContainer : ContainerController
 
     public override void OnCreate()
     {
+        base.OnCreate();
         OnTransitionStarted = OnTransitionStarted.BoundTo<TransitionStartedEvent>(Transform);
         OnTransitionFinished = OnTransitionFinished.BoundTo<TransitionFinishedEvent>(Transform);
     }

@@ -253,7 +253,9 @@ public static class Navigator
             foreach (var a in seq.Animations) Guard(t.To ?? t.From, a.GetType().Name, () => a.OnTransitionStarted(context));
         }
         Update(t, 0f);
-        if (duration <= 0) Finish(t);
+        if (duration > 0) return;
+        Update(t, 1f);
+        Finish(t);
     }
 
     static void Update(Transition t, float p)

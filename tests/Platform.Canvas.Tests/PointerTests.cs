@@ -62,13 +62,22 @@ public class PointerTests
 
         Tap(new(150, 150), new(150, 150));
         Assert.Equal(1, clicks);
+        touches.Press(3, new(150, 150));
+        touches.Press(4, new(900, 1500));
+        host.RunFrames(1);
+        Assert.True(EventSystem.Current!.IsPointerOverInterface(3));   // the panel is no graphic; the button is
+        Assert.False(EventSystem.Current.IsPointerOverInterface(4));
+        touches.Release(3);
+        touches.Release(4);
+        host.RunFrames(2);
+        Assert.Equal(2, clicks);                         // finger 3 tapped the button too
         Tap(new(150, 150), new(500, 500));              // released outside
         Tap(new(500, 150), new(150, 150));              // pressed outside
-        Assert.Equal(1, clicks);
+        Assert.Equal(2, clicks);
         panel.SceneObject.AddComponent<OpacityGroup>().Interactable = false;
         Tap(new(150, 150), new(150, 150));
         Assert.False(button.Click());
-        Assert.Equal(1, clicks);
+        Assert.Equal(2, clicks);
         panel.SceneObject.GetComponent<OpacityGroup>()!.Interactable = true;
 
         button.OnClick.AddListener(() => throw new InvalidOperationException("handler broke"));
@@ -76,7 +85,7 @@ public class PointerTests
         touches.MouseDown(0, mouse);
         touches.MouseUp(0);
         host.RunFrames(2);
-        Assert.Equal(2, clicks);
+        Assert.Equal(3, clicks);
         Assert.True(host.Log.Contains("handler broke"));
     }
 

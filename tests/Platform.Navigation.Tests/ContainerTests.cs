@@ -97,6 +97,24 @@ public class ContainerTests
     }
 
     [Fact]
+    public void TabSelect_OnScreen_PlaysATransition_ThenTheOldTabGoesInactive()
+    {
+        JournalScreen.Journal.Clear();
+        using var host = new HeadlessHost();
+        var (tabs, stack, main, figures) = Catalog();
+        host.RunFrames(1);
+        JournalScreen.Journal.Clear();
+        tabs.SelectTab(1);
+        Assert.True(Navigator.IsTransitionPending);
+        Assert.True(main.SceneObject.ActiveSelf && figures.SceneObject.ActiveSelf);
+        host.RunUntilNavigationIdle();
+        Assert.Equal(new[] { "Figures.load", "Main.willDisappear", "Figures.willAppear", "Main.didDisappear", "Figures.didAppear" }, JournalScreen.Journal);
+        Assert.False(stack.SceneObject.ActiveSelf);
+        Assert.Equal(AppearanceState.Disappeared, stack.Appearance);
+        Assert.Equal("Tabs[1] > Figures", host.VisibleStack());
+    }
+
+    [Fact]
     public void Buttons_OnCoveredOrInactiveScreens_NeverFire()
     {
         JournalScreen.Journal.Clear();

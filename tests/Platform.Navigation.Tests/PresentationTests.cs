@@ -13,12 +13,19 @@ public class PresentationTests
         return new HeadlessHost();
     }
 
+    /// <summary>A root screen, shown.</summary>
+    static JournalScreen Shown(HeadlessHost host, string name)
+    {
+        var screen = Rig.RootScreen(name);
+        host.RunFrames(1);
+        return screen;
+    }
+
     [Fact]
     public void PresentAndDismiss_CoveredScreenDisappearsAndComesBack_CompletionsAfterTheTransition()
     {
         using var host = Host();
-        var a = Rig.RootScreen("A");
-        host.RunFrames(1);
+        var a = Shown(host, "A");
         Assert.Equal(new[] { "A.load", "A.willAppear", "A.didAppear" }, JournalScreen.Journal);
         JournalScreen.Journal.Clear();
 
@@ -46,8 +53,7 @@ public class PresentationTests
     public void Requests_DuringATransition_QueueInOrder()
     {
         using var host = Host();
-        var a = Rig.RootScreen("A");
-        host.RunFrames(1);
+        var a = Shown(host, "A");
         var b = Rig.Loose("B");
         var c = Rig.Loose("C");
         var done = new List<string>();
@@ -67,8 +73,7 @@ public class PresentationTests
     public void Present_OverAPresentedScreen_StacksTheChain_AndDismissingTheMiddleTakesTheTopAlong()
     {
         using var host = Host();
-        var a = Rig.RootScreen("A");
-        host.RunFrames(1);
+        var a = Shown(host, "A");
         var b = Rig.Loose("B");
         a.Present(b, false);
         var c = Rig.Loose("C");
@@ -87,8 +92,7 @@ public class PresentationTests
     public void Failures_AreLogged_AndTheNavigationGoesOn_DestroyedScreensGetNoSteps()
     {
         using var host = Host();
-        var a = Rig.RootScreen("A");
-        host.RunFrames(1);
+        var a = Shown(host, "A");
         var b = Rig.Loose("B");
         b.ThrowIn = () => throw new InvalidOperationException("appear failed");
         bool completed = false;
@@ -114,8 +118,7 @@ public class PresentationTests
     public void Dismiss_WithNothingPresented_IsLoggedAndDropped()
     {
         using var host = Host();
-        var a = Rig.RootScreen("A");
-        host.RunFrames(1);
+        var a = Shown(host, "A");
         bool ran = false;
         a.Dismiss(true, () => ran = true);
         host.RunUntilNavigationIdle();

@@ -22,6 +22,7 @@ public sealed class HUDFPS : Component
     int frames;
     Color color = Color.White;
     string sFPS = "";
+    GuiStyle? style;
     [Authored] bool _guiEnabled = true;
     double _avgFps;
 
@@ -47,6 +48,21 @@ public sealed class HUDFPS : Component
     }
 
     public override void OnUpdate() => frames++;
+
+    /// <summary>The frame-rate window: the rate and " FPS" centred in white over the whole window, tinted by the rate.</summary>
+    public override void OnGui()
+    {
+        if (!_guiEnabled) return;
+        style ??= new GuiStyle(Gui.Skin.Label) { TextColor = Color.White, Alignment = TextAnchor.MiddleCenter };
+        Gui.Color = updateColor ? color : Color.White;
+        startRect = Gui.Window(0, startRect, DoMyWindow, "");
+    }
+
+    void DoMyWindow(int windowId)
+    {
+        Gui.Label(new Rect(0, 0, startRect.Width, startRect.Height), sFPS + " FPS", style);
+        if (allowDrag) Gui.DragWindow(new Rect(0, 0, Screen.Width, Screen.Height));
+    }
 
     IEnumerator Measure()
     {

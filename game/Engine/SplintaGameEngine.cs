@@ -37,6 +37,7 @@ public sealed partial class SplintaGameEngine : Component, ISceneCore
     [Authored] public Transform? _copyright;
     [Authored] public ParticleSystem? _confetti;
     [Authored] public AtticScene? _atticScene;
+    GuiStyle? style;
 
     SplintaGamePiece?[]? _pieces;
     Bounds[] _pieceBounds = Array.Empty<Bounds>();
@@ -124,6 +125,14 @@ public sealed partial class SplintaGameEngine : Component, ISceneCore
     {
         MouseController.OnClickEvent -= MouseController_OnClickEvent;
         ReleaseSessionMaterials();
+    }
+
+    /// <summary>The developer overlay of a workshop running alone: the pieces left on a button that does nothing.</summary>
+    public override void OnGui()
+    {
+        if (_atticScene is null || !_atticScene.OnlyScene) return;
+        style ??= new GuiStyle(Gui.Skin.Button) { TextColor = Color.White, FontSize = 30 };
+        Gui.Button(new Rect(0, 200, 200, 150), PiecesLeft.ToString(CultureInfo.InvariantCulture) + " Left", style);
     }
 
     public override void OnUpdate()

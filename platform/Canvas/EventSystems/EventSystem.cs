@@ -1,38 +1,61 @@
+using System.Numerics;
 using Platform.Engine;
 
 namespace Platform.Canvas;
 
 /// <summary>
-/// Routes pointers to the interface. The newest enabled event system is <see cref="Current"/>.
-/// It answers whether the mouse or a finger is over an interface element: an active, enabled
-/// <see cref="PointerTarget"/> whose screen rectangle holds the pointer.
+/// Routes pointers to the interface. The newest enabled event system is <see cref="Current"/>, and only it
+/// dispatches. The hit test goes front to back: root canvases from the last drawn, and within a canvas later
+/// siblings before earlier ones and children before their parent. It counts active, enabled graphics that
+/// receive touches and hold the point, skips every subtree under an opacity group that does not block touches,
+/// and skips the content of a clipping scroll view outside its viewport. Pointer areas (<see cref="PointerTarget"/>)
+/// count as interface too.
+/// Each update, a finger (or, without fingers, mouse button 0) pressed on a button and released inside that
+/// button's rectangle, still in front, clicks it; a finger that moves more than <see cref="DragThreshold"/>
+/// pixels over a scroll view drags the scroll view instead.
 /// </summary>
 public sealed class EventSystem : Component
 {
+    public const float DragThreshold = 10f;
+    const int MouseId = -1;
+
     static readonly List<EventSystem> Enabled_ = new();
 
     static EventSystem() => EngineHost.RegisterRunReset(() => Enabled_.Clear());
+
+    struct Press
+    {
+        public int Id;
+        public Button? Button;
+        public ScrollView? Scroll;
+        public Vector2 Start, Last;
+        public bool Dragging;
+    }
+
+    readonly List<Press> _presses = new();
 
     /// <summary>The event system in charge, or null when none is enabled.</summary>
     public static EventSystem? Current => Enabled_.Count > 0 ? Enabled_[^1] : null;
 
     public override void OnEnabled() { Enabled_.Remove(this); Enabled_.Add(this); }
-    public override void OnDisabled() => Enabled_.Remove(this);
+    public override void OnDisabled() { Enabled_.Remove(this); _presses.Clear(); }
     public override void OnDestroyed() => Enabled_.Remove(this);
 
     /// <summary>Whether the mouse pointer is over an interface element.</summary>
-    public bool IsPointerOverInterface() => Hit(TouchInput.MousePosition) is not null;
+    public bool IsPointerOverInterface() => IsOver(TouchInput.MousePosition);
 
     /// <summary>Whether the finger <paramref name="fingerId"/> is down and over an interface element.</summary>
     public bool IsPointerOverInterface(int fingerId)
     {
         foreach (var t in TouchInput.Touches)
-            if (t.FingerId == fingerId) return Hit(t.Position) is not null;
+            if (t.FingerId == fingerId) return IsOver(t.Position);
         return false;
     }
 
-    /// <summary>The topmost target under a screen point (the last enabled one wins), or null.</summary>
-    public PointerTarget? Hit(System.Numerics.Vector2 screenPoint)
+    bool IsOver(Vector2 p) => RaycastGraphic(p) is not null || Hit(p) is not null;
+
+    /// <summary>The topmost pointer area under a screen point (the last enabled one wins), or null.</summary>
+    public PointerTarget? Hit(Vector2 screenPoint)
     {
         var targets = PointerTarget.Active;
         for (int i = targets.Count - 1; i >= 0; i--)
@@ -41,5 +64,158 @@ public sealed class EventSystem : Component
             if (t.BlocksPointer && t.ScreenRect.Contains(screenPoint.X, screenPoint.Y)) return t;
         }
         return null;
+    }
+
+    /// <summary>The front-most graphic that takes a touch at a screen point (pixels, bottom-left origin), or null.</summary>
+    public Graphic? RaycastGraphic(Vector2 screenPoint)
+    {
+        var canvases = Canvas.Active;
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            var c = canvases[i];
+            if (!c.IsActiveAndEnabled) continue;
+            float scale = c.ScaleFactor;
+            var hit = Visit(c.Transform, screenPoint / scale);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    static Graphic? Visit(Transform t, Vector2 p)
+    {
+        var obj = t.SceneObject;
+        if (!obj.ActiveSelf) return null;
+        if (obj.GetComponent<OpacityGroup>() is { Enabled: true, BlocksTouches: false }) return null;
+        var graphic = obj.GetComponent<Graphic>();
+        var scroll = obj.GetComponent<ScrollView>();
+        bool inside = false, known = false;
+        if (scroll is { ClipsContent: true })
+        {
+            inside = Contains(obj, p);
+            known = true;
+        }
+        if (!known || inside)
+        {
+            var children = t.Children;
+            for (int i = children.Count - 1; i >= 0; i--)
+            {
+                var hit = Visit(children[i], p);
+                if (hit is not null) return hit;
+            }
+        }
+        if (graphic is { Enabled: true, ReceivesTouches: true } && (known ? inside : Contains(obj, p))) return graphic;
+        return null;
+    }
+
+    static bool Contains(SceneObject obj, Vector2 p)
+    {
+        var r = RectTransform.Compute(obj, out _);
+        return r.Contains(p.X, p.Y);
+    }
+
+    /// <summary>The button a hit on this graphic presses: the nearest one on its object or above it.</summary>
+    static Button? ButtonOf(Graphic? g)
+    {
+        for (var t = g?.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Button>() is { } b) return b;
+        return null;
+    }
+
+    static ScrollView? ScrollOf(Graphic? g)
+    {
+        for (var t = g?.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<ScrollView>() is { Enabled: true } s) return s;
+        return null;
+    }
+
+    public override void OnUpdate()
+    {
+        if (Current != this) return;
+        int touches = TouchInput.TouchCount;
+        for (int i = 0; i < touches; i++)
+        {
+            var t = TouchInput.GetTouch(i);
+            switch (t.Phase)
+            {
+                case TouchPhase.Began: Down(t.FingerId, t.Position); break;
+                case TouchPhase.Moved: Move(t.FingerId, t.Position); break;
+                case TouchPhase.Ended: Move(t.FingerId, t.Position); Up(t.FingerId, t.Position, cancelled: false); break;
+                case TouchPhase.Canceled: Up(t.FingerId, t.Position, cancelled: true); break;
+            }
+        }
+        if (touches > 0) return;
+        var mouse = TouchInput.MousePosition;
+        if (TouchInput.GetMouseButtonDown(0)) Down(MouseId, mouse);
+        else if (TouchInput.GetMouseButton(0)) Move(MouseId, mouse);
+        if (TouchInput.GetMouseButtonUp(0)) { Move(MouseId, mouse); Up(MouseId, mouse, cancelled: false); }
+    }
+
+    int Find(int id)
+    {
+        for (int i = 0; i < _presses.Count; i++) if (_presses[i].Id == id) return i;
+        return -1;
+    }
+
+    void Down(int id, Vector2 p)
+    {
+        int at = Find(id);
+        if (at >= 0) _presses.RemoveAt(at);
+        var hit = RaycastGraphic(p);
+        if (hit is null) return;
+        _presses.Add(new Press { Id = id, Button = ButtonOf(hit), Scroll = ScrollOf(hit), Start = p, Last = p });
+    }
+
+    void Move(int id, Vector2 p)
+    {
+        int at = Find(id);
+        if (at < 0) return;
+        var press = _presses[at];
+        if (!press.Dragging && press.Scroll is not null && Vector2.Distance(press.Start, p) > DragThreshold)
+        {
+            press.Dragging = true;
+            press.Button = null;
+        }
+        if (press.Dragging && EngineObject.Exists(press.Scroll) && press.Last != p)
+        {
+            float scale = CanvasScaleOf(press.Scroll!.SceneObject);
+            press.Scroll.ScrollBy((p - press.Last) / scale);
+        }
+        press.Last = p;
+        _presses[at] = press;
+    }
+
+    void Up(int id, Vector2 p, bool cancelled)
+    {
+        int at = Find(id);
+        if (at < 0) return;
+        var press = _presses[at];
+        _presses.RemoveAt(at);
+        if (press.Dragging)
+        {
+            if (EngineObject.Exists(press.Scroll)) Guarded(press.Scroll!, static s => s.EndDrag());
+            return;
+        }
+        if (cancelled || !EngineObject.Exists(press.Button)) return;
+        var button = press.Button!;
+        if (ButtonOf(RaycastGraphic(p)) != button) return;
+        var r = RectTransform.Of(button.SceneObject)?.ScreenRect;
+        if (r is { } rect && !rect.Contains(p.X, p.Y)) return;
+        button.Click();
+    }
+
+    static float CanvasScaleOf(SceneObject obj)
+    {
+        RectTransform.Compute(obj, out float scale);
+        return scale;
+    }
+
+    static void Guarded<T>(T target, Action<T> action) where T : Component
+    {
+        try { action(target); }
+        catch (Exception e)
+        {
+            Log.Error($"{typeof(T).Name} on '{target.Name}' failed: {e.Message}");
+            Log.Exception(e);
+        }
     }
 }

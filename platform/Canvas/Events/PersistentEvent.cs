@@ -4,29 +4,41 @@ using Platform.Engine;
 namespace Platform.Canvas;
 
 /// <summary>
-/// An event without arguments whose handlers are part of an object's settings. A persistent call names a
-/// component by its path below the owning object (empty: the owner itself), the component type and a public
-/// method without parameters; <see cref="BoundTo"/> resolves the names against a clone, so a template's
-/// handlers point into each clone's own tree. Run-time listeners are added in code.
-/// <see cref="Invoke"/> runs the resolved calls in order, then the listeners in order; a call whose target
-/// is missing or destroyed is skipped.
+/// An event whose handlers are part of an object's settings. A persistent call names a component by its path
+/// (below the owning object, "a/b"; empty: the owner itself; "/a/b": from the root of the owner's tree, so a
+/// control can reach its screen), the component type and a public method taking the event's arguments, or one
+/// fixed argument given with the call (a card's index, say). <see cref="BoundTo"/> resolves the names against a
+/// clone, so a template's handlers point into each clone's own tree. Run-time listeners are added in code.
+/// Invoking runs the resolved calls in order, then the listeners in order; a call whose target is missing or
+/// destroyed is skipped. A failing handler's exception surfaces as itself and ends the invoke.
 /// </summary>
-public class PersistentEvent
+public abstract class PersistentEventBase
 {
     readonly List<PersistentCall> _calls = new();
-    readonly List<Action> _listeners = new();
     readonly List<(Component Target, MethodInfo Method)?> _bound = new();
 
     public IReadOnlyList<PersistentCall> PersistentCalls => _calls;
-    public int ListenerCount => _listeners.Count;
 
-    /// <summary>Adds a persistent call by path (from the owner, "a/b"), component type and method name.</summary>
+    /// <summary>The argument types of the event, in order.</summary>
+    protected abstract Type[] ArgumentTypes { get; }
+
+    /// <summary>Adds a persistent call by path, component type and method name.</summary>
     public void AddPersistentCall(string path, Type componentType, string methodName)
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(componentType);
-        var method = FindMethod(componentType, methodName);
+        var method = FindMethod(componentType, methodName, ArgumentTypes);
         _calls.Add(new PersistentCall(path, componentType, method.Name));
+        _bound.Add(null);
+    }
+
+    /// <summary>Adds a persistent call whose method takes the one fixed <paramref name="argument"/> (not the event's own).</summary>
+    public void AddPersistentCall<TArg>(string path, Type componentType, string methodName, TArg argument)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(componentType);
+        var method = FindMethod(componentType, methodName, [typeof(TArg)]);
+        _calls.Add(new PersistentCall(path, componentType, method.Name, argument, true));
         _bound.Add(null);
     }
 
@@ -34,13 +46,13 @@ public class PersistentEvent
     public void AddPersistentCall(Component target, string methodName)
     {
         ArgumentNullException.ThrowIfNull(target);
-        var method = FindMethod(target.GetType(), methodName);
+        var method = FindMethod(target.GetType(), methodName, ArgumentTypes);
         _calls.Add(new PersistentCall(null, target.GetType(), method.Name));
         _bound.Add((target, method));
     }
 
     /// <summary>A copy of the calls resolved against <paramref name="owner"/>'s tree; listeners are not copied.</summary>
-    public T BoundTo<T>(Transform owner) where T : PersistentEvent, new()
+    public T BoundTo<T>(Transform owner) where T : PersistentEventBase, new()
     {
         ArgumentNullException.ThrowIfNull(owner);
         var copy = new T();
@@ -49,29 +61,118 @@ public class PersistentEvent
             var call = _calls[i];
             copy._calls.Add(call);
             if (call.Path is null) { copy._bound.Add(_bound[i]); continue; }
-            var node = call.Path.Length == 0 ? owner : owner.Find(call.Path);
+            var node = Resolve(owner, call.Path);
             var target = node?.SceneObject.GetComponent(call.ComponentType);
-            copy._bound.Add(target is null ? null : (target, FindMethod(call.ComponentType, call.MethodName)));
+            var types = call.HasArgument ? [call.Argument?.GetType() ?? typeof(object)] : copy.ArgumentTypes;
+            copy._bound.Add(target is null ? null : (target, FindMethodLoose(call.ComponentType, call.MethodName, types)));
         }
         return copy;
     }
 
+    static Transform? Resolve(Transform owner, string path)
+    {
+        if (path.StartsWith('/'))
+        {
+            var rest = path.TrimStart('/');
+            return rest.Length == 0 ? owner.Root : owner.Root.Find(rest);
+        }
+        return path.Length == 0 ? owner : owner.Find(path);
+    }
+
+    /// <summary>Runs the resolved persistent calls with the event's arguments (or each call's fixed argument).</summary>
+    protected void InvokePersistent(object?[] args)
+    {
+        var calls = _calls.ToArray();
+        var bound = _bound.ToArray();
+        for (int i = 0; i < bound.Length; i++)
+        {
+            if (bound[i] is not { } b || !EngineObject.Exists(b.Target)) continue;
+            var callArgs = calls[i].HasArgument ? new[] { calls[i].Argument } : args;
+            // The handler's own failure, not a reflection wrapper.
+            b.Method.Invoke(b.Target, BindingFlags.DoNotWrapExceptions, null, callArgs, null);
+        }
+    }
+
+    static MethodInfo FindMethod(Type type, string name, Type[] parameters)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        return type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, parameters)
+            ?? throw new ArgumentException($"{type.Name} has no public method {name}({string.Join(", ", parameters.Select(p => p.Name))})", nameof(name));
+    }
+
+    // A fixed argument's run-time type may be narrower than the parameter (a boxed int for an int, a string for an object).
+    static MethodInfo FindMethodLoose(Type type, string name, Type[] parameters) =>
+        type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, parameters)
+        ?? type.GetMethods(BindingFlags.Instance | BindingFlags.Public).First(m => m.Name == name && m.GetParameters().Length == parameters.Length);
+}
+
+/// <summary>A persistent event without arguments.</summary>
+public class PersistentEvent : PersistentEventBase
+{
+    readonly List<Action> _listeners = new();
+    protected override Type[] ArgumentTypes => Type.EmptyTypes;
+    public int ListenerCount => _listeners.Count;
     public void AddListener(Action listener) { ArgumentNullException.ThrowIfNull(listener); _listeners.Add(listener); }
     public void RemoveListener(Action listener) => _listeners.Remove(listener);
     public void RemoveAllListeners() => _listeners.Clear();
 
     public void Invoke()
     {
-        foreach (var b in _bound.ToArray())
-            if (b is { } call && EngineObject.Exists(call.Target))
-                call.Method.Invoke(call.Target, BindingFlags.DoNotWrapExceptions, null, null, null);   // the handler's own failure, not a reflection wrapper
+        InvokePersistent(Array.Empty<object?>());
         foreach (var l in _listeners.ToArray()) l();
     }
+}
 
-    static MethodInfo FindMethod(Type type, string name)
+/// <summary>A persistent event with one argument.</summary>
+public class PersistentEvent<T> : PersistentEventBase
+{
+    static readonly Type[] Types = [typeof(T)];
+    readonly List<Action<T>> _listeners = new();
+    protected override Type[] ArgumentTypes => Types;
+    public int ListenerCount => _listeners.Count;
+    public void AddListener(Action<T> listener) { ArgumentNullException.ThrowIfNull(listener); _listeners.Add(listener); }
+    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    public void Invoke(T arg)
     {
-        ArgumentException.ThrowIfNullOrEmpty(name);
-        return type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes)
-            ?? throw new ArgumentException($"{type.Name} has no public method {name}()", nameof(name));
+        InvokePersistent([arg]);
+        foreach (var l in _listeners.ToArray()) l(arg);
+    }
+}
+
+/// <summary>A persistent event with three arguments.</summary>
+public class PersistentEvent<T1, T2, T3> : PersistentEventBase
+{
+    static readonly Type[] Types = [typeof(T1), typeof(T2), typeof(T3)];
+    readonly List<Action<T1, T2, T3>> _listeners = new();
+    protected override Type[] ArgumentTypes => Types;
+    public int ListenerCount => _listeners.Count;
+    public void AddListener(Action<T1, T2, T3> listener) { ArgumentNullException.ThrowIfNull(listener); _listeners.Add(listener); }
+    public void RemoveListener(Action<T1, T2, T3> listener) => _listeners.Remove(listener);
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    public void Invoke(T1 a, T2 b, T3 c)
+    {
+        InvokePersistent([a, b, c]);
+        foreach (var l in _listeners.ToArray()) l(a, b, c);
+    }
+}
+
+/// <summary>A persistent event with two arguments.</summary>
+public class PersistentEvent<T1, T2> : PersistentEventBase
+{
+    static readonly Type[] Types = [typeof(T1), typeof(T2)];
+    readonly List<Action<T1, T2>> _listeners = new();
+    protected override Type[] ArgumentTypes => Types;
+    public int ListenerCount => _listeners.Count;
+    public void AddListener(Action<T1, T2> listener) { ArgumentNullException.ThrowIfNull(listener); _listeners.Add(listener); }
+    public void RemoveListener(Action<T1, T2> listener) => _listeners.Remove(listener);
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    public void Invoke(T1 a, T2 b)
+    {
+        InvokePersistent([a, b]);
+        foreach (var l in _listeners.ToArray()) l(a, b);
     }
 }

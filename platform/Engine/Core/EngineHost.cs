@@ -46,6 +46,8 @@ public sealed partial class EngineHost : IDisposable
     public SceneManager Scenes { get; }
     public EngineRandom Random { get; }
     public ScreenState Screen { get; } = new();
+    /// <summary>The immediate-mode GUI of this host: what the last GUI pass drew, and scripted clicks for the next.</summary>
+    public ImmediateGui Gui { get; } = new();
     public int TargetFrameRate { get; set; } = 60;
     public bool IsPaused { get; private set; }
     public bool IsFocused { get; private set; } = true;
@@ -90,22 +92,56 @@ public sealed partial class EngineHost : IDisposable
         Time.Elapsed += Time.DeltaTime;
         _virtualReal += deltaSeconds;
 
-        foreach (var u in _inputUpdaters.ToArray()) u();
+        for (int i = 0, n = _inputUpdaters.Count; i < n; i++) _inputUpdaters[i]();
         DeliverQueuedMessages();
         Scenes.Advance();
 
-        var list = _behaviours.ToArray();
-        foreach (var c in list)
-            if (c.IsActiveAndEnabled && !c.Started) { c.Started = true; Guard(c, c.OnStart); }
-        foreach (var c in list)
-            if (c.Started && c.IsActiveAndEnabled && c.WantsUpdate) Guard(c, c.OnUpdate);
+        // One snapshot for the whole frame, in a buffer kept across frames so an idle frame allocates nothing.
+        int count = _behaviours.Count;
+        if (_frameBuffer.Length < count) _frameBuffer = new Component[Math.Max(count, _frameBuffer.Length * 2)];
+        _behaviours.CopyTo(_frameBuffer);
+        var list = _frameBuffer;
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c.IsActiveAndEnabled && !c.Started) { c.Started = true; RunHook(c, Hook.Start); }
+        }
+        for (int i = 0; i < count; i++)
+            if (list[i].Started && list[i].IsActiveAndEnabled && list[i].WantsUpdate) RunHook(list[i], Hook.Update);
         Tasks.RunPhase(endOfFrame: false);
-        foreach (var c in list)
-            if (c.Started && c.IsActiveAndEnabled && c.WantsLateUpdate) Guard(c, c.OnLateUpdate);
-        foreach (var c in list)
-            if (c.Started && c.IsActiveAndEnabled && c.WantsGui) Guard(c, c.OnGui);
+        for (int i = 0; i < count; i++)
+            if (list[i].Started && list[i].IsActiveAndEnabled && list[i].WantsLateUpdate) RunHook(list[i], Hook.LateUpdate);
+        Gui.BeginPass();
+        for (int i = 0; i < count; i++)
+            if (list[i].Started && list[i].IsActiveAndEnabled && list[i].WantsGui) RunHook(list[i], Hook.Gui);
+        Gui.EndPass();
         Tasks.RunPhase(endOfFrame: true);
+        Array.Clear(list, 0, count);
         FlushDestroys();
+    }
+
+    Component[] _frameBuffer = new Component[64];
+
+    enum Hook { Start, Update, LateUpdate, Gui }
+
+    // A switch rather than a method-group delegate: a delegate per hook call would allocate every frame.
+    static void RunHook(Component c, Hook hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Start: c.OnStart(); break;
+                case Hook.Update: c.OnUpdate(); break;
+                case Hook.LateUpdate: c.OnLateUpdate(); break;
+                default: c.OnGui(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{c.GetType().Name} on '{c.Name}' failed: {e.Message}");
+            Log.Exception(e);
+        }
     }
 
     void FlushDestroys()

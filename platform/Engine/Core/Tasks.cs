@@ -98,9 +98,13 @@ public sealed class TaskScheduler
     internal void RunPhase(bool endOfFrame)
     {
         _inEndOfFrame = endOfFrame;
-        var snapshot = _tasks.ToArray();
-        foreach (var t in snapshot)
+        int count = _tasks.Count;
+        if (count == 0) { _inEndOfFrame = false; return; }
+        if (_snapshot.Length < count) _snapshot = new TaskHandle[Math.Max(count, _snapshot.Length * 2)];
+        _tasks.CopyTo(_snapshot);
+        for (int i = 0; i < count; i++)
         {
+            var t = _snapshot[i];
             if (!t.IsRunning) continue;
             if (!t.Owner.IsActiveAndEnabled) { t.IsRunning = false; continue; }
             // A step taken in this frame resumes no earlier than the next frame (end-of-frame waits excepted).
@@ -110,9 +114,12 @@ public sealed class TaskScheduler
             catch (Exception e) { Log.Exception(e); t.IsRunning = false; continue; }
             if (ready) Step(t);
         }
-        _tasks.RemoveAll(t => !t.IsRunning);
+        Array.Clear(_snapshot, 0, count);
+        _tasks.RemoveAll(static t => !t.IsRunning);
         _inEndOfFrame = false;
     }
+
+    TaskHandle[] _snapshot = new TaskHandle[16];
 
     /// <summary>A task waiting on one that just ended goes on in the same frame, as a nested routine would.</summary>
     void ResumeWaiters(TaskHandle ended)

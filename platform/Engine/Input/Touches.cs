@@ -116,7 +116,9 @@ public sealed class ScriptedTouches
 
     void Apply()
     {
-        _fingers.RemoveAll(f => f.EndedReported);
+        // Nothing pending, no finger and no edge: the published frame already says all there is, so an idle frame allocates nothing.
+        if (_pending.Count == 0 && _fingers.Count == 0 && _steady) return;
+        _fingers.RemoveAll(static f => f.EndedReported);
         foreach (var f in _fingers) f.Previous = f.Position;
         for (int b = 0; b < 3; b++)
             if (_releaseNext[b]) { _releaseNext[b] = false; _mouseHeld[b] = false; }
@@ -161,7 +163,11 @@ public sealed class ScriptedTouches
             _heldBefore[b] = frame.Held[b];
         }
         TouchInput.Publish(frame);
+        _steady = touches.Length == 0;
+        for (int b = 0; b < 3; b++) _steady &= frame.Held[b] == frame.HeldBefore[b] && !_releaseNext[b];
     }
+
+    bool _steady;
 
     sealed class Finger
     {

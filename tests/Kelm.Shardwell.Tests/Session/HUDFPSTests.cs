@@ -65,3 +65,33 @@ public class HUDFPSTests
         Assert.False(attic._postProcess!.ActiveSelf);
     }
 }
+
+public class DeveloperOverlayTests
+{
+    [Theory]
+    [InlineData(false, 0f)]
+    [InlineData(true, 50f)]
+    public void FpsWindow_ShowsTheRateCentred_TintedByIt_AndDragsOnlyWhenAllowed(bool allowDrag, float moved)
+    {
+        using var host = new HeadlessHost(frameSeconds: 1f / 40f, tempFolders: true);
+        var fps = new SceneObject("FPS").AddComponent<HUDFPS>();
+        fps.allowDrag = allowDrag;
+        host.RunUntil(() => fps.Text.Length > 0, 100, "first interval");
+        host.RunFrames(1);
+        var pass = host.Engine.Gui.LastPass;
+        Assert.Equal(2, pass.Count);
+        Assert.Equal((GuiElementKind.Window, "", 0, new Rect(10, 10, 75, 50)), (pass[0].Kind, pass[0].Text, pass[0].WindowId, pass[0].Rect));
+        Assert.Equal(fps.Text + " FPS", pass[1].Text);
+        Assert.Equal(new Rect(10, 10, 75, 50), pass[1].Rect);
+        Assert.Equal((TextAnchor.MiddleCenter, Color.White), (pass[1].Style.Alignment, pass[1].Style.TextColor));
+        Assert.Equal(Color.Green, pass[1].Color);
+
+        host.Engine.Gui.DragFrom(new System.Numerics.Vector2(20, 20), new System.Numerics.Vector2(50, 50));
+        host.RunFrames(1);
+        Assert.Equal(new Rect(10 + moved, 10 + moved, 75, 50), fps.startRect);
+
+        fps.GuiEnabled = false;
+        host.RunFrames(1);
+        Assert.Empty(host.Engine.Gui.LastPass);
+    }
+}

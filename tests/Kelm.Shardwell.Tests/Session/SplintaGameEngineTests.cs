@@ -322,6 +322,26 @@ public class SplintaGameEngineTests
         Assert.Equal(withStatue ? 1f / total : 0f, engine.Progress, 5);
     }
 
+    [Fact]
+    public void DeveloperOverlay_ShowsPiecesLeftOnAnInertButton_OnlyWhenTheWorkshopRunsAlone()
+    {
+        using var host = new HeadlessHost(tempFolders: true);
+        var engine = StandAlone(host, withStatue: true);
+        host.Engine.Gui.ClickAt(new Vector2(100, 275));
+        host.RunFrames(1);
+        var button = Assert.Single(host.Engine.Gui.LastPass, e => e.Kind == GuiElementKind.Button);
+        Assert.Equal(("56 Left", new Rect(0, 200, 200, 150), 30, Color.White), (button.Text, button.Rect, button.Style.FontSize, button.Style.TextColor));
+        Assert.True(button.Clicked);
+        Assert.Equal(56, engine.PiecesLeft);
+        engine.Crush(SessionRig.AlongZ(-0.7f, 0.6f));
+        host.RunFrames(1);
+        Assert.Contains(host.Engine.Gui.LastPass, e => e.Text == "55 Left");
+
+        using var rig = GridRig();
+        rig.Host.RunFrames(1);
+        Assert.DoesNotContain(rig.Host.Engine.Gui.LastPass, e => e.Text.EndsWith(" Left", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(null, "500")]   // not measured yet
     [InlineData(1, "500")]      // measured slow

@@ -1,0 +1,543 @@
+using System.Text;
+using Platform.Canvas;
+using Platform.Engine;
+
+namespace Platform.Navigation;
+
+/// <summary>
+/// Runs the navigation of one run: one transition at a time, driven by the frame clock (unscaled seconds).
+/// A request made while a transition plays waits in a queue and starts, in order, when the one before has
+/// finished; a request made while nothing plays starts inside the call (progress 0 in that frame).
+/// Every screen step, animation call and completion is guarded: a failure is logged and the navigation goes on.
+/// A destroyed screen gets no further steps.
+/// </summary>
+public static class Navigator
+{
+    public const float DefaultDuration = 0.3f;
+
+    sealed class Request(TransitionKind kind, bool animated)
+    {
+        public readonly TransitionKind Kind = kind;
+        public readonly bool Animated = animated;
+        public ScreenController? Source, Target;
+        public StackContainer? Stack;
+        public TabBarContainer? Tabs;
+        public int Index;
+        public Action? Completion;
+        public TransitionSequence? Sequence;
+        public bool Replacement;
+    }
+
+    static readonly Queue<Request> Queue_ = new();
+    static readonly List<ScreenController> Roots = new();
+    static Transition? _active;
+    static bool _busy;
+    static NavigatorDriver? _driver;
+
+    static Navigator() => EngineHost.RegisterRunReset(() =>
+    {
+        Queue_.Clear(); Roots.Clear(); _active = null; _busy = false; _driver = null;
+        Graph.Clear();
+    });
+
+    /// <summary>The edges of graph transitions.</summary>
+    public static NavigationGraph Graph { get; } = new();
+
+    /// <summary>A transition plays or waits.</summary>
+    public static bool IsTransitionPending => _active is not null || Queue_.Count > 0;
+
+    /// <summary>The transition playing now, if any.</summary>
+    public static Transition? ActiveTransition => _active;
+
+    // ---- requests ----
+
+    internal static void ShowRoot(ScreenController root) =>
+        Enqueue(new Request(TransitionKind.Show, false) { Target = root });
+
+    internal static void Present(ScreenController presenter, ScreenController controller, bool animated, Action? completion, TransitionSequence? sequence = null, bool replacement = false)
+    {
+        ArgumentNullException.ThrowIfNull(controller);
+        if (ReferenceEquals(presenter, controller)) throw new ArgumentException("a screen cannot present itself", nameof(controller));
+        controller.Managed = true;
+        Enqueue(new Request(TransitionKind.Present, animated) { Source = presenter, Target = controller, Completion = completion, Sequence = sequence, Replacement = replacement });
+    }
+
+    internal static void Dismiss(ScreenController controller, bool animated, Action? completion) =>
+        Enqueue(new Request(TransitionKind.Dismiss, animated) { Source = controller, Completion = completion });
+
+    internal static void Push(StackContainer stack, ScreenController controller, bool animated, TransitionSequence? sequence = null)
+    {
+        ArgumentNullException.ThrowIfNull(controller);
+        controller.Managed = true;
+        Enqueue(new Request(TransitionKind.Push, animated) { Stack = stack, Target = controller, Sequence = sequence });
+    }
+
+    internal static void Pop(StackContainer stack, bool animated) =>
+        Enqueue(new Request(TransitionKind.Pop, animated) { Stack = stack });
+
+    internal static void Select(TabBarContainer tabs, int index, bool animated) =>
+        Enqueue(new Request(TransitionKind.Select, animated) { Tabs = tabs, Index = index });
+
+    /// <summary>
+    /// Starts the graph edge <paramref name="identifier"/> from <paramref name="source"/>: makes or finds the
+    /// destination, runs the source's prepare step with it, then queues the push, presentation or show.
+    /// A missing edge or destination is logged and nothing happens.
+    /// </summary>
+    public static bool PerformGraphTransition(string identifier, ScreenController source)
+    {
+        ArgumentNullException.ThrowIfNull(identifier);
+        ArgumentNullException.ThrowIfNull(source);
+        var edge = Graph.Find(source, identifier);
+        if (edge is null)
+        {
+            Log.Error($"Navigation: no transition '{identifier}' from '{source.Name}'");
+            return false;
+        }
+        var destination = Destination(edge);
+        if (destination is null) return false;
+        var stack = source.NavigationStack;
+        if (edge.Kind == GraphTransitionKind.Push && stack is null)
+        {
+            Log.Error($"Navigation: '{source.Name}' has no stack to push '{identifier}' on");
+            if (edge.DestinationInstance is null) EngineObject.Destroy(destination.SceneObject);
+            return false;
+        }
+        destination.Managed = true;
+        var transition = new GraphTransition(edge, source, destination);
+        Guard(source, "PrepareForGraphTransition", () => source.PrepareForGraphTransition(transition));
+        switch (edge.Kind)
+        {
+            case GraphTransitionKind.Push: Push(stack!, destination, edge.Animated, edge.Sequence); break;
+            case GraphTransitionKind.Present: Present(source, destination, edge.Animated, null, edge.Sequence); break;
+            default: Present(source, destination, edge.Animated, null, edge.Sequence, replacement: true); break;
+        }
+        return true;
+    }
+
+    static ScreenController? Destination(GraphEdge edge)
+    {
+        if (edge.DestinationInstance is { } instance)
+        {
+            if (!EngineObject.Exists(instance)) { Log.Error($"Navigation: the destination of '{edge.Identifier}' is gone"); return null; }
+            return instance;
+        }
+        var template = edge.DestinationTemplate ?? ScreenTemplates.Load(edge.DestinationKey!);
+        if (template is null || !EngineObject.Exists(template)) { Log.Error($"Navigation: no template for '{edge.Identifier}'"); return null; }
+        var clone = EngineObject.Instantiate(template);
+        var screen = clone.GetComponent<ScreenController>();
+        if (screen is null)
+        {
+            Log.Error($"Navigation: template '{template.Name}' of '{edge.Identifier}' has no screen");
+            EngineObject.Destroy(clone);
+        }
+        return screen;
+    }
+
+    // ---- queries (tests and the scripted user) ----
+
+    /// <summary>The root screen shown last, then each screen presented over the one before.</summary>
+    public static IReadOnlyList<ScreenController> ModalChain()
+    {
+        var chain = new List<ScreenController>();
+        for (int i = Roots.Count - 1; i >= 0; i--)
+        {
+            if (!Alive(Roots[i])) continue;
+            for (ScreenController? c = Roots[i]; c is not null && Alive(c); c = c.PresentedController) chain.Add(c);
+            break;
+        }
+        return chain;
+    }
+
+    /// <summary>The top of the modal chain and, through containers, down to the screen the user sees.</summary>
+    public static IReadOnlyList<ScreenController> VisiblePath()
+    {
+        var chain = ModalChain();
+        var path = new List<ScreenController>();
+        if (chain.Count > 0) PathOf(chain[^1], path);
+        return path;
+    }
+
+    /// <summary>The screen the user sees and can use (the leaf of the visible path).</summary>
+    public static ScreenController? TopScreen => VisiblePath() is { Count: > 0 } p ? p[^1] : null;
+
+    /// <summary>
+    /// The whole shown state in one line: the modal chain separated by " | ", each with its visible path separated by
+    /// " > "; a stack shows its count in parentheses, a tab-bar container its selected index in brackets.
+    /// </summary>
+    public static string Describe()
+    {
+        var sb = new StringBuilder();
+        var path = new List<ScreenController>();
+        foreach (var c in ModalChain())
+        {
+            if (sb.Length > 0) sb.Append(" | ");
+            path.Clear();
+            PathOf(c, path);
+            for (int i = 0; i < path.Count; i++)
+            {
+                if (i > 0) sb.Append(" > ");
+                sb.Append(path[i].Name);
+                if (path[i] is StackContainer s) sb.Append('(').Append(s.Count).Append(')');
+                if (path[i] is TabBarContainer t) sb.Append('[').Append(t.SelectedIndex).Append(']');
+            }
+        }
+        return sb.ToString();
+    }
+
+    // ---- the queue ----
+
+    static void Enqueue(Request r)
+    {
+        EnsureDriver();
+        Queue_.Enqueue(r);
+        if (!_busy) Pump();
+    }
+
+    static void EnsureDriver()
+    {
+        if (_driver is not null && EngineObject.Exists(_driver)) return;
+        var host = EngineHost.Current;
+        if (host is null) return;
+        var obj = new SceneObject("Navigator") { Flags = ObjectFlags.NotSaved };
+        SceneObject.KeepAcrossLoads(obj);
+        _driver = obj.AddComponent<NavigatorDriver>();
+    }
+
+    static void Pump()
+    {
+        _busy = true;
+        try
+        {
+            while (_active is null && Queue_.Count > 0) Start(Queue_.Dequeue());
+        }
+        finally { _busy = false; }
+    }
+
+    /// <summary>One frame of the playing transition.</summary>
+    internal static void Advance(float dt)
+    {
+        var t = _active;
+        if (t is null || _busy) return;
+        // The frame that started it already sent progress 0.
+        if (t.StartFrame == Time.FrameCount) return;
+        _busy = true;
+        try
+        {
+            t.Elapsed += dt;
+            float p = t.Duration <= 0 ? 1f : Math.Min(1f, t.Elapsed / t.Duration);
+            Update(t, p);
+            if (p >= 1f) Finish(t);
+        }
+        finally { _busy = false; }
+        Pump();
+    }
+
+    static void Start(Request r)
+    {
+        var t = Prepare(r);
+        // A request the state no longer allows (a screen gone, nothing to dismiss) is dropped with its completion.
+        if (t is null) return;
+        _active = t;
+        t.StartFrame = EngineHost.Current?.Time.FrameCount ?? 0;
+        t.Sequence ??= r.Sequence;
+        float duration = t.Animated ? (t.Sequence?.Duration ?? DefaultDuration) : 0f;
+        t.Duration = duration;
+        t.Completion = r.Completion;
+
+        foreach (var c in t.Leaving) Step(c, AppearanceState.Disappearing, t.Animated);
+        foreach (var c in t.Arriving) Step(c, AppearanceState.Appearing, t.Animated);
+        if (t.Owner is StackContainer stack) Guard(stack, "transition started", () => stack.OnTransitionStarted.Invoke(t));
+        if (t.Sequence is { } seq)
+        {
+            var context = new TransitionContext(t, t.From, t.To, t.Owner);
+            foreach (var a in seq.Animations) Guard(t.To ?? t.From, a.GetType().Name, () => a.OnTransitionStarted(context));
+        }
+        Update(t, 0f);
+        if (duration > 0) return;
+        Update(t, 1f);
+        Finish(t);
+    }
+
+    static void Update(Transition t, float p)
+    {
+        t.Progress = p;
+        if (t.Sequence is { } seq)
+            foreach (var a in seq.Animations)
+            {
+                float own = p >= 1f ? 1f : p <= 0f ? 0f : a.ProgressAt(t.Elapsed);
+                Guard(t.To ?? t.From, a.GetType().Name, () => a.OnProgress(own, a.Ease(own)));
+            }
+        try { t.RaiseProgress(); }
+        catch (Exception e) { LogFailure("transition progress", e); }
+    }
+
+    static void Finish(Transition t)
+    {
+        t.IsFinished = true;
+        if (t.Sequence is { } seq)
+        {
+            var context = new TransitionContext(t, t.From, t.To, t.Owner);
+            foreach (var a in seq.Animations) Guard(t.To ?? t.From, a.GetType().Name, () => a.OnTransitionFinished(context));
+        }
+        foreach (var c in t.Leaving) Step(c, AppearanceState.Disappeared, t.Animated);
+        foreach (var c in t.Arriving) Step(c, AppearanceState.Appeared, t.Animated);
+        try { t.OnFinish?.Invoke(); }
+        catch (Exception e) { LogFailure("transition end", e); }
+        if (t.Owner is StackContainer stack && Alive(stack)) Guard(stack, "transition finished", () => stack.OnTransitionFinished.Invoke(t, true));
+        _active = null;
+        Complete(t.Completion);
+    }
+
+    static void Complete(Action? completion)
+    {
+        if (completion is null) return;
+        try { completion(); }
+        catch (Exception e) { LogFailure("completion", e); }
+    }
+
+    /// <summary>Works out a request against the state as it is now; null when there is nothing to do.</summary>
+    static Transition? Prepare(Request r)
+    {
+        switch (r.Kind)
+        {
+            case TransitionKind.Show:
+            {
+                var root = r.Target!;
+                if (!Alive(root) || root.Appearance != AppearanceState.Disappeared) return null;
+                Roots.Remove(root);
+                Roots.Add(root);
+                var t = new Transition(TransitionKind.Show, false) { To = root };
+                ArrivePath(root, t.Arriving);
+                return t;
+            }
+            case TransitionKind.Present:
+            {
+                var target = r.Target!;
+                if (!Alive(r.Source) || !Alive(target))
+                {
+                    Log.Warning($"Navigation: present of '{target.Name}' dropped: a screen is gone");
+                    return null;
+                }
+                if (target.PresentingController is not null || target.Appearance != AppearanceState.Disappeared)
+                {
+                    Log.Warning($"Navigation: '{target.Name}' is already shown");
+                    return null;
+                }
+                var presenter = Outermost(r.Source!);
+                while (presenter.PresentedController is { } above && Alive(above)) presenter = Outermost(above);
+                var t = new Transition(TransitionKind.Present, r.Animated) { From = presenter, To = target, Owner = presenter, IsReplacement = r.Replacement };
+                if (IsShown(presenter)) PathOf(presenter, t.Leaving);
+                presenter.PresentedController = target;
+                target.PresentingController = presenter;
+                target.Managed = true;
+                if (!target.SceneObject.ActiveSelf) target.SceneObject.SetActive(true);
+                PlaceOver(presenter, target);
+                ArrivePath(target, t.Arriving);
+                t.Sequence = r.Sequence ?? target.AppearSequence;
+                return t;
+            }
+            case TransitionKind.Dismiss:
+            {
+                if (!Alive(r.Source)) return null;
+                var outer = Outermost(r.Source!);
+                var dismissed = outer.PresentingController is not null ? outer : outer.PresentedController;
+                if (dismissed is null || !Alive(dismissed.PresentingController))
+                {
+                    Log.Warning($"Navigation: '{r.Source!.Name}' has nothing to dismiss");
+                    return null;
+                }
+                var presenter = dismissed.PresentingController!;
+                var gone = new List<ScreenController>();
+                for (ScreenController? c = dismissed; c is not null; c = c.PresentedController) gone.Add(c);
+                var top = gone[^1];
+                var t = new Transition(TransitionKind.Dismiss, r.Animated) { From = dismissed, To = presenter, Owner = presenter };
+                if (Alive(top)) PathOf(top, t.Leaving);
+                // Screens between the dismissed one and the top were covered already: they only go.
+                presenter.PresentedController = null;
+                ArrivePath(presenter, t.Arriving);
+                t.Sequence = dismissed.DisappearSequence;
+                t.OnFinish = () =>
+                {
+                    foreach (var c in gone)
+                    {
+                        c.PresentingController = null;
+                        c.PresentedController = null;
+                    }
+                };
+                var completion = r.Completion;
+                // The completion runs after the transition; the dismissed screens go after it.
+                r.Completion = () =>
+                {
+                    Complete(completion);
+                    foreach (var c in gone) if (EngineObject.Exists(c)) EngineObject.Destroy(c.SceneObject);
+                };
+                return t;
+            }
+            case TransitionKind.Push:
+            {
+                var stack = r.Stack!;
+                var target = r.Target!;
+                if (!Alive(stack) || !Alive(target)) return null;
+                if (stack.Controllers.Contains(target)) { Log.Warning($"Navigation: '{target.Name}' is on the stack already"); return null; }
+                if (!stack.IsConfigured) LoadView(stack);
+                var old = stack.TopController;
+                var t = new Transition(TransitionKind.Push, r.Animated) { Owner = stack, From = old, To = target };
+                bool shown = IsShown(stack);
+                if (shown && old is not null) PathOf(old, t.Leaving);
+                stack.AddTop(target);
+                if (!target.SceneObject.ActiveSelf) target.SceneObject.SetActive(true);
+                if (shown) ArrivePath(target, t.Arriving); else LoadView(target);
+                t.Sequence = r.Sequence ?? target.AppearSequence;
+                t.OnFinish = () => { if (Alive(old) && stack.TopController != old) old!.SceneObject.SetActive(false); };
+                return t;
+            }
+            case TransitionKind.Pop:
+            {
+                var stack = r.Stack!;
+                if (!Alive(stack) || stack.Count <= stack.MinimumCount) return null;
+                var top = stack.TopController!;
+                stack.RemoveTop();
+                var under = stack.TopController!;
+                var t = new Transition(TransitionKind.Pop, r.Animated) { Owner = stack, From = top, To = under };
+                bool shown = IsShown(stack);
+                if (!under.SceneObject.ActiveSelf) under.SceneObject.SetActive(true);
+                if (shown) { PathOf(top, t.Leaving); ArrivePath(under, t.Arriving); }
+                t.Sequence = top.DisappearSequence;
+                var completion = r.Completion;
+                r.Completion = () =>
+                {
+                    Complete(completion);
+                    if (EngineObject.Exists(top)) EngineObject.Destroy(top.SceneObject);
+                };
+                return t;
+            }
+            default:
+            {
+                var tabs = r.Tabs!;
+                if (!Alive(tabs)) return null;
+                if (!tabs.IsConfigured) LoadView(tabs);
+                if (r.Index == tabs.SelectedIndex || r.Index >= tabs.Tabs.Count) return null;
+                var old = tabs.VisibleChild;
+                tabs.SelectedIndex = r.Index;
+                var now = tabs.VisibleChild!;
+                var t = new Transition(TransitionKind.Select, r.Animated) { Owner = tabs, From = old, To = now };
+                bool shown = IsShown(tabs);
+                if (Alive(now)) now.SceneObject.SetActive(true);
+                if (shown)
+                {
+                    if (old is not null) PathOf(old, t.Leaving);
+                    ArrivePath(now, t.Arriving);
+                    t.Sequence = now.AppearSequence;
+                    t.OnFinish = () => { if (Alive(old) && tabs.VisibleChild != old) old!.SceneObject.SetActive(false); };
+                }
+                else
+                {
+                    // Covered: only the selection changes; the appear steps come when the container does.
+                    if (Alive(old)) old!.SceneObject.SetActive(false);
+                    return new Transition(TransitionKind.Select, false) { Owner = tabs, From = old, To = now };
+                }
+                return t;
+            }
+        }
+    }
+
+    // ---- helpers ----
+
+    static bool Alive(ScreenController? c) => c is not null && EngineObject.Exists(c) && EngineObject.Exists(c.SceneObject);
+
+    /// <summary>The screen whose presentation a screen belongs to: up through its containers.</summary>
+    static ScreenController Outermost(ScreenController c)
+    {
+        while (c.ParentContainer is { } p) c = p;
+        return c;
+    }
+
+    static bool IsShown(ScreenController c) => c.Appearance is AppearanceState.Appeared or AppearanceState.Appearing;
+
+    /// <summary>The visible path of a screen that is about to appear, loading each view on the way (a container sets up its children then).</summary>
+    static void ArrivePath(ScreenController c, List<ScreenController> into)
+    {
+        for (ScreenController? x = c; x is not null && Alive(x); x = (x as ContainerController)?.VisibleChild)
+        {
+            LoadView(x);
+            into.Add(x);
+        }
+    }
+
+    static void PathOf(ScreenController c, List<ScreenController> into)
+    {
+        for (ScreenController? x = c; x is not null && Alive(x); x = (x as ContainerController)?.VisibleChild) into.Add(x);
+    }
+
+    /// <summary>
+    /// A presented screen draws in front of its presenter: as a canvas of its own, sorted above the presenter's.
+    /// It is not put under the presenter's objects, whose covered state would make it inert.
+    /// </summary>
+    static void PlaceOver(ScreenController presenter, ScreenController target)
+    {
+        Platform.Canvas.Canvas? below = null;
+        for (var t = presenter.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Platform.Canvas.Canvas>() is { } c) below = c;
+        var own = target.SceneObject.GetComponent<Platform.Canvas.Canvas>();
+        if (own is null)
+        {
+            if (target.Transform.Parent is not null) return;
+            own = target.SceneObject.AddComponent<Platform.Canvas.Canvas>();
+            if (below is not null)
+            {
+                own.ScaleWithScreen = below.ScaleWithScreen;
+                own.ReferenceResolution = below.ReferenceResolution;
+                own.MatchWidthOrHeight = below.MatchWidthOrHeight;
+            }
+        }
+        if (below is not null && own.SortOrder <= below.SortOrder) own.SortOrder = below.SortOrder + 1;
+    }
+
+    static void LoadView(ScreenController c)
+    {
+        if (c.IsViewLoaded || !Alive(c)) return;
+        c.IsViewLoaded = true;
+        if (c.SceneObject.GetComponent<OpacityGroup>() is null) c.SceneObject.AddComponent<OpacityGroup>();
+        Guard(c, "ViewDidLoad", c.ViewDidLoad);
+        if (c is ContainerController k && Alive(k)) Guard(k, "configuration", k.Configure);
+    }
+
+    static void Step(ScreenController c, AppearanceState to, bool animated)
+    {
+        if (!Alive(c) || c.Appearance == to) return;
+        var from = c.Appearance;
+        // Only real changes: a screen already leaving does not leave twice, one already there does not arrive twice.
+        if (to == AppearanceState.Disappearing && from is not (AppearanceState.Appeared or AppearanceState.Appearing)) return;
+        if (to == AppearanceState.Appearing && from is not (AppearanceState.Disappeared or AppearanceState.Disappearing)) return;
+        if (to == AppearanceState.Disappeared && from != AppearanceState.Disappearing) return;
+        if (to == AppearanceState.Appeared && from != AppearanceState.Appearing) return;
+        c.Appearance = to;
+        var group = c.SceneObject.GetComponent<OpacityGroup>();
+        if (group is not null) group.Interactable = to == AppearanceState.Appeared;
+        switch (to)
+        {
+            case AppearanceState.Appearing: Guard(c, "ViewWillAppear", () => c.ViewWillAppear(animated)); break;
+            case AppearanceState.Appeared: Guard(c, "ViewDidAppear", () => c.ViewDidAppear(animated)); break;
+            case AppearanceState.Disappearing: Guard(c, "ViewWillDisappear", () => c.ViewWillDisappear(animated)); break;
+            default: Guard(c, "ViewDidDisappear", () => c.ViewDidDisappear(animated)); break;
+        }
+    }
+
+    static void Guard(ScreenController? c, string what, Action action)
+    {
+        try { action(); }
+        catch (Exception e) { LogFailure($"{what} of '{c?.Name}'", e); }
+    }
+
+    static void LogFailure(string what, Exception e)
+    {
+        Log.Error($"Navigation: {what} failed: {e.Message}");
+        Log.Exception(e);
+    }
+}
+
+/// <summary>Drives the playing transition once per frame.</summary>
+internal sealed class NavigatorDriver : Component
+{
+    public override void OnUpdate() => Navigator.Advance(Time.UnscaledDeltaTime);
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Platform.Canvas;
+using Platform.Engine;
+using TestKit;
+
+namespace Platform.Canvas.Tests;
+
+public class PointerTests
+{
+    [Fact]
+    public void HitTest_FrontToBack_SkipsInactiveNonReceivingAndNonBlockingSubtrees()
+    {
+        using var host = new HeadlessHost();
+        var back = CanvasRig.Root("Back");
+        var front = CanvasRig.Root("Front", sortOrder: 1);
+        CanvasRig.Box(front.Transform, "FrontPanel", 0, 0, 500, 500);
+        var backFull = CanvasRig.Box(back.Transform, "BackFull", 0, 0, 1080, 1920);
+        var under = CanvasRig.Box(back.Transform, "Under", 0, 0, 200, 200);
+        var over = CanvasRig.Box(back.Transform, "Over", 100, 100, 200, 200);
+        var label = CanvasRig.Box(over.Transform, "Label", 150, 150, 50, 50, image: false);
+        label.SceneObject.AddComponent<Label>();
+        var es = EventSystem.Current!;
+        string? At(float x, float y) => es.RaycastGraphic(new Vector2(x, y))?.Name;
+
+        Assert.Equal("FrontPanel", At(150, 150));
+        front.Enabled = false;
+        Assert.Equal("Over", At(150, 150));             // the later sibling is in front
+        Assert.Equal("Over", At(260, 260));             // a label does not take touches
+        over.SceneObject.GetComponent<Image>()!.ReceivesTouches = false;
+        Assert.Equal("Under", At(150, 150));
+        var group = under.SceneObject.AddComponent<OpacityGroup>();
+        group.BlocksTouches = false;
+        Assert.Equal("BackFull", At(150, 150));
+        group.BlocksTouches = true;
+        under.SceneObject.SetActive(false);
+        Assert.Equal("BackFull", At(150, 150));
+        backFull.SceneObject.GetComponent<Image>()!.Enabled = false;
+        Assert.Null(At(150, 150));
+        Assert.False(es.IsPointerOverInterface());
+    }
+
+    [Fact]
+    public void Button_ClicksOnReleaseInsideItself_OnlyWhileInteractable_AndAFailingHandlerIsLogged()
+    {
+        using var host = new HeadlessHost();
+        var touches = new ScriptedTouches(host.Engine);
+        var canvas = CanvasRig.Root();
+        var panel = CanvasRig.Box(canvas.Transform, "Panel", 0, 0, 1080, 1000, image: false);
+        var box = CanvasRig.Box(panel.Transform, "Ok", 100, 100, 200, 100);
+        var button = box.SceneObject.AddComponent<Button>();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+
+        void Tap(Vector2 down, Vector2 up)
+        {
+            touches.Press(1, down);
+            host.RunFrames(1);
+            if (up != down) { touches.MoveTo(1, up); host.RunFrames(1); }
+            touches.Release(1);
+            host.RunFrames(1);
+        }
+
+        Tap(new(150, 150), new(150, 150));
+        Assert.Equal(1, clicks);
+        touches.Press(3, new(150, 150));
+        touches.Press(4, new(900, 1500));
+        host.RunFrames(1);
+        Assert.True(EventSystem.Current!.IsPointerOverInterface(3));   // the panel is no graphic; the button is
+        Assert.False(EventSystem.Current.IsPointerOverInterface(4));
+        touches.Release(3);
+        touches.Release(4);
+        host.RunFrames(2);
+        Assert.Equal(2, clicks);                         // finger 3 tapped the button too
+        Tap(new(150, 150), new(500, 500));              // released outside
+        Tap(new(500, 150), new(150, 150));              // pressed outside
+        Assert.Equal(2, clicks);
+        panel.SceneObject.AddComponent<OpacityGroup>().Interactable = false;
+        Tap(new(150, 150), new(150, 150));
+        Assert.False(button.Click());
+        Assert.Equal(2, clicks);
+        panel.SceneObject.GetComponent<OpacityGroup>()!.Interactable = true;
+
+        button.OnClick.AddListener(() => throw new InvalidOperationException("handler broke"));
+        var mouse = new Vector2(150, 150);
+        touches.MouseDown(0, mouse);
+        touches.MouseUp(0);
+        host.RunFrames(2);
+        Assert.Equal(3, clicks);
+        Assert.True(host.Log.Contains("handler broke"));
+    }
+
+    [Fact]
+    public void Drag_OverAScrollView_ScrollsInsteadOfClicking_AndThePagerSnapsToAPage()
+    {
+        using var host = new HeadlessHost();
+        var touches = new ScriptedTouches(host.Engine);
+        var canvas = CanvasRig.Root();
+        var view = CanvasRig.Box(canvas.Transform, "Carousel", 0, 0, 1000, 400);
+        var scroll = view.SceneObject.AddComponent<ScrollView>();
+        scroll.Vertical = false;
+        var pager = view.SceneObject.AddComponent<ScrollSnapPager>();
+        var content = CanvasRig.Box(view.Transform, "Pages", 0, 0, 1000, 400, image: false);
+        content.SceneObject.AddComponent<HorizontalLayoutGroup>().FitContent = true;
+        scroll.Content = content;
+        var cards = Enumerable.Range(0, 4).Select(i => CanvasRig.Box(content.Transform, "Card" + i, 0, 0, 1000, 400)).ToArray();
+        var button = cards[0].SceneObject.AddComponent<Button>();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var pages = new List<int>();
+        pager.OnPageChanged.AddListener(pages.Add);
+        host.RunFrames(1);
+        Assert.Equal(4, pager.PageCount);
+
+        touches.Press(0, new(900, 200));
+        host.RunFrames(1);
+        touches.MoveTo(0, new(500, 200));               // 400 to the left: 0.4 of a page
+        host.RunFrames(1);
+        touches.MoveTo(0, new(200, 200));               // 0.7 of a page
+        host.RunFrames(1);
+        touches.Release(0);
+        host.RunFrames(1);
+        Assert.Equal(0, clicks);
+        Assert.Equal(1, pager.CurrentPage);
+        Assert.Equal(1 / 3f, scroll.HorizontalNormalizedPosition, 4);
+        pager.GoToPage(9);
+        Assert.Equal(new[] { 1, 3 }, pages);
+
+        pager.DragEnabled = false;
+        touches.Press(0, new(900, 200));
+        host.RunFrames(1);
+        touches.MoveTo(0, new(100, 200));
+        host.RunFrames(1);
+        touches.Release(0);
+        host.RunFrames(1);
+        Assert.Equal(3, pager.CurrentPage);
+    }
+}

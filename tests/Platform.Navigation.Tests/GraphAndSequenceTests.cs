@@ -1,0 +1,147 @@
+using Platform.Canvas;
+using Platform.Engine;
+using Platform.Navigation;
+using TestKit;
+
+namespace Platform.Navigation.Tests;
+
+[Collection("screens")]
+public class GraphAndSequenceTests
+{
+    sealed class ListTrigger : GraphTriggerComponent
+    {
+        static readonly string[] Names = ["On Item Selected"];
+        public override IReadOnlyList<string> Triggers => Names;
+        public bool Fire(string name) => ActivateTrigger(name);
+    }
+
+    static SceneObject CategoryTemplate()
+    {
+        var t = SceneObject.CreateTemplate("Category");
+        RectTransform.On(t);
+        t.AddComponent<JournalScreen>();
+        return t;
+    }
+
+    [Fact]
+    public void GraphEdges_PrepareOnTheSourceBeforeTheDestinationLoads_ShowKeepsTheSourceBeneath()
+    {
+        JournalScreen.Journal.Clear();
+        using var host = new HeadlessHost();
+        var splash = Rig.RootScreen("Splash");
+        var tabsObj = new SceneObject("Tabs");
+        var tabs = Rig.Screen<TabBarContainer>(tabsObj, withCanvas: true);
+        var stack = Rig.Child<StackContainer>(tabsObj.Transform, "Stack");
+        var main = Rig.Child<JournalScreen>(stack.Transform, "Main");
+        stack.RootController = main;
+        tabs.Tabs = new() { stack };
+        tabsObj.SetActive(false);                        // a scene instance waits inactive until shown
+        Navigator.Graph.Add(new GraphEdge("Splash", "catalog", GraphTransitionKind.Show) { DestinationInstance = tabs });
+        Navigator.Graph.Add(new GraphEdge("Main", "category", GraphTransitionKind.Push) { DestinationTemplate = CategoryTemplate() });
+        host.RunFrames(1);
+        Assert.Equal("Splash", host.VisibleStack());
+
+        Assert.True(splash.PerformGraphTransition("catalog"));
+        host.RunUntilNavigationIdle();
+        Assert.Equal("Splash | Tabs[0] > Stack(1) > Main", host.VisibleStack());
+        Assert.Contains("Splash.didDisappear", JournalScreen.Journal);
+
+        JournalScreen.Journal.Clear();
+        Assert.True(main.PerformGraphTransition("category"));
+        host.RunUntilNavigationIdle();
+        Assert.Equal("Splash | Tabs[0] > Stack(2) > Category", host.VisibleStack());
+        Assert.Equal(new[] { "Main.prepare(Category)", "Category.load", "Main.willDisappear", "Category.willAppear", "Main.didDisappear", "Category.didAppear" },
+            JournalScreen.Journal);
+
+        Assert.False(main.PerformGraphTransition("nowhere"));
+        Assert.True(host.Log.Contains("no transition 'nowhere' from 'Main'"));
+    }
+
+    [Fact]
+    public void Trigger_StartsTheEdgeOfItsName_FromTheScreenItSitsIn()
+    {
+        JournalScreen.Journal.Clear();
+        using var host = new HeadlessHost();
+        var a = Rig.RootScreen("A");
+        var list = SceneObject.CreateChild("List", a.Transform).AddComponent<ListTrigger>();
+        Navigator.Graph.Add(new GraphEdge("A", "On Item Selected", GraphTransitionKind.Present) { DestinationTemplate = CategoryTemplate(), Animated = false });
+        host.RunFrames(1);
+        Assert.True(list.Fire("On Item Selected"));
+        Assert.Equal("A | Category", host.VisibleStack());
+        Assert.Throws<ArgumentException>(() => list.Fire("On Nothing"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Sequence_FirstUpdateIsZero_LastIsOne_NotAnimatedSendsBothInOneFrame(bool animated)
+    {
+        JournalScreen.Journal.Clear();
+        using var host = new HeadlessHost();
+        var a = Rig.RootScreen("A");
+        host.RunFrames(1);
+        var b = Rig.Loose("B");
+        var slow = new RecordingAnimation { Duration = 0.5f, Curve = AnimationCurve.EaseInOut(0, 0, 1, 1) };
+        var late = new RecordingAnimation { Duration = 0.1f, Delay = 0.2f, Target = TransitionTarget.From };
+        b.AppearSequence = new TransitionSequence(slow, late);
+        var progress = new List<float>();
+        int startFrame = Time.FrameCount;
+        a.Present(b, animated);
+        Navigator.ActiveTransition?.ProgressChanged += t => progress.Add(t.Progress);
+        host.RunUntilNavigationIdle();
+
+        Assert.Equal("B", slow.StartedWith);
+        Assert.Equal("A", late.StartedWith);
+        foreach (var anim in new[] { slow, late })
+        {
+            Assert.Equal((startFrame, 0f), (anim.Calls[0].Frame, anim.Calls[0].Progress));
+            Assert.Equal(1f, anim.Calls[^1].Progress);
+            Assert.Equal(1f, anim.Calls[^1].Eased);
+            for (int i = 1; i < anim.Calls.Count; i++) Assert.True(anim.Calls[i].Progress >= anim.Calls[i - 1].Progress);
+        }
+        if (animated)
+        {
+            Assert.Equal(31, slow.Calls.Count);          // 0.5 s at 60 frames per second, plus the start
+            Assert.Equal(startFrame + 30, slow.Calls[^1].Frame);
+            var half = slow.Calls[15];
+            Assert.Equal(0.5f, half.Progress, 3);
+            Assert.Equal(0.5f, half.Eased, 3);
+            Assert.True(slow.Calls[5].Eased < slow.Calls[5].Progress);   // eased in
+            Assert.Equal(0f, late.Calls[12].Progress);                   // still in its delay
+            Assert.Equal(1f, progress[^1]);
+        }
+        else
+        {
+            Assert.Equal(new[] { (startFrame, 0f), (startFrame, 1f) }, slow.Calls.Select(c => (c.Frame, c.Progress)));
+            Assert.Empty(progress);                      // over inside the call
+        }
+    }
+
+    [Fact]
+    public void Templates_CheckInstantiatesEveryOne_AndNamesWhatIsMissing()
+    {
+        using var host = new HeadlessHost(tempFolders: true);
+        ScreenTemplates.Register("Screens/Good", () =>
+        {
+            var t = CategoryTemplate();
+            SceneObject.CreateChild("Title", SceneObject.CreateChild("Top", t.Transform).Transform);
+            return t;
+        }, "Top/Title");
+        ScreenTemplates.Register("Screens/Live", () => new SceneObject("NotATemplate"));
+        var file = SceneObject.CreateTemplate("FromFile");
+        file.AddComponent<JournalScreen>();
+        SceneObject.CreateChild("Content", file.Transform);
+        File.WriteAllText(Path.Combine(Resources.Root!, "Alert.tpl"),
+            Platform.Engine.ResourceFormats.TemplateFormat.Write(file, _ => ("", null)));
+        ScreenTemplates.RegisterResource("Alert", "Content", "Content/Button");
+        ScreenTemplates.RegisterResource("Missing");
+
+        Assert.Equal(new[]
+        {
+            "Alert: no child 'Content/Button'",
+            "Missing: no template",
+            "Screens/Live: no template",
+        }, ScreenTemplates.Check());
+        Assert.Same(ScreenTemplates.Load("Screens/Good"), ScreenTemplates.Load("Screens/Good"));
+    }
+}

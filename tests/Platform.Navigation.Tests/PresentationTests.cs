@@ -1,0 +1,129 @@
+using Platform.Engine;
+using Platform.Navigation;
+using TestKit;
+
+namespace Platform.Navigation.Tests;
+
+[Collection("screens")]
+public class PresentationTests
+{
+    static HeadlessHost Host()
+    {
+        JournalScreen.Journal.Clear();
+        return new HeadlessHost();
+    }
+
+    /// <summary>A root screen, shown.</summary>
+    static JournalScreen Shown(HeadlessHost host, string name)
+    {
+        var screen = Rig.RootScreen(name);
+        host.RunFrames(1);
+        return screen;
+    }
+
+    [Fact]
+    public void PresentAndDismiss_CoveredScreenDisappearsAndComesBack_CompletionsAfterTheTransition()
+    {
+        using var host = Host();
+        var a = Shown(host, "A");
+        Assert.Equal(new[] { "A.load", "A.willAppear", "A.didAppear" }, JournalScreen.Journal);
+        JournalScreen.Journal.Clear();
+
+        var b = Rig.Loose("B");
+        a.Present(b, animated: true, () => JournalScreen.Journal.Add("presented"));
+        Assert.Equal(new[] { "B.load", "A.willDisappear", "B.willAppear" }, JournalScreen.Journal);
+        host.RunUntilNavigationIdle();
+        Assert.Equal(new[] { "B.load", "A.willDisappear", "B.willAppear", "A.didDisappear", "B.didAppear", "presented" }, JournalScreen.Journal);
+        Assert.Equal("A | B", host.VisibleStack());
+        Assert.Same(a, b.PresentingController);
+
+        JournalScreen.Journal.Clear();
+        bool aliveInCompletion = false;
+        b.Dismiss(animated: true, () => { aliveInCompletion = EngineObject.Exists(b); JournalScreen.Journal.Add("dismissed"); });
+        host.RunUntilNavigationIdle();
+        Assert.Equal(new[] { "B.willDisappear", "A.willAppear", "B.didDisappear", "A.didAppear", "dismissed" }, JournalScreen.Journal);
+        Assert.True(aliveInCompletion);
+        host.RunFrames(1);
+        Assert.False(EngineObject.Exists(b));
+        Assert.Equal("A", host.VisibleStack());
+        Assert.Null(a.PresentedController);
+    }
+
+    [Fact]
+    public void Requests_DuringATransition_QueueInOrder()
+    {
+        using var host = Host();
+        var a = Shown(host, "A");
+        var b = Rig.Loose("B");
+        var c = Rig.Loose("C");
+        var done = new List<string>();
+        a.Present(b, true, () => done.Add("B shown"));
+        b.Dismiss(true, () => done.Add("B gone"));
+        a.Present(c, true, () => done.Add("C shown"));
+        Assert.True(Navigator.IsTransitionPending);
+        Assert.Equal("A | B", host.VisibleStack());
+        host.RunUntilNavigationIdle();
+        Assert.Equal(new[] { "B shown", "B gone", "C shown" }, done);
+        Assert.Equal("A | C", host.VisibleStack());
+        Assert.Equal(AppearanceState.Disappeared, a.Appearance);
+        Assert.Equal(AppearanceState.Appeared, c.Appearance);
+    }
+
+    [Fact]
+    public void Present_OverAPresentedScreen_StacksTheChain_AndDismissingTheMiddleTakesTheTopAlong()
+    {
+        using var host = Host();
+        var a = Shown(host, "A");
+        var b = Rig.Loose("B");
+        a.Present(b, false);
+        var c = Rig.Loose("C");
+        a.Present(c, false);                 // from A, but A already presents: goes over the top
+        Assert.Equal("A | B | C", host.VisibleStack());
+        JournalScreen.Journal.Clear();
+        b.Dismiss(false);
+        Assert.Equal(new[] { "C.willDisappear", "A.willAppear", "C.didDisappear", "A.didAppear" }, JournalScreen.Journal);
+        host.RunFrames(1);
+        Assert.False(EngineObject.Exists(b));
+        Assert.False(EngineObject.Exists(c));
+        Assert.Equal("A", host.VisibleStack());
+    }
+
+    [Fact]
+    public void Failures_AreLogged_AndTheNavigationGoesOn_DestroyedScreensGetNoSteps()
+    {
+        using var host = Host();
+        var a = Shown(host, "A");
+        var b = Rig.Loose("B");
+        b.ThrowIn = () => throw new InvalidOperationException("appear failed");
+        bool completed = false;
+        a.Present(b, true, () => { completed = true; throw new InvalidOperationException("completion failed"); });
+        host.RunUntilNavigationIdle();
+        Assert.True(completed);
+        Assert.Contains("B.didAppear", JournalScreen.Journal);
+        Assert.True(host.Log.Contains("appear failed"));
+        Assert.True(host.Log.Contains("completion failed"));
+
+        var c = Rig.Loose("C");
+        b.Present(c, true);
+        EngineObject.DestroyImmediate(c.SceneObject);
+        JournalScreen.Journal.Clear();
+        host.RunUntilNavigationIdle();
+        Assert.DoesNotContain(JournalScreen.Journal, s => s.StartsWith("C.", StringComparison.Ordinal));
+        Assert.Equal("A | B", host.VisibleStack());
+        b.Dismiss(false);
+        Assert.Equal("A", host.VisibleStack());
+    }
+
+    [Fact]
+    public void Dismiss_WithNothingPresented_IsLoggedAndDropped()
+    {
+        using var host = Host();
+        var a = Shown(host, "A");
+        bool ran = false;
+        a.Dismiss(true, () => ran = true);
+        host.RunUntilNavigationIdle();
+        Assert.False(ran);
+        Assert.Equal("A", host.VisibleStack());
+        Assert.True(host.Log.Contains("nothing to dismiss"));
+    }
+}

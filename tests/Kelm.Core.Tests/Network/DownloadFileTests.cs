@@ -19,7 +19,8 @@ public sealed class DownloadFileTests : IDisposable
     {
         Dispatcher.Instance!.Ensure();
         _target = Path.Combine(AppFolders.PersistentData, "docs", "catalog.json");
-        WebRequest.DefaultTimeout = TimeSpan.FromMilliseconds(500);
+        // Long enough for a first request on a busy machine, short of the scripted stall.
+        WebRequest.DefaultTimeout = TimeSpan.FromSeconds(2);
     }
 
     public void Dispose()

@@ -1,0 +1,79 @@
+using System.Text;
+
+/// <summary>An <see cref="IStringReader"/> over a text in memory; null is taken as empty.</summary>
+public sealed class StringReaderWrapper : IStringReader
+{
+    readonly string _text;
+    readonly int _length;
+    int _readerOffset = -1;
+    int _line;
+    int _lineOffset = -1;
+    bool _detectedNextLine;
+
+    public StringReaderWrapper(string? text)
+    {
+        _text = text ?? "";
+        _length = _text.Length;
+    }
+
+    public char CurrentChar => _readerOffset >= 0 && _readerOffset < _length ? _text[_readerOffset] : '\0';
+    public bool IsEmpty => _length == 0;
+    public bool IsEof => _readerOffset >= _length;
+    public int Line => _line;
+    public int LineOffset => _lineOffset;
+
+    public char ReadNext()
+    {
+        if (_readerOffset >= _length) return '\0';
+        MoveToNextLine();
+        _readerOffset++;
+        if (_readerOffset >= _length) return '\0';
+        _lineOffset++;
+        char c = _text[_readerOffset];
+        if (c == '\n') _detectedNextLine = true;
+        return c;
+    }
+
+    /// <summary>Applies a pending line change at once.</summary>
+    public void MoveToNextLine()
+    {
+        if (!_detectedNextLine) return;
+        _detectedNextLine = false;
+        _line++;
+        _lineOffset = -1;
+    }
+
+    public string? ReadLine()
+    {
+        MoveToNextLine();
+        if (_readerOffset + 1 >= _length)
+        {
+            _readerOffset = _length;
+            return null;
+        }
+        var sb = new StringBuilder();
+        while (true)
+        {
+            _readerOffset++;
+            if (_readerOffset >= _length) return sb.ToString();
+            char c = _text[_readerOffset];
+            if (c == '\n')
+            {
+                _detectedNextLine = true;
+                return sb.ToString();
+            }
+            if (c == '\r')
+            {
+                // Only a carriage return followed by a line feed counts as a line change here.
+                if (_readerOffset + 1 < _length && _text[_readerOffset + 1] == '\n')
+                {
+                    _readerOffset++;
+                    _detectedNextLine = true;
+                }
+                return sb.ToString();
+            }
+            _lineOffset++;
+            sb.Append(c);
+        }
+    }
+}

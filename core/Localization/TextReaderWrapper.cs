@@ -1,0 +1,78 @@
+using System.Text;
+
+/// <summary>An <see cref="IStringReader"/> over a text stream.</summary>
+public sealed class TextReaderWrapper : IStringReader
+{
+    readonly TextReader _reader;
+    int _line;
+    int _lineOffset = -1;
+    char _currentChar;
+    bool _eof;
+    readonly bool _isEmpty;
+    bool _detectedNextLine;
+
+    public TextReaderWrapper(TextReader reader)
+    {
+        _reader = reader ?? throw new ArgumentNullException(nameof(reader));
+        _isEmpty = _reader.Peek() < 0;
+    }
+
+    public char CurrentChar => _currentChar;
+    public bool IsEmpty => _isEmpty;
+    public bool IsEof => _eof;
+    public int Line => _line;
+    public int LineOffset => _lineOffset;
+
+    public char ReadNext()
+    {
+        if (_eof) return '\0';
+        MoveToNextLine();
+        int next = _reader.Read();
+        if (next < 0)
+        {
+            _eof = true;
+            _currentChar = '\0';
+            return '\0';
+        }
+        _lineOffset++;
+        _currentChar = (char)next;
+        if (_currentChar == '\n') _detectedNextLine = true;
+        return _currentChar;
+    }
+
+    /// <summary>Applies a pending line change at once.</summary>
+    public void MoveToNextLine()
+    {
+        if (!_detectedNextLine) return;
+        _detectedNextLine = false;
+        _line++;
+        _lineOffset = -1;
+    }
+
+    public string? ReadLine()
+    {
+        MoveToNextLine();
+        if (_eof) return null;
+        var sb = new StringBuilder();
+        while (true)
+        {
+            int next = _reader.Read();
+            if (next < 0)
+            {
+                _eof = true;
+                _currentChar = '\0';
+                return sb.Length > 0 ? sb.ToString() : null;
+            }
+            char c = (char)next;
+            _currentChar = c;
+            if (c == '\n' || c == '\r')
+            {
+                if (c == '\r' && _reader.Peek() == '\n') _currentChar = (char)_reader.Read();
+                _detectedNextLine = true;
+                return sb.ToString();
+            }
+            _lineOffset++;
+            sb.Append(c);
+        }
+    }
+}

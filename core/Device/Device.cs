@@ -173,7 +173,8 @@ public static class Device
         Line("Accelerometer", AndroidDevice.SupportsAccelerometer ? "Yes" : "No");
         Line("Gyroscope", AndroidDevice.SupportsGyroscope ? "Yes" : "No");
         Line("Location Service", AndroidDevice.SupportsLocationService ? "Yes" : "No");
-        if (Localization.activeLanguage is { Length: > 0 } active) Line("Active Language", active);
+        // The report shows the language once it is decided; it does not decide it.
+        if (Localization.IsLanguageDecided) Line("Active Language", Localization.activeLanguage);
         if (Localization.systemLanguage is { Length: > 0 } system) Line("System Language", system);
         if (GetDeviceAdditionalDescription is { } extra) sb.Append(extra());
         return sb.ToString();

@@ -75,6 +75,8 @@ public static class Localization
         }
     }
 
+    internal static bool IsLanguageDecided => m_activeLanguage.Length > 0;
+
     /// <summary>The first two characters of the active language, decided the same way as <see cref="activeLanguage"/>.</summary>
     public static string activeLanguageShort
     {

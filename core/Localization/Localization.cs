@@ -25,6 +25,8 @@ public static class Localization
     static Dictionary<string, StringList>? m_allTranslations;
     // Tables no source has in the active language or in English; dropped with the cache.
     static HashSet<string>? m_missingTranslations;
+    // The main table, kept beside the cache so the common lookup hashes only its key.
+    static StringList? _mainTable;
 
     static Localization() => EngineHost.RegisterRunReset(() =>
     {
@@ -34,6 +36,7 @@ public static class Localization
         regionCultureInfo = null;
         m_allTranslations = null;
         m_missingTranslations = null;
+        _mainTable = null;
         UseTags = false;
     });
 
@@ -103,6 +106,7 @@ public static class Localization
 
     static void ReplaceCache()
     {
+        _mainTable = null;
         m_allTranslations = new Dictionary<string, StringList>(StringComparer.Ordinal);
         m_missingTranslations = new HashSet<string>(StringComparer.Ordinal);
     }
@@ -113,7 +117,7 @@ public static class Localization
         if (UseTags) return stringToLocalize;
         var id = string.IsNullOrEmpty(translationsID) ? MainTable : translationsID;
         if (activeLanguage.Length == 0) return stringToLocalize;
-        var table = GetTranslations(id);
+        var table = ReferenceEquals(id, MainTable) ? _mainTable ??= GetTranslations(id) : GetTranslations(id);
         return table is not null && table.TryGetValue(stringToLocalize, out var text) ? text : stringToLocalize;
     }
 
@@ -184,8 +188,9 @@ public static class Localization
                 ?? Utils.LoadBinaryFromStreamingAssets(folder + ShortCode(language) + suffix + ".strings")
                 ?? Utils.LoadBinaryFromStreamingAssets(folder + DefaultLanguage + suffix + ".strings");
             if (bytes is null) return null;
+            // Decoded whole, then parsed as text in memory: the same table as reading the stream, read faster.
             using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-            return StringList.Read(reader);
+            return StringList.Read(reader.ReadToEnd());
         }
         catch (Exception e)
         {

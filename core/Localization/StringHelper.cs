@@ -70,7 +70,7 @@ public static class StringHelper
         while (true)
         {
             char c = reader.ReadNext();
-            if (reader.IsEof) return StringHelperStatusCode.UnexpectedEoF;
+            if (c == '\0' && reader.IsEof) return StringHelperStatusCode.UnexpectedEoF;
             if (!char.IsWhiteSpace(c)) return StringHelperStatusCode.Success;
             count++;
         }
@@ -87,15 +87,19 @@ public static class StringHelper
         lastLine = reader.Line;
         lastOffset = reader.LineOffset;
         bool escaped = false, unicode = false;
+        var inMemory = reader as StringReaderWrapper;
         while (true)
         {
+            // Plain characters of a text in memory are taken as a run; the result is the same as one by one.
+            if (inMemory is not null && !escaped && !unicode) inMemory.ReadPlainRun(output);
             if (!unicode)
             {
                 lastLine = reader.Line;
                 lastOffset = reader.LineOffset;
             }
             char c = reader.ReadNext();
-            if (reader.IsEof) return StringHelperStatusCode.UnexpectedEoF;
+            // The end answers 0, so only a 0 needs the question.
+            if (c == '\0' && reader.IsEof) return StringHelperStatusCode.UnexpectedEoF;
             if (errorOnNewLine && c is '\r' or '\n') return StringHelperStatusCode.UnexpectedNewLine;
             if (unicode)
             {
@@ -172,7 +176,7 @@ public static class StringHelper
         while (true)
         {
             char c = reader.ReadNext();
-            if (reader.IsEof) return StringHelperStatusCode.UnexpectedEoF;
+            if (c == '\0' && reader.IsEof) return StringHelperStatusCode.UnexpectedEoF;
             if (!multiline)
             {
                 if (c is '\r' or '\n') return StringHelperStatusCode.Success;

@@ -98,16 +98,16 @@ public sealed class StringList : IEnumerable<KeyValuePair<string, string?>>
             switch (ReadNextToken(reader))
             {
                 case StringListToken.Invalid:
-                    throw new FormatException("Invalid token found at (" + reader.Line + ":" + reader.LineOffset + ")");
+                    throw At("Invalid token found at (", reader);
                 case StringListToken.Eof:
                     if (identity) throw new FormatException("Missing value for key at the end of the file");
                     if (!string.IsNullOrEmpty(key)) throw new FormatException("Missing definition for key at the of the file");
                     return new StringList(items);
                 case StringListToken.String:
                     if (key is not null && value is not null)
-                        throw new FormatException("Invalid definition found at: (" + reader.Line + ":" + reader.LineOffset + ")");
+                        throw At("Invalid definition found at: (", reader);
                     var status = StringHelper.ReadStringChars(reader, text, digits, errorOnNewLine: false, out _, out _);
-                    if (status != StringHelperStatusCode.Success) throw new FormatException(StringError(status, reader, text, digits));
+                    if (status != StringHelperStatusCode.Success) throw StringError(status, reader, text, digits);
                     if (identity) value = text.ToString();
                     else if (key is not null) throw new FormatException("Missing identity operator");
                     else key = text.ToString();
@@ -115,8 +115,8 @@ public sealed class StringList : IEnumerable<KeyValuePair<string, string?>>
                     break;
                 case StringListToken.Semicolon:
                     if (string.IsNullOrEmpty(key)) break;
-                    if (!identity) throw new FormatException("Single text without valid assignment found: \"" + key + "\"");
-                    if (value is null) throw new FormatException("Incomplete definition at: (" + reader.Line + ":" + reader.LineOffset + ")");
+                    if (!identity) throw Unassigned(key);
+                    if (value is null) throw At("Incomplete definition at: (", reader);
                     AddTo(items, key, value);
                     key = value = null;
                     identity = false;
@@ -136,14 +136,19 @@ public sealed class StringList : IEnumerable<KeyValuePair<string, string?>>
         }
     }
 
-    static string StringError(StringHelperStatusCode status, IStringReader reader, StringBuilder text, StringBuilder digits) => status switch
+    // Messages are built out of the loop, which stays small for the common path.
+    static FormatException At(string message, IStringReader reader) => new(message + reader.Line + ":" + reader.LineOffset + ")");
+
+    static FormatException Unassigned(string key) => new("Single text without valid assignment found: \"" + key + "\"");
+
+    static FormatException StringError(StringHelperStatusCode status, IStringReader reader, StringBuilder text, StringBuilder digits) => new(status switch
     {
         StringHelperStatusCode.UnexpectedEoF => "Unexpected end of file while reading a string: \"" + text + "\"",
         StringHelperStatusCode.UnexpectedNewLine => "Unexpected new line character in the middle of a string: \"" + text + "\"",
         StringHelperStatusCode.UnknownEscapedChar => "Unknown escape combination: " + reader.CurrentChar + " at line " + (reader.Line + 1),
         StringHelperStatusCode.TooShortEscapedChar => "Invalid escape definition of Unicode character: " + reader.CurrentChar,
         _ => "Too long Unicode number definition: " + digits,
-    };
+    });
 
     /// <summary>Skips white space and names the token that starts at the current character.</summary>
     public static StringListToken ReadNextToken(IStringReader reader)

@@ -1,8 +1,11 @@
+using System.Buffers;
 using System.Text;
 
 /// <summary>An <see cref="IStringReader"/> over a text in memory; null is taken as empty.</summary>
 public sealed class StringReaderWrapper : IStringReader
 {
+    static readonly SearchValues<char> RunEnds = SearchValues.Create("\"\\\n\r");
+
     readonly string _text;
     readonly int _length;
     int _readerOffset = -1;
@@ -32,6 +35,25 @@ public sealed class StringReaderWrapper : IStringReader
         char c = _text[_readerOffset];
         if (c == '\n') _detectedNextLine = true;
         return c;
+    }
+
+    /// <summary>
+    /// Appends the characters before the next quotation mark, backslash or line end and moves onto the last of them,
+    /// as reading them one by one would; answers how many there were.
+    /// </summary>
+    internal int ReadPlainRun(StringBuilder output)
+    {
+        int start = _readerOffset + 1;
+        if (start >= _length) return 0;
+        var rest = _text.AsSpan(start);
+        int n = rest.IndexOfAny(RunEnds);
+        if (n < 0) n = rest.Length;
+        if (n == 0) return 0;
+        MoveToNextLine();
+        output.Append(rest[..n]);
+        _readerOffset += n;
+        _lineOffset += n;
+        return n;
     }
 
     /// <summary>Applies a pending line change at once.</summary>

@@ -11,7 +11,7 @@ public sealed class ShippedTablesTests : IDisposable
     static readonly string[] Languages = { "de", "es", "ar" };
     static readonly string[] Tables = { "main", "name", "share" };
 
-    readonly HeadlessHost _host = new();
+    readonly HeadlessHost _host = new(tempFolders: true);
 
     public ShippedTablesTests()
     {
@@ -19,12 +19,7 @@ public sealed class ShippedTablesTests : IDisposable
         AppFolders.StreamingAssets = Path.Combine(Assets, "StreamingAssets");
     }
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        AppFolders.Reset();
-        Resources.Root = null;
-    }
+    public void Dispose() => _host.Dispose();
 
     static StringList Shipped(string name) => StringList.Read(File.ReadAllText(Path.Combine(Assets, "Resources", "Localization", name + ".strings")));
 

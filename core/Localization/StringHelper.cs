@@ -17,9 +17,9 @@ public static class StringHelper
     public static string? GetSecureString(string? value)
     {
         if (string.IsNullOrEmpty(value) || value.AsSpan().IndexOfAny(UnsecureChars) < 0) return value;
-        var sb = new StringBuilder(value.Length + 8);
-        AppendSecure(sb, value);
-        return sb.ToString();
+        var writer = new StringWriter(new StringBuilder(value.Length + 8), System.Globalization.CultureInfo.InvariantCulture);
+        WriteSecureString(writer, value);
+        return writer.ToString();
     }
 
     /// <summary>Writes the escaped form of the value; nothing for a null or empty value.</summary>
@@ -37,16 +37,6 @@ public static class StringHelper
             start = i + 1;
         }
         output.Write(value.AsSpan(start));
-    }
-
-    internal static void AppendSecure(StringBuilder sb, string? value)
-    {
-        if (string.IsNullOrEmpty(value)) return;
-        foreach (char c in value)
-        {
-            if (EscapeOf(c) is { } escape) sb.Append(escape);
-            else sb.Append(c);
-        }
     }
 
     static string? EscapeOf(char c) => c switch

@@ -49,14 +49,8 @@ public sealed class StringList : IEnumerable<KeyValuePair<string, string?>>
     public void Write(StringBuilder output)
     {
         ArgumentNullException.ThrowIfNull(output);
-        foreach (var (key, value) in _items)
-        {
-            output.Append('"');
-            StringHelper.AppendSecure(output, key);
-            output.Append("\" = \"");
-            StringHelper.AppendSecure(output, value);
-            output.Append("\";\r\n");
-        }
+        using var writer = new StringWriter(output, System.Globalization.CultureInfo.InvariantCulture);
+        Write(writer);
     }
 
     public void Write(TextWriter output)

@@ -9,9 +9,7 @@ public sealed class StringReaderWrapper : IStringReader
     readonly string _text;
     readonly int _length;
     int _readerOffset = -1;
-    int _line;
-    int _lineOffset = -1;
-    bool _detectedNextLine;
+    LineBookkeeping _lines = new();
 
     public StringReaderWrapper(string? text)
     {
@@ -22,8 +20,8 @@ public sealed class StringReaderWrapper : IStringReader
     public char CurrentChar => _readerOffset >= 0 && _readerOffset < _length ? _text[_readerOffset] : '\0';
     public bool IsEmpty => _length == 0;
     public bool IsEof => _readerOffset >= _length;
-    public int Line => _line;
-    public int LineOffset => _lineOffset;
+    public int Line => _lines.Line;
+    public int LineOffset => _lines.Offset;
 
     public char ReadNext()
     {
@@ -31,9 +29,8 @@ public sealed class StringReaderWrapper : IStringReader
         MoveToNextLine();
         _readerOffset++;
         if (_readerOffset >= _length) return '\0';
-        _lineOffset++;
         char c = _text[_readerOffset];
-        if (c == '\n') _detectedNextLine = true;
+        _lines.Count(c);
         return c;
     }
 
@@ -52,18 +49,12 @@ public sealed class StringReaderWrapper : IStringReader
         MoveToNextLine();
         output.Append(rest[..n]);
         _readerOffset += n;
-        _lineOffset += n;
+        _lines.Count(rest[0], n);
         return n;
     }
 
     /// <summary>Applies a pending line change at once.</summary>
-    public void MoveToNextLine()
-    {
-        if (!_detectedNextLine) return;
-        _detectedNextLine = false;
-        _line++;
-        _lineOffset = -1;
-    }
+    public void MoveToNextLine() => _lines.MoveToNextLine();
 
     public string? ReadLine()
     {
@@ -81,7 +72,7 @@ public sealed class StringReaderWrapper : IStringReader
             char c = _text[_readerOffset];
             if (c == '\n')
             {
-                _detectedNextLine = true;
+                _lines.MarkLineEnd();
                 return sb.ToString();
             }
             if (c == '\r')
@@ -90,11 +81,11 @@ public sealed class StringReaderWrapper : IStringReader
                 if (_readerOffset + 1 < _length && _text[_readerOffset + 1] == '\n')
                 {
                     _readerOffset++;
-                    _detectedNextLine = true;
+                    _lines.MarkLineEnd();
                 }
                 return sb.ToString();
             }
-            _lineOffset++;
+            _lines.Count(c);
             sb.Append(c);
         }
     }

@@ -4,12 +4,10 @@ using System.Text;
 public sealed class TextReaderWrapper : IStringReader
 {
     readonly TextReader _reader;
-    int _line;
-    int _lineOffset = -1;
+    LineBookkeeping _lines = new();
     char _currentChar;
     bool _eof;
     readonly bool _isEmpty;
-    bool _detectedNextLine;
 
     public TextReaderWrapper(TextReader reader)
     {
@@ -20,8 +18,8 @@ public sealed class TextReaderWrapper : IStringReader
     public char CurrentChar => _currentChar;
     public bool IsEmpty => _isEmpty;
     public bool IsEof => _eof;
-    public int Line => _line;
-    public int LineOffset => _lineOffset;
+    public int Line => _lines.Line;
+    public int LineOffset => _lines.Offset;
 
     public char ReadNext()
     {
@@ -34,20 +32,13 @@ public sealed class TextReaderWrapper : IStringReader
             _currentChar = '\0';
             return '\0';
         }
-        _lineOffset++;
         _currentChar = (char)next;
-        if (_currentChar == '\n') _detectedNextLine = true;
+        _lines.Count(_currentChar);
         return _currentChar;
     }
 
     /// <summary>Applies a pending line change at once.</summary>
-    public void MoveToNextLine()
-    {
-        if (!_detectedNextLine) return;
-        _detectedNextLine = false;
-        _line++;
-        _lineOffset = -1;
-    }
+    public void MoveToNextLine() => _lines.MoveToNextLine();
 
     public string? ReadLine()
     {
@@ -68,10 +59,10 @@ public sealed class TextReaderWrapper : IStringReader
             if (c == '\n' || c == '\r')
             {
                 if (c == '\r' && _reader.Peek() == '\n') _currentChar = (char)_reader.Read();
-                _detectedNextLine = true;
+                _lines.MarkLineEnd();
                 return sb.ToString();
             }
-            _lineOffset++;
+            _lines.Count(c);
             sb.Append(c);
         }
     }

@@ -155,10 +155,12 @@ public sealed class StringList : IEnumerable<KeyValuePair<string, string?>>
             case ';': return StringListToken.Semicolon;
             case '=': return StringListToken.Identity;
             case '/':
+                // The slash's own position, also when the text ends right after it.
+                int line = reader.Line, offset = reader.LineOffset;
                 char next = reader.ReadNext();
                 if (next == '*' && !reader.IsEof) return StringListToken.CommentMultiline;
                 if (next == '/' && !reader.IsEof) return StringListToken.CommentLine;
-                throw new FormatException("Invalid comment token at (" + reader.Line + ":" + (reader.LineOffset - 1) + ")");
+                throw new FormatException("Invalid comment token at (" + line + ":" + offset + ")");
             default: return StringListToken.Invalid;
         }
     }

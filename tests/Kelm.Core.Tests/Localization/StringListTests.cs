@@ -29,6 +29,7 @@ public class StringListTests
     [InlineData("\"a\";", "Single text without valid assignment found: \"a\"")]
     [InlineData("\"a\" = \"\\u00e\";", "Invalid escape definition of Unicode character: \"")]
     [InlineData("\"a\" = \"b\";\n/x", "Invalid comment token at (1:0)")]
+    [InlineData("\"a\" = \"b\"; /", "Invalid comment token at (0:11)")]
     [InlineData("\"a\" = = \"b\";", "Double identity operator found")]
     [InlineData("\"a\" \"b\";", "Missing identity operator")]
     [InlineData("\"a\" = ;", "Incomplete definition at: (0:6)")]

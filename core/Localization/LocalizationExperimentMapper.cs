@@ -1,3 +1,5 @@
+using Kelm.Metrics;
+using Kelm.Network;
 using Platform.Engine;
 
 /// <summary>
@@ -8,17 +10,6 @@ using Platform.Engine;
 public sealed class LocalizationExperimentMapper : ILocalizationMapper
 {
     public const string JSONFileName = "text-experiment.json";
-
-    /// <summary>
-    /// Fetches the document: the address, the local file to write, then a callback told whether a new copy was
-    /// written. Until the app wires its conditional download here, the mapper works from the local copy only.
-    /// </summary>
-    public static Action<string, string, Action<bool>>? Download { get; set; }
-
-    /// <summary>Reports a drawn variant: category, action (the experiment) and label (the variant).</summary>
-    public static Action<string, string, string>? LogEvent { get; set; }
-
-    static LocalizationExperimentMapper() => EngineHost.RegisterRunReset(() => { Download = null; LogEvent = null; });
 
     readonly string _url;
     List<LocalizationExperimentCell>? _mappedData;
@@ -31,9 +22,14 @@ public sealed class LocalizationExperimentMapper : ILocalizationMapper
     {
         _url = url;
         if (File.Exists(LocalFilePath)) ReadLocalCopy();
-        Download?.Invoke(_url, LocalFilePath, written =>
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var address))
         {
-            if (written && File.Exists(LocalFilePath)) ReadLocalCopy();
+            Log.Error("LocalizationExperimentMapper: not an address: " + url);
+            return;
+        }
+        DownloadFile.LoadWithEtag(address, LocalFilePath, status =>
+        {
+            if (status == DownloadFile.DownloadStatus.Complete && File.Exists(LocalFilePath)) ReadLocalCopy();
         });
     }
 
@@ -156,7 +152,7 @@ public sealed class LocalizationExperimentMapper : ILocalizationMapper
             }
             _chosenIndex = index;
             var label = Tags.GetAt(0).Value[index].TryGetValue("identifier", out var id) ? id : index.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            LogEvent?.Invoke(PreferencePrefix, Experiment, label);
+            Analytics.LogEvent(PreferencePrefix, Experiment, label);
             return index;
         }
     }

@@ -1,3 +1,4 @@
+using Kelm.Metrics;
 using Platform.Engine;
 using TestKit;
 
@@ -6,7 +7,6 @@ namespace Kelm.Core.Tests.Localization;
 /// <summary>Text experiments from a document in the persistent folder, with the draw kept in the preferences.</summary>
 public sealed class ExperimentTests : IDisposable
 {
-    const string Url = "http://127.0.0.1:9/text-experiment.json";
     const string Buttons = """
         [ { "experiment": "buttons", "tags": {
               "GetApp":  [ { "en": "Get", "de": "Holen", "identifier": "short" }, { "en": "Get it now", "identifier": "long" } ],
@@ -14,16 +14,41 @@ public sealed class ExperimentTests : IDisposable
         """;
 
     readonly RestartableHost _run = new("experiments");
+    readonly LoopbackServer _server = LoopbackServer.Start();
     readonly List<string> _events = new();
 
     public ExperimentTests() => StartRun();
 
-    public void Dispose() => _run.Dispose();
+    public void Dispose()
+    {
+        _server.Dispose();
+        _run.Dispose();
+    }
+
+    string Url => _server.Url("/text-experiment.json");
 
     void StartRun()
     {
-        LocalizationExperimentMapper.LogEvent = (category, action, label) => _events.Add($"{category}/{action}/{label}");
+        Dispatcher.Instance!.Ensure();
+        Analytics.Instance!.AddAnalytics(new EventRecorder(_events));
         global::Localization.activeLanguage = "en_GB";
+    }
+
+    /// <summary>Keeps the labelled events the analytics facade hands its back ends, as "category/action/label".</summary>
+    sealed class EventRecorder(List<string> events) : IAnalyticsComponent
+    {
+        public AnalyticsComponentType ComponentType => AnalyticsComponentType.Debug;
+        public void LogEvent(string c, string a, bool s) { }
+        public void LogEvent(string c, string a, string? l, bool s) => events.Add($"{c}/{a}/{l}");
+        public void LogEvent(string c, string a, string? l, long v, bool s) { }
+        public void LogEvent(string c, Dictionary<string, string>? p) { }
+        public void LogEventBegin(string c, Dictionary<string, string>? p) { }
+        public void LogEventEnd(string c, Dictionary<string, string>? p) { }
+        public void LogError(Exception e, bool f) { }
+        public void LogError(string m, bool f) { }
+        public void LogScreen(string n) { }
+        public void OnPause(bool p) { }
+        public void OnQuit() { }
     }
 
     static void Document(string json) => File.WriteAllText(LocalizationExperimentMapper.LocalFilePath, json);
@@ -136,13 +161,7 @@ public sealed class ExperimentTests : IDisposable
     [Fact]
     public void Downloads_ReplaceTheExperiments_AndCachedTablesFollow()
     {
-        Action<bool>? finish = null;
-        LocalizationExperimentMapper.Download = (url, path, done) =>
-        {
-            Assert.Equal(Url, url);
-            Assert.Equal(LocalizationExperimentMapper.LocalFilePath, path);
-            finish = done;
-        };
+        _server.Map("/text-experiment.json", Reply.Text(Buttons, "application/json") with { ETag = "\"v1\"" });
         Document(Buttons.Replace("Get it now", "Grab it"));
         Preferences.SetInt("TextExperimentbuttons", 1);
         var mapper = new LocalizationExperimentMapper(Url);
@@ -152,20 +171,24 @@ public sealed class ExperimentTests : IDisposable
         Table("en_main", "\"GetApp\" = \"Get\";");
         Assert.Equal("Grab it", global::Localization.Localize("GetApp"));
 
-        Document(Buttons);
-        finish!(false);
-        Assert.Equal(0, updates);
-        Assert.Equal("Grab it", global::Localization.Localize("GetApp"));
-
-        finish(true);
-        Assert.Equal(1, updates);
+        _run.Host.RunUntilWithIo(() => updates == 1, "experiments downloaded");
         Assert.Equal("Get it now", global::Localization.Localize("GetApp"));
 
-        Document("{ \"not\": \"a list\" }");
-        finish(true);
-        Assert.Equal(1, updates);
-        Assert.Contains("LocalizationExperimentMapper: error parsing json file", _run.Host.Log.Lines(LogLevel.Error));
-        Assert.True(mapper.MapTag("GetApp", out var kept));
+        // Not modified: the copy on disk stands and nothing is read again.
+        var again = new LocalizationExperimentMapper(Url);
+        int againUpdates = 0;
+        again.OnMappingUpdated += () => againUpdates++;
+        _run.Host.RunUntilWithIo(() => _server.RequestsTo("/text-experiment.json").Count == 2, "second request");
+        _run.Host.RunFrames(5);
+        Assert.Equal(0, againUpdates);
+        Assert.Equal("\"v1\"", _server.RequestsTo("/text-experiment.json")[1].Header("If-None-Match"));
+
+        // A new body that is no list is logged, and the experiments read before stay.
+        _server.Map("/text-experiment.json", Reply.Text("{ \"not\": \"a list\" }", "application/json") with { ETag = "\"v2\"" });
+        var third = new LocalizationExperimentMapper(Url);
+        _run.Host.RunUntilWithIo(() => _run.Host.Log.Lines(LogLevel.Error).Contains("LocalizationExperimentMapper: error parsing json file"), "bad document read");
+        Assert.True(third.MapTag("GetApp", out var kept));
         Assert.Equal("Get it now", kept);
+        Assert.Equal(1, updates);
     }
 }

@@ -1,0 +1,38 @@
+using System.Collections.Frozen;
+using System.Globalization;
+using System.Reflection;
+
+namespace Platform.Unicode;
+
+/// <summary>
+/// The mirrored glyph of a character shown at a right-to-left level (the character database's mirroring pairs,
+/// shipped inside this assembly).
+/// </summary>
+public static class BidiMirroring
+{
+    static readonly Lazy<FrozenDictionary<int, int>> Pairs = new(Load);
+
+    /// <summary>The character's mirrored counterpart, or the character itself when it has none.</summary>
+    public static int GetMirror(int codePoint) => Pairs.Value.TryGetValue(codePoint, out var m) ? m : codePoint;
+
+    /// <summary>Whether the character has a mirrored counterpart.</summary>
+    public static bool HasMirror(int codePoint) => Pairs.Value.ContainsKey(codePoint);
+
+    static FrozenDictionary<int, int> Load()
+    {
+        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("BidiMirroring.txt")
+            ?? throw new InvalidOperationException("mirroring data missing from Platform.Unicode");
+        using var reader = new StreamReader(stream);
+        var map = new Dictionary<int, int>();
+        while (reader.ReadLine() is { } line)
+        {
+            var hash = line.IndexOf('#');
+            var data = hash < 0 ? line : line[..hash];
+            var semi = data.IndexOf(';');
+            if (semi < 0) continue;
+            map[int.Parse(data[..semi].Trim(), NumberStyles.HexNumber, CultureInfo.InvariantCulture)] =
+                int.Parse(data[(semi + 1)..].Trim(), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+        }
+        return map.ToFrozenDictionary();
+    }
+}

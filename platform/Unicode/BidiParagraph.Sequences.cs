@@ -1,0 +1,237 @@
+using static Platform.Unicode.BidiClass;
+
+namespace Platform.Unicode;
+
+public sealed partial class BidiParagraph
+{
+    const int BracketStackSize = 63;
+
+    /// <summary>
+    /// Splits the units the explicit rules keep into level runs, chains the runs into isolating run sequences
+    /// (an initiator's run continues with its matching PDI's run) and resolves each sequence (W1 to I2).
+    /// </summary>
+    void ResolveSequences()
+    {
+        var n = _initial.Length;
+        var kept = new int[n];
+        var keptAt = new int[n];
+        var count = 0;
+        for (var i = 0; i < n; i++)
+        {
+            keptAt[i] = -1;
+            if (IsRemovedByX9(_initial[i])) continue;
+            keptAt[i] = count;
+            kept[count++] = i;
+        }
+        if (count == 0) return;
+        // Boundaries compare explicit levels; _levels takes resolved ones as sequences are done.
+        var explicitLevels = (byte[])_levels.Clone();
+
+        // Runs as ranges of positions in kept[]; runOf maps a kept position to its run.
+        var runStart = new int[count + 1];
+        var runOf = new int[count];
+        var runs = 0;
+        for (var p = 0; p < count; p++)
+        {
+            if (p == 0 || explicitLevels[kept[p]] != explicitLevels[kept[p - 1]]) runStart[runs++] = p;
+            runOf[p] = runs - 1;
+        }
+        runStart[runs] = count;
+
+        var taken = new bool[runs];
+        var seq = new int[count];
+        var scratch = new byte[count];
+        for (var r = 0; r < runs; r++)
+        {
+            if (taken[r]) continue;
+            var m = 0;
+            var run = r;
+            while (true)
+            {
+                taken[run] = true;
+                for (var p = runStart[run]; p < runStart[run + 1]; p++) seq[m++] = kept[p];
+                var last = seq[m - 1];
+                if (!IsIsolateInitiator(_initial[last]) || _matchingPdi[last] >= n) break;
+                var pdiRun = runOf[keptAt[_matchingPdi[last]]];
+                if (kept[runStart[pdiRun]] != _matchingPdi[last] || taken[pdiRun]) break;
+                run = pdiRun;
+            }
+
+            var level = explicitLevels[seq[0]];
+            var before = keptAt[seq[0]] > 0 ? explicitLevels[kept[keptAt[seq[0]] - 1]] : ParagraphEmbeddingLevel;
+            var lastUnit = seq[m - 1];
+            var after = IsIsolateInitiator(_initial[lastUnit]) || keptAt[lastUnit] + 1 >= count
+                ? ParagraphEmbeddingLevel
+                : explicitLevels[kept[keptAt[lastUnit] + 1]];
+            var sos = (Math.Max(level, before) & 1) == 1 ? R : L;
+            var eos = (Math.Max(level, after) & 1) == 1 ? R : L;
+            var t = scratch.AsSpan(0, m);
+            for (var k = 0; k < m; k++) t[k] = _types[seq[k]];
+            ResolveWeak(t, sos);
+            ResolveBrackets(t, seq.AsSpan(0, m), level, sos);
+            ResolveNeutrals(t, level, sos, eos);
+            for (var k = 0; k < m; k++)
+            {
+                var i = seq[k];
+                _types[i] = t[k];
+                _levels[i] = ImplicitLevel(_levels[i], t[k]);
+            }
+        }
+    }
+
+    /// <summary>W1 to W7 over one isolating run sequence.</summary>
+    static void ResolveWeak(Span<byte> t, byte sos)
+    {
+        var m = t.Length;
+        // W1: marks take the type of what they follow; after an isolate initiator or PDI they are neutral.
+        for (var k = 0; k < m; k++)
+        {
+            if (t[k] != NSM) continue;
+            t[k] = k == 0 ? sos : t[k - 1] is LRI or RLI or FSI or PDI ? ON : t[k - 1];
+        }
+        // W2 and W3: European digits after Arabic letters become Arabic digits; Arabic letters become R.
+        var strong = sos;
+        for (var k = 0; k < m; k++)
+        {
+            var c = t[k];
+            if (c is L or R or AL) strong = c;
+            if (c == EN && strong == AL) t[k] = AN;
+        }
+        for (var k = 0; k < m; k++)
+            if (t[k] == AL) t[k] = R;
+        // W4: one separator between two numbers of the same kind joins them.
+        for (var k = 1; k < m - 1; k++)
+        {
+            var c = t[k];
+            if (c == ES && t[k - 1] == EN && t[k + 1] == EN) t[k] = EN;
+            else if (c == CS && t[k - 1] == EN && t[k + 1] == EN) t[k] = EN;
+            else if (c == CS && t[k - 1] == AN && t[k + 1] == AN) t[k] = AN;
+        }
+        // W5: terminators next to European digits become digits.
+        for (var k = 0; k < m; k++)
+        {
+            if (t[k] != ET) continue;
+            var end = k;
+            while (end < m && t[end] == ET) end++;
+            if ((k > 0 && t[k - 1] == EN) || (end < m && t[end] == EN))
+                t[k..end].Fill(EN);
+            k = end - 1;
+        }
+        // W6: remaining separators and terminators are neutral.
+        for (var k = 0; k < m; k++)
+            if (t[k] is ES or ET or CS) t[k] = ON;
+        // W7: European digits in left-to-right context are L.
+        strong = sos;
+        for (var k = 0; k < m; k++)
+        {
+            var c = t[k];
+            if (c is L or R) strong = c;
+            else if (c == EN && strong == L) t[k] = L;
+        }
+    }
+
+    /// <summary>N0: bracket pairs take the direction of the strong text inside them (or around them).</summary>
+    void ResolveBrackets(Span<byte> t, ReadOnlySpan<int> seq, byte level, byte sos)
+    {
+        var m = t.Length;
+        Span<int> openValue = stackalloc int[BracketStackSize];
+        Span<int> openAt = stackalloc int[BracketStackSize];
+        var depth = 0;
+        List<(int Open, int Close)>? pairs = null;
+        for (var k = 0; k < m; k++)
+        {
+            if (t[k] != ON) continue;
+            var i = seq[k];
+            var pt = _pairTypes[i];
+            if (pt == BidiBracketType.Open)
+            {
+                if (depth == BracketStackSize) break;
+                openValue[depth] = _pairValues[i];
+                openAt[depth++] = k;
+            }
+            else if (pt == BidiBracketType.Close)
+            {
+                for (var j = depth - 1; j >= 0; j--)
+                {
+                    if (openValue[j] != _pairValues[i]) continue;
+                    (pairs ??= []).Add((openAt[j], k));
+                    depth = j;
+                    break;
+                }
+            }
+        }
+        if (pairs is null) return;
+        pairs.Sort(static (a, b) => a.Open.CompareTo(b.Open));
+
+        var embedding = (level & 1) == 1 ? R : L;
+        foreach (var (open, close) in pairs)
+        {
+            var inside = byte.MaxValue;
+            for (var k = open + 1; k < close; k++)
+            {
+                var s = StrongOf(t[k]);
+                if (s == byte.MaxValue) continue;
+                inside = s;
+                if (s == embedding) break;
+            }
+            if (inside == byte.MaxValue) continue;
+            var resolved = embedding;
+            if (inside != embedding)
+            {
+                var context = sos;
+                for (var k = open - 1; k >= 0; k--)
+                {
+                    var s = StrongOf(t[k]);
+                    if (s == byte.MaxValue) continue;
+                    context = s;
+                    break;
+                }
+                if (context != embedding) resolved = context;
+            }
+            SetBracket(t, seq, open, resolved);
+            SetBracket(t, seq, close, resolved);
+        }
+    }
+
+    /// <summary>Sets a bracket's type; marks that originally followed it take the same type.</summary>
+    void SetBracket(Span<byte> t, ReadOnlySpan<int> seq, int k, byte type)
+    {
+        t[k] = type;
+        for (var j = k + 1; j < t.Length && _initial[seq[j]] == NSM; j++) t[j] = type;
+    }
+
+    /// <summary>L for L; R for R and both kinds of digits; 255 for anything else.</summary>
+    static byte StrongOf(byte t) => t switch
+    {
+        L => L,
+        R or EN or AN => R,
+        _ => byte.MaxValue,
+    };
+
+    /// <summary>N1 and N2: runs of neutrals and isolate codes between equal directions take it, else the embedding's.</summary>
+    static void ResolveNeutrals(Span<byte> t, byte level, byte sos, byte eos)
+    {
+        var m = t.Length;
+        var embedding = (level & 1) == 1 ? R : L;
+        for (var k = 0; k < m; k++)
+        {
+            if (!IsNeutralOrIsolate(t[k])) continue;
+            var end = k;
+            while (end < m && IsNeutralOrIsolate(t[end])) end++;
+            var before = k == 0 ? sos : StrongOf(t[k - 1]);
+            var after = end == m ? eos : StrongOf(t[end]);
+            t[k..end].Fill(before == after ? before : embedding);
+            k = end - 1;
+        }
+    }
+
+    static bool IsNeutralOrIsolate(byte t) => t is B or S or WS or ON or LRI or RLI or FSI or PDI;
+
+    /// <summary>I1 and I2.</summary>
+    static byte ImplicitLevel(byte level, byte t)
+    {
+        if ((level & 1) == 0)
+            return t switch { R => (byte)(level + 1), AN or EN => (byte)(level + 2), _ => level };
+        return t is L or EN or AN ? (byte)(level + 1) : level;
+    }
+}

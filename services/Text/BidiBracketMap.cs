@@ -1,0 +1,52 @@
+using Platform.Unicode;
+
+/// <summary>
+/// Paired brackets from the bracket file: 3-byte records until its end (the bracket, its pair, its type: 0 none,
+/// 1 opening, 2 closing), one-byte characters only. A later record for a character replaces an earlier one.
+/// </summary>
+public sealed class BidiBracketMap
+{
+    const int RecordSize = 3;
+
+    public readonly Dictionary<char, byte> types = new();
+    public readonly Dictionary<char, char> pairs = new();
+
+    /// <exception cref="IOException">The file is missing or unreadable.</exception>
+    public BidiBracketMap(string fileName)
+    {
+        var bytes = BidiDataFile.Read(fileName);
+        for (var r = 0; r + RecordSize <= bytes.Length; r += RecordSize)
+        {
+            var bracket = (char)bytes[r];
+            pairs[bracket] = (char)bytes[r + 1];
+            types[bracket] = bytes[r + 2];
+        }
+    }
+
+    /// <summary>The bracket type; 0 for a character not in the file.</summary>
+    public byte getBracketType(char ch) => types.GetValueOrDefault(ch);
+
+    /// <summary>The paired bracket; the character itself when it is not in the file.</summary>
+    public char getPairedBracket(char ch) => pairs.GetValueOrDefault(ch, ch);
+
+    public byte[] getBracketTypes(string str)
+    {
+        ArgumentNullException.ThrowIfNull(str);
+        var result = new byte[str.Length];
+        for (var i = 0; i < str.Length; i++) result[i] = getBracketType(str[i]);
+        return result;
+    }
+
+    /// <summary>Each unit's code, a closing bracket's being its opening partner's, so a pair carries one value.</summary>
+    public int[] getBracketValues(string str)
+    {
+        ArgumentNullException.ThrowIfNull(str);
+        var result = new int[str.Length];
+        for (var i = 0; i < str.Length; i++)
+        {
+            var c = str[i];
+            result[i] = getBracketType(c) == BidiBracketType.Close ? getPairedBracket(c) : c;
+        }
+        return result;
+    }
+}

@@ -24,9 +24,17 @@ public sealed class BidiConvert
     public sbyte baseDirection = BidiAlgorithm.AutoLevel;
 
     public BidiConvert(string classFile, string bracketFile)
+        : this(new BidiCharmap(classFile), new BidiBracketMap(bracketFile))
     {
-        charmap = new BidiCharmap(classFile);
-        bracketmap = new BidiBracketMap(bracketFile);
+    }
+
+    /// <summary>A converter over maps already read (they are not changed by converting).</summary>
+    public BidiConvert(BidiCharmap charmap, BidiBracketMap bracketmap)
+    {
+        ArgumentNullException.ThrowIfNull(charmap);
+        ArgumentNullException.ThrowIfNull(bracketmap);
+        this.charmap = charmap;
+        this.bracketmap = bracketmap;
     }
 
     /// <summary>

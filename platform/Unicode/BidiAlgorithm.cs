@@ -31,13 +31,15 @@ public static class BidiAlgorithm
                 $"bidi input arrays differ in length: {types.Length} classes, {pairTypes.Length} pair types, {pairValues.Length} pair values");
         if (paragraphLevel is < 0 or > AutoLevel)
             throw new ArgumentOutOfRangeException(nameof(paragraphLevel), paragraphLevel, "bidi paragraph level must be 0, 1 or 2");
+        var present = 0u;
         for (var i = 0; i < types.Length; i++)
         {
+            present |= 1u << (types[i] & 31);
             if (types[i] > BidiClass.Max)
                 throw new ArgumentException($"bidi class {types[i]} at {i} is outside 0..{BidiClass.Max}", nameof(types));
             if (pairTypes[i] > BidiBracketType.Close)
                 throw new ArgumentException($"bracket type {pairTypes[i]} at {i} is outside 0..2", nameof(pairTypes));
         }
-        return new BidiParagraph(types, pairTypes, pairValues, paragraphLevel);
+        return new BidiParagraph(types, pairTypes, pairValues, paragraphLevel, present);
     }
 }

@@ -11,12 +11,23 @@ namespace Platform.Unicode;
 public static class BidiMirroring
 {
     static readonly Lazy<FrozenDictionary<int, int>> Pairs = new(Load);
+    // One bit per basic-plane character, so most characters need no dictionary lookup.
+    static readonly Lazy<ulong[]> BasicPlane = new(() =>
+    {
+        var bits = new ulong[(char.MaxValue + 1) / 64];
+        foreach (var code in Pairs.Value.Keys)
+            if (code <= char.MaxValue) bits[code >> 6] |= 1ul << (code & 63);
+        return bits;
+    });
 
     /// <summary>The character's mirrored counterpart, or the character itself when it has none.</summary>
-    public static int GetMirror(int codePoint) => Pairs.Value.TryGetValue(codePoint, out var m) ? m : codePoint;
+    public static int GetMirror(int codePoint) =>
+        HasMirror(codePoint) && Pairs.Value.TryGetValue(codePoint, out var m) ? m : codePoint;
 
     /// <summary>Whether the character has a mirrored counterpart.</summary>
-    public static bool HasMirror(int codePoint) => Pairs.Value.ContainsKey(codePoint);
+    public static bool HasMirror(int codePoint) => codePoint is >= 0 and <= char.MaxValue
+        ? (BasicPlane.Value[codePoint >> 6] & (1ul << (codePoint & 63))) != 0
+        : Pairs.Value.ContainsKey(codePoint);
 
     static FrozenDictionary<int, int> Load()
     {

@@ -28,15 +28,20 @@ public sealed partial class BidiParagraph
     /// each line's units kept within that line's span. Mirroring and shaping are the caller's.
     /// </summary>
     /// <param name="lineBreaks">As for <see cref="GetLevels"/>.</param>
-    public int[] GetReordering(int[] lineBreaks)
+    public int[] GetReordering(int[] lineBreaks) => GetReordering(lineBreaks, out _);
+
+    /// <summary>As <see cref="GetReordering(int[])"/>, also giving the levels <see cref="GetLevels"/> gives.</summary>
+    public int[] GetReordering(int[] lineBreaks, out byte[] lineLevels)
     {
         CheckLineBreaks(lineBreaks);
+        lineLevels = new byte[Length];
         var levels = new byte[Length];
         var order = new int[Length];
         var start = 0;
         foreach (var end in lineBreaks)
         {
             LineLevels(start, end, levels);
+            levels.AsSpan(start, end - start).CopyTo(lineLevels.AsSpan(start));
             for (var i = start; i < end; i++) order[i] = i;
             ReverseRuns(order.AsSpan(start, end - start), levels.AsSpan(start, end - start));
             start = end;

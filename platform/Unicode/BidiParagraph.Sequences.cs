@@ -1,3 +1,4 @@
+using System.Buffers;
 using static Platform.Unicode.BidiClass;
 
 namespace Platform.Unicode;
@@ -13,69 +14,103 @@ public sealed partial class BidiParagraph
     void ResolveSequences()
     {
         var n = _initial.Length;
-        var kept = new int[n];
-        var keptAt = new int[n];
-        var count = 0;
-        for (var i = 0; i < n; i++)
+        if (n == 0) return;
+        var ints = ArrayPool<int>.Shared;
+        var bytes = ArrayPool<byte>.Shared;
+        var kept = ints.Rent(n);
+        var keptAt = ints.Rent(n);
+        var runStart = ints.Rent(n + 1);
+        var runOf = ints.Rent(n);
+        var seq = ints.Rent(n);
+        var scratch = bytes.Rent(n);
+        var explicitLevels = bytes.Rent(n);
+        var taken = bytes.Rent(n);
+        try
         {
-            keptAt[i] = -1;
-            if (IsRemovedByX9(_initial[i])) continue;
-            keptAt[i] = count;
-            kept[count++] = i;
-        }
-        if (count == 0) return;
-        // Boundaries compare explicit levels; _levels takes resolved ones as sequences are done.
-        var explicitLevels = (byte[])_levels.Clone();
-
-        // Runs as ranges of positions in kept[]; runOf maps a kept position to its run.
-        var runStart = new int[count + 1];
-        var runOf = new int[count];
-        var runs = 0;
-        for (var p = 0; p < count; p++)
-        {
-            if (p == 0 || explicitLevels[kept[p]] != explicitLevels[kept[p - 1]]) runStart[runs++] = p;
-            runOf[p] = runs - 1;
-        }
-        runStart[runs] = count;
-
-        var taken = new bool[runs];
-        var seq = new int[count];
-        var scratch = new byte[count];
-        for (var r = 0; r < runs; r++)
-        {
-            if (taken[r]) continue;
-            var m = 0;
-            var run = r;
-            while (true)
+            var count = 0;
+            for (var i = 0; i < n; i++)
             {
-                taken[run] = true;
-                for (var p = runStart[run]; p < runStart[run + 1]; p++) seq[m++] = kept[p];
-                var last = seq[m - 1];
-                if (!IsIsolateInitiator(_initial[last]) || _matchingPdi[last] >= n) break;
-                var pdiRun = runOf[keptAt[_matchingPdi[last]]];
-                if (kept[runStart[pdiRun]] != _matchingPdi[last] || taken[pdiRun]) break;
-                run = pdiRun;
+                keptAt[i] = -1;
+                if (IsRemovedByX9(_initial[i])) continue;
+                keptAt[i] = count;
+                kept[count++] = i;
             }
+            if (count == 0) return;
+            // Boundaries compare explicit levels; _levels takes resolved ones as sequences are done.
+            _levels.AsSpan().CopyTo(explicitLevels);
 
-            var level = explicitLevels[seq[0]];
-            var before = keptAt[seq[0]] > 0 ? explicitLevels[kept[keptAt[seq[0]] - 1]] : ParagraphEmbeddingLevel;
-            var lastUnit = seq[m - 1];
-            var after = IsIsolateInitiator(_initial[lastUnit]) || keptAt[lastUnit] + 1 >= count
-                ? ParagraphEmbeddingLevel
-                : explicitLevels[kept[keptAt[lastUnit] + 1]];
-            var sos = (Math.Max(level, before) & 1) == 1 ? R : L;
-            var eos = (Math.Max(level, after) & 1) == 1 ? R : L;
-            var t = scratch.AsSpan(0, m);
-            for (var k = 0; k < m; k++) t[k] = _types[seq[k]];
+            // Runs as ranges of positions in kept[]; runOf maps a kept position to its run.
+            var runs = 0;
+            for (var p = 0; p < count; p++)
+            {
+                if (p == 0 || explicitLevels[kept[p]] != explicitLevels[kept[p - 1]]) runStart[runs++] = p;
+                runOf[p] = runs - 1;
+            }
+            runStart[runs] = count;
+            taken.AsSpan(0, runs).Clear();
+
+            for (var r = 0; r < runs; r++)
+            {
+                if (taken[r] != 0) continue;
+                var m = 0;
+                var run = r;
+                while (true)
+                {
+                    taken[run] = 1;
+                    for (var p = runStart[run]; p < runStart[run + 1]; p++) seq[m++] = kept[p];
+                    var last = seq[m - 1];
+                    if (!IsIsolateInitiator(_initial[last]) || _matchingPdi[last] >= n) break;
+                    var pdiRun = runOf[keptAt[_matchingPdi[last]]];
+                    if (kept[runStart[pdiRun]] != _matchingPdi[last] || taken[pdiRun] != 0) break;
+                    run = pdiRun;
+                }
+                ResolveSequence(seq.AsSpan(0, m), scratch.AsSpan(0, m), explicitLevels, kept, keptAt, count);
+            }
+        }
+        finally
+        {
+            ints.Return(kept);
+            ints.Return(keptAt);
+            ints.Return(runStart);
+            ints.Return(runOf);
+            ints.Return(seq);
+            bytes.Return(scratch);
+            bytes.Return(explicitLevels);
+            bytes.Return(taken);
+        }
+    }
+
+    void ResolveSequence(ReadOnlySpan<int> seq, Span<byte> t, byte[] explicitLevels, int[] kept, int[] keptAt, int count)
+    {
+        var m = seq.Length;
+        var level = explicitLevels[seq[0]];
+        var before = keptAt[seq[0]] > 0 ? explicitLevels[kept[keptAt[seq[0]] - 1]] : ParagraphEmbeddingLevel;
+        var lastUnit = seq[m - 1];
+        var after = IsIsolateInitiator(_initial[lastUnit]) || keptAt[lastUnit] + 1 >= count
+            ? ParagraphEmbeddingLevel
+            : explicitLevels[kept[keptAt[lastUnit] + 1]];
+        var sos = (Math.Max(level, before) & 1) == 1 ? R : L;
+        var eos = (Math.Max(level, after) & 1) == 1 ? R : L;
+        var present = 0u;
+        for (var k = 0; k < m; k++)
+        {
+            t[k] = _types[seq[k]];
+            present |= 1u << t[k];
+        }
+        // Rules whose classes do not occur in the sequence would change nothing.
+        if (HasAny(present, 1u << NSM | 1u << EN | 1u << AL | 1u << ES | 1u << ET | 1u << CS))
+        {
             ResolveWeak(t, sos);
-            ResolveBrackets(t, seq.AsSpan(0, m), level, sos);
-            ResolveNeutrals(t, level, sos, eos);
-            for (var k = 0; k < m; k++)
-            {
-                var i = seq[k];
-                _types[i] = t[k];
-                _levels[i] = ImplicitLevel(_levels[i], t[k]);
-            }
+            present = 0;
+            foreach (var c in t) present |= 1u << c;
+        }
+        if (HasAny(present, 1u << ON)) ResolveBrackets(t, seq, level, sos);
+        if (HasAny(present, NeutralClasses)) ResolveNeutrals(t, level, sos, eos);
+        for (var k = 0; k < m; k++)
+        {
+            var i = seq[k];
+            _types[i] = t[k];
+            _levels[i] = ImplicitLevel(_levels[i], t[k]);
         }
     }
 
@@ -83,22 +118,20 @@ public sealed partial class BidiParagraph
     static void ResolveWeak(Span<byte> t, byte sos)
     {
         var m = t.Length;
-        // W1: marks take the type of what they follow; after an isolate initiator or PDI they are neutral.
-        for (var k = 0; k < m; k++)
-        {
-            if (t[k] != NSM) continue;
-            t[k] = k == 0 ? sos : t[k - 1] is LRI or RLI or FSI or PDI ? ON : t[k - 1];
-        }
-        // W2 and W3: European digits after Arabic letters become Arabic digits; Arabic letters become R.
+        // W1 to W3 in one pass: marks take the type of what they follow (neutral after an isolate initiator or
+        // PDI), European digits after Arabic letters become Arabic digits, Arabic letters become R.
         var strong = sos;
+        var previous = sos;
         for (var k = 0; k < m; k++)
         {
             var c = t[k];
+            if (c == NSM) c = k == 0 ? sos : previous is LRI or RLI or FSI or PDI ? ON : previous;
+            previous = c;
             if (c is L or R or AL) strong = c;
-            if (c == EN && strong == AL) t[k] = AN;
+            if (c == EN && strong == AL) c = AN;
+            else if (c == AL) c = R;
+            t[k] = c;
         }
-        for (var k = 0; k < m; k++)
-            if (t[k] == AL) t[k] = R;
         // W4: one separator between two numbers of the same kind joins them.
         for (var k = 1; k < m - 1; k++)
         {
@@ -224,6 +257,8 @@ public sealed partial class BidiParagraph
             k = end - 1;
         }
     }
+
+    const uint NeutralClasses = 1u << B | 1u << S | 1u << WS | 1u << ON | IsolateClasses;
 
     static bool IsNeutralOrIsolate(byte t) => t is B or S or WS or ON or LRI or RLI or FSI or PDI;
 

@@ -16,7 +16,14 @@ public sealed partial class BidiParagraph
     readonly byte[] _levels;
     readonly int[] _matchingPdi;
 
-    internal BidiParagraph(byte[] types, byte[] pairTypes, int[] pairValues, sbyte paragraphLevel)
+    const uint IsolateClasses = 1u << LRI | 1u << RLI | 1u << FSI | 1u << PDI;
+    const uint ExplicitClasses = IsolateClasses | 1u << LRE | 1u << RLE | 1u << LRO | 1u << RLO | 1u << PDF | 1u << B | 1u << BN;
+    const uint RemovedClasses = 1u << LRE | 1u << RLE | 1u << LRO | 1u << RLO | 1u << PDF | 1u << BN;
+
+    static bool HasAny(uint present, uint classes) => (present & classes) != 0;
+
+    /// <param name="present">Bit c set when class c occurs; lets plain text skip the rules it cannot need.</param>
+    internal BidiParagraph(byte[] types, byte[] pairTypes, int[] pairValues, sbyte paragraphLevel, uint present)
     {
         _initial = types;
         _pairTypes = pairTypes;
@@ -25,13 +32,14 @@ public sealed partial class BidiParagraph
         _types = (byte[])types.Clone();
         _levels = new byte[n];
         _matchingPdi = new int[n];
-        MatchIsolates();
+        if (HasAny(present, IsolateClasses)) MatchIsolates();
         ParagraphEmbeddingLevel = paragraphLevel == BidiAlgorithm.AutoLevel
             ? (byte)Math.Max(0, FirstStrong(0, n))
             : (byte)paragraphLevel;
-        ResolveExplicit();
+        if (HasAny(present, ExplicitClasses)) ResolveExplicit();
+        else Array.Fill(_levels, ParagraphEmbeddingLevel);
         ResolveSequences();
-        FillRemoved();
+        if (HasAny(present, RemovedClasses)) FillRemoved();
     }
 
     /// <summary>The paragraph's base level: 0 left-to-right, 1 right-to-left.</summary>

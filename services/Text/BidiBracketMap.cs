@@ -11,6 +11,10 @@ public sealed class BidiBracketMap
     public readonly Dictionary<char, byte> types = new();
     public readonly Dictionary<char, char> pairs = new();
 
+    // The same records indexed by the one-byte character, for the per-unit lookups of a line.
+    readonly byte[] _typeOf = new byte[256];
+    readonly char[] _pairOf = Enumerable.Range(0, 256).Select(c => (char)c).ToArray();
+
     /// <exception cref="IOException">The file is missing or unreadable.</exception>
     public BidiBracketMap(string fileName)
     {
@@ -20,14 +24,16 @@ public sealed class BidiBracketMap
             var bracket = (char)bytes[r];
             pairs[bracket] = (char)bytes[r + 1];
             types[bracket] = bytes[r + 2];
+            _pairOf[bracket] = (char)bytes[r + 1];
+            _typeOf[bracket] = bytes[r + 2];
         }
     }
 
     /// <summary>The bracket type; 0 for a character not in the file.</summary>
-    public byte getBracketType(char ch) => types.GetValueOrDefault(ch);
+    public byte getBracketType(char ch) => ch < _typeOf.Length ? _typeOf[ch] : (byte)0;
 
     /// <summary>The paired bracket; the character itself when it is not in the file.</summary>
-    public char getPairedBracket(char ch) => pairs.GetValueOrDefault(ch, ch);
+    public char getPairedBracket(char ch) => ch < _pairOf.Length ? _pairOf[ch] : ch;
 
     public byte[] getBracketTypes(string str)
     {

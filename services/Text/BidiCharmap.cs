@@ -18,6 +18,9 @@ public sealed class BidiCharmap
 
     const int RecordSize = 5;
 
+    // Classes of the whole basic plane, built on first lookup: text is mostly there, and a search per unit is slow.
+    byte[]? _basicPlane;
+
     /// <summary>The file the map was read from.</summary>
     public readonly string name;
 
@@ -49,7 +52,18 @@ public sealed class BidiCharmap
     }
 
     /// <summary>The class of a code: the class of the range holding it, L below the first range.</summary>
-    public byte getMappedChar(int code)
+    public byte getMappedChar(int code) =>
+        code is >= 0 and <= char.MaxValue ? BasicPlane()[code] : Search(code);
+
+    byte[] BasicPlane()
+    {
+        if (_basicPlane is { } table) return table;
+        table = new byte[char.MaxValue + 1];
+        for (var c = 0; c < table.Length; c++) table[c] = Search(c);
+        return _basicPlane = table;
+    }
+
+    byte Search(int code)
     {
         var at = Array.BinarySearch(newind, code);
         if (at >= 0) return newmap[at];
@@ -98,7 +112,13 @@ public sealed class BidiCharmap
         for (var k = 0; k < count; k++)
         {
             var p = start + k;
+            var basic = BasicPlane();
             int code = chars[p];
+            if (!char.IsSurrogate(chars[p]))
+            {
+                classes[cstart + k] = basic[code];
+                continue;
+            }
             // Supplementary letters (several right-to-left scripts) are looked up by code point, not by unit.
             if (char.IsHighSurrogate(chars[p]) && p + 1 < chars.Length && char.IsLowSurrogate(chars[p + 1]))
                 code = char.ConvertToUtf32(chars[p], chars[p + 1]);

@@ -58,6 +58,7 @@ public sealed class BidiConvert
     public string? Convert(string? str)
     {
         if (string.IsNullOrEmpty(str)) return str;
+        if (!str.Contains(Environment.NewLine, StringComparison.Ordinal)) return ConvertParagraph(str);
         var lines = str.Split(Environment.NewLine);
         for (var i = 0; i < lines.Length; i++) lines[i] = ConvertParagraph(lines[i])!;
         return string.Join(Environment.NewLine, lines);
@@ -69,15 +70,13 @@ public sealed class BidiConvert
         if (string.IsNullOrEmpty(str)) return str;
         var paragraph = BidiAlgorithm.Run(
             charmap.getCodes(str), bracketmap.getBracketTypes(str), bracketmap.getBracketValues(str), baseDirection);
-        int[] lineEnd = [str.Length];
-        var order = paragraph.GetReordering(lineEnd);
-        var levels = paragraph.GetLevels(lineEnd);
+        var order = paragraph.GetReordering([str.Length], out var levels);
         var result = new char[str.Length];
         for (var v = 0; v < order.Length; v++)
         {
             var i = order[v];
             var c = str[i];
-            if ((levels[i] & 1) == 1 && !char.IsSurrogate(c))
+            if ((levels[i] & 1) == 1 && BidiMirroring.HasMirror(c))
             {
                 var mirror = BidiMirroring.GetMirror(c);
                 if (mirror <= char.MaxValue) c = (char)mirror;

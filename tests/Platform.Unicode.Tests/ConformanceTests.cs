@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using TestKit.Unicode;
 using Xunit.Abstractions;
@@ -8,34 +7,45 @@ namespace Platform.Unicode.Tests;
 /// <summary>Every case of the character database's two conformance files, each on every paragraph level it names.</summary>
 public sealed class ConformanceTests(ITestOutputHelper output)
 {
-    /// <summary>One input with the levels (-1 for a unit the algorithm passes over) and visual order it must give.</summary>
-    sealed record Case(int Line, byte[] Types, byte[] PairTypes, int[] PairValues, sbyte Level, int ExpectedParagraphLevel, sbyte[] Levels, int[] Order);
+    static readonly char[] Blanks = [' ', '\t'];
+
+    /// <summary>A data line with the expectations in force for it (BidiTest.txt states them in header lines).</summary>
+    readonly record struct Line(int Number, string Text, string? Levels, string? Order);
 
     [Fact]
     public void BidiTest_EveryCase_MatchesLevelsAndOrder()
     {
-        var cases = new List<Case>();
-        sbyte[] levels = [];
-        int[] order = [];
-        var lineNo = 0;
-        foreach (var line in UcdFiles.Lines("BidiTest.txt"))
+        var lines = new List<Line>();
+        string? levels = null, order = null;
+        var number = 0;
+        foreach (var text in UcdFiles.Lines("BidiTest.txt"))
         {
-            lineNo++;
-            if (line.Length == 0 || line[0] == '#') continue;
-            if (line.StartsWith("@Levels:", StringComparison.Ordinal)) { levels = ParseLevels(line[8..]); continue; }
-            if (line.StartsWith("@Reorder:", StringComparison.Ordinal)) { order = ParseInts(line[9..]); continue; }
-            if (line[0] == '@') continue;
-            var semi = line.IndexOf(';');
-            var types = line[..semi].Split(Blanks, StringSplitOptions.RemoveEmptyEntries).Select(UcdFiles.ClassOf).ToArray();
-            var bits = int.Parse(line[(semi + 1)..].Trim(), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+            number++;
+            if (text.Length == 0 || text[0] == '#') continue;
+            if (text.StartsWith("@Levels:", StringComparison.Ordinal)) levels = text[8..];
+            else if (text.StartsWith("@Reorder:", StringComparison.Ordinal)) order = text[9..];
+            else if (text[0] != '@') lines.Add(new Line(number, text, levels, order));
+        }
+        RunAll("BidiTest.txt", lines, expectedCases: 770241, line =>
+        {
+            var semi = line.Text.IndexOf(';');
+            var types = line.Text[..semi].Split(Blanks, StringSplitOptions.RemoveEmptyEntries).Select(UcdFiles.ClassOf).ToArray();
+            var bits = int.Parse(line.Text[(semi + 1)..].Trim(), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+            var expectedLevels = ParseLevels(line.Levels!);
+            var expectedOrder = ParseInts(line.Order!);
             var none = new byte[types.Length];
             var values = new int[types.Length];
-            // Bit 1 is "auto", bit 2 left-to-right, bit 4 right-to-left; the resolved level is not given here.
-            if ((bits & 1) != 0) cases.Add(new Case(lineNo, types, none, values, 2, -1, levels, order));
-            if ((bits & 2) != 0) cases.Add(new Case(lineNo, types, none, values, 0, 0, levels, order));
-            if ((bits & 4) != 0) cases.Add(new Case(lineNo, types, none, values, 1, 1, levels, order));
-        }
-        RunAll("BidiTest.txt", cases, expectedCases: 770241);
+            var run = 0;
+            // Bit 1 is "auto", bit 2 left-to-right, bit 4 right-to-left; the resolved paragraph level is not given.
+            foreach (var (bit, level) in new (int, sbyte)[] { (1, 2), (2, 0), (4, 1) })
+            {
+                if ((bits & bit) == 0) continue;
+                run++;
+                var problem = Check(types, none, values, level, level == 2 ? -1 : level, expectedLevels, expectedOrder);
+                if (problem is not null) return (run, $"level {level}: {problem}");
+            }
+            return (run, null);
+        });
     }
 
     [Fact]
@@ -50,61 +60,71 @@ public sealed class ConformanceTests(ITestOutputHelper output)
             // The opening bracket names a pair; canonically equivalent brackets name the same one.
             pairValue[code] = Canonical(type == BidiBracketType.Open ? code : pair);
         }
-        var cases = new List<Case>();
-        var lineNo = 0;
-        foreach (var line in UcdFiles.Lines("BidiCharacterTest.txt"))
+        var lines = new List<Line>();
+        var number = 0;
+        foreach (var text in UcdFiles.Lines("BidiCharacterTest.txt"))
         {
-            lineNo++;
-            if (line.Length == 0 || line[0] == '#') continue;
-            var f = line.Split(';');
+            number++;
+            if (text.Length > 0 && text[0] != '#') lines.Add(new Line(number, text, null, null));
+        }
+        RunAll("BidiCharacterTest.txt", lines, expectedCases: 91707, line =>
+        {
+            var f = line.Text.Split(';');
             var codes = f[0].Split(Blanks, StringSplitOptions.RemoveEmptyEntries).Select(UcdFiles.Hex).ToArray();
-            cases.Add(new Case(
-                lineNo,
+            var problem = Check(
                 codes.Select(c => classes[c]).ToArray(),
                 codes.Select(c => pairType.GetValueOrDefault(c)).ToArray(),
                 codes.Select(c => pairValue.GetValueOrDefault(c, c)).ToArray(),
                 sbyte.Parse(f[1], CultureInfo.InvariantCulture),
                 int.Parse(f[2], CultureInfo.InvariantCulture),
                 ParseLevels(f[3]),
-                ParseInts(f[4])));
-        }
-        RunAll("BidiCharacterTest.txt", cases, expectedCases: 91707);
+                ParseInts(f[4]));
+            return (1, problem);
+        });
     }
-
-    static readonly char[] Blanks = [' ', '\t'];
 
     static int Canonical(int bracket) => bracket switch { 0x2329 => 0x3008, 0x232A => 0x3009, _ => bracket };
 
-    void RunAll(string file, List<Case> cases, int expectedCases)
+    void RunAll(string file, List<Line> lines, int expectedCases, Func<Line, (int Run, string? Problem)> check)
     {
-        var failures = new ConcurrentQueue<string>();
-        var failed = 0;
-        Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(0, cases.Count, 4096), range =>
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        int failed = 0, run = 0;
+        Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(0, lines.Count, 2048), range =>
         {
-            for (var c = range.Item1; c < range.Item2; c++)
+            var localRun = 0;
+            for (var i = range.Item1; i < range.Item2; i++)
             {
-                var problem = Check(cases[c]);
+                var (count, problem) = check(lines[i]);
+                localRun += count;
                 if (problem is null) continue;
-                if (Interlocked.Increment(ref failed) <= 20) failures.Enqueue($"{file} line {cases[c].Line} level {cases[c].Level}: {problem}");
+                if (Interlocked.Increment(ref failed) <= 20) failures.Enqueue($"{file} line {lines[i].Number} {problem}");
             }
+            Interlocked.Add(ref run, localRun);
         });
-        output.WriteLine($"{file}: {cases.Count} cases run, {failed} failed");
-        Assert.True(failed == 0, $"{failed} of {cases.Count} cases failed:\n" + string.Join("\n", failures));
-        Assert.Equal(expectedCases, cases.Count);
+        output.WriteLine($"{file}: {run} cases run, {failed} lines failed");
+        Assert.True(failed == 0, $"{failed} lines of {file} failed:\n" + string.Join("\n", failures));
+        Assert.Equal(expectedCases, run);
     }
 
-    static string? Check(Case c)
+    /// <summary>Null when the paragraph gives the expected levels (-1: not checked) and visual order of its shown units.</summary>
+    static string? Check(byte[] types, byte[] pairTypes, int[] pairValues, sbyte level, int paragraphLevel, sbyte[] levels, int[] order)
     {
-        var n = c.Types.Length;
-        var paragraph = BidiAlgorithm.Run(c.Types, c.PairTypes, c.PairValues, c.Level);
-        if (c.ExpectedParagraphLevel >= 0 && paragraph.ParagraphEmbeddingLevel != c.ExpectedParagraphLevel)
-            return $"paragraph level {paragraph.ParagraphEmbeddingLevel}, expected {c.ExpectedParagraphLevel}";
-        var levels = paragraph.GetLevels([n]);
+        var n = types.Length;
+        var paragraph = BidiAlgorithm.Run(types, pairTypes, pairValues, level);
+        if (paragraphLevel >= 0 && paragraph.ParagraphEmbeddingLevel != paragraphLevel)
+            return $"paragraph level {paragraph.ParagraphEmbeddingLevel}, expected {paragraphLevel}";
+        var visual = paragraph.GetReordering([n], out var actual);
         for (var i = 0; i < n; i++)
-            if (c.Levels[i] >= 0 && levels[i] != c.Levels[i])
-                return $"levels [{string.Join(' ', levels)}], expected [{string.Join(' ', c.Levels)}]";
-        var visible = paragraph.GetReordering([n]).Where(i => !BidiClass.IsRemovedByX9(c.Types[i])).ToArray();
-        return visible.AsSpan().SequenceEqual(c.Order) ? null : $"order [{string.Join(' ', visible)}], expected [{string.Join(' ', c.Order)}]";
+            if (levels[i] >= 0 && actual[i] != levels[i])
+                return $"levels [{string.Join(' ', actual)}], expected [{string.Join(' ', levels)}]";
+        var shown = 0;
+        foreach (var i in visual)
+        {
+            if (BidiClass.IsRemovedByX9(types[i])) continue;
+            if (shown >= order.Length || order[shown] != i) return $"order [{string.Join(' ', visual)}], expected [{string.Join(' ', order)}]";
+            shown++;
+        }
+        return shown == order.Length ? null : $"order [{string.Join(' ', visual)}] is short of [{string.Join(' ', order)}]";
     }
 
     static sbyte[] ParseLevels(string text) =>

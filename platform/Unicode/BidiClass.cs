@@ -25,9 +25,6 @@ public static class BidiClass
         return ShortNames[bidiClass];
     }
 
-    /// <summary>The class with the given short name, or -1.</summary>
-    public static int Parse(string name) => Array.IndexOf(ShortNames, name);
-
     /// <summary>Explicit formatting codes and boundary neutrals, which take no part in resolving levels.</summary>
     public static bool IsRemovedByX9(byte t) => t is LRE or RLE or LRO or RLO or PDF or BN;
 

@@ -15,18 +15,24 @@ public sealed partial class BidiParagraph
     {
         var n = _initial.Length;
         if (n == 0) return;
-        var ints = ArrayPool<int>.Shared;
-        var bytes = ArrayPool<byte>.Shared;
-        var kept = ints.Rent(n);
-        var keptAt = ints.Rent(n);
-        var runStart = ints.Rent(n + 1);
-        var runOf = ints.Rent(n);
-        var seq = ints.Rent(n);
-        var scratch = bytes.Rent(n);
-        var explicitLevels = bytes.Rent(n);
-        var taken = bytes.Rent(n);
+        // Scratch for the run bookkeeping: on the stack for short text, pooled otherwise.
+        const int stackLimit = 128;
+        var intCount = 5 * n + 1;
+        int[]? rentedInts = n > stackLimit ? ArrayPool<int>.Shared.Rent(intCount) : null;
+        byte[]? rentedBytes = n > stackLimit ? ArrayPool<byte>.Shared.Rent(3 * n) : null;
         try
         {
+            var ints = rentedInts is null ? stackalloc int[intCount] : rentedInts.AsSpan(0, intCount);
+            var bytes = rentedBytes is null ? stackalloc byte[3 * n] : rentedBytes.AsSpan(0, 3 * n);
+            var kept = ints[..n];
+            var keptAt = ints.Slice(n, n);
+            var runOf = ints.Slice(2 * n, n);
+            var seq = ints.Slice(3 * n, n);
+            var runStart = ints.Slice(4 * n, n + 1);
+            var scratch = bytes[..n];
+            var explicitLevels = bytes.Slice(n, n);
+            var taken = bytes.Slice(2 * n, n);
+
             var count = 0;
             for (var i = 0; i < n; i++)
             {
@@ -39,7 +45,7 @@ public sealed partial class BidiParagraph
             // Boundaries compare explicit levels; _levels takes resolved ones as sequences are done.
             _levels.AsSpan().CopyTo(explicitLevels);
 
-            // Runs as ranges of positions in kept[]; runOf maps a kept position to its run.
+            // Runs as ranges of positions in kept; runOf maps a kept position to its run.
             var runs = 0;
             for (var p = 0; p < count; p++)
             {
@@ -47,7 +53,7 @@ public sealed partial class BidiParagraph
                 runOf[p] = runs - 1;
             }
             runStart[runs] = count;
-            taken.AsSpan(0, runs).Clear();
+            taken[..runs].Clear();
 
             for (var r = 0; r < runs; r++)
             {
@@ -64,24 +70,19 @@ public sealed partial class BidiParagraph
                     if (kept[runStart[pdiRun]] != _matchingPdi[last] || taken[pdiRun] != 0) break;
                     run = pdiRun;
                 }
-                ResolveSequence(seq.AsSpan(0, m), scratch.AsSpan(0, m), explicitLevels, kept, keptAt, count);
+                ResolveSequence(seq[..m], scratch[..m], explicitLevels, kept[..count], keptAt);
             }
         }
         finally
         {
-            ints.Return(kept);
-            ints.Return(keptAt);
-            ints.Return(runStart);
-            ints.Return(runOf);
-            ints.Return(seq);
-            bytes.Return(scratch);
-            bytes.Return(explicitLevels);
-            bytes.Return(taken);
+            if (rentedInts is not null) ArrayPool<int>.Shared.Return(rentedInts);
+            if (rentedBytes is not null) ArrayPool<byte>.Shared.Return(rentedBytes);
         }
     }
 
-    void ResolveSequence(ReadOnlySpan<int> seq, Span<byte> t, byte[] explicitLevels, int[] kept, int[] keptAt, int count)
+    void ResolveSequence(ReadOnlySpan<int> seq, Span<byte> t, ReadOnlySpan<byte> explicitLevels, ReadOnlySpan<int> kept, ReadOnlySpan<int> keptAt)
     {
+        var count = kept.Length;
         var m = seq.Length;
         var level = explicitLevels[seq[0]];
         var before = keptAt[seq[0]] > 0 ? explicitLevels[kept[keptAt[seq[0]] - 1]] : ParagraphEmbeddingLevel;

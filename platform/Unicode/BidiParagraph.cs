@@ -31,8 +31,9 @@ public sealed partial class BidiParagraph
         var n = types.Length;
         _types = (byte[])types.Clone();
         _levels = new byte[n];
-        _matchingPdi = new int[n];
-        if (HasAny(present, IsolateClasses)) MatchIsolates();
+        // Only read for isolate initiators.
+        _matchingPdi = HasAny(present, IsolateClasses) ? new int[n] : [];
+        if (_matchingPdi.Length > 0) MatchIsolates();
         ParagraphEmbeddingLevel = paragraphLevel == BidiAlgorithm.AutoLevel
             ? (byte)Math.Max(0, FirstStrong(0, n))
             : (byte)paragraphLevel;

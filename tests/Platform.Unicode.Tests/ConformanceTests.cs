@@ -10,20 +10,21 @@ public sealed class ConformanceTests(ITestOutputHelper output)
     static readonly char[] Blanks = [' ', '\t'];
 
     /// <summary>A data line with the expectations in force for it (BidiTest.txt states them in header lines).</summary>
-    readonly record struct Line(int Number, string Text, string? Levels, string? Order);
+    readonly record struct Line(int Number, string Text, sbyte[]? Levels, int[]? Order);
 
     [Fact]
     public void BidiTest_EveryCase_MatchesLevelsAndOrder()
     {
         var lines = new List<Line>();
-        string? levels = null, order = null;
+        sbyte[]? levels = null;
+        int[]? order = null;
         var number = 0;
         foreach (var text in UcdFiles.Lines("BidiTest.txt"))
         {
             number++;
             if (text.Length == 0 || text[0] == '#') continue;
-            if (text.StartsWith("@Levels:", StringComparison.Ordinal)) levels = text[8..];
-            else if (text.StartsWith("@Reorder:", StringComparison.Ordinal)) order = text[9..];
+            if (text.StartsWith("@Levels:", StringComparison.Ordinal)) levels = ParseLevels(text[8..]);
+            else if (text.StartsWith("@Reorder:", StringComparison.Ordinal)) order = ParseInts(text[9..]);
             else if (text[0] != '@') lines.Add(new Line(number, text, levels, order));
         }
         RunAll("BidiTest.txt", lines, expectedCases: 770241, line =>
@@ -31,8 +32,6 @@ public sealed class ConformanceTests(ITestOutputHelper output)
             var semi = line.Text.IndexOf(';');
             var types = line.Text[..semi].Split(Blanks, StringSplitOptions.RemoveEmptyEntries).Select(UcdFiles.ClassOf).ToArray();
             var bits = int.Parse(line.Text[(semi + 1)..].Trim(), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-            var expectedLevels = ParseLevels(line.Levels!);
-            var expectedOrder = ParseInts(line.Order!);
             var none = new byte[types.Length];
             var values = new int[types.Length];
             var run = 0;
@@ -41,7 +40,7 @@ public sealed class ConformanceTests(ITestOutputHelper output)
             {
                 if ((bits & bit) == 0) continue;
                 run++;
-                var problem = Check(types, none, values, level, level == 2 ? -1 : level, expectedLevels, expectedOrder);
+                var problem = Check(types, none, values, level, level == 2 ? -1 : level, line.Levels!, line.Order!);
                 if (problem is not null) return (run, $"level {level}: {problem}");
             }
             return (run, null);

@@ -95,10 +95,17 @@ public static class UcdFiles
         ["Right_To_Left_Isolate"] = "RLI", ["First_Strong_Isolate"] = "FSI", ["Pop_Directional_Isolate"] = "PDI",
     };
 
-    /// <summary>A class from its short or long property value name.</summary>
-    public static byte ClassOf(string name)
+    static readonly Dictionary<string, byte> Classes = BuildClasses();
+
+    static Dictionary<string, byte> BuildClasses()
     {
-        var c = BidiClass.Parse(LongNames.GetValueOrDefault(name, name));
-        return c >= 0 ? (byte)c : throw new InvalidDataException("unknown bidi class " + name);
+        var map = new Dictionary<string, byte>(StringComparer.Ordinal);
+        for (byte c = 0; c <= BidiClass.Max; c++) map[BidiClass.Name(c)] = c;
+        foreach (var (longName, shortName) in LongNames) map[longName] = map[shortName];
+        return map;
     }
+
+    /// <summary>A class from its short or long property value name.</summary>
+    public static byte ClassOf(string name) =>
+        Classes.TryGetValue(name, out var c) ? c : throw new InvalidDataException("unknown bidi class " + name);
 }

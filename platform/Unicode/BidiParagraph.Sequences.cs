@@ -7,6 +7,8 @@ public sealed partial class BidiParagraph
 {
     const int BracketStackSize = 63;
 
+    List<(int Open, int Close)>? _pairs;
+
     /// <summary>
     /// Splits the units the explicit rules keep into level runs, chains the runs into isolating run sequences
     /// (an initiator's run continues with its matching PDI's run) and resolves each sequence (W1 to I2).
@@ -17,7 +19,7 @@ public sealed partial class BidiParagraph
         if (n == 0) return;
         // Scratch for the run bookkeeping: on the stack for short text, pooled otherwise.
         const int stackLimit = 128;
-        var intCount = 5 * n + 1;
+        var intCount = 5 * n + 1 + 2 * BracketStackSize;
         int[]? rentedInts = n > stackLimit ? ArrayPool<int>.Shared.Rent(intCount) : null;
         byte[]? rentedBytes = n > stackLimit ? ArrayPool<byte>.Shared.Rent(3 * n) : null;
         try
@@ -29,6 +31,7 @@ public sealed partial class BidiParagraph
             var runOf = ints.Slice(2 * n, n);
             var seq = ints.Slice(3 * n, n);
             var runStart = ints.Slice(4 * n, n + 1);
+            var bracketStack = ints.Slice(5 * n + 1, 2 * BracketStackSize);
             var scratch = bytes[..n];
             var explicitLevels = bytes.Slice(n, n);
             var taken = bytes.Slice(2 * n, n);
@@ -70,7 +73,7 @@ public sealed partial class BidiParagraph
                     if (kept[runStart[pdiRun]] != _matchingPdi[last] || taken[pdiRun] != 0) break;
                     run = pdiRun;
                 }
-                ResolveSequence(seq[..m], scratch[..m], explicitLevels, kept[..count], keptAt);
+                ResolveSequence(seq[..m], scratch[..m], explicitLevels, kept[..count], keptAt, bracketStack);
             }
         }
         finally
@@ -80,7 +83,7 @@ public sealed partial class BidiParagraph
         }
     }
 
-    void ResolveSequence(ReadOnlySpan<int> seq, Span<byte> t, ReadOnlySpan<byte> explicitLevels, ReadOnlySpan<int> kept, ReadOnlySpan<int> keptAt)
+    void ResolveSequence(ReadOnlySpan<int> seq, Span<byte> t, ReadOnlySpan<byte> explicitLevels, ReadOnlySpan<int> kept, ReadOnlySpan<int> keptAt, Span<int> bracketStack)
     {
         var count = kept.Length;
         var m = seq.Length;
@@ -105,7 +108,7 @@ public sealed partial class BidiParagraph
             present = 0;
             foreach (var c in t) present |= 1u << c;
         }
-        if (HasAny(present, 1u << ON)) ResolveBrackets(t, seq, level, sos);
+        if (HasAny(present, 1u << ON)) ResolveBrackets(t, seq, level, sos, bracketStack);
         if (HasAny(present, NeutralClasses)) ResolveNeutrals(t, level, sos, eos);
         for (var k = 0; k < m; k++)
         {
@@ -165,13 +168,14 @@ public sealed partial class BidiParagraph
     }
 
     /// <summary>N0: bracket pairs take the direction of the strong text inside them (or around them).</summary>
-    void ResolveBrackets(Span<byte> t, ReadOnlySpan<int> seq, byte level, byte sos)
+    void ResolveBrackets(Span<byte> t, ReadOnlySpan<int> seq, byte level, byte sos, Span<int> stack)
     {
         var m = t.Length;
-        Span<int> openValue = stackalloc int[BracketStackSize];
-        Span<int> openAt = stackalloc int[BracketStackSize];
+        var openValue = stack[..BracketStackSize];
+        var openAt = stack[BracketStackSize..];
         var depth = 0;
-        List<(int Open, int Close)>? pairs = null;
+        var pairs = _pairs ??= [];
+        pairs.Clear();
         for (var k = 0; k < m; k++)
         {
             if (t[k] != ON) continue;
@@ -188,14 +192,16 @@ public sealed partial class BidiParagraph
                 for (var j = depth - 1; j >= 0; j--)
                 {
                     if (openValue[j] != _pairValues[i]) continue;
-                    (pairs ??= []).Add((openAt[j], k));
+                    // Kept in order of the opening bracket, as N0 takes them.
+                    var at = pairs.Count;
+                    while (at > 0 && pairs[at - 1].Open > openAt[j]) at--;
+                    pairs.Insert(at, (openAt[j], k));
                     depth = j;
                     break;
                 }
             }
         }
-        if (pairs is null) return;
-        pairs.Sort(static (a, b) => a.Open.CompareTo(b.Open));
+        if (pairs.Count == 0) return;
 
         var embedding = (level & 1) == 1 ? R : L;
         foreach (var (open, close) in pairs)

@@ -26,10 +26,16 @@ public static class Arabic
 
     public const char LAM_CHAR = '\u0644';
 
-    public const char LINK_MAP_RANGE_FIRST = '\u0621', LINK_MAP_RANGE_LAST = '\u064A';
-    public const char UNLINK_MAP_RANGE_FIRST = '\uFE80', UNLINK_MAP_RANGE_LAST = '\uFEF4';
-    public const char LAMALEF_LINK_MAP_RANGE_FIRST = '\u0622', LAMALEF_LINK_MAP_RANGE_LAST = '\u0627';
-    public const char LAMALEF_UNLINK_MAP_RANGE_FIRST = '\uFEF5', LAMALEF_UNLINK_MAP_RANGE_LAST = '\uFEFC';
+    const char LINK_MAP_RANGE_FIRST = '\u0621', LINK_MAP_RANGE_LAST = '\u064A';
+    const char UNLINK_MAP_RANGE_FIRST = '\uFE80', UNLINK_MAP_RANGE_LAST = '\uFEF4';
+    const char LAMALEF_LINK_MAP_RANGE_FIRST = '\u0622', LAMALEF_LINK_MAP_RANGE_LAST = '\u0627';
+    const char LAMALEF_UNLINK_MAP_RANGE_FIRST = '\uFEF5', LAMALEF_UNLINK_MAP_RANGE_LAST = '\uFEFC';
+
+    /// <summary>First and last character of each table's range.</summary>
+    public static readonly (char First, char Last) LINK_MAP_RANGE = (LINK_MAP_RANGE_FIRST, LINK_MAP_RANGE_LAST),
+        UNLINK_MAP_RANGE = (UNLINK_MAP_RANGE_FIRST, UNLINK_MAP_RANGE_LAST),
+        LAMALEF_LINK_MAP_RANGE = (LAMALEF_LINK_MAP_RANGE_FIRST, LAMALEF_LINK_MAP_RANGE_LAST),
+        LAMALEF_UNLINK_MAP_RANGE = (LAMALEF_UNLINK_MAP_RANGE_FIRST, LAMALEF_UNLINK_MAP_RANGE_LAST);
 
     // Alef maksura has only isolated and final forms in Forms-B; its initial and medial forms are in Forms-A.
     const char AlefMaksura = '\u0649', AlefMaksuraInitial = '\uFBE8', AlefMaksuraMedial = '\uFBE9';

@@ -8,8 +8,8 @@ public sealed class BidiBracketMap
 {
     const int RecordSize = 3;
 
-    public readonly Dictionary<char, byte> types = new();
-    public readonly Dictionary<char, char> pairs = new();
+    readonly Dictionary<char, byte> _types = new();
+    readonly Dictionary<char, char> _pairs = new();
 
     // The same records indexed by the one-byte character, for the per-unit lookups of a line.
     readonly byte[] _typeOf = new byte[256];
@@ -22,12 +22,18 @@ public sealed class BidiBracketMap
         for (var r = 0; r + RecordSize <= bytes.Length; r += RecordSize)
         {
             var bracket = (char)bytes[r];
-            pairs[bracket] = (char)bytes[r + 1];
-            types[bracket] = bytes[r + 2];
+            _pairs[bracket] = (char)bytes[r + 1];
+            _types[bracket] = bytes[r + 2];
             _pairOf[bracket] = (char)bytes[r + 1];
             _typeOf[bracket] = bytes[r + 2];
         }
     }
+
+    /// <summary>Bracket type of each character in the file.</summary>
+    public IReadOnlyDictionary<char, byte> types => _types;
+
+    /// <summary>Paired bracket of each character in the file.</summary>
+    public IReadOnlyDictionary<char, char> pairs => _pairs;
 
     /// <summary>The bracket type; 0 for a character not in the file.</summary>
     public byte getBracketType(char ch) => ch < _typeOf.Length ? _typeOf[ch] : (byte)0;

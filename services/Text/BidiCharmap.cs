@@ -25,10 +25,10 @@ public sealed class BidiCharmap
     public readonly string name;
 
     /// <summary>First code of each range, ascending.</summary>
-    public readonly int[] newind;
+    internal readonly int[] newind;
 
     /// <summary>Class of each range.</summary>
-    public readonly byte[] newmap;
+    internal readonly byte[] newmap;
 
     /// <exception cref="IOException">The file is missing or unreadable.</exception>
     /// <exception cref="InvalidDataException">The file is not whole records, or its codes are not ascending.</exception>

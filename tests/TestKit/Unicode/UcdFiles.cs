@@ -15,10 +15,14 @@ public static class UcdFiles
 
     public static string Folder => Path.Combine(AppContext.BaseDirectory, "Data", "Unicode");
 
-    /// <summary>The lines of a shipped file ("BidiTest.txt" …).</summary>
+    /// <summary>The lines of a shipped file ("BidiTest.txt" …); a file of another Unicode version is refused.</summary>
     public static IEnumerable<string> Lines(string name)
     {
         using var reader = new StreamReader(new GZipStream(File.OpenRead(Path.Combine(Folder, name + ".gz")), CompressionMode.Decompress));
+        var header = "# " + Path.GetFileNameWithoutExtension(name) + "-" + Version + ".txt";
+        var first = reader.ReadLine();
+        if (first != header) throw new InvalidDataException($"{name} starts with '{first}', not '{header}'");
+        yield return first;
         while (reader.ReadLine() is { } line) yield return line;
     }
 

@@ -6,7 +6,7 @@ using TestKit.Unicode;
 
 namespace Kelm.Services.Tests.Text;
 
-public sealed class BidiConvertTests
+public sealed class BidiConvertTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     static readonly Lazy<BidiConvert> Shipped = new(() => new BidiConvert(
         Path.Combine(BidiAssetGenerator.StreamingAssets, BidiConvert.ClassFileName),
@@ -63,6 +63,7 @@ public sealed class BidiConvertTests
         });
         Assert.Empty(failures);
         Assert.True(run > 80000, $"only {run} cases run");
+        output.WriteLine($"{run} character conformance cases converted");
     }
 
     [Fact]

@@ -103,11 +103,7 @@ public sealed partial class BidiParagraph
         }
         // Rules whose classes do not occur in the sequence would change nothing.
         if (HasAny(present, 1u << NSM | 1u << EN | 1u << AL | 1u << ES | 1u << ET | 1u << CS))
-        {
-            ResolveWeak(t, sos);
-            present = 0;
-            foreach (var c in t) present |= 1u << c;
-        }
+            present = ResolveWeak(t, sos);
         if (HasAny(present, 1u << ON)) ResolveBrackets(t, seq, level, sos, bracketStack);
         if (HasAny(present, NeutralClasses)) ResolveNeutrals(t, level, sos, eos);
         for (var k = 0; k < m; k++)
@@ -118,8 +114,8 @@ public sealed partial class BidiParagraph
         }
     }
 
-    /// <summary>W1 to W7 over one isolating run sequence.</summary>
-    static void ResolveWeak(Span<byte> t, byte sos)
+    /// <summary>W1 to W7 over one isolating run sequence; gives the classes left in it.</summary>
+    static uint ResolveWeak(Span<byte> t, byte sos)
     {
         var m = t.Length;
         // W1 to W3 in one pass: marks take the type of what they follow (neutral after an isolate initiator or
@@ -144,27 +140,35 @@ public sealed partial class BidiParagraph
             else if (c == CS && t[k - 1] == EN && t[k + 1] == EN) t[k] = EN;
             else if (c == CS && t[k - 1] == AN && t[k + 1] == AN) t[k] = AN;
         }
-        // W5: terminators next to European digits become digits.
-        for (var k = 0; k < m; k++)
-        {
-            if (t[k] != ET) continue;
-            var end = k;
-            while (end < m && t[end] == ET) end++;
-            if ((k > 0 && t[k - 1] == EN) || (end < m && t[end] == EN))
-                t[k..end].Fill(EN);
-            k = end - 1;
-        }
-        // W6: remaining separators and terminators are neutral.
-        for (var k = 0; k < m; k++)
-            if (t[k] is ES or ET or CS) t[k] = ON;
-        // W7: European digits in left-to-right context are L.
+        // W5 to W7 in one pass: terminators next to European digits become digits, remaining separators and
+        // terminators become neutral, and European digits in left-to-right context become L. W5 looks back at the
+        // unit before W7 changed it, kept in prior.
         strong = sos;
+        var prior = byte.MaxValue;
+        var present = 0u;
         for (var k = 0; k < m; k++)
         {
             var c = t[k];
+            if (c == ET)
+            {
+                var end = k;
+                while (end < m && t[end] == ET) end++;
+                c = prior == EN || (end < m && t[end] == EN) ? EN : ON;
+                prior = c;
+                if (c == EN && strong == L) c = L;
+                t[k..end].Fill(c);
+                present |= 1u << c;
+                k = end - 1;
+                continue;
+            }
+            if (c is ES or CS) c = ON;
+            prior = c;
             if (c is L or R) strong = c;
-            else if (c == EN && strong == L) t[k] = L;
+            else if (c == EN && strong == L) c = L;
+            t[k] = c;
+            present |= 1u << c;
         }
+        return present;
     }
 
     /// <summary>N0: bracket pairs take the direction of the strong text inside them (or around them).</summary>

@@ -54,11 +54,20 @@ public sealed class BidiBracketMap
     {
         ArgumentNullException.ThrowIfNull(str);
         var result = new int[str.Length];
-        for (var i = 0; i < str.Length; i++)
-        {
-            var c = str[i];
-            result[i] = getBracketType(c) == BidiBracketType.Close ? getPairedBracket(c) : c;
-        }
+        for (var i = 0; i < str.Length; i++) result[i] = ValueOf(str[i], getBracketType(str[i]));
         return result;
     }
+
+    /// <summary>Both arrays of a line in one pass.</summary>
+    internal void Fill(string str, byte[] bracketTypes, int[] values)
+    {
+        for (var i = 0; i < str.Length; i++)
+        {
+            var type = getBracketType(str[i]);
+            bracketTypes[i] = type;
+            values[i] = ValueOf(str[i], type);
+        }
+    }
+
+    int ValueOf(char ch, byte type) => type == BidiBracketType.Close ? getPairedBracket(ch) : ch;
 }

@@ -68,14 +68,18 @@ public sealed class BidiConvert
     public string? ConvertParagraph(string? str)
     {
         if (string.IsNullOrEmpty(str)) return str;
-        var paragraph = BidiAlgorithm.Run(
-            charmap.getCodes(str), bracketmap.getBracketTypes(str), bracketmap.getBracketValues(str), baseDirection);
+        var bracketTypes = new byte[str.Length];
+        var values = new int[str.Length];
+        bracketmap.Fill(str, bracketTypes, values);
+        var paragraph = BidiAlgorithm.Run(charmap.getCodes(str), bracketTypes, values, baseDirection);
         var order = paragraph.GetReordering([str.Length], out var levels);
         var result = new char[str.Length];
+        var surrogates = false;
         for (var v = 0; v < order.Length; v++)
         {
             var i = order[v];
             var c = str[i];
+            surrogates |= char.IsSurrogate(c);
             if ((levels[i] & 1) == 1 && BidiMirroring.HasMirror(c))
             {
                 var mirror = BidiMirroring.GetMirror(c);
@@ -84,7 +88,7 @@ public sealed class BidiConvert
             result[v] = c;
         }
         // A surrogate pair inside a reversed run comes out low unit first; put its units back in order.
-        for (var v = 0; v + 1 < result.Length; v++)
+        for (var v = 0; surrogates && v + 1 < result.Length; v++)
         {
             if (char.IsLowSurrogate(result[v]) && char.IsHighSurrogate(result[v + 1]) && order[v] == order[v + 1] + 1)
             {

@@ -1,0 +1,283 @@
+using System.Buffers;
+using static Platform.Unicode.BidiClass;
+
+namespace Platform.Unicode;
+
+public sealed partial class BidiParagraph
+{
+    const int BracketStackSize = 63;
+
+    List<(int Open, int Close)>? _pairs;
+
+    /// <summary>
+    /// Splits the units the explicit rules keep into level runs, chains the runs into isolating run sequences
+    /// (an initiator's run continues with its matching PDI's run) and resolves each sequence (W1 to I2).
+    /// </summary>
+    void ResolveSequences()
+    {
+        var n = _initial.Length;
+        if (n == 0) return;
+        // Scratch for the run bookkeeping: on the stack for short text, pooled otherwise.
+        const int stackLimit = 128;
+        var intCount = 5 * n + 1 + 2 * BracketStackSize;
+        int[]? rentedInts = n > stackLimit ? ArrayPool<int>.Shared.Rent(intCount) : null;
+        byte[]? rentedBytes = n > stackLimit ? ArrayPool<byte>.Shared.Rent(3 * n) : null;
+        try
+        {
+            var ints = rentedInts is null ? stackalloc int[intCount] : rentedInts.AsSpan(0, intCount);
+            var bytes = rentedBytes is null ? stackalloc byte[3 * n] : rentedBytes.AsSpan(0, 3 * n);
+            var kept = ints[..n];
+            var keptAt = ints.Slice(n, n);
+            var runOf = ints.Slice(2 * n, n);
+            var seq = ints.Slice(3 * n, n);
+            var runStart = ints.Slice(4 * n, n + 1);
+            var bracketStack = ints.Slice(5 * n + 1, 2 * BracketStackSize);
+            var scratch = bytes[..n];
+            var explicitLevels = bytes.Slice(n, n);
+            var taken = bytes.Slice(2 * n, n);
+
+            var count = 0;
+            for (var i = 0; i < n; i++)
+            {
+                keptAt[i] = -1;
+                if (IsRemovedByX9(_initial[i])) continue;
+                keptAt[i] = count;
+                kept[count++] = i;
+            }
+            if (count == 0) return;
+            // Boundaries compare explicit levels; _levels takes resolved ones as sequences are done.
+            _levels.AsSpan().CopyTo(explicitLevels);
+
+            // Runs as ranges of positions in kept; runOf maps a kept position to its run.
+            var runs = 0;
+            for (var p = 0; p < count; p++)
+            {
+                if (p == 0 || explicitLevels[kept[p]] != explicitLevels[kept[p - 1]]) runStart[runs++] = p;
+                runOf[p] = runs - 1;
+            }
+            runStart[runs] = count;
+            taken[..runs].Clear();
+
+            for (var r = 0; r < runs; r++)
+            {
+                if (taken[r] != 0) continue;
+                var m = 0;
+                var run = r;
+                while (true)
+                {
+                    taken[run] = 1;
+                    for (var p = runStart[run]; p < runStart[run + 1]; p++) seq[m++] = kept[p];
+                    var last = seq[m - 1];
+                    if (!IsIsolateInitiator(_initial[last]) || _matchingPdi[last] >= n) break;
+                    var pdiRun = runOf[keptAt[_matchingPdi[last]]];
+                    if (kept[runStart[pdiRun]] != _matchingPdi[last] || taken[pdiRun] != 0) break;
+                    run = pdiRun;
+                }
+                ResolveSequence(seq[..m], scratch[..m], explicitLevels, kept[..count], keptAt, bracketStack);
+            }
+        }
+        finally
+        {
+            if (rentedInts is not null) ArrayPool<int>.Shared.Return(rentedInts);
+            if (rentedBytes is not null) ArrayPool<byte>.Shared.Return(rentedBytes);
+        }
+    }
+
+    void ResolveSequence(ReadOnlySpan<int> seq, Span<byte> t, ReadOnlySpan<byte> explicitLevels, ReadOnlySpan<int> kept, ReadOnlySpan<int> keptAt, Span<int> bracketStack)
+    {
+        var count = kept.Length;
+        var m = seq.Length;
+        var level = explicitLevels[seq[0]];
+        var before = keptAt[seq[0]] > 0 ? explicitLevels[kept[keptAt[seq[0]] - 1]] : ParagraphEmbeddingLevel;
+        var lastUnit = seq[m - 1];
+        var after = IsIsolateInitiator(_initial[lastUnit]) || keptAt[lastUnit] + 1 >= count
+            ? ParagraphEmbeddingLevel
+            : explicitLevels[kept[keptAt[lastUnit] + 1]];
+        var sos = (Math.Max(level, before) & 1) == 1 ? R : L;
+        var eos = (Math.Max(level, after) & 1) == 1 ? R : L;
+        var present = 0u;
+        for (var k = 0; k < m; k++)
+        {
+            t[k] = _types[seq[k]];
+            present |= 1u << t[k];
+        }
+        // Rules whose classes do not occur in the sequence would change nothing.
+        if (HasAny(present, 1u << NSM | 1u << EN | 1u << AL | 1u << ES | 1u << ET | 1u << CS))
+            present = ResolveWeak(t, sos);
+        if (HasAny(present, 1u << ON)) ResolveBrackets(t, seq, level, sos, bracketStack);
+        if (HasAny(present, NeutralClasses)) ResolveNeutrals(t, level, sos, eos);
+        for (var k = 0; k < m; k++)
+        {
+            var i = seq[k];
+            _types[i] = t[k];
+            _levels[i] = ImplicitLevel(_levels[i], t[k]);
+        }
+    }
+
+    /// <summary>W1 to W7 over one isolating run sequence; gives the classes left in it.</summary>
+    static uint ResolveWeak(Span<byte> t, byte sos)
+    {
+        var m = t.Length;
+        // W1 to W3 in one pass: marks take the type of what they follow (neutral after an isolate initiator or
+        // PDI), European digits after Arabic letters become Arabic digits, Arabic letters become R.
+        var strong = sos;
+        var previous = sos;
+        for (var k = 0; k < m; k++)
+        {
+            var c = t[k];
+            if (c == NSM) c = k == 0 ? sos : previous is LRI or RLI or FSI or PDI ? ON : previous;
+            previous = c;
+            if (c is L or R or AL) strong = c;
+            if (c == EN && strong == AL) c = AN;
+            else if (c == AL) c = R;
+            t[k] = c;
+        }
+        // W4: one separator between two numbers of the same kind joins them.
+        for (var k = 1; k < m - 1; k++)
+        {
+            var c = t[k];
+            if (c == ES && t[k - 1] == EN && t[k + 1] == EN) t[k] = EN;
+            else if (c == CS && t[k - 1] == EN && t[k + 1] == EN) t[k] = EN;
+            else if (c == CS && t[k - 1] == AN && t[k + 1] == AN) t[k] = AN;
+        }
+        // W5 to W7 in one pass: terminators next to European digits become digits, remaining separators and
+        // terminators become neutral, and European digits in left-to-right context become L. W5 looks back at the
+        // unit before W7 changed it, kept in prior.
+        strong = sos;
+        var prior = byte.MaxValue;
+        var present = 0u;
+        for (var k = 0; k < m; k++)
+        {
+            var c = t[k];
+            if (c == ET)
+            {
+                var end = k;
+                while (end < m && t[end] == ET) end++;
+                c = prior == EN || (end < m && t[end] == EN) ? EN : ON;
+                prior = c;
+                if (c == EN && strong == L) c = L;
+                t[k..end].Fill(c);
+                present |= 1u << c;
+                k = end - 1;
+                continue;
+            }
+            if (c is ES or CS) c = ON;
+            prior = c;
+            if (c is L or R) strong = c;
+            else if (c == EN && strong == L) c = L;
+            t[k] = c;
+            present |= 1u << c;
+        }
+        return present;
+    }
+
+    /// <summary>N0: bracket pairs take the direction of the strong text inside them (or around them).</summary>
+    void ResolveBrackets(Span<byte> t, ReadOnlySpan<int> seq, byte level, byte sos, Span<int> stack)
+    {
+        var m = t.Length;
+        var openValue = stack[..BracketStackSize];
+        var openAt = stack[BracketStackSize..];
+        var depth = 0;
+        var pairs = _pairs ??= [];
+        pairs.Clear();
+        for (var k = 0; k < m; k++)
+        {
+            if (t[k] != ON) continue;
+            var i = seq[k];
+            var pt = _pairTypes[i];
+            if (pt == BidiBracketType.Open)
+            {
+                if (depth == BracketStackSize) break;
+                openValue[depth] = _pairValues[i];
+                openAt[depth++] = k;
+            }
+            else if (pt == BidiBracketType.Close)
+            {
+                for (var j = depth - 1; j >= 0; j--)
+                {
+                    if (openValue[j] != _pairValues[i]) continue;
+                    // Kept in order of the opening bracket, as N0 takes them.
+                    var at = pairs.Count;
+                    while (at > 0 && pairs[at - 1].Open > openAt[j]) at--;
+                    pairs.Insert(at, (openAt[j], k));
+                    depth = j;
+                    break;
+                }
+            }
+        }
+        if (pairs.Count == 0) return;
+
+        var embedding = (level & 1) == 1 ? R : L;
+        foreach (var (open, close) in pairs)
+        {
+            var inside = byte.MaxValue;
+            for (var k = open + 1; k < close; k++)
+            {
+                var s = StrongOf(t[k]);
+                if (s == byte.MaxValue) continue;
+                inside = s;
+                if (s == embedding) break;
+            }
+            if (inside == byte.MaxValue) continue;
+            var resolved = embedding;
+            if (inside != embedding)
+            {
+                var context = sos;
+                for (var k = open - 1; k >= 0; k--)
+                {
+                    var s = StrongOf(t[k]);
+                    if (s == byte.MaxValue) continue;
+                    context = s;
+                    break;
+                }
+                if (context != embedding) resolved = context;
+            }
+            SetBracket(t, seq, open, resolved);
+            SetBracket(t, seq, close, resolved);
+        }
+    }
+
+    /// <summary>Sets a bracket's type; marks that originally followed it take the same type.</summary>
+    void SetBracket(Span<byte> t, ReadOnlySpan<int> seq, int k, byte type)
+    {
+        t[k] = type;
+        for (var j = k + 1; j < t.Length && _initial[seq[j]] == NSM; j++) t[j] = type;
+    }
+
+    /// <summary>L for L; R for R and both kinds of digits; 255 for anything else.</summary>
+    static byte StrongOf(byte t) => t switch
+    {
+        L => L,
+        R or EN or AN => R,
+        _ => byte.MaxValue,
+    };
+
+    /// <summary>N1 and N2: runs of neutrals and isolate codes between equal directions take it, else the embedding's.</summary>
+    static void ResolveNeutrals(Span<byte> t, byte level, byte sos, byte eos)
+    {
+        var m = t.Length;
+        var embedding = (level & 1) == 1 ? R : L;
+        for (var k = 0; k < m; k++)
+        {
+            if (!IsNeutralOrIsolate(t[k])) continue;
+            var end = k;
+            while (end < m && IsNeutralOrIsolate(t[end])) end++;
+            var before = k == 0 ? sos : StrongOf(t[k - 1]);
+            var after = end == m ? eos : StrongOf(t[end]);
+            t[k..end].Fill(before == after ? before : embedding);
+            k = end - 1;
+        }
+    }
+
+    const uint NeutralClasses = 1u << B | 1u << S | 1u << WS | 1u << ON | IsolateClasses;
+
+    static bool IsNeutralOrIsolate(byte t) => t is B or S or WS or ON or LRI or RLI or FSI or PDI;
+
+    /// <summary>I1 and I2.</summary>
+    static byte ImplicitLevel(byte level, byte t)
+    {
+        if ((level & 1) == 0)
+            return t switch { R => (byte)(level + 1), AN or EN => (byte)(level + 2), _ => level };
+        return t is L or EN or AN ? (byte)(level + 1) : level;
+    }
+}

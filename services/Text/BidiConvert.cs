@@ -1,0 +1,101 @@
+using Platform.Device.Android;
+using Platform.Engine;
+using Platform.Unicode;
+
+/// <summary>
+/// Reorders text from logical to visual order, line by line, with the bidirectional algorithm, for a renderer
+/// that draws characters left to right. Characters shown at a right-to-left level are mirrored ("(" shows as
+/// ")"); shaping is <see cref="Arabic"/>'s.
+/// </summary>
+public sealed class BidiConvert
+{
+    public const string ClassFileName = "unicodesym.txt";
+    public const string BracketFileName = "unicodebra.txt";
+
+    static readonly object Gate = new();
+    static BidiConvert? instance;
+
+    static BidiConvert() => EngineHost.RegisterRunReset(() => { lock (Gate) instance = null; });
+
+    public readonly BidiCharmap charmap;
+    public readonly BidiBracketMap bracketmap;
+
+    /// <summary>Paragraph level handed to the algorithm: 2, taken from the first strong character of each line.</summary>
+    public sbyte baseDirection = BidiAlgorithm.AutoLevel;
+
+    public BidiConvert(string classFile, string bracketFile)
+        : this(new BidiCharmap(classFile), new BidiBracketMap(bracketFile))
+    {
+    }
+
+    /// <summary>A converter over maps already read (they are not changed by converting).</summary>
+    public BidiConvert(BidiCharmap charmap, BidiBracketMap bracketmap)
+    {
+        ArgumentNullException.ThrowIfNull(charmap);
+        ArgumentNullException.ThrowIfNull(bracketmap);
+        this.charmap = charmap;
+        this.bracketmap = bracketmap;
+    }
+
+    /// <summary>
+    /// The shared converter, read from the streaming-assets folder on first use. A failed read throws and stores
+    /// nothing, so the next use tries again.
+    /// </summary>
+    public static BidiConvert Instance
+    {
+        get
+        {
+            lock (Gate)
+            {
+                if (instance is not null) return instance;
+                var folder = AndroidDevice.StreamingAssetsPath.TrimEnd('/') + "/";
+                return instance = new BidiConvert(folder + ClassFileName, folder + BracketFileName);
+            }
+        }
+    }
+
+    /// <summary>Every line of the text (split at the platform's line separator) in visual order, rejoined with it.</summary>
+    public string? Convert(string? str)
+    {
+        if (string.IsNullOrEmpty(str)) return str;
+        if (!str.Contains(Environment.NewLine, StringComparison.Ordinal)) return ConvertParagraph(str);
+        var lines = str.Split(Environment.NewLine);
+        for (var i = 0; i < lines.Length; i++) lines[i] = ConvertParagraph(lines[i])!;
+        return string.Join(Environment.NewLine, lines);
+    }
+
+    /// <summary>One line in visual order.</summary>
+    public string? ConvertParagraph(string? str)
+    {
+        if (string.IsNullOrEmpty(str)) return str;
+        var bracketTypes = new byte[str.Length];
+        var values = new int[str.Length];
+        bracketmap.Fill(str, bracketTypes, values);
+        var paragraph = BidiAlgorithm.Run(charmap.getCodes(str), bracketTypes, values, baseDirection);
+        var order = paragraph.GetReordering([str.Length], out var levels);
+        var result = new char[str.Length];
+        var surrogates = false;
+        for (var v = 0; v < order.Length; v++)
+        {
+            var i = order[v];
+            var c = str[i];
+            surrogates |= char.IsSurrogate(c);
+            if ((levels[i] & 1) == 1 && BidiMirroring.HasMirror(c))
+            {
+                var mirror = BidiMirroring.GetMirror(c);
+                if (mirror <= char.MaxValue) c = (char)mirror;
+            }
+            result[v] = c;
+        }
+        // A surrogate pair inside a reversed run comes out low unit first; put its units back in order.
+        for (var v = 0; surrogates && v + 1 < result.Length; v++)
+        {
+            if (char.IsLowSurrogate(result[v]) && char.IsHighSurrogate(result[v + 1]) && order[v] == order[v + 1] + 1)
+            {
+                (result[v], result[v + 1]) = (result[v + 1], result[v]);
+                v++;
+            }
+        }
+        return new string(result);
+    }
+}

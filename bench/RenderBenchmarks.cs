@@ -155,7 +155,7 @@ public class RenderBenchmarks
     public byte[] EncodePng256() => _image.EncodeToPng();
 
     [Benchmark]
-    public bool DecodePng256() => _image.LoadImage(_encoded);
+    public bool DecodePng256() => _image.LoadImage(_encoded, 256, 256);
 
     [Benchmark]
     public byte[] EncodePng1080x1920() => _screenImage.EncodeToPng();

@@ -29,11 +29,21 @@ public class LocalCatalogLoader : ICatalogLoader
         return string.IsNullOrEmpty(text) ? Array.Empty<CategoryItem>() : LoadCategories(text);
     }
 
-    /// <summary>Reads a catalog document; a malformed category or item is skipped with its log line.</summary>
+    /// <summary>
+    /// Reads a catalog document; a malformed category or item is skipped with its log line, and text that is no
+    /// JSON is logged and read as an empty catalog.
+    /// </summary>
     public CategoryItem[] LoadCategories(string json)
     {
-        var categories = CatalogDocument.Read(json, out var initial);
-        if (Json.TryDeserialize(json, out var doc) && doc is IDictionary<string, object?>) InitialItemIdentifier = initial;
+        object? doc;
+        try { doc = Json.Deserialize(json); }
+        catch (FormatException e)
+        {
+            Log.Warning("LoadCategories: " + e.Message);
+            return Array.Empty<CategoryItem>();
+        }
+        var categories = CatalogDocument.Read(doc, out var initial);
+        if (doc is IDictionary<string, object?>) InitialItemIdentifier = initial;
         return categories;
     }
 

@@ -9,10 +9,13 @@ public static class CatalogDocument
     /// Parses <paramref name="json"/>; a bad category is logged and skipped. Failures of the JSON reader
     /// itself propagate to the caller.
     /// </summary>
-    public static CategoryItem[] Read(string json, out string? initialItem)
+    public static CategoryItem[] Read(string json, out string? initialItem) => Read(Json.Deserialize(json), out initialItem);
+
+    /// <summary>Reads a document already parsed into the dictionary model; anything but an object is an empty catalog.</summary>
+    public static CategoryItem[] Read(object? document, out string? initialItem)
     {
         initialItem = null;
-        if (Json.Deserialize(json) is not Dictionary<string, object?> doc) return Array.Empty<CategoryItem>();
+        if (document is not Dictionary<string, object?> doc) return Array.Empty<CategoryItem>();
         initialItem = doc.TryGetValue("initial_item", out var first) ? first as string : null;
         if (!doc.TryGetValue("catalog", out var raw) || raw is not IList<object?> list) return Array.Empty<CategoryItem>();
 

@@ -74,14 +74,19 @@ public class WorkItem
         return d;
     }
 
-    static float ReadProgress(object? value) => value switch
+    static float ReadProgress(object? value)
     {
-        null => 0f,
-        string s => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture),
-        long l => l,
-        double x => (float)x,
-        _ => throw new FormatException("progress is not a number"),
-    };
+        float progress = value switch
+        {
+            null => 0f,
+            string s => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture),
+            long l => l,
+            double x => (float)x,
+            _ => throw new FormatException("progress is not a number"),
+        };
+        // The float parser also takes "NaN" and "Infinity"; neither is a share of pieces removed.
+        return float.IsFinite(progress) ? progress : throw new FormatException("progress is not a number");
+    }
 
     /// <summary>Tick count in bits 0-61, kind in bits 62-63; only UTC is written.</summary>
     static long ToBinaryDate(DateTime date)

@@ -14,6 +14,8 @@ using Platform.Engine;
 public sealed partial class SplintaGameEngine
 {
     public const int ProgressImageSize = 256;
+    /// <summary>The longest side of any picture the app makes: its screenshots of a 1080 × 1920 screen, either way up.</summary>
+    public const int LargestPictureSide = 1920;
     public const string ProgressImagesFolder = "ProgressImages";
     public const string PreviewResourcesFolder = "Preview/";
     public const string WatermarkResourcePath = "Textures/watermark";
@@ -307,13 +309,16 @@ public sealed partial class SplintaGameEngine
     }
 
     /// <summary>The image in a PNG file, or null when the file is missing, unreadable or no whole image.</summary>
-    public static Texture2D? LoadTexture(string? path)
+    public static Texture2D? LoadTexture(string? path) => LoadTexture(path, LargestPictureSide, LargestPictureSide);
+
+    /// <summary>As <see cref="LoadTexture(string?)"/>, refusing a picture larger than the caller can use.</summary>
+    public static Texture2D? LoadTexture(string? path, int maxWidth, int maxHeight)
     {
         if (!Utils.IsFileExists(path)) return null;
         var bytes = Utils.ReadAllBytesSafe(path!);
         if (bytes is null) return null;
         var image = CreateTexture(1, 1);
-        if (!image.LoadImage(bytes))
+        if (!image.LoadImage(bytes, maxWidth, maxHeight))
         {
             DestroyImmediate(image);
             Log.Warning("SplintaGameEngine.LoadTexture: no image in " + path);
@@ -327,7 +332,8 @@ public sealed partial class SplintaGameEngine
     public static string? CombineProgressImagePath(WorkItem? item) =>
         item is null ? null : Path.Combine(AppFolders.PersistentData, ProgressImagesFolder, item.Identifier + ".png");
 
-    public static Texture2D? LoadProgressImage(WorkItem? item) => item is null ? null : LoadTexture(CombineProgressImagePath(item));
+    public static Texture2D? LoadProgressImage(WorkItem? item) =>
+        item is null ? null : LoadTexture(CombineProgressImagePath(item), ProgressImageSize, ProgressImageSize);
 
     /// <summary>"Preview/&lt;Model&gt;", or null for a missing item or model.</summary>
     public static string? CombineResourcesPreviewPath(CatalogItem? item) =>

@@ -53,7 +53,7 @@ public sealed class SharedPreferences : JavaEmulation
                 object? value = (entry.GetValueOrDefault("type") as string, v) switch
                 {
                     ("boolean", bool b) => b,
-                    ("int", long l) => (int)l,
+                    ("int", long l) when l is >= int.MinValue and <= int.MaxValue => (int)l,
                     ("float", long l) => (float)l,
                     ("float", double d) => (float)d,
                     ("string", string text) => text,
@@ -64,7 +64,9 @@ public sealed class SharedPreferences : JavaEmulation
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
-            // An unreadable file starts empty, as the device does.
+            // An unreadable file starts empty, as the device does; the next commit writes over it.
+            Log.Warning($"Shared preferences file '{file}' is unreadable ({e.Message}); it starts empty");
+            values.Clear();
         }
         return values;
     }

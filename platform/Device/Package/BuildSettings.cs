@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Platform.Engine;
 
 namespace Platform.Device.Package;
@@ -59,12 +58,11 @@ public static class BuildSettings
         if (string.IsNullOrEmpty(json)) return values;
         try
         {
-            using var doc = JsonDocument.Parse(json);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return values;
-            foreach (var p in doc.RootElement.EnumerateObject())
-                if (p.Value.ValueKind == JsonValueKind.String) values[p.Name] = p.Value.GetString()!;
+            if (Json.DeserializeObject(json) is not { } doc) return values;
+            foreach (var (key, value) in doc)
+                if (value is string text) values[key] = text;
         }
-        catch (JsonException e)
+        catch (FormatException e)
         {
             Log.Error("Build settings are not valid JSON: " + e.Message);
         }

@@ -6,8 +6,6 @@ namespace Platform.Engine;
 /// <summary>PNG files of textures: 8-bit RGBA with straight alpha, top row first on disk (upright).</summary>
 public static class PngCodec
 {
-    const long MaxDecodedPixels = 1L << 26;
-
     public static byte[] Encode(Texture2D texture)
     {
         int w = texture.Width, h = texture.Height;
@@ -26,18 +24,22 @@ public static class PngCodec
         finally { handle.Free(); }
     }
 
-    /// <summary>Decodes a whole image; false for bytes that are not an image or a truncated one.</summary>
-    public static bool TryDecode(ReadOnlySpan<byte> bytes, out int width, out int height, out Color32[] pixels)
+    /// <summary>
+    /// Decodes a whole PNG no larger than <paramref name="maxWidth"/> × <paramref name="maxHeight"/>; false for bytes
+    /// in another image format, a header claiming a larger size (refused before any pixel buffer is made), and a
+    /// truncated or broken file.
+    /// </summary>
+    public static bool TryDecode(ReadOnlySpan<byte> bytes, int maxWidth, int maxHeight, out int width, out int height, out Color32[] pixels)
     {
         width = height = 0;
         pixels = Array.Empty<Color32>();
         if (bytes.IsEmpty) return false;
         using var data = SKData.CreateCopy(bytes);
         using var codec = SKCodec.Create(data);
-        if (codec is null) return false;
+        if (codec is null || codec.EncodedFormat != SKEncodedImageFormat.Png) return false;
         int w = codec.Info.Width, h = codec.Info.Height;
-        // A header may claim any size; one larger than any picture here is refused before its buffer is made.
-        if (w <= 0 || h <= 0 || (long)w * h > MaxDecodedPixels) return false;
+        // A header may claim any size: one beyond what the caller can use is refused before its buffer is made.
+        if (w <= 0 || h <= 0 || w > maxWidth || h > maxHeight) return false;
         var top = new Color32[w * h];
         var handle = GCHandle.Alloc(top, GCHandleType.Pinned);
         try
@@ -59,10 +61,13 @@ public partial class Texture2D
     /// <summary>The texture as PNG bytes, upright.</summary>
     public byte[] EncodeToPng() => PngCodec.Encode(this);
 
-    /// <summary>Replaces size and pixels with a decoded image; false (texture unchanged) when the bytes are no whole image.</summary>
-    public bool LoadImage(byte[] data)
+    /// <summary>
+    /// Replaces size and pixels with a decoded PNG of at most <paramref name="maxWidth"/> × <paramref name="maxHeight"/>;
+    /// false (texture unchanged) when the bytes are no whole PNG of such a size.
+    /// </summary>
+    public bool LoadImage(byte[] data, int maxWidth, int maxHeight)
     {
-        if (!PngCodec.TryDecode(data, out var w, out var h, out var px)) return false;
+        if (!PngCodec.TryDecode(data, maxWidth, maxHeight, out var w, out var h, out var px)) return false;
         Width = w; Height = h; Pixels = px;
         return true;
     }

@@ -1,17 +1,29 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Text;
 
 namespace Platform.Engine;
 
-/// <summary>Writes a file through "&lt;path&gt;.tmp" and a rename, so a failed or interrupted write never destroys the previous copy.</summary>
+/// <summary>
+/// Writes a file through "&lt;path&gt;.tmp" and a rename, so a failed or interrupted write never destroys the previous copy.
+/// A process killed between the two leaves its temporary file behind: the first write into a folder in each process
+/// removes the ones there that were last written before this process started.
+/// </summary>
 public static class AtomicFile
 {
+    const string TemporarySuffix = ".tmp";
+
+    static readonly ConcurrentDictionary<string, bool> SweptFolders = new(StringComparer.Ordinal);
+    static readonly DateTime ProcessStartUtc = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+
     /// <param name="createFolder">Whether a missing parent folder is made; without it the write fails as the file system fails.</param>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool createFolder = true)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (createFolder && !string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = full + ".tmp";
+        if (!string.IsNullOrEmpty(dir)) RemoveStaleTemporaries(dir);
+        var tmp = full + TemporarySuffix;
         try
         {
             using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -30,4 +42,26 @@ public static class AtomicFile
 
     public static void WriteAllText(string path, string text, bool createFolder = true) =>
         WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text), createFolder);
+
+    /// <summary>
+    /// Deletes "&lt;name&gt;.tmp" files of the folder older than this process, once per folder and process. A newer one
+    /// may be a write in progress (of this process or another) and stays; so do folders and every other name.
+    /// </summary>
+    static void RemoveStaleTemporaries(string dir)
+    {
+        if (!SweptFolders.TryAdd(dir, true)) return;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(dir, "*" + TemporarySuffix))
+            {
+                if (!file.EndsWith(TemporarySuffix, StringComparison.Ordinal) || Path.GetFileName(file).Length == TemporarySuffix.Length) continue;
+                try { if (File.GetLastWriteTimeUtc(file) < ProcessStartUtc) File.Delete(file); }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+            }
+        }
+        // The folder may be missing (the write then fails on its own) or unreadable; the write goes on either way.
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
 }

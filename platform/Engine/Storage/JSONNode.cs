@@ -49,16 +49,7 @@ public abstract class JSONNode
     public JSONObject? AsObject => this as JSONObject;
     public JSONArray? AsArray => this as JSONArray;
 
-    public static JSONNode Parse(string json)
-    {
-        ArgumentNullException.ThrowIfNull(json);
-        try
-        {
-            using var doc = JsonDocument.Parse(json, Json.ReadOptions);
-            return From(doc.RootElement);
-        }
-        catch (JsonException e) { throw new FormatException(e.Message, e); }
-    }
+    public static JSONNode Parse(string json) => Json.Read(json, From);
 
     static JSONNode From(JsonElement e)
     {

@@ -20,15 +20,20 @@ public static class Json
     internal static readonly JsonWriterOptions WriteOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, MaxDepth = 256 };
     internal static readonly JsonWriterOptions IndentedOptions = WriteOptions with { Indented = true };
 
-    public static object? Deserialize(string json)
+    public static object? Deserialize(string json) => Read(json, FromElement);
+
+    /// <summary>Parses the text and converts its root; every way the text can be malformed becomes <see cref="FormatException"/>.</summary>
+    internal static T Read<T>(string json, Func<JsonElement, T> convert)
     {
         ArgumentNullException.ThrowIfNull(json);
         try
         {
             using var doc = JsonDocument.Parse(json, ReadOptions);
-            return FromElement(doc.RootElement);
+            return convert(doc.RootElement);
         }
         catch (JsonException e) { throw new FormatException(e.Message, e); }
+        // A string or key with a lone surrogate escape ("\ud800") parses, but cannot be read as text.
+        catch (InvalidOperationException e) { throw new FormatException(e.Message, e); }
     }
 
     public static bool TryDeserialize(string? json, out object? value)

@@ -101,6 +101,7 @@ namespace Kelm.Core.Tests.Identity
         [InlineData("{\"version\":12,\"gitHash\":3}", "0.0.0", "Unknown", "Unknown", true)]
         [InlineData("[1,2]", "0.0.0", "Unknown", "Unknown", false)]
         [InlineData("{broken", "0.0.0", "Unknown", "Unknown", false)]
+        [InlineData("{\"version\":\"1.2.3\",\"gitHash\":\"f\\ud800\"}", "0.0.0", "Unknown", "Unknown", false)]
         [InlineData(null, "0.0.0", "Unknown", "Unknown", false)]
         public void Versions_ReadTheFileWithItsDefaults(string? json, string version, string hash, string bundle, bool inited)
         {

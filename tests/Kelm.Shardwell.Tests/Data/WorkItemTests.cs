@@ -92,7 +92,8 @@ public class WorkItemTests
     public void BrokenValuesFailTheReadOrFallBack()
     {
         Assert.Throws<KeyNotFoundException>(() => new WorkItem(Example_(d => d["container"] = new Dictionary<string, object?> { ["name"] = "C" })));
-        Assert.Throws<FormatException>(() => new WorkItem(Example_(d => d["progress"] = "abc")));
+        foreach (var notANumber in new object[] { "abc", "NaN", "-Infinity", 1e300 })
+            Assert.Throws<FormatException>(() => new WorkItem(Example_(d => d["progress"] = notANumber)));
         Assert.Throws<FormatException>(() => new WorkItem(Example_(d => d["state"] = "!!not base64")));
 
         var numberLod = new WorkItem(Example_(d => ((IDictionary<string, object?>)d["container"]!)["lod"] = 500L));

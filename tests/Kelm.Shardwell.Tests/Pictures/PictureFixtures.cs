@@ -38,7 +38,7 @@ internal static class PictureFixtures
     public static (int Width, int Height, Color32[] Pixels) DecodeFile(string path)
     {
         Assert.True(File.Exists(path), "no image at " + path);
-        Assert.True(PngCodec.TryDecode(File.ReadAllBytes(path), out var w, out var h, out var px), "not a whole PNG: " + path);
+        Assert.True(PngCodec.TryDecode(File.ReadAllBytes(path), Platform.Engine.ResourceFormats.TextureFormat.MaxSide, Platform.Engine.ResourceFormats.TextureFormat.MaxSide, out var w, out var h, out var px), "not a whole PNG: " + path);
         return (w, h, px);
     }
 

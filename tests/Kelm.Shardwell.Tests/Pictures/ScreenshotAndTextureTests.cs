@@ -64,7 +64,7 @@ public class ScreenshotAndTextureTests
         Assert.Null(rig.Engine.ScreenshotCameraObject);
     }
 
-    public enum Damage { None, Truncated, Garbage, Empty, Missing }
+    public enum Damage { None, Truncated, Garbage, Empty, Missing, HugeHeader, LargerPicture, Gif }
 
     [Theory]
     [InlineData(Damage.None)]
@@ -72,6 +72,9 @@ public class ScreenshotAndTextureTests
     [InlineData(Damage.Garbage)]
     [InlineData(Damage.Empty)]
     [InlineData(Damage.Missing)]
+    [InlineData(Damage.HugeHeader)]
+    [InlineData(Damage.LargerPicture)]
+    [InlineData(Damage.Gif)]
     public void WorkItemTexture_IsTheWrittenImage_OrNothingForADamagedFile(Damage damage)
     {
         using var rig = GridRig();
@@ -85,12 +88,18 @@ public class ScreenshotAndTextureTests
             case Damage.Garbage: File.WriteAllBytes(path, Enumerable.Range(0, 4000).Select(i => (byte)(i * 37)).ToArray()); break;
             case Damage.Empty: File.WriteAllBytes(path, Array.Empty<byte>()); break;
             case Damage.Missing: File.Delete(path); break;
+            case Damage.HugeHeader: File.WriteAllBytes(path, TestKit.ImageFixtures.WithHeaderSize(bytes, 8192, 8192, keep: 66)); break;
+            case Damage.LargerPicture: File.WriteAllBytes(path, new Texture2D(257, 256).EncodeToPng()); break;
+            case Damage.Gif: File.WriteAllBytes(path, TestKit.ImageFixtures.Gif(65281, 256)); break;
         }
 
         Texture2D? got = null;
         int calls = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
         rig.Engine.Texture(item, t => { calls++; got = t; });
         Assert.Equal(1, calls);
+        // A progress image is 256 × 256: a header claiming more is refused before its pixels are allocated.
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 4 << 20);
         if (damage != Damage.None)
         {
             Assert.Null(got);

@@ -30,6 +30,19 @@ public class LocalCatalogLoaderTests
         Assert.Equal("owl", loader.InitialItemIdentifier);          // a non-object document leaves it
     }
 
+    [Theory]
+    [InlineData("{\"initial_item\":\"cat\",\"catalog\":[")]
+    [InlineData("""{"initial_item":"cat","catalog":[{"id":"c","items":[{"id":"cat","name":"Sitting Cat\ud800","model":"cat","containers":[{"name":"CubeA","lod":"500"}],"screenshot_settings":"s"}]}]}""")]
+    [InlineData("")]
+    public void LoadCategories_TextThatIsNoJson_IsLoggedAndReadsAsNoCatalog(string json)
+    {
+        var (host, loader, _) = CreateSut();
+        using var _h = host;
+        Assert.Empty(loader.LoadCategories(json));
+        Assert.Equal("owl", loader.InitialItemIdentifier);
+        Assert.Equal(1, host.Log.Count("LoadCategories: "));
+    }
+
     [Fact]
     public void SaveThenLoad_RoundTripsProgressAndState_AndStampsTheDateEachSave()
     {

@@ -75,14 +75,40 @@ public sealed class SharedPreferencesTests : IDisposable
         Assert.False(box.Call<bool>("contains", "n"));
     }
 
-    [Fact]
-    public void CorruptFile_StartsEmpty()
+    [Theory]
+    [InlineData("{not json")]
+    [InlineData("""{"s":{"type":"string","value":"a\ud800"}}""")]
+    [InlineData("""{"n":{"type":"int","value":1},"\udc00":{"type":"int","value":2}}""")]
+    public void CorruptFile_IsLoggedAndStartsEmpty_TheNextCommitReplacesIt(string content)
     {
         Directory.CreateDirectory(AndroidDevice.SharedPrefsDir);
-        File.WriteAllText(SharedPreferences.FileFor("box"), "{not json");
+        File.WriteAllText(SharedPreferences.FileFor("box"), content);
+        using var log = new LogCapture();
         using var player = new JavaClass(AndroidDevice.PlayerClass);
         using var activity = player.GetStatic<JavaObject>("currentActivity");
         using var box = Prefs(activity, "box");
         Assert.Equal(9, box.Call<int>("getInt", "n", 9));
+        Assert.False(box.Call<bool>("contains", "s"));
+        Assert.Equal(1, log.Count("is unreadable"));
+        using (var editor = box.Call<JavaObject>("edit"))
+        {
+            editor.Call<JavaObject>("putInt", "n", 3).Dispose();
+            Assert.True(editor.Call<bool>("commit"));
+        }
+        Assert.Contains("\"value\": 3", File.ReadAllText(SharedPreferences.FileFor("box")));
+    }
+
+    [Fact]
+    public void AnIntBeyondItsRange_IsRefused_OtherEntriesAreKept()
+    {
+        Directory.CreateDirectory(AndroidDevice.SharedPrefsDir);
+        File.WriteAllText(SharedPreferences.FileFor("box"),
+            """{"big":{"type":"int","value":4294967297},"low":{"type":"int","value":-2147483649},"n":{"type":"int","value":-2147483648}}""");
+        using var player = new JavaClass(AndroidDevice.PlayerClass);
+        using var activity = player.GetStatic<JavaObject>("currentActivity");
+        using var box = Prefs(activity, "box");
+        Assert.Equal(9, box.Call<int>("getInt", "big", 9));
+        Assert.False(box.Call<bool>("contains", "low"));
+        Assert.Equal(int.MinValue, box.Call<int>("getInt", "n", 0));
     }
 }

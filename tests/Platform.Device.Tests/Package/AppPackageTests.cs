@@ -96,4 +96,16 @@ public sealed class AppPackageTests : IDisposable
         using var next = new HeadlessHost();
         Assert.Null(BuildSettings.Get("serverURL"));
     }
+
+    [Theory]
+    [InlineData("{\"serverURL\":")]
+    [InlineData("{\"serverURL\":\"http://a\\ud800\"}")]
+    [InlineData("{\"\\udc00\":\"x\",\"serverURL\":\"http://a\"}")]
+    public void BuildSettings_ThatAreNoValidJson_AreLoggedAndGiveNoValues(string json)
+    {
+        using var log = new LogCapture();
+        BuildSettings.UseLoader(() => json);
+        Assert.Null(BuildSettings.Get("serverURL"));
+        Assert.Equal(1, log.Count("Build settings are not valid JSON: "));
+    }
 }

@@ -30,7 +30,7 @@ public class CameraRenderTests
         Assert.Equal(a, b);
 
         var tex = new Texture2D(1, 1);
-        Assert.True(tex.LoadImage(a));
+        Assert.True(tex.LoadImage(a, 256, 256));
         using var host = new HeadlessHost();
         // Find the overlap: the pixel where the near cube's right edge passes over the far cube.
         var cam = AddCamera(64, 64, new Vector3(0, 0, -6), Color.Clear);

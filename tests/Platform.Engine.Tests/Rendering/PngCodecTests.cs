@@ -36,7 +36,7 @@ public class PngCodecTests
         Assert.Equal((byte)0, middle.Alpha);
 
         var back = new Texture2D(1, 1);
-        Assert.True(back.LoadImage(File.ReadAllBytes(path)));
+        Assert.True(back.LoadImage(File.ReadAllBytes(path), 5, 3));
         Assert.Equal(Sample().Pixels, back.Pixels);
     }
 
@@ -45,19 +45,32 @@ public class PngCodecTests
     [InlineData("garbage")]
     [InlineData("empty")]
     [InlineData("huge")]
-    public void Bytes_that_are_no_whole_image_leave_the_texture_as_it_was(string kind)
+    [InlineData("8192 header")]
+    [InlineData("wider than asked")]
+    [InlineData("taller than asked")]
+    [InlineData("gif")]
+    [InlineData("gif with a huge screen")]
+    public void Bytes_that_are_no_whole_png_of_the_asked_size_leave_the_texture_as_it_was(string kind)
     {
         var good = Sample().EncodeToPng();
         byte[] bytes = kind switch
         {
             "truncated" => good[..(good.Length * 2 / 3)],
             "garbage" => System.Text.Encoding.ASCII.GetBytes("not an image at all, just text"),
-            "huge" => WithSize(good, 60000, 60000),
+            "huge" => ImageFixtures.WithHeaderSize(good, 60000, 60000),
+            "8192 header" => ImageFixtures.WithHeaderSize(good, 8192, 8192, keep: 66),
+            "wider than asked" => new Texture2D(6, 3).EncodeToPng(),
+            "taller than asked" => new Texture2D(5, 4).EncodeToPng(),
+            "gif" => ImageFixtures.Gif(),
+            "gif with a huge screen" => ImageFixtures.Gif(65281, 256),
             _ => Array.Empty<byte>(),
         };
         var t = new Texture2D(2, 2);
         t.SetPixel(0, 0, new Color32(1, 2, 3, 4));
-        Assert.False(t.LoadImage(bytes));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.False(t.LoadImage(bytes, 5, 3));
+        // Refused from its header: no pixel buffer of the claimed size was made.
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1 << 20);
         Assert.Equal((2, 2), (t.Width, t.Height));
         Assert.Equal(new Color32(1, 2, 3, 4), t.GetPixel(0, 0));
     }
@@ -86,21 +99,5 @@ public class PngCodecTests
                 if (bmp.GetPixel(x, y).Alpha > 0) { if (y < 16) topHalf++; else bottomHalf++; }
         Assert.True(topHalf > 20, $"top {topHalf}");
         Assert.Equal(0, bottomHalf);
-    }
-
-    /// <summary>The PNG with its header claiming another size (checksum fixed), the pixel data left small.</summary>
-    static byte[] WithSize(byte[] png, int width, int height)
-    {
-        var b = (byte[])png.Clone();
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(16), width);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(20), height);
-        uint crc = 0xFFFFFFFFu;
-        foreach (var x in b.AsSpan(12, 17))
-        {
-            crc ^= x;
-            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
-        }
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(29), ~crc);
-        return b;
     }
 }

@@ -57,6 +57,9 @@ public class JsonTests
     [InlineData("{'a':1}")]
     [InlineData("nul")]
     [InlineData("{\"a\":1} trailing")]
+    [InlineData("{\"a\":\"\\ud800\"}")]
+    [InlineData("{\"\\udc00x\":1}")]
+    [InlineData("[\"ok\",{\"deep\":[\"\\ud83d\\u0041\"]}]")]
     public void Malformed_text_throws_a_format_error_in_both_models(string text)
     {
         var e = Assert.Throws<FormatException>(() => Json.Deserialize(text));

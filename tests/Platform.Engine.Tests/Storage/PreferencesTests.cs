@@ -86,6 +86,8 @@ public class PreferencesTests : IDisposable
     [InlineData("""{"k":{"type":"int","value":99999999999}}""")]
     [InlineData("""{"k":5}""")]
     [InlineData("\u0000\u0001garbage")]
+    [InlineData("""{"k":{"type":"string","value":"a\ud800"}}""")]
+    [InlineData("""{"\udc00":{"type":"int","value":1}}""")]
     public void A_corrupt_file_is_logged_and_replaced_never_fatal(string content)
     {
         File.WriteAllText(Preferences.FilePath, content);

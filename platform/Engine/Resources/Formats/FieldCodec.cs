@@ -30,12 +30,20 @@ public static class FieldCodec
 
     public static Type ResolveType(string fullName, Type requiredBase)
     {
+        if (string.IsNullOrWhiteSpace(fullName)) throw new InvalidDataException($"a {requiredBase.Name} type needs a name");
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
             var t = asm.GetType(fullName, throwOnError: false);
             if (t is not null && requiredBase.IsAssignableFrom(t) && !t.IsAbstract) return t;
         }
         throw new InvalidDataException($"unknown {requiredBase.Name} type '{fullName}'");
+    }
+
+    /// <summary>A new instance of a resolved type; one that cannot be made without arguments is no type a file may name.</summary>
+    public static object Create(Type type)
+    {
+        try { return Activator.CreateInstance(type, nonPublic: true)!; }
+        catch (MissingMethodException e) { throw new InvalidDataException($"type '{type.FullName}' cannot be made from a file", e); }
     }
 
     /// <summary>Sets the authored members named in <paramref name="fields"/> (other JSON keys are rejected).</summary>
@@ -56,7 +64,8 @@ public static class FieldCodec
 
     public static object? ReadValue(JsonElement e, Type type, ResourceResolver resolve)
     {
-        if (e.ValueKind == JsonValueKind.Null) return null;
+        if (e.ValueKind == JsonValueKind.Null)
+            return type.IsValueType && Nullable.GetUnderlyingType(type) is null ? throw new InvalidDataException($"a {type.Name} cannot be null") : null;
         var under = Nullable.GetUnderlyingType(type) ?? type;
         if (under == typeof(string)) return e.GetString();
         if (under == typeof(bool)) return e.GetBoolean();
@@ -64,7 +73,9 @@ public static class FieldCodec
         if (under == typeof(long)) return e.GetInt64();
         if (under == typeof(float)) return e.GetSingle();
         if (under == typeof(double)) return e.GetDouble();
-        if (under.IsEnum) return Enum.Parse(under, e.GetString() ?? "", ignoreCase: false);
+        if (under.IsEnum)
+            return Enum.TryParse(under, e.GetString(), ignoreCase: false, out var named) && Enum.IsDefined(under, named!)
+                ? named : throw new InvalidDataException($"'{e.GetString()}' is no {under.Name}");
         if (under == typeof(Vector2)) { var a = Floats(e, 2); return new Vector2(a[0], a[1]); }
         if (under == typeof(Vector3)) { var a = Floats(e, 3); return new Vector3(a[0], a[1], a[2]); }
         if (under == typeof(Vector4)) { var a = Floats(e, 4); return new Vector4(a[0], a[1], a[2], a[3]); }

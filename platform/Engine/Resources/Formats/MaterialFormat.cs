@@ -17,11 +17,12 @@ public static class MaterialFormat
     public const string Extension = ".mat";
     const int Version = 1;
 
-    public static Material Read(string json, ResourceResolver resolve, string name = "")
+    /// <summary>Reads a material file; a malformed one throws <see cref="InvalidDataException"/>.</summary>
+    public static Material Read(string json, ResourceResolver resolve, string name = "") =>
+        Header.Read(json, "material", Version, root => ReadMaterial(root, resolve, name));
+
+    static Material ReadMaterial(JsonElement root, ResourceResolver resolve, string name)
     {
-        using var doc = JsonDocument.Parse(json);
-        var root = doc.RootElement;
-        Header.Check(root, "material", Version);
         var m = new Material(root.GetProperty("shader").GetString() ?? "Standard") { Name = name };
         if (root.TryGetProperty("transparent", out var t)) m.Transparent = t.GetBoolean();
         if (root.TryGetProperty("colors", out var colors))
@@ -69,12 +70,33 @@ public static class MaterialFormat
     }
 }
 
-/// <summary>The "format" and "version" members every JSON resource file starts with.</summary>
+/// <summary>The "format" and "version" members every JSON resource file starts with, and the one failure of a malformed file.</summary>
 internal static class Header
 {
-    public static void Check(JsonElement root, string format, int version)
+    static readonly JsonDocumentOptions Options = new() { MaxDepth = 256 };
+
+    /// <summary>
+    /// Parses the text, checks its header and reads it. Whatever the JSON layer reports about the file (malformed text,
+    /// a lone surrogate escape, a value of the wrong kind, a missing member, a number out of range) is
+    /// <see cref="InvalidDataException"/>, the one failure of every resource reader.
+    /// </summary>
+    public static T Read<T>(string json, string format, int version, Func<JsonElement, T> read)
     {
-        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out var f) || f.GetString() != format)
+        try
+        {
+            using var doc = JsonDocument.Parse(json, Options);
+            Check(doc.RootElement, format, version);
+            return read(doc.RootElement);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
+        {
+            throw new InvalidDataException($"malformed {format} file: {e.Message}", e);
+        }
+    }
+
+    static void Check(JsonElement root, string format, int version)
+    {
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out var f) || f.ValueKind != JsonValueKind.String || f.GetString() != format)
             throw new InvalidDataException($"not a {format} file");
         if (!root.TryGetProperty("version", out var v) || v.GetInt32() != version)
             throw new InvalidDataException($"{format} file version is not supported");

@@ -51,7 +51,7 @@ public static class MeshFormat
         return ms.ToArray();
     }
 
-    /// <summary>Reads a mesh file; a wrong magic, version or size throws <see cref="InvalidDataException"/>.</summary>
+    /// <summary>Reads a mesh file; a malformed one (wrong magic, version, sizes or indices, or cut short) throws <see cref="InvalidDataException"/>.</summary>
     public static Mesh[] Read(Stream stream)
     {
         using var r = new BinaryReader(stream, Encoding.UTF8, leaveOpen: true);
@@ -71,7 +71,9 @@ public static class MeshFormat
                 uint flags = r.ReadUInt32();
                 uint nv = r.ReadUInt32(), ni = r.ReadUInt32();
                 remaining = stream.CanSeek ? stream.Length - stream.Position : long.MaxValue;
-                if ((long)nv * 12 + (long)ni * 2 > remaining || ni % 3 != 0) throw new InvalidDataException("mesh sizes exceed the file");
+                bool wide = (flags & WideIndices) != 0;
+                long perVertex = 12 + ((flags & HasNormals) != 0 ? 12 : 0) + ((flags & HasUv) != 0 ? 8 : 0);
+                if (nv > Array.MaxLength || ni > Array.MaxLength || nv * perVertex + ni * (wide ? 4L : 2L) > remaining || ni % 3 != 0) throw new InvalidDataException("mesh sizes exceed the file");
                 var verts = new Vector3[nv];
                 for (int i = 0; i < nv; i++) verts[i] = new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
                 Vector3[]? normals = null;
@@ -79,8 +81,12 @@ public static class MeshFormat
                 Vector2[]? uv = null;
                 if ((flags & HasUv) != 0) { uv = new Vector2[nv]; for (int i = 0; i < nv; i++) uv[i] = new Vector2(r.ReadSingle(), r.ReadSingle()); }
                 var idx = new int[ni];
-                bool wide = (flags & WideIndices) != 0;
-                for (int i = 0; i < ni; i++) idx[i] = wide ? checked((int)r.ReadUInt32()) : r.ReadUInt16();
+                for (int i = 0; i < ni; i++)
+                {
+                    uint index = wide ? r.ReadUInt32() : r.ReadUInt16();
+                    if (index >= nv) throw new InvalidDataException($"index {index} is beyond the {nv} vertices");
+                    idx[i] = (int)index;
+                }
                 var mesh = new Mesh(name) { Vertices = verts };
                 try { mesh.Triangles = idx; }
                 catch (ArgumentException e) { throw new InvalidDataException(e.Message, e); }

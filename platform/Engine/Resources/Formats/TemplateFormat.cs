@@ -26,13 +26,9 @@ public static class TemplateFormat
     public const string Extension = ".tpl";
     const int Version = 1;
 
-    public static SceneObject Read(string json, ResourceResolver resolve)
-    {
-        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 256 });
-        var root = doc.RootElement;
-        Header.Check(root, "template", Version);
-        return ReadObject(root.GetProperty("root"), null, resolve);
-    }
+    /// <summary>Reads a template file; a malformed one throws <see cref="InvalidDataException"/>.</summary>
+    public static SceneObject Read(string json, ResourceResolver resolve) =>
+        Header.Read(json, "template", Version, root => ReadObject(root.GetProperty("root"), null, resolve));
 
     static SceneObject ReadObject(JsonElement e, SceneObject? parent, ResourceResolver resolve)
     {
@@ -48,7 +44,7 @@ public static class TemplateFormat
             foreach (var c in comps.EnumerateArray())
             {
                 var type = FieldCodec.ResolveType(c.GetProperty("type").GetString() ?? "", typeof(Component));
-                var component = (Component)(Activator.CreateInstance(type, nonPublic: true) ?? throw new InvalidDataException(type.FullName));
+                var component = (Component)FieldCodec.Create(type);
                 obj.AttachSilently(component);
                 if (c.TryGetProperty("fields", out var fields)) FieldCodec.ReadFields(component, fields, resolve);
             }
@@ -157,17 +153,16 @@ public static class DataAssetFormat
     public const string Extension = ".asset";
     const int Version = 1;
 
-    public static AuthoredData Read(string json, ResourceResolver resolve, string name = "")
-    {
-        using var doc = JsonDocument.Parse(json);
-        var root = doc.RootElement;
-        Header.Check(root, "data", Version);
-        var type = FieldCodec.ResolveType(root.GetProperty("type").GetString() ?? "", typeof(AuthoredData));
-        var asset = (AuthoredData)(Activator.CreateInstance(type, nonPublic: true) ?? throw new InvalidDataException(type.FullName));
-        asset.Name = name;
-        if (root.TryGetProperty("fields", out var fields)) FieldCodec.ReadFields(asset, fields, resolve);
-        return asset;
-    }
+    /// <summary>Reads a data asset file; a malformed one throws <see cref="InvalidDataException"/>.</summary>
+    public static AuthoredData Read(string json, ResourceResolver resolve, string name = "") =>
+        Header.Read(json, "data", Version, root =>
+        {
+            var type = FieldCodec.ResolveType(root.GetProperty("type").GetString() ?? "", typeof(AuthoredData));
+            var asset = (AuthoredData)FieldCodec.Create(type);
+            asset.Name = name;
+            if (root.TryGetProperty("fields", out var fields)) FieldCodec.ReadFields(asset, fields, resolve);
+            return asset;
+        });
 
     public static string Write(AuthoredData asset, ReferenceNamer name)
     {

@@ -7,10 +7,13 @@ public static class TextureFormat
 
     public static byte[] EncodePng(Texture2D texture) => PngCodec.Encode(texture);
 
-    /// <summary>Decodes a PNG (or any format the codec knows); a broken file throws <see cref="InvalidDataException"/>.</summary>
+    /// <summary>The largest side a texture file may have.</summary>
+    public const int MaxSide = 4096;
+
+    /// <summary>Decodes a PNG of at most <see cref="MaxSide"/> on each side; anything else throws <see cref="InvalidDataException"/>.</summary>
     public static Texture2D DecodePng(byte[] png, string name = "")
     {
-        if (!PngCodec.TryDecode(png, out var width, out var height, out var pixels))
+        if (!PngCodec.TryDecode(png, MaxSide, MaxSide, out var width, out var height, out var pixels))
             throw new InvalidDataException("not a decodable image");
         var texture = new Texture2D(width, height) { Name = name };
         pixels.CopyTo(texture.Pixels, 0);

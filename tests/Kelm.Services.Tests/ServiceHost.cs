@@ -24,6 +24,9 @@ public sealed class ServiceHost : IDisposable
         Host.RunFrames(2);
     }
 
+    /// <summary>Waits for work an SDK or library thread does; the engine stays on this thread.</summary>
+    public static void Finish(Task work) => Assert.True(work.Wait(TimeSpan.FromSeconds(20)), "the other thread did not finish");
+
     public void RunUntil(Func<bool> condition, string description) => Host.RunUntilWithIo(condition, description);
 
     public void Dispose() => Host.Dispose();

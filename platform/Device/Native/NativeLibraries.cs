@@ -1,16 +1,18 @@
-using Platform.Engine;
-
 namespace Platform.Device.Native;
 
 /// <summary>
 /// The emulated native libraries of the app, by name, with their exported functions as delegates. A missing
-/// library or function fails as loading it would. State lasts one run.
+/// library or function fails as loading it would. State lasts one run: the device's start of a run installs the
+/// stock libraries afresh.
 /// </summary>
 public static class NativeLibraries
 {
     static readonly Dictionary<string, Dictionary<string, Delegate>> Libraries = new(StringComparer.Ordinal);
 
-    static NativeLibraries() => EngineHost.RegisterRunReset(() => { lock (Libraries) Libraries.Clear(); });
+    // The bridge's start of a run installs the stock libraries, so it must have run before the first lookup.
+    static NativeLibraries() => _ = Java.JavaVm.LiveObjects;
+
+    internal static void Clear() { lock (Libraries) Libraries.Clear(); }
 
     public static void Define(string library, string function, Delegate export)
     {
@@ -55,6 +57,7 @@ public static class SpeechRecognizerLibrary
 
     internal static void Install()
     {
+        NativeLibraries.Clear();
         _error = null; _result = null; _partial = null;
         NativeLibraries.Define(Name, "_Recognizer_RegisterErrorCallback", new Action<RecognizerErrorCallback>(c => _error = c));
         NativeLibraries.Define(Name, "_Recognizer_RegisterResultCallback", new Action<RecognizerResultCallback>(c => _result = c));

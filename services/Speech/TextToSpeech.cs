@@ -20,7 +20,16 @@ public class TextToSpeech
 
     static TextToSpeech() => EngineHost.RegisterRunReset(() => instance = null);
 
-    TextToSpeech() { impl = new TextToSpeechAndroidImpl(); }
+    TextToSpeech()
+    {
+        try { impl = new TextToSpeechAndroidImpl(); }
+        catch (JavaException e)
+        {
+            // A device without the plugin still answers; it only logs what it would say.
+            Log.Warning("TextToSpeech: no plugin, speaking to the log: " + e.Message);
+            impl = new TextToSpeechFakeImpl();
+        }
+    }
 
     public static TextToSpeech Instance => instance ??= new TextToSpeech();
 

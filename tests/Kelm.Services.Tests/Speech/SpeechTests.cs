@@ -28,6 +28,18 @@ public sealed class SpeechTests : IDisposable
     }
 
     [Fact]
+    public void WithoutThePlugin_TextToSpeechSpeaksToTheLog()
+    {
+        Platform.Device.Java.JavaVm.Undefine(SpeechPlugins.TextToSpeechClass);
+        var tts = TextToSpeech.Instance;
+        tts.Volume = 0.25f;
+        tts.Speak("hello there", "en");
+        Assert.Equal(0.25f, tts.Volume);
+        Assert.True(_h.Log.Contains("hello there"));
+        Assert.Equal(0, Platform.Device.Java.JavaVm.LiveObjects);
+    }
+
+    [Fact]
     public void ADisposedTextToSpeech_StopsOnce_ThenReadsZeroAndCallsNothing()
     {
         var impl = new TextToSpeechAndroidImpl();

@@ -110,6 +110,8 @@ public class Sharing
                     using var provider = new JavaClass(FileProviderStatics.ClassName);
                     using var uri = provider.CallStatic<JavaObject>("getUriForFile", context, context.Call<string>("getPackageName") + ProviderSuffix, file);
                     intent.Call("putExtra", intents.GetStatic<string>("EXTRA_STREAM"), uri);
+                    // The mail app may only read the attachment with this grant.
+                    intent.Call("addFlags", intents.GetStatic<int>("FLAG_GRANT_READ_URI_PERMISSION"));
                 }
                 catch (Exception e) { Log.Error(e.ToString()); }
             }
@@ -131,16 +133,14 @@ public class Sharing
     public void ShareInstagram(string? message, string? attachmentPath) =>
         dispatcher.SharingInstagramCallback(Specific("instagram", null, attachmentPath, "image/png"));
 
-    static string Specific(string service, string? text, string? attachmentPath, string? contentType)
-    {
-        bool opened = false;
-        var result = Attempt(() =>
+    static string Specific(string service, string? text, string? attachmentPath, string? contentType) =>
+        Attempt(() =>
         {
             var path = PathPart(attachmentPath);
+            bool opened = false;
             WithPlugin(p => opened = p.Call<bool>("openSpecificSharePanel", service, text, path, contentType));
+            return opened;
         });
-        return result == Code(SharingResult.Success) && !opened ? Code(SharingResult.Error) : result;
-    }
 
     public void SaveImageToGallery(string? title, string? description, string? albumName, string? imagePath)
     {
@@ -306,13 +306,14 @@ public class Sharing
 
     static string Code(SharingResult result) => ((int)result).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>Runs a plugin step; a failure is logged and becomes the Error outcome, so no caller waits for ever.</summary>
-    static string Attempt(Action step)
+    static string Attempt(Action step) => Attempt(() => { step(); return true; });
+
+    /// <summary>Runs a plugin step; false or a failure (logged) is the Error outcome, so no caller waits for ever.</summary>
+    static string Attempt(Func<bool> step)
     {
         try
         {
-            step();
-            return Code(SharingResult.Success);
+            return Code(step() ? SharingResult.Success : SharingResult.Error);
         }
         catch (Exception e)
         {

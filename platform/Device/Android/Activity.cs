@@ -64,12 +64,14 @@ public sealed class Intent(string? action, string? data) : JavaEmulation("androi
     /// <summary>The extras put so far, by name.</summary>
     public Dictionary<string, object?> Extras { get; } = new(StringComparer.Ordinal);
     public string? Type { get; private set; }
+    public int Flags { get; private set; }
 
     public string? getAction() => _action;
     public string? getDataString() => data;
     public Intent setAction(string? value) { _action = value; return this; }
     public Intent setType(string? value) { Type = value; return this; }
     public Intent putExtra(string name, object? value) { Extras[name] = value; return this; }
+    public Intent addFlags(int flags) { Flags |= flags; return this; }
 }
 
 public sealed class JavaFile(string path) : JavaEmulation("java.io.File")

@@ -13,6 +13,7 @@ public sealed class IntentStatics
     public string EXTRA_TEXT => "android.intent.extra.TEXT";
     public string EXTRA_EMAIL => "android.intent.extra.EMAIL";
     public string EXTRA_STREAM => "android.intent.extra.STREAM";
+    public int FLAG_GRANT_READ_URI_PERMISSION => 1;
 }
 
 /// <summary>A content URI handed out by the file provider.</summary>

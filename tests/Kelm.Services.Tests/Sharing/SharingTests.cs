@@ -142,9 +142,10 @@ public sealed class SharingTests : IDisposable
         Assert.Equal("subject", intent.Extras["android.intent.extra.TITLE"]);
         Assert.Equal("body", intent.Extras["android.intent.extra.TEXT"]);
         Assert.Equal(new[] { addressee ?? "" }, (string[])intent.Extras["android.intent.extra.EMAIL"]!);
-        if (attach && !outsideCache)
-            Assert.Equal("content://com.kelmsoft.marbloom.provider/cache/shot.png", intent.Extras["android.intent.extra.STREAM"]!.ToString());
+        bool attached = attach && !outsideCache;
+        if (attached) Assert.Equal("content://com.kelmsoft.marbloom.provider/cache/shot.png", intent.Extras["android.intent.extra.STREAM"]!.ToString());
         else Assert.False(intent.Extras.ContainsKey("android.intent.extra.STREAM"));
+        Assert.Equal(attached ? 1 : 0, intent.Flags);
         Assert.Equal(outsideCache, _h.Log.Contains("Failed to find configured root"));
     }
 
@@ -182,6 +183,17 @@ public sealed class SharingTests : IDisposable
         Assert.Equal(new[] { (SharingMode.Gallery, SharingResult.Error) }, _outcomes);
         Assert.Empty(SharePlugin.Recorder.Calls);
         Assert.DoesNotContain(Platform.Device.Java.JavaVm.Calls, c => c.Member == "requestPermissions");
+    }
+
+    [Fact]
+    public void TheShippedBuildSettings_HoldTheShareLinkTagAndTopics()
+    {
+        var shipped = Path.Combine(Platform.Engine.AppFolders.FindUp(AppContext.BaseDirectory, Path.Combine("assets", "StreamingAssets"))!,
+            Platform.Device.Package.BuildSettings.FileName);
+        Platform.Device.Package.BuildSettings.UseLoader(() => File.ReadAllText(shipped));
+        Assert.Equal("#roduveduru", ShareTag);
+        Assert.StartsWith("http", ShareLink);
+        Assert.Equal(new[] { "All", "Android" }, NotificationScript.Topics);
     }
 
     [Theory]

@@ -9,18 +9,22 @@ namespace Kelm.Shardwell.App;
 /// </summary>
 public static class GameAudioTemplate
 {
-    /// <summary>Clip paths and lengths in seconds.</summary>
-    public static readonly (string Path, float Length)[] Clips =
+    /// <summary>The built-in clips the game plays; their lengths come from the clip files.</summary>
+    public static readonly string[] Clips =
     {
-        ("Sounds/crack_1", 0.35f), ("Sounds/crack_2", 0.40f), ("Sounds/crack_3", 0.30f),
-        ("Sounds/crack_falling_1", 0.9f), ("Sounds/crack_falling_2", 1.1f),
-        ("Sounds/session_start", 1.2f), ("Sounds/session_stop", 0.8f),
-        ("Sounds/congratulation", 2.5f), ("Sounds/copyright_click", 0.2f),
+        "Sounds/crack_1", "Sounds/crack_2", "Sounds/crack_3", "Sounds/crack_falling_1", "Sounds/crack_falling_2",
+        "Sounds/session_start", "Sounds/session_stop", "Sounds/congratulation", "Sounds/copyright_click",
     };
 
+    /// <summary>Builds the template; a clip missing from the built-in resources is logged and its sound stays silent.</summary>
     public static SceneObject Create()
     {
-        var clips = Clips.ToDictionary(c => c.Path, c => new AudioClip(c.Path, c.Length), StringComparer.Ordinal);
+        var clips = new Dictionary<string, AudioClip?>(StringComparer.Ordinal);
+        foreach (var path in Clips)
+        {
+            clips[path] = Resources.Load<AudioClip>(path);
+            if (clips[path] is null) Log.Warning("GameAudio: no sound clip " + path);
+        }
         var root = SceneObject.CreateTemplate("GameAudio");
         var audio = root.AddComponent<GameAudio>();
 
@@ -40,15 +44,15 @@ public static class GameAudioTemplate
         return root;
     }
 
-    static void AddRandom(SceneObject root, string name, params AudioClip[] clips)
+    static void AddRandom(SceneObject root, string name, params AudioClip?[] clips)
     {
         var child = new SceneObject(name);
         child.Transform.SetParent(root.Transform, false);
         child.AddComponent<AudioSource>();
-        child.AddComponent<RandomAudio>().Configure(clips, loop: false, playOnStart: false);
+        child.AddComponent<RandomAudio>().Configure(clips.OfType<AudioClip>().ToArray(), loop: false, playOnStart: false);
     }
 
-    static void AddSource(SceneObject root, string name, AudioClip clip)
+    static void AddSource(SceneObject root, string name, AudioClip? clip)
     {
         var child = new SceneObject(name);
         child.Transform.SetParent(root.Transform, false);

@@ -5,7 +5,8 @@ internal static class Program
     /// <summary>
     /// dotnet run --project tools/ContentGen [-- --validate] [-- --out DIR]
     /// Regenerates assets/Resources (or DIR); with --validate, checks the shipped content at every lod instead;
-    /// --block N [SEED] [STEPS] builds one block and prints its repair rounds (for choosing seeds).
+    /// --block N [SEED] [STEPS] builds one block and prints its repair rounds (for choosing seeds); --sounds writes
+    /// only the sound clips and their catalog.
     /// </summary>
     static int Main(string[] args)
     {
@@ -18,6 +19,14 @@ internal static class Program
             // A single block with its repair log: --block pieces [seed] [lloyd steps].
             var b = Generator.GenerateBlock("probe", int.Parse(args[1]), args.Length > 2 ? ulong.Parse(args[2]) : 7, args.Length > 3 ? int.Parse(args[3]) : 2, Console.WriteLine);
             Console.WriteLine($"probe: {b.Pieces.Average(p => p.FaceCount):F2} faces per piece");
+            return 0;
+        }
+        if (args.Contains("--sounds"))
+        {
+            var sounds = new ContentSet();
+            Sounds.AddTo(sounds);
+            Generator.Write(sounds, resources, new[] { Sounds.Folder });
+            Console.WriteLine($"wrote {sounds.Files.Count} sound files to {resources}");
             return 0;
         }
         if (args.Contains("--validate"))

@@ -26,7 +26,12 @@ public sealed class Activity() : JavaEmulation("android.app.Activity")
     public string getPackageName() => AndroidDevice.PackageName;
     public PackageManager getPackageManager() => _context.getPackageManager();
 
-    public void startActivity(Intent intent) => AndroidDevice.StartedActivities.Add(intent.getAction());
+    public void startActivity(Intent intent)
+    {
+        if (AndroidDevice.StartActivityFails) throw new JavaException("android.content.ActivityNotFoundException: No Activity found to handle " + intent.getAction());
+        AndroidDevice.StartedActivities.Add(intent.getAction());
+        lock (AndroidDevice.StartedIntents) AndroidDevice.StartedIntents.Add(intent);
+    }
 
     public bool moveTaskToBack(bool nonRoot)
     {
@@ -54,8 +59,19 @@ public sealed class PackageManager() : JavaEmulation("android.content.pm.Package
 
 public sealed class Intent(string? action, string? data) : JavaEmulation("android.content.Intent")
 {
-    public string? getAction() => action;
+    string? _action = action;
+
+    /// <summary>The extras put so far, by name.</summary>
+    public Dictionary<string, object?> Extras { get; } = new(StringComparer.Ordinal);
+    public string? Type { get; private set; }
+    public int Flags { get; private set; }
+
+    public string? getAction() => _action;
     public string? getDataString() => data;
+    public Intent setAction(string? value) { _action = value; return this; }
+    public Intent setType(string? value) { Type = value; return this; }
+    public Intent putExtra(string name, object? value) { Extras[name] = value; return this; }
+    public Intent addFlags(int flags) { Flags |= flags; return this; }
 }
 
 public sealed class JavaFile(string path) : JavaEmulation("java.io.File")

@@ -68,6 +68,15 @@ public static class AndroidDevice
     public static int MovedToBack { get; private set; }
     public static int Vibrations { get; private set; }
     public static List<string?> StartedActivities { get; } = new();
+    /// <summary>Every intent the activity started, in order.</summary>
+    public static List<Intent> StartedIntents { get; } = new();
+    /// <summary>True makes starting an activity fail as when no app handles the intent.</summary>
+    public static bool StartActivityFails { get; set; }
+    /// <summary>What the notification manager answers when asked whether notifications are enabled.</summary>
+    public static bool NotificationsEnabled { get; set; } = true;
+    /// <summary>How often the notification manager was asked.</summary>
+    public static int NotificationChecks => Volatile.Read(ref _notificationChecks);
+    static int _notificationChecks;
 
     /// <summary>The external files folder: the engine's framework persistent folder.</summary>
     public static string ExternalFilesDir => AppFolders.FrameworkPersistentData;
@@ -123,18 +132,40 @@ public static class AndroidDevice
         ProcessorType = "ARM64 FP ASIMD AES"; ProcessorCount = 8; SupportsAccelerometer = true; SupportsGyroscope = true;
         SupportsLocationService = true; SupportsTouchPressure = true;
         MovedToBack = 0; Vibrations = 0; StartedActivities.Clear();
+        lock (StartedIntents) StartedIntents.Clear();
+        StartActivityFails = false; NotificationsEnabled = true; _notificationChecks = 0;
         SharedPreferences.ClearCache();
 
         JavaVm.Define(new JavaClassDefinition(PlayerClass, new PlayerStatics()));
         JavaVm.Define(new JavaClassDefinition(ContextClass, new ContextStatics()));
         JavaVm.Define(new JavaClassDefinition(BuildVersionClass, new BuildVersionStatics()));
-        JavaVm.Define(new JavaClassDefinition("android.content.Intent", construct: a => new Intent(a.Length > 0 ? a[0] as string : null, null)));
+        JavaVm.Define(new JavaClassDefinition(FileProviderStatics.ClassName, new FileProviderStatics()));
+        JavaVm.Define(new JavaClassDefinition(NotificationManagerClass, new NotificationManagerStatics()));
+        SharePlugin.Install();
+        SpeechPlugins.Install();
+        JavaVm.Define(new JavaClassDefinition("android.content.Intent", new IntentStatics(), construct: a => new Intent(a.Length > 0 ? a[0] as string : null, null)));
         JavaVm.Define(new JavaClassDefinition("java.io.File", construct: a => new JavaFile((string)a[0]!)));
         JavaVm.Define(new JavaClassDefinition(PermissionPluginClass, construct: _ => new PermissionPlugin()));
         JavaVm.Define(new JavaClassDefinition(FilePluginClass, new FilePluginStatics()));
         JavaVm.Define(new JavaClassDefinition(ClockFormatPluginClass, construct: _ => new ClockFormatPlugin()));
         JavaVm.Define(new JavaClassDefinition(RotationLockClass, new RotationLockStatics()));
         JavaVm.Define(new JavaClassDefinition(LocaleClass, new LocaleStatics()));
+    }
+
+    public const string NotificationManagerClass = "android.support.v4.app.NotificationManagerCompat";
+
+    public sealed class NotificationManagerStatics
+    {
+        public NotificationManagerCompat from(ApplicationContext context) => new();
+    }
+
+    public sealed class NotificationManagerCompat() : JavaEmulation(NotificationManagerClass)
+    {
+        public bool areNotificationsEnabled()
+        {
+            Interlocked.Increment(ref _notificationChecks);
+            return NotificationsEnabled;
+        }
     }
 
     public sealed class PlayerStatics { public Activity currentActivity => TheActivity; }

@@ -17,9 +17,9 @@ public static class AudioLog
 
     public static void Clear() { lock (Gate) Events.Clear(); }
 
-    internal static void Add(string action, string owner, string subject, float seconds = 0f)
+    internal static void Add(string action, string owner, string subject, float seconds = 0f, float volume = 1f)
     {
-        var e = new AudioEvent(EngineHost.Current?.Time.Elapsed ?? 0, action, owner, subject, seconds);
+        var e = new AudioEvent(EngineHost.Current?.Time.Elapsed ?? 0, action, owner, subject, seconds, volume);
         lock (Gate) Events.Add(e);
         Recorded?.Invoke(e);
     }

@@ -27,13 +27,14 @@ public sealed class AudioSource : Component
         if (Clip is null) { _playing = false; return; }
         _playing = true;
         _endsAt = Now + Clip.Length;
-        AudioLog.Add("play", Name, Clip.Path, Clip.Length);
+        AudioLog.Add("play", Name, Clip.Path, Clip.Length, Volume);
     }
 
-    public void PlayOneShot(AudioClip clip)
+    /// <summary>Plays the clip once over whatever plays, at the source's volume times <paramref name="volumeScale"/>.</summary>
+    public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        AudioLog.Add("oneshot", Name, clip.Path, clip.Length);
+        AudioLog.Add("oneshot", Name, clip.Path, clip.Length, Volume * volumeScale);
     }
 
     public void Stop()

@@ -152,6 +152,30 @@ public static class Resources
         return true;
     }
 
+    /// <summary>The key of a file under <see cref="Root"/>: its relative path with '/' and without extension.</summary>
+    public static string KeyOf(string file)
+    {
+        var rel = Root is { } root ? Path.GetRelativePath(root, file).Replace('\\', '/') : Path.GetFileName(file);
+        var dot = rel.LastIndexOf('.');
+        return dot > rel.LastIndexOf('/') + 1 ? rel[..dot] : rel;
+    }
+
+    /// <summary>
+    /// Starts a load of the resource at this key off the main thread; the request completes with the asset
+    /// (or null) and tasks can wait on it. Higher priorities are only a hint here.
+    /// </summary>
+    public static ResourceRequest LoadAsync<T>(string path, int priority = 0) where T : EngineObject
+    {
+        var request = new ResourceRequest(priority);
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            EngineObject? asset = null;
+            try { asset = Load<T>(path); }
+            finally { request.Finish(asset); }
+        });
+        return request;
+    }
+
     /// <summary>Every key the resources folder holds (for tools and diagnostics).</summary>
     public static IReadOnlyCollection<string> Keys { get { lock (Gate) return Index().Keys.ToArray(); } }
 
@@ -165,9 +189,7 @@ public static class Resources
             foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
             {
                 if (file.EndsWith(".meta", StringComparison.OrdinalIgnoreCase)) continue;
-                var rel = Path.GetRelativePath(root, file).Replace('\\', '/');
-                var dot = rel.LastIndexOf('.');
-                var key = dot > rel.LastIndexOf('/') + 1 ? rel[..dot] : rel;
+                var key = KeyOf(file);
                 if (!IsValidKey(key)) continue;
                 if (!index.TryGetValue(key, out var list)) index[key] = list = new();
                 list.Add(file);
@@ -188,5 +210,20 @@ public static class Resources
     static void ResetRun()
     {
         lock (Gate) { Registered.Clear(); Loaded.Clear(); _index = null; _root = null; _rootChosen = false; }
+    }
+}
+
+/// <summary>A resource load in progress; <see cref="Asset"/> is set once it is done.</summary>
+public sealed class ResourceRequest : AsyncOperation
+{
+    internal ResourceRequest(int priority) { Priority = priority; }
+
+    public int Priority { get; }
+    public EngineObject? Asset { get; private set; }
+
+    internal void Finish(EngineObject? asset)
+    {
+        Asset = asset;
+        Complete();
     }
 }

@@ -19,6 +19,7 @@ internal sealed class SessionRig : IDisposable
     public SessionRig(SceneObject container, SceneObject? statue, string containerName = "Fixture")
     {
         Host = new HeadlessHost(tempFolders: true);
+        ShippedAssets.CopyResources("Sounds");
         Input = new ScriptedTouches(Host.Engine);
         Resources.Register("Containers/" + containerName, container);
         Resources.Register(StatueMaterials.ResourcesPath + MaterialName, new Material { Name = MaterialName });

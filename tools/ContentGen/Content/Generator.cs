@@ -54,15 +54,17 @@ public static class Generator
         set.AddModelContainer(Statues.All.Select(s => s.Identifier));
         set.AddText("catalog.json", ContentSet.Catalog(Statues.All));
         Previews.AddTo(set);
+        Sounds.AddTo(set);
         return set;
     }
 
     /// <summary>The folders the generator owns; files there that it no longer makes are removed.</summary>
-    public static readonly string[] OwnedFolders = { "Containers", "Meshes", "Materials/Statue", "Statues" };
+    public static readonly string[] OwnedFolders = { "Containers", "Meshes", "Materials/Statue", "Statues", Sounds.Folder };
 
-    public static void Write(ContentSet set, string resourcesRoot)
+    /// <summary>Writes the set; files in the owned folders (by default all of them) that the set lacks are removed.</summary>
+    public static void Write(ContentSet set, string resourcesRoot, IReadOnlyList<string>? ownedFolders = null)
     {
-        foreach (var folder in OwnedFolders)
+        foreach (var folder in ownedFolders ?? OwnedFolders)
         {
             var dir = Path.Combine(resourcesRoot, folder);
             if (!Directory.Exists(dir)) continue;

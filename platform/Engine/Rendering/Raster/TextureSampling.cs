@@ -38,7 +38,11 @@ public partial class Texture2D
         if (w <= 0 || h <= 0) return;
         var src = target.Pixels;
         for (int row = 0; row < h; row++)
+        {
             Array.Copy(src, (sy + row) * target.Width + sx, Pixels, (destY + row) * Width + destX, w);
+            if (PixelFormat == TextureFormat.RGB24)
+                foreach (ref var c in Pixels.AsSpan((destY + row) * Width + destX, w)) c = c with { A = 255 };
+        }
     }
 
     /// <summary>Samples at texture coordinates (u right, v up) with the texture's filter and wrap modes; channels 0..1.</summary>

@@ -20,5 +20,6 @@ public static class BuiltInFormats
         Resources.RegisterLoader<Texture2D>(TextureFormat.Extension, file => TextureFormat.DecodePng(File.ReadAllBytes(file)));
         Resources.RegisterLoader<SceneObject>(TemplateFormat.Extension, file => TemplateFormat.Read(File.ReadAllText(file), resolve));
         Resources.RegisterLoader<AuthoredData>(DataAssetFormat.Extension, file => DataAssetFormat.Read(File.ReadAllText(file), resolve));
+        Resources.RegisterLoader<AudioClip>(WavFormat.Extension, file => new AudioClip(Resources.KeyOf(file), WavFormat.ReadLength(File.ReadAllBytes(file))));
     }
 }

@@ -1,0 +1,77 @@
+using Platform.Engine;
+
+namespace Platform.Device.Sdk;
+
+public sealed class FirebaseNotification
+{
+    public string? Title { get; init; }
+    public string? Body { get; init; }
+    public string? Badge { get; init; }
+}
+
+/// <summary>A cloud message: its id, its data pairs in the order sent and an optional notification part.</summary>
+public sealed class FirebaseMessage
+{
+    public string? MessageId { get; init; }
+    public IList<KeyValuePair<string, string>> Data { get; init; } = new List<KeyValuePair<string, string>>();
+    public FirebaseNotification? Notification { get; init; }
+}
+
+public sealed class TokenReceivedEventArgs(string token) : EventArgs { public string Token { get; } = token; }
+public sealed class MessageReceivedEventArgs(FirebaseMessage message) : EventArgs { public FirebaseMessage Message { get; } = message; }
+
+/// <summary>
+/// The cloud-messaging SDK: token and message events raised from an SDK thread, and topic subscriptions,
+/// recorded as "+topic" and "-topic" in order. Tests deliver tokens and messages. State lasts one run.
+/// </summary>
+public static class FirebaseMessaging
+{
+    static readonly object Gate = new();
+    static readonly List<string> Topics = new();
+    static EventHandler<TokenReceivedEventArgs>? _token;
+    static EventHandler<MessageReceivedEventArgs>? _message;
+
+    static FirebaseMessaging() => EngineHost.RegisterRunReset(() =>
+    {
+        lock (Gate) { Topics.Clear(); _token = null; _message = null; Unavailable = false; }
+    });
+
+    /// <summary>True makes subscribing to the events fail, as when the SDK is missing on the device.</summary>
+    public static bool Unavailable { get; set; }
+
+    public static IReadOnlyList<string> TopicCalls { get { lock (Gate) return Topics.ToArray(); } }
+
+    public static event EventHandler<TokenReceivedEventArgs>? TokenReceived
+    {
+        add { Check(); lock (Gate) _token += value; }
+        remove { lock (Gate) _token -= value; }
+    }
+
+    public static event EventHandler<MessageReceivedEventArgs>? MessageReceived
+    {
+        add { Check(); lock (Gate) _message += value; }
+        remove { lock (Gate) _message -= value; }
+    }
+
+    public static void Subscribe(string topic) { lock (Gate) Topics.Add("+" + topic); }
+    public static void Unsubscribe(string topic) { lock (Gate) Topics.Add("-" + topic); }
+
+    public static Task DeliverToken(string token)
+    {
+        EventHandler<TokenReceivedEventArgs>? h;
+        lock (Gate) h = _token;
+        return Task.Run(() => h?.Invoke(null, new TokenReceivedEventArgs(token)));
+    }
+
+    public static Task DeliverMessage(FirebaseMessage message)
+    {
+        EventHandler<MessageReceivedEventArgs>? h;
+        lock (Gate) h = _message;
+        return Task.Run(() => h?.Invoke(null, new MessageReceivedEventArgs(message)));
+    }
+
+    static void Check()
+    {
+        if (Unavailable) throw new InvalidOperationException("Firebase Messaging is not available on this device");
+    }
+}

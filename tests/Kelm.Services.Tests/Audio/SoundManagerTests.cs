@@ -1,0 +1,129 @@
+using Platform.Engine;
+using TestKit;
+
+namespace Kelm.Services.Tests.Audio;
+
+public sealed class SoundManagerTests : IDisposable
+{
+    readonly ServiceHost _h = new();
+
+    public SoundManagerTests()
+    {
+        ShippedAssets.CopyResources("Sounds");
+        _h.Host.FrameSeconds = 0.05f;
+    }
+
+    public void Dispose() => _h.Dispose();
+
+    static AudioEvent[] Events(string action) => AudioLog.Snapshot().Where(e => e.Action == action).ToArray();
+
+    static void Catalog(string json) => File.WriteAllText(Path.Combine(Resources.Root!, "Sounds", "sounds.json"), json);
+
+    [Fact]
+    public void Clicks_CreateTheManager_AndPlayAtTheFixedLoudness()
+    {
+        global::Audio.PlayOneOfCategory("Buttons");
+        Assert.Null(SceneObject.Find("Audio"));
+        Assert.Empty(AudioLog.Snapshot());
+
+        global::Audio.PlayClick();
+        Assert.NotNull(SceneObject.Find("Audio"));
+        global::Audio.InterfaceVolume = 0.5f;
+        global::Audio.PlayOneOfCategory("Buttons");
+        var shots = Events("oneshot");
+        Assert.Equal(2, shots.Length);
+        Assert.All(shots, s => Assert.Equal(0.15f, s.Volume, 5));
+        Assert.All(shots, s => Assert.StartsWith("Sounds/Buttons/click", s.Subject));
+        Assert.True(shots[0].Seconds > 0.05f && shots[0].Seconds < 0.1f);
+
+        global::Audio.InterfaceVolume = 0f;
+        global::Audio.PlayClick();
+        Assert.Equal(2, Events("oneshot").Length);
+    }
+
+    [Fact]
+    public void TwoFiles_AlternateStrictly()
+    {
+        for (int i = 0; i < 12; i++) global::Audio.PlayClick();
+        var subjects = Events("oneshot").Select(e => e.Subject).ToArray();
+        Assert.Equal(2, subjects.Distinct().Count());
+        for (int i = 1; i < subjects.Length; i++) Assert.NotEqual(subjects[i - 1], subjects[i]);
+    }
+
+    [Fact]
+    public void OneFile_RepeatsAndOtherMembersOfTheCatalogAreRead()
+    {
+        Catalog("""{"Buttons": ["click2", 7, null], "Single": "click1", "Broken": {"x": 1}}""");
+        for (int i = 0; i < 3; i++) global::Audio.PlayClick();
+        Assert.Equal(Enumerable.Repeat("Sounds/Buttons/click2", 3), Events("oneshot").Select(e => e.Subject));
+        Assert.True(_h.Log.Contains("category 'Broken'"));
+    }
+
+    [Fact]
+    public void Music_StartsAfterSilence_AndTheTracksFollowWithoutRepeat()
+    {
+        _ = global::Audio.Instance;
+        _h.Host.RunFrames(2);
+        Assert.Empty(Events("play"));
+        for (int n = 1; n <= 4; n++)
+        {
+            _h.RunUntil(() => Events("play").Length == n, "track " + n);
+            // The music loops: only a stop makes room for the next track.
+            _h.Host.RunFrames(20);
+            Assert.Equal(n, Events("play").Length);
+            global::Audio.StopMusic();
+        }
+        var tracks = Events("play").Select(e => e.Subject).ToArray();
+        Assert.All(tracks, t => Assert.StartsWith("Sounds/Background/track", t));
+        for (int i = 1; i < tracks.Length; i++) Assert.NotEqual(tracks[i - 1], tracks[i]);
+        Assert.Equal(3f, Events("play")[0].Seconds, 3);
+    }
+
+    [Fact]
+    public void AMissingMusicClip_IsTriedAgainLessAndLessOften()
+    {
+        Catalog("""{"Background": ["gone"]}""");
+        _ = global::Audio.Instance;
+        _h.Host.FrameSeconds = 0.1f;
+        for (int i = 0; i < 300; i++)
+        {
+            _h.Host.RunFrames(1);
+            Thread.Sleep(1);
+        }
+        // Thirty seconds: tries at about 0.2, 1.4, 3.6, 7.8, 16 s instead of five a second.
+        int tries = _h.Log.Count("no music clip Background/gone");
+        Assert.InRange(tries, 3, 6);
+    }
+
+    [Fact]
+    public void MusicSwitchedOff_FadesOutOverASecond_ThenStopsAtFullVolume()
+    {
+        _ = global::Audio.Instance;
+        _h.RunUntil(() => Events("play").Length == 1, "music");
+        bool on = false;
+        global::Audio.IsMusicOn = () => on;
+        _h.Host.RunFrames(10);
+        Assert.InRange(global::Audio.Volume, 0.02f, 0.98f);
+        _h.Host.RunFrames(12);
+        Assert.Single(Events("stop"));
+        Assert.Equal(1f, global::Audio.Volume);
+        _h.Host.RunFrames(40);
+        Assert.Single(Events("play"));
+    }
+
+    [Fact]
+    public void AfterAResume_TheMusicFadesInTwoSecondsLater()
+    {
+        _ = global::Audio.Instance;
+        _h.RunUntil(() => Events("play").Length == 1, "music");
+        _h.Host.Engine.Pause(true);
+        Assert.Equal(0f, global::Audio.Volume);
+        _h.Host.Engine.Pause(false);
+        _h.Host.RunFrames(39);
+        Assert.Equal(0f, global::Audio.Volume);
+        _h.Host.RunFrames(12);
+        Assert.InRange(global::Audio.Volume, 0.001f, 0.99f);
+        _h.Host.RunFrames(12);
+        Assert.Equal(1f, global::Audio.Volume);
+    }
+}

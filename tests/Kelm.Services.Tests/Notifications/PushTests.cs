@@ -1,0 +1,155 @@
+using Platform.Device.Android;
+using Platform.Device.Sdk;
+using Platform.Engine;
+
+namespace Kelm.Services.Tests.Notifications;
+
+public sealed class PushTests : IDisposable
+{
+    readonly ServiceHost _h = new();
+    readonly List<(Dictionary<string, object?>? Payload, bool OnMain)> _received = new();
+
+    public void Dispose() => _h.Dispose();
+
+    NotificationScript Service => NotificationScript.Instance!;
+
+    void Subscribe()
+    {
+        int main = Environment.CurrentManagedThreadId;
+        Service.OnRemoteNotificationReceived += (_, e) => _received.Add((e.dict, Environment.CurrentManagedThreadId == main));
+    }
+
+    void Settle(Task sdk)
+    {
+        Assert.True(sdk.Wait(TimeSpan.FromSeconds(20)));
+        _h.Host.RunFrames(2);
+    }
+
+    static FirebaseMessage Message(string? id, params (string Key, string Value)[] data) =>
+        new() { MessageId = id, Data = data.Select(d => KeyValuePair.Create(d.Key, d.Value)).ToList() };
+
+    static OSNotificationOpenedResult Opened(string? id, string key) =>
+        new() { notification = new OSNotification { payload = new OSNotificationPayload { title = "t", notificationID = id, additionalData = new() { ["via"] = key } } } };
+
+    [Fact]
+    public void Registration_StartsBothSdks_AndMarksTheUserAsAsked()
+    {
+        _ = Service;
+        Assert.Equal(1, OneSignal.InitCount);
+        Assert.Equal(OneSignalIdentifier.AppID, OneSignal.AppId);
+        Assert.Equal(OSInFocusDisplayOption.Notification, OneSignal.inFocusDisplayType);
+        Assert.True(PlayerPrefsEx.GetBool(NotificationScript.AskedKey));
+        Service.RegisterForNotifications();
+        Assert.Equal(1, OneSignal.InitCount);
+    }
+
+    [Fact]
+    public void AMessagingFailure_IsLogged_AndRegistrationGoesOn()
+    {
+        FirebaseMessaging.Unavailable = true;
+        _ = Service;
+        Assert.True(_h.Log.Contains("NotificationScript.FirebaseException: Firebase Messaging is not available"));
+        Assert.True(PlayerPrefsEx.GetBool(NotificationScript.AskedKey));
+    }
+
+    [Fact]
+    public void Messages_MergeTheirData_AndEachPushIsDeliveredOnce_OnTheMainThread()
+    {
+        Subscribe();
+        var push = Message("m1", ("plain", "p"), ("JSON", "[1,2]"), ("custom", "{\"i\":\"X\",\"a\":{\"n\":1,\"s\":\"v\"}}"));
+        push = new FirebaseMessage { MessageId = push.MessageId, Data = push.Data, Notification = new FirebaseNotification { Title = "Hi", Body = "", Badge = "3" } };
+        Settle(FirebaseMessaging.DeliverMessage(push));
+
+        var (payload, onMain) = Assert.Single(_received);
+        Assert.True(onMain);
+        Assert.Equal(new Dictionary<string, object?> { ["plain"] = "p", ["n"] = 1L, ["s"] = "v", ["NotificationTitle"] = "Hi", ["NotificationBadge"] = "3" }, payload);
+
+        // The same push opened through the other SDK, a second push, then the first one again: only the second is new.
+        Settle(OneSignal.Open(Opened("X", "opened")));
+        Settle(FirebaseMessaging.DeliverMessage(Message("Y", ("k", "y"))));
+        Settle(FirebaseMessaging.DeliverMessage(Message(null, ("k", "no id"))));
+        Settle(OneSignal.Open(Opened("X", "again")));
+        Assert.Equal(new object?[] { "y" }, _received.Skip(1).Select(r => r.Payload!["k"]));
+    }
+
+    [Theory]
+    [InlineData("cycle")]
+    [InlineData("huge")]
+    [InlineData("deep")]
+    public void PayloadsOfUnexpectedShape_AreLoggedAndDropped(string kind)
+    {
+        Subscribe();
+        Task sdk;
+        if (kind == "deep")
+        {
+            var deep = string.Concat(Enumerable.Repeat("{\"a\":", 300)) + "1" + new string('}', 300);
+            sdk = FirebaseMessaging.DeliverMessage(Message("d", ("JSON", deep)));
+        }
+        else
+        {
+            var data = new Dictionary<string, object?>();
+            data["x"] = kind == "cycle" ? data : new string('x', NotificationScript.MaxPayloadChars + 1);
+            sdk = OneSignal.Open(new OSNotificationOpenedResult { notification = new OSNotification { payload = new OSNotificationPayload { notificationID = "big", additionalData = data } } });
+        }
+        Settle(sdk);
+        Settle(FirebaseMessaging.DeliverMessage(Message("after", ("k", "fine"))));
+
+        Assert.Equal("fine", _received.Last().Payload!["k"]);
+        if (kind == "deep") Assert.DoesNotContain(_received, r => r.Payload!.ContainsKey("a"));
+        else
+        {
+            Assert.Single(_received);
+            Assert.True(_h.Log.Contains("payload dropped"));
+        }
+    }
+
+    [Fact]
+    public void PooledPayloads_AllReachTheFirstSubscriber_OldestFirst()
+    {
+        _ = Service;
+        foreach (var n in new[] { "1", "2", "3" }) NotificationScript.OnRemotePushAccepted(new() { ["n"] = n });
+        Subscribe();
+        Assert.Equal(new object?[] { "1", "2", "3" }, _received.Select(r => r.Payload!["n"]));
+    }
+
+    [Theory]
+    [InlineData(5.5, "TZ5")]
+    [InlineData(-3.5, "TZ-3")]
+    [InlineData(0, "TZ0")]
+    [InlineData(-10, "TZ-10")]
+    public void Tokens_KeepTheTopics_AndTheTimeZoneTopicFollowsTheOffset(double hours, string topic)
+    {
+        NotificationScript.LocalZone = TimeZoneInfo.CreateCustomTimeZone("fixed", TimeSpan.FromHours(hours), "fixed", "fixed");
+        _ = Service;
+        Settle(FirebaseMessaging.DeliverToken("token-1"));
+        Assert.Equal(new[] { "+All", "+Android", "+" + topic }, FirebaseMessaging.TopicCalls);
+        Assert.Equal("token-1", Preferences.GetString(NotificationScript.TokenKey));
+
+        Settle(FirebaseMessaging.DeliverToken("token-2"));
+        Assert.Equal(new[] { "+All", "+Android" }, FirebaseMessaging.TopicCalls.Skip(3));
+
+        NotificationScript.LocalZone = TimeZoneInfo.CreateCustomTimeZone("moved", TimeSpan.FromHours(1), "moved", "moved");
+        Settle(FirebaseMessaging.DeliverToken("token-3"));
+        Assert.Equal(new[] { "+All", "+Android", "-" + topic, "+TZ1" }, FirebaseMessaging.TopicCalls.Skip(5));
+    }
+
+    [Fact]
+    public void Resume_WithNotificationsOff_ChecksTwentyTimesThenUpdatesOnce()
+    {
+        _ = Service;
+        int changes = 0;
+        Service.OnRegisterNotificationStateChanged += () => changes++;
+        AndroidDevice.NotificationsEnabled = false;
+        int before = AndroidDevice.NotificationChecks;
+
+        _h.Host.Engine.Pause(true);
+        _h.Host.Engine.Pause(false);
+        _h.Host.FrameSeconds = 0.05f;
+        _h.Host.RunFrames(60);
+
+        // One check for each of the pause and the resume updates, twenty by the wait, one final update.
+        Assert.Equal(23, AndroidDevice.NotificationChecks - before);
+        Assert.Equal(1, changes);
+        Assert.False(Service.IsRegisteredNotifications);
+    }
+}

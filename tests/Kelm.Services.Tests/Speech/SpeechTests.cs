@@ -1,0 +1,127 @@
+using Platform.Device.Android;
+using Platform.Device.Native;
+
+namespace Kelm.Services.Tests.Speech;
+
+public sealed class SpeechTests : IDisposable
+{
+    readonly ServiceHost _h = new();
+
+    public void Dispose() => _h.Dispose();
+
+    static string[] Methods(PluginRecorder r) => r.Calls.Select(c => c.Method).ToArray();
+
+    [Fact]
+    public void TextToSpeech_ForwardsToThePlugin_AndEmptyTextsSayNothing()
+    {
+        TextToSpeechAndroidImpl.UseGoogleEngine = true;
+        var tts = TextToSpeech.Instance;
+        tts.SpeechRate = 1.5f;
+        Assert.Equal(1.5f, tts.SpeechRate);
+        tts.Speak("", "en");
+        tts.Speak("hello", "de");
+
+        Assert.Equal(new[] { "getInstance", "setPreferredEnginePackageName", "start", "setSpeechRate", "getSpeechRate", "speak" }, Methods(SpeechPlugins.TextToSpeech));
+        Assert.Equal("com.google.android.tts", SpeechPlugins.TextToSpeech.CallsTo("setPreferredEnginePackageName")[0].Args[0]);
+        Assert.Equal(new object?[] { "hello" }, SpeechPlugins.TextToSpeech.CallsTo("speak")[0].Args);
+        Assert.True(tts.IsAvailable);
+    }
+
+    [Fact]
+    public void WithoutThePlugin_TextToSpeechSpeaksToTheLog()
+    {
+        Platform.Device.Java.JavaVm.Undefine(SpeechPlugins.TextToSpeechClass);
+        var tts = TextToSpeech.Instance;
+        tts.Volume = 0.25f;
+        tts.Speak("hello there", "en");
+        Assert.Equal(0.25f, tts.Volume);
+        Assert.True(_h.Log.Contains("hello there"));
+        Assert.Equal(0, Platform.Device.Java.JavaVm.LiveObjects);
+    }
+
+    [Fact]
+    public void ADisposedTextToSpeech_StopsOnce_ThenReadsZeroAndCallsNothing()
+    {
+        var impl = new TextToSpeechAndroidImpl();
+        impl.Dispose();
+        impl.Dispose();
+        int calls = SpeechPlugins.TextToSpeech.Calls.Count;
+        impl.Pitch = 2f;
+        impl.Speak("hello", "en");
+
+        Assert.Equal(0f, impl.Pitch);
+        Assert.False(impl.IsAvailable);
+        Assert.Equal(calls, SpeechPlugins.TextToSpeech.Calls.Count);
+        Assert.Single(SpeechPlugins.TextToSpeech.CallsTo("stop"));
+        Assert.Equal(0, Platform.Device.Java.JavaVm.LiveObjects);
+    }
+
+    [Fact]
+    public void Recognition_EventsFromTheLibraryThread_ArriveOnTheMainThreadInOrder()
+    {
+        var seen = new List<string>();
+        int main = Environment.CurrentManagedThreadId;
+        var sr = SpeechRecognition.Instance;
+        Assert.True(SpeechRecognizerLibrary.HasCallbacks);
+        sr.onSpeechRecognitionError += (code, message) => seen.Add($"error {code} {message} {Environment.CurrentManagedThreadId == main}");
+        sr.onSpeechRecognitionPartialResult += t => seen.Add("partial " + string.Join("|", t));
+        Action<string[]> result = t => seen.Add("result " + string.Join("|", t));
+        sr.onSpeechRecognitionResult += result;
+
+        ServiceHost.Finish(SpeechRecognizerLibrary.FireError(7, "busy"));
+        ServiceHost.Finish(SpeechRecognizerLibrary.FirePartialResult("hel"));
+        ServiceHost.Finish(SpeechRecognizerLibrary.FireResult("hello", "yellow"));
+        Assert.Empty(seen);
+        _h.Host.RunFrames(1);
+        sr.onSpeechRecognitionResult -= result;
+        ServiceHost.Finish(SpeechRecognizerLibrary.FireResult("unheard"));
+        _h.Host.RunFrames(1);
+
+        Assert.Equal(new[] { "error 7 busy True", "partial hel", "result hello|yellow" }, seen);
+        Assert.True(_h.Log.Contains("OnError busy"));
+    }
+
+    [Fact]
+    public void Recognition_WithoutACallbackFunction_CannotBeMade()
+    {
+        NativeLibraries.Remove(SpeechRecognizerLibrary.Name, "_Recognizer_RegisterPartialResultCallback");
+        Assert.Throws<EntryPointNotFoundException>(() => SpeechRecognition.Instance);
+    }
+
+    [Fact]
+    public void Recognition_StartStopAndAvailability_GoToThePlugin()
+    {
+        SpeechPlugins.RecognitionAvailable = false;
+        var sr = SpeechRecognition.Instance;
+        Assert.False(sr.isAvailable);
+        sr.Start("fr-FR");
+        sr.Stop();
+        Assert.Equal(new[] { "Available", "getInstance", "Start", "getInstance", "Stop" }, Methods(SpeechPlugins.Recognition));
+        Assert.Equal(new object?[] { "fr-FR" }, SpeechPlugins.Recognition.CallsTo("Start")[0].Args);
+        Assert.Equal(0, Platform.Device.Java.JavaVm.LiveObjects);
+    }
+
+    [Theory]
+    [InlineData(true, 0, "permission True")]
+    [InlineData(false, 0, "permission True")]
+    [InlineData(false, 2, "error 1 No RECORD_AUDIO permission,permission False")]
+    [InlineData(false, 1, "error 1 No RECORD_AUDIO permission,permission False")]
+    public void Authorization_ReportsTheMicrophoneAnswer_NotAnyOther(bool held, int answer, string expected)
+    {
+        if (held) AndroidDevice.GrantedPermissions.UnionWith(AndroidPermissions.RECORD_AUDIO);
+        AndroidDevice.PermissionAnswer = names => names.Contains("android.permission.RECORD_AUDIO") ? answer : 2;
+        var seen = new List<string>();
+        var sr = SpeechRecognition.Instance;
+        sr.onSpeechRecognitionPermission += g => seen.Add("permission " + g);
+        sr.onSpeechRecognitionError += (c, m) => seen.Add($"error {c} {m}");
+
+        AndroidPermissions.RequestPermissions(AndroidPermissions.STORAGE, AndroidPermissions.RequestCode.STORAGE);
+        _h.DeliverPermissionAnswers(1);
+        Assert.Empty(seen);
+        sr.RequestAuthorization();
+        if (!held) _h.DeliverPermissionAnswers(2);
+        else _h.Host.RunFrames(1);
+
+        Assert.Equal(expected, string.Join(",", seen));
+    }
+}

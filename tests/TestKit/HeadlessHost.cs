@@ -61,6 +61,22 @@ public sealed class HeadlessHost : IDisposable
         throw new Xunit.Sdk.XunitException($"'{description}' did not happen within {maxFrames} frames");
     }
 
+    /// <summary>
+    /// Runs frames until the condition holds, pausing a moment between frames so that work on other threads
+    /// (HTTP on loopback, pool threads) can progress; fails the test after <paramref name="maxFrames"/>.
+    /// </summary>
+    public int RunUntilWithIo(Func<bool> condition, string description, int maxFrames = 5000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return i;
+            Engine.Tick(FrameSeconds);
+            if (!condition()) Thread.Sleep(1);
+        }
+        if (condition()) return maxFrames;
+        throw new Xunit.Sdk.XunitException($"'{description}' did not happen within {maxFrames} frames");
+    }
+
     public void Dispose()
     {
         Engine.Dispose();

@@ -15,7 +15,10 @@ public sealed class WaitWhile(Func<bool> condition) { public Func<bool> Conditio
 /// <summary>Work that finishes over several frames; tasks can wait on it.</summary>
 public class AsyncOperation
 {
-    public bool IsDone { get; protected set; }
+    // Completed on worker threads too (file and web reads): results written before it are seen by whoever reads true.
+    volatile bool _isDone;
+
+    public bool IsDone { get => _isDone; protected set => _isDone = value; }
     public virtual float Progress { get; protected set; }
     public event Action<AsyncOperation>? Completed;
 

@@ -1,0 +1,79 @@
+using Platform.Engine;
+
+namespace Platform.Device.Sdk;
+
+/// <summary>One call the analytics SDK received; parameters are a copy taken at the call.</summary>
+public sealed record FlurryCall(
+    string Operation,
+    string? EventId = null,
+    IReadOnlyDictionary<string, string>? Parameters = null,
+    string? ApiKey = null,
+    string? Version = null,
+    bool? Report = null);
+
+/// <summary>
+/// The analytics SDK's shared agent: sessions, events (plain and timed) and location reporting. Headless, it
+/// records every call in order so tests and the app host can read them back. State lasts one run.
+/// </summary>
+public static class FlurryAgent
+{
+    static readonly List<FlurryCall> Calls = new();
+
+    static FlurryAgent() => EngineHost.RegisterRunReset(() => { lock (Calls) { Calls.Clear(); ReportsLocation = false; SessionActive = false; } });
+
+    public static bool ReportsLocation { get; private set; }
+    public static bool SessionActive { get; private set; }
+
+    /// <summary>Every call so far, oldest first.</summary>
+    public static IReadOnlyList<FlurryCall> Recorded
+    {
+        get { lock (Calls) return Calls.ToArray(); }
+    }
+
+    public static void SetReportLocation(bool report)
+    {
+        lock (Calls)
+        {
+            ReportsLocation = report;
+            Calls.Add(new FlurryCall(nameof(SetReportLocation), Report: report));
+        }
+    }
+
+    public static void OnStartSession(string apiKey, string version)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(apiKey);
+        lock (Calls)
+        {
+            SessionActive = true;
+            Calls.Add(new FlurryCall(nameof(OnStartSession), ApiKey: apiKey, Version: version));
+        }
+    }
+
+    public static void OnEndSession()
+    {
+        lock (Calls)
+        {
+            SessionActive = false;
+            Calls.Add(new FlurryCall(nameof(OnEndSession)));
+        }
+    }
+
+    public static void LogEvent(string eventId) => Add(nameof(LogEvent), eventId, null);
+
+    public static void LogEvent(string eventId, IDictionary<string, string> parameters)
+    {
+        ArgumentNullException.ThrowIfNull(parameters);
+        Add(nameof(LogEvent), eventId, parameters);
+    }
+
+    public static void BeginLogEvent(string eventId, IDictionary<string, string>? parameters) => Add(nameof(BeginLogEvent), eventId, parameters);
+
+    public static void EndLogEvent(string eventId, IDictionary<string, string>? parameters) => Add(nameof(EndLogEvent), eventId, parameters);
+
+    static void Add(string operation, string eventId, IDictionary<string, string>? parameters)
+    {
+        ArgumentNullException.ThrowIfNull(eventId);
+        var copy = parameters is null ? null : new Dictionary<string, string>(parameters, StringComparer.Ordinal);
+        lock (Calls) Calls.Add(new FlurryCall(operation, eventId, copy));
+    }
+}

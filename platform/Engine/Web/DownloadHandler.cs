@@ -1,0 +1,111 @@
+namespace Platform.Engine;
+
+/// <summary>
+/// Where a web request puts the response body. The request feeds it on a worker thread; read it once the
+/// request is done.
+/// </summary>
+public abstract class DownloadHandler : IDisposable
+{
+    /// <summary>Bytes received so far.</summary>
+    public long ReceivedBytes { get; private protected set; }
+
+    /// <summary>Called once the headers are in; <paramref name="length"/> is the announced body length, when known.</summary>
+    internal virtual void Begin(long? length) { }
+
+    internal abstract void Receive(ReadOnlySpan<byte> data);
+
+    /// <summary>The whole body has arrived.</summary>
+    internal virtual void Complete() { }
+
+    /// <summary>The body stopped short (error, time-out, abort): what was received is not the body.</summary>
+    internal virtual void Abort() { }
+
+    public virtual void Dispose() { }
+}
+
+/// <summary>Keeps the body in memory.</summary>
+public sealed class DownloadHandlerBuffer : DownloadHandler
+{
+    // An announced length only sizes the first buffer up to this, so a lying header cannot reserve gigabytes.
+    const long MaxPresize = 4 << 20;
+    MemoryStream _body = new();
+
+    /// <summary>The body; empty until the request is done.</summary>
+    public byte[] Data { get; private set; } = [];
+
+    /// <summary>The body as UTF-8 text (a byte-order mark is dropped).</summary>
+    public string Text => WebText.Decode(Data);
+
+    internal override void Begin(long? length)
+    {
+        if (length is > 0) _body = new MemoryStream((int)Math.Min(length.Value, MaxPresize));
+    }
+
+    internal override void Receive(ReadOnlySpan<byte> data)
+    {
+        _body.Write(data);
+        ReceivedBytes += data.Length;
+    }
+
+    internal override void Complete() => Data = _body.ToArray();
+
+    internal override void Abort() => _body = new MemoryStream();
+}
+
+/// <summary>
+/// Streams the body into a file, created (or emptied) when the handler is made, so a path that cannot be
+/// written fails here rather than mid-request. The file is closed when the request ends.
+/// </summary>
+public sealed class DownloadHandlerFile : DownloadHandler
+{
+    FileStream? _file;
+
+    public DownloadHandlerFile(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        Path = path;
+        // Unbuffered: the request already writes in large pooled chunks.
+        _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+    }
+
+    public string Path { get; }
+
+    /// <summary>Whether the file is deleted when the body stops short. Off by default.</summary>
+    public bool RemoveFileOnAbort { get; set; }
+
+    internal override void Receive(ReadOnlySpan<byte> data)
+    {
+        var file = _file ?? throw new ObjectDisposedException(nameof(DownloadHandlerFile));
+        file.Write(data);
+        ReceivedBytes += data.Length;
+    }
+
+    internal override void Complete() => Close();
+
+    internal override void Abort()
+    {
+        Close();
+        if (!RemoveFileOnAbort) return;
+        try { File.Delete(Path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    public override void Dispose() => Close();
+
+    void Close()
+    {
+        var file = Interlocked.Exchange(ref _file, null);
+        file?.Dispose();
+    }
+}
+
+static class WebText
+{
+    internal static string Decode(byte[] bytes)
+    {
+        var span = bytes.AsSpan();
+        if (span.Length >= 3 && span[0] == 0xEF && span[1] == 0xBB && span[2] == 0xBF) span = span[3..];
+        return System.Text.Encoding.UTF8.GetString(span);
+    }
+}

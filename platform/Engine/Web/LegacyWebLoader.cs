@@ -1,0 +1,68 @@
+using System.Globalization;
+
+namespace Platform.Engine;
+
+/// <summary>
+/// The older web loader: one GET, or a POST when there is a body, with headers, answering the body as bytes and
+/// text or an error text. A "Content-Length" header is accepted and must match the body. Completes on a worker
+/// thread; tasks wait on it.
+/// </summary>
+public sealed class LegacyWebLoader : AsyncOperation
+{
+    WebRequest? _request;
+
+    LegacyWebLoader(string url) { Url = url; }
+
+    public string Url { get; }
+
+    /// <summary>Empty on success; else the reason, such as "HTTP/1.1 404 Not Found".</summary>
+    public string Error { get; private set; } = "";
+    public byte[] Bytes { get; private set; } = [];
+    public string Text => WebText.Decode(Bytes);
+    public long ResponseCode { get; private set; }
+    public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = new Dictionary<string, string>();
+
+    /// <exception cref="ArgumentException">A header the platform refuses (see <see cref="WebRequest.SetRequestHeader"/>).</exception>
+    public static LegacyWebLoader Start(string url, byte[]? postData = null, IReadOnlyDictionary<string, string>? headers = null)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        var loader = new LegacyWebLoader(url);
+        var request = new WebRequest(url, postData is null ? "GET" : "POST", new DownloadHandlerBuffer()) { UploadData = postData };
+        string? lengthError = null;
+        foreach (var (name, value) in headers ?? new Dictionary<string, string>())
+        {
+            if (string.Equals(name, "Content-Length", StringComparison.OrdinalIgnoreCase))
+            {
+                // The client frames the body itself; a declared length is only checked against it.
+                long actual = postData?.LongLength ?? 0;
+                if (!long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var declared) || declared != actual)
+                    lengthError = "Content-Length " + value + " does not match the body of " + actual.ToString(CultureInfo.InvariantCulture) + " bytes";
+                continue;
+            }
+            request.SetRequestHeader(name, value);
+        }
+
+        if (lengthError is not null)
+        {
+            request.Dispose();
+            loader.Error = lengthError;
+            loader.Complete();
+            return loader;
+        }
+
+        loader._request = request;
+        request.SendWebRequest().WhenDone.ContinueWith(_ => loader.Finish(), System.Threading.Tasks.TaskScheduler.Default);
+        return loader;
+    }
+
+    void Finish()
+    {
+        var request = _request!;
+        ResponseCode = request.ResponseCode;
+        ResponseHeaders = request.ResponseHeaders;
+        if (request.Result == WebRequestResult.Success) Bytes = ((DownloadHandlerBuffer)request.DownloadHandler!).Data;
+        else Error = request.Error ?? "Unknown error";
+        request.Dispose();
+        Complete();
+    }
+}

@@ -1,0 +1,61 @@
+using Kelm.Network;
+using TestKit;
+using static Kelm.Network.BaseConnectionPool;
+
+namespace Kelm.Core.Tests.Network;
+
+public sealed class BaseConnectionPoolTests : IDisposable
+{
+    readonly HeadlessHost _host = new();
+    readonly LoopbackServer _server = LoopbackServer.Start();
+    readonly List<string> _record = new();
+
+    public BaseConnectionPoolTests() => Dispatcher.Instance!.Ensure();
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _host.Dispose();
+    }
+
+    CompleteDelegate Complete => (status, data) =>
+        _record.Add(status + (data is null ? "" : ":" + string.Join(",", data.Select(p => p.Key + "=" + p.Value))));
+
+    ParseDelegate Parse => (text, complete) =>
+    {
+        _record.Add("parse:" + text);
+        complete(RequestStatus.Parsed, null);
+    };
+
+    [Fact]
+    public void SendRequest_PostsTheUtf8Body_WithItsHeaders_AndHandsTheAnswerToTheParser()
+    {
+        _server.Map("/rpc", r => Reply.Text("echo " + r.BodyText));
+
+        var task = SendRequest(_server.Url("/rpc"), "é", Complete, Parse);
+        Dispatcher.Add(task);
+        _host.RunFrames(1);
+        Assert.Equal(["Sended"], _record);
+        _host.RunUntilWithIo(() => _record.Count == 4, "request parsed");
+
+        Assert.Equal(["Sended", "Received", "parse:echo é", "Parsed"], _record);
+        var seen = Assert.Single(_server.Requests);
+        Assert.Equal(("POST", "2"), (seen.Method, seen.Header("Content-Length")));
+        Assert.Equal(("*/*", "application/octet-stream", "no-cache"), (seen.Header("Accept"), seen.Header("Content-Type"), seen.Header("Pragma")));
+        Assert.Equal("é"u8.ToArray(), seen.Body);
+    }
+
+    [Fact]
+    public void SendRequest_ErrorAnswer_ReportsFailedWithTheErrorText_AndLogsIt()
+    {
+        _server.Map("/rpc", Reply.WithStatus(500, "boom"));
+        var headers = new Dictionary<string, string> { ["Accept"] = "*/*" };
+
+        Dispatcher.Add(SendRequest(_server.Url("/rpc"), headers, "hello", Complete, Parse));
+        _host.RunUntilWithIo(() => _record.Count == 2, "request failed");
+
+        Assert.Equal(["Sended", "Failed:error=HTTP/1.1 500 Internal Server Error"], _record);
+        Assert.True(_host.Log.Contains("SendRequest error: HTTP/1.1 500 Internal Server Error"));
+        Assert.Equal(["Accept"], headers.Keys);
+    }
+}

@@ -1,0 +1,327 @@
+using System.Text;
+using Kelm.Metrics;
+using Kelm.Network;
+using Platform.Device.Sdk;
+using Platform.Engine;
+using TestKit;
+using static Kelm.Network.DownloadFile;
+
+namespace Kelm.Core.Tests.Network;
+
+public sealed class DownloadFileTests : IDisposable
+{
+    readonly HeadlessHost _host = new(tempFolders: true);
+    readonly LoopbackServer _server = LoopbackServer.Start();
+    readonly List<(DownloadStatus Status, int Frame, bool Main)> _reports = new();
+    readonly string _target;
+
+    public DownloadFileTests()
+    {
+        Dispatcher.Instance!.Ensure();
+        _target = Path.Combine(AppFolders.PersistentData, "docs", "catalog.json");
+        WebRequest.DefaultTimeout = TimeSpan.FromMilliseconds(500);
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _host.Dispose();
+    }
+
+    CompleteDelegate Record => status => _reports.Add((status, _host.Engine.Time.FrameCount, _host.Engine.IsMainThread));
+
+    DownloadStatus Finish(int expectedReports = 1)
+    {
+        _host.RunUntilWithIo(() => _reports.Count >= expectedReports, "download reported");
+        _host.RunFrames(3);
+        Assert.Equal(expectedReports, _reports.Count);
+        return _reports[^1].Status;
+    }
+
+    void Store(string body, string? etag)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(_target)!);
+        File.WriteAllText(_target, body);
+        if (etag is not null) File.WriteAllText(_target + ".etag", etag);
+    }
+
+    string? SideFile => File.Exists(_target + ".etag") ? File.ReadAllText(_target + ".etag") : null;
+
+    static void StartCrashReporter()
+    {
+        FirebaseInitializer.Instance!.Ensure();
+        Assert.True(FirebaseInitializer.Instance.DependencyCheck!.Wait(TimeSpan.FromSeconds(5)));
+    }
+
+    static string[] CacheFiles() => Directory.GetFiles(AppFolders.TemporaryCache);
+
+    [Fact]
+    public void LoadWithEtag_StoresBodyAndTag_ThenA304LeavesBothUntouched()
+    {
+        _server.Map("/catalog", Reply.Text("{\"v\":1}", "application/json") with { ETag = "\"v1\"" });
+
+        LoadWithEtag(_server.Uri("/catalog"), _target, Record);
+        Assert.Empty(_reports);
+        Assert.Equal(DownloadStatus.Complete, Finish());
+        var stamp = File.GetLastWriteTimeUtc(_target);
+
+        LoadWithEtag(_server.Uri("/catalog"), _target, Record);
+        Assert.Equal(DownloadStatus.NotModified, Finish(2));
+
+        Assert.Equal("{\"v\":1}", File.ReadAllText(_target));
+        Assert.Equal("\"v1\"", SideFile);
+        Assert.Equal(stamp, File.GetLastWriteTimeUtc(_target));
+        Assert.Empty(CacheFiles());
+        var requests = _server.RequestsTo("/catalog");
+        Assert.Equal([null, "\"v1\""], requests.Select(r => r.Header("If-None-Match")));
+        Assert.All(requests, r => Assert.Equal("gzip, identity", r.Header("Accept-Encoding")));
+        // Reported in a later drain on the main thread, never inside the call.
+        Assert.All(_reports, r => Assert.True(r.Main && r.Frame >= 1));
+    }
+
+    [Theory]
+    [InlineData("\"abc\"", true, "\"abc\"")]
+    [InlineData("W/\"abc\"", true, "W/\"abc\"")]
+    [InlineData("abc", true, null)]
+    [InlineData("", true, null)]
+    [InlineData("\"abc\"", false, null)]
+    public void LoadWithEtag_SideFileText_DecidesIfNoneMatch(string stored, bool targetExists, string? sent)
+    {
+        _server.Map("/doc", Reply.Text("new") with { ETag = "\"new\"" });
+        Store("old", stored);
+        if (!targetExists) File.Delete(_target);
+
+        LoadWithEtag(_server.Uri("/doc"), _target, Record);
+        Assert.Equal(DownloadStatus.Complete, Finish());
+
+        Assert.Equal(sent, Assert.Single(_server.Requests).Header("If-None-Match"));
+        Assert.Equal("\"new\"", SideFile);
+    }
+
+    public static TheoryData<string, Reply, string?> Faults => new()
+    {
+        { "404", Reply.WithStatus(404, "missing"), null },
+        { "503", Reply.WithStatus(503, "busy"), null },
+        { "cut mid-body", Reply.Bytes(new byte[300_000]) with { CutAfter = 100_000, ETag = "\"cut\"" }, null },
+        { "bad gzip", Reply.BadGzip() with { ETag = "\"gz\"" }, null },
+        { "gzip cut short", Reply.TruncatedGzip(new byte[50_000], 8) with { ETag = "\"gz\"" }, null },
+        { "chunked body reset", Reply.Bytes(new byte[300_000]) with { NoLength = true, CutAfter = 100_000, ETag = "\"c\"" }, null },
+        { "stall past the time-out", Reply.Text("late") with { Stall = TimeSpan.FromSeconds(5) }, null },
+        { "no content", Reply.WithStatus(204) with { ETag = "\"empty\"" }, null },
+        { "partial content", Reply.Text("part") with { Status = 206 }, null },
+        { "wrong content type", Reply.Text("<html/>", "text/html") with { ETag = "\"h\"" }, "application/json" },
+        { "no content type", new Reply { Body = "{}"u8.ToArray() }, "application/json" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void Load_BadAnswer_IsLoadingError_AndKeepsTargetSideFileAndCacheClean(string name, Reply reply, string? contentType)
+    {
+        _server.Map("/doc", reply);
+        Store("old", "\"old\"");
+
+        Load(_server.Uri("/doc"), _target, new Params { EtagCheck = true, ContentType = contentType }, Record);
+
+        Assert.True(DownloadStatus.LoadingError == Finish(), name);
+        Assert.Equal("old", File.ReadAllText(_target));
+        Assert.Equal("\"old\"", SideFile);
+        Assert.Empty(CacheFiles());
+    }
+
+    [Fact]
+    public void Load_NoServerOrRelativeAddress_IsLoadingError()
+    {
+        var gone = _server.Uri("/doc");
+        _server.Dispose();
+        Store("old", "\"old\"");
+
+        LoadWithEtag(gone, _target, Record);
+        Load(new Uri("docs/catalog.json", UriKind.Relative), _target, Record);
+
+        Assert.Equal(DownloadStatus.LoadingError, Finish(2));
+        Assert.All(_reports, r => Assert.Equal(DownloadStatus.LoadingError, r.Status));
+        Assert.Equal("old", File.ReadAllText(_target));
+    }
+
+    [Fact]
+    public void Load_NotModifiedWithoutATarget_IsLoadingError()
+    {
+        _server.Map("/doc", Reply.WithStatus(304));
+
+        LoadWithDate(_server.Uri("/doc"), _target, Record);
+
+        Assert.Equal(DownloadStatus.LoadingError, Finish());
+        Assert.False(File.Exists(_target));
+        Assert.Empty(CacheFiles());
+    }
+
+    [Fact]
+    public void Load_NewBodyWithoutEtag_ReplacesTheFileAndDropsTheOldTag()
+    {
+        _server.Map("/doc", Reply.Text("new", "text/plain") with { Gzip = true });
+        Store("old", "\"old\"");
+
+        LoadWithEtag(_server.Uri("/doc"), _target, Record);
+
+        Assert.Equal(DownloadStatus.Complete, Finish());
+        Assert.Equal("new", File.ReadAllText(_target));
+        // A kept tag would describe the old body and earn a 304 for content the file no longer holds.
+        Assert.Null(SideFile);
+    }
+
+    [Fact]
+    public void LoadWithDate_SendsTheFileTime_AndLeavesTheCallersMapAlone()
+    {
+        var modified = new DateTimeOffset(2024, 3, 5, 10, 20, 30, TimeSpan.Zero);
+        _server.Map("/doc", Reply.Text("fresh") with { LastModified = modified });
+        var extra = new Dictionary<string, string> { ["X-App"] = "marbloom", ["accept-encoding"] = "br" };
+        var before = extra.ToArray();
+
+        LoadWithDate(_server.Uri("/doc"), _target, Record, extra);
+        Assert.Equal(DownloadStatus.Complete, Finish());
+        File.SetLastWriteTimeUtc(_target, modified.UtcDateTime);
+        LoadWithDate(_server.Uri("/doc"), _target, Record, extra);
+        Assert.Equal(DownloadStatus.NotModified, Finish(2));
+
+        Assert.Equal(before, extra.ToArray());
+        var requests = _server.RequestsTo("/doc");
+        Assert.Equal(["Mon, 01 Jan 1601 00:00:00 GMT", "Tue, 05 Mar 2024 10:20:30 GMT"], requests.Select(r => r.Header("If-Modified-Since")));
+        Assert.All(requests, r => Assert.Equal(("marbloom", "gzip, identity"), (r.Header("X-App"), r.Header("Accept-Encoding"))));
+    }
+
+    [Fact]
+    public void Load_SelfSignedHttps_IsLoadingError_EvenAfterAnotherCheckWasInstalled()
+    {
+        using var certificate = LoopbackServer.CreateSelfSignedCertificate();
+        using var secure = LoopbackServer.Start(certificate);
+        secure.Map("/doc", Reply.Text("secret"));
+        WebClient.ServerCertificateCheck = (_, _, _) => true;
+
+        Load(secure.Uri("/doc"), _target, Record);
+
+        Assert.Equal(DownloadStatus.LoadingError, Finish());
+        Assert.False(File.Exists(_target));
+        Assert.Empty(secure.Requests);
+    }
+
+    [Fact]
+    public void LoadWithCheck_ExistingFile_ReportsNotModifiedWithoutARequest_MissingFileDownloads()
+    {
+        _server.Map("/doc", Reply.Text("body"));
+        Store("here", null);
+
+        LoadWithCheck(_server.Uri("/doc"), _target, Record);
+        Assert.Empty(_reports);
+        Assert.Equal(DownloadStatus.NotModified, Finish());
+        Assert.Empty(_server.Requests);
+
+        File.Delete(_target);
+        LoadWithCheck(_server.Uri("/doc"), _target, Record);
+        Assert.Equal(DownloadStatus.Complete, Finish(2));
+        Assert.Equal("body", File.ReadAllText(_target));
+    }
+
+    [Theory]
+    [InlineData("image/*", "image/png", true)]
+    [InlineData("image/*", "image/jpeg; charset=binary", true)]
+    [InlineData("image/*", "text/html", false)]
+    [InlineData("application/vnd.kelm+json", "application/vnd.kelm+json", true)]
+    [InlineData("application/vnd.kelm+json", "application/vndxkelmmjson", false)]
+    [InlineData("image/*", "IMAGE/PNG", false)]
+    public void Load_ContentTypePattern_MatchesTheWholeHeaderLiterally(string pattern, string actual, bool accepted)
+    {
+        _server.Map("/img", Reply.Bytes([1, 2, 3], actual));
+
+        Load(_server.Uri("/img"), _target, new Params { ContentType = pattern }, Record);
+
+        Assert.Equal(accepted ? DownloadStatus.Complete : DownloadStatus.LoadingError, Finish());
+        Assert.Equal(accepted, File.Exists(_target));
+        Assert.Equal(!accepted, _host.Log.Contains("DownloadFile.CheckParams: ^"));
+        Assert.Equal(!accepted, _host.Log.Contains(" " + actual));
+    }
+
+    [Fact]
+    public void Load_RefusedHeader_IsSkippedAndReportedWithoutItsValue()
+    {
+        StartCrashReporter();
+        _server.Map("/doc", Reply.Text("ok"));
+        var headers = new Dictionary<string, string> { ["Authorization"] = "Bearer s3cr3t\r\nX-Evil: 1", ["X-Kept"] = "yes" };
+
+        Load(_server.Uri("/doc"), _target, new Params { Header = headers }, Record);
+
+        Assert.Equal(DownloadStatus.Complete, Finish());
+        var seen = Assert.Single(_server.Requests);
+        Assert.Equal(("yes", null), (seen.Header("X-Kept"), seen.Header("Authorization")));
+        var reports = Crashlytics.Recorded;
+        Assert.Equal(["DownloadHeaderKey", "DownloadHeaderValue", "DownloadHeaderUrl", "System.ArgumentException"], reports.Select(r => r.Key));
+        Assert.Equal("Authorization", reports[0].Value);
+        Assert.Equal(_server.Url("/doc"), reports[2].Value);
+        Assert.All(reports, r => Assert.DoesNotContain("s3cr3t", r.Value));
+    }
+
+    [Fact]
+    public void Load_RefusedHeaderBeforeTheReporterIsReady_ReportsNothing()
+    {
+        FirebaseApp.ScriptedStatus = DependencyStatus.UnavailableMissing;
+        StartCrashReporter();
+        _server.Map("/doc", Reply.Text("ok"));
+
+        Load(_server.Uri("/doc"), _target, new Params { Header = new() { ["Host"] = "elsewhere" } }, Record);
+
+        Assert.Equal(DownloadStatus.Complete, Finish());
+        Assert.Empty(Crashlytics.Recorded);
+    }
+
+    [Fact]
+    public void Load_TargetFolderNotCreatable_IsWriteError_WithoutSideFileOrLeftovers()
+    {
+        _server.Map("/doc", Reply.Text("body") with { ETag = "\"t\"" });
+        var blocker = Path.Combine(AppFolders.PersistentData, "blocker");
+        File.WriteAllText(blocker, "a file where a folder should be");
+        var target = Path.Combine(blocker, "doc.json");
+
+        LoadWithEtag(_server.Uri("/doc"), target, Record);
+
+        Assert.Equal(DownloadStatus.WriteError, Finish());
+        Assert.False(File.Exists(target + ".etag"));
+        Assert.Empty(CacheFiles());
+    }
+
+    [Fact]
+    public void Load_TemporaryFileNotCreatable_IsWriteErrorWithTheErrorLine()
+    {
+        var blocker = Path.Combine(AppFolders.PersistentData, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        AppFolders.TemporaryCache = blocker;
+
+        Load(_server.Uri("/doc"), _target, Record);
+
+        Assert.Equal(DownloadStatus.WriteError, Finish());
+        Assert.Contains(_host.Log.Lines(LogLevel.Error), l => l.StartsWith("DownloadFile.LoadRoutine: ", StringComparison.Ordinal));
+        Assert.Empty(_server.Requests);
+    }
+
+    [Fact]
+    public void Enqueue_PreparesOnThePool_CancelledWorkNeverReports_AndRequestsRunTogether()
+    {
+        _server.Map("/slow", Reply.Bytes(new byte[40_000]) with { ChunkSize = 10_000, ChunkDelay = TimeSpan.FromMilliseconds(40) });
+        int seenAtFirstReport = -1;
+        CompleteDelegate first = status =>
+        {
+            if (seenAtFirstReport < 0) seenAtFirstReport = _server.RequestsTo("/slow").Count;
+            Record(status);
+        };
+        var paths = Enumerable.Range(0, 3).Select(i => Path.Combine(AppFolders.PersistentData, $"slow{i}.bin")).ToArray();
+
+        var works = paths.Select(p => EnqueueLoadWithEtag(_server.Uri("/slow"), p, first)).ToList();
+        var cancelled = EnqueueLoad(_server.Uri("/slow"), _target, Record);
+        cancelled!.Cancel();
+
+        Assert.Equal(DownloadStatus.Complete, Finish(3));
+        Assert.All(works, Assert.NotNull);
+        Assert.Equal(3, seenAtFirstReport);
+        Assert.All(_reports, r => Assert.Equal(DownloadStatus.Complete, r.Status));
+        Assert.False(File.Exists(_target));
+        Assert.All(paths, p => Assert.Equal(40_000, new FileInfo(p).Length));
+    }
+}

@@ -1,0 +1,217 @@
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
+using Platform.Engine;
+using TestKit;
+
+namespace Platform.Engine.Tests.Web;
+
+public sealed class WebRequestTests : IDisposable
+{
+    static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+    readonly HeadlessHost _host = new();
+    readonly LoopbackServer _server = LoopbackServer.Start();
+    readonly TempFolder _temp = new("web");
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _temp.Dispose();
+        _host.Dispose();
+    }
+
+    static WebRequest Run(WebRequest request)
+    {
+        Finish(request.SendWebRequest());
+        Assert.True(request.IsDone);
+        return request;
+    }
+
+    static void Finish(WebRequestOperation operation) => Assert.True(operation.WhenDone.Wait(Wait), "request did not end");
+
+    [Fact]
+    public void Get_SendsHeadersInOrder_AndStoresTheGzipBodyDecoded()
+    {
+        var json = "{\"items\":[" + string.Join(",", Enumerable.Range(0, 500)) + "]}";
+        _server.Map("/doc", Reply.Text(json, "application/json") with { Gzip = true, ETag = "\"v1\"" });
+        using var request = WebRequest.Get(_server.Url("/doc"));
+        request.SetRequestHeader("Accept-Encoding", "gzip, identity");
+        request.SetRequestHeader("X-First", "1");
+        request.SetRequestHeader("x-first", "2");
+
+        Run(request);
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(200, request.ResponseCode);
+        Assert.Equal(json, ((DownloadHandlerBuffer)request.DownloadHandler!).Text);
+        Assert.Equal("\"v1\"", request.GetResponseHeader("etag"));
+        var seen = Assert.Single(_server.Requests);
+        Assert.Equal("gzip, identity", seen.Header("Accept-Encoding"));
+        Assert.Equal("2", seen.Header("X-First"));
+    }
+
+    [Theory]
+    [InlineData("Host", "example.org")]
+    [InlineData("Content-Length", "5")]
+    [InlineData("Transfer-Encoding", "chunked")]
+    [InlineData("Bad Name", "x")]
+    [InlineData("X-Token", "secret\r\nX-Injected: 1")]
+    [InlineData("X-Token", "sécret")]
+    public void SetRequestHeader_RefusedHeader_ThrowsWithoutTheValue(string name, string value)
+    {
+        using var request = WebRequest.Get(_server.Url("/"));
+        var e = Assert.Throws<ArgumentException>(() => request.SetRequestHeader(name, value));
+        Assert.DoesNotContain(value, e.Message);
+        Assert.Null(request.GetRequestHeader(name));
+    }
+
+    static readonly byte[] Document = Encoding.UTF8.GetBytes(string.Join(",", Enumerable.Range(0, 5000)));
+
+    public static TheoryData<string, Reply, WebRequestResult, long> Faults => new()
+    {
+        { "not found", Reply.WithStatus(404, "missing"), WebRequestResult.ProtocolError, 404 },
+        { "server error", Reply.WithStatus(503), WebRequestResult.ProtocolError, 503 },
+        { "cut mid-body", Reply.Bytes(new byte[200_000]) with { CutAfter = 70_000 }, WebRequestResult.ConnectionError, 200 },
+        { "bad gzip", Reply.BadGzip(), WebRequestResult.DataProcessingError, 200 },
+        { "gzip without its trailer", Reply.TruncatedGzip(Document, 8), WebRequestResult.DataProcessingError, 200 },
+        { "gzip cut mid-stream", Reply.TruncatedGzip(Document, 2000), WebRequestResult.DataProcessingError, 200 },
+        { "stall", Reply.Text("late") with { Stall = TimeSpan.FromSeconds(5) }, WebRequestResult.ConnectionError, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void Send_Fault_EndsInItsResult_AndTheFileHandlerDropsAnIncompleteBody(string name, Reply reply, WebRequestResult result, long code)
+    {
+        _server.Map("/fault", reply);
+        var path = _temp.Sub(name + ".part");
+        using var request = new WebRequest(_server.Url("/fault"), "GET", new DownloadHandlerFile(path) { RemoveFileOnAbort = true })
+        {
+            // Only the stall row needs a limit; a cold first request may take longer than it.
+            Timeout = reply.Stall > TimeSpan.Zero ? TimeSpan.FromMilliseconds(300) : TimeSpan.Zero,
+        };
+
+        Run(request);
+
+        Assert.Equal(result, request.Result);
+        Assert.Equal(code, request.ResponseCode);
+        Assert.NotNull(request.Error);
+        // An error status still carries a whole body; a body that stopped short is removed.
+        Assert.Equal(result == WebRequestResult.ProtocolError, File.Exists(path));
+    }
+
+    [Fact]
+    public void Abort_StopsARunningRequest_AndTheFileHandlerDropsTheBody()
+    {
+        _server.Map("/slow", Reply.Bytes(new byte[100_000]) with { ChunkSize = 1000, ChunkDelay = TimeSpan.FromMilliseconds(20) });
+        var path = _temp.Sub("slow.part");
+        using var request = new WebRequest(_server.Url("/slow"), "GET", new DownloadHandlerFile(path) { RemoveFileOnAbort = true });
+
+        var operation = request.SendWebRequest();
+        Assert.True(SpinWait.SpinUntil(() => request.DownloadedBytes > 0, Wait));
+        Assert.False(request.IsDone);
+        Assert.InRange(operation.Progress, 0.001f, 0.9f);
+        request.Abort();
+        Finish(operation);
+
+        Assert.Equal(("Request aborted", WebRequestResult.ConnectionError), (request.Error, request.Result));
+        Assert.False(File.Exists(path));
+    }
+
+    [Fact]
+    public void SendWebRequest_NoServerListening_IsANetworkError()
+    {
+        var url = _server.Url("/gone");
+        _server.Dispose();
+        using var request = Run(WebRequest.Get(url));
+        Assert.True(request.IsNetworkError);
+        Assert.Equal(0, request.ResponseCode);
+    }
+
+    [Theory]
+    [InlineData(10L, 19L, 206, "klmnopqrst")]
+    [InlineData(20L, null, 206, "uvwxyz")]
+    [InlineData(26L, null, 416, "")]
+    public void SetRange_AnswersTheSliceOr416(long from, long? to, long code, string body)
+    {
+        _server.Map("/abc", Reply.Text("abcdefghijklmnopqrstuvwxyz") with { Ranges = true });
+        using var request = WebRequest.Get(_server.Url("/abc"));
+        request.SetRange(from, to);
+
+        Run(request);
+
+        Assert.Equal(code, request.ResponseCode);
+        Assert.Equal(code >= 400, request.IsHttpError);
+        if (code < 400) Assert.Equal(body, ((DownloadHandlerBuffer)request.DownloadHandler!).Text);
+    }
+
+    [Fact]
+    public void PostAndHead_SendTheBodyAndContentType_HeadReadsNoBody()
+    {
+        _server.Map("/echo", r => Reply.Text(r.Method + ":" + r.BodyText));
+        using var post = Run(WebRequest.Post(_server.Url("/echo"), Encoding.UTF8.GetBytes("héllo"), "text/plain"));
+        using var head = Run(WebRequest.Head(_server.Url("/echo")));
+
+        Assert.Equal("POST:héllo", ((DownloadHandlerBuffer)post.DownloadHandler!).Text);
+        Assert.Equal("text/plain", _server.Requests[0].Header("Content-Type"));
+        Assert.Equal("6", _server.Requests[0].Header("Content-Length"));
+        Assert.Equal(200, head.ResponseCode);
+        Assert.Equal("HEAD", _server.Requests[1].Method);
+        Assert.Equal(0, head.DownloadedBytes);
+    }
+
+    [Fact]
+    public void Https_SelfSignedCertificate_FailsTheStandardCheck_AndTheHookDecides()
+    {
+        using var certificate = LoopbackServer.CreateSelfSignedCertificate();
+        using var secure = LoopbackServer.Start(certificate);
+        secure.Map("/s", Reply.Text("secret"));
+
+        using var refused = Run(WebRequest.Get(secure.Url("/s")));
+        Assert.True(refused.IsNetworkError);
+        Assert.Empty(secure.Requests);
+
+        X509Certificate? offered = null;
+        WebClient.ServerCertificateCheck = (cert, _, _) =>
+        {
+            offered = cert;
+            return cert is not null && cert.GetCertHashString() == certificate.GetCertHashString();
+        };
+        using var trusted = Run(WebRequest.Get(secure.Url("/s")));
+        Assert.Equal(WebRequestResult.Success, trusted.Result);
+        Assert.Equal(certificate.GetCertHashString(), offered?.GetCertHashString());
+    }
+
+    [Fact]
+    public void FileHandler_StreamsALargeBodyToDisk_WithProgress()
+    {
+        var body = new byte[3 << 20];
+        new Random(7).NextBytes(body);
+        _server.Map("/big", Reply.Bytes(body) with { ChunkSize = 256 * 1024 });
+        var path = _temp.Sub("big.bin");
+        using var request = new WebRequest(_server.Url("/big"), "GET", new DownloadHandlerFile(path));
+
+        var operation = request.SendWebRequest();
+        Finish(operation);
+
+        Assert.Equal(1f, operation.Progress);
+        Assert.Equal(body.Length, request.DownloadedBytes);
+        Assert.Equal(body, File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void LegacyLoader_PostsWithItsHeaders_AndChecksAGivenContentLength()
+    {
+        _server.Map("/post", r => Reply.Text("got " + r.Body.Length));
+        var headers = new Dictionary<string, string> { ["Content-Type"] = "application/octet-stream", ["Content-Length"] = "3", ["Pragma"] = "no-cache" };
+
+        var ok = LegacyWebLoader.Start(_server.Url("/post"), "abc"u8.ToArray(), headers);
+        var mismatch = LegacyWebLoader.Start(_server.Url("/post"), "abcd"u8.ToArray(), headers);
+        var missing = LegacyWebLoader.Start(_server.Url("/none"));
+        Assert.True(SpinWait.SpinUntil(() => ok.IsDone && mismatch.IsDone && missing.IsDone, Wait));
+
+        Assert.Equal(("", "got 3"), (ok.Error, ok.Text));
+        var seen = Assert.Single(_server.RequestsTo("/post"));
+        Assert.Equal(("POST", "3", "no-cache"), (seen.Method, seen.Header("Content-Length"), seen.Header("Pragma")));
+        Assert.Contains("does not match", mismatch.Error);
+        Assert.Equal("HTTP/1.1 404 Not Found", missing.Error);
+    }
+}

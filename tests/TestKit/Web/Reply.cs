@@ -1,0 +1,91 @@
+using System.IO.Compression;
+using System.Text;
+
+namespace TestKit;
+
+/// <summary>
+/// A scripted answer of <see cref="LoopbackServer"/>. Conditional and range headers of the request are honoured
+/// when the reply asks for it; the fault options shape how the body travels.
+/// </summary>
+public sealed record Reply
+{
+    public int Status { get; init; } = 200;
+    public byte[] Body { get; init; } = [];
+    public string? ContentType { get; init; }
+
+    /// <summary>Sent as "ETag"; a request whose "If-None-Match" names it gets 304.</summary>
+    public string? ETag { get; init; }
+
+    /// <summary>Sent as "Last-Modified"; a request whose "If-Modified-Since" is not older gets 304.</summary>
+    public DateTimeOffset? LastModified { get; init; }
+
+    /// <summary>The body is gzip-compressed on the wire with "Content-Encoding: gzip".</summary>
+    public bool Gzip { get; init; }
+
+    /// <summary>"Range" requests get 206 with the slice, or 416 when the range is outside the body.</summary>
+    public bool Ranges { get; init; }
+
+    /// <summary>Extra response headers, in order.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Headers { get; init; } = [];
+
+    /// <summary>No "Content-Length": the body goes chunked.</summary>
+    public bool NoLength { get; init; }
+
+    /// <summary>Announces the whole length, sends this many body bytes, then resets the connection.</summary>
+    public long? CutAfter { get; init; }
+
+    /// <summary>Body bytes per write; each write is flushed.</summary>
+    public int ChunkSize { get; init; } = 64 * 1024;
+
+    /// <summary>Pause after each chunk (a slow body).</summary>
+    public TimeSpan ChunkDelay { get; init; }
+
+    /// <summary>Pause before anything is answered (a stall past a client's time-out).</summary>
+    public TimeSpan Stall { get; init; }
+
+    public static Reply Text(string text, string contentType = "text/plain; charset=utf-8") =>
+        new() { Body = Encoding.UTF8.GetBytes(text), ContentType = contentType };
+
+    public static Reply Bytes(byte[] body, string contentType = "application/octet-stream") =>
+        new() { Body = body, ContentType = contentType };
+
+    public static Reply WithStatus(int status, string text = "") => Text(text) with { Status = status };
+
+    /// <summary>Labelled gzip but not a gzip stream.</summary>
+    public static Reply BadGzip(string contentType = "application/json") =>
+        new Reply { Body = "{\"this is\": not gzip}"u8.ToArray(), ContentType = contentType }.WithHeader("Content-Encoding", "gzip");
+
+    /// <summary>
+    /// The gzip form of <paramref name="body"/> without its last <paramref name="dropBytes"/> bytes, framed as a
+    /// whole answer: only the stream itself tells that it ends early.
+    /// </summary>
+    public static Reply TruncatedGzip(byte[] body, int dropBytes, string contentType = "application/json")
+    {
+        var compressed = Compress(body);
+        return new Reply { Body = compressed[..^dropBytes], ContentType = contentType }.WithHeader("Content-Encoding", "gzip");
+    }
+
+    public Reply WithHeader(string name, string value) => this with { Headers = [.. Headers, new(name, value)] };
+
+    internal byte[] WireBody => Gzip ? Compress(Body) : Body;
+
+    static byte[] Compress(byte[] body)
+    {
+        using var output = new MemoryStream();
+        using (var gzip = new GZipStream(output, CompressionLevel.Fastest, leaveOpen: true)) gzip.Write(body);
+        return output.ToArray();
+    }
+}
+
+/// <summary>One request as the server saw it.</summary>
+public sealed record RecordedRequest(
+    string Method,
+    string Path,
+    string Query,
+    IReadOnlyDictionary<string, string> Headers,
+    byte[] Body)
+{
+    public string BodyText => Encoding.UTF8.GetString(Body);
+
+    public string? Header(string name) => Headers.GetValueOrDefault(name);
+}

@@ -8,8 +8,9 @@ namespace Platform.Engine;
 /// <summary>
 /// An opened asset bundle: a zip archive holding "bundle.json" and resource files in the engine's own formats
 /// (".tpl" templates, ".mesh" meshes, ".mat" materials, ".png" textures, ".asset" data assets). Nothing in a
-/// bundle is code. References inside its files name other entries by their path without extension, then fall
-/// back to the built-in resources (a bundled statue may use a built-in material).
+/// bundle is code. References inside its files name other entries by their path without extension, then go to
+/// the resolver it was opened with (the bundles it depends on, then the built-in resources: a bundled statue
+/// may use a built-in material).
 /// <code>
 /// bundle.json: {"format": "bundle", "version": 1, "name": text, "assets": [{"name": text, "file": entry path}]}
 /// </code>
@@ -34,9 +35,12 @@ public sealed class AssetBundle
     readonly Dictionary<string, string> _assets;          // asset name -> entry path
     readonly Dictionary<string, EngineObject?> _decoded = new(StringComparer.Ordinal);
 
-    AssetBundle(string name, Dictionary<string, byte[]> files, Dictionary<string, string> assets)
+    readonly ResourceResolver _outside;
+
+    AssetBundle(string name, Dictionary<string, byte[]> files, Dictionary<string, string> assets, ResourceResolver outside)
     {
         Name = name;
+        _outside = outside;
         _files = files;
         _assets = assets;
         _byKey = files.Keys.Where(f => f != ManifestEntry).ToDictionary(KeyOf, f => f, StringComparer.Ordinal);
@@ -50,14 +54,15 @@ public sealed class AssetBundle
     public bool Contains(string assetName) => _assets.ContainsKey(assetName);
 
     /// <summary>Opens a bundle from its bytes; anything malformed or unsafe throws <see cref="InvalidDataException"/>.</summary>
-    public static AssetBundle Open(byte[] bytes)
+    /// <remarks>References the bundle cannot resolve itself go to <paramref name="outside"/>; by default the built-in resources.</remarks>
+    public static AssetBundle Open(byte[] bytes, ResourceResolver? outside = null)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         using var stream = new MemoryStream(bytes, writable: false);
-        return Open(stream);
+        return Open(stream, outside);
     }
 
-    public static AssetBundle Open(Stream stream)
+    public static AssetBundle Open(Stream stream, ResourceResolver? outside = null)
     {
         var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         try
@@ -81,7 +86,7 @@ public sealed class AssetBundle
         var keys = new HashSet<string>(StringComparer.Ordinal);
         foreach (var f in files.Keys)
             if (f != ManifestEntry && !keys.Add(KeyOf(f))) throw new InvalidDataException($"bundle entries share the path '{KeyOf(f)}'");
-        return new AssetBundle(name, files, assets);
+        return new AssetBundle(name, files, assets, outside ?? (path => Resources.Load(path)));
     }
 
     static byte[] ReadEntry(ZipArchiveEntry entry)
@@ -143,8 +148,10 @@ public sealed class AssetBundle
         return asset is not null && type.IsInstanceOfType(asset) ? asset : null;
     }
 
-    EngineObject? Resolve(string path) =>
-        _byKey.TryGetValue(path, out var file) ? Decode(file, typeof(EngineObject)) : Resources.Load(path);
+    /// <summary>The file of the bundle at <paramref name="path"/> (an entry path without extension), or null.</summary>
+    public EngineObject? LoadPath(string path) => _byKey.TryGetValue(path, out var file) ? Decode(file, typeof(EngineObject)) : null;
+
+    EngineObject? Resolve(string path) => LoadPath(path) ?? _outside(path);
 
     EngineObject? Decode(string file, Type wanted)
     {

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Platform.Engine.ResourceFormats;
 
 namespace Platform.Engine;
 
@@ -148,7 +149,7 @@ public static class AssetBundleManager
         AssetBundle? bundle = null;
         if (error is null && body is not null)
         {
-            try { bundle = AssetBundle.Open(body); }
+            try { bundle = AssetBundle.Open(body, DependencyResolver(name)); }
             catch (InvalidDataException e) { error = "refused: " + e.Message; }
         }
         if (bundle is not null) Loaded[name] = bundle;
@@ -159,6 +160,18 @@ public static class AssetBundleManager
         }
         Running.Remove(name);
         download.Done = true;
+    }
+
+    // What a bundle does not hold comes from the bundles it depends on, in the manifest's order, then the built-in resources.
+    static ResourceResolver DependencyResolver(string name)
+    {
+        var dependencies = _manifest?.DependenciesOf(name) ?? Array.Empty<string>();
+        return path =>
+        {
+            foreach (var d in dependencies)
+                if (Loaded.TryGetValue(d, out var b) && b.LoadPath(path) is { } found) return found;
+            return Resources.Load(path);
+        };
     }
 
     static string? Check(byte[] body, BundleInfo info)

@@ -1,3 +1,4 @@
+using Kelm;
 using Kelm.Shardwell.Logic;
 using Platform.Engine;
 
@@ -24,7 +25,12 @@ public sealed class CatalogDataProvider : Component, ICatalogDataProvider
 
     public string? InitialItemIdentifier => _loader?.InitialItemIdentifier;
 
-    public override void OnCreate() => Use(new RemoteCatalogLoader());
+    public override void OnCreate()
+    {
+        // The download reports through the dispatcher, which must exist before anything is added to it.
+        Dispatcher.Instance?.Ensure();
+        Use(new RemoteCatalogLoader());
+    }
 
     /// <summary>Replaces the loader and loads from it (the composition uses the remote loader; screens may use another).</summary>
     public void Use(ICatalogLoader loader)

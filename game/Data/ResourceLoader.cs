@@ -22,6 +22,7 @@ public sealed class ResourceLoader
 
     public ResourceLoader()
     {
+        Dispatcher.Instance?.Ensure();
         _modelContainer = Resources.Load<ModelContainer>(ModelContainer.ResourcePath);
         AssetBundleManager.UseLocalManifest = true;
         AssetBundleManager.BaseDownloadingURL = ServerURL;

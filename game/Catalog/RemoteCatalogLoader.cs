@@ -14,6 +14,9 @@ public class RemoteCatalogLoader : LocalCatalogLoader
 
     public override event ListOfItemChangedEventHandler? ListOfCatalogItemsChanged;
 
+    /// <summary>How the run's download ended, once it has reported; null before (or when none was sent).</summary>
+    public DownloadFile.DownloadStatus? DownloadStatus { get; private set; }
+
     /// <summary>The catalog document on the content host.</summary>
     public static string Url => Paths.ServerURL.TrimEnd('/') + "/catalog_v3.json";
 
@@ -37,6 +40,7 @@ public class RemoteCatalogLoader : LocalCatalogLoader
         }
         DownloadFile.LoadWithEtag(url, LocalPath, status =>
         {
+            DownloadStatus = status;
             if (status == DownloadFile.DownloadStatus.Complete) ListOfCatalogItemsChanged?.Invoke();
         });
     }

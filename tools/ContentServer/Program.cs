@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using ContentServer;
 
 // dotnet run --project tools/ContentServer [-- --port N] [-- --content DIR]
@@ -38,9 +39,11 @@ if (content is null || !Directory.Exists(content))
 await using var site = await ContentSite.StartAsync(content, port, Console.Out);
 Console.WriteLine($"serving {content} on {site.BaseUri.AbsoluteUri.TrimEnd('/')} (Ctrl+C stops)");
 var stop = new TaskCompletionSource();
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+// Ctrl+C and a plain kill both stop the server in order, so the port is released at once.
+using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.TrySetResult(); });
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.TrySetResult(); });
 await stop.Task;
+Console.WriteLine("stopped");
 return 0;
 
 static string? FindContent()

@@ -76,6 +76,18 @@ public sealed class TestSceneCoreTests : IDisposable
     }
 
     [Fact]
+    public void CompositionRoot_WithTheCoresTemplate_RegistersAStandAloneCore()
+    {
+        var root = new SceneObject("Services");
+        root.SetActive(false);
+        root.AddComponent<ServiceProvider>().sceneCore = TestSceneCore.CreateTemplate();
+        root.SetActive(true);
+        var core = Assert.IsType<TestSceneCore>(ServiceProvider.SceneCore);
+        Assert.NotSame(_core, core);
+        Assert.NotNull(core.catalogTexture);
+    }
+
+    [Fact]
     public void TestCatalogLoader_GivesFreshFixedCategoriesAndTwoUnlinkedWorkItems()
     {
         var loader = new TestCatalogLoader();

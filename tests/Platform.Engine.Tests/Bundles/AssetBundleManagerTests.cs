@@ -94,6 +94,28 @@ public sealed class AssetBundleManagerTests : IDisposable
     }
 
     [Fact]
+    public void BundleWhoseEntryWouldLeaveIt_IsRefusedWithALogLine_EvenWhenItsHashIsListed()
+    {
+        using var ms = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(ms, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using (var w = new StreamWriter(zip.CreateEntry("bundle.json").Open()))
+                w.Write("""{"format":"bundle","version":1,"name":"owl","assets":[{"name":"owl","file":"../owl.tpl"}]}""");
+            using (var w = new StreamWriter(zip.CreateEntry("../owl.tpl").Open())) w.Write("{}");
+        }
+        var bytes = ms.ToArray();
+        var path = Path.Combine(AppFolders.StreamingAssets, BundleManifest.FileName(BundleFixtures.Platform));
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, new BundleManifest([BundleInfo.Describe("owl", bytes)]).Write());
+        _server.Map(BundleFixtures.ServerPath("owl"), Reply.Bytes(bytes));
+
+        var op = Load("owl");
+        Finish(op);
+        Assert.Null(op.Asset);
+        Assert.Equal(1, _host.Log.Count("AssetBundleManager: bundle owl: refused: bundle entry '../owl.tpl' leaves the bundle"));
+    }
+
+    [Fact]
     public void MalformedManifest_FailsEveryLoad_WithALogLine_AndNoRequest()
     {
         Publish((BundleFixtures.Statue("owl"), []));

@@ -25,6 +25,9 @@ public sealed class ResourceLoader
         Dispatcher.Instance?.Ensure();
         _modelContainer = Resources.Load<ModelContainer>(ModelContainer.ResourcePath);
         AssetBundleManager.UseLocalManifest = true;
+        // From the device's streaming assets: the app package when there is one, else the plain folder.
+        AssetBundleManager.StreamingAssetsReader = relative =>
+            Utils.LoadTextFromStreamingAssets(Platform.Device.Android.AndroidDevice.StreamingAssetsPath.TrimEnd('/') + "/" + relative);
         AssetBundleManager.BaseDownloadingURL = ServerURL;
         var manifest = AssetBundleManager.LoadManifest();
         if (manifest is not null) Dispatcher.Add(manifest);

@@ -37,6 +37,18 @@ public static class AssetBundleManager
     /// <summary>The folder under the base address, and the manifest's name in streaming assets.</summary>
     public static string PlatformFolder { get; set; } = "Android";
 
+    /// <summary>
+    /// Reads a text from streaming assets by relative path ('/'), or null when it is not there. By default the
+    /// plain folder; a device whose streaming assets sit in its package sets its own reader.
+    /// </summary>
+    public static Func<string, string?> StreamingAssetsReader { get; set; } = ReadPlainFolder;
+
+    static string? ReadPlainFolder(string relative)
+    {
+        var path = Path.Combine(AppFolders.StreamingAssets, relative);
+        return File.Exists(path) ? File.ReadAllText(path) : null;
+    }
+
     /// <summary>The manifest once read; null before, or when it could not be read.</summary>
     public static BundleManifest? Manifest => _manifest;
 
@@ -61,13 +73,18 @@ public static class AssetBundleManager
     {
         if (_manifest is not null || _manifestError is not null) return;
         if (!UseLocalManifest) { _manifestError = "no manifest"; return; }
-        var path = Path.Combine(AppFolders.StreamingAssets, BundleManifest.FileName(PlatformFolder));
-        try { _manifest = BundleManifest.Read(File.ReadAllText(path)); }
+        var relative = BundleManifest.FileName(PlatformFolder).Replace('\\', '/');
+        try
+        {
+            var text = StreamingAssetsReader(relative);
+            if (text is null) _manifestError = "no manifest " + relative;
+            else _manifest = BundleManifest.Read(text);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             _manifestError = e is InvalidDataException ? "malformed manifest: " + e.Message : "no manifest: " + e.Message;
-            Log.Error("AssetBundleManager: " + _manifestError);
         }
+        if (_manifestError is not null) Log.Error("AssetBundleManager: " + _manifestError);
     }
 
     /// <summary>
@@ -193,7 +210,7 @@ public static class AssetBundleManager
     {
         Loaded.Clear(); Errors.Clear(); Running.Clear();
         _manifest = null; _manifestError = null; _driver = null;
-        UseLocalManifest = true; BaseDownloadingURL = null; PlatformFolder = "Android";
+        UseLocalManifest = true; BaseDownloadingURL = null; PlatformFolder = "Android"; StreamingAssetsReader = ReadPlainFolder;
     }
 
     /// <summary>Carries the manager's downloads from frame to frame.</summary>

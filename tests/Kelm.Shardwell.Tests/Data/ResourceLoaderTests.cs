@@ -108,6 +108,20 @@ public sealed class ResourceLoaderTests : IDisposable
     }
 
     [Fact]
+    public void ManifestInsideTheAppPackage_IsReadFromThere()
+    {
+        var package = System.IO.Path.Combine(_host.Folders!.Path, "base.apk");
+        AppPackage.Build(AppFolders.StreamingAssets, package);
+        Directory.Delete(System.IO.Path.Combine(AppFolders.StreamingAssets, "AssetBundles"), recursive: true);
+        Platform.Device.Android.AndroidDevice.PackagePath = package;
+        var loader = new ResourceLoader();
+        var result = Load(loader, "snowman");
+        Await(result);
+        Assert.NotNull(result[0].Model);
+        Assert.False(_host.Log.Contains("AssetBundleManager: no manifest"));
+    }
+
+    [Fact]
     public void BundleWithoutTheNamedAsset_GivesNothing_AndTheIdentifierStaysLoaded()
     {
         var loader = new ResourceLoader();

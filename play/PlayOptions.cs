@@ -2,14 +2,15 @@ using System.Globalization;
 
 namespace Marbloom.Play;
 
-/// <summary>The command line: --statue ID, --taps N, --data DIR.</summary>
-internal sealed record PlayOptions(string? Statue, int? Taps, string DataDirectory)
+/// <summary>The command line: --statue ID, --taps N, --data DIR, --server URL.</summary>
+internal sealed record PlayOptions(string? Statue, int? Taps, string DataDirectory, Uri? Server = null)
 {
-    public const string Usage = "usage: play [--statue ID] [--taps N] [--data DIR]";
+    public const string Usage = "usage: play [--statue ID] [--taps N] [--data DIR] [--server URL]";
 
     public static PlayOptions Parse(string[] args)
     {
         string? statue = null, data = null;
+        Uri? server = null;
         int? taps = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -18,6 +19,13 @@ internal sealed record PlayOptions(string? Statue, int? Taps, string DataDirecto
             {
                 case "--statue": statue = Value(); break;
                 case "--data": data = Value(); break;
+                case "--server":
+                    var address = Value();
+                    // The host only: the catalog, bundle and configuration paths are the game's own.
+                    if (!Uri.TryCreate(address, UriKind.Absolute, out server) || server.Scheme is not ("http" or "https") ||
+                        server.AbsolutePath != "/" || server.Query.Length > 0 || server.UserInfo.Length > 0)
+                        throw new ArgumentException($"--server needs an http or https address with no path, not '{address}'");
+                    break;
                 case "--taps":
                     var text = Value();
                     if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
@@ -27,6 +35,6 @@ internal sealed record PlayOptions(string? Statue, int? Taps, string DataDirecto
                 default: throw new ArgumentException($"unknown option '{args[i]}'");
             }
         }
-        return new PlayOptions(statue, taps, data ?? Path.Combine(Environment.CurrentDirectory, "data"));
+        return new PlayOptions(statue, taps, data ?? Path.Combine(Environment.CurrentDirectory, "data"), server);
     }
 }

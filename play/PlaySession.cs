@@ -1,7 +1,9 @@
 using System.Globalization;
 using Kelm.Shardwell.App;
 using Kelm.Shardwell.Data;
+using Kelm.Network;
 using Kelm.Shardwell.Logic;
+using Platform.Device.Package;
 using Platform.Engine;
 
 namespace Marbloom.Play;
@@ -27,18 +29,57 @@ internal sealed class PlaySession
         AppFolders.UseRoot(_options.DataDirectory);
         Log.AddSink(e => { if (e.Level >= LogLevel.Warning) _out.WriteLine($"[{e.Level}] {e.Message}"); });
 
-        ServiceProvider.StatueModelHook = ModelContainer.LoadBuiltIn;
+        ResourceLoader? models = null;
+        if (_options.Server is { } server)
+        {
+            var address = server.AbsoluteUri.TrimEnd('/');
+            // One content server stands for the catalog and bundle host and the configuration host.
+            BuildSettings.Override("serverURL", address);
+            BuildSettings.Override("couchServerURL", address);
+            models = new ResourceLoader();
+            ServiceProvider.StatueModelHook = models.LoadResource;
+        }
+        else ServiceProvider.StatueModelHook = ModelContainer.LoadBuiltIn;
 
         var (engine, camera) = WorkshopScene.Open(host, GameAudioTemplate.Create(), FrameSeconds);
 
-        var loader = new LocalCatalogLoader();
-        var categories = loader.LoadCategories();
+        LocalCatalogLoader loader;
+        CategoryItem[] categories;
+        if (_options.Server is not null)
+        {
+            var remote = new RemoteCatalogLoader();
+            loader = remote;
+            categories = remote.LoadCategories();
+            WaitForIo(host, () => remote.DownloadStatus is not null);
+            if (remote.DownloadStatus == DownloadFile.DownloadStatus.Complete) categories = remote.LoadLocalCatalog();
+            _out.WriteLine($"content server {RemoteCatalogLoader.Url}: {Describe(remote.DownloadStatus)}, {categories.Sum(c => c.Items.Length)} statues");
+        }
+        else
+        {
+            loader = new LocalCatalogLoader();
+            categories = loader.LoadCategories();
+        }
         var statueId = _options.Statue ?? loader.InitialItemIdentifier;
         var catalogItem = categories.SelectMany(c => c.Items).FirstOrDefault(i => string.Equals(i.Identifier, statueId, StringComparison.Ordinal));
         if (catalogItem is null)
         {
             _out.WriteLine($"no statue '{statueId}' in the catalog; known: {string.Join(", ", categories.SelectMany(c => c.Items).Select(i => i.Identifier))}");
             return 2;
+        }
+        if (models is not null)
+        {
+            SceneObject? model = null;
+            bool done = false;
+            models.Load(catalogItem.Identifier, (_, m) => { model = m; done = true; });
+            WaitForIo(host, () => done);
+            if (model is null)
+            {
+                _out.WriteLine($"the model of '{catalogItem.Identifier}' could not be loaded");
+                return 3;
+            }
+            _out.WriteLine(ModelContainer.LoadBuiltIn(catalogItem.Identifier) is not null
+                ? $"model '{catalogItem.Identifier}': built in (its bundle request has finished)"
+                : $"model '{catalogItem.Identifier}': from its verified bundle");
         }
 
         var resumed = loader.LoadWorkItems(categories)
@@ -99,6 +140,25 @@ internal sealed class PlaySession
         _out.WriteLine(complete ? "complete" : "stopped after " + carver.Pairs + " taps");
         return 0;
     }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds, giving the network time between them (at most 30 s).</summary>
+    static void WaitForIo(EngineHost host, Func<bool> done)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            host.Tick(FrameSeconds);
+            if (!done()) Thread.Sleep(1);
+        }
+    }
+
+    static string Describe(DownloadFile.DownloadStatus? status) => status switch
+    {
+        DownloadFile.DownloadStatus.Complete => "catalog downloaded",
+        DownloadFile.DownloadStatus.NotModified => "catalog unchanged since the last run",
+        null => "no answer in time, the catalog loaded at the start stays",
+        _ => "catalog not downloaded (" + status + "), the catalog loaded at the start stays",
+    };
 
     /// <summary>Names a file only once it is on disk; a path that was never written would send the user looking for nothing.</summary>
     void ShowFile(string label, string? path) =>

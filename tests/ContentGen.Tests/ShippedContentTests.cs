@@ -6,12 +6,13 @@ namespace ContentGen.Tests;
 public class ShippedContentTests
 {
     [Fact]
-    public void ShippedBlocksStatuesAndCatalogAreValidAtLod500()
+    public void ShippedBlocksStatuesCatalogsAndBundlesAreValidAtLod500()
     {
-        var report = ShippedContent.ValidateAll(Repo.Resources, allLods: false);
+        var report = ShippedContent.ValidateAll(Repo.Resources, allLods: false, serverRoot: Repo.Server, streamingRoot: Repo.Streaming);
         Assert.True(report.Ok, string.Join("\n", report.Errors.Take(30)));
-        // Two designs at lod 500, each against every catalog statue.
-        Assert.Equal(2 * 8, report.Lines.Count(l => l.Contains(" + ") && l.Contains("unsupported 0")));
+        // Two designs at lod 500, each against every built-in and every server-only statue.
+        Assert.Equal(2 * (8 + 3), report.Lines.Count(l => l.Contains(" + ") && l.Contains("unsupported 0")));
+        Assert.Contains("server: 11 statues, 3 only on the server", report.Lines);
         Assert.Contains(report.Lines, l => l.StartsWith("materials: 73 of 73", StringComparison.Ordinal));
     }
 }

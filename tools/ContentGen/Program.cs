@@ -3,8 +3,10 @@ using ContentGen.Content;
 internal static class Program
 {
     /// <summary>
-    /// dotnet run --project tools/ContentGen [-- --validate] [-- --out DIR]
-    /// Regenerates assets/Resources (or DIR); with --validate, checks the shipped content at every lod instead;
+    /// dotnet run --project tools/ContentGen [-- --validate] [-- --out DIR] [-- --statues]
+    /// Regenerates assets/Resources (or DIR), the content server's files in assets/Server and the bundle manifest
+    /// in assets/StreamingAssets; with --statues, only what needs no block (statues, previews, catalogs, bundles);
+    /// with --validate, checks the shipped and server content at every lod instead;
     /// --block N [SEED] [STEPS] builds one block and prints its repair rounds (for choosing seeds); --sounds writes
     /// only the sound clips and their catalog.
     /// </summary>
@@ -12,6 +14,8 @@ internal static class Program
     {
         var root = Generator.RepositoryRoot(Directory.GetCurrentDirectory());
         string resources = Path.Combine(root, "assets", "Resources");
+        string server = Path.Combine(root, "assets", "Server");
+        string streaming = Path.Combine(root, "assets", "StreamingAssets");
         for (int i = 0; i < args.Length; i++)
             if (args[i] == "--out" && i + 1 < args.Length) resources = Path.GetFullPath(args[++i]);
         if (args.Length >= 2 && args[0] == "--block")
@@ -31,15 +35,27 @@ internal static class Program
         }
         if (args.Contains("--validate"))
         {
-            var report = ContentGen.Validation.ShippedContent.ValidateAll(resources, allLods: true, Console.WriteLine);
+            var report = ContentGen.Validation.ShippedContent.ValidateAll(resources, allLods: true, Console.WriteLine, server, streaming);
             Console.WriteLine(report.Ok ? "content valid" : $"content INVALID: {report.Errors.Count} problems");
             foreach (var e in report.Errors.Take(50)) Console.WriteLine("  " + e);
             return report.Ok ? 0 : 1;
         }
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        var set = Generator.Generate(Console.WriteLine);
-        Generator.Write(set, resources);
-        Console.WriteLine($"wrote {set.Files.Count} files ({set.Files.Values.Sum(b => (long)b.Length) / 1024} KiB) to {resources} in {sw.Elapsed.TotalSeconds:F1} s");
+        ContentSet set;
+        if (args.Contains("--statues"))
+        {
+            set = new ContentSet();
+            Generator.AddStatues(set);
+            Generator.WriteFiles(set.Files, resources);
+        }
+        else
+        {
+            set = Generator.Generate(Console.WriteLine);
+            Generator.Write(set, resources);
+        }
+        Generator.WriteServer(set, server, streaming);
+        long bytesOut = set.Files.Values.Concat(set.ServerFiles.Values).Sum(b => (long)b.Length);
+        Console.WriteLine($"wrote {set.Files.Count + set.ServerFiles.Count} files ({bytesOut / 1024} KiB) to {resources} and {server} in {sw.Elapsed.TotalSeconds:F1} s");
         return 0;
     }
 }

@@ -31,6 +31,12 @@ public sealed class ContentSet
     public const string DefaultMaterial = "Rough_Stone_3_9";
 
     public SortedDictionary<string, byte[]> Files { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The content server's files, by URL path without the leading '/'.</summary>
+    public SortedDictionary<string, byte[]> ServerFiles { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Files for the streaming-assets folder, by relative path.</summary>
+    public SortedDictionary<string, byte[]> StreamingFiles { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, Block> Blocks { get; } = new(StringComparer.Ordinal);
 
     /// <summary>"Containers/Name" for lod "500", else "Containers/Name.Lod".</summary>
@@ -83,18 +89,27 @@ public sealed class ContentSet
     public void AddStatue(string identifier, SolidMesh solid)
     {
         string path = "Statues/" + identifier;
+        Files[MeshPath(path) + MeshFormat.Extension] = MeshFormat.Write(new[] { StatueMesh(identifier, solid) });
+        AddText(path + TemplateFormat.Extension, StatueTemplate(identifier, MeshPath(path)));
+    }
+
+    /// <summary>The statue's render mesh: the solid with smooth normals and projected texture coordinates.</summary>
+    public static Mesh StatueMesh(string identifier, SolidMesh solid)
+    {
         var mesh = new Mesh(identifier) { Vertices = solid.Vertices, Triangles = solid.Triangles };
         mesh.RecalculateNormals();
         mesh.Uv = mesh.Vertices.Select((v, i) => DominantUv(v, mesh.Normals[i])).ToArray();
-        Files[MeshPath(path) + MeshFormat.Extension] = MeshFormat.Write(new[] { mesh });
-        AddText(path + TemplateFormat.Extension, Json(w =>
-        {
-            TemplateHeader(w, identifier);
-            MeshComponents(w, MeshPath(path), null);
-            w.WriteEndObject();
-            w.WriteEndObject();
-        }));
+        return mesh;
     }
+
+    /// <summary>A statue template: a root named <paramref name="rootName"/> carrying the mesh at <paramref name="meshPath"/>.</summary>
+    public static string StatueTemplate(string rootName, string meshPath) => Json(w =>
+    {
+        TemplateHeader(w, rootName);
+        MeshComponents(w, meshPath, null);
+        w.WriteEndObject();
+        w.WriteEndObject();
+    });
 
     /// <summary>The built-in model list naming every statue template.</summary>
     public void AddModelContainer(IEnumerable<string> identifiers)
@@ -168,14 +183,15 @@ public sealed class ContentSet
     }
 
     /// <summary>The built-in catalog: categories of the shipped statues, each with every shipped block design.</summary>
-    public static string Catalog(IReadOnlyList<StatueShape> statues)
+    public static string Catalog(IReadOnlyList<StatueShape> statues, bool withServerOnly = false)
     {
-        var groups = new[]
+        var groups = new List<(string, string, string[])>
         {
             ("animals", "Animals", new[] { "cat", "teddy", "elephant" }),
             ("chess", "Chess", new[] { "pawn", "rook" }),
             ("classics", "Classics", new[] { "bust", "dancer", "vase" }),
         };
+        if (withServerOnly) groups.Add(("gallery", "Gallery", Statues.ServerOnly.Select(s => s.Identifier).ToArray()));
         var materialGroups = MaterialLibrary.Groups();
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))

@@ -48,14 +48,47 @@ public static class Generator
             blocks[i] = GenerateBlock(ContentSet.ContainerPath(j.Design.Name, j.Lod), j.Pieces, j.Seed, j.Design.LloydSteps, log);
         });
         for (int i = 0; i < jobs.Length; i++) set.AddBlock(blocks[i], ContentSet.ContainerPath(jobs[i].Design.Name, jobs[i].Lod));
-        var meshes = new SolidMesh[Statues.All.Length];
-        Parallel.For(0, meshes.Length, i => meshes[i] = Statues.Build(Statues.All[i]));
-        for (int i = 0; i < meshes.Length; i++) set.AddStatue(Statues.All[i].Identifier, meshes[i]);
+        AddStatues(set);
+        Sounds.AddTo(set);
+        return set;
+    }
+
+    /// <summary>
+    /// The statues, the built-in model list and catalog, the previews, and the server's bundles, catalog and
+    /// manifest (the part that needs no block).
+    /// </summary>
+    public static void AddStatues(ContentSet set)
+    {
+        var shapes = Statues.All.Concat(Statues.ServerOnly).ToArray();
+        var meshes = new SolidMesh[shapes.Length];
+        Parallel.For(0, meshes.Length, i => meshes[i] = Statues.Build(shapes[i]));
+        for (int i = 0; i < Statues.All.Length; i++) set.AddStatue(Statues.All[i].Identifier, meshes[i]);
         set.AddModelContainer(Statues.All.Select(s => s.Identifier));
         set.AddText("catalog.json", ContentSet.Catalog(Statues.All));
         Previews.AddTo(set);
-        Sounds.AddTo(set);
-        return set;
+        ServerContent.AddTo(set, shapes.Select((s, i) => (s, meshes[i])).ToArray());
+    }
+
+    /// <summary>Writes the server's files under <paramref name="serverRoot"/> (stale ones removed) and the streaming-assets files.</summary>
+    public static void WriteServer(ContentSet set, string serverRoot, string streamingRoot)
+    {
+        if (Directory.Exists(serverRoot))
+            foreach (var file in Directory.EnumerateFiles(serverRoot, "*", SearchOption.AllDirectories))
+                if (!set.ServerFiles.ContainsKey(Path.GetRelativePath(serverRoot, file).Replace('\\', '/'))) File.Delete(file);
+        WriteFiles(set.ServerFiles, serverRoot);
+        WriteFiles(set.StreamingFiles, streamingRoot);
+    }
+
+    /// <summary>Writes files by relative path under <paramref name="root"/>, leaving unchanged ones untouched.</summary>
+    public static void WriteFiles(IEnumerable<KeyValuePair<string, byte[]>> files, string root)
+    {
+        foreach (var (rel, bytes) in files)
+        {
+            var path = Path.Combine(root, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) continue;
+            File.WriteAllBytes(path, bytes);
+        }
     }
 
     /// <summary>The folders the generator owns; files there that it no longer makes are removed.</summary>
@@ -74,13 +107,7 @@ public static class Generator
                 if (!set.Files.ContainsKey(rel)) File.Delete(file);
             }
         }
-        foreach (var (rel, bytes) in set.Files)
-        {
-            var path = Path.Combine(resourcesRoot, rel);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) continue;
-            File.WriteAllBytes(path, bytes);
-        }
+        WriteFiles(set.Files, resourcesRoot);
     }
 
     /// <summary>The repository root: the nearest folder upward holding the solution file.</summary>

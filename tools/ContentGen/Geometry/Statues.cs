@@ -40,6 +40,47 @@ public static class Statues
         new("vase", "Vase", Vase, V(-0.6, -1, -0.6), V(0.6, 0.8, 0.6), 0.045),
     };
 
+    /// <summary>Figures that ship only on the content server, in their own bundles; coarser, so their downloads stay small.</summary>
+    public static readonly StatueShape[] ServerOnly =
+    {
+        new("snowman", "Snowman", Snowman, V(-0.75, -1, -0.45), V(0.75, 0.8, 0.45), 0.06),
+        new("mushroom", "Mushroom", Mushroom, V(-0.75, -1, -0.75), V(0.75, 0.5, 0.75), 0.06),
+        new("ring", "Standing Ring", Ring, V(-0.7, -1, -0.3), V(0.7, 0.75, 0.3), 0.055),
+    };
+
+    static double Snowman(D3 p)
+    {
+        var m = MirrorX(p);
+        // Sits on a flattened foot, so it stands on the floor rather than touching it at a point.
+        double d = Smooth(Sphere(p, V(0, -0.58, 0), 0.38), Cylinder(p, V(0, 0, 0), -1.2, -0.85, 0.26), 0.05);
+        d = Smooth(d, Sphere(p, V(0, -0.02, 0), 0.28), 0.06);
+        d = Smooth(d, Sphere(p, V(0, 0.45, 0), 0.2), 0.05);
+        // Stick arms held away from the body.
+        d = Smooth(d, Capsule(m, V(0.22, 0.0, 0), V(0.62, 0.25, -0.05), 0.05), 0.03);
+        d = Smooth(d, Capsule(p, V(0, 0.42, -0.15), V(0, 0.4, -0.34), 0.045), 0.02);
+        d = SmoothSubtract(d, Sphere(m, V(0.08, 0.5, -0.18), 0.04), 0.01);
+        return d;
+    }
+
+    static double Mushroom(D3 p)
+    {
+        var (r, y) = Revolve(p);
+        double stem = Rect2(r, y, -1, 0.2 + 0.06 * Math.Max(0, -0.6 - y), -1.2, 0.05);
+        // The cap overhangs the stem: a hollow under it that only the concavity walk sees.
+        double cap = Intersect(Ellipsoid(p, V(0, 0.05, 0), V(0.68, 0.42, 0.68)), -(y + 0.02 - 0.12 * r));
+        return Smooth(stem, cap, 0.05);
+    }
+
+    static double Ring(D3 p)
+    {
+        double stand = Box(p, V(0, -0.92, 0), V(0.45, 0.08, 0.25), 0.03);
+        // A torus standing upright: swap y and z so its hole faces the camera.
+        var q = new D3(p.X, p.Z, p.Y - 0.05);
+        double ring = Torus(q, V(0, 0, 0), 0.5, 0.14);
+        double post = Capsule(p, V(0, -0.9, 0), V(0, -0.45, 0), 0.1);
+        return Smooth(Smooth(stand, post, 0.05), ring, 0.05);
+    }
+
     static double Cat(D3 p)
     {
         var m = MirrorX(p);

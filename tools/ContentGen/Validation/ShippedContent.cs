@@ -12,7 +12,11 @@ public static class ShippedContent
     /// Checks the catalog, the model list, the materials, every block and statue, and each (block,
     /// statue) pair: at lod "500" only, or at every lod.
     /// </summary>
-    public static ContentReport ValidateAll(string resourcesRoot, bool allLods, Action<string>? echo = null)
+    /// <remarks>
+    /// With <paramref name="serverRoot"/> and <paramref name="streamingRoot"/>, also the server's catalog and every
+    /// bundle against the manifest; the server-only statues then join the pairs.
+    /// </remarks>
+    public static ContentReport ValidateAll(string resourcesRoot, bool allLods, Action<string>? echo = null, string? serverRoot = null, string? streamingRoot = null)
     {
         var report = new ContentReport { Echo = echo };
         var previousRoot = Resources.Root;
@@ -20,6 +24,7 @@ public static class ShippedContent
         try
         {
             var statues = ValidateCatalogAndModels(report);
+            if (serverRoot is not null && streamingRoot is not null) statues.AddRange(ValidateServer(serverRoot, streamingRoot, statues, report));
             ValidateMaterials(report);
             var lods = allLods ? ContentSet.Lods.Select(l => l.Lod).ToArray() : new[] { "500" };
             foreach (var design in ContentSet.Designs)
@@ -72,6 +77,47 @@ public static class ShippedContent
         foreach (var m in models.models)
             if (!items.Any(i => i.Identifier == m.Name)) report.Error($"model {m.Name} is in no catalog category");
         return statues;
+    }
+
+    /// <summary>The server's catalog and bundles; returns the statues only the server has.</summary>
+    static List<(string Id, Mesh Mesh)> ValidateServer(string serverRoot, string streamingRoot, List<(string Id, Mesh Mesh)> builtIn, ContentReport report)
+    {
+        var serverOnly = new List<(string, Mesh)>();
+        BundleManifest manifest;
+        try { manifest = BundleManifest.Read(File.ReadAllText(Path.Combine(streamingRoot, ServerContent.ManifestFile))); }
+        catch (Exception e) when (e is IOException or InvalidDataException) { report.Error("bundle manifest: " + e.Message); return serverOnly; }
+        var catalogPath = Path.Combine(serverRoot, ServerContent.CatalogFile);
+        if (!File.Exists(catalogPath)) { report.Error("the server has no " + ServerContent.CatalogFile); return serverOnly; }
+        var items = CatalogDocument.Read(File.ReadAllText(catalogPath), out var initial).SelectMany(c => c.Items).ToArray();
+        if (items.Select(i => i.Identifier).Distinct().Count() != items.Length) report.Error("server catalog identifiers repeat");
+        if (initial is null || !items.Any(i => i.Identifier == initial)) report.Error($"server initial_item '{initial}' is not a catalog item");
+        foreach (var b in builtIn)
+            if (!items.Any(i => i.Identifier == b.Id)) report.Error($"the server catalog lacks built-in statue {b.Id}");
+        foreach (var item in items)
+        {
+            var name = item.Identifier.ToLowerInvariant();
+            var info = manifest.Find(name);
+            if (info is null) { report.Error($"server statue {item.Identifier} has no bundle in the manifest"); continue; }
+            var file = Path.Combine(serverRoot, ServerContent.BundleFolder, name);
+            if (!File.Exists(file)) { report.Error($"bundle {name} is not on the server"); continue; }
+            var bytes = File.ReadAllBytes(file);
+            if (BundleInfo.Describe(name, bytes) is var actual && (actual.Size != info.Size || actual.Sha256 != info.Sha256))
+            { report.Error($"bundle {name} differs from its manifest record"); continue; }
+            SceneObject? model;
+            try { model = AssetBundle.Open(bytes).LoadAsset<SceneObject>(name); }
+            catch (InvalidDataException e) { report.Error($"bundle {name}: {e.Message}"); continue; }
+            var mesh = model?.GetComponent<MeshFilter>()?.SharedMesh;
+            if (mesh is null) { report.Error($"bundle {name} holds no statue template with a mesh"); continue; }
+            foreach (var container in item.Containers ?? Array.Empty<ItemContainer>())
+                if (Resources.Load<SceneObject>(ContentSet.ContainerPath(container.Name!, container.Lod!)) is null)
+                    report.Error($"{item.Identifier} names container {container.Name} lod {container.Lod}, which does not ship");
+            if (builtIn.Any(b => b.Id == item.Identifier)) continue;
+            Validator.ValidateStatue(item.Identifier, mesh, report);
+            serverOnly.Add((item.Identifier, mesh));
+        }
+        report.Line($"server: {items.Length} statues, {serverOnly.Count} only on the server");
+        if (serverOnly.Count < 3) report.Error($"only {serverOnly.Count} statues ship only on the server");
+        return serverOnly;
     }
 
     static void ValidateMaterials(ContentReport report)

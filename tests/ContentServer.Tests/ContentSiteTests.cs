@@ -1,0 +1,120 @@
+using System.IO.Compression;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using TestKit;
+
+namespace ContentServer.Tests;
+
+/// <summary>The content server on loopback over a temporary content folder, asked by a plain HTTP client.</summary>
+public sealed class ContentSiteTests : IAsyncLifetime
+{
+    const string Catalog = """{"initial_item":"cat","catalog":[]}""";
+    readonly TempFolder _content = new("content");
+    readonly StringWriter _log = new();
+    readonly HttpClient _client = new(new HttpClientHandler { AutomaticDecompression = DecompressionMethods.None });
+    readonly byte[] _bundle = Enumerable.Range(0, 300).Select(i => (byte)i).ToArray();
+    ContentSite _site = null!;
+
+    public async Task InitializeAsync()
+    {
+        File.WriteAllText(_content.Sub("catalog_v3.json"), Catalog);
+        Directory.CreateDirectory(_content.Sub("assets", "10200", "Android"));
+        File.WriteAllBytes(_content.Sub("assets", "10200", "Android", "cat"), _bundle);
+        Directory.CreateDirectory(_content.Sub("kelm-config"));
+        File.WriteAllText(_content.Sub("kelm-config", "apps"), """{"apps":[]}""");
+        Directory.CreateDirectory(_content.Sub("kelm-rate"));
+        File.WriteAllText(_content.Sub("kelm-rate", "rate-rules-marbloom-google"), """{"filtering":true}""");
+        File.WriteAllText(_content.Sub("secret.txt"), "not served");
+        _site = await ContentSite.StartAsync(_content.Path, 0, _log);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _site.DisposeAsync();
+        _client.Dispose();
+        _content.Dispose();
+    }
+
+    Task<HttpResponseMessage> Get(string path, Action<HttpRequestMessage>? shape = null)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Get, new Uri(_site.BaseUri, path.TrimStart('/')));
+        shape?.Invoke(request);
+        return _client.SendAsync(request);
+    }
+
+    [Theory]
+    [InlineData("/catalog_v3.json")]
+    [InlineData("/kelm-config/apps")]
+    [InlineData("/kelm-rate/rate-rules-marbloom-google")]
+    [InlineData("/assets/10200/Android/cat")]
+    public async Task Documents_CarryAnETag_AndAMatchGets304(string path)
+    {
+        Assert.StartsWith("127.0.0.1:", _site.BaseUri.Authority);
+        var first = await Get(path);
+        Assert.Equal(HttpStatusCode.OK, first.StatusCode);
+        var tag = first.Headers.ETag;
+        Assert.NotNull(tag);
+        var again = await Get(path, r => r.Headers.IfNoneMatch.Add(tag));
+        Assert.Equal(HttpStatusCode.NotModified, again.StatusCode);
+        var other = await Get(path, r => r.Headers.IfNoneMatch.Add(new EntityTagHeaderValue("\"other\"")));
+        Assert.Equal(HttpStatusCode.OK, other.StatusCode);
+        Assert.Equal(3, _log.ToString().Split('\n').Count(l => l.Contains(" GET " + path + " ")));
+    }
+
+    [Fact]
+    public async Task Catalog_IsGzippedWhenAsked()
+    {
+        var plain = await Get("/catalog_v3.json");
+        Assert.Equal(Catalog, await plain.Content.ReadAsStringAsync());
+        Assert.Empty(plain.Content.Headers.ContentEncoding);
+
+        var zipped = await Get("/catalog_v3.json", r => r.Headers.AcceptEncoding.ParseAdd("gzip, identity"));
+        Assert.Equal(["gzip"], zipped.Content.Headers.ContentEncoding);
+        using var gzip = new GZipStream(await zipped.Content.ReadAsStreamAsync(), CompressionMode.Decompress);
+        Assert.Equal(Catalog, new StreamReader(gzip, Encoding.UTF8).ReadToEnd());
+    }
+
+    [Theory]
+    [InlineData("bytes=10-19", 206, 10, 10)]
+    [InlineData("bytes=290-", 206, 290, 10)]
+    [InlineData("bytes=-5", 206, 295, 5)]
+    [InlineData("bytes=0-1000", 206, 0, 300)]
+    [InlineData("bytes=300-", 416, 0, 0)]
+    [InlineData("bytes=5-2", 416, 0, 0)]
+    public async Task Bundles_AnswerRanges(string range, int status, int offset, int count)
+    {
+        var response = await Get("/assets/10200/Android/cat", r => r.Headers.TryAddWithoutValidation("Range", range));
+        Assert.Equal(status, (int)response.StatusCode);
+        var body = await response.Content.ReadAsByteArrayAsync();
+        Assert.Equal(_bundle.AsSpan(offset, count).ToArray(), body);
+    }
+
+    [Theory]
+    [InlineData("/")]
+    [InlineData("/secret.txt")]
+    [InlineData("/catalog_v3.json/x")]
+    [InlineData("/assets/10200/Android/Cat")]
+    [InlineData("/assets/10200/Android/..%2F..%2Fsecret.txt")]
+    [InlineData("/assets/10200/Android%2F..%2F..%2F..%2Fsecret.txt/x")]
+    [InlineData("/assets/10201/Android/cat")]
+    [InlineData("/assets/10200/Android/dog")]
+    [InlineData("/kelm-config/apps/x")]
+    [InlineData("/kelm-rate/rate-rules-..")]
+    [InlineData("/kelm-rate/rate-rules-")]
+    public async Task AnythingElse_Is404(string path)
+    {
+        var response = await Get(path);
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        Assert.DoesNotContain("not served", await response.Content.ReadAsStringAsync());
+        Assert.Contains(" 404 ", _log.ToString());
+    }
+
+    [Fact]
+    public async Task OnlyReadsAreAnswered()
+    {
+        var response = await _client.PostAsync(new Uri(_site.BaseUri, "catalog_v3.json"), new StringContent("{}"));
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        Assert.Equal(Catalog, File.ReadAllText(_content.Sub("catalog_v3.json")));
+    }
+}

@@ -1,0 +1,179 @@
+using Kelm.Shardwell.Data;
+using Kelm.Shardwell.Logic;
+using Platform.Device.Package;
+using Platform.Engine;
+using TestKit;
+
+namespace Kelm.Shardwell.Tests.Catalog;
+
+/// <summary>The provider over the remote loader: a real conditional download from loopback, work items in a temporary folder.</summary>
+public sealed class CatalogDataProviderTests : IDisposable
+{
+    const string BuiltIn = """
+        {"initial_item":"owl","catalog":[{"id":"birds","name":"Birds","items":[
+          {"id":"owl","model":"owl","containers":[{"name":"CubeA","lod":"500"}],"screenshot_settings":"(0, 0, 0) (0, 0, 0, 1) 60"}]}]}
+        """;
+    const string Served = """
+        {"initial_item":"snowman","catalog":[{"id":"birds","name":"Birds","items":[
+          {"id":"owl","model":"owl","containers":[{"name":"CubeA","lod":"500"}],"screenshot_settings":"(0, 0, 0) (0, 0, 0, 1) 60"}]},
+          {"id":"gallery","items":[
+          {"id":"snowman","model":"snowman","containers":[{"name":"CubeA","lod":"500"}],"screenshot_settings":"(0, 0, 0) (0, 0, 0, 1) 60"}]}]}
+        """;
+    const string CatalogPath = "/catalog_v3.json";
+
+    readonly HeadlessHost _host = new(tempFolders: true);
+    readonly LoopbackServer _server = LoopbackServer.Start();
+    readonly List<string> _events = new();
+
+    public CatalogDataProviderTests()
+    {
+        Kelm.Dispatcher.Instance!.Ensure();
+        BuildSettings.Override("serverURL", _server.BaseUri.AbsoluteUri.TrimEnd('/'));
+        Resources.Register("catalog", new TextAsset(BuiltIn));
+        Serve(Served);
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _host.Dispose();
+    }
+
+    void Serve(string json, string etag = "\"v1\"") => _server.Map(CatalogPath, Reply.Text(json, "application/json") with { ETag = etag });
+
+    CatalogDataProvider Create()
+    {
+        var provider = new SceneObject("Catalog").AddComponent<CatalogDataProvider>();
+        provider.ListOfCatalogItemsChanged += () => _events.Add("catalog");
+        provider.ListOfWorkItemsChanged += () => _events.Add("work");
+        return provider;
+    }
+
+    /// <summary>Frames until the run's request was answered and its report had time to arrive.</summary>
+    void Settle(int requests = 1)
+    {
+        _host.RunUntilWithIo(() => _server.RequestsTo(CatalogPath).Count == requests, "the catalog request");
+        for (int i = 0; i < 40; i++) { _host.RunFrames(1); Thread.Sleep(2); }
+    }
+
+    static string[] Ids(CatalogDataProvider p) => p.Categories.Select(c => c.Identifier).ToArray();
+
+    static WorkItem SavedItem(string statue)
+    {
+        var item = new WorkItem(new CatalogItem(statue), "Granite_1_0", "CubeA", "500") { Progress = 0.25f };
+        Assert.True(new LocalCatalogLoader().SaveWorkItem(item));
+        return item;
+    }
+
+    [Fact]
+    public void FirstRunOnline_ShowsBuiltInThenReloads_ALaterRunReadsTheCopyAndGets304()
+    {
+        SavedItem("snowman");                             // hidden until a catalog with that statue loads
+        var provider = Create();
+        Assert.Equal(["birds"], Ids(provider));
+        Assert.Empty(provider.WorkItems);
+        Assert.Equal("owl", provider.InitialItemIdentifier);
+
+        _host.RunUntilWithIo(() => _events.Count == 2, "the reload's events");
+        Assert.Equal(["catalog", "work"], _events);
+        Assert.Equal(["birds", "gallery"], Ids(provider));
+        Assert.Equal("snowman", Assert.Single(provider.WorkItems).SourceItem!.Identifier);
+        Assert.Equal("snowman", provider.InitialItemIdentifier);
+
+        // The next run starts from the downloaded copy and the server confirms it.
+        _events.Clear();
+        var next = Create();
+        Assert.Equal(["birds", "gallery"], Ids(next));
+        Settle(requests: 2);
+        Assert.Equal("\"v1\"", _server.RequestsTo(CatalogPath)[1].Header("If-None-Match"));
+        Assert.Empty(_events);
+        Assert.Single(_server.RequestsTo(CatalogPath).Skip(1));
+    }
+
+    [Fact]
+    public void Offline_KeepsTheBuiltInCatalog_WithoutAnEvent_AndRequestsOncePerRun()
+    {
+        _server.Map(CatalogPath, Reply.WithStatus(500));
+        var provider = Create();
+        var loader = new RemoteCatalogLoader();
+        Settle();
+        Assert.Equal(["birds"], Ids(provider));
+        Assert.Empty(_events);
+        loader.LoadCategories();
+        loader.LoadCategories();
+        Settle(requests: 2);                              // the second loader's one request, not three
+    }
+
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("""{"initial_item":"x","catalog":[{"id":"broken","items":[{"id":"x"}]}]}""")]
+    [InlineData("""[1, 2]""")]
+    public void DownloadedCopyWithoutACategory_FallsBackToTheBuiltInCatalogAndItsInitialItem(string served)
+    {
+        Serve(served);
+        var provider = Create();
+        _host.RunUntilWithIo(() => _events.Count == 2, "the reload's events");
+        Assert.Equal(["birds"], Ids(provider));
+        Assert.Equal("owl", provider.InitialItemIdentifier);
+    }
+
+    [Fact]
+    public void DuplicateCategoryIds_KeepTheFirst_AndAreLogged()
+    {
+        Serve("""
+            {"catalog":[{"id":"birds","items":[{"id":"owl","model":"owl","containers":[{"name":"CubeA","lod":"500"}],"screenshot_settings":"s"}]},
+                        {"id":"birds","items":[{"id":"snowman","model":"snowman","containers":[{"name":"CubeA","lod":"500"}],"screenshot_settings":"s"}]}]}
+            """);
+        var provider = Create();
+        _host.RunUntilWithIo(() => _events.Count == 2, "the reload's events");
+        Assert.Equal(2, provider.Categories.Length);
+        Assert.Equal("owl", provider.Category("birds")!.Items[0].Identifier);
+        Assert.Equal("snowman", provider.CatalogItem("snowman")!.Identifier);
+        Assert.Equal(1, _host.Log.Count("LoadCategories: duplicate category birds"));
+    }
+
+    [Fact]
+    public void ReloadMidSession_KeepsTheHeldItems_SoNoProgressOrUnsavedItemIsLost()
+    {
+        var onDisk = SavedItem("owl");
+        var provider = Create();
+        var carved = Assert.Single(provider.WorkItems);
+        Assert.Equal(onDisk.Identifier, carved.Identifier);
+        carved.Progress = 0.9f;                           // removals made since the last save
+
+        // A new item whose save fails: a folder stands where its file would go.
+        var unsaved = new WorkItem(provider.CatalogItem("owl")!, "Granite_1_0", "CubeA", "500");
+        Directory.CreateDirectory(Path.Combine(LocalCatalogLoader.WorkCatalogFilePath, unsaved.Identifier + ".json"));
+        provider.AddWorkItem(unsaved);
+        Assert.False(provider.SaveWorkItem(unsaved));
+        Assert.Equal(2, _host.Log.Count("SaveWorkItem: work item " + unsaved.Identifier + " was not saved"));
+        Assert.Equal(["work", "work"], _events);
+
+        _host.RunUntilWithIo(() => _events.Count == 4, "the reload's events");
+        var after = provider.WorkItems;
+        Assert.Same(carved, after[0]);
+        Assert.Equal(0.9f, after[0].Progress);
+        Assert.Same(provider.CatalogItem("owl"), after[0].SourceItem);   // re-attached to the new catalog's record
+        Assert.Same(unsaved, after[1]);
+
+        after[0] = unsaved;                               // a copy: the provider's list is untouched
+        Assert.Same(carved, provider.WorkItems[0]);
+    }
+
+    [Fact]
+    public void Pause_SavesTheSceneCoresCurrentItem()
+    {
+        var provider = Create();
+        var core = new SceneObject("Core").AddComponent<TestSceneCore>();
+        ServiceProvider.SceneCore = core;
+        var item = core.CreateWorkItem(provider.CatalogItem("owl"))!;
+        core.StartSession(item, null);
+        var file = Path.Combine(LocalCatalogLoader.WorkCatalogFilePath, item.Identifier + ".json");
+
+        _host.Engine.Pause(false);
+        Assert.False(File.Exists(file));
+        _host.Engine.Pause(true);
+        Assert.True(File.Exists(file));
+        Assert.Equal(["work"], _events);
+    }
+}

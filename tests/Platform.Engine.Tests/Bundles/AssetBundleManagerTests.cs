@@ -1,0 +1,143 @@
+using TestKit;
+using TestKit.Fixtures;
+
+namespace Platform.Engine.Tests.Bundles;
+
+/// <summary>Real downloads from a loopback server, checked against a manifest in a temporary streaming-assets folder.</summary>
+public sealed class AssetBundleManagerTests : IDisposable
+{
+    readonly HeadlessHost _host = new(tempFolders: true);
+    readonly LoopbackServer _server = LoopbackServer.Start();
+
+    public AssetBundleManagerTests()
+    {
+        Resources.Register("Materials/Stone", new Material("Standard") { Name = "Stone" });
+        AssetBundleManager.BaseDownloadingURL = _server.Url("/assets");
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _host.Dispose();
+    }
+
+    Dictionary<string, byte[]> Publish(params (AssetBundleWriter Bundle, string[] Dependencies)[] bundles)
+    {
+        var bytes = BundleFixtures.WriteManifest(AppFolders.StreamingAssets, bundles);
+        foreach (var (name, b) in bytes) _server.Map(BundleFixtures.ServerPath(name), Reply.Bytes(b));
+        return bytes;
+    }
+
+    AssetBundleLoadOperation Load(string bundle) => AssetBundleManager.LoadAssetAsync(bundle, bundle, typeof(SceneObject))!;
+
+    void Finish(params AssetBundleLoadOperation[] operations) =>
+        _host.RunUntilWithIo(() => operations.All(o => o.IsDone), "bundle loads finish");
+
+    [Fact]
+    public void TwoCallers_ShareOneDownload_AndTheDependencyComesFirst()
+    {
+        Publish((BundleFixtures.Statue("owl"), ["stones"]), (BundleFixtures.Materials("stones"), []));
+        Resources.Register("Materials/Stone", new Material("Standard") { Name = "built-in" });
+
+        var first = Load("owl");
+        var second = Load("owl");
+        Finish(first, second);
+
+        Assert.Same(first.Asset, second.Asset);
+        var owl = first.GetAsset<SceneObject>()!;
+        // The material comes from the dependency, not from the built-in resource of the same path.
+        Assert.Equal("Stone", owl.GetComponent<MeshRenderer>()!.SharedMaterial!.Name);
+        Assert.Single(_server.RequestsTo(BundleFixtures.ServerPath("owl")));
+        Assert.Single(_server.RequestsTo(BundleFixtures.ServerPath("stones")));
+        Assert.NotNull(AssetBundleManager.GetLoadedAssetBundle("owl", out var error));
+        Assert.Null(error);
+
+        // Loaded bundles answer without another request.
+        var third = Load("owl");
+        Finish(third);
+        Assert.Same(owl, third.Asset);
+        Assert.Single(_server.RequestsTo(BundleFixtures.ServerPath("owl")));
+    }
+
+    public static TheoryData<string, Func<byte[], Reply>, string> Faults => new()
+    {
+        { "tampered", b => { var t = (byte[])b.Clone(); t[t.Length / 2] ^= 0x5a; return Reply.Bytes(t); }, "SHA-256" },
+        { "longer than listed", b => Reply.Bytes([.. b, .. new byte[100_000]]) with { ChunkSize = 4096 }, "larger than the manifest" },
+        { "shorter than listed", b => Reply.Bytes(b[..^10]), "where the manifest says" },
+        { "missing", _ => Reply.WithStatus(404), "404" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void BundleThatDiffersFromTheManifest_IsRefusedUnopened_UntilItsErrorIsForgotten(string _, Func<byte[], Reply> serve, string error)
+    {
+        var bytes = Publish((BundleFixtures.Statue("owl"), []));
+        _server.Map(BundleFixtures.ServerPath("owl"), serve(bytes["owl"]));
+
+        var op = Load("owl");
+        Finish(op);
+        Assert.Null(op.Asset);
+        Assert.Contains(error, op.Error);
+        Assert.Null(AssetBundleManager.GetLoadedAssetBundle("owl", out var recorded));
+        Assert.Contains(error, recorded);
+        Assert.True(_host.Log.Contains("AssetBundleManager: bundle owl: "));
+
+        // The recorded failure answers at once; once forgotten, the next load downloads again.
+        Finish(Load("owl"));
+        Assert.Single(_server.RequestsTo(BundleFixtures.ServerPath("owl")));
+        AssetBundleManager.ForgetError("owl");
+        _server.Map(BundleFixtures.ServerPath("owl"), Reply.Bytes(bytes["owl"]));
+        var retry = Load("owl");
+        Finish(retry);
+        Assert.NotNull(retry.Asset);
+        Assert.Equal(2, _server.RequestsTo(BundleFixtures.ServerPath("owl")).Count);
+    }
+
+    [Fact]
+    public void BundleWhoseEntryWouldLeaveIt_IsRefusedWithALogLine_EvenWhenItsHashIsListed()
+    {
+        using var ms = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(ms, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using (var w = new StreamWriter(zip.CreateEntry("bundle.json").Open()))
+                w.Write("""{"format":"bundle","version":1,"name":"owl","assets":[{"name":"owl","file":"../owl.tpl"}]}""");
+            using (var w = new StreamWriter(zip.CreateEntry("../owl.tpl").Open())) w.Write("{}");
+        }
+        var bytes = ms.ToArray();
+        var path = Path.Combine(AppFolders.StreamingAssets, BundleManifest.FileName(BundleFixtures.Platform));
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, new BundleManifest([BundleInfo.Describe("owl", bytes)]).Write());
+        _server.Map(BundleFixtures.ServerPath("owl"), Reply.Bytes(bytes));
+
+        var op = Load("owl");
+        Finish(op);
+        Assert.Null(op.Asset);
+        Assert.Equal(1, _host.Log.Count("AssetBundleManager: bundle owl: refused: bundle entry '../owl.tpl' leaves the bundle"));
+    }
+
+    [Fact]
+    public void MalformedManifest_FailsEveryLoad_WithALogLine_AndNoRequest()
+    {
+        Publish((BundleFixtures.Statue("owl"), []));
+        File.WriteAllText(Path.Combine(AppFolders.StreamingAssets, BundleManifest.FileName(BundleFixtures.Platform)), "{\"format\":\"bundle-manifest\",");
+        var op = Load("owl");
+        Finish(op);
+        Assert.Null(op.Asset);
+        Assert.Contains("malformed manifest", op.Error);
+        Assert.Equal(1, _host.Log.Count("AssetBundleManager: malformed manifest"));
+        Assert.Empty(_server.Requests);
+    }
+
+    [Theory]
+    [InlineData("../owl")]
+    [InlineData("Owl")]
+    [InlineData("owl?x=1")]
+    [InlineData("")]
+    public void NameThatIsNoBundleName_StartsNothing(string name)
+    {
+        Publish((BundleFixtures.Statue("owl"), []));
+        Assert.Null(AssetBundleManager.LoadAssetAsync(name, "owl", typeof(SceneObject)));
+        _host.RunFrames(3);
+        Assert.Empty(_server.Requests);
+    }
+}

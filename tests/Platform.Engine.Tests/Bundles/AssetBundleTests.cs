@@ -1,0 +1,110 @@
+using System.IO.Compression;
+using System.Text;
+using TestKit;
+using TestKit.Fixtures;
+
+namespace Platform.Engine.Tests.Bundles;
+
+public class AssetBundleTests
+{
+    [Fact]
+    public void WrittenBundle_OpensToItsTemplate_WithBundledMeshAndBuiltInMaterial()
+    {
+        using var host = new HeadlessHost(tempFolders: true);
+        var stone = new Material("Standard") { Name = "Stone" };
+        Resources.Register("Materials/Stone", stone);
+        var writer = BundleFixtures.Statue("owl");
+        var bytes = writer.ToArray();
+        Assert.Equal(bytes, writer.ToArray());           // same content, same bytes (and so the same hash)
+
+        var bundle = AssetBundle.Open(bytes);
+        Assert.Equal("owl", bundle.Name);
+        Assert.Equal(["owl"], bundle.AssetNames);
+        var owl = bundle.LoadAsset<SceneObject>("owl");
+        Assert.NotNull(owl);
+        Assert.Equal(StatueFixtures.U().Vertices, owl.GetComponent<MeshFilter>()!.SharedMesh!.Vertices);
+        Assert.Same(stone, owl.GetComponent<MeshRenderer>()!.SharedMaterial);
+        Assert.Same(owl, bundle.LoadAsset<SceneObject>("owl"));
+        Assert.Null(bundle.LoadAsset<Material>("owl"));
+        Assert.Null(bundle.LoadAsset<SceneObject>("Owl"));
+    }
+
+    static byte[] Zip(params (string Name, string Text)[] entries)
+    {
+        using var ms = new MemoryStream();
+        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
+            foreach (var (name, text) in entries)
+            {
+                using var s = zip.CreateEntry(name).Open();
+                s.Write(Encoding.UTF8.GetBytes(text));
+            }
+        return ms.ToArray();
+    }
+
+    const string Manifest = """{"format":"bundle","version":1,"name":"x","assets":[]}""";
+
+    public static TheoryData<string, byte[]> Refused => new()
+    {
+        { "zip slip up", Zip(("bundle.json", Manifest), ("../../evil.tpl", "{}")) },
+        { "zip slip inside", Zip(("bundle.json", Manifest), ("Meshes/../../evil.mesh", "")) },
+        { "rooted", Zip(("bundle.json", Manifest), ("/etc/evil.tpl", "{}")) },
+        { "back-slash", Zip(("bundle.json", Manifest), ("..\\evil.tpl", "{}")) },
+        { "code", Zip(("bundle.json", Manifest), ("Plugin.dll", "MZ")) },
+        { "no manifest", Zip(("owl.tpl", "{}")) },
+        { "manifest not JSON", Zip(("bundle.json", "{\"format\":")) },
+        { "manifest of another format", Zip(("bundle.json", """{"format":"template","version":1}""")) },
+        { "asset without file", Zip(("bundle.json", """{"format":"bundle","version":1,"name":"x","assets":[{"name":"a","file":"a.tpl"}]}""")) },
+        { "two files one path", Zip(("bundle.json", Manifest), ("a.tpl", "{}"), ("a.mesh", "")) },
+        { "not a zip", Encoding.UTF8.GetBytes("PK but not really") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void UnsafeOrMalformedArchive_IsRefused(string _, byte[] bytes)
+    {
+        Assert.Throws<InvalidDataException>(() => AssetBundle.Open(bytes));
+    }
+
+    [Fact]
+    public void WriterRefusesEntryPathsThatWouldLeaveTheBundle()
+    {
+        var writer = new AssetBundleWriter("x");
+        foreach (var bad in new[] { "../a.tpl", "/a.tpl", "a\\b.tpl", "bundle.json", "" })
+            Assert.Throws<ArgumentException>(() => writer.AddFile(bad, "{}"));
+    }
+}
+
+public class BundleManifestTests
+{
+    const string Hash = "0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef";
+
+    [Fact]
+    public void Manifest_RoundTrips_AndOrdersDependenciesDeepestFirst()
+    {
+        var manifest = new BundleManifest([
+            new BundleInfo("owl", 10, Hash.ToUpperInvariant(), ["feathers", "stone"]),
+            new BundleInfo("feathers", 5, Hash, ["stone"]),
+            new BundleInfo("stone", 3, Hash, []),
+        ]);
+        var back = BundleManifest.Read(manifest.Write());
+        Assert.Equal(10, back.Find("owl")!.Size);
+        Assert.Equal(Hash, back.Find("owl")!.Sha256);
+        Assert.Equal(["stone", "feathers"], back.DependenciesOf("owl"));
+        Assert.Empty(back.DependenciesOf("stone"));
+    }
+
+    [Theory]
+    [InlineData("""{"format":"bundle-manifest","version":1,"bundles":[{"name":"Owl","size":1,"sha256":"HASH"}]}""")]
+    [InlineData("""{"format":"bundle-manifest","version":1,"bundles":[{"name":"../owl","size":1,"sha256":"HASH"}]}""")]
+    [InlineData("""{"format":"bundle-manifest","version":1,"bundles":[{"name":"owl","size":1,"sha256":"abc"}]}""")]
+    [InlineData("""{"format":"bundle-manifest","version":1,"bundles":[{"name":"owl","size":-1,"sha256":"HASH"}]}""")]
+    [InlineData("""{"format":"bundle-manifest","version":1,"bundles":[{"name":"owl","size":1,"sha256":"HASH","dependencies":["gone"]}]}""")]
+    [InlineData("""{"format":"bundle-manifest","version":1,"bundles":[{"name":"owl","size":1,"sha256":"HASH"},{"name":"owl","size":1,"sha256":"HASH"}]}""")]
+    [InlineData("""{"format":"bundle-manifest","version":1,"bundles":[{"name":"owl","sha256":"HASH"}]}""")]
+    [InlineData("""{"format":"bundle-manifest","version":2,"bundles":[]}""")]
+    [InlineData("[]")]
+    public void MalformedManifest_IsRefused(string json)
+    {
+        Assert.Throws<InvalidDataException>(() => BundleManifest.Read(json.Replace("HASH", Hash)));
+    }
+}

@@ -1,0 +1,171 @@
+using System.Globalization;
+using System.IO.Compression;
+using System.Net;
+using System.Security.Cryptography;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Platform.Engine;
+
+namespace ContentServer;
+
+/// <summary>
+/// The maker's content and configuration servers on 127.0.0.1, answering from a generated content folder:
+/// "/catalog_v3.json", "/assets/10200/&lt;platform&gt;/&lt;bundle&gt;", "/kelm-config/apps" and
+/// "/kelm-rate/rate-rules-&lt;app id&gt;"; anything else is 404. Request paths never reach the file system
+/// as given: each route checks its segments and maps them to one file of the folder.
+/// </summary>
+public sealed class ContentSite : IAsyncDisposable
+{
+    readonly WebApplication _app;
+
+    ContentSite(WebApplication app, Uri baseUri) { _app = app; BaseUri = baseUri; }
+
+    /// <summary>"http://127.0.0.1:port/".</summary>
+    public Uri BaseUri { get; }
+
+    /// <summary>Starts serving <paramref name="contentRoot"/> on loopback; port 0 picks a free one. Each request gets a line on <paramref name="log"/>.</summary>
+    public static async Task<ContentSite> StartAsync(string contentRoot, int port, TextWriter log)
+    {
+        if (!Directory.Exists(contentRoot)) throw new DirectoryNotFoundException("no content folder " + contentRoot);
+        var root = Path.GetFullPath(contentRoot);
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(o =>
+        {
+            o.AddServerHeader = false;
+            o.Listen(IPAddress.Loopback, port);
+        });
+        var app = builder.Build();
+        var gate = new object();
+        app.Run(async context =>
+        {
+            var (status, bytes) = await Answer(context, root);
+            var line = string.Create(CultureInfo.InvariantCulture,
+                $"{DateTime.UtcNow:HH:mm:ss.fff} {context.Request.Method} {context.Request.Path}{context.Request.QueryString} {status} {bytes}");
+            lock (gate) log.WriteLine(line);
+        });
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
+        return new ContentSite(app, new Uri(address.TrimEnd('/') + "/"));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+
+    /// <summary>The file a request path names, or null: only the four routes, with checked segments.</summary>
+    public static string? FileFor(string path)
+    {
+        var parts = path.Split('/');
+        if (parts.Length < 2 || parts[0].Length != 0) return null;
+        switch (parts[1])
+        {
+            case "catalog_v3.json" when parts.Length == 2:
+                return "catalog_v3.json";
+            case "assets" when parts.Length == 5 && parts[2] == "10200" && IsPlatform(parts[3]) && BundleManifest.IsValidName(parts[4]):
+                return Path.Combine("assets", "10200", parts[3], parts[4]);
+            case "kelm-config" when parts.Length == 3 && parts[2] == "apps":
+                return Path.Combine("kelm-config", "apps");
+            case "kelm-rate" when parts.Length == 3 && parts[2].StartsWith("rate-rules-", StringComparison.Ordinal) && IsAppId(parts[2]["rate-rules-".Length..]):
+                return Path.Combine("kelm-rate", parts[2]);
+            default:
+                return null;
+        }
+    }
+
+    static bool IsPlatform(string s) => s.Length is > 0 and <= 40 && s.All(char.IsAsciiLetterOrDigit);
+
+    static bool IsAppId(string s) => s.Length is > 0 and <= 100 && s.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.') && !s.Contains("..");
+
+    static async Task<(int Status, long Bytes)> Answer(HttpContext context, string root)
+    {
+        var request = context.Request;
+        var response = context.Response;
+        var relative = request.Method is "GET" or "HEAD" ? FileFor(request.Path.Value ?? "") : null;
+        var file = relative is null ? null : Path.Combine(root, relative);
+        if (file is null || !File.Exists(file))
+        {
+            response.StatusCode = 404;
+            return (404, 0);
+        }
+        var body = await File.ReadAllBytesAsync(file);
+        var tag = "\"" + Convert.ToHexStringLower(SHA256.HashData(body))[..32] + "\"";
+        response.Headers.ETag = tag;
+        if (request.Headers.IfNoneMatch.ToString().Split(',').Select(t => t.Trim()).Any(t => t == tag || t == "*"))
+        {
+            response.StatusCode = 304;
+            return (304, 0);
+        }
+
+        bool isBundle = relative!.StartsWith("assets", StringComparison.Ordinal);
+        response.ContentType = isBundle ? "application/octet-stream" : "application/json; charset=utf-8";
+        int offset = 0, count = body.Length;
+        if (isBundle)
+        {
+            response.Headers.AcceptRanges = "bytes";
+            if (request.Headers.Range.ToString() is { Length: > 0 } range)
+            {
+                if (!TryParseRange(range, body.Length, out offset, out count))
+                {
+                    response.StatusCode = 416;
+                    response.Headers.ContentRange = "bytes */" + body.Length.ToString(CultureInfo.InvariantCulture);
+                    return (416, 0);
+                }
+                response.StatusCode = 206;
+                response.Headers.ContentRange = string.Create(CultureInfo.InvariantCulture, $"bytes {offset}-{offset + count - 1}/{body.Length}");
+            }
+        }
+        else if (request.Headers.AcceptEncoding.ToString().Contains("gzip", StringComparison.OrdinalIgnoreCase))
+        {
+            body = Gzip(body);
+            count = body.Length;
+            response.Headers.ContentEncoding = "gzip";
+            response.Headers.Vary = "Accept-Encoding";
+        }
+        response.ContentLength = count;
+        if (request.Method == "HEAD") return (response.StatusCode, 0);
+        await response.Body.WriteAsync(body.AsMemory(offset, count));
+        return (response.StatusCode, count);
+    }
+
+    static byte[] Gzip(byte[] body)
+    {
+        using var output = new MemoryStream();
+        using (var gzip = new GZipStream(output, CompressionLevel.Optimal, leaveOpen: true)) gzip.Write(body);
+        return output.ToArray();
+    }
+
+    /// <summary>One range of "bytes=a-b", "a-" or "-n" inside the body.</summary>
+    public static bool TryParseRange(string header, int length, out int offset, out int count)
+    {
+        offset = count = 0;
+        if (!header.StartsWith("bytes=", StringComparison.Ordinal) || header.Contains(',')) return false;
+        var spec = header["bytes=".Length..].Split('-');
+        if (spec.Length != 2) return false;
+        const NumberStyles digits = NumberStyles.None;
+        long from, to = length - 1L;
+        if (spec[0].Length == 0)
+        {
+            if (!long.TryParse(spec[1], digits, CultureInfo.InvariantCulture, out var suffix) || suffix == 0) return false;
+            from = Math.Max(0, length - suffix);
+        }
+        else
+        {
+            if (!long.TryParse(spec[0], digits, CultureInfo.InvariantCulture, out from)) return false;
+            if (spec[1].Length > 0)
+            {
+                if (!long.TryParse(spec[1], digits, CultureInfo.InvariantCulture, out var end) || end < from) return false;
+                to = Math.Min(end, to);
+            }
+        }
+        if (from >= length) return false;
+        offset = (int)from;
+        count = (int)(to - from + 1);
+        return true;
+    }
+}

@@ -145,6 +145,7 @@ public static class AndroidDevice
         lock (OpenedUrls) OpenedUrls.Clear();
         SharedPreferences.ClearCache();
 
+        VideoPlayer.ReadOtherUrl = ReadPackedUrl;
         JavaVm.Define(new JavaClassDefinition(PlayerClass, new PlayerStatics()));
         JavaVm.Define(new JavaClassDefinition(ContextClass, new ContextStatics()));
         JavaVm.Define(new JavaClassDefinition(BuildVersionClass, new BuildVersionStatics()));
@@ -156,6 +157,14 @@ public static class AndroidDevice
         JavaVm.Define(new JavaClassDefinition(ClockFormatPluginClass, construct: _ => new ClockFormatPlugin()));
         JavaVm.Define(new JavaClassDefinition(RotationLockClass, new RotationLockStatics()));
         JavaVm.Define(new JavaClassDefinition(LocaleClass, new LocaleStatics()));
+    }
+
+    // The video player reads packed streaming assets ("jar:file:") as the app package holds them.
+    static byte[]? ReadPackedUrl(string url)
+    {
+        var read = Package.UrlReader.Start(url);
+        read.Wait();
+        return read.Error.Length == 0 ? read.Bytes : null;
     }
 
     public sealed class PlayerStatics { public Activity currentActivity => TheActivity; }

@@ -8,8 +8,8 @@ namespace Kelm.Core.Tests.Video;
 public sealed class VideoPlayerHelperTests : IDisposable
 {
     static readonly Color32 Black = new(0, 0, 0);
-    static readonly string ShippedClip = Path.Combine(
-        AppFolders.FindUp(AppContext.BaseDirectory, Path.Combine("assets", "StreamingAssets"))!, "Video", "Test_Color.mp4");
+    static readonly string Shipped = AppFolders.FindUp(AppContext.BaseDirectory, Path.Combine("assets", "StreamingAssets"))!;
+    static readonly string ShippedClip = Path.Combine(Shipped, "Video", "Test_Color.mp4");
 
     readonly RestartableHost _run = new("video");
     readonly List<(bool Supported, bool Async, double Time)> _answers = new();
@@ -22,6 +22,8 @@ public sealed class VideoPlayerHelperTests : IDisposable
 
     void Setup()
     {
+        // The shipped settings, so the analytics back end starts with the build's key as it does in the app.
+        File.Copy(Path.Combine(Shipped, Platform.Device.Package.BuildSettings.FileName), Path.Combine(AppFolders.StreamingAssets, Platform.Device.Package.BuildSettings.FileName), true);
         File.WriteAllText(Path.Combine(AppFolders.StreamingAssets, "versions.json"), "{\"version\":\"1.0.0\"}");
         Dispatcher.Instance!.Ensure();
     }

@@ -20,7 +20,12 @@ public static class UrlOpener
         int colon = url.IndexOf(':');
         if (colon <= 0) return false;
         var scheme = url[..colon];
-        if (Allowed.Contains(scheme, StringComparer.OrdinalIgnoreCase)) return true;
+        return Allowed.Contains(scheme, StringComparer.OrdinalIgnoreCase) || IsOwnScheme(scheme);
+    }
+
+    /// <summary>Whether the scheme is the own catalogue entry's scheme or base scheme.</summary>
+    internal static bool IsOwnScheme(string scheme)
+    {
         var self = AppIds.Instance.SelfApp;
         return self is not null &&
                (string.Equals(scheme, self.Scheme, StringComparison.OrdinalIgnoreCase) ||

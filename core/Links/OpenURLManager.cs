@@ -95,12 +95,7 @@ public sealed class OpenURLManager : Singleton<OpenURLManager>
     static bool IsOwnLink(string url)
     {
         int colon = url.IndexOf(':');
-        if (colon <= 0) return false;
-        var scheme = url[..colon];
-        var self = AppIds.Instance.SelfApp;
-        return self is not null &&
-               (string.Equals(scheme, self.Scheme, StringComparison.OrdinalIgnoreCase) ||
-                string.Equals(scheme, self.BaseScheme, StringComparison.OrdinalIgnoreCase));
+        return colon > 0 && UrlOpener.IsOwnScheme(url[..colon]);
     }
 
     void CheckLastURL()

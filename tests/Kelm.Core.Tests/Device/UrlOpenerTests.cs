@@ -1,5 +1,4 @@
 using Platform.Device.Android;
-using Platform.Engine;
 using TestKit;
 
 namespace Kelm.Core.Tests.Device;
@@ -16,7 +15,7 @@ public sealed class UrlOpenerTests : IDisposable
     [InlineData("market://details?id=com.kelmsoft.pond", true)]
     [InlineData("mailto:help@kelmsoft.example", true)]
     [InlineData("marbloom://open", true)]
-    [InlineData("pond://open", false)]
+    [InlineData("pond2://open", false)]
     [InlineData("intent://scan#Intent;scheme=zxing;end", false)]
     [InlineData("file:///data/data/com.kelmsoft.marbloom/shared_prefs/x.xml", false)]
     [InlineData("javascript:alert(1)", false)]
@@ -24,11 +23,7 @@ public sealed class UrlOpenerTests : IDisposable
     [InlineData("", false)]
     public void Open_HandsOnOnlyAllowedSchemes(string url, bool opened)
     {
-        File.WriteAllText(Path.Combine(AppFolders.StreamingAssets, "versions.json"), "{\"bundleId\":\"com.kelmsoft.marbloom\"}");
-        File.WriteAllText(Path.Combine(AppFolders.StreamingAssets, "apps"),
-            "{\"apps\":[{\"bundle_id\":\"com.kelmsoft.marbloom\",\"name\":\"m\",\"platform\":\"android\",\"scheme\":\"marbloom\"}," +
-            "{\"bundle_id\":\"com.kelmsoft.pond\",\"name\":\"p\",\"platform\":\"android\",\"scheme\":\"pond\"}]}");
-        Platform.Device.Package.BuildSettings.Override("couchServerURL", "http://127.0.0.1:9");
+        Apps.CatalogueFixture.Install();
 
         Assert.Equal(opened, UrlOpener.Open(url));
 

@@ -100,6 +100,21 @@ public sealed class VideoPlayerHelperTests : IDisposable
     static SceneObject? FindProbe() =>
         EngineHost.Current!.Scenes.AllObjects().FirstOrDefault(o => o.Name == "VideoPlayerHelper_CheckIsSupported" && !o.IsDestroyed);
 
+    [Fact]
+    public void ClipInsideTheAppPackage_IsReadThroughThePackedStreamingAssets()
+    {
+        WriteClip(File.ReadAllBytes(ShippedClip));
+        var package = Path.Combine(_run.Root, "base.apk");
+        Platform.Device.Package.AppPackage.Build(AppFolders.StreamingAssets, package);
+        File.Delete(ClipPath);
+        AndroidDevice.PackagePath = package;
+
+        VideoPlayerHelper.CheckIsSupported(Record);
+        RunUntilAnswered();
+
+        Assert.True(_answers[0].Supported);
+    }
+
     [Theory]
     [InlineData(4, true, 2.0, 2.5)]
     [InlineData(99, false, 4.0, 4.5)]

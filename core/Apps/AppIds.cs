@@ -30,8 +30,8 @@ public sealed class AppIds
     /// <summary>Raised after a downloaded catalogue was loaded.</summary>
     public event Action? AppListUpdated;
 
-    /// <summary>The catalogue's address on the configuration database server ("couchServerURL").</summary>
-    public static string ConfigURL => Paths.CouchServerURL.TrimEnd('/') + "/kelm-config/apps";
+    /// <summary>The catalogue's address on the configuration database server (the setting "configServerURL").</summary>
+    public static string ConfigURL => BuildSetting.Get("configServerURL").TrimEnd('/') + "/kelm-config/apps";
 
     public static string ConfigPath => Path.Combine(AppFolders.TemporaryCache, ConfigFileName);
 

@@ -176,14 +176,16 @@ public sealed class AppIdsTests : IDisposable
     {
         using var server = LoopbackServer.Start();
         server.Map("/kelm-config/apps", Reply.Text(body, "application/json") with { Status = status, ETag = "\"e1\"" });
-        BuildSettings.Override("couchServerURL", server.BaseUri.AbsoluteUri.TrimEnd('/'));
+        BuildSettings.Override("configServerURL", server.BaseUri.AbsoluteUri.TrimEnd('/'));
         var apps = AppIds.Instance;
         int updates = 0;
         apps.AppListUpdated += () => updates++;
         Assert.Empty(server.Requests);
 
-        _host.RunUntilWithIo(() => server.Requests.Count == 1 && (File.Exists(CachePath) || status != 200), "catalogue requested");
-        _host.RunFrames(10);
+        // The download's temporary body is gone once its answer is decided; the report follows in a later drain.
+        bool TemporaryFiles() => Directory.GetFiles(AppFolders.TemporaryCache).Any(f => Guid.TryParse(Path.GetFileName(f), out _));
+        _host.RunUntilWithIo(() => server.Requests.Count == 1 && !TemporaryFiles(), "catalogue answered");
+        _host.RunFrames(3);
 
         Assert.Single(server.Requests);
         Assert.Equal(replaced ? 1 : 0, updates);

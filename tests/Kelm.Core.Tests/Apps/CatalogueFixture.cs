@@ -34,7 +34,7 @@ static class CatalogueFixture
         BuildSettings.Override("androidStoreHost", StoreHost);
         BuildSettings.Override("iosStoreHosts", "apps.ios-store.test,store.ios-store.test");
         // No server unless a test maps one: the refresh then fails on a closed loopback port.
-        BuildSettings.Override("couchServerURL", "http://127.0.0.1:9");
+        BuildSettings.Override("configServerURL", "http://127.0.0.1:9");
         if (document is not null) File.WriteAllText(Path.Combine(AppFolders.StreamingAssets, "apps"), document);
     }
 }

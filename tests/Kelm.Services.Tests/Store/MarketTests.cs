@@ -13,7 +13,7 @@ public sealed class MarketTests : IDisposable
     public MarketTests()
     {
         File.WriteAllText(Path.Combine(AppFolders.StreamingAssets, "versions.json"), "{\"version\":\"1.0.0\",\"bundleId\":\"com.kelmsoft.marbloom\"}");
-        BuildSettings.Override("couchServerURL", "http://127.0.0.1:9");
+        BuildSettings.Override("configServerURL", "http://127.0.0.1:9");
     }
 
     public void Dispose() => _host.Dispose();

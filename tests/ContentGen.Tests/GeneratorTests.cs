@@ -31,6 +31,20 @@ public class GeneratorTests
     }
 
     [Fact]
+    public void ShippedTestClipIsTheGeneratedOneAndShowsItsQuarters()
+    {
+        var shipped = File.ReadAllBytes(Path.Combine(Repo.Root, "assets", "StreamingAssets", TestColorClip.StreamingPath));
+        Assert.True(shipped.AsSpan().SequenceEqual(TestColorClip.Build()), "regenerate with --streaming");
+        var clip = Platform.Engine.VideoClip.Read(shipped);
+        Assert.Equal(4.0, clip.Length);
+        var frame = clip.Frames[^1];
+        int w = frame.Width, h = frame.Height;
+        Assert.Equal(
+            [new(0, 0, 255), new(255, 255, 255), new(0, 255, 0), new Platform.Engine.Color32(255, 0, 0)],
+            new[] { frame.GetPixel(w / 4, h / 4), frame.GetPixel(w / 4, 3 * h / 4), frame.GetPixel(3 * w / 4, h / 4), frame.GetPixel(3 * w / 4, 3 * h / 4) });
+    }
+
+    [Fact]
     public void SmallBlockAndStatueMatchTheCommittedFixtures()
     {
         var set = Small();

@@ -3,12 +3,12 @@ using ContentGen.Content;
 internal static class Program
 {
     /// <summary>
-    /// dotnet run --project tools/ContentGen [-- --validate] [-- --out DIR] [-- --statues]
-    /// Regenerates assets/Resources (or DIR), the content server's files in assets/Server and the bundle manifest
-    /// in assets/StreamingAssets; with --statues, only what needs no block (statues, previews, catalogs, bundles);
-    /// with --validate, checks the shipped and server content at every lod instead;
-    /// --block N [SEED] [STEPS] builds one block and prints its repair rounds (for choosing seeds); --sounds writes
-    /// only the sound clips and their catalog.
+    /// dotnet run --project tools/ContentGen [-- --validate] [-- --out DIR] [-- --statues] [-- --streaming]
+    /// Regenerates assets/Resources (or DIR), the content server's files in assets/Server, the bundle manifest and
+    /// the generated clips in assets/StreamingAssets; with --statues, only what needs no block (statues, previews,
+    /// catalogs, bundles); with --streaming, only the generated streaming assets; with --validate, checks the
+    /// shipped and server content at every lod instead; --block N [SEED] [STEPS] builds one block and prints its
+    /// repair rounds (for choosing seeds); --sounds writes only the sound clips and their catalog.
     /// </summary>
     static int Main(string[] args)
     {
@@ -18,6 +18,12 @@ internal static class Program
         string streaming = Path.Combine(root, "assets", "StreamingAssets");
         for (int i = 0; i < args.Length; i++)
             if (args[i] == "--out" && i + 1 < args.Length) resources = Path.GetFullPath(args[++i]);
+        if (args.Contains("--streaming"))
+        {
+            TestColorClip.Write(streaming);
+            Console.WriteLine("wrote the streaming assets to " + streaming);
+            return 0;
+        }
         if (args.Length >= 2 && args[0] == "--block")
         {
             // A single block with its repair log: --block pieces [seed] [lloyd steps].
@@ -54,6 +60,7 @@ internal static class Program
             Generator.Write(set, resources);
         }
         Generator.WriteServer(set, server, streaming);
+        TestColorClip.Write(streaming);
         long bytesOut = set.Files.Values.Concat(set.ServerFiles.Values).Sum(b => (long)b.Length);
         Console.WriteLine($"wrote {set.Files.Count + set.ServerFiles.Count} files ({bytesOut / 1024} KiB) to {resources} and {server} in {sw.Elapsed.TotalSeconds:F1} s");
         return 0;

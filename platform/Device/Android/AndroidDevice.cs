@@ -45,6 +45,8 @@ public static class AndroidDevice
     public static string? LaunchAction { get; set; } = "android.intent.action.MAIN";
     public static string? LaunchData { get; set; }
     public static HashSet<string> InstalledPackages { get; } = new(StringComparer.Ordinal);
+    /// <summary>The index of the installed-package list whose read fails; null: none fails.</summary>
+    public static int? InstalledPackagesFailAt { get; set; }
 
     /// <summary>Permissions granted so far; a granted request adds its names.</summary>
     public static HashSet<string> GrantedPermissions { get; } = new(StringComparer.Ordinal);
@@ -77,6 +79,15 @@ public static class AndroidDevice
     /// <summary>How often the notification manager was asked.</summary>
     public static int NotificationChecks => Volatile.Read(ref _notificationChecks);
     static int _notificationChecks;
+    /// <summary>Every URL handed to <see cref="OpenURL"/>, in order.</summary>
+    public static List<string> OpenedUrls { get; } = new();
+
+    /// <summary>Hands a URL to whatever app handles it (a view intent); headless, it is recorded.</summary>
+    public static void OpenURL(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        lock (OpenedUrls) OpenedUrls.Add(url);
+    }
 
     /// <summary>The external files folder: the engine's framework persistent folder.</summary>
     public static string ExternalFilesDir => AppFolders.FrameworkPersistentData;
@@ -115,6 +126,14 @@ public static class AndroidDevice
     }
 
     internal static void RecordMoveToBack() => MovedToBack++;
+
+    internal static void RecordStart(Intent intent, string context)
+    {
+        if (StartActivityFails) throw new JavaException("android.content.ActivityNotFoundException: No Activity found to handle " + intent.getAction());
+        StartedActivities.Add(intent.getAction());
+        intent.StartedOn = context;
+        lock (StartedIntents) StartedIntents.Add(intent);
+    }
     internal static void RecordVibration() => Vibrations++;
 
     static readonly Activity TheActivity = new();
@@ -126,7 +145,7 @@ public static class AndroidDevice
         SdkInt = 30; Model = "Kelm K30"; OperatingSystem = "Android OS 11 / API-30"; PackageName = "com.kelmsoft.marbloom";
         Is24HourFormat = true; LocaleLanguage = "en"; LocaleCountry = "US"; AutorotateSetting = 1; HasExternalFilesDir = true; PackagePath = null;
         LaunchAction = "android.intent.action.MAIN"; LaunchData = null;
-        InstalledPackages.Clear(); GrantedPermissions.Clear(); PermissionAnswer = _ => 0;
+        InstalledPackages.Clear(); InstalledPackagesFailAt = null; GrantedPermissions.Clear(); PermissionAnswer = _ => 0;
         SystemMemoryMb = 5632; GraphicsMemoryMb = 1024; GraphicsDeviceId = 0; GraphicsDeviceVendorId = 0;
         GraphicsApiVersion = "OpenGL ES 3.2"; GraphicsShaderLevel = 50; SupportsComputeShaders = true;
         ProcessorType = "ARM64 FP ASIMD AES"; ProcessorCount = 8; SupportsAccelerometer = true; SupportsGyroscope = true;
@@ -134,8 +153,10 @@ public static class AndroidDevice
         MovedToBack = 0; Vibrations = 0; StartedActivities.Clear();
         lock (StartedIntents) StartedIntents.Clear();
         StartActivityFails = false; NotificationsEnabled = true; _notificationChecks = 0;
+        lock (OpenedUrls) OpenedUrls.Clear();
         SharedPreferences.ClearCache();
 
+        VideoPlayer.ReadOtherUrl = ReadPackedUrl;
         JavaVm.Define(new JavaClassDefinition(PlayerClass, new PlayerStatics()));
         JavaVm.Define(new JavaClassDefinition(ContextClass, new ContextStatics()));
         JavaVm.Define(new JavaClassDefinition(BuildVersionClass, new BuildVersionStatics()));
@@ -144,6 +165,7 @@ public static class AndroidDevice
         SharePlugin.Install();
         SpeechPlugins.Install();
         JavaVm.Define(new JavaClassDefinition("android.content.Intent", new IntentStatics(), construct: a => new Intent(a.Length > 0 ? a[0] as string : null, null)));
+        JavaVm.Define(new JavaClassDefinition("android.net.Uri", new UriStatics()));
         JavaVm.Define(new JavaClassDefinition("java.io.File", construct: a => new JavaFile((string)a[0]!)));
         JavaVm.Define(new JavaClassDefinition(PermissionPluginClass, construct: _ => new PermissionPlugin()));
         JavaVm.Define(new JavaClassDefinition(FilePluginClass, new FilePluginStatics()));
@@ -166,6 +188,14 @@ public static class AndroidDevice
             Interlocked.Increment(ref _notificationChecks);
             return NotificationsEnabled;
         }
+    }
+
+    // The video player reads packed streaming assets ("jar:file:") as the app package holds them.
+    static byte[]? ReadPackedUrl(string url)
+    {
+        var read = Package.UrlReader.Start(url);
+        read.Wait();
+        return read.Error.Length == 0 ? read.Bytes : null;
     }
 
     public sealed class PlayerStatics { public Activity currentActivity => TheActivity; }

@@ -6,6 +6,8 @@ public abstract partial class EngineObject
     static int _nextId;
     public int InstanceId { get; } = Interlocked.Increment(ref _nextId);
     public virtual string Name { get; set; } = "";
+    /// <summary>How the engine treats the object beyond its own life (kept across loads, never saved).</summary>
+    public ObjectFlags Flags { get; set; }
     /// <summary>Set once the engine has destroyed the object; a reference may still be held. Safe to read from any thread.</summary>
     public bool IsDestroyed { get => _destroyed; internal set => _destroyed = value; }
     volatile bool _destroyed;

@@ -58,7 +58,6 @@ public sealed class SceneObject : EngineObject
     public Scene? Scene { get; private set; }
     public int Layer { get; set; }
     public string Tag { get; set; } = "Untagged";
-    public ObjectFlags Flags { get; set; }
     public IReadOnlyList<Component> Components => _components;
 
     public bool ActiveSelf => _activeSelf;

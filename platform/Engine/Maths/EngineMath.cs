@@ -11,6 +11,13 @@ public static class EngineMath
     public static float Clamp(float value, float min, float max)
         => value < min ? min : value > max ? max : value;
 
+    /// <summary>The smallest positive single-precision value, the engine's float epsilon.</summary>
+    public const float FloatEpsilon = float.Epsilon;
+
+    /// <summary>Equal within a millionth of the larger magnitude, or within 8 × <see cref="FloatEpsilon"/> near 0.</summary>
+    public static bool Approximately(float a, float b) =>
+        MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), FloatEpsilon * 8f);
+
     public static float Clamp01(float value) => Clamp(value, 0f, 1f);
 
     /// <summary>a + (b − a)·t with t clamped to 0..1.</summary>

@@ -14,6 +14,14 @@ public static class Rotations
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t)
         => Quaternion.Slerp(a, b, Math.Clamp(t, 0f, 1f));
 
+    /// <summary>The angle in degrees of the rotation that takes <paramref name="a"/> to <paramref name="b"/>, in [0, 180].</summary>
+    public static float Angle(Quaternion a, Quaternion b)
+    {
+        float dot = MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);
+        // Within rounding of the same rotation: exactly 0, as callers divide by it.
+        return dot > 1f - 1e-6f ? 0f : 2f * MathF.Acos(dot) / DegToRad;
+    }
+
     /// <summary>The rotation for Euler angles in degrees: roll about z, then pitch about x, then yaw about y.</summary>
     public static Quaternion FromEuler(float pitchX, float yawY, float rollZ)
     {

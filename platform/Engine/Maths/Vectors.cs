@@ -36,6 +36,15 @@ public static class Vectors
         return m > NormalizeEpsilon ? v / m : Vector4.Zero;
     }
 
+    /// <summary>Moves from <paramref name="current"/> towards <paramref name="target"/> by at most <paramref name="maxDistanceDelta"/>, never past it.</summary>
+    public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistanceDelta)
+    {
+        var delta = target - current;
+        float distance = delta.Length();
+        if (distance == 0f || (maxDistanceDelta >= 0f && distance <= maxDistanceDelta)) return target;
+        return current + delta / distance * maxDistanceDelta;
+    }
+
     /// <summary>Linear interpolation with <paramref name="t"/> clamped to 0..1.</summary>
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Math.Clamp(t, 0f, 1f));
 }

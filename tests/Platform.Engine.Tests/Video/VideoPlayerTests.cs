@@ -1,0 +1,103 @@
+using System.Buffers.Binary;
+using Platform.Engine;
+using TestKit;
+
+namespace Platform.Engine.Tests.Video;
+
+public sealed class VideoPlayerTests : IDisposable
+{
+    readonly HeadlessHost _host = new(tempFolders: true);
+    readonly List<string> _events = new();
+
+    public void Dispose() => _host.Dispose();
+
+    static Texture2D Solid(byte r, int width = 8, int height = 4)
+    {
+        var t = new Texture2D(width, height);
+        Array.Fill(t.Pixels, new Color32(r, 0, 0));
+        return t;
+    }
+
+    static byte[] Clip(int frames, float rate = 4) => VideoClip.Write(rate, Enumerable.Range(0, frames).Select(i => Solid((byte)(10 * i))).ToArray());
+
+    string WriteFile(byte[] bytes)
+    {
+        var path = Path.Combine(_host.Folders!.Path, "clip.mp4");
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    VideoPlayer CreateSut(string url)
+    {
+        var player = new SceneObject("player").AddComponent<VideoPlayer>();
+        player.Url = url;
+        player.PrepareCompleted += p => _events.Add($"prepared {p.Width}x{p.Height}");
+        player.ErrorReceived += (_, m) => _events.Add("error " + m);
+        return player;
+    }
+
+    [Fact]
+    public void PlayFromAFileUrl_PreparesInTheNextUpdate_ThenShowsTheFrameOfTheTimeInTheTarget()
+    {
+        var player = CreateSut(new Uri(WriteFile(Clip(4))).AbsoluteUri);
+        player.TargetTexture = new RenderTexture(8, 4, 0);
+
+        player.Play();
+        Assert.Empty(_events);
+        _host.RunFrames(1);
+        Assert.Equal(["prepared 8x4"], _events);
+        Assert.Equal(0, player.TargetTexture.GetPixel(3, 2).R);
+
+        _host.RunFrames(30);
+        Assert.Equal(2, player.Frame);
+        Assert.Equal(20, player.TargetTexture.GetPixel(3, 2).R);
+
+        _host.RunFrames(60);
+        Assert.False(player.IsPlaying);
+        Assert.Equal(30, player.TargetTexture.GetPixel(7, 0).R);
+    }
+
+    static byte[] Patched(Action<byte[]> patch)
+    {
+        var bytes = Clip(2);
+        patch(bytes);
+        return bytes;
+    }
+
+    public static TheoryData<string, byte[]> BadFiles => new()
+    {
+        { "not a clip", "\u0089PNG not a clip"u8.ToArray() },
+        { "frame size", Patched(b => BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4), 0)) },
+        { "frame rate", Patched(b => BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(12), float.NaN)) },
+        { "frame count", Patched(b => BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(16), 0)) },
+        { "frame 1 is missing", Clip(2)[..(Clip(2).Length / 2 + 10)] },
+        { "frame 0 is not a 16x4 PNG", Patched(b => BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4), 16)) },
+        { "after the last frame", [.. Clip(2), 0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void Prepare_FileThatIsNoClip_RaisesTheErrorNamingTheFault(string fault, byte[] bytes)
+    {
+        var player = CreateSut(WriteFile(bytes));
+
+        player.Prepare();
+        _host.RunFrames(2);
+
+        Assert.False(player.IsPrepared);
+        var error = Assert.Single(_events);
+        Assert.StartsWith("error ", error);
+        Assert.Contains(fault, error);
+    }
+
+    [Fact]
+    public void Prepare_MissingFile_RaisesTheError()
+    {
+        var player = CreateSut(Path.Combine(_host.Folders!.Path, "none.mp4"));
+
+        player.Prepare();
+        _host.RunFrames(1);
+
+        Assert.StartsWith("error ", Assert.Single(_events));
+    }
+}

@@ -249,6 +249,26 @@ public class SplintaGameEngineTests
     }
 
     [Fact]
+    public void StartSession_WithoutItem_EndsTheRunningSession_AndCompletesWithNothing()
+    {
+        using var rig = GridRig();
+        var item = rig.NewItem("Grid");
+        rig.Start(item);
+        var saved = new List<WorkItem?>();
+        rig.Engine.ProgressImageSaved += saved.Add;
+        var completions = new List<WorkItem?>();
+
+        rig.Engine.StartSession(null, completions.Add);
+
+        Assert.Equal(new WorkItem?[] { null }, completions);
+        Assert.Equal(new[] { item }, saved);   // the old session's last image
+        Assert.Null(rig.Engine.CurrentWorkItem);
+        Assert.Null(rig.Engine.Pieces);
+        Assert.Null(rig.Engine.Container);
+        Assert.False(rig.Engine.Crush(SessionRig.AlongZ(0, 0)));
+    }
+
+    [Fact]
     public void StopSession_WithoutSession_CompletesWithNothing()
     {
         using var rig = GridRig();

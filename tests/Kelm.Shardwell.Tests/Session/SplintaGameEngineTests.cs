@@ -80,6 +80,26 @@ public class SplintaGameEngineTests
         Assert.Single(rig.Engine.TmpObjectsNest!.Children);
     }
 
+    [Fact]
+    public void Tap_WhileTheGestureMovesTheCamera_IsIgnored()
+    {
+        using var rig = GridRig();
+        var item = rig.NewItem("Grid");
+        rig.Start(item);
+        var outcomes = new List<TapOutcome>();
+        rig.Engine.Tapped += outcomes.Add;
+        int corner = Slot(0, 3, 0);
+        var s = rig.Camera.WorldToScreenPoint(rig.Piece(corner).Transform!.Position + new Vector3(0.1f, 0.25f, -0.05f));
+        // Held still for longer than a tap may last: the release still clicks, but the camera counts it as a move.
+        rig.Input.Press(0, new Vector2(s.X, s.Y));
+        rig.Host.RunFrames(1 + (int)(CameraControls.MinMoveDuration * 60f) + 2);
+        rig.Input.Release(0);
+        rig.Host.RunFrames(1);
+        Assert.Equal(new[] { new TapOutcome(TapKind.Ignored, -1, 0) }, outcomes);
+        Assert.True(rig.Present(corner));
+        Assert.Empty(rig.Events);
+    }
+
     [Theory]
     [InlineData(-0.56f, false)]   // statue surface 0.06 in front of the piece: blocks
     [InlineData(-0.54f, true)]    // 0.04 in front: the piece is still removed

@@ -119,6 +119,56 @@ public class SplintaGameEngineTests
     }
 
     [Fact]
+    public void Crush_ChipBurst_SitsAtTheHit_TurnedToTheReflection_ScaledByThePieceSize()
+    {
+        using var rig = new SessionRig(FixtureBlocks.Template("Pair",
+                (new Vector3(-1f, -1f, -1f), new Vector3(-0.5f, -0.5f, -0.5f)),
+                (new Vector3(0f, -1f, -1f), new Vector3(0.25f, -0.75f, -0.75f))),
+            FixtureBlocks.Statue(new Vector3(0.5f, -1f, 0.5f), new Vector3(0.9f, 0f, 0.9f)), "Pair");
+        rig.Start(rig.NewItem("Pair"));
+        Assert.Equal(Vector3.Zero, rig.Engine.Container!.Position);
+        var direction = Vector3.Normalize(new Vector3(0.5f, 0f, 1f));
+        Assert.True(rig.Engine.Crush(new Ray(new Vector3(-0.9f, -0.9f, -3f), direction)));
+        Assert.False(rig.Present(1));
+
+        var burst = Assert.Single(rig.Engine.TmpObjectsNest!.Children);
+        // The small cube's front face at z = −1, where the ray meets it at x = 0.1.
+        Assert.True(Vector3.Distance(new Vector3(0.1f, -0.9f, -1f), burst.LocalPosition) < 1e-4f, $"at {burst.LocalPosition}");
+        var normal = -Vector3.UnitZ;
+        var reflected = Vector3.Normalize(direction - 2 * Vector3.Dot(direction, normal) * normal);
+        var up = Vector3.Normalize(normal - Vector3.Dot(normal, reflected) * reflected);
+        Assert.True(Vector3.Distance(reflected, Vector3.Transform(Vector3.UnitZ, burst.LocalRotation)) < 1e-4f);
+        Assert.True(Vector3.Distance(up, Vector3.Transform(Vector3.UnitY, burst.LocalRotation)) < 1e-4f);
+        // Half the size of the largest piece.
+        Assert.True(Vector3.Distance(new Vector3(0.5f), burst.LocalScale) < 1e-5f, $"scale {burst.LocalScale}");
+    }
+
+    [Fact]
+    public void Crush_FallingCopies_GoOneAfterAnother_OverTheLastSecond()
+    {
+        // A floor cube carrying two ledges, one on either side, held by nothing else.
+        using var rig = new SessionRig(FixtureBlocks.Template("Wings",
+                (new Vector3(-0.25f, -1f, -0.25f), new Vector3(0.25f, -0.5f, 0.25f)),
+                (new Vector3(0.25f, -0.9f, -0.2f), new Vector3(0.6f, -0.4f, 0.2f)),
+                (new Vector3(-0.6f, -0.9f, -0.2f), new Vector3(-0.25f, -0.4f, 0.2f))),
+            FixtureBlocks.Statue(new Vector3(0.6f, -1f, 0.6f), new Vector3(0.9f, 0f, 0.9f)), "Wings");
+        rig.Start(rig.NewItem("Wings"));
+        float start = Time.Now;
+        Assert.True(rig.Engine.Crush(SessionRig.AlongZ(0.05f, -0.75f)));
+        var copies = rig.Engine.TmpObjectsNest!.Children.Select(c => c.SceneObject).Where(o => o.GetComponent<Rigidbody>() is not null).ToArray();
+        Assert.Equal(2, copies.Length);
+
+        // Clone k of n goes k / n s after the 3 s of falling: the first at once, the second half a second later.
+        rig.Host.RunUntil(() => Time.Now - start >= 3.1f, 400, "3.1 s");
+        Assert.True(copies[0].IsDestroyed);
+        Assert.False(copies[1].IsDestroyed);
+        rig.Host.RunUntil(() => Time.Now - start >= 3.45f, 400, "3.45 s");
+        Assert.False(copies[1].IsDestroyed);
+        rig.Host.RunUntil(() => Time.Now - start >= 3.55f, 400, "3.55 s");
+        Assert.True(copies[1].IsDestroyed);
+    }
+
+    [Fact]
     public void Crush_EqualDistances_LowerSlotWins()
     {
         var cube = (new Vector3(0.25f, -1f, -0.25f), new Vector3(0.75f, -0.5f, 0.25f));

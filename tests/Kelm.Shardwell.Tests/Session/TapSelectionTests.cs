@@ -1,8 +1,6 @@
 using System.Numerics;
 using Kelm.MathLib;
-using Kelm.Shardwell.App;
 using Kelm.Shardwell.Data;
-using Kelm.Shardwell.Logic;
 using Platform.Engine;
 using TestKit;
 
@@ -11,27 +9,21 @@ namespace Kelm.Shardwell.Tests.Session;
 public class TapSelectionTests
 {
     /// <summary>
-    /// A shipped block at the start pose, with rays from the camera through the middle and the ends of every
-    /// triangle edge of every present piece (the face diagonals and the pieces' edges, where a tap is most
-    /// likely to slip through) and through a grid over the block. Each ray must select the nearest present
-    /// piece it enters, never one behind it; the reference clips the ray against each convex piece's planes.
+    /// A shipped block at the start pose, with rays from the camera through the middle of every triangle edge of
+    /// every present piece (the face diagonals and the pieces' edges, where a tap is most likely to slip through)
+    /// and through a grid over the block. Each ray must select the nearest present piece it enters, never one
+    /// behind it.
     /// </summary>
     [Fact]
     public void AtTheStartPose_EveryRaySelectsTheNearestPieceItEnters()
     {
-        using var host = new HeadlessHost(tempFolders: false);
-        ServiceProvider.StatueModelHook = ModelContainer.LoadBuiltIn;
-        WorkshopScene.Register(host.Engine.Scenes);
-        host.Engine.Scenes.Register("Interface", _ => { });
-        host.Engine.Scenes.Load("Interface");
-        host.Engine.Scenes.Load(WorkshopScene.Name, SceneLoadMode.Additive);
-        host.RunFrames(1);
-        var engine = SceneObject.FindFirst<SplintaGameEngine>()!;
-        var camera = SceneObject.FindFirst<Camera>()!;
-        var item = new LocalCatalogLoader().LoadCategories().SelectMany(c => c.Items).First(i => i.Identifier == "pawn");
-        WorkItem? started = null;
-        engine.StartSession(new WorkItem(item, "Granite_1_0", "CubeA", "500"), w => started = w);
-        Assert.NotNull(started);
+        // The shipped block and statue are read in a run of their own; the rig's run then builds the session from them.
+        using var loader = new HeadlessHost();
+        var block = Resources.Load<SceneObject>("Containers/CubeA")!;
+        using var rig = new SessionRig(block, ModelContainer.LoadBuiltIn("pawn"), "CubeA");
+        Assert.NotNull(rig.Start(rig.NewItem("CubeA")));
+        var engine = rig.Engine;
+        var camera = rig.Camera;
 
         var pieces = engine.Pieces!;
         var statue = engine.Statue;

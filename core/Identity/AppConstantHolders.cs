@@ -1,20 +1,21 @@
 using Platform.Device.Package;
 
-// Per-app constants, read by the identity readers by class and field name.
+// Per-app constants, read by the identity readers by class and member name.
 
 public static class KelmAppIdentifier
 {
     public static string appID = "marbloom";
 }
 
+// The build-setting keys are read on each access, so every run (host) sees its own settings.
 public static class FlurryID
 {
-    public static string flurryID = Kelm.BuildSetting.Get("flurryID");
+    public static string flurryID => Kelm.BuildSetting.Get("flurryID");
 }
 
 public static class OneSignalId
 {
-    public static string oneSignalAppId = Kelm.BuildSetting.Get("oneSignalAppId");
+    public static string oneSignalAppId => Kelm.BuildSetting.Get("oneSignalAppId");
 }
 
 public static class AdWordsIDs

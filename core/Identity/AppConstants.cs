@@ -8,8 +8,12 @@ static class AppConstants
     internal static object? ReadField(string holder, string field)
     {
         var type = FindHolder(holder);
-        var f = type?.GetField(field, BindingFlags.Public | BindingFlags.Static);
-        return f?.GetValue(null);
+        if (type is null) return null;
+        var f = type.GetField(field, BindingFlags.Public | BindingFlags.Static);
+        if (f is not null) return f.GetValue(null);
+        // A holder whose value comes from the build's settings exposes it as a property, read afresh each run.
+        var p = type.GetProperty(field, BindingFlags.Public | BindingFlags.Static);
+        return p is { CanRead: true } && p.GetIndexParameters().Length == 0 ? p.GetValue(null) : null;
     }
 
     internal static string ReadText(string holder, string field, string fallback) =>

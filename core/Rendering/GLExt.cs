@@ -1,30 +1,43 @@
 using System.Numerics;
 using Platform.Engine;
 
-/// <summary>
-/// Immediate-mode helpers. Matrices are in the engine's row-vector layout (a point p maps to p × M), so the
-/// column-vector product P × V × M is M × V × P here, and a row of P in column form is a column here.
-/// </summary>
+/// <summary>Immediate-mode helpers.</summary>
 public static class GLExt
 {
     const float QuadDepth = 0.1f;
 
-    /// <summary>The model-view-projection matrix of a transform seen by a camera.</summary>
-    public static Matrix4x4 MVP(Camera cam, Transform tr)
+    /// <summary>
+    /// The model-view-projection matrix P × V × M of a transform seen by a camera, in the engine's matrix
+    /// (mRC, points as column vectors: clip = MVP × (x, y, z, 1)).
+    /// </summary>
+    public static Matrix4 MVP(Camera cam, Transform tr)
     {
-        var m = tr.LocalToWorld;
-        var v = cam.WorldToCameraMatrix;
-        var p = cam.ProjectionMatrix;
+        var m = ColumnForm(tr.LocalToWorld);
+        var v = ColumnForm(cam.WorldToCameraMatrix);
+        var p = ColumnForm(cam.ProjectionMatrix);
         if (GraphicsDevice.VersionText.Contains("Direct3D", StringComparison.Ordinal))
         {
             // Flip y, then map depth from -w..w to 0..w.
-            p.M12 = -p.M12; p.M22 = -p.M22; p.M32 = -p.M32; p.M42 = -p.M42;
-            p.M13 = 0.5f * p.M13 + 0.5f * p.M14;
-            p.M23 = 0.5f * p.M23 + 0.5f * p.M24;
-            p.M33 = 0.5f * p.M33 + 0.5f * p.M34;
-            p.M43 = 0.5f * p.M43 + 0.5f * p.M44;
+            for (int c = 0; c < 4; c++)
+            {
+                p[1, c] = -p[1, c];
+                p[2, c] = 0.5f * p[2, c] + 0.5f * p[3, c];
+            }
         }
-        return m * v * p;
+        return p * v * m;
+    }
+
+    /// <summary>The camera and transform matrices map a point as a row vector (p × M); the engine's matrix is their transpose.</summary>
+    static Matrix4 ColumnForm(Matrix4x4 rowForm)
+    {
+        var t = Matrix4x4.Transpose(rowForm);
+        return new Matrix4
+        {
+            m00 = t.M11, m01 = t.M12, m02 = t.M13, m03 = t.M14,
+            m10 = t.M21, m11 = t.M22, m12 = t.M23, m13 = t.M24,
+            m20 = t.M31, m21 = t.M32, m22 = t.M33, m23 = t.M34,
+            m30 = t.M41, m31 = t.M42, m32 = t.M43, m33 = t.M44,
+        };
     }
 
     /// <summary>One quad on <paramref name="dstRect"/> with texture coordinates from the same corners of <paramref name="srcRect"/>.</summary>

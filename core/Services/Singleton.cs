@@ -45,7 +45,8 @@ public class Singleton<T> : Component where T : Component, new()
                 {
                     var found = SceneObject.FindAll<T>();
                     _instance = found.Length > 0 ? found[0] : null;
-                    if (found.Length > 1)
+                    // Inactive copies count too: any second component of the type is a fault of the scene.
+                    if (SceneObject.FindAll<T>(includeInactive: true).Length > 1)
                     {
                         Log.Error("[Singleton] Something went really wrong  - there should never be more than 1 singleton! Reopening the scene might fix it.");
                         return _instance;

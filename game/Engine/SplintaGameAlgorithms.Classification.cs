@@ -146,8 +146,8 @@ public static partial class SplintaGameAlgorithms
     }
 
     /// <summary>
-    /// The first front face of the piece (normal against the ray) whose plane point lies inside the
-    /// triangle by the strict barycentric margin; for a convex piece that is where the ray enters.
+    /// The first front face of the piece (normal against the ray) whose plane point lies in the triangle,
+    /// edges and corners included; for a convex piece that is where the ray enters.
     /// Fills the hit's point, normal, distance and triangle number. Plane points behind the ray's
     /// origin do not count.
     /// </summary>
@@ -168,7 +168,8 @@ public static partial class SplintaGameAlgorithms
             var point = plane.CalcIntersection(ray);
             if (point is null) continue;
             if (Vector3.Dot(point.Value - ray.Origin, ray.Direction) < 0f) continue;
-            if (!PieceTriangle.CheckCoplanarPointInTriangle(triangle, point.Value)) continue;
+            // Edges and corners count here (unlike the face-graph tests): a tap there must not slip through to a piece behind.
+            if (!PieceTriangle.CheckCoplanarPointOnTriangle(triangle, point.Value)) continue;
             hit.Normal = plane.Normal;
             hit.Point = point.Value;
             hit.Distance = (point.Value - ray.Origin).Length();

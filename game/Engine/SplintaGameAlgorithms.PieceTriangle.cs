@@ -26,6 +26,25 @@ public static partial class SplintaGameAlgorithms
         /// </summary>
         public static bool CheckCoplanarPointInTriangle(PieceTriangle triangle, Vector3 p)
         {
+            var (u, v, w) = Weights(triangle, p);
+            return InsideMargin(u) && InsideMargin(v) && InsideMargin(w);
+        }
+
+        /// <summary>
+        /// Whether p (taken as lying in the triangle's plane) is inside or on the triangle's edges and corners,
+        /// within a rounding allowance: a ray through a face's diagonal or a piece's edge still meets the piece.
+        /// </summary>
+        internal static bool CheckCoplanarPointOnTriangle(PieceTriangle triangle, Vector3 p)
+        {
+            var (u, v, w) = Weights(triangle, p);
+            return u >= -EdgeAllowance && v >= -EdgeAllowance && w >= -EdgeAllowance;
+        }
+
+        const float EdgeAllowance = 1e-5f;
+
+        /// <summary>The barycentric weights of A, B and C for p; NaN for a zero-area triangle.</summary>
+        static (float U, float V, float W) Weights(in PieceTriangle triangle, Vector3 p)
+        {
             var e = triangle.A - triangle.C;
             var f = triangle.B - triangle.C;
             var g = p - triangle.C;
@@ -33,8 +52,7 @@ public static partial class SplintaGameAlgorithms
             float n2 = n.LengthSquared();
             float u = Vector3.Dot(Vector3.Cross(g, f), n) / n2;
             float v = -Vector3.Dot(Vector3.Cross(g, e), n) / n2;
-            float w = 1f - u - v;
-            return InsideMargin(u) && InsideMargin(v) && InsideMargin(w);
+            return (u, v, 1f - u - v);
         }
 
         /// <summary>

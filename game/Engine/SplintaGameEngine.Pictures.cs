@@ -55,6 +55,7 @@ public sealed partial class SplintaGameEngine
     ScenicAnimatedFloat? _confettiEmission;
     readonly List<TaskHandle> _winTasks = new();
     float prevValue;
+    WorkItem? _badSettingsLogged;
 
     /// <summary>The off-screen camera's object, made on the first render and kept inactive between renders.</summary>
     public SceneObject? ScreenshotCameraObject => camGo;
@@ -92,7 +93,14 @@ public sealed partial class SplintaGameEngine
     {
         var item = _currentWorkItem;
         if (item is null) return;
-        if (!ScreenshotSettings.Parse(item.SourceItem?.ScreenshotSettings, out var settings)) return;
+        var text = item.SourceItem?.ScreenshotSettings;
+        if (!ScreenshotSettings.Parse(text, out var settings) && !ReferenceEquals(_badSettingsLogged, item))
+        {
+            // The work is saved on the event, so a bad pose falls back to the default view instead of skipping it.
+            _badSettingsLogged = item;
+            Log.Warning("SplintaGameEngine.MakeAndSaveProgressImage: screenshot settings \"" + text + "\" of " +
+                        item.SourceItemIdentifier + " do not parse; the default view is used");
+        }
         if (item.Progress < progressLimit) settings = null;
 
         var image = MakeScreehshot(false, true, settings);

@@ -42,22 +42,8 @@ public sealed partial class SplintaGameEngine
     public bool Crush(Ray ray)
     {
         if (_pieces is null) { Report(TapKind.Missed, -1, 0); return false; }
-        float best = float.MaxValue;
-        int bestSlot = -1;
-        RaycastHit bestHit = default;
-        for (int i = 0; i < _pieces.Length; i++)
-        {
-            var piece = _pieces[i];
-            if (piece is null || piece == _statuePiece || !piece.Transform!.SceneObject.ActiveSelf) continue;
-            if (!_pieceBounds[i].IntersectRay(ray)) continue;
-            // Strictly nearer only: on equal distances the lower slot keeps the hit.
-            if (SplintaGameAlgorithms.CheckConvexIntersection(piece, ray, out var hit) && hit.Distance < best)
-            {
-                best = hit.Distance;
-                bestSlot = i;
-                bestHit = hit;
-            }
-        }
+        int bestSlot = NearestPieceHit(ray, out var bestHit);
+        float best = bestSlot >= 0 ? bestHit.Distance : float.MaxValue;
 
         bool statueFirst = false;
         if (_statue is not null && _camera is not null)
@@ -101,6 +87,29 @@ public sealed partial class SplintaGameEngine
         SpawnEmitter(local, rotation, scale);
         Report(TapKind.Removed, bestSlot, unsupported.Count);
         return true;
+    }
+
+    /// <summary>The slot of the nearest present piece (not the statue) that the ray meets, with its hit; −1 for none.</summary>
+    internal int NearestPieceHit(Ray ray, out RaycastHit bestHit)
+    {
+        bestHit = default;
+        if (_pieces is null) return -1;
+        float best = float.MaxValue;
+        int bestSlot = -1;
+        for (int i = 0; i < _pieces.Length; i++)
+        {
+            var piece = _pieces[i];
+            if (piece is null || piece == _statuePiece || !piece.Transform!.SceneObject.ActiveSelf) continue;
+            if (!_pieceBounds[i].IntersectRay(ray)) continue;
+            // Strictly nearer only: on equal distances the lower slot keeps the hit.
+            if (SplintaGameAlgorithms.CheckConvexIntersection(piece, ray, out var hit) && hit.Distance < best)
+            {
+                best = hit.Distance;
+                bestSlot = i;
+                bestHit = hit;
+            }
+        }
+        return bestSlot;
     }
 
     void Report(TapKind kind, int slot, int fallen)

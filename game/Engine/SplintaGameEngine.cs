@@ -158,9 +158,15 @@ public sealed partial class SplintaGameEngine : Component, ISceneCore
         return new WorkItem(item, StatueMaterials.RandomMaterialName(), chosen.Name ?? "", lod);
     }
 
-    public void StartSession(WorkItem item, CompletionHandler? completion)
+    public void StartSession(WorkItem? item, CompletionHandler? completion)
     {
-        ArgumentNullException.ThrowIfNull(item);
+        if (item is null)
+        {
+            // Nothing to build: the running session still ends whole, and the caller hears that none started.
+            Log.Warning("SplintaGameEngine.StartSession: no work item");
+            StopSession(_ => completion?.Invoke(null));
+            return;
+        }
         StopSession(_ =>
         {
             bool built = Init(item);

@@ -23,10 +23,33 @@ public class TestInnerPoint
     public RaycastHit rightHit, leftHit, upHit, downHit, forwardHit, backHit;
     public RaycastHit tempHit;
 
+    // When the walk passes exactly through an edge or a corner of the statue, the surface there faces both ways and
+    // the walk cannot tell a way out from a way in: the test is made again along slightly turned axes.
+    static readonly Quaternion[] Frames =
+    {
+        Quaternion.Identity,
+        Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(1f, 2f, 3f)), 0.013f),
+        Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(-3f, 1f, 2f)), 0.029f),
+    };
+    const float EdgeWeight = 1e-5f;
+    bool _ambiguous;
+
     /// <summary>Whether p lies inside the mesh of <see cref="meshCollider"/>.</summary>
     public bool TestPosition(Vector3 p)
     {
+        bool inside = false;
+        foreach (var frame in Frames)
+        {
+            inside = TestOnce(p, frame);
+            if (!_ambiguous) break;
+        }
+        return inside;
+    }
+
+    bool TestOnce(Vector3 p, Quaternion frame)
+    {
         Reset();
+        _ambiguous = false;
         TestPoint = p;
         var collider = meshCollider;
         if (collider is null) return false;
@@ -36,8 +59,8 @@ public class TestInnerPoint
         var min = box.Min; var max = box.Max;
         if (p.X < min.X || p.X > max.X || p.Y < min.Y || p.Y > max.Y || p.Z < min.Z || p.Z > max.Z) return false;
 
-        right = Toward(p, right); left = Toward(p, left); up = Toward(p, up);
-        down = Toward(p, down); forward = Toward(p, forward); back = Toward(p, back);
+        right = Toward(p, right, frame); left = Toward(p, left, frame); up = Toward(p, up, frame);
+        down = Toward(p, down, frame); forward = Toward(p, forward, frame); back = Toward(p, back, frame);
 
         // The first miss decides: the point is not enclosed from every axis direction.
         if (!(r = collider.Raycast(right, out rightHit, distance))) return false;
@@ -88,6 +111,7 @@ public class TestInnerPoint
         while (true)
         {
             if (!collider.Raycast(tempRay, out tempHit, length) || tempHit.TriangleIndex == last) return false;
+            _ambiguous |= OnEdge(collider, tempHit);
             last = tempHit.TriangleIndex;
             length = tempHit.Distance;
             ray = new Ray(p + outward * length, ray.Direction);
@@ -104,5 +128,28 @@ public class TestInnerPoint
         }
     }
 
-    Ray Toward(Vector3 p, Ray ray) => new(p - ray.Direction * distance, ray.Direction);
+    Ray Toward(Vector3 p, Ray ray, Quaternion frame)
+    {
+        var direction = frame.IsIdentity ? ray.Direction : Vector3.Transform(ray.Direction, frame);
+        return new(p - direction * distance, direction);
+    }
+
+    /// <summary>Whether the hit lies on an edge or a corner of its triangle, where neighbours facing the other way meet.</summary>
+    static bool OnEdge(MeshCollider collider, in RaycastHit hit)
+    {
+        var mesh = collider.SharedMesh;
+        if (mesh is null || hit.TriangleIndex < 0) return false;
+        var tris = mesh.Triangles;
+        int k = hit.TriangleIndex * 3;
+        if (k + 2 >= tris.Length) return false;
+        var v = mesh.Vertices;
+        var a = v[tris[k]]; var ab = v[tris[k + 1]] - a; var ac = v[tris[k + 2]] - a;
+        var q = collider.Transform.InverseTransformPoint(hit.Point) - a;
+        float d00 = Vector3.Dot(ab, ab), d01 = Vector3.Dot(ab, ac), d11 = Vector3.Dot(ac, ac);
+        float d20 = Vector3.Dot(q, ab), d21 = Vector3.Dot(q, ac);
+        float den = d00 * d11 - d01 * d01;
+        if (!(den > 0f)) return true;
+        float wb = (d11 * d20 - d01 * d21) / den, wc = (d00 * d21 - d01 * d20) / den;
+        return wb < EdgeWeight || wc < EdgeWeight || 1f - wb - wc < EdgeWeight;
+    }
 }

@@ -16,7 +16,7 @@ public interface ISceneCore
     WorkItem? CreateWorkItem(CatalogItem? item);
 
     /// <summary>Stops the running session, then builds the block for the item and completes with it.</summary>
-    void StartSession(WorkItem item, CompletionHandler? completion);
+    void StartSession(WorkItem? item, CompletionHandler? completion);
 
     /// <summary>Ends the session and completes with the item that was current (possibly null).</summary>
     void StopSession(CompletionHandler? completion);

@@ -62,6 +62,22 @@ namespace Kelm.Core.Tests.Identity
         }
 
         [Fact]
+        public void SettingHolders_AreReadAfresh_ByEachRun()
+        {
+            foreach (var (flurry, oneSignal) in new[] { ("AAAAAAAAAAAAAAAAAAA1", "00000000-0000-0000-0000-000000000001"),
+                                                        ("BBBBBBBBBBBBBBBBBBB2", "00000000-0000-0000-0000-000000000002") })
+            {
+                Restart();
+                BuildSettings.Override("flurryID", flurry);
+                BuildSettings.Override("oneSignalAppId", oneSignal);
+                Assert.Equal(flurry, global::FlurryID.flurryID);
+                Assert.Equal(oneSignal, OneSignalId.oneSignalAppId);
+                Assert.Equal(flurry, FlurryIdentifier.FlurryID);
+                Assert.Equal(oneSignal, OneSignalIdentifier.AppID);
+            }
+        }
+
+        [Fact]
         public void ShippedSettings_HaveThePlausibleShapes()
         {
             var shipped = AppFolders.FindUp(AppContext.BaseDirectory, "assets/StreamingAssets")!;

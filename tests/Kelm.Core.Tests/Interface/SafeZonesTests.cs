@@ -1,3 +1,4 @@
+using System.Reflection;
 using Platform.Engine;
 using TestKit;
 
@@ -31,6 +32,14 @@ public sealed class SafeZonesTests : IDisposable
         Screen.Height = 2280;
         Screen.SafeArea = new Rect(0, 66, 1080, 2124);
         var portrait = SafeZones.GetInterfaceSafeZoneInsets();
+        // A marked answer in the cache comes back as long as neither the screen size nor the safe area changed.
+        var cached = typeof(SafeZones).GetField("_prevInterfaceInsets", BindingFlags.NonPublic | BindingFlags.Static)!;
+        var marked = new Insets(1, 2, 3, 4);
+        cached.SetValue(null, marked);
+        Assert.Equal(marked, SafeZones.GetInterfaceSafeZoneInsets());
+        Screen.SafeArea = new Rect(0, 66, 1080, 2123);
+        Assert.NotEqual(marked, SafeZones.GetInterfaceSafeZoneInsets());
+        Screen.SafeArea = new Rect(0, 66, 1080, 2124);
         Assert.Equal(portrait, SafeZones.GetInterfaceSafeZoneInsets());
 
         Screen.Width = 2280;

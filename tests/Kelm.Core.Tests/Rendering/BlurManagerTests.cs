@@ -139,9 +139,15 @@ public class BlurManagerTests
         var full = (Color32[])cam.TargetTexture!.Pixels.Clone();
         Assert.Equal(2, blur.Buffers.Count);
 
+        // New content under the left rectangle: a redraw lays the kept buffers again and shows none of it.
+        for (int y = 0; y < H; y++) for (int x = 0; x < 24; x++) screen.SetPixel(x, y, new Color32(255, 255, 255, 255));
         blur.needRedraw = false;
-        cam.Render(); // same rectangles: the kept buffers are laid again
-        Assert.Equal(full, cam.TargetTexture.Pixels);
+        cam.Render(); // same rectangles
+        Assert.Equal(255, At(cam, 20, 30).R);     // the new content, outside the rectangles
+        var now = cam.TargetTexture.Pixels;
+        for (int y = 4; y < 16; y++)
+            for (int x = 4; x < 16; x++)
+                Assert.Equal(full[(H - 1 - y) * W + x], now[(H - 1 - y) * W + x]);
         Assert.Equal(0, At(cam, 8, 8).R);
 
         blur.bluredRects = null;

@@ -153,13 +153,17 @@ public class RenderHelperTests
         var world = box.Transform.TransformPoint(local);
         var vp = cam.WorldToViewportPoint(world);
 
-        var clip = Vector4.Transform(new Vector4(local, 1), GLExt.MVP(cam, box.Transform));
+        // A column vector on the right: clip = MVP × (x, y, z, 1).
+        var mvp = GLExt.MVP(cam, box.Transform);
+        var clip = mvp * new Vector4(local, 1);
         Assert.Equal(vp.X * 2 - 1, clip.X / clip.W, 4);
         Assert.Equal(vp.Y * 2 - 1, clip.Y / clip.W, 4);
+        // Perspective: w is the depth in front of the camera, carried by the bottom row.
+        Assert.Equal(vp.Z, clip.W, 3);
         float zGl = clip.Z / clip.W;
 
         GraphicsDevice.VersionText = "Direct3D 11.0 [level 11.1]";
-        var d3d = Vector4.Transform(new Vector4(local, 1), GLExt.MVP(cam, box.Transform));
+        var d3d = GLExt.MVP(cam, box.Transform) * new Vector4(local, 1);
         Assert.Equal(-(vp.Y * 2 - 1), d3d.Y / d3d.W, 4);
         Assert.Equal(zGl * 0.5f + 0.5f, d3d.Z / d3d.W, 4);
     }

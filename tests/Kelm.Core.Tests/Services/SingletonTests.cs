@@ -54,14 +54,21 @@ public sealed class SingletonTests : IDisposable
         Assert.False(root.Flags.HasFlag(ObjectFlags.KeptAcrossLoads));
     }
 
-    [Fact]
-    public void Instance_TwoPlaced_LogsErrorOnceAndKeepsReturningTheSameOne()
+    public enum Second { Active, OnInactiveObject, Disabled }
+
+    [Theory]
+    [InlineData(Second.Active)]
+    [InlineData(Second.OnInactiveObject)]
+    [InlineData(Second.Disabled)]
+    public void Instance_TwoPlaced_LogsErrorOnceAndKeepsReturningTheSameOne(Second second)
     {
         var a = new SceneObject("A").AddComponent<SampleService>();
         var b = new SceneObject("B").AddComponent<SampleService>();
+        if (second == Second.OnInactiveObject) b.SceneObject.SetActive(false);
+        if (second == Second.Disabled) b.Enabled = false;
 
         var found = SampleService.Instance;
-        Assert.True(found == a || found == b);
+        Assert.True(found == a || (second == Second.Active && found == b));
         Assert.Same(found, SampleService.Instance);
         Assert.Same(found, SampleService.Instance);
 

@@ -230,10 +230,13 @@ public class QuaternionDTests
         var q = new QuaternionD(0.1, 0.2, 0.3, 0.9).normalized;
         var r2 = QuaternionD.Rh2Lh2(q);
         Assert.Equal((q.x, -q.y, -q.z, q.w), (r2.x, r2.y, r2.z, r2.w));
-        var e = q.eulerAngles;
-        var r = QuaternionD.Rh2Lh(q);
-        var expected = (QuaternionD)Rotations.FromEuler((float)e.x, (float)-e.y, (float)-e.z);
-        Assert.Equal(1, Math.Abs(QuaternionD.Dot(expected, r)), 6);
+
+        // Euler angles (30, 50, 70): roll about z, then pitch about x, then yaw about y, all about world axes.
+        static Quaternion Turn(Vector3 axis, float degrees) => Quaternion.CreateFromAxisAngle(axis, degrees * MathF.PI / 180f);
+        static QuaternionD Euler(float x, float y, float z) => Turn(Vector3.UnitY, y) * Turn(Vector3.UnitX, x) * Turn(Vector3.UnitZ, z);
+        var r = QuaternionD.Rh2Lh(Euler(30, 50, 70));
+        Assert.Equal(1, Math.Abs(QuaternionD.Dot(Euler(30, -50, -70), r)), 5);
+        Assert.NotEqual(1, Math.Abs(QuaternionD.Dot(Euler(-30, 50, 70), r)), 2);
     }
 
     [Fact]

@@ -31,6 +31,49 @@ public class ClassificationTests
         Assert.True(tester.TestPosition(Vector3.Transform(new Vector3(-0.45f, 0.5f, 0.3f), tilt)), "inside an arm");
     }
 
+    /// <summary>
+    /// Points a hair off each vertex of a bumpy sphere along each axis, so that one axis ray and its walk pass exactly
+    /// through the vertex, where faces of both sides meet. The answer must agree with the mesh's winding number.
+    /// </summary>
+    [Fact]
+    public void TestPosition_NextToVertices_AgreesWithTheWindingNumber()
+    {
+        using var host = new HeadlessHost();
+        var mesh = StatueFixtures.BumpySphere(3);
+        var tester = SplintaGameAlgorithms.tester;
+        tester.meshCollider = FixtureScene.Statue(mesh).GetComponent<MeshCollider>();
+        var axes = new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+        var wrong = new List<string>();
+        int inside = 0;
+        foreach (var vertex in mesh.Vertices)
+            foreach (var axis in axes)
+            {
+                var p = vertex + axis * 1e-3f;
+                double winding = Winding(mesh.Vertices, mesh.Triangles, p);
+                Assert.True(Math.Abs(winding - 0.5) > 0.4, $"{p} lies on the surface");
+                bool truth = winding > 0.5;
+                if (truth) inside++;
+                if (tester.TestPosition(p) != truth) wrong.Add($"{p} (inside {truth})");
+            }
+        Assert.InRange(inside, 1000, 3000);
+        Assert.True(wrong.Count == 0, $"{wrong.Count} points misjudged: " + string.Join(", ", wrong.Take(5)));
+    }
+
+    /// <summary>The mesh's winding number around p: the solid angles of its triangles over 4π (1 inside, 0 outside).</summary>
+    static double Winding(Vector3[] v, int[] t, Vector3 p)
+    {
+        double sum = 0;
+        for (int k = 0; k < t.Length; k += 3)
+        {
+            var a = v[t[k]] - p; var b = v[t[k + 1]] - p; var c = v[t[k + 2]] - p;
+            double la = a.Length(), lb = b.Length(), lc = c.Length();
+            double det = Vector3.Dot(a, Vector3.Cross(b, c));
+            double div = la * lb * lc + Vector3.Dot(a, b) * lc + Vector3.Dot(a, c) * lb + Vector3.Dot(b, c) * la;
+            sum += 2 * Math.Atan2(det, div);
+        }
+        return sum / (4 * Math.PI);
+    }
+
     [Fact]
     public void TestPosition_StopsAtTheFirstMissingRay_AndSkipsPointsOutsideTheBounds()
     {

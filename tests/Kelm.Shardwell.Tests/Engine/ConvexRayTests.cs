@@ -15,7 +15,9 @@ public class ConvexRayTests
         { "enters the −x face", new Vector3(-1, 0.1f, 0.2f), Vector3.UnitX, true, -Vector3.UnitX, 1f },
         { "enters the +x face, not the exit face", new Vector3(1, 0.1f, 0.2f), -Vector3.UnitX, true, Vector3.UnitX, 0.5f },
         { "oblique into the top", new Vector3(0.15f, 1.5f, 0.1f) - new Vector3(0.6f, 0, 0.8f), Vector3.Normalize(new Vector3(0.6f, -1f, 0.8f)), true, Vector3.UnitY, MathF.Sqrt(2f) },
-        { "along the top face's plane", new Vector3(-1, 0.5f, 0.2f), Vector3.UnitX, false, default, 0 },
+        { "along the top face's plane, over its edge", new Vector3(-1, 0.5f, 0.2f), Vector3.UnitX, true, -Vector3.UnitX, 1f },
+        { "through a corner", new Vector3(-1, -1, -1), Vector3.Normalize(Vector3.One), true, -Vector3.UnitX, MathF.Sqrt(3f) },
+        { "just beside an edge", new Vector3(-1, 0.5001f, 0.2f), Vector3.UnitX, false, default, 0 },
         { "cube behind the ray", new Vector3(1, 0.1f, 0.2f), Vector3.UnitX, false, default, 0 },
         { "starts inside", new Vector3(0.2f, 0.1f, 0.2f), Vector3.UnitX, false, default, 0 },
         { "passes beside", new Vector3(-1, 0.7f, 0.2f), Vector3.UnitX, false, default, 0 },
@@ -37,7 +39,7 @@ public class ConvexRayTests
     }
 
     [Fact]
-    public void CheckConvexIntersection_OnTheDiagonalOfASquareFace_MissesThroughThatFace()
+    public void CheckConvexIntersection_OnTheDiagonalOfASquareFace_HitsThatFace()
     {
         using var host = new HeadlessHost();
         var cube = Cube(host);
@@ -50,9 +52,9 @@ public class ConvexRayTests
         Assert.Equal(2, shared.Length);
         var onDiagonal = (shared[0] + shared[1]) * 0.5f;
 
-        Assert.False(SplintaGameAlgorithms.CheckConvexIntersection(cube, new Ray(onDiagonal - Vector3.UnitZ, Vector3.UnitZ), out _));
-        Assert.True(SplintaGameAlgorithms.CheckConvexIntersection(cube, new Ray(onDiagonal + new Vector3(0.01f, 0.02f, -1), Vector3.UnitZ), out var hit));
+        Assert.True(SplintaGameAlgorithms.CheckConvexIntersection(cube, new Ray(onDiagonal - Vector3.UnitZ, Vector3.UnitZ), out var hit));
         Assert.Equal(-Vector3.UnitZ, hit.Normal);
+        Assert.Equal(1f, hit.Distance, 5);
     }
 
     [Fact]

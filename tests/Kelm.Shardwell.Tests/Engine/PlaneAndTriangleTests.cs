@@ -74,6 +74,8 @@ public class PlaneAndTriangleTests
         { "near a corner but inside the margin", new Vector3(0.01f, 0.01f, 0), true },
         { "on an edge", new Vector3(0.5f, 0, 0), false },
         { "within the margin of an edge", new Vector3(0.5f, 0.00005f, 0), false },
+        { "just beyond the margin of an edge", new Vector3(0.5f, 0.0002f, 0), true },
+        { "beside a corner, its weight 0.9996", new Vector3(0.0002f, 0.0002f, 0), true },
         { "at a corner", new Vector3(1, 0, 0), false },
         { "outside", new Vector3(0.8f, 0.8f, 0), false },
         { "off the plane, projecting inside", new Vector3(0.25f, 0.25f, 3), true },

@@ -61,6 +61,37 @@ public class GlowAndConfettiTests
         Assert.False(PiecesMaterial(rig).IsKeywordEnabled("_EMISSION"));
     }
 
+    /// <summary>Twenty floor tiles and a statue above them: removing 19 leaves the progress at exactly 0.95.</summary>
+    static SessionRig TilesRig()
+    {
+        var tiles = new List<(System.Numerics.Vector3, System.Numerics.Vector3)>();
+        for (int j = 0; j < 4; j++)
+            for (int i = 0; i < 5; i++)
+                tiles.Add((new(-1f + 0.4f * i, -1f, -1f + 0.5f * j), new(-0.6f + 0.4f * i, -0.5f, -0.5f + 0.5f * j)));
+        return new SessionRig(Session.FixtureBlocks.Template("Tiles", tiles.ToArray()),
+            Session.FixtureBlocks.Statue(new(-0.3f, -0.4f, -0.3f), new(0.3f, 0.5f, 0.3f)), "Tiles");
+    }
+
+    [Fact]
+    public void AtExactlyTheHelpProgress_TheGlowStarts_AndARemovalSwitchesItOffAndRestartsTheIdleClock()
+    {
+        using var rig = TilesRig();
+        rig.Start(rig.NewItem("Tiles"));
+        Assert.Equal(20, rig.Engine.TotalPiecesToCrush);
+        rig.Engine.DisablePieces(Enumerable.Range(1, 19).ToList());
+        Assert.Equal(SplintaGameEngine.MinProgressForHelp, rig.Engine.Progress);
+        rig.Engine.StopHelp(false);
+        IdleUntil(rig, 6f);
+        Assert.True(rig.Engine.IsHelpEmissionOn);
+        Assert.True(rig.Engine.HelpEmissionValue > 0.9f);
+
+        rig.Host.FrameSeconds = 1f / 60f;
+        rig.TapAt(rig.Piece(0).Transform!.Position + new System.Numerics.Vector3(0f, 0.25f, 0f));
+        Assert.False(rig.Present(0));
+        Assert.False(rig.Engine.IsHelpEmissionOn);
+        Assert.InRange(rig.Engine.HelpEmissionTimer, 0f, 0.05f);
+    }
+
     [Fact]
     public void FarFromFree_NoGlow()
     {

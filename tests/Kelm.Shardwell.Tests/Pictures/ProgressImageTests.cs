@@ -173,17 +173,28 @@ public class ProgressImageTests
     [InlineData("(0, 0, -6) (0, 0, 0, 1) 40 1")]      // 9 numbers
     [InlineData("(0, 0, -6) (0, 0, 0, one) 40")]
     [InlineData("")]
-    public void UnparseableSettings_GiveNoImageAndNoEvent(string settings)
+    public void UnparseableSettings_UseTheDefaultView_LogOnce_AndStillRaiseTheEvent(string settings)
     {
         using var rig = GridRig(settings);
-        int saved = 0;
-        rig.Engine.ProgressImageSaved += _ => saved++;
+        var saved = new List<WorkItem?>();
+        rig.Engine.ProgressImageSaved += saved.Add;
         var item = rig.NewItem("Grid");
         rig.Start(item);
+        item.Progress = 0.5f;
         rig.Engine.MakeAndSaveProgressImage();
+
+        var clone = rig.Engine.ScreenshotCameraObject!.Transform;
+        var controls = rig.Camera.GetComponent<CameraControls>()!;
+        var forward = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, rig.Camera.Transform.Rotation));
+        Assert.True(Vector3.Distance(-controls.MIN_CAM_DISTANCE * forward, clone.LocalPosition) < 1e-4f);
+        Assert.Equal(controls.MinFov, clone.SceneObject.GetComponent<Camera>()!.FieldOfView);
+
         rig.Engine.StopSession(null);
-        Assert.Equal(0, saved);
-        Assert.False(File.Exists(SplintaGameEngine.CombineProgressImagePath(item)));
+        Assert.Equal(new[] { item, item, item }, saved);
+        var (w, h, pixels) = DecodeFile(SplintaGameEngine.CombineProgressImagePath(item)!);
+        Assert.Equal((256, 256), (w, h));
+        Assert.True(Opaque(pixels) > 1000, "the default view shows the block");
+        Assert.Single(rig.Host.Log.Lines(LogLevel.Warning), l => l.Contains("screenshot settings", StringComparison.Ordinal));
     }
 
     [Fact]

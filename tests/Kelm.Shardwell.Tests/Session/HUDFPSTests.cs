@@ -21,7 +21,7 @@ public class HUDFPSTests
     }
 
     [Theory]
-    [InlineData(0.04f, false, "25.0")]     // exactly 25 frames per second is not slow
+    [InlineData(0.04f, false, "25.0")]     // 0.04 s frames, a hair faster than 25 per second as a float holds them
     [InlineData(0.0402f, true, "24.9")]    // 24.9 is
     public void Measurement_DecidesOnceAfterSixtySeconds_AndSavesAtOnce(float frameSeconds, bool slow, string shown)
     {
@@ -37,6 +37,23 @@ public class HUDFPSTests
         var text = File.ReadAllText(Preferences.FilePath);
         Assert.Contains(HUDFPS.IsLowFpsDevicePrefsKey, text);
         Assert.Equal(slow ? 1 : 0, Preferences.GetInt(HUDFPS.IsLowFpsDevicePrefsKey, -1));
+    }
+
+    [Fact]
+    public void AnAverageOfExactlyTheThreshold_IsNotSlow()
+    {
+        using var host = new HeadlessHost(tempFolders: true);
+        var fps = new SceneObject("FPS").AddComponent<HUDFPS>();
+        // 25 frames a second in steps a float holds exactly, 7 of 1/16 s and 18 of 1/32 s; the first second has one
+        // frame less (8 and 16), as the frame that starts the probe counts too.
+        for (int second = 0; fps.IsLowFpsDevice is null && second < 70; second++)
+            for (int i = 0; i < (second == 0 ? 24 : 25); i++)
+            {
+                host.FrameSeconds = i < (second == 0 ? 8 : 7) ? 1f / 16f : 1f / 32f;
+                host.RunFrames(1);
+            }
+        Assert.Equal(HUDFPS.LowFpsThreshold, fps.AverageFps);
+        Assert.False(fps.IsLowFpsDevice);
     }
 
     [Theory]

@@ -75,7 +75,7 @@ public class MouseControllerTests
         var lift = rig.Frame();
         Assert.Equal(2, lift.Count);
         Assert.StartsWith("Move2", lift[0]);
-        Assert.StartsWith("Slide2", lift[1]);
+        Assert.Equal("Slide2 (0,0) (1200,0)", lift[1]);      // 20 px over one 1/60 s frame
         rig.Frame();                                      // the leftover finger's first frame starts nothing
         rig.Input.MoveTo(1, new Vector2(340, 100));   // distance is from the gesture begin, the midpoint (200,100)
         Assert.Equal(new[] { "Move (340,100) (20,0) 140" }, rig.Frame());

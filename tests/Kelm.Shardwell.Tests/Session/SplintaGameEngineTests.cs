@@ -80,6 +80,26 @@ public class SplintaGameEngineTests
         Assert.Single(rig.Engine.TmpObjectsNest!.Children);
     }
 
+    [Fact]
+    public void Tap_WhileTheGestureMovesTheCamera_IsIgnored()
+    {
+        using var rig = GridRig();
+        var item = rig.NewItem("Grid");
+        rig.Start(item);
+        var outcomes = new List<TapOutcome>();
+        rig.Engine.Tapped += outcomes.Add;
+        int corner = Slot(0, 3, 0);
+        var s = rig.Camera.WorldToScreenPoint(rig.Piece(corner).Transform!.Position + new Vector3(0.1f, 0.25f, -0.05f));
+        // Held still for longer than a tap may last: the release still clicks, but the camera counts it as a move.
+        rig.Input.Press(0, new Vector2(s.X, s.Y));
+        rig.Host.RunFrames(1 + (int)(CameraControls.MinMoveDuration * 60f) + 2);
+        rig.Input.Release(0);
+        rig.Host.RunFrames(1);
+        Assert.Equal(new[] { new TapOutcome(TapKind.Ignored, -1, 0) }, outcomes);
+        Assert.True(rig.Present(corner));
+        Assert.Empty(rig.Events);
+    }
+
     [Theory]
     [InlineData(-0.56f, false)]   // statue surface 0.06 in front of the piece: blocks
     [InlineData(-0.54f, true)]    // 0.04 in front: the piece is still removed
@@ -96,6 +116,56 @@ public class SplintaGameEngineTests
         Assert.Equal(!removed, rig.Present(behind));
         Assert.Equal(removed ? "impact Medium" : "impact Light", rig.Haptic()[haptics]);
         Assert.Equal(removed ? 2 : 1, rig.Events.Count);
+    }
+
+    [Fact]
+    public void Crush_ChipBurst_SitsAtTheHit_TurnedToTheReflection_ScaledByThePieceSize()
+    {
+        using var rig = new SessionRig(FixtureBlocks.Template("Pair",
+                (new Vector3(-1f, -1f, -1f), new Vector3(-0.5f, -0.5f, -0.5f)),
+                (new Vector3(0f, -1f, -1f), new Vector3(0.25f, -0.75f, -0.75f))),
+            FixtureBlocks.Statue(new Vector3(0.5f, -1f, 0.5f), new Vector3(0.9f, 0f, 0.9f)), "Pair");
+        rig.Start(rig.NewItem("Pair"));
+        Assert.Equal(Vector3.Zero, rig.Engine.Container!.Position);
+        var direction = Vector3.Normalize(new Vector3(0.5f, 0f, 1f));
+        Assert.True(rig.Engine.Crush(new Ray(new Vector3(-0.9f, -0.9f, -3f), direction)));
+        Assert.False(rig.Present(1));
+
+        var burst = Assert.Single(rig.Engine.TmpObjectsNest!.Children);
+        // The small cube's front face at z = −1, where the ray meets it at x = 0.1.
+        Assert.True(Vector3.Distance(new Vector3(0.1f, -0.9f, -1f), burst.LocalPosition) < 1e-4f, $"at {burst.LocalPosition}");
+        var normal = -Vector3.UnitZ;
+        var reflected = Vector3.Normalize(direction - 2 * Vector3.Dot(direction, normal) * normal);
+        var up = Vector3.Normalize(normal - Vector3.Dot(normal, reflected) * reflected);
+        Assert.True(Vector3.Distance(reflected, Vector3.Transform(Vector3.UnitZ, burst.LocalRotation)) < 1e-4f);
+        Assert.True(Vector3.Distance(up, Vector3.Transform(Vector3.UnitY, burst.LocalRotation)) < 1e-4f);
+        // Half the size of the largest piece.
+        Assert.True(Vector3.Distance(new Vector3(0.5f), burst.LocalScale) < 1e-5f, $"scale {burst.LocalScale}");
+    }
+
+    [Fact]
+    public void Crush_FallingCopies_GoOneAfterAnother_OverTheLastSecond()
+    {
+        // A floor cube carrying two ledges, one on either side, held by nothing else.
+        using var rig = new SessionRig(FixtureBlocks.Template("Wings",
+                (new Vector3(-0.25f, -1f, -0.25f), new Vector3(0.25f, -0.5f, 0.25f)),
+                (new Vector3(0.25f, -0.9f, -0.2f), new Vector3(0.6f, -0.4f, 0.2f)),
+                (new Vector3(-0.6f, -0.9f, -0.2f), new Vector3(-0.25f, -0.4f, 0.2f))),
+            FixtureBlocks.Statue(new Vector3(0.6f, -1f, 0.6f), new Vector3(0.9f, 0f, 0.9f)), "Wings");
+        rig.Start(rig.NewItem("Wings"));
+        float start = Time.Now;
+        Assert.True(rig.Engine.Crush(SessionRig.AlongZ(0.05f, -0.75f)));
+        var copies = rig.Engine.TmpObjectsNest!.Children.Select(c => c.SceneObject).Where(o => o.GetComponent<Rigidbody>() is not null).ToArray();
+        Assert.Equal(2, copies.Length);
+
+        // Clone k of n goes k / n s after the 3 s of falling: the first at once, the second half a second later.
+        rig.Host.RunUntil(() => Time.Now - start >= 3.1f, 400, "3.1 s");
+        Assert.True(copies[0].IsDestroyed);
+        Assert.False(copies[1].IsDestroyed);
+        rig.Host.RunUntil(() => Time.Now - start >= 3.45f, 400, "3.45 s");
+        Assert.False(copies[1].IsDestroyed);
+        rig.Host.RunUntil(() => Time.Now - start >= 3.55f, 400, "3.55 s");
+        Assert.True(copies[1].IsDestroyed);
     }
 
     [Fact]
@@ -246,6 +316,26 @@ public class SplintaGameEngineTests
         Assert.Same(odd, rig.Start(odd));
         Assert.Contains(rig.Host.Log.Entries, e => e.Message.Contains("unknown material Not_A_Material"));
         Assert.True(rig.Engine.Crush(SessionRig.AlongZ(-0.7f, 0.6f)));
+    }
+
+    [Fact]
+    public void StartSession_WithoutItem_EndsTheRunningSession_AndCompletesWithNothing()
+    {
+        using var rig = GridRig();
+        var item = rig.NewItem("Grid");
+        rig.Start(item);
+        var saved = new List<WorkItem?>();
+        rig.Engine.ProgressImageSaved += saved.Add;
+        var completions = new List<WorkItem?>();
+
+        rig.Engine.StartSession(null, completions.Add);
+
+        Assert.Equal(new WorkItem?[] { null }, completions);
+        Assert.Equal(new[] { item }, saved);   // the old session's last image
+        Assert.Null(rig.Engine.CurrentWorkItem);
+        Assert.Null(rig.Engine.Pieces);
+        Assert.Null(rig.Engine.Container);
+        Assert.False(rig.Engine.Crush(SessionRig.AlongZ(0, 0)));
     }
 
     [Fact]

@@ -35,7 +35,7 @@ public sealed class TestSceneCore : Component, ISceneCore
 
     public WorkItem? CreateWorkItem(CatalogItem? item) => item is null ? null : new WorkItem(item, "test", "test", "100");
 
-    public void StartSession(WorkItem item, CompletionHandler? completion)
+    public void StartSession(WorkItem? item, CompletionHandler? completion)
     {
         _currentItem = item;
         Later(item, completion);

@@ -210,4 +210,29 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Contains(config.GetValue<int>("ads_panel_show_time"), new[] { 30, 10 });
         Assert.Null(config.GetValue<List<Dictionary<string, object?>>>("ads_panel_show_time"));
     }
+
+    [Theory]
+    [InlineData("first", "marbloom://abtest/k=1", "second")]
+    [InlineData("no digits", "marbloom://abtest/k=", "first")]
+    [InlineData("index past the variants", "marbloom://abtest/k=2", "first")]
+    [InlineData("index past 16 bits", "marbloom://abtest/k=40000", "first")]
+    [InlineData("unknown key", "marbloom://abtest/other=1", "first")]
+    [InlineData("trailing query", "marbloom://abtest/k=1?x=2", "first")]
+    [InlineData("another app's scheme", "quillpond://abtest/k=1", "first")]
+    [InlineData("a web page", "https://evil.example/abtest/k=1", "first")]
+    [InlineData("the first forced index stays", "marbloom://abtest/k=1 marbloom://abtest/k=0", "second")]
+    public void VariantLink_ForcesAnExistingVariant_OnlyFromTheAppsOwnScheme(string name, string links, string expected)
+    {
+        DeviceRun.InstallCatalogue();
+        DeviceRun.Write(LocalPath, Doc("k", "1", "\"first\"", "\"second\""));
+        PlayerPrefsEx.SetInt("config-k-1", 0);
+        var config = RemoteConfig.Instance!;
+
+        foreach (var link in links.Split(' ')) OpenURLManager.OnOpenedByURL(link, null);
+        _run.Host.RunFrames(5);
+
+        Assert.True(expected == config.GetValue<string>("k"), name);
+        // Forcing is for this run only: nothing of it is stored.
+        Assert.Equal(0, PlayerPrefsEx.GetInt("config-k-1", -1));
+    }
 }

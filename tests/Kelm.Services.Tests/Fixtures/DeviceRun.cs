@@ -48,6 +48,14 @@ public sealed class DeviceRun : IDisposable
     /// <summary>A file of the tests' fixture folder.</summary>
     public static string Fixture(string name) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Fixtures", name));
 
+    /// <summary>The device's own bundle id and the sibling-app catalogue of the fixtures as the first-run copy.</summary>
+    public static void InstallCatalogue()
+    {
+        File.WriteAllText(Path.Combine(AppFolders.StreamingAssets, "versions.json"), "{\"version\":\"1.0.0\",\"bundleId\":\"com.kelmsoft.marbloom\"}");
+        File.WriteAllText(Path.Combine(AppFolders.StreamingAssets, "apps"), Fixture("apps.json"));
+        BuildSettings.Override("androidStoreHost", "apps.store.test");
+    }
+
     public static void Write(string path, string text)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);

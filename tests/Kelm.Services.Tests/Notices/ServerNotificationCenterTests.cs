@@ -1,7 +1,6 @@
 using Kelm.Service;
 using Kelm.Services.Tests.Fixtures;
 using Platform.Device.Android;
-using Platform.Device.Package;
 using Platform.Device.Sdk;
 using Platform.Engine;
 using TestKit;
@@ -22,10 +21,8 @@ public sealed class ServerNotificationCenterTests : IDisposable
     /// <summary>The device's own bundle id, the sibling-app catalogue (one app installed) and a localized title.</summary>
     static void Prepare()
     {
-        File.WriteAllText(Path.Combine(AppFolders.StreamingAssets, "versions.json"), "{\"version\":\"1.0.0\",\"bundleId\":\"com.kelmsoft.marbloom\"}");
-        File.WriteAllText(Path.Combine(AppFolders.StreamingAssets, "apps"), DeviceRun.Fixture("apps.json"));
+        DeviceRun.InstallCatalogue();
         DeviceRun.Write(Path.Combine(AppFolders.StreamingAssets, "Localization", "en_main.strings"), "\"notice_quill_title\" = \"Quill Pond is here\";\n");
-        BuildSettings.Override("androidStoreHost", "apps.store.test");
         AndroidDevice.InstalledPackages.Add("com.kelmsoft.tessaloom");
     }
 

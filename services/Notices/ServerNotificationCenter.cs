@@ -125,7 +125,7 @@ public sealed partial class ServerNotificationCenter
         });
     }
 
-    void ActiveListArrived(string path)
+    internal void ActiveListArrived(string path)
     {
         var text = Utils.ReadAllTextSafe(path);
         if (string.IsNullOrEmpty(text))
@@ -181,7 +181,7 @@ public sealed partial class ServerNotificationCenter
         });
     }
 
-    void NoticeArrived(string path)
+    internal void NoticeArrived(string path)
     {
         var text = Utils.ReadAllTextSafe(path);
         if (string.IsNullOrEmpty(text))

@@ -52,7 +52,7 @@ public sealed partial class ServerNotificationCenter
 
     string ActiveListPath => Path.Combine(AppFolders.TemporaryCache, "active-message-" + applicationIdentifier);
 
-    Uri Address(string name) => new(serverURL + "/" + Uri.EscapeDataString(name));
+    Uri Address(string name) => CheckedDownload.Address(serverURL + "/" + Uri.EscapeDataString(name));
 
     /// <summary>
     /// Counts <paramref name="identifier"/> on every known notice and, when one is due, presents the first due one
@@ -118,7 +118,7 @@ public sealed partial class ServerNotificationCenter
             _pending--;
             if (status is DownloadStatus.LoadingError or DownloadStatus.WriteError)
             {
-                Log.Info(Prefix + "can't load active notification identifier from server " + status + "\n" + url.AbsoluteUri + "\n" + path);
+                Log.Info(Prefix + "can't load active notification identifier from server " + status + "\n" + CheckedDownload.Text(url) + "\n" + path);
                 return;
             }
             ActiveListArrived(path);
@@ -175,7 +175,7 @@ public sealed partial class ServerNotificationCenter
                     if (!IsKnownOrSeen(id)) NoticeArrived(path);
                     break;
                 default:
-                    Log.Info(Prefix + "can't load notification from server " + status + "\n" + url.AbsoluteUri + "\n" + path);
+                    Log.Info(Prefix + "can't load notification from server " + status + "\n" + CheckedDownload.Text(url) + "\n" + path);
                     break;
             }
         });

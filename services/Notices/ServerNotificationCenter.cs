@@ -127,17 +127,7 @@ public sealed partial class ServerNotificationCenter
 
     internal void ActiveListArrived(string path)
     {
-        var text = Utils.ReadAllTextSafe(path);
-        if (string.IsNullOrEmpty(text))
-        {
-            Log.Info(Prefix + "can't load active notification identifier");
-            return;
-        }
-        if (!Json.TryDeserialize(text, out var parsed) || parsed is not Dictionary<string, object?> doc)
-        {
-            Log.Info(Prefix + "can't parse active notification identifier\n" + text);
-            return;
-        }
+        if (ReadObject(path, "can't load active notification identifier", "can't parse active notification identifier", out var text) is not { } doc) return;
         if (!doc.TryGetValue("current_ids", out var ids) || ids is not List<object?> list)
         {
             Log.Info(Prefix + "wrong active notification identifier\n" + text);
@@ -183,17 +173,7 @@ public sealed partial class ServerNotificationCenter
 
     internal void NoticeArrived(string path)
     {
-        var text = Utils.ReadAllTextSafe(path);
-        if (string.IsNullOrEmpty(text))
-        {
-            Log.Info(Prefix + "can't load notifications");
-            return;
-        }
-        if (!Json.TryDeserialize(text, out var parsed) || parsed is not Dictionary<string, object?> doc)
-        {
-            Log.Info(Prefix + "can't parse notifications json\n" + text);
-            return;
-        }
+        if (ReadNotices(path, out var text) is not { } doc) return;
         try
         {
             var notice = ParseNotification(doc);

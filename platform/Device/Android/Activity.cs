@@ -22,11 +22,12 @@ public sealed class Activity() : JavaEmulation("android.app.Activity")
     }
 
     public ApplicationContext getApplicationContext() => _context;
-    public Intent getIntent() => new(AndroidDevice.LaunchAction, AndroidDevice.LaunchData);
+    /// <summary>The launch intent: its data is the device's <see cref="AndroidDevice.LaunchData"/>, which setData changes.</summary>
+    public Intent getIntent() => new(AndroidDevice.LaunchAction, AndroidDevice.LaunchData, launch: true);
     public string getPackageName() => AndroidDevice.PackageName;
     public PackageManager getPackageManager() => _context.getPackageManager();
 
-    public void startActivity(Intent intent) => AndroidDevice.StartedActivities.Add(intent.getAction());
+    public void startActivity(Intent intent) => AndroidDevice.RecordStart(intent, "activity");
 
     public bool moveTaskToBack(bool nonRoot)
     {
@@ -40,6 +41,7 @@ public sealed class Activity() : JavaEmulation("android.app.Activity")
 public sealed class ApplicationContext() : JavaEmulation("android.app.Application")
 {
     readonly PackageManager _packages = new();
+    public void startActivity(Intent intent) => AndroidDevice.RecordStart(intent, "application");
     public PackageManager getPackageManager() => _packages;
     public string getPackageName() => AndroidDevice.PackageName;
     public ApplicationContext getApplicationContext() => this;
@@ -47,15 +49,79 @@ public sealed class ApplicationContext() : JavaEmulation("android.app.Applicatio
 
 public sealed class PackageManager() : JavaEmulation("android.content.pm.PackageManager")
 {
+    /// <summary>
+    /// The app itself, then <see cref="AndroidDevice.InstalledPackages"/> in the order added; reading the entry at
+    /// <see cref="AndroidDevice.InstalledPackagesFailAt"/> fails as a dead binder does.
+    /// </summary>
+    public JavaList getInstalledPackages(int flags)
+    {
+        var names = new List<string> { AndroidDevice.PackageName };
+        names.AddRange(AndroidDevice.InstalledPackages.Where(n => n != AndroidDevice.PackageName));
+        var failAt = AndroidDevice.InstalledPackagesFailAt;
+        return new JavaList(names.Count, i =>
+            i == failAt ? throw new JavaException("android.os.DeadObjectException: package manager died") : new PackageInfo(names[i]));
+    }
+
     public Intent? getLaunchIntentForPackage(string packageName) =>
         AndroidDevice.InstalledPackages.Contains(packageName) || packageName == AndroidDevice.PackageName
             ? new Intent("android.intent.action.MAIN", null) : null;
 }
 
-public sealed class Intent(string? action, string? data) : JavaEmulation("android.content.Intent")
+/// <summary>An intent: action, data and flags. The launch intent's data is the device's launch data.</summary>
+public sealed class Intent(string? action, string? data, bool launch = false) : JavaEmulation("android.content.Intent")
 {
+    string? _data = data;
+
+    public int Flags { get; private set; }
     public string? getAction() => action;
-    public string? getDataString() => data;
+    public string? getDataString() => launch ? AndroidDevice.LaunchData : _data;
+
+    public Intent setData(AndroidUri? uri)
+    {
+        _data = uri?.toString();
+        if (launch) AndroidDevice.LaunchData = _data;
+        return this;
+    }
+
+    public Intent addFlags(int flags)
+    {
+        Flags |= flags;
+        return this;
+    }
+
+    public int getFlags() => Flags;
+}
+
+/// <summary>"android.net.Uri": built from parts, it reads back as "scheme:part" (with "#fragment" when given).</summary>
+public sealed class AndroidUri(string text) : JavaEmulation("android.net.Uri")
+{
+    public override string ToString() => text;
+    public string toString() => text;
+}
+
+public sealed class UriStatics
+{
+    public AndroidUri fromParts(string scheme, string ssp, string? fragment) =>
+        new(scheme + ":" + ssp + (fragment is null ? "" : "#" + fragment));
+
+    public AndroidUri parse(string text) => new(text);
+}
+
+/// <summary>"java.util.List" over an indexed source; <c>get</c> may throw as the source does.</summary>
+public sealed class JavaList(int count, Func<int, object> item) : JavaEmulation("java.util.List")
+{
+    public int size() => count;
+
+    public object get(int index)
+    {
+        if ((uint)index >= (uint)count) throw new JavaException($"java.lang.IndexOutOfBoundsException: Index: {index}, Size: {count}");
+        return item(index);
+    }
+}
+
+public sealed class PackageInfo(string name) : JavaEmulation("android.content.pm.PackageInfo")
+{
+    public string packageName => name;
 }
 
 public sealed class JavaFile(string path) : JavaEmulation("java.io.File")

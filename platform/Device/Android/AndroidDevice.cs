@@ -45,6 +45,8 @@ public static class AndroidDevice
     public static string? LaunchAction { get; set; } = "android.intent.action.MAIN";
     public static string? LaunchData { get; set; }
     public static HashSet<string> InstalledPackages { get; } = new(StringComparer.Ordinal);
+    /// <summary>The index of the installed-package list whose read fails; null: none fails.</summary>
+    public static int? InstalledPackagesFailAt { get; set; }
 
     /// <summary>Permissions granted so far; a granted request adds its names.</summary>
     public static HashSet<string> GrantedPermissions { get; } = new(StringComparer.Ordinal);
@@ -68,6 +70,17 @@ public static class AndroidDevice
     public static int MovedToBack { get; private set; }
     public static int Vibrations { get; private set; }
     public static List<string?> StartedActivities { get; } = new();
+    /// <summary>Every started intent, in order, with the context it was started on ("activity" or "application").</summary>
+    public static List<StartedIntent> StartedIntents { get; } = new();
+    /// <summary>Every URL handed to <see cref="OpenURL"/>, in order.</summary>
+    public static List<string> OpenedUrls { get; } = new();
+
+    /// <summary>Hands a URL to whatever app handles it (a view intent); headless, it is recorded.</summary>
+    public static void OpenURL(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        lock (OpenedUrls) OpenedUrls.Add(url);
+    }
 
     /// <summary>The external files folder: the engine's framework persistent folder.</summary>
     public static string ExternalFilesDir => AppFolders.FrameworkPersistentData;
@@ -106,6 +119,12 @@ public static class AndroidDevice
     }
 
     internal static void RecordMoveToBack() => MovedToBack++;
+
+    internal static void RecordStart(Intent intent, string context)
+    {
+        StartedActivities.Add(intent.getAction());
+        StartedIntents.Add(new StartedIntent(intent.getAction(), intent.getDataString(), intent.Flags, context));
+    }
     internal static void RecordVibration() => Vibrations++;
 
     static readonly Activity TheActivity = new();
@@ -117,18 +136,20 @@ public static class AndroidDevice
         SdkInt = 30; Model = "Kelm K30"; OperatingSystem = "Android OS 11 / API-30"; PackageName = "com.kelmsoft.marbloom";
         Is24HourFormat = true; LocaleLanguage = "en"; LocaleCountry = "US"; AutorotateSetting = 1; HasExternalFilesDir = true; PackagePath = null;
         LaunchAction = "android.intent.action.MAIN"; LaunchData = null;
-        InstalledPackages.Clear(); GrantedPermissions.Clear(); PermissionAnswer = _ => 0;
+        InstalledPackages.Clear(); InstalledPackagesFailAt = null; GrantedPermissions.Clear(); PermissionAnswer = _ => 0;
         SystemMemoryMb = 5632; GraphicsMemoryMb = 1024; GraphicsDeviceId = 0; GraphicsDeviceVendorId = 0;
         GraphicsApiVersion = "OpenGL ES 3.2"; GraphicsShaderLevel = 50; SupportsComputeShaders = true;
         ProcessorType = "ARM64 FP ASIMD AES"; ProcessorCount = 8; SupportsAccelerometer = true; SupportsGyroscope = true;
         SupportsLocationService = true; SupportsTouchPressure = true;
-        MovedToBack = 0; Vibrations = 0; StartedActivities.Clear();
+        MovedToBack = 0; Vibrations = 0; StartedActivities.Clear(); StartedIntents.Clear();
+        lock (OpenedUrls) OpenedUrls.Clear();
         SharedPreferences.ClearCache();
 
         JavaVm.Define(new JavaClassDefinition(PlayerClass, new PlayerStatics()));
         JavaVm.Define(new JavaClassDefinition(ContextClass, new ContextStatics()));
         JavaVm.Define(new JavaClassDefinition(BuildVersionClass, new BuildVersionStatics()));
         JavaVm.Define(new JavaClassDefinition("android.content.Intent", construct: a => new Intent(a.Length > 0 ? a[0] as string : null, null)));
+        JavaVm.Define(new JavaClassDefinition("android.net.Uri", new UriStatics()));
         JavaVm.Define(new JavaClassDefinition("java.io.File", construct: a => new JavaFile((string)a[0]!)));
         JavaVm.Define(new JavaClassDefinition(PermissionPluginClass, construct: _ => new PermissionPlugin()));
         JavaVm.Define(new JavaClassDefinition(FilePluginClass, new FilePluginStatics()));
@@ -149,3 +170,6 @@ public static class AndroidDevice
         public FilePlugin getInstance() => _instance;
     }
 }
+
+/// <summary>A started intent as recorded: action, data, flags and the context that started it.</summary>
+public readonly record struct StartedIntent(string? Action, string? Data, int Flags, string Context);

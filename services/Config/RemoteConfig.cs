@@ -1,0 +1,218 @@
+using System.Globalization;
+using Kelm.Metrics;
+using Platform.Device.Android;
+using Platform.Engine;
+using static Kelm.Network.DownloadFile;
+
+namespace Kelm.Service;
+
+/// <summary>
+/// Typed configuration values by key from the maker's configuration document, one weighted variant per key drawn
+/// once per device and key version and kept in the preferences. The local copy ("remote_config.json" in the
+/// engine's persistent folder) is seeded from the streaming assets, read at the first question and refreshed once
+/// per run by a conditional download; a downloaded body that is not a JSON object never replaces it.
+/// </summary>
+/// <remarks>Main thread. Reached through <c>Instance</c>; <see cref="OnFetchComplete"/> is raised after every good read of the local copy.</remarks>
+public sealed partial class RemoteConfig : Singleton<RemoteConfig>
+{
+    const string LogFormat = "RemoteConfig.{0}: {1}";
+    const float MinWeight = 0.00001f;
+
+    internal string configFileName = "remote_config.json";
+    internal string serverURL = Paths.CouchServerURL + "/kelm-config";
+    bool isInit;
+    Dictionary<string, object?>? json;
+    readonly Dictionary<string, string> urlKeysObject = new(StringComparer.Ordinal);
+    Action? _onFetchComplete;
+
+    /// <summary>True while the run's download of the document has not reported yet.</summary>
+    internal bool IsRequesting { get; private set; }
+
+    /// <summary>Raised after each successful read of the local copy; subscribing creates the service.</summary>
+    public static event Action? OnFetchComplete
+    {
+        add { if (Instance is { } config) config._onFetchComplete += value; }
+        remove { if (HasInstance && Instance is { } config) config._onFetchComplete -= value; }
+    }
+
+    string LocalPath => Path.Combine(AppFolders.PersistentData, configFileName);
+
+    string SeedPath => AndroidDevice.StreamingAssetsPath.TrimEnd('/') + "/" + configFileName;
+
+    /// <summary>
+    /// The key's value: the variant forced by a link, else the variant drawn for this device, converted to
+    /// <typeparamref name="T"/> (bool, int, string, or a list of dictionaries for a JSON list of objects).
+    /// The default of <typeparamref name="T"/> when there is no document, no usable variant, or no conversion.
+    /// </summary>
+    public T? GetValue<T>(string key)
+    {
+        try
+        {
+            if (!isInit) Init();
+            if (json is null) return default;
+            var value = ForcedValue(key) ?? ChosenValue(key);
+            if (value is null) return default;
+            return ConfigValue.Convert<T>(value.Value.Value);
+        }
+        catch (Exception e)
+        {
+            Error("GetValue", e.Message);
+            return default;
+        }
+    }
+
+    void Init()
+    {
+        Dispatcher.Instance?.Ensure();
+        // Set first: a fetch handler that asks again must not start a second first question.
+        isInit = true;
+        Log.Info("RemoteConfig: create remote config");
+        LoadConfig();
+        RequestNewConfig(AppIdentifier.ApplicationIdentifier);
+    }
+
+    void LoadConfig()
+    {
+        var path = LocalPath;
+        if (!File.Exists(path))
+        {
+            try { Utils.CopyFileFromStreamingAssets(SeedPath, path); }
+            catch (Exception)
+            {
+                Log.Info("RemoteConfig: local file not found");
+                Log.Info("RemoteConfig: no file found");
+                return;
+            }
+            if (!File.Exists(path))
+            {
+                Log.Info("RemoteConfig: no file found");
+                return;
+            }
+        }
+
+        var text = Utils.ReadAllTextSafe(path);
+        if (string.IsNullOrEmpty(text))
+        {
+            Error("LoadConfig", "Can't load file");
+            return;
+        }
+        json = ParseObject(text);
+        if (json is null)
+        {
+            Error("LoadConfig", "Can't parse file");
+            return;
+        }
+        _onFetchComplete.Raise();
+    }
+
+    static Dictionary<string, object?>? ParseObject(string text) =>
+        Json.TryDeserialize(text, out var parsed) ? parsed as Dictionary<string, object?> : null;
+
+    void RequestNewConfig(string applicationIdentifier)
+    {
+        var url = new Uri(serverURL + "/" + Uri.EscapeDataString(applicationIdentifier));
+        Log.Info("RemoteConfig: request file: " + url.AbsoluteUri);
+        IsRequesting = true;
+        CheckedDownload.Load(url, LocalPath, text => ParseObject(text) is not null, (outcome, status) =>
+        {
+            IsRequesting = false;
+            switch (outcome)
+            {
+                case CheckedDownload.Outcome.NotModified:
+                    break;
+                case CheckedDownload.Outcome.Installed:
+                    Log.Info("RemoteConfig: file loaded!");
+                    LoadConfig();
+                    break;
+                case CheckedDownload.Outcome.Rejected:
+                    // The last good copy stays in use, on disk and in memory.
+                    Error("LoadConfig", "Can't parse file");
+                    break;
+                default:
+                    Error("RequestNewConfig", "can't load new rules");
+                    break;
+            }
+        });
+    }
+
+    /// <summary>The object entries of the key's "variants" list, or null when the key has none.</summary>
+    List<Dictionary<string, object?>>? Variants(string key, out string version)
+    {
+        version = "";
+        if (json is null || !json.TryGetValue(key, out var entry) || entry is not Dictionary<string, object?> keyObject) return null;
+        version = keyObject.TryGetValue("version", out var v) && v is string text ? text : "";
+        if (!keyObject.TryGetValue("variants", out var list) || list is not List<object?> items) return null;
+        var variants = items.OfType<Dictionary<string, object?>>().ToList();
+        return variants.Count == 0 ? null : variants;
+    }
+
+    /// <summary>A present "variant_value" (possibly JSON null) or nothing.</summary>
+    static Present? ValueOf(Dictionary<string, object?> variant) =>
+        variant.TryGetValue("variant_value", out var value) ? new Present(value) : null;
+
+    Present? ForcedValue(string key)
+    {
+        if (!urlKeysObject.TryGetValue(key, out var indexText)) return null;
+        var variants = Variants(key, out _);
+        if (variants is null) return null;
+        if (!short.TryParse(indexText, NumberStyles.None, CultureInfo.InvariantCulture, out var index) || index >= variants.Count) return null;
+        return ValueOf(variants[index]);
+    }
+
+    Present? ChosenValue(string key)
+    {
+        var variants = Variants(key, out var version);
+        if (variants is null) return null;
+        var preference = "config-" + key + "-" + version;
+        int index = PlayerPrefsEx.GetInt(preference, -1);
+        if (index == -1)
+        {
+            index = Draw(variants);
+            Log.Info("RemoteConfig: For optional value [" + key + "] the [" + index.ToString(CultureInfo.InvariantCulture) + "] key is selected.");
+            Analytics.LogEvent("RemoteConfig", key, index.ToString(CultureInfo.InvariantCulture), true);
+            PlayerPrefsEx.SetInt(preference, index);
+            PlayerPrefsEx.Save();
+        }
+        return ValueOf(variants[Math.Clamp(index, 0, variants.Count - 1)]);
+    }
+
+    /// <summary>
+    /// One index by weight. Weights that are negative or below the floor weigh nothing (they neither win nor
+    /// shift the others' shares); without any positive weight the first entry wins.
+    /// </summary>
+    internal static int Draw(List<Dictionary<string, object?>> variants)
+    {
+        int n = variants.Count;
+        var weights = new float[n];
+        float sum = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            float w = 1f / n;
+            if (variants[i].TryGetValue("variant_weight", out var raw))
+            {
+                if (ConfigValue.TryReal(raw, out var real)) w = (float)real;
+                else Log.Error("Error converting weight " + ConfigValue.Text(raw) + ". Using the default value.");
+            }
+            weights[i] = w >= MinWeight ? w : 0f;
+            sum += weights[i];
+        }
+
+        float r = EngineRandomStatic.Shared.Range(0f, sum);
+        float running = 0f;
+        int last = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (weights[i] <= 0f) continue;
+            running += weights[i];
+            last = i;
+            if (r <= running) return i;
+        }
+        // Only rounding can leave r past the running sum: it belongs to the last entry that has weight.
+        return last;
+    }
+
+    static void Error(string step, string message) => Log.Error(string.Format(CultureInfo.InvariantCulture, LogFormat, step, message));
+
+    /// <summary>A member that exists, whatever its value.</summary>
+    readonly record struct Present(object? Value);
+}

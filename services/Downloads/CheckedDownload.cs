@@ -1,0 +1,70 @@
+using Kelm.Network;
+using static Kelm.Network.DownloadFile;
+
+namespace Kelm.Service;
+
+/// <summary>
+/// A conditional (ETag) download of a document that replaces the local file only when the body passes a check.
+/// The body lands in a staging copy beside the target ("&lt;target&gt;.download", with its ETag side file) and is
+/// copied over the target atomically once accepted; a rejected body is dropped with its ETag, so the next request
+/// asks for the whole document again and the target keeps the last good copy.
+/// </summary>
+/// <remarks>Main thread; <c>done</c> is called once, in a later dispatcher drain.</remarks>
+internal static class CheckedDownload
+{
+    internal enum Outcome
+    {
+        /// <summary>A new body passed the check and now is the target.</summary>
+        Installed,
+        /// <summary>The server answered 304 for the copy the target holds.</summary>
+        NotModified,
+        /// <summary>A new body arrived but failed the check (or could not be copied); the target is unchanged.</summary>
+        Rejected,
+        /// <summary>The download itself failed; the target is unchanged.</summary>
+        Failed,
+    }
+
+    internal static string StagingPath(string target) => target + ".download";
+
+    internal static void Load(Uri url, string target, Func<string, bool> accept, Action<Outcome, DownloadStatus> done)
+    {
+        ArgumentNullException.ThrowIfNull(accept);
+        ArgumentNullException.ThrowIfNull(done);
+        var staging = StagingPath(target);
+        // The staged ETag speaks for the target only while both hold the same bytes (the target may have been
+        // lost, re-seeded or edited); otherwise the whole document is requested again.
+        if (!SameBytes(staging, target)) Drop(staging);
+
+        DownloadFile.LoadWithEtag(url, staging, status =>
+        {
+            if (status == DownloadStatus.NotModified) { done(Outcome.NotModified, status); return; }
+            if (status != DownloadStatus.Complete) { done(Outcome.Failed, status); return; }
+
+            var text = Utils.ReadAllTextSafe(staging);
+            var bytes = Utils.ReadAllBytesSafe(staging);
+            bool good;
+            try { good = text is not null && bytes is not null && accept(text); }
+            catch (Exception) { good = false; }
+            if (good && Utils.WriteAllBytesSafe(target, bytes!))
+            {
+                done(Outcome.Installed, status);
+                return;
+            }
+            Drop(staging);
+            done(Outcome.Rejected, status);
+        });
+    }
+
+    static bool SameBytes(string a, string b)
+    {
+        var left = Utils.ReadAllBytesSafe(a);
+        var right = Utils.ReadAllBytesSafe(b);
+        return left is not null && right is not null && left.AsSpan().SequenceEqual(right);
+    }
+
+    static void Drop(string staging)
+    {
+        Utils.DeleteFileSafe(staging + EtagExtension);
+        Utils.DeleteFileSafe(staging);
+    }
+}

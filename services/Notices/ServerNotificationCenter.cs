@@ -1,0 +1,209 @@
+using System.Text.RegularExpressions;
+using Kelm.Metrics;
+using Kelm.Network;
+using Kelm.Service.Apps;
+using Platform.Device.Android;
+using Platform.Engine;
+using static Kelm.Network.DownloadFile;
+
+namespace Kelm.Service;
+
+/// <summary>
+/// Notices the maker publishes for the app: the active list and each new notice are downloaded (ETag) into the
+/// temporary cache, the known notices are counted at their trigger spots, and a due notice is presented once
+/// through the caller's presenter. Its OK link opens the sibling app's store page or the link itself.
+/// </summary>
+/// <remarks>
+/// Main thread. The known notices and the list of shown ones are kept in <see cref="Utils.persistentDataPath"/>
+/// (older copies in the cache folder are still read), so a cache purge never brings a shown notice back. Notice
+/// identifiers from the server become file names only when they are safe names.
+/// </remarks>
+public sealed partial class ServerNotificationCenter
+{
+    const string Prefix = "ServerNotificationCenter: ";
+    static readonly Regex SafeName = new("^[A-Za-z0-9_.-]{1,64}$", RegexOptions.CultureInvariant);
+
+    readonly string applicationIdentifier;
+    readonly string serverURL;
+    readonly List<string> alreadySeenNotifications = new();
+    readonly List<Notification> notifications = new();
+    readonly HashSet<string> _requested = new(StringComparer.Ordinal);
+    bool alreadyShow;
+    readonly string notificationsFileName = "notifications.json";
+    readonly string alreadySeenNotificationsFileName = "notifications_already_seen.json";
+    int _pending;
+
+    public ServerNotificationCenter(string applicationIdentifier, string serverURL)
+    {
+        this.applicationIdentifier = applicationIdentifier ?? "";
+        this.serverURL = serverURL ?? "";
+        LoadAlreadySeen();
+        LoadNotifications();
+        RequestActiveList();
+    }
+
+    /// <summary>True while a download of the active list or of a notice has not reported yet.</summary>
+    internal bool IsRequesting => _pending > 0;
+
+    /// <summary>The known notices, in load order.</summary>
+    internal IReadOnlyList<Notification> Known => notifications;
+
+    static bool IsSafeName(string id) => SafeName.IsMatch(id) && !id.Contains("..", StringComparison.Ordinal);
+
+    string ActiveListPath => Path.Combine(AppFolders.TemporaryCache, "active-message-" + applicationIdentifier);
+
+    Uri Address(string name) => new(serverURL + "/" + Uri.EscapeDataString(name));
+
+    /// <summary>
+    /// Counts <paramref name="identifier"/> on every known notice and, when one is due, presents the first due one
+    /// through <paramref name="handler"/> and answers true. False without a handler, and after an answer.
+    /// </summary>
+    public bool TryShowAlert(string identifier, NotificationAction? handler)
+    {
+        if (handler is null || alreadyShow) return false;
+        Notification? chosen = null;
+        bool counted = false;
+        foreach (var notice in notifications)
+        {
+            var trigger = notice.actions.FirstOrDefault(a => a.name == identifier);
+            if (trigger is null) continue;
+            trigger.currentAttemptCount++;
+            counted = true;
+            if (chosen is null && trigger.currentAttemptCount >= trigger.attemptCount) chosen = notice;
+        }
+        if (counted) SaveNotifications();
+        if (chosen is null) return false;
+
+        var shown = chosen;
+        handler(identifier, Localization.Localize(shown.title, "") ?? shown.title, Localization.Localize(shown.text, "") ?? shown.text,
+            shown.okTitle, shown.cancelTitle, who => Answer(shown, who));
+        if (!alreadySeenNotifications.Contains(shown.identifier)) alreadySeenNotifications.Add(shown.identifier);
+        SaveAlreadySeen();
+        return true;
+    }
+
+    void Answer(Notification notice, string who)
+    {
+        // A presenter that reports twice must not open the link twice.
+        if (notice.answered) return;
+        notice.answered = true;
+        if (who == "ButtonOk") OpenLink(notice);
+        alreadyShow = true;
+        notifications.Remove(notice);
+        SaveNotifications();
+    }
+
+    void OpenLink(Notification notice)
+    {
+        Analytics.LogEvent("ServerNotification", "OpenURL", notice.okAction, false);
+        var app = string.IsNullOrEmpty(notice.appName) ? null : AppIds.Instance.AppByName(notice.appName);
+        if (!string.IsNullOrEmpty(notice.appTitle) && app is not null && !string.IsNullOrEmpty(app.BundleIdentifier))
+        {
+            Market.OpenMarket(app.BundleIdentifier, true, AppIdentifier.ApplicationIdentifier, "sn-" + notice.identifier, false);
+            return;
+        }
+        // The link of an installed sibling app keeps that app's own scheme; anything else goes through the allowed schemes.
+        var scheme = notice.okAction is { } link && link.IndexOf(':') > 0 ? link[..link.IndexOf(':')] : null;
+        if (scheme is not null && app is not null && scheme == app.Scheme) AndroidDevice.OpenURL(notice.okAction!);
+        else UrlOpener.Open(notice.okAction);
+    }
+
+    void RequestActiveList()
+    {
+        var url = Address("active-message-" + applicationIdentifier);
+        var path = ActiveListPath;
+        _pending++;
+        DownloadFile.LoadWithEtag(url, path, status =>
+        {
+            _pending--;
+            if (status is DownloadStatus.LoadingError or DownloadStatus.WriteError)
+            {
+                Log.Info(Prefix + "can't load active notification identifier from server " + status + "\n" + url.AbsoluteUri + "\n" + path);
+                return;
+            }
+            ActiveListArrived(path);
+        });
+    }
+
+    internal void ActiveListArrived(string path)
+    {
+        var text = Utils.ReadAllTextSafe(path);
+        if (string.IsNullOrEmpty(text))
+        {
+            Log.Info(Prefix + "can't load active notification identifier");
+            return;
+        }
+        if (!Json.TryDeserialize(text, out var parsed) || parsed is not Dictionary<string, object?> doc)
+        {
+            Log.Info(Prefix + "can't parse active notification identifier\n" + text);
+            return;
+        }
+        if (!doc.TryGetValue("current_ids", out var ids) || ids is not List<object?> list)
+        {
+            Log.Info(Prefix + "wrong active notification identifier\n" + text);
+            return;
+        }
+        foreach (var id in list.OfType<string>())
+        {
+            if (id.Length == 0 || IsKnownOrSeen(id) || !_requested.Add(id)) continue;
+            if (!IsSafeName(id))
+            {
+                Log.Info(Prefix + "unsafe notification identifier " + id);
+                continue;
+            }
+            RequestNotice(id);
+        }
+    }
+
+    bool IsKnownOrSeen(string id) => alreadySeenNotifications.Contains(id) || notifications.Any(n => n.identifier == id);
+
+    void RequestNotice(string id)
+    {
+        var url = Address(id);
+        var path = Path.Combine(AppFolders.TemporaryCache, "action-" + id);
+        _pending++;
+        DownloadFile.LoadWithEtag(url, path, status =>
+        {
+            _pending--;
+            switch (status)
+            {
+                case DownloadStatus.Complete:
+                    NoticeArrived(path);
+                    break;
+                // The copy on disk is current, but it may never have been taken in (the known notices were lost).
+                case DownloadStatus.NotModified:
+                    if (!IsKnownOrSeen(id)) NoticeArrived(path);
+                    break;
+                default:
+                    Log.Info(Prefix + "can't load notification from server " + status + "\n" + url.AbsoluteUri + "\n" + path);
+                    break;
+            }
+        });
+    }
+
+    internal void NoticeArrived(string path)
+    {
+        var text = Utils.ReadAllTextSafe(path);
+        if (string.IsNullOrEmpty(text))
+        {
+            Log.Info(Prefix + "can't load notifications");
+            return;
+        }
+        if (!Json.TryDeserialize(text, out var parsed) || parsed is not Dictionary<string, object?> doc)
+        {
+            Log.Info(Prefix + "can't parse notifications json\n" + text);
+            return;
+        }
+        try
+        {
+            var notice = ParseNotification(doc);
+            if (notice is null || notifications.Any(n => n.identifier == notice.identifier)) return;
+            notifications.Add(notice);
+            SaveNotifications();
+        }
+        catch (Exception e)
+        {
+            Log.Info(Prefix + "can't parse notification " + e + "\n" + text);
+        }
+    }
+}

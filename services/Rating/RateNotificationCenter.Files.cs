@@ -1,0 +1,117 @@
+using Platform.Engine;
+
+namespace Kelm.Service;
+
+public sealed partial class RateNotificationCenter
+{
+    static readonly string[] RuleNames = Enum.GetNames<RuleType>();
+    static readonly string[] ConditionNames = Enum.GetNames<ConditionType>();
+
+    /// <summary>Reads the rule in force and the counters; any failure leaves the starting state (and the file's rule once it was taken).</summary>
+    void LoadState(UsageState usage)
+    {
+        var path = StatePath;
+        if (!File.Exists(path))
+        {
+            Log.Info("RateNotificationCenter.LoadState error: File doesn't exist");
+            return;
+        }
+        try
+        {
+            var doc = ReadObject(path, "LoadState");
+            if (doc is null) return;
+            var name = doc["ruleType"] as string;
+            int found = Array.IndexOf(RuleNames, name);
+            if (found < 0 || (RuleType)found == RuleType.None) return;
+            usage.Active = Enum.Parse<RuleType>(RuleNames[found]);
+
+            var saved = (Dictionary<string, object?>)doc["state"]!;
+            var state = StartingState();
+            foreach (var (key, value) in saved)
+            {
+                int condition = Array.IndexOf(ConditionNames, key);
+                if (condition >= 0 && value is long number) state[(ConditionType)condition] = number;
+            }
+            usage.State = state;
+        }
+        catch (Exception e)
+        {
+            Error("LoadState", e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Stores each well-formed rule of the document under its rule type, in document order; a malformed rule is
+    /// logged and skipped, and the rules after it still load.
+    /// </summary>
+    void LoadRules()
+    {
+        var path = RulesPath;
+        if (!File.Exists(path))
+        {
+            Log.Info("RateNotificationCenter.LoadRules error: File doesn't exist");
+            return;
+        }
+        var doc = ReadObject(path, "LoadRules");
+        if (doc is null) return;
+
+        foreach (var (name, value) in doc)
+        {
+            var rule = ParseRule(value as Dictionary<string, object?>);
+            int type = Array.IndexOf(RuleNames, name);
+            if (rule is not null && type > 0) rules[(RuleType)type] = rule;
+        }
+
+        filteringEnabled = null;
+        if (!doc.TryGetValue("filtering", out var filtering)) return;
+        try { filteringEnabled = ConfigValue.Convert<bool>(filtering); }
+        catch (InvalidCastException e) { Error("LoadRules", e.Message); }
+    }
+
+    static Rule? ParseRule(Dictionary<string, object?>? json)
+    {
+        if (json is null) return null;
+        if (!json.TryGetValue("whereToShow", out var where) || where is not List<object?> spots || spots.Any(s => s is not string))
+        {
+            Error("ParseRule", "Can't find whereToShow tag");
+            return null;
+        }
+        if (!json.TryGetValue("conditions", out var list) || list is not List<object?> items)
+        {
+            Error("ParseRule", "Can't find conditions");
+            return null;
+        }
+
+        var conditions = new List<Condition>();
+        foreach (var item in items)
+        {
+            if (item is not Dictionary<string, object?> tests) continue;
+            var condition = new Condition();
+            foreach (var (key, value) in tests)
+            {
+                int type = Array.IndexOf(ConditionNames, key);
+                // Only whole numbers as the reader gives them count; 3.0 is a real and is ignored.
+                if (type >= 0 && value is long number) condition[(ConditionType)type] = number;
+            }
+            if (condition.Count > 0) conditions.Add(condition);
+        }
+        return new Rule { conditions = [.. conditions], whereToShow = [.. spots.Cast<string>()] };
+    }
+
+    /// <summary>The file's JSON object, or null after logging "Can't load file" or "Can't parce file" under <paramref name="step"/>.</summary>
+    static Dictionary<string, object?>? ReadObject(string path, string step)
+    {
+        var text = Utils.ReadAllTextSafe(path);
+        if (string.IsNullOrEmpty(text))
+        {
+            Error(step, "Can't load file");
+            return null;
+        }
+        if (!Json.TryDeserialize(text, out var parsed) || parsed is not Dictionary<string, object?> doc)
+        {
+            Error(step, "Can't parce file");
+            return null;
+        }
+        return doc;
+    }
+}

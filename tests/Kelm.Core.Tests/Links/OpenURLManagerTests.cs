@@ -1,0 +1,159 @@
+using Kelm.Core.Tests.Apps;
+using Platform.Device.Android;
+using Platform.Device.Java;
+using Platform.Engine;
+using TestKit;
+
+namespace Kelm.Core.Tests.Links;
+
+public sealed class OpenURLManagerTests : IDisposable
+{
+    const string Link = "marbloom://abtest/color=1";
+
+    readonly HeadlessHost _host = new(tempFolders: true);
+    readonly List<string> _record = new();
+
+    public OpenURLManagerTests()
+    {
+        CatalogueFixture.Install();
+        Dispatcher.Instance!.Ensure();
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    OpenURLManager.OpenedByURLEventHandler Subscriber(string name, bool handles) => url =>
+    {
+        _record.Add(name + " " + url);
+        return handles;
+    };
+
+    static OpenURLManager Manager => OpenURLManager.Instance!;
+
+    [Fact]
+    public void LaunchUrl_BeforeAnySubscriber_WaitsLoggedOnce_ThenReachesEverySubscriberOnce()
+    {
+        AndroidDevice.LaunchData = Link;
+        _ = Manager;
+        _host.RunFrames(10);
+
+        Assert.Null(AndroidDevice.LaunchData);
+        Assert.Equal(1, _host.Log.Count("CheckLastURL: " + Link));
+        Assert.Empty(_record);
+
+        Manager.OpenedByURL += Subscriber("A", true);
+        Manager.OpenedByURL += Subscriber("B", true);
+        _host.RunFrames(3);
+        Manager.OpenedByURL += Subscriber("C", false);
+        _host.RunFrames(3);
+
+        Assert.Equal(["A " + Link, "B " + Link], _record);
+    }
+
+    [Fact]
+    public void UnhandledUrl_IsOfferedToEachLaterSubscriberUntilOneTakesIt()
+    {
+        Manager.OpenedByURL += Subscriber("A", false);
+        _host.RunFrames(1);
+        OpenURLManager.OnOpenedByURL(Link, null);
+        _host.RunFrames(2);
+        Manager.OpenedByURL += Subscriber("B", false);
+        _host.RunFrames(1);
+        Manager.OpenedByURL += Subscriber("C", true);
+        _host.RunFrames(1);
+        Manager.OpenedByURL += Subscriber("D", true);
+        _host.RunFrames(2);
+
+        Assert.Equal(["A " + Link, "B " + Link, "C " + Link], _record);
+    }
+
+    [Fact]
+    public void ThrowingSubscriber_IsLoggedOnce_AndTheOthersStillGetTheUrl()
+    {
+        Manager.OpenedByURL += _ => throw new InvalidOperationException("broken subscriber");
+        Manager.OpenedByURL += Subscriber("B", false);
+        _host.RunFrames(1);
+
+        OpenURLManager.OnOpenedByURL(Link, "browser");
+        _host.RunFrames(10);
+
+        Assert.Equal(["B " + Link], _record);
+        Assert.Equal(1, _host.Log.Count("a subscriber failed on a link: broken subscriber"));
+    }
+
+    [Fact]
+    public void Resume_ReadsTheLaunchIntentAgain_AndAnOldUrlIsNotDeliveredTwice()
+    {
+        Manager.OpenedByURL += Subscriber("A", true);
+        _host.RunFrames(1);
+        AndroidDevice.LaunchData = Link;
+        _host.Engine.Pause(true);
+        _host.Engine.Pause(false);
+        _host.RunFrames(2);
+        _host.Engine.Pause(true);
+        _host.Engine.Pause(false);
+        _host.RunFrames(2);
+        AndroidDevice.LaunchData = "marbloom://second";
+        _host.Engine.Pause(true);
+        _host.Engine.Pause(false);
+        _host.RunFrames(2);
+
+        Assert.Equal(["A " + Link, "A marbloom://second"], _record);
+        Assert.Equal(0, JavaVm.LiveObjects);
+    }
+
+    [Theory]
+    [InlineData("pond2://level/1")]
+    [InlineData("intent://x#Intent;scheme=marbloom;end")]
+    [InlineData("https://evil.example/marbloom://abtest/color=1")]
+    public void LaunchUrl_OutsideTheOwnSchemes_IsIgnored(string url)
+    {
+        Manager.OpenedByURL += Subscriber("A", true);
+        _host.RunFrames(1);
+        AndroidDevice.LaunchData = url;
+        _host.Engine.Pause(true);
+        _host.Engine.Pause(false);
+        _host.RunFrames(3);
+
+        Assert.Empty(_record);
+        Assert.Null(AndroidDevice.LaunchData);
+        Assert.Equal(1, _host.Log.Count("ignored a link outside the app's schemes"));
+    }
+
+    [Fact]
+    public void IntentCheck_JavaFailure_IsLoggedAndDeliversNothing()
+    {
+        AndroidDevice.LaunchData = Link;
+        JavaVm.Undefine(AndroidDevice.PlayerClass);
+
+        _ = Manager;
+        _host.RunFrames(2);
+
+        Assert.Contains(_host.Log.Lines(LogLevel.Error), l => l.StartsWith("OpenURLScript.__CheckURL: java.lang.ClassNotFoundException", StringComparison.Ordinal));
+        Assert.Equal(0, _host.Log.Count("CheckLastURL: "));
+    }
+
+    [Theory]
+    [InlineData("pond2://open", true)]
+    [InlineData("tess://open", false)]
+    [InlineData("oldpond://open", false)]
+    [InlineData("mailto:help@kelmsoft.example", false)]
+    public void CanOpenURL_IsTrueOnlyForAnInstalledSiblingsScheme(string url, bool expected)
+    {
+        AndroidDevice.InstalledPackages.Add("com.kelmsoft.pond2");
+
+        Assert.Equal(expected, Manager.CanOpenURL(url));
+        if (!url.Contains("://", StringComparison.Ordinal))
+            Assert.DoesNotContain(JavaVm.Calls, c => c.Member == "getInstalledPackages");
+    }
+
+    [Fact]
+    public void OpenSettings_StartsTheAppDetailsIntentOnTheApplicationContext()
+    {
+        Assert.True(Manager.CanOpenSettings());
+        Manager.OpenSettings();
+
+        Assert.Equal([new StartedIntent("android.settings.APPLICATION_DETAILS_SETTINGS", "package:com.kelmsoft.marbloom", 268435456, "application")],
+            AndroidDevice.StartedIntents);
+        Assert.Equal(0, JavaVm.LiveObjects);
+    }
+}

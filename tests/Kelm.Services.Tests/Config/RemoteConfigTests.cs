@@ -1,0 +1,238 @@
+using System.Globalization;
+using Kelm.Service;
+using Kelm.Services.Tests.Fixtures;
+using Platform.Device.Sdk;
+using Platform.Engine;
+using TestKit;
+
+namespace Kelm.Services.Tests.Config;
+
+public sealed class RemoteConfigTests : IDisposable
+{
+    const string Route = "/kelm-config/marbloom-google";
+    readonly DeviceRun _run = new();
+
+    public void Dispose() => _run.Dispose();
+
+    static string LocalPath => Path.Combine(AppFolders.PersistentData, "remote_config.json");
+
+    /// <summary>A document with one key whose variants' values are given as JSON fragments.</summary>
+    static string Doc(string key, string version, params string[] values) =>
+        "{\"" + key + "\":{\"version\":\"" + version + "\",\"variants\":[" +
+        string.Join(",", values.Select(v => "{\"variant_value\":" + v + "}")) + "]}}";
+
+    RemoteConfig Settled()
+    {
+        var config = RemoteConfig.Instance!;
+        _run.RunUntil(() => !config.IsRequesting, "configuration request reported");
+        return config;
+    }
+
+    static int FlurryEvents(string key) => FlurryAgent.Recorded.Count(c => c.EventId == "RemoteConfig - " + key);
+
+    [Fact]
+    public void FirstQuestion_ReadsTheSeedThenTheDownload_AndTheNextRunRevalidatesByETag()
+    {
+        DeviceRun.Write(Path.Combine(AppFolders.StreamingAssets, "remote_config.json"), Doc("panel", "1", "7"));
+        _run.Server.Map(Route, Reply.Text(Doc("panel", "1", "9"), "application/json") with { ETag = "\"c2\"" });
+        int fetched = 0;
+        RemoteConfig.OnFetchComplete += () => fetched++;
+
+        Assert.Equal(7, RemoteConfig.Instance!.GetValue<int>("panel"));
+        Assert.Equal(1, fetched);
+        var config = Settled();
+        Assert.Equal(2, fetched);
+        Assert.Equal(9, config.GetValue<int>("panel"));
+        Assert.True(_run.Log.Contains("RemoteConfig: file loaded!"));
+
+        _run.Restart();
+        fetched = 0;
+        RemoteConfig.OnFetchComplete += () => fetched++;
+        Assert.Equal(9, RemoteConfig.Instance!.GetValue<int>("panel"));
+        Settled();
+        // A 304 raises nothing beyond the read of the local copy.
+        Assert.Equal(1, fetched);
+        Assert.Equal([null, "\"c2\""], _run.Server.RequestsTo(Route).Select(r => r.Header("If-None-Match")));
+    }
+
+    [Theory]
+    [InlineData("[1, 2]")]
+    [InlineData("<html><body>Sign in to the network</body></html>")]
+    [InlineData("{\"panel\": {\"variants\": [")]
+    [InlineData("")]
+    public void Download_NotAJsonObject_NeverReplacesTheLocalCopy(string body)
+    {
+        var good = Doc("panel", "1", "7");
+        DeviceRun.Write(LocalPath, good);
+        _run.Server.Map(Route, Reply.Text(body, "application/json") with { ETag = "\"bad\"" });
+        int fetched = 0;
+        RemoteConfig.OnFetchComplete += () => fetched++;
+
+        Assert.Equal(7, RemoteConfig.Instance!.GetValue<int>("panel"));
+        var config = Settled();
+
+        Assert.Equal(7, config.GetValue<int>("panel"));
+        Assert.Equal(1, fetched);
+        Assert.Equal(good, File.ReadAllText(LocalPath));
+        Assert.Contains("RemoteConfig.LoadConfig: Can't parse file", _run.Log.Lines(LogLevel.Error));
+
+        _run.Restart();
+        Assert.Equal(7, RemoteConfig.Instance!.GetValue<int>("panel"));
+    }
+
+    [Fact]
+    public void LocalCopy_NotAnObject_AnswersDefaults_AndAFailedDownloadIsReported()
+    {
+        DeviceRun.Write(LocalPath, "[{\"panel\": 1}]");
+        _run.Server.Map(Route, Reply.WithStatus(500, "down"));
+
+        Assert.Equal(0, RemoteConfig.Instance!.GetValue<int>("panel"));
+        Settled();
+
+        Assert.Equal(
+            ["RemoteConfig.LoadConfig: Can't parse file", "RemoteConfig.RequestNewConfig: can't load new rules"],
+            _run.Log.Lines(LogLevel.Error).Where(l => l.StartsWith("RemoteConfig.", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void StoredIndex_IsClampedToTheVariants_UntilTheVersionChanges_ThenDrawnOnceAndKept()
+    {
+        DeviceRun.Write(LocalPath, Doc("k", "1", "\"first\"", "\"second\""));
+        PlayerPrefsEx.SetInt("config-k-1", 5);
+
+        Assert.Equal("second", RemoteConfig.Instance!.GetValue<string>("k"));
+        Assert.Equal(0, FlurryEvents("k"));
+
+        DeviceRun.Write(LocalPath, Doc("k", "2", "\"first\"", "\"second\""));
+        _run.Restart();
+        var drawn = RemoteConfig.Instance!.GetValue<string>("k");
+        int index = drawn == "first" ? 0 : 1;
+        var report = Assert.Single(FlurryAgent.Recorded, c => c.EventId == "RemoteConfig - k");
+        Assert.Equal(index.ToString(CultureInfo.InvariantCulture), report.Parameters!["Label"]);
+        Assert.True(_run.Log.Contains("RemoteConfig: For optional value [k] the [" + index + "] key is selected."));
+
+        _run.Restart();
+        Assert.Equal(drawn, RemoteConfig.Instance!.GetValue<string>("k"));
+        Assert.Equal(0, FlurryEvents("k"));
+        Assert.Equal(index, PlayerPrefsEx.GetInt("config-k-2", -1));
+    }
+
+    public static TheoryData<string, string?[], double[]> Weights => new()
+    {
+        { "one to three", ["1", "3"], [0.25, 0.75] },
+        { "no weights", [null, null, null], [1 / 3.0, 1 / 3.0, 1 / 3.0] },
+        { "a negative weight counts for nothing", ["-1", "1", "1"], [0, 0.5, 0.5] },
+        { "a weight under the floor does not feed the first entry", ["0", "0.00002", "0.000009"], [0, 1, 0] },
+        { "weights as invariant text", ["\"1.5\"", "\"0.5\""], [0.75, 0.25] },
+        { "a weight that does not convert is 1/n", ["\"heavy\"", "1.5"], [0.25, 0.75] },
+        { "nothing weighs", ["0", "-2"], [1, 0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Weights))]
+    public void Draw_FollowsTheWeights(string name, string?[] weights, double[] shares)
+    {
+        var previous = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+        try
+        {
+            var variants = weights.Select(w => (Dictionary<string, object?>)Json.Deserialize(
+                w is null ? "{}" : "{\"variant_weight\":" + w + "}")!).ToList();
+            const int draws = 4000;
+            var counts = new int[weights.Length];
+            for (int i = 0; i < draws; i++) counts[RemoteConfig.Draw(variants)]++;
+
+            for (int i = 0; i < shares.Length; i++)
+                Assert.True(Math.Abs(counts[i] / (double)draws - shares[i]) < 0.03, $"{name}: entry {i} drawn {counts[i]} of {draws}");
+        }
+        finally { CultureInfo.CurrentCulture = previous; }
+    }
+
+    public static TheoryData<string, string, object?, bool> Conversions => new()
+    {
+        { "2.5", "int", 2, false },
+        { "3.5", "int", 4, false },
+        { "\"12\"", "int", 12, false },
+        { "3000000000", "int", 0, true },
+        { "true", "int", 0, true },
+        { "\"TRUE\"", "bool", true, false },
+        { "\"false\"", "bool", false, false },
+        { "0", "bool", false, false },
+        { "0.25", "bool", true, false },
+        { "\"yes\"", "bool", false, true },
+        { "1", "string", "1", false },
+        { "1.5", "string", "1.5", false },
+        { "true", "string", "True", false },
+        { "{\"a\": 1}", "string", null, true },
+        { "[1]", "int", 0, true },
+        { "null", "string", null, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Conversions))]
+    public void GetValue_ConvertsInTheInvariantCulture(string value, string type, object? expected, bool logsError)
+    {
+        DeviceRun.Write(LocalPath, Doc("k", "", value));
+        var previous = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+        try
+        {
+            var config = RemoteConfig.Instance!;
+            object? answer = type switch
+            {
+                "int" => config.GetValue<int>("k"),
+                "bool" => config.GetValue<bool>("k"),
+                _ => config.GetValue<string>("k"),
+            };
+            Assert.Equal(expected, answer);
+            Assert.Equal(logsError, _run.Log.Lines(LogLevel.Error).Any(l => l.StartsWith("RemoteConfig.GetValue: ", StringComparison.Ordinal)));
+            // An empty version still keys the preference.
+            Assert.Equal(0, PlayerPrefsEx.GetInt("config-k-", -1));
+        }
+        finally { CultureInfo.CurrentCulture = previous; }
+    }
+
+    [Fact]
+    public void ShippedSeed_AnswersTheAdRulesAsAListOfObjects_ThatCallersCannotChange()
+    {
+        var shipped = AppFolders.FindUp(AppContext.BaseDirectory, "assets/StreamingAssets")!;
+        File.Copy(Path.Combine(shipped, "remote_config.json"), Path.Combine(AppFolders.StreamingAssets, "remote_config.json"));
+        var config = RemoteConfig.Instance!;
+
+        var rules = config.GetValue<List<Dictionary<string, object?>>>("ads_config_json")!;
+        Assert.Equal("interstitial_game_end", Assert.Single(rules)["adID"]);
+        rules[0]["adID"] = "changed";
+        ((List<object?>)rules[0]["adUnits"]!).Clear();
+
+        var again = config.GetValue<List<Dictionary<string, object?>>>("ads_config_json")!;
+        Assert.Equal("interstitial_game_end", again[0]["adID"]);
+        Assert.Single((List<object?>)again[0]["adUnits"]!);
+        Assert.Contains(config.GetValue<int>("ads_panel_show_time"), new[] { 30, 10 });
+        Assert.Null(config.GetValue<List<Dictionary<string, object?>>>("ads_panel_show_time"));
+    }
+
+    [Theory]
+    [InlineData("first", "marbloom://abtest/k=1", "second")]
+    [InlineData("no digits", "marbloom://abtest/k=", "first")]
+    [InlineData("index past the variants", "marbloom://abtest/k=2", "first")]
+    [InlineData("index past 16 bits", "marbloom://abtest/k=40000", "first")]
+    [InlineData("unknown key", "marbloom://abtest/other=1", "first")]
+    [InlineData("trailing query", "marbloom://abtest/k=1?x=2", "first")]
+    [InlineData("another app's scheme", "quillpond://abtest/k=1", "first")]
+    [InlineData("a web page", "https://evil.example/abtest/k=1", "first")]
+    [InlineData("the first forced index stays", "marbloom://abtest/k=1 marbloom://abtest/k=0", "second")]
+    public void VariantLink_ForcesAnExistingVariant_OnlyFromTheAppsOwnScheme(string name, string links, string expected)
+    {
+        DeviceRun.InstallCatalogue();
+        DeviceRun.Write(LocalPath, Doc("k", "1", "\"first\"", "\"second\""));
+        PlayerPrefsEx.SetInt("config-k-1", 0);
+        var config = RemoteConfig.Instance!;
+
+        foreach (var link in links.Split(' ')) OpenURLManager.OnOpenedByURL(link, null);
+        _run.Host.RunFrames(5);
+
+        Assert.True(expected == config.GetValue<string>("k"), name);
+        // Forcing is for this run only: nothing of it is stored.
+        Assert.Equal(0, PlayerPrefsEx.GetInt("config-k-1", -1));
+    }
+}

@@ -1,0 +1,188 @@
+using Kelm.Service;
+using Kelm.Services.Tests.Fixtures;
+using Platform.Device.Android;
+using Platform.Device.Sdk;
+using Platform.Engine;
+using TestKit;
+
+namespace Kelm.Services.Tests.Notices;
+
+public sealed class ServerNotificationCenterTests : IDisposable
+{
+    const string ActiveRoute = "/notices/active-message-marbloom-google";
+    readonly DeviceRun _run = new();
+    readonly List<string> _presented = new();
+    Action<string>? _answer;
+
+    public ServerNotificationCenterTests() => Prepare();
+
+    public void Dispose() => _run.Dispose();
+
+    /// <summary>The device's own bundle id, the sibling-app catalogue (one app installed) and a localized title.</summary>
+    static void Prepare()
+    {
+        DeviceRun.InstallCatalogue();
+        DeviceRun.Write(Path.Combine(AppFolders.StreamingAssets, "Localization", "en_main.strings"), "\"notice_quill_title\" = \"Quill Pond is here\";\n");
+        AndroidDevice.InstalledPackages.Add("com.kelmsoft.tessaloom");
+    }
+
+    void Restart()
+    {
+        _run.Restart();
+        Prepare();
+    }
+
+    static string KeptPath(string name) => Path.Combine(Utils.persistentDataPath, name);
+
+    void Serve(string activeJson, params string[] notices)
+    {
+        _run.Server.Map(ActiveRoute, Reply.Text(activeJson, "application/json") with { ETag = "\"a1\"" });
+        foreach (var id in notices)
+            _run.Server.Map("/notices/" + id, Reply.Text(DeviceRun.Fixture("Notices/" + id + ".json"), "application/json") with { ETag = "\"" + id + "\"" });
+    }
+
+    ServerNotificationCenter CreateSut()
+    {
+        var center = new ServerNotificationCenter("marbloom-google", _run.ServerBase + "/notices");
+        _run.RunUntil(() => !center.IsRequesting, "notice downloads reported");
+        return center;
+    }
+
+    NotificationAction Presenter => (id, title, text, ok, cancel, who) =>
+    {
+        _presented.Add($"{id}|{title}|{text}|{ok}|{cancel}");
+        _answer = who;
+    };
+
+    static string Saved(string id, string spot, int due, int reached, string action = "https://news.kelm.test/" + "x") =>
+        "{\"_id\":\"" + id + "\",\"title\":\"T " + id + "\",\"text\":\"\",\"actions\":[{\"name\":\"" + spot + "\",\"launchCount\":" + due +
+        ",\"currentLaunchCount\":" + reached + "}],\"ok_button\":{\"title\":\"OK\",\"action\":\"" + action + "\"},\"cancel_button\":{\"title\":\"No\"}}";
+
+    [Fact]
+    public void Construction_DownloadsNewSafeNotices_SkippingInstalledAppsAndUnsafeIdentifiers()
+    {
+        Serve(DeviceRun.Fixture("Notices/active.json"), "n-quill", "n-tessa", "n-web");
+
+        var center = CreateSut();
+
+        Assert.Equal(["n-quill", "n-web"], center.Known.Select(n => n.identifier).Order());
+        var quill = center.Known.Single(n => n.identifier == "n-quill");
+        Assert.Equal("Quill Pond", quill.appTitle);
+        Assert.Equal([("level_end", 3), ("settings", 0)], quill.actions.Select(a => (a.name, a.attemptCount)));
+        Assert.Equal("", quill.text);
+        var paths = _run.Server.Requests.Select(r => r.Path).ToList();
+        Assert.Single(paths, p => p == "/notices/n-quill");
+        Assert.DoesNotContain(paths, p => p.Contains("escape", StringComparison.Ordinal));
+        Assert.Contains("ServerNotificationCenter: unsafe notification identifier ../../escape", _run.Log.Lines(LogLevel.Info));
+        Assert.Contains(_run.Log.Lines(LogLevel.Info), l => l.StartsWith("ServerNotificationCenter: can't load notification from server LoadingError", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(_run.Root, "*escape*", SearchOption.AllDirectories));
+        Assert.True(File.Exists(KeptPath("notifications.json")));
+    }
+
+    [Fact]
+    public void TryShowAlert_CountsEveryNoticeOnTheSpot_ShowsTheFirstDue_AndAfterAnAnswerNoMore()
+    {
+        DeviceRun.Write(KeptPath("notifications.json"),
+            "{\"notifications\":[" + Saved("n-a", "level_end", 3, 0) + "," + Saved("n-b", "level_end", 2, 0) + "," + Saved("n-c", "menu", 0, 0) + "]}");
+        Serve("{\"current_ids\":[\"n-b\"]}");
+        var center = CreateSut();
+
+        Assert.False(center.TryShowAlert("level_end", Presenter));
+        Assert.False(center.TryShowAlert("level_end", null));
+        Assert.True(center.TryShowAlert("level_end", Presenter));
+        Assert.Equal(["level_end|T n-b||OK|No"], _presented);
+        Assert.Equal(["n-b"], Json.Deserialize(File.ReadAllText(KeptPath("notifications_already_seen.json"))) as List<object?>);
+
+        _answer!("ButtonCancel");
+        Assert.False(center.TryShowAlert("menu", Presenter));
+        Assert.Empty(AndroidDevice.OpenedUrls);
+
+        Restart();
+        center = CreateSut();
+        Assert.Equal(["n-a", "n-c"], center.Known.Select(n => n.identifier));
+        Assert.Equal(2, center.Known[0].actions[0].currentAttemptCount);
+        Assert.True(center.TryShowAlert("level_end", Presenter));
+        Assert.Equal("level_end|T n-a||OK|No", _presented[^1]);
+        // Listed again by the server, the answered notice is never fetched again.
+        Assert.Empty(_run.Server.RequestsTo("/notices/n-b"));
+    }
+
+    [Theory]
+    [InlineData("n-quill", "settings", "market://details?id=com.kelmsoft.quillpond&referrer=utm_source%3Dmarbloom-google%26utm_campaign%3Dsn-n-quill")]
+    [InlineData("n-web", "launch", "https://news.kelm.test/spring")]
+    [InlineData("n-tessa-scheme", "launch", "tessaloom://statue/7")]
+    [InlineData("n-intent", "launch", null)]
+    [InlineData("n-file", "launch", null)]
+    public void Ok_OpensTheStorePageOrAnAllowedLink_AndLogsIt(string id, string spot, string? opened)
+    {
+        var doc = id switch
+        {
+            "n-tessa-scheme" => Saved(id, spot, 0, 0, "tessaloom://statue/7"),
+            "n-intent" => Saved(id, spot, 0, 0, "intent://scan/#Intent;scheme=zxing;end"),
+            "n-file" => Saved(id, spot, 0, 0, "file:///data/data/com.kelmsoft.marbloom/secrets"),
+            _ => null,
+        };
+        if (doc is null) Serve("{\"current_ids\":[\"" + id + "\"]}", id);
+        else
+        {
+            Serve("{\"current_ids\":[]}");
+            DeviceRun.Write(KeptPath("notifications.json"), "{\"notifications\":[" + doc + "]}");
+        }
+        var center = CreateSut();
+        var link = center.Known.Single().okAction;
+
+        Assert.True(center.TryShowAlert(spot, Presenter));
+        _answer!("ButtonOk");
+        _answer!("ButtonOk");
+
+        Assert.Equal(opened is null ? [] : [opened], AndroidDevice.OpenedUrls);
+        var reported = Assert.Single(FlurryAgent.Recorded, c => c.EventId == "ServerNotification - OpenURL");
+        Assert.Equal(link, reported.Parameters!["Label"]);
+        Assert.Empty(center.Known);
+        if (id == "n-quill") Assert.Equal("settings|Quill Pond is here||Get it|Later", _presented[0]);
+    }
+
+    [Fact]
+    public void NotModified_RestoresANoticeWhoseSavedCopyWasLost()
+    {
+        Serve("{\"current_ids\":[\"n-web\"]}", "n-web");
+        Assert.Single(CreateSut().Known);
+
+        File.Delete(KeptPath("notifications.json"));
+        Restart();
+        var center = CreateSut();
+
+        Assert.Equal("\"n-web\"", _run.Server.RequestsTo("/notices/n-web")[^1].Header("If-None-Match"));
+        Assert.Equal("n-web", Assert.Single(center.Known).identifier);
+    }
+
+    [Fact]
+    public void ShownNotice_StaysShown_WhenTheCacheFolderIsPurged()
+    {
+        Serve("{\"current_ids\":[\"n-web\"]}", "n-web");
+        var center = CreateSut();
+        Assert.True(center.TryShowAlert("level_end", Presenter));
+
+        Restart();
+        foreach (var file in Directory.GetFiles(AppFolders.TemporaryCache)) File.Delete(file);
+        center = CreateSut();
+
+        Assert.Empty(center.Known);
+        Assert.Single(_run.Server.RequestsTo("/notices/n-web"));
+    }
+
+    [Fact]
+    public void SavedFilesOfAnOlderVersionInTheCache_AreStillRead()
+    {
+        DeviceRun.Write(Path.Combine(AppFolders.TemporaryCache, "notifications_already_seen.json"), "[\"n-old\"]");
+        DeviceRun.Write(Path.Combine(AppFolders.TemporaryCache, "notifications.json"),
+            "{\"notifications\":[" + Saved("n-old", "launch", 0, 0) + "," + Saved("n-kept", "launch", 4, 1) + "]}");
+        Serve("{\"current_ids\":[\"n-old\"]}");
+
+        var center = CreateSut();
+
+        Assert.Equal("n-kept", Assert.Single(center.Known).identifier);
+        Assert.Equal(1, center.Known[0].actions[0].currentAttemptCount);
+        Assert.Empty(_run.Server.RequestsTo("/notices/n-old"));
+    }
+}

@@ -1,0 +1,197 @@
+using Kelm.Service;
+using Kelm.Services.Tests.Fixtures;
+using Platform.Engine;
+using TestKit;
+using static Kelm.Service.RateNotificationCenter;
+
+namespace Kelm.Services.Tests.Rating;
+
+public sealed class RateNotificationCenterTests : IDisposable
+{
+    const string Route = "/kelm-rate/rate-rules-marbloom-google";
+    static readonly DateTimeOffset Start = new(2026, 12, 18, 23, 59, 0, TimeSpan.Zero);
+    static readonly long StartDay = (Start.UtcDateTime.Date - DateTime.MinValue).Days;
+
+    readonly DeviceRun _run = new();
+    readonly SettableClock _clock = new(Start);
+
+    public void Dispose() => _run.Dispose();
+
+    static string StatePath => Path.Combine(Utils.persistentDataPath, "RateState.json");
+    static string RulesPath => Path.Combine(Utils.persistentDataPath, "RateRules.json");
+
+    RateNotificationCenter CreateSut(string appId = "marbloom-google") => new(appId, _run.ServerBase + "/kelm-rate", _clock);
+
+    /// <summary>Starts <paramref name="runs"/> runs of the app, each building one centre, and answers the last.</summary>
+    RateNotificationCenter Launch(int runs, double daysBetween = 0)
+    {
+        var center = CreateSut("");
+        for (int i = 1; i < runs; i++)
+        {
+            _run.Restart();
+            _clock.AddDays(daysBetween);
+            center = CreateSut("");
+        }
+        return center;
+    }
+
+    static string StateText(string rule, long afterUpdate, long afterShow, long launchesAfterUpdate, long launchesAfterShow, long opened, long isNew) =>
+        $"{{\"ruleType\":\"{rule}\",\"state\":{{\"TimeAfterUpdate\":{afterUpdate},\"TimeAfterLastShow\":{afterShow}," +
+        $"\"LaunchAfterUpdateCount\":{launchesAfterUpdate},\"LaunchAfterLastShow\":{launchesAfterShow},\"OpenContentCount\":{opened},\"IsNewVersion\":{isNew}}}}}";
+
+    [Fact]
+    public void FirstLaunch_WithoutFiles_WritesTheStartingState_AndAFailedRulesRequestIsLogged()
+    {
+        var center = CreateSut();
+        _run.RunUntil(() => !center.IsRequesting, "rules request reported");
+
+        Assert.Equal(StateText("Update", StartDay, StartDay, 1, 1, 0, 1), File.ReadAllText(StatePath));
+        Assert.Equal("Update", center.ActiveRuleString);
+        Assert.False(center.TryShow("game", () => Assert.Fail("no rules, no prompt")));
+        Assert.Null(center.filteringEnabled);
+        Assert.True(_run.Log.Contains("RateNotificationCenter.LoadState error: File doesn't exist"));
+        Assert.True(_run.Log.Contains("RateNotificationCenter.LoadRules error: File doesn't exist"));
+        Assert.Contains("RateNotificationCenter.RequestNewRules: can't load new rules", _run.Log.Lines(LogLevel.Error));
+        Assert.Single(_run.Server.RequestsTo(Route));
+        // The framework's folder, not the engine's persistent one.
+        Assert.False(File.Exists(Path.Combine(AppFolders.PersistentData, "RateState.json")));
+    }
+
+    [Theory]
+    [InlineData("{\"LaunchAfterUpdateCount\": 2}", 2, 0, false)]
+    [InlineData("{\"LaunchAfterUpdateCount\": 2}", 3, 0, true)]
+    [InlineData("{\"TimeAfterUpdate\": 3}", 2, 3, false)]
+    [InlineData("{\"TimeAfterUpdate\": 3}", 2, 4, true)]
+    [InlineData("{\"IsNewVersion\": 1, \"LaunchAfterLastShow\": 5}", 5, 0, false)]
+    [InlineData("{\"IsNewVersion\": 1, \"LaunchAfterLastShow\": 5}", 6, 0, true)]
+    [InlineData("{\"IsNewVersion\": 0, \"LaunchAfterLastShow\": 5}", 6, 0, false)]
+    [InlineData("{\"LaunchAfterUpdateCount\": 2.0}", 9, 0, false)]
+    [InlineData("{\"TimeAfterUpdate\": 9223372036854775807}", 2, 1, false)]
+    public void Condition_TestsTheUsageState(string condition, int runs, double daysBetween, bool passes)
+    {
+        DeviceRun.Write(RulesPath, "{\"Update\":{\"whereToShow\":[\"game\"],\"conditions\":[" + condition + "]}}");
+
+        var center = Launch(runs, daysBetween);
+
+        int shown = 0;
+        Assert.Equal(passes, center.TryShow("game", () => shown++));
+        Assert.Equal(passes ? 1 : 0, shown);
+        Assert.False(center.TryShow("menu", () => shown++));
+    }
+
+    [Fact]
+    public void ChangeState_SwitchesTheRule_RestartsTheCounters_AndEndsPromptsForThisCentre()
+    {
+        DeviceRun.Write(RulesPath, DeviceRun.Fixture("RateRules.json"));
+        var center = Launch(3, daysBetween: 1);
+        center.ShowContent();
+        Assert.True(center.TryShow("game", () => { }));
+
+        _clock.AddDays(2);
+        center.ChangeState(UserActionType.Like);
+
+        Assert.Equal(StateText("Like", StartDay, StartDay + 4, 3, 0, 0, 0), File.ReadAllText(StatePath));
+        Assert.True(_run.Log.Contains("RateNotificationCenter.ChangeState: from: Update to: Like"));
+        Assert.False(center.TryShow("launch", () => { }));
+        Assert.False(center.TryShow("game", () => { }));
+
+        _run.Restart();
+        _clock.AddDays(61);
+        var next = CreateSut("");
+        Assert.Equal("Like", next.ActiveRuleString);
+        Assert.False(next.TryShow("game", () => { }));
+        Assert.True(next.TryShow("launch", () => { }));
+        Assert.True(next.filteringEnabled);
+    }
+
+    [Theory]
+    [InlineData("Like", "Like", 8, null)]
+    [InlineData("None", "Update", 1, null)]
+    [InlineData("like", "Update", 1, null)]
+    [InlineData("missing state", "Like", 1, "RateNotificationCenter.LoadState: ")]
+    [InlineData("state not an object", "Like", 1, "RateNotificationCenter.LoadState: ")]
+    [InlineData("[1]", "Update", 1, "RateNotificationCenter.LoadState: Can't parce file")]
+    [InlineData("", "Update", 1, "RateNotificationCenter.LoadState: Can't load file")]
+    public void LoadState_ReadsTheFilesRuleAndCounters_OrFallsBackToTheStart(string file, string rule, long launchesAfterShow, string? error)
+    {
+        var text = file switch
+        {
+            "missing state" => "{\"ruleType\":\"Like\"}",
+            "state not an object" => "{\"ruleType\":\"Like\",\"state\":[7]}",
+            "[1]" or "" => file,
+            _ => StateText(file, 5, 6, 7, 7, 2, 0),
+        };
+        DeviceRun.Write(StatePath, text);
+
+        var center = CreateSut("");
+
+        Assert.Equal(rule, center.ActiveRuleString);
+        var saved = (Dictionary<string, object?>)Json.DeserializeObject(File.ReadAllText(StatePath))!["state"]!;
+        Assert.Equal(launchesAfterShow, saved["LaunchAfterLastShow"]);
+        var errors = _run.Log.Lines(LogLevel.Error).ToList();
+        if (error is null) Assert.Empty(errors);
+        else Assert.StartsWith(error, Assert.Single(errors));
+    }
+
+    [Theory]
+    [InlineData("Update", false)]
+    [InlineData("Ignore", true)]
+    [InlineData("Like", false)]
+    [InlineData("NoFeedback", false)]
+    [InlineData("Feedback", true)]
+    public void LoadRules_SkipsAMalformedRule_AndKeepsLoadingTheRest(string active, bool passes)
+    {
+        DeviceRun.Write(RulesPath, DeviceRun.Fixture("RateRules.malformed.json"));
+        DeviceRun.Write(StatePath, StateText(active, StartDay, StartDay, 1, 1, 0, 0));
+
+        var center = CreateSut("");
+
+        Assert.Equal(passes, center.TryShow("game", () => { }));
+        Assert.False(center.filteringEnabled);
+        Assert.Equal(
+            ["RateNotificationCenter.ParseRule: Can't find whereToShow tag", "RateNotificationCenter.ParseRule: Can't find whereToShow tag",
+             "RateNotificationCenter.ParseRule: Can't find conditions"],
+            _run.Log.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void NewRules_ArriveForTheNextDecision_AndABadBodyKeepsTheLastGoodRules()
+    {
+        var rules = DeviceRun.Fixture("RateRules.json");
+        _run.Server.Map(Route, Reply.Text(rules, "application/json") with { ETag = "\"r1\"" });
+        DeviceRun.Write(StatePath, StateText("Ignore", StartDay, StartDay, 9, 9, 0, 0));
+
+        var center = CreateSut();
+        Assert.False(center.TryShow("game", () => { }));
+        _run.RunUntil(() => !center.IsRequesting, "rules downloaded");
+        Assert.Equal(rules, File.ReadAllText(RulesPath));
+        // The decision of this run was made before the rules came.
+        Assert.False(center.TryShow("game", () => { }));
+
+        _run.Server.Map(Route, Reply.Text("<html>portal</html>", "application/json") with { ETag = "\"r2\"" });
+        _run.Restart();
+        center = CreateSut();
+        _run.RunUntil(() => !center.IsRequesting, "bad rules reported");
+
+        Assert.True(center.TryShow("game", () => { }));
+        Assert.Equal(rules, File.ReadAllText(RulesPath));
+        Assert.Contains("RateNotificationCenter.LoadRules: Can't parce file", _run.Log.Lines(LogLevel.Error));
+        Assert.Equal([null, "\"r1\""], _run.Server.RequestsTo(Route).Select(r => r.Header("If-None-Match")));
+    }
+
+    [Fact]
+    public void TwoCentresInOneRun_CountOneLaunch_AndShareTheAnswer()
+    {
+        DeviceRun.Write(StatePath, StateText("Update", StartDay, StartDay, 4, 4, 0, 0));
+        var game = CreateSut("");
+        var alerts = CreateSut("");
+
+        game.ChangeState(UserActionType.Like);
+        alerts.ShowContent();
+        var third = CreateSut("");
+
+        Assert.Equal("Like", alerts.ActiveRuleString);
+        Assert.Equal(StateText("Like", StartDay, StartDay, 1, 0, 1, 0), File.ReadAllText(StatePath));
+        Assert.Equal("Like", third.ActiveRuleString);
+    }
+}

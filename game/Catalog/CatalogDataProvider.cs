@@ -1,0 +1,116 @@
+using Kelm.Shardwell.Logic;
+using Platform.Engine;
+
+namespace Kelm.Shardwell.Data;
+
+/// <summary>
+/// The repository of categories and work items: loaded at creation through a <see cref="RemoteCatalogLoader"/>,
+/// loaded again when the run's catalog download brings a new copy. A reload keeps the work-item objects it
+/// already holds (a running session carves one of them), so their progress and state are never replaced by
+/// older copies read from disk.
+/// </summary>
+public sealed class CatalogDataProvider : Component, ICatalogDataProvider
+{
+    ICatalogLoader? _loader;
+    Dictionary<string, CategoryItem> _categories = new(StringComparer.Ordinal);
+    List<WorkItem> _workItems = new();
+
+    public event ListOfItemChangedEventHandler? ListOfCatalogItemsChanged;
+    public event ListOfItemChangedEventHandler? ListOfWorkItemsChanged;
+
+    public CategoryItem[] Categories { get; private set; } = Array.Empty<CategoryItem>();
+
+    public WorkItem[] WorkItems => _workItems.ToArray();
+
+    public string? InitialItemIdentifier => _loader?.InitialItemIdentifier;
+
+    public override void OnCreate() => Use(new RemoteCatalogLoader());
+
+    /// <summary>Replaces the loader and loads from it (the composition uses the remote loader; screens may use another).</summary>
+    public void Use(ICatalogLoader loader)
+    {
+        ArgumentNullException.ThrowIfNull(loader);
+        if (_loader is not null) _loader.ListOfCatalogItemsChanged -= OnCatalogDownloaded;
+        _loader = loader;
+        _loader.ListOfCatalogItemsChanged += OnCatalogDownloaded;
+        _workItems = new List<WorkItem>();
+        Prepare();
+    }
+
+    void Prepare()
+    {
+        var loader = _loader!;
+        Categories = loader.LoadCategories();
+        var map = new Dictionary<string, CategoryItem>(StringComparer.Ordinal);
+        foreach (var c in Categories)
+            // The first wins, as CatalogItem's search does; a second would have thrown the whole catalog away.
+            if (!map.TryAdd(c.Identifier, c)) Log.Warning("LoadCategories: duplicate category " + c.Identifier);
+        _categories = map;
+
+        var held = _workItems;
+        var fromDisk = loader.LoadWorkItems(Categories);
+        var byId = held.ToDictionary(w => w.Identifier, StringComparer.Ordinal);
+        var result = new List<WorkItem>(fromDisk.Length);
+        var taken = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var read in fromDisk)
+        {
+            if (!taken.Add(read.Identifier)) continue;
+            if (byId.TryGetValue(read.Identifier, out var mine))
+            {
+                mine.SourceItem = read.SourceItem;
+                result.Add(mine);
+            }
+            else result.Add(read);
+        }
+        // Items held but not on disk (added or saved without success) stay while their statue is listed.
+        foreach (var mine in held)
+        {
+            if (taken.Contains(mine.Identifier)) continue;
+            var source = CatalogItem(mine.SourceItemIdentifier);
+            if (source is null) continue;
+            mine.SourceItem = source;
+            result.Add(mine);
+            taken.Add(mine.Identifier);
+        }
+        _workItems = result;
+    }
+
+    void OnCatalogDownloaded()
+    {
+        Prepare();
+        ListOfCatalogItemsChanged?.Invoke();
+        ListOfWorkItemsChanged?.Invoke();
+    }
+
+    public CategoryItem? Category(string identifier) => identifier is not null && _categories.TryGetValue(identifier, out var c) ? c : null;
+
+    public CatalogItem? CatalogItem(string identifier)
+    {
+        foreach (var category in Categories)
+            foreach (var item in category.Items)
+                if (string.Equals(item.Identifier, identifier, StringComparison.Ordinal)) return item;
+        return null;
+    }
+
+    public void AddWorkItem(WorkItem item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        _workItems.Add(item);
+        SaveWorkItem(item);
+    }
+
+    public bool SaveWorkItem(WorkItem? item)
+    {
+        if (item is null || _loader is null) return false;
+        bool saved = _loader.SaveWorkItem(item);
+        if (!saved) Log.Warning("SaveWorkItem: work item " + item.Identifier + " was not saved");
+        ListOfWorkItemsChanged?.Invoke();
+        return saved;
+    }
+
+    public override void OnApplicationPause(bool paused)
+    {
+        if (!paused) return;
+        if (ServiceProvider.SceneCore?.CurrentWorkItem is { } current) SaveWorkItem(current);
+    }
+}

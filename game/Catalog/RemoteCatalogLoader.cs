@@ -1,0 +1,58 @@
+using Kelm.Network;
+using Platform.Engine;
+
+namespace Kelm.Shardwell.Data;
+
+/// <summary>
+/// The built-in catalog, replaced by the copy downloaded from the content server once that copy holds at least
+/// one category. One conditional download per loader (so per run); a new copy raises
+/// <see cref="ListOfCatalogItemsChanged"/> in a later frame.
+/// </summary>
+public class RemoteCatalogLoader : LocalCatalogLoader
+{
+    bool _requestSent;
+
+    public override event ListOfItemChangedEventHandler? ListOfCatalogItemsChanged;
+
+    /// <summary>The catalog document on the content host.</summary>
+    public static string Url => Paths.ServerURL.TrimEnd('/') + "/catalog_v3.json";
+
+    /// <summary>The downloaded copy; its ETag is kept beside it.</summary>
+    public static string LocalPath => Path.Combine(AppFolders.PersistentData, "catalog");
+
+    public override CategoryItem[] LoadCategories()
+    {
+        RequestCatalog();
+        return LoadLocalCatalog();
+    }
+
+    public void RequestCatalog()
+    {
+        if (_requestSent) return;
+        _requestSent = true;
+        if (!Uri.TryCreate(Url, UriKind.Absolute, out var url) || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Warning("RemoteCatalogLoader: no content host, the catalog is not downloaded");
+            return;
+        }
+        DownloadFile.LoadWithEtag(url, LocalPath, status =>
+        {
+            if (status == DownloadFile.DownloadStatus.Complete) ListOfCatalogItemsChanged?.Invoke();
+        });
+    }
+
+    /// <summary>The downloaded copy when it yields a category; otherwise the built-in catalog.</summary>
+    public CategoryItem[] LoadLocalCatalog()
+    {
+        if (File.Exists(LocalPath))
+        {
+            var text = Utils.ReadAllTextSafe(LocalPath);
+            if (!string.IsNullOrEmpty(text))
+            {
+                var categories = LoadCategories(text);
+                if (categories.Length > 0) return categories;
+            }
+        }
+        return base.LoadCategories();
+    }
+}

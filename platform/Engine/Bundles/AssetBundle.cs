@@ -1,0 +1,176 @@
+using System.IO.Compression;
+using System.Text;
+using System.Text.Json;
+using Platform.Engine.ResourceFormats;
+
+namespace Platform.Engine;
+
+/// <summary>
+/// An opened asset bundle: a zip archive holding "bundle.json" and resource files in the engine's own formats
+/// (".tpl" templates, ".mesh" meshes, ".mat" materials, ".png" textures, ".asset" data assets). Nothing in a
+/// bundle is code. References inside its files name other entries by their path without extension, then fall
+/// back to the built-in resources (a bundled statue may use a built-in material).
+/// <code>
+/// bundle.json: {"format": "bundle", "version": 1, "name": text, "assets": [{"name": text, "file": entry path}]}
+/// </code>
+/// Files load on first use and are kept for the bundle's life.
+/// </summary>
+public sealed class AssetBundle
+{
+    public const string Extension = ".scenic3d";
+    public const string ManifestEntry = "bundle.json";
+    const int Version = 1;
+
+    /// <summary>Per entry, inflated: a larger one is refused rather than read into memory.</summary>
+    public const long MaxEntryBytes = 64L << 20;
+
+    static readonly HashSet<string> DataExtensions = new(StringComparer.Ordinal)
+    {
+        TemplateFormat.Extension, MeshFormat.Extension, MaterialFormat.Extension, ResourceFormats.TextureFormat.Extension, DataAssetFormat.Extension,
+    };
+
+    readonly Dictionary<string, byte[]> _files;           // entry path -> bytes
+    readonly Dictionary<string, string> _byKey;           // path without extension -> entry path
+    readonly Dictionary<string, string> _assets;          // asset name -> entry path
+    readonly Dictionary<string, EngineObject?> _decoded = new(StringComparer.Ordinal);
+
+    AssetBundle(string name, Dictionary<string, byte[]> files, Dictionary<string, string> assets)
+    {
+        Name = name;
+        _files = files;
+        _assets = assets;
+        _byKey = files.Keys.Where(f => f != ManifestEntry).ToDictionary(KeyOf, f => f, StringComparer.Ordinal);
+    }
+
+    public string Name { get; }
+
+    /// <summary>The named assets, in manifest order.</summary>
+    public IReadOnlyCollection<string> AssetNames => _assets.Keys;
+
+    public bool Contains(string assetName) => _assets.ContainsKey(assetName);
+
+    /// <summary>Opens a bundle from its bytes; anything malformed or unsafe throws <see cref="InvalidDataException"/>.</summary>
+    public static AssetBundle Open(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        using var stream = new MemoryStream(bytes, writable: false);
+        return Open(stream);
+    }
+
+    public static AssetBundle Open(Stream stream)
+    {
+        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        try
+        {
+            using var zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: true);
+            foreach (var entry in zip.Entries)
+            {
+                // Every name is a plain relative path: an entry that would land outside the bundle is refused.
+                if (!IsSafeEntryName(entry.FullName)) throw new InvalidDataException($"bundle entry '{entry.FullName}' leaves the bundle");
+                if (entry.FullName != ManifestEntry && !DataExtensions.Contains(Path.GetExtension(entry.FullName)))
+                    throw new InvalidDataException($"bundle entry '{entry.FullName}' is not a resource file");
+                if (!files.TryAdd(entry.FullName, ReadEntry(entry))) throw new InvalidDataException($"bundle entry '{entry.FullName}' repeats");
+            }
+        }
+        catch (Exception e) when (e is not InvalidDataException and (IOException or ArgumentException or NotSupportedException))
+        {
+            throw new InvalidDataException("not a bundle archive: " + e.Message, e);
+        }
+        if (!files.TryGetValue(ManifestEntry, out var manifest)) throw new InvalidDataException("bundle has no " + ManifestEntry);
+        var (name, assets) = ReadManifest(manifest, files);
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var f in files.Keys)
+            if (f != ManifestEntry && !keys.Add(KeyOf(f))) throw new InvalidDataException($"bundle entries share the path '{KeyOf(f)}'");
+        return new AssetBundle(name, files, assets);
+    }
+
+    static byte[] ReadEntry(ZipArchiveEntry entry)
+    {
+        if (entry.Length > MaxEntryBytes) throw new InvalidDataException($"bundle entry '{entry.FullName}' is larger than {MaxEntryBytes} bytes");
+        using var input = entry.Open();
+        var buffer = new MemoryStream((int)entry.Length);
+        var chunk = new byte[81920];
+        int n;
+        // The declared length is the archive's word; the inflated bytes are counted too.
+        while ((n = input.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + n > entry.Length) throw new InvalidDataException($"bundle entry '{entry.FullName}' inflates beyond its declared size");
+            buffer.Write(chunk, 0, n);
+        }
+        if (buffer.Length != entry.Length) throw new InvalidDataException($"bundle entry '{entry.FullName}' is shorter than declared");
+        return buffer.ToArray();
+    }
+
+    static (string Name, Dictionary<string, string> Assets) ReadManifest(byte[] bytes, Dictionary<string, byte[]> files)
+    {
+        string text;
+        try { text = new UTF8Encoding(false, true).GetString(bytes); }
+        catch (DecoderFallbackException e) { throw new InvalidDataException("bundle manifest is not UTF-8", e); }
+        return Header.Read(text, "bundle", Version, root =>
+        {
+            var name = root.GetProperty("name").GetString() ?? "";
+            var assets = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var a in root.GetProperty("assets").EnumerateArray())
+            {
+                var assetName = a.GetProperty("name").GetString();
+                var file = a.GetProperty("file").GetString();
+                if (string.IsNullOrEmpty(assetName) || file is null || !files.ContainsKey(file) || file == ManifestEntry)
+                    throw new InvalidDataException($"bundle asset '{assetName}' names no file of the bundle");
+                if (!assets.TryAdd(assetName, file)) throw new InvalidDataException($"bundle asset '{assetName}' repeats");
+            }
+            return (name, assets);
+        });
+    }
+
+    /// <summary>A relative path of plain segments, as the resource registry's keys are: nothing rooted, no "..", no back-slash.</summary>
+    public static bool IsSafeEntryName(string? name) =>
+        !string.IsNullOrEmpty(name) && !name.EndsWith('/') && !Path.IsPathRooted(name) && Resources.IsValidKey(name);
+
+    static string KeyOf(string entry)
+    {
+        var dot = entry.LastIndexOf('.');
+        return dot > entry.LastIndexOf('/') + 1 ? entry[..dot] : entry;
+    }
+
+    /// <summary>The named asset as <typeparamref name="T"/>, or null when the bundle has no such asset of that type.</summary>
+    public T? LoadAsset<T>(string assetName) where T : EngineObject => LoadAsset(assetName, typeof(T)) as T;
+
+    public EngineObject? LoadAsset(string assetName, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (assetName is null || !_assets.TryGetValue(assetName, out var file)) return null;
+        var asset = Decode(file, type);
+        return asset is not null && type.IsInstanceOfType(asset) ? asset : null;
+    }
+
+    EngineObject? Resolve(string path) =>
+        _byKey.TryGetValue(path, out var file) ? Decode(file, typeof(EngineObject)) : Resources.Load(path);
+
+    EngineObject? Decode(string file, Type wanted)
+    {
+        if (_decoded.TryGetValue(file, out var known) && (known is null || EngineObject.Exists(known))) return known;
+        EngineObject? asset;
+        try
+        {
+            var bytes = _files[file];
+            var name = Path.GetFileNameWithoutExtension(file);
+            asset = Path.GetExtension(file) switch
+            {
+                ".tpl" => TemplateFormat.Read(Encoding.UTF8.GetString(bytes), Resolve),
+                ".mesh" => new MeshSet(MeshFormat.Read(bytes)),
+                ".mat" => MaterialFormat.Read(Encoding.UTF8.GetString(bytes), Resolve, name),
+                ".png" => ResourceFormats.TextureFormat.DecodePng(bytes, name),
+                ".asset" => DataAssetFormat.Read(Encoding.UTF8.GetString(bytes), Resolve, name),
+                _ => null,
+            };
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error($"AssetBundle {Name}: cannot load '{file}': {e.Message}");
+            asset = null;
+        }
+        if (asset is not null && string.IsNullOrEmpty(asset.Name)) asset.Name = Path.GetFileNameWithoutExtension(file);
+        _decoded[file] = asset;
+        return asset;
+    }
+}

@@ -1,0 +1,204 @@
+using System.Collections;
+using System.Globalization;
+
+namespace Platform.Engine;
+
+/// <summary>
+/// Downloads and opens asset bundles. A bundle's address is <see cref="BaseDownloadingURL"/> + "/" +
+/// <see cref="PlatformFolder"/> + "/" + its name. Before a download is opened its size and SHA-256 must equal
+/// the manifest's record, so the manifest comes from streaming assets, never from the server the bundles come
+/// from. One download of a bundle serves every caller; a failed one is recorded until <see cref="ForgetError"/>.
+/// Bundles stay loaded for the run.
+/// </summary>
+/// <remarks>Main thread only. Downloads run in the background and finish in the tasks of a hidden object.</remarks>
+public static class AssetBundleManager
+{
+    sealed class Download
+    {
+        public bool Done;
+    }
+
+    static readonly Dictionary<string, AssetBundle> Loaded = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, string> Errors = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Download> Running = new(StringComparer.Ordinal);
+    static BundleManifest? _manifest;
+    static string? _manifestError;
+    static Driver? _driver;
+
+    static AssetBundleManager() => EngineHost.RegisterRunReset(Reset);
+
+    /// <summary>Read the manifest from streaming assets. Off, no manifest is trusted and every load fails.</summary>
+    public static bool UseLocalManifest { get; set; } = true;
+
+    /// <summary>Where bundles are downloaded from; null until set.</summary>
+    public static string? BaseDownloadingURL { get; set; }
+
+    /// <summary>The folder under the base address, and the manifest's name in streaming assets.</summary>
+    public static string PlatformFolder { get; set; } = "Android";
+
+    /// <summary>The manifest once read; null before, or when it could not be read.</summary>
+    public static BundleManifest? Manifest => _manifest;
+
+    /// <summary>Starts reading the manifest: a task to run, or null when there is no manifest to read.</summary>
+    public static IEnumerator? LoadManifest()
+    {
+        if (!UseLocalManifest)
+        {
+            Log.Error("AssetBundleManager: bundles are checked only against the manifest in streaming assets");
+            return null;
+        }
+        return ManifestTask();
+    }
+
+    static IEnumerator ManifestTask()
+    {
+        EnsureManifest();
+        yield break;
+    }
+
+    static void EnsureManifest()
+    {
+        if (_manifest is not null || _manifestError is not null) return;
+        if (!UseLocalManifest) { _manifestError = "no manifest"; return; }
+        var path = Path.Combine(AppFolders.StreamingAssets, BundleManifest.FileName(PlatformFolder));
+        try { _manifest = BundleManifest.Read(File.ReadAllText(path)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            _manifestError = e is InvalidDataException ? "malformed manifest: " + e.Message : "no manifest: " + e.Message;
+            Log.Error("AssetBundleManager: " + _manifestError);
+        }
+    }
+
+    /// <summary>
+    /// Starts loading an asset of <paramref name="type"/> from a bundle, downloading the bundle and its
+    /// dependencies when needed. The operation finishes with the asset or with nothing; null when the names
+    /// cannot be loaded at all.
+    /// </summary>
+    public static AssetBundleLoadOperation? LoadAssetAsync(string bundleName, string assetName, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!BundleManifest.IsValidName(bundleName) || string.IsNullOrEmpty(assetName))
+        {
+            Log.Warning($"AssetBundleManager: refused bundle name '{bundleName}'");
+            return null;
+        }
+        var operation = new AssetBundleLoadOperation();
+        Host().StartTask(LoadAssetTask(bundleName, assetName, type, operation));
+        return operation;
+    }
+
+    /// <summary>The loaded bundle, or null with the recorded error (or why there is none yet).</summary>
+    public static AssetBundle? GetLoadedAssetBundle(string bundleName, out string? error)
+    {
+        if (Loaded.TryGetValue(bundleName, out var bundle)) { error = null; return bundle; }
+        error = Errors.TryGetValue(bundleName, out var e) ? e : Running.ContainsKey(bundleName) ? "still downloading" : "not loaded";
+        return null;
+    }
+
+    /// <summary>Forgets the recorded failure of a bundle, so that the next load downloads it again.</summary>
+    public static void ForgetError(string bundleName) => Errors.Remove(bundleName);
+
+    static IEnumerator LoadAssetTask(string bundleName, string assetName, Type type, AssetBundleLoadOperation operation)
+    {
+        EnsureManifest();
+        var names = new List<string>();
+        if (_manifest is not null) names.AddRange(_manifest.DependenciesOf(bundleName));
+        names.Add(bundleName);
+        var downloads = names.Select(Start).ToArray();
+        while (downloads.Any(d => !d.Done)) yield return null;
+        var bundle = Loaded.GetValueOrDefault(bundleName);
+        operation.Finish(bundle?.LoadAsset(assetName, type), bundle is null ? Errors.GetValueOrDefault(bundleName) : null);
+    }
+
+    static Download Start(string name)
+    {
+        if (Loaded.ContainsKey(name) || Errors.ContainsKey(name)) return new Download { Done = true };
+        if (Running.TryGetValue(name, out var running)) return running;
+        var download = new Download();
+        Running[name] = download;
+        Host().StartTask(DownloadTask(name, download));
+        return download;
+    }
+
+    static IEnumerator DownloadTask(string name, Download download)
+    {
+        var info = _manifest?.Find(name);
+        string? error = null;
+        byte[]? body = null;
+        if (info is null) error = _manifestError ?? "not in the manifest";
+        else if (string.IsNullOrEmpty(BaseDownloadingURL)) error = "no download address";
+        else
+        {
+            using var request = new WebRequest(BaseDownloadingURL.TrimEnd('/') + "/" + PlatformFolder + "/" + name, "GET", new DownloadHandlerBuffer());
+            var sent = request.SendWebRequest();
+            bool tooLarge = false;
+            while (!sent.IsDone)
+            {
+                // No need to wait for the rest of a body that can only be refused.
+                if (!tooLarge && request.DownloadedBytes > info.Size) { tooLarge = true; request.Abort(); }
+                yield return null;
+            }
+            if (tooLarge || request.DownloadedBytes > info.Size) error = $"larger than the manifest's {info.Size} bytes";
+            else if (request.Result != WebRequestResult.Success || request.ResponseCode != 200)
+                error = request.Error ?? "HTTP " + request.ResponseCode.ToString(CultureInfo.InvariantCulture);
+            else body = ((DownloadHandlerBuffer)request.DownloadHandler!).Data;
+        }
+        if (body is not null && info is not null) error = Check(body, info);
+
+        AssetBundle? bundle = null;
+        if (error is null && body is not null)
+        {
+            try { bundle = AssetBundle.Open(body); }
+            catch (InvalidDataException e) { error = "refused: " + e.Message; }
+        }
+        if (bundle is not null) Loaded[name] = bundle;
+        else
+        {
+            Errors[name] = error ?? "not loaded";
+            Log.Warning($"AssetBundleManager: bundle {name}: {Errors[name]}");
+        }
+        Running.Remove(name);
+        download.Done = true;
+    }
+
+    static string? Check(byte[] body, BundleInfo info)
+    {
+        if (body.LongLength != info.Size) return $"{body.LongLength} bytes where the manifest says {info.Size}";
+        if (!string.Equals(BundleInfo.HashOf(body), info.Sha256, StringComparison.Ordinal)) return "its SHA-256 differs from the manifest's";
+        return null;
+    }
+
+    static Driver Host()
+    {
+        if (EngineObject.Exists(_driver)) return _driver!;
+        var holder = new SceneObject("(asset bundles)");
+        SceneObject.KeepAcrossLoads(holder);
+        return _driver = holder.AddComponent<Driver>();
+    }
+
+    static void Reset()
+    {
+        Loaded.Clear(); Errors.Clear(); Running.Clear();
+        _manifest = null; _manifestError = null; _driver = null;
+        UseLocalManifest = true; BaseDownloadingURL = null; PlatformFolder = "Android";
+    }
+
+    /// <summary>Carries the manager's downloads from frame to frame.</summary>
+    sealed class Driver : Component { }
+}
+
+/// <summary>An asset load from a bundle: finishes with the asset, or with nothing and the bundle's error.</summary>
+public sealed class AssetBundleLoadOperation : AsyncOperation
+{
+    public EngineObject? Asset { get; private set; }
+    public string? Error { get; private set; }
+
+    public T? GetAsset<T>() where T : EngineObject => Asset as T;
+
+    internal void Finish(EngineObject? asset, string? error)
+    {
+        Asset = asset;
+        Error = error;
+        Complete();
+    }
+}

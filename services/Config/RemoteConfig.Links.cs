@@ -9,11 +9,14 @@ public sealed partial class RemoteConfig
     // The whole link, key up to "=", index digits only: "marbloom://abtest/ads_enabled=1".
     static readonly Regex AbTestLink = new(@"^[A-Za-z][A-Za-z0-9+.\-]*://abtest/([^=\s/?&#]+)=(\d{1,5})$", RegexOptions.CultureInvariant);
 
-    public override void OnCreate() => OpenURLManager.Instance!.OpenedByURL += HandleOpenedByURL;
+    public override void OnCreate()
+    {
+        if (OpenURLManager.Instance is { } links) links.OpenedByURL += HandleOpenedByURL;
+    }
 
     public override void OnDestroyed()
     {
-        if (OpenURLManager.HasInstance) OpenURLManager.Instance!.OpenedByURL -= HandleOpenedByURL;
+        if (OpenURLManager.HasInstance && OpenURLManager.Instance is { } links) links.OpenedByURL -= HandleOpenedByURL;
         base.OnDestroyed();
     }
 

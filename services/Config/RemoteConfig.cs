@@ -19,7 +19,7 @@ public sealed partial class RemoteConfig : Singleton<RemoteConfig>
     const float MinWeight = 0.00001f;
 
     internal string configFileName = "remote_config.json";
-    internal string serverURL = Paths.CouchServerURL + "/kelm-config";
+    internal string serverURL = Paths.CouchServerURL.TrimEnd('/') + "/kelm-config";
     bool isInit;
     Dictionary<string, object?>? json;
     readonly Dictionary<string, string> urlKeysObject = new(StringComparer.Ordinal);
@@ -110,8 +110,8 @@ public sealed partial class RemoteConfig : Singleton<RemoteConfig>
 
     void RequestNewConfig(string applicationIdentifier)
     {
-        var url = new Uri(serverURL + "/" + Uri.EscapeDataString(applicationIdentifier));
-        Log.Info("RemoteConfig: request file: " + url.AbsoluteUri);
+        var url = CheckedDownload.Address(serverURL + "/" + Uri.EscapeDataString(applicationIdentifier));
+        Log.Info("RemoteConfig: request file: " + CheckedDownload.Text(url));
         IsRequesting = true;
         CheckedDownload.Load(url, LocalPath, text => ParseObject(text) is not null, (outcome, status) =>
         {

@@ -26,6 +26,12 @@ internal static class CheckedDownload
 
     internal static string StagingPath(string target) => target + ".download";
 
+    /// <summary>A server address from settings text; a relative or empty one fails later as an unreachable host does.</summary>
+    internal static Uri Address(string text) => new(text, UriKind.RelativeOrAbsolute);
+
+    /// <summary>The address as logs show it.</summary>
+    internal static string Text(Uri url) => url.IsAbsoluteUri ? url.AbsoluteUri : url.OriginalString;
+
     internal static void Load(Uri url, string target, Func<string, bool> accept, Action<Outcome, DownloadStatus> done)
     {
         ArgumentNullException.ThrowIfNull(accept);

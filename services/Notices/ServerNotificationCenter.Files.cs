@@ -14,6 +14,23 @@ public sealed partial class ServerNotificationCenter
         return !File.Exists(kept) && File.Exists(old) ? old : kept;
     }
 
+    static Dictionary<string, object?>? ReadNotices(string path, out string text) =>
+        ReadObject(path, "can't load notifications", "can't parse notifications json", out text);
+
+    /// <summary>The file's JSON object, or null after the log line for an empty or unreadable file, or for other text (with the text).</summary>
+    static Dictionary<string, object?>? ReadObject(string path, string noText, string notAnObject, out string text)
+    {
+        text = Utils.ReadAllTextSafe(path) ?? "";
+        if (text.Length == 0)
+        {
+            Log.Info(Prefix + noText);
+            return null;
+        }
+        if (Json.TryDeserialize(text, out var parsed) && parsed is Dictionary<string, object?> doc) return doc;
+        Log.Info(Prefix + notAnObject + "\n" + text);
+        return null;
+    }
+
     static string WritePath(string fileName) => Path.Combine(Utils.persistentDataPath, fileName);
 
     void LoadAlreadySeen()
@@ -41,17 +58,7 @@ public sealed partial class ServerNotificationCenter
 
     void LoadNotifications()
     {
-        var text = Utils.ReadAllTextSafe(ReadPath(notificationsFileName));
-        if (string.IsNullOrEmpty(text))
-        {
-            Log.Info(Prefix + "can't load notifications");
-            return;
-        }
-        if (!Json.TryDeserialize(text, out var parsed) || parsed is not Dictionary<string, object?> doc)
-        {
-            Log.Info(Prefix + "can't parse notifications json\n" + text);
-            return;
-        }
+        if (ReadNotices(ReadPath(notificationsFileName), out var text) is not { } doc) return;
         if (!doc.TryGetValue("notifications", out var items) || items is not List<object?> list)
         {
             Log.Info(Prefix + "can't parse notification " + "no notification list" + "\n" + text);

@@ -52,7 +52,7 @@ public sealed partial class ServerNotificationCenter
 
     string ActiveListPath => Path.Combine(AppFolders.TemporaryCache, "active-message-" + applicationIdentifier);
 
-    Uri Address(string name) => new(serverURL + "/" + Uri.EscapeDataString(name));
+    Uri Address(string name) => CheckedDownload.Address(serverURL + "/" + Uri.EscapeDataString(name));
 
     /// <summary>
     /// Counts <paramref name="identifier"/> on every known notice and, when one is due, presents the first due one
@@ -118,7 +118,7 @@ public sealed partial class ServerNotificationCenter
             _pending--;
             if (status is DownloadStatus.LoadingError or DownloadStatus.WriteError)
             {
-                Log.Info(Prefix + "can't load active notification identifier from server " + status + "\n" + url.AbsoluteUri + "\n" + path);
+                Log.Info(Prefix + "can't load active notification identifier from server " + status + "\n" + CheckedDownload.Text(url) + "\n" + path);
                 return;
             }
             ActiveListArrived(path);
@@ -127,17 +127,7 @@ public sealed partial class ServerNotificationCenter
 
     internal void ActiveListArrived(string path)
     {
-        var text = Utils.ReadAllTextSafe(path);
-        if (string.IsNullOrEmpty(text))
-        {
-            Log.Info(Prefix + "can't load active notification identifier");
-            return;
-        }
-        if (!Json.TryDeserialize(text, out var parsed) || parsed is not Dictionary<string, object?> doc)
-        {
-            Log.Info(Prefix + "can't parse active notification identifier\n" + text);
-            return;
-        }
+        if (ReadObject(path, "can't load active notification identifier", "can't parse active notification identifier", out var text) is not { } doc) return;
         if (!doc.TryGetValue("current_ids", out var ids) || ids is not List<object?> list)
         {
             Log.Info(Prefix + "wrong active notification identifier\n" + text);
@@ -175,7 +165,7 @@ public sealed partial class ServerNotificationCenter
                     if (!IsKnownOrSeen(id)) NoticeArrived(path);
                     break;
                 default:
-                    Log.Info(Prefix + "can't load notification from server " + status + "\n" + url.AbsoluteUri + "\n" + path);
+                    Log.Info(Prefix + "can't load notification from server " + status + "\n" + CheckedDownload.Text(url) + "\n" + path);
                     break;
             }
         });
@@ -183,17 +173,7 @@ public sealed partial class ServerNotificationCenter
 
     internal void NoticeArrived(string path)
     {
-        var text = Utils.ReadAllTextSafe(path);
-        if (string.IsNullOrEmpty(text))
-        {
-            Log.Info(Prefix + "can't load notifications");
-            return;
-        }
-        if (!Json.TryDeserialize(text, out var parsed) || parsed is not Dictionary<string, object?> doc)
-        {
-            Log.Info(Prefix + "can't parse notifications json\n" + text);
-            return;
-        }
+        if (ReadNotices(path, out var text) is not { } doc) return;
         try
         {
             var notice = ParseNotification(doc);

@@ -200,7 +200,7 @@ public sealed partial class RateNotificationCenter
 
     void RequestNewRules()
     {
-        var url = new Uri(_serverURL + "/rate-rules-" + Uri.EscapeDataString(_applicationIdentifier));
+        var url = CheckedDownload.Address(_serverURL + "/rate-rules-" + Uri.EscapeDataString(_applicationIdentifier));
         IsRequesting = true;
         CheckedDownload.Load(url, RulesPath, text => Json.TryDeserialize(text, out var doc) && doc is Dictionary<string, object?>, (outcome, _) =>
         {

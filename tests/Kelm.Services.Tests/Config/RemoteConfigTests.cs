@@ -28,6 +28,16 @@ public sealed class RemoteConfigTests : IDisposable
         return config;
     }
 
+    /// <summary>A device culture that writes "1,5" for one and a half, for the length of a test.</summary>
+    sealed class DecimalCommaCulture : IDisposable
+    {
+        readonly CultureInfo _previous = CultureInfo.CurrentCulture;
+
+        public DecimalCommaCulture() => CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+
+        public void Dispose() => CultureInfo.CurrentCulture = _previous;
+    }
+
     static int FlurryEvents(string key) => FlurryAgent.Recorded.Count(c => c.EventId == "RemoteConfig - " + key);
 
     [Fact]
@@ -132,20 +142,15 @@ public sealed class RemoteConfigTests : IDisposable
     [MemberData(nameof(Weights))]
     public void Draw_FollowsTheWeights(string name, string?[] weights, double[] shares)
     {
-        var previous = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
-        try
-        {
-            var variants = weights.Select(w => (Dictionary<string, object?>)Json.Deserialize(
-                w is null ? "{}" : "{\"variant_weight\":" + w + "}")!).ToList();
-            const int draws = 4000;
-            var counts = new int[weights.Length];
-            for (int i = 0; i < draws; i++) counts[RemoteConfig.Draw(variants)]++;
+        using var culture = new DecimalCommaCulture();
+        var variants = weights.Select(w => (Dictionary<string, object?>)Json.Deserialize(
+            w is null ? "{}" : "{\"variant_weight\":" + w + "}")!).ToList();
+        const int draws = 4000;
+        var counts = new int[weights.Length];
+        for (int i = 0; i < draws; i++) counts[RemoteConfig.Draw(variants)]++;
 
-            for (int i = 0; i < shares.Length; i++)
-                Assert.True(Math.Abs(counts[i] / (double)draws - shares[i]) < 0.03, $"{name}: entry {i} drawn {counts[i]} of {draws}");
-        }
-        finally { CultureInfo.CurrentCulture = previous; }
+        for (int i = 0; i < shares.Length; i++)
+            Assert.True(Math.Abs(counts[i] / (double)draws - shares[i]) < 0.03, $"{name}: entry {i} drawn {counts[i]} of {draws}");
     }
 
     public static TheoryData<string, string, object?, bool> Conversions => new()
@@ -173,23 +178,18 @@ public sealed class RemoteConfigTests : IDisposable
     public void GetValue_ConvertsInTheInvariantCulture(string value, string type, object? expected, bool logsError)
     {
         DeviceRun.Write(LocalPath, Doc("k", "", value));
-        var previous = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
-        try
+        using var culture = new DecimalCommaCulture();
+        var config = RemoteConfig.Instance!;
+        object? answer = type switch
         {
-            var config = RemoteConfig.Instance!;
-            object? answer = type switch
-            {
-                "int" => config.GetValue<int>("k"),
-                "bool" => config.GetValue<bool>("k"),
-                _ => config.GetValue<string>("k"),
-            };
-            Assert.Equal(expected, answer);
-            Assert.Equal(logsError, _run.Log.Lines(LogLevel.Error).Any(l => l.StartsWith("RemoteConfig.GetValue: ", StringComparison.Ordinal)));
-            // An empty version still keys the preference.
-            Assert.Equal(0, PlayerPrefsEx.GetInt("config-k-", -1));
-        }
-        finally { CultureInfo.CurrentCulture = previous; }
+            "int" => config.GetValue<int>("k"),
+            "bool" => config.GetValue<bool>("k"),
+            _ => config.GetValue<string>("k"),
+        };
+        Assert.Equal(expected, answer);
+        Assert.Equal(logsError, _run.Log.Lines(LogLevel.Error).Any(l => l.StartsWith("RemoteConfig.GetValue: ", StringComparison.Ordinal)));
+        // An empty version still keys the preference.
+        Assert.Equal(0, PlayerPrefsEx.GetInt("config-k-", -1));
     }
 
     [Fact]

@@ -185,4 +185,15 @@ public sealed class ServerNotificationCenterTests : IDisposable
         Assert.Equal(1, center.Known[0].actions[0].currentAttemptCount);
         Assert.Empty(_run.Server.RequestsTo("/notices/n-old"));
     }
+
+    [Fact]
+    public void Construction_WithoutAServerAddress_ReportsTheListAsNotLoaded()
+    {
+        var center = new ServerNotificationCenter("marbloom-google", "");
+        _run.RunUntil(() => !center.IsRequesting, "list request reported");
+
+        Assert.Contains("ServerNotificationCenter: can't load active notification identifier from server LoadingError\n/active-message-marbloom-google\n" +
+                        Path.Combine(AppFolders.TemporaryCache, "active-message-marbloom-google"), _run.Log.Lines(LogLevel.Info));
+        Assert.False(center.TryShowAlert("launch", Presenter));
+    }
 }

@@ -194,4 +194,14 @@ public sealed class RateNotificationCenterTests : IDisposable
         Assert.Equal(StateText("Like", StartDay, StartDay, 1, 0, 1, 0), File.ReadAllText(StatePath));
         Assert.Equal("Like", third.ActiveRuleString);
     }
+
+    [Fact]
+    public void NoServerAddress_IsAFailedRulesRequest()
+    {
+        var center = new RateNotificationCenter("marbloom-google", "", _clock);
+        _run.RunUntil(() => !center.IsRequesting, "rules request reported");
+
+        Assert.Contains("RateNotificationCenter.RequestNewRules: can't load new rules", _run.Log.Lines(LogLevel.Error));
+        Assert.True(File.Exists(StatePath));
+    }
 }

@@ -8,7 +8,11 @@ namespace Kelm.Shardwell.Logic;
 /// </summary>
 public sealed class ServiceProvider : Component
 {
-    static ServiceProvider() => EngineHost.RegisterRunReset(() => { SceneCore = null; GameAudio = null; StatueModelHook = null; MainSceneName = null; });
+    static ServiceProvider() => EngineHost.RegisterRunReset(() =>
+    {
+        SceneCore = null; GameAudio = null; StatueModelHook = null; MainSceneName = null;
+        AnalyticsHelper = null; RateController = null;
+    });
 
     /// <summary>Template carrying the game's <see cref="IAudio"/> component.</summary>
     [Authored] public SceneObject? gameAudio;
@@ -20,6 +24,8 @@ public sealed class ServiceProvider : Component
     public static ISceneCore? SceneCore { get; set; }
     public static IAudio? GameAudio { get; set; }
     public static string? MainSceneName { get; set; }
+    public static AnalyticsHelper? AnalyticsHelper { get; set; }
+    public static RateController? RateController { get; set; }
 
     /// <summary>
     /// Where statue models come from (the model loader's load call); when set, every registered scene core

@@ -1,0 +1,26 @@
+using Platform.Canvas;
+using Platform.Engine;
+
+namespace Kelm.Shardwell.UI.Controls;
+
+/// <summary>One cell of a <see cref="ListView"/>. The cell template binds its button to <see cref="Select"/>.</summary>
+public class ListViewItem : Component
+{
+    public sealed class ListViewItemEvent : PersistentEvent<ListViewItem> { }
+
+    [Authored] public ListViewItemEvent OnSelected = new();
+    [Authored] public ListViewItemEvent OnDeselected = new();
+
+    public override void OnCreate()
+    {
+        OnSelected = OnSelected.BoundTo<ListViewItemEvent>(Transform);
+        OnDeselected = OnDeselected.BoundTo<ListViewItemEvent>(Transform);
+    }
+
+    public void Select() => OnSelected.Invoke(this);
+
+    public void Deselect() => OnDeselected.Invoke(this);
+
+    /// <summary>Shows a data item; the base shows nothing.</summary>
+    public virtual void ConfigureWithItem(ListDataItem item) { }
+}

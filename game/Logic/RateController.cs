@@ -1,0 +1,75 @@
+using Kelm.Interface;
+using Kelm.Service;
+using Kelm.Service.Apps;
+using Kelm.Shardwell.UI;
+using Platform.Engine;
+using Platform.Navigation;
+
+namespace Kelm.Shardwell.Logic;
+
+/// <summary>
+/// Offers the rating prompt with the game's own alert where the server-driven rating rules allow it, and records
+/// the answer: a tap on the alert's button opens this app's store page and counts as a like; anything else as ignored.
+/// </summary>
+public sealed class RateController
+{
+    /// <summary>The rating database's path on the database server (the server's host is a build setting).</summary>
+    public const string RatePath = "/kelm-rate";
+
+    readonly RateNotificationCenter _rateCenter;
+
+    public RateController() : this(TimeProvider.System) { }
+
+    internal RateController(TimeProvider clock) =>
+        _rateCenter = new RateNotificationCenter(AppIdentifier.ApplicationIdentifier, Paths.CouchServerURL.TrimEnd('/') + RatePath, clock);
+
+    /// <summary>
+    /// Offers the prompt for the spot <paramref name="identifier"/>: a fresh clone of the alert template, presented
+    /// animated from <paramref name="rootController"/>, only when the rules allow it there now.
+    /// </summary>
+    public void TryShowRate(string identifier, AlertCanvasController alertCanvasController, ScreenController rootController)
+    {
+        ArgumentNullException.ThrowIfNull(identifier);
+        ArgumentNullException.ThrowIfNull(alertCanvasController);
+        ArgumentNullException.ThrowIfNull(rootController);
+        if (_rateCenter.TryShowNativeRate(identifier, AlertManager.ShowNativeRate)) return;
+        _rateCenter.TryShow(identifier, () =>
+        {
+            var alert = EngineObject.Instantiate(alertCanvasController);
+            alert.Initialize("HELP_RATE", "RATE_MESSAGE", Answered, true, "OK");
+            rootController.Present(alert, animated: true);
+        });
+    }
+
+    void Answered(bool success)
+    {
+        ServiceProvider.AnalyticsHelper?.Rate(success);
+        if (success)
+        {
+            OpenOwnStorePage();
+            _rateCenter.ChangeState(RateNotificationCenter.UserActionType.Like);
+        }
+        else _rateCenter.ChangeState(RateNotificationCenter.UserActionType.Ignore);
+    }
+
+    /// <summary>
+    /// The store page of this app: through the catalogue's own entry when it has one; otherwise the details page of
+    /// the package itself, not a publisher search for the bundle id's text.
+    /// </summary>
+    static void OpenOwnStorePage()
+    {
+        var bundleId = Versions.BundleId;
+        var apps = AppIds.Instance;
+        if (apps.AppByName(bundleId) is not null || apps.AppByBundleIdentifier(bundleId) is not null)
+        {
+            Market.OpenMarketToRate(bundleId, false, null, null);
+            return;
+        }
+        string package;
+        using (var activity = JavaHelper.CurrentActivity) package = activity.Call<string>("getPackageName");
+        var link = "market://details?id=" + Uri.EscapeDataString(package);
+        Log.Warning("RateController: no catalogue entry for " + bundleId + ", opening " + link);
+        Metrics.Analytics.LogEvent("Market", "OpenURL", link);
+        UrlOpener.Open(link);
+    }
+}

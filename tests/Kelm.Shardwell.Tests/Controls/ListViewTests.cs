@@ -1,0 +1,266 @@
+using System.Numerics;
+using System.Text;
+using Kelm.Shardwell.App;
+using Kelm.Shardwell.Data;
+using Kelm.Shardwell.Logic;
+using Kelm.Shardwell.UI.Controls;
+using Platform.Canvas;
+using Platform.Device.Android;
+using Platform.Engine;
+using Platform.Navigation;
+using TestKit;
+
+namespace Kelm.Shardwell.Tests.Controls;
+
+public sealed class ListViewTests : IDisposable
+{
+    readonly HeadlessHost _host = new(tempFolders: true);
+    readonly PictureSceneCore _core;
+    readonly SceneObject _canvas;
+
+    public ListViewTests()
+    {
+        _core = new SceneObject("SceneCore").AddComponent<PictureSceneCore>();
+        ServiceProvider.SceneCore = _core;
+        _canvas = new SceneObject("Screen");
+        _canvas.AddComponent<Platform.Canvas.Canvas>();
+        RectTransform.On(_canvas).Stretch();
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    /// <summary>A data source over plain data items, building cells from a template.</summary>
+    sealed class Source(SceneObject template, List<ListDataItem> items) : ListView.IListViewDataSource
+    {
+        public List<ListDataItem> Items { get; } = items;
+        public int NumberOfItemsForListView(ListView list) => Items.Count;
+        public ListViewItem ListViewItemForIndex(ListView list, int index)
+        {
+            var cell = EngineObject.Instantiate(template).GetComponent<ListViewItem>()!;
+            cell.ConfigureWithItem(Items[index]);
+            return cell;
+        }
+    }
+
+    ListView List()
+    {
+        var obj = SceneObject.CreateChild("List", _canvas.Transform);
+        var r = RectTransform.On(obj);
+        r.AnchorMin = r.AnchorMax = new Vector2(0, 1);
+        r.Pivot = new Vector2(0, 1);
+        obj.AddComponent<VerticalLayoutGroup>().FitContent = true;
+        return obj.AddComponent<ListView>();
+    }
+
+    static CatalogItem Statue(string id) => new(new Dictionary<string, object?>
+    {
+        ["id"] = id, ["model"] = "model-" + id, ["screenshot_settings"] = "x",
+        ["containers"] = new List<object?> { new Dictionary<string, object?> { ["name"] = "Cube", ["lod"] = "500" } },
+    });
+
+    WorkItem Figure(string id, float progress)
+    {
+        var item = new WorkItem(Statue(id), "Granite", "Cube", "500") { Progress = progress };
+        WriteImage(item, 10);
+        return item;
+    }
+
+    static void WriteImage(WorkItem item, byte shade)
+    {
+        var image = new Texture2D(256, 256);
+        image.SetPixels32(Enumerable.Repeat(new Color32(shade, 20, 30, 255), 256 * 256).ToArray());
+        Assert.True(SplintaGameEngine.SaveTexture(image, SplintaGameEngine.CombineProgressImagePath(item)!));
+    }
+
+    [Fact]
+    public void ReloadData_ReplacesEveryCell_UnderTheList_AndZeroCellsLeavesItEmpty()
+    {
+        var list = List();
+        var source = new Source(CellTemplates.CatalogCell(), Enumerable.Range(0, 4).Select(i => (ListDataItem)new CatalogListDataItem(Statue("s" + i))).ToList());
+        list.DataSource = source;
+        list.ReloadData();
+        var first = list.Items.ToArray();
+        Assert.Equal(4, first.Length);
+        Assert.All(first, c => Assert.Same(list.Transform, c.Transform.Parent));
+        Assert.Equal(new[] { "s0", "s1", "s2", "s3" }, first.Select(c => ((CatalogListViewItem)c).Item!.Identifier));
+
+        list.ReloadData();
+        _host.RunFrames(1);
+        Assert.All(first, c => Assert.False(EngineObject.Exists(c.SceneObject)));
+        Assert.Equal(4, list.Transform.Children.Count);
+
+        source.Items.Clear();
+        list.ReloadData();
+        _host.RunFrames(1);
+        Assert.Empty(list.Items);
+        Assert.Empty(list.Transform.Children);
+    }
+
+    [Fact]
+    public void Selection_ByTapOrByIndex_ReportsTheCellAndItsIndex_AndSelectedIndexSurvivesReload()
+    {
+        var touches = new ScriptedTouches(_host.Engine);
+        var list = List();
+        list.DataSource = new Source(CellTemplates.CatalogCell(), Enumerable.Range(0, 4).Select(i => (ListDataItem)new CatalogListDataItem(Statue("s" + i))).ToList());
+        list.ReloadData();
+        var seen = new List<(ListView, ListViewItem, int)>();
+        list.OnListViewSelectedItemAtIndex.AddListener((l, c, i) => seen.Add((l, c, i)));
+        _host.RunFrames(1);
+        Assert.Equal(0, list.SelectedIndex);
+
+        var button = list.Items[2].Transform.Find(CellTemplates.ButtonPath)!.SceneObject.GetComponent<Button>()!;
+        Assert.True(_host.Press(touches, button));
+        list.SelectItemAtIndex(2);
+        Assert.Equal(new[] { (list, list.Items[2], 2), (list, list.Items[2], 2) }, seen);
+        Assert.Equal(2, list.SelectedIndex);
+
+        list.SelectItemAtIndex(3);
+        list.ReloadData();
+        Assert.Equal(3, list.SelectedIndex);
+    }
+
+    [Theory]
+    [InlineData(0.99999f, false)]
+    [InlineData(0.999995f, true)]
+    [InlineData(1f, true)]
+    [InlineData(0.3f, false)]
+    public void WorkCell_ShowsTheAwardOnlyWhenComplete_AndItsProgressImage(float progress, bool award)
+    {
+        var item = Figure("w", progress);
+        var cell = EngineObject.Instantiate(CellTemplates.WorkCell()).GetComponent<WorkListViewItem>()!;
+        cell.award!.SetActive(!award);
+        cell.ConfigureWithItem(new WorkListDataItem(item));
+        Assert.Equal(award, cell.award.ActiveSelf);
+        Assert.True(cell.icon!.SceneObject.ActiveSelf);
+        Assert.Equal(new Color32(10, 20, 30, 255), cell.icon.Texture!.GetPixel(5, 5));
+    }
+
+    [Fact]
+    public void FiguresList_SharesImagesAcrossReloads_TakesANewOneForARewrittenFile_AndReleasesWithTheCells()
+    {
+        var items = new[] { Figure("a", 0.5f), Figure("b", 1f), Figure("c", 0.1f) };
+        var list = List();
+        var source = new Source(CellTemplates.WorkCell(), items.Select(i => (ListDataItem)new WorkListDataItem(i)).ToList());
+        list.DataSource = source;
+        list.ReloadData();
+        var firstImages = list.Items.Select(c => ((CatalogListViewItem)c).icon!.Texture!).ToArray();
+        Assert.Equal(3, _core.ImagesMade);
+
+        list.ReloadData();
+        _host.RunFrames(1);
+        Assert.Equal(3, _core.ImagesMade);
+        Assert.Equal(firstImages, list.Items.Select(c => ((CatalogListViewItem)c).icon!.Texture!));
+
+        // A newer progress image of "b": the cell shows it and the old image goes.
+        var path = SplintaGameEngine.CombineProgressImagePath(items[1])!;
+        WriteImage(items[1], 99);
+        File.SetLastWriteTimeUtc(path, File.GetLastWriteTimeUtc(path).AddSeconds(5));
+        source.Items[1] = new WorkListDataItem(items[1]);
+        list.ReloadData();
+        _host.RunFrames(1);
+        Assert.Equal(4, _core.ImagesMade);
+        Assert.False(EngineObject.Exists(firstImages[1]));
+        Assert.Equal(99, ((CatalogListViewItem)list.Items[1]).icon!.Texture!.GetPixel(0, 0).R);
+
+        source.Items.Clear();
+        list.ReloadData();
+        _host.RunFrames(1);
+        Assert.All(_core.Made, t => Assert.False(EngineObject.Exists(t)));
+    }
+
+    [Fact]
+    public void LateImage_ForACellDestroyedMeanwhile_IsNotShownAndIsReleased()
+    {
+        _core.AtEndOfFrame = true;
+        var item = Figure("late", 0.4f);
+        var template = CellTemplates.WorkCell();
+        var gone = EngineObject.Instantiate(template).GetComponent<WorkListViewItem>()!;
+        var icon = gone.icon!;
+        gone.ConfigureWithItem(new WorkListDataItem(item));
+        EngineObject.DestroyImmediate(gone.SceneObject);
+        _host.RunFrames(1);
+        Assert.Null(icon.Texture);
+        Assert.All(_core.Made, t => Assert.False(EngineObject.Exists(t)));
+
+        // A cell that lives gets its image at the end of the frame.
+        var kept = EngineObject.Instantiate(template).GetComponent<WorkListViewItem>()!;
+        kept.ConfigureWithItem(new WorkListDataItem(item));
+        Assert.False(kept.icon!.SceneObject.ActiveSelf);
+        _host.RunFrames(1);
+        Assert.True(kept.icon.SceneObject.ActiveSelf);
+        Assert.True(EngineObject.Exists(kept.icon.Texture));
+    }
+
+    void Strings(string text)
+    {
+        AndroidDevice.LocaleLanguage = "en";
+        AndroidDevice.LocaleCountry = "US";
+        var path = _host.Folders!.Sub("StreamingAssets", "Localization", "en_main.strings");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text, new UTF8Encoding(false));
+    }
+
+    [Theory]
+    [InlineData("Birds", "Birds of the world")]
+    [InlineData("Fish", "CategoryFish")]
+    public void CategoryRow_TitlesWithTheLocalizedKey_OrTheKeyItself(string name, string title)
+    {
+        Strings("\"CategoryBirds\" = \"Birds of the world\";\n\"SeeAll\" = \"See all\";");
+        var category = new CategoryItem(name, new[] { Statue("x") });
+        var row = EngineObject.Instantiate(CellTemplates.CategoryRow()).GetComponent<CategoryListViewItem>()!;
+        row.ConfigureWithItem(new CategoryListDataItem(category));
+        Assert.Equal(title, row.categoryTitle!.Text);
+        Assert.Equal("See all", row.seeAllTitle!.Text);
+    }
+
+    [Fact]
+    public void CategoryRow_SelectingTheThirdStatue_OpensThatItem_AndSeeAllOpensTheCategory()
+    {
+        var touches = new ScriptedTouches(_host.Engine);
+        var category = new CategoryItem("Birds", Enumerable.Range(0, 5).Select(i => Statue("bird" + i)).ToArray());
+        var opened = new List<string>();
+        var data = new CategoryListDataItem(category)
+        {
+            ItemSelected = item => opened.Add(item.Identifier),
+            AllItemClicked = c => opened.Add("all " + c.Identifier),
+        };
+        // Rows are made loose and attached, as a list does with its cells.
+        var row = EngineObject.Instantiate(CellTemplates.CategoryRow()).GetComponent<CategoryListViewItem>()!;
+        row.Transform.SetParent(_canvas.Transform, false);
+        row.ConfigureWithItem(data);
+        _host.RunFrames(1);
+        Assert.Equal(5, row.listView!.Items.Count);
+
+        var third = row.listView.Items[2].Transform.Find(CellTemplates.ButtonPath)!.SceneObject.GetComponent<Button>()!;
+        Assert.True(_host.Press(touches, third));
+        Assert.Equal(2, row.listView.SelectedIndex);
+        var seeAll = row.Transform.Find(CellTemplates.SeeAllPath)!.SceneObject.GetComponent<Button>()!;
+        Assert.True(_host.Press(touches, seeAll));
+        Assert.Equal(new[] { "bird2", "all Birds" }, opened);
+    }
+
+    [Fact]
+    public void GraphableList_ASelectionStartsTheTransitionOfItsTrigger()
+    {
+        var screenObj = new SceneObject("Figures");
+        screenObj.AddComponent<Platform.Canvas.Canvas>();
+        RectTransform.On(screenObj).Stretch();
+        var screen = screenObj.AddComponent<ScreenController>();
+        var listObj = SceneObject.CreateChild("List", screenObj.Transform);
+        RectTransform.On(listObj);
+        var list = listObj.AddComponent<ListView>();
+        list.DataSource = new Source(CellTemplates.CatalogCell(), new List<ListDataItem> { new CatalogListDataItem(Statue("s")) });
+        listObj.AddComponent<GraphableListViewComponent>().target = list;
+        var destination = SceneObject.CreateTemplate("Game");
+        RectTransform.On(destination).Stretch();
+        destination.AddComponent<ScreenController>();
+        Navigator.Graph.Add(new GraphEdge("Figures", GraphableListViewComponent.ItemSelectedTrigger, GraphTransitionKind.Present) { DestinationTemplate = destination, Animated = false });
+        _host.RunFrames(1);
+        _host.RunUntilNavigationIdle();
+        list.ReloadData();
+
+        list.SelectItemAtIndex(0);
+        _host.RunUntilNavigationIdle();
+        Assert.Equal("Figures | Game", _host.VisibleStack());
+    }
+}

@@ -22,7 +22,7 @@ internal sealed class PictureSceneCore : Component, ISceneCore
     public IAudio? Audio { get; set; }
 
     public WorkItem? CreateWorkItem(CatalogItem? item) => throw new NotSupportedException();
-    public void StartSession(WorkItem item, CompletionHandler? completion) => throw new NotSupportedException();
+    public void StartSession(WorkItem? item, CompletionHandler? completion) => throw new NotSupportedException();
     public void StopSession(CompletionHandler? completion) => throw new NotSupportedException();
     public void MakeScreenshot(TextureCompletionHandler completion) => throw new NotSupportedException();
 

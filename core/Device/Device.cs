@@ -173,6 +173,9 @@ public static class Device
         Line("Accelerometer", AndroidDevice.SupportsAccelerometer ? "Yes" : "No");
         Line("Gyroscope", AndroidDevice.SupportsGyroscope ? "Yes" : "No");
         Line("Location Service", AndroidDevice.SupportsLocationService ? "Yes" : "No");
+        // The report shows the language once it is decided; it does not decide it.
+        if (Localization.IsLanguageDecided) Line("Active Language", Localization.activeLanguage);
+        if (Localization.systemLanguage is { Length: > 0 } system) Line("System Language", system);
         if (GetDeviceAdditionalDescription is { } extra) sb.Append(extra());
         return sb.ToString();
     }

@@ -23,6 +23,20 @@ public static partial class Utils
     public static bool IsSuperscript(char c) => c is '\u00B2' or '\u00B3' or '\u00B9' || c >= '\u2074' && c <= '\u2079';
 
     /// <summary>
+    /// A leading Greek letter becomes its name from the table "name" and a superscript digit in second place becomes
+    /// the plain digit: "α² Cen" gives the localized "Alpha" followed by "2 Cen".
+    /// </summary>
+    public static string LocalizeGreekAndSuperscore(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return text;
+        string? greek = greeks.TryGetValue(text[0], out var name) ? Localization.Localize(name, "name") : null;
+        string? digit = text.Length > 1 && digits.TryGetValue(text[1], out var d) ? d : null;
+        if (greek is null && digit is null) return text;
+        if (digit is null) return greek + text[1..];
+        return (greek ?? text[..1]) + digit + text[2..];
+    }
+
+    /// <summary>
     /// Case-insensitive test whether <paramref name="search"/> occurs at the start of the text or after white
     /// space. The search text is matched literally, and a pathological input gives false instead of hanging.
     /// </summary>

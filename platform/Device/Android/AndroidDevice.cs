@@ -18,6 +18,7 @@ public static class AndroidDevice
     public const string FilePluginClass = "com.kelmsoft.common.FilePlugin";
     public const string ClockFormatPluginClass = "com.kelmsoft.plugin.AmPlugin";
     public const string RotationLockClass = "com.kelmsoft.common.RotationLock";
+    public const string LocaleClass = "java.util.Locale";
 
     static readonly object Gate = new();
 
@@ -31,6 +32,10 @@ public static class AndroidDevice
     public static string OperatingSystem { get; set; } = "Android OS 11 / API-30";
     public static string PackageName { get; set; } = "com.kelmsoft.marbloom";
     public static bool Is24HourFormat { get; set; } = true;
+    /// <summary>The default locale's language code ("getLanguage").</summary>
+    public static string LocaleLanguage { get; set; } = "en";
+    /// <summary>The default locale's country code ("getCountry"); empty for a locale without a country.</summary>
+    public static string LocaleCountry { get; set; } = "US";
     /// <summary>1 when auto-rotation is on.</summary>
     public static int AutorotateSetting { get; set; } = 1;
     /// <summary>False makes the activity report no external files folder.</summary>
@@ -110,7 +115,7 @@ public static class AndroidDevice
     {
         lock (Gate) _answered = 0;
         SdkInt = 30; Model = "Kelm K30"; OperatingSystem = "Android OS 11 / API-30"; PackageName = "com.kelmsoft.marbloom";
-        Is24HourFormat = true; AutorotateSetting = 1; HasExternalFilesDir = true; PackagePath = null;
+        Is24HourFormat = true; LocaleLanguage = "en"; LocaleCountry = "US"; AutorotateSetting = 1; HasExternalFilesDir = true; PackagePath = null;
         LaunchAction = "android.intent.action.MAIN"; LaunchData = null;
         InstalledPackages.Clear(); GrantedPermissions.Clear(); PermissionAnswer = _ => 0;
         SystemMemoryMb = 5632; GraphicsMemoryMb = 1024; GraphicsDeviceId = 0; GraphicsDeviceVendorId = 0;
@@ -129,11 +134,13 @@ public static class AndroidDevice
         JavaVm.Define(new JavaClassDefinition(FilePluginClass, new FilePluginStatics()));
         JavaVm.Define(new JavaClassDefinition(ClockFormatPluginClass, construct: _ => new ClockFormatPlugin()));
         JavaVm.Define(new JavaClassDefinition(RotationLockClass, new RotationLockStatics()));
+        JavaVm.Define(new JavaClassDefinition(LocaleClass, new LocaleStatics()));
     }
 
     public sealed class PlayerStatics { public Activity currentActivity => TheActivity; }
     public sealed class ContextStatics { public int MODE_PRIVATE => 0; }
     public sealed class BuildVersionStatics { public int SDK_INT => SdkInt; }
+    public sealed class LocaleStatics { public Locale getDefault() => new(LocaleLanguage, LocaleCountry); }
     public sealed class RotationLockStatics { public int GetAutorotateSetting(Activity activity) => AutorotateSetting; }
 
     public sealed class FilePluginStatics

@@ -38,3 +38,10 @@ public sealed class ClockFormatPlugin() : JavaEmulation(AndroidDevice.ClockForma
 {
     public bool Is24HourFormat() => AndroidDevice.Is24HourFormat;
 }
+
+/// <summary>A locale: its language and country codes as the device reported them when it was made.</summary>
+public sealed class Locale(string language, string country) : JavaEmulation(AndroidDevice.LocaleClass)
+{
+    public string getLanguage() => language;
+    public string getCountry() => country;
+}

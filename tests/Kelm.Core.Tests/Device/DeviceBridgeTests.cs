@@ -151,8 +151,12 @@ public sealed class DeviceBridgeTests : IDisposable
 
         Assert.StartsWith("OS: Android OS 11 / API-30\nModel: Kelm K30\nResolution: 1080x1920\nDPI: 420\nDeviceDPI: 420\nVersion : com.k 1.2.3 abc\n", report);
         Assert.Contains("\nGraphics ComputeShaders: True\n", report);
-        Assert.Contains("\nLocation Service: Yes\nextra", report);
-        Assert.EndsWith("Yes\nextra", report);
+        Assert.EndsWith("\nLocation Service: Yes\nSystem Language: en_US\nextra", report);
+
+        AndroidDevice.LocaleLanguage = "ar";
+        AndroidDevice.LocaleCountry = "EG";
+        global::Localization.Localize("Loading");
+        Assert.EndsWith("\nLocation Service: Yes\nActive Language: ar_EG\nSystem Language: ar_EG\nextra", Kelm.Device.GetDeviceDescription());
     }
 
     [Fact]

@@ -1,0 +1,163 @@
+using Platform.Engine;
+
+/// <summary>
+/// Text experiments: for some keys several wordings (variants) with texts per language, one variant drawn per
+/// device and experiment for good. The experiments come from a JSON document downloaded from a given address and
+/// kept in the persistent data folder as "text-experiment.json".
+/// </summary>
+public sealed class LocalizationExperimentMapper : ILocalizationMapper
+{
+    public const string JSONFileName = "text-experiment.json";
+
+    /// <summary>
+    /// Fetches the document: the address, the local file to write, then a callback told whether a new copy was
+    /// written. Until the app wires its conditional download here, the mapper works from the local copy only.
+    /// </summary>
+    public static Action<string, string, Action<bool>>? Download { get; set; }
+
+    /// <summary>Reports a drawn variant: category, action (the experiment) and label (the variant).</summary>
+    public static Action<string, string, string>? LogEvent { get; set; }
+
+    static LocalizationExperimentMapper() => EngineHost.RegisterRunReset(() => { Download = null; LogEvent = null; });
+
+    readonly string _url;
+    List<LocalizationExperimentCell>? _mappedData;
+
+    public event Action? OnMappingUpdated;
+
+    public static string LocalFilePath => Path.Combine(AppFolders.PersistentData, JSONFileName);
+
+    public LocalizationExperimentMapper(string url)
+    {
+        _url = url;
+        if (File.Exists(LocalFilePath)) ReadLocalCopy();
+        Download?.Invoke(_url, LocalFilePath, written =>
+        {
+            if (written && File.Exists(LocalFilePath)) ReadLocalCopy();
+        });
+    }
+
+    public bool MapTag(string tag, out string? mappedString)
+    {
+        mappedString = null;
+        if (string.IsNullOrEmpty(tag) || _mappedData is null) return false;
+        var cell = _mappedData.Find(c => c.Tags.ContainsKey(tag));
+        if (cell is null) return false;
+        mappedString = cell.GetValue(tag);
+        return mappedString is not null;
+    }
+
+    public IEnumerable<KeyValuePair<string, string?>> AllKeys
+    {
+        get
+        {
+            if (_mappedData is null) yield break;
+            foreach (var cell in _mappedData)
+                foreach (var key in cell.Tags.Keys)
+                    yield return new KeyValuePair<string, string?>(key, cell.GetValue(key));
+        }
+    }
+
+    void ReadLocalCopy()
+    {
+        try
+        {
+            if (Json.Deserialize(File.ReadAllText(LocalFilePath)) is not List<object?> list)
+            {
+                // Keeps the experiments read before.
+                Log.Error("LocalizationExperimentMapper: error parsing json file");
+                return;
+            }
+            var cells = new List<LocalizationExperimentCell>();
+            foreach (var element in list)
+                if (LocalizationExperimentCell.Parse(element) is { } cell) cells.Add(cell);
+            _mappedData = cells;
+            OnMappingUpdated?.Invoke();
+        }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    /// <summary>One experiment: its keys, each with the same list of variants, and the variant this device shows.</summary>
+    public sealed class LocalizationExperimentCell
+    {
+        const string PreferencePrefix = "TextExperiment";
+        int? _chosenIndex;
+
+        LocalizationExperimentCell(string experiment, OrderedDictionary<string, List<Dictionary<string, string>>> tags)
+        {
+            Experiment = experiment;
+            Tags = tags;
+        }
+
+        public string Experiment { get; }
+
+        /// <summary>Key to variants; a variant maps language short codes (and "identifier") to texts.</summary>
+        public OrderedDictionary<string, List<Dictionary<string, string>>> Tags { get; }
+
+        int VariantCount => Tags.Count == 0 ? 0 : Tags.GetAt(0).Value.Count;
+
+        internal static LocalizationExperimentCell? Parse(object? element)
+        {
+            try
+            {
+                if (element is not Dictionary<string, object?> obj || !obj.TryGetValue("tags", out var t) || t is not Dictionary<string, object?> tagsObj)
+                    return null;
+                var name = obj.TryGetValue("experiment", out var n) && n is string s ? s : null;
+                var tags = new OrderedDictionary<string, List<Dictionary<string, string>>>(StringComparer.Ordinal);
+                foreach (var (key, value) in tagsObj)
+                {
+                    var variants = new List<Dictionary<string, string>>();
+                    foreach (var variant in (List<object?>)value!)
+                    {
+                        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+                        foreach (var (code, text) in (Dictionary<string, object?>)variant!)
+                            if (text is string str) texts[code] = str;
+                        variants.Add(texts);
+                    }
+                    tags[key] = variants;
+                }
+                if (tags.Count == 0 || tags.Values.Any(v => v.Count != tags.GetAt(0).Value.Count))
+                {
+                    Log.Error("LocalizationExperimentCell error: all tags for experiment " + name + "  must have same options list size!");
+                    return null;
+                }
+                return string.IsNullOrEmpty(name) ? null : new LocalizationExperimentCell(name, tags);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                return null;
+            }
+        }
+
+        /// <summary>The key's text in this device's variant: the active short code's, else English, else none.</summary>
+        public string? GetValue(string key)
+        {
+            if (!Tags.TryGetValue(key, out var variants)) return null;
+            // Keys without variants show nothing and draw nothing.
+            if (VariantCount == 0) return null;
+            int index = ChosenIndex();
+            var variant = variants[index];
+            if (variant.TryGetValue(Localization.activeLanguageShort, out var text)) return text;
+            return variant.TryGetValue("en", out var english) ? english : null;
+        }
+
+        int ChosenIndex()
+        {
+            if (_chosenIndex is { } known) return known;
+            int count = VariantCount;
+            var preference = PreferencePrefix + Experiment;
+            int index = Preferences.GetInt(preference, -1);
+            if (index < 0 || index >= count)
+            {
+                index = EngineRandomStatic.Shared.Range(0, count);
+                Preferences.SetInt(preference, index);
+                Preferences.Save();
+            }
+            _chosenIndex = index;
+            var label = Tags.GetAt(0).Value[index].TryGetValue("identifier", out var id) ? id : index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            LogEvent?.Invoke(PreferencePrefix, Experiment, label);
+            return index;
+        }
+    }
+}

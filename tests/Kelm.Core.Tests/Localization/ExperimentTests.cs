@@ -1,0 +1,171 @@
+using Platform.Engine;
+using TestKit;
+
+namespace Kelm.Core.Tests.Localization;
+
+/// <summary>Text experiments from a document in the persistent folder, with the draw kept in the preferences.</summary>
+public sealed class ExperimentTests : IDisposable
+{
+    const string Url = "http://127.0.0.1:9/text-experiment.json";
+    const string Buttons = """
+        [ { "experiment": "buttons", "tags": {
+              "GetApp":  [ { "en": "Get", "de": "Holen", "identifier": "short" }, { "en": "Get it now", "identifier": "long" } ],
+              "SeeAll":  [ { "en": "All", "identifier": "short" }, { "es": "Ver todo", "identifier": "long" } ] } } ]
+        """;
+
+    readonly RestartableHost _run = new("experiments");
+    readonly List<string> _events = new();
+
+    public ExperimentTests() => StartRun();
+
+    public void Dispose() => _run.Dispose();
+
+    void StartRun()
+    {
+        LocalizationExperimentMapper.LogEvent = (category, action, label) => _events.Add($"{category}/{action}/{label}");
+        global::Localization.activeLanguage = "en_GB";
+    }
+
+    static void Document(string json) => File.WriteAllText(LocalizationExperimentMapper.LocalFilePath, json);
+
+    void Table(string name, string text)
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(_run.Root, "Resources", "Localization")).FullName;
+        File.WriteAllText(Path.Combine(folder, name + ".strings"), text);
+        Resources.Root = Resources.Root;
+    }
+
+    static (uint, uint, uint, uint) RandomState => EngineRandomStatic.Shared.State;
+
+    [Fact]
+    public void Variant_IsDrawnOncePerDevice_AndEveryKeyFollowsIt()
+    {
+        Document(Buttons);
+        var mapper = new LocalizationExperimentMapper(Url);
+        Assert.True(mapper.MapTag("GetApp", out var first));
+        int index = Preferences.GetInt("TextExperimentbuttons", -1);
+        Assert.Equal(index == 0 ? "Get" : "Get it now", first);
+        Assert.Equal(new[] { $"TextExperiment/buttons/{(index == 0 ? "short" : "long")}" }, _events);
+        Assert.Equal(new[] { "GetApp=" + first, "SeeAll=" + (index == 0 ? "All" : "") }, mapper.AllKeys.Select(p => p.Key + "=" + p.Value));
+        Assert.Single(_events);
+
+        _run.Restart();
+        StartRun();
+        var before = RandomState;
+        var again = new LocalizationExperimentMapper(Url);
+        Assert.True(again.MapTag("GetApp", out var later));
+        Assert.Equal(first, later);
+        Assert.Equal(before, RandomState);
+        Assert.Equal(2, _events.Count);
+        Assert.False(again.MapTag("Loading", out _));
+        Assert.False(again.MapTag("", out _));
+    }
+
+    [Fact]
+    public void StoredIndexOutsideTheVariants_IsDrawnAgain()
+    {
+        Preferences.SetInt("TextExperimentbuttons", 2);
+        Document(Buttons);
+        var before = RandomState;
+        new LocalizationExperimentMapper(Url).MapTag("GetApp", out _);
+        Assert.NotEqual(before, RandomState);
+        Assert.InRange(Preferences.GetInt("TextExperimentbuttons", -1), 0, 1);
+    }
+
+    [Fact]
+    public void Texts_FollowTheShortCode_ThenEnglish_AndTablesTakeThemWhenTheMapperIsSet()
+    {
+        Preferences.SetInt("TextExperimentbuttons", 1);
+        global::Localization.activeLanguage = "de_DE";
+        Table("de_main", "\"SeeAll\" = \"Alle ansehen\"; \"Loading\" = \"Lädt\";");
+        Assert.Equal("Lädt", global::Localization.Localize("Loading"));
+
+        Document(Buttons);
+        var mapper = new LocalizationExperimentMapper(Url);
+        Assert.Equal(new[] { "GetApp=Get it now", "SeeAll=" }, mapper.AllKeys.Select(p => p.Key + "=" + (p.Value ?? "")));
+        Assert.Null(mapper.AllKeys.Last().Value);
+
+        global::Localization.LocalizationMapper = mapper;
+        Assert.Equal("Get it now", global::Localization.Localize("GetApp"));
+        Assert.Equal("Alle ansehen", global::Localization.Localize("SeeAll"));
+        Assert.Equal("Lädt", global::Localization.Localize("Loading"));
+
+        Preferences.SetInt("TextExperimentbuttons", 0);
+        global::Localization.LocalizationMapper = new LocalizationExperimentMapper(Url);
+        global::Localization.activeLanguage = "de_AT";
+        Assert.Equal("Holen", global::Localization.Localize("GetApp"));
+        Assert.Equal("All", global::Localization.Localize("SeeAll"));
+    }
+
+    [Fact]
+    public void KeysWithoutTexts_AreAddedWithoutText()
+    {
+        Preferences.SetInt("TextExperimentbuttons", 1);
+        Table("en_main", "\"Loading\" = \"Loading\";");
+        Document(Buttons);
+        global::Localization.LocalizationMapper = new LocalizationExperimentMapper(Url);
+        Assert.Null(global::Localization.Localize("SeeAll"));
+    }
+
+    [Fact]
+    public void MalformedExperiments_AreDropped_AndEmptyVariantListsDrawNothing()
+    {
+        Document("""
+            [ { "experiment": "uneven", "tags": { "A": [ {"en": "1"}, {"en": "2"} ], "B": [ {"en": "1"}, {"en": "2"}, {"en": "3"} ] } },
+              { "tags": { "C": [ {"en": "nameless"} ] } },
+              { "experiment": "wrong", "tags": { "D": "not a list" } },
+              { "experiment": "empty", "tags": { "E": [], "F": [] } },
+              { "experiment": "kept", "tags": { "G": [ {"en": "kept", "fr": 3} ] } },
+              "not an object" ]
+            """);
+        var before = RandomState;
+        var mapper = new LocalizationExperimentMapper(Url);
+
+        Assert.Contains("LocalizationExperimentCell error: all tags for experiment uneven  must have same options list size!", _run.Host.Log.Lines(LogLevel.Error));
+        Assert.Single(_run.Host.Log.Lines(LogLevel.Exception));
+        Assert.Equal(new[] { "E=", "F=", "G=kept" }, mapper.AllKeys.Select(p => p.Key + "=" + p.Value));
+        Assert.False(mapper.MapTag("A", out _));
+        Assert.False(mapper.MapTag("C", out _));
+        Assert.False(mapper.MapTag("E", out var none));
+        Assert.Null(none);
+        Assert.False(Preferences.HasKey("TextExperimentempty"));
+        Assert.Equal(new[] { "TextExperiment/kept/0" }, _events);
+        Assert.NotEqual(before, RandomState); // only the one real experiment drew
+    }
+
+    [Fact]
+    public void Downloads_ReplaceTheExperiments_AndCachedTablesFollow()
+    {
+        Action<bool>? finish = null;
+        LocalizationExperimentMapper.Download = (url, path, done) =>
+        {
+            Assert.Equal(Url, url);
+            Assert.Equal(LocalizationExperimentMapper.LocalFilePath, path);
+            finish = done;
+        };
+        Document(Buttons.Replace("Get it now", "Grab it"));
+        Preferences.SetInt("TextExperimentbuttons", 1);
+        var mapper = new LocalizationExperimentMapper(Url);
+        int updates = 0;
+        mapper.OnMappingUpdated += () => updates++;
+        global::Localization.LocalizationMapper = mapper;
+        Table("en_main", "\"GetApp\" = \"Get\";");
+        Assert.Equal("Grab it", global::Localization.Localize("GetApp"));
+
+        Document(Buttons);
+        finish!(false);
+        Assert.Equal(0, updates);
+        Assert.Equal("Grab it", global::Localization.Localize("GetApp"));
+
+        finish(true);
+        Assert.Equal(1, updates);
+        Assert.Equal("Get it now", global::Localization.Localize("GetApp"));
+
+        Document("{ \"not\": \"a list\" }");
+        finish(true);
+        Assert.Equal(1, updates);
+        Assert.Contains("LocalizationExperimentMapper: error parsing json file", _run.Host.Log.Lines(LogLevel.Error));
+        Assert.True(mapper.MapTag("GetApp", out var kept));
+        Assert.Equal("Get it now", kept);
+    }
+}

@@ -11,6 +11,9 @@ internal sealed class TextLayout
     float[] _x = new float[64];
     int[] _line = new int[64];
     bool[] _tag = new bool[64];
+    // The pen before each character as the build reached it: what laying out the text's prefix alone ends with.
+    float[] _penX = new float[64];
+    int[] _penLine = new int[64];
     readonly List<float> _lineWidths = new();
 
     string? _text;
@@ -25,6 +28,15 @@ internal sealed class TextLayout
     public float X(int index) => _x[index];
     public int Line(int index) => _line[index];
     public bool IsTag(int index) => _tag[index];
+    public string? Text => _text;
+    /// <summary>Where the pen stood before character <paramref name="index"/>, on which line: the end of the prefix laid out alone.</summary>
+    public (float X, int Line) PenBefore(int index) => (_penX[index], _penLine[index]);
+
+    public bool SameSettings(Font font, int size, bool rich, float wrap) =>
+        _text is not null && ReferenceEquals(font, _font) && size == _size && rich == _rich && wrap == _wrap;
+
+    /// <summary>How many texts this layout has been built for.</summary>
+    public int Builds { get; private set; }
 
     public float Widest
     {
@@ -50,13 +62,14 @@ internal sealed class TextLayout
 
     void Build(string text, Font font, int size, bool rich, float wrap)
     {
+        Builds++;
         _text = text; _font = font; _size = size; _rich = rich; _wrap = wrap;
         int n = text.Length;
         Length = n;
         if (_x.Length < n + 1)
         {
             int cap = Math.Max(n + 1, _x.Length * 2);
-            _x = new float[cap]; _line = new int[cap]; _tag = new bool[cap];
+            _x = new float[cap]; _line = new int[cap]; _tag = new bool[cap]; _penX = new float[cap]; _penLine = new int[cap];
         }
         _lineWidths.Clear();
         float x = 0f, ink = 0f, inkBeforeWord = 0f;
@@ -69,11 +82,12 @@ internal sealed class TextLayout
             if (tagLength > 0)
             {
                 if (wordStart < 0) { wordStart = i; inkBeforeWord = ink; }
-                for (int k = i; k < i + tagLength; k++) { _x[k] = x; _line[k] = line; _tag[k] = true; }
+                for (int k = i; k < i + tagLength; k++) { _x[k] = x; _line[k] = line; _tag[k] = true; _penX[k] = x; _penLine[k] = line; }
                 i += tagLength;
                 continue;
             }
             _tag[i] = false;
+            _penX[i] = x; _penLine[i] = line;
             if (ch == '\n')
             {
                 _x[i] = x; _line[i] = line;
@@ -114,6 +128,7 @@ internal sealed class TextLayout
             i++;
         }
         _x[n] = x; _line[n] = line;
+        _penX[n] = x; _penLine[n] = line;
         _lineWidths.Add(x);
     }
 }

@@ -67,20 +67,43 @@ public sealed class TextStyle
     public Vector2 GetCursorPixelPosition(Rect position, TextContent content, int index)
     {
         ArgumentNullException.ThrowIfNull(content);
-        var l = LayoutOf(content.text, WrapFor(position.Width));
+        float wrap = WrapFor(position.Width);
+        if (index >= content.text.Length && PrefixEnd(content.text, wrap) is { } end)
+            return new Vector2(position.X + Indent(position.Width - end.X) + end.X, position.Y + Top(position.Height, end.Line + 1) + end.Line * lineHeight);
+        var l = LayoutOf(content.text, wrap);
         int i = Math.Clamp(index, 0, l.Length);
         int line = l.Line(i);
         float x = index < 0 ? 0f : l.X(i);
-        float lh = lineHeight;
-        float blockHeight = l.LineCount * lh;
-        float top = ((int)alignment / 3) switch
-        {
-            0 => 0f,
-            1 => (position.Height - blockHeight) / 2f,
-            _ => position.Height - blockHeight,
-        };
-        return new Vector2(position.X + Indent(position.Width - l.LineWidth(line)) + x, position.Y + top + line * lh);
+        return new Vector2(position.X + Indent(position.Width - l.LineWidth(line)) + x, position.Y + Top(position.Height, l.LineCount) + line * lineHeight);
     }
+
+    float Top(float height, int lines) => ((int)alignment / 3) switch
+    {
+        0 => 0f,
+        1 => (height - lines * lineHeight) / 2f,
+        _ => height - lines * lineHeight,
+    };
+
+    /// <summary>
+    /// The end of a text that begins a text already laid out with these settings: the pen where the longer layout
+    /// reached that point, which is where the prefix alone ends (lines break by what came before only). Null otherwise.
+    /// </summary>
+    (float X, int Line)? PrefixEnd(string text, float wrap) =>
+        PrefixEnd(_aNewer ? _a : _b, text, wrap) ?? PrefixEnd(_aNewer ? _b : _a, text, wrap);
+
+    (float X, int Line)? PrefixEnd(TextLayout l, string text, float wrap)
+    {
+        var held = l.Text;
+        int n = text.Length;
+        if (held is null || held.Length <= n || !l.SameSettings(Face, fontSize, richText, wrap)) return null;
+        // A cut through a tag would read the tag's remains as text.
+        if (n > 0 && l.IsTag(n) && l.IsTag(n - 1)) return null;
+        if (!held.AsSpan(0, n).SequenceEqual(text)) return null;
+        return l.PenBefore(n);
+    }
+
+    /// <summary>How many times a text was laid out afresh (cursor queries and repeats of a text reuse its layout).</summary>
+    public int LayoutsBuilt => _a.Builds + _b.Builds;
 
     float Indent(float room) => ((int)alignment % 3) switch
     {

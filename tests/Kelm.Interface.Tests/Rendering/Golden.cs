@@ -21,7 +21,7 @@ public static class Golden
             return;
         }
         Assert.True(File.Exists(path), $"no golden picture {path}");
-        Assert.True(PngCodec.TryDecode(File.ReadAllBytes(path), out int w, out int h, out var expected), $"{path} is no PNG");
+        Assert.True(PngCodec.TryDecode(File.ReadAllBytes(path), picture.Width, picture.Height, out int w, out int h, out var expected), $"{path} is no PNG");
         Assert.Equal((w, h), (picture.Width, picture.Height));
         int off = 0, worst = 0;
         for (int i = 0; i < expected.Length; i++)

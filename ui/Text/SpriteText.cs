@@ -25,7 +25,7 @@ public partial class SpriteText : Colored
 
     /// <summary>Raised at the end of every mesh update.</summary>
     public OnUpdateMeshDelegate? OnUpdateMesh;
-    [Authored] protected string _text = "Hello World";
+    [Authored] public string _text = "Hello World";
     protected string _oldText = "";
     [Authored] public float offsetZ;
     [Authored] float characterSpacing = 1f;

@@ -53,7 +53,8 @@ public sealed class TagProcessing
         StringBuilder? output = null;
         int removed = 0, counted = 0, copied = 0;
 
-        for (int p = str.IndexOf('<'); p >= 0; p = p + 1 < str.Length ? str.IndexOf('<', p + 1) : -1)
+        // A "<" inside a link tag already taken out is part of that tag, not the start of another.
+        for (int p = str.IndexOf('<'); p >= 0; p = p + 1 < str.Length ? str.IndexOf('<', Math.Max(p + 1, copied)) : -1)
         {
             int end;
             if (At(str, p, "<quad") && (end = str.IndexOf("/>", p, StringComparison.Ordinal)) >= 0)

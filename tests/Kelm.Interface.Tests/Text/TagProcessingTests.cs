@@ -16,6 +16,7 @@ public class TagProcessingTests
     [InlineData("x<quad size=2/>y", "x<quad size=2/>y", ".^^^^^^^^^^^^^^.")]
     [InlineData("<a >no href</a>!", "no href!", "........")]
     [InlineData("<B>caps</B>", "<B>caps</B>", "...........")]
+    [InlineData("<a href=\"x</a>\">y</a>", "\">y", "...")]                           // a "<" inside a removed link tag starts nothing
     public void Process_KeepsAndMarksEngineTagsAndRemovesLinkTags(string input, string output, string marks)
     {
         var r = Process(input);

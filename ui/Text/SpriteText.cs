@@ -433,6 +433,8 @@ public partial class SpriteText : Colored
         if (_hrefs is null || _hrefs.Length == 0 || font is null || measuringStyle is null) return;
         var p = pos - (position + (new Vector2(Screen.Width, Screen.Height) - size) / 2f);
         var style = MeasuringStyle;
+        // Measured as laid out: link frames of a wrapped text are placed within the wrap width, not its widest line.
+        style.fixedWidth = multiline ? WrapWidth : 0f;
         myContent.text = displayString;
         var r = style.CalcSize(myContent);
         if (horizontalAlignment == HorizontalAlignment.Right) p.X += r.X - size.X;

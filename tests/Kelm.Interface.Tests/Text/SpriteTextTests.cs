@@ -24,6 +24,14 @@ public class SpriteTextTests
         return label;
     }
 
+    static void Tap(UiHost ui, Vector2 at)
+    {
+        ui.Touches.Press(0, at);
+        ui.Frames(1);
+        ui.Touches.Release(0);
+        ui.Frames(1);
+    }
+
     static (UiHost Ui, Control Root) Screen()
     {
         var ui = new UiHost(400, 300, scale: 1f);
@@ -102,25 +110,32 @@ public class SpriteTextTests
         label.OpenHref += (sender, e) => { Assert.Same(label, sender); opened.Add(e.Href); };
 
         // The label is 90 × 100 at the screen centre: its block of two 25-pixel lines is centred on it.
+        InterfaceDriver.AddRoot(root);
+        ui.Frames(1);
         float left = 200 - 45, blockTop = 150 + 25;
-        label.OnClick(new Vector2(left + 62, blockTop - 12));   // "cccc" on line 1
-        label.OnClick(new Vector2(left + 15, blockTop - 37));   // "dddd" on line 2
-        label.OnClick(new Vector2(left + 15, blockTop - 12));   // "aa": no link
+        Tap(ui, new Vector2(left + 62, blockTop - 12));   // "cccc" on line 1
+        Tap(ui, new Vector2(left + 15, blockTop - 37));   // "dddd" on line 2
+        Tap(ui, new Vector2(left + 15, blockTop - 12));   // "aa": no link
         Assert.Equal(new[] { "https://x.test/c", "https://x.test/c" }, opened);
     }
 
-    [Fact]
-    public void RichText_LinksAfterWrapsFollowTheRemovedSpacesAndWrittenLineFeeds()
+    [Theory]
+    // alignment, x of the link's middle from the label's left edge (line 3 of the 64-pixel label holds "cc", 20 wide)
+    [InlineData(SpriteText.HorizontalAlignment.Left, 10f)]
+    [InlineData(SpriteText.HorizontalAlignment.Center, 32f)]
+    [InlineData(SpriteText.HorizontalAlignment.Right, 54f)]
+    public void RichText_LinksAfterWrapsFollowTheRemovedSpacesAndWrittenLineFeeds(SpriteText.HorizontalAlignment alignment, float x)
     {
         var (ui, root) = Screen();
         using var host = ui;
-        var label = Label(root, 60, 75, "aaaa bbbb <a href=\"u\">cc</a>", setup: t => { t.multiline = true; t.richText = true; });
+        var label = Label(root, 64, 75, "aaaa bbbb <a href=\"u\">cc</a>", setup: t => { t.multiline = true; t.richText = true; t.horizontalAlignment = alignment; });
         Assert.Equal("aaaa\nbbbb\ncc", label.DisplayString);
         var link = Assert.Single(label.Hrefs);
         Assert.Equal((10, 2), (link.Start, link.Length));
         var opened = new List<string>();
         label.OpenHref += (_, e) => opened.Add(e.Href);
-        label.OnClick(new Vector2(200 - 30 + 15, 150 - 37.5f + 12));   // line 3 of the 75-pixel block
+        label.OnClick(new Vector2(200 - 32 + x, 150 - 37.5f + 12));   // line 3 of the 75-pixel block
+        label.OnClick(new Vector2(200 - 32 + x, 150 + 37.5f - 12));   // line 1: no link
         Assert.Equal(new[] { "u" }, opened);
     }
 

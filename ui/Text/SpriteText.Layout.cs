@@ -12,6 +12,7 @@ public partial class SpriteText
     bool[]? _tagMap;
     float _k = 1f;
     bool _warnedNoSize;
+    string? _checkedTags;
 
     /// <summary>Wrap width in pixels; 0: no limit.</summary>
     float WrapWidth => _expectedWidth != 0f ? _expectedWidth * PixelScale : size.X;
@@ -80,6 +81,7 @@ public partial class SpriteText
                 t = expanded;
                 _tagMap = null;
             }
+            if (richText && !string.Equals(t, _checkedTags, StringComparison.Ordinal)) WarnOfStrayTags(t);
             myContent.text = t;
             w = style.CalcSize(myContent).X;
             h = style.CalcHeight(myContent, w);
@@ -107,6 +109,19 @@ public partial class SpriteText
         _realTextHeight = _k * h1 / PixelScale;
         _realTextWidth = (style.fixedWidth > 0f ? MathF.Min(maxX - minX, W) : w) / PixelScale;
         if (!HasVerticalLimit || ShouldResizeToFit) DesignSize = DesignSize with { Y = _realTextHeight };
+    }
+
+    /// <summary>Logs a "&lt;" that starts no tag the text mesh knows (an unknown or unterminated tag): it is shown as text.</summary>
+    void WarnOfStrayTags(string t)
+    {
+        _checkedTags = t;
+        for (int i = t.IndexOf('<'); i >= 0; i = i + 1 < t.Length ? t.IndexOf('<', i + 1) : -1)
+        {
+            if (TextTags.Length(t, i) > 0) continue;
+            int end = Math.Min(t.Length, i + 16);
+            Log.Warning($"SpriteText: '{SceneObject?.Name}' shows \"{t[i..end]}\" as text: no tag starts there");
+            return;
+        }
     }
 
     /// <summary>False (logged once) when the real size gives no pixels: the text is then shown as it is, unmeasured.</summary>

@@ -211,6 +211,21 @@ public class SpriteTextTests
             Assert.Equal(text[i], label.DisplayString[label.PlainIndexToDisplayIndex(i)]);
     }
 
+    [Theory]
+    [InlineData("an <u>unknown</u> tag", "\"<u>unknown</u> t\" as text")]
+    [InlineData("open <color=#ff0000 forever", "\"<color=#ff0000 f\" as text")]
+    [InlineData("fine <b>bold</b> and <a href=\"u\">link</a>", null)]
+    public void RichText_UnknownOrUnterminatedTags_AreShownAsTextAndLogged(string text, string? logged)
+    {
+        var (ui, root) = Screen();
+        using var host = ui;
+        var label = Label(root, 390, 30, text, 10f, t => t.richText = true);
+        Assert.Equal(text.Replace("<a href=\"u\">", "").Replace("</a>", ""), label.DisplayString);
+        var warnings = ui.Log.Lines(LogLevel.Warning).Where(l => l.StartsWith("SpriteText", StringComparison.Ordinal)).ToArray();
+        if (logged is null) Assert.Empty(warnings);
+        else Assert.Contains(warnings, w => w.Contains(logged, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void ZeroSizedFontOrMissingFont_IsShownPlainAndLogged()
     {

@@ -5,10 +5,10 @@ namespace Platform.Engine;
 /// <summary>The text a measuring style measures.</summary>
 public sealed class TextContent
 {
-    public TextContent(string text = "") { text_ = text; }
+    public TextContent(string text = "") { _text = text; }
 
-    string text_;
-    public string text { get => text_; set => text_ = value ?? ""; }
+    string _text;
+    public string text { get => _text; set => _text = value ?? ""; }
 }
 
 /// <summary>

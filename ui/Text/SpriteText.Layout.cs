@@ -308,7 +308,9 @@ public partial class SpriteText
     {
         // Characters past the tag-free string (a "<" that was no tag) measure as nothing.
         int a = Math.Min(from, str.Length), b = Math.Min(to + 1, str.Length);
-        additionalContent.text = str[a..b];
+        // A run that starts a wrapped line begins with the line feed written there; it must not make the frame two lines tall.
+        var run = str[a..b];
+        additionalContent.text = run.Contains('\n') ? run.Replace("\n", "") : run;
         var s = style.CalcSize(additionalContent);
         var origin = pos[from];
         link.Frames.Add(new Rect(origin.X, origin.Y - firstY, s.X, s.Y));

@@ -102,20 +102,21 @@ public class SpriteTextTests
         var (ui, root) = Screen();
         using var host = ui;
         // "aa <b>bb</b> " then a link over "cccc dddd" that wraps: "aa bb cccc" is 80 wide, the label 90.
-        var label = Label(root, 90, 100, "aa <b>bb</b> <a href=\"https://x.test/c\">cccc dddd</a>", setup: t => { t.multiline = true; t.richText = true; t.mouseControl = true; });
-        Assert.Equal("aa <b>bb</b> cccc\ndddd", label.DisplayString);
+        var label = Label(root, 90, 100, "aa <b>bb</b> <a href=\"https://x.test/c\">cccc dddd</a> ee ff gg", setup: t => { t.multiline = true; t.richText = true; t.mouseControl = true; });
+        Assert.Equal("aa <b>bb</b> cccc\ndddd ee ff\ngg", label.DisplayString);
         var link = Assert.Single(label.Hrefs);
         Assert.Equal(2, link.Frames.Count);
         var opened = new List<string>();
         label.OpenHref += (sender, e) => { Assert.Same(label, sender); opened.Add(e.Href); };
 
-        // The label is 90 × 100 at the screen centre: its block of two 25-pixel lines is centred on it.
+        // The label is 90 × 100 at the screen centre: its block of three 25-pixel lines is centred on it.
         InterfaceDriver.AddRoot(root);
         ui.Frames(1);
-        float left = 200 - 45, blockTop = 150 + 25;
+        float left = 200 - 45, blockTop = 150 + 37.5f;
         Tap(ui, new Vector2(left + 62, blockTop - 12));   // "cccc" on line 1
         Tap(ui, new Vector2(left + 15, blockTop - 37));   // "dddd" on line 2
         Tap(ui, new Vector2(left + 15, blockTop - 12));   // "aa": no link
+        Tap(ui, new Vector2(left + 5, blockTop - 62));    // "gg" under the link: no link
         Assert.Equal(new[] { "https://x.test/c", "https://x.test/c" }, opened);
     }
 

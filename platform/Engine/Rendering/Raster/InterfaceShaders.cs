@@ -14,7 +14,10 @@ public static class InterfaceShaders
     public const string Masked = "Interface/Masked";
     /// <summary>Glyph coverage (the texture's alpha) × vertex colour × "_Alpha".</summary>
     public const string Text = "Interface/Text";
-    /// <summary>Text shifted along x by "_Shift"; with "_NeedFade" 1 it fades over "_LeftFadeBorder" and "_RightFadeBorder" (pixels) of "_Width".</summary>
+    /// <summary>
+    /// Text drawn "_Shift" pixels to the left; with "_NeedFade" 1 only its window shows: "_LeftFadeBorder" pixels fading
+    /// in, "_Width" pixels, "_RightFadeBorder" pixels fading out, measured from the block's left edge (the second UV set).
+    /// </summary>
     public const string ScrollingText = "Interface/ScrollingText";
     /// <summary>Fades a picture's edges over "_FadeTop", "_FadeBottom", "_FadeLeft", "_FadeRight" (fractions of its height and width).</summary>
     public const string Fade = "Interface/Fade";
@@ -64,22 +67,15 @@ public static class InterfaceShaders
     static Vector4 ScrollingColor(in FragmentInput i)
     {
         var m = i.Material;
-        var t = i.MainTexture;
-        float shift = Get(m, "_Shift", 0f);
-        float coverage = t is null ? 1f : t.Sample(i.Uv0.X + shift, i.Uv0.Y).W;
-        var c = i.VertexColor;
-        c.W *= coverage * Get(m, "_Alpha", 1f);
+        var c = TextColor(i);
         if (Get(m, "_NeedFade", 0f) == 1f)
         {
-            float width = Get(m, "_Width", 0f);
-            if (width > 0f)
-            {
-                // The second UV set runs 0..1 across the label's visible width.
-                float px = i.Uv1.X * width;
-                float left = Get(m, "_LeftFadeBorder", 0f), right = Get(m, "_RightFadeBorder", 0f);
-                if (left > 0f) c.W *= Math.Clamp(px / left, 0f, 1f);
-                if (right > 0f) c.W *= Math.Clamp((width - px) / right, 0f, 1f);
-            }
+            float left = Get(m, "_LeftFadeBorder", 0f), right = Get(m, "_RightFadeBorder", 0f);
+            float window = left + Get(m, "_Width", 0f) + right;
+            float px = i.Uv1.X - Get(m, "_Shift", 0f);
+            if (px < 0f || px >= window) return Vector4.Zero;
+            if (left > 0f) c.W *= Math.Clamp(px / left, 0f, 1f);
+            if (right > 0f) c.W *= Math.Clamp((window - px) / right, 0f, 1f);
         }
         return c;
     }
@@ -111,6 +107,8 @@ public static class InterfaceShaders
     sealed class Program : ShaderProgram
     {
         readonly PixelFunction _pixel;
+        public override Vector3 MeshOffset(Material material) =>
+            Name == ScrollingText ? new Vector3(-Get(material, "_Shift", 0f), 0f, 0f) : Vector3.Zero;
         public Program(string name, PixelFunction pixel) : base(name) { _pixel = pixel; Properties = PropertiesOf(name); }
         public override IReadOnlyList<string> Properties { get; }
         public override bool Blends(int pass) => true;

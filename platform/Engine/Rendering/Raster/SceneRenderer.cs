@@ -31,7 +31,8 @@ internal static class SceneRenderer
             {
                 var c = comps[i];
                 if (!c.Enabled || c.IsDestroyed) continue;
-                if (c is MeshRenderer r) Renderers.Add(r);
+                if (c is TextMesh text) text.RebuildIfDirty();
+                else if (c is MeshRenderer r) Renderers.Add(r);
                 else if (c is Light l) Lights.Add((-Vector3.Normalize(l.Direction), new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity));
             }
         }
@@ -223,8 +224,9 @@ internal static class SceneRenderer
         int n = verts.Length;
         Grow(n);
         var model = r.Transform.LocalToWorld;
-        var mvp = model * viewProj;
         var program = Shaders.MeshProgram(material);
+        if (program?.MeshOffset(material) is { } offset && offset != Vector3.Zero) model = Matrix4x4.CreateTranslation(offset) * model;
+        var mvp = model * viewProj;
         bool lit = program is null && !material.Shader.StartsWith("Unlit", StringComparison.Ordinal);
         var normals = mesh.Normals.Length == n ? mesh.Normals : null;
         var uv = mesh.Uv.Length == n ? mesh.Uv : null;

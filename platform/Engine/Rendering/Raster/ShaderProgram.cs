@@ -56,6 +56,9 @@ public abstract class ShaderProgram
 
     public abstract Vector4 Fragment(int pass, in FragmentInput input);
 
+    /// <summary>A shift of the mesh in its own space before it is drawn (a program that moves what it draws).</summary>
+    public virtual Vector3 MeshOffset(Material material) => Vector3.Zero;
+
     /// <summary>The multi-tap form: one sample per tap coordinate (unit 0), averaged.</summary>
     public virtual Vector4 MultiTap(ReadOnlySpan<Vector2> taps, in FragmentInput input)
     {

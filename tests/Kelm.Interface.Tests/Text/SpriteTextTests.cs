@@ -1,0 +1,265 @@
+using System.Numerics;
+using Platform.Engine;
+using static Kelm.Interface.Control.anchor;
+
+namespace Kelm.Interface.Tests.Text;
+
+/// <summary>
+/// Labels at pixel scale 1 with the built-in font: at size 20 ordinary glyphs advance 10 pixels, narrow ones
+/// (space, i, l, '.') 5 and wide ones (m, w) 15, on 25-pixel lines.
+/// </summary>
+public class SpriteTextTests
+{
+    static SpriteText Label(Control root, float width, float height, string text, float size = 20f, Action<SpriteText>? setup = null)
+    {
+        var label = UiHost.Child<SpriteText>(root, "label", t =>
+        {
+            t.font = SpriteFontDefinition.Default;
+            t.DesignSize = new Vector2(width, height);
+            t.characterSize = size;
+            t._text = text;
+            setup?.Invoke(t);
+        });
+        root.Layout(null);
+        return label;
+    }
+
+    static void Tap(UiHost ui, Vector2 at)
+    {
+        ui.Touches.Press(0, at);
+        ui.Frames(1);
+        ui.Touches.Release(0);
+        ui.Frames(1);
+    }
+
+    static (UiHost Ui, Control Root) Screen()
+    {
+        var ui = new UiHost(400, 300, scale: 1f);
+        var root = UiHost.Root<Control>();
+        root.Anchor = new[] { BOTH_SIDE, BOTH_SIDE };
+        return (ui, root);
+    }
+
+    [Fact]
+    public void SingleLine_TooWide_EndsWithAnEllipsisAndReportsTheWholeWidth()
+    {
+        var (ui, root) = Screen();
+        using var host = ui;
+        var label = Label(root, 100, 30, new string('a', 18));
+        Assert.Equal("aaaaaaaaa...", label.DisplayString);
+        Assert.Equal(180f, label.RealTextWidth);
+        Assert.Equal(25f, label.RealTextHeight);
+    }
+
+    [Theory]
+    [InlineData(10f, 10f, true)]
+    [InlineData(10.5f, 11f, true)]
+    [InlineData(5f, 8f, false)]   // 88 pixels at 8 fit
+    public void Shrinking_StepsDownByOneAndStopsAtTheMinimum(float minimum, float reached, bool truncated)
+    {
+        var (ui, root) = Screen();
+        using var host = ui;
+        // 22 glyphs: 154 pixels at 14, 110 at 10, 66 at 6 (each 3 pixels at 5); the label is 100 wide.
+        var label = Label(root, 100, 30, new string('a', 22), 14f, t => t._minCharacterSize = minimum);
+        Assert.Equal(reached, label.RealCharacterSize);
+        Assert.Equal(truncated, label.DisplayString.EndsWith("...", StringComparison.Ordinal));
+        Assert.Equal(14f, label.BaseCharacterSize);
+    }
+
+    [Theory]
+    // width, text, display string
+    [InlineData(60f, "aaaa bbbb", "aaaa\nbbbb")]                  // the wrap space becomes the line feed
+    [InlineData(200f, "aa\nbb", "aa\nbb")]                        // a line feed of its own gets no extra break
+    [InlineData(30f, "aaaaaaa", "aaa\naaa\na")]                   // a long word breaks inside
+    [InlineData(55f, "ab\taa", "ab   \naa")]                      // tabs become four spaces; only the last wraps away
+    public void Multiline_WritesLineFeedsWhereTheStyleWraps(float width, string text, string display)
+    {
+        var (ui, root) = Screen();
+        using var host = ui;
+        var label = Label(root, width, 200, text, setup: t => t.multiline = true);
+        Assert.Equal(display, label.DisplayString);
+        Assert.Equal(text, label.Text);
+        Assert.Equal(display.Split('\n').Length * 25f, label.RealTextHeight);
+    }
+
+    [Fact]
+    public void Multiline_WithoutVerticalLimit_NeverTruncatesAndGrowsToItsText()
+    {
+        var (ui, root) = Screen();
+        using var host = ui;
+        var label = Label(root, 60, 30, "aaaa bbbb cccc dddd", setup: t => { t.multiline = true; t.HasVerticalLimit = false; });
+        Assert.Equal("aaaa\nbbbb\ncccc\ndddd", label.DisplayString);
+        Assert.Equal(100f, label.DesignSize.Y);
+
+        var limited = Label(root, 60, 50, "aaaa bbbb cccc dddd", setup: t => t.multiline = true);
+        Assert.EndsWith("...", limited.DisplayString);
+        Assert.Equal(2, limited.DisplayString.Split('\n').Length);
+    }
+
+    [Fact]
+    public void RichText_KeepsEngineTagsRemovesLinkTagsAndOpensTheClickedLink()
+    {
+        var (ui, root) = Screen();
+        using var host = ui;
+        // "aa <b>bb</b> " then a link over "cccc dddd" that wraps: "aa bb cccc" is 80 wide, the label 90.
+        var label = Label(root, 90, 100, "aa <b>bb</b> <a href=\"https://x.test/c\">cccc dddd</a> ee ff gg", setup: t => { t.multiline = true; t.richText = true; t.mouseControl = true; });
+        Assert.Equal("aa <b>bb</b> cccc\ndddd ee ff\ngg", label.DisplayString);
+        var link = Assert.Single(label.Hrefs);
+        Assert.Equal(2, link.Frames.Count);
+        var opened = new List<string>();
+        label.OpenHref += (sender, e) => { Assert.Same(label, sender); opened.Add(e.Href); };
+
+        // The label is 90 × 100 at the screen centre: its block of three 25-pixel lines is centred on it.
+        InterfaceDriver.AddRoot(root);
+        ui.Frames(1);
+        float left = 200 - 45, blockTop = 150 + 37.5f;
+        Tap(ui, new Vector2(left + 62, blockTop - 12));   // "cccc" on line 1
+        Tap(ui, new Vector2(left + 15, blockTop - 37));   // "dddd" on line 2
+        Tap(ui, new Vector2(left + 15, blockTop - 12));   // "aa": no link
+        Tap(ui, new Vector2(left + 5, blockTop - 62));    // "gg" under the link: no link
+        Assert.Equal(new[] { "https://x.test/c", "https://x.test/c" }, opened);
+    }
+
+    [Theory]
+    // alignment, x of the link's middle from the label's left edge (line 3 of the 64-pixel label holds "cc", 20 wide)
+    [InlineData(SpriteText.HorizontalAlignment.Left, 10f)]
+    [InlineData(SpriteText.HorizontalAlignment.Center, 32f)]
+    [InlineData(SpriteText.HorizontalAlignment.Right, 54f)]
+    public void RichText_LinksAfterWrapsFollowTheRemovedSpacesAndWrittenLineFeeds(SpriteText.HorizontalAlignment alignment, float x)
+    {
+        var (ui, root) = Screen();
+        using var host = ui;
+        var label = Label(root, 64, 75, "aaaa bbbb <a href=\"u\">cc</a>", setup: t => { t.multiline = true; t.richText = true; t.horizontalAlignment = alignment; });
+        Assert.Equal("aaaa\nbbbb\ncc", label.DisplayString);
+        var link = Assert.Single(label.Hrefs);
+        Assert.Equal((10, 2), (link.Start, link.Length));
+        var opened = new List<string>();
+        label.OpenHref += (_, e) => opened.Add(e.Href);
+        label.OnClick(new Vector2(200 - 32 + x, 150 - 37.5f + 12));   // line 3 of the 75-pixel block
+        label.OnClick(new Vector2(200 - 32 + x, 150 + 37.5f - 12));   // line 1: no link
+        Assert.Equal(new[] { "u" }, opened);
+    }
+
+    [Fact]
+    public void RichText_OverlappingLinks_TheLaterOneWins()
+    {
+        var (ui, root) = Screen();
+        using var host = ui;
+        var label = Label(root, 300, 30, "<a href=\"outer\">aaaa<a href=\"inner\">bb</a></a>", setup: t => t.richText = true);
+        var opened = new List<string>();
+        label.OpenHref += (_, e) => opened.Add(e.Href);
+        float left = 200 - 150, middle = 150;
+        label.OnClick(new Vector2(left + 45, middle));
+        Assert.Equal(new[] { "inner" }, opened);
+    }
+
+    [Fact]
+    public void Text_SetToItsValueDoesNothing_AndAFieldWriteIsPickedUpNextFrame()
+    {
+        var (ui, root) = Screen();
+        using var host = ui;
+        var label = Label(root, 300, 30, "one");
+        ui.Frames(1);
+        int updates = 0;
+        label.OnUpdateMesh = () => updates++;
+        label.Text = "one";
+        Assert.Equal(0, updates);
+        label._text = "two";
+        ui.Frames(1);
+        Assert.Equal(("two", "two", 1), (label.Text, label.DisplayString, updates));
+    }
+
+    [Fact]
+    public void Layout_OfAnUnchangedLabelMeasuresNothing()
+    {
+        var (ui, root) = Screen();
+        using var host = ui;
+        var label = Label(root, 90, 100, "aa <b>bb</b> <a href=\"u\">cccc dddd</a>", setup: t => { t.multiline = true; t.richText = true; });
+        root.Layout(null);
+        _ = label.TextMesh.Mesh;
+        int built = label.MeasuringStyle.LayoutsBuilt, meshes = label.TextMesh.Builds;
+        for (int i = 0; i < 10; i++) root.Layout(null);
+        _ = label.TextMesh.Mesh;
+        Assert.Equal((built, meshes), (label.MeasuringStyle.LayoutsBuilt, label.TextMesh.Builds));
+        label.DesignSize = new Vector2(60, 100);
+        root.Layout(null);
+        _ = label.TextMesh.Mesh;
+        Assert.NotEqual(built, label.MeasuringStyle.LayoutsBuilt);
+        Assert.Equal(meshes + 1, label.TextMesh.Builds);
+    }
+
+    [Theory]
+    [InlineData(TruncateMode.Resize, 40f, 25f)]
+    [InlineData(TruncateMode.DoNothing, 300f, 30f)]
+    public void MeasuringModes_MeasureWithoutBreaking(TruncateMode mode, float width, float height)
+    {
+        var (ui, root) = Screen();
+        using var host = ui;
+        var label = Label(root, 300, 30, "abcd", setup: t => t.TruncateMode = mode);
+        Assert.Equal(new Vector2(width, height), label.DesignSize);
+        Assert.Equal((40f, "abcd"), (label.RealTextWidth, label.DisplayString));
+    }
+
+    [Fact]
+    public void PlainIndexToDisplayIndex_FollowsTheWrittenLineFeeds()
+    {
+        var (ui, root) = Screen();
+        using var host = ui;
+        var label = Label(root, 30, 200, "aaaaaaa bb", setup: t => t.multiline = true);
+        Assert.Equal("aaa\naaa\na\nbb", label.DisplayString);
+        var text = "aaaaaaa bb";
+        foreach (int i in new[] { 0, 3, 6, 8, 9 })
+            Assert.Equal(text[i], label.DisplayString[label.PlainIndexToDisplayIndex(i)]);
+    }
+
+    [Theory]
+    [InlineData("an <u>unknown</u> tag", "\"<u>unknown</u> t\" as text")]
+    [InlineData("open <color=#ff0000 forever", "\"<color=#ff0000 f\" as text")]
+    [InlineData("fine <b>bold</b> and <a href=\"u\">link</a>", null)]
+    public void RichText_UnknownOrUnterminatedTags_AreShownAsTextAndLogged(string text, string? logged)
+    {
+        var (ui, root) = Screen();
+        using var host = ui;
+        var label = Label(root, 390, 30, text, 10f, t => t.richText = true);
+        Assert.Equal(text.Replace("<a href=\"u\">", "").Replace("</a>", ""), label.DisplayString);
+        var warnings = ui.Log.Lines(LogLevel.Warning).Where(l => l.StartsWith("SpriteText", StringComparison.Ordinal)).ToArray();
+        if (logged is null) Assert.Empty(warnings);
+        else Assert.Contains(warnings, w => w.Contains(logged, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ZeroSizedFontOrMissingFont_IsShownPlainAndLogged()
+    {
+        var (ui, root) = Screen();
+        using var host = ui;
+        var tiny = Label(root, 100, 30, "<a href=\"u\">x</a> y", 0.4f, t => t.richText = true);
+        Assert.Equal("<a href=\"u\">x</a> y", tiny.DisplayString);
+        Assert.True(ui.Log.Contains("is shown unmeasured"));
+        var fontless = Label(root, 100, 30, "text", setup: t => t.font = null);
+        Assert.Equal(("", 0f), (fontless.DisplayString, fontless.GetTextSizeSimple("abc", 0).X));
+    }
+}
+
+public class SpriteTextLocalizationTests
+{
+    [Theory]
+    [InlineData("%%Hello%%", "Hi there")]
+    [InlineData("Say %%Hello%% now", "Hi there")]
+    [InlineData("%%Hello*share%%", "Shared hi")]
+    [InlineData("one %% marker", "one %% marker")]
+    [InlineData("%%Missing%%", "Missing")]
+    public void Creation_ReplacesAKeyBetweenMarkersByItsTranslation(string text, string shown)
+    {
+        using var ui = new UiHost(400, 300, scale: 1f);
+        var folders = ui.Host.UseTempFolders();
+        var dir = Directory.CreateDirectory(Path.Combine(AppFolders.StreamingAssets, "Localization")).FullName;
+        File.WriteAllText(Path.Combine(dir, "en_main.strings"), "\"Hello\" = \"Hi there\";");
+        File.WriteAllText(Path.Combine(dir, "en_share.strings"), "\"Hello\" = \"Shared hi\";");
+        Platform.Device.Android.AndroidDevice.LocaleLanguage = "en";
+        Platform.Device.Android.AndroidDevice.LocaleCountry = "US";
+        var root = UiHost.Root<Control>();
+        var label = UiHost.Child<SpriteText>(root, "label", t => { t.font = SpriteFontDefinition.Default; t.DesignSize = new Vector2(300, 30); t._text = text; });
+        Assert.Equal(shown, label.Text);
+        Assert.NotNull(folders);
+    }
+}

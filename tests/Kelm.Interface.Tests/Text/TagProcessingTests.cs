@@ -1,0 +1,67 @@
+using static Kelm.Interface.TagProcessing;
+
+namespace Kelm.Interface.Tests.Text;
+
+public class TagProcessingTests
+{
+    static string Marks(TagProcessingResult r) => new(r.IsTagMapWithoutNonScenicTags.Select(m => m ? '^' : '.').ToArray());
+
+    [Theory]
+    // input, output, marks of the output's characters
+    [InlineData("plain < text > here", "plain < text > here", "...................")]
+    [InlineData("a<b>b</b>c", "a<b>b</b>c", ".^^^.^^^^.")]
+    [InlineData("<color=#ff0000>r</b>x</color>", "<color=#ff0000>r</b>x</color>", "^^^^^^^^^^^^^^^......^^^^^^^^")]   // "</b>" does not close the colour
+    [InlineData("<b>open", "<b>open", ".......")]                                        // never closed: unmarked
+    [InlineData("<color=red", "<color=red", "..........")]                              // no ">": text
+    [InlineData("x<quad size=2/>y", "x<quad size=2/>y", ".^^^^^^^^^^^^^^.")]
+    [InlineData("<a >no href</a>!", "no href!", "........")]
+    [InlineData("<B>caps</B>", "<B>caps</B>", "...........")]
+    [InlineData("<a href=\"x</a>\">y</a>", "\">y", "...")]                           // a "<" inside a removed link tag starts nothing
+    public void Process_KeepsAndMarksEngineTagsAndRemovesLinkTags(string input, string output, string marks)
+    {
+        var r = Process(input);
+        Assert.Equal(output, r.StringWithoutNonScenicTags);
+        Assert.Equal(marks, Marks(r));
+    }
+
+    [Fact]
+    public void Process_GivesALinkItsPlainRangeAndTarget()
+    {
+        const string input = "Nine char<a href=\"https://x.test/p\">words</a> after";
+        var r = Process(input);
+        var link = Assert.Single(r.Hrefs);
+        Assert.Equal((9, 5, "https://x.test/p", 9), (link.Start, link.Length, link.Href, link.StartTag));
+        Assert.Equal("Nine charwords after", r.StringWithoutNonScenicTags);
+        Assert.Empty(link.Frames);
+    }
+
+    [Fact]
+    public void Process_CountsEngineTagsBeforeALinkOutOfItsPlainStart()
+    {
+        const string input = "<b>bold</b> and <a href=\"self://tab\">link</a>";
+        var r = Process(input);
+        var link = Assert.Single(r.Hrefs);
+        Assert.Equal(9, link.Start);   // "bold and " without the 7 bold-tag characters
+        Assert.Equal(4, link.Length);
+        Assert.Equal("<b>bold</b> and link", r.StringWithoutNonScenicTags);
+        Assert.Equal("^^^....^^^^.........", Marks(r));
+    }
+
+    [Theory]
+    [InlineData("<a href=\"unterminated>x</a>")]   // no closing quote inside the tag
+    [InlineData("<a name=\"x\">x</a>")]
+    public void Process_DropsLinksWithoutATarget(string input)
+    {
+        var r = Process(input);
+        Assert.Empty(r.Hrefs);
+        Assert.Equal("x", r.StringWithoutNonScenicTags);
+    }
+
+    [Fact]
+    public void Process_NestedLinks_TheInnerCloseEndsTheLinkMadeLast()
+    {
+        var r = Process("<a href=\"o\">a<a href=\"i\">b</a>c</a>");
+        Assert.Equal("abc", r.StringWithoutNonScenicTags);
+        Assert.Equal(new[] { ("o", 0, 0), ("i", 1, 2) }, r.Hrefs.Select(h => (h.Href!, h.Start, h.Length)));
+    }
+}

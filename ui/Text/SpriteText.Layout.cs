@@ -1,0 +1,380 @@
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Platform.Engine;
+
+namespace Kelm.Interface;
+
+public partial class SpriteText
+{
+    const string Ellipsis = "...";
+    static readonly Regex AnyTag = new("<[^>]+>", RegexOptions.CultureInvariant);
+
+    bool[]? _tagMap;
+    float _k = 1f;
+    bool _warnedNoSize;
+    string? _checkedTags;
+
+    /// <summary>Wrap width in pixels; 0: no limit.</summary>
+    float WrapWidth => _expectedWidth != 0f ? _expectedWidth * PixelScale : size.X;
+
+    /// <summary>Height limit in pixels.</summary>
+    float HeightLimit => _expectedHeight != 0f ? _expectedHeight * PixelScale : size.Y;
+
+    TextAnchor MeasuringAlignment => horizontalAlignment switch
+    {
+        HorizontalAlignment.Center => TextAnchor.MiddleCenter,
+        HorizontalAlignment.Right => TextAnchor.MiddleRight,
+        _ => TextAnchor.MiddleLeft,
+    };
+
+    /// <summary>
+    /// Converts heights of the measuring style into the line height the text mesh draws, from the definition's
+    /// line height per pixel of size against the style's and the text mesh's line spacing.
+    /// </summary>
+    float LineFactor(TextStyle style) =>
+        font!.lineSpacing / font.fontSize / (style.lineHeight / style.fontSize) * TextMesh.lineSpacing;
+
+    bool IsTagAt(int i) => _tagMap is not null && i < _tagMap.Length && _tagMap[i];
+
+    /// <summary>The full layout: line breaks, shrinking, link frames and the ellipsis. <see cref="Text"/> stays as set.</summary>
+    protected void ProcessString2(string? str)
+    {
+        if (font is null) return;
+        if (IsSimple || TruncateMode != TruncateMode.Truncate)
+        {
+            ProcessStringSimple(str);
+            return;
+        }
+        _realTextHeight = 0f;
+        _realTextWidth = 0f;
+        _text = _oldText = str ?? "";
+        newLineInserts.Clear();
+        if (string.IsNullOrEmpty(str))
+        {
+            displayString = "";
+            return;
+        }
+        if (!HasMeasurableSize(str)) return;
+
+        // Tabs are expanded in a copy: the text keeps the value it was set to.
+        var expanded = str.Contains('\t') ? str.Replace("\t", tabSpaces) : str;
+        float W = WrapWidth, H = HeightLimit;
+        TextStyle style;
+        string t;
+        float w, h;
+        while (true)
+        {
+            style = MeasuringStyle;
+            style.alignment = MeasuringAlignment;
+            style.fixedWidth = multiline ? W : 0f;
+            style.fixedHeight = 0f;
+            _k = LineFactor(style);
+            if (richText)
+            {
+                var scan = TagProcessing.Process(expanded);
+                t = scan.StringWithoutNonScenicTags ?? expanded;
+                _tagMap = scan.IsTagMapWithoutNonScenicTags;
+                _hrefs = scan.Hrefs;
+            }
+            else
+            {
+                t = expanded;
+                _tagMap = null;
+            }
+            if (richText && !string.Equals(t, _checkedTags, StringComparison.Ordinal)) WarnOfStrayTags(t);
+            myContent.text = t;
+            w = style.CalcSize(myContent).X;
+            h = style.CalcHeight(myContent, w);
+            bool overflows = (W != 0f && w > W) || (multiline && HasVerticalLimit && h > H / _k);
+            if (overflows && _minCharacterSize > 0f && _realCharacterSize > _minCharacterSize && _realCharacterSize > 1f
+                && _realCharacterSize - 1f >= _minCharacterSize)
+            {
+                _realCharacterSize -= 1f;
+                if (!HasMeasurableSize(str)) return;
+                continue;
+            }
+            break;
+        }
+
+        var rect = new Rect(0f, 0f, w, h);
+        int stoppedAt = Walk(style, t, rect, W, H, out bool overflow, out float maxX, out float minX);
+        if (richText) CalcHrefFrames(style, positions, AnyTag.Replace(displaySB.ToString(), ""));
+        if (!overflow && (W != 0f || (multiline && HasVerticalLimit)))
+            overflow = Overflows(style, displaySB.ToString(), rect, W, H);
+        if (overflow) AddEllipsis(style, t, stoppedAt, rect, W, H);
+
+        displayString = displaySB.ToString();
+        myContent.text = displayString;
+        float h1 = style.CalcHeight(myContent, w);
+        _realTextHeight = _k * h1 / PixelScale;
+        _realTextWidth = (style.fixedWidth > 0f ? MathF.Min(maxX - minX, W) : w) / PixelScale;
+        if (!HasVerticalLimit || ShouldResizeToFit) DesignSize = DesignSize with { Y = _realTextHeight };
+    }
+
+    /// <summary>Logs a "&lt;" that starts no tag the text mesh knows (an unknown or unterminated tag): it is shown as text.</summary>
+    void WarnOfStrayTags(string t)
+    {
+        _checkedTags = t;
+        for (int i = t.IndexOf('<'); i >= 0; i = i + 1 < t.Length ? t.IndexOf('<', i + 1) : -1)
+        {
+            if (TextTags.Length(t, i) > 0) continue;
+            int end = Math.Min(t.Length, i + 16);
+            Log.Warning($"SpriteText: '{SceneObject?.Name}' shows \"{t[i..end]}\" as text: no tag starts there");
+            return;
+        }
+    }
+
+    /// <summary>False (logged once) when the real size gives no pixels: the text is then shown as it is, unmeasured.</summary>
+    bool HasMeasurableSize(string str)
+    {
+        if (MeasuringFontSize > 0) return true;
+        if (!_warnedNoSize)
+        {
+            _warnedNoSize = true;
+            Log.Warning($"SpriteText: '{SceneObject?.Name}' has a character size of {_realCharacterSize} at pixel scale {PixelScale}: its text is shown unmeasured");
+        }
+        displayString = str;
+        positions.Clear();
+        return false;
+    }
+
+    /// <summary>
+    /// Builds the display string character by character from the style's cursor positions: where the style wrapped,
+    /// a wrap space is taken out and a line feed written in. Returns the index of <paramref name="t"/> it stopped at.
+    /// </summary>
+    int Walk(TextStyle style, string t, Rect rect, float W, float H, out bool overflow, out float maxX, out float minX)
+    {
+        positions.Clear();
+        addedNewLines.Clear();
+        removedSpaces.Clear();
+        displaySB.Clear();
+        overflow = false;
+        int first = 0;
+        while (first < t.Length && IsTagAt(first)) first++;
+        var c0 = style.GetCursorPixelPosition(rect, myContent, first);
+        displaySB.Append(t[0]);
+        if (!IsTagAt(0)) positions.Add(c0);
+        char h0 = t[0];
+        int h0Display = 0;
+        float y0 = c0.Y;
+        maxX = c0.X;
+        minX = style.GetCursorPixelPosition(rect, myContent, -1).X;
+        float r = 0f;
+        float limit = H / _k;
+        for (int i = 1; i <= t.Length; i++)
+        {
+            var c = style.GetCursorPixelPosition(rect, myContent, i);
+            float e;
+            if (c.Y != r)
+            {
+                additionalContent.text = t[..i];
+                e = style.GetCursorPixelPosition(rect, additionalContent, i).X;
+                r = c.Y;
+            }
+            else e = c.X;
+            maxX = MathF.Max(maxX, e);
+            minX = MathF.Min(minX, c.X);
+            if ((W != 0f && c.X > W && !char.IsWhiteSpace(h0)) || (multiline && HasVerticalLimit && c.Y > limit))
+            {
+                overflow = true;
+                return i;
+            }
+            if (i == t.Length) break;
+            char ch = t[i];
+            if (IsTagAt(i))
+            {
+                displaySB.Append(ch);
+                continue;
+            }
+            if (h0 != '\n' && c.Y != y0)
+            {
+                // The style wrapped here: the wrap space goes, a line feed takes its place.
+                if (char.IsWhiteSpace(h0) && positions.Count > 0)
+                {
+                    int plain = positions.Count - 1;
+                    displaySB.Remove(h0Display, 1);
+                    positions.RemoveAt(plain);
+                    removedSpaces.Add(h0Display);
+                    newLineInserts.Add(new NewlineInsertInfo(i - 1, -1));
+                    ShiftLinksForRemoval(plain);
+                }
+                ShiftLinksForInsertion(positions.Count);
+                displaySB.Append('\n');
+                positions.Add(c);
+                addedNewLines.Add(displaySB.Length - 1);
+                newLineInserts.Add(new NewlineInsertInfo(i, 1));
+            }
+            displaySB.Append(ch);
+            positions.Add(c);
+            h0 = ch;
+            h0Display = displaySB.Length - 1;
+            y0 = c.Y;
+        }
+        return t.Length;
+    }
+
+    void ShiftLinksForInsertion(int q)
+    {
+        if (_hrefs is null) return;
+        foreach (var l in _hrefs)
+        {
+            if (l.Start >= q) l.Start++;
+            else if (l.Start < q && q < l.Start + l.Length) l.Length++;
+        }
+    }
+
+    void ShiftLinksForRemoval(int p)
+    {
+        if (_hrefs is null) return;
+        foreach (var l in _hrefs)
+        {
+            if (l.Start >= p) l.Start--;
+            else if (l.Start < p && p < l.Start + l.Length) l.Length--;
+        }
+    }
+
+    /// <summary>Whether a candidate display string passes the width (its last character's cursor) or the height limit.</summary>
+    bool Overflows(TextStyle style, string candidate, Rect rect, float W, float H)
+    {
+        additionalContent.text = candidate;
+        if (W != 0f && candidate.Length > 0 && style.GetCursorPixelPosition(rect, additionalContent, candidate.Length - 1).X > W) return true;
+        return multiline && HasVerticalLimit && style.CalcHeight(additionalContent, rect.Width) > H / _k;
+    }
+
+    /// <summary>Shortens the display string until it fits with "...", regrows it as far as it still fits, and ends it with "...".</summary>
+    void AddEllipsis(TextStyle style, string t, int j, Rect rect, float W, float H)
+    {
+        var alignment = style.alignment;
+        style.alignment = TextAnchor.MiddleLeft;
+        var sb = displaySB;
+        while (sb.Length > 1)
+        {
+            if (richText)
+                while (j > 1 && sb.Length > 1 && IsTagAt(j - 1)) { sb.Length--; j--; }
+            int last = sb.Length - 1;
+            if (addedNewLines.Count > 0 && addedNewLines[^1] == last)
+            {
+                sb.Length--;
+                addedNewLines.RemoveAt(addedNewLines.Count - 1);
+                if (removedSpaces.Contains(sb.Length)) j--;
+            }
+            if (sb.Length > 0 && Overflows(style, sb + Ellipsis, rect, W, H))
+            {
+                sb.Length--;
+                j--;
+            }
+            else break;
+        }
+        j = Math.Max(j, 0);
+        while (j < t.Length - 1)
+        {
+            if (richText)
+                while (j < t.Length && IsTagAt(j)) sb.Append(t[j++]);
+            if (j >= t.Length || Overflows(style, sb.ToString() + t[j] + Ellipsis, rect, W, H)) break;
+            sb.Append(t[j++]);
+        }
+        sb.Append(Ellipsis);
+        style.alignment = alignment;
+    }
+
+    /// <summary>Gives each link one rectangle per line run of its characters (top-left origin, y down, relative to the first line).</summary>
+    void CalcHrefFrames(TextStyle style, List<Vector2> pos, string str)
+    {
+        if (_hrefs is null) return;
+        float firstY = pos.Count > 0 ? pos[0].Y : 0f;
+        float savedWidth = style.fixedWidth;
+        bool savedWrap = style.wordWrap;
+        style.fixedWidth = 0f;
+        style.wordWrap = false;
+        foreach (var link in _hrefs)
+        {
+            link.Frames.Clear();
+            if (link.Start < 0 || link.Start >= pos.Count) continue;
+            int end = Math.Min(link.Start + link.Length - 1, pos.Count - 1);
+            int runStart = link.Start;
+            for (int i = link.Start + 1; i <= end; i++)
+            {
+                if (pos[i].Y == pos[runStart].Y) continue;
+                AddFrame(style, link, pos, str, runStart, i - 1, firstY);
+                runStart = i;
+            }
+            AddFrame(style, link, pos, str, runStart, Math.Max(runStart, end), firstY);
+        }
+        style.fixedWidth = savedWidth;
+        style.wordWrap = savedWrap;
+    }
+
+    void AddFrame(TextStyle style, TagProcessing.HrefInfo link, List<Vector2> pos, string str, int from, int to, float firstY)
+    {
+        // Characters past the tag-free string (a "<" that was no tag) measure as nothing.
+        int a = Math.Min(from, str.Length), b = Math.Min(to + 1, str.Length);
+        // A run that starts a wrapped line begins with the line feed written there; it must not make the frame two lines tall.
+        var run = str[a..b];
+        additionalContent.text = run.Contains('\n') ? run.Replace("\n", "") : run;
+        var s = style.CalcSize(additionalContent);
+        var origin = pos[from];
+        link.Frames.Add(new Rect(origin.X, origin.Y - firstY, s.X, s.Y));
+    }
+
+    /// <summary>Measures without line breaking: the display string is the text as it is; the measuring modes size the label to it.</summary>
+    protected void ProcessStringSimple(string? str)
+    {
+        if (font is null) return;
+        _realTextHeight = 0f;
+        _realTextWidth = 0f;
+        _text = _oldText = str ?? "";
+        if (string.IsNullOrEmpty(str))
+        {
+            displayString = "";
+            return;
+        }
+        if (!HasMeasurableSize(str)) return;
+        var style = MeasuringStyle;
+        _k = LineFactor(style);
+        myContent.text = str;
+        float w = style.CalcSize(myContent).X;
+        float h = style.CalcHeight(myContent, w);
+        displayString = str;
+        _realTextHeight = _k * h / PixelScale;
+        _realTextWidth = w / PixelScale;
+        if (IsSimple || TruncateMode == TruncateMode.Resize) DesignSize = new Vector2(_realTextWidth, _realTextHeight);
+    }
+
+    // ---- measuring ----
+
+    /// <summary>Points; the laid-out width for the label's own text.</summary>
+    public float GetTextWidth(string str)
+    {
+        if (str == Text) return _realTextWidth;
+        if (font is null) return 0f;
+        myContent.text = str ?? "";
+        return MeasuringStyle.CalcSize(myContent).X / PixelScale;
+    }
+
+    /// <summary>Points, measured at <paramref name="characterSize"/> whatever the minimum; a layout is pending afterwards when it differed.</summary>
+    public float GetTextWidthForCharacterSize(string str, float characterSize)
+    {
+        if (font is null) return 0f;
+        float real = _realCharacterSize;
+        _realCharacterSize = characterSize;
+        myContent.text = str ?? "";
+        float w = MeasuringStyle.CalcSize(myContent).X / PixelScale;
+        _realCharacterSize = real;
+        if (characterSize != real) _textNeedsLayout = true;
+        return w;
+    }
+
+    /// <summary>(width, height) in points of a text measured at a fixed width (points; 0: none), wrapped when multi-line.</summary>
+    public Vector2 GetTextSizeSimple(string str, float fixedWidth)
+    {
+        if (font is null) return Vector2.Zero;
+        var style = MeasuringStyle;
+        if (style.fontSize <= 0) return Vector2.Zero;
+        float k = LineFactor(style);
+        if (string.IsNullOrEmpty(str)) return new Vector2(0f, k * style.lineHeight / PixelScale);
+        style.fixedWidth = fixedWidth * PixelScale;
+        myContent.text = str;
+        var s = style.CalcSize(myContent);
+        return new Vector2(s.X / PixelScale, k * style.CalcHeight(myContent, s.X) / PixelScale);
+    }
+}

@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Platform.Engine;
 
-public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
-
 /// <summary>How an immediate-mode element draws its text.</summary>
 public sealed class GuiStyle
 {

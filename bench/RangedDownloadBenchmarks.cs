@@ -51,14 +51,7 @@ public class RangedDownloadBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public long PlainHttpClientToFile()
-    {
-        using var response = _plain.GetAsync(_url, HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
-        using var body = response.Content.ReadAsStream();
-        using (var file = new FileStream(_plainTarget, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
-            body.CopyTo(file, 64 * 1024);
-        return new FileInfo(_plainTarget).Length;
-    }
+    public long PlainHttpClientToFile() => PlainCopy.ToFile(_plain, _url, _plainTarget);
 
     [Benchmark]
     public long RemoteFileFromZero()

@@ -48,14 +48,7 @@ public class DownloadBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public long PlainHttpClientToFile()
-    {
-        using var response = _plain.GetAsync(_url, HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
-        using var body = response.Content.ReadAsStream();
-        using (var file = new FileStream(_target, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
-            body.CopyTo(file, 64 * 1024);
-        return new FileInfo(_target).Length;
-    }
+    public long PlainHttpClientToFile() => PlainCopy.ToFile(_plain, _url, _target);
 
     [Benchmark]
     public long WebRequestToFile()
@@ -72,6 +65,19 @@ public class DownloadBenchmarks
         DownloadFile.Load(new Uri(_url), _target, s => status = s);
         Pump.Until(_host, () => status is not null);
         return new FileInfo(_target).Length;
+    }
+}
+
+static class PlainCopy
+{
+    /// <summary>The baseline of the download benchmarks: the body streamed straight into a file.</summary>
+    public static long ToFile(HttpClient client, string url, string target)
+    {
+        using var response = client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
+        using var body = response.Content.ReadAsStream();
+        using (var file = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            body.CopyTo(file, 64 * 1024);
+        return new FileInfo(target).Length;
     }
 }
 

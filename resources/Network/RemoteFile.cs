@@ -1,0 +1,407 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Http;
+using System.Net.Http.Headers;
+using Kelm;
+using Kelm.Metrics;
+using Kelm.Network;
+using Platform.Engine;
+
+/// <summary>The state of one asynchronous body read: the transfer buffer and the stream it reads from.</summary>
+public sealed class MyAsyncInfo(byte[] byteArray, Stream myStream)
+{
+    public byte[] ByteArray { get; } = byteArray;
+    public Stream MyStream { get; } = myStream;
+}
+
+/// <summary>
+/// One remote file and its local copy, fetched in the missing byte range and resumed from the bytes on disk.
+/// The size and validator (ETag or Last-Modified) come from a HEAD request; the validator of the bytes on disk is
+/// kept in the side file "&lt;local&gt;.etag", so a copy of another version is never continued.
+/// </summary>
+/// <remarks>
+/// Tasks, answers, progress and completion run on the main thread; body reads run on pool threads and write
+/// the local file under <c>_lock</c>. Every <see cref="Download"/> that asks the server reports its end once.
+/// </remarks>
+public sealed class RemoteFile
+{
+    public enum LoadStatus
+    {
+        Complete = 0,
+        NotModified = 1,
+        Interrupted = 2,
+    }
+
+    public delegate void CompleteDelegate(LoadStatus status, string datapath);
+
+    public delegate void ProgressDelegate(long loadedBytesCount, string datapath);
+
+    public const string ValidatorExtension = ".etag";
+    public const int BufferLength = 1_024_000;
+    public const int TimeoutMs = 30_000;
+    public static readonly TimeSpan StallLimit = TimeSpan.FromSeconds(6);
+
+    static readonly Stopwatch Monotonic = Stopwatch.StartNew();
+    static Func<TimeSpan> clock = () => Monotonic.Elapsed;
+
+    static RemoteFile() => EngineHost.RegisterRunReset(() => clock = () => Monotonic.Elapsed);
+
+    /// <summary>The monotonic clock of the stall rule; replaceable, back to the real one with each run.</summary>
+    public static Func<TimeSpan> Clock
+    {
+        get => clock;
+        set => clock = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    public readonly List<string> loaderIDs = new();
+    public readonly string mRemoteFile;
+    public readonly string mLocalFile;
+    public object? mBundle;
+    public long mRemoteFileSize;
+    HttpResponseMessage? mAsynchResponse;
+    HttpRequestMessage? request;
+    bool _headerRequestSent;
+    readonly object _lock = new();
+    CompleteDelegate? completeDelegate;
+    ProgressDelegate? progressDelegate;
+    volatile bool streamReadingAvailable;
+    Stream? inStream;
+    FileStream? outStream;
+    long totalLength;
+    long lastTimeReadDone;
+    int _statusCode;
+
+    // The validator the HEAD answer gave for the current version, and the token that aborts the GET.
+    string? _remoteValidator;
+    CancellationTokenSource? _abort;
+
+    public RemoteFile(string remoteFile, string localFile)
+    {
+        ArgumentNullException.ThrowIfNull(remoteFile);
+        ArgumentNullException.ThrowIfNull(localFile);
+        mRemoteFile = remoteFile;
+        mLocalFile = localFile;
+    }
+
+    public bool StatusCodeOK => _statusCode == 200;
+
+    public long CurrentFileSize => Interlocked.Read(ref totalLength);
+
+    public int StatusCode => _statusCode;
+
+    public void RegisterDelegates(ProgressDelegate? progress, CompleteDelegate? complete)
+    {
+        progressDelegate += progress;
+        completeDelegate += complete;
+    }
+
+    /// <summary>Removes delegates added with <see cref="RegisterDelegates"/> (one registration each).</summary>
+    public void UnregisterDelegates(ProgressDelegate? progress, CompleteDelegate? complete)
+    {
+        progressDelegate -= progress;
+        completeDelegate -= complete;
+    }
+
+    public void StopLoading() => ReadingFinished();
+
+    /// <summary>The HEAD task: the size and validator of the remote file, or status 400 when that failed.</summary>
+    public IEnumerator RequestInfo()
+    {
+        if (_headerRequestSent) yield break;
+        DownloadFile.SetServerCertificateValidation();
+        _headerRequestSent = true;
+        bool received = false;
+        var head = new HttpRequestMessage(HttpMethod.Head, mRemoteFile);
+        _ = Send(head, (response, error) =>
+        {
+            if (response is null)
+            {
+                Log.Info("Header Async response is null!");
+                _statusCode = 400;
+            }
+            else
+            {
+                using (response)
+                {
+                    _statusCode = (int)response.StatusCode;
+                    if (_statusCode == 200)
+                    {
+                        mRemoteFileSize = response.Content.Headers.ContentLength ?? -1;
+                        _remoteValidator = ValidatorOf(response);
+                        // Without a length nothing can be ranged or checked.
+                        if (mRemoteFileSize < 0) _statusCode = 400;
+                    }
+                }
+            }
+            received = true;
+        }, readBody: false);
+        while (!received) yield return null;
+        _headerRequestSent = false;
+        Analytics.LogEvent("RemoteFileHeader", mRemoteFile, StatusNames.Of(_statusCode));
+    }
+
+    /// <summary>The resumable task: asks the size when unknown, then fetches the missing range.</summary>
+    public IEnumerator Download()
+    {
+        bool asks = !_headerRequestSent && request is null;
+        if (_statusCode != 200)
+        {
+            var info = RequestInfo();
+            while (info.MoveNext()) yield return info.Current;
+        }
+        if (_statusCode != 200)
+        {
+            // A failed HEAD is still an end the clients hear about.
+            if (asks && request is null) Report(LoadStatus.Interrupted);
+            yield break;
+        }
+        if (request is not null) yield break;
+
+        long local = LocalLength();
+        if (local > 0 && ReadValidator() is { } kept && _remoteValidator is not null && kept != _remoteValidator)
+        {
+            // The server has another version: the bytes on disk belong to the old one.
+            DeleteLocal();
+            local = 0;
+        }
+        if (local == mRemoteFileSize)
+        {
+            Report(LoadStatus.Complete);
+            yield break;
+        }
+        if (local > mRemoteFileSize)
+        {
+            DeleteLocal();
+            local = 0;
+        }
+
+        request = new HttpRequestMessage(HttpMethod.Get, mRemoteFile);
+        request.Headers.Range = new RangeHeaderValue(local, mRemoteFileSize - 1);
+        if (local > 0 && ReadValidator() is { } validator) SetIfRange(request, validator);
+        DownloadFile.SetServerCertificateValidation();
+        bool answered = false;
+        _ = Send(request, (response, error) =>
+        {
+            if (response is null) Log.Info("Async response is null!");
+            else if (request is null) response.Dispose(); // stopped meanwhile
+            else mAsynchResponse = response;
+            answered = true;
+        }, readBody: true);
+        while (!answered) yield return null;
+
+        int status = mAsynchResponse is { } got ? (int)got.StatusCode : 400;
+        Analytics.LogEvent("RemoteFile", mRemoteFile, StatusNames.Of(status));
+        if (request is null) yield break; // stopped while waiting; the stop reported it
+
+        long start = mAsynchResponse is { } answer ? StartOf(answer, status, local) : -1;
+        if (start < 0 || !OpenLocal(start))
+        {
+            ReadingFinished();
+            yield break;
+        }
+
+        var buffer = new byte[BufferLength];
+        var stream = inStream!;
+        StampRead();
+        BeginRead(new MyAsyncInfo(buffer, stream));
+
+        yield return null;
+        StampRead();
+        while (true)
+        {
+            if (inStream is null) yield break;
+            if (!streamReadingAvailable)
+            {
+                ReadingFinished();
+                yield break;
+            }
+            progressDelegate?.Invoke(CurrentFileSize, mLocalFile);
+            if (Clock() - TimeSpan.FromTicks(Volatile.Read(ref lastTimeReadDone)) >= StallLimit)
+            {
+                Analytics.LogEvent("RemoteFile", mRemoteFile, "StreamTimeout");
+                ReadingFinished();
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    // Where the body of this answer starts in the file, or -1 when it cannot go into the local copy.
+    long StartOf(HttpResponseMessage answer, int status, long local)
+    {
+        if (status == 200)
+        {
+            // The whole current file (a server without ranges, or If-Range found another version).
+            if (answer.Content.Headers.ContentLength is { } length) mRemoteFileSize = length;
+            return 0;
+        }
+        if (status != 206) return -1;
+        var range = answer.Content.Headers.ContentRange;
+        if (range is not { HasRange: true, HasLength: true } || range.Unit != "bytes") return -1;
+        if (range.Length != mRemoteFileSize || range.To != mRemoteFileSize - 1) return -1;
+        // Only a slice that continues the local bytes, or one that starts the file over, is taken.
+        return range.From == local || range.From == 0 ? range.From!.Value : -1;
+    }
+
+    bool OpenLocal(long start)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(mLocalFile))!);
+            var file = new FileStream(mLocalFile, start == 0 ? FileMode.Create : FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            if (start == 0) WriteValidator(ValidatorOf(mAsynchResponse!) ?? _remoteValidator);
+            lock (_lock)
+            {
+                outStream = file;
+                inStream = mAsynchResponse!.Content.ReadAsStream();
+                Interlocked.Exchange(ref totalLength, start);
+                streamReadingAvailable = true;
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Error("RemoteFile.OpenLocal.Error: " + e.Message);
+            return false;
+        }
+    }
+
+    void BeginRead(MyAsyncInfo info)
+    {
+        var token = _abort?.Token ?? CancellationToken.None;
+        info.MyStream.ReadAsync(info.ByteArray.AsMemory(), token).AsTask()
+            .ContinueWith(read => ReadAsyncCallback(read, info), System.Threading.Tasks.TaskScheduler.Default);
+    }
+
+    void ReadAsyncCallback(Task<int> read, MyAsyncInfo info)
+    {
+        lock (_lock)
+        {
+            if (inStream is null || outStream is null) return;
+            try
+            {
+                int n = read.GetAwaiter().GetResult();
+                long total = Interlocked.Read(ref totalLength);
+                if (total + n > mRemoteFileSize) throw new IOException("the body is longer than the file");
+                if (n > 0)
+                {
+                    outStream.Write(info.ByteArray, 0, n);
+                    outStream.Flush();
+                    total = Interlocked.Add(ref totalLength, n);
+                    StampRead();
+                }
+                if (total == mRemoteFileSize || n == 0) streamReadingAvailable = false;
+                if (streamReadingAvailable) BeginRead(info);
+            }
+            catch (Exception e)
+            {
+                Log.Error("RemoteFile.ReadAsyncCallback.Error: " + e.Message);
+            }
+        }
+    }
+
+    void ReadingFinished()
+    {
+        lock (_lock)
+        {
+            streamReadingAvailable = false;
+            inStream?.Dispose();
+            inStream = null;
+            mAsynchResponse?.Dispose();
+            mAsynchResponse = null;
+            outStream?.Dispose();
+            outStream = null;
+            _abort?.Cancel();
+            _abort?.Dispose();
+            _abort = null;
+            request?.Dispose();
+            request = null;
+        }
+        var status = CurrentFileSize == mRemoteFileSize && LocalLength() == mRemoteFileSize ? LoadStatus.Complete : LoadStatus.Interrupted;
+        // The next session asks for the size again: the server may have changed it.
+        if (status == LoadStatus.Interrupted) _statusCode = 0;
+        if (completeDelegate is null) return;
+        progressDelegate?.Invoke(CurrentFileSize, mLocalFile);
+        completeDelegate(status, mLocalFile);
+    }
+
+    void Report(LoadStatus status)
+    {
+        if (status == LoadStatus.Complete) Interlocked.Exchange(ref totalLength, mRemoteFileSize);
+        completeDelegate?.Invoke(status, mLocalFile);
+    }
+
+    // Sends on a pool thread; the answer (headers only for a GET) comes back on the main thread.
+    async Task Send(HttpRequestMessage message, Action<HttpResponseMessage?, Exception?> finish, bool readBody)
+    {
+        var abort = new CancellationTokenSource();
+        if (readBody) _abort = abort;
+        HttpResponseMessage? response = null;
+        Exception? error = null;
+        try
+        {
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(abort.Token);
+            timeout.CancelAfter(TimeoutMs);
+            response = await WebClient.Shared.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or InvalidOperationException)
+        {
+            error = e;
+        }
+        Dispatcher.Add(() =>
+        {
+            if (error is not null) Log.Info("RemoteFile: " + mRemoteFile + ": " + error.Message);
+            if (!readBody) abort.Dispose();
+            finish(response, error);
+        });
+    }
+
+    void StampRead() => Volatile.Write(ref lastTimeReadDone, Clock().Ticks);
+
+    long LocalLength()
+    {
+        try { return File.Exists(mLocalFile) ? new FileInfo(mLocalFile).Length : 0; }
+        catch (IOException) { return 0; }
+    }
+
+    void DeleteLocal()
+    {
+        try
+        {
+            File.Delete(mLocalFile);
+            File.Delete(mLocalFile + ValidatorExtension);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("RemoteFile.Delete.Error: " + e.Message);
+        }
+    }
+
+    string? ReadValidator()
+    {
+        try { return File.Exists(mLocalFile + ValidatorExtension) ? File.ReadAllText(mLocalFile + ValidatorExtension).Trim() : null; }
+        catch (IOException) { return null; }
+    }
+
+    void WriteValidator(string? validator)
+    {
+        var side = mLocalFile + ValidatorExtension;
+        if (validator is null) File.Delete(side);
+        else File.WriteAllText(side, validator);
+    }
+
+    // A strong ETag, else the Last-Modified date: the only values "If-Range" accepts.
+    static string? ValidatorOf(HttpResponseMessage response)
+    {
+        if (response.Headers.ETag is { IsWeak: false } tag) return tag.Tag;
+        return response.Content.Headers.LastModified is { } modified ? modified.ToString("R", CultureInfo.InvariantCulture) : null;
+    }
+
+    static void SetIfRange(HttpRequestMessage message, string validator)
+    {
+        if (validator.StartsWith('"')) message.Headers.IfRange = new RangeConditionHeaderValue(new EntityTagHeaderValue(validator));
+        else if (DateTimeOffset.TryParseExact(validator, "R", CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var date))
+            message.Headers.IfRange = new RangeConditionHeaderValue(date);
+    }
+}

@@ -1,0 +1,315 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using Platform.Engine;
+using TestKit;
+using static RemoteFile;
+
+namespace Kelm.Resources.Tests.Network;
+
+public sealed class RemoteFileTests : IDisposable
+{
+    const int Size = 3_000_000; // several transfer buffers
+    readonly HeadlessHost _host = new(tempFolders: true);
+    readonly LoopbackServer _server = LoopbackServer.Start();
+    readonly AnalyticsRecorder _analytics;
+    readonly List<(string Client, LoadStatus Status)> _completions = new();
+    readonly List<long> _progress = new();
+    readonly string _local;
+    readonly byte[] _v1 = Bytes(Size, 1);
+    readonly RangedFile _file;
+    TimeSpan _now = TimeSpan.FromHours(1);
+
+    public RemoteFileTests()
+    {
+        Dispatcher.Instance!.Ensure();
+        _analytics = AnalyticsRecorder.Attach();
+        RemoteFile.Clock = () => _now;
+        _local = Path.Combine(AppFolders.PersistentData, "content", "pack.bin");
+        _file = new RangedFile(_v1) { ChunkSize = 200_000 };
+        _server.MapRaw("/pack", _file.Handle);
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _host.Dispose();
+    }
+
+    static byte[] Bytes(int count, int seed)
+    {
+        var bytes = new byte[count];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
+
+    static string Sha(byte[] bytes) => Convert.ToHexString(SHA256.HashData(bytes));
+
+    string LocalSha() => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(_local)));
+
+    RemoteFileLoader Loader => RemoteFileLoader.Instance;
+
+    void Start(string client = "a", string? url = null)
+    {
+        Loader.CreateRemoteFile(url ?? _server.Url("/pack"), _local);
+        Loader.RegisterDelegates(client, _local, (loaded, _) => _progress.Add(loaded), (status, path) =>
+        {
+            Assert.Equal(_local, path);
+            _completions.Add((client, status));
+        });
+        Loader.StartFileProcessing(_local, client);
+    }
+
+    LoadStatus Session(string client = "a", string? url = null)
+    {
+        int before = _completions.Count;
+        Start(client, url);
+        _host.RunUntilWithIo(() => _completions.Count > before, "download reported");
+        _host.RunFrames(3);
+        Assert.Equal(before + 1, _completions.Count);
+        return _completions[^1].Status;
+    }
+
+    void Prefix(byte[] bytes, int length, string? validator)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(_local)!);
+        File.WriteAllBytes(_local, bytes[..length]);
+        if (validator is not null) File.WriteAllText(_local + ValidatorExtension, validator);
+    }
+
+    RecordedRequest[] Gets => _server.RequestsTo("/pack").Where(r => r.Method == "GET").ToArray();
+
+    [Fact]
+    public void FreshDownload_StreamsTheWholeFileInRanges_WithProgressAndEvents()
+    {
+        _file.ChunkDelay = TimeSpan.FromMilliseconds(5);
+
+        Assert.Equal(LoadStatus.Complete, Session());
+
+        Assert.Equal(Sha(_v1), LocalSha());
+        Assert.Equal("bytes=0-2999999", Assert.Single(Gets).Header("Range"));
+        Assert.Null(Gets[0].Header("If-Range"));
+        Assert.True(_progress.Count > 2, "progress every frame of the transfer");
+        Assert.Equal(_progress.Order(), _progress);
+        Assert.Equal(Size, _progress[^1]);
+        Assert.Equal(["OK"], _analytics.Labels("RemoteFileHeader"));
+        Assert.Equal(["PartialContent"], _analytics.Labels("RemoteFile"));
+        Assert.Equal("\"v1\"", File.ReadAllText(_local + ValidatorExtension));
+    }
+
+    [Theory]
+    [InlineData(1000, 5000)]
+    [InlineData(1_500_000, Size)]
+    public void PrefixOfTheSameVersion_IsContinuedWithIfRange(int have, int size)
+    {
+        var body = _v1[..size];
+        _file.Body = body;
+        Prefix(body, have, "\"v1\"");
+
+        Assert.Equal(LoadStatus.Complete, Session());
+
+        var get = Assert.Single(Gets);
+        Assert.Equal($"bytes={have}-{size - 1}", get.Header("Range"));
+        Assert.Equal("\"v1\"", get.Header("If-Range"));
+        Assert.Equal(size - have, _file.SentBytes);
+        Assert.Equal(Sha(body), LocalSha());
+    }
+
+    [Fact]
+    public void LocalFileOfTheRemoteSize_CompletesAfterTheHeadAlone()
+    {
+        Prefix(_v1, Size, "\"v1\"");
+
+        Assert.Equal(LoadStatus.Complete, Session());
+
+        Assert.Empty(Gets);
+        Assert.Empty(_progress);
+        Assert.Equal(Size, Loader.processingFiles[_local].CurrentFileSize);
+    }
+
+    public static TheoryData<string> Faults => new() { "larger local file", "range ignored", "range from 0", "new version", "new version, no side file check" };
+
+    // Each server answer must still leave exactly the server's bytes on disk, never a mix.
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void AnswersThatDoNotContinueTheLocalBytes_RestartFromZero(string fault)
+    {
+        var expected = _v1;
+        switch (fault)
+        {
+            case "larger local file":
+                Prefix([.. _v1, .. _v1[..10]], Size + 10, "\"v1\"");
+                break;
+            case "range ignored":
+                Prefix(_v1, 1000, "\"v1\"");
+                _file.Get = RangedGet.IgnoreRange;
+                break;
+            case "range from 0":
+                Prefix(_v1, 1000, "\"v1\"");
+                _file.Get = RangedGet.FromStart;
+                break;
+            case "new version":
+                Prefix(_v1, 1_200_000, "\"v1\"");
+                expected = _file.Body = Bytes(Size, 2);
+                _file.ETag = "\"v2\"";
+                break;
+            case "new version, no side file check":
+                // The HEAD still names the old tag (a lagging front server); If-Range catches the change.
+                Prefix(_v1, 1_200_000, "\"v1\"");
+                var old = new RangedFile(_v1);
+                var current = new RangedFile(Bytes(Size, 2), "\"v2\"");
+                expected = current.Body;
+                _server.MapRaw("/pack", c => HttpMethods(c) == "HEAD" ? old.Handle(c) : current.Handle(c));
+                break;
+        }
+
+        Assert.Equal(LoadStatus.Complete, Session());
+
+        Assert.Equal(Sha(expected), LocalSha());
+        Assert.Single(Gets);
+    }
+
+    static string HttpMethods(Microsoft.AspNetCore.Http.HttpContext context) => context.Request.Method;
+
+    [Fact]
+    public void FileShrunkBetweenHeadAndGet_IsInterrupted_ThenTheNextSessionAsksAgain()
+    {
+        var shrunk = new RangedFile(_v1[..800]);
+        var served = _file;
+        _server.MapRaw("/pack", c => HttpMethods(c) == "HEAD" ? served.Handle(c) : shrunk.Handle(c));
+        Prefix(_v1, 1000, "\"v1\"");
+
+        Assert.Equal(LoadStatus.Interrupted, Session());
+        Assert.Equal(["RangeNotSatisfiable"], _analytics.Labels("RemoteFile"));
+        Assert.Equal(1000, new FileInfo(_local).Length);
+
+        served = shrunk;
+        Assert.Equal(LoadStatus.Complete, Session());
+        Assert.Equal(2, _server.RequestsTo("/pack").Count(r => r.Method == "HEAD"));
+        Assert.Equal(Sha(_v1[..800]), LocalSha());
+    }
+
+    [Theory]
+    [InlineData(404, "NotFound")]
+    [InlineData(500, "InternalServerError")]
+    [InlineData(0, "BadRequest")] // nothing listens
+    public void FailedHead_ReportsInterrupted_WithoutAGet(int status, string label)
+    {
+        string url = _server.Url("/pack");
+        if (status == 0)
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            url = $"http://127.0.0.1:{((IPEndPoint)probe.LocalEndpoint).Port}/pack";
+            probe.Stop();
+        }
+        else _file.HeadStatus = status;
+
+        Assert.Equal(LoadStatus.Interrupted, Session(url: url));
+
+        Assert.Empty(Gets);
+        Assert.Equal([label], _analytics.Labels("RemoteFileHeader"));
+        Assert.False(File.Exists(_local));
+    }
+
+    [Theory]
+    [InlineData(6.0)]
+    [InlineData(61.0)] // a whole minute and a second: the seconds field alone would read 1
+    public void StalledBody_EndsAtSixSecondsWithoutData_AndResumesFromTheBytesWritten(double gapSeconds)
+    {
+        _file.StallAfter = 1_400_000;
+        Start();
+        _host.RunUntilWithIo(() => Loader.processingFiles[_local].CurrentFileSize == 1_400_000, "first part written");
+
+        var lastChunk = _now;
+        _now = lastChunk + TimeSpan.FromSeconds(5.9);
+        _host.RunFrames(2);
+        Assert.Empty(_completions);
+
+        _now = lastChunk + TimeSpan.FromSeconds(gapSeconds);
+        _host.RunFrames(2);
+        Assert.Equal([("a", LoadStatus.Interrupted)], _completions);
+        Assert.Contains(("RemoteFile", _server.Url("/pack"), "StreamTimeout"), _analytics.Events);
+        Assert.Equal(1_400_000, new FileInfo(_local).Length);
+
+        _file.StallAfter = null;
+        Assert.Equal(LoadStatus.Complete, Session());
+        Assert.Equal("bytes=1400000-2999999", Gets[^1].Header("Range"));
+        Assert.Equal(Sha(_v1), LocalSha());
+    }
+
+    [Fact]
+    public void DroppedConnection_IsLoggedAndEndsAsAStall_ThenTheRestartCompletesTheFile()
+    {
+        _file.CutAfter = 1_100_000;
+        Start();
+        _host.RunUntilWithIo(() => _host.Log.Contains("RemoteFile.ReadAsyncCallback.Error: "), "read error logged");
+        _now += StallLimit;
+        _host.RunFrames(2);
+        Assert.Equal([("a", LoadStatus.Interrupted)], _completions);
+
+        long have = new FileInfo(_local).Length;
+        Assert.InRange(have, 1, 1_100_000);
+        _file.CutAfter = null;
+        Assert.Equal(LoadStatus.Complete, Session());
+        Assert.Equal($"bytes={have}-2999999", Gets[^1].Header("Range"));
+        Assert.Equal(Sha(_v1), LocalSha());
+    }
+
+    [Theory]
+    [InlineData(0L, "bytes=0-3221225471")]
+    [InlineData(2_147_483_648L, "bytes=2147483648-3221225471")]
+    public void FilesPastTwoGigabytes_AskForSixtyFourBitRanges(long have, string range)
+    {
+        _file.ReportedLength = 3_221_225_472;
+        if (have > 0)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_local)!);
+            using var sparse = new FileStream(_local, FileMode.Create);
+            sparse.SetLength(have);
+        }
+
+        Assert.Equal(LoadStatus.Interrupted, Session());
+
+        Assert.Equal(range, Assert.Single(Gets).Header("Range"));
+        Assert.Equal(have, File.Exists(_local) ? new FileInfo(_local).Length : 0);
+    }
+
+    [Fact]
+    public void SharedDownload_StopsAtTheLastClient_AndCallsOnlyClientsStillThere()
+    {
+        _file.ChunkSize = 100_000;
+        _file.ChunkDelay = TimeSpan.FromMilliseconds(30);
+        Start("a");
+        Start("b");
+        Loader.RegisterDelegates("b", _local, null, (status, _) => _completions.Add(("b again", status)));
+        _host.RunUntilWithIo(() => Loader.processingFiles[_local].CurrentFileSize > 0, "streaming");
+
+        Loader.StopFileProcessing(_local, "a");
+        long before = _file.SentBytes;
+        _host.RunUntilWithIo(() => _file.SentBytes > before + 200_000, "transfer goes on");
+        Assert.Empty(_completions);
+        Assert.False(Loader.IsLoadingAnyFile("a"));
+        Assert.True(Loader.IsLoadingAnyFile("b"));
+
+        Loader.StopFileProcessing(_local, "b");
+        Assert.Equal([("b again", LoadStatus.Interrupted)], _completions);
+        Assert.Single(Gets);
+
+        // Back again later, each client is called once and the file ends whole.
+        Assert.Equal(LoadStatus.Complete, Session("a"));
+        Assert.Equal([("b again", LoadStatus.Interrupted), ("a", LoadStatus.Complete)], _completions);
+        Assert.Equal(Sha(_v1), LocalSha());
+    }
+
+    [Fact]
+    public void LocalFileThatCannotBeOpened_ReportsInterrupted()
+    {
+        var blocker = Path.Combine(AppFolders.PersistentData, "content");
+        Directory.CreateDirectory(AppFolders.PersistentData);
+        File.WriteAllText(blocker, "a file where the folder should be");
+
+        Assert.Equal(LoadStatus.Interrupted, Session());
+        Assert.True(_host.Log.Contains("RemoteFile.OpenLocal.Error: "));
+    }
+}

@@ -1,0 +1,135 @@
+using System.Globalization;
+using Microsoft.AspNetCore.Http;
+
+namespace TestKit;
+
+/// <summary>How a <see cref="RangedFile"/> answers a GET.</summary>
+public enum RangedGet
+{
+    /// <summary>206 with the asked slice (200 when "If-Range" names another version, 416 outside the body).</summary>
+    Honour,
+    /// <summary>200 with the whole body, whatever the range.</summary>
+    IgnoreRange,
+    /// <summary>206 from byte 0 whatever start was asked, labelled truthfully in "Content-Range".</summary>
+    FromStart,
+    /// <summary>Headers only, then the connection is reset (for sizes with no body behind them).</summary>
+    HeadersThenReset,
+}
+
+/// <summary>
+/// A file served by <see cref="LoopbackServer.MapRaw"/> for resumable clients: HEAD with the length, ETag and
+/// "Accept-Ranges", ranged GETs with faults (stall or cut after some body bytes, ranges ignored or misplaced).
+/// The file may change between requests (new body, new ETag); properties may change while it serves.
+/// </summary>
+public sealed class RangedFile
+{
+    volatile byte[] _body;
+
+    public RangedFile(byte[] body, string? etag = "\"v1\"")
+    {
+        _body = body;
+        ETag = etag;
+    }
+
+    public byte[] Body { get => _body; set => _body = value; }
+    public string? ETag { get; set; }
+
+    /// <summary>The length HEAD reports when set (files larger than any test could hold); GETs then carry no body.</summary>
+    public long? ReportedLength { get; set; }
+
+    /// <summary>The status of HEAD answers when not 200.</summary>
+    public int HeadStatus { get; set; } = 200;
+
+    public RangedGet Get { get; set; } = RangedGet.Honour;
+
+    /// <summary>After this many body bytes the answer goes silent until the client leaves.</summary>
+    public long? StallAfter { get; set; }
+
+    /// <summary>After this many body bytes the connection is reset.</summary>
+    public long? CutAfter { get; set; }
+
+    public int ChunkSize { get; set; } = 256 * 1024;
+    public TimeSpan ChunkDelay { get; set; }
+
+    /// <summary>Body bytes sent so far, over all answers.</summary>
+    public long SentBytes => Interlocked.Read(ref _sent);
+    long _sent;
+
+    public async Task Handle(HttpContext context)
+    {
+        var response = context.Response;
+        var body = _body;
+        long length = ReportedLength ?? body.Length;
+        response.Headers.AcceptRanges = "bytes";
+        if (ETag is { } tag) response.Headers.ETag = tag;
+
+        if (HttpMethods.IsHead(context.Request.Method))
+        {
+            response.StatusCode = HeadStatus;
+            if (HeadStatus == 200) response.ContentLength = length;
+            return;
+        }
+        if (ReportedLength is not null || Get == RangedGet.HeadersThenReset)
+        {
+            response.StatusCode = 206;
+            response.ContentLength = length;
+            await response.Body.FlushAsync();
+            context.Abort();
+            return;
+        }
+
+        long from = 0, to = length - 1;
+        bool ranged = Get != RangedGet.IgnoreRange && TryRange(context.Request.Headers.Range.ToString(), out from, out to) &&
+                      IfRangeHolds(context.Request.Headers.IfRange.ToString());
+        if (ranged && (from >= length || from > to))
+        {
+            response.StatusCode = 416;
+            response.Headers.ContentRange = "bytes */" + length.ToString(CultureInfo.InvariantCulture);
+            response.ContentLength = 0;
+            return;
+        }
+        if (!ranged) (from, to) = (0, length - 1);
+        else
+        {
+            if (Get == RangedGet.FromStart) from = 0;
+            to = Math.Min(to, length - 1);
+            response.Headers.ContentRange = FormattableString.Invariant($"bytes {from}-{to}/{length}");
+        }
+        response.StatusCode = ranged ? 206 : 200;
+        response.ContentType = "application/octet-stream";
+        long count = to - from + 1;
+        response.ContentLength = count;
+
+        long limit = Math.Min(count, Math.Min(StallAfter ?? long.MaxValue, CutAfter ?? long.MaxValue));
+        var aborted = context.RequestAborted;
+        try
+        {
+            for (long sent = 0; sent < limit;)
+            {
+                int n = (int)Math.Min(ChunkSize, limit - sent);
+                await response.Body.WriteAsync(body.AsMemory((int)(from + sent), n), aborted);
+                await response.Body.FlushAsync(aborted);
+                sent += n;
+                Interlocked.Add(ref _sent, n);
+                if (ChunkDelay > TimeSpan.Zero) await Task.Delay(ChunkDelay, aborted);
+            }
+            if (limit < count && StallAfter is not null && (CutAfter is null || StallAfter <= CutAfter))
+                await Task.Delay(TimeSpan.FromSeconds(30), aborted);
+        }
+        catch (OperationCanceledException) { }
+        if (limit < count) context.Abort();
+    }
+
+    bool IfRangeHolds(string ifRange) => ifRange.Length == 0 || ifRange == ETag;
+
+    /// <summary>One "bytes=a-b" or "bytes=a-" range, in 64-bit values.</summary>
+    static bool TryRange(string header, out long from, out long to)
+    {
+        from = 0;
+        to = long.MaxValue;
+        if (!header.StartsWith("bytes=", StringComparison.Ordinal) || header.Contains(',')) return false;
+        var parts = header["bytes=".Length..].Split('-');
+        if (parts.Length != 2 || !long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out from)) return false;
+        return parts[1].Length == 0 || long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out to);
+    }
+}

@@ -20,6 +20,9 @@ public sealed class AdNetworkUnit
     /// <summary>The message of a <see cref="AdLoadAnswer.NoFill"/> answer.</summary>
     public string FailureMessage { get; set; } = "No fill";
 
+    /// <summary>False makes the network swallow a show: the ad is used up but never comes on screen.</summary>
+    public bool OpensOnShow { get; set; } = true;
+
     /// <summary>A filled ad waits to be shown.</summary>
     public bool HasAd { get; private set; }
     /// <summary>A load was asked and not answered yet.</summary>
@@ -72,6 +75,7 @@ public sealed class AdNetworkUnit
         AdNetwork.Record(this, "Show");
         if (!HasAd || IsShowing) return;
         HasAd = false;
+        if (!OpensOnShow) return;
         IsShowing = true;
         AdNetwork.Record(this, "Opened");
         Opened?.Invoke();

@@ -197,16 +197,18 @@ public sealed class InterstitialsControllerTests
         Assert.True(run.Log.Contains("AdsWaterfall second 1"));
     }
 
-    public static TheoryData<string, AdLoadAnswer, bool, string[]> ScheduledShows => new()
+    public static TheoryData<string, AdLoadAnswer, bool, float, string[]> ScheduledShows => new()
     {
-        { "closed by the user at 3 s", AdLoadAnswer.Fill, true, ["before 0", "show 1", "after 3.25"] },
-        { "nothing loaded", AdLoadAnswer.NoFill, true, ["before 0", "after 1"] },
-        { "never on screen", AdLoadAnswer.Fill, false, ["before 0", "after 6"] },
+        { "closed by the user at 3 s", AdLoadAnswer.Fill, true, 1f, ["before 0", "show 1", "after 3.25"] },
+        { "nothing loaded", AdLoadAnswer.NoFill, true, 1f, ["before 0", "after 1"] },
+        { "never on screen", AdLoadAnswer.Fill, false, 1f, ["before 0", "after 6"] },
+        { "an endless pause is none", AdLoadAnswer.Fill, true, float.PositiveInfinity, ["before 0", "show 0.25", "after 3.25"] },
+        { "a negative pause is none", AdLoadAnswer.Fill, true, -4f, ["before 0", "show 0.25", "after 3.25"] },
     };
 
     [Theory]
     [MemberData(nameof(ScheduledShows))]
-    public void ScheduledShow_PausesAroundTheAd_AndAlwaysEndsWithTheAfterCallback(string name, AdLoadAnswer answer, bool opens, string[] expected)
+    public void ScheduledShow_PausesAroundTheAd_AndAlwaysEndsWithTheAfterCallback(string name, AdLoadAnswer answer, bool opens, float pause, string[] expected)
     {
         using var run = new AdsRun(Rules(Placement("end", "", Unit("google", "g1"))), frameSeconds: 0.25f);
         RemoteConfig.Instance!.GetValue<int>("other");
@@ -219,7 +221,7 @@ public sealed class InterstitialsControllerTests
         Network("g1").Opened += () => record.Add(Stamp("show"));
         var caller = new SceneObject("Ads").AddComponent<CallerComponent>();
         var controller = Started(new InterstitialsController.Settings(
-            () => true, () => record.Add(Stamp("before")), 1f, () => record.Add(Stamp("after")), 0.5f, caller), "g1");
+            () => true, () => record.Add(Stamp("before")), pause, () => record.Add(Stamp("after")), 0.5f, caller), "g1");
 
         int before = run.Host.Engine.Tasks.Count;
         controller.ShowInterstitialForced("end", null, false);

@@ -1,0 +1,166 @@
+using System.Globalization;
+using Platform.Engine;
+
+namespace Kelm.Service;
+
+/// <summary>
+/// The rules of interstitial placements from the configuration key "ads_config_json", read again at every
+/// configuration fetch: per ad id, whether a show must wait (seconds since start, or a share of the mean session)
+/// and whether it is skipped (plain chance, or paced evenly over windows of <see cref="length"/> tries).
+/// </summary>
+/// <remarks>
+/// Main thread. Time is the engine's real time since start-up and chance comes from the engine's shared
+/// generator, so both follow the virtual clock and the seed under tests. Every load replaces the blocks, so the
+/// pacing counters restart after each fetch.
+/// </remarks>
+public sealed class AdCenter
+{
+    internal const string ConfigKey = "ads_config_json";
+
+    internal readonly int length = 10;
+    internal readonly Dictionary<string, AdBlock> ads = new(StringComparer.Ordinal);
+    internal readonly float mediumSessionLength;
+    object? rules;
+
+    /// <summary>Raised when a non-null rule list was read, before its blocks are parsed.</summary>
+    public event Action? OnRulesUpdated;
+
+    /// <summary>Logs, keeps the mean session length in seconds, loads the rules and follows every configuration fetch.</summary>
+    public AdCenter(float sessionLength)
+    {
+        Log.Info("Create AdCenter");
+        mediumSessionLength = sessionLength;
+        LoadRules();
+        RemoteConfig.OnFetchComplete += LoadRules;
+    }
+
+    /// <summary>The raw rule list of the last load (a list of dictionaries), or null.</summary>
+    public object? Rules
+    {
+        get => rules;
+        internal set
+        {
+            rules = value;
+            if (value is not null) OnRulesUpdated?.Invoke();
+        }
+    }
+
+    internal void LoadRules()
+    {
+        Log.Info("Getting rules");
+        var value = RemoteConfig.Instance?.GetValue<List<Dictionary<string, object?>>>(ConfigKey);
+        Rules = value;
+        if (value is null)
+        {
+            // The blocks of the last good load stay in force.
+            Log.Info("AdCenter.LoadAds: No ad rules found");
+            return;
+        }
+
+        ads.Clear();
+        foreach (var element in value)
+        {
+            // A malformed rule is reported and left out; the rules after it still load.
+            var failure = TryParse(element, out var block);
+            if (failure is not null) PrintError("LoadAds", failure);
+            else ads.Add(block!.adId, block);
+        }
+        Log.Info("AdCenter: Rules loaded. " + ads.Count.ToString(CultureInfo.InvariantCulture) + " adBlocks found.");
+    }
+
+    string? TryParse(Dictionary<string, object?> element, out AdBlock? block)
+    {
+        block = null;
+        if (!element.TryGetValue("adID", out var id) || id is null) return "Rule without adID";
+        if (id is not string adId) return "adID " + RuleValue.Text(id) + " is not a text";
+        if (ads.ContainsKey(adId)) return "Repeated adID " + adId;
+
+        var parsed = new AdBlock { adId = adId };
+        if (element.TryGetValue("adProbability", out var probability))
+        {
+            if (!RuleValue.TryFloat(probability, out var p)) return Unconvertible(adId, "adProbability", probability);
+            parsed.adProbability = Math.Clamp(p, 0f, 1f);
+        }
+        if (element.TryGetValue("adDelayInSeconds", out var seconds))
+        {
+            if (!RuleValue.TryFloat(seconds, out var s)) return Unconvertible(adId, "adDelayInSeconds", seconds);
+            parsed.adDelayInSeconds = s;
+        }
+        if (element.TryGetValue("adDelayInPercents", out var percents))
+        {
+            if (!RuleValue.TryFloat(percents, out var f)) return Unconvertible(adId, "adDelayInPercents", percents);
+            parsed.adDelayInPercents = f;
+        }
+        if (element.TryGetValue("coef", out var coef))
+        {
+            if (!RuleValue.TryFloat(coef, out var c)) return Unconvertible(adId, "coef", coef);
+            parsed.coef = c;
+            parsed.simpleIgnore = false;
+        }
+        block = parsed;
+        return null;
+    }
+
+    static string Unconvertible(string adId, string member, object? value) =>
+        adId + ": " + member + " " + (RuleValue.Text(value) ?? "null") + " is not a finite number";
+
+    /// <summary>True while a show of the placement must wait; false for an id without rules.</summary>
+    public bool ShouldDelayAd(string id)
+    {
+        if (!ads.TryGetValue(id, out var block)) return false;
+        float t = Time.RealtimeSinceStartup;
+        if (block.adDelayInSeconds != -1f && t < block.adDelayInSeconds) return true;
+        if (block.adDelayInPercents != -1f && t < block.adDelayInPercents * mediumSessionLength) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// True when this show of the placement is skipped; false for an id without rules. The paced scheme counts
+    /// the try and, when it skips, the skip in the current window.
+    /// </summary>
+    public bool ShouldIgnoreAd(string id)
+    {
+        if (!ads.TryGetValue(id, out var block)) return false;
+        // Uniform in [0, 1): "r < chance" is never true for chance 0 and always true for chance 1.
+        double r = EngineRandomStatic.Shared.NextDouble();
+        if (block.simpleIgnore) return r < 1.0 - block.adProbability;
+
+        int target = (int)(Math.Clamp(1f - block.adProbability, 0f, 1f) * length + 0.5f);
+        int remaining = target - block.blocks;
+        double a = remaining / (double)(length - block.tries);
+        if (a < 1) a *= Math.Pow(block.coef, remaining);
+        a = Math.Clamp(a, 0.0, 1.0);
+        block.tries++;
+        bool ignore = r < a;
+        if (ignore) block.blocks++;
+        if (block.tries >= length)
+        {
+            block.tries = 0;
+            block.blocks = 0;
+        }
+        return ignore;
+    }
+
+    internal static void PrintError(string name, string message) =>
+        Log.Error(string.Format(CultureInfo.InvariantCulture, "AdCenter.{0}: {1}", name, message));
+
+    /// <summary>Ends the following of configuration fetches.</summary>
+    public void Destroy()
+    {
+        Log.Info("ads : Destroy adcenter");
+        if (RemoteConfig.HasInstance) RemoteConfig.OnFetchComplete -= LoadRules;
+    }
+
+    /// <summary>The rules of one placement and its pacing counters.</summary>
+    internal sealed class AdBlock
+    {
+        internal string adId = "";
+        internal float adDelayInSeconds = -1f;
+        internal float adDelayInPercents = -1f;
+        internal float adProbability = 1f;
+        internal bool simpleIgnore = true;
+        internal int tries;
+        internal int blocks;
+        internal float coef = 1f;
+    }
+}

@@ -1,0 +1,128 @@
+using Kelm.Content.Tests.Fixtures;
+using Kelm.Service;
+using Platform.Device.Sdk;
+using TestKit;
+
+namespace Kelm.Content.Tests.Interstitials;
+
+public sealed class InterstitialWaterfallTests : IDisposable
+{
+    readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    static NetworkInterstitialAd Unit(string id, params AdLoadAnswer[] answers)
+    {
+        var unit = new NetworkInterstitialAd("net", id);
+        unit.Network.Script(answers);
+        return unit;
+    }
+
+    static string[] Calls() => AdNetwork.Recorded.Select(c => c.ToString()).ToArray();
+
+    [Fact]
+    public void ShownAndFailedUnits_StayOutOfLoadAd_UntilRefresh()
+    {
+        var a = Unit("a", AdLoadAnswer.NoFill);
+        var b = Unit("b");
+        var c = Unit("c");
+        var waterfall = new InterstitialWaterfall([a, b, c]);
+        var shown = new List<string?>();
+        waterfall.OnShowAd += shown.Add;
+
+        waterfall.LoadAd();
+        Assert.Equal([true, false, false], new[] { a, b, c }.Select(u => waterfall.IsFailed(u)!.Value));
+        Assert.Equal("b", waterfall.AdUnit);
+
+        waterfall.Show();
+        b.Network.Close();
+        waterfall.LoadAd();
+        waterfall.Refresh();
+        waterfall.LoadAd();
+
+        Assert.Equal(["b"], shown);
+        Assert.Equal(
+        [
+            "net:a Load", "net:a FailedToLoad", "net:b Load", "net:b Loaded", "net:c Load", "net:c Loaded",
+            "net:b Show", "net:b Opened", "net:b Closed",
+            "net:a Reset", "net:b Reset",
+            "net:a Load", "net:a Loaded", "net:b Load", "net:b Loaded",
+        ], Calls());
+        Assert.Equal(
+            ["ADS: loading 3 ads", "ADS: Ad Kelm.Content.Tests.Fixtures.NetworkInterstitialAd b showing.", "ADS: loading 0 ads", "ADS: loading 2 ads"],
+            _host.Log.Lines(Platform.Engine.LogLevel.Info).Where(l => l.StartsWith("ADS: ", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("", "b")]
+    [InlineData(null, "b")]
+    [InlineData("c", "c")]
+    [InlineData("a", null)]
+    [InlineData("nowhere", null)]
+    public void Show_TakesTheFirstLoadedUnit_OrTheLoadedUnitOfTheId(string? adUnit, string? expected)
+    {
+        var waterfall = new InterstitialWaterfall([Unit("a", AdLoadAnswer.Silent), Unit("b"), Unit("c")]);
+        var shown = new List<string?>();
+        waterfall.OnShowAd += shown.Add;
+        waterfall.LoadAd();
+
+        waterfall.Show(adUnit);
+
+        Assert.Equal(expected is null ? [] : [expected], shown);
+        Assert.Equal(expected is null ? [] : ["net:" + expected + " Show"], Calls().Where(c => c.EndsWith(" Show", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Waterfall_WithoutLoadableUnits_IsNeverLoaded_AndShowsNothing()
+    {
+        foreach (var waterfall in new[] { new InterstitialWaterfall([]), new InterstitialWaterfall([new ScenicInterstitialAd("s")]) })
+        {
+            waterfall.LoadAd();
+            waterfall.Show();
+            Assert.False(waterfall.IsLoaded);
+            Assert.Null(waterfall.AdUnit);
+        }
+        Assert.Equal(2, _host.Log.Count("ADS: loading 0 ads"));
+        Assert.False(_host.Log.Contains("showing."));
+    }
+
+    [Fact]
+    public void UnitGivenTwice_HasOneEntry_AndItsEventsArePassedOnOnceWithTheUnitAsSender()
+    {
+        var a = Unit("a");
+        var waterfall = new InterstitialWaterfall([a, a]);
+        var heard = new List<string>();
+        waterfall.OnAdLoaded += (s, _) => heard.Add("loaded " + ((IInterstitialAd)s!).AdUnit);
+        waterfall.OnAdOpening += (s, _) => heard.Add("opening " + ((IInterstitialAd)s!).AdUnit);
+        waterfall.OnAdLeavingApplication += (s, _) => heard.Add("leaving " + ((IInterstitialAd)s!).AdUnit);
+        waterfall.OnAdClosed += (s, _) => heard.Add("closed " + ((IInterstitialAd)s!).AdUnit);
+
+        waterfall.LoadAd();
+        waterfall.Show();
+        a.Network.Click();
+        a.Network.Close();
+
+        Assert.Equal(["loaded a", "opening a", "leaving a", "closed a"], heard);
+        Assert.True(_host.Log.Contains("ADS: loading 1 ads"));
+        Assert.Null(waterfall.IsFailed(Unit("elsewhere")));
+    }
+
+    [Fact]
+    public void Destroy_LetsGoOfTheUnits_SoALaterWaterfallIsTheirOnlyListener()
+    {
+        var a = Unit("a");
+        var old = new InterstitialWaterfall([a]);
+        int oldClosed = 0;
+        old.OnAdClosed += (_, _) => oldClosed++;
+        old.Destroy();
+        var next = new InterstitialWaterfall([a]);
+        int nextClosed = 0;
+        next.OnAdClosed += (_, _) => nextClosed++;
+
+        next.LoadAd();
+        next.Show();
+        a.Network.Close();
+
+        Assert.Equal((0, 1), (oldClosed, nextClosed));
+    }
+}

@@ -21,7 +21,7 @@ public sealed class AndroidLocationService : BaseLocationService
     readonly JavaObject? locationInstance;
     float _nextPoll;
     bool _lastAnswer;
-    bool _badFixLogged;
+    bool _faultLogged;
 
     public AndroidLocationService()
     {
@@ -85,7 +85,7 @@ public sealed class AndroidLocationService : BaseLocationService
     {
         _nextPoll = 0;
         _lastAnswer = false;
-        _badFixLogged = false;
+        _faultLogged = false;
         Call(c => c.Call("Start", PluginMinDistance));
         base.Start();
     }
@@ -121,14 +121,13 @@ public sealed class AndroidLocationService : BaseLocationService
         }
         catch (JavaException e)
         {
-            Log.Error("AndroidLocationService.Update: " + e.Message);
+            LogFaultOnce(e.Message);
             return false;
         }
 
         if (!IsPlausibleFix(latitude, longitude, altitude))
         {
-            if (!_badFixLogged) Log.Warning($"AndroidLocationService.Update: ignoring the fix {latitude}, {longitude}, {altitude}");
-            _badFixLogged = true;
+            LogFaultOnce(FormattableString.Invariant($"ignoring the fix {latitude}, {longitude}, {altitude}"));
             return false;
         }
 
@@ -143,6 +142,14 @@ public sealed class AndroidLocationService : BaseLocationService
         if (meters < SameFixMeters) Stop();
         else if (meters > SameFixMeters) CurrentLocation = fix;
         return true;
+    }
+
+    // A fault that repeats at every poll is told once per start.
+    void LogFaultOnce(string message)
+    {
+        if (_faultLogged) return;
+        _faultLogged = true;
+        Log.Error("AndroidLocationService.Update: " + message);
     }
 
     void Call(Action<JavaObject> call)

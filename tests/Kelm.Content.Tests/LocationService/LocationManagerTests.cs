@@ -142,6 +142,23 @@ public sealed class LocationManagerTests : IDisposable
         Assert.Equal("fix 55 83 GPS", _record[1]);
     }
 
+    [Fact]
+    public void FailingPlugin_CountsAsNoFix_ToldOncePerStart()
+    {
+        AndroidDevice.GrantedPermissions.Add(Fine);
+        LocationPlugin.Position = Home;
+        LocationPlugin.Recorder.Fail("HasLocation");
+        var manager = CreateSut();
+
+        manager.RequestLocation(true);
+        _host.RunFrames(120);
+
+        Assert.Equal(["started"], _record);
+        Assert.True(manager.IsUpdating);
+        Assert.Equal(1, _host.Log.Count("HasLocation failed"));
+        Assert.InRange(PluginCalls("HasLocation"), 2, 5);
+    }
+
     [Theory]
     [InlineData(1, false, "")]
     [InlineData(2, true, "error User not allowed location service")]

@@ -11,7 +11,7 @@ namespace Kelm.LocationService;
 public sealed class AndroidLocationService : BaseLocationService
 {
     /// <summary>Seconds between two questions to the plugin; between them the last answer stands.</summary>
-    public static float PollInterval = 0.5f;
+    public const float PollInterval = 0.5f;
 
     // Fixes that agree within this many metres end the updates; farther ones replace the current location.
     const double SameFixMeters = 1000;

@@ -86,7 +86,11 @@ public sealed partial class AssetBundle
             _decoded.Clear();
         }
         if (!unloadAllLoadedObjects) return;
-        foreach (var asset in loaded) EngineObject.DestroyImmediate(asset);
+        foreach (var asset in loaded)
+        {
+            if (asset is MeshSet set) foreach (var mesh in set.Meshes) EngineObject.DestroyImmediate(mesh);
+            EngineObject.DestroyImmediate(asset);
+        }
     }
 }
 

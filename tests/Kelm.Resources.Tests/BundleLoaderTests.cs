@@ -133,11 +133,15 @@ public sealed class BundleLoaderTests : IDisposable
         server.Map("/gone", new Reply { Status = 404 });
         var ok = AssetBundle.OpenFromUrl(server.Url("/trees"));
         var gone = AssetBundle.OpenFromUrl(server.Url("/gone"));
+        var odd = AssetBundle.OpenFromUrl("ftp://127.0.0.1/trees");
         _f.Until(() => ok.IsDone && gone.IsDone, "both opens");
+        Assert.True(odd.IsDone);
+        Assert.Null(odd.Bundle);
+        Assert.StartsWith("unsupported URL scheme", odd.Error);
         Assert.Null(ok.Error);
         Assert.Equal(["Tree", "Bark"], ok.Bundle!.AssetNames);
         Assert.Null(gone.Bundle);
         Assert.NotNull(gone.Error);
-        Assert.Equal(2, AssetBundle.OpenCount);
+        Assert.Equal(3, AssetBundle.OpenCount);
     }
 }

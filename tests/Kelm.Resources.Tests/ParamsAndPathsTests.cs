@@ -105,5 +105,6 @@ public sealed class ParamsAndPathsTests : IDisposable
         Assert.Equal(AppFolders.PersistentData.TrimEnd('/') + "/Sky/Stars.dds", helper.GetFileLocalPath("Sky/Stars.png", "dds"));
         var root = RuntimeIdentity.IsEditor ? Utils.EditorAssetsPath() : Utils.StreamingAssetBundlePath;
         Assert.Equal(root.TrimEnd('/') + "/Sky/Stars" + ext, helper.GetFileStreamingAssetsPath("Sky/Stars.png"));
+        Assert.Equal(Path.Combine(root, "Sky/Stars") + ".scenic3d", helper.GetAssetBundleStreamingAssetsPath("Sky/Stars"));
     }
 }

@@ -305,7 +305,8 @@ public sealed class DownloadFileTests : IDisposable
     [Fact]
     public void Enqueue_PreparesOnThePool_CancelledWorkNeverReports_AndRequestsRunTogether()
     {
-        _server.Map("/slow", Reply.Bytes(new byte[40_000]) with { ChunkSize = 10_000, ChunkDelay = TimeSpan.FromMilliseconds(40) });
+        // Slow enough that all three have started on a busy machine before the first finishes.
+        _server.Map("/slow", Reply.Bytes(new byte[40_000]) with { ChunkSize = 10_000, ChunkDelay = TimeSpan.FromMilliseconds(150) });
         int seenAtFirstReport = -1;
         CompleteDelegate first = status =>
         {

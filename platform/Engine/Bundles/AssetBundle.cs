@@ -16,7 +16,7 @@ namespace Platform.Engine;
 /// </code>
 /// Files load on first use and are kept for the bundle's life.
 /// </summary>
-public sealed class AssetBundle
+public sealed partial class AssetBundle
 {
     public const string Extension = ".scenic3d";
     public const string ManifestEntry = "bundle.json";
@@ -144,12 +144,21 @@ public sealed class AssetBundle
     {
         ArgumentNullException.ThrowIfNull(type);
         if (assetName is null || !_assets.TryGetValue(assetName, out var file)) return null;
-        var asset = Decode(file, type);
-        return asset is not null && type.IsInstanceOfType(asset) ? asset : null;
+        // Async loads decode on worker threads; the decoded table is shared.
+        lock (_decoded)
+        {
+            if (IsUnloaded) return null;
+            var asset = Decode(file, type);
+            return asset is not null && type.IsInstanceOfType(asset) ? asset : null;
+        }
     }
 
     /// <summary>The file of the bundle at <paramref name="path"/> (an entry path without extension), or null.</summary>
-    public EngineObject? LoadPath(string path) => _byKey.TryGetValue(path, out var file) ? Decode(file, typeof(EngineObject)) : null;
+    public EngineObject? LoadPath(string path)
+    {
+        if (!_byKey.TryGetValue(path, out var file)) return null;
+        lock (_decoded) return IsUnloaded ? null : Decode(file, typeof(EngineObject));
+    }
 
     EngineObject? Resolve(string path) => LoadPath(path) ?? _outside(path);
 

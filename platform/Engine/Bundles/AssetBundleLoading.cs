@@ -1,0 +1,135 @@
+using System.Globalization;
+using Platform.Engine.ResourceFormats;
+
+namespace Platform.Engine;
+
+public sealed partial class AssetBundle
+{
+    static int openCount;
+
+    static AssetBundle() => EngineHost.RegisterRunReset(() => Interlocked.Exchange(ref openCount, 0));
+
+    /// <summary>How many bundle opens by URL were started in this run (tests watch merging with it).</summary>
+    public static int OpenCount => Volatile.Read(ref openCount);
+
+    /// <summary>True once <see cref="Unload"/> ran: no asset loads from the bundle any more.</summary>
+    public bool IsUnloaded { get; private set; }
+
+    /// <summary>
+    /// Opens the bundle at a "file:" URL (read on a worker thread) or an "http:"/"https:" URL (through a web
+    /// request). The request finishes with the bundle, or with none and an error text; it never throws.
+    /// </summary>
+    public static AssetBundleOpenRequest OpenFromUrl(string url, ResourceResolver? outside = null)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        Interlocked.Increment(ref openCount);
+        var request = new AssetBundleOpenRequest(url);
+        if (url.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+        {
+            ThreadPool.QueueUserWorkItem(_ => request.Finish(() => OpenFile(url, outside)));
+        }
+        else if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+        {
+            var web = WebRequest.Get(url);
+            var sent = web.SendWebRequest();
+            int handled = 0;
+            void OnDone(AsyncOperation _)
+            {
+                // Subscribed after sending, so it may already be done: whichever call comes first handles it.
+                if (Interlocked.Exchange(ref handled, 1) != 0) return;
+                using (web)
+                {
+                    if (web.Result != WebRequestResult.Success || web.ResponseCode != 200)
+                        request.Fail(web.Error ?? "HTTP " + web.ResponseCode.ToString(CultureInfo.InvariantCulture));
+                    else request.Finish(() => Open(((DownloadHandlerBuffer)web.DownloadHandler!).Data, outside));
+                }
+            }
+            sent.Completed += OnDone;
+            if (sent.IsDone) OnDone(sent);
+        }
+        else request.Fail("unsupported URL scheme: " + url);
+        return request;
+    }
+
+    static AssetBundle OpenFile(string url, ResourceResolver? outside)
+    {
+        string path;
+        try { path = new Uri(url).LocalPath; }
+        catch (UriFormatException e) { throw new InvalidDataException("not a file URL: " + e.Message, e); }
+        using var stream = File.OpenRead(path);
+        return Open(stream, outside);
+    }
+
+    /// <summary>Loads the named asset on a worker thread; higher priorities are only a hint here.</summary>
+    public AssetBundleRequest LoadAssetAsync(string assetName, Type type, int priority = 0)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        var request = new AssetBundleRequest(priority);
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            EngineObject? asset = null;
+            try { asset = LoadAsset(assetName, type); }
+            finally { request.Finish(asset); }
+        });
+        return request;
+    }
+
+    /// <summary>Closes the bundle; with <paramref name="unloadAllLoadedObjects"/> every asset loaded from it is destroyed too.</summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        EngineObject[] loaded;
+        lock (_decoded)
+        {
+            if (IsUnloaded) return;
+            IsUnloaded = true;
+            loaded = _decoded.Values.OfType<EngineObject>().ToArray();
+            _decoded.Clear();
+        }
+        if (!unloadAllLoadedObjects) return;
+        foreach (var asset in loaded) EngineObject.DestroyImmediate(asset);
+    }
+}
+
+/// <summary>A bundle being opened by URL: finishes with <see cref="Bundle"/>, or with none and <see cref="Error"/>.</summary>
+public sealed class AssetBundleOpenRequest : AsyncOperation
+{
+    internal AssetBundleOpenRequest(string url) { Url = url; }
+
+    public string Url { get; }
+    public AssetBundle? Bundle { get; private set; }
+    public string? Error { get; private set; }
+
+    internal void Finish(Func<AssetBundle> open)
+    {
+        try
+        {
+            Bundle = open();
+            Complete();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Fail(e is FileNotFoundException or DirectoryNotFoundException ? "file not found: " + Url : e.Message);
+        }
+    }
+
+    internal void Fail(string error)
+    {
+        Error = error;
+        Complete();
+    }
+}
+
+/// <summary>An asset load from an open bundle; <see cref="Asset"/> is set once it is done.</summary>
+public sealed class AssetBundleRequest : AsyncOperation
+{
+    internal AssetBundleRequest(int priority) { Priority = priority; }
+
+    public int Priority { get; }
+    public EngineObject? Asset { get; private set; }
+
+    internal void Finish(EngineObject? asset)
+    {
+        Asset = asset;
+        Complete();
+    }
+}

@@ -1,0 +1,117 @@
+using System.Globalization;
+using System.Numerics;
+using Platform.Engine;
+
+namespace Kelm;
+
+/// <summary>
+/// The settings of one level-of-detail loader and every path, URL and name it derives from a resource name.
+/// Paths are joined with "/" on every OS, URLs included.
+/// </summary>
+public class LodResourceLoaderHelper
+{
+    public const string AssetBundleExtension = "scenic3d";
+
+    public ResourceSourceType[] MeshSourceTypePriorityList { get; set; } =
+        { ResourceSourceType.ScenicResource, ResourceSourceType.StreamingAssetsAssetBundle, ResourceSourceType.LocalAssetBundle };
+
+    public ResourceSourceType[] TextureSourceTypePriorityList { get; set; } =
+    {
+        ResourceSourceType.ScenicResource, ResourceSourceType.StreamingAssetsAssetBundle, ResourceSourceType.StreamingAssetsFile,
+        ResourceSourceType.LocalAssetBundle, ResourceSourceType.LocalFile,
+    };
+
+    public ResourceSourceType? DefaultMeshSourceType { get; set; }
+    public ResourceSourceType? DefaultTextureSourceType { get; set; }
+
+    /// <summary>The content server's base URL, from the build's settings.</summary>
+    public string DefaultServerPrefix { get; set; } = Paths.ServerURL;
+
+    public string DefaultTextureFileFormat { get; set; } = RuntimeIdentity.IsApple || RuntimeIdentity.Current == PlatformKind.Android ? "pvr" : "";
+
+    public bool ResourceLODLookupEnabled { get; set; } = true;
+
+    public int[] ResourceLookupSortedLODList { get; set; } = Enumerable.Range(0, 17).ToArray();
+
+    public string[] MaterialTextureNames { get; set; } =
+    {
+        "Main", "Night", "Clouds", "Bump", "CloudsGlossLight", "Detail", "DetailL", "DetailR", "Shadow", "Flow", "Activity",
+        "FlowActivity", "Light",
+    };
+
+    public Vector2? DefaultMaterialTextureOffset { get; set; }
+    public Vector2? DefaultMaterialTextureScale { get; set; }
+
+    // Name operations.
+
+    public string CombineNameWithLOD(string name, int? lod, Type? t = null) =>
+        lod is { } l ? name + l.ToString("00", CultureInfo.InvariantCulture) : name;
+
+    /// <summary>The folder of <paramref name="path"/>, then the item, then the file name without its extension.</summary>
+    public string InsertItemBeforeLast(string path, string itemToInsert)
+    {
+        int slash = path.LastIndexOf('/');
+        var folder = slash >= 0 ? path[..slash] : "";
+        var file = slash >= 0 ? path[(slash + 1)..] : path;
+        int dot = file.LastIndexOf('.');
+        if (dot >= 0) file = file[..dot];
+        return Join(Join(folder, itemToInsert), file);
+    }
+
+    public string InsertResourceTypeBeforeLastIfNeeded(string path, Type? t = null)
+    {
+        if (t == typeof(Mesh)) return InsertItemBeforeLast(path, "Mesh");
+        if (t == typeof(SceneObject)) return InsertItemBeforeLast(path, "Prefab");
+        return path;
+    }
+
+    public string CombineMaterialTextureName(string name, string materialTextureName, Type? t = null) =>
+        InsertItemBeforeLast(name, materialTextureName);
+
+    public string GetShaderTextureName(string materialTextureName) => "_" + materialTextureName + "Tex";
+
+    /// <summary>The decoded edge length a texture LOD asks for: 128 at LOD 0, doubling per level.</summary>
+    /// <remarks>The shift is held within 7..30, so a LOD out of range asks for the nearest sensible size instead of wrapping to 1 or going negative.</remarks>
+    public int LODToDesiredSize(int lod) => 1 << Math.Clamp(lod + 7, 7, 30);
+
+    // Path operations.
+
+    public string GetScenicResourcePath(string name, Type? t = null) => name;
+
+    public string GetAssetBundleStreamingAssetsPath(string name, Type? t = null) =>
+        Utils.GetAssetBundlesPath(InsertResourceTypeBeforeLastIfNeeded(name, t));
+
+    public string GetAssetBundleServerUri(string name, string? serverPrefix = null, Type? t = null) =>
+        Join(Join(serverPrefix ?? DefaultServerPrefix, "AssetBundles"), InsertResourceTypeBeforeLastIfNeeded(name, t));
+
+    public string GetAssetBundleInPersistentDataPath(string name, Type? t = null) =>
+        Utils.ChangeExtension(Join(AppFolders.PersistentData, InsertResourceTypeBeforeLastIfNeeded(name, t)), AssetBundleExtension);
+
+    public string GetAssetBundleDownloadPath(string name, Type? t = null) => GetAssetBundleInPersistentDataPath(name, t);
+
+    public string GetAssetBundleLocalPath(string name, Type? t = null) => GetAssetBundleInPersistentDataPath(name, t);
+
+    public string GetFileStreamingAssetsPath(string name, string? format = null, Type? t = null)
+    {
+        var root = RuntimeIdentity.IsEditor ? Utils.EditorAssetsPath() : Utils.StreamingAssetBundlePath;
+        return Utils.ChangeExtension(Join(root, InsertResourceTypeBeforeLastIfNeeded(name, t)), format ?? DefaultTextureFileFormat);
+    }
+
+    public string GetFileServerUri(string name, string? format = null, string? serverPrefix = null, Type? t = null) =>
+        Utils.ChangeExtension(Join(serverPrefix ?? DefaultServerPrefix, InsertResourceTypeBeforeLastIfNeeded(name, t)), format ?? DefaultTextureFileFormat);
+
+    public string GetFileInPersistentDataPath(string name, string? format = null, Type? t = null) =>
+        Utils.ChangeExtension(Join(AppFolders.PersistentData, InsertResourceTypeBeforeLastIfNeeded(name, t)), format ?? DefaultTextureFileFormat);
+
+    public string GetFileDownloadPath(string name, string? format = null, Type? t = null) => GetFileInPersistentDataPath(name, format, t);
+
+    public string GetFileLocalPath(string name, string? format = null, Type? t = null) => GetFileInPersistentDataPath(name, format, t);
+
+    /// <summary>One "/" between the parts; a second part that starts with "/" replaces the first.</summary>
+    public static string Join(string first, string second)
+    {
+        if (second.StartsWith('/') || first.Length == 0) return second;
+        if (second.Length == 0) return first;
+        return first.TrimEnd('/') + "/" + second;
+    }
+}

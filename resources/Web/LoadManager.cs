@@ -20,6 +20,11 @@ public sealed class LoadManager : Component
 
     readonly List<PathObject> _running = new();
 
+    static LoadManager()
+    {
+        EngineHost.RegisterRunReset(() => { instance = null; lock (actions) actions.Clear(); });
+    }
+
     /// <summary>A local path or URL of a bundle; a missing local file answers null inside the call.</summary>
     public static void LoadAsset(string path, CompleteDelegate complete)
     {

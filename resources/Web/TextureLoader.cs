@@ -39,6 +39,11 @@ public sealed class TextureLoader : Component
 
     readonly List<PathObject> _running = new();
 
+    static TextureLoader()
+    {
+        EngineHost.RegisterRunReset(() => { instance = null; lock (actions) actions.Clear(); });
+    }
+
     /// <summary>Queues a picture URL as given; only http and https are fetched, since the URLs come from server documents.</summary>
     public static void LoadTextureDirect(string path, CompleteDelegate complete)
     {

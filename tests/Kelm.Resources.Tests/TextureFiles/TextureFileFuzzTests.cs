@@ -1,5 +1,6 @@
 using Kelm.ScenicRawLoader;
-using static Kelm.Resources.Tests.TextureFiles.TextureFileWriter;
+using TestKit.Fixtures;
+using static TestKit.Fixtures.TextureFileWriter;
 
 namespace Kelm.Resources.Tests.TextureFiles;
 

@@ -1,7 +1,8 @@
 using Kelm.ScenicRawLoader;
 using Platform.Engine;
 using TestKit;
-using static Kelm.Resources.Tests.TextureFiles.TextureFileWriter;
+using TestKit.Fixtures;
+using static TestKit.Fixtures.TextureFileWriter;
 
 namespace Kelm.Resources.Tests.TextureFiles;
 

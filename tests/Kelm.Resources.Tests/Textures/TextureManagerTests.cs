@@ -1,7 +1,7 @@
-using Kelm.Resources.Tests.TextureFiles;
 using Platform.Engine;
 using TestKit;
-using static Kelm.Resources.Tests.TextureFiles.TextureFileWriter;
+using TestKit.Fixtures;
+using static TestKit.Fixtures.TextureFileWriter;
 
 namespace Kelm.Resources.Tests.Textures;
 

@@ -1,10 +1,10 @@
-namespace Kelm.Resources.Tests.TextureFiles;
+namespace TestKit.Fixtures;
 
 /// <summary>
 /// Writes DDS and version-2 PVR files whose levels are filled with a marker byte per level (1 for the top level,
 /// 2 for the next ...), so a test can tell which level was read. Level sizes are worked out here on their own.
 /// </summary>
-static class TextureFileWriter
+public static class TextureFileWriter
 {
     public const uint FourCcDxt1 = 0x31545844, FourCcDxt3 = 0x33545844, FourCcDxt5 = 0x35545844;
 
@@ -57,7 +57,7 @@ static class TextureFileWriter
 }
 
 /// <summary>A file stream that counts the bytes handed out by reads.</summary>
-sealed class CountingStream(Stream inner) : Stream
+public sealed class CountingStream(Stream inner) : Stream
 {
     public long BytesRead { get; private set; }
     public override bool CanRead => true;

@@ -3,8 +3,8 @@ using Platform.Engine;
 
 namespace Kelm;
 
-/// <summary>Downloads whole bundles, one task per request; like <see cref="TextureLoader"/>, every request is answered.</summary>
-public sealed class LoadManager : Component
+/// <summary>Downloads whole bundles, one task per request started in the frame after it was queued.</summary>
+public sealed class LoadManager : WebRequestQueue<LoadManager, LoadManager.PathObject>
 {
     public delegate void CompleteDelegate(AssetBundle? bundle);
 
@@ -12,17 +12,6 @@ public sealed class LoadManager : Component
     {
         public readonly string path = path;
         public readonly CompleteDelegate complete = complete;
-    }
-
-    public static LoadManager? instance;
-    /// <summary>Waiting requests; one queue for the whole run, which is also its lock.</summary>
-    public static readonly Queue<PathObject> actions = new();
-
-    readonly List<PathObject> _running = new();
-
-    static LoadManager()
-    {
-        EngineHost.RegisterRunReset(() => { instance = null; lock (actions) actions.Clear(); });
     }
 
     /// <summary>A local path or URL of a bundle; a missing local file answers null inside the call.</summary>
@@ -33,45 +22,16 @@ public sealed class LoadManager : Component
         Add(Utils.AddAssetBundlePrefix(path), complete);
     }
 
-    public static void Instantiate()
-    {
-        if (Exists(instance)) return;
-        instance = new SceneObject("[LoadManager]") { Flags = ObjectFlags.NotSaved }.AddComponent<LoadManager>();
-    }
+    public static void Instantiate() => Ensure("[LoadManager]");
+    public static void Add(string path, CompleteDelegate complete) => Enqueue(new PathObject(path, complete));
 
-    public static void Add(string path, CompleteDelegate complete)
-    {
-        lock (actions) actions.Enqueue(new PathObject(path, complete));
-    }
+    protected override void Fail(PathObject request) => request.complete(null);
 
-    public override void OnUpdate()
-    {
-        lock (actions)
-        {
-            foreach (var request in actions)
-            {
-                _running.Add(request);
-                StartTask(Load(request));
-            }
-            actions.Clear();
-        }
-    }
-
-    public override void OnDestroyed()
-    {
-        if (ReferenceEquals(instance, this)) instance = null;
-        PathObject[] waiting;
-        lock (actions) { waiting = actions.ToArray(); actions.Clear(); }
-        var running = _running.ToArray();
-        _running.Clear();
-        foreach (var request in running.Concat(waiting)) request.complete(null);
-    }
-
-    IEnumerator Load(PathObject request)
+    protected override IEnumerator Run(PathObject request)
     {
         var fetch = WebFetch.Start(request.path);
         if (fetch.Pending is { } pending) yield return pending;
-        _running.Remove(request);
+        Finished(request);
         request.complete(fetch.OpenBundle());
     }
 }

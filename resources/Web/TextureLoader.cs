@@ -5,10 +5,9 @@ namespace Kelm;
 
 /// <summary>
 /// Downloads pictures, and textures inside bundles, one task per request started in the frame after it was queued.
-/// Any thread may queue; completions run on the main thread. Every request is answered: when the loader object goes
-/// with its scene, requests still waiting or running are answered with null.
+/// Any thread may queue; completions run on the main thread.
 /// </summary>
-public sealed class TextureLoader : Component
+public sealed class TextureLoader : WebRequestQueue<TextureLoader, TextureLoader.PathObject>
 {
     public delegate void CompleteDelegate(Texture2D? texture);
     public delegate void CompleteBundleDelegate(Texture2D? texture, AssetBundle? bundle);
@@ -22,27 +21,10 @@ public sealed class TextureLoader : Component
 
         public PathObject(string path, CompleteDelegate complete) { this.path = path; name = null; this.complete = complete; completeBundle = null; }
         public PathObject(string path, string name, CompleteBundleDelegate complete) { this.path = path; this.name = name; this.complete = null; completeBundle = complete; }
-
-        internal void Fail()
-        {
-            complete?.Invoke(null);
-            completeBundle?.Invoke(null, null);
-        }
     }
 
     /// <summary>Largest side of a downloaded picture; a header claiming more is no picture of ours.</summary>
     const int max_picture_side = 8192;
-
-    public static TextureLoader? instance;
-    /// <summary>Waiting requests; one queue for the whole run, which is also its lock, so no request is added to a queue that is gone.</summary>
-    public static readonly Queue<PathObject> actions = new();
-
-    readonly List<PathObject> _running = new();
-
-    static TextureLoader()
-    {
-        EngineHost.RegisterRunReset(() => { instance = null; lock (actions) actions.Clear(); });
-    }
 
     /// <summary>Queues a picture URL as given; only http and https are fetched, since the URLs come from server documents.</summary>
     public static void LoadTextureDirect(string path, CompleteDelegate complete)
@@ -72,21 +54,9 @@ public sealed class TextureLoader : Component
         Add(Utils.AddAssetBundlePrefix(path), name, complete);
     }
 
-    public static void Instantiate()
-    {
-        if (Exists(instance)) return;
-        instance = new SceneObject("[TextureLoader]") { Flags = ObjectFlags.NotSaved }.AddComponent<TextureLoader>();
-    }
-
-    public static void Add(string path, CompleteDelegate complete)
-    {
-        lock (actions) actions.Enqueue(new PathObject(path, complete));
-    }
-
-    public static void Add(string path, string name, CompleteBundleDelegate complete)
-    {
-        lock (actions) actions.Enqueue(new PathObject(path, name, complete));
-    }
+    public static void Instantiate() => Ensure("[TextureLoader]");
+    public static void Add(string path, CompleteDelegate complete) => Enqueue(new PathObject(path, complete));
+    public static void Add(string path, string name, CompleteBundleDelegate complete) => Enqueue(new PathObject(path, name, complete));
 
     /// <summary>
     /// A texture with mip levels from built-in textures named <paramref name="pathPrefix"/> 0, 1, ...; the highest
@@ -105,34 +75,19 @@ public sealed class TextureLoader : Component
         return texture;
     }
 
-    public override void OnUpdate()
-    {
-        lock (actions)
-        {
-            foreach (var request in actions)
-            {
-                _running.Add(request);
-                StartTask(request.name is null ? Load(request) : LoadFromBundle(request));
-            }
-            actions.Clear();
-        }
-    }
+    protected override IEnumerator Run(PathObject request) => request.name is null ? Load(request) : LoadFromBundle(request);
 
-    public override void OnDestroyed()
+    protected override void Fail(PathObject request)
     {
-        if (ReferenceEquals(instance, this)) instance = null;
-        PathObject[] waiting;
-        lock (actions) { waiting = actions.ToArray(); actions.Clear(); }
-        var running = _running.ToArray();
-        _running.Clear();
-        foreach (var request in running.Concat(waiting)) request.Fail();
+        request.complete?.Invoke(null);
+        request.completeBundle?.Invoke(null, null);
     }
 
     IEnumerator Load(PathObject request)
     {
         var fetch = WebFetch.Start(request.path);
         if (fetch.Pending is { } pending) yield return pending;
-        _running.Remove(request);
+        Finished(request);
         if (fetch.Error.Length > 0)
         {
             request.complete?.Invoke(null);
@@ -156,13 +111,13 @@ public sealed class TextureLoader : Component
         var bundle = fetch.OpenBundle();
         if (bundle is null)
         {
-            _running.Remove(request);
+            Finished(request);
             request.completeBundle?.Invoke(null, null);
             yield break;
         }
         var load = bundle.LoadAssetAsync(request.name!, typeof(Texture2D));
         yield return load;
-        _running.Remove(request);
+        Finished(request);
         request.completeBundle?.Invoke(load.Asset as Texture2D, bundle);
     }
 }

@@ -113,10 +113,12 @@ public static partial class Utils
     public static string ChangeExtension(string path, string? ext) =>
         string.IsNullOrEmpty(ext) ? path : Path.ChangeExtension(path, ext);
 
-    /// <summary>The streaming-assets folder (there is no editor on this platform).</summary>
+    /// <summary>The streaming-assets folder.</summary>
     public static string StreamingAssetBundlePath => AndroidDevice.StreamingAssetsPath;
 
-    public static string GetAssetBundlesPath(string path) => Path.Combine(StreamingAssetBundlePath, path) + ".scenic3d";
+    /// <summary>A bundle in the streaming-assets folder; on the desktop editor platforms, in the editor's asset folder.</summary>
+    public static string GetAssetBundlesPath(string path) =>
+        Path.Combine(RuntimeIdentity.IsEditor ? EditorAssetBundlesPath() : StreamingAssetBundlePath, path) + ".scenic3d";
 
     public static string EditorAssetBundlesPath() =>
         Path.Combine(Path.GetDirectoryName(AppFolders.DataPath.TrimEnd('/')) ?? "", "RawData", "AssetBundles", "MacOSX");

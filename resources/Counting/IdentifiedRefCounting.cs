@@ -15,7 +15,7 @@ public class IdentifiedRefCounting<Tid, TObject>
     public IdentifiedRefCounting()
     {
         idToObjRefCount = new Dictionary<Tid, ObjRefCount<TObject>>();
-        objToTid = new Dictionary<TObject, Tid>(ReferenceEqualityComparer.Instance);
+        objToTid = new Dictionary<TObject, Tid>();
     }
 
     static bool IsEmpty(Tid? id) => id is null || EqualityComparer<Tid>.Default.Equals(id, default!);

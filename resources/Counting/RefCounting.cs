@@ -3,7 +3,7 @@ namespace Kelm;
 /// <summary>Counts the holders of objects that are their own key. Main thread only, no lock.</summary>
 public class RefCounting<TObject> where TObject : class
 {
-    readonly Dictionary<TObject, ObjRefCount<TObject>> _objToObjRefCount = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<TObject, ObjRefCount<TObject>> _objToObjRefCount = new();
 
     public int IncrementRefCount(TObject? obj)
     {

@@ -31,6 +31,16 @@ public class LodResource<T> : IDisposable where T : class
         GC.SuppressFinalize(this);
     }
 
+    /// <summary>
+    /// Hands a release to the main thread. At end of life, with no dispatcher to take it, the release is dropped
+    /// quietly: the collector's thread has no caller to tell.
+    /// </summary>
+    protected static void PostRelease(Action release, bool disposing)
+    {
+        if (!disposing && !Dispatcher.HasInstance) return;
+        Dispatcher.Add(release);
+    }
+
     protected virtual void Dispose(bool disposing)
     {
         if (isDisposed) return;

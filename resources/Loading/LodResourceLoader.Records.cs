@@ -25,12 +25,12 @@ public partial class LodResourceLoader
                 switch (sourceType)
                 {
                     case ResourceSourceType.ScenicResource:
-                        Dispatcher.Add(() => ScenicResourcesLoader.Unload(asset));
+                        PostRelease(() => ScenicResourcesLoader.Unload(asset), disposing);
                         break;
                     case ResourceSourceType.StreamingAssetsAssetBundle:
                     case ResourceSourceType.DownloadableAssetBundle:
                     case ResourceSourceType.LocalAssetBundle:
-                        Dispatcher.Add(() => AssetBundleLoader.UnloadAsset(asset));
+                        PostRelease(() => AssetBundleLoader.UnloadAsset(asset), disposing);
                         break;
                 }
             }
@@ -74,12 +74,12 @@ public partial class LodResourceLoader
 
         // The texture manager counts file textures; its side of the bookkeeping lives with the manager.
         partial void AddTextureManagerRef(Texture2D? texture);
-        partial void PostTextureManagerRelease();
+        partial void PostTextureManagerRelease(bool disposing);
 
         protected override void Dispose(bool disposing)
         {
             if (isDisposed) return;
-            if (nameForTextureManager is not null) PostTextureManagerRelease();
+            if (nameForTextureManager is not null) PostTextureManagerRelease(disposing);
             base.Dispose(disposing);
             isDisposed = true;
         }
@@ -124,7 +124,7 @@ public partial class LodResourceLoader
         protected override void Dispose(bool disposing)
         {
             if (isDisposed) return;
-            if (!_doNotDestroyMaterial && Asset is { } material) Dispatcher.Add(() => EngineObject.Destroy(material));
+            if (!_doNotDestroyMaterial && Asset is { } material) PostRelease(() => EngineObject.Destroy(material), disposing);
             base.Dispose(disposing);
             isDisposed = true;
         }
@@ -153,7 +153,7 @@ public partial class LodResourceLoader
             if (isDisposed) return;
             if (Original is { } wrapped)
             {
-                Dispatcher.Add(() =>
+                PostRelease(() =>
                 {
                     LodResourceCache.DecrementRefCount(wrapped);
                     if (!LodResourceCache.HasResource<T>(wrapped.Name, wrapped.Lod))
@@ -161,7 +161,7 @@ public partial class LodResourceLoader
                         wrapped.Dispose();
                         Original = null;
                     }
-                });
+                }, disposing);
             }
             base.Dispose(disposing);
             isDisposed = true;

@@ -149,6 +149,8 @@ public sealed partial class AssetBundle
         {
             if (IsUnloaded) return null;
             var asset = Decode(file, type);
+            // As with the built-in resources, a mesh file answers a mesh load with its first mesh.
+            if (asset is MeshSet set && type == typeof(Mesh)) return set.Meshes.FirstOrDefault();
             return asset is not null && type.IsInstanceOfType(asset) ? asset : null;
         }
     }

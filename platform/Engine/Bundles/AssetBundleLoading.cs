@@ -61,14 +61,16 @@ public sealed partial class AssetBundle
     }
 
     /// <summary>Loads the named asset on a worker thread; higher priorities are only a hint here.</summary>
-    public AssetBundleRequest LoadAssetAsync(string assetName, Type type, int priority = 0)
+    public ResourceRequest LoadAssetAsync(string assetName, Type type, int priority = 0)
     {
         ArgumentNullException.ThrowIfNull(type);
-        var request = new AssetBundleRequest(priority);
+        var request = new ResourceRequest(priority);
         ThreadPool.QueueUserWorkItem(_ =>
         {
             EngineObject? asset = null;
+            // A worker thread has no caller to throw to: a fault is logged and the load gives nothing.
             try { asset = LoadAsset(assetName, type); }
+            catch (Exception e) { Log.Error($"AssetBundle {Name}: cannot load '{assetName}': {e.Message}"); }
             finally { request.Finish(asset); }
         });
         return request;
@@ -86,7 +88,11 @@ public sealed partial class AssetBundle
             _decoded.Clear();
         }
         if (!unloadAllLoadedObjects) return;
-        foreach (var asset in loaded) EngineObject.DestroyImmediate(asset);
+        foreach (var asset in loaded)
+        {
+            if (asset is MeshSet set) foreach (var mesh in set.Meshes) EngineObject.DestroyImmediate(mesh);
+            EngineObject.DestroyImmediate(asset);
+        }
     }
 }
 
@@ -106,8 +112,9 @@ public sealed class AssetBundleOpenRequest : AsyncOperation
             Bundle = open();
             Complete();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e)
         {
+            // Runs on worker threads too, where an escaping exception would end the process.
             Fail(e is FileNotFoundException or DirectoryNotFoundException ? "file not found: " + Url : e.Message);
         }
     }
@@ -115,21 +122,6 @@ public sealed class AssetBundleOpenRequest : AsyncOperation
     internal void Fail(string error)
     {
         Error = error;
-        Complete();
-    }
-}
-
-/// <summary>An asset load from an open bundle; <see cref="Asset"/> is set once it is done.</summary>
-public sealed class AssetBundleRequest : AsyncOperation
-{
-    internal AssetBundleRequest(int priority) { Priority = priority; }
-
-    public int Priority { get; }
-    public EngineObject? Asset { get; private set; }
-
-    internal void Finish(EngineObject? asset)
-    {
-        Asset = asset;
         Complete();
     }
 }

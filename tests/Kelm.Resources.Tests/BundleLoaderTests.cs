@@ -1,0 +1,147 @@
+using Platform.Engine;
+using TestKit;
+using TestKit.Fixtures;
+
+namespace Kelm.Resources.Tests;
+
+public sealed class BundleLoaderTests : IDisposable
+{
+    readonly Fixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void SameAssetTwiceInOneFrame_OpensTheBundleOnce_AndCountsBothHolders()
+    {
+        var path = _f.WriteBundle("b/trees.scenic3d");
+        var got = new List<Mesh?>();
+        AssetBundleLoader.LoadAsset<Mesh>(path, "Tree", got.Add);
+        AssetBundleLoader.LoadAsset<Mesh>(path, "Tree", got.Add);
+        Assert.Empty(got);                                   // never inside the call
+
+        _f.Until(() => got.Count == 2, "both completions");
+        Assert.Equal(1, AssetBundle.OpenCount);
+        Assert.NotNull(got[0]);
+        Assert.Same(got[0], got[1]);
+        Assert.Equal(StatueFixtures.U().Vertices, got[0]!.Vertices);
+        var id = AssetBundleLoader.CombineAssetId(path, "Tree");
+        Assert.Equal(2, AssetBundleLoader.AssetCount(id));
+        Assert.Equal(1, AssetBundleLoader.BundleLoader.BundleCount("file://" + path));
+
+        // Loaded already: served from the table at the next step, the bundle untouched.
+        Mesh? third = null;
+        AssetBundleLoader.LoadAsset<Mesh>(path, "Tree", m => third = m);
+        Assert.Null(third);
+        _f.Frames();
+        Assert.Same(got[0], third);
+        Assert.Equal(3, AssetBundleLoader.AssetCount(id));
+        Assert.Equal(1, AssetBundle.OpenCount);
+        Assert.Equal(1, AssetBundleLoader.BundleLoader.BundleCount("file://" + path));
+    }
+
+    [Fact]
+    public void TwoAssetsShareOneBundle_WhichClosesWithEverythingWhenTheLastAssetGoes()
+    {
+        var path = _f.WriteBundle("trees.scenic3d");
+        Mesh? tree = null;
+        Texture2D? bark = null;
+        AssetBundleLoader.LoadAsset<Mesh>(path, "Tree", m => tree = m);
+        AssetBundleLoader.LoadAsset<Texture2D>(path, "Bark", t => bark = t);
+        _f.Until(() => tree is not null && bark is not null, "both assets");
+        Assert.Equal(1, AssetBundle.OpenCount);
+        var url = "file://" + path;
+        Assert.Equal(2, AssetBundleLoader.BundleLoader.BundleCount(url));
+
+        AssetBundleLoader.UnloadAsset(tree);
+        Assert.Equal(1, AssetBundleLoader.BundleLoader.BundleCount(url));
+        Assert.True(EngineObject.Exists(tree) && EngineObject.Exists(bark));
+        AssetBundleLoader.UnloadAsset(tree);                 // never counted any more: nothing changes
+        Assert.Equal(1, AssetBundleLoader.BundleLoader.BundleCount(url));
+
+        AssetBundleLoader.UnloadAsset(bark);
+        Assert.Equal(0, AssetBundleLoader.BundleLoader.BundleCount(url));
+        Assert.False(EngineObject.Exists(tree));
+        Assert.False(EngineObject.Exists(bark));
+
+        // A new load opens the file afresh.
+        Mesh? again = null;
+        AssetBundleLoader.LoadAsset<Mesh>(path, "Tree", m => again = m);
+        _f.Until(() => again is not null, "reload");
+        Assert.Equal(2, AssetBundle.OpenCount);
+    }
+
+    [Fact]
+    public void MissingOrDamagedBundle_GivesNullLater_WithALogLine()
+    {
+        var missing = Path.Combine(_f.Root, "nothing.scenic3d");
+        var damaged = Path.Combine(_f.Root, "damaged.scenic3d");
+        File.WriteAllBytes(damaged, Fixture.BundleBytes().ToArray()[..40]);
+        var results = new Dictionary<string, Mesh?>();
+        AssetBundleLoader.LoadAsset<Mesh>(missing, "Tree", m => results["missing"] = m);
+        AssetBundleLoader.LoadAsset<Mesh>(damaged, "Tree", m => results["damaged"] = m);
+        Assert.Empty(results);
+
+        _f.Until(() => results.Count == 2, "both failures");
+        Assert.Null(results["missing"]);
+        Assert.Null(results["damaged"]);
+        Assert.Equal(1, AssetBundle.OpenCount);              // the missing file was never opened
+        Assert.Single(_f.Log.Lines(LogLevel.Error), l => l.StartsWith("BundleLoader.LoadBundleCoroutine: file://" + damaged + " ERROR: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AssetTheBundleLacks_GivesNull_AndGivesTheBundleBack()
+    {
+        var path = _f.WriteBundle("trees.scenic3d");
+        var done = new List<string>();
+        AssetBundleLoader.LoadAsset<Mesh>(path, "Nope", m => done.Add("nope:" + (m is null)));
+        AssetBundleLoader.LoadAsset<Mesh>(path, "Bark", m => done.Add("bark-as-mesh:" + (m is null)));
+        _f.Until(() => done.Count == 2, "both completions");
+        Assert.Equal(["bark-as-mesh:True", "nope:True"], done.Order());
+        Assert.Equal(0, AssetBundleLoader.BundleLoader.BundleCount("file://" + path));
+    }
+
+    [Fact]
+    public void ThrowingCompletion_IsLogged_AndTheNextOneStillRuns()
+    {
+        var path = _f.WriteBundle("trees.scenic3d");
+        Mesh? second = null;
+        AssetBundleLoader.LoadAsset<Mesh>(path, "Tree", _ => throw new InvalidOperationException("caller broke"));
+        AssetBundleLoader.LoadAsset<Mesh>(path, "Tree", m => second = m);
+        _f.Until(() => second is not null, "second completion");
+        var line = Assert.Single(_f.Log.Lines(LogLevel.Error));
+        Assert.StartsWith("AssetBundleLoader.LoadAssetCoroutine: " + path + " Exception: caller broke\nStackTrace: ", line);
+    }
+
+    [Fact]
+    public void ThrowingBundleCompletion_DoesNotCostTheOthersTheirBundle()
+    {
+        var path = _f.WriteBundle("trees.scenic3d");
+        AssetBundle? second = null;
+        AssetBundleLoader.BundleLoader.LoadBundle(path, _ => throw new InvalidOperationException("caller broke"));
+        AssetBundleLoader.BundleLoader.LoadBundle(path, b => second = b);
+        _f.Until(() => second is not null, "second bundle completion");
+        Assert.Equal(1, AssetBundle.OpenCount);
+        Assert.Equal(2, AssetBundleLoader.BundleLoader.BundleCount("file://" + path));
+        Assert.Contains(_f.Log.Lines(LogLevel.Error), l => l.Contains("caller broke", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void BundleOpensOverHttp_AndAServerErrorIsReported()
+    {
+        using var server = LoopbackServer.Start();
+        server.Map("/trees", new Reply { Body = Fixture.BundleBytes().ToArray() });
+        server.Map("/gone", new Reply { Status = 404 });
+        var ok = AssetBundle.OpenFromUrl(server.Url("/trees"));
+        var gone = AssetBundle.OpenFromUrl(server.Url("/gone"));
+        var odd = AssetBundle.OpenFromUrl("ftp://127.0.0.1/trees");
+        _f.Until(() => ok.IsDone && gone.IsDone, "both opens");
+        Assert.True(odd.IsDone);
+        Assert.Null(odd.Bundle);
+        Assert.StartsWith("unsupported URL scheme", odd.Error);
+        Assert.Null(ok.Error);
+        Assert.Equal(["Tree", "Bark"], ok.Bundle!.AssetNames);
+        Assert.Null(gone.Bundle);
+        Assert.NotNull(gone.Error);
+        Assert.Equal(3, AssetBundle.OpenCount);
+    }
+}

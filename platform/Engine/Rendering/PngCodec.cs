@@ -29,14 +29,21 @@ public static class PngCodec
     /// in another image format, a header claiming a larger size (refused before any pixel buffer is made), and a
     /// truncated or broken file.
     /// </summary>
-    public static bool TryDecode(ReadOnlySpan<byte> bytes, int maxWidth, int maxHeight, out int width, out int height, out Color32[] pixels)
+    public static bool TryDecode(ReadOnlySpan<byte> bytes, int maxWidth, int maxHeight, out int width, out int height, out Color32[] pixels) =>
+        TryDecode(bytes, maxWidth, maxHeight, false, out width, out height, out pixels);
+
+    /// <summary>As <see cref="TryDecode(ReadOnlySpan{byte}, int, int, out int, out int, out Color32[])"/>, taking JPEG files as well as PNG.</summary>
+    public static bool TryDecodePicture(ReadOnlySpan<byte> bytes, int maxWidth, int maxHeight, out int width, out int height, out Color32[] pixels) =>
+        TryDecode(bytes, maxWidth, maxHeight, true, out width, out height, out pixels);
+
+    static bool TryDecode(ReadOnlySpan<byte> bytes, int maxWidth, int maxHeight, bool jpeg, out int width, out int height, out Color32[] pixels)
     {
         width = height = 0;
         pixels = Array.Empty<Color32>();
         if (bytes.IsEmpty) return false;
         using var data = SKData.CreateCopy(bytes);
         using var codec = SKCodec.Create(data);
-        if (codec is null || codec.EncodedFormat != SKEncodedImageFormat.Png) return false;
+        if (codec is null || !(codec.EncodedFormat == SKEncodedImageFormat.Png || jpeg && codec.EncodedFormat == SKEncodedImageFormat.Jpeg)) return false;
         int w = codec.Info.Width, h = codec.Info.Height;
         // A header may claim any size: one beyond what the caller can use is refused before its buffer is made.
         if (w <= 0 || h <= 0 || w > maxWidth || h > maxHeight) return false;
@@ -68,6 +75,14 @@ public partial class Texture2D
     public bool LoadImage(byte[] data, int maxWidth, int maxHeight)
     {
         if (!PngCodec.TryDecode(data, maxWidth, maxHeight, out var w, out var h, out var px)) return false;
+        Width = w; Height = h; Pixels = px;
+        return true;
+    }
+
+    /// <summary>As <see cref="LoadImage"/>, for a PNG or a JPEG picture (JPEG pixels are opaque).</summary>
+    public bool LoadPicture(byte[] data, int maxWidth, int maxHeight)
+    {
+        if (!PngCodec.TryDecodePicture(data, maxWidth, maxHeight, out var w, out var h, out var px)) return false;
         Width = w; Height = h; Pixels = px;
         return true;
     }

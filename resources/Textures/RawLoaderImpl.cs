@@ -1,0 +1,98 @@
+using Platform.Engine;
+
+namespace Kelm.ScenicRawLoader;
+
+/// <summary>
+/// Reads DDS and PVR files on a worker thread per file and uploads the chosen level's stored bytes as they are.
+/// Every read ends in a data report; a width of 0 reports a file that was missing or could not be read.
+/// </summary>
+public sealed class RawLoaderImpl : IRawLoaderImpl
+{
+    public static OnRawDataLoadedCallback? dataLoadedCallback;
+    public static OnRawTextureLoadedCallback? textureLoadedCallback;
+
+    public enum SOURCETYPE { DDS = 0, PVR = 1, UNKNOWN = 2 }
+
+    public RawLoaderImpl() => NativeLog.Log("RawLoaderImpl.Native __createQLoader");
+
+    public bool FileExists(string name) => Utils.IsFileExists(name);
+    public void LoadTextureData(TextureLoadItem item) => Native.__loadData(item.filePath, item.desiredSize);
+    public void LoadTextureDataSynch(TextureLoadItem item) => NativeLog.Log("RawLoaderImpl.Native __loadDataSynch: " + item.filePath);
+    public void LoadTexture(Texture2D texture, bool mipmap, bool sync) => Native.__LoadTexture(texture, false, sync);
+    public void FreeTexture(Texture2D texture) { }
+    public void Reset() => Native.image = null;
+    public void RegisterOnRawDataLoadedCallback(OnRawDataLoadedCallback function) => dataLoadedCallback = function;
+    public void RegisterOnRawTextureLoadedCallback(OnRawTextureLoadedCallback function) => textureLoadedCallback = function;
+
+    public static class Native
+    {
+        static RawReader? _image;
+
+        /// <summary>The data read last, handed from the worker to the main thread; one read runs at a time.</summary>
+        public static RawReader? image
+        {
+            get => Volatile.Read(ref _image);
+            set => Volatile.Write(ref _image, value);
+        }
+
+        public static void __loadData(string name, int level)
+        {
+            var path = LocalPath(name);
+            var source = Utils.IsFileExists(path + ".dds") ? SOURCETYPE.DDS
+                : Utils.IsFileExists(path + ".pvr") ? SOURCETYPE.PVR
+                : SOURCETYPE.UNKNOWN;
+            new Thread(() => __loadDataInternal(name, level, source)) { IsBackground = true, Name = "texture file read" }.Start();
+        }
+
+        /// <summary>Runs on the worker; whatever happens, it reports once, so the queue behind it moves on.</summary>
+        public static void __loadDataInternal(string name, int level, SOURCETYPE source)
+        {
+            RawReader? reader = null;
+            try
+            {
+                var path = LocalPath(name);
+                switch (source)
+                {
+                    case SOURCETYPE.UNKNOWN:
+                        NativeLog.LogError("File not found: " + name);
+                        break;
+                    case SOURCETYPE.PVR when path.Contains('!'):
+                        NativeLog.LogError("Texture files inside the app package cannot be read: " + name);
+                        break;
+                    default:
+                        reader = source == SOURCETYPE.DDS ? new DDSImage() : new PVRImage();
+                        // Unbuffered, so only the header and the chosen level are read from the file.
+                        using (var file = new FileStream(path + (source == SOURCETYPE.DDS ? ".dds" : ".pvr"), FileMode.Open, FileAccess.Read, FileShare.Read, 1))
+                        using (var br = new BinaryReader(file))
+                        {
+                            reader.Parse(br);
+                            reader.ReadDataLevel(br, level);
+                        }
+                        break;
+                }
+            }
+            catch (Exception ex)
+            {
+                // A worker thread must not let anything escape: that would end the process.
+                NativeLog.LogError("Texture file " + name + " could not be read: " + ex.Message);
+                reader = null;
+            }
+            image = reader;
+            if (reader is null) dataLoadedCallback?.Invoke(false, 0, 0, 0);
+            else dataLoadedCallback?.Invoke(false, reader.LevelWidth, reader.LevelHeight, (int)reader.TexFormat);
+        }
+
+        public static void __LoadTexture(Texture2D texture, bool mipmap, bool sync)
+        {
+            var data = image;
+            image = null;
+            if (data is not null) texture.LoadRawTextureData(data.ImageData);
+            texture.Apply(mipmap);
+            textureLoadedCallback?.Invoke(sync);
+        }
+
+        /// <summary>Names with a "file://" scheme (local and downloaded files) are looked up as the path they name.</summary>
+        static string LocalPath(string name) =>
+            name.StartsWith("file://", StringComparison.Ordinal) ? Uri.UnescapeDataString(name["file://".Length..]) : name;
+    }
+}

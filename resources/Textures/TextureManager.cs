@@ -1,0 +1,115 @@
+using Platform.Engine;
+
+namespace Kelm;
+
+/// <summary>
+/// Textures from texture files for the level-of-detail loader: each (path, size) pair loads once, however many callers
+/// wait for it, and is counted by its users; at count 0 it is destroyed.
+/// </summary>
+public sealed class TextureManager
+{
+    public sealed class TextureWithInfo
+    {
+        public Texture2D? t;
+        public int links;
+
+        public TextureWithInfo(Texture2D? t) => this.t = t;
+        public void AddRef() => links++;
+        public void RemoveRef() => links--;
+        public void SetTexture(Texture2D? texture) => t = texture;
+    }
+
+    readonly HashSet<TextureLoadItem> loadingTextures = new();
+    readonly Dictionary<TextureLoadItem, TextureWithInfo> loadedTextures = new();
+    readonly Dictionary<TextureLoadItem, Action<Texture2D?>?> textureCallbacks = new();
+    readonly RawLoader _loader;
+    static TextureManager? _instance;
+    readonly object countRef = new();
+
+    public static TextureManager Instance => _instance ??= new TextureManager();
+
+    internal TextureManager() => _loader = new RawLoader();
+
+    /// <summary>Delivers the pair's texture to the callback, at once when it is counted; the caller counts what it keeps.</summary>
+    public void GetTexture(string name, int desiredSize, Action<Texture2D?>? callback)
+    {
+        var item = new TextureLoadItem(name, desiredSize);
+        lock (countRef)
+        {
+            if (loadedTextures.TryGetValue(item, out var info) && info.t is Texture2D counted)
+            {
+                callback?.Invoke(counted);
+                return;
+            }
+        }
+        lock (loadingTextures)
+        {
+            if (callback is not null)
+                textureCallbacks[item] = textureCallbacks.GetValueOrDefault(item) is { } stored ? stored + callback : callback;
+            if (loadingTextures.Add(item)) _loader.Load(item, OnTextureLoaded);
+        }
+    }
+
+    public void AddRef(string name, int desiredSize, Texture2D? tex)
+    {
+        var item = new TextureLoadItem(name, desiredSize);
+        lock (countRef)
+        {
+            if (loadedTextures.TryGetValue(item, out var info))
+            {
+                if (info.t is null) NativeLog.LogError("WTF???? NULL " + name + " " + desiredSize + " ");
+                else if (!ReferenceEquals(info.t, tex)) NativeLog.LogError("WTF???? " + name + " " + desiredSize + " already present and not equal");
+                info.AddRef();
+                return;
+            }
+            var entry = new TextureWithInfo(tex);
+            entry.AddRef();
+            loadedTextures[item] = entry;
+        }
+    }
+
+    public void RemoveRef(string name, int desiredSize)
+    {
+        var item = new TextureLoadItem(name, desiredSize);
+        lock (countRef)
+        {
+            if (!loadedTextures.TryGetValue(item, out var info)) return;
+            info.RemoveRef();
+            if (info.links > 0) return;
+            loadedTextures.Remove(item);
+            if (info.t is Texture2D texture) FreeTextureMemory(texture);
+        }
+    }
+
+    public Texture2D? GetTextureSimple(string name, int desiredSize) =>
+        loadedTextures.GetValueOrDefault(new TextureLoadItem(name, desiredSize))?.t;
+
+    public bool FileExists(string str) => _loader.FileExists(str);
+
+    public Texture2D? LoadTextureSynch(string name, int desiredSize, bool mipmap) =>
+        _loader.LoadTextureSynch(new TextureLoadItem(name, desiredSize), mipmap);
+
+    public Texture2D? LoadTextureSynch(string name) => LoadTextureSynch(name, 4096, false);
+
+    /// <summary>Hands a delivered texture to its waiters; one that nobody waits for is destroyed rather than left alive.</summary>
+    public void OnTextureLoaded(TextureLoadItem item, Texture2D? t)
+    {
+        lock (loadingTextures)
+        {
+            if (!loadingTextures.Remove(item))
+            {
+                FreeTextureMemory(t);
+                return;
+            }
+            var callbacks = textureCallbacks.GetValueOrDefault(item);
+            textureCallbacks[item] = null;
+            if (callbacks is null) FreeTextureMemory(t);
+            else callbacks(t);
+        }
+    }
+
+    public void FreeTextureMemory(Texture2D? tex)
+    {
+        if (tex is not null) _loader.FreeTextureMemory(tex);
+    }
+}

@@ -1,0 +1,37 @@
+using System.Collections;
+using Platform.Engine;
+
+namespace Kelm;
+
+/// <summary>Downloads whole bundles, one task per request started in the frame after it was queued.</summary>
+public sealed class LoadManager : WebRequestQueue<LoadManager, LoadManager.PathObject>
+{
+    public delegate void CompleteDelegate(AssetBundle? bundle);
+
+    public readonly struct PathObject(string path, CompleteDelegate complete)
+    {
+        public readonly string path = path;
+        public readonly CompleteDelegate complete = complete;
+    }
+
+    /// <summary>A local path or URL of a bundle; a missing local file answers null inside the call.</summary>
+    public static void LoadAsset(string path, CompleteDelegate complete)
+    {
+        if (Utils.IsFileExists(path, () => complete(null)) == false) return;
+        Instantiate();
+        Add(Utils.AddAssetBundlePrefix(path), complete);
+    }
+
+    public static void Instantiate() => Ensure("[LoadManager]");
+    public static void Add(string path, CompleteDelegate complete) => Enqueue(new PathObject(path, complete));
+
+    protected override void Fail(PathObject request) => request.complete(null);
+
+    protected override IEnumerator Run(PathObject request)
+    {
+        var fetch = WebFetch.Start(request.path);
+        if (fetch.Pending is { } pending) yield return pending;
+        Finished(request);
+        request.complete(fetch.OpenBundle());
+    }
+}

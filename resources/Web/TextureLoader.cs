@@ -1,0 +1,123 @@
+using System.Collections;
+using Platform.Engine;
+
+namespace Kelm;
+
+/// <summary>
+/// Downloads pictures, and textures inside bundles, one task per request started in the frame after it was queued.
+/// Any thread may queue; completions run on the main thread.
+/// </summary>
+public sealed class TextureLoader : WebRequestQueue<TextureLoader, TextureLoader.PathObject>
+{
+    public delegate void CompleteDelegate(Texture2D? texture);
+    public delegate void CompleteBundleDelegate(Texture2D? texture, AssetBundle? bundle);
+
+    public readonly struct PathObject
+    {
+        public readonly string path;
+        public readonly string? name;
+        public readonly CompleteDelegate? complete;
+        public readonly CompleteBundleDelegate? completeBundle;
+
+        public PathObject(string path, CompleteDelegate complete) { this.path = path; name = null; this.complete = complete; completeBundle = null; }
+        public PathObject(string path, string name, CompleteBundleDelegate complete) { this.path = path; this.name = name; this.complete = null; completeBundle = complete; }
+    }
+
+    /// <summary>Largest side of a downloaded picture; a header claiming more is no picture of ours.</summary>
+    const int max_picture_side = 8192;
+
+    /// <summary>Queues a picture URL as given; only http and https are fetched, since the URLs come from server documents.</summary>
+    public static void LoadTextureDirect(string path, CompleteDelegate complete)
+    {
+        if (!WebFetch.IsWebUrl(path))
+        {
+            Log.Error("TextureLoader: not a web address: " + path);
+            complete(null);
+            return;
+        }
+        Instantiate();
+        Add(path, complete);
+    }
+
+    /// <summary>A local path or URL; a missing local file answers null inside the call.</summary>
+    public static void LoadTexture(string path, CompleteDelegate complete)
+    {
+        if (Utils.IsFileExists(path, () => complete(null)) == false) return;
+        Instantiate();
+        Add(Utils.AddAssetBundlePrefix(path), complete);
+    }
+
+    public static void LoadTextureFromBundle(string path, string name, CompleteBundleDelegate complete)
+    {
+        if (Utils.IsFileExists(path, () => complete(null, null)) == false) return;
+        Instantiate();
+        Add(Utils.AddAssetBundlePrefix(path), name, complete);
+    }
+
+    public static void Instantiate() => Ensure("[TextureLoader]");
+    public static void Add(string path, CompleteDelegate complete) => Enqueue(new PathObject(path, complete));
+    public static void Add(string path, string name, CompleteBundleDelegate complete) => Enqueue(new PathObject(path, name, complete));
+
+    /// <summary>
+    /// A texture with mip levels from built-in textures named <paramref name="pathPrefix"/> 0, 1, ...; the highest
+    /// number is the top level. Pixels are kept for the top level only, as for every texture here.
+    /// </summary>
+    public static Texture2D LoadMipMapedTexture(string pathPrefix)
+    {
+        var levels = new List<Texture2D>();
+        while (Resources.Load(pathPrefix + levels.Count) is Texture2D level) levels.Add(level);
+        if (levels.Count == 0) throw new ArgumentOutOfRangeException(nameof(pathPrefix), "no texture named " + pathPrefix + "0");
+        var top = levels[^1];
+        var texture = new Texture2D(top.Width, top.Height, TextureFormat.RGBA32, true) { FilterMode = TextureFilterMode.Bilinear };
+        texture.SetPixels32(top.Pixels);
+        texture.Apply(false);
+        foreach (var level in levels) Resources.Unload(level);
+        return texture;
+    }
+
+    protected override IEnumerator Run(PathObject request) => request.name is null ? Load(request) : LoadFromBundle(request);
+
+    protected override void Fail(PathObject request)
+    {
+        request.complete?.Invoke(null);
+        request.completeBundle?.Invoke(null, null);
+    }
+
+    IEnumerator Load(PathObject request)
+    {
+        var fetch = WebFetch.Start(request.path);
+        if (fetch.Pending is { } pending) yield return pending;
+        Finished(request);
+        if (fetch.Error.Length > 0)
+        {
+            request.complete?.Invoke(null);
+            yield break;
+        }
+        var texture = new Texture2D(4, 4, TextureFormat.RGB24, false);
+        // A body that is no picture (an error page sent with 200) is a failed download, not a texture.
+        if (!texture.LoadPicture(fetch.Bytes, max_picture_side, max_picture_side))
+        {
+            Log.Error("TextureLoader: not a picture: " + request.path);
+            DestroyImmediate(texture);
+            texture = null;
+        }
+        request.complete?.Invoke(texture);
+    }
+
+    IEnumerator LoadFromBundle(PathObject request)
+    {
+        var fetch = WebFetch.Start(request.path);
+        if (fetch.Pending is { } pending) yield return pending;
+        var bundle = fetch.OpenBundle();
+        if (bundle is null)
+        {
+            Finished(request);
+            request.completeBundle?.Invoke(null, null);
+            yield break;
+        }
+        var load = bundle.LoadAssetAsync(request.name!, typeof(Texture2D));
+        yield return load;
+        Finished(request);
+        request.completeBundle?.Invoke(load.Asset as Texture2D, bundle);
+    }
+}

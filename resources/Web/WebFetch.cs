@@ -1,0 +1,44 @@
+using Platform.Engine;
+
+namespace Kelm;
+
+/// <summary>One download for the web queues: http(s) through the engine's web loader, "file:" URLs from the disk.</summary>
+sealed class WebFetch
+{
+    LegacyWebLoader? _web;
+    string _error = "";
+    byte[] _bytes = [];
+
+    /// <summary>What a task waits on; null once the bytes are there.</summary>
+    public AsyncOperation? Pending => _web is { IsDone: false } ? _web : null;
+    public string Error => _web?.Error ?? _error;
+    public byte[] Bytes => _web?.Bytes ?? _bytes;
+
+    public static WebFetch Start(string url)
+    {
+        var fetch = new WebFetch();
+        if (url.StartsWith("file://", StringComparison.Ordinal))
+        {
+            try { fetch._bytes = File.ReadAllBytes(Uri.UnescapeDataString(url["file://".Length..])); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException) { fetch._error = ex.Message; }
+        }
+        else if (IsWebUrl(url)) fetch._web = LegacyWebLoader.Start(url);
+        else fetch._error = "unsupported URL scheme: " + url;
+        return fetch;
+    }
+
+    public static bool IsWebUrl(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    /// <summary>The downloaded bundle, or null when the download failed or the bytes are no bundle.</summary>
+    public AssetBundle? OpenBundle()
+    {
+        if (Error.Length > 0) return null;
+        try { return AssetBundle.Open(Bytes); }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or ArgumentException or FormatException)
+        {
+            Log.Error("Not an asset bundle: " + ex.Message);
+            return null;
+        }
+    }
+}

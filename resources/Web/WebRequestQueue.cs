@@ -1,0 +1,62 @@
+using System.Collections;
+using Platform.Engine;
+
+namespace Kelm;
+
+/// <summary>
+/// A hidden loader object whose queue any thread may fill; each frame it starts one task per waiting request. Every
+/// request is answered: when the object goes with its scene, requests still waiting or running are failed.
+/// </summary>
+public abstract class WebRequestQueue<TSelf, TRequest> : Component where TSelf : WebRequestQueue<TSelf, TRequest>, new()
+{
+    public static TSelf? instance;
+    /// <summary>Waiting requests; one queue for the whole run, which is also its lock, so no request is added to a queue that is gone.</summary>
+    public static readonly Queue<TRequest> actions = new();
+
+    readonly List<TRequest> _running = new();
+
+    static WebRequestQueue()
+    {
+        EngineHost.RegisterRunReset(() => { instance = null; lock (actions) actions.Clear(); });
+    }
+
+    protected static void Ensure(string objectName)
+    {
+        if (Exists(instance)) return;
+        instance = new SceneObject(objectName) { Flags = ObjectFlags.NotSaved }.AddComponent<TSelf>();
+    }
+
+    protected static void Enqueue(TRequest request)
+    {
+        lock (actions) actions.Enqueue(request);
+    }
+
+    protected abstract IEnumerator Run(TRequest request);
+    /// <summary>Answers a request that will not be served.</summary>
+    protected abstract void Fail(TRequest request);
+    /// <summary>Called by a task just before it answers, so that a later teardown does not answer again.</summary>
+    protected void Finished(TRequest request) => _running.Remove(request);
+
+    public override void OnUpdate()
+    {
+        lock (actions)
+        {
+            foreach (var request in actions)
+            {
+                _running.Add(request);
+                StartTask(Run(request));
+            }
+            actions.Clear();
+        }
+    }
+
+    public override void OnDestroyed()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+        TRequest[] waiting;
+        lock (actions) { waiting = actions.ToArray(); actions.Clear(); }
+        var running = _running.ToArray();
+        _running.Clear();
+        foreach (var request in running.Concat(waiting)) Fail(request);
+    }
+}

@@ -1,0 +1,180 @@
+using Platform.Engine;
+using TestKit;
+using TestKit.Fixtures;
+using static TestKit.Fixtures.TextureFileWriter;
+
+namespace Kelm.Resources.Tests.Textures;
+
+/// <summary>Real files in a temp folder, read on the loader's own worker threads, delivered through frames.</summary>
+public sealed class TextureManagerTests : IDisposable
+{
+    readonly HeadlessHost _host = new();
+    readonly TempFolder _dir = new("textures");
+
+    public TextureManagerTests() => Dispatcher.Instance!.Ensure();
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _dir.Dispose();
+    }
+
+    string Put(string name, byte[] bytes)
+    {
+        File.WriteAllBytes(_dir.Sub(name), bytes);
+        return _dir.Sub(Path.GetFileNameWithoutExtension(name));
+    }
+
+    string PutData(string dataFile, string name) =>
+        Put(name, File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Data", dataFile)));
+
+    sealed class Delivery
+    {
+        public readonly List<(string who, Texture2D? texture)> Calls = new();
+        public Action<Texture2D?> To(string who) => t => Calls.Add((who, t));
+    }
+
+    void Wait(Func<bool> done, string what) => _host.RunUntilWithIo(done, what);
+
+    [Fact]
+    public void Waiters_on_one_pair_share_one_load_and_counted_pairs_answer_at_once()
+    {
+        var path = PutData("dxt1-256.dds", "stone.dds");
+        var manager = new TextureManager();
+        var d = new Delivery();
+        manager.GetTexture(path, 256, d.To("first"));
+        manager.GetTexture(path, 256, d.To("second"));
+        manager.GetTexture(path, 64, d.To("small"));
+        Wait(() => d.Calls.Count == 3, "three deliveries");
+
+        Assert.Equal(["first", "second", "small"], d.Calls.Select(c => c.who));
+        var big = d.Calls[0].texture!;
+        Assert.Same(big, d.Calls[1].texture);
+        Assert.Equal((256, 256, TextureFormat.DXT1), (big.Width, big.Height, big.PixelFormat));
+        Assert.Equal((64, 64), (d.Calls[2].texture!.Width, d.Calls[2].texture!.Height));
+
+        manager.AddRef(path, 256, big);
+        manager.AddRef(path, 256, big);
+        manager.GetTexture(path, 256, d.To("counted"));
+        Assert.Same(big, d.Calls[^1].texture);   // before GetTexture returned
+        manager.RemoveRef(path, 256);
+        _host.RunFrames(1);
+        Assert.False(big.IsDestroyed);
+        manager.RemoveRef(path, 256);
+        _host.RunFrames(1);
+        Assert.True(big.IsDestroyed);
+        Assert.Null(manager.GetTextureSimple(path, 256));
+    }
+
+    [Fact]
+    public void Textures_hold_exactly_the_level_chosen_for_the_desired_size()
+    {
+        var large = Put("large.dds", Dds(1024, 1024, FourCcDxt5, 11));
+        var wide = PutData("dxt1-256x128.dds", "wide.dds");
+        var both = PutData("dxt1-256.dds", "both.dds");
+        Put("both.pvr", Pvr(256, 256, 25, 0, 9, 4));
+        var manager = new TextureManager();
+        var d = new Delivery();
+        manager.GetTexture(large, 256, d.To("256"));
+        manager.GetTexture(large, 4096, d.To("4096"));
+        manager.GetTexture("file://" + wide, 64, d.To("wide"));
+        manager.GetTexture(both, 4096, d.To("both"));
+        manager.GetTexture(both, 300, d.To("between"));
+        Wait(() => d.Calls.Count == 5, "five deliveries");
+
+        var t = d.Calls.ToDictionary(c => c.who, c => c.texture!);
+        Assert.Equal((256, 256, 65536), (t["256"].Width, t["256"].Height, t["256"].RawTextureData!.Length));
+        Assert.All(t["256"].RawTextureData!, b => Assert.Equal(3, b));
+        Assert.Equal((1024, 1024), (t["4096"].Width, t["4096"].Height));
+        Assert.All(t["4096"].RawTextureData!, b => Assert.Equal(1, b));
+        Assert.Equal((64, 32, TextureFormat.DXT1), (t["wide"].Width, t["wide"].Height, t["wide"].PixelFormat));
+        Assert.Equal(TextureFormat.DXT1, t["both"].PixelFormat);   // the DDS file wins over the PVR one
+        Assert.Equal((256, 256), (t["between"].Width, t["between"].Height));
+    }
+
+    [Fact]
+    public void Files_that_cannot_be_read_deliver_null_and_the_next_file_still_loads()
+    {
+        var cut = Put("cut.dds", Dds(256, 256, FourCcDxt1, 9, cutBytes: 40000));
+        var flat = PutData("rgba-64.dds", "flat.dds");
+        var junk = Put("page.pvr", "<html><body>not found</body></html> and some padding to pass the header"u8.ToArray());
+        var good = PutData("dxt5-256.dds", "good.dds");
+        var manager = new TextureManager();
+        var d = new Delivery();
+        foreach (var (who, path) in new[] { ("missing", _dir.Sub("missing")), ("cut", cut), ("flat", flat), ("junk", junk), ("good", good) })
+            manager.GetTexture(path, 256, d.To(who));
+        Wait(() => d.Calls.Count == 5, "five deliveries");
+
+        Assert.Equal(["missing", "cut", "flat", "junk", "good"], d.Calls.Select(c => c.who));
+        Assert.All(d.Calls.Take(4), c => Assert.Null(c.texture));
+        Assert.Equal(TextureFormat.DXT5, d.Calls[4].texture!.PixelFormat);
+        Assert.True(_host.Log.Contains("File not found: " + _dir.Sub("missing")));
+    }
+
+    [Fact]
+    public void The_front_end_keeps_the_first_handler_and_moves_on_past_a_withdrawn_read()
+    {
+        var a = new TextureLoadItem(PutData("dxt1-256.dds", "a.dds"), 256);
+        var b = new TextureLoadItem(PutData("dxt1-256x128.dds", "b.dds"), 256);
+        var loader = new RawLoader();
+        var calls = new List<string>();
+        Assert.True(loader.Load(a, (_, _) => calls.Add("a first")));
+        Assert.True(loader.Load(new TextureLoadItem(a.filePath, 256), (_, _) => calls.Add("a again")));
+        Texture2D? bTexture = null;
+        loader.Load(b, (_, t) => { calls.Add("b"); bTexture = t; });
+        loader.Unload(a);
+        Wait(() => calls.Count > 0, "a delivery");
+        _host.RunFrames(3);
+
+        Assert.Equal(["b"], calls);
+        Assert.Equal((256, 128), (bTexture!.Width, bTexture.Height));
+    }
+
+    [Fact]
+    public void Textures_that_nobody_waits_for_are_destroyed()
+    {
+        var path = PutData("dxt1-256.dds", "lone.dds");
+        var manager = new TextureManager();
+        var item = new TextureLoadItem(path, 256);
+        var stray = new Texture2D(4, 4);
+        manager.OnTextureLoaded(item, stray);      // not loading
+        manager.GetTexture(path, 256, null);
+        var unwanted = new Texture2D(4, 4);
+        manager.OnTextureLoaded(item, unwanted);   // loading, but without a callback
+        _host.RunFrames(1);
+        Assert.True(stray.IsDestroyed);
+        Assert.True(unwanted.IsDestroyed);
+
+        // The real read still arrives later; waiting on the next pair lets the serial queue drain past it.
+        var d = new Delivery();
+        manager.GetTexture(path, 64, d.To("next"));
+        Wait(() => d.Calls.Count == 1, "the next delivery");
+        Assert.NotNull(d.Calls[0].texture);
+    }
+
+    [Fact]
+    public void The_synchronous_path_logs_and_returns_no_texture()
+    {
+        var path = PutData("dxt1-256.dds", "sync.dds");
+        var manager = new TextureManager();
+        Assert.Null(manager.LoadTextureSynch(path));
+        Assert.True(_host.Log.Contains("ATTENTION: QLoader.LoadTextureSync doesn't work due to Multithreaded Rendering"));
+        Assert.True(_host.Log.Contains("RawLoaderImpl.Native __loadDataSynch: " + path));
+        Assert.True(manager.FileExists(path + ".dds"));
+        Assert.False(manager.FileExists(path));
+    }
+
+    [Fact]
+    public void The_native_front_end_fails_at_its_first_library_call_and_the_null_one_reports_at_once()
+    {
+        Assert.ThrowsAny<Exception>(() => new NativeLoader.QLoaderImpl());
+
+        var loader = new QLoader(new NullImpl.QLoaderImpl());
+        var calls = new List<Texture2D?>();
+        loader.Load(new TextureLoadItem("anything"), (_, t) => calls.Add(t));
+        Wait(() => calls.Count == 1, "the null delivery");
+        Assert.Null(calls[0]);
+        var synch = loader.LoadTextureSynch(new TextureLoadItem("anything"), false);
+        Assert.Equal((1, 1), (synch!.Width, synch.Height));
+    }
+}

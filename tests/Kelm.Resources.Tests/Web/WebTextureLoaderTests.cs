@@ -1,0 +1,134 @@
+using Platform.Engine;
+using TestKit;
+using TestKit.Fixtures;
+
+namespace Kelm.Resources.Tests.Web;
+
+/// <summary>Pictures and bundles from a loopback server and from real files, through frames of a headless engine.</summary>
+public sealed class WebTextureLoaderTests : IDisposable
+{
+    readonly HeadlessHost _host = new();
+    readonly TempFolder _dir = new("web-textures");
+    readonly LoopbackServer _server = LoopbackServer.Start();
+    readonly ManualResetEventSlim _release = new();
+    readonly byte[] _png;
+
+    public WebTextureLoaderTests()
+    {
+        Dispatcher.Instance!.Ensure();
+        var picture = new Texture2D(5, 3);
+        picture.SetPixel(0, 0, new Color32(200, 10, 10));
+        _png = picture.EncodeToPng();
+        _server.Map("/pic.png", new Reply { Body = _png, ContentType = "image/png" })
+            .Map("/pic.jpg", new Reply { Body = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Data", "picture.jpg")), ContentType = "image/jpeg" })
+            .Map("/gone.png", new Reply { Status = 404 })
+            .Map("/page.png", new Reply { Body = "<html><body>sorry</body></html>"u8.ToArray(), ContentType = "text/html" })
+            .Map("/slow.png", _ => { _release.Wait(TimeSpan.FromSeconds(10)); return new Reply { Body = _png }; });
+    }
+
+    public void Dispose()
+    {
+        _release.Set();
+        _server.Dispose();
+        _host.Dispose();
+        _dir.Dispose();
+        _release.Dispose();
+    }
+
+    sealed class Answers
+    {
+        public readonly Dictionary<string, Texture2D?> Got = new();
+        public readonly List<int> Threads = new();
+        public TextureLoader.CompleteDelegate To(string who) => t => { Got[who] = t; Threads.Add(Environment.CurrentManagedThreadId); };
+    }
+
+    [Fact]
+    public void Pictures_download_per_request_and_what_is_no_picture_gives_null()
+    {
+        var a = new Answers();
+        TextureLoader.LoadTextureDirect(_server.Url("/pic.png"), a.To("png"));
+        TextureLoader.LoadTextureDirect(_server.Url("/pic.png"), a.To("png again"));
+        TextureLoader.LoadTextureDirect(_server.Url("/pic.jpg"), a.To("jpeg"));
+        TextureLoader.LoadTextureDirect(_server.Url("/gone.png"), a.To("404"));
+        TextureLoader.LoadTextureDirect(_server.Url("/page.png"), a.To("html"));
+        var worker = new Thread(() => TextureLoader.Add(_server.Url("/pic.jpg"), a.To("from a worker")));
+        worker.Start();
+        worker.Join();
+        TextureLoader.LoadTextureDirect("file://" + _dir.Sub("secret.png"), a.To("file"));
+        Assert.Equal([null], a.Got.Values);   // the local file is not fetched at all, and answered at once
+
+        _host.RunUntilWithIo(() => a.Got.Count == 7, "seven answers");
+        Assert.Equal(2, _server.RequestsTo("/pic.png").Count);
+        Assert.NotSame(a.Got["png"], a.Got["png again"]);
+        Assert.Equal((5, 3, new Color32(200, 10, 10)), (a.Got["png"]!.Width, a.Got["png"]!.Height, a.Got["png"]!.GetPixel(0, 0)));
+        Assert.Equal((12, 8), (a.Got["jpeg"]!.Width, a.Got["jpeg"]!.Height));
+        Assert.NotNull(a.Got["from a worker"]);
+        Assert.Null(a.Got["404"]);
+        Assert.Null(a.Got["html"]);
+        Assert.All(a.Threads, id => Assert.Equal(_host.Engine.MainThread, id));
+        Assert.Equal("[TextureLoader]", TextureLoader.instance!.Name);
+    }
+
+    [Fact]
+    public void Local_files_load_and_a_missing_one_answers_inside_the_call()
+    {
+        File.WriteAllBytes(_dir.Sub("local.png"), _png);
+        var a = new Answers();
+        TextureLoader.LoadTexture(_dir.Sub("missing.png"), a.To("missing"));
+        Assert.True(a.Got.ContainsKey("missing"));
+        lock (TextureLoader.actions) Assert.Empty(TextureLoader.actions);
+        TextureLoader.LoadTexture(_dir.Sub("local.png"), a.To("local"));
+        _host.RunUntilWithIo(() => a.Got.Count == 2, "the local picture");
+        Assert.Equal(5, a.Got["local"]!.Width);
+    }
+
+    [Fact]
+    public void Bundles_give_their_textures_and_stay_open_for_the_caller()
+    {
+        var bundle = BundleFixtures.Statue("statue")
+            .AddFile("Textures/pic.png", _png).AddAsset("pic", "Textures/pic.png");
+        var path = _dir.Sub("things.scenic3d");
+        File.WriteAllBytes(path, bundle.ToArray());
+        var got = new Dictionary<string, (Texture2D? t, AssetBundle? b)>();
+        AssetBundle? whole = null;
+        bool wholeDone = false, missingDone = false;
+        TextureLoader.LoadTextureFromBundle(path, "pic", (t, b) => got["pic"] = (t, b));
+        TextureLoader.LoadTextureFromBundle(path, "statue", (t, b) => got["statue"] = (t, b));
+        TextureLoader.LoadTextureFromBundle(_dir.Sub("none.scenic3d"), "pic", (t, b) => got["none"] = (t, b));
+        LoadManager.LoadAsset(path, b => { whole = b; wholeDone = true; });
+        LoadManager.LoadAsset(_dir.Sub("none.scenic3d"), b => missingDone = b is null);
+        Assert.Equal((null, null), got["none"]);
+        Assert.True(missingDone);
+
+        _host.RunUntilWithIo(() => got.Count == 3 && wholeDone, "the bundle loads");
+        Assert.Equal(5, got["pic"].t!.Width);
+        Assert.NotNull(got["pic"].b);
+        Assert.Null(got["statue"].t);          // a template, not a texture
+        Assert.NotNull(got["statue"].b);
+        Assert.False(got["statue"].b!.IsUnloaded);
+        Assert.Contains("pic", whole!.AssetNames);
+    }
+
+    [Fact]
+    public void A_scene_change_answers_waiting_and_running_requests_and_new_ones_work()
+    {
+        _host.Engine.Scenes.Register("next", _ => { });
+        var a = new Answers();
+        TextureLoader.LoadTextureDirect(_server.Url("/slow.png"), a.To("running"));
+        _host.RunFrames(2);                     // its task has started and waits on the server
+        TextureLoader.Add(_server.Url("/pic.png"), a.To("waiting"));
+        var old = TextureLoader.instance;
+        _host.Engine.Scenes.Load("next");
+        _host.RunFrames(1);
+
+        Assert.Equal([null, null], new[] { a.Got.GetValueOrDefault("running", new Texture2D(1, 1)), a.Got.GetValueOrDefault("waiting", new Texture2D(1, 1)) });
+        Assert.False(EngineObject.Exists(old));
+        _release.Set();
+        TextureLoader.LoadTextureDirect(_server.Url("/pic.png"), a.To("after"));
+        _host.RunUntilWithIo(() => a.Got.ContainsKey("after"), "the request after the change");
+        Assert.NotNull(a.Got["after"]);
+        Assert.NotSame(old, TextureLoader.instance);
+        _host.RunFrames(5);
+        Assert.Equal(3, a.Got.Count);           // the stopped download never answers a second time
+    }
+}

@@ -4,7 +4,6 @@ namespace Kelm.Service.AdCore.Utils;
 public static class QueryDetails
 {
     public const string ChannelDetails =
-        "" +
         "\n\t\t\tquery channel($channelId: ChannelID!, $adUnitIds: [AdUnitID!]!) {" +
         "\n\t\t\t\tchannel(id: $channelId) {" +
         "\n\t\t\t\t\tid" +
@@ -46,13 +45,11 @@ public static class QueryDetails
         "\n\t\t\t}";
 
     public const string StartAdImpressionDetails =
-        "" +
         "\n\t\t\tmutation startAdImpression($adId: ID!) {" +
         "\n\t\t\t\tstartAdImpression(id: $adId)" +
         "\n\t\t\t}";
 
     public const string FinishAdImpressionDetails =
-        "" +
         "\n\t\t\tmutation finishAdImpression($adId: ID!, $actionId: ActionID!) {" +
         "\n\t\t\t\tfinishAdImpression(id: $adId, actionId: $actionId)" +
         "\n\t\t\t}";

@@ -49,6 +49,8 @@ public sealed class QueryPoolTests : ServiceFixture
         Assert.Equal(["operationName", "extensions", "variables"], call.Parameters.Keys);
         Assert.Equal(("en-US", "0f8fad5b-d9cb-469f-a165-70867728950e", "-210", "pond,tess,m-noads"),
             (call.Header("Accept-Language"), call.Header("X-udtag"), call.Header("X-TZ-Offset"), call.Header("X-Tags")));
+        string[] standard = ["Accept-Language", "X-udtag", "X-TZ-Offset", "X-Tags"];
+        Assert.Equal(standard, call.HeaderNames.Where(standard.Contains));
 
         Send("ping", Ping);
         Assert.False(Peer.Calls[^1].Parameters.ContainsKey("variables"));
@@ -70,6 +72,9 @@ public sealed class QueryPoolTests : ServiceFixture
         // The peer learnt the hash: the next ask is a single GET.
         Send("ping", Ping, Vars("x"));
         Assert.Equal(["GET", "POST", "GET"], Peer.Calls.Select(c => c.Method));
+        string[] standard = ["Accept-Language", "X-udtag", "X-TZ-Offset", "X-Tags"];
+        Assert.All(Peer.Calls, c => Assert.Equal(standard, c.HeaderNames.Where(standard.Contains)));
+        Assert.Contains("Content-Type", post.HeaderNames);
     }
 
     [Fact]

@@ -17,7 +17,7 @@ namespace TestKit;
 /// </remarks>
 public sealed partial class GraphQlPeer : IDisposable
 {
-    readonly LoopbackServer _server = LoopbackServer.Start();
+    readonly LoopbackServer _server = LoopbackServer.Start(null, recordHeaderOrder: true);
     readonly ConcurrentDictionary<string, string> _known = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, Func<JsonObject, string>> _operations = new(StringComparer.Ordinal);
     readonly ConcurrentQueue<GraphQlCall> _calls = new();
@@ -158,4 +158,7 @@ public sealed record GraphQlCall(
 {
     public string Method => Request.Method;
     public string? Header(string name) => Request.Header(name);
+
+    /// <summary>The header names in the order the client sent them.</summary>
+    public IReadOnlyList<string> HeaderNames => Request.HeaderNames;
 }

@@ -126,10 +126,13 @@ public sealed class AdCoreCenterTests : ServiceFixture
         center.OnApplicationPause(true);
         _now = _now.AddMinutes(minutes);
         center.OnApplicationPause(false);
-        Host.RunFrames(3);
-        Until(() => Peer.Calls.Count(c => c.OperationName == "channel") >= (refetch ? 3 : 2), "fetches settled");
+        // A second, long pause is a marker: any fetch of the first resume was sent before its fetch.
+        center.OnApplicationPause(true);
+        _now = _now.AddMinutes(30);
+        center.OnApplicationPause(false);
+        Until(() => ChannelFetches >= (refetch ? 3 : 2), "marker fetch");
 
-        Assert.Equal(refetch ? 2 : 1, ChannelFetches);
+        Assert.Equal(refetch ? 3 : 2, ChannelFetches);
     }
 
     [Theory]

@@ -15,7 +15,7 @@ namespace ContentServer;
 /// <summary>
 /// The maker's content and configuration servers on 127.0.0.1, answering from a generated content folder:
 /// "/catalog_v3.json", "/assets/10200/&lt;platform&gt;/&lt;bundle&gt;", "/kelm-config/apps" and
-/// "/kelm-rate/rate-rules-&lt;app id&gt;"; anything else is 404. Request paths never reach the file system
+/// "/kelm-rate/rate-rules-&lt;app id&gt;", and the ad service's GraphQL endpoint "/graphql"; anything else is 404. Request paths never reach the file system
 /// as given: each route checks its segments and maps them to one file of the folder.
 /// </summary>
 public sealed class ContentSite : IAsyncDisposable
@@ -40,9 +40,10 @@ public sealed class ContentSite : IAsyncDisposable
         });
         var app = builder.Build();
         var gate = new object();
+        var ads = new AdChannelEndpoint(root);
         app.Run(async context =>
         {
-            var (status, bytes) = await Answer(context, root);
+            var (status, bytes) = AdChannelEndpoint.Handles(context.Request.Path.Value) ? await ads.Answer(context) : await Answer(context, root);
             var line = string.Create(CultureInfo.InvariantCulture,
                 $"{DateTime.UtcNow:HH:mm:ss.fff} {context.Request.Method} {context.Request.Path}{context.Request.QueryString} {status} {bytes}");
             lock (gate) log.WriteLine(line);
@@ -80,7 +81,7 @@ public sealed class ContentSite : IAsyncDisposable
 
     static bool IsPlatform(string s) => s.Length is > 0 and <= 40 && s.All(char.IsAsciiLetterOrDigit);
 
-    static bool IsAppId(string s) => s.Length is > 0 and <= 100 && s.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.') && !s.Contains("..");
+    internal static bool IsAppId(string s) => s.Length is > 0 and <= 100 && s.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.') && !s.Contains("..");
 
     static async Task<(int Status, long Bytes)> Answer(HttpContext context, string root)
     {

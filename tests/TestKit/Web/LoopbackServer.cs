@@ -27,6 +27,7 @@ public sealed class LoopbackServer : IDisposable, IAsyncDisposable
     readonly ConcurrentDictionary<string, RequestDelegate> _handlers = new(StringComparer.Ordinal);
     readonly ConcurrentQueue<RecordedRequest> _requests = new();
     readonly CancellationTokenSource _stopping = new();
+    HeaderOrderTap? _headerOrder;
     int _disposed;
 
     LoopbackServer(WebApplication app, Uri baseUri)
@@ -36,8 +37,15 @@ public sealed class LoopbackServer : IDisposable, IAsyncDisposable
     }
 
     /// <summary>Starts a server; with <paramref name="certificate"/> it serves HTTPS with it.</summary>
-    public static LoopbackServer Start(X509Certificate2? certificate = null)
+    public static LoopbackServer Start(X509Certificate2? certificate = null) => Start(certificate, recordHeaderOrder: false);
+
+    /// <summary>
+    /// With <paramref name="recordHeaderOrder"/> each recorded request also lists its header names in the order
+    /// the client sent them (<see cref="RecordedRequest.HeaderNames"/>).
+    /// </summary>
+    public static LoopbackServer Start(X509Certificate2? certificate, bool recordHeaderOrder)
     {
+        var tap = recordHeaderOrder ? new HeaderOrderTap() : null;
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.WebHost.UseKestrelCore().ConfigureKestrel(options =>
         {
@@ -46,6 +54,7 @@ public sealed class LoopbackServer : IDisposable, IAsyncDisposable
             options.Listen(IPAddress.Loopback, 0, listen =>
             {
                 if (certificate is not null) listen.UseHttps(certificate);
+                if (tap is not null) listen.Use(tap.Middleware);
             });
         });
         var app = builder.Build();
@@ -53,7 +62,7 @@ public sealed class LoopbackServer : IDisposable, IAsyncDisposable
         app.Run(context => server!.Answer(context));
         app.StartAsync().GetAwaiter().GetResult();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
-        server = new LoopbackServer(app, new Uri(address.TrimEnd('/') + "/"));
+        server = new LoopbackServer(app, new Uri(address.TrimEnd('/') + "/")) { _headerOrder = tap };
         return server;
     }
 
@@ -114,6 +123,7 @@ public sealed class LoopbackServer : IDisposable, IAsyncDisposable
     async Task Answer(HttpContext context)
     {
         var recorded = await Record(context.Request);
+        if (_headerOrder is not null) recorded = recorded with { HeaderNames = _headerOrder.NextHeaderNames(context.Connection.Id) };
         _requests.Enqueue(recorded);
         if (_handlers.TryGetValue(recorded.Path, out var raw))
         {

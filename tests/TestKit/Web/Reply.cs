@@ -87,5 +87,8 @@ public sealed record RecordedRequest(
 {
     public string BodyText => Encoding.UTF8.GetString(Body);
 
+    /// <summary>The header names in the order sent; filled only by a server that records it.</summary>
+    public IReadOnlyList<string> HeaderNames { get; init; } = [];
+
     public string? Header(string name) => Headers.GetValueOrDefault(name);
 }

@@ -1,0 +1,77 @@
+using Kelm.Service.Core.GraphQL;
+using Platform.Engine;
+
+namespace Kelm.Service.AdCore.Utils;
+
+/// <summary>
+/// Speaks the ad service's protocol: the "channel" query that fills the units, and the impression mutations.
+/// Publishes every parsed unit table (null included); a failed fetch publishes nothing.
+/// </summary>
+public class AdLoader
+{
+    public delegate void AdUnitsUpdatedEventHandler(Dictionary<string, AdUnit>? adUnits);
+
+    AdUnitsUpdatedEventHandler? _adUnitsUpdated;
+    readonly string _channelId;
+    readonly string[] _adUnitIds;
+    readonly AdParser _parser;
+    readonly IStatesProvider _statesProvider;
+
+    public AdLoader(IStatesProvider statesProvider)
+    {
+        _parser = new AdParser();
+        _channelId = statesProvider.ChannelId;
+        _adUnitIds = statesProvider.AdUnitIds;
+        _statesProvider = statesProvider;
+        _statesProvider.StatesUpdated += OnStatesProviderUpdated;
+    }
+
+    public event AdUnitsUpdatedEventHandler AdUnitsUpdated
+    {
+        add => _adUnitsUpdated += value;
+        remove => _adUnitsUpdated -= value;
+    }
+
+    internal void OnStatesProviderUpdated() => FillAdUnits();
+
+    /// <summary>
+    /// "adUnitIds" is always sent, empty when there are none: the document declares it a required list, and a
+    /// conforming server refuses the query without it.
+    /// </summary>
+    public void FillAdUnits()
+    {
+        var ids = new JSONArray();
+        foreach (var id in _adUnitIds) ids.Add(id);
+        var variables = new JSONObject { ["channelId"] = _channelId, ["adUnitIds"] = ids };
+        var request = new QueryRequest("channel", QueryDetails.ChannelDetails, (status, data) =>
+        {
+            if (status == QueryRequest.Status.Complete) _adUnitsUpdated?.Invoke(_parser.ParseAdUnits(data));
+            else Log.Warning("AdLoader.FillAdUnits: " + status);
+        });
+        QueryPool.Post(request, variables, _statesProvider);
+    }
+
+    public void StartAdImpression(IAd ad)
+    {
+        var request = new QueryRequest("startAdImpression", QueryDetails.StartAdImpressionDetails, (status, _) =>
+        {
+            if (status == QueryRequest.Status.Complete) FillAdUnits();
+            else Log.Warning("AdLoader.StartAdImpression: " + status);
+        });
+        QueryPool.Post(request, new JSONObject { ["adId"] = ad.Id }, _statesProvider);
+    }
+
+    public void FinishAdImpression(IAd ad, AdAction? action)
+    {
+        var request = new QueryRequest("finishAdImpression", QueryDetails.FinishAdImpressionDetails, (status, _) =>
+        {
+            if (status != QueryRequest.Status.Complete) Log.Warning("AdLoader.FinishAdImpression: " + status);
+        });
+        QueryPool.Post(request, new JSONObject { ["adId"] = ad.Id, ["actionId"] = action?.Id ?? "back" }, _statesProvider);
+    }
+
+    internal static void PrintAllAdUnits(AdUnit[] adUnits)
+    {
+        foreach (var unit in adUnits) Log.Info("AdCore.AdUnit: " + unit);
+    }
+}

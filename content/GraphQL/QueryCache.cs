@@ -1,0 +1,86 @@
+using System.Text;
+using Platform.Engine;
+
+namespace Kelm.Service.Core.GraphQL;
+
+/// <summary>
+/// Persisted-query hashes and the response cache: one answer file per cache key in "RequestsCache" of the
+/// temporary cache folder, with its ETag in a ".etag" side file.
+/// </summary>
+/// <remarks>
+/// The persisted-query hash is the SHA-256 of the query text alone, as servers expect. The cache key also
+/// covers what else shapes the answer (variables, language, tags), so a 304 never hands one request the
+/// answer of another.
+/// </remarks>
+public static class QueryCache
+{
+    static readonly Dictionary<string, string> _hashes = new(StringComparer.Ordinal);
+
+    internal static string Hash(QueryRequest request)
+    {
+        var hash = request.Scheme.Sha256Hash();
+        _hashes[request.Scheme] = hash;
+        return hash;
+    }
+
+    public static JSONObject Extensions(QueryRequest request) => Extensions(request, Hash(request));
+
+    public static JSONObject Extensions(QueryRequest request, string hash) => new()
+    {
+        ["persistedQuery"] = new JSONObject { ["version"] = 1, ["sha256Hash"] = hash },
+    };
+
+    /// <summary>The key of one answer: the query text, the compact variables and the headers that select content.</summary>
+    internal static string CacheKey(QueryRequest request, JSONNode? variables, IReadOnlyDictionary<string, string>? header)
+    {
+        var text = new StringBuilder(request.Scheme).Append('\n').Append(variables?.ToJson() ?? "null");
+        foreach (var name in (string[])["Accept-Language", "X-Tags"])
+        {
+            string? value = null;
+            if (header is not null)
+                foreach (var (key, v) in header)
+                    if (string.Equals(key, name, StringComparison.OrdinalIgnoreCase)) value = v;
+            text.Append('\n').Append(value ?? "");
+        }
+        return text.ToString().Sha256Hash();
+    }
+
+    internal static string ResponseFolderPath => Path.Combine(AppFolders.TemporaryCache, "RequestsCache");
+
+    internal static string ResponsePath(string key) => Path.Combine(ResponseFolderPath, key);
+
+    internal static string ResponseEtagPath(string key) => ResponsePath(key) + ".etag";
+
+    public static bool IsResponseExists(string key) =>
+        Utils.IsFileExists(ResponsePath(key)) && Utils.IsFileExists(ResponseEtagPath(key));
+
+    public static string? LoadResponse(string key) => Utils.ReadAllTextSafe(ResponsePath(key));
+
+    public static string? LoadEtag(string key) => Utils.ReadAllTextSafe(ResponseEtagPath(key));
+
+    /// <summary>
+    /// Stores an answer with its ETag. The old side file goes first, so at no moment does a tag describe a body
+    /// the response file does not hold; a failed write leaves no tag behind.
+    /// </summary>
+    public static void SaveResponse(string key, string data, string etag)
+    {
+        try { Directory.CreateDirectory(ResponseFolderPath); }
+        catch (Exception) { return; }
+        if (!Utils.DeleteFileSafe(ResponseEtagPath(key))) return;
+        if (!Utils.WriteAllTextSafe(ResponsePath(key), data)) return;
+        if (!Utils.WriteAllTextSafe(ResponseEtagPath(key), etag)) Utils.DeleteFileSafe(ResponseEtagPath(key));
+    }
+
+    public static void SaveResponse(string key, WebRequest webRequest, string data)
+    {
+        var etag = webRequest.GetResponseHeader("Etag");
+        if (!string.IsNullOrEmpty(etag)) SaveResponse(key, data, etag);
+    }
+
+    /// <summary>Drops an answer and its tag, so the next request asks without If-None-Match.</summary>
+    internal static void Forget(string key)
+    {
+        Utils.DeleteFileSafe(ResponseEtagPath(key));
+        Utils.DeleteFileSafe(ResponsePath(key));
+    }
+}

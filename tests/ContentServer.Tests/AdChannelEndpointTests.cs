@@ -1,0 +1,83 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using TestKit;
+
+namespace ContentServer.Tests;
+
+/// <summary>The ad service endpoint of the content server, asked as the app's GraphQL client asks.</summary>
+public sealed class AdChannelEndpointTests : IAsyncLifetime
+{
+    const string Query = "query channel($channelId: ChannelID!, $adUnitIds: [AdUnitID!]!) { channel(id: $channelId) { id } }";
+    readonly TempFolder _content = new("content");
+    readonly HttpClient _client = new();
+    ContentSite _site = null!;
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(_content.Sub("adcore"));
+        File.WriteAllText(_content.Sub("adcore", "channel-marbloom-google.json"),
+            """{"adUnits":[{"id":"main","ad":null},{"id":"news","ad":null},{"id":"other","ad":null}]}""");
+        _site = await ContentSite.StartAsync(_content.Path, 0, TextWriter.Null);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _site.DisposeAsync();
+        _client.Dispose();
+        _content.Dispose();
+    }
+
+    static string Hash => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Query)));
+    static string Extensions => "{\"persistedQuery\":{\"version\":1,\"sha256Hash\":\"" + Hash + "\"}}";
+
+    Task<HttpResponseMessage> Get(string variables, string? etag = null)
+    {
+        var url = new Uri(_site.BaseUri, "graphql/?operationName=channel&extensions=" + Uri.EscapeDataString(Extensions) +
+                                         "&variables=" + Uri.EscapeDataString(variables));
+        var request = new HttpRequestMessage(HttpMethod.Get, url);
+        if (etag is not null) request.Headers.IfNoneMatch.Add(EntityTagHeaderValue.Parse(etag));
+        return _client.SendAsync(request);
+    }
+
+    Task<HttpResponseMessage> Post(string variables, string query = Query) =>
+        _client.PostAsync(new Uri(_site.BaseUri, "graphql"), new StringContent(
+            "{\"operationName\":\"channel\",\"query\":" + JsonValue.Create(query).ToJsonString() + ",\"variables\":" + variables + ",\"extensions\":" + Extensions + "}",
+            Encoding.UTF8, "application/json"));
+
+    [Fact]
+    public async Task ChannelQuery_LearnsItsHashFromAPost_ThenAnswersGetsWithTheAskedUnits_And304()
+    {
+        const string variables = "{\"channelId\":\"marbloom-google\",\"adUnitIds\":[\"main\",\"news\"]}";
+        Assert.Equal("{\"errors\":[{\"message\":\"PersistedQueryNotFound\"}]}", await (await Get(variables)).Content.ReadAsStringAsync());
+
+        var posted = await Post(variables);
+        var get = await Get(variables);
+        var body = await get.Content.ReadAsStringAsync();
+
+        Assert.Equal(body, await posted.Content.ReadAsStringAsync());
+        Assert.Equal("{\"data\":{\"channel\":{\"id\":\"marbloom-google\",\"adUnits\":[{\"id\":\"main\",\"ad\":null},{\"id\":\"news\",\"ad\":null}]}}}", body);
+        Assert.StartsWith("application/json", get.Content.Headers.ContentType!.ToString());
+        Assert.Equal(HttpStatusCode.NotModified, (await Get(variables, get.Headers.ETag!.Tag)).StatusCode);
+    }
+
+    [Theory]
+    [InlineData("{\"channelId\":\"marbloom-google\"}", "Variable '$adUnitIds' is required")]
+    [InlineData("{\"channelId\":\"../etc\",\"adUnitIds\":[]}", "no such channel")]
+    public async Task BadVariables_GetAGraphQlErrorNamingTheOperation(string variables, string message)
+    {
+        var body = JsonNode.Parse(await (await Post(variables)).Content.ReadAsStringAsync())!;
+        Assert.Equal(message, body["errors"]![0]!["message"]!.GetValue<string>());
+        Assert.Equal("channel", body["errors"]![0]!["path"]![0]!.GetValue<string>());
+    }
+
+    [Fact]
+    public async Task PostWhoseHashDoesNotMatchItsText_IsRefused()
+    {
+        var response = await Post("{\"channelId\":\"marbloom-google\",\"adUnitIds\":[]}", Query + " ");
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Equal("{\"errors\":[{\"message\":\"PersistedQueryNotFound\"}]}", await (await Get("{\"channelId\":\"marbloom-google\",\"adUnitIds\":[]}")).Content.ReadAsStringAsync());
+    }
+}

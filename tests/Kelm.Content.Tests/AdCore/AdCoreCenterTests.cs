@@ -1,0 +1,179 @@
+using Kelm.Interface;
+using Kelm.Metrics;
+using Kelm.Service.AdCore;
+using Kelm.Services.AdCore.Utils;
+using Platform.Device.Android;
+using Platform.Engine;
+using static Kelm.Content.Tests.AdCore.ChannelAnswers;
+
+namespace Kelm.Content.Tests.AdCore;
+
+public sealed class AdCoreCenterTests : ServiceFixture
+{
+    readonly List<string> _events = new();
+    readonly AlertManager _alerts = new SceneObject("alerts").AddComponent<AlertManager>();
+    DateTime _now = new(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc);
+    string _mainAd = TextAd();
+
+    public AdCoreCenterTests()
+    {
+        Analytics.Instance!.AddAnalytics(new EventRecorder(_events));
+        AdCoreCenter.UtcNow = () => _now;
+        Peer.On("channel", _ => Answer(Channel(Unit("main", _mainAd), Unit("side", ImageAdJson), Unit("three", TextAd(id: "ad-3",
+            actions: "[{\"id\":\"a\",\"title\":\"A\"},{\"id\":\"b\",\"title\":\"B\"},{\"id\":\"c\",\"title\":\"C\"}]")))));
+        Peer.On("startAdImpression", "{\"data\":{\"startAdImpression\":true}}");
+        Peer.On("finishAdImpression", "{\"data\":{\"finishAdImpression\":true}}");
+    }
+
+    public override void Dispose()
+    {
+        AdCoreCenter.UtcNow = () => DateTime.UtcNow;
+        base.Dispose();
+    }
+
+    AdCoreCenter Center(bool fetched = true)
+    {
+        var center = new AdCoreCenter(new StatesProvider(Peer.Endpoint) { GetAdUnitIds = () => ["main", "side", "three"] },
+            new KelmInterfaceProvider(_alerts));
+        if (fetched) Until(() => center.Ad("main") is not null, "units fetched");
+        return center;
+    }
+
+    int ChannelFetches => Peer.Calls.Count(c => c.OperationName == "channel" && c.Method == "GET");
+
+    [Fact]
+    public void TextAd_IsShownAsAnAlert_AndBackFinishesTheImpressionWithoutALink()
+    {
+        var center = Center(fetched: false);
+        Assert.False(center.TryToShowAd("main"));
+        Until(() => center.Ad("main") is not null, "units fetched");
+
+        Assert.True(center.TryToShowAd("main"));
+        Assert.Equal("adcore", _alerts.OpenedAlertType);
+        Assert.False(center.TryToShowAd("main"));
+        Until(() => ChannelFetches == 2, "refetch after the accepted start");
+
+        Assert.True(_alerts.OnBackButtonPressed());
+        Until(() => Peer.Calls.Any(c => c.OperationName == "finishAdImpression"), "impression finished");
+
+        Assert.Equal(1, Peer.Calls.Count(c => c.OperationName == "startAdImpression"));
+        Assert.Equal("{\"adId\":\"ad-1\",\"actionId\":\"back\"}", Peer.Calls.Single(c => c.OperationName == "finishAdImpression").Variables!.ToJsonString());
+        Assert.Equal(["AdCoreStartImpression{Campaign=c1,Ad=a1,UnitId=main}", "AdCoreFinishImpression{Campaign=c1,Ad=a1,UnitId=main,Action=back}"],
+            _events.Where(e => e.StartsWith("AdCore", StringComparison.Ordinal)));
+        Assert.Empty(AndroidDevice.OpenedUrls);
+        Assert.False(_alerts.IsAlertOpened);
+    }
+
+    [Theory]
+    [InlineData("three")]
+    [InlineData("side")]
+    [InlineData("missing")]
+    public void AdThePresenterCannotShow_RecordsNoImpression(string unit)
+    {
+        var center = Center();
+        Assert.False(center.TryToShowAd(unit));
+        Host.RunFrames(5);
+        Assert.False(_alerts.IsAlertOpened);
+        Assert.DoesNotContain(Peer.Calls, c => c.OperationName == "startAdImpression");
+        Assert.DoesNotContain(_events, e => e.StartsWith("AdCore", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ExpiredAd_BlocksShowing_AndStartsAFetch()
+    {
+        _mainAd = TextAd(expiresAt: "2026-06-01T11:00:00Z");
+        var center = Center();
+        BaseAdClock(() => _now);
+        try
+        {
+            Assert.False(center.TryToShowAd("side"));
+            Until(() => ChannelFetches == 2, "refetch of expired units");
+            Assert.False(_alerts.IsAlertOpened);
+        }
+        finally { BaseAdClock(() => DateTime.UtcNow); }
+    }
+
+    static void BaseAdClock(Func<DateTime> clock) => BaseAd.UtcNow = clock;
+
+    [Theory]
+    [InlineData("self://promo/1", "marbloom://promo/1")]
+    [InlineData("https://example.invalid/x", "https://example.invalid/x")]
+    [InlineData("javascript:alert(1)", null)]
+    [InlineData("intent://x#Intent;end", null)]
+    [InlineData("", null)]
+    public void ChosenAction_OpensItsLinkOnlyWithAnAllowedScheme(string target, string? opened)
+    {
+        var center = Center();
+        var ad = center.Ad("main")!;
+        var action = new AdAction(JSONNode.Parse("{\"id\":\"open\",\"title\":\"Open\",\"targetUrl\":\"" + target + "\"}"));
+
+        center.FinishAd("main", ad, action);
+
+        Assert.Equal(opened is null ? [] : [opened], AndroidDevice.OpenedUrls);
+        Assert.Contains("AdCoreFinishImpression{Campaign=c1,Ad=a1,UnitId=main,Action=open}", _events);
+    }
+
+    [Theory]
+    [InlineData(5, false)]
+    [InlineData(10, false)]
+    [InlineData(20, true)]
+    [InlineData(65, true)]
+    [InlineData(24 * 60, true)]
+    public void ResumeAfterALongPause_Refetches(int minutes, bool refetch)
+    {
+        var center = Center();
+        center.OnApplicationPause(false);
+        center.OnApplicationPause(true);
+        _now = _now.AddMinutes(minutes);
+        center.OnApplicationPause(false);
+        // A second, long pause is a marker: any fetch of the first resume was sent before its fetch.
+        center.OnApplicationPause(true);
+        _now = _now.AddMinutes(30);
+        center.OnApplicationPause(false);
+        Until(() => ChannelFetches >= (refetch ? 3 : 2), "marker fetch");
+
+        Assert.Equal(refetch ? 3 : 2, ChannelFetches);
+    }
+
+    [Theory]
+    [InlineData("ButtonOk", 2, "first")]
+    [InlineData("ButtonCancel", 2, "second")]
+    [InlineData("ButtonCancel", 1, "first")]
+    [InlineData("ButtonBack", 2, null)]
+    [InlineData("Other", 2, null)]
+    public void Responses_MapToActions(string response, int count, string? expected)
+    {
+        AdAction[] actions = [new(JSONNode.Parse("{\"id\":\"first\",\"title\":\"1\"}")), new(JSONNode.Parse("{\"id\":\"second\",\"title\":\"2\"}"))];
+        Assert.Equal(expected, KelmInterfaceProvider.ButtonAdAction(response, actions[..count])?.Id);
+    }
+
+    [Theory]
+    [InlineData(AnalyticsComponentType.Debug, "AdCoreFinishImpression", "c1:a:1", "main:open", "Campaign=c1,Ad=a:1,UnitId=main,Action=open")]
+    [InlineData(AnalyticsComponentType.Flurry, "AdCoreStartImpression", "plain", "main", "Campaign=plain,Ad=,UnitId=main")]
+    [InlineData(AnalyticsComponentType.Flurry, "AdCoreFinishImpression", "c:a", "nocolon", "Campaign=c,Ad=a,UnitId=nocolon,Action=")]
+    [InlineData(AnalyticsComponentType.Google, "AdCoreStartImpression", "c:a", "main", null)]
+    [InlineData(AnalyticsComponentType.Debug, "Other", "c:a", "main", null)]
+    public void Filter_SplitsAtTheFirstColon(AnalyticsComponentType type, string category, string action, string label, string? parameters)
+    {
+        new AnalyticsFilter().TuneParameters(type, category, action, label, out var newCategory, out var result);
+        Assert.Equal(category, newCategory);
+        Assert.Equal(parameters, result is null ? null : string.Join(",", result.Select(p => p.Key + "=" + p.Value)));
+    }
+
+    sealed class EventRecorder(List<string> events) : IAnalyticsComponent
+    {
+        public void LogEvent(string eventCategory, Dictionary<string, string>? parameters) =>
+            events.Add(eventCategory + "{" + string.Join(",", (parameters ?? new()).Select(p => p.Key + "=" + p.Value)) + "}");
+        public void LogScreen(string name) { }
+        public void LogEvent(string eventCategory, string eventAction, bool useScreenAsParameter) => events.Add(eventCategory + "/" + eventAction);
+        public void LogEvent(string eventCategory, string eventAction, string? eventLabel, bool useScreenAsParameter) => events.Add(eventCategory + "/" + eventAction + "/" + eventLabel);
+        public void LogEvent(string eventCategory, string eventAction, string? eventLabel, long value, bool useScreenAsParameter) { }
+        public void LogEventBegin(string eventCategory, Dictionary<string, string>? parameters) { }
+        public void LogEventEnd(string eventCategory, Dictionary<string, string>? parameters) { }
+        public void LogError(Exception exception, bool isFatal) { }
+        public void LogError(string message, bool isFatal) { }
+        public void OnPause(bool pause) { }
+        public void OnQuit() { }
+        public AnalyticsComponentType ComponentType => AnalyticsComponentType.Debug;
+    }
+}

@@ -1,0 +1,114 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Http;
+
+namespace ContentServer;
+
+/// <summary>
+/// The cross-promotion ad service's GraphQL endpoint: "/graphql" takes POSTs, "/graphql/" persisted GETs. A
+/// GET whose hash no POST has taught answers "PersistedQueryNotFound". The "channel" query answers the units of
+/// "adcore/channel-&lt;channel id&gt;.json" in the content folder that the request names; the impression
+/// mutations are accepted.
+/// </summary>
+sealed class AdChannelEndpoint(string root)
+{
+    readonly ConcurrentDictionary<string, string> _known = new(StringComparer.Ordinal);
+
+    public static bool Handles(string? path) => path is "/graphql" or "/graphql/";
+
+    public async Task<(int Status, long Bytes)> Answer(HttpContext context)
+    {
+        var request = context.Request;
+        JsonObject? call;
+        if (request.Method == "GET" && request.Path.Value == "/graphql/")
+            call = new JsonObject
+            {
+                ["operationName"] = request.Query["operationName"].ToString(),
+                ["extensions"] = Parse(request.Query["extensions"].ToString()),
+                ["variables"] = Parse(request.Query["variables"].ToString()),
+            };
+        else if (request.Method == "POST" && request.Path.Value == "/graphql")
+        {
+            using var reader = new StreamReader(request.Body, Encoding.UTF8);
+            call = Parse(await reader.ReadToEndAsync()) as JsonObject;
+        }
+        else call = null;
+
+        var (status, body) = call is null ? (400, Error("bad request", null)) : Decide(call, request.Method == "GET");
+        var bytes = Encoding.UTF8.GetBytes(body);
+        var response = context.Response;
+        var tag = "\"" + Convert.ToHexStringLower(SHA256.HashData(bytes))[..32] + "\"";
+        if (status == 200 && !body.Contains("PersistedQueryNotFound", StringComparison.Ordinal))
+        {
+            response.Headers.ETag = tag;
+            if (request.Headers.IfNoneMatch.ToString().Split(',').Any(t => t.Trim() == tag))
+            {
+                response.StatusCode = 304;
+                return (304, 0);
+            }
+        }
+        response.StatusCode = status;
+        response.ContentType = "application/json; charset=utf-8";
+        response.ContentLength = bytes.Length;
+        await response.Body.WriteAsync(bytes);
+        return (status, bytes.Length);
+    }
+
+    (int Status, string Body) Decide(JsonObject call, bool persisted)
+    {
+        var name = Text(call["operationName"]);
+        var hash = Text(call["extensions"]?["persistedQuery"]?["sha256Hash"]);
+        if (persisted)
+        {
+            if (hash is null || !_known.ContainsKey(hash)) return (200, "{\"errors\":[{\"message\":\"PersistedQueryNotFound\"}]}");
+        }
+        else
+        {
+            var query = Text(call["query"]);
+            if (query is null) return (400, Error("no query", name));
+            var actual = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(query)));
+            if (hash is not null && hash != actual) return (400, Error("provided sha does not match query", name));
+            _known[actual] = query;
+        }
+        var variables = call["variables"] as JsonObject ?? new JsonObject();
+        return name switch
+        {
+            "channel" => (200, Channel(variables)),
+            "startAdImpression" or "finishAdImpression" => (200, "{\"data\":{\"" + name + "\":true}}"),
+            _ => (200, Error("unknown operation", name)),
+        };
+    }
+
+    string Channel(JsonObject variables)
+    {
+        var id = Text(variables["channelId"]);
+        if (id is null || !ContentSite.IsAppId(id)) return Error("no such channel", "channel");
+        if (variables["adUnitIds"] is not JsonArray wanted) return Error("Variable '$adUnitIds' is required", "channel");
+        var ids = wanted.Select(Text).OfType<string>().ToHashSet(StringComparer.Ordinal);
+        var file = Path.Combine(root, "adcore", "channel-" + id + ".json");
+        var units = new JsonArray();
+        if (File.Exists(file) && Parse(File.ReadAllText(file))?["adUnits"] is JsonArray all)
+            foreach (var unit in all)
+                if (Text(unit?["id"]) is { } unitId && ids.Contains(unitId)) units.Add(unit!.DeepClone());
+        var channel = new JsonObject { ["id"] = id, ["adUnits"] = units };
+        return new JsonObject { ["data"] = new JsonObject { ["channel"] = channel } }.ToJsonString();
+    }
+
+    static string Error(string message, string? operation) =>
+        new JsonObject
+        {
+            ["data"] = null,
+            ["errors"] = new JsonArray(new JsonObject { ["message"] = message, ["path"] = new JsonArray(operation ?? "") }),
+        }.ToJsonString();
+
+    static string? Text(JsonNode? node) => node is JsonValue value && value.TryGetValue<string>(out var s) ? s : null;
+
+    static JsonNode? Parse(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return null;
+        try { return JsonNode.Parse(text); }
+        catch (System.Text.Json.JsonException) { return null; }
+    }
+}

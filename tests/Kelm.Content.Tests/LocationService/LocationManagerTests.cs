@@ -211,15 +211,21 @@ public sealed class LocationManagerTests : IDisposable
     public void UserRequest_WithoutPermission_OnOldSystemsIsRefused_OnNewOnesOpensTheDialog(int sdk, string heard, int dialogs)
     {
         AndroidDevice.SdkInt = sdk;
+        // The dialog stays open for the whole test, so no answer can arrive during the frames run.
+        var dialogOpen = new ManualResetEventSlim();
+        AndroidDevice.PermissionAnswer = _ => { dialogOpen.Wait(TimeSpan.FromSeconds(20)); return 0; };
         var manager = CreateSut();
+        try
+        {
+            manager.RequestLocation(true);
+            manager.RequestLocation(false);
+            _host.RunFrames(2);
 
-        manager.RequestLocation(true);
-        manager.RequestLocation(false);
-        _host.RunFrames(2);
-
-        Assert.Equal(heard.Length == 0 ? [] : [heard], _record);
-        Assert.Equal(dialogs, JavaVm.Calls.Count(c => c.Member == "requestPermissions"));
-        Assert.True(manager.PermissionWasRequested);
+            Assert.Equal(heard.Length == 0 ? [] : [heard], _record);
+            Assert.Equal(dialogs, JavaVm.Calls.Count(c => c.Member == "requestPermissions"));
+            Assert.True(manager.PermissionWasRequested);
+        }
+        finally { dialogOpen.Set(); }
     }
 
     [Theory]

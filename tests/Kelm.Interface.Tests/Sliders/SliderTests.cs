@@ -16,13 +16,6 @@ public class SliderTests
         c.DesignSize = new Vector2(width, 20);
     }
 
-    static T Live<T>(SceneObject template) where T : Control
-    {
-        var c = EngineObject.Instantiate(template, null).GetComponent<T>()!;
-        InterfaceDriver.AddRoot(c);
-        return c;
-    }
-
     Slider MakeSlider()
     {
         var t = SceneObject.CreateTemplate("slider");
@@ -30,7 +23,7 @@ public class SliderTests
         Thumb("normal", t.Transform);
         Thumb("pressed", t.Transform);
         Thumb("track", t.Transform, 0);
-        var s = Live<Slider>(t);
+        var s = UiHost.Live<Slider>(t);
         s.OnChanged = (_, p, moving) => _log.Add($"changed:{p}:{moving}");
         s.OnSlideEnd = _ => _log.Add("end");
         return s;
@@ -62,7 +55,7 @@ public class SliderTests
         t.AddComponent<RangeSlider>().DesignSize = new Vector2(200, 20);
         foreach (var n in new[] { "normalLow", "normalHigh", "pressedLow", "pressedHigh" }) Thumb(n, t.Transform);
         Thumb("track", t.Transform, 0);
-        var r = Live<RangeSlider>(t);
+        var r = UiHost.Live<RangeSlider>(t);
         r.OnChanged = (_, p, moving) => _log.Add($"{p.Low}..{p.High}:{moving}");
         r.OnSlideEnd = _ => _log.Add("end");
         return r;
@@ -111,7 +104,7 @@ public class SliderTests
         using var ui = new UiHost(scale: 1f);
         var t = SceneObject.CreateTemplate("bare");
         t.AddComponent<RangeSlider>();
-        Live<RangeSlider>(t);
+        UiHost.Live<RangeSlider>(t);
         Assert.True(ui.Log.Contains("lacks its child \"normalLow\""));
     }
 }

@@ -17,20 +17,13 @@ public class ToggleTests
         return c;
     }
 
-    static T Live<T>(SceneObject template) where T : Control
-    {
-        var c = EngineObject.Instantiate(template, null).GetComponent<T>()!;
-        InterfaceDriver.AddRoot(c);
-        return c;
-    }
-
     static CheckBox Box(string name, Transform? parent = null)
     {
         var t = SceneObject.CreateTemplate(name);
         t.AddComponent<CheckBox>().DesignSize = new Vector2(40, 40);
         Part<Control>("on", t.Transform, new Vector2(40, 40));
         Part<Control>("off", t.Transform, new Vector2(40, 40));
-        if (parent is null) return Live<CheckBox>(t);
+        if (parent is null) return UiHost.Live<CheckBox>(t);
         return EngineObject.Instantiate(t, parent).GetComponent<CheckBox>()!;
     }
 
@@ -67,7 +60,7 @@ public class ToggleTests
             Part<Control>("normal", knob.Transform, new Vector2(30, 30));
             Part<Control>("pressed", knob.Transform, new Vector2(30, 30));
         }
-        var s = Live<Switcher>(t);
+        var s = UiHost.Live<Switcher>(t);
         s.OnSwitcherDown = (_, on) => _log.Add("down:" + on);
         s.OnSwitcherClick = (_, on) => _log.Add("click:" + on);
         s.OnStateChanged = (_, on) => _log.Add("changed:" + on);
@@ -121,7 +114,7 @@ public class ToggleTests
             var box = Box(name, t.Transform);
             box.Anchor = new[] { x, CENTER };
         }
-        var tabs = Live<TabControl>(t);
+        var tabs = UiHost.Live<TabControl>(t);
         tabs.OnElementSelected = (_, tab) => _log.Add("selected:" + tab.SceneObject.Name);
         tabs.OnElementDown = (_, tab) => _log.Add("down:" + tab.SceneObject.Name);
         ui.Frames(1);

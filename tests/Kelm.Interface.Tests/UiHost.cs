@@ -54,5 +54,13 @@ public sealed class UiHost : IDisposable
             c.mouseControl = touchable;
         });
 
+    /// <summary>A live copy of a template whose control is laid out as a root every frame.</summary>
+    public static T Live<T>(SceneObject template) where T : Control
+    {
+        var c = EngineObject.Instantiate(template, null).GetComponent<T>()!;
+        InterfaceDriver.AddRoot(c);
+        return c;
+    }
+
     public void Dispose() => Host.Dispose();
 }

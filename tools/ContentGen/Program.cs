@@ -8,7 +8,8 @@ internal static class Program
     /// the generated clips in assets/StreamingAssets; with --statues, only what needs no block (statues, previews,
     /// catalogs, bundles); with --streaming, only the generated streaming assets; with --validate, checks the
     /// shipped and server content at every lod instead; --block N [SEED] [STEPS] builds one block and prints its
-    /// repair rounds (for choosing seeds); --sounds writes only the sound clips and their catalog.
+    /// repair rounds (for choosing seeds); --sounds writes only the sound clips and their catalog; --interface only
+    /// the interface pictures and materials.
     /// </summary>
     static int Main(string[] args)
     {
@@ -37,6 +38,14 @@ internal static class Program
             Sounds.AddTo(sounds);
             Generator.Write(sounds, resources, new[] { Sounds.Folder });
             Console.WriteLine($"wrote {sounds.Files.Count} sound files to {resources}");
+            return 0;
+        }
+        if (args.Contains("--interface"))
+        {
+            var art = new ContentSet();
+            InterfaceArt.AddTo(art);
+            Generator.Write(art, resources, new[] { InterfaceArt.TextureFolder, InterfaceArt.MaterialFolder });
+            Console.WriteLine($"wrote {art.Files.Count} interface files to {resources}");
             return 0;
         }
         if (args.Contains("--validate"))

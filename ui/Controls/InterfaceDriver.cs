@@ -15,13 +15,18 @@ public sealed class InterfaceDriver : Component
     static readonly List<Func<bool>> BackHandlers = new();
     static bool _routing;
 
-    static InterfaceDriver() => EngineHost.RegisterRunReset(() =>
+    static InterfaceDriver()
     {
-        _instance = null;
-        Roots.Clear();
-        BackHandlers.Clear();
-        _routing = false;
-    });
+        EngineHost.RegisterRunReset(() =>
+        {
+            _instance = null;
+            Roots.Clear();
+            BackHandlers.Clear();
+            _routing = false;
+        });
+        // The framework's own templates are there for every interface.
+        StandardTemplates.Register();
+    }
 
     /// <summary>The run's driver, made (kept across scene loads) on first call.</summary>
     public static InterfaceDriver Ensure()

@@ -11,12 +11,12 @@ namespace Kelm.Interface;
 public class CrossedText : Colored
 {
     [Authored] public SpriteText? _text;
-    [Authored] public Colored? _line;
+    [Authored] public Sprite? _line;
 
     public override void OnCreate()
     {
         _text ??= this.GetChild<SpriteText>("Text");
-        _line ??= this.GetChild<Colored>("Line");
+        _line ??= this.GetChild<Sprite>("Line");
         if (_text is null || _line is null)
             Log.Error($"CrossedText: '{SceneObject.Name}' lacks its child {(_text is null ? "\"Text\"" : "\"Line\"")}");
     }

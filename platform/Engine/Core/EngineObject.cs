@@ -11,7 +11,8 @@ public abstract partial class EngineObject
     /// <summary>Set once the engine has destroyed the object; a reference may still be held. Safe to read from any thread.</summary>
     public bool IsDestroyed { get => _destroyed; internal set => _destroyed = value; }
     volatile bool _destroyed;
-    internal bool DestroyPending { get; set; }
+    /// <summary>Destroy was called and runs at the end of the frame.</summary>
+    public bool DestroyPending { get; internal set; }
 
     /// <summary>The destroyed-object rule: false for null and for destroyed objects.</summary>
     public static bool Exists(EngineObject? obj) => obj is not null && !obj.IsDestroyed;

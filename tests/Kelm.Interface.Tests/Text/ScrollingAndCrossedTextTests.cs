@@ -104,7 +104,7 @@ public class ScrollingAndCrossedTextTests
         var crossed = obj.AddComponent<CrossedText>();
         crossed.color = Color.Red;
         UiHost.Child<SpriteText>(crossed, "Text", t => { t.font = SpriteFontDefinition.Default; t.characterSize = 20; t.DesignSize = new Vector2(300, 30); });
-        var line = UiHost.Child<Colored>(crossed, "Line", l => l.DesignSize = new Vector2(1, 2));
+        var line = UiHost.Child<Sprite>(crossed, "Line", l => l.DesignSize = new Vector2(1, 2));
         obj.Transform.SetParent(root.Transform, keepWorldPose: false);
         obj.SetActive(true);
 

@@ -50,6 +50,7 @@ public static class Generator
         for (int i = 0; i < jobs.Length; i++) set.AddBlock(blocks[i], ContentSet.ContainerPath(jobs[i].Design.Name, jobs[i].Lod));
         AddStatues(set);
         Sounds.AddTo(set);
+        InterfaceArt.AddTo(set);
         return set;
     }
 
@@ -92,7 +93,8 @@ public static class Generator
     }
 
     /// <summary>The folders the generator owns; files there that it no longer makes are removed.</summary>
-    public static readonly string[] OwnedFolders = { "Containers", "Meshes", "Materials/Statue", "Statues", Sounds.Folder };
+    public static readonly string[] OwnedFolders = { "Containers", "Meshes", "Materials/Statue", "Statues", Sounds.Folder,
+        InterfaceArt.TextureFolder, InterfaceArt.MaterialFolder };
 
     /// <summary>Writes the set; files in the owned folders (by default all of them) that the set lacks are removed.</summary>
     public static void Write(ContentSet set, string resourcesRoot, IReadOnlyList<string>? ownedFolders = null)

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Platform.Engine;
+
+namespace Kelm.Interface.Tests.Lists;
+
+/// <summary>A roll along a straight line through the middle of a 500 × 100 point control at pixel scale 1.</summary>
+public class CurveRollTests
+{
+    public sealed class LineRoll : CurveRoll
+    {
+        public readonly List<int> Created = new(), Clicked = new();
+
+        public override Control? CreateItem(int index)
+        {
+            Created.Add(index);
+            var item = new SceneObject("item" + index).AddComponent<Item>();
+            return item;
+        }
+
+        public override void OnItemClick(int index) => Clicked.Add(index);
+        public override Vector2 CurveOffset(float progress) => new(progress * 500f, 50f);
+        public override Vector2 CurveSize(float progress) => new(20f, 20f);
+    }
+
+    public sealed class Item : Control, ICurveRollItem
+    {
+        public float Progress = float.NaN;
+        public void VisualProgressDidChanged(float visualProgress) => Progress = visualProgress;
+    }
+
+    static (UiHost Ui, LineRoll Roll) Make()
+    {
+        var ui = new UiHost(scale: 1f);
+        var roll = UiHost.Root<LineRoll>("roll");
+        roll.DesignSize = new Vector2(500, 100);
+        roll.MouseControl = true;
+        InterfaceDriver.AddRoot(roll);
+        ui.Frames(1);
+        return (ui, roll);
+    }
+
+    [Fact]
+    public void TheItemsOnTheCurveAreCreatedAtTheirProgress_AndThoseOutsideAreNot()
+    {
+        var (ui, roll) = Make();
+        using var host = ui;
+        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, roll.Created.Order());
+        Assert.Equal(new[] { 0.1f, 0.3f, 0.5f, 0.7f, 0.9f }, Enumerable.Range(0, 5).Select(k => ((Item)roll.GetItem(k)!).Progress));
+        Assert.Equal(new Vector2(-200, 0), roll.GetItem(0)!.position);   // centred on its curve point
+
+        var first = roll.GetItem(0)!.SceneObject;
+        roll.ScrollToItem(2, animated: false);
+        ui.Frames(1);
+        Assert.Equal(new[] { 2, 3, 4, 5, 6 }, roll.visibleItems.Keys.Order());
+        ui.Frames(1);
+        Assert.False(EngineObject.Exists(first));
+    }
+
+    [Fact]
+    public void AReleaseRollsOutOntoTheWholeItemNearestItsProjection_AtMost25MillisecondsPerFrame()
+    {
+        var (ui, roll) = Make();
+        using var host = ui;
+        roll.scrollPosition = 3.2f;
+        roll.scrollSpeed = 2f;
+        Assert.Equal(4f, roll.TargetPos());
+        roll.OnSlide(new Vector2(540, 960), Vector2.Zero, 0f);
+        ui.Host.FrameSeconds = 0.1f;
+        ui.Frames(1);
+        Assert.Equal(0.025f, roll.scrollTime, 5);
+        ui.Host.RunUntil(() => roll.scrollTime < 0f, 2000, "rolled out");
+        Assert.Equal(4f, roll.scrollPosition, 4);
+    }
+
+    [Theory]
+    [InlineData(540f, 960f, true)]     // on the line
+    [InlineData(540f, 995f, false)]    // 35 px off the line: inside the rectangle, beyond the margin
+    public void ATouchMustBeNearTheCurve(float x, float y, bool hit)
+    {
+        var (ui, roll) = Make();
+        using var host = ui;
+        Assert.Equal(hit, roll.HitTest(new Vector2(x, y)));
+    }
+
+    [Fact]
+    public void AClickPicksTheNearestItem()
+    {
+        var (ui, roll) = Make();
+        using var host = ui;
+        ui.Touches.Press(0, new Vector2(540 + 100, 960));
+        ui.Frames(2);
+        ui.Touches.Release(0);
+        ui.Frames(2);
+        Assert.Equal(new[] { 3 }, roll.Clicked);
+    }
+}

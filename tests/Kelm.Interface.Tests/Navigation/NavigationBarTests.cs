@@ -1,0 +1,43 @@
+using System.Numerics;
+using Platform.Engine;
+using static Kelm.Interface.Control.anchor;
+
+namespace Kelm.Interface.Tests.Navigation;
+
+public class NavigationBarTests
+{
+    static SceneObject Template<T>(string name, Vector2 size, Vector2 borderMin, Vector2 borderMax) where T : Control, new()
+    {
+        var t = SceneObject.CreateTemplate(name);
+        var c = t.AddComponent<T>();
+        c.DesignSize = size;
+        c.BorderMin = borderMin;
+        c.BorderMax = borderMax;
+        return t;
+    }
+
+    [Theory]
+    [InlineData(true, 56f, 56f)]    // a title stays centred: max(44 + 8 + 4, 0 + 4) on both sides
+    [InlineData(false, 56f, 4f)]    // a field fills the space between
+    public void TheCentreKeepsClearOfTheSides(bool title, float min, float max)
+    {
+        using var ui = new UiHost();
+        var bar = SceneObject.CreateTemplate("TitleBar");
+        var nav = bar.AddComponent<NavigationBar>();
+        nav.Anchor = new[] { BOTH_SIDE, MAX_SIDE };
+        nav.DesignSize = new Vector2(0, 44);
+        nav.leftObject = Template<Button>("Back", new Vector2(44, 44), new Vector2(8, 0), Vector2.Zero);
+        nav.centerObject = title
+            ? Template<SpriteText>("Title", new Vector2(100, 30), new Vector2(4, 0), new Vector2(4, 0))
+            : Template<Control>("Search", new Vector2(100, 30), new Vector2(4, 0), new Vector2(4, 0));
+        var live = EngineObject.Instantiate(bar, null).GetComponent<NavigationBar>()!;
+        InterfaceDriver.AddRoot(live);
+        ui.Frames(1);
+        Assert.Equal((min, max), (live.CenterControl!.BorderMin.X, live.CenterControl.BorderMax.X));
+        Assert.Equal(MIN_SIDE, live.LeftControl!.Anchor[0]);
+        Assert.Equal(CENTER, nav.leftObject.GetComponent<Control>()!.Anchor[0]);   // the template is untouched
+        live.ForceInit();
+        Assert.Equal(2, live.Transform.ChildCount);
+        Assert.Equal("Back", live.LeftControl.SceneObject.Name);
+    }
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Platform.Engine;
+using static Kelm.Interface.Control.anchor;
+
+namespace Kelm.Interface.Tests.Panels;
+
+public class PanelTests
+{
+    public sealed class SidePanel : Panel { }
+    public sealed class FadePanel : Panel { }
+
+    readonly List<string> _log = new();
+
+    static void DefineTemplates()
+    {
+        InterfaceTemplates.Define("Test/Side", () =>
+        {
+            var t = SceneObject.CreateTemplate("side");
+            var p = t.AddComponent<SidePanel>();
+            p.Anchor = new[] { MAX_SIDE, BOTH_SIDE };
+            return t;
+        });
+        InterfaceTemplates.Define("Test/Fade", () =>
+        {
+            var t = SceneObject.CreateTemplate("fade");
+            var p = t.AddComponent<FadePanel>();
+            p.Anchor = new[] { BOTH_SIDE, BOTH_SIDE };
+            return t;
+        });
+    }
+
+    PanelManager Manager()
+    {
+        DefineTemplates();
+        var m = new SceneObject("panels").AddComponent<PanelManager>();
+        m.RegisterPanel<SidePanel>("Test/Side");
+        m.RegisterPanel<FadePanel>("Test/Fade");
+        m.OnPanelWillOpen += p => _log.Add("willOpen:" + p.SceneObject.Name);
+        m.OnPanelDidOpen += p => _log.Add("didOpen:" + p.SceneObject.Name);
+        m.OnPanelWillClose += p => _log.Add("willClose:" + p.SceneObject.Name);
+        m.OnPanelDidClose += p => _log.Add("didClose:" + p.SceneObject.Name);
+        return m;
+    }
+
+    [Theory]
+    [InlineData(3f, 1f, 360f)]    // a phone: 320 × 3 = 960 px would cover over two thirds of 1080, so the whole width
+    [InlineData(2f, 1f, 540f)]    // a tablet (5 inches across): 400 × 2 is over two thirds too
+    [InlineData(2f, 0.5f, 270f)]
+    public void ASidePanelIsItsDefaultWidth_TheWholeScreenPastTwoThirds_AndNoWiderThanItsShare(float scale, float share, float width)
+    {
+        using var ui = new UiHost(1080, 1920, scale);
+        var m = Manager();
+        var side = m.GetPanel<SidePanel>(true)!;
+        side.MaxPanelWidth = share;
+        Assert.Equal(width, side.PanelWidth);
+    }
+
+    [Fact]
+    public void ARightPanelAddsTheRightSafeZoneInset()
+    {
+        using var ui = new UiHost(1080, 1920, 3f);
+        Screen.Width = 1920;
+        Screen.Height = 1080;
+        // 110 native pixels are 90 interface pixels in landscape (36 of 44).
+        Screen.SafeArea = new Rect(0, 0, 1920 - 110, 1080);
+        var side = Manager().GetPanel<SidePanel>(true)!;
+        side.InitSize();
+        Assert.Equal((320f, 350f), (side.PanelWidth, side.DesignSize.X));
+    }
+
+    [Fact]
+    public void APanelSlidesInAndOut_RaisingEachEventOnce()
+    {
+        using var ui = new UiHost();
+        var m = Manager();
+        m.Open<SidePanel>();
+        m.Open<SidePanel>();
+        var side = m.GetPanel<SidePanel>(false)!;
+        Assert.Equal((Panel.PanelState.Opening, true), (side.State, side.SceneObject.ActiveSelf));
+        ui.Frames(1);
+        float width = side.PanelWidthSafeZones;
+        Assert.InRange(side.BorderMax.X, -width + 1f, -1f);
+        ui.Frames(20);
+        Assert.Equal((Panel.PanelState.Opened, 0f, width), (side.State, side.BorderMax.X, side.DesignSize.X));
+        Assert.True(m.IsOpen<SidePanel>());
+        m.Close<SidePanel>();
+        ui.Frames(20);
+        Assert.Equal((Panel.PanelState.Closed, false, -width), (side.State, side.SceneObject.ActiveSelf, side.BorderMax.X));
+        Assert.Equal(new[] { "willOpen:Side", "didOpen:Side", "willClose:Side", "didClose:Side" }, _log);
+    }
+
+    [Fact]
+    public void ReopeningWhileClosingContinuesAndOnlyTheLastFinishRuns()
+    {
+        using var ui = new UiHost();
+        var m = Manager();
+        m.Open<FadePanel>();
+        ui.Frames(20);
+        var fade = m.GetPanel<FadePanel>(false)!;
+        m.Close<FadePanel>();
+        ui.Frames(3);
+        float reached = fade.alpha;
+        m.Open<FadePanel>();
+        ui.Frames(1);
+        Assert.True(fade.alpha >= reached, "opening goes on from the opacity reached");
+        ui.Frames(20);
+        Assert.Equal(new[] { "willOpen:Fade", "didOpen:Fade", "willClose:Fade", "willOpen:Fade", "didOpen:Fade" }, _log);
+        Assert.Equal(1f, fade.alpha);
+    }
+
+    [Fact]
+    public void ClosingANeverLoadedPanelLoadsItClosed_AndTheBackKeyClosesEveryOpenPanel()
+    {
+        using var ui = new UiHost();
+        var m = Manager();
+        m.Close<SidePanel>();
+        var side = m.GetPanel<SidePanel>(false)!;
+        Assert.Equal((true, false), (side.IsClosed, side.SceneObject.ActiveSelf));
+        Assert.False(m.OnBackButtonPressed());
+        m.Open<SidePanel>();
+        m.Open<FadePanel>();
+        ui.Frames(20);
+        Assert.True(m.IsAnyOpened);
+        ScriptedInput.Current.Tap(KeyCode.Escape);
+        ui.Frames(20);
+        Assert.False(m.IsAnyOpened);
+        Assert.Equal(2, _log.Count(e => e.StartsWith("didClose")));
+    }
+
+    [Fact]
+    public void UpdatePanelsResizesOnlyPanelsThatAreNotClosed()
+    {
+        using var ui = new UiHost();
+        var m = Manager();
+        var side = m.GetPanel<SidePanel>(true)!;
+        side.DesignSize = new Vector2(5, 5);
+        m.UpdatePanels();
+        Assert.Equal(5f, side.DesignSize.X);
+        m.Open<SidePanel>();
+        side.DesignSize = new Vector2(5, 5);
+        m.UpdatePanels();
+        Assert.Equal(side.PanelWidth, side.DesignSize.X);
+    }
+
+    [Fact]
+    public void UnregisteredClassesAndMissingTemplatesFailWithAnError_AndASecondRegistrationIsRefused()
+    {
+        using var ui = new UiHost();
+        var m = Manager();
+        Assert.Null(m.GetPanel<Panel>(true));
+        m.RegisterPanel<SidePanel>("Test/Other");
+        Assert.True(ui.Log.Contains("SidePanel is registered already"));
+        Assert.NotNull(m.GetPanel<SidePanel>(true));
+        var m2 = new SceneObject("more").AddComponent<PanelManager>();
+        m2.RegisterPanel<FadePanel>("Test/Nowhere");
+        Assert.Null(m2.GetPanel<FadePanel>(true));
+        Assert.True(ui.Log.Contains("no template 'Prefabs/Interface/Test/Nowhere'"));
+        Assert.Empty(m2.Panels);
+    }
+}

@@ -1,0 +1,152 @@
+using Kelm.Metrics;
+using Platform.Engine;
+
+namespace Kelm.Interface;
+
+/// <summary>
+/// Owns the panels of one interface: maps each panel class to its template path below "Prefabs/Interface/", loads a
+/// panel on first request (styled, placed under <see cref="_parentTransform"/>, closed), re-raises the panels' events,
+/// logs their screens, answers the back key while enabled and re-sizes open side panels when the device turns.
+/// </summary>
+public class PanelManager : Component
+{
+    [Authored] public Transform? _parentTransform;
+    public event Action<Panel>? OnPanelLoaded;
+    public event Action<Panel>? OnPanelWillOpen;
+    public event Action<Panel>? OnPanelDidOpen;
+    public event Action<Panel>? OnPanelWillClose;
+    public event Action<Panel>? OnPanelDidClose;
+    readonly Dictionary<Type, string> _panelsPaths = new();
+    readonly Dictionary<Type, Panel> _panels = new();
+    readonly List<Panel> _panelList = new();
+    public event Action<object, float, Panel>? OpenCloseProgressChanged;
+
+    Orientation? _orientation;
+    readonly Func<bool> _backHandler;
+
+    public PanelManager() => _backHandler = OnBackButtonPressed;
+
+    public override void OnCreate()
+    {
+        _orientation = Orientation.Instance;
+        if (_orientation is not null) _orientation.OrientationChanged += UpdatePanels;
+    }
+
+    public override void OnEnabled() => InterfaceDriver.AddBackHandler(_backHandler);
+    public override void OnDisabled() => InterfaceDriver.RemoveBackHandler(_backHandler);
+
+    public override void OnDestroyed()
+    {
+        if (_orientation is not null && Exists(_orientation)) _orientation.OrientationChanged -= UpdatePanels;
+        foreach (var p in _panelList)
+        {
+            p.OnWillOpen -= WillOpen;
+            p.OnDidOpen -= DidOpen;
+            p.OnWillClose -= WillClose;
+            p.OnDidClose -= DidClose;
+        }
+        _panelList.Clear();
+        _panels.Clear();
+    }
+
+    protected virtual void OnOpenCloseProgressChanged(float openCloseProgress, Panel panel) =>
+        OpenCloseProgressChanged?.Invoke(this, openCloseProgress, panel);
+
+    public void RegisterPanel<T>(string path) where T : Panel
+    {
+        if (!_panelsPaths.TryAdd(typeof(T), path))
+            Log.Error($"PanelManager: {typeof(T).Name} is registered already with '{_panelsPaths[typeof(T)]}'");
+    }
+
+    public T? GetPanel<T>(bool load) where T : Panel
+    {
+        if (_panels.TryGetValue(typeof(T), out var stored)) return stored as T;
+        if (!load) return null;
+        var panel = LoadPanel<T>();
+        if (panel is null) return null;
+        _panels[typeof(T)] = panel;
+        _panelList.Add(panel);
+        return panel;
+    }
+
+    public void Open<T>() where T : Panel => GetPanel<T>(true)?.Open();
+    public void Close<T>() where T : Panel => GetPanel<T>(true)?.Close();
+    public bool IsOpen<T>() where T : Panel => GetPanel<T>(false)?.IsOpened ?? false;
+
+    public void CloseAll()
+    {
+        foreach (var p in _panelList.ToArray()) p.Close();
+    }
+
+    public IEnumerable<Panel> Panels => _panelList;
+    public bool IsAnyOpened => _panelList.Exists(p => p.IsOpened);
+    public bool IsAnyAnimating => _panelList.Exists(p => p.IsAnimating);
+    public bool ShouldSkipTouch => _panelList.Exists(p => p.IsOpened && p.ShouldSkipTouch);
+    public bool IsAnyOpenExceptOne<T>() where T : Panel => _panelList.Exists(p => p.IsOpened && p.GetType() != typeof(T));
+    public bool IsAnyOpeningExceptOne<T>() where T : Panel => _panelList.Exists(p => p.IsOpening && p.GetType() != typeof(T));
+
+    /// <summary>The back key for every panel that is open when reached, in load order; whether any took it.</summary>
+    public bool OnBackButtonPressed()
+    {
+        bool any = false;
+        for (int i = 0; i < _panelList.Count; i++)
+        {
+            var p = _panelList[i];
+            if (!p.IsOpened) continue;
+            p.OnBackButtonPressed();
+            any = true;
+        }
+        return any;
+    }
+
+    public void UpdatePanels()
+    {
+        foreach (var p in _panelList)
+            if (!p.IsClosed) p.InitSize();
+    }
+
+    T? LoadPanel<T>() where T : Panel
+    {
+        if (!_panelsPaths.TryGetValue(typeof(T), out var path))
+        {
+            Log.Error($"PanelManager: {typeof(T).Name} is not registered");
+            return null;
+        }
+        var copy = InterfaceTemplates.Instantiate(path, _parentTransform);
+        if (copy is null) return null;
+        var panel = copy.GetComponent<T>();
+        if (panel is null)
+        {
+            Log.Error($"PanelManager: the template '{path}' has no {typeof(T).Name}");
+            EngineObject.Destroy(copy);
+            return null;
+        }
+        copy.Name = path[(path.LastIndexOf('/') + 1)..];
+        UIUtils.ChangeStyleRecursively(copy, Styles.Instance.ColorByKey, Styles.Instance.FontSizeByKey);
+        copy.SetActive(false);
+        OnPanelLoaded?.Invoke(panel);
+        panel.OnWillOpen += WillOpen;
+        panel.OnDidOpen += DidOpen;
+        panel.OnWillClose += WillClose;
+        panel.OnDidClose += DidClose;
+        return panel;
+    }
+
+    void WillOpen(Panel p)
+    {
+        string name = p.GetType().Name;
+        Analytics.LogEvent("Screen", "Open", name, useScreenAsParameter: true);
+        OnPanelWillOpen?.Invoke(p);
+        Analytics.LogScreen(name);
+    }
+
+    void DidOpen(Panel p) => OnPanelDidOpen?.Invoke(p);
+
+    void WillClose(Panel p)
+    {
+        Analytics.LogEvent("Screen", "Close", p.GetType().Name, useScreenAsParameter: true);
+        OnPanelWillClose?.Invoke(p);
+    }
+
+    void DidClose(Panel p) => OnPanelDidClose?.Invoke(p);
+}

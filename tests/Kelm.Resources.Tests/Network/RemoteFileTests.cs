@@ -245,7 +245,8 @@ public sealed class RemoteFileTests : IDisposable
         Start();
         _host.RunUntilWithIo(() => _host.Log.Contains("RemoteFile.ReadAsyncCallback.Error: "), "read error logged");
         _now += StallLimit;
-        _host.RunFrames(2);
+        // The read thread may still be finishing its last chunk on a busy machine.
+        _host.RunUntilWithIo(() => _completions.Count > 0, "stall reported");
         Assert.Equal([("a", LoadStatus.Interrupted)], _completions);
 
         long have = new FileInfo(_local).Length;

@@ -244,8 +244,9 @@ public sealed class RemoteFileTests : IDisposable
         _file.CutAfter = 1_100_000;
         Start();
         _host.RunUntilWithIo(() => _host.Log.Contains("RemoteFile.ReadAsyncCallback.Error: "), "read error logged");
+        // Let the download pass its first stamp of the clock before the clock jumps.
+        _host.RunFrames(2);
         _now += StallLimit;
-        // The read thread may still be finishing its last chunk on a busy machine.
         _host.RunUntilWithIo(() => _completions.Count > 0, "stall reported");
         Assert.Equal([("a", LoadStatus.Interrupted)], _completions);
 

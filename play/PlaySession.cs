@@ -207,7 +207,7 @@ internal sealed class PlaySession
         if (game is null) return true;
         var close = game.SceneObject.Transform.Find(GameScreenTemplate.ClosePath)?.SceneObject;
         if (close is null || !Press(close, "close")) return false;
-        return WaitFor(() => GameScreen() is null && Top() is not SplashCanvasController && !Navigator.IsTransitionPending, "the game screen to close");
+        return WaitFor(() => !Navigator.ModalChain().OfType<GameCanvasController>().Any() && Top() is not SplashCanvasController && !Navigator.IsTransitionPending, "the game screen to close");
     }
 
     /// <summary>The newest figure of the statue (or the newest unfinished one) from the figures tab.</summary>

@@ -38,7 +38,15 @@ internal sealed class PlaySession
 
     public int Run()
     {
-        using var host = new EngineHost(virtualTime: _options.Fast, seed: 20261218);
+        using var host = Start();
+        try { return Play(); }
+        // The app closes as a person's would: the quit saves the preferences.
+        finally { if (!host.HasQuit) host.Quit(); }
+    }
+
+    EngineHost Start()
+    {
+        var host = new EngineHost(virtualTime: _options.Fast, seed: 20261218);
         _host = host;
         AppFolders.UseRoot(_options.DataDirectory);
         Log.AddSink(e => { if (e.Level >= LogLevel.Warning) _out.WriteLine($"[{e.Level}] {e.Message}"); });
@@ -51,6 +59,12 @@ internal sealed class PlaySession
         }
         _touches = new ScriptedTouches(host);
         _pace.Start();
+        return host;
+    }
+
+    int Play()
+    {
+        var host = _host;
 
         InterfaceScene.Register(host.Scenes);
         host.Scenes.Load(InterfaceScene.Name);
@@ -112,8 +126,9 @@ internal sealed class PlaySession
         WaitFor(() => !Navigator.IsTransitionPending, "the figures tab", quiet: true);
         Show();
         if (Top() is WorkingCatalogCanvasController figures && figures.listView is { } list)
-            foreach (var cell in list.Items.OfType<WorkListViewItem>())
-                _out.WriteLine($"  figure {cell.Item?.Identifier}: {(cell.award is { ActiveSelf: true } ? "complete, with its award" : "unfinished")}");
+            for (int i = 0; i < list.Items.Count && i < figures.WorkItems.Count; i++)
+                if (list.Items[i] is WorkListViewItem cell)
+                    _out.WriteLine($"  figure {figures.WorkItems[i].SourceItemIdentifier}: {(cell.award is { ActiveSelf: true } ? "complete, with its award" : "unfinished")}");
 
         ShowFile("work item", Path.Combine(LocalCatalogLoader.WorkCatalogFilePath, item.Identifier + ".json"));
         ShowFile("progress image", SplintaGameEngine.CombineProgressImagePath(item));
@@ -210,22 +225,25 @@ internal sealed class PlaySession
         return WaitFor(() => !Navigator.ModalChain().OfType<GameCanvasController>().Any() && Top() is not SplashCanvasController && !Navigator.IsTransitionPending, "the game screen to close");
     }
 
-    /// <summary>The newest figure of the statue (or the newest unfinished one) from the figures tab.</summary>
+    /// <summary>From the figures tab: the newest unfinished figure of the statue, else its newest figure.</summary>
     bool OpenFromFigures()
     {
         if (SceneObject.FindFirst<TabBarContainer>() is not { } tabs) return false;
         var data = ServiceProvider.CatalogDataProvider;
         var statue = _options.Statue ?? data?.InitialItemIdentifier;
-        if (data is null || !data.WorkItems.Any(w => w.SourceItemIdentifier == statue && w.Progress < 1f)) return false;
+        if (data is null || !data.WorkItems.Any(w => w.SourceItemIdentifier == statue)) return false;
         if (tabs.SelectedIndex != WorkTabBarSelector.FiguresTab && !PressPath(tabs.SceneObject, InterfaceScene.FiguresTabPath)) return false;
         WaitFor(() => Top() is WorkingCatalogCanvasController, "the figures tab", quiet: true);
         Show();
-        if (Top() is not WorkingCatalogCanvasController figures || figures.listView is null) return false;
-        var cell = figures.listView.Items.OfType<WorkListViewItem>()
-            .FirstOrDefault(c => c.Item?.Identifier == statue && figures.WorkItems[figures.listView.Items.ToList().IndexOf(c)].Progress < 1f);
-        if (cell is null) return false;
-        _out.WriteLine($"opening the figure of '{statue}'");
-        return PressPath(cell.SceneObject, CellTemplates.ButtonPath);
+        if (Top() is not WorkingCatalogCanvasController figures || figures.listView is not { } list) return false;
+        // The list shows the newest first.
+        var index = Enumerable.Range(0, Math.Min(list.Items.Count, figures.WorkItems.Count))
+            .Where(i => figures.WorkItems[i].SourceItemIdentifier == statue)
+            .OrderBy(i => figures.WorkItems[i].Progress >= 1f ? 1 : 0).ThenBy(i => i)
+            .DefaultIfEmpty(-1).First();
+        if (index < 0) return false;
+        _out.WriteLine($"opening the figure of '{statue}' at {Percent(figures.WorkItems[index].Progress)}");
+        return PressPath(list.Items[index].SceneObject, CellTemplates.ButtonPath);
     }
 
     /// <summary>The statue's cell in the main catalog's rows.</summary>

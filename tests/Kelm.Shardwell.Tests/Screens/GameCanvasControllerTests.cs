@@ -25,6 +25,7 @@ public sealed class GameCanvasControllerTests : IDisposable
     {
         // Bundle requests get an answer from loopback (404), so the built-in models are used.
         BuildSettings.Override("serverURL", _server.BaseUri.AbsoluteUri.TrimEnd('/'));
+        Resources.Root = ShippedAssets.ResourcesRoot;
         Kelm.Dispatcher.Instance!.Ensure();
         _analytics = RecordingAnalytics.Attach();
         _core = new SceneObject("Core").AddComponent<TestSceneCore>();
@@ -50,8 +51,11 @@ public sealed class GameCanvasControllerTests : IDisposable
         return game;
     }
 
-    void RunUntilStarted(GameCanvasController game) =>
-        _rig.Host.RunUntilWithIo(() => game.raycastBlocker is { BlocksTouches: false }, "session started");
+    void RunUntilStarted(GameCanvasController game)
+    {
+        try { _rig.Host.RunUntilWithIo(() => game.raycastBlocker is { BlocksTouches: false }, "session started"); }
+        catch (Exception e) { throw new Exception(string.Join("\n", _rig.Host.Log.Entries.Select(x => x.Level + " " + x.Message)) + "\n" + _rig.Host.VisibleStack(), e); }
+    }
 
     string[] Names => _analytics.Events.Select(e => e.Split('{')[0]).ToArray();
 
@@ -77,9 +81,12 @@ public sealed class GameCanvasControllerTests : IDisposable
     public void BackKeyWhileTheModelLoads_StartsNoSessionAndMakesNoWorkItem()
     {
         var game = Present(g => g.InitializeWithItem(new CatalogItem("cat")));
+        // The preparation has asked for the model; its answer comes in a later frame, after the close.
+        _rig.Host.RunFrames(1);
+        Assert.False(_rig.Host.Log.Contains("ResourceLoaded: cat"));
         HardwareInputManager.ExternalClick(HardwareButton.Back);
-        _rig.Host.RunUntilWithIo(() => !EngineObject.Exists(game), "game screen dismissed");
-        _rig.Host.RunUntilWithIo(() => ServiceProvider.ResourceLoader!.IsLoaded("cat"), "model request finished");
+        _rig.Host.RunUntilWithIo(() => _rig.Host.Log.Contains("ResourceLoaded: cat"), "model answer");
+        _rig.Host.RunUntil(() => !EngineObject.Exists(game), 600, "game screen dismissed");
         _rig.Host.RunFrames(240);
 
         Assert.Empty(_catalog.Items);

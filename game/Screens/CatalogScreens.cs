@@ -17,3 +17,38 @@ static class GameScreenOpener
         from.Present(game, animated: true);
     }
 }
+
+/// <summary>A screen's one handler on the data provider's catalog event while it is shown; a repeated appearance adds no second one.</summary>
+sealed class CatalogChangeSubscription(ListOfItemChangedEventHandler handler)
+{
+    ICatalogDataProvider? _provider;
+
+    public void Subscribe()
+    {
+        if (_provider is not null || ServiceProvider.CatalogDataProvider is not { } data) return;
+        data.ListOfCatalogItemsChanged += handler;
+        _provider = data;
+    }
+
+    public void Unsubscribe()
+    {
+        if (_provider is not null) _provider.ListOfCatalogItemsChanged -= handler;
+        _provider = null;
+    }
+}
+
+/// <summary>A screen's one handler on the back key, added and removed at most once each.</summary>
+sealed class BackKeySubscription(Action handler)
+{
+    bool _listening;
+
+    public void Listen(bool on)
+    {
+        if (on == _listening) return;
+        _listening = on;
+        if (on) Kelm.Interface.HardwareInputManager.BackPressed += Pressed;
+        else Kelm.Interface.HardwareInputManager.BackPressed -= Pressed;
+    }
+
+    void Pressed() => handler();
+}

@@ -1,4 +1,3 @@
-using Kelm.Interface;
 using Kelm.Shardwell.Data;
 using Kelm.Shardwell.Logic;
 using Kelm.Shardwell.UI.Controls;
@@ -15,8 +14,14 @@ public sealed class CategoryCanvasController : ScreenController, ListView.IListV
     [Authored] public CatalogListViewItem? itemTemplate;
 
     CategoryItem? _category;
-    ICatalogDataProvider? _subscribed;
-    bool _listensToBack;
+    readonly CatalogChangeSubscription _catalogChanges;
+    readonly BackKeySubscription _backKey;
+
+    public CategoryCanvasController()
+    {
+        _catalogChanges = new CatalogChangeSubscription(Reload);
+        _backKey = new BackKeySubscription(BackPressed);
+    }
 
     public CategoryItem? Category => _category;
 
@@ -39,12 +44,8 @@ public sealed class CategoryCanvasController : ScreenController, ListView.IListV
     public override void ViewWillAppear(bool animated)
     {
         base.ViewWillAppear(animated);
-        if (_subscribed is null && ServiceProvider.CatalogDataProvider is { } data)
-        {
-            data.ListOfCatalogItemsChanged += Reload;
-            _subscribed = data;
-        }
-        ListenToBack(true);
+        _catalogChanges.Subscribe();
+        _backKey.Listen(true);
     }
 
     public override void ViewWillDisappear(bool animated)
@@ -57,22 +58,13 @@ public sealed class CategoryCanvasController : ScreenController, ListView.IListV
 
     void Unsubscribe()
     {
-        if (_subscribed is not null) _subscribed.ListOfCatalogItemsChanged -= Reload;
-        _subscribed = null;
-        ListenToBack(false);
-    }
-
-    void ListenToBack(bool on)
-    {
-        if (on == _listensToBack) return;
-        _listensToBack = on;
-        if (on) HardwareInputManager.BackPressed += BackPressed;
-        else HardwareInputManager.BackPressed -= BackPressed;
+        _catalogChanges.Unsubscribe();
+        _backKey.Listen(false);
     }
 
     void BackPressed()
     {
-        ListenToBack(false);
+        _backKey.Listen(false);
         NavigationStack?.Pop(animated: true);
     }
 

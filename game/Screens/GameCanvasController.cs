@@ -1,4 +1,3 @@
-using Kelm.Interface;
 using Kelm.Metrics;
 using Kelm.Shardwell.Data;
 using Kelm.Shardwell.Logic;
@@ -44,7 +43,9 @@ public sealed class GameCanvasController : ScreenController, ICanvasControllerAn
     bool _closed;
     ISceneCore? _subscribedCore;
     Sharing? _subscribedSharing;
-    bool _listensToBack;
+    readonly BackKeySubscription _backKey;
+
+    public GameCanvasController() => _backKey = new BackKeySubscription(BackPressed);
 
     public Platform.Canvas.Animator? BottomAnimator => bottomAnimator?.Animator;
     public Platform.Canvas.Animator? TopAnimator => topAnimator?.Animator;
@@ -89,7 +90,7 @@ public sealed class GameCanvasController : ScreenController, ICanvasControllerAn
             _subscribedSharing = Sharing.Instance;
             _subscribedSharing.onSharingFinished += OnSharingFinished;
         }
-        ListenToBack(true);
+        _backKey.Listen(true);
     }
 
     public override void ViewWillDisappear(bool animated)
@@ -114,15 +115,7 @@ public sealed class GameCanvasController : ScreenController, ICanvasControllerAn
             if (Sharing.HasInstance) sharing.onSharingFinished -= OnSharingFinished;
             _subscribedSharing = null;
         }
-        ListenToBack(false);
-    }
-
-    void ListenToBack(bool on)
-    {
-        if (on == _listensToBack) return;
-        _listensToBack = on;
-        if (on) HardwareInputManager.BackPressed += BackPressed;
-        else HardwareInputManager.BackPressed -= BackPressed;
+        _backKey.Listen(false);
     }
 
     public override void ViewDidAppear(bool animated)
@@ -289,7 +282,7 @@ public sealed class GameCanvasController : ScreenController, ICanvasControllerAn
 
     void BackPressed()
     {
-        ListenToBack(false);
+        _backKey.Listen(false);
         CloseClick();
     }
 

@@ -18,7 +18,9 @@ public sealed class MainCatalogCanvasController : ScreenController, ListView.ILi
     [Authored] public ListView? listView;
 
     CategoryItem? _showCategoryItem;
-    ICatalogDataProvider? _subscribed;
+    readonly CatalogChangeSubscription _catalogChanges;
+
+    public MainCatalogCanvasController() => _catalogChanges = new CatalogChangeSubscription(Reload);
 
     public override void ViewDidLoad()
     {
@@ -32,27 +34,17 @@ public sealed class MainCatalogCanvasController : ScreenController, ListView.ILi
     public override void ViewWillAppear(bool animated)
     {
         base.ViewWillAppear(animated);
-        if (_subscribed is null && ServiceProvider.CatalogDataProvider is { } data)
-        {
-            data.ListOfCatalogItemsChanged += Reload;
-            _subscribed = data;
-        }
+        _catalogChanges.Subscribe();
         Analytics.LogScreen(ScreenName);
     }
 
     public override void ViewWillDisappear(bool animated)
     {
         base.ViewWillDisappear(animated);
-        Unsubscribe();
+        _catalogChanges.Unsubscribe();
     }
 
-    public override void OnDestroyed() => Unsubscribe();
-
-    void Unsubscribe()
-    {
-        if (_subscribed is not null) _subscribed.ListOfCatalogItemsChanged -= Reload;
-        _subscribed = null;
-    }
+    public override void OnDestroyed() => _catalogChanges.Unsubscribe();
 
     void Reload() { if (Exists(listView)) listView!.ReloadData(); }
 

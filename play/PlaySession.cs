@@ -78,7 +78,8 @@ internal sealed class PlaySession
         var game = GameScreen();
         if (game is null || !SessionOf(_options.Statue))
         {
-            if (game is not null && !CloseGame()) return 3;
+            // The game screen takes touches once its session runs.
+            if (game is not null && (!WaitFor(() => game.raycastBlocker is not { BlocksTouches: true }, "the game screen to start") || !CloseGame())) return 3;
             var opened = OpenFromFigures() || OpenFromCatalog();
             if (!opened) return 2;
         }
@@ -261,7 +262,9 @@ internal sealed class PlaySession
             return false;
         }
         _out.WriteLine($"opening '{statue}' from the catalog");
-        return PressPath(cell.SceneObject, CellTemplates.ButtonPath);
+        var button = cell.SceneObject.Transform.Find(CellTemplates.ButtonPath)?.SceneObject;
+        if (button is null) return false;
+        return Press(button, "the statue's cell");
     }
 
     /// <summary>Names a file only once it is on disk; a path that was never written would send the user looking for nothing.</summary>

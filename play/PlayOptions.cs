@@ -2,16 +2,17 @@ using System.Globalization;
 
 namespace Marbloom.Play;
 
-/// <summary>The command line: --statue ID, --taps N, --data DIR, --server URL.</summary>
-internal sealed record PlayOptions(string? Statue, int? Taps, string DataDirectory, Uri? Server = null)
+/// <summary>The command line: --statue ID, --taps N, --data DIR, --server URL, --fast.</summary>
+internal sealed record PlayOptions(string? Statue, int? Taps, string DataDirectory, Uri? Server = null, bool Fast = false)
 {
-    public const string Usage = "usage: play [--statue ID] [--taps N] [--data DIR] [--server URL]";
+    public const string Usage = "usage: play [--statue ID] [--taps N] [--data DIR] [--server URL] [--fast]";
 
     public static PlayOptions Parse(string[] args)
     {
         string? statue = null, data = null;
         Uri? server = null;
         int? taps = null;
+        bool fast = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -19,6 +20,7 @@ internal sealed record PlayOptions(string? Statue, int? Taps, string DataDirecto
             {
                 case "--statue": statue = Value(); break;
                 case "--data": data = Value(); break;
+                case "--fast": fast = true; break;
                 case "--server":
                     var address = Value();
                     // The host only: the catalog, bundle and configuration paths are the game's own.
@@ -35,6 +37,6 @@ internal sealed record PlayOptions(string? Statue, int? Taps, string DataDirecto
                 default: throw new ArgumentException($"unknown option '{args[i]}'");
             }
         }
-        return new PlayOptions(statue, taps, data ?? Path.Combine(Environment.CurrentDirectory, "data"), server);
+        return new PlayOptions(statue, taps, data ?? Path.Combine(Environment.CurrentDirectory, "data"), server, fast);
     }
 }

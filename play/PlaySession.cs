@@ -1,179 +1,281 @@
+using System.Diagnostics;
 using System.Globalization;
 using Kelm.Shardwell.App;
 using Kelm.Shardwell.Data;
-using Kelm.Network;
 using Kelm.Shardwell.Logic;
+using Kelm.Shardwell.UI;
+using Kelm.Shardwell.UI.Controls;
+using Platform.Canvas;
+using Platform.Device.Android;
 using Platform.Device.Package;
 using Platform.Engine;
+using Platform.Navigation;
 
 namespace Marbloom.Play;
 
 /// <summary>
-/// The headless composition until the app's start-up exists: an interface scene with the composition root
-/// and the game audio, then the workshop scene; a work item for a catalog statue (or the newest unfinished
-/// one of that statue), carved by a scripted user through touches only, saved at the start, every 2 s of
-/// game time and at the end.
+/// The app on the headless host: the interface scene with the composition root starts the services, the splash
+/// loads the workshop and hands over, and a scripted user acts only through touches on the screen: it carves the
+/// statue in the game screen, answers the rating prompt, shares, closes and opens the figures tab. The terminal
+/// shows what a person would see. With --fast the frames run on virtual time, else paced to the frame rate.
 /// </summary>
 internal sealed class PlaySession
 {
-    public const float FrameSeconds = 1f / 60f;
+    const int MaxWaitFrames = 30 * 120;
 
     readonly PlayOptions _options;
     readonly TextWriter _out;
+    EngineHost _host = null!;
+    ScriptedTouches _touches = null!;
+    string _shown = "";
+    readonly Stopwatch _pace = new();
+    double _paced;
 
     public PlaySession(PlayOptions options, TextWriter output) { _options = options; _out = output; }
 
+    /// <summary>Seconds of one frame at the host's target frame rate.</summary>
+    float FrameSeconds => 1f / Math.Max(1, _host.TargetFrameRate);
+
     public int Run()
     {
-        using var host = new EngineHost(virtualTime: true, seed: 20261218);
+        using var host = Start();
+        try { return Play(); }
+        // The app closes as a person's would: the quit saves the preferences.
+        finally { if (!host.HasQuit) host.Quit(); }
+    }
+
+    EngineHost Start()
+    {
+        var host = new EngineHost(virtualTime: _options.Fast, seed: 20261218);
+        _host = host;
         AppFolders.UseRoot(_options.DataDirectory);
         Log.AddSink(e => { if (e.Level >= LogLevel.Warning) _out.WriteLine($"[{e.Level}] {e.Message}"); });
-
-        ResourceLoader? models = null;
         if (_options.Server is { } server)
         {
             var address = server.AbsoluteUri.TrimEnd('/');
             // One content server stands for the catalog and bundle host and the configuration host.
             BuildSettings.Override("serverURL", address);
             BuildSettings.Override("couchServerURL", address);
-            models = new ResourceLoader();
-            ServiceProvider.StatueModelHook = models.LoadResource;
         }
-        else ServiceProvider.StatueModelHook = ModelContainer.LoadBuiltIn;
+        _touches = new ScriptedTouches(host);
+        _pace.Start();
+        return host;
+    }
 
-        var (engine, camera) = WorkshopScene.Open(host, GameAudioTemplate.Create(), FrameSeconds);
+    int Play()
+    {
+        var host = _host;
 
-        LocalCatalogLoader loader;
-        CategoryItem[] categories;
-        if (_options.Server is not null)
-        {
-            var remote = new RemoteCatalogLoader();
-            loader = remote;
-            categories = remote.LoadCategories();
-            WaitForIo(host, () => remote.DownloadStatus is not null);
-            if (remote.DownloadStatus == DownloadFile.DownloadStatus.Complete) categories = remote.LoadLocalCatalog();
-            _out.WriteLine($"content server {RemoteCatalogLoader.Url}: {Describe(remote.DownloadStatus)}, {categories.Sum(c => c.Items.Length)} statues");
-        }
-        else
-        {
-            loader = new LocalCatalogLoader();
-            categories = loader.LoadCategories();
-        }
-        var statueId = _options.Statue ?? loader.InitialItemIdentifier;
-        var catalogItem = categories.SelectMany(c => c.Items).FirstOrDefault(i => string.Equals(i.Identifier, statueId, StringComparison.Ordinal));
-        if (catalogItem is null)
-        {
-            _out.WriteLine($"no statue '{statueId}' in the catalog; known: {string.Join(", ", categories.SelectMany(c => c.Items).Select(i => i.Identifier))}");
-            return 2;
-        }
-        if (models is not null)
-        {
-            SceneObject? model = null;
-            bool done = false;
-            models.Load(catalogItem.Identifier, (_, m) => { model = m; done = true; });
-            WaitForIo(host, () => done);
-            if (model is null)
-            {
-                _out.WriteLine($"the model of '{catalogItem.Identifier}' could not be loaded");
-                return 3;
-            }
-            _out.WriteLine(ModelContainer.LoadBuiltIn(catalogItem.Identifier) is not null
-                ? $"model '{catalogItem.Identifier}': built in (its bundle request has finished)"
-                : $"model '{catalogItem.Identifier}': from its verified bundle");
-        }
+        InterfaceScene.Register(host.Scenes);
+        host.Scenes.Load(InterfaceScene.Name);
+        Frame();
+        Show();
 
-        var resumed = loader.LoadWorkItems(categories)
-            .Where(w => w.SourceItemIdentifier == catalogItem.Identifier && w.Progress < 1f)
-            .OrderByDescending(w => w.LastOpenedDate)
-            .FirstOrDefault();
-        var item = resumed ?? engine.CreateWorkItem(catalogItem);
-        if (item is null) { _out.WriteLine($"statue '{catalogItem.Identifier}' has no block"); return 2; }
+        // The splash hands over to the game screen (first launch) or to the catalog.
+        if (!WaitFor(() => GameScreen() is not null || Top() is MainCatalogCanvasController, "the splash to hand over")) return 3;
+        Show();
 
-        // The engine writes a progress image at the start, every 2 s and at the stop; the work item follows each.
-        engine.ProgressImageSaved += w => { if (w is not null) Save(loader, w); };
-        WorkItem? started = null;
-        engine.StartSession(item, w => started = w);
-        if (started is null) { _out.WriteLine($"the session for '{catalogItem.Identifier}' could not be built"); return 3; }
-        _out.WriteLine(resumed is not null
-            ? $"resumed work item {item.Identifier} of '{catalogItem.Identifier}' at {Percent(item.Progress)}"
-            : $"new work item {item.Identifier} of '{catalogItem.Identifier}'");
+        var game = GameScreen();
+        if (game is null || !SessionOf(_options.Statue))
+        {
+            // The game screen takes touches once its session runs.
+            if (game is not null && (!WaitFor(() => game.raycastBlocker is not { BlocksTouches: true }, "the game screen to start") || !CloseGame())) return 3;
+            var opened = OpenFromFigures() || OpenFromCatalog();
+            if (!opened) return 2;
+        }
+        if (!WaitFor(() => ServiceProvider.SceneCore?.CurrentWorkItem is not null && !Navigator.IsTransitionPending, "the session to start")) return 3;
+        Show();
+        var engine = (SplintaGameEngine)ServiceProvider.SceneCore!;
+        var item = engine.CurrentWorkItem!;
         _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"block {item.Container.Name} lod {item.Container.Lod}, material {item.Material}: {engine.TotalPiecesToCrush} pieces to remove, {engine.PiecesLeft} left"));
+            $"work item {item.Identifier} of '{item.SourceItemIdentifier}' at {Percent(item.Progress)}: block {item.Container.Name} lod {item.Container.Lod}, material {item.Material}, {engine.PiecesLeft} pieces left"));
 
-        int leftAtStart = engine.PiecesLeft;
-        var input = new ScriptedTouches(host);
-        var carver = new ScriptedCarver(host, input, engine, camera, FrameSeconds);
+        var camera = SceneObject.FindFirst<Camera>() ?? throw new InvalidOperationException("the workshop has no camera");
+        var carver = new ScriptedCarver(host, _touches, engine, camera, FrameSeconds);
         int lastShown = -1;
         bool stuck = false;
         while (engine.Progress < 1f && (_options.Taps is not { } max || carver.Pairs < max))
         {
             if (!carver.TapNext()) { stuck = true; break; }
             int shown = (int)(engine.Progress * 50);
-            if (shown != lastShown) { _out.WriteLine(Bar(engine, carver)); lastShown = shown; }
+            if (shown != lastShown) { _out.WriteLine(Bar(engine.Progress, carver.Pairs, engine.PiecesLeft)); lastShown = shown; }
         }
-        // Let the last falling copies and chip bursts run out.
-        for (int i = 0; i < 300; i++) host.Tick(FrameSeconds);
-
-        _out.WriteLine(Bar(engine, carver));
-        _out.WriteLine($"press/release pairs {carver.Pairs}, click events {carver.Clicks}, removals by tap {carver.Removed}, " +
-                       $"blocked {carver.Blocked}, missed {carver.Missed}, fallen pieces {carver.Fallen}, orbits {carver.Orbits}, pinches {carver.Pinches}");
-        _out.WriteLine($"removals by tap + fallen = {carver.Removed + carver.Fallen}; pieces to remove at the start of this run {leftAtStart} (TotalPiecesToCrush {engine.TotalPiecesToCrush})");
-        bool complete = engine.Progress >= 1f;
-        var screenshot = Path.Combine(_options.DataDirectory, "screenshot.png");
-        bool shot = false;
-        engine.MakeScreenshot(image =>
-        {
-            if (image is null) return;
-            shot = SplintaGameEngine.SaveTexture(image, screenshot);
-            EngineObject.DestroyImmediate(image);
-        });
-        engine.StopSession(null);
-        ShowFile("work item", Path.Combine(LocalCatalogLoader.WorkCatalogFilePath, item.Identifier + ".json"));
-        ShowFile("progress image", SplintaGameEngine.CombineProgressImagePath(item));
-        ShowFile("screenshot", shot ? screenshot : null);
+        Frames(30);
+        _out.WriteLine($"press/release pairs {carver.Pairs}, removals by tap {carver.Removed}, fallen pieces {carver.Fallen}, " +
+                       $"blocked {carver.Blocked}, missed {carver.Missed}, orbits {carver.Orbits}, pinches {carver.Pinches}");
         if (stuck)
         {
-            _out.WriteLine("stopped: no remaining piece can be reached");
+            _out.WriteLine("no remaining piece can be reached");
             foreach (var piece in carver.Unreachable) _out.WriteLine($"  piece {piece.Slot}: {piece.Reason}");
-            return 1;
         }
-        _out.WriteLine(complete ? "complete" : "stopped after " + carver.Pairs + " taps");
-        return 0;
+        bool complete = engine.Progress >= 1f;
+        if (complete) AnswerRating();
+
+        // Share the figure through the share button that is shown.
+        game = GameScreen()!;
+        var share = complete ? game.shareCompletedButton : game.shareButton;
+        int before = SharePlugin.Recorder.CallsTo("openSharePanel").Count;
+        if (share is null || !Press(share, "share")) return 3;
+        WaitFor(() => SharePlugin.Recorder.CallsTo("openSharePanel").Count > before, "the share panel", quiet: true);
+        var shared = SharePlugin.Recorder.CallsTo("openSharePanel").Skip(before).FirstOrDefault();
+        _out.WriteLine(shared is null ? "share: the share panel did not open"
+            : "share panel received: " + string.Join(" | ", shared.Args.Select(a => a?.ToString() ?? "null")));
+
+        if (!CloseGame()) return 3;
+        if (SceneObject.FindFirst<TabBarContainer>() is { } tabs && tabs.SelectedIndex != WorkTabBarSelector.FiguresTab)
+            PressPath(tabs.SceneObject, InterfaceScene.FiguresTabPath);
+        WaitFor(() => !Navigator.IsTransitionPending, "the figures tab", quiet: true);
+        Show();
+        if (Top() is WorkingCatalogCanvasController figures && figures.listView is { } list)
+            for (int i = 0; i < list.Items.Count && i < figures.WorkItems.Count; i++)
+                if (list.Items[i] is WorkListViewItem cell)
+                    _out.WriteLine($"  figure {figures.WorkItems[i].SourceItemIdentifier}: {(cell.award is { ActiveSelf: true } ? "complete, with its award" : "unfinished")}");
+
+        ShowFile("work item", Path.Combine(LocalCatalogLoader.WorkCatalogFilePath, item.Identifier + ".json"));
+        ShowFile("progress image", SplintaGameEngine.CombineProgressImagePath(item));
+        ShowFile("screenshot", Path.Combine(AppFolders.TemporaryCache, GameCanvasController.ScreenshotFileName));
+        _out.WriteLine(complete ? "complete" : stuck ? "stopped: no remaining piece can be reached" : "stopped after " + carver.Pairs + " taps");
+        return stuck ? 1 : 0;
     }
 
-    /// <summary>Runs frames until <paramref name="done"/> holds, giving the network time between them (at most 30 s).</summary>
-    static void WaitForIo(EngineHost host, Func<bool> done)
+    bool SessionOf(string? statue) => statue is null || GameScreen() is null ||
+        ServiceProvider.CatalogDataProvider?.InitialItemIdentifier == statue;
+
+    /// <summary>One frame: virtual time with --fast, else the real clock paced to the frame rate.</summary>
+    void Frame()
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(30))
+        if (!_options.Fast)
         {
-            host.Tick(FrameSeconds);
-            if (!done()) Thread.Sleep(1);
+            _paced += FrameSeconds;
+            var wait = _paced - _pace.Elapsed.TotalSeconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
+        _host.Tick(FrameSeconds);
+        Canvas.RebuildAll();
+        var now = Navigator.Describe();
+        if (now != _shown && !Navigator.IsTransitionPending) Show();
     }
 
-    static string Describe(DownloadFile.DownloadStatus? status) => status switch
+    void Frames(int n) { for (int i = 0; i < n; i++) Frame(); }
+
+    void Show()
     {
-        DownloadFile.DownloadStatus.Complete => "catalog downloaded",
-        DownloadFile.DownloadStatus.NotModified => "catalog unchanged since the last run",
-        null => "no answer in time, the catalog loaded at the start stays",
-        _ => "catalog not downloaded (" + status + "), the catalog loaded at the start stays",
-    };
+        var now = Navigator.Describe();
+        if (now == _shown) return;
+        _shown = now;
+        _out.WriteLine("screen: " + now);
+    }
+
+    /// <summary>Runs frames until the condition holds; downloads run on other threads, so a waiting frame gives them time.</summary>
+    bool WaitFor(Func<bool> done, string what, bool quiet = false)
+    {
+        for (int i = 0; i < MaxWaitFrames && !done(); i++)
+        {
+            Frame();
+            if (_options.Fast && !done()) Thread.Sleep(1);
+        }
+        if (done()) return true;
+        if (!quiet) _out.WriteLine($"gave up waiting for {what} (now: {Navigator.Describe()})");
+        return false;
+    }
+
+    static ScreenController? Top() => Navigator.TopScreen;
+
+    static GameCanvasController? GameScreen() =>
+        Navigator.ModalChain().OfType<GameCanvasController>().FirstOrDefault(g => !g.IsClosed);
+
+    /// <summary>Taps the centre of a shown button with a finger, as a person would.</summary>
+    bool Press(SceneObject target, string what)
+    {
+        WaitFor(() => !Navigator.IsTransitionPending, "the screen to settle", quiet: true);
+        var button = target.GetComponent<Button>();
+        if (button is null || !target.ActiveInHierarchy) { _out.WriteLine($"the {what} button is not shown"); return false; }
+        bool clicked = false;
+        void Clicked() => clicked = true;
+        button.OnClick.AddListener(Clicked);
+        try
+        {
+            var at = ScriptedFinger.Tap(_touches, button);
+            Frames(2);
+            if (!clicked) _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"the tap on {what} at ({at.X:0}, {at.Y:0}) reached no button"));
+        }
+        finally { button.OnClick.RemoveListener(Clicked); }
+        return clicked;
+    }
+
+    bool PressPath(SceneObject root, string path) =>
+        root.Transform.Find(path) is { } t && Press(t.SceneObject, path);
+
+    void AnswerRating()
+    {
+        // The prompt comes when the rating rules allow it; the user agrees.
+        WaitFor(() => Top() is AlertCanvasController, "the rating prompt", quiet: true);
+        if (Top() is not AlertCanvasController alert) { _out.WriteLine("rating prompt: not offered"); return; }
+        _out.WriteLine($"rating prompt: \"{alert.messageTitle?.Text}\" \"{alert.messageText?.Text}\"");
+        var button = alert.okButton is { ActiveInHierarchy: true } ok ? ok : alert.cancelButton;
+        if (button is not null && Press(button, "rating")) _out.WriteLine("rating prompt: answered");
+        WaitFor(() => Top() is GameCanvasController, "the game screen again", quiet: true);
+    }
+
+    bool CloseGame()
+    {
+        var game = GameScreen();
+        if (game is null) return true;
+        var close = game.SceneObject.Transform.Find(GameScreenTemplate.ClosePath)?.SceneObject;
+        if (close is null || !Press(close, "close")) return false;
+        return WaitFor(() => !Navigator.ModalChain().OfType<GameCanvasController>().Any() && Top() is not SplashCanvasController && !Navigator.IsTransitionPending, "the game screen to close");
+    }
+
+    /// <summary>From the figures tab: the newest unfinished figure of the statue, else its newest figure.</summary>
+    bool OpenFromFigures()
+    {
+        if (SceneObject.FindFirst<TabBarContainer>() is not { } tabs) return false;
+        var data = ServiceProvider.CatalogDataProvider;
+        var statue = _options.Statue ?? data?.InitialItemIdentifier;
+        if (data is null || !data.WorkItems.Any(w => w.SourceItemIdentifier == statue)) return false;
+        if (tabs.SelectedIndex != WorkTabBarSelector.FiguresTab && !PressPath(tabs.SceneObject, InterfaceScene.FiguresTabPath)) return false;
+        WaitFor(() => Top() is WorkingCatalogCanvasController, "the figures tab", quiet: true);
+        Show();
+        if (Top() is not WorkingCatalogCanvasController figures || figures.listView is not { } list) return false;
+        // The list shows the newest first.
+        var index = Enumerable.Range(0, Math.Min(list.Items.Count, figures.WorkItems.Count))
+            .Where(i => figures.WorkItems[i].SourceItemIdentifier == statue)
+            .OrderBy(i => figures.WorkItems[i].Progress >= 1f ? 1 : 0).ThenBy(i => i)
+            .DefaultIfEmpty(-1).First();
+        if (index < 0) return false;
+        _out.WriteLine($"opening the figure of '{statue}' at {Percent(figures.WorkItems[index].Progress)}");
+        return PressPath(list.Items[index].SceneObject, CellTemplates.ButtonPath);
+    }
+
+    /// <summary>The statue's cell in the main catalog's rows.</summary>
+    bool OpenFromCatalog()
+    {
+        if (SceneObject.FindFirst<TabBarContainer>() is not { } tabs) return false;
+        if (tabs.SelectedIndex != 0) PressPath(tabs.SceneObject, InterfaceScene.CatalogTabPath);
+        WaitFor(() => Top() is MainCatalogCanvasController, "the catalog tab", quiet: true);
+        Show();
+        var statue = _options.Statue ?? ServiceProvider.CatalogDataProvider?.InitialItemIdentifier;
+        var cell = SceneObject.FindAll<CatalogListViewItem>().FirstOrDefault(c => c is not WorkListViewItem && c.Item?.Identifier == statue && c.SceneObject.ActiveInHierarchy);
+        if (cell is null)
+        {
+            _out.WriteLine($"no statue '{statue}' in the catalog; known: {string.Join(", ", (ServiceProvider.CatalogDataProvider?.Categories ?? []).SelectMany(c => c.Items).Select(i => i.Identifier))}");
+            return false;
+        }
+        _out.WriteLine($"opening '{statue}' from the catalog");
+        var button = cell.SceneObject.Transform.Find(CellTemplates.ButtonPath)?.SceneObject;
+        if (button is null) return false;
+        return Press(button, "the statue's cell");
+    }
 
     /// <summary>Names a file only once it is on disk; a path that was never written would send the user looking for nothing.</summary>
     void ShowFile(string label, string? path) =>
         _out.WriteLine(path is not null && File.Exists(path) ? $"{label}: {path}" : $"{label}: none");
 
-    void Save(LocalCatalogLoader loader, WorkItem item)
-    {
-        if (!loader.SaveWorkItem(item)) _out.WriteLine("could not save work item " + item.Identifier);
-    }
-
     static string Percent(float p) => (p * 100f).ToString("0.0", CultureInfo.InvariantCulture) + " %";
 
-    static string Bar(SplintaGameEngine engine, ScriptedCarver carver)
+    static string Bar(float progress, int taps, int left)
     {
-        int filled = (int)(engine.Progress * 30);
-        return $"[{new string('#', filled)}{new string('-', 30 - filled)}] {Percent(engine.Progress),7}  taps {carver.Pairs}, left {engine.PiecesLeft}";
+        int filled = (int)(progress * 30);
+        return $"[{new string('#', filled)}{new string('-', 30 - filled)}] {Percent(progress),7}  taps {taps}, left {left}";
     }
 }

@@ -1,0 +1,113 @@
+using Kelm.Interface;
+using Kelm.Shardwell.App;
+using Kelm.Shardwell.Data;
+using Kelm.Shardwell.Logic;
+using Kelm.Shardwell.Tests.Logic;
+using Kelm.Shardwell.UI;
+using Platform.Device.Android;
+using Platform.Device.Package;
+using Platform.Engine;
+using Platform.Navigation;
+using TestKit;
+
+namespace Kelm.Shardwell.Tests.Screens;
+
+public sealed class GameCanvasControllerTests : IDisposable
+{
+    readonly LoopbackServer _server = LoopbackServer.Start();
+    readonly ScreenRig _rig = new("\"ScreenshotCreatingErrorTitle\" = \"No picture\";");
+    readonly FixedCatalog _catalog = new();
+    readonly RecordingAnalytics _analytics;
+    readonly TestSceneCore _core;
+    readonly ScreenController _root;
+
+    public GameCanvasControllerTests()
+    {
+        // Bundle requests get an answer from loopback (404), so the built-in models are used.
+        BuildSettings.Override("serverURL", _server.BaseUri.AbsoluteUri.TrimEnd('/'));
+        Resources.Root = ShippedAssets.ResourcesRoot;
+        Kelm.Dispatcher.Instance!.Ensure();
+        _analytics = RecordingAnalytics.Attach();
+        _core = new SceneObject("Core").AddComponent<TestSceneCore>();
+        ServiceProvider.SceneCore = _core;
+        ServiceProvider.CatalogDataProvider = _catalog;
+        ServiceProvider.AnalyticsHelper = new AnalyticsHelper(_catalog);
+        ServiceProvider.ResourceLoader = new ResourceLoader();
+        _root = _rig.Root<ScreenController>("Root");
+    }
+
+    public void Dispose()
+    {
+        _rig.Dispose();
+        _server.Dispose();
+    }
+
+    GameCanvasController Present(Action<GameCanvasController> initialize)
+    {
+        var game = EngineObject.Instantiate(GameScreenTemplate.Create()).GetComponent<GameCanvasController>()!;
+        initialize(game);
+        _root.Present(game, animated: true);
+        _rig.Host.RunUntilNavigationIdle();
+        return game;
+    }
+
+    void RunUntilStarted(GameCanvasController game)
+    {
+        try { _rig.Host.RunUntilWithIo(() => game.raycastBlocker is { BlocksTouches: false }, "session started"); }
+        catch (Exception e) { throw new Exception(string.Join("\n", _rig.Host.Log.Entries.Select(x => x.Level + " " + x.Message)) + "\n" + _rig.Host.VisibleStack(), e); }
+    }
+
+    string[] Names => _analytics.Events.Select(e => e.Split('{')[0]).ToArray();
+
+    [Fact]
+    public void CloseButtonThenBackKey_ClosesOnce_AndLeavesThePresenterShown()
+    {
+        var game = Present(g => g.InitializeWithItem(new CatalogItem("cat")));
+        RunUntilStarted(game);
+        Assert.Single(_catalog.Items);
+        Assert.Equal(["StartSession", "DownloadModel", "StartGame"], Names);
+
+        Assert.True(_rig.Tap(game.SceneObject, GameScreenTemplate.ClosePath));
+        HardwareInputManager.ExternalClick(HardwareButton.Back);
+        _rig.Host.RunUntil(() => !EngineObject.Exists(game), 600, "game screen dismissed");
+        _rig.Host.RunFrames(240);
+
+        Assert.Equal(["StartSession", "DownloadModel", "StartGame", "StopGame"], Names);
+        Assert.Equal("Root", _rig.Host.VisibleStack());
+        Assert.Single(_rig.Host.Log.Lines(LogLevel.Info), l => l.StartsWith("OnGameStopped: cat", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void BackKeyWhileTheModelLoads_StartsNoSessionAndMakesNoWorkItem()
+    {
+        var game = Present(g => g.InitializeWithItem(new CatalogItem("cat")));
+        // The preparation has asked for the model; its answer comes in a later frame, after the close.
+        _rig.Host.RunFrames(1);
+        Assert.False(_rig.Host.Log.Contains("ResourceLoaded: cat"));
+        HardwareInputManager.ExternalClick(HardwareButton.Back);
+        _rig.Host.RunUntilWithIo(() => _rig.Host.Log.Contains("ResourceLoaded: cat"), "model answer");
+        _rig.Host.RunUntil(() => !EngineObject.Exists(game), 600, "game screen dismissed");
+        _rig.Host.RunFrames(240);
+
+        Assert.Empty(_catalog.Items);
+        Assert.Null(_core.CurrentWorkItem);
+        Assert.DoesNotContain("StartGame", Names);
+        Assert.Equal("Root", _rig.Host.VisibleStack());
+    }
+
+    [Fact]
+    public void ShareWithoutAScreenshot_ShowsTheErrorAlert_AndSharesNothing()
+    {
+        var game = Present(g => g.InitializeWithItem(new CatalogItem("cat")));
+        RunUntilStarted(game);
+        int before = SharePlugin.Recorder.CallsTo("openSharePanel").Count;
+
+        Assert.True(_rig.Tap(game.SceneObject, GameScreenTemplate.SharePath));
+        _rig.Host.RunUntilNavigationIdle();
+
+        var alert = Assert.IsType<AlertCanvasController>(Navigator.TopScreen);
+        Assert.Equal("NO PICTURE", alert.messageTitle!.Text);
+        Assert.Equal(before, SharePlugin.Recorder.CallsTo("openSharePanel").Count);
+        Assert.Contains("Share", Names);
+    }
+}

@@ -125,6 +125,10 @@ public static class AndroidDevice
         lock (Gate) { _answered++; Monitor.PulseAll(Gate); }
     }
 
+    /// <summary>Counts the runs of this process, so work a run started never reaches the runs after it.</summary>
+    internal static int Run => Volatile.Read(ref _run);
+    static int _run;
+
     internal static void RecordMoveToBack() => MovedToBack++;
 
     internal static void RecordStart(Intent intent, string context)
@@ -141,7 +145,7 @@ public static class AndroidDevice
     /// <summary>Restores the defaults and defines the stock classes; runs at the start of every run.</summary>
     internal static void Install()
     {
-        lock (Gate) _answered = 0;
+        lock (Gate) { _answered = 0; _run++; }
         SdkInt = 30; Model = "Kelm K30"; OperatingSystem = "Android OS 11 / API-30"; PackageName = "com.kelmsoft.marbloom";
         Is24HourFormat = true; LocaleLanguage = "en"; LocaleCountry = "US"; AutorotateSetting = 1; HasExternalFilesDir = true; PackagePath = null;
         LaunchAction = "android.intent.action.MAIN"; LaunchData = null;

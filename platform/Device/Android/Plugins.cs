@@ -16,9 +16,12 @@ public sealed class PermissionPlugin() : JavaEmulation(AndroidDevice.PermissionP
         if (callback.InterfaceName != AndroidDevice.PermissionResultInterface)
             throw new JavaException("java.lang.ClassCastException: the callback does not implement " + AndroidDevice.PermissionResultInterface);
         var answer = AndroidDevice.PermissionAnswer;
+        int run = AndroidDevice.Run;
         ThreadPool.QueueUserWorkItem(_ =>
         {
             int result = answer(permissions);
+            // The app that asked is gone when a new run has started; its answer reaches nobody.
+            if (run != AndroidDevice.Run) return;
             if (result == 0)
                 lock (AndroidDevice.GrantedPermissions) AndroidDevice.GrantedPermissions.UnionWith(permissions);
             try { callback.Invoke("OnPermissionsResult", requestCode, result); }

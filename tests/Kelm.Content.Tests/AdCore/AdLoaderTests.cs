@@ -47,7 +47,9 @@ public sealed class AdLoaderTests : ServiceFixture
         var ad = _tables[0]!["main"].Ad!;
         loader.StartAdImpression(ad);
         Until(() => _tables.Count == 2, "units fetched again");
+        // Two requests in flight may arrive in either order, so the second goes out once the first is in.
         loader.FinishAdImpression(ad, null);
+        Until(() => Peer.Calls.Count(c => c.OperationName == "finishAdImpression") == 1, "first impression finished");
         loader.FinishAdImpression(ad, ad.Actions[0]);
         Until(() => Peer.Calls.Count(c => c.OperationName == "finishAdImpression") == 2, "impression finished");
 

@@ -48,4 +48,24 @@ public sealed class PermissionPluginTests : IDisposable
         using var plugin = new JavaObject(AndroidDevice.PermissionPluginClass);
         Assert.Throws<JavaException>(() => plugin.Call("requestPermissions", new[] { "x" }, 1, new WrongInterface()));
     }
+
+    [Fact]
+    public void AnAnswerOfAnEndedRun_ReachesNobody_AndIsNotCountedInTheNextRun()
+    {
+        var dialogOpen = new ManualResetEventSlim();
+        var answered = new ManualResetEventSlim();
+        AndroidDevice.PermissionAnswer = _ => { dialogOpen.Wait(TimeSpan.FromSeconds(20)); answered.Set(); return 0; };
+        var proxy = new Answers();
+        using (var plugin = new JavaObject(AndroidDevice.PermissionPluginClass))
+            plugin.Call("requestPermissions", new[] { "android.permission.CAMERA" }, 1, proxy);
+        _host.Dispose();
+
+        using var next = new HeadlessHost(tempFolders: true);
+        dialogOpen.Set();
+        Assert.True(answered.Wait(TimeSpan.FromSeconds(20)));
+        Assert.False(AndroidDevice.WaitForPermissionAnswers(1, TimeSpan.FromMilliseconds(300)));
+        Assert.Empty(proxy.Heard);
+        using var again = new JavaObject(AndroidDevice.PermissionPluginClass);
+        Assert.False(again.Call<bool>("hasPermissions", new object?[] { new[] { "android.permission.CAMERA" } }));
+    }
 }

@@ -20,8 +20,9 @@ public partial class SearchIndex
         {
             var q = PrepareString(word);
             var m = q.Length;
-            var rows = new List<int[]>(32) { new int[m + 1] };
-            for (var j = 0; j <= m; j++) rows[0][j] = QueryEndCost * j;
+            var w = m + 1;
+            var rows = new int[32 * w];
+            for (var j = 0; j <= m; j++) rows[j] = QueryEndCost * j;
             var scores = new Dictionary<SearchItem, double>(500);
             var best = NoDistance;
             var stack = new Stack<(TrieNode node, int depth)>(200);
@@ -31,20 +32,21 @@ public partial class SearchIndex
             while (node != null)
             {
                 visited++;
-                if (rows.Count <= depth) rows.Add(new int[m + 1]);
-                var up = rows[depth - 1];
-                var row = rows[depth];
+                if (rows.Length < (depth + 1) * w) Array.Resize(ref rows, rows.Length * 2);
+                var up = rows.AsSpan((depth - 1) * w, w);
+                var row = rows.AsSpan(depth * w, w);
                 var c = node.getCharacter();
-                row[0] = up[0] + PhraseEndCost;
-                var least = row[0];
+                var left = row[0] = up[0] + PhraseEndCost;
+                var least = left;
                 for (var j = 1; j <= m; j++)
                 {
-                    row[j] = c == q[j - 1]
+                    left = c == q[j - 1]
                         ? up[j - 1]
-                        : Math.Min(Math.Min(up[j] + PhraseEndCost, up[j - 1] + SubstitutionCost), row[j - 1] + QueryEndCost);
-                    if (row[j] < least) least = row[j];
+                        : Math.Min(Math.Min(up[j] + PhraseEndCost, up[j - 1] + SubstitutionCost), left + QueryEndCost);
+                    row[j] = left;
+                    if (left < least) least = left;
                 }
-                if (wordInfo.TryGetValue(node, out var ends))
+                if (node.ends is { } ends)
                 {
                     float distance = row[m];
                     foreach (var end in ends) Score(scores, end.Item, 1f / (distance + 1));
@@ -70,8 +72,9 @@ public partial class SearchIndex
         {
             var q = PrepareString(word);
             var m = q.Length;
-            var rows = new List<int[]>(32) { new int[m] };
-            var bests = new List<int>(32) { -1 };
+            var rows = new int[32 * m];
+            var bests = new int[32];
+            bests[0] = -1;
             var scores = new Dictionary<SearchItem, double>();
             var stack = new Stack<(TrieNode node, int depth)>(200);
             var visited = 0;
@@ -80,9 +83,9 @@ public partial class SearchIndex
             while (node != null)
             {
                 visited++;
-                if (rows.Count <= depth) { rows.Add(new int[m]); bests.Add(-1); }
-                var up = rows[depth - 1];
-                var row = rows[depth];
+                if (bests.Length <= depth) { Array.Resize(ref rows, rows.Length * 2); Array.Resize(ref bests, bests.Length * 2); }
+                var up = rows.AsSpan((depth - 1) * m, m);
+                var row = rows.AsSpan(depth * m, m);
                 var c = node.getCharacter();
                 var best = bests[depth - 1];
                 for (var j = 0; j < m; j++)
@@ -91,7 +94,7 @@ public partial class SearchIndex
                     if (row[j] > 0 && row[j] > best) best = row[j];
                 }
                 bests[depth] = best;
-                if (wordInfo.TryGetValue(node, out var ends))
+                if (node.ends is { } ends)
                 {
                     var score = best * 100f + 1f / Math.Max(depth, m);
                     foreach (var end in ends) Score(scores, end.Item, score);
@@ -137,9 +140,9 @@ public partial class SearchIndex
             var fallback = Fallbacks(q);
             // Per depth: the path character, the matched length, and the best occurrence so far
             // (0 none, 1 inside a word, 2 at a word start).
-            var path = new List<char>(32) { ' ' };
-            var matched = new List<int>(32) { 0 };
-            var found = new List<int>(32) { 0 };
+            var path = new char[32];
+            var matched = new int[32];
+            var found = new int[32];
             var scores = new Dictionary<SearchItem, double>();
             var stack = new Stack<(TrieNode node, int depth)>(200);
             var visited = 0;
@@ -148,12 +151,21 @@ public partial class SearchIndex
             while (node != null)
             {
                 visited++;
-                if (path.Count <= depth) { path.Add(' '); matched.Add(0); found.Add(0); }
+                if (path.Length <= depth)
+                {
+                    Array.Resize(ref path, path.Length * 2);
+                    Array.Resize(ref matched, matched.Length * 2);
+                    Array.Resize(ref found, found.Length * 2);
+                }
                 var c = node.getCharacter();
                 path[depth] = c;
                 var k = matched[depth - 1];
-                while (k > 0 && q[k] != c) k = fallback[k - 1];
-                if (q[k] == c) k++;
+                if (q[k] != c)
+                {
+                    while (k > 0 && q[k] != c) k = fallback[k - 1];
+                    if (q[k] == c) k++;
+                }
+                else k++;
                 var kind = found[depth - 1];
                 if (k == m)
                 {
@@ -164,7 +176,7 @@ public partial class SearchIndex
                 }
                 matched[depth] = k;
                 found[depth] = kind;
-                if (kind > 0 && wordInfo.TryGetValue(node, out var ends))
+                if (kind > 0 && node.ends is { } ends)
                 {
                     var factor = kind == 2 ? 10000 : 1000;
                     foreach (var end in ends) Score(scores, end.Item, end.Item.Priority + (double)factor * end.Multiplier);

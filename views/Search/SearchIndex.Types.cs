@@ -7,6 +7,8 @@ public partial class SearchIndex
         readonly char character;
         TrieNode? child;
         TrieNode? sibling;
+        // The same set that the index's end map holds for this node; read by the walks without a lookup.
+        internal HashSet<PrioritySearchItem>? ends;
 
         public TrieNode() { }
 

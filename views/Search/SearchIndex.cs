@@ -106,6 +106,7 @@ public partial class SearchIndex
         {
             listToAdd = new HashSet<PrioritySearchItem>();
             wordInfo[resultNode] = listToAdd;
+            resultNode.ends = listToAdd;
         }
         listToAdd.Add(value);
     }

@@ -25,17 +25,16 @@ public partial class SearchIndex
             for (var j = 0; j <= m; j++) rows[j] = QueryEndCost * j;
             var scores = new Dictionary<SearchItem, double>(500);
             var best = NoDistance;
-            var stack = new Stack<(TrieNode node, int depth)>(200);
+            var f = Flat();
             var visited = 0;
-            var node = root.getChild();
-            var depth = 1;
-            while (node != null)
+            if (rows.Length < (f.MaxDepth + 1) * w) Array.Resize(ref rows, (f.MaxDepth + 1) * w);
+            for (var p = 0; p < f.Count;)
             {
                 visited++;
-                if (rows.Length < (depth + 1) * w) Array.Resize(ref rows, rows.Length * 2);
+                var depth = f.Depths[p];
                 var up = rows.AsSpan((depth - 1) * w, w);
                 var row = rows.AsSpan(depth * w, w);
-                var c = node.getCharacter();
+                var c = f.Chars[p];
                 var left = row[0] = up[0] + PhraseEndCost;
                 var least = left;
                 for (var j = 1; j <= m; j++)
@@ -46,15 +45,14 @@ public partial class SearchIndex
                     row[j] = left;
                     if (left < least) least = left;
                 }
-                if (node.ends is { } ends)
+                if (f.Ends[p] is { } ends)
                 {
                     float distance = row[m];
                     foreach (var end in ends) Score(scores, end.Item, 1f / (distance + 1));
                     best = Math.Min(best, distance);
                 }
                 // A pruned subtree still lets the walk go on to the node's own siblings.
-                var descend = node.getChild() != null && least <= best + 1;
-                Advance(stack, ref node, ref depth, descend);
+                p = least <= best + 1 ? p + 1 : f.SubtreeEnds[p];
             }
             LastVisitedNodes = visited;
             Collect(scores, results);
@@ -76,30 +74,28 @@ public partial class SearchIndex
             var bests = new int[32];
             bests[0] = -1;
             var scores = new Dictionary<SearchItem, double>();
-            var stack = new Stack<(TrieNode node, int depth)>(200);
-            var visited = 0;
-            var node = root.getChild();
-            var depth = 1;
-            while (node != null)
+            var f = Flat();
+            if (bests.Length <= f.MaxDepth) { Array.Resize(ref rows, (f.MaxDepth + 1) * m); Array.Resize(ref bests, f.MaxDepth + 1); }
+            var visited = f.Count;
+            for (var p = 0; p < f.Count; p++)
             {
-                visited++;
-                if (bests.Length <= depth) { Array.Resize(ref rows, rows.Length * 2); Array.Resize(ref bests, bests.Length * 2); }
+                var depth = f.Depths[p];
                 var up = rows.AsSpan((depth - 1) * m, m);
                 var row = rows.AsSpan(depth * m, m);
-                var c = node.getCharacter();
+                var c = f.Chars[p];
                 var best = bests[depth - 1];
                 for (var j = 0; j < m; j++)
                 {
-                    row[j] = c != q[j] ? 0 : j == 0 ? 1 : up[j - 1] + 1;
-                    if (row[j] > 0 && row[j] > best) best = row[j];
+                    var run = c != q[j] ? 0 : j == 0 ? 1 : up[j - 1] + 1;
+                    row[j] = run;
+                    if (run > 0 && run > best) best = run;
                 }
                 bests[depth] = best;
-                if (node.ends is { } ends)
+                if (f.Ends[p] is { } ends)
                 {
                     var score = best * 100f + 1f / Math.Max(depth, m);
                     foreach (var end in ends) Score(scores, end.Item, score);
                 }
-                Advance(stack, ref node, ref depth, node.getChild() != null);
             }
             LastVisitedNodes = visited;
             Collect(scores, results);
@@ -137,84 +133,41 @@ public partial class SearchIndex
         {
             var q = PrepareString(word);
             var m = q.Length;
-            var fallback = Fallbacks(q);
-            // Per depth: the path character, the matched length, and the best occurrence so far
-            // (0 none, 1 inside a word, 2 at a word start).
-            var path = new char[32];
-            var matched = new int[32];
-            var found = new int[32];
+            var f = Flat();
             var scores = new Dictionary<SearchItem, double>();
-            var stack = new Stack<(TrieNode node, int depth)>(200);
             var visited = 0;
-            var node = root.getChild();
-            var depth = 1;
-            while (node != null)
-            {
-                visited++;
-                if (path.Length <= depth)
+            // Every node carrying the query's last character may end an occurrence; its ancestors tell. An
+            // occurrence covers its whole subtree, and a covered range is scanned again only for a better kind.
+            var insideUntil = 0;
+            var wordStartUntil = 0;
+            if (f.ByCharacter.TryGetValue(q[m - 1], out var candidates))
+                foreach (var p in candidates)
                 {
-                    Array.Resize(ref path, path.Length * 2);
-                    Array.Resize(ref matched, matched.Length * 2);
-                    Array.Resize(ref found, found.Length * 2);
+                    visited++;
+                    if (p < wordStartUntil || f.Depths[p] < m) continue;
+                    var start = p;
+                    var k = m - 2;
+                    for (; k >= 0; k--)
+                    {
+                        start = f.Parents[start];
+                        if (f.Chars[start] != q[k]) break;
+                    }
+                    if (k >= 0) continue;
+                    var before = f.Parents[start];
+                    var atWordStart = before < 0 || char.IsWhiteSpace(f.Chars[before]);
+                    if (!atWordStart && p < insideUntil) continue;
+                    var end = f.SubtreeEnds[p];
+                    if (atWordStart) wordStartUntil = Math.Max(wordStartUntil, end);
+                    else insideUntil = Math.Max(insideUntil, end);
+                    var factor = atWordStart ? 10000 : 1000;
+                    for (var s = p; s < end; s++)
+                        if (f.Ends[s] is { } ends)
+                            foreach (var e in ends) Score(scores, e.Item, e.Item.Priority + (double)factor * e.Multiplier);
                 }
-                var c = node.getCharacter();
-                path[depth] = c;
-                var k = matched[depth - 1];
-                if (q[k] != c)
-                {
-                    while (k > 0 && q[k] != c) k = fallback[k - 1];
-                    if (q[k] == c) k++;
-                }
-                else k++;
-                var kind = found[depth - 1];
-                if (k == m)
-                {
-                    var start = depth - m + 1;
-                    var atWordStart = start == 1 || char.IsWhiteSpace(path[start - 1]);
-                    kind = Math.Max(kind, atWordStart ? 2 : 1);
-                    k = fallback[m - 1];
-                }
-                matched[depth] = k;
-                found[depth] = kind;
-                if (kind > 0 && node.ends is { } ends)
-                {
-                    var factor = kind == 2 ? 10000 : 1000;
-                    foreach (var end in ends) Score(scores, end.Item, end.Item.Priority + (double)factor * end.Multiplier);
-                }
-                Advance(stack, ref node, ref depth, node.getChild() != null);
-            }
             LastVisitedNodes = visited;
             Collect(scores, results);
             return 0;
         });
-    }
-
-    // For each prefix length, the longest proper prefix of the query that is also its suffix.
-    static int[] Fallbacks(string q)
-    {
-        var fallback = new int[q.Length];
-        for (int i = 1, k = 0; i < q.Length; i++)
-        {
-            while (k > 0 && q[i] != q[k]) k = fallback[k - 1];
-            if (q[i] == q[k]) k++;
-            fallback[i] = k;
-        }
-        return fallback;
-    }
-
-    // Depth first: children before the next sibling; a sibling left behind on the way down is remembered.
-    static void Advance(Stack<(TrieNode node, int depth)> stack, ref TrieNode? node, ref int depth, bool descend)
-    {
-        var sibling = node!.getSibling();
-        if (descend)
-        {
-            if (sibling != null) stack.Push((sibling, depth));
-            node = node.getChild();
-            depth++;
-        }
-        else if (sibling != null) node = sibling;
-        else if (stack.Count > 0) (node, depth) = stack.Pop();
-        else node = null;
     }
 
     static void Score(Dictionary<SearchItem, double> scores, SearchItem item, double score)

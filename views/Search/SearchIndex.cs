@@ -101,6 +101,7 @@ public partial class SearchIndex
     void AddPhrase(string phrase, PrioritySearchItem value)
     {
         resultNode = addWord(PrepareString(phrase));
+        flatStale = true;
         if (resultNode == null) return;
         if (!wordInfo.TryGetValue(resultNode, out listToAdd))
         {

@@ -179,11 +179,15 @@ public partial class SearchIndex
     // Highest score first; equal scores in indexing order.
     void Collect(Dictionary<SearchItem, double> scores, List<SearchItem> results)
     {
-        foreach (var item in scores.Keys) results.Add(item);
-        results.Sort((x, y) =>
+        var keys = new (double score, int order)[scores.Count];
+        var items = new SearchItem[scores.Count];
+        var i = 0;
+        foreach (var (item, score) in scores)
         {
-            var byScore = scores[y].CompareTo(scores[x]);
-            return byScore != 0 ? byScore : SearchItemComparison(x, y);
-        });
+            keys[i] = (-score, indexedItems[item]);
+            items[i++] = item;
+        }
+        Array.Sort(keys, items);
+        results.AddRange(items);
     }
 }

@@ -122,8 +122,6 @@ public partial class SearchIndex
 
     internal TrieNode Root => root;
 
-    int SearchItemComparison(SearchItem x, SearchItem y) => indexedItems[x].CompareTo(indexedItems[y]);
-
     /// <summary>Drains a bounded part of the queue and runs the walk under the lock.</summary>
     T Search<T>(Func<T> walk)
     {

@@ -13,12 +13,8 @@ public partial class SearchIndex
     /// <summary>Fuzzy search by weighted edit distance over whole phrases; returns the smallest distance found.</summary>
     public float FindMinDiff(string? word, ref List<SearchItem> resultList)
     {
-        resultList.Clear();
-        if (string.IsNullOrEmpty(word)) return 0;
-        var results = resultList;
-        return Search(() =>
+        return Query(word, resultList, (q, results) =>
         {
-            var q = PrepareString(word);
             var m = q.Length;
             var w = m + 1;
             var rows = new int[32 * w];
@@ -63,12 +59,8 @@ public partial class SearchIndex
     /// <summary>Longest-common-substring search; returns the highest score, or 0 when nothing scored.</summary>
     public float FindMaxSubstring(string? word, ref List<SearchItem> resultList)
     {
-        resultList.Clear();
-        if (string.IsNullOrEmpty(word)) return 0;
-        var results = resultList;
-        return Search(() =>
+        return Query(word, resultList, (q, results) =>
         {
-            var q = PrepareString(word);
             var m = q.Length;
             var rows = new int[32 * m];
             var bests = new int[32];
@@ -126,12 +118,8 @@ public partial class SearchIndex
     /// </summary>
     public void FindExactSubsting(string? word, ref List<SearchItem> result)
     {
-        result.Clear();
-        if (string.IsNullOrEmpty(word)) return;
-        var results = result;
-        Search(() =>
+        Query(word, result, (q, results) =>
         {
-            var q = PrepareString(word);
             var m = q.Length;
             var f = Flat();
             var scores = new Dictionary<SearchItem, double>();
@@ -166,8 +154,21 @@ public partial class SearchIndex
                 }
             LastVisitedNodes = visited;
             Collect(scores, results);
-            return 0;
+            return 0f;
         });
+    }
+
+    // Every search clears the caller's list, answers an empty query at once, drains a bounded part of the queue and
+    // walks the trie under the lock with the prepared query.
+    float Query(string? word, List<SearchItem> results, Func<string, List<SearchItem>, float> walk)
+    {
+        results.Clear();
+        if (string.IsNullOrEmpty(word)) return 0;
+        lock (searchItemsToAdd)
+        {
+            UpdateIndex(QueryDrainLimit);
+            return walk(PrepareString(word), results);
+        }
     }
 
     static void Score(Dictionary<SearchItem, double> scores, SearchItem item, double score)

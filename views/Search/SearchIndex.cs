@@ -121,14 +121,4 @@ public partial class SearchIndex
     }
 
     internal TrieNode Root => root;
-
-    /// <summary>Drains a bounded part of the queue and runs the walk under the lock.</summary>
-    T Search<T>(Func<T> walk)
-    {
-        lock (searchItemsToAdd)
-        {
-            UpdateIndex(QueryDrainLimit);
-            return walk();
-        }
-    }
 }

@@ -1,0 +1,226 @@
+namespace Kelm.Interface.Tests.Search;
+
+public class SearchIndexTests
+{
+    static SearchItem Item(string? display, params string[] texts) => new()
+    {
+        displayName = display, searchTexts = texts.ToList(), isSelectable = true, isSearchable = true,
+    };
+
+    static (SearchIndex index, SearchItem[] items) Indexed(params string[] displayNames)
+    {
+        var index = new SearchIndex();
+        var items = displayNames.Select(n => Item(n)).ToArray();
+        foreach (var item in items) index.AddItem(item);
+        index.UpdateIndex();
+        return (index, items);
+    }
+
+    static string[] Names(List<SearchItem> list) => list.Select(i => i.displayName ?? i.searchTexts![0]).ToArray();
+
+    [Theory]
+    [InlineData("Rock-n-Roll (live)", "rock n roll live ")]
+    [InlineData("abc123", "abc 123")]
+    [InlineData("a1b2", "a 1b 2")]
+    [InlineData("R2D2", "r 2d 2")]
+    [InlineData("A–B//C", "a b c")]
+    public void Text_preparation_splits_separators_and_digit_runs_and_lowers(string input, string expected) =>
+        Assert.Equal(expected, SearchIndex.PrepareString(input));
+
+    [Fact]
+    public void A_phrase_added_twice_shares_one_path_and_its_end_node()
+    {
+        var (index, items) = Indexed("ab", "ab");
+        var a = index.Root.getChild()!;
+        Assert.Null(a.getSibling());
+        Assert.Equal('b', a.getChild()!.getCharacter());
+        Assert.Null(a.getChild()!.getChild());
+        var result = new List<SearchItem>();
+        index.FindExactSubsting("ab", ref result);
+        Assert.Equal(items, result);
+    }
+
+    [Fact]
+    public void Partial_updates_index_a_bounded_batch_and_rejected_items_are_consumed()
+    {
+        var index = new SearchIndex();
+        var hidden = new SearchItem { displayName = "hidden", isSelectable = true };
+        index.AddItem(hidden);
+        for (var i = 0; i < 149; i++) index.AddItem(Item("item " + i));
+        index.UpdateIndex(100);
+        Assert.Equal((50, 100), (index.QueuedCount, index.IndexedCount));
+        index.UpdateIndex(100);
+        Assert.Equal((0, 150), (index.QueuedCount, index.IndexedCount));
+
+        var result = new List<SearchItem>();
+        index.FindExactSubsting("hidden", ref result);
+        Assert.Empty(result);
+        index.AddItem(hidden);
+        index.UpdateIndex();
+        Assert.Equal(150, index.IndexedCount);
+    }
+
+    [Fact]
+    public void A_search_drains_a_large_backlog_only_in_bounded_steps()
+    {
+        var index = new SearchIndex();
+        for (var i = 0; i < 1000; i++) index.AddItem(Item("item " + i));
+        var result = new List<SearchItem>();
+        index.FindExactSubsting("item", ref result);
+        Assert.Equal(SearchIndex.QueryDrainLimit, result.Count);
+        Assert.Equal(1000 - SearchIndex.QueryDrainLimit, index.QueuedCount);
+    }
+
+    [Theory]
+    [InlineData("cart", new[] { "cat" }, new[] { "cat" }, 4f)]
+    [InlineData("cut", new[] { "cat" }, new[] { "cat" }, 5f)]
+    [InlineData("cat", new[] { "cat", "cut" }, new[] { "cat" }, 0f)]
+    [InlineData("ca", new[] { "cat", "cart", "dog" }, new[] { "cat", "cart" }, 4f)]
+    [InlineData("cat", new[] { "cat", "cart", "dog" }, new[] { "cat" }, 0f)]
+    [InlineData("Big-Bear", new[] { "Big Bear" }, new[] { "Big Bear" }, 0f)]
+    [InlineData("cat", new[] { "cat", "cats", "catz" }, new[] { "cat", "cats", "catz" }, 0f)]
+    [InlineData("cat", new string[0], new string[0], 100000f)]
+    public void Fuzzy_search_lists_phrases_by_edit_distance(string query, string[] phrases, string[] expected, float distance)
+    {
+        var (index, _) = Indexed(phrases);
+        var result = new List<SearchItem>();
+        Assert.Equal(distance, index.FindMinDiff(query, ref result));
+        Assert.Equal(expected, Names(result));
+    }
+
+    [Fact]
+    public void Fuzzy_search_prunes_subtrees_beyond_the_best_distance()
+    {
+        // 'c', 'a', 't', then 'u' under 'c' is scored but its 't' is never reached.
+        var (index, _) = Indexed("cat", "cut");
+        var result = new List<SearchItem>();
+        index.FindMinDiff("cat", ref result);
+        Assert.Equal(4, index.LastVisitedNodes);
+    }
+
+    [Theory]
+    [InlineData("moon", new[] { "moon", "moonlight", "mood" }, new[] { "moon", "moonlight", "mood" }, 400.25f)]
+    [InlineData("o", new[] { "moon" }, new[] { "moon" }, 100.25f)]
+    [InlineData("xyz", new[] { "moon" }, new string[0], 0f)]
+    public void Substring_search_ranks_by_common_run_then_length(string query, string[] phrases, string[] expected, float best)
+    {
+        var (index, _) = Indexed(phrases);
+        var result = new List<SearchItem>();
+        Assert.Equal(best, index.FindMaxSubstring(query, ref result));
+        Assert.Equal(expected, Names(result));
+    }
+
+    [Fact]
+    public void Substring_scores_are_exact_and_several_words_keep_the_single_best()
+    {
+        var (index, _) = Indexed("mood", "moonlight", "moon");
+        var result = new List<SearchItem>();
+        Assert.Equal(400.25f, index.FindMaxSubstring("moon", ref result));
+        Assert.Equal(new[] { "moon", "moonlight", "mood" }, Names(result));
+        Assert.Equal(500f + 1f / 9, index.FindMaxSubstring("moonl", ref result));
+
+        index.FindMaxSubstring(new[] { "moon", "light" }, ref result);
+        Assert.Equal(new[] { "moonlight" }, Names(result));
+        index.FindMaxSubstring(new[] { "xyz", "" }, ref result);
+        Assert.Empty(result);
+    }
+
+    [Fact]
+    public void Exact_search_ranks_word_starts_and_display_names_then_indexing_order()
+    {
+        var index = new SearchIndex();
+        var bearing = Item("Bearing");
+        var bigBear = Item("Big Bear");
+        var polar = Item(null, "polar bear");
+        var boosted = Item(null, "ice bear");
+        boosted.Priority = 985_000;
+        foreach (var item in new[] { bearing, polar, bigBear, boosted }) index.AddItem(item);
+        var result = new List<SearchItem>();
+
+        index.FindExactSubsting("bear", ref result);
+        Assert.Equal(new[] { bearing, bigBear, boosted, polar }, result);
+        index.FindExactSubsting("ear", ref result);
+        Assert.Equal(new[] { boosted, bearing, bigBear, polar }, result);
+    }
+
+    [Theory]
+    [InlineData("issip", "Mississippi", 100_000)]
+    [InlineData("ab", "aab", 100_000)]
+    [InlineData("aab", "aaab", 100_000)]
+    [InlineData("bear", "abear bear", 1_000_000)]
+    [InlineData("bear", "bearbear", 1_000_000)]
+    [InlineData("bx", "abear", 0)]
+    public void Exact_search_finds_every_occurrence_and_scores_the_best(string query, string phrase, int score)
+    {
+        var index = new SearchIndex();
+        var target = Item(phrase);
+        // A search text equal to the query scores 10,000 plus its priority: one just below and one just above the
+        // expected score bracket the target's.
+        var below = Item(null, query);
+        var above = Item(null, query);
+        below.Priority = score - 10_001;
+        above.Priority = score - 9_999;
+        foreach (var item in new[] { target, below, above }) index.AddItem(item);
+        var result = new List<SearchItem>();
+        index.FindExactSubsting(query, ref result);
+        Assert.Equal(score == 0 ? new[] { above } : new[] { above, target, below }, result);
+    }
+
+    public static TheoryData<string?> OddQueries() => new()
+    {
+        null, "", "a", " ", new string('x', 10_000), "猫 кот cat 123", "\ud800", "a\udc00b", "()–/-",
+    };
+
+    [Theory]
+    [MemberData(nameof(OddQueries))]
+    public void Queries_of_any_length_and_alphabet_answer_without_throwing(string? query)
+    {
+        var (index, _) = Indexed("cat", "猫の本", "x");
+        var result = new List<SearchItem> { new() };
+        index.FindMinDiff(query, ref result);
+        index.FindMaxSubstring(query, ref result);
+        index.FindMaxSubstring(new[] { query }, ref result);
+        index.FindExactSubsting(query, ref result);
+        if (string.IsNullOrEmpty(query))
+        {
+            Assert.Empty(result);
+            Assert.Equal(0f, index.FindMinDiff(query, ref result));
+        }
+    }
+
+    [Fact]
+    public void Items_queued_from_other_threads_are_all_indexed_once()
+    {
+        var index = new SearchIndex();
+        var items = Enumerable.Range(0, 2000).Select(i => Item("n" + i)).ToArray();
+        var result = new List<SearchItem>();
+        Parallel.For(0, 4, t =>
+        {
+            for (var i = t; i < items.Length; i += 4) index.AddItem(items[i]);
+            if (t == 0) index.FindExactSubsting("n1", ref result);
+        });
+        index.UpdateIndex();
+        index.FindExactSubsting("n", ref result);
+        Assert.Equal(2000, result.Distinct().Count());
+    }
+
+    [Fact]
+    public void Clear_replaces_the_shared_index_and_indexing_numbers_keep_counting()
+    {
+        var first = SearchIndex.Instance;
+        Assert.Same(first, SearchIndex.Instance);
+        SearchIndex.Clear();
+        var second = SearchIndex.Instance;
+        Assert.NotSame(first, second);
+        var early = Item("same");
+        var late = Item("same");
+        first.AddItem(early);
+        first.UpdateIndex();
+        second.AddItem(late);
+        second.AddItem(Item("other"));
+        second.UpdateIndex();
+        var result = new List<SearchItem>();
+        second.FindExactSubsting("same", ref result);
+        Assert.Equal(new[] { late }, result);
+    }
+}

@@ -1,0 +1,169 @@
+using Platform.Engine;
+using TestKit;
+
+namespace Kelm.Interface.Tests.Search;
+
+public sealed class SearchResultsTabTests : IDisposable
+{
+    readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    // Filters through a real index over its tabs, counting how often it was asked.
+    sealed class IndexProvider : SearchProvider
+    {
+        readonly SearchIndex _index = new();
+        public int Filters;
+
+        public IndexProvider(params string[] names)
+        {
+            var tab = new SearchTab("ALL", true);
+            var section = tab.AddSection("Things");
+            foreach (var n in names) section.AddItem(new SearchItem { displayName = n, isSelectable = true, isSearchable = true });
+            Tabs.Add(tab);
+            foreach (var item in tab.Items) _index.AddItem(item);
+        }
+
+        public override void FilterItems(string filterString, ref List<SearchItem> result)
+        {
+            Filters++;
+            _index.FindExactSubsting(filterString, ref result);
+        }
+    }
+
+    sealed class Source : IExternalSearchSource
+    {
+        public readonly List<string> Calls = new();
+        public bool IsSearching { get; set; }
+        public void StartSearching(string searchText) { Calls.Add("start " + searchText); IsSearching = true; }
+        public void StopSearching() { Calls.Add("stop"); IsSearching = false; }
+        public event Action<IExternalSearchSource, IEnumerable<SearchItem>?>? Found;
+        public void Deliver(IEnumerable<SearchItem>? items) => Found?.Invoke(this, items);
+    }
+
+    static (SearchResultsTab tab, SearchItem more, SearchItem noMore, SearchItem nothing) Rows(SearchProvider provider)
+    {
+        var tab = provider.SearchResults;
+        var rows = (more: new SearchItem { name = "more" }, noMore: new SearchItem { name = "no more" }, nothing: new SearchItem { name = "nothing" });
+        tab.FindMoreItem = rows.more;
+        tab.NoMoreItem = rows.noMore;
+        tab.NothingFoundItem = rows.nothing;
+        return (tab, rows.more, rows.noMore, rows.nothing);
+    }
+
+    static string?[] Shown(SearchSection section) => Enumerable.Range(0, section.NumItems).Select(i => section[i].name ?? section[i].displayName).ToArray();
+
+    [Theory]
+    [InlineData("zebra", false, "nothing")]
+    [InlineData("bear", false, "more")]
+    [InlineData("zebra", true, "more")]
+    public void The_extra_row_follows_the_results_and_the_source(string text, bool withSource, string extra)
+    {
+        var provider = new IndexProvider("Big Bear", "Bearing", "Cat");
+        var (tab, _, _, _) = Rows(provider);
+        if (withSource) tab.ExternalSearchSource = new Source();
+        tab.SearchText = text;
+        Assert.Equal(new[] { extra }, Shown(tab[1]));
+        Assert.Equal(text == "bear" ? new[] { "Big Bear", "Bearing" } : new string[0], Shown(tab[0]));
+        Assert.Equal(0f, provider.GetSectionSpace(tab[0], tab) + provider.GetSectionSpace(tab[1], tab));
+        Assert.Equal(20f, provider.GetSectionSpace(provider.GetTab(0)[0], provider.GetTab(0)));
+    }
+
+    [Fact]
+    public void The_same_text_again_neither_filters_nor_raises()
+    {
+        var provider = new IndexProvider("Cat");
+        var tab = provider.SearchResults;
+        var raised = 0;
+        tab.Loaded += () => raised++;
+        tab.SearchText = "cat";
+        tab.SearchText = "cat";
+        Assert.Equal((1, 1), (provider.Filters, raised));
+    }
+
+    [Fact]
+    public void External_results_append_only_new_items_and_are_indexed_and_remembered()
+    {
+        SearchIndex.Clear();
+        var provider = new IndexProvider("Big Bear", "Cat");
+        var (tab, _, _, _) = Rows(provider);
+        var source = new Source();
+        tab.ExternalSearchSource = source;
+        tab.FindMore();
+        Assert.Empty(source.Calls);
+        Assert.False(_host.Log.Contains("Searching for"));
+
+        tab.SearchText = "bear";
+        tab.FindMore();
+        Assert.Equal(new[] { "stop", "start bear" }, source.Calls);
+        Assert.True(_host.Log.Contains("Searching for bear"));
+        var shown = tab[0][0];
+        source.Deliver(new[] { shown });
+        Assert.Equal(new[] { "no more" }, Shown(tab[1]));
+
+        var fresh = new SearchItem { displayName = "Bear Cave", isSelectable = true, isSearchable = true };
+        source.Deliver(new[] { shown, fresh });
+        Assert.Equal(new[] { "Big Bear", "Bear Cave" }, Shown(tab[0]));
+        Assert.Equal(new[] { "more" }, Shown(tab[1]));
+        source.Deliver(null);
+        Assert.Equal(new[] { "no more" }, Shown(tab[1]));
+
+        Assert.Equal(new[] { "Big Bear", "Cat", "Bear Cave" }, provider.Items.Select(i => i.displayName));
+        var found = new List<SearchItem>();
+        SearchIndex.Instance.FindExactSubsting("cave", ref found);
+        Assert.Equal(new[] { fresh }, found);
+        SearchIndex.Clear();
+    }
+
+    [Fact]
+    public void Results_of_a_stopped_search_are_dropped_and_late_threads_are_brought_to_the_main_thread()
+    {
+        Kelm.Dispatcher.Instance!.Ensure();
+        var provider = new IndexProvider("Big Bear", "Cat");
+        var (tab, _, _, _) = Rows(provider);
+        var source = new Source();
+        tab.ExternalSearchSource = source;
+        tab.SearchText = "bear";
+        tab.FindMore();
+        var stale = new SearchItem { displayName = "Bear Cave" };
+        tab.SearchText = "cat";
+        source.Deliver(new[] { stale });
+        Assert.Equal(new[] { "Cat" }, Shown(tab[0]));
+
+        tab.FindMore();
+        var late = new SearchItem { displayName = "Cat Nap" };
+        var worker = new Thread(() => source.Deliver(new[] { late }));
+        worker.Start();
+        worker.Join();
+        Assert.Equal(new[] { "Cat" }, Shown(tab[0]));
+        _host.RunFrames(2);
+        Assert.Equal(new[] { "Cat", "Cat Nap" }, Shown(tab[0]));
+        SearchIndex.Clear();
+    }
+
+    [Fact]
+    public void Provider_defaults()
+    {
+        var provider = new SearchProvider();
+        var group = new SearchItem { isAccessible = true };
+        group.AddChildren(new SearchTab("G", false), null);
+        Assert.True(provider.ShouldOpenGroup(group) && provider.SelectItem(group));
+        group.isSelectable = true;
+        Assert.False(provider.ShouldOpenGroup(group));
+        Assert.False(provider.SelectItem(new SearchItem()));
+        Assert.Equal(("SEARCH", true), (provider.SearchResults.Title, provider.SearchResults.IsSearchable));
+        Assert.Throws<NotImplementedException>(() => provider.GetItemCacheId(0, 0, 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => provider.GetTab(0));
+        Assert.Null(provider.GetCustomIcon(group));
+        var result = new List<SearchItem> { group };
+        provider.FilterItems("x", ref result);
+        Assert.Empty(result);
+
+        var bar = new SceneObject("bar").AddComponent<Control>();
+        provider.SetActiveNavigationBar(bar, isSearchable: true);
+        Assert.False(bar.SceneObject.ActiveSelf);
+        provider.SetActiveNavigationBar(bar, isSearchable: false);
+        Assert.True(bar.SceneObject.ActiveSelf);
+        provider.SetActiveNavigationBar(null, false);
+    }
+}

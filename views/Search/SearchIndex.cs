@@ -1,0 +1,124 @@
+using System.Text.RegularExpressions;
+
+namespace Kelm.Interface;
+
+/// <summary>
+/// The text index behind the search screens: queued items are indexed in batches into a character trie of whole
+/// phrases (display names and search texts), over which run a fuzzy, a longest-common-substring and an exact search.
+/// </summary>
+/// <remarks>
+/// Items may be queued from any thread; the queue object is the lock, and the searches hold it for their walk so a
+/// drain on another thread never changes the trie under them. <see cref="Clear"/> replaces the shared instance: a
+/// thread still holding the old one queues into a discarded index.
+/// </remarks>
+public partial class SearchIndex
+{
+    // What one search drains before walking, so a large backlog is spread over later frames and keystrokes.
+    internal const int QueryDrainLimit = 100;
+
+    static SearchIndex? _instance;
+    static readonly Regex regexDelim = new(@"[–\(\) \/-]+", RegexOptions.CultureInvariant);
+    static readonly Regex letterDigitDelim = new(@"(\d)([^\d\s])|([^\d\s])(\d)", RegexOptions.CultureInvariant);
+    static int counter;
+    static readonly object instanceGate = new();
+
+    readonly TrieNode root = new();
+    readonly Dictionary<TrieNode, HashSet<PrioritySearchItem>> wordInfo = new();
+    TrieNode? curtrie;
+    readonly Queue<SearchItem> searchItemsToAdd = new();
+    readonly Dictionary<SearchItem, int> indexedItems = new();
+    HashSet<PrioritySearchItem>? listToAdd;
+    TrieNode? resultNode;
+
+    public static SearchIndex Instance
+    {
+        get
+        {
+            lock (instanceGate) return _instance ??= new SearchIndex();
+        }
+    }
+
+    public static void Clear()
+    {
+        lock (instanceGate) _instance = null;
+    }
+
+    internal int QueuedCount { get { lock (searchItemsToAdd) return searchItemsToAdd.Count; } }
+
+    internal int IndexedCount { get { lock (searchItemsToAdd) return indexedItems.Count; } }
+
+    public void AddItem(SearchItem item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        lock (searchItemsToAdd) searchItemsToAdd.Enqueue(item);
+    }
+
+    public void UpdateIndex()
+    {
+        lock (searchItemsToAdd) UpdateIndexAll();
+    }
+
+    public void UpdateIndex(int maxItems)
+    {
+        lock (searchItemsToAdd)
+        {
+            if (searchItemsToAdd.Count == 0) return;
+            if (searchItemsToAdd.Count <= maxItems) UpdateIndexAll();
+            else UpdateIndexPartial(maxItems);
+        }
+    }
+
+    public static string PrepareString(string input)
+    {
+        var spaced = regexDelim.Replace(input, " ");
+        return letterDigitDelim.Replace(spaced, "$1$3 $2$4").ToLowerInvariant();
+    }
+
+    void UpdateIndexAll() => UpdateIndexPartial(int.MaxValue);
+
+    void UpdateIndexPartial(int maxItems)
+    {
+        var indexed = 0;
+        while (indexed < maxItems && searchItemsToAdd.Count > 0)
+        {
+            var item = searchItemsToAdd.Dequeue();
+            if (indexedItems.ContainsKey(item)) continue;
+            IndexItem(item);
+            indexedItems[item] = counter++;
+            indexed++;
+        }
+    }
+
+    void IndexItem(SearchItem item)
+    {
+        if (!item.isSelectable || !item.isSearchable) return;
+        if (!string.IsNullOrEmpty(item.displayName)) AddPhrase(item.displayName, new PrioritySearchItem(100, item));
+        if (item.searchTexts == null) return;
+        foreach (var text in item.searchTexts)
+            if (!string.IsNullOrEmpty(text)) AddPhrase(text, new PrioritySearchItem(1, item));
+    }
+
+    void AddPhrase(string phrase, PrioritySearchItem value)
+    {
+        resultNode = addWord(PrepareString(phrase));
+        flatStale = true;
+        if (resultNode == null) return;
+        if (!wordInfo.TryGetValue(resultNode, out listToAdd))
+        {
+            listToAdd = new HashSet<PrioritySearchItem>();
+            wordInfo[resultNode] = listToAdd;
+            resultNode.ends = listToAdd;
+        }
+        listToAdd.Add(value);
+    }
+
+    internal TrieNode? addWord(string? word)
+    {
+        if (string.IsNullOrEmpty(word)) return null;
+        curtrie = root;
+        foreach (var c in word) curtrie = curtrie.addChild(c);
+        return curtrie;
+    }
+
+    internal TrieNode Root => root;
+}

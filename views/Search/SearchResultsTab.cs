@@ -1,0 +1,118 @@
+using Platform.Engine;
+
+namespace Kelm.Interface;
+
+/// <summary>
+/// The tab shown while a search text is entered: the provider's filter results, then at most one extra row
+/// (find more, no more, nothing found). An external source's later results are appended after them.
+/// </summary>
+public class SearchResultsTab : SearchTab
+{
+    IExternalSearchSource? _externalSearchSource;
+    string? _searchText;
+    List<SearchItem> _results = new();
+    readonly SearchSection _resultsSection;
+    readonly SearchSection _findMoreSection;
+    readonly ISearchProvider _searchProvider;
+    readonly HashSet<SearchItem> _previousExternalResults = new();
+    // Bumped whenever the search text changes; results are taken only for the search asked for at this number.
+    volatile int _searchNumber;
+    int _externalSearchNumber = -1;
+
+    public SearchResultsTab(ISearchProvider searchProvider) : base("SEARCH", true)
+    {
+        _searchProvider = searchProvider;
+        _resultsSection = AddSection(null);
+        _findMoreSection = AddSection(null);
+    }
+
+    public SearchItem? FindMoreItem { get; set; }
+    public SearchItem? NoMoreItem { get; set; }
+    public SearchItem? NothingFoundItem { get; set; }
+
+    public IExternalSearchSource? ExternalSearchSource
+    {
+        get => _externalSearchSource;
+        set
+        {
+            if (_externalSearchSource != null) _externalSearchSource.Found -= OnFoundExternal;
+            _externalSearchSource = value;
+            if (value != null) value.Found += OnFoundExternal;
+        }
+    }
+
+    public string? SearchText
+    {
+        get => _searchText;
+        set
+        {
+            if (_searchText == value) return;
+            _searchNumber++;
+            _externalSearchSource?.StopSearching();
+            UpdateResults(value);
+            _searchText = value;
+        }
+    }
+
+    public IEnumerable<SearchItem> PreviousExternalResults => _previousExternalResults;
+
+    public void UpdateResults(string? str)
+    {
+        _searchProvider.FilterItems(str ?? "", ref _results);
+        _resultsSection.Clear();
+        _resultsSection.AddItems(_results);
+        _findMoreSection.Clear();
+        var extra = _externalSearchSource != null && FindMoreItem != null ? FindMoreItem
+            : _results.Count == 0 && NothingFoundItem != null ? NothingFoundItem
+            : FindMoreItem;
+        if (extra != null) _findMoreSection.AddItem(extra);
+        OnLoaded();
+    }
+
+    public void UpdateResults()
+    {
+        if (_searchText != null) UpdateResults(_searchText);
+    }
+
+    /// <summary>Asks the external source for more items for the current text.</summary>
+    public void FindMore()
+    {
+        if (_externalSearchSource == null || _searchText == null) return;
+        Log.Info(string.Format("Searching for {0}", _searchText));
+        _externalSearchNumber = _searchNumber;
+        _externalSearchSource.StartSearching(_searchText);
+    }
+
+    void OnFoundExternal(IExternalSearchSource source, IEnumerable<SearchItem>? results)
+    {
+        var number = _searchNumber;
+        if (EngineHost.Current is { IsMainThread: false })
+        {
+            var delivered = results?.ToList();
+            Kelm.Dispatcher.Add(() => TakeExternal(number, delivered));
+            return;
+        }
+        TakeExternal(number, results);
+    }
+
+    void TakeExternal(int searchNumber, IEnumerable<SearchItem>? results)
+    {
+        // Results of a search that was stopped by a new text belong to another query.
+        if (searchNumber != _searchNumber || _externalSearchNumber != _searchNumber) return;
+        _findMoreSection.Clear();
+        var anyNew = false;
+        if (results != null)
+            foreach (var item in results)
+            {
+                if (_results.Contains(item)) continue;
+                _results.Add(item);
+                _resultsSection.AddItem(item);
+                _previousExternalResults.Add(item);
+                SearchIndex.Instance.AddItem(item);
+                anyNew = true;
+            }
+        var extra = anyNew ? FindMoreItem : NoMoreItem;
+        if (extra != null) _findMoreSection.AddItem(extra);
+        OnLoaded();
+    }
+}

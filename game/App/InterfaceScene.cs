@@ -10,7 +10,7 @@ using Platform.Navigation;
 namespace Kelm.Shardwell.App;
 
 /// <summary>
-/// The first scene of the app: the composition root with its templates, the event system, the splash screen at the
+/// The first scene of the app: the composition root with its templates, the social SDK and push start-up, the event system, the splash screen at the
 /// bottom of the navigation, and the catalog's tab bar (tab 0 a stack with the main catalog, tab 1 the user's
 /// figures) that the splash's "catalog" edge shows; the main catalog's "category" edge pushes a category screen.
 /// </summary>
@@ -39,6 +39,9 @@ public static class InterfaceScene
         services.catalogDataProvider = provider;
         services.mainScene = mainScene;
         root.SetActive(true);
+        var startUp = new SceneObject("StartUp");
+        startUp.AddComponent<FacebookInitializer>();
+        startUp.AddComponent<NotificationController>();
         new SceneObject("EventSystem").AddComponent<EventSystem>();
 
         var gameTemplate = GameScreenTemplate.Create();

@@ -110,4 +110,52 @@ public sealed class GameCanvasControllerTests : IDisposable
         Assert.Equal(before, SharePlugin.Recorder.CallsTo("openSharePanel").Count);
         Assert.Contains("Share", Names);
     }
+
+    int AlertCount => SceneObject.FindAll<AlertCanvasController>().Length;
+
+    [Fact]
+    public void OneShareSheetOutcome_GivesOneAlert_AndOtherChannelsNone()
+    {
+        var game = Present(g => g.InitializeWithItem(new CatalogItem("cat")));
+        RunUntilStarted(game);
+
+        var sharing = Sharing.Instance!;
+        sharing.SharingEmailCallback(Sharing.SharingResult.Error);
+        sharing.SharingGalleryCallback(Sharing.SharingResult.Denied);
+        _rig.Host.RunUntilNavigationIdle();
+        Assert.Equal(0, AlertCount);
+
+        Sharing.OnSharingActivityCallback(Sharing.SharingResult.Error, "mail");
+        _rig.Host.RunUntilNavigationIdle();
+        Assert.Equal(1, AlertCount);
+    }
+
+    [Theory]
+    [InlineData("https://example.org/owl", true)]
+    [InlineData("http://example.org/owl", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("not a link", false)]
+    public void TheCopyrightLink_OpensOnlyAsAWebPage(string link, bool opens)
+    {
+        var item = new CatalogItem(new Dictionary<string, object?>
+        {
+            ["id"] = "cat", ["model"] = "cat", ["author"] = "Ann", ["copyright_url"] = link, ["screenshot_settings"] = "s",
+            ["containers"] = new List<object?> { new Dictionary<string, object?> { ["name"] = "CubeA", ["lod"] = "500" } },
+        });
+        var game = Present(g => g.InitializeWithItem(item));
+        RunUntilStarted(game);
+        AndroidDevice.OpenedUrls.Clear();
+
+        _core.showCopyright = true;
+        _rig.Host.RunFrames(2);
+        _rig.Host.RunUntilNavigationIdle();
+        var alert = Assert.IsType<AlertCanvasController>(Navigator.TopScreen);
+        // Only a web page gets a button; a confirmation that comes anyway must still not open the link.
+        Assert.Equal(opens, alert.cancelButton!.ActiveSelf);
+        alert.ButtonClick();
+        _rig.Host.RunUntilNavigationIdle();
+
+        Assert.Equal(opens ? new[] { new Uri(link).AbsoluteUri } : Array.Empty<string>(), AndroidDevice.OpenedUrls);
+    }
 }

@@ -1,0 +1,49 @@
+using Kelm.Shardwell.Data;
+using Kelm.Shardwell.UI;
+using Platform.Canvas;
+using Platform.Engine;
+using Platform.Navigation;
+using TestKit;
+
+namespace Kelm.Shardwell.Tests.Screens;
+
+public sealed class CategoryTransitionTests : IDisposable
+{
+    readonly ScreenRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    [Fact]
+    public void TheCategoryGoesToOneScreenOnly_AndAScreenWithoutOneSkipsItsPreparation()
+    {
+        var stackObject = new SceneObject("Stack");
+        stackObject.AddComponent<Canvas>();
+        RectTransform.On(stackObject).Stretch();
+        var stack = stackObject.AddComponent<StackContainer>();
+        var mainObject = SceneObject.CreateChild("Main", stackObject.Transform);
+        RectTransform.On(mainObject).Stretch();
+        var main = mainObject.AddComponent<MainCatalogCanvasController>();
+        stack.RootController = main;
+        var template = SceneObject.CreateTemplate("Category");
+        RectTransform.On(template).Stretch();
+        template.AddComponent<CategoryCanvasController>();
+        Navigator.Graph.Add(new GraphEdge("Main", MainCatalogCanvasController.CategoryTransition, GraphTransitionKind.Push) { DestinationTemplate = template });
+        _rig.Host.RunFrames(1);
+        _rig.Host.RunUntilNavigationIdle();
+
+        var birds = new CategoryItem("birds", [new CatalogItem("owl")]);
+        main.AllItemClicked(birds);
+        _rig.Host.RunUntilNavigationIdle();
+        var first = Assert.IsType<CategoryCanvasController>(Navigator.TopScreen);
+        Assert.Same(birds, first.Category);
+
+        stack.Pop(animated: false);
+        _rig.Host.RunUntilNavigationIdle();
+        main.PerformGraphTransition(MainCatalogCanvasController.CategoryTransition);
+        _rig.Host.RunUntilNavigationIdle();
+        var second = Assert.IsType<CategoryCanvasController>(Navigator.TopScreen);
+        Assert.NotSame(first, second);
+        Assert.Null(second.Category);
+        Assert.Empty(_rig.Host.Log.Lines(LogLevel.Error));
+    }
+}

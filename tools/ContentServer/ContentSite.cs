@@ -146,21 +146,21 @@ public sealed class ContentSite : IAsyncDisposable
     {
         offset = count = 0;
         if (!header.StartsWith("bytes=", StringComparison.Ordinal) || header.Contains(',')) return false;
-        var spec = header["bytes=".Length..].Split('-');
-        if (spec.Length != 2) return false;
+        var range = header["bytes=".Length..].Split('-');
+        if (range.Length != 2) return false;
         const NumberStyles digits = NumberStyles.None;
         long from, to = length - 1L;
-        if (spec[0].Length == 0)
+        if (range[0].Length == 0)
         {
-            if (!long.TryParse(spec[1], digits, CultureInfo.InvariantCulture, out var suffix) || suffix == 0) return false;
+            if (!long.TryParse(range[1], digits, CultureInfo.InvariantCulture, out var suffix) || suffix == 0) return false;
             from = Math.Max(0, length - suffix);
         }
         else
         {
-            if (!long.TryParse(spec[0], digits, CultureInfo.InvariantCulture, out from)) return false;
-            if (spec[1].Length > 0)
+            if (!long.TryParse(range[0], digits, CultureInfo.InvariantCulture, out from)) return false;
+            if (range[1].Length > 0)
             {
-                if (!long.TryParse(spec[1], digits, CultureInfo.InvariantCulture, out var end) || end < from) return false;
+                if (!long.TryParse(range[1], digits, CultureInfo.InvariantCulture, out var end) || end < from) return false;
                 to = Math.Min(end, to);
             }
         }

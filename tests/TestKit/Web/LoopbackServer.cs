@@ -212,22 +212,22 @@ public sealed class LoopbackServer : IDisposable, IAsyncDisposable
     {
         offset = count = 0;
         if (!header.StartsWith("bytes=", StringComparison.Ordinal) || header.Contains(',')) return false;
-        var spec = header["bytes=".Length..].Split('-');
-        if (spec.Length != 2) return false;
+        var range = header["bytes=".Length..].Split('-');
+        if (range.Length != 2) return false;
         long from, to;
-        if (spec[0].Length == 0)
+        if (range[0].Length == 0)
         {
-            if (!long.TryParse(spec[1], NumberStyles.None, CultureInfo.InvariantCulture, out var suffix) || suffix == 0) return false;
+            if (!long.TryParse(range[1], NumberStyles.None, CultureInfo.InvariantCulture, out var suffix) || suffix == 0) return false;
             from = Math.Max(0, length - suffix);
             to = length - 1;
         }
         else
         {
-            if (!long.TryParse(spec[0], NumberStyles.None, CultureInfo.InvariantCulture, out from)) return false;
+            if (!long.TryParse(range[0], NumberStyles.None, CultureInfo.InvariantCulture, out from)) return false;
             to = length - 1;
-            if (spec[1].Length > 0)
+            if (range[1].Length > 0)
             {
-                if (!long.TryParse(spec[1], NumberStyles.None, CultureInfo.InvariantCulture, out var end) || end < from) return false;
+                if (!long.TryParse(range[1], NumberStyles.None, CultureInfo.InvariantCulture, out var end) || end < from) return false;
                 to = Math.Min(end, length - 1);
             }
         }

@@ -14,14 +14,14 @@ namespace Kelm.Shardwell.Logic;
 public sealed class RateController
 {
     /// <summary>The rating database's path on the database server (the server's host is a build setting).</summary>
-    public const string RatePath = "/kelm-rate";
+    public const string RatePath = RateNotificationCenter.RatePath;
 
     readonly RateNotificationCenter _rateCenter;
 
     public RateController() : this(TimeProvider.System) { }
 
-    internal RateController(TimeProvider clock) =>
-        _rateCenter = new RateNotificationCenter(AppIdentifier.ApplicationIdentifier, Paths.CouchServerURL.TrimEnd('/') + RatePath, clock);
+    // The app's one rating centre: the interface's alert manager asks and answers through the same one.
+    internal RateController(TimeProvider clock) => _rateCenter = RateNotificationCenter.ForApp(clock);
 
     /// <summary>
     /// Offers the prompt for the spot <paramref name="identifier"/>: a fresh clone of the alert template, presented
@@ -46,30 +46,9 @@ public sealed class RateController
         ServiceProvider.AnalyticsHelper?.Rate(success);
         if (success)
         {
-            OpenOwnStorePage();
+            Market.OpenOwnStorePage();
             _rateCenter.ChangeState(RateNotificationCenter.UserActionType.Like);
         }
         else _rateCenter.ChangeState(RateNotificationCenter.UserActionType.Ignore);
-    }
-
-    /// <summary>
-    /// The store page of this app: through the catalogue's own entry when it has one; otherwise the details page of
-    /// the package itself, not a publisher search for the bundle id's text.
-    /// </summary>
-    static void OpenOwnStorePage()
-    {
-        var bundleId = Versions.BundleId;
-        var apps = AppIds.Instance;
-        if (apps.AppByName(bundleId) is not null || apps.AppByBundleIdentifier(bundleId) is not null)
-        {
-            Market.OpenMarketToRate(bundleId, false, null, null);
-            return;
-        }
-        string package;
-        using (var activity = JavaHelper.CurrentActivity) package = activity.Call<string>("getPackageName");
-        var link = "market://details?id=" + Uri.EscapeDataString(package);
-        Log.Warning("RateController: no catalogue entry for " + bundleId + ", opening " + link);
-        Metrics.Analytics.LogEvent("Market", "OpenURL", link);
-        UrlOpener.Open(link);
     }
 }

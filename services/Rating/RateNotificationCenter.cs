@@ -41,13 +41,39 @@ public sealed partial class RateNotificationCenter
         public string[] whereToShow = [];
     }
 
+    /// <summary>The rating database's path on the database server (the server's host is a build setting).</summary>
+    public const string RatePath = "/kelm-rate";
+
     const string LogFormat = "RateNotificationCenter.{0}: {1}";
     static readonly Dictionary<string, UsageState> SharedStates = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, RateNotificationCenter> AppCentres = new(StringComparer.Ordinal);
 
-    static RateNotificationCenter() => EngineHost.RegisterRunReset(() => { lock (SharedStates) SharedStates.Clear(); });
+    static RateNotificationCenter() => EngineHost.RegisterRunReset(() =>
+    {
+        lock (SharedStates) { SharedStates.Clear(); AppCentres.Clear(); }
+    });
+
+    /// <summary>
+    /// The app's one centre over its state file, made on the first call with this app's identifier and the rating
+    /// database; every later call of the run gets the same object, so the game's rating flow and the interface's
+    /// see one decision and one set of rules. <paramref name="clock"/> counts only for the call that makes it.
+    /// </summary>
+    public static RateNotificationCenter ForApp(TimeProvider? clock = null)
+    {
+        var key = Path.GetFullPath(Path.Combine(Utils.persistentDataPath, StateFileName));
+        lock (SharedStates)
+        {
+            if (AppCentres.TryGetValue(key, out var known)) return known;
+            var made = new RateNotificationCenter(AppIdentifier.ApplicationIdentifier, Paths.CouchServerURL.TrimEnd('/') + RatePath,
+                clock ?? TimeProvider.System);
+            AppCentres[key] = made;
+            return made;
+        }
+    }
 
     readonly string rulesFileName = "RateRules.json";
-    readonly string currentStateFileName = "RateState.json";
+    const string StateFileName = "RateState.json";
+    readonly string currentStateFileName = StateFileName;
     readonly string _applicationIdentifier;
     readonly string _serverURL;
     readonly TimeProvider _clock;

@@ -34,6 +34,26 @@ public static class Market
     public static void OpenMarketToRate(string path, bool showInsideApp, string? source, string? campaign) =>
         OpenMarket(path, false, source, campaign, false);
 
+    /// <summary>
+    /// This app's store page: through the catalogue's own entry when it has one; otherwise the details page of the
+    /// package itself, not a publisher search for the bundle id's text.
+    /// </summary>
+    public static void OpenOwnStorePage()
+    {
+        var bundleId = Versions.BundleId;
+        if (AppByIndentifier(bundleId) is not null)
+        {
+            OpenMarketToRate(bundleId, false, null, null);
+            return;
+        }
+        string package;
+        using (var activity = JavaHelper.CurrentActivity) package = activity.Call<string>("getPackageName");
+        var link = "market://details?id=" + Uri.EscapeDataString(package);
+        Platform.Engine.Log.Warning("Market: no catalogue entry for " + bundleId + ", opening " + link);
+        Analytics.LogEvent("Market", "OpenURL", link);
+        UrlOpener.Open(link);
+    }
+
     static string LinkFor(string reference, string? source, string? campaign)
     {
         if (AppByIndentifier(reference) is { } app)

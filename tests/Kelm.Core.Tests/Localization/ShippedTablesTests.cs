@@ -37,7 +37,8 @@ public sealed class ShippedTablesTests : IDisposable
                 foreach (var (key, text) in translated)
                 {
                     Assert.False(string.IsNullOrWhiteSpace(text), $"{language}_{table}: {key} has no text");
-                    Assert.Equal(english[key]!.Contains("%AUTHOR%"), text!.Contains("%AUTHOR%"));
+                    foreach (var placeholder in new[] { "%AUTHOR%", "%APP_NAME%", "%%APPNAME%%", "%%VALUE%%" })
+                        Assert.True(english[key]!.Contains(placeholder) == text!.Contains(placeholder), $"{language}_{table}: {key} and {placeholder}");
                     if (language == "ar") Assert.True(text.Any(c => c is >= '\u0600' and <= '\u06FF'), $"ar_{table}: {key} is not Arabic: {text}");
                 }
                 // Translated, not copied: only words that read the same in both languages may stay English.
@@ -58,7 +59,7 @@ public sealed class ShippedTablesTests : IDisposable
             "CopyrightOk", "OK", "MODEL_LOADING_FAILED_TITLE", "MODEL_LOADING_FAILED_TEXT", "MODEL_LOADING_RETRY",
             "ScreenshotCreatingErrorTitle", "ScreenshotCreatingErrorText", "ScreenshotSharingPermissionTitle",
             "ScreenshotSharingPermissionText", "ScreenshotSharingPermissionOk", "HELP_RATE", "RATE_MESSAGE", "MyFigures", "Category",
-            "SeeAll", "GetApp",
+            "SeeAll", "GetApp", "NoThanks", "Cancel", "RATE_MESSAGE_PATTERN", "SUBMIT", "RATE_MAIL_SUBJECT", "RATE_MAIL_BODY",
         };
         var main = Shipped("en_main");
         Assert.DoesNotContain(used, k => !main.Contains(k));

@@ -1,0 +1,227 @@
+using Kelm.Service;
+using Platform.Device.Android;
+using Platform.Engine;
+using static Kelm.Service.RateNotificationCenter;
+
+namespace Kelm.Interface.Tests.Alerts;
+
+public class AlertManagerTests
+{
+    public sealed class MenuPanel : Panel { }
+
+    readonly List<string> _responses = new();
+
+    [Theory]
+    [InlineData(null, "AlertOk")]
+    [InlineData("", "AlertOkCancel")]
+    public void OneAlertAtATime_ANullCancelTitleIsTheOkAlert_AndTheAnswerReachesTheCallerAfterTheClose(string? cancelTitle, string shown)
+    {
+        using var rig = new RatingRig();
+        var m = rig.Manager;
+        Assert.True(m.ShowAlert("mine", "Title", "Text", "Yes", cancelTitle, false, r => { _responses.Add(r + ":" + m.IsAlertOpened); }));
+        var alert = cancelTitle is null ? m.Ok! : m.OkCancel!;
+        Assert.Equal(shown, alert.SceneObject.Name.Replace("(Clone)", ""));
+        Assert.Equal(("Title", "Text", "Yes"), (alert.Title, alert.Text, alert.OkTitle));
+        Assert.Equal("mine", m.OpenedAlertType);
+        Assert.False(m.ShowAlert("other", "T", "X", "OK", null, false, _responses.Add));
+        Assert.Null(m.ShowCustomAlert("other", "Prefabs/Interface/" + AlertTemplates.Ok, _responses.Add));
+        rig.Settle();
+
+        HardwareInputManager.ExternalClick(HardwareButton.Back);
+        rig.Frames(1);
+        Assert.Equal(new[] { (cancelTitle is null ? "ButtonOk" : "ButtonCancel") + ":False" }, _responses);
+        // A new alert may open while the answered one is still closing.
+        Assert.True(alert.IsClosing);
+        Assert.True(m.ShowAlertOk("next", "T", "X", null));
+        Assert.Equal(new[] { "Alert/Open/mine", "Alert/Close/mine", "Alert/Open/next" }, rig.EventsOf("Alert"));
+    }
+
+    [Fact]
+    public void AnAlertClosedWithoutAnAnswer_FreesTheManagerForTheNext()
+    {
+        using var rig = new RatingRig();
+        var m = rig.Manager;
+        Assert.True(m.ShowAlertOk("mine", "Title", "Text", _responses.Add));
+        rig.Settle();
+        m.Ok!.Close();
+        rig.Settle();
+        Assert.Empty(_responses);
+        Assert.False(m.IsAlertOpened);
+        Assert.True(m.ShowAlertOkCancel("next", "T", "X", null));
+        Assert.Equal(("OK", "No, thanks"), (m.OkCancel!.OkTitle, m.OkCancel.CancelTitle));
+    }
+
+    [Fact]
+    public void ACustomAlertIsDestroyedOnceClosed_TheStandardOnesStay_AndAMissingTemplateShowsNothing()
+    {
+        using var rig = new RatingRig();
+        var m = rig.Manager;
+        Assert.Null(m.ShowCustomAlert("x", "Prefabs/Interface/Alerts/Missing", _responses.Add));
+        Assert.True(rig.Ui.Log.Contains("no alert template at 'Prefabs/Interface/Alerts/Missing'"));
+        Assert.False(m.IsAlertOpened);
+
+        var custom = m.ShowCustomAlert("custom", "Prefabs/Interface/" + AlertTemplates.OkCancel, _responses.Add)!;
+        Assert.Equal("custom", custom.type);
+        Assert.Equal(4, m.Alerts.Count);
+        rig.Settle();
+        RatingRig.Press(custom.buttonOk!);
+        rig.Settle();
+        Assert.Equal(new[] { "ButtonOk" }, _responses);
+        Assert.True(custom.IsDestroyed);
+        Assert.Equal(new[] { m.Ok!, m.OkCancel!, m.RateView! }, m.Alerts);
+        Assert.All(m.Alerts, a => Assert.False(a.IsDestroyed));
+    }
+
+    [Fact]
+    public void TheSettingsAlertDismissesTheOpenOne_AsNoAnswer_AndItsOkOpensTheSettings()
+    {
+        using var rig = new RatingRig();
+        var m = rig.Manager;
+        Assert.True(m.ShowAlertOk("first", "T", "X", _responses.Add));
+        rig.Frames(2);
+        Assert.True(m.ShowSettingsAlert("settings", "Access", "Allow it", r => _responses.Add("settings:" + r)));
+        Assert.True(m.Ok!.IsClosed);
+        Assert.Equal(new[] { "ButtonBack" }, _responses);
+        Assert.Equal(("OK", "Cancel"), (m.OkCancel!.OkTitle, m.OkCancel.CancelTitle));
+        rig.Settle();
+        RatingRig.Press(m.OkCancel.buttonOk!);
+        Assert.Equal(new[] { "ButtonBack", "settings:ButtonOk" }, _responses);
+        Assert.Equal("android.settings.APPLICATION_DETAILS_SETTINGS", AndroidDevice.StartedIntents.Last().getAction());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheLaunchPrompt_CancelRecordsIgnore_OkOpensTheStoreRatingPageAndRecordsLike(bool ok)
+    {
+        using var rig = new RatingRig(whereToShow: "launch");
+        var m = rig.Manager;
+        Assert.Equal(("Rate", "Do you enjoy carving?"), (m.OpenedAlertType, m.OkCancel!.Title));
+        Assert.Equal(("OK", "No, thanks"), (m.OkCancel.OkTitle, m.OkCancel.CancelTitle));
+        rig.Settle();
+        RatingRig.Press(ok ? m.OkCancel.buttonOk! : m.OkCancel.buttonCancel!);
+
+        Assert.Equal(ok ? "Like" : "Ignore", rig.ActiveRule);
+        Assert.Contains("\"ruleType\":\"" + (ok ? "Like" : "Ignore") + "\"", rig.RateState);
+        Assert.Equal(new[] { "Rate/Click/" + (ok ? "Ok" : "Cancel") }, rig.EventsOf("Rate"));
+        Assert.Equal(ok ? new[] { "market://details?id=com.kelmsoft.marbloom.store" } : Array.Empty<string>(), AndroidDevice.OpenedUrls);
+    }
+
+    [Fact]
+    public void ASpotWithoutAPrompt_IsReportedToTheApp_AsIsAPanelsSpotWhileAnAlertIsOpen()
+    {
+        using var rig = new RatingRig(whereToShow: "menu", start: false);
+        var spots = new List<string>();
+        rig.Manager.TryToShow += spots.Add;
+        rig.Frames(1);
+        Assert.Equal(new[] { "launch" }, spots);
+
+        InterfaceTemplates.Define("Tests/Menu", () =>
+        {
+            var t = SceneObject.CreateTemplate("menu");
+            var panel = t.AddComponent<MenuPanel>();
+            panel.Anchor = new[] { Control.anchor.BOTH_SIDE, Control.anchor.BOTH_SIDE };
+            panel._notificationTag = "menu";
+            return t;
+        });
+        rig.Panels.RegisterPanel<MenuPanel>("Tests/Menu");
+        rig.Panels.Open<MenuPanel>();
+        rig.Settle();
+        rig.Manager.ShowAlertOk("busy", "T", "X", null);
+        rig.Panels.Close<MenuPanel>();
+        rig.Settle();
+        Assert.Equal(new[] { "launch", "menu" }, spots);
+        Assert.Equal("busy", rig.Manager.OpenedAlertType);
+    }
+
+    [Theory]
+    [InlineData(0, true, null, false, "Ignore", null)]
+    [InlineData(2, true, null, false, "Feedback", "mail")]
+    [InlineData(2, true, null, true, "NoFeedback", "mail")]
+    [InlineData(2, false, null, false, "NoFeedback", "market://details?id=com.kelmsoft.marbloom.store")]
+    [InlineData(2, true, "false", false, "NoFeedback", "market://details?id=com.kelmsoft.marbloom.store")]
+    [InlineData(3, false, "true", false, "Feedback", "mail")]
+    [InlineData(4, true, null, false, "Like", "market://details?id=com.kelmsoft.marbloom.store")]
+    [InlineData(5, false, null, false, "Like", "market://details?id=com.kelmsoft.marbloom.store")]
+    [InlineData(6, true, null, false, "Ignore", null)]
+    [InlineData(-1, true, null, false, "Ignore", null)]
+    public void ARatingBecomesAStorePageOrAFeedbackMail_AndOnlyAMailThatStartedCountsAsFeedback(int rating, bool filtering,
+        string? rulesFiltering, bool mailFails, string state, string? opened)
+    {
+        using var rig = new RatingRig(filtering: rulesFiltering);
+        AndroidDevice.StartActivityFails = mailFails;
+        rig.Manager.RateResultWithValue(rating, filtering);
+
+        Assert.Equal(state, rig.ActiveRule);
+        Assert.Contains("\"ruleType\":\"" + state + "\"", rig.RateState);
+        Assert.False(rig.Manager.WaitsForRateFeedback);
+        Assert.Equal(new[] { "Rate/Click/" + (rating != 0 ? "Ok" : "Cancel") }, rig.EventsOf("Rate"));
+        Assert.Equal(opened is null or "mail" ? Array.Empty<string>() : new[] { opened }, AndroidDevice.OpenedUrls);
+        if (opened != "mail" || mailFails) return;
+        var mail = AndroidDevice.StartedIntents.Single();
+        Assert.Equal($"Marbloom feedback: {rating}/5", mail.Extras["android.intent.extra.SUBJECT"]);
+        Assert.Equal(new[] { "feedback@marbloom.example" }, (string[])mail.Extras["android.intent.extra.EMAIL"]!);
+        var body = (string)mail.Extras["android.intent.extra.TEXT"]!;
+        Assert.StartsWith($"I rated the app {rating}/5. Here is what could be better:\n\n\nOS: ", body);
+        Assert.Contains("Model: Kelm K30\n", body);
+    }
+
+    [Fact]
+    public void ThePanelsStarsDecide_TheThirdStarOffersAMailWithTheAppsName()
+    {
+        using var rig = new RatingRig();
+        var m = rig.Manager;
+        m.ShowRate();
+        var rate = (Rate)m.RateView!;
+        Assert.Equal(("Do you enjoy carving?", "How many stars would you give Marbloom?"), (rate.Title, rate.Text));
+        Assert.Equal(("Submit", "No, thanks"), (rate.OkTitle, rate.CancelTitle));
+        rig.Settle();
+        Assert.All(rate.stars, s => Assert.True(s.On));
+
+        var third = rate.stars[2];
+        rig.Ui.Touches.Press(0, third.position + new System.Numerics.Vector2(540, 960));
+        rig.Frames(1);
+        rig.Ui.Touches.Release(0);
+        rig.Frames(1);
+        Assert.Equal(new[] { true, true, true, false, false }, rate.stars.Select(s => s.On));
+        RatingRig.Press(rate.buttonOk!);
+
+        Assert.Equal("Feedback", rig.ActiveRule);
+        Assert.Equal("Marbloom feedback: 3/5", AndroidDevice.StartedIntents.Single().Extras["android.intent.extra.SUBJECT"]);
+        Assert.Equal(new[] { "Alert/Open/Rate", "Alert/Close/Rate" }, rig.EventsOf("Alert"));
+        rig.Settle();
+        Assert.True(rate.IsClosed);
+    }
+
+    [Fact]
+    public void EachShowRateFormHearsItsOwnAnswer_NotTheOtherFormsEarlierCallback()
+    {
+        using var rig = new RatingRig();
+        var m = rig.Manager;
+        var heard = new List<string>();
+        Assert.True(m.ShowRate("T", "X", "Go", "No", (UserActionType a) => heard.Add("action:" + a)));
+        rig.Settle();
+        RatingRig.Press(m.RateView!.buttonCancel!);
+        rig.Settle();
+
+        Assert.True(m.ShowRate("T", "X", "Go", "No", (int stars) => heard.Add("stars:" + stars)));
+        rig.Settle();
+        RatingRig.Press(m.RateView.buttonOk!);
+        Assert.Equal(new[] { "action:Ignore", "stars:5" }, heard);
+        Assert.False(m.IsAlertOpened);
+    }
+
+    [Fact]
+    public void TheManagerAndTheGameShareOneRatingCentre_OneRulesRequestAndOneAnswer()
+    {
+        using var rig = new RatingRig();
+        var game = ForApp();
+        Assert.Same(game, rig.Manager.RateCenter);
+        game.ChangeState(UserActionType.Like);
+        rig.Manager.RateResultWithValue(0);
+        Assert.Equal("Ignore", game.ActiveRuleString);
+        int frames = 0;
+        rig.Ui.Host.RunUntilWithIo(() => rig.Server.RequestsTo(RatingRig.RulesRoute).Count > 0 && ++frames > 30, "rules asked for");
+        Assert.Single(rig.Server.RequestsTo(RatingRig.RulesRoute));
+    }
+}

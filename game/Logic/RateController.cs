@@ -1,6 +1,5 @@
 using Kelm.Interface;
 using Kelm.Service;
-using Kelm.Service.Apps;
 using Kelm.Shardwell.UI;
 using Platform.Engine;
 using Platform.Navigation;

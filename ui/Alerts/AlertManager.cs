@@ -213,49 +213,47 @@ public class AlertManager : Component
     }
 
     /// <summary>The rate panel reporting the number of lit stars (0 on cancel).</summary>
-    public bool ShowRate(string? title, string? text, string? submitTitle, string? cancelTitle, Action<int>? onSubmit)
-    {
-        if (PrepareRate(title, text, submitTitle, cancelTitle) is not { } rate) return false;
-        // One caller at a time: the other form's callback of an earlier prompt must not take this prompt's answer.
-        rate.OnSubmit = null;
-        rate.OnSubmitWithValue = v =>
+    public bool ShowRate(string? title, string? text, string? submitTitle, string? cancelTitle, Action<int>? onSubmit) =>
+        OpenRate(title, text, submitTitle, cancelTitle, rate =>
         {
-            CloseAlert(rate);
-            onSubmit?.Invoke(v);
-        };
-        OpenAlert(rate);
-        return true;
-    }
+            // One caller at a time: the other form's callback of an earlier prompt must not take this prompt's answer.
+            rate.OnSubmit = null;
+            rate.OnSubmitWithValue = v =>
+            {
+                CloseAlert(rate);
+                onSubmit?.Invoke(v);
+            };
+        });
 
     /// <summary>The rate panel reporting a rating action (<c>Ignore</c>, <c>Like</c> or <c>Feedback</c>).</summary>
-    public bool ShowRate(string? title, string? text, string? submitTitle, string? cancelTitle, Action<UserActionType>? onSubmit)
-    {
-        if (PrepareRate(title, text, submitTitle, cancelTitle) is not { } rate) return false;
-        rate.OnSubmitWithValue = null;
-        rate.OnSubmit = a =>
+    public bool ShowRate(string? title, string? text, string? submitTitle, string? cancelTitle, Action<UserActionType>? onSubmit) =>
+        OpenRate(title, text, submitTitle, cancelTitle, rate =>
         {
-            CloseAlert(rate);
-            onSubmit?.Invoke(a);
-        };
-        OpenAlert(rate);
-        return true;
-    }
+            rate.OnSubmitWithValue = null;
+            rate.OnSubmit = a =>
+            {
+                CloseAlert(rate);
+                onSubmit?.Invoke(a);
+            };
+        });
 
-    Rate? PrepareRate(string? title, string? text, string? submitTitle, string? cancelTitle)
+    bool OpenRate(string? title, string? text, string? submitTitle, string? cancelTitle, Action<Rate> connect)
     {
-        if (IsAlertOpened) return null;
+        if (IsAlertOpened) return false;
         EnsureAlerts();
         if (RateView is not Rate rate)
         {
             Log.Error("Can't show rate");
-            return null;
+            return false;
         }
         rate.type = RateType;
         rate.Title = title;
         rate.Text = text;
         rate.CancelTitle = cancelTitle;
         rate.OkTitle = submitTitle;
-        return rate;
+        connect(rate);
+        OpenAlert(rate);
+        return true;
     }
 
     /// <summary>

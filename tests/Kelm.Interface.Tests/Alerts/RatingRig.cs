@@ -2,6 +2,7 @@ using Kelm.Metrics;
 using Kelm.Service;
 using Platform.Device.Package;
 using Platform.Engine;
+using System.Text.RegularExpressions;
 using TestKit;
 
 namespace Kelm.Interface.Tests.Alerts;
@@ -9,10 +10,12 @@ namespace Kelm.Interface.Tests.Alerts;
 /// <summary>
 /// An alert manager over the framework's alert templates, with real rating files in a temporary persistent folder
 /// (seeded rules, refreshed from a loopback rating server), the shipped string tables, the catalogue's own entry for
-/// store links, and an analytics recorder ("category/action/label").
+/// store links, and the analytics events as the debug analytics component logs them.
 /// </summary>
 public sealed class RatingRig : IDisposable
 {
+    static readonly Regex EventLine = new("^Analytics.event: category: (\\S+) action: (\\S+)(?: label: (.*))?$");
+
     public const string RulesRoute = "/kelm-rate/rate-rules-marbloom-google";
     const string Catalogue = "{\"apps\":[{\"bundle_id\":\"com.kelmsoft.marbloom\",\"name\":\"marbloom\",\"platform\":\"android\",\"market_id\":\"com.kelmsoft.marbloom.store\"}]}";
 
@@ -37,7 +40,7 @@ public sealed class RatingRig : IDisposable
         BuildSettings.Override("couchServerURL", Server.BaseUri.AbsoluteUri.TrimEnd('/'));
 
         Kelm.Dispatcher.Instance!.Ensure();
-        Analytics.Instance!.AddAnalytics(new Recorder(Events));
+        Analytics.Instance!.AddAnalytics(new DebugAnalyticsComponent());
         InterfaceDriver.Ensure();
         Root = UiHost.Root<Control>("interface");
         Root.Anchor = new[] { Control.anchor.BOTH_SIDE, Control.anchor.BOTH_SIDE };
@@ -51,7 +54,9 @@ public sealed class RatingRig : IDisposable
 
     public UiHost Ui { get; }
     public LoopbackServer Server { get; } = LoopbackServer.Start();
-    public List<string> Events { get; } = new();
+    /// <summary>The analytics events reported so far, as "category/action/label".</summary>
+    public IEnumerable<string> Events => Ui.Log.Entries.Select(e => EventLine.Match(e.Message)).Where(m => m.Success)
+        .Select(m => m.Groups[1].Value + "/" + m.Groups[2].Value + "/" + m.Groups[3].Value);
     public Control Root { get; }
     public PanelManager Panels { get; }
     public AlertManager Manager { get; }
@@ -73,21 +78,5 @@ public sealed class RatingRig : IDisposable
     {
         Ui.Dispose();
         Server.Dispose();
-    }
-
-    sealed class Recorder(List<string> events) : IAnalyticsComponent
-    {
-        public void LogEvent(string eventCategory, Dictionary<string, string>? parameters) => events.Add(eventCategory);
-        public void LogScreen(string name) { }
-        public void LogEvent(string eventCategory, string eventAction, bool useScreenAsParameter) => events.Add(eventCategory + "/" + eventAction);
-        public void LogEvent(string eventCategory, string eventAction, string? eventLabel, bool useScreenAsParameter) => events.Add(eventCategory + "/" + eventAction + "/" + eventLabel);
-        public void LogEvent(string eventCategory, string eventAction, string? eventLabel, long value, bool useScreenAsParameter) { }
-        public void LogEventBegin(string eventCategory, Dictionary<string, string>? parameters) { }
-        public void LogEventEnd(string eventCategory, Dictionary<string, string>? parameters) { }
-        public void LogError(Exception exception, bool isFatal) { }
-        public void LogError(string message, bool isFatal) { }
-        public void OnPause(bool pause) { }
-        public void OnQuit() { }
-        public AnalyticsComponentType ComponentType => AnalyticsComponentType.Debug;
     }
 }

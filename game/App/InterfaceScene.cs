@@ -115,8 +115,10 @@ public static class InterfaceScene
             tabs.TabBarItems.Add(item);
         }
 
-        var selector = tabsObject.AddComponent<WorkTabBarSelector>();
-        tabs.OnConfigured.AddListener(selector.Configure);
+        tabsObject.AddComponent<WorkTabBarSelector>();
+        // Bound as a scene call, not a listener: the container's event is resolved anew when its object first
+        // comes alive, and run-time listeners added before that would be left behind.
+        tabs.OnConfigured.AddPersistentCall("/", typeof(WorkTabBarSelector), nameof(WorkTabBarSelector.Configure));
         return tabs;
     }
 

@@ -119,13 +119,7 @@ public sealed class CatalogScreenSubscriptionTests : IDisposable
     {
         new SceneObject("Poller").AddComponent<BackKeyPoller>();
         var keys = ScriptedInput.For(_rig.Host.Engine);
-        var stackObject = new SceneObject("Stack");
-        stackObject.AddComponent<Canvas>();
-        RectTransform.On(stackObject).Stretch();
-        var stack = stackObject.AddComponent<StackContainer>();
-        var rootObject = SceneObject.CreateChild("Root", stackObject.Transform);
-        RectTransform.On(rootObject).Stretch();
-        stack.RootController = rootObject.AddComponent<ScreenController>();
+        var stack = ScreenRig.Stack<ScreenController>("Root", out _);
         _rig.Host.RunFrames(1);
         CategoryCanvasController Push(string name)
         {

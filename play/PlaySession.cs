@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Kelm.Shardwell.App;
 using Kelm.Shardwell.Data;
 using Kelm.Shardwell.Logic;
@@ -22,6 +23,7 @@ namespace Marbloom.Play;
 internal sealed class PlaySession
 {
     const int MaxWaitFrames = 30 * 120;
+    const int MaxDrags = 20, DragSteps = 8;
 
     readonly PlayOptions _options;
     readonly TextWriter _out;
@@ -91,7 +93,8 @@ internal sealed class PlaySession
             $"work item {item.Identifier} of '{item.SourceItemIdentifier}' at {Percent(item.Progress)}: block {item.Container.Name} lod {item.Container.Lod}, material {item.Material}, {engine.PiecesLeft} pieces left"));
 
         var camera = SceneObject.FindFirst<Camera>() ?? throw new InvalidOperationException("the workshop has no camera");
-        var carver = new ScriptedCarver(host, _touches, engine, camera, FrameSeconds);
+        // The carver's frames are this session's, so taps and drags are paced like the rest of the run.
+        var carver = new ScriptedCarver(host, _touches, engine, camera, FrameSeconds, Frame);
         int lastShown = -1;
         bool stuck = false;
         while (engine.Progress < 1f && (_options.Taps is not { } max || carver.Pairs < max))
@@ -226,28 +229,31 @@ internal sealed class PlaySession
         return WaitFor(() => !Navigator.ModalChain().OfType<GameCanvasController>().Any() && Top() is not SplashCanvasController && !Navigator.IsTransitionPending, "the game screen to close");
     }
 
-    /// <summary>From the figures tab: the newest unfinished figure of the statue, else its newest figure.</summary>
+    /// <summary>From the figures tab: the newest unfinished figure of the statue; a complete one is left be.</summary>
     bool OpenFromFigures()
     {
         if (SceneObject.FindFirst<TabBarContainer>() is not { } tabs) return false;
         var data = ServiceProvider.CatalogDataProvider;
         var statue = _options.Statue ?? data?.InitialItemIdentifier;
-        if (data is null || !data.WorkItems.Any(w => w.SourceItemIdentifier == statue)) return false;
+        if (data is null || !data.WorkItems.Any(w => w.SourceItemIdentifier == statue && !IsComplete(w))) return false;
         if (tabs.SelectedIndex != WorkTabBarSelector.FiguresTab && !PressPath(tabs.SceneObject, InterfaceScene.FiguresTabPath)) return false;
         WaitFor(() => Top() is WorkingCatalogCanvasController, "the figures tab", quiet: true);
         Show();
         if (Top() is not WorkingCatalogCanvasController figures || figures.listView is not { } list) return false;
         // The list shows the newest first.
-        var index = Enumerable.Range(0, Math.Min(list.Items.Count, figures.WorkItems.Count))
-            .Where(i => figures.WorkItems[i].SourceItemIdentifier == statue)
-            .OrderBy(i => figures.WorkItems[i].Progress >= 1f ? 1 : 0).ThenBy(i => i)
-            .DefaultIfEmpty(-1).First();
+        int index = -1;
+        for (int i = 0; i < Math.Min(list.Items.Count, figures.WorkItems.Count) && index < 0; i++)
+            if (figures.WorkItems[i].SourceItemIdentifier == statue && !IsComplete(figures.WorkItems[i])) index = i;
         if (index < 0) return false;
         _out.WriteLine($"opening the figure of '{statue}' at {Percent(figures.WorkItems[index].Progress)}");
-        return PressPath(list.Items[index].SceneObject, CellTemplates.ButtonPath);
+        var button = list.Items[index].SceneObject.Transform.Find(CellTemplates.ButtonPath)?.SceneObject;
+        return button is not null && ScrollIntoView(button, "the figure's cell") && Press(button, "the figure's cell");
     }
 
-    /// <summary>The statue's cell in the main catalog's rows.</summary>
+    /// <summary>Complete as the figures list shows it: with its award.</summary>
+    static bool IsComplete(WorkItem item) => MathF.Abs(item.Progress - 1f) < 0.00001f;
+
+    /// <summary>The statue's cell in the main catalog's rows, scrolled into view first.</summary>
     bool OpenFromCatalog()
     {
         if (SceneObject.FindFirst<TabBarContainer>() is not { } tabs) return false;
@@ -263,8 +269,47 @@ internal sealed class PlaySession
         }
         _out.WriteLine($"opening '{statue}' from the catalog");
         var button = cell.SceneObject.Transform.Find(CellTemplates.ButtonPath)?.SceneObject;
-        if (button is null) return false;
-        return Press(button, "the statue's cell");
+        return button is not null && ScrollIntoView(button, "the statue's cell") && Press(button, "the statue's cell");
+    }
+
+    /// <summary>
+    /// Drags the list a cell sits in with a finger until the cell's button is in front at its centre, as a person
+    /// scrolls to what they look for; false when the list moves no further and the button is still covered.
+    /// </summary>
+    bool ScrollIntoView(SceneObject button, string what)
+    {
+        int drags = 0;
+        for (; drags < MaxDrags; drags++)
+        {
+            var at = ScriptedFinger.CentreOf(button);
+            if (InFront(button, at)) break;
+            if (ScrollOf(button) is not { } scroll) break;
+            var view = RectTransform.Of(scroll.SceneObject)!.ScreenRect;
+            // Bring the centre of the cell towards the middle of the list, at most most of a screen per drag.
+            float middle = view.Y + view.Height / 2, reach = 0.8f * view.Height;
+            float lift = Math.Clamp(middle - at.Y, -reach, reach);
+            var from = new Vector2(view.X + view.Width / 2, middle - lift / 2);
+            ScriptedFinger.Drag(_touches, from, from + new Vector2(0, lift), DragSteps, Frame);
+            if (ScriptedFinger.CentreOf(button) == at) break;
+        }
+        if (drags > 0) _out.WriteLine($"scrolled the list {drags} time{(drags == 1 ? "" : "s")} to {what}");
+        if (InFront(button, ScriptedFinger.CentreOf(button))) return true;
+        _out.WriteLine($"{what} cannot be scrolled into view");
+        return false;
+    }
+
+    static bool InFront(SceneObject target, Vector2 at)
+    {
+        for (var t = EventSystem.Current?.RaycastGraphic(at)?.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject == target) return true;
+        return false;
+    }
+
+    static ScrollView? ScrollOf(SceneObject obj)
+    {
+        for (var t = obj.Transform.Parent; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<ScrollView>() is { Enabled: true } s) return s;
+        return null;
     }
 
     /// <summary>Names a file only once it is on disk; a path that was never written would send the user looking for nothing.</summary>

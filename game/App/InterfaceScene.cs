@@ -19,6 +19,7 @@ public static class InterfaceScene
     public const string Name = WorkshopScene.InterfaceName;
     public const string TabsName = "Tabs", StackName = "Stack", MainName = "Main", FiguresName = "Figures", SplashName = "Splash";
     public const string CatalogTabPath = "TabBar/Catalog", FiguresTabPath = "TabBar/Figures";
+    const float TabBarHeight = 160, TitleHeight = 160;
 
     /// <summary>Registers this scene and the 3D scene with the host; <paramref name="mainScene"/> empty loads no 3D scene.</summary>
     public static void Register(SceneManager scenes, string? mainScene = WorkshopScene.Name)
@@ -82,15 +83,15 @@ public static class InterfaceScene
         var main = mainObject.AddComponent<MainCatalogCanvasController>();
         main.gameControllerTemplate = gameTemplate;
         main.itemTemplate = CellTemplates.CategoryRow().GetComponent<CategoryListViewItem>();
-        main.listView = List(mainObject);
+        main.listView = List(mainObject, out _);
         stack.RootController = main;
 
         var figuresObject = Screen(tabsObject, FiguresName);
         var figures = figuresObject.AddComponent<WorkingCatalogCanvasController>();
         figures.gameControllerTemplate = gameTemplate;
         figures.itemTemplate = CellTemplates.WorkCell().GetComponent<WorkListViewItem>();
-        figures.listView = List(figuresObject);
-        figures.scrollRect = figuresObject.GetComponent<ScrollView>();
+        figures.listView = List(figuresObject, out var figuresScroll);
+        figures.scrollRect = figuresScroll;
         var title = SceneObject.CreateChild("Title", figuresObject.Transform);
         Place(title, new Vector2(0.5f, 0.95f), new Vector2(800, 80));
         figures.navigationTitle = title.AddComponent<Label>();
@@ -101,7 +102,7 @@ public static class InterfaceScene
         br.AnchorMin = Vector2.Zero;
         br.AnchorMax = new Vector2(1, 0);
         br.Pivot = new Vector2(0.5f, 0);
-        br.SizeDelta = new Vector2(0, 160);
+        br.SizeDelta = new Vector2(0, TabBarHeight);
         tabs.TabBar = br;
         for (int i = 0; i < 2; i++)
         {
@@ -114,8 +115,10 @@ public static class InterfaceScene
             tabs.TabBarItems.Add(item);
         }
 
-        var selector = tabsObject.AddComponent<WorkTabBarSelector>();
-        tabs.OnConfigured.AddListener(selector.Configure);
+        tabsObject.AddComponent<WorkTabBarSelector>();
+        // Bound as a scene call, not a listener: the container's event is resolved anew when its object first
+        // comes alive, and run-time listeners added before that would be left behind.
+        tabs.OnConfigured.AddPersistentCall("/", typeof(WorkTabBarSelector), nameof(WorkTabBarSelector.Configure));
         return tabs;
     }
 
@@ -126,7 +129,7 @@ public static class InterfaceScene
         var category = root.AddComponent<CategoryCanvasController>();
         category.gameControllerTemplate = gameTemplate;
         category.itemTemplate = CellTemplates.CatalogCell().GetComponent<CatalogListViewItem>();
-        category.listView = List(root);
+        category.listView = List(root, out _);
         return root;
     }
 
@@ -137,17 +140,24 @@ public static class InterfaceScene
         return obj;
     }
 
-    /// <summary>A vertical list in a scroll view that fills the screen above the tab bar.</summary>
-    static ListView List(SceneObject screen)
+    /// <summary>
+    /// A vertical list in a scroll view that fills the screen between the title and the tab bar, so every cell can
+    /// be scrolled out from under them; its clear backdrop takes the drags that start between cells.
+    /// </summary>
+    static ListView List(SceneObject screen, out ScrollView scroll)
     {
-        var scroll = screen.GetComponent<ScrollView>() ?? screen.AddComponent<ScrollView>();
+        var viewport = SceneObject.CreateChild("Viewport", screen.Transform);
+        var v = RectTransform.On(viewport).Stretch();
+        v.SizeDelta = new Vector2(0, -(TabBarHeight + TitleHeight));
+        v.AnchoredPosition = new Vector2(0, (TabBarHeight - TitleHeight) / 2);
+        viewport.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
+        scroll = viewport.AddComponent<ScrollView>();
         scroll.Horizontal = false;
-        var content = SceneObject.CreateChild("List", screen.Transform);
+        var content = SceneObject.CreateChild("List", viewport.Transform);
         var r = RectTransform.On(content);
         r.AnchorMin = new Vector2(0, 1);
         r.AnchorMax = Vector2.One;
         r.Pivot = new Vector2(0.5f, 1);
-        r.AnchoredPosition = new Vector2(0, -120);
         var layout = content.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = 20;
         layout.FitContent = true;

@@ -28,6 +28,7 @@ public sealed class ScriptedCarver
     readonly Camera _camera;
     readonly CameraControls? _controls;
     readonly float _frameSeconds;
+    readonly Action? _frame;
     readonly List<UnreachablePiece> _unreachable = new();
     bool _tapping;
     // Present pieces never move, so their boxes and world triangles are taken once per session.
@@ -42,9 +43,12 @@ public sealed class ScriptedCarver
     Bounds[] _bounds = Array.Empty<Bounds>();
     Vector3[][] _triangles = Array.Empty<Vector3[]>();
 
-    public ScriptedCarver(EngineHost host, ScriptedTouches input, SplintaGameEngine engine, Camera camera, float frameSeconds = 1f / 60f)
+    /// <param name="frame">Runs one frame in place of a plain tick of <paramref name="frameSeconds"/>: a host that
+    /// paces its frames to the real clock passes its own step, so taps and drags take the time a person's would.</param>
+    public ScriptedCarver(EngineHost host, ScriptedTouches input, SplintaGameEngine engine, Camera camera, float frameSeconds = 1f / 60f,
+        Action? frame = null)
     {
-        _host = host; _input = input; _engine = engine; _camera = camera; _frameSeconds = frameSeconds;
+        _host = host; _input = input; _engine = engine; _camera = camera; _frameSeconds = frameSeconds; _frame = frame;
         _controls = camera.GetComponent<CameraControls>();
         // Drags and pinches end in a click too (the engine ignores it); only the taps' clicks are counted.
         MouseController.OnClickEvent += (_, _) => { if (_tapping) Clicks++; };
@@ -93,7 +97,11 @@ public sealed class ScriptedCarver
     }
 
     /// <summary>Runs one frame of the host.</summary>
-    public void Frame() => _host.Tick(_frameSeconds);
+    public void Frame()
+    {
+        if (_frame is not null) _frame();
+        else _host.Tick(_frameSeconds);
+    }
 
     /// <summary>
     /// Taps a reachable piece, moving the camera first when none is in reach from here; false when no pose

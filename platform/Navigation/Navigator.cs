@@ -513,7 +513,12 @@ public static class Navigator
         if (to == AppearanceState.Appeared && from != AppearanceState.Appearing) return;
         c.Appearance = to;
         var group = c.SceneObject.GetComponent<OpacityGroup>();
-        if (group is not null) group.Interactable = to == AppearanceState.Appeared;
+        if (group is not null)
+        {
+            group.Interactable = to == AppearanceState.Appeared;
+            // A covered screen is out of the hit test, so what a screen in front leaves see-through reaches the view behind.
+            group.BlocksTouches = to != AppearanceState.Disappeared;
+        }
         switch (to)
         {
             case AppearanceState.Appearing: Guard(c, "ViewWillAppear", () => c.ViewWillAppear(animated)); break;

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Platform.Device.Android;
 using Platform.Device.Sdk;
+using Platform.Engine;
 using TestKit;
 
 namespace Marbloom.Play.Tests;
@@ -17,79 +18,169 @@ public class PlaySessionTests
         throw new DirectoryNotFoundException("no repository");
     }
 
-    static (int Code, string Text) Play(params string[] args)
+    /// <summary>One run of the app; what the terminal showed, line by line.</summary>
+    sealed record Run(int Code, string Text)
     {
-        var output = new StringWriter();
-        try { return (new PlaySession(PlayOptions.Parse(args), output).Run(), output.ToString()); }
-        finally { Platform.Engine.AppFolders.Reset(); }
+        public string[] Lines { get; } = Text.Split('\n', StringSplitOptions.TrimEntries);
+
+        /// <summary>The value of the one line "label: value".</summary>
+        public string Shown(string label) => Assert.Single(Lines, l => l.StartsWith(label + ": ", StringComparison.Ordinal))[(label.Length + 2)..];
+
+        public JsonElement WorkItem() => JsonDocument.Parse(File.ReadAllText(Shown("work item"))).RootElement;
     }
 
+    static Run Play(params string[] args)
+    {
+        var output = new StringWriter();
+        try
+        {
+            var run = new Run(new PlaySession(PlayOptions.Parse(args), output).Run(), output.ToString());
+            Assert.True(run.Code == 0, run.Text);
+            return run;
+        }
+        finally { AppFolders.Reset(); }
+    }
+
+    /// <summary>The run's analytics events, each with its parameters in the order they were logged.</summary>
     static string[] Events() => FlurryAgent.Recorded.Where(c => c.Operation == nameof(FlurryAgent.LogEvent))
-        .Select(c => c.EventId + (c.Parameters is { } p ? "{" + string.Join(",", p.OrderBy(x => x.Key).Select(x => x.Key + "=" + x.Value)) + "}" : ""))
+        .Select(c => c.EventId + (c.Parameters is { } p ? "{" + string.Join(",", p.Select(x => x.Key + "=" + x.Value)) + "}" : ""))
         .ToArray();
 
-    static bool Png(string path, out int width, out int height, out Platform.Engine.Color32[] pixels) =>
-        Platform.Engine.PngCodec.TryDecode(File.ReadAllBytes(path), 4096, 4096, out width, out height, out pixels);
+    /// <summary>The parameters of a game event for the saved work item, at a progress bucket.</summary>
+    static string Game(JsonElement item, string progress, string screen = "Game")
+    {
+        var container = item.GetProperty("container");
+        return $"Identifier={item.GetProperty("source_id").GetString()},Lod={container.GetProperty("lod").GetString()}," +
+               $"Container={container.GetProperty("name").GetString()},Material={item.GetProperty("material").GetString()},Progress={progress}";
+    }
+
+    static Color32[] Png(string path, out int width, out int height)
+    {
+        Assert.True(PngCodec.TryDecode(File.ReadAllBytes(path), 4096, 4096, out width, out height, out var pixels), path);
+        return pixels;
+    }
+
+    /// <summary>
+    /// The watermark is blended over the picture, half as wide as it at its right edge, its bottom one watermark
+    /// height above the picture's bottom: where the watermark is flat and mostly opaque, each channel of the
+    /// screenshot lies between the watermark's colour over black and over white.
+    /// </summary>
+    static void AssertWatermark(string screenshot)
+    {
+        var shot = Png(screenshot, out int w, out int h);
+        var mark = Png(Repo("assets", "Resources", "Textures", "watermark.png"), out int mw, out int mh);
+        float scale = w / 2f / mw, left = w - w / 2f, bottom = mh * scale;
+        int compared = 0;
+        for (int j = 1; j < mh - 1; j++)
+            for (int i = 1; i < mw - 1; i++)
+            {
+                var c = mark[j * mw + i];
+                bool flat = c.A >= 100;
+                for (int dj = -1; dj <= 1 && flat; dj++)
+                    for (int di = -1; di <= 1 && flat; di++)
+                        flat = mark[(j + dj) * mw + i + di] == c;
+                if (!flat) continue;
+                int x = (int)(left + (i + 0.5f) * scale), y = (int)(bottom + (j + 0.5f) * scale);
+                var s = shot[y * w + x];
+                float a = c.A / 255f;
+                bool Between(byte shown, byte own) => shown >= own * a - 8 && shown <= own * a + 255 * (1 - a) + 8;
+                Assert.True(Between(s.R, c.R) && Between(s.G, c.G) && Between(s.B, c.B),
+                    $"screenshot ({x}, {y}) is {s}, the watermark's texel ({i}, {j}) {c}");
+                compared++;
+            }
+        Assert.True(compared > 1000, $"only {compared} flat watermark texels");
+    }
 
     [Fact]
-    public void FirstLaunch_CarvesTheInitialStatueThroughTheScreens_AndASecondRunReopensIt()
+    public void FirstLaunch_CarvesTheInitialStatue_LaterRunsStartAFreshFigureResumeItAndScrollToAStatue()
     {
         using var server = LoopbackServer.Start();
         server.Map("/catalog_v3.json", Reply.Bytes(File.ReadAllBytes(Repo("assets", "Server", "catalog_v3.json")), "application/json") with { ETag = "\"c1\"" });
-        server.Map("/assets/10200/Android/cat", Reply.Bytes(File.ReadAllBytes(Repo("assets", "Server", "assets", "10200", "Android", "cat"))));
+        foreach (var statue in new[] { "cat", "ring" })
+            server.Map("/assets/10200/Android/" + statue, Reply.Bytes(File.ReadAllBytes(Repo("assets", "Server", "assets", "10200", "Android", statue))));
         server.Map(RulesRoute, Reply.Text("{\"Update\":{\"whereToShow\":[\"game\"],\"conditions\":[{\"LaunchAfterUpdateCount\":0}]}}", "application/json"));
         using var data = new TempFolder("play");
         string[] args = ["--fast", "--server", server.BaseUri.AbsoluteUri, "--data", data.Path];
 
-        var (code, text) = Play(args);
-        var lines = text.Split('\n', StringSplitOptions.TrimEntries);
-        string Shown(string label) => Assert.Single(lines, l => l.StartsWith(label + ": ", StringComparison.Ordinal))[(label.Length + 2)..];
-        Assert.True(code == 0, text);
+        var first = Play(args);
         // First launch: the splash opens the game screen directly; after the close the figures tab shows the award.
-        Assert.Contains("screen: Splash | Game", lines);
-        Assert.True(lines.Contains("rating prompt: answered"), text);
-        Assert.Equal("screen: Splash | Tabs[1] > Figures", lines.Last(l => l.StartsWith("screen: ", StringComparison.Ordinal)));
-        Assert.Contains("figure cat: complete, with its award", lines);
-        Assert.Equal("complete", lines.Last(l => l.Length > 0));
+        Assert.Contains("screen: Splash | Game", first.Lines);
+        Assert.True(first.Lines.Contains("rating prompt: answered"), first.Text);
+        Assert.Equal("screen: Splash | Tabs[1] > Figures", first.Lines.Last(l => l.StartsWith("screen: ", StringComparison.Ordinal)));
+        Assert.Contains("figure cat: complete, with its award", first.Lines);
+        Assert.Equal("complete", first.Lines.Last(l => l.Length > 0));
 
-        var events = Events();
-        string[] expected = ["StartSession", "DownloadModel", "StartGame", "Rate", "Share", "StopGame"];
-        Assert.Equal(expected, events.Select(e => e.Split('{')[0]).Where(expected.Contains).ToArray());
-        Assert.Contains(events, e => e.StartsWith("DownloadModel{", StringComparison.Ordinal) && e.Contains("Identifier=cat") && e.Contains("Success=True"));
-        Assert.Contains(events, e => e.StartsWith("Share{", StringComparison.Ordinal) && e.Contains("Progress=100"));
-        Assert.Contains(AndroidDevice.OpenedUrls, u => u.StartsWith("market://details?id=", StringComparison.Ordinal));
+        var item = first.WorkItem();
+        var stop = Assert.Single(Events(), e => e.StartsWith("StopGame{", StringComparison.Ordinal));
+        var duration = stop.Split("Duration=")[1].Split(',')[0];
+        Assert.True(int.TryParse(duration, out int seconds) && seconds > 0 && seconds % 20 == 0, stop);
+        // The store page the rating answer opened, once.
+        var store = Assert.Single(AndroidDevice.OpenedUrls);
+        Assert.StartsWith("market://details?id=", store);
+        Assert.Equal([
+            "StartSession{Count=0}",
+            "DownloadModel{Identifier=cat,Success=True,Screen=Game}",
+            "StartGame{" + Game(item, "0") + ",Screen=Game}",
+            "Rate{Success=True,Screen=Game}",
+            "Market - OpenURL{Label=" + store + ",Screen=Game}",
+            "Share{" + Game(item, "100") + ",Screen=Game}",
+            "StopGame{" + Game(item, "100") + ",Duration=" + duration + ",Screen=Game}",
+        ], Events());
 
         // The saved work item: complete, with every removable piece's bit cleared.
-        using var json = JsonDocument.Parse(File.ReadAllText(Shown("work item")));
-        Assert.Equal("1", json.RootElement.GetProperty("progress").GetString());
-        var bits = Encoding.ASCII.GetString(Convert.FromBase64String(json.RootElement.GetProperty("state").GetString()!));
+        Assert.Equal("1", item.GetProperty("progress").GetString());
+        var bits = Encoding.ASCII.GetString(Convert.FromBase64String(item.GetProperty("state").GetString()!));
         Assert.Matches("^[01]+$", bits);
-        Assert.True(Png(Shown("progress image"), out int w, out int h, out var pixels));
+        var progressImage = Png(first.Shown("progress image"), out int w, out int h);
         Assert.Equal((256, 256), (w, h));
-        Assert.Equal(0, pixels[0].A);
-        Assert.True(Png(Shown("screenshot"), out int sw, out int sh, out _));
-        Assert.True(sw > 256 && sh > 256, $"screenshot {sw}x{sh}");
+        Assert.Equal(0, progressImage[0].A);
+        var screenshot = first.Shown("screenshot");
+        Png(screenshot, out int sw, out int sh);
+        Assert.Equal((Screen.Width, Screen.Height), (sw, sh));
+        AssertWatermark(screenshot);
 
         // The share panel got the screenshot file that is on disk, as a PNG.
         var share = Assert.Single(SharePlugin.Recorder.CallsTo("openSharePanel"));
         Assert.Contains("#roduveduru", (string)share.Args[0]!);
-        Assert.Equal(Shown("screenshot"), share.Args[1]);
+        Assert.Equal(screenshot, share.Args[1]);
         Assert.Equal("image/png", share.Args[2]);
-        Assert.Equal(Path.Combine(data.Path, "cache", "screenshot.png"), Shown("screenshot"));
+        Assert.Equal(Path.Combine(data.Path, "cache", "screenshot.png"), screenshot);
 
-        // The second run is no first launch: the catalog, then the figure reopened from the figures tab, unchanged
-        // catalog (304) and no second congratulation or rating prompt.
-        var (code2, text2) = Play(args);
-        var lines2 = text2.Split('\n', StringSplitOptions.TrimEntries);
-        Assert.True(code2 == 0, text2);
-        Assert.DoesNotContain("screen: Splash | Game", lines2);
-        Assert.Contains("opening the figure of 'cat' at 100.0 %", lines2);
-        Assert.DoesNotContain("rating prompt: answered", lines2);
+        // The second run is no first launch, and the complete figure is left be: a fresh one of the statue from the
+        // catalog, over the unchanged catalog (304), with no second rating prompt.
+        var second = Play([.. args, "--taps", "6"]);
+        Assert.DoesNotContain("screen: Splash | Game", second.Lines);
+        Assert.Contains("opening 'cat' from the catalog", second.Lines);
+        Assert.DoesNotContain("rating prompt: answered", second.Lines);
+        var fresh = second.WorkItem();
+        Assert.NotEqual(item.GetProperty("id").GetString(), fresh.GetProperty("id").GetString());
+        Assert.Equal("cat", fresh.GetProperty("source_id").GetString());
+        var carved = fresh.GetProperty("progress").GetString()!;
+        Assert.NotEqual("0", carved);
+        Assert.Equal([
+            "StartSession{Count=0}",
+            "DownloadModel{Identifier=cat,Success=True,Screen=Game}",
+            "StartGame{" + Game(fresh, "0") + ",Screen=Game}",
+            "Share{" + Game(fresh, "0") + ",Screen=Game}",
+        ], Events().Where(e => !e.StartsWith("StopGame{", StringComparison.Ordinal)));
         var catalogRequests = server.RequestsTo("/catalog_v3.json");
         Assert.Equal(2, catalogRequests.Count);
         Assert.Equal("\"c1\"", catalogRequests[1].Header("If-None-Match"));
+
+        // A statue whose cell lies below the screen's edge: the user scrolls the catalog to it.
+        var third = Play([.. args, "--statue", "ring", "--taps", "2"]);
+        Assert.Contains("scrolled the list 1 time to the statue's cell", third.Lines);
+        Assert.Contains("opening 'ring' from the catalog", third.Lines);
+        Assert.Equal("ring", third.WorkItem().GetProperty("source_id").GetString());
+        Assert.Equal("removals by tap 2", third.Lines.Single(l => l.StartsWith("press/release", StringComparison.Ordinal)).Split(", ")[1]);
+
+        // The unfinished figure of the statue is resumed where it was left, from the figures tab.
+        var fourth = Play([.. args, "--taps", "2"]);
+        Assert.Contains($"opening the figure of 'cat' at {float.Parse(carved, System.Globalization.CultureInfo.InvariantCulture) * 100:0.0} %", fourth.Lines);
+        Assert.Equal(fresh.GetProperty("id").GetString(), fourth.WorkItem().GetProperty("id").GetString());
+        Assert.Equal("StartSession{Count=2}", Events()[0]);
         using var prefs = JsonDocument.Parse(File.ReadAllText(data.Sub("persistent", "preferences.json")));
-        Assert.Equal(2, prefs.RootElement.GetProperty("Analytics.SessionCount").GetProperty("value").GetInt32());
+        Assert.Equal(4, prefs.RootElement.GetProperty("Analytics.SessionCount").GetProperty("value").GetInt32());
         Assert.Equal(0, prefs.RootElement.GetProperty("IsFirstLaunch").GetProperty("value").GetInt32());
     }
 

@@ -126,4 +126,27 @@ public class PresentationTests
         Assert.Equal("A", host.VisibleStack());
         Assert.True(host.Log.Contains("nothing to dismiss"));
     }
+
+    [Fact]
+    public void CoveredScreen_IsOutOfTheHitTest_SoTheSeeThroughScreenInFrontPassesTouches()
+    {
+        using var host = Host();
+        var events = new SceneObject("EventSystem").AddComponent<Platform.Canvas.EventSystem>();
+        var a = Shown(host, "A");
+        var onButton = new System.Numerics.Vector2(100, 100);
+        var aButton = Rig.ButtonOf(a).SceneObject;
+        Assert.Same(aButton, events.RaycastGraphic(onButton)?.SceneObject);
+
+        // A full-screen screen with nothing to touch where A's button lies.
+        var clear = new SceneObject("Clear");
+        Platform.Canvas.RectTransform.On(clear).Stretch();
+        var b = clear.AddComponent<JournalScreen>();
+        a.Present(b, animated: true);
+        host.RunUntilNavigationIdle();
+        Assert.Null(events.RaycastGraphic(onButton));
+
+        b.Dismiss(animated: true);
+        host.RunUntilNavigationIdle();
+        Assert.Same(aButton, events.RaycastGraphic(onButton)?.SceneObject);
+    }
 }

@@ -28,4 +28,25 @@ public static class ScriptedFinger
         touches.Release(fingerId);
         return at;
     }
+
+    /// <summary>
+    /// A finger drag from <paramref name="from"/> to <paramref name="to"/> (screen pixels): down in the next frame,
+    /// then <paramref name="steps"/> even moves, one per frame, then up; <paramref name="frame"/> runs each frame.
+    /// A drag that starts over a scroll view moves its content with the finger.
+    /// </summary>
+    public static void Drag(ScriptedTouches touches, Vector2 from, Vector2 to, int steps, Action frame, int fingerId = 0)
+    {
+        ArgumentNullException.ThrowIfNull(touches);
+        ArgumentNullException.ThrowIfNull(frame);
+        ArgumentOutOfRangeException.ThrowIfLessThan(steps, 1);
+        touches.Press(fingerId, from);
+        frame();
+        for (int i = 1; i <= steps; i++)
+        {
+            touches.MoveTo(fingerId, Vector2.Lerp(from, to, i / (float)steps));
+            frame();
+        }
+        touches.Release(fingerId);
+        frame();
+    }
 }

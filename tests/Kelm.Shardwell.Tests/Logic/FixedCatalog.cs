@@ -2,13 +2,22 @@ using Kelm.Shardwell.Data;
 
 namespace Kelm.Shardwell.Tests.Logic;
 
-/// <summary>A catalog data provider over work items held in memory.</summary>
+/// <summary>A catalog data provider over categories and work items held in memory; it counts the handlers on its events.</summary>
 internal sealed class FixedCatalog(params WorkItem[] workItems) : ICatalogDataProvider
 {
+    ListOfItemChangedEventHandler? _catalogChanged, _workChanged;
+
     public List<WorkItem> Items { get; } = workItems.ToList();
-    public event ListOfItemChangedEventHandler? ListOfCatalogItemsChanged { add { } remove { } }
-    public event ListOfItemChangedEventHandler? ListOfWorkItemsChanged { add { } remove { } }
-    public CategoryItem[] Categories => [];
+    public CategoryItem[] Categories { get; set; } = [];
+
+    public event ListOfItemChangedEventHandler? ListOfCatalogItemsChanged { add => _catalogChanged += value; remove => _catalogChanged -= value; }
+    public event ListOfItemChangedEventHandler? ListOfWorkItemsChanged { add => _workChanged += value; remove => _workChanged -= value; }
+
+    public int CatalogHandlers => _catalogChanged?.GetInvocationList().Length ?? 0;
+    public int WorkHandlers => _workChanged?.GetInvocationList().Length ?? 0;
+    public void RaiseCatalogChanged() => _catalogChanged?.Invoke();
+    public void RaiseWorkItemsChanged() => _workChanged?.Invoke();
+
     public WorkItem[] WorkItems => Items.ToArray();
     public CategoryItem? Category(string identifier) => null;
     public CatalogItem? CatalogItem(string identifier) => null;

@@ -16,14 +16,7 @@ public sealed class CategoryTransitionTests : IDisposable
     [Fact]
     public void TheCategoryGoesToOneScreenOnly_AndAScreenWithoutOneSkipsItsPreparation()
     {
-        var stackObject = new SceneObject("Stack");
-        stackObject.AddComponent<Canvas>();
-        RectTransform.On(stackObject).Stretch();
-        var stack = stackObject.AddComponent<StackContainer>();
-        var mainObject = SceneObject.CreateChild("Main", stackObject.Transform);
-        RectTransform.On(mainObject).Stretch();
-        var main = mainObject.AddComponent<MainCatalogCanvasController>();
-        stack.RootController = main;
+        var stack = ScreenRig.Stack<MainCatalogCanvasController>("Main", out var main);
         var template = SceneObject.CreateTemplate("Category");
         RectTransform.On(template).Stretch();
         template.AddComponent<CategoryCanvasController>();

@@ -36,6 +36,20 @@ internal sealed class ScreenRig : IDisposable
         return screen;
     }
 
+    /// <summary>A root canvas navigation stack whose root screen, of the given kind and name, shows once the frames run.</summary>
+    public static StackContainer Stack<T>(string rootName, out T root) where T : ScreenController, new()
+    {
+        var stackObject = new SceneObject("Stack");
+        stackObject.AddComponent<Platform.Canvas.Canvas>();
+        RectTransform.On(stackObject).Stretch();
+        var stack = stackObject.AddComponent<StackContainer>();
+        var rootObject = SceneObject.CreateChild(rootName, stackObject.Transform);
+        RectTransform.On(rootObject).Stretch();
+        root = rootObject.AddComponent<T>();
+        stack.RootController = root;
+        return stack;
+    }
+
     public bool Tap(SceneObject root, string path) =>
         Host.Press(Touches, root.Transform.Find(path)!.SceneObject.GetComponent<Button>()!);
 

@@ -28,8 +28,13 @@ public class ScriptedCarverTests
         using var rig = OverhangRig(new Vector3(-0.9f, 0.15f, -0.9f), new Vector3(0.9f, 0.6f, 0.9f));
         var item = rig.NewItem("Grid");
         rig.Start(item);
-        var carver = new ScriptedCarver(rig.Host.Engine, rig.Input, rig.Engine, rig.Camera);
+        // A host's own frame step (the play host paces it to the real clock) runs every frame of taps, drags and pinches.
+        var host = rig.Host.Engine;
+        int stepped = 0, before = host.Time.FrameCount;
+        var carver = new ScriptedCarver(host, rig.Input, rig.Engine, rig.Camera, frame: () => { stepped++; host.Tick(1f / 60f); });
         Assert.True(CarveAll(rig, carver), $"{rig.Engine.PiecesLeft} pieces left");
+        Assert.True(carver.Orbits > 0);
+        Assert.Equal(host.Time.FrameCount - before, stepped);
         Assert.Equal(0, rig.Engine.PiecesLeft);
         Assert.Equal(rig.Engine.TotalPiecesToCrush, carver.Removed + carver.Fallen);
         Assert.Equal(carver.Pairs, carver.Removed);

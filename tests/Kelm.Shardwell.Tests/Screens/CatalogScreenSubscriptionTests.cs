@@ -1,0 +1,158 @@
+using Kelm.Shardwell.App;
+using Kelm.Shardwell.Data;
+using Kelm.Shardwell.Logic;
+using Kelm.Shardwell.Tests.Logic;
+using Kelm.Shardwell.UI;
+using Kelm.Shardwell.UI.Controls;
+using Platform.Canvas;
+using Platform.Engine;
+using Platform.Navigation;
+using TestKit;
+
+namespace Kelm.Shardwell.Tests.Screens;
+
+/// <summary>Polls the back key once per frame, as the composition root does.</summary>
+public sealed class BackKeyPoller : Component
+{
+    public override void OnUpdate() => Kelm.Interface.HardwareInputManager.Poll();
+}
+
+public sealed class CatalogScreenSubscriptionTests : IDisposable
+{
+    static readonly CategoryItem Birds = new("birds", [new CatalogItem("owl"), new CatalogItem("crow")]);
+
+    readonly ScreenRig _rig = new();
+    readonly FixedCatalog _catalog = new(new WorkItem(new CatalogItem("owl"), "Granite_1_0", "Cube4", "500"));
+
+    public CatalogScreenSubscriptionTests()
+    {
+        _catalog.Categories = [Birds];
+        ServiceProvider.SceneCore = new SceneObject("Core").AddComponent<TestSceneCore>();
+        ServiceProvider.CatalogDataProvider = _catalog;
+    }
+
+    public void Dispose() => _rig.Dispose();
+
+    /// <summary>A catalog screen of the given kind with its list and cells, shown as a root screen.</summary>
+    (ScreenController Screen, ListView List) Show(string kind)
+    {
+        var obj = new SceneObject(kind);
+        obj.AddComponent<Canvas>();
+        RectTransform.On(obj).Stretch();
+        var list = SceneObject.CreateChild("List", obj.Transform).AddComponent<ListView>();
+        ScreenController screen = kind switch
+        {
+            "main" => Configure(obj.AddComponent<MainCatalogCanvasController>(), m =>
+            {
+                m.listView = list;
+                m.itemTemplate = CellTemplates.CategoryRow().GetComponent<CategoryListViewItem>();
+            }),
+            "category" => Configure(obj.AddComponent<CategoryCanvasController>(), c =>
+            {
+                c.listView = list;
+                c.itemTemplate = CellTemplates.CatalogCell().GetComponent<CatalogListViewItem>();
+                c.InitializeWithCategory(Birds);
+            }),
+            _ => Configure(obj.AddComponent<WorkingCatalogCanvasController>(), f =>
+            {
+                f.listView = list;
+                f.itemTemplate = CellTemplates.WorkCell().GetComponent<WorkListViewItem>();
+            }),
+        };
+        _rig.Host.RunFrames(1);
+        _rig.Host.RunUntilNavigationIdle();
+        Assert.NotEmpty(list.Items);
+        return (screen, list);
+    }
+
+    static T Configure<T>(T screen, Action<T> setup) { setup(screen); return screen; }
+
+    static ScreenController Cover()
+    {
+        var obj = new SceneObject("Cover");
+        RectTransform.On(obj).Stretch();
+        return obj.AddComponent<ScreenController>();
+    }
+
+    [Theory]
+    [InlineData("main")]
+    [InlineData("category")]
+    [InlineData("figures")]
+    public void DataChanges_ReachAShownScreenOnce_AndNeitherACoveredNorAClosedOne(string kind)
+    {
+        var (screen, list) = Show(kind);
+        bool figures = kind == "figures";
+        int Handlers() => figures ? _catalog.WorkHandlers : _catalog.CatalogHandlers;
+        bool Reloads()
+        {
+            var before = list.Items.ToArray();
+            if (figures) _catalog.RaiseWorkItemsChanged();
+            else _catalog.RaiseCatalogChanged();
+            return !before.SequenceEqual(list.Items);
+        }
+
+        Assert.Equal(1, Handlers());
+        Assert.True(Reloads());
+        // An appearance announced twice keeps one handler.
+        screen.ViewWillAppear(false);
+        Assert.Equal(1, Handlers());
+
+        var cover = Cover();
+        screen.Present(cover, animated: true);
+        _rig.Host.RunUntilNavigationIdle();
+        Assert.Equal(0, Handlers());
+        Assert.False(Reloads());
+
+        cover.Dismiss(animated: true);
+        _rig.Host.RunUntilNavigationIdle();
+        Assert.Equal(1, Handlers());
+        Assert.True(Reloads());
+
+        EngineObject.Destroy(screen.SceneObject);
+        _rig.Host.RunFrames(1);
+        Assert.Equal(0, Handlers());
+        Assert.Equal(0, _catalog.WorkHandlers + _catalog.CatalogHandlers);
+    }
+
+    [Fact]
+    public void CategoryBackKey_PopsTheShownCategoryOnly_AndOncePerPress()
+    {
+        new SceneObject("Poller").AddComponent<BackKeyPoller>();
+        var keys = ScriptedInput.For(_rig.Host.Engine);
+        var stack = ScreenRig.Stack<ScreenController>("Root", out _);
+        _rig.Host.RunFrames(1);
+        CategoryCanvasController Push(string name)
+        {
+            var obj = new SceneObject(name);
+            RectTransform.On(obj).Stretch();
+            var category = obj.AddComponent<CategoryCanvasController>();
+            category.InitializeWithCategory(Birds);
+            stack.Push(category, animated: false);
+            _rig.Host.RunUntilNavigationIdle();
+            return category;
+        }
+        void Back()
+        {
+            keys.Tap(KeyCode.Escape);
+            _rig.Host.RunFrames(3);
+            _rig.Host.RunUntilNavigationIdle();
+        }
+
+        var lower = Push("Lower");
+        var upper = Push("Upper");
+        upper.ViewWillAppear(false);
+        var cover = Cover();
+        upper.Present(cover, animated: true);
+        _rig.Host.RunUntilNavigationIdle();
+        Back();
+        Assert.Same(upper, stack.TopController);
+
+        cover.Dismiss(animated: true);
+        _rig.Host.RunUntilNavigationIdle();
+        Back();
+        // The covered lower category heard nothing, and the upper one popped once.
+        Assert.Same(lower, stack.TopController);
+        Back();
+        Assert.Same(stack.RootController, stack.TopController);
+    }
+}

@@ -24,6 +24,9 @@ public class GalleryProvider
     const string temporary_suffix = "_tmp";
     const string attachment_content_type = "image/*";
 
+    /// <summary>Cache files not written for this long are removed when a run first uses the folder.</summary>
+    public static readonly TimeSpan CacheLifetime = TimeSpan.FromDays(30);
+
     /// <summary>Base URL of the database's documents and views: the gallery server setting and "/-/".</summary>
     public string newServerUrl;
     /// <summary>Base URL of the attachments: the content-delivery server setting and "/kelm-gallery-v2/".</summary>
@@ -80,13 +83,17 @@ public class GalleryProvider
 
     public MediaItem? getMedia(string mediaId) => media.GetValueOrDefault(mediaId);
 
-    /// <summary>The cache folder "Gallery" of the temporary cache folder, created on first use.</summary>
+    /// <summary>
+    /// The cache folder "Gallery" of the temporary cache folder, created on first use; the first use also removes files
+    /// older than <see cref="CacheLifetime"/>, so pictures and documents nobody asks for again do not pile up.
+    /// </summary>
     public string GalleryDir
     {
         get
         {
-            if (_galleryDir is null || !Directory.Exists(_galleryDir))
-                _galleryDir = Directory.CreateDirectory(Path.Combine(AppFolders.TemporaryCache, "Gallery")).FullName;
+            if (_galleryDir is not null && Directory.Exists(_galleryDir)) return _galleryDir;
+            _galleryDir = Directory.CreateDirectory(Path.Combine(AppFolders.TemporaryCache, "Gallery")).FullName;
+            Prune(_galleryDir, DateTime.UtcNow - CacheLifetime);
             return _galleryDir;
         }
     }
@@ -354,6 +361,20 @@ public class GalleryProvider
             // Kept, the broken copy would stand for this medium in every later run.
             if (e is FormatException) StagedDownload.Drop(path);
             return null;
+        }
+    }
+
+    /// <summary>Deletes the files of <paramref name="folder"/> last written before <paramref name="before"/> (UTC); one that cannot be deleted stays.</summary>
+    internal static void Prune(string folder, DateTime before)
+    {
+        try
+        {
+            foreach (var file in new DirectoryInfo(folder).EnumerateFiles())
+                if (file.LastWriteTimeUtc < before) Utils.DeleteFileSafe(file.FullName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Gallery provider: can't prune the cache: " + e.Message);
         }
     }
 

@@ -18,23 +18,28 @@ internal static class StagedDownload
     /// <summary>
     /// Downloads <paramref name="url"/> with the ETag of the copy at <paramref name="path"/>; the completion gets the
     /// download's status and must then <see cref="Commit"/> or <see cref="Discard"/> (a Complete body waits staged).
+    /// With <paramref name="staged"/> the caller has already run <see cref="Stage"/> (on any thread).
     /// </summary>
-    public static void Start(Uri url, string path, CompleteDelegate complete)
+    public static void Start(Uri url, string path, CompleteDelegate complete, bool staged = false)
+    {
+        if (!staged) Stage(path);
+        DownloadFile.LoadWithEtag(url, StagingPath(path), complete);
+    }
+
+    /// <summary>Copies the cached copy and its ETag beside the target, for the download to revalidate.</summary>
+    public static void Stage(string path)
     {
         var staging = StagingPath(path);
         Discard(path);
-        if (File.Exists(path))
+        if (!File.Exists(path)) return;
+        try
         {
-            try
-            {
-                File.Copy(path, staging, overwrite: true);
-                if (File.Exists(path + EtagExtension)) File.Copy(path + EtagExtension, staging + EtagExtension, overwrite: true);
-            }
-            // Without a staged copy the download is unconditional; the target is still protected.
-            catch (IOException) { Discard(path); }
-            catch (UnauthorizedAccessException) { Discard(path); }
+            File.Copy(path, staging, overwrite: true);
+            if (File.Exists(path + EtagExtension)) File.Copy(path + EtagExtension, staging + EtagExtension, overwrite: true);
         }
-        DownloadFile.LoadWithEtag(url, staging, complete);
+        // Without a staged copy the download is unconditional; the target is still protected.
+        catch (IOException) { Discard(path); }
+        catch (UnauthorizedAccessException) { Discard(path); }
     }
 
     /// <summary>

@@ -65,6 +65,8 @@ public class NewsFeedLoader
         {
             // The gallery copies of a cached feed were written when it arrived; only missing ones are written again.
             var items = LoadFromFile(FilePath, freshCopies: false);
+            // Copying the cached feed for the refresh is file work too: done here, not on the main thread.
+            StagedDownload.Stage(FilePath);
             Dispatcher.Add(() =>
             {
                 completion(items);
@@ -111,7 +113,7 @@ public class NewsFeedLoader
     void Request(LoadCompletionHandler completion)
     {
         var path = FilePath;
-        StagedDownload.Start(new Uri(Url, UriKind.RelativeOrAbsolute), path, status =>
+        StagedDownload.Start(new Uri(Url, UriKind.RelativeOrAbsolute), path, staged: true, complete: status =>
         {
             if (status != DownloadStatus.Complete)
             {
@@ -209,7 +211,10 @@ public class NewsFeedLoader
             return;
         }
         if (!fresh && File.Exists(path)) return;
-        try { Utils.WriteAllText(path, Json.Serialize(document)); }
+        var text = Json.Serialize(document);
+        // Most documents of a refreshed feed are unchanged; rewriting (and syncing) each one would dominate the parse.
+        if (Utils.ReadAllTextSafe(path) == text) return;
+        try { Utils.WriteAllText(path, text); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error(e.Message); }
     }
 

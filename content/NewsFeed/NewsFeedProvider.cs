@@ -163,7 +163,8 @@ public class NewsFeedProvider : Singleton<NewsFeedProvider>
     /// <summary>Opens the link with the system when its scheme is one an outside link may carry (a refused one is logged).</summary>
     public static void OpenExternalURL(string url) => UrlOpener.Open(url);
 
-    void OnRefreshItems(NewsFeedItem[]? newItems)
+    /// <summary>The loader's completion: merges the items; after the first feed ever, marks them all read and seen.</summary>
+    internal void OnRefreshItems(NewsFeedItem[]? newItems)
     {
         if (newItems is null)
         {
@@ -190,19 +191,21 @@ public class NewsFeedProvider : Singleton<NewsFeedProvider>
         // Stable: among equal timestamps the current items come first, then the new ones in their order.
         Items = Items.Concat(newItems.Where(i => !present.Contains(i.ShortID))).OrderByDescending(i => i.Timestamp).ToArray();
         int before = NewItemCount;
-        readItemIDs = Reduce(readItemIDs);
-        seenItemIDs = Reduce(seenItemIDs);
-        loader?.SaveReadItemIDs(readItemIDs);
-        loader?.SaveSeenItemIDs(seenItemIDs);
+        // A list that lost no id is already on disk as it is.
+        if (Reduce(ref readItemIDs)) loader?.SaveReadItemIDs(readItemIDs);
+        if (Reduce(ref seenItemIDs)) loader?.SaveSeenItemIDs(seenItemIDs);
         OnItemsLoaded?.Invoke();
         if (NewItemCount != before) OnNewItemsCountChanged?.Invoke(NewItemCount);
     }
 
-    /// <summary>The ids of the list that belong to current items, in <see cref="Items"/> order.</summary>
-    List<string> Reduce(List<string> ids)
+    /// <summary>Keeps the ids of the list that belong to current items, in <see cref="Items"/> order; true when that changed the list.</summary>
+    bool Reduce(ref List<string> ids)
     {
         var kept = new HashSet<string>(ids, StringComparer.Ordinal);
-        return Items.Select(i => i.ID).Where(kept.Remove).ToList();
+        var reduced = Items.Select(i => i.ID).Where(kept.Remove).ToList();
+        bool changed = !reduced.SequenceEqual(ids, StringComparer.Ordinal);
+        ids = reduced;
+        return changed;
     }
 
     bool AddMissing(List<string> ids)

@@ -218,4 +218,17 @@ public sealed class GalleryProviderTests : GalleryFixture
         Assert.False(called);
         Assert.Empty(Gallery.Requests);
     }
+
+    [Fact]
+    public void GalleryDir_FirstUseInARun_RemovesFilesOlderThanTheCacheLifetime()
+    {
+        Cache("medium_2_old", "{}");
+        Cache("medium_2_old_4x4.png", "old");
+        Cache("medium_2_new", "{}");
+        foreach (var name in new[] { "medium_2_old", "medium_2_old_4x4.png" })
+            File.SetLastWriteTimeUtc(CachedFile(name), DateTime.UtcNow - GalleryProvider.CacheLifetime - TimeSpan.FromHours(1));
+
+        Assert.Equal(GalleryDir, new GalleryProvider().GalleryDir);
+        Assert.Equal(["medium_2_new"], Directory.GetFiles(GalleryDir).Select(Path.GetFileName));
+    }
 }

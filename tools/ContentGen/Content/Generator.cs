@@ -69,6 +69,7 @@ public static class Generator
         set.AddText("catalog.json", ContentSet.Catalog(Statues.All));
         Previews.AddTo(set);
         ServerContent.AddTo(set, shapes.Select((s, i) => (s, meshes[i])).ToArray());
+        GalleryContent.AddTo(set);
     }
 
     /// <summary>Writes the server's files under <paramref name="serverRoot"/> (stale ones removed) and the streaming-assets files.</summary>

@@ -130,11 +130,8 @@ public class GalleryProvider
         tagsDownloaded += tagsUpdated;
         if (downloadingTags) return;
         downloadingTags = true;
-        var path = TagsPath;
-        StagedDownload.Start(Address(newServerUrl + "tags/"), path, IsViewAnswer, status =>
+        DownloadList("tags/", TagsPath, () => downloadingTags = false, () =>
         {
-            downloadingTags = false;
-            if (!IsUsable(status, path)) return;
             galleryTags = ParseTagsJSON();
             var callbacks = tagsDownloaded;
             tagsDownloaded = null;
@@ -154,11 +151,8 @@ public class GalleryProvider
         foldersDownloaded += foldersUpdated;
         if (downloadingFolders) return;
         downloadingFolders = true;
-        var path = FoldersPath;
-        StagedDownload.Start(Address(newServerUrl + "folders"), path, IsViewAnswer, status =>
+        DownloadList("folders", FoldersPath, () => downloadingFolders = false, () =>
         {
-            downloadingFolders = false;
-            if (!IsUsable(status, path)) return;
             galleryFolders = ParseFoldersJSON();
             var callbacks = foldersDownloaded;
             foldersDownloaded = null;
@@ -186,10 +180,8 @@ public class GalleryProvider
         folderMediaDownloaded[folderId] = folderMediaDownloaded.GetValueOrDefault(folderId) + folderUpdated;
         if (downloadingFolderMedia.GetValueOrDefault(folderId)) return;
         downloadingFolderMedia[folderId] = true;
-        StagedDownload.Start(Address(newServerUrl + "folders/" + folderId), path, IsViewAnswer, status =>
+        DownloadList("folders/" + folderId, path, () => downloadingFolderMedia.Remove(folderId), () =>
         {
-            downloadingFolderMedia.Remove(folderId);
-            if (!IsUsable(status, path)) return;
             var list = ParseFolderJSON(folderId);
             galleryFolderMedia[folderId] = list;
             folderMediaDownloaded.Remove(folderId, out var callbacks);
@@ -402,11 +394,17 @@ public class GalleryProvider
 
     static object? Member(IDictionary<string, object?> row, string key) => row.TryGetValue(key, out var value) ? value : null;
 
-    static bool IsViewAnswer(string? text) => ViewAnswer.Rows(text) is not null;
-
-    /// <summary>A download left something to parse: a new or current copy, or an older copy after a failure.</summary>
-    static bool IsUsable(DownloadStatus status, string path) =>
-        status is DownloadStatus.Complete or DownloadStatus.NotModified || File.Exists(path);
+    /// <summary>
+    /// Downloads a view of the database to its cache file (a body that is not a view answer is refused); then
+    /// <paramref name="ended"/>, and <paramref name="usable"/> when there is something to parse: a new or current
+    /// copy, or an older copy after a failure.
+    /// </summary>
+    void DownloadList(string resource, string path, Action ended, Action usable) =>
+        StagedDownload.Start(Address(newServerUrl + resource), path, text => ViewAnswer.Rows(text) is not null, status =>
+        {
+            ended();
+            if (status is DownloadStatus.Complete or DownloadStatus.NotModified || File.Exists(path)) usable();
+        });
 
     /// <summary>The folder id of a folder document id: the "folder_2_" prefix removed, the rest percent-encoded.</summary>
     static string FolderId(string documentId) =>

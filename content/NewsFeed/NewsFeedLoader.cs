@@ -212,9 +212,13 @@ public class NewsFeedLoader
         }
         if (!fresh && File.Exists(path)) return;
         var text = Json.Serialize(document);
-        // Most documents of a refreshed feed are unchanged; rewriting (and syncing) each one would dominate the parse.
-        if (Utils.ReadAllTextSafe(path) == text) return;
-        try { Utils.WriteAllText(path, text); }
+        try
+        {
+            // Most documents of a refreshed feed are unchanged: rewriting (and syncing) each one would dominate the
+            // parse, so such a copy is only marked as current for the gallery cache's pruning.
+            if (Utils.ReadAllTextSafe(path) == text) File.SetLastWriteTimeUtc(path, DateTime.UtcNow);
+            else Utils.WriteAllText(path, text);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error(e.Message); }
     }
 

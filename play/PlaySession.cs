@@ -58,6 +58,8 @@ internal sealed class PlaySession
             // One content server stands for the catalog and bundle host and the configuration host.
             BuildSettings.Override("serverURL", address);
             BuildSettings.Override("couchServerURL", address);
+            BuildSettings.Override("galleryServerURL", address + "/gallery");
+            BuildSettings.Override("galleryCdnURL", address + "/cdn");
         }
         _touches = new ScriptedTouches(host);
         _pace.Start();

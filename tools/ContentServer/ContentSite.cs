@@ -15,7 +15,9 @@ namespace ContentServer;
 /// <summary>
 /// The maker's content and configuration servers on 127.0.0.1, answering from a generated content folder:
 /// "/catalog_v3.json", "/assets/10200/&lt;platform&gt;/&lt;bundle&gt;", "/kelm-config/apps" and
-/// "/kelm-rate/rate-rules-&lt;app id&gt;", and the ad service's GraphQL endpoint "/graphql"; anything else is 404. Request paths never reach the file system
+/// "/kelm-rate/rate-rules-&lt;app id&gt;", the gallery database under "/gallery/-/" (tags, folders, folder media,
+/// documents), its pictures under "/cdn/kelm-gallery-v2/", the news view and news documents under
+/// "/kelm-gallery-v2/", and the ad service's GraphQL endpoint "/graphql"; anything else is 404. Request paths never reach the file system
 /// as given: each route checks its segments and maps them to one file of the folder.
 /// </summary>
 public sealed class ContentSite : IAsyncDisposable
@@ -59,7 +61,7 @@ public sealed class ContentSite : IAsyncDisposable
         await _app.DisposeAsync();
     }
 
-    /// <summary>The file a request path names, or null: only the four routes, with checked segments.</summary>
+    /// <summary>The file a request path names, or null: only the routes above, with checked segments.</summary>
     public static string? FileFor(string path)
     {
         var parts = path.Split('/');
@@ -74,10 +76,34 @@ public sealed class ContentSite : IAsyncDisposable
                 return Path.Combine("kelm-config", "apps");
             case "kelm-rate" when parts.Length == 3 && parts[2].StartsWith("rate-rules-", StringComparison.Ordinal) && IsAppId(parts[2]["rate-rules-".Length..]):
                 return Path.Combine("kelm-rate", parts[2]);
+            case "gallery" when parts.Length >= 4 && parts[2] == "-":
+                return GalleryFile(parts[3..]);
+            case "cdn" when parts.Length == 5 && parts[2] == NewsFolder && IsAppId(parts[3]) && IsSize(parts[4]):
+                return Path.Combine("cdn", parts[3], parts[4]);
+            case NewsFolder when parts.Length == 6 && string.Join('/', parts[2..]) == "_design/api_v2/_view/media_by_folder_with_timestamp":
+                return Path.Combine(NewsFolder, "view");
+            case NewsFolder when parts.Length == 3 && parts[2].StartsWith("medium_2_", StringComparison.Ordinal) && IsAppId(parts[2]):
+                return Path.Combine(NewsFolder, parts[2]);
             default:
                 return null;
         }
     }
+
+    const string NewsFolder = "kelm-gallery-v2";
+
+    /// <summary>The gallery database below "/gallery/-/": the tag list, the folder list, one folder's media, one document.</summary>
+    static string? GalleryFile(string[] rest) => rest switch
+    {
+        ["tags", ""] => Path.Combine("gallery", "tags"),
+        ["folders"] => Path.Combine("gallery", "folders"),
+        ["folders", var folder] when IsAppId(folder) => Path.Combine("gallery", "folder", folder),
+        [var medium] when medium != "folders" && IsAppId(medium) => Path.Combine("gallery", "docs", medium),
+        _ => null,
+    };
+
+    /// <summary>An attachment id of the size form: width, "x", height in decimal digits.</summary>
+    static bool IsSize(string s) =>
+        s.Split('x') is [var w, var h] && w.Length is > 0 and <= 5 && h.Length is > 0 and <= 5 && w.All(char.IsAsciiDigit) && h.All(char.IsAsciiDigit);
 
     static bool IsPlatform(string s) => s.Length is > 0 and <= 40 && s.All(char.IsAsciiLetterOrDigit);
 
@@ -104,7 +130,8 @@ public sealed class ContentSite : IAsyncDisposable
         }
 
         bool isBundle = relative!.StartsWith("assets", StringComparison.Ordinal);
-        response.ContentType = isBundle ? "application/octet-stream" : "application/json; charset=utf-8";
+        bool isPicture = relative.StartsWith("cdn", StringComparison.Ordinal);
+        response.ContentType = isBundle ? "application/octet-stream" : isPicture ? "image/png" : "application/json; charset=utf-8";
         int offset = 0, count = body.Length;
         if (isBundle)
         {

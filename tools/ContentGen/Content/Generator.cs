@@ -51,6 +51,7 @@ public static class Generator
         AddStatues(set);
         Sounds.AddTo(set);
         InterfaceArt.AddTo(set);
+        GalleryArt.AddTo(set);
         return set;
     }
 
@@ -68,6 +69,7 @@ public static class Generator
         set.AddText("catalog.json", ContentSet.Catalog(Statues.All));
         Previews.AddTo(set);
         ServerContent.AddTo(set, shapes.Select((s, i) => (s, meshes[i])).ToArray());
+        GalleryContent.AddTo(set);
     }
 
     /// <summary>Writes the server's files under <paramref name="serverRoot"/> (stale ones removed) and the streaming-assets files.</summary>
@@ -94,7 +96,7 @@ public static class Generator
 
     /// <summary>The folders the generator owns; files there that it no longer makes are removed.</summary>
     public static readonly string[] OwnedFolders = { "Containers", "Meshes", "Materials/Statue", "Statues", Sounds.Folder,
-        InterfaceArt.TextureFolder, InterfaceArt.MaterialFolder };
+        InterfaceArt.TextureFolder, InterfaceArt.MaterialFolder, GalleryArt.TextureFolder };
 
     /// <summary>Writes the set; files in the owned folders (by default all of them) that the set lacks are removed.</summary>
     public static void Write(ContentSet set, string resourcesRoot, IReadOnlyList<string>? ownedFolders = null)

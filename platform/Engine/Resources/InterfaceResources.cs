@@ -50,8 +50,16 @@ public static class InterfaceTemplates
         var template = factory();
         if (!template.IsTemplate) throw new InvalidOperationException($"the factory of '{name}' made a live object, not a template");
         template.Name = name[(name.LastIndexOf('/') + 1)..];
+        // Interface cameras draw only the interface layer; a node the factory left on the default layer joins it.
+        PutOnInterfaceLayer(template.Transform, Layers.RequireLayer(Layers.Interface));
         Resources.Register(path, template);
         return template;
+    }
+
+    static void PutOnInterfaceLayer(Transform node, int layer)
+    {
+        if (node.SceneObject.Layer == 0) node.SceneObject.Layer = layer;
+        foreach (var child in node.Children) PutOnInterfaceLayer(child, layer);
     }
 
     /// <summary>A live copy of the template under <paramref name="parent"/>, or null (logged) when the template does not exist.</summary>

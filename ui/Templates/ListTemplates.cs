@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Engine;
 using static Kelm.Interface.Control.anchor;
+using static Kelm.Interface.StandardTemplates;
 
 namespace Kelm.Interface;
 
@@ -27,16 +28,6 @@ public static class ListTemplates
         InterfaceTemplates.Define(Header, MakeHeader);
     }
 
-    static Material? Art(string name) => Resources.Load<Material>(SpriteBase.MaterialFolder + "/" + name + "@1");
-
-    static T Part<T>(string name, Transform parent, Vector2 size, Control.anchor x, Control.anchor y) where T : Control, new()
-    {
-        var c = SceneObject.CreateChild(name, parent).AddComponent<T>();
-        c.DesignSize = size;
-        c.Anchor = new[] { x, y };
-        return c;
-    }
-
     static SpriteText Label(string name, Transform parent, float characterSize, Control.anchor y)
     {
         var t = Part<SpriteText>(name, parent, Vector2.Zero, BOTH_SIDE, y);
@@ -58,11 +49,7 @@ public static class ListTemplates
         if (plain) Part<Control>("pressed", t.Transform, Vector2.Zero, BOTH_SIDE, BOTH_SIDE);
         else
         {
-            var pressed = Part<Sprite9>("pressed", t.Transform, Vector2.Zero, BOTH_SIDE, BOTH_SIDE);
-            pressed.material = Art("ButtonPressed");
-            pressed.uv_width = pressed.uv_height = 32;
-            pressed.BorderLeft = pressed.BorderRight = pressed.BorderTop = pressed.BorderBottom = 10;
-            pressed.alpha = 0.35f;
+            Frame("pressed", t.Transform, "ButtonPressed").alpha = 0.35f;
         }
         var text = Label("Text", t.Transform, plain ? 15 : 17, BOTH_SIDE);
         text.multiline = plain;
@@ -97,13 +84,7 @@ public static class ListTemplates
         b.mouseControl = true;
         foreach (var (state, art) in new[] { ("normal", framed ? "Button" : "Back"), ("pressed", framed ? "ButtonPressed" : "Back") })
         {
-            if (framed)
-            {
-                var frame = Part<Sprite9>(state, b.Transform, Vector2.Zero, BOTH_SIDE, BOTH_SIDE);
-                frame.material = Art(art);
-                frame.uv_width = frame.uv_height = 32;
-                frame.BorderLeft = frame.BorderRight = frame.BorderTop = frame.BorderBottom = 10;
-            }
+            if (framed) Frame(state, b.Transform, art);
             else
             {
                 var arrow = Part<Sprite>(state, b.Transform, Vector2.Zero, BOTH_SIDE, BOTH_SIDE);

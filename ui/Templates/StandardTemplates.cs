@@ -36,9 +36,9 @@ public static class StandardTemplates
         InterfaceTemplates.Define(WaitWheel, MakeWaitWheel);
     }
 
-    static Material? Art(string name) => Resources.Load<Material>(SpriteBase.MaterialFolder + "/" + name + "@1");
+    internal static Material? Art(string name) => Resources.Load<Material>(SpriteBase.MaterialFolder + "/" + name + "@1");
 
-    static T Part<T>(string name, Transform parent, Vector2 size, Control.anchor x = BOTH_SIDE, Control.anchor y = BOTH_SIDE) where T : Control, new()
+    internal static T Part<T>(string name, Transform parent, Vector2 size, Control.anchor x = BOTH_SIDE, Control.anchor y = BOTH_SIDE) where T : Control, new()
     {
         var c = SceneObject.CreateChild(name, parent).AddComponent<T>();
         c.DesignSize = size;
@@ -54,7 +54,7 @@ public static class StandardTemplates
         return s;
     }
 
-    static Sprite9 Frame(string name, Transform parent, string art)
+    internal static Sprite9 Frame(string name, Transform parent, string art)
     {
         var s = Picture<Sprite9>(name, parent, art, Vector2.Zero);
         s.uv_width = s.uv_height = 32;

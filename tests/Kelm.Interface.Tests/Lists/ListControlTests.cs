@@ -173,6 +173,19 @@ public class ListControlTests
         Assert.Equal(105f - 5f * (1f - 4f / 60f), list.scrollPosition, 3);
     }
 
+    [Fact]
+    public void ASettleBegunWhileTheClockStillReadsZeroRuns()
+    {
+        using var ui = new UiHost(scale: 1f);
+        InterfaceDriver.Ensure();
+        var list = UiHost.Root<NumberList>("list");
+        list.DesignSize = new Vector2(300, 400);
+        InterfaceDriver.AddRoot(list);
+        list.ScrollToPos(100f, animated: true, discrete: false);
+        Assert.Equal(0f, list.releaseTime);
+        ui.Host.RunUntil(() => list.scrollPosition == 100f && list.GetItem(0, 2) is not null, 120, "settled on row 2");
+    }
+
     [Theory]
     [InlineData(100f, "0 80")]
     [InlineData(160f, "-10 20")]   // the next header pushes the first one out

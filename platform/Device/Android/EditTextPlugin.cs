@@ -45,7 +45,7 @@ public sealed class EditTextPlugin() : JavaEmulation(ClassName)
     public string Text { get { lock (_gate) return _text; } }
     public (int Start, int End) Selection { get { lock (_gate) return (_selectionStart, _selectionEnd); } }
     public (int Left, int Top, int Right, int Bottom) Margins { get; private set; }
-    public bool Visible { get; private set; }
+    public bool Visible { get; private set; } = true;
     public Color TextColor { get; private set; } = Color.Black;
     public float TextSize { get; private set; }
     public int ReturnKeyType { get; private set; }

@@ -92,13 +92,14 @@ public sealed class SceneObject : EngineObject
     /// <summary>Sets the active flag without callbacks (the clone path).</summary>
     internal void SetActiveSilently(bool value) => _activeSelf = value;
 
-    void Activate() => Refresh(activate: true);
+    void Activate() => RefreshTree();
 
-    void Deactivate() => Refresh(activate: false);
+    void Deactivate() => RefreshTree();
 
-    // Callbacks may add or remove components and children, so each level works on a copy; the copies are pooled
-    // because rows of a scrolling list are switched on and off all the time.
-    void Refresh(bool activate)
+    // Brings the components of this level, then of each active child's subtree, in line with the flags. Callbacks
+    // may add or remove components and children, so each level works on a copy; the copies are pooled because rows
+    // of a scrolling list are switched on and off all the time.
+    void RefreshTree()
     {
         int n = _components.Count;
         var comps = ArrayPool<Component>.Shared.Rent(n);
@@ -118,8 +119,7 @@ public sealed class SceneObject : EngineObject
             for (int i = 0; i < m; i++)
             {
                 var child = nodes[i].SceneObject;
-                if (!child._activeSelf) continue;
-                if (activate) child.Activate(); else child.Deactivate();
+                if (child._activeSelf) child.RefreshTree();
             }
         }
         finally { ArrayPool<Transform>.Shared.Return(nodes, clearArray: true); }

@@ -61,7 +61,7 @@ public static class LodFixtures
         Write(Path.Combine(Resources.Root!, WithLod(name, lod) + Png.Extension), Png.EncodePng(new Texture2D(size, size)));
 
     public static void BuiltInTemplate(string name, int? lod) =>
-        Write(Path.Combine(Resources.Root!, WithLod(name, lod) + TemplateFormat.Extension), System.Text.Encoding.UTF8.GetBytes(TemplateJson(WithLod(name, lod), lod)));
+        Write(Path.Combine(Resources.Root!, WithLod(name, lod) + TemplateFormat.Extension), System.Text.Encoding.UTF8.GetBytes(TemplateJson(Path.GetFileName(WithLod(name, lod)))));
 
     // Bundles.
 
@@ -75,7 +75,7 @@ public static class LodFixtures
     public static AssetBundleWriter TemplateBundle(string assetName, int? lod) =>
         new AssetBundleWriter(assetName)
             .AddFile("Meshes/m" + MeshFormat.Extension, MeshFormat.Write([MeshFor(lod)]))
-            .AddFile("t" + TemplateFormat.Extension, TemplateJson(assetName, lod, "Meshes/m"))
+            .AddFile("t" + TemplateFormat.Extension, TemplateJson(assetName, "Meshes/m"))
             .AddAsset(assetName, "t" + TemplateFormat.Extension);
 
     public static string StreamingMeshBundle(string name, int? lod) => WriteMeshBundle(AppFolders.StreamingAssets, name, lod);
@@ -128,7 +128,7 @@ public static class LodFixtures
         File.WriteAllBytes(path, bytes);
     }
 
-    static string TemplateJson(string name, int? lod, string? meshRef = null) =>
+    static string TemplateJson(string name, string? meshRef = null) =>
         "{\"format\":\"template\",\"version\":1,\"root\":{\"name\":\"" + name + "\",\"components\":[" +
         (meshRef is null ? "" : "{\"type\":\"" + typeof(MeshFilter).FullName + "\",\"fields\":{\"SharedMesh\":{\"ref\":\"" + meshRef + "\"}}}") +
         "]}}";

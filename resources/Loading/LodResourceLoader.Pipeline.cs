@@ -4,12 +4,13 @@ namespace Kelm;
 
 public partial class LodResourceLoader
 {
-    static LodResourceLoader mainLoader = new();
+    static LodResourceLoader? mainLoader;
 
-    static LodResourceLoader() => EngineHost.RegisterRunReset(() => mainLoader = new LodResourceLoader());
+    // Each run starts with a loader of default settings, made when first asked for.
+    static LodResourceLoader() => EngineHost.RegisterRunReset(() => mainLoader = null);
 
     /// <summary>The shared loader, with default settings.</summary>
-    public static LodResourceLoader MainLoader => mainLoader;
+    public static LodResourceLoader MainLoader => mainLoader ??= new LodResourceLoader();
 
     readonly AsyncWorkQueue loadQueue = new();
 

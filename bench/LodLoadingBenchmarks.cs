@@ -24,19 +24,16 @@ public class LodLoadingBenchmarks
         LodFixtures.RegisterShaders();
         LodFixtures.BuiltInMesh("Planet/Earth", 0);
         LodFixtures.BuiltInTexture("Planet/Main/Earth", 0);
-        _objects = new LodResourceLoaderObject[Objects];
-        for (int i = 0; i < Objects; i++)
-        {
-            var o = new SceneObject("planet " + i);
-            var loader = o.AddComponent<LodResourceLoaderObject>();
-            loader.meshFilter = o.AddComponent<MeshFilter>();
-            loader.meshRenderer = o.AddComponent<MeshRenderer>();
-            loader.shaders = [LodFixtures.PlainShader];
-            loader.meshPath = loader.texturesPath = "Planet/Earth";
-            loader.NeededLOD = () => 0;
-            loader.isAutoLoad = true;
-            _objects[i] = loader;
-        }
+        // One authored planet, cloned: the clones' loaders point at their own filter and renderer.
+        var template = SceneObject.CreateTemplate("planet");
+        var authored = template.AddComponent<LodResourceLoaderObject>();
+        authored.meshFilter = template.AddComponent<MeshFilter>();
+        authored.meshRenderer = template.AddComponent<MeshRenderer>();
+        authored.shaders = [LodFixtures.PlainShader];
+        authored.meshPath = authored.texturesPath = "Planet/Earth";
+        authored.isAutoLoad = true;
+        _objects = Enumerable.Range(0, Objects).Select(_ => EngineObject.Instantiate(template).GetComponent<LodResourceLoaderObject>()!).ToArray();
+        foreach (var loader in _objects) loader.NeededLOD = () => 0;
         _host.RunUntilWithIo(() => _objects.All(o => o.IsReady && !o.IsLoading), "every object shown");
         _host.RunFrames(20);
     }

@@ -136,11 +136,26 @@ public partial class LodResourceLoader
         if (!Helper.ResourceLODLookupEnabled || loadParams.Lod is not { } originalLod || loadParams.CustomFullName is not null)
             return LoadSimpleResourceAsyncSourceLookup(loadParams, callback);
 
-        var work = CreateLoadWork<T>();
-        var delivery = new Delivery<LodResource<T>>(work, callback);
         var lods = EnumerateLodsToLookup(originalLod).GetEnumerator();
         // Each level walks the sources from the caller's choice again, not from the last source the previous level tried.
         var callersSource = loadParams.SourceType;
+        return FirstFound<T>(callback, step =>
+        {
+            if (!lods.MoveNext()) return null;
+            loadParams.Lod = lods.Current;
+            loadParams.SourceType = callersSource;
+            return LoadSimpleResourceAsyncSourceLookup(loadParams, step);
+        });
+    }
+
+    /// <summary>
+    /// Starts one attempt after another (<paramref name="tryNext"/> gives null when none is left) until one gives a record,
+    /// each attempt finishing before the next starts.
+    /// </summary>
+    static ILoadWorkInternal FirstFound<T>(Action<LodResource<T>?> callback, Func<Action<LodResource<T>?>, ILoadWorkInternal?> tryNext) where T : class
+    {
+        var work = CreateLoadWork<T>();
+        var delivery = new Delivery<LodResource<T>>(work, callback);
 
         void Step(LodResource<T>? record)
         {
@@ -151,16 +166,14 @@ public partial class LodResourceLoader
             }
             while (record is null)
             {
-                if (!lods.MoveNext()) break;
-                loadParams.Lod = lods.Current;
-                loadParams.SourceType = callersSource;
-                var next = LoadSimpleResourceAsyncSourceLookup<T>(loadParams, Step);
-                if (!next.IsCompleted)
+                var attempt = tryNext(Step);
+                if (attempt is null) break;
+                if (!attempt.IsCompleted)
                 {
-                    work.AddDependency(next);
+                    work.AddDependency(attempt);
                     return;
                 }
-                record = ResultOf<LodResource<T>>(next);
+                record = ResultOf<LodResource<T>>(attempt);
             }
             delivery.Deliver(record);
         }
@@ -192,41 +205,15 @@ public partial class LodResourceLoader
             return LoadSimpleResourceAsyncSwitch(loadParams, callback);
         }
 
-        var work = CreateLoadWork<T>();
         var sources = GetSourceTypePriorityList<T>();
-        if (sources is null)
-        {
-            work.MarkCompleted();
-            return work;
-        }
-        var delivery = new Delivery<LodResource<T>>(work, callback);
+        if (sources is null) return CompletedWork<T>();
         var next = sources.GetEnumerator();
-
-        void Step(LodResource<T>? record)
+        return FirstFound<T>(callback, step =>
         {
-            if (work.IsCanceled)
-            {
-                record?.Dispose();
-                return;
-            }
-            while (record is null)
-            {
-                if (!next.MoveNext()) break;
-                loadParams.SourceType = next.Current;
-                var source = LoadSimpleResourceAsyncSwitch<T>(loadParams, Step);
-                if (!source.IsCompleted)
-                {
-                    work.AddDependency(source);
-                    return;
-                }
-                record = ResultOf<LodResource<T>>(source);
-            }
-            delivery.Deliver(record);
-        }
-
-        Step(null);
-        delivery.Returned = true;
-        return work;
+            if (!next.MoveNext()) return null;
+            loadParams.SourceType = next.Current;
+            return LoadSimpleResourceAsyncSwitch(loadParams, step);
+        });
     }
 
     public ResourceSourceType? GetDefaultSourceType<T>() =>

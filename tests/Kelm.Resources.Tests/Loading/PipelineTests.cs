@@ -71,6 +71,19 @@ public sealed class PipelineTests : IDisposable
     }
 
     [Fact]
+    public void TwoRequestsInFlightAtOnce_ShareOneRecord_AndTheSecondLoadIsGivenBackAtOnce()
+    {
+        LodFixtures.BuiltInMesh("Planet/Earth", 1);
+        var first = _loader.LoadMeshAsync("Planet/Earth", 1);
+        var second = _loader.LoadMeshAsync("Planet/Earth", 1);
+        _f.Until(() => first.IsCompleted && second.IsCompleted, "both meshes");
+        _f.Frames(3);
+        Assert.Same(first.LoadedResource!.Asset, second.LoadedResource!.Asset);
+        Assert.Equal(2, LodResourceCache.CountOf<Mesh>("Planet/Earth", 1));
+        Assert.Equal(1, ScenicResourcesLoader.CountOf("Planet/Earth01"));   // the one shared record's
+    }
+
+    [Fact]
     public void LodSequence_AndWhatStopsIt()
     {
         Assert.Equal([3, 2, 1, 0, null], _loader.EnumerateLodsToLookup(3));

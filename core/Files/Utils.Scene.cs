@@ -5,8 +5,7 @@ public static partial class Utils
     /// <summary>Sets the layer of the object and all its descendants; a null object is ignored.</summary>
     public static void SetLayerRecursively(SceneObject? obj, int newLayer)
     {
-        if (obj is null) return;
-        foreach (var o in obj.SelfAndDescendants()) o.Layer = newLayer;
+        obj?.SetLayerRecursively(newLayer);
     }
 
     /// <summary>The first descendant with the name, each child's subtree searched before the next child.</summary>

@@ -8,7 +8,9 @@ public static class SceneObjectExtensions
     public static void SetLayerRecursively(this SceneObject gameObject, int layer)
     {
         gameObject.Layer = layer;
-        foreach (var child in gameObject.Transform.Children) child.SceneObject.SetLayerRecursively(layer);
+        var node = gameObject.Transform;
+        // Indexed: an interface enumerator would allocate for every node of every row a list brings into view.
+        for (int i = 0; i < node.ChildCount; i++) node.GetChild(i).SceneObject.SetLayerRecursively(layer);
     }
 
     /// <summary>

@@ -20,9 +20,16 @@ public static class ScenicResourcesLoader
     }
 
     /// <summary>Loads on the dispatcher: a cached resource in the same step, else through the engine's asynchronous load.</summary>
-    public static void LoadAsync(string? name, Action<EngineObject?>? complete) => Dispatcher.Add(LoadCoroutine(name, complete));
+    public static void LoadAsync(string? name, Action<EngineObject?>? complete) => LoadAsync<EngineObject>(name, complete);
 
-    static IEnumerator LoadCoroutine(string? name, Action<EngineObject?>? complete)
+    /// <summary>
+    /// As <see cref="LoadAsync(string?, Action{EngineObject?}?)"/>, reading the file in the form of <typeparamref name="T"/>
+    /// where one file offers several (a mesh file is also a mesh set). An object already counted under the name is
+    /// answered whatever its type.
+    /// </summary>
+    public static void LoadAsync<T>(string? name, Action<EngineObject?>? complete) where T : EngineObject => Dispatcher.Add(LoadCoroutine<T>(name, complete));
+
+    static IEnumerator LoadCoroutine<T>(string? name, Action<EngineObject?>? complete) where T : EngineObject
     {
         var cached = refCounting.GetCachedObj(name);
         if (cached is not null)
@@ -34,7 +41,7 @@ public static class ScenicResourcesLoader
         EngineObject? obj = null;
         if (name is not null)
         {
-            var request = Resources.LoadAsync<EngineObject>(name, 1);
+            var request = Resources.LoadAsync<T>(name, 1);
             yield return request;
             obj = request.Asset;
         }

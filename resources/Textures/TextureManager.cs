@@ -28,6 +28,9 @@ public sealed class TextureManager
 
     public static TextureManager Instance => _instance ??= new TextureManager();
 
+    // A run's textures and its reader threads' reports belong to that run's manager.
+    static TextureManager() => EngineHost.RegisterRunReset(() => _instance = null);
+
     internal TextureManager() => _loader = new RawLoader();
 
     /// <summary>Delivers the pair's texture to the callback, at once when it is counted; the caller counts what it keeps.</summary>

@@ -99,11 +99,17 @@ public partial class SpriteText
         var rect = new Rect(0f, 0f, w, h);
         int stoppedAt = Walk(style, t, rect, W, H, out bool overflow, out float maxX, out float minX);
         if (richText) CalcHrefFrames(style, positions, AnyTag.Replace(displaySB.ToString(), ""));
+        // A text shown as it was given keeps its own string: rows scrolling into view then allocate nothing.
+        string shown = displaySB.Equals(t.AsSpan()) ? t : displaySB.ToString();
         if (!overflow && (W != 0f || (multiline && HasVerticalLimit)))
-            overflow = Overflows(style, displaySB.ToString(), rect, W, H);
-        if (overflow) AddEllipsis(style, t, stoppedAt, rect, W, H);
+            overflow = Overflows(style, shown, rect, W, H);
+        if (overflow)
+        {
+            AddEllipsis(style, t, stoppedAt, rect, W, H);
+            shown = displaySB.ToString();
+        }
 
-        displayString = displaySB.ToString();
+        displayString = shown;
         myContent.text = displayString;
         float h1 = style.CalcHeight(myContent, w);
         _realTextHeight = _k * h1 / PixelScale;

@@ -122,10 +122,10 @@ public sealed partial class EngineHost : IDisposable
 
     Component[] _frameBuffer = new Component[64];
 
-    enum Hook { Start, Update, LateUpdate, Gui }
+    internal enum Hook { Start, Update, LateUpdate, Gui, Create, Enabled, Disabled }
 
     // A switch rather than a method-group delegate: a delegate per hook call would allocate every frame.
-    static void RunHook(Component c, Hook hook)
+    internal static void RunHook(Component c, Hook hook)
     {
         try
         {
@@ -134,6 +134,9 @@ public sealed partial class EngineHost : IDisposable
                 case Hook.Start: c.OnStart(); break;
                 case Hook.Update: c.OnUpdate(); break;
                 case Hook.LateUpdate: c.OnLateUpdate(); break;
+                case Hook.Create: c.OnCreate(); break;
+                case Hook.Enabled: c.OnEnabled(); break;
+                case Hook.Disabled: c.OnDisabled(); break;
                 default: c.OnGui(); break;
             }
         }

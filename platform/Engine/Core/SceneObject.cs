@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Platform.Engine;
 
 [Flags]
@@ -90,18 +92,37 @@ public sealed class SceneObject : EngineObject
     /// <summary>Sets the active flag without callbacks (the clone path).</summary>
     internal void SetActiveSilently(bool value) => _activeSelf = value;
 
-    void Activate()
-    {
-        foreach (var c in _components.ToArray()) if (!c.IsDestroyed) RefreshComponent(c);
-        foreach (var child in Transform.Children.ToArray())
-            if (child.SceneObject._activeSelf) child.SceneObject.Activate();
-    }
+    void Activate() => RefreshTree();
 
-    void Deactivate()
+    void Deactivate() => RefreshTree();
+
+    // Brings the components of this level, then of each active child's subtree, in line with the flags. Callbacks
+    // may add or remove components and children, so each level works on a copy; the copies are pooled because rows
+    // of a scrolling list are switched on and off all the time.
+    void RefreshTree()
     {
-        foreach (var c in _components.ToArray()) if (!c.IsDestroyed) RefreshComponent(c);
-        foreach (var child in Transform.Children.ToArray())
-            if (child.SceneObject._activeSelf) child.SceneObject.Deactivate();
+        int n = _components.Count;
+        var comps = ArrayPool<Component>.Shared.Rent(n);
+        _components.CopyTo(comps);
+        try
+        {
+            for (int i = 0; i < n; i++) if (!comps[i].IsDestroyed) RefreshComponent(comps[i]);
+        }
+        finally { ArrayPool<Component>.Shared.Return(comps, clearArray: true); }
+        var children = Transform.Children;
+        int m = children.Count;
+        if (m == 0) return;
+        var nodes = ArrayPool<Transform>.Shared.Rent(m);
+        for (int i = 0; i < m; i++) nodes[i] = children[i];
+        try
+        {
+            for (int i = 0; i < m; i++)
+            {
+                var child = nodes[i].SceneObject;
+                if (child._activeSelf) child.RefreshTree();
+            }
+        }
+        finally { ArrayPool<Transform>.Shared.Return(nodes, clearArray: true); }
     }
 
     /// <summary>Brings one component's created/enabled state in line with its flags.</summary>
@@ -113,7 +134,7 @@ public sealed class SceneObject : EngineObject
         if (active && !c.Created)
         {
             c.Created = true;
-            EngineHost.RunGuarded(c, c.OnCreate);
+            EngineHost.RunHook(c, EngineHost.Hook.Create);
             if (c.IsDestroyed || !ActiveInHierarchy) return;
         }
         bool shouldEnable = active && c.Enabled && c.Created;
@@ -121,13 +142,13 @@ public sealed class SceneObject : EngineObject
         {
             c.EnabledCalled = true;
             host?.Register(c);
-            EngineHost.RunGuarded(c, c.OnEnabled);
+            EngineHost.RunHook(c, EngineHost.Hook.Enabled);
         }
         else if (!shouldEnable && c.EnabledCalled)
         {
             c.EnabledCalled = false;
             host?.Tasks.StopAll(c);
-            EngineHost.RunGuarded(c, c.OnDisabled);
+            EngineHost.RunHook(c, EngineHost.Hook.Disabled);
         }
     }
 
@@ -201,7 +222,7 @@ public sealed class SceneObject : EngineObject
     {
         if (c.IsDestroyed) return;
         var host = EngineHost.Current;
-        if (c.EnabledCalled) { c.EnabledCalled = false; host?.Tasks.StopAll(c); EngineHost.RunGuarded(c, c.OnDisabled); }
+        if (c.EnabledCalled) { c.EnabledCalled = false; host?.Tasks.StopAll(c); EngineHost.RunHook(c, EngineHost.Hook.Disabled); }
         c.IsDestroyed = true;
         host?.Tasks.StopAll(c);
         if (c.Created) EngineHost.RunGuarded(c, c.OnDestroyed);

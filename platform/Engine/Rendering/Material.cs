@@ -39,6 +39,14 @@ public sealed class Material : EngineObject
     public void SetTexture(string name, Texture2D? value) => _textures[name] = value;
     public System.Numerics.Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : System.Numerics.Vector4.Zero;
     public void SetVector(string name, System.Numerics.Vector4 value) => _vectors[name] = value;
+
+    // A texture's placement is kept as the vector "<name>_ST": scale in x and y, offset in z and w.
+    static readonly System.Numerics.Vector4 IdentityPlacement = new(1f, 1f, 0f, 0f);
+    System.Numerics.Vector4 Placement(string name) => _vectors.TryGetValue(name + "_ST", out var v) ? v : IdentityPlacement;
+    public System.Numerics.Vector2 GetTextureOffset(string name) { var p = Placement(name); return new(p.Z, p.W); }
+    public System.Numerics.Vector2 GetTextureScale(string name) { var p = Placement(name); return new(p.X, p.Y); }
+    public void SetTextureOffset(string name, System.Numerics.Vector2 offset) { var p = Placement(name); _vectors[name + "_ST"] = new(p.X, p.Y, offset.X, offset.Y); }
+    public void SetTextureScale(string name, System.Numerics.Vector2 scale) { var p = Placement(name); _vectors[name + "_ST"] = new(scale.X, scale.Y, p.Z, p.W); }
     /// <summary>How the material's emission takes part in global illumination; stored only.</summary>
     public EmissionGlobalIllumination GlobalIlluminationFlags { get; set; } = EmissionGlobalIllumination.EmissiveIsBlack;
     public IEnumerable<string> ColorNames => _colors.Keys;

@@ -1,0 +1,189 @@
+using Kelm.Network;
+using Platform.Engine;
+
+namespace Kelm;
+
+public partial class LodResourceLoader
+{
+    // Built-in resources.
+
+    public ILoadWorkInternal LoadAssetAsScenicResourceAsync<T>(LodSimpleResourceLoadParams loadParams, Action<LodResource<T>?>? callback) where T : EngineObject
+    {
+        var work = CreateLoadWork<T>();
+        var delivery = new Delivery<LodResource<T>>(work, callback) { Returned = true };
+        int? lod = loadParams.Lod;
+        string? name = loadParams.Name;
+        var path = loadParams.CustomFullName ?? Helper.GetScenicResourcePath(Helper.CombineNameWithLOD(name!, lod, typeof(T)), typeof(T));
+        ScenicResourcesLoader.LoadAsync<T>(path, obj =>
+        {
+            if (obj is not null and not T)
+            {
+                ScenicResourcesLoader.Unload(obj);
+                obj = null;
+            }
+            delivery.Deliver(CreateSimpleResourceInternal(obj as T, name, lod, ResourceSourceType.ScenicResource));
+        });
+        return work;
+    }
+
+    // Asset bundles.
+
+    public ILoadWorkInternal LoadAssetAsStreamingAssetsAssetBundleAsync<T>(LodSimpleResourceLoadParams loadParams, Action<LodResource<T>?>? callback) where T : EngineObject
+    {
+        var work = CreateLoadWork<T>();
+        var delivery = new Delivery<LodResource<T>>(work, callback) { Returned = true };
+        var path = loadParams.CustomFullName ?? Helper.GetAssetBundleStreamingAssetsPath(Helper.CombineNameWithLOD(loadParams.Name!, loadParams.Lod, typeof(T)), typeof(T));
+        LoadBundleAsset<T>(path, loadParams.Name, loadParams.Lod, ResourceSourceType.StreamingAssetsAssetBundle, delivery.Deliver);
+        return work;
+    }
+
+    public ILoadWorkInternal LoadAssetAsDownlodableAssetBundleAsync<T>(LodSimpleResourceLoadParams loadParams, Action<LodResource<T>?>? callback) where T : EngineObject
+    {
+        var work = CreateLoadWork<T>();
+        var delivery = new Delivery<LodResource<T>>(work, callback) { Returned = true };
+        var named = Helper.CombineNameWithLOD(loadParams.Name!, loadParams.Lod, typeof(T));
+        var url = loadParams.CustomFullName ?? Helper.GetAssetBundleServerUri(named, null, typeof(T));
+        var path = Helper.GetAssetBundleDownloadPath(named, typeof(T));
+        string? name = loadParams.Name;
+        int? lod = loadParams.Lod;
+
+        void LoadStored() => LoadBundleAsset<T>(path, name, lod, ResourceSourceType.DownloadableAssetBundle, record =>
+        {
+            if (record is null) ForgetStoredFile(path);
+            delivery.Deliver(record);
+        });
+
+        if (Utils.IsFileExists(path)) LoadStored();
+        else Download(work, url, path, LoadStored, () => callback?.Invoke(null));
+        return work;
+    }
+
+    public ILoadWorkInternal LoadAssetAsLocalAssetBundleAsync<T>(LodSimpleResourceLoadParams loadParams, Action<LodResource<T>?>? callback) where T : EngineObject
+    {
+        var path = loadParams.CustomFullName is { } custom
+            ? Helper.CombineNameWithLOD(WithoutExtension(custom), loadParams.Lod, typeof(T))
+            : Helper.GetAssetBundleLocalPath(Helper.CombineNameWithLOD(loadParams.Name!, loadParams.Lod, typeof(T)), typeof(T));
+        var assetName = Path.GetFileNameWithoutExtension(path);
+        if (!path.EndsWith("." + LodResourceLoaderHelper.AssetBundleExtension, StringComparison.Ordinal))
+            path += "." + LodResourceLoaderHelper.AssetBundleExtension;
+        if (!Utils.IsFileExists(path)) return CompletedWork<T>();
+
+        var work = CreateLoadWork<T>();
+        var delivery = new Delivery<LodResource<T>>(work, callback) { Returned = true };
+        LoadBundleAsset<T>(path, loadParams.Name, loadParams.Lod, ResourceSourceType.LocalAssetBundle, delivery.Deliver, assetName);
+        return work;
+    }
+
+    /// <summary>The bundle's one asset, named like its file, as a record of <paramref name="sourceType"/>; null when it has none.</summary>
+    static void LoadBundleAsset<T>(string path, string? name, int? lod, ResourceSourceType sourceType, Action<LodResource<T>?> arrive, string? assetName = null)
+        where T : EngineObject =>
+        AssetBundleLoader.LoadAsset<T>(path, assetName ?? Path.GetFileNameWithoutExtension(path),
+            asset => arrive(asset is null ? null : CreateSimpleResourceInternal(asset, name, lod, sourceType)));
+
+    /// <summary>
+    /// Fetches a missing file once into <paramref name="path"/>: a good answer goes on with <paramref name="loadStored"/>, a failed one
+    /// ends the work without a result and tells the caller on a later dispatch. Cancelling the work withdraws a download not yet begun.
+    /// </summary>
+    static void Download(ILoadWorkInternal work, string url, string path, Action loadStored, Action failed)
+    {
+        var download = DownloadFile.EnqueueLoadWithCheck(new Uri(url), path, status =>
+        {
+            if (work.IsCanceled) return;
+            if (status is DownloadFile.DownloadStatus.Complete or DownloadFile.DownloadStatus.NotModified)
+            {
+                loadStored();
+                return;
+            }
+            NativeLog.LogError("LodResourceLoader.Download: " + url + " " + status);
+            work.MarkCompleted();
+            Dispatcher.Add(failed);
+        });
+        if (download is not null) work.AddDependency(download);
+    }
+
+    /// <summary>A downloaded file that does not load is removed, so the next request fetches it again instead of failing on it for good.</summary>
+    static void ForgetStoredFile(string path)
+    {
+        NativeLog.LogError("LodResourceLoader: the stored file " + path + " does not load; it is removed");
+        Utils.DeleteFileSafe(path);
+        Utils.DeleteFileSafe(path + DownloadFile.EtagExtension);
+    }
+
+    // Texture files.
+
+    public ILoadWorkInternal LoadTextureAsStreamingAssetsFileAsync(LodTextureLoadParams loadParams, Action<LodResource<Texture2D>?>? callback)
+    {
+        if (loadParams.Lod is not { } lod) return CompletedWork<Texture2D>();
+        var path = loadParams.CustomFullName is { } custom
+            ? LodResourceLoaderHelper.Join(Utils.StreamingAssetBundlePath, custom)
+            : Helper.GetFileStreamingAssetsPath(loadParams.Name!, loadParams.TextureFormat, typeof(Texture2D));
+        if (!TextureManager.Instance.FileExists(path)) return CompletedWork<Texture2D>();
+        var work = CreateLoadWork<Texture2D>();
+        var delivery = new Delivery<LodResource<Texture2D>>(work, callback) { Returned = true };
+        LoadTextureInternal(path, loadParams.Name, lod, ResourceSourceType.StreamingAssetsFile, delivery.Deliver);
+        return work;
+    }
+
+    public ILoadWorkInternal LoadTextureAsDownloadableFileAsync(LodTextureLoadParams loadParams, Action<LodResource<Texture2D>?>? callback)
+    {
+        if (loadParams.Lod is not { } lod) return CompletedWork<Texture2D>();
+        var url = loadParams.CustomFullName ?? Helper.GetFileServerUri(loadParams.Name!, loadParams.TextureFormat, null, typeof(Texture2D));
+        var path = Helper.GetFileInPersistentDataPath(loadParams.Name!, loadParams.TextureFormat, typeof(Texture2D));
+        // Files fetched from an address of the caller's are kept apart by that address, so two addresses never share one stored file.
+        if (loadParams.CustomFullName is { } custom) path = InsertBeforeExtension(path, "." + custom.Sha256Hash()[..16]);
+        var work = CreateLoadWork<Texture2D>();
+        var delivery = new Delivery<LodResource<Texture2D>>(work, callback) { Returned = true };
+        string? name = loadParams.Name;
+
+        void LoadStored() => LoadTextureInternal(path, name, lod, ResourceSourceType.DownloadableFile, record =>
+        {
+            if (record is null) ForgetStoredFile(path);
+            delivery.Deliver(record);
+        });
+
+        if (Utils.IsFileExists(path)) LoadStored();
+        else Download(work, url, path, LoadStored, () => callback?.Invoke(null));
+        return work;
+    }
+
+    public ILoadWorkInternal LoadTextureAsLocalFileAsync(LodTextureLoadParams loadParams, Action<LodResource<Texture2D>?>? callback)
+    {
+        if (loadParams.Lod is not { } lod) return CompletedWork<Texture2D>();
+        var file = loadParams.CustomFullName ?? Helper.GetFileInPersistentDataPath(loadParams.Name!, loadParams.TextureFormat, typeof(Texture2D));
+        if (!Utils.IsFileExists(file)) return CompletedWork<Texture2D>();
+        var work = CreateLoadWork<Texture2D>();
+        var delivery = new Delivery<LodResource<Texture2D>>(work, callback) { Returned = true };
+        LoadTextureInternal(file, loadParams.Name, lod, ResourceSourceType.LocalFile, delivery.Deliver);
+        return work;
+    }
+
+    /// <summary>
+    /// Asks the texture manager for the file at the size the LOD chooses and makes a record of it, which reaches
+    /// <paramref name="callback"/> on a later dispatch, also when the manager answers at once.
+    /// </summary>
+    public void LoadTextureInternal(string path, string? name, int lod, ResourceSourceType sourceType, Action<LodResource<Texture2D>?>? callback)
+    {
+        var nameAtManager = WithoutExtension(path);
+        if (sourceType is ResourceSourceType.LocalFile or ResourceSourceType.DownloadableFile) nameAtManager = Utils.AddFileScheme(nameAtManager);
+        int desiredSize = Helper.LODToDesiredSize(lod);
+        TextureManager.Instance.GetTexture(nameAtManager, desiredSize, texture =>
+        {
+            var record = texture is null ? null : new LodTexture(texture, name, lod, sourceType, nameAtManager, desiredSize);
+            if (callback is not null) Dispatcher.Add(() => callback(record));
+            else record?.Dispose();
+        });
+    }
+
+    /// <summary>The path without the extension of its last segment.</summary>
+    static string WithoutExtension(string path)
+    {
+        int dot = path.LastIndexOf('.');
+        return dot > path.LastIndexOf('/') ? path[..dot] : path;
+    }
+
+    static string InsertBeforeExtension(string path, string insert)
+    {
+        var stem = WithoutExtension(path);
+        return stem + insert + path[stem.Length..];
+    }
+}

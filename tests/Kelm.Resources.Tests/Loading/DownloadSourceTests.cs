@@ -1,0 +1,106 @@
+using System.Text;
+using Platform.Engine;
+using TestKit;
+using TestKit.Fixtures;
+
+namespace Kelm.Resources.Tests.Loading;
+
+/// <summary>Bundles and texture files fetched from a content server on loopback into the persistent data folder.</summary>
+public sealed class DownloadSourceTests : IDisposable
+{
+    readonly Fixture _f = new();
+    readonly LoopbackServer _server = LoopbackServer.Start();
+    readonly LodResourceLoader _loader = LodResourceLoader.MainLoader;
+
+    public DownloadSourceTests() => _loader.Helper.DefaultServerPrefix = _server.Url("/");
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _f.Dispose();
+    }
+
+    [Fact]
+    public void Bundle_IsDownloadedOnce_ThenLoadedFromTheStoredFile()
+    {
+        var serverPath = LodFixtures.ServerMeshBundlePath("Planet/Earth", 3);
+        _server.Map(serverPath, Reply.Bytes(LodFixtures.MeshBundle("Earth03", 3).ToArray()));
+        var got = new Received<LodResource<Mesh>>();
+        var work = _loader.LoadMeshAsync("Planet/Earth", 3, got.Callback, ResourceSourceType.DownloadableAssetBundle);
+        _f.Until(() => got.Calls.Count > 0, "the downloaded mesh");
+        Assert.Equal(LodFixtures.VerticesFor(3), got.Single!.Asset!.Vertices.Length);
+        Assert.True(File.Exists(Path.Combine(AppFolders.PersistentData, "Planet/Mesh/Earth03.scenic3d")));
+        Assert.Equal("gzip, identity", _server.RequestsTo(serverPath).Single().Headers["Accept-Encoding"]);
+
+        got.Single!.Dispose();
+        _f.Frames(6);
+        Assert.False(LodResourceCache.HasResource<Mesh>("Planet/Earth", 3));
+        var again = new Received<LodResource<Mesh>>();
+        _loader.LoadMeshAsync("Planet/Earth", 3, again.Callback, ResourceSourceType.DownloadableAssetBundle);
+        _f.Until(() => again.Calls.Count > 0, "the stored mesh");
+        Assert.NotNull(again.Single);
+        Assert.Single(_server.RequestsTo(serverPath));
+        Assert.True(work.IsCompleted);
+    }
+
+    [Fact]
+    public void FailedDownload_CompletesFirst_ThenTellsTheCallerNullOnALaterDispatch()
+    {
+        _server.Map(LodFixtures.ServerMeshBundlePath("Planet/Earth", 0), new Reply { Status = 404 });
+        var got = new Received<LodResource<Mesh>>();
+        var work = _loader.LoadMeshAsync("Planet/Earth", 0, got.Callback, ResourceSourceType.DownloadableAssetBundle,
+            new LodMeshLoadParams { CustomFullName = _server.Url(LodFixtures.ServerMeshBundlePath("Planet/Earth", 0)) });
+        _f.Until(() => work.IsCompleted, "the failed download");
+        Assert.Empty(got.Calls);
+        _f.Frames(1);
+        Assert.Null(got.Single);
+        Assert.Contains(_f.Log.Lines(LogLevel.Error), l => l.StartsWith("LodResourceLoader.Download: ", StringComparison.Ordinal) && l.EndsWith(" LoadingError", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void StoredFileThatDoesNotLoad_IsRemoved_SoTheNextRequestFetchesItAgain()
+    {
+        var serverPath = LodFixtures.ServerMeshBundlePath("Planet/Earth", 0);
+        var good = LodFixtures.MeshBundle("Earth00", 0).ToArray();
+        int answers = 0;
+        _server.Map(serverPath, _ => answers++ == 0 ? Reply.Text("<html>maintenance</html>", "text/html") : Reply.Bytes(good));
+        var stored = Path.Combine(AppFolders.PersistentData, "Planet/Mesh/Earth00.scenic3d");
+
+        var first = new Received<LodResource<Mesh>>();
+        _loader.LoadMeshAsync("Planet/Earth", 0, first.Callback, ResourceSourceType.DownloadableAssetBundle);
+        _f.Until(() => first.Calls.Count > 0, "the first answer");
+        Assert.Null(first.Single);
+        Assert.False(File.Exists(stored));
+
+        var second = new Received<LodResource<Mesh>>();
+        _loader.LoadMeshAsync("Planet/Earth", 0, second.Callback, ResourceSourceType.DownloadableAssetBundle);
+        _f.Until(() => second.Calls.Count > 0, "the second answer");
+        Assert.NotNull(second.Single);
+        Assert.Equal(2, _server.RequestsTo(serverPath).Count);
+    }
+
+    [Fact]
+    public void TextureFiles_AreStoredByName_AndByAddressWhenTheCallerGivesOne()
+    {
+        _server.Map("/Planet/Main/Earth.pvr", Reply.Bytes(LodFixtures.TextureFile()));
+        _server.Map("/mirror/a.pvr", Reply.Bytes(LodFixtures.TextureFile()));
+        _server.Map("/mirror/b.pvr", new Reply { Status = 404 });
+
+        var byName = _loader.LoadTextureAsync("Planet/Main/Earth", 1, null, ResourceSourceType.DownloadableFile);
+        var fromA = _loader.LoadTextureAsync("Planet/Main/Moon", 1, null, ResourceSourceType.DownloadableFile,
+            new LodTextureLoadParams { CustomFullName = _server.Url("/mirror/a.pvr") });
+        _f.Until(() => byName.IsCompleted && fromA.IsCompleted, "both textures");
+        Assert.Equal((256, 256), (byName.LoadedResource!.Asset!.Width, byName.LoadedResource.Asset.Height));
+        Assert.NotNull(fromA.LoadedResource);
+        Assert.True(File.Exists(Path.Combine(AppFolders.PersistentData, "Planet/Main/Earth.pvr")));
+
+        // Another address under the same name does not take the first address's file.
+        var fromB = _loader.LoadTextureAsync("Planet/Main/Moon", 2, null, ResourceSourceType.DownloadableFile,
+            new LodTextureLoadParams { CustomFullName = _server.Url("/mirror/b.pvr") });
+        _f.Until(() => fromB.IsCompleted, "the other address");
+        Assert.Null(fromB.LoadedResource);
+        Assert.Single(_server.RequestsTo("/mirror/b.pvr"));
+        Assert.False(File.Exists(Path.Combine(AppFolders.PersistentData, "Planet/Main/Moon.pvr")));
+        Assert.Equal(Encoding.ASCII.GetBytes("PVR!"), File.ReadAllBytes(Directory.GetFiles(Path.Combine(AppFolders.PersistentData, "Planet/Main"), "Moon.*.pvr").Single())[44..48]);
+    }
+}

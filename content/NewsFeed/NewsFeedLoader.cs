@@ -118,6 +118,8 @@ public class NewsFeedLoader
             if (status != DownloadStatus.Complete)
             {
                 StagedDownload.Discard(path);
+                // An unchanged feed is no failure; any other end keeps the cached feed, and says so.
+                if (status != DownloadStatus.NotModified) Log.Warning("NewsFeedLoader.Request: the feed download failed (" + status + "); the cached feed stays");
                 return;
             }
             BackgroundWorkQueue.MainQueue.EnqueueWork(() =>

@@ -36,7 +36,8 @@ public sealed class AppRun : IDisposable
         BuildSettings.Override("couchServerURL", Gallery.NewsUrl);
         BuildSettings.Override("configServerURL", "http://127.0.0.1:9");
         BuildSettings.Override("flurryID", "TESTFLURRYKEY");
-        WebRequest.DefaultTimeout = TimeSpan.FromSeconds(2);
+        // A stalled answer gives up soon.
+        WebRequest.DefaultTimeout = TimeSpan.FromSeconds(1);
         AndroidDevice.LocaleLanguage = "en";
         AndroidDevice.LocaleCountry = "US";
         Screen.Width = 1080;
@@ -104,6 +105,7 @@ public sealed class AppRun : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        Gallery.Release();
         Gallery.Dispose();
         AdService.Dispose();
     }

@@ -28,8 +28,13 @@ public sealed class FrameworkScreensTests : IDisposable
 
     static JsonObject News(string shortId, int hour) => GalleryPeer.NewsDocument("medium_2_" + shortId, Noon.AddHours(hour));
 
-    [Fact]
-    public void TheScreensTogether_OnAWorkingServer_ThenOnAFailingOne()
+    public enum Fault { Status500, Stall, Malformed }
+
+    [Theory]
+    [InlineData(Fault.Status500)]
+    [InlineData(Fault.Stall)]
+    [InlineData(Fault.Malformed)]
+    public void TheScreensTogether_OnAWorkingServer_ThenOnAFailingOne(Fault fault)
     {
         var news = StartNews();
         var promotion = StartCrossPromotion();
@@ -39,12 +44,30 @@ public sealed class FrameworkScreensTests : IDisposable
         ShowInterstitial(ads);
 
         // From here on every server answer fails.
-        _run.Gallery.Fail(GalleryPeer.ViewPath, 500);
-        _run.AdService.Fail500 = true;
-
-        RestartNewsOnFailingServer(news);
+        Break(fault);
+        RestartNewsOnFailingServer(news, fault);
         ShowCrossPromotion(promotion, "ButtonCancel", "later");
+        NoCrossPromotionWithoutUnits();
         ShowInterstitial(ads);
+    }
+
+    void Break(Fault fault)
+    {
+        switch (fault)
+        {
+            case Fault.Status500:
+                _run.Gallery.Fail(GalleryPeer.ViewPath, 500);
+                _run.AdService.Fail500 = true;
+                break;
+            case Fault.Stall:
+                _run.Gallery.Hold();
+                _run.AdService.Delay = TimeSpan.FromSeconds(5);
+                break;
+            case Fault.Malformed:
+                _run.Gallery.Garble(GalleryPeer.ViewPath, "{\"total_rows\":2,\"rows\":[{\"id\":");
+                _run.AdService.On("channel", "{\"data\":{\"channel\":{\"adUnits\":[{");
+                break;
+        }
     }
 
     NewsFeedProvider StartNews()
@@ -60,13 +83,13 @@ public sealed class FrameworkScreensTests : IDisposable
         return provider;
     }
 
-    void RestartNewsOnFailingServer(NewsFeedProvider provider)
+    // A later start shows the cached feed; the failed download is logged and leaves the cache as it was.
+    void RestartNewsOnFailingServer(NewsFeedProvider provider, Fault fault)
     {
-        int requests = _run.Gallery.Count(GalleryPeer.ViewPath);
-        int logged = _run.Log.Entries.Count;
+        var line = fault == Fault.Malformed ? "NewsFeedLoader.Request: the downloaded feed is no news view; the cached feed stays" : "NewsFeedLoader.Request: the feed download failed";
+        int logged = _run.Log.Count(line);
         provider.Init(["android"], 20);
-        _run.Until(() => _run.Gallery.Count(GalleryPeer.ViewPath) > requests && _run.Log.Entries.Count > logged, "failing feed request");
-        _run.Frames(10);
+        _run.Until(() => _run.Log.Count(line) > logged, "failed feed download logged");
         Assert.Equal(["b", "a"], provider.Items.Select(i => i.ShortID));
         Assert.Contains("medium_2_b", File.ReadAllText(_run.Cache("NewsFeed.json")));
     }
@@ -76,10 +99,13 @@ public sealed class FrameworkScreensTests : IDisposable
         _run.AdService.On("channel", "{\"data\":{\"channel\":{\"id\":\"marbloom-google\",\"adUnits\":[{\"id\":\"main\",\"ad\":" + CrossPromotion + "}]}}}");
         _run.AdService.On("startAdImpression", "{\"data\":{\"startAdImpression\":true}}");
         _run.AdService.On("finishAdImpression", "{\"data\":{\"finishAdImpression\":true}}");
-        var center = new AdCoreCenter(new StatesProvider(_run.AdService.Endpoint) { GetAdUnitIds = () => ["main"] }, new KelmInterfaceProvider(_run.Alerts));
+        var center = CrossPromotionCenter();
         _run.Until(() => center.Ad("main") is not null, "ad units fetched");
         return center;
     }
+
+    AdCoreCenter CrossPromotionCenter() =>
+        new(new StatesProvider(_run.AdService.Endpoint) { GetAdUnitIds = () => ["main"] }, new KelmInterfaceProvider(_run.Alerts));
 
     void ShowCrossPromotion(AdCoreCenter center, string button, string action)
     {
@@ -104,6 +130,17 @@ public sealed class FrameworkScreensTests : IDisposable
         Assert.Equal(action == "open" ? ["https://example.invalid/pond"] : [], AndroidDevice.OpenedUrls.Skip(opened));
         if (!_run.AdService.Fail500)
             _run.Until(() => _run.AdService.Calls.Count(c => c.OperationName == "finishAdImpression") > finished, "impression finished");
+    }
+
+    // A later start on the failing server has no units to show: no alert, and the failed fetch is logged.
+    void NoCrossPromotionWithoutUnits()
+    {
+        int warned = _run.Log.Count("AdLoader.FillAdUnits: ");
+        var center = CrossPromotionCenter();
+        _run.Until(() => _run.Log.Count("AdLoader.FillAdUnits: ") > warned, "failed unit fetch logged");
+        Assert.False(center.TryToShowAd("main"));
+        _run.Frames(2);
+        Assert.False(_run.Alerts.IsAlertOpened);
     }
 
     (InterstitialsController Controller, NetworkAd Ad) StartInterstitials()

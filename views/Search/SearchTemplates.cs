@@ -85,7 +85,8 @@ public static class SearchTemplates
     {
         var t = SceneObject.CreateTemplate(name);
         var box = t.AddComponent<CheckBox>();
-        box.Anchor = new[] { MIN_SIDE, BOTH_SIDE };
+        // Widths and places are parts of the bar's design width, stretched with the bar.
+        box.Anchor = new[] { RATIO, BOTH_SIDE };
         box.mouseControl = true;
         foreach (var (state, art) in new[] { ("off", "Button"), ("on", "ButtonPressed") })
         {
@@ -113,15 +114,18 @@ public static class SearchTemplates
         var first = MakeTabView("TabView", t.Transform, clipping, 0);
         var second = MakeTabView("NextTabView", t.Transform, clipping, 0);
 
-        var sort = Part<SortView>("SortView", t.Transform, new Vector2(0, SortBarHeight), BOTH_SIDE, MAX_SIDE);
+        var sort = Part<SortView>("SortView", t.Transform, new Vector2(320, SortBarHeight), BOTH_SIDE, MAX_SIDE);
         sort.BorderMax = new Vector2(0, TopHeight);
         sort.sortButtonLeftPrefab = InterfaceTemplates.Load(SortButtonLeft);
         sort.sortButtonCenterPrefab = InterfaceTemplates.Load(SortButtonCenter);
         sort.sortButtonRightPrefab = InterfaceTemplates.Load(SortButtonRight);
         sort.SceneObject.SetActive(false);
+        // Bars in front of the lists they overlap take the touches there.
+        sort.Transform.LocalPosition = new Vector3(0, 0, -2);
 
         var bar = Part<TabControl>("TabBar", t.Transform, new Vector2(320, TabBarHeight), BOTH_SIDE, MIN_SIDE);
         Part<Colored>("BarBackground", bar.Transform, Vector2.Zero).colorTag = "tabBar";
+        bar.Transform.LocalPosition = new Vector3(0, 0, -2);
 
         view._currentTab = first;
         view._nextTab = second;

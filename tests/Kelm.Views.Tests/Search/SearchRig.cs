@@ -17,9 +17,8 @@ public sealed class DemoProvider : SearchProvider
     public readonly List<string> Selected = new();
     public readonly SearchTab Animals, Plants, Sorted, Birds, Empty;
     public readonly SearchItem BirdsGroup, EmptyGroup;
-    /// <summary>Row template per root tab (by the list's tab index); the default row when missing.</summary>
-    public readonly Dictionary<int, string> RowTemplates = new();
-    public SearchItem? WithImage;
+    /// <summary>Row template by (section, index); the default row when it answers none.</summary>
+    public Func<int, int, string?> RowTemplate = (_, _) => null;
     public ListItemDetails.ItemDetailsType DetailType = ListItemDetails.ItemDetailsType.Group;
 
     public sealed class LaterTab(string title) : SearchTab(title, false)
@@ -72,7 +71,7 @@ public sealed class DemoProvider : SearchProvider
         SearchIndex.Instance.FindExactSubsting(filterString, ref result);
 
     public override string GetItemPrefabPath(int tabIndex, int section, int index) =>
-        RowTemplates.TryGetValue(tabIndex, out var path) ? path : base.GetItemPrefabPath(tabIndex, section, index);
+        RowTemplate(section, index) ?? base.GetItemPrefabPath(tabIndex, section, index);
 
     public override ListItemDetails.ItemDetailsType GetItemDetailType(SearchItem searchEntry, SearchTab tab) =>
         searchEntry.HasChildren ? DetailType : ListItemDetails.ItemDetailsType.None;
@@ -130,6 +129,13 @@ public sealed class SearchRig : IDisposable
 
     public void Frames(int n = 1) => Host.RunFrames(n);
 
+    /// <summary>Lets every text box report its changes, then runs the frames that deliver them.</summary>
+    public void Settle()
+    {
+        foreach (var box in _boxes.Values) Reported(box);
+        Frames(2);
+    }
+
     /// <summary>The analytics events reported so far, as "category/action/label".</summary>
     public IEnumerable<string> Events => Host.Log.Entries.Select(e => EventLine.Match(e.Message)).Where(m => m.Success)
         .Select(m => m.Groups[1].Value + "/" + m.Groups[2].Value + "/" + m.Groups[3].Value);
@@ -164,9 +170,10 @@ public sealed class SearchRig : IDisposable
 
     public ListItem Row(string text) => List.VisibleItems.Select(e => e.Value).OfType<ListItem>().Single(r => r.Text == text);
 
-    /// <summary>A finger press and release on the centre of a control.</summary>
+    /// <summary>A finger press and release on the centre of a control, where the next layout puts it.</summary>
     public void Tap(Control c)
     {
+        Frames(1);
         var at = c.position + new Vector2(Screen.Width, Screen.Height) / 2f;
         Touches.Press(0, at);
         Frames(2);

@@ -18,7 +18,7 @@ public class SearchList : ListControl
     public static readonly List<SceneObject> cacheItems = new();
     // The (row, group button) templates each cached row was made from.
     static readonly Dictionary<SceneObject, (string row, string group)> CacheKeys = new(ReferenceEqualityComparer.Instance);
-    static readonly Dictionary<KeyValuePair<int, int>, Control> VisibleRows = new();
+    readonly Dictionary<KeyValuePair<int, int>, Control> _visibleRows = new();
 
     static SearchList() => EngineHost.RegisterRunReset(() => { cacheItems.Clear(); CacheKeys.Clear(); });
 
@@ -41,10 +41,10 @@ public class SearchList : ListControl
     {
         base.OnUpdate();
         if (searchProvider is null || Tab is null) return;
-        VisibleRows.Clear();
+        _visibleRows.Clear();
         foreach (var (key, c) in visibleItems)
-            if (c is not null) VisibleRows[new KeyValuePair<int, int>(key.section, key.index)] = c;
-        searchProvider.SetSearchInfo(VisibleRows, Tab, false);
+            if (c is not null) _visibleRows[new KeyValuePair<int, int>(key.section, key.index)] = c;
+        searchProvider.SetSearchInfo(_visibleRows, Tab, false);
     }
 
     public override int SectionCount() => Tab?.NumSections ?? 0;

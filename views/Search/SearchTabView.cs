@@ -32,6 +32,8 @@ public class SearchTabView : Control
         _navigationBar = this.GetChildRecursively<NavigationBar>("NavigationBar");
         _tabBar ??= this.GetChild<Control>("TabBar") ?? (get_parent() ?? ParentControl())?.GetChild<Control>("TabBar");
         _editBar = this.GetChildRecursively<Control>("EditBar");
+        // Found now rather than at start: the panel shows or hides the field of a view that has not started yet.
+        _editText = _editBar?.GetChildRecursively<EditText>("EditField");
     }
 
     // The parent node's control, also before the control cache knows it.
@@ -80,7 +82,6 @@ public class SearchTabView : Control
         if (Title is { } title) SearchProvider?.InitTitle(title);
         if (_editBar is not null)
         {
-            _editText = _editBar.GetChildRecursively<EditText>("EditField");
             if (_editText is not null)
             {
                 SearchProvider?.SetPlaceHolder(_editText);

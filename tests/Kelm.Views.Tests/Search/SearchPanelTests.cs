@@ -11,6 +11,8 @@ public sealed class SearchPanelTests
         using var rig = new SearchRig();
         Assert.Same(rig.Provider.Animals, rig.Current.Tab);
         Assert.Equal(new[] { "Brown Bear", "Polar Bear", "Bison", "Birds", "Nothing here" }, rig.Rows());
+        Assert.Equal("Search animals", rig.Current.EditField!.placeHolder!.Text);
+        Assert.Equal((true, 0), (rig.BoxOf(rig.Current).Visible, rig.BoxOf(rig.Current).ReturnKeyType));
 
         rig.Type("bear");
         var results = rig.Provider.SearchResults;
@@ -95,6 +97,7 @@ public sealed class SearchPanelTests
         Assert.Equal(("TabView", "NextTabView"), (next.SceneObject.Name, first.SceneObject.Name));
         Assert.Equal((0f, false), (next.BorderMin.X, first.SceneObject.ActiveSelf));
         Assert.Equal(new[] { "Bearded Tit", "Robin" }, rig.Rows());
+        Assert.Equal((true, false), (rig.BoxOf(next).Visible, rig.BoxOf(first).Visible));
 
         // An empty report while no search is shown (here from the hidden view's field) leaves the child tab alone.
         rig.Type("", first);
@@ -215,5 +218,45 @@ public sealed class SearchPanelTests
         Assert.Equal(0, SearchIndex.Instance.QueuedCount);
         rig.Type("item 24");
         Assert.Equal(new[] { "Item 24" }.Concat(Enumerable.Range(240, 10).Select(i => "Item " + i)), rig.Rows().Take(11));
+    }
+
+    sealed class Source : IExternalSearchSource
+    {
+        public readonly List<string> Asked = new();
+        public bool IsSearching { get; set; }
+        public void StartSearching(string searchText) { Asked.Add(searchText); IsSearching = true; }
+        public void StopSearching() => IsSearching = false;
+        public event Action<IExternalSearchSource, IEnumerable<SearchItem>?>? Found;
+        public void Deliver(params SearchItem[] items) => Found?.Invoke(this, items);
+    }
+
+    [Fact]
+    public void The_find_more_row_spins_a_wait_wheel_while_the_external_source_searches()
+    {
+        var source = new Source();
+        using var rig = new SearchRig(configure: p =>
+        {
+            p.SearchResults.FindMoreItem = new SearchItem { displayName = "Find more", isAccessible = true };
+            p.SearchResults.NoMoreItem = new SearchItem { displayName = "No more", isAccessible = false };
+            p.SearchResults.ExternalSearchSource = source;
+        });
+        rig.Type("bison");
+        Assert.Equal(new[] { "Bison", "Find more" }, rig.Rows());
+        Assert.Null(rig.Row("Find more").Left);
+
+        rig.Provider.SearchResults.FindMore();
+        source.Deliver(DemoProvider.Item("Bison calf"));
+        rig.Frames(2);
+        Assert.Equal(new[] { "bison" }, source.Asked);
+        Assert.Equal(new[] { "Bison", "Bison calf", "Find more" }, rig.Rows());
+        Assert.IsType<SimpleWaitWheel>(rig.Row("Find more").Left);
+        Assert.Null(rig.Row("Bison calf").Left);
+
+        source.IsSearching = false;
+        source.Deliver(rig.Provider.Animals[0][2]);
+        rig.Frames(2);
+        Assert.Equal(new[] { "Bison", "Bison calf", "No more" }, rig.Rows());
+        Assert.All(rig.List.VisibleItems.Values.OfType<ListItem>(), r => Assert.Null(r.Left));
+        Assert.False(rig.Row("No more").MouseControl);
     }
 }

@@ -61,6 +61,11 @@ public sealed class DemoProvider : SearchProvider
         foreach (var item in Items) SearchIndex.Instance.AddItem(item);
     }
 
+    public override void SetPlaceHolder(EditText editText)
+    {
+        if (editText.placeHolder is { } hint) hint.Text = "Search animals";
+    }
+
     public override bool SelectItem(SearchItem item)
     {
         Selected.Add(item.displayName ?? "");

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Engine;
 using static Kelm.Interface.Control.anchor;
+using static Kelm.Interface.StandardTemplates;
 
 namespace Kelm.Interface;
 
@@ -43,24 +44,6 @@ public static class SearchTemplates
         return Utils.CreateComponent<T>(path);
     }
 
-    static T Part<T>(string name, Transform parent, Vector2 size, Control.anchor x = BOTH_SIDE, Control.anchor y = BOTH_SIDE) where T : Control, new()
-    {
-        var c = SceneObject.CreateChild(name, parent).AddComponent<T>();
-        c.DesignSize = size;
-        c.Anchor = new[] { x, y };
-        return c;
-    }
-
-    static Material? Art(string name) => Resources.Load<Material>(SpriteBase.MaterialFolder + "/" + name + "@1");
-
-    static T Picture<T>(string name, Transform parent, string art, Vector2 size, Control.anchor x = BOTH_SIDE, Control.anchor y = BOTH_SIDE)
-        where T : SpriteBase, new()
-    {
-        var s = Part<T>(name, parent, size, x, y);
-        s.material = Art(art);
-        return s;
-    }
-
     static SpriteText Label(string name, Transform parent, float characterSize, SpriteText.HorizontalAlignment alignment)
     {
         var t = Part<SpriteText>(name, parent, Vector2.Zero);
@@ -90,9 +73,7 @@ public static class SearchTemplates
         box.mouseControl = true;
         foreach (var (state, art) in new[] { ("off", "Button"), ("on", "ButtonPressed") })
         {
-            var frame = Picture<Sprite9>(state, t.Transform, art, Vector2.Zero);
-            frame.uv_width = frame.uv_height = 32;
-            frame.BorderLeft = frame.BorderRight = frame.BorderTop = frame.BorderBottom = 10;
+            var frame = Frame(state, t.Transform, art);
             var text = Label("Text", frame.Transform, 15, SpriteText.HorizontalAlignment.Center);
             text.IsSimple = true;
         }
@@ -143,15 +124,10 @@ public static class SearchTemplates
         var view = Part<SearchTabView>(name, parent, Vector2.Zero);
 
         var navigation = Part<NavigationBar>("NavigationBar", view.Transform, new Vector2(0, TopHeight), BOTH_SIDE, MAX_SIDE);
-        navigation.leftObject = InterfaceTemplates.Load(StandardTemplates.BackButton);
-        var title = SceneObject.CreateTemplate("Title");
-        var text = title.AddComponent<SpriteText>();
-        text.font = SpriteFontDefinition.Default;
-        text.characterSize = 18;
-        text.horizontalAlignment = SpriteText.HorizontalAlignment.Center;
-        text.DesignSize = new Vector2(0, 30);
-        text._text = "";
-        navigation.centerObject = title;
+        // The parts of the framework's title bar: a back button and a centred title.
+        var titleBar = InterfaceTemplates.Load(TitleBar)!.GetComponent<NavigationBar>()!;
+        navigation.leftObject = titleBar.leftObject;
+        navigation.centerObject = titleBar.centerObject;
         var wheel = Picture<SimpleWaitWheel>("NavigationWaitWheel", navigation.Transform, "WaitWheel", new Vector2(24, 24), MAX_SIDE, CENTER);
         wheel.uv_width = wheel.uv_height = 32;
         wheel.BorderMax = new Vector2(12, 0);

@@ -8,7 +8,7 @@ public sealed class SearchPanelTests
     [Fact]
     public void Typed_text_shows_the_results_tab_and_a_tapped_row_is_selected()
     {
-        using var rig = new SearchRig();
+        using var rig = new SearchRig(sounds: true);
         Assert.Same(rig.Provider.Animals, rig.Current.Tab);
         Assert.Equal(new[] { "Brown Bear", "Polar Bear", "Bison", "Birds", "Nothing here" }, rig.Rows());
         Assert.Equal("Search animals", rig.Current.EditField!.placeHolder!.Text);
@@ -23,6 +23,7 @@ public sealed class SearchPanelTests
 
         rig.Tap(rig.Row("Polar Bear"));
         Assert.Equal(new[] { "Polar Bear" }, rig.Provider.Selected);
+        Assert.Equal(1, SearchRig.Clicks);
 
         rig.ClearField();
         Assert.Same(rig.Provider.Animals, rig.Current.Tab);
@@ -37,7 +38,7 @@ public sealed class SearchPanelTests
     [InlineData(1)]
     public void Each_root_tab_gets_a_third_of_the_bar_and_only_taps_log_the_tab(int iconRectangles)
     {
-        using var rig = new SearchRig(view => view._checkBoxRects = view._checkBoxRects[..iconRectangles]);
+        using var rig = new SearchRig(view => view._checkBoxRects = view._checkBoxRects[..iconRectangles], sounds: true);
         var bar = rig.View.TabBar!;
         Assert.Equal(new[] { "Check Box 0", "Check Box 1", "Check Box 2" }, bar.elements.Keys.Order());
         float w = bar.DesignSize.X / 3f;
@@ -47,8 +48,10 @@ public sealed class SearchPanelTests
             Assert.Equal((w, new Vector2(i * w, i * box.DesignSize.Y), i == 0), (box.DesignSize.X, box.BorderMin, box.On));
         }
         Assert.DoesNotContain(rig.Events, e => e.StartsWith("Tab/"));
+        Assert.Equal(0, SearchRig.Clicks);
 
         rig.Tap(Button(rig, 1));
+        Assert.Equal(1, SearchRig.Clicks);
         var plants = rig.Provider.Plants;
         Assert.Same(plants, rig.Current.Tab);
         Assert.Equal(new[] { "Tab/Click/PLANTS" }, rig.Events.Where(e => e.StartsWith("Tab/")));
@@ -67,6 +70,7 @@ public sealed class SearchPanelTests
         bar.OnElementSelected!(bar, stranger);
         Assert.Same(plants, rig.Current.Tab);
         Assert.Single(rig.Events, e => e.StartsWith("Tab/"));
+        Assert.Equal(1, SearchRig.Clicks);
     }
 
     [Fact]

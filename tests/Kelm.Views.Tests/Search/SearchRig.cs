@@ -84,19 +84,25 @@ public sealed class DemoProvider : SearchProvider
 
 /// <summary>
 /// The search panel from its template on a 1080 × 1920 screen at pixel scale 1, opened through a panel manager, with
-/// the emulated text boxes and the analytics events as the debug analytics component logs them.
+/// the emulated text boxes, the analytics events as the debug analytics component logs them, and, when asked, the
+/// shipped click sounds in a temporary resources folder.
 /// </summary>
 public sealed class SearchRig : IDisposable
 {
     static readonly Regex EventLine = new("^Analytics.event: category: (\\S+) action: (\\S+)(?: label: (.*))?$");
 
-    public SearchRig(Action<SearchView>? loaded = null, Action<DemoProvider>? configure = null)
+    public SearchRig(Action<SearchView>? loaded = null, Action<DemoProvider>? configure = null, bool sounds = false)
     {
         Host = new HeadlessHost();
         Screen.Width = 1080;
         Screen.Height = 1920;
         Screen.Dpi = 10f;
         Touches = new ScriptedTouches(Host.Engine);
+        if (sounds)
+        {
+            Host.UseTempFolders();
+            ShippedAssets.CopyResources("Sounds");
+        }
         SearchIndex.Clear();
         SearchTemplates.Register();
         Kelm.Dispatcher.Instance!.Ensure();
@@ -133,6 +139,9 @@ public sealed class SearchRig : IDisposable
     public SearchList List => View.CurrentList!;
 
     public void Frames(int n = 1) => Host.RunFrames(n);
+
+    /// <summary>Click sounds played so far.</summary>
+    public static int Clicks => AudioLog.Snapshot().Count(e => e.Action == "oneshot" && e.Subject.StartsWith("Sounds/Buttons/"));
 
     /// <summary>Lets every text box report its changes, then runs the frames that deliver them.</summary>
     public void Settle()

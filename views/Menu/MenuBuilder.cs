@@ -20,7 +20,14 @@ public sealed class MenuBuilder : IMenuBuilder
     readonly SceneObject objInstances;
     readonly Dictionary<string, SceneObject> instantiatedObjects = new(StringComparer.Ordinal);
 
-    static MenuBuilder() => EngineHost.RegisterRunReset(() => _instance = null);
+    static MenuBuilder()
+    {
+        EngineHost.RegisterRunReset(() => _instance = null);
+        // The rows' templates (again, harmlessly: each is built once per run on first load).
+        StandardTemplates.Register();
+        ListTemplates.Register();
+        MenuTemplates.Register();
+    }
 
     public MenuBuilder()
     {

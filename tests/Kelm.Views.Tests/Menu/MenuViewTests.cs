@@ -9,14 +9,98 @@ public sealed class MenuViewTests : IDisposable
 
     public void Dispose() => _rig.Dispose();
 
+    string[] Stack(NewMenuView view) => view.Pages.Reverse().Select(p => p.SceneObject.Name).ToArray();
+
     [Fact]
-    public void Shipped_menu_opens_its_root_page_with_every_row_and_sub_pages_slide_over_it()
+    public void A_tapped_row_slides_its_page_in_and_back_slides_out_then_closes_the_menu_on_the_root_page()
     {
         var view = _rig.OpenMenu();
-        Assert.Single(view.Pages);
-        var names = _rig.CurrentList.Description!.Sections.SelectMany(s => s.Items).Select(i => i.Name).ToArray();
-        Assert.Contains("Sound", names);
-        Assert.Contains("Copyright", names);
+        var root = view.CurrentTab!;
+        Assert.Equal(new[] { "MENU" }, Stack(view));
         Assert.DoesNotContain(_rig.Log.Entries, e => e.Level >= LogLevel.Error);
+
+        _rig.Tap(_rig.Row("MENU_ABOUT").Control!);
+        Assert.Contains("PerformAction OpenList ABOUT", _rig.Controller.Calls);
+        Assert.True(view.IsListAnimating);
+        // Half-way the two pages stand side by side, the new one coming in from the right.
+        float w = view.Width;
+        var aboutPage = view.GetComponentsInChildrenPages().Single(p => p.SceneObject.Name == "ABOUT");
+        Assert.True(aboutPage.SceneObject.ActiveSelf && root.SceneObject.ActiveSelf);
+        Assert.InRange(aboutPage.BorderMin.X, 0f, w);
+        Assert.Equal(aboutPage.BorderMin.X - w, root.BorderMin.X, 2);
+        // Back during a slide does nothing.
+        view.OnBackButton();
+        Assert.Equal(new[] { "MENU" }, Stack(view));
+
+        _rig.Frames(20);
+        Assert.False(view.IsListAnimating);
+        Assert.Equal(new[] { "MENU", "ABOUT" }, Stack(view));
+        Assert.False(root.SceneObject.ActiveSelf);
+        Assert.Equal(0f, aboutPage.BorderMin.X);
+
+        view.OnBackButton();
+        Assert.True(root.SceneObject.ActiveSelf && aboutPage.SceneObject.ActiveSelf);
+        _rig.Frames(20);
+        Assert.Equal(new[] { "MENU" }, Stack(view));
+        Assert.False(aboutPage.SceneObject.ActiveSelf);
+        Assert.Equal(0f, root.BorderMin.X);
+
+        view.OnBackButton();
+        _rig.Frames(20);
+        Assert.True(view.IsClosed);
     }
+
+    [Fact]
+    public void Reopening_a_page_reuses_its_rows_and_opens_them_again()
+    {
+        var view = _rig.OpenMenu();
+        view.OpenItem("ABOUT", null, true, true, null);
+        view.OpenItem("PRIVACY", null, true, true, null);
+        var web = (WebItem)_rig.Row("Web");
+        var controls = _rig.CurrentList.Description!.Sections.SelectMany(s => s.Items).Select(i => i.Control).ToArray();
+        int loads = Platform.Device.Android.WebViewPlugin.Recorder.CallsTo("LoadURL").Count;
+        view.OnBackButton();
+        _rig.Frames(20);
+        view.OpenItem("PRIVACY", null, true, true, null);
+        _rig.Frames(2);
+
+        Assert.Equal(controls, _rig.CurrentList.Description!.Sections.SelectMany(s => s.Items).Select(i => i.Control));
+        Assert.Equal(loads + 1, Platform.Device.Android.WebViewPlugin.Recorder.CallsTo("LoadURL").Count);
+        Assert.Equal(web.View!.LocalHtmlUrl() + "/privacy.html", web.View!.LoadedUrl);
+        Assert.Single(view.GetComponentsInChildrenPages(), p => p.SceneObject.Name == "PRIVACY");
+    }
+
+    [Fact]
+    public void Opening_the_top_page_a_deeper_page_an_unknown_list_or_during_a_slide_keeps_the_stack_sound()
+    {
+        var view = _rig.OpenMenu();
+        view.OpenItem("ABOUT", null, true, true, null);
+        view.OpenItem("ABOUT", null, true, true, null);
+        Assert.Equal(new[] { "MENU", "ABOUT" }, Stack(view));
+        Assert.True(view.CurrentTab!.SceneObject.ActiveSelf);
+
+        view.OpenItem("NO_SUCH_LIST", null, false, true, null);
+        Assert.Contains("NewMenuView: the menu has no list 'NO_SUCH_LIST'", _rig.Log.Lines(LogLevel.Error));
+        Assert.Equal(new[] { "MENU", "ABOUT" }, Stack(view));
+        Assert.False(view.IsListAnimating);
+
+        view.OpenItem("PRIVACY", null, false, true, null);
+        _rig.Frames(3);
+        view.OpenItem("HELP_FAQ", null, false, true, null);
+        Assert.Equal(new[] { "MENU", "ABOUT", "PRIVACY" }, Stack(view));
+        _rig.Frames(20);
+        Assert.Equal(new[] { "MENU", "ABOUT", "PRIVACY", "HELP_FAQ" }, Stack(view));
+        Assert.Equal(new[] { "HELP_FAQ" }, view.GetComponentsInChildrenPages().Where(p => p.SceneObject.ActiveSelf).Select(p => p.SceneObject.Name));
+
+        view.OpenItem("ABOUT", null, true, true, null);
+        Assert.Equal(new[] { "MENU", "ABOUT" }, Stack(view));
+        Assert.Equal(new[] { "ABOUT" }, view.GetComponentsInChildrenPages().Where(p => p.SceneObject.ActiveSelf).Select(p => p.SceneObject.Name));
+        Assert.Equal(0f, view.CurrentTab!.BorderMin.X);
+    }
+}
+
+static class PageLookup
+{
+    public static NewMenuTab[] GetComponentsInChildrenPages(this NewMenuView view) =>
+        view.SceneObject.GetComponentsInChildren<NewMenuTab>(includeInactive: true);
 }

@@ -19,6 +19,8 @@ public class NewMenuList : ListControl
     IMenuBuilder? _builder;
     ListDescription? _description;
     bool _listensToOrientation;
+    // Disabled rows the layout has just made live again: they keep their place but show nothing.
+    readonly List<Control> _disabledControls = new();
 
     public float HeaderHeight { get; set; } = HEADER_HEIGHT;
 
@@ -161,11 +163,20 @@ public class NewMenuList : ListControl
         if (control is null) return null;
         control.Transform.SetParent(Transform, keepWorldPose: false);
         control.SetActive(enabled);
+        if (!enabled) _disabledControls.Add(control);
         bool separator = _controller.ItemHasSeparator(item.Name) ?? !IsLastItemInSection(section, index);
         if (control is ListItem row) row.HasSeparator = separator;
         item.Update(_controller, Transform);
         UIUtils.ChangeStyleRecursively(control.SceneObject, Styles.Instance.ColorByKey, Styles.Instance.FontSizeByKey);
         return control;
+    }
+
+    public override void OnLayout()
+    {
+        base.OnLayout();
+        if (_disabledControls.Count == 0) return;
+        foreach (var c in _disabledControls) c.SetActive(false);
+        _disabledControls.Clear();
     }
 
     public override bool WillItemDestroy(Control ctrl, int section, int index)

@@ -49,7 +49,8 @@ public sealed class TextItem(string? name, string? text) : IMenuItem
         get
         {
             if (!_isVisible || _spriteText is null) return 0f;
-            MenuRowParts.SetLineWidth(_spriteText, MenuUtils.WidthOf(_spriteText.Transform.Parent));
+            // The list's width, as in Init and Update: the row has no width of its own before it is first laid out.
+            MenuRowParts.SetLineWidth(_spriteText, MenuUtils.WidthOf(_control!.Transform.Parent));
             return _spriteText.DesignSize.Y + 20f;
         }
     }

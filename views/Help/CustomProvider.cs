@@ -61,10 +61,13 @@ public static class CustomProvider
         IMenuController controller, IMenuBuilder builder, Transform parent)
     {
         var items = new List<IMenuItem>();
+        var strings = Localization.GetTranslations(table);
         int i = 0;
         foreach (var n in EntryNumbers(table, key))
         {
-            var item = new HowToItem(namePrefix + ++i, Localization.Localize(titleKey(n), table), Localization.Localize(textKey(n), table));
+            // An entry without its body key shows its title alone rather than the key.
+            var body = strings!.Contains(textKey(n)) ? Localization.Localize(textKey(n), table) : "";
+            var item = new HowToItem(namePrefix + ++i, Localization.Localize(titleKey(n), table), body);
             item.Init(controller, builder, parent);
             items.Add(item);
         }

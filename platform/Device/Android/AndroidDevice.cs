@@ -171,6 +171,7 @@ public static class AndroidDevice
         // After the speech plugins: their library set-up starts the native libraries afresh.
         WebViewPlugin.Install();
         LocationPlugin.Install();
+        EditTextPlugin.Install();
         JavaVm.Define(new JavaClassDefinition("android.content.Intent", new IntentStatics(), construct: a => new Intent(a.Length > 0 ? a[0] as string : null, null)));
         JavaVm.Define(new JavaClassDefinition("android.net.Uri", new UriStatics()));
         JavaVm.Define(new JavaClassDefinition("java.io.File", construct: a => new JavaFile((string)a[0]!)));

@@ -12,12 +12,20 @@ public sealed class GuiStyle
         FontSize = other.FontSize;
         TextColor = other.TextColor;
         Alignment = other.Alignment;
+        Clipping = other.Clipping;
+        PaddingBottom = other.PaddingBottom;
+        CursorColor = other.CursorColor;
     }
 
     /// <summary>0 means the skin's default size.</summary>
     public int FontSize { get; set; }
     public Color TextColor { get; set; } = Color.White;
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+    /// <summary>Text beyond the element's rectangle is cut off.</summary>
+    public bool Clipping { get; set; }
+    /// <summary>Pixels kept free below the text.</summary>
+    public int PaddingBottom { get; set; }
+    public Color CursorColor { get; set; } = Color.White;
 }
 
 /// <summary>The default styles of the immediate-mode elements.</summary>
@@ -26,9 +34,10 @@ public sealed class GuiSkin
     public GuiStyle Label { get; } = new() { FontSize = 14 };
     public GuiStyle Button { get; } = new() { FontSize = 14, Alignment = TextAnchor.MiddleCenter };
     public GuiStyle Window { get; } = new() { FontSize = 14, Alignment = TextAnchor.UpperCenter };
+    public GuiStyle TextField { get; } = new() { FontSize = 14, Alignment = TextAnchor.MiddleLeft, Clipping = true };
 }
 
-public enum GuiElementKind { Button, Label, Window }
+public enum GuiElementKind { Button, Label, Window, TextField }
 
 /// <summary>One element drawn in a GUI pass; <see cref="Rect"/> is in screen pixels from the top-left corner.</summary>
 public readonly record struct GuiElement(GuiElementKind Kind, string Text, Rect Rect, Color Color, GuiStyle Style, int WindowId, bool Clicked);
@@ -38,7 +47,8 @@ public readonly record struct GuiElement(GuiElementKind Kind, string Text, Rect 
 /// every element of a pass is recorded, and <see cref="LastPass"/> holds the last complete pass. Rectangles are in
 /// screen pixels with the origin at the top-left corner, y growing downwards, as immediate-mode layouts are written.
 /// A scripted click (<see cref="ClickAt"/>) is delivered in the next pass to the first button drawn over its point;
-/// a scripted drag (<see cref="DragFrom"/>) moves the first window whose drag area holds its start point.
+/// a scripted drag (<see cref="DragFrom"/>) moves the first window whose drag area holds its start point; scripted
+/// typing (<see cref="TypeAt"/>) goes to the first text field drawn over its point.
 /// </summary>
 public sealed class ImmediateGui
 {
@@ -46,6 +56,8 @@ public sealed class ImmediateGui
     List<GuiElement> _last = new();
     readonly Queue<Vector2> _clicks = new();
     readonly Queue<(Vector2 From, Vector2 Delta)> _drags = new();
+    readonly Queue<(Vector2 At, string Keys)> _typing = new();
+    (Vector2 At, string Keys)? _typed;
     Vector2? _click;
     (Vector2 From, Vector2 Delta)? _drag;
     bool _inPass;
@@ -68,8 +80,15 @@ public sealed class ImmediateGui
     /// <summary>A drag from a point (top-left origin) by <paramref name="delta"/> for the next pass; each pass takes one.</summary>
     public void DragFrom(Vector2 point, Vector2 delta) => _drags.Enqueue((point, delta));
 
-    /// <summary>Clicks and drags not yet delivered.</summary>
-    public int PendingInput => _clicks.Count + _drags.Count + (_click is null ? 0 : 1) + (_drag is null ? 0 : 1);
+    /// <summary>
+    /// Keys typed at the end of the text field under a point (top-left origin) in the next pass that draws one. Each
+    /// pass takes one.
+    /// </summary>
+    public void TypeAt(Vector2 point, string keys) => _typing.Enqueue((point, keys ?? ""));
+
+    /// <summary>Clicks, drags and typing not yet delivered.</summary>
+    public int PendingInput => _clicks.Count + _drags.Count + _typing.Count
+        + (_click is null ? 0 : 1) + (_drag is null ? 0 : 1) + (_typed is null ? 0 : 1);
 
     internal void BeginPass()
     {
@@ -77,6 +96,7 @@ public sealed class ImmediateGui
         _drawing.Clear();
         if (_click is null && _clicks.Count > 0) _click = _clicks.Dequeue();
         if (_drag is null && _drags.Count > 0) _drag = _drags.Dequeue();
+        if (_typed is null && _typing.Count > 0) _typed = _typing.Dequeue();
     }
 
     internal void EndPass()
@@ -86,7 +106,7 @@ public sealed class ImmediateGui
         _window = null;
         _windowId = -1;
         // Input nobody took in a pass that drew something is spent; with nothing drawn it waits for a pass that draws.
-        if (_last.Count > 0) { _click = null; _drag = null; }
+        if (_last.Count > 0) { _click = null; _drag = null; _typed = null; }
     }
 
     void CheckPass()
@@ -105,6 +125,21 @@ public sealed class ImmediateGui
         if (clicked) _click = null;
         _drawing.Add(new GuiElement(GuiElementKind.Button, text ?? "", at, Color, style ?? Skin.Button, _windowId, clicked));
         return clicked;
+    }
+
+    /// <summary>Draws an editable text field; returns its text after the typing this pass delivers to it.</summary>
+    public string TextField(Rect rect, string text, GuiStyle? style = null)
+    {
+        CheckPass();
+        var at = Place(rect);
+        text ??= "";
+        if (_typed is { } t && at.Contains(t.At.X, t.At.Y))
+        {
+            _typed = null;
+            text += t.Keys;
+        }
+        _drawing.Add(new GuiElement(GuiElementKind.TextField, text, at, Color, style ?? Skin.TextField, _windowId, false));
+        return text;
     }
 
     public void Label(Rect rect, string text, GuiStyle? style = null)
@@ -156,6 +191,7 @@ public static class Gui
     public static Color Color { get => G.Color; set => G.Color = value; }
     public static bool Button(Rect rect, string text, GuiStyle? style = null) => G.Button(rect, text, style);
     public static void Label(Rect rect, string text, GuiStyle? style = null) => G.Label(rect, text, style);
+    public static string TextField(Rect rect, string text, GuiStyle? style = null) => G.TextField(rect, text, style);
     public static Rect Window(int id, Rect rect, Action<int> contents, string title) => G.Window(id, rect, contents, title);
     public static void DragWindow(Rect area) => G.DragWindow(area);
 }

@@ -1,0 +1,196 @@
+using System.Numerics;
+using Platform.Device.Android;
+using Platform.Device.Java;
+using Platform.Engine;
+
+namespace Kelm.Interface.Tests.Text;
+
+/// <summary>
+/// A field 200 × 50 points at the centre of a 1080 × 1920 screen at pixel scale 2, with a "ClearButton" and a
+/// "PlaceHolder", over the emulated text box (which reports from its own thread) or the immediate-mode field.
+/// </summary>
+public class EditTextTests
+{
+    readonly List<(string Field, string Text, int Thread)> _reports = new();
+
+    EditText Field(string name = "field", Action<EditText>? setup = null)
+    {
+        InterfaceDriver.Ensure();
+        var obj = new SceneObject(name);
+        obj.SetActive(false);
+        SceneObject.CreateChild("ClearButton", obj.Transform).AddComponent<Button>();
+        var hint = SceneObject.CreateChild("PlaceHolder", obj.Transform).AddComponent<SpriteText>();
+        hint.font = SpriteFontDefinition.Default;
+        hint._text = "Search";
+        var field = obj.AddComponent<EditText>();
+        field.DesignSize = new Vector2(200, 50);
+        setup?.Invoke(field);
+        field.OnTextChanged = (who, text) => _reports.Add((who.SceneObject.Name, text, Environment.CurrentManagedThreadId));
+        obj.SetActive(true);
+        InterfaceDriver.AddRoot(field);
+        return field;
+    }
+
+    static EditTextPlugin Box(int index = 0) => EditTextPlugin.Instances[index];
+
+    /// <summary>Waits, without running a frame, until the box has reported every change to its callback.</summary>
+    static void Reported(EditTextPlugin box) =>
+        Assert.True(SpinWait.SpinUntil(() => box.PendingReports == 0, TimeSpan.FromSeconds(10)), "the box never reported");
+
+    [Fact]
+    public void TypedTextReachesTheControlsOnlyOnTheMainThread_AndTheClearButtonEmptiesTheField()
+    {
+        using var ui = new UiHost();
+        var field = Field();
+        ui.Frames(1);
+        var box = Box();
+        Assert.Equal(0f, field.clearButton!.alpha);
+        box.Type("abc");
+        Reported(box);
+        Assert.Empty(_reports);                              // posted, not yet drained
+        Assert.True(field.placeHolder!.SceneObject.ActiveSelf);
+        ui.Frames(1);
+        Assert.Equal(new[] { ("field", "abc", Environment.CurrentManagedThreadId) }, _reports);
+        Assert.Equal(1f, field.clearButton.alpha);
+        Assert.False(field.placeHolder.SceneObject.ActiveSelf);
+
+        field.clearButton.OnClick(Vector2.Zero);
+        Reported(box);
+        ui.Frames(1);
+        Assert.Equal("", _reports[^1].Text);
+        Assert.Equal("", box.Text);
+        Assert.Equal(0f, field.clearButton.alpha);
+        Assert.True(field.placeHolder.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheBoxCoversTheControlsRectangle_AndTheImmediateFieldTakesTheSameRectangle()
+    {
+        using var ui = new UiHost();
+        Field();
+        var gui = Field("gui", f => f.viaGUI = true);
+        ui.Frames(2);
+        Assert.Equal((340, 910, 340, 910), Box().Margins);
+        Assert.Equal(new Rect(340, 910, 400, 100), gui.editRect);
+        Assert.Single(EditTextPlugin.Instances);
+        var drawn = Assert.Single(ui.Host.Engine.Gui.LastPass, e => e.Kind == GuiElementKind.TextField);
+        Assert.Equal((new Rect(340, 910, 400, 100), 40, TextAnchor.MiddleLeft, 2), (drawn.Rect, drawn.Style.FontSize, drawn.Style.Alignment, drawn.Style.PaddingBottom));
+    }
+
+    [Fact]
+    public void TheLimitHoldsForSetTextForTypingInTheImmediateField_AndForTypingInTheBox()
+    {
+        using var ui = new UiHost();
+        var field = Field(setup: f => f.maxCharacters = 5);
+        var gui = Field("gui", f => { f.viaGUI = true; f.maxCharacters = 5; });
+        ui.Frames(1);
+        var box = Box();
+
+        field.SetText("123456");
+        gui.SetText("123456");
+        Assert.Equal(("", ""), (box.Text, gui.GetText()));
+
+        var at = new Vector2(540, 960);
+        ui.Host.Engine.Gui.TypeAt(at, "12345");
+        ui.Frames(3);
+        ui.Host.Engine.Gui.TypeAt(at, "6");
+        ui.Frames(3);
+        Assert.Equal("12345", gui.GetText());
+
+        box.Type("12345");
+        Reported(box);
+        ui.Frames(1);
+        box.Type("6");                     // the native box has no limit of its own
+        Reported(box);
+        ui.Frames(1);
+        Reported(box);
+        ui.Frames(1);
+        Assert.Equal("12345", box.Text);
+        // The over-long texts are never reported; the box's echo of the put-back text is.
+        Assert.Equal(new[] { "gui 12345", "field 12345", "field 12345" }, _reports.Select(r => r.Field + " " + r.Text));
+    }
+
+    [Theory]
+    [InlineData("abc", 0, 0, "abc", 0)]
+    [InlineData("abc", 3, 3, "ab", 2)]
+    [InlineData("abcdef", 1, 4, "aef", 1)]
+    [InlineData("abcdef", 4, 1, "aef", 1)]
+    [InlineData("ab\U0001F600", 4, 4, "ab", 2)]   // a whole surrogate pair
+    public void BackspaceRemovesTheCharacterBeforeTheCursorOrTheSelection(string text, int start, int end, string left, int cursor)
+    {
+        using var ui = new UiHost();
+        Field();
+        ui.Frames(1);
+        var box = Box();
+        box.Type(text);
+        box.Select(start, end);
+        ScriptedInput.For(ui.Host.Engine).Tap(KeyCode.Backspace);
+        ui.Frames(2);
+        Assert.Equal(left, box.Text);
+        Assert.Equal((cursor, cursor), box.Selection);
+    }
+
+    [Fact]
+    public void WithTwoFieldsBackspaceEditsOnlyTheFocusedOne()
+    {
+        using var ui = new UiHost();
+        var first = Field("first");
+        Field("second");
+        ui.Frames(1);
+        Box(0).Type("one");
+        Box(1).Type("two");
+        var keys = ScriptedInput.For(ui.Host.Engine);
+        keys.Tap(KeyCode.Backspace);
+        ui.Frames(2);
+        Assert.Equal(("one", "two"), (Box(0).Text, Box(1).Text));
+        MouseManager.SetFocus(first);
+        keys.Tap(KeyCode.Backspace);
+        ui.Frames(2);
+        Assert.Equal(("on", "two"), (Box(0).Text, Box(1).Text));
+    }
+
+    [Fact]
+    public void ABoxFollowsTheControlsColourAndPixelScale()
+    {
+        using var ui = new UiHost();
+        var field = Field();
+        ui.Frames(1);
+        var box = Box();
+        Assert.Equal((20f, Color.White), (box.TextSize, box.TextColor));
+        field.color = new Color(1f, 0f, 0f, 1f);
+        field.alpha = 0.5f;
+        field.forcedScale = 3f;
+        ui.Frames(2);
+        Assert.Equal(new Color(0.5f, 0f, 0f, 0.5f), box.TextColor);
+        Assert.Equal(60f, field.textSizeInPixels);
+        Assert.Equal(2, EditTextPlugin.Recorder.CallsTo("SetTextSize").Count);
+    }
+
+    [Fact]
+    public void TextArrivingAfterTheFieldIsGoneIsDropped_AndAFieldWithoutItsPluginStillWorks()
+    {
+        using var ui = new UiHost();
+        var field = Field();
+        ui.Frames(1);
+        var box = Box();
+        box.Type("late");
+        Reported(box);
+        EngineObject.Destroy(field.SceneObject);
+        ui.Frames(2);
+        Assert.Empty(_reports);
+        Assert.True(box.Destroyed);
+        Assert.Empty(ui.Log.Lines(LogLevel.Error));
+        box.Type("later");                 // the user is faster than the box's removal
+        ui.Frames(1);
+        Assert.Empty(_reports);
+
+        JavaVm.Undefine(EditTextPlugin.ClassName);
+        var bare = Field("bare");
+        ui.Frames(1);
+        bare.SetText("x");
+        bare.ReturnKey = EditText.ReturnKeyType.Done;
+        Assert.Null(bare.GetText());
+        Assert.Contains(ui.Log.Lines(LogLevel.Error), l => l.Contains("EditText", StringComparison.Ordinal));
+        Assert.Equal(0, JavaVm.LiveObjects);
+    }
+}

@@ -1,0 +1,296 @@
+using System.Globalization;
+using Platform.Device.Java;
+using Platform.Engine;
+
+namespace Kelm.Interface;
+
+/// <summary>
+/// Text entry: a native text box laid over the control's rectangle through the edit-text plugin, which the control
+/// keeps in its place, colour and size and reads back. The plugin reports changes from a thread of its own; each is
+/// posted to the main thread (<see cref="Dispatcher"/>) before the clear button, the placeholder or
+/// <see cref="OnTextChanged"/> are touched. With <see cref="viaGUI"/> an immediate-mode text field stands in for the box.
+/// A "ClearButton" child empties the field and shows only while there is text; a "PlaceHolder" child shows only while
+/// it is empty.
+/// </summary>
+public class EditText : Colored
+{
+    public const string PluginClass = "com.kelm.scenicedittext.EditTextPlugin";
+    public const string PluginCallbackInterface = "com.kelm.scenicedittext.EditTextPluginCallback";
+
+    public delegate void OnTextChangedDelegate(EditText who, string text);
+
+    public enum ReturnKeyType { Search = 0, Send = 1, Done = 2, Go = 3 }
+
+    /// <summary>Raised on the main thread with each new text.</summary>
+    public OnTextChangedDelegate? OnTextChanged;
+    [Authored] public Button? clearButton;
+    [Authored] public SpriteText? placeHolder;
+    /// <summary>Text size in points.</summary>
+    [Authored] public float textSize = 20f;
+    /// <summary>Longest accepted text; −1 for no limit.</summary>
+    [Authored] public int maxCharacters = -1;
+    public float textSizeInPixels;
+    /// <summary>The immediate-mode field's rectangle in screen pixels from the top-left corner.</summary>
+    public Rect editRect;
+    public string editString = "";
+    public string prevString = "";
+    public bool editActive;
+    [Authored] public bool viaGUI;
+    ReturnKeyType _currentReturnKeyType = ReturnKeyType.Search;
+    public JavaObject? editText;
+
+    AndroidPluginCallback? _callback;
+    // The last text the field reported: a too-long text from the box falls back to it.
+    string _accepted = "";
+    (int, int, int, int)? _margins;
+
+    // Fields with a native box, to tell whether a Backspace has only one place to go.
+    static readonly List<EditText> Boxes = new();
+
+    static EditText() => EngineHost.RegisterRunReset(Boxes.Clear);
+
+    /// <summary>The proxy through which the plugin reports text changes, on the plugin's thread.</summary>
+    public sealed class AndroidPluginCallback : JavaProxy
+    {
+        volatile Action<string>? _handler;
+
+        public AndroidPluginCallback(Action<string>? handler) : base(PluginCallbackInterface) { _handler = handler; }
+
+        /// <summary>Detaches the handler: later reports are dropped.</summary>
+        public void Clear() => _handler = null;
+
+        public void onTextChanged(string newText) => _handler?.Invoke(newText);
+    }
+
+    public ReturnKeyType ReturnKey
+    {
+        get => _currentReturnKeyType;
+        set
+        {
+            _currentReturnKeyType = value;
+            Plugin("SetReturnKeyType", (int)value);
+        }
+    }
+
+    // ---- lifecycle ----
+
+    public override void OnCreate() => Init();
+
+    public void Init()
+    {
+        Dispatcher.Instance?.Ensure();
+        clearButton ??= this.GetChild<Button>("ClearButton");
+        if (clearButton is not null)
+        {
+            clearButton.OnButtonClick = _ => SetText("");
+            clearButton.alpha = 0f;
+        }
+        placeHolder ??= this.GetChild<SpriteText>("PlaceHolder");
+        placeHolder?.SetActive(true);
+        if (viaGUI) editActive = true;
+        else CreatePlugin();
+        SetTextSize(textSize);
+        UpdateColor();
+    }
+
+    void CreatePlugin()
+    {
+        try
+        {
+            _callback = new AndroidPluginCallback(TextChangedMessage);
+            editText = new JavaObject(PluginClass);
+            editText.Call("Init", _callback);
+            Boxes.Add(this);
+        }
+        catch (JavaException e)
+        {
+            Log.Error($"EditText: no text box for '{SceneObject.Name}': {e.Message}");
+            editText?.Dispose();
+            editText = null;
+        }
+    }
+
+    public override void OnDestroyed()
+    {
+        if (viaGUI) { editActive = false; return; }
+        _callback?.Clear();
+        Boxes.Remove(this);
+        if (editText is null) return;
+        try { editText.Call("Destroy"); }
+        catch (JavaException e) { Log.Error("EditText: " + e.Message); }
+        editText.Dispose();
+        editText = null;
+    }
+
+    bool Gone => IsDestroyed || DestroyPending || SceneObject.IsDestroyed || SceneObject.DestroyPending;
+
+    void Plugin(string method, params object?[] args)
+    {
+        if (editText is null) return;
+        try { editText.Call(method, args); }
+        catch (JavaException e) { Log.Error($"EditText: {method} failed: {e.Message}"); }
+    }
+
+    // ---- the box ----
+
+    public void SetTextSize(float size)
+    {
+        textSize = size;
+        textSizeInPixels = PixelScale * size;
+        Plugin("SetTextSize", size);
+    }
+
+    public void UpdateColor()
+    {
+        finalColor = color * finalAlpha;
+        Plugin("SetColor", finalColor.R, finalColor.G, finalColor.B, finalColor.A);
+    }
+
+    /// <summary>Places the field; screen pixels with the origin at the top-left corner.</summary>
+    public void SetRect(int left, int top, int width, int height)
+    {
+        if (viaGUI)
+        {
+            editRect = new Rect(left, top, width, height);
+            return;
+        }
+        var margins = (left, top, Screen.Width - left - width, Screen.Height - top - height);
+        // The box is already there: spare the bridge a call every frame.
+        if (_margins == margins || editText is null) return;
+        _margins = margins;
+        Plugin("SetMargins", margins.left, margins.top, margins.Item3, margins.Item4);
+    }
+
+    public void SetVisibility(bool v)
+    {
+        if (viaGUI) editActive = v;
+        else Plugin("SetVisibility", v);
+    }
+
+    /// <summary>The field's text; null without a text box.</summary>
+    public string? GetText()
+    {
+        if (viaGUI) return editString;
+        if (editText is null) return null;
+        try { return editText.Call<string>("GetText"); }
+        catch (JavaException e) { Log.Error("EditText: GetText failed: " + e.Message); return null; }
+    }
+
+    /// <summary>Replaces the text (a text over <see cref="maxCharacters"/> is ignored); the change is reported when the field reports it.</summary>
+    public void SetText(string text)
+    {
+        text ??= "";
+        if (LengthExceeded(text)) return;
+        if (viaGUI) editString = text;
+        else Plugin("SetText", text);
+    }
+
+    public bool LengthExceeded(string text) => maxCharacters != -1 && text.Length > maxCharacters;
+
+    // ---- reports ----
+
+    /// <summary>The plugin's handler, on the plugin's thread: only posts the change to the main thread.</summary>
+    public void TextChangedMessage(string message) => Dispatcher.Add(() => TextChanged(message));
+
+    public void TextChangedMessageWin(string message) => TextChangedMessage(message);
+
+    void TextChanged(string? text)
+    {
+        // The report raced with the field's destruction.
+        if (Gone) return;
+        text ??= "";
+        // The native box knows no limit: a text it let grow too long is put back.
+        if (!viaGUI && LengthExceeded(text))
+        {
+            Plugin("SetText", _accepted, _accepted.Length);
+            return;
+        }
+        _accepted = text;
+        if (clearButton is not null && Exists(clearButton)) clearButton.alpha = text.Length > 0 ? 1f : 0f;
+        if (placeHolder is not null && Exists(placeHolder)) placeHolder.SetActive(text.Length == 0);
+        OnTextChanged?.Invoke(this, text);
+    }
+
+    // ---- per frame ----
+
+    public override void OnLayout()
+    {
+        var ll = position - size / 2f;
+        var ur = position + size / 2f;
+        SetRect((int)(ll.X + Screen.Width * 0.5f), (int)(Screen.Height * 0.5f - ur.Y), (int)(ur.X - ll.X), (int)(ur.Y - ll.Y));
+    }
+
+    public override void OnUpdate()
+    {
+        if (viaGUI && editString != prevString)
+        {
+            if (LengthExceeded(editString))
+            {
+                editString = prevString;
+                return;
+            }
+            prevString = editString;
+            TextChangedMessage(editString);
+        }
+        if (Input.GetKeyDown(KeyCode.Backspace) && editText is not null && TakesBackspace) Backspace();
+        if (finalColor != color * finalAlpha) UpdateColor();
+        if (textSizeInPixels != textSize * PixelScale) SetTextSize(textSize);
+    }
+
+    /// <summary>
+    /// Whether a Backspace from the engine's keys is this field's: the only text box, or the one the touch dispatcher
+    /// has focused. Two boxes on screen must not both lose a character.
+    /// </summary>
+    bool TakesBackspace
+    {
+        get
+        {
+            if (Boxes.Count == 1) return true;
+            for (var node = MouseManager.FocusControl?.Transform; node is not null; node = node.Parent)
+                if (node == Transform) return true;
+            return false;
+        }
+    }
+
+    void Backspace()
+    {
+        var s = GetText();
+        if (string.IsNullOrEmpty(s) || editText is null) return;
+        int a, b;
+        try { (a, b) = (editText.Call<int>("GetSelectionStart"), editText.Call<int>("GetSelectionEnd")); }
+        catch (JavaException e) { Log.Error("EditText: " + e.Message); return; }
+        a = Math.Clamp(a, 0, s.Length);
+        b = Math.Clamp(b, 0, s.Length);
+        if (a > b) (a, b) = (b, a);
+        if (a == b)
+        {
+            if (a == 0) return;
+            a = PreviousTextElement(s, a);
+        }
+        Plugin("SetText", s[..a] + s[b..], a);
+    }
+
+    /// <summary>The start of the text element (a whole character, surrogate pairs and combining marks included) before <paramref name="index"/>.</summary>
+    public static int PreviousTextElement(string s, int index)
+    {
+        int start = 0;
+        var e = StringInfo.GetTextElementEnumerator(s);
+        while (e.MoveNext() && e.ElementIndex < index) start = e.ElementIndex;
+        return start;
+    }
+
+    public override void OnGui()
+    {
+        if (!viaGUI || !editActive) return;
+        var style = new GuiStyle(Gui.Skin.TextField)
+        {
+            Clipping = true,
+            PaddingBottom = 2,
+            Alignment = TextAnchor.MiddleLeft,
+            FontSize = (int)(textSize * PixelScale),
+            TextColor = color,
+            CursorColor = color,
+        };
+        editString = Gui.TextField(editRect, editString, style);
+    }
+}

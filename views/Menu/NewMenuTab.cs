@@ -3,7 +3,7 @@ using Platform.Engine;
 namespace Kelm.Interface.Menu;
 
 /// <summary>A page of the menu: an optional title bar (with title, back button and search field) above the page's content.</summary>
-public partial class NewMenuTab : Control
+public class NewMenuTab : Control
 {
     public const string TitleBarTemplate = "TitleBar";
 
@@ -12,10 +12,12 @@ public partial class NewMenuTab : Control
     Control? _content;
     SpriteText? _text;
     Button? _backButton;
+    EditText? _editText;
 
     public Control? Content => _content;
     public NavigationBar? Bar => _bar;
     public Button? BackButton => _backButton;
+    public EditText? EditField => _editText;
 
     public void Init(Control content, NavigationBar? bar, bool createDefaultBar)
     {
@@ -29,7 +31,7 @@ public partial class NewMenuTab : Control
             _bar = bar;
             bar.Transform.SetParent(Transform, keepWorldPose: false);
             var searchBar = bar.GetChildRecursively<Control>("SearchBar");
-            FindEditField(searchBar);
+            _editText = searchBar?.GetChildRecursively<EditText>("EditField");
             _text = bar.GetChildRecursively<SpriteText>("Title");
             _backButton = bar.GetChildRecursively<Button>("BackButton");
             _barSafeZonesControl = bar.GetChildRecursively<Control>("SafeZone");
@@ -75,7 +77,11 @@ public partial class NewMenuTab : Control
         if (_content is WebView web) web.SetVisibility(true);
         if (_content is ListControl list) list.ResetContent();
         if (_content is NewMenuList menuList) menuList.Open();
-        ClearEditField();
+        if (_editText is not null)
+        {
+            _editText.SetText("");
+            _editText.ReturnKey = EditText.ReturnKeyType.Search;
+        }
     }
 
     public void Close()
@@ -84,12 +90,7 @@ public partial class NewMenuTab : Control
         if (_content is NewMenuList menuList) menuList.Close();
     }
 
-    public void SetEditTextVisibility(bool isVisible) => ShowEditField(isVisible);
-
-    // The page's search field, when its bar has one.
-    partial void FindEditField(Control? searchBar);
-    partial void ShowEditField(bool isVisible);
-    partial void ClearEditField();
+    public void SetEditTextVisibility(bool isVisible) => _editText?.SetVisibility(isVisible);
 
     public void ResetContent()
     {

@@ -97,6 +97,45 @@ public sealed class MenuViewTests : IDisposable
         Assert.Equal(new[] { "ABOUT" }, view.GetComponentsInChildrenPages().Where(p => p.SceneObject.ActiveSelf).Select(p => p.SceneObject.Name));
         Assert.Equal(0f, view.CurrentTab!.BorderMin.X);
     }
+
+    static T Part<T>(Transform parent, string name) where T : Control, new()
+    {
+        var node = new SceneObject(name);
+        node.SetActive(false);
+        var c = node.AddComponent<T>();
+        node.Transform.SetParent(parent, false);
+        node.SetActive(true);
+        return c;
+    }
+
+    [Fact]
+    public void A_page_with_its_own_bar_shows_its_search_field_while_open_and_the_bar_takes_its_room()
+    {
+        var view = _rig.OpenMenu();
+        var bar = new SceneObject("Bar").AddComponent<NavigationBar>();
+        bar.DesignSize = new System.Numerics.Vector2(0, 60);
+        var zone = Part<Control>(bar.Transform, "SafeZone");
+        var search = Part<Control>(bar.Transform, "SearchBar");
+        var field = Part<EditText>(search.Transform, "EditField");
+        var title = Part<SpriteText>(bar.Transform, "Title");
+        Part<Button>(bar.Transform, "BackButton");
+        var plugin = Platform.Device.Android.EditTextPlugin.Recorder;
+
+        view.OpenItem("ABOUT", "MENU_ABOUT", true, false, bar);
+        var page = view.CurrentTab!;
+        Assert.Same(field, page.EditField);
+        Assert.Equal(60f, page.Content!.BorderMax.Y);
+        Assert.Equal(new[] { "SearchBar", "Title", "BackButton" }, zone.Transform.Children.Select(c => c.Name));
+        Assert.Equal("MENU_ABOUT", title.Text);
+        Assert.Equal(new object?[] { true }, plugin.CallsTo("SetVisibility").Last().Args);
+        Assert.Equal(new object?[] { "" }, plugin.CallsTo("SetText").Last().Args);
+        Assert.Equal(new object?[] { 0 }, plugin.CallsTo("SetReturnKeyType").Last().Args);
+
+        page.BackButton!.OnClick(default);
+        Assert.Equal(new object?[] { false }, plugin.CallsTo("SetVisibility").Last().Args);
+        _rig.Frames(20);
+        Assert.Equal(new[] { "MENU" }, Stack(view));
+    }
 }
 
 static class PageLookup

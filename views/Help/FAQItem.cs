@@ -10,7 +10,7 @@ namespace Kelm;
 /// asks the app to scroll to the row's target: a question's answer, or the top. The texts may come from a download,
 /// so rich-text tags in them are taken out before they reach the label.
 /// </summary>
-public sealed class FAQItem(string? name, string? question, string? answer, int targetRow) : IMenuItem
+public sealed class FAQItem(string? name, string? question, string? answer, int targetRow) : TextBlockMenuItem
 {
     public const string ColorTag = "MainInterface";
 
@@ -19,13 +19,11 @@ public sealed class FAQItem(string? name, string? question, string? answer, int 
     readonly string _answer = HelpText.StripTags(answer);
     readonly int _targetRow = targetRow;
     Color _color, _color2;
-    SpriteText? _spriteText;
-    ListItem? _control;
     bool _isVisible = true;
 
     public int TargetRow => _targetRow;
 
-    public void Init(IMenuController controller, IMenuBuilder builder, Transform parent)
+    public override void Init(IMenuController controller, IMenuBuilder builder, Transform parent)
     {
         _control = builder.CreateWithFullPath<ListItem>(MenuBuilder.Folder + "ListItemSimple", parent, true);
         if (_control is null) return;
@@ -34,17 +32,12 @@ public sealed class FAQItem(string? name, string? question, string? answer, int 
         _spriteText = HelpText.PrepareLabel(_control, BuildText(), parent);
     }
 
-    public void Open() { }
-    public void Close() { }
-
-    public void Update(IMenuController controller, Transform parent)
+    protected override void UpdateStyle(SpriteText text)
     {
-        if (_spriteText is null) return;
-        MenuRowParts.SetLineWidth(_spriteText, MenuUtils.WidthOf(parent));
         var c = Styles.Instance.ColorByKey(ColorTag);
         if (c == _color && c == _color2) return;
         _color = _color2 = c;
-        MenuRowParts.MakeBlock(_spriteText, BuildText());
+        MenuRowParts.MakeBlock(text, BuildText());
     }
 
     public string BuildText()
@@ -54,9 +47,7 @@ public sealed class FAQItem(string? name, string? question, string? answer, int 
         return _answer.Length == 0 ? text : text + "\n\n" + _answer;
     }
 
-    public Control? Control => _control;
-    public float Space => _isVisible ? HelpText.Height(_spriteText) : 0f;
-    public string Name => _name.Length > 0 ? _name : "Credits";
-    public bool IsEnabled { set { } }
-    public bool IsVisible { set => _isVisible = value; }
+    public override float Space => _isVisible ? BlockHeight() : 0f;
+    public override string Name => _name.Length > 0 ? _name : "Credits";
+    public override bool IsVisible { set => _isVisible = value; }
 }

@@ -23,13 +23,4 @@ internal static class HelpText
         MenuRowParts.SetLineWidth(label, MenuUtils.WidthOf(parent));
         return label;
     }
-
-    /// <summary>The wrapped text's height (at the list's width) plus 20 points.</summary>
-    public static float Height(SpriteText? label)
-    {
-        if (label is null) return 0f;
-        var row = label.Transform.Parent;
-        MenuRowParts.SetLineWidth(label, MenuUtils.WidthOf(row?.Parent));
-        return label.DesignSize.Y + 20f;
-    }
 }

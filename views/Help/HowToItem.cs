@@ -5,7 +5,7 @@ using Platform.Engine;
 namespace Kelm;
 
 /// <summary>A how-to or glossary entry: the title in "HowToTitleColor" (or "HowToTextColor" when there is body text), then the text. Takes no touches.</summary>
-public sealed class HowToItem(string? name, string? title, string? text) : IMenuItem
+public sealed class HowToItem(string? name, string? title, string? text) : TextBlockMenuItem
 {
     public const string TitleColorTag = "HowToTitleColor";
     public const string TextColorTag = "HowToTextColor";
@@ -14,10 +14,8 @@ public sealed class HowToItem(string? name, string? title, string? text) : IMenu
     readonly string _title = title ?? "";
     readonly string _text = text ?? "";
     Color _color, _color2;
-    SpriteText? _spriteText;
-    ListItem? _control;
 
-    public void Init(IMenuController controller, IMenuBuilder builder, Transform parent)
+    public override void Init(IMenuController controller, IMenuBuilder builder, Transform parent)
     {
         _control = builder.CreateWithFullPath<ListItem>(MenuBuilder.Folder + "ListItemSimple", parent, true);
         if (_control is null) return;
@@ -26,19 +24,14 @@ public sealed class HowToItem(string? name, string? title, string? text) : IMenu
         _spriteText = HelpText.PrepareLabel(_control, BuildText(), parent);
     }
 
-    public void Open() { }
-    public void Close() { }
-
-    public void Update(IMenuController controller, Transform parent)
+    protected override void UpdateStyle(SpriteText label)
     {
-        if (_spriteText is null) return;
-        MenuRowParts.SetLineWidth(_spriteText, MenuUtils.WidthOf(parent));
         var title = Styles.Instance.ColorByKey(TitleColorTag);
         var body = Styles.Instance.ColorByKey(TextColorTag);
         if (title == _color && body == _color2) return;
         _color = title;
         _color2 = body;
-        MenuRowParts.MakeBlock(_spriteText, BuildText());
+        MenuRowParts.MakeBlock(label, BuildText());
     }
 
     public string BuildText()
@@ -48,9 +41,7 @@ public sealed class HowToItem(string? name, string? title, string? text) : IMenu
         return _text.Length == 0 ? result : result + "\n" + _text;
     }
 
-    public Control? Control => _control;
-    public float Space => HelpText.Height(_spriteText);
-    public string Name => _name.Length > 0 ? _name : "Credits";
-    public bool IsEnabled { set { } }
-    public bool IsVisible { set { } }
+    public override float Space => BlockHeight();
+    public override string Name => _name.Length > 0 ? _name : "Credits";
+    public override bool IsVisible { set { } }
 }

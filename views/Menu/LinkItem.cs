@@ -7,7 +7,7 @@ namespace Kelm.Interface.Menu;
 /// A sentence with one coloured link ("Prefabs/Interface/ListItemSimple"): before text, link and after text joined by
 /// single blanks; a tap asks the app to open the row's URL. The credits line gets the version line in front.
 /// </summary>
-public class LinkItem : IMenuItem
+public class LinkItem : TextBlockMenuItem
 {
     public const string CreditsKey = "HELP_CREDITS_KELM_LABEL1";
     public const string DefaultLinkColorTag = "MainInterface";
@@ -17,8 +17,6 @@ public class LinkItem : IMenuItem
     Color _color;
     readonly string? _url;
     readonly string _linkColorTag;
-    SpriteText? _spriteText;
-    ListItem? _control;
     bool _isEnabled = true;
 
     public LinkItem(string? name, string? beforeLink, string? link, string? afterLink, string? url, string? linkColorTag)
@@ -36,7 +34,7 @@ public class LinkItem : IMenuItem
         _linkColorTag = string.IsNullOrEmpty(linkColorTag) ? DefaultLinkColorTag : linkColorTag;
     }
 
-    public void Init(IMenuController controller, IMenuBuilder builder, Transform parent)
+    public override void Init(IMenuController controller, IMenuBuilder builder, Transform parent)
     {
         _control = builder.CreateWithFullPath<ListItem>(MenuBuilder.Folder + "ListItemSimple", parent, true);
         if (_control is null) return;
@@ -48,17 +46,12 @@ public class LinkItem : IMenuItem
         MenuRowParts.SetLineWidth(_spriteText, MenuUtils.WidthOf(parent));
     }
 
-    public void Open() { }
-    public void Close() { }
-
-    public void Update(IMenuController controller, Transform parent)
+    protected override void UpdateStyle(SpriteText text)
     {
-        if (_spriteText is null) return;
-        MenuRowParts.SetLineWidth(_spriteText, MenuUtils.WidthOf(parent));
         var c = Styles.Instance.ColorByKey(_linkColorTag);
         if (c == _color) return;
         _color = c;
-        MenuRowParts.MakeBlock(_spriteText, BuildText());
+        MenuRowParts.MakeBlock(text, BuildText());
     }
 
     /// <summary>"before &lt;color=#rrggbb&gt;link&lt;/color&gt; after", each blank only between two present parts.</summary>
@@ -71,21 +64,10 @@ public class LinkItem : IMenuItem
         return text;
     }
 
-    public Control? Control => _control;
-
-    public float Space
-    {
-        get
-        {
-            if (!_isEnabled || _spriteText is null || _control is null) return 0f;
-            MenuRowParts.SetLineWidth(_spriteText, MenuUtils.WidthOf(_control.Transform.Parent));
-            return _spriteText.DesignSize.Y + 20f;
-        }
-    }
+    public override float Space => _isEnabled ? BlockHeight() : 0f;
 
     /// <summary>The row's name; a row without one is "Credits".</summary>
-    public string Name => _name.Length > 0 ? _name : "Credits";
+    public override string Name => _name.Length > 0 ? _name : "Credits";
 
-    public bool IsEnabled { set { } }
-    public bool IsVisible { set => _isEnabled = value; }
+    public override bool IsVisible { set => _isEnabled = value; }
 }

@@ -75,5 +75,4 @@ internal static class MenuRowParts
         text.Text = value;
     }
 
-    public static Vector2 Size(Control c) => c.get_size(true);
 }

@@ -3,18 +3,16 @@ using Platform.Engine;
 namespace Kelm.Interface.Menu;
 
 /// <summary>A block of localized text that wraps to the list's width, takes no touches and is 20 points taller than its text.</summary>
-public sealed class TextItem(string? name, string? text) : IMenuItem
+public sealed class TextItem(string? name, string? text) : TextBlockMenuItem
 {
     public const string ColorTag = "cellDarkTextColor";
 
     readonly string _name = name ?? "";
     readonly string _text = string.IsNullOrEmpty(text) ? "" : MenuUtils.Localize(text);
     Color _color;
-    SpriteText? _spriteText;
-    ListItem? _control;
     bool _isVisible = true;
 
-    public void Init(IMenuController controller, IMenuBuilder builder, Transform parent)
+    public override void Init(IMenuController controller, IMenuBuilder builder, Transform parent)
     {
         _control = builder.CreateWithFullPath<ListItem>(MenuBuilder.Folder + "ListItem", parent, true);
         if (_control is null) return;
@@ -28,34 +26,17 @@ public sealed class TextItem(string? name, string? text) : IMenuItem
         MenuRowParts.SetLineWidth(_spriteText, MenuUtils.WidthOf(parent));
     }
 
-    public void Open() { }
-    public void Close() { }
-
-    public void Update(IMenuController controller, Transform parent)
+    protected override void UpdateStyle(SpriteText text)
     {
-        if (_spriteText is null) return;
-        MenuRowParts.SetLineWidth(_spriteText, MenuUtils.WidthOf(parent));
         var c = Styles.Instance.ColorByKey(ColorTag);
         if (c == _color) return;
         _color = c;
-        _spriteText.colorTag = ColorTag;
-        _spriteText.SetColor(c);
+        text.colorTag = ColorTag;
+        text.SetColor(c);
     }
 
-    public Control? Control => _control;
+    public override float Space => _isVisible ? BlockHeight() : 0f;
 
-    public float Space
-    {
-        get
-        {
-            if (!_isVisible || _spriteText is null) return 0f;
-            // The list's width, as in Init and Update: the row has no width of its own before it is first laid out.
-            MenuRowParts.SetLineWidth(_spriteText, MenuUtils.WidthOf(_control!.Transform.Parent));
-            return _spriteText.DesignSize.Y + 20f;
-        }
-    }
-
-    public string Name => _name;
-    public bool IsEnabled { set { } }
-    public bool IsVisible { set => _isVisible = value; }
+    public override string Name => _name;
+    public override bool IsVisible { set => _isVisible = value; }
 }

@@ -9,14 +9,6 @@ public sealed class ActionRowTests : IDisposable
 
     public void Dispose() => _rig.Dispose();
 
-    Control List(float width)
-    {
-        var list = new SceneObject("list").AddComponent<Control>();
-        list.DesignSize = new System.Numerics.Vector2(width, 600);
-        list.Layout(null);
-        return list;
-    }
-
     [Fact]
     public void Action_rows_send_their_actions_on_a_tap_of_the_row_or_its_button()
     {
@@ -50,7 +42,7 @@ public sealed class ActionRowTests : IDisposable
     [Fact]
     public void A_missing_icon_is_logged_and_leaves_the_empty_container()
     {
-        var parent = List(400);
+        var parent = MenuRig.ListOfWidth(400);
         var row = new SimpleMenuItem("T", null, "NoSuchIcon", null, "A", null);
         row.Init(_rig.Controller, MenuBuilder.Instance, parent.Transform);
         var container = ((ListItem)row.Control!).Left!;
@@ -62,7 +54,7 @@ public sealed class ActionRowTests : IDisposable
     [Fact]
     public void An_alternate_icon_row_with_a_comment_moves_its_text_up_and_wraps_the_comment_to_the_list()
     {
-        var parent = List(400);
+        var parent = MenuRig.ListOfWidth(400);
         var row = new AlternateIconsMenuItem("T", "MENU_ICON_COMMENT", null, "AltIcon", null, "SetIcon", "icon_blue");
         row.Init(_rig.Controller, MenuBuilder.Instance, parent.Transform);
         var item = (ListItem)row.Control!;
@@ -88,7 +80,7 @@ public sealed class ActionRowTests : IDisposable
     {
         var row = new NewsFeedMenuItem("NEWS", null, null, null, "OpenNews", null);
         row.OnUpdateNewsCount(count);
-        row.Init(_rig.Controller, MenuBuilder.Instance, List(400).Transform);
+        row.Init(_rig.Controller, MenuBuilder.Instance, MenuRig.ListOfWidth(400).Transform);
         var counter = (SpriteText)((ListItem)row.Control!).Right!;
         Assert.Equal((text, shown), (counter.Text, counter.SceneObject.ActiveSelf));
         row.OnUpdateNewsCount(5);
@@ -98,7 +90,7 @@ public sealed class ActionRowTests : IDisposable
     [Fact]
     public void Rate_row_lights_stars_up_to_the_tapped_one_and_submits_their_count()
     {
-        var parent = List(400);
+        var parent = MenuRig.ListOfWidth(400);
         var row = new RateMenuItem("RATE", null);
         row.Init(_rig.Controller, MenuBuilder.Instance, parent.Transform);
         var control = row.Control!;
@@ -123,7 +115,7 @@ public sealed class ActionRowTests : IDisposable
     [InlineData(200f, 0f)]
     public void Rate_rows_submit_button_is_at_most_120_points_and_never_negative(float width, float submit)
     {
-        var parent = List(width);
+        var parent = MenuRig.ListOfWidth(width);
         var row = new RateMenuItem("RATE", null);
         row.Init(_rig.Controller, MenuBuilder.Instance, parent.Transform);
         row.Update(_rig.Controller, parent.Transform);

@@ -84,5 +84,14 @@ public sealed class MenuRig : IDisposable
         Frames(2);
     }
 
+    /// <summary>A control laid out at this width in points, standing for the list that holds a row.</summary>
+    public static Control ListOfWidth(float width)
+    {
+        var list = new SceneObject("list").AddComponent<Control>();
+        list.DesignSize = new Vector2(width, 600);
+        list.Layout(null);
+        return list;
+    }
+
     public void Dispose() => Host.Dispose();
 }

@@ -10,14 +10,6 @@ public sealed class TextRowTests : IDisposable
 
     public void Dispose() => _rig.Dispose();
 
-    Control List(float width)
-    {
-        var list = new SceneObject("list").AddComponent<Control>();
-        list.DesignSize = new System.Numerics.Vector2(width, 600);
-        list.Layout(null);
-        return list;
-    }
-
     LinkItem Link(string? before, string? link, string? after, Control list)
     {
         var row = new LinkItem("Credits", before, link, after, "https://example.invalid/credits", null);
@@ -33,22 +25,22 @@ public sealed class TextRowTests : IDisposable
     [InlineData("B", "L", "A", "B <color=#408cd6>L</color> A")]
     [InlineData("B", "", "A", "B A")]
     public void Link_text_joins_its_parts_with_single_blanks_and_colours_the_link(string before, string link, string after, string text) =>
-        Assert.Equal(text, Link(before, link, after, List(400)).BuildText());
+        Assert.Equal(text, Link(before, link, after, MenuRig.ListOfWidth(400)).BuildText());
 
     [Fact]
     public void Credits_line_starts_with_the_version_and_names_the_app()
     {
         MenuUtils.LocalizationTag = "menu";
-        var row = Link("HELP_CREDITS_KELM_LABEL1", "HELP_CREDITS_LINK", "HELP_CREDITS_AFTER", List(400));
+        var row = Link("HELP_CREDITS_KELM_LABEL1", "HELP_CREDITS_LINK", "HELP_CREDITS_AFTER", MenuRig.ListOfWidth(400));
         Assert.Equal("Version 1.0.0 0000000\nMade by <color=#408cd6>Kelmsoft</color> with love for Marbloom players.", row.BuildText());
-        Assert.StartsWith("Questions or ideas? <color=#", Link("HELP_FEEDBACK_BEFORE", "HELP_CREDITS_LINK", null, List(400)).BuildText(), StringComparison.Ordinal);
+        Assert.StartsWith("Questions or ideas? <color=#", Link("HELP_FEEDBACK_BEFORE", "HELP_CREDITS_LINK", null, MenuRig.ListOfWidth(400)).BuildText(), StringComparison.Ordinal);
     }
 
     [Fact]
     public void Text_and_link_rows_wrap_to_the_list_and_are_20_points_taller_than_their_text_and_a_link_tap_asks_to_open_it()
     {
         MenuUtils.LocalizationTag = "menu";
-        var list = List(400);
+        var list = MenuRig.ListOfWidth(400);
         var text = new TextItem("License", "ABOUT_LICENSE_TEXT");
         text.Init(_rig.Controller, MenuBuilder.Instance, list.Transform);
         text.Update(_rig.Controller, list.Transform);

@@ -50,6 +50,23 @@ public sealed class MenuViewTests : IDisposable
         Assert.True(view.IsClosed);
     }
 
+    [Theory]
+    [InlineData("ABOUT", 4)]
+    [InlineData("PRIVACY", 1)]
+    [InlineData("HELP_FAQ", 8)]
+    [InlineData("HOWTO_BASICS", 3)]
+    [InlineData("HOWTO_CARVING", 2)]
+    [InlineData("menuGlossary", 5)]
+    public void Every_page_of_the_shipped_menu_builds_its_rows_without_errors(string list, int rows)
+    {
+        var view = _rig.OpenMenu();
+        Assert.Equal(18, _rig.CurrentList.Description!.Sections.Sum(s => s.ItemsCount));
+        view.OpenItem(list, null, true, true, null);
+        Assert.Equal(rows, _rig.CurrentList.Description!.Sections.Sum(s => s.ItemsCount));
+        _rig.Frames(2);
+        Assert.DoesNotContain(_rig.Log.Entries, e => e.Level >= LogLevel.Error);
+    }
+
     [Fact]
     public void Reopening_a_page_reuses_its_rows_and_opens_them_again()
     {

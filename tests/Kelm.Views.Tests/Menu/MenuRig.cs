@@ -48,14 +48,15 @@ public sealed class MenuRig : IDisposable
     }
 
     /// <summary>A full-screen menu view over the controller, opened and laid out; <paramref name="menuJson"/> replaces the shipped menu.</summary>
-    public NewMenuView OpenMenu(string? menuJson = null)
+    public NewMenuView OpenMenu(string? menuJson = null, IMenuDescription? description = null)
     {
         if (menuJson is not null) WriteStreaming("menu.json", menuJson);
         var node = new SceneObject("Menu");
         node.SetActive(false);
         var view = node.AddComponent<NewMenuView>();
         view.Anchor = new[] { Control.anchor.BOTH_SIDE, Control.anchor.BOTH_SIDE };
-        view.Init(Controller, MenuBuilder.Instance, null);
+        if (description is null) view.Init(Controller, MenuBuilder.Instance, null);
+        else view.Init(Controller, MenuBuilder.Instance, description, null);
         Controller.View = view;
         node.SetActive(true);
         InterfaceDriver.AddRoot(view);

@@ -68,6 +68,16 @@ public sealed class MenuViewTests : IDisposable
     }
 
     [Fact]
+    public void A_menu_given_a_description_read_by_the_app_opens_its_lists_from_it()
+    {
+        _rig.WriteStreaming("other.json", """{ "MENU": [ { "name": "", "items": [ { "type": "text", "name": "Only", "text": "x" } ] } ], "NEXT": [] }""");
+        var view = _rig.OpenMenu(description: new JsonMenuDescription(_rig.Streaming("other.json")));
+        Assert.Equal("Only", _rig.CurrentList.GetItem(0, 0).Name);
+        view.OpenItem("NEXT", null, true, true, null);
+        Assert.Equal(new[] { "MENU", "NEXT" }, Stack(view));
+    }
+
+    [Fact]
     public void Reopening_a_page_reuses_its_rows_and_opens_them_again()
     {
         var view = _rig.OpenMenu();

@@ -31,7 +31,7 @@ public static partial class MenuUtils
         string.IsNullOrEmpty(key) ? "" : Localization.Localize(key, LocalizationTag) ?? key;
 
     /// <summary>The app's product name, a build setting.</summary>
-    internal static string ProductName => BuildSetting.Get("productName");
+    internal static string ProductName => AlertManager.ProductName;
 
     const string Symbols = "0123456789abcdef";
 

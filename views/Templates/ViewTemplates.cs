@@ -1,0 +1,62 @@
+using System.Numerics;
+using Platform.Engine;
+using static Kelm.Interface.Control.anchor;
+using static Kelm.Interface.StandardTemplates;
+
+namespace Kelm.Interface;
+
+/// <summary>
+/// The templates of the framework's ready-made screens under "Prefabs/Interface/", built in code over the generated
+/// interface materials; parts carry the object names and fields the screens look up.
+/// </summary>
+public static class ViewTemplates
+{
+    public const string AdsPanel = "AdsPanel";
+
+    static ViewTemplates() => Register();
+
+    /// <summary>Defines every template of the screens (again, harmlessly); each is built on its first load.</summary>
+    public static void Register()
+    {
+        StandardTemplates.Register();
+        InterfaceTemplates.Define(AdsPanel, MakeAdsPanel);
+    }
+
+    /// <summary>A single-line label with the built-in font.</summary>
+    internal static SpriteText Label(string name, Transform parent, int characterSize, SpriteText.HorizontalAlignment alignment = SpriteText.HorizontalAlignment.Center)
+    {
+        var text = Part<SpriteText>(name, parent, Vector2.Zero);
+        text.font = SpriteFontDefinition.Default;
+        text.characterSize = characterSize;
+        text.horizontalAlignment = alignment;
+        text._text = "";
+        return text;
+    }
+
+    static SceneObject MakeAdsPanel()
+    {
+        var t = SceneObject.CreateTemplate(AdsPanel);
+        var panel = t.AddComponent<AdsPanel>();
+        panel.Anchor = new[] { BOTH_SIDE, BOTH_SIDE };
+        var box = Frame("Box", t.Transform, "Button");
+        box.Anchor = new[] { CENTER, CENTER };
+        box.DesignSize = new Vector2(280, 120);
+
+        var caption = Label("Caption", box.Transform, 18);
+        caption.Anchor = new[] { BOTH_SIDE, MAX_SIDE };
+        caption.DesignSize = new Vector2(0, 48);
+        caption.BorderMin = caption.BorderMax = new Vector2(16, 0);
+        panel.caption = caption;
+
+        // Placed below the caption by the panel itself.
+        var button = Part<Button>("ShowAdButton", box.Transform, new Vector2(120, 44), CENTER, MAX_SIDE);
+        button.mouseControl = true;
+        Frame("normal", button.Transform, "Button");
+        Frame("pressed", button.Transform, "ButtonPressed");
+        var text = Label("Text", button.Transform, 16);
+        text.IsSimple = true;
+        text._text = "%%SHOW_AD%%";
+        panel.showAdButton = button;
+        return t;
+    }
+}

@@ -9,7 +9,7 @@ internal static class Program
     /// catalogs, bundles); with --streaming, only the generated streaming assets; with --validate, checks the
     /// shipped and server content at every lod instead; --block N [SEED] [STEPS] builds one block and prints its
     /// repair rounds (for choosing seeds); --sounds writes only the sound clips and their catalog; --interface only
-    /// the interface pictures and materials.
+    /// the interface pictures and materials; --gallery only the picture controls' materials and placeholders.
     /// </summary>
     static int Main(string[] args)
     {
@@ -46,6 +46,14 @@ internal static class Program
             InterfaceArt.AddTo(art);
             Generator.Write(art, resources, new[] { InterfaceArt.TextureFolder, InterfaceArt.MaterialFolder });
             Console.WriteLine($"wrote {art.Files.Count} interface files to {resources}");
+            return 0;
+        }
+        if (args.Contains("--gallery"))
+        {
+            var art = new ContentSet();
+            GalleryArt.AddTo(art);
+            Generator.Write(art, resources, new[] { GalleryArt.TextureFolder });
+            Console.WriteLine($"wrote {art.Files.Count} gallery files to {resources}");
             return 0;
         }
         if (args.Contains("--validate"))

@@ -51,6 +51,7 @@ public static class Generator
         AddStatues(set);
         Sounds.AddTo(set);
         InterfaceArt.AddTo(set);
+        GalleryArt.AddTo(set);
         return set;
     }
 
@@ -94,7 +95,7 @@ public static class Generator
 
     /// <summary>The folders the generator owns; files there that it no longer makes are removed.</summary>
     public static readonly string[] OwnedFolders = { "Containers", "Meshes", "Materials/Statue", "Statues", Sounds.Folder,
-        InterfaceArt.TextureFolder, InterfaceArt.MaterialFolder };
+        InterfaceArt.TextureFolder, InterfaceArt.MaterialFolder, GalleryArt.TextureFolder };
 
     /// <summary>Writes the set; files in the owned folders (by default all of them) that the set lacks are removed.</summary>
     public static void Write(ContentSet set, string resourcesRoot, IReadOnlyList<string>? ownedFolders = null)

@@ -1,0 +1,59 @@
+using System.Text;
+
+namespace Kelm.Service.Gallery;
+
+/// <summary>
+/// Turns an identifier from a server (a media id, a folder id, a news item id) into the name of a file inside one
+/// cache folder. The gallery client and the news loader share it, so that one finds what the other wrote.
+/// </summary>
+/// <remarks>
+/// Letters, digits, ".", "_" and "-" stay; every other UTF-8 byte becomes "%XX" (upper-case hex), "%" included, so two
+/// different identifiers never share a name and "/" or "\" never reach the file system. "", "." and "..", and names
+/// too long for a file system, are refused.
+/// </remarks>
+internal static class CacheFileName
+{
+    const int max_name_length = 200;
+
+    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>The file name for <paramref name="id"/>, or null when the identifier cannot name a file.</summary>
+    public static string? For(string? id)
+    {
+        if (string.IsNullOrEmpty(id) || id == "." || id == "..") return null;
+        StringBuilder? encoded = null;
+        Span<byte> bytes = stackalloc byte[8];
+        for (int i = 0; i < id.Length; i++)
+        {
+            char c = id[i];
+            if (char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-')
+            {
+                encoded?.Append(c);
+                continue;
+            }
+            encoded ??= new StringBuilder(id, 0, i, id.Length + 16);
+            int length = char.IsHighSurrogate(c) && i + 1 < id.Length && char.IsLowSurrogate(id[i + 1]) ? 2 : 1;
+            int n;
+            // A lone surrogate has no bytes of its own; mapping it to the replacement character would merge names.
+            try { n = StrictUtf8.GetBytes(id.AsSpan(i, length), bytes); }
+            catch (EncoderFallbackException) { return null; }
+            for (int k = 0; k < n; k++) encoded.Append('%').Append(bytes[k].ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
+            i += length - 1;
+        }
+        var name = encoded?.ToString() ?? id;
+        return name.Length <= max_name_length ? name : null;
+    }
+
+    /// <summary>
+    /// The full path of <paramref name="id"/>'s file (with <paramref name="suffix"/> added) in <paramref name="folder"/>,
+    /// or null when the identifier is refused or the path would not lie directly inside the folder.
+    /// </summary>
+    public static string? PathIn(string folder, string? id, string suffix = "")
+    {
+        var name = For(id);
+        if (name is null) return null;
+        var root = Path.GetFullPath(folder);
+        var path = Path.GetFullPath(Path.Combine(root, name + suffix));
+        return string.Equals(Path.GetDirectoryName(path), root.TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal) ? path : null;
+    }
+}

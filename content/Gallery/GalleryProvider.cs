@@ -1,0 +1,396 @@
+using Kelm.Network;
+using Platform.Engine;
+using static Kelm.Network.DownloadFile;
+
+namespace Kelm.Service.Gallery;
+
+/// <summary>
+/// The client of the media gallery: tag, folder and folder-media lists and media documents from the gallery
+/// database, attachments from the content-delivery server. Each is downloaded once into the cache folder "Gallery"
+/// of the temporary cache folder, parsed, and answered from memory afterwards; requests for a key that is being
+/// downloaded only add their callbacks, and all of them are answered together.
+/// </summary>
+/// <remarks>
+/// Main thread only. Callbacks run inside the call (from memory or a cached file) or from a later dispatcher drain.
+/// Identifiers become file names through <see cref="CacheFileName"/>; one it refuses is never fetched. A list
+/// answer that is not a view answer never replaces the cached copy, and a cached copy that no longer parses is
+/// deleted with its ETag so the next request downloads it afresh.
+/// </remarks>
+public class GalleryProvider
+{
+    const string folder_prefix = "folder_2_";
+    const string tags_file = "tags";
+    const string folders_file = "folders";
+    const string temporary_suffix = "_tmp";
+    const string attachment_content_type = "image/*";
+
+    /// <summary>Base URL of the database's documents and views: the gallery server setting and "/-/".</summary>
+    public string newServerUrl;
+    /// <summary>Base URL of the attachments: the content-delivery server setting and "/kelm-gallery-v2/".</summary>
+    public string cdnUrl;
+
+    static GalleryProvider? instance;
+
+    /// <summary>Tag name to folder id (percent-encoded).</summary>
+    public Dictionary<string, string> galleryTags;
+    public List<GalleryFolderData> galleryFolders;
+    /// <summary>Folder id to the media ids of that folder.</summary>
+    public Dictionary<string, List<string>> galleryFolderMedia;
+    /// <summary>Media id to its document; null where the document could not be read.</summary>
+    public Dictionary<string, MediaItem?> media;
+    public bool downloadingTags;
+    public Action<Dictionary<string, string>>? tagsDownloaded;
+    public bool downloadingFolders;
+    public Action<List<GalleryFolderData>>? foldersDownloaded;
+    public Dictionary<string, bool> downloadingFolderMedia;
+    public Dictionary<string, Action<List<string>>?> folderMediaDownloaded;
+    public Dictionary<string, bool> downloadingMediaData;
+    public Dictionary<string, Action<MediaItem?>?> mediaDataDownloaded;
+    /// <summary>Keyed by the attachment's file path.</summary>
+    public Dictionary<string, bool> downloadingMediaAttachment;
+    public Dictionary<string, Action<string>?> mediaAttachmentDownloaded;
+    string? _galleryDir;
+
+    static GalleryProvider() => EngineHost.RegisterRunReset(() => instance = null);
+
+    public GalleryProvider()
+    {
+        newServerUrl = Paths.GalleryServerURL.TrimEnd('/') + "/-/";
+        cdnUrl = Paths.GalleryCdnURL.TrimEnd('/') + "/kelm-gallery-v2/";
+        galleryTags = new(StringComparer.Ordinal);
+        galleryFolders = new();
+        galleryFolderMedia = new(StringComparer.Ordinal);
+        media = new(StringComparer.Ordinal);
+        downloadingFolderMedia = new(StringComparer.Ordinal);
+        folderMediaDownloaded = new(StringComparer.Ordinal);
+        downloadingMediaData = new(StringComparer.Ordinal);
+        mediaDataDownloaded = new(StringComparer.Ordinal);
+        downloadingMediaAttachment = new(StringComparer.Ordinal);
+        mediaAttachmentDownloaded = new(StringComparer.Ordinal);
+    }
+
+    /// <summary>The shared client, created by the first access (and afresh in each engine run).</summary>
+    public static GalleryProvider Instance => instance ??= new GalleryProvider();
+
+    public string? getFolderId(string tag) => galleryTags.GetValueOrDefault(tag);
+
+    public bool hasTags => galleryTags.Count > 0;
+
+    public List<string>? getFolderMedia(string folderId) => galleryFolderMedia.GetValueOrDefault(folderId);
+
+    public MediaItem? getMedia(string mediaId) => media.GetValueOrDefault(mediaId);
+
+    /// <summary>The cache folder "Gallery" of the temporary cache folder, created on first use.</summary>
+    public string GalleryDir
+    {
+        get
+        {
+            if (_galleryDir is null || !Directory.Exists(_galleryDir))
+                _galleryDir = Directory.CreateDirectory(Path.Combine(AppFolders.TemporaryCache, "Gallery")).FullName;
+            return _galleryDir;
+        }
+    }
+
+    /// <summary>The attachment's file path (with the extension of its content type); null when its document is not in memory or the name is refused.</summary>
+    public string? ImagePath(string imageId, string attachmentId) =>
+        getMedia(imageId) is { } item ? CacheFileName.PathIn(GalleryDir, imageId + "_" + attachmentId + item.Extension(attachmentId)) : null;
+
+    /// <summary>The cache file of the media document; null when the id cannot name a file.</summary>
+    public string? ImagePath(string imageId) => CacheFileName.PathIn(GalleryDir, imageId);
+
+    /// <summary>The attachment's file path as older versions stored it, without extension.</summary>
+    public string? ImagePathLegacy(string imageId, string attachmentId) => CacheFileName.PathIn(GalleryDir, imageId + "_" + attachmentId);
+
+    /// <summary>The attachment's URL; both parts are escaped, since they come from server documents.</summary>
+    public string ImageUrl(string imageId, string attachmentId) =>
+        cdnUrl + Uri.EscapeDataString(imageId) + "/" + Uri.EscapeDataString(attachmentId);
+
+    /// <summary>The cache file of a folder's media list; null when the id cannot name a file.</summary>
+    public string? FolderPath(string id) => CacheFileName.PathIn(GalleryDir, id);
+
+    string TagsPath => Path.Combine(GalleryDir, tags_file);
+    string FoldersPath => Path.Combine(GalleryDir, folders_file);
+
+    /// <summary>Calls back with the tag map.</summary>
+    public void RequestGalleryTags(Action<Dictionary<string, string>> tagsUpdated)
+    {
+        ArgumentNullException.ThrowIfNull(tagsUpdated);
+        if (galleryTags.Count > 0)
+        {
+            tagsUpdated(galleryTags);
+            return;
+        }
+        tagsDownloaded += tagsUpdated;
+        if (downloadingTags) return;
+        downloadingTags = true;
+        var path = TagsPath;
+        StagedDownload.Start(Address(newServerUrl + "tags/"), path, IsViewAnswer, status =>
+        {
+            downloadingTags = false;
+            if (!IsUsable(status, path)) return;
+            galleryTags = ParseTagsJSON();
+            var callbacks = tagsDownloaded;
+            tagsDownloaded = null;
+            callbacks?.Invoke(galleryTags);
+        });
+    }
+
+    /// <summary>Calls back with the folder list.</summary>
+    public void RequestGalleryFolders(Action<List<GalleryFolderData>> foldersUpdated)
+    {
+        ArgumentNullException.ThrowIfNull(foldersUpdated);
+        if (galleryFolders.Count > 0)
+        {
+            foldersUpdated(galleryFolders);
+            return;
+        }
+        foldersDownloaded += foldersUpdated;
+        if (downloadingFolders) return;
+        downloadingFolders = true;
+        var path = FoldersPath;
+        StagedDownload.Start(Address(newServerUrl + "folders"), path, IsViewAnswer, status =>
+        {
+            downloadingFolders = false;
+            if (!IsUsable(status, path)) return;
+            galleryFolders = ParseFoldersJSON();
+            var callbacks = foldersDownloaded;
+            foldersDownloaded = null;
+            callbacks?.Invoke(galleryFolders);
+        });
+    }
+
+    /// <summary>Calls back with the media ids of a folder (a folder id as the tag map holds it, percent-encoded).</summary>
+    public void RequestGalleryFolderMedia(string folderId, Action<List<string>> folderUpdated)
+    {
+        ArgumentNullException.ThrowIfNull(folderId);
+        ArgumentNullException.ThrowIfNull(folderUpdated);
+        if (galleryFolderMedia.TryGetValue(folderId, out var known) && known.Count > 0)
+        {
+            folderUpdated(known);
+            return;
+        }
+        var path = FolderPath(folderId);
+        if (path is null)
+        {
+            Log.Error("Gallery provider: refused folder id " + folderId);
+            folderUpdated(new List<string>());
+            return;
+        }
+        folderMediaDownloaded[folderId] = folderMediaDownloaded.GetValueOrDefault(folderId) + folderUpdated;
+        if (downloadingFolderMedia.GetValueOrDefault(folderId)) return;
+        downloadingFolderMedia[folderId] = true;
+        StagedDownload.Start(Address(newServerUrl + "folders/" + folderId), path, IsViewAnswer, status =>
+        {
+            downloadingFolderMedia.Remove(folderId);
+            if (!IsUsable(status, path)) return;
+            var list = ParseFolderJSON(folderId);
+            galleryFolderMedia[folderId] = list;
+            folderMediaDownloaded.Remove(folderId, out var callbacks);
+            callbacks?.Invoke(list);
+        });
+    }
+
+    /// <summary>
+    /// Calls back with the media document (null when it could not be read). A cached document is used without any
+    /// request; <paramref name="errorLoading"/> is called when the download this request started fails.
+    /// </summary>
+    public void RequestMediaData(string mediaId, Action<MediaItem?> mediaDataUpdated, Action? errorLoading)
+    {
+        ArgumentNullException.ThrowIfNull(mediaId);
+        ArgumentNullException.ThrowIfNull(mediaDataUpdated);
+        if (media.TryGetValue(mediaId, out var known))
+        {
+            mediaDataUpdated(known);
+            return;
+        }
+        mediaDataDownloaded[mediaId] = mediaDataDownloaded.GetValueOrDefault(mediaId) + mediaDataUpdated;
+        if (downloadingMediaData.GetValueOrDefault(mediaId)) return;
+
+        var path = ImagePath(mediaId);
+        if (path is null)
+        {
+            Log.Error("Gallery provider: refused media id " + mediaId);
+            DeliverMedia(mediaId, null);
+            return;
+        }
+        if (File.Exists(path))
+        {
+            DeliverMedia(mediaId, ParseMediaJSON(mediaId));
+            return;
+        }
+        downloadingMediaData[mediaId] = true;
+        DownloadFile.LoadWithEtag(Address(newServerUrl + Uri.EscapeDataString(mediaId)), path, status =>
+        {
+            downloadingMediaData.Remove(mediaId);
+            switch (status)
+            {
+                case DownloadStatus.Complete:
+                case DownloadStatus.NotModified:
+                    DeliverMedia(mediaId, ParseMediaJSON(mediaId));
+                    break;
+                case DownloadStatus.LoadingError:
+                    errorLoading?.Invoke();
+                    if (File.Exists(path)) DeliverMedia(mediaId, ParseMediaJSON(mediaId));
+                    break;
+                // A write error delivers nothing: the callbacks wait for the next download of this id.
+            }
+        });
+    }
+
+    /// <summary>
+    /// Calls back with the local path of an attachment, downloading it once (only an image answer is kept). The
+    /// document of <paramref name="imageId"/> must be in memory, since the file name needs its extension; without it
+    /// nothing is delivered.
+    /// </summary>
+    public void RequestMediaAttachment(string imageId, string attachmentId, Action<string> mediaAttachmentUpdated)
+    {
+        ArgumentNullException.ThrowIfNull(mediaAttachmentUpdated);
+        var path = ImagePath(imageId, attachmentId);
+        var legacy = ImagePathLegacy(imageId, attachmentId);
+        if (path is null || legacy is null)
+        {
+            Log.Error("RequestMediaAttachment: no file name for " + imageId + " " + attachmentId);
+            return;
+        }
+        var temporary = path + temporary_suffix;
+
+        // An attachment without extension is its own legacy name: nothing to migrate.
+        if (legacy != path && File.Exists(legacy))
+        {
+            if (File.Exists(path)) Utils.DeleteFileSafe(legacy);
+            else Utils.MoveFileSafe(legacy, path);
+        }
+        if (File.Exists(path))
+        {
+            mediaAttachmentUpdated(path);
+            return;
+        }
+
+        mediaAttachmentDownloaded[path] = mediaAttachmentDownloaded.GetValueOrDefault(path) + mediaAttachmentUpdated;
+        if (downloadingMediaAttachment.GetValueOrDefault(path)) return;
+        downloadingMediaAttachment[path] = true;
+        var parameters = new Params { ContentType = attachment_content_type };
+        DownloadFile.Load(Address(ImageUrl(imageId, attachmentId)), temporary, parameters, status =>
+        {
+            downloadingMediaAttachment.Remove(path);
+            if (status != DownloadStatus.Complete) return;
+            if (!File.Exists(temporary) || !Utils.MoveFileSafe(temporary, path))
+            {
+                Log.Error("RequestMediaAttachment: " + temporary);
+                return;
+            }
+            mediaAttachmentDownloaded.Remove(path, out var callbacks);
+            callbacks?.Invoke(path);
+        });
+    }
+
+    /// <summary>The tag map of the cached tag list; a bad row ends the parse, keeping the tags read before it.</summary>
+    public Dictionary<string, string> ParseTagsJSON()
+    {
+        var tags = new Dictionary<string, string>(StringComparer.Ordinal);
+        const string failure = "Gallery provider: can't parse tags";
+        foreach (var row in ReadRows(TagsPath, failure))
+        {
+            if (row is not IDictionary<string, object?> r || Member(r, "key") is not string name || Member(r, "id") is not string id)
+            {
+                Log.Error(failure);
+                break;
+            }
+            tags[name] = FolderId(id);
+        }
+        return tags;
+    }
+
+    /// <summary>The folder list of the cached folder list, in row order.</summary>
+    public List<GalleryFolderData> ParseFoldersJSON()
+    {
+        var folders = new List<GalleryFolderData>();
+        const string failure = "Gallery provider: can't parse folders";
+        foreach (var row in ReadRows(FoldersPath, failure))
+        {
+            if (row is not IDictionary<string, object?> r || Member(r, "id") is not string id)
+            {
+                Log.Error(failure);
+                break;
+            }
+            folders.Add(new GalleryFolderData(FolderId(id), (Member(r, "key") as string)!, (Member(r, "value") as string)!));
+        }
+        return folders;
+    }
+
+    /// <summary>The media ids of the cached media list of a folder; a row whose "id" is not a text is left out.</summary>
+    public List<string> ParseFolderJSON(string folderID)
+    {
+        var ids = new List<string>();
+        const string failure = "Gallery provider: can't parse folder json";
+        var path = FolderPath(folderID);
+        if (path is null) return ids;
+        foreach (var row in ReadRows(path, failure))
+        {
+            if (row is not IDictionary<string, object?> r)
+            {
+                Log.Error(failure);
+                break;
+            }
+            // A null id would reach every caller as a media id; such a row names no medium.
+            if (Member(r, "id") is string id) ids.Add(id);
+        }
+        return ids;
+    }
+
+    /// <summary>The cached media document, or null (logged, and the unreadable file deleted) when it cannot be read.</summary>
+    public MediaItem? ParseMediaJSON(string mediaId)
+    {
+        var path = ImagePath(mediaId);
+        if (path is null) return null;
+        try
+        {
+            var document = Json.DeserializeObject(File.ReadAllText(path)) ?? throw new FormatException("not a JSON object");
+            return new MediaItem(document);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            Log.Error("Gallery provider: can't parse media " + mediaId + ": " + e.Message);
+            // Kept, the broken copy would stand for this medium in every later run.
+            if (e is FormatException) StagedDownload.Drop(path);
+            return null;
+        }
+    }
+
+    void DeliverMedia(string mediaId, MediaItem? item)
+    {
+        media[mediaId] = item;
+        mediaDataDownloaded.Remove(mediaId, out var callbacks);
+        callbacks?.Invoke(item);
+    }
+
+    /// <summary>The rows of a cached view answer; none (logged) when the file is missing or not JSON, and a copy that is not a view answer is deleted.</summary>
+    static IList<object?> ReadRows(string path, string failure)
+    {
+        var text = Utils.ReadAllTextSafe(path);
+        if (text is null)
+        {
+            Log.Error(failure);
+            return [];
+        }
+        if (ViewAnswer.Rows(text) is { } rows) return rows;
+        if (!Json.TryDeserialize(text, out _)) Log.Error(failure);
+        StagedDownload.Drop(path);
+        return [];
+    }
+
+    static object? Member(IDictionary<string, object?> row, string key) => row.TryGetValue(key, out var value) ? value : null;
+
+    static bool IsViewAnswer(string? text) => ViewAnswer.Rows(text) is not null;
+
+    /// <summary>A download left something to parse: a new or current copy, or an older copy after a failure.</summary>
+    static bool IsUsable(DownloadStatus status, string path) =>
+        status is DownloadStatus.Complete or DownloadStatus.NotModified || File.Exists(path);
+
+    /// <summary>The folder id of a folder document id: the "folder_2_" prefix removed, the rest percent-encoded.</summary>
+    static string FolderId(string documentId) =>
+        Uri.EscapeDataString(documentId.StartsWith(folder_prefix, StringComparison.Ordinal) ? documentId[folder_prefix.Length..] : documentId);
+
+    // A malformed setting gives a relative address, which the download reports as a failure.
+    static Uri Address(string url) => new(url, UriKind.RelativeOrAbsolute);
+}

@@ -1,0 +1,79 @@
+using Kelm.Network;
+using static Kelm.Network.DownloadFile;
+
+namespace Kelm.Service.Gallery;
+
+/// <summary>
+/// A conditional download that never lets a bad body replace a good cached copy: the copy and its ETag are staged
+/// beside the target, the download revalidates the staged copy, and only a body the caller accepts is moved over
+/// the target (with its new ETag).
+/// </summary>
+/// <remarks>Main thread only. The staged files end in "~new", a name no <see cref="CacheFileName"/> produces.</remarks>
+internal static class StagedDownload
+{
+    const string staging_suffix = "~new";
+
+    public static string StagingPath(string path) => path + staging_suffix;
+
+    /// <summary>
+    /// Downloads <paramref name="url"/> with the ETag of the copy at <paramref name="path"/>; the completion gets the
+    /// download's status and must then <see cref="Commit"/> or <see cref="Discard"/> (a Complete body waits staged).
+    /// </summary>
+    public static void Start(Uri url, string path, CompleteDelegate complete)
+    {
+        var staging = StagingPath(path);
+        Discard(path);
+        if (File.Exists(path))
+        {
+            try
+            {
+                File.Copy(path, staging, overwrite: true);
+                if (File.Exists(path + EtagExtension)) File.Copy(path + EtagExtension, staging + EtagExtension, overwrite: true);
+            }
+            // Without a staged copy the download is unconditional; the target is still protected.
+            catch (IOException) { Discard(path); }
+            catch (UnauthorizedAccessException) { Discard(path); }
+        }
+        DownloadFile.LoadWithEtag(url, staging, complete);
+    }
+
+    /// <summary>
+    /// The same download with the acceptance decided at once on the main thread: a Complete body that
+    /// <paramref name="accept"/> refuses is dropped and reported as <see cref="DownloadStatus.LoadingError"/>.
+    /// </summary>
+    public static void Start(Uri url, string path, Func<string?, bool> accept, CompleteDelegate complete) =>
+        Start(url, path, status =>
+        {
+            if (status == DownloadStatus.Complete)
+            {
+                if (!accept(Utils.ReadAllTextSafe(StagingPath(path)))) status = DownloadStatus.LoadingError;
+                else if (!Commit(path)) status = DownloadStatus.WriteError;
+            }
+            Discard(path);
+            complete(status);
+        });
+
+    /// <summary>Moves the staged body and its ETag over the target; false when the move failed (the target keeps its body).</summary>
+    public static bool Commit(string path)
+    {
+        var staging = StagingPath(path);
+        if (!Utils.DeleteFileSafe(path + EtagExtension)) return false;
+        if (!Utils.MoveFileSafe(staging, path)) return false;
+        if (File.Exists(staging + EtagExtension)) Utils.MoveFileSafe(staging + EtagExtension, path + EtagExtension);
+        return true;
+    }
+
+    /// <summary>Deletes a cached copy and its ETag, so the next download is unconditional.</summary>
+    public static void Drop(string path)
+    {
+        Utils.DeleteFileSafe(path);
+        Utils.DeleteFileSafe(path + EtagExtension);
+    }
+
+    public static void Discard(string path)
+    {
+        var staging = StagingPath(path);
+        Utils.DeleteFileSafe(staging);
+        Utils.DeleteFileSafe(staging + EtagExtension);
+    }
+}

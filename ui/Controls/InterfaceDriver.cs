@@ -27,6 +27,7 @@ public sealed class InterfaceDriver : Component
         // The framework's own templates are there for every interface.
         StandardTemplates.Register();
         AlertTemplates.Register();
+        ListTemplates.Register();
     }
 
     /// <summary>The run's driver, made (kept across scene loads) on first call.</summary>

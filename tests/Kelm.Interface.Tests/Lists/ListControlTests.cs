@@ -1,0 +1,311 @@
+using System.Numerics;
+using Platform.Engine;
+using static Kelm.Interface.Control.anchor;
+
+namespace Kelm.Interface.Tests.Lists;
+
+/// <summary>
+/// A list 300 × 400 points at the screen centre at pixel scale 1 (so its top edge is at y = 1160 px), by default one
+/// section with a 30-point header and twenty 50-point rows.
+/// </summary>
+public class ListControlTests
+{
+    public sealed class NumberList : ListControl
+    {
+        public int[] Counts = { 20 };
+        public float Header = 30f;
+        public Func<int, int, float> Row = (_, _) => 50f;
+        public bool Recycle, NullRows;
+        public readonly List<string> Clicks = new();
+        public readonly Stack<Control> Pool = new();
+        public int Made;
+
+        public override int SectionCount() => Counts.Length;
+        public override int ItemCount(int section) => Counts[section];
+        public override float GetHeaderSpace(int section) => Header;
+        public override float GetItemSpace(int section, int index) => Row(section, index);
+        public override Control? CreateHeader(int section) => Make("header" + section);
+
+        public override Control? CreateItem(int section, int index)
+        {
+            // As a source over an array: asking past its end throws.
+            ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, Counts[section]);
+            if (NullRows) return null;
+            return Recycle && Pool.Count > 0 ? Pool.Pop() : Make($"row{section}.{index}");
+        }
+
+        public override bool WillItemDestroy(Control ctrl, int section, int index)
+        {
+            if (!Recycle) return true;
+            Pool.Push(ctrl);
+            return false;
+        }
+
+        Control Make(string name)
+        {
+            Made++;
+            var c = new SceneObject(name).AddComponent<Control>();
+            c.Anchor = new[] { BOTH_SIDE, CENTER };
+            return c;
+        }
+
+        public override void OnItemClick(int section, int index) => Clicks.Add($"item {section}.{index}");
+        public override void OnHeaderClick(int section) => Clicks.Add($"header {section}");
+        public override void OnBesideClick() => Clicks.Add("beside");
+    }
+
+    static (UiHost Ui, NumberList List) Make(Action<NumberList>? setup = null)
+    {
+        var ui = new UiHost(scale: 1f);
+        InterfaceDriver.Ensure();
+        var list = UiHost.Root<NumberList>("list");
+        list.DesignSize = new Vector2(300, 400);
+        setup?.Invoke(list);
+        if (list.Dimension == 0) list.DesignSize = new Vector2(400, 300);
+        InterfaceDriver.AddRoot(list);
+        ui.Frames(1);
+        return (ui, list);
+    }
+
+    static int LiveRows(ListControl list) => Enumerable.Range(0, list.Transform.ChildCount)
+        .Select(list.Transform.GetChild).Count(t => t.Name.StartsWith("row", StringComparison.Ordinal) && t.SceneObject.ActiveSelf);
+
+    static string Keys(ListControl list) => string.Join(" ", list.visibleItems.Keys.Order().Select(k => $"{k.section}.{k.index}"));
+
+    [Fact]
+    public void TenThousandRows_OnlyTheVisibleOnesExist_WhileTheListScrollsThroughThem()
+    {
+        var (ui, list) = Make(l => { l.Counts = new[] { 10_000 }; l.Header = 0f; l.Row = (_, _) => 56f; });
+        using var host = ui;
+        Assert.Equal("0.0 0.1 0.2 0.3 0.4 0.5 0.6 0.7", Keys(list));
+        Assert.Empty(list.visibleHeaders);   // a header of length 0 never shows
+        Assert.True(list.clippingPanel is not null && list.Transform.Find(ListControl.ClippingPanelName) is not null);
+        Assert.Equal(Layers.NameToLayer(Layers.List), list.SceneObject.Layer);
+        Assert.All(list.visibleItems.Values, c => Assert.Equal(list.SceneObject.Layer, c!.SceneObject.Layer));
+
+        list.ScrollToItem(0, 5000, animated: false);
+        ui.Frames(1);
+        Assert.Equal(string.Join(" ", Enumerable.Range(5000, 8).Select(i => "0." + i)), Keys(list));
+        var top = list.GetItem(0, 5000)!;
+        Assert.Equal((MAX_SIDE, 0f, 56f), (top.Anchor[1], top.BorderMax.Y, top.DesignSize.Y));
+        Assert.Equal(200f - 28f, top.position.Y);
+
+        // A long scroll: rows come and go, the scene and the list's caches stay at the visible count.
+        for (int frame = 0; frame < 300; frame++)
+        {
+            list.ScrollToPos(list.scrollPosition + 37f, animated: false, discrete: false);
+            ui.Frames(1);
+            Assert.InRange(list.visibleItems.Count, 8, 9);
+            Assert.Equal(list.visibleItems.Count + 1, list.Transform.ChildCount);
+            Assert.True(list.components.Count <= list.Transform.ChildCount + 1, $"{list.components.Count} cached nodes");
+        }
+        Assert.Equal(list.visibleItems.Count, LiveRows(list));
+        Assert.InRange(list.Made, 8 + 8 + 300 * 37 / 56, 8 + 8 + 300 * 37 / 56 + 2);   // each row made once
+    }
+
+    [Theory]
+    [InlineData(72f, true, 50f)]
+    [InlineData(75f, true, 100f)]   // a tie goes to the later point
+    [InlineData(700f, true, 630f)]  // the end of the scroll range
+    [InlineData(-20f, true, 0f)]
+    [InlineData(72f, false, 72f)]
+    public void TheTargetSnapsTheProjectedPositionToTheNearerRowBoundary(float projected, bool discrete, float target)
+    {
+        var (ui, list) = Make();
+        using var host = ui;
+        Assert.Equal(Enumerable.Range(0, 21).Select(i => i * 50f), list.listOffsets());
+        list.scrollPosition = 0f;
+        list.scrollSpeed = projected * ListControl.scrollFriction;
+        Assert.Equal(target, list.TargetPos(discrete));
+    }
+
+    [Theory]
+    [InlineData(0f, 100f)]
+    [InlineData(100f, 25f)]   // half speed, less the further out: 0.5 − 100 ÷ 400
+    [InlineData(200f, 0f)]
+    public void DraggingPastTheEndMovesTheContentLessTheFurtherItIsPulled(float overshoot, float moved)
+    {
+        var (ui, list) = Make();
+        using var host = ui;
+        float start = overshoot == 0f ? 300f : 630f + overshoot;
+        list.scrollPosition = start;
+        list.OnMove(new Vector2(540, 960), new Vector2(0, 100));
+        Assert.Equal(moved, list.scrollPosition - start, 3);
+        Assert.Equal(list.scrollPosition, list.targetPosition);
+    }
+
+    [Fact]
+    public void AHorizontalListPlacesItsRowsFromTheLeft_AndAFingerMovingLeftAdvancesIt()
+    {
+        var (ui, list) = Make(l => l.Dimension = 0);
+        using var host = ui;
+        var second = list.GetItem(0, 1)!;
+        Assert.Equal((MIN_SIDE, 80f, 50f), (second.Anchor[0], second.BorderMin.X, second.DesignSize.X));
+        Assert.Equal(-200f + 80f + 25f, second.position.X);
+        list.OnMove(new Vector2(540, 960), new Vector2(-40, 0));
+        Assert.Equal(40f, list.scrollPosition);
+    }
+
+    [Fact]
+    public void ASettleEasesExponentiallyUntilTenPointsRemain_ThenRunsAt40PointsASecondAndEndsOnTheTarget()
+    {
+        var (ui, list) = Make();
+        using var host = ui;
+        list.ScrollToPos(100f, animated: true, discrete: false);
+        Assert.Equal(100f, list.targetPosition);
+        ui.Frames(15);   // 0.25 s
+        Assert.Equal(100f - 100f * MathF.Exp(-1f), list.scrollPosition, 1);
+        var steps = new List<float>();
+        while (list.releaseTime != 0f && steps.Count < 200)
+        {
+            float before = list.scrollPosition;
+            ui.Frames(1);
+            if (100f - before < 9.9f && list.releaseTime != 0f) steps.Add(list.scrollPosition - before);
+        }
+        Assert.Equal(100f, list.scrollPosition);
+        Assert.Equal(0f, list.scrollSpeed);
+        Assert.NotEmpty(steps);
+        Assert.All(steps, s => Assert.Equal(40f / 60f, s, 3));
+
+        // A short settle starts at its own pace instead of jumping ahead.
+        list.ScrollToPos(105f, animated: true, discrete: false);
+        ui.Frames(1);
+        Assert.Equal(105f - 5f * (1f - 4f / 60f), list.scrollPosition, 3);
+    }
+
+    [Theory]
+    [InlineData(100f, "0 80")]
+    [InlineData(160f, "-10 20")]   // the next header pushes the first one out
+    [InlineData(200f, "_ 0")]      // gone once it is wholly out
+    public void HeadersStayPinnedUntilTheNextHeaderPushesThemOut(float position, string expected)
+    {
+        var (ui, list) = Make(l => l.Counts = new[] { 3, 20 });
+        using var host = ui;
+        list.ScrollToPos(position, animated: false, discrete: false);
+        ui.Frames(1);
+        string At(int s) => list.visibleHeaders.TryGetValue(s, out var h) ? (h!.BorderMax.Y).ToString(System.Globalization.CultureInfo.InvariantCulture) : "_";
+        Assert.Equal(expected, At(0) + " " + At(1));
+        Assert.Equal(position, list.scrollPosition);
+    }
+
+    static void Tap(UiHost ui, float y)
+    {
+        ui.Touches.Press(0, new Vector2(540, y));
+        ui.Frames(2);
+        ui.Touches.Release(0);
+        ui.Frames(2);
+    }
+
+    [Fact]
+    public void TapsReachTheHeaderOrTheRowUnderThem_AndATapWhileSettlingFastOnlyStopsTheList()
+    {
+        var (ui, list) = Make(l => l.Counts = new[] { 3, 20 });
+        using var host = ui;
+        Tap(ui, 1160 - 15);               // the first header
+        Tap(ui, 1160 - 30 - 50 - 25);     // the second row
+        Tap(ui, 1160 - 180 - 15);         // the second header
+        Assert.Equal(new[] { "header 0", "item 0.1", "header 1" }, list.Clicks);
+
+        list.ScrollToPos(600f, animated: true, discrete: false);
+        ui.Frames(2);
+        Assert.True(list.ScrollMousePriority && MathF.Abs(list.scrollSpeed) > 50f);
+        Tap(ui, 1160 - 200);
+        float stopped = list.scrollPosition;
+        ui.Frames(30);
+        Assert.Equal(3, list.Clicks.Count);
+        Assert.Equal(MathF.Round(stopped / 50f) * 50f, list.scrollPosition);   // the release only snaps to a row
+
+        list.ScrollToPos(600f, animated: true, discrete: false);
+        ui.Frames(2);
+        list.StopScrolling();
+        stopped = list.scrollPosition;
+        ui.Frames(30);
+        Assert.Equal(stopped, list.scrollPosition);
+    }
+
+    [Fact]
+    public void ContentShorterThanTheListNeverScrolls_AndATapBelowItsRowsIsBeside()
+    {
+        var (ui, list) = Make(l => l.Counts = new[] { 3 });
+        using var host = ui;
+        Tap(ui, 1160 - 300);
+        Assert.Equal(new[] { "beside" }, list.Clicks);
+        list.OnMove(new Vector2(540, 960), new Vector2(0, 120));
+        list.OnSlide(new Vector2(540, 960), new Vector2(0, 120), 1f / 60f);
+        list.OnWheel(-20f);
+        list.ScrollToPos(100f, animated: true, discrete: true);
+        ui.Frames(30);
+        Assert.Equal((0f, 0f), (list.scrollPosition, list.targetPosition));
+        Assert.False(list.CanScrollContent);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AfterAResetTheFirstVisibleRowKeepsItsPlace_AndTheListSettlesOnItsEdge(bool simple)
+    {
+        var (ui, list) = Make();
+        using var host = ui;
+        list.ScrollToPos(220f, animated: false, discrete: false);   // row 3 (180..230) shows its last fifth
+        ui.Frames(1);
+        Assert.Equal((0, 3), list.FirstVisibleItem);
+        list.Row = (_, i) => i < 3 ? 100f : 50f;                  // the rows above grow by 150
+        if (simple) list.SimpleResetContent(); else list.ResetContent();
+        ui.Frames(1);
+        Assert.Equal(330f + 0.8f * 50f, list.scrollPosition, 3);
+        ui.Host.RunUntil(() => list.releaseTime == 0f, 200, "settled");
+        Assert.Equal(380f, list.scrollPosition);
+        Assert.Equal((0, 4), list.FirstVisibleItem);
+    }
+
+    [Fact]
+    public void ASourceThatKeepsItsRowsGetsThemBackDeactivated_AndOnlyItsOwnCreateReactivatesThem()
+    {
+        var (ui, list) = Make(l => l.Recycle = true);
+        using var host = ui;
+        int made = list.Made;
+        list.ScrollToPos(625f, animated: false, discrete: false);   // 8 rows leave, 9 enter
+        ui.Frames(1);
+        list.ScrollToPos(0f, animated: false, discrete: false);     // 9 leave, 8 enter
+        ui.Frames(10);
+        Assert.Equal(made + 1, list.Made);
+        var kept = Assert.Single(list.Pool);
+        Assert.True(EngineObject.Exists(kept) && !kept.SceneObject.ActiveSelf);
+        Assert.DoesNotContain(kept, list.visibleItems.Values);
+        Assert.Equal(list.visibleItems.Count, LiveRows(list));
+    }
+
+    [Theory]
+    [InlineData(new[] { 5 }, "0.0 0.1 0.2 0.3 0.4")]
+    [InlineData(new int[0], "")]
+    public void ASourceWhoseCountsChangeWithoutAResetIsReadAgain(int[] counts, string rows)
+    {
+        var (ui, list) = Make(l => l.Counts = new[] { 200 });
+        using var host = ui;
+        list.ScrollToItem(0, 150, animated: false);
+        ui.Frames(1);
+        list.Counts = counts;
+        ui.Frames(3);
+        Assert.Empty(ui.Log.Lines(LogLevel.Error));
+        Assert.Equal(rows, Keys(list));
+        Assert.Equal(0f, list.scrollPosition);
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-5000f)]
+    public void AnUnusableOrBackwardSpeedLeavesTheListInsideItsRange(float speed)
+    {
+        var (ui, list) = Make(l => l.NullRows = true);
+        using var host = ui;
+        list.ScrollToPos(300f, animated: false, discrete: false);
+        list.scrollSpeed = speed;
+        list.OnSlide(new Vector2(540, 960), new Vector2(0, float.NaN), float.NaN);
+        ui.Frames(120);
+        Assert.InRange(list.scrollPosition, 0f, 630f);
+        Assert.Equal(list.targetPosition, list.scrollPosition);
+        Assert.All(list.visibleItems.Values, Assert.Null);   // rows whose template is missing
+        Assert.Empty(ui.Log.Lines(LogLevel.Error));
+    }
+}

@@ -1,0 +1,400 @@
+using System.Numerics;
+using Platform.Engine;
+
+namespace Kelm.Interface;
+
+/// <summary>
+/// A long list of rows in sections, each section led by a header that stays pinned while its section scrolls. Only the
+/// headers and rows in view exist as controls: each layout removes what left the view and asks the data source (the
+/// list itself, <see cref="IListControl"/>) for what entered it. Lengths and the scroll position are points along the
+/// axis (<see cref="Dimension"/> 1: y, top to bottom; 0: x, left to right). Rows move only in layouts, so the owner
+/// must lay the list out each frame while it drags or settles (a root of <see cref="InterfaceDriver"/> is).
+/// </summary>
+public partial class ListControl : Control, IListControl
+{
+    /// <summary>A travel of d is given the speed d × 2; a speed v is projected to a travel of v ÷ 2.</summary>
+    public const float scrollFriction = 2f;
+    public const string ClippingPanelName = "ClippingPanel";
+
+    [Authored] public ClippingPanel? clippingPanel;
+    [Authored] public int Dimension = 1;
+    /// <summary>Headers in view by section; a section without a header control is stored with null.</summary>
+    public readonly Dictionary<int, Control?> visibleHeaders = new();
+    public readonly List<float> headerSpaces = new();
+    public readonly List<float> headerOffsets = new();
+    /// <summary>Rows in view by (section, index); a row without a control is stored with null.</summary>
+    public readonly Dictionary<(int section, int index), Control?> visibleItems = new();
+    public readonly List<List<float>> itemSpaces = new();
+    public readonly List<List<float>> itemOffsets = new();
+    /// <summary>Length of the whole content; 0 makes the next layout ask the data source again.</summary>
+    public float totalSpace;
+    public float scrollPosition;
+    public float scrollSpeed;
+    public float targetPosition;
+    public float releasePosition;
+    public float releaseTime;
+    [Authored] public bool useWholePixelDisplacement;
+    [Authored] public bool discreteMagnet = true;
+    [Authored] public float minInset;
+    [Authored] public float maxInset;
+    protected readonly List<int> headersToRemove = new();
+    protected readonly List<(int section, int index)> itemsToRemove = new();
+
+    // Snap points, rebuilt with the offsets.
+    readonly List<float> _snapPoints = new();
+    // A settle runs from releaseTime on; kept apart so a settle begun at time 0 runs too.
+    bool _settling;
+    // The row to keep in place across a reset that removed every visible row.
+    (int section, int index)? _anchorItem;
+
+    public ListControl() => mouseControl = true;
+
+    // ---- the data source: defaults ----
+
+    public virtual int SectionCount() => 1;
+    public virtual int ItemCount(int section) => 0;
+    public virtual Control? CreateHeader(int section) => null;
+    public virtual Control? CreateItem(int section, int index) => null;
+    public virtual bool WillHeaderDestroy(Control ctrl, int section) => true;
+    public virtual bool WillItemDestroy(Control ctrl, int section, int index) => true;
+    public virtual float GetHeaderSpace(int section) => 0f;
+    public virtual float GetItemSpace(int section, int index) => 0f;
+    public virtual void OnItemClick(int section, int index) { }
+    public virtual void OnHeaderClick(int section) { }
+    public virtual void OnBesideClick() { }
+
+    // ---- measures ----
+
+    /// <summary>The list's length along its axis in points, less both insets: the visible length.</summary>
+    public float InsetedSize => AxisLength / PixelScale - minInset - maxInset;
+
+    float AxisLength => Dimension == 1 ? size.Y : size.X;
+
+    public float TotalSpace => totalSpace;
+
+    public bool CanScrollContent => totalSpace > InsetedSize;
+
+    float MaxScroll => MathF.Max(0f, totalSpace - InsetedSize);
+
+    /// <summary>The position clamped to the scroll range; a position that is not a number becomes 0.</summary>
+    public float ClampPos(float pos) => float.IsNaN(pos) ? 0f : Math.Clamp(pos, 0f, MaxScroll);
+
+    public IReadOnlyDictionary<(int section, int index), Control?> VisibleItems => visibleItems;
+
+    public Control? GetItem(int section, int index) => visibleItems.TryGetValue((section, index), out var c) ? c : null;
+
+    /// <summary>Calls <paramref name="action"/> for every visible row that has a control.</summary>
+    public void UpdateVisibleItems(Action<Control, (int section, int index)> action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        foreach (var (key, c) in visibleItems)
+            if (c is not null) action(c, key);
+    }
+
+    public bool IsLastItemInSection(int section, int index) => ItemCount(section) == index + 1;
+
+    /// <summary>The smallest visible (section, index), by section then index; (0, 0) when no row is visible.</summary>
+    public (int section, int index) FirstVisibleItem
+    {
+        get
+        {
+            bool any = false;
+            (int section, int index) first = (0, 0);
+            foreach (var key in visibleItems.Keys)
+                if (!any || key.section < first.section || key.section == first.section && key.index < first.index)
+                {
+                    first = key;
+                    any = true;
+                }
+            return first;
+        }
+    }
+
+    bool HasItem(int section, int index) =>
+        section >= 0 && section < itemOffsets.Count && index >= 0 && index < itemOffsets[section].Count;
+
+    // ---- offsets ----
+
+    /// <summary>Asks the data source for every length and keeps the starts as prefix sums, headers before their rows.</summary>
+    public void CalculateOffsets()
+    {
+        headerSpaces.Clear();
+        headerOffsets.Clear();
+        _snapPoints.Clear();
+        int sections = Math.Max(0, SectionCount());
+        // The inner lists are kept for the next computation.
+        while (itemSpaces.Count < sections) { itemSpaces.Add(new List<float>()); itemOffsets.Add(new List<float>()); }
+        if (itemSpaces.Count > sections)
+        {
+            itemSpaces.RemoveRange(sections, itemSpaces.Count - sections);
+            itemOffsets.RemoveRange(sections, itemOffsets.Count - sections);
+        }
+        // Summed in double: ten thousand float additions would drift by several points.
+        double total = 0, snap = 0;
+        for (int s = 0; s < sections; s++)
+        {
+            float header = Length(GetHeaderSpace(s));
+            headerSpaces.Add(header);
+            headerOffsets.Add((float)total);
+            total += header;
+            var spaces = itemSpaces[s];
+            var offsets = itemOffsets[s];
+            spaces.Clear();
+            offsets.Clear();
+            int n = Math.Max(0, ItemCount(s));
+            for (int i = 0; i < n; i++)
+            {
+                float length = Length(GetItemSpace(s, i));
+                spaces.Add(length);
+                offsets.Add((float)total);
+                total += length;
+                _snapPoints.Add((float)snap);
+                snap += length;
+            }
+            _snapPoints.Add((float)snap);
+            snap += header;
+        }
+        totalSpace = (float)total;
+    }
+
+    // A negative, infinite or undefined length would break every offset after it.
+    static float Length(float space) => float.IsFinite(space) && space > 0f ? space : 0f;
+
+    /// <summary>The scroll positions at which a row (or the next section's header) sits just below its pinned header.</summary>
+    public IReadOnlyList<float> listOffsets() => _snapPoints;
+
+    /// <summary>Where header <paramref name="s"/> shows, from the visible start: pinned at 0 until the next header pushes it out.</summary>
+    public float HeaderPos(int s)
+    {
+        float h = MathF.Max(0f, headerOffsets[s] - scrollPosition);
+        if (s < headerOffsets.Count - 1) h = MathF.Min(headerOffsets[s + 1] - scrollPosition - headerSpaces[s], h);
+        return h;
+    }
+
+    float SectionEnd(int s) => s + 1 < headerOffsets.Count ? headerOffsets[s + 1] : totalSpace;
+
+    /// <summary>The first section that ends after <paramref name="x"/> (the section count when none does).</summary>
+    int FirstSectionEndingAfter(float x)
+    {
+        int lo = 0, hi = headerOffsets.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (SectionEnd(mid) > x) hi = mid; else lo = mid + 1;
+        }
+        return lo;
+    }
+
+    /// <summary>The first row of a section that ends after <paramref name="x"/>.</summary>
+    static int FirstItemEndingAfter(List<float> offsets, List<float> spaces, float x)
+    {
+        int lo = 0, hi = offsets.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (offsets[mid] + spaces[mid] > x) hi = mid; else lo = mid + 1;
+        }
+        return lo;
+    }
+
+    // ---- content ----
+
+    /// <summary>
+    /// Removes the visible headers of the sections after <paramref name="fromSection"/> (and its own when
+    /// <paramref name="fromItem"/> is 0) and the visible rows from (fromSection, fromItem) on; the next layout asks the
+    /// data source again and keeps the first visible row where it was.
+    /// </summary>
+    public virtual void ResetContent(int fromSection, int fromItem)
+    {
+        if (visibleItems.Count > 0) _anchorItem = FirstVisibleItem;
+        foreach (var (s, _) in visibleHeaders)
+            if (s > fromSection || s == fromSection && fromItem == 0) headersToRemove.Add(s);
+        foreach (var (key, _) in visibleItems)
+            if (key.section > fromSection || key.section == fromSection && key.index >= fromItem) itemsToRemove.Add(key);
+        RemoveListed();
+        totalSpace = 0f;
+    }
+
+    public virtual void ResetContent() => ResetContent(0, 0);
+
+    /// <summary>Marks the offsets stale and keeps the visible controls.</summary>
+    public void SimpleResetContent() => totalSpace = 0f;
+
+    void RemoveListed()
+    {
+        foreach (var s in headersToRemove)
+        {
+            if (visibleHeaders.Remove(s, out var c) && c is not null && Exists(c))
+            {
+                c.SceneObject.SetActive(false);
+                if (WillHeaderDestroy(c, s)) Destroy(c.SceneObject);
+            }
+        }
+        headersToRemove.Clear();
+        foreach (var key in itemsToRemove)
+        {
+            if (visibleItems.Remove(key, out var c) && c is not null && Exists(c))
+            {
+                c.SceneObject.SetActive(false);
+                if (WillItemDestroy(c, key.section, key.index)) Destroy(c.SceneObject);
+            }
+        }
+        itemsToRemove.Clear();
+    }
+
+    // ---- layout ----
+
+    public override void OnLayout()
+    {
+        EnsureClippingPanel();
+        float v = InsetedSize;
+        if (totalSpace != 0f && CountsChanged(v)) totalSpace = 0f;
+        if (totalSpace == 0f) RecalculateKeepingView();
+        RemoveHidden(v);
+        AddHeaders(v);
+        AddItems(v);
+    }
+
+    void EnsureClippingPanel()
+    {
+        if (clippingPanel is not null && Exists(clippingPanel)) return;
+        clippingPanel = this.GetChild<ClippingPanel>(ClippingPanelName);
+        if (clippingPanel is null)
+        {
+            var node = SceneObject.CreateChild(ClippingPanelName, Transform);
+            clippingPanel = node.AddComponent<ClippingPanel>();
+            clippingPanel.Anchor = new[] { anchor.BOTH_SIDE, anchor.BOTH_SIDE };
+        }
+        if (clippingPanel.TryGetLayer(out int layer)) SceneObject.Layer = layer;
+    }
+
+    int ContentLayer => clippingPanel is not null && clippingPanel.TryGetLayer(out int layer) ? layer : SceneObject.Layer;
+
+    /// <summary>
+    /// Whether the data source's counts differ from the offsets where it matters: the section count, and the row
+    /// counts of the sections in view. A source that changed them without a reset would otherwise be asked for rows it
+    /// no longer has.
+    /// </summary>
+    bool CountsChanged(float v)
+    {
+        int sections = headerOffsets.Count;
+        if (SectionCount() != sections) return true;
+        float end = scrollPosition + v + maxInset;
+        for (int s = FirstSectionEndingAfter(scrollPosition - minInset); s < sections && headerOffsets[s] < end; s++)
+            if (ItemCount(s) != itemOffsets[s].Count) return true;
+        return false;
+    }
+
+    void RecalculateKeepingView()
+    {
+        (int section, int index)? first = visibleItems.Count > 0 ? FirstVisibleItem : _anchorItem;
+        _anchorItem = null;
+        float fraction = 0f;
+        if (first is { } f && HasItem(f.section, f.index))
+        {
+            float length = itemSpaces[f.section][f.index];
+            if (length > 0f) fraction = (scrollPosition - itemOffsets[f.section][f.index]) / length;
+        }
+        CalculateOffsets();
+        if (first is not { } row || !HasItem(row.section, row.index)) return;
+        float start = itemOffsets[row.section][row.index], len = itemSpaces[row.section][row.index];
+        scrollPosition = ClampPos(start + fraction * len);
+        float snap = ClampPos(fraction > 0.5f ? start + len : start);
+        scrollSpeed = (snap - scrollPosition) * scrollFriction;
+        // The settle heads for the kept row's edge, not back to the old absolute position.
+        targetPosition = snap;
+        SaveReleaseState();
+    }
+
+    void RemoveHidden(float v)
+    {
+        float pos = scrollPosition;
+        foreach (var (s, _) in visibleHeaders)
+        {
+            if (s < 0 || s >= headerOffsets.Count) { headersToRemove.Add(s); continue; }
+            float p = HeaderPos(s);
+            if (headerSpaces[s] + p <= -minInset || p >= v + maxInset) headersToRemove.Add(s);
+        }
+        foreach (var (key, _) in visibleItems)
+        {
+            if (!HasItem(key.section, key.index)) { itemsToRemove.Add(key); continue; }
+            float o = itemOffsets[key.section][key.index] - pos;
+            if (itemSpaces[key.section][key.index] + o <= -minInset || o >= v + maxInset) itemsToRemove.Add(key);
+        }
+        RemoveListed();
+    }
+
+    void AddHeaders(float v)
+    {
+        int sections = headerOffsets.Count;
+        if (sections == 0) return;
+        // Sections that ended above the view have their headers pushed out; the last one may still be pinned.
+        int first = Math.Min(FirstSectionEndingAfter(scrollPosition - minInset), sections - 1);
+        for (int s = first; s < sections; s++)
+        {
+            float p = HeaderPos(s), length = headerSpaces[s];
+            if (length + p <= -minInset) continue;
+            if (p >= v + maxInset) break;
+            if (!visibleHeaders.TryGetValue(s, out var c))
+            {
+                c = Adopt(CreateHeader(s));
+                visibleHeaders[s] = c;
+            }
+            if (c is not null) Place(c, p, length);
+        }
+    }
+
+    void AddItems(float v)
+    {
+        float pos = scrollPosition, before = 0.001f - minInset, after = v - 0.001f + maxInset;
+        int sections = headerOffsets.Count;
+        for (int s = FirstSectionEndingAfter(pos + before); s < sections; s++)
+        {
+            // Starts only grow, so no later section has a row in view either.
+            if (headerOffsets[s] - pos >= after) break;
+            var offsets = itemOffsets[s];
+            var spaces = itemSpaces[s];
+            for (int i = FirstItemEndingAfter(offsets, spaces, pos + before); i < offsets.Count; i++)
+            {
+                float o = offsets[i] - pos, length = spaces[i];
+                if (before >= length + o) continue;
+                if (after <= o) break;
+                if (!visibleItems.TryGetValue((s, i), out var c))
+                {
+                    c = Adopt(CreateItem(s, i));
+                    visibleItems[(s, i)] = c;
+                }
+                if (c is not null) Place(c, o, length);
+            }
+        }
+    }
+
+    /// <summary>Makes a new header or row control a live child of the list on the clipping panel's layer.</summary>
+    Control? Adopt(Control? c)
+    {
+        if (c is null || !Exists(c)) return null;
+        var node = c.SceneObject;
+        if (c.Transform.Parent != Transform) c.Transform.SetParent(Transform, keepWorldPose: false);
+        Utils.SetLayerRecursively(node, ContentLayer);
+        node.SetActive(true);
+        return c;
+    }
+
+    void Place(Control c, float distance, float length)
+    {
+        float d = distance + minInset;
+        if (useWholePixelDisplacement) d = WholePixel(d);
+        if (Dimension == 1)
+        {
+            if (c.Anchor[1] != anchor.MAX_SIDE) c.Anchor = new[] { c.Anchor[0], anchor.MAX_SIDE };
+            c.BorderMax.Y = d;
+            c.DesignSize.Y = length;
+        }
+        else
+        {
+            if (c.Anchor[0] != anchor.MIN_SIDE) c.Anchor = new[] { anchor.MIN_SIDE, c.Anchor[1] };
+            c.BorderMin.X = d;
+            c.DesignSize.X = length;
+        }
+    }
+}

@@ -7,18 +7,19 @@ using TestKit;
 namespace Kelm.Interface.Tests;
 
 /// <summary>
-/// A headless run for the framework screens: temporary folders with the shipped string tables and interface
-/// materials, a 1080 × 1920 screen at pixel scale 2, English, and the maker's servers on loopback (404 unless mapped).
+/// A headless run for the framework screens: temporary app folders over the shipped built-in resources, a
+/// 1080 × 1920 screen at pixel scale 2, English, and the maker's database, gallery and CDN servers as one loopback <see cref="GalleryPeer"/> (404 unless scripted).
 /// </summary>
 public sealed class ScreenRun : IDisposable
 {
     public ScreenRun()
     {
         Host = new HeadlessHost(tempFolders: true);
-        Server = LoopbackServer.Start();
-        BuildSettings.Override("couchServerURL", Server.BaseUri.AbsoluteUri.TrimEnd('/'));
-        ShippedAssets.CopyResources("Localization");
-        ShippedAssets.CopyResources("Materials");
+        BuildSettings.Override("galleryServerURL", Gallery.GalleryUrl);
+        BuildSettings.Override("galleryCdnURL", Gallery.CdnUrl);
+        BuildSettings.Override("couchServerURL", Gallery.NewsUrl);
+        // Read only: the shipped built-in resources serve as they are.
+        Resources.Root = ShippedAssets.ResourcesRoot;
         AndroidDevice.LocaleLanguage = "en";
         AndroidDevice.LocaleCountry = "US";
         Screen.Width = 1080;
@@ -29,10 +30,13 @@ public sealed class ScreenRun : IDisposable
     }
 
     public HeadlessHost Host { get; }
-    public LoopbackServer Server { get; }
+    public GalleryPeer Gallery { get; } = new();
     public LogCapture Log => Host.Log;
 
     public void Frames(int n = 1) => Host.RunFrames(n);
+
+    /// <summary>Runs frames, letting loopback answers and pool threads progress, until the condition holds.</summary>
+    public void Until(Func<bool> condition, string description) => Host.RunUntilWithIo(condition, description);
 
     public void Seconds(float seconds) => Host.RunFrames((int)Math.Round(seconds / Host.FrameSeconds));
 
@@ -58,6 +62,6 @@ public sealed class ScreenRun : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Server.Dispose();
+        Gallery.Dispose();
     }
 }

@@ -12,6 +12,9 @@ namespace Kelm.Interface;
 public static class ViewTemplates
 {
     public const string AdsPanel = "AdsPanel";
+    public const string GalleryPicture = "Gallery/GalleryPicture";
+    public const string NewsFeedPicture = "NewsFeed/NewsFeedPicture";
+    public const string NewsFeedDetailPicture = "NewsFeed/NewsFeedDetailPicture";
 
     static ViewTemplates() => Register();
 
@@ -20,6 +23,9 @@ public static class ViewTemplates
     {
         StandardTemplates.Register();
         InterfaceTemplates.Define(AdsPanel, MakeAdsPanel);
+        InterfaceTemplates.Define(GalleryPicture, MakeGalleryPicture);
+        InterfaceTemplates.Define(NewsFeedPicture, () => MakeNewsPicture<NewsFeed.NewsFeedPicture>("NewsFeedPicture"));
+        InterfaceTemplates.Define(NewsFeedDetailPicture, () => MakeNewsPicture<NewsFeed.NewsFeedDetailPicture>("NewsFeedDetailPicture"));
     }
 
     /// <summary>A single-line label with the built-in font.</summary>
@@ -57,6 +63,40 @@ public static class ViewTemplates
         text.IsSimple = true;
         text._text = "%%SHOW_AD%%";
         panel.showAdButton = button;
+        return t;
+    }
+
+    /// <summary>A sprite whose texture rectangle is the whole texture (1 × 1), so uv sizes and offsets are fractions of it.</summary>
+    static Sprite PictureSprite(string name, Transform parent)
+    {
+        var sprite = Part<Sprite>(name, parent, Vector2.Zero, CENTER, CENTER);
+        sprite.uv_width = sprite.uv_height = 1;
+        return sprite;
+    }
+
+    static SceneObject MakeGalleryPicture()
+    {
+        var t = SceneObject.CreateTemplate("GalleryPicture");
+        var picture = t.AddComponent<GalleryPicture>();
+        picture.Anchor = new[] { BOTH_SIDE, BOTH_SIDE };
+        picture.mouseControl = true;
+        picture.imageSprite = PictureSprite("Image", t.Transform);
+        picture.maskMaterial = Art("PanelMask");
+        return t;
+    }
+
+    static SceneObject MakeNewsPicture<T>(string name) where T : NewsFeed.NewsFeedPicture, new()
+    {
+        var t = SceneObject.CreateTemplate(name);
+        var picture = t.AddComponent<T>();
+        picture.Anchor = new[] { BOTH_SIDE, BOTH_SIDE };
+        if (picture is NewsFeed.NewsFeedDetailPicture detail)
+        {
+            // Drawn first, so the sharp picture fades out over it.
+            detail.blurImageSprite = PictureSprite("Blur", t.Transform);
+            detail.blurShader = Shaders.Blur;
+        }
+        picture.imageSprite = PictureSprite("Image", t.Transform);
         return t;
     }
 }

@@ -1,0 +1,244 @@
+using System.Globalization;
+using Kelm.Network;
+using Kelm.Service.Gallery;
+using Platform.Engine;
+using static Kelm.Network.DownloadFile;
+
+namespace Kelm.Service.NewsFeed;
+
+/// <summary>
+/// Fetches the news feed (a view of the "news" folder of the gallery database), keeps the last answer in the
+/// temporary cache folder so the feed shows at once on the next start, filters the items by app and tag words,
+/// fetches single items by id, and keeps the lists of read and seen item ids.
+/// </summary>
+/// <remarks>
+/// <see cref="Load(LoadCompletionHandler)"/> and <see cref="Load(string, LoadCompletionHandler)"/> are called on the
+/// main thread and call back there. Feeds are read, parsed and their gallery copies written on a pool thread
+/// (<see cref="BackgroundWorkQueue.MainQueue"/>); a downloaded answer that is not a view answer never replaces the
+/// cached feed, and a cached feed that no longer parses is deleted with its ETag.
+/// </remarks>
+public class NewsFeedLoader
+{
+    /// <summary>Receives the items, newest first, or null when the cached feed was missing or unreadable.</summary>
+    public delegate void LoadCompletionHandler(NewsFeedItem[]? items);
+
+    readonly string applicationIdentifier;
+    readonly string serverURL;
+    readonly int newsLimit = int.MaxValue;
+    public readonly string FileName = "NewsFeed.json";
+    public readonly string FileNameSingle = "NewsFeed_temp.json";
+    readonly string urlTemplate = "{0}/kelm-gallery-v2/_design/api_v2/_view/media_by_folder_with_timestamp?start_key=%5B\"news\",%7B%7D%5D&end_key=%5B\"news\",\"\"%5D&descending=true&include_docs=true&limit={1}";
+    readonly string singleNewsTemplate = "{0}/kelm-gallery-v2/medium_2_{1}";
+    readonly string[] filters;
+    public readonly string ReadItemIDsFileName = "NewsFeedReadItems";
+    public readonly string SeenItemIDsFileName = "NewsFeedSeenItems";
+
+    public NewsFeedLoader(string applicationIdentifier, string serverURL, string[]? filters, int newsLimit)
+    {
+        this.applicationIdentifier = applicationIdentifier;
+        this.serverURL = serverURL.TrimEnd('/');
+        this.filters = filters ?? [];
+        this.newsLimit = newsLimit;
+    }
+
+    /// <summary>Kept for the app; the loader does not use it.</summary>
+    public string ApplicationIdentifier => applicationIdentifier;
+
+    public string FilePath => Path.Combine(AppFolders.TemporaryCache, FileName);
+    public string FilePathSingle => Path.Combine(AppFolders.TemporaryCache, FileNameSingle);
+    public string ReadItemIDsFilePath => Path.Combine(AppFolders.TemporaryCache, ReadItemIDsFileName);
+    public string SeenItemIDsFilePath => Path.Combine(AppFolders.TemporaryCache, SeenItemIDsFileName);
+
+    public string Url => string.Format(CultureInfo.InvariantCulture, urlTemplate, serverURL, newsLimit);
+
+    /// <summary>The address of one news document; the id is escaped so it stays one path segment.</summary>
+    public string UrlSingle(string id) => string.Format(CultureInfo.InvariantCulture, singleNewsTemplate, serverURL, Uri.EscapeDataString(id));
+
+    /// <summary>
+    /// Calls back with the cached feed (null on the first run or when it is unreadable), then refreshes it from the
+    /// server and calls back a second time only when a new feed arrived.
+    /// </summary>
+    public void Load(LoadCompletionHandler completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        Dispatcher.Add(() => BackgroundWorkQueue.MainQueue.EnqueueWork(() =>
+        {
+            // The gallery copies of a cached feed were written when it arrived; only missing ones are written again.
+            var items = LoadFromFile(FilePath, freshCopies: false);
+            Dispatcher.Add(() =>
+            {
+                completion(items);
+                Dispatcher.Add(() => Request(completion));
+            });
+        }));
+    }
+
+    /// <summary>Fetches the one document "medium_2_" + <paramref name="id"/> and calls back with it alone (or null when it is no news item).</summary>
+    public void Load(string id, LoadCompletionHandler completion)
+    {
+        ArgumentNullException.ThrowIfNull(id);
+        ArgumentNullException.ThrowIfNull(completion);
+        // One file per id: two single loads in flight must not read each other's document.
+        var path = CacheFileName.PathIn(AppFolders.TemporaryCache, Path.GetFileNameWithoutExtension(FileNameSingle) + "_" + id, ".json");
+        if (path is null)
+        {
+            Log.Error("NewsFeedLoader.Load: refused id " + id);
+            return;
+        }
+        Dispatcher.Add(() => DownloadFile.Load(new Uri(UrlSingle(id), UriKind.RelativeOrAbsolute), path, status =>
+        {
+            if (status != DownloadStatus.Complete) return;
+            NewsFeedItem[]? items = null;
+            try { items = [new NewsFeedItem(ReadDocument(path))]; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                Log.Error("NewsFeedLoader.LoadFromFile: Can't load news feed: " + e.Message);
+            }
+            Utils.DeleteFileSafe(path);
+            completion(items);
+        }));
+    }
+
+    public List<string> LoadReadItemIDs() => LoadIDs(ReadItemIDsFilePath, "NewsFeedLoader.LoadReadItemIDs: Can't load ReadItemIDs: ");
+
+    public void SaveReadItemIDs(IReadOnlyList<string> ids) => SaveIDs(ReadItemIDsFilePath, ids, "NewsFeedLoader.SaveReadItemIDs: Can't save ReadItemIDs: ");
+
+    public List<string> LoadSeenItemIDs() => LoadIDs(SeenItemIDsFilePath, "NewsFeedLoader.LoadSeenItemIDs: Can't load SeenItemIDs: ");
+
+    public void SaveSeenItemIDs(IReadOnlyList<string> ids) => SaveIDs(SeenItemIDsFilePath, ids, "NewsFeedLoader.SaveSeenItemIDs: Can't save SeenItemIDs: ");
+
+    /// <summary>Downloads the view beside the cached feed; a new answer is parsed off the main thread and kept only when it is a view answer.</summary>
+    void Request(LoadCompletionHandler completion)
+    {
+        var path = FilePath;
+        StagedDownload.Start(new Uri(Url, UriKind.RelativeOrAbsolute), path, status =>
+        {
+            if (status != DownloadStatus.Complete)
+            {
+                StagedDownload.Discard(path);
+                return;
+            }
+            BackgroundWorkQueue.MainQueue.EnqueueWork(() =>
+            {
+                var text = Utils.ReadAllTextSafe(StagedDownload.StagingPath(path));
+                var items = text is null ? null : ParseData(text, freshCopies: true);
+                if (items is null || !StagedDownload.Commit(path))
+                {
+                    StagedDownload.Discard(path);
+                    Log.Error("NewsFeedLoader.Request: the downloaded feed is no news view; the cached feed stays");
+                    return;
+                }
+                Dispatcher.Add(() => completion(items));
+            });
+        });
+    }
+
+    /// <summary>The items of a cached feed file, or null (logged) when it is missing or unreadable; a feed that is not a view answer is deleted.</summary>
+    NewsFeedItem[]? LoadFromFile(string path, bool freshCopies)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("NewsFeedLoader.LoadFromFile: Can't load news feed: " + e.Message);
+            return null;
+        }
+        var items = ParseData(text, freshCopies);
+        if (items is null)
+        {
+            Log.Error("NewsFeedLoader.LoadFromFile: Can't load news feed: " + path + " is no news view");
+            // Kept, its ETag would make every refresh answer 304 and the feed would stay empty.
+            StagedDownload.Drop(path);
+        }
+        return items;
+    }
+
+    /// <summary>
+    /// The accepted items of a view answer, newest first, each one's document written to the gallery cache; null
+    /// (logged) when the text is not a view answer. A row that is no news item is logged and skipped.
+    /// </summary>
+    internal NewsFeedItem[]? ParseData(string text, bool freshCopies)
+    {
+        IList<object?>? rows;
+        try
+        {
+            rows = Json.Deserialize(text) is IDictionary<string, object?> answer && answer.TryGetValue("rows", out var r) ? r as IList<object?> : null;
+            if (rows is null) throw new FormatException("the answer has no \"rows\" array");
+        }
+        catch (FormatException e)
+        {
+            Log.Error("NewsFeedLoader.ParseData: " + e.Message);
+            return null;
+        }
+
+        var items = new List<NewsFeedItem>(rows.Count);
+        var gallery = GalleryFolder();
+        foreach (var row in rows)
+        {
+            try
+            {
+                if (row is not IDictionary<string, object?> fields || !fields.TryGetValue("doc", out var d) || d is not IDictionary<string, object?> document)
+                    throw new FormatException("a row has no \"doc\" object");
+                var item = new NewsFeedItem(document);
+                if (!Filter(item)) continue;
+                items.Add(item);
+                CreateNewsFeedItemFile(gallery, document, item, freshCopies);
+            }
+            catch (FormatException e) { Log.Error("NewsFeedLoader.ParseItem: " + e.Message); }
+        }
+        // Stable, so equal timestamps keep the view's order.
+        return items.OrderByDescending(i => i.Timestamp).ToArray();
+    }
+
+    /// <summary>Every filter word is among the item's apps or tags.</summary>
+    bool Filter(NewsFeedItem item)
+    {
+        foreach (var word in filters)
+            if (Array.IndexOf(item.Apps, word) < 0 && Array.IndexOf(item.Tags, word) < 0) return false;
+        return true;
+    }
+
+    /// <summary>The document as the gallery client's cached copy of that medium, written atomically under its safe name.</summary>
+    static void CreateNewsFeedItemFile(string? gallery, IDictionary<string, object?> document, NewsFeedItem item, bool fresh)
+    {
+        if (gallery is null) return;
+        var path = CacheFileName.PathIn(gallery, item.ID);
+        if (path is null)
+        {
+            Log.Error("NewsFeedLoader.CreateNewsFeedItemFile: refused id " + item.ID);
+            return;
+        }
+        if (!fresh && File.Exists(path)) return;
+        try { Utils.WriteAllText(path, Json.Serialize(document)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error(e.Message); }
+    }
+
+    static string? GalleryFolder()
+    {
+        try { return Directory.CreateDirectory(Path.Combine(AppFolders.TemporaryCache, "Gallery")).FullName; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(e.Message);
+            return null;
+        }
+    }
+
+    static IDictionary<string, object?> ReadDocument(string path) =>
+        Json.DeserializeObject(File.ReadAllText(path)) ?? throw new FormatException("the document is not a JSON object");
+
+    static List<string> LoadIDs(string path, string failure)
+    {
+        try { return File.ReadAllLines(path).ToList(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info(failure + e.Message);
+            return new List<string>();
+        }
+    }
+
+    static void SaveIDs(string path, IReadOnlyList<string> ids, string failure)
+    {
+        try { Utils.WriteAllText(path, string.Concat(ids.Select(id => id + "\n"))); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error(failure + e.Message); }
+    }
+}

@@ -1,0 +1,173 @@
+using System.Text.Json.Nodes;
+using Kelm.Service.Gallery;
+using Kelm.Service.NewsFeed;
+using TestKit;
+
+namespace Kelm.Content.Tests.NewsFeed;
+
+/// <summary>The news loader against the loopback news view, on a real temporary cache folder.</summary>
+public sealed class NewsFeedLoaderTests : NewsFixture
+{
+    readonly List<NewsFeedItem[]?> _calls = new();
+
+    NewsFeedLoader CreateSut(params string[] filters) => new("com.kelmsoft.marbloom", Gallery.NewsUrl, filters, 50);
+
+    void LoadAndSettle(NewsFeedLoader loader, int calls)
+    {
+        int requests = Gallery.Count(GalleryPeer.ViewPath);
+        loader.Load(items => _calls.Add(items));
+        // Settled: the view was asked, its answer handled (the staged copy is gone) and no parse is pending.
+        Until(() => _calls.Count >= calls && Gallery.Count(GalleryPeer.ViewPath) > requests
+            && !File.Exists(CacheFile("NewsFeed.json~new")) && !Kelm.BackgroundWorkQueue.MainQueue.IsProcessing(), "load");
+        Host.RunFrames(10);
+        Assert.Equal(calls, _calls.Count);
+    }
+
+    static string[] Ids(NewsFeedItem[]? items) => items!.Select(i => i.ShortID).ToArray();
+
+    [Fact]
+    public void Load_FirstRun_NullThenTheFilteredFeedNewestFirst_WithGalleryCopiesTheClientReads()
+    {
+        Gallery.News(News("old", 0), News("new", 5, tags: "en de"), News("noen", 9, tags: "de"), News("ios", 7, apps: "ios", tags: "en"));
+        LoadAndSettle(CreateSut("en", "android"), calls: 2);
+
+        Assert.Null(_calls[0]);
+        Assert.Equal(["new", "old"], Ids(_calls[1]));
+        Assert.True(File.Exists(CacheFile("NewsFeed.json")));
+        Assert.False(File.Exists(CachedFile("medium_2_noen")));
+
+        MediaItem? copy = null;
+        GalleryProvider.Instance.RequestMediaData("medium_2_new", m => copy = m, null);
+        Assert.Equal("News medium_2_new", copy?.Name);
+        Assert.DoesNotContain(Gallery.Requests, r => r.Path.StartsWith("/gallery/", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Load_UnchangedFeed_CachedItemsOnceAndNoSecondCall()
+    {
+        Gallery.News(News("a", 1), News("b", 2));
+        LoadAndSettle(CreateSut(), calls: 2);
+        _calls.Clear();
+
+        LoadAndSettle(CreateSut(), calls: 1);
+        Assert.Equal(["b", "a"], Ids(_calls[0]));
+        Assert.NotNull(Gallery.Requests.Last(r => r.Path == GalleryPeer.ViewPath).Header("If-None-Match"));
+    }
+
+    [Fact]
+    public void Load_ChangedFeed_SecondCallHasTheNewItems()
+    {
+        Gallery.News(News("a", 1));
+        LoadAndSettle(CreateSut(), calls: 2);
+        Gallery.News(News("a", 1), News("c", 3));
+        _calls.Clear();
+
+        LoadAndSettle(CreateSut(), calls: 2);
+        Assert.Equal(["a"], Ids(_calls[0]));
+        Assert.Equal(["c", "a"], Ids(_calls[1]));
+    }
+
+    [Theory]
+    [InlineData(500, null)]
+    [InlineData(200, "<html>proxy login</html>")]
+    [InlineData(200, """{"error":"not_found"}""")]
+    public void Load_FailedOrForeignAnswer_KeepsTheCachedFeedAndMakesNoSecondCall(int status, string? body)
+    {
+        Gallery.News(News("a", 1));
+        LoadAndSettle(CreateSut(), calls: 2);
+        var cached = File.ReadAllBytes(CacheFile("NewsFeed.json"));
+        if (body is null) Gallery.Fail(GalleryPeer.ViewPath, status);
+        else Gallery.Garble(GalleryPeer.ViewPath, body);
+        _calls.Clear();
+
+        LoadAndSettle(CreateSut(), calls: 1);
+        Assert.Equal(["a"], Ids(_calls[0]));
+        Assert.Equal(cached, File.ReadAllBytes(CacheFile("NewsFeed.json")));
+    }
+
+    [Fact]
+    public void Load_CorruptCachedFeedBehindAValidETag_IsDroppedAndDownloadedAgain()
+    {
+        Gallery.News(News("a", 1));
+        LoadAndSettle(CreateSut(), calls: 2);
+        File.WriteAllText(CacheFile("NewsFeed.json"), "{\"rows\":[{\"doc\":");
+        _calls.Clear();
+
+        LoadAndSettle(CreateSut(), calls: 2);
+        Assert.Null(_calls[0]);
+        Assert.Equal(["a"], Ids(_calls[1]));
+        Assert.Null(Gallery.Requests.Last(r => r.Path == GalleryPeer.ViewPath).Header("If-None-Match"));
+        Assert.True(Host.Log.Contains("NewsFeedLoader.LoadFromFile: Can't load news feed: "));
+    }
+
+    [Fact]
+    public void Load_BadDocuments_AreSkippedWithTheirLineAndBadOptionalDatesLeaveZero()
+    {
+        var noTimestamp = News("nots", 1);
+        noTimestamp["data"]!.AsObject().Remove("timestamp");
+        var badTimestamp = News("badts", 2);
+        badTimestamp["data"]!["timestamp"] = "yesterday";
+        var noAttachments = News("noatt", 3);
+        noAttachments.Remove("_attachments");
+        var badStart = News("badstart", 4);
+        badStart["data"]!["startDate"] = "soon";
+        Gallery.News(noTimestamp, badTimestamp, noAttachments, badStart, News("good", 0));
+        LoadAndSettle(CreateSut(), calls: 2);
+
+        var items = _calls[1]!;
+        Assert.Equal(["badstart", "good"], Ids(items));
+        Assert.Equal((default, default), (items[0].StartDate, items[0].EndDate));
+        Assert.Equal(NewsFixture.Noon.UtcDateTime.Date, items[1].StartDate);
+        Assert.Equal(3, Host.Log.Count("NewsFeedLoader.ParseItem: "));
+    }
+
+    [Fact]
+    public void LoadSingle_EachCallGetsItsOwnDocument_AndOneWithoutTimestampGivesNull()
+    {
+        var broken = News("broken", 1);
+        broken["data"]!.AsObject().Remove("timestamp");
+        Gallery.News(News("one", 1), News("two", 2), broken);
+        var loader = CreateSut();
+        var got = new Dictionary<string, NewsFeedItem[]?>();
+        foreach (var id in new[] { "one", "two", "broken" }) loader.Load(id, items => got[id] = items);
+        Until(() => got.Count == 3, "three single loads");
+
+        Assert.Equal(["one"], Ids(got["one"]));
+        Assert.Equal(["two"], Ids(got["two"]));
+        Assert.Null(got["broken"]);
+    }
+
+    [Fact]
+    public void UrlSingle_EscapesTheIdIntoOneSegment()
+    {
+        var loader = CreateSut();
+        Assert.Equal(Gallery.NewsUrl + "/kelm-gallery-v2/medium_2_x%2F..%2F_all_docs%3Fa%3D1", loader.UrlSingle("x/../_all_docs?a=1"));
+        Assert.Equal(Gallery.NewsUrl + "/kelm-gallery-v2/_design/api_v2/_view/media_by_folder_with_timestamp?start_key=%5B\"news\",%7B%7D%5D"
+            + "&end_key=%5B\"news\",\"\"%5D&descending=true&include_docs=true&limit=50", loader.Url);
+    }
+
+    [Fact]
+    public void ItemIds_RoundTripThroughTheirFiles_AndAMissingFileGivesAnEmptyList()
+    {
+        var loader = CreateSut();
+        Assert.Empty(loader.LoadReadItemIDs());
+        Assert.True(Host.Log.Contains("NewsFeedLoader.LoadReadItemIDs: Can't load ReadItemIDs: "));
+
+        loader.SaveReadItemIDs(["medium_2_a", "medium_2_b"]);
+        loader.SaveSeenItemIDs([]);
+        Assert.Equal(["medium_2_a", "medium_2_b"], loader.LoadReadItemIDs());
+        Assert.Empty(loader.LoadSeenItemIDs());
+        Assert.Equal("medium_2_a\nmedium_2_b\n", File.ReadAllText(CacheFile("NewsFeedReadItems")));
+    }
+
+    [Theory]
+    [InlineData("medium_2_abc", "abc")]
+    [InlineData("medium_2_abc_d", "abc")]
+    [InlineData("plain", "plain")]
+    [InlineData("a_b", "a_b")]
+    public void ShortID_IsTheThirdPartOfTheId(string id, string expected)
+    {
+        var document = GalleryPeer.NewsDocument(id, NewsFixture.Noon);
+        Assert.Equal(expected, new NewsFeedItem(Platform.Engine.Json.DeserializeObject(document.ToJsonString())!).ShortID);
+    }
+}

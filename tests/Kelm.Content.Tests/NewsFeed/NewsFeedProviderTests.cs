@@ -1,0 +1,155 @@
+using Kelm.Service.NewsFeed;
+using Platform.Device.Android;
+using Platform.Engine;
+using TestKit;
+
+namespace Kelm.Content.Tests.NewsFeed;
+
+/// <summary>The news model over the loopback news view; each "run" is a fresh provider on the same cache folder.</summary>
+public sealed class NewsFeedProviderTests : NewsFixture
+{
+    readonly List<string> _events = new();
+
+    /// <summary>A provider as one app run has it, settled after both of its loads.</summary>
+    NewsFeedProvider Run(int expectedLoads)
+    {
+        var provider = new SceneObject("news run").AddComponent<NewsFeedProvider>();
+        provider.OnItemsLoaded += () => _events.Add("loaded " + provider.Items.Length);
+        provider.OnNewItemsCountChanged += count => _events.Add("count " + count);
+        int requests = Gallery.Count(GalleryPeer.ViewPath);
+        provider.Init(["android"], 20);
+        Until(() => _events.Count(e => e.StartsWith("loaded", StringComparison.Ordinal)) >= expectedLoads
+            && Gallery.Count(GalleryPeer.ViewPath) > requests && !File.Exists(CacheFile("NewsFeed.json~new"))
+            && !Kelm.BackgroundWorkQueue.MainQueue.IsProcessing(), "news loaded");
+        Host.RunFrames(10);
+        return provider;
+    }
+
+    string[] ReadFile => File.ReadAllLines(CacheFile("NewsFeedReadItems"));
+
+    [Fact]
+    public void FirstRun_EveryItemIsReadAndSeen_AndTheCountChangeFollowsTheLoad()
+    {
+        Gallery.News(News("a", 1), News("b", 2));
+        var provider = Run(expectedLoads: 1);
+
+        Assert.Equal(["loaded 2", "count 0"], _events);
+        Assert.Equal(0, provider.NewItemCount);
+        Assert.False(provider.IsAnyUnseen);
+        Assert.Equal(["medium_2_b", "medium_2_a"], ReadFile);
+        Assert.Equal(["medium_2_b", "medium_2_a"], File.ReadAllLines(CacheFile("NewsFeedSeenItems")));
+    }
+
+    [Fact]
+    public void LaterRun_NewItemsAreUnreadAndUnseen_WithoutACountChange()
+    {
+        Gallery.News(News("a", 1), News("b", 2));
+        Run(expectedLoads: 1);
+        Gallery.News(News("a", 1), News("b", 2), News("c", 3), News("d", -5));
+        _events.Clear();
+
+        var provider = Run(expectedLoads: 2);
+        Assert.Equal(["loaded 2", "loaded 4"], _events);
+        Assert.Equal(["c", "b", "a", "d"], provider.Items.Select(i => i.ShortID));
+        Assert.Equal(2, provider.NewItemCount);
+        Assert.Equal(["c", "d"], provider.NewItems.Select(i => i.ShortID));
+        Assert.True(provider.IsAnyUnseen);
+        Assert.False(provider.IsItemRead(provider.Items[0]));
+    }
+
+    [Fact]
+    public void Merge_SameShortIdIsIgnored_AndReadIdsOfVanishedItemsAreDropped()
+    {
+        Gallery.News(News("a", 1), News("b", 2));
+        Run(expectedLoads: 1);
+        File.AppendAllText(CacheFile("NewsFeedReadItems"), "medium_2_gone\n");
+        var copy = News("a", 9);
+        copy["_id"] = "news_2_a";
+        Gallery.News(News("a", 1), copy, News("b", 2));
+        _events.Clear();
+
+        var provider = Run(expectedLoads: 2);
+        Assert.Equal(["medium_2_b", "medium_2_a"], provider.Items.Select(i => i.ID));
+        Assert.Equal(["medium_2_b", "medium_2_a"], ReadFile);
+        Assert.Equal(["loaded 2", "loaded 2"], _events);
+        Assert.Equal(0, provider.NewItemCount);
+    }
+
+    [Fact]
+    public void MarkAsRead_CountsDownOnceAndSaves()
+    {
+        Gallery.News(News("a", 1));
+        Run(expectedLoads: 1);
+        Gallery.News(News("a", 1), News("b", 2), News("c", 3));
+        var provider = Run(expectedLoads: 2);
+        _events.Clear();
+
+        provider.MarkAsRead(provider.Items[0]);
+        provider.MarkAsRead(provider.Items[0]);
+        provider.MarkAllAsSeen();
+
+        Assert.Equal(["count 1"], _events);
+        Assert.Equal(["medium_2_a", "medium_2_c"], ReadFile);
+        Assert.False(provider.IsAnyUnseen);
+        Assert.Equal(3, File.ReadAllLines(CacheFile("NewsFeedSeenItems")).Length);
+    }
+
+    [Fact]
+    public void NewItemCount_BeforeAnyFeed_IsZeroWhateverTheReadFileHolds()
+    {
+        Directory.CreateDirectory(AppFolders.TemporaryCache);
+        File.WriteAllText(CacheFile("NewsFeedReadItems"), "medium_2_x\nmedium_2_y\n");
+        Gallery.Fail(GalleryPeer.ViewPath, 500);
+        var provider = new SceneObject("news").AddComponent<NewsFeedProvider>();
+        provider.Init(null, 20);
+        Host.RunFrames(3);
+        Assert.Equal(0, provider.NewItemCount);
+    }
+
+    [Fact]
+    public void LoadById_MergesTheItemAndReportsIt()
+    {
+        Gallery.News(News("a", 1));
+        var provider = Run(expectedLoads: 1);
+        Gallery.News(News("a", 1), News("z", 4));
+        bool single = false;
+        provider.OnSingleItemRequestComplete += () => single = true;
+
+        provider.Load("z");
+        Until(() => single, "single item");
+        Assert.Equal(["z", "a"], provider.Items.Select(i => i.ShortID));
+        Assert.Equal(1, provider.NewItemCount);
+    }
+
+    [Theory]
+    [InlineData("https://example.org/a", "TextHref", "NewsFeed - OpenExternalURL-TextHref: https://example.org/a", "https://example.org/a")]
+    [InlineData("https://example.org/a", "", "NewsFeed - OpenExternalURL: https://example.org/a", "https://example.org/a")]
+    [InlineData("nightpath2://level", "Button", "NewsFeed - OpenInternalURL-Button: nightpath2free://level", "nightpath2free://level")]
+    [InlineData("orbitrail2://map", null, "NewsFeed - OpenMarket: Orbitrail2Free",
+        "market://details?id=com.kelmsoft.obt2free&referrer=utm_source%3Dmarbloom-google%26utm_campaign%3Dnewsfeed-7")]
+    public void OpenUrl_TakesTheRouteOfTheLink(string url, string? source, string logged, string opened)
+    {
+        AndroidDevice.InstalledPackages.Add("com.kelmsoft.np2free");
+        NewsFeedProvider.Instance!.Init(null, 1);
+        NewsFeedProvider.OpenUrl(url, source, "7");
+
+        Assert.Equal([logged], Events("NewsFeed"));
+        Assert.Equal(opened, Assert.Single(AndroidDevice.OpenedUrls));
+    }
+
+    [Fact]
+    public void OpenUrl_OwnLinkGoesToTheRedirectAndAForeignSchemeIsNotOpened()
+    {
+        var provider = NewsFeedProvider.Instance!;
+        provider.Init(null, 1);
+        var redirected = new List<string>();
+        provider.OnRedirectInternalURL += url => { redirected.Add(url); return true; };
+        AndroidDevice.PackageName = "com.kelmsoft.marbloom";
+
+        NewsFeedProvider.OpenUrl("self://statue/7", "", null);
+        NewsFeedProvider.OpenUrl("javascript:alert(1)", "", null);
+
+        Assert.Equal(["marbloom://statue/7"], redirected);
+        Assert.Empty(AndroidDevice.OpenedUrls);
+    }
+}

@@ -12,6 +12,7 @@ namespace Kelm.Interface;
 public static class ViewTemplates
 {
     public const string AdsPanel = "AdsPanel";
+    public const string SpeechRecognitionAlert = "Alerts/SpeechRecognitionAlert";
     public const string GalleryPicture = "Gallery/GalleryPicture";
     public const string NewsFeedPicture = "NewsFeed/NewsFeedPicture";
     public const string NewsFeedDetailPicture = "NewsFeed/NewsFeedDetailPicture";
@@ -23,6 +24,7 @@ public static class ViewTemplates
     {
         StandardTemplates.Register();
         InterfaceTemplates.Define(AdsPanel, MakeAdsPanel);
+        InterfaceTemplates.Define(SpeechRecognitionAlert, MakeSpeechRecognitionAlert);
         InterfaceTemplates.Define(GalleryPicture, MakeGalleryPicture);
         InterfaceTemplates.Define(NewsFeedPicture, () => MakeNewsPicture<NewsFeed.NewsFeedPicture>("NewsFeedPicture"));
         InterfaceTemplates.Define(NewsFeedDetailPicture, () => MakeNewsPicture<NewsFeed.NewsFeedDetailPicture>("NewsFeedDetailPicture"));
@@ -97,6 +99,42 @@ public static class ViewTemplates
             detail.blurShader = Shaders.Blur;
         }
         picture.imageSprite = PictureSprite("Image", t.Transform);
+        return t;
+    }
+
+    static SceneObject MakeSpeechRecognitionAlert()
+    {
+        var t = SceneObject.CreateTemplate("SpeechRecognitionAlert");
+        var alert = t.AddComponent<SpeechRecognitionAlert>();
+        alert.Anchor = new[] { BOTH_SIDE, BOTH_SIDE };
+        var box = Frame("Box", t.Transform, "Button");
+        box.Anchor = new[] { CENTER, CENTER };
+        box.DesignSize = new Vector2(280, 200);
+        alert.boxControl = box;
+
+        // Stacked from the box's top edge by the alert.
+        var mic = Picture<Sprite>("MicPicture", box.Transform, "WaitWheel", new Vector2(48, 48), CENTER, MAX_SIDE);
+        mic.uv_width = mic.uv_height = 32;
+        alert.micPicControl = mic;
+        var text = Label("MessageText", box.Transform, 16);
+        text.Anchor = new[] { CENTER, MAX_SIDE };
+        text.DesignSize = new Vector2(240, 20);
+        text.multiline = true;
+        text.HasVerticalLimit = false;
+        alert.alertText = text;
+        var voice = Part<SimpleWaitWheel>("VoicePicture", box.Transform, new Vector2(40, 40), CENTER, MAX_SIDE);
+        voice.material = Art("WaitWheel");
+        voice.uv_width = voice.uv_height = 32;
+        alert.voiceImage = voice;
+
+        var ok = Part<Button>(Alert.OkButtonName, box.Transform, new Vector2(120, 40), CENTER, MAX_SIDE);
+        ok.mouseControl = true;
+        Frame("normal", ok.Transform, "Button");
+        Frame("pressed", ok.Transform, "ButtonPressed");
+        var caption = Label("Text", ok.Transform, 16);
+        caption.IsSimple = true;
+        alert.buttonOk = ok;
+        alert.buttonOkCaption = caption;
         return t;
     }
 }

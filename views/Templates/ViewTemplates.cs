@@ -13,6 +13,8 @@ public static class ViewTemplates
 {
     public const string AdsPanel = "AdsPanel";
     public const string SpeechRecognitionAlert = "Alerts/SpeechRecognitionAlert";
+    public const string NewsFeedList = "NewsFeed/NewsFeedList";
+    public const string NewsFeedItem = "NewsFeed/NewsFeedItem";
     public const string GalleryPicture = "Gallery/GalleryPicture";
     public const string NewsFeedPicture = "NewsFeed/NewsFeedPicture";
     public const string NewsFeedDetailPicture = "NewsFeed/NewsFeedDetailPicture";
@@ -26,6 +28,8 @@ public static class ViewTemplates
         InterfaceTemplates.Define(AdsPanel, MakeAdsPanel);
         InterfaceTemplates.Define(SpeechRecognitionAlert, MakeSpeechRecognitionAlert);
         InterfaceTemplates.Define(GalleryPicture, MakeGalleryPicture);
+        InterfaceTemplates.Define(NewsFeedItem, MakeNewsItem);
+        InterfaceTemplates.Define(NewsFeedList, MakeNewsList);
         InterfaceTemplates.Define(NewsFeedPicture, () => MakeNewsPicture<NewsFeed.NewsFeedPicture>("NewsFeedPicture"));
         InterfaceTemplates.Define(NewsFeedDetailPicture, () => MakeNewsPicture<NewsFeed.NewsFeedDetailPicture>("NewsFeedDetailPicture"));
     }
@@ -98,6 +102,13 @@ public static class ViewTemplates
             detail.blurImageSprite = PictureSprite("Blur", t.Transform);
             detail.blurShader = Shaders.Blur;
         }
+        else
+        {
+            // The list's thumbnail, on the left of its row.
+            picture.Anchor = new[] { MIN_SIDE, CENTER };
+            picture.DesignSize = new Vector2(56, 56);
+            picture.BorderMin = new Vector2(8, 0);
+        }
         picture.imageSprite = PictureSprite("Image", t.Transform);
         return t;
     }
@@ -135,6 +146,26 @@ public static class ViewTemplates
         caption.IsSimple = true;
         alert.buttonOk = ok;
         alert.buttonOkCaption = caption;
+        return t;
+    }
+
+    static SceneObject MakeNewsItem()
+    {
+        var t = ListTemplates.MakeRow("NewsFeedItem", enabled: true, plain: false);
+        t.GetComponent<ListItem>()!._leftBorderFull = 72f;
+        var dot = Picture<Sprite>(NewsFeed.NewsFeedList.DotName, t.Transform, "CheckOn", new Vector2(10, 10), MAX_SIDE, CENTER);
+        dot.uv_width = dot.uv_height = 24;
+        dot.BorderMax = new Vector2(12, 0);
+        return t;
+    }
+
+    static SceneObject MakeNewsList()
+    {
+        var t = SceneObject.CreateTemplate("NewsFeedList");
+        var list = t.AddComponent<NewsFeed.NewsFeedList>();
+        list.Anchor = new[] { BOTH_SIDE, BOTH_SIDE };
+        list.ItemPrefab = InterfaceTemplates.Load(NewsFeedItem);
+        list.PicturePrefab = InterfaceTemplates.Load(NewsFeedPicture);
         return t;
     }
 }

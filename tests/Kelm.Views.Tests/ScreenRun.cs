@@ -20,6 +20,7 @@ public sealed class ScreenRun : IDisposable
         BuildSettings.Override("couchServerURL", Gallery.NewsUrl);
         // Read only: the shipped built-in resources serve as they are.
         Resources.Root = ShippedAssets.ResourcesRoot;
+        File.Copy(Path.Combine(ShippedAssets.ResourcesRoot, "..", "StreamingAssets", "styles.json"), Path.Combine(AppFolders.StreamingAssets, "styles.json"));
         AndroidDevice.LocaleLanguage = "en";
         AndroidDevice.LocaleCountry = "US";
         Screen.Width = 1080;

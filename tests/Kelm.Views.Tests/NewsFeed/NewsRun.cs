@@ -34,3 +34,18 @@ public static class NewsRun
     public static string[] ReadFile => File.Exists(Path.Combine(AppFolders.TemporaryCache, "NewsFeedReadItems"))
         ? File.ReadAllLines(Path.Combine(AppFolders.TemporaryCache, "NewsFeedReadItems")) : [];
 }
+
+/// <summary>News items built from documents as the server sends them.</summary>
+public static class NewsItems
+{
+    /// <summary>Item "x" with a description, a copyright and links given as (title, href, rel).</summary>
+    public static Kelm.Service.NewsFeed.NewsFeedItem Item(string description, string? copyright, params (string? Title, string Href, string Rel)[] links)
+    {
+        var document = NewsRun.News("x", 0);
+        var data = document["data"]!.AsObject();
+        data["description"] = description;
+        if (copyright is not null) data["copyright"] = copyright;
+        data["links"] = new JsonArray(links.Select(l => (JsonNode)new JsonObject { ["title"] = l.Title, ["href"] = l.Href, ["rel"] = l.Rel }).ToArray());
+        return new Kelm.Service.NewsFeed.NewsFeedItem((IDictionary<string, object?>)Json.Deserialize(document.ToJsonString())!);
+    }
+}

@@ -183,6 +183,8 @@ public class NewsFeedView : Panel
 
     public virtual void OnShiftAnimationFinished()
     {
+        // Raised from inside the animation's step, before the step's value is written.
+        if (shiftAnimation is not null) Shift = shiftAnimation.target;
         if (Shift != 0f)
         {
             list?.SceneObject.SetActive(false);

@@ -111,7 +111,8 @@ public class NewsFeedDetailView : Control
             pictureControl.DesignSize = Vector2.Zero;
             return;
         }
-        var p = pictureControl.get_size(true);
+        // The page's own size: the picture's own shrinks with each fit, so fitting from it would not settle.
+        var p = get_size(true);
         pictureControl.DesignSize = p.X > p.Y
             ? new Vector2(MathF.Truncate(p.Y / imageAspect), p.Y)
             : new Vector2(p.X, MathF.Truncate(p.X * imageAspect));

@@ -58,7 +58,7 @@ public sealed class NewsFeedListTests : IDisposable
     public void RowsScrolledOut_LoseTheirThumbnails_AndAskAgainWhenTheyReturn()
     {
         var ids = new[] { "a", "b", "c", "d", "e", "f" };
-        foreach (var id in ids) _run.Gallery.Picture("medium_2_" + id, 320, 240, jpeg: true);
+        foreach (var id in ids) _run.Gallery.Picture("medium_2_" + id, 240, 180, jpeg: true);
         _run.Start(ids);
         var list = List();
         NewsFeedPicture Thumb(int i) => (NewsFeedPicture)Row(list, i).Left!;
@@ -74,7 +74,7 @@ public sealed class NewsFeedListTests : IDisposable
         _run.Frames(1);
         Assert.Null(Thumb(0).ShownTexture);
         _run.Until(() => Thumb(0).ShownTexture is not null, "thumbnail again");
-        Assert.Equal(new Vector2(320, 240), Thumb(0).ImageSize);
+        Assert.Equal(new Vector2(240, 180), Thumb(0).ImageSize);
     }
 
     [Fact]

@@ -13,7 +13,7 @@ public sealed class NewsFeedViewTests : IDisposable
 
     NewsFeedView Panel(params string[] ids)
     {
-        foreach (var id in ids) _run.Gallery.Picture("medium_2_" + id, 320, 240, jpeg: true);
+        foreach (var id in ids) _run.Gallery.Picture("medium_2_" + id, 240, 180, jpeg: true);
         _run.Start(ids);
         var panel = ScreenRun.Live<NewsFeedView>(ViewTemplates.NewsFeedView);
         panel.SceneObject.SetActive(false);
@@ -26,7 +26,7 @@ public sealed class NewsFeedViewTests : IDisposable
         _run.Until(() => panel.State == Kelm.Interface.Panel.PanelState.Opened, "panel opened");
     }
 
-    int Thumbnails() => _run.Gallery.Requests.Count(r => r.Path.EndsWith("/320x240", StringComparison.Ordinal));
+    int Thumbnails() => _run.Gallery.Requests.Count(r => r.Path.EndsWith("/240x180", StringComparison.Ordinal));
 
     [Fact]
     public void AnIdToOpen_WaitsForTheOpening_AndAnIdFromOutsideThatIsNoIdIsRefused()

@@ -10,7 +10,13 @@ public static class NewsRun
 {
     public static readonly DateTimeOffset Noon = new(2026, 5, 1, 12, 0, 0, TimeSpan.Zero);
 
-    public static JsonObject News(string shortId, int hour) => GalleryPeer.NewsDocument("medium_2_" + shortId, Noon.AddHours(hour));
+    /// <summary>A news document whose picture comes as 240 × 180 (the thumbnail) and 480 × 360 (the full picture).</summary>
+    public static JsonObject News(string shortId, int hour)
+    {
+        var document = GalleryPeer.NewsDocument("medium_2_" + shortId, Noon.AddHours(hour));
+        document["_attachments"] = GalleryPeer.MediaDocument("medium_2_" + shortId, "", "image/jpeg", (240, 180), (480, 360))["_attachments"]!.DeepClone();
+        return document;
+    }
 
     /// <summary>
     /// Starts the provider on the served items as a later run does, waits until they are merged, then marks

@@ -143,24 +143,15 @@ public class GalleryPicture : Control
 
     bool Show(string mediaId, Texture2D? texture, bool masked)
     {
-        if (texture is null) return false;
-        if (imageSprite is null || !IsDestroyedFree() || !string.Equals(mediaId, imageId, StringComparison.Ordinal))
-        {
-            PictureOwnership.Drop(texture);
-            return false;
-        }
-        texture.WrapMode = TextureWrapMode.Clamp;
+        if (!PictureOwnership.Accepts(this, imageSprite, imageId, mediaId, texture)) return false;
         SetImageMaterial(masked);
-        _own.Adopt(texture);
-        imageSprite.SetTexture(texture, true);
+        _own.Adopt(texture!);
+        imageSprite!.SetTexture(texture, true);
         isDummy = false;
-        ImageSize = new Vector2(texture.Width, texture.Height);
+        ImageSize = new Vector2(texture!.Width, texture.Height);
         imageUpdated?.Invoke();
         return true;
     }
-
-    // An answer that arrives after the control went is not shown.
-    bool IsDestroyedFree() => !IsDestroyed && !SceneObject.IsDestroyed;
 
     public override void OnLayout()
     {

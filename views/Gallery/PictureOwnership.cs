@@ -53,9 +53,19 @@ internal sealed class PictureOwnership
         if (texture is not null) sprite.SetTexture(texture, true);
     }
 
-    /// <summary>A late texture nobody shows is destroyed, so dropping it does not leak it.</summary>
-    public static void Drop(Texture2D? texture)
+    /// <summary>
+    /// Whether a texture the provider answered with is for the id shown by a live control with a sprite; one that
+    /// is not is destroyed, so dropping it does not leak it. An accepted texture is set to clamp.
+    /// </summary>
+    public static bool Accepts(Control owner, SpriteBase? sprite, string? shownId, string mediaId, Texture2D? texture)
     {
-        if (texture is not null) EngineObject.Destroy(texture);
+        if (texture is null) return false;
+        if (sprite is null || owner.IsDestroyed || owner.SceneObject.IsDestroyed || !string.Equals(mediaId, shownId, StringComparison.Ordinal))
+        {
+            EngineObject.Destroy(texture);
+            return false;
+        }
+        texture.WrapMode = TextureWrapMode.Clamp;
+        return true;
     }
 }

@@ -180,13 +180,7 @@ public class NewsFeedPicture : Control
 
     bool Show(string mediaId, Texture2D? texture)
     {
-        if (texture is null) return false;
-        if (imageSprite is null || IsDestroyed || SceneObject.IsDestroyed || !string.Equals(mediaId, imageId, StringComparison.Ordinal))
-        {
-            PictureOwnership.Drop(texture);
-            return false;
-        }
-        texture.WrapMode = TextureWrapMode.Clamp;
+        if (!PictureOwnership.Accepts(this, imageSprite, imageId, mediaId, texture) || texture is null || imageSprite is null) return false;
         var material = ImageMaterial;
         if (material is not null && !ReferenceEquals(_shownMaterial, material))
         {

@@ -36,8 +36,10 @@ public static class StandardTemplates
         InterfaceTemplates.Define(WaitWheel, MakeWaitWheel);
     }
 
+    /// <summary>The generated interface material of that name at pixel scale 1.</summary>
     public static Material? Art(string name) => Resources.Load<Material>(SpriteBase.MaterialFolder + "/" + name + "@1");
 
+    /// <summary>A child node carrying a control of type T with that design size and anchoring.</summary>
     public static T Part<T>(string name, Transform parent, Vector2 size, Control.anchor x = BOTH_SIDE, Control.anchor y = BOTH_SIDE) where T : Control, new()
     {
         var c = SceneObject.CreateChild(name, parent).AddComponent<T>();
@@ -46,6 +48,7 @@ public static class StandardTemplates
         return c;
     }
 
+    /// <summary>A child sprite over an interface material.</summary>
     public static T Picture<T>(string name, Transform parent, string art, Vector2 size, Control.anchor x = BOTH_SIDE, Control.anchor y = BOTH_SIDE)
         where T : SpriteBase, new()
     {
@@ -54,6 +57,7 @@ public static class StandardTemplates
         return s;
     }
 
+    /// <summary>A nine-slice frame with 10-point borders over a 32-pixel picture, filling its parent.</summary>
     public static Sprite9 Frame(string name, Transform parent, string art)
     {
         var s = Picture<Sprite9>(name, parent, art, Vector2.Zero);

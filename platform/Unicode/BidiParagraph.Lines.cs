@@ -17,7 +17,7 @@ public sealed partial class BidiParagraph
         var start = 0;
         foreach (var end in lineBreaks)
         {
-            LineLevels(start, end, result);
+            LineLevels(start, end, result.AsSpan(start, end - start));
             start = end;
         }
         return result;
@@ -35,18 +35,37 @@ public sealed partial class BidiParagraph
     {
         CheckLineBreaks(lineBreaks);
         lineLevels = new byte[Length];
-        var levels = new byte[Length];
         var order = new int[Length];
         var start = 0;
         foreach (var end in lineBreaks)
         {
-            LineLevels(start, end, levels);
-            levels.AsSpan(start, end - start).CopyTo(lineLevels.AsSpan(start));
-            for (var i = start; i < end; i++) order[i] = i;
-            ReverseRuns(order.AsSpan(start, end - start), levels.AsSpan(start, end - start));
+            ReorderLine(start, end, order.AsSpan(start, end - start), lineLevels.AsSpan(start, end - start));
             start = end;
         }
         return order;
+    }
+
+    /// <summary>
+    /// One line [<paramref name="start"/>, <paramref name="end"/>) into caller-owned buffers: <paramref name="order"/>
+    /// gets the paragraph indices of the line's units in visual order, <paramref name="lineLevels"/> their L1 levels
+    /// in logical order (entry k for unit start + k).
+    /// </summary>
+    /// <exception cref="ArgumentException">The span is outside the paragraph, or a buffer is shorter than the line.</exception>
+    public void GetReordering(int start, int end, Span<int> order, Span<byte> lineLevels)
+    {
+        if (start < 0 || end < start || end > Length)
+            throw new ArgumentException($"line [{start}, {end}) is not inside the paragraph of {Length} units");
+        var count = end - start;
+        if (order.Length < count || lineLevels.Length < count)
+            throw new ArgumentException($"buffers of {order.Length} and {lineLevels.Length} entries are short of the line's {count} units");
+        ReorderLine(start, end, order[..count], lineLevels[..count]);
+    }
+
+    void ReorderLine(int start, int end, Span<int> order, Span<byte> levels)
+    {
+        LineLevels(start, end, levels);
+        for (var k = 0; k < order.Length; k++) order[k] = start + k;
+        ReverseRuns(order, levels);
     }
 
     void CheckLineBreaks(int[] lineBreaks)
@@ -68,7 +87,8 @@ public sealed partial class BidiParagraph
             throw new ArgumentException($"last line break {previous} is not the paragraph's length {Length}", nameof(lineBreaks));
     }
 
-    void LineLevels(int start, int end, byte[] into)
+    /// <summary>L1 for one line; entry k of <paramref name="into"/> is for unit start + k.</summary>
+    void LineLevels(int start, int end, Span<byte> into)
     {
         var para = ParagraphEmbeddingLevel;
         var trailing = true;
@@ -77,23 +97,27 @@ public sealed partial class BidiParagraph
             var t = _initial[i];
             if (t is S or B)
             {
-                into[i] = para;
+                into[i - start] = para;
                 trailing = true;
             }
             else if (trailing && (t is WS or LRI or RLI or FSI or PDI || IsRemovedByX9(t)))
             {
-                into[i] = para;
+                into[i - start] = para;
             }
             else
             {
-                into[i] = _levels[i];
+                into[i - start] = _levels[i];
                 trailing = false;
             }
         }
     }
 
     /// <summary>L2: from the highest level down to the lowest odd one, reverse every run at that level or above.</summary>
-    static void ReverseRuns(Span<int> order, Span<byte> levels)
+    /// <remarks>
+    /// The levels stay in logical order: a run reversed at one level lies inside a run of every lower level, so
+    /// which positions belong to a run never depends on the reversals before.
+    /// </remarks>
+    static void ReverseRuns(Span<int> order, ReadOnlySpan<byte> levels)
     {
         if (order.Length == 0) return;
         byte highest = 0, lowestOdd = byte.MaxValue;
@@ -104,13 +128,16 @@ public sealed partial class BidiParagraph
         }
         for (int level = highest; level >= lowestOdd && level > 0; level--)
         {
-            for (var k = 0; k < levels.Length; k++)
+            // Runs are found with vectorised searches: long runs are common, and a unit-by-unit scan branches a lot.
+            var k = 0;
+            while (k < levels.Length)
             {
-                if (levels[k] < level) continue;
-                var end = k;
-                while (end < levels.Length && levels[end] >= level) end++;
+                var skip = levels[k..].IndexOfAnyInRange((byte)level, byte.MaxValue);
+                if (skip < 0) break;
+                k += skip;
+                var length = levels[k..].IndexOfAnyInRange((byte)0, (byte)(level - 1));
+                var end = length < 0 ? levels.Length : k + length;
                 order[k..end].Reverse();
-                levels[k..end].Reverse();
                 k = end;
             }
         }

@@ -288,8 +288,9 @@ public sealed class RemoteFile
                 {
                     outStream.Write(info.ByteArray, 0, n);
                     outStream.Flush();
-                    total = Interlocked.Add(ref totalLength, n);
+                    // Stamp before the size is published: whoever sees the new size sees this read's time too.
                     StampRead();
+                    total = Interlocked.Add(ref totalLength, n);
                 }
                 if (total == mRemoteFileSize || n == 0) streamReadingAvailable = false;
                 if (streamReadingAvailable) BeginRead(info);

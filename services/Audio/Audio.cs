@@ -7,6 +7,11 @@ using Platform.Engine;
 /// without an immediate repeat, from the built-in catalog "Sounds/sounds" (category to file names; the clip of
 /// file F in category C is "Sounds/C/F"). Music restarts by itself after 0.2 s of silence.
 /// </summary>
+/// <remarks>
+/// With <see cref="GetExternalCatalog"/> set (then <see cref="SetExternalAudio"/>), the catalog comes from the hook
+/// and the clip of "C/F" is the asset named by the file name alone in the bundle <see cref="GetExternalAssetBundle"/>
+/// returns.
+/// </remarks>
 public class Audio : Component
 {
     public const string ObjectName = "Audio";
@@ -29,6 +34,11 @@ public class Audio : Component
     public static Func<float>? CustomVolume;
     static Audio? _instance;
     float playerStoppedTime;
+    /// <summary>The external catalog's JSON text; null or empty means the built-in catalog.</summary>
+    public static Func<string?>? GetExternalCatalog;
+    /// <summary>The bundle the external catalog's clips load from.</summary>
+    public static Func<AssetBundle?>? GetExternalAssetBundle;
+    bool _useExternalAudio;
     bool musicIsLoading;
     AudioClip? _expSound;
     float _retryDelay = FirstRetryDelay;
@@ -41,6 +51,7 @@ public class Audio : Component
             lastIndices = new(StringComparer.Ordinal);
             _hasAudio = false;
             IsSoundsOn = null; IsMusicOn = null; CustomVolume = null;
+            GetExternalCatalog = null; GetExternalAssetBundle = null;
             _instance = null;
         });
     }
@@ -127,12 +138,18 @@ public class Audio : Component
         if (!(IsMusicOn is { } musicOn && !musicOn())) Music.Volume = 1f;
     }
 
-    /// <summary>Reads the catalog afresh; a catalog that is missing or malformed is logged and leaves no sounds.</summary>
+    /// <summary>
+    /// Reads the catalog afresh: the external hook's text when it gives one, else the built-in catalog. A catalog
+    /// that is missing or malformed is logged and leaves no sounds.
+    /// </summary>
     public void Reload()
     {
         lastIndices = new(StringComparer.Ordinal);
         soundsByCategory = new(StringComparer.Ordinal);
-        var text = Resources.Load<TextAsset>(CatalogPath)?.Text;
+        var text = GetExternalCatalog?.Invoke();
+        // Cleared when the hook gives nothing, so built-in names are never looked up in a bundle.
+        _useExternalAudio = !string.IsNullOrEmpty(text);
+        if (!_useExternalAudio) text = Resources.Load<TextAsset>(CatalogPath)?.Text;
         if (text is null)
         {
             Log.Error("Audio: no sound catalog at " + CatalogPath);
@@ -140,7 +157,7 @@ public class Audio : Component
         }
         if (!Json.TryDeserialize(text, out var parsed) || parsed is not Dictionary<string, object?> catalog)
         {
-            Log.Error("Audio: the sound catalog is not a JSON object");
+            Log.Error(_useExternalAudio ? "Audio: the external sound catalog is not a JSON object" : "Audio: the sound catalog is not a JSON object");
             return;
         }
         foreach (var (category, files) in catalog)
@@ -191,14 +208,17 @@ public class Audio : Component
         Interface.PlayOneShot(_expSound, CustomVolume is { } custom ? custom() : VOLUME_SCALE / Interface.Volume);
     }
 
-    public AudioClip? LoadSound(string soundPath) => Resources.Load<AudioClip>("Sounds/" + soundPath);
+    public AudioClip? LoadSound(string soundPath) =>
+        _useExternalAudio ? GetExternalAssetBundle?.Invoke()?.LoadAsset<AudioClip>(FileNameOf(soundPath)) : Resources.Load<AudioClip>("Sounds/" + soundPath);
 
     public IEnumerator LoadMusic(string musicPath)
     {
         musicIsLoading = true;
-        var request = Resources.LoadAsync<AudioClip>("Sounds/" + musicPath, 1);
-        while (!request.IsDone) yield return null;
-        var clip = request.Asset as AudioClip;
+        ResourceRequest? request;
+        if (!_useExternalAudio) request = Resources.LoadAsync<AudioClip>("Sounds/" + musicPath, 1);
+        else request = GetExternalAssetBundle?.Invoke()?.LoadAssetAsync(FileNameOf(musicPath), typeof(AudioClip));
+        while (request is { IsDone: false }) yield return null;
+        var clip = request?.Asset as AudioClip;
         Music.Clip = clip;
         Music.Play();
         playerStoppedTime = 0f;
@@ -277,6 +297,9 @@ public class Audio : Component
         if (paused) Music.Volume = 0f;
         else if (Music.Volume == 0f) StartTask(After(2f, FadeIn));
     }
+
+    /// <summary>The part after the last "/": external clips are named by their file name alone.</summary>
+    static string FileNameOf(string name) => name[(name.LastIndexOf('/') + 1)..];
 
     static IEnumerator After(float seconds, Action action)
     {

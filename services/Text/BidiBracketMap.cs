@@ -59,13 +59,14 @@ public sealed class BidiBracketMap
     }
 
     /// <summary>Both arrays of a line in one pass.</summary>
-    internal void Fill(string str, byte[] bracketTypes, int[] values)
+    internal void Fill(ReadOnlySpan<char> str, Span<byte> bracketTypes, Span<int> values)
     {
         for (var i = 0; i < str.Length; i++)
         {
-            var type = getBracketType(str[i]);
+            var ch = str[i];
+            var type = ch < _typeOf.Length ? _typeOf[ch] : (byte)0;
             bracketTypes[i] = type;
-            values[i] = ValueOf(str[i], type);
+            values[i] = type == BidiBracketType.Close ? _pairOf[ch] : ch;
         }
     }
 

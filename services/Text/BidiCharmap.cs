@@ -76,7 +76,7 @@ public sealed class BidiCharmap
     {
         ArgumentNullException.ThrowIfNull(str);
         var codes = new byte[str.Length];
-        Fill(str, 0, codes, 0, str.Length);
+        Fill(str, codes);
         return codes;
     }
 
@@ -104,27 +104,31 @@ public sealed class BidiCharmap
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(start, chars.Length - count);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(cstart, classes.Length - count);
-        Fill(chars, start, classes, cstart, count);
+        Fill(chars.AsSpan(start, count), classes.AsSpan(cstart, count), chars.AsSpan(0, start), chars.AsSpan(start + count));
     }
 
-    void Fill(ReadOnlySpan<char> chars, int start, byte[] classes, int cstart, int count)
+    /// <summary>
+    /// The class of each unit of <paramref name="chars"/> into <paramref name="classes"/>; a surrogate at either
+    /// end pairs with the unit of <paramref name="before"/> or <paramref name="after"/> next to it.
+    /// </summary>
+    internal void Fill(ReadOnlySpan<char> chars, Span<byte> classes, ReadOnlySpan<char> before = default, ReadOnlySpan<char> after = default)
     {
-        for (var k = 0; k < count; k++)
+        var basic = BasicPlane();
+        for (var p = 0; p < chars.Length; p++)
         {
-            var p = start + k;
-            var basic = BasicPlane();
-            int code = chars[p];
-            if (!char.IsSurrogate(chars[p]))
+            var c = chars[p];
+            if (!char.IsSurrogate(c))
             {
-                classes[cstart + k] = basic[code];
+                classes[p] = basic[c];
                 continue;
             }
+            int code = c;
+            var next = p + 1 < chars.Length ? chars[p + 1] : after.IsEmpty ? '\0' : after[0];
+            var previous = p > 0 ? chars[p - 1] : before.IsEmpty ? '\0' : before[^1];
             // Supplementary letters (several right-to-left scripts) are looked up by code point, not by unit.
-            if (char.IsHighSurrogate(chars[p]) && p + 1 < chars.Length && char.IsLowSurrogate(chars[p + 1]))
-                code = char.ConvertToUtf32(chars[p], chars[p + 1]);
-            else if (char.IsLowSurrogate(chars[p]) && p > 0 && char.IsHighSurrogate(chars[p - 1]))
-                code = char.ConvertToUtf32(chars[p - 1], chars[p]);
-            classes[cstart + k] = getMappedChar(code);
+            if (char.IsHighSurrogate(c) && char.IsLowSurrogate(next)) code = char.ConvertToUtf32(c, next);
+            else if (char.IsLowSurrogate(c) && char.IsHighSurrogate(previous)) code = char.ConvertToUtf32(previous, c);
+            classes[p] = getMappedChar(code);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Platform.Device.Android;
 using Platform.Engine;
 using Platform.Unicode;
@@ -68,12 +69,32 @@ public sealed class BidiConvert
     public string? ConvertParagraph(string? str)
     {
         if (string.IsNullOrEmpty(str)) return str;
-        var bracketTypes = new byte[str.Length];
-        var values = new int[str.Length];
-        bracketmap.Fill(str, bracketTypes, values);
-        var paragraph = BidiAlgorithm.Run(charmap.getCodes(str), bracketTypes, values, baseDirection);
-        var order = paragraph.GetReordering([str.Length], out var levels);
-        var result = new char[str.Length];
+        var n = str.Length;
+        // Working arrays are pooled: only the paragraph's own levels and the result are new.
+        var bytes = ArrayPool<byte>.Shared.Rent(3 * n);
+        var ints = ArrayPool<int>.Shared.Rent(2 * n);
+        try
+        {
+            var classes = bytes.AsSpan(0, n);
+            var bracketTypes = bytes.AsSpan(n, n);
+            var values = ints.AsSpan(0, n);
+            charmap.Fill(str, classes);
+            bracketmap.Fill(str, bracketTypes, values);
+            var paragraph = BidiAlgorithm.Run(classes, bracketTypes, values, baseDirection);
+            paragraph.GetReordering(0, n, ints.AsSpan(n, n), bytes.AsSpan(2 * n, n));
+            return string.Create(n, (Text: str, Order: ints, Levels: bytes), static (result, s) =>
+                Arrange(s.Text, s.Order.AsSpan(s.Text.Length, s.Text.Length), s.Levels.AsSpan(2 * s.Text.Length, s.Text.Length), result));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(bytes);
+            ArrayPool<int>.Shared.Return(ints);
+        }
+    }
+
+    /// <summary>The units of <paramref name="str"/> in visual <paramref name="order"/>, mirrored where their level is right-to-left.</summary>
+    static void Arrange(string str, ReadOnlySpan<int> order, ReadOnlySpan<byte> levels, Span<char> result)
+    {
         var surrogates = false;
         for (var v = 0; v < order.Length; v++)
         {
@@ -96,6 +117,5 @@ public sealed class BidiConvert
                 v++;
             }
         }
-        return new string(result);
     }
 }

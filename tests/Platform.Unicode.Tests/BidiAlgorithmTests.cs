@@ -31,6 +31,27 @@ public sealed class BidiAlgorithmTests
         Assert.Throws<ArgumentException>(() => Run(0, L, R, R, L).GetReordering(breaks));
 
     [Fact]
+    public void SpanForms_MatchTheArrayForms_LineByLine()
+    {
+        // Digits inside right-to-left text inside left-to-right text: three levels, so runs reverse twice.
+        byte[] types = [L, WS, R, EN, CS, EN, R, WS, L, R, AN];
+        var pairs = new byte[types.Length];
+        var fromArrays = BidiAlgorithm.Run(types, pairs, new int[types.Length], BidiAlgorithm.AutoLevel);
+        var fromSpans = BidiAlgorithm.Run(types.AsSpan(), pairs, new int[types.Length], BidiAlgorithm.AutoLevel);
+        int[] breaks = [7, 11];
+        var order = fromArrays.GetReordering(breaks, out var levels);
+        Assert.Equal([0, 1, 6, 3, 4, 5, 2, 7, 8, 10, 9], order);
+        var spanOrder = new int[11];
+        var spanLevels = new byte[11];
+        fromSpans.GetReordering(0, 7, spanOrder, spanLevels);
+        fromSpans.GetReordering(7, 11, spanOrder.AsSpan(7), spanLevels.AsSpan(7));
+        Assert.Equal(order, spanOrder);
+        Assert.Equal(levels, spanLevels);
+        Assert.Throws<ArgumentException>(() => fromSpans.GetReordering(7, 12, new int[5], new byte[5]));
+        Assert.Throws<ArgumentException>(() => fromSpans.GetReordering(0, 7, new int[6], new byte[7]));
+    }
+
+    [Fact]
     public void EmptyParagraph_GivesEmptyResults()
     {
         var paragraph = Run(BidiAlgorithm.AutoLevel);

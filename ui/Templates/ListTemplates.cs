@@ -38,7 +38,8 @@ public static class ListTemplates
         return t;
     }
 
-    static SceneObject MakeRow(string name, bool enabled, bool plain)
+    /// <summary>A standard row template under its own name, for screens that add parts to it.</summary>
+    public static SceneObject MakeRow(string name, bool enabled, bool plain)
     {
         var t = SceneObject.CreateTemplate(name);
         var row = t.AddComponent<Kelm.Interface.ListItem>();

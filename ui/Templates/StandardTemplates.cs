@@ -36,9 +36,11 @@ public static class StandardTemplates
         InterfaceTemplates.Define(WaitWheel, MakeWaitWheel);
     }
 
-    internal static Material? Art(string name) => Resources.Load<Material>(SpriteBase.MaterialFolder + "/" + name + "@1");
+    /// <summary>The generated interface material of that name at pixel scale 1.</summary>
+    public static Material? Art(string name) => Resources.Load<Material>(SpriteBase.MaterialFolder + "/" + name + "@1");
 
-    internal static T Part<T>(string name, Transform parent, Vector2 size, Control.anchor x = BOTH_SIDE, Control.anchor y = BOTH_SIDE) where T : Control, new()
+    /// <summary>A child node carrying a control of type T with that design size and anchoring.</summary>
+    public static T Part<T>(string name, Transform parent, Vector2 size, Control.anchor x = BOTH_SIDE, Control.anchor y = BOTH_SIDE) where T : Control, new()
     {
         var c = SceneObject.CreateChild(name, parent).AddComponent<T>();
         c.DesignSize = size;
@@ -46,7 +48,8 @@ public static class StandardTemplates
         return c;
     }
 
-    internal static T Picture<T>(string name, Transform parent, string art, Vector2 size, Control.anchor x = BOTH_SIDE, Control.anchor y = BOTH_SIDE)
+    /// <summary>A child sprite over an interface material.</summary>
+    public static T Picture<T>(string name, Transform parent, string art, Vector2 size, Control.anchor x = BOTH_SIDE, Control.anchor y = BOTH_SIDE)
         where T : SpriteBase, new()
     {
         var s = Part<T>(name, parent, size, x, y);
@@ -54,7 +57,8 @@ public static class StandardTemplates
         return s;
     }
 
-    internal static Sprite9 Frame(string name, Transform parent, string art)
+    /// <summary>A nine-slice frame with 10-point borders over a 32-pixel picture, filling its parent.</summary>
+    public static Sprite9 Frame(string name, Transform parent, string art)
     {
         var s = Picture<Sprite9>(name, parent, art, Vector2.Zero);
         s.uv_width = s.uv_height = 32;

@@ -15,6 +15,7 @@ public interface ISearchProvider
     string GetItemCacheId(int tabIndex, int section, int index);
     string GetItemPrefabPath(int tabIndex, int section, int index);
     string GetItemGroupControlPrefabPath(int tabIndex, int section, int index);
+    ListItemDetails.ItemDetailsType GetItemDetailType(SearchItem searchEntry, SearchTab tab);
     string GetItemIconPrefabPath(int tabIndex, int section, int index);
     Control? GetCustomIcon(SearchItem searchItem);
     float GetSectionSpace(SearchSection section, SearchTab tab);
@@ -26,6 +27,7 @@ public interface ISearchProvider
     void InitTitle(SpriteText title);
     void SetActiveNavigationBar(Control? navigationBar, bool isSearchable);
     void LocalizeTitle(SpriteText? title, string tag);
+    void SetPlaceHolder(EditText editText);
     void SetSearchInfo(Control control, SearchItem searchItem, string? colorTag, bool isCreate);
     void SetSearchInfo(Dictionary<KeyValuePair<int, int>, Control> visibleItems, SearchTab tab, bool isCreate);
 }

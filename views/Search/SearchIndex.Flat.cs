@@ -15,6 +15,12 @@ public partial class SearchIndex
         public HashSet<PrioritySearchItem>?[] Ends = [];
         public int MaxDepth;
         public readonly Dictionary<char, List<int>> ByCharacter = new();
+        // Indexed items by indexing order; an item's id is its place here, so equal scores sort by id.
+        public SearchItem[] Items = [];
+        // The ends of node p are entries EndStart[p] to EndStart[p + 1] of EndIds and EndMultipliers.
+        public int[] EndStart = [];
+        public int[] EndIds = [];
+        public int[] EndMultipliers = [];
     }
 
     FlatTrie? flat;
@@ -53,9 +59,41 @@ public partial class SearchIndex
             list.Add(p);
         }
         while (open.Count > 0) f.SubtreeEnds[open.Pop()] = count;
+        NumberEnds(f);
         flat = f;
         flatStale = false;
         return f;
+    }
+
+    void NumberEnds(FlatTrie f)
+    {
+        var byOrder = new KeyValuePair<SearchItem, int>[indexedItems.Count];
+        ((ICollection<KeyValuePair<SearchItem, int>>)indexedItems).CopyTo(byOrder, 0);
+        Array.Sort(byOrder, (a, b) => a.Value.CompareTo(b.Value));
+        f.Items = new SearchItem[byOrder.Length];
+        var idOf = new Dictionary<SearchItem, int>(byOrder.Length, indexedItems.Comparer);
+        for (var i = 0; i < byOrder.Length; i++)
+        {
+            f.Items[i] = byOrder[i].Key;
+            idOf[byOrder[i].Key] = i;
+        }
+        var ends = 0;
+        for (var p = 0; p < f.Count; p++) ends += f.Ends[p]?.Count ?? 0;
+        f.EndStart = new int[f.Count + 1];
+        f.EndIds = new int[ends];
+        f.EndMultipliers = new int[ends];
+        var at = 0;
+        for (var p = 0; p < f.Count; p++)
+        {
+            f.EndStart[p] = at;
+            if (f.Ends[p] is not { } set) continue;
+            foreach (var end in set)
+            {
+                f.EndIds[at] = idOf[end.Item];
+                f.EndMultipliers[at++] = end.Multiplier;
+            }
+        }
+        f.EndStart[f.Count] = at;
     }
 
     static void Grow(FlatTrie f, int size)

@@ -1,3 +1,7 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
 namespace Kelm.Interface;
 
 public partial class SearchIndex
@@ -10,50 +14,158 @@ public partial class SearchIndex
     /// <summary>Nodes the last search walked; the pruning of the fuzzy search shows here.</summary>
     internal int LastVisitedNodes { get; private set; }
 
+    // Scratch of the searches, reused: they run one at a time under the queue's lock.
+    int[] rowsScratch = [];
+    int[] bestsScratch = [];
+    uint[] liveScratch = [];
+    double[] scoreOf = [];
+    int[] scoredInRound = [];
+    int scoreRound;
+    int[] scored = [];
+    int scoredCount;
+    ScoreKey[] sortKeys = [];
+
     /// <summary>Fuzzy search by weighted edit distance over whole phrases; returns the smallest distance found.</summary>
     public float FindMinDiff(string? word, ref List<SearchItem> resultList)
     {
         return Query(word, resultList, (q, results) =>
         {
-            var m = q.Length;
-            var w = m + 1;
-            var rows = new int[32 * w];
-            for (var j = 0; j <= m; j++) rows[j] = QueryEndCost * j;
-            var scores = new Dictionary<SearchItem, double>(500);
-            var best = NoDistance;
             var f = Flat();
-            var visited = 0;
-            if (rows.Length < (f.MaxDepth + 1) * w) Array.Resize(ref rows, (f.MaxDepth + 1) * w);
-            for (var p = 0; p < f.Count;)
-            {
-                visited++;
-                var depth = f.Depths[p];
-                var up = rows.AsSpan((depth - 1) * w, w);
-                var row = rows.AsSpan(depth * w, w);
-                var c = f.Chars[p];
-                var left = row[0] = up[0] + PhraseEndCost;
-                var least = left;
-                for (var j = 1; j <= m; j++)
-                {
-                    left = c == q[j - 1]
-                        ? up[j - 1]
-                        : Math.Min(Math.Min(up[j] + PhraseEndCost, up[j - 1] + SubstitutionCost), left + QueryEndCost);
-                    row[j] = left;
-                    if (left < least) least = left;
-                }
-                if (f.Ends[p] is { } ends)
-                {
-                    float distance = row[m];
-                    foreach (var end in ends) Score(scores, end.Item, 1f / (distance + 1));
-                    best = Math.Min(best, distance);
-                }
-                // A pruned subtree still lets the walk go on to the node's own siblings.
-                p = least <= best + 1 ? p + 1 : f.SubtreeEnds[p];
-            }
-            LastVisitedNodes = visited;
-            Collect(scores, results);
+            BeginScores(f);
+            var best = Vector256.IsHardwareAccelerated ? WalkMinDiffVector(f, q) : WalkMinDiff(f, q);
+            Collect(f, results);
             return best;
         });
+    }
+
+    // Optimised from the first call: one call walks the whole trie, so tiering would first run it unoptimised.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    float WalkMinDiff(FlatTrie f, string q)
+    {
+        var m = q.Length;
+        var w = m + 1;
+        var rows = Scratch(ref rowsScratch, (f.MaxDepth + 1) * w);
+        for (var j = 0; j <= m; j++) rows[j] = QueryEndCost * j;
+        var best = NoDistance;
+        var visited = 0;
+        var chars = f.Chars;
+        var depths = f.Depths;
+        var endStart = f.EndStart;
+        var endIds = f.EndIds;
+        var query = q.AsSpan();
+        for (var p = 0; p < f.Count;)
+        {
+            visited++;
+            var depth = depths[p];
+            var up = rows.AsSpan((depth - 1) * w, w);
+            var row = rows.AsSpan(depth * w, w);
+            var c = chars[p];
+            // Neighbouring cells differ by at most one insertion or deletion, so a match can take the min of the
+            // three ways too: each cell is min(way from above, left + cost), with one short dependency per cell.
+            // The mins are arithmetic: as branches they mispredict on nearly every cell.
+            var left = row[0] = up[0] + PhraseEndCost;
+            var least = left;
+            for (var j = 1; j < row.Length; j++)
+            {
+                var substitution = (-(c ^ query[j - 1]) >> 31) & SubstitutionCost;
+                left = Min(Min(up[j] + PhraseEndCost, up[j - 1] + substitution), left + QueryEndCost);
+                row[j] = left;
+                least = Min(least, left);
+            }
+            if (endStart[p] < endStart[p + 1])
+            {
+                float distance = row[m];
+                for (var e = endStart[p]; e < endStart[p + 1]; e++) Score(endIds[e], 1f / (distance + 1));
+                best = Math.Min(best, distance);
+            }
+            // A pruned subtree still lets the walk go on to the node's own siblings.
+            p = least <= best + 1 ? p + 1 : f.SubtreeEnds[p];
+        }
+        LastVisitedNodes = visited;
+        return best;
+    }
+
+    const int Unreachable = 1 << 24;
+    Vector256<int>[] vectorRowsScratch = [];
+    Vector256<int>[] queryScratch = [];
+
+    /// <summary>
+    /// The fuzzy walk eight cells at a time. Each cell is min(way from above, left + QueryEndCost), so with
+    /// u[j] = way from above - QueryEndCost * j a row is QueryEndCost * j + the running minimum of u: a prefix
+    /// minimum, which shuffles compute within a vector and a carry across vectors. Same cells as the scalar walk.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    float WalkMinDiffVector(FlatTrie f, string q)
+    {
+        var m = q.Length;
+        var vectors = m / 8 + 1;
+        var rows = Scratch(ref vectorRowsScratch, (f.MaxDepth + 1) * vectors);
+        // Per vector of the row: the query characters of its cells (-1: cell 0 and lanes past the query), the
+        // floor that keeps lanes past the query out of the row minimum, and QueryEndCost times each cell's index.
+        var perVector = Scratch(ref queryScratch, 3 * vectors);
+        Span<int> lanes = stackalloc int[8];
+        for (var k = 0; k < vectors; k++)
+        {
+            for (var l = 0; l < 8; l++) { var j = 8 * k + l; lanes[l] = j >= 1 && j <= m ? q[j - 1] : -1; }
+            perVector[3 * k] = Vector256.Create((ReadOnlySpan<int>)lanes);
+            for (var l = 0; l < 8; l++) lanes[l] = 8 * k + l <= m ? int.MinValue : Unreachable;
+            perVector[3 * k + 1] = Vector256.Create((ReadOnlySpan<int>)lanes);
+            for (var l = 0; l < 8; l++) lanes[l] = QueryEndCost * (8 * k + l);
+            perVector[3 * k + 2] = rows[k] = Vector256.Create((ReadOnlySpan<int>)lanes);
+        }
+        var best = NoDistance;
+        var visited = 0;
+        var chars = f.Chars;
+        var depths = f.Depths;
+        var endStart = f.EndStart;
+        var endIds = f.EndIds;
+        var phraseEnd = Vector256.Create(PhraseEndCost);
+        var substitution = Vector256.Create(SubstitutionCost);
+        var unreachable = Vector256.Create(Unreachable);
+        var firstLane = Vector256.Create(-1, 0, 0, 0, 0, 0, 0, 0);
+        for (var p = 0; p < f.Count;)
+        {
+            visited++;
+            var depth = depths[p];
+            var upAt = (depth - 1) * vectors;
+            var rowAt = depth * vectors;
+            var c = Vector256.Create((int)chars[p]);
+            var carry = unreachable;
+            var least = unreachable;
+            // Cell 0 has no diagonal: an unreachable one leaves it the way from above.
+            var previousAbove = unreachable;
+            for (var k = 0; k < vectors; k++)
+            {
+                var above = rows[upAt + k];
+                // The diagonals are the row above shifted by one lane, made in registers.
+                var diagonal = Vector256.ConditionalSelect(firstLane,
+                    Vector256.Shuffle(previousAbove, Vector256.Create(7)), Vector256.Shuffle(above, Vector256.Create(0, 0, 1, 2, 3, 4, 5, 6)));
+                previousAbove = above;
+                var cost = Vector256.AndNot(substitution, Vector256.Equals(perVector[3 * k], c));
+                var steps = perVector[3 * k + 2];
+                var u = Vector256.Min(above + phraseEnd, diagonal + cost) - steps;
+                u = Vector256.Min(u, Vector256.Shuffle(u, Vector256.Create(0, 0, 1, 2, 3, 4, 5, 6)));
+                u = Vector256.Min(u, Vector256.Shuffle(u, Vector256.Create(0, 0, 0, 1, 2, 3, 4, 5)));
+                u = Vector256.Min(u, Vector256.Shuffle(u, Vector256.Create(0, 0, 0, 0, 0, 1, 2, 3)));
+                u = Vector256.Min(u, carry);
+                carry = Vector256.Shuffle(u, Vector256.Create(7));
+                var row = u + steps;
+                rows[rowAt + k] = row;
+                least = Vector256.Min(least, Vector256.Max(row, perVector[3 * k + 1]));
+            }
+            least = Vector256.Min(least, Vector256.Shuffle(least, Vector256.Create(4, 5, 6, 7, 0, 1, 2, 3)));
+            least = Vector256.Min(least, Vector256.Shuffle(least, Vector256.Create(2, 3, 0, 1, 6, 7, 4, 5)));
+            least = Vector256.Min(least, Vector256.Shuffle(least, Vector256.Create(1, 0, 3, 2, 5, 4, 7, 6)));
+            if (endStart[p] < endStart[p + 1])
+            {
+                float distance = rows[rowAt + m / 8].GetElement(m % 8);
+                for (var e = endStart[p]; e < endStart[p + 1]; e++) Score(endIds[e], 1f / (distance + 1));
+                best = Math.Min(best, distance);
+            }
+            p = least.ToScalar() <= best + 1 ? p + 1 : f.SubtreeEnds[p];
+        }
+        LastVisitedNodes = visited;
+        return best;
     }
 
     /// <summary>Longest-common-substring search; returns the highest score, or 0 when nothing scored.</summary>
@@ -61,38 +173,109 @@ public partial class SearchIndex
     {
         return Query(word, resultList, (q, results) =>
         {
-            var m = q.Length;
-            var rows = new int[32 * m];
-            var bests = new int[32];
-            bests[0] = -1;
-            var scores = new Dictionary<SearchItem, double>();
             var f = Flat();
-            if (bests.Length <= f.MaxDepth) { Array.Resize(ref rows, (f.MaxDepth + 1) * m); Array.Resize(ref bests, f.MaxDepth + 1); }
-            var visited = f.Count;
-            for (var p = 0; p < f.Count; p++)
-            {
-                var depth = f.Depths[p];
-                var up = rows.AsSpan((depth - 1) * m, m);
-                var row = rows.AsSpan(depth * m, m);
-                var c = f.Chars[p];
-                var best = bests[depth - 1];
-                for (var j = 0; j < m; j++)
-                {
-                    var run = c != q[j] ? 0 : j == 0 ? 1 : up[j - 1] + 1;
-                    row[j] = run;
-                    if (run > 0 && run > best) best = run;
-                }
-                bests[depth] = best;
-                if (f.Ends[p] is { } ends)
-                {
-                    var score = best * 100f + 1f / Math.Max(depth, m);
-                    foreach (var end in ends) Score(scores, end.Item, score);
-                }
-            }
-            LastVisitedNodes = visited;
-            Collect(scores, results);
-            return results.Count == 0 ? 0f : (float)scores[results[0]];
+            BeginScores(f);
+            if (q.Length <= 32) WalkMaxSubstring(f, q);
+            else WalkMaxSubstringLong(f, q);
+            LastVisitedNodes = f.Count;
+            var top = Collect(f, results);
+            return results.Count == 0 ? 0f : (float)scoreOf[top];
         });
+    }
+
+    /// <summary>
+    /// The substring walk for queries of up to 32 units. A node's common runs are kept as a bit set of the query
+    /// positions where a run ends (bit j: the node's character is q[j]) plus the run lengths at those positions
+    /// only, so the many nodes whose character is not in the query cost one lookup.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void WalkMaxSubstring(FlatTrie f, string q)
+    {
+        var m = q.Length;
+        // Positions of each query character, in a small open-addressed table keyed by the character.
+        Span<char> keys = stackalloc char[64];
+        Span<uint> positions = stackalloc uint[64];
+        for (var j = 0; j < m; j++)
+        {
+            var slot = q[j] & 63;
+            while (positions[slot] != 0 && keys[slot] != q[j]) slot = (slot + 1) & 63;
+            keys[slot] = q[j];
+            positions[slot] |= 1u << j;
+        }
+        var rows = Scratch(ref rowsScratch, (f.MaxDepth + 1) * m);
+        var bests = Scratch(ref bestsScratch, f.MaxDepth + 1);
+        var live = Scratch(ref liveScratch, f.MaxDepth + 1);
+        bests[0] = -1;
+        live[0] = 0;
+        var chars = f.Chars;
+        var depths = f.Depths;
+        var endStart = f.EndStart;
+        var endIds = f.EndIds;
+        for (var p = 0; p < f.Count; p++)
+        {
+            var depth = depths[p];
+            var c = chars[p];
+            var best = bests[depth - 1];
+            var bits = 0u;
+            for (var slot = c & 63; positions[slot] != 0; slot = (slot + 1) & 63)
+            {
+                if (keys[slot] != c) continue;
+                bits = positions[slot];
+                break;
+            }
+            live[depth] = bits;
+            if (bits != 0)
+            {
+                var upLive = live[depth - 1];
+                var up = (depth - 1) * m;
+                var row = depth * m;
+                do
+                {
+                    var j = BitOperations.TrailingZeroCount(bits);
+                    bits &= bits - 1;
+                    var run = j > 0 && (upLive & (1u << (j - 1))) != 0 ? rows[up + j - 1] + 1 : 1;
+                    rows[row + j] = run;
+                    if (run > best) best = run;
+                } while (bits != 0);
+            }
+            bests[depth] = best;
+            if (endStart[p] < endStart[p + 1])
+            {
+                var score = best * 100f + 1f / Math.Max(depth, m);
+                for (var e = endStart[p]; e < endStart[p + 1]; e++) Score(endIds[e], score);
+            }
+        }
+    }
+
+    /// <summary>The substring walk over whole rows, for queries longer than a bit set holds.</summary>
+    void WalkMaxSubstringLong(FlatTrie f, string q)
+    {
+        var m = q.Length;
+        var rows = Scratch(ref rowsScratch, (f.MaxDepth + 1) * m);
+        var bests = Scratch(ref bestsScratch, f.MaxDepth + 1);
+        bests[0] = -1;
+        // The row above the first characters has no runs; the scratch may hold another search's row there.
+        rows.AsSpan(0, m).Clear();
+        for (var p = 0; p < f.Count; p++)
+        {
+            var depth = f.Depths[p];
+            var up = rows.AsSpan((depth - 1) * m, m);
+            var row = rows.AsSpan(depth * m, m);
+            var c = f.Chars[p];
+            var best = bests[depth - 1];
+            for (var j = 0; j < m; j++)
+            {
+                var run = c != q[j] ? 0 : j == 0 ? 1 : up[j - 1] + 1;
+                row[j] = run;
+                if (run > 0 && run > best) best = run;
+            }
+            bests[depth] = best;
+            if (f.EndStart[p] < f.EndStart[p + 1])
+            {
+                var score = best * 100f + 1f / Math.Max(depth, m);
+                for (var e = f.EndStart[p]; e < f.EndStart[p + 1]; e++) Score(f.EndIds[e], score);
+            }
+        }
     }
 
     /// <summary>Runs the substring search per word and keeps the single best item over all of them.</summary>
@@ -122,7 +305,7 @@ public partial class SearchIndex
         {
             var m = q.Length;
             var f = Flat();
-            var scores = new Dictionary<SearchItem, double>();
+            BeginScores(f);
             var visited = 0;
             // Every node carrying the query's last character may end an occurrence; its ancestors tell. An
             // occurrence covers its whole subtree, and a covered range is scanned again only for a better kind.
@@ -148,12 +331,11 @@ public partial class SearchIndex
                     if (atWordStart) wordStartUntil = Math.Max(wordStartUntil, end);
                     else insideUntil = Math.Max(insideUntil, end);
                     var factor = atWordStart ? 10000 : 1000;
-                    for (var s = p; s < end; s++)
-                        if (f.Ends[s] is { } ends)
-                            foreach (var e in ends) Score(scores, e.Item, e.Item.Priority + (double)factor * e.Multiplier);
+                    for (var e = f.EndStart[p]; e < f.EndStart[end]; e++)
+                        Score(f.EndIds[e], f.Items[f.EndIds[e]].Priority + (double)factor * f.EndMultipliers[e]);
                 }
             LastVisitedNodes = visited;
-            Collect(scores, results);
+            Collect(f, results);
             return 0f;
         });
     }
@@ -171,24 +353,69 @@ public partial class SearchIndex
         }
     }
 
-    static void Score(Dictionary<SearchItem, double> scores, SearchItem item, double score)
+    void BeginScores(FlatTrie f)
     {
-        if (score <= 0) return;
-        if (!scores.TryGetValue(item, out var old) || score > old) scores[item] = score;
+        var n = f.Items.Length;
+        if (scoreOf.Length < n)
+        {
+            Array.Resize(ref scoreOf, n);
+            Array.Resize(ref scoredInRound, n);
+            Array.Resize(ref scored, n);
+        }
+        // A round number marks the items scored in this search, so nothing is cleared between searches.
+        if (++scoreRound == int.MaxValue)
+        {
+            Array.Clear(scoredInRound);
+            scoreRound = 1;
+        }
+        scoredCount = 0;
     }
 
-    // Highest score first; equal scores in indexing order.
-    void Collect(Dictionary<SearchItem, double> scores, List<SearchItem> results)
+    /// <summary>Keeps the item's highest score of this search; scores of 0 and below are no match.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void Score(int id, double score)
     {
-        var keys = new (double score, int order)[scores.Count];
-        var items = new SearchItem[scores.Count];
-        var i = 0;
-        foreach (var (item, score) in scores)
+        if (score <= 0) return;
+        if (scoredInRound[id] != scoreRound)
         {
-            keys[i] = (-score, indexedItems[item]);
-            items[i++] = item;
+            scoredInRound[id] = scoreRound;
+            scoreOf[id] = score;
+            scored[scoredCount++] = id;
         }
-        Array.Sort(keys, items);
-        results.AddRange(items);
+        else if (score > scoreOf[id]) scoreOf[id] = score;
+    }
+
+    // Highest score first; equal scores in indexing order. Gives the id of the first item, or -1.
+    int Collect(FlatTrie f, List<SearchItem> results)
+    {
+        var n = scoredCount;
+        var keys = Scratch(ref sortKeys, n);
+        for (var i = 0; i < n; i++) keys[i] = new ScoreKey(-scoreOf[scored[i]], scored[i]);
+        Array.Sort(keys, 0, n);
+        if (results.Capacity < results.Count + n) results.Capacity = results.Count + n;
+        for (var i = 0; i < n; i++) results.Add(f.Items[keys[i].Id]);
+        return n == 0 ? -1 : keys[0].Id;
+    }
+
+    /// <summary>The smaller of two cell values (far from overflow), without a branch.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int Min(int a, int b)
+    {
+        var d = a - b;
+        return b + (d & (d >> 31));
+    }
+
+    static T[] Scratch<T>(ref T[] buffer, int length)
+    {
+        if (buffer.Length < length) buffer = new T[Math.Max(length, buffer.Length * 2)];
+        return buffer;
+    }
+
+    readonly struct ScoreKey(double key, int id) : IComparable<ScoreKey>
+    {
+        public readonly double Key = key;
+        public readonly int Id = id;
+
+        public int CompareTo(ScoreKey other) => Key < other.Key ? -1 : Key > other.Key ? 1 : Id.CompareTo(other.Id);
     }
 }

@@ -37,10 +37,12 @@ public class SearchProvider : ISearchProvider
     {
         var results = SearchResults;
         if (searchItem != results.FindMoreItem || results.ExternalSearchSource is not { IsSearching: true }) return null;
-        return Utils.CreateComponent<Control>("Prefabs/Interface/WaitWheel");
+        return SearchTemplates.Create<Control>("Prefabs/Interface/WaitWheel");
     }
 
     public virtual string GetItemGroupControlPrefabPath(int tabIndex, int section, int index) => "Prefabs/Interface/ListItemDetails";
+
+    public virtual ListItemDetails.ItemDetailsType GetItemDetailType(SearchItem searchEntry, SearchTab tab) => ListItemDetails.ItemDetailsType.None;
 
     public float GetSectionSpace(SearchSection section, SearchTab tab) => string.IsNullOrEmpty(section.Title) ? 0 : 20;
 
@@ -73,6 +75,8 @@ public class SearchProvider : ISearchProvider
     {
         if (title != null) title.Text = Localization.Localize(tag) ?? "";
     }
+
+    public virtual void SetPlaceHolder(EditText editText) { }
 
     public virtual void SetSearchInfo(Control control, SearchItem searchItem, string? colorTag, bool isCreate) { }
 

@@ -168,6 +168,8 @@ public static class AndroidDevice
         JavaVm.Define(new JavaClassDefinition(NotificationManagerClass, new NotificationManagerStatics()));
         SharePlugin.Install();
         SpeechPlugins.Install();
+        // After the speech plugins: their library set-up starts the native libraries afresh.
+        WebViewPlugin.Install();
         LocationPlugin.Install();
         EditTextPlugin.Install();
         JavaVm.Define(new JavaClassDefinition("android.content.Intent", new IntentStatics(), construct: a => new Intent(a.Length > 0 ? a[0] as string : null, null)));

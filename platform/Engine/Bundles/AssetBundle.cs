@@ -7,7 +7,8 @@ namespace Platform.Engine;
 
 /// <summary>
 /// An opened asset bundle: a zip archive holding "bundle.json" and resource files in the engine's own formats
-/// (".tpl" templates, ".mesh" meshes, ".mat" materials, ".png" textures, ".asset" data assets). Nothing in a
+/// (".tpl" templates, ".mesh" meshes, ".mat" materials, ".png" textures, ".asset" data assets, ".wav" PCM audio
+/// clips). Nothing in a
 /// bundle is code. References inside its files name other entries by their path without extension, then go to
 /// the resolver it was opened with (the bundles it depends on, then the built-in resources: a bundled statue
 /// may use a built-in material).
@@ -28,6 +29,7 @@ public sealed partial class AssetBundle
     static readonly HashSet<string> DataExtensions = new(StringComparer.Ordinal)
     {
         TemplateFormat.Extension, MeshFormat.Extension, MaterialFormat.Extension, ResourceFormats.TextureFormat.Extension, DataAssetFormat.Extension,
+        WavFormat.Extension,
     };
 
     readonly Dictionary<string, byte[]> _files;           // entry path -> bytes
@@ -179,6 +181,7 @@ public sealed partial class AssetBundle
                 ".mat" => MaterialFormat.Read(Encoding.UTF8.GetString(bytes), Resolve, name),
                 ".png" => ResourceFormats.TextureFormat.DecodePng(bytes, name),
                 ".asset" => DataAssetFormat.Read(Encoding.UTF8.GetString(bytes), Resolve, name),
+                ".wav" => new AudioClip(KeyOf(file), WavFormat.ReadLength(bytes)),
                 _ => null,
             };
         }

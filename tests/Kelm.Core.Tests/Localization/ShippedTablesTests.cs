@@ -9,7 +9,7 @@ public sealed class ShippedTablesTests : IDisposable
 {
     static readonly string Assets = Path.GetDirectoryName(AppFolders.FindUp(AppContext.BaseDirectory, Path.Combine("assets", "Resources"))!)!;
     static readonly string[] Languages = { "de", "es", "ar" };
-    static readonly string[] Tables = { "main", "name", "share", "newsfeed" };
+    static readonly string[] Tables = { "main", "name", "share", "newsfeed", "menu", "howto", "glossary" };
 
     readonly HeadlessHost _host = new(tempFolders: true);
 

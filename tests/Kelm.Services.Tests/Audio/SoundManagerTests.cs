@@ -1,4 +1,5 @@
 using Platform.Engine;
+using Platform.Engine.ResourceFormats;
 using TestKit;
 
 namespace Kelm.Services.Tests.Audio;
@@ -125,5 +126,63 @@ public sealed class SoundManagerTests : IDisposable
         Assert.InRange(global::Audio.Volume, 0.001f, 0.99f);
         _h.Host.RunFrames(12);
         Assert.Equal(1f, global::Audio.Volume);
+    }
+
+    static byte[] ShippedClip(string path) => File.ReadAllBytes(Path.Combine(ShippedAssets.ResourcesRoot, "Sounds", path + WavFormat.Extension));
+
+    /// <summary>A bundle on disk with the shipped click as "tap" and the first track as "theme", opened from its file URL.</summary>
+    AssetBundle WriteAndOpenBundle(bool themeIsAPicture = false)
+    {
+        var writer = new AssetBundleWriter("sounds")
+            .AddFile("Clips/tap.wav", ShippedClip("Buttons/click2")).AddAsset("tap", "Clips/tap.wav");
+        if (themeIsAPicture) writer.AddFile("Clips/theme.png", Platform.Engine.ResourceFormats.TextureFormat.EncodePng(new Texture2D(2, 2))).AddAsset("theme", "Clips/theme.png");
+        else writer.AddFile("Clips/theme.wav", ShippedClip("Background/track1")).AddAsset("theme", "Clips/theme.wav");
+        var file = Path.Combine(_h.Cache, "sounds" + AssetBundle.Extension);
+        writer.WriteTo(file);
+        var open = AssetBundle.OpenFromUrl(new Uri(file).AbsoluteUri);
+        _h.RunUntil(() => open.IsDone, "bundle open");
+        return open.Bundle ?? throw new InvalidOperationException(open.Error);
+    }
+
+    [Fact]
+    public void ExternalAudio_TakesTheHooksCatalogAndBundleClips_UntilTheHooksAreCleared()
+    {
+        var bundle = WriteAndOpenBundle();
+        _ = global::Audio.Instance;
+        global::Audio.GetExternalCatalog = () => """{"Buttons": ["ui/tap"], "Background": ["theme"]}""";
+        global::Audio.GetExternalAssetBundle = () => bundle;
+        global::Audio.SetExternalAudio();
+
+        global::Audio.PlayClick();
+        global::Audio.PlayClick();
+        Assert.Equal(["Clips/tap", "Clips/tap"], Events("oneshot").Select(e => e.Subject));
+        Assert.Equal(0.08f, Events("oneshot")[0].Seconds, 3);
+        _h.RunUntil(() => Events("play").Length == 1, "music from the bundle");
+        Assert.Equal("Clips/theme", Events("play")[0].Subject);
+        Assert.Equal(3f, Events("play")[0].Seconds, 3);
+
+        global::Audio.GetExternalCatalog = null;
+        global::Audio.SetExternalAudio();
+        global::Audio.PlayClick();
+        Assert.StartsWith("Sounds/Buttons/click", Events("oneshot")[2].Subject);
+    }
+
+    [Theory]
+    [InlineData("no bundle")]
+    [InlineData("asset missing")]
+    [InlineData("asset not a clip")]
+    public void ExternalClipsTheBundleCannotGive_PlayNothing(string fault)
+    {
+        var bundle = WriteAndOpenBundle(themeIsAPicture: fault == "asset not a clip");
+        global::Audio.GetExternalCatalog = () => fault == "asset missing"
+            ? """{"Buttons": ["gone"], "Background": ["gone"]}"""
+            : """{"Buttons": ["theme"], "Background": ["theme"]}""";
+        if (fault != "no bundle") global::Audio.GetExternalAssetBundle = () => bundle;
+        global::Audio.PlayClick();
+        _h.Host.FrameSeconds = 0.1f;
+        _h.RunUntil(() => _h.Log.Contains("no music clip"), "music load");
+        Assert.Empty(Events("oneshot"));
+        Assert.Empty(Events("play"));
+        Assert.True(_h.Log.Contains("no sound clip"), fault);
     }
 }

@@ -88,6 +88,37 @@ public class SearchIndexTests
         Assert.Equal(expected, Names(result));
     }
 
+    // Weighted edit distance computed cell by cell: a phrase letter left out costs 4, a query letter left out 4, a
+    // letter swapped 5.
+    static int EditDistance(string phrase, string query)
+    {
+        var d = new int[phrase.Length + 1, query.Length + 1];
+        for (var i = 0; i <= phrase.Length; i++)
+            for (var j = 0; j <= query.Length; j++)
+                d[i, j] = i == 0 ? 4 * j : j == 0 ? 4 * i
+                    : Math.Min(Math.Min(d[i - 1, j] + 4, d[i, j - 1] + 4), d[i - 1, j - 1] + (phrase[i - 1] == query[j - 1] ? 0 : 5));
+        return d[phrase.Length, query.Length];
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(7)]
+    [InlineData(20)]
+    [InlineData(45)]
+    public void Fuzzy_search_finds_the_nearest_phrases_of_a_large_index_at_any_query_length(int queryLength)
+    {
+        var random = new Random(queryLength);
+        string Word(int length) => new(Enumerable.Range(0, length).Select(_ => (char)('a' + random.Next(6))).ToArray());
+        var phrases = Enumerable.Range(0, 400).Select(_ => Word(random.Next(1, 50))).ToArray();
+        var (index, items) = Indexed(phrases);
+        var query = Word(queryLength);
+        var distances = phrases.Select(p => EditDistance(p, query)).ToArray();
+        var nearest = distances.Min();
+        var result = new List<SearchItem>();
+        Assert.Equal(nearest, index.FindMinDiff(query, ref result));
+        Assert.Equal(items.Where((_, i) => distances[i] == nearest).Distinct(), result.TakeWhile(r => distances[Array.IndexOf(items, r)] == nearest));
+    }
+
     [Fact]
     public void Fuzzy_search_prunes_subtrees_beyond_the_best_distance()
     {

@@ -29,6 +29,21 @@ public class AssetBundleTests
         Assert.Null(bundle.LoadAsset<SceneObject>("Owl"));
     }
 
+    [Fact]
+    public void BundledWavClip_LoadsWithTheLengthItsFileHolds_AndADamagedOneAsNothing()
+    {
+        using var host = new HeadlessHost(tempFolders: true);
+        var wav = Platform.Engine.ResourceFormats.WavFormat.WriteMono16(new short[6000], 8000);
+        var bundle = AssetBundle.Open(new AssetBundleWriter("sounds")
+            .AddFile("Clips/tap.wav", wav).AddAsset("tap", "Clips/tap.wav")
+            .AddFile("Clips/cut.wav", wav[..30]).AddAsset("cut", "Clips/cut.wav").ToArray());
+        var clip = bundle.LoadAsset<AudioClip>("tap");
+        Assert.Equal(("Clips/tap", 0.75f), (clip?.Path, clip?.Length));
+        Assert.Null(bundle.LoadAsset<Texture2D>("tap"));
+        Assert.Null(bundle.LoadAsset<AudioClip>("cut"));
+        Assert.True(host.Log.Contains("cannot load 'Clips/cut.wav'"));
+    }
+
     static byte[] Zip(params (string Name, string Text)[] entries)
     {
         using var ms = new MemoryStream();

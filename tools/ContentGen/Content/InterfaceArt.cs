@@ -30,6 +30,7 @@ public static class InterfaceArt
         ("Slider", "SliderThumb", 28, 28, InterfaceShaders.Default, (x, y, w, h) => RoundRect(x, y, w, h, 14f, Color.White)),
         ("Panels", "PanelMask", 32, 32, InterfaceShaders.Masked, (x, y, w, h) => RoundRect(x, y, w, h, 12f, Color.White)),
         ("WaitWheel", "WaitWheel", 32, 32, InterfaceShaders.Default, Wheel),
+        ("AlternateIcons", "icon_blue", 24, 24, InterfaceShaders.Default, (x, y, w, h) => RoundRect(x, y, w, h, 6f, new Color(0.25f, 0.55f, 0.84f))),
     };
 
     public static string ScaleText(float s) => s.ToString(CultureInfo.InvariantCulture);

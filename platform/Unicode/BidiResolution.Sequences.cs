@@ -1,24 +1,31 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 using static Platform.Unicode.BidiClass;
 
 namespace Platform.Unicode;
 
-public sealed partial class BidiParagraph
+internal ref partial struct BidiResolution
 {
     const int BracketStackSize = 63;
 
-    List<(int Open, int Close)>? _pairs;
+    // Bracket pairs of the sequence being resolved; one list per thread, reused.
+    [ThreadStatic] static List<(int Open, int Close)>? pairsScratch;
 
     /// <summary>
     /// Splits the units the explicit rules keep into level runs, chains the runs into isolating run sequences
     /// (an initiator's run continues with its matching PDI's run) and resolves each sequence (W1 to I2).
     /// </summary>
-    void ResolveSequences()
+    readonly void ResolveSequences(uint present)
     {
         var n = _initial.Length;
         if (n == 0) return;
-        // Scratch for the run bookkeeping: on the stack for short text, pooled otherwise.
         const int stackLimit = 128;
+        if (!HasAny(present, ExplicitClasses))
+        {
+            ResolveSingleRun(present);
+            return;
+        }
+        // Scratch for the run bookkeeping: on the stack for short text, pooled otherwise.
         var intCount = 5 * n + 1 + 2 * BracketStackSize;
         int[]? rentedInts = n > stackLimit ? ArrayPool<int>.Shared.Rent(intCount) : null;
         byte[]? rentedBytes = n > stackLimit ? ArrayPool<byte>.Shared.Rent(3 * n) : null;
@@ -46,7 +53,7 @@ public sealed partial class BidiParagraph
             }
             if (count == 0) return;
             // Boundaries compare explicit levels; _levels takes resolved ones as sequences are done.
-            _levels.AsSpan().CopyTo(explicitLevels);
+            _levels.CopyTo(explicitLevels);
 
             // Runs as ranges of positions in kept; runOf maps a kept position to its run.
             var runs = 0;
@@ -83,7 +90,23 @@ public sealed partial class BidiParagraph
         }
     }
 
-    void ResolveSequence(ReadOnlySpan<int> seq, Span<byte> t, ReadOnlySpan<byte> explicitLevels, ReadOnlySpan<int> kept, ReadOnlySpan<int> keptAt, Span<int> bracketStack)
+    /// <summary>
+    /// Without explicit codes, isolates or separators every unit is kept at the paragraph level: one level run,
+    /// one sequence in text order, resolved in place with no run bookkeeping.
+    /// </summary>
+    readonly void ResolveSingleRun(uint present)
+    {
+        var level = ParagraphEmbeddingLevel;
+        var sos = (level & 1) == 1 ? R : L;
+        // An empty unit list stands for the units in text order.
+        Span<int> bracketStack = stackalloc int[2 * BracketStackSize];
+        ResolveClasses(_types, [], level, sos, sos, present, bracketStack);
+        Span<byte> levelOf = stackalloc byte[Max + 1];
+        for (var c = 0; c <= Max; c++) levelOf[c] = ImplicitLevel(level, (byte)c);
+        for (var i = 0; i < _types.Length; i++) _levels[i] = levelOf[_types[i]];
+    }
+
+    readonly void ResolveSequence(ReadOnlySpan<int> seq, Span<byte> t, ReadOnlySpan<byte> explicitLevels, ReadOnlySpan<int> kept, ReadOnlySpan<int> keptAt, Span<int> bracketStack)
     {
         var count = kept.Length;
         var m = seq.Length;
@@ -101,11 +124,7 @@ public sealed partial class BidiParagraph
             t[k] = _types[seq[k]];
             present |= 1u << t[k];
         }
-        // Rules whose classes do not occur in the sequence would change nothing.
-        if (HasAny(present, 1u << NSM | 1u << EN | 1u << AL | 1u << ES | 1u << ET | 1u << CS))
-            present = ResolveWeak(t, sos);
-        if (HasAny(present, 1u << ON)) ResolveBrackets(t, seq, level, sos, bracketStack);
-        if (HasAny(present, NeutralClasses)) ResolveNeutrals(t, level, sos, eos);
+        ResolveClasses(t, seq, level, sos, eos, present, bracketStack);
         for (var k = 0; k < m; k++)
         {
             var i = seq[k];
@@ -114,76 +133,115 @@ public sealed partial class BidiParagraph
         }
     }
 
+    /// <summary>W1 to N2 over the classes of one isolating run sequence (<paramref name="seq"/>: their units; empty for the whole paragraph in text order).</summary>
+    readonly void ResolveClasses(Span<byte> t, ReadOnlySpan<int> seq, byte level, byte sos, byte eos, uint present, Span<int> bracketStack)
+    {
+        // Rules whose classes do not occur in the sequence would change nothing.
+        if (HasAny(present, 1u << NSM | 1u << EN | 1u << AL | 1u << ES | 1u << ET | 1u << CS))
+            present = ResolveWeak(t, sos);
+        if (HasAny(present, 1u << ON)) ResolveBrackets(t, seq, level, sos, bracketStack);
+        if (HasAny(present, NeutralClasses)) ResolveNeutrals(t, level, sos, eos);
+    }
+
     /// <summary>W1 to W7 over one isolating run sequence; gives the classes left in it.</summary>
     static uint ResolveWeak(Span<byte> t, byte sos)
     {
         var m = t.Length;
         // W1 to W3 in one pass: marks take the type of what they follow (neutral after an isolate initiator or
         // PDI), European digits after Arabic letters become Arabic digits, Arabic letters become R.
-        var strong = sos;
+        // W2 and W3 are table lookups by (Arabic context ? 32 : 0) + class: mixed text mispredicts branches.
+        var arabic = 0;
         var previous = sos;
         for (var k = 0; k < m; k++)
         {
             var c = t[k];
             if (c == NSM) c = k == 0 ? sos : previous is LRI or RLI or FSI or PDI ? ON : previous;
             previous = c;
-            if (c is L or R or AL) strong = c;
-            if (c == EN && strong == AL) c = AN;
-            else if (c == AL) c = R;
-            t[k] = c;
+            arabic = ArabicContextAfter[arabic + c];
+            t[k] = ArabicContextClass[arabic + c];
         }
-        // W4: one separator between two numbers of the same kind joins them.
-        for (var k = 1; k < m - 1; k++)
-        {
-            var c = t[k];
-            if (c == ES && t[k - 1] == EN && t[k + 1] == EN) t[k] = EN;
-            else if (c == CS && t[k - 1] == EN && t[k + 1] == EN) t[k] = EN;
-            else if (c == CS && t[k - 1] == AN && t[k + 1] == AN) t[k] = AN;
-        }
-        // W5 to W7 in one pass: terminators next to European digits become digits, remaining separators and
-        // terminators become neutral, and European digits in left-to-right context become L. W5 looks back at the
-        // unit before W7 changed it, kept in prior.
-        strong = sos;
+        // W4 to W7 in one pass. W4: one separator between two numbers of the same kind joins them; it reads the
+        // unit before as W4 left it (raw), since W7 may have changed it since. W5 to W7: terminators next to
+        // European digits become digits, remaining separators and terminators become neutral, and European digits
+        // in left-to-right context become L. W5 looks back at the unit before W7 changed it, kept in prior.
+        // W7 is a lookup by (left-to-right context ? 32 : 0) + class, as above.
+        var latin = sos == L ? 32 : 0;
         var prior = byte.MaxValue;
+        var raw = byte.MaxValue;
         var present = 0u;
         for (var k = 0; k < m; k++)
         {
             var c = t[k];
+            if (c is ES or CS && k + 1 < m)
+            {
+                var next = t[k + 1];
+                if (raw == EN && next == EN) c = EN;
+                else if (c == CS && raw == AN && next == AN) c = AN;
+            }
             if (c == ET)
             {
                 var end = k;
                 while (end < m && t[end] == ET) end++;
                 c = prior == EN || (end < m && t[end] == EN) ? EN : ON;
                 prior = c;
-                if (c == EN && strong == L) c = L;
+                raw = ET;
+                if (c == EN && latin != 0) c = L;
                 t[k..end].Fill(c);
                 present |= 1u << c;
                 k = end - 1;
                 continue;
             }
-            if (c is ES or CS) c = ON;
+            raw = c;
             prior = c;
-            if (c is L or R) strong = c;
-            else if (c == EN && strong == L) c = L;
+            c = LatinContextClass[latin + c];
+            latin = LatinContextAfter[latin + c];
             t[k] = c;
             present |= 1u << c;
         }
         return present;
     }
 
+    // Entry (32 when the last strong unit was AL) + class: that context after the unit, and the unit's class after
+    // W2 (digits there are Arabic) and W3 (Arabic letters are R).
+    static ReadOnlySpan<byte> ArabicContextAfter =>
+    [
+        0, 0, 0, 0, 32, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0,
+        0, 32, 32, 0, 32, 32, 32, 32, 32, 32, 32, 32, 32, 32, 32, 32, 32, 32, 32, 32, 32, 32, 32, 32, 32, 32, 32, 32, 32, 32, 32, 32,
+    ];
+
+    static ReadOnlySpan<byte> ArabicContextClass =>
+    [
+        L, LRE, LRO, R, R, RLE, RLO, PDF, EN, ES, ET, AN, CS, NSM, BN, B, S, WS, ON, LRI, RLI, FSI, PDI, 0, 0, 0, 0, 0, 0, 0, 0, 0,
+        L, LRE, LRO, R, R, RLE, RLO, PDF, AN, ES, ET, AN, CS, NSM, BN, B, S, WS, ON, LRI, RLI, FSI, PDI, 0, 0, 0, 0, 0, 0, 0, 0, 0,
+    ];
+
+    // Entry (32 when the last strong unit was L) + class: the unit's class after W6 (separators are neutral) and W7
+    // (digits there are L), and that context after the unit.
+    static ReadOnlySpan<byte> LatinContextClass =>
+    [
+        L, LRE, LRO, R, AL, RLE, RLO, PDF, EN, ON, ET, AN, ON, NSM, BN, B, S, WS, ON, LRI, RLI, FSI, PDI, 0, 0, 0, 0, 0, 0, 0, 0, 0,
+        L, LRE, LRO, R, AL, RLE, RLO, PDF, L, ON, ET, AN, ON, NSM, BN, B, S, WS, ON, LRI, RLI, FSI, PDI, 0, 0, 0, 0, 0, 0, 0, 0, 0,
+    ];
+
+    static ReadOnlySpan<byte> LatinContextAfter =>
+    [
+        32, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0,
+        32, 32, 32, 0, 32, 32, 32, 32, 32, 32, 32, 32, 32, 32, 32, 32, 32, 32, 32, 32, 32, 32, 32, 32, 32, 32, 32, 32, 32, 32, 32, 32,
+    ];
+
     /// <summary>N0: bracket pairs take the direction of the strong text inside them (or around them).</summary>
-    void ResolveBrackets(Span<byte> t, ReadOnlySpan<int> seq, byte level, byte sos, Span<int> stack)
+    readonly void ResolveBrackets(Span<byte> t, ReadOnlySpan<int> seq, byte level, byte sos, Span<int> stack)
     {
         var m = t.Length;
         var openValue = stack[..BracketStackSize];
         var openAt = stack[BracketStackSize..];
         var depth = 0;
-        var pairs = _pairs ??= [];
+        var pairs = pairsScratch ??= [];
         pairs.Clear();
         for (var k = 0; k < m; k++)
         {
             if (t[k] != ON) continue;
-            var i = seq[k];
+            var i = seq.IsEmpty ? k : seq[k];
             var pt = _pairTypes[i];
             if (pt == BidiBracketType.Open)
             {
@@ -238,19 +296,21 @@ public sealed partial class BidiParagraph
     }
 
     /// <summary>Sets a bracket's type; marks that originally followed it take the same type.</summary>
-    void SetBracket(Span<byte> t, ReadOnlySpan<int> seq, int k, byte type)
+    readonly void SetBracket(Span<byte> t, ReadOnlySpan<int> seq, int k, byte type)
     {
         t[k] = type;
-        for (var j = k + 1; j < t.Length && _initial[seq[j]] == NSM; j++) t[j] = type;
+        for (var j = k + 1; j < t.Length && _initial[seq.IsEmpty ? j : seq[j]] == NSM; j++) t[j] = type;
     }
 
     /// <summary>L for L; R for R and both kinds of digits; 255 for anything else.</summary>
-    static byte StrongOf(byte t) => t switch
-    {
-        L => L,
-        R or EN or AN => R,
-        _ => byte.MaxValue,
-    };
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static byte StrongOf(byte t) => t < StrongOfClass.Length ? StrongOfClass[t] : byte.MaxValue;
+
+    // Indexed by class; a table instead of branches, which random text mispredicts.
+    static ReadOnlySpan<byte> StrongOfClass =>
+    [
+        L, 255, 255, R, 255, 255, 255, 255, R, 255, 255, R, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255,
+    ];
 
     /// <summary>N1 and N2: runs of neutrals and isolate codes between equal directions take it, else the embedding's.</summary>
     static void ResolveNeutrals(Span<byte> t, byte level, byte sos, byte eos)
@@ -271,13 +331,18 @@ public sealed partial class BidiParagraph
 
     const uint NeutralClasses = 1u << B | 1u << S | 1u << WS | 1u << ON | IsolateClasses;
 
-    static bool IsNeutralOrIsolate(byte t) => t is B or S or WS or ON or LRI or RLI or FSI or PDI;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool IsNeutralOrIsolate(byte t) => ((NeutralClasses >> t) & 1) != 0;
 
     /// <summary>I1 and I2.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static byte ImplicitLevel(byte level, byte t)
     {
-        if ((level & 1) == 0)
-            return t switch { R => (byte)(level + 1), AN or EN => (byte)(level + 2), _ => level };
-        return t is L or EN or AN ? (byte)(level + 1) : level;
+        // Bit c set: class c raises an even level by one (R) or two (digits), an odd level by one (L, digits).
+        const uint evenByOne = 1u << R, evenByTwo = 1u << AN | 1u << EN, oddByOne = 1u << L | 1u << EN | 1u << AN;
+        var bit = 1u << t;
+        return (level & 1) == 0
+            ? (byte)(level + ((bit & evenByOne) != 0 ? 1 : 0) + ((bit & evenByTwo) != 0 ? 2 : 0))
+            : (byte)(level + ((bit & oddByOne) != 0 ? 1 : 0));
     }
 }

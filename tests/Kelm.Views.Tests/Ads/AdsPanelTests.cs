@@ -1,0 +1,139 @@
+using System.Numerics;
+using Kelm.Service;
+using Platform.Device.Sdk;
+using Platform.Engine;
+
+namespace Kelm.Interface.Tests.Ads;
+
+public sealed class AdsPanelTests : IDisposable
+{
+    readonly ScreenRun _run = new();
+    int _dontShowAds;
+
+    public void Dispose() => _run.Dispose();
+
+    // An outside network's unit as an app adapts it: the stand-in network's answers become the unit's events.
+    sealed class NetworkAd : IInterstitialAd
+    {
+        readonly AdNetworkUnit _unit;
+
+        public NetworkAd(string adUnit)
+        {
+            _unit = AdNetwork.Unit("net", adUnit);
+            _unit.Loaded += () => OnAdLoaded?.Invoke(this, EventArgs.Empty);
+            _unit.Opened += () => OnAdOpening?.Invoke(this, EventArgs.Empty);
+            _unit.Closed += () => OnAdClosed?.Invoke(this, EventArgs.Empty);
+        }
+
+        public AdNetworkUnit Network => _unit;
+        public event EventHandler? OnAdLoaded;
+        public event EventHandler<InterstitialAdFailedToLoadEventArgs>? OnAdFailedToLoad { add { } remove { } }
+        public event EventHandler? OnAdOpening;
+        public event EventHandler? OnAdClosed;
+        public event EventHandler? OnAdLeavingApplication { add { } remove { } }
+        public string? AdUnit => _unit.AdUnit;
+        public bool IsLoaded => _unit.HasAd;
+        public bool IsRequested { get; private set; }
+        public bool IsPerforming => _unit.IsShowing;
+        public void LoadAd() { IsRequested = true; _unit.Load(); }
+        public void Refresh() { IsRequested = false; _unit.Reset(); }
+        public void Show() => _unit.Show();
+        public void Destroy() { }
+    }
+
+    AdsPanel Open(InterstitialsController? controller)
+    {
+        var panel = ScreenRun.Live<AdsPanel>(ViewTemplates.AdsPanel);
+        panel.adId = "end";
+        panel.adUnit = "u1";
+        panel.interstitialsController = controller;
+        panel.DontShowAds = () => _dontShowAds++;
+        panel.Open();
+        _run.Frames(1);
+        return panel;
+    }
+
+    /// <summary>A controller past its start step with the placement "end" of one loaded unit "u1" on the stand-in network.</summary>
+    static (InterstitialsController, NetworkAd) ControllerWithAd()
+    {
+        File.WriteAllText(Path.Combine(AppFolders.PersistentData, "remote_config.json"),
+            "{\"ads_config_json\": {\"version\": \"1\", \"variants\": [{\"variant_value\": " +
+            "[{\"adID\": \"end\", \"adUnits\": [{\"type\": \"google\", \"value\": \"u1\"}]}]}]}}");
+        var controller = new InterstitialsController((InterstitialsController.Settings?)null);
+        var ad = new NetworkAd("u1");
+        controller.adUnitToAd["u1"] = ad;
+        controller.CreateAdCenter();
+        Assert.True(ad.IsLoaded);
+        return (controller, ad);
+    }
+
+    [Theory]
+    [InlineData(null, 30f)]
+    [InlineData("0", 30f)]
+    [InlineData("10", 10f)]
+    public void Countdown_LastsTheRemoteShowTime_ThenClosesItselfOnce(string? remote, float seconds)
+    {
+        if (remote is not null) ScreenRun.RemoteValue("ads_panel_show_time", remote);
+        var panel = Open(null);
+        Assert.Equal("An ad starts in " + seconds + " s", panel.caption!.Text);
+
+        _run.Seconds(seconds - 1f);
+        Assert.Equal(("An ad starts in 1 s", Panel.PanelState.Opened), (panel.caption.Text, panel.State));
+        _run.Seconds(1.5f);
+
+        Assert.Equal((Panel.PanelState.Closed, 1), (panel.State, _dontShowAds));
+        Assert.Equal(["AdsPanel - Close Auto"], ScreenRun.Events("AdsPanel"));
+        Assert.Equal(panel.caption.DesignSize.Y + panel.showAdButton!.DesignSize.Y, panel.showAdButton.BorderMax.Y);
+    }
+
+    [Theory]
+    [InlineData(12.5f, "12")]
+    [InlineData(13.5f, "14")]
+    public void Press_ShowsTheAdAndLogsTheRoundedSeconds_ThenClosesWithTheAd(float remaining, string label)
+    {
+        var (controller, ad) = ControllerWithAd();
+        var panel = Open(controller);
+        panel.timeRemaining = remaining;
+
+        panel.showAdButton!.OnClick(Vector2.Zero);
+        _run.Seconds(AdsPanel.AdStartSeconds + 1f);
+
+        Assert.True(ad.Network.IsShowing);
+        Assert.Equal(("Opening the ad…", false, Panel.PanelState.Opened), (panel.caption!.Text, panel.showAdButton.SceneObject.ActiveSelf, panel.State));
+        Assert.Equal(["AdsPanel - ShowAd " + label], ScreenRun.Events("AdsPanel"));
+        Assert.Equal(remaining, panel.timeRemaining);
+
+        ad.Network.Close();
+        _run.Seconds(0.5f);
+        Assert.Equal((Panel.PanelState.Closed, 1), (panel.State, _dontShowAds));
+        Assert.Contains("AdsPanel: ad unit u1 passed", _run.Log.Lines(LogLevel.Info));
+    }
+
+    [Fact]
+    public void Press_WhoseAdNeverComesOnScreen_ClosesThePanelInsteadOfWaitingForever()
+    {
+        // No ad network is part of the app: the forced show finds nothing to show.
+        var panel = Open(new InterstitialsController((InterstitialsController.Settings?)null));
+        panel.showAdButton!.OnClick(Vector2.Zero);
+
+        _run.Seconds(AdsPanel.AdStartSeconds - 0.5f);
+        Assert.Equal(Panel.PanelState.Opened, panel.State);
+        _run.Seconds(1f);
+
+        Assert.Equal((Panel.PanelState.Closed, 1), (panel.State, _dontShowAds));
+        Assert.Contains(_run.Log.Lines(LogLevel.Warning), l => l.Contains("did not come on screen", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void BackKey_AndAPressWithoutController_LeaveTheCountdownGoing()
+    {
+        var panel = Open(null);
+        panel.OnBackButtonPressed();
+        panel.showAdButton!.OnClick(Vector2.Zero);
+        _run.Seconds(1f);
+
+        Assert.Equal((Panel.PanelState.Opened, false, true), (panel.State, panel.isPressed, panel.showAdButton.SceneObject.ActiveSelf));
+        Assert.Equal("An ad starts in 29 s", panel.caption!.Text);
+        Assert.Empty(ScreenRun.Events("AdsPanel"));
+    }
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Kelm.Service.Gallery;
+using Platform.Engine;
+using TestKit;
+
+namespace Kelm.Interface.Tests.Gallery;
+
+public sealed class GalleryPictureTests : IDisposable
+{
+    readonly ScreenRun _run = new();
+    readonly GalleryImageProvider _provider = new(GalleryProvider.Instance);
+
+    public GalleryPictureTests()
+    {
+        foreach (var id in new[] { "medium_2_a", "medium_2_b" })
+        {
+            _run.Gallery.Document(GalleryPeer.MediaDocument(id, "Picture " + id, "image/png", (32, 24), (128, 96)));
+            _run.Gallery.Picture(id, 32, 24).Picture(id, 128, 96);
+        }
+    }
+
+    public void Dispose() => _run.Dispose();
+
+    int Fetched(string id, string size) => _run.Gallery.Count(GalleryPeer.AttachmentPath(id, size));
+
+    /// <summary>A 100 × 100 pixel picture (pixel scale 1) laid out against the screen.</summary>
+    GalleryPicture Picture()
+    {
+        var picture = ScreenRun.Live<GalleryPicture>(ViewTemplates.GalleryPicture);
+        picture.Anchor = new[] { Control.anchor.CENTER, Control.anchor.CENTER };
+        picture.DesignSize = new Vector2(100, 100);
+        picture.forcedScale = 1f;
+        picture.pictureProvider = _provider;
+        return picture;
+    }
+
+    public static TheoryData<ScaleMode, float, bool, Vector2, Vector2, Vector2> Layouts => new()
+    {
+        { ScaleMode.SCALE_FILL, 0f, false, new(1, 1), new(0, 0), new(400, 200) },
+        { ScaleMode.ASPECT_FILL, 0f, false, new(2, 1), new(0.5f, 0), new(100, 100) },
+        { ScaleMode.ASPECT_FIT, 0f, false, new(1, 1), new(0, 0), new(100, 50) },
+        { ScaleMode.ASPECT_FILL_TO_FIT, 0.5f, false, new(1.5f, 1), new(0.25f, 0), new(100, 200f / 3f) },
+        { ScaleMode.ASPECT_FILL_TO_FIT, 1f, false, new(1, 1), new(0, 0), new(100, 50) },
+        { ScaleMode.ASPECT_FILL_TO_FIT_CALINFO, 0f, false, new(2.2f, 1.1f), new(0.6f, 0.05f), new(100, 100) },
+        { ScaleMode.ASPECT_FILLPIXELPERF, 0f, false, new(4, 2), new(1.5f, 0.5f), new(100, 100) },
+        { ScaleMode.ASPECT_FILLPIXELPERF_TO_FIT, 0.5f, false, new(2.5f, 1.5f), new(0.75f, 0.25f), new(100, 200f / 3f) },
+        // The placeholder: the pixel-perfect rows, or nothing changed (the sprite's starting values stay).
+        { ScaleMode.ASPECT_FIT, 0f, true, new(4, 2), new(1.5f, 0.5f), new(100, 100) },
+        { ScaleMode.ASPECT_FILL_TO_FIT, 0.5f, true, new(2.5f, 1.5f), new(0.75f, 0.25f), new(100, 200f / 3f) },
+        { ScaleMode.ASPECT_FILL_TO_FIT_CALINFO, 0.5f, true, new(9, 9), new(9, 9), new(9, 9) },
+        { ScaleMode.ASPECT_FILLPIXELPERF_TO_FIT_CALINFO, 0f, false, new(9, 9), new(9, 9), new(9, 9) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void Layout_OfA400x200PictureIn100x100_FollowsTheScaleMode(ScaleMode mode, float progress, bool dummy, Vector2 uv, Vector2 offset, Vector2 design)
+    {
+        var picture = Picture();
+        var sprite = picture.imageSprite!;
+        sprite.material = _provider.ImageMaterial();
+        (sprite.uv_size, sprite.uv_left, sprite.uv_top, sprite.DesignSize) = (new(9, 9), 9, 9, new(9, 9));
+        picture.isDummy = dummy;
+        picture.modeProgress = progress;
+        picture.imageMode = mode;
+        picture.ImageSize = new Vector2(400, 200);
+
+        Assert.Equal(uv, sprite.uv_size, Close);
+        Assert.Equal(offset, new Vector2(sprite.uv_left, sprite.uv_top), Close);
+        Assert.Equal(design, sprite.DesignSize, Close);
+    }
+
+    static readonly IEqualityComparer<Vector2> Close = EqualityComparer<Vector2>.Create((a, b) => Vector2.Distance(a, b) < 1e-3f, v => 0);
+
+    [Fact]
+    public void Layout_AtNoSize_LeavesTheSpriteUntouched()
+    {
+        var picture = Picture();
+        picture.DesignSize = Vector2.Zero;
+        picture.imageSprite!.uv_size = new Vector2(9, 9);
+        picture.imageSprite.material = _provider.ImageMaterial();
+        picture.isDummy = false;
+        picture.imageMode = ScaleMode.ASPECT_FIT;
+        picture.ImageSize = new Vector2(400, 200);
+        Assert.Equal(new Vector2(9, 9), picture.imageSprite.uv_size);
+    }
+
+    [Fact]
+    public void APicture_ShowsPlaceholderThenThumbnail_AndTheFullImageOnceOutOfThumbnailMode()
+    {
+        var picture = Picture();
+        var updates = 0;
+        picture.imageUpdated += () => updates++;
+        var dummy = _provider.DummyMaterial(true);
+
+        picture.ImageId = "medium_2_a";
+        Assert.Equal((true, new Vector2(dummy.MainTexture!.Width, dummy.MainTexture.Height)), (picture.isDummy, picture.ImageSize));
+        _run.Until(() => !picture.isDummy, "thumbnail shown");
+        Assert.Equal((new Vector2(32, 24), 2), (picture.ImageSize, updates));
+        Assert.Same(picture.ShownTexture, picture.imageSprite!.RealTex);
+        var thumbnail = picture.ShownTexture!;
+
+        picture.ImageId = "medium_2_a";
+        picture.IsThumb = false;
+        picture.IsThumb = false;
+        _run.Until(() => picture.ImageSize == new Vector2(128, 96), "full image shown");
+        _run.Frames(5);
+
+        Assert.Equal((1, 1), (Fetched("medium_2_a", "32x24"), Fetched("medium_2_a", "128x96")));
+        Assert.True(thumbnail.IsDestroyed);
+        Assert.Same(picture.ImageMaterial, picture.imageSprite.material);
+    }
+
+    [Fact]
+    public void ChangingTheId_DropsTheLateAnswer_AndDestroysOnlyTheControlsOwnTexture()
+    {
+        var picture = Picture();
+        var neighbour = Picture();
+        neighbour.ImageId = "medium_2_b";
+        picture.ImageId = "medium_2_a";
+        _run.Until(() => !picture.isDummy && !neighbour.isDummy, "thumbnails shown");
+        var first = picture.ShownTexture!;
+        var placeholder = _provider.DummyMaterial(true).MainTexture!;
+
+        _run.Gallery.Hold();
+        picture.ImageId = "medium_2_b";
+        picture.ImageId = "medium_2_a";
+        picture.ImageId = "medium_2_b";
+        _run.Gallery.Release();
+        _run.Until(() => !picture.isDummy, "second thumbnail shown");
+        _run.Frames(30);
+
+        Assert.True(first.IsDestroyed);
+        Assert.False(placeholder.IsDestroyed);
+        Assert.Equal("medium_2_b", picture.ImageId);
+        Assert.False(neighbour.ShownTexture!.IsDestroyed);
+        Assert.NotSame(neighbour.ShownTexture, picture.ShownTexture);
+    }
+
+    [Fact]
+    public void Destroying_ReleasesTheTextureAndTheImageMaterial_AndAClickReportsTheId()
+    {
+        var picture = Picture();
+        string? clicked = null;
+        picture.OnPictureClick = id => clicked = id;
+        picture.ImageId = "medium_2_a";
+        _run.Until(() => !picture.isDummy, "thumbnail shown");
+        picture.OnClick(Vector2.Zero);
+        var (texture, material) = (picture.ShownTexture!, picture.ImageMaterial!);
+
+        EngineObject.Destroy(picture.SceneObject);
+        _run.Frames(1);
+
+        Assert.Equal("medium_2_a", clicked);
+        Assert.True(texture.IsDestroyed && material.IsDestroyed);
+        Assert.False(_provider.DummyMaterial(true).MainTexture!.IsDestroyed);
+    }
+}

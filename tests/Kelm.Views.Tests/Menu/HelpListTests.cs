@@ -1,0 +1,117 @@
+using Kelm.Interface.Menu;
+using Platform.Device.Package;
+using Platform.Engine;
+using TestKit;
+
+namespace Kelm.Interface.Tests.Menu;
+
+public sealed class HelpListTests : IDisposable
+{
+    readonly MenuRig _rig = new("menu.json", "FAQ", "apps", "build-settings.json", "versions.json", "styles.json");
+
+    public void Dispose() => _rig.Dispose();
+
+    string[] Texts() => _rig.CurrentList.Description!.Sections.SelectMany(s => s.Items)
+        .Select(i => i.Control!.GetChildRecursively<SpriteText>("Text")!.Text).ToArray();
+
+    [Fact]
+    public void Faq_page_lists_the_questions_then_the_answers_and_a_question_scrolls_to_its_answer()
+    {
+        var view = _rig.OpenMenu();
+        view.OpenItem("HELP_FAQ", null, true, true, null);
+        var rows = _rig.CurrentList.Description!.Sections.Single().Items.Cast<FAQItem>().ToArray();
+
+        Assert.Equal(new[] { 4, 5, 6, 7, 0, 0, 0, 0 }, rows.Select(r => r.TargetRow));
+        Assert.Equal(4, FAQProvider.FAQItemsCount);
+        Assert.Equal("<color=#408cd6ff>How do I carve a statue?</color>", Texts()[0]);
+        Assert.StartsWith("<color=#408cd6ff>How do I carve a statue?</color>\n\nTap the pieces", Texts()[4], StringComparison.Ordinal);
+
+        ((Button)rows[1].Control!).OnClick(default);
+        Assert.Equal(new[] { "PerformAction ScrollToRow 5" }, _rig.Controller.Calls);
+        _rig.Frames(120);
+        Assert.Equal(_rig.CurrentList.ClampPos(_rig.CurrentList.itemOffsets[0][5]), _rig.CurrentList.scrollPosition, 1);
+    }
+
+    [Fact]
+    public void Faq_prefers_a_downloaded_copy_skips_bad_entries_strips_tags_and_without_any_document_keeps_the_count()
+    {
+        Assert.Equal(8, FAQProvider.FAQItemsCount);
+        File.Delete(_rig.Streaming("FAQ/faq.json"));
+        var parent = new SceneObject("list").AddComponent<Control>().Transform;
+        Assert.Empty(FAQProvider.CreateFAQ(_rig.Controller, MenuBuilder.Instance, parent));
+        Assert.Equal(8, FAQProvider.FAQItemsCount);
+
+        _rig.CopyShipped("FAQ/faq.json");
+        File.WriteAllText(Path.Combine(FAQProvider.FAQDir, "faq.json"), "");
+        Assert.Equal(4, FAQProvider.CreateFAQ(_rig.Controller, MenuBuilder.Instance, parent).Single().ItemsCount / 2);
+
+        File.WriteAllText(Path.Combine(FAQProvider.FAQDir, "faq.json"),
+            """{ "FAQ": [ 5, { "question": "<size=80>Big</size> <quad material=1>question", "answer": 3 } ] }""");
+        var only = (FAQItem)FAQProvider.CreateFAQ(_rig.Controller, MenuBuilder.Instance, parent).Single()[1];
+        Assert.Equal(1, FAQProvider.FAQItemsCount);
+        Assert.EndsWith(">Big question</color>", only.BuildText(), StringComparison.Ordinal);
+        Assert.Contains("FAQProvider: skipped an entry that is not an object", _rig.Log.Lines(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void PrepareFAQ_downloads_the_copy_and_revalidates_it_with_its_etag()
+    {
+        using var server = LoopbackServer.Start();
+        server.Map("/FAQ/en/faq.json", Reply.Text("""{ "FAQ": [ { "question": "Q?", "answer": "A." } ] }""") with { ETag = "\"f1\"" });
+        BuildSettings.Override("staticServerURL", server.Url("/").TrimEnd('/'));
+        var target = Path.Combine(FAQProvider.FAQDir, "faq.json");
+
+        FAQProvider.PrepareFAQ("en/faq.json");
+        _rig.Host.RunUntilWithIo(() => File.Exists(target + ".etag"), "first download");
+        var stamp = File.GetLastWriteTimeUtc(target);
+        FAQProvider.PrepareFAQ("en/faq.json");
+        _rig.Host.RunUntilWithIo(() => server.RequestsTo("/FAQ/en/faq.json").Count == 2, "revalidation");
+        _rig.Frames(10);
+
+        Assert.Equal(new[] { null, "\"f1\"" }, server.RequestsTo("/FAQ/en/faq.json").Select(r => r.Header("If-None-Match")));
+        Assert.Equal(stamp, File.GetLastWriteTimeUtc(target));
+        Assert.Equal("Q?", FAQProvider.ReadQuestions(FAQProvider.LoadFAQ()!).Single().Question);
+    }
+
+    [Fact]
+    public void How_to_pages_and_the_glossary_come_from_the_shipped_tables()
+    {
+        var view = _rig.OpenMenu();
+        view.OpenItem("HOWTO_BASICS", null, true, true, null);
+        var texts = Texts();
+        Assert.Equal(3, texts.Length);
+        Assert.Matches("^<color=#[0-9a-f]{8}>Pick a statue</color>\nChoose a statue from the catalog", texts[0]);
+        view.OpenItem("menuGlossary", null, true, true, null);
+        Assert.Equal(5, Texts().Length);
+        Assert.StartsWith("<color=#", Texts()[4], StringComparison.Ordinal);
+        Assert.Contains(">Shelf</color>\nWhere your finished figures stand.", Texts()[4], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void How_to_entries_match_their_own_list_exactly_follow_the_numbers_in_the_keys_and_a_missing_table_gives_an_empty_page()
+    {
+        Resources.Root = _rig.Host.Folders!.Sub("Resources");
+        _rig.WriteStreaming("Localization/en_howto.strings", """
+            "HOWTO_1_TITLE" = "One"; "HOWTO_1_TEXT" = "first";
+            "HOWTO_3_TITLE" = "Three";
+            "HOWTO_10_TITLE" = "Ten"; "HOWTO_10_TEXT" = "tenth";
+            "HOWTO_ADV_1_TITLE" = "Advanced"; "HOWTO_ADV_1_TEXT" = "other list";
+            """);
+        _rig.WriteStreaming("Localization/en_glossary.strings", string.Concat(Enumerable.Range(1, 12).Select(i =>
+            $"\"GLOSSARY_{i:00}_TERM\" = \"T{i}\"; \"GLOSSARY_{i:00}_DESC\" = \"D{i}\";\n")));
+        var parent = new SceneObject("list").AddComponent<Control>().Transform;
+        string[] Built(string list) => CustomProvider.CreateList(list, _rig.Controller, MenuBuilder.Instance, parent).Single().Items
+            .Cast<HowToItem>().Select(i => i.BuildText()[17..]).ToArray();
+
+        Assert.Equal(new[] { "One</color>\nfirst", "Three</color>", "Ten</color>\ntenth" }, Built("HOWTO"));
+        Assert.Equal(new[] { "Advanced</color>\nother list" }, Built("HOWTO_ADV"));
+        var glossary = Built("menuGlossary");
+        Assert.Equal(12, glossary.Length);
+        Assert.Equal(("T1</color>\nD1", "T12</color>\nD12"), (glossary[0], glossary[11]));
+
+        File.Delete(_rig.Streaming("Localization/en_howto.strings"));
+        Localization.SetDefaultLanguage();
+        Assert.Empty(Built("HOWTO"));
+        Assert.Contains("CustomProvider: no \"howto\" table", _rig.Log.Lines(LogLevel.Error));
+    }
+}

@@ -1,0 +1,266 @@
+using System.Numerics;
+using Platform.Engine;
+
+namespace Kelm.Interface.Tests.Search;
+
+public sealed class SearchPanelTests
+{
+    [Fact]
+    public void Typed_text_shows_the_results_tab_and_a_tapped_row_is_selected()
+    {
+        using var rig = new SearchRig(sounds: true);
+        Assert.Same(rig.Provider.Animals, rig.Current.Tab);
+        Assert.Equal(new[] { "Brown Bear", "Polar Bear", "Bison", "Birds", "Nothing here" }, rig.Rows());
+        Assert.Equal("Search animals", rig.Current.EditField!.placeHolder!.Text);
+        Assert.Equal((true, 0), (rig.BoxOf(rig.Current).Visible, rig.BoxOf(rig.Current).ReturnKeyType));
+
+        rig.Type("bear");
+        var results = rig.Provider.SearchResults;
+        Assert.Same(results, rig.Current.Tab);
+        Assert.Same(rig.Provider.Animals, results.Parent);
+        Assert.Equal(new[] { "Brown Bear", "Polar Bear", "Bearded Tit" }, rig.Rows());
+        Assert.False(rig.View.TabBar!.SceneObject.ActiveSelf);
+
+        rig.Tap(rig.Row("Polar Bear"));
+        Assert.Equal(new[] { "Polar Bear" }, rig.Provider.Selected);
+        Assert.Equal(1, SearchRig.Clicks);
+
+        rig.ClearField();
+        Assert.Same(rig.Provider.Animals, rig.Current.Tab);
+        Assert.True(rig.View.TabBar.SceneObject.ActiveSelf);
+        Assert.Equal(5, rig.Rows().Length);
+    }
+
+    static CheckBox Button(SearchRig rig, int i) => rig.View.TabBar!.elements["Check Box " + i];
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(1)]
+    public void Each_root_tab_gets_a_third_of_the_bar_and_only_taps_log_the_tab(int iconRectangles)
+    {
+        using var rig = new SearchRig(view => view._checkBoxRects = view._checkBoxRects[..iconRectangles], sounds: true);
+        var bar = rig.View.TabBar!;
+        Assert.Equal(new[] { "Check Box 0", "Check Box 1", "Check Box 2" }, bar.elements.Keys.Order());
+        float w = bar.DesignSize.X / 3f;
+        for (int i = 0; i < 3; i++)
+        {
+            var box = Button(rig, i);
+            Assert.Equal((w, new Vector2(i * w, i * box.DesignSize.Y), i == 0), (box.DesignSize.X, box.BorderMin, box.On));
+        }
+        Assert.DoesNotContain(rig.Events, e => e.StartsWith("Tab/"));
+        Assert.Equal(0, SearchRig.Clicks);
+
+        rig.Tap(Button(rig, 1));
+        Assert.Equal(1, SearchRig.Clicks);
+        var plants = rig.Provider.Plants;
+        Assert.Same(plants, rig.Current.Tab);
+        Assert.Equal(new[] { "Tab/Click/PLANTS" }, rig.Events.Where(e => e.StartsWith("Tab/")));
+        // A plain tab: its navigation bar with the title and the wait wheel until it has loaded; no field, no tab bar.
+        var nav = rig.Current.GetChildRecursively<NavigationBar>("NavigationBar")!;
+        var wheel = nav.GetChild<SimpleWaitWheel>("NavigationWaitWheel")!;
+        Assert.Equal((true, false, false, true), (nav.SceneObject.ActiveSelf, rig.Current.GetChildRecursively<Control>("EditBar")!.SceneObject.ActiveSelf,
+            bar.SceneObject.ActiveSelf, wheel.SceneObject.ActiveSelf));
+        Assert.Equal("PLANTS", rig.Current.Title!.Text);
+        plants.HasLoaded = true;
+        rig.Frames(1);
+        Assert.False(wheel.SceneObject.ActiveSelf);
+
+        // A button of no root tab changes nothing.
+        var stranger = new SceneObject("stranger").AddComponent<CheckBox>();
+        bar.OnElementSelected!(bar, stranger);
+        Assert.Same(plants, rig.Current.Tab);
+        Assert.Single(rig.Events, e => e.StartsWith("Tab/"));
+        Assert.Equal(1, SearchRig.Clicks);
+    }
+
+    [Fact]
+    public void Back_first_clears_the_text_then_closes_and_a_child_tab_slides_back_to_its_parent()
+    {
+        using var rig = new SearchRig();
+        var back = rig.Current.GetChildRecursively<Control>("EditBar")!.GetChild<Button>("BackButton")!;
+        rig.Type("bis");
+        Assert.Equal(new[] { "Bison" }, rig.Rows());
+        rig.Tap(back);
+        rig.Settle();
+        Assert.Equal("", rig.BoxOf(rig.Current).Text);
+        Assert.Same(rig.Provider.Animals, rig.Current.Tab);
+        Assert.True(rig.View.IsOpened);
+
+        // A group row opens its child tab, which slides in from the right.
+        var first = rig.Current;
+        rig.Tap(rig.Row("Birds"));
+        Assert.True(rig.View.IsSwitchingTabs);
+        float w = rig.View.size.X;
+        var next = first.SceneObject.Transform.Parent!.Find("NextTabView")!.SceneObject.GetComponent<SearchTabView>()!;
+        Assert.Equal(w, next.BorderMin.X - first.BorderMin.X, 3);
+        Assert.InRange(first.BorderMin.X, -w, 0f);
+        rig.View.OnBackButtonPressed();   // ignored while sliding
+        rig.Frames(30);
+        Assert.True(rig.View.IsOpened);
+        Assert.Same(next, rig.Current);
+        Assert.Equal(("TabView", "NextTabView"), (next.SceneObject.Name, first.SceneObject.Name));
+        Assert.Equal((0f, false), (next.BorderMin.X, first.SceneObject.ActiveSelf));
+        Assert.Equal(new[] { "Bearded Tit", "Robin" }, rig.Rows());
+        Assert.Equal((true, false), (rig.BoxOf(next).Visible, rig.BoxOf(first).Visible));
+
+        // An empty report while no search is shown (here from the hidden view's field) leaves the child tab alone.
+        rig.Type("", first);
+        Assert.Same(rig.Provider.Birds, rig.Current.Tab);
+
+        rig.Tap(back = rig.Current.GetChildRecursively<Control>("EditBar")!.GetChild<Button>("BackButton")!);
+        rig.Frames(30);
+        Assert.Same(rig.Provider.Animals, rig.Current.Tab);
+        Assert.True(rig.View.IsOpened);
+
+        // A resize re-applies the shift to the new width: the hidden view waits one panel width to the left.
+        Screen.Width = 1600;
+        rig.Frames(3);
+        Assert.Equal(-rig.View.size.X, rig.View.CurrentTabView == first ? next.BorderMin.X : first.BorderMin.X, 3);
+
+        rig.View.OnBackButtonPressed();
+        Assert.True(rig.View.IsClosing);
+    }
+
+    [Fact]
+    public void A_search_sets_the_sorting_aside_and_clearing_brings_it_back()
+    {
+        using var rig = new SearchRig();
+        var sorted = (DemoProvider.SortedTab)rig.Provider.Sorted;
+        rig.Tap(Button(rig, 2));
+        var sortBar = rig.View.SortBar!;
+        Assert.True(sortBar.SceneObject.ActiveSelf);
+        Assert.Equal(3, sortBar.buttons.Count(b => b.SceneObject.ActiveSelf));
+        rig.Tap(sortBar.buttons[2]);
+        Assert.Equal(2, sorted.currentSortingMode);
+        int resets = sorted.Resets;
+
+        rig.Type("oak");
+        Assert.Equal((0, false, resets + 1), (sorted.currentSortingMode, sortBar.SceneObject.ActiveSelf, sorted.Resets));
+        Assert.Equal(new[] { "Oak" }, rig.Rows());
+
+        rig.ClearField();
+        Assert.Same(sorted, rig.Current.Tab);
+        Assert.Equal((2, true, resets + 2), (sorted.currentSortingMode, sortBar.SceneObject.ActiveSelf, sorted.Resets));
+        Assert.True(sortBar.buttons[2].On);
+        Assert.Equal(-1, rig.View.lastSortTabIndex);
+    }
+
+    [Fact]
+    public void The_sort_bar_reuses_its_buttons_and_makes_the_last_from_the_right_template()
+    {
+        using var rig = new SearchRig();
+        var bar = rig.View.SortBar!;
+        rig.View.SortViewSetActive(true);
+        bar.Apply(new[] { "A", "B" }, 0);
+        var two = bar.buttons.ToArray();
+        Assert.Equal(new[] { "SortButtonLeft", "SortButtonRight" }, two.Select(b => b.SceneObject.Name.Replace("(Clone)", "")));
+        float w = bar.DesignSize.X;
+        Assert.All(two, b => Assert.Equal(new Vector2(w / 2, bar.DesignSize.Y), b.DesignSize));
+        Assert.Equal(w / 2, two[1].BorderMin.X);
+
+        bar.Apply(new[] { "C", "D", "E" }, 1);
+        Assert.Equal(two, bar.buttons.Take(2));
+        Assert.StartsWith("SortButtonRight", bar.buttons[2].SceneObject.Name);
+        Assert.Equal(new[] { "C", "D", "E" }, bar.keys);
+        Assert.Equal(new[] { false, true, false }, bar.buttons.Select(b => b.On));
+        Assert.Same(bar.buttons[1], bar.selected);
+        var labels = bar.buttons[2].SceneObject.GetComponentsInChildren<SpriteText>(true);
+        Assert.All(labels, l => Assert.Equal("E", l.Text));
+        Assert.Single(bar.buttons.SelectMany(b => b.SceneObject.GetComponentsInChildren<SpriteText>(true)).Select(l => l.RealCharacterSize).Distinct());
+
+        var picked = new List<int>();
+        bar.OnItemSelected = picked.Add;
+        rig.Tap(bar.buttons[2]);
+        Assert.Equal(new[] { 2 }, picked);
+        Assert.Equal(new[] { false, false, true }, bar.buttons.Select(b => b.On));
+    }
+
+    [Fact]
+    public void Rows_show_group_buttons_separators_and_icons_and_a_reused_row_drops_its_icon()
+    {
+        using var rig = new SearchRig(configure: p =>
+        {
+            foreach (var item in p.Animals[0].Items) item.itemImage = new Texture2D(4, 4);
+        });
+        ListItem Row(string t) => rig.Row(t);
+        Assert.True(Row("Birds").Right!.SceneObject.ActiveSelf);
+        Assert.Equal(ListItemDetails.ItemDetailsType.Group, Row("Birds").Right!.SceneObject.GetComponent<ListItemDetails>()!.CurrentType);
+        Assert.False(Row("Nothing here").Right!.SceneObject.ActiveSelf);
+        Assert.Equal(new[] { true, true, true, true, false },
+            new[] { "Brown Bear", "Polar Bear", "Bison", "Birds", "Nothing here" }.Select(t => Row(t).HasSeparator));
+        var imaged = new[] { "Brown Bear", "Polar Bear", "Bison" }.Select(Row).ToArray();
+        Assert.All(imaged, r => Assert.IsType<Sprite>(r.Left));
+        Assert.Null(Row("Birds").Left);
+
+        rig.Tap(Button(rig, 2));
+        var reused = rig.List.VisibleItems.Values.OfType<ListItem>().ToArray();
+        Assert.Equal(imaged.ToHashSet(), reused.ToHashSet());
+        Assert.All(reused, r => Assert.Null(r.Left));
+        Assert.Equal(new[] { "Oak", "Ash", "Elm" }, rig.Rows());
+    }
+
+    [Fact]
+    public void A_cached_row_is_reused_only_for_a_row_of_its_templates()
+    {
+        using var rig = new SearchRig(configure: p => p.RowTemplate = (section, _) => section == 1 ? "Prefabs/Interface/ListItemSimple" : null);
+        bool[] Simple() => rig.List.VisibleItems.OrderBy(e => e.Key).Select(e => ((ListItem)e.Value!).IsMultiline).ToArray();
+        Assert.Equal(new[] { false, false, false, true, true }, Simple());
+        rig.Tap(Button(rig, 2));
+        Assert.Equal(new[] { false, false, false }, Simple());
+        rig.Tap(Button(rig, 0));
+        Assert.Equal(new[] { false, false, false, true, true }, Simple());
+    }
+
+    [Fact]
+    public void The_open_panel_indexes_a_backlog_a_hundred_items_a_frame()
+    {
+        using var rig = new SearchRig();
+        for (int i = 0; i < 250; i++) SearchIndex.Instance.AddItem(DemoProvider.Item("Item " + i));
+        rig.Frames(1);
+        Assert.Equal(150, SearchIndex.Instance.QueuedCount);
+        rig.Frames(2);
+        Assert.Equal(0, SearchIndex.Instance.QueuedCount);
+        rig.Type("item 24");
+        Assert.Equal(new[] { "Item 24" }.Concat(Enumerable.Range(240, 10).Select(i => "Item " + i)), rig.Rows().Take(11));
+    }
+
+    sealed class Source : IExternalSearchSource
+    {
+        public readonly List<string> Asked = new();
+        public bool IsSearching { get; set; }
+        public void StartSearching(string searchText) { Asked.Add(searchText); IsSearching = true; }
+        public void StopSearching() => IsSearching = false;
+        public event Action<IExternalSearchSource, IEnumerable<SearchItem>?>? Found;
+        public void Deliver(params SearchItem[] items) => Found?.Invoke(this, items);
+    }
+
+    [Fact]
+    public void The_find_more_row_spins_a_wait_wheel_while_the_external_source_searches()
+    {
+        var source = new Source();
+        using var rig = new SearchRig(configure: p =>
+        {
+            p.SearchResults.FindMoreItem = new SearchItem { displayName = "Find more", isAccessible = true };
+            p.SearchResults.NoMoreItem = new SearchItem { displayName = "No more", isAccessible = false };
+            p.SearchResults.ExternalSearchSource = source;
+        });
+        rig.Type("bison");
+        Assert.Equal(new[] { "Bison", "Find more" }, rig.Rows());
+        Assert.Null(rig.Row("Find more").Left);
+
+        rig.Provider.SearchResults.FindMore();
+        source.Deliver(DemoProvider.Item("Bison calf"));
+        rig.Frames(2);
+        Assert.Equal(new[] { "bison" }, source.Asked);
+        Assert.Equal(new[] { "Bison", "Bison calf", "Find more" }, rig.Rows());
+        Assert.IsType<SimpleWaitWheel>(rig.Row("Find more").Left);
+        Assert.Null(rig.Row("Bison calf").Left);
+
+        source.IsSearching = false;
+        source.Deliver(rig.Provider.Animals[0][2]);
+        rig.Frames(2);
+        Assert.Equal(new[] { "Bison", "Bison calf", "No more" }, rig.Rows());
+        Assert.All(rig.List.VisibleItems.Values.OfType<ListItem>(), r => Assert.Null(r.Left));
+        Assert.False(rig.Row("No more").MouseControl);
+    }
+}

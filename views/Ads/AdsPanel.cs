@@ -1,0 +1,164 @@
+using System.Globalization;
+using Kelm.Metrics;
+using Kelm.Service;
+using Platform.Engine;
+
+namespace Kelm.Interface;
+
+/// <summary>
+/// The ad-offer panel: counts down from <see cref="ShowTime"/> in its caption and closes by itself at the end, or
+/// shows the ad at once when its button is pressed and closes when the ad has closed. The opener sets the ad id,
+/// the unit, the controller and the close callback; the back key does not close it.
+/// </summary>
+/// <remarks>
+/// A press whose ad never comes on screen (nothing loaded, an unknown placement) does not leave the panel waiting:
+/// after <see cref="AdStartSeconds"/> without an ad on screen it closes.
+/// </remarks>
+public class AdsPanel : Panel
+{
+    /// <summary>Seconds of the countdown, shared by every ad panel; remote configuration "ads_panel_show_time" replaces it when above 0.</summary>
+    public static float ShowTime = 30f;
+
+    /// <summary>Seconds a press waits for its ad to come on screen before the panel gives up and closes.</summary>
+    public const float AdStartSeconds = 5f;
+
+    const string ShowTimeKey = "ads_panel_show_time";
+
+    static AdsPanel() => EngineHost.RegisterRunReset(() => ShowTime = 30f);
+
+    public float timeRemaining;
+    public bool isPressed;
+    public bool isInit;
+    [Authored] public SpriteText? caption;
+    [Authored] public Button? showAdButton;
+    public string adId = "";
+    public string? adUnit;
+    public InterstitialsController? interstitialsController;
+    public Action? DontShowAds;
+
+    float _sincePress;
+    bool _adSeen;
+    InterstitialsController? _subscribed;
+    readonly Action _adClosed;
+    readonly Action _remoteConfigFetched;
+
+    public AdsPanel()
+    {
+        _adClosed = AdClosed;
+        _remoteConfigFetched = UpdateRemoteConfigParameters;
+    }
+
+    internal void Init()
+    {
+        Log.Info("AdsPanel.Start");
+        if (showAdButton is not null)
+        {
+            showAdButton.OnButtonClick += OnShowAdButtonPressed;
+            if (showAdButton.SceneObject.GetComponentInChildren<SpriteText>(includeInactive: true) is { } label)
+                showAdButton.DesignSize = showAdButton.DesignSize with { X = label.RealTextWidth + 40f };
+        }
+        RemoteConfig.OnFetchComplete += _remoteConfigFetched;
+        UpdateRemoteConfigParameters();
+        isInit = true;
+    }
+
+    internal void UpdateRemoteConfigParameters()
+    {
+        Log.Info("AdsPanel.UpdateParameters");
+        int seconds = RemoteConfig.Instance?.GetValue<int>(ShowTimeKey) ?? 0;
+        if (seconds > 0) ShowTime = seconds;
+    }
+
+    public override void WillOpen()
+    {
+        Log.Info("AdsPanel.WillOpen");
+        base.WillOpen();
+        if (!isInit) Init();
+        isPressed = false;
+        _adSeen = false;
+        timeRemaining = ShowTime;
+        showAdButton?.SetActive(true);
+    }
+
+    public override void OnUpdate()
+    {
+        base.OnUpdate();
+        if (timeRemaining > 0f && !isPressed)
+        {
+            timeRemaining -= Time.DeltaTime;
+            if (caption is not null) caption.Text = (Localization.Localize("SHOW_AD_TIMEOUT") ?? "").Replace("%S", WholeSeconds(timeRemaining), StringComparison.Ordinal);
+            if (timeRemaining <= 0f)
+            {
+                timeRemaining = 0f;
+                Close();
+                Analytics.LogEvent("AdsPanel", "Close", "Auto", false);
+            }
+        }
+        else if (isPressed && State is PanelState.Opened or PanelState.Opening) WaitForAd();
+
+        if (showAdButton is not null && caption is not null)
+            showAdButton.BorderMax = showAdButton.BorderMax with { Y = caption.DesignSize.Y + showAdButton.DesignSize.Y };
+    }
+
+    // Rounded half to even, as the caption and the analytics label show it.
+    static string WholeSeconds(float seconds) => ((long)Math.Round((double)seconds, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture);
+
+    void WaitForAd()
+    {
+        var controller = _subscribed;
+        if (controller is null || _adSeen) return;
+        if (!controller.CanBeDestroyed) { _adSeen = true; return; }
+        _sincePress += Time.DeltaTime;
+        if (_sincePress < AdStartSeconds) return;
+        Log.Warning("AdsPanel: ad unit " + adUnit + " did not come on screen; closing");
+        Unsubscribe();
+        Close();
+    }
+
+    internal void OnShowAdButtonPressed(Button button)
+    {
+        var controller = interstitialsController;
+        if (controller is null) return;
+        isPressed = true;
+        _sincePress = 0f;
+        _adSeen = false;
+        Unsubscribe();
+        controller.OnAdClosed += _adClosed;
+        _subscribed = controller;
+        Log.Info("AdsPanel: ad unit " + adUnit + " passed");
+        controller.ShowInterstitialForced(adId, adUnit, true);
+        if (!controller.CanBeDestroyed) _adSeen = true;
+        showAdButton?.SetActive(false);
+        if (caption is not null) caption.Text = Localization.Localize("AD_OPENING") ?? "";
+        Analytics.LogEvent("AdsPanel", "ShowAd", WholeSeconds(timeRemaining), false);
+    }
+
+    internal void AdClosed()
+    {
+        Unsubscribe();
+        Close();
+    }
+
+    void Unsubscribe()
+    {
+        if (_subscribed is not null) _subscribed.OnAdClosed -= _adClosed;
+        _subscribed = null;
+    }
+
+    public override void DidClose()
+    {
+        Unsubscribe();
+        DontShowAds?.Invoke();
+        base.DidClose();
+    }
+
+    public override void OnDestroyed()
+    {
+        DontShowAds = null;
+        Unsubscribe();
+        if (Singleton<RemoteConfig>.HasInstance) RemoteConfig.OnFetchComplete -= _remoteConfigFetched;
+        base.OnDestroyed();
+    }
+
+    public override void OnBackButtonPressed() { }
+}

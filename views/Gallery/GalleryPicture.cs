@@ -1,0 +1,199 @@
+using System.Numerics;
+using Kelm.Service.Gallery;
+using Platform.Engine;
+
+namespace Kelm.Interface;
+
+/// <summary>
+/// One gallery picture in a sprite: the provider's placeholder at once, then the thumbnail and, outside thumbnail
+/// mode, the full image, laid out by one of the eight <see cref="ScaleMode"/>s. Answers for an id no longer shown
+/// are dropped. A click reports the media id.
+/// </summary>
+/// <remarks>
+/// The control destroys only what it owns: the textures its provider handed it and the image material made for it,
+/// tracked by reference, never the shared placeholder. Both go when the control is destroyed.
+/// </remarks>
+public class GalleryPicture : Control
+{
+    string? imageId;
+    public event Action? imageUpdated;
+    public PictureProvider? pictureProvider;
+    [Authored] public bool isThumb = true;
+    [Authored] public ScaleMode imageMode = ScaleMode.SCALE_FILL;
+    /// <summary>Blend of the progress modes, 0 to 1; set by the template or the screen.</summary>
+    [Authored] public float modeProgress;
+    Vector2 imageSize;
+    [Authored] public Material? maskMaterial;
+    [Authored] public SpriteBase? imageSprite;
+    public bool isDummy = true;
+    public Action<string?>? OnPictureClick;
+
+    readonly PictureOwnership _own = new();
+    // The material this control last put on the sprite, compared by reference.
+    Material? _shownMaterial;
+
+    public bool IsThumbMasked { get; set; }
+
+    public void Initialize(PictureProvider pictureProvider, string? imageId, bool isThumbMasked)
+    {
+        this.pictureProvider = pictureProvider;
+        IsThumbMasked = isThumbMasked;
+        ImageId = imageId;
+    }
+
+    public string? ImageId
+    {
+        get => imageId;
+        set
+        {
+            if (string.Equals(imageId, value, StringComparison.Ordinal)) return;
+            imageSize = Vector2.Zero;
+            imageId = value;
+            ResetToDummy();
+            if (value is not null && pictureProvider is not null) pictureProvider.GetTextureByMediaId(value, true, OnThumbnail);
+        }
+    }
+
+    public bool IsThumb
+    {
+        get => isThumb;
+        set
+        {
+            if (isThumb == value) return;
+            isThumb = value;
+            if (!value && imageId is not null && pictureProvider is not null) pictureProvider.GetTextureByMediaId(imageId, false, OnImage);
+        }
+    }
+
+    public bool HasMedia => imageId is not null && pictureProvider?.mediaData(imageId) is { Sizes.Length: > 0 };
+
+    public ScaleMode ImageMode
+    {
+        get => imageMode;
+        set
+        {
+            if (imageMode == value) return;
+            imageMode = value;
+            Layout(get_parent());
+        }
+    }
+
+    public Vector2 ImageSize
+    {
+        get => imageSize;
+        set
+        {
+            if (imageSize == value) return;
+            imageSize = value;
+            Layout(get_parent());
+        }
+    }
+
+    public Material? ImageMaterial => _own.ImageMaterial(pictureProvider);
+
+    public Material? MaskMaterial => maskMaterial;
+
+    /// <summary>The texture downloaded for the id shown, or null while the placeholder shows.</summary>
+    public Texture2D? ShownTexture => _own.Texture;
+
+    public override void OnCreate()
+    {
+        base.OnCreate();
+        ResetToDummy();
+        if (imageId is not null && pictureProvider is not null) pictureProvider.GetTextureByMediaId(imageId, true, OnThumbnail);
+    }
+
+    public override void OnDestroyed()
+    {
+        _own.ReleaseAll();
+        base.OnDestroyed();
+    }
+
+    public override void OnClick(Vector2 pos) => OnPictureClick?.Invoke(imageId);
+
+    void ResetToDummy()
+    {
+        if (imageSprite is null || pictureProvider is null) return;
+        _own.DestroyTexture();
+        var dummy = pictureProvider.DummyMaterial(isThumb);
+        _shownMaterial = dummy;
+        PictureOwnership.Show(imageSprite, dummy, dummy.MainTexture);
+        isDummy = true;
+        var t = dummy.MainTexture;
+        ImageSize = t is null ? Vector2.Zero : new Vector2(t.Width, t.Height);
+        imageUpdated?.Invoke();
+    }
+
+    void SetImageMaterial(bool isMasked)
+    {
+        if (imageSprite is null) return;
+        var wanted = isMasked ? maskMaterial : ImageMaterial;
+        if (wanted is null || ReferenceEquals(_shownMaterial, wanted)) return;
+        _shownMaterial = wanted;
+        imageSprite.SetMaterial(wanted);
+    }
+
+    void OnThumbnail(string mediaId, Texture2D? texture)
+    {
+        if (!Show(mediaId, texture, IsThumbMasked)) return;
+        if (!isThumb && pictureProvider is not null) pictureProvider.GetTextureByMediaId(mediaId, false, OnImage);
+    }
+
+    void OnImage(string mediaId, Texture2D? texture) => Show(mediaId, texture, false);
+
+    bool Show(string mediaId, Texture2D? texture, bool masked)
+    {
+        if (!PictureOwnership.Accepts(this, imageSprite, imageId, mediaId, texture)) return false;
+        SetImageMaterial(masked);
+        _own.Adopt(texture!);
+        imageSprite!.SetTexture(texture, true);
+        isDummy = false;
+        ImageSize = new Vector2(texture!.Width, texture.Height);
+        imageUpdated?.Invoke();
+        return true;
+    }
+
+    public override void OnLayout()
+    {
+        var sprite = imageSprite;
+        if (sprite is null || sprite.material is null || imageSize == Vector2.Zero) return;
+        // A control laid out at no size has no ratio to fill or fit.
+        if (size.X <= 0f || size.Y <= 0f) return;
+
+        var mode = isDummy ? PlaceholderMode(imageMode) : imageMode;
+        if (mode is not (ScaleMode.ASPECT_FILLPIXELPERF_TO_FIT_CALINFO or null))
+        {
+            float s = PixelScale, t = modeProgress;
+            var k = imageSize / size;
+            float m = MathF.Min(k.X, k.Y), big = MathF.Max(k.X, k.Y);
+            var fitBlend = new Vector2(imageSize.X / (k.X + (big - k.X) * t), imageSize.Y / (k.Y + (big - k.Y) * t)) / s;
+            (Vector2 uv, Vector2 offset, Vector2 design) = mode switch
+            {
+                ScaleMode.SCALE_FILL => (Vector2.One, Vector2.Zero, imageSize / s),
+                ScaleMode.ASPECT_FILL => (k / m, (k / m - Vector2.One) / 2f, size / s),
+                ScaleMode.ASPECT_FIT => (Vector2.One, Vector2.Zero, imageSize / big / s),
+                ScaleMode.ASPECT_FILL_TO_FIT => Blend(k / m, t, fitBlend),
+                ScaleMode.ASPECT_FILL_TO_FIT_CALINFO => Blend(k / m * (1.1f - 0.1f * t), t, fitBlend),
+                ScaleMode.ASPECT_FILLPIXELPERF => (k, (k - Vector2.One) / 2f, size / s),
+                _ => Blend(k, t, fitBlend),
+            };
+            if (sprite.Anchor[0] != anchor.CENTER || sprite.Anchor[1] != anchor.CENTER) sprite.Anchor = new[] { anchor.CENTER, anchor.CENTER };
+            sprite.uv_size = uv;
+            sprite.uv_left = offset.X;
+            sprite.uv_top = offset.Y;
+            sprite.DesignSize = design;
+        }
+        sprite.UpdateMesh();
+    }
+
+    static (Vector2 Uv, Vector2 Offset, Vector2 Design) Blend(Vector2 from, float t, Vector2 design) =>
+        (from + (Vector2.One - from) * t, (1f - t) * (from - Vector2.One) / 2f, design);
+
+    // Null: the layout is left as it is.
+    static ScaleMode? PlaceholderMode(ScaleMode mode) => mode switch
+    {
+        ScaleMode.SCALE_FILL or ScaleMode.ASPECT_FILL or ScaleMode.ASPECT_FIT or ScaleMode.ASPECT_FILLPIXELPERF => ScaleMode.ASPECT_FILLPIXELPERF,
+        ScaleMode.ASPECT_FILL_TO_FIT or ScaleMode.ASPECT_FILLPIXELPERF_TO_FIT => ScaleMode.ASPECT_FILLPIXELPERF_TO_FIT,
+        _ => null,
+    };
+}

@@ -1,0 +1,94 @@
+using Kelm.Interface.Menu;
+using Kelm.Network;
+using Platform.Device.Android;
+using Platform.Engine;
+
+namespace Kelm;
+
+/// <summary>
+/// The FAQ page: questions and answers from "faq.json", a downloaded copy in the cache's "FAQ" folder before the one
+/// shipped in the streaming assets' "FAQ" folder. The page lists every question (a tap scrolls to its answer), then
+/// every question with its answer (a tap scrolls back to the top).
+/// </summary>
+public static class FAQProvider
+{
+    public const string FileName = "faq.json";
+
+    static int faqItems = 8;
+    static string? faqDir;
+
+    static FAQProvider() => EngineHost.RegisterRunReset(() => { faqItems = 8; faqDir = null; });
+
+    /// <summary>The number of questions of the last FAQ built.</summary>
+    public static int FAQItemsCount => faqItems;
+
+    /// <summary>The cache folder of the FAQ, created on first use.</summary>
+    public static string FAQDir
+    {
+        get
+        {
+            if (faqDir is null)
+            {
+                faqDir = Path.Combine(AppFolders.TemporaryCache, "FAQ");
+                Directory.CreateDirectory(faqDir);
+            }
+            return faqDir;
+        }
+    }
+
+    /// <summary>Refreshes the cached copy from the static-file server's "/FAQ/" + <paramref name="url"/>, revalidated by its ETag.</summary>
+    public static void PrepareFAQ(string url)
+    {
+        var server = BuildSetting.Get("staticServerURL").TrimEnd('/');
+        DownloadFile.LoadWithEtag(new Uri(server + "/FAQ/" + url.TrimStart('/')), Path.Combine(FAQDir, FileName), null);
+    }
+
+    /// <summary>The cached document when it is not empty and is a JSON object, else the shipped one, else null.</summary>
+    public static Dictionary<string, object?>? LoadFAQ() =>
+        Parse(Utils.LoadTextFromStreamingAssets(Path.Combine(FAQDir, FileName)))
+        ?? Parse(Utils.LoadTextFromStreamingAssets(AndroidDevice.StreamingAssetsPath.TrimEnd('/') + "/FAQ/" + FileName));
+
+    static Dictionary<string, object?>? Parse(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        return Json.TryDeserialize(text, out var value) ? value as Dictionary<string, object?> : null;
+    }
+
+    /// <summary>The questions and answers in order; an element that is not an object is skipped with a log line.</summary>
+    internal static List<(string Question, string Answer)> ReadQuestions(Dictionary<string, object?> doc)
+    {
+        var result = new List<(string, string)>();
+        if (!doc.TryGetValue("FAQ", out var member) || member is not List<object?> list)
+        {
+            Log.Error("FAQProvider: the document has no \"FAQ\" list");
+            return result;
+        }
+        foreach (var element in list)
+        {
+            if (element is not Dictionary<string, object?> entry)
+            {
+                Log.Warning("FAQProvider: skipped an entry that is not an object");
+                continue;
+            }
+            result.Add((MenuUtils.GetString(entry, "question") ?? "", MenuUtils.GetString(entry, "answer") ?? ""));
+        }
+        return result;
+    }
+
+    /// <summary>One section without a header: N question rows pointing at rows N..2N−1, then N answer rows pointing at row 0.</summary>
+    public static List<SectionDescription> CreateFAQ(IMenuController controller, IMenuBuilder builder, Transform parent)
+    {
+        var sections = new List<SectionDescription>();
+        var doc = LoadFAQ();
+        if (doc is null) return sections;
+        var questions = ReadQuestions(doc);
+        int n = questions.Count;
+        faqItems = n;
+        var items = new List<IMenuItem>(2 * n);
+        for (int i = 1; i <= n; i++) items.Add(new FAQItem("q" + i, questions[i - 1].Question, "", n + i - 1));
+        for (int i = 1; i <= n; i++) items.Add(new FAQItem("a" + i, questions[i - 1].Question, questions[i - 1].Answer, 0));
+        foreach (var item in items) item.Init(controller, builder, parent);
+        sections.Add(new SectionDescription("", items));
+        return sections;
+    }
+}

@@ -1,0 +1,218 @@
+using System.Numerics;
+using Kelm.Service.Gallery;
+using Platform.Engine;
+
+namespace Kelm.Interface.NewsFeed;
+
+/// <summary>
+/// The picture of a news item: the provider's placeholder at once, then the thumbnail, and the full picture once
+/// <see cref="IsThumb"/> is false, filling the control centred and cropped. Textures for an id no longer shown are
+/// dropped; while enabled it asks again for the current kind when the device turns.
+/// </summary>
+/// <remarks>
+/// Owned things are tracked by reference: <see cref="DestroyTexture"/> destroys only a texture this control was
+/// handed, never the placeholder picture the provider shares between controls.
+/// </remarks>
+public class NewsFeedPicture : Control
+{
+    protected string? imageId;
+    public event Action? imageUpdated;
+    /// <summary>When set and answering false, the thumbnail is not requested yet.</summary>
+    public Func<bool>? IsReadyToRequestImage;
+    public PictureProvider? pictureProvider;
+    public bool isInitialized;
+    [Authored] public bool isThumb = true;
+    [Authored] public ScaleMode imageMode = ScaleMode.SCALE_FILL;
+    Vector2 imageSize;
+    [Authored] public SpriteBase? imageSprite;
+    public Action<string?>? OnPictureClick;
+
+    private protected readonly PictureOwnership own = new();
+    // The material this control last put on the sprite, compared by reference.
+    Material? _shownMaterial;
+    Orientation? _orientation;
+    readonly Action _orientationChanged;
+
+    public NewsFeedPicture() => _orientationChanged = OnOrientationChanged;
+
+    public void Initialize(PictureProvider? provider, string? id)
+    {
+        pictureProvider = provider;
+        ImageId = id;
+    }
+
+    public string? ImageId
+    {
+        get => imageId;
+        set
+        {
+            if (string.Equals(imageId, value, StringComparison.Ordinal)) return;
+            ResetToDummy();
+            imageId = value;
+            IsThumb = true;
+            RequestThumbImage();
+        }
+    }
+
+    public bool IsThumb
+    {
+        get => isThumb;
+        set
+        {
+            if (isThumb == value) return;
+            isThumb = value;
+            if (!value && imageId is not null && pictureProvider is not null) RequestTexture(imageId, false, OnFullPicture);
+        }
+    }
+
+    public void RequestThumbImage()
+    {
+        if (imageId is null || pictureProvider is null) return;
+        if (IsReadyToRequestImage is { } ready && !ready()) return;
+        RequestTexture(imageId, true, OnThumbnail);
+    }
+
+    public bool HasMedia => imageId is not null && pictureProvider?.mediaData(imageId) is not null;
+
+    public ScaleMode ImageMode
+    {
+        get => imageMode;
+        set
+        {
+            if (imageMode == value) return;
+            imageMode = value;
+            Layout(get_parent());
+        }
+    }
+
+    public Vector2 ImageSize
+    {
+        get => imageSize;
+        set
+        {
+            if (imageSize == value) return;
+            imageSize = value;
+            Layout(get_parent());
+        }
+    }
+
+    /// <summary>The texture handed to this control and shown now; null while the placeholder shows.</summary>
+    public Texture2D? ShownTexture => own.Texture;
+
+    public virtual void RequestTexture(string id, bool thumb, Action<string, Texture2D?> callback) =>
+        pictureProvider?.GetTextureByMediaId(id, thumb, callback);
+
+    public virtual Material? ImageMaterial => own.ImageMaterial(pictureProvider);
+
+    public virtual Material? DummyMaterial(bool thumb) => pictureProvider?.DummyMaterial(thumb);
+
+    public virtual void DummyPostEffect() { }
+
+    public virtual void ImagePostEffect(Texture2D texture) { }
+
+    public virtual void DestroyPostEffect() { }
+
+    /// <summary>Destroys the texture this control was handed (and forgets the id it was for), then the post effect's.</summary>
+    public void DestroyTexture()
+    {
+        if (own.Texture is not null && own.IsImageMaterial(_shownMaterial))
+        {
+            own.DestroyTexture();
+            imageId = null;
+        }
+        DestroyPostEffect();
+    }
+
+    public override void OnCreate()
+    {
+        base.OnCreate();
+        ResetToDummy();
+        if (imageId is not null && pictureProvider is not null) RequestThumbImage();
+        isInitialized = true;
+    }
+
+    public override void OnEnableImplKelm()
+    {
+        _orientation = Orientation.Instance;
+        if (_orientation is not null) _orientation.OrientationChanged += _orientationChanged;
+    }
+
+    public override void OnDisableImplKelm()
+    {
+        if (_orientation is not null && Singleton<Orientation>.HasInstance && Exists(_orientation)) _orientation.OrientationChanged -= _orientationChanged;
+        _orientation = null;
+    }
+
+    public override void OnDestroyed()
+    {
+        own.ReleaseAll();
+        base.OnDestroyed();
+    }
+
+    public override void OnClick(Vector2 pos) => OnPictureClick?.Invoke(imageId);
+
+    void OnOrientationChanged()
+    {
+        if (imageId is not null && pictureProvider is not null) RequestTexture(imageId, isThumb, OnThumbnail);
+    }
+
+    void ResetToDummy()
+    {
+        if (imageSprite is null || pictureProvider is null) return;
+        DestroyTexture();
+        var dummy = DummyMaterial(isThumb);
+        if (dummy is null) return;
+        _shownMaterial = dummy;
+        PictureOwnership.Show(imageSprite, dummy, dummy.MainTexture);
+        DummyPostEffect();
+        var t = dummy.MainTexture;
+        ImageSize = t is null ? Vector2.Zero : new Vector2(t.Width, t.Height);
+        imageUpdated?.Invoke();
+    }
+
+    void OnThumbnail(string mediaId, Texture2D? texture)
+    {
+        if (!Show(mediaId, texture)) return;
+        if (!isThumb && pictureProvider is not null) RequestTexture(mediaId, false, OnFullPicture);
+    }
+
+    void OnFullPicture(string mediaId, Texture2D? texture) => Show(mediaId, texture);
+
+    bool Show(string mediaId, Texture2D? texture)
+    {
+        if (!PictureOwnership.Accepts(this, imageSprite, imageId, mediaId, texture) || texture is null || imageSprite is null) return false;
+        var material = ImageMaterial;
+        if (material is not null && !ReferenceEquals(_shownMaterial, material))
+        {
+            _shownMaterial = material;
+            imageSprite.SetMaterial(material);
+        }
+        own.Adopt(texture);
+        imageSprite.SetTexture(texture, true);
+        ImagePostEffect(texture);
+        ImageSize = new Vector2(texture.Width, texture.Height);
+        imageUpdated?.Invoke();
+        return true;
+    }
+
+    /// <summary>The zoom of the cropped fill: 1 for a thumbnail, 1.1 for the full picture.</summary>
+    protected virtual float Zoom => isThumb ? 1f : 1.1f;
+
+    protected virtual float ImageAlpha => 1f;
+
+    public override void OnLayout()
+    {
+        var sprite = imageSprite;
+        if (sprite is null || sprite.material is null) return;
+        if (imageSize.X == 0f || imageSize.Y == 0f || size.X == 0f || size.Y == 0f) return;
+        float rx = imageSize.X / size.X, ry = imageSize.Y / size.Y, m = MathF.Min(rx, ry);
+        var uv = new Vector2(rx / m, ry / m) * Zoom;
+        sprite.uv_size = uv;
+        sprite.uv_left = (uv.X - 1f) / 2f;
+        sprite.uv_top = (uv.Y - 1f) / 2f;
+        if (sprite.Anchor[0] != anchor.CENTER || sprite.Anchor[1] != anchor.CENTER) sprite.Anchor = new[] { anchor.CENTER, anchor.CENTER };
+        sprite.DesignSize = size / PixelScale;
+        sprite.alpha = ImageAlpha;
+        sprite.UpdateMesh();
+    }
+}

@@ -1,0 +1,111 @@
+using Platform.Device.Android;
+using Platform.Engine;
+
+namespace Kelm.Interface;
+
+/// <summary>
+/// Local pages for web views: the files that the streaming assets' "html.txt" lists (paths relative to their folder
+/// "HTML", one per line) are copied to the folder "HTML" of the temporary cache, afresh once per run on first use,
+/// and HTML strings are written there as temporary pages that can refer to them.
+/// </summary>
+public static class LocalHtmlWebViewExtensions
+{
+    public const string ListFileName = "html.txt";
+    public const string FolderName = "HTML";
+
+    static bool _refreshedThisRun;
+
+    static LocalHtmlWebViewExtensions() => EngineHost.RegisterRunReset(() => _refreshedThisRun = false);
+
+    internal static string LocalFolder => Path.Combine(AppFolders.TemporaryCache, FolderName);
+
+    public static string LocalHtmlPath(this WebView webView) => LocalFolder;
+
+    /// <summary>The local folder as an absolute file URI, without a closing '/'.</summary>
+    public static string LocalHtmlUrl(this WebView webView) => new Uri(LocalFolder).AbsoluteUri.TrimEnd('/');
+
+    /// <summary>
+    /// Copies the listed files unless <paramref name="force"/> is false and the folder exists. Lines are trimmed;
+    /// blank lines and lines starting with '#' are skipped; a path that is absolute or has "." or ".." segments is
+    /// refused (logged), so nothing is written outside the folder. A file that cannot be read is skipped.
+    /// </summary>
+    public static void PrepareLocalHtmlData(bool force)
+    {
+        var folder = LocalFolder;
+        if (!force && Directory.Exists(folder)) return;
+        Directory.CreateDirectory(folder);
+        var source = AndroidDevice.StreamingAssetsPath.TrimEnd('/') + "/";
+        var list = Utils.LoadTextFromStreamingAssets(source + ListFileName);
+        if (list is null) return;
+        foreach (var line in list.Split('\n'))
+        {
+            var path = line.Trim();
+            if (path.Length == 0 || path[0] == '#') continue;
+            if (!IsSafeRelativePath(path))
+            {
+                Log.Warning("LocalHtml: refused path '" + path + "' in " + ListFileName);
+                continue;
+            }
+            var bytes = Utils.LoadBinaryFromStreamingAssets(source + FolderName + "/" + path);
+            if (bytes is null)
+            {
+                Log.Warning("LocalHtml: cannot read " + FolderName + "/" + path);
+                continue;
+            }
+            var target = Path.Combine(folder, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            Utils.WriteAllBytesSafe(target, bytes);
+        }
+    }
+
+    /// <summary>A relative path of plain segments ('/'-separated): no "." or "..", no empty segment, no '\', ':' or control character.</summary>
+    public static bool IsSafeRelativePath(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || path[0] == '/') return false;
+        foreach (char c in path)
+            if (c is '\\' or ':' || char.IsControl(c)) return false;
+        foreach (var segment in path.Split('/'))
+            if (segment.Length == 0 || segment == "." || segment == "..") return false;
+        return true;
+    }
+
+    internal static bool IsInsideLocalFolder(string fullPath)
+    {
+        var folder = Path.GetFullPath(LocalFolder) + Path.DirectorySeparatorChar;
+        return Path.GetFullPath(fullPath).StartsWith(folder, StringComparison.Ordinal);
+    }
+
+    static void Prepare()
+    {
+        if (!_refreshedThisRun)
+        {
+            _refreshedThisRun = true;
+            PrepareLocalHtmlData(true);
+        }
+        else PrepareLocalHtmlData(false);
+    }
+
+    /// <summary>Loads a full URL (usually <see cref="LocalHtmlUrl"/> with a page path) once the local pages are in place.</summary>
+    public static bool LoadLocalURL(this WebView webView, string url)
+    {
+        Prepare();
+        return webView.LoadURL(url);
+    }
+
+    /// <summary>Writes the string as a page of random name in the local folder and loads it as a temporary page; false when it cannot be written.</summary>
+    public static bool LoadHtmlStringWithLocalHtmlResources(this WebView webView, string htmlString)
+    {
+        Prepare();
+        var name = Path.ChangeExtension(Path.GetRandomFileName(), "html");
+        var path = Path.Combine(LocalFolder, name);
+        if (!Utils.WriteAllTextSafe(path, htmlString)) return false;
+        return webView.Load(webView.LocalHtmlUrl() + "/" + name, temporary: true);
+    }
+
+    /// <summary>The text of the file at <paramref name="path"/>, or null when it cannot be read.</summary>
+    public static string? ReadTextLocalHtmlResource(this WebView webView, string path)
+    {
+        Prepare();
+        return Utils.ReadAllTextSafe(path);
+    }
+}

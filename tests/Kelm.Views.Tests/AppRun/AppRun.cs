@@ -9,41 +9,22 @@ using TestKit;
 namespace Kelm.Interface.Tests.AppRun;
 
 /// <summary>
-/// The framework's screens as one app run uses them: temporary app folders over the shipped built-in resources, a
-/// 1080 × 1920 screen at pixel scale 2 in English, an interface root with its camera, one alert manager, the
-/// maker's news, gallery and CDN servers as one loopback <see cref="GalleryPeer"/> and the ad service as a
-/// <see cref="GraphQlPeer"/>; analytics reach the SDK stand-in.
+/// The framework's screens as one app run uses them: a <see cref="ScreenRun"/> (shipped built-in resources, 1080 × 1920
+/// at pixel scale 2, the news, gallery and CDN servers on one loopback peer) with an interface root drawn by its
+/// camera, a panel manager, one alert manager and the ad service as a <see cref="GraphQlPeer"/>; analytics reach the
+/// SDK stand-in.
 /// </summary>
 public sealed class AppRun : IDisposable
 {
-    public const string SelfBundle = "com.kelmsoft.marbloom";
-
     public static readonly Color Background = new(0.1f, 0.1f, 0.15f, 1f);
 
     public AppRun()
     {
-        Host = new HeadlessHost(tempFolders: true);
-        Resources.Root = ShippedAssets.ResourcesRoot;
-        var shippedStreaming = Path.Combine(ShippedAssets.ResourcesRoot, "..", "StreamingAssets");
-        foreach (var file in new[] { "styles.json", BuildSettings.FileName })
-            File.Copy(Path.Combine(shippedStreaming, file), Path.Combine(AppFolders.StreamingAssets, file));
-        File.WriteAllText(Path.Combine(AppFolders.StreamingAssets, "versions.json"), "{\"version\":\"1.0.0\",\"bundleId\":\"" + SelfBundle + "\"}");
-        File.WriteAllText(Path.Combine(AppFolders.StreamingAssets, "apps"),
-            "{\"apps\":[{\"bundle_id\":\"" + SelfBundle + "\",\"name\":\"marbloom\",\"platform\":\"android\",\"scheme\":\"marbloom\"," +
-            "\"market_id\":\"" + SelfBundle + "\",\"adcore_id\":\"marbloom\"}]}");
-        BuildSettings.Override("galleryServerURL", Gallery.GalleryUrl);
-        BuildSettings.Override("galleryCdnURL", Gallery.CdnUrl);
-        BuildSettings.Override("couchServerURL", Gallery.NewsUrl);
+        File.Copy(Path.Combine(ShippedAssets.ResourcesRoot, "..", "StreamingAssets", BuildSettings.FileName), Path.Combine(AppFolders.StreamingAssets, BuildSettings.FileName));
         BuildSettings.Override("configServerURL", "http://127.0.0.1:9");
         BuildSettings.Override("flurryID", "TESTFLURRYKEY");
         // A stalled answer gives up soon.
         WebRequest.DefaultTimeout = TimeSpan.FromSeconds(1);
-        AndroidDevice.LocaleLanguage = "en";
-        AndroidDevice.LocaleCountry = "US";
-        Screen.Width = 1080;
-        Screen.Height = 1920;
-        Screen.Dpi = 216f;
-        Kelm.Dispatcher.Instance!.Ensure();
         InterfaceDriver.Ensure();
         InterfaceCamera.Create(0f, Background);
         Root = new SceneObject("interface").AddComponent<Control>();
@@ -51,15 +32,18 @@ public sealed class AppRun : IDisposable
         Root.SceneObject.Layer = Layers.RequireLayer(Layers.Interface);
         InterfaceDriver.AddRoot(Root);
         Panels = new SceneObject("panels").AddComponent<PanelManager>();
+        Panels._parentTransform = Root.Transform;
         Alerts = new SceneObject("alerts").AddComponent<AlertManager>();
         Alerts._panelManager = Panels;
         Alerts._parentTransform = Root.Transform;
         Frames(1);
     }
 
-    public HeadlessHost Host { get; }
+    /// <summary>The framework screens' run beneath: host, folders, screen and the gallery peer.</summary>
+    public ScreenRun Screens { get; } = new();
+    public HeadlessHost Host => Screens.Host;
     public LogCapture Log => Host.Log;
-    public GalleryPeer Gallery { get; } = new();
+    public GalleryPeer Gallery => Screens.Gallery;
     public GraphQlPeer AdService { get; } = new();
     public Control Root { get; }
     public PanelManager Panels { get; }
@@ -104,9 +88,8 @@ public sealed class AppRun : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
         Gallery.Release();
-        Gallery.Dispose();
+        Screens.Dispose();
         AdService.Dispose();
     }
 }

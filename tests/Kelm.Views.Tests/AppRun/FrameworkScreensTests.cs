@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
 using Kelm.Service;
 using Kelm.Service.AdCore;
+using Kelm.Interface.NewsFeed;
+using Kelm.Interface.Tests.NewsFeed;
 using Kelm.Service.NewsFeed;
 using Platform.Device.Android;
 using Platform.Device.Sdk;
@@ -15,8 +17,6 @@ namespace Kelm.Interface.Tests.AppRun;
 /// </summary>
 public sealed class FrameworkScreensTests : IDisposable
 {
-    static readonly DateTimeOffset Noon = new(2026, 5, 1, 12, 0, 0, TimeSpan.Zero);
-
     const string CrossPromotion =
         "{\"__typename\":\"TextAd\",\"id\":\"ad-1\",\"campaignId\":\"c1\",\"adId\":\"c1:a1\",\"expiresAt\":\"2031-01-01T00:00:00Z\"," +
         "\"actions\":[{\"id\":\"open\",\"targetUrl\":\"https://example.invalid/pond\",\"title\":\"Open\"},{\"id\":\"later\",\"targetUrl\":null,\"title\":\"Later\"}]," +
@@ -25,8 +25,6 @@ public sealed class FrameworkScreensTests : IDisposable
     readonly AppRun _run = new();
 
     public void Dispose() => _run.Dispose();
-
-    static JsonObject News(string shortId, int hour) => GalleryPeer.NewsDocument("medium_2_" + shortId, Noon.AddHours(hour));
 
     public enum Fault { Status500, Stall, Malformed }
 
@@ -40,12 +38,19 @@ public sealed class FrameworkScreensTests : IDisposable
         var promotion = StartCrossPromotion();
         var ads = StartInterstitials();
 
+        var panel = OpenNews();
+        ReadNews(news, panel);
+        ShareNews(panel);
+        CloseNews(panel);
         ShowCrossPromotion(promotion, "ButtonOk", "open");
         ShowInterstitial(ads);
 
         // From here on every server answer fails.
         Break(fault);
         RestartNewsOnFailingServer(news, fault);
+        panel = OpenNews();
+        ReadNews(news, panel);
+        CloseNews(panel);
         ShowCrossPromotion(promotion, "ButtonCancel", "later");
         NoCrossPromotionWithoutUnits();
         ShowInterstitial(ads);
@@ -72,15 +77,63 @@ public sealed class FrameworkScreensTests : IDisposable
 
     NewsFeedProvider StartNews()
     {
-        _run.Gallery.News(News("a", 0), News("b", 1));
-        // An earlier run's feed, so these items are not the first feed ever (which would all count as read).
-        File.WriteAllText(_run.Cache("NewsFeed.json"), "{\"total_rows\":0,\"offset\":0,\"rows\":[]}");
-        var provider = NewsFeedProvider.Instance!;
-        provider.Init(["android"], 20);
-        _run.Until(() => provider.Items.Length == 2 && !Kelm.BackgroundWorkQueue.MainQueue.IsProcessing(), "news loaded");
+        foreach (var id in new[] { "a", "b" }) _run.Gallery.Picture("medium_2_" + id, 240, 180, jpeg: true).Picture("medium_2_" + id, 480, 360, jpeg: true);
+        var provider = _run.Screens.Start(["a", "b"]);
         Assert.Contains("medium_2_b", File.ReadAllText(_run.Cache("NewsFeed.json")));
         Assert.Equal(2, provider.NewItemCount);
         return provider;
+    }
+
+    NewsFeedView OpenNews()
+    {
+        var panel = ScreenRun.Live<NewsFeedView>(ViewTemplates.NewsFeedView);
+        panel.Open();
+        _run.Until(() => panel.State == Panel.PanelState.Opened, "news panel opened");
+        _run.Frames(2);
+        return panel;
+    }
+
+    ListItem NewsRow(NewsFeedView panel, string name) =>
+        panel.list!.VisibleItems.Select(e => e.Value).OfType<ListItem>().Single(r => r.Text == name);
+
+    /// <summary>The list shows a row per item, newest first; a tapped row opens its detail with its picture, and the item counts as read.</summary>
+    void ReadNews(NewsFeedProvider provider, NewsFeedView panel)
+    {
+        var picture = _run.Picture();
+        foreach (var name in new[] { "News medium_2_b", "News medium_2_a" }) picture.HasText(NewsRow(panel, name)._text!, name);
+
+        _run.Tap(NewsRow(panel, "News medium_2_b"));
+        _run.Until(() => panel.Shift == 1f, "detail in place");
+        var detail = panel.detail!;
+        _run.Until(() => detail.pictureControl!.ShownTexture is not null, "detail picture shown");
+        _run.Frames(2);
+        Assert.Equal("b", panel.LastOpenedId);
+        Assert.Contains("medium_2_b", NewsRun.ReadFile);
+        Assert.True(provider.IsItemRead(provider.Items.Single(i => i.ShortID == "b")));
+        Assert.Equal(1, provider.NewItemCount);
+
+        picture = _run.Picture();
+        picture.HasText(detail.infoControl!.titleControl!, "News medium_2_b");
+        var frame = detail.pictureControl!;
+        Assert.True(picture.Ink(frame) > frame.size.X * frame.size.Y * 0.5f, "the detail picture is drawn in its frame");
+    }
+
+    /// <summary>Sharing hands the item's link to the system's share panel.</summary>
+    void ShareNews(NewsFeedView panel)
+    {
+        int shared = SharePlugin.Recorder.CallsTo("openSharePanel").Count;
+        _run.Tap(panel.detail!.shareButton!);
+        _run.Frames(2);
+        var call = SharePlugin.Recorder.CallsTo("openSharePanel").Skip(shared).Single();
+        Assert.Contains("https://example.org/medium_2_b", (string)call.Args[0]!);
+    }
+
+    void CloseNews(NewsFeedView panel)
+    {
+        panel.OnBackButtonPressed();
+        _run.Until(() => panel.Shift == 0f, "list in place");
+        panel.OnBackButtonPressed();
+        _run.Until(() => panel.State == Panel.PanelState.Closed, "news panel closed");
     }
 
     // A later start shows the cached feed; the failed download is logged and leaves the cache as it was.

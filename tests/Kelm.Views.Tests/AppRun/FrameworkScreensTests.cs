@@ -2,7 +2,10 @@ using System.Text.Json.Nodes;
 using Kelm.Service;
 using Kelm.Service.AdCore;
 using Kelm.Interface.NewsFeed;
+using Kelm.Interface.Menu;
+using Kelm.Interface.Tests.Menu;
 using Kelm.Interface.Tests.NewsFeed;
+using Kelm.Interface.Tests.Search;
 using Kelm.Service.NewsFeed;
 using Platform.Device.Android;
 using Platform.Device.Sdk;
@@ -34,6 +37,8 @@ public sealed class FrameworkScreensTests : IDisposable
     [InlineData(Fault.Malformed)]
     public void TheScreensTogether_OnAWorkingServer_ThenOnAFailingOne(Fault fault)
     {
+        WalkSettings();
+        SearchAndOpen("bear", ["Brown Bear", "Polar Bear", "Bearded Tit"], "Polar Bear");
         var news = StartNews();
         var promotion = StartCrossPromotion();
         var ads = StartInterstitials();
@@ -47,6 +52,8 @@ public sealed class FrameworkScreensTests : IDisposable
 
         // From here on every server answer fails.
         Break(fault);
+        WalkSettings();
+        SearchAndOpen("bison", ["Bison"], "Bison");
         RestartNewsOnFailingServer(news, fault);
         panel = OpenNews();
         ReadNews(news, panel);
@@ -73,6 +80,101 @@ public sealed class FrameworkScreensTests : IDisposable
                 _run.AdService.On("channel", "{\"data\":{\"channel\":{\"adUnits\":[{");
                 break;
         }
+    }
+
+    /// <summary>The label of a screen whose text is (or, tagged, holds) this text.</summary>
+    static SpriteText Label(Component screen, string text) =>
+        screen.SceneObject.GetComponentsInChildren<SpriteText>(false).FirstOrDefault(t => t.Text == text || t.Text.Contains(">" + text + "<", StringComparison.Ordinal))
+        ?? throw new Xunit.Sdk.XunitException($"no label '{text}' among [{string.Join("|", screen.SceneObject.GetComponentsInChildren<SpriteText>(false).Select(t => t.Text))}]");
+
+    /// <summary>The settings menu opens on its root page, a row slides its sub-page in, and back slides it out again.</summary>
+    void WalkSettings()
+    {
+        foreach (var shipped in new[] { "menu.json", "FAQ", "html.txt", "HTML" })
+        {
+            var from = Path.Combine(ShippedAssets.ResourcesRoot, "..", "StreamingAssets", shipped);
+            var to = Path.Combine(AppFolders.StreamingAssets, shipped);
+            if (Directory.Exists(from)) Utils.DirectoryCopy(from, to, true); else File.Copy(from, to, true);
+        }
+        // The shipped sample menu's texts live in their own table.
+        MenuUtils.LocalizationTag = "menu";
+        var controller = new DemoMenuController();
+        var node = new SceneObject("Menu") { Layer = Layers.RequireLayer(Layers.Interface) };
+        node.SetActive(false);
+        var menu = node.AddComponent<NewMenuView>();
+        menu.Anchor = new[] { Control.anchor.BOTH_SIDE, Control.anchor.BOTH_SIDE };
+        menu.Init(controller, MenuBuilder.Instance, null);
+        controller.View = menu;
+        node.SetActive(true);
+        InterfaceDriver.AddRoot(menu);
+        menu.Open();
+        _run.Settle();
+
+        var picture = _run.Picture();
+        picture.HasText(Label(menu.CurrentTab!, "Settings"), "Settings");
+        var glossary = Label(menu.CurrentTab!, "Glossary");
+        picture.HasText(glossary, "Glossary");
+
+        _run.Tap(glossary);
+        _run.Settle();
+        Assert.Contains("PerformAction OpenList menuGlossary", controller.Calls);
+        Assert.Equal(["MENU", "menuGlossary"], menu.Pages.Reverse().Select(p => p.SceneObject.Name));
+        picture = _run.Picture();
+        var term = Localization.Localize("GLOSSARY_01_TERM", "glossary")!;
+        picture.HasText(Label(menu.CurrentTab!, term), term);
+
+        menu.OnBackButton();
+        _run.Settle();
+        Assert.Equal(["MENU"], menu.Pages.Select(p => p.SceneObject.Name));
+        _run.Picture().HasText(Label(menu.CurrentTab!, "Glossary"), "Glossary");
+        menu.OnBackButton();
+        _run.Settle();
+        Assert.True(menu.IsClosed);
+        Assert.DoesNotContain(_run.Log.Entries, e => e.Level >= LogLevel.Error && e.Message.Contains("Menu", StringComparison.Ordinal));
+        EngineObject.Destroy(node);
+        _run.Frames(1);
+    }
+
+    DemoProvider? _searchProvider;
+    EditTextPlugin? _searchBox;
+
+    /// <summary>A typed term shows the matching rows of the index, and a tapped result is handed to the app.</summary>
+    void SearchAndOpen(string term, string[] found, string tapped)
+    {
+        if (_searchProvider is null)
+        {
+            SearchIndex.Clear();
+            SearchTemplates.Register();
+            var provider = _searchProvider = new DemoProvider();
+            _run.Panels.RegisterPanel<SearchView>(SearchTemplates.Panel);
+            _run.Panels.OnPanelLoaded += p => { if (p is SearchView v) v.SearchProvider = provider; };
+        }
+        int boxes = EditTextPlugin.Instances.Count;
+        _run.Panels.Open<SearchView>();
+        var view = _run.Panels.GetPanel<SearchView>(false)!;
+        _run.Settle();
+        if (_searchBox is null)
+        {
+            // The panel's text boxes are made in the order of its fields.
+            var field = view.CurrentTabView!.EditField!;
+            _searchBox = EditTextPlugin.Instances.Skip(boxes).ElementAt(Array.IndexOf(view.SceneObject.GetComponentsInChildren<EditText>(true), field));
+        }
+        var box = _searchBox;
+        box.Select(0, box.Text.Length);
+        box.Type(term);
+        Assert.True(SpinWait.SpinUntil(() => box.PendingReports == 0, TimeSpan.FromSeconds(10)), "the box never reported");
+        _run.Frames(3);
+        Assert.Same(_searchProvider.SearchResults, view.CurrentTabView!.Tab);
+        var rows = view.CurrentList!.VisibleItems.OrderBy(e => e.Key.section).ThenBy(e => e.Key.index).Select(e => e.Value).OfType<ListItem>().ToArray();
+        Assert.Equal(found, rows.Select(r => r.Text));
+        var picture = _run.Picture();
+        foreach (var row in rows) picture.HasText(row._text!, row.Text);
+
+        _run.Tap(rows.Single(r => r.Text == tapped));
+        Assert.Equal(tapped, _searchProvider.Selected.Last());
+        view.Close();
+        _run.Settle();
+        Assert.Equal(0, _run.Picture().Ink(view.CurrentList!));
     }
 
     NewsFeedProvider StartNews()

@@ -24,13 +24,14 @@ public sealed class ScreenPicture(Texture2D picture, Color background)
         return n;
     }
 
-    /// <summary>The share of the control's rectangle that the label's ink covers: text draws glyphs, not a filled box.</summary>
+    /// <summary>The label shows its text where its layout puts it: glyphs in its colour over part of its box, not a filled box.</summary>
     public void HasText(SpriteText label, string expected)
     {
-        Assert.Equal(expected, label.Text);
+        Assert.Contains(expected, label.Text);
         Assert.True(label.SceneObject.ActiveInHierarchy, $"'{expected}' is hidden");
         var color = label.color.ToColor32();
-        int glyphs = Ink(label, p => !Differs(p, color, 24));
+        // Glyph pixels carry the label's colour, and a label drawn in the background's colour shows nothing.
+        int glyphs = Ink(label, p => !Differs(p, color, 24) && Differs(p, _background));
         var area = Math.Max(1f, label.size.X * label.size.Y);
         Assert.True(glyphs > 20 && glyphs < area * 0.7f, $"'{expected}' shows {glyphs} text pixels in its {label.size} box");
     }

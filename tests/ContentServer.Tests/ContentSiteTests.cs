@@ -11,10 +11,14 @@ public sealed class ContentSiteTests : IAsyncLifetime
 {
     const string Catalog = """{"initial_item":"cat","catalog":[]}""";
     readonly TempFolder _content = new("content");
-    readonly StringWriter _log = new();
+    readonly StringWriter _text = new();
+    readonly TextWriter _log;
     readonly HttpClient _client = new(new HttpClientHandler { AutomaticDecompression = DecompressionMethods.None });
     readonly byte[] _bundle = Enumerable.Range(0, 300).Select(i => (byte)i).ToArray();
     ContentSite _site = null!;
+
+    // Synchronized writers lock themselves, so a read under the same lock never meets a half-written line.
+    public ContentSiteTests() => _log = TextWriter.Synchronized(_text);
 
     public async Task InitializeAsync()
     {
@@ -43,6 +47,20 @@ public sealed class ContentSiteTests : IAsyncLifetime
         return _client.SendAsync(request);
     }
 
+    // The server writes a request's line once its answer is sent, so the client can see the answer first.
+    async Task<int> LogLines(Func<string, bool> match, int expected)
+    {
+        int count = 0;
+        for (int i = 0; i < 200 && count < expected; i++)
+        {
+            string text;
+            lock (_log) text = _text.ToString();
+            count = text.Split('\n').Count(match);
+            if (count < expected) await Task.Delay(10);
+        }
+        return count;
+    }
+
     [Theory]
     [InlineData("/catalog_v3.json")]
     [InlineData("/kelm-config/apps")]
@@ -59,7 +77,7 @@ public sealed class ContentSiteTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.NotModified, again.StatusCode);
         var other = await Get(path, r => r.Headers.IfNoneMatch.Add(new EntityTagHeaderValue("\"other\"")));
         Assert.Equal(HttpStatusCode.OK, other.StatusCode);
-        Assert.Equal(3, _log.ToString().Split('\n').Count(l => l.Contains(" GET " + path + " ")));
+        Assert.Equal(3, await LogLines(l => l.Contains(" GET " + path + " "), 3));
     }
 
     [Fact]
@@ -107,7 +125,7 @@ public sealed class ContentSiteTests : IAsyncLifetime
         var response = await Get(path);
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
         Assert.DoesNotContain("not served", await response.Content.ReadAsStringAsync());
-        Assert.Contains(" 404 ", _log.ToString());
+        Assert.Equal(1, await LogLines(l => l.Contains(" 404 "), 1));
     }
 
     [Fact]

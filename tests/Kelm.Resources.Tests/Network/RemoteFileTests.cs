@@ -220,6 +220,8 @@ public sealed class RemoteFileTests : IDisposable
         _file.StallAfter = 1_400_000;
         Start();
         _host.RunUntilWithIo(() => Loader.processingFiles[_local].CurrentFileSize == 1_400_000, "first part written");
+        // The reading coroutine stamps once more on its first frame; a fast body can be written before that frame.
+        _host.RunFrames(2);
 
         var lastChunk = _now;
         _now = lastChunk + TimeSpan.FromSeconds(5.9);

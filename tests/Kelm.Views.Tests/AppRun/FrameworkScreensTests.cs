@@ -311,16 +311,32 @@ public sealed class FrameworkScreensTests : IDisposable
         return (controller, ad);
     }
 
+    /// <summary>The ad panel counts down in its caption; its button shows the interstitial, and the panel closes with the ad.</summary>
     void ShowInterstitial((InterstitialsController Controller, NetworkAd Ad) ads)
     {
         int shows = AdNetwork.Recorded.Count(c => c.Operation == "Show");
-        ads.Controller.ShowInterstitialForced("end", null, immediately: true);
-        _run.Frames(2);
+        var panel = ScreenRun.Live<AdsPanel>(ViewTemplates.AdsPanel);
+        panel.adId = "end";
+        panel.adUnit = "u1";
+        panel.interstitialsController = ads.Controller;
+        panel.Open();
+        _run.Settle();
+        var picture = _run.Picture();
+        picture.HasText(panel.caption!, Localization.Localize("SHOW_AD_TIMEOUT")!.Replace("%S", "29", StringComparison.Ordinal));
+        var label = panel.showAdButton!.SceneObject.GetComponentInChildren<SpriteText>()!;
+        picture.HasText(label, label.Text);
+        Assert.NotEmpty(label.Text);
+
+        _run.Tap(panel.showAdButton);
         Assert.Equal(shows + 1, AdNetwork.Recorded.Count(c => c.Operation == "Show"));
         Assert.True(ads.Ad.IsPerforming);
+        Assert.Equal("AdsPanel - ShowAd{Label=29}", AppRun.Events("AdsPanel").Last());
         ads.Ad.Network.Close();
-        _run.Frames(2);
+        _run.Settle();
+        Assert.True(panel.IsClosed);
         Assert.True(ads.Controller.CanBeDestroyed);
         Assert.True(ads.Ad.IsLoaded, "the placement loads its next ad after the close");
+        EngineObject.Destroy(panel.SceneObject);
+        _run.Frames(1);
     }
 }

@@ -73,7 +73,8 @@ public sealed class FrameworkScreensTests : IDisposable
                 break;
             case Fault.Stall:
                 _run.Gallery.Hold();
-                _run.AdService.Delay = TimeSpan.FromSeconds(5);
+                // Past the request time-out, and short, since closing the server waits for answers still held.
+                _run.AdService.Delay = TimeSpan.FromSeconds(1.5);
                 break;
             case Fault.Malformed:
                 _run.Gallery.Garble(GalleryPeer.ViewPath, "{\"total_rows\":2,\"rows\":[{\"id\":");
@@ -210,6 +211,7 @@ public sealed class FrameworkScreensTests : IDisposable
         _run.Until(() => detail.pictureControl!.ShownTexture is not null, "detail picture shown");
         _run.Frames(2);
         Assert.Equal("b", panel.LastOpenedId);
+        Assert.Equal("NewsFeed - OpenNews{Label=medium_2_b}", AppRun.Events("NewsFeed").Last());
         Assert.Contains("medium_2_b", NewsRun.ReadFile);
         Assert.True(provider.IsItemRead(provider.Items.Single(i => i.ShortID == "b")));
         Assert.Equal(1, provider.NewItemCount);

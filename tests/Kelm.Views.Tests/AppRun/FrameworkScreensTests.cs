@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Kelm.Service;
 using Kelm.Service.AdCore;
 using Kelm.Interface.NewsFeed;
@@ -57,18 +56,23 @@ public sealed class FrameworkScreensTests : IDisposable
         RestartNewsOnFailingServer(news, fault);
         panel = OpenNews();
         ReadNews(news, panel);
+        ShareNews(panel);
         CloseNews(panel);
         ShowCrossPromotion(promotion, "ButtonCancel", "later");
         NoCrossPromotionWithoutUnits();
         ShowInterstitial(ads);
     }
 
+    // The feed first, then the pictures of its items.
+    static readonly string[] ServedPaths = [GalleryPeer.ViewPath, .. from id in new[] { "medium_2_a", "medium_2_b" } from size in new[] { "240x180", "480x360" }
+        select GalleryPeer.AttachmentPath(id, size)];
+
     void Break(Fault fault)
     {
         switch (fault)
         {
             case Fault.Status500:
-                _run.Gallery.Fail(GalleryPeer.ViewPath, 500);
+                foreach (var path in ServedPaths) _run.Gallery.Fail(path, 500);
                 _run.AdService.Fail500 = true;
                 break;
             case Fault.Stall:
@@ -78,6 +82,7 @@ public sealed class FrameworkScreensTests : IDisposable
                 break;
             case Fault.Malformed:
                 _run.Gallery.Garble(GalleryPeer.ViewPath, "{\"total_rows\":2,\"rows\":[{\"id\":");
+                foreach (var path in ServedPaths.Skip(1)) _run.Gallery.Garble(path, "not a picture", "image/jpeg");
                 _run.AdService.On("channel", "{\"data\":{\"channel\":{\"adUnits\":[{");
                 break;
         }

@@ -12,35 +12,6 @@ public sealed class AdsPanelTests : IDisposable
 
     public void Dispose() => _run.Dispose();
 
-    // An outside network's unit as an app adapts it: the stand-in network's answers become the unit's events.
-    sealed class NetworkAd : IInterstitialAd
-    {
-        readonly AdNetworkUnit _unit;
-
-        public NetworkAd(string adUnit)
-        {
-            _unit = AdNetwork.Unit("net", adUnit);
-            _unit.Loaded += () => OnAdLoaded?.Invoke(this, EventArgs.Empty);
-            _unit.Opened += () => OnAdOpening?.Invoke(this, EventArgs.Empty);
-            _unit.Closed += () => OnAdClosed?.Invoke(this, EventArgs.Empty);
-        }
-
-        public AdNetworkUnit Network => _unit;
-        public event EventHandler? OnAdLoaded;
-        public event EventHandler<InterstitialAdFailedToLoadEventArgs>? OnAdFailedToLoad { add { } remove { } }
-        public event EventHandler? OnAdOpening;
-        public event EventHandler? OnAdClosed;
-        public event EventHandler? OnAdLeavingApplication { add { } remove { } }
-        public string? AdUnit => _unit.AdUnit;
-        public bool IsLoaded => _unit.HasAd;
-        public bool IsRequested { get; private set; }
-        public bool IsPerforming => _unit.IsShowing;
-        public void LoadAd() { IsRequested = true; _unit.Load(); }
-        public void Refresh() { IsRequested = false; _unit.Reset(); }
-        public void Show() => _unit.Show();
-        public void Destroy() { }
-    }
-
     AdsPanel Open(InterstitialsController? controller)
     {
         var panel = ScreenRun.Live<AdsPanel>(ViewTemplates.AdsPanel);
@@ -51,20 +22,6 @@ public sealed class AdsPanelTests : IDisposable
         panel.Open();
         _run.Frames(1);
         return panel;
-    }
-
-    /// <summary>A controller past its start step with the placement "end" of one loaded unit "u1" on the stand-in network.</summary>
-    static (InterstitialsController, NetworkAd) ControllerWithAd()
-    {
-        File.WriteAllText(Path.Combine(AppFolders.PersistentData, "remote_config.json"),
-            "{\"ads_config_json\": {\"version\": \"1\", \"variants\": [{\"variant_value\": " +
-            "[{\"adID\": \"end\", \"adUnits\": [{\"type\": \"google\", \"value\": \"u1\"}]}]}]}}");
-        var controller = new InterstitialsController((InterstitialsController.Settings?)null);
-        var ad = new NetworkAd("u1");
-        controller.adUnitToAd["u1"] = ad;
-        controller.CreateAdCenter();
-        Assert.True(ad.IsLoaded);
-        return (controller, ad);
     }
 
     [Theory]
@@ -91,7 +48,7 @@ public sealed class AdsPanelTests : IDisposable
     [InlineData(13.5f, "14")]
     public void Press_ShowsTheAdAndLogsTheRoundedSeconds_ThenClosesWithTheAd(float remaining, string label)
     {
-        var (controller, ad) = ControllerWithAd();
+        var (controller, ad) = NetworkAd.LoadedPlacement();
         var panel = Open(controller);
         panel.timeRemaining = remaining;
 

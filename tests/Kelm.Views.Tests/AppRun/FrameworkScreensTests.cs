@@ -2,6 +2,7 @@ using Kelm.Service;
 using Kelm.Service.AdCore;
 using Kelm.Interface.NewsFeed;
 using Kelm.Interface.Menu;
+using Kelm.Interface.Tests.Ads;
 using Kelm.Interface.Tests.Menu;
 using Kelm.Interface.Tests.NewsFeed;
 using Kelm.Interface.Tests.Search;
@@ -40,7 +41,7 @@ public sealed class FrameworkScreensTests : IDisposable
         SearchAndOpen("bear", ["Brown Bear", "Polar Bear", "Bearded Tit"], "Polar Bear");
         var news = StartNews();
         var promotion = StartCrossPromotion();
-        var ads = StartInterstitials();
+        var ads = NetworkAd.LoadedPlacement();
 
         var panel = OpenNews();
         ReadNews(news, panel);
@@ -303,19 +304,6 @@ public sealed class FrameworkScreensTests : IDisposable
         Assert.False(center.TryToShowAd("main"));
         _run.Frames(2);
         Assert.False(_run.Alerts.IsAlertOpened);
-    }
-
-    (InterstitialsController Controller, NetworkAd Ad) StartInterstitials()
-    {
-        File.WriteAllText(Path.Combine(AppFolders.PersistentData, "remote_config.json"),
-            "{\"ads_config_json\": {\"version\": \"1\", \"variants\": [{\"variant_value\": " +
-            "[{\"adID\": \"end\", \"adUnits\": [{\"type\": \"google\", \"value\": \"u1\"}]}]}]}}");
-        var controller = new InterstitialsController((InterstitialsController.Settings?)null);
-        var ad = new NetworkAd("u1");
-        controller.adUnitToAd["u1"] = ad;
-        controller.CreateAdCenter();
-        Assert.True(ad.IsLoaded);
-        return (controller, ad);
     }
 
     /// <summary>The ad panel counts down in its caption; its button shows the interstitial, and the panel closes with the ad.</summary>

@@ -1,7 +1,8 @@
 using Kelm.Service;
 using Platform.Device.Sdk;
+using Platform.Engine;
 
-namespace Kelm.Interface.Tests.AppRun;
+namespace Kelm.Interface.Tests.Ads;
 
 /// <summary>An outside network's interstitial unit as an app adapts it: the stand-in network's answers become the unit's events.</summary>
 sealed class NetworkAd : IInterstitialAd
@@ -31,4 +32,18 @@ sealed class NetworkAd : IInterstitialAd
     public void Refresh() { IsRequested = false; _unit.Reset(); }
     public void Show() => _unit.Show();
     public void Destroy() { }
+
+    /// <summary>A controller past its start step with the placement "end" of one loaded unit "u1" on the stand-in network.</summary>
+    public static (InterstitialsController Controller, NetworkAd Ad) LoadedPlacement()
+    {
+        File.WriteAllText(Path.Combine(AppFolders.PersistentData, "remote_config.json"),
+            "{\"ads_config_json\": {\"version\": \"1\", \"variants\": [{\"variant_value\": " +
+            "[{\"adID\": \"end\", \"adUnits\": [{\"type\": \"google\", \"value\": \"u1\"}]}]}]}}");
+        var controller = new InterstitialsController((InterstitialsController.Settings?)null);
+        var ad = new NetworkAd("u1");
+        controller.adUnitToAd["u1"] = ad;
+        controller.CreateAdCenter();
+        Assert.True(ad.IsLoaded);
+        return (controller, ad);
+    }
 }

@@ -27,6 +27,8 @@ public sealed class AppRun : IDisposable
         WebRequest.DefaultTimeout = TimeSpan.FromSeconds(1);
         InterfaceDriver.Ensure();
         InterfaceCamera.Create(0f, Background);
+        // Title bars sit on a layer of their own, drawn over the interface.
+        InterfaceCamera.Create(1f).Camera.CullingMask = 1 << Layers.RequireLayer(Layers.Navigation);
         Root = new SceneObject("interface").AddComponent<Control>();
         Root.Anchor = new[] { Control.anchor.BOTH_SIDE, Control.anchor.BOTH_SIDE };
         Root.SceneObject.Layer = Layers.RequireLayer(Layers.Interface);

@@ -118,7 +118,7 @@ public sealed class FrameworkScreensTests : IDisposable
         _run.Settle();
 
         var picture = _run.Picture();
-        picture.HasText(Label(menu.CurrentTab!, "Settings"), "Settings");
+        picture.HasText(Label(menu.CurrentTab!.Bar!, "Settings"), "Settings");
         var glossary = Label(menu.CurrentTab!, "Glossary");
         picture.HasText(glossary, "Glossary");
 
@@ -127,6 +127,7 @@ public sealed class FrameworkScreensTests : IDisposable
         Assert.Contains("PerformAction OpenList menuGlossary", controller.Calls);
         Assert.Equal(["MENU", "menuGlossary"], menu.Pages.Reverse().Select(p => p.SceneObject.Name));
         picture = _run.Picture();
+        picture.HasText(Label(menu.CurrentTab!.Bar!, "Glossary"), "Glossary");
         var term = Localization.Localize("GLOSSARY_01_TERM", "glossary")!;
         picture.HasText(Label(menu.CurrentTab!, term), term);
 

@@ -39,7 +39,7 @@ public class InterfacePlatformTests
     }
 
     [Fact]
-    public void Interface_templates_are_built_once_per_run_under_their_folder()
+    public void Interface_templates_are_built_once_per_run_under_their_folder_on_the_interface_layer()
     {
         int built = 0;
         InterfaceTemplates.Define("Test/Row", () =>
@@ -47,6 +47,7 @@ public class InterfacePlatformTests
             built++;
             var t = SceneObject.CreateTemplate("anything");
             SceneObject.CreateChild("Text", t.Transform);
+            SceneObject.CreateChild("Bar", t.Transform).Layer = Layers.RequireLayer(Layers.Navigation);
             return t;
         });
         using (var host = new HeadlessHost(tempFolders: true))
@@ -54,6 +55,9 @@ public class InterfacePlatformTests
             var copy = InterfaceTemplates.Instantiate("Test/Row");
             Assert.NotNull(copy);
             Assert.NotNull(copy!.Transform.Find("Text"));
+            // Interface cameras draw only their layers: a node left on the default layer joins the interface's, others keep theirs.
+            Assert.Equal((Layers.RequireLayer(Layers.Interface), Layers.RequireLayer(Layers.Interface), Layers.RequireLayer(Layers.Navigation)),
+                (copy.Layer, copy.Transform.Find("Text")!.SceneObject.Layer, copy.Transform.Find("Bar")!.SceneObject.Layer));
             Assert.Same(InterfaceTemplates.Load("Test/Row"), Resources.Load<SceneObject>("Prefabs/Interface/Test/Row"));
             Assert.Equal("Row", InterfaceTemplates.Load("Test/Row")!.Name);
             Assert.Equal(1, built);

@@ -21,6 +21,7 @@ public partial class SearchIndex
         public int[] EndStart = [];
         public int[] EndIds = [];
         public int[] EndMultipliers = [];
+        public Levels? LevelsOf;
     }
 
     FlatTrie? flat;
@@ -60,6 +61,7 @@ public partial class SearchIndex
         }
         while (open.Count > 0) f.SubtreeEnds[open.Pop()] = count;
         NumberEnds(f);
+        f.LevelsOf = BuildLevels(f);
         flat = f;
         flatStale = false;
         return f;

@@ -21,6 +21,8 @@ public partial class SearchIndex
         public int[] EndStart = [];
         public int[] EndIds = [];
         public int[] EndMultipliers = [];
+        // The nodes that end phrases, in walk order.
+        public int[] EndNodes = [];
         public Levels? LevelsOf;
     }
 
@@ -96,6 +98,10 @@ public partial class SearchIndex
             }
         }
         f.EndStart[f.Count] = at;
+        var endNodes = new List<int>();
+        for (var p = 0; p < f.Count; p++)
+            if (f.EndStart[p] < f.EndStart[p + 1]) endNodes.Add(p);
+        f.EndNodes = endNodes.ToArray();
     }
 
     static void Grow(FlatTrie f, int size)

@@ -25,50 +25,59 @@ public partial class SearchIndex
         public int[] SegmentDepth = [];
         public int Segments;
         public int Widest;
+        public int Slots;
     }
 
     static Levels BuildLevels(FlatTrie f)
     {
         var n = f.Count;
-        // Padded by a vector, so a level's last vector loads without a check.
-        var l = new Levels { SlotOf = new int[n], Chars = new int[n + Lanes], Parents = new int[n + Lanes] };
-        var slotOf = new int[n];
+        var l = new Levels { SlotOf = new int[n] };
+        // A node takes its parent's slot where it is free, so along single-child chains a vector of nodes sits
+        // exactly under the vector of its parents; the slots skipped are gaps, computed and never read.
+        var local = new int[n];
+        var width = new int[f.MaxDepth + 2];
+        var first = new int[f.MaxDepth + 2];
         var starts = new List<int>();
         var depths = new List<int>();
-        var next = new int[f.MaxDepth + 2];
-        var first = new int[f.MaxDepth + 2];
         var at = 0;
         // The first characters' subtrees follow one another in walk order.
         for (var g = 0; g < n; g = f.SubtreeEnds[g])
         {
             var end = f.SubtreeEnds[g];
             var top = 0;
-            Array.Clear(next);
-            for (var p = g; p < end; p++)
-            {
-                next[f.Depths[p]]++;
-                top = Math.Max(top, f.Depths[p]);
-            }
-            for (var d = 1; d <= top; d++)
-            {
-                var count = next[d];
-                starts.Add(at);
-                depths.Add(d);
-                l.Widest = Math.Max(l.Widest, count);
-                first[d] = next[d] = at;
-                at += count;
-            }
+            Array.Clear(width);
             for (var p = g; p < end; p++)
             {
                 var d = f.Depths[p];
-                var s = next[d]++;
-                slotOf[p] = s - first[d];
-                l.SlotOf[p] = s;
-                l.Chars[s] = f.Chars[p];
-                l.Parents[s] = d == 1 ? 0 : slotOf[f.Parents[p]];
+                local[p] = d == 1 ? 0 : Math.Max(local[f.Parents[p]], width[d]);
+                width[d] = local[p] + 1;
+                top = Math.Max(top, d);
             }
+            for (var d = 1; d <= top; d++)
+            {
+                starts.Add(at);
+                depths.Add(d);
+                l.Widest = Math.Max(l.Widest, width[d]);
+                first[d] = at;
+                at += width[d];
+            }
+            for (var p = g; p < end; p++) l.SlotOf[p] = first[f.Depths[p]] + local[p];
         }
         starts.Add(at);
+        // Padded by a vector, so a level's last vector loads without a check.
+        l.Chars = new int[at + Lanes];
+        l.Parents = new int[at + Lanes];
+        Array.Fill(l.Chars, -1);
+        for (var s = 0; s + 1 < starts.Count; s++)
+            for (var slot = 0; slot < starts[s + 1] - starts[s]; slot++)
+                // A gap reads the slot above it where there is one, so it does not break a vector of neighbours.
+                l.Parents[starts[s] + slot] = depths[s] > 1 && slot < starts[s] - starts[s - 1] ? slot : 0;
+        for (var p = 0; p < n; p++)
+        {
+            l.Chars[l.SlotOf[p]] = f.Chars[p];
+            l.Parents[l.SlotOf[p]] = f.Depths[p] == 1 ? 0 : local[f.Parents[p]];
+        }
+        l.Slots = at;
         l.SegmentStart = starts.ToArray();
         l.SegmentDepth = depths.ToArray();
         l.Segments = depths.Count;
@@ -247,8 +256,8 @@ public partial class SearchIndex
         var root = Scratch(ref levelRoot, (m + 1) * Lanes);
         for (var j = 1; j <= m; j++) root[(j - 1) * Lanes] = QueryEndCost * j;
         var kernel = new DistanceRows { Query = QueryLanes(q), M = m };
-        var least = Scratch(ref nodeLeast, f.Count + Lanes);
-        var distances = Scratch(ref nodeValue, f.Count + Lanes);
+        var least = Scratch(ref nodeLeast, f.LevelsOf!.Slots + Lanes);
+        var distances = Scratch(ref nodeValue, f.LevelsOf!.Slots + Lanes);
         RunLevels(f, m, root, ref kernel, least, distances);
         var best = NoDistance;
         var visited = 0;
@@ -280,11 +289,10 @@ public partial class SearchIndex
         root.AsSpan(0, m * Lanes).Clear();
         root[m * Lanes] = -1;
         var kernel = new RunRows { Query = QueryLanes(q), M = m };
-        var bests = Scratch(ref nodeValue, f.Count + Lanes);
+        var bests = Scratch(ref nodeValue, f.LevelsOf!.Slots + Lanes);
         RunLevels(f, m + 1, root, ref kernel, bests, null);
-        for (var p = 0; p < f.Count; p++)
+        foreach (var p in f.EndNodes)
         {
-            if (f.EndStart[p] == f.EndStart[p + 1]) continue;
             var score = bests[f.LevelsOf!.SlotOf[p]] * 100f + 1f / Math.Max(f.Depths[p], m);
             for (var e = f.EndStart[p]; e < f.EndStart[p + 1]; e++) Score(f.EndIds[e], score);
         }

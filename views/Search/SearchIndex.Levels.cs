@@ -7,7 +7,7 @@ namespace Kelm.Interface;
 public partial class SearchIndex
 {
     // Longest query whose rows the level walk keeps for a whole level; longer ones take the walks in trie order.
-    const int LevelQueryLimit = 256;
+    const int LevelQueryLimit = 64;
     const int Lanes = 8;
 
     // The trie again, level by level within each subtree of a first character: a node's row depends only on its

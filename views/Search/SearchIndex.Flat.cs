@@ -21,6 +21,9 @@ public partial class SearchIndex
         public int[] EndStart = [];
         public int[] EndIds = [];
         public int[] EndMultipliers = [];
+        // The nodes that end phrases, in walk order.
+        public int[] EndNodes = [];
+        public Levels? LevelsOf;
     }
 
     FlatTrie? flat;
@@ -60,6 +63,7 @@ public partial class SearchIndex
         }
         while (open.Count > 0) f.SubtreeEnds[open.Pop()] = count;
         NumberEnds(f);
+        f.LevelsOf = BuildLevels(f);
         flat = f;
         flatStale = false;
         return f;
@@ -94,6 +98,10 @@ public partial class SearchIndex
             }
         }
         f.EndStart[f.Count] = at;
+        var endNodes = new List<int>();
+        for (var p = 0; p < f.Count; p++)
+            if (f.EndStart[p] < f.EndStart[p + 1]) endNodes.Add(p);
+        f.EndNodes = endNodes.ToArray();
     }
 
     static void Grow(FlatTrie f, int size)

@@ -24,6 +24,7 @@ public partial class SearchIndex
     int[] scored = [];
     int scoredCount;
     ScoreKey[] sortKeys = [];
+    ulong[] packedKeys = [];
 
     /// <summary>Fuzzy search by weighted edit distance over whole phrases; returns the smallest distance found.</summary>
     public float FindMinDiff(string? word, ref List<SearchItem> resultList)
@@ -32,7 +33,8 @@ public partial class SearchIndex
         {
             var f = Flat();
             BeginScores(f);
-            var best = Vector256.IsHardwareAccelerated ? WalkMinDiffVector(f, q) : WalkMinDiff(f, q);
+            var best = !Vector256.IsHardwareAccelerated ? WalkMinDiff(f, q)
+                : q.Length <= LevelQueryLimit ? WalkMinDiffLevels(f, q) : WalkMinDiffVector(f, q);
             Collect(f, results);
             return best;
         });
@@ -175,7 +177,8 @@ public partial class SearchIndex
         {
             var f = Flat();
             BeginScores(f);
-            if (q.Length <= 32) WalkMaxSubstring(f, q);
+            if (Vector256.IsHardwareAccelerated && q.Length <= LevelQueryLimit) WalkMaxSubstringLevels(f, q);
+            else if (q.Length <= 32) WalkMaxSubstring(f, q);
             else WalkMaxSubstringLong(f, q);
             LastVisitedNodes = f.Count;
             var top = Collect(f, results);
@@ -389,10 +392,25 @@ public partial class SearchIndex
     int Collect(FlatTrie f, List<SearchItem> results)
     {
         var n = scoredCount;
+        if (results.Capacity < results.Count + n) results.Capacity = results.Count + n;
+        // Scores that a float holds exactly sort as one 64-bit key each: the float's bits, highest first, then the id.
+        var packed = Scratch(ref packedKeys, n);
+        var exact = true;
+        for (var i = 0; i < n && exact; i++)
+        {
+            var score = (float)scoreOf[scored[i]];
+            exact = score == scoreOf[scored[i]];
+            packed[i] = (ulong)~BitConverter.SingleToUInt32Bits(score) << 32 | (uint)scored[i];
+        }
+        if (exact)
+        {
+            Array.Sort(packed, 0, n);
+            for (var i = 0; i < n; i++) results.Add(f.Items[(int)(uint)packed[i]]);
+            return n == 0 ? -1 : (int)(uint)packed[0];
+        }
         var keys = Scratch(ref sortKeys, n);
         for (var i = 0; i < n; i++) keys[i] = new ScoreKey(-scoreOf[scored[i]], scored[i]);
         Array.Sort(keys, 0, n);
-        if (results.Capacity < results.Count + n) results.Capacity = results.Count + n;
         for (var i = 0; i < n; i++) results.Add(f.Items[keys[i].Id]);
         return n == 0 ? -1 : keys[0].Id;
     }

@@ -129,6 +129,88 @@ public class SearchIndexTests
         Assert.Equal(4, index.LastVisitedNodes);
     }
 
+    // A plain walk of the linked trie in its own order, scoring each item's best and listing by score, then
+    // indexing order; the fuzzy walk skips a subtree whose least cell exceeds the best distance so far by more than 1.
+    static (List<SearchItem> items, double best) WalkReference(SearchIndex index, string query, bool fuzzy, SearchItem[] order)
+    {
+        var q = SearchIndex.PrepareString(query);
+        var m = q.Length;
+        var scores = new Dictionary<SearchItem, double>();
+        var best = 100000.0;
+        void Visit(SearchIndex.TrieNode node, int depth, int[] up, int run)
+        {
+            for (; node != null; node = node.getSibling()!)
+            {
+                var c = node.getCharacter();
+                int[] row;
+                var pathBest = run;
+                if (fuzzy)
+                {
+                    row = new int[m + 1];
+                    row[0] = up[0] + 4;
+                    for (var j = 1; j <= m; j++)
+                        row[j] = c == q[j - 1] ? up[j - 1] : Math.Min(Math.Min(up[j] + 4, up[j - 1] + 5), row[j - 1] + 4);
+                }
+                else
+                {
+                    row = new int[m];
+                    for (var j = 0; j < m; j++)
+                    {
+                        row[j] = c != q[j] ? 0 : j == 0 ? 1 : up[j - 1] + 1;
+                        if (row[j] > 0) pathBest = Math.Max(pathBest, row[j]);
+                    }
+                }
+                foreach (var end in node.ends ?? [])
+                {
+                    var score = fuzzy ? 1f / (row[m] + 1) : pathBest * 100f + 1f / Math.Max(depth, m);
+                    if (score > 0 && (!scores.TryGetValue(end.Item, out var old) || score > old)) scores[end.Item] = score;
+                }
+                if (fuzzy && node.ends != null) best = Math.Min(best, row[m]);
+                if (fuzzy && row.Min() > best + 1) continue;
+                if (node.getChild() is { } child) Visit(child, depth + 1, row, pathBest);
+            }
+        }
+        if (index.Root.getChild() is { } first)
+            Visit(first, 1, fuzzy ? Enumerable.Range(0, m + 1).Select(j => 4 * j).ToArray() : new int[m], -1);
+        var listed = scores.OrderByDescending(s => s.Value).ThenBy(s => Array.IndexOf(order, s.Key)).Select(s => s.Key).ToList();
+        return (listed, fuzzy ? best : listed.Count == 0 ? 0 : scores[listed[0]]);
+    }
+
+    [Theory]
+    [InlineData(26, 20, 3)]
+    [InlineData(4, 14, 5)]
+    [InlineData(26, 60, 70)]
+    public void Fuzzy_and_substring_searches_agree_with_a_plain_walk_of_the_trie(int letters, int length, int seed)
+    {
+        var random = new Random(seed);
+        string Phrase(int n) => new(Enumerable.Range(0, n).Select(i => i % 7 == 6 ? ' ' : (char)('a' + random.Next(letters))).ToArray());
+        var items = Enumerable.Range(0, 1500).Select(_ => Item(Phrase(random.Next(length / 2, length + 1)), Phrase(random.Next(1, length + 1)))).ToArray();
+        var index = new SearchIndex();
+        foreach (var item in items) index.AddItem(item);
+        index.UpdateIndex();
+        var queries = new List<string>();
+        for (var i = 0; i < 10; i++)
+        {
+            var chars = items[random.Next(items.Length)].displayName!.ToCharArray();
+            chars[random.Next(chars.Length)] = (char)('a' + random.Next(letters));
+            queries.Add(new string(chars));
+            var text = items[random.Next(items.Length)].searchTexts![0];
+            var from = random.Next(text.Length);
+            queries.Add(text.Substring(from, Math.Min(text.Length - from, random.Next(1, 12))));
+            queries.Add(Phrase(random.Next(1, 2 * length)));
+        }
+        var result = new List<SearchItem>();
+        foreach (var query in queries)
+        {
+            var (fuzzy, distance) = WalkReference(index, query, true, items);
+            Assert.Equal((float)distance, index.FindMinDiff(query, ref result));
+            Assert.Equal(fuzzy, result);
+            var (runs, top) = WalkReference(index, query, false, items);
+            Assert.Equal((float)top, index.FindMaxSubstring(query, ref result));
+            Assert.Equal(runs, result);
+        }
+    }
+
     [Theory]
     [InlineData("moon", new[] { "moon", "moonlight", "mood" }, new[] { "moon", "moonlight", "mood" }, 400.25f)]
     [InlineData("o", new[] { "moon" }, new[] { "moon" }, 100.25f)]

@@ -18,6 +18,7 @@ public partial class SearchIndex
         // Per node its slot; per slot its character and its parent's slot within the level above.
         public int[] SlotOf = [];
         public int[] Chars = [];
+        public short[] NarrowChars = [];
         public int[] Parents = [];
         // Segment s holds slots SegmentStart[s] to SegmentStart[s + 1], all of depth SegmentDepth[s]; a segment of
         // depth 1 hangs under the root, any other under the segment before it.
@@ -64,9 +65,9 @@ public partial class SearchIndex
             for (var p = g; p < end; p++) l.SlotOf[p] = first[f.Depths[p]] + local[p];
         }
         starts.Add(at);
-        // Padded by a vector, so a level's last vector loads without a check.
-        l.Chars = new int[at + Lanes];
-        l.Parents = new int[at + Lanes];
+        // Padded by the widest vector, so a level's last vector loads without a check.
+        l.Chars = new int[at + WideLanes];
+        l.Parents = new int[at + WideLanes];
         Array.Fill(l.Chars, -1);
         for (var s = 0; s + 1 < starts.Count; s++)
             for (var slot = 0; slot < starts[s + 1] - starts[s]; slot++)
@@ -77,6 +78,8 @@ public partial class SearchIndex
             l.Chars[l.SlotOf[p]] = f.Chars[p];
             l.Parents[l.SlotOf[p]] = f.Depths[p] == 1 ? 0 : local[f.Parents[p]];
         }
+        l.NarrowChars = new short[at + WideLanes];
+        for (var slot = 0; slot < l.Chars.Length; slot++) l.NarrowChars[slot] = (short)l.Chars[slot];
         l.Slots = at;
         l.SegmentStart = starts.ToArray();
         l.SegmentDepth = depths.ToArray();
@@ -253,12 +256,17 @@ public partial class SearchIndex
     float WalkMinDiffLevels(FlatTrie f, string q)
     {
         var m = q.Length;
-        var root = Scratch(ref levelRoot, (m + 1) * Lanes);
-        for (var j = 1; j <= m; j++) root[(j - 1) * Lanes] = QueryEndCost * j;
-        var kernel = new DistanceRows { Query = QueryLanes(q), M = m };
-        var least = Scratch(ref nodeLeast, f.LevelsOf!.Slots + Lanes);
-        var distances = Scratch(ref nodeValue, f.LevelsOf!.Slots + Lanes);
-        RunLevels(f, m, root, ref kernel, least, distances);
+        var least = Scratch(ref nodeLeast, f.LevelsOf!.Slots + WideLanes);
+        var distances = Scratch(ref nodeValue, f.LevelsOf!.Slots + WideLanes);
+        // No cell exceeds PhraseEndCost × depth + QueryEndCost × its index, nor does any sum the row forms.
+        if (WideLevels && PhraseEndCost * f.MaxDepth + QueryEndCost * m <= short.MaxValue) WideDistances(f, q, least, distances);
+        else
+        {
+            var root = Scratch(ref levelRoot, (m + 1) * Lanes);
+            for (var j = 1; j <= m; j++) root[(j - 1) * Lanes] = QueryEndCost * j;
+            var kernel = new DistanceRows { Query = QueryLanes(q), M = m };
+            RunLevels(f, m, root, ref kernel, least, distances);
+        }
         var best = NoDistance;
         var visited = 0;
         var endStart = f.EndStart;
@@ -285,12 +293,17 @@ public partial class SearchIndex
     void WalkMaxSubstringLevels(FlatTrie f, string q)
     {
         var m = q.Length;
-        var root = Scratch(ref levelRoot, (m + 1) * Lanes);
-        root.AsSpan(0, m * Lanes).Clear();
-        root[m * Lanes] = -1;
-        var kernel = new RunRows { Query = QueryLanes(q), M = m };
-        var bests = Scratch(ref nodeValue, f.LevelsOf!.Slots + Lanes);
-        RunLevels(f, m + 1, root, ref kernel, bests, null);
+        var bests = Scratch(ref nodeValue, f.LevelsOf!.Slots + WideLanes);
+        // A run is never longer than its path.
+        if (WideLevels && f.MaxDepth <= short.MaxValue) WideRuns(f, q, bests);
+        else
+        {
+            var root = Scratch(ref levelRoot, (m + 1) * Lanes);
+            root.AsSpan(0, m * Lanes).Clear();
+            root[m * Lanes] = -1;
+            var kernel = new RunRows { Query = QueryLanes(q), M = m };
+            RunLevels(f, m + 1, root, ref kernel, bests, null);
+        }
         foreach (var p in f.EndNodes)
         {
             var score = bests[f.LevelsOf!.SlotOf[p]] * 100f + 1f / Math.Max(f.Depths[p], m);

@@ -1,0 +1,192 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+
+namespace Kelm.Interface;
+
+public partial class SearchIndex
+{
+    const int WideLanes = 32;
+
+    // The cells are small: where 16 bits hold every cell of a query, a vector of 16-bit lanes takes four times the
+    // nodes of the 32-bit rows.
+    static bool WideLevels => Vector512.IsHardwareAccelerated && Avx512BW.IsSupported;
+
+    short[] wideA = [];
+    short[] wideB = [];
+    short[] wideRoot = [];
+    short[] wideGather = [];
+    Vector512<short>[] wideQuery = [];
+
+    static int WidePadded(int count) => (count + WideLanes - 1) / WideLanes * WideLanes;
+
+    /// <summary>As <see cref="RunLevels{TKernel}"/>, 32 nodes per vector in 16-bit cells; the two values per node are widened when kept.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void RunWideLevels<TKernel>(FlatTrie f, int cells, short[] root, ref TKernel kernel, int[] first, int[]? second)
+        where TKernel : struct, IWideLevelKernel
+    {
+        var l = f.LevelsOf!;
+        var size = WidePadded(l.Widest) * cells + WideLanes;
+        var a = Scratch(ref wideA, size);
+        var b = Scratch(ref wideB, size);
+        var block = Scratch(ref wideGather, cells * WideLanes);
+        Span<int> parents = stackalloc int[WideLanes];
+        var steps = Vector512.Create(0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15);
+        var shortSteps = Vector512.Create(
+            (short)0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 22, 23, 24, 25, 26, 27, 28, 29, 30, 31);
+        ref var parentsRef = ref l.Parents[0];
+        ref var charsRef = ref l.NarrowChars[0];
+        short[] prev = root, cur = a;
+        for (var s = 0; s < l.Segments; s++)
+        {
+            var depth = l.SegmentDepth[s];
+            if (depth == 1) { prev = root; cur = a; }
+            var start = l.SegmentStart[s];
+            var count = l.SegmentStart[s + 1] - start;
+            for (var i = 0; i < count; i += WideLanes)
+            {
+                var valid = Math.Min(WideLanes, count - i);
+                var low = Vector512.LoadUnsafe(ref parentsRef, (nuint)(start + i));
+                var high = Vector512.LoadUnsafe(ref parentsRef, (nuint)(start + i + 16));
+                var chars = Vector512.LoadUnsafe(ref charsRef, (nuint)(start + i));
+                short[] source;
+                int offset;
+                var first0 = low.ToScalar();
+                var neighbours = valid == WideLanes && low == Vector512.Create(first0) + steps
+                    && high == Vector512.Create(first0 + 16) + steps;
+                if (neighbours && (first0 & (WideLanes - 1)) == 0)
+                {
+                    source = prev;
+                    offset = first0 * cells;
+                }
+                else if (neighbours)
+                {
+                    // 32 neighbouring parents across two vectors: one two-source permute per cell.
+                    var shift = shortSteps + Vector512.Create((short)(first0 & (WideLanes - 1)));
+                    ref var lowRef = ref prev[(first0 & ~(WideLanes - 1)) * cells];
+                    ref var blockRef = ref block[0];
+                    for (var j = 0; j < cells; j++)
+                        Avx512BW.PermuteVar32x16x2(Vector512.LoadUnsafe(ref lowRef, (nuint)(j * WideLanes)), shift,
+                            Vector512.LoadUnsafe(ref lowRef, (nuint)((cells + j) * WideLanes))).StoreUnsafe(ref blockRef, (nuint)(j * WideLanes));
+                    source = block;
+                    offset = 0;
+                }
+                else
+                {
+                    low.CopyTo(parents);
+                    high.CopyTo(parents[16..]);
+                    parents[valid..].Clear();
+                    for (var k = 0; k < WideLanes; k++)
+                    {
+                        var at = (parents[k] & ~(WideLanes - 1)) * cells + (parents[k] & (WideLanes - 1));
+                        for (var j = 0; j < cells; j++) block[j * WideLanes + k] = prev[at + j * WideLanes];
+                    }
+                    source = block;
+                    offset = 0;
+                }
+                kernel.Run(depth, chars, source, offset, cur, i * cells, out var firstValues, out var secondValues);
+                var (firstLow, firstHigh) = Vector512.Widen(firstValues);
+                firstLow.StoreUnsafe(ref first[0], (nuint)(start + i));
+                firstHigh.StoreUnsafe(ref first[0], (nuint)(start + i + 16));
+                if (second == null) continue;
+                var (secondLow, secondHigh) = Vector512.Widen(secondValues);
+                secondLow.StoreUnsafe(ref second[0], (nuint)(start + i));
+                secondHigh.StoreUnsafe(ref second[0], (nuint)(start + i + 16));
+            }
+            prev = cur;
+            cur = cur == a ? b : a;
+        }
+    }
+
+    interface IWideLevelKernel
+    {
+        void Run(int depth, Vector512<short> chars, short[] up, int upAt, short[] row, int rowAt,
+            out Vector512<short> first, out Vector512<short> second);
+    }
+
+    /// <summary>The edit-distance rows of <see cref="DistanceRows"/> in 16-bit cells.</summary>
+    struct WideDistanceRows : IWideLevelKernel
+    {
+        public Vector512<short>[] Query;
+        public int M;
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void Run(int depth, Vector512<short> chars, short[] up, int upAt, short[] row, int rowAt,
+            out Vector512<short> first, out Vector512<short> second)
+        {
+            var phraseEnd = Vector512.Create((short)PhraseEndCost);
+            var queryEnd = Vector512.Create((short)QueryEndCost);
+            var substitution = Vector512.Create((short)SubstitutionCost);
+            var diagonal = Vector512.Create((short)(PhraseEndCost * (depth - 1)));
+            var left = Vector512.Create((short)(PhraseEndCost * depth));
+            var least = left;
+            ref var upRef = ref up[0];
+            ref var rowRef = ref row[0];
+            for (var j = 0; j < M; j++)
+            {
+                var above = Vector512.LoadUnsafe(ref upRef, (nuint)(upAt + j * WideLanes));
+                var cost = Vector512.AndNot(substitution, Vector512.Equals(chars, Query[j]));
+                left = Vector512.Min(Vector512.Min(above + phraseEnd, diagonal + cost), left + queryEnd);
+                left.StoreUnsafe(ref rowRef, (nuint)(rowAt + j * WideLanes));
+                least = Vector512.Min(least, left);
+                diagonal = above;
+            }
+            first = least;
+            second = left;
+        }
+    }
+
+    /// <summary>The common-run rows of <see cref="RunRows"/> in 16-bit cells.</summary>
+    struct WideRunRows : IWideLevelKernel
+    {
+        public Vector512<short>[] Query;
+        public int M;
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void Run(int depth, Vector512<short> chars, short[] up, int upAt, short[] row, int rowAt,
+            out Vector512<short> first, out Vector512<short> second)
+        {
+            var one = Vector512<short>.One;
+            var diagonal = Vector512<short>.Zero;
+            ref var upRef = ref up[0];
+            ref var rowRef = ref row[0];
+            var best = Vector512.LoadUnsafe(ref upRef, (nuint)(upAt + M * WideLanes));
+            for (var j = 0; j < M; j++)
+            {
+                var above = Vector512.LoadUnsafe(ref upRef, (nuint)(upAt + j * WideLanes));
+                var run = Vector512.Equals(chars, Query[j]) & (diagonal + one);
+                run.StoreUnsafe(ref rowRef, (nuint)(rowAt + j * WideLanes));
+                best = Vector512.Max(best, run | Vector512.Equals(run, Vector512<short>.Zero));
+                diagonal = above;
+            }
+            best.StoreUnsafe(ref rowRef, (nuint)(rowAt + M * WideLanes));
+            first = second = best;
+        }
+    }
+
+    Vector512<short>[] WideQuery(string q)
+    {
+        var lanes = Scratch(ref wideQuery, q.Length);
+        for (var j = 0; j < q.Length; j++) lanes[j] = Vector512.Create((short)q[j]);
+        return lanes;
+    }
+
+    void WideDistances(FlatTrie f, string q, int[] least, int[] distances)
+    {
+        var m = q.Length;
+        var root = Scratch(ref wideRoot, (m + 1) * WideLanes);
+        for (var j = 1; j <= m; j++) root[(j - 1) * WideLanes] = (short)(QueryEndCost * j);
+        var kernel = new WideDistanceRows { Query = WideQuery(q), M = m };
+        RunWideLevels(f, m, root, ref kernel, least, distances);
+    }
+
+    void WideRuns(FlatTrie f, string q, int[] bests)
+    {
+        var m = q.Length;
+        var root = Scratch(ref wideRoot, (m + 1) * WideLanes);
+        root.AsSpan(0, m * WideLanes).Clear();
+        root[m * WideLanes] = -1;
+        var kernel = new WideRunRows { Query = WideQuery(q), M = m };
+        RunWideLevels(f, m + 1, root, ref kernel, bests, null);
+    }
+}

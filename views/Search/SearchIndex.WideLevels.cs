@@ -6,21 +6,21 @@ namespace Kelm.Interface;
 
 public partial class SearchIndex
 {
-    const int WideLanes = 32;
+    const int WideLanes = 16;
 
-    // The cells are small: where 16 bits hold every cell of a query, a vector of 16-bit lanes takes four times the
+    // The cells are small: where 16 bits hold every cell of a query, a vector of 16-bit lanes takes twice the
     // nodes of the 32-bit rows.
-    static bool WideLevels => Vector512.IsHardwareAccelerated && Avx512BW.IsSupported;
+    static bool WideLevels => Vector256.IsHardwareAccelerated;
 
     short[] wideA = [];
     short[] wideB = [];
     short[] wideRoot = [];
     short[] wideGather = [];
-    Vector512<short>[] wideQuery = [];
+    Vector256<short>[] wideQuery = [];
 
     static int WidePadded(int count) => (count + WideLanes - 1) / WideLanes * WideLanes;
 
-    /// <summary>As <see cref="RunLevels{TKernel}"/>, 32 nodes per vector in 16-bit cells; the two values per node are widened when kept.</summary>
+    /// <summary>As <see cref="RunLevels{TKernel}"/>, 16 nodes per vector in 16-bit cells; the two values per node are widened when kept.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void RunWideLevels<TKernel>(FlatTrie f, int cells, short[] root, ref TKernel kernel, int[] first, int[]? second)
         where TKernel : struct, IWideLevelKernel
@@ -31,9 +31,8 @@ public partial class SearchIndex
         var b = Scratch(ref wideB, size);
         var block = Scratch(ref wideGather, cells * WideLanes);
         Span<int> parents = stackalloc int[WideLanes];
-        var steps = Vector512.Create(0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15);
-        var shortSteps = Vector512.Create(
-            (short)0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 22, 23, 24, 25, 26, 27, 28, 29, 30, 31);
+        var steps = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+        var shortSteps = Vector256.Create((short)0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15);
         ref var parentsRef = ref l.Parents[0];
         ref var charsRef = ref l.NarrowChars[0];
         short[] prev = root, cur = a;
@@ -46,35 +45,35 @@ public partial class SearchIndex
             for (var i = 0; i < count; i += WideLanes)
             {
                 var valid = Math.Min(WideLanes, count - i);
-                var low = Vector512.LoadUnsafe(ref parentsRef, (nuint)(start + i));
-                var high = Vector512.LoadUnsafe(ref parentsRef, (nuint)(start + i + 16));
-                var chars = Vector512.LoadUnsafe(ref charsRef, (nuint)(start + i));
+                var low = Vector256.LoadUnsafe(ref parentsRef, (nuint)(start + i));
+                var high = Vector256.LoadUnsafe(ref parentsRef, (nuint)(start + i + 8));
+                var chars = Vector256.LoadUnsafe(ref charsRef, (nuint)(start + i));
                 short[] source;
                 int offset;
                 var first0 = low.ToScalar();
-                var neighbours = valid == WideLanes && low == Vector512.Create(first0) + steps
-                    && high == Vector512.Create(first0 + 16) + steps;
+                var neighbours = valid == WideLanes && low == Vector256.Create(first0) + steps
+                    && high == Vector256.Create(first0 + 8) + steps;
                 if (neighbours && (first0 & (WideLanes - 1)) == 0)
                 {
                     source = prev;
                     offset = first0 * cells;
                 }
-                else if (neighbours)
+                else if (neighbours && Avx512BW.VL.IsSupported)
                 {
-                    // 32 neighbouring parents across two vectors: one two-source permute per cell.
-                    var shift = shortSteps + Vector512.Create((short)(first0 & (WideLanes - 1)));
+                    // Neighbouring parents across two vectors: one two-source permute per cell.
+                    var shift = shortSteps + Vector256.Create((short)(first0 & (WideLanes - 1)));
                     ref var lowRef = ref prev[(first0 & ~(WideLanes - 1)) * cells];
                     ref var blockRef = ref block[0];
                     for (var j = 0; j < cells; j++)
-                        Avx512BW.PermuteVar32x16x2(Vector512.LoadUnsafe(ref lowRef, (nuint)(j * WideLanes)), shift,
-                            Vector512.LoadUnsafe(ref lowRef, (nuint)((cells + j) * WideLanes))).StoreUnsafe(ref blockRef, (nuint)(j * WideLanes));
+                        Avx512BW.VL.PermuteVar16x16x2(Vector256.LoadUnsafe(ref lowRef, (nuint)(j * WideLanes)), shift,
+                            Vector256.LoadUnsafe(ref lowRef, (nuint)((cells + j) * WideLanes))).StoreUnsafe(ref blockRef, (nuint)(j * WideLanes));
                     source = block;
                     offset = 0;
                 }
                 else
                 {
                     low.CopyTo(parents);
-                    high.CopyTo(parents[16..]);
+                    high.CopyTo(parents[8..]);
                     parents[valid..].Clear();
                     for (var k = 0; k < WideLanes; k++)
                     {
@@ -85,13 +84,13 @@ public partial class SearchIndex
                     offset = 0;
                 }
                 kernel.Run(depth, chars, source, offset, cur, i * cells, out var firstValues, out var secondValues);
-                var (firstLow, firstHigh) = Vector512.Widen(firstValues);
+                var (firstLow, firstHigh) = Vector256.Widen(firstValues);
                 firstLow.StoreUnsafe(ref first[0], (nuint)(start + i));
-                firstHigh.StoreUnsafe(ref first[0], (nuint)(start + i + 16));
+                firstHigh.StoreUnsafe(ref first[0], (nuint)(start + i + 8));
                 if (second == null) continue;
-                var (secondLow, secondHigh) = Vector512.Widen(secondValues);
+                var (secondLow, secondHigh) = Vector256.Widen(secondValues);
                 secondLow.StoreUnsafe(ref second[0], (nuint)(start + i));
-                secondHigh.StoreUnsafe(ref second[0], (nuint)(start + i + 16));
+                secondHigh.StoreUnsafe(ref second[0], (nuint)(start + i + 8));
             }
             prev = cur;
             cur = cur == a ? b : a;
@@ -100,35 +99,35 @@ public partial class SearchIndex
 
     interface IWideLevelKernel
     {
-        void Run(int depth, Vector512<short> chars, short[] up, int upAt, short[] row, int rowAt,
-            out Vector512<short> first, out Vector512<short> second);
+        void Run(int depth, Vector256<short> chars, short[] up, int upAt, short[] row, int rowAt,
+            out Vector256<short> first, out Vector256<short> second);
     }
 
     /// <summary>The edit-distance rows of <see cref="DistanceRows"/> in 16-bit cells.</summary>
     struct WideDistanceRows : IWideLevelKernel
     {
-        public Vector512<short>[] Query;
+        public Vector256<short>[] Query;
         public int M;
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public void Run(int depth, Vector512<short> chars, short[] up, int upAt, short[] row, int rowAt,
-            out Vector512<short> first, out Vector512<short> second)
+        public void Run(int depth, Vector256<short> chars, short[] up, int upAt, short[] row, int rowAt,
+            out Vector256<short> first, out Vector256<short> second)
         {
-            var phraseEnd = Vector512.Create((short)PhraseEndCost);
-            var queryEnd = Vector512.Create((short)QueryEndCost);
-            var substitution = Vector512.Create((short)SubstitutionCost);
-            var diagonal = Vector512.Create((short)(PhraseEndCost * (depth - 1)));
-            var left = Vector512.Create((short)(PhraseEndCost * depth));
+            var phraseEnd = Vector256.Create((short)PhraseEndCost);
+            var queryEnd = Vector256.Create((short)QueryEndCost);
+            var substitution = Vector256.Create((short)SubstitutionCost);
+            var diagonal = Vector256.Create((short)(PhraseEndCost * (depth - 1)));
+            var left = Vector256.Create((short)(PhraseEndCost * depth));
             var least = left;
             ref var upRef = ref up[0];
             ref var rowRef = ref row[0];
             for (var j = 0; j < M; j++)
             {
-                var above = Vector512.LoadUnsafe(ref upRef, (nuint)(upAt + j * WideLanes));
-                var cost = Vector512.AndNot(substitution, Vector512.Equals(chars, Query[j]));
-                left = Vector512.Min(Vector512.Min(above + phraseEnd, diagonal + cost), left + queryEnd);
+                var above = Vector256.LoadUnsafe(ref upRef, (nuint)(upAt + j * WideLanes));
+                var cost = Vector256.AndNot(substitution, Vector256.Equals(chars, Query[j]));
+                left = Vector256.Min(Vector256.Min(above + phraseEnd, diagonal + cost), left + queryEnd);
                 left.StoreUnsafe(ref rowRef, (nuint)(rowAt + j * WideLanes));
-                least = Vector512.Min(least, left);
+                least = Vector256.Min(least, left);
                 diagonal = above;
             }
             first = least;
@@ -139,24 +138,24 @@ public partial class SearchIndex
     /// <summary>The common-run rows of <see cref="RunRows"/> in 16-bit cells.</summary>
     struct WideRunRows : IWideLevelKernel
     {
-        public Vector512<short>[] Query;
+        public Vector256<short>[] Query;
         public int M;
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public void Run(int depth, Vector512<short> chars, short[] up, int upAt, short[] row, int rowAt,
-            out Vector512<short> first, out Vector512<short> second)
+        public void Run(int depth, Vector256<short> chars, short[] up, int upAt, short[] row, int rowAt,
+            out Vector256<short> first, out Vector256<short> second)
         {
-            var one = Vector512<short>.One;
-            var diagonal = Vector512<short>.Zero;
+            var one = Vector256<short>.One;
+            var diagonal = Vector256<short>.Zero;
             ref var upRef = ref up[0];
             ref var rowRef = ref row[0];
-            var best = Vector512.LoadUnsafe(ref upRef, (nuint)(upAt + M * WideLanes));
+            var best = Vector256.LoadUnsafe(ref upRef, (nuint)(upAt + M * WideLanes));
             for (var j = 0; j < M; j++)
             {
-                var above = Vector512.LoadUnsafe(ref upRef, (nuint)(upAt + j * WideLanes));
-                var run = Vector512.Equals(chars, Query[j]) & (diagonal + one);
+                var above = Vector256.LoadUnsafe(ref upRef, (nuint)(upAt + j * WideLanes));
+                var run = Vector256.Equals(chars, Query[j]) & (diagonal + one);
                 run.StoreUnsafe(ref rowRef, (nuint)(rowAt + j * WideLanes));
-                best = Vector512.Max(best, run | Vector512.Equals(run, Vector512<short>.Zero));
+                best = Vector256.Max(best, run | Vector256.Equals(run, Vector256<short>.Zero));
                 diagonal = above;
             }
             best.StoreUnsafe(ref rowRef, (nuint)(rowAt + M * WideLanes));
@@ -164,10 +163,10 @@ public partial class SearchIndex
         }
     }
 
-    Vector512<short>[] WideQuery(string q)
+    Vector256<short>[] WideQuery(string q)
     {
         var lanes = Scratch(ref wideQuery, q.Length);
-        for (var j = 0; j < q.Length; j++) lanes[j] = Vector512.Create((short)q[j]);
+        for (var j = 0; j < q.Length; j++) lanes[j] = Vector256.Create((short)q[j]);
         return lanes;
     }
 

@@ -177,14 +177,17 @@ public class SearchIndexTests
     }
 
     [Theory]
-    [InlineData(26, 20, 3)]
-    [InlineData(4, 14, 5)]
-    [InlineData(26, 60, 70)]
-    public void Fuzzy_and_substring_searches_agree_with_a_plain_walk_of_the_trie(int letters, int length, int seed)
+    [InlineData(26, 20, 3, 0)]
+    [InlineData(4, 14, 5, 0)]
+    [InlineData(26, 60, 70, 0)]
+    // A phrase so deep that its fuzzy cells outgrow 16 bits.
+    [InlineData(4, 14, 9, 8200)]
+    public void Fuzzy_and_substring_searches_agree_with_a_plain_walk_of_the_trie(int letters, int length, int seed, int longest)
     {
         var random = new Random(seed);
         string Phrase(int n) => new(Enumerable.Range(0, n).Select(i => i % 7 == 6 ? ' ' : (char)('a' + random.Next(letters))).ToArray());
-        var items = Enumerable.Range(0, 1500).Select(_ => Item(Phrase(random.Next(length / 2, length + 1)), Phrase(random.Next(1, length + 1)))).ToArray();
+        var items = Enumerable.Range(0, 1500).Select(_ => Item(Phrase(random.Next(length / 2, length + 1)), Phrase(random.Next(1, length + 1))))
+            .Concat(longest > 0 ? [Item(Phrase(longest), "deep")] : []).ToArray();
         var index = new SearchIndex();
         foreach (var item in items) index.AddItem(item);
         index.UpdateIndex();
@@ -200,14 +203,28 @@ public class SearchIndexTests
             queries.Add(Phrase(random.Next(1, 2 * length)));
         }
         var result = new List<SearchItem>();
-        foreach (var query in queries)
+        // The plain walk recurses once per level.
+        Exception? failure = null;
+        var walk = new Thread(() =>
         {
-            var (fuzzy, distance) = WalkReference(index, query, true, items);
-            Assert.Equal((float)distance, index.FindMinDiff(query, ref result));
-            Assert.Equal(fuzzy, result);
-            var (runs, top) = WalkReference(index, query, false, items);
-            Assert.Equal((float)top, index.FindMaxSubstring(query, ref result));
-            Assert.Equal(runs, result);
+            try { Check(); }
+            catch (Exception e) { failure = e; }
+        }, 64 << 20);
+        walk.Start();
+        walk.Join();
+        if (failure != null) throw failure;
+
+        void Check()
+        {
+            foreach (var query in queries)
+            {
+                var (fuzzy, distance) = WalkReference(index, query, true, items);
+                Assert.Equal((float)distance, index.FindMinDiff(query, ref result));
+                Assert.Equal(fuzzy, result);
+                var (runs, top) = WalkReference(index, query, false, items);
+                Assert.Equal((float)top, index.FindMaxSubstring(query, ref result));
+                Assert.Equal(runs, result);
+            }
         }
     }
 

@@ -26,13 +26,13 @@ public partial class SearchIndex
         where TKernel : struct, IWideLevelKernel
     {
         var l = f.LevelsOf!;
-        var size = WidePadded(l.Widest) * cells + WideLanes;
+        // A vector more than the widest level, as the permute reads the vector after a level's last.
+        var size = (WidePadded(l.Widest) + WideLanes) * cells;
         var a = Scratch(ref wideA, size);
         var b = Scratch(ref wideB, size);
         var block = Scratch(ref wideGather, cells * WideLanes);
         Span<int> parents = stackalloc int[WideLanes];
         var steps = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
-        var shortSteps = Vector256.Create((short)0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15);
         ref var parentsRef = ref l.Parents[0];
         ref var charsRef = ref l.NarrowChars[0];
         short[] prev = root, cur = a;
@@ -58,14 +58,13 @@ public partial class SearchIndex
                     source = prev;
                     offset = first0 * cells;
                 }
-                else if (neighbours && Avx512BW.VL.IsSupported)
+                else if (Avx512BW.VL.IsSupported && WithinTwo(low, high, first0 & ~(WideLanes - 1), valid, out var picks))
                 {
-                    // Neighbouring parents across two vectors: one two-source permute per cell.
-                    var shift = shortSteps + Vector256.Create((short)(first0 & (WideLanes - 1)));
+                    // Parents within two neighbouring vectors, as under most levels: one two-source permute per cell.
                     ref var lowRef = ref prev[(first0 & ~(WideLanes - 1)) * cells];
                     ref var blockRef = ref block[0];
                     for (var j = 0; j < cells; j++)
-                        Avx512BW.VL.PermuteVar16x16x2(Vector256.LoadUnsafe(ref lowRef, (nuint)(j * WideLanes)), shift,
+                        Avx512BW.VL.PermuteVar16x16x2(Vector256.LoadUnsafe(ref lowRef, (nuint)(j * WideLanes)), picks,
                             Vector256.LoadUnsafe(ref lowRef, (nuint)((cells + j) * WideLanes))).StoreUnsafe(ref blockRef, (nuint)(j * WideLanes));
                     source = block;
                     offset = 0;
@@ -95,6 +94,19 @@ public partial class SearchIndex
             prev = cur;
             cur = cur == a ? b : a;
         }
+    }
+
+    /// <summary>Whether the valid lanes' parents all lie in the two vectors from slot start; picks: each lane's place in them.</summary>
+    static bool WithinTwo(Vector256<int> low, Vector256<int> high, int start, int valid, out Vector256<short> picks)
+    {
+        var steps = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+        var lanes = Vector256.Create(valid);
+        // Lanes past the level pick the first cell.
+        var lowPicks = (low - Vector256.Create(start)) & Vector256.LessThan(steps, lanes);
+        var highPicks = (high - Vector256.Create(start)) & Vector256.LessThan(steps + Vector256.Create(8), lanes);
+        picks = Vector256.Narrow(lowPicks, highPicks).AsInt16();
+        var two = Vector256.Create((uint)(2 * WideLanes));
+        return Vector256.LessThanAll(lowPicks.AsUInt32(), two) && Vector256.LessThanAll(highPicks.AsUInt32(), two);
     }
 
     interface IWideLevelKernel
@@ -173,7 +185,7 @@ public partial class SearchIndex
     void WideDistances(FlatTrie f, string q, int[] least, int[] distances)
     {
         var m = q.Length;
-        var root = Scratch(ref wideRoot, (m + 1) * WideLanes);
+        var root = Scratch(ref wideRoot, 2 * (m + 1) * WideLanes);
         for (var j = 1; j <= m; j++) root[(j - 1) * WideLanes] = (short)(QueryEndCost * j);
         var kernel = new WideDistanceRows { Query = WideQuery(q), M = m };
         RunWideLevels(f, m, root, ref kernel, least, distances);
@@ -182,7 +194,7 @@ public partial class SearchIndex
     void WideRuns(FlatTrie f, string q, int[] bests)
     {
         var m = q.Length;
-        var root = Scratch(ref wideRoot, (m + 1) * WideLanes);
+        var root = Scratch(ref wideRoot, 2 * (m + 1) * WideLanes);
         root.AsSpan(0, m * WideLanes).Clear();
         root[m * WideLanes] = -1;
         var kernel = new WideRunRows { Query = WideQuery(q), M = m };

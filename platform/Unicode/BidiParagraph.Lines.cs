@@ -1,3 +1,4 @@
+using System.Buffers;
 using static Platform.Unicode.BidiClass;
 
 namespace Platform.Unicode;
@@ -64,8 +65,7 @@ public sealed partial class BidiParagraph
     void ReorderLine(int start, int end, Span<int> order, Span<byte> levels)
     {
         LineLevels(start, end, levels);
-        for (var k = 0; k < order.Length; k++) order[k] = start + k;
-        ReverseRuns(order, levels);
+        ReverseRuns(start, order, levels);
     }
 
     void CheckLineBreaks(int[] lineBreaks)
@@ -112,34 +112,65 @@ public sealed partial class BidiParagraph
         }
     }
 
-    /// <summary>L2: from the highest level down to the lowest odd one, reverse every run at that level or above.</summary>
+    /// <summary>
+    /// L2 into <paramref name="order"/> (the indices from <paramref name="start"/>): from the highest level down to
+    /// the lowest odd one, reverse every run at that level or above.
+    /// </summary>
     /// <remarks>
-    /// The levels stay in logical order: a run reversed at one level lies inside a run of every lower level, so
-    /// which positions belong to a run never depends on the reversals before.
+    /// Every reversal covers whole runs of equal level, so it is done on the list of runs; a unit then ends up
+    /// reversed within its run once per level from the lowest odd one up to its own, an odd number of times
+    /// exactly when its level is odd. The levels stay in logical order throughout: a run reversed at one level
+    /// lies inside a run of every lower level.
     /// </remarks>
-    static void ReverseRuns(Span<int> order, ReadOnlySpan<byte> levels)
+    static void ReverseRuns(int start, Span<int> order, ReadOnlySpan<byte> levels)
     {
-        if (order.Length == 0) return;
-        byte highest = 0, lowestOdd = byte.MaxValue;
-        foreach (var l in levels)
+        var n = order.Length;
+        if (n == 0) return;
+        const int stackLimit = 256;
+        int[]? rented = n > stackLimit ? ArrayPool<int>.Shared.Rent(2 * n + 1) : null;
+        try
         {
-            if (l > highest) highest = l;
-            if ((l & 1) == 1 && l < lowestOdd) lowestOdd = l;
-        }
-        for (int level = highest; level >= lowestOdd && level > 0; level--)
-        {
+            var ints = rented is null ? stackalloc int[2 * n + 1] : rented.AsSpan(0, 2 * n + 1);
+            var runStart = ints[..(n + 1)];
+            var runOrder = ints[(n + 1)..];
             // Runs are found with vectorised searches: long runs are common, and a unit-by-unit scan branches a lot.
-            var k = 0;
-            while (k < levels.Length)
+            var runs = 0;
+            byte highest = 0, lowestOdd = byte.MaxValue;
+            for (var k = 0; k < n;)
             {
-                var skip = levels[k..].IndexOfAnyInRange((byte)level, byte.MaxValue);
-                if (skip < 0) break;
-                k += skip;
-                var length = levels[k..].IndexOfAnyInRange((byte)0, (byte)(level - 1));
-                var end = length < 0 ? levels.Length : k + length;
-                order[k..end].Reverse();
-                k = end;
+                var l = levels[k];
+                if (l > highest) highest = l;
+                if ((l & 1) == 1 && l < lowestOdd) lowestOdd = l;
+                runOrder[runs] = runs;
+                runStart[runs++] = k;
+                var length = levels[k..].IndexOfAnyExcept(l);
+                k = length < 0 ? n : k + length;
             }
+            runStart[runs] = n;
+            for (int level = highest; level >= lowestOdd && level > 0; level--)
+            {
+                for (var r = 0; r < runs; r++)
+                {
+                    if (levels[runStart[r]] < level) continue;
+                    var end = r + 1;
+                    while (end < runs && levels[runStart[end]] >= level) end++;
+                    runOrder[r..end].Reverse();
+                    r = end;
+                }
+            }
+            var v = 0;
+            foreach (var r in runOrder[..runs])
+            {
+                int from = runStart[r], to = runStart[r + 1];
+                if ((levels[from] & 1) == 1)
+                    for (var k = to - 1; k >= from; k--) order[v++] = start + k;
+                else
+                    for (var k = from; k < to; k++) order[v++] = start + k;
+            }
+        }
+        finally
+        {
+            if (rented is not null) ArrayPool<int>.Shared.Return(rented);
         }
     }
 }

@@ -240,7 +240,9 @@ internal ref partial struct BidiResolution
         pairs.Clear();
         for (var k = 0; k < m; k++)
         {
-            if (t[k] != ON) continue;
+            var skip = t[k..].IndexOf(ON);
+            if (skip < 0) break;
+            k += skip;
             var i = seq.IsEmpty ? k : seq[k];
             var pt = _pairTypes[i];
             if (pt == BidiBracketType.Open)
@@ -317,22 +319,23 @@ internal ref partial struct BidiResolution
     {
         var m = t.Length;
         var embedding = (level & 1) == 1 ? R : L;
-        for (var k = 0; k < m; k++)
+        // The neutral and isolate classes are one range (B to PDI), so runs are found with vectorised searches.
+        var k = 0;
+        while (k < m)
         {
-            if (!IsNeutralOrIsolate(t[k])) continue;
-            var end = k;
-            while (end < m && IsNeutralOrIsolate(t[end])) end++;
+            var skip = t[k..].IndexOfAnyInRange(B, PDI);
+            if (skip < 0) break;
+            k += skip;
+            var length = t[k..].IndexOfAnyExceptInRange(B, PDI);
+            var end = length < 0 ? m : k + length;
             var before = k == 0 ? sos : StrongOf(t[k - 1]);
             var after = end == m ? eos : StrongOf(t[end]);
             t[k..end].Fill(before == after ? before : embedding);
-            k = end - 1;
+            k = end;
         }
     }
 
     const uint NeutralClasses = 1u << B | 1u << S | 1u << WS | 1u << ON | IsolateClasses;
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static bool IsNeutralOrIsolate(byte t) => ((NeutralClasses >> t) & 1) != 0;
 
     /// <summary>I1 and I2.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

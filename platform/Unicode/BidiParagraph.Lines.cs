@@ -90,27 +90,24 @@ public sealed partial class BidiParagraph
     /// <summary>L1 for one line; entry k of <paramref name="into"/> is for unit start + k.</summary>
     void LineLevels(int start, int end, Span<byte> into)
     {
+        // Most units keep their level: copy them all, then set the separators and the whitespace before each one
+        // and before the line's end, found with vectorised searches.
         var para = ParagraphEmbeddingLevel;
-        var trailing = true;
-        for (var i = end - 1; i >= start; i--)
+        var classes = _initial.AsSpan(start, end - start);
+        _levels.AsSpan(start, end - start).CopyTo(into);
+        var k = 0;
+        while (true)
         {
-            var t = _initial[i];
-            if (t is S or B)
-            {
-                into[i - start] = para;
-                trailing = true;
-            }
-            else if (trailing && (t is WS or LRI or RLI or FSI or PDI || IsRemovedByX9(t)))
-            {
-                into[i - start] = para;
-            }
-            else
-            {
-                into[i - start] = _levels[i];
-                trailing = false;
-            }
+            var next = classes[k..].IndexOfAnyInRange(B, S);
+            var stop = next < 0 ? classes.Length : k + next;
+            for (var j = stop - 1; j >= k && IsTrailingWhitespace(classes[j]); j--) into[j] = para;
+            if (next < 0) break;
+            into[stop] = para;
+            k = stop + 1;
         }
     }
+
+    static bool IsTrailingWhitespace(byte t) => t is WS or LRI or RLI or FSI or PDI || IsRemovedByX9(t);
 
     /// <summary>
     /// L2 into <paramref name="order"/> (the indices from <paramref name="start"/>): from the highest level down to

@@ -138,13 +138,52 @@ internal ref partial struct BidiResolution
     {
         // Rules whose classes do not occur in the sequence would change nothing.
         if (HasAny(present, 1u << NSM | 1u << EN | 1u << AL | 1u << ES | 1u << ET | 1u << CS))
-            present = ResolveWeak(t, sos);
+            present = ResolveWeak(t, sos, present);
         if (HasAny(present, 1u << ON)) ResolveBrackets(t, seq, level, sos, bracketStack);
         if (HasAny(present, NeutralClasses)) ResolveNeutrals(t, level, sos, eos);
     }
 
     /// <summary>W1 to W7 over one isolating run sequence; gives the classes left in it.</summary>
-    static uint ResolveWeak(Span<byte> t, byte sos)
+    static uint ResolveWeak(Span<byte> t, byte sos, uint present)
+    {
+        var m = t.Length;
+        if (!HasAny(present, 1u << NSM))
+        {
+            // Without marks only digits after Arabic letters and the letters themselves change (W2, W3): each run
+            // of digits looks back for the last strong unit.
+            if (HasAny(present, 1u << AL))
+            {
+                // Each stretch is searched once: lastStrong is the class of the last strong unit before at.
+                var at = 0;
+                var lastStrong = sos;
+                while (at < m)
+                {
+                    var skip = t[at..].IndexOf(EN);
+                    if (skip < 0) break;
+                    var strong = t.Slice(at, skip).LastIndexOfAny(L, R, AL);
+                    if (strong >= 0) lastStrong = t[at + strong];
+                    at += skip;
+                    var length = t[at..].IndexOfAnyExcept(EN);
+                    var end = length < 0 ? m : at + length;
+                    if (lastStrong == AL) t[at..end].Fill(AN);
+                    at = end;
+                }
+                t.Replace(AL, R);
+            }
+        }
+        else
+        {
+            WeakMarksAndArabic(t, sos);
+        }
+        // W4 to W7 only change digits, separators and terminators (EN to CS, one range); the units between them
+        // are passed over with vectorised searches, keeping the context they set.
+        // Units passed over keep their class; they may include the classes W1 to W3 can leave.
+        var passed = (present | 1u << L | 1u << R | 1u << AN | 1u << ON) & ~(1u << NSM | 1u << AL | 0x1Fu << EN);
+        return ResolveNumbers(t, sos) | passed;
+    }
+
+    /// <summary>W1 to W3 one unit at a time, for sequences with marks.</summary>
+    static void WeakMarksAndArabic(Span<byte> t, byte sos)
     {
         var m = t.Length;
         // W1 to W3 in one pass: marks take the type of what they follow (neutral after an isolate initiator or
@@ -160,6 +199,12 @@ internal ref partial struct BidiResolution
             arabic = ArabicContextAfter[arabic + c];
             t[k] = ArabicContextClass[arabic + c];
         }
+    }
+
+    /// <summary>W4 to W7 over classes W1 to W3 have resolved; gives the classes the units it changes or reads are left with.</summary>
+    static uint ResolveNumbers(Span<byte> t, byte sos)
+    {
+        var m = t.Length;
         // W4 to W7 in one pass. W4: one separator between two numbers of the same kind joins them; it reads the
         // unit before as W4 left it (raw), since W7 may have changed it since. W5 to W7: terminators next to
         // European digits become digits, remaining separators and terminators become neutral, and European digits
@@ -171,6 +216,16 @@ internal ref partial struct BidiResolution
         var present = 0u;
         for (var k = 0; k < m; k++)
         {
+            var skip = t[k..].IndexOfAnyInRange(EN, CS);
+            if (skip < 0) break;
+            if (skip > 0)
+            {
+                var gap = t.Slice(k, skip);
+                var strong = gap.LastIndexOfAny(L, R);
+                if (strong >= 0) latin = gap[strong] == L ? 32 : 0;
+                raw = prior = gap[^1];
+                k += skip;
+            }
             var c = t[k];
             if (c is ES or CS && k + 1 < m)
             {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Engine;
 using static Kelm.Interface.Control.anchor;
+using static Kelm.Interface.StandardTemplates;
 
 namespace Kelm.Interface.Menu;
 
@@ -28,16 +29,6 @@ public static class MenuTemplates
         InterfaceTemplates.Define("Settings/VolumeItem", MakeSliderRow);
         InterfaceTemplates.Define("Settings/HoursItem", MakeRangeRow);
         InterfaceTemplates.Define("Settings/Units", () => MakeTabs("Units", "metric", "imperial"));
-    }
-
-    static Material? Art(string name) => Resources.Load<Material>(SpriteBase.MaterialFolder + "/" + name + "@1");
-
-    static T Part<T>(string name, Transform parent, Vector2 size, Control.anchor x, Control.anchor y) where T : Control, new()
-    {
-        var c = SceneObject.CreateChild(name, parent).AddComponent<T>();
-        c.DesignSize = size;
-        c.Anchor = new[] { x, y };
-        return c;
     }
 
     static T Root<T>(string name, Vector2 size, Control.anchor x, Control.anchor y) where T : Control, new()

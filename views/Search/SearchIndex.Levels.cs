@@ -1,4 +1,6 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 
@@ -8,17 +10,30 @@ public partial class SearchIndex
 {
     // Longest query whose rows the level walk keeps for a whole level; longer ones take the walks in trie order.
     const int LevelQueryLimit = 64;
-    const int Lanes = 8;
+    // Fuzzy cells are kept less the row's first cell, which leaves cell j within QueryEndCost × j either way: up to
+    // this query length they fit a signed byte, at any depth.
+    const int ByteQueryLimit = 31;
+    // Byte lanes compare characters by a code of the trie's alphabet; the last two codes are a gap and a character
+    // the trie does not hold.
+    const int ByteAlphabet = 254;
+    const sbyte GapCode = -1;
+    const sbyte OtherCode = -2;
+    const int WidestLanes = 32;
+
+    // The level walks gather parents with byte shuffles.
+    static bool LevelWalks => Avx2.IsSupported;
 
     // The trie again, level by level within each subtree of a first character: a node's row depends only on its
     // parent's, so the nodes of one level are computed side by side, one per vector lane, with no chain between
-    // them. The walk in trie order then only reads each node's least cell and distance.
+    // them. The walks then only read each node's kept values.
     sealed class Levels
     {
         // Per node its slot; per slot its character and its parent's slot within the level above.
         public int[] SlotOf = [];
-        public int[] Chars = [];
-        public short[] NarrowChars = [];
+        public short[] Chars = [];
+        // The characters as codes of Alphabet; none when the trie holds more characters than codes.
+        public sbyte[]? ByteChars;
+        public readonly Dictionary<char, sbyte> Alphabet = new();
         public int[] Parents = [];
         // Segment s holds slots SegmentStart[s] to SegmentStart[s + 1], all of depth SegmentDepth[s]; a segment of
         // depth 1 hangs under the root, any other under the segment before it.
@@ -27,6 +42,20 @@ public partial class SearchIndex
         public int Segments;
         public int Widest;
         public int Slots;
+        // By the size of a lane: 1, 2 or 4 bytes.
+        public readonly ParentPlan?[] Plans = new ParentPlan?[5];
+    }
+
+    // How each vector of nodes finds its parents' cells, for one lane width: under the parents' own vector, picked
+    // from two neighbouring vectors, or lane by lane.
+    sealed class ParentPlan
+    {
+        public const byte Aligned = 0, Two = 1, Scattered = 2;
+        public byte[] Kind = [];
+        // The first parent slot of the vector (Aligned) or of the two vectors (Two).
+        public int[] From = [];
+        // Two: for each byte of a vector of cells, its place in the two parents' vectors.
+        public Vector256<byte>[] Picks = [];
     }
 
     static Levels BuildLevels(FlatTrie f)
@@ -66,20 +95,25 @@ public partial class SearchIndex
         }
         starts.Add(at);
         // Padded by the widest vector, so a level's last vector loads without a check.
-        l.Chars = new int[at + WideLanes];
-        l.Parents = new int[at + WideLanes];
-        Array.Fill(l.Chars, -1);
+        l.Chars = new short[at + WidestLanes];
+        l.Parents = new int[at + WidestLanes];
+        Array.Fill(l.Chars, (short)-1);
         for (var s = 0; s + 1 < starts.Count; s++)
             for (var slot = 0; slot < starts[s + 1] - starts[s]; slot++)
                 // A gap reads the slot above it where there is one, so it does not break a vector of neighbours.
                 l.Parents[starts[s] + slot] = depths[s] > 1 && slot < starts[s] - starts[s - 1] ? slot : 0;
         for (var p = 0; p < n; p++)
         {
-            l.Chars[l.SlotOf[p]] = f.Chars[p];
+            l.Chars[l.SlotOf[p]] = (short)f.Chars[p];
             l.Parents[l.SlotOf[p]] = f.Depths[p] == 1 ? 0 : local[f.Parents[p]];
+            if (l.Alphabet.Count <= ByteAlphabet) l.Alphabet.TryAdd(f.Chars[p], (sbyte)l.Alphabet.Count);
         }
-        l.NarrowChars = new short[at + WideLanes];
-        for (var slot = 0; slot < l.Chars.Length; slot++) l.NarrowChars[slot] = (short)l.Chars[slot];
+        if (l.Alphabet.Count <= ByteAlphabet)
+        {
+            l.ByteChars = new sbyte[at + WidestLanes];
+            Array.Fill(l.ByteChars, GapCode);
+            for (var p = 0; p < n; p++) l.ByteChars[l.SlotOf[p]] = l.Alphabet[f.Chars[p]];
+        }
         l.Slots = at;
         l.SegmentStart = starts.ToArray();
         l.SegmentDepth = depths.ToArray();
@@ -87,128 +121,197 @@ public partial class SearchIndex
         return l;
     }
 
-    int[] levelA = [];
-    int[] levelB = [];
-    int[] levelRoot = [];
-    int[] gatherScratch = [];
-    int[] nodeLeast = [];
-    int[] nodeValue = [];
-    Vector256<int>[] queryLanes = [];
-
-    static int Padded(int count) => (count + Lanes - 1) / Lanes * Lanes;
-
-    /// <summary>
-    /// Runs a row recurrence over every node, level by level. A level's rows are kept eight nodes at a time, cell after
-    /// cell, so one vector holds one cell of eight nodes and a vector's cells lie together. The kernel receives the
-    /// parents' cells (a source and an offset, a vector per cell), writes its own and gives two values per node, kept
-    /// in first and second by slot.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void RunLevels<TKernel>(FlatTrie f, int cells, int[] root, ref TKernel kernel, int[] first, int[]? second)
-        where TKernel : struct, ILevelKernel
+    static ParentPlan PlanOf(Levels l, int laneSize)
     {
-        var l = f.LevelsOf!;
-        var size = Padded(l.Widest) * cells + Lanes;
-        var a = Scratch(ref levelA, size);
-        var b = Scratch(ref levelB, size);
-        var block = Scratch(ref gatherScratch, cells * Lanes);
-        Span<int> parents = stackalloc int[Lanes];
-        var steps = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
-        ref var parentsRef = ref l.Parents[0];
-        ref var charsRef = ref l.Chars[0];
-        int[] prev = root, cur = a;
+        if (l.Plans[laneSize] is { } known) return known;
+        var lanes = Vector256<byte>.Count / laneSize;
+        var vectors = 0;
+        for (var s = 0; s < l.Segments; s++) vectors += (l.SegmentStart[s + 1] - l.SegmentStart[s] + lanes - 1) / lanes;
+        var plan = new ParentPlan { Kind = new byte[vectors], From = new int[vectors], Picks = new Vector256<byte>[vectors] };
+        Span<byte> picks = stackalloc byte[Vector256<byte>.Count];
+        var v = 0;
         for (var s = 0; s < l.Segments; s++)
         {
-            var depth = l.SegmentDepth[s];
-            if (depth == 1) { prev = root; cur = a; }
             var start = l.SegmentStart[s];
             var count = l.SegmentStart[s + 1] - start;
-            for (var i = 0; i < count; i += Lanes)
+            for (var i = 0; i < count; i += lanes, v++)
             {
-                var valid = Math.Min(Lanes, count - i);
-                var parentSlots = Vector256.LoadUnsafe(ref parentsRef, (nuint)(start + i));
-                var chars = Vector256.LoadUnsafe(ref charsRef, (nuint)(start + i));
-                int[] source;
-                int offset;
-                var first0 = parentSlots.ToScalar();
-                var neighbours = valid == Lanes && parentSlots == Vector256.Create(first0) + steps;
-                if (neighbours && (first0 & (Lanes - 1)) == 0)
+                var parents = l.Parents.AsSpan(start + i, Math.Min(lanes, count - i));
+                var from = parents[0] & ~(lanes - 1);
+                var aligned = parents.Length == lanes && parents[0] == from;
+                var within = true;
+                for (var k = 0; k < parents.Length; k++)
                 {
-                    // Eight nodes under the eight parents of one vector, as along the long single-child chains.
-                    source = prev;
-                    offset = first0 * cells;
+                    aligned &= parents[k] == from + k;
+                    within &= (uint)(parents[k] - from) < 2 * lanes;
                 }
-                else if (neighbours && Avx2.IsSupported)
-                {
-                    // Eight neighbouring parents across two vectors: each lane takes its cell from the one or the other.
-                    var shift = steps + Vector256.Create(first0 & (Lanes - 1));
-                    var fromLow = Vector256.LessThan(shift, Vector256.Create(Lanes));
-                    shift &= Vector256.Create(Lanes - 1);
-                    ref var low = ref prev[(first0 & ~(Lanes - 1)) * cells];
-                    ref var blockRef = ref block[0];
-                    for (var j = 0; j < cells; j++)
-                    {
-                        var lo = Avx2.PermuteVar8x32(Vector256.LoadUnsafe(ref low, (nuint)(j * Lanes)), shift);
-                        var hi = Avx2.PermuteVar8x32(Vector256.LoadUnsafe(ref low, (nuint)((cells + j) * Lanes)), shift);
-                        Vector256.ConditionalSelect(fromLow, lo, hi).StoreUnsafe(ref blockRef, (nuint)(j * Lanes));
-                    }
-                    source = block;
-                    offset = 0;
-                }
-                else
-                {
-                    parentSlots.CopyTo(parents);
-                    // Lanes past the level read slot 0; their cells are written to the padding and not kept.
-                    parents[valid..].Clear();
-                    for (var k = 0; k < Lanes; k++)
-                    {
-                        var at = (parents[k] & ~(Lanes - 1)) * cells + (parents[k] & (Lanes - 1));
-                        for (var j = 0; j < cells; j++) block[j * Lanes + k] = prev[at + j * Lanes];
-                    }
-                    source = block;
-                    offset = 0;
-                }
-                kernel.Run(depth, chars, source, offset, cur, i * cells, out var firstValues, out var secondValues);
-                firstValues.StoreUnsafe(ref first[0], (nuint)(start + i));
-                if (second != null) secondValues.StoreUnsafe(ref second[0], (nuint)(start + i));
+                plan.From[v] = from;
+                if (aligned) continue;
+                plan.Kind[v] = within ? ParentPlan.Two : ParentPlan.Scattered;
+                if (!within) continue;
+                // Lanes past the level pick the first parent; their cells are written to padding and not kept.
+                picks.Clear();
+                for (var k = 0; k < parents.Length; k++)
+                    for (var b = 0; b < laneSize; b++) picks[k * laneSize + b] = (byte)((parents[k] - from) * laneSize + b);
+                plan.Picks[v] = Vector256.Create((ReadOnlySpan<byte>)picks);
             }
-            prev = cur;
-            cur = cur == a ? b : a;
+        }
+        return l.Plans[laneSize] = plan;
+    }
+
+    byte[] levelA = [];
+    byte[] levelB = [];
+    byte[] levelRoot = [];
+    byte[] levelGather = [];
+    byte[] nodeFirst = [];
+    byte[] nodeSecond = [];
+    Vector256<sbyte>[] byteQuery = [];
+    Vector256<short>[] shortQuery = [];
+    int[] decreaseScratch = [];
+    float[] decreaseValues = [];
+
+    static Span<T> Cells<T>(ref byte[] buffer, int length) where T : unmanaged =>
+        MemoryMarshal.Cast<byte, T>(Scratch(ref buffer, length * Unsafe.SizeOf<T>()).AsSpan(0, length * Unsafe.SizeOf<T>()));
+
+    /// <summary>
+    /// Runs a row recurrence over every node, level by level. A level's rows are kept a vector of nodes at a time,
+    /// cell after cell, so one vector holds one cell of as many nodes as it has lanes. The kernel receives the
+    /// parents' cells, a vector per cell, writes its own and gives two values per node, kept by slot.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void RunLevels<T, TKernel>(Levels l, int cells, T[] chars, Span<T> root, ref TKernel kernel, Span<T> first, Span<T> second)
+        where T : unmanaged, INumber<T>
+        where TKernel : struct, ILevelKernel<T>
+    {
+        var lanes = Vector256<T>.Count;
+        var plan = PlanOf(l, Unsafe.SizeOf<T>());
+        // A vector more than the widest level, as a pick from two vectors reads the one after a level's last.
+        var size = ((l.Widest + lanes - 1) / lanes + 1) * lanes * cells;
+        ref var a = ref MemoryMarshal.GetReference(Cells<T>(ref levelA, size));
+        ref var b = ref MemoryMarshal.GetReference(Cells<T>(ref levelB, size));
+        ref var block = ref MemoryMarshal.GetReference(Cells<T>(ref levelGather, cells * lanes));
+        ref var rootRef = ref MemoryMarshal.GetReference(root);
+        ref var charsRef = ref chars[0];
+        ref var firstRef = ref MemoryMarshal.GetReference(first);
+        ref var secondRef = ref MemoryMarshal.GetReference(second);
+        var keepSecond = !second.IsEmpty;
+        ref var prev = ref rootRef;
+        ref var cur = ref a;
+        var v = 0;
+        for (var s = 0; s < l.Segments; s++)
+        {
+            if (l.SegmentDepth[s] == 1)
+            {
+                prev = ref rootRef;
+                cur = ref a;
+            }
+            var start = l.SegmentStart[s];
+            var count = l.SegmentStart[s + 1] - start;
+            for (var i = 0; i < count; i += lanes, v++)
+            {
+                ref var parents = ref Unsafe.Add(ref prev, plan.From[v] * cells);
+                ref var source = ref block;
+                switch (plan.Kind[v])
+                {
+                    case ParentPlan.Aligned:
+                        source = ref parents;
+                        break;
+                    case ParentPlan.Two:
+                        PickFromTwo(ref parents, cells, lanes, plan.Picks[v], ref block);
+                        break;
+                    default:
+                        PickEach(ref prev, l.Parents.AsSpan(start + i, Math.Min(lanes, count - i)), cells, lanes, ref block);
+                        break;
+                }
+                kernel.Run(Vector256.LoadUnsafe(ref charsRef, (nuint)(start + i)), ref source, ref Unsafe.Add(ref cur, i * cells),
+                    out var firstValues, out var secondValues);
+                firstValues.StoreUnsafe(ref firstRef, (nuint)(start + i));
+                if (keepSecond) secondValues.StoreUnsafe(ref secondRef, (nuint)(start + i));
+            }
+            prev = ref cur;
+            cur = ref Unsafe.AreSame(ref cur, ref a) ? ref b : ref a;
         }
     }
 
-    interface ILevelKernel
+    /// <summary>Cells of parents that lie within two neighbouring vectors, byte by byte as the picks say.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void PickFromTwo<T>(ref T low, int cells, int lanes, Vector256<byte> picks, ref T block) where T : unmanaged
     {
-        void Run(int depth, Vector256<int> chars, int[] up, int upAt, int[] row, int rowAt,
-            out Vector256<int> first, out Vector256<int> second);
+        var high = cells * lanes;
+        if (Avx512BW.VL.IsSupported)
+        {
+            // One two-table shuffle of 16-bit lanes covers the 64 bytes of both vectors.
+            var wide = Avx512BW.ConvertToVector512Int16(picks);
+            for (var j = 0; j < cells; j++)
+            {
+                var lo = Avx512BW.ConvertToVector512Int16(Vector256.LoadUnsafe(ref low, (nuint)(j * lanes)).AsByte());
+                var hi = Avx512BW.ConvertToVector512Int16(Vector256.LoadUnsafe(ref low, (nuint)(high + j * lanes)).AsByte());
+                Avx512BW.ConvertToVector256Byte(Avx512BW.PermuteVar32x16x2(lo, wide, hi)).As<byte, T>().StoreUnsafe(ref block, (nuint)(j * lanes));
+            }
+            return;
+        }
+        // In-lane shuffles of each 16-byte quarter of the two vectors, each byte kept from its own quarter.
+        var within = picks & Vector256.Create((byte)15);
+        var quarter = Vector256.ShiftRightLogical(picks.AsUInt16(), 4).AsByte() & Vector256.Create((byte)3);
+        var q1 = Vector256.Equals(quarter, Vector256.Create((byte)1));
+        var q2 = Vector256.Equals(quarter, Vector256.Create((byte)2));
+        var q3 = Vector256.Equals(quarter, Vector256.Create((byte)3));
+        for (var j = 0; j < cells; j++)
+        {
+            var lo = Vector256.LoadUnsafe(ref low, (nuint)(j * lanes)).AsUInt64();
+            var hi = Vector256.LoadUnsafe(ref low, (nuint)(high + j * lanes)).AsUInt64();
+            var cell = Avx2.Shuffle(Avx2.Permute4x64(lo, 0b01_00_01_00).AsByte(), within);
+            cell = Vector256.ConditionalSelect(q1, Avx2.Shuffle(Avx2.Permute4x64(lo, 0b11_10_11_10).AsByte(), within), cell);
+            cell = Vector256.ConditionalSelect(q2, Avx2.Shuffle(Avx2.Permute4x64(hi, 0b01_00_01_00).AsByte(), within), cell);
+            cell = Vector256.ConditionalSelect(q3, Avx2.Shuffle(Avx2.Permute4x64(hi, 0b11_10_11_10).AsByte(), within), cell);
+            cell.As<byte, T>().StoreUnsafe(ref block, (nuint)(j * lanes));
+        }
     }
 
-    /// <summary>The edit-distance rows; cells 1 to m are kept (cell 0 is 4 × depth), and per node its least cell and its distance.</summary>
-    struct DistanceRows : ILevelKernel
+    /// <summary>Cells of parents anywhere in the level above, lane by lane.</summary>
+    static void PickEach<T>(ref T level, ReadOnlySpan<int> parents, int cells, int lanes, ref T block) where T : unmanaged
     {
-        public Vector256<int>[] Query;
+        for (var k = 0; k < parents.Length; k++)
+        {
+            ref var cell = ref Unsafe.Add(ref level, (parents[k] & ~(lanes - 1)) * cells + (parents[k] & (lanes - 1)));
+            for (var j = 0; j < cells; j++) Unsafe.Add(ref block, j * lanes + k) = Unsafe.Add(ref cell, j * lanes);
+        }
+    }
+
+    interface ILevelKernel<T> where T : unmanaged
+    {
+        void Run(Vector256<T> chars, ref T up, ref T row, out Vector256<T> first, out Vector256<T> second);
+    }
+
+    /// <summary>
+    /// The edit-distance rows less their first cell (PhraseEndCost × depth), cells 1 to m kept; per node its least
+    /// cell and its distance, both less the first cell. Less the first cell the way from above gains nothing and the
+    /// diagonal loses PhraseEndCost.
+    /// </summary>
+    struct DistanceRows<T> : ILevelKernel<T> where T : unmanaged, INumber<T>
+    {
+        public Vector256<T>[] Query;
         public int M;
 
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public void Run(int depth, Vector256<int> chars, int[] up, int upAt, int[] row, int rowAt,
-            out Vector256<int> first, out Vector256<int> second)
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Run(Vector256<T> chars, ref T up, ref T row, out Vector256<T> first, out Vector256<T> second)
         {
-            var phraseEnd = Vector256.Create(PhraseEndCost);
-            var queryEnd = Vector256.Create(QueryEndCost);
-            var substitution = Vector256.Create(SubstitutionCost);
-            var diagonal = Vector256.Create(PhraseEndCost * (depth - 1));
-            var left = Vector256.Create(PhraseEndCost * depth);
+            var lanes = (nuint)Vector256<T>.Count;
+            var phraseEnd = Vector256.Create(T.CreateTruncating(PhraseEndCost));
+            var queryEnd = Vector256.Create(T.CreateTruncating(QueryEndCost));
+            var substitution = Vector256.Create(T.CreateTruncating(SubstitutionCost));
+            // The first cell of the row above, less PhraseEndCost.
+            var diagonal = -phraseEnd;
+            var left = Vector256<T>.Zero;
             var least = left;
-            ref var upRef = ref up[0];
-            ref var rowRef = ref row[0];
             for (var j = 0; j < M; j++)
             {
-                var above = Vector256.LoadUnsafe(ref upRef, (nuint)(upAt + j * Lanes));
+                var above = Vector256.LoadUnsafe(ref up, (nuint)j * lanes);
                 var cost = Vector256.AndNot(substitution, Vector256.Equals(chars, Query[j]));
-                left = Vector256.Min(Vector256.Min(above + phraseEnd, diagonal + cost), left + queryEnd);
-                left.StoreUnsafe(ref rowRef, (nuint)(rowAt + j * Lanes));
+                left = Vector256.Min(Vector256.Min(above, diagonal + cost), left + queryEnd);
+                left.StoreUnsafe(ref row, (nuint)j * lanes);
                 least = Vector256.Min(least, left);
-                diagonal = above;
+                diagonal = above - phraseEnd;
             }
             first = least;
             second = left;
@@ -216,97 +319,116 @@ public partial class SearchIndex
     }
 
     /// <summary>The common-run rows; cells 0 to m - 1 hold the runs ending there, cell m the longest run on the path (-1: none).</summary>
-    struct RunRows : ILevelKernel
+    struct RunRows<T> : ILevelKernel<T> where T : unmanaged, INumber<T>
     {
-        public Vector256<int>[] Query;
+        public Vector256<T>[] Query;
         public int M;
 
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public void Run(int depth, Vector256<int> chars, int[] up, int upAt, int[] row, int rowAt,
-            out Vector256<int> first, out Vector256<int> second)
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Run(Vector256<T> chars, ref T up, ref T row, out Vector256<T> first, out Vector256<T> second)
         {
-            var one = Vector256<int>.One;
-            var diagonal = Vector256<int>.Zero;
-            ref var upRef = ref up[0];
-            ref var rowRef = ref row[0];
-            var best = Vector256.LoadUnsafe(ref upRef, (nuint)(upAt + M * Lanes));
+            var lanes = (nuint)Vector256<T>.Count;
+            var diagonal = Vector256<T>.Zero;
+            var best = Vector256.LoadUnsafe(ref up, (nuint)M * lanes);
             for (var j = 0; j < M; j++)
             {
-                var above = Vector256.LoadUnsafe(ref upRef, (nuint)(upAt + j * Lanes));
-                var run = Vector256.Equals(chars, Query[j]) & (diagonal + one);
-                run.StoreUnsafe(ref rowRef, (nuint)(rowAt + j * Lanes));
+                var above = Vector256.LoadUnsafe(ref up, (nuint)j * lanes);
+                var run = Vector256.Equals(chars, Query[j]) & (diagonal + Vector256<T>.One);
+                run.StoreUnsafe(ref row, (nuint)j * lanes);
                 // A cell of 0 is no run: as -1 it never lifts the path's best.
-                best = Vector256.Max(best, run | Vector256.Equals(run, Vector256<int>.Zero));
+                best = Vector256.Max(best, run | Vector256.Equals(run, Vector256<T>.Zero));
                 diagonal = above;
             }
-            best.StoreUnsafe(ref rowRef, (nuint)(rowAt + M * Lanes));
+            best.StoreUnsafe(ref row, (nuint)M * lanes);
             first = second = best;
         }
     }
 
-    Vector256<int>[] QueryLanes(string q)
+    // The trie's characters and the query's, as the lanes of T compare them.
+    static T[] LaneChars<T>(Levels l) => typeof(T) == typeof(sbyte) ? (T[])(object)l.ByteChars! : (T[])(object)l.Chars;
+
+    Vector256<T>[] QueryLanes<T>(Levels l, string q) where T : unmanaged
     {
-        var lanes = Scratch(ref queryLanes, q.Length);
-        for (var j = 0; j < q.Length; j++) lanes[j] = Vector256.Create((int)q[j]);
-        return lanes;
+        if (typeof(T) == typeof(sbyte))
+        {
+            var codes = Scratch(ref byteQuery, q.Length);
+            for (var j = 0; j < q.Length; j++) codes[j] = Vector256.Create(l.Alphabet.GetValueOrDefault(q[j], OtherCode));
+            return (Vector256<T>[])(object)codes;
+        }
+        var units = Scratch(ref shortQuery, q.Length);
+        for (var j = 0; j < q.Length; j++) units[j] = Vector256.Create((short)q[j]);
+        return (Vector256<T>[])(object)units;
     }
 
     /// <summary>The fuzzy walk over rows computed level by level; same visits, scores and order as the walk in trie order.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    float WalkMinDiffLevels(FlatTrie f, string q)
+    float WalkMinDiffLevels<T>(FlatTrie f, string q) where T : unmanaged, INumber<T>
     {
+        var l = f.LevelsOf!;
         var m = q.Length;
-        var least = Scratch(ref nodeLeast, f.LevelsOf!.Slots + WideLanes);
-        var distances = Scratch(ref nodeValue, f.LevelsOf!.Slots + WideLanes);
-        // No cell exceeds PhraseEndCost × depth + QueryEndCost × its index, nor does any sum the row forms.
-        if (WideLevels && PhraseEndCost * f.MaxDepth + QueryEndCost * m <= short.MaxValue) WideDistances(f, q, least, distances);
-        else
-        {
-            var root = Scratch(ref levelRoot, (m + 1) * Lanes);
-            for (var j = 1; j <= m; j++) root[(j - 1) * Lanes] = QueryEndCost * j;
-            var kernel = new DistanceRows { Query = QueryLanes(q), M = m };
-            RunLevels(f, m, root, ref kernel, least, distances);
-        }
+        var lanes = Vector256<T>.Count;
+        var least = Cells<T>(ref nodeFirst, l.Slots + lanes);
+        var distances = Cells<T>(ref nodeSecond, l.Slots + lanes);
+        // The row above the first characters: cell j is QueryEndCost × j; the first characters read its first lane.
+        var root = Cells<T>(ref levelRoot, 2 * m * lanes);
+        for (var j = 1; j <= m; j++) root[(j - 1) * lanes] = T.CreateTruncating(QueryEndCost * j);
+        var kernel = new DistanceRows<T> { Query = QueryLanes<T>(l, q), M = m };
+        RunLevels(l, m, LaneChars<T>(l), root, ref kernel, least, distances);
+        // A node's least cell never falls below its parent's, and the best distance never rises along the walk, so
+        // a node whose parent passes the pruning test has ancestors that all passed it: the walk reaches a phrase
+        // end exactly when its parent passed, against the best distance as it stood when the walk left the parent.
+        // Only the phrase ends need looking at, with the best distance's few decreases kept by walk position.
         var best = NoDistance;
-        var visited = 0;
+        var decreases = 0;
+        var decreasedAt = Scratch(ref decreaseScratch, 16);
+        var decreasedTo = Scratch(ref decreaseValues, 16);
         var endStart = f.EndStart;
         var endIds = f.EndIds;
-        var slotOf = f.LevelsOf!.SlotOf;
-        for (var p = 0; p < f.Count;)
+        var parents = f.Parents;
+        var depths = f.Depths;
+        var slotOf = l.SlotOf;
+        foreach (var p in f.EndNodes)
         {
-            visited++;
-            var slot = slotOf[p];
-            if (endStart[p] < endStart[p + 1])
+            var parent = parents[p];
+            if (parent >= 0)
             {
-                float distance = distances[slot];
-                for (var e = endStart[p]; e < endStart[p + 1]; e++) Score(endIds[e], 1f / (distance + 1));
-                best = Math.Min(best, distance);
+                var k = decreases;
+                while (k > 0 && decreasedAt[k - 1] > parent) k--;
+                var parentLeast = int.CreateTruncating(least[slotOf[parent]]) + PhraseEndCost * depths[parent];
+                if (parentLeast > (k == 0 ? NoDistance : decreasedTo[k - 1]) + 1) continue;
             }
-            p = least[slot] <= best + 1 ? p + 1 : f.SubtreeEnds[p];
+            float distance = int.CreateTruncating(distances[slotOf[p]]) + PhraseEndCost * depths[p];
+            for (var e = endStart[p]; e < endStart[p + 1]; e++) Score(endIds[e], 1f / (distance + 1));
+            if (distance >= best) continue;
+            best = distance;
+            if (decreases == decreasedAt.Length)
+            {
+                Array.Resize(ref decreaseScratch, 2 * decreases);
+                Array.Resize(ref decreaseValues, 2 * decreases);
+                (decreasedAt, decreasedTo) = (decreaseScratch, decreaseValues);
+            }
+            decreasedAt[decreases] = p;
+            decreasedTo[decreases++] = distance;
         }
-        LastVisitedNodes = visited;
         return best;
     }
 
     /// <summary>The substring walk over rows computed level by level.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void WalkMaxSubstringLevels(FlatTrie f, string q)
+    void WalkMaxSubstringLevels<T>(FlatTrie f, string q) where T : unmanaged, INumber<T>
     {
+        var l = f.LevelsOf!;
         var m = q.Length;
-        var bests = Scratch(ref nodeValue, f.LevelsOf!.Slots + WideLanes);
-        // A run is never longer than its path.
-        if (WideLevels && f.MaxDepth <= short.MaxValue) WideRuns(f, q, bests);
-        else
-        {
-            var root = Scratch(ref levelRoot, (m + 1) * Lanes);
-            root.AsSpan(0, m * Lanes).Clear();
-            root[m * Lanes] = -1;
-            var kernel = new RunRows { Query = QueryLanes(q), M = m };
-            RunLevels(f, m + 1, root, ref kernel, bests, null);
-        }
+        var lanes = Vector256<T>.Count;
+        var bests = Cells<T>(ref nodeFirst, l.Slots + lanes);
+        var root = Cells<T>(ref levelRoot, 2 * (m + 1) * lanes);
+        root[..(m * lanes)].Clear();
+        root[m * lanes] = -T.One;
+        var kernel = new RunRows<T> { Query = QueryLanes<T>(l, q), M = m };
+        RunLevels(l, m + 1, LaneChars<T>(l), root, ref kernel, bests, default);
         foreach (var p in f.EndNodes)
         {
-            var score = bests[f.LevelsOf!.SlotOf[p]] * 100f + 1f / Math.Max(f.Depths[p], m);
+            var score = int.CreateTruncating(bests[l.SlotOf[p]]) * 100f + 1f / Math.Max(f.Depths[p], m);
             for (var e = f.EndStart[p]; e < f.EndStart[p + 1]; e++) Score(f.EndIds[e], score);
         }
     }

@@ -11,9 +11,6 @@ public partial class SearchIndex
     const int SubstitutionCost = 5;
     const float NoDistance = 100000;
 
-    /// <summary>Nodes the last search walked; the pruning of the fuzzy search shows here.</summary>
-    internal int LastVisitedNodes { get; private set; }
-
     // Scratch of the searches, reused: they run one at a time under the queue's lock.
     int[] rowsScratch = [];
     int[] bestsScratch = [];
@@ -33,8 +30,9 @@ public partial class SearchIndex
         {
             var f = Flat();
             BeginScores(f);
-            var best = !Vector256.IsHardwareAccelerated ? WalkMinDiff(f, q)
-                : q.Length <= LevelQueryLimit ? WalkMinDiffLevels(f, q) : WalkMinDiffVector(f, q);
+            var bytes = f.LevelsOf!.ByteChars != null && q.Length <= ByteQueryLimit;
+            var best = LevelWalks && q.Length <= LevelQueryLimit ? bytes ? WalkMinDiffLevels<sbyte>(f, q) : WalkMinDiffLevels<short>(f, q)
+                : Vector256.IsHardwareAccelerated ? WalkMinDiffVector(f, q) : WalkMinDiff(f, q);
             Collect(f, results);
             return best;
         });
@@ -49,7 +47,6 @@ public partial class SearchIndex
         var rows = Scratch(ref rowsScratch, (f.MaxDepth + 1) * w);
         for (var j = 0; j <= m; j++) rows[j] = QueryEndCost * j;
         var best = NoDistance;
-        var visited = 0;
         var chars = f.Chars;
         var depths = f.Depths;
         var endStart = f.EndStart;
@@ -57,7 +54,6 @@ public partial class SearchIndex
         var query = q.AsSpan();
         for (var p = 0; p < f.Count;)
         {
-            visited++;
             var depth = depths[p];
             var up = rows.AsSpan((depth - 1) * w, w);
             var row = rows.AsSpan(depth * w, w);
@@ -83,7 +79,6 @@ public partial class SearchIndex
             // A pruned subtree still lets the walk go on to the node's own siblings.
             p = least <= best + 1 ? p + 1 : f.SubtreeEnds[p];
         }
-        LastVisitedNodes = visited;
         return best;
     }
 
@@ -116,7 +111,6 @@ public partial class SearchIndex
             perVector[3 * k + 2] = rows[k] = Vector256.Create((ReadOnlySpan<int>)lanes);
         }
         var best = NoDistance;
-        var visited = 0;
         var chars = f.Chars;
         var depths = f.Depths;
         var endStart = f.EndStart;
@@ -127,7 +121,6 @@ public partial class SearchIndex
         var firstLane = Vector256.Create(-1, 0, 0, 0, 0, 0, 0, 0);
         for (var p = 0; p < f.Count;)
         {
-            visited++;
             var depth = depths[p];
             var upAt = (depth - 1) * vectors;
             var rowAt = depth * vectors;
@@ -166,7 +159,6 @@ public partial class SearchIndex
             }
             p = least.ToScalar() <= best + 1 ? p + 1 : f.SubtreeEnds[p];
         }
-        LastVisitedNodes = visited;
         return best;
     }
 
@@ -177,10 +169,14 @@ public partial class SearchIndex
         {
             var f = Flat();
             BeginScores(f);
-            if (Vector256.IsHardwareAccelerated && q.Length <= LevelQueryLimit) WalkMaxSubstringLevels(f, q);
+            // A run is never longer than the query, so its cells fit a byte whenever the characters do.
+            if (LevelWalks && q.Length <= LevelQueryLimit)
+            {
+                if (f.LevelsOf!.ByteChars != null) WalkMaxSubstringLevels<sbyte>(f, q);
+                else WalkMaxSubstringLevels<short>(f, q);
+            }
             else if (q.Length <= 32) WalkMaxSubstring(f, q);
             else WalkMaxSubstringLong(f, q);
-            LastVisitedNodes = f.Count;
             var top = Collect(f, results);
             return results.Count == 0 ? 0f : (float)scoreOf[top];
         });
@@ -309,7 +305,6 @@ public partial class SearchIndex
             var m = q.Length;
             var f = Flat();
             BeginScores(f);
-            var visited = 0;
             // Every node carrying the query's last character may end an occurrence; its ancestors tell. An
             // occurrence covers its whole subtree, and a covered range is scanned again only for a better kind.
             var insideUntil = 0;
@@ -317,7 +312,6 @@ public partial class SearchIndex
             if (f.ByCharacter.TryGetValue(q[m - 1], out var candidates))
                 foreach (var p in candidates)
                 {
-                    visited++;
                     if (p < wordStartUntil || f.Depths[p] < m) continue;
                     var start = p;
                     var k = m - 2;
@@ -337,8 +331,7 @@ public partial class SearchIndex
                     for (var e = f.EndStart[p]; e < f.EndStart[end]; e++)
                         Score(f.EndIds[e], f.Items[f.EndIds[e]].Priority + (double)factor * f.EndMultipliers[e]);
                 }
-            LastVisitedNodes = visited;
-            Collect(f, results);
+                Collect(f, results);
             return 0f;
         });
     }

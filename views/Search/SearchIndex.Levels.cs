@@ -44,6 +44,15 @@ public partial class SearchIndex
         public int Slots;
         // By the size of a lane: 1, 2 or 4 bytes.
         public readonly ParentPlan?[] Plans = new ParentPlan?[5];
+        // The phrase ends in walk order with what the walks read of them, side by side.
+        public EndRecord[] Ends = [];
+    }
+
+    struct EndRecord
+    {
+        public int Node, Depth, Slot, Parent, ParentDepth, ParentSlot;
+        // Entries First to Last of EndIds are its items.
+        public int First, Last;
     }
 
     // How each vector of nodes finds its parents' cells, for one lane width: under the parents' own vector, picked
@@ -113,6 +122,18 @@ public partial class SearchIndex
             l.ByteChars = new sbyte[at + WidestLanes];
             Array.Fill(l.ByteChars, GapCode);
             for (var p = 0; p < n; p++) l.ByteChars[l.SlotOf[p]] = l.Alphabet[f.Chars[p]];
+        }
+        l.Ends = new EndRecord[f.EndNodes.Length];
+        for (var e = 0; e < l.Ends.Length; e++)
+        {
+            var p = f.EndNodes[e];
+            var parent = f.Parents[p];
+            l.Ends[e] = new EndRecord
+            {
+                Node = p, Depth = f.Depths[p], Slot = l.SlotOf[p], Parent = parent,
+                ParentDepth = parent < 0 ? 0 : f.Depths[parent], ParentSlot = parent < 0 ? 0 : l.SlotOf[parent],
+                First = f.EndStart[p], Last = f.EndStart[p + 1],
+            };
         }
         l.Slots = at;
         l.SegmentStart = starts.ToArray();
@@ -304,12 +325,13 @@ public partial class SearchIndex
             var diagonal = -phraseEnd;
             var left = Vector256<T>.Zero;
             var least = left;
-            for (var j = 0; j < M; j++)
+            ref var query = ref MemoryMarshal.GetArrayDataReference(Query);
+            for (nuint j = 0, m = (nuint)M; j < m; j++)
             {
-                var above = Vector256.LoadUnsafe(ref up, (nuint)j * lanes);
-                var cost = Vector256.AndNot(substitution, Vector256.Equals(chars, Query[j]));
+                var above = Vector256.LoadUnsafe(ref up, j * lanes);
+                var cost = Vector256.AndNot(substitution, Vector256.Equals(chars, Unsafe.Add(ref query, j)));
                 left = Vector256.Min(Vector256.Min(above, diagonal + cost), left + queryEnd);
-                left.StoreUnsafe(ref row, (nuint)j * lanes);
+                left.StoreUnsafe(ref row, j * lanes);
                 least = Vector256.Min(least, left);
                 diagonal = above - phraseEnd;
             }
@@ -330,11 +352,12 @@ public partial class SearchIndex
             var lanes = (nuint)Vector256<T>.Count;
             var diagonal = Vector256<T>.Zero;
             var best = Vector256.LoadUnsafe(ref up, (nuint)M * lanes);
-            for (var j = 0; j < M; j++)
+            ref var query = ref MemoryMarshal.GetArrayDataReference(Query);
+            for (nuint j = 0, m = (nuint)M; j < m; j++)
             {
-                var above = Vector256.LoadUnsafe(ref up, (nuint)j * lanes);
-                var run = Vector256.Equals(chars, Query[j]) & (diagonal + Vector256<T>.One);
-                run.StoreUnsafe(ref row, (nuint)j * lanes);
+                var above = Vector256.LoadUnsafe(ref up, j * lanes);
+                var run = Vector256.Equals(chars, Unsafe.Add(ref query, j)) & (diagonal + Vector256<T>.One);
+                run.StoreUnsafe(ref row, j * lanes);
                 // A cell of 0 is no run: as -1 it never lifts the path's best.
                 best = Vector256.Max(best, run | Vector256.Equals(run, Vector256<T>.Zero));
                 diagonal = above;
@@ -382,23 +405,18 @@ public partial class SearchIndex
         var decreases = 0;
         var decreasedAt = Scratch(ref decreaseScratch, 16);
         var decreasedTo = Scratch(ref decreaseValues, 16);
-        var endStart = f.EndStart;
         var endIds = f.EndIds;
-        var parents = f.Parents;
-        var depths = f.Depths;
-        var slotOf = l.SlotOf;
-        foreach (var p in f.EndNodes)
+        foreach (ref readonly var end in l.Ends.AsSpan())
         {
-            var parent = parents[p];
-            if (parent >= 0)
+            if (end.Parent >= 0)
             {
                 var k = decreases;
-                while (k > 0 && decreasedAt[k - 1] > parent) k--;
-                var parentLeast = int.CreateTruncating(least[slotOf[parent]]) + PhraseEndCost * depths[parent];
+                while (k > 0 && decreasedAt[k - 1] > end.Parent) k--;
+                var parentLeast = int.CreateTruncating(least[end.ParentSlot]) + PhraseEndCost * end.ParentDepth;
                 if (parentLeast > (k == 0 ? NoDistance : decreasedTo[k - 1]) + 1) continue;
             }
-            float distance = int.CreateTruncating(distances[slotOf[p]]) + PhraseEndCost * depths[p];
-            for (var e = endStart[p]; e < endStart[p + 1]; e++) Score(endIds[e], 1f / (distance + 1));
+            float distance = int.CreateTruncating(distances[end.Slot]) + PhraseEndCost * end.Depth;
+            for (var e = end.First; e < end.Last; e++) Score(endIds[e], 1f / (distance + 1));
             if (distance >= best) continue;
             best = distance;
             if (decreases == decreasedAt.Length)
@@ -407,7 +425,7 @@ public partial class SearchIndex
                 Array.Resize(ref decreaseValues, 2 * decreases);
                 (decreasedAt, decreasedTo) = (decreaseScratch, decreaseValues);
             }
-            decreasedAt[decreases] = p;
+            decreasedAt[decreases] = end.Node;
             decreasedTo[decreases++] = distance;
         }
         return best;
@@ -426,10 +444,10 @@ public partial class SearchIndex
         root[m * lanes] = -T.One;
         var kernel = new RunRows<T> { Query = QueryLanes<T>(l, q), M = m };
         RunLevels(l, m + 1, LaneChars<T>(l), root, ref kernel, bests, default);
-        foreach (var p in f.EndNodes)
+        foreach (ref readonly var end in l.Ends.AsSpan())
         {
-            var score = int.CreateTruncating(bests[l.SlotOf[p]]) * 100f + 1f / Math.Max(f.Depths[p], m);
-            for (var e = f.EndStart[p]; e < f.EndStart[p + 1]; e++) Score(f.EndIds[e], score);
+            var score = int.CreateTruncating(bests[end.Slot]) * 100f + 1f / Math.Max(end.Depth, m);
+            for (var e = end.First; e < end.Last; e++) Score(f.EndIds[e], score);
         }
     }
 }

@@ -22,6 +22,7 @@ public partial class SearchIndex
     int scoredCount;
     ScoreKey[] sortKeys = [];
     ulong[] packedKeys = [];
+    ulong[] spareKeys = [];
 
     /// <summary>Fuzzy search by weighted edit distance over whole phrases; returns the smallest distance found.</summary>
     public float FindMinDiff(string? word, ref List<SearchItem> resultList)
@@ -397,7 +398,7 @@ public partial class SearchIndex
         }
         if (exact)
         {
-            Array.Sort(packed, 0, n);
+            SortKeys(packed, n);
             for (var i = 0; i < n; i++) results.Add(f.Items[(int)(uint)packed[i]]);
             return n == 0 ? -1 : (int)(uint)packed[0];
         }
@@ -406,6 +407,36 @@ public partial class SearchIndex
         Array.Sort(keys, 0, n);
         for (var i = 0; i < n; i++) results.Add(f.Items[keys[i].Id]);
         return n == 0 ? -1 : keys[0].Id;
+    }
+
+    /// <summary>Sorts the first n keys, byte by byte from the lowest; bytes that all keys share take no pass.</summary>
+    void SortKeys(ulong[] keys, int n)
+    {
+        if (n < 256)
+        {
+            Array.Sort(keys, 0, n);
+            return;
+        }
+        Span<int> counts = stackalloc int[8 * 256];
+        counts.Clear();
+        for (var i = 0; i < n; i++)
+        {
+            var key = keys[i];
+            for (var d = 0; d < 8; d++) counts[d * 256 + (int)((key >> (8 * d)) & 0xFF)]++;
+        }
+        var from = keys;
+        var to = Scratch(ref spareKeys, n);
+        for (var d = 0; d < 8; d++)
+        {
+            var shift = 8 * d;
+            var offsets = counts.Slice(d * 256, 256);
+            if (offsets[(int)((from[0] >> shift) & 0xFF)] == n) continue;
+            var at = 0;
+            for (var b = 0; b < 256; b++) (offsets[b], at) = (at, at + offsets[b]);
+            for (var i = 0; i < n; i++) to[offsets[(int)((from[i] >> shift) & 0xFF)]++] = from[i];
+            (from, to) = (to, from);
+        }
+        if (from != keys) Array.Copy(from, keys, n);
     }
 
     /// <summary>The smaller of two cell values (far from overflow), without a branch.</summary>

@@ -121,6 +121,23 @@ public class SearchIndexTests
         Assert.Equal(items.Where((_, i) => distances[i] == nearest).Distinct(), result.TakeWhile(r => distances[Array.IndexOf(items, r)] == nearest));
     }
 
+    [Theory]
+    [InlineData(31)]
+    [InlineData(32)]
+    [InlineData(64)]
+    [InlineData(65)]
+    public void Fuzzy_distances_stay_exact_at_the_extremes_of_every_query_length(int queryLength)
+    {
+        // Walked before the exact match is found, and each nearer than the one before, so none is pruned: a phrase
+        // sharing nothing with the query, a longer one holding all of it, and one sharing all but its ends.
+        var query = new string(Enumerable.Range(0, queryLength).Select(i => (char)('a' + i % 20)).ToArray());
+        var phrases = new[] { new string('z', queryLength), "y" + query + new string('z', 20), "x" + query[1..^1] + new string('y', 10), query };
+        var (index, _) = Indexed(phrases);
+        var result = new List<SearchItem>();
+        Assert.Equal(0f, index.FindMinDiff(query, ref result));
+        Assert.Equal(phrases.OrderBy(p => EditDistance(p, query)), Names(result));
+    }
+
     // A plain walk of the linked trie in its own order, scoring each item's best and listing by score, then
     // indexing order; the fuzzy walk skips a subtree whose least cell exceeds the best distance so far by more than 1.
     static (List<SearchItem> items, double best) WalkReference(SearchIndex index, string query, bool fuzzy, SearchItem[] order)

@@ -332,7 +332,7 @@ public partial class SearchIndex
                     for (var e = f.EndStart[p]; e < f.EndStart[end]; e++)
                         Score(f.EndIds[e], f.Items[f.EndIds[e]].Priority + (double)factor * f.EndMultipliers[e]);
                 }
-                Collect(f, results);
+            Collect(f, results);
             return 0f;
         });
     }

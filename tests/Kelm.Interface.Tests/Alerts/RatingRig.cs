@@ -2,7 +2,6 @@ using Kelm.Metrics;
 using Kelm.Service;
 using Platform.Device.Package;
 using Platform.Engine;
-using System.Text.RegularExpressions;
 using TestKit;
 
 namespace Kelm.Interface.Tests.Alerts;
@@ -14,8 +13,6 @@ namespace Kelm.Interface.Tests.Alerts;
 /// </summary>
 public sealed class RatingRig : IDisposable
 {
-    static readonly Regex EventLine = new("^Analytics.event: category: (\\S+) action: (\\S+)(?: label: (.*))?$");
-
     public const string RulesRoute = "/kelm-rate/rate-rules-marbloom-google";
     const string Catalogue = "{\"apps\":[{\"bundle_id\":\"com.kelmsoft.marbloom\",\"name\":\"marbloom\",\"platform\":\"android\",\"market_id\":\"com.kelmsoft.marbloom.store\"}]}";
 
@@ -55,8 +52,7 @@ public sealed class RatingRig : IDisposable
     public UiHost Ui { get; }
     public LoopbackServer Server { get; } = LoopbackServer.Start();
     /// <summary>The analytics events reported so far, as "category/action/label".</summary>
-    public IEnumerable<string> Events => Ui.Log.Entries.Select(e => EventLine.Match(e.Message)).Where(m => m.Success)
-        .Select(m => m.Groups[1].Value + "/" + m.Groups[2].Value + "/" + m.Groups[3].Value);
+    public IEnumerable<string> Events => Ui.Log.AnalyticsEvents();
     public Control Root { get; }
     public PanelManager Panels { get; }
     public AlertManager Manager { get; }

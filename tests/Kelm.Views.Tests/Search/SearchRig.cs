@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.RegularExpressions;
 using Kelm.Metrics;
 using Platform.Device.Android;
 using Platform.Engine;
@@ -89,8 +88,6 @@ public sealed class DemoProvider : SearchProvider
 /// </summary>
 public sealed class SearchRig : IDisposable
 {
-    static readonly Regex EventLine = new("^Analytics.event: category: (\\S+) action: (\\S+)(?: label: (.*))?$");
-
     public SearchRig(Action<SearchView>? loaded = null, Action<DemoProvider>? configure = null, bool sounds = false)
     {
         Host = new HeadlessHost();
@@ -151,8 +148,7 @@ public sealed class SearchRig : IDisposable
     }
 
     /// <summary>The analytics events reported so far, as "category/action/label".</summary>
-    public IEnumerable<string> Events => Host.Log.Entries.Select(e => EventLine.Match(e.Message)).Where(m => m.Success)
-        .Select(m => m.Groups[1].Value + "/" + m.Groups[2].Value + "/" + m.Groups[3].Value);
+    public IEnumerable<string> Events => Host.Log.AnalyticsEvents();
 
     readonly Dictionary<EditText, EditTextPlugin> _boxes = new();
 

@@ -29,8 +29,6 @@ public class GalleryPicture : Control
     public Action<string?>? OnPictureClick;
 
     readonly PictureOwnership _own = new();
-    // The material this control last put on the sprite, compared by reference.
-    Material? _shownMaterial;
 
     public bool IsThumbMasked { get; set; }
 
@@ -70,23 +68,13 @@ public class GalleryPicture : Control
     public ScaleMode ImageMode
     {
         get => imageMode;
-        set
-        {
-            if (imageMode == value) return;
-            imageMode = value;
-            Layout(get_parent());
-        }
+        set => PictureLayout.Set(this, ref imageMode, value);
     }
 
     public Vector2 ImageSize
     {
         get => imageSize;
-        set
-        {
-            if (imageSize == value) return;
-            imageSize = value;
-            Layout(get_parent());
-        }
+        set => PictureLayout.Set(this, ref imageSize, value);
     }
 
     public Material? ImageMaterial => _own.ImageMaterial(pictureProvider);
@@ -116,21 +104,10 @@ public class GalleryPicture : Control
         if (imageSprite is null || pictureProvider is null) return;
         _own.DestroyTexture();
         var dummy = pictureProvider.DummyMaterial(isThumb);
-        _shownMaterial = dummy;
-        PictureOwnership.Show(imageSprite, dummy, dummy.MainTexture);
+        _own.ShowPlaceholder(imageSprite, dummy);
         isDummy = true;
-        var t = dummy.MainTexture;
-        ImageSize = t is null ? Vector2.Zero : new Vector2(t.Width, t.Height);
+        ImageSize = PictureOwnership.SizeOf(dummy.MainTexture);
         imageUpdated?.Invoke();
-    }
-
-    void SetImageMaterial(bool isMasked)
-    {
-        if (imageSprite is null) return;
-        var wanted = isMasked ? maskMaterial : ImageMaterial;
-        if (wanted is null || ReferenceEquals(_shownMaterial, wanted)) return;
-        _shownMaterial = wanted;
-        imageSprite.SetMaterial(wanted);
     }
 
     void OnThumbnail(string mediaId, Texture2D? texture)
@@ -144,11 +121,10 @@ public class GalleryPicture : Control
     bool Show(string mediaId, Texture2D? texture, bool masked)
     {
         if (!PictureOwnership.Accepts(this, imageSprite, imageId, mediaId, texture)) return false;
-        SetImageMaterial(masked);
-        _own.Adopt(texture!);
-        imageSprite!.SetTexture(texture, true);
+        _own.UseMaterial(imageSprite!, masked ? maskMaterial : ImageMaterial);
+        _own.ShowTexture(imageSprite!, texture!);
         isDummy = false;
-        ImageSize = new Vector2(texture!.Width, texture.Height);
+        ImageSize = PictureOwnership.SizeOf(texture);
         imageUpdated?.Invoke();
         return true;
     }
@@ -161,33 +137,9 @@ public class GalleryPicture : Control
         if (size.X <= 0f || size.Y <= 0f) return;
 
         var mode = isDummy ? PlaceholderMode(imageMode) : imageMode;
-        if (mode is not (ScaleMode.ASPECT_FILLPIXELPERF_TO_FIT_CALINFO or null))
-        {
-            float s = PixelScale, t = modeProgress;
-            var k = imageSize / size;
-            float m = MathF.Min(k.X, k.Y), big = MathF.Max(k.X, k.Y);
-            var fitBlend = new Vector2(imageSize.X / (k.X + (big - k.X) * t), imageSize.Y / (k.Y + (big - k.Y) * t)) / s;
-            (Vector2 uv, Vector2 offset, Vector2 design) = mode switch
-            {
-                ScaleMode.SCALE_FILL => (Vector2.One, Vector2.Zero, imageSize / s),
-                ScaleMode.ASPECT_FILL => (k / m, (k / m - Vector2.One) / 2f, size / s),
-                ScaleMode.ASPECT_FIT => (Vector2.One, Vector2.Zero, imageSize / big / s),
-                ScaleMode.ASPECT_FILL_TO_FIT => Blend(k / m, t, fitBlend),
-                ScaleMode.ASPECT_FILL_TO_FIT_CALINFO => Blend(k / m * (1.1f - 0.1f * t), t, fitBlend),
-                ScaleMode.ASPECT_FILLPIXELPERF => (k, (k - Vector2.One) / 2f, size / s),
-                _ => Blend(k, t, fitBlend),
-            };
-            if (sprite.Anchor[0] != anchor.CENTER || sprite.Anchor[1] != anchor.CENTER) sprite.Anchor = new[] { anchor.CENTER, anchor.CENTER };
-            sprite.uv_size = uv;
-            sprite.uv_left = offset.X;
-            sprite.uv_top = offset.Y;
-            sprite.DesignSize = design;
-        }
+        if (mode is { } m && PictureLayout.Of(m, imageSize, size, PixelScale, modeProgress) is { } placement) PictureLayout.Place(sprite, placement);
         sprite.UpdateMesh();
     }
-
-    static (Vector2 Uv, Vector2 Offset, Vector2 Design) Blend(Vector2 from, float t, Vector2 design) =>
-        (from + (Vector2.One - from) * t, (1f - t) * (from - Vector2.One) / 2f, design);
 
     // Null: the layout is left as it is.
     static ScaleMode? PlaceholderMode(ScaleMode mode) => mode switch

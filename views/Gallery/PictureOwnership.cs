@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kelm.Service.Gallery;
 using Platform.Engine;
 
@@ -5,13 +6,15 @@ namespace Kelm.Interface;
 
 /// <summary>
 /// What a picture control owns, held by reference: the textures it was handed by its provider and the image material
-/// the provider made for it. Placeholder materials and their pictures are the provider's, shared by every control,
-/// and are never destroyed here.
+/// the provider made for it, and which material it last put on its sprite. Placeholder materials and their pictures
+/// are the provider's, shared by every control, and are never destroyed here.
 /// </summary>
 internal sealed class PictureOwnership
 {
     Texture2D? _texture;
     Material? _imageMaterial;
+    // The material this control last put on the sprite, compared by reference.
+    Material? _shownMaterial;
 
     /// <summary>The downloaded texture shown now, or null while a placeholder shows.</summary>
     public Texture2D? Texture => _texture;
@@ -24,6 +27,9 @@ internal sealed class PictureOwnership
     }
 
     public bool IsImageMaterial(Material? material) => material is not null && ReferenceEquals(material, _imageMaterial);
+
+    /// <summary>Whether the material last put on the sprite is this control's image material.</summary>
+    public bool ShowsImageMaterial => IsImageMaterial(_shownMaterial);
 
     /// <summary>Takes over a texture the provider handed out; the one it replaces is destroyed.</summary>
     public void Adopt(Texture2D texture)
@@ -45,6 +51,31 @@ internal sealed class PictureOwnership
         if (_imageMaterial is not null) EngineObject.Destroy(_imageMaterial);
         _imageMaterial = null;
     }
+
+    /// <summary>Puts the provider's placeholder material and its picture on the sprite.</summary>
+    public void ShowPlaceholder(SpriteBase sprite, Material placeholder)
+    {
+        _shownMaterial = placeholder;
+        Show(sprite, placeholder, placeholder.MainTexture);
+    }
+
+    /// <summary>Switches the sprite to <paramref name="material"/>, unless there is none or the sprite has it already.</summary>
+    public void UseMaterial(SpriteBase sprite, Material? material)
+    {
+        if (material is null || ReferenceEquals(_shownMaterial, material)) return;
+        _shownMaterial = material;
+        sprite.SetMaterial(material);
+    }
+
+    /// <summary>Takes over an accepted texture and puts it on the sprite.</summary>
+    public void ShowTexture(SpriteBase sprite, Texture2D texture)
+    {
+        Adopt(texture);
+        sprite.SetTexture(texture, true);
+    }
+
+    /// <summary>The size of a picture in texels; none for no picture.</summary>
+    public static Vector2 SizeOf(Texture2D? texture) => texture is null ? Vector2.Zero : new Vector2(texture.Width, texture.Height);
 
     /// <summary>Puts a material and a texture on the sprite now.</summary>
     public static void Show(SpriteBase sprite, Material material, Texture2D? texture)

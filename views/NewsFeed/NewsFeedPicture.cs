@@ -28,8 +28,6 @@ public class NewsFeedPicture : Control
     public Action<string?>? OnPictureClick;
 
     private protected readonly PictureOwnership own = new();
-    // The material this control last put on the sprite, compared by reference.
-    Material? _shownMaterial;
     Orientation? _orientation;
     readonly Action _orientationChanged;
 
@@ -77,23 +75,13 @@ public class NewsFeedPicture : Control
     public ScaleMode ImageMode
     {
         get => imageMode;
-        set
-        {
-            if (imageMode == value) return;
-            imageMode = value;
-            Layout(get_parent());
-        }
+        set => PictureLayout.Set(this, ref imageMode, value);
     }
 
     public Vector2 ImageSize
     {
         get => imageSize;
-        set
-        {
-            if (imageSize == value) return;
-            imageSize = value;
-            Layout(get_parent());
-        }
+        set => PictureLayout.Set(this, ref imageSize, value);
     }
 
     /// <summary>The texture handed to this control and shown now; null while the placeholder shows.</summary>
@@ -115,7 +103,7 @@ public class NewsFeedPicture : Control
     /// <summary>Destroys the texture this control was handed (and forgets the id it was for), then the post effect's.</summary>
     public void DestroyTexture()
     {
-        if (own.Texture is not null && own.IsImageMaterial(_shownMaterial))
+        if (own.Texture is not null && own.ShowsImageMaterial)
         {
             own.DestroyTexture();
             imageId = null;
@@ -162,11 +150,9 @@ public class NewsFeedPicture : Control
         DestroyTexture();
         var dummy = DummyMaterial(isThumb);
         if (dummy is null) return;
-        _shownMaterial = dummy;
-        PictureOwnership.Show(imageSprite, dummy, dummy.MainTexture);
+        own.ShowPlaceholder(imageSprite, dummy);
         DummyPostEffect();
-        var t = dummy.MainTexture;
-        ImageSize = t is null ? Vector2.Zero : new Vector2(t.Width, t.Height);
+        ImageSize = PictureOwnership.SizeOf(dummy.MainTexture);
         imageUpdated?.Invoke();
     }
 
@@ -181,16 +167,10 @@ public class NewsFeedPicture : Control
     bool Show(string mediaId, Texture2D? texture)
     {
         if (!PictureOwnership.Accepts(this, imageSprite, imageId, mediaId, texture) || texture is null || imageSprite is null) return false;
-        var material = ImageMaterial;
-        if (material is not null && !ReferenceEquals(_shownMaterial, material))
-        {
-            _shownMaterial = material;
-            imageSprite.SetMaterial(material);
-        }
-        own.Adopt(texture);
-        imageSprite.SetTexture(texture, true);
+        own.UseMaterial(imageSprite, ImageMaterial);
+        own.ShowTexture(imageSprite, texture);
         ImagePostEffect(texture);
-        ImageSize = new Vector2(texture.Width, texture.Height);
+        ImageSize = PictureOwnership.SizeOf(texture);
         imageUpdated?.Invoke();
         return true;
     }
@@ -205,13 +185,7 @@ public class NewsFeedPicture : Control
         var sprite = imageSprite;
         if (sprite is null || sprite.material is null) return;
         if (imageSize.X == 0f || imageSize.Y == 0f || size.X == 0f || size.Y == 0f) return;
-        float rx = imageSize.X / size.X, ry = imageSize.Y / size.Y, m = MathF.Min(rx, ry);
-        var uv = new Vector2(rx / m, ry / m) * Zoom;
-        sprite.uv_size = uv;
-        sprite.uv_left = (uv.X - 1f) / 2f;
-        sprite.uv_top = (uv.Y - 1f) / 2f;
-        if (sprite.Anchor[0] != anchor.CENTER || sprite.Anchor[1] != anchor.CENTER) sprite.Anchor = new[] { anchor.CENTER, anchor.CENTER };
-        sprite.DesignSize = size / PixelScale;
+        PictureLayout.Place(sprite, PictureLayout.CroppedFill(imageSize, size, PixelScale, Zoom));
         sprite.alpha = ImageAlpha;
         sprite.UpdateMesh();
     }

@@ -98,14 +98,21 @@ public sealed class ContentSiteTests : IAsyncLifetime
     [InlineData("bytes=290-", 206, 290, 10)]
     [InlineData("bytes=-5", 206, 295, 5)]
     [InlineData("bytes=0-1000", 206, 0, 300)]
+    [InlineData("bytes=-400", 206, 0, 300)]
+    [InlineData("Bytes=0-0", 206, 0, 1)]
     [InlineData("bytes=300-", 416, 0, 0)]
     [InlineData("bytes=5-2", 416, 0, 0)]
+    [InlineData("bytes=-0", 416, 0, 0)]
+    [InlineData("bytes=0-1,5-9", 416, 0, 0)]
+    [InlineData("bytes=x-9", 416, 0, 0)]
+    [InlineData("items=0-9", 416, 0, 0)]
     public async Task Bundles_AnswerRanges(string range, int status, int offset, int count)
     {
         var response = await Get("/assets/10200/Android/cat", r => r.Headers.TryAddWithoutValidation("Range", range));
         Assert.Equal(status, (int)response.StatusCode);
         var body = await response.Content.ReadAsByteArrayAsync();
         Assert.Equal(_bundle.AsSpan(offset, count).ToArray(), body);
+        Assert.Equal(status == 206 ? $"bytes {offset}-{offset + count - 1}/300" : "bytes */300", response.Content.Headers.ContentRange?.ToString());
     }
 
     [Theory]

@@ -136,9 +136,9 @@ public sealed class ContentSite : IAsyncDisposable
         if (isBundle)
         {
             response.Headers.AcceptRanges = "bytes";
-            if (request.Headers.Range.ToString() is { Length: > 0 } range)
+            if (request.Headers.Range.ToString().Length > 0)
             {
-                if (!TryParseRange(range, body.Length, out offset, out count))
+                if (!TrySlice(request, body.Length, out offset, out count))
                 {
                     response.StatusCode = 416;
                     response.Headers.ContentRange = "bytes */" + body.Length.ToString(CultureInfo.InvariantCulture);
@@ -168,30 +168,20 @@ public sealed class ContentSite : IAsyncDisposable
         return output.ToArray();
     }
 
-    /// <summary>One range of "bytes=a-b", "a-" or "-n" inside the body.</summary>
-    public static bool TryParseRange(string header, int length, out int offset, out int count)
+    /// <summary>
+    /// The one range of the request's "Range" header inside the body: "a-b" clipped to the end, "a-", or the last n
+    /// bytes of "-n". A header that is not one "bytes" range (malformed, reversed, several ranges) gets no slice, as a
+    /// start past the end does: the typed header reads those as no range at all, and a bundle is never sent whole for them.
+    /// </summary>
+    static bool TrySlice(HttpRequest request, int length, out int offset, out int count)
     {
         offset = count = 0;
-        if (!header.StartsWith("bytes=", StringComparison.Ordinal) || header.Contains(',')) return false;
-        var range = header["bytes=".Length..].Split('-');
-        if (range.Length != 2) return false;
-        const NumberStyles digits = NumberStyles.None;
-        long from, to = length - 1L;
-        if (range[0].Length == 0)
-        {
-            if (!long.TryParse(range[1], digits, CultureInfo.InvariantCulture, out var suffix) || suffix == 0) return false;
-            from = Math.Max(0, length - suffix);
-        }
-        else
-        {
-            if (!long.TryParse(range[0], digits, CultureInfo.InvariantCulture, out from)) return false;
-            if (range[1].Length > 0)
-            {
-                if (!long.TryParse(range[1], digits, CultureInfo.InvariantCulture, out var end) || end < from) return false;
-                to = Math.Min(end, to);
-            }
-        }
+        if (request.GetTypedHeaders().Range is not { Ranges.Count: 1 } header || !header.Unit.Equals("bytes", StringComparison.OrdinalIgnoreCase))
+            return false;
+        var item = header.Ranges.First();
+        long from = item.From ?? Math.Max(0, length - item.To!.Value);
         if (from >= length) return false;
+        long to = item.From is null ? length - 1 : Math.Min(item.To ?? long.MaxValue, length - 1);
         offset = (int)from;
         count = (int)(to - from + 1);
         return true;

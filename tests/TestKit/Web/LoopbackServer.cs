@@ -167,17 +167,18 @@ public sealed class LoopbackServer : IDisposable, IAsyncDisposable
         if (reply.Ranges)
         {
             response.Headers.AcceptRanges = "bytes";
-            if (reply.Status == 200 && request.Header("Range") is { } range)
+            var range = reply.Status == 200 ? ByteRange.Of(context.Request, body.Length) : default;
+            // An unreadable header is refused too, so a client's malformed range fails instead of passing as a whole body.
+            if (range.Ask is RangeAsk.Unreadable or RangeAsk.Unsatisfiable)
             {
-                if (!TryParseRange(range, body.Length, out offset, out count))
-                {
-                    response.StatusCode = 416;
-                    response.Headers.ContentRange = "bytes */" + body.Length.ToString(CultureInfo.InvariantCulture);
-                    response.ContentLength = 0;
-                    return;
-                }
+                ByteRange.Refuse(response, body.Length);
+                return;
+            }
+            if (range.Ask == RangeAsk.Slice)
+            {
                 response.StatusCode = 206;
-                response.Headers.ContentRange = FormattableString.Invariant($"bytes {offset}-{offset + count - 1}/{body.Length}");
+                response.Headers.ContentRange = range.ContentRange(body.Length);
+                (offset, count) = ((int)range.From, (int)range.Count);
             }
         }
 
@@ -205,36 +206,6 @@ public sealed class LoopbackServer : IDisposable, IAsyncDisposable
             DateTimeOffset.TryParseExact(since, "R", CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var sinceDate))
             return modified.ToUnixTimeSeconds() <= sinceDate.ToUnixTimeSeconds();
         return false;
-    }
-
-    /// <summary>One "bytes=" range: "a-b", "a-" or "-n".</summary>
-    static bool TryParseRange(string header, long length, out int offset, out int count)
-    {
-        offset = count = 0;
-        if (!header.StartsWith("bytes=", StringComparison.Ordinal) || header.Contains(',')) return false;
-        var range = header["bytes=".Length..].Split('-');
-        if (range.Length != 2) return false;
-        long from, to;
-        if (range[0].Length == 0)
-        {
-            if (!long.TryParse(range[1], NumberStyles.None, CultureInfo.InvariantCulture, out var suffix) || suffix == 0) return false;
-            from = Math.Max(0, length - suffix);
-            to = length - 1;
-        }
-        else
-        {
-            if (!long.TryParse(range[0], NumberStyles.None, CultureInfo.InvariantCulture, out from)) return false;
-            to = length - 1;
-            if (range[1].Length > 0)
-            {
-                if (!long.TryParse(range[1], NumberStyles.None, CultureInfo.InvariantCulture, out var end) || end < from) return false;
-                to = Math.Min(end, length - 1);
-            }
-        }
-        if (from >= length) return false;
-        offset = (int)from;
-        count = (int)(to - from + 1);
-        return true;
     }
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();

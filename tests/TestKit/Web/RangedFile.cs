@@ -1,4 +1,3 @@
-using System.Globalization;
 using Microsoft.AspNetCore.Http;
 
 namespace TestKit;
@@ -6,7 +5,7 @@ namespace TestKit;
 /// <summary>How a <see cref="RangedFile"/> answers a GET.</summary>
 public enum RangedGet
 {
-    /// <summary>206 with the asked slice (200 when "If-Range" names another version, 416 outside the body).</summary>
+    /// <summary>206 with the asked slice (200 when "If-Range" names another version or the range is unreadable, 416 outside the body).</summary>
     Honour,
     /// <summary>200 with the whole body, whatever the range.</summary>
     IgnoreRange,
@@ -78,26 +77,25 @@ public sealed class RangedFile
             return;
         }
 
-        long from = 0, to = length - 1;
-        bool ranged = Get != RangedGet.IgnoreRange && TryRange(context.Request.Headers.Range.ToString(), out from, out to) &&
-                      IfRangeHolds(context.Request.Headers.IfRange.ToString());
-        if (ranged && (from >= length || from > to))
+        // An unreadable header, or one whose "If-Range" names another version, gets the whole body.
+        var range = Get == RangedGet.IgnoreRange || !IfRangeHolds(context.Request.Headers.IfRange.ToString())
+            ? default
+            : ByteRange.Of(context.Request, length);
+        if (range.Ask == RangeAsk.Unsatisfiable)
         {
-            response.StatusCode = 416;
-            response.Headers.ContentRange = "bytes */" + length.ToString(CultureInfo.InvariantCulture);
-            response.ContentLength = 0;
+            ByteRange.Refuse(response, length);
             return;
         }
-        if (!ranged) (from, to) = (0, length - 1);
+        bool ranged = range.Ask == RangeAsk.Slice;
+        if (!ranged) range = range with { From = 0, To = length - 1 };
         else
         {
-            if (Get == RangedGet.FromStart) from = 0;
-            to = Math.Min(to, length - 1);
-            response.Headers.ContentRange = FormattableString.Invariant($"bytes {from}-{to}/{length}");
+            if (Get == RangedGet.FromStart) range = range with { From = 0 };
+            response.Headers.ContentRange = range.ContentRange(length);
         }
         response.StatusCode = ranged ? 206 : 200;
         response.ContentType = "application/octet-stream";
-        long count = to - from + 1;
+        long from = range.From, count = range.Count;
         response.ContentLength = count;
 
         long limit = Math.Min(count, Math.Min(StallAfter ?? long.MaxValue, CutAfter ?? long.MaxValue));
@@ -121,15 +119,4 @@ public sealed class RangedFile
     }
 
     bool IfRangeHolds(string ifRange) => ifRange.Length == 0 || ifRange == ETag;
-
-    /// <summary>One "bytes=a-b" or "bytes=a-" range, in 64-bit values.</summary>
-    static bool TryRange(string header, out long from, out long to)
-    {
-        from = 0;
-        to = long.MaxValue;
-        if (!header.StartsWith("bytes=", StringComparison.Ordinal) || header.Contains(',')) return false;
-        var parts = header["bytes=".Length..].Split('-');
-        if (parts.Length != 2 || !long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out from)) return false;
-        return parts[1].Length == 0 || long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out to);
-    }
 }

@@ -22,7 +22,7 @@ public sealed record Reply
     /// <summary>The body is gzip-compressed on the wire with "Content-Encoding: gzip".</summary>
     public bool Gzip { get; init; }
 
-    /// <summary>"Range" requests get 206 with the slice, or 416 when the range is outside the body.</summary>
+    /// <summary>"Range" requests get 206 with the slice, or 416 when the range is outside the body or not one "bytes" range.</summary>
     public bool Ranges { get; init; }
 
     /// <summary>Extra response headers, in order.</summary>

@@ -1,6 +1,4 @@
-using System.Net.Http;
 using BenchmarkDotNet.Attributes;
-using Kelm;
 using Kelm.Network;
 using Platform.Engine;
 using TestKit;
@@ -16,39 +14,23 @@ namespace Marbloom.Bench;
 public class DownloadBenchmarks
 {
     const int BodyBytes = 64 << 20;
-    EngineHost _host = null!;
-    LoopbackServer _server = null!;
-    TempFolder _folder = null!;
-    HttpClient _plain = null!;
+    LoopbackRig _rig = null!;
     string _url = "", _target = "";
 
     [GlobalSetup]
     public void Setup()
     {
-        _host = new EngineHost(virtualTime: true, seed: 7);
-        _folder = new TempFolder("bench-download");
-        AppFolders.UseRoot(_folder.Path);
-        Dispatcher.Instance!.Ensure();
-        var body = new byte[BodyBytes];
-        new Random(7).NextBytes(body);
-        _server = LoopbackServer.Start();
-        _server.Map("/big", Reply.Bytes(body) with { ChunkSize = 1 << 20 });
-        _url = _server.Url("/big");
-        _target = Path.Combine(AppFolders.PersistentData, "big.bin");
-        _plain = new HttpClient();
+        _rig = new LoopbackRig("bench-download");
+        _rig.Server.Map("/big", Reply.Bytes(LoopbackRig.RandomBody(BodyBytes)) with { ChunkSize = 1 << 20 });
+        _url = _rig.Server.Url("/big");
+        _target = LoopbackRig.PersistentFile("big.bin");
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _plain.Dispose();
-        _server.Dispose();
-        _host.Dispose();
-        _folder.Dispose();
-    }
+    public void Cleanup() => _rig.Dispose();
 
     [Benchmark(Baseline = true)]
-    public long PlainHttpClientToFile() => PlainCopy.ToFile(_plain, _url, _target);
+    public long PlainHttpClientToFile() => _rig.PlainCopyToFile(_url, _target);
 
     [Benchmark]
     public long WebRequestToFile()
@@ -63,21 +45,8 @@ public class DownloadBenchmarks
     {
         DownloadFile.DownloadStatus? status = null;
         DownloadFile.Load(new Uri(_url), _target, s => status = s);
-        Pump.Until(_host, () => status is not null);
+        Pump.Until(_rig.Host, () => status is not null);
         return new FileInfo(_target).Length;
-    }
-}
-
-static class PlainCopy
-{
-    /// <summary>The baseline of the download benchmarks: the body streamed straight into a file.</summary>
-    public static long ToFile(HttpClient client, string url, string target)
-    {
-        using var response = client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
-        using var body = response.Content.ReadAsStream();
-        using (var file = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
-            body.CopyTo(file, 64 * 1024);
-        return new FileInfo(target).Length;
     }
 }
 
@@ -103,9 +72,7 @@ static class Pump
 public class ConditionalDownloadBenchmarks
 {
     const int Requests = 100;
-    EngineHost _host = null!;
-    LoopbackServer _server = null!;
-    TempFolder _folder = null!;
+    LoopbackRig _rig = null!;
     Uri _url = null!;
     string _target = "";
     int _reported;
@@ -114,14 +81,10 @@ public class ConditionalDownloadBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = new EngineHost(virtualTime: true, seed: 7);
-        _folder = new TempFolder("bench-conditional");
-        AppFolders.UseRoot(_folder.Path);
-        Dispatcher.Instance!.Ensure();
-        _server = LoopbackServer.Start();
-        _server.Map("/catalog", Reply.Text("{\"categories\":[]}", "application/json") with { ETag = "\"c1\"" });
-        _url = _server.Uri("/catalog");
-        _target = Path.Combine(AppFolders.PersistentData, "catalog.json");
+        _rig = new LoopbackRig("bench-conditional");
+        _rig.Server.Map("/catalog", Reply.Text("{\"categories\":[]}", "application/json") with { ETag = "\"c1\"" });
+        _url = _rig.Server.Uri("/catalog");
+        _target = LoopbackRig.PersistentFile("catalog.json");
         File.WriteAllText(_target, "{\"categories\":[]}");
         File.WriteAllText(_target + ".etag", "\"c1\"");
         _complete = status =>
@@ -132,19 +95,14 @@ public class ConditionalDownloadBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _server.Dispose();
-        _host.Dispose();
-        _folder.Dispose();
-    }
+    public void Cleanup() => _rig.Dispose();
 
     [Benchmark(OperationsPerInvoke = Requests)]
     public int LoadWithEtagAnswered304()
     {
         _reported = 0;
         for (int i = 0; i < Requests; i++) DownloadFile.LoadWithEtag(_url, _target, _complete);
-        Pump.Until(_host, () => _reported >= Requests);
+        Pump.Until(_rig.Host, () => _reported >= Requests);
         return _reported;
     }
 }

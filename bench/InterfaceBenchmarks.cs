@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Kelm.Interface;
 using Platform.Engine;
 using static Kelm.Interface.Control.anchor;
+using static Marbloom.Bench.PhoneScreen;
 
 namespace Marbloom.Bench;
 
@@ -14,18 +15,15 @@ namespace Marbloom.Bench;
 [MemoryDiagnoser]
 public class InterfaceBenchmarks
 {
-    EngineHost _host = null!;
-    Control _root = null!;
+    PhoneScreen _screen = null!;
     Vector2 _touch;
 
     [GlobalSetup]
     public void Setup()
     {
-        _host = new EngineHost(virtualTime: true, seed: 1);
-        Screen.Width = 1080; Screen.Height = 1920; Screen.Dpi = 458f;
-        _root = new SceneObject("settings").AddComponent<Control>();
-        _root.Anchor = new[] { BOTH_SIDE, BOTH_SIDE };
-        var list = Child<ClippingPanel>(_root, "list", c => c.Anchor = new[] { BOTH_SIDE, BOTH_SIDE });
+        _screen = new PhoneScreen("settings");
+        var root = _screen.Root;
+        var list = Child<ClippingPanel>(root, "list", c => c.Anchor = new[] { BOTH_SIDE, BOTH_SIDE });
         int listLayer = Layers.RequireLayer(Layers.List);
         for (int i = 0; i < 50; i++)
         {
@@ -44,34 +42,23 @@ public class InterfaceBenchmarks
         }
         // 50 rows and their 50 switches so far; 50 more touchable controls overlay the lower rows.
         for (int i = 0; i < 50; i++)
-            Child<Control>(_root, "extra" + i, c => { c.DesignSize = new Vector2(40, 40); c.BorderMin = new Vector2(i * 20, 0); c.mouseControl = true; });
-        _root.Layout(null);
+            Child<Control>(root, "extra" + i, c => { c.DesignSize = new Vector2(40, 40); c.BorderMin = new Vector2(i * 20, 0); c.mouseControl = true; });
+        root.Layout(null);
         for (int i = 0; i < 10; i++) Frame();
         // On the switch of the sixth row (row centre 308 points from the top at pixel scale 3).
         _touch = new Vector2(1080 - (16 + 25.5f) * 3, 1920 - (5 * 56 + 28) * 3);
         if (HitTest()?.Name != "Switch") throw new InvalidOperationException("the benchmark touch misses the switch");
     }
 
-    static T Child<T>(Control parent, string name, Action<T> setup) where T : Control, new()
-    {
-        var obj = new SceneObject(name);
-        obj.SetActive(false);
-        var c = obj.AddComponent<T>();
-        setup(c);
-        obj.Transform.SetParent(parent.Transform, keepWorldPose: false);
-        obj.SetActive(true);
-        return c;
-    }
-
     [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
+    public void Cleanup() => _screen.Dispose();
 
     /// <summary>A frame with no input: dispatch, then layout of the whole settings tree.</summary>
     [Benchmark]
     public void Frame()
     {
         MouseManager.Update();
-        _root.Layout(null);
+        _screen.Root.Layout(null);
     }
 
     [Benchmark]

@@ -1,7 +1,4 @@
-using System.Net.Http;
 using BenchmarkDotNet.Attributes;
-using Kelm;
-using Platform.Engine;
 using TestKit;
 
 namespace Marbloom.Bench;
@@ -14,44 +11,28 @@ namespace Marbloom.Bench;
 public class RangedDownloadBenchmarks
 {
     const int BodyBytes = 256 << 20;
-    EngineHost _host = null!;
-    LoopbackServer _server = null!;
-    TempFolder _folder = null!;
-    HttpClient _plain = null!;
+    LoopbackRig _rig = null!;
     string _url = "", _target = "", _plainTarget = "";
     RemoteFile.LoadStatus? _status;
 
     [GlobalSetup]
     public void Setup()
     {
-        _host = new EngineHost(virtualTime: true, seed: 7);
-        _folder = new TempFolder("bench-ranged");
-        AppFolders.UseRoot(_folder.Path);
-        Dispatcher.Instance!.Ensure();
-        var body = new byte[BodyBytes];
-        new Random(7).NextBytes(body);
-        _server = LoopbackServer.Start();
-        _server.MapRaw("/big", new RangedFile(body) { ChunkSize = 1 << 20 }.Handle);
-        _url = _server.Url("/big");
-        _target = Path.Combine(AppFolders.PersistentData, "big.bin");
-        _plainTarget = Path.Combine(AppFolders.PersistentData, "plain.bin");
-        _plain = new HttpClient();
+        _rig = new LoopbackRig("bench-ranged");
+        _rig.Server.MapRaw("/big", new RangedFile(LoopbackRig.RandomBody(BodyBytes)) { ChunkSize = 1 << 20 }.Handle);
+        _url = _rig.Server.Url("/big");
+        _target = LoopbackRig.PersistentFile("big.bin");
+        _plainTarget = LoopbackRig.PersistentFile("plain.bin");
         var loader = RemoteFileLoader.Instance;
         loader.CreateRemoteFile(_url, _target);
         loader.RegisterDelegates("bench", _target, null, (status, _) => _status = status);
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _plain.Dispose();
-        _server.Dispose();
-        _host.Dispose();
-        _folder.Dispose();
-    }
+    public void Cleanup() => _rig.Dispose();
 
     [Benchmark(Baseline = true)]
-    public long PlainHttpClientToFile() => PlainCopy.ToFile(_plain, _url, _plainTarget);
+    public long PlainHttpClientToFile() => _rig.PlainCopyToFile(_url, _plainTarget);
 
     [Benchmark]
     public long RemoteFileFromZero()
@@ -59,7 +40,7 @@ public class RangedDownloadBenchmarks
         File.Delete(_target);
         _status = null;
         RemoteFileLoader.Instance.StartFileProcessing(_target, "bench");
-        Pump.Until(_host, () => _status is not null);
+        Pump.Until(_rig.Host, () => _status is not null);
         if (_status != RemoteFile.LoadStatus.Complete) throw new InvalidOperationException("download " + _status);
         return new FileInfo(_target).Length;
     }

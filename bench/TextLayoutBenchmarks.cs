@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Kelm.Interface;
-using Platform.Engine;
 using static Kelm.Interface.Control.anchor;
 
 namespace Marbloom.Bench;
@@ -14,8 +13,7 @@ namespace Marbloom.Bench;
 [MemoryDiagnoser]
 public class TextLayoutBenchmarks
 {
-    EngineHost _host = null!;
-    Control _root = null!;
+    PhoneScreen _screen = null!;
     SpriteText _label = null!;
     string _text = "", _other = "";
     bool _flip;
@@ -23,26 +21,21 @@ public class TextLayoutBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = new EngineHost(virtualTime: true, seed: 1);
-        Screen.Width = 1080; Screen.Height = 1920; Screen.Dpi = 458f;
+        _screen = new PhoneScreen("screen");
         _text = TaggedText(5000, new Random(5));
         _other = TaggedText(5000, new Random(6));
-        _root = new SceneObject("screen").AddComponent<Control>();
-        _root.Anchor = new[] { BOTH_SIDE, BOTH_SIDE };
-        var obj = new SceneObject("label");
-        obj.SetActive(false);
-        _label = obj.AddComponent<SpriteText>();
-        _label.font = SpriteFontDefinition.Default;
-        _label.DesignSize = new Vector2(320, 100);
-        _label.Anchor = new[] { CENTER, MAX_SIDE };
-        _label.characterSize = 15;
-        _label.multiline = true;
-        _label.richText = true;
-        _label.HasVerticalLimit = false;
-        _label._text = _text;
-        obj.Transform.SetParent(_root.Transform, keepWorldPose: false);
-        obj.SetActive(true);
-        _root.Layout(null);
+        _label = PhoneScreen.Child<SpriteText>(_screen.Root, "label", l =>
+        {
+            l.font = SpriteFontDefinition.Default;
+            l.DesignSize = new Vector2(320, 100);
+            l.Anchor = new[] { CENTER, MAX_SIDE };
+            l.characterSize = 15;
+            l.multiline = true;
+            l.richText = true;
+            l.HasVerticalLimit = false;
+            l._text = _text;
+        });
+        _screen.Root.Layout(null);
         if (_label.Hrefs.Count < 10 || !_label.DisplayString.Contains('\n')) throw new InvalidOperationException("the benchmark text has no links or no wraps");
     }
 
@@ -79,7 +72,7 @@ public class TextLayoutBenchmarks
     [Benchmark]
     public float UnchangedLabelFrame()
     {
-        _root.Layout(null);
+        _screen.Root.Layout(null);
         return _label.RealTextHeight;
     }
 }

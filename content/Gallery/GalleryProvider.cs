@@ -386,8 +386,8 @@ public class GalleryProvider
             Log.Error(failure);
             return [];
         }
-        if (ViewAnswer.Rows(text) is { } rows) return rows;
-        if (!Json.TryDeserialize(text, out _)) Log.Error(failure);
+        if (!Json.TryDeserialize(text, out var answer)) Log.Error(failure);
+        else if (ViewAnswer.RowsOf(answer) is { } rows) return rows;
         StagedDownload.Drop(path);
         return [];
     }

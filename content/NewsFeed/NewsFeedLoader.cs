@@ -166,8 +166,7 @@ public class NewsFeedLoader
         IList<object?>? rows;
         try
         {
-            rows = Json.Deserialize(text) is IDictionary<string, object?> answer && answer.TryGetValue("rows", out var r) ? r as IList<object?> : null;
-            if (rows is null) throw new FormatException("the answer has no \"rows\" array");
+            rows = ViewAnswer.RowsOf(Json.Deserialize(text)) ?? throw new FormatException("the answer has no \"rows\" array");
         }
         catch (FormatException e)
         {

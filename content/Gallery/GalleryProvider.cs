@@ -23,6 +23,9 @@ public class GalleryProvider
     const string folders_file = "folders";
     const string temporary_suffix = "_tmp";
     const string attachment_content_type = "image/*";
+    const string tags_failure = "Gallery provider: can't parse tags";
+    const string folders_failure = "Gallery provider: can't parse folders";
+    const string folder_failure = "Gallery provider: can't parse folder json";
 
     /// <summary>Cache files not written for this long are removed when a run first uses the folder.</summary>
     public static readonly TimeSpan CacheLifetime = TimeSpan.FromDays(30);
@@ -130,9 +133,9 @@ public class GalleryProvider
         tagsDownloaded += tagsUpdated;
         if (downloadingTags) return;
         downloadingTags = true;
-        DownloadList("tags/", TagsPath, () => downloadingTags = false, () =>
+        DownloadList("tags/", TagsPath, tags_failure, () => downloadingTags = false, rows =>
         {
-            galleryTags = ParseTagsJSON();
+            galleryTags = ParseTags(rows);
             var callbacks = tagsDownloaded;
             tagsDownloaded = null;
             callbacks?.Invoke(galleryTags);
@@ -151,9 +154,9 @@ public class GalleryProvider
         foldersDownloaded += foldersUpdated;
         if (downloadingFolders) return;
         downloadingFolders = true;
-        DownloadList("folders", FoldersPath, () => downloadingFolders = false, () =>
+        DownloadList("folders", FoldersPath, folders_failure, () => downloadingFolders = false, rows =>
         {
-            galleryFolders = ParseFoldersJSON();
+            galleryFolders = ParseFolders(rows);
             var callbacks = foldersDownloaded;
             foldersDownloaded = null;
             callbacks?.Invoke(galleryFolders);
@@ -180,9 +183,9 @@ public class GalleryProvider
         folderMediaDownloaded[folderId] = folderMediaDownloaded.GetValueOrDefault(folderId) + folderUpdated;
         if (downloadingFolderMedia.GetValueOrDefault(folderId)) return;
         downloadingFolderMedia[folderId] = true;
-        DownloadList("folders/" + folderId, path, () => downloadingFolderMedia.Remove(folderId), () =>
+        DownloadList("folders/" + folderId, path, folder_failure, () => downloadingFolderMedia.Remove(folderId), rows =>
         {
-            var list = ParseFolderJSON(folderId);
+            var list = ParseFolder(rows);
             galleryFolderMedia[folderId] = list;
             folderMediaDownloaded.Remove(folderId, out var callbacks);
             callbacks?.Invoke(list);
@@ -284,15 +287,16 @@ public class GalleryProvider
     }
 
     /// <summary>The tag map of the cached tag list; a bad row ends the parse, keeping the tags read before it.</summary>
-    public Dictionary<string, string> ParseTagsJSON()
+    public Dictionary<string, string> ParseTagsJSON() => ParseTags(ReadRows(TagsPath, tags_failure));
+
+    static Dictionary<string, string> ParseTags(IList<object?> rows)
     {
         var tags = new Dictionary<string, string>(StringComparer.Ordinal);
-        const string failure = "Gallery provider: can't parse tags";
-        foreach (var row in ReadRows(TagsPath, failure))
+        foreach (var row in rows)
         {
             if (row is not IDictionary<string, object?> r || Member(r, "key") is not string name || Member(r, "id") is not string id)
             {
-                Log.Error(failure);
+                Log.Error(tags_failure);
                 break;
             }
             tags[name] = FolderId(id);
@@ -301,15 +305,16 @@ public class GalleryProvider
     }
 
     /// <summary>The folder list of the cached folder list, in row order.</summary>
-    public List<GalleryFolderData> ParseFoldersJSON()
+    public List<GalleryFolderData> ParseFoldersJSON() => ParseFolders(ReadRows(FoldersPath, folders_failure));
+
+    static List<GalleryFolderData> ParseFolders(IList<object?> rows)
     {
         var folders = new List<GalleryFolderData>();
-        const string failure = "Gallery provider: can't parse folders";
-        foreach (var row in ReadRows(FoldersPath, failure))
+        foreach (var row in rows)
         {
             if (row is not IDictionary<string, object?> r || Member(r, "id") is not string id)
             {
-                Log.Error(failure);
+                Log.Error(folders_failure);
                 break;
             }
             folders.Add(new GalleryFolderData(FolderId(id), (Member(r, "key") as string)!, (Member(r, "value") as string)!));
@@ -318,17 +323,17 @@ public class GalleryProvider
     }
 
     /// <summary>The media ids of the cached media list of a folder; a row whose "id" is not a text is left out.</summary>
-    public List<string> ParseFolderJSON(string folderID)
+    public List<string> ParseFolderJSON(string folderID) =>
+        FolderPath(folderID) is { } path ? ParseFolder(ReadRows(path, folder_failure)) : new List<string>();
+
+    static List<string> ParseFolder(IList<object?> rows)
     {
         var ids = new List<string>();
-        const string failure = "Gallery provider: can't parse folder json";
-        var path = FolderPath(folderID);
-        if (path is null) return ids;
-        foreach (var row in ReadRows(path, failure))
+        foreach (var row in rows)
         {
             if (row is not IDictionary<string, object?> r)
             {
-                Log.Error(failure);
+                Log.Error(folder_failure);
                 break;
             }
             // A null id would reach every caller as a media id; such a row names no medium.
@@ -396,15 +401,20 @@ public class GalleryProvider
 
     /// <summary>
     /// Downloads a view of the database to its cache file (a body that is not a view answer is refused); then
-    /// <paramref name="ended"/>, and <paramref name="usable"/> when there is something to parse: a new or current
-    /// copy, or an older copy after a failure.
+    /// <paramref name="ended"/>, and <paramref name="usable"/> with the rows when there is something to parse: a new
+    /// or current copy, or an older copy after a failure.
     /// </summary>
-    void DownloadList(string resource, string path, Action ended, Action usable) =>
-        StagedDownload.Start(Address(newServerUrl + resource), path, text => ViewAnswer.Rows(text) is not null, status =>
+    void DownloadList(string resource, string path, string failure, Action ended, Action<IList<object?>> usable)
+    {
+        IList<object?>? accepted = null;
+        StagedDownload.Start(Address(newServerUrl + resource), path, text => (accepted = ViewAnswer.Rows(text)) is not null, status =>
         {
             ended();
-            if (status is DownloadStatus.Complete or DownloadStatus.NotModified || File.Exists(path)) usable();
+            // A new body was parsed when it was accepted; only a kept copy is read back from its file.
+            if (status == DownloadStatus.Complete) usable(accepted!);
+            else if (status == DownloadStatus.NotModified || File.Exists(path)) usable(ReadRows(path, failure));
         });
+    }
 
     /// <summary>The folder id of a folder document id: the "folder_2_" prefix removed, the rest percent-encoded.</summary>
     static string FolderId(string documentId) =>

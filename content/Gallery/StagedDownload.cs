@@ -4,9 +4,9 @@ using static Kelm.Network.DownloadFile;
 namespace Kelm.Service.Gallery;
 
 /// <summary>
-/// A conditional download that never lets a bad body replace a good cached copy: the copy and its ETag are staged
-/// beside the target, the download revalidates the staged copy, and only a body the caller accepts is moved over
-/// the target (with its new ETag).
+/// A conditional download that never lets a bad body replace a good cached copy: a stand-in for the copy and its ETag
+/// are staged beside the target, the download revalidates the staged copy, and only a body the caller accepts is
+/// moved over the target (with its new ETag).
 /// </summary>
 /// <remarks>Main thread only. The staged files end in "~new", a name no <see cref="CacheFileName"/> produces.</remarks>
 internal static class StagedDownload
@@ -26,7 +26,11 @@ internal static class StagedDownload
         DownloadFile.LoadWithEtag(url, StagingPath(path), complete);
     }
 
-    /// <summary>Copies the cached copy and its ETag beside the target, for the download to revalidate.</summary>
+    /// <summary>Stages a stand-in for the cached copy and a copy of its ETag beside the target, for the download to revalidate.</summary>
+    /// <remarks>
+    /// The download only asks whether the staged copy exists, and a staged body is kept only once a new body has
+    /// replaced it; so the stand-in is empty instead of a copy of the whole cached body.
+    /// </remarks>
     public static void Stage(string path)
     {
         var staging = StagingPath(path);
@@ -34,7 +38,7 @@ internal static class StagedDownload
         if (!File.Exists(path)) return;
         try
         {
-            File.Copy(path, staging, overwrite: true);
+            File.WriteAllBytes(staging, []);
             if (File.Exists(path + EtagExtension)) File.Copy(path + EtagExtension, staging + EtagExtension, overwrite: true);
         }
         // Without a staged copy the download is unconditional; the target is still protected.

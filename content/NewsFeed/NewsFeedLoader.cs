@@ -65,7 +65,7 @@ public class NewsFeedLoader
         {
             // The gallery copies of a cached feed were written when it arrived; only missing ones are written again.
             var items = LoadFromFile(FilePath, freshCopies: false);
-            // Copying the cached feed for the refresh is file work too: done here, not on the main thread.
+            // Staging the cached feed for the refresh is file work too: done here, not on the main thread.
             StagedDownload.Stage(FilePath);
             Dispatcher.Add(() =>
             {

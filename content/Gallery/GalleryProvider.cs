@@ -86,8 +86,11 @@ public class GalleryProvider
 
     public MediaItem? getMedia(string mediaId) => media.GetValueOrDefault(mediaId);
 
+    /// <summary>The cache folder "Gallery" of the temporary cache folder; the news loader writes its documents there too.</summary>
+    internal static string CacheFolder => Path.Combine(AppFolders.TemporaryCache, "Gallery");
+
     /// <summary>
-    /// The cache folder "Gallery" of the temporary cache folder, created on first use; the first use also removes files
+    /// <see cref="CacheFolder"/>, created on first use; the first use also removes files
     /// older than <see cref="CacheLifetime"/>, so pictures and documents nobody asks for again do not pile up.
     /// </summary>
     public string GalleryDir
@@ -95,7 +98,7 @@ public class GalleryProvider
         get
         {
             if (_galleryDir is not null && Directory.Exists(_galleryDir)) return _galleryDir;
-            _galleryDir = Directory.CreateDirectory(Path.Combine(AppFolders.TemporaryCache, "Gallery")).FullName;
+            _galleryDir = Directory.CreateDirectory(CacheFolder).FullName;
             Prune(_galleryDir, DateTime.UtcNow - CacheLifetime);
             return _galleryDir;
         }

@@ -225,7 +225,7 @@ public class NewsFeedLoader
 
     static string? GalleryFolder()
     {
-        try { return Directory.CreateDirectory(Path.Combine(AppFolders.TemporaryCache, "Gallery")).FullName; }
+        try { return Directory.CreateDirectory(GalleryProvider.CacheFolder).FullName; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error(e.Message);

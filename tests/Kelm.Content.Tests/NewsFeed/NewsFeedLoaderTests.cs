@@ -16,9 +16,7 @@ public sealed class NewsFeedLoaderTests : NewsFixture
     {
         int requests = Gallery.Count(GalleryPeer.ViewPath);
         loader.Load(items => _calls.Add(items));
-        // Settled: the view was asked, its answer handled (the staged copy is gone) and no parse is pending.
-        Until(() => _calls.Count >= calls && Gallery.Count(GalleryPeer.ViewPath) > requests
-            && !File.Exists(CacheFile("NewsFeed.json~new")) && !Kelm.BackgroundWorkQueue.MainQueue.IsProcessing(), "load");
+        Until(() => _calls.Count >= calls && FeedSettled(requests), "load");
         Host.RunFrames(10);
         Assert.Equal(calls, _calls.Count);
     }

@@ -18,9 +18,7 @@ public sealed class NewsFeedProviderTests : NewsFixture
         provider.OnNewItemsCountChanged += count => _events.Add("count " + count);
         int requests = Gallery.Count(GalleryPeer.ViewPath);
         provider.Init(["android"], 20);
-        Until(() => _events.Count(e => e.StartsWith("loaded", StringComparison.Ordinal)) >= expectedLoads
-            && Gallery.Count(GalleryPeer.ViewPath) > requests && !File.Exists(CacheFile("NewsFeed.json~new"))
-            && !Kelm.BackgroundWorkQueue.MainQueue.IsProcessing(), "news loaded");
+        Until(() => _events.Count(e => e.StartsWith("loaded", StringComparison.Ordinal)) >= expectedLoads && FeedSettled(requests), "news loaded");
         Host.RunFrames(10);
         return provider;
     }

@@ -35,6 +35,10 @@ public class NewsFixture : GalleryFixture
 
     public string CacheFile(string name) => Path.Combine(AppFolders.TemporaryCache, name);
 
+    /// <summary>The view was asked more than <paramref name="requests"/> times and its answer handled: the staged copy is gone and no parse is pending.</summary>
+    public bool FeedSettled(int requests) =>
+        Gallery.Count(GalleryPeer.ViewPath) > requests && !File.Exists(CacheFile("NewsFeed.json~new")) && !Kelm.BackgroundWorkQueue.MainQueue.IsProcessing();
+
     /// <summary>The analytics events logged so far, as "category - action: label".</summary>
     public static string[] Events(string category) =>
         FlurryAgent.Recorded.Where(c => c.Operation == "LogEvent" && c.EventId?.StartsWith(category + " - ", StringComparison.Ordinal) == true)

@@ -190,12 +190,12 @@ public class NewsFeedProvider : Singleton<NewsFeedProvider>
         var present = new HashSet<string>(Items.Select(i => i.ShortID), StringComparer.Ordinal);
         // Stable: among equal timestamps the current items come first, then the new ones in their order.
         Items = Items.Concat(newItems.Where(i => !present.Contains(i.ShortID))).OrderByDescending(i => i.Timestamp).ToArray();
-        int before = NewItemCount;
         // A list that lost no id is already on disk as it is.
         if (Reduce(ref readItemIDs)) loader?.SaveReadItemIDs(readItemIDs);
         if (Reduce(ref seenItemIDs)) loader?.SaveSeenItemIDs(seenItemIDs);
+        // Only ids of absent items are dropped, and the unread count is taken over the items: a merge never changes
+        // it by itself, so listeners learn of new items through this event alone.
         OnItemsLoaded?.Invoke();
-        if (NewItemCount != before) OnNewItemsCountChanged?.Invoke(NewItemCount);
     }
 
     /// <summary>Keeps the ids of the list that belong to current items, in <see cref="Items"/> order; true when that changed the list.</summary>

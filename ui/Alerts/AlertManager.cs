@@ -199,10 +199,11 @@ public class AlertManager : Component
         return alert;
     }
 
-    Action<string> Answer(Alert alert, Action<string>? onAlert) => r =>
+    /// <summary>The answer handler of an alert: the manager closes the alert first, then the caller hears the answer.</summary>
+    Action<T> Answer<T>(Alert alert, Action<T>? onAnswer) => r =>
     {
         CloseAlert(alert);
-        onAlert?.Invoke(r);
+        onAnswer?.Invoke(r);
     };
 
     /// <summary>The rate panel with the app's name in its message; the lit stars decide the outcome.</summary>
@@ -218,11 +219,7 @@ public class AlertManager : Component
         {
             // One caller at a time: the other form's callback of an earlier prompt must not take this prompt's answer.
             rate.OnSubmit = null;
-            rate.OnSubmitWithValue = v =>
-            {
-                CloseAlert(rate);
-                onSubmit?.Invoke(v);
-            };
+            rate.OnSubmitWithValue = Answer(rate, onSubmit);
         });
 
     /// <summary>The rate panel reporting a rating action (<c>Ignore</c>, <c>Like</c> or <c>Feedback</c>).</summary>
@@ -230,11 +227,7 @@ public class AlertManager : Component
         OpenRate(title, text, submitTitle, cancelTitle, rate =>
         {
             rate.OnSubmitWithValue = null;
-            rate.OnSubmit = a =>
-            {
-                CloseAlert(rate);
-                onSubmit?.Invoke(a);
-            };
+            rate.OnSubmit = Answer(rate, onSubmit);
         });
 
     bool OpenRate(string? title, string? text, string? submitTitle, string? cancelTitle, Action<Rate> connect)

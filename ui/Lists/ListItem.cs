@@ -63,11 +63,16 @@ public class ListItem : Button
         get => _text?.Text ?? "";
         set
         {
-            if (_text is null) return;
-            value ??= "";
-            _text.RichText = value.Contains("color", StringComparison.Ordinal);
-            _text.Text = value;
+            if (_text is not null) SetText(_text, value);
         }
+    }
+
+    // Only a text with colour tags pays for tag processing.
+    static void SetText(SpriteText t, string? value)
+    {
+        value ??= "";
+        t.RichText = value.Contains("color", StringComparison.Ordinal);
+        t.Text = value;
     }
 
     /// <summary>The second line; an empty one is hidden and the main text moves back to the middle.</summary>
@@ -79,8 +84,7 @@ public class ListItem : Button
             if (_comment is null) return;
             value ??= "";
             _comment.SetActive(value.Length > 0);
-            _comment.RichText = value.Contains("color", StringComparison.Ordinal);
-            _comment.Text = value;
+            SetText(_comment, value);
             UpdateTextBorder();
         }
     }

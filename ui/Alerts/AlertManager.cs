@@ -57,11 +57,11 @@ public class AlertManager : Component
         _backHandler = OnBackButtonPressed;
     }
 
-    /// <summary>An alert of the manager is open: set when one opens, cleared when it is answered or has closed.</summary>
-    public bool IsAlertOpened { get; private set; }
+    /// <summary>An alert of the manager is open: from its opening until it is answered or has closed.</summary>
+    public bool IsAlertOpened => _current is not null;
 
     /// <summary>The type of the open alert ("adcore" for the ad service), or null.</summary>
-    public string? OpenedAlertType => IsAlertOpened ? _current?.type : null;
+    public string? OpenedAlertType => _current?.type;
 
     /// <summary>The rating rules engine: the app's one centre.</summary>
     public RateNotificationCenter RateCenter => _rateCenter ??= ForApp();
@@ -199,9 +199,13 @@ public class AlertManager : Component
         return alert;
     }
 
-    /// <summary>The answer handler of an alert: the manager closes the alert first, then the caller hears the answer.</summary>
+    /// <summary>
+    /// The answer handler of an alert: the manager closes the alert first, then the caller hears the answer. Only the
+    /// open alert answers, so a second tap while it closes neither repeats the answer nor frees the manager from the next one.
+    /// </summary>
     Action<T> Answer<T>(Alert alert, Action<T>? onAnswer) => r =>
     {
+        if (_current != alert) return;
         CloseAlert(alert);
         onAnswer?.Invoke(r);
     };
@@ -404,11 +408,7 @@ public class AlertManager : Component
     {
         var alert = (Alert)panel;
         // An alert closed without an answer (by code, or a template without buttons) frees the manager too.
-        if (_current == alert)
-        {
-            _current = null;
-            IsAlertOpened = false;
-        }
+        if (_current == alert) _current = null;
         OnAlertDidClose?.Invoke(alert);
         if (!_temporatyAlerts.Remove(alert)) return;
         _panelList.Remove(alert);
@@ -419,7 +419,6 @@ public class AlertManager : Component
 
     void OpenAlert(Alert alert)
     {
-        IsAlertOpened = true;
         _current = alert;
         Analytics.LogEvent("Alert", "Open", alert.type, useScreenAsParameter: true);
         alert.Open();
@@ -427,8 +426,7 @@ public class AlertManager : Component
 
     void CloseAlert(Alert alert)
     {
-        IsAlertOpened = false;
-        if (_current == alert) _current = null;
+        _current = null;
         Analytics.LogEvent("Alert", "Close", alert.type, useScreenAsParameter: true);
         alert.Close();
     }

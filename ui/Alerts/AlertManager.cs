@@ -33,8 +33,9 @@ public class AlertManager : Component
     public Alert? Ok { get; private set; }
     public Alert? OkCancel { get; private set; }
     public Alert? RateView { get; private set; }
-    List<Alert> _panelList;
-    readonly List<Alert> _temporatyAlerts;
+    // Every alert the manager watches (the back key reaches these); the temporary ones are destroyed once closed.
+    readonly List<Alert> _panelList = new();
+    readonly List<Alert> _temporatyAlerts = new();
     /// <summary>Raised with a prompt identifier for which no rating prompt was shown.</summary>
     public event Action<string>? TryToShow;
     RateNotificationCenter? _rateCenter;
@@ -44,7 +45,6 @@ public class AlertManager : Component
     public Func<string, bool>? ShouldShowServerAlert;
     bool waitRateFeedback;
 
-    readonly HashSet<Alert> _tracked = new(ReferenceEqualityComparer.Instance);
     readonly Func<bool> _backHandler;
     Alert? _current;
     bool _loaded;
@@ -52,8 +52,6 @@ public class AlertManager : Component
 
     public AlertManager()
     {
-        _panelList = new List<Alert>();
-        _temporatyAlerts = new List<Alert>();
         _backHandler = OnBackButtonPressed;
     }
 
@@ -109,10 +107,6 @@ public class AlertManager : Component
         Ok = LoadAlert(_okTemplate ?? StandardAlert<Alert>(AlertTemplates.Ok));
         OkCancel = LoadAlert(_okCancelTemplate ?? StandardAlert<Alert>(AlertTemplates.OkCancel));
         RateView = LoadAlert((Alert?)_rateTemplate ?? StandardAlert<Rate>(AlertTemplates.Rate));
-        var list = new List<Alert>();
-        foreach (var a in new[] { Ok, OkCancel, RateView })
-            if (a is not null) list.Add(a);
-        _panelList = list;
     }
 
     static T? StandardAlert<T>(string name) where T : Alert => InterfaceTemplates.Load(name)?.GetComponent<T>();
@@ -192,7 +186,6 @@ public class AlertManager : Component
         ArgumentNullException.ThrowIfNull(alert);
         if (IsAlertOpened) return null;
         Track(alert);
-        if (!_panelList.Contains(alert)) _panelList.Add(alert);
         if (!_temporatyAlerts.Contains(alert)) _temporatyAlerts.Add(alert);
         alert.OnAlert = Answer(alert, onAlert);
         OpenAlert(alert);
@@ -399,7 +392,8 @@ public class AlertManager : Component
 
     void Track(Alert alert)
     {
-        if (!_tracked.Add(alert)) return;
+        if (_panelList.Contains(alert)) return;
+        _panelList.Add(alert);
         if (alert.get_parent() is null) InterfaceDriver.AddRoot(alert);
         alert.OnDidClose += HandleAlertDidClose;
     }
@@ -412,7 +406,6 @@ public class AlertManager : Component
         OnAlertDidClose?.Invoke(alert);
         if (!_temporatyAlerts.Remove(alert)) return;
         _panelList.Remove(alert);
-        _tracked.Remove(alert);
         alert.OnDidClose -= HandleAlertDidClose;
         Destroy(alert.SceneObject);
     }

@@ -93,6 +93,22 @@ public class AlertManagerTests
     }
 
     [Fact]
+    public void ACallersAlertShownBeforeTheManagerStarts_StaysWithTheManager_AndTheBackKeyReachesIt()
+    {
+        using var rig = new RatingRig(start: false);
+        var m = rig.Manager;
+        InterfaceDriver.Ensure();
+        var mine = InterfaceTemplates.Instantiate(AlertTemplates.OkCancel)!.GetComponent<Alert>()!;
+        Assert.Same(mine, m.ShowAlert(mine, _responses.Add));
+        rig.Settle();
+        Assert.Equal(new[] { mine, m.Ok!, m.OkCancel!, m.RateView! }, m.Alerts);
+
+        HardwareInputManager.ExternalClick(HardwareButton.Back);
+        rig.Frames(1);
+        Assert.Equal(new[] { "ButtonCancel" }, _responses);
+    }
+
+    [Fact]
     public void TheSettingsAlertDismissesTheOpenOne_AsNoAnswer_AndItsOkOpensTheSettings()
     {
         using var rig = new RatingRig();

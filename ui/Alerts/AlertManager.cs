@@ -33,8 +33,9 @@ public class AlertManager : Component
     public Alert? Ok { get; private set; }
     public Alert? OkCancel { get; private set; }
     public Alert? RateView { get; private set; }
-    List<Alert> _panelList;
-    readonly List<Alert> _temporatyAlerts;
+    // Every alert the manager watches (the back key reaches these); the temporary ones are destroyed once closed.
+    readonly List<Alert> _panelList = new();
+    readonly List<Alert> _temporatyAlerts = new();
     /// <summary>Raised with a prompt identifier for which no rating prompt was shown.</summary>
     public event Action<string>? TryToShow;
     RateNotificationCenter? _rateCenter;
@@ -44,7 +45,6 @@ public class AlertManager : Component
     public Func<string, bool>? ShouldShowServerAlert;
     bool waitRateFeedback;
 
-    readonly HashSet<Alert> _tracked = new(ReferenceEqualityComparer.Instance);
     readonly Func<bool> _backHandler;
     Alert? _current;
     bool _loaded;
@@ -52,16 +52,14 @@ public class AlertManager : Component
 
     public AlertManager()
     {
-        _panelList = new List<Alert>();
-        _temporatyAlerts = new List<Alert>();
         _backHandler = OnBackButtonPressed;
     }
 
-    /// <summary>An alert of the manager is open: set when one opens, cleared when it is answered or has closed.</summary>
-    public bool IsAlertOpened { get; private set; }
+    /// <summary>An alert of the manager is open: from its opening until it is answered or has closed.</summary>
+    public bool IsAlertOpened => _current is not null;
 
     /// <summary>The type of the open alert ("adcore" for the ad service), or null.</summary>
-    public string? OpenedAlertType => IsAlertOpened ? _current?.type : null;
+    public string? OpenedAlertType => _current?.type;
 
     /// <summary>The rating rules engine: the app's one centre.</summary>
     public RateNotificationCenter RateCenter => _rateCenter ??= ForApp();
@@ -109,10 +107,6 @@ public class AlertManager : Component
         Ok = LoadAlert(_okTemplate ?? StandardAlert<Alert>(AlertTemplates.Ok));
         OkCancel = LoadAlert(_okCancelTemplate ?? StandardAlert<Alert>(AlertTemplates.OkCancel));
         RateView = LoadAlert((Alert?)_rateTemplate ?? StandardAlert<Rate>(AlertTemplates.Rate));
-        var list = new List<Alert>();
-        foreach (var a in new[] { Ok, OkCancel, RateView })
-            if (a is not null) list.Add(a);
-        _panelList = list;
     }
 
     static T? StandardAlert<T>(string name) where T : Alert => InterfaceTemplates.Load(name)?.GetComponent<T>();
@@ -192,17 +186,21 @@ public class AlertManager : Component
         ArgumentNullException.ThrowIfNull(alert);
         if (IsAlertOpened) return null;
         Track(alert);
-        if (!_panelList.Contains(alert)) _panelList.Add(alert);
         if (!_temporatyAlerts.Contains(alert)) _temporatyAlerts.Add(alert);
         alert.OnAlert = Answer(alert, onAlert);
         OpenAlert(alert);
         return alert;
     }
 
-    Action<string> Answer(Alert alert, Action<string>? onAlert) => r =>
+    /// <summary>
+    /// The answer handler of an alert: the manager closes the alert first, then the caller hears the answer. Only the
+    /// open alert answers, so a second tap while it closes neither repeats the answer nor frees the manager from the next one.
+    /// </summary>
+    Action<T> Answer<T>(Alert alert, Action<T>? onAnswer) => r =>
     {
+        if (_current != alert) return;
         CloseAlert(alert);
-        onAlert?.Invoke(r);
+        onAnswer?.Invoke(r);
     };
 
     /// <summary>The rate panel with the app's name in its message; the lit stars decide the outcome.</summary>
@@ -218,11 +216,7 @@ public class AlertManager : Component
         {
             // One caller at a time: the other form's callback of an earlier prompt must not take this prompt's answer.
             rate.OnSubmit = null;
-            rate.OnSubmitWithValue = v =>
-            {
-                CloseAlert(rate);
-                onSubmit?.Invoke(v);
-            };
+            rate.OnSubmitWithValue = Answer(rate, onSubmit);
         });
 
     /// <summary>The rate panel reporting a rating action (<c>Ignore</c>, <c>Like</c> or <c>Feedback</c>).</summary>
@@ -230,11 +224,7 @@ public class AlertManager : Component
         OpenRate(title, text, submitTitle, cancelTitle, rate =>
         {
             rate.OnSubmitWithValue = null;
-            rate.OnSubmit = a =>
-            {
-                CloseAlert(rate);
-                onSubmit?.Invoke(a);
-            };
+            rate.OnSubmit = Answer(rate, onSubmit);
         });
 
     bool OpenRate(string? title, string? text, string? submitTitle, string? cancelTitle, Action<Rate> connect)
@@ -402,7 +392,8 @@ public class AlertManager : Component
 
     void Track(Alert alert)
     {
-        if (!_tracked.Add(alert)) return;
+        if (_panelList.Contains(alert)) return;
+        _panelList.Add(alert);
         if (alert.get_parent() is null) InterfaceDriver.AddRoot(alert);
         alert.OnDidClose += HandleAlertDidClose;
     }
@@ -411,22 +402,16 @@ public class AlertManager : Component
     {
         var alert = (Alert)panel;
         // An alert closed without an answer (by code, or a template without buttons) frees the manager too.
-        if (_current == alert)
-        {
-            _current = null;
-            IsAlertOpened = false;
-        }
+        if (_current == alert) _current = null;
         OnAlertDidClose?.Invoke(alert);
         if (!_temporatyAlerts.Remove(alert)) return;
         _panelList.Remove(alert);
-        _tracked.Remove(alert);
         alert.OnDidClose -= HandleAlertDidClose;
         Destroy(alert.SceneObject);
     }
 
     void OpenAlert(Alert alert)
     {
-        IsAlertOpened = true;
         _current = alert;
         Analytics.LogEvent("Alert", "Open", alert.type, useScreenAsParameter: true);
         alert.Open();
@@ -434,8 +419,7 @@ public class AlertManager : Component
 
     void CloseAlert(Alert alert)
     {
-        IsAlertOpened = false;
-        if (_current == alert) _current = null;
+        _current = null;
         Analytics.LogEvent("Alert", "Close", alert.type, useScreenAsParameter: true);
         alert.Close();
     }

@@ -54,9 +54,6 @@ public class Button : Control
         if (hideNode is not null && Exists(hideNode)) hideNode.SetActive(false);
     }
 
-    /// <summary>Destroyed, or about to be at the end of this frame.</summary>
-    protected bool Gone => IsDestroyed || DestroyPending || SceneObject.IsDestroyed || SceneObject.DestroyPending;
-
     public override void OnBegin(Vector2 pos)
     {
         ShowState(true);

@@ -56,6 +56,9 @@ public class Control : Component, IChildrenChanged
         }
     }
 
+    /// <summary>Destroyed, or about to be at the end of this frame: callbacks that arrive now are dropped.</summary>
+    protected bool Gone => IsDestroyed || DestroyPending || SceneObject.IsDestroyed || SceneObject.DestroyPending;
+
     /// <summary>Click tolerance in hundredths of an inch.</summary>
     public float MoveSensitivity { get => _moveSensitivity; set => _moveSensitivity = value; }
 

@@ -35,32 +35,27 @@ public class ListItem : Button
     public virtual Control? Left
     {
         get => _left;
-        set
-        {
-            _left = value;
-            Attach(value, "Left", anchor.MIN_SIDE);
-            UpdateBorders();
-        }
+        set => Attach(ref _left, value, "Left", anchor.MIN_SIDE);
     }
 
     public virtual Control? Right
     {
         get => _right;
-        set
-        {
-            _right = value;
-            Attach(value, "Right", anchor.MAX_SIDE);
-            UpdateBorders();
-        }
+        set => Attach(ref _right, value, "Right", anchor.MAX_SIDE);
     }
 
-    void Attach(Control? accessory, string name, anchor x)
+    /// <summary>Keeps the accessory, moves it beside the texts on its side, and fits the borders to it.</summary>
+    void Attach(ref Control? slot, Control? accessory, string name, anchor x)
     {
-        if (accessory is null) return;
-        var parent = _text?.Transform.Parent ?? Transform;
-        accessory.Transform.SetParent(parent, keepWorldPose: false);
-        accessory.SceneObject.Name = name;
-        accessory.Anchor = new[] { x, accessory.Anchor[1] };
+        slot = accessory;
+        if (accessory is not null)
+        {
+            var parent = _text?.Transform.Parent ?? Transform;
+            accessory.Transform.SetParent(parent, keepWorldPose: false);
+            accessory.SceneObject.Name = name;
+            accessory.Anchor = new[] { x, accessory.Anchor[1] };
+        }
+        UpdateBorders();
     }
 
     public virtual string Text
@@ -68,11 +63,16 @@ public class ListItem : Button
         get => _text?.Text ?? "";
         set
         {
-            if (_text is null) return;
-            value ??= "";
-            _text.RichText = value.Contains("color", StringComparison.Ordinal);
-            _text.Text = value;
+            if (_text is not null) SetText(_text, value);
         }
+    }
+
+    // Only a text with colour tags pays for tag processing.
+    static void SetText(SpriteText t, string? value)
+    {
+        value ??= "";
+        t.RichText = value.Contains("color", StringComparison.Ordinal);
+        t.Text = value;
     }
 
     /// <summary>The second line; an empty one is hidden and the main text moves back to the middle.</summary>
@@ -84,8 +84,7 @@ public class ListItem : Button
             if (_comment is null) return;
             value ??= "";
             _comment.SetActive(value.Length > 0);
-            _comment.RichText = value.Contains("color", StringComparison.Ordinal);
-            _comment.Text = value;
+            SetText(_comment, value);
             UpdateTextBorder();
         }
     }

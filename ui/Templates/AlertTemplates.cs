@@ -35,15 +35,8 @@ public static class AlertTemplates
         InterfaceTemplates.Define(Rate, () => MakeAlert<Rate>("Rate", withCancel: true, withStars: true));
     }
 
-    static SpriteText Label(string name, Transform parent, int characterSize)
-    {
-        var text = Part<SpriteText>(name, parent, Vector2.Zero);
-        text.font = SpriteFontDefinition.Default;
-        text.characterSize = characterSize;
-        text.horizontalAlignment = SpriteText.HorizontalAlignment.Center;
-        text._text = "";
-        return text;
-    }
+    static SpriteText Label(string name, Transform parent, int characterSize) =>
+        StandardTemplates.Label(name, parent, characterSize, SpriteText.HorizontalAlignment.Center);
 
     static SceneObject MakeAlert<T>(string name, bool withCancel, bool withStars) where T : Alert, new()
     {

@@ -28,15 +28,8 @@ public static class ListTemplates
         InterfaceTemplates.Define(Header, MakeHeader);
     }
 
-    static SpriteText Label(string name, Transform parent, float characterSize, Control.anchor y)
-    {
-        var t = Part<SpriteText>(name, parent, Vector2.Zero, BOTH_SIDE, y);
-        t.font = SpriteFontDefinition.Default;
-        t.characterSize = characterSize;
-        t.horizontalAlignment = SpriteText.HorizontalAlignment.Left;
-        t._text = "";
-        return t;
-    }
+    static SpriteText Label(string name, Transform parent, float characterSize, Control.anchor y) =>
+        StandardTemplates.Label(name, parent, characterSize, SpriteText.HorizontalAlignment.Left, y);
 
     /// <summary>A standard row template under its own name, for screens that add parts to it.</summary>
     public static SceneObject MakeRow(string name, bool enabled, bool plain)

@@ -66,6 +66,18 @@ public static class StandardTemplates
         return s;
     }
 
+    /// <summary>A child label with the built-in font and no text yet, spanning its parent across.</summary>
+    public static SpriteText Label(string name, Transform parent, float characterSize, SpriteText.HorizontalAlignment alignment,
+        Control.anchor y = BOTH_SIDE)
+    {
+        var text = Part<SpriteText>(name, parent, Vector2.Zero, BOTH_SIDE, y);
+        text.font = SpriteFontDefinition.Default;
+        text.characterSize = characterSize;
+        text.horizontalAlignment = alignment;
+        text._text = "";
+        return text;
+    }
+
     static SceneObject MakeCheckBox()
     {
         var t = SceneObject.CreateTemplate(CheckBox);
@@ -118,14 +130,10 @@ public static class StandardTemplates
         Frame("Border", t.Transform, "Button");
         Part<Control>("normal", t.Transform, Vector2.Zero);
         Frame("pressed", t.Transform, "ButtonPressed");
-        var caption = Part<SpriteText>("Text", t.Transform, Vector2.Zero);
-        caption.font = SpriteFontDefinition.Default;
-        caption.characterSize = 16;
+        var caption = Label("Text", t.Transform, 16, SpriteText.HorizontalAlignment.Center);
         caption.IsSimple = true;
-        caption.horizontalAlignment = SpriteText.HorizontalAlignment.Center;
         caption.BorderMin = new Vector2(8, 0);
         caption.BorderMax = new Vector2(8, 0);
-        caption._text = "";
         var icon = Picture<Sprite>("Icon", t.Transform, "Back", new Vector2(16, 16), MAX_SIDE, CENTER);
         icon.uv_width = icon.uv_height = 24;
         icon.BorderMax = new Vector2(8, 0);

@@ -122,8 +122,6 @@ public class EditText : Colored
         editText = null;
     }
 
-    bool Gone => IsDestroyed || DestroyPending || SceneObject.IsDestroyed || SceneObject.DestroyPending;
-
     void Plugin(string method, params object?[] args)
     {
         if (editText is null) return;

@@ -37,6 +37,26 @@ public class AlertManagerTests
     }
 
     [Fact]
+    public void ASecondTapWhileTheAnsweredAlertCloses_NeitherAnswersAgainNorFreesTheManagerFromTheNextAlert()
+    {
+        using var rig = new RatingRig();
+        var m = rig.Manager;
+        Assert.True(m.ShowAlertOkCancel("mine", "Title", "Text", _responses.Add));
+        rig.Settle();
+        var first = m.OkCancel!;
+        RatingRig.Press(first.buttonOk!);
+        rig.Frames(1);
+        Assert.True(first.IsClosing);
+        Assert.True(m.ShowAlertOk("next", "T", "X", r => _responses.Add("next:" + r)));
+
+        RatingRig.Press(first.buttonOk!);
+        Assert.Equal(new[] { "ButtonOk" }, _responses);
+        Assert.Equal("next", m.OpenedAlertType);
+        Assert.False(m.ShowAlertOk("third", "T", "X", null));
+        Assert.Equal(new[] { "Alert/Open/mine", "Alert/Close/mine", "Alert/Open/next" }, rig.EventsOf("Alert"));
+    }
+
+    [Fact]
     public void AnAlertClosedWithoutAnAnswer_FreesTheManagerForTheNext()
     {
         using var rig = new RatingRig();
@@ -70,6 +90,22 @@ public class AlertManagerTests
         Assert.True(custom.IsDestroyed);
         Assert.Equal(new[] { m.Ok!, m.OkCancel!, m.RateView! }, m.Alerts);
         Assert.All(m.Alerts, a => Assert.False(a.IsDestroyed));
+    }
+
+    [Fact]
+    public void ACallersAlertShownBeforeTheManagerStarts_StaysWithTheManager_AndTheBackKeyReachesIt()
+    {
+        using var rig = new RatingRig(start: false);
+        var m = rig.Manager;
+        InterfaceDriver.Ensure();
+        var mine = InterfaceTemplates.Instantiate(AlertTemplates.OkCancel)!.GetComponent<Alert>()!;
+        Assert.Same(mine, m.ShowAlert(mine, _responses.Add));
+        rig.Settle();
+        Assert.Equal(new[] { mine, m.Ok!, m.OkCancel!, m.RateView! }, m.Alerts);
+
+        HardwareInputManager.ExternalClick(HardwareButton.Back);
+        rig.Frames(1);
+        Assert.Equal(new[] { "ButtonCancel" }, _responses);
     }
 
     [Fact]

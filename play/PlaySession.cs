@@ -248,8 +248,7 @@ internal sealed class PlaySession
             if (figures.WorkItems[i].SourceItemIdentifier == statue && !WorkListViewItem.ShowsAward(figures.WorkItems[i])) index = i;
         if (index < 0) return false;
         _out.WriteLine($"opening the figure of '{statue}' at {Percent(figures.WorkItems[index].Progress)}");
-        var button = list.Items[index].SceneObject.Transform.Find(CellTemplates.ButtonPath)?.SceneObject;
-        return button is not null && ScrollIntoView(button, "the figure's cell") && Press(button, "the figure's cell");
+        return OpenCell(list.Items[index].SceneObject, "the figure's cell");
     }
 
     /// <summary>The statue's cell in the main catalog's rows, scrolled into view first.</summary>
@@ -267,9 +266,12 @@ internal sealed class PlaySession
             return false;
         }
         _out.WriteLine($"opening '{statue}' from the catalog");
-        var button = cell.SceneObject.Transform.Find(CellTemplates.ButtonPath)?.SceneObject;
-        return button is not null && ScrollIntoView(button, "the statue's cell") && Press(button, "the statue's cell");
+        return OpenCell(cell.SceneObject, "the statue's cell");
     }
+
+    /// <summary>Scrolls a list cell's button into view and taps it.</summary>
+    bool OpenCell(SceneObject cell, string what) =>
+        cell.Transform.Find(CellTemplates.ButtonPath)?.SceneObject is { } button && ScrollIntoView(button, what) && Press(button, what);
 
     /// <summary>
     /// Drags the list a cell sits in with a finger until the cell's button is in front at its centre, as a person

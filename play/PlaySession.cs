@@ -237,7 +237,7 @@ internal sealed class PlaySession
         if (SceneObject.FindFirst<TabBarContainer>() is not { } tabs) return false;
         var data = ServiceProvider.CatalogDataProvider;
         var statue = _options.Statue ?? data?.InitialItemIdentifier;
-        if (data is null || !data.WorkItems.Any(w => w.SourceItemIdentifier == statue && !IsComplete(w))) return false;
+        if (data is null || !data.WorkItems.Any(w => w.SourceItemIdentifier == statue && !WorkListViewItem.ShowsAward(w))) return false;
         if (tabs.SelectedIndex != WorkTabBarSelector.FiguresTab && !PressPath(tabs.SceneObject, InterfaceScene.FiguresTabPath)) return false;
         WaitFor(() => Top() is WorkingCatalogCanvasController, "the figures tab", quiet: true);
         Show();
@@ -245,15 +245,11 @@ internal sealed class PlaySession
         // The list shows the newest first.
         int index = -1;
         for (int i = 0; i < Math.Min(list.Items.Count, figures.WorkItems.Count) && index < 0; i++)
-            if (figures.WorkItems[i].SourceItemIdentifier == statue && !IsComplete(figures.WorkItems[i])) index = i;
+            if (figures.WorkItems[i].SourceItemIdentifier == statue && !WorkListViewItem.ShowsAward(figures.WorkItems[i])) index = i;
         if (index < 0) return false;
         _out.WriteLine($"opening the figure of '{statue}' at {Percent(figures.WorkItems[index].Progress)}");
-        var button = list.Items[index].SceneObject.Transform.Find(CellTemplates.ButtonPath)?.SceneObject;
-        return button is not null && ScrollIntoView(button, "the figure's cell") && Press(button, "the figure's cell");
+        return OpenCell(list.Items[index].SceneObject, "the figure's cell");
     }
-
-    /// <summary>Complete as the figures list shows it: with its award.</summary>
-    static bool IsComplete(WorkItem item) => MathF.Abs(item.Progress - 1f) < 0.00001f;
 
     /// <summary>The statue's cell in the main catalog's rows, scrolled into view first.</summary>
     bool OpenFromCatalog()
@@ -270,9 +266,12 @@ internal sealed class PlaySession
             return false;
         }
         _out.WriteLine($"opening '{statue}' from the catalog");
-        var button = cell.SceneObject.Transform.Find(CellTemplates.ButtonPath)?.SceneObject;
-        return button is not null && ScrollIntoView(button, "the statue's cell") && Press(button, "the statue's cell");
+        return OpenCell(cell.SceneObject, "the statue's cell");
     }
+
+    /// <summary>Scrolls a list cell's button into view and taps it.</summary>
+    bool OpenCell(SceneObject cell, string what) =>
+        cell.Transform.Find(CellTemplates.ButtonPath)?.SceneObject is { } button && ScrollIntoView(button, what) && Press(button, what);
 
     /// <summary>
     /// Drags the list a cell sits in with a finger until the cell's button is in front at its centre, as a person

@@ -1,3 +1,4 @@
+using Kelm.Shardwell.Data;
 using Kelm.Shardwell.Logic;
 using Platform.Engine;
 
@@ -18,7 +19,7 @@ public sealed class WorkListViewItem : CatalogListViewItem
     {
         if (item is not WorkListDataItem data) return;
         var work = data.WorkItem;
-        award?.SetActive(MathF.Abs(work.Progress - 1f) < 0.00001f);
+        award?.SetActive(ShowsAward(work));
         ReleaseImage();
         int request = ++_request;
         WorkItemTextures.Acquire(ServiceProvider.SceneCore!, work, image =>
@@ -29,6 +30,9 @@ public sealed class WorkListViewItem : CatalogListViewItem
             ShowIcon(image);
         });
     }
+
+    /// <summary>A work item is complete, and its cell shows the award, when its progress is 1.</summary>
+    public static bool ShowsAward(WorkItem work) => MathF.Abs(work.Progress - 1f) < 0.00001f;
 
     public override void OnDestroyed()
     {

@@ -15,16 +15,11 @@ internal ref partial struct BidiResolution
     /// Splits the units the explicit rules keep into level runs, chains the runs into isolating run sequences
     /// (an initiator's run continues with its matching PDI's run) and resolves each sequence (W1 to I2).
     /// </summary>
-    readonly void ResolveSequences(uint present)
+    readonly void ResolveSequences()
     {
         var n = _initial.Length;
         if (n == 0) return;
         const int stackLimit = 128;
-        if (!HasAny(present, ExplicitClasses))
-        {
-            ResolveSingleRun(present);
-            return;
-        }
         // Scratch for the run bookkeeping: on the stack for short text, pooled otherwise.
         var intCount = 5 * n + 1 + 2 * BracketStackSize;
         int[]? rentedInts = n > stackLimit ? ArrayPool<int>.Shared.Rent(intCount) : null;

@@ -18,8 +18,8 @@ internal ref partial struct BidiResolution
     byte ParagraphEmbeddingLevel;
 
     internal const uint IsolateClasses = 1u << LRI | 1u << RLI | 1u << FSI | 1u << PDI;
-    const uint ExplicitClasses = IsolateClasses | 1u << LRE | 1u << RLE | 1u << LRO | 1u << RLO | 1u << PDF | 1u << B | 1u << BN;
     const uint RemovedClasses = 1u << LRE | 1u << RLE | 1u << LRO | 1u << RLO | 1u << PDF | 1u << BN;
+    const uint ExplicitClasses = IsolateClasses | RemovedClasses | 1u << B;
 
     static bool HasAny(uint present, uint classes) => (present & classes) != 0;
 
@@ -50,10 +50,16 @@ internal ref partial struct BidiResolution
             r.ParagraphEmbeddingLevel = paragraphLevel == BidiAlgorithm.AutoLevel
                 ? (byte)Math.Max(0, r.FirstStrong(0, n))
                 : (byte)paragraphLevel;
-            if (HasAny(present, ExplicitClasses)) r.ResolveExplicit();
-            else levels.Fill(r.ParagraphEmbeddingLevel);
-            r.ResolveSequences(present);
-            if (HasAny(present, RemovedClasses)) r.FillRemoved();
+            if (HasAny(present, ExplicitClasses))
+            {
+                r.ResolveExplicit();
+                r.ResolveSequences();
+                if (HasAny(present, RemovedClasses)) r.FillRemoved();
+            }
+            else
+            {
+                r.ResolveSingleRun(present);
+            }
             return r.ParagraphEmbeddingLevel;
         }
         finally

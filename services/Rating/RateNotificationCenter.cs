@@ -60,7 +60,7 @@ public sealed partial class RateNotificationCenter
     /// </summary>
     public static RateNotificationCenter ForApp(TimeProvider? clock = null)
     {
-        var key = Path.GetFullPath(Path.Combine(Utils.persistentDataPath, StateFileName));
+        var key = StatePath;
         lock (SharedStates)
         {
             if (AppCentres.TryGetValue(key, out var known)) return known;
@@ -73,7 +73,6 @@ public sealed partial class RateNotificationCenter
 
     readonly string rulesFileName = "RateRules.json";
     const string StateFileName = "RateState.json";
-    readonly string currentStateFileName = StateFileName;
     readonly string _applicationIdentifier;
     readonly string _serverURL;
     readonly TimeProvider _clock;
@@ -109,7 +108,8 @@ public sealed partial class RateNotificationCenter
         SaveState();
     }
 
-    string StatePath => Path.GetFullPath(Path.Combine(Utils.persistentDataPath, currentStateFileName));
+    // Centres over one state file share its state, and the app's centre is keyed by it too.
+    static string StatePath => Path.GetFullPath(Path.Combine(Utils.persistentDataPath, StateFileName));
     string RulesPath => Path.Combine(Utils.persistentDataPath, rulesFileName);
 
     RuleType activeRuleType { get => _usage.Active; set => _usage.Active = value; }

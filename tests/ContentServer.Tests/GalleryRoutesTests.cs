@@ -13,19 +13,12 @@ public sealed class GalleryRoutesTests : IAsyncLifetime
     readonly HttpClient _client = new();
     ContentSite _site = null!;
 
-    public async Task InitializeAsync() => _site = await ContentSite.StartAsync(ServerFolder(), 0, TextWriter.Null);
+    public async Task InitializeAsync() => _site = await ContentSite.StartAsync(RepoAssets.Folder("Server"), 0, TextWriter.Null);
 
     public async Task DisposeAsync()
     {
         await _site.DisposeAsync();
         _client.Dispose();
-    }
-
-    static string ServerFolder()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Marbloom.slnx"))) return Path.Combine(d.FullName, "assets", "Server");
-        throw new DirectoryNotFoundException("no repository above " + AppContext.BaseDirectory);
     }
 
     Task<HttpResponseMessage> Get(string path) => _client.GetAsync(new Uri(_site.BaseUri, path.TrimStart('/')));

@@ -14,24 +14,17 @@ namespace ContentServer.Tests;
 /// </summary>
 public sealed class ServerOnlyStatueTests
 {
-    static string RepoFolder(string sub)
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Marbloom.slnx"))) return Path.Combine(d.FullName, "assets", sub);
-        throw new DirectoryNotFoundException("no repository above " + AppContext.BaseDirectory);
-    }
-
     [Theory]
     [InlineData("snowman", true)]
     [InlineData("mushroom", false)]
     [InlineData("ring", false)]
     public async Task ServerOnlyStatue_ArrivesFromTheContentServer_AndCarvesToTheEnd(string statue, bool carve)
     {
-        await using var site = await ContentSite.StartAsync(RepoFolder("Server"), 0, TextWriter.Null);
+        await using var site = await ContentSite.StartAsync(RepoAssets.Folder("Server"), 0, TextWriter.Null);
         using var data = new TempFolder("play");
         using var host = new HeadlessHost();
         AppFolders.UseRoot(data.Path);
-        AppFolders.StreamingAssets = RepoFolder("StreamingAssets");
+        AppFolders.StreamingAssets = RepoAssets.Folder("StreamingAssets");
         BuildSettings.Override("serverURL", site.BaseUri.AbsoluteUri.TrimEnd('/'));
         Kelm.Dispatcher.Instance!.Ensure();
         Assert.Null(ModelContainer.LoadBuiltIn(statue));

@@ -82,19 +82,14 @@ public sealed class SceneObject : EngineObject
     internal void OnHierarchyActiveChanged(bool wasActive)
     {
         var now = ActiveInHierarchy;
-        if (now == wasActive) return;
-        if (now) Activate(); else Deactivate();
+        if (now != wasActive) RefreshTree();
     }
 
     /// <summary>Runs the creation and enable callbacks of a tree that has just become live.</summary>
-    internal void ActivateTree() { if (ActiveInHierarchy) Activate(); }
+    internal void ActivateTree() { if (ActiveInHierarchy) RefreshTree(); }
 
     /// <summary>Sets the active flag without callbacks (the clone path).</summary>
     internal void SetActiveSilently(bool value) => _activeSelf = value;
-
-    void Activate() => RefreshTree();
-
-    void Deactivate() => RefreshTree();
 
     // Brings the components of this level, then of each active child's subtree, in line with the flags. Callbacks
     // may add or remove components and children, so each level works on a copy; the copies are pooled because rows

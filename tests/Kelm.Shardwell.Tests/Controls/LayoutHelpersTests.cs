@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelm.Shardwell.Tests.Screens;
 using Kelm.Shardwell.UI.Controls;
 using Platform.Canvas;
 using Platform.Engine;
@@ -230,14 +231,8 @@ public class LayoutHelpersTests
     public void NavigationBar_FadesInLeavingTheRoot_OutReturning_AndIsShownExactlyWhenTheStackCanGoBack()
     {
         using var host = new HeadlessHost();
-        var root = new SceneObject("Stack");
-        root.AddComponent<Platform.Canvas.Canvas>();
-        RectTransform.On(root).Stretch();
-        var stack = root.AddComponent<StackContainer>();
-        var main = SceneObject.CreateChild("Main", root.Transform);
-        RectTransform.On(main).Stretch();
-        stack.RootController = main.AddComponent<ScreenController>();
-        var barObj = SceneObject.CreateChild("Bar", root.Transform);
+        var stack = ScreenRig.Stack<ScreenController>("Main", out _);
+        var barObj = SceneObject.CreateChild("Bar", stack.Transform);
         var barGroup = barObj.AddComponent<OpacityGroup>();
         barGroup.Alpha = 0f;
         var bar = barObj.AddComponent<NavigationBar>();

@@ -37,8 +37,8 @@ public sealed class WorkTabBarSelectorTests : IDisposable
         obj.AddComponent<Canvas>();
         RectTransform.On(obj).Stretch();
         _tabs = obj.AddComponent<TabBarContainer>();
-        var catalog = Tab<CountingTab>(obj, "Catalog");
-        _figures = Tab<CountingTab>(obj, "Figures");
+        var catalog = ScreenRig.Screen<CountingTab>("Catalog", obj.Transform);
+        _figures = ScreenRig.Screen<CountingTab>("Figures", obj.Transform);
         _tabs.Tabs = new() { catalog, _figures };
         _selector = obj.AddComponent<WorkTabBarSelector>();
         _tabs.OnConfigured.AddPersistentCall("/", typeof(WorkTabBarSelector), nameof(WorkTabBarSelector.Configure));
@@ -48,13 +48,6 @@ public sealed class WorkTabBarSelectorTests : IDisposable
     }
 
     public void Dispose() => _rig.Dispose();
-
-    static T Tab<T>(SceneObject parent, string name) where T : ScreenController, new()
-    {
-        var obj = SceneObject.CreateChild(name, parent.Transform);
-        RectTransform.On(obj).Stretch();
-        return obj.AddComponent<T>();
-    }
 
     void Changed()
     {

@@ -67,12 +67,7 @@ public sealed class CatalogScreenSubscriptionTests : IDisposable
 
     static T Configure<T>(T screen, Action<T> setup) { setup(screen); return screen; }
 
-    static ScreenController Cover()
-    {
-        var obj = new SceneObject("Cover");
-        RectTransform.On(obj).Stretch();
-        return obj.AddComponent<ScreenController>();
-    }
+    static ScreenController Cover() => ScreenRig.Screen<ScreenController>("Cover");
 
     [Theory]
     [InlineData("main")]
@@ -123,9 +118,7 @@ public sealed class CatalogScreenSubscriptionTests : IDisposable
         _rig.Host.RunFrames(1);
         CategoryCanvasController Push(string name)
         {
-            var obj = new SceneObject(name);
-            RectTransform.On(obj).Stretch();
-            var category = obj.AddComponent<CategoryCanvasController>();
+            var category = ScreenRig.Screen<CategoryCanvasController>(name);
             category.InitializeWithCategory(Birds);
             stack.Push(category, animated: false);
             _rig.Host.RunUntilNavigationIdle();

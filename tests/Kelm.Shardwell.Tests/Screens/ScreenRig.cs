@@ -43,11 +43,17 @@ internal sealed class ScreenRig : IDisposable
         stackObject.AddComponent<Platform.Canvas.Canvas>();
         RectTransform.On(stackObject).Stretch();
         var stack = stackObject.AddComponent<StackContainer>();
-        var rootObject = SceneObject.CreateChild(rootName, stackObject.Transform);
-        RectTransform.On(rootObject).Stretch();
-        root = rootObject.AddComponent<T>();
+        root = Screen<T>(rootName, stackObject.Transform);
         stack.RootController = root;
         return stack;
+    }
+
+    /// <summary>A screen of the given kind filling its parent (or the screen), to present, push or hold as a tab.</summary>
+    public static T Screen<T>(string name, Transform? parent = null) where T : ScreenController, new()
+    {
+        var obj = parent is null ? new SceneObject(name) : SceneObject.CreateChild(name, parent);
+        RectTransform.On(obj).Stretch();
+        return obj.AddComponent<T>();
     }
 
     public bool Tap(SceneObject root, string path) =>

@@ -41,9 +41,7 @@ public class TransitionAnimationTests
     static (PartsScreen From, PartsScreen To) Present(ScreenRig rig, TransitionAnimation animation)
     {
         var from = rig.Root<PartsScreen>("From");
-        var obj = new SceneObject("To");
-        RectTransform.On(obj).Stretch();
-        var to = obj.AddComponent<PartsScreen>();
+        var to = ScreenRig.Screen<PartsScreen>("To");
         to.AppearSequence = new TransitionSequence(animation);
         from.Present(to, animated: true);
         return (from, to);

@@ -43,7 +43,7 @@ public sealed class FAQItem(string? name, string? question, string? answer, int 
     public string BuildText()
     {
         var c = _answer.Length == 0 ? _color : _color2;
-        var text = "<color=#" + MenuUtils.ColorToHex(c, alpha: true) + ">" + _question + "</color>";
+        var text = MenuUtils.Colored(_question, c, alpha: true);
         return _answer.Length == 0 ? text : text + "\n\n" + _answer;
     }
 

@@ -59,7 +59,7 @@ public class LinkItem : TextBlockMenuItem
     {
         var text = _beforeLink;
         if (_link.Length > 0)
-            text += (text.Length > 0 ? " " : "") + "<color=#" + MenuUtils.ColorToHex(_color, alpha: false) + ">" + _link + "</color>";
+            text += (text.Length > 0 ? " " : "") + MenuUtils.Colored(_link, _color, alpha: false);
         if (_afterLink.Length > 0) text += (text.Length > 0 ? " " : "") + _afterLink;
         return text;
     }

@@ -18,7 +18,7 @@ public sealed class FAQItem(string? name, string? question, string? answer, int 
     readonly string _question = HelpText.StripTags(question);
     readonly string _answer = HelpText.StripTags(answer);
     readonly int _targetRow = targetRow;
-    Color _color, _color2;
+    Color _color;
     bool _isVisible = true;
 
     public int TargetRow => _targetRow;
@@ -35,15 +35,14 @@ public sealed class FAQItem(string? name, string? question, string? answer, int 
     protected override void UpdateStyle(SpriteText text)
     {
         var c = Styles.Instance.ColorByKey(ColorTag);
-        if (c == _color && c == _color2) return;
-        _color = _color2 = c;
+        if (c == _color) return;
+        _color = c;
         MenuRowParts.MakeBlock(text, BuildText());
     }
 
     public string BuildText()
     {
-        var c = _answer.Length == 0 ? _color : _color2;
-        var text = MenuUtils.Colored(_question, c, alpha: true);
+        var text = MenuUtils.Colored(_question, _color, alpha: true);
         return _answer.Length == 0 ? text : text + "\n\n" + _answer;
     }
 

@@ -19,7 +19,6 @@ public sealed class FAQItem(string? name, string? question, string? answer, int 
     readonly string _answer = HelpText.StripTags(answer);
     readonly int _targetRow = targetRow;
     Color _color;
-    bool _isVisible = true;
 
     public int TargetRow => _targetRow;
 
@@ -46,7 +45,5 @@ public sealed class FAQItem(string? name, string? question, string? answer, int 
         return _answer.Length == 0 ? text : text + "\n\n" + _answer;
     }
 
-    public override float Space => _isVisible ? BlockHeight() : 0f;
     public override string Name => _name.Length > 0 ? _name : "Credits";
-    public override bool IsVisible { set => _isVisible = value; }
 }

@@ -17,7 +17,6 @@ public class LinkItem : TextBlockMenuItem
     Color _color;
     readonly string? _url;
     readonly string _linkColorTag;
-    bool _isEnabled = true;
 
     public LinkItem(string? name, string? beforeLink, string? link, string? afterLink, string? url, string? linkColorTag)
     {
@@ -64,10 +63,6 @@ public class LinkItem : TextBlockMenuItem
         return text;
     }
 
-    public override float Space => _isEnabled ? BlockHeight() : 0f;
-
     /// <summary>The row's name; a row without one is "Credits".</summary>
     public override string Name => _name.Length > 0 ? _name : "Credits";
-
-    public override bool IsVisible { set => _isEnabled = value; }
 }

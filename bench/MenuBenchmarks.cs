@@ -59,10 +59,9 @@ public class MenuBenchmarks
         _host = new EngineHost(virtualTime: true, seed: 7);
         _folder = new TempFolder("menu-bench");
         HeadlessHost.ApplyFolders(_folder.Path);
-        var assets = Path.GetDirectoryName(AppFolders.FindUp(AppContext.BaseDirectory, Path.Combine("assets", "Resources"))!)!;
-        Resources.Root = Path.Combine(assets, "Resources");
+        Resources.Root = ShippedAssets.ResourcesRoot;
         foreach (var file in new[] { "styles.json", "build-settings.json", "versions.json" })
-            File.Copy(Path.Combine(assets, "StreamingAssets", file), Path.Combine(AppFolders.StreamingAssets, file));
+            File.Copy(Path.Combine(ShippedAssets.ResourcesRoot, "..", "StreamingAssets", file), Path.Combine(AppFolders.StreamingAssets, file));
         File.WriteAllText(Path.Combine(AppFolders.StreamingAssets, "menu.json"), Menu());
         Screen.Width = 1080; Screen.Height = 1920; Screen.Dpi = 458f;
         Dispatcher.Instance!.Ensure();

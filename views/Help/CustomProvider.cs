@@ -35,16 +35,10 @@ public static class CustomProvider
     public static List<SectionDescription> CreateGlossaryList(string listName, IMenuController controller, IMenuBuilder builder, Transform parent) =>
         Build(GlossaryTable, GlossaryKey, n => "GLOSSARY_" + n + "_TERM", n => "GLOSSARY_" + n + "_DESC", "Glossary", controller, builder, parent);
 
-    /// <summary>The numbers the table's keys give, as written in the keys, in numeric order; none without the table (logged).</summary>
-    internal static List<string> EntryNumbers(string table, Regex key)
+    /// <summary>The numbers the table's keys give, as written in the keys, in numeric order.</summary>
+    static List<string> EntryNumbers(StringList strings, Regex key)
     {
         var numbers = new List<string>();
-        var strings = Localization.GetTranslations(table);
-        if (strings is null)
-        {
-            Log.Error("CustomProvider: no \"" + table + "\" table");
-            return numbers;
-        }
         foreach (var k in strings.GetKeys())
             if (key.Match(k) is { Success: true } m) numbers.Add(m.Groups[1].Value);
         // By value without parsing, so that no length of digits overflows: fewer significant digits first.
@@ -62,11 +56,16 @@ public static class CustomProvider
     {
         var items = new List<IMenuItem>();
         var strings = Localization.GetTranslations(table);
+        if (strings is null)
+        {
+            Log.Error("CustomProvider: no \"" + table + "\" table");
+            return [new SectionDescription("", items)];
+        }
         int i = 0;
-        foreach (var n in EntryNumbers(table, key))
+        foreach (var n in EntryNumbers(strings, key))
         {
             // An entry without its body key shows its title alone rather than the key.
-            var body = strings!.Contains(textKey(n)) ? Localization.Localize(textKey(n), table) : "";
+            var body = strings.Contains(textKey(n)) ? Localization.Localize(textKey(n), table) : "";
             var item = new HowToItem(namePrefix + ++i, Localization.Localize(titleKey(n), table), body);
             item.Init(controller, builder, parent);
             items.Add(item);

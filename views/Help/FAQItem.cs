@@ -18,8 +18,7 @@ public sealed class FAQItem(string? name, string? question, string? answer, int 
     readonly string _question = HelpText.StripTags(question);
     readonly string _answer = HelpText.StripTags(answer);
     readonly int _targetRow = targetRow;
-    Color _color, _color2;
-    bool _isVisible = true;
+    Color _color;
 
     public int TargetRow => _targetRow;
 
@@ -35,19 +34,16 @@ public sealed class FAQItem(string? name, string? question, string? answer, int 
     protected override void UpdateStyle(SpriteText text)
     {
         var c = Styles.Instance.ColorByKey(ColorTag);
-        if (c == _color && c == _color2) return;
-        _color = _color2 = c;
+        if (c == _color) return;
+        _color = c;
         MenuRowParts.MakeBlock(text, BuildText());
     }
 
     public string BuildText()
     {
-        var c = _answer.Length == 0 ? _color : _color2;
-        var text = "<color=#" + MenuUtils.ColorToHex(c, alpha: true) + ">" + _question + "</color>";
+        var text = MenuUtils.Colored(_question, _color, alpha: true);
         return _answer.Length == 0 ? text : text + "\n\n" + _answer;
     }
 
-    public override float Space => _isVisible ? BlockHeight() : 0f;
     public override string Name => _name.Length > 0 ? _name : "Credits";
-    public override bool IsVisible { set => _isVisible = value; }
 }

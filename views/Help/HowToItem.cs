@@ -37,7 +37,7 @@ public sealed class HowToItem(string? name, string? title, string? text) : TextB
     public string BuildText()
     {
         var c = _text.Length == 0 ? _color : _color2;
-        var result = "<color=#" + MenuUtils.ColorToHex(c, alpha: true) + ">" + _title + "</color>";
+        var result = MenuUtils.Colored(_title, c, alpha: true);
         return _text.Length == 0 ? result : result + "\n" + _text;
     }
 

@@ -17,7 +17,6 @@ public class LinkItem : TextBlockMenuItem
     Color _color;
     readonly string? _url;
     readonly string _linkColorTag;
-    bool _isEnabled = true;
 
     public LinkItem(string? name, string? beforeLink, string? link, string? afterLink, string? url, string? linkColorTag)
     {
@@ -59,15 +58,11 @@ public class LinkItem : TextBlockMenuItem
     {
         var text = _beforeLink;
         if (_link.Length > 0)
-            text += (text.Length > 0 ? " " : "") + "<color=#" + MenuUtils.ColorToHex(_color, alpha: false) + ">" + _link + "</color>";
+            text += (text.Length > 0 ? " " : "") + MenuUtils.Colored(_link, _color, alpha: false);
         if (_afterLink.Length > 0) text += (text.Length > 0 ? " " : "") + _afterLink;
         return text;
     }
 
-    public override float Space => _isEnabled ? BlockHeight() : 0f;
-
     /// <summary>The row's name; a row without one is "Credits".</summary>
     public override string Name => _name.Length > 0 ? _name : "Credits";
-
-    public override bool IsVisible { set => _isEnabled = value; }
 }

@@ -48,6 +48,22 @@ public static class MenuTemplates
         return t;
     }
 
+    /// <summary>The menu's side margins of 16 points, with the given bottom and top borders.</summary>
+    static T Inset<T>(T c, float bottom, float top) where T : Control
+    {
+        c.BorderMin = new Vector2(16, bottom);
+        c.BorderMax = new Vector2(16, top);
+        return c;
+    }
+
+    /// <summary>A label in the comment colour, inset from the block's top.</summary>
+    static SpriteText CommentLabel(string name, Transform parent, float size, float top)
+    {
+        var text = Inset(Label(name, parent, size, MIN_SIDE), top, 0);
+        text.colorTag = "CommentColor";
+        return text;
+    }
+
     static Sprite Picture(string name, Transform parent, string art, Vector2 size, Control.anchor x, Control.anchor y, float uv)
     {
         var s = Part<Sprite>(name, parent, size, x, y);
@@ -61,9 +77,7 @@ public static class MenuTemplates
     static SceneObject MakeIcon(string name)
     {
         var art = name switch { "Language" or "Location" => "CheckOn", "Help" or "HowTo" => "Button", _ => "SwitcherKnob" };
-        var icon = SceneObject.CreateTemplate(name).AddComponent<Sprite>();
-        icon.DesignSize = new Vector2(28, 28);
-        icon.Anchor = new[] { CENTER, CENTER };
+        var icon = Root<Sprite>(name, new Vector2(28, 28), CENTER, CENTER);
         icon.material = Art(art);
         icon.uv_width = icon.uv_height = 24;
         return icon.SceneObject;
@@ -72,11 +86,7 @@ public static class MenuTemplates
     static SceneObject MakeCopyright()
     {
         var block = Root<Control>("Copyright", new Vector2(0, 48), BOTH_SIDE, MAX_SIDE);
-        var text = Label("Text", block.Transform, 12, MIN_SIDE);
-        text.horizontalAlignment = SpriteText.HorizontalAlignment.Center;
-        text.BorderMin = new Vector2(16, 12);
-        text.BorderMax = new Vector2(16, 0);
-        text.colorTag = "CommentColor";
+        CommentLabel("Text", block.Transform, 12, 12).horizontalAlignment = SpriteText.HorizontalAlignment.Center;
         return block.SceneObject;
     }
 
@@ -84,10 +94,7 @@ public static class MenuTemplates
     {
         var header = Root<Colored>("SectionHeader", new Vector2(0, NewMenuList.HEADER_HEIGHT), BOTH_SIDE, MAX_SIDE);
         header.colorTag = "BackgroundColor";
-        var title = Label("title", header.Transform, 13, MIN_SIDE);
-        title.BorderMin = new Vector2(16, 4);
-        title.BorderMax = new Vector2(16, 0);
-        title.colorTag = "CommentColor";
+        CommentLabel("title", header.Transform, 13, 4);
         return header.SceneObject;
     }
 
@@ -97,9 +104,7 @@ public static class MenuTemplates
         row.mouseControl = true;
         Part<Colored>("normal", row.Transform, Vector2.Zero, BOTH_SIDE, BOTH_SIDE);
         Part<Control>("pressed", row.Transform, Vector2.Zero, BOTH_SIDE, BOTH_SIDE);
-        var text = Label("Text", row.Transform, 17, MAX_SIDE);
-        text.BorderMin = new Vector2(16, 0);
-        text.BorderMax = new Vector2(16, 10);
+        Inset(Label("Text", row.Transform, 17, MAX_SIDE), 0, 10);
         var stars = Part<Control>("Stars", row.Transform, new Vector2(5 * 32, 32), MIN_SIDE, MIN_SIDE);
         stars.BorderMin = new Vector2(16, 10);
         for (int k = 0; k < 5; k++)
@@ -142,9 +147,7 @@ public static class MenuTemplates
     static Control SettingRow(string name, float height)
     {
         var row = Root<Control>(name, new Vector2(0, height), BOTH_SIDE, MAX_SIDE);
-        var text = Label("Text", row.Transform, 15, MAX_SIDE);
-        text.BorderMin = new Vector2(16, 0);
-        text.BorderMax = new Vector2(16, 6);
+        Inset(Label("Text", row.Transform, 15, MAX_SIDE), 0, 6);
         return row;
     }
 
@@ -153,9 +156,7 @@ public static class MenuTemplates
     static SceneObject MakeSliderRow()
     {
         var row = SettingRow("VolumeItem", 56);
-        var slider = Part<Slider>("Slider", row.Transform, new Vector2(0, 28), BOTH_SIDE, MIN_SIDE);
-        slider.BorderMin = new Vector2(16, 4);
-        slider.BorderMax = new Vector2(16, 0);
+        var slider = Inset(Part<Slider>("Slider", row.Transform, new Vector2(0, 28), BOTH_SIDE, MIN_SIDE), 4, 0);
         Track(slider.Transform);
         Picture("normal", slider.Transform, "SliderThumb", new Vector2(28, 28), MIN_SIDE, CENTER, 28);
         Picture("pressed", slider.Transform, "SliderThumb", new Vector2(28, 28), MIN_SIDE, CENTER, 28);
@@ -165,9 +166,7 @@ public static class MenuTemplates
     static SceneObject MakeRangeRow()
     {
         var row = SettingRow("HoursItem", 72);
-        var slider = Part<RangeSlider>("RangeSlider", row.Transform, new Vector2(0, 28), BOTH_SIDE, MIN_SIDE);
-        slider.BorderMin = new Vector2(16, 8);
-        slider.BorderMax = new Vector2(16, 0);
+        var slider = Inset(Part<RangeSlider>("RangeSlider", row.Transform, new Vector2(0, 28), BOTH_SIDE, MIN_SIDE), 8, 0);
         Track(slider.Transform);
         foreach (var thumb in new[] { "normalLow", "normalHigh", "pressedLow", "pressedHigh" })
             Picture(thumb, slider.Transform, "SliderThumb", new Vector2(28, 28), MIN_SIDE, CENTER, 28);

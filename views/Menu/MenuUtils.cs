@@ -33,18 +33,12 @@ public static partial class MenuUtils
     /// <summary>The app's product name, a build setting.</summary>
     internal static string ProductName => AlertManager.ProductName;
 
-    const string Symbols = "0123456789abcdef";
-
-    /// <summary>Two lower-case hex digits of a colour component; components outside 0..1 are clamped.</summary>
-    internal static string FloatToHex(float value)
+    /// <summary>The text in a rich-text colour tag: "&lt;color=#rrggbb&gt;…&lt;/color&gt;", or "#rrggbbaa" with <paramref name="alpha"/>.</summary>
+    internal static string Colored(string text, Color color, bool alpha)
     {
-        int n = Math.Clamp((int)MathF.Round(value * 255f), 0, 255);
-        return string.Create(2, n, static (span, v) => { span[0] = Symbols[v / 16]; span[1] = Symbols[v % 16]; });
+        var hex = color.Hex();
+        return "<color=#" + (alpha ? hex : hex[..6]) + ">" + text + "</color>";
     }
-
-    /// <summary>"rrggbb", or "rrggbbaa" with <paramref name="alpha"/>.</summary>
-    internal static string ColorToHex(Color color, bool alpha) =>
-        FloatToHex(color.R) + FloatToHex(color.G) + FloatToHex(color.B) + (alpha ? FloatToHex(color.A) : "");
 
     /// <summary>The laid-out width in points of the control on <paramref name="node"/>, or 0 without one.</summary>
     internal static float WidthOf(Transform? node)

@@ -71,7 +71,7 @@ public sealed class RateMenuItem(string? text, string? textColorTag) : IMenuItem
     }
 
     public Control? Control => _control;
-    public float Space => _isVisible ? 80f : 0f;
+    public float Space => _isVisible ? NewMenuList.BIG_ITEM_HEIGHT : 0f;
     public string Name => _text ?? "";
     public bool IsEnabled { set { } }
     public bool IsVisible { set => _isVisible = value; }

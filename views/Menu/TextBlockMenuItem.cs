@@ -4,12 +4,14 @@ namespace Kelm.Interface.Menu;
 
 /// <summary>
 /// The rows that show a block of wrapped text: they keep it wrapped to the list's width, follow their style colours
-/// on every update (laying the text out again only when a colour changed) and are 20 points taller than the text.
+/// on every update (laying the text out again only when a colour changed) and are 20 points taller than the text,
+/// or take no room while the controller hides them.
 /// </summary>
 public abstract class TextBlockMenuItem : IMenuItem
 {
     protected SpriteText? _spriteText;
     protected ListItem? _control;
+    protected bool _isVisible = true;
 
     public abstract void Init(IMenuController controller, IMenuBuilder builder, Transform parent);
 
@@ -36,8 +38,8 @@ public abstract class TextBlockMenuItem : IMenuItem
     }
 
     public Control? Control => _control;
-    public abstract float Space { get; }
+    public virtual float Space => _isVisible ? BlockHeight() : 0f;
     public abstract string Name { get; }
     public bool IsEnabled { set { } }
-    public abstract bool IsVisible { set; }
+    public virtual bool IsVisible { set => _isVisible = value; }
 }

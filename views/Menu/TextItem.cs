@@ -10,7 +10,6 @@ public sealed class TextItem(string? name, string? text) : TextBlockMenuItem
     readonly string _name = name ?? "";
     readonly string _text = string.IsNullOrEmpty(text) ? "" : MenuUtils.Localize(text);
     Color _color;
-    bool _isVisible = true;
 
     public override void Init(IMenuController controller, IMenuBuilder builder, Transform parent)
     {
@@ -35,8 +34,5 @@ public sealed class TextItem(string? name, string? text) : TextBlockMenuItem
         text.SetColor(c);
     }
 
-    public override float Space => _isVisible ? BlockHeight() : 0f;
-
     public override string Name => _name;
-    public override bool IsVisible { set => _isVisible = value; }
 }

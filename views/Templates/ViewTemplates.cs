@@ -75,14 +75,7 @@ public static class ViewTemplates
         panel.caption = caption;
 
         // Placed below the caption by the panel itself.
-        var button = Part<Button>("ShowAdButton", box.Transform, new Vector2(120, 44), CENTER, MAX_SIDE);
-        button.mouseControl = true;
-        Frame("normal", button.Transform, "Button");
-        Frame("pressed", button.Transform, "ButtonPressed");
-        var text = Label("Text", button.Transform, 16);
-        text.IsSimple = true;
-        text._text = "%%SHOW_AD%%";
-        panel.showAdButton = button;
+        panel.showAdButton = FramedButton("ShowAdButton", box.Transform, new Vector2(120, 44), CENTER, MAX_SIDE, "%%SHOW_AD%%", 16, 0f);
         return t;
     }
 
@@ -158,14 +151,9 @@ public static class ViewTemplates
         voice.uv_width = voice.uv_height = 32;
         alert.voiceImage = voice;
 
-        var ok = Part<Button>(Alert.OkButtonName, box.Transform, new Vector2(120, 40), CENTER, MAX_SIDE);
-        ok.mouseControl = true;
-        Frame("normal", ok.Transform, "Button");
-        Frame("pressed", ok.Transform, "ButtonPressed");
-        var caption = Label("Text", ok.Transform, 16);
-        caption.IsSimple = true;
+        var ok = FramedButton(Alert.OkButtonName, box.Transform, new Vector2(120, 40), CENTER, MAX_SIDE, "", 16, 0f);
         alert.buttonOk = ok;
-        alert.buttonOkCaption = caption;
+        alert.buttonOkCaption = ok.GetChild<SpriteText>("Text");
         return t;
     }
 
@@ -219,15 +207,17 @@ public static class ViewTemplates
         return t;
     }
 
-    static Button FramedButton(string name, Transform parent, Vector2 size, Control.anchor x, Control.anchor y, string caption)
+    /// <summary>A button framed in its normal and pressed pictures, with a one-line caption inset from its sides.</summary>
+    static Button FramedButton(string name, Transform parent, Vector2 size, Control.anchor x, Control.anchor y, string caption,
+        int characterSize = 14, float inset = 10f)
     {
         var button = Part<Button>(name, parent, size, x, y);
         button.mouseControl = true;
         Frame("normal", button.Transform, "Button");
         Frame("pressed", button.Transform, "ButtonPressed");
-        var text = Label("Text", button.Transform, 14);
+        var text = Label("Text", button.Transform, characterSize);
         text.IsSimple = true;
-        text.BorderMin = text.BorderMax = new Vector2(10, 0);
+        text.BorderMin = text.BorderMax = new Vector2(inset, 0);
         text._text = caption;
         return button;
     }

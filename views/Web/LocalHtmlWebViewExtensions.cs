@@ -75,14 +75,12 @@ public static class LocalHtmlWebViewExtensions
         return Path.GetFullPath(fullPath).StartsWith(folder, StringComparison.Ordinal);
     }
 
+    /// <summary>Copies the pages afresh on the run's first use; later uses copy them only when the folder is gone.</summary>
     static void Prepare()
     {
-        if (!_refreshedThisRun)
-        {
-            _refreshedThisRun = true;
-            PrepareLocalHtmlData(true);
-        }
-        else PrepareLocalHtmlData(false);
+        bool first = !_refreshedThisRun;
+        _refreshedThisRun = true;
+        PrepareLocalHtmlData(force: first);
     }
 
     /// <summary>Loads a full URL (usually <see cref="LocalHtmlUrl"/> with a page path) once the local pages are in place.</summary>

@@ -101,7 +101,7 @@ public class WebView : Control
         }
         if (url != BlankUrl)
         {
-            DeleteTemporaryPage(url);
+            if (url != loadedURL) DeleteTemporaryPage();
             loadedURL = url;
             isTMP = temporary;
         }
@@ -110,10 +110,10 @@ public class WebView : Control
         return true;
     }
 
-    void DeleteTemporaryPage(string url)
+    /// <summary>Deletes the page last loaded when it was a temporary file.</summary>
+    void DeleteTemporaryPage()
     {
-        if (loadedURL.Length == 0 || url.Length == 0 || loadedURL == url || !isTMP) return;
-        if (Uri.TryCreate(loadedURL, UriKind.Absolute, out var uri) && uri.IsFile) Utils.DeleteFileSafe(uri.LocalPath);
+        if (isTMP && Uri.TryCreate(loadedURL, UriKind.Absolute, out var uri) && uri.IsFile) Utils.DeleteFileSafe(uri.LocalPath);
     }
 
     public void EvaluateJS(string js) => webView?.Call("LoadURL", "javascript:" + js);
@@ -169,7 +169,7 @@ public class WebView : Control
     public override void OnDestroyed()
     {
         // A temporary page of a view that goes first would otherwise stay in the cache.
-        if (isTMP && Uri.TryCreate(loadedURL, UriKind.Absolute, out var uri) && uri.IsFile) Utils.DeleteFileSafe(uri.LocalPath);
+        DeleteTemporaryPage();
         if (webView is not null)
         {
             webView.Call("Destroy");

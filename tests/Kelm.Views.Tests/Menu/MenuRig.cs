@@ -11,15 +11,13 @@ namespace Kelm.Interface.Tests.Menu;
 /// </summary>
 public sealed class MenuRig : IDisposable
 {
-    public static readonly string ShippedAssets = Path.GetDirectoryName(AppFolders.FindUp(AppContext.BaseDirectory, Path.Combine("assets", "Resources"))!)!;
-
     public MenuRig(params string[] shippedStreamingFiles)
     {
         Host = new HeadlessHost(tempFolders: true);
         Screen.Width = 1080;
         Screen.Height = 1920;
         Screen.Dpi = 10f;
-        Resources.Root = Path.Combine(ShippedAssets, "Resources");
+        Resources.Root = ShippedAssets.ResourcesRoot;
         foreach (var file in shippedStreamingFiles) CopyShipped(file);
         Dispatcher.Instance!.Ensure();
         InterfaceDriver.Ensure();
@@ -34,7 +32,7 @@ public sealed class MenuRig : IDisposable
 
     public void CopyShipped(string relative)
     {
-        var from = Path.Combine(ShippedAssets, "StreamingAssets", relative);
+        var from = Path.Combine(ShippedAssets.ResourcesRoot, "..", "StreamingAssets", relative);
         var to = Streaming(relative);
         Directory.CreateDirectory(Path.GetDirectoryName(to)!);
         if (Directory.Exists(from)) Utils.DirectoryCopy(from, to, true); else File.Copy(from, to, true);

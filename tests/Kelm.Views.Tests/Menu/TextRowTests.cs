@@ -59,6 +59,30 @@ public sealed class TextRowTests : IDisposable
         Assert.Equal(new[] { "PerformAction OpenUrl https://example.invalid/credits" }, _rig.Controller.Calls);
     }
 
+    [Theory]
+    [InlineData("text", true)]
+    [InlineData("link", true)]
+    [InlineData("faq", true)]
+    [InlineData("howto", false)]
+    public void A_hidden_text_block_row_takes_no_room_and_shows_again_at_its_text_height(string kind, bool hides)
+    {
+        var list = MenuRig.ListOfWidth(400);
+        TextBlockMenuItem row = kind switch
+        {
+            "text" => new TextItem("T", "ABOUT_LICENSE_TEXT"),
+            "link" => new LinkItem("L", "B", "L", "A", null, null),
+            "faq" => new FAQItem("q1", "Question?", "Answer.", 0),
+            _ => new HowToItem("H", "Title", "Text"),
+        };
+        row.Init(_rig.Controller, MenuBuilder.Instance, list.Transform);
+        float shown = row.Space;
+        Assert.True(shown > 20f);
+        row.IsVisible = false;
+        Assert.Equal(hides ? 0f : shown, row.Space);
+        row.IsVisible = true;
+        Assert.Equal(shown, row.Space);
+    }
+
     static string WebMenu(string extra) => """{ "MENU": [ { "name": "", "items": [ { "type": "web", "name": "Page" """ + extra + """ } ] } ] }""";
 
     WebViewPlugin Plugin(WebItem row) => WebViewPlugin.Instances.Single(p => p.Id == row.View!.WebViewId);

@@ -35,7 +35,7 @@ public partial class LodResourceLoader
             material = Material.FromShader(loadParams.ShaderName);
         }
 
-        var slots = FilledSlots(material!, loadParams.MaterialTextureNames);
+        var slots = FilledSlots(material!.HasProperty, loadParams.MaterialTextureNames);
         var textures = new Dictionary<string, LodResource<Texture2D>?>(StringComparer.Ordinal);
         var children = new List<IDisposable?>();
         int nextSlot = 0;
@@ -103,12 +103,12 @@ public partial class LodResourceLoader
         return work;
     }
 
-    /// <summary>The slots of the list (the loader's own when none is given) for which the material has the texture property.</summary>
-    List<string> FilledSlots(Material material, List<string>? slotNames)
+    /// <summary>The slots of the list (the loader's own when none is given) whose texture property the material has.</summary>
+    List<string> FilledSlots(Func<string, bool> hasProperty, List<string>? slotNames)
     {
         var slots = new List<string>();
         foreach (var slot in (IEnumerable<string>?)slotNames ?? Helper.MaterialTextureNames)
-            if (material.HasProperty(Helper.GetShaderTextureName(slot))) slots.Add(slot);
+            if (hasProperty(Helper.GetShaderTextureName(slot))) slots.Add(slot);
         return slots;
     }
 

@@ -63,15 +63,14 @@ public partial class LodResourceLoader
     public ILoadWorkInternal EnqueueLoadMaterial(LodMaterialLoadParams loadParams, Func<Action<LodResource<Material>?>?, ILoadWorkInternal> loadFunction,
         Action<LodResource<Material>?>? callback)
     {
-        var material = loadParams.MaterialToFill;
-        bool callersMaterial = EngineObject.Exists(material);
-        if (!callersMaterial)
-        {
-            if (loadParams.ShaderName is null || Shaders.Find(loadParams.ShaderName) is null) return CompletedWork<Material>();
-            material = Material.FromShader(loadParams.ShaderName);
-        }
+        Func<string, bool> hasProperty;
+        if (loadParams.MaterialToFill is { } material && EngineObject.Exists(material)) hasProperty = material.HasProperty;
+        else if (loadParams.ShaderName is not null && Shaders.Find(loadParams.ShaderName) is { } shader)
+            // The properties a material made from the shader would have, without making one only to look.
+            hasProperty = shader.Properties.Contains;
+        else return CompletedWork<Material>();
         bool allCached = true;
-        foreach (var slot in FilledSlots(material!, loadParams.MaterialTextureNames))
+        foreach (var slot in FilledSlots(hasProperty, loadParams.MaterialTextureNames))
         {
             var textureName = loadParams.MaterialTextureNameToParams?.GetValueOrDefault(slot)?.Name
                 ?? Helper.CombineMaterialTextureName(loadParams.Name ?? "", slot);
@@ -79,7 +78,6 @@ public partial class LodResourceLoader
             allCached = false;
             break;
         }
-        if (!callersMaterial) EngineObject.DestroyImmediate(material);
         return allCached ? loadFunction(callback) : EnqueueLoadResource<Material, LodResource<Material>>(loadFunction, callback);
     }
 

@@ -26,20 +26,12 @@ public sealed class Fixture : IDisposable
     public void Until(Func<bool> condition, string what) => Host.RunUntilWithIo(condition, what);
 
     /// <summary>A built-in PNG texture at <paramref name="key"/>.</summary>
-    public void AddBuiltInTexture(string key)
-    {
-        var file = Path.Combine(Platform.Engine.Resources.Root!, key + Png.Extension);
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllBytes(file, Png.EncodePng(new Texture2D(2, 2)));
-    }
+    public void AddBuiltInTexture(string key) => LodFixtures.WriteBuiltIn(key + Png.Extension, Png.EncodePng(new Texture2D(2, 2)));
 
     /// <summary>A built-in template object at <paramref name="key"/>.</summary>
-    public void AddBuiltInTemplate(string key)
-    {
-        var file = Path.Combine(Platform.Engine.Resources.Root!, key + TemplateFormat.Extension);
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, "{\"format\":\"template\",\"version\":1,\"root\":{\"name\":\"" + Path.GetFileName(key) + "\",\"components\":[]}}");
-    }
+    public void AddBuiltInTemplate(string key) =>
+        LodFixtures.WriteBuiltIn(key + TemplateFormat.Extension,
+            System.Text.Encoding.UTF8.GetBytes("{\"format\":\"template\",\"version\":1,\"root\":{\"name\":\"" + Path.GetFileName(key) + "\",\"components\":[]}}"));
 
     /// <summary>Writes a bundle with the mesh asset "Tree" and the texture asset "Bark"; returns its path.</summary>
     public string WriteBundle(string relative)

@@ -8,14 +8,6 @@ namespace TestKit;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    // Tests hold pool threads in stalled loopback answers; a larger floor keeps loads on other threads from
-    // waiting for the pool to grow one thread at a time.
-    static HeadlessHost()
-    {
-        ThreadPool.GetMinThreads(out var workers, out var io);
-        ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(io, 64));
-    }
-
     public HeadlessHost(int seed = 12345, float frameSeconds = 1f / 60f, bool tempFolders = false)
     {
         FrameSeconds = frameSeconds;

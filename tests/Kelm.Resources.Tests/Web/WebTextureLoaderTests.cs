@@ -10,7 +10,7 @@ public sealed class WebTextureLoaderTests : IDisposable
     readonly HeadlessHost _host = new();
     readonly TempFolder _dir = new("web-textures");
     readonly LoopbackServer _server = LoopbackServer.Start();
-    readonly ManualResetEventSlim _release = new();
+    readonly TaskCompletionSource _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly byte[] _png;
 
     public WebTextureLoaderTests()
@@ -23,16 +23,20 @@ public sealed class WebTextureLoaderTests : IDisposable
             .Map("/pic.jpg", new Reply { Body = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Data", "picture.jpg")), ContentType = "image/jpeg" })
             .Map("/gone.png", new Reply { Status = 404 })
             .Map("/page.png", new Reply { Body = "<html><body>sorry</body></html>"u8.ToArray(), ContentType = "text/html" })
-            .Map("/slow.png", _ => { _release.Wait(TimeSpan.FromSeconds(10)); return new Reply { Body = _png }; });
+            .MapAsync("/slow.png", async _ =>
+            {
+                try { await _release.Task.WaitAsync(TimeSpan.FromSeconds(10)); }
+                catch (TimeoutException) { }
+                return new Reply { Body = _png };
+            });
     }
 
     public void Dispose()
     {
-        _release.Set();
+        _release.TrySetResult();
         _server.Dispose();
         _host.Dispose();
         _dir.Dispose();
-        _release.Dispose();
     }
 
     sealed class Answers
@@ -123,7 +127,7 @@ public sealed class WebTextureLoaderTests : IDisposable
 
         Assert.Equal([null, null], new[] { a.Got.GetValueOrDefault("running", new Texture2D(1, 1)), a.Got.GetValueOrDefault("waiting", new Texture2D(1, 1)) });
         Assert.False(EngineObject.Exists(old));
-        _release.Set();
+        _release.TrySetResult();
         TextureLoader.LoadTextureDirect(_server.Url("/pic.png"), a.To("after"));
         _host.RunUntilWithIo(() => a.Got.ContainsKey("after"), "the request after the change");
         Assert.NotNull(a.Got["after"]);

@@ -55,13 +55,23 @@ public static class LodFixtures
     // Built-in resources.
 
     public static void BuiltInMesh(string name, int? lod) =>
-        Write(Path.Combine(Resources.Root!, WithLod(name, lod) + MeshFormat.Extension), MeshFormat.Write([MeshFor(lod)]));
+        WriteBuiltIn(WithLod(name, lod) + MeshFormat.Extension, MeshFormat.Write([MeshFor(lod)]));
 
     public static void BuiltInTexture(string name, int? lod, int size = 4) =>
-        Write(Path.Combine(Resources.Root!, WithLod(name, lod) + Png.Extension), Png.EncodePng(new Texture2D(size, size)));
+        WriteBuiltIn(WithLod(name, lod) + Png.Extension, Png.EncodePng(new Texture2D(size, size)));
 
     public static void BuiltInTemplate(string name, int? lod) =>
-        Write(Path.Combine(Resources.Root!, WithLod(name, lod) + TemplateFormat.Extension), System.Text.Encoding.UTF8.GetBytes(TemplateJson(Path.GetFileName(WithLod(name, lod)))));
+        WriteBuiltIn(WithLod(name, lod) + TemplateFormat.Extension, System.Text.Encoding.UTF8.GetBytes(TemplateJson(Path.GetFileName(WithLod(name, lod)))));
+
+    /// <summary>
+    /// Writes a file into the built-in resources folder and has the folder indexed afresh. The folder is indexed on
+    /// first use, and a load still running from an earlier test may have made that use before this file existed.
+    /// </summary>
+    public static void WriteBuiltIn(string relativeFile, byte[] bytes)
+    {
+        Write(Path.Combine(Resources.Root!, relativeFile), bytes);
+        Resources.Root = Resources.Root;
+    }
 
     // Bundles.
 

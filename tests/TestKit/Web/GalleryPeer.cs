@@ -25,11 +25,12 @@ public sealed class GalleryPeer : IDisposable
     readonly ConcurrentDictionary<string, Func<Reply>> _bodies = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, Func<Reply, Reply>> _faults = new(StringComparer.Ordinal);
     readonly List<JsonObject> _news = new();
-    readonly ManualResetEventSlim _open = new(true);
+    readonly Lock _gate = new();
+    TaskCompletionSource _open = Opened();
 
     public GalleryPeer()
     {
-        _server.Map(ViewPath, request => Answer(ViewPath, () => View(request)));
+        _server.MapAsync(ViewPath, request => Answer(ViewPath, () => View(request)));
     }
 
     /// <summary>"http://127.0.0.1:port/gallery": the gallery database setting.</summary>
@@ -81,7 +82,7 @@ public sealed class GalleryPeer : IDisposable
     public GalleryPeer Serve(string path, Func<Reply> reply)
     {
         _bodies[path] = reply;
-        _server.Map(path, _ => Answer(path, reply));
+        _server.MapAsync(path, _ => Answer(path, reply));
         return this;
     }
 
@@ -118,7 +119,7 @@ public sealed class GalleryPeer : IDisposable
     public GalleryPeer Fault(string path, Func<Reply, Reply> change)
     {
         _faults[path] = change;
-        if (!_bodies.ContainsKey(path)) _server.Map(path, _ => Answer(path, () => Reply.WithStatus(404, "{\"error\":\"not_found\"}")));
+        if (!_bodies.ContainsKey(path)) _server.MapAsync(path, _ => Answer(path, () => Reply.WithStatus(404, "{\"error\":\"not_found\"}")));
         return this;
     }
 
@@ -129,9 +130,23 @@ public sealed class GalleryPeer : IDisposable
     }
 
     /// <summary>Holds every answer back until <see cref="Release"/> (or a 10 s safety limit).</summary>
-    public void Hold() => _open.Reset();
+    public void Hold()
+    {
+        lock (_gate)
+            if (_open.Task.IsCompleted) _open = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
 
-    public void Release() => _open.Set();
+    public void Release()
+    {
+        lock (_gate) _open.TrySetResult();
+    }
+
+    static TaskCompletionSource Opened()
+    {
+        var open = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        open.SetResult();
+        return open;
+    }
 
     /// <summary>The quoted ETag the peer gives <paramref name="body"/>.</summary>
     public static string Tag(string body) => "\"" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(body)))[..16] + "\"";
@@ -178,10 +193,13 @@ public sealed class GalleryPeer : IDisposable
         return document;
     }
 
-    Reply Answer(string path, Func<Reply> body)
+    async Task<Reply> Answer(string path, Func<Reply> body)
     {
-        // Held answers wait on a server thread; the limit keeps a forgotten hold from hanging a test run.
-        _open.Wait(TimeSpan.FromSeconds(10));
+        Task open;
+        lock (_gate) open = _open.Task;
+        // Held answers wait without a thread; the limit keeps a forgotten hold from hanging a test run.
+        try { await open.WaitAsync(TimeSpan.FromSeconds(10)); }
+        catch (TimeoutException) { }
         var reply = body();
         return _faults.TryGetValue(path, out var change) ? change(reply) : reply;
     }
@@ -232,8 +250,7 @@ public sealed class GalleryPeer : IDisposable
 
     public void Dispose()
     {
-        _open.Set();
+        Release();
         _server.Dispose();
-        _open.Dispose();
     }
 }

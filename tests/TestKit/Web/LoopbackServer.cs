@@ -23,7 +23,7 @@ namespace TestKit;
 public sealed class LoopbackServer : IDisposable, IAsyncDisposable
 {
     readonly WebApplication _app;
-    readonly ConcurrentDictionary<string, Func<RecordedRequest, Reply>> _routes = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, Func<RecordedRequest, Task<Reply>>> _routes = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, RequestDelegate> _handlers = new(StringComparer.Ordinal);
     readonly ConcurrentQueue<RecordedRequest> _requests = new();
     readonly CancellationTokenSource _stopping = new();
@@ -87,6 +87,16 @@ public sealed class LoopbackServer : IDisposable, IAsyncDisposable
     public LoopbackServer Map(string path, Func<RecordedRequest, Reply> answer)
     {
         ArgumentNullException.ThrowIfNull(answer);
+        return MapAsync(path, request => Task.FromResult(answer(request)));
+    }
+
+    /// <summary>
+    /// Answers <paramref name="path"/> with a reply that may be waited for: an answer held back this way awaits
+    /// without keeping a server thread, so held answers never starve the thread pool of the process.
+    /// </summary>
+    public LoopbackServer MapAsync(string path, Func<RecordedRequest, Task<Reply>> answer)
+    {
+        ArgumentNullException.ThrowIfNull(answer);
         _handlers.TryRemove(Normalize(path), out _);
         _routes[Normalize(path)] = answer;
         return this;
@@ -130,7 +140,7 @@ public sealed class LoopbackServer : IDisposable, IAsyncDisposable
             await raw(context);
             return;
         }
-        var reply = _routes.TryGetValue(recorded.Path, out var answer) ? answer(recorded) : Reply.WithStatus(404, "no route");
+        var reply = _routes.TryGetValue(recorded.Path, out var answer) ? await answer(recorded) : Reply.WithStatus(404, "no route");
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token, context.RequestAborted);
         try { await Send(context, recorded, reply, linked.Token); }
         catch (OperationCanceledException) { context.Abort(); }

@@ -48,17 +48,6 @@ public static class ViewTemplates
         InterfaceTemplates.Define(NewsFeedDetailPicture, () => MakeNewsPicture<NewsFeed.NewsFeedDetailPicture>("NewsFeedDetailPicture"));
     }
 
-    /// <summary>A single-line label with the built-in font.</summary>
-    internal static SpriteText Label(string name, Transform parent, int characterSize, SpriteText.HorizontalAlignment alignment = SpriteText.HorizontalAlignment.Center)
-    {
-        var text = Part<SpriteText>(name, parent, Vector2.Zero);
-        text.font = SpriteFontDefinition.Default;
-        text.characterSize = characterSize;
-        text.horizontalAlignment = alignment;
-        text._text = "";
-        return text;
-    }
-
     static SceneObject MakeAdsPanel()
     {
         var t = SceneObject.CreateTemplate(AdsPanel);
@@ -68,7 +57,7 @@ public static class ViewTemplates
         box.Anchor = new[] { CENTER, CENTER };
         box.DesignSize = new Vector2(280, 120);
 
-        var caption = Label("Caption", box.Transform, 18);
+        var caption = Label("Caption", box.Transform, 18, SpriteText.HorizontalAlignment.Center);
         caption.Anchor = new[] { BOTH_SIDE, MAX_SIDE };
         caption.DesignSize = new Vector2(0, 48);
         caption.BorderMin = caption.BorderMax = new Vector2(16, 0);
@@ -140,7 +129,7 @@ public static class ViewTemplates
         var mic = Picture<Sprite>("MicPicture", box.Transform, "WaitWheel", new Vector2(48, 48), CENTER, MAX_SIDE);
         mic.uv_width = mic.uv_height = 32;
         alert.micPicControl = mic;
-        var text = Label("MessageText", box.Transform, 16);
+        var text = Label("MessageText", box.Transform, 16, SpriteText.HorizontalAlignment.Center);
         text.Anchor = new[] { CENTER, MAX_SIDE };
         text.DesignSize = new Vector2(240, 20);
         text.multiline = true;
@@ -215,7 +204,7 @@ public static class ViewTemplates
         button.mouseControl = true;
         Frame("normal", button.Transform, "Button");
         Frame("pressed", button.Transform, "ButtonPressed");
-        var text = Label("Text", button.Transform, characterSize);
+        var text = Label("Text", button.Transform, characterSize, SpriteText.HorizontalAlignment.Center);
         text.IsSimple = true;
         text.BorderMin = text.BorderMax = new Vector2(inset, 0);
         text._text = caption;

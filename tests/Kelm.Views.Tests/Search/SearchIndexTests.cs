@@ -230,11 +230,16 @@ public class SearchIndexTests
             foreach (var query in queries)
             {
                 var (fuzzy, distance) = WalkReference(index, query, true, items);
-                Assert.Equal((float)distance, index.FindMinDiff(query, ref result));
-                Assert.Equal(fuzzy, result);
                 var (runs, top) = WalkReference(index, query, false, items);
-                Assert.Equal((float)top, index.FindMaxSubstring(query, ref result));
-                Assert.Equal(runs, result);
+                // The vector walks of this machine, then the plain ones of machines without them.
+                foreach (var plain in new[] { false, true })
+                {
+                    index.PlainWalks = plain;
+                    Assert.Equal((float)distance, index.FindMinDiff(query, ref result));
+                    Assert.Equal(fuzzy, result);
+                    Assert.Equal((float)top, index.FindMaxSubstring(query, ref result));
+                    Assert.Equal(runs, result);
+                }
             }
         }
     }

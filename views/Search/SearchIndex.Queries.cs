@@ -34,9 +34,9 @@ public partial class SearchIndex
         {
             var f = Flat();
             BeginScores(f);
-            var bytes = f.LevelsOf!.ByteChars != null && q.Length <= ByteQueryLimit;
             var wide = !PlainWalks;
-            var best = wide && LevelWalks && q.Length <= LevelQueryLimit ? bytes ? WalkMinDiffLevels<sbyte>(f, q) : WalkMinDiffLevels<short>(f, q)
+            var best = wide && LevelWalks && q.Length <= LevelQueryLimit
+                ? LevelsFor(f).ByteChars != null && q.Length <= ByteQueryLimit ? WalkMinDiffLevels<sbyte>(f, q) : WalkMinDiffLevels<short>(f, q)
                 : wide && Vector256.IsHardwareAccelerated ? WalkMinDiffVector(f, q) : WalkMinDiff(f, q);
             Collect(f, results);
             return best;
@@ -177,7 +177,7 @@ public partial class SearchIndex
             // A run is never longer than the query, so its cells fit a byte whenever the characters do.
             if (!PlainWalks && LevelWalks && q.Length <= LevelQueryLimit)
             {
-                if (f.LevelsOf!.ByteChars != null) WalkMaxSubstringLevels<sbyte>(f, q);
+                if (LevelsFor(f).ByteChars != null) WalkMaxSubstringLevels<sbyte>(f, q);
                 else WalkMaxSubstringLevels<short>(f, q);
             }
             else if (q.Length <= 32) WalkMaxSubstring(f, q);

@@ -61,6 +61,22 @@ public class SearchIndexTests
     }
 
     [Fact]
+    public void Searches_after_more_indexing_walk_the_grown_trie()
+    {
+        var (index, _) = Indexed("cat", "dog");
+        var result = new List<SearchItem>();
+        Assert.Equal(4f, index.FindMinDiff("cart", ref result));
+        Assert.Equal(100f + 1f / 3, index.FindMaxSubstring("art", ref result));
+
+        index.AddItem(Item("cart"));
+        index.UpdateIndex();
+        Assert.Equal(0f, index.FindMinDiff("cart", ref result));
+        Assert.Equal("cart", Names(result)[0]);
+        Assert.Equal(300f + 1f / 4, index.FindMaxSubstring("art", ref result));
+        Assert.Equal("cart", Names(result)[0]);
+    }
+
+    [Fact]
     public void A_search_drains_a_large_backlog_only_in_bounded_steps()
     {
         var index = new SearchIndex();

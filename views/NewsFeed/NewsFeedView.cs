@@ -118,31 +118,32 @@ public class NewsFeedView : Panel
             _provider.MarkAllAsSeen();
         }
         var name = Localization.Localize("NewsFeed", "newsfeed") ?? "NewsFeed";
+        title = InitBar(bar, name);
         if (bar is not null)
         {
-            bar.ForceInit();
-            title = bar.GetChildRecursively<SpriteText>("Title");
-            if (title is not null) title.Text = name;
-            if (bar.GetChildRecursively<Button>("BackButton") is { } back) back.OnButtonClick = _ => CloseCurrent();
             _markReadButton = bar.GetChildRecursively<Button>("MarkReadButton");
             if (_markReadButton is not null) _markReadButton.OnButtonClick = _ =>
             {
                 Analytics.LogEvent("NewsFeed", "MarkAllAsRead");
                 _provider?.MarkAllAsRead();
             };
-            UIUtils.ColorizeRecursively(bar.SceneObject, Styles.Instance.ColorByKey);
         }
-        if (detailBar is not null)
-        {
-            detailBar.ForceInit();
-            detailTitle = detailBar.GetChildRecursively<SpriteText>("Title");
-            if (detailTitle is not null) detailTitle.Text = name;
-            if (detailBar.GetChildRecursively<Button>("BackButton") is { } back) back.OnButtonClick = _ => CloseCurrent();
-            detailBar.SceneObject.SetActive(false);
-            UIUtils.ColorizeRecursively(detailBar.SceneObject, Styles.Instance.ColorByKey);
-        }
+        detailTitle = InitBar(detailBar, name);
+        detailBar?.SceneObject.SetActive(false);
         detail?.SceneObject.SetActive(false);
         shiftAnimation = new AnimatedFloat { OnFinish = OnShiftAnimationFinished };
+    }
+
+    // Both pages' bars: the title, a back button that closes the page shown, the style's colours.
+    SpriteText? InitBar(NavigationBar? navigation, string name)
+    {
+        if (navigation is null) return null;
+        navigation.ForceInit();
+        var text = navigation.GetChildRecursively<SpriteText>("Title");
+        if (text is not null) text.Text = name;
+        if (navigation.GetChildRecursively<Button>("BackButton") is { } back) back.OnButtonClick = _ => CloseCurrent();
+        UIUtils.ColorizeRecursively(navigation.SceneObject, Styles.Instance.ColorByKey);
+        return text;
     }
 
     public override void OnDestroyed()

@@ -63,7 +63,8 @@ public partial class SearchIndex
         }
         while (open.Count > 0) f.SubtreeEnds[open.Pop()] = count;
         NumberEnds(f);
-        f.LevelsOf = BuildLevels(f);
+        // Built by the first level walk after a change, so machines that never take those walks never build it.
+        f.LevelsOf = null;
         flat = f;
         flatStale = false;
         return f;

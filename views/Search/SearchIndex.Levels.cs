@@ -67,6 +67,8 @@ public partial class SearchIndex
         public Vector256<byte>[] Picks = [];
     }
 
+    static Levels LevelsFor(FlatTrie f) => f.LevelsOf ??= BuildLevels(f);
+
     static Levels BuildLevels(FlatTrie f)
     {
         var n = f.Count;
@@ -387,7 +389,7 @@ public partial class SearchIndex
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     float WalkMinDiffLevels<T>(FlatTrie f, string q) where T : unmanaged, INumber<T>
     {
-        var l = f.LevelsOf!;
+        var l = LevelsFor(f);
         var m = q.Length;
         var lanes = Vector256<T>.Count;
         var least = Cells<T>(ref nodeFirst, l.Slots + lanes);
@@ -435,7 +437,7 @@ public partial class SearchIndex
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void WalkMaxSubstringLevels<T>(FlatTrie f, string q) where T : unmanaged, INumber<T>
     {
-        var l = f.LevelsOf!;
+        var l = LevelsFor(f);
         var m = q.Length;
         var lanes = Vector256<T>.Count;
         var bests = Cells<T>(ref nodeFirst, l.Slots + lanes);

@@ -24,6 +24,9 @@ public partial class SearchIndex
     ulong[] packedKeys = [];
     ulong[] spareKeys = [];
 
+    // The walks a machine without 256-bit vectors takes (phones among them); pinned so they can be checked anywhere.
+    internal bool PlainWalks { get; set; }
+
     /// <summary>Fuzzy search by weighted edit distance over whole phrases; returns the smallest distance found.</summary>
     public float FindMinDiff(string? word, ref List<SearchItem> resultList)
     {
@@ -31,9 +34,10 @@ public partial class SearchIndex
         {
             var f = Flat();
             BeginScores(f);
-            var bytes = f.LevelsOf!.ByteChars != null && q.Length <= ByteQueryLimit;
-            var best = LevelWalks && q.Length <= LevelQueryLimit ? bytes ? WalkMinDiffLevels<sbyte>(f, q) : WalkMinDiffLevels<short>(f, q)
-                : Vector256.IsHardwareAccelerated ? WalkMinDiffVector(f, q) : WalkMinDiff(f, q);
+            var wide = !PlainWalks;
+            var best = wide && LevelWalks && q.Length <= LevelQueryLimit
+                ? LevelsFor(f).ByteChars != null && q.Length <= ByteQueryLimit ? WalkMinDiffLevels<sbyte>(f, q) : WalkMinDiffLevels<short>(f, q)
+                : wide && Vector256.IsHardwareAccelerated ? WalkMinDiffVector(f, q) : WalkMinDiff(f, q);
             Collect(f, results);
             return best;
         });
@@ -171,9 +175,9 @@ public partial class SearchIndex
             var f = Flat();
             BeginScores(f);
             // A run is never longer than the query, so its cells fit a byte whenever the characters do.
-            if (LevelWalks && q.Length <= LevelQueryLimit)
+            if (!PlainWalks && LevelWalks && q.Length <= LevelQueryLimit)
             {
-                if (f.LevelsOf!.ByteChars != null) WalkMaxSubstringLevels<sbyte>(f, q);
+                if (LevelsFor(f).ByteChars != null) WalkMaxSubstringLevels<sbyte>(f, q);
                 else WalkMaxSubstringLevels<short>(f, q);
             }
             else if (q.Length <= 32) WalkMaxSubstring(f, q);

@@ -81,6 +81,23 @@ public sealed class NewsFeedViewTests : IDisposable
     }
 
     [Fact]
+    public void BothBars_CarryTheTitle_AndTheirBackButtonsLeaveThePageShown()
+    {
+        var panel = Panel("a");
+        Opened(panel);
+        var name = Localization.Localize("NewsFeed", "newsfeed") ?? "NewsFeed";
+        Assert.Equal((name, name), (panel.title!.Text, panel.detailTitle!.Text));
+        Assert.False(panel.detailBar!.SceneObject.ActiveSelf);
+
+        ((ListItem)panel.list!.GetItem(0, 0)!).OnClick(Vector2.Zero);
+        _run.Until(() => panel.Shift == 1f, "detail in place");
+        panel.detailBar.GetChildRecursively<Button>("BackButton")!.OnClick(Vector2.Zero);
+        _run.Until(() => panel.Shift == 0f && !panel.detailBar.SceneObject.ActiveSelf, "list in place");
+        panel.bar!.GetChildRecursively<Button>("BackButton")!.OnClick(Vector2.Zero);
+        _run.Until(() => panel.State == Kelm.Interface.Panel.PanelState.Closed, "closed");
+    }
+
+    [Fact]
     public void Thumbnails_WaitUntilThePanelHasOpened_AndClosingFreesThem()
     {
         var panel = Panel("a", "b");

@@ -61,6 +61,22 @@ public class SearchIndexTests
     }
 
     [Fact]
+    public void Searches_after_more_indexing_walk_the_grown_trie()
+    {
+        var (index, _) = Indexed("cat", "dog");
+        var result = new List<SearchItem>();
+        Assert.Equal(4f, index.FindMinDiff("cart", ref result));
+        Assert.Equal(100f + 1f / 3, index.FindMaxSubstring("art", ref result));
+
+        index.AddItem(Item("cart"));
+        index.UpdateIndex();
+        Assert.Equal(0f, index.FindMinDiff("cart", ref result));
+        Assert.Equal("cart", Names(result)[0]);
+        Assert.Equal(300f + 1f / 4, index.FindMaxSubstring("art", ref result));
+        Assert.Equal("cart", Names(result)[0]);
+    }
+
+    [Fact]
     public void A_search_drains_a_large_backlog_only_in_bounded_steps()
     {
         var index = new SearchIndex();
@@ -230,11 +246,16 @@ public class SearchIndexTests
             foreach (var query in queries)
             {
                 var (fuzzy, distance) = WalkReference(index, query, true, items);
-                Assert.Equal((float)distance, index.FindMinDiff(query, ref result));
-                Assert.Equal(fuzzy, result);
                 var (runs, top) = WalkReference(index, query, false, items);
-                Assert.Equal((float)top, index.FindMaxSubstring(query, ref result));
-                Assert.Equal(runs, result);
+                // The vector walks of this machine, then the plain ones of machines without them.
+                foreach (var plain in new[] { false, true })
+                {
+                    index.PlainWalks = plain;
+                    Assert.Equal((float)distance, index.FindMinDiff(query, ref result));
+                    Assert.Equal(fuzzy, result);
+                    Assert.Equal((float)top, index.FindMaxSubstring(query, ref result));
+                    Assert.Equal(runs, result);
+                }
             }
         }
     }

@@ -54,10 +54,13 @@ public static partial class Utils
         return "/" + string.Join("/", names);
     }
 
-    /// <summary>Clones the built-in template of that name and returns the clone's <typeparamref name="T"/>; null when there is none.</summary>
+    /// <summary>
+    /// Clones the built-in template of that name and returns the clone's <typeparamref name="T"/>; null when there is none.
+    /// An interface template is built on first use.
+    /// </summary>
     public static T? CreateComponent<T>(string name) where T : class
     {
-        var template = Resources.Load<SceneObject>(name);
+        var template = InterfaceTemplates.LoadPath(name);
         return template is null ? null : CreateComponent<T>(template);
     }
 

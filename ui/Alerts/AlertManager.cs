@@ -375,8 +375,6 @@ public class AlertManager : Component
     Alert? LoadAlert(string? path)
     {
         if (string.IsNullOrEmpty(path)) return null;
-        // The framework's templates are built on first use, so a path below their folder is loaded through them.
-        if (path.StartsWith(InterfaceTemplates.Folder, StringComparison.Ordinal)) InterfaceTemplates.Load(path[InterfaceTemplates.Folder.Length..]);
         var alert = Utils.CreateComponent<Alert>(path);
         if (alert is not null) InitAlert(alert);
         return alert;

@@ -33,26 +33,8 @@ public static class SearchTemplates
         InterfaceTemplates.Define(SortButtonRight, () => MakeSortButton(SortButtonRight));
     }
 
-    /// <summary>
-    /// A live copy of the template at a resource path and its component T; null when there is none. The framework's
-    /// templates are built on first use, so a path below their folder is loaded through them.
-    /// </summary>
-    public static T? Create<T>(string? path) where T : class
-    {
-        if (string.IsNullOrEmpty(path)) return null;
-        if (path.StartsWith(InterfaceTemplates.Folder, StringComparison.Ordinal)) InterfaceTemplates.Load(path[InterfaceTemplates.Folder.Length..]);
-        return Utils.CreateComponent<T>(path);
-    }
-
-    static SpriteText Label(string name, Transform parent, float characterSize, SpriteText.HorizontalAlignment alignment)
-    {
-        var t = Part<SpriteText>(name, parent, Vector2.Zero);
-        t.font = SpriteFontDefinition.Default;
-        t.characterSize = characterSize;
-        t.horizontalAlignment = alignment;
-        t._text = "";
-        return t;
-    }
+    /// <summary>A live copy of the template at a resource path and its component T; null when there is none.</summary>
+    public static T? Create<T>(string? path) where T : class => string.IsNullOrEmpty(path) ? null : Utils.CreateComponent<T>(path);
 
     static SceneObject MakeIcon()
     {

@@ -56,6 +56,10 @@ public static class InterfaceTemplates
         return template;
     }
 
+    /// <summary>The scene object at a resource path; a path below the folder names a template, built on first use.</summary>
+    public static SceneObject? LoadPath(string path) =>
+        path.StartsWith(Folder, StringComparison.Ordinal) ? Load(path[Folder.Length..]) : Resources.Load<SceneObject>(path);
+
     static void PutOnInterfaceLayer(Transform node, int layer)
     {
         if (node.SceneObject.Layer == 0) node.SceneObject.Layer = layer;

@@ -144,6 +144,19 @@ public sealed class UtilsHelperTests : IDisposable
         Assert.NotNull(clone);
         Assert.NotSame(renderer, clone);
         Assert.Null(Utils.CreateComponent<MeshRenderer>("No/Such/Template"));
+
+        // A template defined in code is built by the first copy made from its path.
+        var built = 0;
+        InterfaceTemplates.Define("Tests/OnFirstCopy", () =>
+        {
+            built++;
+            var t = SceneObject.CreateTemplate("OnFirstCopy");
+            t.AddComponent<MeshRenderer>();
+            return t;
+        });
+        Assert.NotNull(Utils.CreateComponent<MeshRenderer>(InterfaceTemplates.Folder + "Tests/OnFirstCopy"));
+        Assert.NotNull(Utils.CreateComponent<MeshRenderer>(InterfaceTemplates.Folder + "Tests/OnFirstCopy"));
+        Assert.Equal(1, built);
     }
 
     [Fact]

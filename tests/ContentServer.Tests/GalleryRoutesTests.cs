@@ -38,6 +38,7 @@ public sealed class GalleryRoutesTests : IAsyncLifetime
     [InlineData("/gallery/-/folders/news/x")]
     [InlineData("/cdn/kelm-gallery-v2/medium_2_owl/640x480x2")]
     [InlineData("/cdn/kelm-gallery-v2/medium_2_owl/..")]
+    [InlineData("/cdn/kelm-gallery-v2/medium_2_tour/clip.kvf")]
     [InlineData("/kelm-gallery-v2/view")]
     [InlineData("/kelm-gallery-v2/_design/api_v2/_view/other")]
     public async Task OtherPaths_Get404(string path) => Assert.Equal(HttpStatusCode.NotFound, (await Get(path)).StatusCode);
@@ -49,6 +50,7 @@ public sealed class GalleryRoutesTests : IAsyncLifetime
         Assert.NotEmpty(rows);
         var stamps = rows.Select(r => r.GetProperty("doc").GetProperty("data").GetProperty("timestamp").GetString()).ToArray();
         Assert.Equal(stamps.OrderDescending(StringComparer.Ordinal), stamps);
+        int clips = 0;
         foreach (var row in rows)
         {
             var id = row.GetProperty("doc").GetProperty("_id").GetString()!;
@@ -56,12 +58,21 @@ public sealed class GalleryRoutesTests : IAsyncLifetime
             foreach (var attachment in row.GetProperty("doc").GetProperty("_attachments").EnumerateObject())
             {
                 var picture = await Get("/cdn/kelm-gallery-v2/" + id + "/" + attachment.Name);
+                if (attachment.Name == "clip")
+                {
+                    Assert.Equal("video/x-kvf", attachment.Value.GetProperty("content_type").GetString());
+                    Assert.Equal("video/x-kvf", picture.Content.Headers.ContentType?.MediaType);
+                    Assert.True(VideoClip.Read(await picture.Content.ReadAsByteArrayAsync()).Frames.Count > 1);
+                    clips++;
+                    continue;
+                }
                 Assert.Equal("image/png", picture.Content.Headers.ContentType?.MediaType);
                 var texture = new Texture2D(1, 1);
                 Assert.True(texture.LoadPicture(await picture.Content.ReadAsByteArrayAsync(), 4096, 4096));
                 Assert.Equal(attachment.Name, texture.Width + "x" + texture.Height);
             }
         }
+        Assert.Equal(1, clips);
     }
 
     [Fact]

@@ -9,6 +9,9 @@ public static class ShippedAssets
         AppFolders.FindUp(AppContext.BaseDirectory, Path.Combine("assets", "Resources"))
         ?? throw new DirectoryNotFoundException("no assets/Resources above " + AppContext.BaseDirectory);
 
+    /// <summary>The content server's generated files.</summary>
+    public static string ServerRoot => Path.Combine(ResourcesRoot, "..", "Server");
+
     /// <summary>Copies a shipped resources folder (e.g. "Sounds") into the current resources folder; call before the first load.</summary>
     public static void CopyResources(string folder)
     {

@@ -78,7 +78,7 @@ public sealed class ContentSite : IAsyncDisposable
                 return Path.Combine("kelm-rate", parts[2]);
             case "gallery" when parts.Length >= 4 && parts[2] == "-":
                 return GalleryFile(parts[3..]);
-            case "cdn" when parts.Length == 5 && parts[2] == NewsFolder && IsAppId(parts[3]) && IsSize(parts[4]):
+            case "cdn" when parts.Length == 5 && parts[2] == NewsFolder && IsAppId(parts[3]) && (IsSize(parts[4]) || parts[4] == ClipAttachment):
                 return Path.Combine("cdn", parts[3], parts[4]);
             case NewsFolder when parts.Length == 6 && string.Join('/', parts[2..]) == "_design/api_v2/_view/media_by_folder_with_timestamp":
                 return Path.Combine(NewsFolder, "view");
@@ -90,6 +90,8 @@ public sealed class ContentSite : IAsyncDisposable
     }
 
     const string NewsFolder = "kelm-gallery-v2";
+    // A news item's clip, in the engine's frame format, beside its pictures.
+    const string ClipAttachment = "clip";
 
     /// <summary>The gallery database below "/gallery/-/": the tag list, the folder list, one folder's media, one document.</summary>
     static string? GalleryFile(string[] rest) => rest switch
@@ -131,7 +133,9 @@ public sealed class ContentSite : IAsyncDisposable
 
         bool isBundle = relative!.StartsWith("assets", StringComparison.Ordinal);
         bool isPicture = relative.StartsWith("cdn", StringComparison.Ordinal);
-        response.ContentType = isBundle ? "application/octet-stream" : isPicture ? "image/png" : "application/json; charset=utf-8";
+        response.ContentType = isBundle ? "application/octet-stream"
+            : isPicture ? (Path.GetFileName(relative) == ClipAttachment ? "video/x-kvf" : "image/png")
+            : "application/json; charset=utf-8";
         int offset = 0, count = body.Length;
         if (isBundle)
         {

@@ -151,8 +151,7 @@ public class NewsFeedDetailView : Control
             fullScreenAnimation.StartAnimation(1f - from, from, Curve.Linear, 0.25f);
             return;
         }
-        // The platform offers no full-screen movie player.
-        Log.Warning("NewsFeedDetailView: no movie player for " + item.VideoURL);
+        MoviePlayer.PlayFullScreen(item.VideoURL, Color.Black, MovieControlMode.Full, MovieScalingMode.AspectFit);
     }
 
     public override void OnDisableImplKelm()

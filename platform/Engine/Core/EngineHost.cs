@@ -85,6 +85,7 @@ public sealed partial class EngineHost : IDisposable
     {
         if (HasQuit) return;
         Current = this;
+        if (RunMovieFrame(deltaSeconds)) return;
         Time.FrameCount++;
         Time.UnscaledDeltaTime = deltaSeconds;
         Time.DeltaTime = deltaSeconds * Time.TimeScale;

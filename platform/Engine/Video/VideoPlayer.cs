@@ -98,7 +98,7 @@ public sealed class VideoPlayer : Component
         _playAfterPrepare = false;
     }
 
-    static byte[]? ReadUrl(string? url)
+    internal static byte[]? ReadUrl(string? url)
     {
         if (string.IsNullOrEmpty(url)) return null;
         if (!url.Contains("://", StringComparison.Ordinal)) return File.ReadAllBytes(url);

@@ -45,6 +45,7 @@ public sealed class FrameworkScreensTests : IDisposable
 
         var panel = OpenNews();
         ReadNews(news, panel);
+        PlayNewsVideo(news, panel);
         ShareNews(panel);
         CloseNews(panel);
         ShowCrossPromotion(promotion, "ButtonOk", "open");
@@ -227,6 +228,34 @@ public sealed class FrameworkScreensTests : IDisposable
         picture.HasText(detail.infoControl!.titleControl!, "News medium_2_b");
         var frame = detail.pictureControl!;
         Assert.True(picture.Ink(frame) > frame.size.X * frame.size.Y * 0.5f, "the detail picture is drawn in its frame");
+    }
+
+    /// <summary>
+    /// An item with a video plays it full screen from the picture band; a tap and the back key each return to the
+    /// detail, which the back key does not also leave.
+    /// </summary>
+    void PlayNewsVideo(NewsFeedProvider provider, NewsFeedView panel)
+    {
+        var clip = File.ReadAllBytes(Path.Combine(ShippedAssets.ServerRoot, "cdn", "medium_2_tour", "clip"));
+        _run.Gallery.Serve(GalleryPeer.AttachmentPath("medium_2_b", "clip"), () => Reply.Bytes(clip, "video/x-kvf"));
+        var item = provider.Items.Single(i => i.ShortID == "b");
+        item.VideoURL = _run.Gallery.CdnUrl + "/kelm-gallery-v2/medium_2_b/clip";
+        var band = panel.detail!.infoControl!.FullScreenButton!;
+
+        foreach (var back in new[] { false, true })
+        {
+            _run.Tap(band);
+            var movie = MoviePlayer.Current ?? throw new Xunit.Sdk.XunitException("the band's tap started no movie");
+            Assert.Equal((item.VideoURL, Color.Black, MovieControlMode.Full, MovieScalingMode.AspectFit), (movie.Url, movie.Background, movie.ControlMode, movie.ScalingMode));
+            _run.Host.RunUntilWithIo(() => movie.FramesShown.Count >= 3, "video playing");
+            if (back) ScriptedInput.For(_run.Host.Engine).Tap(KeyCode.Escape);
+            else _run.Tap(band);
+            _run.Frames(3);
+            Assert.Equal(back ? MovieEnd.BackKey : MovieEnd.Touch, movie.End);
+            Assert.False(MoviePlayer.IsPlaying);
+        }
+        Assert.Equal((1f, 1f), (panel.Shift, panel.detail.FullScreenAlpha));
+        item.VideoURL = null;
     }
 
     /// <summary>Sharing hands the item's link to the system's share panel.</summary>

@@ -59,6 +59,35 @@ public sealed class NewsFeedDetailViewTests : IDisposable
     }
 
     [Fact]
+    public void TheFullScreenButton_PlaysTheItemsVideoInFrontOfTheView_AndTheBackKeyReturnsToIt()
+    {
+        var clip = File.ReadAllBytes(Path.Combine(ShippedAssets.ServerRoot, "cdn", "medium_2_tour", "clip"));
+        _run.Gallery.Serve(GalleryPeer.AttachmentPath("medium_2_a", "clip"), () => Reply.Bytes(clip, "video/x-kvf"));
+        var (view, provider) = View(360, 640);
+        var item = provider.Items[0];
+        item.VideoURL = _run.Gallery.CdnUrl + "/kelm-gallery-v2/medium_2_a/clip";
+        view.SetNews(provider, item);
+        _run.Frames(2);
+
+        var touches = new ScriptedTouches(_run.Host.Engine);
+        touches.Press(0, view.infoControl!.FullScreenButton!.position + new Vector2(Screen.Width, Screen.Height) / 2f);
+        _run.Frames(2);
+        touches.Release(0);
+        _run.Frames(1);
+        var movie = MoviePlayer.Current ?? throw new Xunit.Sdk.XunitException("no movie after the tap");
+        Assert.Equal((item.VideoURL, Color.Black, MovieControlMode.Full, MovieScalingMode.AspectFit), (movie.Url, movie.Background, movie.ControlMode, movie.ScalingMode));
+        _run.Until(() => movie.FramesShown.Count >= 3, "video playing");
+        Assert.Equal(MoviePlayer.Fit(96, 54, Screen.Width, Screen.Height, MovieScalingMode.AspectFit), movie.Viewport);
+
+        ScriptedInput.For(_run.Host.Engine).Tap(KeyCode.Escape);
+        _run.Frames(3);
+        Assert.Equal(MovieEnd.BackKey, movie.End);
+        Assert.False(MoviePlayer.IsPlaying);
+        Assert.Equal(1f, view.FullScreenAlpha);
+        Assert.DoesNotContain(_run.Log.Entries, e => e.Message.StartsWith("MoviePlayer", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void DisablingMidFade_LeavesBarAndTextsVisible()
     {
         var (view, provider) = View(360, 640);

@@ -85,6 +85,22 @@ public sealed class AppPackageTests : IDisposable
     }
 
     [Fact]
+    public void AFullScreenMovie_PlaysAClipFromInsideThePackage()
+    {
+        var frame = new Platform.Engine.Texture2D(8, 8);
+        Directory.CreateDirectory(_dir.Sub("StreamingAssets", "nested"));
+        File.WriteAllBytes(_dir.Sub("StreamingAssets", "nested", "clip.bin"), Platform.Engine.VideoClip.Write(10, [frame, frame, frame]));
+        AndroidDevice.PackagePath = BuildPackage();
+
+        var movie = Platform.Engine.MoviePlayer.PlayFullScreen(AndroidDevice.StreamingAssetsPath + "/nested/clip.bin", Platform.Engine.Color.Black,
+            Platform.Engine.MovieControlMode.Hidden, Platform.Engine.MovieScalingMode.AspectFit);
+        _host.RunUntilWithIo(() => !movie.IsPlaying, "movie ended", 600);
+
+        Assert.Equal((Platform.Engine.MovieEnd.Finished, ""), (movie.End, movie.Error));
+        Assert.Equal([0, 1, 2], movie.FramesShown);
+    }
+
+    [Fact]
     public void BuildSettings_ReadTextValuesAndTakeOverrides()
     {
         BuildSettings.UseLoader(() => "{\"serverURL\":\"http://a\",\"n\":3}");

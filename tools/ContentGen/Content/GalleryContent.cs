@@ -9,7 +9,8 @@ namespace ContentGen.Content;
 /// <summary>
 /// The media gallery and news feed the content server answers: the gallery's tag and folder lists, each folder's
 /// media list and media documents under "gallery/", their pictures under "cdn/&lt;media id&gt;/&lt;W&gt;x&lt;H&gt;" (PNG,
-/// drawn in code), and the news view answer with its documents included under "kelm-gallery-v2/".
+/// drawn in code), and the news view answer with its documents included under "kelm-gallery-v2/". One news item
+/// also has a clip, in the engine's frame format, as its attachment "clip" under "cdn/&lt;media id&gt;/clip".
 /// </summary>
 public static class GalleryContent
 {
@@ -18,6 +19,10 @@ public static class GalleryContent
     public const string NewsFolder = "kelm-gallery-v2/";
     public const string ViewFile = NewsFolder + "view";
     public static readonly (int W, int H)[] Sizes = { (160, 120), (640, 480) };
+    public const string ClipAttachment = "clip";
+    public const string ClipType = "video/x-kvf";
+    /// <summary>The news item whose document lists the clip.</summary>
+    public const string ClipItem = "tour";
 
     /// <summary>The news items: short id, hour of 2026-05-01 (UTC), name, apps, tags and link.</summary>
     static readonly (string Id, int Hour, string Name, string Apps, string Tags, string Link)[] News =
@@ -25,6 +30,7 @@ public static class GalleryContent
         ("welcome", 9, "Welcome to the gallery", "android ios", "en", "https://example.org/news/welcome"),
         ("granite", 12, "New stone: granite", "android", "en", "https://example.org/news/granite"),
         ("nightpath", 15, "Night Path 2 is out", "android", "en", "nightpath2://open"),
+        (ClipItem, 18, "A tour of the workshop", "android ios", "en", "https://example.org/news/tour"),
     };
 
     static readonly (string Id, string Name)[] Statues = { ("hand", "Marble hand"), ("owl", "Stone owl") };
@@ -47,6 +53,7 @@ public static class GalleryContent
                 set.ServerFiles[CdnFolder + Id(document) + "/" + w + "x" + h] = ResourceFormats.TextureFormat.EncodePng(Picture(w, h, seed));
         }
         foreach (var document in news) Json(set, NewsFolder + Id(document), document.ToJsonString());
+        set.ServerFiles[CdnFolder + "medium_2_" + ClipItem + "/" + ClipAttachment] = Clip();
 
         var rows = new JsonArray();
         foreach (var document in news.OrderByDescending(d => d["data"]!["timestamp"]!.GetValue<string>(), StringComparer.Ordinal))
@@ -83,6 +90,7 @@ public static class GalleryContent
     static JsonObject NewsDocument(string shortId, int hour, string name, string apps, string tags, string link)
     {
         var document = MediaDocument("medium_2_" + shortId, name);
+        if (shortId == ClipItem) document["_attachments"]![ClipAttachment] = new JsonObject { ["content_type"] = ClipType };
         var data = document["data"]!.AsObject();
         var time = new DateTime(2026, 5, 1, hour, 0, 0, DateTimeKind.Utc);
         data["timestamp"] = time.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture);
@@ -103,6 +111,25 @@ public static class GalleryContent
     }
 
     static void Json(ContentSet set, string path, string text) => set.ServerFiles[path] = Encoding.UTF8.GetBytes(text);
+
+    /// <summary>Two seconds at 12 frames a second of a disc crossing a 96 × 54 frame.</summary>
+    static byte[] Clip()
+    {
+        const int w = 96, h = 54, frames = 24;
+        var shown = new Texture2D[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            var t = shown[i] = new Texture2D(w, h);
+            float cx = 12 + (w - 24) * i / (frames - 1f);
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    float dx = x + 0.5f - cx, dy = y + 0.5f - h / 2f;
+                    t.SetPixel(x, y, dx * dx + dy * dy < 100f ? new Color32(240, 236, 228, 255) : new Color32(40, 44, (byte)(60 + 6 * i), 255));
+                }
+        }
+        return VideoClip.Write(12, shown);
+    }
 
     /// <summary>A soft two-colour gradient with a disc, its hues from <paramref name="seed"/>.</summary>
     static Texture2D Picture(int w, int h, int seed)

@@ -1,0 +1,225 @@
+using System.Net.Http;
+
+namespace Platform.Engine;
+
+/// <summary>What the full-screen player shows over the movie.</summary>
+public enum MovieControlMode { Full, Minimal, CancelOnInput, Hidden }
+
+/// <summary>How the movie's frames are fitted to the screen.</summary>
+public enum MovieScalingMode { None, AspectFit, AspectFill, Fill }
+
+/// <summary>How a full-screen movie ended; <see cref="None"/> while it plays.</summary>
+public enum MovieEnd { None, Finished, BackKey, Touch, Error }
+
+/// <summary>One full-screen movie: what it was asked to play and what it showed.</summary>
+public sealed class MoviePlayback
+{
+    readonly List<int> _frames = new();
+
+    internal MoviePlayback(string url, Color background, MovieControlMode controls, MovieScalingMode scaling)
+    {
+        Url = url; Background = background; ControlMode = controls; ScalingMode = scaling;
+    }
+
+    public string Url { get; }
+    public Color Background { get; }
+    public MovieControlMode ControlMode { get; }
+    public MovieScalingMode ScalingMode { get; }
+    /// <summary>The clip once read; null before, or when it could not be played.</summary>
+    public VideoClip? Clip { get; internal set; }
+    /// <summary>Where the frames were drawn, in screen pixels (origin bottom-left); the rest is the background.</summary>
+    public Rect Viewport { get; internal set; }
+    /// <summary>The indexes of the frames shown, in the order shown.</summary>
+    public IReadOnlyList<int> FramesShown => _frames;
+    /// <summary>Seconds of the clip played.</summary>
+    public double Time { get; internal set; }
+    public MovieEnd End { get; internal set; }
+    /// <summary>Why it could not play; empty otherwise.</summary>
+    public string Error { get; internal set; } = "";
+    public bool IsPlaying => End == MovieEnd.None;
+
+    internal void Show(int frame)
+    {
+        if (_frames.Count == 0 || _frames[^1] != frame) _frames.Add(frame);
+    }
+}
+
+/// <summary>
+/// The device's full-screen movie player. While a movie is in front the game does not run, as under a device's
+/// player: each frame only reads input and advances the movie on real time, and the game's clock stands still.
+/// The movie returns to the game at its end, on the back key, or on a tap unless the controls are hidden.
+/// </summary>
+/// <remarks>
+/// Only clips of the engine's frame format play (<see cref="VideoClip"/>), from the URLs <see cref="VideoPlayer"/>
+/// reads and from "http:"/"https:" URLs. The clip is read off the main thread; a read that fails, a server that
+/// does not answer within <see cref="AnswerTimeout"/> or stops sending for as long, and bytes that are no clip end
+/// the movie with the error logged.
+/// </remarks>
+public static class MoviePlayer
+{
+    /// <summary>The longest wait for a server's headers, and for its next bytes after that.</summary>
+    public static TimeSpan AnswerTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    // A clip of the largest allowed frames is far beyond what a phone streams; anything larger is refused.
+    const long MaxClipBytes = 256L << 20;
+
+    static readonly List<MoviePlayback> History = new();
+
+    static MoviePlayer() => EngineHost.RegisterRunReset(() =>
+    {
+        lock (History) History.Clear();
+        AnswerTimeout = TimeSpan.FromSeconds(10);
+    });
+
+    /// <summary>The movies of this run, oldest first.</summary>
+    public static IReadOnlyList<MoviePlayback> Played { get { lock (History) return History.ToArray(); } }
+
+    /// <summary>The movie in front, if any.</summary>
+    public static MoviePlayback? Current => EngineHost.Current?.Movie?.Playback;
+
+    public static bool IsPlaying => Current is not null;
+
+    /// <summary>Puts a movie in front of the game from the next frame on; on the main thread.</summary>
+    public static MoviePlayback PlayFullScreen(string url, Color background, MovieControlMode controlMode, MovieScalingMode scalingMode)
+    {
+        var host = EngineHost.Current ?? throw new InvalidOperationException("no engine host is running");
+        var playback = new MoviePlayback(url ?? "", background, controlMode, scalingMode);
+        lock (History) History.Add(playback);
+        if (host.Movie is not null) Fail(playback, "a movie is already playing");
+        else if (string.IsNullOrEmpty(url)) Fail(playback, "no URL");
+        else host.Movie = new Showing(playback, Read(url), host.Screen);
+        return playback;
+    }
+
+    static void Fail(MoviePlayback playback, string error)
+    {
+        playback.Error = error;
+        playback.End = MovieEnd.Error;
+        Log.Error($"MoviePlayer: can't play '{playback.Url}': {error}");
+    }
+
+    static Task<VideoClip> Read(string url) => Task.Run(async () =>
+    {
+        byte[] bytes = url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase)
+            ? await Download(new Uri(url)).ConfigureAwait(false)
+            : VideoPlayer.ReadUrl(url) ?? throw new IOException("can't read " + url);
+        return VideoClip.Read(bytes);
+    });
+
+    static async Task<byte[]> Download(Uri uri)
+    {
+        var timeout = AnswerTimeout;
+        using var stall = new CancellationTokenSource(timeout);
+        using var response = await WebClient.Shared.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
+        if (!response.IsSuccessStatusCode) throw new IOException($"HTTP {(int)response.StatusCode}");
+        if (response.Content.Headers.ContentLength > MaxClipBytes) throw new IOException("clip too large");
+        await using var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
+        using var copy = new MemoryStream();
+        var buffer = new byte[81920];
+        while (true)
+        {
+            stall.CancelAfter(timeout);
+            int n = await body.ReadAsync(buffer, stall.Token).ConfigureAwait(false);
+            if (n == 0) return copy.ToArray();
+            if (copy.Length + n > MaxClipBytes) throw new IOException("clip too large");
+            copy.Write(buffer, 0, n);
+        }
+    }
+
+    /// <summary>The frame rectangle for a clip of <paramref name="width"/> × <paramref name="height"/> on the screen.</summary>
+    public static Rect Fit(int width, int height, int screenWidth, int screenHeight, MovieScalingMode mode)
+    {
+        float sx = (float)screenWidth / width, sy = (float)screenHeight / height;
+        (float w, float h) = mode switch
+        {
+            MovieScalingMode.AspectFit => (width * MathF.Min(sx, sy), height * MathF.Min(sx, sy)),
+            MovieScalingMode.AspectFill => (width * MathF.Max(sx, sy), height * MathF.Max(sx, sy)),
+            MovieScalingMode.Fill => ((float)screenWidth, (float)screenHeight),
+            _ => ((float)width, (float)height),
+        };
+        return new Rect((screenWidth - w) / 2f, (screenHeight - h) / 2f, w, h);
+    }
+
+    /// <summary>A movie in front of one host's game.</summary>
+    internal sealed class Showing
+    {
+        readonly Task<VideoClip> _read;
+        readonly ScreenState _screen;
+        readonly HashSet<int> _touched = new();
+
+        internal Showing(MoviePlayback playback, Task<VideoClip> read, ScreenState screen)
+        {
+            Playback = playback; _read = read; _screen = screen;
+        }
+
+        internal MoviePlayback Playback { get; }
+
+        /// <summary>One frame of the movie; false once it has returned to the game.</summary>
+        internal bool Step(float seconds)
+        {
+            if (Input.GetKeyUp(KeyCode.Escape)) return Stop(MovieEnd.BackKey);
+            if (TakesTouch()) return Stop(MovieEnd.Touch);
+            if (Playback.Clip is not { } clip)
+            {
+                if (!_read.IsCompleted) return true;
+                if (!_read.IsCompletedSuccessfully)
+                {
+                    // A time-out cancels the read: the task ends cancelled, with no exception to tell.
+                    var e = _read.Exception?.GetBaseException();
+                    Fail(Playback, e is null or OperationCanceledException ? "the server did not answer" : e.Message);
+                    return false;
+                }
+                clip = Playback.Clip = _read.Result;
+                Playback.Viewport = Fit(clip.Width, clip.Height, _screen.Width, _screen.Height, Playback.ScalingMode);
+                Playback.Show(0);
+                return true;
+            }
+            Playback.Time += seconds;
+            if (Playback.Time >= clip.Length)
+            {
+                Playback.Time = clip.Length;
+                return Stop(MovieEnd.Finished);
+            }
+            Playback.Show(Math.Min((int)(Playback.Time * clip.FrameRate), clip.Frames.Count - 1));
+            return true;
+        }
+
+        bool Stop(MovieEnd end)
+        {
+            Playback.End = end;
+            return false;
+        }
+
+        // A tap ends the movie unless the controls are hidden; only a finger that went down under the movie counts,
+        // so the release of the press that opened it does not close it, and the game never sees half a tap.
+        bool TakesTouch()
+        {
+            if (Playback.ControlMode == MovieControlMode.Hidden) return false;
+            foreach (var touch in TouchInput.Touches)
+            {
+                if (touch.Phase == TouchPhase.Began) _touched.Add(touch.FingerId);
+                else if (touch.Phase == TouchPhase.Ended && _touched.Remove(touch.FingerId)) return true;
+            }
+            return false;
+        }
+    }
+}
+
+public sealed partial class EngineHost
+{
+    /// <summary>The full-screen movie in front of the game, if any.</summary>
+    internal MoviePlayer.Showing? Movie { get; set; }
+
+    // Under a full-screen movie only real time passes: input is read for the player, the game's frame does not run.
+    bool RunMovieFrame(float deltaSeconds)
+    {
+        if (Movie is not { } movie) return false;
+        Time.UnscaledDeltaTime = deltaSeconds;
+        Time.DeltaTime = 0f;
+        Time.UnscaledElapsed += deltaSeconds;
+        _virtualReal += deltaSeconds;
+        for (int i = 0, n = _inputUpdaters.Count; i < n; i++) _inputUpdaters[i]();
+        if (!movie.Step(deltaSeconds)) Movie = null;
+        return true;
+    }
+}

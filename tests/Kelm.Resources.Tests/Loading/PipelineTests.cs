@@ -186,4 +186,26 @@ public sealed class PipelineTests : IDisposable
         Assert.Equal(ResourceSourceType.StreamingAssetsAssetBundle, SourceOf(work.LoadedResource));
         Assert.Contains(_f.Log.Lines(LogLevel.Error), l => l.StartsWith("LodResourceLoader.LoadSimpleResourceAsyncSwitch: DownloadableAssetBundle Planet/Earth: ", StringComparison.Ordinal));
     }
+    [Fact]
+    public void BundleMeshAskedForAgainWhileItsLastRecordIsReleased_IsDeliveredAlive()
+    {
+        var path = LodFixtures.LocalMeshBundle("Planet/Earth", 0);
+        var first = _loader.LoadMeshAsync("Planet/Earth", 0, null, ResourceSourceType.LocalAssetBundle);
+        _f.Until(() => first.IsCompleted, "the mesh");
+        first.LoadedResource!.Dispose();
+        _f.Frames(1);   // the holder's step: the cache forgets the mesh, and the bundle's release is posted
+
+        var got = new Received<LodResource<Mesh>>();
+        _loader.LoadMeshAsync("Planet/Earth", 0, got.Callback, ResourceSourceType.LocalAssetBundle);
+        _f.Until(() => got.Calls.Count > 0, "the mesh again");
+        _f.Frames(3);
+        var mesh = got.Single!.Asset;
+        Assert.True(EngineObject.Exists(mesh));
+        Assert.Equal(1, AssetBundleLoader.AssetCount(AssetBundleLoader.CombineAssetId(path, "Earth00")));
+        Assert.Equal(1, AssetBundleLoader.BundleLoader.BundleCount("file://" + path));
+
+        got.Single!.Dispose();
+        _f.Frames(4);
+        Assert.False(EngineObject.Exists(mesh));
+    }
 }

@@ -208,4 +208,23 @@ public sealed class PipelineTests : IDisposable
         _f.Frames(4);
         Assert.False(EngineObject.Exists(mesh));
     }
+
+    [Fact]
+    public void CacheHit_ReportsTheLodTheMeshWasFoundAt_AsTheMissDid()
+    {
+        LodFixtures.BuiltInMesh("Planet/Earth", 2);
+        var miss = _loader.LoadMeshAsync("Planet/Earth", 4, null, ResourceSourceType.ScenicResource);
+        _f.Until(() => miss.IsCompleted, "the mesh");
+        var hit = _loader.LoadMeshAsync("Planet/Earth", 4, null, ResourceSourceType.ScenicResource);
+        Assert.True(hit.IsCompleted);
+        Assert.Equal((int?)2, miss.LoadedResource!.Lod);
+        Assert.Equal((int?)2, hit.LoadedResource!.Lod);
+        Assert.Equal(2, LodResourceCache.CountOf<Mesh>("Planet/Earth", 4));
+
+        miss.LoadedResource.Dispose();
+        hit.LoadedResource.Dispose();
+        _f.Frames(6);
+        Assert.False(LodResourceCache.HasResource<Mesh>("Planet/Earth", 4));
+        Assert.Equal(0, ScenicResourcesLoader.CountOf("Planet/Earth02"));
+    }
 }

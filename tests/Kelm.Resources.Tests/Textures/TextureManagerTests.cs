@@ -236,4 +236,18 @@ public sealed class TextureManagerTests : IDisposable
         try { impl.RegisterOnTextureQLoadedCallback(texture); } catch (DllNotFoundException) { }
         return new WeakReference(data);
     }
+
+    [Fact]
+    public void The_native_loader_keeps_the_callbacks_it_hands_over_alive()
+    {
+        var impl = (NativeLoader.QLoaderImpl)RuntimeHelpers.GetUninitializedObject(typeof(NativeLoader.QLoaderImpl));
+        var weak = RegisterFreshCallbacks(impl);
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.True(weak.IsAlive);
+        GC.KeepAlive(impl);
+    }
 }

@@ -227,4 +227,21 @@ public sealed class PipelineTests : IDisposable
         Assert.False(LodResourceCache.HasResource<Mesh>("Planet/Earth", 4));
         Assert.Equal(0, ScenicResourcesLoader.CountOf("Planet/Earth02"));
     }
+
+    [Fact]
+    public void TextureFileRecord_ArrivesOnALaterDispatch_EvenWhenTheManagerAnswersAtOnce()
+    {
+        var file = LodFixtures.LocalTextureFile("Planet/Main/Earth");
+        var held = _loader.LoadTextureAsync("Planet/Main/Earth", 1, null, ResourceSourceType.LocalFile);
+        _f.Until(() => held.IsCompleted, "the texture file");
+        Assert.NotNull(TextureManager.Instance.GetTextureSimple("file://" + file[..^".pvr".Length], 256));   // counted: the manager answers in the call
+
+        var got = new Received<LodResource<Texture2D>>();
+        _loader.LoadTextureInternal(file, "Planet/Main/Earth", 1, ResourceSourceType.LocalFile, got.Callback);
+        Assert.Empty(got.Calls);
+        _f.Frames(1);
+        Assert.Same(held.LoadedResource!.Asset, got.Single!.Asset);
+        got.Single!.Dispose();
+        held.LoadedResource.Dispose();
+    }
 }

@@ -211,6 +211,23 @@ public sealed class TextureManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_read_withdrawn_and_followed_by_a_new_item_finishes_before_the_new_one_starts()
+    {
+        var a = new TextureLoadItem(PutData("dxt1-256.dds", "a.dds"), 256);
+        var b = new TextureLoadItem(PutData("dxt1-256x128.dds", "b.dds"), 256);
+        var loader = new RawLoader();
+        Texture2D? bTexture = null;
+        loader.Load(a, (_, _) => throw new InvalidOperationException("withdrawn, never called"));
+        loader.Unload(a);
+        loader.Load(b, (_, t) => bTexture = t);   // alone in the queue, while a is still being read
+        Wait(() => bTexture is not null, "b");
+        _host.RunFrames(3);
+
+        Assert.Equal((256, 128), (bTexture!.Width, bTexture.Height));
+        Assert.False(_host.Log.Contains("GREAT PROBLEM!!! CurrentLoadItem is null!!! How can it be?"));
+    }
+
+    [Fact]
     public void Counting_a_pair_again_with_another_texture_logs_each_mismatch_found()
     {
         var manager = new TextureManager();

@@ -33,8 +33,7 @@ public static class AssetBundleLoader
     public static void LoadAsset<T>(string path, string? name, Action<T?>? complete) where T : EngineObject
     {
         var id = CombineAssetId(path, name);
-        bool alreadyLoading = _completionMap.HasCompletions(id);
-        _completionMap.AddCompletion(id, obj =>
+        void Completion(EngineObject? obj)
         {
             if (complete is null) return;
             try { complete(obj as T); }
@@ -42,12 +41,17 @@ public static class AssetBundleLoader
             {
                 LogError("AssetBundleLoader.LoadAssetCoroutine: " + path + " Exception: " + e.Message + "\nStackTrace: " + e.StackTrace);
             }
-        });
+        }
         if (_assetRefCounting.GetCachedObj(id) is T loaded)
         {
-            Dispatcher.Add(() => CallCompletions(id, loaded, null));
+            // The reference is taken now: a release already posted for this frame must not close the bundle, and
+            // destroy the asset, before the delivery runs.
+            _assetRefCounting.IncrementRefCount(id, loaded);
+            Dispatcher.Add(() => Completion(loaded));
             return;
         }
+        bool alreadyLoading = _completionMap.HasCompletions(id);
+        _completionMap.AddCompletion(id, Completion);
         if (alreadyLoading) return;
         if (string.IsNullOrEmpty(name))
         {

@@ -31,6 +31,9 @@ public class LodMaterialTextureLoadParams : LodTextureLoadParams
 {
     public Vector2? TextureOffset { get; set; }
     public Vector2? TextureScale { get; set; }
+
+    /// <summary>A copy for one load, which fills in and changes its own parameters as it goes.</summary>
+    public LodMaterialTextureLoadParams Copy() => (LodMaterialTextureLoadParams)MemberwiseClone();
 }
 
 public class LodMaterialLoadParams : LodResourceLoadParams

@@ -77,22 +77,17 @@ public static class LodResourceCache
 
     /// <summary>
     /// Keeps the resource's id held until it is removed: false, keeping the earlier one, when the id is already
-    /// persistent. The pin is a holder of the shared record, never the caller's own record.
+    /// persistent. Only a holder of a shared record can be pinned; the pin is a holder of the record shared under
+    /// the holder's id, never the caller's own record. A record the cache does not share (a material) is not pinned.
     /// </summary>
     public static bool AddPersistentResource<T>(LodResource<T>? resource) where T : class
     {
-        if (resource?.Name is null) return false;
-        var id = IdOf<T>(resource.Name, resource.Lod);
+        if (resource is not LodResourceLoader.RefCountedLodResource<T> { Name: { } name } holder) return false;
+        var id = IdOf<T>(name, holder.Lod);
         if (_persistentResources.ContainsKey(id)) return false;
-        _persistentResources[id] = new LodResourceLoader.RefCountedLodResource<T>(Shared(resource), resource.Lod);
+        if (_refCounting.GetCachedObj(id) is not LodResource<T> shared) return false;
+        _persistentResources[id] = new LodResourceLoader.RefCountedLodResource<T>(shared, holder.Lod);
         return true;
-    }
-
-    // The record a holder stands for: the end of its chain of holders.
-    static LodResource<T> Shared<T>(LodResource<T> resource) where T : class
-    {
-        while (resource is LodResourceLoader.RefCountedLodResource<T> { Original: { } inner }) resource = inner;
-        return resource;
     }
 
     public static bool RemovePersistentResource<T>(LodResource<T>? resource) where T : class =>
@@ -114,6 +109,10 @@ public static class LodResourceCache
         _persistentResources.Clear();
         foreach (var pin in pins) ((IDisposable)pin).Dispose();
     }
+
+    /// <summary>Whether <paramref name="resource"/> is the record shared under its id, with at least one holder.</summary>
+    internal static bool IsShared<T>(LodResource<T> resource) where T : class =>
+        resource.Name is not null && ReferenceEquals(_refCounting.GetCachedObj(IdOf<T>(resource.Name, resource.Lod)), resource);
 
     internal static int CountOf<T>(string name, int? lod) where T : class => _refCounting.CountOf(IdOf<T>(name, lod));
 }

@@ -72,7 +72,8 @@ public partial class LodResourceLoader
             var textureName = Helper.CombineMaterialTextureName(name ?? "", slot);
             var property = Helper.GetShaderTextureName(slot);
             LodMaterialTextureLoadParams? slotParams = null;
-            loadParams.MaterialTextureNameToParams?.TryGetValue(slot, out slotParams);
+            // The caller's slot parameters may serve many loads (one per LOD): this load fills in a copy of its own.
+            if (loadParams.MaterialTextureNameToParams?.TryGetValue(slot, out var callersSlotParams) == true) slotParams = callersSlotParams?.Copy();
             var load = LoadTextureAsync(textureName, lod, r => Arrive(i, textureName, property, slotParams, r), source, slotParams);
             if (!load.IsCompleted) work.AddDependency(load);
             else Arrive(i, textureName, property, slotParams, load.LoadedResource);

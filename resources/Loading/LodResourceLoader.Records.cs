@@ -156,7 +156,8 @@ public partial class LodResourceLoader
                 PostRelease(() =>
                 {
                     LodResourceCache.DecrementRefCount(wrapped);
-                    if (!LodResourceCache.HasResource<T>(wrapped.Name, wrapped.Lod))
+                    // Held means counted: a pin is a holder like any other, so the persistent table need not be asked.
+                    if (!LodResourceCache.IsShared(wrapped))
                     {
                         wrapped.Dispose();
                         Original = null;
@@ -178,9 +179,19 @@ public partial class LodResourceLoader
             _ => null,
         };
 
-    /// <summary>A new holder of the cached record of the id, reporting the cached record's LOD; null when nothing is cached.</summary>
+    /// <summary>
+    /// A new holder of the cached record of the id, reporting the LOD the resource was found at (a resource found
+    /// below the requested LOD is cached under that LOD by a holder of the found record); null when nothing is cached.
+    /// </summary>
     public static LodResource<T>? GetCachedResource<T>(string? name, int? lod) where T : class =>
-        LodResourceCache.GetResource<T>(name, lod) is { } cached ? new RefCountedLodResource<T>(cached) : null;
+        LodResourceCache.GetResource<T>(name, lod) is { } cached ? new RefCountedLodResource<T>(cached, FoundLod(cached)) : null;
+
+    // The LOD of the record at the end of a chain of holders: the one a source delivered.
+    static int? FoundLod<T>(LodResource<T> record) where T : class
+    {
+        while (record is RefCountedLodResource<T> { Original: { } inner }) record = inner;
+        return record.Lod;
+    }
 
     /// <summary>A new holder of <paramref name="resource"/> (or of the record already cached under its id) that reports <paramref name="customLod"/>.</summary>
     public static LodResource<T>? IncrementResourceRefCountInCache<T>(LodResource<T>? resource, int? customLod) where T : class

@@ -54,7 +54,12 @@ public class PrefabResourceLoaderObject : BaseResourceLoaderObject
             lodGameObject.Transform.LocalRotation = Quaternion.Identity;
             lodGameObject.Transform.LocalScale = Vector3.One;
             LoadingComplete?.Invoke(targetLOD);
-            if (CacheZeroLodIsEnabled && r.Lod == 0) _lodCache[0] = r;
+            if (CacheZeroLodIsEnabled && r.Lod == 0)
+            {
+                _lodCache.TryGetValue(0, out var replaced);
+                _lodCache[0] = r;
+                if (!ReferenceEquals(replaced, r)) Release(replaced);
+            }
             if (!ReferenceEquals(previous, r)) Release(previous);
         }
         else

@@ -25,8 +25,22 @@ namespace Kelm.NativeLoader
         }
 
         public void Reset() => Native.__reset();
-        public void RegisterOnDataQLoadedCallback(OnDataLoadedCallback function) => Native.__setOnDataLoadedCallback(function);
-        public void RegisterOnTextureQLoadedCallback(OnTextureLoadedCallback function) => Native.__setOnTextureLoadedCallback(function);
+
+        // The library keeps only a function pointer: the delegates behind it live as long as this loader does.
+        OnDataLoadedCallback? _onDataLoaded;
+        OnTextureLoadedCallback? _onTextureLoaded;
+
+        public void RegisterOnDataQLoadedCallback(OnDataLoadedCallback function)
+        {
+            _onDataLoaded = function;
+            Native.__setOnDataLoadedCallback(function);
+        }
+
+        public void RegisterOnTextureQLoadedCallback(OnTextureLoadedCallback function)
+        {
+            _onTextureLoaded = function;
+            Native.__setOnTextureLoadedCallback(function);
+        }
 
         public static class Native
         {

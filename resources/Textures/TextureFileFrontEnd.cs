@@ -110,8 +110,15 @@ public abstract class TextureFileFrontEnd<THandler> where THandler : Delegate
         _requests.Remove(item);
         _currentLoadItem = null;
         _texture = null;
-        if (handler is not null) Deliver(handler, item, texture);
-        StartNext();
+        // The next read starts whatever the handler does: a handler that throws must not stop the queue for good.
+        try
+        {
+            if (handler is not null) Deliver(handler, item, texture);
+        }
+        finally
+        {
+            StartNext();
+        }
     }
 
     void StartNext()

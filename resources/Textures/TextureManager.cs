@@ -61,7 +61,7 @@ public sealed class TextureManager
             if (loadedTextures.TryGetValue(item, out var info))
             {
                 if (info.t is null) NativeLog.LogError("WTF???? NULL " + name + " " + desiredSize + " ");
-                else if (!ReferenceEquals(info.t, tex)) NativeLog.LogError("WTF???? " + name + " " + desiredSize + " already present and not equal");
+                if (!ReferenceEquals(info.t, tex)) NativeLog.LogError("WTF???? " + name + " " + desiredSize + " already present and not equal");
                 info.AddRef();
                 return;
             }
@@ -106,8 +106,20 @@ public sealed class TextureManager
             }
             var callbacks = textureCallbacks.GetValueOrDefault(item);
             textureCallbacks[item] = null;
-            if (callbacks is null) FreeTextureMemory(t);
-            else callbacks(t);
+            if (callbacks is null)
+            {
+                FreeTextureMemory(t);
+                return;
+            }
+            // Each waiter is told, whatever the one before it does.
+            foreach (var callback in callbacks.GetInvocationList().Cast<Action<Texture2D?>>())
+            {
+                try { callback(t); }
+                catch (Exception e)
+                {
+                    NativeLog.LogError("TextureManager.OnTextureLoaded: callback crash for " + item + ": " + e.Message + "\n" + e.StackTrace);
+                }
+            }
         }
     }
 

@@ -182,4 +182,25 @@ public sealed class CacheAndRecordsTests : IDisposable
         Assert.Null(GetCachedResource<Mesh>("nothing", null));
         Assert.Null(IncrementResourceRefCountInCache<Mesh>(null, 1));
     }
+    [Fact]
+    public void PinOfALinkAtAnotherLod_HoldsTheChain_AndReleasesItWhenThePinGoes()
+    {
+        var record = BuiltInTexture("Textures/Wood", lod: 2);
+        var texture = record.Asset!;
+        var atFour = IncrementResourceRefCountInCache(record, 4)!;    // found at 2, asked for at 4
+        var outer = IncrementResourceRefCountInCache(atFour, 4)!;     // the caller's holder under 4
+        Assert.True(LodResourceCache.AddPersistentResource(outer));
+
+        outer.Dispose();
+        _f.Frames(4);
+        Assert.True(EngineObject.Exists(texture));
+        Assert.False(atFour.IsDisposed);
+
+        Assert.True(LodResourceCache.RemovePersistentResource<Texture2D>("Textures/Wood", 4));
+        _f.Frames(4);
+        Assert.True(atFour.IsDisposed);
+        Assert.True(record.IsDisposed);
+        Assert.False(LodResourceCache.HasResource<Texture2D>("Textures/Wood", 2));
+        Assert.False(EngineObject.Exists(texture));
+    }
 }

@@ -103,4 +103,42 @@ public sealed class DownloadSourceTests : IDisposable
         Assert.False(File.Exists(Path.Combine(AppFolders.PersistentData, "Planet/Main/Moon.pvr")));
         Assert.Equal(Encoding.ASCII.GetBytes("PVR!"), File.ReadAllBytes(Directory.GetFiles(Path.Combine(AppFolders.PersistentData, "Planet/Main"), "Moon.*.pvr").Single())[44..48]);
     }
+    [Fact]
+    public void StoredTextureFileThatDoesNotLoad_IsRemoved_SoTheNextRequestFetchesItAgain()
+    {
+        int answers = 0;
+        _server.Map("/Planet/Main/Earth.pvr", _ => answers++ == 0 ? Reply.Text("<html>maintenance</html>", "text/html") : Reply.Bytes(LodFixtures.TextureFile()));
+        var stored = Path.Combine(AppFolders.PersistentData, "Planet/Main/Earth.pvr");
+
+        var first = _loader.LoadTextureAsync("Planet/Main/Earth", 0, null, ResourceSourceType.DownloadableFile);
+        _f.Until(() => first.IsCompleted, "the first answer");
+        Assert.Null(first.LoadedResource);
+        Assert.False(File.Exists(stored));
+
+        var second = _loader.LoadTextureAsync("Planet/Main/Earth", 0, null, ResourceSourceType.DownloadableFile);
+        _f.Until(() => second.IsCompleted, "the second answer");
+        Assert.NotNull(second.LoadedResource);
+        Assert.Equal(2, _server.RequestsTo("/Planet/Main/Earth.pvr").Count);
+    }
+
+    [Fact]
+    public void CancelBeforeTheDownloadStarts_WithdrawsIt()
+    {
+        var serverPath = LodFixtures.ServerMeshBundlePath("Planet/Earth", 0);
+        _server.Map(serverPath, Reply.Bytes(LodFixtures.MeshBundle("Earth00", 0).ToArray()));
+        // A download queue kept busy, so the request waits there when it is cancelled.
+        using var gate = new ManualResetEventSlim();
+        Kelm.Network.DownloadFile.DownloadQueue.EnqueueWork(() => gate.Wait(TimeSpan.FromSeconds(30)));
+        var cancelled = new Received<LodResource<Mesh>>();
+        var work = _loader.LoadMeshAsync("Planet/Earth", 0, cancelled.Callback, ResourceSourceType.DownloadableAssetBundle);
+        work.Cancel();
+        // The same request again, queued behind the cancelled one: once it has its mesh, the other would have had its answer.
+        var probe = new Received<LodResource<Mesh>>();
+        _loader.LoadMeshAsync("Planet/Earth", 0, probe.Callback, ResourceSourceType.DownloadableAssetBundle);
+        gate.Set();
+        _f.Until(() => probe.Calls.Count > 0, "the request after the cancelled one");
+        Assert.NotNull(probe.Single);
+        Assert.Single(_server.RequestsTo(serverPath));
+        Assert.Empty(cancelled.Calls);
+    }
 }

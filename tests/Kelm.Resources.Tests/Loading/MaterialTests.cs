@@ -121,4 +121,24 @@ public sealed class MaterialTests : IDisposable
         _f.Frames(3);
         Assert.Equal(2, LodResourceCache.CountOf<Texture2D>("Planet/Main/Earth", 0));   // the two pairs' holders; the orphan's went
     }
+    [Fact]
+    public void SlotParameters_ReusedForAnotherLod_LoadThatLodsTexture_AndStayAsTheCallerSetThem()
+    {
+        LodFixtures.BuiltInTexture("Planet/Main/Earth", 1, size: 4);
+        LodFixtures.BuiltInTexture("Planet/Main/Earth", 2, size: 8);
+        var slotParams = new Dictionary<string, LodMaterialTextureLoadParams> { ["Main"] = new() { TextureScale = new Vector2(3, 3) } };
+        var sizes = new List<int>();
+        foreach (var lod in new[] { 1, 2 })
+        {
+            var work = _loader.LoadMaterialAsync(LodFixtures.PlainShader, "Planet/Earth", lod, null, ResourceSourceType.ScenicResource,
+                new LodMaterialLoadParams { MaterialTextureNameToParams = slotParams });
+            _f.Until(() => work.IsCompleted, "the material of LOD " + lod);
+            var material = work.LoadedResource!.Asset!;
+            sizes.Add(material.GetTexture("_MainTex")!.Width);
+            Assert.Equal(new Vector2(3, 3), material.GetTextureScale("_MainTex"));
+        }
+        Assert.Equal([4, 8], sizes);
+        var main = slotParams["Main"];
+        Assert.Equal((null, null, null), (main.Name, main.Lod, main.SourceType));
+    }
 }

@@ -57,4 +57,47 @@ public sealed class PersistentLoadTests : IDisposable
         _f.Frames(6);
         Assert.False(LodResourceCache.HasResource<Mesh>("Rocks/A", 2));
     }
+    [Fact]
+    public void PersistentMaterial_PinsNothing_SoTheCallersRecordStaysWholeAndStaysTheCallers()
+    {
+        LodFixtures.RegisterShaders();
+        var work = _loader.LoadMaterialAsync(LodFixtures.PlainShader, "Planet/Earth", 1, null, ResourceSourceType.ScenicResource, null, makePersistent: true);
+        _f.Until(() => work.IsCompleted, "the material");
+        var record = work.LoadedResource!;
+        var material = record.Asset;
+        Assert.False(LodResourceCache.HasResource<Material>("Planet/Earth", 1));
+
+        // Emptying the persistent table leaves the caller's record and material alone.
+        LodResourceCache.RemoveAndDisposeUnusedPersistentResources();
+        _f.Frames(4);
+        Assert.False(record.IsDisposed);
+        Assert.True(EngineObject.Exists(material));
+
+        // The caller's own dispose is what ends it, and nothing is left behind claiming it.
+        record.Dispose();
+        _f.Frames(4);
+        Assert.False(EngineObject.Exists(material));
+        Assert.False(LodResourceCache.HasResource<Material>("Planet/Earth", 1));
+        Assert.False(LodResourceCache.HasResource<Texture2D>("Planet/Main/Earth", 1));
+    }
+
+    [Fact]
+    public void PinnedHitAtAnotherLod_IsReleasedOnceTheHoldersAndThePinsAreGone()
+    {
+        var first = _loader.LoadMeshAsync("Rocks/A", 4, null, ResourceSourceType.ScenicResource, null, makePersistent: true);
+        _f.Until(() => first.IsCompleted, "the mesh");
+        var hit = _loader.LoadMeshAsync("Rocks/A", 4, null, ResourceSourceType.ScenicResource, null, makePersistent: true);
+        Assert.True(hit.IsCompleted);
+        var mesh = hit.LoadedResource!.Asset;
+
+        first.LoadedResource!.Dispose();
+        hit.LoadedResource.Dispose();
+        _f.Frames(6);
+        Assert.True(EngineObject.Exists(mesh));   // pinned
+        LodResourceCache.RemoveAndDisposeUnusedPersistentResources();
+        _f.Frames(6);
+        Assert.False(LodResourceCache.HasResource<Mesh>("Rocks/A", 2));
+        Assert.False(LodResourceCache.HasResource<Mesh>("Rocks/A", 4));
+        Assert.Equal(0, ScenicResourcesLoader.CountOf("Rocks/A02"));
+    }
 }

@@ -186,4 +186,62 @@ public sealed class PipelineTests : IDisposable
         Assert.Equal(ResourceSourceType.StreamingAssetsAssetBundle, SourceOf(work.LoadedResource));
         Assert.Contains(_f.Log.Lines(LogLevel.Error), l => l.StartsWith("LodResourceLoader.LoadSimpleResourceAsyncSwitch: DownloadableAssetBundle Planet/Earth: ", StringComparison.Ordinal));
     }
+    [Fact]
+    public void BundleMeshAskedForAgainWhileItsLastRecordIsReleased_IsDeliveredAlive()
+    {
+        var path = LodFixtures.LocalMeshBundle("Planet/Earth", 0);
+        var first = _loader.LoadMeshAsync("Planet/Earth", 0, null, ResourceSourceType.LocalAssetBundle);
+        _f.Until(() => first.IsCompleted, "the mesh");
+        first.LoadedResource!.Dispose();
+        _f.Frames(1);   // the holder's step: the cache forgets the mesh, and the bundle's release is posted
+
+        var got = new Received<LodResource<Mesh>>();
+        _loader.LoadMeshAsync("Planet/Earth", 0, got.Callback, ResourceSourceType.LocalAssetBundle);
+        _f.Until(() => got.Calls.Count > 0, "the mesh again");
+        _f.Frames(3);
+        var mesh = got.Single!.Asset;
+        Assert.True(EngineObject.Exists(mesh));
+        Assert.Equal(1, AssetBundleLoader.AssetCount(AssetBundleLoader.CombineAssetId(path, "Earth00")));
+        Assert.Equal(1, AssetBundleLoader.BundleLoader.BundleCount("file://" + path));
+
+        got.Single!.Dispose();
+        _f.Frames(4);
+        Assert.False(EngineObject.Exists(mesh));
+    }
+
+    [Fact]
+    public void CacheHit_ReportsTheLodTheMeshWasFoundAt_AsTheMissDid()
+    {
+        LodFixtures.BuiltInMesh("Planet/Earth", 2);
+        var miss = _loader.LoadMeshAsync("Planet/Earth", 4, null, ResourceSourceType.ScenicResource);
+        _f.Until(() => miss.IsCompleted, "the mesh");
+        var hit = _loader.LoadMeshAsync("Planet/Earth", 4, null, ResourceSourceType.ScenicResource);
+        Assert.True(hit.IsCompleted);
+        Assert.Equal((int?)2, miss.LoadedResource!.Lod);
+        Assert.Equal((int?)2, hit.LoadedResource!.Lod);
+        Assert.Equal(2, LodResourceCache.CountOf<Mesh>("Planet/Earth", 4));
+
+        miss.LoadedResource.Dispose();
+        hit.LoadedResource.Dispose();
+        _f.Frames(6);
+        Assert.False(LodResourceCache.HasResource<Mesh>("Planet/Earth", 4));
+        Assert.Equal(0, ScenicResourcesLoader.CountOf("Planet/Earth02"));
+    }
+
+    [Fact]
+    public void TextureFileRecord_ArrivesOnALaterDispatch_EvenWhenTheManagerAnswersAtOnce()
+    {
+        var file = LodFixtures.LocalTextureFile("Planet/Main/Earth");
+        var held = _loader.LoadTextureAsync("Planet/Main/Earth", 1, null, ResourceSourceType.LocalFile);
+        _f.Until(() => held.IsCompleted, "the texture file");
+        Assert.NotNull(TextureManager.Instance.GetTextureSimple("file://" + file[..^".pvr".Length], 256));   // counted: the manager answers in the call
+
+        var got = new Received<LodResource<Texture2D>>();
+        _loader.LoadTextureInternal(file, "Planet/Main/Earth", 1, ResourceSourceType.LocalFile, got.Callback);
+        Assert.Empty(got.Calls);
+        _f.Frames(1);
+        Assert.Same(held.LoadedResource!.Asset, got.Single!.Asset);
+        got.Single!.Dispose();
+        held.LoadedResource.Dispose();
+    }
 }

@@ -104,4 +104,15 @@ public sealed class QueueTests : IDisposable
         Assert.False(LodResourceCache.HasResource<Mesh>("Rocks/A", 2));
         Assert.Equal(0, ScenicResourcesLoader.CountOf("Rocks/A00"));
     }
+    [Fact]
+    public void QueueSlot_IsFreedADispatchAfterTheCallback_NotInIt()
+    {
+        bool called = false;
+        _loader.EnqueueLoadMeshAsync("Rocks/A", 0, _ => called = true, ResourceSourceType.ScenicResource);
+        _f.Until(() => called, "the queued load");
+        _f.Frames(1);   // the slot's completion runs, and the queue signals itself
+        Assert.True(_loader.IsProcessingEnqueuedLoads());
+        _f.Frames(1);
+        Assert.False(_loader.IsProcessingEnqueuedLoads());
+    }
 }

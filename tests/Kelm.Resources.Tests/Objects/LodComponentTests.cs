@@ -253,4 +253,48 @@ public sealed class LodComponentTests : IDisposable
         Assert.Equal(0, ScenicResourcesLoader.CountOf("Planet/Earth01"));
         Assert.Equal(0, ScenicResourcesLoader.CountOf("Planet/Main/Earth01"));
     }
+    [Fact]
+    public void ReplacedMeshAndMaterial_AreGivenBackWhenTheNextLodIsShown()
+    {
+        var planet = new Planet { Need = 1 };
+        planet.Loader.LoadResources();
+        _f.Until(() => planet.Completed.Count == 1, "LOD 1");
+        var mesh = planet.Loader.lodMesh!;
+        var material = planet.Loader.lodMaterial!;
+        planet.Need = 2;
+        planet.Loader.LoadResources();
+        _f.Until(() => planet.Completed.Count == 2, "LOD 2");
+
+        Assert.True(mesh.IsDisposed);
+        Assert.True(material.IsDisposed);
+        _f.Frames(6);
+        Assert.Equal(0, ScenicResourcesLoader.CountOf("Planet/Earth01"));
+        Assert.Equal(0, ScenicResourcesLoader.CountOf("Planet/Main/Earth01"));
+        Assert.Equal(1, ScenicResourcesLoader.CountOf("Planet/Earth02"));
+    }
+
+    [Fact]
+    public void ZeroLodTemplateReplacedInTheCache_IsGivenBack()
+    {
+        LodFixtures.BuiltInTemplate("Trees/Oak", 0);
+        LodFixtures.BuiltInTemplate("Trees/Oak", 5);
+        var tree = new Tree();
+        tree.Loader.CacheZeroLodIsEnabled = true;
+        foreach (var need in new[] { 0, 5, 3 })   // LOD 3 is found only at 0
+        {
+            tree.Need = need;
+            tree.Loader.LoadResources();
+            _f.Until(() => tree.Completed.LastOrDefault(-1) == need, "LOD " + need);
+        }
+        Assert.Equal([0, 5, 3], tree.Completed);
+        Assert.Equal("Oak00", tree.Loader.lodGameObject!.Name);
+        _f.Frames(6);
+        Assert.Equal(1, LodResourceCache.CountOf<SceneObject>("Trees/Oak", 0));   // only the record shown and kept
+
+        tree.Loader.UnloadResources();
+        tree.Loader.CacheZeroLodIsEnabled = false;
+        _f.Frames(8);
+        Assert.Equal(0, ScenicResourcesLoader.CountOf("Trees/Oak00"));
+        Assert.Equal(0, ScenicResourcesLoader.CountOf("Trees/Oak05"));
+    }
 }

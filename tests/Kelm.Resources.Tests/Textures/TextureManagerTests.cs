@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Platform.Engine;
 using TestKit;
 using TestKit.Fixtures;
@@ -176,5 +177,94 @@ public sealed class TextureManagerTests : IDisposable
         Assert.Null(calls[0]);
         var synch = loader.LoadTextureSynch(new TextureLoadItem("anything"), false);
         Assert.Equal((1, 1), (synch!.Width, synch.Height));
+    }
+    [Fact]
+    public void A_throwing_callback_neither_stops_the_queue_nor_keeps_the_other_waiters_from_their_texture()
+    {
+        var a = PutData("dxt1-256.dds", "a.dds");
+        var b = PutData("dxt5-256.dds", "b.dds");
+        var manager = new TextureManager();
+        var d = new Delivery();
+        manager.GetTexture(a, 256, _ => throw new InvalidOperationException("caller broke"));
+        manager.GetTexture(a, 256, d.To("a"));
+        manager.GetTexture(b, 256, d.To("b"));
+        Wait(() => d.Calls.Count == 2, "both other deliveries");
+        manager.GetTexture(b, 64, d.To("later"));
+        Wait(() => d.Calls.Count == 3, "a later request");
+
+        Assert.Equal(["a", "b", "later"], d.Calls.Select(c => c.who));
+        Assert.All(d.Calls, c => Assert.NotNull(c.texture));
+        Assert.Single(_host.Log.Lines(LogLevel.Error), l => l.StartsWith("TextureManager.OnTextureLoaded: callback crash for " + a + " 256: caller broke", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_throwing_handler_does_not_stop_the_front_end()
+    {
+        var loader = new RawLoader();
+        var calls = new List<string>();
+        loader.Load(new TextureLoadItem(PutData("dxt1-256.dds", "a.dds"), 256), (_, _) => throw new InvalidOperationException("handler broke"));
+        loader.Load(new TextureLoadItem(PutData("dxt5-256.dds", "b.dds"), 256), (_, t) => calls.Add("b " + t!.PixelFormat));
+        Wait(() => calls.Count == 1, "the second item");
+        loader.Load(new TextureLoadItem(PutData("rgba-64.dds", "c.dds"), 64), (_, _) => calls.Add("c"));
+        Wait(() => calls.Count == 2, "an item queued afterwards");
+        Assert.Equal(["b DXT5", "c"], calls);
+    }
+
+    [Fact]
+    public void A_read_withdrawn_and_followed_by_a_new_item_finishes_before_the_new_one_starts()
+    {
+        var a = new TextureLoadItem(PutData("dxt1-256.dds", "a.dds"), 256);
+        var b = new TextureLoadItem(PutData("dxt1-256x128.dds", "b.dds"), 256);
+        var loader = new RawLoader();
+        Texture2D? bTexture = null;
+        loader.Load(a, (_, _) => throw new InvalidOperationException("withdrawn, never called"));
+        loader.Unload(a);
+        loader.Load(b, (_, t) => bTexture = t);   // alone in the queue, while a is still being read
+        Wait(() => bTexture is not null, "b");
+        _host.RunFrames(3);
+
+        Assert.Equal((256, 128), (bTexture!.Width, bTexture.Height));
+        Assert.False(_host.Log.Contains("GREAT PROBLEM!!! CurrentLoadItem is null!!! How can it be?"));
+    }
+
+    [Fact]
+    public void Counting_a_pair_again_with_another_texture_logs_each_mismatch_found()
+    {
+        var manager = new TextureManager();
+        var first = new Texture2D(4, 4);
+        manager.AddRef("p", 256, null);
+        manager.AddRef("p", 256, first);   // stored: none, and not this one
+        manager.AddRef("q", 256, first);
+        manager.AddRef("q", 256, new Texture2D(4, 4));
+        var errors = _host.Log.Lines(LogLevel.Error);
+        Assert.Equal(["WTF???? NULL p 256 ", "WTF???? p 256 already present and not equal", "WTF???? q 256 already present and not equal"], errors);
+        Assert.Null(manager.GetTextureSimple("p", 256));
+        Assert.Same(first, manager.GetTextureSimple("q", 256));
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static WeakReference RegisterFreshCallbacks(IQLoaderImpl impl)
+    {
+        int reports = 0;   // captured, so each delegate is a fresh object that only the loader can keep
+        OnDataLoadedCallback data = (_, _, _, _) => reports++;
+        OnTextureLoadedCallback texture = _ => reports++;
+        // Without the library the hand-over fails; what matters is who keeps the delegates.
+        try { impl.RegisterOnDataQLoadedCallback(data); } catch (DllNotFoundException) { }
+        try { impl.RegisterOnTextureQLoadedCallback(texture); } catch (DllNotFoundException) { }
+        return new WeakReference(data);
+    }
+
+    [Fact]
+    public void The_native_loader_keeps_the_callbacks_it_hands_over_alive()
+    {
+        var impl = (NativeLoader.QLoaderImpl)RuntimeHelpers.GetUninitializedObject(typeof(NativeLoader.QLoaderImpl));
+        var weak = RegisterFreshCallbacks(impl);
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.True(weak.IsAlive);
+        GC.KeepAlive(impl);
     }
 }

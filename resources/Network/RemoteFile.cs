@@ -18,7 +18,8 @@ public sealed class MyAsyncInfo(byte[] byteArray, Stream myStream)
 /// <summary>
 /// One remote file and its local copy, fetched in the missing byte range and resumed from the bytes on disk.
 /// The size and validator (ETag or Last-Modified) come from a HEAD request; the validator of the bytes on disk is
-/// kept in the side file "&lt;local&gt;.etag", so a copy of another version is never continued.
+/// kept in the side file "&lt;local&gt;.etag": bytes are continued only when it equals the HEAD's validator, and an
+/// answer that is not the asked range of that version leaves the local bytes and side file as they were.
 /// </summary>
 /// <remarks>
 /// Tasks, answers, progress and completion run on the main thread; body reads run on pool threads and write
@@ -76,6 +77,9 @@ public sealed class RemoteFile
     string? _remoteValidator;
     CancellationTokenSource? _abort;
 
+    // Counts stops, so a task that waited through one can tell whether it was left without clients.
+    int _stops;
+
     public RemoteFile(string remoteFile, string localFile)
     {
         ArgumentNullException.ThrowIfNull(remoteFile);
@@ -103,7 +107,11 @@ public sealed class RemoteFile
         completeDelegate -= complete;
     }
 
-    public void StopLoading() => ReadingFinished();
+    public void StopLoading()
+    {
+        _stops++;
+        ReadingFinished();
+    }
 
     /// <summary>The HEAD task: the size and validator of the remote file, or status 400 when that failed.</summary>
     public IEnumerator RequestInfo()
@@ -124,7 +132,7 @@ public sealed class RemoteFile
             {
                 using (response)
                 {
-                    _statusCode = (int)response.StatusCode;
+                    _statusCode = Labelled((int)response.StatusCode);
                     if (_statusCode == 200)
                     {
                         mRemoteFileSize = response.Content.Headers.ContentLength ?? -1;
@@ -144,11 +152,18 @@ public sealed class RemoteFile
     /// <summary>The resumable task: asks the size when unknown, then fetches the missing range.</summary>
     public IEnumerator Download()
     {
+        int stops = _stops;
         bool asks = !_headerRequestSent && request is null;
         if (_statusCode != 200)
         {
             var info = RequestInfo();
             while (info.MoveNext()) yield return info.Current;
+        }
+        if (Abandoned(stops))
+        {
+            // The stop has reported the end; the next session asks for the size again.
+            _statusCode = 0;
+            yield break;
         }
         if (_statusCode != 200)
         {
@@ -159,9 +174,9 @@ public sealed class RemoteFile
         if (request is not null) yield break;
 
         long local = LocalLength();
-        if (local > 0 && ReadValidator() is { } kept && _remoteValidator is not null && kept != _remoteValidator)
+        if (local > 0 && (_remoteValidator is null || ReadValidator() != _remoteValidator))
         {
-            // The server has another version: the bytes on disk belong to the old one.
+            // Only bytes known to be of the server's current version are kept; others may belong to any version.
             DeleteLocal();
             local = 0;
         }
@@ -176,23 +191,28 @@ public sealed class RemoteFile
             local = 0;
         }
 
-        request = new HttpRequestMessage(HttpMethod.Get, mRemoteFile);
-        request.Headers.Range = new RangeHeaderValue(local, mRemoteFileSize - 1);
-        if (local > 0 && ReadValidator() is { } validator) SetIfRange(request, validator);
+        var get = new HttpRequestMessage(HttpMethod.Get, mRemoteFile);
+        request = get;
+        get.Headers.Range = new RangeHeaderValue(local, mRemoteFileSize - 1);
+        if (local > 0) SetIfRange(get, _remoteValidator!);
         DownloadFile.SetServerCertificateValidation();
         bool answered = false;
-        _ = Send(request, (response, error) =>
+        int status = 400;
+        _ = Send(get, (response, error) =>
         {
             if (response is null) Log.Info("Async response is null!");
-            else if (request is null) response.Dispose(); // stopped meanwhile
-            else mAsynchResponse = response;
+            else
+            {
+                status = Labelled((int)response.StatusCode);
+                if (request == get) mAsynchResponse = response;
+                else response.Dispose(); // stopped meanwhile
+            }
             answered = true;
         }, readBody: true);
         while (!answered) yield return null;
 
-        int status = mAsynchResponse is { } got ? (int)got.StatusCode : 400;
         Analytics.LogEvent("RemoteFile", mRemoteFile, StatusNames.Of(status));
-        if (request is null) yield break; // stopped while waiting; the stop reported it
+        if (request != get) yield break; // stopped while waiting; the stop reported it
 
         long start = mAsynchResponse is { } answer ? StartOf(answer, status, local) : -1;
         if (start < 0 || !OpenLocal(start))
@@ -230,16 +250,16 @@ public sealed class RemoteFile
     // Where the body of this answer starts in the file, or -1 when it cannot go into the local copy.
     long StartOf(HttpResponseMessage answer, int status, long local)
     {
-        if (status == 200)
-        {
-            // The whole current file (a server without ranges, or If-Range found another version).
-            if (answer.Content.Headers.ContentLength is { } length) mRemoteFileSize = length;
-            return 0;
-        }
+        long? length = answer.Content.Headers.ContentLength;
+        // A whole body (a server without ranges) starts the file over, but only as the size and version the HEAD
+        // announced: anything else may be an error page or another version, and must not replace the local bytes.
+        if (status == 200) return length == mRemoteFileSize && ValidatorOf(answer) == _remoteValidator ? 0 : -1;
         if (status != 206) return -1;
         var range = answer.Content.Headers.ContentRange;
         if (range is not { HasRange: true, HasLength: true } || range.Unit != "bytes") return -1;
         if (range.Length != mRemoteFileSize || range.To != mRemoteFileSize - 1) return -1;
+        // A body shorter than its range would leave a prefix that the next session trusts and continues.
+        if (length != range.To - range.From + 1) return -1;
         // Only a slice that continues the local bytes, or one that starts the file over, is taken.
         return range.From == local || range.From == 0 ? range.From!.Value : -1;
     }
@@ -319,7 +339,10 @@ public sealed class RemoteFile
             request?.Dispose();
             request = null;
         }
-        var status = CurrentFileSize == mRemoteFileSize && LocalLength() == mRemoteFileSize ? LoadStatus.Complete : LoadStatus.Interrupted;
+        // Before the HEAD has answered the size is not known, so nothing on disk can be called complete.
+        var status = _statusCode == 200 && CurrentFileSize == mRemoteFileSize && LocalLength() == mRemoteFileSize
+            ? LoadStatus.Complete
+            : LoadStatus.Interrupted;
         // The next session asks for the size again: the server may have changed it.
         if (status == LoadStatus.Interrupted) _statusCode = 0;
         if (completeDelegate is null) return;
@@ -357,6 +380,12 @@ public sealed class RemoteFile
             finish(response, error);
         });
     }
+
+    // A task that waited through a stop ends when no client is left; a client that came back keeps it going.
+    bool Abandoned(int stops) => stops != _stops && loaderIDs.Count == 0;
+
+    // An error status fails the request like a missing answer, and is reported as one.
+    static int Labelled(int status) => status >= 400 ? 400 : status;
 
     void StampRead() => Volatile.Write(ref lastTimeReadDone, Clock().Ticks);
 

@@ -44,7 +44,7 @@ public sealed class WebRequest : IDisposable
 
     static WebRequest() => EngineHost.RegisterRunReset(() => defaultTimeout = TimeSpan.FromSeconds(100));
 
-    /// <summary>The time-out a new request starts with: 100 s in each run; zero means no limit.</summary>
+    /// <summary>The <see cref="Timeout"/> a new request starts with: 100 s in each run; zero means no limit.</summary>
     public static TimeSpan DefaultTimeout
     {
         get => defaultTimeout;
@@ -80,7 +80,10 @@ public sealed class WebRequest : IDisposable
     public string Url { get; }
     public string Method { get; }
 
-    /// <summary>How long the whole request may take, headers and body; zero means no limit. Starts as <see cref="DefaultTimeout"/>.</summary>
+    /// <summary>
+    /// How long connecting and the response headers may take, and then how long the body may go without a byte;
+    /// a body that keeps arriving may take longer. Zero means no limit. Starts as <see cref="DefaultTimeout"/>.
+    /// </summary>
     public TimeSpan Timeout { get; set; }
 
     /// <summary>The request body; none by default.</summary>
@@ -184,14 +187,17 @@ public sealed class WebRequest : IDisposable
             ResponseCode = (int)response.StatusCode;
             CopyHeaders(response.Headers);
             CopyHeaders(response.Content.Headers);
+            // Such answers never carry a body, whatever their content headers repeat (a 304 may name its gzip encoding).
+            bool bodiless = Method == "HEAD" || ResponseCode is < 200 or 204 or 304;
             long? length = response.Content.Headers.ContentLength;
             bool gzip = GzipBody.IsGzip(response.Content.Headers.ContentEncoding);
             // A decompressed body has no known length: the header counts the compressed bytes.
-            if (gzip) length = null;
+            if (gzip || bodiless) length = null;
             Interlocked.Exchange(ref _expected, length ?? -1);
 
-            if (Method != "HEAD")
+            if (!bodiless)
             {
+                RestartTimeout();
                 handler?.Begin(length);
                 var raw = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
                 await using var body = gzip ? new GzipBody(raw) : raw;
@@ -208,6 +214,7 @@ public sealed class WebRequest : IDisposable
                         return;
                     }
                     Interlocked.Add(ref _received, n);
+                    RestartTimeout();
                 }
                 if (body is GzipBody { EndedWhole: false })
                 {
@@ -244,6 +251,12 @@ public sealed class WebRequest : IDisposable
             if (buffer is not null) ArrayPool<byte>.Shared.Return(buffer);
             _abort.Dispose();
         }
+    }
+
+    // Once the headers are in, the limit measures a stall: each chunk that arrives starts it again.
+    void RestartTimeout()
+    {
+        if (Timeout > TimeSpan.Zero) _abort.CancelAfter(Timeout);
     }
 
     static async ValueTask<int> ReadChunk(Stream body, byte[] buffer, CancellationToken token)

@@ -127,7 +127,11 @@ public sealed class RemoteFileTests : IDisposable
         Assert.Equal(Size, Loader.processingFiles[_local].CurrentFileSize);
     }
 
-    public static TheoryData<string> Faults => new() { "larger local file", "range ignored", "range from 0", "new version", "new version, no side file check" };
+    public static TheoryData<string> Faults => new()
+    {
+        "larger local file", "range ignored", "range from 0", "new version",
+        "no validator at the server", "no side file", "whole size, no side file",
+    };
 
     // Each server answer must still leave exactly the server's bytes on disk, never a mix.
     [Theory]
@@ -153,20 +157,87 @@ public sealed class RemoteFileTests : IDisposable
                 expected = _file.Body = Bytes(Size, 2);
                 _file.ETag = "\"v2\"";
                 break;
-            case "new version, no side file check":
-                // The HEAD still names the old tag (a lagging front server); If-Range catches the change.
-                Prefix(_v1, 1_200_000, "\"v1\"");
-                var old = new RangedFile(_v1);
-                var current = new RangedFile(Bytes(Size, 2), "\"v2\"");
-                expected = current.Body;
-                _server.MapRaw("/pack", c => HttpMethods(c) == "HEAD" ? old.Handle(c) : current.Handle(c));
+            case "no validator at the server":
+                // The body changed while the earlier session stalled; nothing can tell the versions apart.
+                Prefix(Bytes(Size, 2), 1_200_000, null);
+                _file.ETag = null;
+                break;
+            case "no side file":
+                Prefix(_v1, 1_200_000, null);
+                expected = _file.Body = Bytes(Size, 2);
+                _file.ETag = "\"v2\"";
+                break;
+            case "whole size, no side file":
+                Prefix(Bytes(Size, 2), Size, null);
                 break;
         }
 
         Assert.Equal(LoadStatus.Complete, Session());
 
         Assert.Equal(Sha(expected), LocalSha());
-        Assert.Single(Gets);
+        var get = Assert.Single(Gets);
+        if (fault.Contains("validator") || fault.Contains("side file")) Assert.Equal("bytes=0-2999999", get.Header("Range"));
+    }
+
+    // HEAD from the honest file; every GET gets the scripted answer, framed by its own body length.
+    void AnswerGets(int status, byte[] body, string? contentRange, string? etag)
+    {
+        var honest = _file;
+        _server.MapRaw("/pack", async c =>
+        {
+            if (HttpMethods(c) == "HEAD")
+            {
+                await honest.Handle(c);
+                return;
+            }
+            c.Response.StatusCode = status;
+            if (contentRange is not null) c.Response.Headers.ContentRange = contentRange;
+            if (etag is not null) c.Response.Headers.ETag = etag;
+            c.Response.ContentLength = body.Length;
+            await c.Response.Body.WriteAsync(body);
+        });
+    }
+
+    public static TheoryData<string, int, string?, string?> WrongAnswers => new()
+    {
+        // status, Content-Range, ETag; the body is sized to the case
+        { "error page", 200, null, null },
+        { "short page with the file's tag", 200, null, "\"v1\"" },
+        { "whole size without a tag", 200, null, null },
+        { "whole size of another version", 200, null, "\"v2\"" },
+        { "slice neither at the local end nor at 0", 206, "bytes 500000-2999999/3000000", null },
+        { "slice of another total", 206, "bytes 1000000-2999999/4000000", null },
+        { "slice ending early", 206, "bytes 1000000-1999999/3000000", null },
+        { "body shorter than its range", 206, "bytes 0-2999999/3000000", null },
+    };
+
+    // A wrong answer changes nothing on disk, so the next honest session still continues the good bytes.
+    [Theory]
+    [MemberData(nameof(WrongAnswers))]
+    public void AnswerThatIsNotTheAskedRange_EndsInterrupted_AndLeavesTheLocalBytes(string name, int status, string? contentRange, string? etag)
+    {
+        const int have = 1_000_000;
+        Prefix(_v1, have, "\"v1\"");
+        byte[] body = name switch
+        {
+            "error page" or "short page with the file's tag" => Bytes(2000, 3),
+            "whole size without a tag" or "whole size of another version" => Bytes(Size, 2),
+            "slice neither at the local end nor at 0" => _v1[500_000..],
+            "slice of another total" => _v1[have..],
+            "slice ending early" => _v1[have..2_000_000],
+            _ => Bytes(500_000, 4),
+        };
+        AnswerGets(status, body, contentRange, etag);
+
+        Assert.Equal(LoadStatus.Interrupted, Session());
+
+        Assert.Equal(Sha(_v1[..have]), LocalSha());
+        Assert.Equal("\"v1\"", File.ReadAllText(_local + ValidatorExtension));
+
+        _server.MapRaw("/pack", _file.Handle);
+        Assert.Equal(LoadStatus.Complete, Session());
+        Assert.Equal($"bytes={have}-2999999", Gets[^1].Header("Range"));
+        Assert.Equal(Sha(_v1), LocalSha());
     }
 
     static string HttpMethods(Microsoft.AspNetCore.Http.HttpContext context) => context.Request.Method;
@@ -180,7 +251,7 @@ public sealed class RemoteFileTests : IDisposable
         Prefix(_v1, 1000, "\"v1\"");
 
         Assert.Equal(LoadStatus.Interrupted, Session());
-        Assert.Equal(["RangeNotSatisfiable"], _analytics.Labels("RemoteFile"));
+        Assert.Equal(["BadRequest"], _analytics.Labels("RemoteFile"));
         Assert.Equal(1000, new FileInfo(_local).Length);
 
         served = shrunk;
@@ -190,10 +261,10 @@ public sealed class RemoteFileTests : IDisposable
     }
 
     [Theory]
-    [InlineData(404, "NotFound")]
-    [InlineData(500, "InternalServerError")]
-    [InlineData(0, "BadRequest")] // nothing listens
-    public void FailedHead_ReportsInterrupted_WithoutAGet(int status, string label)
+    [InlineData(404)]
+    [InlineData(500)]
+    [InlineData(0)] // nothing listens
+    public void FailedHead_ReportsInterrupted_AsABadRequest_WithoutAGet(int status)
     {
         string url = _server.Url("/pack");
         if (status == 0)
@@ -208,7 +279,7 @@ public sealed class RemoteFileTests : IDisposable
         Assert.Equal(LoadStatus.Interrupted, Session(url: url));
 
         Assert.Empty(Gets);
-        Assert.Equal([label], _analytics.Labels("RemoteFileHeader"));
+        Assert.Equal(["BadRequest"], _analytics.Labels("RemoteFileHeader"));
         Assert.False(File.Exists(_local));
     }
 
@@ -271,6 +342,7 @@ public sealed class RemoteFileTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(_local)!);
             using var sparse = new FileStream(_local, FileMode.Create);
             sparse.SetLength(have);
+            File.WriteAllText(_local + ValidatorExtension, "\"v1\"");
         }
 
         Assert.Equal(LoadStatus.Interrupted, Session());
@@ -304,6 +376,42 @@ public sealed class RemoteFileTests : IDisposable
         Assert.Equal(LoadStatus.Complete, Session("a"));
         Assert.Equal([("b again", LoadStatus.Interrupted), ("a", LoadStatus.Complete)], _completions);
         Assert.Equal(Sha(_v1), LocalSha());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void StopBeforeTheHeadAnswers_ReportsInterrupted_AndTheTaskFetchesOnlyForAClientStillThere(bool anotherClientComes)
+    {
+        var answerHead = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _server.MapRaw("/pack", async c =>
+        {
+            if (HttpMethods(c) == "HEAD") await answerHead.Task;
+            await _file.Handle(c);
+        });
+        int tasksBefore = _host.Engine.Tasks.Count;
+        Start("a");
+        _host.RunUntilWithIo(() => _server.RequestsTo("/pack").Count > 0, "HEAD sent");
+
+        Loader.StopFileProcessing(_local, "a");
+        Assert.Equal([("a", LoadStatus.Interrupted)], _completions);
+        if (anotherClientComes) Start("b");
+        answerHead.SetResult();
+        _host.RunUntilWithIo(() => _analytics.Labels("RemoteFileHeader").Any(), "HEAD answered");
+
+        if (anotherClientComes)
+        {
+            _host.RunUntilWithIo(() => _completions.Count == 2, "download reported");
+            Assert.Equal(("b", LoadStatus.Complete), _completions[1]);
+            Assert.Equal(Sha(_v1), LocalSha());
+        }
+        else
+        {
+            _host.RunUntilWithIo(() => _host.Engine.Tasks.Count == tasksBefore, "task ended");
+            Assert.Single(_completions);
+            Assert.False(File.Exists(_local));
+        }
+        Assert.Equal(anotherClientComes ? 1 : 0, Gets.Length);
     }
 
     [Fact]

@@ -98,6 +98,44 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(result == WebRequestResult.ProtocolError, File.Exists(path));
     }
 
+    // Answers without a body may still repeat the body's encoding; there is nothing to decode.
+    [Theory]
+    [InlineData("GET", 304)]
+    [InlineData("GET", 204)]
+    [InlineData("HEAD", 200)]
+    public void BodilessAnswer_NamingGzip_IsWholeAndEmpty(string method, long code)
+    {
+        var reply = code == 204 ? Reply.WithStatus(204) : Reply.Text("{\"doc\":1}", "application/json") with { Gzip = true, ETag = "\"v1\"" };
+        _server.Map("/doc", reply.WithHeader("Content-Encoding", "gzip"));
+        using var request = new WebRequest(_server.Url("/doc"), method, new DownloadHandlerBuffer());
+        if (code == 304) request.SetRequestHeader("If-None-Match", "\"v1\"");
+
+        Run(request);
+
+        Assert.Equal((WebRequestResult.Success, code, null), (request.Result, request.ResponseCode, request.Error));
+        Assert.Equal("gzip", request.GetResponseHeader("Content-Encoding"));
+        Assert.Empty(((DownloadHandlerBuffer)request.DownloadHandler!).Data);
+    }
+
+    // The limit covers connecting and the headers, then each wait for the next bytes: 15 chunks 0.1 s apart take
+    // longer than it, and 1 s without a byte exceeds it.
+    [Theory]
+    [InlineData(null, WebRequestResult.Success, 15_000)]
+    [InlineData(5_000L, WebRequestResult.ConnectionError, 5_000)]
+    public void Timeout_MeasuresStalls_NotABodyThatKeepsComing(long? stallAfter, WebRequestResult result, long received)
+    {
+        var body = Document[..15_000];
+        _server.Map("/slow", Reply.Bytes(body) with { ChunkSize = 1000, ChunkDelay = TimeSpan.FromMilliseconds(100), StallAfter = stallAfter });
+        using var request = new WebRequest(_server.Url("/slow"), "GET", new DownloadHandlerBuffer()) { Timeout = TimeSpan.FromSeconds(1) };
+
+        Run(request);
+
+        Assert.Equal(result, request.Result);
+        Assert.Equal(received, request.DownloadedBytes);
+        if (stallAfter is null) Assert.Equal(body, ((DownloadHandlerBuffer)request.DownloadHandler!).Data);
+        else Assert.Equal("Request timeout", request.Error);
+    }
+
     [Fact]
     public void Abort_StopsARunningRequest_AndTheFileHandlerDropsTheBody()
     {

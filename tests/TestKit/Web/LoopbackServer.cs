@@ -195,7 +195,7 @@ public sealed class LoopbackServer : IDisposable, IAsyncDisposable
         if (!reply.NoLength) response.ContentLength = count;
         if (request.Method == "HEAD" || response.StatusCode is 204 or 304) return;
 
-        long limit = reply.CutAfter is { } cut ? Math.Min(cut, count) : count;
+        long limit = Math.Min(count, Math.Min(reply.CutAfter ?? long.MaxValue, reply.StallAfter ?? long.MaxValue));
         int step = Math.Max(1, reply.ChunkSize);
         for (long sent = 0; sent < limit;)
         {
@@ -205,6 +205,9 @@ public sealed class LoopbackServer : IDisposable, IAsyncDisposable
             sent += n;
             if (reply.ChunkDelay > TimeSpan.Zero) await Task.Delay(reply.ChunkDelay, token);
         }
+        // Cancelled when the client leaves or the server stops; the caller then resets the connection.
+        if (reply.StallAfter is not null && limit < count && (reply.CutAfter is null || reply.StallAfter <= reply.CutAfter))
+            await Task.Delay(Timeout.Infinite, token);
         if (reply.CutAfter is not null) context.Abort();
     }
 

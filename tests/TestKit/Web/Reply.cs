@@ -34,6 +34,9 @@ public sealed record Reply
     /// <summary>Announces the whole length, sends this many body bytes, then resets the connection.</summary>
     public long? CutAfter { get; init; }
 
+    /// <summary>Announces the whole length, sends this many body bytes, then goes silent until the client leaves.</summary>
+    public long? StallAfter { get; init; }
+
     /// <summary>Body bytes per write; each write is flushed.</summary>
     public int ChunkSize { get; init; } = 64 * 1024;
 

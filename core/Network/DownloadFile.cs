@@ -29,7 +29,10 @@ public static class DownloadFile
         Complete = 0,
         /// <summary>The file on disk is current: the server answered 304, or the existence check found it.</summary>
         NotModified = 1,
-        /// <summary>Network error, time-out, error status, a body cut short, or a content type that does not match.</summary>
+        /// <summary>
+        /// Network error, time-out, error status, a body cut short or past its cap, a content type that does not
+        /// match, or a body the document's reader refused.
+        /// </summary>
         LoadingError = 2,
         /// <summary>The temporary file could not be created, or the body could not be moved to the target path.</summary>
         WriteError = 3,

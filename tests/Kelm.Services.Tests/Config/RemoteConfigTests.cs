@@ -109,6 +109,18 @@ public sealed class RemoteConfigTests : IDisposable
     }
 
     [Fact]
+    public void LocalCopy_PastTheCap_IsNotRead_AndAnswersDefaults()
+    {
+        DeviceRun.Write(LocalPath, Doc("panel", "1", "7") + new string(' ', 1 << 20));
+        _run.Server.Map(Route, Reply.WithStatus(500, "down"));
+
+        Assert.Equal(0, RemoteConfig.Instance!.GetValue<int>("panel"));
+        Settled();
+
+        Assert.Contains("RemoteConfig.LoadConfig: Can't load file", _run.Log.Lines(LogLevel.Error));
+    }
+
+    [Fact]
     public void LocalCopy_NotAnObject_AnswersDefaults_AndAFailedDownloadIsReported()
     {
         DeviceRun.Write(LocalPath, "[{\"panel\": 1}]");

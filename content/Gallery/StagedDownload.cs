@@ -13,6 +13,9 @@ internal static class StagedDownload
 {
     const string staging_suffix = "~new";
 
+    /// <summary>Largest body a staged download takes: the gallery's and news feed's documents are far smaller.</summary>
+    public const long MaxBytes = 8 << 20;
+
     public static string StagingPath(string path) => path + staging_suffix;
 
     /// <summary>
@@ -20,10 +23,13 @@ internal static class StagedDownload
     /// download's status and must then <see cref="Commit"/> or <see cref="Discard"/> (a Complete body waits staged).
     /// With <paramref name="staged"/> the caller has already run <see cref="Stage"/> (on any thread).
     /// </summary>
-    public static void Start(Uri url, string path, CompleteDelegate complete, bool staged = false)
+    public static void Start(Uri url, string path, CompleteDelegate complete, bool staged = false) =>
+        Start(url, path, null, complete, staged);
+
+    static void Start(Uri url, string path, Func<string, bool>? accept, CompleteDelegate complete, bool staged)
     {
         if (!staged) Stage(path);
-        DownloadFile.LoadWithEtag(url, StagingPath(path), complete);
+        DownloadFile.Load(url, StagingPath(path), new Params { EtagCheck = true, Accept = accept, MaxBytes = MaxBytes }, complete);
     }
 
     /// <summary>Stages a stand-in for the cached copy and a copy of its ETag beside the target, for the download to revalidate.</summary>
@@ -47,20 +53,16 @@ internal static class StagedDownload
     }
 
     /// <summary>
-    /// The same download with the acceptance decided at once on the main thread: a Complete body that
-    /// <paramref name="accept"/> refuses is dropped and reported as <see cref="DownloadStatus.LoadingError"/>.
+    /// The same download with the acceptance decided by the download itself, on the main thread: a body that
+    /// <paramref name="accept"/> refuses never reaches the staged copy and is reported as <see cref="DownloadStatus.LoadingError"/>.
     /// </summary>
     public static void Start(Uri url, string path, Func<string?, bool> accept, CompleteDelegate complete) =>
-        Start(url, path, status =>
+        Start(url, path, text => accept(text), status =>
         {
-            if (status == DownloadStatus.Complete)
-            {
-                if (!accept(Utils.ReadAllTextSafe(StagingPath(path)))) status = DownloadStatus.LoadingError;
-                else if (!Commit(path)) status = DownloadStatus.WriteError;
-            }
+            if (status == DownloadStatus.Complete && !Commit(path)) status = DownloadStatus.WriteError;
             Discard(path);
             complete(status);
-        });
+        }, staged: false);
 
     /// <summary>Moves the staged body and its ETag over the target; false when the move failed (the target keeps its body).</summary>
     public static bool Commit(string path)

@@ -66,7 +66,7 @@ public sealed class Query
         JSONObject extensions, QueryCompletion? completion)
     {
         var cachedUrl = CreateCachedUrl(request, queryVariables, url, extensions);
-        var key = QueryCache.CacheKey(request, queryVariables, header);
+        var key = QueryCache.CacheKey(url, request, queryVariables, header);
         Dispatcher.Add(LoadRoutineCached(request, key, cachedUrl, header, (status, data) =>
         {
             if (status == Status.Complete && IsPersistedQueryNotFound(cachedUrl, data)) status = Status.PersistedQueryNotFound;

@@ -9,8 +9,8 @@ namespace Kelm.Service.Core.GraphQL;
 /// </summary>
 /// <remarks>
 /// The persisted-query hash is the SHA-256 of the query text alone, as servers expect. The cache key also
-/// covers what else shapes the answer (variables, language, tags), so a 304 never hands one request the
-/// answer of another.
+/// covers what else shapes the answer (endpoint, variables, headers such as language and tags), so a 304 never
+/// hands one request the answer of another, even from servers whose ETags collide.
 /// </remarks>
 public static class QueryCache
 {
@@ -30,18 +30,17 @@ public static class QueryCache
         ["persistedQuery"] = new JSONObject { ["version"] = 1, ["sha256Hash"] = hash },
     };
 
-    /// <summary>The key of one answer: the query text, the compact variables and the headers that select content.</summary>
-    internal static string CacheKey(QueryRequest request, JSONNode? variables, IReadOnlyDictionary<string, string>? header)
+    /// <summary>
+    /// The key of one answer: the endpoint, the query text, the compact variables and every request header (by name
+    /// in any letter case, in name order), since any of them may shape what the server answers.
+    /// </summary>
+    internal static string CacheKey(string url, QueryRequest request, JSONNode? variables, IReadOnlyDictionary<string, string>? header)
     {
-        var text = new StringBuilder(request.Scheme).Append('\n').Append(variables?.ToJson() ?? "null");
-        foreach (var name in (string[])["Accept-Language", "X-Tags"])
-        {
-            string? value = null;
-            if (header is not null)
-                foreach (var (key, v) in header)
-                    if (string.Equals(key, name, StringComparison.OrdinalIgnoreCase)) value = v;
-            text.Append('\n').Append(value ?? "");
-        }
+        var text = new StringBuilder(url).Append('\n').Append(request.Scheme).Append('\n').Append(variables?.ToJson() ?? "null");
+        var headers = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (name, value) in header ?? new Dictionary<string, string>())
+            headers[name.ToLowerInvariant()] = value;
+        foreach (var (name, value) in headers) text.Append('\n').Append(name).Append(':').Append(value);
         return text.ToString().Sha256Hash();
     }
 

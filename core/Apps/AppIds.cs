@@ -19,6 +19,9 @@ public sealed class AppIds
     const string ConfigFileName = "apps";
     const string LogPrefix = "AppCenter.LoadConfig: ";
 
+    /// <summary>Largest catalogue taken, downloaded or cached: the shipped one is about 2 kB.</summary>
+    public const long MaxBytes = 1 << 20;
+
     static Lazy<AppIds> instance = new(() => new AppIds(), LazyThreadSafetyMode.ExecutionAndPublication);
 
     static AppIds() => EngineHost.RegisterRunReset(() => instance = new Lazy<AppIds>(() => new AppIds(), LazyThreadSafetyMode.ExecutionAndPublication));
@@ -46,7 +49,7 @@ public sealed class AppIds
 
     AppIds()
     {
-        if (!LoadConfig(ConfigPath)) LoadConfig(LocalConfigPath);
+        if (!LoadConfig(DownloadFile.ReadDocument(ConfigPath, MaxBytes))) LoadConfig(Utils.LoadTextFromStreamingAssets(LocalConfigPath));
         Dispatcher.Instance?.Ensure();
         Dispatcher.Add(Refresh);
     }
@@ -59,36 +62,46 @@ public sealed class AppIds
             Log.Error("AppCenter.Refresh: refused catalogue address " + ConfigURL);
             return;
         }
-        DownloadFile.LoadWithEtag(url, ConfigPath, status =>
+        // Only a document that reads replaces the cached copy and its ETag; the entries it gave are the ones kept.
+        AppInfo[]? fresh = null;
+        var parameters = new DownloadFile.Params { EtagCheck = true, MaxBytes = MaxBytes, Accept = text => (fresh = ReadConfig(text)) is not null };
+        DownloadFile.Load(url, ConfigPath, parameters, status =>
         {
-            if (status == DownloadFile.DownloadStatus.Complete && LoadConfig(ConfigPath)) AppListUpdated?.Invoke();
+            if (status != DownloadFile.DownloadStatus.Complete || fresh is null) return;
+            _apps = fresh;
+            AppListUpdated?.Invoke();
         });
     }
 
     internal static bool IsTrustedTransport(Uri url) =>
         url.Scheme == Uri.UriSchemeHttps || url.Scheme == Uri.UriSchemeHttp && url.IsLoopback;
 
-    /// <summary>Replaces the entries with those of the document at the path; false (entries kept) when it is unreadable.</summary>
-    bool LoadConfig(string path)
+    /// <summary>Replaces the entries with those of the document text; false (entries kept) when there is none or it is unreadable.</summary>
+    bool LoadConfig(string? text)
     {
-        var text = Utils.LoadTextFromStreamingAssets(path);
-        if (text is null) return false;
+        if (text is null || ReadConfig(text) is not { } apps) return false;
+        _apps = apps;
+        return true;
+    }
+
+    /// <summary>The entries of a catalogue document, bad entries skipped with their log lines; null when it is no catalogue.</summary>
+    static AppInfo[]? ReadConfig(string text)
+    {
         try
         {
-            if (JSONNode.Parse(text)["apps"] is not JSONArray list) return false;
+            if (JSONNode.Parse(text)["apps"] is not JSONArray list) return null;
             var apps = new List<AppInfo>(list.Count);
             foreach (var element in list)
             {
                 try { apps.Add(AppInfo.FromJson(element)); }
                 catch (FormatException e) { Log.Error(LogPrefix + "can't parse app: " + e.Message); }
             }
-            _apps = apps.ToArray();
-            return true;
+            return apps.ToArray();
         }
         catch (FormatException e)
         {
             Log.Error(LogPrefix + "can't load json: " + e.Message);
-            return false;
+            return null;
         }
     }
 

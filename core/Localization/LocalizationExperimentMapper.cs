@@ -11,6 +11,9 @@ public sealed class LocalizationExperimentMapper : ILocalizationMapper
 {
     public const string JSONFileName = "text-experiment.json";
 
+    /// <summary>Largest experiment document taken, downloaded or on disk.</summary>
+    public const long MaxBytes = 1 << 20;
+
     readonly string _url;
     List<LocalizationExperimentCell>? _mappedData;
 
@@ -27,9 +30,12 @@ public sealed class LocalizationExperimentMapper : ILocalizationMapper
             Log.Error("LocalizationExperimentMapper: not an address: " + url);
             return;
         }
-        DownloadFile.LoadWithEtag(address, LocalFilePath, status =>
+        // Only a document that reads replaces the local copy and its ETag; the experiments it gave are the ones used.
+        List<LocalizationExperimentCell>? fresh = null;
+        var parameters = new DownloadFile.Params { EtagCheck = true, MaxBytes = MaxBytes, Accept = text => (fresh = Parse(text)) is not null };
+        DownloadFile.Load(address, LocalFilePath, parameters, status =>
         {
-            if (status == DownloadFile.DownloadStatus.Complete && File.Exists(LocalFilePath)) ReadLocalCopy();
+            if (status == DownloadFile.DownloadStatus.Complete) Use(fresh);
         });
     }
 
@@ -56,20 +62,39 @@ public sealed class LocalizationExperimentMapper : ILocalizationMapper
 
     void ReadLocalCopy()
     {
+        var text = DownloadFile.ReadDocument(LocalFilePath, MaxBytes);
+        if (text is null) Log.Error("LocalizationExperimentMapper: can't read " + LocalFilePath);
+        else Use(Parse(text));
+    }
+
+    /// <summary>The experiments of a document; null (logged) when it is no list.</summary>
+    static List<LocalizationExperimentCell>? Parse(string text)
+    {
         try
         {
-            if (Json.Deserialize(File.ReadAllText(LocalFilePath)) is not List<object?> list)
+            if (Json.Deserialize(text) is not List<object?> list)
             {
-                // Keeps the experiments read before.
                 Log.Error("LocalizationExperimentMapper: error parsing json file");
-                return;
+                return null;
             }
             var cells = new List<LocalizationExperimentCell>();
             foreach (var element in list)
                 if (LocalizationExperimentCell.Parse(element) is { } cell) cells.Add(cell);
-            _mappedData = cells;
-            OnMappingUpdated?.Invoke();
+            return cells;
         }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            return null;
+        }
+    }
+
+    // Keeps the experiments read before when there are no new ones.
+    void Use(List<LocalizationExperimentCell>? cells)
+    {
+        if (cells is null) return;
+        _mappedData = cells;
+        try { OnMappingUpdated?.Invoke(); }
         catch (Exception e) { Log.Exception(e); }
     }
 

@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Kelm.Metrics;
@@ -10,7 +12,8 @@ namespace Kelm.Network;
 /// <summary>
 /// Downloads the body of one URL into one file, conditionally (existence, ETag, modification date). The body
 /// goes to a temporary file in the temporary cache folder and replaces the target only when the whole body of
-/// a good answer arrived; the ETag is kept in the side file "&lt;target&gt;.etag".
+/// a good answer arrived and, for a document, its reader accepted it; the ETag is kept in the side file
+/// "&lt;target&gt;.etag". A refused body changes nothing on disk, so the last good copy and its ETag stay.
 /// </summary>
 /// <remarks>
 /// The entry points test files, read the side file and post the request to <see cref="Dispatcher"/>; they may
@@ -26,7 +29,10 @@ public static class DownloadFile
         Complete = 0,
         /// <summary>The file on disk is current: the server answered 304, or the existence check found it.</summary>
         NotModified = 1,
-        /// <summary>Network error, time-out, error status, a body cut short, or a content type that does not match.</summary>
+        /// <summary>
+        /// Network error, time-out, error status, a body cut short or past its cap, a content type that does not
+        /// match, or a body the document's reader refused.
+        /// </summary>
         LoadingError = 2,
         /// <summary>The temporary file could not be created, or the body could not be moved to the target path.</summary>
         WriteError = 3,
@@ -47,11 +53,21 @@ public static class DownloadFile
         public string? ContentType;
         /// <summary>Extra request headers, sent in order; never changed by the download.</summary>
         public Dictionary<string, string>? Header;
+        /// <summary>
+        /// The document's reader, given the text of a new body before it replaces the target: false (or a throw)
+        /// refuses it as <see cref="DownloadStatus.LoadingError"/>, leaving the target and its side file as they were.
+        /// Called on the main thread. Null: every whole body is taken.
+        /// </summary>
+        public Func<string, bool>? Accept;
+        /// <summary>The most bytes a body may have, decompressed; a longer one is stopped as it streams (LoadingError). 0: no limit.</summary>
+        public long MaxBytes;
     }
 
     public const string EtagExtension = ".etag";
 
     static BackgroundWorkQueue downloadQueue = new();
+    static readonly ConcurrentDictionary<string, bool> sweptFolders = new(StringComparer.Ordinal);
+    static readonly DateTime processStartUtc = Process.GetCurrentProcess().StartTime.ToUniversalTime();
 
     static DownloadFile() => EngineHost.RegisterRunReset(() => downloadQueue = new BackgroundWorkQueue());
 
@@ -111,7 +127,27 @@ public static class DownloadFile
         }
 
         SetServerCertificateValidation();
-        Dispatcher.Add(LoadRoutine(url, path, headers, parameters.ContentType, complete));
+        Dispatcher.Add(LoadRoutine(url, path, headers, parameters, complete));
+    }
+
+    /// <summary>
+    /// The text of a document on disk, or null when it is missing, unreadable or larger than
+    /// <paramref name="maxBytes"/> (0: no limit), which is refused before anything is read.
+    /// </summary>
+    public static string? ReadDocument(string path, long maxBytes)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (maxBytes > 0 && stream.Length > maxBytes)
+            {
+                Log.Warning("DownloadFile.ReadDocument: " + path + " is larger than " + maxBytes.ToString(CultureInfo.InvariantCulture) + " bytes");
+                return null;
+            }
+            using var reader = new StreamReader(stream);
+            return reader.ReadToEnd();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { return null; }
     }
 
     static void Set(List<KeyValuePair<string, string>> headers, string name, string value)
@@ -121,7 +157,7 @@ public static class DownloadFile
         else headers.Add(new(name, value));
     }
 
-    static IEnumerator LoadRoutine(Uri url, string path, List<KeyValuePair<string, string>> headers, string? contentType, CompleteDelegate? complete)
+    static IEnumerator LoadRoutine(Uri url, string path, List<KeyValuePair<string, string>> headers, Params parameters, CompleteDelegate? complete)
     {
         // A relative address fails as an unreachable host does, ending in a reported error.
         var request = new WebRequest(url.IsAbsoluteUri ? url.AbsoluteUri : url.OriginalString);
@@ -135,8 +171,14 @@ public static class DownloadFile
         string? temporary = null;
         try
         {
-            temporary = Path.Combine(AppFolders.TemporaryCache, Guid.NewGuid().ToString("D"));
-            request.DownloadHandler = new DownloadHandlerFile(temporary) { RemoveFileOnAbort = true };
+            var folder = AppFolders.TemporaryCache;
+            RemoveAbandonedTemporaries(folder);
+            temporary = Path.Combine(folder, Guid.NewGuid().ToString("D"));
+            request.DownloadHandler = new DownloadHandlerFile(temporary)
+            {
+                RemoveFileOnAbort = true,
+                MaxBytes = parameters.MaxBytes > 0 ? parameters.MaxBytes : null,
+            };
         }
         catch (Exception e)
         {
@@ -150,19 +192,22 @@ public static class DownloadFile
         var operation = request.SendWebRequest();
         while (!operation.IsDone) yield return null;
 
-        var status = Decide(request, path, temporary, contentType);
+        var status = Decide(request, path, temporary, parameters);
         request.Dispose();
         Utils.DeleteFileSafe(temporary);
         Completion(complete, status);
     }
 
-    static DownloadStatus Decide(WebRequest request, string path, string temporary, string? contentType)
+    static DownloadStatus Decide(WebRequest request, string path, string temporary, Params parameters)
     {
+        var contentType = parameters.ContentType;
         if (request.Result == WebRequestResult.Success && request.ResponseCode == 304)
             // Nothing on disk to be current: the caller must not take the answer as "keep what you have".
             return File.Exists(path) ? DownloadStatus.NotModified : DownloadStatus.LoadingError;
         if (request.Result != WebRequestResult.Success || !CarriesDocument(request.ResponseCode)) return DownloadStatus.LoadingError;
         if (!string.IsNullOrEmpty(contentType) && !MatchesContentType(contentType, request.GetResponseHeader("Content-Type")))
+            return DownloadStatus.LoadingError;
+        if (parameters.Accept is { } accept && !Accepts(accept, temporary, parameters.MaxBytes, request.Url))
             return DownloadStatus.LoadingError;
 
         var sideFile = path + EtagExtension;
@@ -175,6 +220,42 @@ public static class DownloadFile
             else Utils.DeleteFileSafe(sideFile);
         }
         return DownloadStatus.Complete;
+    }
+
+    static bool Accepts(Func<string, bool> accept, string temporary, long maxBytes, string url)
+    {
+        var text = ReadDocument(temporary, maxBytes);
+        bool good;
+        try { good = text is not null && accept(text); }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            good = false;
+        }
+        if (!good) Log.Warning("DownloadFile.Decide: the reader refused the body of " + url);
+        return good;
+    }
+
+    /// <summary>
+    /// Deletes the GUID-named temporary files of the folder that are older than this process: bodies of downloads
+    /// cut off by a quit. Once per folder and process; newer ones may be downloads in progress, other names are not ours.
+    /// </summary>
+    static void RemoveAbandonedTemporaries(string folder)
+    {
+        if (!sweptFolders.TryAdd(Path.GetFullPath(folder), true)) return;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(folder))
+            {
+                var name = Path.GetFileName(file);
+                if (!Guid.TryParseExact(name, "D", out var guid) || guid.ToString("D") != name) continue;
+                try { if (File.GetLastWriteTimeUtc(file) < processStartUtc) File.Delete(file); }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>Only a 2xx answer that is a whole document: no 204/205 (no body) and no 206 (a slice).</summary>

@@ -17,6 +17,9 @@ public class RemoteCatalogLoader : LocalCatalogLoader
     /// <summary>How the run's download ended, once it has reported; null before (or when none was sent).</summary>
     public DownloadFile.DownloadStatus? DownloadStatus { get; private set; }
 
+    /// <summary>Largest catalog taken, downloaded or on disk: the shipped one is some kilobytes.</summary>
+    public const long MaxBytes = 4 << 20;
+
     /// <summary>The catalog document on the content host.</summary>
     public static string Url => Paths.ServerURL.TrimEnd('/') + "/catalog_v3.json";
 
@@ -38,11 +41,20 @@ public class RemoteCatalogLoader : LocalCatalogLoader
             Log.Warning("RemoteCatalogLoader: no content host, the catalog is not downloaded");
             return;
         }
-        DownloadFile.LoadWithEtag(url, LocalPath, status =>
+        // A body that yields no category never replaces the copy on disk (nor its ETag): the provider would fall
+        // back to the built-in catalog mid-run and drop the work items of statues only the server has.
+        var parameters = new DownloadFile.Params { EtagCheck = true, MaxBytes = MaxBytes, Accept = HasCategories };
+        DownloadFile.Load(url, LocalPath, parameters, status =>
         {
             DownloadStatus = status;
             if (status == DownloadFile.DownloadStatus.Complete) ListOfCatalogItemsChanged?.Invoke();
         });
+    }
+
+    static bool HasCategories(string text)
+    {
+        try { return CatalogDocument.Read(text, out _).Length > 0; }
+        catch (FormatException) { return false; }
     }
 
     /// <summary>The downloaded copy when it yields a category; otherwise the built-in catalog.</summary>
@@ -50,7 +62,7 @@ public class RemoteCatalogLoader : LocalCatalogLoader
     {
         if (File.Exists(LocalPath))
         {
-            var text = Utils.ReadAllTextSafe(LocalPath);
+            var text = DownloadFile.ReadDocument(LocalPath, MaxBytes);
             if (!string.IsNullOrEmpty(text))
             {
                 var categories = LoadCategories(text);

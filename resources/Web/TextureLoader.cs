@@ -26,6 +26,9 @@ public sealed class TextureLoader : WebRequestQueue<TextureLoader, TextureLoader
     /// <summary>Largest side of a downloaded picture; a header claiming more is no picture of ours.</summary>
     const int max_picture_side = 8192;
 
+    /// <summary>Largest picture body taken, decompressed: the body is buffered whole before it is decoded.</summary>
+    internal const int max_picture_bytes = 16 << 20;
+
     /// <summary>Queues a picture URL as given; only http and https are fetched, since the URLs come from server documents.</summary>
     public static void LoadTextureDirect(string path, CompleteDelegate complete)
     {
@@ -85,7 +88,7 @@ public sealed class TextureLoader : WebRequestQueue<TextureLoader, TextureLoader
 
     IEnumerator Load(PathObject request)
     {
-        var fetch = WebFetch.Start(request.path);
+        var fetch = WebFetch.Start(request.path, max_picture_bytes);
         if (fetch.Pending is { } pending) yield return pending;
         Finished(request);
         if (fetch.Error.Length > 0)

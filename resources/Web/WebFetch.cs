@@ -14,7 +14,8 @@ sealed class WebFetch
     public string Error => _web?.Error ?? _error;
     public byte[] Bytes => _web?.Bytes ?? _bytes;
 
-    public static WebFetch Start(string url)
+    /// <param name="maxBytes">The most body bytes a web download takes (decompressed); a longer body is an error. Null: no limit.</param>
+    public static WebFetch Start(string url, long? maxBytes = null)
     {
         var fetch = new WebFetch();
         if (url.StartsWith("file://", StringComparison.Ordinal))
@@ -22,7 +23,7 @@ sealed class WebFetch
             try { fetch._bytes = File.ReadAllBytes(Uri.UnescapeDataString(url["file://".Length..])); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException) { fetch._error = ex.Message; }
         }
-        else if (IsWebUrl(url)) fetch._web = LegacyWebLoader.Start(url);
+        else if (IsWebUrl(url)) fetch._web = LegacyWebLoader.Start(url, maxBytes: maxBytes);
         else fetch._error = "unsupported URL scheme: " + url;
         return fetch;
     }

@@ -90,7 +90,7 @@ public sealed partial class RemoteConfig : Singleton<RemoteConfig>
             }
         }
 
-        var text = Utils.ReadAllTextSafe(path);
+        var text = Kelm.Network.DownloadFile.ReadDocument(path, CheckedDownload.DefaultMaxBytes);
         if (string.IsNullOrEmpty(text))
         {
             Error("LoadConfig", "Can't load file");

@@ -5,9 +5,9 @@ namespace Kelm.Service;
 
 /// <summary>
 /// A conditional (ETag) download of a document that replaces the local file only when the body passes a check.
-/// The body lands in a staging copy beside the target ("&lt;target&gt;.download", with its ETag side file) and is
-/// copied over the target atomically once accepted; a rejected body is dropped with its ETag, so the next request
-/// asks for the whole document again and the target keeps the last good copy.
+/// The last accepted body is kept as a staging copy beside the target ("&lt;target&gt;.download", with its ETag
+/// side file) and copied over the target atomically; a rejected body changes neither, so the target keeps the last
+/// good copy.
 /// </summary>
 /// <remarks>Main thread; <c>done</c> is called once, in a later dispatcher drain.</remarks>
 internal static class CheckedDownload
@@ -32,26 +32,39 @@ internal static class CheckedDownload
     /// <summary>The address as logs show it.</summary>
     internal static string Text(Uri url) => url.IsAbsoluteUri ? url.AbsoluteUri : url.OriginalString;
 
-    internal static void Load(Uri url, string target, Func<string, bool> accept, Action<Outcome, DownloadStatus> done)
+    /// <summary>Largest document taken, downloaded or staged, unless the caller gives another.</summary>
+    internal const long DefaultMaxBytes = 1 << 20;
+
+    internal static void Load(Uri url, string target, Func<string, bool> accept, Action<Outcome, DownloadStatus> done, long maxBytes = DefaultMaxBytes)
     {
         ArgumentNullException.ThrowIfNull(accept);
         ArgumentNullException.ThrowIfNull(done);
         var staging = StagingPath(target);
         // The staged ETag speaks for the target only while both hold the same bytes (the target may have been
         // lost, re-seeded or edited); otherwise the whole document is requested again.
-        if (!SameBytes(staging, target)) Drop(staging);
+        if (!SameBytes(staging, target, maxBytes)) Drop(staging);
 
-        DownloadFile.LoadWithEtag(url, staging, status =>
+        // The download asks the check before the body replaces the staged copy, so a refused body leaves the
+        // staged copy and its ETag as they were: both still describe the target.
+        bool refused = false;
+        var parameters = new Params
+        {
+            EtagCheck = true,
+            MaxBytes = maxBytes,
+            Accept = text =>
+            {
+                try { refused = !accept(text); }
+                catch (Exception) { refused = true; }
+                return !refused;
+            },
+        };
+        DownloadFile.Load(url, staging, parameters, status =>
         {
             if (status == DownloadStatus.NotModified) { done(Outcome.NotModified, status); return; }
-            if (status != DownloadStatus.Complete) { done(Outcome.Failed, status); return; }
+            if (status != DownloadStatus.Complete) { done(refused ? Outcome.Rejected : Outcome.Failed, status); return; }
 
-            var text = Utils.ReadAllTextSafe(staging);
             var bytes = Utils.ReadAllBytesSafe(staging);
-            bool good;
-            try { good = text is not null && bytes is not null && accept(text); }
-            catch (Exception) { good = false; }
-            if (good && Utils.WriteAllBytesSafe(target, bytes!))
+            if (bytes is not null && Utils.WriteAllBytesSafe(target, bytes))
             {
                 done(Outcome.Installed, status);
                 return;
@@ -61,11 +74,18 @@ internal static class CheckedDownload
         });
     }
 
-    static bool SameBytes(string a, string b)
+    static bool SameBytes(string a, string b, long maxBytes)
     {
+        if (!Fits(a, maxBytes) || !Fits(b, maxBytes)) return false;
         var left = Utils.ReadAllBytesSafe(a);
         var right = Utils.ReadAllBytesSafe(b);
         return left is not null && right is not null && left.AsSpan().SequenceEqual(right);
+    }
+
+    static bool Fits(string path, long maxBytes)
+    {
+        try { return new FileInfo(path) is { Exists: true } info && info.Length <= maxBytes; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
     }
 
     static void Drop(string staging)

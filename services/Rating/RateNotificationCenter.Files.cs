@@ -101,7 +101,7 @@ public sealed partial class RateNotificationCenter
     /// <summary>The file's JSON object, or null after logging "Can't load file" or "Can't parce file" under <paramref name="step"/>.</summary>
     static Dictionary<string, object?>? ReadObject(string path, string step)
     {
-        var text = Utils.ReadAllTextSafe(path);
+        var text = Kelm.Network.DownloadFile.ReadDocument(path, CheckedDownload.DefaultMaxBytes);
         if (string.IsNullOrEmpty(text))
         {
             Error(step, "Can't load file");

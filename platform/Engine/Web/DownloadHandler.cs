@@ -9,6 +9,28 @@ public abstract class DownloadHandler : IDisposable
     /// <summary>Bytes received so far.</summary>
     public long ReceivedBytes { get; private protected set; }
 
+    /// <summary>
+    /// The most body bytes taken (after decompression); null: no limit. A longer body ends the request as it streams,
+    /// as a data processing error, so a small compressed answer cannot inflate into memory or disk without bound.
+    /// </summary>
+    public long? MaxBytes
+    {
+        get => _maxBytes;
+        set
+        {
+            if (value is { } limit) ArgumentOutOfRangeException.ThrowIfNegative(limit);
+            _maxBytes = value;
+        }
+    }
+
+    long? _maxBytes;
+
+    /// <summary>Throws when <paramref name="count"/> more bytes would pass <see cref="MaxBytes"/>.</summary>
+    private protected void Admit(int count)
+    {
+        if (_maxBytes is { } limit && ReceivedBytes + count > limit) throw new BodyTooLargeException(limit);
+    }
+
     /// <summary>Called once the headers are in; <paramref name="length"/> is the announced body length, when known.</summary>
     internal virtual void Begin(long? length) { }
 
@@ -38,11 +60,12 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
 
     internal override void Begin(long? length)
     {
-        if (length is > 0) _body = new MemoryStream((int)Math.Min(length.Value, MaxPresize));
+        if (length is > 0) _body = new MemoryStream((int)Math.Min(Math.Min(length.Value, MaxBytes ?? long.MaxValue), MaxPresize));
     }
 
     internal override void Receive(ReadOnlySpan<byte> data)
     {
+        Admit(data.Length);
         _body.Write(data);
         ReceivedBytes += data.Length;
     }
@@ -76,6 +99,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
     internal override void Receive(ReadOnlySpan<byte> data)
     {
         var file = _file ?? throw new ObjectDisposedException(nameof(DownloadHandlerFile));
+        Admit(data.Length);
         file.Write(data);
         ReceivedBytes += data.Length;
     }
@@ -98,6 +122,13 @@ public sealed class DownloadHandlerFile : DownloadHandler
         var file = Interlocked.Exchange(ref _file, null);
         file?.Dispose();
     }
+}
+
+/// <summary>A body longer than its handler's <see cref="DownloadHandler.MaxBytes"/>.</summary>
+public sealed class BodyTooLargeException(long limit)
+    : IOException("the body is larger than " + limit.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes")
+{
+    public long Limit { get; } = limit;
 }
 
 static class WebText

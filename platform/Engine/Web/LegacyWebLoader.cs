@@ -22,12 +22,14 @@ public sealed class LegacyWebLoader : AsyncOperation
     public long ResponseCode { get; private set; }
     public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = new Dictionary<string, string>();
 
+    /// <param name="maxBytes">The most body bytes taken (decompressed); a longer body ends as an error. Null: no limit.</param>
     /// <exception cref="ArgumentException">A header the platform refuses (see <see cref="WebRequest.SetRequestHeader"/>).</exception>
-    public static LegacyWebLoader Start(string url, byte[]? postData = null, IReadOnlyDictionary<string, string>? headers = null)
+    public static LegacyWebLoader Start(string url, byte[]? postData = null, IReadOnlyDictionary<string, string>? headers = null, long? maxBytes = null)
     {
         ArgumentNullException.ThrowIfNull(url);
         var loader = new LegacyWebLoader(url);
-        var request = new WebRequest(url, postData is null ? "GET" : "POST", new DownloadHandlerBuffer()) { UploadData = postData };
+        var body = new DownloadHandlerBuffer { MaxBytes = maxBytes };
+        var request = new WebRequest(url, postData is null ? "GET" : "POST", body) { UploadData = postData };
         string? lengthError = null;
         foreach (var (name, value) in headers ?? new Dictionary<string, string>())
         {

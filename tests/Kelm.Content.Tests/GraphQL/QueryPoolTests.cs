@@ -107,6 +107,34 @@ public sealed class QueryPoolTests : ServiceFixture
         Assert.Equal(4, Directory.GetFiles(CacheFolder).Length);
     }
 
+    [Theory]
+    [InlineData("endpoint", "B en-US pond,tess,m-noads")]
+    [InlineData("Accept-Language", "A de-DE pond,tess,m-noads")]
+    [InlineData("X-Tags", "A en-US m-noads")]
+    public void AnswersThatShareAnEtag_AreKeptApartPerEndpointAndShapingHeader(string change, string expected)
+    {
+        // Both servers tag every answer "1", whatever it holds: only the cache key keeps the answers apart.
+        using var a = LoopbackServer.Start();
+        using var b = LoopbackServer.Start();
+        static Reply Echo(string server, RecordedRequest r) => Reply.Text(
+            "{\"data\":{\"ping\":\"" + server + " " + r.Header("Accept-Language") + " " + r.Header("X-Tags") + "\"}}",
+            "application/json") with { ETag = "\"1\"" };
+        a.Map("/graphql/", r => Echo("A", r));
+        b.Map("/graphql/", r => Echo("B", r));
+        _states.ServerUrl = a.Url("/graphql");
+        Assert.Equal("A en-US pond,tess,m-noads", Send("ping", Ping).Data!.Value);
+
+        switch (change)
+        {
+            case "endpoint": _states.ServerUrl = b.Url("/graphql"); break;
+            case "Accept-Language": _states.Language = "de-DE"; break;
+            default: _states.InstalledApps = []; break;
+        }
+
+        Assert.Equal(expected, Send("ping", Ping).Data!.Value);
+        Assert.Null(a.Requests.Concat(b.Requests).Last().Header("If-None-Match"));
+    }
+
     [Fact]
     public void CachedBodyThatNoLongerParses_IsDroppedAndAskedForAfresh()
     {

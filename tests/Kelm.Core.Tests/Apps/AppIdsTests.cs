@@ -195,4 +195,26 @@ public sealed class AppIdsTests : IDisposable
         _host.RunFrames(5);
         Assert.Single(server.Requests);
     }
+
+    [Fact]
+    public void Refresh_UnreadableBody_LeavesTheCachedCopyAndItsTag()
+    {
+        const string cached = "{\"apps\":[{\"bundle_id\":\"com.kelmsoft.cached\",\"name\":\"cached\",\"platform\":\"android\"}]}";
+        File.WriteAllText(CachePath, cached);
+        File.WriteAllText(CachePath + ".etag", "\"good\"");
+        using var server = LoopbackServer.Start();
+        server.Map("/kelm-config/apps", Reply.Text("{\"apps\": oops", "application/json") with { ETag = "\"bad\"" });
+        BuildSettings.Override("configServerURL", server.BaseUri.AbsoluteUri.TrimEnd('/'));
+        var apps = AppIds.Instance;
+
+        bool TemporaryFiles() => Directory.GetFiles(AppFolders.TemporaryCache).Any(f => Guid.TryParse(Path.GetFileName(f), out _));
+        _host.RunUntilWithIo(() => server.Requests.Count == 1 && !TemporaryFiles(), "catalogue answered");
+        _host.RunFrames(3);
+
+        Assert.Equal("\"good\"", Assert.Single(server.Requests).Header("If-None-Match"));
+        Assert.NotNull(apps.AppByName("cached"));
+        // The next run reads the same good copy and revalidates it, instead of the first-run copy asking with "bad".
+        Assert.Equal(cached, File.ReadAllText(CachePath));
+        Assert.Equal("\"good\"", File.ReadAllText(CachePath + ".etag"));
+    }
 }

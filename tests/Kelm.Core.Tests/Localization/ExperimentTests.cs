@@ -191,4 +191,27 @@ public sealed class ExperimentTests : IDisposable
         Assert.Equal("Get it now", kept);
         Assert.Equal(1, updates);
     }
+
+    [Theory]
+    [InlineData("{ \"not\": \"a list\" }")]
+    [InlineData("[ { \"experiment\": \"buttons\", \"tags\": ")]
+    public void Download_ThatIsNoList_LeavesTheLocalCopyAndItsTag(string body)
+    {
+        Document(Buttons);
+        File.WriteAllText(LocalizationExperimentMapper.LocalFilePath + ".etag", "\"v1\"");
+        _server.Map("/text-experiment.json", Reply.Text(body, "application/json") with { ETag = "\"v2\"" });
+
+        var mapper = new LocalizationExperimentMapper(Url);
+        bool TemporaryFiles() => Directory.GetFiles(AppFolders.TemporaryCache).Any(f => Guid.TryParse(Path.GetFileName(f), out _));
+        _run.Host.RunUntilWithIo(() => _server.RequestsTo("/text-experiment.json").Count == 1 && !TemporaryFiles(), "answer decided");
+        _run.Host.RunFrames(3);
+        _run.Restart();
+        StartRun();
+        var next = new LocalizationExperimentMapper(Url);
+
+        Assert.Equal(Buttons, File.ReadAllText(LocalizationExperimentMapper.LocalFilePath));
+        Assert.Equal("\"v1\"", File.ReadAllText(LocalizationExperimentMapper.LocalFilePath + ".etag"));
+        Assert.Equal(["GetApp", "SeeAll"], next.AllKeys.Select(k => k.Key));
+        GC.KeepAlive(mapper);
+    }
 }

@@ -129,6 +129,90 @@ public sealed class DownloadFileTests : IDisposable
         Assert.Empty(CacheFiles());
     }
 
+    public static TheoryData<string, Reply, Func<string, bool>?> RefusedBodies => new()
+    {
+        { "refused by its reader", Reply.Text("{\"apps\": oops", "application/json") with { ETag = "\"bad\"" }, text => text.EndsWith('}') },
+        { "its reader throws", Reply.Text("[]", "application/json") with { ETag = "\"bad\"" }, _ => throw new FormatException("no") },
+        { "one byte past the cap", Reply.Bytes(new byte[Cap + 1]) with { ETag = "\"big\"" }, null },
+        { "gzip bomb past the cap", Reply.Text(new string(' ', 64 << 20), "application/json") with { Gzip = true, ETag = "\"bomb\"" }, _ => true },
+    };
+
+    const int Cap = 1 << 20;
+
+    [Theory]
+    [MemberData(nameof(RefusedBodies))]
+    public void Load_BodyRefusedOrPastTheCap_IsLoadingError_AndChangesNothingOnDisk(string name, Reply reply, Func<string, bool>? accept)
+    {
+        _server.Map("/doc", reply);
+        Store("old", "\"old\"");
+
+        Load(_server.Uri("/doc"), _target, new Params { EtagCheck = true, Accept = accept, MaxBytes = Cap }, Record);
+
+        Assert.True(DownloadStatus.LoadingError == Finish(), name);
+        Assert.Equal("old", File.ReadAllText(_target));
+        Assert.Equal("\"old\"", SideFile);
+        Assert.Empty(CacheFiles());
+        Assert.Equal("\"old\"", Assert.Single(_server.Requests).Header("If-None-Match"));
+    }
+
+    [Fact]
+    public void Load_BodyItsReaderAccepts_ReplacesTheTargetWithItsTag()
+    {
+        _server.Map("/doc", Reply.Text("[1]", "application/json") with { ETag = "\"new\"" });
+        Store("old", "\"old\"");
+        string? seen = null;
+
+        Load(_server.Uri("/doc"), _target, new Params { EtagCheck = true, Accept = text => (seen = text) == "[1]", MaxBytes = 3 }, Record);
+
+        Assert.Equal(DownloadStatus.Complete, Finish());
+        Assert.Equal(("[1]", "[1]", "\"new\""), (seen, File.ReadAllText(_target), SideFile));
+    }
+
+    [Fact]
+    public void ReadDocument_RefusesAFileLargerThanTheCap_BeforeReadingIt()
+    {
+        Store("12345", null);
+
+        Assert.Equal("12345", ReadDocument(_target, 5));
+        Assert.Null(ReadDocument(_target, 4));
+        Assert.Null(ReadDocument(_target + ".missing", 5));
+        Assert.True(_host.Log.Contains(_target + " is larger than 4 bytes"));
+    }
+
+    [Fact]
+    public void Load_FirstDownloadIntoTheCache_RemovesOnlyOurOwnTemporariesLeftByAnEarlierProcess()
+    {
+        _server.Map("/doc", Reply.Text("body"));
+        var cache = AppFolders.TemporaryCache;
+        var earlier = new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        string Make(string name, bool old)
+        {
+            var path = Path.Combine(cache, name);
+            File.WriteAllText(path, "x");
+            if (old) File.SetLastWriteTimeUtc(path, earlier);
+            return path;
+        }
+        var abandoned = Make(Guid.NewGuid().ToString("D"), old: true);
+        var inProgress = Make(Guid.NewGuid().ToString("D"), old: false);
+        string[] kept =
+        [
+            inProgress,
+            Make(Guid.NewGuid().ToString("D").ToUpperInvariant(), old: true),
+            Make(Guid.NewGuid().ToString("D") + ".png", old: true),
+            Make(Guid.NewGuid().ToString("N"), old: true),
+            Make("apps", old: true),
+        ];
+        var folder = Directory.CreateDirectory(Path.Combine(cache, Guid.NewGuid().ToString("D"))).FullName;
+        Directory.SetLastWriteTimeUtc(folder, earlier);
+
+        Load(_server.Uri("/doc"), _target, Record);
+        Assert.Equal(DownloadStatus.Complete, Finish());
+
+        Assert.False(File.Exists(abandoned));
+        Assert.All(kept, path => Assert.True(File.Exists(path), path));
+        Assert.True(Directory.Exists(folder));
+    }
+
     [Fact]
     public void Load_NoServerOrRelativeAddress_IsLoadingError()
     {

@@ -74,6 +74,24 @@ public sealed class WebTextureLoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_picture_body_past_the_cap_gives_null_one_at_the_cap_loads()
+    {
+        // A real picture followed by padding: a decoder stops at the picture's end and would take it.
+        var padded = new byte[TextureLoader.max_picture_bytes + 1];
+        _png.CopyTo(padded, 0);
+        _server.Map("/padded.png", new Reply { Body = padded, ContentType = "image/png", Gzip = true })
+            .Map("/fits.png", new Reply { Body = padded[..^1], ContentType = "image/png", Gzip = true });
+        var a = new Answers();
+
+        TextureLoader.LoadTextureDirect(_server.Url("/padded.png"), a.To("padded"));
+        TextureLoader.LoadTextureDirect(_server.Url("/fits.png"), a.To("fits"));
+        _host.RunUntilWithIo(() => a.Got.Count == 2, "both answers");
+
+        Assert.Null(a.Got["padded"]);
+        Assert.Equal(5, a.Got["fits"]!.Width);
+    }
+
+    [Fact]
     public void Local_files_load_and_a_missing_one_answers_inside_the_call()
     {
         File.WriteAllBytes(_dir.Sub("local.png"), _png);

@@ -91,6 +91,36 @@ public sealed class RemoteConfigTests : IDisposable
     }
 
     [Fact]
+    public void Download_Rejected_LeavesTheLastGoodCopyAndItsETag_SoTheNextRunRevalidatesIt()
+    {
+        _run.Server.Map(Route, Reply.Text(Doc("panel", "1", "9"), "application/json") with { ETag = "\"c2\"" });
+        Assert.Equal(0, RemoteConfig.Instance!.GetValue<int>("panel"));
+        Settled();
+
+        foreach (var served in (string[])["[1, 2]", Doc("panel", "1", "9")])
+        {
+            _run.Restart();
+            _run.Server.Map(Route, Reply.Text(served, "application/json") with { ETag = served == "[1, 2]" ? "\"bad\"" : "\"c2\"" });
+            Assert.Equal(9, RemoteConfig.Instance!.GetValue<int>("panel"));
+            Settled();
+        }
+
+        Assert.Equal([null, "\"c2\"", "\"c2\""], _run.Server.RequestsTo(Route).Select(r => r.Header("If-None-Match")));
+    }
+
+    [Fact]
+    public void LocalCopy_PastTheCap_IsNotRead_AndAnswersDefaults()
+    {
+        DeviceRun.Write(LocalPath, Doc("panel", "1", "7") + new string(' ', 1 << 20));
+        _run.Server.Map(Route, Reply.WithStatus(500, "down"));
+
+        Assert.Equal(0, RemoteConfig.Instance!.GetValue<int>("panel"));
+        Settled();
+
+        Assert.Contains("RemoteConfig.LoadConfig: Can't load file", _run.Log.Lines(LogLevel.Error));
+    }
+
+    [Fact]
     public void LocalCopy_NotAnObject_AnswersDefaults_AndAFailedDownloadIsReported()
     {
         DeviceRun.Write(LocalPath, "[{\"panel\": 1}]");

@@ -112,6 +112,7 @@ public sealed class RateNotificationCenterTests : IDisposable
     [InlineData("state not an object", "Like", 1, "RateNotificationCenter.LoadState: ")]
     [InlineData("[1]", "Update", 1, "RateNotificationCenter.LoadState: Can't parce file")]
     [InlineData("", "Update", 1, "RateNotificationCenter.LoadState: Can't load file")]
+    [InlineData("past the cap", "Update", 1, "RateNotificationCenter.LoadState: Can't load file")]
     public void LoadState_ReadsTheFilesRuleAndCounters_OrFallsBackToTheStart(string file, string rule, long launchesAfterShow, string? error)
     {
         var text = file switch
@@ -119,6 +120,7 @@ public sealed class RateNotificationCenterTests : IDisposable
             "missing state" => "{\"ruleType\":\"Like\"}",
             "state not an object" => "{\"ruleType\":\"Like\",\"state\":[7]}",
             "[1]" or "" => file,
+            "past the cap" => StateText("Like", 5, 6, 7, 7, 2, 0) + new string(' ', 1 << 20),
             _ => StateText(file, 5, 6, 7, 7, 2, 0),
         };
         DeviceRun.Write(StatePath, text);

@@ -108,13 +108,42 @@ public sealed class CatalogDataProviderTests : IDisposable
     [InlineData("{}")]
     [InlineData("""{"initial_item":"x","catalog":[{"id":"broken","items":[{"id":"x"}]}]}""")]
     [InlineData("""[1, 2]""")]
-    public void DownloadedCopyWithoutACategory_FallsBackToTheBuiltInCatalogAndItsInitialItem(string served)
+    [InlineData("""{"initial_item":"cat","catalog":[{"id":"x",""")]
+    public void DownloadedBodyWithoutACategory_IsRefused_AndTheCopyOnDiskWithItsTagStays(string served)
     {
-        Serve(served);
+        SavedItem("snowman");                             // finished on a statue only the server's catalog has
+        Create();
+        _host.RunUntilWithIo(() => _events.Count == 2, "the first run's reload");
+        var copy = File.ReadAllBytes(RemoteCatalogLoader.LocalPath);
+
+        Serve(served, etag: "\"bad\"");
+        _events.Clear();
         var provider = Create();
-        _host.RunUntilWithIo(() => _events.Count == 2, "the reload's events");
+        Settle(requests: 2);
+
+        Assert.Empty(_events);
+        Assert.Equal(["birds", "gallery"], Ids(provider));
+        Assert.Equal("snowman", Assert.Single(provider.WorkItems).SourceItem!.Identifier);
+        Assert.Equal(copy, File.ReadAllBytes(RemoteCatalogLoader.LocalPath));
+        Assert.Equal("\"v1\"", File.ReadAllText(RemoteCatalogLoader.LocalPath + ".etag"));
+    }
+
+    [Theory]
+    [InlineData("""{"catalog":[]}""", false)]
+    [InlineData(null, true)]
+    public void CopyOnDiskWithoutACategoryOrTooLarge_GivesTheBuiltInCatalog(string? onDisk, bool tooLarge)
+    {
+        _server.Map(CatalogPath, Reply.WithStatus(500));
+        Directory.CreateDirectory(AppFolders.PersistentData);
+        // Too large: a valid catalog padded past the cap with blanks, which a reader would happily parse.
+        var text = onDisk ?? Served + new string(' ', (int)RemoteCatalogLoader.MaxBytes);
+        File.WriteAllText(RemoteCatalogLoader.LocalPath, text);
+
+        var provider = Create();
+
         Assert.Equal(["birds"], Ids(provider));
         Assert.Equal("owl", provider.InitialItemIdentifier);
+        Assert.Equal(tooLarge, _host.Log.Contains("is larger than"));
     }
 
     [Fact]

@@ -235,6 +235,37 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(body, File.ReadAllBytes(path));
     }
 
+    const int Cap = 1 << 20;
+
+    public static TheoryData<string, Reply, bool, bool> Capped => new()
+    {
+        { "exactly the cap, to a file", Reply.Bytes(new byte[Cap]), true, true },
+        { "exactly the cap, gzip, in memory", Reply.Bytes(new byte[Cap]) with { Gzip = true }, false, true },
+        { "one byte over, to a file", Reply.Bytes(new byte[Cap + 1]), true, false },
+        { "gzip bomb, to a file", Reply.Bytes(new byte[64 << 20]) with { Gzip = true }, true, false },
+        { "gzip bomb, in memory", Reply.Bytes(new byte[64 << 20]) with { Gzip = true }, false, false },
+        { "chunked, in memory", Reply.Bytes(new byte[3 * Cap]) with { NoLength = true }, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Capped))]
+    public void Handler_BodyPastItsCap_EndsTheRequestWhileItStreams(string name, Reply reply, bool toFile, bool whole)
+    {
+        _server.Map("/capped", reply);
+        var path = _temp.Sub("capped.part");
+        DownloadHandler handler = toFile ? new DownloadHandlerFile(path) { RemoveFileOnAbort = true, MaxBytes = Cap } : new DownloadHandlerBuffer { MaxBytes = Cap };
+        using var request = new WebRequest(_server.Url("/capped"), "GET", handler);
+
+        Run(request);
+
+        Assert.True((whole ? WebRequestResult.Success : WebRequestResult.DataProcessingError) == request.Result, name + ": " + request.Error);
+        // Never more than the cap was taken: a bomb is stopped as it inflates, not once it has.
+        Assert.InRange(handler.ReceivedBytes, whole ? Cap : 0, Cap);
+        if (toFile) Assert.Equal(whole, File.Exists(path));
+        else Assert.Equal(whole ? Cap : 0, ((DownloadHandlerBuffer)handler).Data.Length);
+        if (!whole) Assert.Contains("larger than 1048576 bytes", request.Error);
+    }
+
     [Fact]
     public void LegacyLoader_PostsWithItsHeaders_AndChecksAGivenContentLength()
     {

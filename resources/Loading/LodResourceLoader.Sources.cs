@@ -91,6 +91,7 @@ public partial class LodResourceLoader
             if (work.IsCanceled) return;
             if (status is DownloadFile.DownloadStatus.Complete or DownloadFile.DownloadStatus.NotModified)
             {
+                if (status is DownloadFile.DownloadStatus.Complete) StoredFiles.Add(path);
                 loadStored();
                 return;
             }
@@ -101,9 +102,29 @@ public partial class LodResourceLoader
         if (download is not null) work.AddDependency(download);
     }
 
-    /// <summary>A downloaded file that does not load is removed, so the next request fetches it again instead of failing on it for good.</summary>
+    /// <summary>The files downloads of this run stored; only these are ever removed.</summary>
+    static class StoredFiles
+    {
+        static HashSet<string> paths = new(StringComparer.Ordinal);
+
+        static StoredFiles() => EngineHost.RegisterRunReset(() => paths = new HashSet<string>(StringComparer.Ordinal));
+
+        public static void Add(string path) => paths.Add(path);
+
+        public static bool Remove(string path) => paths.Remove(path);
+    }
+
+    /// <summary>
+    /// A file a download stored that does not load is removed, so the next request fetches it again instead of failing on it
+    /// for good. A file the loader did not store there is someone else's and stays.
+    /// </summary>
     static void ForgetStoredFile(string path)
     {
+        if (!StoredFiles.Remove(path))
+        {
+            NativeLog.LogError("LodResourceLoader: the file " + path + " does not load");
+            return;
+        }
         NativeLog.LogError("LodResourceLoader: the stored file " + path + " does not load; it is removed");
         Utils.DeleteFileSafe(path);
         Utils.DeleteFileSafe(path + DownloadFile.EtagExtension);
@@ -115,7 +136,7 @@ public partial class LodResourceLoader
     {
         if (loadParams.Lod is not { } lod) return CompletedWork<Texture2D>();
         var path = loadParams.CustomFullName is { } custom
-            ? LodResourceLoaderHelper.Join(Utils.StreamingAssetBundlePath, custom)
+            ? LodResourceLoaderHelper.JoinBelow(Utils.StreamingAssetBundlePath, custom)
             : Helper.GetFileStreamingAssetsPath(loadParams.Name!, loadParams.TextureFormat, typeof(Texture2D));
         if (!TextureManager.Instance.FileExists(path)) return CompletedWork<Texture2D>();
         var work = CreateLoadWork<Texture2D>();

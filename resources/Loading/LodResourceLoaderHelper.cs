@@ -79,33 +79,59 @@ public class LodResourceLoaderHelper
     public string GetScenicResourcePath(string name, Type? t = null) => name;
 
     public string GetAssetBundleStreamingAssetsPath(string name, Type? t = null) =>
-        Utils.GetAssetBundlesPath(InsertResourceTypeBeforeLastIfNeeded(name, t));
+        InFolder(AssetsRoot, Utils.GetAssetBundlesPath(TypedName(name, t)));
 
     public string GetAssetBundleServerUri(string name, string? serverPrefix = null, Type? t = null) =>
-        Join(Join(serverPrefix ?? DefaultServerPrefix, "AssetBundles"), InsertResourceTypeBeforeLastIfNeeded(name, t));
+        Join(Join(serverPrefix ?? DefaultServerPrefix, "AssetBundles"), TypedName(name, t));
 
     public string GetAssetBundleInPersistentDataPath(string name, Type? t = null) =>
-        Utils.ChangeExtension(Join(AppFolders.PersistentData, InsertResourceTypeBeforeLastIfNeeded(name, t)), AssetBundleExtension);
+        InFolder(AppFolders.PersistentData, Utils.ChangeExtension(Join(AppFolders.PersistentData, TypedName(name, t)), AssetBundleExtension));
 
     public string GetAssetBundleDownloadPath(string name, Type? t = null) => GetAssetBundleInPersistentDataPath(name, t);
 
     public string GetAssetBundleLocalPath(string name, Type? t = null) => GetAssetBundleInPersistentDataPath(name, t);
 
-    public string GetFileStreamingAssetsPath(string name, string? format = null, Type? t = null)
-    {
-        var root = RuntimeIdentity.IsEditor ? Utils.EditorAssetsPath() : Utils.StreamingAssetBundlePath;
-        return Utils.ChangeExtension(Join(root, InsertResourceTypeBeforeLastIfNeeded(name, t)), format ?? DefaultTextureFileFormat);
-    }
+    public string GetFileStreamingAssetsPath(string name, string? format = null, Type? t = null) =>
+        InFolder(AssetsRoot, Utils.ChangeExtension(Join(AssetsRoot, TypedName(name, t)), format ?? DefaultTextureFileFormat));
 
     public string GetFileServerUri(string name, string? format = null, string? serverPrefix = null, Type? t = null) =>
-        Utils.ChangeExtension(Join(serverPrefix ?? DefaultServerPrefix, InsertResourceTypeBeforeLastIfNeeded(name, t)), format ?? DefaultTextureFileFormat);
+        Utils.ChangeExtension(Join(serverPrefix ?? DefaultServerPrefix, TypedName(name, t)), format ?? DefaultTextureFileFormat);
 
     public string GetFileInPersistentDataPath(string name, string? format = null, Type? t = null) =>
-        Utils.ChangeExtension(Join(AppFolders.PersistentData, InsertResourceTypeBeforeLastIfNeeded(name, t)), format ?? DefaultTextureFileFormat);
+        InFolder(AppFolders.PersistentData, Utils.ChangeExtension(Join(AppFolders.PersistentData, TypedName(name, t)), format ?? DefaultTextureFileFormat));
 
     public string GetFileDownloadPath(string name, string? format = null, Type? t = null) => GetFileInPersistentDataPath(name, format, t);
 
     public string GetFileLocalPath(string name, string? format = null, Type? t = null) => GetFileInPersistentDataPath(name, format, t);
+
+    static string AssetsRoot => RuntimeIdentity.IsEditor ? Utils.EditorAssetsPath() : Utils.StreamingAssetBundlePath;
+
+    /// <summary>The typed name, for a name that stays inside whatever folder or address it is joined to.</summary>
+    string TypedName(string name, Type? t) => CheckedName(InsertResourceTypeBeforeLastIfNeeded(CheckedName(name), t));
+
+    /// <summary>
+    /// Resource names come from catalogs and servers, so they never choose where a file goes: a rooted name, which
+    /// would replace the folder, and a ".." segment, which would climb out of it, are refused.
+    /// </summary>
+    public static string CheckedName(string name)
+    {
+        if (name.StartsWith('/') || name.StartsWith('\\') || Path.IsPathRooted(name) || name.Split('/', '\\').Contains(".."))
+            throw new ArgumentException("The resource name \"" + name + "\" leaves its folder", nameof(name));
+        return name;
+    }
+
+    /// <summary><paramref name="path"/>, once it is certain to lie inside <paramref name="folder"/>.</summary>
+    public static string InFolder(string folder, string path)
+    {
+        var root = Path.GetFullPath(folder);
+        if (!Path.EndsInDirectorySeparator(root)) root += Path.DirectorySeparatorChar;
+        if (!Path.GetFullPath(path).StartsWith(root, StringComparison.Ordinal))
+            throw new ArgumentException("The path \"" + path + "\" is outside " + folder, nameof(path));
+        return path;
+    }
+
+    /// <summary>A relative name joined below <paramref name="folder"/>, refused when it would lead out of it.</summary>
+    public static string JoinBelow(string folder, string name) => InFolder(folder, Join(folder, CheckedName(name)));
 
     /// <summary>One "/" between the parts; a second part that starts with "/" replaces the first.</summary>
     public static string Join(string first, string second)

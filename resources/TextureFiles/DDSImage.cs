@@ -133,9 +133,17 @@ public sealed class DDSImage : RawReader
     /// </summary>
     public static byte[] ReadData(BinaryReader reader, DDSStruct header)
     {
-        long size = (header.flags & DDSD_LINEARSIZE) != 0
-            ? header.sizeorpitch
-            : (long)header.height * Math.Max(1u, header.depth) * ((long)header.width * header.pixelformat.rgbbitcount / 8);
+        long size;
+        try
+        {
+            size = (header.flags & DDSD_LINEARSIZE) != 0
+                ? header.sizeorpitch
+                : checked((long)header.height * Math.Max(1u, header.depth) * ((long)header.width * header.pixelformat.rgbbitcount / 8));
+        }
+        catch (OverflowException)
+        {
+            throw new TextureFileException($"the data of a {header.width}×{header.height}×{header.depth} header at {header.pixelformat.rgbbitcount} bits has no size");
+        }
         var stream = reader.BaseStream;
         if (size > stream.Length - stream.Position) throw new TextureFileException($"the data of {size} bytes passes the end of the file");
         var data = new byte[size];

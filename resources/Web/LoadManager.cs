@@ -31,7 +31,9 @@ public sealed class LoadManager : WebRequestQueue<LoadManager, LoadManager.PathO
     {
         var fetch = WebFetch.Start(request.path);
         if (fetch.Pending is { } pending) yield return pending;
+        AssetBundle? bundle = null;
+        yield return fetch.OpenBundle(b => bundle = b);
         Finished(request);
-        request.complete(fetch.OpenBundle());
+        request.complete(bundle);
     }
 }

@@ -111,7 +111,8 @@ public sealed class TextureLoader : WebRequestQueue<TextureLoader, TextureLoader
     {
         var fetch = WebFetch.Start(request.path);
         if (fetch.Pending is { } pending) yield return pending;
-        var bundle = fetch.OpenBundle();
+        AssetBundle? bundle = null;
+        yield return fetch.OpenBundle(b => bundle = b);
         if (bundle is null)
         {
             Finished(request);

@@ -1,3 +1,4 @@
+using System.Collections;
 using Platform.Engine;
 
 namespace Kelm;
@@ -31,15 +32,20 @@ sealed class WebFetch
     public static bool IsWebUrl(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
-    /// <summary>The downloaded bundle, or null when the download failed or the bytes are no bundle.</summary>
-    public AssetBundle? OpenBundle()
+    /// <summary>
+    /// A task that opens the downloaded bundle on a worker thread and hands it to <paramref name="opened"/>, or null when
+    /// the download failed or the bytes are no bundle.
+    /// </summary>
+    public IEnumerator OpenBundle(Action<AssetBundle?> opened)
     {
-        if (Error.Length > 0) return null;
-        try { return AssetBundle.Open(Bytes); }
-        catch (Exception ex) when (ex is InvalidDataException or IOException or ArgumentException or FormatException)
+        if (Error.Length > 0)
         {
-            Log.Error("Not an asset bundle: " + ex.Message);
-            return null;
+            opened(null);
+            yield break;
         }
+        var open = AssetBundle.OpenAsync(Bytes);
+        if (!open.IsDone) yield return open;
+        if (open.Bundle is null) Log.Error("Not an asset bundle: " + open.Error);
+        opened(open.Bundle);
     }
 }

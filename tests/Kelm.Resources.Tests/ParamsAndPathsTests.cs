@@ -107,4 +107,39 @@ public sealed class ParamsAndPathsTests : IDisposable
         Assert.Equal(root.TrimEnd('/') + "/Sky/Stars" + ext, helper.GetFileStreamingAssetsPath("Sky/Stars.png"));
         Assert.Equal(Path.Combine(root, "Sky/Stars") + ".scenic3d", helper.GetAssetBundleStreamingAssetsPath("Sky/Stars"));
     }
+    public static TheoryData<string, string?> NamesThatLeaveTheirFolder => new()
+    {
+        { "../outside", null },
+        { "Models/../../outside", null },
+        { "Models/..", null },
+        { "/etc/outside", null },
+        { "..\\outside", null },
+        { "Sky/Stars", "/../../../outside" },  // an extension that climbs
+    };
+
+    [Theory]
+    [MemberData(nameof(NamesThatLeaveTheirFolder))]
+    public void PathsAndAddresses_RefuseNamesThatLeaveTheirFolder(string name, string? format)
+    {
+        var helper = new LodResourceLoaderHelper { DefaultServerPrefix = "http://127.0.0.1:1/lod/" };
+        var operations = new Func<string>[]
+        {
+            () => helper.GetAssetBundleStreamingAssetsPath(name, typeof(Mesh)),
+            () => helper.GetAssetBundleInPersistentDataPath(name, typeof(Mesh)),
+            () => helper.GetFileStreamingAssetsPath(name, format),
+            () => helper.GetFileInPersistentDataPath(name, format),
+            () => helper.GetAssetBundleServerUri(name, null, typeof(Mesh)),
+            () => helper.GetFileServerUri(name, format),
+        };
+        // An extension only shapes file paths; the server address keeps it as text after its own prefix.
+        foreach (var operation in format is null ? operations : operations[2..4]) Assert.Throws<ArgumentException>(operation);
+    }
+
+    [Fact]
+    public void SegmentsOfDotsOtherThanTwo_StayUsable()
+    {
+        var helper = new LodResourceLoaderHelper();
+        Assert.Equal(AppFolders.PersistentData.TrimEnd('/') + "/Models/./.../Mesh/Tree03.scenic3d",
+            helper.GetAssetBundleLocalPath("Models/./.../Tree03", typeof(Mesh)));
+    }
 }

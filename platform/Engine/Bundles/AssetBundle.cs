@@ -15,7 +15,8 @@ namespace Platform.Engine;
 /// <code>
 /// bundle.json: {"format": "bundle", "version": 1, "name": text, "assets": [{"name": text, "file": entry path}]}
 /// </code>
-/// Files load on first use and are kept for the bundle's life.
+/// An entry is inflated when its file is first loaded, and the loaded file is kept for the bundle's life. What
+/// the archive may inflate to in all is bounded at open, by its size and by a fixed ceiling.
 /// </summary>
 public sealed partial class AssetBundle
 {
@@ -26,23 +27,39 @@ public sealed partial class AssetBundle
     /// <summary>Per entry, inflated: a larger one is refused rather than read into memory.</summary>
     public const long MaxEntryBytes = 64L << 20;
 
+    /// <summary>Files in one bundle, its manifest included.</summary>
+    public const int MaxEntries = 1024;
+
+    /// <summary>All entries together, inflated, whatever the archive's size.</summary>
+    public const long MaxTotalBytes = 256L << 20;
+
+    /// <summary>
+    /// All entries together may inflate to this many times the archive's size (and to <see cref="MinTotalBudget"/>
+    /// at least): the shipped bundles inflate about 2 to 1, and a zero-filled bomb about 1,000 to 1.
+    /// </summary>
+    public const int MaxInflationRatio = 100;
+
+    public const long MinTotalBudget = 4L << 20;
+
     static readonly HashSet<string> DataExtensions = new(StringComparer.Ordinal)
     {
         TemplateFormat.Extension, MeshFormat.Extension, MaterialFormat.Extension, ResourceFormats.TextureFormat.Extension, DataAssetFormat.Extension,
         WavFormat.Extension,
     };
 
-    readonly Dictionary<string, byte[]> _files;           // entry path -> bytes
+    readonly ZipArchive _zip;                             // read under the lock of _decoded
+    readonly Dictionary<string, ZipArchiveEntry> _files;  // entry path -> entry, inflated when loaded
     readonly Dictionary<string, string> _byKey;           // path without extension -> entry path
     readonly Dictionary<string, string> _assets;          // asset name -> entry path
     readonly Dictionary<string, EngineObject?> _decoded = new(StringComparer.Ordinal);
 
     readonly ResourceResolver _outside;
 
-    AssetBundle(string name, Dictionary<string, byte[]> files, Dictionary<string, string> assets, ResourceResolver outside)
+    AssetBundle(string name, ZipArchive zip, Dictionary<string, ZipArchiveEntry> files, Dictionary<string, string> assets, ResourceResolver outside)
     {
         Name = name;
         _outside = outside;
+        _zip = zip;
         _files = files;
         _assets = assets;
         _byKey = files.Keys.Where(f => f != ManifestEntry).ToDictionary(KeyOf, f => f, StringComparer.Ordinal);
@@ -56,59 +73,102 @@ public sealed partial class AssetBundle
     public bool Contains(string assetName) => _assets.ContainsKey(assetName);
 
     /// <summary>Opens a bundle from its bytes; anything malformed or unsafe throws <see cref="InvalidDataException"/>.</summary>
-    /// <remarks>References the bundle cannot resolve itself go to <paramref name="outside"/>; by default the built-in resources.</remarks>
+    /// <remarks>
+    /// The bundle reads its entries from <paramref name="bytes"/> for as long as it is loaded. References the bundle
+    /// cannot resolve itself go to <paramref name="outside"/>; by default the built-in resources.
+    /// </remarks>
     public static AssetBundle Open(byte[] bytes, ResourceResolver? outside = null)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        using var stream = new MemoryStream(bytes, writable: false);
-        return Open(stream, outside);
+        return OpenArchive(new MemoryStream(bytes, writable: false), outside);
     }
 
+    /// <summary>Opens a bundle from a stream, which is read to its end and may be closed afterwards.</summary>
     public static AssetBundle Open(Stream stream, ResourceResolver? outside = null)
     {
-        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        ArgumentNullException.ThrowIfNull(stream);
+        var copy = new MemoryStream();
+        var chunk = new byte[81920];
+        int n;
+        while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (copy.Length + n > MaxTotalBytes) throw new InvalidDataException($"bundle archive is larger than {MaxTotalBytes} bytes");
+            copy.Write(chunk, 0, n);
+        }
+        copy.Position = 0;
+        return OpenArchive(copy, outside);
+    }
+
+    static AssetBundle OpenArchive(MemoryStream archive, ResourceResolver? outside)
+    {
+        ZipArchive? zip = null;
         try
         {
-            using var zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: true);
-            foreach (var entry in zip.Entries)
+            var files = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
+            try
             {
-                // Every name is a plain relative path: an entry that would land outside the bundle is refused.
-                if (!IsSafeEntryName(entry.FullName)) throw new InvalidDataException($"bundle entry '{entry.FullName}' leaves the bundle");
-                if (entry.FullName != ManifestEntry && !DataExtensions.Contains(Path.GetExtension(entry.FullName)))
-                    throw new InvalidDataException($"bundle entry '{entry.FullName}' is not a resource file");
-                if (!files.TryAdd(entry.FullName, ReadEntry(entry))) throw new InvalidDataException($"bundle entry '{entry.FullName}' repeats");
+                zip = new ZipArchive(archive, ZipArchiveMode.Read, leaveOpen: false);
+                var entries = zip.Entries;
+                if (entries.Count > MaxEntries) throw new InvalidDataException($"bundle has {entries.Count} entries, more than {MaxEntries}");
+                long budget = Math.Min(MaxTotalBytes, Math.Max(MinTotalBudget, archive.Length * MaxInflationRatio));
+                long total = 0;
+                foreach (var entry in entries)
+                {
+                    // Every name is a plain relative path: an entry that would land outside the bundle is refused.
+                    if (!IsSafeEntryName(entry.FullName)) throw new InvalidDataException($"bundle entry '{entry.FullName}' leaves the bundle");
+                    if (entry.FullName != ManifestEntry && !DataExtensions.Contains(Path.GetExtension(entry.FullName)))
+                        throw new InvalidDataException($"bundle entry '{entry.FullName}' is not a resource file");
+                    if (entry.Length > MaxEntryBytes) throw new InvalidDataException($"bundle entry '{entry.FullName}' is larger than {MaxEntryBytes} bytes");
+                    // The declared sizes bound the whole bundle; reading an entry holds it to its declared size.
+                    total += entry.Length;
+                    if (total > budget) throw new InvalidDataException($"bundle would inflate to more than {budget} bytes");
+                    if (!files.TryAdd(entry.FullName, entry)) throw new InvalidDataException($"bundle entry '{entry.FullName}' repeats");
+                }
             }
+            catch (Exception e) when (e is not InvalidDataException and (IOException or ArgumentException or NotSupportedException))
+            {
+                throw new InvalidDataException("not a bundle archive: " + e.Message, e);
+            }
+            if (!files.TryGetValue(ManifestEntry, out var manifest)) throw new InvalidDataException("bundle has no " + ManifestEntry);
+            var (name, assets) = ReadManifest(ReadEntry(manifest), files);
+            var keys = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var f in files.Keys)
+                if (f != ManifestEntry && !keys.Add(KeyOf(f))) throw new InvalidDataException($"bundle entries share the path '{KeyOf(f)}'");
+            files.Remove(ManifestEntry);
+            return new AssetBundle(name, zip, files, assets, outside ?? (path => Resources.Load(path)));
         }
-        catch (Exception e) when (e is not InvalidDataException and (IOException or ArgumentException or NotSupportedException))
+        catch
         {
-            throw new InvalidDataException("not a bundle archive: " + e.Message, e);
+            if (zip is not null) zip.Dispose();
+            else archive.Dispose();
+            throw;
         }
-        if (!files.TryGetValue(ManifestEntry, out var manifest)) throw new InvalidDataException("bundle has no " + ManifestEntry);
-        var (name, assets) = ReadManifest(manifest, files);
-        var keys = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var f in files.Keys)
-            if (f != ManifestEntry && !keys.Add(KeyOf(f))) throw new InvalidDataException($"bundle entries share the path '{KeyOf(f)}'");
-        return new AssetBundle(name, files, assets, outside ?? (path => Resources.Load(path)));
     }
 
     static byte[] ReadEntry(ZipArchiveEntry entry)
     {
-        if (entry.Length > MaxEntryBytes) throw new InvalidDataException($"bundle entry '{entry.FullName}' is larger than {MaxEntryBytes} bytes");
-        using var input = entry.Open();
-        var buffer = new MemoryStream((int)entry.Length);
-        var chunk = new byte[81920];
-        int n;
-        // The declared length is the archive's word; the inflated bytes are counted too.
-        while ((n = input.Read(chunk, 0, chunk.Length)) > 0)
+        try
         {
-            if (buffer.Length + n > entry.Length) throw new InvalidDataException($"bundle entry '{entry.FullName}' inflates beyond its declared size");
-            buffer.Write(chunk, 0, n);
+            using var input = entry.Open();
+            var buffer = new MemoryStream((int)entry.Length);
+            var chunk = new byte[81920];
+            int n;
+            // The declared length is the archive's word; the inflated bytes are counted too.
+            while ((n = input.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                if (buffer.Length + n > entry.Length) throw new InvalidDataException($"bundle entry '{entry.FullName}' inflates beyond its declared size");
+                buffer.Write(chunk, 0, n);
+            }
+            if (buffer.Length != entry.Length) throw new InvalidDataException($"bundle entry '{entry.FullName}' is shorter than declared");
+            return buffer.ToArray();
         }
-        if (buffer.Length != entry.Length) throw new InvalidDataException($"bundle entry '{entry.FullName}' is shorter than declared");
-        return buffer.ToArray();
+        catch (Exception e) when (e is not InvalidDataException and (IOException or NotSupportedException))
+        {
+            throw new InvalidDataException($"bundle entry '{entry.FullName}' is damaged: " + e.Message, e);
+        }
     }
 
-    static (string Name, Dictionary<string, string> Assets) ReadManifest(byte[] bytes, Dictionary<string, byte[]> files)
+    static (string Name, Dictionary<string, string> Assets) ReadManifest(byte[] bytes, Dictionary<string, ZipArchiveEntry> files)
     {
         string text;
         try { text = new UTF8Encoding(false, true).GetString(bytes); }
@@ -172,7 +232,7 @@ public sealed partial class AssetBundle
         EngineObject? asset;
         try
         {
-            var bytes = _files[file];
+            var bytes = ReadEntry(_files[file]);
             var name = Path.GetFileNameWithoutExtension(file);
             asset = Path.GetExtension(file) switch
             {

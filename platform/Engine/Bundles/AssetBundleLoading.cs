@@ -51,6 +51,15 @@ public sealed partial class AssetBundle
         return request;
     }
 
+    /// <summary>Opens a bundle from downloaded bytes on a worker thread, so the main thread never waits on an archive.</summary>
+    public static AssetBundleOpenRequest OpenAsync(byte[] bytes, ResourceResolver? outside = null)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        var request = new AssetBundleOpenRequest("bytes:" + bytes.Length.ToString(CultureInfo.InvariantCulture));
+        ThreadPool.QueueUserWorkItem(_ => request.Finish(() => Open(bytes, outside)));
+        return request;
+    }
+
     static AssetBundle OpenFile(string url, ResourceResolver? outside)
     {
         string path;
@@ -86,6 +95,7 @@ public sealed partial class AssetBundle
             IsUnloaded = true;
             loaded = _decoded.Values.OfType<EngineObject>().ToArray();
             _decoded.Clear();
+            _zip.Dispose();
         }
         if (!unloadAllLoadedObjects) return;
         foreach (var asset in loaded)

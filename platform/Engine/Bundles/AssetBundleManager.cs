@@ -166,8 +166,10 @@ public static class AssetBundleManager
         AssetBundle? bundle = null;
         if (error is null && body is not null)
         {
-            try { bundle = AssetBundle.Open(body, DependencyResolver(name)); }
-            catch (InvalidDataException e) { error = "refused: " + e.Message; }
+            var open = AssetBundle.OpenAsync(body, DependencyResolver(name));
+            while (!open.IsDone) yield return null;
+            bundle = open.Bundle;
+            if (bundle is null) error = "refused: " + open.Error;
         }
         if (bundle is not null) Loaded[name] = bundle;
         else

@@ -47,6 +47,7 @@ public static class PngCodec
         int w = codec.Info.Width, h = codec.Info.Height;
         // A header may claim any size: one beyond what the caller can use is refused before its buffer is made.
         if (w <= 0 || h <= 0 || w > maxWidth || h > maxHeight) return false;
+        if (codec.EncodedFormat == SKEncodedImageFormat.Png && !CouldHoldPixels(bytes, w, h)) return false;
         var top = new Color32[w * h];
         var handle = GCHandle.Alloc(top, GCHandleType.Pinned);
         try
@@ -60,6 +61,26 @@ public static class PngCodec
         for (int y = 0; y < h; y++) Array.Copy(top, (h - 1 - y) * w, rows, y * w, w);
         width = w; height = h; pixels = rows;
         return true;
+    }
+
+    /// <summary>How far deflate can inflate at best: 258 bytes from two bits.</summary>
+    const long MaxInflation = 1032;
+
+    /// <summary>
+    /// Whether a PNG of <paramref name="bytes"/> could hold the filtered rows its header sizes, even were all of it
+    /// compressed pixel data: a header claiming more is refused before its pixel buffer is made.
+    /// </summary>
+    static bool CouldHoldPixels(ReadOnlySpan<byte> bytes, int width, int height)
+    {
+        // The header's bit depth and colour type give the bits of a pixel; without a readable header, the fewest.
+        long bits = 1;
+        if (bytes.Length >= 26 && bytes.Slice(12, 4).SequenceEqual("IHDR"u8))
+        {
+            int channels = bytes[25] switch { 2 => 3, 4 => 2, 6 => 4, _ => 1 };
+            bits = Math.Max(1, (long)bytes[24] * channels);
+        }
+        long rows = height * (1 + (width * bits + 7) / 8);
+        return rows <= MaxInflation * bytes.Length;
     }
 }
 

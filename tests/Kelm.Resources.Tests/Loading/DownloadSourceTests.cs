@@ -141,4 +141,53 @@ public sealed class DownloadSourceTests : IDisposable
         Assert.Single(_server.RequestsTo(serverPath));
         Assert.Empty(cancelled.Calls);
     }
+
+    [Theory]
+    [InlineData("texture", "climbing")]
+    [InlineData("texture", "rooted")]
+    [InlineData("mesh", "climbing")]
+    [InlineData("mesh", "rooted")]
+    public void NamesThatLeaveThePersistentFolder_NeitherStoreNorDeleteAnythingThere(string kind, string form)
+    {
+        bool mesh = kind == "mesh";
+        var outside = Path.Combine(_f.Root, "outside");
+        string Name(string stem) => form == "climbing" ? "../../outside/" + stem : outside + "/" + stem;
+        string StoredAs(string stem) => mesh ? Path.Combine(outside, "Mesh", stem + "00.scenic3d") : Path.Combine(outside, stem + ".pvr");
+
+        // The server would answer the climbing address, and a file outside would not load as a resource.
+        _server.Map(mesh ? "/outside/Mesh/fetched00" : "/outside/fetched.pvr",
+            Reply.Bytes(mesh ? LodFixtures.MeshBundle("fetched00", 0).ToArray() : LodFixtures.TextureFile()));
+        var victim = StoredAs("victim");
+        Directory.CreateDirectory(Path.GetDirectoryName(victim)!);
+        File.WriteAllText(victim, "not a resource");
+        File.WriteAllText(victim + ".etag", "\"v1\"");
+
+        var works = new[] { "fetched", "victim" }.Select(stem => mesh
+            ? (LodResourceLoader.ILoadWorkInternal)_loader.LoadMeshAsync(Name(stem), 0, null, ResourceSourceType.DownloadableAssetBundle)
+            : _loader.LoadTextureAsync(Name(stem), 0, null, ResourceSourceType.DownloadableFile)).ToList();
+        _f.Until(() => works.All(w => w.IsCompleted), "both loads");
+        _f.Frames(3);
+
+        Assert.Empty(_server.Requests);
+        Assert.Equal(new[] { victim, victim + ".etag" }.Order(), Directory.GetFiles(outside, "*", SearchOption.AllDirectories).Order());
+        Assert.Equal("not a resource", File.ReadAllText(victim));
+    }
+
+    [Fact]
+    public void AFileTheLoaderDidNotStore_IsKept_WhenItDoesNotLoad()
+    {
+        var foreign = Path.Combine(AppFolders.PersistentData, "Planet/Main/Earth.pvr");
+        Directory.CreateDirectory(Path.GetDirectoryName(foreign)!);
+        File.WriteAllText(foreign, "{\"someone\":\"else's\"}");
+        File.WriteAllText(foreign + ".etag", "\"v1\"");
+
+        var got = new Received<LodResource<Texture2D>>();
+        var work = _loader.LoadTextureAsync("Planet/Main/Earth", 0, got.Callback, ResourceSourceType.DownloadableFile);
+        _f.Until(() => got.Calls.Count > 0, "the answer");
+        Assert.Null(got.Single);
+        Assert.True(File.Exists(foreign));
+        Assert.True(File.Exists(foreign + ".etag"));
+        Assert.Empty(_server.Requests);
+        Assert.True(work.IsCompleted);
+    }
 }

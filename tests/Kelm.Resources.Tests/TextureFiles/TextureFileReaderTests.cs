@@ -152,4 +152,55 @@ public class TextureFileReaderTests
             Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "refused only after a large allocation");
         }
     }
+    [Theory]
+    [InlineData(0x80000000u, 0x80000000u, 4u, 32u)]     // 2^66 bytes: wraps to 0 in 64 bits
+    [InlineData(0xFFFFFFFFu, 0xFFFFFFFFu, 0xFFFFFFFFu, 0xFFFFFFFFu)]
+    [InlineData(0x40000000u, 0x40000000u, 0x40u, 32u)]   // 2^64 bytes: wraps to 0 as well
+    public void Dds_data_sized_beyond_any_number_fails_rather_than_reading_nothing(uint width, uint height, uint depth, uint bits)
+    {
+        var header = new DDSImage.DDSStruct
+        {
+            size = 124, width = width, height = height, depth = depth,
+            pixelformat = new DDSImage.DDSPixelFormat { rgbbitcount = bits },
+        };
+        using var reader = new BinaryReader(new MemoryStream(new byte[64]));
+        Assert.Throws<TextureFileException>(() => DDSImage.ReadData(reader, header));
+    }
+
+    [Fact]
+    public void Dds_data_of_an_uncompressed_file_is_its_rows_by_pitch()
+    {
+        var file = File.ReadAllBytes(DataFile("rgba-64.dds"));
+        var image = new DDSImage();
+        using var reader = new BinaryReader(new MemoryStream(file));
+        image.Parse(reader);
+        image.header.flags &= ~DDSImage.DDSD_LINEARSIZE;
+        Assert.Equal(file[128..(128 + 64 * 64 * 3)], DDSImage.ReadData(reader, image.header));   // 24 bits a pixel
+    }
+
+    [Theory]
+    [InlineData(0u, "MGLPT_ARGB_4444")]
+    [InlineData(11u, "MGLPT_Y1VY0U")]
+    [InlineData(19u, "OGL_RGB_565")]
+    [InlineData(28u, "OGL_PVRTCII4")]
+    [InlineData(44u, "D3D_AWVU_2101010")]
+    [InlineData(55u, "ETC_RGBA_EXPLICIT")]
+    [InlineData(67u, "D3D_L8")]
+    [InlineData(98u, "DX10_R8G8B8A8_UNORM_SRGB")]
+    [InlineData(127u, "DX10_G8R8_G8B8_UNORM")]
+    [InlineData(156u, "ePT_VG_BW_1")]
+    [InlineData(181u, "ePT_VG_lABGR_8888_PRE")]
+    [InlineData(182u, "END_OF_PIXEL_TYPES")]
+    public void Pvr_pixel_types_are_named_by_their_number(uint value, string name) =>
+        Assert.Equal(name, ((PVRImage.PixelFormat)value).ToString());
+
+    [Fact]
+    public void Pvr_pixel_types_name_every_number_of_their_ranges_once()
+    {
+        int[] ranges = [.. Enumerable.Range(0, 14), .. Enumerable.Range(16, 14), .. Enumerable.Range(32, 25), .. Enumerable.Range(64, 7),
+            .. Enumerable.Range(80, 58), .. Enumerable.Range(144, 39)];
+        var named = Enum.GetValues<PVRImage.PixelFormat>().Where(v => v != PVRImage.PixelFormat.UNKNOWN).Select(v => (int)v).ToArray();
+        Assert.Equal(ranges, named.Order());
+        Assert.Equal(named.Length, Enum.GetNames<PVRImage.PixelFormat>().Length - 1);
+    }
 }

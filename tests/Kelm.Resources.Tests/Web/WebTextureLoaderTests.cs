@@ -132,6 +132,31 @@ public sealed class WebTextureLoaderTests : IDisposable
     }
 
     [Fact]
+    public void Downloaded_bundles_open_and_bodies_that_are_no_bundle_or_too_much_to_inflate_give_null()
+    {
+        var bundle = BundleFixtures.Statue("statue").AddFile("Textures/pic.png", _png).AddAsset("pic", "Textures/pic.png").ToArray();
+        // About 8 KB that would inflate to 8 MiB.
+        var bomb = new AssetBundleWriter("bomb").AddFile("Data/zeros.asset", new byte[8 << 20]).ToArray();
+        _server.Map("/things", Reply.Bytes(bundle)).Map("/bomb", Reply.Bytes(bomb));
+        var got = new Dictionary<string, AssetBundle?>();
+        var threads = new List<int>();
+        LoadManager.Instantiate();
+        foreach (var name in new[] { "things", "bomb", "page.png" })
+            LoadManager.Add(_server.Url("/" + name), b => { got[name] = b; threads.Add(Environment.CurrentManagedThreadId); });
+        (Texture2D? t, AssetBundle? b) pic = default;
+        TextureLoader.Instantiate();
+        TextureLoader.Add(_server.Url("/things"), "pic", (t, b) => pic = (t, b));
+
+        _host.RunUntilWithIo(() => got.Count == 3 && pic.b is not null, "the bundle downloads");
+        Assert.Contains("pic", got["things"]!.AssetNames);
+        Assert.Equal(5, pic.t!.Width);
+        Assert.Null(got["bomb"]);
+        Assert.Null(got["page.png"]);
+        Assert.Equal(2, _host.Log.Count("Not an asset bundle: "));
+        Assert.All(threads, id => Assert.Equal(_host.Engine.MainThread, id));
+    }
+
+    [Fact]
     public void A_scene_change_answers_waiting_and_running_requests_and_new_ones_work()
     {
         _host.Engine.Scenes.Register("next", _ => { });

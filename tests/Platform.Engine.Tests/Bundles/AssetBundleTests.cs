@@ -33,6 +33,7 @@ public class AssetBundleTests
     public void BundledWavClip_LoadsWithTheLengthItsFileHolds_AndADamagedOneAsNothing()
     {
         using var host = new HeadlessHost(tempFolders: true);
+        Resources.Register("Materials/Stone", new Material("Standard") { Name = "Stone" });
         var wav = Platform.Engine.ResourceFormats.WavFormat.WriteMono16(new short[6000], 8000);
         var bundle = AssetBundle.Open(new AssetBundleWriter("sounds")
             .AddFile("Clips/tap.wav", wav).AddAsset("tap", "Clips/tap.wav")
@@ -78,6 +79,77 @@ public class AssetBundleTests
     public void UnsafeOrMalformedArchive_IsRefused(string _, byte[] bytes)
     {
         Assert.Throws<InvalidDataException>(() => AssetBundle.Open(bytes));
+    }
+
+    /// <summary>A bundle of <paramref name="count"/> data entries of <paramref name="size"/> zero bytes each.</summary>
+    static byte[] ZeroFilled(int count, int size, CompressionLevel level = CompressionLevel.SmallestSize)
+    {
+        using var ms = new MemoryStream();
+        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using (var s = zip.CreateEntry("bundle.json").Open()) s.Write(Encoding.UTF8.GetBytes(Manifest));
+            var zeros = new byte[size];
+            for (int i = 0; i < count; i++)
+            {
+                using var s = zip.CreateEntry($"Data/z{i}.asset", level).Open();
+                s.Write(zeros);
+            }
+        }
+        return ms.ToArray();
+    }
+
+    /// <summary>Rewrites the inflated size the central directory declares for the entries <paramref name="which"/> picks.</summary>
+    static byte[] Declaring(byte[] zip, Func<string, bool> which, uint declared)
+    {
+        var bytes = (byte[])zip.Clone();
+        for (int i = 0; i + 46 <= bytes.Length; i++)
+        {
+            if (BitConverter.ToUInt32(bytes, i) != 0x02014b50) continue;
+            int nameLength = BitConverter.ToUInt16(bytes, i + 28);
+            if (which(Encoding.UTF8.GetString(bytes, i + 46, nameLength)))
+                BitConverter.GetBytes(declared).CopyTo(bytes, i + 24);
+        }
+        return bytes;
+    }
+
+    public static TheoryData<string, byte[]> TooMuchToInflate => new()
+    {
+        // Some 8 KB that would inflate to 8 MiB: far beyond what a file of this size holds.
+        { "ratio", ZeroFilled(1, 8 << 20) },
+        // Each entry within the per-entry cap, together beyond the fixed ceiling, in a file large enough for the ratio.
+        { "ceiling", Declaring(ZeroFilled(6, 1_000_000, CompressionLevel.NoCompression), n => n.EndsWith(".asset", StringComparison.Ordinal), 60u << 20) },
+        { "entries", ZeroFilled(AssetBundle.MaxEntries, 0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(TooMuchToInflate))]
+    public void ArchiveThatWouldInflateBeyondItsBudget_IsRefusedAtOpen_BeforeInflatingAnything(string _, byte[] bytes)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<InvalidDataException>(() => AssetBundle.Open(bytes));
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(spent < 1 << 20, $"refusing allocated {spent} bytes");
+    }
+
+    [Fact]
+    public void Entries_InflateWhenRead_SoADamagedOneFailsAlone()
+    {
+        using var host = new HeadlessHost(tempFolders: true);
+        Resources.Register("Materials/Stone", new Material("Standard") { Name = "Stone" });
+        var wav = Platform.Engine.ResourceFormats.WavFormat.WriteMono16(new short[6000], 8000);
+        var writer = BundleFixtures.Statue("owl").AddFile("Data/big.asset", new byte[3 << 20])
+            .AddFile("Clips/bad.wav", wav).AddAsset("bad", "Clips/bad.wav");
+        // One entry claims less than it holds: only inflating it can find out.
+        var bytes = Declaring(writer.ToArray(), n => n == "Clips/bad.wav", (uint)wav.Length - 1);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var bundle = AssetBundle.Open(bytes);
+        long opening = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(opening < 1 << 20, $"opening allocated {opening} bytes");
+
+        Assert.NotNull(bundle.LoadAsset<SceneObject>("owl"));
+        Assert.Null(bundle.LoadAsset<AudioClip>("bad"));
+        Assert.True(host.Log.Contains("cannot load 'Clips/bad.wav'"));
     }
 
     [Fact]

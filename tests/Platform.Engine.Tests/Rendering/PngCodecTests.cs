@@ -75,6 +75,30 @@ public class PngCodecTests
         Assert.Equal(new Color32(1, 2, 3, 4), t.GetPixel(0, 0));
     }
 
+    [Theory]
+    [InlineData(4096, 4096)]
+    [InlineData(4096, 1024)]
+    [InlineData(300, 4096)]
+    public void A_header_within_the_size_cap_is_refused_when_the_file_could_not_hold_its_pixels(int width, int height)
+    {
+        var bytes = ImageFixtures.WithHeaderSize(Sample().EncodeToPng(), width, height);
+        var t = new Texture2D(2, 2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.False(t.LoadImage(bytes, 4096, 4096));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1 << 20);
+        Assert.Equal((2, 2), (t.Width, t.Height));
+    }
+
+    [Fact]
+    public void A_blank_picture_compressed_about_as_far_as_deflate_goes_still_decodes()
+    {
+        var bytes = new Texture2D(1024, 1024).EncodeToPng();
+        Assert.True(bytes.Length * 500L < 1024 * (1 + 1024 * 4), $"{bytes.Length} bytes is not compressed far enough to show anything");
+        var back = new Texture2D(1, 1);
+        Assert.True(back.LoadImage(bytes, 4096, 4096));
+        Assert.Equal((1024, 1024), (back.Width, back.Height));
+    }
+
     [Fact]
     public void A_render_read_back_is_upright_on_disk()
     {

@@ -49,6 +49,7 @@ public sealed partial class RemoteConfig : Singleton<RemoteConfig>
         try
         {
             if (!isInit) Init();
+            ForceWaitingLinks();
             if (json is null) return default;
             var value = ForcedValue(key) ?? ChosenValue(key);
             if (value is null) return default;
@@ -102,7 +103,19 @@ public sealed partial class RemoteConfig : Singleton<RemoteConfig>
             Error("LoadConfig", "Can't parse file");
             return;
         }
-        _onFetchComplete.Raise();
+        RaiseFetchComplete();
+    }
+
+    // Each subscriber on its own: one that throws must not cost the others the event, nor the question its answer
+    // and the run its download.
+    void RaiseFetchComplete()
+    {
+        if (_onFetchComplete is null) return;
+        foreach (var handler in _onFetchComplete.GetInvocationList())
+        {
+            try { ((Action)handler)(); }
+            catch (Exception e) { Error("OnFetchComplete", e.Message); }
+        }
     }
 
     static Dictionary<string, object?>? ParseObject(string text) =>

@@ -113,7 +113,7 @@ public sealed partial class InterstitialsController
     /// <summary>Builds the placement records from the raw rules and, when any is new or different, rebuilds the waterfalls.</summary>
     internal void LoadInfos()
     {
-        if (adCenter?.Rules is not IEnumerable rules || rules is string) return;
+        if (adCenter?.Rules is not IList rules) return;
         var infos = new Dictionary<string, AdInfo>(StringComparer.Ordinal);
         string? errorText = null;
         foreach (var rule in rules)

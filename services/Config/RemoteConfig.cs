@@ -41,7 +41,8 @@ public sealed partial class RemoteConfig : Singleton<RemoteConfig>
 
     /// <summary>
     /// The key's value: the variant forced by a link, else the variant drawn for this device, converted to
-    /// <typeparamref name="T"/> (bool, int, string, or a list of dictionaries for a JSON list of objects).
+    /// <typeparamref name="T"/> (bool, int, string, a list of dictionaries for a JSON list of objects, or object for
+    /// the value as the document holds it).
     /// The default of <typeparamref name="T"/> when there is no document, no usable variant, or no conversion.
     /// </summary>
     public T? GetValue<T>(string key)

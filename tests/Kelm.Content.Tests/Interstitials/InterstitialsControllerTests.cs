@@ -116,6 +116,20 @@ public sealed class InterstitialsControllerTests
     }
 
     [Theory]
+    [InlineData("{\"adID\": \"end\", \"adUnits\": []}")]
+    [InlineData("\"end\"")]
+    public void LoadInfos_RulesThatAreNoList_ChangeNothing(string rules)
+    {
+        using var run = new AdsRun(rules);
+
+        var controller = Started(null);
+
+        Assert.Empty(controller.adInfos);
+        Assert.Empty(AdsRun.Events("Ad"));
+        Assert.Equal(["AdCenter.LoadAds: Can't find AdBlocks"], run.Log.Lines(LogLevel.Error));
+    }
+
+    [Theory]
     [InlineData("[{\"adID\": \"end\", \"adUnits\": [{\"type\": \"google\", \"value\": \"g1\", \"unitID\": \"first\"}]}]", true)]
     [InlineData("[{\"adID\": \"end\", \"adUnits\": [{\"type\": \"google\", \"value\": \"g1\", \"unitID\": \"renamed\"}]}]", true)]
     [InlineData("[]", true)]

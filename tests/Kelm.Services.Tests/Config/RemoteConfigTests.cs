@@ -277,5 +277,10 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.True(_run.Log.Contains("RemoteConfig: no variant 2 of [k] to force"));
         Settled();
         Assert.Single(_run.Server.RequestsTo(Route));
+
+        // After the first question a link is checked at once; the first forced index stays.
+        OpenURLManager.OnOpenedByURL("marbloom://abtest/k=0", null);
+        _run.Host.RunFrames(5);
+        Assert.Equal("second", RemoteConfig.Instance!.GetValue<string>("k"));
     }
 }

@@ -153,7 +153,7 @@ public class GalleryProvider
 
     static bool IsViewAnswer(string path) => ViewAnswer.Rows(Utils.ReadAllTextSafe(path)) is not null;
 
-    // The lists' bare names were theirs; only a media list or document that is not a list answer is another kind's.
+    // The bare names "tags" and "folders" were the two lists'; a folder's media list is a view answer, a document is not.
     static bool IsFolderList(string id, string path) => id is not tags_file and not folders_file && IsViewAnswer(path);
 
     static bool IsDocument(string id, string path) =>

@@ -80,7 +80,7 @@ public sealed class AdCenter
     string? TryParse(object? rule, out AdBlock? block)
     {
         block = null;
-        if (rule is not Dictionary<string, object?> element) return "Rule " + (RuleValue.Text(rule) ?? "null") + " is not an object";
+        if (rule is not Dictionary<string, object?> element) return "Rule " + Json.Serialize(rule) + " is not an object";
         if (!element.TryGetValue("adID", out var id) || id is null) return "Rule without adID";
         if (id is not string adId) return "adID " + RuleValue.Text(id) + " is not a text";
         if (ads.ContainsKey(adId)) return "Repeated adID " + adId;

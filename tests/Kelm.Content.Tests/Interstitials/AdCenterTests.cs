@@ -143,6 +143,7 @@ public sealed class AdCenterTests
         { "", ["a"], false, null },
         // Elements are read one by one: one that is not an object is reported and left out.
         { "[{\"adID\": \"b\"}, 5, {\"adID\": \"c\"}]", ["b", "c"], true, "AdCenter.LoadAds: Rule 5 is not an object" },
+        { "[[{\"adID\": \"b\"}], {\"adID\": \"c\"}]", ["c"], true, "AdCenter.LoadAds: Rule [{\"adID\":\"b\"}] is not an object" },
         // A value that is no list empties the blocks.
         { "{\"adID\": \"b\"}", [], true, "AdCenter.LoadAds: Can't find AdBlocks" },
         { "5", [], true, "AdCenter.LoadAds: Can't find AdBlocks" },

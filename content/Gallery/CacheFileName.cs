@@ -8,12 +8,15 @@ namespace Kelm.Service.Gallery;
 /// </summary>
 /// <remarks>
 /// Letters, digits, ".", "_" and "-" stay; every other UTF-8 byte becomes "%XX" (upper-case hex), "%" included, so two
-/// different identifiers never share a name and "/" or "\" never reach the file system. "", "." and "..", and names
-/// too long for a file system, are refused.
+/// different identifiers never share a name and "/" or "\" never reach the file system. The "." of a trailing
+/// ".etag" is written "%2E" too, so no identifier names the ETag side file of another. A name never holds "~",
+/// which leaves that character to mark the kind prefixes of <see cref="PathIn"/>. "", "." and "..", and names too
+/// long for a file system, are refused.
 /// </remarks>
 internal static class CacheFileName
 {
     const int max_name_length = 200;
+    const string etag_suffix = ".etag";
 
     static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
@@ -41,19 +44,21 @@ internal static class CacheFileName
             i += length - 1;
         }
         var name = encoded?.ToString() ?? id;
+        if (name.EndsWith(etag_suffix, StringComparison.Ordinal)) name = name[..^etag_suffix.Length] + "%2E" + etag_suffix[1..];
         return name.Length <= max_name_length ? name : null;
     }
 
     /// <summary>
-    /// The full path of <paramref name="id"/>'s file (with <paramref name="suffix"/> added) in <paramref name="folder"/>,
-    /// or null when the identifier is refused or the path would not lie directly inside the folder.
+    /// The full path of <paramref name="id"/>'s file (after <paramref name="prefix"/>, with <paramref name="suffix"/>
+    /// added) in <paramref name="folder"/>, or null when the identifier is refused or the path would not lie directly
+    /// inside the folder. A prefix ending in "~" keeps each kind of file apart: no identifier's name can reach it.
     /// </summary>
-    public static string? PathIn(string folder, string? id, string suffix = "")
+    public static string? PathIn(string folder, string? id, string suffix = "", string prefix = "")
     {
         var name = For(id);
         if (name is null) return null;
         var root = Path.GetFullPath(folder);
-        var path = Path.GetFullPath(Path.Combine(root, name + suffix));
+        var path = Path.GetFullPath(Path.Combine(root, prefix + name + suffix));
         return string.Equals(Path.GetDirectoryName(path), root.TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal) ? path : null;
     }
 }

@@ -12,15 +12,23 @@ namespace Kelm.Service.Gallery;
 /// </summary>
 /// <remarks>
 /// Main thread only. Callbacks run inside the call (from memory or a cached file) or from a later dispatcher drain.
-/// Identifiers become file names through <see cref="CacheFileName"/>; one it refuses is never fetched. A list
-/// answer that is not a view answer never replaces the cached copy, and a cached copy that no longer parses is
-/// deleted with its ETag so the next request downloads it afresh.
+/// Identifiers become file names through <see cref="CacheFileName"/>; one it refuses is never fetched. Each kind of
+/// file (lists, folder media lists, documents, attachments, the news loader's copies) has its own name prefix, so an
+/// id of one kind never names a file of another; a copy an older version kept under the bare name is taken over once
+/// when it is of the kind asking. A list answer that is not a view answer never replaces the cached copy, and a
+/// cached copy that no longer parses is deleted with its ETag so the next request downloads it afresh.
 /// </remarks>
 public class GalleryProvider
 {
     const string folder_prefix = "folder_2_";
     const string tags_file = "tags";
     const string folders_file = "folders";
+    // The kinds' name prefixes; "~" is in no name CacheFileName gives, so neither an id nor an older bare name reaches them.
+    const string list_prefix = "list~";
+    const string folder_media_prefix = "folder~";
+    const string document_prefix = "media~";
+    const string attachment_prefix = "attachment~";
+    internal const string news_prefix = "news~";
     const string temporary_suffix = "_tmp";
     const string attachment_content_type = "image/*";
     const string tags_failure = "Gallery provider: can't parse tags";
@@ -106,23 +114,77 @@ public class GalleryProvider
 
     /// <summary>The attachment's file path (with the extension of its content type); null when its document is not in memory or the name is refused.</summary>
     public string? ImagePath(string imageId, string attachmentId) =>
-        getMedia(imageId) is { } item ? CacheFileName.PathIn(GalleryDir, imageId + "_" + attachmentId + item.Extension(attachmentId)) : null;
+        getMedia(imageId) is { } item ? KindPath(attachment_prefix, imageId + "_" + attachmentId + item.Extension(attachmentId)) : null;
 
     /// <summary>The cache file of the media document; null when the id cannot name a file.</summary>
-    public string? ImagePath(string imageId) => CacheFileName.PathIn(GalleryDir, imageId);
+    public string? ImagePath(string imageId) => KindPath(document_prefix, imageId);
 
     /// <summary>The attachment's file path as older versions stored it, without extension.</summary>
-    public string? ImagePathLegacy(string imageId, string attachmentId) => CacheFileName.PathIn(GalleryDir, imageId + "_" + attachmentId);
+    public string? ImagePathLegacy(string imageId, string attachmentId) => KindPath(attachment_prefix, imageId + "_" + attachmentId);
+
+    /// <summary>The news loader's copy of a news item's document in <paramref name="folder"/>; null when the id cannot name a file.</summary>
+    internal static string? NewsCopyPath(string folder, string? itemId) => CacheFileName.PathIn(folder, itemId, prefix: news_prefix);
 
     /// <summary>The attachment's URL; both parts are escaped, since they come from server documents.</summary>
     public string ImageUrl(string imageId, string attachmentId) =>
         cdnUrl + Uri.EscapeDataString(imageId) + "/" + Uri.EscapeDataString(attachmentId);
 
     /// <summary>The cache file of a folder's media list; null when the id cannot name a file.</summary>
-    public string? FolderPath(string id) => CacheFileName.PathIn(GalleryDir, id);
+    public string? FolderPath(string id) => KindPath(folder_media_prefix, id);
 
-    string TagsPath => Path.Combine(GalleryDir, tags_file);
-    string FoldersPath => Path.Combine(GalleryDir, folders_file);
+    string TagsPath => Adopted(KindPath(list_prefix, tags_file)!, tags_file, IsViewAnswer);
+    string FoldersPath => Adopted(KindPath(list_prefix, folders_file)!, folders_file, IsViewAnswer);
+
+    string? KindPath(string prefix, string id) => CacheFileName.PathIn(GalleryDir, id, prefix: prefix);
+
+    /// <summary>
+    /// <paramref name="path"/>, after taking over the copy an older version kept under the bare name of
+    /// <paramref name="id"/> (with its ETag), when there is no copy at the path yet and the old one is of this kind.
+    /// One that is not stays for the kind it belongs to, or for the cache's pruning.
+    /// </summary>
+    string Adopted(string path, string id, Func<string, bool> ofThisKind)
+    {
+        if (File.Exists(path)) return path;
+        var old = CacheFileName.PathIn(GalleryDir, id);
+        if (old is null || !File.Exists(old) || !ofThisKind(old)) return path;
+        if (Utils.MoveFileSafe(old, path) && File.Exists(old + EtagExtension)) Utils.MoveFileSafe(old + EtagExtension, path + EtagExtension);
+        return path;
+    }
+
+    static bool IsViewAnswer(string path) => ViewAnswer.Rows(Utils.ReadAllTextSafe(path)) is not null;
+
+    // The bare names "tags" and "folders" were the two lists'; a folder's media list is a view answer, a document is not.
+    static bool IsFolderList(string id, string path) => id is not tags_file and not folders_file && IsViewAnswer(path);
+
+    static bool IsDocument(string id, string path) =>
+        id is not tags_file and not folders_file && Json.TryDeserialize(Utils.ReadAllTextSafe(path) ?? "", out var parsed) &&
+        parsed is Dictionary<string, object?> && ViewAnswer.RowsOf(parsed) is null;
+
+    // Pictures, not documents: a JSON object's first mark is "{".
+    static bool IsPicture(string path)
+    {
+        try
+        {
+            using var file = File.OpenRead(path);
+            int b;
+            do b = file.ReadByte(); while (b is ' ' or '\t' or '\r' or '\n' or 0xEF or 0xBB or 0xBF);
+            return b != '{';
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>
+    /// The file a media document is read from: the news loader's copy (written with every feed), else the client's
+    /// own, taking over an older version's copy once; null when the id cannot name a file.
+    /// </summary>
+    string? DocumentPath(string mediaId)
+    {
+        var own = ImagePath(mediaId);
+        if (own is null) return null;
+        var news = NewsCopyPath(GalleryDir, mediaId);
+        if (news is not null && File.Exists(news)) return news;
+        return Adopted(own, mediaId, path => IsDocument(mediaId, path));
+    }
 
     /// <summary>Calls back with the tag map.</summary>
     public void RequestGalleryTags(Action<Dictionary<string, string>> tagsUpdated)
@@ -183,6 +245,7 @@ public class GalleryProvider
             folderUpdated(new List<string>());
             return;
         }
+        path = Adopted(path, folderId, p => IsFolderList(folderId, p));
         folderMediaDownloaded[folderId] = folderMediaDownloaded.GetValueOrDefault(folderId) + folderUpdated;
         if (downloadingFolderMedia.GetValueOrDefault(folderId)) return;
         downloadingFolderMedia[folderId] = true;
@@ -218,7 +281,7 @@ public class GalleryProvider
             DeliverMedia(mediaId, null);
             return;
         }
-        if (File.Exists(path))
+        if (File.Exists(DocumentPath(mediaId)))
         {
             DeliverMedia(mediaId, ParseMediaJSON(mediaId));
             return;
@@ -259,11 +322,14 @@ public class GalleryProvider
         }
         var temporary = path + temporary_suffix;
 
+        // Older names of the picture: without extension, and both as older versions kept them, without the prefix.
         // An attachment without extension is its own legacy name: nothing to migrate.
-        if (legacy != path && File.Exists(legacy))
+        var name = imageId + "_" + attachmentId;
+        foreach (var old in new[] { legacy, CacheFileName.PathIn(GalleryDir, name + getMedia(imageId)!.Extension(attachmentId)), CacheFileName.PathIn(GalleryDir, name) })
         {
-            if (File.Exists(path)) Utils.DeleteFileSafe(legacy);
-            else Utils.MoveFileSafe(legacy, path);
+            if (old is null || old == path || !File.Exists(old) || !IsPicture(old)) continue;
+            if (File.Exists(path)) Utils.DeleteFileSafe(old);
+            else Utils.MoveFileSafe(old, path);
         }
         if (File.Exists(path))
         {
@@ -348,7 +414,7 @@ public class GalleryProvider
     /// <summary>The cached media document, or null (logged, and the unreadable file deleted) when it cannot be read.</summary>
     public MediaItem? ParseMediaJSON(string mediaId)
     {
-        var path = ImagePath(mediaId);
+        var path = DocumentPath(mediaId);
         if (path is null) return null;
         try
         {

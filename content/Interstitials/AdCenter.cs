@@ -16,6 +16,9 @@ namespace Kelm.Service;
 public sealed class AdCenter
 {
     internal const string ConfigKey = "ads_config_json";
+    // The longest delays a rule may set: a day after start, or ten mean sessions.
+    internal const float MaxDelaySeconds = 86400f;
+    internal const float MaxDelaySessions = 10f;
 
     internal readonly int length = 10;
     internal readonly Dictionary<string, AdBlock> ads = new(StringComparer.Ordinal);
@@ -48,7 +51,8 @@ public sealed class AdCenter
     internal void LoadRules()
     {
         Log.Info("Getting rules");
-        var value = RemoteConfig.Instance?.GetValue<List<Dictionary<string, object?>>>(ConfigKey);
+        // The value as it is, so that one element that is no object costs only itself.
+        var value = RemoteConfig.Instance?.GetValue<object>(ConfigKey);
         Rules = value;
         if (value is null)
         {
@@ -58,7 +62,12 @@ public sealed class AdCenter
         }
 
         ads.Clear();
-        foreach (var element in value)
+        if (value is not List<object?> elements)
+        {
+            PrintError("LoadAds", "Can't find AdBlocks");
+            return;
+        }
+        foreach (var element in elements)
         {
             // A malformed rule is reported and left out; the rules after it still load.
             var failure = TryParse(element, out var block);
@@ -68,9 +77,10 @@ public sealed class AdCenter
         Log.Info("AdCenter: Rules loaded. " + ads.Count.ToString(CultureInfo.InvariantCulture) + " adBlocks found.");
     }
 
-    string? TryParse(Dictionary<string, object?> element, out AdBlock? block)
+    string? TryParse(object? rule, out AdBlock? block)
     {
         block = null;
+        if (rule is not Dictionary<string, object?> element) return "Rule " + Json.Serialize(rule) + " is not an object";
         if (!element.TryGetValue("adID", out var id) || id is null) return "Rule without adID";
         if (id is not string adId) return "adID " + RuleValue.Text(id) + " is not a text";
         if (ads.ContainsKey(adId)) return "Repeated adID " + adId;
@@ -84,12 +94,12 @@ public sealed class AdCenter
         if (element.TryGetValue("adDelayInSeconds", out var seconds))
         {
             if (!RuleValue.TryFloat(seconds, out var s)) return Unconvertible(adId, "adDelayInSeconds", seconds);
-            parsed.adDelayInSeconds = s;
+            if (Delay(adId, "adDelayInSeconds", s, MaxDelaySeconds) is { } delay) parsed.adDelayInSeconds = delay;
         }
         if (element.TryGetValue("adDelayInPercents", out var percents))
         {
             if (!RuleValue.TryFloat(percents, out var f)) return Unconvertible(adId, "adDelayInPercents", percents);
-            parsed.adDelayInPercents = f;
+            if (Delay(adId, "adDelayInPercents", f, MaxDelaySessions) is { } delay) parsed.adDelayInPercents = delay;
         }
         if (element.TryGetValue("coef", out var coef))
         {
@@ -98,6 +108,18 @@ public sealed class AdCenter
             parsed.simpleIgnore = false;
         }
         block = parsed;
+        return null;
+    }
+
+    /// <summary>
+    /// The delay, or nothing (reported) when it lies outside -1 (off) and 0 to <paramref name="max"/>: a longer one
+    /// would hold the placement for good, a negative one means nothing. The rule stands without that delay.
+    /// </summary>
+    static float? Delay(string adId, string member, float value, float max)
+    {
+        if (value == -1f || value >= 0f && value <= max) return value;
+        PrintError("LoadAds", adId + ": " + member + " " + value.ToString(CultureInfo.InvariantCulture) +
+            " is outside 0 to " + max.ToString(CultureInfo.InvariantCulture) + "; no delay");
         return null;
     }
 

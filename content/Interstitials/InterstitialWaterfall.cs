@@ -61,6 +61,9 @@ public sealed class InterstitialWaterfall : IInterstitialAd
     public bool IsPerforming => ads.Exists(a => a.IsPerforming);
     public bool IsRequested => true;
 
+    /// <summary>True once <see cref="Destroy"/> ran: the units' events no longer reach this waterfall.</summary>
+    internal bool IsDestroyed { get; private set; }
+
     /// <summary>The first loaded unit's id, or null.</summary>
     public string? AdUnit => ads.Find(a => a.IsLoaded)?.AdUnit;
 
@@ -101,6 +104,7 @@ public sealed class InterstitialWaterfall : IInterstitialAd
     /// <summary>Destroys every unit and lets go of their events, so a later waterfall over the same units is their only listener.</summary>
     public void Destroy()
     {
+        IsDestroyed = true;
         foreach (var ad in ads)
         {
             ad.OnAdLoaded -= AdLoaded;

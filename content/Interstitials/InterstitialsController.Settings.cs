@@ -38,10 +38,10 @@ public sealed partial class InterstitialsController
         /// <summary>Runs once the scheduled ad has closed (or when there was nothing to show).</summary>
         public Action? OnAfterAdShow { get; set; }
 
-        /// <summary>Seconds between <see cref="OnBeforeAdShow"/> and the show. The default value is 1.</summary>
+        /// <summary>Seconds between <see cref="OnBeforeAdShow"/> and the show, up to a minute (a longer one is no pause). The default value is 1.</summary>
         public float TimeoutBeforeAd { get; set; } = 1f;
 
-        /// <summary>Seconds after <see cref="OnAfterAdShow"/> before the scheduled show ends. The default value is 0.</summary>
+        /// <summary>Seconds after <see cref="OnAfterAdShow"/> before the scheduled show ends, up to a minute (a longer one is no pause). The default value is 0.</summary>
         public float TimeoutAfterAd { get; set; }
 
         /// <summary>Runs the scheduled show as a per-frame task; without it, shows are immediate.</summary>

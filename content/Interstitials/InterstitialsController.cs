@@ -28,6 +28,9 @@ public sealed partial class InterstitialsController
     /// <summary>Seconds a scheduled show waits for a unit that was told to show but never came on screen.</summary>
     internal const float OpenWaitSeconds = 5f;
 
+    /// <summary>The longest pause before or after a scheduled show.</summary>
+    internal const float MaxPauseSeconds = 60f;
+
     internal AdCenter? adCenter;
     readonly Settings settings;
     internal Dictionary<string, AdInfo> adInfos = new(StringComparer.Ordinal);
@@ -110,7 +113,7 @@ public sealed partial class InterstitialsController
     /// <summary>Builds the placement records from the raw rules and, when any is new or different, rebuilds the waterfalls.</summary>
     internal void LoadInfos()
     {
-        if (adCenter?.Rules is not IEnumerable rules || rules is string) return;
+        if (adCenter?.Rules is not IList rules) return;
         var infos = new Dictionary<string, AdInfo>(StringComparer.Ordinal);
         string? errorText = null;
         foreach (var rule in rules)
@@ -344,12 +347,16 @@ public sealed partial class InterstitialsController
                 interstitial.Show();
                 while (!closed)
                 {
-                    opened |= interstitial.IsPerforming;
+                    bool performing = interstitial.IsPerforming;
+                    opened |= performing;
                     if (!opened && Time.RealtimeSinceStartup - shownAt >= OpenWaitSeconds)
                     {
                         Log.Warning("Ads: the ad for " + info.adID + " did not come on screen");
                         break;
                     }
+                    // Rules reloaded during the show destroy this waterfall, whose close event then never comes:
+                    // the end of the unit's performance is the end of the show.
+                    if (interstitial.IsDestroyed && opened && !performing) break;
                     yield return null;
                 }
             }
@@ -363,11 +370,15 @@ public sealed partial class InterstitialsController
         yield return new WaitSeconds(Pause(settings.TimeoutAfterAd));
     }
 
-    /// <summary>A pause of the host's settings in seconds; a negative or non-finite one is no pause, so a show can never stall on it.</summary>
+    /// <summary>
+    /// A pause of the host's settings in seconds; a negative one, or one past <see cref="MaxPauseSeconds"/>, is no
+    /// pause, so a show (and the game the host paused for it) can never stall on it.
+    /// </summary>
     static float Pause(float seconds)
     {
-        if (float.IsFinite(seconds) && seconds >= 0f) return seconds;
-        Log.Warning("Ads: pause of " + seconds.ToString(CultureInfo.InvariantCulture) + " s is not a length of time; not pausing");
+        if (seconds is >= 0f and <= MaxPauseSeconds) return seconds;
+        Log.Warning("Ads: pause of " + seconds.ToString(CultureInfo.InvariantCulture) + " s is not a length of time between 0 and " +
+            MaxPauseSeconds.ToString(CultureInfo.InvariantCulture) + " s; not pausing");
         return 0f;
     }
 }

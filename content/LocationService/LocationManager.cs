@@ -87,7 +87,8 @@ public sealed class LocationManager : Singleton<LocationManager>
         }
         else
         {
-            updateTimer -= Time.DeltaTime;
+            // Device time: a paused or slowed game must not hold the radio on past the time-out.
+            updateTimer -= Time.UnscaledDeltaTime;
         }
     }
 

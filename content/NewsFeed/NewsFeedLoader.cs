@@ -201,11 +201,11 @@ public class NewsFeedLoader
         return true;
     }
 
-    /// <summary>The document as the gallery client's cached copy of that medium, written atomically under its safe name.</summary>
+    /// <summary>The document as the news copy of that medium in the gallery cache, which the gallery client reads first; written atomically under its safe name.</summary>
     static void CreateNewsFeedItemFile(string? gallery, IDictionary<string, object?> document, NewsFeedItem item, bool fresh)
     {
         if (gallery is null) return;
-        var path = CacheFileName.PathIn(gallery, item.ID);
+        var path = GalleryProvider.NewsCopyPath(gallery, item.ID);
         if (path is null)
         {
             Log.Error("NewsFeedLoader.CreateNewsFeedItemFile: refused id " + item.ID);

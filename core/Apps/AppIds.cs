@@ -188,11 +188,16 @@ public sealed class AppIds
         return app;
     }
 
+    /// <summary>A web or store link whose host is one of the stores' hosts; a host named elsewhere in a link makes no store link.</summary>
     static bool IsStoreLink(string url)
     {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != "market") return false;
+        var host = uri.Host;
+        if (host.Length == 0) return false;
         var android = AndroidStoreHost;
-        if (android.Length > 0 && url.Contains(android, StringComparison.OrdinalIgnoreCase)) return true;
-        return IosStoreHosts.Any(h => url.Contains(h, StringComparison.OrdinalIgnoreCase));
+        if (android.Length > 0 && string.Equals(host, android, StringComparison.OrdinalIgnoreCase)) return true;
+        return IosStoreHosts.Any(h => string.Equals(host, h, StringComparison.OrdinalIgnoreCase));
     }
 
     /// <summary>

@@ -54,9 +54,11 @@ public sealed class LocalizationExperimentMapper : ILocalizationMapper
         get
         {
             if (_mappedData is null) yield break;
+            // A key in several experiments is the first one's, as in MapTag; the later ones are neither shown nor drawn.
+            var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var cell in _mappedData)
                 foreach (var key in cell.Tags.Keys)
-                    yield return new KeyValuePair<string, string?>(key, cell.GetValue(key));
+                    if (seen.Add(key)) yield return new KeyValuePair<string, string?>(key, cell.GetValue(key));
         }
     }
 

@@ -25,7 +25,7 @@ public sealed class VideoPlayerHelper : Component
     const string ClipPath = "Video/Test_Color.mp4";
     const float Step = 0.5f, Total = 4f, Tolerance = 0.2f;
 
-    static CheckCompletion? checkCompletions;
+    static List<CheckCompletion>? checkCompletions;
     static SceneObject? probe;
 
     static VideoPlayerHelper() => EngineHost.RegisterRunReset(() => { checkCompletions = null; probe = null; IsSupported = null; });
@@ -37,7 +37,7 @@ public sealed class VideoPlayerHelper : Component
     public static void CheckIsSupported(CheckCompletion? completion)
     {
         bool pending = checkCompletions is not null;
-        checkCompletions += Reported(completion);
+        (checkCompletions ??= new()).Add(Reported(completion));
         if (pending) return;
 
         if (StoredAnswer() is { } stored)
@@ -153,11 +153,17 @@ public sealed class VideoPlayerHelper : Component
 
     static void LogResult(bool supported) => Log.Info("VideoPlayerHelper.CheckIsSupported: RESULT: " + (supported ? "True" : "False"));
 
-    // Cleared before the calls, so a completion that throws cannot leave the check pending for good.
+    // Cleared before the calls, so a completion that throws cannot leave the check pending for good,
+    // and each is called on its own, so one that throws cannot cut off the others.
     static void Complete(bool supported, bool isAsync)
     {
         var completions = checkCompletions;
         checkCompletions = null;
-        completions?.Invoke(supported, isAsync);
+        if (completions is null) return;
+        foreach (var completion in completions)
+        {
+            try { completion(supported, isAsync); }
+            catch (Exception e) { Log.Error("VideoPlayerHelper.CheckIsSupported: " + e.Message); }
+        }
     }
 }

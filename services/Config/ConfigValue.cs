@@ -8,7 +8,8 @@ internal static class ConfigValue
     /// <summary>
     /// bool from a boolean, a number (non-zero is true) or "true"/"false" in any case; int from an integer in
     /// range, a real rounded half to even, or integer text; string from text, a number or a boolean; a list of
-    /// dictionaries from a list whose elements are all objects (deep copies, so callers cannot change the document).
+    /// dictionaries from a list whose elements are all objects; object from any value, as it is in the document
+    /// (lists and dictionaries as deep copies, so callers cannot change the document).
     /// </summary>
     /// <exception cref="InvalidCastException">The value does not convert to <typeparamref name="T"/>.</exception>
     internal static T? Convert<T>(object? value)
@@ -19,6 +20,7 @@ internal static class ConfigValue
             target == typeof(bool) ? ToBool(value) :
             target == typeof(int) ? ToInt(value) :
             target == typeof(string) ? ToText(value) :
+            target == typeof(object) ? Copy(value) :
             target.IsAssignableFrom(typeof(List<Dictionary<string, object?>>)) ? ToObjectList(value) :
             null;
         if (converted is null) throw Failure(value, target);

@@ -20,10 +20,14 @@ public sealed partial class RemoteConfig
         base.OnDestroyed();
     }
 
+    // Links that came before the first question, in order of arrival; checked against the document when it is read.
+    readonly List<(string Key, string Index)> waitingLinks = new();
+
     /// <summary>
     /// Forces a variant of a key for the rest of the run from a link of the app's own scheme (the link manager lets
     /// no other through). Only a key of the document with an index among its variants is taken; the first forced
-    /// index of a key stays.
+    /// index of a key stays. Before the first question the link waits for it, so that a link neither reads nor
+    /// downloads the document.
     /// </summary>
     bool HandleOpenedByURL(string url)
     {
@@ -31,7 +35,24 @@ public sealed partial class RemoteConfig
         if (!match.Success) return false;
         var key = match.Groups[1].Value;
         var index = match.Groups[2].Value;
-        if (!isInit) Init();
+        if (!isInit)
+        {
+            waitingLinks.Add((key, index));
+            return true;
+        }
+        return Force(key, index);
+    }
+
+    void ForceWaitingLinks()
+    {
+        if (waitingLinks.Count == 0) return;
+        var links = waitingLinks.ToArray();
+        waitingLinks.Clear();
+        foreach (var (key, index) in links) Force(key, index);
+    }
+
+    bool Force(string key, string index)
+    {
         var variants = Variants(key, out _);
         if (variants is null || !short.TryParse(index, NumberStyles.None, CultureInfo.InvariantCulture, out var i) || i >= variants.Count)
         {

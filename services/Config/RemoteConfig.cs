@@ -41,7 +41,8 @@ public sealed partial class RemoteConfig : Singleton<RemoteConfig>
 
     /// <summary>
     /// The key's value: the variant forced by a link, else the variant drawn for this device, converted to
-    /// <typeparamref name="T"/> (bool, int, string, or a list of dictionaries for a JSON list of objects).
+    /// <typeparamref name="T"/> (bool, int, string, a list of dictionaries for a JSON list of objects, or object for
+    /// the value as the document holds it).
     /// The default of <typeparamref name="T"/> when there is no document, no usable variant, or no conversion.
     /// </summary>
     public T? GetValue<T>(string key)
@@ -49,6 +50,7 @@ public sealed partial class RemoteConfig : Singleton<RemoteConfig>
         try
         {
             if (!isInit) Init();
+            ForceWaitingLinks();
             if (json is null) return default;
             var value = ForcedValue(key) ?? ChosenValue(key);
             if (value is null) return default;
@@ -102,7 +104,19 @@ public sealed partial class RemoteConfig : Singleton<RemoteConfig>
             Error("LoadConfig", "Can't parse file");
             return;
         }
-        _onFetchComplete.Raise();
+        RaiseFetchComplete();
+    }
+
+    // Each subscriber on its own: one that throws must not cost the others the event, nor the question its answer
+    // and the run its download.
+    void RaiseFetchComplete()
+    {
+        if (_onFetchComplete is null) return;
+        foreach (var handler in _onFetchComplete.GetInvocationList())
+        {
+            try { ((Action)handler)(); }
+            catch (Exception e) { Error("OnFetchComplete", e.Message); }
+        }
     }
 
     static Dictionary<string, object?>? ParseObject(string text) =>

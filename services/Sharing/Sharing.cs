@@ -33,6 +33,8 @@ public class Sharing
     public event SharingActivityStartedEventHandler? OnSharingActivityStarted;
 
     AndroidPermissions.PermissionResult? onPermissionResultDelegate;
+    // Reports the pending storage request's share as cancelled when a newer request replaces it.
+    Action? cancelPendingStorage;
 
     /// <summary>The cameras a capture renders; empty or null means the engine's own screen capture.</summary>
     public static List<Camera>? screenshotCameras;
@@ -80,11 +82,7 @@ public class Sharing
             OpenAndReport();
             return;
         }
-        RequestStorage(result =>
-        {
-            if (result == AndroidPermissions.Result.Granted) OpenAndReport();
-            else dispatcher.SharingActivityCallback(RefusalCode(result));
-        });
+        RequestStorage(OpenAndReport, dispatcher.SharingActivityCallback);
     }
 
     public void ShareEmail(string? message, string? attachmentPath, string? subject, string? addressee)
@@ -160,11 +158,7 @@ public class Sharing
             if (code != Code(SharingResult.Success)) dispatcher.SharingGalleryCallback(code);
         }
         if (AndroidPermissions.HasPermissions(AndroidPermissions.STORAGE)) { Save(); return; }
-        RequestStorage(result =>
-        {
-            if (result == AndroidPermissions.Result.Granted) Save();
-            else dispatcher.SharingGalleryCallback(RefusalCode(result));
-        });
+        RequestStorage(Save, dispatcher.SharingGalleryCallback);
     }
 
     public void SaveVideoToGallery(string? title, string? description, string? albumName, string? videoPath) =>
@@ -281,21 +275,35 @@ public class Sharing
     }
 
     /// <summary>
-    /// Asks for storage; the answer to a storage request goes to <paramref name="onResult"/> once. A newer request
-    /// replaces a pending one, whose handler is removed so it can never act on a later answer.
+    /// Asks for storage; the answer to a storage request runs <paramref name="onGranted"/> or reports the refusal
+    /// on <paramref name="report"/>, once. A newer request replaces a pending one, whose handler is removed so it
+    /// can never act on a later answer, and whose share is reported cancelled so it does not wait for ever.
     /// </summary>
-    void RequestStorage(Action<AndroidPermissions.Result> onResult)
+    void RequestStorage(Action onGranted, Action<string> report)
     {
-        if (onPermissionResultDelegate is not null) AndroidPermissions.OnPermissionResult -= onPermissionResultDelegate;
+        if (onPermissionResultDelegate is not null)
+        {
+            AndroidPermissions.OnPermissionResult -= onPermissionResultDelegate;
+            onPermissionResultDelegate = null;
+            var cancel = cancelPendingStorage;
+            cancelPendingStorage = null;
+            cancel?.Invoke();
+        }
         AndroidPermissions.PermissionResult? handler = null;
         handler = (code, result) =>
         {
             if (code != AndroidPermissions.RequestCode.STORAGE) return;
             AndroidPermissions.OnPermissionResult -= handler;
-            if (ReferenceEquals(onPermissionResultDelegate, handler)) onPermissionResultDelegate = null;
-            onResult(result);
+            if (ReferenceEquals(onPermissionResultDelegate, handler))
+            {
+                onPermissionResultDelegate = null;
+                cancelPendingStorage = null;
+            }
+            if (result == AndroidPermissions.Result.Granted) onGranted();
+            else report(RefusalCode(result));
         };
         onPermissionResultDelegate = handler;
+        cancelPendingStorage = () => report(Code(SharingResult.UserCancelled));
         AndroidPermissions.OnPermissionResult += handler;
         AndroidPermissions.RequestPermissions(AndroidPermissions.STORAGE, AndroidPermissions.RequestCode.STORAGE);
     }

@@ -53,9 +53,19 @@ public sealed class TextToSpeechAndroidImpl : ITextToSpeechImpl, IDisposable
     {
         using (var plugin = new JavaClass(SpeechPlugins.TextToSpeechClass))
             _plugin = plugin.CallStatic<JavaObject>("getInstance");
-        if (UseGoogleEngine) _plugin.Call("setPreferredEnginePackageName", "com.google.android.tts");
-        using var activity = JavaHelper.CurrentActivity;
-        _plugin.Call<bool>("start", activity);
+        try
+        {
+            if (UseGoogleEngine) _plugin.Call("setPreferredEnginePackageName", "com.google.android.tts");
+            using var activity = JavaHelper.CurrentActivity;
+            _plugin.Call<bool>("start", activity);
+        }
+        catch
+        {
+            // Nobody gets this object to dispose: the plugin reference is released here.
+            _plugin.Dispose();
+            _plugin = null;
+            throw;
+        }
     }
 
     public float SpeechRate { get => Get("getSpeechRate"); set => Set("setSpeechRate", value); }

@@ -18,10 +18,25 @@ public sealed class DocumentReadersFuzzTests : IDisposable
     static string[] KeysOf(string text) =>
         Json.TryDeserialize(text, out var doc) && doc is Dictionary<string, object?> d ? [.. d.Keys, "ads_config_json"] : ["ads_config_json"];
 
+    /// <summary>The "variant_value" of the key's stored variant, read from the document as the reader would; false when it has none.</summary>
+    static bool StoredValue(string text, string key, out object? value)
+    {
+        value = null;
+        if (!Json.TryDeserialize(text, out var doc) || doc is not Dictionary<string, object?> d) return false;
+        if (!d.TryGetValue(key, out var entry) || entry is not Dictionary<string, object?> keyObject) return false;
+        var version = keyObject.TryGetValue("version", out var v) && v is string t ? t : "";
+        if (!keyObject.TryGetValue("variants", out var list) || list is not List<object?> items) return false;
+        var variants = items.OfType<Dictionary<string, object?>>().ToList();
+        int index = PlayerPrefsEx.GetInt("config-" + key + "-" + version, -1);
+        if (variants.Count == 0 || index < 0) return false;
+        return variants[Math.Clamp(index, 0, variants.Count - 1)].TryGetValue("variant_value", out value);
+    }
+
     [Fact]
     public void RemoteConfig_AnswersEveryMutatedDocument()
     {
         var mutator = new DocumentMutator(seed: 3101);
+        int answered = 0;
         for (int i = 0; i < Inputs; i++)
         {
             var text = mutator.Mutate(ConfigSeed);
@@ -30,12 +45,40 @@ public sealed class DocumentReadersFuzzTests : IDisposable
             var config = RemoteConfig.Instance!;
             foreach (var key in KeysOf(text))
             {
-                config.GetValue<int>(key);
-                config.GetValue<bool>(key);
-                config.GetValue<string>(key);
-                config.GetValue<List<Dictionary<string, object?>>>(key);
+                var number = config.GetValue<int>(key);
+                var flag = config.GetValue<bool>(key);
+                var words = config.GetValue<string>(key);
+                var rules = config.GetValue<List<Dictionary<string, object?>>>(key);
+                if (!StoredValue(text, key, out var value) || value is null)
+                {
+                    Assert.Equal((0, false, null), (number, flag, words));
+                    Assert.Null(rules);
+                    continue;
+                }
+                answered++;
+                switch (value)
+                {
+                    case string t:
+                        Assert.Equal(t, words);
+                        Assert.Equal(bool.TryParse(t, out var parsed) && parsed, flag);
+                        break;
+                    case long l:
+                        Assert.Equal(l.ToString(System.Globalization.CultureInfo.InvariantCulture), words);
+                        Assert.Equal(l is >= int.MinValue and <= int.MaxValue ? (int)l : 0, number);
+                        Assert.Equal(l != 0, flag);
+                        break;
+                    case bool b:
+                        Assert.Equal((b, b ? "True" : "False"), (flag, words));
+                        break;
+                    case List<object?> items:
+                        Assert.Equal(items.All(e => e is Dictionary<string, object?>) ? items.Count : null, rules?.Count);
+                        Assert.Null(words);
+                        break;
+                }
             }
         }
+        // Most mutations leave some variant standing: the run must have had answers to check.
+        Assert.InRange(answered, Inputs / 2, int.MaxValue);
     }
 
     [Fact]

@@ -5,15 +5,18 @@ namespace Kelm.Content.Tests.Fixtures;
 
 /// <summary>
 /// An outside network's unit as an app would adapt it: requests go to the stand-in network, and its answers
-/// come back as the unit's events with the unit as sender. Requested from a load until a refresh.
+/// come back as the unit's events with the unit as sender. Requested from a load until a refresh, or, as some
+/// adapters report it, only while the network's answer is pending.
 /// </summary>
 internal sealed class NetworkInterstitialAd : IInterstitialAd
 {
     readonly AdNetworkUnit _unit;
+    readonly bool _requestedWhilePending;
     bool _requested;
 
-    public NetworkInterstitialAd(string network, string adUnit)
+    public NetworkInterstitialAd(string network, string adUnit, bool requestedWhilePending = false)
     {
+        _requestedWhilePending = requestedWhilePending;
         _unit = AdNetwork.Unit(network, adUnit);
         _unit.Loaded += () => OnAdLoaded?.Invoke(this, EventArgs.Empty);
         _unit.FailedToLoad += m => OnAdFailedToLoad?.Invoke(this, new InterstitialAdFailedToLoadEventArgs(m));
@@ -32,7 +35,7 @@ internal sealed class NetworkInterstitialAd : IInterstitialAd
 
     public string? AdUnit => _unit.AdUnit;
     public bool IsLoaded => _unit.HasAd;
-    public bool IsRequested => _requested;
+    public bool IsRequested => _requestedWhilePending ? _unit.IsPending : _requested;
     public bool IsPerforming => _unit.IsShowing;
 
     public void LoadAd()

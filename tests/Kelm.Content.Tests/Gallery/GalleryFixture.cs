@@ -21,6 +21,13 @@ public class GalleryFixture : ServiceFixture
 
     public string CachedFile(string name) => Path.Combine(GalleryDir, name);
 
+    // The cache's file names per kind; a bare name is where older versions kept every kind.
+    public static string ListFile(string name) => "list~" + name;
+    public static string FolderFile(string id) => "folder~" + id;
+    public static string DocumentFile(string id) => "media~" + id;
+    public static string AttachmentFile(string name) => "attachment~" + name;
+    public static string NewsFile(string id) => "news~" + id;
+
     /// <summary>Writes a cache file of the gallery folder, as an earlier run left it.</summary>
     public void Cache(string name, string text, string? etag = null)
     {

@@ -60,7 +60,7 @@ public sealed class GalleryProviderTests : GalleryFixture
     [InlineData(200, """{"rows":"none"}""")]
     public void Tags_FailedOrUnusableAnswer_DeliversTheOlderCopyAndKeepsIt(int status, string? body)
     {
-        Cache("tags", TagRows, "\"old\"");
+        Cache(ListFile("tags"), TagRows, "\"old\"");
         Gallery.Tags(("new", "folder_2_new"));
         if (body is null) Gallery.Fail(GalleryPeer.TagsPath, status);
         else Gallery.Garble(GalleryPeer.TagsPath, body);
@@ -70,8 +70,8 @@ public sealed class GalleryProviderTests : GalleryFixture
         Until(() => tags is not null, "tags");
 
         Assert.Equal(new Dictionary<string, string> { ["animals"] = "animals" }, tags);
-        Assert.Equal(TagRows, File.ReadAllText(CachedFile("tags")));
-        Assert.Equal("\"old\"", File.ReadAllText(CachedFile("tags") + ".etag"));
+        Assert.Equal(TagRows, File.ReadAllText(CachedFile(ListFile("tags"))));
+        Assert.Equal("\"old\"", File.ReadAllText(CachedFile(ListFile("tags")) + ".etag"));
     }
 
     [Fact]
@@ -82,14 +82,14 @@ public sealed class GalleryProviderTests : GalleryFixture
         _client.RequestGalleryFolders(f => folders = f);
         Until(() => folders is not null, "folders");
         // Damaged on disk behind a still valid ETag: the server will answer 304.
-        File.WriteAllText(CachedFile("folders"), "{\"rows\":[");
+        File.WriteAllText(CachedFile(ListFile("folders")), "{\"rows\":[");
 
         var next = new GalleryProvider();
         folders = null;
         next.RequestGalleryFolders(f => folders = f);
         Until(() => folders is not null, "folders revalidated");
         Assert.Empty(folders!);
-        Assert.False(File.Exists(CachedFile("folders")));
+        Assert.False(File.Exists(CachedFile(ListFile("folders"))));
 
         next.RequestGalleryFolders(f => folders = f);
         Until(() => folders!.Count > 0, "folders downloaded");
@@ -99,9 +99,81 @@ public sealed class GalleryProviderTests : GalleryFixture
     }
 
     [Fact]
+    public void Ids_OfOneKind_NeverNameTheFilesOfAnother()
+    {
+        Gallery.Tags(("animals", "folder_2_animals"));
+        Gallery.Folders(("001", "Animals", "folder_2_animals"));
+        Gallery.Folder("tags", "medium_2_in_tags");
+        Gallery.Folder("shared", "medium_2_a");
+        Gallery.Document(GalleryPeer.MediaDocument("tags", "Named tags", "image/png", (2, 2)));
+        Gallery.Document(GalleryPeer.MediaDocument("shared", "Shared name", "image/png", (2, 2)));
+        Dictionary<string, string>? tags = null;
+        List<GalleryFolderData>? folders = null;
+        _client.RequestGalleryTags(t => tags = t);
+        _client.RequestGalleryFolders(f => folders = f);
+        Until(() => tags is not null && folders is not null, "lists");
+
+        var lists = new Dictionary<string, List<string>>();
+        foreach (var id in new[] { "tags", "shared" }) _client.RequestGalleryFolderMedia(id, ids => lists[id] = ids);
+        Until(() => lists.Count == 2, "folder lists");
+        Assert.Equal(["Named tags", "Shared name"], new[] { "tags", "shared" }.Select(id => Known(_client, id).Name));
+
+        // A later run whose list downloads fail reads every list from its own copy.
+        Gallery.Fail(GalleryPeer.TagsPath, 500).Fail(GalleryPeer.FoldersPath, 500).Fail(GalleryPeer.FolderPath("tags"), 500).Fail(GalleryPeer.FolderPath("shared"), 500);
+        var next = new GalleryProvider();
+        tags = null;
+        folders = null;
+        lists.Clear();
+        next.RequestGalleryTags(t => tags = t);
+        next.RequestGalleryFolders(f => folders = f);
+        foreach (var id in new[] { "tags", "shared" }) next.RequestGalleryFolderMedia(id, ids => lists[id] = ids);
+        Until(() => tags is not null && folders is not null && lists.Count == 2, "lists from the cache");
+
+        Assert.Equal(new Dictionary<string, string> { ["animals"] = "animals" }, tags);
+        Assert.Equal(["animals"], folders!.Select(f => f.id));
+        Assert.Equal(["medium_2_in_tags"], lists["tags"]);
+        Assert.Equal(["medium_2_a"], lists["shared"]);
+        Assert.Equal("Named tags", next.ParseMediaJSON("tags")?.Name);
+        Assert.True(File.Exists(CachedFile(ListFile("tags")) + ".etag"));
+    }
+
+    [Fact]
+    public void OldBareCopies_AreTakenOverOnceByTheirOwnKind_WithTheirETags()
+    {
+        Cache("tags", TagRows, "\"old\"");
+        Cache("myfolder", """{"rows":[{"key":null,"value":null,"id":"medium_2_m"}]}""");
+        Cache("medium_2_x", GalleryPeer.MediaDocument("medium_2_x", "Old copy", "image/png", (2, 2)).ToJsonString());
+        Cache("medium_2_x_2x2.png", "old picture");
+        Gallery.Fail(GalleryPeer.TagsPath, 500).Fail(GalleryPeer.FolderPath("medium_2_x"), 500).Fail(GalleryPeer.FolderPath("myfolder"), 500);
+
+        Dictionary<string, string>? tags = null;
+        var lists = new Dictionary<string, List<string>>();
+        _client.RequestGalleryTags(t => tags = t);
+        foreach (var id in new[] { "myfolder", "medium_2_x" }) _client.RequestGalleryFolderMedia(id, ids => lists[id] = ids);
+        Until(() => tags is not null && lists.Count == 1 && Gallery.Count(GalleryPeer.FolderPath("medium_2_x")) == 1, "lists");
+        Host.RunUntilWithIo(() => _client.downloadingFolderMedia.Count == 0, "folder downloads ended");
+        // A folder of the document's name does not take the document: it is no list answer.
+        Assert.False(lists.ContainsKey("medium_2_x"));
+        Assert.True(File.Exists(CachedFile("medium_2_x")));
+        var item = Known(_client, "medium_2_x");
+        string? picture = null;
+        _client.RequestMediaAttachment("medium_2_x", "2x2", p => picture = p);
+
+        Assert.Equal(new Dictionary<string, string> { ["animals"] = "animals" }, tags);
+        Assert.Equal(["medium_2_m"], lists["myfolder"]);
+        Assert.Equal("Old copy", item.Name);
+        Assert.Equal(CachedFile(AttachmentFile("medium_2_x_2x2.png")), picture);
+        Assert.Equal("\"old\"", File.ReadAllText(CachedFile(ListFile("tags")) + ".etag"));
+        Assert.Equal(
+            [AttachmentFile("medium_2_x_2x2.png"), FolderFile("myfolder"), ListFile("tags"), ListFile("tags") + ".etag", DocumentFile("medium_2_x")],
+            Directory.GetFiles(GalleryDir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.DoesNotContain(Gallery.Requests, r => r.Path == GalleryPeer.DocumentPath("medium_2_x") || r.Path.StartsWith("/cdn/", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void MediaData_CachedDocument_IsDeliveredAtOnceWithoutNetwork()
     {
-        Cache("medium_2_x", GalleryPeer.MediaDocument("medium_2_x", "Cached", "image/png", (2, 2)).ToJsonString());
+        Cache(DocumentFile("medium_2_x"), GalleryPeer.MediaDocument("medium_2_x", "Cached", "image/png", (2, 2)).ToJsonString());
         MediaItem? item = null;
         _client.RequestMediaData("medium_2_x", m => item = m, null);
 
@@ -115,14 +187,14 @@ public sealed class GalleryProviderTests : GalleryFixture
     {
         Gallery.Document(GalleryPeer.MediaDocument("medium_2_w", "Written", "image/png", (4, 4)));
         // A folder where the document's file belongs makes the move fail.
-        Directory.CreateDirectory(CachedFile("medium_2_w"));
+        Directory.CreateDirectory(CachedFile(DocumentFile("medium_2_w")));
         var got = new List<string?>();
         _client.RequestMediaData("medium_2_w", m => got.Add("first " + m?.Name), null);
         Until(() => Gallery.Count(GalleryPeer.DocumentPath("medium_2_w")) == 1, "first download");
         Host.RunUntilWithIo(() => !_client.downloadingMediaData.ContainsKey("medium_2_w"), "first download ended");
         Assert.Empty(got);
 
-        Directory.Delete(CachedFile("medium_2_w"));
+        Directory.Delete(CachedFile(DocumentFile("medium_2_w")));
         _client.RequestMediaData("medium_2_w", m => got.Add("second " + m?.Name), null);
         Until(() => got.Count == 2, "both delivered");
         Assert.Equal(["first Written", "second Written"], got);
@@ -144,7 +216,7 @@ public sealed class GalleryProviderTests : GalleryFixture
         Assert.True(_client.media.ContainsKey("medium_2_bad"));
         Assert.False(_client.media.ContainsKey("medium_2_gone"));
         // The broken copy is not kept for the next run.
-        Assert.False(File.Exists(CachedFile("medium_2_bad")));
+        Assert.False(File.Exists(CachedFile(DocumentFile("medium_2_bad"))));
         Assert.Contains(Host.Log.Entries, e => e.Message.StartsWith("Gallery provider: can't parse media medium_2_bad", StringComparison.Ordinal));
     }
 
@@ -169,23 +241,23 @@ public sealed class GalleryProviderTests : GalleryFixture
         var item = Known(_client, id);
 
         Assert.Equal("Contained", item.Name);
-        Assert.True(File.Exists(CachedFile("..%2F..%2Fescape")));
+        Assert.True(File.Exists(CachedFile(DocumentFile("..%2F..%2Fescape"))));
         Assert.Equal(GalleryDir, Path.GetDirectoryName(_client.ImagePath(id)));
     }
 
     [Fact]
     public void Attachment_LegacyFileWithoutExtension_IsMovedWithoutDownload()
     {
-        Cache("medium_2_l", GalleryPeer.MediaDocument("medium_2_l", "Legacy", "image/png", (8, 8)).ToJsonString());
-        Cache("medium_2_l_8x8", "old picture");
+        Cache(DocumentFile("medium_2_l"), GalleryPeer.MediaDocument("medium_2_l", "Legacy", "image/png", (8, 8)).ToJsonString());
+        Cache(AttachmentFile("medium_2_l_8x8"), "old picture");
         Known(_client, "medium_2_l");
 
         string? path = null;
         _client.RequestMediaAttachment("medium_2_l", "8x8", p => path = p);
 
-        Assert.Equal(CachedFile("medium_2_l_8x8.png"), path);
+        Assert.Equal(CachedFile(AttachmentFile("medium_2_l_8x8.png")), path);
         Assert.Equal("old picture", File.ReadAllText(path!));
-        Assert.False(File.Exists(CachedFile("medium_2_l_8x8")));
+        Assert.False(File.Exists(CachedFile(AttachmentFile("medium_2_l_8x8"))));
         Assert.Empty(Gallery.Requests);
     }
 
@@ -203,10 +275,10 @@ public sealed class GalleryProviderTests : GalleryFixture
         Until(() => paths.Count == 2 && Gallery.Count(GalleryPeer.AttachmentPath("medium_2_p", "3x2")) == 1, "answers");
         Host.RunUntilWithIo(() => _client.downloadingMediaAttachment.Count == 0, "downloads ended");
 
-        Assert.Equal([CachedFile("medium_2_p_6x4.png"), CachedFile("medium_2_p_6x4.png")], paths);
+        Assert.Equal([CachedFile(AttachmentFile("medium_2_p_6x4.png")), CachedFile(AttachmentFile("medium_2_p_6x4.png"))], paths);
         Assert.Equal(GalleryPeer.Image(6, 4, jpeg: false), File.ReadAllBytes(paths[0]));
         Assert.Equal(1, Gallery.Count(GalleryPeer.AttachmentPath("medium_2_p", "6x4")));
-        Assert.Equal(["medium_2_p", "medium_2_p.etag", "medium_2_p_6x4.png"], Directory.GetFiles(GalleryDir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal([AttachmentFile("medium_2_p_6x4.png"), DocumentFile("medium_2_p"), DocumentFile("medium_2_p.etag")], Directory.GetFiles(GalleryDir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [Fact]

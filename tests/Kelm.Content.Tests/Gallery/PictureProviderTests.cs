@@ -39,10 +39,10 @@ public sealed class PictureProviderTests : GalleryFixture
         Screen.Width = screenWidth;
         _provider.targetThumbWidth = minThumbWidth;
         var parsed = sizes.Split(' ').Select(s => s.Split('x')).Select(p => (int.Parse(p[0]), int.Parse(p[1]))).ToArray();
-        Cache("medium_2_c", GalleryPeer.MediaDocument("medium_2_c", "Choice", "image/png", parsed).ToJsonString());
+        Cache(DocumentFile("medium_2_c"), GalleryPeer.MediaDocument("medium_2_c", "Choice", "image/png", parsed).ToJsonString());
         _provider.mediaData("medium_2_c", _ => { });
 
-        Assert.Equal(CachedFile("medium_2_c_" + expected + ".png"), _provider.imagePath("medium_2_c", thumb));
+        Assert.Equal(CachedFile(AttachmentFile("medium_2_c_" + expected + ".png")), _provider.imagePath("medium_2_c", thumb));
         Assert.Equal("image/png", _provider.imageContentType("medium_2_c", thumb));
     }
 

@@ -55,8 +55,8 @@ public sealed class AdCenterTests
     [InlineData("\"adDelayInPercents\": 0.5", 29, true)]
     [InlineData("\"adDelayInPercents\": 0.5", 31, false)]
     [InlineData("\"adDelayInSeconds\": -1, \"adDelayInPercents\": -1", 0, false)]
-    [InlineData("\"adDelayInSeconds\": -30", 1, false)]
-    [InlineData("\"adDelayInSeconds\": 1e30", 100, true)]
+    [InlineData("\"adDelayInSeconds\": 86400", 100, true)]
+    [InlineData("\"adDelayInPercents\": 10", 100, true)]
     public void ShouldDelayAd_HoldsShowsForTheDelayAfterStart(string members, int seconds, bool delayed)
     {
         using var run = new AdsRun("[" + Rule("d", members) + "]", frameSeconds: 1f);
@@ -64,6 +64,45 @@ public sealed class AdCenterTests
         run.RunSeconds(seconds);
 
         Assert.Equal(delayed, center.ShouldDelayAd("d"));
+        Assert.DoesNotContain(run.Log.Lines(LogLevel.Error), l => l.StartsWith("AdCenter.LoadAds: ", StringComparison.Ordinal));
+    }
+
+    // A delay past a day, or past ten mean sessions, would hold the placement for good; a negative one other
+    // than -1 means nothing. Such a value is reported and left out: the rule stands without that delay.
+    [Theory]
+    [InlineData("adDelayInSeconds", "1e30")]
+    [InlineData("adDelayInSeconds", "86401")]
+    [InlineData("adDelayInSeconds", "-30")]
+    [InlineData("adDelayInPercents", "1e6")]
+    [InlineData("adDelayInPercents", "-0.5")]
+    public void ShouldDelayAd_ADelayOutsideItsRange_IsReportedAndLeftOut(string member, string value)
+    {
+        using var run = new AdsRun("[" + Rule("d", "\"" + member + "\": " + value + ", \"adProbability\": 0") + "]", frameSeconds: 1f);
+        var center = new AdCenter(60);
+        run.RunSeconds(100);
+
+        Assert.False(center.ShouldDelayAd("d"));
+        Assert.True(center.ShouldIgnoreAd("d"));
+        Assert.Single(run.Log.Lines(LogLevel.Error), l => l.StartsWith("AdCenter.LoadAds: d: " + member + " ", StringComparison.Ordinal));
+    }
+
+    // The pacing factor weighs the chance by coef to the power of the skips still due: with 0.7 and 0.5 the first
+    // try of a window is skipped with chance 0.3 × 0.5³, not 0.3 (no factor) nor 0.15 (no power).
+    [Fact]
+    public void ShouldIgnoreAd_Paced_TheFactorCountsOncePerSkipStillDue()
+    {
+        using var run = new AdsRun("[" + Rule("p", "\"adProbability\": 0.7, \"coef\": 0.5") + "]");
+        var center = new AdCenter(60);
+        const int Windows = 4000;
+
+        int firstTrySkips = 0;
+        for (int w = 0; w < Windows; w++)
+        {
+            if (center.ShouldIgnoreAd("p")) firstTrySkips++;
+            Skips(center, "p", 9);
+        }
+
+        Assert.InRange(firstTrySkips / (double)Windows, 0.0375 - 0.015, 0.0375 + 0.015);
     }
 
     [Fact]
@@ -97,11 +136,22 @@ public sealed class AdCenterTests
         Assert.True(run.Log.Contains("AdCenter: Rules loaded. 2 adBlocks found."));
     }
 
+    public static TheoryData<string, string[], bool, string?> Fetches => new()
+    {
+        { "[{\"adID\": \"b\", \"adUnits\": []}]", ["b"], true, null },
+        // A missing key keeps the blocks of the last load, counters and all.
+        { "", ["a"], false, null },
+        // Elements are read one by one: one that is not an object is reported and left out.
+        { "[{\"adID\": \"b\"}, 5, {\"adID\": \"c\"}]", ["b", "c"], true, "AdCenter.LoadAds: Rule 5 is not an object" },
+        { "[[{\"adID\": \"b\"}], {\"adID\": \"c\"}]", ["c"], true, "AdCenter.LoadAds: Rule [{\"adID\":\"b\"}] is not an object" },
+        // A value that is no list empties the blocks.
+        { "{\"adID\": \"b\"}", [], true, "AdCenter.LoadAds: Can't find AdBlocks" },
+        { "5", [], true, "AdCenter.LoadAds: Can't find AdBlocks" },
+    };
+
     [Theory]
-    [InlineData("[{\"adID\": \"b\", \"adUnits\": []}]", true)]
-    [InlineData("", false)]
-    [InlineData("[{\"adID\": \"b\"}, 3]", false)]
-    public void Fetch_ReplacesTheBlocks_AndRulesThatAreMissingOrNotObjectsKeepThem(string served, bool replaced)
+    [MemberData(nameof(Fetches))]
+    public void Fetch_ReplacesTheBlocks_AndAMissingKeyKeepsThem(string served, string[] blocks, bool rulesRead, string? error)
     {
         using var run = new AdsRun("[" + Rule("a", "\"coef\": 1, \"adProbability\": 0.5") + "]") { ServedRules = served };
         var center = new AdCenter(60);
@@ -112,11 +162,13 @@ public sealed class AdCenterTests
         run.SettleFetch();
 
         Assert.Equal(2, run.Log.Count("Getting rules"));
-        Assert.Equal(replaced ? ["b"] : ["a"], center.ads.Keys);
+        Assert.Equal(blocks, center.ads.Keys);
         // The event comes before the new blocks are parsed.
-        Assert.Equal(replaced ? ["a"] : [], seenAtUpdate);
-        Assert.Equal(replaced, center.Rules is not null);
-        if (!replaced) Assert.Equal(3, center.ads["a"].tries);
+        Assert.Equal(rulesRead ? ["a"] : [], seenAtUpdate);
+        Assert.Equal(rulesRead, center.Rules is not null);
+        if (!rulesRead) Assert.Equal(3, center.ads["a"].tries);
+        var errors = run.Log.Lines(LogLevel.Error).Where(l => l.StartsWith("AdCenter.", StringComparison.Ordinal));
+        Assert.Equal(error is null ? [] : [error], errors);
     }
 
     [Fact]

@@ -53,6 +53,33 @@ public sealed class InterstitialWaterfallTests : IDisposable
             _host.Log.Lines(Platform.Engine.LogLevel.Info).Where(l => l.StartsWith("ADS: ", StringComparison.Ordinal)));
     }
 
+    // Units that stop reporting themselves requested once answered: only the waterfall's own mark keeps a failed
+    // or shown unit from loading again before the refresh.
+    [Fact]
+    public void ShownAndFailedUnits_StayOutOfLoadAd_UntilRefresh_AlsoWhenTheyNoLongerReportARequest()
+    {
+        var a = new NetworkInterstitialAd("net", "a", requestedWhilePending: true);
+        a.Network.Script(AdLoadAnswer.NoFill);
+        var b = new NetworkInterstitialAd("net", "b", requestedWhilePending: true);
+        var waterfall = new InterstitialWaterfall([a, b]);
+
+        waterfall.LoadAd();
+        waterfall.Show();
+        b.Network.Close();
+        Assert.Equal((false, false), (a.IsRequested, b.IsRequested));
+        waterfall.LoadAd();
+        waterfall.Refresh();
+        waterfall.LoadAd();
+
+        Assert.Equal(
+        [
+            "net:a Load", "net:a FailedToLoad", "net:b Load", "net:b Loaded",
+            "net:b Show", "net:b Opened", "net:b Closed",
+            "net:a Reset", "net:b Reset",
+            "net:a Load", "net:a Loaded", "net:b Load", "net:b Loaded",
+        ], Calls());
+    }
+
     [Theory]
     [InlineData("", "b")]
     [InlineData(null, "b")]

@@ -116,6 +116,20 @@ public sealed class InterstitialsControllerTests
     }
 
     [Theory]
+    [InlineData("{\"adID\": \"end\", \"adUnits\": []}")]
+    [InlineData("\"end\"")]
+    public void LoadInfos_RulesThatAreNoList_ChangeNothing(string rules)
+    {
+        using var run = new AdsRun(rules);
+
+        var controller = Started(null);
+
+        Assert.Empty(controller.adInfos);
+        Assert.Empty(AdsRun.Events("Ad"));
+        Assert.Equal(["AdCenter.LoadAds: Can't find AdBlocks"], run.Log.Lines(LogLevel.Error));
+    }
+
+    [Theory]
     [InlineData("[{\"adID\": \"end\", \"adUnits\": [{\"type\": \"google\", \"value\": \"g1\", \"unitID\": \"first\"}]}]", true)]
     [InlineData("[{\"adID\": \"end\", \"adUnits\": [{\"type\": \"google\", \"value\": \"g1\", \"unitID\": \"renamed\"}]}]", true)]
     [InlineData("[]", true)]
@@ -204,6 +218,7 @@ public sealed class InterstitialsControllerTests
         { "never on screen", AdLoadAnswer.Fill, false, 1f, ["before 0", "after 6"] },
         { "an endless pause is none", AdLoadAnswer.Fill, true, float.PositiveInfinity, ["before 0", "show 0.25", "after 3.25"] },
         { "a negative pause is none", AdLoadAnswer.Fill, true, -4f, ["before 0", "show 0.25", "after 3.25"] },
+        { "a pause past a minute is none", AdLoadAnswer.Fill, true, 1e30f, ["before 0", "show 0.25", "after 3.25"] },
     };
 
     [Theory]
@@ -230,6 +245,33 @@ public sealed class InterstitialsControllerTests
         run.Host.RunUntil(() => run.Host.Engine.Tasks.Count == before, 100, name + ": scheduled show ended");
 
         Assert.Equal(expected, record);
+    }
+
+    [Fact]
+    public void ScheduledShow_RulesReloadedDuringTheAd_StillEndsWithTheAfterCallback_WhenTheAdCloses()
+    {
+        using var run = new AdsRun(Rules(Placement("end", "", Unit("google", "g1"))), frameSeconds: 0.25f);
+        RemoteConfig.Instance!.GetValue<int>("other");
+        run.SettleFetch();
+        var record = new List<string>();
+        Network("g1").Opened += () => record.Add("show");
+        var caller = new SceneObject("Ads").AddComponent<CallerComponent>();
+        var controller = Started(new InterstitialsController.Settings(
+            () => true, () => record.Add("before"), 1f, () => record.Add("after"), 0f, caller), "g1", "g2");
+        var shownBy = controller.interstitials["end"];
+        int before = run.Host.Engine.Tasks.Count;
+
+        controller.ShowInterstitialForced("end", null, false);
+        run.Host.RunUntil(() => record.Contains("show"), 100, "the ad on screen");
+        controller.adCenter!.Rules = Json.Deserialize(Rules(Placement("end", "", Unit("google", "g2"))));
+        Assert.NotSame(shownBy, controller.interstitials["end"]);
+        run.Host.RunFrames(8);
+        Assert.Equal(["before", "show"], record);
+
+        Network("g1").Close();
+        run.Host.RunUntil(() => run.Host.Engine.Tasks.Count == before, 100, "scheduled show ended");
+
+        Assert.Equal(["before", "show", "after"], record);
     }
 
     [Theory]

@@ -94,13 +94,18 @@ public sealed class LocationManagerTests : IDisposable
         throw new InvalidOperationException("no latitude lies exactly 1000 m away");
     }
 
-    [Fact]
-    public void NoFix_TimesOutEvery60s_ThenGivesUpUntilTheNextRequest()
+    // A paused game (time scale 0) or a slowed one keeps the device's clock: the time-out follows real time.
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    [InlineData(0.25f)]
+    public void NoFix_TimesOutEvery60s_ThenGivesUpUntilTheNextRequest(float timeScale)
     {
+        Time.TimeScale = timeScale;
         AndroidDevice.GrantedPermissions.Add(Fine);
         var manager = CreateSut();
         var timeOuts = new List<double>();
-        manager.OnError += m => { if (m == "Can't initialize location: time out") timeOuts.Add(Time.NowDouble); };
+        manager.OnError += m => { if (m == "Can't initialize location: time out") timeOuts.Add(Time.UnscaledNow); };
 
         manager.RequestLocation(true);
         _host.RunFrames(60 * 60 * 4);

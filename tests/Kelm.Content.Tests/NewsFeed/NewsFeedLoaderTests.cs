@@ -32,7 +32,8 @@ public sealed class NewsFeedLoaderTests : NewsFixture
         Assert.Null(_calls[0]);
         Assert.Equal(["new", "old"], Ids(_calls[1]));
         Assert.True(File.Exists(CacheFile("NewsFeed.json")));
-        Assert.False(File.Exists(CachedFile("medium_2_noen")));
+        Assert.False(File.Exists(CachedFile(NewsFile("medium_2_noen"))));
+        Assert.True(File.Exists(CachedFile(NewsFile("medium_2_new"))));
 
         MediaItem? copy = null;
         GalleryProvider.Instance.RequestMediaData("medium_2_new", m => copy = m, null);

@@ -88,6 +88,15 @@ public sealed class AppIdsTests : IDisposable
         { "https://apps.store.test/store/apps/details?id=com.kelmsoft.tess&ref=com.kelmsoft.tessa", "tessa", AppInfo.PlatformType.Android, "same", true },
         { "https://apps.store.test/store/apps/details?id=com.kelmsoft.tes", null, null, "same", false },
         { "https://apps.ios-store.test/app/tessa/id1460000001?mt=8", "tessa", AppInfo.PlatformType.iOS, "same", true },
+        // Two whole ids of one length: the earlier entry wins.
+        { "https://apps.store.test/store/apps/details?id=com.kelmsoft.tessa&ref=com.kelmsoft.pond2", "pond", AppInfo.PlatformType.Android, "same", true },
+        // A store host named anywhere but as the link's host, or under a scheme that is no web or store link, is no store link.
+        { "https://evil.example/x?apps.store.test&id=com.kelmsoft.tessa", null, null, "same", false },
+        { "https://apps.store.test.evil.example/details?id=com.kelmsoft.tessa", null, null, "same", false },
+        { "javascript:alert(1)//apps.store.test/com.kelmsoft.tess", null, null, "same", false },
+        { "tessa://apps.store.test/details?id=com.kelmsoft.tess", "tessa", AppInfo.PlatformType.iOS, null, true },
+        { "HTTP://Apps.Store.Test/store/apps/details?id=com.kelmsoft.tess", "tess", AppInfo.PlatformType.Android, "same", true },
+        { "market://apps.store.test/details?id=com.kelmsoft.tess", "tess", AppInfo.PlatformType.Android, "same", true },
         { "self://open?x=1", "marbloom", AppInfo.PlatformType.Android, "marbloom://open?x=1", false },
         // Installed: the app's own scheme; not installed: its store page.
         { "pond2://level/3", "pond", AppInfo.PlatformType.Android, "pond2://level/3", false },
@@ -112,6 +121,22 @@ public sealed class AppIdsTests : IDisposable
         Assert.Equal((name, platform), (app?.Name, app?.Platform));
         Assert.Equal(updated == "same" ? url : updated, updatedUrl);
         Assert.Equal(market, isMarket);
+    }
+
+    [Fact]
+    public void AnalyzeURL_AnEarlierEntryMatchingOnlyByItsBaseScheme_Wins()
+    {
+        CatalogueFixture.Install("""
+            {"apps":[
+              {"bundle_id":"com.kelmsoft.kilnlite","name":"kilnlite","platform":"android","scheme":"kilnlite","base_scheme":"kiln","market_id":"com.kelmsoft.kilnlite"},
+              {"bundle_id":"com.kelmsoft.kiln","name":"kiln","platform":"android","scheme":"kiln","market_id":"com.kelmsoft.kiln"}
+            ]}
+            """);
+
+        var app = AppIds.Instance.AnalyzeURL("kiln://x", out var updated, out var market);
+
+        Assert.Equal("kilnlite", app?.Name);
+        Assert.Equal(("https://apps.store.test/store/apps/details?id=com.kelmsoft.kilnlite", true), (updated, market));
     }
 
     [Fact]

@@ -133,6 +133,25 @@ public sealed class ExperimentTests : IDisposable
     }
 
     [Fact]
+    public void KeyInTwoExperiments_IsListedOnceWithTheFirstExperimentsText_AndOnlyThatOneDraws()
+    {
+        Preferences.SetInt("TextExperimentbuttons", 1);
+        Table("en_main", "\"Loading\" = \"Loading\";");
+        Document("""
+            [ { "experiment": "buttons", "tags": { "GetApp": [ {"en": "Get"}, {"en": "Get it now", "identifier": "long"} ] } },
+              { "experiment": "late", "tags": { "GetApp": [ {"en": "Later"} ] } } ]
+            """);
+        var mapper = new LocalizationExperimentMapper(Url);
+
+        Assert.Equal(new[] { "GetApp=Get it now" }, mapper.AllKeys.Select(p => p.Key + "=" + p.Value));
+        Assert.True(mapper.MapTag("GetApp", out var mapped));
+        global::Localization.LocalizationMapper = mapper;
+        Assert.Equal(mapped, global::Localization.Localize("GetApp"));
+        Assert.Equal(new[] { "TextExperiment/buttons/long" }, _events);
+        Assert.False(Preferences.HasKey("TextExperimentlate"));
+    }
+
+    [Fact]
     public void MalformedExperiments_AreDropped_AndEmptyVariantListsDrawNothing()
     {
         Document("""

@@ -78,6 +78,7 @@ public sealed class AnalyticsTests : IDisposable
         { "skip Debug for Ads", ["Google.slot1(Ads,Show,l)", "OnLogEvent"] },
         { "first no dictionary, second rewrites", ["Debug.slot3(Ad events,action=Show;kind=Debug)", "Google.slot3(Ad events,action=Show;kind=Google)", "OnLogEvent"] },
         { "skip Debug and Google", ["OnLogEvent"] },
+        { "both rewrite, the first decides", ["Debug.slot3(First,action=Show;kind=Debug)", "Google.slot3(First,action=Show;kind=Google)", "OnLogEvent"] },
     };
 
     [Theory]
@@ -88,6 +89,7 @@ public sealed class AnalyticsTests : IDisposable
         {
             "skip Debug for Ads" => new[] { new ScriptedFilter(_record, "f1", AnalyticsComponentType.Debug, "Ads") },
             "first no dictionary, second rewrites" => [new ScriptedFilter(_record, "f1"), new ScriptedFilter(_record, "f2", rewriteTo: "Ad events")],
+            "both rewrite, the first decides" => [new ScriptedFilter(_record, "f1", rewriteTo: "First"), new ScriptedFilter(_record, "f2", rewriteTo: "Second")],
             _ => [new ScriptedFilter(_record, "f1", AnalyticsComponentType.Debug, "Ads"), new ScriptedFilter(_record, "f2", AnalyticsComponentType.Google, "Ads", "never")],
         };
         CreateSut(filters);

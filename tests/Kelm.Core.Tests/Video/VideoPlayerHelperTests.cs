@@ -166,6 +166,28 @@ public sealed class VideoPlayerHelperTests : IDisposable
     }
 
     [Fact]
+    public void ThrowingCompletion_IsLogged_AndTheOthersAreStillCalled()
+    {
+        WriteClip(VideoClip.Write(2, [Quarters()]));
+
+        VideoPlayerHelper.CheckIsSupported(Record);
+        VideoPlayerHelper.CheckIsSupported((_, _) => throw new InvalidOperationException("caller broke"));
+        VideoPlayerHelper.CheckIsSupported(Record);
+        RunUntilAnswered(2);
+        Host.RunFrames(1);
+
+        Assert.Equal([(true, true), (true, true)], _answers.Select(a => (a.Supported, a.Async)));
+        Assert.Equal(["True", "True", "True"], Reported());
+        Assert.Contains("VideoPlayerHelper.CheckIsSupported: caller broke", Host.Log.Lines(LogLevel.Error));
+
+        // The stored answer comes inside the call: a throwing caller there is logged too.
+        VideoPlayerHelper.CheckIsSupported((_, _) => throw new InvalidOperationException("caller broke again"));
+        VideoPlayerHelper.CheckIsSupported(Record);
+        Assert.Equal(3, _answers.Count);
+        Assert.Contains("VideoPlayerHelper.CheckIsSupported: caller broke again", Host.Log.Lines(LogLevel.Error));
+    }
+
+    [Fact]
     public void OldAndroid_IsAnsweredAtOnceAndStored()
     {
         AndroidDevice.SdkInt = 20;

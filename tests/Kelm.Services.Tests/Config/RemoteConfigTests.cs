@@ -65,6 +65,25 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal([null, "\"c2\""], _run.Server.RequestsTo(Route).Select(r => r.Header("If-None-Match")));
     }
 
+    [Fact]
+    public void ThrowingFetchSubscriber_IsLogged_AndNeitherTheAnswerNorTheOthersNorTheDownloadAreLost()
+    {
+        DeviceRun.Write(LocalPath, Doc("panel", "1", "7"));
+        _run.Server.Map(Route, Reply.Text(Doc("panel", "1", "9"), "application/json") with { ETag = "\"c2\"" });
+        int fetched = 0;
+        RemoteConfig.OnFetchComplete += () => throw new InvalidOperationException("subscriber broke");
+        RemoteConfig.OnFetchComplete += () => fetched++;
+
+        Assert.Equal(7, RemoteConfig.Instance!.GetValue<int>("panel"));
+        Assert.Equal(1, fetched);
+        var config = Settled();
+
+        Assert.Single(_run.Server.RequestsTo(Route));
+        Assert.Equal(2, fetched);
+        Assert.Equal(9, config.GetValue<int>("panel"));
+        Assert.Equal(2, _run.Log.Lines(LogLevel.Error).Count(l => l == "RemoteConfig.OnFetchComplete: subscriber broke"));
+    }
+
     [Theory]
     [InlineData("[1, 2]")]
     [InlineData("<html><body>Sign in to the network</body></html>")]
@@ -264,5 +283,34 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.True(expected == config.GetValue<string>("k"), name);
         // Forcing is for this run only: nothing of it is stored.
         Assert.Equal(0, PlayerPrefsEx.GetInt("config-k-1", -1));
+    }
+
+    [Fact]
+    public void VariantLink_BeforeTheFirstQuestion_WaitsForIt_ToReadAndFetchTheDocument()
+    {
+        DeviceRun.InstallCatalogue();
+        DeviceRun.Write(LocalPath, Doc("k", "1", "\"first\"", "\"second\""));
+        PlayerPrefsEx.SetInt("config-k-1", 0);
+        int fetched = 0;
+        RemoteConfig.OnFetchComplete += () => fetched++;
+
+        OpenURLManager.OnOpenedByURL("marbloom://abtest/k=2", null);
+        OpenURLManager.OnOpenedByURL("marbloom://abtest/k=1", null);
+        _run.Host.RunFrames(5);
+
+        Assert.Equal(0, fetched);
+        Assert.Empty(_run.Server.RequestsTo(Route));
+        Assert.False(_run.Log.Contains("RemoteConfig: create remote config"));
+
+        Assert.Equal("second", RemoteConfig.Instance!.GetValue<string>("k"));
+        Assert.Equal(1, fetched);
+        Assert.True(_run.Log.Contains("RemoteConfig: no variant 2 of [k] to force"));
+        Settled();
+        Assert.Single(_run.Server.RequestsTo(Route));
+
+        // After the first question a link is checked at once; the first forced index stays.
+        OpenURLManager.OnOpenedByURL("marbloom://abtest/k=0", null);
+        _run.Host.RunFrames(5);
+        Assert.Equal("second", RemoteConfig.Instance!.GetValue<string>("k"));
     }
 }

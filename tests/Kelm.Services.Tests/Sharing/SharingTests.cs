@@ -84,6 +84,29 @@ public sealed class SharingTests : IDisposable
     }
 
     [Fact]
+    public void StoragePermission_ASecondRequest_ReportsTheReplacedOneAsCancelledOnItsChannel()
+    {
+        // The answers wait until every request is made, so none is granted while another is pending.
+        using var asked = new ManualResetEventSlim();
+        AndroidDevice.PermissionAnswer = _ =>
+        {
+            asked.Wait(TimeSpan.FromSeconds(20));
+            return 0;
+        };
+        Instance.ShareActivity("first", null, null, null, Attachment(), "image/png");
+        Instance.SaveImageToGallery("t", "d", "album", Attachment("second.png"));
+        Assert.Equal(new[] { (SharingMode.Activity, SharingResult.UserCancelled) }, _outcomes);
+
+        Instance.ShareActivity("third", null, null, null, Attachment(), "image/png");
+        asked.Set();
+        _h.DeliverPermissionAnswers(3);
+
+        Assert.Equal(new[] { (SharingMode.Activity, SharingResult.UserCancelled), (SharingMode.Gallery, SharingResult.UserCancelled), (SharingMode.Activity, SharingResult.Success) }, _outcomes);
+        Assert.Equal(new[] { "third" }, SharePlugin.Recorder.CallsTo("openSharePanel").Select(c => c.Args[0]));
+        Assert.Empty(SharePlugin.Recorder.CallsTo("saveToGallery"));
+    }
+
+    [Fact]
     public void ShareActivity_WhenThePluginFails_ReportsErrorInsteadOfNothing()
     {
         SharePlugin.Recorder.Fail("openSharePanel");

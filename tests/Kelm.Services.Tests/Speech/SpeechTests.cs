@@ -39,6 +39,22 @@ public sealed class SpeechTests : IDisposable
         Assert.Equal(0, Platform.Device.Java.JavaVm.LiveObjects);
     }
 
+    [Theory]
+    [InlineData("start")]
+    [InlineData("setPreferredEnginePackageName")]
+    public void APluginThatFailsToStart_IsReleased_AndTheLogSpeaksInstead(string failing)
+    {
+        TextToSpeechAndroidImpl.UseGoogleEngine = true;
+        SpeechPlugins.TextToSpeech.Fail(failing);
+
+        var tts = TextToSpeech.Instance;
+        tts.Speak("hello there", "en");
+
+        Assert.True(_h.Log.Contains("hello there"));
+        Assert.Empty(SpeechPlugins.TextToSpeech.CallsTo("speak"));
+        Assert.Equal(0, Platform.Device.Java.JavaVm.LiveObjects);
+    }
+
     [Fact]
     public void ADisposedTextToSpeech_StopsOnce_ThenReadsZeroAndCallsNothing()
     {

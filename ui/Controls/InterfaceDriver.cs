@@ -13,6 +13,7 @@ public sealed class InterfaceDriver : Component
     static InterfaceDriver? _instance;
     static readonly List<Control> Roots = new();
     static readonly List<Func<bool>> BackHandlers = new();
+    static readonly HashSet<Control> Failing = new();
     static bool _routing;
 
     static InterfaceDriver()
@@ -21,6 +22,7 @@ public sealed class InterfaceDriver : Component
         {
             _instance = null;
             Roots.Clear();
+            Failing.Clear();
             BackHandlers.Clear();
             _routing = false;
         });
@@ -47,7 +49,11 @@ public sealed class InterfaceDriver : Component
         if (!Roots.Contains(root)) Roots.Add(root);
     }
 
-    public static void RemoveRoot(Control root) => Roots.Remove(root);
+    public static void RemoveRoot(Control root)
+    {
+        Roots.Remove(root);
+        Failing.Remove(root);
+    }
 
     /// <summary>
     /// Adds a back-key handler (panel managers, alert managers): it answers true when it used the press. Handlers added
@@ -84,8 +90,18 @@ public sealed class InterfaceDriver : Component
         for (int i = 0; i < Roots.Count; i++)
         {
             var root = Roots[i];
-            if (root.IsDestroyed) { Roots.RemoveAt(i--); continue; }
-            if (root.SceneObject.ActiveInHierarchy) root.Layout(null);
+            if (root.IsDestroyed) { Roots.RemoveAt(i--); Failing.Remove(root); continue; }
+            if (!root.SceneObject.ActiveInHierarchy) continue;
+            try
+            {
+                root.Layout(null);
+                Failing.Remove(root);
+            }
+            catch (Exception e)
+            {
+                // One broken tree must not freeze the others; it is logged once until it lays out again.
+                if (Failing.Add(root)) Log.Exception(e);
+            }
         }
     }
 

@@ -81,6 +81,13 @@ public partial class SpriteText
                 t = expanded;
                 _tagMap = null;
             }
+            if (t.Length == 0)
+            {
+                // Only link tags: nothing is left to lay out.
+                displayString = "";
+                positions.Clear();
+                return;
+            }
             if (richText && !string.Equals(t, _checkedTags, StringComparison.Ordinal)) WarnOfStrayTags(t);
             myContent.text = t;
             w = style.CalcSize(myContent).X;

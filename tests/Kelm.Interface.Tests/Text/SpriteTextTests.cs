@@ -227,6 +227,27 @@ public class SpriteTextTests
         else Assert.Contains(warnings, w => w.Contains(logged, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("<a href=\"x\"></a>")]
+    [InlineData("<a href=\"x\">")]
+    [InlineData("<a >")]
+    public void RichText_OfOnlyLinkTags_ShowsNothingAndLaysOutAgain(string text)
+    {
+        var (ui, root) = Screen();
+        using var host = ui;
+        var label = Label(root, 100, 30, "before", setup: t => { t.richText = true; t.multiline = true; });
+        var sibling = UiHost.Box(root, "sibling", new Vector2(10, 10), MIN_SIDE, MIN_SIDE);
+        InterfaceDriver.AddRoot(root);
+        ui.Frames(1);
+        label.Text = text;
+        Assert.Equal(("", text), (label.DisplayString, label.Text));
+        label.DesignSize = new Vector2(120, 30);
+        sibling.BorderMin = new Vector2(40, 0);
+        ui.Frames(2);
+        Assert.Equal("", label.DisplayString);
+        Assert.Equal(-200 + 40 + 5, sibling.position.X);
+    }
+
     [Fact]
     public void ZeroSizedFontOrMissingFont_IsShownPlainAndLogged()
     {

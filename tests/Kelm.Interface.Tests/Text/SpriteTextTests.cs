@@ -67,6 +67,22 @@ public class SpriteTextTests
     }
 
     [Theory]
+    // base size, minimum, size reached: the 22 glyphs fit 100 pixels from 8 down (88 pixels)
+    [InlineData(100000f, 5f, 8f)]
+    [InlineData(1e8f, 5f, 8f)]
+    [InlineData(100000f, 20f, 20f)]
+    [InlineData(100000f, 99999.5f, 100000f)]   // no whole step stays above the minimum
+    [InlineData(30.5f, 0.25f, 8.5f)]
+    public void Shrinking_FromAHugeSize_ReachesTheSameSizeInFewMeasurements(float size, float minimum, float reached)
+    {
+        var (ui, root) = Screen();
+        using var host = ui;
+        var label = Label(root, 100, 30, new string('a', 22), size, t => t._minCharacterSize = minimum);
+        Assert.Equal(reached, label.RealCharacterSize);
+        Assert.InRange(label.MeasuringStyle.LayoutsBuilt, 1, 200);
+    }
+
+    [Theory]
     // width, text, display string
     [InlineData(60f, "aaaa bbbb", "aaaa\nbbbb")]                  // the wrap space becomes the line feed
     [InlineData(200f, "aa\nbb", "aa\nbb")]                        // a line feed of its own gets no extra break

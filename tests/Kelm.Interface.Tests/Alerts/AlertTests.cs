@@ -146,4 +146,49 @@ public class AlertTests
         pair.OkTitle = "Go";
         Assert.Equal(0f, pair.buttonOk!.BorderMin.X);
     }
+
+    static void Tap(UiHost ui, Vector2 at)
+    {
+        ui.Touches.Press(0, at);
+        ui.Frames(1);
+        ui.Touches.Release(0);
+        ui.Frames(1);
+    }
+
+    [Theory]
+    [InlineData(AlertTemplates.Ok)]
+    [InlineData(AlertTemplates.OkCancel)]
+    [InlineData(AlertTemplates.Rate)]
+    public void AnOpenAlertSwallowsTapsOutsideItsBox_AndItsOwnButtonsStillTakeThem(string template)
+    {
+        using var ui = new UiHost(1080, 1920, scale: 2f);
+        var behind = UiHost.Root<Button>("behind");
+        behind.Anchor = new[] { Control.anchor.BOTH_SIDE, Control.anchor.BOTH_SIDE };
+        behind.MouseControl = true;
+        int clicks = 0;
+        behind.OnButtonClick = _ => clicks++;
+        InterfaceDriver.AddRoot(behind);
+        var alert = Live(template);
+        alert.Text = "Sure?";
+        // Without an owner the alert closes itself on a press.
+        var ok = alert.buttonOk!;
+        var press = ok.OnButtonClick;
+        ok.OnButtonClick = b => { _responses.Add(b.SceneObject.Name); press!(b); };
+        ui.Frames(1);
+        Tap(ui, new Vector2(60, 80));
+        Assert.Equal(1, clicks);
+
+        alert.Open();
+        ui.Frames(20);
+        Tap(ui, new Vector2(60, 80));
+        Tap(ui, new Vector2(540, 1800));
+        Assert.Equal(1, clicks);
+        Tap(ui, alert.buttonOk!.position + new Vector2(540, 960));
+        Assert.Equal(new[] { "ButtonOk" }, _responses);
+
+        ui.Frames(20);
+        Assert.True(alert.IsClosed);
+        Tap(ui, new Vector2(60, 80));
+        Assert.Equal(2, clicks);
+    }
 }

@@ -109,6 +109,35 @@ public class AlertManagerTests
     }
 
     [Fact]
+    public void TheBackKeyGoesToTheOpenAlertBeforeAPanelManagerEnabledAfterIt()
+    {
+        using var rig = new RatingRig();
+        InterfaceTemplates.Define("Tests/BackMenu", () =>
+        {
+            var t = SceneObject.CreateTemplate("menu");
+            t.AddComponent<MenuPanel>().Anchor = new[] { Control.anchor.BOTH_SIDE, Control.anchor.BOTH_SIDE };
+            return t;
+        });
+        rig.Panels.RegisterPanel<MenuPanel>("Tests/BackMenu");
+        rig.Panels.Open<MenuPanel>();
+        rig.Settle();
+        Assert.True(rig.Manager.ShowAlertOkCancel("mine", "T", "X", _responses.Add));
+        rig.Panels.Enabled = false;
+        rig.Panels.Enabled = true;
+        rig.Settle();
+
+        HardwareInputManager.ExternalClick(HardwareButton.Back);
+        rig.Frames(1);
+        Assert.Equal(new[] { "ButtonCancel" }, _responses);
+        Assert.True(rig.Panels.GetPanel<MenuPanel>(false)!.IsOpened);
+
+        rig.Settle();
+        HardwareInputManager.ExternalClick(HardwareButton.Back);
+        rig.Settle();
+        Assert.True(rig.Panels.GetPanel<MenuPanel>(false)!.IsClosed);
+    }
+
+    [Fact]
     public void TheSettingsAlertDismissesTheOpenOne_AsNoAnswer_AndItsOkOpensTheSettings()
     {
         using var rig = new RatingRig();

@@ -124,6 +124,27 @@ public class AlertTests
         Assert.Equal(280f, alert.boxControl.DesignSize.X);
     }
 
+    /// <summary>An alert that keeps a wider margin round its box.</summary>
+    public sealed class RoomyAlert : Alert
+    {
+        public override void SetAlertBoxSizes(float boxMaxX, float boxMaxY, float borderX, float borderY) =>
+            base.SetAlertBoxSizes(boxMaxX, boxMaxY, 4f * borderX, borderY);
+    }
+
+    [Fact]
+    public void TheBoxFittingIsReplaceable_AndTheAlertsLayoutUsesTheReplacement()
+    {
+        using var ui = new UiHost(240, 1920, scale: 1f);
+        var obj = new SceneObject("roomy");
+        obj.SetActive(false);
+        var alert = obj.AddComponent<RoomyAlert>();
+        alert.Anchor = new[] { Control.anchor.BOTH_SIDE, Control.anchor.BOTH_SIDE };
+        alert.boxControl = UiHost.Box(alert, "Box", new Vector2(280, 200));
+        obj.SetActive(true);
+        alert.Layout(null);
+        Assert.Equal(new Vector2(240 - 80, 200), alert.boxControl.DesignSize);
+    }
+
     [Fact]
     public void ALoneOkButtonTakesItsShareOfTheBoxWhenItsCaptionIsSetOnAnOpenAlert_AndKeepsItsBordersWhileClosed()
     {

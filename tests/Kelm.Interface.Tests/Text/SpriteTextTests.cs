@@ -264,6 +264,35 @@ public class SpriteTextTests
         Assert.Equal(-200 + 40 + 5, sibling.position.X);
     }
 
+    public sealed class CountedLabel : SpriteText
+    {
+        public int Copies;
+        public override void Copy(SpriteText s)
+        {
+            Copies++;
+            base.Copy(s);
+        }
+    }
+
+    [Fact]
+    public void Copy_IsReplaceable_AndTakesTheOthersSettingsTextAndLinks()
+    {
+        var (ui, root) = Screen();
+        using var host = ui;
+        var source = Label(root, 300, 30, "go <a href=\"u\">there</a>", setup: t =>
+        {
+            t.richText = true;
+            t.horizontalAlignment = SpriteText.HorizontalAlignment.Right;
+            t.m_hidden = true;
+        });
+        var counted = UiHost.Child<CountedLabel>(root, "copy", t => { t.font = SpriteFontDefinition.Default; t.DesignSize = new Vector2(300, 30); });
+        SpriteText copy = counted;
+        copy.Copy(source);
+        Assert.Equal(1, counted.Copies);
+        Assert.Equal((source.Text, SpriteText.HorizontalAlignment.Right, 20f, true), (copy.Text, copy.horizontalAlignment, copy.BaseCharacterSize, copy.IsHidden()));
+        Assert.Same(source.Hrefs, copy.Hrefs);
+    }
+
     [Fact]
     public void ZeroSizedFontOrMissingFont_IsShownPlainAndLogged()
     {

@@ -15,7 +15,7 @@ public class ListControlTests
         public int[] Counts = { 20 };
         public float Header = 30f;
         public Func<int, int, float> Row = (_, _) => 50f;
-        public bool Recycle, NullRows;
+        public bool Recycle, NullRows, Buttons;
         public readonly List<string> Clicks = new();
         public readonly Stack<Control> Pool = new();
         public int Made;
@@ -31,7 +31,18 @@ public class ListControlTests
             // As a source over an array: asking past its end throws.
             ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, Counts[section]);
             if (NullRows) return null;
+            if (Buttons) return MakeButton($"row{section}.{index}");
             return Recycle && Pool.Count > 0 ? Pool.Pop() : Make($"row{section}.{index}");
+        }
+
+        Control MakeButton(string name)
+        {
+            var obj = new SceneObject(name);
+            var b = obj.AddComponent<Button>();
+            b.Anchor = new[] { BOTH_SIDE, CENTER };
+            b.MouseControl = true;
+            b.OnButtonClick = who => Clicks.Add("button " + who.SceneObject.Name);
+            return b;
         }
 
         public override bool WillItemDestroy(Control ctrl, int section, int index)
@@ -320,5 +331,25 @@ public class ListControlTests
         Assert.Equal(list.targetPosition, list.scrollPosition);
         Assert.All(list.visibleItems.Values, Assert.Null);   // rows whose template is missing
         Assert.Empty(ui.Log.Lines(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASourceThatShrinksUnderTheScrolledList_LeavesItAtRestAtItsNewEnd_WithItsRowsTakingTaps(bool animated)
+    {
+        var (ui, list) = Make(l => { l.Counts = new[] { 10_000 }; l.Header = 0f; l.Buttons = true; });
+        using var host = ui;
+        list.ScrollToPos(400_000f, animated, discrete: false);
+        ui.Frames(animated ? 10 : 1);
+        Assert.Equal(400_000f, list.targetPosition);
+        list.Counts = new[] { 1_000 };
+        ui.Frames(3);
+        Assert.InRange(LiveRows(list), 8, 9);
+        ui.Frames(60);
+        Assert.Equal((49_600f, 49_600f), (list.scrollPosition, list.targetPosition));
+        Assert.False(list.ScrollMousePriority);
+        Tap(ui, 1160 - 400 + 25);   // the last row
+        Assert.Equal(new[] { "button row0.999" }, list.Clicks);
     }
 }

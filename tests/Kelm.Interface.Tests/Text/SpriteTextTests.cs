@@ -112,6 +112,30 @@ public class SpriteTextTests
         Assert.Equal(2, limited.DisplayString.Split('\n').Length);
     }
 
+    [Theory]
+    // resize, limited, display, design height: a limited label told to resize takes the height of what fits (one line)
+    [InlineData(false, true, "aaaa ...", 200f)]
+    [InlineData(true, true, "aaaa ...", 25f)]
+    [InlineData(false, false, "aaaa\nbbbb", 50f)]
+    public void ALimitedLabel_FollowsItsTextsHeightOnlyWhenAskedToResize(bool resize, bool limited, string display, float height)
+    {
+        var (ui, root) = Screen();
+        using var host = ui;
+        var label = Label(root, 60, 200, "aaaa bbbb", setup: t => { t.multiline = true; t.ShouldResizeToFit = resize; t.HasVerticalLimit = limited; t._expectedHeight = 30f; });
+        Assert.Equal((display, height), (label.DisplayString, label.DesignSize.Y));
+    }
+
+    [Fact]
+    public void ALabelFadesWithItsParent()
+    {
+        var (ui, root) = Screen();
+        using var host = ui;
+        var label = Label(root, 100, 30, "fade", setup: t => t.color = new Color(1f, 0f, 0f, 0.8f));
+        root.alpha = 0.5f;
+        root.Layout(null);
+        Assert.Equal(new Color(1f, 0f, 0f, 0.4f), label.TextMesh.color);
+    }
+
     [Fact]
     public void RichText_KeepsEngineTagsRemovesLinkTagsAndOpensTheClickedLink()
     {

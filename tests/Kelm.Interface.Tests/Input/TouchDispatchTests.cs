@@ -115,7 +115,7 @@ public class TouchDispatchTests
         ui.Touches.Press(1, new Vector2(550, 960));
         ui.Frames(1);
         ui.Touches.Release(0);
-        ui.Frames(1);
+        ui.Frames(2);
         ui.Touches.MoveTo(1, new Vector2(552, 960));   // 12 pixels from the begin at the midpoint: inside the click limit
         ui.Frames(1);
         ui.Touches.Release(1);

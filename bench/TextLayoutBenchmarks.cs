@@ -68,6 +68,12 @@ public class TextLayoutBenchmarks
         return _label.RealTextHeight;
     }
 
+    static readonly string Unterminated = string.Concat(Enumerable.Repeat("<quad", 30000)) + string.Concat(Enumerable.Repeat("<color", 30000));
+
+    /// <summary>The tag scan of 60,000 tags that never end: each must not search the rest of the text again.</summary>
+    [Benchmark]
+    public int ScanUnterminatedTags() => TagProcessing.Process(Unterminated).IsTagMapWithoutNonScenicTags.Length;
+
     /// <summary>The per-frame layout of the same label with nothing changed.</summary>
     [Benchmark]
     public float UnchangedLabelFrame()

@@ -42,6 +42,7 @@ public class Alert : Panel
     protected bool awakeComplete;
     protected IPanelAnimation? alertAnimation;
     bool _needToInitBoxSizes = true;
+    bool _pressBeganOpening;
     Orientation? _orientation;
 
     public float AppearanceProgress
@@ -127,14 +128,29 @@ public class Alert : Panel
         return node.GetComponentInChildren<Sprite>() is not null || node.GetComponentInChildren<Sprite9>() is not null;
     }
 
+    /// <summary>
+    /// False while the touch that is pressing a button began before the alert had finished opening: the second tap of
+    /// a double tap on the alert before must not answer this one. A press by code has no touch and is always taken.
+    /// </summary>
+    protected bool TakesPress => !_pressBeganOpening;
+
+    void WatchPresses(Button? button)
+    {
+        if (button is null) return;
+        button.OnButtonDown += _ => _pressBeganOpening = !IsOpened;
+        button.OnButtonUp += _ => _pressBeganOpening = false;
+    }
+
     // ---- lifecycle ----
 
     public override void OnCreate()
     {
         alertAnimation = GetComponent<IPanelAnimation>();
         if (alertAnimation is not null && boxControl is not null) alertAnimation.Init(boxControl.DesignSize);
-        if (buttonOk is not null) buttonOk.OnButtonClick = b => CloseAction(b.SceneObject.Name);
-        if (buttonCancel is not null) buttonCancel.OnButtonClick = b => CloseAction(b.SceneObject.Name);
+        WatchPresses(buttonOk);
+        WatchPresses(buttonCancel);
+        if (buttonOk is not null) buttonOk.OnButtonClick = b => { if (TakesPress) CloseAction(b.SceneObject.Name); };
+        if (buttonCancel is not null) buttonCancel.OnButtonClick = b => { if (TakesPress) CloseAction(b.SceneObject.Name); };
         if (titleControl is not null) initialTitleDesignSize = titleControl.DesignSize;
         if (boxControl is not null) initialBoxDesignSize = boxControl.DesignSize;
         if (alertText is not null) initialTextBorderMax = alertText.BorderMax;
@@ -177,6 +193,8 @@ public class Alert : Panel
 
     public override void WillOpen()
     {
+        // A press cut off by an earlier closing never ended.
+        _pressBeganOpening = false;
         base.WillOpen();
         Layout(get_parent());
     }
@@ -218,7 +236,7 @@ public class Alert : Panel
 
     // ---- layout ----
 
-    public void SetAlertBoxSizes(float boxMaxX, float boxMaxY, float borderX, float borderY)
+    public virtual void SetAlertBoxSizes(float boxMaxX, float boxMaxY, float borderX, float borderY)
     {
         if (boxControl is null) return;
         var points = get_size(true);

@@ -89,7 +89,8 @@ public class AlertManager : Component
         SubscribeSharing();
     }
 
-    public override void OnEnabled() => InterfaceDriver.AddBackHandler(_backHandler);
+    // Asked before the panels: the back key under an open alert is the alert's.
+    public override void OnEnabled() => InterfaceDriver.AddBackHandler(_backHandler, modal: true);
     public override void OnDisabled() => InterfaceDriver.RemoveBackHandler(_backHandler);
 
     public override void OnDestroyed()

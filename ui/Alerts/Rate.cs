@@ -21,8 +21,8 @@ public class Rate : Alert
     public override void OnCreate()
     {
         base.OnCreate();
-        if (buttonOk is not null) buttonOk.OnButtonClick = _ => { SubmitResult(); Close(); };
-        if (buttonCancel is not null) buttonCancel.OnButtonClick = _ => { Cancel(); Close(); };
+        if (buttonOk is not null) buttonOk.OnButtonClick = _ => { if (TakesPress) { SubmitResult(); Close(); } };
+        if (buttonCancel is not null) buttonCancel.OnButtonClick = _ => { if (TakesPress) { Cancel(); Close(); } };
     }
 
     public override void OnStart()

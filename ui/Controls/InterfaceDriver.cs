@@ -4,15 +4,18 @@ namespace Kelm.Interface;
 
 /// <summary>
 /// Runs the mesh interface each frame. In its update it runs the touch dispatcher (<see cref="MouseManager.Update"/>)
-/// and the hardware keys (<see cref="HardwareInputManager.Poll"/>); a back press goes to the back handlers, newest first,
-/// until one takes it. In its late update, after every control's own update (animations, scrolling), it lays out the
-/// registered roots against the screen. One driver exists per run; <see cref="Ensure"/> makes it.
+/// and the hardware keys (<see cref="HardwareInputManager.Poll"/>); a back press goes to the back handlers, modal ones
+/// first, newest first, until one takes it. In its late update, after every control's own update (animations,
+/// scrolling), it lays out the registered roots against the screen. One driver exists per run; <see cref="Ensure"/>
+/// makes it.
 /// </summary>
 public sealed class InterfaceDriver : Component
 {
     static InterfaceDriver? _instance;
     static readonly List<Control> Roots = new();
     static readonly List<Func<bool>> BackHandlers = new();
+    static readonly HashSet<Control> Failing = new();
+    static readonly HashSet<Func<bool>> ModalBackHandlers = new();
     static bool _routing;
 
     static InterfaceDriver()
@@ -21,7 +24,9 @@ public sealed class InterfaceDriver : Component
         {
             _instance = null;
             Roots.Clear();
+            Failing.Clear();
             BackHandlers.Clear();
+            ModalBackHandlers.Clear();
             _routing = false;
         });
         // The framework's own templates are there for every interface.
@@ -47,30 +52,39 @@ public sealed class InterfaceDriver : Component
         if (!Roots.Contains(root)) Roots.Add(root);
     }
 
-    public static void RemoveRoot(Control root) => Roots.Remove(root);
+    public static void RemoveRoot(Control root)
+    {
+        Roots.Remove(root);
+        Failing.Remove(root);
+    }
 
     /// <summary>
     /// Adds a back-key handler (panel managers, alert managers): it answers true when it used the press. Handlers added
-    /// later are asked first. While any handler is present the press never falls through to quitting the app.
+    /// later are asked first, except that modal ones (dialogs, which answer only while one is open) are asked before
+    /// all others: the screen under an open dialog must not take the press. While any handler is present the press
+    /// never falls through to quitting the app.
     /// </summary>
-    public static void AddBackHandler(Func<bool> handler)
+    public static void AddBackHandler(Func<bool> handler, bool modal = false)
     {
         Ensure();
         if (BackHandlers.Contains(handler)) return;
         BackHandlers.Add(handler);
+        if (modal) ModalBackHandlers.Add(handler);
         if (!_routing) { HardwareInputManager.BackPressed += RouteBack; _routing = true; }
     }
 
     public static void RemoveBackHandler(Func<bool> handler)
     {
         BackHandlers.Remove(handler);
+        ModalBackHandlers.Remove(handler);
         if (BackHandlers.Count == 0 && _routing) { HardwareInputManager.BackPressed -= RouteBack; _routing = false; }
     }
 
     static void RouteBack()
     {
-        for (int i = BackHandlers.Count - 1; i >= 0; i--)
-            if (i < BackHandlers.Count && BackHandlers[i]()) return;
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = BackHandlers.Count - 1; i >= 0; i--)
+                if (i < BackHandlers.Count && ModalBackHandlers.Contains(BackHandlers[i]) == (pass == 0) && BackHandlers[i]()) return;
     }
 
     public override void OnUpdate()
@@ -84,8 +98,18 @@ public sealed class InterfaceDriver : Component
         for (int i = 0; i < Roots.Count; i++)
         {
             var root = Roots[i];
-            if (root.IsDestroyed) { Roots.RemoveAt(i--); continue; }
-            if (root.SceneObject.ActiveInHierarchy) root.Layout(null);
+            if (root.IsDestroyed) { Roots.RemoveAt(i--); Failing.Remove(root); continue; }
+            if (!root.SceneObject.ActiveInHierarchy) continue;
+            try
+            {
+                root.Layout(null);
+                Failing.Remove(root);
+            }
+            catch (Exception e)
+            {
+                // One broken tree must not freeze the others; it is logged once until it lays out again.
+                if (Failing.Add(root)) Log.Exception(e);
+            }
         }
     }
 

@@ -65,10 +65,11 @@ public class CurveRoll : Control, ICurveRoll
         SaveReleaseState();
     }
 
+    /// <summary>Stops on the nearest whole item: the speed goes first, so it carries the roll no further.</summary>
     public void StopScrolling()
     {
-        scrollPosition = TargetPos();
         scrollSpeed = 0f;
+        scrollPosition = TargetPos();
         SaveReleaseState();
     }
 

@@ -296,7 +296,16 @@ public partial class ListControl : Control, IListControl
             if (length > 0f) fraction = (scrollPosition - itemOffsets[f.section][f.index]) / length;
         }
         CalculateOffsets();
-        if (first is not { } row || !HasItem(row.section, row.index)) return;
+        if (first is not { } row || !HasItem(row.section, row.index))
+        {
+            // The row in view is gone (the source shrank): an old target past the new end would keep the list
+            // settling for ever, taking every touch from its rows.
+            scrollPosition = ClampPos(scrollPosition);
+            targetPosition = ClampPos(targetPosition);
+            scrollSpeed = (targetPosition - scrollPosition) * scrollFriction;
+            SaveReleaseState();
+            return;
+        }
         float start = itemOffsets[row.section][row.index], len = itemSpaces[row.section][row.index];
         scrollPosition = ClampPos(start + fraction * len);
         float snap = ClampPos(fraction > 0.5f ? start + len : start);

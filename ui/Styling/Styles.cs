@@ -13,6 +13,7 @@ public sealed class Styles
     public const string NormalMode = "normal";
     public static readonly Color Fallback = new(1f, 0.92f, 0.016f, 1f);
     public const int FallbackFontSize = 100;
+    const int MinFontSize = 1, MaxFontSize = 1000;
 
     static Styles? _instance;
 
@@ -137,7 +138,10 @@ public sealed class Styles
             return;
         }
         foreach (var (tag, value) in fonts)
-            if (AsInt(value) is { } s) fontSizeTags[tag] = s;
+        {
+            if (AsInt(value) is { } s) { if (IsSaneFontSize(tag, s)) fontSizeTags[tag] = s; }
+            else if (value is long or double) IsSaneFontSize(tag, null);
+        }
 
         if (!root.TryGetValue("modes", out var modesSection) || modesSection is not Dictionary<string, object?> modeTable)
         {
@@ -174,7 +178,10 @@ public sealed class Styles
                 mode.colors[key] = c;
                 return;
             case long or double when AsInt(value) is { } size:
-                mode.fontSize[key] = size;
+                if (IsSaneFontSize(key, size)) mode.fontSize[key] = size;
+                return;
+            case long or double:
+                IsSaneFontSize(key, null);
                 return;
             case string name:
                 if (fontSizeTags.TryGetValue(name, out int s)) mode.fontSize[key] = s;
@@ -185,6 +192,17 @@ public sealed class Styles
                 Log.Error(string.Format(CultureInfo.InvariantCulture, "Styles Error: color tag {0} isn't tag or color", key));
                 return;
         }
+    }
+
+    /// <summary>
+    /// Labels shrink from their size step by step and measure in pixels of that size: a size far beyond any screen is a
+    /// fault of the file, logged and skipped.
+    /// </summary>
+    static bool IsSaneFontSize(string key, int? size)
+    {
+        if (size is >= MinFontSize and <= MaxFontSize) return true;
+        Log.Error(string.Format(CultureInfo.InvariantCulture, "Styles Error: font size of {0} is outside {1}..{2}", key, MinFontSize, MaxFontSize));
+        return false;
     }
 
     /// <summary>Four whole numbers 0..255; anything else (short lists, fractions, out of range) is no colour.</summary>

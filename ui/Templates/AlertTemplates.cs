@@ -7,8 +7,9 @@ namespace Kelm.Interface;
 
 /// <summary>
 /// The alert manager's ready-made alerts under "Prefabs/Interface/": an OK alert, an OK/Cancel alert and the
-/// star-rating panel. A centred box holds the title area, the message area and a row of buttons named as their
-/// responses ("ButtonOk", "ButtonCancel"); the rate panel adds a row of five stars above the buttons.
+/// star-rating panel. A full-screen backdrop that draws nothing takes every touch outside the box. A centred box
+/// holds the title area, the message area and a row of buttons named as their responses ("ButtonOk",
+/// "ButtonCancel"); the rate panel adds a row of five stars above the buttons.
 /// </summary>
 public static class AlertTemplates
 {
@@ -27,6 +28,8 @@ public static class AlertTemplates
     const float StarSize = 28f;
     const float StarPitch = 36f;
     const float StarRowHeight = 48f;
+    const float BackdropZ = -1f;
+    const float BoxZ = -2f;
 
     public static void Register()
     {
@@ -44,8 +47,15 @@ public static class AlertTemplates
         var alert = t.AddComponent<T>();
         alert.Anchor = new[] { BOTH_SIDE, BOTH_SIDE };
 
+        // The dialog is modal: a touch anywhere outside the box lands on the backdrop and goes no further. The nearer
+        // control wins a touch, so the backdrop sits in front of the screen behind and the box in front of the backdrop.
+        var backdrop = Part<Control>("Backdrop", t.Transform, Vector2.Zero);
+        backdrop.mouseControl = true;
+        backdrop.Transform.LocalPosition = new Vector3(0, 0, BackdropZ);
+
         var box = Frame("Box", t.Transform, "Button");
         box.Anchor = new[] { CENTER, CENTER };
+        box.Transform.LocalPosition = new Vector3(0, 0, BoxZ);
         box.DesignSize = new Vector2(BoxWidth, BoxHeight);
         alert.boxControl = box;
 

@@ -43,8 +43,9 @@ public class EditText : Colored
     // The last text the field reported: a too-long text from the box falls back to it.
     string _accepted = "";
     (int, int, int, int)? _margins;
+    bool _visible = true;
 
-    // Fields with a native box, to tell whether a Backspace has only one place to go.
+    // Fields with a native box, to tell whether a Backspace has only one shown box to go to.
     static readonly List<EditText> Boxes = new();
 
     static EditText() => EngineHost.RegisterRunReset(Boxes.Clear);
@@ -162,7 +163,11 @@ public class EditText : Colored
     public void SetVisibility(bool v)
     {
         if (viaGUI) editActive = v;
-        else Plugin("SetVisibility", v);
+        else
+        {
+            _visible = v;
+            Plugin("SetVisibility", v);
+        }
     }
 
     /// <summary>The field's text; null without a text box.</summary>
@@ -197,17 +202,21 @@ public class EditText : Colored
         // The report raced with the field's destruction.
         if (Gone) return;
         text ??= "";
-        // The native box knows no limit: a text it let grow too long is put back.
+        // The native box knows no limit: a text it let grow too long is put back, the caret where the insert began.
         if (!viaGUI && LengthExceeded(text))
         {
-            Plugin("SetText", _accepted, _accepted.Length);
+            Plugin("SetText", _accepted, CommonPrefixLength(_accepted, text));
             return;
         }
+        // The box echoes every text it is given, the put-back one too: only a change is news.
+        if (!viaGUI && string.Equals(text, _accepted, StringComparison.Ordinal)) return;
         _accepted = text;
         if (clearButton is not null && Exists(clearButton)) clearButton.alpha = text.Length > 0 ? 1f : 0f;
         if (placeHolder is not null && Exists(placeHolder)) placeHolder.SetActive(text.Length == 0);
         OnTextChanged?.Invoke(this, text);
     }
+
+    static int CommonPrefixLength(string a, string b) => a.AsSpan().CommonPrefixLength(b);
 
     // ---- per frame ----
 
@@ -243,12 +252,19 @@ public class EditText : Colored
     {
         get
         {
-            if (Boxes.Count == 1) return true;
+            if (!IsShown) return false;
+            int shown = 0;
+            foreach (var box in Boxes)
+                if (box.IsShown) shown++;
+            if (shown == 1) return true;
             for (var node = MouseManager.FocusControl?.Transform; node is not null; node = node.Parent)
                 if (node == Transform) return true;
             return false;
         }
     }
+
+    /// <summary>The box is on screen: its view is active and it was not hidden. Boxes of inactive views stay made.</summary>
+    bool IsShown => _visible && editText is not null && !Gone && SceneObject.ActiveInHierarchy;
 
     void Backspace()
     {

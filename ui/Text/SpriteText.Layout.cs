@@ -59,41 +59,35 @@ public partial class SpriteText
         // Tabs are expanded in a copy: the text keeps the value it was set to.
         var expanded = str.Contains('\t') ? str.Replace("\t", tabSpaces) : str;
         float W = WrapWidth, H = HeightLimit;
-        TextStyle style;
         string t;
-        float w, h;
-        while (true)
+        if (richText)
         {
-            style = MeasuringStyle;
-            style.alignment = MeasuringAlignment;
-            style.fixedWidth = multiline ? W : 0f;
-            style.fixedHeight = 0f;
-            _k = LineFactor(style);
-            if (richText)
-            {
-                var scan = TagProcessing.Process(expanded);
-                t = scan.StringWithoutNonScenicTags ?? expanded;
-                _tagMap = scan.IsTagMapWithoutNonScenicTags;
-                _hrefs = scan.Hrefs;
-            }
-            else
-            {
-                t = expanded;
-                _tagMap = null;
-            }
-            if (richText && !string.Equals(t, _checkedTags, StringComparison.Ordinal)) WarnOfStrayTags(t);
-            myContent.text = t;
-            w = style.CalcSize(myContent).X;
-            h = style.CalcHeight(myContent, w);
-            bool overflows = (W != 0f && w > W) || (multiline && HasVerticalLimit && h > H / _k);
-            if (overflows && _minCharacterSize > 0f && _realCharacterSize > _minCharacterSize && _realCharacterSize > 1f
-                && _realCharacterSize - 1f >= _minCharacterSize)
-            {
-                _realCharacterSize -= 1f;
-                if (!HasMeasurableSize(str)) return;
-                continue;
-            }
-            break;
+            var scan = TagProcessing.Process(expanded);
+            t = scan.StringWithoutNonScenicTags ?? expanded;
+            _tagMap = scan.IsTagMapWithoutNonScenicTags;
+            _hrefs = scan.Hrefs;
+        }
+        else
+        {
+            t = expanded;
+            _tagMap = null;
+        }
+        if (t.Length == 0)
+        {
+            // Only link tags: nothing is left to lay out.
+            displayString = "";
+            positions.Clear();
+            return;
+        }
+        if (richText && !string.Equals(t, _checkedTags, StringComparison.Ordinal)) WarnOfStrayTags(t);
+        myContent.text = t;
+
+        var style = Measure(W, H, out float w, out float h, out bool overflows);
+        if (overflows && _minCharacterSize > 0f && _realCharacterSize > _minCharacterSize && _realCharacterSize > 1f
+            && _realCharacterSize - 1f >= _minCharacterSize)
+        {
+            if (!Shrink(str, W, H)) return;
+            style = Measure(W, H, out w, out h, out _);
         }
 
         var rect = new Rect(0f, 0f, w, h);
@@ -115,6 +109,50 @@ public partial class SpriteText
         _realTextHeight = _k * h1 / PixelScale;
         _realTextWidth = (style.fixedWidth > 0f ? MathF.Min(maxX - minX, W) : w) / PixelScale;
         if (!HasVerticalLimit || ShouldResizeToFit) DesignSize = DesignSize with { Y = _realTextHeight };
+    }
+
+    /// <summary>Measures <see cref="myContent"/> at the real size with the layout's style settings.</summary>
+    TextStyle Measure(float W, float H, out float w, out float h, out bool overflows)
+    {
+        var style = MeasuringStyle;
+        style.alignment = MeasuringAlignment;
+        style.fixedWidth = multiline ? W : 0f;
+        style.fixedHeight = 0f;
+        _k = LineFactor(style);
+        w = style.CalcSize(myContent).X;
+        h = style.CalcHeight(myContent, w);
+        overflows = (W != 0f && w > W) || (multiline && HasVerticalLimit && h > H / _k);
+        return style;
+    }
+
+    /// <summary>
+    /// Lowers the real size by whole steps to the largest one that fits, or to the last step the minimum allows. The
+    /// steps are searched by halving rather than taken one by one: a size from a style file can be huge, and a float
+    /// that large does not change when 1 is taken off. False when the size reached gives no pixels (logged; the text
+    /// is then shown unmeasured).
+    /// </summary>
+    bool Shrink(string str, float W, float H)
+    {
+        double start = _realCharacterSize;
+        // Step k gives start - k; a step is taken only from a size above 1 and never below the minimum.
+        double last = Math.Min(Math.Floor(start - _minCharacterSize), Math.Ceiling(start) - 1.0);
+        double lo = 1.0, hi = last;
+        while (lo < hi)
+        {
+            double mid = Math.Floor((lo + hi) / 2.0);
+            _realCharacterSize = (float)(start - mid);
+            // A size without pixels ends the stepping as a fitting one does; every smaller size has none either.
+            bool stops = MeasuringFontSize <= 0;
+            if (!stops)
+            {
+                Measure(W, H, out _, out _, out bool overflows);
+                stops = !overflows;
+            }
+            if (stops) hi = mid;
+            else lo = mid + 1.0;
+        }
+        _realCharacterSize = (float)(start - lo);
+        return HasMeasurableSize(str);
     }
 
     /// <summary>Logs a "&lt;" that starts no tag the text mesh knows (an unknown or unterminated tag): it is shown as text.</summary>

@@ -331,7 +331,7 @@ public partial class SpriteText : Colored
     public bool IsHidden() => m_hidden;
 
     /// <summary>Takes another label's settings and text (and shares its links), and lays the text out; the mesh is not updated.</summary>
-    public void Copy(SpriteText s)
+    public virtual void Copy(SpriteText s)
     {
         ArgumentNullException.ThrowIfNull(s);
         offsetZ = s.offsetZ;

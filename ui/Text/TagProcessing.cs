@@ -52,12 +52,14 @@ public sealed class TagProcessing
         var links = new List<HrefInfo>();
         StringBuilder? output = null;
         int removed = 0, counted = 0, copied = 0;
+        // The next ">" and "/>" at or after the scan, found once: many unterminated tags must not each search to the end.
+        int nextGt = -2, nextQuadEnd = -2;
 
         // A "<" inside a link tag already taken out is part of that tag, not the start of another.
         for (int p = str.IndexOf('<'); p >= 0; p = p + 1 < str.Length ? str.IndexOf('<', Math.Max(p + 1, copied)) : -1)
         {
             int end;
-            if (At(str, p, "<quad") && (end = str.IndexOf("/>", p, StringComparison.Ordinal)) >= 0)
+            if (At(str, p, "<quad") && (end = NextAt(str, p, "/>", ref nextQuadEnd)) >= 0)
             {
                 var r = new tagRange(tagType.QUAD, p - removed, end - p + 2);
                 finished.Add(r);
@@ -68,12 +70,12 @@ public sealed class TagProcessing
                 open.Push(new tagRange(str[p + 1] == 'b' ? tagType.B : tagType.I, p - removed, 3));
                 counted += 3;
             }
-            else if (ValuedType(str, p) is { } valued && (end = str.IndexOf('>', p)) >= 0)
+            else if (ValuedType(str, p) is { } valued && (end = NextAt(str, p, ">", ref nextGt)) >= 0)
             {
                 open.Push(new tagRange(valued, p - removed, end - p + 1));
                 counted += end - p + 1;
             }
-            else if (At(str, p, "<a ") && (end = str.IndexOf('>', p)) >= 0)
+            else if (At(str, p, "<a ") && (end = NextAt(str, p, ">", ref nextGt)) >= 0)
             {
                 int length = end - p + 1;
                 open.Push(new tagRange(tagType.A, p - removed, length));
@@ -117,6 +119,16 @@ public sealed class TagProcessing
     }
 
     public TagProcessing() { }
+
+    /// <summary>
+    /// The first <paramref name="word"/> at or after <paramref name="p"/>. Scans only move forward, so a place found from
+    /// an earlier start is still the first one when it lies at or after p, and none found then means none now.
+    /// </summary>
+    static int NextAt(string s, int p, string word, ref int found)
+    {
+        if (found == -2 || (found >= 0 && found < p)) found = s.IndexOf(word, p, StringComparison.Ordinal);
+        return found;
+    }
 
     static bool At(string s, int p, string word) => string.CompareOrdinal(s, p, word, 0, word.Length) == 0 && p + word.Length <= s.Length;
 

@@ -56,6 +56,42 @@ public class AlertManagerTests
         Assert.Equal(new[] { "Alert/Open/mine", "Alert/Close/mine", "Alert/Open/next" }, rig.EventsOf("Alert"));
     }
 
+    void Tap(RatingRig rig, Button button)
+    {
+        rig.Ui.Touches.Press(0, button.position + new System.Numerics.Vector2(540, 960));
+        rig.Frames(1);
+        rig.Ui.Touches.Release(0);
+        rig.Frames(1);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ADoubleTapOnOk_DoesNotAnswerTheAlertItsCallbackOpens(bool followUpWithCancel)
+    {
+        using var rig = new RatingRig();
+        var m = rig.Manager;
+        Action<string> next = r => _responses.Add("next:" + r);
+        Assert.True(m.ShowAlertOk("first", "T", "X", r =>
+        {
+            _responses.Add("first:" + r);
+            if (followUpWithCancel) m.ShowAlert("next", "T", "X", "Yes", "No", next);
+            else m.ShowAlertOk("next", "T", "X", next);
+        }));
+        rig.Settle();
+        Tap(rig, m.Ok!.buttonOk!);
+        var followUp = followUpWithCancel ? m.OkCancel! : m.Ok!;
+        Assert.True(followUp.IsOpening);
+        rig.Frames(2);
+        Tap(rig, followUp.buttonOk!);
+        Assert.Equal(new[] { "first:ButtonOk" }, _responses);
+        Assert.Equal("next", m.OpenedAlertType);
+
+        rig.Settle();
+        Tap(rig, followUp.buttonOk!);
+        Assert.Equal(new[] { "first:ButtonOk", "next:ButtonOk" }, _responses);
+    }
+
     [Fact]
     public void AnAlertClosedWithoutAnAnswer_FreesTheManagerForTheNext()
     {
@@ -106,6 +142,35 @@ public class AlertManagerTests
         HardwareInputManager.ExternalClick(HardwareButton.Back);
         rig.Frames(1);
         Assert.Equal(new[] { "ButtonCancel" }, _responses);
+    }
+
+    [Fact]
+    public void TheBackKeyGoesToTheOpenAlertBeforeAPanelManagerEnabledAfterIt()
+    {
+        using var rig = new RatingRig();
+        InterfaceTemplates.Define("Tests/BackMenu", () =>
+        {
+            var t = SceneObject.CreateTemplate("menu");
+            t.AddComponent<MenuPanel>().Anchor = new[] { Control.anchor.BOTH_SIDE, Control.anchor.BOTH_SIDE };
+            return t;
+        });
+        rig.Panels.RegisterPanel<MenuPanel>("Tests/BackMenu");
+        rig.Panels.Open<MenuPanel>();
+        rig.Settle();
+        Assert.True(rig.Manager.ShowAlertOkCancel("mine", "T", "X", _responses.Add));
+        rig.Panels.Enabled = false;
+        rig.Panels.Enabled = true;
+        rig.Settle();
+
+        HardwareInputManager.ExternalClick(HardwareButton.Back);
+        rig.Frames(1);
+        Assert.Equal(new[] { "ButtonCancel" }, _responses);
+        Assert.True(rig.Panels.GetPanel<MenuPanel>(false)!.IsOpened);
+
+        rig.Settle();
+        HardwareInputManager.ExternalClick(HardwareButton.Back);
+        rig.Settle();
+        Assert.True(rig.Panels.GetPanel<MenuPanel>(false)!.IsClosed);
     }
 
     [Fact]

@@ -124,6 +124,27 @@ public class AlertTests
         Assert.Equal(280f, alert.boxControl.DesignSize.X);
     }
 
+    /// <summary>An alert that keeps a wider margin round its box.</summary>
+    public sealed class RoomyAlert : Alert
+    {
+        public override void SetAlertBoxSizes(float boxMaxX, float boxMaxY, float borderX, float borderY) =>
+            base.SetAlertBoxSizes(boxMaxX, boxMaxY, 4f * borderX, borderY);
+    }
+
+    [Fact]
+    public void TheBoxFittingIsReplaceable_AndTheAlertsLayoutUsesTheReplacement()
+    {
+        using var ui = new UiHost(240, 1920, scale: 1f);
+        var obj = new SceneObject("roomy");
+        obj.SetActive(false);
+        var alert = obj.AddComponent<RoomyAlert>();
+        alert.Anchor = new[] { Control.anchor.BOTH_SIDE, Control.anchor.BOTH_SIDE };
+        alert.boxControl = UiHost.Box(alert, "Box", new Vector2(280, 200));
+        obj.SetActive(true);
+        alert.Layout(null);
+        Assert.Equal(new Vector2(240 - 80, 200), alert.boxControl.DesignSize);
+    }
+
     [Fact]
     public void ALoneOkButtonTakesItsShareOfTheBoxWhenItsCaptionIsSetOnAnOpenAlert_AndKeepsItsBordersWhileClosed()
     {
@@ -145,5 +166,50 @@ public class AlertTests
         ui.Frames(20);
         pair.OkTitle = "Go";
         Assert.Equal(0f, pair.buttonOk!.BorderMin.X);
+    }
+
+    static void Tap(UiHost ui, Vector2 at)
+    {
+        ui.Touches.Press(0, at);
+        ui.Frames(1);
+        ui.Touches.Release(0);
+        ui.Frames(1);
+    }
+
+    [Theory]
+    [InlineData(AlertTemplates.Ok)]
+    [InlineData(AlertTemplates.OkCancel)]
+    [InlineData(AlertTemplates.Rate)]
+    public void AnOpenAlertSwallowsTapsOutsideItsBox_AndItsOwnButtonsStillTakeThem(string template)
+    {
+        using var ui = new UiHost(1080, 1920, scale: 2f);
+        var behind = UiHost.Root<Button>("behind");
+        behind.Anchor = new[] { Control.anchor.BOTH_SIDE, Control.anchor.BOTH_SIDE };
+        behind.MouseControl = true;
+        int clicks = 0;
+        behind.OnButtonClick = _ => clicks++;
+        InterfaceDriver.AddRoot(behind);
+        var alert = Live(template);
+        alert.Text = "Sure?";
+        // Without an owner the alert closes itself on a press.
+        var ok = alert.buttonOk!;
+        var press = ok.OnButtonClick;
+        ok.OnButtonClick = b => { _responses.Add(b.SceneObject.Name); press!(b); };
+        ui.Frames(1);
+        Tap(ui, new Vector2(60, 80));
+        Assert.Equal(1, clicks);
+
+        alert.Open();
+        ui.Frames(20);
+        Tap(ui, new Vector2(60, 80));
+        Tap(ui, new Vector2(540, 1800));
+        Assert.Equal(1, clicks);
+        Tap(ui, alert.buttonOk!.position + new Vector2(540, 960));
+        Assert.Equal(new[] { "ButtonOk" }, _responses);
+
+        ui.Frames(20);
+        Assert.True(alert.IsClosed);
+        Tap(ui, new Vector2(60, 80));
+        Assert.Equal(2, clicks);
     }
 }

@@ -71,4 +71,15 @@ public class RateTests
         ui.Frames(20);
         Assert.Equal(new[] { true, true, false, false, false }, rate.stars.Select(s => s.On));
     }
+
+    [Fact]
+    public void ADismissalByCode_ClosesThePanelItself_WithoutAnAnswerEvenToAnAlertHandler()
+    {
+        using var ui = new UiHost();
+        var rate = Panel(ui, 5, action: true, count: true);
+        rate.OnAlert = r => _heard.Add("alert " + r);
+        rate.CloseImmediately();
+        Assert.Empty(_heard);
+        Assert.True(rate.IsClosed);
+    }
 }

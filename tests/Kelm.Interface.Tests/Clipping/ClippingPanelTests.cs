@@ -82,6 +82,33 @@ public class ClippingPanelTests
         Assert.Throws<ArgumentException>(() => Layers.RequireLayer("Lsit"));
     }
 
+    [Fact]
+    public void Each_panel_of_a_layer_lets_through_the_touches_inside_it()
+    {
+        using var ui = new UiHost(scale: 1f);
+        InterfaceDriver.Ensure();
+        var root = Screen1080();
+        int list = Layers.RequireLayer(Layers.List);
+        var clicks = new List<string>();
+        foreach (var (name, side) in new[] { ("left", MIN_SIDE), ("right", MAX_SIDE) })
+        {
+            var panel = UiHost.Child<ClippingPanel>(root, name, p => { p.DesignSize = new Vector2(540, 400); p.Anchor = new[] { side, CENTER }; });
+            var row = UiHost.Child<Button>(panel, name + "Row", b => { b.DesignSize = new Vector2(100, 100); b.mouseControl = true; });
+            row.OnButtonClick = b => clicks.Add(b.SceneObject.Name);
+            row.SceneObject.Layer = list;
+        }
+        InterfaceDriver.AddRoot(root);
+        ui.Frames(1);
+        foreach (float x in new[] { 270f, 810f })
+        {
+            ui.Touches.Press(0, new Vector2(x, 960));
+            ui.Frames(1);
+            ui.Touches.Release(0);
+            ui.Frames(1);
+        }
+        Assert.Equal(new[] { "leftRow", "rightRow" }, clicks);
+    }
+
     sealed class OpenFade : FadeClippingPanel
     {
         public Material? Material => material;

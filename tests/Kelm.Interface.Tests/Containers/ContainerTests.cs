@@ -49,6 +49,19 @@ public class ContainerTests
     }
 
     [Fact]
+    public void A_scaling_panel_without_an_initial_size_takes_its_design_size_when_enabled()
+    {
+        using var ui = new UiHost(1080, 1920, scale: 1f);
+        var root = UiHost.Root<Control>();
+        root.DesignSize = new Vector2(400, 100);
+        var panel = UiHost.Child<ScalingPanel>(root, "panel", p => { p.Anchor = new[] { BOTH_SIDE, BOTH_SIDE }; p.DesignSize = new Vector2(200, 50); });
+        var kept = UiHost.Child<Control>(root, "kept", c => { c.DesignSize = new Vector2(10, 10); c.InitialSize = new Vector2(30, 20); });
+        root.Layout(null);
+        Assert.Equal((new Vector2(200, 50), new Vector2(30, 20)), (panel.InitialSize, kept.InitialSize));
+        Assert.Equal(new Vector3(2, 2, 1), panel.Transform.LocalScale);
+    }
+
+    [Fact]
     public void Touches_inside_a_scaling_panel_land_where_its_content_is_drawn()
     {
         using var ui = new UiHost(1080, 1920, scale: 1f);

@@ -40,4 +40,31 @@ public class InterfaceDriverTests
         ui.Frames(1);
         Assert.Equal(new Vector2(60, 20), root.size);
     }
+
+    sealed class Failing : Control
+    {
+        public bool Fails = true;
+        public override void OnLayout()
+        {
+            if (Fails) throw new InvalidOperationException("broken root");
+        }
+    }
+
+    [Fact]
+    public void A_root_that_fails_is_logged_once_and_the_others_are_still_laid_out()
+    {
+        using var ui = new UiHost(scale: 2f);
+        var failing = UiHost.Root<Failing>("failing");
+        var after = UiHost.Root<Control>("after");
+        after.DesignSize = new Vector2(10, 10);
+        InterfaceDriver.AddRoot(failing);
+        InterfaceDriver.AddRoot(after);
+        ui.Frames(3);
+        Assert.Equal(new Vector2(20, 20), after.size);
+        Assert.Equal(1, ui.Log.Count("broken root"));
+        after.DesignSize = new Vector2(30, 10);
+        failing.Fails = false;
+        ui.Frames(1);
+        Assert.Equal(new Vector2(60, 20), after.size);
+    }
 }

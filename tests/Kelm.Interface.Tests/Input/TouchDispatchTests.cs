@@ -13,9 +13,9 @@ public class TouchDispatchTests
 {
     readonly List<string> _log = new();
 
-    (UiHost Ui, Recorder List, Recorder Button) Scene(bool pressure = false)
+    (UiHost Ui, Recorder List, Recorder Button) Scene(bool pressure = false, float scale = 2f)
     {
-        var ui = new UiHost(1080, 1920, scale: 2f);
+        var ui = new UiHost(1080, 1920, scale);
         AndroidDevice.SupportsTouchPressure = pressure;
         InterfaceDriver.Ensure();
         var root = UiHost.Root<Control>();
@@ -98,6 +98,48 @@ public class TouchDispatchTests
         Assert.DoesNotContain(_log, e => e.Contains("OnClick"));
         Assert.Single(_log, e => e.Contains("OnBegin"));
         Assert.Equal("button.OnEnd", _log[^1]);
+    }
+
+    [Fact]
+    public void A_second_finger_takes_the_click_away_even_when_the_last_finger_ends_near_the_start()
+    {
+        var (ui, _, _) = Scene();
+        using var _ui = ui;
+        ui.Touches.Press(0, new Vector2(540, 960));
+        ui.Frames(1);
+        ui.Touches.Release(0);
+        ui.Frames(1);
+        Assert.Single(_log, e => e.Contains("OnClick"));
+
+        ui.Touches.Press(0, new Vector2(530, 960));
+        ui.Touches.Press(1, new Vector2(550, 960));
+        ui.Frames(1);
+        ui.Touches.Release(0);
+        ui.Frames(2);
+        ui.Touches.MoveTo(1, new Vector2(552, 960));   // 12 pixels from the begin at the midpoint: inside the click limit
+        ui.Frames(1);
+        ui.Touches.Release(1);
+        ui.Frames(2);
+        Assert.Single(_log, e => e.Contains("OnClick"));
+    }
+
+    [Theory]
+    // scale (DPI 216 or 458), pixels moved, clicked: the limit is 20 hundredths of an inch, 43.2 or 91.6 pixels
+    [InlineData(2f, 42f, true)]
+    [InlineData(2f, 45f, false)]
+    [InlineData(3f, 90f, true)]
+    [InlineData(3f, 93f, false)]
+    public void The_click_limit_is_a_distance_on_the_glass(float scale, float moved, bool clicked)
+    {
+        var (ui, _, _) = Scene(scale: scale);
+        using var _ui = ui;
+        ui.Touches.Press(0, new Vector2(540, 960));
+        ui.Frames(1);
+        ui.Touches.MoveTo(0, new Vector2(540 + moved, 960));
+        ui.Frames(1);
+        ui.Touches.Release(0);
+        ui.Frames(2);
+        Assert.Equal(clicked, _log.Contains("button.OnClick(540,960)"));
     }
 
     [Fact]

@@ -93,4 +93,22 @@ public class CurveRollTests
         ui.Frames(2);
         Assert.Equal(new[] { 3 }, roll.Clicked);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void StoppingARollingRoll_ByCallOrByDisablingIt_LeavesItOnTheNearestWholeItem(bool disable)
+    {
+        var (ui, roll) = Make();
+        using var host = ui;
+        roll.scrollPosition = 3.2f;
+        roll.scrollSpeed = 10f;
+        Assert.Equal(5f, roll.TargetPos());
+        if (disable) roll.Enabled = false;
+        else roll.StopScrolling();
+        Assert.Equal((3f, 0f), (roll.scrollPosition, roll.scrollSpeed));
+        roll.Enabled = true;
+        ui.Frames(30);
+        Assert.Equal(3f, roll.scrollPosition);
+    }
 }

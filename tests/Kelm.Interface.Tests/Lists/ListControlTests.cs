@@ -15,7 +15,7 @@ public class ListControlTests
         public int[] Counts = { 20 };
         public float Header = 30f;
         public Func<int, int, float> Row = (_, _) => 50f;
-        public bool Recycle, NullRows;
+        public bool Recycle, NullRows, Buttons;
         public readonly List<string> Clicks = new();
         public readonly Stack<Control> Pool = new();
         public int Made;
@@ -31,7 +31,18 @@ public class ListControlTests
             // As a source over an array: asking past its end throws.
             ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, Counts[section]);
             if (NullRows) return null;
+            if (Buttons) return MakeButton($"row{section}.{index}");
             return Recycle && Pool.Count > 0 ? Pool.Pop() : Make($"row{section}.{index}");
+        }
+
+        Control MakeButton(string name)
+        {
+            var obj = new SceneObject(name);
+            var b = obj.AddComponent<Button>();
+            b.Anchor = new[] { BOTH_SIDE, CENTER };
+            b.MouseControl = true;
+            b.OnButtonClick = who => Clicks.Add("button " + who.SceneObject.Name);
+            return b;
         }
 
         public override bool WillItemDestroy(Control ctrl, int section, int index)
@@ -201,9 +212,11 @@ public class ListControlTests
         Assert.Equal(position, list.scrollPosition);
     }
 
-    static void Tap(UiHost ui, float y)
+    static void Tap(UiHost ui, float y) => Tap(ui, new Vector2(540, y));
+
+    static void Tap(UiHost ui, Vector2 at)
     {
-        ui.Touches.Press(0, new Vector2(540, y));
+        ui.Touches.Press(0, at);
         ui.Frames(2);
         ui.Touches.Release(0);
         ui.Frames(2);
@@ -320,5 +333,70 @@ public class ListControlTests
         Assert.Equal(list.targetPosition, list.scrollPosition);
         Assert.All(list.visibleItems.Values, Assert.Null);   // rows whose template is missing
         Assert.Empty(ui.Log.Lines(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASourceThatShrinksUnderTheScrolledList_LeavesItAtRestAtItsNewEnd_WithItsRowsTakingTaps(bool animated)
+    {
+        var (ui, list) = Make(l => { l.Counts = new[] { 10_000 }; l.Header = 0f; l.Buttons = true; });
+        using var host = ui;
+        list.ScrollToPos(400_000f, animated, discrete: false);
+        ui.Frames(animated ? 10 : 1);
+        Assert.Equal(400_000f, list.targetPosition);
+        list.Counts = new[] { 1_000 };
+        ui.Frames(3);
+        Assert.InRange(LiveRows(list), 8, 9);
+        ui.Frames(60);
+        Assert.Equal((49_600f, 49_600f), (list.scrollPosition, list.targetPosition));
+        Assert.False(list.ScrollMousePriority);
+        Tap(ui, 1160 - 400 + 25);   // the last row
+        Assert.Equal(new[] { "button row0.999" }, list.Clicks);
+    }
+
+    [Theory]
+    // from, wheel, to: a step down of 20 moves the content 3 pixels each (30 points at scale 2), stopping at either end
+    [InlineData(0f, -20f, 30f)]
+    [InlineData(620f, -20f, 630f)]
+    [InlineData(20f, 20f, 0f)]
+    public void TheWheelScrollsThreePixelsAStep_WithinTheRangeOfTheListsFullHeight(float from, float wheel, float to)
+    {
+        using var ui = new UiHost(scale: 2f);
+        InterfaceDriver.Ensure();
+        var list = UiHost.Root<NumberList>("list");
+        list.DesignSize = new Vector2(300, 400);
+        InterfaceDriver.AddRoot(list);
+        ui.Frames(1);
+        list.ScrollToPos(from, animated: false, discrete: false);
+        list.OnWheel(wheel);
+        Assert.Equal(to, list.scrollPosition, 3);
+    }
+
+    [Fact]
+    public void AHorizontalListsTapsPickTheRowUnderTheFingerAlongX()
+    {
+        var (ui, list) = Make(l => l.Dimension = 0);
+        using var host = ui;
+        Tap(ui, new Vector2(540 - 200 + 80 + 25, 960 + 100));   // the second row, near the list's top edge
+        Tap(ui, new Vector2(540 - 200 + 15, 960));              // the header
+        Assert.Equal(new[] { "item 0.1", "header 0" }, list.Clicks);
+    }
+
+    [Fact]
+    public void PastTheEndAndHeadingOut_TheSettleTurnsRoundTowardsTheEnd()
+    {
+        var (ui, list) = Make();
+        using var host = ui;
+        list.scrollPosition = 700f;    // 70 points past the end
+        list.targetPosition = 630f;
+        list.scrollSpeed = 500f;
+        list.SaveReleaseState();
+        ui.Frames(1);
+        Assert.Equal(-70f * ListControl.scrollFriction, list.scrollSpeed);
+        var seen = new List<float>();
+        for (int i = 0; i < 120; i++) { ui.Frames(1); seen.Add(list.scrollPosition); }
+        Assert.All(seen, p => Assert.InRange(p, 630f, 700f));
+        Assert.Equal(630f, list.scrollPosition);
     }
 }

@@ -42,6 +42,33 @@ public class PanelTests
         return m;
     }
 
+    public sealed class StyledPanel : Panel { }
+
+    [Fact]
+    public void ALoadedPanelTakesTheStyleTablesColoursAndFontSizes()
+    {
+        using var ui = new UiHost(scale: 1f);
+        ui.Host.UseTempFolders();
+        File.WriteAllText(Path.Combine(AppFolders.StreamingAssets, Styles.StyleTablePath),
+            "{ \"colors\": { \"red\": [255, 0, 0, 255] }, \"fontSizes\": { \"big\": 30 }, \"modes\": { \"normal\": { \"Accent\": \"red\", \"Title\": \"big\" } } }");
+        InterfaceTemplates.Define("Test/Styled", () =>
+        {
+            var t = SceneObject.CreateTemplate("styled");
+            t.AddComponent<StyledPanel>().Anchor = new[] { BOTH_SIDE, BOTH_SIDE };
+            var mark = SceneObject.CreateChild("Mark", t.Transform).AddComponent<Colored>();
+            mark.colorTag = "Accent";
+            var title = SceneObject.CreateChild("Title", t.Transform).AddComponent<SpriteText>();
+            title.font = SpriteFontDefinition.Default;
+            title.characterSizeTag = "Title";
+            return t;
+        });
+        var m = new SceneObject("panels").AddComponent<PanelManager>();
+        m.RegisterPanel<StyledPanel>("Test/Styled");
+        var panel = m.GetPanel<StyledPanel>(true)!;
+        Assert.Equal(new Color(1, 0, 0, 1), panel.GetChild<Colored>("Mark")!.color);
+        Assert.Equal(30f, panel.GetChild<SpriteText>("Title")!.BaseCharacterSize);
+    }
+
     [Theory]
     [InlineData(3f, 1f, 360f)]    // a phone: 320 × 3 = 960 px would cover over two thirds of 1080, so the whole width
     [InlineData(2f, 1f, 540f)]    // a tablet (5 inches across): 400 × 2 is over two thirds too

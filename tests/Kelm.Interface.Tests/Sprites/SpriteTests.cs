@@ -133,6 +133,26 @@ public class SpriteTests
     }
 
     [Fact]
+    public void TextureCoordinatesOfALargerVariant_AreTheScale1RectangleScaledByTheVariant()
+    {
+        var name = Unique("pair");
+        var (ui, s) = Build<Sprite>(new Vector2(10, 10), s =>
+        {
+            s.material = new Material();
+            s.textureName = name;
+            s.textureFolder = "Textures/Interface/Test";
+            // The rectangle is given in pixels of the 16 × 16 picture at scale 1.
+            s.uv_left = 4; s.uv_top = 2; s.uv_width = 8; s.uv_height = 8;
+        });
+        using var host = ui;
+        Texture($"Textures/Interface/Test/{name}@2", 32, 32);
+        ui.Frames(1);
+        Assert.Equal(2f, s.uvScale);
+        var uv = s.meshFilter!.SharedMesh!.Uv;
+        Assert.Equal(new[] { new Vector2(0.25f, 0.375f), new Vector2(0.25f, 0.875f), new Vector2(0.75f, 0.375f), new Vector2(0.75f, 0.875f) }, uv);
+    }
+
+    [Fact]
     public void AMaskedSpriteSlicesBothTextures_AndFallsBackToNineSliceWithoutAMask()
     {
         var tex = Texture(Unique("Textures/Interface/Test/pic"), 40, 40);

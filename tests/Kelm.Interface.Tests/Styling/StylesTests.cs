@@ -92,6 +92,28 @@ public class StylesTests
         Assert.Empty(ui.Log.Lines(LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData("100000000", false)]
+    [InlineData("1000", true)]
+    [InlineData("0", false)]
+    [InlineData("-12", false)]
+    [InlineData("1e12", false)]
+    [InlineData("1", true)]
+    public void Load_SkipsAndLogsFontSizesOutsideASaneRange(string size, bool kept)
+    {
+        var (ui, s) = Load($$"""
+            { "colors": {}, "fontSizes": { "huge": {{size}}, "body": 16 },
+              "modes": { "normal": { "Direct": {{size}}, "Named": "huge", "Body": "body" } } }
+            """);
+        using var host = ui;
+        Assert.True(s.isLoaded);
+        Assert.Equal(16, s.FontSizeByKey("Body"));
+        Assert.Equal(kept, s.fontSizeTags.ContainsKey("huge"));
+        Assert.Equal(kept, s.modes["normal"].fontSize.ContainsKey("Direct"));
+        Assert.Equal(kept, s.modes["normal"].fontSize.ContainsKey("Named"));
+        Assert.Equal(kept ? 0 : 2, ui.Log.Count("is outside 1..1000"));
+    }
+
     [Fact]
     public void CurrentModeTag_ChangesOnlyToALoadedModeAndRaisesOncePerChange()
     {

@@ -106,8 +106,32 @@ public class EditTextTests
         Reported(box);
         ui.Frames(1);
         Assert.Equal("12345", box.Text);
-        // The over-long texts are never reported; the box's echo of the put-back text is.
-        Assert.Equal(new[] { "gui 12345", "field 12345", "field 12345" }, _reports.Select(r => r.Field + " " + r.Text));
+        // The over-long texts are never reported, nor is the box's echo of the put-back text: it did not change.
+        Assert.Equal(new[] { "gui 12345", "field 12345" }, _reports.Select(r => r.Field + " " + r.Text));
+    }
+
+    [Theory]
+    [InlineData(5, "6", 5)]
+    [InlineData(2, "6", 2)]
+    [InlineData(0, "xy", 0)]
+    public void AnOverLongInsertIsTakenBack_WithTheCaretWhereTheInsertWas(int at, string typed, int caret)
+    {
+        using var ui = new UiHost();
+        Field(setup: f => f.maxCharacters = 5);
+        ui.Frames(1);
+        var box = Box();
+        box.Type("12345");
+        Reported(box);
+        ui.Frames(1);
+        box.Select(at, at);
+        box.Type(typed);
+        for (int i = 0; i < 3; i++)
+        {
+            Reported(box);
+            ui.Frames(1);
+        }
+        Assert.Equal(("12345", (caret, caret)), (box.Text, box.Selection));
+        Assert.Equal(new[] { "12345" }, _reports.Select(r => r.Text));
     }
 
     [Theory]
@@ -147,6 +171,25 @@ public class EditTextTests
         keys.Tap(KeyCode.Backspace);
         ui.Frames(2);
         Assert.Equal(("on", "two"), (Box(0).Text, Box(1).Text));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BackspaceGoesToTheOnlyShownField_WhenAnotherIsHiddenOrOnAnInactiveView(bool inactive)
+    {
+        using var ui = new UiHost();
+        Field("shown");
+        var other = Field("other");
+        ui.Frames(1);
+        Box(0).Type("bear");
+        Box(1).Type("fox");
+        if (inactive) other.SceneObject.SetActive(false);
+        else other.SetVisibility(false);
+        var keys = ScriptedInput.For(ui.Host.Engine);
+        keys.Tap(KeyCode.Backspace);
+        ui.Frames(2);
+        Assert.Equal(("bea", "fox"), (Box(0).Text, Box(1).Text));
     }
 
     [Fact]

@@ -67,6 +67,22 @@ public class SpriteTextTests
     }
 
     [Theory]
+    // base size, minimum, size reached: the 22 glyphs fit 100 pixels from 8 down (88 pixels)
+    [InlineData(100000f, 5f, 8f)]
+    [InlineData(1e8f, 5f, 8f)]
+    [InlineData(100000f, 20f, 20f)]
+    [InlineData(100000f, 99999.5f, 100000f)]   // no whole step stays above the minimum
+    [InlineData(30.5f, 0.25f, 8.5f)]
+    public void Shrinking_FromAHugeSize_ReachesTheSameSizeInFewMeasurements(float size, float minimum, float reached)
+    {
+        var (ui, root) = Screen();
+        using var host = ui;
+        var label = Label(root, 100, 30, new string('a', 22), size, t => t._minCharacterSize = minimum);
+        Assert.Equal(reached, label.RealCharacterSize);
+        Assert.InRange(label.MeasuringStyle.LayoutsBuilt, 1, 200);
+    }
+
+    [Theory]
     // width, text, display string
     [InlineData(60f, "aaaa bbbb", "aaaa\nbbbb")]                  // the wrap space becomes the line feed
     [InlineData(200f, "aa\nbb", "aa\nbb")]                        // a line feed of its own gets no extra break
@@ -94,6 +110,30 @@ public class SpriteTextTests
         var limited = Label(root, 60, 50, "aaaa bbbb cccc dddd", setup: t => t.multiline = true);
         Assert.EndsWith("...", limited.DisplayString);
         Assert.Equal(2, limited.DisplayString.Split('\n').Length);
+    }
+
+    [Theory]
+    // resize, limited, display, design height: a limited label told to resize takes the height of what fits (one line)
+    [InlineData(false, true, "aaaa ...", 200f)]
+    [InlineData(true, true, "aaaa ...", 25f)]
+    [InlineData(false, false, "aaaa\nbbbb", 50f)]
+    public void ALimitedLabel_FollowsItsTextsHeightOnlyWhenAskedToResize(bool resize, bool limited, string display, float height)
+    {
+        var (ui, root) = Screen();
+        using var host = ui;
+        var label = Label(root, 60, 200, "aaaa bbbb", setup: t => { t.multiline = true; t.ShouldResizeToFit = resize; t.HasVerticalLimit = limited; t._expectedHeight = 30f; });
+        Assert.Equal((display, height), (label.DisplayString, label.DesignSize.Y));
+    }
+
+    [Fact]
+    public void ALabelFadesWithItsParent()
+    {
+        var (ui, root) = Screen();
+        using var host = ui;
+        var label = Label(root, 100, 30, "fade", setup: t => t.color = new Color(1f, 0f, 0f, 0.8f));
+        root.alpha = 0.5f;
+        root.Layout(null);
+        Assert.Equal(new Color(1f, 0f, 0f, 0.4f), label.TextMesh.color);
     }
 
     [Fact]
@@ -225,6 +265,56 @@ public class SpriteTextTests
         var warnings = ui.Log.Lines(LogLevel.Warning).Where(l => l.StartsWith("SpriteText", StringComparison.Ordinal)).ToArray();
         if (logged is null) Assert.Empty(warnings);
         else Assert.Contains(warnings, w => w.Contains(logged, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("<a href=\"x\"></a>")]
+    [InlineData("<a href=\"x\">")]
+    [InlineData("<a >")]
+    public void RichText_OfOnlyLinkTags_ShowsNothingAndLaysOutAgain(string text)
+    {
+        var (ui, root) = Screen();
+        using var host = ui;
+        var label = Label(root, 100, 30, "before", setup: t => { t.richText = true; t.multiline = true; });
+        var sibling = UiHost.Box(root, "sibling", new Vector2(10, 10), MIN_SIDE, MIN_SIDE);
+        InterfaceDriver.AddRoot(root);
+        ui.Frames(1);
+        label.Text = text;
+        Assert.Equal(("", text), (label.DisplayString, label.Text));
+        label.DesignSize = new Vector2(120, 30);
+        sibling.BorderMin = new Vector2(40, 0);
+        ui.Frames(2);
+        Assert.Equal("", label.DisplayString);
+        Assert.Equal(-200 + 40 + 5, sibling.position.X);
+    }
+
+    public sealed class CountedLabel : SpriteText
+    {
+        public int Copies;
+        public override void Copy(SpriteText s)
+        {
+            Copies++;
+            base.Copy(s);
+        }
+    }
+
+    [Fact]
+    public void Copy_IsReplaceable_AndTakesTheOthersSettingsTextAndLinks()
+    {
+        var (ui, root) = Screen();
+        using var host = ui;
+        var source = Label(root, 300, 30, "go <a href=\"u\">there</a>", setup: t =>
+        {
+            t.richText = true;
+            t.horizontalAlignment = SpriteText.HorizontalAlignment.Right;
+            t.m_hidden = true;
+        });
+        var counted = UiHost.Child<CountedLabel>(root, "copy", t => { t.font = SpriteFontDefinition.Default; t.DesignSize = new Vector2(300, 30); });
+        SpriteText copy = counted;
+        copy.Copy(source);
+        Assert.Equal(1, counted.Copies);
+        Assert.Equal((source.Text, SpriteText.HorizontalAlignment.Right, 20f, true), (copy.Text, copy.horizontalAlignment, copy.BaseCharacterSize, copy.IsHidden()));
+        Assert.Same(source.Hrefs, copy.Hrefs);
     }
 
     [Fact]

@@ -17,6 +17,9 @@ public class TagProcessingTests
     [InlineData("<a >no href</a>!", "no href!", "........")]
     [InlineData("<B>caps</B>", "<B>caps</B>", "...........")]
     [InlineData("<a href=\"x</a>\">y</a>", "\">y", "...")]                           // a "<" inside a removed link tag starts nothing
+    [InlineData("<quad<quad s/>x", "<quad<quad s/>x", "^^^^^^^^^^^^^^.")]                 // both quads end at the one "/>"
+    [InlineData("<color<size=2>x", "<color<size=2>x", "...............")]                  // both end at the one ">", never closed
+    [InlineData("<a <a href=\"u\">x</a>", "x", ".")]
     public void Process_KeepsAndMarksEngineTagsAndRemovesLinkTags(string input, string output, string marks)
     {
         var r = Process(input);

@@ -260,6 +260,8 @@ public sealed class RemoteFile
         if (range.Length != mRemoteFileSize || range.To != mRemoteFileSize - 1) return -1;
         // A body shorter than its range would leave a prefix that the next session trusts and continues.
         if (length != range.To - range.From + 1) return -1;
+        // A server that ignores If-Range may continue the bytes on disk with another version's; it names that one.
+        if (local > 0 && range.From == local && ValidatorOf(answer) is { } version && version != _remoteValidator) return -1;
         // Only a slice that continues the local bytes, or one that starts the file over, is taken.
         return range.From == local || range.From == 0 ? range.From!.Value : -1;
     }

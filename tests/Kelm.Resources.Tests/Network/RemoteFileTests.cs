@@ -130,7 +130,7 @@ public sealed class RemoteFileTests : IDisposable
     public static TheoryData<string> Faults => new()
     {
         "larger local file", "range ignored", "range from 0", "new version",
-        "no validator at the server", "no side file", "whole size, no side file",
+        "no validator at the server", "no side file", "whole size, no side file", "no validator, range ignored",
     };
 
     // Each server answer must still leave exactly the server's bytes on disk, never a mix.
@@ -170,6 +170,11 @@ public sealed class RemoteFileTests : IDisposable
             case "whole size, no side file":
                 Prefix(Bytes(Size, 2), Size, null);
                 break;
+            case "no validator, range ignored":
+                Prefix(Bytes(Size, 2), 1000, null);
+                _file.ETag = null;
+                _file.Get = RangedGet.IgnoreRange;
+                break;
         }
 
         Assert.Equal(LoadStatus.Complete, Session());
@@ -208,6 +213,7 @@ public sealed class RemoteFileTests : IDisposable
         { "slice neither at the local end nor at 0", 206, "bytes 500000-2999999/3000000", null },
         { "slice of another total", 206, "bytes 1000000-2999999/4000000", null },
         { "slice ending early", 206, "bytes 1000000-1999999/3000000", null },
+        { "slice of another version", 206, "bytes 1000000-2999999/3000000", "\"v2\"" },
         { "body shorter than its range", 206, "bytes 0-2999999/3000000", null },
     };
 
@@ -225,6 +231,7 @@ public sealed class RemoteFileTests : IDisposable
             "slice neither at the local end nor at 0" => _v1[500_000..],
             "slice of another total" => _v1[have..],
             "slice ending early" => _v1[have..2_000_000],
+            "slice of another version" => Bytes(Size, 2)[have..],
             _ => Bytes(500_000, 4),
         };
         AnswerGets(status, body, contentRange, etag);

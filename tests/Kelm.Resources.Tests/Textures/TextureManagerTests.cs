@@ -243,7 +243,7 @@ public sealed class TextureManagerTests : IDisposable
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static WeakReference RegisterFreshCallbacks(IQLoaderImpl impl)
+    static WeakReference[] RegisterFreshCallbacks(IQLoaderImpl impl)
     {
         int reports = 0;   // captured, so each delegate is a fresh object that only the loader can keep
         OnDataLoadedCallback data = (_, _, _, _) => reports++;
@@ -251,7 +251,7 @@ public sealed class TextureManagerTests : IDisposable
         // Without the library the hand-over fails; what matters is who keeps the delegates.
         try { impl.RegisterOnDataQLoadedCallback(data); } catch (DllNotFoundException) { }
         try { impl.RegisterOnTextureQLoadedCallback(texture); } catch (DllNotFoundException) { }
-        return new WeakReference(data);
+        return [new WeakReference(data), new WeakReference(texture)];
     }
 
     [Fact]
@@ -264,7 +264,7 @@ public sealed class TextureManagerTests : IDisposable
             GC.Collect();
             GC.WaitForPendingFinalizers();
         }
-        Assert.True(weak.IsAlive);
+        Assert.All(weak, w => Assert.True(w.IsAlive));
         GC.KeepAlive(impl);
     }
 }

@@ -193,4 +193,40 @@ public class PlaySessionTests
     {
         Assert.Throws<ArgumentException>(() => PlayOptions.Parse(["--server", address]));
     }
+
+    static (int Code, string Output, string Errors) Command(params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        try { return (PlayCommand.Run(args, output, errors), output.ToString(), errors.ToString()); }
+        finally { AppFolders.Reset(); }
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--fast", "-h", "--bogus")]
+    public void Help_PrintsTheUsageAlone(params string[] args)
+    {
+        var (code, output, errors) = Command(args);
+        Assert.Equal(0, code);
+        Assert.Equal(PlayOptions.Usage + Environment.NewLine, output);
+        Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void AnUnusableDataFolder_EndsTheRunWithOneLineNamingIt()
+    {
+        using var temp = new TempFolder("play");
+        var file = temp.Sub("a-file");
+        File.WriteAllText(file, "");
+        foreach (var folder in new[] { "/proc/nope", Path.Combine(file, "data") })
+        {
+            var (code, output, errors) = Command("--fast", "--data", folder);
+            Assert.Equal(64, code);
+            Assert.Empty(output);
+            var line = Assert.Single(errors.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith($"play: cannot use the data folder '{folder}': ", line);
+        }
+    }
 }

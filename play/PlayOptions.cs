@@ -2,10 +2,10 @@ using System.Globalization;
 
 namespace Marbloom.Play;
 
-/// <summary>The command line: --statue ID, --taps N, --data DIR, --server URL, --fast.</summary>
-internal sealed record PlayOptions(string? Statue, int? Taps, string DataDirectory, Uri? Server = null, bool Fast = false)
+/// <summary>The command line: --statue ID, --taps N, --data DIR, --server URL, --fast; --help (-h) asks for the usage alone.</summary>
+internal sealed record PlayOptions(string? Statue, int? Taps, string DataDirectory, Uri? Server = null, bool Fast = false, bool Help = false)
 {
-    public const string Usage = "usage: play [--statue ID] [--taps N] [--data DIR] [--server URL] [--fast]";
+    public const string Usage = "usage: play [--statue ID] [--taps N] [--data DIR] [--server URL] [--fast] [--help]";
 
     public static PlayOptions Parse(string[] args)
     {
@@ -21,6 +21,7 @@ internal sealed record PlayOptions(string? Statue, int? Taps, string DataDirecto
                 case "--statue": statue = Value(); break;
                 case "--data": data = Value(); break;
                 case "--fast": fast = true; break;
+                case "--help" or "-h": return new PlayOptions(null, null, "", Help: true);
                 case "--server":
                     var address = Value();
                     // The host only: the catalog, bundle and configuration paths are the game's own.

@@ -274,26 +274,50 @@ internal sealed class PlaySession
         cell.Transform.Find(CellTemplates.ButtonPath)?.SceneObject is { } button && ScrollIntoView(button, what) && Press(button, what);
 
     /// <summary>
-    /// Drags the list a cell sits in with a finger until the cell's button is in front at its centre, as a person
-    /// scrolls to what they look for; false when the list moves no further and the button is still covered.
+    /// Drags the list a cell sits in with a finger until the cell's row is on screen, then the row sideways until
+    /// the cell's button is in front at its centre, as a person scrolls to what they look for; false when nothing
+    /// moves any further and the button is still covered.
     /// </summary>
     bool ScrollIntoView(SceneObject button, string what)
     {
-        int drags = 0;
-        for (; drags < MaxDrags; drags++)
+        int listDrags = 0, rowDrags = 0;
+        for (int drags = 0; drags < MaxDrags; drags++)
         {
             var at = ScriptedFinger.CentreOf(button);
             if (InFront(button, at)) break;
-            if (ScrollOf(button) is not { } scroll) break;
-            var view = RectTransform.Of(scroll.SceneObject)!.ScreenRect;
-            // Bring the centre of the cell towards the middle of the list, at most most of a screen per drag.
-            float middle = view.Y + view.Height / 2, reach = 0.8f * view.Height;
-            float lift = Math.Clamp(middle - at.Y, -reach, reach);
-            var from = new Vector2(view.X + view.Width / 2, middle - lift / 2);
-            ScriptedFinger.Drag(_touches, from, from + new Vector2(0, lift), DragSteps, Frame);
+            var scrolls = ScrollsOf(button);
+            var list = scrolls.FirstOrDefault(s => s.Vertical);
+            var row = scrolls.FirstOrDefault(s => s.Horizontal && !s.Vertical);
+            if (list is null && row is null) break;
+            var listView = list is null ? default : RectTransform.Of(list.SceneObject)!.ScreenRect;
+            var rowView = row is null ? default : RectTransform.Of(row.SceneObject)!.ScreenRect;
+            bool rowShown = list is null || at.Y > listView.Y && at.Y < listView.YMax;
+            bool beside = at.X < rowView.X + 1 || at.X > rowView.XMax - 1;
+            if (row is not null && (rowShown && beside || list is null))
+            {
+                var view = rowView;
+                // Bring the cell towards the middle of its row, at most most of the row's width per drag.
+                float middle = view.X + view.Width / 2, reach = 0.8f * view.Width;
+                float shift = Math.Clamp(middle - at.X, -reach, reach);
+                float y = list is null ? at.Y : Math.Clamp(at.Y, listView.Y + 1, listView.YMax - 1);
+                var from = new Vector2(middle - shift / 2, y);
+                ScriptedFinger.Drag(_touches, from, from + new Vector2(shift, 0), DragSteps, Frame);
+                rowDrags++;
+            }
+            else if (list is not null)
+            {
+                // Bring the centre of the cell towards the middle of the list, at most most of a screen per drag.
+                float middle = listView.Y + listView.Height / 2, reach = 0.8f * listView.Height;
+                float lift = Math.Clamp(middle - at.Y, -reach, reach);
+                var from = new Vector2(listView.X + listView.Width / 2, middle - lift / 2);
+                ScriptedFinger.Drag(_touches, from, from + new Vector2(0, lift), DragSteps, Frame);
+                listDrags++;
+            }
+            else break;
             if (ScriptedFinger.CentreOf(button) == at) break;
         }
-        if (drags > 0) _out.WriteLine($"scrolled the list {drags} time{(drags == 1 ? "" : "s")} to {what}");
+        if (listDrags > 0) _out.WriteLine($"scrolled the list {listDrags} time{(listDrags == 1 ? "" : "s")} to {what}");
+        if (rowDrags > 0) _out.WriteLine($"scrolled the row {rowDrags} time{(rowDrags == 1 ? "" : "s")} to {what}");
         if (InFront(button, ScriptedFinger.CentreOf(button))) return true;
         _out.WriteLine($"{what} cannot be scrolled into view");
         return false;
@@ -306,11 +330,13 @@ internal sealed class PlaySession
         return false;
     }
 
-    static ScrollView? ScrollOf(SceneObject obj)
+    /// <summary>The enabled scroll views above an object, nearest first.</summary>
+    static List<ScrollView> ScrollsOf(SceneObject obj)
     {
+        var found = new List<ScrollView>();
         for (var t = obj.Transform.Parent; t is not null; t = t.Parent)
-            if (t.SceneObject.GetComponent<ScrollView>() is { Enabled: true } s) return s;
-        return null;
+            if (t.SceneObject.GetComponent<ScrollView>() is { Enabled: true } s) found.Add(s);
+        return found;
     }
 
     /// <summary>Names a file only once it is on disk; a path that was never written would send the user looking for nothing.</summary>

@@ -7,15 +7,16 @@ namespace Kelm.Shardwell.App;
 
 /// <summary>
 /// The prepared cells of the catalog screens: a statue cell ("Icon", a tap button "Button"), a figure cell (also
-/// "Award") and a category row ("Title", "SeeAll" with its label "SeeAll/Title", and the inner list "List" whose
-/// cells are statue cells). Each cell's button calls the cell's select; the row's see-all button its see-all click.
-/// The buttons reach their cell through the root of the tree they are cloned in, so a cell is instantiated loose and
+/// "Award") and a category row ("Title", "SeeAll" with its label "SeeAll/Title", and the inner list "Viewport/List"
+/// whose cells are statue cells, in a view that scrolls sideways). Each cell's button calls the cell's select; the
+/// row's see-all button its see-all click. The buttons reach their cell through the root of the tree they are cloned in, so a cell is instantiated loose and
 /// then attached (as a list does), never cloned straight under a parent.
 /// </summary>
 public static class CellTemplates
 {
     public const string IconPath = "Icon", ButtonPath = "Button", AwardPath = "Award";
-    public const string TitlePath = "Title", SeeAllPath = "SeeAll", SeeAllTitlePath = "SeeAll/Title", ListPath = "List";
+    public const string TitlePath = "Title", SeeAllPath = "SeeAll", SeeAllTitlePath = "SeeAll/Title";
+    public const string ViewportPath = "Viewport", ListPath = "Viewport/List";
 
     public static readonly Vector2 CellSize = new(300, 360);
 
@@ -47,7 +48,14 @@ public static class CellTemplates
         seeAll.AddComponent<Button>().OnClick.AddPersistentCall("/", typeof(CategoryListViewItem), nameof(CategoryListViewItem.SeeAllClick));
         row.seeAllTitle = Child(seeAll, "Title", new Vector2(300, 80)).AddComponent<Label>();
 
-        var list = Child(root, ListPath, new Vector2(1080, CellSize.Y), new Vector2(0, -100));
+        // The cells run past the row's width: they sit in a view that the finger drags sideways, whose clear
+        // backdrop takes the drags that start between cells.
+        var viewport = Child(root, ViewportPath, new Vector2(1080, CellSize.Y), new Vector2(0, -100));
+        viewport.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
+        var scroll = viewport.AddComponent<ScrollView>();
+        scroll.Vertical = false;
+        var list = Child(viewport, "List", CellSize);
+        scroll.Content = RectTransform.Of(list);
         var layout = list.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 20;
         layout.FitContent = true;

@@ -19,6 +19,8 @@ public static class InterfaceScene
     public const string Name = WorkshopScene.InterfaceName;
     public const string TabsName = "Tabs", StackName = "Stack", MainName = "Main", FiguresName = "Figures", SplashName = "Splash";
     public const string CatalogTabPath = "TabBar/Catalog", FiguresTabPath = "TabBar/Figures";
+    /// <summary>The tab-bar items' titles, as localization keys.</summary>
+    public const string CatalogTabTitle = "Catalog", FiguresTabTitle = "MyFigures";
     const float TabBarHeight = 160, TitleHeight = 160;
 
     /// <summary>Registers this scene and the 3D scene with the host; <paramref name="mainScene"/> empty loads no 3D scene.</summary>
@@ -104,17 +106,21 @@ public static class InterfaceScene
         br.Pivot = new Vector2(0.5f, 0);
         br.SizeDelta = new Vector2(0, TabBarHeight);
         tabs.TabBar = br;
-        for (int i = 0; i < 2; i++)
+        var titles = new[] { CatalogTabTitle, FiguresTabTitle };
+        for (int i = 0; i < titles.Length; i++)
         {
-            var item = SceneObject.CreateChild(i == 0 ? "Catalog" : "Figures", bar.Transform);
+            var item = EngineObject.Instantiate(TabBarItemTemplate.Create(titles[i]), bar.Transform);
+            item.Name = i == 0 ? "Catalog" : "Figures";
             var r = RectTransform.On(item);
             r.AnchorMin = new Vector2(i * 0.5f, 0);
             r.AnchorMax = new Vector2(i * 0.5f + 0.5f, 1);
-            item.AddComponent<Image>();
+            r.SizeDelta = Vector2.Zero;
+            r.AnchoredPosition = Vector2.Zero;
             item.AddComponent<Button>().OnClick.AddPersistentCall("/", typeof(TabBarContainer), nameof(TabBarContainer.SelectTab), i);
             tabs.TabBarItems.Add(item);
         }
 
+        tabsObject.AddComponent<TabBarSelectionLook>();
         tabsObject.AddComponent<WorkTabBarSelector>();
         // Bound as a scene call, not a listener: the container's event is resolved anew when its object first
         // comes alive, and run-time listeners added before that would be left behind.

@@ -9,8 +9,10 @@ namespace Kelm.Shardwell.App;
 /// shared generator), one of the pieces it can reach on the surface it sees: a screen point whose ray meets
 /// that piece first, the statue not in front of it. When it sees none it looks for a pose the orbit camera
 /// allows (yaw all round, pitch and distance within the camera's limits) from which one can be reached, turns
-/// there by a one-finger drag and zooms by a pinch. It counts what it did and what came of it, and when no
-/// pose reaches any remaining piece it says which pieces and why.
+/// there by a one-finger drag and zooms by a pinch. When no pose of its search grid reaches a piece, it searches
+/// at finer steps around the poses that saw a piece blocked, then aims near the pieces' outlines, before it gives
+/// up. It counts what it did and what came of it, and when no pose reaches any remaining piece it says which
+/// pieces and why.
 /// </summary>
 public sealed class ScriptedCarver
 {
@@ -21,6 +23,12 @@ public sealed class ScriptedCarver
     const int DistanceSteps = 4;      // 2, 3.6, 6.3, 11.2, 20 with the camera's limits
     const int MaxPinches = 200;
     const int DenseDivisions = 6;     // a triangle's inner points at sixths of the way between its corners
+    const int FineYawSteps = 4;       // around a pose that sees a piece blocked: yaw every 5°
+    const int FinePitchSteps = 2;     // and pitch every 7.5°
+    const int EdgePoints = 8;         // points along each edge of a side, just inside it
+    const float EdgeInset = 0.02f;    // how far inside, as a share of the way to the opposite corner
+    // Rays the last search may cast: all of it for a few pieces left, the nearest poses first for many.
+    const int RefineRays = 600_000;
 
     readonly EngineHost _host;
     readonly ScriptedTouches _input;
@@ -30,6 +38,9 @@ public sealed class ScriptedCarver
     readonly float _frameSeconds;
     readonly Action? _frame;
     readonly List<UnreachablePiece> _unreachable = new();
+    // Set only during the last search: the rays it may still cast, and whether it ran out.
+    int? _raysLeft;
+    bool _refineCut;
     bool _tapping;
     // Present pieces never move, so their boxes and world triangles are taken once per session.
     IReadOnlyList<SplintaGamePiece?>? _cachedFor;
@@ -115,26 +126,84 @@ public sealed class ScriptedCarver
 
         var start = CurrentPose;
         var poses = Poses(start);
-        // Triangle centres first, as a person aims; only when no pose shows one, points near the edges too.
-        foreach (bool dense in new[] { false, true })
+        // Triangle centres first, as a person aims; only when no pose shows one, inner points of the sides too.
+        foreach (var sampling in new[] { Sampling.Centres, Sampling.Dense })
         {
-            Dictionary<int, Seen>? seen = dense ? new() : null;
+            Dictionary<int, Seen>? seen = sampling == Sampling.Dense ? new() : null;
             foreach (var pose in poses)
             {
-                if (!dense && pose == start) continue;
-                if (Reach(pose, dense, seen) is not { } target) continue;
-                MoveTo(pose);
-                // The camera lands on the pose up to rounding; if that loses the point, any other in reach will do.
-                if ((ScreenPointFor(target.Point, target.Slot, out _) ?? FindTarget(dense)) is { } point)
-                {
-                    Tap(point);
-                    return true;
-                }
+                if (sampling == Sampling.Centres && pose == start) continue;
+                if (Reach(pose, sampling, seen) is { } target && TapFrom(pose, target, sampling)) return true;
             }
-            if (seen is not null) Report(seen, poses.Count);
+            if (seen is null) continue;
+            if (Refine(seen, start, poses)) return true;
+            Report(seen, poses.Count);
         }
         return false;
     }
+
+    /// <summary>Turns to <paramref name="pose"/> and taps the point found from it; false when the camera lost it and nothing else is in reach.</summary>
+    bool TapFrom(Pose pose, (int Slot, Vector3 Point) target, Sampling sampling)
+    {
+        MoveTo(pose);
+        // The camera lands on the pose up to rounding; if that loses the point, any other in reach will do.
+        if ((ScreenPointFor(target.Point, target.Slot, out _) ?? FindTarget(sampling != Sampling.Centres)) is not { } point) return false;
+        Tap(point);
+        return true;
+    }
+
+    /// <summary>
+    /// The last search before giving up, for the pieces that were seen but blocked: finer yaw and pitch steps around
+    /// the poses that saw them, then points near the edges of their sides from all those poses, where a ray can slip
+    /// past what stands in front.
+    /// </summary>
+    bool Refine(Dictionary<int, Seen> seen, Pose start, List<Pose> grid)
+    {
+        var slots = seen.Where(e => e.Value.Poses.Count > 0).Select(e => e.Key).ToHashSet();
+        if (slots.Count == 0) return false;
+        var tried = grid.Select(Key).ToHashSet();
+        var fine = new Dictionary<(int, int, int), Pose>();
+        foreach (var pose in seen.Values.SelectMany(n => n.Poses))
+            foreach (var near in Around(pose))
+                if (!tried.Contains(Key(near))) fine.TryAdd(Key(near), near);
+        var finer = fine.Values.OrderBy(p => Cost(start, p)).ToList();
+        var seenFrom = seen.Values.SelectMany(n => n.Poses).DistinctBy(Key).OrderBy(p => Cost(start, p));
+        _raysLeft = RefineRays;
+        _refineCut = false;
+        try
+        {
+            foreach (var (sampling, from) in new[] { (Sampling.Dense, finer), (Sampling.Edges, seenFrom.Concat(finer).ToList()) })
+                foreach (var pose in from)
+                {
+                    if (_raysLeft <= 0) { _refineCut = true; return false; }
+                    if (Reach(pose, sampling, null, slots) is { } target && TapFrom(pose, target, sampling)) return true;
+                }
+            return false;
+        }
+        finally { _raysLeft = null; }
+    }
+
+    /// <summary>The poses between <paramref name="pose"/> and its neighbours on the search grid, at the finer steps.</summary>
+    IEnumerable<Pose> Around(Pose pose)
+    {
+        float maxPitch = CameraControls.MaxElevationAngle;
+        float yawStep = YawStep / FineYawSteps, pitchStep = maxPitch / PitchSteps / FinePitchSteps;
+        for (int j = -FinePitchSteps / 2; j <= FinePitchSteps / 2; j++)
+        {
+            float pitch = Math.Clamp(pose.Pitch + j * pitchStep, 0f, maxPitch);
+            for (int k = -FineYawSteps / 2; k <= FineYawSteps / 2; k++)
+                if (j != 0 || k != 0) yield return new Pose(pitch, EulerAngles.Wrap(pose.Yaw + k * yawStep), pose.Distance);
+        }
+    }
+
+    // Poses compared to a hundredth of a degree and of a unit.
+    static (int, int, int) Key(Pose p) =>
+        ((int)MathF.Round(p.Pitch * 100f), (int)MathF.Round(EulerAngles.Wrap(p.Yaw) * 100f) % 36000, (int)MathF.Round(p.Distance * 100f));
+
+    /// <summary>What moving the camera from one pose to another costs: a drag little, a pinch more.</summary>
+    static float Cost(Pose from, Pose to) =>
+        MathF.Abs(EulerAngles.Signed(to.Yaw - from.Yaw)) / 180f + MathF.Abs(to.Pitch - from.Pitch) / CameraControls.MaxElevationAngle +
+        2f * MathF.Abs(MathF.Log(to.Distance / from.Distance));
 
     /// <summary>A press and a release one frame later at <paramref name="screen"/>.</summary>
     public void Tap(Vector2 screen)
@@ -265,7 +334,7 @@ public sealed class ScriptedCarver
     /// From <paramref name="pose"/> (computed, the camera stays where it is): a point of a random piece whose ray
     /// meets it first. With <paramref name="seen"/>, what blocked each piece is noted.
     /// </summary>
-    (int Slot, Vector3 Point)? Reach(Pose pose, bool dense, Dictionary<int, Seen>? seen)
+    (int Slot, Vector3 Point)? Reach(Pose pose, Sampling sampling, Dictionary<int, Seen>? seen, IReadOnlySet<int>? only = null)
     {
         var rotation = EulerAngles.ToRotation(pose.Pitch, pose.Yaw, 0f);
         var eye = Vector3.Transform(new Vector3(0f, 0f, -pose.Distance), rotation);
@@ -277,12 +346,15 @@ public sealed class ScriptedCarver
             ? Vector3.Dot(r.WorldBounds.Center - eye, forward) + r.WorldBounds.Extents.Length() : 0f;
         foreach (int slot in PresentSlotsShuffled())
         {
+            if (only is not null && !only.Contains(slot)) continue;
             Seen? note = null;
             if (seen is not null && !seen.TryGetValue(slot, out note)) seen[slot] = note = new Seen();
-            foreach (var world in Samples(slot, eye, dense))
+            bool noted = false;
+            foreach (var world in Samples(slot, eye, sampling))
             {
                 var view = Vector3.Transform(world - eye, toView);
                 if (view.Z <= near || MathF.Abs(view.Y) > view.Z * tan || MathF.Abs(view.X) > view.Z * tan * aspect) continue;
+                if (_raysLeft is { } left && (_raysLeft = left - 1) < 0) return null;
                 var direction = Vector3.Normalize(world - eye);
                 var ray = new Ray(eye + direction * (near / Vector3.Dot(direction, forward)), direction);
                 int first = FirstHit(ray, statueReach, out bool statue);
@@ -290,15 +362,29 @@ public sealed class ScriptedCarver
                 if (note is null) continue;
                 if (statue) note.Statue = true;
                 else if (first >= 0) note.CoveredBy.Add(first);
+                if (!noted && (statue || first >= 0)) { note.Poses.Add(pose); noted = true; }
             }
         }
         return null;
+    }
+
+    /// <summary>Which points of a piece's sides facing the camera a search aims at.</summary>
+    enum Sampling
+    {
+        /// <summary>The centre of each side.</summary>
+        Centres,
+        /// <summary>The centres and a grid of inner points.</summary>
+        Dense,
+        /// <summary>Points along the edges of the piece's outline, just inside them.</summary>
+        Edges,
     }
 
     sealed class Seen
     {
         public bool Statue;
         public readonly SortedSet<int> CoveredBy = new();
+        /// <summary>The poses from which a point of the piece was in view, facing the camera, with something in front.</summary>
+        public readonly List<Pose> Poses = new();
     }
 
     void Report(Dictionary<int, Seen> seen, int poses)
@@ -306,7 +392,11 @@ public sealed class ScriptedCarver
         foreach (var (slot, note) in seen.OrderBy(e => e.Key))
         {
             string where = string.Create(CultureInfo.InvariantCulture,
-                $"from each of the {poses} poses tried (yaw every {YawStep}°, pitch 0-{CameraControls.MaxElevationAngle}°, distance {_controls?.MIN_CAM_DISTANCE ?? 0}-{_controls?.MAX_CAM_DISTANCE ?? 0})");
+                $"from each of the {poses} poses tried (yaw every {YawStep}°, pitch 0-{CameraControls.MaxElevationAngle}°, distance {_controls?.MIN_CAM_DISTANCE ?? 0}-{_controls?.MAX_CAM_DISTANCE ?? 0}") +
+                (note.Poses.Count > 0
+                    ? string.Create(CultureInfo.InvariantCulture, $", then yaw every {YawStep / FineYawSteps}° and pitch every {CameraControls.MaxElevationAngle / PitchSteps / FinePitchSteps}° around the {note.Poses.Count} that saw it, aiming near its edges too") +
+                      (_refineCut ? string.Create(CultureInfo.InvariantCulture, $", the nearest first as far as {RefineRays} rays went)") : ")")
+                    : ")");
             string reason = note.CoveredBy.Count > 0 ? $"pieces {string.Join(", ", note.CoveredBy.Take(8))} lie in front of it{(note.Statue ? ", elsewhere the statue" : "")}, {where}"
                 : note.Statue ? $"the statue lies in front of it {where}"
                 : $"none of its sides faces the camera within the view {where}";
@@ -323,16 +413,12 @@ public sealed class ScriptedCarver
         if (_controls is { } c && c.MAX_CAM_DISTANCE > c.MIN_CAM_DISTANCE)
             for (int i = 0; i <= DistanceSteps; i++)
                 distances.Add(c.MIN_CAM_DISTANCE * MathF.Pow(c.MAX_CAM_DISTANCE / c.MIN_CAM_DISTANCE, i / (float)DistanceSteps));
-        var poses = new List<(float Cost, Pose Pose)>();
+        var poses = new List<Pose>();
         foreach (float distance in distances.Distinct())
             foreach (float pitch in pitches)
                 for (int k = 0; k < 360f / YawStep; k++)
-                {
-                    float turn = EulerAngles.Signed(k * YawStep);
-                    float cost = MathF.Abs(turn) / 180f + MathF.Abs(pitch - from.Pitch) / maxPitch + 2f * MathF.Abs(MathF.Log(distance / from.Distance));
-                    poses.Add((cost, new Pose(pitch, EulerAngles.Wrap(from.Yaw + turn), distance)));
-                }
-        return poses.OrderBy(p => p.Cost).Select(p => p.Pose).ToList();
+                    poses.Add(new Pose(pitch, EulerAngles.Wrap(from.Yaw + EulerAngles.Signed(k * YawStep)), distance));
+        return poses.OrderBy(p => Cost(from, p)).ToList();
     }
 
     /// <summary>The present pieces but the statue, in a random order from the engine's shared generator.</summary>
@@ -352,11 +438,14 @@ public sealed class ScriptedCarver
         return slots;
     }
 
+    IEnumerable<Vector3> Samples(int slot, Vector3 eye, bool dense) => Samples(slot, eye, dense ? Sampling.Dense : Sampling.Centres);
+
     /// <summary>
-    /// Points on the sides of piece <paramref name="slot"/> that face <paramref name="eye"/>: the centre of each
-    /// (the most squarely facing first), and with <paramref name="dense"/> a grid of inner points as well.
+    /// Points on the sides of piece <paramref name="slot"/> that face <paramref name="eye"/>, the most squarely
+    /// facing side first: the centre of each and, as <paramref name="sampling"/> asks, a grid of inner points as well,
+    /// or instead points along the edges just inside them.
     /// </summary>
-    IEnumerable<Vector3> Samples(int slot, Vector3 eye, bool dense)
+    IEnumerable<Vector3> Samples(int slot, Vector3 eye, Sampling sampling)
     {
         var tri = WorldTriangles(slot);
         var facing = new List<(float, int)>();
@@ -370,8 +459,25 @@ public sealed class ScriptedCarver
             if (f > 0f) facing.Add((-f, k));
         }
         facing.Sort();
+        if (sampling == Sampling.Edges)
+        {
+            // The visible outline: edges that only one of the facing triangles has (shared corners are bit-identical).
+            var uses = new Dictionary<(Vector3, Vector3), int>();
+            foreach (var (_, k) in facing)
+                for (int e = 0; e < 3; e++)
+                    uses[Edge(tri[k + e], tri[k + (e + 1) % 3])] = uses.GetValueOrDefault(Edge(tri[k + e], tri[k + (e + 1) % 3])) + 1;
+            foreach (var (_, k) in facing)
+                for (int e = 0; e < 3; e++)
+                {
+                    Vector3 a = tri[k + e], b = tri[k + (e + 1) % 3], opposite = tri[k + (e + 2) % 3];
+                    if (uses[Edge(a, b)] > 1) continue;
+                    for (int i = 0; i < EdgePoints; i++)
+                        yield return Vector3.Lerp(Vector3.Lerp(a, b, (i + 0.5f) / EdgePoints), opposite, EdgeInset);
+                }
+            yield break;
+        }
         foreach (var (_, k) in facing) yield return (tri[k] + tri[k + 1] + tri[k + 2]) / 3f;
-        if (!dense) yield break;
+        if (sampling != Sampling.Dense) yield break;
         const int n = DenseDivisions;
         foreach (var (_, k) in facing)
             for (int i = 1; i < n - 1; i++)
@@ -382,6 +488,9 @@ public sealed class ScriptedCarver
                     yield return (tri[k] * i + tri[k + 1] * j + tri[k + 2] * l) / n;
                 }
     }
+
+    static (Vector3, Vector3) Edge(Vector3 a, Vector3 b) =>
+        a.X < b.X || a.X == b.X && (a.Y < b.Y || a.Y == b.Y && a.Z < b.Z) ? (a, b) : (b, a);
 
     Vector3[] WorldTriangles(int slot)
     {

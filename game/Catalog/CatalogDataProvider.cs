@@ -55,7 +55,10 @@ public sealed class CatalogDataProvider : Component, ICatalogDataProvider
 
         var held = _workItems;
         var fromDisk = loader.LoadWorkItems(Categories);
-        var byId = held.ToDictionary(w => w.Identifier, StringComparer.Ordinal);
+        var byId = new Dictionary<string, WorkItem>(StringComparer.Ordinal);
+        foreach (var w in held)
+            // One id names one file: the first held wins, as the list shows it, and the rest drop out.
+            if (!byId.TryAdd(w.Identifier, w)) Log.Warning("LoadWorkItems: duplicate work item " + w.Identifier);
         var result = new List<WorkItem>(fromDisk.Length);
         var taken = new HashSet<string>(StringComparer.Ordinal);
         foreach (var read in fromDisk)
@@ -71,7 +74,7 @@ public sealed class CatalogDataProvider : Component, ICatalogDataProvider
         // Items held but not on disk (added or saved without success) stay while their statue is listed.
         foreach (var mine in held)
         {
-            if (taken.Contains(mine.Identifier)) continue;
+            if (taken.Contains(mine.Identifier) || byId[mine.Identifier] != mine) continue;
             var source = CatalogItem(mine.SourceItemIdentifier);
             if (source is null) continue;
             mine.SourceItem = source;

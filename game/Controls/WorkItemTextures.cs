@@ -5,26 +5,33 @@ using Platform.Engine;
 namespace Kelm.Shardwell.UI.Controls;
 
 /// <summary>
-/// The progress images the figure cells show, shared by work-item id and the image file's write time and counted
-/// by holder: a reload of the same figures reuses the images, a rewritten file gives a new one, and an image is
-/// destroyed when its last holder releases it. Main thread only.
+/// The progress images the figure cells show, looked up by work-item id and the image file's write time and
+/// counted by holder per image: a reload of the same figures reuses the images, a rewritten file gives a new one.
+/// Only an image the scene core made for one of these requests is destroyed, when its last holder releases it; an
+/// image the core already had (a stand-alone core serves one image for every item) stays the core's. Main thread only.
 /// </summary>
 internal static class WorkItemTextures
 {
-    sealed class Entry
+    sealed class Request
     {
-        public Texture2D? Texture;
-        public int Holders;
-        public List<TextureCompletionHandler>? Waiting;
+        public readonly List<TextureCompletionHandler> Waiting = new();
     }
 
-    static readonly Dictionary<(string Id, long Ticks), Entry> ByKey = new();
-    static readonly Dictionary<Texture2D, (string Id, long Ticks)> KeyOf = new(ReferenceEqualityComparer.Instance);
+    sealed class Held
+    {
+        public int Holders;
+        public bool Made;
+        public readonly List<(string Id, long Ticks)> Keys = new();
+    }
 
-    static WorkItemTextures() => EngineHost.RegisterRunReset(() => { ByKey.Clear(); KeyOf.Clear(); });
+    static readonly Dictionary<(string Id, long Ticks), Texture2D> ByKey = new();
+    static readonly Dictionary<(string Id, long Ticks), Request> Pending = new();
+    static readonly Dictionary<Texture2D, Held> HeldImages = new(ReferenceEqualityComparer.Instance);
+
+    static WorkItemTextures() => EngineHost.RegisterRunReset(() => { ByKey.Clear(); Pending.Clear(); HeldImages.Clear(); });
 
     /// <summary>Images handed out and not yet released.</summary>
-    internal static int LiveCount => KeyOf.Count;
+    internal static int LiveCount => HeldImages.Count;
 
     /// <summary>
     /// Completes with the item's progress image, or null when there is none; each non-null image handed out counts
@@ -35,48 +42,47 @@ internal static class WorkItemTextures
         var path = SplintaGameEngine.CombineProgressImagePath(item);
         long ticks = path is not null && File.Exists(path) ? File.GetLastWriteTimeUtc(path).Ticks : 0;
         var key = (item.Identifier, ticks);
-        if (ByKey.TryGetValue(key, out var entry))
+        if (Pending.TryGetValue(key, out var request)) { request.Waiting.Add(completion); return; }
+        if (ByKey.TryGetValue(key, out var known))
         {
-            if (entry.Waiting is not null) { entry.Waiting.Add(completion); return; }
-            if (Texture2D.Exists(entry.Texture))
+            if (Texture2D.Exists(known) && HeldImages.TryGetValue(known, out var held))
             {
-                entry.Holders++;
-                completion(entry.Texture);
+                held.Holders++;
+                completion(known);
                 return;
             }
-            Forget(key, entry);
+            ByKey.Remove(key);
         }
-        entry = new Entry { Waiting = new() { completion } };
-        ByKey[key] = entry;
-        core.Texture(item, image => Loaded(key, entry, image));
+        request = new Request();
+        request.Waiting.Add(completion);
+        Pending[key] = request;
+        // An image newer than this request was made for it; an older one belongs to whoever made it.
+        int madeAfter = EngineObject.LastInstanceId;
+        core.Texture(item, image => Loaded(key, request, image, madeAfter));
     }
 
-    static void Loaded((string, long) key, Entry entry, Texture2D? image)
+    static void Loaded((string, long) key, Request request, Texture2D? image, int madeAfter)
     {
-        var waiting = entry.Waiting ?? new();
-        entry.Waiting = null;
-        if (image is null) ByKey.Remove(key);
-        else
+        if (Pending.TryGetValue(key, out var current) && current == request) Pending.Remove(key);
+        if (image is not null && request.Waiting.Count > 0)
         {
-            entry.Texture = image;
-            entry.Holders = waiting.Count;
-            KeyOf[image] = key;
+            if (!HeldImages.TryGetValue(image, out var held))
+                HeldImages[image] = held = new Held { Made = image.InstanceId > madeAfter };
+            held.Holders += request.Waiting.Count;
+            if (!held.Keys.Contains(key)) held.Keys.Add(key);
+            ByKey[key] = image;
         }
-        foreach (var w in waiting) w(image);
+        foreach (var w in request.Waiting) w(image);
     }
 
-    /// <summary>Gives back one hold; the last one destroys the image. Null and images not from here are ignored.</summary>
+    /// <summary>Gives back one hold; the last one destroys the image if it was made for this cache. Null and images not from here are ignored.</summary>
     public static void Release(Texture2D? image)
     {
-        if (image is null || !KeyOf.TryGetValue(image, out var key) || !ByKey.TryGetValue(key, out var entry)) return;
-        if (--entry.Holders > 0) return;
-        Forget(key, entry);
-        EngineObject.Destroy(image);
-    }
-
-    static void Forget((string, long) key, Entry entry)
-    {
-        ByKey.Remove(key);
-        if (entry.Texture is not null) KeyOf.Remove(entry.Texture);
+        if (image is null || !HeldImages.TryGetValue(image, out var held)) return;
+        if (--held.Holders > 0) return;
+        HeldImages.Remove(image);
+        foreach (var key in held.Keys)
+            if (ByKey.TryGetValue(key, out var shown) && shown == image) ByKey.Remove(key);
+        if (held.Made) EngineObject.Destroy(image);
     }
 }

@@ -15,8 +15,10 @@ public sealed class TestSceneCore : Component, ISceneCore
 
     public event ProgressChangedEventHandler? ProgressChanged;
     public event CopyrightClickedEventHandler? CopyrightClicked;
-    /// <summary>Never raised.</summary>
-    public event CompletionHandler? ProgressImageSaved { add { } remove { } }
+    /// <summary>Never raised: this core writes no progress image.</summary>
+#pragma warning disable CS0067 // a plain event of the contract that this core has no occasion to raise
+    public event CompletionHandler? ProgressImageSaved;
+#pragma warning restore CS0067
 
     public LoadStatueModelHandler LoadStatueModel { get; set; } = SplintaGameEngine.DefaultLoadStatueModelHandler;
 

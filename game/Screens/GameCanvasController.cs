@@ -20,6 +20,8 @@ public sealed class GameCanvasController : ScreenController, ICanvasControllerAn
 {
     public const string ScreenName = "Game";
     public const string ScreenshotFileName = "screenshot.png";
+    /// <summary>The spot this screen asks the rating rules about.</summary>
+    public const string RateSpot = "game";
     public const string ShareTag = "#roduveduru";
 
     [Authored] public SceneObject? alertCanvasController;
@@ -219,7 +221,7 @@ public sealed class GameCanvasController : ScreenController, ICanvasControllerAn
         {
             ServiceProvider.SceneCore?.Audio?.PlayCongratulationSound();
             if (ServiceProvider.RateController is { } rate && Alert() is { } alert)
-                rate.TryShowRate("game", alert, this);
+                rate.TryShowRate(RateSpot, alert, this);
         }
     }
 

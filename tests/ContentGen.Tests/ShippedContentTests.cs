@@ -15,6 +15,17 @@ public class ShippedContentTests
         Assert.Contains("server: 11 statues, 3 only on the server", report.Lines);
         Assert.Contains(report.Lines, l => l.StartsWith("materials: 73 of 73", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("Update")]    // in force until the user first answers
+    [InlineData("Like")]
+    public void ShippedRatingRules_NameTheSpotTheGameScreenAsksAbout(string rule)
+    {
+        var path = Path.Combine(Repo.Server, ContentGen.Content.ServerContent.RateRulesFile);
+        using var rules = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(path));
+        var spots = rules.RootElement.GetProperty(rule).GetProperty("whereToShow").EnumerateArray().Select(e => e.GetString());
+        Assert.Contains(Kelm.Shardwell.UI.GameCanvasController.RateSpot, spots);
+    }
 }
 
 /// <summary>A shipped block as a session places it: cloned from its template under an anchor at the origin.</summary>

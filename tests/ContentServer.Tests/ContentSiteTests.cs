@@ -25,6 +25,7 @@ public sealed class ContentSiteTests : IAsyncLifetime
         File.WriteAllText(_content.Sub("catalog_v3.json"), Catalog);
         Directory.CreateDirectory(_content.Sub("assets", "10200", "Android"));
         File.WriteAllBytes(_content.Sub("assets", "10200", "Android", "cat"), _bundle);
+        File.WriteAllText(_content.Sub("assets", "10200", "Android", "notes.txt"), "not served");
         Directory.CreateDirectory(_content.Sub("kelm-config"));
         File.WriteAllText(_content.Sub("kelm-config", "apps"), """{"apps":[]}""");
         Directory.CreateDirectory(_content.Sub("kelm-rate"));
@@ -124,6 +125,7 @@ public sealed class ContentSiteTests : IAsyncLifetime
     [InlineData("/assets/10200/Android%2F..%2F..%2F..%2Fsecret.txt/x")]
     [InlineData("/assets/10201/Android/cat")]
     [InlineData("/assets/10200/Android/dog")]
+    [InlineData("/assets/10200/Android/notes.txt")]   // on disk, but no bundle's name
     [InlineData("/kelm-config/apps/x")]
     [InlineData("/kelm-rate/rate-rules-..")]
     [InlineData("/kelm-rate/rate-rules-")]

@@ -184,6 +184,30 @@ public class PlaySessionTests
         Assert.Equal(0, prefs.RootElement.GetProperty("IsFirstLaunch").GetProperty("value").GetInt32());
     }
 
+    [Fact]
+    public void AStatuePastTheEdgeOfItsRow_IsDraggedIntoViewWithTheRow()
+    {
+        // The served catalog's last row holds five statues, the snowman last, past the screen's right edge.
+        var catalog = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Repo("assets", "Server", "catalog_v3.json")))!;
+        var rows = catalog["catalog"]!.AsArray();
+        var items = rows.SelectMany(r => r!["items"]!.AsArray()).ToDictionary(i => (string)i!["id"]!, i => i!);
+        var gallery = rows.Single(r => (string)r!["id"]! == "gallery")!;
+        gallery["items"] = new System.Text.Json.Nodes.JsonArray(
+            new[] { "mushroom", "ring", "bust", "dancer", "snowman" }.Select(id => items[id].DeepClone()).ToArray());
+        using var server = LoopbackServer.Start();
+        server.Map("/catalog_v3.json", Reply.Text(catalog.ToJsonString(), "application/json") with { ETag = "\"c2\"" });
+        foreach (var bundle in Directory.GetFiles(Repo("assets", "Server", "assets", "10200", "Android")))
+            server.Map("/assets/10200/Android/" + Path.GetFileName(bundle), Reply.Bytes(File.ReadAllBytes(bundle)));
+        using var data = new TempFolder("play");
+        string[] args = ["--fast", "--server", server.BaseUri.AbsoluteUri, "--data", data.Path, "--taps", "1"];
+        Play(args);                                       // keeps the served catalog for the next run
+
+        var run = Play([.. args, "--statue", "snowman"]);
+        Assert.Contains(run.Lines, l => l.StartsWith("scrolled the row ", StringComparison.Ordinal) && l.EndsWith(" to the statue's cell", StringComparison.Ordinal));
+        Assert.Contains("opening 'snowman' from the catalog", run.Lines);
+        Assert.Equal("snowman", run.WorkItem().GetProperty("source_id").GetString());
+    }
+
     [Theory]
     [InlineData("127.0.0.1:8080")]
     [InlineData("ftp://127.0.0.1")]
@@ -192,5 +216,41 @@ public class PlaySessionTests
     public void ServerOption_NeedsAPlainHttpHost(string address)
     {
         Assert.Throws<ArgumentException>(() => PlayOptions.Parse(["--server", address]));
+    }
+
+    static (int Code, string Output, string Errors) Command(params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        try { return (PlayCommand.Run(args, output, errors), output.ToString(), errors.ToString()); }
+        finally { AppFolders.Reset(); }
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--fast", "-h", "--bogus")]
+    public void Help_PrintsTheUsageAlone(params string[] args)
+    {
+        var (code, output, errors) = Command(args);
+        Assert.Equal(0, code);
+        Assert.Equal(PlayOptions.Usage + Environment.NewLine, output);
+        Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void AnUnusableDataFolder_EndsTheRunWithOneLineNamingIt()
+    {
+        using var temp = new TempFolder("play");
+        var file = temp.Sub("a-file");
+        File.WriteAllText(file, "");
+        foreach (var folder in new[] { "/proc/nope", Path.Combine(file, "data") })
+        {
+            var (code, output, errors) = Command("--fast", "--data", folder);
+            Assert.Equal(64, code);
+            Assert.Empty(output);
+            var line = Assert.Single(errors.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith($"play: cannot use the data folder '{folder}': ", line);
+        }
     }
 }

@@ -134,4 +134,42 @@ public class PointerTests
         host.RunFrames(1);
         Assert.Equal(3, pager.CurrentPage);
     }
+
+    [Fact]
+    public void Drag_OverANestedScrollView_MovesTheNearestViewThatScrollsAlongTheDrag()
+    {
+        using var host = new HeadlessHost();
+        var touches = new ScriptedTouches(host.Engine);
+        var canvas = CanvasRig.Root();
+        // A list that scrolls up and down, whose top row scrolls sideways.
+        var list = CanvasRig.Box(canvas.Transform, "List", 0, 0, 1080, 1000);
+        var outer = list.SceneObject.AddComponent<ScrollView>();
+        outer.Horizontal = false;
+        var rows = CanvasRig.Box(list.Transform, "Rows", 0, -1000, 1080, 2000, image: false);
+        outer.Content = rows;
+        var row = CanvasRig.Box(rows.Transform, "Row", 0, 1600, 1080, 400);
+        var inner = row.SceneObject.AddComponent<ScrollView>();
+        inner.Vertical = false;
+        var cells = CanvasRig.Box(row.Transform, "Cells", 0, 0, 2160, 400, image: false);
+        inner.Content = cells;
+        CanvasRig.Box(cells.Transform, "Cell", 0, 0, 1000, 400);
+        host.RunFrames(1);
+
+        void Drag(Vector2 from, Vector2 to)
+        {
+            touches.Press(0, from);
+            host.RunFrames(1);
+            touches.MoveTo(0, Vector2.Lerp(from, to, 0.5f));
+            host.RunFrames(1);
+            touches.MoveTo(0, to);
+            host.RunFrames(1);
+            touches.Release(0);
+            host.RunFrames(1);
+        }
+
+        Drag(new(800, 800), new(260, 800));              // sideways over the cell: the row
+        Assert.Equal((0.5f, 1f), (inner.HorizontalNormalizedPosition, outer.VerticalNormalizedPosition));
+        Drag(new(200, 700), new(200, 950));              // upwards over the same cell: the list
+        Assert.Equal((0.5f, 0.75f), (inner.HorizontalNormalizedPosition, outer.VerticalNormalizedPosition));
+    }
 }

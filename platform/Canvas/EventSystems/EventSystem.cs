@@ -12,7 +12,7 @@ namespace Platform.Canvas;
 /// count as interface too.
 /// Each update, a finger (or, without fingers, mouse button 0) pressed on a button and released inside that
 /// button's rectangle, still in front, clicks it; a finger that moves more than <see cref="DragThreshold"/>
-/// pixels over a scroll view drags the scroll view instead.
+/// pixels over a scroll view drags the scroll view instead (of nested views, the nearest that scrolls that way).
 /// </summary>
 public sealed class EventSystem : Component
 {
@@ -128,6 +128,18 @@ public sealed class EventSystem : Component
         return null;
     }
 
+    /// <summary>
+    /// The view a drag moves: from the one under the finger outwards, the first that scrolls along the drag's main
+    /// direction (a row that scrolls sideways inside a list that scrolls up and down), else the one under the finger.
+    /// </summary>
+    static ScrollView ScrollAlong(ScrollView nearest, Vector2 move)
+    {
+        bool sideways = MathF.Abs(move.X) > MathF.Abs(move.Y);
+        for (var t = nearest.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<ScrollView>() is { Enabled: true } s && (sideways ? s.Horizontal : s.Vertical)) return s;
+        return nearest;
+    }
+
     public override void OnUpdate()
     {
         if (Current != this) return;
@@ -174,6 +186,7 @@ public sealed class EventSystem : Component
         {
             press.Dragging = true;
             press.Button = null;
+            press.Scroll = ScrollAlong(press.Scroll, p - press.Start);
         }
         if (press.Dragging && EngineObject.Exists(press.Scroll) && press.Last != p)
         {

@@ -5,6 +5,8 @@ public abstract partial class EngineObject
 {
     static int _nextId;
     public int InstanceId { get; } = Interlocked.Increment(ref _nextId);
+    /// <summary>The id of the newest object so far: an object whose id is larger was made after this was read.</summary>
+    public static int LastInstanceId => Volatile.Read(ref _nextId);
     public virtual string Name { get; set; } = "";
     /// <summary>How the engine treats the object beyond its own life (kept across loads, never saved).</summary>
     public ObjectFlags Flags { get; set; }

@@ -190,6 +190,22 @@ public sealed class CatalogDataProviderTests : IDisposable
     }
 
     [Fact]
+    public void AWorkItemAddedTwice_IsHeldOnceAfterAReload_AndLogged()
+    {
+        var provider = Create();
+        var item = new WorkItem(provider.CatalogItem("owl")!, "Granite_1_0", "CubeA", "500");
+        provider.AddWorkItem(item);
+        provider.AddWorkItem(item);
+        _events.Clear();
+
+        _host.RunUntilWithIo(() => _events.Count == 2, "the reload's events");
+        Assert.Equal(["catalog", "work"], _events);
+        Assert.Equal(["birds", "gallery"], Ids(provider));
+        Assert.Same(item, Assert.Single(provider.WorkItems));
+        Assert.Equal(1, _host.Log.Count("LoadWorkItems: duplicate work item " + item.Identifier));
+    }
+
+    [Fact]
     public void Pause_SavesTheSceneCoresCurrentItem()
     {
         var provider = Create();

@@ -169,6 +169,29 @@ public sealed class ListViewTests : IDisposable
     }
 
     [Fact]
+    public void FiguresOverTheStandAloneCore_ShowItsOneImage_AndLeaveItToTheCore()
+    {
+        // That core serves one image of its own for every work item.
+        var core = EngineObject.Instantiate(TestSceneCore.CreateTemplate()).GetComponent<TestSceneCore>()!;
+        ServiceProvider.SceneCore = core;
+        var list = List();
+        var source = new Source(CellTemplates.WorkCell(), new[] { Figure("a", 0.5f), Figure("b", 1f) }.Select(i => (ListDataItem)new WorkListDataItem(i)).ToList());
+        list.DataSource = source;
+        for (int reload = 0; reload < 2; reload++)
+        {
+            list.ReloadData();
+            _host.RunFrames(2);
+        }
+        Assert.All(list.Items, c => Assert.Same(core.workTexture, ((CatalogListViewItem)c).icon!.Texture));
+        Assert.True(EngineObject.Exists(core.workTexture));
+
+        source.Items.Clear();
+        list.ReloadData();
+        _host.RunFrames(2);
+        Assert.True(EngineObject.Exists(core.workTexture));
+    }
+
+    [Fact]
     public void LateImage_ForACellDestroyedMeanwhile_IsNotShownAndIsReleased()
     {
         _core.AtEndOfFrame = true;

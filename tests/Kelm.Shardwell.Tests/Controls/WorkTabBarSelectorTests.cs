@@ -101,8 +101,7 @@ public sealed class InterfaceSceneTabTests : IDisposable
 
     public void Dispose() => _rig.Dispose();
 
-    [Fact]
-    public void ASaveDuringASession_ShowsTheFiguresTab_AndOneOutsideASessionLeavesTheCatalog()
+    void ShowCatalog()
     {
         Resources.Root = ShippedAssets.ResourcesRoot;
         // Not a first launch, so the splash hands over to the tab bar.
@@ -110,6 +109,38 @@ public sealed class InterfaceSceneTabTests : IDisposable
         Kelm.Shardwell.App.InterfaceScene.Register(_rig.Host.Engine.Scenes, mainScene: "");
         _rig.Host.Engine.Scenes.Load(Kelm.Shardwell.App.InterfaceScene.Name);
         _rig.Host.RunUntil(() => Navigator.TopScreen is Kelm.Shardwell.UI.MainCatalogCanvasController && !Navigator.IsTransitionPending, 600, "catalog shown");
+    }
+
+    [Fact]
+    public void TabBarItems_ShowTheirTitles_AndTheSelectedTabInTheSelectedLook()
+    {
+        ShowCatalog();
+        var tabs = SceneObject.FindFirst<TabBarContainer>()!;
+        global::UI.Scripts.Controls.TabBarItem Item(string path) => tabs.Transform.Find(path)!.SceneObject.GetComponent<global::UI.Scripts.Controls.TabBarItem>()!;
+        var (catalog, figures) = (Item(Kelm.Shardwell.App.InterfaceScene.CatalogTabPath), Item(Kelm.Shardwell.App.InterfaceScene.FiguresTabPath));
+        // The titles are the shipped strings of their keys.
+        Assert.Equal(("Catalog", "My figures"), (catalog.title!.Text, figures.title!.Text));
+        (Color, Color) Look(global::UI.Scripts.Controls.TabBarItem i) => (i.background!.Color, i.title!.Color);
+        var selected = (Kelm.Shardwell.App.TabBarItemTemplate.BackgroundSelected, Kelm.Shardwell.App.TabBarItemTemplate.Selected);
+        var normal = (Kelm.Shardwell.App.TabBarItemTemplate.BackgroundMain, Kelm.Shardwell.App.TabBarItemTemplate.Main);
+        Assert.Equal((selected, normal), (Look(catalog), Look(figures)));
+
+        Assert.True(_rig.Tap(tabs.SceneObject, Kelm.Shardwell.App.InterfaceScene.FiguresTabPath));
+        _rig.Host.RunUntilNavigationIdle();
+        Assert.Equal("Splash | Tabs[1] > Figures", Navigator.Describe());
+        Assert.Equal((normal, selected), (Look(catalog), Look(figures)));
+
+        // A tab chosen by code changes the look too.
+        tabs.Select(0, animated: false);
+        _rig.Host.RunUntilNavigationIdle();
+        _rig.Host.RunFrames(1);
+        Assert.Equal((selected, normal), (Look(catalog), Look(figures)));
+    }
+
+    [Fact]
+    public void ASaveDuringASession_ShowsTheFiguresTab_AndOneOutsideASessionLeavesTheCatalog()
+    {
+        ShowCatalog();
         var data = ServiceProvider.CatalogDataProvider!;
         var core = new SceneObject("Core").AddComponent<TestSceneCore>();
         ServiceProvider.Register(core);

@@ -148,4 +148,17 @@ public sealed class CatalogScreenSubscriptionTests : IDisposable
         Back();
         Assert.Same(stack.RootController, stack.TopController);
     }
+
+    [Fact]
+    public void Figures_AreListedNewestFirst()
+    {
+        var start = new DateTime(2026, 5, 1, 0, 0, 0, DateTimeKind.Utc);
+        _catalog.Items.Clear();
+        foreach (var (statue, days) in new[] { ("owl", 1), ("crow", 3), ("wren", 2) })
+            _catalog.Items.Add(new WorkItem(new CatalogItem(statue), "Granite_1_0", "Cube4", "500") { LastOpenedDate = start.AddDays(days) });
+        var (screen, list) = Show("figures");
+        var figures = (WorkingCatalogCanvasController)screen;
+        Assert.Equal(["crow", "wren", "owl"], figures.WorkItems.Select(w => w.SourceItemIdentifier));
+        Assert.Equal(3, list.Items.Count);
+    }
 }

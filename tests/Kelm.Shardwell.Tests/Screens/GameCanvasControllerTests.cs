@@ -158,4 +158,33 @@ public sealed class GameCanvasControllerTests : IDisposable
 
         Assert.Equal(opens ? new[] { new Uri(link).AbsoluteUri } : Array.Empty<string>(), AndroidDevice.OpenedUrls);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Congratulation_ShowsWhenTheFigureBecomesComplete_NotWhenAFinishedOneIsReopened(bool reopened)
+    {
+        var game = Present(g =>
+        {
+            if (reopened) g.InitializeWithItem(new WorkItem(new CatalogItem("cat"), "Granite_1_0", "CubeA", "500") { Progress = 1f });
+            else g.InitializeWithItem(new CatalogItem("cat"));
+        });
+        RunUntilStarted(game);
+        _core.progress = 1f;
+        _rig.Host.RunFrames(2);
+        Assert.Equal(!reopened, game.congratulation!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Close_EndsTheSessionOneSecondAfterTheTap()
+    {
+        var game = Present(g => g.InitializeWithItem(new CatalogItem("cat")));
+        RunUntilStarted(game);
+        Assert.True(_rig.Tap(game.SceneObject, GameScreenTemplate.ClosePath));
+        _rig.Host.RunFrames(54);                          // 0.9 s
+        Assert.NotNull(_core.CurrentWorkItem);
+        Assert.True(EngineObject.Exists(game));
+        _rig.Host.RunFrames(12);
+        Assert.Null(_core.CurrentWorkItem);
+    }
 }

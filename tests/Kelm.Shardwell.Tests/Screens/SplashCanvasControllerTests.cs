@@ -61,4 +61,19 @@ public sealed class SplashCanvasControllerTests : IDisposable
         Assert.Equal("Splash | Catalog", _rig.Host.VisibleStack());
         Assert.Equal(scene.Length > 0, _rig.Host.Log.Contains("no scene 'Nowhere'"));
     }
+
+    [Theory]
+    [InlineData(30, 2.0)]     // a 0.5-s load: the logo still shows for its minimum time
+    [InlineData(180, 3.0)]    // a 3-s load: the hand-over follows the load at once
+    public void HandOver_ComesNoEarlierThanTheLogoTime_NorLaterThanTheLoad(int loadFrames, double expected)
+    {
+        _rig.Host.Engine.Scenes.Register("Workshop", _ => { });
+        _rig.Host.Engine.Scenes.AsyncLoadFrames = loadFrames;
+        var splash = Splash(null, withWorkItem: true, "Workshop");
+        double start = _rig.Host.Engine.Time.RealtimeSinceStartup;
+        _rig.Host.RunUntil(() => Navigator.IsTransitionPending || Navigator.TopScreen?.Name == "Catalog", 600, "hand-over");
+        double handedOver = _rig.Host.Engine.Time.RealtimeSinceStartup - start;
+        Assert.InRange(handedOver, expected - 0.1, expected + 0.15);
+        Assert.Equal(2f, splash.minLogoTime);
+    }
 }

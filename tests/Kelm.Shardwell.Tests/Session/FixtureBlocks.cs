@@ -40,10 +40,24 @@ internal static class FixtureBlocks
         return root;
     }
 
-    public static SceneObject Statue(Vector3 min, Vector3 max)
+    public static SceneObject Statue(Vector3 min, Vector3 max) => Statue([(min, max)]);
+
+    /// <summary>A statue made of boxes in one mesh (they may overlap).</summary>
+    public static SceneObject Statue((Vector3 Min, Vector3 Max)[] boxes)
     {
+        var vertices = new List<Vector3>();
+        var triangles = new List<int>();
+        foreach (var (min, max) in boxes)
+        {
+            var box = BoxMesh.Create(min, max);
+            triangles.AddRange(box.Triangles.Select(t => t + vertices.Count));
+            vertices.AddRange(box.Vertices);
+        }
+        var mesh = new Mesh("Statue") { Vertices = vertices.ToArray(), Triangles = triangles.ToArray() };
+        mesh.RecalculateBounds();
+        mesh.RecalculateNormals();
         var root = SceneObject.CreateTemplate("Statue");
-        root.AddComponent<MeshFilter>().SharedMesh = BoxMesh.Create(min, max, "Statue");
+        root.AddComponent<MeshFilter>().SharedMesh = mesh;
         root.AddComponent<MeshRenderer>().SharedMaterial = new Material();
         return root;
     }

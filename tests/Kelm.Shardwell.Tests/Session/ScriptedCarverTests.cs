@@ -56,6 +56,42 @@ public class ScriptedCarverTests
         Assert.Equal(carver.Pairs, carver.Removed);
     }
 
+    /// <summary>
+    /// A hollow box around a lone piece, open only through a thin square channel in its thick front wall (-z): the
+    /// piece's front side shows through it within a few degrees of the channel's line, between the search grid's yaws.
+    /// </summary>
+    static (Vector3, Vector3)[] ShellWithAChannel(float half)
+    {
+        const float o = 0.9f, i = 0.7f, front = -0.3f;
+        return
+        [
+            (new(-o, -o, -o), new(-half, o, front)), (new(half, -o, -o), new(o, o, front)),
+            (new(-half, -o, -o), new(half, -half, front)), (new(-half, half, -o), new(half, o, front)),
+            (new(-o, -o, i), new(o, o, o)), (new(-o, -o, -o), new(-i, o, o)), (new(i, -o, -o), new(o, o, o)),
+            (new(-o, -o, -o), new(o, -i, o)), (new(-o, i, -o), new(o, o, o)),
+        ];
+    }
+
+    [Fact]
+    public void APieceSeenOnlyThroughANarrowChannel_IsReachedByTheFinerSearchAroundWhereItWasSeen()
+    {
+        // The piece's front side has a triangle centre on the channel's line (x = y = 0).
+        var piece = (new Vector3(-0.1f, -0.2f, -0.15f), new Vector3(0.2f, 0.1f, 0.15f));
+        using var rig = new SessionRig(FixtureBlocks.Template("Lone", piece), FixtureBlocks.Statue(ShellWithAChannel(0.03f)), "Lone");
+        rig.Start(rig.NewItem("Lone"));
+        var carver = new ScriptedCarver(rig.Host.Engine, rig.Input, rig.Engine, rig.Camera);
+        carver.MoveTo(new ScriptedCarver.Pose(0f, 0f, 8f));
+        var along = carver.CurrentPose;
+        // Ten degrees off the channel's line, every yaw of the search grid misses it.
+        carver.MoveTo(new ScriptedCarver.Pose(20f, along.Yaw + 10f, 8f));
+
+        Assert.True(carver.TapNext(), string.Join("; ", carver.Unreachable.Select(u => u.Reason)));
+        Assert.Equal(0, rig.Engine.PiecesLeft);
+        Assert.Equal((1, 1), (carver.Pairs, carver.Removed));
+        var at = carver.CurrentPose;
+        Assert.True(MathF.Abs(EulerAngles.Signed(at.Yaw - along.Yaw)) < 6f && at.Pitch < 6f, $"tapped from {at}, the channel at {along}");
+    }
+
     [Theory]
     [InlineData(0f, 200f, 20f)]
     [InlineData(45f, 10f, 2f)]

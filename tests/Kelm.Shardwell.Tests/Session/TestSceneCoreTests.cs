@@ -57,6 +57,10 @@ public sealed class TestSceneCoreTests : IDisposable
         _host.RunFrames(2);
         Assert.Equal(["progress 0 ", "progress 0.5 a", "copyright a"], _events);
         Assert.False(_core.showCopyright);
+
+        _core.progress = 0.50002f;                        // just over the reporting step
+        _host.RunFrames(1);
+        Assert.Equal("progress 0.50002 a", _events[^1]);
     }
 
     [Fact]
@@ -101,5 +105,18 @@ public sealed class TestSceneCoreTests : IDisposable
         Assert.DoesNotContain(items, w => categories.SelectMany(c => c.Items).Contains(w.SourceItem));
         Assert.True(loader.SaveWorkItem(items[0]));
         Assert.Null(loader.InitialItemIdentifier);
+    }
+
+    [Fact]
+    public void ProgressImageSaved_KeepsItsHandlers_AsAPlainEvent()
+    {
+        // Never raised by this core, but a handler added stays until it is removed.
+        var field = typeof(TestSceneCore).GetField(nameof(TestSceneCore.ProgressImageSaved), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+        CompletionHandler handler = _ => { };
+        ISceneCore core = _core;
+        core.ProgressImageSaved += handler;
+        Assert.Equal([handler], (field?.GetValue(_core) as Delegate)?.GetInvocationList() ?? []);
+        core.ProgressImageSaved -= handler;
+        Assert.Null(field?.GetValue(_core));
     }
 }

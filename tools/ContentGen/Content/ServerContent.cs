@@ -71,16 +71,19 @@ public static class ServerContent
         w.WriteEndArray();
     });
 
+    // The spot the game screen asks about when a figure is complete.
+    const string GameSpot = Kelm.Shardwell.UI.GameCanvasController.RateSpot;
+
     static string RateRules() => Write(w =>
     {
         w.WriteStartObject("Like");
-        w.WriteStartArray("whereToShow"); w.WriteStringValue("launch"); w.WriteStringValue("statue_finished"); w.WriteEndArray();
+        w.WriteStartArray("whereToShow"); w.WriteStringValue("launch"); w.WriteStringValue(GameSpot); w.WriteEndArray();
         w.WriteStartArray("conditions");
         w.WriteStartObject(); w.WriteNumber("LaunchAfterUpdateCount", 3); w.WriteNumber("OpenContentCount", 2); w.WriteEndObject();
         w.WriteEndArray();
         w.WriteEndObject();
         w.WriteStartObject("Update");
-        w.WriteStartArray("whereToShow"); w.WriteStringValue("launch"); w.WriteEndArray();
+        w.WriteStartArray("whereToShow"); w.WriteStringValue("launch"); w.WriteStringValue(GameSpot); w.WriteEndArray();
         w.WriteStartArray("conditions");
         w.WriteStartObject(); w.WriteNumber("IsNewVersion", 1); w.WriteNumber("LaunchAfterUpdateCount", 2); w.WriteEndObject();
         w.WriteEndArray();

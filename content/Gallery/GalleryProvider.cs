@@ -287,7 +287,9 @@ public class GalleryProvider
             return;
         }
         downloadingMediaData[mediaId] = true;
-        DownloadFile.LoadWithEtag(Address(newServerUrl + Uri.EscapeDataString(mediaId)), path, status =>
+        // No reader check: an unreadable document is dropped by its parse, and answers null like one from the cache.
+        var parameters = new Params { EtagCheck = true, MaxBytes = StagedDownload.MaxBytes };
+        DownloadFile.Load(Address(newServerUrl + Uri.EscapeDataString(mediaId)), path, parameters, status =>
         {
             downloadingMediaData.Remove(mediaId);
             switch (status)

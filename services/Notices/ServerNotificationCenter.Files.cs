@@ -20,7 +20,7 @@ public sealed partial class ServerNotificationCenter
     /// <summary>The file's JSON object, or null after the log line for an empty or unreadable file, or for other text (with the text).</summary>
     static Dictionary<string, object?>? ReadObject(string path, string noText, string notAnObject, out string text)
     {
-        text = Utils.ReadAllTextSafe(path) ?? "";
+        text = Kelm.Network.DownloadFile.ReadDocument(path, CheckedDownload.DefaultMaxBytes) ?? "";
         if (text.Length == 0)
         {
             Log.Info(Prefix + noText);

@@ -108,12 +108,23 @@ public sealed partial class ServerNotificationCenter
         else UrlOpener.Open(notice.okAction);
     }
 
+    /// <summary>
+    /// An ETag download whose body replaces the copy (and its ETag) only when it is a JSON object that
+    /// <paramref name="reads"/> takes: a broken copy would be revalidated with 304 and never read.
+    /// </summary>
+    static Params Document(Func<Dictionary<string, object?>, bool> reads) => new()
+    {
+        EtagCheck = true,
+        MaxBytes = CheckedDownload.DefaultMaxBytes,
+        Accept = text => Json.TryDeserialize(text, out var parsed) && parsed is Dictionary<string, object?> doc && reads(doc),
+    };
+
     void RequestActiveList()
     {
         var url = Address("active-message-" + applicationIdentifier);
         var path = ActiveListPath;
         _pending++;
-        DownloadFile.LoadWithEtag(url, path, status =>
+        DownloadFile.Load(url, path, Document(doc => doc.GetValueOrDefault("current_ids") is List<object?>), status =>
         {
             _pending--;
             if (status is DownloadStatus.LoadingError or DownloadStatus.WriteError)
@@ -152,7 +163,7 @@ public sealed partial class ServerNotificationCenter
         var url = Address(id);
         var path = Path.Combine(AppFolders.TemporaryCache, "action-" + id);
         _pending++;
-        DownloadFile.LoadWithEtag(url, path, status =>
+        DownloadFile.Load(url, path, Document(_ => true), status =>
         {
             _pending--;
             switch (status)

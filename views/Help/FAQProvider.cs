@@ -14,6 +14,9 @@ public static class FAQProvider
 {
     public const string FileName = "faq.json";
 
+    /// <summary>Largest FAQ taken, downloaded or cached.</summary>
+    public const long MaxBytes = 1 << 20;
+
     static int faqItems = 8;
     static string? faqDir;
 
@@ -36,16 +39,25 @@ public static class FAQProvider
         }
     }
 
-    /// <summary>Refreshes the cached copy from the static-file server's "/FAQ/" + <paramref name="url"/>, revalidated by its ETag.</summary>
+    /// <summary>
+    /// Refreshes the cached copy from the static-file server's "/FAQ/" + <paramref name="url"/>, revalidated by its ETag.
+    /// Only a FAQ (an object with a "FAQ" list) replaces the copy and its ETag.
+    /// </summary>
     public static void PrepareFAQ(string url)
     {
         var server = BuildSetting.Get("staticServerURL").TrimEnd('/');
-        DownloadFile.LoadWithEtag(new Uri(server + "/FAQ/" + url.TrimStart('/')), Path.Combine(FAQDir, FileName), null);
+        var parameters = new DownloadFile.Params
+        {
+            EtagCheck = true,
+            MaxBytes = MaxBytes,
+            Accept = text => Parse(text)?.GetValueOrDefault("FAQ") is List<object?>,
+        };
+        DownloadFile.Load(new Uri(server + "/FAQ/" + url.TrimStart('/')), Path.Combine(FAQDir, FileName), parameters, null);
     }
 
-    /// <summary>The cached document when it is not empty and is a JSON object, else the shipped one, else null.</summary>
+    /// <summary>The cached document when it is not empty, not too large and is a JSON object, else the shipped one, else null.</summary>
     public static Dictionary<string, object?>? LoadFAQ() =>
-        Parse(Utils.LoadTextFromStreamingAssets(Path.Combine(FAQDir, FileName)))
+        Parse(DownloadFile.ReadDocument(Path.Combine(FAQDir, FileName), MaxBytes))
         ?? Parse(Utils.LoadTextFromStreamingAssets(AndroidDevice.StreamingAssetsPath.TrimEnd('/') + "/FAQ/" + FileName));
 
     static Dictionary<string, object?>? Parse(string? text)

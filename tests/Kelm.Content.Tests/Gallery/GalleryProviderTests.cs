@@ -220,6 +220,22 @@ public sealed class GalleryProviderTests : GalleryFixture
         Assert.Contains(Host.Log.Entries, e => e.Message.StartsWith("Gallery provider: can't parse media medium_2_bad", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void MediaData_DocumentPastTheCap_IsAFailedDownloadAndNothingIsKept()
+    {
+        var document = GalleryPeer.MediaDocument("medium_2_big", "Big", "image/png", (2, 2)).ToJsonString();
+        Gallery.Garble(GalleryPeer.DocumentPath("medium_2_big"), document + new string(' ', (int)StagedDownload.MaxBytes));
+        int errors = 0;
+        var delivered = new List<MediaItem?>();
+
+        _client.RequestMediaData("medium_2_big", delivered.Add, () => errors++);
+        Until(() => errors == 1, "the error callback");
+        Host.RunUntilWithIo(() => !_client.downloadingMediaData.ContainsKey("medium_2_big"), "download ended");
+
+        Assert.Empty(delivered);
+        Assert.False(File.Exists(CachedFile("medium_2_big")));
+    }
+
     [Theory]
     [InlineData("..")]
     [InlineData(".")]

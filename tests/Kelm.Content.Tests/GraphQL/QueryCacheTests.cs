@@ -17,19 +17,20 @@ public sealed class QueryCacheTests : IDisposable
     static extern int open(string path, int flags);
 
     [DllImport("libc", SetLastError = true)]
-    static extern nint read(int fd, byte[] buffer, nint count);
-
-    [DllImport("libc", SetLastError = true)]
     static extern int close(int fd);
 
-    /// <summary>Opens the pipe for reading (releasing a writer that waits on it) and reads it to its end.</summary>
-    static void Drain(string pipe)
+    const int ReadOnlyNonBlocking = 0x800;
+
+    /// <summary>
+    /// Opens the pipe for reading, which releases a writer held opening it, and keeps it open until the save ends.
+    /// The open never waits, so a save that never reaches the pipe fails the test instead of hanging it.
+    /// </summary>
+    static void Release(string pipe, Thread save)
     {
-        int fd = open(pipe, 0);
+        int fd = open(pipe, ReadOnlyNonBlocking);
         Assert.True(fd >= 0, "open failed: " + Marshal.GetLastPInvokeError());
-        var buffer = new byte[256];
-        while (read(fd, buffer, buffer.Length) > 0) { }
-        close(fd);
+        try { Assert.True(save.Join(TimeSpan.FromSeconds(10)), "save ended"); }
+        finally { close(fd); }
     }
 
     [Fact]
@@ -41,7 +42,8 @@ public sealed class QueryCacheTests : IDisposable
         // which is where a quit would leave the files.
         var pipe = QueryCache.ResponseEtagPath(key) + ".tmp";
         Assert.Equal(0, mkfifo(pipe, 0b110_000_000));
-        var save = new Thread(() => QueryCache.SaveResponse(key, "{\"v\":2}", "\"2\""));
+        // In the background: a save still held at the pipe must not keep the test run alive.
+        var save = new Thread(() => QueryCache.SaveResponse(key, "{\"v\":2}", "\"2\"")) { IsBackground = true };
         save.Start();
         try
         {
@@ -53,8 +55,7 @@ public sealed class QueryCacheTests : IDisposable
         }
         finally
         {
-            Drain(pipe);
-            Assert.True(save.Join(TimeSpan.FromSeconds(10)), "save ended");
+            Release(pipe, save);
         }
     }
 }

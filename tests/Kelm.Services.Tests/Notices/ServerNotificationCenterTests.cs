@@ -156,6 +156,31 @@ public sealed class ServerNotificationCenterTests : IDisposable
         Assert.Equal("n-web", Assert.Single(center.Known).identifier);
     }
 
+    [Theory]
+    [InlineData("active list", "{\"current_ids\": [\"n-web\",")]
+    [InlineData("notice", "{\"_id\":\"n-web\",\"title\":")]
+    [InlineData("notice", "past the cap")]
+    public void DownloadThatDoesNotRead_LeavesTheCopyOnDiskAndItsTag(string document, string body)
+    {
+        Serve("{\"current_ids\":[\"n-web\"]}", "n-web");
+        Assert.Single(CreateSut().Known);
+        var (route, path, tag) = document == "notice"
+            ? ("/notices/n-web", Path.Combine(AppFolders.TemporaryCache, "action-n-web"), "\"n-web\"")
+            : (ActiveRoute, Path.Combine(AppFolders.TemporaryCache, "active-message-marbloom-google"), "\"a1\"");
+        var copy = File.ReadAllText(path);
+        // Asked for again: the known notices were lost.
+        File.Delete(KeptPath("notifications.json"));
+
+        Restart();
+        if (body == "past the cap") body = DeviceRun.Fixture("Notices/n-web.json") + new string(' ', 1 << 20);
+        _run.Server.Map(route, Reply.Text(body, "application/json") with { ETag = "\"bad\"" });
+        CreateSut();
+
+        Assert.Equal(tag, _run.Server.RequestsTo(route)[^1].Header("If-None-Match"));
+        Assert.Equal(copy, File.ReadAllText(path));
+        Assert.Equal(tag, File.ReadAllText(path + ".etag"));
+    }
+
     [Fact]
     public void ShownNotice_StaysShown_WhenTheCacheFolderIsPurged()
     {

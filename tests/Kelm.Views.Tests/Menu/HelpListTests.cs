@@ -73,6 +73,31 @@ public sealed class HelpListTests : IDisposable
         Assert.Equal("Q?", FAQProvider.ReadQuestions(FAQProvider.LoadFAQ()!).Single().Question);
     }
 
+    [Theory]
+    [InlineData("""{ "FAQ": [ { "question": """)]
+    [InlineData("""{ "faq": [] }""")]
+    [InlineData("past the cap")]
+    public void PrepareFAQ_body_that_is_no_faq_leaves_the_copy_and_its_etag(string body)
+    {
+        const string good = """{ "FAQ": [ { "question": "Q?", "answer": "A." } ] }""";
+        using var server = LoopbackServer.Start();
+        if (body == "past the cap") body = good + new string(' ', 1 << 20);
+        server.Map("/FAQ/en/faq.json", Reply.Text(body, "application/json") with { ETag = "\"bad\"" });
+        BuildSettings.Override("staticServerURL", server.Url("/").TrimEnd('/'));
+        var target = Path.Combine(FAQProvider.FAQDir, "faq.json");
+        File.WriteAllText(target, good);
+        File.WriteAllText(target + ".etag", "\"f1\"");
+
+        FAQProvider.PrepareFAQ("en/faq.json");
+        bool Temporaries() => Directory.GetFiles(AppFolders.TemporaryCache).Any(f => Guid.TryParse(Path.GetFileName(f), out _));
+        _rig.Host.RunUntilWithIo(() => server.RequestsTo("/FAQ/en/faq.json").Count == 1 && !Temporaries(), "answer decided");
+        _rig.Frames(3);
+
+        Assert.Equal("\"f1\"", server.RequestsTo("/FAQ/en/faq.json").Single().Header("If-None-Match"));
+        Assert.Equal(good, File.ReadAllText(target));
+        Assert.Equal("\"f1\"", File.ReadAllText(target + ".etag"));
+    }
+
     [Fact]
     public void How_to_pages_and_the_glossary_come_from_the_shipped_tables()
     {

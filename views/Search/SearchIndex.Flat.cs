@@ -74,7 +74,7 @@ public partial class SearchIndex
     {
         var byOrder = new KeyValuePair<SearchItem, int>[indexedItems.Count];
         ((ICollection<KeyValuePair<SearchItem, int>>)indexedItems).CopyTo(byOrder, 0);
-        Array.Sort(byOrder, (a, b) => a.Value.CompareTo(b.Value));
+        Array.Sort(byOrder, (a, b) => SearchItemComparison(a.Key, b.Key));
         f.Items = new SearchItem[byOrder.Length];
         var idOf = new Dictionary<SearchItem, int>(byOrder.Length, indexedItems.Comparer);
         for (var i = 0; i < byOrder.Length; i++)

@@ -74,6 +74,9 @@ public partial class SearchIndex
         return letterDigitDelim.Replace(spaced, "$1$3 $2$4").ToLowerInvariant();
     }
 
+    /// <summary>Orders two indexed items by their indexing numbers, the earlier first; the tie order of every search.</summary>
+    internal int SearchItemComparison(SearchItem x, SearchItem y) => indexedItems[x].CompareTo(indexedItems[y]);
+
     void UpdateIndexAll() => UpdateIndexPartial(int.MaxValue);
 
     void UpdateIndexPartial(int maxItems)

@@ -41,6 +41,19 @@ public class SearchIndexTests
     }
 
     [Fact]
+    public void Items_compare_by_indexing_number_and_equal_scores_list_in_that_order()
+    {
+        var (index, items) = Indexed("cab", "abc", "bca");
+        Assert.Equal((-1, 1, 0), (Math.Sign(index.SearchItemComparison(items[0], items[2])),
+            Math.Sign(index.SearchItemComparison(items[1], items[0])), index.SearchItemComparison(items[1], items[1])));
+        var result = new List<SearchItem>();
+        index.FindMaxSubstring("b", ref result);
+        Assert.Equal(items, result);
+        index.FindMinDiff("xyz", ref result);
+        Assert.Equal(items, result);
+    }
+
+    [Fact]
     public void Partial_updates_index_a_bounded_batch_and_rejected_items_are_consumed()
     {
         var index = new SearchIndex();

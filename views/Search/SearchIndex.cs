@@ -88,6 +88,7 @@ public partial class SearchIndex
             if (indexedItems.ContainsKey(item)) continue;
             IndexItem(item);
             indexedItems[item] = counter++;
+            AddIndexed(item);
             indexed++;
         }
     }
@@ -103,9 +104,10 @@ public partial class SearchIndex
 
     void AddPhrase(string phrase, PrioritySearchItem value)
     {
-        resultNode = addWord(PrepareString(phrase));
-        flatStale = true;
+        var prepared = PrepareString(phrase);
+        resultNode = addWord(prepared);
         if (resultNode == null) return;
+        Touch(prepared[0]);
         if (!wordInfo.TryGetValue(resultNode, out listToAdd))
         {
             listToAdd = new HashSet<PrioritySearchItem>();

@@ -27,6 +27,36 @@ public partial class SearchIndex
         public bool LevelsStale = true;
     }
 
+    // A group's walk-order arrays; positions count from the group's first node, the root being -1.
+    sealed class GroupLayout
+    {
+        public char[] Chars = [];
+        public int[] Depths = [];
+        public int[] Parents = [];
+        public int[] SubtreeEnds = [];
+        public int[] EndStart = [];
+        public int[] EndIds = [];
+        public int[] EndMultipliers = [];
+
+        public void Fit(int nodes, int ends)
+        {
+            if (Chars.Length < nodes)
+            {
+                var size = Math.Max(nodes, Math.Max(64, 2 * Chars.Length));
+                Array.Resize(ref Chars, size);
+                Array.Resize(ref Depths, size);
+                Array.Resize(ref Parents, size);
+                Array.Resize(ref SubtreeEnds, size);
+                Array.Resize(ref EndStart, size);
+            }
+            if (EndIds.Length < ends)
+            {
+                Array.Resize(ref EndIds, Math.Max(ends, Math.Max(16, 2 * EndIds.Length)));
+                Array.Resize(ref EndMultipliers, EndIds.Length);
+            }
+        }
+    }
+
     /// <summary>One first character's subtree laid out on its own: positions, slots and end entries count from its start.</summary>
     sealed class Group(TrieNode node)
     {
@@ -34,17 +64,11 @@ public partial class SearchIndex
         // The subtree changed since its layout; and where its layout last went into the trie's arrays.
         public bool Stale = true;
         public int PlacedAt = -1, PlacedEndsAt = -1;
+        // The walk-order layout, and the arrays the next one is made in.
+        public GroupLayout Layout = new(), Spare = new();
         public int Count;
-        public char[] Chars = [];
-        public int[] Depths = [];
-        // Within the group; the first character's parent, the root, is -1.
-        public int[] Parents = [];
-        public int[] SubtreeEnds = [];
         public int MaxDepth;
-        public int[] EndStart = [];
         public int EndCount;
-        public int[] EndIds = [];
-        public int[] EndMultipliers = [];
         public int EndNodeCount;
         public int[] EndNodes = [];
         // Its level layout (see Levels): slots within the group, and per depth d the width of level d.
@@ -67,7 +91,9 @@ public partial class SearchIndex
     SearchItem[] itemsById = [];
     int itemCount;
     readonly Dictionary<SearchItem, int> itemIds = new();
-    readonly Stack<(TrieNode node, int depth, int parent)> layoutStack = new();
+    TrieNode?[] pathNodes = [];
+    int[] pathAt = [];
+    int[] pathOld = [];
     int[] openScratch = [];
 
     // Items are taken in indexing order, so their places here follow SearchItemComparison.
@@ -127,14 +153,14 @@ public partial class SearchIndex
             if (g.PlacedAt != at || g.PlacedEndsAt != endsAt)
             {
                 var n = g.Count;
-                g.Chars.AsSpan(0, n).CopyTo(f.Chars.AsSpan(at));
-                g.Depths.AsSpan(0, n).CopyTo(f.Depths.AsSpan(at));
-                CopyShifted(g.Parents.AsSpan(0, n), f.Parents.AsSpan(at), at);
+                g.Layout.Chars.AsSpan(0, n).CopyTo(f.Chars.AsSpan(at));
+                g.Layout.Depths.AsSpan(0, n).CopyTo(f.Depths.AsSpan(at));
+                CopyShifted(g.Layout.Parents.AsSpan(0, n), f.Parents.AsSpan(at), at);
                 f.Parents[at] = -1;
-                CopyShifted(g.SubtreeEnds.AsSpan(0, n), f.SubtreeEnds.AsSpan(at), at);
-                CopyShifted(g.EndStart.AsSpan(0, n), f.EndStart.AsSpan(at), endsAt);
-                g.EndIds.AsSpan(0, g.EndCount).CopyTo(f.EndIds.AsSpan(endsAt));
-                g.EndMultipliers.AsSpan(0, g.EndCount).CopyTo(f.EndMultipliers.AsSpan(endsAt));
+                CopyShifted(g.Layout.SubtreeEnds.AsSpan(0, n), f.SubtreeEnds.AsSpan(at), at);
+                CopyShifted(g.Layout.EndStart.AsSpan(0, n), f.EndStart.AsSpan(at), endsAt);
+                g.Layout.EndIds.AsSpan(0, g.EndCount).CopyTo(f.EndIds.AsSpan(endsAt));
+                g.Layout.EndMultipliers.AsSpan(0, g.EndCount).CopyTo(f.EndMultipliers.AsSpan(endsAt));
                 g.PlacedAt = at;
                 g.PlacedEndsAt = endsAt;
             }
@@ -150,63 +176,77 @@ public partial class SearchIndex
         return f;
     }
 
-    /// <summary>Lays out one first character's subtree from the trie, reusing the group's arrays.</summary>
+    /// <summary>
+    /// Lays out one first character's subtree again: the nodes on the paths of phrases added since the last layout
+    /// and the new nodes from the trie, every other subtree copied from the last layout, which lists a node's old
+    /// children in the same order, the new ones coming after them.
+    /// </summary>
     void LayOut(Group g)
     {
+        var old = g.Node.laidOut ? g.Layout : null;
+        var to = g.Spare;
         var count = 0;
         var ends = 0;
-        var endNodes = 0;
-        var maxDepth = 0;
-        var stack = layoutStack;
-        stack.Clear();
-        stack.Push((g.Node, 1, -1));
-        while (stack.Count > 0)
+        Emit(g, to, g.Node, 1, -1, ref count, ref ends);
+        var depth = 1;
+        Fit(ref pathNodes, 2);
+        Fit(ref pathAt, 2);
+        Fit(ref pathOld, 2);
+        pathNodes[1] = g.Node.getChild();
+        pathAt[1] = 0;
+        // The position in the last layout of the next old child of the node at each depth.
+        pathOld[1] = old is null ? -1 : 1;
+        while (depth >= 1)
         {
-            var (node, depth, parent) = stack.Pop();
-            if (g.Chars.Length <= count + 1)
+            var child = pathNodes[depth];
+            if (child is null)
             {
-                var size = Math.Max(64, 2 * g.Chars.Length);
-                Array.Resize(ref g.Chars, size);
-                Array.Resize(ref g.Depths, size);
-                Array.Resize(ref g.Parents, size);
-                Array.Resize(ref g.SubtreeEnds, size);
-                Array.Resize(ref g.EndStart, size);
+                depth--;
+                continue;
             }
-            g.Chars[count] = node.getCharacter();
-            g.Depths[count] = depth;
-            g.Parents[count] = parent;
-            g.EndStart[count] = ends;
-            if (node.ends is { Count: > 0 } set)
+            pathNodes[depth] = child.getSibling();
+            var parentAt = pathAt[depth];
+            var at = -1;
+            if (child.laidOut)
             {
-                if (g.EndIds.Length < ends + set.Count)
+                at = pathOld[depth];
+                pathOld[depth] = old!.SubtreeEnds[at];
+                if (!child.dirty)
                 {
-                    Array.Resize(ref g.EndIds, Math.Max(ends + set.Count, Math.Max(16, 2 * g.EndIds.Length)));
-                    Array.Resize(ref g.EndMultipliers, g.EndIds.Length);
+                    Copy(old, at, pathOld[depth], to, parentAt, ref count, ref ends);
+                    continue;
                 }
-                foreach (var end in set)
-                {
-                    g.EndIds[ends] = itemIds[end.Item];
-                    g.EndMultipliers[ends++] = end.Multiplier;
-                }
-                if (g.EndNodes.Length == endNodes) Array.Resize(ref g.EndNodes, Math.Max(16, 2 * endNodes));
-                g.EndNodes[endNodes++] = count;
             }
-            if (depth > maxDepth) maxDepth = depth;
-            var self = count++;
-            // The first character's siblings are the other groups.
-            if (depth > 1 && node.getSibling() is { } sibling) stack.Push((sibling, depth, parent));
-            if (node.getChild() is { } child) stack.Push((child, depth + 1, self));
+            var self = count;
+            Emit(g, to, child, depth + 1, parentAt, ref count, ref ends);
+            depth++;
+            Fit(ref pathNodes, depth + 1);
+            Fit(ref pathAt, depth + 1);
+            Fit(ref pathOld, depth + 1);
+            pathNodes[depth] = child.getChild();
+            pathAt[depth] = self;
+            pathOld[depth] = at < 0 ? -1 : at + 1;
         }
-        g.EndStart[count] = ends;
+        to.Fit(count + 1, ends);
+        to.EndStart[count] = ends;
         // A node's subtree ends at the next position whose depth is not greater than its own.
+        var maxDepth = 0;
+        for (var p = 0; p < count; p++) maxDepth = Math.Max(maxDepth, to.Depths[p]);
         var open = Scratch(ref openScratch, maxDepth + 1);
         var top = 0;
+        var endNodes = 0;
         for (var p = 0; p < count; p++)
         {
-            while (top > 0 && g.Depths[open[top - 1]] >= g.Depths[p]) g.SubtreeEnds[open[--top]] = p;
+            while (top > 0 && to.Depths[open[top - 1]] >= to.Depths[p]) to.SubtreeEnds[open[--top]] = p;
             open[top++] = p;
+            if (to.EndStart[p] < to.EndStart[p + 1]) endNodes++;
         }
-        while (top > 0) g.SubtreeEnds[open[--top]] = count;
+        while (top > 0) to.SubtreeEnds[open[--top]] = count;
+        if (g.EndNodes.Length < endNodes) Array.Resize(ref g.EndNodes, Math.Max(endNodes, 2 * g.EndNodes.Length));
+        endNodes = 0;
+        for (var p = 0; p < count; p++)
+            if (to.EndStart[p] < to.EndStart[p + 1]) g.EndNodes[endNodes++] = p;
+        (g.Layout, g.Spare) = (to, g.Layout);
         g.Count = count;
         g.EndCount = ends;
         g.EndNodeCount = endNodes;
@@ -214,6 +254,48 @@ public partial class SearchIndex
         g.Stale = false;
         g.PlacedAt = g.PlacedEndsAt = -1;
         g.LevelsStale = true;
+    }
+
+    void Emit(Group g, GroupLayout to, TrieNode node, int depth, int parent, ref int count, ref int ends)
+    {
+        var set = node.ends;
+        to.Fit(count + 2, ends + (set?.Count ?? 0));
+        to.Chars[count] = node.getCharacter();
+        to.Depths[count] = depth;
+        to.Parents[count] = parent;
+        to.EndStart[count] = ends;
+        if (set is not null)
+            foreach (var end in set)
+            {
+                to.EndIds[ends] = itemIds[end.Item];
+                to.EndMultipliers[ends++] = end.Multiplier;
+            }
+        node.laidOut = true;
+        node.dirty = false;
+        count++;
+    }
+
+    /// <summary>An unchanged subtree, positions from..to of the last layout, under the node at <paramref name="parent"/>.</summary>
+    static void Copy(GroupLayout old, int from, int to, GroupLayout into, int parent, ref int count, ref int ends)
+    {
+        var n = to - from;
+        var firstEnd = old.EndStart[from];
+        var endCount = old.EndStart[to] - firstEnd;
+        into.Fit(count + n + 1, ends + endCount);
+        old.Chars.AsSpan(from, n).CopyTo(into.Chars.AsSpan(count));
+        old.Depths.AsSpan(from, n).CopyTo(into.Depths.AsSpan(count));
+        CopyShifted(old.Parents.AsSpan(from, n), into.Parents.AsSpan(count), count - from);
+        into.Parents[count] = parent;
+        CopyShifted(old.EndStart.AsSpan(from, n), into.EndStart.AsSpan(count), ends - firstEnd);
+        old.EndIds.AsSpan(firstEnd, endCount).CopyTo(into.EndIds.AsSpan(ends));
+        old.EndMultipliers.AsSpan(firstEnd, endCount).CopyTo(into.EndMultipliers.AsSpan(ends));
+        count += n;
+        ends += endCount;
+    }
+
+    static void Fit<T>(ref T[] array, int length)
+    {
+        if (array.Length < length) Array.Resize(ref array, Math.Max(length, Math.Max(64, 2 * array.Length)));
     }
 
     static void CopyShifted(ReadOnlySpan<int> from, Span<int> to, int shift)

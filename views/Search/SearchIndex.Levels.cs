@@ -169,12 +169,12 @@ public partial class SearchIndex
             for (var e = 0; e < g.EndNodeCount; e++)
             {
                 var p = g.EndNodes[e];
-                var parent = g.Parents[p];
+                var parent = g.Layout.Parents[p];
                 l.Ends[end++] = new EndRecord
                 {
-                    Node = at + p, Depth = g.Depths[p], Slot = slotAt + g.SlotOf[p], Parent = parent < 0 ? -1 : at + parent,
-                    ParentDepth = parent < 0 ? 0 : g.Depths[parent], ParentSlot = parent < 0 ? 0 : slotAt + g.SlotOf[parent],
-                    First = endsAt + g.EndStart[p], Last = endsAt + g.EndStart[p + 1],
+                    Node = at + p, Depth = g.Layout.Depths[p], Slot = slotAt + g.SlotOf[p], Parent = parent < 0 ? -1 : at + parent,
+                    ParentDepth = parent < 0 ? 0 : g.Layout.Depths[parent], ParentSlot = parent < 0 ? 0 : slotAt + g.SlotOf[parent],
+                    First = endsAt + g.Layout.EndStart[p], Last = endsAt + g.Layout.EndStart[p + 1],
                 };
             }
             slotAt += g.Slots;
@@ -201,8 +201,8 @@ public partial class SearchIndex
         width.AsSpan(0, g.MaxDepth + 2).Clear();
         for (var p = 0; p < n; p++)
         {
-            var d = g.Depths[p];
-            local[p] = d == 1 ? 0 : Math.Max(local[g.Parents[p]], width[d]);
+            var d = g.Layout.Depths[p];
+            local[p] = d == 1 ? 0 : Math.Max(local[g.Layout.Parents[p]], width[d]);
             width[d] = local[p] + 1;
         }
         var top = g.MaxDepth;
@@ -232,12 +232,12 @@ public partial class SearchIndex
                 g.SlotParents[first[d] + slot] = d > 1 && slot < width[d - 1] ? slot : 0;
         for (var p = 0; p < n; p++)
         {
-            var d = g.Depths[p];
+            var d = g.Layout.Depths[p];
             var s = first[d] + local[p];
             g.SlotOf[p] = s;
-            g.SlotChars[s] = (short)g.Chars[p];
-            g.SlotCodes[s] = CodeOf(g.Chars[p]);
-            g.SlotParents[s] = d == 1 ? 0 : local[g.Parents[p]];
+            g.SlotChars[s] = (short)g.Layout.Chars[p];
+            g.SlotCodes[s] = CodeOf(g.Layout.Chars[p]);
+            g.SlotParents[s] = d == 1 ? 0 : local[g.Layout.Parents[p]];
         }
         g.Slots = at;
         g.Top = top;

@@ -121,7 +121,11 @@ public partial class SearchIndex
     {
         if (string.IsNullOrEmpty(word)) return null;
         curtrie = root;
-        foreach (var c in word) curtrie = curtrie.addChild(c);
+        foreach (var c in word)
+        {
+            curtrie = curtrie.addChild(c);
+            curtrie.dirty = true;
+        }
         return curtrie;
     }
 

@@ -19,7 +19,7 @@ public class SearchIndexBenchmarks
     string _fuzzy = null!;
     string _run = null!;
 
-    static string Phrase(Random random)
+    internal static string Phrase(Random random)
     {
         var chars = new char[PhraseLength];
         var wordLeft = random.Next(3, 9);
@@ -31,24 +31,29 @@ public class SearchIndexBenchmarks
         return new string(chars);
     }
 
+    internal static SearchItem NewItem(Random random) => new()
+    {
+        displayName = Phrase(random), searchTexts = new List<string> { Phrase(random) }, isSelectable = true, isSearchable = true,
+    };
+
+    /// <summary>The indexed items of every benchmark here, from one seed.</summary>
+    internal static (SearchIndex index, SearchItem[] items) Indexed(Random random)
+    {
+        var index = new SearchIndex();
+        var items = new SearchItem[Items];
+        for (var i = 0; i < Items; i++) index.AddItem(items[i] = NewItem(random));
+        index.UpdateIndex();
+        return (index, items);
+    }
+
     [GlobalSetup]
     public void Setup()
     {
-        var random = new Random(7);
-        _index = new SearchIndex();
+        var (index, items) = Indexed(new Random(7));
+        _index = index;
         _result = new List<SearchItem>(Items);
-        string? sample = null;
-        for (var i = 0; i < Items; i++)
-        {
-            var item = new SearchItem
-            {
-                displayName = Phrase(random), searchTexts = new List<string> { Phrase(random) }, isSelectable = true, isSearchable = true,
-            };
-            if (i == Items / 2) sample = item.displayName;
-            _index.AddItem(item);
-        }
-        _index.UpdateIndex();
-        var chars = sample!.ToCharArray();
+        var sample = items[Items / 2].displayName!;
+        var chars = sample.ToCharArray();
         chars[10] = chars[10] == 'q' ? 'w' : 'q';
         _fuzzy = new string(chars);
         _run = sample.Substring(6, 8);
@@ -63,6 +68,98 @@ public class SearchIndexBenchmarks
     [Benchmark]
     public int Exact()
     {
+        _index.FindExactSubsting(_run, ref _result);
+        return _result.Count;
+    }
+}
+
+/// <summary>
+/// The fuzzy and substring queries over the same index with queries longer than 64 units: indexed display names run
+/// together, cut to the length, with one letter of the fuzzy one changed.
+/// </summary>
+[MemoryDiagnoser]
+public class SearchIndexLongQueryBenchmarks
+{
+    SearchIndex _index = null!;
+    List<SearchItem> _result = null!;
+    string _fuzzy = null!;
+    string _text = null!;
+
+    [Params(65, 120)]
+    public int Length { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var (index, items) = SearchIndexBenchmarks.Indexed(new Random(7));
+        _index = index;
+        _result = new List<SearchItem>(items.Length);
+        _text = string.Join(" ", items.Skip(items.Length / 2).Take(8).Select(i => i.displayName))[..Length];
+        var chars = _text.ToCharArray();
+        chars[10] = chars[10] == 'q' ? 'w' : 'q';
+        _fuzzy = new string(chars);
+    }
+
+    [Benchmark]
+    public float Fuzzy() => _index.FindMinDiff(_fuzzy, ref _result);
+
+    [Benchmark]
+    public float Substring() => _index.FindMaxSubstring(_text, ref _result);
+}
+
+/// <summary>
+/// A query right after one more item is queued: the query takes the item from the queue and lays out again what it
+/// reached before walking. Each call queues the next of a stock of items made beforehand, so the index grows by a
+/// few thousand items over a run.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(warmupCount: 3, iterationCount: 10)]
+public class SearchIndexUpdateBenchmarks
+{
+    const int Stock = 40_000;
+
+    SearchIndex _index = null!;
+    List<SearchItem> _result = null!;
+    SearchItem[] _stock = null!;
+    int _next;
+    string _fuzzy = null!;
+    string _run = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var random = new Random(7);
+        var (index, items) = SearchIndexBenchmarks.Indexed(random);
+        _index = index;
+        _result = new List<SearchItem>(2 * items.Length);
+        _stock = Enumerable.Range(0, Stock).Select(_ => SearchIndexBenchmarks.NewItem(random)).ToArray();
+        var sample = items[items.Length / 2].displayName!;
+        var chars = sample.ToCharArray();
+        chars[10] = chars[10] == 'q' ? 'w' : 'q';
+        _fuzzy = new string(chars);
+        _run = sample.Substring(6, 8);
+    }
+
+    SearchItem NextItem() => _stock[_next++ % Stock];
+
+    [Benchmark]
+    public float FuzzyAfterAddItem()
+    {
+        _index.AddItem(NextItem());
+        return _index.FindMinDiff(_fuzzy, ref _result);
+    }
+
+    [Benchmark]
+    public float SubstringAfterAddItem()
+    {
+        _index.AddItem(NextItem());
+        return _index.FindMaxSubstring(_run, ref _result);
+    }
+
+    [Benchmark]
+    public int ExactAfterAddItem()
+    {
+        _index.AddItem(NextItem());
         _index.FindExactSubsting(_run, ref _result);
         return _result.Count;
     }

@@ -109,7 +109,10 @@ public class NewMenuView : Panel
 
     public void ScrollToRow(int row) => CurrentTab?.ScrollToRow(row);
 
-    /// <summary>Opens the page of a list of the description; a name that is neither a page nor a list is logged and changes nothing.</summary>
+    /// <summary>
+    /// Opens the page of a list of the description; a name that is neither a page nor a list is logged and changes
+    /// nothing, except the root list, which opens as an empty page.
+    /// </summary>
     public virtual void OpenItem(string itemName, string? title, bool immediately, bool createDefaultBar, NavigationBar? titleBar)
     {
         if (_shiftAnimation is not null) FinishSlide();
@@ -118,7 +121,10 @@ public class NewMenuView : Panel
             if (_jsonDescription?.DJson is not { } lists || !lists.TryGetValue(itemName, out var value))
             {
                 Log.Error("NewMenuView: the menu has no list '" + itemName + "'");
-                return;
+                if (itemName != RootList) return;
+                // The root page is always there, with its bar, so the menu keeps a way back.
+                value = new List<object?>();
+                createDefaultBar |= titleBar is null;
             }
             AddChild(itemName, CreateList(itemName, value is List<object?> ? value : null), titleBar, createDefaultBar);
             page = _tabs[itemName];

@@ -56,6 +56,8 @@ public sealed class WebItem(string? url, string? name, bool isLocal, bool needRe
             {
                 if (!LocalHtmlWebViewExtensions.IsSafeRelativePath(address)) throw new FormatException("not a local page path: '" + address + "'");
                 address = _webView.LocalHtmlUrl() + "/" + address;
+                // Escapes such as "%2e%2e" pass the path check and are decoded only in the URI.
+                if (!LocalHtmlWebViewExtensions.IsLocalPageUrl(address)) throw new FormatException("not a local page: '" + address + "'");
                 _pageUrl = address;
                 _webView.LoadLocalURL(address);
             }

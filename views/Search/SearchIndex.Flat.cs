@@ -1,9 +1,12 @@
+using System.Numerics;
+
 namespace Kelm.Interface;
 
 public partial class SearchIndex
 {
-    // The trie laid out in walk order (depth first, children in insertion order) so the searches run over arrays;
-    // rebuilt before a search whenever indexing changed the trie.
+    // The trie laid out in walk order (depth first, children in insertion order) so the searches run over arrays. The
+    // subtrees of the first characters follow one another in that order and are laid out one by one, so indexing
+    // lays out again only the subtrees it reached; the arrays are those layouts one after another.
     sealed class FlatTrie
     {
         public int Count;
@@ -12,105 +15,297 @@ public partial class SearchIndex
         public int[] Parents = [];
         // Position just past the node's subtree: where the walk goes on when it skips the subtree.
         public int[] SubtreeEnds = [];
-        public HashSet<PrioritySearchItem>?[] Ends = [];
         public int MaxDepth;
-        public readonly Dictionary<char, List<int>> ByCharacter = new();
-        // Indexed items by indexing order; an item's id is its place here, so equal scores sort by id.
+        // Indexed items by indexing order (SearchItemComparison); an item's id is its place here, so equal scores sort by id.
         public SearchItem[] Items = [];
         // The ends of node p are entries EndStart[p] to EndStart[p + 1] of EndIds and EndMultipliers.
         public int[] EndStart = [];
         public int[] EndIds = [];
         public int[] EndMultipliers = [];
-        // The nodes that end phrases, in walk order.
-        public int[] EndNodes = [];
         public Levels? LevelsOf;
+        // The level layout no longer matches the arrays; the first level walk lays it out again.
+        public bool LevelsStale = true;
+    }
+
+    // A group's walk-order arrays; positions count from the group's first node, the root being -1.
+    sealed class GroupLayout
+    {
+        public char[] Chars = [];
+        public int[] Depths = [];
+        public int[] Parents = [];
+        public int[] SubtreeEnds = [];
+        public int[] EndStart = [];
+        public int[] EndIds = [];
+        public int[] EndMultipliers = [];
+
+        public void Fit(int nodes, int ends)
+        {
+            if (Chars.Length < nodes)
+            {
+                var size = Math.Max(nodes, Math.Max(64, 2 * Chars.Length));
+                Array.Resize(ref Chars, size);
+                Array.Resize(ref Depths, size);
+                Array.Resize(ref Parents, size);
+                Array.Resize(ref SubtreeEnds, size);
+                Array.Resize(ref EndStart, size);
+            }
+            if (EndIds.Length < ends)
+            {
+                Array.Resize(ref EndIds, Math.Max(ends, Math.Max(16, 2 * EndIds.Length)));
+                Array.Resize(ref EndMultipliers, EndIds.Length);
+            }
+        }
+    }
+
+    /// <summary>One first character's subtree laid out on its own: positions, slots and end entries count from its start.</summary>
+    sealed class Group(TrieNode node)
+    {
+        public readonly TrieNode Node = node;
+        // The subtree changed since its layout; and where its layout last went into the trie's arrays.
+        public bool Stale = true;
+        public int PlacedAt = -1, PlacedEndsAt = -1;
+        // The walk-order layout, and the arrays the next one is made in.
+        public GroupLayout Layout = new(), Spare = new();
+        public int Count;
+        public int MaxDepth;
+        public int EndCount;
+        public int EndNodeCount;
+        public int[] EndNodes = [];
+        // Its level layout (see Levels): slots within the group, and per depth d the width of level d.
+        public bool LevelsStale = true;
+        public int PlacedSlotsAt = -1;
+        public int Slots, Top, Widest;
+        public int[] Widths = [];
+        public int[] SlotOf = [];
+        public short[] SlotChars = [];
+        public sbyte[] SlotCodes = [];
+        public int[] SlotParents = [];
+        public readonly ParentPlan[] Plans = [new(), new(), new(), new(), new()];
     }
 
     FlatTrie? flat;
     bool flatStale = true;
+    readonly List<Group> groups = new();
+    readonly Dictionary<char, Group> groupOf = new();
+    // Every item taken from the queue, in indexing order, and its place there.
+    SearchItem[] itemsById = [];
+    int itemCount;
+    readonly Dictionary<SearchItem, int> itemIds = new();
+    TrieNode?[] pathNodes = [];
+    int[] pathAt = [];
+    int[] pathOld = [];
+    int[] openScratch = [];
+
+    // Items are taken in indexing order, so their places here follow SearchItemComparison.
+    void AddIndexed(SearchItem item)
+    {
+        System.Diagnostics.Debug.Assert(itemCount == 0 || SearchItemComparison(itemsById[itemCount - 1], item) < 0);
+        if (itemCount == itemsById.Length) Array.Resize(ref itemsById, Math.Max(256, 2 * itemCount));
+        itemIds[item] = itemCount;
+        itemsById[itemCount++] = item;
+    }
+
+    // A phrase reached the subtree of its first character.
+    void Touch(char first)
+    {
+        flatStale = true;
+        if (groupOf.TryGetValue(first, out var group))
+        {
+            group.Stale = true;
+            return;
+        }
+        // A new first character is the root's last child, so its subtree comes last in walk order.
+        groupOf[first] = group = new Group(root.getChild(first)!);
+        groups.Add(group);
+    }
 
     FlatTrie Flat()
     {
-        if (!flatStale && flat != null) return flat;
-        var f = flat ?? new FlatTrie();
-        var count = 0;
-        var stack = new Stack<(TrieNode node, int depth, int parent)>();
-        if (root.getChild() is { } first) stack.Push((first, 1, -1));
-        while (stack.Count > 0)
+        var f = flat ??= new FlatTrie();
+        f.Items = itemsById;
+        if (!flatStale) return f;
+        int count = 0, ends = 0, maxDepth = 0;
+        foreach (var g in groups)
         {
-            var (node, depth, parent) = stack.Pop();
-            if (f.Chars.Length <= count) Grow(f, Math.Max(1024, count * 2));
-            f.Chars[count] = node.getCharacter();
-            f.Depths[count] = depth;
-            f.Parents[count] = parent;
-            f.Ends[count] = node.ends;
-            var self = count++;
-            if (node.getSibling() is { } sibling) stack.Push((sibling, depth, parent));
-            if (node.getChild() is { } child) stack.Push((child, depth + 1, self));
+            if (g.Stale) LayOut(g);
+            count += g.Count;
+            ends += g.EndCount;
+            maxDepth = Math.Max(maxDepth, g.MaxDepth);
+        }
+        if (f.Chars.Length < count)
+        {
+            var size = Math.Max(count, 2 * f.Chars.Length);
+            Array.Resize(ref f.Chars, size);
+            Array.Resize(ref f.Depths, size);
+            Array.Resize(ref f.Parents, size);
+            Array.Resize(ref f.SubtreeEnds, size);
+        }
+        if (f.EndStart.Length < count + 1) Array.Resize(ref f.EndStart, Math.Max(count + 1, 2 * f.EndStart.Length));
+        if (f.EndIds.Length < ends)
+        {
+            Array.Resize(ref f.EndIds, Math.Max(ends, 2 * f.EndIds.Length));
+            Array.Resize(ref f.EndMultipliers, f.EndIds.Length);
+        }
+        int at = 0, endsAt = 0;
+        foreach (var g in groups)
+        {
+            // A layout already in place at the same start needs no copy (a resize keeps what the arrays held).
+            if (g.PlacedAt != at || g.PlacedEndsAt != endsAt)
+            {
+                var n = g.Count;
+                g.Layout.Chars.AsSpan(0, n).CopyTo(f.Chars.AsSpan(at));
+                g.Layout.Depths.AsSpan(0, n).CopyTo(f.Depths.AsSpan(at));
+                CopyShifted(g.Layout.Parents.AsSpan(0, n), f.Parents.AsSpan(at), at);
+                f.Parents[at] = -1;
+                CopyShifted(g.Layout.SubtreeEnds.AsSpan(0, n), f.SubtreeEnds.AsSpan(at), at);
+                CopyShifted(g.Layout.EndStart.AsSpan(0, n), f.EndStart.AsSpan(at), endsAt);
+                g.Layout.EndIds.AsSpan(0, g.EndCount).CopyTo(f.EndIds.AsSpan(endsAt));
+                g.Layout.EndMultipliers.AsSpan(0, g.EndCount).CopyTo(f.EndMultipliers.AsSpan(endsAt));
+                g.PlacedAt = at;
+                g.PlacedEndsAt = endsAt;
+            }
+            at += g.Count;
+            endsAt += g.EndCount;
         }
         f.Count = count;
-        f.MaxDepth = 0;
-        f.ByCharacter.Clear();
-        // A node's subtree ends at the next position whose depth is not greater than its own.
-        var open = new Stack<int>();
-        for (var p = 0; p < count; p++)
-        {
-            while (open.Count > 0 && f.Depths[open.Peek()] >= f.Depths[p]) f.SubtreeEnds[open.Pop()] = p;
-            open.Push(p);
-            if (f.Depths[p] > f.MaxDepth) f.MaxDepth = f.Depths[p];
-            if (!f.ByCharacter.TryGetValue(f.Chars[p], out var list)) f.ByCharacter[f.Chars[p]] = list = new List<int>();
-            list.Add(p);
-        }
-        while (open.Count > 0) f.SubtreeEnds[open.Pop()] = count;
-        NumberEnds(f);
-        // Built by the first level walk after a change, so machines that never take those walks never build it.
-        f.LevelsOf = null;
-        flat = f;
+        f.EndStart[count] = ends;
+        f.MaxDepth = maxDepth;
+        // Laid out by the first level walk after a change, so machines that never take those walks never build it.
+        f.LevelsStale = true;
         flatStale = false;
         return f;
     }
 
-    void NumberEnds(FlatTrie f)
+    /// <summary>
+    /// Lays out one first character's subtree again: the nodes on the paths of phrases added since the last layout
+    /// and the new nodes from the trie, every other subtree copied from the last layout, which lists a node's old
+    /// children in the same order, the new ones coming after them.
+    /// </summary>
+    void LayOut(Group g)
     {
-        var byOrder = new KeyValuePair<SearchItem, int>[indexedItems.Count];
-        ((ICollection<KeyValuePair<SearchItem, int>>)indexedItems).CopyTo(byOrder, 0);
-        Array.Sort(byOrder, (a, b) => a.Value.CompareTo(b.Value));
-        f.Items = new SearchItem[byOrder.Length];
-        var idOf = new Dictionary<SearchItem, int>(byOrder.Length, indexedItems.Comparer);
-        for (var i = 0; i < byOrder.Length; i++)
-        {
-            f.Items[i] = byOrder[i].Key;
-            idOf[byOrder[i].Key] = i;
-        }
+        var old = g.Node.laidOut ? g.Layout : null;
+        var to = g.Spare;
+        var count = 0;
         var ends = 0;
-        for (var p = 0; p < f.Count; p++) ends += f.Ends[p]?.Count ?? 0;
-        f.EndStart = new int[f.Count + 1];
-        f.EndIds = new int[ends];
-        f.EndMultipliers = new int[ends];
-        var at = 0;
-        for (var p = 0; p < f.Count; p++)
+        Emit(g, to, g.Node, 1, -1, ref count, ref ends);
+        var depth = 1;
+        Fit(ref pathNodes, 2);
+        Fit(ref pathAt, 2);
+        Fit(ref pathOld, 2);
+        pathNodes[1] = g.Node.getChild();
+        pathAt[1] = 0;
+        // The position in the last layout of the next old child of the node at each depth.
+        pathOld[1] = old is null ? -1 : 1;
+        while (depth >= 1)
         {
-            f.EndStart[p] = at;
-            if (f.Ends[p] is not { } set) continue;
-            foreach (var end in set)
+            var child = pathNodes[depth];
+            if (child is null)
             {
-                f.EndIds[at] = idOf[end.Item];
-                f.EndMultipliers[at++] = end.Multiplier;
+                depth--;
+                continue;
             }
+            pathNodes[depth] = child.getSibling();
+            var parentAt = pathAt[depth];
+            var at = -1;
+            if (child.laidOut)
+            {
+                at = pathOld[depth];
+                pathOld[depth] = old!.SubtreeEnds[at];
+                if (!child.dirty)
+                {
+                    Copy(old, at, pathOld[depth], to, parentAt, ref count, ref ends);
+                    continue;
+                }
+            }
+            var self = count;
+            Emit(g, to, child, depth + 1, parentAt, ref count, ref ends);
+            depth++;
+            Fit(ref pathNodes, depth + 1);
+            Fit(ref pathAt, depth + 1);
+            Fit(ref pathOld, depth + 1);
+            pathNodes[depth] = child.getChild();
+            pathAt[depth] = self;
+            pathOld[depth] = at < 0 ? -1 : at + 1;
         }
-        f.EndStart[f.Count] = at;
-        var endNodes = new List<int>();
-        for (var p = 0; p < f.Count; p++)
-            if (f.EndStart[p] < f.EndStart[p + 1]) endNodes.Add(p);
-        f.EndNodes = endNodes.ToArray();
+        to.Fit(count + 1, ends);
+        to.EndStart[count] = ends;
+        // A node's subtree ends at the next position whose depth is not greater than its own.
+        var maxDepth = 0;
+        for (var p = 0; p < count; p++) maxDepth = Math.Max(maxDepth, to.Depths[p]);
+        var open = Scratch(ref openScratch, maxDepth + 1);
+        var top = 0;
+        var endNodes = 0;
+        for (var p = 0; p < count; p++)
+        {
+            while (top > 0 && to.Depths[open[top - 1]] >= to.Depths[p]) to.SubtreeEnds[open[--top]] = p;
+            open[top++] = p;
+            if (to.EndStart[p] < to.EndStart[p + 1]) endNodes++;
+        }
+        while (top > 0) to.SubtreeEnds[open[--top]] = count;
+        if (g.EndNodes.Length < endNodes) Array.Resize(ref g.EndNodes, Math.Max(endNodes, 2 * g.EndNodes.Length));
+        endNodes = 0;
+        for (var p = 0; p < count; p++)
+            if (to.EndStart[p] < to.EndStart[p + 1]) g.EndNodes[endNodes++] = p;
+        (g.Layout, g.Spare) = (to, g.Layout);
+        g.Count = count;
+        g.EndCount = ends;
+        g.EndNodeCount = endNodes;
+        g.MaxDepth = maxDepth;
+        g.Stale = false;
+        g.PlacedAt = g.PlacedEndsAt = -1;
+        g.LevelsStale = true;
     }
 
-    static void Grow(FlatTrie f, int size)
+    void Emit(Group g, GroupLayout to, TrieNode node, int depth, int parent, ref int count, ref int ends)
     {
-        Array.Resize(ref f.Chars, size);
-        Array.Resize(ref f.Depths, size);
-        Array.Resize(ref f.Parents, size);
-        Array.Resize(ref f.SubtreeEnds, size);
-        Array.Resize(ref f.Ends, size);
+        var set = node.ends;
+        to.Fit(count + 2, ends + (set?.Count ?? 0));
+        to.Chars[count] = node.getCharacter();
+        to.Depths[count] = depth;
+        to.Parents[count] = parent;
+        to.EndStart[count] = ends;
+        if (set is not null)
+            foreach (var end in set)
+            {
+                to.EndIds[ends] = itemIds[end.Item];
+                to.EndMultipliers[ends++] = end.Multiplier;
+            }
+        node.laidOut = true;
+        node.dirty = false;
+        count++;
+    }
+
+    /// <summary>An unchanged subtree, positions from..to of the last layout, under the node at <paramref name="parent"/>.</summary>
+    static void Copy(GroupLayout old, int from, int to, GroupLayout into, int parent, ref int count, ref int ends)
+    {
+        var n = to - from;
+        var firstEnd = old.EndStart[from];
+        var endCount = old.EndStart[to] - firstEnd;
+        into.Fit(count + n + 1, ends + endCount);
+        old.Chars.AsSpan(from, n).CopyTo(into.Chars.AsSpan(count));
+        old.Depths.AsSpan(from, n).CopyTo(into.Depths.AsSpan(count));
+        CopyShifted(old.Parents.AsSpan(from, n), into.Parents.AsSpan(count), count - from);
+        into.Parents[count] = parent;
+        CopyShifted(old.EndStart.AsSpan(from, n), into.EndStart.AsSpan(count), ends - firstEnd);
+        old.EndIds.AsSpan(firstEnd, endCount).CopyTo(into.EndIds.AsSpan(ends));
+        old.EndMultipliers.AsSpan(firstEnd, endCount).CopyTo(into.EndMultipliers.AsSpan(ends));
+        count += n;
+        ends += endCount;
+    }
+
+    static void Fit<T>(ref T[] array, int length)
+    {
+        if (array.Length < length) Array.Resize(ref array, Math.Max(length, Math.Max(64, 2 * array.Length)));
+    }
+
+    static void CopyShifted(ReadOnlySpan<int> from, Span<int> to, int shift)
+    {
+        var i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var by = new Vector<int>(shift);
+            for (; i + Vector<int>.Count <= from.Length; i += Vector<int>.Count) (new Vector<int>(from[i..]) + by).CopyTo(to[i..]);
+        }
+        for (; i < from.Length; i++) to[i] = from[i] + shift;
     }
 }

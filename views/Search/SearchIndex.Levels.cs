@@ -8,8 +8,15 @@ namespace Kelm.Interface;
 
 public partial class SearchIndex
 {
-    // Longest query whose rows the level walk keeps for a whole level; longer ones take the walks in trie order.
+    // Longest query whose rows the level walk keeps for a whole level; longer ones are walked in pieces of this many
+    // query characters, each piece over the whole trie, carrying per node the cell where the piece ends.
     const int LevelQueryLimit = 64;
+    // Longest queries of the level walks: fuzzy cells (within QueryEndCost × length either way) and common runs
+    // (at most the length) fit 16-bit lanes; longer ones take the walks in trie order.
+    const int LongFuzzyLimit = short.MaxValue / QueryEndCost;
+    const int LongRunLimit = short.MaxValue - 1;
+    // Common runs fit byte lanes up to this query length.
+    const int ByteRunLimit = sbyte.MaxValue;
     // Fuzzy cells are kept less the row's first cell, which leaves cell j within QueryEndCost × j either way: up to
     // this query length they fit a signed byte, at any depth.
     const int ByteQueryLimit = 31;
@@ -25,15 +32,15 @@ public partial class SearchIndex
 
     // The trie again, level by level within each subtree of a first character: a node's row depends only on its
     // parent's, so the nodes of one level are computed side by side, one per vector lane, with no chain between
-    // them. The walks then only read each node's kept values.
+    // them. The walks then only read each node's kept values. Each subtree is laid out on its own (Group) and the
+    // arrays here are those layouts one after another.
     sealed class Levels
     {
-        // Per node its slot; per slot its character and its parent's slot within the level above.
-        public int[] SlotOf = [];
+        // Per slot its character and its parent's slot within the level above.
         public short[] Chars = [];
-        // The characters as codes of Alphabet; none when the trie holds more characters than codes.
+        // The characters as codes of the trie's alphabet; none when the trie holds more characters than codes.
         public sbyte[]? ByteChars;
-        public readonly Dictionary<char, sbyte> Alphabet = new();
+        sbyte[] byteChars = [];
         public int[] Parents = [];
         // Segment s holds slots SegmentStart[s] to SegmentStart[s + 1], all of depth SegmentDepth[s]; a segment of
         // depth 1 hangs under the root, any other under the segment before it.
@@ -42,10 +49,34 @@ public partial class SearchIndex
         public int Segments;
         public int Widest;
         public int Slots;
-        // By the size of a lane: 1, 2 or 4 bytes.
-        public readonly ParentPlan?[] Plans = new ParentPlan?[5];
+        // By the size of a lane: 1, 2 or 4 bytes; stale ones are laid out again on first use.
+        public readonly ParentPlan[] Plans = [new(), new(), new(), new(), new()];
         // The phrase ends in walk order with what the walks read of them, side by side.
         public EndRecord[] Ends = [];
+        public int EndCount;
+
+        public void Fit(int slots, int segments, int ends, bool bytes)
+        {
+            var padded = slots + WidestLanes;
+            if (Chars.Length < padded)
+            {
+                var size = Math.Max(padded, 2 * Chars.Length);
+                Array.Resize(ref Chars, size);
+                Array.Resize(ref Parents, size);
+            }
+            if (bytes && byteChars.Length < padded) Array.Resize(ref byteChars, Math.Max(padded, 2 * byteChars.Length));
+            ByteChars = bytes ? byteChars : null;
+            if (SegmentStart.Length < segments + 1)
+            {
+                Array.Resize(ref SegmentStart, Math.Max(segments + 1, 2 * SegmentStart.Length));
+                Array.Resize(ref SegmentDepth, SegmentStart.Length);
+            }
+            if (Ends.Length < ends) Array.Resize(ref Ends, Math.Max(ends, 2 * Ends.Length));
+            // Padded by the widest vector, so a level's last vector loads without a check.
+            Chars.AsSpan(slots, WidestLanes).Fill(-1);
+            Parents.AsSpan(slots, WidestLanes).Clear();
+            if (bytes) byteChars.AsSpan(slots, WidestLanes).Fill(GapCode);
+        }
     }
 
     struct EndRecord
@@ -60,106 +91,198 @@ public partial class SearchIndex
     sealed class ParentPlan
     {
         public const byte Aligned = 0, Two = 1, Scattered = 2;
+        public bool Stale = true;
+        public int Vectors;
         public byte[] Kind = [];
         // The first parent slot of the vector (Aligned) or of the two vectors (Two).
         public int[] From = [];
         // Two: for each byte of a vector of cells, its place in the two parents' vectors.
         public Vector256<byte>[] Picks = [];
+
+        public void Fit(int vectors)
+        {
+            Vectors = vectors;
+            if (Kind.Length >= vectors) return;
+            var size = Math.Max(vectors, 2 * Kind.Length);
+            Array.Resize(ref Kind, size);
+            Array.Resize(ref From, size);
+            Array.Resize(ref Picks, size);
+        }
     }
 
-    static Levels LevelsFor(FlatTrie f) => f.LevelsOf ??= BuildLevels(f);
+    // The trie's alphabet for byte lanes: a character's code plus one, 0 for a character not seen yet.
+    byte[] codeOf = [];
+    int alphabetCount;
 
-    static Levels BuildLevels(FlatTrie f)
+    bool ByteLanes => alphabetCount <= ByteAlphabet;
+
+    sbyte CodeOf(char c)
     {
-        var n = f.Count;
-        var l = new Levels { SlotOf = new int[n] };
-        // A node takes its parent's slot where it is free, so along single-child chains a vector of nodes sits
-        // exactly under the vector of its parents; the slots skipped are gaps, computed and never read.
-        var local = new int[n];
-        var width = new int[f.MaxDepth + 2];
-        var first = new int[f.MaxDepth + 2];
-        var starts = new List<int>();
-        var depths = new List<int>();
-        var at = 0;
-        // The first characters' subtrees follow one another in walk order.
-        for (var g = 0; g < n; g = f.SubtreeEnds[g])
+        if (codeOf.Length == 0) codeOf = new byte[char.MaxValue + 1];
+        var k = codeOf[c];
+        if (k != 0) return (sbyte)(k - 1);
+        // Past the byte alphabet the codes are no longer used.
+        if (++alphabetCount > ByteAlphabet) return OtherCode;
+        codeOf[c] = (byte)alphabetCount;
+        return (sbyte)(alphabetCount - 1);
+    }
+
+    sbyte QueryCode(char c) => codeOf.Length != 0 && codeOf[c] != 0 ? (sbyte)(codeOf[c] - 1) : OtherCode;
+
+    int[] localScratch = [];
+    int[] widthScratch = [];
+    int[] firstScratch = [];
+
+    Levels LevelsFor(FlatTrie f)
+    {
+        var l = f.LevelsOf ??= new Levels();
+        if (!f.LevelsStale) return l;
+        int slots = 0, segments = 0, ends = 0, widest = 0;
+        foreach (var g in groups)
         {
-            var end = f.SubtreeEnds[g];
-            var top = 0;
-            Array.Clear(width);
-            for (var p = g; p < end; p++)
+            if (g.LevelsStale) LayOutLevels(g);
+            slots += g.Slots;
+            segments += g.Top;
+            ends += g.EndNodeCount;
+            widest = Math.Max(widest, g.Widest);
+        }
+        var bytes = ByteLanes;
+        l.Fit(slots, segments, ends, bytes);
+        int slotAt = 0, segment = 0, end = 0;
+        foreach (var g in groups)
+        {
+            if (g.PlacedSlotsAt != slotAt)
             {
-                var d = f.Depths[p];
-                local[p] = d == 1 ? 0 : Math.Max(local[f.Parents[p]], width[d]);
-                width[d] = local[p] + 1;
-                top = Math.Max(top, d);
+                g.SlotChars.AsSpan(0, g.Slots).CopyTo(l.Chars.AsSpan(slotAt));
+                g.SlotParents.AsSpan(0, g.Slots).CopyTo(l.Parents.AsSpan(slotAt));
+                if (bytes) g.SlotCodes.AsSpan(0, g.Slots).CopyTo(l.ByteChars.AsSpan(slotAt));
+                g.PlacedSlotsAt = slotAt;
             }
-            for (var d = 1; d <= top; d++)
+            var segmentAt = slotAt;
+            for (var d = 1; d <= g.Top; d++, segment++)
             {
-                starts.Add(at);
-                depths.Add(d);
-                l.Widest = Math.Max(l.Widest, width[d]);
-                first[d] = at;
-                at += width[d];
+                l.SegmentStart[segment] = segmentAt;
+                l.SegmentDepth[segment] = d;
+                segmentAt += g.Widths[d];
             }
-            for (var p = g; p < end; p++) l.SlotOf[p] = first[f.Depths[p]] + local[p];
-        }
-        starts.Add(at);
-        // Padded by the widest vector, so a level's last vector loads without a check.
-        l.Chars = new short[at + WidestLanes];
-        l.Parents = new int[at + WidestLanes];
-        Array.Fill(l.Chars, (short)-1);
-        for (var s = 0; s + 1 < starts.Count; s++)
-            for (var slot = 0; slot < starts[s + 1] - starts[s]; slot++)
-                // A gap reads the slot above it where there is one, so it does not break a vector of neighbours.
-                l.Parents[starts[s] + slot] = depths[s] > 1 && slot < starts[s] - starts[s - 1] ? slot : 0;
-        for (var p = 0; p < n; p++)
-        {
-            l.Chars[l.SlotOf[p]] = (short)f.Chars[p];
-            l.Parents[l.SlotOf[p]] = f.Depths[p] == 1 ? 0 : local[f.Parents[p]];
-            if (l.Alphabet.Count <= ByteAlphabet) l.Alphabet.TryAdd(f.Chars[p], (sbyte)l.Alphabet.Count);
-        }
-        if (l.Alphabet.Count <= ByteAlphabet)
-        {
-            l.ByteChars = new sbyte[at + WidestLanes];
-            Array.Fill(l.ByteChars, GapCode);
-            for (var p = 0; p < n; p++) l.ByteChars[l.SlotOf[p]] = l.Alphabet[f.Chars[p]];
-        }
-        l.Ends = new EndRecord[f.EndNodes.Length];
-        for (var e = 0; e < l.Ends.Length; e++)
-        {
-            var p = f.EndNodes[e];
-            var parent = f.Parents[p];
-            l.Ends[e] = new EndRecord
+            int at = g.PlacedAt, endsAt = g.PlacedEndsAt;
+            for (var e = 0; e < g.EndNodeCount; e++)
             {
-                Node = p, Depth = f.Depths[p], Slot = l.SlotOf[p], Parent = parent,
-                ParentDepth = parent < 0 ? 0 : f.Depths[parent], ParentSlot = parent < 0 ? 0 : l.SlotOf[parent],
-                First = f.EndStart[p], Last = f.EndStart[p + 1],
-            };
+                var p = g.EndNodes[e];
+                var parent = g.Layout.Parents[p];
+                l.Ends[end++] = new EndRecord
+                {
+                    Node = at + p, Depth = g.Layout.Depths[p], Slot = slotAt + g.SlotOf[p], Parent = parent < 0 ? -1 : at + parent,
+                    ParentDepth = parent < 0 ? 0 : g.Layout.Depths[parent], ParentSlot = parent < 0 ? 0 : slotAt + g.SlotOf[parent],
+                    First = endsAt + g.Layout.EndStart[p], Last = endsAt + g.Layout.EndStart[p + 1],
+                };
+            }
+            slotAt += g.Slots;
         }
-        l.Slots = at;
-        l.SegmentStart = starts.ToArray();
-        l.SegmentDepth = depths.ToArray();
-        l.Segments = depths.Count;
+        l.SegmentStart[segments] = slotAt;
+        l.Segments = segments;
+        l.Slots = slots;
+        l.Widest = widest;
+        l.EndCount = ends;
+        foreach (var plan in l.Plans) plan.Stale = true;
+        f.LevelsStale = false;
         return l;
     }
 
-    static ParentPlan PlanOf(Levels l, int laneSize)
+    /// <summary>The level layout of one group, from its walk-order layout.</summary>
+    void LayOutLevels(Group g)
     {
-        if (l.Plans[laneSize] is { } known) return known;
+        var n = g.Count;
+        // A node takes its parent's slot where it is free, so along single-child chains a vector of nodes sits
+        // exactly under the vector of its parents; the slots skipped are gaps, computed and never read.
+        var local = Scratch(ref localScratch, n);
+        var width = Scratch(ref widthScratch, g.MaxDepth + 2);
+        var first = Scratch(ref firstScratch, g.MaxDepth + 2);
+        width.AsSpan(0, g.MaxDepth + 2).Clear();
+        for (var p = 0; p < n; p++)
+        {
+            var d = g.Layout.Depths[p];
+            local[p] = d == 1 ? 0 : Math.Max(local[g.Layout.Parents[p]], width[d]);
+            width[d] = local[p] + 1;
+        }
+        var top = g.MaxDepth;
+        if (g.Widths.Length < top + 1) Array.Resize(ref g.Widths, Math.Max(top + 1, 2 * g.Widths.Length));
+        var at = 0;
+        g.Widest = 0;
+        for (var d = 1; d <= top; d++)
+        {
+            first[d] = at;
+            g.Widths[d] = width[d];
+            g.Widest = Math.Max(g.Widest, width[d]);
+            at += width[d];
+        }
+        if (g.SlotChars.Length < at)
+        {
+            var size = Math.Max(at, 2 * g.SlotChars.Length);
+            Array.Resize(ref g.SlotChars, size);
+            Array.Resize(ref g.SlotCodes, size);
+            Array.Resize(ref g.SlotParents, size);
+        }
+        if (g.SlotOf.Length < n) Array.Resize(ref g.SlotOf, Math.Max(n, 2 * g.SlotOf.Length));
+        g.SlotChars.AsSpan(0, at).Fill(-1);
+        g.SlotCodes.AsSpan(0, at).Fill(GapCode);
+        // A gap reads the slot above it where there is one, so it does not break a vector of neighbours.
+        for (var d = 1; d <= top; d++)
+            for (var slot = 0; slot < width[d]; slot++)
+                g.SlotParents[first[d] + slot] = d > 1 && slot < width[d - 1] ? slot : 0;
+        for (var p = 0; p < n; p++)
+        {
+            var d = g.Layout.Depths[p];
+            var s = first[d] + local[p];
+            g.SlotOf[p] = s;
+            g.SlotChars[s] = (short)g.Layout.Chars[p];
+            g.SlotCodes[s] = CodeOf(g.Layout.Chars[p]);
+            g.SlotParents[s] = d == 1 ? 0 : local[g.Layout.Parents[p]];
+        }
+        g.Slots = at;
+        g.Top = top;
+        g.LevelsStale = false;
+        g.PlacedSlotsAt = -1;
+        foreach (var plan in g.Plans) plan.Stale = true;
+    }
+
+    ParentPlan PlanOf(Levels l, int laneSize)
+    {
+        var plan = l.Plans[laneSize];
+        if (!plan.Stale) return plan;
+        var vectors = 0;
+        foreach (var g in groups) vectors += GroupPlan(g, laneSize).Vectors;
+        plan.Fit(vectors);
+        var v = 0;
+        foreach (var g in groups)
+        {
+            var own = g.Plans[laneSize];
+            own.Kind.AsSpan(0, own.Vectors).CopyTo(plan.Kind.AsSpan(v));
+            own.From.AsSpan(0, own.Vectors).CopyTo(plan.From.AsSpan(v));
+            own.Picks.AsSpan(0, own.Vectors).CopyTo(plan.Picks.AsSpan(v));
+            v += own.Vectors;
+        }
+        plan.Stale = false;
+        return plan;
+    }
+
+    static ParentPlan GroupPlan(Group g, int laneSize)
+    {
+        var plan = g.Plans[laneSize];
+        if (!plan.Stale) return plan;
         var lanes = Vector256<byte>.Count / laneSize;
         var vectors = 0;
-        for (var s = 0; s < l.Segments; s++) vectors += (l.SegmentStart[s + 1] - l.SegmentStart[s] + lanes - 1) / lanes;
-        var plan = new ParentPlan { Kind = new byte[vectors], From = new int[vectors], Picks = new Vector256<byte>[vectors] };
+        for (var d = 1; d <= g.Top; d++) vectors += (g.Widths[d] + lanes - 1) / lanes;
+        plan.Fit(vectors);
         Span<byte> picks = stackalloc byte[Vector256<byte>.Count];
         var v = 0;
-        for (var s = 0; s < l.Segments; s++)
+        var start = 0;
+        for (var d = 1; d <= g.Top; d++)
         {
-            var start = l.SegmentStart[s];
-            var count = l.SegmentStart[s + 1] - start;
+            var count = g.Widths[d];
             for (var i = 0; i < count; i += lanes, v++)
             {
-                var parents = l.Parents.AsSpan(start + i, Math.Min(lanes, count - i));
+                var parents = g.SlotParents.AsSpan(start + i, Math.Min(lanes, count - i));
                 var from = parents[0] & ~(lanes - 1);
                 var aligned = parents.Length == lanes && parents[0] == from;
                 var within = true;
@@ -169,17 +292,18 @@ public partial class SearchIndex
                     within &= (uint)(parents[k] - from) < 2 * lanes;
                 }
                 plan.From[v] = from;
-                if (aligned) continue;
-                plan.Kind[v] = within ? ParentPlan.Two : ParentPlan.Scattered;
-                if (!within) continue;
+                plan.Kind[v] = aligned ? ParentPlan.Aligned : within ? ParentPlan.Two : ParentPlan.Scattered;
+                if (aligned || !within) continue;
                 // Lanes past the level pick the first parent; their cells are written to padding and not kept.
                 picks.Clear();
                 for (var k = 0; k < parents.Length; k++)
                     for (var b = 0; b < laneSize; b++) picks[k * laneSize + b] = (byte)((parents[k] - from) * laneSize + b);
                 plan.Picks[v] = Vector256.Create((ReadOnlySpan<byte>)picks);
             }
+            start += count;
         }
-        return l.Plans[laneSize] = plan;
+        plan.Stale = false;
+        return plan;
     }
 
     byte[] levelA = [];
@@ -246,8 +370,17 @@ public partial class SearchIndex
                         PickEach(ref prev, l.Parents.AsSpan(start + i, Math.Min(lanes, count - i)), cells, lanes, ref block);
                         break;
                 }
+                ref var firstKept = ref Unsafe.Add(ref firstRef, start + i);
+                ref var secondKept = ref keepSecond ? ref Unsafe.Add(ref secondRef, start + i) : ref firstKept;
                 kernel.Run(Vector256.LoadUnsafe(ref charsRef, (nuint)(start + i)), ref source, ref Unsafe.Add(ref cur, i * cells),
-                    out var firstValues, out var secondValues);
+                    ref firstKept, ref secondKept, out var firstValues, out var secondValues);
+                if (count - i < lanes)
+                {
+                    // Lanes past the level keep what the slots there hold: a walk in pieces reads them again.
+                    var past = Vector256.GreaterThanOrEqual(Vector256<T>.Indices, Vector256.Create(T.CreateTruncating(count - i)));
+                    firstValues = Vector256.ConditionalSelect(past, Vector256.LoadUnsafe(ref firstKept), firstValues);
+                    secondValues = Vector256.ConditionalSelect(past, Vector256.LoadUnsafe(ref secondKept), secondValues);
+                }
                 firstValues.StoreUnsafe(ref firstRef, (nuint)(start + i));
                 if (keepSecond) secondValues.StoreUnsafe(ref secondRef, (nuint)(start + i));
             }
@@ -303,7 +436,8 @@ public partial class SearchIndex
 
     interface ILevelKernel<T> where T : unmanaged
     {
-        void Run(Vector256<T> chars, ref T up, ref T row, out Vector256<T> first, out Vector256<T> second);
+        // firstKept and secondKept: the node's two values as the previous run over the levels left them.
+        void Run(Vector256<T> chars, ref T up, ref T row, ref T firstKept, ref T secondKept, out Vector256<T> first, out Vector256<T> second);
     }
 
     /// <summary>
@@ -317,7 +451,7 @@ public partial class SearchIndex
         public int M;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Run(Vector256<T> chars, ref T up, ref T row, out Vector256<T> first, out Vector256<T> second)
+        public void Run(Vector256<T> chars, ref T up, ref T row, ref T firstKept, ref T secondKept, out Vector256<T> first, out Vector256<T> second)
         {
             var lanes = (nuint)Vector256<T>.Count;
             var phraseEnd = Vector256.Create(T.CreateTruncating(PhraseEndCost));
@@ -349,7 +483,7 @@ public partial class SearchIndex
         public int M;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Run(Vector256<T> chars, ref T up, ref T row, out Vector256<T> first, out Vector256<T> second)
+        public void Run(Vector256<T> chars, ref T up, ref T row, ref T firstKept, ref T secondKept, out Vector256<T> first, out Vector256<T> second)
         {
             var lanes = (nuint)Vector256<T>.Count;
             var diagonal = Vector256<T>.Zero;
@@ -369,6 +503,77 @@ public partial class SearchIndex
         }
     }
 
+    /// <summary>
+    /// DistanceRows for query characters From to From + Cells - 1 of a longer query. Cell 0 of a row is the node's
+    /// cell where the previous piece ended (kept as its second value), so children find their first diagonal in it;
+    /// the least cell is kept across pieces.
+    /// </summary>
+    struct DistancePiece<T> : ILevelKernel<T> where T : unmanaged, INumber<T>
+    {
+        public Vector256<T>[] Query;
+        public int From, Cells;
+        public bool Continued;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Run(Vector256<T> chars, ref T up, ref T row, ref T firstKept, ref T secondKept, out Vector256<T> first, out Vector256<T> second)
+        {
+            var lanes = (nuint)Vector256<T>.Count;
+            var phraseEnd = Vector256.Create(T.CreateTruncating(PhraseEndCost));
+            var queryEnd = Vector256.Create(T.CreateTruncating(QueryEndCost));
+            var substitution = Vector256.Create(T.CreateTruncating(SubstitutionCost));
+            var left = Continued ? Vector256.LoadUnsafe(ref secondKept) : Vector256<T>.Zero;
+            var least = Continued ? Vector256.LoadUnsafe(ref firstKept) : left;
+            left.StoreUnsafe(ref row);
+            var diagonal = Vector256.LoadUnsafe(ref up) - phraseEnd;
+            ref var query = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Query), From);
+            for (nuint j = 0, m = (nuint)Cells; j < m; j++)
+            {
+                var above = Vector256.LoadUnsafe(ref up, (j + 1) * lanes);
+                var cost = Vector256.AndNot(substitution, Vector256.Equals(chars, Unsafe.Add(ref query, j)));
+                left = Vector256.Min(Vector256.Min(above, diagonal + cost), left + queryEnd);
+                left.StoreUnsafe(ref row, (j + 1) * lanes);
+                least = Vector256.Min(least, left);
+                diagonal = above - phraseEnd;
+            }
+            first = least;
+            second = left;
+        }
+    }
+
+    /// <summary>
+    /// RunRows for query characters From to From + Cells - 1 of a longer query: cell 0 holds the node's run where the
+    /// previous piece ended (kept as its second value), cells 1 to Cells the runs of the piece, and the last cell the
+    /// longest run of the piece on the path; the longest run over all pieces is kept as the first value.
+    /// </summary>
+    struct RunPiece<T> : ILevelKernel<T> where T : unmanaged, INumber<T>
+    {
+        public Vector256<T>[] Query;
+        public int From, Cells;
+        public bool Continued;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Run(Vector256<T> chars, ref T up, ref T row, ref T firstKept, ref T secondKept, out Vector256<T> first, out Vector256<T> second)
+        {
+            var lanes = (nuint)Vector256<T>.Count;
+            var run = Continued ? Vector256.LoadUnsafe(ref secondKept) : Vector256<T>.Zero;
+            run.StoreUnsafe(ref row);
+            var diagonal = Vector256.LoadUnsafe(ref up);
+            var best = Vector256.LoadUnsafe(ref up, (nuint)(Cells + 1) * lanes);
+            ref var query = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Query), From);
+            for (nuint j = 0, m = (nuint)Cells; j < m; j++)
+            {
+                var above = Vector256.LoadUnsafe(ref up, (j + 1) * lanes);
+                run = Vector256.Equals(chars, Unsafe.Add(ref query, j)) & (diagonal + Vector256<T>.One);
+                run.StoreUnsafe(ref row, (j + 1) * lanes);
+                best = Vector256.Max(best, run | Vector256.Equals(run, Vector256<T>.Zero));
+                diagonal = above;
+            }
+            best.StoreUnsafe(ref row, (nuint)(Cells + 1) * lanes);
+            first = Continued ? Vector256.Max(best, Vector256.LoadUnsafe(ref firstKept)) : best;
+            second = run;
+        }
+    }
+
     // The trie's characters and the query's, as the lanes of T compare them.
     static T[] LaneChars<T>(Levels l) => typeof(T) == typeof(sbyte) ? (T[])(object)l.ByteChars! : (T[])(object)l.Chars;
 
@@ -377,7 +582,7 @@ public partial class SearchIndex
         if (typeof(T) == typeof(sbyte))
         {
             var codes = Scratch(ref byteQuery, q.Length);
-            for (var j = 0; j < q.Length; j++) codes[j] = Vector256.Create(l.Alphabet.GetValueOrDefault(q[j], OtherCode));
+            for (var j = 0; j < q.Length; j++) codes[j] = Vector256.Create(QueryCode(q[j]));
             return (Vector256<T>[])(object)codes;
         }
         var units = Scratch(ref shortQuery, q.Length);
@@ -394,11 +599,25 @@ public partial class SearchIndex
         var lanes = Vector256<T>.Count;
         var least = Cells<T>(ref nodeFirst, l.Slots + lanes);
         var distances = Cells<T>(ref nodeSecond, l.Slots + lanes);
-        // The row above the first characters: cell j is QueryEndCost × j; the first characters read its first lane.
-        var root = Cells<T>(ref levelRoot, 2 * m * lanes);
-        for (var j = 1; j <= m; j++) root[(j - 1) * lanes] = T.CreateTruncating(QueryEndCost * j);
-        var kernel = new DistanceRows<T> { Query = QueryLanes<T>(l, q), M = m };
-        RunLevels(l, m, LaneChars<T>(l), root, ref kernel, least, distances);
+        var query = QueryLanes<T>(l, q);
+        if (m <= LevelQueryLimit)
+        {
+            // The row above the first characters: cell j is QueryEndCost × j; the first characters read its first lane.
+            var root = Cells<T>(ref levelRoot, 2 * m * lanes);
+            for (var j = 1; j <= m; j++) root[(j - 1) * lanes] = T.CreateTruncating(QueryEndCost * j);
+            var kernel = new DistanceRows<T> { Query = query, M = m };
+            RunLevels(l, m, LaneChars<T>(l), root, ref kernel, least, distances);
+        }
+        else
+            for (var from = 0; from < m; from += LevelQueryLimit)
+            {
+                var cells = Math.Min(LevelQueryLimit, m - from);
+                var root = Cells<T>(ref levelRoot, 2 * (cells + 1) * lanes);
+                root.Clear();
+                for (var j = 0; j <= cells; j++) root[j * lanes] = T.CreateTruncating(QueryEndCost * (from + j));
+                var kernel = new DistancePiece<T> { Query = query, From = from, Cells = cells, Continued = from > 0 };
+                RunLevels(l, cells + 1, LaneChars<T>(l), root, ref kernel, least, distances);
+            }
         // A node's least cell never falls below its parent's, and the best distance never rises along the walk, so
         // a node whose parent passes the pruning test has ancestors that all passed it: the walk reaches a phrase
         // end exactly when its parent passed, against the best distance as it stood when the walk left the parent.
@@ -408,7 +627,7 @@ public partial class SearchIndex
         var decreasedAt = Scratch(ref decreaseScratch, 16);
         var decreasedTo = Scratch(ref decreaseValues, 16);
         var endIds = f.EndIds;
-        foreach (ref readonly var end in l.Ends.AsSpan())
+        foreach (ref readonly var end in l.Ends.AsSpan(0, l.EndCount))
         {
             if (end.Parent >= 0)
             {
@@ -441,12 +660,29 @@ public partial class SearchIndex
         var m = q.Length;
         var lanes = Vector256<T>.Count;
         var bests = Cells<T>(ref nodeFirst, l.Slots + lanes);
-        var root = Cells<T>(ref levelRoot, 2 * (m + 1) * lanes);
-        root[..(m * lanes)].Clear();
-        root[m * lanes] = -T.One;
-        var kernel = new RunRows<T> { Query = QueryLanes<T>(l, q), M = m };
-        RunLevels(l, m + 1, LaneChars<T>(l), root, ref kernel, bests, default);
-        foreach (ref readonly var end in l.Ends.AsSpan())
+        var query = QueryLanes<T>(l, q);
+        if (m <= LevelQueryLimit)
+        {
+            var root = Cells<T>(ref levelRoot, 2 * (m + 1) * lanes);
+            root[..(m * lanes)].Clear();
+            root[m * lanes] = -T.One;
+            var kernel = new RunRows<T> { Query = query, M = m };
+            RunLevels(l, m + 1, LaneChars<T>(l), root, ref kernel, bests, default);
+        }
+        else
+        {
+            var runs = Cells<T>(ref nodeSecond, l.Slots + lanes);
+            for (var from = 0; from < m; from += LevelQueryLimit)
+            {
+                var cells = Math.Min(LevelQueryLimit, m - from);
+                var root = Cells<T>(ref levelRoot, 2 * (cells + 2) * lanes);
+                root.Clear();
+                root[(cells + 1) * lanes] = -T.One;
+                var kernel = new RunPiece<T> { Query = query, From = from, Cells = cells, Continued = from > 0 };
+                RunLevels(l, cells + 2, LaneChars<T>(l), root, ref kernel, bests, runs);
+            }
+        }
+        foreach (ref readonly var end in l.Ends.AsSpan(0, l.EndCount))
         {
             var score = int.CreateTruncating(bests[end.Slot]) * 100f + 1f / Math.Max(end.Depth, m);
             for (var e = end.First; e < end.Last; e++) Score(f.EndIds[e], score);

@@ -35,7 +35,7 @@ public partial class SearchIndex
             var f = Flat();
             BeginScores(f);
             var wide = !PlainWalks;
-            var best = wide && LevelWalks && q.Length <= LevelQueryLimit
+            var best = wide && LevelWalks && q.Length <= LongFuzzyLimit
                 ? LevelsFor(f).ByteChars != null && q.Length <= ByteQueryLimit ? WalkMinDiffLevels<sbyte>(f, q) : WalkMinDiffLevels<short>(f, q)
                 : wide && Vector256.IsHardwareAccelerated ? WalkMinDiffVector(f, q) : WalkMinDiff(f, q);
             Collect(f, results);
@@ -175,9 +175,9 @@ public partial class SearchIndex
             var f = Flat();
             BeginScores(f);
             // A run is never longer than the query, so its cells fit a byte whenever the characters do.
-            if (!PlainWalks && LevelWalks && q.Length <= LevelQueryLimit)
+            if (!PlainWalks && LevelWalks && q.Length <= LongRunLimit)
             {
-                if (LevelsFor(f).ByteChars != null) WalkMaxSubstringLevels<sbyte>(f, q);
+                if (LevelsFor(f).ByteChars != null && q.Length <= ByteRunLimit) WalkMaxSubstringLevels<sbyte>(f, q);
                 else WalkMaxSubstringLevels<short>(f, q);
             }
             else if (q.Length <= 32) WalkMaxSubstring(f, q);
@@ -314,28 +314,33 @@ public partial class SearchIndex
             // occurrence covers its whole subtree, and a covered range is scanned again only for a better kind.
             var insideUntil = 0;
             var wordStartUntil = 0;
-            if (f.ByCharacter.TryGetValue(q[m - 1], out var candidates))
-                foreach (var p in candidates)
+            var chars = f.Chars.AsSpan(0, f.Count);
+            var last = q[m - 1];
+            for (var from = 0; ;)
+            {
+                var found = chars[from..].IndexOf(last);
+                if (found < 0) break;
+                var p = from + found;
+                from = p + 1;
+                if (p < wordStartUntil || f.Depths[p] < m) continue;
+                var start = p;
+                var k = m - 2;
+                for (; k >= 0; k--)
                 {
-                    if (p < wordStartUntil || f.Depths[p] < m) continue;
-                    var start = p;
-                    var k = m - 2;
-                    for (; k >= 0; k--)
-                    {
-                        start = f.Parents[start];
-                        if (f.Chars[start] != q[k]) break;
-                    }
-                    if (k >= 0) continue;
-                    var before = f.Parents[start];
-                    var atWordStart = before < 0 || char.IsWhiteSpace(f.Chars[before]);
-                    if (!atWordStart && p < insideUntil) continue;
-                    var end = f.SubtreeEnds[p];
-                    if (atWordStart) wordStartUntil = Math.Max(wordStartUntil, end);
-                    else insideUntil = Math.Max(insideUntil, end);
-                    var factor = atWordStart ? 10000 : 1000;
-                    for (var e = f.EndStart[p]; e < f.EndStart[end]; e++)
-                        Score(f.EndIds[e], f.Items[f.EndIds[e]].Priority + (double)factor * f.EndMultipliers[e]);
+                    start = f.Parents[start];
+                    if (f.Chars[start] != q[k]) break;
                 }
+                if (k >= 0) continue;
+                var before = f.Parents[start];
+                var atWordStart = before < 0 || char.IsWhiteSpace(f.Chars[before]);
+                if (!atWordStart && p < insideUntil) continue;
+                var end = f.SubtreeEnds[p];
+                if (atWordStart) wordStartUntil = Math.Max(wordStartUntil, end);
+                else insideUntil = Math.Max(insideUntil, end);
+                var factor = atWordStart ? 10000 : 1000;
+                for (var e = f.EndStart[p]; e < f.EndStart[end]; e++)
+                    Score(f.EndIds[e], f.Items[f.EndIds[e]].Priority + (double)factor * f.EndMultipliers[e]);
+            }
             Collect(f, results);
             return 0f;
         });

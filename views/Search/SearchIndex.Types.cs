@@ -9,6 +9,8 @@ public partial class SearchIndex
         TrieNode? sibling;
         // The same set that the index's end map holds for this node; read by the walks without a lookup.
         internal HashSet<PrioritySearchItem>? ends;
+        // In its group's layout; and on the path of a phrase added since, so its subtree is laid out again.
+        internal bool laidOut, dirty;
 
         public TrieNode() { }
 

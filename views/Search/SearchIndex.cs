@@ -74,6 +74,9 @@ public partial class SearchIndex
         return letterDigitDelim.Replace(spaced, "$1$3 $2$4").ToLowerInvariant();
     }
 
+    /// <summary>Orders two indexed items by their indexing numbers, the earlier first; the tie order of every search.</summary>
+    internal int SearchItemComparison(SearchItem x, SearchItem y) => indexedItems[x].CompareTo(indexedItems[y]);
+
     void UpdateIndexAll() => UpdateIndexPartial(int.MaxValue);
 
     void UpdateIndexPartial(int maxItems)
@@ -85,6 +88,7 @@ public partial class SearchIndex
             if (indexedItems.ContainsKey(item)) continue;
             IndexItem(item);
             indexedItems[item] = counter++;
+            AddIndexed(item);
             indexed++;
         }
     }
@@ -100,9 +104,10 @@ public partial class SearchIndex
 
     void AddPhrase(string phrase, PrioritySearchItem value)
     {
-        resultNode = addWord(PrepareString(phrase));
-        flatStale = true;
+        var prepared = PrepareString(phrase);
+        resultNode = addWord(prepared);
         if (resultNode == null) return;
+        Touch(prepared[0]);
         if (!wordInfo.TryGetValue(resultNode, out listToAdd))
         {
             listToAdd = new HashSet<PrioritySearchItem>();
@@ -116,7 +121,11 @@ public partial class SearchIndex
     {
         if (string.IsNullOrEmpty(word)) return null;
         curtrie = root;
-        foreach (var c in word) curtrie = curtrie.addChild(c);
+        foreach (var c in word)
+        {
+            curtrie = curtrie.addChild(c);
+            curtrie.dirty = true;
+        }
         return curtrie;
     }
 

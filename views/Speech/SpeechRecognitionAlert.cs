@@ -80,10 +80,10 @@ public class SpeechRecognitionAlert : Alert
             if (_texts.TryGetValue(state, out var text) && alertText is not null && alertText.Text != text) Text = text;
             bool arrived = state == RecognitionState.Finishing && _laidOutState != RecognitionState.Finishing;
             _laidOutState = state;
+            if (arrived && buttonOk is not null) buttonOk.OnButtonClick?.Invoke(buttonOk);
             bool active = StateIsActive(state);
             if (buttonOk is not null && buttonOk.SceneObject.ActiveSelf == active) buttonOk.SetActive(!active);
             if (voiceImage is not null && voiceImage.SceneObject.ActiveSelf != active) voiceImage.SetActive(active);
-            if (arrived && buttonOk is not null) buttonOk.OnButtonClick?.Invoke(buttonOk);
         }
         base.OnLayout();
     }

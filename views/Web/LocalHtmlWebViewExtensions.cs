@@ -72,8 +72,13 @@ public static class LocalHtmlWebViewExtensions
     internal static bool IsInsideLocalFolder(string fullPath)
     {
         var folder = Path.GetFullPath(LocalFolder) + Path.DirectorySeparatorChar;
-        return Path.GetFullPath(fullPath).StartsWith(folder, StringComparison.Ordinal);
+        try { return Path.GetFullPath(fullPath).StartsWith(folder, StringComparison.Ordinal); }
+        catch (ArgumentException) { return false; }
     }
+
+    /// <summary>A file URI, with its escapes decoded, that names a file inside the local folder.</summary>
+    internal static bool IsLocalPageUrl(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile && IsInsideLocalFolder(uri.LocalPath);
 
     /// <summary>Copies the pages afresh on the run's first use; later uses copy them only when the folder is gone.</summary>
     static void Prepare()
@@ -100,10 +105,19 @@ public static class LocalHtmlWebViewExtensions
         return webView.Load(webView.LocalHtmlUrl() + "/" + name, temporary: true);
     }
 
-    /// <summary>The text of the file at <paramref name="path"/>, or null when it cannot be read.</summary>
+    /// <summary>
+    /// The text of a file of the local folder, by a path relative to it or a full path; null when it cannot be read
+    /// or lies outside the folder (logged).
+    /// </summary>
     public static string? ReadTextLocalHtmlResource(this WebView webView, string path)
     {
         Prepare();
-        return Utils.ReadAllTextSafe(path);
+        var full = Path.Combine(LocalFolder, path);
+        if (!IsInsideLocalFolder(full))
+        {
+            Log.Warning("LocalHtml: refused path '" + path + "' outside " + FolderName);
+            return null;
+        }
+        return Utils.ReadAllTextSafe(full);
     }
 }

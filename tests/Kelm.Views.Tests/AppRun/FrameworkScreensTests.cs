@@ -132,11 +132,11 @@ public sealed class FrameworkScreensTests : IDisposable
         var term = Localization.Localize("GLOSSARY_01_TERM", "glossary")!;
         picture.HasText(Label(menu.CurrentTab!, term), term);
 
-        menu.OnBackButton();
+        _run.Tap(menu.CurrentTab!.BackButton!);
         _run.Settle();
         Assert.Equal(["MENU"], menu.Pages.Select(p => p.SceneObject.Name));
         _run.Picture().HasText(Label(menu.CurrentTab!, "Glossary"), "Glossary");
-        menu.OnBackButton();
+        _run.Tap(menu.CurrentTab!.BackButton!);
         _run.Settle();
         Assert.True(menu.IsClosed);
         Assert.DoesNotContain(_run.Log.Entries, e => e.Level >= LogLevel.Error && e.Message.Contains("Menu", StringComparison.Ordinal));
@@ -181,8 +181,16 @@ public sealed class FrameworkScreensTests : IDisposable
 
         _run.Tap(rows.Single(r => r.Text == tapped));
         Assert.Equal(tapped, _searchProvider.Selected.Last());
-        view.Close();
+        // Back first clears the term and shows the tab searched from, then closes the panel.
+        Button Back() => view.CurrentTabView!.GetChildRecursively<Control>("EditBar")!.GetChild<Button>("BackButton")!;
+        _run.Tap(Back());
+        Assert.True(SpinWait.SpinUntil(() => box.PendingReports == 0, TimeSpan.FromSeconds(10)), "the box never reported");
+        _run.Frames(3);
+        Assert.Equal("", box.Text);
+        Assert.Same(_searchProvider.Animals, view.CurrentTabView!.Tab);
+        _run.Tap(Back());
         _run.Settle();
+        Assert.True(view.IsClosed);
         Assert.Equal(0, _run.Picture().Ink(view.CurrentList!));
     }
 
@@ -270,9 +278,9 @@ public sealed class FrameworkScreensTests : IDisposable
 
     void CloseNews(NewsFeedView panel)
     {
-        panel.OnBackButtonPressed();
+        _run.Tap(panel.detailBar!.GetChildRecursively<Button>("BackButton")!);
         _run.Until(() => panel.Shift == 0f, "list in place");
-        panel.OnBackButtonPressed();
+        _run.Tap(panel.bar!.GetChildRecursively<Button>("BackButton")!);
         _run.Until(() => panel.State == Panel.PanelState.Closed, "news panel closed");
     }
 

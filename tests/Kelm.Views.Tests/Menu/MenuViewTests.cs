@@ -77,6 +77,26 @@ public sealed class MenuViewTests : IDisposable
         Assert.Equal(new[] { "MENU", "NEXT" }, Stack(view));
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("""{ "MENU": [""")]
+    [InlineData("""[ { "MENU": [] } ]""")]
+    [InlineData("""{ "ABOUT": [] }""")]
+    public void A_menu_without_a_readable_root_list_shows_an_empty_root_page_whose_back_button_closes_it(string? text)
+    {
+        if (text is null) File.Delete(_rig.Streaming("menu.json"));
+        var view = _rig.OpenMenu(text);
+        Assert.Equal(new[] { "MENU" }, Stack(view));
+        Assert.Equal(0, _rig.CurrentList.SectionCount());
+        Assert.Contains("NewMenuView: the menu has no list 'MENU'", _rig.Log.Lines(LogLevel.Error));
+        var back = view.CurrentTab!.BackButton!;
+        Assert.True(back.SceneObject.ActiveInHierarchy);
+
+        _rig.Tap(back);
+        _rig.Frames(20);
+        Assert.True(view.IsClosed);
+    }
+
     [Fact]
     public void Reopening_a_page_reuses_its_rows_and_opens_them_again()
     {

@@ -112,6 +112,18 @@ public sealed class TextRowTests : IDisposable
         Assert.False(Plugin(row).Visible);
     }
 
+    [Theory]
+    [InlineData("privacy.html", true)]
+    [InlineData("%2e%2e/%2e%2e/x.html", false)]
+    [InlineData("%2E%2E/x.html", false)]
+    [InlineData("css/%2e%2e/%2e%2e/%2e%2e/x.html", false)]
+    public void A_local_web_row_loads_only_pages_whose_address_stays_inside_the_copied_folder(string page, bool loads)
+    {
+        _rig.OpenMenu(WebMenu(", \"url\": \"" + page + "\", \"local\": true"));
+        Assert.Equal(loads ? 1 : 0, Loads().Length);
+        Assert.Equal(loads ? 0 : 1, _rig.Log.Count("WebMenuItem: Can't parse url"));
+    }
+
     [Fact]
     public void A_requested_web_row_asks_for_its_address_and_reloads_it_on_the_next_frame_after_a_refused_navigation()
     {

@@ -46,6 +46,17 @@ public sealed class NewsFeedViewTests : IDisposable
         Assert.DoesNotContain(_run.Gallery.Requests, r => r.Path.Contains("_all_docs", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("a", 1, true)]
+    [InlineData("a", 128, true)]
+    [InlineData("a", 129, false)]
+    [InlineData("a", 0, false)]
+    [InlineData("Z9-_", 32, true)]
+    [InlineData("a.", 1, false)]
+    [InlineData("é", 1, false)]
+    public void A_short_id_is_up_to_128_letters_digits_dashes_and_underscores(string unit, int repeat, bool valid) =>
+        Assert.Equal(valid, NewsFeedView.IsValidShortId(string.Concat(Enumerable.Repeat(unit, repeat))));
+
     [Fact]
     public void AnIdNotInTheFeed_IsLoggedAndFetchedOnce_AndKeepsWaiting()
     {

@@ -41,6 +41,19 @@ public class SearchIndexTests
     }
 
     [Fact]
+    public void Items_compare_by_indexing_number_and_equal_scores_list_in_that_order()
+    {
+        var (index, items) = Indexed("cab", "abc", "bca");
+        Assert.Equal((-1, 1, 0), (Math.Sign(index.SearchItemComparison(items[0], items[2])),
+            Math.Sign(index.SearchItemComparison(items[1], items[0])), index.SearchItemComparison(items[1], items[1])));
+        var result = new List<SearchItem>();
+        index.FindMaxSubstring("b", ref result);
+        Assert.Equal(items, result);
+        index.FindMinDiff("xyz", ref result);
+        Assert.Equal(items, result);
+    }
+
+    [Fact]
     public void Partial_updates_index_a_bounded_batch_and_rejected_items_are_consumed()
     {
         var index = new SearchIndex();
@@ -142,6 +155,9 @@ public class SearchIndexTests
     [InlineData(32)]
     [InlineData(64)]
     [InlineData(65)]
+    [InlineData(128)]
+    [InlineData(129)]
+    [InlineData(300)]
     public void Fuzzy_distances_stay_exact_at_the_extremes_of_every_query_length(int queryLength)
     {
         // Walked before the exact match is found, and each nearer than the one before, so none is pruned: a phrase
@@ -201,6 +217,28 @@ public class SearchIndexTests
         return (listed, fuzzy ? best : listed.Count == 0 ? 0 : scores[listed[0]]);
     }
 
+    // Every occurrence of the query in every phrase of the items, the best kind of each item kept, listed by score then
+    // indexing order.
+    static List<SearchItem> ExactReference(IEnumerable<SearchItem> indexed, string query)
+    {
+        var q = SearchIndex.PrepareString(query);
+        var scores = new List<(SearchItem item, double score, int order)>();
+        foreach (var (item, order) in indexed.Select((item, order) => (item, order)))
+        {
+            var best = 0.0;
+            var phrases = new[] { (item.displayName, 100) }.Concat(item.searchTexts!.Select(t => ((string?)t, 1)));
+            foreach (var (phrase, multiplier) in phrases)
+            {
+                if (string.IsNullOrEmpty(phrase)) continue;
+                var p = SearchIndex.PrepareString(phrase);
+                for (var at = p.IndexOf(q, StringComparison.Ordinal); at >= 0; at = p.IndexOf(q, at + 1, StringComparison.Ordinal))
+                    best = Math.Max(best, item.Priority + (at == 0 || char.IsWhiteSpace(p[at - 1]) ? 10000.0 : 1000.0) * multiplier);
+            }
+            if (best > 0) scores.Add((item, best, order));
+        }
+        return scores.OrderByDescending(s => s.score).ThenBy(s => s.order).Select(s => s.item).ToList();
+    }
+
     [Theory]
     [InlineData(26, 20, 3, 0)]
     [InlineData(4, 14, 5, 0)]
@@ -209,25 +247,35 @@ public class SearchIndexTests
     [InlineData(600, 20, 11, 0)]
     // A phrase so deep that its fuzzy cells outgrow 16 bits.
     [InlineData(4, 14, 9, 8200)]
+    // Runs that cross from one piece of the level walks to the next.
+    [InlineData(5, 40, 13, 0)]
+    [InlineData(300, 40, 17, 0)]
     public void Fuzzy_and_substring_searches_agree_with_a_plain_walk_of_the_trie(int letters, int length, int seed, int longest)
     {
         var random = new Random(seed);
         string Phrase(int n) => new(Enumerable.Range(0, n).Select(i => i % 7 == 6 ? ' ' : (char)('a' + random.Next(letters))).ToArray());
         var items = Enumerable.Range(0, 1500).Select(_ => Item(Phrase(random.Next(length / 2, length + 1)), Phrase(random.Next(1, length + 1))))
             .Concat(longest > 0 ? [Item(Phrase(longest), "deep")] : []).ToArray();
-        var index = new SearchIndex();
-        foreach (var item in items) index.AddItem(item);
-        index.UpdateIndex();
+        string Changed(string text)
+        {
+            var chars = text.ToCharArray();
+            chars[random.Next(chars.Length)] = (char)('a' + random.Next(letters));
+            return new string(chars);
+        }
         var queries = new List<string>();
         for (var i = 0; i < 10; i++)
         {
-            var chars = items[random.Next(items.Length)].displayName!.ToCharArray();
-            chars[random.Next(chars.Length)] = (char)('a' + random.Next(letters));
-            queries.Add(new string(chars));
+            queries.Add(Changed(items[random.Next(items.Length)].displayName!));
             var text = items[random.Next(items.Length)].searchTexts![0];
             var from = random.Next(text.Length);
             queries.Add(text.Substring(from, Math.Min(text.Length - from, random.Next(1, 12))));
             queries.Add(Phrase(random.Next(1, 2 * length)));
+        }
+        // Longer than one piece of the level walks: two names run together, and a name with more after it.
+        for (var i = 0; i < 4; i++)
+        {
+            queries.Add(Changed(items[random.Next(items.Length)].displayName + items[random.Next(items.Length)].displayName));
+            queries.Add(items[random.Next(items.Length)].displayName + Phrase(70 + 40 * i));
         }
         var result = new List<SearchItem>();
         // The plain walk recurses once per level.
@@ -241,20 +289,35 @@ public class SearchIndexTests
         walk.Join();
         if (failure != null) throw failure;
 
+        // Indexed in three batches, searched after each: the last batch is only queued, and the first search takes it.
         void Check()
         {
-            foreach (var query in queries)
+            var index = new SearchIndex();
+            var batches = new[] { 0, items.Length / 2, items.Length - SearchIndex.QueryDrainLimit, items.Length };
+            for (var b = 0; b + 1 < batches.Length; b++)
             {
-                var (fuzzy, distance) = WalkReference(index, query, true, items);
-                var (runs, top) = WalkReference(index, query, false, items);
-                // The vector walks of this machine, then the plain ones of machines without them.
-                foreach (var plain in new[] { false, true })
+                foreach (var item in items[batches[b]..batches[b + 1]]) index.AddItem(item);
+                if (b + 2 < batches.Length) index.UpdateIndex();
+                foreach (var query in b + 2 < batches.Length ? queries.Take(6) : queries)
                 {
-                    index.PlainWalks = plain;
-                    Assert.Equal((float)distance, index.FindMinDiff(query, ref result));
-                    Assert.Equal(fuzzy, result);
-                    Assert.Equal((float)top, index.FindMaxSubstring(query, ref result));
-                    Assert.Equal(runs, result);
+                    index.PlainWalks = false;
+                    var distance = index.FindMinDiff(query, ref result);
+                    var found = result.ToList();
+                    var (fuzzy, nearest) = WalkReference(index, query, true, items);
+                    var (runs, top) = WalkReference(index, query, false, items);
+                    Assert.Equal((float)nearest, distance);
+                    Assert.Equal(fuzzy, found);
+                    // The vector walks of this machine, then the plain ones of machines without them.
+                    foreach (var plain in new[] { false, true })
+                    {
+                        index.PlainWalks = plain;
+                        Assert.Equal((float)nearest, index.FindMinDiff(query, ref result));
+                        Assert.Equal(fuzzy, result);
+                        Assert.Equal((float)top, index.FindMaxSubstring(query, ref result));
+                        Assert.Equal(runs, result);
+                    }
+                    index.FindExactSubsting(query, ref result);
+                    Assert.Equal(ExactReference(items[..batches[b + 1]], query), result);
                 }
             }
         }

@@ -176,6 +176,32 @@ public sealed class SearchPanelTests
     }
 
     [Fact]
+    public void The_last_row_of_a_section_has_a_separator_only_when_an_untitled_section_follows()
+    {
+        using var rig = new SearchRig(configure: p => p.Animals.AddSection("More").AddItem(DemoProvider.Item("Moose")));
+        Assert.Equal(new[] { true, false, false }, new[] { "Bison", "Nothing here", "Moose" }.Select(t => rig.Row(t).HasSeparator));
+    }
+
+    [Fact]
+    public void The_sort_bar_labels_take_the_smallest_size_and_at_most_100_points()
+    {
+        using var rig = new SearchRig();
+        var bar = rig.View.SortBar!;
+        rig.View.SortViewSetActive(true);
+        bar.Apply(new[] { "A", "B" }, 0);
+        SpriteText[] Labels() => bar.buttons.SelectMany(b => b.SceneObject.GetComponentsInChildren<SpriteText>(true)).ToArray();
+        foreach (var label in Labels()) label.BaseCharacterSize = 150f;
+        Labels()[0].BaseCharacterSize = 140f;
+        bar.Apply(new[] { "C", "D" }, 0);
+        Assert.All(Labels(), l => Assert.Equal(100f, l.BaseCharacterSize));
+
+        foreach (var label in Labels()) label.BaseCharacterSize = 30f;
+        Labels()[1].BaseCharacterSize = 20f;
+        bar.Apply(new[] { "E", "F" }, 0);
+        Assert.All(Labels(), l => Assert.Equal(20f, l.BaseCharacterSize));
+    }
+
+    [Fact]
     public void Rows_show_group_buttons_separators_and_icons_and_a_reused_row_drops_its_icon()
     {
         using var rig = new SearchRig(configure: p =>

@@ -58,4 +58,18 @@ public sealed class SpeechRecognitionAlertTests : IDisposable
         _run.Frames(2);
         Assert.Equal(2, _answers.Count);
     }
+
+    [Fact]
+    public void Finishing_after_an_error_presses_ok_before_hiding_it()
+    {
+        _state = Error;
+        var alert = Shown();
+        var ok = alert.buttonOk!;
+        var shownWhenPressed = new List<bool>();
+        alert.OnAlert = _ => shownWhenPressed.Add(ok.SceneObject.ActiveSelf);
+        _state = Finishing;
+        _run.Frames(2);
+        Assert.Equal([true], shownWhenPressed);
+        Assert.False(ok.SceneObject.ActiveSelf);
+    }
 }

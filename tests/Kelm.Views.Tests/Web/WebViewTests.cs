@@ -143,6 +143,25 @@ public sealed class WebViewTests : IDisposable
         Assert.Equal(1, _host.Log.Count("cannot read HTML/missing.html"));
     }
 
+    [Theory]
+    [InlineData("index.html", "<p>index</p>")]
+    [InlineData("css/../index.html", "<p>index</p>")]
+    [InlineData("../secret.txt", null)]
+    [InlineData("HTML/../../secret.txt", null)]
+    [InlineData("missing.html", null)]
+    public void Local_page_texts_are_read_from_inside_the_copied_folder_only(string relative, string? expected)
+    {
+        WriteStreaming("html.txt", "index.html\n");
+        WriteStreaming("HTML/index.html", "<p>index</p>");
+        File.WriteAllText(Path.Combine(AppFolders.TemporaryCache, "secret.txt"), "secret");
+        var view = NewView();
+
+        Assert.Equal(expected, view.ReadTextLocalHtmlResource(relative));
+        // A full path is taken as it is, and only inside the folder.
+        Assert.Equal(expected, view.ReadTextLocalHtmlResource(Path.Combine(view.LocalHtmlPath(), relative)));
+        Assert.Equal(expected is null && relative != "missing.html" ? 2 : 0, _host.Log.Count("refused path"));
+    }
+
     [Fact]
     public void Script_messages_reach_only_their_own_handler_and_only_from_local_pages()
     {

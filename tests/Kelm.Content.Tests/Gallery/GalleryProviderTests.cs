@@ -170,6 +170,26 @@ public sealed class GalleryProviderTests : GalleryFixture
         Assert.DoesNotContain(Gallery.Requests, r => r.Path == GalleryPeer.DocumentPath("medium_2_x") || r.Path.StartsWith("/cdn/", StringComparison.Ordinal));
     }
 
+    // Media ids hold "_" too: an older bare document may carry the very name of another medium's picture.
+    [Theory]
+    [InlineData("medium_2_y_2x2")]
+    [InlineData("medium_2_y_2x2.png")]
+    public void OldBareDocument_UnderAPicturesOldName_StaysADocument_AndThePictureIsDownloaded(string name)
+    {
+        var document = GalleryPeer.MediaDocument(name, "Other medium", "image/png", (2, 2)).ToJsonString();
+        Cache(name, document);
+        Gallery.Document(GalleryPeer.MediaDocument("medium_2_y", "Y", "image/png", (2, 2))).Picture("medium_2_y", 2, 2);
+        Known(_client, "medium_2_y");
+
+        string? picture = null;
+        _client.RequestMediaAttachment("medium_2_y", "2x2", p => picture = p);
+        Until(() => picture is not null, "picture");
+
+        Assert.Equal(GalleryPeer.Image(2, 2, jpeg: false), File.ReadAllBytes(picture!));
+        Assert.Equal("Other medium", Known(_client, name).Name);
+        Assert.Equal(0, Gallery.Count(GalleryPeer.DocumentPath(name)));
+    }
+
     [Fact]
     public void MediaData_CachedDocument_IsDeliveredAtOnceWithoutNetwork()
     {

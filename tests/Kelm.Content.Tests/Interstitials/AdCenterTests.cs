@@ -55,6 +55,7 @@ public sealed class AdCenterTests
     [InlineData("\"adDelayInPercents\": 0.5", 29, true)]
     [InlineData("\"adDelayInPercents\": 0.5", 31, false)]
     [InlineData("\"adDelayInSeconds\": -1, \"adDelayInPercents\": -1", 0, false)]
+    [InlineData("\"adDelayInSeconds\": 0, \"adDelayInPercents\": 0", 0, false)]
     [InlineData("\"adDelayInSeconds\": 86400", 100, true)]
     [InlineData("\"adDelayInPercents\": 10", 100, true)]
     public void ShouldDelayAd_HoldsShowsForTheDelayAfterStart(string members, int seconds, bool delayed)

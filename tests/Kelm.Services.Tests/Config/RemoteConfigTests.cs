@@ -260,6 +260,25 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Null(config.GetValue<List<Dictionary<string, object?>>>("ads_panel_show_time"));
     }
 
+    [Fact]
+    public void GetValueAsObject_GivesTheValueAsTheDocumentHoldsIt_AsACopyCallersCannotChange()
+    {
+        DeviceRun.Write(LocalPath, Doc("rules", "1", "[{\"adID\": \"a\", \"adUnits\": [1]}, 5, \"x\"]"));
+        var config = RemoteConfig.Instance!;
+
+        var rules = Assert.IsType<List<object?>>(config.GetValue<object>("rules"));
+        Assert.Equal([5L, "x"], rules.Skip(1));
+        var first = Assert.IsType<Dictionary<string, object?>>(rules[0]);
+        first["adID"] = "changed";
+        ((List<object?>)first["adUnits"]!).Clear();
+        rules.Clear();
+
+        var again = Assert.IsType<List<object?>>(config.GetValue<object>("rules"));
+        Assert.Equal("[{\"adID\":\"a\",\"adUnits\":[1]},5,\"x\"]", Json.Serialize(again));
+        Assert.Null(config.GetValue<List<Dictionary<string, object?>>>("rules"));
+        Assert.Null(config.GetValue<object>("missing"));
+    }
+
     [Theory]
     [InlineData("first", "marbloom://abtest/k=1", "second")]
     [InlineData("no digits", "marbloom://abtest/k=", "first")]

@@ -218,7 +218,7 @@ public class NewsFeedLoader
         {
             // Most documents of a refreshed feed are unchanged: rewriting (and syncing) each one would dominate the
             // parse, so such a copy is only marked as current for the gallery cache's pruning.
-            if (Utils.ReadAllTextSafe(path) == text) File.SetLastWriteTimeUtc(path, DateTime.UtcNow);
+            if (DownloadFile.ReadDocument(path, StagedDownload.MaxBytes) == text) File.SetLastWriteTimeUtc(path, DateTime.UtcNow);
             else Utils.WriteAllText(path, text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error(e.Message); }

@@ -31,6 +31,8 @@ public class GalleryProvider
     internal const string news_prefix = "news~";
     const string temporary_suffix = "_tmp";
     const string attachment_content_type = "image/*";
+    /// <summary>Largest attachment taken: a picture, as big as the texture loader takes.</summary>
+    internal const long attachment_max_bytes = 16 << 20;
     const string tags_failure = "Gallery provider: can't parse tags";
     const string folders_failure = "Gallery provider: can't parse folders";
     const string folder_failure = "Gallery provider: can't parse folder json";
@@ -151,13 +153,13 @@ public class GalleryProvider
         return path;
     }
 
-    static bool IsViewAnswer(string path) => ViewAnswer.Rows(Utils.ReadAllTextSafe(path)) is not null;
+    static bool IsViewAnswer(string path) => ViewAnswer.Rows(ReadDocument(path, StagedDownload.MaxBytes)) is not null;
 
     // The bare names "tags" and "folders" were the two lists'; a folder's media list is a view answer, a document is not.
     static bool IsFolderList(string id, string path) => id is not tags_file and not folders_file && IsViewAnswer(path);
 
     static bool IsDocument(string id, string path) =>
-        id is not tags_file and not folders_file && Json.TryDeserialize(Utils.ReadAllTextSafe(path) ?? "", out var parsed) &&
+        id is not tags_file and not folders_file && Json.TryDeserialize(ReadDocument(path, StagedDownload.MaxBytes) ?? "", out var parsed) &&
         parsed is Dictionary<string, object?> && ViewAnswer.RowsOf(parsed) is null;
 
     // Pictures, not documents: a JSON object's first mark is "{".
@@ -281,6 +283,9 @@ public class GalleryProvider
             DeliverMedia(mediaId, null);
             return;
         }
+        // A copy past the cap is never read: dropped, the document is downloaded as a missing one is.
+        StagedDownload.DropOversized(NewsCopyPath(GalleryDir, mediaId));
+        StagedDownload.DropOversized(path);
         if (File.Exists(DocumentPath(mediaId)))
         {
             DeliverMedia(mediaId, ParseMediaJSON(mediaId));
@@ -342,7 +347,7 @@ public class GalleryProvider
         mediaAttachmentDownloaded[path] = mediaAttachmentDownloaded.GetValueOrDefault(path) + mediaAttachmentUpdated;
         if (downloadingMediaAttachment.GetValueOrDefault(path)) return;
         downloadingMediaAttachment[path] = true;
-        var parameters = new Params { ContentType = attachment_content_type };
+        var parameters = new Params { ContentType = attachment_content_type, MaxBytes = attachment_max_bytes };
         DownloadFile.Load(Address(ImageUrl(imageId, attachmentId)), temporary, parameters, status =>
         {
             downloadingMediaAttachment.Remove(path);
@@ -420,7 +425,8 @@ public class GalleryProvider
         if (path is null) return null;
         try
         {
-            var document = Json.DeserializeObject(File.ReadAllText(path)) ?? throw new FormatException("not a JSON object");
+            var text = ReadDocument(path, StagedDownload.MaxBytes) ?? throw new IOException("missing, unreadable or past the size cap");
+            var document = Json.DeserializeObject(text) ?? throw new FormatException("not a JSON object");
             return new MediaItem(document);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
@@ -456,7 +462,7 @@ public class GalleryProvider
     /// <summary>The rows of a cached view answer; none (logged) when the file is missing or not JSON, and a copy that is not a view answer is deleted.</summary>
     static IList<object?> ReadRows(string path, string failure)
     {
-        var text = Utils.ReadAllTextSafe(path);
+        var text = ReadDocument(path, StagedDownload.MaxBytes);
         if (text is null)
         {
             Log.Error(failure);

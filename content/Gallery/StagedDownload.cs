@@ -1,4 +1,5 @@
 using Kelm.Network;
+using Platform.Engine;
 using static Kelm.Network.DownloadFile;
 
 namespace Kelm.Service.Gallery;
@@ -41,6 +42,7 @@ internal static class StagedDownload
     {
         var staging = StagingPath(path);
         Discard(path);
+        DropOversized(path);
         if (!File.Exists(path)) return;
         try
         {
@@ -71,6 +73,24 @@ internal static class StagedDownload
         if (!Utils.DeleteFileSafe(path + EtagExtension)) return false;
         if (!Utils.MoveFileSafe(staging, path)) return false;
         if (File.Exists(staging + EtagExtension)) Utils.MoveFileSafe(staging + EtagExtension, path + EtagExtension);
+        return true;
+    }
+
+    /// <summary>
+    /// Deletes a cached copy larger than <see cref="MaxBytes"/> with its ETag: it is never read, and its ETag would earn
+    /// a 304 for it, so it is downloaded afresh as a missing copy is. True when there was one.
+    /// </summary>
+    public static bool DropOversized(string? path)
+    {
+        if (path is null) return false;
+        try
+        {
+            var file = new FileInfo(path);
+            if (!file.Exists || file.Length <= MaxBytes) return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+        Log.Warning("StagedDownload: " + path + " is larger than " + MaxBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes; it is downloaded afresh");
+        Drop(path);
         return true;
     }
 

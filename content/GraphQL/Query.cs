@@ -25,6 +25,12 @@ public sealed class Query
 
     const string NotFoundMessage = "PersistedQueryNotFound";
 
+    /// <summary>
+    /// The most bytes an answer may have, decompressed, as it arrives or from the cache: the ad service's channel
+    /// answers are a few kilobytes. A longer answer is stopped as it streams and ends as a transport error.
+    /// </summary>
+    public const long MaxBytes = 1 << 20;
+
     public Query() => NativeLog.RegisterTagColor("graphql", new Color(1, 0, 1, 1));
 
     public void Post(QueryRequest request, JSONNode? queryVariables, string url, Dictionary<string, string>? header, QueryCompletion? completion)
@@ -107,7 +113,7 @@ public sealed class Query
         // A cached body that no longer parses would come back on every 304: it is dropped and asked for afresh once.
         for (int attempt = 0; attempt < 2; attempt++)
         {
-            using var webRequest = new WebRequest(url, "GET", new DownloadHandlerBuffer());
+            using var webRequest = new WebRequest(url, "GET", new DownloadHandlerBuffer { MaxBytes = MaxBytes });
             AddHeader(queryRequest, cacheKey, webRequest, header);
             var routine = SendRequestRoutine(queryRequest, cacheKey, webRequest, completion, retryOnBadCache: attempt == 0);
             bool retry = false;
@@ -122,7 +128,7 @@ public sealed class Query
 
     internal IEnumerator LoadRoutine(QueryRequest queryRequest, byte[] postData, string url, Dictionary<string, string>? header, QueryCompletion? completion)
     {
-        using var webRequest = new WebRequest(url, "POST", new DownloadHandlerBuffer()) { UploadData = postData };
+        using var webRequest = new WebRequest(url, "POST", new DownloadHandlerBuffer { MaxBytes = MaxBytes }) { UploadData = postData };
         // Mutations change state on the server: their answers are never cached or revalidated.
         AddHeader(queryRequest, null, webRequest, header);
         var routine = SendRequestRoutine(queryRequest, null, webRequest, completion, retryOnBadCache: false);

@@ -53,7 +53,8 @@ public static class QueryCache
     public static bool IsResponseExists(string key) =>
         Utils.IsFileExists(ResponsePath(key)) && Utils.IsFileExists(ResponseEtagPath(key));
 
-    public static string? LoadResponse(string key) => Utils.ReadAllTextSafe(ResponsePath(key));
+    /// <summary>The cached answer; null when it is missing, unreadable or past <see cref="Query.MaxBytes"/> (then it is not read).</summary>
+    public static string? LoadResponse(string key) => Kelm.Network.DownloadFile.ReadDocument(ResponsePath(key), Query.MaxBytes);
 
     public static string? LoadEtag(string key) => Utils.ReadAllTextSafe(ResponseEtagPath(key));
 

@@ -87,7 +87,8 @@ public class NewsFeedLoader
             Log.Error("NewsFeedLoader.Load: refused id " + id);
             return;
         }
-        Dispatcher.Add(() => DownloadFile.Load(new Uri(UrlSingle(id), UriKind.RelativeOrAbsolute), path, status =>
+        var parameters = new Params { MaxBytes = StagedDownload.MaxBytes };
+        Dispatcher.Add(() => DownloadFile.Load(new Uri(UrlSingle(id), UriKind.RelativeOrAbsolute), path, parameters, status =>
         {
             if (status != DownloadStatus.Complete) return;
             NewsFeedItem[]? items = null;
@@ -124,7 +125,7 @@ public class NewsFeedLoader
             }
             BackgroundWorkQueue.MainQueue.EnqueueWork(() =>
             {
-                var text = Utils.ReadAllTextSafe(StagedDownload.StagingPath(path));
+                var text = DownloadFile.ReadDocument(StagedDownload.StagingPath(path), StagedDownload.MaxBytes);
                 var items = text is null ? null : ParseData(text, freshCopies: true);
                 if (items is null || !StagedDownload.Commit(path))
                 {
@@ -140,11 +141,11 @@ public class NewsFeedLoader
     /// <summary>The items of a cached feed file, or null (logged) when it is missing or unreadable; a feed that is not a view answer is deleted.</summary>
     NewsFeedItem[]? LoadFromFile(string path, bool freshCopies)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // A feed past the cap is not read; the refresh's staging drops it, so it is downloaded as a missing one is.
+        var text = DownloadFile.ReadDocument(path, StagedDownload.MaxBytes);
+        if (text is null)
         {
-            Log.Error("NewsFeedLoader.LoadFromFile: Can't load news feed: " + e.Message);
+            Log.Error("NewsFeedLoader.LoadFromFile: Can't load news feed: " + path + " is missing, unreadable or past the size cap");
             return null;
         }
         var items = ParseData(text, freshCopies);
@@ -217,7 +218,7 @@ public class NewsFeedLoader
         {
             // Most documents of a refreshed feed are unchanged: rewriting (and syncing) each one would dominate the
             // parse, so such a copy is only marked as current for the gallery cache's pruning.
-            if (Utils.ReadAllTextSafe(path) == text) File.SetLastWriteTimeUtc(path, DateTime.UtcNow);
+            if (DownloadFile.ReadDocument(path, StagedDownload.MaxBytes) == text) File.SetLastWriteTimeUtc(path, DateTime.UtcNow);
             else Utils.WriteAllText(path, text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error(e.Message); }
@@ -234,7 +235,8 @@ public class NewsFeedLoader
     }
 
     static IDictionary<string, object?> ReadDocument(string path) =>
-        Json.DeserializeObject(File.ReadAllText(path)) ?? throw new FormatException("the document is not a JSON object");
+        Json.DeserializeObject(DownloadFile.ReadDocument(path, StagedDownload.MaxBytes) ?? throw new IOException("the document is missing, unreadable or past the size cap"))
+            ?? throw new FormatException("the document is not a JSON object");
 
     static List<string> LoadIDs(string path, string failure)
     {

@@ -257,6 +257,49 @@ public sealed class GalleryProviderTests : GalleryFixture
     }
 
     [Theory]
+    [InlineData("tags")]
+    [InlineData("folders")]
+    [InlineData("folder")]
+    [InlineData("document")]
+    public void CopyPastTheCap_IsNotRead_AndIsDownloadedAsAMissingOneIs(string kind)
+    {
+        static string Rows(string word) => "{\"rows\":[{\"key\":\"" + word + "\",\"value\":\"" + word + "\",\"id\":\"folder_2_" + word + "\"}]}";
+        static string Document(string word) => GalleryPeer.MediaDocument("medium_2_d", word, "image/png", (2, 2)).ToJsonString();
+        var (route, file, body) = kind switch
+        {
+            "tags" => (GalleryPeer.TagsPath, ListFile("tags"), (Func<string, string>)Rows),
+            "folders" => (GalleryPeer.FoldersPath, ListFile("folders"), Rows),
+            "folder" => (GalleryPeer.FolderPath("f"), FolderFile("f"), Rows),
+            _ => (GalleryPeer.DocumentPath("medium_2_d"), DocumentFile("medium_2_d"), Document),
+        };
+        Gallery.Json(route, body("fresh"));
+        // Still JSON of its kind, behind the ETag of what the server holds: only its size keeps it from being used.
+        Cache(file, body("stale") + new string(' ', (int)StagedDownload.MaxBytes), GalleryPeer.Tag(body("fresh")));
+        var parsed = kind switch
+        {
+            "tags" => string.Join(",", _client.ParseTagsJSON().Keys),
+            "folders" => string.Join(",", _client.ParseFoldersJSON().Select(x => x.name)),
+            "folder" => string.Join(",", _client.ParseFolderJSON("f")),
+            _ => _client.ParseMediaJSON("medium_2_d")?.Name,
+        };
+        Assert.True(string.IsNullOrEmpty(parsed), parsed);
+
+        string? got = null;
+        switch (kind)
+        {
+            case "tags": _client.RequestGalleryTags(t => got = string.Join(",", t.Keys)); break;
+            case "folders": _client.RequestGalleryFolders(f => got = string.Join(",", f.Select(x => x.name))); break;
+            case "folder": _client.RequestGalleryFolderMedia("f", ids => got = string.Join(",", ids)); break;
+            default: _client.RequestMediaData("medium_2_d", m => got = m?.Name, null); break;
+        }
+        Until(() => got is not null, kind);
+
+        Assert.Equal(kind == "folder" ? "folder_2_fresh" : "fresh", got);
+        Assert.Null(Assert.Single(Gallery.Requests, r => r.Path == route).Header("If-None-Match"));
+        Assert.Equal(body("fresh"), File.ReadAllText(CachedFile(file)));
+    }
+
+    [Theory]
     [InlineData("..")]
     [InlineData(".")]
     [InlineData("")]
@@ -315,6 +358,27 @@ public sealed class GalleryProviderTests : GalleryFixture
         Assert.Equal(GalleryPeer.Image(6, 4, jpeg: false), File.ReadAllBytes(paths[0]));
         Assert.Equal(1, Gallery.Count(GalleryPeer.AttachmentPath("medium_2_p", "6x4")));
         Assert.Equal([AttachmentFile("medium_2_p_6x4.png"), DocumentFile("medium_2_p"), DocumentFile("medium_2_p.etag")], Directory.GetFiles(GalleryDir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void Attachment_PastTheCap_IsStoppedAsItStreams_AndNothingIsKept()
+    {
+        Gallery.Document(GalleryPeer.MediaDocument("medium_2_huge", "Huge", "image/png", (4, 4)));
+        // A picture that inflates past the cap from a few kilobytes of gzip.
+        var huge = new byte[GalleryProvider.attachment_max_bytes + 1];
+        GalleryPeer.Image(4, 4, jpeg: false).CopyTo(huge, 0);
+        Gallery.Serve(GalleryPeer.AttachmentPath("medium_2_huge", "4x4"), () => Reply.Bytes(huge, "image/png") with { Gzip = true });
+        Known(_client, "medium_2_huge");
+        var files = Directory.GetFiles(GalleryDir).Order(StringComparer.Ordinal).ToArray();
+
+        var paths = new List<string>();
+        _client.RequestMediaAttachment("medium_2_huge", "4x4", paths.Add);
+        Until(() => Gallery.Count(GalleryPeer.AttachmentPath("medium_2_huge", "4x4")) == 1, "request");
+        Host.RunUntilWithIo(() => _client.downloadingMediaAttachment.Count == 0, "download ended");
+        Host.RunFrames(5);
+
+        Assert.Empty(paths);
+        Assert.Equal(files, Directory.GetFiles(GalleryDir).Order(StringComparer.Ordinal));
     }
 
     [Fact]

@@ -135,13 +135,16 @@ public sealed class QueryPoolTests : ServiceFixture
         Assert.Null(a.Requests.Concat(b.Requests).Last().Header("If-None-Match"));
     }
 
-    [Fact]
-    public void CachedBodyThatNoLongerParses_IsDroppedAndAskedForAfresh()
+    [Theory]
+    [InlineData("cut short")]
+    [InlineData("past the cap")]
+    public void CachedBodyThatNoLongerParsesOrIsPastTheCap_IsDroppedAndAskedForAfresh(string damage)
     {
         Peer.Learn(Ping);
         Send("ping", Ping);
         var body = Directory.GetFiles(CacheFolder).Single(f => !f.EndsWith(".etag", StringComparison.Ordinal));
-        File.WriteAllText(body, "{\"data\":{\"pi");
+        // Past the cap it is still JSON, and the peer still answers 304 for it: only its size keeps it from being read.
+        File.WriteAllText(body, damage == "cut short" ? "{\"data\":{\"pi" : "{\"data\":{\"ping\":\"stale\"}}" + new string(' ', (int)Query.MaxBytes));
 
         var (status, data) = Send("ping", Ping);
 
@@ -149,6 +152,26 @@ public sealed class QueryPoolTests : ServiceFixture
         Assert.Equal([null, "present", null], Peer.Calls.Select(c => c.Header("If-None-Match") is null ? null : "present"));
         Assert.StartsWith("{\"data\"", File.ReadAllText(body));
         Assert.EndsWith("}}", File.ReadAllText(body));
+    }
+
+    [Theory]
+    [InlineData("ping", Ping)]
+    [InlineData("save", Save)]
+    public void AnswerPastTheCap_IsStoppedAsItStreams_AndTheCachedAnswerStays(string tag, string scheme)
+    {
+        Peer.Learn(Ping);
+        Send("ping", Ping);
+        var cached = Directory.GetFiles(CacheFolder).ToDictionary(f => f, File.ReadAllText);
+        // A few kilobytes on the wire, past the cap once inflated, under a new ETag.
+        var huge = "{\"data\":{\"" + tag + "\":\"" + new string('x', (int)Query.MaxBytes) + "\"}}";
+        Peer.On(tag, huge);
+        Peer.Gzip = true;
+
+        var (status, data) = Send(tag, scheme, new JSONObject { ["text"] = "t" });
+
+        Assert.Equal((Status.ConnectionError, null), (status, data));
+        Assert.True(Host.Log.Contains("GraphQL.WaitForRequest: There was an error sending request: "));
+        Assert.Equal(cached, Directory.GetFiles(CacheFolder).ToDictionary(f => f, File.ReadAllText));
     }
 
     [Fact]

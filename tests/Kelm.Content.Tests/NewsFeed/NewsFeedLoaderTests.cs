@@ -84,12 +84,16 @@ public sealed class NewsFeedLoaderTests : NewsFixture
         Assert.Equal(cached, File.ReadAllBytes(CacheFile("NewsFeed.json")));
     }
 
-    [Fact]
-    public void Load_CorruptCachedFeedBehindAValidETag_IsDroppedAndDownloadedAgain()
+    [Theory]
+    [InlineData("cut short")]
+    [InlineData("past the cap")]
+    public void Load_CorruptOrOversizedCachedFeedBehindAValidETag_IsNotUsedAndDownloadedAgain(string damage)
     {
         Gallery.News(News("a", 1));
         LoadAndSettle(CreateSut(), calls: 2);
-        File.WriteAllText(CacheFile("NewsFeed.json"), "{\"rows\":[{\"doc\":");
+        // Past the cap the copy is still the feed its ETag names: only its size keeps it from being read.
+        if (damage == "cut short") File.WriteAllText(CacheFile("NewsFeed.json"), "{\"rows\":[{\"doc\":");
+        else File.AppendAllText(CacheFile("NewsFeed.json"), new string(' ', (int)StagedDownload.MaxBytes));
         _calls.Clear();
 
         LoadAndSettle(CreateSut(), calls: 2);
@@ -97,6 +101,7 @@ public sealed class NewsFeedLoaderTests : NewsFixture
         Assert.Equal(["a"], Ids(_calls[1]));
         Assert.Null(Gallery.Requests.Last(r => r.Path == GalleryPeer.ViewPath).Header("If-None-Match"));
         Assert.True(Host.Log.Contains("NewsFeedLoader.LoadFromFile: Can't load news feed: "));
+        Assert.InRange(new FileInfo(CacheFile("NewsFeed.json")).Length, 1, StagedDownload.MaxBytes);
     }
 
     [Fact]
@@ -134,6 +139,26 @@ public sealed class NewsFeedLoaderTests : NewsFixture
         Assert.Equal(["one"], Ids(got["one"]));
         Assert.Equal(["two"], Ids(got["two"]));
         Assert.Null(got["broken"]);
+    }
+
+    [Fact]
+    public void LoadSingle_DocumentPastTheCap_IsStoppedAsItStreams_AndNothingIsDelivered()
+    {
+        // A news item that inflates past the cap from a few kilobytes of gzip.
+        Gallery.News(GalleryPeer.NewsDocument("medium_2_huge", Noon, padTo: (int)StagedDownload.MaxBytes + 1))
+            .Fault(GalleryPeer.SinglePath("medium_2_huge"), reply => reply with { Gzip = true });
+        var got = new List<NewsFeedItem[]?>();
+        var folder = Platform.Engine.AppFolders.TemporaryCache;
+        var files = Directory.GetFiles(folder).Order(StringComparer.Ordinal).ToArray();
+
+        CreateSut().Load("huge", got.Add);
+        // The download has ended once its temporary body is gone.
+        Until(() => Gallery.Count(GalleryPeer.SinglePath("medium_2_huge")) == 1 && !Directory.EnumerateFiles(folder)
+            .Any(f => Guid.TryParseExact(Path.GetFileName(f), "D", out _)), "download ended");
+        Host.RunFrames(10);
+
+        Assert.Empty(got);
+        Assert.Equal(files, Directory.GetFiles(folder).Order(StringComparer.Ordinal));
     }
 
     [Fact]

@@ -37,6 +37,9 @@ public sealed partial class GraphQlPeer : IDisposable
     /// <summary>Answers are labelled "text/html".</summary>
     public bool Html { get; set; }
 
+    /// <summary>Answers are sent gzip-compressed.</summary>
+    public bool Gzip { get; set; }
+
     /// <summary>Every request gets 500 with a JSON error body.</summary>
     public bool Fail500 { get; set; }
 
@@ -70,6 +73,7 @@ public sealed partial class GraphQlPeer : IDisposable
         _calls.Enqueue(call);
         var reply = Decide(call, get);
         if (Delay > TimeSpan.Zero) reply = reply with { Stall = Delay };
+        if (Gzip) reply = reply with { Gzip = true };
         return reply;
     }
 

@@ -74,6 +74,13 @@ public class TextLayoutBenchmarks
     [Benchmark]
     public int ScanUnterminatedTags() => TagProcessing.Process(Unterminated).IsTagMapWithoutNonScenicTags.Length;
 
+    static readonly string EndingTogether = string.Concat(Enumerable.Repeat("<quad", 30000)) + "/>"
+        + string.Concat(Enumerable.Repeat("<color", 30000)) + ">" + string.Concat(Enumerable.Repeat("</color>", 30000));
+
+    /// <summary>60,000 tags that all end at one "/>" or one "&gt;": their marks overlap and must not be set tag by tag.</summary>
+    [Benchmark]
+    public int ScanTagsEndingTogether() => TagProcessing.Process(EndingTogether).IsTagMapWithoutNonScenicTags.Length;
+
     /// <summary>The per-frame layout of the same label with nothing changed.</summary>
     [Benchmark]
     public float UnchangedLabelFrame()

@@ -38,6 +38,22 @@ public static class AlertTemplates
         InterfaceTemplates.Define(Rate, () => MakeAlert<Rate>("Rate", withCancel: true, withStars: true));
     }
 
+    /// <summary>
+    /// The full-screen backdrop of a modal alert, made before its box: it draws nothing, and a touch anywhere outside the
+    /// box lands on it and goes no further. The nearer control wins a touch, so the backdrop sits in front of the screen
+    /// behind; <see cref="InFrontOfBackdrop"/> puts the box in front of the backdrop.
+    /// </summary>
+    public static Control Backdrop(Transform alert)
+    {
+        var backdrop = Part<Control>("Backdrop", alert, Vector2.Zero);
+        backdrop.mouseControl = true;
+        backdrop.Transform.LocalPosition = new Vector3(0, 0, BackdropZ);
+        return backdrop;
+    }
+
+    /// <summary>Puts an alert's box (and so its buttons) in front of the alert's <see cref="Backdrop"/>.</summary>
+    public static void InFrontOfBackdrop(Control box) => box.Transform.LocalPosition = box.Transform.LocalPosition with { Z = BoxZ };
+
     static SpriteText Label(string name, Transform parent, int characterSize) =>
         StandardTemplates.Label(name, parent, characterSize, SpriteText.HorizontalAlignment.Center);
 
@@ -47,15 +63,10 @@ public static class AlertTemplates
         var alert = t.AddComponent<T>();
         alert.Anchor = new[] { BOTH_SIDE, BOTH_SIDE };
 
-        // The dialog is modal: a touch anywhere outside the box lands on the backdrop and goes no further. The nearer
-        // control wins a touch, so the backdrop sits in front of the screen behind and the box in front of the backdrop.
-        var backdrop = Part<Control>("Backdrop", t.Transform, Vector2.Zero);
-        backdrop.mouseControl = true;
-        backdrop.Transform.LocalPosition = new Vector3(0, 0, BackdropZ);
-
+        Backdrop(t.Transform);
         var box = Frame("Box", t.Transform, "Button");
         box.Anchor = new[] { CENTER, CENTER };
-        box.Transform.LocalPosition = new Vector3(0, 0, BoxZ);
+        InFrontOfBackdrop(box);
         box.DesignSize = new Vector2(BoxWidth, BoxHeight);
         alert.boxControl = box;
 

@@ -131,6 +131,12 @@ public partial class SpriteText
     /// that large does not change when 1 is taken off. False when the size reached gives no pixels (logged; the text
     /// is then shown unmeasured).
     /// </summary>
+    /// <remarks>
+    /// Halving stops where stepping down by 1 stops because a text that overflows at one size overflows at every larger
+    /// one: the measure sees the size only as whole pixels, every advance and the line height grow with them, and the
+    /// greedy wrap, given glyphs no wider, starts each line at or after where it started before, so it needs no more
+    /// lines. A size without pixels likewise has none below it.
+    /// </remarks>
     bool Shrink(string str, float W, float H)
     {
         double start = _realCharacterSize;

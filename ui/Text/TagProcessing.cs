@@ -108,11 +108,21 @@ public sealed class TagProcessing
 
         string text = output is null ? str : output.Append(str, copied, str.Length - copied).ToString();
         var map = new bool[text.Length];
+        // Ranges can overlap by the thousand (many "<quad" that all end at one "/>"): each adds one at its start and
+        // takes one off at its end, and a character is a tag character where the running count is above zero.
+        var ends = new int[text.Length + 1];
         foreach (var r in finished)
         {
             // Tags that overlap a removed link tag can point past the output; their marks are cut to it.
             int from = Math.Max(0, r.start), to = Math.Min(map.Length, r.start + r.length);
-            for (int i = from; i < to; i++) map[i] = true;
+            if (from >= to) continue;
+            ends[from]++;
+            ends[to]--;
+        }
+        for (int i = 0, inside = 0; i < map.Length; i++)
+        {
+            inside += ends[i];
+            map[i] = inside > 0;
         }
         var hrefs = links.Where(l => l.Href is not null).ToArray();
         return new TagProcessingResult(map, hrefs, text);

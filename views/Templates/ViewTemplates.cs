@@ -120,8 +120,11 @@ public static class ViewTemplates
         var t = SceneObject.CreateTemplate("SpeechRecognitionAlert");
         var alert = t.AddComponent<SpeechRecognitionAlert>();
         alert.Anchor = new[] { BOTH_SIDE, BOTH_SIDE };
+        // Modal like the framework's alerts: the search field behind must not take a tap while the recognizer listens.
+        AlertTemplates.Backdrop(t.Transform);
         var box = Frame("Box", t.Transform, "Button");
         box.Anchor = new[] { CENTER, CENTER };
+        AlertTemplates.InFrontOfBackdrop(box);
         box.DesignSize = new Vector2(280, 200);
         alert.boxControl = box;
 

@@ -81,8 +81,14 @@ public class AlertManagerTests
         rig.Settle();
         Tap(rig, m.Ok!.buttonOk!);
         var followUp = followUpWithCancel ? m.OkCancel! : m.Ok!;
+        if (followUpWithCancel)
+        {
+            // The closing alert is in front and takes taps until it is gone; the follow-up is then still opening.
+            for (int i = 0; i < 60 && !m.Ok!.IsClosed; i++) rig.Frames(1);
+            Assert.True(m.Ok!.IsClosed);
+        }
+        else rig.Frames(2);
         Assert.True(followUp.IsOpening);
-        rig.Frames(2);
         Tap(rig, followUp.buttonOk!);
         Assert.Equal(new[] { "first:ButtonOk" }, _responses);
         Assert.Equal("next", m.OpenedAlertType);

@@ -83,6 +83,31 @@ public class SpriteTextTests
     }
 
     [Theory]
+    // text, width, height in pixels: words that move whole, a word longer than the line that breaks inside, spaces
+    // that hang, a line feed of the text's own, engine tags without width
+    [InlineData("aaaa bbbb cc dd", 60f, 50f)]
+    [InlineData("mmmmmmmmmmmm ii", 60f, 50f)]
+    [InlineData("a    bbbbbb  c\nd", 60f, 50f)]
+    [InlineData("<b>ab</b> <i>cdef</i> <color=#ff0000>ghij</color>", 60f, 50f)]
+    [InlineData("iiii mmm iiii mmm w", 45f, 80f)]
+    public void Shrinking_AWrappedText_EndsWhereSteppingDownByOneEnds(string text, float width, float height)
+    {
+        var (ui, root) = Screen();
+        using var host = ui;
+        float Reached(float size, float minimum)
+        {
+            var label = Label(root, width, height, text, size, t => { t.multiline = true; t.richText = true; t._minCharacterSize = minimum; });
+            label.SceneObject.SetActive(false);
+            return label.RealCharacterSize;
+        }
+        // One step at a time from 60: with a minimum one below a size, a label leaves it exactly when it overflows there.
+        float stepped = 60f;
+        while (stepped - 1f >= 2f && Reached(stepped, stepped - 1f) < stepped) stepped -= 1f;
+        Assert.InRange(stepped, 3f, 59f);
+        Assert.Equal(stepped, Reached(60f, 2f));
+    }
+
+    [Theory]
     // width, text, display string
     [InlineData(60f, "aaaa bbbb", "aaaa\nbbbb")]                  // the wrap space becomes the line feed
     [InlineData(200f, "aa\nbb", "aa\nbb")]                        // a line feed of its own gets no extra break

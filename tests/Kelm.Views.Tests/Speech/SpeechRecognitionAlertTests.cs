@@ -1,4 +1,7 @@
 using static Kelm.Interface.SpeechRecognitionAlert.RecognitionState;
+using System.Numerics;
+using Platform.Engine;
+using TestKit;
 using State = Kelm.Interface.SpeechRecognitionAlert.RecognitionState;
 
 namespace Kelm.Interface.Tests.Speech;
@@ -71,5 +74,42 @@ public sealed class SpeechRecognitionAlertTests : IDisposable
         _run.Frames(2);
         Assert.Equal([true], shownWhenPressed);
         Assert.False(ok.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void AnOpenAlertSwallowsTapsOutsideItsBox_AndItsOkStillTakesThem()
+    {
+        var behind = new SceneObject("behind").AddComponent<Button>();
+        behind.Anchor = new[] { Control.anchor.BOTH_SIDE, Control.anchor.BOTH_SIDE };
+        behind.MouseControl = true;
+        int clicks = 0;
+        behind.OnButtonClick = _ => clicks++;
+        InterfaceDriver.AddRoot(behind);
+        var touches = new ScriptedTouches(_run.Host.Engine);
+        void Tap(Vector2 at)
+        {
+            touches.Press(0, at);
+            _run.Frames(1);
+            touches.Release(0);
+            _run.Frames(1);
+        }
+        _run.Frames(1);
+        Tap(new Vector2(60, 80));
+        Assert.Equal(1, clicks);
+
+        _state = Error;
+        var alert = Shown();
+        Tap(new Vector2(60, 80));
+        Tap(new Vector2(540, 1800));
+        Assert.Equal(1, clicks);
+        Tap(alert.buttonOk!.position + new Vector2(540, 960));
+        Assert.Equal([Alert.OkButtonName], _answers);
+
+        // The owner closes the alert on its answer.
+        alert.Close();
+        _run.Frames(30);
+        Assert.True(alert.IsClosed);
+        Tap(new Vector2(60, 80));
+        Assert.Equal(2, clicks);
     }
 }

@@ -116,6 +116,8 @@ public class AssetBundleTests
     {
         // Some 8 KB that would inflate to 8 MiB: far beyond what a file of this size holds.
         { "ratio", ZeroFilled(1, 8 << 20) },
+        // About 240 KB: four zero-filled entries of 60 MB.
+        { "four of 60 MB", ZeroFilled(4, 60_000_000) },
         // Each entry within the per-entry cap, together beyond the fixed ceiling, in a file large enough for the ratio.
         { "ceiling", Declaring(ZeroFilled(6, 1_000_000, CompressionLevel.NoCompression), n => n.EndsWith(".asset", StringComparison.Ordinal), 60u << 20) },
         { "entries", ZeroFilled(AssetBundle.MaxEntries, 0) },

@@ -88,10 +88,11 @@ public partial class LodResourceLoader
     {
         var download = DownloadFile.EnqueueLoadWithCheck(new Uri(url), path, status =>
         {
+            // Marked also when the work was cancelled meanwhile: the body is on disk all the same.
+            if (status is DownloadFile.DownloadStatus.Complete) MarkStored(path);
             if (work.IsCanceled) return;
             if (status is DownloadFile.DownloadStatus.Complete or DownloadFile.DownloadStatus.NotModified)
             {
-                if (status is DownloadFile.DownloadStatus.Complete) StoredFiles.Add(path);
                 loadStored();
                 return;
             }
@@ -102,32 +103,34 @@ public partial class LodResourceLoader
         if (download is not null) work.AddDependency(download);
     }
 
-    /// <summary>The files downloads of this run stored; only these are ever removed.</summary>
-    static class StoredFiles
+    /// <summary>
+    /// The side file beside every file a download of this loader stored. It outlives the run, so a stored file that stops
+    /// loading in a later run is still known as the loader's own.
+    /// </summary>
+    public const string StoredMarkExtension = ".stored";
+
+    static void MarkStored(string path)
     {
-        static HashSet<string> paths = new(StringComparer.Ordinal);
-
-        static StoredFiles() => EngineHost.RegisterRunReset(() => paths = new HashSet<string>(StringComparer.Ordinal));
-
-        public static void Add(string path) => paths.Add(path);
-
-        public static bool Remove(string path) => paths.Remove(path);
+        var mark = path + StoredMarkExtension;
+        if (Utils.WriteAllTextSafe(mark, "")) Utils.SetNoBackupFlag(mark);
+        else NativeLog.LogError("LodResourceLoader: cannot mark " + path + " as stored");
     }
 
     /// <summary>
     /// A file a download stored that does not load is removed, so the next request fetches it again instead of failing on it
-    /// for good. A file the loader did not store there is someone else's and stays.
+    /// for good. A file without the loader's mark is someone else's and stays.
     /// </summary>
     static void ForgetStoredFile(string path)
     {
-        if (!StoredFiles.Remove(path))
+        var mark = path + StoredMarkExtension;
+        if (!Utils.IsFileExists(mark))
         {
             NativeLog.LogError("LodResourceLoader: the file " + path + " does not load");
             return;
         }
         NativeLog.LogError("LodResourceLoader: the stored file " + path + " does not load; it is removed");
-        Utils.DeleteFileSafe(path);
-        Utils.DeleteFileSafe(path + DownloadFile.EtagExtension);
+        // The mark goes last: a file that could not be removed is still the loader's to remove next time.
+        if (Utils.DeleteFileSafe(path) && Utils.DeleteFileSafe(path + DownloadFile.EtagExtension)) Utils.DeleteFileSafe(mark);
     }
 
     // Texture files.

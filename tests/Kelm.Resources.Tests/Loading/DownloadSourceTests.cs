@@ -174,6 +174,39 @@ public sealed class DownloadSourceTests : IDisposable
     }
 
     [Fact]
+    public void AStoredFileThatStopsLoadingInALaterRun_IsRemoved_SoThatRunFetchesItAgain()
+    {
+        var serverPath = LodFixtures.ServerMeshBundlePath("Planet/Earth", 0);
+        _server.Map(serverPath, Reply.Bytes(LodFixtures.MeshBundle("Earth00", 0).ToArray()) with { ETag = "\"e1\"" });
+        var stored = Path.Combine(AppFolders.PersistentData, "Planet/Mesh/Earth00.scenic3d");
+        var first = new Received<LodResource<Mesh>>();
+        _loader.LoadMeshAsync("Planet/Earth", 0, first.Callback, ResourceSourceType.DownloadableAssetBundle);
+        _f.Until(() => first.Calls.Count > 0, "the first run's mesh");
+        Assert.NotNull(first.Single);
+        Assert.True(File.Exists(stored + ".etag"));
+
+        // The next run finds the stored copy cut short.
+        File.WriteAllBytes(stored, File.ReadAllBytes(stored)[..40]);
+        using var next = new HeadlessHost();
+        HeadlessHost.ApplyFolders(_f.Root);
+        Dispatcher.Instance!.Ensure();
+        var loader = LodResourceLoader.MainLoader;
+        loader.Helper.DefaultServerPrefix = _server.Url("/");
+
+        var broken = new Received<LodResource<Mesh>>();
+        loader.LoadMeshAsync("Planet/Earth", 0, broken.Callback, ResourceSourceType.DownloadableAssetBundle);
+        next.RunUntilWithIo(() => broken.Calls.Count > 0, "the broken copy's answer");
+        Assert.Null(broken.Single);
+        Assert.Equal([], Directory.GetFiles(Path.GetDirectoryName(stored)!));
+
+        var again = new Received<LodResource<Mesh>>();
+        loader.LoadMeshAsync("Planet/Earth", 0, again.Callback, ResourceSourceType.DownloadableAssetBundle);
+        next.RunUntilWithIo(() => again.Calls.Count > 0, "the fetched copy");
+        Assert.NotNull(again.Single);
+        Assert.Equal(2, _server.RequestsTo(serverPath).Count);
+    }
+
+    [Fact]
     public void AFileTheLoaderDidNotStore_IsKept_WhenItDoesNotLoad()
     {
         var foreign = Path.Combine(AppFolders.PersistentData, "Planet/Main/Earth.pvr");

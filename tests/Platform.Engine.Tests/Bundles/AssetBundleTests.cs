@@ -116,6 +116,8 @@ public class AssetBundleTests
     {
         // Some 8 KB that would inflate to 8 MiB: far beyond what a file of this size holds.
         { "ratio", ZeroFilled(1, 8 << 20) },
+        // About 240 KB: four zero-filled entries of 60 MB.
+        { "four of 60 MB", ZeroFilled(4, 60_000_000) },
         // Each entry within the per-entry cap, together beyond the fixed ceiling, in a file large enough for the ratio.
         { "ceiling", Declaring(ZeroFilled(6, 1_000_000, CompressionLevel.NoCompression), n => n.EndsWith(".asset", StringComparison.Ordinal), 60u << 20) },
         { "entries", ZeroFilled(AssetBundle.MaxEntries, 0) },
@@ -150,6 +152,48 @@ public class AssetBundleTests
         Assert.NotNull(bundle.LoadAsset<SceneObject>("owl"));
         Assert.Null(bundle.LoadAsset<AudioClip>("bad"));
         Assert.True(host.Log.Contains("cannot load 'Clips/bad.wav'"));
+    }
+
+    /// <summary>A bundle of <paramref name="count"/> clips of noise, so each entry takes real inflating; clip i lasts i + 1 tenths of a second.</summary>
+    static byte[] NoiseClips(int count)
+    {
+        var random = new Random(7);
+        var writer = new AssetBundleWriter("noise");
+        for (int i = 0; i < count; i++)
+        {
+            var samples = new short[(i + 1) * 800];
+            for (int j = 0; j < samples.Length; j++) samples[j] = (short)random.Next(short.MinValue, short.MaxValue);
+            writer.AddFile($"Clips/c{i}.wav", Platform.Engine.ResourceFormats.WavFormat.WriteMono16(samples, 8000)).AddAsset($"c{i}", $"Clips/c{i}.wav");
+        }
+        return writer.ToArray();
+    }
+
+    [Fact]
+    public void Entries_InflatedByWorkersAndTheMainThreadAtOnce_DecodeOnceEach_AndAnUnloadMeanwhileEndsTheRestAsNothing()
+    {
+        using var host = new HeadlessHost(tempFolders: true);
+        const int count = 48;
+        var bytes = NoiseClips(count);
+
+        var bundle = AssetBundle.Open(bytes);
+        var requests = Enumerable.Range(0, count).Select(i => bundle.LoadAssetAsync($"c{i}", typeof(AudioClip))).ToArray();
+        var onMain = Enumerable.Range(0, count).Reverse().Select(i => bundle.LoadAsset<AudioClip>($"c{i}")).Reverse().ToArray();
+        Assert.True(SpinWait.SpinUntil(() => requests.All(r => r.IsDone), TimeSpan.FromSeconds(60)), "the worker loads");
+        for (int i = 0; i < count; i++)
+        {
+            Assert.Equal((i + 1) / 10f, onMain[i]!.Length, 4);
+            Assert.Same(onMain[i], requests[i].Asset);
+        }
+
+        var closing = AssetBundle.Open(bytes);
+        var cut = Enumerable.Range(0, count).Select(i => closing.LoadAssetAsync($"c{i}", typeof(AudioClip))).ToArray();
+        closing.LoadAsset<AudioClip>("c0");
+        closing.Unload(true);
+        Assert.True(SpinWait.SpinUntil(() => cut.All(r => r.IsDone), TimeSpan.FromSeconds(60)), "the cut loads");
+        Assert.Null(closing.LoadAsset<AudioClip>("c1"));
+        for (int i = 0; i < count; i++)
+            if (cut[i].Asset is { } clip) Assert.Equal((i + 1) / 10f, ((AudioClip)clip).Length, 4);
+        Assert.Empty(host.Log.Lines(LogLevel.Error));
     }
 
     [Fact]

@@ -82,8 +82,8 @@ public class ScriptedCarverTests
         var carver = new ScriptedCarver(rig.Host.Engine, rig.Input, rig.Engine, rig.Camera);
         carver.MoveTo(new ScriptedCarver.Pose(0f, 0f, 8f));
         var along = carver.CurrentPose;
-        // Ten degrees off the channel's line, every yaw of the search grid misses it.
-        carver.MoveTo(new ScriptedCarver.Pose(20f, along.Yaw + 10f, 8f));
+        // Off the channel's line by more than half the grid's yaw step, and off the finer steps around it too.
+        carver.MoveTo(new ScriptedCarver.Pose(20f, along.Yaw + 11.3f, 8f));
 
         Assert.True(carver.TapNext(), string.Join("; ", carver.Unreachable.Select(u => u.Reason)));
         Assert.Equal(0, rig.Engine.PiecesLeft);

@@ -172,7 +172,7 @@ public static class MoviePlayer
                     // A time-out cancels the read: the task ends cancelled, with no exception to tell.
                     var e = _read.Exception?.GetBaseException();
                     Fail(Playback, e is null or OperationCanceledException ? "the server did not answer" : e.Message);
-                    return false;
+                    return Stop(MovieEnd.Error);
                 }
                 clip = Playback.Clip = _read.Result;
                 Playback.Viewport = Fit(clip.Width, clip.Height, _screen.Width, _screen.Height, Playback.ScalingMode);
@@ -194,6 +194,8 @@ public static class MoviePlayer
         {
             Playback.End = end;
             _gone.Cancel();
+            // A key still held was pressed at the player, so the game never sees it released.
+            ScriptedInput.Peek()?.Forget();
             return false;
         }
 

@@ -99,6 +99,22 @@ public sealed class MoviePlayerTests : IDisposable
         Assert.False(game.SawInput);
     }
 
+    [Fact]
+    public void ABackKeyHeldAsTheMovieEnds_IsNotReleasedIntoTheGame()
+    {
+        var game = new SceneObject("game").AddComponent<Game>();
+        var keys = ScriptedInput.For(_host.Engine);
+        var movie = Play(ClipFile());
+        _host.RunUntilWithIo(() => movie.Clip is not null, "movie read", 600);
+        keys.Press(KeyCode.Escape);
+        _host.RunUntil(() => !movie.IsPlaying, 600, "movie ended");
+        Assert.Equal(MovieEnd.Finished, movie.End);
+
+        keys.Release(KeyCode.Escape);
+        _host.RunFrames(2);
+        Assert.False(game.SawInput);
+    }
+
     void Tap(ScriptedTouches touches)
     {
         touches.Press(0, new Vector2(500, 900));

@@ -47,7 +47,8 @@ public sealed class MoviePlayback
 /// <summary>
 /// The device's full-screen movie player. While a movie is in front the game does not run, as under a device's
 /// player: each frame only reads input and advances the movie on real time, and the game's clock stands still.
-/// The movie returns to the game at its end, on the back key, or on a tap unless the controls are hidden.
+/// The movie returns to the game at its end, on the back key, or on a tap unless the controls are hidden; a quit ends
+/// it too, and a movie that ends drops the download of its clip.
 /// </summary>
 /// <remarks>
 /// Only clips of the engine's frame format play (<see cref="VideoClip"/>), from the URLs <see cref="VideoPlayer"/>
@@ -194,8 +195,6 @@ public static class MoviePlayer
         {
             Playback.End = end;
             _gone.Cancel();
-            // A key still held was pressed at the player, so the game never sees it released.
-            ScriptedInput.Peek()?.Forget();
             return false;
         }
 
@@ -228,7 +227,10 @@ public sealed partial class EngineHost
         Time.UnscaledElapsed += deltaSeconds;
         _virtualReal += deltaSeconds;
         for (int i = 0, n = _inputUpdaters.Count; i < n; i++) _inputUpdaters[i]();
-        if (!movie.Step(deltaSeconds)) Movie = null;
+        if (movie.Step(deltaSeconds)) return true;
+        Movie = null;
+        // A key still held was pressed at the player, so the game never sees it released.
+        ScriptedInput.Peek()?.Forget();
         return true;
     }
 

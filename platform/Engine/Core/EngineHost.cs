@@ -194,6 +194,7 @@ public sealed partial class EngineHost : IDisposable
     {
         if (HasQuit || IsQuitting) return;
         IsQuitting = true;
+        EndMovieOnQuit();
         foreach (var c in _behaviours.ToArray()) if (c.IsActiveAndEnabled) Guard(c, c.OnApplicationQuit);
         foreach (var o in Scenes.AllObjects().Where(o => o.Transform.Parent is null).ToArray())
             EngineObject.DestroyImmediate(o);

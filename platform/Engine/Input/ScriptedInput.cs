@@ -50,6 +50,9 @@ public sealed class ScriptedInput
     internal bool AnyHeld => _held.Count > 0;
     internal bool AnyWentDown => _downThisFrame.Count > 0;
 
+    /// <summary>Lets go of every held key without a release edge: a full-screen player took their presses.</summary>
+    internal void Forget() => _held.Clear();
+
     void Apply()
     {
         _downThisFrame.Clear();

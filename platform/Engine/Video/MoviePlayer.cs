@@ -8,8 +8,8 @@ public enum MovieControlMode { Full, Minimal, CancelOnInput, Hidden }
 /// <summary>How the movie's frames are fitted to the screen.</summary>
 public enum MovieScalingMode { None, AspectFit, AspectFill, Fill }
 
-/// <summary>How a full-screen movie ended; <see cref="None"/> while it plays.</summary>
-public enum MovieEnd { None, Finished, BackKey, Touch, Error }
+/// <summary>How a full-screen movie ended; <see cref="None"/> while it plays, <see cref="Quit"/> when the app quit under it.</summary>
+public enum MovieEnd { None, Finished, BackKey, Touch, Error, Quit }
 
 /// <summary>One full-screen movie: what it was asked to play and what it showed.</summary>
 public sealed class MoviePlayback
@@ -47,7 +47,8 @@ public sealed class MoviePlayback
 /// <summary>
 /// The device's full-screen movie player. While a movie is in front the game does not run, as under a device's
 /// player: each frame only reads input and advances the movie on real time, and the game's clock stands still.
-/// The movie returns to the game at its end, on the back key, or on a tap unless the controls are hidden.
+/// The movie returns to the game at its end, on the back key, or on a tap unless the controls are hidden; a quit ends
+/// it too, and a movie that ends drops the download of its clip.
 /// </summary>
 /// <remarks>
 /// Only clips of the engine's frame format play (<see cref="VideoClip"/>), from the URLs <see cref="VideoPlayer"/>
@@ -87,7 +88,7 @@ public static class MoviePlayer
         lock (History) History.Add(playback);
         if (host.Movie is not null) Fail(playback, "a movie is already playing");
         else if (string.IsNullOrEmpty(url)) Fail(playback, "no URL");
-        else host.Movie = new Showing(playback, Read(url), host.Screen);
+        else host.Movie = new Showing(playback, url, host.Screen);
         return playback;
     }
 
@@ -98,18 +99,19 @@ public static class MoviePlayer
         Log.Error($"MoviePlayer: can't play '{playback.Url}': {error}");
     }
 
-    static Task<VideoClip> Read(string url) => Task.Run(async () =>
+    static Task<VideoClip> Read(string url, CancellationToken gone) => Task.Run(async () =>
     {
         byte[] bytes = url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase)
-            ? await Download(new Uri(url)).ConfigureAwait(false)
+            ? await Download(new Uri(url), gone).ConfigureAwait(false)
             : VideoPlayer.ReadUrl(url) ?? throw new IOException("can't read " + url);
         return VideoClip.Read(bytes);
-    });
+    }, gone);
 
-    static async Task<byte[]> Download(Uri uri)
+    static async Task<byte[]> Download(Uri uri, CancellationToken gone)
     {
         var timeout = AnswerTimeout;
-        using var stall = new CancellationTokenSource(timeout);
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(gone);
+        stall.CancelAfter(timeout);
         using var response = await WebClient.Shared.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode) throw new IOException($"HTTP {(int)response.StatusCode}");
         if (response.Content.Headers.ContentLength > MaxClipBytes) throw new IOException("clip too large");
@@ -143,13 +145,17 @@ public static class MoviePlayer
     /// <summary>A movie in front of one host's game.</summary>
     internal sealed class Showing
     {
+        readonly CancellationTokenSource _gone = new();
         readonly Task<VideoClip> _read;
         readonly ScreenState _screen;
         readonly HashSet<int> _touched = new();
 
-        internal Showing(MoviePlayback playback, Task<VideoClip> read, ScreenState screen)
+        internal Showing(MoviePlayback playback, string url, ScreenState screen)
         {
-            Playback = playback; _read = read; _screen = screen;
+            Playback = playback; _screen = screen;
+            _read = Read(url, _gone.Token);
+            // A read dropped with its movie ends unobserved.
+            _read.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, System.Threading.Tasks.TaskScheduler.Default);
         }
 
         internal MoviePlayback Playback { get; }
@@ -167,7 +173,7 @@ public static class MoviePlayer
                     // A time-out cancels the read: the task ends cancelled, with no exception to tell.
                     var e = _read.Exception?.GetBaseException();
                     Fail(Playback, e is null or OperationCanceledException ? "the server did not answer" : e.Message);
-                    return false;
+                    return Stop(MovieEnd.Error);
                 }
                 clip = Playback.Clip = _read.Result;
                 Playback.Viewport = Fit(clip.Width, clip.Height, _screen.Width, _screen.Height, Playback.ScalingMode);
@@ -184,9 +190,11 @@ public static class MoviePlayer
             return true;
         }
 
-        bool Stop(MovieEnd end)
+        /// <summary>Returns to the game; a download still running is dropped.</summary>
+        internal bool Stop(MovieEnd end)
         {
             Playback.End = end;
+            _gone.Cancel();
             return false;
         }
 
@@ -219,7 +227,16 @@ public sealed partial class EngineHost
         Time.UnscaledElapsed += deltaSeconds;
         _virtualReal += deltaSeconds;
         for (int i = 0, n = _inputUpdaters.Count; i < n; i++) _inputUpdaters[i]();
-        if (!movie.Step(deltaSeconds)) Movie = null;
+        if (movie.Step(deltaSeconds)) return true;
+        Movie = null;
+        // A key still held was pressed at the player, so the game never sees it released.
+        ScriptedInput.Peek()?.Forget();
         return true;
+    }
+
+    void EndMovieOnQuit()
+    {
+        Movie?.Stop(MovieEnd.Quit);
+        Movie = null;
     }
 }

@@ -117,6 +117,13 @@ public sealed class TextRowTests : IDisposable
     [InlineData("%2e%2e/%2e%2e/x.html", false)]
     [InlineData("%2E%2E/x.html", false)]
     [InlineData("css/%2e%2e/%2e%2e/%2e%2e/x.html", false)]
+    [InlineData("%2E%2E%2F%2E%2E%2Fx.html", false)]
+    [InlineData("css%2F%2e%2e%2F%2e%2e%2Fx.html", false)]
+    // Decoded once it names a folder "%2e%2e" inside.
+    [InlineData("%252e%252e/x.html", true)]
+    [InlineData("..\\\\x.html", false)]
+    [InlineData("/etc/x.html", false)]
+    [InlineData("file:///etc/x.html", false)]
     public void A_local_web_row_loads_only_pages_whose_address_stays_inside_the_copied_folder(string page, bool loads)
     {
         _rig.OpenMenu(WebMenu(", \"url\": \"" + page + "\", \"local\": true"));

@@ -99,6 +99,22 @@ public sealed class MoviePlayerTests : IDisposable
         Assert.False(game.SawInput);
     }
 
+    [Fact]
+    public void ABackKeyHeldAsTheMovieEnds_IsNotReleasedIntoTheGame()
+    {
+        var game = new SceneObject("game").AddComponent<Game>();
+        var keys = ScriptedInput.For(_host.Engine);
+        var movie = Play(ClipFile());
+        _host.RunUntilWithIo(() => movie.Clip is not null, "movie read", 600);
+        keys.Press(KeyCode.Escape);
+        _host.RunUntil(() => !movie.IsPlaying, 600, "movie ended");
+        Assert.Equal(MovieEnd.Finished, movie.End);
+
+        keys.Release(KeyCode.Escape);
+        _host.RunFrames(2);
+        Assert.False(game.SawInput);
+    }
+
     void Tap(ScriptedTouches touches)
     {
         touches.Press(0, new Vector2(500, 900));
@@ -106,18 +122,28 @@ public sealed class MoviePlayerTests : IDisposable
         _host.RunFrames(3);
     }
 
-    public enum Source { NoClip, MissingFile, Refused, Silent, ServerError }
+    public enum Source { NoClip, MissingFile, Refused, Silent, StalledBody, Huge, ServerError }
 
     [Theory]
     [InlineData(Source.NoClip, "not a clip")]
     [InlineData(Source.MissingFile, "")]
     [InlineData(Source.Refused, "")]
     [InlineData(Source.Silent, "did not answer")]
+    [InlineData(Source.StalledBody, "did not answer")]
+    [InlineData(Source.Huge, "too large")]
     [InlineData(Source.ServerError, "HTTP 404")]
     public void AnUnplayableSource_EndsTheMovieAtOnce_WithTheErrorLogged(Source source, string error)
     {
         using var server = LoopbackServer.Start();
         server.Map("/silent", Reply.Text("") with { Stall = TimeSpan.FromSeconds(20) });
+        server.Map("/stalled", Reply.Bytes(File.ReadAllBytes(ClipFile())) with { StallAfter = 100 });
+        server.MapRaw("/huge", async context =>
+        {
+            context.Response.ContentLength = 1L << 40;
+            await context.Response.Body.FlushAsync();
+            try { await Task.Delay(Timeout.Infinite, context.RequestAborted); }
+            catch (OperationCanceledException) { }
+        });
         MoviePlayer.AnswerTimeout = TimeSpan.FromMilliseconds(300);
         var noClip = Path.Combine(_host.Folders!.Path, "page.html");
         File.WriteAllText(noClip, "<html></html>");
@@ -127,6 +153,8 @@ public sealed class MoviePlayerTests : IDisposable
             Source.MissingFile => Path.Combine(_host.Folders.Path, "gone.bin"),
             Source.Refused => "http://127.0.0.1:1/clip",
             Source.Silent => server.Url("/silent"),
+            Source.StalledBody => server.Url("/stalled"),
+            Source.Huge => server.Url("/huge"),
             _ => server.Url("/missing"),
         };
         var game = new SceneObject("game").AddComponent<Game>();
@@ -155,6 +183,46 @@ public sealed class MoviePlayerTests : IDisposable
         Assert.Equal(MovieEnd.Finished, movie.End);
         Assert.Equal([0, 1, 2, 3], movie.FramesShown);
         Assert.Equal((MovieEnd.Error, "a movie is already playing"), (second.End, second.Error));
+    }
+
+    public enum Leave { BackKey, Touch, Quit }
+
+    [Theory]
+    [InlineData(Leave.BackKey)]
+    [InlineData(Leave.Touch)]
+    [InlineData(Leave.Quit)]
+    public void LeavingAMovieWhileItsClipDownloads_DropsTheDownload(Leave leave)
+    {
+        using var server = LoopbackServer.Start();
+        var sending = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var dropped = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        server.MapRaw("/slow", async context =>
+        {
+            context.Response.ContentLength = 100_000;
+            await context.Response.Body.WriteAsync(new byte[100]);
+            await context.Response.Body.FlushAsync();
+            sending.TrySetResult();
+            try { await Task.Delay(Timeout.Infinite, context.RequestAborted); }
+            catch (OperationCanceledException) { dropped.TrySetResult(); }
+        });
+        // Far beyond the test: only leaving the movie ends the download.
+        MoviePlayer.AnswerTimeout = TimeSpan.FromMinutes(10);
+        var keys = ScriptedInput.For(_host.Engine);
+        var touches = new ScriptedTouches(_host.Engine);
+
+        var movie = Play(server.Url("/slow"));
+        _host.RunUntilWithIo(() => sending.Task.IsCompleted, "download started", 2000);
+        switch (leave)
+        {
+            case Leave.BackKey: keys.Tap(KeyCode.Escape); _host.RunFrames(2); break;
+            case Leave.Touch: Tap(touches); break;
+            default: _host.Engine.Quit(); break;
+        }
+
+        Assert.Equal(leave switch { Leave.BackKey => MovieEnd.BackKey, Leave.Touch => MovieEnd.Touch, _ => MovieEnd.Quit }, movie.End);
+        Assert.False(MoviePlayer.IsPlaying);
+        Assert.True(SpinWait.SpinUntil(() => dropped.Task.IsCompleted, TimeSpan.FromSeconds(30)), "the server still sends to a movie that has gone");
+        Assert.Empty(movie.FramesShown);
     }
 
     [Theory]

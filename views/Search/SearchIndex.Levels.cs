@@ -20,6 +20,9 @@ public partial class SearchIndex
     // Fuzzy cells are kept less the row's first cell, which leaves cell j within QueryEndCost × j either way: up to
     // this query length they fit a signed byte, at any depth.
     const int ByteQueryLimit = 31;
+    // Longer fuzzy queries take byte lanes in pieces of at most this many query characters, each row kept less the
+    // node's cell where its piece begins: its cells, and the ways into them, then stay within a signed byte.
+    const int BytePieceLimit = 29;
     // Byte lanes compare characters by a code of the trie's alphabet; the last two codes are a gap and a character
     // the trie does not hold.
     const int ByteAlphabet = 254;
@@ -312,6 +315,9 @@ public partial class SearchIndex
     byte[] levelGather = [];
     byte[] nodeFirst = [];
     byte[] nodeSecond = [];
+    byte[] nodeThird = [];
+    byte[] nodeLeast = [];
+    byte[] nodeDistance = [];
     Vector256<sbyte>[] byteQuery = [];
     Vector256<short>[] shortQuery = [];
     int[] decreaseScratch = [];
@@ -326,7 +332,8 @@ public partial class SearchIndex
     /// parents' cells, a vector per cell, writes its own and gives two values per node, kept by slot.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void RunLevels<T, TKernel>(Levels l, int cells, T[] chars, Span<T> root, ref TKernel kernel, Span<T> first, Span<T> second)
+    void RunLevels<T, TKernel>(Levels l, int cells, T[] chars, Span<T> root, ref TKernel kernel, Span<T> first, Span<T> second,
+        Span<T> third = default)
         where T : unmanaged, INumber<T>
         where TKernel : struct, ILevelKernel<T>
     {
@@ -341,7 +348,9 @@ public partial class SearchIndex
         ref var charsRef = ref chars[0];
         ref var firstRef = ref MemoryMarshal.GetReference(first);
         ref var secondRef = ref MemoryMarshal.GetReference(second);
+        ref var thirdRef = ref MemoryMarshal.GetReference(third);
         var keepSecond = !second.IsEmpty;
+        var keepThird = !third.IsEmpty;
         ref var prev = ref rootRef;
         ref var cur = ref a;
         var v = 0;
@@ -372,17 +381,20 @@ public partial class SearchIndex
                 }
                 ref var firstKept = ref Unsafe.Add(ref firstRef, start + i);
                 ref var secondKept = ref keepSecond ? ref Unsafe.Add(ref secondRef, start + i) : ref firstKept;
+                ref var thirdKept = ref keepThird ? ref Unsafe.Add(ref thirdRef, start + i) : ref firstKept;
                 kernel.Run(Vector256.LoadUnsafe(ref charsRef, (nuint)(start + i)), ref source, ref Unsafe.Add(ref cur, i * cells),
-                    ref firstKept, ref secondKept, out var firstValues, out var secondValues);
+                    ref firstKept, ref secondKept, out var firstValues, out var secondValues, out var thirdValues);
                 if (count - i < lanes)
                 {
                     // Lanes past the level keep what the slots there hold: a walk in pieces reads them again.
                     var past = Vector256.GreaterThanOrEqual(Vector256<T>.Indices, Vector256.Create(T.CreateTruncating(count - i)));
                     firstValues = Vector256.ConditionalSelect(past, Vector256.LoadUnsafe(ref firstKept), firstValues);
                     secondValues = Vector256.ConditionalSelect(past, Vector256.LoadUnsafe(ref secondKept), secondValues);
+                    thirdValues = Vector256.ConditionalSelect(past, Vector256.LoadUnsafe(ref thirdKept), thirdValues);
                 }
                 firstValues.StoreUnsafe(ref firstRef, (nuint)(start + i));
                 if (keepSecond) secondValues.StoreUnsafe(ref secondRef, (nuint)(start + i));
+                if (keepThird) thirdValues.StoreUnsafe(ref thirdRef, (nuint)(start + i));
             }
             prev = ref cur;
             cur = ref Unsafe.AreSame(ref cur, ref a) ? ref b : ref a;
@@ -436,8 +448,10 @@ public partial class SearchIndex
 
     interface ILevelKernel<T> where T : unmanaged
     {
-        // firstKept and secondKept: the node's two values as the previous run over the levels left them.
-        void Run(Vector256<T> chars, ref T up, ref T row, ref T firstKept, ref T secondKept, out Vector256<T> first, out Vector256<T> second);
+        // firstKept and secondKept: the node's first two values as the previous run over the levels left them; a
+        // third value is kept only where the run asks for it.
+        void Run(Vector256<T> chars, ref T up, ref T row, ref T firstKept, ref T secondKept, out Vector256<T> first, out Vector256<T> second,
+            out Vector256<T> third);
     }
 
     /// <summary>
@@ -451,8 +465,10 @@ public partial class SearchIndex
         public int M;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Run(Vector256<T> chars, ref T up, ref T row, ref T firstKept, ref T secondKept, out Vector256<T> first, out Vector256<T> second)
+        public void Run(Vector256<T> chars, ref T up, ref T row, ref T firstKept, ref T secondKept, out Vector256<T> first, out Vector256<T> second,
+            out Vector256<T> third)
         {
+            third = default;
             var lanes = (nuint)Vector256<T>.Count;
             var phraseEnd = Vector256.Create(T.CreateTruncating(PhraseEndCost));
             var queryEnd = Vector256.Create(T.CreateTruncating(QueryEndCost));
@@ -483,8 +499,10 @@ public partial class SearchIndex
         public int M;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Run(Vector256<T> chars, ref T up, ref T row, ref T firstKept, ref T secondKept, out Vector256<T> first, out Vector256<T> second)
+        public void Run(Vector256<T> chars, ref T up, ref T row, ref T firstKept, ref T secondKept, out Vector256<T> first, out Vector256<T> second,
+            out Vector256<T> third)
         {
+            third = default;
             var lanes = (nuint)Vector256<T>.Count;
             var diagonal = Vector256<T>.Zero;
             var best = Vector256.LoadUnsafe(ref up, (nuint)M * lanes);
@@ -515,8 +533,10 @@ public partial class SearchIndex
         public bool Continued;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Run(Vector256<T> chars, ref T up, ref T row, ref T firstKept, ref T secondKept, out Vector256<T> first, out Vector256<T> second)
+        public void Run(Vector256<T> chars, ref T up, ref T row, ref T firstKept, ref T secondKept, out Vector256<T> first, out Vector256<T> second,
+            out Vector256<T> third)
         {
+            third = default;
             var lanes = (nuint)Vector256<T>.Count;
             var phraseEnd = Vector256.Create(T.CreateTruncating(PhraseEndCost));
             var queryEnd = Vector256.Create(T.CreateTruncating(QueryEndCost));
@@ -541,6 +561,49 @@ public partial class SearchIndex
     }
 
     /// <summary>
+    /// DistanceRows for query characters From to From + Cells - 1 of a longer query in byte lanes. A row is kept less
+    /// the node's cell where the piece begins, so cell k of the piece lies within QueryEndCost × k either way; the
+    /// node's start cell less its parent's (within PhraseEndCost either way) is kept from piece to piece as the
+    /// second value. The first value is the piece's least cell and the third its last, both less the start cell.
+    /// </summary>
+    struct DistanceBytePiece : ILevelKernel<sbyte>
+    {
+        public Vector256<sbyte>[] Query;
+        public int From, Cells;
+        public bool Continued;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Run(Vector256<sbyte> chars, ref sbyte up, ref sbyte row, ref sbyte firstKept, ref sbyte secondKept, out Vector256<sbyte> first,
+            out Vector256<sbyte> second, out Vector256<sbyte> third)
+        {
+            var lanes = (nuint)Vector256<sbyte>.Count;
+            var phraseEnd = Vector256.Create((sbyte)PhraseEndCost);
+            var queryEnd = Vector256.Create((sbyte)QueryEndCost);
+            var substitution = Vector256.Create((sbyte)SubstitutionCost);
+            // The first piece begins at cell 0, PhraseEndCost × depth.
+            var step = Continued ? Vector256.LoadUnsafe(ref secondKept) : phraseEnd;
+            var left = Vector256<sbyte>.Zero;
+            var least = left;
+            // The parent's start cell, less this node's.
+            var diagonal = -step;
+            ref var query = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Query), From);
+            for (nuint j = 0, m = (nuint)Cells; j < m; j++)
+            {
+                var above = Vector256.LoadUnsafe(ref up, j * lanes) - step;
+                var cost = Vector256.AndNot(substitution, Vector256.Equals(chars, Unsafe.Add(ref query, j)));
+                left = Vector256.Min(Vector256.Min(above + phraseEnd, diagonal + cost), left + queryEnd);
+                left.StoreUnsafe(ref row, j * lanes);
+                least = Vector256.Min(least, left);
+                diagonal = above;
+            }
+            first = least;
+            // The step at the next piece's start; the difference may wrap on the way but the step itself fits.
+            second = left - diagonal;
+            third = left;
+        }
+    }
+
+    /// <summary>
     /// RunRows for query characters From to From + Cells - 1 of a longer query: cell 0 holds the node's run where the
     /// previous piece ended (kept as its second value), cells 1 to Cells the runs of the piece, and the last cell the
     /// longest run of the piece on the path; the longest run over all pieces is kept as the first value.
@@ -552,8 +615,10 @@ public partial class SearchIndex
         public bool Continued;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Run(Vector256<T> chars, ref T up, ref T row, ref T firstKept, ref T secondKept, out Vector256<T> first, out Vector256<T> second)
+        public void Run(Vector256<T> chars, ref T up, ref T row, ref T firstKept, ref T secondKept, out Vector256<T> first, out Vector256<T> second,
+            out Vector256<T> third)
         {
+            third = default;
             var lanes = (nuint)Vector256<T>.Count;
             var run = Continued ? Vector256.LoadUnsafe(ref secondKept) : Vector256<T>.Zero;
             run.StoreUnsafe(ref row);
@@ -618,6 +683,72 @@ public partial class SearchIndex
                 var kernel = new DistancePiece<T> { Query = query, From = from, Cells = cells, Continued = from > 0 };
                 RunLevels(l, cells + 1, LaneChars<T>(l), root, ref kernel, least, distances);
             }
+        return ScoreEnds(f, l, least, distances);
+    }
+
+    /// <summary>Fuzzy queries longer than byte cells hold, in byte lanes piece by piece.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    float WalkMinDiffBytePieces(FlatTrie f, string q)
+    {
+        var l = LevelsFor(f);
+        var m = q.Length;
+        var lanes = Vector256<sbyte>.Count;
+        var pieceLeast = Cells<sbyte>(ref nodeFirst, l.Slots + lanes);
+        var steps = Cells<sbyte>(ref nodeSecond, l.Slots + lanes);
+        var lasts = Cells<sbyte>(ref nodeThird, l.Slots + lanes);
+        // Per node its least cell and its cell where the next piece begins, both less PhraseEndCost × depth.
+        var least = Cells<short>(ref nodeLeast, l.Slots + lanes);
+        var distances = Cells<short>(ref nodeDistance, l.Slots + lanes);
+        var query = QueryLanes<sbyte>(l, q);
+        var pieces = (m + BytePieceLimit - 1) / BytePieceLimit;
+        for (int piece = 0, from = 0; piece < pieces; piece++)
+        {
+            var cells = (m - from + pieces - piece - 1) / (pieces - piece);
+            var root = Cells<sbyte>(ref levelRoot, 2 * cells * lanes);
+            root.Clear();
+            for (var k = 1; k <= cells; k++) root[(k - 1) * lanes] = (sbyte)(QueryEndCost * k);
+            var kernel = new DistanceBytePiece { Query = query, From = from, Cells = cells, Continued = from > 0 };
+            RunLevels(l, cells, l.ByteChars!, root, ref kernel, pieceLeast, steps, lasts);
+            AddPiece(pieceLeast, lasts, least, distances, l.Slots, from == 0);
+            from += cells;
+        }
+        return ScoreEnds(f, l, least, distances);
+    }
+
+    /// <summary>Takes one piece's least and last cells, less the node's start cell, into the whole row's.</summary>
+    static void AddPiece(Span<sbyte> pieceLeast, Span<sbyte> lasts, Span<short> least, Span<short> starts, int slots, bool first)
+    {
+        ref var pieceRef = ref MemoryMarshal.GetReference(pieceLeast);
+        ref var lastRef = ref MemoryMarshal.GetReference(lasts);
+        ref var leastRef = ref MemoryMarshal.GetReference(least);
+        ref var startRef = ref MemoryMarshal.GetReference(starts);
+        var half = (nuint)Vector256<short>.Count;
+        for (nuint s = 0; s < (nuint)slots; s += 2 * half)
+        {
+            var (pieceLow, pieceHigh) = Vector256.Widen(Vector256.LoadUnsafe(ref pieceRef, s));
+            var (lastLow, lastHigh) = Vector256.Widen(Vector256.LoadUnsafe(ref lastRef, s));
+            var startLow = first ? Vector256<short>.Zero : Vector256.LoadUnsafe(ref startRef, s);
+            var startHigh = first ? Vector256<short>.Zero : Vector256.LoadUnsafe(ref startRef, s + half);
+            var leastLow = startLow + pieceLow;
+            var leastHigh = startHigh + pieceHigh;
+            if (!first)
+            {
+                leastLow = Vector256.Min(leastLow, Vector256.LoadUnsafe(ref leastRef, s));
+                leastHigh = Vector256.Min(leastHigh, Vector256.LoadUnsafe(ref leastRef, s + half));
+            }
+            leastLow.StoreUnsafe(ref leastRef, s);
+            leastHigh.StoreUnsafe(ref leastRef, s + half);
+            (startLow + lastLow).StoreUnsafe(ref startRef, s);
+            (startHigh + lastHigh).StoreUnsafe(ref startRef, s + half);
+        }
+    }
+
+    /// <summary>
+    /// Scores the phrase ends the walk in trie order reaches, from each node's least cell and distance, both kept
+    /// less PhraseEndCost × depth.
+    /// </summary>
+    float ScoreEnds<T>(FlatTrie f, Levels l, Span<T> least, Span<T> distances) where T : unmanaged, INumber<T>
+    {
         // A node's least cell never falls below its parent's, and the best distance never rises along the walk, so
         // a node whose parent passes the pruning test has ancestors that all passed it: the walk reaches a phrase
         // end exactly when its parent passed, against the best distance as it stood when the walk left the parent.

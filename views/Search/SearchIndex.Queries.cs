@@ -36,7 +36,8 @@ public partial class SearchIndex
             BeginScores(f);
             var wide = !PlainWalks;
             var best = wide && LevelWalks && q.Length <= LongFuzzyLimit
-                ? LevelsFor(f).ByteChars != null && q.Length <= ByteQueryLimit ? WalkMinDiffLevels<sbyte>(f, q) : WalkMinDiffLevels<short>(f, q)
+                ? LevelsFor(f).ByteChars == null ? WalkMinDiffLevels<short>(f, q)
+                    : q.Length <= ByteQueryLimit ? WalkMinDiffLevels<sbyte>(f, q) : WalkMinDiffBytePieces(f, q)
                 : wide && Vector256.IsHardwareAccelerated ? WalkMinDiffVector(f, q) : WalkMinDiff(f, q);
             Collect(f, results);
             return best;

@@ -16,15 +16,10 @@ public partial class SearchIndex
         // Position just past the node's subtree: where the walk goes on when it skips the subtree.
         public int[] SubtreeEnds = [];
         public int MaxDepth;
-        // Indexed items by indexing order (SearchItemComparison); an item's id is its place here, so equal scores sort by id.
-        public SearchItem[] Items = [];
         // The ends of node p are entries EndStart[p] to EndStart[p + 1] of EndIds and EndMultipliers.
         public int[] EndStart = [];
         public int[] EndIds = [];
         public int[] EndMultipliers = [];
-        public Levels? LevelsOf;
-        // The level layout no longer matches the arrays; the first level walk lays it out again.
-        public bool LevelsStale = true;
     }
 
     // A group's walk-order arrays; positions count from the group's first node, the root being -1.
@@ -64,6 +59,8 @@ public partial class SearchIndex
         // The subtree changed since its layout; and where its layout last went into the trie's arrays.
         public bool Stale = true;
         public int PlacedAt = -1, PlacedEndsAt = -1;
+        // Where its nodes and end entries begin in walk order over the whole trie.
+        public int At, EndsAt;
         // The walk-order layout, and the arrays the next one is made in.
         public GroupLayout Layout = new(), Spare = new();
         public int Count;
@@ -84,10 +81,13 @@ public partial class SearchIndex
     }
 
     FlatTrie? flat;
-    bool flatStale = true;
+    // A subtree changed: its layout, the trie's arrays and the level layout are made again on first use.
+    bool groupsStale = true, flatStale = true, levelsStale = true;
+    int nodeCount, endCount, maxDepth;
     readonly List<Group> groups = new();
     readonly Dictionary<char, Group> groupOf = new();
-    // Every item taken from the queue, in indexing order, and its place there.
+    // Every item taken from the queue, in indexing order (SearchItemComparison), and its place there: its id, so
+    // equal scores sort by id.
     SearchItem[] itemsById = [];
     int itemCount;
     readonly Dictionary<SearchItem, int> itemIds = new();
@@ -108,7 +108,7 @@ public partial class SearchIndex
     // A phrase reached the subtree of its first character.
     void Touch(char first)
     {
-        flatStale = true;
+        groupsStale = true;
         if (groupOf.TryGetValue(first, out var group))
         {
             group.Stale = true;
@@ -119,19 +119,32 @@ public partial class SearchIndex
         groups.Add(group);
     }
 
-    FlatTrie Flat()
+    /// <summary>Lays out again the subtrees that changed, and places every subtree in walk order.</summary>
+    void LayOutGroups()
     {
-        var f = flat ??= new FlatTrie();
-        f.Items = itemsById;
-        if (!flatStale) return f;
-        int count = 0, ends = 0, maxDepth = 0;
+        if (!groupsStale) return;
+        int count = 0, ends = 0, depth = 0;
         foreach (var g in groups)
         {
             if (g.Stale) LayOut(g);
+            g.At = count;
+            g.EndsAt = ends;
             count += g.Count;
             ends += g.EndCount;
-            maxDepth = Math.Max(maxDepth, g.MaxDepth);
+            depth = Math.Max(depth, g.MaxDepth);
         }
+        (nodeCount, endCount, maxDepth) = (count, ends, depth);
+        groupsStale = false;
+        flatStale = levelsStale = true;
+    }
+
+    /// <summary>The subtrees' layouts one after another; only the walks in trie order read them.</summary>
+    FlatTrie Flat()
+    {
+        LayOutGroups();
+        var f = flat ??= new FlatTrie();
+        if (!flatStale) return f;
+        var (count, ends) = (nodeCount, endCount);
         if (f.Chars.Length < count)
         {
             var size = Math.Max(count, 2 * f.Chars.Length);
@@ -170,8 +183,6 @@ public partial class SearchIndex
         f.Count = count;
         f.EndStart[count] = ends;
         f.MaxDepth = maxDepth;
-        // Laid out by the first level walk after a change, so machines that never take those walks never build it.
-        f.LevelsStale = true;
         flatStale = false;
         return f;
     }

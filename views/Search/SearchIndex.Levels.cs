@@ -35,50 +35,23 @@ public partial class SearchIndex
 
     // The trie again, level by level within each subtree of a first character: a node's row depends only on its
     // parent's, so the nodes of one level are computed side by side, one per vector lane, with no chain between
-    // them. The walks then only read each node's kept values. Each subtree is laid out on its own (Group) and the
-    // arrays here are those layouts one after another.
+    // them. The walks then only read each node's kept values. Each subtree is laid out on its own (Group) and walked
+    // from its own arrays, its slots following those of the subtrees before it.
     sealed class Levels
     {
-        // Per slot its character and its parent's slot within the level above.
-        public short[] Chars = [];
-        // The characters as codes of the trie's alphabet; none when the trie holds more characters than codes.
-        public sbyte[]? ByteChars;
-        sbyte[] byteChars = [];
-        public int[] Parents = [];
-        // Segment s holds slots SegmentStart[s] to SegmentStart[s + 1], all of depth SegmentDepth[s]; a segment of
-        // depth 1 hangs under the root, any other under the segment before it.
-        public int[] SegmentStart = [];
-        public int[] SegmentDepth = [];
-        public int Segments;
+        // Whether the walks may compare characters by their byte codes (Group.SlotCodes).
+        public bool Bytes;
         public int Widest;
         public int Slots;
-        // By the size of a lane: 1, 2 or 4 bytes; stale ones are laid out again on first use.
-        public readonly ParentPlan[] Plans = [new(), new(), new(), new(), new()];
-        // The phrase ends in walk order with what the walks read of them, side by side.
+        // The phrase ends in walk order with what the walks read of them, side by side, and their items.
         public EndRecord[] Ends = [];
         public int EndCount;
+        public int[] EndIds = [];
 
-        public void Fit(int slots, int segments, int ends, bool bytes)
+        public void Fit(int ends, int endIds)
         {
-            var padded = slots + WidestLanes;
-            if (Chars.Length < padded)
-            {
-                var size = Math.Max(padded, 2 * Chars.Length);
-                Array.Resize(ref Chars, size);
-                Array.Resize(ref Parents, size);
-            }
-            if (bytes && byteChars.Length < padded) Array.Resize(ref byteChars, Math.Max(padded, 2 * byteChars.Length));
-            ByteChars = bytes ? byteChars : null;
-            if (SegmentStart.Length < segments + 1)
-            {
-                Array.Resize(ref SegmentStart, Math.Max(segments + 1, 2 * SegmentStart.Length));
-                Array.Resize(ref SegmentDepth, SegmentStart.Length);
-            }
             if (Ends.Length < ends) Array.Resize(ref Ends, Math.Max(ends, 2 * Ends.Length));
-            // Padded by the widest vector, so a level's last vector loads without a check.
-            Chars.AsSpan(slots, WidestLanes).Fill(-1);
-            Parents.AsSpan(slots, WidestLanes).Clear();
-            if (bytes) byteChars.AsSpan(slots, WidestLanes).Fill(GapCode);
+            if (EndIds.Length < endIds) Array.Resize(ref EndIds, Math.Max(endIds, 2 * EndIds.Length));
         }
     }
 
@@ -132,43 +105,30 @@ public partial class SearchIndex
 
     sbyte QueryCode(char c) => codeOf.Length != 0 && codeOf[c] != 0 ? (sbyte)(codeOf[c] - 1) : OtherCode;
 
+    Levels? levels;
     int[] localScratch = [];
     int[] widthScratch = [];
     int[] firstScratch = [];
 
-    Levels LevelsFor(FlatTrie f)
+    Levels LevelsFor()
     {
-        var l = f.LevelsOf ??= new Levels();
-        if (!f.LevelsStale) return l;
-        int slots = 0, segments = 0, ends = 0, widest = 0;
+        LayOutGroups();
+        var l = levels ??= new Levels();
+        if (!levelsStale) return l;
+        int slots = 0, ends = 0, widest = 0;
         foreach (var g in groups)
         {
             if (g.LevelsStale) LayOutLevels(g);
             slots += g.Slots;
-            segments += g.Top;
             ends += g.EndNodeCount;
             widest = Math.Max(widest, g.Widest);
         }
-        var bytes = ByteLanes;
-        l.Fit(slots, segments, ends, bytes);
-        int slotAt = 0, segment = 0, end = 0;
+        l.Fit(ends, endCount);
+        int slotAt = 0, end = 0;
         foreach (var g in groups)
         {
-            if (g.PlacedSlotsAt != slotAt)
-            {
-                g.SlotChars.AsSpan(0, g.Slots).CopyTo(l.Chars.AsSpan(slotAt));
-                g.SlotParents.AsSpan(0, g.Slots).CopyTo(l.Parents.AsSpan(slotAt));
-                if (bytes) g.SlotCodes.AsSpan(0, g.Slots).CopyTo(l.ByteChars.AsSpan(slotAt));
-                g.PlacedSlotsAt = slotAt;
-            }
-            var segmentAt = slotAt;
-            for (var d = 1; d <= g.Top; d++, segment++)
-            {
-                l.SegmentStart[segment] = segmentAt;
-                l.SegmentDepth[segment] = d;
-                segmentAt += g.Widths[d];
-            }
-            int at = g.PlacedAt, endsAt = g.PlacedEndsAt;
+            int at = g.At, endsAt = g.EndsAt;
+            g.Layout.EndIds.AsSpan(0, g.EndCount).CopyTo(l.EndIds.AsSpan(endsAt));
             for (var e = 0; e < g.EndNodeCount; e++)
             {
                 var p = g.EndNodes[e];
@@ -182,13 +142,11 @@ public partial class SearchIndex
             }
             slotAt += g.Slots;
         }
-        l.SegmentStart[segments] = slotAt;
-        l.Segments = segments;
+        l.Bytes = ByteLanes;
         l.Slots = slots;
         l.Widest = widest;
         l.EndCount = ends;
-        foreach (var plan in l.Plans) plan.Stale = true;
-        f.LevelsStale = false;
+        levelsStale = false;
         return l;
     }
 
@@ -219,16 +177,17 @@ public partial class SearchIndex
             g.Widest = Math.Max(g.Widest, width[d]);
             at += width[d];
         }
-        if (g.SlotChars.Length < at)
+        // Padded by the widest vector, so a level's last vector loads without a check.
+        if (g.SlotChars.Length < at + WidestLanes)
         {
-            var size = Math.Max(at, 2 * g.SlotChars.Length);
+            var size = Math.Max(at + WidestLanes, 2 * g.SlotChars.Length);
             Array.Resize(ref g.SlotChars, size);
             Array.Resize(ref g.SlotCodes, size);
             Array.Resize(ref g.SlotParents, size);
         }
         if (g.SlotOf.Length < n) Array.Resize(ref g.SlotOf, Math.Max(n, 2 * g.SlotOf.Length));
-        g.SlotChars.AsSpan(0, at).Fill(-1);
-        g.SlotCodes.AsSpan(0, at).Fill(GapCode);
+        g.SlotChars.AsSpan(0, at + WidestLanes).Fill(-1);
+        g.SlotCodes.AsSpan(0, at + WidestLanes).Fill(GapCode);
         // A gap reads the slot above it where there is one, so it does not break a vector of neighbours.
         for (var d = 1; d <= top; d++)
             for (var slot = 0; slot < width[d]; slot++)
@@ -247,26 +206,6 @@ public partial class SearchIndex
         g.LevelsStale = false;
         g.PlacedSlotsAt = -1;
         foreach (var plan in g.Plans) plan.Stale = true;
-    }
-
-    ParentPlan PlanOf(Levels l, int laneSize)
-    {
-        var plan = l.Plans[laneSize];
-        if (!plan.Stale) return plan;
-        var vectors = 0;
-        foreach (var g in groups) vectors += GroupPlan(g, laneSize).Vectors;
-        plan.Fit(vectors);
-        var v = 0;
-        foreach (var g in groups)
-        {
-            var own = g.Plans[laneSize];
-            own.Kind.AsSpan(0, own.Vectors).CopyTo(plan.Kind.AsSpan(v));
-            own.From.AsSpan(0, own.Vectors).CopyTo(plan.From.AsSpan(v));
-            own.Picks.AsSpan(0, own.Vectors).CopyTo(plan.Picks.AsSpan(v));
-            v += own.Vectors;
-        }
-        plan.Stale = false;
-        return plan;
     }
 
     static ParentPlan GroupPlan(Group g, int laneSize)
@@ -332,72 +271,74 @@ public partial class SearchIndex
     /// parents' cells, a vector per cell, writes its own and gives two values per node, kept by slot.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void RunLevels<T, TKernel>(Levels l, int cells, T[] chars, Span<T> root, ref TKernel kernel, Span<T> first, Span<T> second,
+    void RunLevels<T, TKernel>(Levels l, int cells, Span<T> root, ref TKernel kernel, Span<T> first, Span<T> second,
         Span<T> third = default)
         where T : unmanaged, INumber<T>
         where TKernel : struct, ILevelKernel<T>
     {
         var lanes = Vector256<T>.Count;
-        var plan = PlanOf(l, Unsafe.SizeOf<T>());
         // A vector more than the widest level, as a pick from two vectors reads the one after a level's last.
         var size = ((l.Widest + lanes - 1) / lanes + 1) * lanes * cells;
         ref var a = ref MemoryMarshal.GetReference(Cells<T>(ref levelA, size));
         ref var b = ref MemoryMarshal.GetReference(Cells<T>(ref levelB, size));
         ref var block = ref MemoryMarshal.GetReference(Cells<T>(ref levelGather, cells * lanes));
         ref var rootRef = ref MemoryMarshal.GetReference(root);
-        ref var charsRef = ref chars[0];
         ref var firstRef = ref MemoryMarshal.GetReference(first);
         ref var secondRef = ref MemoryMarshal.GetReference(second);
         ref var thirdRef = ref MemoryMarshal.GetReference(third);
         var keepSecond = !second.IsEmpty;
         var keepThird = !third.IsEmpty;
-        ref var prev = ref rootRef;
-        ref var cur = ref a;
-        var v = 0;
-        for (var s = 0; s < l.Segments; s++)
+        var slotAt = 0;
+        foreach (var g in groups)
         {
-            if (l.SegmentDepth[s] == 1)
+            var plan = GroupPlan(g, Unsafe.SizeOf<T>());
+            ref var charsRef = ref MemoryMarshal.GetArrayDataReference(LaneChars<T>(g));
+            ref var prev = ref rootRef;
+            ref var cur = ref a;
+            var v = 0;
+            var start = 0;
+            for (var d = 1; d <= g.Top; d++)
             {
-                prev = ref rootRef;
-                cur = ref a;
-            }
-            var start = l.SegmentStart[s];
-            var count = l.SegmentStart[s + 1] - start;
-            for (var i = 0; i < count; i += lanes, v++)
-            {
-                ref var parents = ref Unsafe.Add(ref prev, plan.From[v] * cells);
-                ref var source = ref block;
-                switch (plan.Kind[v])
+                var count = g.Widths[d];
+                for (var i = 0; i < count; i += lanes, v++)
                 {
-                    case ParentPlan.Aligned:
-                        source = ref parents;
-                        break;
-                    case ParentPlan.Two:
-                        PickFromTwo(ref parents, cells, lanes, plan.Picks[v], ref block);
-                        break;
-                    default:
-                        PickEach(ref prev, l.Parents.AsSpan(start + i, Math.Min(lanes, count - i)), cells, lanes, ref block);
-                        break;
+                    ref var parents = ref Unsafe.Add(ref prev, plan.From[v] * cells);
+                    ref var source = ref block;
+                    switch (plan.Kind[v])
+                    {
+                        case ParentPlan.Aligned:
+                            source = ref parents;
+                            break;
+                        case ParentPlan.Two:
+                            PickFromTwo(ref parents, cells, lanes, plan.Picks[v], ref block);
+                            break;
+                        default:
+                            PickEach(ref prev, g.SlotParents.AsSpan(start + i, Math.Min(lanes, count - i)), cells, lanes, ref block);
+                            break;
+                    }
+                    var slot = slotAt + start + i;
+                    ref var firstKept = ref Unsafe.Add(ref firstRef, slot);
+                    ref var secondKept = ref keepSecond ? ref Unsafe.Add(ref secondRef, slot) : ref firstKept;
+                    ref var thirdKept = ref keepThird ? ref Unsafe.Add(ref thirdRef, slot) : ref firstKept;
+                    kernel.Run(Vector256.LoadUnsafe(ref charsRef, (nuint)(start + i)), ref source, ref Unsafe.Add(ref cur, i * cells),
+                        ref firstKept, ref secondKept, out var firstValues, out var secondValues, out var thirdValues);
+                    if (count - i < lanes)
+                    {
+                        // Lanes past the level keep what the slots there hold: a walk in pieces reads them again.
+                        var past = Vector256.GreaterThanOrEqual(Vector256<T>.Indices, Vector256.Create(T.CreateTruncating(count - i)));
+                        firstValues = Vector256.ConditionalSelect(past, Vector256.LoadUnsafe(ref firstKept), firstValues);
+                        secondValues = Vector256.ConditionalSelect(past, Vector256.LoadUnsafe(ref secondKept), secondValues);
+                        thirdValues = Vector256.ConditionalSelect(past, Vector256.LoadUnsafe(ref thirdKept), thirdValues);
+                    }
+                    firstValues.StoreUnsafe(ref firstKept);
+                    if (keepSecond) secondValues.StoreUnsafe(ref secondKept);
+                    if (keepThird) thirdValues.StoreUnsafe(ref thirdKept);
                 }
-                ref var firstKept = ref Unsafe.Add(ref firstRef, start + i);
-                ref var secondKept = ref keepSecond ? ref Unsafe.Add(ref secondRef, start + i) : ref firstKept;
-                ref var thirdKept = ref keepThird ? ref Unsafe.Add(ref thirdRef, start + i) : ref firstKept;
-                kernel.Run(Vector256.LoadUnsafe(ref charsRef, (nuint)(start + i)), ref source, ref Unsafe.Add(ref cur, i * cells),
-                    ref firstKept, ref secondKept, out var firstValues, out var secondValues, out var thirdValues);
-                if (count - i < lanes)
-                {
-                    // Lanes past the level keep what the slots there hold: a walk in pieces reads them again.
-                    var past = Vector256.GreaterThanOrEqual(Vector256<T>.Indices, Vector256.Create(T.CreateTruncating(count - i)));
-                    firstValues = Vector256.ConditionalSelect(past, Vector256.LoadUnsafe(ref firstKept), firstValues);
-                    secondValues = Vector256.ConditionalSelect(past, Vector256.LoadUnsafe(ref secondKept), secondValues);
-                    thirdValues = Vector256.ConditionalSelect(past, Vector256.LoadUnsafe(ref thirdKept), thirdValues);
-                }
-                firstValues.StoreUnsafe(ref firstRef, (nuint)(start + i));
-                if (keepSecond) secondValues.StoreUnsafe(ref secondRef, (nuint)(start + i));
-                if (keepThird) thirdValues.StoreUnsafe(ref thirdRef, (nuint)(start + i));
+                start += count;
+                prev = ref cur;
+                cur = ref Unsafe.AreSame(ref cur, ref a) ? ref b : ref a;
             }
-            prev = ref cur;
-            cur = ref Unsafe.AreSame(ref cur, ref a) ? ref b : ref a;
+            slotAt += g.Slots;
         }
     }
 
@@ -640,7 +581,7 @@ public partial class SearchIndex
     }
 
     // The trie's characters and the query's, as the lanes of T compare them.
-    static T[] LaneChars<T>(Levels l) => typeof(T) == typeof(sbyte) ? (T[])(object)l.ByteChars! : (T[])(object)l.Chars;
+    static T[] LaneChars<T>(Group g) => typeof(T) == typeof(sbyte) ? (T[])(object)g.SlotCodes : (T[])(object)g.SlotChars;
 
     Vector256<T>[] QueryLanes<T>(Levels l, string q) where T : unmanaged
     {
@@ -657,9 +598,9 @@ public partial class SearchIndex
 
     /// <summary>The fuzzy walk over rows computed level by level; same visits, scores and order as the walk in trie order.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    float WalkMinDiffLevels<T>(FlatTrie f, string q) where T : unmanaged, INumber<T>
+    float WalkMinDiffLevels<T>(string q) where T : unmanaged, INumber<T>
     {
-        var l = LevelsFor(f);
+        var l = LevelsFor();
         var m = q.Length;
         var lanes = Vector256<T>.Count;
         var least = Cells<T>(ref nodeFirst, l.Slots + lanes);
@@ -671,7 +612,7 @@ public partial class SearchIndex
             var root = Cells<T>(ref levelRoot, 2 * m * lanes);
             for (var j = 1; j <= m; j++) root[(j - 1) * lanes] = T.CreateTruncating(QueryEndCost * j);
             var kernel = new DistanceRows<T> { Query = query, M = m };
-            RunLevels(l, m, LaneChars<T>(l), root, ref kernel, least, distances);
+            RunLevels(l, m, root, ref kernel, least, distances);
         }
         else
             for (var from = 0; from < m; from += LevelQueryLimit)
@@ -681,16 +622,16 @@ public partial class SearchIndex
                 root.Clear();
                 for (var j = 0; j <= cells; j++) root[j * lanes] = T.CreateTruncating(QueryEndCost * (from + j));
                 var kernel = new DistancePiece<T> { Query = query, From = from, Cells = cells, Continued = from > 0 };
-                RunLevels(l, cells + 1, LaneChars<T>(l), root, ref kernel, least, distances);
+                RunLevels(l, cells + 1, root, ref kernel, least, distances);
             }
-        return ScoreEnds(f, l, least, distances);
+        return ScoreEnds(l, least, distances);
     }
 
     /// <summary>Fuzzy queries longer than byte cells hold, in byte lanes piece by piece.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    float WalkMinDiffBytePieces(FlatTrie f, string q)
+    float WalkMinDiffBytePieces(string q)
     {
-        var l = LevelsFor(f);
+        var l = LevelsFor();
         var m = q.Length;
         var lanes = Vector256<sbyte>.Count;
         var pieceLeast = Cells<sbyte>(ref nodeFirst, l.Slots + lanes);
@@ -708,11 +649,11 @@ public partial class SearchIndex
             root.Clear();
             for (var k = 1; k <= cells; k++) root[(k - 1) * lanes] = (sbyte)(QueryEndCost * k);
             var kernel = new DistanceBytePiece { Query = query, From = from, Cells = cells, Continued = from > 0 };
-            RunLevels(l, cells, l.ByteChars!, root, ref kernel, pieceLeast, steps, lasts);
+            RunLevels(l, cells, root, ref kernel, pieceLeast, steps, lasts);
             AddPiece(pieceLeast, lasts, least, distances, l.Slots, from == 0);
             from += cells;
         }
-        return ScoreEnds(f, l, least, distances);
+        return ScoreEnds(l, least, distances);
     }
 
     /// <summary>Takes one piece's least and last cells, less the node's start cell, into the whole row's.</summary>
@@ -747,7 +688,7 @@ public partial class SearchIndex
     /// Scores the phrase ends the walk in trie order reaches, from each node's least cell and distance, both kept
     /// less PhraseEndCost × depth.
     /// </summary>
-    float ScoreEnds<T>(FlatTrie f, Levels l, Span<T> least, Span<T> distances) where T : unmanaged, INumber<T>
+    float ScoreEnds<T>(Levels l, Span<T> least, Span<T> distances) where T : unmanaged, INumber<T>
     {
         // A node's least cell never falls below its parent's, and the best distance never rises along the walk, so
         // a node whose parent passes the pruning test has ancestors that all passed it: the walk reaches a phrase
@@ -757,7 +698,7 @@ public partial class SearchIndex
         var decreases = 0;
         var decreasedAt = Scratch(ref decreaseScratch, 16);
         var decreasedTo = Scratch(ref decreaseValues, 16);
-        var endIds = f.EndIds;
+        var endIds = l.EndIds;
         foreach (ref readonly var end in l.Ends.AsSpan(0, l.EndCount))
         {
             if (end.Parent >= 0)
@@ -785,9 +726,9 @@ public partial class SearchIndex
 
     /// <summary>The substring walk over rows computed level by level.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void WalkMaxSubstringLevels<T>(FlatTrie f, string q) where T : unmanaged, INumber<T>
+    void WalkMaxSubstringLevels<T>(string q) where T : unmanaged, INumber<T>
     {
-        var l = LevelsFor(f);
+        var l = LevelsFor();
         var m = q.Length;
         var lanes = Vector256<T>.Count;
         var bests = Cells<T>(ref nodeFirst, l.Slots + lanes);
@@ -798,7 +739,7 @@ public partial class SearchIndex
             root[..(m * lanes)].Clear();
             root[m * lanes] = -T.One;
             var kernel = new RunRows<T> { Query = query, M = m };
-            RunLevels(l, m + 1, LaneChars<T>(l), root, ref kernel, bests, default);
+            RunLevels(l, m + 1, root, ref kernel, bests, default);
         }
         else
         {
@@ -810,13 +751,13 @@ public partial class SearchIndex
                 root.Clear();
                 root[(cells + 1) * lanes] = -T.One;
                 var kernel = new RunPiece<T> { Query = query, From = from, Cells = cells, Continued = from > 0 };
-                RunLevels(l, cells + 2, LaneChars<T>(l), root, ref kernel, bests, runs);
+                RunLevels(l, cells + 2, root, ref kernel, bests, runs);
             }
         }
         foreach (ref readonly var end in l.Ends.AsSpan(0, l.EndCount))
         {
             var score = int.CreateTruncating(bests[end.Slot]) * 100f + 1f / Math.Max(end.Depth, m);
-            for (var e = end.First; e < end.Last; e++) Score(f.EndIds[e], score);
+            for (var e = end.First; e < end.Last; e++) Score(l.EndIds[e], score);
         }
     }
 }

@@ -94,7 +94,6 @@ public partial class SearchIndex
     TrieNode?[] pathNodes = [];
     int[] pathAt = [];
     int[] pathOld = [];
-    int[] openScratch = [];
 
     // Items are taken in indexing order, so their places here follow SearchItemComparison.
     void AddIndexed(SearchItem item)
@@ -200,6 +199,8 @@ public partial class SearchIndex
         var ends = 0;
         Emit(g, to, g.Node, 1, -1, ref count, ref ends);
         var depth = 1;
+        // Copied subtrees keep their depths, so only the nodes placed anew can go deeper.
+        var maxDepth = old is null ? 1 : g.MaxDepth;
         Fit(ref pathNodes, 2);
         Fit(ref pathAt, 2);
         Fit(ref pathOld, 2);
@@ -212,6 +213,8 @@ public partial class SearchIndex
             var child = pathNodes[depth];
             if (child is null)
             {
+                // The children of the node at pathAt[depth] are all placed: its subtree ends here.
+                to.SubtreeEnds[pathAt[depth]] = count;
                 depth--;
                 continue;
             }
@@ -231,6 +234,7 @@ public partial class SearchIndex
             var self = count;
             Emit(g, to, child, depth + 1, parentAt, ref count, ref ends);
             depth++;
+            maxDepth = Math.Max(maxDepth, depth);
             Fit(ref pathNodes, depth + 1);
             Fit(ref pathAt, depth + 1);
             Fit(ref pathOld, depth + 1);
@@ -240,21 +244,9 @@ public partial class SearchIndex
         }
         to.Fit(count + 1, ends);
         to.EndStart[count] = ends;
-        // A node's subtree ends at the next position whose depth is not greater than its own.
-        var maxDepth = 0;
-        for (var p = 0; p < count; p++) maxDepth = Math.Max(maxDepth, to.Depths[p]);
-        var open = Scratch(ref openScratch, maxDepth + 1);
-        var top = 0;
+        // No more nodes end phrases than there are end entries.
+        if (g.EndNodes.Length < ends) Array.Resize(ref g.EndNodes, Math.Max(ends, 2 * g.EndNodes.Length));
         var endNodes = 0;
-        for (var p = 0; p < count; p++)
-        {
-            while (top > 0 && to.Depths[open[top - 1]] >= to.Depths[p]) to.SubtreeEnds[open[--top]] = p;
-            open[top++] = p;
-            if (to.EndStart[p] < to.EndStart[p + 1]) endNodes++;
-        }
-        while (top > 0) to.SubtreeEnds[open[--top]] = count;
-        if (g.EndNodes.Length < endNodes) Array.Resize(ref g.EndNodes, Math.Max(endNodes, 2 * g.EndNodes.Length));
-        endNodes = 0;
         for (var p = 0; p < count; p++)
             if (to.EndStart[p] < to.EndStart[p + 1]) g.EndNodes[endNodes++] = p;
         (g.Layout, g.Spare) = (to, g.Layout);
@@ -297,6 +289,7 @@ public partial class SearchIndex
         old.Depths.AsSpan(from, n).CopyTo(into.Depths.AsSpan(count));
         CopyShifted(old.Parents.AsSpan(from, n), into.Parents.AsSpan(count), count - from);
         into.Parents[count] = parent;
+        CopyShifted(old.SubtreeEnds.AsSpan(from, n), into.SubtreeEnds.AsSpan(count), count - from);
         CopyShifted(old.EndStart.AsSpan(from, n), into.EndStart.AsSpan(count), ends - firstEnd);
         old.EndIds.AsSpan(firstEnd, endCount).CopyTo(into.EndIds.AsSpan(ends));
         old.EndMultipliers.AsSpan(firstEnd, endCount).CopyTo(into.EndMultipliers.AsSpan(ends));

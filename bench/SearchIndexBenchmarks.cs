@@ -164,3 +164,43 @@ public class SearchIndexUpdateBenchmarks
         return _result.Count;
     }
 }
+
+/// <summary>
+/// A fuzzy query right after a frame's worth of items (100) is queued: the query drains them all and lays out again
+/// nearly every subtree. Each iteration starts from the same index of 10,100 items, searched after a frame drained before.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(BenchmarkDotNet.Engines.RunStrategy.Monitoring, warmupCount: 3, iterationCount: 20)]
+public class SearchIndexDrainBenchmarks
+{
+    const int Frame = 100;
+
+    SearchIndex _index = null!;
+    List<SearchItem> _result = null!;
+    SearchItem[] _frame = null!;
+    string _fuzzy = null!;
+
+    [IterationSetup]
+    public void Setup()
+    {
+        var random = new Random(7);
+        var (index, items) = SearchIndexBenchmarks.Indexed(random);
+        _index = index;
+        _result = new List<SearchItem>(2 * items.Length);
+        var chars = items[items.Length / 2].displayName!.ToCharArray();
+        chars[10] = chars[10] == 'q' ? 'w' : 'q';
+        _fuzzy = new string(chars);
+        // A frame drained before, so the layouts have the room a drain needs.
+        _index.FindMinDiff(_fuzzy, ref _result);
+        for (var i = 0; i < Frame; i++) _index.AddItem(SearchIndexBenchmarks.NewItem(random));
+        _index.FindMinDiff(_fuzzy, ref _result);
+        _frame = Enumerable.Range(0, Frame).Select(_ => SearchIndexBenchmarks.NewItem(random)).ToArray();
+    }
+
+    [Benchmark]
+    public float FuzzyAfterDrain()
+    {
+        foreach (var item in _frame) _index.AddItem(item);
+        return _index.FindMinDiff(_fuzzy, ref _result);
+    }
+}

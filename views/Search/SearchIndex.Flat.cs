@@ -16,15 +16,10 @@ public partial class SearchIndex
         // Position just past the node's subtree: where the walk goes on when it skips the subtree.
         public int[] SubtreeEnds = [];
         public int MaxDepth;
-        // Indexed items by indexing order (SearchItemComparison); an item's id is its place here, so equal scores sort by id.
-        public SearchItem[] Items = [];
         // The ends of node p are entries EndStart[p] to EndStart[p + 1] of EndIds and EndMultipliers.
         public int[] EndStart = [];
         public int[] EndIds = [];
         public int[] EndMultipliers = [];
-        public Levels? LevelsOf;
-        // The level layout no longer matches the arrays; the first level walk lays it out again.
-        public bool LevelsStale = true;
     }
 
     // A group's walk-order arrays; positions count from the group's first node, the root being -1.
@@ -64,6 +59,8 @@ public partial class SearchIndex
         // The subtree changed since its layout; and where its layout last went into the trie's arrays.
         public bool Stale = true;
         public int PlacedAt = -1, PlacedEndsAt = -1;
+        // Where its nodes and end entries begin in walk order over the whole trie.
+        public int At, EndsAt;
         // The walk-order layout, and the arrays the next one is made in.
         public GroupLayout Layout = new(), Spare = new();
         public int Count;
@@ -84,17 +81,19 @@ public partial class SearchIndex
     }
 
     FlatTrie? flat;
-    bool flatStale = true;
+    // A subtree changed: its layout, the trie's arrays and the level layout are made again on first use.
+    bool groupsStale = true, flatStale = true, levelsStale = true;
+    int nodeCount, endCount, maxDepth;
     readonly List<Group> groups = new();
     readonly Dictionary<char, Group> groupOf = new();
-    // Every item taken from the queue, in indexing order, and its place there.
+    // Every item taken from the queue, in indexing order (SearchItemComparison), and its place there: its id, so
+    // equal scores sort by id.
     SearchItem[] itemsById = [];
     int itemCount;
     readonly Dictionary<SearchItem, int> itemIds = new();
     TrieNode?[] pathNodes = [];
     int[] pathAt = [];
     int[] pathOld = [];
-    int[] openScratch = [];
 
     // Items are taken in indexing order, so their places here follow SearchItemComparison.
     void AddIndexed(SearchItem item)
@@ -108,7 +107,7 @@ public partial class SearchIndex
     // A phrase reached the subtree of its first character.
     void Touch(char first)
     {
-        flatStale = true;
+        groupsStale = true;
         if (groupOf.TryGetValue(first, out var group))
         {
             group.Stale = true;
@@ -119,19 +118,32 @@ public partial class SearchIndex
         groups.Add(group);
     }
 
-    FlatTrie Flat()
+    /// <summary>Lays out again the subtrees that changed, and places every subtree in walk order.</summary>
+    void LayOutGroups()
     {
-        var f = flat ??= new FlatTrie();
-        f.Items = itemsById;
-        if (!flatStale) return f;
-        int count = 0, ends = 0, maxDepth = 0;
+        if (!groupsStale) return;
+        int count = 0, ends = 0, depth = 0;
         foreach (var g in groups)
         {
             if (g.Stale) LayOut(g);
+            g.At = count;
+            g.EndsAt = ends;
             count += g.Count;
             ends += g.EndCount;
-            maxDepth = Math.Max(maxDepth, g.MaxDepth);
+            depth = Math.Max(depth, g.MaxDepth);
         }
+        (nodeCount, endCount, maxDepth) = (count, ends, depth);
+        groupsStale = false;
+        flatStale = levelsStale = true;
+    }
+
+    /// <summary>The subtrees' layouts one after another; only the walks in trie order read them.</summary>
+    FlatTrie Flat()
+    {
+        LayOutGroups();
+        var f = flat ??= new FlatTrie();
+        if (!flatStale) return f;
+        var (count, ends) = (nodeCount, endCount);
         if (f.Chars.Length < count)
         {
             var size = Math.Max(count, 2 * f.Chars.Length);
@@ -170,8 +182,6 @@ public partial class SearchIndex
         f.Count = count;
         f.EndStart[count] = ends;
         f.MaxDepth = maxDepth;
-        // Laid out by the first level walk after a change, so machines that never take those walks never build it.
-        f.LevelsStale = true;
         flatStale = false;
         return f;
     }
@@ -189,6 +199,8 @@ public partial class SearchIndex
         var ends = 0;
         Emit(g, to, g.Node, 1, -1, ref count, ref ends);
         var depth = 1;
+        // Copied subtrees keep their depths, so only the nodes placed anew can go deeper.
+        var maxDepth = old is null ? 1 : g.MaxDepth;
         Fit(ref pathNodes, 2);
         Fit(ref pathAt, 2);
         Fit(ref pathOld, 2);
@@ -201,6 +213,8 @@ public partial class SearchIndex
             var child = pathNodes[depth];
             if (child is null)
             {
+                // The children of the node at pathAt[depth] are all placed: its subtree ends here.
+                to.SubtreeEnds[pathAt[depth]] = count;
                 depth--;
                 continue;
             }
@@ -220,6 +234,7 @@ public partial class SearchIndex
             var self = count;
             Emit(g, to, child, depth + 1, parentAt, ref count, ref ends);
             depth++;
+            maxDepth = Math.Max(maxDepth, depth);
             Fit(ref pathNodes, depth + 1);
             Fit(ref pathAt, depth + 1);
             Fit(ref pathOld, depth + 1);
@@ -229,21 +244,9 @@ public partial class SearchIndex
         }
         to.Fit(count + 1, ends);
         to.EndStart[count] = ends;
-        // A node's subtree ends at the next position whose depth is not greater than its own.
-        var maxDepth = 0;
-        for (var p = 0; p < count; p++) maxDepth = Math.Max(maxDepth, to.Depths[p]);
-        var open = Scratch(ref openScratch, maxDepth + 1);
-        var top = 0;
+        // No more nodes end phrases than there are end entries.
+        if (g.EndNodes.Length < ends) Array.Resize(ref g.EndNodes, Math.Max(ends, 2 * g.EndNodes.Length));
         var endNodes = 0;
-        for (var p = 0; p < count; p++)
-        {
-            while (top > 0 && to.Depths[open[top - 1]] >= to.Depths[p]) to.SubtreeEnds[open[--top]] = p;
-            open[top++] = p;
-            if (to.EndStart[p] < to.EndStart[p + 1]) endNodes++;
-        }
-        while (top > 0) to.SubtreeEnds[open[--top]] = count;
-        if (g.EndNodes.Length < endNodes) Array.Resize(ref g.EndNodes, Math.Max(endNodes, 2 * g.EndNodes.Length));
-        endNodes = 0;
         for (var p = 0; p < count; p++)
             if (to.EndStart[p] < to.EndStart[p + 1]) g.EndNodes[endNodes++] = p;
         (g.Layout, g.Spare) = (to, g.Layout);
@@ -286,6 +289,7 @@ public partial class SearchIndex
         old.Depths.AsSpan(from, n).CopyTo(into.Depths.AsSpan(count));
         CopyShifted(old.Parents.AsSpan(from, n), into.Parents.AsSpan(count), count - from);
         into.Parents[count] = parent;
+        CopyShifted(old.SubtreeEnds.AsSpan(from, n), into.SubtreeEnds.AsSpan(count), count - from);
         CopyShifted(old.EndStart.AsSpan(from, n), into.EndStart.AsSpan(count), ends - firstEnd);
         old.EndIds.AsSpan(firstEnd, endCount).CopyTo(into.EndIds.AsSpan(ends));
         old.EndMultipliers.AsSpan(firstEnd, endCount).CopyTo(into.EndMultipliers.AsSpan(ends));

@@ -20,6 +20,9 @@ public partial class SearchIndex
     // Fuzzy cells are kept less the row's first cell, which leaves cell j within QueryEndCost × j either way: up to
     // this query length they fit a signed byte, at any depth.
     const int ByteQueryLimit = 31;
+    // Longer fuzzy queries take byte lanes in pieces of at most this many query characters, each row kept less the
+    // node's cell where its piece begins: its cells, and the ways into them, then stay within a signed byte.
+    const int BytePieceLimit = 29;
     // Byte lanes compare characters by a code of the trie's alphabet; the last two codes are a gap and a character
     // the trie does not hold.
     const int ByteAlphabet = 254;
@@ -32,50 +35,23 @@ public partial class SearchIndex
 
     // The trie again, level by level within each subtree of a first character: a node's row depends only on its
     // parent's, so the nodes of one level are computed side by side, one per vector lane, with no chain between
-    // them. The walks then only read each node's kept values. Each subtree is laid out on its own (Group) and the
-    // arrays here are those layouts one after another.
+    // them. The walks then only read each node's kept values. Each subtree is laid out on its own (Group) and walked
+    // from its own arrays, its slots following those of the subtrees before it.
     sealed class Levels
     {
-        // Per slot its character and its parent's slot within the level above.
-        public short[] Chars = [];
-        // The characters as codes of the trie's alphabet; none when the trie holds more characters than codes.
-        public sbyte[]? ByteChars;
-        sbyte[] byteChars = [];
-        public int[] Parents = [];
-        // Segment s holds slots SegmentStart[s] to SegmentStart[s + 1], all of depth SegmentDepth[s]; a segment of
-        // depth 1 hangs under the root, any other under the segment before it.
-        public int[] SegmentStart = [];
-        public int[] SegmentDepth = [];
-        public int Segments;
+        // Whether the walks may compare characters by their byte codes (Group.SlotCodes).
+        public bool Bytes;
         public int Widest;
         public int Slots;
-        // By the size of a lane: 1, 2 or 4 bytes; stale ones are laid out again on first use.
-        public readonly ParentPlan[] Plans = [new(), new(), new(), new(), new()];
-        // The phrase ends in walk order with what the walks read of them, side by side.
+        // The phrase ends in walk order with what the walks read of them, side by side, and their items.
         public EndRecord[] Ends = [];
         public int EndCount;
+        public int[] EndIds = [];
 
-        public void Fit(int slots, int segments, int ends, bool bytes)
+        public void Fit(int ends, int endIds)
         {
-            var padded = slots + WidestLanes;
-            if (Chars.Length < padded)
-            {
-                var size = Math.Max(padded, 2 * Chars.Length);
-                Array.Resize(ref Chars, size);
-                Array.Resize(ref Parents, size);
-            }
-            if (bytes && byteChars.Length < padded) Array.Resize(ref byteChars, Math.Max(padded, 2 * byteChars.Length));
-            ByteChars = bytes ? byteChars : null;
-            if (SegmentStart.Length < segments + 1)
-            {
-                Array.Resize(ref SegmentStart, Math.Max(segments + 1, 2 * SegmentStart.Length));
-                Array.Resize(ref SegmentDepth, SegmentStart.Length);
-            }
             if (Ends.Length < ends) Array.Resize(ref Ends, Math.Max(ends, 2 * Ends.Length));
-            // Padded by the widest vector, so a level's last vector loads without a check.
-            Chars.AsSpan(slots, WidestLanes).Fill(-1);
-            Parents.AsSpan(slots, WidestLanes).Clear();
-            if (bytes) byteChars.AsSpan(slots, WidestLanes).Fill(GapCode);
+            if (EndIds.Length < endIds) Array.Resize(ref EndIds, Math.Max(endIds, 2 * EndIds.Length));
         }
     }
 
@@ -129,43 +105,30 @@ public partial class SearchIndex
 
     sbyte QueryCode(char c) => codeOf.Length != 0 && codeOf[c] != 0 ? (sbyte)(codeOf[c] - 1) : OtherCode;
 
+    Levels? levels;
     int[] localScratch = [];
     int[] widthScratch = [];
     int[] firstScratch = [];
 
-    Levels LevelsFor(FlatTrie f)
+    Levels LevelsFor()
     {
-        var l = f.LevelsOf ??= new Levels();
-        if (!f.LevelsStale) return l;
-        int slots = 0, segments = 0, ends = 0, widest = 0;
+        LayOutGroups();
+        var l = levels ??= new Levels();
+        if (!levelsStale) return l;
+        int slots = 0, ends = 0, widest = 0;
         foreach (var g in groups)
         {
             if (g.LevelsStale) LayOutLevels(g);
             slots += g.Slots;
-            segments += g.Top;
             ends += g.EndNodeCount;
             widest = Math.Max(widest, g.Widest);
         }
-        var bytes = ByteLanes;
-        l.Fit(slots, segments, ends, bytes);
-        int slotAt = 0, segment = 0, end = 0;
+        l.Fit(ends, endCount);
+        int slotAt = 0, end = 0;
         foreach (var g in groups)
         {
-            if (g.PlacedSlotsAt != slotAt)
-            {
-                g.SlotChars.AsSpan(0, g.Slots).CopyTo(l.Chars.AsSpan(slotAt));
-                g.SlotParents.AsSpan(0, g.Slots).CopyTo(l.Parents.AsSpan(slotAt));
-                if (bytes) g.SlotCodes.AsSpan(0, g.Slots).CopyTo(l.ByteChars.AsSpan(slotAt));
-                g.PlacedSlotsAt = slotAt;
-            }
-            var segmentAt = slotAt;
-            for (var d = 1; d <= g.Top; d++, segment++)
-            {
-                l.SegmentStart[segment] = segmentAt;
-                l.SegmentDepth[segment] = d;
-                segmentAt += g.Widths[d];
-            }
-            int at = g.PlacedAt, endsAt = g.PlacedEndsAt;
+            int at = g.At, endsAt = g.EndsAt;
+            g.Layout.EndIds.AsSpan(0, g.EndCount).CopyTo(l.EndIds.AsSpan(endsAt));
             for (var e = 0; e < g.EndNodeCount; e++)
             {
                 var p = g.EndNodes[e];
@@ -179,13 +142,11 @@ public partial class SearchIndex
             }
             slotAt += g.Slots;
         }
-        l.SegmentStart[segments] = slotAt;
-        l.Segments = segments;
+        l.Bytes = ByteLanes;
         l.Slots = slots;
         l.Widest = widest;
         l.EndCount = ends;
-        foreach (var plan in l.Plans) plan.Stale = true;
-        f.LevelsStale = false;
+        levelsStale = false;
         return l;
     }
 
@@ -216,16 +177,17 @@ public partial class SearchIndex
             g.Widest = Math.Max(g.Widest, width[d]);
             at += width[d];
         }
-        if (g.SlotChars.Length < at)
+        // Padded by the widest vector, so a level's last vector loads without a check.
+        if (g.SlotChars.Length < at + WidestLanes)
         {
-            var size = Math.Max(at, 2 * g.SlotChars.Length);
+            var size = Math.Max(at + WidestLanes, 2 * g.SlotChars.Length);
             Array.Resize(ref g.SlotChars, size);
             Array.Resize(ref g.SlotCodes, size);
             Array.Resize(ref g.SlotParents, size);
         }
         if (g.SlotOf.Length < n) Array.Resize(ref g.SlotOf, Math.Max(n, 2 * g.SlotOf.Length));
-        g.SlotChars.AsSpan(0, at).Fill(-1);
-        g.SlotCodes.AsSpan(0, at).Fill(GapCode);
+        g.SlotChars.AsSpan(0, at + WidestLanes).Fill(-1);
+        g.SlotCodes.AsSpan(0, at + WidestLanes).Fill(GapCode);
         // A gap reads the slot above it where there is one, so it does not break a vector of neighbours.
         for (var d = 1; d <= top; d++)
             for (var slot = 0; slot < width[d]; slot++)
@@ -244,26 +206,6 @@ public partial class SearchIndex
         g.LevelsStale = false;
         g.PlacedSlotsAt = -1;
         foreach (var plan in g.Plans) plan.Stale = true;
-    }
-
-    ParentPlan PlanOf(Levels l, int laneSize)
-    {
-        var plan = l.Plans[laneSize];
-        if (!plan.Stale) return plan;
-        var vectors = 0;
-        foreach (var g in groups) vectors += GroupPlan(g, laneSize).Vectors;
-        plan.Fit(vectors);
-        var v = 0;
-        foreach (var g in groups)
-        {
-            var own = g.Plans[laneSize];
-            own.Kind.AsSpan(0, own.Vectors).CopyTo(plan.Kind.AsSpan(v));
-            own.From.AsSpan(0, own.Vectors).CopyTo(plan.From.AsSpan(v));
-            own.Picks.AsSpan(0, own.Vectors).CopyTo(plan.Picks.AsSpan(v));
-            v += own.Vectors;
-        }
-        plan.Stale = false;
-        return plan;
     }
 
     static ParentPlan GroupPlan(Group g, int laneSize)
@@ -312,6 +254,9 @@ public partial class SearchIndex
     byte[] levelGather = [];
     byte[] nodeFirst = [];
     byte[] nodeSecond = [];
+    byte[] nodeThird = [];
+    byte[] nodeLeast = [];
+    byte[] nodeDistance = [];
     Vector256<sbyte>[] byteQuery = [];
     Vector256<short>[] shortQuery = [];
     int[] decreaseScratch = [];
@@ -326,66 +271,74 @@ public partial class SearchIndex
     /// parents' cells, a vector per cell, writes its own and gives two values per node, kept by slot.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void RunLevels<T, TKernel>(Levels l, int cells, T[] chars, Span<T> root, ref TKernel kernel, Span<T> first, Span<T> second)
+    void RunLevels<T, TKernel>(Levels l, int cells, Span<T> root, ref TKernel kernel, Span<T> first, Span<T> second,
+        Span<T> third = default)
         where T : unmanaged, INumber<T>
         where TKernel : struct, ILevelKernel<T>
     {
         var lanes = Vector256<T>.Count;
-        var plan = PlanOf(l, Unsafe.SizeOf<T>());
         // A vector more than the widest level, as a pick from two vectors reads the one after a level's last.
         var size = ((l.Widest + lanes - 1) / lanes + 1) * lanes * cells;
         ref var a = ref MemoryMarshal.GetReference(Cells<T>(ref levelA, size));
         ref var b = ref MemoryMarshal.GetReference(Cells<T>(ref levelB, size));
         ref var block = ref MemoryMarshal.GetReference(Cells<T>(ref levelGather, cells * lanes));
         ref var rootRef = ref MemoryMarshal.GetReference(root);
-        ref var charsRef = ref chars[0];
         ref var firstRef = ref MemoryMarshal.GetReference(first);
         ref var secondRef = ref MemoryMarshal.GetReference(second);
+        ref var thirdRef = ref MemoryMarshal.GetReference(third);
         var keepSecond = !second.IsEmpty;
-        ref var prev = ref rootRef;
-        ref var cur = ref a;
-        var v = 0;
-        for (var s = 0; s < l.Segments; s++)
+        var keepThird = !third.IsEmpty;
+        var slotAt = 0;
+        foreach (var g in groups)
         {
-            if (l.SegmentDepth[s] == 1)
+            var plan = GroupPlan(g, Unsafe.SizeOf<T>());
+            ref var charsRef = ref MemoryMarshal.GetArrayDataReference(LaneChars<T>(g));
+            ref var prev = ref rootRef;
+            ref var cur = ref a;
+            var v = 0;
+            var start = 0;
+            for (var d = 1; d <= g.Top; d++)
             {
-                prev = ref rootRef;
-                cur = ref a;
-            }
-            var start = l.SegmentStart[s];
-            var count = l.SegmentStart[s + 1] - start;
-            for (var i = 0; i < count; i += lanes, v++)
-            {
-                ref var parents = ref Unsafe.Add(ref prev, plan.From[v] * cells);
-                ref var source = ref block;
-                switch (plan.Kind[v])
+                var count = g.Widths[d];
+                for (var i = 0; i < count; i += lanes, v++)
                 {
-                    case ParentPlan.Aligned:
-                        source = ref parents;
-                        break;
-                    case ParentPlan.Two:
-                        PickFromTwo(ref parents, cells, lanes, plan.Picks[v], ref block);
-                        break;
-                    default:
-                        PickEach(ref prev, l.Parents.AsSpan(start + i, Math.Min(lanes, count - i)), cells, lanes, ref block);
-                        break;
+                    ref var parents = ref Unsafe.Add(ref prev, plan.From[v] * cells);
+                    ref var source = ref block;
+                    switch (plan.Kind[v])
+                    {
+                        case ParentPlan.Aligned:
+                            source = ref parents;
+                            break;
+                        case ParentPlan.Two:
+                            PickFromTwo(ref parents, cells, lanes, plan.Picks[v], ref block);
+                            break;
+                        default:
+                            PickEach(ref prev, g.SlotParents.AsSpan(start + i, Math.Min(lanes, count - i)), cells, lanes, ref block);
+                            break;
+                    }
+                    var slot = slotAt + start + i;
+                    ref var firstKept = ref Unsafe.Add(ref firstRef, slot);
+                    ref var secondKept = ref keepSecond ? ref Unsafe.Add(ref secondRef, slot) : ref firstKept;
+                    ref var thirdKept = ref keepThird ? ref Unsafe.Add(ref thirdRef, slot) : ref firstKept;
+                    kernel.Run(Vector256.LoadUnsafe(ref charsRef, (nuint)(start + i)), ref source, ref Unsafe.Add(ref cur, i * cells),
+                        ref firstKept, ref secondKept, out var firstValues, out var secondValues, out var thirdValues);
+                    if (count - i < lanes)
+                    {
+                        // Lanes past the level keep what the slots there hold: a walk in pieces reads them again.
+                        var past = Vector256.GreaterThanOrEqual(Vector256<T>.Indices, Vector256.Create(T.CreateTruncating(count - i)));
+                        firstValues = Vector256.ConditionalSelect(past, Vector256.LoadUnsafe(ref firstKept), firstValues);
+                        secondValues = Vector256.ConditionalSelect(past, Vector256.LoadUnsafe(ref secondKept), secondValues);
+                        thirdValues = Vector256.ConditionalSelect(past, Vector256.LoadUnsafe(ref thirdKept), thirdValues);
+                    }
+                    firstValues.StoreUnsafe(ref firstKept);
+                    if (keepSecond) secondValues.StoreUnsafe(ref secondKept);
+                    if (keepThird) thirdValues.StoreUnsafe(ref thirdKept);
                 }
-                ref var firstKept = ref Unsafe.Add(ref firstRef, start + i);
-                ref var secondKept = ref keepSecond ? ref Unsafe.Add(ref secondRef, start + i) : ref firstKept;
-                kernel.Run(Vector256.LoadUnsafe(ref charsRef, (nuint)(start + i)), ref source, ref Unsafe.Add(ref cur, i * cells),
-                    ref firstKept, ref secondKept, out var firstValues, out var secondValues);
-                if (count - i < lanes)
-                {
-                    // Lanes past the level keep what the slots there hold: a walk in pieces reads them again.
-                    var past = Vector256.GreaterThanOrEqual(Vector256<T>.Indices, Vector256.Create(T.CreateTruncating(count - i)));
-                    firstValues = Vector256.ConditionalSelect(past, Vector256.LoadUnsafe(ref firstKept), firstValues);
-                    secondValues = Vector256.ConditionalSelect(past, Vector256.LoadUnsafe(ref secondKept), secondValues);
-                }
-                firstValues.StoreUnsafe(ref firstRef, (nuint)(start + i));
-                if (keepSecond) secondValues.StoreUnsafe(ref secondRef, (nuint)(start + i));
+                start += count;
+                prev = ref cur;
+                cur = ref Unsafe.AreSame(ref cur, ref a) ? ref b : ref a;
             }
-            prev = ref cur;
-            cur = ref Unsafe.AreSame(ref cur, ref a) ? ref b : ref a;
+            slotAt += g.Slots;
         }
     }
 
@@ -436,8 +389,10 @@ public partial class SearchIndex
 
     interface ILevelKernel<T> where T : unmanaged
     {
-        // firstKept and secondKept: the node's two values as the previous run over the levels left them.
-        void Run(Vector256<T> chars, ref T up, ref T row, ref T firstKept, ref T secondKept, out Vector256<T> first, out Vector256<T> second);
+        // firstKept and secondKept: the node's first two values as the previous run over the levels left them; a
+        // third value is kept only where the run asks for it.
+        void Run(Vector256<T> chars, ref T up, ref T row, ref T firstKept, ref T secondKept, out Vector256<T> first, out Vector256<T> second,
+            out Vector256<T> third);
     }
 
     /// <summary>
@@ -451,8 +406,10 @@ public partial class SearchIndex
         public int M;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Run(Vector256<T> chars, ref T up, ref T row, ref T firstKept, ref T secondKept, out Vector256<T> first, out Vector256<T> second)
+        public void Run(Vector256<T> chars, ref T up, ref T row, ref T firstKept, ref T secondKept, out Vector256<T> first, out Vector256<T> second,
+            out Vector256<T> third)
         {
+            third = default;
             var lanes = (nuint)Vector256<T>.Count;
             var phraseEnd = Vector256.Create(T.CreateTruncating(PhraseEndCost));
             var queryEnd = Vector256.Create(T.CreateTruncating(QueryEndCost));
@@ -483,8 +440,10 @@ public partial class SearchIndex
         public int M;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Run(Vector256<T> chars, ref T up, ref T row, ref T firstKept, ref T secondKept, out Vector256<T> first, out Vector256<T> second)
+        public void Run(Vector256<T> chars, ref T up, ref T row, ref T firstKept, ref T secondKept, out Vector256<T> first, out Vector256<T> second,
+            out Vector256<T> third)
         {
+            third = default;
             var lanes = (nuint)Vector256<T>.Count;
             var diagonal = Vector256<T>.Zero;
             var best = Vector256.LoadUnsafe(ref up, (nuint)M * lanes);
@@ -515,8 +474,10 @@ public partial class SearchIndex
         public bool Continued;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Run(Vector256<T> chars, ref T up, ref T row, ref T firstKept, ref T secondKept, out Vector256<T> first, out Vector256<T> second)
+        public void Run(Vector256<T> chars, ref T up, ref T row, ref T firstKept, ref T secondKept, out Vector256<T> first, out Vector256<T> second,
+            out Vector256<T> third)
         {
+            third = default;
             var lanes = (nuint)Vector256<T>.Count;
             var phraseEnd = Vector256.Create(T.CreateTruncating(PhraseEndCost));
             var queryEnd = Vector256.Create(T.CreateTruncating(QueryEndCost));
@@ -541,6 +502,49 @@ public partial class SearchIndex
     }
 
     /// <summary>
+    /// DistanceRows for query characters From to From + Cells - 1 of a longer query in byte lanes. A row is kept less
+    /// the node's cell where the piece begins, so cell k of the piece lies within QueryEndCost × k either way; the
+    /// node's start cell less its parent's (within PhraseEndCost either way) is kept from piece to piece as the
+    /// second value. The first value is the piece's least cell and the third its last, both less the start cell.
+    /// </summary>
+    struct DistanceBytePiece : ILevelKernel<sbyte>
+    {
+        public Vector256<sbyte>[] Query;
+        public int From, Cells;
+        public bool Continued;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Run(Vector256<sbyte> chars, ref sbyte up, ref sbyte row, ref sbyte firstKept, ref sbyte secondKept, out Vector256<sbyte> first,
+            out Vector256<sbyte> second, out Vector256<sbyte> third)
+        {
+            var lanes = (nuint)Vector256<sbyte>.Count;
+            var phraseEnd = Vector256.Create((sbyte)PhraseEndCost);
+            var queryEnd = Vector256.Create((sbyte)QueryEndCost);
+            var substitution = Vector256.Create((sbyte)SubstitutionCost);
+            // The first piece begins at cell 0, PhraseEndCost × depth.
+            var step = Continued ? Vector256.LoadUnsafe(ref secondKept) : phraseEnd;
+            var left = Vector256<sbyte>.Zero;
+            var least = left;
+            // The parent's start cell, less this node's.
+            var diagonal = -step;
+            ref var query = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Query), From);
+            for (nuint j = 0, m = (nuint)Cells; j < m; j++)
+            {
+                var above = Vector256.LoadUnsafe(ref up, j * lanes) - step;
+                var cost = Vector256.AndNot(substitution, Vector256.Equals(chars, Unsafe.Add(ref query, j)));
+                left = Vector256.Min(Vector256.Min(above + phraseEnd, diagonal + cost), left + queryEnd);
+                left.StoreUnsafe(ref row, j * lanes);
+                least = Vector256.Min(least, left);
+                diagonal = above;
+            }
+            first = least;
+            // The step at the next piece's start; the difference may wrap on the way but the step itself fits.
+            second = left - diagonal;
+            third = left;
+        }
+    }
+
+    /// <summary>
     /// RunRows for query characters From to From + Cells - 1 of a longer query: cell 0 holds the node's run where the
     /// previous piece ended (kept as its second value), cells 1 to Cells the runs of the piece, and the last cell the
     /// longest run of the piece on the path; the longest run over all pieces is kept as the first value.
@@ -552,8 +556,10 @@ public partial class SearchIndex
         public bool Continued;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Run(Vector256<T> chars, ref T up, ref T row, ref T firstKept, ref T secondKept, out Vector256<T> first, out Vector256<T> second)
+        public void Run(Vector256<T> chars, ref T up, ref T row, ref T firstKept, ref T secondKept, out Vector256<T> first, out Vector256<T> second,
+            out Vector256<T> third)
         {
+            third = default;
             var lanes = (nuint)Vector256<T>.Count;
             var run = Continued ? Vector256.LoadUnsafe(ref secondKept) : Vector256<T>.Zero;
             run.StoreUnsafe(ref row);
@@ -575,7 +581,7 @@ public partial class SearchIndex
     }
 
     // The trie's characters and the query's, as the lanes of T compare them.
-    static T[] LaneChars<T>(Levels l) => typeof(T) == typeof(sbyte) ? (T[])(object)l.ByteChars! : (T[])(object)l.Chars;
+    static T[] LaneChars<T>(Group g) => typeof(T) == typeof(sbyte) ? (T[])(object)g.SlotCodes : (T[])(object)g.SlotChars;
 
     Vector256<T>[] QueryLanes<T>(Levels l, string q) where T : unmanaged
     {
@@ -592,9 +598,9 @@ public partial class SearchIndex
 
     /// <summary>The fuzzy walk over rows computed level by level; same visits, scores and order as the walk in trie order.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    float WalkMinDiffLevels<T>(FlatTrie f, string q) where T : unmanaged, INumber<T>
+    float WalkMinDiffLevels<T>(string q) where T : unmanaged, INumber<T>
     {
-        var l = LevelsFor(f);
+        var l = LevelsFor();
         var m = q.Length;
         var lanes = Vector256<T>.Count;
         var least = Cells<T>(ref nodeFirst, l.Slots + lanes);
@@ -606,7 +612,7 @@ public partial class SearchIndex
             var root = Cells<T>(ref levelRoot, 2 * m * lanes);
             for (var j = 1; j <= m; j++) root[(j - 1) * lanes] = T.CreateTruncating(QueryEndCost * j);
             var kernel = new DistanceRows<T> { Query = query, M = m };
-            RunLevels(l, m, LaneChars<T>(l), root, ref kernel, least, distances);
+            RunLevels(l, m, root, ref kernel, least, distances);
         }
         else
             for (var from = 0; from < m; from += LevelQueryLimit)
@@ -616,8 +622,74 @@ public partial class SearchIndex
                 root.Clear();
                 for (var j = 0; j <= cells; j++) root[j * lanes] = T.CreateTruncating(QueryEndCost * (from + j));
                 var kernel = new DistancePiece<T> { Query = query, From = from, Cells = cells, Continued = from > 0 };
-                RunLevels(l, cells + 1, LaneChars<T>(l), root, ref kernel, least, distances);
+                RunLevels(l, cells + 1, root, ref kernel, least, distances);
             }
+        return ScoreEnds(l, least, distances);
+    }
+
+    /// <summary>Fuzzy queries longer than byte cells hold, in byte lanes piece by piece.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    float WalkMinDiffBytePieces(string q)
+    {
+        var l = LevelsFor();
+        var m = q.Length;
+        var lanes = Vector256<sbyte>.Count;
+        var pieceLeast = Cells<sbyte>(ref nodeFirst, l.Slots + lanes);
+        var steps = Cells<sbyte>(ref nodeSecond, l.Slots + lanes);
+        var lasts = Cells<sbyte>(ref nodeThird, l.Slots + lanes);
+        // Per node its least cell and its cell where the next piece begins, both less PhraseEndCost × depth.
+        var least = Cells<short>(ref nodeLeast, l.Slots + lanes);
+        var distances = Cells<short>(ref nodeDistance, l.Slots + lanes);
+        var query = QueryLanes<sbyte>(l, q);
+        var pieces = (m + BytePieceLimit - 1) / BytePieceLimit;
+        for (int piece = 0, from = 0; piece < pieces; piece++)
+        {
+            var cells = (m - from + pieces - piece - 1) / (pieces - piece);
+            var root = Cells<sbyte>(ref levelRoot, 2 * cells * lanes);
+            root.Clear();
+            for (var k = 1; k <= cells; k++) root[(k - 1) * lanes] = (sbyte)(QueryEndCost * k);
+            var kernel = new DistanceBytePiece { Query = query, From = from, Cells = cells, Continued = from > 0 };
+            RunLevels(l, cells, root, ref kernel, pieceLeast, steps, lasts);
+            AddPiece(pieceLeast, lasts, least, distances, l.Slots, from == 0);
+            from += cells;
+        }
+        return ScoreEnds(l, least, distances);
+    }
+
+    /// <summary>Takes one piece's least and last cells, less the node's start cell, into the whole row's.</summary>
+    static void AddPiece(Span<sbyte> pieceLeast, Span<sbyte> lasts, Span<short> least, Span<short> starts, int slots, bool first)
+    {
+        ref var pieceRef = ref MemoryMarshal.GetReference(pieceLeast);
+        ref var lastRef = ref MemoryMarshal.GetReference(lasts);
+        ref var leastRef = ref MemoryMarshal.GetReference(least);
+        ref var startRef = ref MemoryMarshal.GetReference(starts);
+        var half = (nuint)Vector256<short>.Count;
+        for (nuint s = 0; s < (nuint)slots; s += 2 * half)
+        {
+            var (pieceLow, pieceHigh) = Vector256.Widen(Vector256.LoadUnsafe(ref pieceRef, s));
+            var (lastLow, lastHigh) = Vector256.Widen(Vector256.LoadUnsafe(ref lastRef, s));
+            var startLow = first ? Vector256<short>.Zero : Vector256.LoadUnsafe(ref startRef, s);
+            var startHigh = first ? Vector256<short>.Zero : Vector256.LoadUnsafe(ref startRef, s + half);
+            var leastLow = startLow + pieceLow;
+            var leastHigh = startHigh + pieceHigh;
+            if (!first)
+            {
+                leastLow = Vector256.Min(leastLow, Vector256.LoadUnsafe(ref leastRef, s));
+                leastHigh = Vector256.Min(leastHigh, Vector256.LoadUnsafe(ref leastRef, s + half));
+            }
+            leastLow.StoreUnsafe(ref leastRef, s);
+            leastHigh.StoreUnsafe(ref leastRef, s + half);
+            (startLow + lastLow).StoreUnsafe(ref startRef, s);
+            (startHigh + lastHigh).StoreUnsafe(ref startRef, s + half);
+        }
+    }
+
+    /// <summary>
+    /// Scores the phrase ends the walk in trie order reaches, from each node's least cell and distance, both kept
+    /// less PhraseEndCost × depth.
+    /// </summary>
+    float ScoreEnds<T>(Levels l, Span<T> least, Span<T> distances) where T : unmanaged, INumber<T>
+    {
         // A node's least cell never falls below its parent's, and the best distance never rises along the walk, so
         // a node whose parent passes the pruning test has ancestors that all passed it: the walk reaches a phrase
         // end exactly when its parent passed, against the best distance as it stood when the walk left the parent.
@@ -626,7 +698,7 @@ public partial class SearchIndex
         var decreases = 0;
         var decreasedAt = Scratch(ref decreaseScratch, 16);
         var decreasedTo = Scratch(ref decreaseValues, 16);
-        var endIds = f.EndIds;
+        var endIds = l.EndIds;
         foreach (ref readonly var end in l.Ends.AsSpan(0, l.EndCount))
         {
             if (end.Parent >= 0)
@@ -654,9 +726,9 @@ public partial class SearchIndex
 
     /// <summary>The substring walk over rows computed level by level.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void WalkMaxSubstringLevels<T>(FlatTrie f, string q) where T : unmanaged, INumber<T>
+    void WalkMaxSubstringLevels<T>(string q) where T : unmanaged, INumber<T>
     {
-        var l = LevelsFor(f);
+        var l = LevelsFor();
         var m = q.Length;
         var lanes = Vector256<T>.Count;
         var bests = Cells<T>(ref nodeFirst, l.Slots + lanes);
@@ -667,7 +739,7 @@ public partial class SearchIndex
             root[..(m * lanes)].Clear();
             root[m * lanes] = -T.One;
             var kernel = new RunRows<T> { Query = query, M = m };
-            RunLevels(l, m + 1, LaneChars<T>(l), root, ref kernel, bests, default);
+            RunLevels(l, m + 1, root, ref kernel, bests, default);
         }
         else
         {
@@ -679,13 +751,13 @@ public partial class SearchIndex
                 root.Clear();
                 root[(cells + 1) * lanes] = -T.One;
                 var kernel = new RunPiece<T> { Query = query, From = from, Cells = cells, Continued = from > 0 };
-                RunLevels(l, cells + 2, LaneChars<T>(l), root, ref kernel, bests, runs);
+                RunLevels(l, cells + 2, root, ref kernel, bests, runs);
             }
         }
         foreach (ref readonly var end in l.Ends.AsSpan(0, l.EndCount))
         {
             var score = int.CreateTruncating(bests[end.Slot]) * 100f + 1f / Math.Max(end.Depth, m);
-            for (var e = end.First; e < end.Last; e++) Score(f.EndIds[e], score);
+            for (var e = end.First; e < end.Last; e++) Score(l.EndIds[e], score);
         }
     }
 }

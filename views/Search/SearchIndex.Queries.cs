@@ -32,13 +32,13 @@ public partial class SearchIndex
     {
         return Query(word, resultList, (q, results) =>
         {
-            var f = Flat();
-            BeginScores(f);
+            BeginScores();
             var wide = !PlainWalks;
             var best = wide && LevelWalks && q.Length <= LongFuzzyLimit
-                ? LevelsFor(f).ByteChars != null && q.Length <= ByteQueryLimit ? WalkMinDiffLevels<sbyte>(f, q) : WalkMinDiffLevels<short>(f, q)
-                : wide && Vector256.IsHardwareAccelerated ? WalkMinDiffVector(f, q) : WalkMinDiff(f, q);
-            Collect(f, results);
+                ? !LevelsFor().Bytes ? WalkMinDiffLevels<short>(q)
+                    : q.Length <= ByteQueryLimit ? WalkMinDiffLevels<sbyte>(q) : WalkMinDiffBytePieces(q)
+                : wide && Vector256.IsHardwareAccelerated ? WalkMinDiffVector(Flat(), q) : WalkMinDiff(Flat(), q);
+            Collect(results);
             return best;
         });
     }
@@ -172,17 +172,16 @@ public partial class SearchIndex
     {
         return Query(word, resultList, (q, results) =>
         {
-            var f = Flat();
-            BeginScores(f);
+            BeginScores();
             // A run is never longer than the query, so its cells fit a byte whenever the characters do.
             if (!PlainWalks && LevelWalks && q.Length <= LongRunLimit)
             {
-                if (LevelsFor(f).ByteChars != null && q.Length <= ByteRunLimit) WalkMaxSubstringLevels<sbyte>(f, q);
-                else WalkMaxSubstringLevels<short>(f, q);
+                if (LevelsFor().Bytes && q.Length <= ByteRunLimit) WalkMaxSubstringLevels<sbyte>(q);
+                else WalkMaxSubstringLevels<short>(q);
             }
-            else if (q.Length <= 32) WalkMaxSubstring(f, q);
-            else WalkMaxSubstringLong(f, q);
-            var top = Collect(f, results);
+            else if (q.Length <= 32) WalkMaxSubstring(Flat(), q);
+            else WalkMaxSubstringLong(Flat(), q);
+            var top = Collect(results);
             return results.Count == 0 ? 0f : (float)scoreOf[top];
         });
     }
@@ -309,7 +308,7 @@ public partial class SearchIndex
         {
             var m = q.Length;
             var f = Flat();
-            BeginScores(f);
+            BeginScores();
             // Every node carrying the query's last character may end an occurrence; its ancestors tell. An
             // occurrence covers its whole subtree, and a covered range is scanned again only for a better kind.
             var insideUntil = 0;
@@ -339,9 +338,9 @@ public partial class SearchIndex
                 else insideUntil = Math.Max(insideUntil, end);
                 var factor = atWordStart ? 10000 : 1000;
                 for (var e = f.EndStart[p]; e < f.EndStart[end]; e++)
-                    Score(f.EndIds[e], f.Items[f.EndIds[e]].Priority + (double)factor * f.EndMultipliers[e]);
+                    Score(f.EndIds[e], itemsById[f.EndIds[e]].Priority + (double)factor * f.EndMultipliers[e]);
             }
-            Collect(f, results);
+            Collect(results);
             return 0f;
         });
     }
@@ -359,9 +358,9 @@ public partial class SearchIndex
         }
     }
 
-    void BeginScores(FlatTrie f)
+    void BeginScores()
     {
-        var n = f.Items.Length;
+        var n = itemsById.Length;
         if (scoreOf.Length < n)
         {
             Array.Resize(ref scoreOf, n);
@@ -392,7 +391,7 @@ public partial class SearchIndex
     }
 
     // Highest score first; equal scores in indexing order. Gives the id of the first item, or -1.
-    int Collect(FlatTrie f, List<SearchItem> results)
+    int Collect(List<SearchItem> results)
     {
         var n = scoredCount;
         if (results.Capacity < results.Count + n) results.Capacity = results.Count + n;
@@ -408,13 +407,13 @@ public partial class SearchIndex
         if (exact)
         {
             SortKeys(packed, n);
-            for (var i = 0; i < n; i++) results.Add(f.Items[(int)(uint)packed[i]]);
+            for (var i = 0; i < n; i++) results.Add(itemsById[(int)(uint)packed[i]]);
             return n == 0 ? -1 : (int)(uint)packed[0];
         }
         var keys = Scratch(ref sortKeys, n);
         for (var i = 0; i < n; i++) keys[i] = new ScoreKey(-scoreOf[scored[i]], scored[i]);
         Array.Sort(keys, 0, n);
-        for (var i = 0; i < n; i++) results.Add(f.Items[keys[i].Id]);
+        for (var i = 0; i < n; i++) results.Add(itemsById[keys[i].Id]);
         return n == 0 ? -1 : keys[0].Id;
     }
 

@@ -30,7 +30,7 @@ public sealed class ScriptedCarver
     // Rays the last search may cast: all of it for a few pieces left, the nearest poses first for many.
     const int RefineRays = 600_000;
     // Rays cast out from the pieces: yaw steps finer than the sight of a piece through a channel a hundredth of the
-    // statue wide (about ±0.4°), half a step off the grid's yaws; pitch every 1.5° from the camera's lowest.
+    // statue wide (about ±0.4°); pitch every 1.5° from the camera's lowest.
     const float EscapeYawStep = 0.4f;
     const float EscapePitchStep = 1.5f;
     const int EscapeRays = 400_000;
@@ -204,23 +204,26 @@ public sealed class ScriptedCarver
         var directions = EscapeDirections();
         var distances = Distances(start);
         int raysLeft = EscapeRays, moves = 0;
-        foreach (int slot in seen.Where(e => e.Value.Poses.Count > 0).Select(e => e.Key))
-        {
-            var tri = WorldTriangles(slot);
-            for (int k = 0; k + 2 < tri.Length; k += 3)
+        var slots = seen.Where(e => e.Value.Poses.Count > 0).Select(e => e.Key).ToList();
+        // The sides' centres of every piece first, then their inner points as far as the rays go.
+        foreach (bool inner in new[] { false, true })
+            foreach (int slot in slots)
             {
-                var normal = Vector3.Cross(tri[k + 1] - tri[k], tri[k + 2] - tri[k]);
-                var centre = (tri[k] + tri[k + 1] + tri[k + 2]) / 3f;
-                foreach (var direction in directions)
+                var tri = WorldTriangles(slot);
+                for (int k = 0; k + 2 < tri.Length; k += 3)
                 {
-                    if (Vector3.Dot(direction, normal) <= 0f || PoseAlong(centre, direction, distances) is not { } along) continue;
-                    if (--raysLeft < 0) { _escapeCut = true; return false; }
-                    if (!IsFree(new Ray(centre, direction), along.Reach, slot) || !TapMeets(along.Pose, centre, slot)) continue;
-                    if (TapFrom(along.Pose, (slot, centre), Sampling.Dense)) return true;
-                    if (++moves >= EscapeMoves) return false;
+                    var normal = Vector3.Cross(tri[k + 1] - tri[k], tri[k + 2] - tri[k]);
+                    foreach (var point in SidePoints(tri, k, inner))
+                        foreach (var direction in directions)
+                        {
+                            if (Vector3.Dot(direction, normal) <= 0f || PoseAlong(point, direction, distances) is not { } along) continue;
+                            if (--raysLeft < 0) { _escapeCut = true; return false; }
+                            if (!IsFree(new Ray(point, direction), along.Reach, slot) || !TapMeets(along.Pose, point, slot)) continue;
+                            if (TapFrom(along.Pose, (slot, point), Sampling.Dense)) return true;
+                            if (++moves >= EscapeMoves) return false;
+                        }
                 }
             }
-        }
         return false;
     }
 
@@ -521,7 +524,7 @@ public sealed class ScriptedCarver
                 (note.Poses.Count > 0
                     ? string.Create(CultureInfo.InvariantCulture, $", then yaw every {YawStep / FineYawSteps}° and pitch every {CameraControls.MaxElevationAngle / PitchSteps / FinePitchSteps}° around the {note.Poses.Count} that saw it, aiming near its edges too") +
                       (_refineCut ? string.Create(CultureInfo.InvariantCulture, $", the nearest first as far as {RefineRays} rays went") : "") +
-                      string.Create(CultureInfo.InvariantCulture, $", then along rays out from the centres of its sides, yaw every {EscapeYawStep}° and pitch every {EscapePitchStep}°") +
+                      string.Create(CultureInfo.InvariantCulture, $", then along rays out from points of its sides, yaw every {EscapeYawStep}° and pitch every {EscapePitchStep}°") +
                       (_escapeCut ? string.Create(CultureInfo.InvariantCulture, $" as far as {EscapeRays} rays went)") : ")")
                     : ")");
             string reason = note.CoveredBy.Count > 0 ? $"pieces {string.Join(", ", note.CoveredBy.Take(8))} lie in front of it{(note.Statue ? ", elsewhere the statue" : "")}, {where}"
@@ -603,17 +606,29 @@ public sealed class ScriptedCarver
                 }
             yield break;
         }
-        foreach (var (_, k) in facing) yield return (tri[k] + tri[k + 1] + tri[k + 2]) / 3f;
-        if (sampling != Sampling.Dense) yield break;
-        const int n = DenseDivisions;
         foreach (var (_, k) in facing)
-            for (int i = 1; i < n - 1; i++)
-                for (int j = 1; i + j < n; j++)
-                {
-                    int l = n - i - j;
-                    if (i == j && j == l) continue;   // the centre, already given
-                    yield return (tri[k] * i + tri[k + 1] * j + tri[k + 2] * l) / n;
-                }
+            foreach (var point in SidePoints(tri, k, inner: false)) yield return point;
+        if (sampling != Sampling.Dense) yield break;
+        foreach (var (_, k) in facing)
+            foreach (var point in SidePoints(tri, k, inner: true)) yield return point;
+    }
+
+    /// <summary>The centre of triangle <paramref name="k"/>, or with <paramref name="inner"/> its other inner points at sixths of the way between its corners.</summary>
+    static IEnumerable<Vector3> SidePoints(Vector3[] tri, int k, bool inner)
+    {
+        if (!inner)
+        {
+            yield return (tri[k] + tri[k + 1] + tri[k + 2]) / 3f;
+            yield break;
+        }
+        const int n = DenseDivisions;
+        for (int i = 1; i < n - 1; i++)
+            for (int j = 1; i + j < n; j++)
+            {
+                int l = n - i - j;
+                if (i == j && j == l) continue;   // the centre, given on its own
+                yield return (tri[k] * i + tri[k + 1] * j + tri[k + 2] * l) / n;
+            }
     }
 
     static (Vector3, Vector3) Edge(Vector3 a, Vector3 b) =>

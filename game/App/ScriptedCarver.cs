@@ -11,8 +11,8 @@ namespace Kelm.Shardwell.App;
 /// allows (yaw all round, pitch and distance within the camera's limits) from which one can be reached, turns
 /// there by a one-finger drag and zooms by a pinch. When no pose of its search grid reaches a piece, it searches
 /// at finer steps around the poses that saw a piece blocked, then aims near the pieces' outlines, and last casts
-/// rays out from the pieces to find a line of sight the grids passed between, before it gives up. It counts what it did and what came of it, and when no pose reaches any remaining piece it says which
-/// pieces and why.
+/// rays out from the pieces to find a line of sight the grids passed between, before it gives up. It counts what
+/// it did and what came of it, and when no pose reaches any remaining piece it says which pieces and why.
 /// </summary>
 public sealed class ScriptedCarver
 {
@@ -193,8 +193,8 @@ public sealed class ScriptedCarver
     }
 
     /// <summary>
-    /// The search from the other end, for the pieces seen but blocked: rays cast out from the centres of a piece's
-    /// sides over the directions the camera can look back along. Only a ray that the statue and the other pieces
+    /// The search from the other end, for the pieces seen but blocked: rays cast out from points of a piece's sides
+    /// over the directions the camera can look back along. Only a ray that the statue and the other pieces
     /// leave free, on a line with a pose within the camera's limits, is checked with the tap's own ray from that
     /// pose, and only then does the camera move there.
     /// </summary>

@@ -10,9 +10,9 @@ namespace Kelm.Shardwell.App;
 /// that piece first, the statue not in front of it. When it sees none it looks for a pose the orbit camera
 /// allows (yaw all round, pitch and distance within the camera's limits) from which one can be reached, turns
 /// there by a one-finger drag and zooms by a pinch. When no pose of its search grid reaches a piece, it searches
-/// at finer steps around the poses that saw a piece blocked, then aims near the pieces' outlines, before it gives
-/// up. It counts what it did and what came of it, and when no pose reaches any remaining piece it says which
-/// pieces and why.
+/// at finer steps around the poses that saw a piece blocked, then aims near the pieces' outlines, and last casts
+/// rays out from the pieces to find a line of sight the grids passed between, before it gives up. It counts what
+/// it did and what came of it, and when no pose reaches any remaining piece it says which pieces and why.
 /// </summary>
 public sealed class ScriptedCarver
 {
@@ -29,6 +29,13 @@ public sealed class ScriptedCarver
     const float EdgeInset = 0.02f;    // how far inside, as a share of the way to the opposite corner
     // Rays the last search may cast: all of it for a few pieces left, the nearest poses first for many.
     const int RefineRays = 600_000;
+    // Rays cast out from the pieces: yaw steps finer than the sight of a piece through a channel a hundredth of the
+    // statue wide (about ±0.4°); pitch every 1.5° from the camera's lowest.
+    const float EscapeYawStep = 0.4f;
+    const float EscapePitchStep = 1.5f;
+    const int EscapeRays = 400_000;
+    // Camera moves for lines found free but lost once the camera is there (the pose lands up to rounding).
+    const int EscapeMoves = 3;
 
     readonly EngineHost _host;
     readonly ScriptedTouches _input;
@@ -41,6 +48,7 @@ public sealed class ScriptedCarver
     // Set only during the last search: the rays it may still cast, and whether it ran out.
     int? _raysLeft;
     bool _refineCut;
+    bool _escapeCut;
     bool _tapping;
     // Present pieces never move, so their boxes and world triangles are taken once per session.
     IReadOnlyList<SplintaGamePiece?>? _cachedFor;
@@ -137,6 +145,7 @@ public sealed class ScriptedCarver
             }
             if (seen is null) continue;
             if (Refine(seen, start, poses)) return true;
+            if (Escape(seen, start)) return true;
             Report(seen, poses.Count);
         }
         return false;
@@ -181,6 +190,125 @@ public sealed class ScriptedCarver
             return false;
         }
         finally { _raysLeft = null; }
+    }
+
+    /// <summary>
+    /// The search from the other end, for the pieces seen but blocked: rays cast out from points of a piece's sides
+    /// over the directions the camera can look back along. Only a ray that the statue and the other pieces
+    /// leave free, on a line with a pose within the camera's limits, is checked with the tap's own ray from that
+    /// pose, and only then does the camera move there.
+    /// </summary>
+    bool Escape(Dictionary<int, Seen> seen, Pose start)
+    {
+        _escapeCut = false;
+        var directions = EscapeDirections();
+        var distances = Distances(start);
+        int raysLeft = EscapeRays, moves = 0;
+        var slots = seen.Where(e => e.Value.Poses.Count > 0).Select(e => e.Key).ToList();
+        // The sides' centres of every piece first, then their inner points as far as the rays go.
+        foreach (bool inner in new[] { false, true })
+            foreach (int slot in slots)
+            {
+                var tri = WorldTriangles(slot);
+                for (int k = 0; k + 2 < tri.Length; k += 3)
+                {
+                    var normal = Vector3.Cross(tri[k + 1] - tri[k], tri[k + 2] - tri[k]);
+                    foreach (var point in SidePoints(tri, k, inner))
+                        foreach (var direction in directions)
+                        {
+                            if (Vector3.Dot(direction, normal) <= 0f || PoseAlong(point, direction, distances) is not { } along) continue;
+                            if (--raysLeft < 0) { _escapeCut = true; return false; }
+                            if (!IsFree(new Ray(point, direction), along.Reach, slot) || !TapMeets(along.Pose, point, slot)) continue;
+                            if (TapFrom(along.Pose, (slot, point), Sampling.Dense)) return true;
+                            if (++moves >= EscapeMoves) return false;
+                        }
+                }
+            }
+        return false;
+    }
+
+    /// <summary>Unit directions from the orbit centre toward the eye of each pose on the rays' yaw and pitch steps.</summary>
+    static Vector3[] EscapeDirections()
+    {
+        var directions = new List<Vector3>();
+        for (float pitch = 0f; pitch <= CameraControls.MaxElevationAngle; pitch += EscapePitchStep)
+            for (float yaw = EscapeYawStep / 2f; yaw < 360f; yaw += EscapeYawStep)
+                directions.Add(Vector3.Transform(-Vector3.UnitZ, EulerAngles.ToRotation(pitch, yaw, 0f)));
+        return directions.ToArray();
+    }
+
+    /// <summary>
+    /// A pose whose eye lies on the ray from <paramref name="point"/> along <paramref name="direction"/>, at the first
+    /// of <paramref name="distances"/> where its pitch is within the camera's limits and the point in view; with how
+    /// far along the ray the eye is.
+    /// </summary>
+    (Pose Pose, float Reach)? PoseAlong(Vector3 point, Vector3 direction, List<float> distances)
+    {
+        float along = Vector3.Dot(point, direction), off = point.LengthSquared();
+        foreach (float distance in distances)
+        {
+            float root = along * along - off + distance * distance;
+            if (root < 0f) continue;
+            float t = -along + MathF.Sqrt(root);
+            if (t <= 0f) continue;
+            var eye = point + direction * t;
+            float pitch = MathF.Asin(Math.Clamp(eye.Y / distance, -1f, 1f)) * 180f / MathF.PI;
+            if (pitch < -0.01f || pitch > CameraControls.MaxElevationAngle + 0.01f) continue;
+            float yaw = EulerAngles.Wrap(MathF.Atan2(-eye.X, -eye.Z) * 180f / MathF.PI);
+            var pose = new Pose(Math.Clamp(pitch, 0f, CameraControls.MaxElevationAngle), yaw, distance);
+            if (InView(pose, point)) return (pose, t);
+        }
+        return null;
+    }
+
+    /// <summary>The current distance, then the search grid's, far first: a far eye moves least for a rounding of the turn.</summary>
+    List<float> Distances(Pose from)
+    {
+        var distances = new List<float> { from.Distance };
+        if (_controls is { } c && c.MAX_CAM_DISTANCE > c.MIN_CAM_DISTANCE)
+            for (int i = DistanceSteps; i >= 0; i--)
+                distances.Add(c.MIN_CAM_DISTANCE * MathF.Pow(c.MAX_CAM_DISTANCE / c.MIN_CAM_DISTANCE, i / (float)DistanceSteps));
+        return distances.Distinct().ToList();
+    }
+
+    /// <summary>Whether <paramref name="ray"/> meets neither the statue nor a present piece but <paramref name="slot"/> within <paramref name="reach"/>.</summary>
+    bool IsFree(Ray ray, float reach, int slot)
+    {
+        Refresh();
+        var pieces = _engine.Pieces!;
+        int statueSlot = _engine.Statue is not null ? pieces.Count - 1 : -1;
+        if (_engine.Statue?.SceneObject.GetComponent<Collider>() is { } collider && collider.Raycast(ray, out var s, reach)
+            && s.Distance > SplintaGameEngine.OffsetForIntersectingPieceCrush) return false;
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            if (i == slot || i == statueSlot || pieces[i]?.Transform is not { } t || !t.SceneObject.ActiveSelf) continue;
+            if (_bounds[i].IntersectRay(ray, out float enter) && enter < reach
+                && SplintaGameAlgorithms.CheckConvexIntersection(pieces[i], ray, out var hit) && hit.Distance < reach) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Whether <paramref name="world"/> is in the view from <paramref name="pose"/>.</summary>
+    bool InView(Pose pose, Vector3 world)
+    {
+        var rotation = EulerAngles.ToRotation(pose.Pitch, pose.Yaw, 0f);
+        var eye = Vector3.Transform(new Vector3(0f, 0f, -pose.Distance), rotation);
+        var view = Vector3.Transform(world - eye, Quaternion.Inverse(rotation));
+        float tan = MathF.Tan((_controls?.FieldOfViewAt(pose.Distance) ?? _camera.FieldOfView) * MathF.PI / 360f) * 0.98f;
+        return view.Z > _camera.NearClipPlane && MathF.Abs(view.Y) <= view.Z * tan && MathF.Abs(view.X) <= view.Z * tan * _camera.Aspect;
+    }
+
+    /// <summary>Whether a tap's ray from <paramref name="pose"/> (computed, the camera stays) toward <paramref name="world"/> meets piece <paramref name="slot"/> first.</summary>
+    bool TapMeets(Pose pose, Vector3 world, int slot)
+    {
+        var rotation = EulerAngles.ToRotation(pose.Pitch, pose.Yaw, 0f);
+        var eye = Vector3.Transform(new Vector3(0f, 0f, -pose.Distance), rotation);
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var direction = Vector3.Normalize(world - eye);
+        float statueReach = _engine.Statue?.SceneObject.GetComponent<MeshRenderer>() is { } r
+            ? Vector3.Dot(r.WorldBounds.Center - eye, forward) + r.WorldBounds.Extents.Length() : 0f;
+        var ray = new Ray(eye + direction * (_camera.NearClipPlane / Vector3.Dot(direction, forward)), direction);
+        return FirstHit(ray, statueReach, out _) == slot;
     }
 
     /// <summary>The poses between <paramref name="pose"/> and its neighbours on the search grid, at the finer steps.</summary>
@@ -395,7 +523,9 @@ public sealed class ScriptedCarver
                 $"from each of the {poses} poses tried (yaw every {YawStep}°, pitch 0-{CameraControls.MaxElevationAngle}°, distance {_controls?.MIN_CAM_DISTANCE ?? 0}-{_controls?.MAX_CAM_DISTANCE ?? 0}") +
                 (note.Poses.Count > 0
                     ? string.Create(CultureInfo.InvariantCulture, $", then yaw every {YawStep / FineYawSteps}° and pitch every {CameraControls.MaxElevationAngle / PitchSteps / FinePitchSteps}° around the {note.Poses.Count} that saw it, aiming near its edges too") +
-                      (_refineCut ? string.Create(CultureInfo.InvariantCulture, $", the nearest first as far as {RefineRays} rays went)") : ")")
+                      (_refineCut ? string.Create(CultureInfo.InvariantCulture, $", the nearest first as far as {RefineRays} rays went") : "") +
+                      string.Create(CultureInfo.InvariantCulture, $", then along rays out from points of its sides, yaw every {EscapeYawStep}° and pitch every {EscapePitchStep}°") +
+                      (_escapeCut ? string.Create(CultureInfo.InvariantCulture, $" as far as {EscapeRays} rays went)") : ")")
                     : ")");
             string reason = note.CoveredBy.Count > 0 ? $"pieces {string.Join(", ", note.CoveredBy.Take(8))} lie in front of it{(note.Statue ? ", elsewhere the statue" : "")}, {where}"
                 : note.Statue ? $"the statue lies in front of it {where}"
@@ -476,17 +606,29 @@ public sealed class ScriptedCarver
                 }
             yield break;
         }
-        foreach (var (_, k) in facing) yield return (tri[k] + tri[k + 1] + tri[k + 2]) / 3f;
-        if (sampling != Sampling.Dense) yield break;
-        const int n = DenseDivisions;
         foreach (var (_, k) in facing)
-            for (int i = 1; i < n - 1; i++)
-                for (int j = 1; i + j < n; j++)
-                {
-                    int l = n - i - j;
-                    if (i == j && j == l) continue;   // the centre, already given
-                    yield return (tri[k] * i + tri[k + 1] * j + tri[k + 2] * l) / n;
-                }
+            foreach (var point in SidePoints(tri, k, inner: false)) yield return point;
+        if (sampling != Sampling.Dense) yield break;
+        foreach (var (_, k) in facing)
+            foreach (var point in SidePoints(tri, k, inner: true)) yield return point;
+    }
+
+    /// <summary>The centre of triangle <paramref name="k"/>, or with <paramref name="inner"/> its other inner points at sixths of the way between its corners.</summary>
+    static IEnumerable<Vector3> SidePoints(Vector3[] tri, int k, bool inner)
+    {
+        if (!inner)
+        {
+            yield return (tri[k] + tri[k + 1] + tri[k + 2]) / 3f;
+            yield break;
+        }
+        const int n = DenseDivisions;
+        for (int i = 1; i < n - 1; i++)
+            for (int j = 1; i + j < n; j++)
+            {
+                int l = n - i - j;
+                if (i == j && j == l) continue;   // the centre, given on its own
+                yield return (tri[k] * i + tri[k + 1] * j + tri[k + 2] * l) / n;
+            }
     }
 
     static (Vector3, Vector3) Edge(Vector3 a, Vector3 b) =>

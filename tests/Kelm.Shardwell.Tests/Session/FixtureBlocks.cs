@@ -43,7 +43,10 @@ internal static class FixtureBlocks
     public static SceneObject Statue(Vector3 min, Vector3 max) => Statue([(min, max)]);
 
     /// <summary>A statue made of boxes in one mesh (they may overlap).</summary>
-    public static SceneObject Statue((Vector3 Min, Vector3 Max)[] boxes)
+    public static SceneObject Statue((Vector3 Min, Vector3 Max)[] boxes) => PlacedStatue(boxes, Matrix4x4.Identity);
+
+    /// <summary>A statue made of boxes in one mesh, moved or turned by <paramref name="place"/>.</summary>
+    public static SceneObject PlacedStatue((Vector3 Min, Vector3 Max)[] boxes, Matrix4x4 place)
     {
         var vertices = new List<Vector3>();
         var triangles = new List<int>();
@@ -51,7 +54,7 @@ internal static class FixtureBlocks
         {
             var box = BoxMesh.Create(min, max);
             triangles.AddRange(box.Triangles.Select(t => t + vertices.Count));
-            vertices.AddRange(box.Vertices);
+            vertices.AddRange(box.Vertices.Select(v => Vector3.Transform(v, place)));
         }
         var mesh = new Mesh("Statue") { Vertices = vertices.ToArray(), Triangles = triangles.ToArray() };
         mesh.RecalculateBounds();

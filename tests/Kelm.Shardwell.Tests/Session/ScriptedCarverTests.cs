@@ -93,6 +93,28 @@ public class ScriptedCarverTests
     }
 
     [Theory]
+    [InlineData(37.3f, 0f)]
+    [InlineData(336.3f, 40f)]
+    public void APieceSeenOnlyThroughAChannelAboutADegreeWide_AtAnOddYaw_IsReachedByRaysCastOutFromIt(float channelYaw, float startYaw)
+    {
+        // The piece's front side has a triangle centre at the orbit's centre, and the shell is turned about the
+        // vertical axis, so the channel's line (half-width 0.006, 0.6 long, 0.3 off: within about ±0.4° of it the
+        // piece shows) passes through that centre at the channel's yaw, whatever the camera's distance.
+        var piece = (new Vector3(-0.1f, -0.2f, 0f), new Vector3(0.2f, 0.1f, 0.3f));
+        var turn = Matrix4x4.CreateRotationY(channelYaw * MathF.PI / 180f);
+        using var rig = new SessionRig(FixtureBlocks.Template("Lone", piece), FixtureBlocks.PlacedStatue(ShellWithAChannel(0.006f), turn), "Lone");
+        rig.Start(rig.NewItem("Lone"));
+        var carver = new ScriptedCarver(rig.Host.Engine, rig.Input, rig.Engine, rig.Camera);
+        carver.MoveTo(new ScriptedCarver.Pose(20f, startYaw, 8f));
+
+        Assert.True(carver.TapNext(), string.Join("; ", carver.Unreachable.Select(u => u.Reason)));
+        Assert.Equal(0, rig.Engine.PiecesLeft);
+        Assert.Equal((1, 1), (carver.Pairs, carver.Removed));
+        var at = carver.CurrentPose;
+        Assert.True(MathF.Abs(EulerAngles.Signed(at.Yaw - channelYaw)) < 1f && at.Pitch < 1f, $"tapped from {at}, the channel at yaw {channelYaw}");
+    }
+
+    [Theory]
     [InlineData(0f, 200f, 20f)]
     [InlineData(45f, 10f, 2f)]
     [InlineData(20f, 300f, 8f)]

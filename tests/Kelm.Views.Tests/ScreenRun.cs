@@ -1,3 +1,4 @@
+using System.Numerics;
 using Platform.Device.Android;
 using Platform.Device.Package;
 using Platform.Device.Sdk;
@@ -40,6 +41,16 @@ public sealed class ScreenRun : IDisposable
     public void Until(Func<bool> condition, string description) => Host.RunUntilWithIo(condition, description);
 
     public void Seconds(float seconds) => Host.RunFrames((int)Math.Round(seconds / Host.FrameSeconds));
+
+    /// <summary>A tap at the centre of a control, through the touch input as a finger gives it.</summary>
+    public void Tap(Control c)
+    {
+        var touches = new ScriptedTouches(Host.Engine);
+        touches.Press(0, c.position + new Vector2(Screen.Width, Screen.Height) / 2f);
+        Frames(2);
+        touches.Release(0);
+        Frames(2);
+    }
 
     /// <summary>A live copy of a screen template, laid out against the screen every frame.</summary>
     public static T Live<T>(string template) where T : Control

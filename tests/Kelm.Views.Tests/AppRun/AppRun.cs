@@ -66,14 +66,7 @@ public sealed class AppRun : IDisposable
     }
 
     /// <summary>A tap at the centre of a control, through the touch input as a finger gives it.</summary>
-    public void Tap(Control c)
-    {
-        var touches = new ScriptedTouches(Host.Engine);
-        touches.Press(0, c.position + new Vector2(Screen.Width, Screen.Height) / 2f);
-        Frames(2);
-        touches.Release(0);
-        Frames(2);
-    }
+    public void Tap(Control c) => Screens.Tap(c);
 
     /// <summary>The screen as the interface camera draws it now.</summary>
     public ScreenPicture Picture()

@@ -69,11 +69,7 @@ public sealed class NewsFeedDetailViewTests : IDisposable
         view.SetNews(provider, item);
         _run.Frames(2);
 
-        var touches = new ScriptedTouches(_run.Host.Engine);
-        touches.Press(0, view.infoControl!.FullScreenButton!.position + new Vector2(Screen.Width, Screen.Height) / 2f);
-        _run.Frames(2);
-        touches.Release(0);
-        _run.Frames(1);
+        _run.Tap(view.infoControl!.FullScreenButton!);
         var movie = MoviePlayer.Current ?? throw new Xunit.Sdk.XunitException("no movie after the tap");
         Assert.Equal((item.VideoURL, Color.Black, MovieControlMode.Full, MovieScalingMode.AspectFit), (movie.Url, movie.Background, movie.ControlMode, movie.ScalingMode));
         _run.Until(() => movie.FramesShown.Count >= 3, "video playing");

@@ -53,9 +53,11 @@ public partial class SearchIndex
     }
 
     /// <summary>One first character's subtree laid out on its own: positions, slots and end entries count from its start.</summary>
-    sealed class Group(TrieNode node)
+    sealed class Group(TrieNode node, int index)
     {
         public readonly TrieNode Node = node;
+        // Its place among the groups, which is its first character's among the root's children.
+        public readonly int Index = index;
         // The subtree changed since its layout; and where its layout last went into the trie's arrays.
         public bool Stale = true;
         public int PlacedAt = -1, PlacedEndsAt = -1;
@@ -66,14 +68,11 @@ public partial class SearchIndex
         public int Count;
         public int MaxDepth;
         public int EndCount;
-        public int EndNodeCount;
-        public int[] EndNodes = [];
-        // Its level layout (see Levels): slots within the group, and per depth d the width of level d.
+        // Its level layout (see Levels): none yet, or one that a new node did not fit, and it is laid out from
+        // the trie again. Per depth d, level d holds Widths[d] slots from slot Firsts[d] on, with room for Caps[d].
         public bool LevelsStale = true;
-        public int PlacedSlotsAt = -1;
-        public int Slots, Top, Widest;
-        public int[] Widths = [];
-        public int[] SlotOf = [];
+        public int Slots, Top, Widest, SlotsAt;
+        public int[] Widths = [], Firsts = [], Caps = [];
         public short[] SlotChars = [];
         public sbyte[] SlotCodes = [];
         public int[] SlotParents = [];
@@ -92,6 +91,9 @@ public partial class SearchIndex
     int itemCount;
     readonly Dictionary<SearchItem, int> itemIds = new();
     TrieNode?[] pathNodes = [];
+    // The ranks along the phrase being added, and the parent of its last node.
+    ushort[] pathRanks = [];
+    TrieNode? pathParent;
     int[] pathAt = [];
     int[] pathOld = [];
 
@@ -105,17 +107,19 @@ public partial class SearchIndex
     }
 
     // A phrase reached the subtree of its first character.
-    void Touch(char first)
+    Group Touch(char first)
     {
         groupsStale = true;
         if (groupOf.TryGetValue(first, out var group))
         {
             group.Stale = true;
-            return;
+            return group;
         }
         // A new first character is the root's last child, so its subtree comes last in walk order.
-        groupOf[first] = group = new Group(root.getChild(first)!);
+        groupOf[first] = group = new Group(root.getChild(first)!, groups.Count);
         groups.Add(group);
+        levelsStale = true;
+        return group;
     }
 
     /// <summary>Lays out again the subtrees that changed, and places every subtree in walk order.</summary>
@@ -134,7 +138,7 @@ public partial class SearchIndex
         }
         (nodeCount, endCount, maxDepth) = (count, ends, depth);
         groupsStale = false;
-        flatStale = levelsStale = true;
+        flatStale = true;
     }
 
     /// <summary>The subtrees' layouts one after another; only the walks in trie order read them.</summary>
@@ -244,19 +248,12 @@ public partial class SearchIndex
         }
         to.Fit(count + 1, ends);
         to.EndStart[count] = ends;
-        // No more nodes end phrases than there are end entries.
-        if (g.EndNodes.Length < ends) Array.Resize(ref g.EndNodes, Math.Max(ends, 2 * g.EndNodes.Length));
-        var endNodes = 0;
-        for (var p = 0; p < count; p++)
-            if (to.EndStart[p] < to.EndStart[p + 1]) g.EndNodes[endNodes++] = p;
         (g.Layout, g.Spare) = (to, g.Layout);
         g.Count = count;
         g.EndCount = ends;
-        g.EndNodeCount = endNodes;
         g.MaxDepth = maxDepth;
         g.Stale = false;
         g.PlacedAt = g.PlacedEndsAt = -1;
-        g.LevelsStale = true;
     }
 
     void Emit(Group g, GroupLayout to, TrieNode node, int depth, int parent, ref int count, ref int ends)

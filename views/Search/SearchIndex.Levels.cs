@@ -36,30 +36,36 @@ public partial class SearchIndex
     // The trie again, level by level within each subtree of a first character: a node's row depends only on its
     // parent's, so the nodes of one level are computed side by side, one per vector lane, with no chain between
     // them. The walks then only read each node's kept values. Each subtree is laid out on its own (Group) and walked
-    // from its own arrays, its slots following those of the subtrees before it.
+    // from its own arrays, its slots following those of the subtrees before it. A level keeps room after its slots,
+    // so nodes added later take slots there and nothing already placed moves; a subtree is laid out again from the
+    // trie only when a level runs out of room.
     sealed class Levels
     {
         // Whether the walks may compare characters by their byte codes (Group.SlotCodes).
         public bool Bytes;
         public int Widest;
         public int Slots;
-        // The phrase ends in walk order with what the walks read of them, side by side, and their items.
-        public EndRecord[] Ends = [];
+        // The phrase ends in walk order with what the walks read of them, their nodes and their nodes' parents.
+        public EndRecord[] Ends = [], SpareEnds = [];
+        public TrieNode[] EndNodes = [], SpareNodes = [];
+        public TrieNode?[] EndParents = [], SpareParents = [];
         public int EndCount;
+        // The ends' items, each end's side by side; an end that gains items moves its own to the end.
         public int[] EndIds = [];
-
-        public void Fit(int ends, int endIds)
-        {
-            if (Ends.Length < ends) Array.Resize(ref Ends, Math.Max(ends, 2 * Ends.Length));
-            if (EndIds.Length < endIds) Array.Resize(ref EndIds, Math.Max(endIds, 2 * EndIds.Length));
-        }
+        public int EndIdCount, LiveIds;
+        // Each end's key: the ranks of the nodes on its path, which sort the ends in walk order.
+        public ushort[] Keys = [];
+        public int KeyCount;
     }
 
     struct EndRecord
     {
-        public int Node, Depth, Slot, Parent, ParentDepth, ParentSlot;
-        // Entries First to Last of EndIds are its items.
-        public int First, Last;
+        public int Slot, ParentSlot, Depth, Group;
+        // The place in the list of the first end below the parent, so the ends before it are those the walk in trie
+        // order meets before it leaves the parent; -1 under the root.
+        public int ParentEnds;
+        // Entries First to Last of EndIds are its items; entries KeyAt to KeyAt + Depth of Keys its key.
+        public int First, Last, KeyAt;
     }
 
     // How each vector of nodes finds its parents' cells, for one lane width: under the parents' own vector, picked
@@ -68,16 +74,17 @@ public partial class SearchIndex
     {
         public const byte Aligned = 0, Two = 1, Scattered = 2;
         public bool Stale = true;
-        public int Vectors;
+        // Per level, the slots planned so far; the vectors past them are planned when the level grows.
+        public int[] Planned = [];
         public byte[] Kind = [];
         // The first parent slot of the vector (Aligned) or of the two vectors (Two).
         public int[] From = [];
         // Two: for each byte of a vector of cells, its place in the two parents' vectors.
         public Vector256<byte>[] Picks = [];
 
-        public void Fit(int vectors)
+        public void Fit(int vectors, int levels)
         {
-            Vectors = vectors;
+            if (Planned.Length < levels) Array.Resize(ref Planned, Math.Max(levels, 2 * Planned.Length));
             if (Kind.Length >= vectors) return;
             var size = Math.Max(vectors, 2 * Kind.Length);
             Array.Resize(ref Kind, size);
@@ -85,6 +92,12 @@ public partial class SearchIndex
             Array.Resize(ref Picks, size);
         }
     }
+
+    // A node added to a group with a level layout, placed there by the next search, in the order nodes were made.
+    readonly record struct PendingNode(TrieNode Node, TrieNode Parent, int Depth, Group Group);
+
+    // A phrase end without a record yet, or a recorded one that gained items: its node, its parent and its key.
+    readonly record struct PendingEnd(TrieNode Node, TrieNode? Parent, int Depth, Group Group, int KeyAt);
 
     // The trie's alphabet for byte lanes: a character's code plus one, 0 for a character not seen yet.
     byte[] codeOf = [];
@@ -105,125 +118,405 @@ public partial class SearchIndex
 
     sbyte QueryCode(char c) => codeOf.Length != 0 && codeOf[c] != 0 ? (sbyte)(codeOf[c] - 1) : OtherCode;
 
-    Levels? levels;
+    readonly Levels levels = new();
+    PendingNode[] pendingNodes = [];
+    int pendingNodeCount;
+    PendingEnd[] newEnds = [], changedEnds = [];
+    int newEndCount, changedEndCount;
+    // Keys of changed ends, only until the next layout finds their records.
+    ushort[] changedKeys = [];
+    int changedKeyCount;
     int[] localScratch = [];
+    int[] parentScratch = [];
+    int[] depthScratch = [];
+    char[] charScratch = [];
     int[] widthScratch = [];
-    int[] firstScratch = [];
+    int[] insertAt = [];
+    int[] shiftScratch = [];
+    int[] orderScratch = [];
 
+    void NotePlaced(PendingNode node)
+    {
+        if (pendingNodeCount == pendingNodes.Length) Array.Resize(ref pendingNodes, Math.Max(256, 2 * pendingNodeCount));
+        pendingNodes[pendingNodeCount++] = node;
+    }
+
+    /// <summary>The phrase just added ends at <paramref name="node"/>, whose path holds the ranks in pathRanks.</summary>
+    void NoteEnd(Group group, TrieNode node, int depth)
+    {
+        levelsStale = true;
+        if (node.endPending || node.endRecorded && node.endChanged) return;
+        var l = levels;
+        if (node.endRecorded)
+        {
+            node.endChanged = true;
+            Fit(ref changedKeys, changedKeyCount + depth);
+            pathRanks.AsSpan(0, depth).CopyTo(changedKeys.AsSpan(changedKeyCount));
+            Add(ref changedEnds, ref changedEndCount, new PendingEnd(node, pathParent, depth, group, changedKeyCount));
+            changedKeyCount += depth;
+            return;
+        }
+        node.endPending = true;
+        Fit(ref l.Keys, l.KeyCount + depth);
+        pathRanks.AsSpan(0, depth).CopyTo(l.Keys.AsSpan(l.KeyCount));
+        Add(ref newEnds, ref newEndCount, new PendingEnd(node, pathParent, depth, group, l.KeyCount));
+        l.KeyCount += depth;
+    }
+
+    static void Add<T>(ref T[] array, ref int count, T value)
+    {
+        if (count == array.Length) Array.Resize(ref array, Math.Max(64, 2 * count));
+        array[count++] = value;
+    }
+
+    /// <summary>Brings the level layout up to date with the trie: new nodes into their levels, new ends into the list.</summary>
     Levels LevelsFor()
     {
-        LayOutGroups();
-        var l = levels ??= new Levels();
+        var l = levels;
         if (!levelsStale) return l;
-        int slots = 0, ends = 0, widest = 0;
+        for (var i = 0; i < pendingNodeCount; i++)
+        {
+            ref readonly var p = ref pendingNodes[i];
+            if (!p.Group.LevelsStale && !Place(p.Group, p.Node, p.Parent, p.Depth)) p.Group.LevelsStale = true;
+        }
+        Array.Clear(pendingNodes, 0, pendingNodeCount);
+        pendingNodeCount = 0;
+        var moved = false;
+        int slots = 0, widest = 0;
         foreach (var g in groups)
         {
-            if (g.LevelsStale) LayOutLevels(g);
+            if (g.LevelsStale)
+            {
+                LayOutLevels(g);
+                moved = true;
+            }
+            moved |= g.SlotsAt != slots;
+            g.SlotsAt = slots;
             slots += g.Slots;
-            ends += g.EndNodeCount;
             widest = Math.Max(widest, g.Widest);
         }
-        l.Fit(ends, endCount);
-        int slotAt = 0, end = 0;
-        foreach (var g in groups)
-        {
-            int at = g.At, endsAt = g.EndsAt;
-            g.Layout.EndIds.AsSpan(0, g.EndCount).CopyTo(l.EndIds.AsSpan(endsAt));
-            for (var e = 0; e < g.EndNodeCount; e++)
+        // Slots of recorded ends moved with their subtrees' layouts.
+        if (moved)
+            for (var e = 0; e < l.EndCount; e++)
             {
-                var p = g.EndNodes[e];
-                var parent = g.Layout.Parents[p];
-                l.Ends[end++] = new EndRecord
-                {
-                    Node = at + p, Depth = g.Layout.Depths[p], Slot = slotAt + g.SlotOf[p], Parent = parent < 0 ? -1 : at + parent,
-                    ParentDepth = parent < 0 ? 0 : g.Layout.Depths[parent], ParentSlot = parent < 0 ? 0 : slotAt + g.SlotOf[parent],
-                    First = endsAt + g.Layout.EndStart[p], Last = endsAt + g.Layout.EndStart[p + 1],
-                };
+                ref var end = ref l.Ends[e];
+                var g = groups[end.Group];
+                end.Slot = SlotOf(g, l.EndNodes[e], end.Depth);
+                end.ParentSlot = end.Depth == 1 ? 0 : SlotOf(g, l.EndParents[e]!, end.Depth - 1);
             }
-            slotAt += g.Slots;
+        for (var c = 0; c < changedEndCount; c++)
+        {
+            ref readonly var changed = ref changedEnds[c];
+            var e = FindEnd(l, changedKeys.AsSpan(changed.KeyAt, changed.Depth));
+            System.Diagnostics.Debug.Assert(l.EndNodes[e] == changed.Node);
+            l.LiveIds -= l.Ends[e].Last - l.Ends[e].First;
+            (l.Ends[e].First, l.Ends[e].Last) = AddIds(l, changed.Node);
+            changed.Node.endChanged = false;
         }
+        Array.Clear(changedEnds, 0, changedEndCount);
+        changedEndCount = changedKeyCount = 0;
+        if (newEndCount > 0) MergeNewEnds(l);
+        // Items of changed ends leave their old entries behind; past half the list they are dropped.
+        if (l.EndIdCount > 2 * l.LiveIds + 1024) CompactIds(l);
         l.Bytes = ByteLanes;
         l.Slots = slots;
         l.Widest = widest;
-        l.EndCount = ends;
         levelsStale = false;
         return l;
     }
 
-    /// <summary>The level layout of one group, from its walk-order layout.</summary>
+    static int SlotOf(Group g, TrieNode node, int depth) => g.SlotsAt + g.Firsts[depth] + node.slot;
+
+    /// <summary>Places a node made since its group's layout; false when its level has no room left.</summary>
+    bool Place(Group g, TrieNode node, TrieNode parent, int depth)
+    {
+        if (depth > g.Top) AddLevel(g);
+        var above = depth == 1 ? 0 : parent.slot;
+        // Under its parent where that slot is free, so a chain of new nodes lines up with the chain above it.
+        var local = Math.Max(above, g.Widths[depth]);
+        if (local >= g.Caps[depth]) local = g.Widths[depth];
+        if (local >= g.Caps[depth]) return false;
+        var s = g.Firsts[depth] + local;
+        var c = node.getCharacter();
+        g.SlotChars[s] = (short)c;
+        g.SlotCodes[s] = CodeOf(c);
+        g.SlotParents[s] = above;
+        node.slot = local;
+        g.Widths[depth] = local + 1;
+        g.Widest = Math.Max(g.Widest, local + 1);
+        return true;
+    }
+
+    // A level deeper than the group had, after its last level, where growing moves nothing.
+    void AddLevel(Group g)
+    {
+        var d = ++g.Top;
+        FitLevels(g, d + 1);
+        g.Firsts[d] = g.Slots;
+        g.Caps[d] = 2 * WidestLanes;
+        g.Widths[d] = 0;
+        g.Slots += g.Caps[d];
+        FitSlots(g);
+        ClearSlots(g, d);
+        foreach (var plan in g.Plans)
+        {
+            plan.Fit(0, d + 1);
+            plan.Planned[d] = 0;
+        }
+    }
+
+    static void FitLevels(Group g, int levels)
+    {
+        if (g.Widths.Length >= levels) return;
+        var size = Math.Max(levels, 2 * g.Widths.Length);
+        Array.Resize(ref g.Widths, size);
+        Array.Resize(ref g.Firsts, size);
+        Array.Resize(ref g.Caps, size);
+    }
+
+    // Padded by the widest vector, so a level's last vector loads without a check.
+    static void FitSlots(Group g)
+    {
+        if (g.SlotChars.Length >= g.Slots + WidestLanes) return;
+        var size = Math.Max(g.Slots + WidestLanes, 2 * g.SlotChars.Length);
+        Array.Resize(ref g.SlotChars, size);
+        Array.Resize(ref g.SlotCodes, size);
+        Array.Resize(ref g.SlotParents, size);
+    }
+
+    // Level d's slots as gaps: computed and never read. A gap reads the slot above it, so it does not break a vector
+    // of neighbours that lines up with the level above.
+    static void ClearSlots(Group g, int d)
+    {
+        var first = g.Firsts[d];
+        var end = d == g.Top ? g.Slots + WidestLanes : first + g.Caps[d];
+        g.SlotChars.AsSpan(first, end - first).Fill(-1);
+        g.SlotCodes.AsSpan(first, end - first).Fill(GapCode);
+        for (var slot = first; slot < end; slot++) g.SlotParents[slot] = d == 1 ? 0 : slot - first;
+    }
+
+    /// <summary>The level layout of one group, from its subtree in walk order.</summary>
     void LayOutLevels(Group g)
     {
-        var n = g.Count;
         // A node takes its parent's slot where it is free, so along single-child chains a vector of nodes sits
-        // exactly under the vector of its parents; the slots skipped are gaps, computed and never read.
-        var local = Scratch(ref localScratch, n);
-        var width = Scratch(ref widthScratch, g.MaxDepth + 2);
-        var first = Scratch(ref firstScratch, g.MaxDepth + 2);
-        width.AsSpan(0, g.MaxDepth + 2).Clear();
-        for (var p = 0; p < n; p++)
+        // exactly under the vector of its parents; the slots skipped are gaps.
+        var count = 0;
+        var top = 1;
+        var width = Scratch(ref widthScratch, 2);
+        width[1] = 0;
+        var node = g.Node;
+        var depth = 1;
+        while (true)
         {
-            var d = g.Layout.Depths[p];
-            local[p] = d == 1 ? 0 : Math.Max(local[g.Layout.Parents[p]], width[d]);
-            width[d] = local[p] + 1;
+            if (depth + 1 >= width.Length)
+            {
+                Array.Resize(ref widthScratch, 2 * width.Length);
+                width = widthScratch;
+            }
+            if (depth > top) width[top = depth] = 0;
+            Fit(ref pathNodes, depth + 1);
+            Fit(ref pathAt, depth + 1);
+            var above = depth == 1 ? 0 : pathAt[depth - 1];
+            var local = depth == 1 ? 0 : Math.Max(above, width[depth]);
+            width[depth] = local + 1;
+            pathAt[depth] = local;
+            pathNodes[depth] = node;
+            node.slot = local;
+            Fit(ref localScratch, count + 1);
+            Fit(ref parentScratch, count + 1);
+            Fit(ref depthScratch, count + 1);
+            Fit(ref charScratch, count + 1);
+            localScratch[count] = local;
+            parentScratch[count] = above;
+            depthScratch[count] = depth;
+            charScratch[count++] = node.getCharacter();
+            var next = node.getChild();
+            if (next != null)
+            {
+                node = next;
+                depth++;
+                continue;
+            }
+            while (depth > 1 && (next = pathNodes[depth]!.getSibling()) == null) depth--;
+            if (depth == 1) break;
+            node = next!;
         }
-        var top = g.MaxDepth;
-        if (g.Widths.Length < top + 1) Array.Resize(ref g.Widths, Math.Max(top + 1, 2 * g.Widths.Length));
+        Array.Clear(pathNodes, 1, top);
+        g.Top = top;
+        FitLevels(g, top + 1);
         var at = 0;
         g.Widest = 0;
         for (var d = 1; d <= top; d++)
         {
-            first[d] = at;
+            g.Firsts[d] = at;
             g.Widths[d] = width[d];
             g.Widest = Math.Max(g.Widest, width[d]);
-            at += width[d];
-        }
-        // Padded by the widest vector, so a level's last vector loads without a check.
-        if (g.SlotChars.Length < at + WidestLanes)
-        {
-            var size = Math.Max(at + WidestLanes, 2 * g.SlotChars.Length);
-            Array.Resize(ref g.SlotChars, size);
-            Array.Resize(ref g.SlotCodes, size);
-            Array.Resize(ref g.SlotParents, size);
-        }
-        if (g.SlotOf.Length < n) Array.Resize(ref g.SlotOf, Math.Max(n, 2 * g.SlotOf.Length));
-        g.SlotChars.AsSpan(0, at + WidestLanes).Fill(-1);
-        g.SlotCodes.AsSpan(0, at + WidestLanes).Fill(GapCode);
-        // A gap reads the slot above it where there is one, so it does not break a vector of neighbours.
-        for (var d = 1; d <= top; d++)
-            for (var slot = 0; slot < width[d]; slot++)
-                g.SlotParents[first[d] + slot] = d > 1 && slot < width[d - 1] ? slot : 0;
-        for (var p = 0; p < n; p++)
-        {
-            var d = g.Layout.Depths[p];
-            var s = first[d] + local[p];
-            g.SlotOf[p] = s;
-            g.SlotChars[s] = (short)g.Layout.Chars[p];
-            g.SlotCodes[s] = CodeOf(g.Layout.Chars[p]);
-            g.SlotParents[s] = d == 1 ? 0 : local[g.Layout.Parents[p]];
+            // Room for a quarter more, in whole vectors of the widest lanes.
+            g.Caps[d] = d == 1 ? WidestLanes : (width[d] + width[d] / 4 + 2 * WidestLanes - 1) / WidestLanes * WidestLanes;
+            at += g.Caps[d];
         }
         g.Slots = at;
-        g.Top = top;
+        FitSlots(g);
+        for (var d = 1; d <= top; d++) ClearSlots(g, d);
+        for (var p = 0; p < count; p++)
+        {
+            var s = g.Firsts[depthScratch[p]] + localScratch[p];
+            g.SlotChars[s] = (short)charScratch[p];
+            g.SlotCodes[s] = CodeOf(charScratch[p]);
+            g.SlotParents[s] = parentScratch[p];
+        }
         g.LevelsStale = false;
-        g.PlacedSlotsAt = -1;
         foreach (var plan in g.Plans) plan.Stale = true;
+    }
+
+    /// <summary>Where the end with this key stands in the list.</summary>
+    static int FindEnd(Levels l, ReadOnlySpan<ushort> key)
+    {
+        int low = 0, high = l.EndCount - 1;
+        while (low <= high)
+        {
+            var mid = (low + high) >>> 1;
+            var order = KeyOf(l, mid).SequenceCompareTo(key);
+            if (order == 0) return mid;
+            if (order < 0) low = mid + 1;
+            else high = mid - 1;
+        }
+        throw new InvalidOperationException("A recorded phrase end is missing from the list of ends.");
+    }
+
+    static ReadOnlySpan<ushort> KeyOf(Levels l, int e) => l.Keys.AsSpan(l.Ends[e].KeyAt, l.Ends[e].Depth);
+
+    // The first end after every key up to this one: below a node, the ends before it are those the walk meets first.
+    static int EndsAfter(EndRecord[] ends, int count, ushort[] keys, ReadOnlySpan<ushort> key)
+    {
+        int low = 0, high = count;
+        while (low < high)
+        {
+            var mid = (low + high) >>> 1;
+            if (keys.AsSpan(ends[mid].KeyAt, ends[mid].Depth).SequenceCompareTo(key) <= 0) low = mid + 1;
+            else high = mid;
+        }
+        return low;
+    }
+
+    (int first, int last) AddIds(Levels l, TrieNode node)
+    {
+        var first = l.EndIdCount;
+        Fit(ref l.EndIds, first + node.ends!.Count);
+        foreach (var end in node.ends) l.EndIds[l.EndIdCount++] = itemIds[end.Item];
+        l.LiveIds += l.EndIdCount - first;
+        return (first, l.EndIdCount);
+    }
+
+    static void CompactIds(Levels l)
+    {
+        var ids = new int[Math.Max(1024, 2 * l.LiveIds)];
+        var at = 0;
+        for (var e = 0; e < l.EndCount; e++)
+        {
+            ref var end = ref l.Ends[e];
+            l.EndIds.AsSpan(end.First, end.Last - end.First).CopyTo(ids.AsSpan(at));
+            (end.First, end.Last) = (at, at + end.Last - end.First);
+            at = end.Last;
+        }
+        l.EndIds = ids;
+        l.EndIdCount = l.LiveIds = at;
+    }
+
+    readonly struct ByKey(Levels l, PendingEnd[] ends) : IComparer<int>
+    {
+        public int Compare(int x, int y) =>
+            l.Keys.AsSpan(ends[x].KeyAt, ends[x].Depth).SequenceCompareTo(l.Keys.AsSpan(ends[y].KeyAt, ends[y].Depth));
+    }
+
+    /// <summary>
+    /// Takes the new phrase ends into the list in walk order. A new node comes after its older siblings, so the first
+    /// end below a node stays the first one below it; the ends before it only gain the new ones placed before it.
+    /// </summary>
+    void MergeNewEnds(Levels l)
+    {
+        var n = newEndCount;
+        var order = Scratch(ref orderScratch, n);
+        for (var i = 0; i < n; i++) order[i] = i;
+        order.AsSpan(0, n).Sort(new ByKey(l, newEnds));
+        var at = Scratch(ref insertAt, n);
+        for (var i = 0; i < n; i++)
+        {
+            ref readonly var e = ref newEnds[order[i]];
+            at[i] = EndsAfter(l.Ends, l.EndCount, l.Keys, l.Keys.AsSpan(e.KeyAt, e.Depth));
+        }
+        var total = l.EndCount + n;
+        if (l.SpareEnds.Length < total)
+        {
+            // Both lists at once, so the one merged into is never the shorter.
+            var size = Math.Max(1024, total + total / 2);
+            Array.Resize(ref l.Ends, size);
+            Array.Resize(ref l.EndNodes, size);
+            Array.Resize(ref l.EndParents, size);
+            l.SpareEnds = new EndRecord[size];
+            l.SpareNodes = new TrieNode[size];
+            l.SpareParents = new TrieNode?[size];
+        }
+        var shift = Scratch(ref shiftScratch, l.EndCount);
+        for (int j = 0, old = 0, o = 0; j <= n; j++)
+        {
+            // The old ends up to the next new one, moved as they are, with the count of new ends before them.
+            var until = j < n ? at[j] : l.EndCount;
+            var length = until - old;
+            l.Ends.AsSpan(old, length).CopyTo(l.SpareEnds.AsSpan(o));
+            Array.Copy(l.EndNodes, old, l.SpareNodes, o, length);
+            Array.Copy(l.EndParents, old, l.SpareParents, o, length);
+            shift.AsSpan(old, length).Fill(j);
+            o += length;
+            old = until;
+            if (j == n) break;
+            ref readonly var e = ref newEnds[order[j]];
+            var (first, last) = AddIds(l, e.Node);
+            var g = e.Group;
+            l.SpareEnds[o] = new EndRecord
+            {
+                Slot = SlotOf(g, e.Node, e.Depth), ParentSlot = e.Depth == 1 ? 0 : SlotOf(g, e.Parent!, e.Depth - 1), Depth = e.Depth,
+                Group = g.Index, ParentEnds = -1, First = first, Last = last, KeyAt = e.KeyAt,
+            };
+            l.SpareNodes[o] = e.Node;
+            l.SpareParents[o++] = e.Parent;
+            e.Node.endPending = false;
+            e.Node.endRecorded = true;
+        }
+        // An old end's parent's first end below it is an old end too.
+        foreach (ref var end in l.SpareEnds.AsSpan(0, total))
+            if (end.ParentEnds >= 0) end.ParentEnds += shift[end.ParentEnds];
+        (l.Ends, l.SpareEnds) = (l.SpareEnds, l.Ends);
+        (l.EndNodes, l.SpareNodes) = (l.SpareNodes, l.EndNodes);
+        (l.EndParents, l.SpareParents) = (l.SpareParents, l.EndParents);
+        l.EndCount = total;
+        // The new ends' parents, found among all ends.
+        for (var j = 0; j < n; j++)
+        {
+            var e = at[j] + j;
+            ref var end = ref l.Ends[e];
+            if (end.Depth > 1) end.ParentEnds = EndsAfter(l.Ends, total, l.Keys, l.Keys.AsSpan(end.KeyAt, end.Depth - 1));
+        }
+        Array.Clear(newEnds, 0, n);
+        newEndCount = 0;
     }
 
     static ParentPlan GroupPlan(Group g, int laneSize)
     {
         var plan = g.Plans[laneSize];
-        if (!plan.Stale) return plan;
         var lanes = Vector256<byte>.Count / laneSize;
-        var vectors = 0;
-        for (var d = 1; d <= g.Top; d++) vectors += (g.Widths[d] + lanes - 1) / lanes;
-        plan.Fit(vectors);
+        plan.Fit(g.Slots / lanes, g.Top + 1);
         Span<byte> picks = stackalloc byte[Vector256<byte>.Count];
-        var v = 0;
-        var start = 0;
         for (var d = 1; d <= g.Top; d++)
         {
             var count = g.Widths[d];
-            for (var i = 0; i < count; i += lanes, v++)
+            var planned = plan.Stale ? 0 : plan.Planned[d];
+            if (!plan.Stale && planned == count) continue;
+            var start = g.Firsts[d];
+            // Nodes are only ever added past the planned slots, so the vectors before them keep their plans.
+            for (var i = planned / lanes * lanes; i < count; i += lanes)
             {
+                var v = (start + i) / lanes;
                 var parents = g.SlotParents.AsSpan(start + i, Math.Min(lanes, count - i));
                 var from = parents[0] & ~(lanes - 1);
                 var aligned = parents.Length == lanes && parents[0] == from;
@@ -242,7 +535,7 @@ public partial class SearchIndex
                     for (var b = 0; b < laneSize; b++) picks[k * laneSize + b] = (byte)((parents[k] - from) * laneSize + b);
                 plan.Picks[v] = Vector256.Create((ReadOnlySpan<byte>)picks);
             }
-            start += count;
+            plan.Planned[d] = count;
         }
         plan.Stale = false;
         return plan;
@@ -288,19 +581,18 @@ public partial class SearchIndex
         ref var thirdRef = ref MemoryMarshal.GetReference(third);
         var keepSecond = !second.IsEmpty;
         var keepThird = !third.IsEmpty;
-        var slotAt = 0;
         foreach (var g in groups)
         {
             var plan = GroupPlan(g, Unsafe.SizeOf<T>());
             ref var charsRef = ref MemoryMarshal.GetArrayDataReference(LaneChars<T>(g));
             ref var prev = ref rootRef;
             ref var cur = ref a;
-            var v = 0;
-            var start = 0;
             for (var d = 1; d <= g.Top; d++)
             {
                 var count = g.Widths[d];
-                for (var i = 0; i < count; i += lanes, v++)
+                var start = g.Firsts[d];
+                // A level's room is whole vectors, so the lanes past its last node are its own spare slots.
+                for (int i = 0, v = start / lanes; i < count; i += lanes, v++)
                 {
                     ref var parents = ref Unsafe.Add(ref prev, plan.From[v] * cells);
                     ref var source = ref block;
@@ -316,29 +608,19 @@ public partial class SearchIndex
                             PickEach(ref prev, g.SlotParents.AsSpan(start + i, Math.Min(lanes, count - i)), cells, lanes, ref block);
                             break;
                     }
-                    var slot = slotAt + start + i;
+                    var slot = g.SlotsAt + start + i;
                     ref var firstKept = ref Unsafe.Add(ref firstRef, slot);
                     ref var secondKept = ref keepSecond ? ref Unsafe.Add(ref secondRef, slot) : ref firstKept;
                     ref var thirdKept = ref keepThird ? ref Unsafe.Add(ref thirdRef, slot) : ref firstKept;
                     kernel.Run(Vector256.LoadUnsafe(ref charsRef, (nuint)(start + i)), ref source, ref Unsafe.Add(ref cur, i * cells),
                         ref firstKept, ref secondKept, out var firstValues, out var secondValues, out var thirdValues);
-                    if (count - i < lanes)
-                    {
-                        // Lanes past the level keep what the slots there hold: a walk in pieces reads them again.
-                        var past = Vector256.GreaterThanOrEqual(Vector256<T>.Indices, Vector256.Create(T.CreateTruncating(count - i)));
-                        firstValues = Vector256.ConditionalSelect(past, Vector256.LoadUnsafe(ref firstKept), firstValues);
-                        secondValues = Vector256.ConditionalSelect(past, Vector256.LoadUnsafe(ref secondKept), secondValues);
-                        thirdValues = Vector256.ConditionalSelect(past, Vector256.LoadUnsafe(ref thirdKept), thirdValues);
-                    }
                     firstValues.StoreUnsafe(ref firstKept);
                     if (keepSecond) secondValues.StoreUnsafe(ref secondKept);
                     if (keepThird) thirdValues.StoreUnsafe(ref thirdKept);
                 }
-                start += count;
                 prev = ref cur;
                 cur = ref Unsafe.AreSame(ref cur, ref a) ? ref b : ref a;
             }
-            slotAt += g.Slots;
         }
     }
 
@@ -693,19 +975,22 @@ public partial class SearchIndex
         // A node's least cell never falls below its parent's, and the best distance never rises along the walk, so
         // a node whose parent passes the pruning test has ancestors that all passed it: the walk reaches a phrase
         // end exactly when its parent passed, against the best distance as it stood when the walk left the parent.
-        // Only the phrase ends need looking at, with the best distance's few decreases kept by walk position.
+        // Only the phrase ends need looking at, with the best distance's few decreases kept by place in the list of ends.
         var best = NoDistance;
         var decreases = 0;
         var decreasedAt = Scratch(ref decreaseScratch, 16);
         var decreasedTo = Scratch(ref decreaseValues, 16);
         var endIds = l.EndIds;
-        foreach (ref readonly var end in l.Ends.AsSpan(0, l.EndCount))
+        var ends = l.Ends;
+        for (var i = 0; i < l.EndCount; i++)
         {
-            if (end.Parent >= 0)
+            ref readonly var end = ref ends[i];
+            if (end.ParentEnds >= 0)
             {
+                // The decreases the walk made before it left the parent: those of ends before the parent's subtree.
                 var k = decreases;
-                while (k > 0 && decreasedAt[k - 1] > end.Parent) k--;
-                var parentLeast = int.CreateTruncating(least[end.ParentSlot]) + PhraseEndCost * end.ParentDepth;
+                while (k > 0 && decreasedAt[k - 1] >= end.ParentEnds) k--;
+                var parentLeast = int.CreateTruncating(least[end.ParentSlot]) + PhraseEndCost * (end.Depth - 1);
                 if (parentLeast > (k == 0 ? NoDistance : decreasedTo[k - 1]) + 1) continue;
             }
             float distance = int.CreateTruncating(distances[end.Slot]) + PhraseEndCost * end.Depth;
@@ -718,7 +1003,7 @@ public partial class SearchIndex
                 Array.Resize(ref decreaseValues, 2 * decreases);
                 (decreasedAt, decreasedTo) = (decreaseScratch, decreaseValues);
             }
-            decreasedAt[decreases] = end.Node;
+            decreasedAt[decreases] = i;
             decreasedTo[decreases++] = distance;
         }
         return best;

@@ -11,6 +11,13 @@ public partial class SearchIndex
         internal HashSet<PrioritySearchItem>? ends;
         // In its group's layout; and on the path of a phrase added since, so its subtree is laid out again.
         internal bool laidOut, dirty;
+        // Whether its phrase end has a record in the level walks' list of ends, or waits for one; and whether
+        // items were added to a recorded end since.
+        internal bool endPending, endRecorded, endChanged;
+        // Its place among its parent's children, which never changes: the walk order of the ends sorts by these.
+        internal ushort rank;
+        // Its slot within its level of the group's level layout.
+        internal int slot;
 
         public TrieNode() { }
 
@@ -33,19 +40,29 @@ public partial class SearchIndex
 
         public char getCharacter() => character;
 
-        public TrieNode addChild(char c)
+        public TrieNode addChild(char c) => addChild(c, out _);
+
+        internal TrieNode addChild(char c, out bool added)
         {
+            added = true;
             if (child == null) return child = new TrieNode(c);
             var node = child;
+            var rank = 1;
             while (true)
             {
-                if (node.character == c) return node;
+                if (node.character == c)
+                {
+                    added = false;
+                    return node;
+                }
                 if (node.sibling == null) break;
                 node = node.sibling;
+                rank++;
             }
-            var added = new TrieNode(c);
-            node.sibling = added;
-            return added;
+            // A node has at most one child per UTF-16 unit, so the rank fits.
+            var next = new TrieNode(c) { rank = (ushort)rank };
+            node.sibling = next;
+            return next;
         }
     }
 

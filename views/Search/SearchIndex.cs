@@ -107,7 +107,7 @@ public partial class SearchIndex
         var prepared = PrepareString(phrase);
         resultNode = addWord(prepared);
         if (resultNode == null) return;
-        Touch(prepared[0]);
+        var group = Touch(prepared[0]);
         if (!wordInfo.TryGetValue(resultNode, out listToAdd))
         {
             listToAdd = new HashSet<PrioritySearchItem>();
@@ -115,16 +115,26 @@ public partial class SearchIndex
             resultNode.ends = listToAdd;
         }
         listToAdd.Add(value);
+        NoteEnd(group, resultNode, prepared.Length);
     }
 
     internal TrieNode? addWord(string? word)
     {
         if (string.IsNullOrEmpty(word)) return null;
+        // New nodes of a group with a level layout are placed into it by the next search; a group without one is
+        // laid out whole from the trie.
+        var placed = groupOf.TryGetValue(word[0], out var group) && !group.LevelsStale ? group : null;
+        Fit(ref pathRanks, word.Length);
         curtrie = root;
-        foreach (var c in word)
+        for (var i = 0; i < word.Length; i++)
         {
-            curtrie = curtrie.addChild(c);
+            pathParent = curtrie;
+            curtrie = curtrie.addChild(word[i], out var added);
             curtrie.dirty = true;
+            pathRanks[i] = curtrie.rank;
+            if (!added) continue;
+            levelsStale = true;
+            if (placed != null) NotePlaced(new PendingNode(curtrie, pathParent, i + 1, placed));
         }
         return curtrie;
     }

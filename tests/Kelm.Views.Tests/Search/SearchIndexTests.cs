@@ -324,6 +324,48 @@ public class SearchIndexTests
     }
 
     [Theory]
+    [InlineData(3, 10, 21)]
+    [InlineData(26, 24, 22)]
+    // Indexed a small batch at a time, searched after each: new nodes take the room their levels keep, deeper
+    // phrases add levels, new first characters add subtrees, known phrases gain items and full levels are laid out
+    // again.
+    public void Searches_between_small_batches_agree_with_a_plain_walk_of_the_trie(int letters, int length, int seed)
+    {
+        var random = new Random(seed);
+        string Phrase(int n, int alphabet) =>
+            new(Enumerable.Range(0, n).Select(i => i % 6 == 5 ? ' ' : (char)('a' + random.Next(alphabet))).ToArray());
+        var items = new List<SearchItem>();
+        var index = new SearchIndex();
+        var result = new List<SearchItem>();
+        for (var batch = 0; batch < 40; batch++)
+        {
+            // The alphabet widens and the phrases grow longer as indexing goes on.
+            var alphabet = Math.Min(letters, 2 + batch / 2);
+            var longest = length + batch;
+            for (var i = random.Next(1, 30); i > 0; i--)
+            {
+                var name = items.Count > 0 && random.Next(5) == 0 ? items[random.Next(items.Count)].displayName! : Phrase(random.Next(1, longest), alphabet);
+                var item = Item(name, Phrase(random.Next(1, longest), alphabet));
+                items.Add(item);
+                index.AddItem(item);
+            }
+            var order = items.ToArray();
+            for (var k = 0; k < 3; k++)
+            {
+                var query = k == 0 ? items[random.Next(items.Count)].displayName! + Phrase(random.Next(3), alphabet) : Phrase(random.Next(1, 2 * longest), alphabet);
+                var distance = index.FindMinDiff(query, ref result);
+                var (fuzzy, nearest) = WalkReference(index, query, true, order);
+                Assert.Equal((float)nearest, distance);
+                Assert.Equal(fuzzy, result);
+                var top = index.FindMaxSubstring(query, ref result);
+                var (runs, longestRun) = WalkReference(index, query, false, order);
+                Assert.Equal((float)longestRun, top);
+                Assert.Equal(runs, result);
+            }
+        }
+    }
+
+    [Theory]
     [InlineData("moon", new[] { "moon", "moonlight", "mood" }, new[] { "moon", "moonlight", "mood" }, 400.25f)]
     [InlineData("o", new[] { "moon" }, new[] { "moon" }, 100.25f)]
     [InlineData("xyz", new[] { "moon" }, new string[0], 0f)]

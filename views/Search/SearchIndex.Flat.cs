@@ -71,7 +71,11 @@ public partial class SearchIndex
         // Its level layout (see Levels): none yet, or one that a new node did not fit, and it is laid out from
         // the trie again. Per depth d, level d holds Widths[d] slots from slot Firsts[d] on, with room for Caps[d].
         public bool LevelsStale = true;
-        public int Slots, Top, Widest, SlotsAt;
+        public int Slots, Top, Widest;
+        // Where its slots begin among all groups' (-1: not yet placed), and how far they moved in the last layout.
+        public int SlotsAt = -1, Shift;
+        // Its phrase ends in the level walks' list of ends, which follow one another there.
+        public int EndsFrom, EndsCount;
         public int[] Widths = [], Firsts = [], Caps = [];
         public short[] SlotChars = [];
         public sbyte[] SlotCodes = [];

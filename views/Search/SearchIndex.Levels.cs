@@ -45,10 +45,8 @@ public partial class SearchIndex
         public bool Bytes;
         public int Widest;
         public int Slots;
-        // The phrase ends in walk order with what the walks read of them, their nodes and their nodes' parents.
+        // The phrase ends in walk order with what the walks read of them.
         public EndRecord[] Ends = [], SpareEnds = [];
-        public TrieNode[] EndNodes = [], SpareNodes = [];
-        public TrieNode?[] EndParents = [], SpareParents = [];
         public int EndCount;
         // The ends' items, each end's side by side; an end that gains items moves its own to the end.
         public int[] EndIds = [];
@@ -74,6 +72,7 @@ public partial class SearchIndex
     {
         public const byte Aligned = 0, Two = 1, Scattered = 2;
         public bool Stale = true;
+        public int Lanes;
         // Per level, the slots planned so far; the vectors past them are planned when the level grows.
         public int[] Planned = [];
         public byte[] Kind = [];
@@ -177,38 +176,35 @@ public partial class SearchIndex
         for (var i = 0; i < pendingNodeCount; i++)
         {
             ref readonly var p = ref pendingNodes[i];
-            if (!p.Group.LevelsStale && !Place(p.Group, p.Node, p.Parent, p.Depth)) p.Group.LevelsStale = true;
+            if (p.Group.LevelsStale) continue;
+            while (!Place(p.Group, p.Node, p.Parent, p.Depth)) Grow(l, p.Group, p.Depth);
         }
         Array.Clear(pendingNodes, 0, pendingNodeCount);
         pendingNodeCount = 0;
-        var moved = false;
+        var shifted = false;
         int slots = 0, widest = 0;
         foreach (var g in groups)
         {
-            if (g.LevelsStale)
-            {
-                LayOutLevels(g);
-                moved = true;
-            }
-            moved |= g.SlotsAt != slots;
+            // Only a new group is laid out whole, before any of its ends has a record.
+            if (g.LevelsStale) LayOutLevels(g);
+            // Where a group grew, the groups after it begin later.
+            g.Shift = g.SlotsAt < 0 ? 0 : slots - g.SlotsAt;
+            shifted |= g.Shift != 0;
             g.SlotsAt = slots;
             slots += g.Slots;
             widest = Math.Max(widest, g.Widest);
         }
-        // Slots of recorded ends moved with their subtrees' layouts.
-        if (moved)
-            for (var e = 0; e < l.EndCount; e++)
+        if (shifted)
+            foreach (ref var end in l.Ends.AsSpan(0, l.EndCount))
             {
-                ref var end = ref l.Ends[e];
-                var g = groups[end.Group];
-                end.Slot = SlotOf(g, l.EndNodes[e], end.Depth);
-                end.ParentSlot = end.Depth == 1 ? 0 : SlotOf(g, l.EndParents[e]!, end.Depth - 1);
+                var shift = groups[end.Group].Shift;
+                end.Slot += shift;
+                end.ParentSlot += shift;
             }
         for (var c = 0; c < changedEndCount; c++)
         {
             ref readonly var changed = ref changedEnds[c];
-            var e = FindEnd(l, changedKeys.AsSpan(changed.KeyAt, changed.Depth));
-            System.Diagnostics.Debug.Assert(l.EndNodes[e] == changed.Node);
+            var e = FindEnd(l, changed.Group, changedKeys.AsSpan(changed.KeyAt, changed.Depth));
             l.LiveIds -= l.Ends[e].Last - l.Ends[e].First;
             (l.Ends[e].First, l.Ends[e].Last) = AddIds(l, changed.Node);
             changed.Node.endChanged = false;
@@ -245,6 +241,43 @@ public partial class SearchIndex
         g.Widths[depth] = local + 1;
         g.Widest = Math.Max(g.Widest, local + 1);
         return true;
+    }
+
+    /// <summary>
+    /// Gives level d of a group half as much room again: the levels after it move up, with their plans and the slots
+    /// of their recorded ends, and nothing placed changes its slot within its level.
+    /// </summary>
+    static void Grow(Levels l, Group g, int d)
+    {
+        var delta = Math.Max(2 * WidestLanes, g.Caps[d] / 2 / WidestLanes * WidestLanes);
+        var from = g.Firsts[d] + g.Caps[d];
+        var tail = g.Slots - from;
+        g.Slots += delta;
+        FitSlots(g);
+        Array.Copy(g.SlotChars, from, g.SlotChars, from + delta, tail);
+        Array.Copy(g.SlotCodes, from, g.SlotCodes, from + delta, tail);
+        Array.Copy(g.SlotParents, from, g.SlotParents, from + delta, tail);
+        for (var k = d + 1; k <= g.Top; k++) g.Firsts[k] += delta;
+        g.Caps[d] += delta;
+        ClearSlots(g, d, from);
+        // The padding after the last level.
+        if (d < g.Top) ClearSlots(g, g.Top, g.Slots);
+        foreach (var plan in g.Plans)
+        {
+            if (plan.Stale || plan.Lanes == 0) continue;
+            var vectors = tail / plan.Lanes;
+            plan.Fit(g.Slots / plan.Lanes, g.Top + 1);
+            Array.Copy(plan.Kind, from / plan.Lanes, plan.Kind, (from + delta) / plan.Lanes, vectors);
+            Array.Copy(plan.From, from / plan.Lanes, plan.From, (from + delta) / plan.Lanes, vectors);
+            Array.Copy(plan.Picks, from / plan.Lanes, plan.Picks, (from + delta) / plan.Lanes, vectors);
+        }
+        for (var e = 0; e < l.EndCount; e++)
+        {
+            ref var end = ref l.Ends[e];
+            if (end.Group != g.Index || end.Depth <= d) continue;
+            end.Slot += delta;
+            if (end.Depth - 1 > d) end.ParentSlot += delta;
+        }
     }
 
     // A level deeper than the group had, after its last level, where growing moves nothing.
@@ -286,13 +319,16 @@ public partial class SearchIndex
 
     // Level d's slots as gaps: computed and never read. A gap reads the slot above it, so it does not break a vector
     // of neighbours that lines up with the level above.
-    static void ClearSlots(Group g, int d)
+    static void ClearSlots(Group g, int d) => ClearSlots(g, d, g.Firsts[d]);
+
+    // Level d's slots from slot 'from' on.
+    static void ClearSlots(Group g, int d, int from)
     {
         var first = g.Firsts[d];
         var end = d == g.Top ? g.Slots + WidestLanes : first + g.Caps[d];
-        g.SlotChars.AsSpan(first, end - first).Fill(-1);
-        g.SlotCodes.AsSpan(first, end - first).Fill(GapCode);
-        for (var slot = first; slot < end; slot++) g.SlotParents[slot] = d == 1 ? 0 : slot - first;
+        g.SlotChars.AsSpan(from, end - from).Fill(-1);
+        g.SlotCodes.AsSpan(from, end - from).Fill(GapCode);
+        for (var slot = from; slot < end; slot++) g.SlotParents[slot] = d == 1 ? 0 : slot - first;
     }
 
     /// <summary>The level layout of one group, from its subtree in walk order.</summary>
@@ -370,9 +406,9 @@ public partial class SearchIndex
     }
 
     /// <summary>Where the end with this key stands in the list.</summary>
-    static int FindEnd(Levels l, ReadOnlySpan<ushort> key)
+    static int FindEnd(Levels l, Group g, ReadOnlySpan<ushort> key)
     {
-        int low = 0, high = l.EndCount - 1;
+        int low = g.EndsFrom, high = g.EndsFrom + g.EndsCount - 1;
         while (low <= high)
         {
             var mid = (low + high) >>> 1;
@@ -386,10 +422,12 @@ public partial class SearchIndex
 
     static ReadOnlySpan<ushort> KeyOf(Levels l, int e) => l.Keys.AsSpan(l.Ends[e].KeyAt, l.Ends[e].Depth);
 
-    // The first end after every key up to this one: below a node, the ends before it are those the walk meets first.
-    static int EndsAfter(EndRecord[] ends, int count, ushort[] keys, ReadOnlySpan<ushort> key)
+    // The first end after every key up to this one among a group's ends: below a node, the ends before it are those
+    // the walk meets first. A group's ends follow one another in walk order.
+    static int EndsAfter(Levels l, Group g, ReadOnlySpan<ushort> key)
     {
-        int low = 0, high = count;
+        var (ends, keys) = (l.Ends, l.Keys);
+        int low = g.EndsFrom, high = g.EndsFrom + g.EndsCount;
         while (low < high)
         {
             var mid = (low + high) >>> 1;
@@ -439,11 +477,13 @@ public partial class SearchIndex
         var order = Scratch(ref orderScratch, n);
         for (var i = 0; i < n; i++) order[i] = i;
         order.AsSpan(0, n).Sort(new ByKey(l, newEnds));
+        // A group new since the last merge starts after the groups before it.
+        PlaceGroupEnds();
         var at = Scratch(ref insertAt, n);
         for (var i = 0; i < n; i++)
         {
             ref readonly var e = ref newEnds[order[i]];
-            at[i] = EndsAfter(l.Ends, l.EndCount, l.Keys, l.Keys.AsSpan(e.KeyAt, e.Depth));
+            at[i] = EndsAfter(l, e.Group, l.Keys.AsSpan(e.KeyAt, e.Depth));
         }
         var total = l.EndCount + n;
         if (l.SpareEnds.Length < total)
@@ -451,11 +491,7 @@ public partial class SearchIndex
             // Both lists at once, so the one merged into is never the shorter.
             var size = Math.Max(1024, total + total / 2);
             Array.Resize(ref l.Ends, size);
-            Array.Resize(ref l.EndNodes, size);
-            Array.Resize(ref l.EndParents, size);
             l.SpareEnds = new EndRecord[size];
-            l.SpareNodes = new TrieNode[size];
-            l.SpareParents = new TrieNode?[size];
         }
         var shift = Scratch(ref shiftScratch, l.EndCount);
         for (int j = 0, old = 0, o = 0; j <= n; j++)
@@ -464,8 +500,6 @@ public partial class SearchIndex
             var until = j < n ? at[j] : l.EndCount;
             var length = until - old;
             l.Ends.AsSpan(old, length).CopyTo(l.SpareEnds.AsSpan(o));
-            Array.Copy(l.EndNodes, old, l.SpareNodes, o, length);
-            Array.Copy(l.EndParents, old, l.SpareParents, o, length);
             shift.AsSpan(old, length).Fill(j);
             o += length;
             old = until;
@@ -473,13 +507,11 @@ public partial class SearchIndex
             ref readonly var e = ref newEnds[order[j]];
             var (first, last) = AddIds(l, e.Node);
             var g = e.Group;
-            l.SpareEnds[o] = new EndRecord
+            l.SpareEnds[o++] = new EndRecord
             {
                 Slot = SlotOf(g, e.Node, e.Depth), ParentSlot = e.Depth == 1 ? 0 : SlotOf(g, e.Parent!, e.Depth - 1), Depth = e.Depth,
                 Group = g.Index, ParentEnds = -1, First = first, Last = last, KeyAt = e.KeyAt,
             };
-            l.SpareNodes[o] = e.Node;
-            l.SpareParents[o++] = e.Parent;
             e.Node.endPending = false;
             e.Node.endRecorded = true;
         }
@@ -487,24 +519,33 @@ public partial class SearchIndex
         foreach (ref var end in l.SpareEnds.AsSpan(0, total))
             if (end.ParentEnds >= 0) end.ParentEnds += shift[end.ParentEnds];
         (l.Ends, l.SpareEnds) = (l.SpareEnds, l.Ends);
-        (l.EndNodes, l.SpareNodes) = (l.SpareNodes, l.EndNodes);
-        (l.EndParents, l.SpareParents) = (l.SpareParents, l.EndParents);
         l.EndCount = total;
-        // The new ends' parents, found among all ends.
+        for (var j = 0; j < n; j++) newEnds[order[j]].Group.EndsCount++;
+        PlaceGroupEnds();
+        // The new ends' parents, found among their groups' ends.
         for (var j = 0; j < n; j++)
         {
-            var e = at[j] + j;
-            ref var end = ref l.Ends[e];
-            if (end.Depth > 1) end.ParentEnds = EndsAfter(l.Ends, total, l.Keys, l.Keys.AsSpan(end.KeyAt, end.Depth - 1));
+            ref var end = ref l.Ends[at[j] + j];
+            if (end.Depth > 1) end.ParentEnds = EndsAfter(l, newEnds[order[j]].Group, l.Keys.AsSpan(end.KeyAt, end.Depth - 1));
         }
         Array.Clear(newEnds, 0, n);
         newEndCount = 0;
     }
 
+    void PlaceGroupEnds()
+    {
+        var from = 0;
+        foreach (var g in groups)
+        {
+            g.EndsFrom = from;
+            from += g.EndsCount;
+        }
+    }
+
     static ParentPlan GroupPlan(Group g, int laneSize)
     {
         var plan = g.Plans[laneSize];
-        var lanes = Vector256<byte>.Count / laneSize;
+        var lanes = plan.Lanes = Vector256<byte>.Count / laneSize;
         plan.Fit(g.Slots / lanes, g.Top + 1);
         Span<byte> picks = stackalloc byte[Vector256<byte>.Count];
         for (var d = 1; d <= g.Top; d++)

@@ -17,8 +17,9 @@ public partial class SearchIndex
     internal const int QueryDrainLimit = 100;
 
     static SearchIndex? _instance;
-    static readonly Regex regexDelim = new(@"[–\(\) \/-]+", RegexOptions.CultureInvariant);
-    static readonly Regex letterDigitDelim = new(@"(\d)([^\d\s])|([^\d\s])(\d)", RegexOptions.CultureInvariant);
+    // Generated at build time: indexing prepares every phrase, a frame's worth of items at a time.
+    static readonly Regex regexDelim = RegexDelim();
+    static readonly Regex letterDigitDelim = LetterDigitDelim();
     static int counter;
     static readonly object instanceGate = new();
 
@@ -67,6 +68,12 @@ public partial class SearchIndex
             else UpdateIndexPartial(maxItems);
         }
     }
+
+    [GeneratedRegex(@"[–\(\) \/-]+", RegexOptions.CultureInvariant)]
+    private static partial Regex RegexDelim();
+
+    [GeneratedRegex(@"(\d)([^\d\s])|([^\d\s])(\d)", RegexOptions.CultureInvariant)]
+    private static partial Regex LetterDigitDelim();
 
     public static string PrepareString(string input)
     {

@@ -37,8 +37,8 @@ public partial class SearchIndex
     // parent's, so the nodes of one level are computed side by side, one per vector lane, with no chain between
     // them. The walks then only read each node's kept values. Each subtree is laid out on its own (Group) and walked
     // from its own arrays, its slots following those of the subtrees before it. A level keeps room after its slots,
-    // so nodes added later take slots there and nothing already placed moves; a subtree is laid out again from the
-    // trie only when a level runs out of room.
+    // so nodes added later take slots there and nothing already placed moves within its level; a full level gains
+    // room in place. Only a new subtree is laid out from the trie.
     sealed class Levels
     {
         // Whether the walks may compare characters by their byte codes (Group.SlotCodes).
@@ -144,7 +144,8 @@ public partial class SearchIndex
     void NoteEnd(Group group, TrieNode node, int depth)
     {
         levelsStale = true;
-        if (node.endPending || node.endRecorded && node.endChanged) return;
+        // Without level walks the list of ends is never made.
+        if (!LevelWalks || node.endPending || node.endRecorded && node.endChanged) return;
         var l = levels;
         if (node.endRecorded)
         {

@@ -757,7 +757,7 @@ public partial class SearchIndex
         }
     }
 
-    /// <summary>The common-run rows; cells 0 to m - 1 hold the runs ending there, cell m the longest run on the path (-1: none).</summary>
+    /// <summary>The common-run rows; cells 0 to m - 1 hold the runs ending there, cell m the longest run on the path (0: none).</summary>
     struct RunRows<T> : ILevelKernel<T> where T : unmanaged, INumber<T>
     {
         public Vector256<T>[] Query;
@@ -777,8 +777,7 @@ public partial class SearchIndex
                 var above = Vector256.LoadUnsafe(ref up, j * lanes);
                 var run = Vector256.Equals(chars, Unsafe.Add(ref query, j)) & (diagonal + Vector256<T>.One);
                 run.StoreUnsafe(ref row, j * lanes);
-                // A cell of 0 is no run: as -1 it never lifts the path's best.
-                best = Vector256.Max(best, run | Vector256.Equals(run, Vector256<T>.Zero));
+                best = Vector256.Max(best, run);
                 diagonal = above;
             }
             best.StoreUnsafe(ref row, (nuint)M * lanes);
@@ -895,7 +894,7 @@ public partial class SearchIndex
                 var above = Vector256.LoadUnsafe(ref up, (j + 1) * lanes);
                 run = Vector256.Equals(chars, Unsafe.Add(ref query, j)) & (diagonal + Vector256<T>.One);
                 run.StoreUnsafe(ref row, (j + 1) * lanes);
-                best = Vector256.Max(best, run | Vector256.Equals(run, Vector256<T>.Zero));
+                best = Vector256.Max(best, run);
                 diagonal = above;
             }
             best.StoreUnsafe(ref row, (nuint)(Cells + 1) * lanes);
@@ -1060,11 +1059,11 @@ public partial class SearchIndex
         var lanes = Vector256<T>.Count;
         var bests = Cells<T>(ref nodeFirst, l.Slots + lanes);
         var query = QueryLanes<T>(l, q);
-        if (m <= LevelQueryLimit)
+        // Byte rows are narrow enough to keep whole for any query they hold.
+        if (m <= LevelQueryLimit || typeof(T) == typeof(sbyte))
         {
             var root = Cells<T>(ref levelRoot, 2 * (m + 1) * lanes);
-            root[..(m * lanes)].Clear();
-            root[m * lanes] = -T.One;
+            root[..((m + 1) * lanes)].Clear();
             var kernel = new RunRows<T> { Query = query, M = m };
             RunLevels(l, m + 1, root, ref kernel, bests, default);
         }
@@ -1076,14 +1075,16 @@ public partial class SearchIndex
                 var cells = Math.Min(LevelQueryLimit, m - from);
                 var root = Cells<T>(ref levelRoot, 2 * (cells + 2) * lanes);
                 root.Clear();
-                root[(cells + 1) * lanes] = -T.One;
                 var kernel = new RunPiece<T> { Query = query, From = from, Cells = cells, Continued = from > 0 };
                 RunLevels(l, cells + 2, root, ref kernel, bests, runs);
             }
         }
         foreach (ref readonly var end in l.Ends.AsSpan(0, l.EndCount))
         {
-            var score = int.CreateTruncating(bests[end.Slot]) * 100f + 1f / Math.Max(end.Depth, m);
+            // A path without a common character scores below 0 and is no match.
+            var best = int.CreateTruncating(bests[end.Slot]);
+            if (best == 0) continue;
+            var score = best * 100f + 1f / Math.Max(end.Depth, m);
             for (var e = end.First; e < end.Last; e++) Score(l.EndIds[e], score);
         }
     }

@@ -134,6 +134,8 @@ public partial class SearchIndex
     int[] shiftScratch = [];
     int[] orderScratch = [];
 
+    int PendingForLevels => pendingNodeCount + newEndCount;
+
     void NotePlaced(PendingNode node)
     {
         if (pendingNodeCount == pendingNodes.Length) Array.Resize(ref pendingNodes, Math.Max(256, 2 * pendingNodeCount));

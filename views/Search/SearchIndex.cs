@@ -15,6 +15,8 @@ public partial class SearchIndex
 {
     // What one search drains before walking, so a large backlog is spread over later frames and keystrokes.
     internal const int QueryDrainLimit = 100;
+    // Nodes and ends that may wait for the level walks' layout.
+    const int PendingLimit = 1 << 14;
 
     static SearchIndex? _instance;
     // Generated at build time: indexing prepares every phrase, a frame's worth of items at a time.
@@ -97,6 +99,8 @@ public partial class SearchIndex
             indexedItems[item] = counter++;
             AddIndexed(item);
             indexed++;
+            // A long drain without searches places its nodes on the way, so what waits for the level walks stays small.
+            if (PendingForLevels > PendingLimit) LevelsFor();
         }
     }
 

@@ -307,38 +307,44 @@ public partial class SearchIndex
         Query(word, result, (q, results) =>
         {
             var m = q.Length;
-            var f = Flat();
+            // Each first character's subtree in its own walk-order layout: a change lays out only the subtrees it
+            // reached, and an occurrence never crosses from one subtree into another.
+            LayOutGroups();
             BeginScores();
-            // Every node carrying the query's last character may end an occurrence; its ancestors tell. An
-            // occurrence covers its whole subtree, and a covered range is scanned again only for a better kind.
-            var insideUntil = 0;
-            var wordStartUntil = 0;
-            var chars = f.Chars.AsSpan(0, f.Count);
             var last = q[m - 1];
-            for (var from = 0; ;)
+            foreach (var g in groups)
             {
-                var found = chars[from..].IndexOf(last);
-                if (found < 0) break;
-                var p = from + found;
-                from = p + 1;
-                if (p < wordStartUntil || f.Depths[p] < m) continue;
-                var start = p;
-                var k = m - 2;
-                for (; k >= 0; k--)
+                var f = g.Layout;
+                // Every node carrying the query's last character may end an occurrence; its ancestors tell. An
+                // occurrence covers its whole subtree, and a covered range is scanned again only for a better kind.
+                var insideUntil = 0;
+                var wordStartUntil = 0;
+                var chars = f.Chars.AsSpan(0, g.Count);
+                for (var from = 0; ;)
                 {
-                    start = f.Parents[start];
-                    if (f.Chars[start] != q[k]) break;
+                    var found = chars[from..].IndexOf(last);
+                    if (found < 0) break;
+                    var p = from + found;
+                    from = p + 1;
+                    if (p < wordStartUntil || f.Depths[p] < m) continue;
+                    var start = p;
+                    var k = m - 2;
+                    for (; k >= 0; k--)
+                    {
+                        start = f.Parents[start];
+                        if (f.Chars[start] != q[k]) break;
+                    }
+                    if (k >= 0) continue;
+                    var before = f.Parents[start];
+                    var atWordStart = before < 0 || char.IsWhiteSpace(f.Chars[before]);
+                    if (!atWordStart && p < insideUntil) continue;
+                    var end = f.SubtreeEnds[p];
+                    if (atWordStart) wordStartUntil = Math.Max(wordStartUntil, end);
+                    else insideUntil = Math.Max(insideUntil, end);
+                    var factor = atWordStart ? 10000 : 1000;
+                    for (var e = f.EndStart[p]; e < f.EndStart[end]; e++)
+                        Score(f.EndIds[e], itemsById[f.EndIds[e]].Priority + (double)factor * f.EndMultipliers[e]);
                 }
-                if (k >= 0) continue;
-                var before = f.Parents[start];
-                var atWordStart = before < 0 || char.IsWhiteSpace(f.Chars[before]);
-                if (!atWordStart && p < insideUntil) continue;
-                var end = f.SubtreeEnds[p];
-                if (atWordStart) wordStartUntil = Math.Max(wordStartUntil, end);
-                else insideUntil = Math.Max(insideUntil, end);
-                var factor = atWordStart ? 10000 : 1000;
-                for (var e = f.EndStart[p]; e < f.EndStart[end]; e++)
-                    Score(f.EndIds[e], itemsById[f.EndIds[e]].Priority + (double)factor * f.EndMultipliers[e]);
             }
             Collect(results);
             return 0f;

@@ -502,8 +502,12 @@ public partial class SearchIndex
             // The old ends up to the next new one, moved as they are, with the count of new ends before them.
             var until = j < n ? at[j] : l.EndCount;
             var length = until - old;
-            l.Ends.AsSpan(old, length).CopyTo(l.SpareEnds.AsSpan(o));
             shift.AsSpan(old, length).Fill(j);
+            var moved = l.SpareEnds.AsSpan(o, length);
+            l.Ends.AsSpan(old, length).CopyTo(moved);
+            // An old end's parent's first end below it is an old end too, at or before it.
+            foreach (ref var end in moved)
+                if (end.ParentEnds >= 0) end.ParentEnds += shift[end.ParentEnds];
             o += length;
             old = until;
             if (j == n) break;
@@ -518,9 +522,6 @@ public partial class SearchIndex
             e.Node.endPending = false;
             e.Node.endRecorded = true;
         }
-        // An old end's parent's first end below it is an old end too.
-        foreach (ref var end in l.SpareEnds.AsSpan(0, total))
-            if (end.ParentEnds >= 0) end.ParentEnds += shift[end.ParentEnds];
         (l.Ends, l.SpareEnds) = (l.SpareEnds, l.Ends);
         l.EndCount = total;
         for (var j = 0; j < n; j++) newEnds[order[j]].Group.EndsCount++;

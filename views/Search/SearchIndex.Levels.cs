@@ -69,10 +69,12 @@ public partial class SearchIndex
     }
 
     // How each vector of nodes finds its parents' cells, for one lane width: under the parents' own vector, picked
-    // from two neighbouring vectors, or lane by lane.
+    // from two neighbouring vectors, or lane by lane. Where each half of a vector of cells takes its parents from at
+    // most two of the four 16-byte quarters of the two vectors (Quarters), those quarters are loaded as two vectors
+    // and picked from in-lane.
     sealed class ParentPlan
     {
-        public const byte Aligned = 0, Two = 1, Scattered = 2;
+        public const byte Aligned = 0, Two = 1, Scattered = 2, Quarters = 3;
         public bool Stale = true;
         // Per level, the slots planned so far; the vectors past them are planned when the level grows.
         public int[] Planned = [];
@@ -81,6 +83,10 @@ public partial class SearchIndex
         public int[] From = [];
         // Two: for each byte of a vector of cells, its place in the two parents' vectors.
         public Vector256<byte>[] Picks = [];
+        // Quarters: the bytes picked from the second vector of quarters, and the quarters of the two vectors' halves,
+        // two bits each: first vector's low and high half, then the second's.
+        public Vector256<byte>[] Blends = [];
+        public byte[] Sources = [];
 
         public void Fit(int vectors, int levels)
         {
@@ -90,6 +96,8 @@ public partial class SearchIndex
             Array.Resize(ref Kind, size);
             Array.Resize(ref From, size);
             Array.Resize(ref Picks, size);
+            Array.Resize(ref Blends, size);
+            Array.Resize(ref Sources, size);
         }
     }
 
@@ -529,16 +537,40 @@ public partial class SearchIndex
                 plan.From[v] = from;
                 plan.Kind[v] = aligned ? ParentPlan.Aligned : within ? ParentPlan.Two : ParentPlan.Scattered;
                 if (aligned || !within) continue;
-                // Lanes past the level pick the first parent; their cells are written to padding and not kept.
-                picks.Clear();
-                for (var k = 0; k < parents.Length; k++)
-                    for (var b = 0; b < laneSize; b++) picks[k * laneSize + b] = (byte)((parents[k] - from) * laneSize + b);
+                // Lanes past the level pick the last parent; their cells are written to padding and not kept.
+                for (var k = 0; k < lanes; k++)
+                    for (var b = 0; b < laneSize; b++)
+                        picks[k * laneSize + b] = (byte)((parents[Math.Min(k, parents.Length - 1)] - from) * laneSize + b);
                 plan.Picks[v] = Vector256.Create((ReadOnlySpan<byte>)picks);
+                PlanQuarters(plan, v, picks);
             }
             plan.Planned[d] = count;
         }
         plan.Stale = false;
         return plan;
+    }
+
+    // Plans a vector whose halves each pick from at most two quarters of the two parents' vectors as Quarters.
+    static void PlanQuarters(ParentPlan plan, int v, ReadOnlySpan<byte> picks)
+    {
+        const int half = 16;
+        Span<byte> blends = stackalloc byte[2 * half];
+        int sources = 0;
+        for (var h = 0; h < 2; h++)
+        {
+            int first = picks[h * half] / half, second = first;
+            for (var b = h * half; b < (h + 1) * half; b++)
+            {
+                var q = picks[b] / half;
+                if (q != first && second == first) second = q;
+                else if (q != first && q != second) return;
+                blends[b] = (byte)(q == second && q != first ? 0xFF : 0);
+            }
+            sources |= first << (2 * h) | second << (4 + 2 * h);
+        }
+        plan.Kind[v] = ParentPlan.Quarters;
+        plan.Sources[v] = (byte)sources;
+        plan.Blends[v] = Vector256.Create((ReadOnlySpan<byte>)blends);
     }
 
     byte[] levelA = [];
@@ -595,6 +627,9 @@ public partial class SearchIndex
                         case ParentPlan.Aligned:
                             source = ref parents;
                             break;
+                        case ParentPlan.Quarters:
+                            PickFromQuarters(ref parents, cells, plan.Picks[v], plan.Blends[v], plan.Sources[v], ref block);
+                            break;
                         case ParentPlan.Two:
                             PickFromTwo(ref parents, cells, lanes, plan.Picks[v], ref block);
                             break;
@@ -643,6 +678,29 @@ public partial class SearchIndex
             cell = Vector256.ConditionalSelect(q2, Avx2.Shuffle(Avx2.Permute4x64(hi, 0b01_00_01_00).AsByte(), within), cell);
             cell = Vector256.ConditionalSelect(q3, Avx2.Shuffle(Avx2.Permute4x64(hi, 0b11_10_11_10).AsByte(), within), cell);
             cell.As<byte, T>().StoreUnsafe(ref block, (nuint)(j * lanes));
+        }
+    }
+
+    /// <summary>
+    /// Cells of parents whose vector halves each lie within two 16-byte quarters of two neighbouring vectors: the
+    /// quarters load as two vectors, each byte shuffled in-lane from one of them.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void PickFromQuarters<T>(ref T low, int cells, Vector256<byte> picks, Vector256<byte> blends, int sources, ref T block)
+        where T : unmanaged
+    {
+        ref var bytes = ref Unsafe.As<T, byte>(ref low);
+        // Quarters 0 and 1 are the halves of the first vector, 2 and 3 those of the next, cells vectors on.
+        var high = (nuint)(cells * Vector256<byte>.Count);
+        nuint At(int quarter) => (nuint)(quarter >> 1) * high + (nuint)(quarter & 1) * 16;
+        nuint a0 = At(sources & 3), a1 = At(sources >> 2 & 3), b0 = At(sources >> 4 & 3), b1 = At(sources >> 6 & 3);
+        var step = (nuint)Vector256<byte>.Count;
+        ref var to = ref Unsafe.As<T, byte>(ref block);
+        for (nuint j = 0, m = (nuint)cells * step; j < m; j += step)
+        {
+            var a = Vector256.Create(Vector128.LoadUnsafe(ref bytes, a0 + j), Vector128.LoadUnsafe(ref bytes, a1 + j));
+            var b = Vector256.Create(Vector128.LoadUnsafe(ref bytes, b0 + j), Vector128.LoadUnsafe(ref bytes, b1 + j));
+            Avx2.BlendVariable(Avx2.Shuffle(a, picks), Avx2.Shuffle(b, picks), blends).StoreUnsafe(ref to, j);
         }
     }
 

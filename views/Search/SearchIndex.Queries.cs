@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 namespace Kelm.Interface;
@@ -422,14 +423,25 @@ public partial class SearchIndex
         if (exact)
         {
             SortKeys(packed, n, byId ? 32 : 0);
-            for (var i = 0; i < n; i++) results.Add(itemsById[(int)(uint)packed[i]]);
+            var sorted = Append(results, n);
+            for (var i = 0; i < n; i++) sorted[i] = itemsById[(int)(uint)packed[i]];
             return n == 0 ? -1 : (int)(uint)packed[0];
         }
         var keys = Scratch(ref sortKeys, n);
         for (var i = 0; i < n; i++) keys[i] = new ScoreKey(-scoreOf[scored[i]], scored[i]);
         Array.Sort(keys, 0, n);
-        for (var i = 0; i < n; i++) results.Add(itemsById[keys[i].Id]);
+        var inOrder = Append(results, n);
+        for (var i = 0; i < n; i++) inOrder[i] = itemsById[keys[i].Id];
         return n == 0 ? -1 : keys[0].Id;
+    }
+
+    // Room for n more results. Stores into the span take no type check, which would read each item's header: a cache
+    // miss per item, as the items come in score order.
+    static Span<SearchItem> Append(List<SearchItem> results, int n)
+    {
+        var at = results.Count;
+        CollectionsMarshal.SetCount(results, at + n);
+        return CollectionsMarshal.AsSpan(results)[at..];
     }
 
     /// <summary>

@@ -854,7 +854,9 @@ public partial class SearchIndex
             var lanes = (nuint)Vector256<sbyte>.Count;
             var phraseEnd = Vector256.Create((sbyte)PhraseEndCost);
             var queryEnd = Vector256.Create((sbyte)QueryEndCost);
-            var substitution = Vector256.Create((sbyte)SubstitutionCost);
+            // The cells from above are taken with PhraseEndCost added, so the diagonal's cost comes less it.
+            var matched = Vector256.Create((sbyte)-PhraseEndCost);
+            var substituted = Vector256.Create((sbyte)(SubstitutionCost - PhraseEndCost));
             ref var query = ref MemoryMarshal.GetArrayDataReference(Query);
             ref var ends = ref MemoryMarshal.GetArrayDataReference(Ends);
             // The first piece begins at cell 0, PhraseEndCost × depth.
@@ -865,13 +867,14 @@ public partial class SearchIndex
             {
                 var left = Vector256<sbyte>.Zero;
                 var least = left;
-                // The parent's start cell, less this node's.
-                var diagonal = -step;
+                // The parent's cells less this node's start cell, plus PhraseEndCost; first its start cell.
+                var lift = phraseEnd - step;
+                var diagonal = lift;
                 for (var end = (nuint)Unsafe.Add(ref ends, p); j < end; j++)
                 {
-                    var above = Vector256.LoadUnsafe(ref up, j * lanes) - step;
-                    var cost = Vector256.AndNot(substitution, Vector256.Equals(chars, Unsafe.Add(ref query, j)));
-                    left = Vector256.Min(Vector256.Min(above + phraseEnd, diagonal + cost), left + queryEnd);
+                    var above = Vector256.LoadUnsafe(ref up, j * lanes) + lift;
+                    var cost = Avx2.BlendVariable(substituted, matched, Vector256.Equals(chars, Unsafe.Add(ref query, j)));
+                    left = Vector256.Min(Vector256.Min(above, diagonal + cost), left + queryEnd);
                     left.StoreUnsafe(ref row, j * lanes);
                     least = Vector256.Min(least, left);
                     diagonal = above;
@@ -891,7 +894,7 @@ public partial class SearchIndex
                     startHigh += lastHigh;
                 }
                 // The step at the next piece's start; the difference may wrap on the way but the step itself fits.
-                step = left - diagonal;
+                step = left - diagonal + phraseEnd;
             }
             var half = (nuint)Vector256<short>.Count;
             leastLow.StoreUnsafe(ref Kept<short>(Least, slot));

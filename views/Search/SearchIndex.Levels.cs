@@ -862,7 +862,8 @@ public partial class SearchIndex
             // The first piece begins at cell 0, PhraseEndCost × depth.
             var step = phraseEnd;
             Vector256<short> leastLow = default, leastHigh = default, startLow = default, startHigh = default;
-            nuint j = 0;
+            // Cell j of a row and query character j lie j vectors on: one byte offset steps through all three.
+            nuint at = 0;
             for (var p = 0; p < Pieces; p++)
             {
                 var left = Vector256<sbyte>.Zero;
@@ -870,12 +871,12 @@ public partial class SearchIndex
                 // The parent's cells less this node's start cell, plus PhraseEndCost; first its start cell.
                 var lift = phraseEnd - step;
                 var diagonal = lift;
-                for (var end = (nuint)Unsafe.Add(ref ends, p); j < end; j++)
+                for (var end = (nuint)Unsafe.Add(ref ends, p) * lanes; at < end; at += lanes)
                 {
-                    var above = Vector256.LoadUnsafe(ref up, j * lanes) + lift;
-                    var cost = Avx2.BlendVariable(substituted, matched, Vector256.Equals(chars, Unsafe.Add(ref query, j)));
+                    var above = Vector256.LoadUnsafe(ref up, at) + lift;
+                    var cost = Avx2.BlendVariable(substituted, matched, Vector256.Equals(chars, Unsafe.AddByteOffset(ref query, at)));
                     left = Vector256.Min(Vector256.Min(above, diagonal + cost), left + queryEnd);
-                    left.StoreUnsafe(ref row, j * lanes);
+                    left.StoreUnsafe(ref row, at);
                     least = Vector256.Min(least, left);
                     diagonal = above;
                 }

@@ -555,7 +555,7 @@ public partial class SearchIndex
     {
         const int half = 16;
         Span<byte> blends = stackalloc byte[2 * half];
-        int sources = 0;
+        var sources = 0;
         for (var h = 0; h < 2; h++)
         {
             int first = picks[h * half] / half, second = first;

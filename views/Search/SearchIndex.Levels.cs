@@ -67,10 +67,12 @@ public partial class SearchIndex
     }
 
     // How each vector of nodes finds its parents' cells, for one lane width: under the parents' own vector, picked
-    // from two neighbouring vectors, or lane by lane.
+    // from two neighbouring vectors, or lane by lane. Where each half of a vector of cells takes its parents from at
+    // most two of the four 16-byte quarters of the two vectors (Quarters), those quarters are loaded as two vectors
+    // and picked from in-lane.
     sealed class ParentPlan
     {
-        public const byte Aligned = 0, Two = 1, Scattered = 2;
+        public const byte Aligned = 0, Two = 1, Scattered = 2, Quarters = 3;
         public bool Stale = true;
         public int Lanes;
         // Per level, the slots planned so far; the vectors past them are planned when the level grows.
@@ -80,6 +82,20 @@ public partial class SearchIndex
         public int[] From = [];
         // Two: for each byte of a vector of cells, its place in the two parents' vectors.
         public Vector256<byte>[] Picks = [];
+        // Quarters: the bytes picked from the second vector of quarters, and the quarters of the two vectors' halves,
+        // two bits each: first vector's low and high half, then the second's.
+        public Vector256<byte>[] Blends = [];
+        public byte[] Sources = [];
+
+        // The plans of vectors that move to other slots.
+        public void Move(int from, int to, int vectors)
+        {
+            Array.Copy(Kind, from, Kind, to, vectors);
+            Array.Copy(From, from, From, to, vectors);
+            Array.Copy(Picks, from, Picks, to, vectors);
+            Array.Copy(Blends, from, Blends, to, vectors);
+            Array.Copy(Sources, from, Sources, to, vectors);
+        }
 
         public void Fit(int vectors, int levels)
         {
@@ -89,6 +105,8 @@ public partial class SearchIndex
             Array.Resize(ref Kind, size);
             Array.Resize(ref From, size);
             Array.Resize(ref Picks, size);
+            Array.Resize(ref Blends, size);
+            Array.Resize(ref Sources, size);
         }
     }
 
@@ -270,9 +288,7 @@ public partial class SearchIndex
             if (plan.Stale || plan.Lanes == 0) continue;
             var vectors = tail / plan.Lanes;
             plan.Fit(g.Slots / plan.Lanes, g.Top + 1);
-            Array.Copy(plan.Kind, from / plan.Lanes, plan.Kind, (from + delta) / plan.Lanes, vectors);
-            Array.Copy(plan.From, from / plan.Lanes, plan.From, (from + delta) / plan.Lanes, vectors);
-            Array.Copy(plan.Picks, from / plan.Lanes, plan.Picks, (from + delta) / plan.Lanes, vectors);
+            plan.Move(from / plan.Lanes, (from + delta) / plan.Lanes, vectors);
         }
         for (var e = 0; e < l.EndCount; e++)
         {
@@ -574,16 +590,40 @@ public partial class SearchIndex
                 plan.From[v] = from;
                 plan.Kind[v] = aligned ? ParentPlan.Aligned : within ? ParentPlan.Two : ParentPlan.Scattered;
                 if (aligned || !within) continue;
-                // Lanes past the level pick the first parent; their cells are written to padding and not kept.
-                picks.Clear();
-                for (var k = 0; k < parents.Length; k++)
-                    for (var b = 0; b < laneSize; b++) picks[k * laneSize + b] = (byte)((parents[k] - from) * laneSize + b);
+                // Lanes past the level pick the last parent; their cells are written to padding and not kept.
+                for (var k = 0; k < lanes; k++)
+                    for (var b = 0; b < laneSize; b++)
+                        picks[k * laneSize + b] = (byte)((parents[Math.Min(k, parents.Length - 1)] - from) * laneSize + b);
                 plan.Picks[v] = Vector256.Create((ReadOnlySpan<byte>)picks);
+                PlanQuarters(plan, v, picks);
             }
             plan.Planned[d] = count;
         }
         plan.Stale = false;
         return plan;
+    }
+
+    // Plans a vector whose halves each pick from at most two quarters of the two parents' vectors as Quarters.
+    static void PlanQuarters(ParentPlan plan, int v, ReadOnlySpan<byte> picks)
+    {
+        const int half = 16;
+        Span<byte> blends = stackalloc byte[2 * half];
+        var sources = 0;
+        for (var h = 0; h < 2; h++)
+        {
+            int first = picks[h * half] / half, second = first;
+            for (var b = h * half; b < (h + 1) * half; b++)
+            {
+                var q = picks[b] / half;
+                if (q != first && second == first) second = q;
+                else if (q != first && q != second) return;
+                blends[b] = (byte)(q == second && q != first ? 0xFF : 0);
+            }
+            sources |= first << (2 * h) | second << (4 + 2 * h);
+        }
+        plan.Kind[v] = ParentPlan.Quarters;
+        plan.Sources[v] = (byte)sources;
+        plan.Blends[v] = Vector256.Create((ReadOnlySpan<byte>)blends);
     }
 
     byte[] levelA = [];
@@ -592,7 +632,7 @@ public partial class SearchIndex
     byte[] levelGather = [];
     byte[] nodeFirst = [];
     byte[] nodeSecond = [];
-    byte[] nodeThird = [];
+    int[] pieceEnds = [];
     byte[] nodeLeast = [];
     byte[] nodeDistance = [];
     Vector256<sbyte>[] byteQuery = [];
@@ -606,11 +646,10 @@ public partial class SearchIndex
     /// <summary>
     /// Runs a row recurrence over every node, level by level. A level's rows are kept a vector of nodes at a time,
     /// cell after cell, so one vector holds one cell of as many nodes as it has lanes. The kernel receives the
-    /// parents' cells, a vector per cell, writes its own and gives two values per node, kept by slot.
+    /// parents' cells, a vector per cell, writes its own and keeps its values per node by slot.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void RunLevels<T, TKernel>(Levels l, int cells, Span<T> root, ref TKernel kernel, Span<T> first, Span<T> second,
-        Span<T> third = default)
+    void RunLevels<T, TKernel>(Levels l, int cells, Span<T> root, ref TKernel kernel)
         where T : unmanaged, INumber<T>
         where TKernel : struct, ILevelKernel<T>
     {
@@ -621,11 +660,6 @@ public partial class SearchIndex
         ref var b = ref MemoryMarshal.GetReference(Cells<T>(ref levelB, size));
         ref var block = ref MemoryMarshal.GetReference(Cells<T>(ref levelGather, cells * lanes));
         ref var rootRef = ref MemoryMarshal.GetReference(root);
-        ref var firstRef = ref MemoryMarshal.GetReference(first);
-        ref var secondRef = ref MemoryMarshal.GetReference(second);
-        ref var thirdRef = ref MemoryMarshal.GetReference(third);
-        var keepSecond = !second.IsEmpty;
-        var keepThird = !third.IsEmpty;
         foreach (var g in groups)
         {
             var plan = GroupPlan(g, Unsafe.SizeOf<T>());
@@ -646,6 +680,9 @@ public partial class SearchIndex
                         case ParentPlan.Aligned:
                             source = ref parents;
                             break;
+                        case ParentPlan.Quarters:
+                            PickFromQuarters(ref parents, cells, plan.Picks[v], plan.Blends[v], plan.Sources[v], ref block);
+                            break;
                         case ParentPlan.Two:
                             PickFromTwo(ref parents, cells, lanes, plan.Picks[v], ref block);
                             break;
@@ -653,15 +690,8 @@ public partial class SearchIndex
                             PickEach(ref prev, g.SlotParents.AsSpan(start + i, Math.Min(lanes, count - i)), cells, lanes, ref block);
                             break;
                     }
-                    var slot = g.SlotsAt + start + i;
-                    ref var firstKept = ref Unsafe.Add(ref firstRef, slot);
-                    ref var secondKept = ref keepSecond ? ref Unsafe.Add(ref secondRef, slot) : ref firstKept;
-                    ref var thirdKept = ref keepThird ? ref Unsafe.Add(ref thirdRef, slot) : ref firstKept;
                     kernel.Run(Vector256.LoadUnsafe(ref charsRef, (nuint)(start + i)), ref source, ref Unsafe.Add(ref cur, i * cells),
-                        ref firstKept, ref secondKept, out var firstValues, out var secondValues, out var thirdValues);
-                    firstValues.StoreUnsafe(ref firstKept);
-                    if (keepSecond) secondValues.StoreUnsafe(ref secondKept);
-                    if (keepThird) thirdValues.StoreUnsafe(ref thirdKept);
+                        (nuint)(g.SlotsAt + start + i));
                 }
                 prev = ref cur;
                 cur = ref Unsafe.AreSame(ref cur, ref a) ? ref b : ref a;
@@ -704,6 +734,29 @@ public partial class SearchIndex
         }
     }
 
+    /// <summary>
+    /// Cells of parents whose vector halves each lie within two 16-byte quarters of two neighbouring vectors: the
+    /// quarters load as two vectors, each byte shuffled in-lane from one of them.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void PickFromQuarters<T>(ref T low, int cells, Vector256<byte> picks, Vector256<byte> blends, int sources, ref T block)
+        where T : unmanaged
+    {
+        ref var bytes = ref Unsafe.As<T, byte>(ref low);
+        // Quarters 0 and 1 are the halves of the first vector, 2 and 3 those of the next, cells vectors on.
+        var high = (nuint)(cells * Vector256<byte>.Count);
+        nuint At(int quarter) => (nuint)(quarter >> 1) * high + (nuint)(quarter & 1) * 16;
+        nuint a0 = At(sources & 3), a1 = At(sources >> 2 & 3), b0 = At(sources >> 4 & 3), b1 = At(sources >> 6 & 3);
+        var step = (nuint)Vector256<byte>.Count;
+        ref var to = ref Unsafe.As<T, byte>(ref block);
+        for (nuint j = 0, m = (nuint)cells * step; j < m; j += step)
+        {
+            var a = Vector256.Create(Vector128.LoadUnsafe(ref bytes, a0 + j), Vector128.LoadUnsafe(ref bytes, a1 + j));
+            var b = Vector256.Create(Vector128.LoadUnsafe(ref bytes, b0 + j), Vector128.LoadUnsafe(ref bytes, b1 + j));
+            Avx2.BlendVariable(Avx2.Shuffle(a, picks), Avx2.Shuffle(b, picks), blends).StoreUnsafe(ref to, j);
+        }
+    }
+
     /// <summary>Cells of parents anywhere in the level above, lane by lane.</summary>
     static void PickEach<T>(ref T level, ReadOnlySpan<int> parents, int cells, int lanes, ref T block) where T : unmanaged
     {
@@ -716,11 +769,15 @@ public partial class SearchIndex
 
     interface ILevelKernel<T> where T : unmanaged
     {
-        // firstKept and secondKept: the node's first two values as the previous run over the levels left them; a
-        // third value is kept only where the run asks for it.
-        void Run(Vector256<T> chars, ref T up, ref T row, ref T firstKept, ref T secondKept, out Vector256<T> first, out Vector256<T> second,
-            out Vector256<T> third);
+        // The rows of the vector of nodes from slot on, from their parents' (up); the kernel keeps its values per node
+        // by slot in arrays of its own.
+        void Run(Vector256<T> chars, ref T up, ref T row, nuint slot);
     }
+
+    // Cells kept per node, by slot.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static ref T Kept<T>(byte[] cells, nuint slot) where T : unmanaged =>
+        ref Unsafe.Add(ref Unsafe.As<byte, T>(ref MemoryMarshal.GetArrayDataReference(cells)), slot);
 
     /// <summary>
     /// The edit-distance rows less their first cell (PhraseEndCost × depth), cells 1 to m kept; per node its least
@@ -731,12 +788,12 @@ public partial class SearchIndex
     {
         public Vector256<T>[] Query;
         public int M;
+        // Per node its least cell and its distance.
+        public byte[] First, Second;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Run(Vector256<T> chars, ref T up, ref T row, ref T firstKept, ref T secondKept, out Vector256<T> first, out Vector256<T> second,
-            out Vector256<T> third)
+        public void Run(Vector256<T> chars, ref T up, ref T row, nuint slot)
         {
-            third = default;
             var lanes = (nuint)Vector256<T>.Count;
             var phraseEnd = Vector256.Create(T.CreateTruncating(PhraseEndCost));
             var queryEnd = Vector256.Create(T.CreateTruncating(QueryEndCost));
@@ -755,8 +812,8 @@ public partial class SearchIndex
                 least = Vector256.Min(least, left);
                 diagonal = above - phraseEnd;
             }
-            first = least;
-            second = left;
+            least.StoreUnsafe(ref Kept<T>(First, slot));
+            left.StoreUnsafe(ref Kept<T>(Second, slot));
         }
     }
 
@@ -765,12 +822,12 @@ public partial class SearchIndex
     {
         public Vector256<T>[] Query;
         public int M;
+        // Per node the longest run on its path.
+        public byte[] First;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Run(Vector256<T> chars, ref T up, ref T row, ref T firstKept, ref T secondKept, out Vector256<T> first, out Vector256<T> second,
-            out Vector256<T> third)
+        public void Run(Vector256<T> chars, ref T up, ref T row, nuint slot)
         {
-            third = default;
             var lanes = (nuint)Vector256<T>.Count;
             var diagonal = Vector256<T>.Zero;
             var best = Vector256.LoadUnsafe(ref up, (nuint)M * lanes);
@@ -784,7 +841,7 @@ public partial class SearchIndex
                 diagonal = above;
             }
             best.StoreUnsafe(ref row, (nuint)M * lanes);
-            first = second = best;
+            best.StoreUnsafe(ref Kept<T>(First, slot));
         }
     }
 
@@ -798,16 +855,17 @@ public partial class SearchIndex
         public Vector256<T>[] Query;
         public int From, Cells;
         public bool Continued;
+        public byte[] First, Second;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Run(Vector256<T> chars, ref T up, ref T row, ref T firstKept, ref T secondKept, out Vector256<T> first, out Vector256<T> second,
-            out Vector256<T> third)
+        public void Run(Vector256<T> chars, ref T up, ref T row, nuint slot)
         {
-            third = default;
             var lanes = (nuint)Vector256<T>.Count;
             var phraseEnd = Vector256.Create(T.CreateTruncating(PhraseEndCost));
             var queryEnd = Vector256.Create(T.CreateTruncating(QueryEndCost));
             var substitution = Vector256.Create(T.CreateTruncating(SubstitutionCost));
+            ref var firstKept = ref Kept<T>(First, slot);
+            ref var secondKept = ref Kept<T>(Second, slot);
             var left = Continued ? Vector256.LoadUnsafe(ref secondKept) : Vector256<T>.Zero;
             var least = Continued ? Vector256.LoadUnsafe(ref firstKept) : left;
             left.StoreUnsafe(ref row);
@@ -822,51 +880,80 @@ public partial class SearchIndex
                 least = Vector256.Min(least, left);
                 diagonal = above - phraseEnd;
             }
-            first = least;
-            second = left;
+            least.StoreUnsafe(ref firstKept);
+            left.StoreUnsafe(ref secondKept);
         }
     }
 
     /// <summary>
-    /// DistanceRows for query characters From to From + Cells - 1 of a longer query in byte lanes. A row is kept less
-    /// the node's cell where the piece begins, so cell k of the piece lies within QueryEndCost × k either way; the
-    /// node's start cell less its parent's (within PhraseEndCost either way) is kept from piece to piece as the
-    /// second value. The first value is the piece's least cell and the third its last, both less the start cell.
+    /// DistanceRows for a longer query in byte lanes, in pieces of at most BytePieceLimit query characters, all pieces
+    /// of a node in one visit. A piece's cells are kept less the node's cell where the piece begins, so cell k of the
+    /// piece lies within QueryEndCost × k either way; the node's start cell less its parent's (within PhraseEndCost
+    /// either way) carries from piece to piece. Per node its least cell and its distance, both less PhraseEndCost ×
+    /// depth, are kept in 16-bit lanes.
     /// </summary>
-    struct DistanceBytePiece : ILevelKernel<sbyte>
+    struct DistanceBytePieces : ILevelKernel<sbyte>
     {
         public Vector256<sbyte>[] Query;
-        public int From, Cells;
-        public bool Continued;
+        // Piece p takes query characters Ends[p - 1] (0 for the first) to Ends[p] - 1.
+        public int[] Ends;
+        public int Pieces;
+        public byte[] Least, Distances;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Run(Vector256<sbyte> chars, ref sbyte up, ref sbyte row, ref sbyte firstKept, ref sbyte secondKept, out Vector256<sbyte> first,
-            out Vector256<sbyte> second, out Vector256<sbyte> third)
+        public void Run(Vector256<sbyte> chars, ref sbyte up, ref sbyte row, nuint slot)
         {
             var lanes = (nuint)Vector256<sbyte>.Count;
             var phraseEnd = Vector256.Create((sbyte)PhraseEndCost);
             var queryEnd = Vector256.Create((sbyte)QueryEndCost);
-            var substitution = Vector256.Create((sbyte)SubstitutionCost);
+            // The cells from above are taken with PhraseEndCost added, so the diagonal's cost comes less it.
+            var matched = Vector256.Create((sbyte)-PhraseEndCost);
+            var substituted = Vector256.Create((sbyte)(SubstitutionCost - PhraseEndCost));
+            ref var query = ref MemoryMarshal.GetArrayDataReference(Query);
+            ref var ends = ref MemoryMarshal.GetArrayDataReference(Ends);
             // The first piece begins at cell 0, PhraseEndCost × depth.
-            var step = Continued ? Vector256.LoadUnsafe(ref secondKept) : phraseEnd;
-            var left = Vector256<sbyte>.Zero;
-            var least = left;
-            // The parent's start cell, less this node's.
-            var diagonal = -step;
-            ref var query = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Query), From);
-            for (nuint j = 0, m = (nuint)Cells; j < m; j++)
+            var step = phraseEnd;
+            Vector256<short> leastLow = default, leastHigh = default, startLow = default, startHigh = default;
+            // Cell j of a row and query character j lie j vectors on: one byte offset steps through all three.
+            nuint at = 0;
+            for (var p = 0; p < Pieces; p++)
             {
-                var above = Vector256.LoadUnsafe(ref up, j * lanes) - step;
-                var cost = Vector256.AndNot(substitution, Vector256.Equals(chars, Unsafe.Add(ref query, j)));
-                left = Vector256.Min(Vector256.Min(above + phraseEnd, diagonal + cost), left + queryEnd);
-                left.StoreUnsafe(ref row, j * lanes);
-                least = Vector256.Min(least, left);
-                diagonal = above;
+                var left = Vector256<sbyte>.Zero;
+                var least = left;
+                // The parent's cells less this node's start cell, plus PhraseEndCost; first its start cell.
+                var lift = phraseEnd - step;
+                var diagonal = lift;
+                for (var end = (nuint)Unsafe.Add(ref ends, p) * lanes; at < end; at += lanes)
+                {
+                    var above = Vector256.LoadUnsafe(ref up, at) + lift;
+                    var cost = Avx2.BlendVariable(substituted, matched, Vector256.Equals(chars, Unsafe.AddByteOffset(ref query, at)));
+                    left = Vector256.Min(Vector256.Min(above, diagonal + cost), left + queryEnd);
+                    left.StoreUnsafe(ref row, at);
+                    least = Vector256.Min(least, left);
+                    diagonal = above;
+                }
+                var (pieceLow, pieceHigh) = Vector256.Widen(least);
+                var (lastLow, lastHigh) = Vector256.Widen(left);
+                if (p == 0)
+                {
+                    (leastLow, leastHigh) = (pieceLow, pieceHigh);
+                    (startLow, startHigh) = (lastLow, lastHigh);
+                }
+                else
+                {
+                    leastLow = Vector256.Min(leastLow, startLow + pieceLow);
+                    leastHigh = Vector256.Min(leastHigh, startHigh + pieceHigh);
+                    startLow += lastLow;
+                    startHigh += lastHigh;
+                }
+                // The step at the next piece's start; the difference may wrap on the way but the step itself fits.
+                step = left - diagonal + phraseEnd;
             }
-            first = least;
-            // The step at the next piece's start; the difference may wrap on the way but the step itself fits.
-            second = left - diagonal;
-            third = left;
+            var half = (nuint)Vector256<short>.Count;
+            leastLow.StoreUnsafe(ref Kept<short>(Least, slot));
+            leastHigh.StoreUnsafe(ref Kept<short>(Least, slot + half));
+            startLow.StoreUnsafe(ref Kept<short>(Distances, slot));
+            startHigh.StoreUnsafe(ref Kept<short>(Distances, slot + half));
         }
     }
 
@@ -880,13 +967,14 @@ public partial class SearchIndex
         public Vector256<T>[] Query;
         public int From, Cells;
         public bool Continued;
+        public byte[] First, Second;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Run(Vector256<T> chars, ref T up, ref T row, ref T firstKept, ref T secondKept, out Vector256<T> first, out Vector256<T> second,
-            out Vector256<T> third)
+        public void Run(Vector256<T> chars, ref T up, ref T row, nuint slot)
         {
-            third = default;
             var lanes = (nuint)Vector256<T>.Count;
+            ref var firstKept = ref Kept<T>(First, slot);
+            ref var secondKept = ref Kept<T>(Second, slot);
             var run = Continued ? Vector256.LoadUnsafe(ref secondKept) : Vector256<T>.Zero;
             run.StoreUnsafe(ref row);
             var diagonal = Vector256.LoadUnsafe(ref up);
@@ -901,8 +989,8 @@ public partial class SearchIndex
                 diagonal = above;
             }
             best.StoreUnsafe(ref row, (nuint)(Cells + 1) * lanes);
-            first = Continued ? Vector256.Max(best, Vector256.LoadUnsafe(ref firstKept)) : best;
-            second = run;
+            (Continued ? Vector256.Max(best, Vector256.LoadUnsafe(ref firstKept)) : best).StoreUnsafe(ref firstKept);
+            run.StoreUnsafe(ref secondKept);
         }
     }
 
@@ -937,8 +1025,8 @@ public partial class SearchIndex
             // The row above the first characters: cell j is QueryEndCost × j; the first characters read its first lane.
             var root = Cells<T>(ref levelRoot, 2 * m * lanes);
             for (var j = 1; j <= m; j++) root[(j - 1) * lanes] = T.CreateTruncating(QueryEndCost * j);
-            var kernel = new DistanceRows<T> { Query = query, M = m };
-            RunLevels(l, m, root, ref kernel, least, distances);
+            var kernel = new DistanceRows<T> { Query = query, M = m, First = nodeFirst, Second = nodeSecond };
+            RunLevels(l, m, root, ref kernel);
         }
         else
             for (var from = 0; from < m; from += LevelQueryLimit)
@@ -947,8 +1035,8 @@ public partial class SearchIndex
                 var root = Cells<T>(ref levelRoot, 2 * (cells + 1) * lanes);
                 root.Clear();
                 for (var j = 0; j <= cells; j++) root[j * lanes] = T.CreateTruncating(QueryEndCost * (from + j));
-                var kernel = new DistancePiece<T> { Query = query, From = from, Cells = cells, Continued = from > 0 };
-                RunLevels(l, cells + 1, root, ref kernel, least, distances);
+                var kernel = new DistancePiece<T> { Query = query, From = from, Cells = cells, Continued = from > 0, First = nodeFirst, Second = nodeSecond };
+                RunLevels(l, cells + 1, root, ref kernel);
             }
         return ScoreEnds(l, least, distances);
     }
@@ -960,54 +1048,23 @@ public partial class SearchIndex
         var l = LevelsFor();
         var m = q.Length;
         var lanes = Vector256<sbyte>.Count;
-        var pieceLeast = Cells<sbyte>(ref nodeFirst, l.Slots + lanes);
-        var steps = Cells<sbyte>(ref nodeSecond, l.Slots + lanes);
-        var lasts = Cells<sbyte>(ref nodeThird, l.Slots + lanes);
-        // Per node its least cell and its cell where the next piece begins, both less PhraseEndCost × depth.
         var least = Cells<short>(ref nodeLeast, l.Slots + lanes);
         var distances = Cells<short>(ref nodeDistance, l.Slots + lanes);
         var query = QueryLanes<sbyte>(l, q);
         var pieces = (m + BytePieceLimit - 1) / BytePieceLimit;
+        var ends = Scratch(ref pieceEnds, pieces);
+        // The row above the first characters, each piece's cells less its first: cell k of a piece is QueryEndCost × k.
+        var root = Cells<sbyte>(ref levelRoot, 2 * m * lanes);
+        root.Clear();
         for (int piece = 0, from = 0; piece < pieces; piece++)
         {
             var cells = (m - from + pieces - piece - 1) / (pieces - piece);
-            var root = Cells<sbyte>(ref levelRoot, 2 * cells * lanes);
-            root.Clear();
-            for (var k = 1; k <= cells; k++) root[(k - 1) * lanes] = (sbyte)(QueryEndCost * k);
-            var kernel = new DistanceBytePiece { Query = query, From = from, Cells = cells, Continued = from > 0 };
-            RunLevels(l, cells, root, ref kernel, pieceLeast, steps, lasts);
-            AddPiece(pieceLeast, lasts, least, distances, l.Slots, from == 0);
-            from += cells;
+            for (var k = 1; k <= cells; k++) root[(from + k - 1) * lanes] = (sbyte)(QueryEndCost * k);
+            ends[piece] = from += cells;
         }
+        var kernel = new DistanceBytePieces { Query = query, Ends = ends, Pieces = pieces, Least = nodeLeast, Distances = nodeDistance };
+        RunLevels(l, m, root, ref kernel);
         return ScoreEnds(l, least, distances);
-    }
-
-    /// <summary>Takes one piece's least and last cells, less the node's start cell, into the whole row's.</summary>
-    static void AddPiece(Span<sbyte> pieceLeast, Span<sbyte> lasts, Span<short> least, Span<short> starts, int slots, bool first)
-    {
-        ref var pieceRef = ref MemoryMarshal.GetReference(pieceLeast);
-        ref var lastRef = ref MemoryMarshal.GetReference(lasts);
-        ref var leastRef = ref MemoryMarshal.GetReference(least);
-        ref var startRef = ref MemoryMarshal.GetReference(starts);
-        var half = (nuint)Vector256<short>.Count;
-        for (nuint s = 0; s < (nuint)slots; s += 2 * half)
-        {
-            var (pieceLow, pieceHigh) = Vector256.Widen(Vector256.LoadUnsafe(ref pieceRef, s));
-            var (lastLow, lastHigh) = Vector256.Widen(Vector256.LoadUnsafe(ref lastRef, s));
-            var startLow = first ? Vector256<short>.Zero : Vector256.LoadUnsafe(ref startRef, s);
-            var startHigh = first ? Vector256<short>.Zero : Vector256.LoadUnsafe(ref startRef, s + half);
-            var leastLow = startLow + pieceLow;
-            var leastHigh = startHigh + pieceHigh;
-            if (!first)
-            {
-                leastLow = Vector256.Min(leastLow, Vector256.LoadUnsafe(ref leastRef, s));
-                leastHigh = Vector256.Min(leastHigh, Vector256.LoadUnsafe(ref leastRef, s + half));
-            }
-            leastLow.StoreUnsafe(ref leastRef, s);
-            leastHigh.StoreUnsafe(ref leastRef, s + half);
-            (startLow + lastLow).StoreUnsafe(ref startRef, s);
-            (startHigh + lastHigh).StoreUnsafe(ref startRef, s + half);
-        }
     }
 
     /// <summary>
@@ -1067,19 +1124,20 @@ public partial class SearchIndex
         {
             var root = Cells<T>(ref levelRoot, 2 * (m + 1) * lanes);
             root[..((m + 1) * lanes)].Clear();
-            var kernel = new RunRows<T> { Query = query, M = m };
-            RunLevels(l, m + 1, root, ref kernel, bests, default);
+            var kernel = new RunRows<T> { Query = query, M = m, First = nodeFirst };
+            RunLevels(l, m + 1, root, ref kernel);
         }
         else
         {
-            var runs = Cells<T>(ref nodeSecond, l.Slots + lanes);
+            // Per node its run where the piece ends.
+            Cells<T>(ref nodeSecond, l.Slots + lanes);
             for (var from = 0; from < m; from += LevelQueryLimit)
             {
                 var cells = Math.Min(LevelQueryLimit, m - from);
                 var root = Cells<T>(ref levelRoot, 2 * (cells + 2) * lanes);
                 root.Clear();
-                var kernel = new RunPiece<T> { Query = query, From = from, Cells = cells, Continued = from > 0 };
-                RunLevels(l, cells + 2, root, ref kernel, bests, runs);
+                var kernel = new RunPiece<T> { Query = query, From = from, Cells = cells, Continued = from > 0, First = nodeFirst, Second = nodeSecond };
+                RunLevels(l, cells + 2, root, ref kernel);
             }
         }
         foreach (ref readonly var end in l.Ends.AsSpan(0, l.EndCount))

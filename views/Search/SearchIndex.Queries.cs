@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 namespace Kelm.Interface;
@@ -23,6 +24,9 @@ public partial class SearchIndex
     ScoreKey[] sortKeys = [];
     ulong[] packedKeys = [];
     ulong[] spareKeys = [];
+    int[] radixCounts = [];
+    // Widest digit of the radix sort: its counts stay within the first cache level.
+    const int RadixBits = 11;
 
     // The walks a machine without 256-bit vectors takes (phones among them); pinned so they can be checked anywhere.
     internal bool PlainWalks { get; set; }
@@ -404,50 +408,87 @@ public partial class SearchIndex
         // Scores that a float holds exactly sort as one 64-bit key each: the float's bits, highest first, then the id.
         var packed = Scratch(ref packedKeys, n);
         var exact = true;
-        for (var i = 0; i < n && exact; i++)
-        {
-            var score = (float)scoreOf[scored[i]];
-            exact = score == scoreOf[scored[i]];
-            packed[i] = (ulong)~BitConverter.SingleToUInt32Bits(score) << 32 | (uint)scored[i];
-        }
+        // Where a good part of the items is scored, a scan of the ids gives the keys in id order, so only the scores
+        // need sorting.
+        var byId = n >= 256 && 4 * n >= itemCount;
+        if (byId)
+            for (int id = 0, i = 0; id < itemCount; id++)
+            {
+                if (scoredInRound[id] != scoreRound) continue;
+                var score = (float)scoreOf[id];
+                exact &= score == scoreOf[id];
+                packed[i++] = (ulong)~BitConverter.SingleToUInt32Bits(score) << 32 | (uint)id;
+            }
+        else
+            for (var i = 0; i < n && exact; i++)
+            {
+                var score = (float)scoreOf[scored[i]];
+                exact = score == scoreOf[scored[i]];
+                packed[i] = (ulong)~BitConverter.SingleToUInt32Bits(score) << 32 | (uint)scored[i];
+            }
         if (exact)
         {
-            SortKeys(packed, n);
-            for (var i = 0; i < n; i++) results.Add(itemsById[(int)(uint)packed[i]]);
+            SortKeys(packed, n, byId ? 32 : 0);
+            var sorted = Append(results, n);
+            for (var i = 0; i < n; i++) sorted[i] = itemsById[(int)(uint)packed[i]];
             return n == 0 ? -1 : (int)(uint)packed[0];
         }
         var keys = Scratch(ref sortKeys, n);
         for (var i = 0; i < n; i++) keys[i] = new ScoreKey(-scoreOf[scored[i]], scored[i]);
         Array.Sort(keys, 0, n);
-        for (var i = 0; i < n; i++) results.Add(itemsById[keys[i].Id]);
+        var inOrder = Append(results, n);
+        for (var i = 0; i < n; i++) inOrder[i] = itemsById[keys[i].Id];
         return n == 0 ? -1 : keys[0].Id;
     }
 
-    /// <summary>Sorts the first n keys, byte by byte from the lowest; bytes that all keys share take no pass.</summary>
-    void SortKeys(ulong[] keys, int n)
+    // Room for n more results. Stores into the span take no type check, which would read each item's header: a cache
+    // miss per item, as the items come in score order.
+    static Span<SearchItem> Append(List<SearchItem> results, int n)
+    {
+        var at = results.Count;
+        CollectionsMarshal.SetCount(results, at + n);
+        return CollectionsMarshal.AsSpan(results)[at..];
+    }
+
+    /// <summary>
+    /// Sorts the first n keys, stable, by their bits from lowBit up: digit by digit from the lowest, over only the
+    /// bits that differ between keys, so keys far apart in a few bits take few passes.
+    /// </summary>
+    void SortKeys(ulong[] keys, int n, int lowBit)
     {
         if (n < 256)
         {
             Array.Sort(keys, 0, n);
             return;
         }
-        Span<int> counts = stackalloc int[8 * 256];
+        var differ = 0UL;
+        var key0 = keys[0];
+        for (var i = 0; i < n; i++) differ |= keys[i] ^ key0;
+        differ &= ~0UL << lowBit;
+        if (differ == 0) return;
+        var low = BitOperations.TrailingZeroCount(differ);
+        var span = 64 - BitOperations.LeadingZeroCount(differ) - low;
+        var digits = (span + RadixBits - 1) / RadixBits;
+        var width = (span + digits - 1) / digits;
+        var size = 1 << width;
+        var mask = (ulong)size - 1;
+        var counts = Scratch(ref radixCounts, digits * size).AsSpan(0, digits * size);
         counts.Clear();
         for (var i = 0; i < n; i++)
         {
-            var key = keys[i];
-            for (var d = 0; d < 8; d++) counts[d * 256 + (int)((key >> (8 * d)) & 0xFF)]++;
+            var key = keys[i] >> low;
+            for (var d = 0; d < digits; d++) counts[d * size + (int)((key >> (d * width)) & mask)]++;
         }
         var from = keys;
         var to = Scratch(ref spareKeys, n);
-        for (var d = 0; d < 8; d++)
+        for (var d = 0; d < digits; d++)
         {
-            var shift = 8 * d;
-            var offsets = counts.Slice(d * 256, 256);
-            if (offsets[(int)((from[0] >> shift) & 0xFF)] == n) continue;
+            var shift = low + d * width;
+            var offsets = counts.Slice(d * size, size);
+            if (offsets[(int)((from[0] >> shift) & mask)] == n) continue;
             var at = 0;
-            for (var b = 0; b < 256; b++) (offsets[b], at) = (at, at + offsets[b]);
-            for (var i = 0; i < n; i++) to[offsets[(int)((from[i] >> shift) & 0xFF)]++] = from[i];
+            for (var b = 0; b < size; b++) (offsets[b], at) = (at, at + offsets[b]);
+            for (var i = 0; i < n; i++) to[offsets[(int)((from[i] >> shift) & mask)]++] = from[i];
             (from, to) = (to, from);
         }
         if (from != keys) Array.Copy(from, keys, n);

@@ -76,6 +76,8 @@ public partial class SearchIndex
         public int SlotsAt = -1, Shift;
         // Its phrase ends in the level walks' list of ends, which follow one another there.
         public int EndsFrom, EndsCount;
+        // Nodes in its last layout from the trie, and nodes placed into spare slots since.
+        public int LaidOut, Placed;
         public int[] Widths = [], Firsts = [], Caps = [];
         public short[] SlotChars = [];
         public sbyte[] SlotCodes = [];

@@ -38,7 +38,8 @@ public partial class SearchIndex
     // them. The walks then only read each node's kept values. Each subtree is laid out on its own (Group) and walked
     // from its own arrays, its slots following those of the subtrees before it. A level keeps room after its slots,
     // so nodes added later take slots there and nothing already placed moves within its level; a full level gains
-    // room in place. Only a new subtree is laid out from the trie.
+    // room in place. A subtree is laid out from the trie when it is new, after a long drain without searches, and
+    // when the nodes placed since its last layout are a quarter of it.
     sealed class Levels
     {
         // Whether the walks may compare characters by their byte codes (Group.SlotCodes).
@@ -148,14 +149,21 @@ public partial class SearchIndex
     int[] depthScratch = [];
     char[] charScratch = [];
     int[] widthScratch = [];
+    int[] endScratch = [];
     int[] insertAt = [];
     int[] shiftScratch = [];
     int[] orderScratch = [];
 
-    int PendingForLevels => pendingNodeCount + newEndCount;
-
     void NotePlaced(PendingNode node)
     {
+        if (pendingNodeCount == PendingLimit)
+        {
+            // A long drain without searches: the groups it reached are laid out whole by the next search.
+            for (var i = 0; i < pendingNodeCount; i++) pendingNodes[i].Group.LevelsStale = true;
+            Array.Clear(pendingNodes, 0, pendingNodeCount);
+            pendingNodeCount = 0;
+        }
+        if (node.Group.LevelsStale) return;
         if (pendingNodeCount == pendingNodes.Length) Array.Resize(ref pendingNodes, Math.Max(256, 2 * pendingNodeCount));
         pendingNodes[pendingNodeCount++] = node;
     }
@@ -202,12 +210,17 @@ public partial class SearchIndex
         }
         Array.Clear(pendingNodes, 0, pendingNodeCount);
         pendingNodeCount = 0;
+        // Nodes placed after a layout line up less well with their parents, so the group where they are most is
+        // laid out whole again once they are a quarter of it; one group per search keeps that cost small.
+        Group? worst = null;
+        foreach (var g in groups)
+            if (!g.LevelsStale && 4 * g.Placed > g.LaidOut && (worst == null || g.Placed * worst.LaidOut > worst.Placed * g.LaidOut)) worst = g;
+        if (worst != null) worst.LevelsStale = true;
         var shifted = false;
         int slots = 0, widest = 0;
         foreach (var g in groups)
         {
-            // Only a new group is laid out whole, before any of its ends has a record.
-            if (g.LevelsStale) LayOutLevels(g);
+            if (g.LevelsStale) LayOutLevels(l, g);
             // Where a group grew, the groups after it begin later.
             g.Shift = g.SlotsAt < 0 ? 0 : slots - g.SlotsAt;
             shifted |= g.Shift != 0;
@@ -261,6 +274,7 @@ public partial class SearchIndex
         node.slot = local;
         g.Widths[depth] = local + 1;
         g.Widest = Math.Max(g.Widest, local + 1);
+        g.Placed++;
         return true;
     }
 
@@ -350,9 +364,10 @@ public partial class SearchIndex
         for (var slot = from; slot < end; slot++) g.SlotParents[slot] = d == 1 ? 0 : slot - first;
     }
 
-    /// <summary>The level layout of one group, from its subtree in walk order.</summary>
-    void LayOutLevels(Group g)
+    /// <summary>The level layout of one group, from its subtree in walk order, and the slots of its recorded ends.</summary>
+    void LayOutLevels(Levels l, Group g)
     {
+        var recorded = 0;
         // A node takes its parent's slot where it is free, so along single-child chains a vector of nodes sits
         // exactly under the vector of its parents; the slots skipped are gaps.
         var count = 0;
@@ -384,6 +399,12 @@ public partial class SearchIndex
             localScratch[count] = local;
             parentScratch[count] = above;
             depthScratch[count] = depth;
+            // The group's recorded ends follow one another in walk order.
+            if (node.endRecorded)
+            {
+                Fit(ref endScratch, recorded + 1);
+                endScratch[recorded++] = count;
+            }
             charScratch[count++] = node.getCharacter();
             var next = node.getChild();
             if (next != null)
@@ -420,6 +441,19 @@ public partial class SearchIndex
             g.SlotCodes[s] = CodeOf(charScratch[p]);
             g.SlotParents[s] = parentScratch[p];
         }
+        // Its recorded ends' slots, from where the group's slots began so far: a move of the group follows.
+        System.Diagnostics.Debug.Assert(recorded == g.EndsCount);
+        var slotsAt = Math.Max(g.SlotsAt, 0);
+        for (var k = 0; k < recorded; k++)
+        {
+            var p = endScratch[k];
+            var d = depthScratch[p];
+            ref var end = ref l.Ends[g.EndsFrom + k];
+            end.Slot = slotsAt + g.Firsts[d] + localScratch[p];
+            end.ParentSlot = d == 1 ? 0 : slotsAt + g.Firsts[d - 1] + parentScratch[p];
+        }
+        g.LaidOut = count;
+        g.Placed = 0;
         g.LevelsStale = false;
         foreach (var plan in g.Plans) plan.Stale = true;
     }

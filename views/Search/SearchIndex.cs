@@ -15,7 +15,7 @@ public partial class SearchIndex
 {
     // What one search drains before walking, so a large backlog is spread over later frames and keystrokes.
     internal const int QueryDrainLimit = 100;
-    // Nodes and ends that may wait for the level walks' layout.
+    // Nodes that may wait to be placed into the level layout; past them the subtrees are laid out whole instead.
     const int PendingLimit = 1 << 14;
 
     static SearchIndex? _instance;
@@ -99,8 +99,6 @@ public partial class SearchIndex
             indexedItems[item] = counter++;
             AddIndexed(item);
             indexed++;
-            // A long drain without searches places its nodes on the way, so what waits for the level walks stays small.
-            if (PendingForLevels > PendingLimit) LevelsFor();
         }
     }
 

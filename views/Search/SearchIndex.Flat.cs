@@ -68,8 +68,8 @@ public partial class SearchIndex
         public int Count;
         public int MaxDepth;
         public int EndCount;
-        // Its level layout (see Levels): none yet, or one that a new node did not fit, and it is laid out from
-        // the trie again. Per depth d, level d holds Widths[d] slots from slot Firsts[d] on, with room for Caps[d].
+        // Its level layout (see Levels), stale when there is none yet or it is to be laid out whole from the trie
+        // again. Per depth d, level d holds Widths[d] slots from slot Firsts[d] on, with room for Caps[d].
         public bool LevelsStale = true;
         public int Slots, Top, Widest;
         // Where its slots begin among all groups' (-1: not yet placed), and how far they moved in the last layout.

@@ -31,6 +31,14 @@ public class SearchIndexBenchmarks
         return new string(chars);
     }
 
+    /// <summary>The text with one letter changed: a fuzzy query near an indexed phrase.</summary>
+    internal static string OneLetterChanged(string text)
+    {
+        var chars = text.ToCharArray();
+        chars[10] = chars[10] == 'q' ? 'w' : 'q';
+        return new string(chars);
+    }
+
     internal static SearchItem NewItem(Random random) => new()
     {
         displayName = Phrase(random), searchTexts = new List<string> { Phrase(random) }, isSelectable = true, isSearchable = true,
@@ -53,9 +61,7 @@ public class SearchIndexBenchmarks
         _index = index;
         _result = new List<SearchItem>(Items);
         var sample = items[Items / 2].displayName!;
-        var chars = sample.ToCharArray();
-        chars[10] = chars[10] == 'q' ? 'w' : 'q';
-        _fuzzy = new string(chars);
+        _fuzzy = OneLetterChanged(sample);
         _run = sample.Substring(6, 8);
     }
 
@@ -95,9 +101,7 @@ public class SearchIndexLongQueryBenchmarks
         _index = index;
         _result = new List<SearchItem>(items.Length);
         _text = string.Join(" ", items.Skip(items.Length / 2).Take(8).Select(i => i.displayName))[..Length];
-        var chars = _text.ToCharArray();
-        chars[10] = chars[10] == 'q' ? 'w' : 'q';
-        _fuzzy = new string(chars);
+        _fuzzy = SearchIndexBenchmarks.OneLetterChanged(_text);
     }
 
     [Benchmark]
@@ -134,9 +138,7 @@ public class SearchIndexUpdateBenchmarks
         _result = new List<SearchItem>(2 * items.Length);
         _stock = Enumerable.Range(0, Stock).Select(_ => SearchIndexBenchmarks.NewItem(random)).ToArray();
         var sample = items[items.Length / 2].displayName!;
-        var chars = sample.ToCharArray();
-        chars[10] = chars[10] == 'q' ? 'w' : 'q';
-        _fuzzy = new string(chars);
+        _fuzzy = SearchIndexBenchmarks.OneLetterChanged(sample);
         _run = sample.Substring(6, 8);
     }
 
@@ -187,9 +189,7 @@ public class SearchIndexDrainBenchmarks
         var (index, items) = SearchIndexBenchmarks.Indexed(random);
         _index = index;
         _result = new List<SearchItem>(2 * items.Length);
-        var chars = items[items.Length / 2].displayName!.ToCharArray();
-        chars[10] = chars[10] == 'q' ? 'w' : 'q';
-        _fuzzy = new string(chars);
+        _fuzzy = SearchIndexBenchmarks.OneLetterChanged(items[items.Length / 2].displayName!);
         // A frame drained before, so the layouts have the room a drain needs.
         _index.FindMinDiff(_fuzzy, ref _result);
         for (var i = 0; i < Frame; i++) _index.AddItem(SearchIndexBenchmarks.NewItem(random));

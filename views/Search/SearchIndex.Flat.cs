@@ -12,14 +12,12 @@ public partial class SearchIndex
         public int Count;
         public char[] Chars = [];
         public int[] Depths = [];
-        public int[] Parents = [];
         // Position just past the node's subtree: where the walk goes on when it skips the subtree.
         public int[] SubtreeEnds = [];
         public int MaxDepth;
-        // The ends of node p are entries EndStart[p] to EndStart[p + 1] of EndIds and EndMultipliers.
+        // The ends of node p are entries EndStart[p] to EndStart[p + 1] of EndIds.
         public int[] EndStart = [];
         public int[] EndIds = [];
-        public int[] EndMultipliers = [];
     }
 
     // A group's walk-order arrays; positions count from the group's first node, the root being -1.
@@ -53,11 +51,9 @@ public partial class SearchIndex
     }
 
     /// <summary>One first character's subtree laid out on its own: positions, slots and end entries count from its start.</summary>
-    sealed class Group(TrieNode node, int index)
+    sealed class Group(TrieNode node)
     {
         public readonly TrieNode Node = node;
-        // Its place among the groups, which is its first character's among the root's children.
-        public readonly int Index = index;
         // The subtree changed since its layout; and where its layout last went into the trie's arrays.
         public bool Stale = true;
         public int PlacedAt = -1, PlacedEndsAt = -1;
@@ -122,7 +118,7 @@ public partial class SearchIndex
             return group;
         }
         // A new first character is the root's last child, so its subtree comes last in walk order.
-        groupOf[first] = group = new Group(root.getChild(first)!, groups.Count);
+        groupOf[first] = group = new Group(root.getChild(first)!);
         groups.Add(group);
         levelsStale = true;
         return group;
@@ -159,15 +155,10 @@ public partial class SearchIndex
             var size = Math.Max(count, 2 * f.Chars.Length);
             Array.Resize(ref f.Chars, size);
             Array.Resize(ref f.Depths, size);
-            Array.Resize(ref f.Parents, size);
             Array.Resize(ref f.SubtreeEnds, size);
         }
         if (f.EndStart.Length < count + 1) Array.Resize(ref f.EndStart, Math.Max(count + 1, 2 * f.EndStart.Length));
-        if (f.EndIds.Length < ends)
-        {
-            Array.Resize(ref f.EndIds, Math.Max(ends, 2 * f.EndIds.Length));
-            Array.Resize(ref f.EndMultipliers, f.EndIds.Length);
-        }
+        if (f.EndIds.Length < ends) Array.Resize(ref f.EndIds, Math.Max(ends, 2 * f.EndIds.Length));
         int at = 0, endsAt = 0;
         foreach (var g in groups)
         {
@@ -177,12 +168,9 @@ public partial class SearchIndex
                 var n = g.Count;
                 g.Layout.Chars.AsSpan(0, n).CopyTo(f.Chars.AsSpan(at));
                 g.Layout.Depths.AsSpan(0, n).CopyTo(f.Depths.AsSpan(at));
-                CopyShifted(g.Layout.Parents.AsSpan(0, n), f.Parents.AsSpan(at), at);
-                f.Parents[at] = -1;
                 CopyShifted(g.Layout.SubtreeEnds.AsSpan(0, n), f.SubtreeEnds.AsSpan(at), at);
                 CopyShifted(g.Layout.EndStart.AsSpan(0, n), f.EndStart.AsSpan(at), endsAt);
                 g.Layout.EndIds.AsSpan(0, g.EndCount).CopyTo(f.EndIds.AsSpan(endsAt));
-                g.Layout.EndMultipliers.AsSpan(0, g.EndCount).CopyTo(f.EndMultipliers.AsSpan(endsAt));
                 g.PlacedAt = at;
                 g.PlacedEndsAt = endsAt;
             }

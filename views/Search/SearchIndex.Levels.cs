@@ -59,7 +59,7 @@ public partial class SearchIndex
 
     struct EndRecord
     {
-        public int Slot, ParentSlot, Depth, Group;
+        public int Slot, ParentSlot, Depth;
         // The place in the list of the first end below the parent, so the ends before it are those the walk in trie
         // order meets before it leaves the parent; -1 under the root.
         public int ParentEnds;
@@ -229,12 +229,12 @@ public partial class SearchIndex
             widest = Math.Max(widest, g.Widest);
         }
         if (shifted)
-            foreach (ref var end in l.Ends.AsSpan(0, l.EndCount))
-            {
-                var shift = groups[end.Group].Shift;
-                end.Slot += shift;
-                end.ParentSlot += shift;
-            }
+            foreach (var g in groups)
+                foreach (ref var end in l.Ends.AsSpan(g.EndsFrom, g.Shift == 0 ? 0 : g.EndsCount))
+                {
+                    end.Slot += g.Shift;
+                    end.ParentSlot += g.Shift;
+                }
         for (var c = 0; c < changedEndCount; c++)
         {
             ref readonly var changed = ref changedEnds[c];
@@ -304,10 +304,9 @@ public partial class SearchIndex
             plan.Fit(g.Slots / plan.Lanes, g.Top + 1);
             plan.Move(from / plan.Lanes, (from + delta) / plan.Lanes, vectors);
         }
-        for (var e = 0; e < l.EndCount; e++)
+        foreach (ref var end in l.Ends.AsSpan(g.EndsFrom, g.EndsCount))
         {
-            ref var end = ref l.Ends[e];
-            if (end.Group != g.Index || end.Depth <= d) continue;
+            if (end.Depth <= d) continue;
             end.Slot += delta;
             if (end.Depth - 1 > d) end.ParentSlot += delta;
         }
@@ -567,7 +566,7 @@ public partial class SearchIndex
             l.SpareEnds[o++] = new EndRecord
             {
                 Slot = SlotOf(g, e.Node, e.Depth), ParentSlot = e.Depth == 1 ? 0 : SlotOf(g, e.Parent!, e.Depth - 1), Depth = e.Depth,
-                Group = g.Index, ParentEnds = -1, First = first, Last = last, KeyAt = e.KeyAt,
+                ParentEnds = -1, First = first, Last = last, KeyAt = e.KeyAt,
             };
             e.Node.endPending = false;
             e.Node.endRecorded = true;

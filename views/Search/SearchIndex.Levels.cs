@@ -373,28 +373,34 @@ public partial class SearchIndex
         var top = 1;
         var width = Scratch(ref widthScratch, 2);
         width[1] = 0;
+        Fit(ref pathNodes, 2);
+        Fit(ref pathAt, 2);
         var node = g.Node;
         var depth = 1;
         while (true)
         {
-            if (depth + 1 >= width.Length)
+            if (depth > top)
             {
-                Array.Resize(ref widthScratch, 2 * width.Length);
+                // A level deeper than any so far.
+                Fit(ref widthScratch, depth + 1);
+                Fit(ref pathNodes, depth + 1);
+                Fit(ref pathAt, depth + 1);
                 width = widthScratch;
+                width[top = depth] = 0;
             }
-            if (depth > top) width[top = depth] = 0;
-            Fit(ref pathNodes, depth + 1);
-            Fit(ref pathAt, depth + 1);
             var above = depth == 1 ? 0 : pathAt[depth - 1];
             var local = depth == 1 ? 0 : Math.Max(above, width[depth]);
             width[depth] = local + 1;
             pathAt[depth] = local;
             pathNodes[depth] = node;
             node.slot = local;
-            Fit(ref localScratch, count + 1);
-            Fit(ref parentScratch, count + 1);
-            Fit(ref depthScratch, count + 1);
-            Fit(ref charScratch, count + 1);
+            if (count == localScratch.Length)
+            {
+                Fit(ref localScratch, count + 1);
+                Fit(ref parentScratch, count + 1);
+                Fit(ref depthScratch, count + 1);
+                Fit(ref charScratch, count + 1);
+            }
             localScratch[count] = local;
             parentScratch[count] = above;
             depthScratch[count] = depth;

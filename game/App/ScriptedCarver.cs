@@ -201,7 +201,7 @@ public sealed class ScriptedCarver
     bool Escape(Dictionary<int, Seen> seen, Pose start)
     {
         _escapeCut = false;
-        var directions = EscapeDirections();
+        var directions = EscapeDirections;
         var distances = Distances(start);
         int raysLeft = EscapeRays, moves = 0;
         var slots = seen.Where(e => e.Value.Poses.Count > 0).Select(e => e.Key).ToList();
@@ -228,7 +228,9 @@ public sealed class ScriptedCarver
     }
 
     /// <summary>Unit directions from the orbit centre toward the eye of each pose on the rays' yaw and pitch steps.</summary>
-    static Vector3[] EscapeDirections()
+    static readonly Vector3[] EscapeDirections = MakeEscapeDirections();
+
+    static Vector3[] MakeEscapeDirections()
     {
         var directions = new List<Vector3>();
         for (float pitch = 0f; pitch <= CameraControls.MaxElevationAngle; pitch += EscapePitchStep)
@@ -262,13 +264,16 @@ public sealed class ScriptedCarver
     }
 
     /// <summary>The current distance, then the search grid's, far first: a far eye moves least for a rounding of the turn.</summary>
-    List<float> Distances(Pose from)
+    List<float> Distances(Pose from) => GridDistances().AsEnumerable().Reverse().Prepend(from.Distance).Distinct().ToList();
+
+    /// <summary>The search grid's camera distances, near first: even steps of the zoom's ratio.</summary>
+    List<float> GridDistances()
     {
-        var distances = new List<float> { from.Distance };
+        var distances = new List<float>();
         if (_controls is { } c && c.MAX_CAM_DISTANCE > c.MIN_CAM_DISTANCE)
-            for (int i = DistanceSteps; i >= 0; i--)
+            for (int i = 0; i <= DistanceSteps; i++)
                 distances.Add(c.MIN_CAM_DISTANCE * MathF.Pow(c.MAX_CAM_DISTANCE / c.MIN_CAM_DISTANCE, i / (float)DistanceSteps));
-        return distances.Distinct().ToList();
+        return distances;
     }
 
     /// <summary>Whether <paramref name="ray"/> meets neither the statue nor a present piece but <paramref name="slot"/> within <paramref name="reach"/>.</summary>
@@ -539,12 +544,8 @@ public sealed class ScriptedCarver
     {
         float maxPitch = CameraControls.MaxElevationAngle;
         var pitches = Enumerable.Range(0, PitchSteps + 1).Select(i => maxPitch * i / PitchSteps).Append(Math.Clamp(from.Pitch, 0f, maxPitch)).Distinct();
-        var distances = new List<float> { from.Distance };
-        if (_controls is { } c && c.MAX_CAM_DISTANCE > c.MIN_CAM_DISTANCE)
-            for (int i = 0; i <= DistanceSteps; i++)
-                distances.Add(c.MIN_CAM_DISTANCE * MathF.Pow(c.MAX_CAM_DISTANCE / c.MIN_CAM_DISTANCE, i / (float)DistanceSteps));
         var poses = new List<Pose>();
-        foreach (float distance in distances.Distinct())
+        foreach (float distance in GridDistances().Prepend(from.Distance).Distinct())
             foreach (float pitch in pitches)
                 for (int k = 0; k < 360f / YawStep; k++)
                     poses.Add(new Pose(pitch, EulerAngles.Wrap(from.Yaw + EulerAngles.Signed(k * YawStep)), distance));

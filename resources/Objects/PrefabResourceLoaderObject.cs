@@ -58,9 +58,9 @@ public class PrefabResourceLoaderObject : BaseResourceLoaderObject
             {
                 _lodCache.TryGetValue(0, out var replaced);
                 _lodCache[0] = r;
-                if (!ReferenceEquals(replaced, r)) Release(replaced);
+                Release(replaced);
             }
-            if (!ReferenceEquals(previous, r)) Release(previous);
+            Release(previous);
         }
         else
         {

@@ -113,20 +113,18 @@ public sealed class EventSystem : Component
         return r.Contains(p.X, p.Y);
     }
 
-    /// <summary>The button a hit on this graphic presses: the nearest one on its object or above it.</summary>
-    static Button? ButtonOf(Graphic? g)
+    /// <summary>The nearest component on this object or above it that <paramref name="fits"/>.</summary>
+    static T? Nearest<T>(Transform? from, Func<T, bool> fits) where T : class
     {
-        for (var t = g?.Transform; t is not null; t = t.Parent)
-            if (t.SceneObject.GetComponent<Button>() is { } b) return b;
+        for (var t = from; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<T>() is { } c && fits(c)) return c;
         return null;
     }
 
-    static ScrollView? ScrollOf(Graphic? g)
-    {
-        for (var t = g?.Transform; t is not null; t = t.Parent)
-            if (t.SceneObject.GetComponent<ScrollView>() is { Enabled: true } s) return s;
-        return null;
-    }
+    /// <summary>The button a hit on this graphic presses: the nearest one on its object or above it.</summary>
+    static Button? ButtonOf(Graphic? g) => Nearest<Button>(g?.Transform, _ => true);
+
+    static ScrollView? ScrollOf(Graphic? g) => Nearest<ScrollView>(g?.Transform, s => s.Enabled);
 
     /// <summary>
     /// The view a drag moves: from the one under the finger outwards, the first that scrolls along the drag's main
@@ -135,9 +133,7 @@ public sealed class EventSystem : Component
     static ScrollView ScrollAlong(ScrollView nearest, Vector2 move)
     {
         bool sideways = MathF.Abs(move.X) > MathF.Abs(move.Y);
-        for (var t = nearest.Transform; t is not null; t = t.Parent)
-            if (t.SceneObject.GetComponent<ScrollView>() is { Enabled: true } s && (sideways ? s.Horizontal : s.Vertical)) return s;
-        return nearest;
+        return Nearest<ScrollView>(nearest.Transform, s => s.Enabled && (sideways ? s.Horizontal : s.Vertical)) ?? nearest;
     }
 
     public override void OnUpdate()

@@ -87,16 +87,23 @@ public sealed partial class AssetBundle
     public static AssetBundle Open(Stream stream, ResourceResolver? outside = null)
     {
         ArgumentNullException.ThrowIfNull(stream);
-        var copy = new MemoryStream();
-        var chunk = new byte[81920];
-        int n;
-        while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
-        {
-            if (copy.Length + n > MaxTotalBytes) throw new InvalidDataException($"bundle archive is larger than {MaxTotalBytes} bytes");
-            copy.Write(chunk, 0, n);
-        }
+        var copy = ReadCapped(stream, MaxTotalBytes, 0, () => $"bundle archive is larger than {MaxTotalBytes} bytes");
         copy.Position = 0;
         return OpenArchive(copy, outside);
+    }
+
+    /// <summary>Reads a stream to its end into memory, refusing it as soon as it passes <paramref name="cap"/> bytes.</summary>
+    static MemoryStream ReadCapped(Stream input, long cap, int capacity, Func<string> tooLong)
+    {
+        var copy = new MemoryStream(capacity);
+        var chunk = new byte[81920];
+        int n;
+        while ((n = input.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (copy.Length + n > cap) throw new InvalidDataException(tooLong());
+            copy.Write(chunk, 0, n);
+        }
+        return copy;
     }
 
     static AssetBundle OpenArchive(MemoryStream archive, ResourceResolver? outside)
@@ -150,15 +157,8 @@ public sealed partial class AssetBundle
         try
         {
             using var input = entry.Open();
-            var buffer = new MemoryStream((int)entry.Length);
-            var chunk = new byte[81920];
-            int n;
             // The declared length is the archive's word; the inflated bytes are counted too.
-            while ((n = input.Read(chunk, 0, chunk.Length)) > 0)
-            {
-                if (buffer.Length + n > entry.Length) throw new InvalidDataException($"bundle entry '{entry.FullName}' inflates beyond its declared size");
-                buffer.Write(chunk, 0, n);
-            }
+            var buffer = ReadCapped(input, entry.Length, (int)entry.Length, () => $"bundle entry '{entry.FullName}' inflates beyond its declared size");
             if (buffer.Length != entry.Length) throw new InvalidDataException($"bundle entry '{entry.FullName}' is shorter than declared");
             return buffer.ToArray();
         }

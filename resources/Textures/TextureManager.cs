@@ -112,14 +112,8 @@ public sealed class TextureManager
                 return;
             }
             // Each waiter is told, whatever the one before it does.
-            foreach (var callback in callbacks.GetInvocationList().Cast<Action<Texture2D?>>())
-            {
-                try { callback(t); }
-                catch (Exception e)
-                {
-                    NativeLog.LogError("TextureManager.OnTextureLoaded: callback crash for " + item + ": " + e.Message + "\n" + e.StackTrace);
-                }
-            }
+            callbacks.RaiseEach(callback => callback(t),
+                e => NativeLog.LogError("TextureManager.OnTextureLoaded: callback crash for " + item + ": " + e.Message + "\n" + e.StackTrace));
         }
     }
 

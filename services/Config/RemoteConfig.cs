@@ -109,15 +109,7 @@ public sealed partial class RemoteConfig : Singleton<RemoteConfig>
 
     // Each subscriber on its own: one that throws must not cost the others the event, nor the question its answer
     // and the run its download.
-    void RaiseFetchComplete()
-    {
-        if (_onFetchComplete is null) return;
-        foreach (var handler in _onFetchComplete.GetInvocationList())
-        {
-            try { ((Action)handler)(); }
-            catch (Exception e) { Error("OnFetchComplete", e.Message); }
-        }
-    }
+    void RaiseFetchComplete() => _onFetchComplete.RaiseEach(handler => handler(), e => Error("OnFetchComplete", e.Message));
 
     static Dictionary<string, object?>? ParseObject(string text) =>
         Json.TryDeserialize(text, out var parsed) ? parsed as Dictionary<string, object?> : null;

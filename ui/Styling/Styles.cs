@@ -139,8 +139,7 @@ public sealed class Styles
         }
         foreach (var (tag, value) in fonts)
         {
-            if (AsInt(value) is { } s) { if (IsSaneFontSize(tag, s)) fontSizeTags[tag] = s; }
-            else if (value is long or double) IsSaneFontSize(tag, null);
+            if (FontSize(tag, value) is { } s) fontSizeTags[tag] = s;
         }
 
         if (!root.TryGetValue("modes", out var modesSection) || modesSection is not Dictionary<string, object?> modeTable)
@@ -177,11 +176,8 @@ public sealed class Styles
             case List<object?> list when AsColor(list) is { } c:
                 mode.colors[key] = c;
                 return;
-            case long or double when AsInt(value) is { } size:
-                if (IsSaneFontSize(key, size)) mode.fontSize[key] = size;
-                return;
             case long or double:
-                IsSaneFontSize(key, null);
+                if (FontSize(key, value) is { } size) mode.fontSize[key] = size;
                 return;
             case string name:
                 if (fontSizeTags.TryGetValue(name, out int s)) mode.fontSize[key] = s;
@@ -195,14 +191,16 @@ public sealed class Styles
     }
 
     /// <summary>
-    /// Labels shrink from their size step by step and measure in pixels of that size: a size far beyond any screen is a
-    /// fault of the file, logged and skipped.
+    /// The font size a number (or a whole number's text) gives. Labels shrink from their size step by step and measure
+    /// in pixels of that size: a size far beyond any screen is a fault of the file, logged and skipped.
     /// </summary>
-    static bool IsSaneFontSize(string key, int? size)
+    static int? FontSize(string key, object? value)
     {
-        if (size is >= MinFontSize and <= MaxFontSize) return true;
+        var size = AsInt(value);
+        if (size is null && value is not (long or double)) return null;
+        if (size is >= MinFontSize and <= MaxFontSize) return size;
         Log.Error(string.Format(CultureInfo.InvariantCulture, "Styles Error: font size of {0} is outside {1}..{2}", key, MinFontSize, MaxFontSize));
-        return false;
+        return null;
     }
 
     /// <summary>Four whole numbers 0..255; anything else (short lists, fractions, out of range) is no colour.</summary>

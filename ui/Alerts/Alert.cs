@@ -132,7 +132,13 @@ public class Alert : Panel
     /// False while the touch that is pressing a button began before the alert had finished opening: the second tap of
     /// a double tap on the alert before must not answer this one. A press by code has no touch and is always taken.
     /// </summary>
-    protected bool TakesPress => !_pressBeganOpening;
+    bool TakesPress => !_pressBeganOpening;
+
+    /// <summary>What a click on the button does, for presses the alert takes.</summary>
+    protected void OnPress(Button? button, Action<Button> act)
+    {
+        if (button is not null) button.OnButtonClick = b => { if (TakesPress) act(b); };
+    }
 
     void WatchPresses(Button? button)
     {
@@ -149,8 +155,8 @@ public class Alert : Panel
         if (alertAnimation is not null && boxControl is not null) alertAnimation.Init(boxControl.DesignSize);
         WatchPresses(buttonOk);
         WatchPresses(buttonCancel);
-        if (buttonOk is not null) buttonOk.OnButtonClick = b => { if (TakesPress) CloseAction(b.SceneObject.Name); };
-        if (buttonCancel is not null) buttonCancel.OnButtonClick = b => { if (TakesPress) CloseAction(b.SceneObject.Name); };
+        OnPress(buttonOk, b => CloseAction(b.SceneObject.Name));
+        OnPress(buttonCancel, b => CloseAction(b.SceneObject.Name));
         if (titleControl is not null) initialTitleDesignSize = titleControl.DesignSize;
         if (boxControl is not null) initialBoxDesignSize = boxControl.DesignSize;
         if (alertText is not null) initialTextBorderMax = alertText.BorderMax;

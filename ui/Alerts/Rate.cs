@@ -21,8 +21,8 @@ public class Rate : Alert
     public override void OnCreate()
     {
         base.OnCreate();
-        if (buttonOk is not null) buttonOk.OnButtonClick = _ => { if (TakesPress) { SubmitResult(); Close(); } };
-        if (buttonCancel is not null) buttonCancel.OnButtonClick = _ => { if (TakesPress) { Cancel(); Close(); } };
+        OnPress(buttonOk, _ => { SubmitResult(); Close(); });
+        OnPress(buttonCancel, _ => { Cancel(); Close(); });
     }
 
     public override void OnStart()

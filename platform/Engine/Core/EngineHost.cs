@@ -85,15 +85,25 @@ public sealed partial class EngineHost : IDisposable
     {
         if (HasQuit) return;
         Current = this;
-        if (RunMovieFrame(deltaSeconds)) return;
-        Time.FrameCount++;
         Time.UnscaledDeltaTime = deltaSeconds;
-        Time.DeltaTime = deltaSeconds * Time.TimeScale;
         Time.UnscaledElapsed += deltaSeconds;
-        Time.Elapsed += Time.DeltaTime;
         _virtualReal += deltaSeconds;
+        // Under a full-screen movie only real time passes: input is read for the player, the game's frame does not run.
+        var movie = Movie is not null;
+        if (!movie)
+        {
+            Time.FrameCount++;
+            Time.DeltaTime = deltaSeconds * Time.TimeScale;
+            Time.Elapsed += Time.DeltaTime;
+        }
+        else Time.DeltaTime = 0f;
 
         for (int i = 0, n = _inputUpdaters.Count; i < n; i++) _inputUpdaters[i]();
+        if (movie)
+        {
+            StepMovie(deltaSeconds);
+            return;
+        }
         DeliverQueuedMessages();
         Scenes.Advance();
 

@@ -218,20 +218,13 @@ public sealed partial class EngineHost
     /// <summary>The full-screen movie in front of the game, if any.</summary>
     internal MoviePlayer.Showing? Movie { get; set; }
 
-    // Under a full-screen movie only real time passes: input is read for the player, the game's frame does not run.
-    bool RunMovieFrame(float deltaSeconds)
+    // The movie's frame; once it ends the game's frames run again.
+    void StepMovie(float deltaSeconds)
     {
-        if (Movie is not { } movie) return false;
-        Time.UnscaledDeltaTime = deltaSeconds;
-        Time.DeltaTime = 0f;
-        Time.UnscaledElapsed += deltaSeconds;
-        _virtualReal += deltaSeconds;
-        for (int i = 0, n = _inputUpdaters.Count; i < n; i++) _inputUpdaters[i]();
-        if (movie.Step(deltaSeconds)) return true;
+        if (Movie!.Step(deltaSeconds)) return;
         Movie = null;
         // A key still held was pressed at the player, so the game never sees it released.
         ScriptedInput.Peek()?.Forget();
-        return true;
     }
 
     void EndMovieOnQuit()

@@ -85,20 +85,20 @@ public class LodResourceLoaderHelper
         Join(Join(serverPrefix ?? DefaultServerPrefix, "AssetBundles"), TypedName(name, t));
 
     public string GetAssetBundleInPersistentDataPath(string name, Type? t = null) =>
-        InFolder(AppFolders.PersistentData, Utils.ChangeExtension(Join(AppFolders.PersistentData, TypedName(name, t)), AssetBundleExtension));
+        Below(AppFolders.PersistentData, TypedName(name, t), AssetBundleExtension);
 
     public string GetAssetBundleDownloadPath(string name, Type? t = null) => GetAssetBundleInPersistentDataPath(name, t);
 
     public string GetAssetBundleLocalPath(string name, Type? t = null) => GetAssetBundleInPersistentDataPath(name, t);
 
     public string GetFileStreamingAssetsPath(string name, string? format = null, Type? t = null) =>
-        InFolder(AssetsRoot, Utils.ChangeExtension(Join(AssetsRoot, TypedName(name, t)), format ?? DefaultTextureFileFormat));
+        Below(AssetsRoot, TypedName(name, t), format ?? DefaultTextureFileFormat);
 
     public string GetFileServerUri(string name, string? format = null, string? serverPrefix = null, Type? t = null) =>
         Utils.ChangeExtension(Join(serverPrefix ?? DefaultServerPrefix, TypedName(name, t)), format ?? DefaultTextureFileFormat);
 
     public string GetFileInPersistentDataPath(string name, string? format = null, Type? t = null) =>
-        InFolder(AppFolders.PersistentData, Utils.ChangeExtension(Join(AppFolders.PersistentData, TypedName(name, t)), format ?? DefaultTextureFileFormat));
+        Below(AppFolders.PersistentData, TypedName(name, t), format ?? DefaultTextureFileFormat);
 
     public string GetFileDownloadPath(string name, string? format = null, Type? t = null) => GetFileInPersistentDataPath(name, format, t);
 
@@ -107,7 +107,11 @@ public class LodResourceLoaderHelper
     static string AssetsRoot => RuntimeIdentity.IsEditor ? Utils.EditorAssetsPath() : Utils.StreamingAssetBundlePath;
 
     /// <summary>The typed name, for a name that stays inside whatever folder or address it is joined to.</summary>
+    // Checked again once typed: dropping the extension can leave a ".." of its own ("a/..." becomes "a/Mesh/..").
     string TypedName(string name, Type? t) => CheckedName(InsertResourceTypeBeforeLastIfNeeded(CheckedName(name), t));
+
+    /// <summary>The file of a typed name below <paramref name="root"/>, with <paramref name="extension"/>.</summary>
+    static string Below(string root, string typed, string extension) => InFolder(root, Utils.ChangeExtension(Join(root, typed), extension));
 
     /// <summary>
     /// Resource names come from catalogs and servers, so they never choose where a file goes: a rooted name, which

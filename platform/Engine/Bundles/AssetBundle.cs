@@ -55,14 +55,15 @@ public sealed partial class AssetBundle
 
     readonly ResourceResolver _outside;
 
-    AssetBundle(string name, ZipArchive zip, Dictionary<string, ZipArchiveEntry> files, Dictionary<string, string> assets, ResourceResolver outside)
+    AssetBundle(string name, ZipArchive zip, Dictionary<string, ZipArchiveEntry> files, Dictionary<string, string> byKey,
+        Dictionary<string, string> assets, ResourceResolver outside)
     {
         Name = name;
         _outside = outside;
         _zip = zip;
         _files = files;
+        _byKey = byKey;
         _assets = assets;
-        _byKey = files.Keys.Where(f => f != ManifestEntry).ToDictionary(KeyOf, f => f, StringComparer.Ordinal);
     }
 
     public string Name { get; }
@@ -138,11 +139,11 @@ public sealed partial class AssetBundle
             }
             if (!files.TryGetValue(ManifestEntry, out var manifest)) throw new InvalidDataException("bundle has no " + ManifestEntry);
             var (name, assets) = ReadManifest(ReadEntry(manifest), files);
-            var keys = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var f in files.Keys)
-                if (f != ManifestEntry && !keys.Add(KeyOf(f))) throw new InvalidDataException($"bundle entries share the path '{KeyOf(f)}'");
             files.Remove(ManifestEntry);
-            return new AssetBundle(name, zip, files, assets, outside ?? (path => Resources.Load(path)));
+            var byKey = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var f in files.Keys)
+                if (!byKey.TryAdd(KeyOf(f), f)) throw new InvalidDataException($"bundle entries share the path '{KeyOf(f)}'");
+            return new AssetBundle(name, zip, files, byKey, assets, outside ?? (path => Resources.Load(path)));
         }
         catch
         {

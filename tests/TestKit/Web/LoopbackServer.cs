@@ -195,18 +195,8 @@ public sealed class LoopbackServer : IDisposable, IAsyncDisposable
         if (!reply.NoLength) response.ContentLength = count;
         if (request.Method == "HEAD" || response.StatusCode is 204 or 304) return;
 
-        long limit = Math.Min(count, Math.Min(reply.CutAfter ?? long.MaxValue, reply.StallAfter ?? long.MaxValue));
-        int step = Math.Max(1, reply.ChunkSize);
-        for (long sent = 0; sent < limit;)
-        {
-            int n = (int)Math.Min(step, limit - sent);
-            await response.Body.WriteAsync(body.AsMemory(offset + (int)sent, n), token);
-            await response.Body.FlushAsync(token);
-            sent += n;
-            if (reply.ChunkDelay > TimeSpan.Zero) await Task.Delay(reply.ChunkDelay, token);
-        }
-        // Cancelled when the client leaves or the server stops; the caller then resets the connection.
-        if (reply.StallAfter is not null && limit < count && (reply.CutAfter is null || reply.StallAfter <= reply.CutAfter))
+        // A stall waits until the client leaves or the server stops; the caller then resets the connection.
+        if (await BodyPump.SendAsync(response, body, offset, count, reply.ChunkSize, reply.ChunkDelay, reply.CutAfter, reply.StallAfter, null, token))
             await Task.Delay(Timeout.Infinite, token);
         if (reply.CutAfter is not null) context.Abort();
     }

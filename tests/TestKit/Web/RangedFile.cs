@@ -102,16 +102,7 @@ public sealed class RangedFile
         var aborted = context.RequestAborted;
         try
         {
-            for (long sent = 0; sent < limit;)
-            {
-                int n = (int)Math.Min(ChunkSize, limit - sent);
-                await response.Body.WriteAsync(body.AsMemory((int)(from + sent), n), aborted);
-                await response.Body.FlushAsync(aborted);
-                sent += n;
-                Interlocked.Add(ref _sent, n);
-                if (ChunkDelay > TimeSpan.Zero) await Task.Delay(ChunkDelay, aborted);
-            }
-            if (limit < count && StallAfter is not null && (CutAfter is null || StallAfter <= CutAfter))
+            if (await BodyPump.SendAsync(response, body, from, count, ChunkSize, ChunkDelay, CutAfter, StallAfter, n => Interlocked.Add(ref _sent, n), aborted))
                 await Task.Delay(TimeSpan.FromSeconds(30), aborted);
         }
         catch (OperationCanceledException) { }

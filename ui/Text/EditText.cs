@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Platform.Device.Java;
 using Platform.Engine;
 
@@ -89,7 +90,12 @@ public class EditText : Colored
         placeHolder ??= this.GetChild<SpriteText>("PlaceHolder");
         placeHolder?.SetActive(true);
         if (viaGUI) editActive = true;
-        else CreatePlugin();
+        else
+        {
+            CreatePlugin();
+            // A tap on the field focuses it, and with that gives it the keys (see TakesBackspace).
+            MouseControl = true;
+        }
         SetTextSize(textSize);
         UpdateColor();
     }
@@ -294,6 +300,9 @@ public class EditText : Colored
             return false;
         }
     }
+
+    /// <summary>A hidden box takes no touch: what lies under it does.</summary>
+    public override bool HitTest(Vector2 pos) => _visible && base.HitTest(pos);
 
     /// <summary>The box is on screen: its view is active and it was not hidden. Boxes of inactive views stay made.</summary>
     bool IsShown => _visible && editText is not null && !Gone && SceneObject.ActiveInHierarchy;

@@ -210,6 +210,28 @@ public class EditTextTests
         Assert.Equal(("on", "two"), (Box(0).Text, Box(1).Text));
     }
 
+    [Fact]
+    public void WithTwoFieldsShown_ATapOnAFieldGivesItTheBackspace()
+    {
+        using var ui = new UiHost();
+        var first = Field("first", f => f.Anchor = new[] { Control.anchor.CENTER, Control.anchor.MAX_SIDE });
+        var second = Field("second", f => f.Anchor = new[] { Control.anchor.CENTER, Control.anchor.MIN_SIDE });
+        ui.Frames(1);
+        Box(0).Type("one");
+        Box(1).Type("two");
+        var keys = ScriptedInput.For(ui.Host.Engine);
+        foreach (var (field, texts) in new[] { (first, ("on", "two")), (second, ("on", "tw")) })
+        {
+            ui.Touches.Press(0, field.position + new Vector2(540, 960));
+            ui.Frames(1);
+            ui.Touches.Release(0);
+            ui.Frames(1);
+            keys.Tap(KeyCode.Backspace);
+            ui.Frames(2);
+            Assert.Equal(texts, (Box(0).Text, Box(1).Text));
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

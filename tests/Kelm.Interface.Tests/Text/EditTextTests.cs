@@ -230,6 +230,13 @@ public class EditTextTests
             ui.Frames(2);
             Assert.Equal(texts, (Box(0).Text, Box(1).Text));
         }
+        // A hidden field is not there to tap.
+        first.SetVisibility(false);
+        ui.Touches.Press(0, first.position + new Vector2(540, 960));
+        ui.Frames(1);
+        ui.Touches.Release(0);
+        ui.Frames(1);
+        Assert.Same(second, MouseManager.FocusControl);
     }
 
     [Theory]

@@ -98,14 +98,14 @@ public static class MouseManager
     /// active modal controls and what lies below them, whatever the z of the rest of the screen, and a touch already
     /// held elsewhere is ended, without a click, at the next frame step.
     /// </summary>
-    public static void AddModal(Control control)
+    internal static void AddModal(Control control)
     {
         ArgumentNullException.ThrowIfNull(control);
         if (!_modals.Contains(control)) _modals.Add(control);
         _modalAdded = true;
     }
 
-    public static void RemoveModal(Control control) => _modals.Remove(control);
+    internal static void RemoveModal(Control control) => _modals.Remove(control);
 
     /// <summary>Whether a modal control is active; destroyed ones are forgotten.</summary>
     static bool AnyModal()

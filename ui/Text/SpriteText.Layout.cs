@@ -330,13 +330,22 @@ public partial class SpriteText
             }
             else break;
         }
+        // The cut falls between characters: half a surrogate pair would show as a broken glyph.
+        if (sb.Length > 0 && char.IsHighSurrogate(sb[^1]))
+        {
+            if (sb.Length > 1) { sb.Length--; j--; }
+            else if (j >= 0 && j < t.Length && char.IsLowSurrogate(t[j])) sb.Append(t[j++]);
+        }
         j = Math.Max(j, 0);
         while (j < t.Length - 1)
         {
             if (richText)
                 while (j < t.Length && IsTagAt(j)) sb.Append(t[j++]);
-            if (j >= t.Length || Overflows(style, sb.ToString() + t[j] + Ellipsis, rect, W, H)) break;
-            sb.Append(t[j++]);
+            if (j >= t.Length) break;
+            int n = char.IsHighSurrogate(t[j]) && j + 1 < t.Length && char.IsLowSurrogate(t[j + 1]) ? 2 : 1;
+            if (Overflows(style, string.Concat(sb.ToString(), t.AsSpan(j, n), Ellipsis), rect, W, H)) break;
+            sb.Append(t, j, n);
+            j += n;
         }
         sb.Append(Ellipsis);
         style.alignment = alignment;

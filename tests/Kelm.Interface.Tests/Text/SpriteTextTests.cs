@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Platform.Engine;
 using static Kelm.Interface.Control.anchor;
 
@@ -80,6 +81,25 @@ public class SpriteTextTests
         var label = Label(root, 100, 30, new string('a', 22), size, t => t._minCharacterSize = minimum);
         Assert.Equal(reached, label.RealCharacterSize);
         Assert.InRange(label.MeasuringStyle.LayoutsBuilt, 1, 200);
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(0, 10f)]
+    public void ATruncatedText_EndsOnAWholeCharacterBeforeItsEllipsis(int at, float width = 100f)
+    {
+        var (ui, root) = Screen();
+        using var host = ui;
+        var text = new string('a', at) + "\U0001F600" + new string('b', 12 - at);
+        var label = Label(root, width, 30, text);
+        var shown = label.DisplayString;
+        Assert.EndsWith("...", shown);
+        Assert.DoesNotContain(Rune.ReplacementChar, shown.EnumerateRunes());
+        Assert.StartsWith(shown[..^3], text);
     }
 
     [Theory]

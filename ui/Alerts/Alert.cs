@@ -6,8 +6,9 @@ namespace Kelm.Interface;
 /// <summary>
 /// The modal dialog: a title, a message and an OK and an optional Cancel button in a box that fits its text. A press
 /// reports the pressed button's object name ("ButtonOk", "ButtonCancel"), the back key "ButtonBack" when asked to.
-/// The alert shows and hides by being activated and deactivated; an <see cref="IPanelAnimation"/> on its own object,
-/// when there is one, follows the opening progress. Sizes are points.
+/// The alert shows and hides by being activated and deactivated, and while active it is modal: touches reach only its
+/// own controls (<see cref="MouseManager.AddModal"/>). An <see cref="IPanelAnimation"/> on its own object, when there
+/// is one, follows the opening progress. Sizes are points.
 /// </summary>
 public class Alert : Panel
 {
@@ -163,6 +164,18 @@ public class Alert : Panel
         if (alertTitle is not null) LayoutTitle();
         awakeComplete = true;
         UpdateLayout();
+    }
+
+    public override void OnEnabled()
+    {
+        base.OnEnabled();
+        MouseManager.AddModal(this);
+    }
+
+    public override void OnDisabled()
+    {
+        base.OnDisabled();
+        MouseManager.RemoveModal(this);
     }
 
     public override void OnEnableImplKelm()

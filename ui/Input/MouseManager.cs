@@ -17,6 +17,9 @@ public static class MouseManager
     static readonly Dictionary<Control, int> _controlSlots = new(ReferenceEqualityComparer.Instance);
     static int _holes;
     static readonly List<ClippingPanel> _panels = new();
+    // Modal controls (open dialogs): while one is active a touch reaches only them and their subtrees.
+    static readonly List<Control> _modals = new();
+    static bool _modalAdded;
     static Control? _currentControl;
     static Control? _scrolledControl;
     static Control? _focusControl;
@@ -40,6 +43,7 @@ public static class MouseManager
     static void Reset()
     {
         _controls.Clear(); _controlSlots.Clear(); _holes = 0; _panels.Clear();
+        _modals.Clear(); _modalAdded = false;
         _currentControl = _scrolledControl = _focusControl = null;
         mousePos.Clear(); mousePos2.Clear();
         beginPos = Vector2.Zero; maxMoveDistance = 0f; clickEnabled = true; previousTouchCount = 0;
@@ -89,6 +93,55 @@ public static class MouseManager
         _holes = 0;
     }
 
+    /// <summary>
+    /// Makes a control modal until <see cref="RemoveModal"/>: while it is active in the hierarchy, touches go only to the
+    /// active modal controls and what lies below them, whatever the z of the rest of the screen, and a touch already
+    /// held elsewhere is ended, without a click, at the next frame step.
+    /// </summary>
+    internal static void AddModal(Control control)
+    {
+        ArgumentNullException.ThrowIfNull(control);
+        if (!_modals.Contains(control)) _modals.Add(control);
+        _modalAdded = true;
+    }
+
+    internal static void RemoveModal(Control control) => _modals.Remove(control);
+
+    /// <summary>Whether a modal control is active; destroyed ones are forgotten.</summary>
+    static bool AnyModal()
+    {
+        bool any = false;
+        for (int i = _modals.Count - 1; i >= 0; i--)
+        {
+            var m = _modals[i];
+            if (m.IsDestroyed || m.SceneObject.IsDestroyed) _modals.RemoveAt(i);
+            else if (m.SceneObject.ActiveInHierarchy) any = true;
+        }
+        return any;
+    }
+
+    /// <summary>Whether a touch may reach the control: no modal control is active, or the control is one or lies below one.</summary>
+    static bool Reachable(Control c, bool anyModal)
+    {
+        if (!anyModal) return true;
+        foreach (var m in _modals)
+            if (m.SceneObject.ActiveInHierarchy && (m == c || IsBelow(c.Transform, m.Transform))) return true;
+        return false;
+    }
+
+    /// <summary>Ends a touch held on a control that a modal control opened since has put out of reach.</summary>
+    static void EndTouchOutsideModals()
+    {
+        _modalAdded = false;
+        bool any = AnyModal();
+        if (_currentControl is { } current && !Reachable(current, any))
+        {
+            _currentControl = null;
+            current.OnEnd();
+        }
+        if (_scrolledControl is { } scrolled && !Reachable(scrolled, any)) _scrolledControl = null;
+    }
+
     public static void RegisterPanel(ClippingPanel panel) { if (!_panels.Contains(panel)) _panels.Add(panel); }
     public static void UnregisterPanel(ClippingPanel panel) => _panels.Remove(panel);
 
@@ -124,6 +177,7 @@ public static class MouseManager
     /// <summary>Reads the frame's input and calls the hooks; run once per frame on the main thread.</summary>
     public static void Update()
     {
+        if (_modalAdded) EndTouchOutsideModals();
         int touchCount = TouchInput.TouchCount;
         bool button0 = TouchInput.GetMouseButton(0), button1 = TouchInput.GetMouseButton(1);
         if (touchCount > 0 || button0 || button1 || Input.AnyKeyDown || Input.AnyKey)
@@ -326,6 +380,7 @@ public static class MouseManager
             mask[layer] = panel.SceneObject.ActiveInHierarchy && panel.HitTest(pos) ? (byte)1 : (byte)2;
         }
 
+        bool anyModal = _modals.Count > 0 && AnyModal();
         var candidates = Candidates;
         candidates.Clear();
         var controls = _controls;
@@ -337,7 +392,7 @@ public static class MouseManager
             if (!obj.ActiveInHierarchy || c.finalAlpha < 0.5f) continue;
             int layer = obj.Layer;
             if ((uint)layer < 32 && mask[layer] == 2) continue;
-            if (!c.HitTest(pos)) continue;
+            if (!c.HitTest(pos) || !Reachable(c, anyModal)) continue;
             candidates.Add(c);
         }
         if (candidates.Count == 0) return;

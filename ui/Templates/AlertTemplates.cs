@@ -40,8 +40,8 @@ public static class AlertTemplates
 
     /// <summary>
     /// The full-screen backdrop of a modal alert, made before its box: it draws nothing, and a touch anywhere outside the
-    /// box lands on it and goes no further. The nearer control wins a touch, so the backdrop sits in front of the screen
-    /// behind; <see cref="InFrontOfBackdrop"/> puts the box in front of the backdrop.
+    /// box lands on it and goes no further. An open alert is modal, so no control outside it takes a touch whatever its
+    /// z; <see cref="InFrontOfBackdrop"/> puts the box in front of the backdrop.
     /// </summary>
     public static Control Backdrop(Transform alert)
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Platform.Device.Java;
 using Platform.Engine;
 
@@ -89,7 +90,12 @@ public class EditText : Colored
         placeHolder ??= this.GetChild<SpriteText>("PlaceHolder");
         placeHolder?.SetActive(true);
         if (viaGUI) editActive = true;
-        else CreatePlugin();
+        else
+        {
+            CreatePlugin();
+            // A tap on the field focuses it, and with that gives it the keys (see TakesBackspace).
+            MouseControl = true;
+        }
         SetTextSize(textSize);
         UpdateColor();
     }
@@ -205,7 +211,7 @@ public class EditText : Colored
         // The native box knows no limit: a text it let grow too long is put back, the caret where the insert began.
         if (!viaGUI && LengthExceeded(text))
         {
-            Plugin("SetText", _accepted, CommonPrefixLength(_accepted, text));
+            Plugin("SetText", _accepted, InsertStart(_accepted, text));
             return;
         }
         // The box echoes every text it is given, the put-back one too: only a change is news.
@@ -216,7 +222,39 @@ public class EditText : Colored
         OnTextChanged?.Invoke(this, text);
     }
 
-    static int CommonPrefixLength(string a, string b) => a.AsSpan().CommonPrefixLength(b);
+    /// <summary>
+    /// Where in <paramref name="before"/> the edit that made <paramref name="after"/> began, on a whole character. The box
+    /// reports no caret, so the edit's range is rebuilt: it starts no later than where the texts first differ, and no later
+    /// than where it ended, which is where the text after the box's caret (the old text's tail, while the box still shows
+    /// <paramref name="after"/>) begins in the old text.
+    /// </summary>
+    int InsertStart(string before, string after)
+    {
+        int start = before.AsSpan().CommonPrefixLength(after);
+        if (BoxCaret(after) is int caret)
+        {
+            int end = before.Length - (after.Length - caret);
+            if (end >= 0 && before.AsSpan(end).SequenceEqual(after.AsSpan(caret))) start = Math.Min(start, end);
+        }
+        return TextElementStart(before, start);
+    }
+
+    /// <summary>The box's caret while it still shows <paramref name="text"/> with no selection; null otherwise.</summary>
+    int? BoxCaret(string text)
+    {
+        if (editText is null) return null;
+        try
+        {
+            if (!string.Equals(editText.Call<string>("GetText"), text, StringComparison.Ordinal)) return null;
+            int a = editText.Call<int>("GetSelectionStart"), b = editText.Call<int>("GetSelectionEnd");
+            return a == b && a >= 0 && a <= text.Length ? a : null;
+        }
+        catch (JavaException e)
+        {
+            Log.Error("EditText: " + e.Message);
+            return null;
+        }
+    }
 
     // ---- per frame ----
 
@@ -263,6 +301,9 @@ public class EditText : Colored
         }
     }
 
+    /// <summary>A hidden box takes no touch: what lies under it does.</summary>
+    public override bool HitTest(Vector2 pos) => _visible && base.HitTest(pos);
+
     /// <summary>The box is on screen: its view is active and it was not hidden. Boxes of inactive views stay made.</summary>
     bool IsShown => _visible && editText is not null && !Gone && SceneObject.ActiveInHierarchy;
 
@@ -278,10 +319,38 @@ public class EditText : Colored
         if (a > b) (a, b) = (b, a);
         if (a == b)
         {
+            // A caret inside a character stands at its start.
+            a = TextElementStart(s, a);
             if (a == 0) return;
+            b = a;
             a = PreviousTextElement(s, a);
         }
+        else
+        {
+            // A selection of part of a character takes all of it.
+            a = TextElementStart(s, a);
+            int last = TextElementStart(s, b);
+            if (last < b) b = last + StringInfo.GetNextTextElementLength(s, last);
+        }
         Plugin("SetText", s[..a] + s[b..], a);
+    }
+
+    /// <summary>
+    /// The start of the text element holding <paramref name="index"/>, or the index itself where an element starts: the
+    /// nearest caret position at or before it. A low surrogate or a combining mark is never one.
+    /// </summary>
+    public static int TextElementStart(string s, int index)
+    {
+        ArgumentNullException.ThrowIfNull(s);
+        if (index <= 0) return 0;
+        if (index >= s.Length) return s.Length;
+        int start = 0;
+        while (true)
+        {
+            int next = start + StringInfo.GetNextTextElementLength(s, start);
+            if (next > index) return start;
+            start = next;
+        }
     }
 
     /// <summary>The start of the text element (a whole character, surrogate pairs and combining marks included) before <paramref name="index"/>.</summary>

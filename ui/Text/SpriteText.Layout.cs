@@ -126,39 +126,54 @@ public partial class SpriteText
     }
 
     /// <summary>
-    /// Lowers the real size by whole steps to the largest one that fits, or to the last step the minimum allows. The
-    /// steps are searched by halving rather than taken one by one: a size from a style file can be huge, and a float
-    /// that large does not change when 1 is taken off. False when the size reached gives no pixels (logged; the text
-    /// is then shown unmeasured).
+    /// Lowers the real size by whole steps to the largest one that fits, or to the last step the minimum allows: never
+    /// below the minimum. The steps are searched by halving in whole numbers rather than taken one by one: a size set by
+    /// code can be huge, and neither a float nor a double that large changes when 1 is taken off. False when the size
+    /// reached gives no pixels (logged; the text is then shown unmeasured).
     /// </summary>
     /// <remarks>
     /// Halving stops where stepping down by 1 stops because a text that overflows at one size overflows at every larger
     /// one: the measure sees the size only as whole pixels, every advance and the line height grow with them, and the
     /// greedy wrap, given glyphs no wider, starts each line at or after where it started before, so it needs no more
-    /// lines. A size without pixels likewise has none below it.
+    /// lines. A size without pixels likewise has none below it. The pixel size is an int, so from the step where it
+    /// reaches its largest value every larger size measures alike, and the search ends there.
     /// </remarks>
     bool Shrink(string str, float W, float H)
     {
-        double start = _realCharacterSize;
-        // Step k gives start - k; a step is taken only from a size above 1 and never below the minimum.
-        double last = Math.Min(Math.Floor(start - _minCharacterSize), Math.Ceiling(start) - 1.0);
-        double lo = 1.0, hi = last;
-        while (lo < hi)
+        float start = _realCharacterSize;
+        // The sizes are start less whole steps: frac + n for whole n. A step is taken only from a size above 1.
+        double whole = Math.Floor((double)start), frac = start - whole;
+        double lowest = Math.Max(Math.Ceiling(_minCharacterSize - frac), whole - Math.Ceiling((double)start) + 1.0);
+        double highest = whole - 1.0;
+        if (highest < lowest) return HasMeasurableSize(str);
+        // Twice the largest pixel count: however the float rounds it, the size measures at int.MaxValue pixels.
+        double cap = Math.Ceiling(2.0 * int.MaxValue / PixelScale);
+        double n;
+        if (highest > cap && StopsAt(frac + cap, W, H)) n = highest;
+        else
         {
-            double mid = Math.Floor((lo + hi) / 2.0);
-            _realCharacterSize = (float)(start - mid);
-            // A size without pixels ends the stepping as a fitting one does; every smaller size has none either.
-            bool stops = MeasuringFontSize <= 0;
-            if (!stops)
+            // The largest n in [lo, hi] that stops, or lo when none does.
+            long lo = (long)Math.Min(lowest, cap), hi = (long)Math.Min(highest, cap);
+            while (lo < hi)
             {
-                Measure(W, H, out _, out _, out bool overflows);
-                stops = !overflows;
+                long mid = lo + (hi - lo + 1) / 2;
+                if (StopsAt(frac + mid, W, H)) lo = mid;
+                else hi = mid - 1;
             }
-            if (stops) hi = mid;
-            else lo = mid + 1.0;
+            n = Math.Max(lo, lowest);
         }
-        _realCharacterSize = (float)(start - lo);
+        // frac + n is at least the minimum, a float, so rounding it to a float cannot pass below it.
+        _realCharacterSize = (float)(frac + n);
         return HasMeasurableSize(str);
+    }
+
+    /// <summary>Whether shrinking stops at a size: the text fits there, or the size gives no pixels (nor does any smaller).</summary>
+    bool StopsAt(double size, float W, float H)
+    {
+        _realCharacterSize = (float)size;
+        if (MeasuringFontSize <= 0) return true;
+        Measure(W, H, out _, out _, out bool overflows);
+        return !overflows;
     }
 
     /// <summary>Logs a "&lt;" that starts no tag the text mesh knows (an unknown or unterminated tag): it is shown as text.</summary>
@@ -315,13 +330,22 @@ public partial class SpriteText
             }
             else break;
         }
+        // The cut falls between characters: half a surrogate pair would show as a broken glyph.
+        if (sb.Length > 0 && char.IsHighSurrogate(sb[^1]))
+        {
+            if (sb.Length > 1) { sb.Length--; j--; }
+            else if (j >= 0 && j < t.Length && char.IsLowSurrogate(t[j])) sb.Append(t[j++]);
+        }
         j = Math.Max(j, 0);
         while (j < t.Length - 1)
         {
             if (richText)
                 while (j < t.Length && IsTagAt(j)) sb.Append(t[j++]);
-            if (j >= t.Length || Overflows(style, sb.ToString() + t[j] + Ellipsis, rect, W, H)) break;
-            sb.Append(t[j++]);
+            if (j >= t.Length) break;
+            int n = char.IsHighSurrogate(t[j]) && j + 1 < t.Length && char.IsLowSurrogate(t[j + 1]) ? 2 : 1;
+            if (Overflows(style, string.Concat(sb.ToString(), t.AsSpan(j, n), Ellipsis), rect, W, H)) break;
+            sb.Append(t, j, n);
+            j += n;
         }
         sb.Append(Ellipsis);
         style.alignment = alignment;

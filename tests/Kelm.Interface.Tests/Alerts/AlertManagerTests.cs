@@ -1,3 +1,5 @@
+using System.Numerics;
+using Kelm.Interface.Tests.Input;
 using Kelm.Service;
 using Platform.Device.Android;
 using Platform.Engine;
@@ -56,12 +58,73 @@ public class AlertManagerTests
         Assert.Equal(new[] { "Alert/Open/mine", "Alert/Close/mine", "Alert/Open/next" }, rig.EventsOf("Alert"));
     }
 
-    void Tap(RatingRig rig, Button button)
+    static void Tap(RatingRig rig, Control control) => Tap(rig, control.position + new Vector2(540, 960));
+
+    static void Tap(RatingRig rig, Vector2 at)
     {
-        rig.Ui.Touches.Press(0, button.position + new System.Numerics.Vector2(540, 960));
+        rig.Ui.Touches.Press(0, at);
         rig.Frames(1);
         rig.Ui.Touches.Release(0);
         rig.Frames(1);
+    }
+
+    /// <summary>A full-screen touchable control of the screen behind the alerts, at a local z of its own.</summary>
+    static Recorder Behind(RatingRig rig, float z, List<string> log)
+    {
+        var behind = UiHost.Child<Recorder>(rig.Root, "behind", c =>
+        {
+            c.Anchor = new[] { Control.anchor.BOTH_SIDE, Control.anchor.BOTH_SIDE };
+            c.mouseControl = true;
+            c.Log = log;
+        });
+        behind.Transform.LocalPosition = new Vector3(0, 0, z);
+        return behind;
+    }
+
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(-2f)]
+    [InlineData(-3f)]
+    [InlineData(-50f)]
+    public void AnOpenRatingAlert_TakesEveryTouch_WhateverTheZOfTheScreenBehind(float z)
+    {
+        using var rig = new RatingRig();
+        var log = new List<string>();
+        Behind(rig, z, log);
+        rig.Manager.ShowRate();
+        rig.Settle();
+        var rate = (Rate)rig.Manager.RateView!;
+
+        Tap(rig, new Vector2(540, 1900));           // the backdrop, above the box
+        Tap(rig, rate.stars[2]);
+        Tap(rig, rate.boxControl!.position + new Vector2(540, 960));
+        Assert.Empty(log);
+        Assert.Equal(new[] { true, true, true, false, false }, rate.stars.Select(s => s.On));
+        Assert.True(rate.IsOpened);
+
+        Tap(rig, rate.buttonCancel!);
+        rig.Settle();
+        Assert.False(rig.Manager.IsAlertOpened);
+        Tap(rig, new Vector2(540, 1900));
+        Assert.Contains("behind.OnClick(540,1900)", log);
+    }
+
+    [Fact]
+    public void ATouchHeldOnTheScreenWhenAnAlertOpens_EndsWithoutAClick()
+    {
+        using var rig = new RatingRig();
+        var log = new List<string>();
+        Behind(rig, -3f, log);
+        rig.Frames(1);
+        rig.Ui.Touches.Press(0, new Vector2(540, 1900));
+        rig.Frames(1);
+        Assert.True(rig.Manager.ShowAlertOk("notice", "T", "X", _responses.Add));
+        rig.Settle();
+        rig.Ui.Touches.Release(0);
+        rig.Frames(2);
+        Assert.Equal(new[] { "behind.OnBegin(540,1900)", "behind.OnEnd" }, log.Where(e => !e.Contains("3DTouch", StringComparison.Ordinal)));
+        Assert.Empty(_responses);
+        Assert.True(rig.Manager.Ok!.IsOpened);
     }
 
     [Theory]
@@ -286,7 +349,7 @@ public class AlertManagerTests
         Assert.All(rate.stars, s => Assert.True(s.On));
 
         var third = rate.stars[2];
-        rig.Ui.Touches.Press(0, third.position + new System.Numerics.Vector2(540, 960));
+        rig.Ui.Touches.Press(0, third.position + new Vector2(540, 960));
         rig.Frames(1);
         rig.Ui.Touches.Release(0);
         rig.Frames(1);

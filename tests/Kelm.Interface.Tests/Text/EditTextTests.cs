@@ -135,11 +135,48 @@ public class EditTextTests
     }
 
     [Theory]
+    // held text, selection typed over, typed text, caret of the put-back text; then "c" typed there, and the text after it
+    [InlineData("ab\U0001F600", 2, 4, "\U0001F601\U0001F601", 2, "abc\U0001F600")]   // the emoji share their high surrogate
+    [InlineData("abcde", 2, 2, "cX", 2, "abcde")]                                      // the insert begins with the next letter
+    [InlineData("ae\u0301x", 1, 3, "e\u0300ee", 1, "ace\u0301x")]                     // a combining mark stays on its letter
+    public void AnOverLongInsertIsTakenBack_WithTheCaretOnAWholeCharacterWhereTheInsertBegan(string held, int start, int end,
+        string typed, int caret, string after)
+    {
+        using var ui = new UiHost();
+        Field(setup: f => f.maxCharacters = 5);
+        ui.Frames(1);
+        var box = Box();
+        void Settle()
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                Reported(box);
+                ui.Frames(1);
+            }
+        }
+        box.Type(held);
+        Settle();
+        box.Select(start, end);
+        box.Type(typed);
+        Settle();
+        Assert.Equal((held, (caret, caret)), (box.Text, box.Selection));
+
+        box.Type("c");
+        Settle();
+        Assert.Equal(after, box.Text);
+        Assert.Equal(after == held ? new[] { held } : new[] { held, after }, _reports.Select(r => r.Text));
+    }
+
+    [Theory]
     [InlineData("abc", 0, 0, "abc", 0)]
     [InlineData("abc", 3, 3, "ab", 2)]
     [InlineData("abcdef", 1, 4, "aef", 1)]
     [InlineData("abcdef", 4, 1, "aef", 1)]
     [InlineData("ab\U0001F600", 4, 4, "ab", 2)]   // a whole surrogate pair
+    [InlineData("ab\U0001F600", 3, 3, "a\U0001F600", 1)]       // a caret inside a character stands at its start
+    [InlineData("ae\u0301b", 2, 2, "e\u0301b", 0)]
+    [InlineData("ab\U0001F600c", 2, 3, "abc", 2)]               // a selection of half a character takes all of it
+    [InlineData("ab\U0001F600c", 3, 5, "ab", 2)]
     public void BackspaceRemovesTheCharacterBeforeTheCursorOrTheSelection(string text, int start, int end, string left, int cursor)
     {
         using var ui = new UiHost();
@@ -171,6 +208,35 @@ public class EditTextTests
         keys.Tap(KeyCode.Backspace);
         ui.Frames(2);
         Assert.Equal(("on", "two"), (Box(0).Text, Box(1).Text));
+    }
+
+    [Fact]
+    public void WithTwoFieldsShown_ATapOnAFieldGivesItTheBackspace()
+    {
+        using var ui = new UiHost();
+        var first = Field("first", f => f.Anchor = new[] { Control.anchor.CENTER, Control.anchor.MAX_SIDE });
+        var second = Field("second", f => f.Anchor = new[] { Control.anchor.CENTER, Control.anchor.MIN_SIDE });
+        ui.Frames(1);
+        Box(0).Type("one");
+        Box(1).Type("two");
+        var keys = ScriptedInput.For(ui.Host.Engine);
+        foreach (var (field, texts) in new[] { (first, ("on", "two")), (second, ("on", "tw")) })
+        {
+            ui.Touches.Press(0, field.position + new Vector2(540, 960));
+            ui.Frames(1);
+            ui.Touches.Release(0);
+            ui.Frames(1);
+            keys.Tap(KeyCode.Backspace);
+            ui.Frames(2);
+            Assert.Equal(texts, (Box(0).Text, Box(1).Text));
+        }
+        // A hidden field is not there to tap.
+        first.SetVisibility(false);
+        ui.Touches.Press(0, first.position + new Vector2(540, 960));
+        ui.Frames(1);
+        ui.Touches.Release(0);
+        ui.Frames(1);
+        Assert.Same(second, MouseManager.FocusControl);
     }
 
     [Theory]

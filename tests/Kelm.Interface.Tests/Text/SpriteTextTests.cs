@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Platform.Engine;
 using static Kelm.Interface.Control.anchor;
 
@@ -78,6 +79,55 @@ public class SpriteTextTests
         var (ui, root) = Screen();
         using var host = ui;
         var label = Label(root, 100, 30, new string('a', 22), size, t => t._minCharacterSize = minimum);
+        Assert.Equal(reached, label.RealCharacterSize);
+        Assert.InRange(label.MeasuringStyle.LayoutsBuilt, 1, 200);
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(0, 10f)]
+    public void ATruncatedText_EndsOnAWholeCharacterBeforeItsEllipsis(int at, float width = 100f)
+    {
+        var (ui, root) = Screen();
+        using var host = ui;
+        var text = new string('a', at) + "\U0001F600" + new string('b', 12 - at);
+        var label = Label(root, width, 30, text);
+        var shown = label.DisplayString;
+        Assert.EndsWith("...", shown);
+        Assert.DoesNotContain(Rune.ReplacementChar, shown.EnumerateRunes());
+        Assert.StartsWith(shown[..^3], text);
+    }
+
+    [Theory]
+    // base size, minimum, size reached: 40 glyphs fit 100 pixels from 4 down (80 pixels; 120 at 5)
+    [InlineData(9e15f, 10f, 10f)]
+    [InlineData(2e16f, 10f, 10f)]
+    [InlineData(1e16f, 10f, 10f)]
+    [InlineData(1e18f, 10f, 10f)]
+    [InlineData(3e38f, 10f, 10f)]
+    [InlineData(float.MaxValue, 10f, 10f)]
+    [InlineData(3e38f, 2f, 4f)]
+    [InlineData(9.007199e15f, 2.5f, 4f)]
+    [InlineData(3e38f, 1e30f, 1e30f)]         // every size left measures at the largest pixel size
+    public void Shrinking_FromASizeBeyondWholeDoubleSteps_EndsAndNeverBelowTheMinimum(float size, float minimum, float reached)
+    {
+        var (ui, root) = Screen();
+        using var host = ui;
+        var label = UiHost.Child<SpriteText>(root, "label", t =>
+        {
+            t.font = SpriteFontDefinition.Default;
+            t.DesignSize = new Vector2(100, 30);
+            t._text = new string('a', 40);
+            t._minCharacterSize = minimum;
+        });
+        label.BaseCharacterSize = size;
+        var layout = Task.Run(() => root.Layout(null));
+        Assert.True(SpinWait.SpinUntil(() => layout.IsCompleted, TimeSpan.FromSeconds(10)), "the shrinking never ended");
+        Assert.Null(layout.Exception);
         Assert.Equal(reached, label.RealCharacterSize);
         Assert.InRange(label.MeasuringStyle.LayoutsBuilt, 1, 200);
     }

@@ -74,6 +74,29 @@ public sealed class SearchPanelTests
     }
 
     [Fact]
+    public void An_open_alert_over_the_panel_takes_a_tap_on_the_tab_bar_until_it_is_answered()
+    {
+        using var rig = new SearchRig();
+        var alerts = new SceneObject("alerts").AddComponent<AlertManager>();
+        alerts._panelManager = rig.Panels;
+        alerts._parentTransform = rig.View.Transform.Parent;
+        rig.Frames(1);
+        var answers = new List<string>();
+        Assert.True(alerts.ShowAlertOk("notice", "News", "Something new", answers.Add));
+        rig.Frames(30);
+
+        rig.Tap(Button(rig, 1));
+        Assert.Same(rig.Provider.Animals, rig.Current.Tab);
+        Assert.Equal(("notice", 0), (alerts.OpenedAlertType, answers.Count));
+
+        rig.Tap(alerts.Ok!.buttonOk!);
+        Assert.Equal(new[] { "ButtonOk" }, answers);
+        rig.Frames(30);
+        rig.Tap(Button(rig, 1));
+        Assert.Same(rig.Provider.Plants, rig.Current.Tab);
+    }
+
+    [Fact]
     public void Back_first_clears_the_text_then_closes_and_a_child_tab_slides_back_to_its_parent()
     {
         using var rig = new SearchRig();

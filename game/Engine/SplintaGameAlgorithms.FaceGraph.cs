@@ -13,9 +13,8 @@ public static partial class SplintaGameAlgorithms
     /// Faces that lie on each other can be apart by rounding: a piece's corners are its origin plus its
     /// offsets, so a face shared by two pieces comes out a unit in the last place apart in each of them.
     /// Triangle boxes are therefore widened by <see cref="Eps"/> on every side before any box test; faces
-    /// further apart than that along an axis still never link.
-    /// </remarks>
-    /// <remarks>
+    /// more than twice that apart along an axis still never link.
+    ///
     /// The tolerant key order is not transitive, so the tree can file two triangles whose planes agree
     /// within the tolerance under two different keys. A second pass therefore also tests every pair of
     /// triangles whose own planes compare equal but share no key; links it finds come after the others.

@@ -170,6 +170,22 @@ public class FaceContactTests
         Assert.Equal(new[] { new[] { 1 }, new[] { 0 } }, Sorted(SplintaGameAlgorithms.BuildCommonFaceGraph_ByPlanes(pieces)));
     }
 
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(-1e-4f, true)]
+    [InlineData(1e-4f, true)]
+    [InlineData(1.5e-4f, true)]
+    [InlineData(3e-4f, false)]
+    [InlineData(0.05f, false)]
+    public void ByPlanes_AxisAlignedCubes_LinkAcrossAGapOfRoundingOnly(float gap, bool linked)
+    {
+        using var host = new HeadlessHost();
+        var pieces = new SplintaGamePiece?[] { Cube(0, new Vector3(-0.5f, 0, 0), 0.5f), Cube(1, new Vector3(gap, 0, 0), 0.5f) };
+        var graph = SplintaGameAlgorithms.BuildCommonFaceGraph_ByPlanes(pieces);
+        Assert.Equal(linked ? new[] { 1 } : Array.Empty<int>(), graph[0]);
+        Assert.Equal(linked ? new[] { 0 } : Array.Empty<int>(), graph[1]);
+    }
+
     /// <summary>
     /// The shipped blocks keep their graphs, lists and order: the counts and hashes were taken from the
     /// graph as it was before faces were allowed to lie apart by rounding. The smallest ones are also

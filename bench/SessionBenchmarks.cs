@@ -82,11 +82,6 @@ public class SessionBenchmarks
     {
         _large.State = null;
         _engine.StartSession(_large, null);
-        // The face graph of this dense grid misses links (its plane ordering is tolerant, hence not
-        // transitive); pieces it leaves unsupported from the start are taken away here, so the taps
-        // measure the steady state rather than one huge first fall.
-        var loose = SplintaGameAlgorithms.CalculateBaseUnconnectedPieces(_engine.Pieces, _engine.CommonFaceGraph, _engine.BasePieces);
-        if (loose is not null) _engine.DisablePieces(loose);
         _host.Tick(1f / 60f);
     }
 

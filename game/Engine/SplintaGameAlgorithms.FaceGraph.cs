@@ -10,6 +10,11 @@ public static partial class SplintaGameAlgorithms
     /// Zero-area triangles have no plane; they are skipped and logged once per piece.
     /// </summary>
     /// <remarks>
+    /// Faces that lie on each other can be apart by rounding: a piece's corners are its origin plus its
+    /// offsets, so a face shared by two pieces comes out a unit in the last place apart in each of them.
+    /// Triangle boxes are therefore widened by <see cref="Eps"/> on every side before any box test; faces
+    /// more than twice that apart along an axis still never link.
+    ///
     /// The tolerant key order is not transitive, so the tree can file two triangles whose planes agree
     /// within the tolerance under two different keys. A second pass therefore also tests every pair of
     /// triangles whose own planes compare equal but share no key; links it finds come after the others.
@@ -34,7 +39,7 @@ public static partial class SplintaGameAlgorithms
     /// </summary>
     sealed class FaceGraphWork
     {
-        // Triangles: corners, piece, box, own plane's key (both windings give one key) and the two entries.
+        // Triangles: corners, piece, widened box, own plane's key (both windings give one key) and the two entries.
         PieceTriangle[] _tris = new PieceTriangle[256];
         Vector3[] _min = new Vector3[256], _max = new Vector3[256];
         Plane[] _triKey = new Plane[256];
@@ -103,8 +108,8 @@ public static partial class SplintaGameAlgorithms
                     var n = triangle.Plane.Normal;
                     // The key of Plane(a, b, c, false): the winding's plane, turned when a component is negative.
                     _triKey[_triCount] = n.X < 0f || n.Y < 0f || n.Z < 0f ? new Plane(-n, -triangle.Plane.W) : triangle.Plane;
-                    _min[_triCount] = Vector3.Min(a, Vector3.Min(b, c));
-                    _max[_triCount] = Vector3.Max(a, Vector3.Max(b, c));
+                    _min[_triCount] = Vector3.Min(a, Vector3.Min(b, c)) - new Vector3(Eps);
+                    _max[_triCount] = Vector3.Max(a, Vector3.Max(b, c)) + new Vector3(Eps);
                     _tris[_triCount++] = triangle;
                 }
                 if (degenerate > 0)
@@ -325,7 +330,7 @@ public static partial class SplintaGameAlgorithms
         {
             if (a.Min.X > b.Max.X || b.Min.X > a.Max.X || a.Min.Y > b.Max.Y || b.Min.Y > a.Max.Y || a.Min.Z > b.Max.Z || b.Min.Z > a.Max.Z) return false;
             if (a.Piece == b.Piece || Linked(a.Piece, b.Piece)) return false;
-            return PieceTriangle.CheckCoplanarIntersection(_tris[a.Tri], _tris[b.Tri]);
+            return PieceTriangle.CheckCoplanarOverlap(_tris[a.Tri], _tris[b.Tri]);
         }
 
         static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
@@ -399,7 +404,7 @@ public static partial class SplintaGameAlgorithms
                     var p2 = _triKey[t2];
                     if (Plane.Compare(p1, p2, PlaneEps) != 0 && Plane.Compare(p1, new Plane(-p2.Normal, -p2.W), PlaneEps) != 0) continue;
                     if (!BoxesOverlap(t1, t2)) continue;
-                    if (PieceTriangle.CheckCoplanarIntersection(_tris[t1], _tris[t2])) { Link(a, b); return; }
+                    if (PieceTriangle.CheckCoplanarOverlap(_tris[t1], _tris[t2])) { Link(a, b); return; }
                 }
             }
         }

@@ -67,7 +67,15 @@ public static partial class SplintaGameAlgorithms
             var max2 = Vector3.Max(tr2.A, Vector3.Max(tr2.B, tr2.C));
             if (min1.X > max2.X || min2.X > max1.X || min1.Y > max2.Y || min2.Y > max1.Y || min1.Z > max2.Z || min2.Z > max1.Z)
                 return false;
+            return CheckCoplanarOverlap(tr1, tr2);
+        }
 
+        /// <summary>
+        /// <see cref="CheckCoplanarIntersection"/> without its box test, for callers that have made their
+        /// own: the nine edge pairs, then each centre inside the other.
+        /// </summary>
+        internal static bool CheckCoplanarOverlap(in PieceTriangle tr1, in PieceTriangle tr2)
+        {
             // Edges A→B, B→C, C→A of tr1 against the same of tr2, in that order.
             Vector3 ab1 = tr1.B - tr1.A, bc1 = tr1.C - tr1.B, ca1 = tr1.A - tr1.C;
             Vector3 ab2 = tr2.B - tr2.A, bc2 = tr2.C - tr2.B, ca2 = tr2.A - tr2.C;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using ContentGen.Content;
 using ContentGen.Geometry;
 
@@ -68,6 +69,31 @@ public class GeneratorTests
         // Neighbour sets are symmetric.
         foreach (var p in block.Pieces)
             foreach (var q in p.Neighbours) Assert.Contains(p.Index, block.Pieces[q].Neighbours);
+    }
+
+    /// <summary>
+    /// Two cubes of a 13-a-side grid, origin at the centre and corners at the centre ± half the side, so the
+    /// shared face's corners round differently in the two pieces: the exhaustive search and the game link them.
+    /// </summary>
+    [Theory]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(11)]
+    public void CubesWhoseSharedFaceRoundsApart_AreLinkedByBothSearches(int k)
+    {
+        const float cell = 2f / 13, h = cell / 2;
+        var corners = new Vector3[8];
+        for (int c = 0; c < 8; c++) corners[c] = new Vector3((c & 1) == 0 ? -h : h, (c & 2) == 0 ? -h : h, (c & 4) == 0 ? -h : h);
+        int[] tris = { 0, 4, 6, 0, 6, 2, 1, 3, 7, 1, 7, 5, 0, 1, 5, 0, 5, 4, 2, 6, 7, 2, 7, 3, 0, 2, 3, 0, 3, 1, 4, 5, 7, 4, 7, 6 };
+        BlockPiece Piece(int index, int x) => new()
+        {
+            Index = index, Origin = new Vector3(-1f) + new Vector3(x, 0, 0) * cell + new Vector3(h),
+            Vertices = corners, Triangles = tris, FaceCount = 6, Neighbours = new[] { 1 - index },
+        };
+        var block = new Block { Name = "pair", Pieces = new[] { Piece(0, k), Piece(1, k + 1) } };
+        Assert.Equal(new[] { (0, 1) }, FaceLinks.Links(block));
+        Assert.Empty(Generator.GameGraphMismatches(block, out _, out _, out _));
     }
 
     [Fact]

@@ -234,7 +234,8 @@ public class FaceGraphReferenceTests
     /// <summary>
     /// The face graph written plainly: every triangle filed in the tolerant map under both orientations,
     /// the double loop within each key, then, for piece pairs still apart in ascending order, any pair of
-    /// overlapping triangles whose planes compare equal in either orientation.
+    /// overlapping triangles whose planes compare equal in either orientation. Triangles overlap when their
+    /// boxes, widened by <see cref="SplintaGameAlgorithms.Eps"/>, meet and the crossing test finds it.
     /// </summary>
     static List<List<int>> Reference(IReadOnlyList<SplintaGamePiece?> pieces, bool acrossKeys = true)
     {
@@ -264,7 +265,7 @@ public class FaceGraphReferenceTests
         foreach (var (_, list) in map.InOrder())
             for (int j = 0; j < list.Count; j++)
                 for (int k = j + 1; k < list.Count; k++)
-                    if (list[j].Piece != list[k].Piece && SplintaGameAlgorithms.PieceTriangle.CheckCoplanarIntersection(list[j], list[k]))
+                    if (list[j].Piece != list[k].Piece && Overlap(list[j], list[k]))
                         Link(list[j].Piece, list[k].Piece);
 
         static SplintaGameAlgorithms.Plane Key(SplintaGameAlgorithms.PieceTriangle t) => new(t.A, t.B, t.C, false);
@@ -280,13 +281,22 @@ public class FaceGraphReferenceTests
                         var k1 = Key(t1); var k2 = Key(t2);
                         bool close = SplintaGameAlgorithms.Plane.Compare(k1, k2, SplintaGameAlgorithms.PlaneEps) == 0
                             || SplintaGameAlgorithms.Plane.Compare(k1, new SplintaGameAlgorithms.Plane(-k2.Normal, -k2.W), SplintaGameAlgorithms.PlaneEps) == 0;
-                        if (close && SplintaGameAlgorithms.PieceTriangle.CheckCoplanarIntersection(t1, t2)) { found = true; break; }
+                        if (close && Overlap(t1, t2)) { found = true; break; }
                     }
                     if (found) break;
                 }
                 if (found) Link(a, b);
             }
         return lists;
+    }
+
+    static bool Overlap(SplintaGameAlgorithms.PieceTriangle t1, SplintaGameAlgorithms.PieceTriangle t2)
+    {
+        var e = new Vector3(SplintaGameAlgorithms.Eps);
+        var min1 = Vector3.Min(t1.A, Vector3.Min(t1.B, t1.C)) - e; var max1 = Vector3.Max(t1.A, Vector3.Max(t1.B, t1.C)) + e;
+        var min2 = Vector3.Min(t2.A, Vector3.Min(t2.B, t2.C)) - e; var max2 = Vector3.Max(t2.A, Vector3.Max(t2.B, t2.C)) + e;
+        bool apart = min1.X > max2.X || min2.X > max1.X || min1.Y > max2.Y || min2.Y > max1.Y || min1.Z > max2.Z || min2.Z > max1.Z;
+        return !apart && SplintaGameAlgorithms.PieceTriangle.CheckCoplanarOverlap(t1, t2);
     }
 
     /// <summary>

@@ -6,6 +6,7 @@ namespace ContentGen.Geometry;
 /// Which pieces of a block the carving face graph can link: triangles of two pieces whose planes agree
 /// within the plane tolerance (in either orientation) and whose coplanar overlap test passes. This is an
 /// exhaustive form of the game's bucketed search, so it finds every link any bucket order could make.
+/// As there, triangle boxes are widened by <see cref="Eps"/>, so faces that rounding sets a little apart still meet.
 /// </summary>
 public static class FaceLinks
 {
@@ -28,7 +29,8 @@ public static class FaceLinks
                 var b = World(p.Origin, p.Vertices[p.Triangles[t + 1]]);
                 var c = World(p.Origin, p.Vertices[p.Triangles[t + 2]]);
                 var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
-                tris.Add(new Tri(a, b, c, n, Vector3.Dot(n, a), Vector3.Min(a, Vector3.Min(b, c)), Vector3.Max(a, Vector3.Max(b, c)), p.Index));
+                var slack = new Vector3(Eps);
+                tris.Add(new Tri(a, b, c, n, Vector3.Dot(n, a), Vector3.Min(a, Vector3.Min(b, c)) - slack, Vector3.Max(a, Vector3.Max(b, c)) + slack, p.Index));
             }
 
         // Uniform grid over the cube; a pair is tested in the first cell both boxes share.

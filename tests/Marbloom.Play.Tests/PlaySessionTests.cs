@@ -238,6 +238,24 @@ public class PlaySessionTests
         Assert.Empty(errors);
     }
 
+    /// <summary>Every folder the app writes below the data folder; a file in its place cannot be written, even by root.</summary>
+    public static TheoryData<string> WrittenFolders => new(PlayCommand.WrittenFolders);
+
+    [Theory]
+    [MemberData(nameof(WrittenFolders))]
+    public void AnUnusableFolderBelowTheDataFolder_EndsTheRunBeforeTheAppStarts_WithOneLineNamingIt(string sub)
+    {
+        using var data = new TempFolder("play");
+        var blocked = Path.Combine(data.Path, sub);
+        Directory.CreateDirectory(Path.GetDirectoryName(blocked)!);
+        File.WriteAllText(blocked, "");
+        var (code, output, errors) = Command("--fast", "--taps", "1", "--data", data.Path);
+        Assert.Equal(64, code);
+        Assert.Empty(output);
+        var line = Assert.Single(errors.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"play: cannot use the data folder '{data.Path}': its folder '{sub}' ", line);
+    }
+
     [Fact]
     public void AnUnusableDataFolder_EndsTheRunWithOneLineNamingIt()
     {

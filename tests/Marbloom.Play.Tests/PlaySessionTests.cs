@@ -208,6 +208,24 @@ public class PlaySessionTests
         Assert.Equal("snowman", run.WorkItem().GetProperty("source_id").GetString());
     }
 
+    [Fact]
+    public void AFigureThatCouldNotBeSaved_EndsTheRunWithOneLineSayingSo_AndNoSuccess()
+    {
+        // Past the data folder's check (the session alone): a file stands where the work items' folder must be.
+        using var data = new TempFolder("play");
+        Directory.CreateDirectory(data.Sub("persistent"));
+        File.WriteAllText(data.Sub("persistent", "WorkItems"), "");
+        var output = new StringWriter();
+        int code;
+        try { code = new PlaySession(PlayOptions.Parse(["--fast", "--taps", "2", "--data", data.Path]), output).Run(); }
+        finally { AppFolders.Reset(); }
+        var run = new Run(code, output.ToString());
+
+        Assert.True(run.Code == PlaySession.NotSaved, run.Text);
+        Assert.Equal("none", run.Shown("work item"));
+        Assert.StartsWith("not saved: the figure's work item is not on disk (", run.Lines.Last(l => l.Length > 0));
+    }
+
     [Theory]
     [InlineData("127.0.0.1:8080")]
     [InlineData("ftp://127.0.0.1")]

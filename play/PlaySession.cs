@@ -25,7 +25,7 @@ internal sealed class PlaySession
     /// <summary>Exit code of a run whose figure could not be saved.</summary>
     public const int NotSaved = 4;
     const int MaxWaitFrames = 30 * 120;
-    const int MaxDrags = 20, DragSteps = 8;
+    const int DragSteps = 8;
 
     readonly PlayOptions _options;
     readonly TextWriter _out;
@@ -290,7 +290,8 @@ internal sealed class PlaySession
     bool ScrollIntoView(SceneObject button, string what)
     {
         int listDrags = 0, rowDrags = 0;
-        for (int drags = 0; drags < MaxDrags; drags++)
+        // However long the list or the row, it ends: a drag that no longer moves the cell stops the search.
+        while (true)
         {
             var at = ScriptedFinger.CentreOf(button);
             if (InFront(button, at)) break;

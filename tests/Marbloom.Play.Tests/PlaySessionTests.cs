@@ -226,6 +226,36 @@ public class PlaySessionTests
         Assert.StartsWith("not saved: the figure's work item is not on disk (", run.Lines.Last(l => l.Length > 0));
     }
 
+    [Fact]
+    public void AStatueAtTheEndOfALongRow_IsReachedHoweverManyDragsItTakes()
+    {
+        // One row of sixty statues, the ring last: many more drags than the screen is wide, after the list's own.
+        var catalog = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Repo("assets", "Server", "catalog_v3.json")))!;
+        var rows = catalog["catalog"]!.AsArray();
+        var items = rows.SelectMany(r => r!["items"]!.AsArray()).ToDictionary(i => (string)i!["id"]!, i => i!);
+        var gallery = rows.Single(r => (string)r!["id"]! == "gallery")!;
+        var cells = Enumerable.Range(0, 59).Select(i =>
+        {
+            var filler = items["cat"].DeepClone();
+            filler["id"] = "x" + i;
+            return filler;
+        }).Append(items["ring"].DeepClone()).ToArray();
+        gallery["items"] = new System.Text.Json.Nodes.JsonArray(cells);
+        using var server = LoopbackServer.Start();
+        server.Map("/catalog_v3.json", Reply.Text(catalog.ToJsonString(), "application/json") with { ETag = "\"c3\"" });
+        foreach (var bundle in Directory.GetFiles(Repo("assets", "Server", "assets", "10200", "Android")))
+            server.Map("/assets/10200/Android/" + Path.GetFileName(bundle), Reply.Bytes(File.ReadAllBytes(bundle)));
+        using var data = new TempFolder("play");
+        string[] args = ["--fast", "--server", server.BaseUri.AbsoluteUri, "--data", data.Path, "--taps", "1"];
+        Play(args);                                       // keeps the served catalog for the next run
+
+        var run = Play([.. args, "--statue", "ring"]);
+        var row = Assert.Single(run.Lines, l => l.StartsWith("scrolled the row ", StringComparison.Ordinal));
+        Assert.True(int.Parse(row.Split(' ')[3], System.Globalization.CultureInfo.InvariantCulture) > 20, row);
+        Assert.Contains("opening 'ring' from the catalog", run.Lines);
+        Assert.Equal("ring", run.WorkItem().GetProperty("source_id").GetString());
+    }
+
     [Theory]
     [InlineData("127.0.0.1:8080")]
     [InlineData("ftp://127.0.0.1")]

@@ -136,15 +136,17 @@ public static class Navigator
     // ---- queries (tests and the scripted user) ----
 
     /// <summary>
-    /// Whether a screen that matches is in the modal chain, is on screen in the transition playing now (leaving,
-    /// arriving or taken along), or waits in the queue to be presented or pushed: before opening a screen of a kind that must be there only
-    /// once, its opener asks.
+    /// Whether a screen that matches is shown (in the modal chain, or a container's visible child there), is on
+    /// screen in the transition playing now (leaving, arriving or taken along), or waits in the queue to be presented
+    /// or pushed: before opening a screen of a kind that must be there only once, its opener asks.
     /// </summary>
     public static bool IsShownOrPending(Func<ScreenController, bool> match)
     {
         ArgumentNullException.ThrowIfNull(match);
         bool Matches(ScreenController? c) => Alive(c) && match(c!);
-        foreach (var c in ModalChain()) if (Matches(c)) return true;
+        var path = new List<ScreenController>();
+        foreach (var c in ModalChain()) PathOf(c, path);
+        if (path.Exists(Matches)) return true;
         if (_active is { } t && (Matches(t.From) || Matches(t.To) || t.Leaving.Exists(Matches) || t.Arriving.Exists(Matches))) return true;
         foreach (var r in Queue_) if (r.Kind is TransitionKind.Present or TransitionKind.Push && Matches(r.Target)) return true;
         return false;

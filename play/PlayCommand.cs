@@ -29,12 +29,31 @@ internal static class PlayCommand
         return new PlaySession(options, output).Run();
     }
 
-    /// <summary>Why the folder cannot be made or written, or null when a file can be written in it.</summary>
+    /// <summary>
+    /// The folders the app writes under the data folder: those <see cref="Platform.Engine.AppFolders.UseRoot"/> puts
+    /// there, and the two the figures are saved in. One that cannot be written would only show once the app runs.
+    /// </summary>
+    internal static readonly string[] WrittenFolders =
+    [
+        "persistent", Path.Combine("persistent", "WorkItems"), Path.Combine("persistent", SplintaGameEngine.ProgressImagesFolder),
+        "cache", "external",
+    ];
+
+    /// <summary>Why the folder, or one the app writes below it, cannot be made or written; null when a file can be written in each.</summary>
     internal static string? DataFolderProblem(string folder)
     {
         if (File.Exists(folder)) return "it is a file";
+        if (FolderProblem(folder) is { } problem) return "it " + problem;
+        foreach (var sub in WrittenFolders)
+            if (FolderProblem(Path.Combine(folder, sub)) is { } below) return $"its folder '{sub}' {below}";
+        return null;
+    }
+
+    static string? FolderProblem(string folder)
+    {
+        if (File.Exists(folder)) return "is a file";
         try { Directory.CreateDirectory(folder); }
-        catch (Exception e) when (IsFileError(e)) { return "it cannot be created (" + Reason(e) + ")"; }
+        catch (Exception e) when (IsFileError(e)) { return "cannot be created (" + Reason(e) + ")"; }
         try
         {
             var probe = Path.Combine(folder, ".write-check-" + Guid.NewGuid().ToString("N"));
@@ -42,7 +61,7 @@ internal static class PlayCommand
             File.Delete(probe);
             return null;
         }
-        catch (Exception e) when (IsFileError(e)) { return "it cannot be written (" + Reason(e) + ")"; }
+        catch (Exception e) when (IsFileError(e)) { return "cannot be written (" + Reason(e) + ")"; }
     }
 
     static bool IsFileError(Exception e) => e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;

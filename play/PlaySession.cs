@@ -22,8 +22,10 @@ namespace Marbloom.Play;
 /// </summary>
 internal sealed class PlaySession
 {
+    /// <summary>Exit code of a run whose figure could not be saved.</summary>
+    public const int NotSaved = 4;
     const int MaxWaitFrames = 30 * 120;
-    const int MaxDrags = 20, DragSteps = 8;
+    const int DragSteps = 8;
 
     readonly PlayOptions _options;
     readonly TextWriter _out;
@@ -136,10 +138,17 @@ internal sealed class PlaySession
                 if (list.Items[i] is WorkListViewItem cell)
                     _out.WriteLine($"  figure {figures.WorkItems[i].SourceItemIdentifier}: {(cell.award is { ActiveSelf: true } ? "complete, with its award" : "unfinished")}");
 
-        ShowFile("work item", Path.Combine(LocalCatalogLoader.WorkCatalogFilePath, item.Identifier + ".json"));
+        var saved = Path.Combine(LocalCatalogLoader.WorkCatalogFilePath, item.Identifier + ".json");
+        ShowFile("work item", saved);
         ShowFile("progress image", SplintaGameEngine.CombineProgressImagePath(item));
         ShowFile("screenshot", Path.Combine(AppFolders.TemporaryCache, GameCanvasController.ScreenshotFileName));
         _out.WriteLine(complete ? "complete" : stuck ? "stopped: no remaining piece can be reached" : "stopped after " + carver.Pairs + " taps");
+        // The carving is lost when its work item is not on disk, whatever the warnings before said.
+        if (!File.Exists(saved))
+        {
+            _out.WriteLine($"not saved: the figure's work item is not on disk ({saved})");
+            return NotSaved;
+        }
         return stuck ? 1 : 0;
     }
 
@@ -281,7 +290,8 @@ internal sealed class PlaySession
     bool ScrollIntoView(SceneObject button, string what)
     {
         int listDrags = 0, rowDrags = 0;
-        for (int drags = 0; drags < MaxDrags; drags++)
+        // However long the list or the row, it ends: a drag that no longer moves the cell stops the search.
+        while (true)
         {
             var at = ScriptedFinger.CentreOf(button);
             if (InFront(button, at)) break;

@@ -8,8 +8,13 @@ namespace Kelm.Shardwell.UI;
 /// <summary>What the catalog screens share: opening the game screen modally with a chosen statue or figure.</summary>
 static class GameScreenOpener
 {
+    /// <summary>
+    /// Opens a game screen unless one is shown, closing, or on its way: a cell tapped while a transition plays would
+    /// else put a second game over the first (or over a closing one), and that one's dismissal would take it along.
+    /// </summary>
     public static void Open(ScreenController from, SceneObject? template, Action<GameCanvasController> initialize)
     {
+        if (Navigator.IsShownOrPending(s => s is GameCanvasController)) return;
         if (template is null) { Log.Error(from.Name + ": no game screen template"); return; }
         var game = EngineObject.Instantiate(template).GetComponent<GameCanvasController>();
         if (game is null) { Log.Error(from.Name + ": the game screen template has no game screen"); return; }

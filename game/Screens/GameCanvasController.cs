@@ -310,6 +310,13 @@ public sealed class GameCanvasController : ScreenController, ICanvasControllerAn
         Kelm.Dispatcher.Add(StopAfterWait(identifier));
     }
 
+    /// <summary>Taken away by a dismissal below it: it saves and ends its session as its close does.</summary>
+    public override void DismissedFromBelow()
+    {
+        base.DismissedFromBelow();
+        CloseClick();
+    }
+
     System.Collections.IEnumerator StopAfterWait(string? identifier)
     {
         yield return new WaitSeconds(1f);

@@ -60,6 +60,8 @@ public sealed class MainCatalogCanvasController : ScreenController, ListView.ILi
 
     public void AllItemClicked(CategoryItem category)
     {
+        // One category at a time, and none pushed under a game screen on its way.
+        if (Navigator.IsShownOrPending(s => s is CategoryCanvasController or GameCanvasController)) return;
         _showCategoryItem = category;
         ServiceProvider.AnalyticsHelper?.OpenCategory(category);
         PerformGraphTransition(CategoryTransition);

@@ -135,6 +135,23 @@ public static class Navigator
 
     // ---- queries (tests and the scripted user) ----
 
+    /// <summary>
+    /// Whether a screen that matches is shown (in the modal chain, or a container's visible child there), is on
+    /// screen in the transition playing now (leaving, arriving or taken along), or waits in the queue to be presented
+    /// or pushed: before opening a screen of a kind that must be there only once, its opener asks.
+    /// </summary>
+    public static bool IsShownOrPending(Func<ScreenController, bool> match)
+    {
+        ArgumentNullException.ThrowIfNull(match);
+        bool Matches(ScreenController? c) => Alive(c) && match(c!);
+        var path = new List<ScreenController>();
+        foreach (var c in ModalChain()) PathOf(c, path);
+        if (path.Exists(Matches)) return true;
+        if (_active is { } t && (Matches(t.From) || Matches(t.To) || t.Leaving.Exists(Matches) || t.Arriving.Exists(Matches))) return true;
+        foreach (var r in Queue_) if (r.Kind is TransitionKind.Present or TransitionKind.Push && Matches(r.Target)) return true;
+        return false;
+    }
+
     /// <summary>The root screen shown last, then each screen presented over the one before.</summary>
     public static IReadOnlyList<ScreenController> ModalChain()
     {
@@ -349,6 +366,9 @@ public static class Navigator
                 var presenter = dismissed.PresentingController!;
                 var gone = new List<ScreenController>();
                 for (ScreenController? c = dismissed; c is not null; c = c.PresentedController) gone.Add(c);
+                // The screen that asked is closing already; the others go with it and end what they started first.
+                foreach (var c in gone)
+                    if (c != outer && Alive(c)) Guard(c, "DismissedFromBelow", c.DismissedFromBelow);
                 var top = gone[^1];
                 var t = new Transition(TransitionKind.Dismiss, r.Animated) { From = dismissed, To = presenter, Owner = presenter };
                 if (Alive(top)) PathOf(top, t.Leaving);

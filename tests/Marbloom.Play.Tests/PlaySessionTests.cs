@@ -208,6 +208,54 @@ public class PlaySessionTests
         Assert.Equal("snowman", run.WorkItem().GetProperty("source_id").GetString());
     }
 
+    [Fact]
+    public void AFigureThatCouldNotBeSaved_EndsTheRunWithOneLineSayingSo_AndNoSuccess()
+    {
+        // Past the data folder's check (the session alone): a file stands where the work items' folder must be.
+        using var data = new TempFolder("play");
+        Directory.CreateDirectory(data.Sub("persistent"));
+        File.WriteAllText(data.Sub("persistent", "WorkItems"), "");
+        var output = new StringWriter();
+        int code;
+        try { code = new PlaySession(PlayOptions.Parse(["--fast", "--taps", "2", "--data", data.Path]), output).Run(); }
+        finally { AppFolders.Reset(); }
+        var run = new Run(code, output.ToString());
+
+        Assert.True(run.Code == PlaySession.NotSaved, run.Text);
+        Assert.Equal("none", run.Shown("work item"));
+        Assert.StartsWith("not saved: the figure's work item is not on disk (", run.Lines.Last(l => l.Length > 0));
+    }
+
+    [Fact]
+    public void AStatueAtTheEndOfALongRow_IsReachedHoweverManyDragsItTakes()
+    {
+        // One row of sixty statues, the ring last: many more drags than the screen is wide, after the list's own.
+        var catalog = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Repo("assets", "Server", "catalog_v3.json")))!;
+        var rows = catalog["catalog"]!.AsArray();
+        var items = rows.SelectMany(r => r!["items"]!.AsArray()).ToDictionary(i => (string)i!["id"]!, i => i!);
+        var gallery = rows.Single(r => (string)r!["id"]! == "gallery")!;
+        var cells = Enumerable.Range(0, 59).Select(i =>
+        {
+            var filler = items["cat"].DeepClone();
+            filler["id"] = "x" + i;
+            return filler;
+        }).Append(items["ring"].DeepClone()).ToArray();
+        gallery["items"] = new System.Text.Json.Nodes.JsonArray(cells);
+        using var server = LoopbackServer.Start();
+        server.Map("/catalog_v3.json", Reply.Text(catalog.ToJsonString(), "application/json") with { ETag = "\"c3\"" });
+        foreach (var bundle in Directory.GetFiles(Repo("assets", "Server", "assets", "10200", "Android")))
+            server.Map("/assets/10200/Android/" + Path.GetFileName(bundle), Reply.Bytes(File.ReadAllBytes(bundle)));
+        using var data = new TempFolder("play");
+        string[] args = ["--fast", "--server", server.BaseUri.AbsoluteUri, "--data", data.Path, "--taps", "1"];
+        Play(args);                                       // keeps the served catalog for the next run
+
+        var run = Play([.. args, "--statue", "ring"]);
+        var row = Assert.Single(run.Lines, l => l.StartsWith("scrolled the row ", StringComparison.Ordinal));
+        Assert.True(int.Parse(row.Split(' ')[3], System.Globalization.CultureInfo.InvariantCulture) > 20, row);
+        Assert.Contains("opening 'ring' from the catalog", run.Lines);
+        Assert.Equal("ring", run.WorkItem().GetProperty("source_id").GetString());
+    }
+
     [Theory]
     [InlineData("127.0.0.1:8080")]
     [InlineData("ftp://127.0.0.1")]
@@ -236,6 +284,24 @@ public class PlaySessionTests
         Assert.Equal(0, code);
         Assert.Equal(PlayOptions.Usage + Environment.NewLine, output);
         Assert.Empty(errors);
+    }
+
+    /// <summary>Every folder the app writes below the data folder; a file in its place cannot be written, even by root.</summary>
+    public static TheoryData<string> WrittenFolders => new(PlayCommand.WrittenFolders);
+
+    [Theory]
+    [MemberData(nameof(WrittenFolders))]
+    public void AnUnusableFolderBelowTheDataFolder_EndsTheRunBeforeTheAppStarts_WithOneLineNamingIt(string sub)
+    {
+        using var data = new TempFolder("play");
+        var blocked = Path.Combine(data.Path, sub);
+        Directory.CreateDirectory(Path.GetDirectoryName(blocked)!);
+        File.WriteAllText(blocked, "");
+        var (code, output, errors) = Command("--fast", "--taps", "1", "--data", data.Path);
+        Assert.Equal(64, code);
+        Assert.Empty(output);
+        var line = Assert.Single(errors.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"play: cannot use the data folder '{data.Path}': its folder '{sub}' ", line);
     }
 
     [Fact]

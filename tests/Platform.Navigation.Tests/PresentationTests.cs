@@ -70,6 +70,30 @@ public class PresentationTests
     }
 
     [Fact]
+    public void IsShownOrPending_SeesAScreenWhilePresented_Playing_OrQueued_AndNotOnceItIsGone()
+    {
+        using var host = Host();
+        var a = Shown(host, "A");
+        var b = Rig.Loose("B");
+        var c = Rig.Loose("C");
+        bool Seen(ScreenController s) => Navigator.IsShownOrPending(x => x == s);
+
+        a.Present(b, animated: true);
+        a.Present(c, animated: true);
+        Assert.Equal((true, true), (Seen(b), Seen(c)));        // b's present plays, c's waits
+        host.RunUntilNavigationIdle();
+        Assert.Equal((true, true), (Seen(b), Seen(c)));        // both in the chain
+        b.Dismiss(animated: true);
+        host.RunFrames(2);
+        Assert.True(Navigator.IsTransitionPending);
+        Assert.Equal("A", host.VisibleStack());
+        Assert.Equal((true, true), (Seen(b), Seen(c)));        // out of the chain, still leaving
+        host.RunUntilNavigationIdle();
+        host.RunFrames(1);
+        Assert.Equal((false, false, true), (Seen(b), Seen(c), Seen(a)));
+    }
+
+    [Fact]
     public void Present_OverAPresentedScreen_StacksTheChain_AndDismissingTheMiddleTakesTheTopAlong()
     {
         using var host = Host();
@@ -86,6 +110,54 @@ public class PresentationTests
         Assert.False(EngineObject.Exists(b));
         Assert.False(EngineObject.Exists(c));
         Assert.Equal("A", host.VisibleStack());
+    }
+
+    /// <summary>A journal screen that notes the close a dismissal from below gives it, and whether it was still alive then.</summary>
+    public sealed class ClosingScreen : JournalScreen
+    {
+        public override void DismissedFromBelow()
+        {
+            base.DismissedFromBelow();
+            Journal.Add(Name + ".closed(" + Appearance + ")");
+        }
+    }
+
+    public static TheoryData<string, string[]> DismissalsFromBelow => new()
+    {
+        // The middle screen closes itself: only the one above it is closed by the dismissal.
+        { "B", ["C.closed(Appeared)"] },
+        // The root dismisses what it presents: both go without having asked.
+        { "A", ["B.closed(Disappeared)", "C.closed(Appeared)"] },
+        // The top screen closes itself: nothing else goes.
+        { "C", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DismissalsFromBelow))]
+    public void ADismissal_ClosesTheScreensItTakesAlong_ThroughTheirOwnClose_BeforeTheyLeave(string asker, string[] closed)
+    {
+        using var host = Host();
+        var a = Shown(host, "A");
+        var b = Rig.Screen<ClosingScreen>(new SceneObject("B"));
+        var c = Rig.Screen<ClosingScreen>(new SceneObject("C"));
+        a.Present(b, false);
+        b.Present(c, false);
+        Assert.Equal("A | B | C", host.VisibleStack());
+        JournalScreen.Journal.Clear();
+
+        new Dictionary<string, ScreenController> { ["A"] = a, ["B"] = b, ["C"] = c }[asker].Dismiss(animated: true);
+        host.RunUntilNavigationIdle();
+        host.RunFrames(1);
+
+        Assert.Equal(closed, JournalScreen.Journal.Where(j => j.Contains(".closed(", StringComparison.Ordinal)));
+        // Each close comes before that screen's disappear steps.
+        foreach (var note in closed)
+        {
+            var name = note[..note.IndexOf('.')];
+            Assert.True(JournalScreen.Journal.IndexOf(note) < JournalScreen.Journal.IndexOf(name + ".willDisappear") ||
+                        !JournalScreen.Journal.Contains(name + ".willDisappear"), string.Join(", ", JournalScreen.Journal));
+        }
+        Assert.Equal(asker == "C" ? "A | B" : "A", host.VisibleStack());
     }
 
     [Fact]

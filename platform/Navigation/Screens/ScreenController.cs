@@ -54,6 +54,12 @@ public class ScreenController : Component
     public virtual void ViewWillDisappear(bool animated) { }
     public virtual void ViewDidDisappear(bool animated) { }
 
+    /// <summary>
+    /// Runs when a dismissal that this screen did not ask for takes it away (a screen below it, or its presenter,
+    /// dismissed), before its disappear steps: the screen closes as its own close would, for it is destroyed after.
+    /// </summary>
+    public virtual void DismissedFromBelow() { }
+
     /// <summary>Runs on the source of a graph transition once the destination exists, before the destination's view loads.</summary>
     public virtual void PrepareForGraphTransition(GraphTransition transition) { }
 

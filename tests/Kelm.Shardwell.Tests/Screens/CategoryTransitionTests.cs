@@ -39,4 +39,29 @@ public sealed class CategoryTransitionTests : IDisposable
         Assert.Null(second.Category);
         Assert.Empty(_rig.Host.Log.Lines(LogLevel.Error));
     }
+
+    [Fact]
+    public void SeeAllTappedAgainWhileACategoryIsOnItsWayOrShown_PushesNoSecondOne()
+    {
+        var stack = ScreenRig.Stack<MainCatalogCanvasController>("Main", out var main);
+        var template = SceneObject.CreateTemplate("Category");
+        RectTransform.On(template).Stretch();
+        template.AddComponent<CategoryCanvasController>();
+        Navigator.Graph.Add(new GraphEdge("Main", MainCatalogCanvasController.CategoryTransition, GraphTransitionKind.Push) { DestinationTemplate = template });
+        _rig.Host.RunFrames(1);
+        _rig.Host.RunUntilNavigationIdle();
+
+        var birds = new CategoryItem("birds", [new CatalogItem("owl")]);
+        var fish = new CategoryItem("fish", [new CatalogItem("carp")]);
+        main.AllItemClicked(birds);
+        main.AllItemClicked(fish);                       // while the push plays
+        _rig.Host.RunFrames(3);
+        main.AllItemClicked(fish);
+        _rig.Host.RunUntilNavigationIdle();
+        main.AllItemClicked(fish);                       // with the category shown
+        _rig.Host.RunUntilNavigationIdle();
+
+        Assert.Equal(2, stack.Count);
+        Assert.Same(birds, Assert.IsType<CategoryCanvasController>(Navigator.TopScreen).Category);
+    }
 }

@@ -176,6 +176,27 @@ public sealed class GameCanvasControllerTests : IDisposable
     }
 
     [Fact]
+    public void AGameTakenAlongByADismissalBelowIt_SavesAndEndsItsSessionAsItsCloseDoes()
+    {
+        var cover = ScreenRig.Screen<ScreenController>("Cover");
+        _root.Present(cover, animated: true);
+        _rig.Host.RunUntilNavigationIdle();
+        var game = Present(g => g.InitializeWithItem(new CatalogItem("cat")));
+        RunUntilStarted(game);
+        Assert.Equal("Root | Cover | Game", _rig.Host.VisibleStack());
+
+        cover.Dismiss(animated: true);
+        _rig.Host.RunUntilNavigationIdle();
+        _rig.Host.RunFrames(90);
+
+        Assert.True(game.IsClosed);
+        Assert.False(EngineObject.Exists(game));
+        Assert.Equal(["StartSession", "DownloadModel", "StartGame", "StopGame"], Names);
+        Assert.Null(_core.CurrentWorkItem);
+        Assert.Equal("Root", _rig.Host.VisibleStack());
+    }
+
+    [Fact]
     public void Close_EndsTheSessionOneSecondAfterTheTap()
     {
         var game = Present(g => g.InitializeWithItem(new CatalogItem("cat")));

@@ -472,6 +472,31 @@ public class SearchIndexTests
     }
 
     [Fact]
+    public void Indexes_draining_on_several_threads_each_number_their_items_in_rising_order()
+    {
+        // Items the index takes and numbers without indexing phrases: the drains are mostly the numbering.
+        const int threads = 8, perIndex = 100_000;
+        var indexes = Enumerable.Range(0, threads).Select(_ => new SearchIndex()).ToArray();
+        var items = indexes.Select(index => Enumerable.Range(0, perIndex).Select(_ => new SearchItem()).ToArray()).ToArray();
+        for (var t = 0; t < threads; t++)
+            foreach (var item in items[t]) indexes[t].AddItem(item);
+        using var start = new Barrier(threads);
+        var drains = Enumerable.Range(0, threads).Select(t => new Thread(() =>
+        {
+            start.SignalAndWait();
+            indexes[t].UpdateIndex();
+        })).ToArray();
+        foreach (var drain in drains) drain.Start();
+        foreach (var drain in drains) drain.Join();
+
+        for (var t = 0; t < threads; t++)
+        {
+            var falls = Enumerable.Range(1, perIndex - 1).Count(i => indexes[t].SearchItemComparison(items[t][i - 1], items[t][i]) >= 0);
+            Assert.Equal(0, falls);
+        }
+    }
+
+    [Fact]
     public void Clear_replaces_the_shared_index_and_indexing_numbers_keep_counting()
     {
         var first = SearchIndex.Instance;

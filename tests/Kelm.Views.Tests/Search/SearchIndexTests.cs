@@ -18,6 +18,12 @@ public class SearchIndexTests
 
     static string[] Names(List<SearchItem> list) => list.Select(i => i.displayName ?? i.searchTexts![0]).ToArray();
 
+    static float FindExact(SearchIndex index, string query, ref List<SearchItem> result)
+    {
+        index.FindExactSubsting(query, ref result);
+        return result.Count;
+    }
+
     [Theory]
     [InlineData("Rock-n-Roll (live)", "rock n roll live ")]
     [InlineData("abc123", "abc 123")]
@@ -453,6 +459,36 @@ public class SearchIndexTests
             Assert.Empty(result);
             Assert.Equal(0f, index.FindMinDiff(query, ref result));
         }
+    }
+
+    [Theory]
+    [InlineData(300)]
+    [InlineData(8191)]
+    [InlineData(8192)]
+    public void A_long_query_leaves_the_index_holding_little_more_than_short_ones_with_the_same_answers(int length)
+    {
+        var random = new Random(length);
+        string Words(int count) => new(Enumerable.Range(0, count).Select(i => i % 7 == 6 ? ' ' : (char)('a' + random.Next(26))).ToArray());
+        var (index, _) = Indexed(Enumerable.Range(0, 3000).Select(_ => Words(20)).ToArray());
+        var longQuery = Words(length);
+        var shortQuery = Words(12);
+        var result = new List<SearchItem>();
+        string Answer(float score) => score + ": " + string.Join(", ", Names(result));
+        string[] Answers() =>
+        [
+            Answer(index.FindMinDiff(shortQuery, ref result)), Answer(index.FindMaxSubstring(shortQuery, ref result)),
+            Answer(FindExact(index, shortQuery[..3], ref result)),
+        ];
+        string[] LongAnswers() => [Answer(index.FindMinDiff(longQuery, ref result)), Answer(index.FindMaxSubstring(longQuery, ref result))];
+        var before = Answers();
+        var held = GC.GetTotalMemory(forceFullCollection: true);
+
+        var first = LongAnswers();
+        var kept = GC.GetTotalMemory(forceFullCollection: true) - held;
+
+        Assert.InRange(kept, long.MinValue, 2L << 20);
+        Assert.Equal(first, LongAnswers());
+        Assert.Equal(before, Answers());
     }
 
     [Fact]

@@ -374,17 +374,18 @@ public partial class SearchIndex
     // dropped, and the next query makes its own at its size.
     const long KeptScratchBytes = 2 << 20;
 
-    /// <summary>The bytes of the scratch that grows with the query's length, and of the trie's arrays in trie order.</summary>
+    /// <summary>The bytes of the scratch that grows with the query's length.</summary>
     long QueryScratchBytes =>
         Bytes(levelA) + Bytes(levelB) + Bytes(levelRoot) + Bytes(levelGather) + Bytes(byteQuery) + Bytes(shortQuery) +
         Bytes(pieceEnds) + Bytes(rowsScratch) + Bytes(bestsScratch) + Bytes(liveScratch) + Bytes(vectorRowsScratch) +
-        Bytes(queryScratch) + (flat is { } f ? Bytes(f.Chars) + Bytes(f.Depths) + Bytes(f.SubtreeEnds) + Bytes(f.EndStart) + Bytes(f.EndIds) : 0);
+        Bytes(queryScratch);
 
     static long Bytes<T>(T[] array) => (long)array.Length * Unsafe.SizeOf<T>();
 
     /// <summary>
     /// Gives back what a long query grew: with level walks the trie in trie order is made only for the longest
-    /// queries, and the buffers sized by the query are dropped once together they pass <see cref="KeptScratchBytes"/>.
+    /// queries (without them every walk reads it, and it stays), and the buffers sized by the query are dropped once
+    /// together they pass <see cref="KeptScratchBytes"/>.
     /// </summary>
     void TrimScratch()
     {

@@ -9,7 +9,7 @@ namespace Kelm.Service.Gallery;
 /// <remarks>
 /// Letters, digits, ".", "_" and "-" stay; every other UTF-8 byte becomes "%XX" (upper-case hex), "%" included, so two
 /// different identifiers never share a name and "/" or "\" never reach the file system. The "." of a trailing
-/// ".etag" is written "%2E" too, so no identifier names the ETag side file of another. A name never holds "~",
+/// ".etag", in any case, is written "%2E" too, so no identifier names the ETag side file of another. A name never holds "~",
 /// which leaves that character to mark the kind prefixes of <see cref="PathIn"/>. "", "." and "..", and names too
 /// long for a file system, are refused.
 /// </remarks>
@@ -44,7 +44,8 @@ internal static class CacheFileName
             i += length - 1;
         }
         var name = encoded?.ToString() ?? id;
-        if (name.EndsWith(etag_suffix, StringComparison.Ordinal)) name = name[..^etag_suffix.Length] + "%2E" + etag_suffix[1..];
+        // In any case: a file system that ignores case takes "x.ETAG" for the side file of "x".
+        if (name.EndsWith(etag_suffix, StringComparison.OrdinalIgnoreCase)) name = name[..^etag_suffix.Length] + "%2E" + name[^(etag_suffix.Length - 1)..];
         return name.Length <= max_name_length ? name : null;
     }
 

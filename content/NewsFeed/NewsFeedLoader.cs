@@ -33,6 +33,9 @@ public class NewsFeedLoader
     public readonly string ReadItemIDsFileName = "NewsFeedReadItems";
     public readonly string SeenItemIDsFileName = "NewsFeedSeenItems";
 
+    // The loads waiting on the download of each feed or single-item file in flight; main thread only.
+    static readonly Dictionary<string, List<LoadCompletionHandler>> refreshing = new(StringComparer.Ordinal);
+
     public NewsFeedLoader(string applicationIdentifier, string serverURL, string[]? filters, int newsLimit)
     {
         this.applicationIdentifier = applicationIdentifier;
@@ -61,16 +64,21 @@ public class NewsFeedLoader
     public void Load(LoadCompletionHandler completion)
     {
         ArgumentNullException.ThrowIfNull(completion);
+        var path = FilePath;
+        // A refresh of the same feed in flight (from any loader) owns its staged copy: this load joins it instead.
+        var joined = refreshing.TryGetValue(path, out var waiting);
+        if (joined) waiting!.Add(completion);
+        else refreshing[path] = [completion];
         Dispatcher.Add(() => BackgroundWorkQueue.MainQueue.EnqueueWork(() =>
         {
             // The gallery copies of a cached feed were written when it arrived; only missing ones are written again.
-            var items = LoadFromFile(FilePath, freshCopies: false);
+            var items = LoadFromFile(path, freshCopies: false);
             // Staging the cached feed for the refresh is file work too: done here, not on the main thread.
-            StagedDownload.Stage(FilePath);
+            if (!joined) StagedDownload.Stage(path);
             Dispatcher.Add(() =>
             {
                 completion(items);
-                Dispatcher.Add(() => Request(completion));
+                if (!joined) Dispatcher.Add(() => Request(path));
             });
         }));
     }
@@ -87,9 +95,17 @@ public class NewsFeedLoader
             Log.Error("NewsFeedLoader.Load: refused id " + id);
             return;
         }
+        // The same id in flight shares its file: this load joins that download.
+        if (refreshing.TryGetValue(path, out var waiting))
+        {
+            waiting.Add(completion);
+            return;
+        }
+        refreshing[path] = [completion];
         var parameters = new Params { MaxBytes = StagedDownload.MaxBytes };
         Dispatcher.Add(() => DownloadFile.Load(new Uri(UrlSingle(id), UriKind.RelativeOrAbsolute), path, parameters, status =>
         {
+            refreshing.Remove(path, out var joined);
             if (status != DownloadStatus.Complete) return;
             NewsFeedItem[]? items = null;
             try { items = [new NewsFeedItem(ReadDocument(path))]; }
@@ -98,7 +114,7 @@ public class NewsFeedLoader
                 Log.Error("NewsFeedLoader.LoadFromFile: Can't load news feed: " + e.Message);
             }
             Utils.DeleteFileSafe(path);
-            completion(items);
+            foreach (var each in joined!) each(items);
         }));
     }
 
@@ -111,9 +127,8 @@ public class NewsFeedLoader
     public void SaveSeenItemIDs(IReadOnlyList<string> ids) => SaveIDs(SeenItemIDsFilePath, ids, "NewsFeedLoader.SaveSeenItemIDs: Can't save SeenItemIDs: ");
 
     /// <summary>Downloads the view beside the cached feed; a new answer is parsed off the main thread and kept only when it is a view answer.</summary>
-    void Request(LoadCompletionHandler completion)
+    void Request(string path)
     {
-        var path = FilePath;
         StagedDownload.Start(new Uri(Url, UriKind.RelativeOrAbsolute), path, staged: true, complete: status =>
         {
             if (status != DownloadStatus.Complete)
@@ -121,6 +136,7 @@ public class NewsFeedLoader
                 StagedDownload.Discard(path);
                 // An unchanged feed is no failure; any other end keeps the cached feed, and says so.
                 if (status != DownloadStatus.NotModified) Log.Warning("NewsFeedLoader.Request: the feed download failed (" + status + "); the cached feed stays");
+                EndRefresh(path, null);
                 return;
             }
             BackgroundWorkQueue.MainQueue.EnqueueWork(() =>
@@ -131,11 +147,18 @@ public class NewsFeedLoader
                 {
                     StagedDownload.Discard(path);
                     Log.Error("NewsFeedLoader.Request: the downloaded feed is no news view; the cached feed stays");
-                    return;
+                    items = null;
                 }
-                Dispatcher.Add(() => completion(items));
+                Dispatcher.Add(() => EndRefresh(path, items));
             });
         });
+    }
+
+    /// <summary>Ends the refresh of <paramref name="path"/>; its loads are called back once each when a new feed arrived.</summary>
+    static void EndRefresh(string path, NewsFeedItem[]? items)
+    {
+        if (!refreshing.Remove(path, out var waiting) || items is null) return;
+        foreach (var completion in waiting.Distinct()) completion(items);
     }
 
     /// <summary>The items of a cached feed file, or null (logged) when it is missing or unreadable; a feed that is not a view answer is deleted.</summary>

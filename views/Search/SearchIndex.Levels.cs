@@ -669,11 +669,11 @@ public partial class SearchIndex
     byte[] levelB = [];
     byte[] levelRoot = [];
     byte[] levelGather = [];
+    // Per node the values the walks keep, in the lanes of the walk; the fuzzy walk in byte pieces keeps its 16-bit
+    // values here too, so a long query widens these instead of adding two more.
     byte[] nodeFirst = [];
     byte[] nodeSecond = [];
     int[] pieceEnds = [];
-    byte[] nodeLeast = [];
-    byte[] nodeDistance = [];
     Vector256<sbyte>[] byteQuery = [];
     Vector256<short>[] shortQuery = [];
     int[] decreaseScratch = [];
@@ -1087,8 +1087,8 @@ public partial class SearchIndex
         var l = LevelsFor();
         var m = q.Length;
         var lanes = Vector256<sbyte>.Count;
-        var least = Cells<short>(ref nodeLeast, l.Slots + lanes);
-        var distances = Cells<short>(ref nodeDistance, l.Slots + lanes);
+        var least = Cells<short>(ref nodeFirst, l.Slots + lanes);
+        var distances = Cells<short>(ref nodeSecond, l.Slots + lanes);
         var query = QueryLanes<sbyte>(l, q);
         var pieces = (m + BytePieceLimit - 1) / BytePieceLimit;
         var ends = Scratch(ref pieceEnds, pieces);
@@ -1101,7 +1101,7 @@ public partial class SearchIndex
             for (var k = 1; k <= cells; k++) root[(from + k - 1) * lanes] = (sbyte)(QueryEndCost * k);
             ends[piece] = from += cells;
         }
-        var kernel = new DistanceBytePieces { Query = query, Ends = ends, Pieces = pieces, Least = nodeLeast, Distances = nodeDistance };
+        var kernel = new DistanceBytePieces { Query = query, Ends = ends, Pieces = pieces, Least = nodeFirst, Distances = nodeSecond };
         RunLevels(l, m, root, ref kernel);
         return ScoreEnds(l, least, distances);
     }

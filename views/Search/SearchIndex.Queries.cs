@@ -364,8 +364,47 @@ public partial class SearchIndex
         lock (searchItemsToAdd)
         {
             UpdateIndex(QueryDrainLimit);
-            return walk(PrepareString(word), results);
+            var best = walk(PrepareString(word), results);
+            TrimScratch();
+            return best;
         }
+    }
+
+    // What the scratch that grows with the query's length may keep after a query; past it a long query's buffers are
+    // dropped, and the next query makes its own at its size.
+    const long KeptScratchBytes = 2 << 20;
+
+    /// <summary>The bytes of the scratch that grows with the query's length.</summary>
+    long QueryScratchBytes =>
+        Bytes(levelA) + Bytes(levelB) + Bytes(levelRoot) + Bytes(levelGather) + Bytes(byteQuery) + Bytes(shortQuery) +
+        Bytes(pieceEnds) + Bytes(rowsScratch) + Bytes(bestsScratch) + Bytes(liveScratch) + Bytes(vectorRowsScratch) +
+        Bytes(queryScratch);
+
+    static long Bytes<T>(T[] array) => (long)array.Length * Unsafe.SizeOf<T>();
+
+    /// <summary>
+    /// Gives back what a long query grew: with level walks the trie in trie order is made only for the longest
+    /// queries (without them every walk reads it, and it stays), and the buffers sized by the query are dropped once
+    /// together they pass <see cref="KeptScratchBytes"/>.
+    /// </summary>
+    void TrimScratch()
+    {
+        if (flat is not null && LevelWalks && !PlainWalks)
+        {
+            flat = null;
+            flatStale = true;
+            foreach (var g in groups) g.PlacedAt = g.PlacedEndsAt = -1;
+        }
+        if (QueryScratchBytes <= KeptScratchBytes) return;
+        levelA = levelB = levelRoot = levelGather = [];
+        byteQuery = [];
+        shortQuery = [];
+        pieceEnds = [];
+        rowsScratch = [];
+        bestsScratch = [];
+        liveScratch = [];
+        vectorRowsScratch = [];
+        queryScratch = [];
     }
 
     void BeginScores()

@@ -96,7 +96,8 @@ public partial class SearchIndex
             var item = searchItemsToAdd.Dequeue();
             if (indexedItems.ContainsKey(item)) continue;
             IndexItem(item);
-            indexedItems[item] = counter++;
+            // Shared by every index, which may drain on other threads: each number is taken once, rising.
+            indexedItems[item] = Interlocked.Increment(ref counter);
             AddIndexed(item);
             indexed++;
         }

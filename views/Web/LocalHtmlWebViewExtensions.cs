@@ -106,18 +106,17 @@ public static class LocalHtmlWebViewExtensions
     }
 
     /// <summary>
-    /// The text of a file of the local folder, by a path relative to it or a full path; null when it cannot be read
-    /// or lies outside the folder (logged).
+    /// The text of a file of the local folder, by a path relative to it or a full path; null when it cannot be read,
+    /// or when there is no path or it lies outside the folder (logged).
     /// </summary>
-    public static string? ReadTextLocalHtmlResource(this WebView webView, string path)
+    public static string? ReadTextLocalHtmlResource(this WebView webView, string? path)
     {
         Prepare();
-        var full = Path.Combine(LocalFolder, path);
-        if (!IsInsideLocalFolder(full))
+        if (path is null || !IsInsideLocalFolder(Path.Combine(LocalFolder, path)))
         {
             Log.Warning("LocalHtml: refused path '" + path + "' outside " + FolderName);
             return null;
         }
-        return Utils.ReadAllTextSafe(full);
+        return Utils.ReadAllTextSafe(Path.Combine(LocalFolder, path));
     }
 }

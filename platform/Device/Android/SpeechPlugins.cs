@@ -14,6 +14,10 @@ public static class SpeechPlugins
     /// <summary>What the recognition plugin answers when asked whether recognition is available.</summary>
     public static bool RecognitionAvailable { get; set; } = true;
 
+    // The stand-ins are installed with the Java machine: set up here, before a caller's first failure or answer, so
+    // that installing them later cannot clear it.
+    static SpeechPlugins() => _ = JavaVm.LiveObjects;
+
     internal static void Install()
     {
         TextToSpeech.Clear();

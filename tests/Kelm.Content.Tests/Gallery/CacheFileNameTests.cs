@@ -14,6 +14,8 @@ public sealed class CacheFileNameTests
     [InlineData("😀", "%F0%9F%98%80")]
     [InlineData("x.etag", "x%2Eetag")]
     [InlineData("x.etag.etag", "x.etag%2Eetag")]
+    [InlineData("x.ETAG", "x%2EETAG")]
+    [InlineData("x.eTag", "x%2EeTag")]
     [InlineData("x.etagx", "x.etagx")]
     [InlineData("a~new", "a%7Enew")]
     [InlineData("", null)]

@@ -141,6 +141,25 @@ public sealed class NewsFeedLoaderTests : NewsFixture
         Assert.Null(got["broken"]);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void LoadSingle_TheSameIdTwiceInFlight_BothGetTheDocument(int framesApart)
+    {
+        Gallery.News(News("one", 1));
+        var loader = CreateSut();
+        var got = new List<NewsFeedItem[]?>();
+        loader.Load("one", got.Add);
+        Host.RunFrames(framesApart);
+        CreateSut().Load("one", got.Add);
+        Until(() => got.Count == 2, "two single loads");
+        Host.RunFrames(10);
+
+        Assert.All(got, items => Assert.Equal(["one"], Ids(items)));
+        Assert.Empty(Host.Log.Lines(Platform.Engine.LogLevel.Error));
+    }
+
     [Fact]
     public void LoadSingle_DocumentPastTheCap_IsStoppedAsItStreams_AndNothingIsDelivered()
     {

@@ -151,3 +151,34 @@ public sealed class NewsFeedProviderTests : NewsFixture
         Assert.Empty(AndroidDevice.OpenedUrls);
     }
 }
+
+/// <summary>Two starts of the news close together, over a cached feed the server has since changed.</summary>
+public sealed class NewsFeedRefreshTests : NewsFixture
+{
+    public static TheoryData<int> FramesApart => new() { 0, 1, 3, 10 };
+
+    [Theory]
+    [MemberData(nameof(FramesApart))]
+    public void InitTwice_TheSecondRefreshJoinsTheFirst(int framesApart)
+    {
+        Gallery.News(News("a", 1));
+        var provider = new SceneObject("news").AddComponent<NewsFeedProvider>();
+        int requests = Gallery.Count(GalleryPeer.ViewPath);
+        provider.Init(null, 20);
+        Until(() => provider.Items.Length == 1 && FeedSettled(requests), "first feed");
+        Gallery.News(News("a", 1), News("b", 2));
+        requests = Gallery.Count(GalleryPeer.ViewPath);
+        using var log = new LogCapture();
+
+        provider.Init(null, 20);
+        Host.RunFrames(framesApart);
+        provider.Init(null, 20);
+        Until(() => provider.Items.Length == 2 && FeedSettled(requests), "refreshed feed");
+        Host.RunFrames(10);
+
+        Assert.Equal(["b", "a"], provider.Items.Select(i => i.ShortID));
+        Assert.Empty(log.Lines(LogLevel.Warning).Concat(log.Lines(LogLevel.Error)));
+        Assert.Contains("medium_2_b", File.ReadAllText(CacheFile("NewsFeed.json")));
+        Assert.False(File.Exists(CacheFile("NewsFeed.json~new.etag")));
+    }
+}

@@ -54,7 +54,7 @@ public sealed class FrameworkScreensTests : IDisposable
         // From here on every server answer fails.
         Break(fault);
         WalkSettings();
-        SearchAndOpen("bison", ["Bison"], "Bison");
+        SearchAndOpen("bison", ["Bison"], "Bison", closeFromPlainTab: true);
         RestartNewsOnFailingServer(news, fault);
         panel = OpenNews();
         ReadNews(news, panel);
@@ -147,8 +147,11 @@ public sealed class FrameworkScreensTests : IDisposable
     DemoProvider? _searchProvider;
     EditTextPlugin? _searchBox;
 
-    /// <summary>A typed term shows the matching rows of the index, and a tapped result is handed to the app.</summary>
-    void SearchAndOpen(string term, string[] found, string tapped)
+    /// <summary>
+    /// A typed term shows the matching rows of the index, and a tapped result is handed to the app. The panel is closed
+    /// by the edit bar's back button, or from the plain tab by its navigation bar's (the panel then opens on that tab).
+    /// </summary>
+    void SearchAndOpen(string term, string[] found, string tapped, bool closeFromPlainTab = false)
     {
         if (_searchProvider is null)
         {
@@ -188,7 +191,13 @@ public sealed class FrameworkScreensTests : IDisposable
         _run.Frames(3);
         Assert.Equal("", box.Text);
         Assert.Same(_searchProvider.Animals, view.CurrentTabView!.Tab);
-        _run.Tap(Back());
+        if (closeFromPlainTab)
+        {
+            _run.Tap(view.TabBar!.elements["Check Box 1"]);
+            Assert.Same(_searchProvider.Plants, view.CurrentTabView!.Tab);
+            _run.Tap(view.CurrentTabView!.GetChildRecursively<NavigationBar>("NavigationBar")!.GetChild<Button>("BackButton")!);
+        }
+        else _run.Tap(Back());
         _run.Settle();
         Assert.True(view.IsClosed);
         Assert.Equal(0, _run.Picture().Ink(view.CurrentList!));

@@ -18,6 +18,12 @@ public class SearchIndexTests
 
     static string[] Names(List<SearchItem> list) => list.Select(i => i.displayName ?? i.searchTexts![0]).ToArray();
 
+    static float FindExact(SearchIndex index, string query, ref List<SearchItem> result)
+    {
+        index.FindExactSubsting(query, ref result);
+        return result.Count;
+    }
+
     [Theory]
     [InlineData("Rock-n-Roll (live)", "rock n roll live ")]
     [InlineData("abc123", "abc 123")]
@@ -455,6 +461,36 @@ public class SearchIndexTests
         }
     }
 
+    [Theory]
+    [InlineData(300)]
+    [InlineData(8191)]
+    [InlineData(8192)]
+    public void A_long_query_leaves_the_index_holding_little_more_than_short_ones_with_the_same_answers(int length)
+    {
+        var random = new Random(length);
+        string Words(int count) => new(Enumerable.Range(0, count).Select(i => i % 7 == 6 ? ' ' : (char)('a' + random.Next(26))).ToArray());
+        var (index, _) = Indexed(Enumerable.Range(0, 3000).Select(_ => Words(20)).ToArray());
+        var longQuery = Words(length);
+        var shortQuery = Words(12);
+        var result = new List<SearchItem>();
+        string Answer(float score) => score + ": " + string.Join(", ", Names(result));
+        string[] Answers() =>
+        [
+            Answer(index.FindMinDiff(shortQuery, ref result)), Answer(index.FindMaxSubstring(shortQuery, ref result)),
+            Answer(FindExact(index, shortQuery[..3], ref result)),
+        ];
+        string[] LongAnswers() => [Answer(index.FindMinDiff(longQuery, ref result)), Answer(index.FindMaxSubstring(longQuery, ref result))];
+        var before = Answers();
+        var held = GC.GetTotalMemory(forceFullCollection: true);
+
+        var first = LongAnswers();
+        var kept = GC.GetTotalMemory(forceFullCollection: true) - held;
+
+        Assert.InRange(kept, long.MinValue, 2L << 20);
+        Assert.Equal(first, LongAnswers());
+        Assert.Equal(before, Answers());
+    }
+
     [Fact]
     public void Items_queued_from_other_threads_are_all_indexed_once()
     {
@@ -469,6 +505,31 @@ public class SearchIndexTests
         index.UpdateIndex();
         index.FindExactSubsting("n", ref result);
         Assert.Equal(2000, result.Distinct().Count());
+    }
+
+    [Fact]
+    public void Indexes_draining_on_several_threads_each_number_their_items_in_rising_order()
+    {
+        // Items the index takes and numbers without indexing phrases: the drains are mostly the numbering.
+        const int threads = 8, perIndex = 100_000;
+        var indexes = Enumerable.Range(0, threads).Select(_ => new SearchIndex()).ToArray();
+        var items = indexes.Select(index => Enumerable.Range(0, perIndex).Select(_ => new SearchItem()).ToArray()).ToArray();
+        for (var t = 0; t < threads; t++)
+            foreach (var item in items[t]) indexes[t].AddItem(item);
+        using var start = new Barrier(threads);
+        var drains = Enumerable.Range(0, threads).Select(t => new Thread(() =>
+        {
+            start.SignalAndWait();
+            indexes[t].UpdateIndex();
+        })).ToArray();
+        foreach (var drain in drains) drain.Start();
+        foreach (var drain in drains) drain.Join();
+
+        for (var t = 0; t < threads; t++)
+        {
+            var falls = Enumerable.Range(1, perIndex - 1).Count(i => indexes[t].SearchItemComparison(items[t][i - 1], items[t][i]) >= 0);
+            Assert.Equal(0, falls);
+        }
     }
 
     [Fact]

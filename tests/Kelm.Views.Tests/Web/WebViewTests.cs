@@ -162,6 +162,20 @@ public sealed class WebViewTests : IDisposable
         Assert.Equal(expected is null && relative != "missing.html" ? 2 : 0, _host.Log.Count("refused path"));
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("a\0b.html")]
+    public void A_local_page_text_without_a_usable_path_is_refused_not_thrown(string? path)
+    {
+        WriteStreaming("html.txt", "index.html\n");
+        WriteStreaming("HTML/index.html", "<p>index</p>");
+        var view = NewView();
+
+        Assert.Null(view.ReadTextLocalHtmlResource(path));
+        Assert.Equal(1, _host.Log.Count("refused path"));
+    }
+
     [Fact]
     public void Script_messages_reach_only_their_own_handler_and_only_from_local_pages()
     {

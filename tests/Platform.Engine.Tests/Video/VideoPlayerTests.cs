@@ -119,6 +119,31 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.Equal(4, VideoClip.Read(Clip(4), CancellationToken.None).Frames.Count);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Prepare_AFileOverTheCap_IsRefused_ReadingNoMoreThanTheCap(bool lengthUnknown)
+    {
+        VideoClip.MaxFileBytes = 64 << 10;
+        string path = "/dev/zero";
+        if (!lengthUnknown)
+        {
+            // 8 MB that take no disk: refused by its length, before a byte is read.
+            path = Path.Combine(_host.Folders!.Path, "huge.mp4");
+            using var file = File.Create(path);
+            file.SetLength(8 << 20);
+        }
+        var player = CreateSut(path);
+
+        player.Prepare();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _host.RunFrames(1);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(["error clip too large"], _events);
+        Assert.True(allocated < 1 << 20, $"{allocated} bytes allocated to refuse it");
+    }
+
     [Fact]
     public void Prepare_MissingFile_RaisesTheError()
     {

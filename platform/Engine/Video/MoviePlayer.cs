@@ -51,7 +51,8 @@ public sealed class MoviePlayback
 /// The device's full-screen movie player. While a movie is in front the game does not run, as under a device's
 /// player: each frame only reads input and advances the movie on real time, and the game's clock stands still.
 /// The movie returns to the game at its end, on the back key, or on a tap unless the controls are hidden; a quit ends
-/// it too, and a movie that ends drops the download of its clip.
+/// it too, and a movie that ends drops the download of its clip. The game never sees a touch the movie saw
+/// (<see cref="MovieFingers"/>).
 /// </summary>
 /// <remarks>
 /// Only clips of the engine's frame format play (<see cref="VideoClip"/>), from the URLs <see cref="VideoPlayer"/>
@@ -113,10 +114,10 @@ public static class MoviePlayer
 
     static async Task<byte[]> Download(Uri uri, CancellationToken gone)
     {
-        var timeout = AnswerTimeout;
+        var (timeout, limit) = (AnswerTimeout, DownloadTimeout);
         long cap = VideoClip.MaxFileBytes;
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(gone);
-        deadline.CancelAfter(DownloadTimeout);
+        deadline.CancelAfter(limit);
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(deadline.Token);
         try
         {
@@ -138,7 +139,7 @@ public static class MoviePlayer
         }
         catch (OperationCanceledException) when (deadline.IsCancellationRequested && !gone.IsCancellationRequested)
         {
-            throw new IOException($"the download took longer than {DownloadTimeout.TotalSeconds:0.#} s");
+            throw new IOException($"the download took longer than {limit.TotalSeconds:0.#} s");
         }
     }
 

@@ -56,6 +56,13 @@ public static class MouseController
         return false;
     }
 
+    static bool AnyCancelled()
+    {
+        for (int i = 0, n = TouchInput.TouchCount; i < n; i++)
+            if (TouchInput.GetTouch(i).Phase == TouchPhase.Canceled) return true;
+        return false;
+    }
+
     /// <summary>The per-frame step.</summary>
     public static void Step()
     {
@@ -84,6 +91,14 @@ public static class MouseController
                 MouseEnd();
                 return;
             }
+        }
+
+        // A cancelled finger (the system took it, as a full-screen movie does) ends its gesture with no click or slide.
+        if (AnyCancelled())
+        {
+            mousePos.Clear();
+            MouseEnd();
+            return;
         }
 
         if (!button0 && !button1)

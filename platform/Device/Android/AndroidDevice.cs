@@ -198,12 +198,13 @@ public static class AndroidDevice
         }
     }
 
-    // The video player reads packed streaming assets ("jar:file:") as the app package holds them.
-    static byte[]? ReadPackedUrl(string url)
+    // The video player reads packed streaming assets ("jar:file:") as the app package holds them, up to its cap;
+    // an entry over it is refused by name.
+    static byte[]? ReadPackedUrl(string url, long maxBytes)
     {
-        var read = Package.UrlReader.Start(url);
-        read.Wait();
-        return read.Error.Length == 0 ? read.Bytes : null;
+        if (!Package.AppPackage.Exists(url)) return null;
+        try { return Package.AppPackage.Read(url, maxBytes); }
+        catch (InvalidDataException) { return null; }
     }
 
     public sealed class PlayerStatics { public Activity currentActivity => TheActivity; }

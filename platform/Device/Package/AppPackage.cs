@@ -57,15 +57,27 @@ public static class AppPackage
         catch (InvalidDataException) { return false; }
     }
 
-    /// <summary>The bytes of one entry; throws <see cref="FileNotFoundException"/> when it is absent.</summary>
-    public static byte[] Read(string url)
+    /// <summary>
+    /// The bytes of one entry; throws <see cref="FileNotFoundException"/> when it is absent, and an <see cref="IOException"/>
+    /// for one over <paramref name="maxBytes"/>, before it is inflated when its listed size says so.
+    /// </summary>
+    public static byte[] Read(string url, long maxBytes = long.MaxValue)
     {
         if (!TryParse(url, out var package, out var entry)) throw new ArgumentException("not a package URL: " + url);
         using var zip = ZipFile.OpenRead(package);
         var e = zip.GetEntry(entry) ?? throw new FileNotFoundException("no entry '" + entry + "' in the package", url);
+        if (e.Length > maxBytes) throw TooLarge(entry, maxBytes);
         using var s = e.Open();
         using var m = new MemoryStream();
-        s.CopyTo(m);
+        var buffer = new byte[81920];
+        for (int n; (n = s.Read(buffer)) > 0;)
+        {
+            // The listed size may be wrong: what inflates is counted too.
+            if (m.Length + n > maxBytes) throw TooLarge(entry, maxBytes);
+            m.Write(buffer, 0, n);
+        }
         return m.ToArray();
     }
+
+    static IOException TooLarge(string entry, long maxBytes) => new($"'{entry}' is too large (over {maxBytes} bytes)");
 }

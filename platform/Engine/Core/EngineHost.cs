@@ -99,6 +99,7 @@ public sealed partial class EngineHost : IDisposable
         else Time.DeltaTime = 0f;
 
         for (int i = 0, n = _inputUpdaters.Count; i < n; i++) _inputUpdaters[i]();
+        _movieFingers.Screen(movie);
         if (movie)
         {
             StepMovie(deltaSeconds);

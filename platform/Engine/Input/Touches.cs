@@ -35,6 +35,7 @@ public static class TouchInput
     public static float GetAxisRaw(string axis) => _frame.Axes.TryGetValue(axis, out var v) ? v : 0f;
 
     internal static void Publish(Frame frame) => _frame = frame;
+    internal static Frame CurrentFrame => _frame;
 
     internal sealed class Frame
     {

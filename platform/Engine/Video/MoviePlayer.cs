@@ -25,8 +25,11 @@ public sealed class MoviePlayback
     public Color Background { get; }
     public MovieControlMode ControlMode { get; }
     public MovieScalingMode ScalingMode { get; }
-    /// <summary>The clip once read; null before, or when it could not be played.</summary>
+    /// <summary>The clip while the movie plays; null before it is read, and once the movie has ended (its record stays).</summary>
     public VideoClip? Clip { get; internal set; }
+    /// <summary>The clip's frame size once read; 0 before.</summary>
+    public int Width { get; internal set; }
+    public int Height { get; internal set; }
     /// <summary>Where the frames were drawn, in screen pixels (origin bottom-left); the rest is the background.</summary>
     public Rect Viewport { get; internal set; }
     /// <summary>The indexes of the frames shown, in the order shown.</summary>
@@ -48,21 +51,22 @@ public sealed class MoviePlayback
 /// The device's full-screen movie player. While a movie is in front the game does not run, as under a device's
 /// player: each frame only reads input and advances the movie on real time, and the game's clock stands still.
 /// The movie returns to the game at its end, on the back key, or on a tap unless the controls are hidden; a quit ends
-/// it too, and a movie that ends drops the download of its clip.
+/// it too, and a movie that ends drops the download of its clip. The game never sees a touch the movie saw
+/// (<see cref="MovieFingers"/>).
 /// </summary>
 /// <remarks>
 /// Only clips of the engine's frame format play (<see cref="VideoClip"/>), from the URLs <see cref="VideoPlayer"/>
 /// reads and from "http:"/"https:" URLs. The clip is read off the main thread; a read that fails, a server that
-/// does not answer within <see cref="AnswerTimeout"/> or stops sending for as long, and bytes that are no clip end
-/// the movie with the error logged.
+/// does not answer within <see cref="AnswerTimeout"/> or stops sending for as long, a download that takes longer than
+/// <see cref="DownloadTimeout"/> in all, and bytes that are no clip end the movie with the error logged.
 /// </remarks>
 public static class MoviePlayer
 {
     /// <summary>The longest wait for a server's headers, and for its next bytes after that.</summary>
     public static TimeSpan AnswerTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
-    // A clip of the largest allowed frames is far beyond what a phone streams; anything larger is refused.
-    const long MaxClipBytes = 256L << 20;
+    /// <summary>The longest a whole download may take, however steadily the server sends.</summary>
+    public static TimeSpan DownloadTimeout { get; set; } = TimeSpan.FromSeconds(60);
 
     static readonly List<MoviePlayback> History = new();
 
@@ -70,6 +74,7 @@ public static class MoviePlayer
     {
         lock (History) History.Clear();
         AnswerTimeout = TimeSpan.FromSeconds(10);
+        DownloadTimeout = TimeSpan.FromSeconds(60);
     });
 
     /// <summary>The movies of this run, oldest first.</summary>
@@ -88,7 +93,7 @@ public static class MoviePlayer
         lock (History) History.Add(playback);
         if (host.Movie is not null) Fail(playback, "a movie is already playing");
         else if (string.IsNullOrEmpty(url)) Fail(playback, "no URL");
-        else host.Movie = new Showing(playback, url, host.Screen);
+        else host.ShowMovie(new Showing(playback, url, host.Screen));
         return playback;
     }
 
@@ -104,27 +109,37 @@ public static class MoviePlayer
         byte[] bytes = url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase)
             ? await Download(new Uri(url), gone).ConfigureAwait(false)
             : VideoPlayer.ReadUrl(url) ?? throw new IOException("can't read " + url);
-        return VideoClip.Read(bytes);
+        return VideoClip.Read(bytes, gone);
     }, gone);
 
     static async Task<byte[]> Download(Uri uri, CancellationToken gone)
     {
-        var timeout = AnswerTimeout;
-        using var stall = CancellationTokenSource.CreateLinkedTokenSource(gone);
-        stall.CancelAfter(timeout);
-        using var response = await WebClient.Shared.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
-        if (!response.IsSuccessStatusCode) throw new IOException($"HTTP {(int)response.StatusCode}");
-        if (response.Content.Headers.ContentLength > MaxClipBytes) throw new IOException("clip too large");
-        await using var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
-        using var copy = new MemoryStream();
-        var buffer = new byte[81920];
-        while (true)
+        var (timeout, limit) = (AnswerTimeout, DownloadTimeout);
+        long cap = VideoClip.MaxFileBytes;
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(gone);
+        deadline.CancelAfter(limit);
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(deadline.Token);
+        try
         {
             stall.CancelAfter(timeout);
-            int n = await body.ReadAsync(buffer, stall.Token).ConfigureAwait(false);
-            if (n == 0) return copy.ToArray();
-            if (copy.Length + n > MaxClipBytes) throw new IOException("clip too large");
-            copy.Write(buffer, 0, n);
+            using var response = await WebClient.Shared.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode) throw new IOException($"HTTP {(int)response.StatusCode}");
+            if (response.Content.Headers.ContentLength > cap) throw new IOException("clip too large");
+            await using var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
+            using var copy = new MemoryStream();
+            var buffer = new byte[81920];
+            while (true)
+            {
+                stall.CancelAfter(timeout);
+                int n = await body.ReadAsync(buffer, stall.Token).ConfigureAwait(false);
+                if (n == 0) return copy.ToArray();
+                if (copy.Length + n > cap) throw new IOException("clip too large");
+                copy.Write(buffer, 0, n);
+            }
+        }
+        catch (OperationCanceledException) when (deadline.IsCancellationRequested && !gone.IsCancellationRequested)
+        {
+            throw new IOException($"the download took longer than {limit.TotalSeconds:0.#} s");
         }
     }
 
@@ -176,6 +191,7 @@ public static class MoviePlayer
                     return Stop(MovieEnd.Error);
                 }
                 clip = Playback.Clip = _read.Result;
+                (Playback.Width, Playback.Height) = (clip.Width, clip.Height);
                 Playback.Viewport = Fit(clip.Width, clip.Height, _screen.Width, _screen.Height, Playback.ScalingMode);
                 Playback.Show(0);
                 return true;
@@ -190,10 +206,11 @@ public static class MoviePlayer
             return true;
         }
 
-        /// <summary>Returns to the game; a download still running is dropped.</summary>
+        /// <summary>Returns to the game; a download or decode still running is dropped, and so are the clip's frames.</summary>
         internal bool Stop(MovieEnd end)
         {
             Playback.End = end;
+            Playback.Clip = null;
             _gone.Cancel();
             return false;
         }
@@ -215,8 +232,16 @@ public static class MoviePlayer
 
 public sealed partial class EngineHost
 {
+    readonly MovieFingers _movieFingers = new();
+
     /// <summary>The full-screen movie in front of the game, if any.</summary>
-    internal MoviePlayer.Showing? Movie { get; set; }
+    internal MoviePlayer.Showing? Movie { get; private set; }
+
+    internal void ShowMovie(MoviePlayer.Showing movie)
+    {
+        Movie = movie;
+        _movieFingers.MovieStarts();
+    }
 
     // The movie's frame; once it ends the game's frames run again.
     void StepMovie(float deltaSeconds)

@@ -22,9 +22,10 @@ public sealed class VideoPlayer : Component
 
     /// <summary>
     /// Reads the bytes of a URL that is neither a plain path nor a "file:" URL (the device installs its reader
-    /// for packed streaming assets); null when it cannot.
+    /// for packed streaming assets); null when it cannot. The second argument is the most bytes a clip may have: a
+    /// longer one is refused with an <see cref="IOException"/> before it is read whole.
     /// </summary>
-    public static Func<string, byte[]?>? ReadOtherUrl { get; set; }
+    public static Func<string, long, byte[]?>? ReadOtherUrl { get; set; }
 
     /// <summary>A plain path, a "file:" URL, or another URL that <see cref="ReadOtherUrl"/> reads.</summary>
     public string? Url { get; set; }
@@ -98,13 +99,33 @@ public sealed class VideoPlayer : Component
         _playAfterPrepare = false;
     }
 
+    /// <summary>The bytes of a clip URL, no more than <see cref="VideoClip.MaxFileBytes"/>; null when nothing reads it.</summary>
     internal static byte[]? ReadUrl(string? url)
     {
         if (string.IsNullOrEmpty(url)) return null;
-        if (!url.Contains("://", StringComparison.Ordinal)) return File.ReadAllBytes(url);
-        if (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase)) return File.ReadAllBytes(new Uri(url).LocalPath);
-        return ReadOtherUrl?.Invoke(url);
+        long cap = VideoClip.MaxFileBytes;
+        if (!url.Contains("://", StringComparison.Ordinal)) return ReadFile(url, cap);
+        if (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase)) return ReadFile(new Uri(url).LocalPath, cap);
+        return ReadOtherUrl?.Invoke(url, cap);
     }
+
+    // A file that tells its length is refused before it is read; one that does not (a device, a pipe) is read up to the cap.
+    static byte[] ReadFile(string path, long cap)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+        long length = file.CanSeek ? file.Length : 0;
+        if (length > cap) throw TooLarge();
+        using var copy = new MemoryStream((int)length);
+        var buffer = new byte[81920];
+        for (int n; (n = file.Read(buffer)) > 0;)
+        {
+            if (copy.Length + n > cap) throw TooLarge();
+            copy.Write(buffer, 0, n);
+        }
+        return copy.Length == copy.Capacity ? copy.GetBuffer() : copy.ToArray();
+    }
+
+    static IOException TooLarge() => new("clip too large");
 
     void StartPlaying()
     {

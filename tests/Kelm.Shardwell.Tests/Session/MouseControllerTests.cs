@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Canvas;
 using Platform.Engine;
+using TestKit;
 
 namespace Kelm.Shardwell.Tests.Session;
 
@@ -178,5 +179,48 @@ public class MouseControllerTests
         rig.Input.Press(0, new Vector2(5, 5));
         rig.Frame();
         Assert.True(MouseController.LastActivityTime > afterKey);
+    }
+
+    public enum UnderAMovie { PressedUnderIt_HeldPastItsEnd, HeldWhileAnotherTapsItAway, DownBeforeIt_LiftedUnderIt, DownBeforeIt_HeldPastItsEnd }
+
+    [Theory]
+    [InlineData(UnderAMovie.PressedUnderIt_HeldPastItsEnd, new string[0])]
+    [InlineData(UnderAMovie.HeldWhileAnotherTapsItAway, new string[0])]
+    [InlineData(UnderAMovie.DownBeforeIt_LiftedUnderIt, new[] { "Begin (100,200)" })]
+    [InlineData(UnderAMovie.DownBeforeIt_HeldPastItsEnd, new[] { "Begin (100,200)" })]
+    public void APressAFullScreenMovieSaw_NeverEndsAsAClick(UnderAMovie press, string[] gestures)
+    {
+        using var rig = new GestureRig();
+        using var folder = new TempFolder("movie");
+        var clip = folder.Sub("clip.bin");
+        int frames = press == UnderAMovie.HeldWhileAnotherTapsItAway ? 600 : 4;
+        File.WriteAllBytes(clip, VideoClip.Write(10, Enumerable.Repeat(new Texture2D(16, 9), frames).ToArray()));
+        bool before = press is UnderAMovie.DownBeforeIt_LiftedUnderIt or UnderAMovie.DownBeforeIt_HeldPastItsEnd;
+        if (before)
+        {
+            rig.Input.Press(0, new Vector2(100, 200));
+            rig.Host.RunFrames(1);
+        }
+
+        var movie = MoviePlayer.PlayFullScreen(clip, Color.Black, MovieControlMode.Full, MovieScalingMode.AspectFit);
+        rig.Host.RunUntilWithIo(() => movie.Clip is not null, "movie read", 600);
+        if (!before) rig.Input.Press(0, new Vector2(100, 200));
+        if (press == UnderAMovie.DownBeforeIt_LiftedUnderIt) rig.Input.Release(0);
+        rig.Host.RunFrames(1);
+        if (press == UnderAMovie.HeldWhileAnotherTapsItAway)
+        {
+            rig.Input.Press(1, new Vector2(500, 900));
+            rig.Input.Release(1);
+        }
+        rig.Host.RunUntil(() => !movie.IsPlaying, 600, "movie ended");
+        rig.Host.RunFrames(3);
+        if (press != UnderAMovie.DownBeforeIt_LiftedUnderIt) rig.Input.Release(0);
+        rig.Host.RunFrames(3);
+        // The next tap is the game's.
+        rig.Input.Press(2, new Vector2(300, 300));
+        rig.Input.Release(2);
+        rig.Host.RunFrames(3);
+
+        Assert.Equal([.. gestures, "Begin (300,300)", "Click (300,300) 0"], rig.Journal.Where(e => e != "End"));
     }
 }

@@ -101,6 +101,25 @@ public sealed class AppPackageTests : IDisposable
     }
 
     [Fact]
+    public void ReadingAnEntryOverTheCap_IsRefusedBeforeItIsInflated()
+    {
+        // 8 MB of zeros pack into a few kilobytes.
+        var assets = Directory.CreateDirectory(_dir.Sub("StreamingAssets", "nested")).Parent!.FullName;
+        File.WriteAllBytes(Path.Combine(assets, "nested", "zeros.bin"), new byte[8 << 20]);
+        var package = _dir.Sub("big.apk");
+        AppPackage.Build(assets, package);
+        var url = AppPackage.StreamingAssetsUrl(package) + "/nested/zeros.bin";
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.ThrowsAny<IOException>(() => AppPackage.Read(url, 1 << 20));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Contains("too large", e.Message);
+        Assert.True(allocated < 1 << 20, $"{allocated} bytes allocated to refuse it");
+        Assert.Equal(8 << 20, AppPackage.Read(url, 8 << 20).Length);
+    }
+
+    [Fact]
     public void BuildSettings_ReadTextValuesAndTakeOverrides()
     {
         BuildSettings.UseLoader(() => "{\"serverURL\":\"http://a\",\"n\":3}");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Platform.Engine;
 using TestKit;
 
@@ -14,12 +15,20 @@ public sealed class MoviePlayerTests : IDisposable
     {
         public int Updates;
         public bool SawInput;
+        /// <summary>The pointer as the game reads it: each touch's finger and phase, and button 0's edges.</summary>
+        public readonly List<string> Pointer = new();
+        public readonly List<string> Heard = new();
 
         public override void OnUpdate()
         {
             Updates++;
             SawInput |= TouchInput.TouchCount > 0 || Platform.Engine.Input.GetKeyUp(KeyCode.Escape);
+            foreach (var t in TouchInput.Touches) Pointer.Add($"f{t.FingerId} {t.Phase}");
+            if (TouchInput.GetMouseButtonDown(0)) Pointer.Add("down");
+            if (TouchInput.GetMouseButtonUp(0)) Pointer.Add("up");
         }
+
+        void Hear(string message) => Heard.Add(message);
     }
 
     static Texture2D Solid(byte r)
@@ -122,7 +131,7 @@ public sealed class MoviePlayerTests : IDisposable
         _host.RunFrames(3);
     }
 
-    public enum Source { NoClip, MissingFile, Refused, Silent, StalledBody, Huge, ServerError }
+    public enum Source { NoClip, MissingFile, Refused, Silent, StalledBody, Huge, ServerError, HugeFile, StreamedPastCap, Trickle }
 
     [Theory]
     [InlineData(Source.NoClip, "not a clip")]
@@ -132,9 +141,19 @@ public sealed class MoviePlayerTests : IDisposable
     [InlineData(Source.StalledBody, "did not answer")]
     [InlineData(Source.Huge, "too large")]
     [InlineData(Source.ServerError, "HTTP 404")]
+    [InlineData(Source.HugeFile, "too large")]
+    [InlineData(Source.StreamedPastCap, "too large")]
+    [InlineData(Source.Trickle, "took longer")]
     public void AnUnplayableSource_EndsTheMovieAtOnce_WithTheErrorLogged(Source source, string error)
     {
+        VideoClip.MaxFileBytes = 16 << 10;
         using var server = LoopbackServer.Start();
+        // 600 frames: a real clip past the cap, sent without a length.
+        server.Map("/streamed", Reply.Bytes(File.ReadAllBytes(ClipFile(600))) with { NoLength = true });
+        // Never as long as the answer time-out between bytes, but far longer than the download may take.
+        server.Map("/trickle", Reply.Bytes(File.ReadAllBytes(ClipFile())) with { ChunkSize = 5, ChunkDelay = TimeSpan.FromMilliseconds(100) });
+        var hugeFile = Path.Combine(_host.Folders!.Path, "huge.bin");
+        using (var file = File.Create(hugeFile)) file.SetLength(1 << 20);
         server.Map("/silent", Reply.Text("") with { Stall = TimeSpan.FromSeconds(20) });
         server.Map("/stalled", Reply.Bytes(File.ReadAllBytes(ClipFile())) with { StallAfter = 100 });
         server.MapRaw("/huge", async context =>
@@ -145,6 +164,7 @@ public sealed class MoviePlayerTests : IDisposable
             catch (OperationCanceledException) { }
         });
         MoviePlayer.AnswerTimeout = TimeSpan.FromMilliseconds(300);
+        MoviePlayer.DownloadTimeout = TimeSpan.FromMilliseconds(800);
         var noClip = Path.Combine(_host.Folders!.Path, "page.html");
         File.WriteAllText(noClip, "<html></html>");
         string url = source switch
@@ -155,6 +175,9 @@ public sealed class MoviePlayerTests : IDisposable
             Source.Silent => server.Url("/silent"),
             Source.StalledBody => server.Url("/stalled"),
             Source.Huge => server.Url("/huge"),
+            Source.HugeFile => hugeFile,
+            Source.StreamedPastCap => server.Url("/streamed"),
+            Source.Trickle => server.Url("/trickle"),
             _ => server.Url("/missing"),
         };
         var game = new SceneObject("game").AddComponent<Game>();
@@ -174,7 +197,10 @@ public sealed class MoviePlayerTests : IDisposable
     public void AClipFromALoopbackServer_Plays_AndASecondMovieWhileOnePlaysIsRefused()
     {
         using var server = LoopbackServer.Start();
-        server.Map("/clip", Reply.Bytes(File.ReadAllBytes(ClipFile())) with { ChunkSize = 1000 });
+        // Small chunks far apart: longer in all than the answer time-out, which waits only for the next one.
+        var bytes = File.ReadAllBytes(ClipFile());
+        server.Map("/clip", Reply.Bytes(bytes) with { ChunkSize = bytes.Length / 10 + 1, ChunkDelay = TimeSpan.FromMilliseconds(100) });
+        MoviePlayer.AnswerTimeout = TimeSpan.FromMilliseconds(400);
 
         var movie = Play(server.Url("/clip"));
         var second = Play(ClipFile());
@@ -183,6 +209,100 @@ public sealed class MoviePlayerTests : IDisposable
         Assert.Equal(MovieEnd.Finished, movie.End);
         Assert.Equal([0, 1, 2, 3], movie.FramesShown);
         Assert.Equal((MovieEnd.Error, "a movie is already playing"), (second.End, second.Error));
+    }
+
+    [Fact]
+    public void AMovieThatEnded_KeepsItsRecord_ButNotItsClip()
+    {
+        var clip = ClipFile(600);
+        var keys = ScriptedInput.For(_host.Engine);
+        var clips = new List<WeakReference>();
+        for (int i = 0; i < 3; i++)
+        {
+            var movie = Play(clip);
+            _host.RunUntilWithIo(() => movie.FramesShown.Count > 1, "movie playing", 600);
+            clips.Add(Weakly(movie.Clip));
+            keys.Tap(KeyCode.Escape);
+            _host.RunFrames(2);
+        }
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.All(clips, c => Assert.False(c.IsAlive, "the clip of a movie that ended is still held"));
+        Assert.Equal(3, MoviePlayer.Played.Count);
+        Assert.All(MoviePlayer.Played, m =>
+        {
+            Assert.Equal((MovieEnd.BackKey, 16, 9, null), (m.End, m.Width, m.Height, m.Clip));
+            Assert.True(m.FramesShown.Count > 1 && m.Time > 0);
+        });
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static WeakReference Weakly(object? target) => new(target ?? throw new InvalidOperationException("no clip"));
+
+    [Fact]
+    public void AMessageSentFromAnotherThread_WaitsUnderTheMovie_ForTheGame()
+    {
+        var game = new SceneObject("game").AddComponent<Game>();
+        var movie = Play(ClipFile());
+        _host.RunUntilWithIo(() => movie.Clip is not null, "movie read", 600);
+
+        var sender = new Thread(() => _host.Engine.SendMessage("game", "Hear", "posted"));
+        sender.Start();
+        sender.Join();
+        _host.RunFrames(2);
+        Assert.True(movie.IsPlaying);
+        Assert.Empty(game.Heard);
+
+        _host.RunUntil(() => !movie.IsPlaying, 600, "movie ended");
+        _host.RunFrames(1);
+        Assert.Equal(["posted"], game.Heard);
+    }
+
+    public enum Finger { PressedUnderIt_HeldPastItsEnd, HeldWhileAnotherTapsItAway, DownBeforeIt_LiftedUnderIt, DownBeforeIt_HeldPastItsEnd }
+
+    [Theory]
+    [InlineData(Finger.PressedUnderIt_HeldPastItsEnd, MovieEnd.Finished, new string[0])]
+    [InlineData(Finger.HeldWhileAnotherTapsItAway, MovieEnd.Touch, new string[0])]
+    // Lifting a finger that went down before the movie does not end it.
+    [InlineData(Finger.DownBeforeIt_LiftedUnderIt, MovieEnd.Finished, new[] { "f0 Began", "down", "f0 Canceled", "up" })]
+    [InlineData(Finger.DownBeforeIt_HeldPastItsEnd, MovieEnd.Finished, new[] { "f0 Began", "down", "f0 Canceled", "up" })]
+    public void AFingerTheMovieSaw_IsHiddenFromTheGameUntilItLifts_AndOneDownBeforeItIsCancelled(Finger finger, MovieEnd end, string[] seen)
+    {
+        var game = new SceneObject("game").AddComponent<Game>();
+        var touches = new ScriptedTouches(_host.Engine);
+        _host.RunFrames(1);
+        bool before = finger is Finger.DownBeforeIt_LiftedUnderIt or Finger.DownBeforeIt_HeldPastItsEnd;
+        if (before)
+        {
+            touches.Press(0, new Vector2(100, 200));
+            _host.RunFrames(1);
+        }
+
+        var movie = Play(ClipFile(finger == Finger.HeldWhileAnotherTapsItAway ? 600 : 4));
+        _host.RunUntilWithIo(() => movie.Clip is not null, "movie read", 600);
+        if (!before) touches.Press(0, new Vector2(100, 200));
+        if (finger == Finger.DownBeforeIt_LiftedUnderIt) touches.Release(0);
+        _host.RunFrames(1);
+        if (finger == Finger.HeldWhileAnotherTapsItAway)
+        {
+            touches.Press(1, new Vector2(500, 900));
+            touches.Release(1);
+        }
+        _host.RunUntil(() => !movie.IsPlaying, 600, "movie ended");
+        Assert.Equal(end, movie.End);
+
+        _host.RunFrames(3);
+        if (finger != Finger.DownBeforeIt_LiftedUnderIt) touches.Release(0);
+        _host.RunFrames(3);
+        Assert.Equal(seen, game.Pointer);
+
+        // The next press is the game's again.
+        touches.Press(2, new Vector2(300, 300));
+        touches.Release(2);
+        _host.RunFrames(3);
+        Assert.Equal([.. seen, "f2 Began", "down", "f2 Ended", "up"], game.Pointer);
     }
 
     public enum Leave { BackKey, Touch, Quit }

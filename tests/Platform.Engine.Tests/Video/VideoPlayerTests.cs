@@ -70,6 +70,11 @@ public sealed class VideoPlayerTests : IDisposable
         { "frame size", Patched(b => BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4), 0)) },
         { "frame rate", Patched(b => BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(12), float.NaN)) },
         { "frame count", Patched(b => BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(16), 0)) },
+        // Under a frame a second, or longer than ten minutes: a movie that would hold the game for hours.
+        { "frame rate", Patched(b => BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(12), 1e-3f)) },
+        { "length", Patched(b => { BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(12), 1f); BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(16), 601); }) },
+        // 65 frames of 1024 × 1024 decode to 260 MB.
+        { "decoded size", Patched(b => { BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4), 1024); BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(8), 1024); BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(16), 65); }) },
         { "frame 1 is missing", Clip(2)[..(Clip(2).Length / 2 + 10)] },
         { "frame 0 is not a 16x4 PNG", Patched(b => BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4), 16)) },
         { "after the last frame", [.. Clip(2), 0] },
@@ -88,6 +93,55 @@ public sealed class VideoPlayerTests : IDisposable
         var error = Assert.Single(_events);
         Assert.StartsWith("error ", error);
         Assert.Contains(fault, error);
+    }
+
+    [Fact]
+    public void AClipDecodingPastTheBudget_IsRefusedAtItsHeader_BeforeAnyFrameIsDecoded()
+    {
+        // A real first frame of 1024 × 1024 (4 MB decoded), the header claiming 65 of them.
+        var big = VideoClip.Write(10, [new Texture2D(1024, 1024)]);
+        BinaryPrimitives.WriteInt32LittleEndian(big.AsSpan(16), 65);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<FormatException>(() => VideoClip.Read(big));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Contains("decoded size", e.Message);
+        Assert.True(allocated < 1 << 20, $"{allocated} bytes allocated for a refused clip");
+    }
+
+    [Fact]
+    public void ReadingAClip_StopsWhenCancelled()
+    {
+        using var cancel = new CancellationTokenSource();
+        cancel.Cancel();
+        Assert.ThrowsAny<OperationCanceledException>(() => VideoClip.Read(Clip(4), cancel.Token));
+        Assert.Equal(4, VideoClip.Read(Clip(4), CancellationToken.None).Frames.Count);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Prepare_AFileOverTheCap_IsRefused_ReadingNoMoreThanTheCap(bool lengthUnknown)
+    {
+        VideoClip.MaxFileBytes = 64 << 10;
+        string path = "/dev/zero";
+        if (!lengthUnknown)
+        {
+            // 8 MB that take no disk: refused by its length, before a byte is read.
+            path = Path.Combine(_host.Folders!.Path, "huge.mp4");
+            using var file = File.Create(path);
+            file.SetLength(8 << 20);
+        }
+        var player = CreateSut(path);
+
+        player.Prepare();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _host.RunFrames(1);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(["error clip too large"], _events);
+        Assert.True(allocated < 1 << 20, $"{allocated} bytes allocated to refuse it");
     }
 
     [Fact]

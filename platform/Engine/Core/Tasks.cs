@@ -17,18 +17,36 @@ public class AsyncOperation
 {
     // Completed on worker threads too (file and web reads): results written before it are seen by whoever reads true.
     volatile bool _isDone;
+    int _completed;
 
     public bool IsDone { get => _isDone; protected set => _isDone = value; }
     public virtual float Progress { get; protected set; }
     public event Action<AsyncOperation>? Completed;
 
+    /// <summary>
+    /// Marks the operation done (once), sets its signals, then calls each subscriber on its own: on a worker thread
+    /// a subscriber's throw would end the process, and anywhere it would cost the later subscribers their call.
+    /// </summary>
     protected void Complete()
     {
-        if (IsDone) return;
+        if (Interlocked.Exchange(ref _completed, 1) != 0) return;
         Progress = 1f;
         IsDone = true;
-        Completed?.Invoke(this);
+        OnDone();
+        if (Completed is not { } subscribers) return;
+        foreach (var subscriber in subscribers.GetInvocationList())
+        {
+            try { ((Action<AsyncOperation>)subscriber)(this); }
+            catch (Exception e)
+            {
+                Log.Error($"{GetType().Name}: a Completed subscriber failed: {e.Message}");
+                Log.Exception(e);
+            }
+        }
     }
+
+    /// <summary>Runs once the operation is done, before its subscribers: wakes whoever waits by other means.</summary>
+    protected virtual void OnDone() { }
 }
 
 /// <summary>A running resumable task.</summary>

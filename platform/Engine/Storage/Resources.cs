@@ -170,7 +170,9 @@ public static class Resources
         ThreadPool.QueueUserWorkItem(_ =>
         {
             EngineObject? asset = null;
+            // A worker thread has no caller to throw to: a fault (an unreadable folder, say) is logged and the load gives nothing.
             try { asset = Load<T>(path); }
+            catch (Exception e) { Log.Error($"Resources: cannot load '{path}': {e.Message}"); }
             finally { request.Finish(asset); }
         });
         return request;

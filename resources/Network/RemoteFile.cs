@@ -120,8 +120,7 @@ public sealed class RemoteFile
         DownloadFile.SetServerCertificateValidation();
         _headerRequestSent = true;
         bool received = false;
-        var head = new HttpRequestMessage(HttpMethod.Head, mRemoteFile);
-        _ = Send(head, (response, error) =>
+        _ = Send(() => new HttpRequestMessage(HttpMethod.Head, mRemoteFile), (response, error) =>
         {
             if (response is null)
             {
@@ -198,7 +197,7 @@ public sealed class RemoteFile
         DownloadFile.SetServerCertificateValidation();
         bool answered = false;
         int status = 400;
-        _ = Send(get, (response, error) =>
+        _ = Send(() => get, (response, error) =>
         {
             if (response is null) Log.Info("Async response is null!");
             else
@@ -358,8 +357,9 @@ public sealed class RemoteFile
         completeDelegate?.Invoke(status, mLocalFile);
     }
 
-    // Sends on a pool thread; the answer (headers only for a GET) comes back on the main thread.
-    async Task Send(HttpRequestMessage message, Action<HttpResponseMessage?, Exception?> finish, bool readBody)
+    // Sends on a pool thread; the answer (headers only for a GET) comes back on the main thread. Whatever fails in
+    // building or sending the request (an address the client refuses, say) is an answer without a response.
+    async Task Send(Func<HttpRequestMessage> build, Action<HttpResponseMessage?, Exception?> finish, bool readBody)
     {
         var abort = new CancellationTokenSource();
         if (readBody) _abort = abort;
@@ -369,9 +369,9 @@ public sealed class RemoteFile
         {
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(abort.Token);
             timeout.CancelAfter(TimeoutMs);
-            response = await WebClient.Shared.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            response = await WebClient.Shared.SendAsync(build(), HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or InvalidOperationException)
+        catch (Exception e)
         {
             error = e;
         }

@@ -291,6 +291,19 @@ public sealed class RemoteFileTests : IDisposable
     }
 
     [Theory]
+    [InlineData("ftp://127.0.0.1/pack")]
+    [InlineData("file:///nowhere/pack")]
+    [InlineData("http://[::1")]
+    public void AddressTheClientRefuses_ReportsInterrupted_AsABadRequest(string url)
+    {
+        Assert.Equal(LoadStatus.Interrupted, Session(url: url));
+
+        Assert.Empty(_server.Requests);
+        Assert.Equal(["BadRequest"], _analytics.Labels("RemoteFileHeader"));
+        Assert.False(File.Exists(_local));
+    }
+
+    [Theory]
     [InlineData(6.0)]
     [InlineData(61.0)] // a whole minute and a second: the seconds field alone would read 1
     public void StalledBody_EndsAtSixSecondsWithoutData_AndResumesFromTheBytesWritten(double gapSeconds)

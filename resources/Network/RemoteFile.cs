@@ -77,6 +77,10 @@ public sealed class RemoteFile
     string? _remoteValidator;
     CancellationTokenSource? _abort;
 
+    // The body read in flight, and how long a stop waits for it to end once cancelled.
+    Task<int>? _reading;
+    static readonly TimeSpan ReadEndLimit = TimeSpan.FromSeconds(5);
+
     // Counts stops, so a task that waited through one can tell whether it was left without clients.
     int _stops;
 
@@ -291,15 +295,20 @@ public sealed class RemoteFile
     void BeginRead(MyAsyncInfo info)
     {
         var token = _abort?.Token ?? CancellationToken.None;
-        info.MyStream.ReadAsync(info.ByteArray.AsMemory(), token).AsTask()
-            .ContinueWith(read => ReadAsyncCallback(read, info), System.Threading.Tasks.TaskScheduler.Default);
+        var read = info.MyStream.ReadAsync(info.ByteArray.AsMemory(), token).AsTask();
+        _reading = read;
+        read.ContinueWith(done => ReadAsyncCallback(done, info), System.Threading.Tasks.TaskScheduler.Default);
     }
 
     void ReadAsyncCallback(Task<int> read, MyAsyncInfo info)
     {
         lock (_lock)
         {
-            if (inStream is null || outStream is null) return;
+            if (inStream is null || outStream is null)
+            {
+                _ = read.Exception; // a read the stop cut short: its failure is expected, and observed here
+                return;
+            }
             try
             {
                 int n = read.GetAwaiter().GetResult();
@@ -328,6 +337,12 @@ public sealed class RemoteFile
         lock (_lock)
         {
             streamReadingAvailable = false;
+            // The body stream goes only once no read runs on it: the read in flight is cancelled and waited for (it
+            // needs no lock, and its callback, which does, cannot start another while this holds it).
+            _abort?.Cancel();
+            try { _reading?.Wait(ReadEndLimit); }
+            catch (AggregateException) { }
+            _reading = null;
             inStream?.Dispose();
             inStream = null;
             mAsynchResponse?.Dispose();

@@ -332,6 +332,44 @@ public sealed class RemoteFileTests : IDisposable
     }
 
     [Fact]
+    public void StopsWhileABodyReadWaits_EndTheReadBeforeTheStreamGoes_AndLeaveNoFailedReadUnobserved()
+    {
+        var unobserved = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
+        void Record(object? _, UnobservedTaskExceptionEventArgs e) => unobserved.Enqueue(e.Exception);
+        Collect();
+        System.Threading.Tasks.TaskScheduler.UnobservedTaskException += Record;
+        try
+        {
+            _file.StallAfter = 1_400_000;
+            for (int round = 0; round < 3; round++)
+            {
+                Start();
+                _host.RunUntilWithIo(() => Loader.processingFiles[_local].CurrentFileSize >= 1_400_000, "first part written");
+                Loader.StopFileProcessing(_local, "a");
+                File.Delete(_local); // each round streams the first part again, with a read left waiting at the stall
+            }
+            // The failed reads' continuations run on pool threads; a few collections later any unobserved one has shown.
+            for (int i = 0; i < 20 && unobserved.IsEmpty; i++)
+            {
+                _host.RunFrames(1);
+                Thread.Sleep(10);
+                Collect();
+            }
+        }
+        finally { System.Threading.Tasks.TaskScheduler.UnobservedTaskException -= Record; }
+
+        Assert.Empty(unobserved);
+        Assert.Equal(3, _completions.Count(c => c.Status == LoadStatus.Interrupted));
+
+        static void Collect()
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+        }
+    }
+
+    [Fact]
     public void DroppedConnection_IsLoggedAndEndsAsAStall_ThenTheRestartCompletesTheFile()
     {
         _file.CutAfter = 1_100_000;

@@ -20,9 +20,14 @@ public static class EscapedFaults
         {
             ExceptionHandling.SetUnhandledExceptionHandler(e =>
             {
-                if (e is not Fault fault) return false;
-                Escaped.Enqueue(fault);
-                return true;
+                // Also one wrapped on its way out (a bridge that turns it into its own exception, say).
+                for (var inner = e; inner is not null; inner = inner.InnerException)
+                {
+                    if (inner is not Fault fault) continue;
+                    Escaped.Enqueue(fault);
+                    return true;
+                }
+                return false;
             });
         }
         catch (InvalidOperationException) { } // a handler of the test host's own: escapes end the process as before

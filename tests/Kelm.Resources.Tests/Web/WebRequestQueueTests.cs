@@ -7,10 +7,15 @@ namespace Kelm.Resources.Tests.Web;
 public sealed class WebRequestQueueTests : IDisposable
 {
     readonly HeadlessHost _host = new();
+    readonly TempFolder _dir = new("web-queue");
 
     public WebRequestQueueTests() => Dispatcher.Instance!.Ensure();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        _dir.Dispose();
+    }
 
     [Fact]
     public void An_answer_given_inside_the_walk_that_queues_again_is_answered_once_and_its_retry_next_frame()
@@ -28,6 +33,25 @@ public sealed class WebRequestQueueTests : IDisposable
 
         Assert.Equal([("first", 1), ("other", 1), ("retry", 2)], answers);
         Assert.False(_host.Log.Contains("Collection was modified"));
+    }
+
+    [Fact]
+    public void A_cached_thumbnail_whose_answer_asks_for_the_full_picture_gives_each_once_and_the_full_one_last()
+    {
+        var thumb = new Texture2D(2, 2);
+        var full = new Texture2D(6, 4);
+        File.WriteAllBytes(_dir.Sub("thumb.png"), thumb.EncodeToPng());
+        File.WriteAllBytes(_dir.Sub("full.png"), full.EncodeToPng());
+        var shown = new List<(int Width, int Frame)>();
+        // As a gallery picture does: the thumbnail is shown, then the full size is asked for from inside its answer.
+        TextureLoader.LoadTexture(_dir.Sub("thumb.png"), t =>
+        {
+            shown.Add((t!.Width, Time.FrameCount));
+            TextureLoader.LoadTexture(_dir.Sub("full.png"), f => shown.Add((f!.Width, Time.FrameCount)));
+        });
+        _host.RunFrames(10);
+
+        Assert.Equal([(2, 1), (6, 2)], shown);
     }
 
     [Fact]

@@ -189,12 +189,19 @@ public static class DownloadFile
             yield break;
         }
 
-        var operation = request.SendWebRequest();
-        while (!operation.IsDone) yield return null;
-
-        var status = Decide(request, path, temporary, parameters);
-        request.Dispose();
-        Utils.DeleteFileSafe(temporary);
+        DownloadStatus status;
+        try
+        {
+            var operation = request.SendWebRequest();
+            while (!operation.IsDone) yield return null;
+            status = Decide(request, path, temporary, parameters);
+        }
+        finally
+        {
+            // Also when the task is stopped (its dispatcher goes, the app quits): the request is aborted, its body dropped.
+            request.Dispose();
+            Utils.DeleteFileSafe(temporary);
+        }
         Completion(complete, status);
     }
 

@@ -52,7 +52,10 @@ public sealed class BackgroundWorkQueue
         return work;
     }
 
-    /// <summary>Drops everything not yet started; the worker finishes the work it is running.</summary>
+    /// <summary>
+    /// Drops the works waiting for the next batch. The batch the worker holds ends after the work it is running or
+    /// about to take, so that one still runs (even when the worker has not started it yet); the rest are dropped.
+    /// </summary>
     public void Clear()
     {
         PreparingWorks.Clear();

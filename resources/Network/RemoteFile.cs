@@ -77,6 +77,10 @@ public sealed class RemoteFile
     string? _remoteValidator;
     CancellationTokenSource? _abort;
 
+    // The body read in flight, and how long a stop waits for it to end once cancelled.
+    Task<int>? _reading;
+    static readonly TimeSpan ReadEndLimit = TimeSpan.FromSeconds(5);
+
     // Counts stops, so a task that waited through one can tell whether it was left without clients.
     int _stops;
 
@@ -120,8 +124,7 @@ public sealed class RemoteFile
         DownloadFile.SetServerCertificateValidation();
         _headerRequestSent = true;
         bool received = false;
-        var head = new HttpRequestMessage(HttpMethod.Head, mRemoteFile);
-        _ = Send(head, (response, error) =>
+        _ = Send(() => new HttpRequestMessage(HttpMethod.Head, mRemoteFile), (response, error) =>
         {
             if (response is null)
             {
@@ -198,7 +201,7 @@ public sealed class RemoteFile
         DownloadFile.SetServerCertificateValidation();
         bool answered = false;
         int status = 400;
-        _ = Send(get, (response, error) =>
+        _ = Send(() => get, (response, error) =>
         {
             if (response is null) Log.Info("Async response is null!");
             else
@@ -292,15 +295,20 @@ public sealed class RemoteFile
     void BeginRead(MyAsyncInfo info)
     {
         var token = _abort?.Token ?? CancellationToken.None;
-        info.MyStream.ReadAsync(info.ByteArray.AsMemory(), token).AsTask()
-            .ContinueWith(read => ReadAsyncCallback(read, info), System.Threading.Tasks.TaskScheduler.Default);
+        var read = info.MyStream.ReadAsync(info.ByteArray.AsMemory(), token).AsTask();
+        _reading = read;
+        read.ContinueWith(done => ReadAsyncCallback(done, info), System.Threading.Tasks.TaskScheduler.Default);
     }
 
     void ReadAsyncCallback(Task<int> read, MyAsyncInfo info)
     {
         lock (_lock)
         {
-            if (inStream is null || outStream is null) return;
+            if (inStream is null || outStream is null)
+            {
+                _ = read.Exception; // a read the stop cut short: its failure is expected, and observed here
+                return;
+            }
             try
             {
                 int n = read.GetAwaiter().GetResult();
@@ -329,6 +337,12 @@ public sealed class RemoteFile
         lock (_lock)
         {
             streamReadingAvailable = false;
+            // The body stream goes only once no read runs on it: the read in flight is cancelled and waited for (it
+            // needs no lock, and its callback, which does, cannot start another while this holds it).
+            _abort?.Cancel();
+            try { _reading?.Wait(ReadEndLimit); }
+            catch (AggregateException) { }
+            _reading = null;
             inStream?.Dispose();
             inStream = null;
             mAsynchResponse?.Dispose();
@@ -358,8 +372,9 @@ public sealed class RemoteFile
         completeDelegate?.Invoke(status, mLocalFile);
     }
 
-    // Sends on a pool thread; the answer (headers only for a GET) comes back on the main thread.
-    async Task Send(HttpRequestMessage message, Action<HttpResponseMessage?, Exception?> finish, bool readBody)
+    // Sends on a pool thread; the answer (headers only for a GET) comes back on the main thread. Whatever fails in
+    // building or sending the request (an address the client refuses, say) is an answer without a response.
+    async Task Send(Func<HttpRequestMessage> build, Action<HttpResponseMessage?, Exception?> finish, bool readBody)
     {
         var abort = new CancellationTokenSource();
         if (readBody) _abort = abort;
@@ -369,9 +384,9 @@ public sealed class RemoteFile
         {
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(abort.Token);
             timeout.CancelAfter(TimeoutMs);
-            response = await WebClient.Shared.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            response = await WebClient.Shared.SendAsync(build(), HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or InvalidOperationException)
+        catch (Exception e)
         {
             error = e;
         }

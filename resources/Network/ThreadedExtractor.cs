@@ -30,7 +30,16 @@ public sealed class ThreadedExtractor
 
         public override void OnDestroyed()
         {
-            foreach (var report in Waiting.ToArray()) report();
+            foreach (var report in Waiting.ToArray())
+            {
+                // Each waiting caller hears its end, whatever the one before it does.
+                try { report(); }
+                catch (Exception e)
+                {
+                    Log.Error("ThreadedExtractor: an answer failed: " + e.Message);
+                    Log.Exception(e);
+                }
+            }
             Waiting.Clear();
         }
     }

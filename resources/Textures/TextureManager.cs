@@ -84,6 +84,9 @@ public sealed class TextureManager
         }
     }
 
+    /// <summary>How many pairs have callers waiting for their load (tests watch that answered pairs leave no entry).</summary>
+    internal int WaitingPairs { get { lock (loadingTextures) return textureCallbacks.Count; } }
+
     public Texture2D? GetTextureSimple(string name, int desiredSize) =>
         loadedTextures.GetValueOrDefault(new TextureLoadItem(name, desiredSize))?.t;
 
@@ -104,8 +107,8 @@ public sealed class TextureManager
                 FreeTextureMemory(t);
                 return;
             }
-            var callbacks = textureCallbacks.GetValueOrDefault(item);
-            textureCallbacks[item] = null;
+            // Taken out, not emptied: an entry kept per pair ever loaded would grow with every size asked for.
+            textureCallbacks.Remove(item, out var callbacks);
             if (callbacks is null)
             {
                 FreeTextureMemory(t);

@@ -39,14 +39,20 @@ public abstract class WebRequestQueue<TSelf, TRequest> : Component where TSelf :
 
     public override void OnUpdate()
     {
+        TRequest[] batch;
+        // Taken out before any starts: a task's first step may answer at once, and an answer may queue again.
         lock (actions)
         {
-            foreach (var request in actions)
-            {
-                _running.Add(request);
-                StartTask(Run(request));
-            }
+            if (actions.Count == 0) return;
+            batch = actions.ToArray();
             actions.Clear();
+        }
+        foreach (var request in batch)
+        {
+            // An answer earlier in the batch may have torn the loader down; the rest are answered here, not dropped.
+            if (IsDestroyed) { Answer(request); continue; }
+            _running.Add(request);
+            StartTask(Run(request));
         }
     }
 
@@ -57,6 +63,17 @@ public abstract class WebRequestQueue<TSelf, TRequest> : Component where TSelf :
         lock (actions) { waiting = actions.ToArray(); actions.Clear(); }
         var running = _running.ToArray();
         _running.Clear();
-        foreach (var request in running.Concat(waiting)) Fail(request);
+        foreach (var request in running.Concat(waiting)) Answer(request);
+    }
+
+    // Each request its answer, whatever the one before it does.
+    void Answer(TRequest request)
+    {
+        try { Fail(request); }
+        catch (Exception e)
+        {
+            Log.Error($"{GetType().Name}: an answer failed: {e.Message}");
+            Log.Exception(e);
+        }
     }
 }

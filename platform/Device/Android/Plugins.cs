@@ -25,6 +25,8 @@ public sealed class PermissionPlugin() : JavaEmulation(AndroidDevice.PermissionP
             if (result == 0)
                 lock (AndroidDevice.GrantedPermissions) AndroidDevice.GrantedPermissions.UnionWith(permissions);
             try { callback.Invoke("OnPermissionsResult", requestCode, result); }
+            // A pool thread has nobody to throw to: a callback that fails is logged, and the process goes on.
+            catch (Exception e) { Platform.Engine.Log.Error("Permission plugin: the result callback failed: " + e.Message); }
             finally { AndroidDevice.PermissionAnswerDelivered(); }
         });
     }

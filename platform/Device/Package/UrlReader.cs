@@ -51,8 +51,9 @@ public sealed class UrlRead : AsyncOperation
         }
         CompletedOnThread = Environment.CurrentManagedThreadId;
         Complete();
-        _done.Set();
     }
+
+    protected override void OnDone() => _done.Set();
 
     static string DecodeText(byte[] bytes)
     {

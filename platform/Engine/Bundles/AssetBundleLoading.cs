@@ -117,16 +117,14 @@ public sealed class AssetBundleOpenRequest : AsyncOperation
 
     internal void Finish(Func<AssetBundle> open)
     {
-        try
-        {
-            Bundle = open();
-            Complete();
-        }
+        try { Bundle = open(); }
         catch (Exception e)
         {
             // Runs on worker threads too, where an escaping exception would end the process.
             Fail(e is FileNotFoundException or DirectoryNotFoundException ? "file not found: " + Url : e.Message);
+            return;
         }
+        Complete();
     }
 
     internal void Fail(string error)

@@ -17,18 +17,36 @@ public class AsyncOperation
 {
     // Completed on worker threads too (file and web reads): results written before it are seen by whoever reads true.
     volatile bool _isDone;
+    int _completed;
 
     public bool IsDone { get => _isDone; protected set => _isDone = value; }
     public virtual float Progress { get; protected set; }
     public event Action<AsyncOperation>? Completed;
 
+    /// <summary>
+    /// Marks the operation done (once), sets its signals, then calls each subscriber on its own: on a worker thread
+    /// a subscriber's throw would end the process, and anywhere it would cost the later subscribers their call.
+    /// </summary>
     protected void Complete()
     {
-        if (IsDone) return;
+        if (Interlocked.Exchange(ref _completed, 1) != 0) return;
         Progress = 1f;
         IsDone = true;
-        Completed?.Invoke(this);
+        OnDone();
+        if (Completed is not { } subscribers) return;
+        foreach (var subscriber in subscribers.GetInvocationList())
+        {
+            try { ((Action<AsyncOperation>)subscriber)(this); }
+            catch (Exception e)
+            {
+                Log.Error($"{GetType().Name}: a Completed subscriber failed: {e.Message}");
+                Log.Exception(e);
+            }
+        }
     }
+
+    /// <summary>Runs once the operation is done, before its subscribers: wakes whoever waits by other means.</summary>
+    protected virtual void OnDone() { }
 }
 
 /// <summary>A running resumable task.</summary>
@@ -42,7 +60,34 @@ public sealed class TaskHandle
     internal bool WaitRealtime;
     internal int YieldFrame = -1;
     public bool IsRunning { get; internal set; } = true;
-    public void Stop() { IsRunning = false; }
+    /// <summary>Set while the scheduler runs the routine, which must not be disposed under itself.</summary>
+    internal bool Stepping;
+
+    public void Stop() => End();
+
+    /// <summary>Ends the task; its routines are disposed now, or once the step that ended it returns.</summary>
+    internal void End()
+    {
+        IsRunning = false;
+        if (!Stepping) Release();
+    }
+
+    /// <summary>Disposes the routines left on the stack, innermost first, so that their finally blocks run.</summary>
+    internal void Release()
+    {
+        while (Stack.Count > 0) Dispose(Stack.Pop());
+    }
+
+    internal void Dispose(IEnumerator routine)
+    {
+        if (routine is not IDisposable disposable) return;
+        try { disposable.Dispose(); }
+        catch (Exception e)
+        {
+            Log.Error($"Task of '{Owner.Name}' failed as it ended: {e.Message}");
+            Log.Exception(e);
+        }
+    }
 }
 
 /// <summary>Runs the tasks of one host: normal phase after updates, end-of-frame phase after late updates.</summary>
@@ -62,7 +107,7 @@ public sealed class TaskScheduler
         if (!owner.IsActiveAndEnabled)
         {
             Log.Error($"Task cannot be started on '{owner.Name}': the object is inactive or the component disabled");
-            handle.IsRunning = false;
+            handle.End();
             return handle;
         }
         _tasks.Add(handle);
@@ -72,7 +117,8 @@ public sealed class TaskScheduler
 
     internal void StopAll(Component owner)
     {
-        foreach (var t in _tasks) if (t.Owner == owner) t.IsRunning = false;
+        // A routine's finally may start or stop tasks, so the list is walked as it was.
+        foreach (var t in _tasks.ToArray()) if (t.Owner == owner && t.IsRunning) t.End();
     }
 
     bool Ready(TaskHandle t, bool endOfFrame)
@@ -106,12 +152,12 @@ public sealed class TaskScheduler
         {
             var t = _snapshot[i];
             if (!t.IsRunning) continue;
-            if (!t.Owner.IsActiveAndEnabled) { t.IsRunning = false; continue; }
+            if (!t.Owner.IsActiveAndEnabled) { t.End(); continue; }
             // A step taken in this frame resumes no earlier than the next frame (end-of-frame waits excepted).
             if (!endOfFrame && t.YieldFrame >= _host.Time.FrameCount) continue;
             bool ready;
             try { ready = Ready(t, endOfFrame); }
-            catch (Exception e) { Log.Exception(e); t.IsRunning = false; continue; }
+            catch (Exception e) { Log.Exception(e); t.End(); continue; }
             if (ready) Step(t);
         }
         Array.Clear(_snapshot, 0, count);
@@ -132,6 +178,18 @@ public sealed class TaskScheduler
 
     void Step(TaskHandle t)
     {
+        t.Stepping = true;
+        bool ended;
+        try { ended = Advance(t); }
+        finally { t.Stepping = false; }
+        // However it ended (done, failed, stopped meanwhile), what is left of its routines is disposed before anyone goes on.
+        if (!t.IsRunning) t.Release();
+        if (ended) ResumeWaiters(t);
+    }
+
+    /// <summary>Runs the task up to its next wait; true when it ended by itself (finished or failed).</summary>
+    bool Advance(TaskHandle t)
+    {
         while (t.IsRunning)
         {
             var top = t.Stack.Peek();
@@ -142,14 +200,13 @@ public sealed class TaskScheduler
                 Log.Error($"Task of '{t.Owner.Name}' failed: {e.Message}");
                 Log.Exception(e);
                 t.IsRunning = false;
-                ResumeWaiters(t);
-                return;
+                return true;
             }
-            if (!t.IsRunning) return;
+            if (!t.IsRunning) return false;
             if (!moved)
             {
-                t.Stack.Pop();
-                if (t.Stack.Count == 0) { t.IsRunning = false; ResumeWaiters(t); return; }
+                t.Dispose(t.Stack.Pop());
+                if (t.Stack.Count == 0) { t.IsRunning = false; return true; }
                 continue; // the parent resumes at once when a nested routine ends
             }
             var y = top.Current;
@@ -158,7 +215,8 @@ public sealed class TaskScheduler
             t.YieldFrame = _host.Time.FrameCount;
             if (y is WaitSeconds ws) { t.WaitRealtime = false; t.WaitUntilTime = _host.Time.Elapsed + ws.Seconds; }
             else if (y is WaitRealtimeSeconds wr) { t.WaitRealtime = true; t.WaitUntilTime = _host.Time.RealtimeSinceStartup + wr.Seconds; }
-            return;
+            return false;
         }
+        return false;
     }
 }

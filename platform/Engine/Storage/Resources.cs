@@ -15,6 +15,10 @@ public static class Resources
     static readonly Dictionary<string, List<Loader>> Loaders = new(StringComparer.OrdinalIgnoreCase);
     static readonly Dictionary<string, EngineObject> Registered = new(StringComparer.Ordinal);
     static readonly Dictionary<(string File, Loader Loader), EngineObject> Loaded = new();
+    // Reads in flight, so that two loads of one file share one result; the reading itself runs outside the lock.
+    static readonly Dictionary<(string File, Loader Loader), Reading> Readings = new();
+    // Moves on whenever the cache is dropped: a read begun before must not fill the new cache.
+    static int _generation;
     static Dictionary<string, List<string>>? _index;
     static string? _root;
     static bool _rootChosen;
@@ -31,7 +35,7 @@ public static class Resources
     public static string? Root
     {
         get { lock (Gate) { if (!_rootChosen) { _root = AppFolders.FindUp(AppContext.BaseDirectory, Path.Combine("assets", "Resources")); _rootChosen = true; } return _root; } }
-        set { lock (Gate) { _root = value is null ? null : Path.GetFullPath(value); _rootChosen = true; _index = null; Loaded.Clear(); } }
+        set { lock (Gate) { _root = value is null ? null : Path.GetFullPath(value); _rootChosen = true; _index = null; DropCache(); } }
     }
 
     /// <summary>
@@ -56,6 +60,8 @@ public static class Resources
             if (at >= 0) list[at] = new Loader(produces, loader); else list.Add(new Loader(produces, loader));
             foreach (var key in Loaded.Keys.Where(k => Path.GetExtension(k.File).Equals(extension, StringComparison.OrdinalIgnoreCase)).ToArray())
                 Loaded.Remove(key);
+            _generation++;
+            Readings.Clear();
         }
     }
 
@@ -77,6 +83,9 @@ public static class Resources
             Log.Warning($"Resources: rejected path '{path}'");
             return null;
         }
+        // The lock covers the index and the cache only: reading and decoding run outside it, so a long load on a
+        // worker never holds up a short one on the main thread.
+        var candidates = new List<(string File, Loader Loader)>();
         lock (Gate)
         {
             if (Registered.TryGetValue(path, out var reg) && EngineObject.Exists(reg) && reg is T registered) return registered;
@@ -85,30 +94,75 @@ public static class Resources
             {
                 if (!Loaders.TryGetValue(Path.GetExtension(file), out var loaders)) continue;
                 foreach (var loader in loaders)
-                {
-                    if (!loader.Produces.IsAssignableTo(typeof(T)) && !typeof(T).IsAssignableTo(loader.Produces)) continue;
-                    var asset = LoadWith(loader, file, path);
-                    if (asset is T t) return t;
-                }
+                    if (loader.Produces.IsAssignableTo(typeof(T)) || typeof(T).IsAssignableTo(loader.Produces)) candidates.Add((file, loader));
             }
-            return null;
         }
+        foreach (var (file, loader) in candidates)
+            if (LoadWith(loader, file, path) is T t) return t;
+        return null;
     }
 
     static EngineObject? LoadWith(Loader loader, string file, string key)
     {
-        if (Loaded.TryGetValue((file, loader), out var cached) && EngineObject.Exists(cached)) return cached;
-        EngineObject? asset;
-        try { asset = loader.Load(file); }
-        catch (Exception e)
+        Reading? reading, mine = null;
+        int generation;
+        lock (Gate)
         {
-            Log.Error($"Resources: cannot load '{key}' ({Path.GetFileName(file)}): {e.Message}");
-            return null;
+            if (Loaded.TryGetValue((file, loader), out var cached) && EngineObject.Exists(cached)) return cached;
+            generation = _generation;
+            if (Readings.TryGetValue((file, loader), out reading))
+            {
+                // A loader that loads its own file again would wait for itself.
+                if (reading.Thread == Environment.CurrentManagedThreadId)
+                {
+                    Log.Error($"Resources: '{key}' is loaded again while it loads");
+                    return null;
+                }
+            }
+            else Readings[(file, loader)] = mine = new Reading();
         }
-        if (asset is null) return null;
-        if (string.IsNullOrEmpty(asset.Name)) asset.Name = key[(key.LastIndexOf('/') + 1)..];
-        Loaded[(file, loader)] = asset;
+        if (reading is not null) return reading.Result();
+
+        EngineObject? asset = null;
+        try { asset = loader.Load(file); }
+        catch (Exception e) { Log.Error($"Resources: cannot load '{key}' ({Path.GetFileName(file)}): {e.Message}"); }
+        if (asset is not null && string.IsNullOrEmpty(asset.Name)) asset.Name = key[(key.LastIndexOf('/') + 1)..];
+        lock (Gate)
+        {
+            // Dropped meanwhile (a new root, say): the entry may be another read's now, and the cache a new one.
+            if (Readings.TryGetValue((file, loader), out var listed) && ReferenceEquals(listed, mine)) Readings.Remove((file, loader));
+            if (asset is not null && generation == _generation) Loaded[(file, loader)] = asset;
+        }
+        mine!.Finish(asset);
         return asset;
+    }
+
+    /// <summary>One read of a file by one loader; loads of the same file on other threads wait for its result.</summary>
+    sealed class Reading
+    {
+        readonly ManualResetEventSlim _done = new();
+        EngineObject? _asset;
+
+        public int Thread { get; } = Environment.CurrentManagedThreadId;
+
+        public EngineObject? Result()
+        {
+            _done.Wait();
+            return _asset;
+        }
+
+        public void Finish(EngineObject? asset)
+        {
+            _asset = asset;
+            _done.Set();
+        }
+    }
+
+    static void DropCache()
+    {
+        Loaded.Clear();
+        Readings.Clear();
+        _generation++;
     }
 
     /// <summary>Drops a loaded asset from the cache and destroys it; the next load reads it afresh. Registered objects stay.</summary>
@@ -170,7 +224,9 @@ public static class Resources
         ThreadPool.QueueUserWorkItem(_ =>
         {
             EngineObject? asset = null;
+            // A worker thread has no caller to throw to: a fault (an unreadable folder, say) is logged and the load gives nothing.
             try { asset = Load<T>(path); }
+            catch (Exception e) { Log.Error($"Resources: cannot load '{path}': {e.Message}"); }
             finally { request.Finish(asset); }
         });
         return request;
@@ -209,7 +265,7 @@ public static class Resources
     /// <summary>A new run: registered objects, the cache and a chosen root go; loaders stay.</summary>
     static void ResetRun()
     {
-        lock (Gate) { Registered.Clear(); Loaded.Clear(); _index = null; _root = null; _rootChosen = false; }
+        lock (Gate) { Registered.Clear(); DropCache(); _index = null; _root = null; _rootChosen = false; }
     }
 }
 

@@ -331,7 +331,8 @@ public sealed class WebRequestOperation : AsyncOperation
         {
             if (t.Exception is { } e) Log.Exception(e.GetBaseException());
             Complete();
-            _done.TrySetResult();
         }, System.Threading.Tasks.TaskScheduler.Default);
     }
+
+    protected override void OnDone() => _done.TrySetResult();
 }

@@ -57,6 +57,33 @@ public sealed class DownloadFileTests : IDisposable
     static string[] CacheFiles() => Directory.GetFiles(AppFolders.TemporaryCache);
 
     [Fact]
+    public void A_quit_with_downloads_in_flight_stops_their_requests_and_leaves_no_temporary_file()
+    {
+        const int downloads = 20;
+        WebRequest.DefaultTimeout = TimeSpan.Zero; // only the quit may end the requests
+        int streaming = 0, left = 0;
+        _server.MapRaw("/big", async context =>
+        {
+            context.Response.ContentLength = 1 << 20;
+            await context.Response.Body.WriteAsync(new byte[4096]);
+            await context.Response.Body.FlushAsync();
+            Interlocked.Increment(ref streaming);
+            try { await Task.Delay(Timeout.Infinite, context.RequestAborted); }
+            catch (OperationCanceledException) { Interlocked.Increment(ref left); }
+        });
+        for (int i = 0; i < downloads; i++) Load(_server.Uri("/big"), _target + i, Record);
+        _host.RunUntilWithIo(() => Volatile.Read(ref streaming) == downloads && CacheFiles().All(f => new FileInfo(f).Length > 0),
+            "every body streams into its temporary file");
+        Assert.Equal(downloads, CacheFiles().Length);
+
+        _host.Engine.Quit();
+
+        Assert.Empty(CacheFiles());
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref left) == downloads, TimeSpan.FromSeconds(10)), $"{left} of {downloads} requests stopped");
+        Assert.Empty(_reports);
+    }
+
+    [Fact]
     public void LoadWithEtag_StoresBodyAndTag_ThenA304LeavesBothUntouched()
     {
         _server.Map("/catalog", Reply.Text("{\"v\":1}", "application/json") with { ETag = "\"v1\"" });

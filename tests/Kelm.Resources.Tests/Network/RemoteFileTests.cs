@@ -291,6 +291,19 @@ public sealed class RemoteFileTests : IDisposable
     }
 
     [Theory]
+    [InlineData("ftp://127.0.0.1/pack")]
+    [InlineData("file:///nowhere/pack")]
+    [InlineData("http://[::1")]
+    public void AddressTheClientRefuses_ReportsInterrupted_AsABadRequest(string url)
+    {
+        Assert.Equal(LoadStatus.Interrupted, Session(url: url));
+
+        Assert.Empty(_server.Requests);
+        Assert.Equal(["BadRequest"], _analytics.Labels("RemoteFileHeader"));
+        Assert.False(File.Exists(_local));
+    }
+
+    [Theory]
     [InlineData(6.0)]
     [InlineData(61.0)] // a whole minute and a second: the seconds field alone would read 1
     public void StalledBody_EndsAtSixSecondsWithoutData_AndResumesFromTheBytesWritten(double gapSeconds)
@@ -316,6 +329,44 @@ public sealed class RemoteFileTests : IDisposable
         Assert.Equal(LoadStatus.Complete, Session());
         Assert.Equal("bytes=1400000-2999999", Gets[^1].Header("Range"));
         Assert.Equal(Sha(_v1), LocalSha());
+    }
+
+    [Fact]
+    public void StopsWhileABodyReadWaits_EndTheReadBeforeTheStreamGoes_AndLeaveNoFailedReadUnobserved()
+    {
+        var unobserved = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
+        void Record(object? _, UnobservedTaskExceptionEventArgs e) => unobserved.Enqueue(e.Exception);
+        Collect();
+        System.Threading.Tasks.TaskScheduler.UnobservedTaskException += Record;
+        try
+        {
+            _file.StallAfter = 1_400_000;
+            for (int round = 0; round < 3; round++)
+            {
+                Start();
+                _host.RunUntilWithIo(() => Loader.processingFiles[_local].CurrentFileSize >= 1_400_000, "first part written");
+                Loader.StopFileProcessing(_local, "a");
+                File.Delete(_local); // each round streams the first part again, with a read left waiting at the stall
+            }
+            // The failed reads' continuations run on pool threads; a few collections later any unobserved one has shown.
+            for (int i = 0; i < 20 && unobserved.IsEmpty; i++)
+            {
+                _host.RunFrames(1);
+                Thread.Sleep(10);
+                Collect();
+            }
+        }
+        finally { System.Threading.Tasks.TaskScheduler.UnobservedTaskException -= Record; }
+
+        Assert.Empty(unobserved);
+        Assert.Equal(3, _completions.Count(c => c.Status == LoadStatus.Interrupted));
+
+        static void Collect()
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+        }
     }
 
     [Fact]

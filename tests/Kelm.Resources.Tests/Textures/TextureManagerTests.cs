@@ -38,6 +38,21 @@ public sealed class TextureManagerTests : IDisposable
     void Wait(Func<bool> done, string what) => _host.RunUntilWithIo(done, what);
 
     [Fact]
+    public void Answered_pairs_leave_no_waiting_entry_behind()
+    {
+        var path = PutData("dxt1-256.dds", "stone.dds");
+        var manager = new TextureManager();
+        var d = new Delivery();
+        int[] sizes = [256, 128, 64, 32];
+        foreach (var size in sizes) manager.GetTexture(path, size, d.To("size " + size));
+        manager.GetTexture(path + "-missing", 64, d.To("missing"));
+        Assert.Equal(sizes.Length + 1, manager.WaitingPairs);
+        Wait(() => d.Calls.Count == sizes.Length + 1, "every pair delivered");
+
+        Assert.Equal(0, manager.WaitingPairs);
+    }
+
+    [Fact]
     public void Waiters_on_one_pair_share_one_load_and_counted_pairs_answer_at_once()
     {
         var path = PutData("dxt1-256.dds", "stone.dds");

@@ -21,6 +21,25 @@ public sealed class PermissionPluginTests : IDisposable
 
     sealed class WrongInterface() : JavaProxy("com.example.Other");
 
+    sealed class ThrowingAnswers() : JavaProxy(AndroidDevice.PermissionResultInterface)
+    {
+        public void OnPermissionsResult(int requestCode, int resultCode) => throw EscapedFaults.New("permission answer throws");
+    }
+
+    [Fact]
+    public void AnAnswerThatThrows_IsLogged_OnItsPoolThread_AndTheGrantStands()
+    {
+        AndroidDevice.PermissionAnswer = _ => 0;
+        string[] camera = ["android.permission.CAMERA"];
+        using var plugin = new JavaObject(AndroidDevice.PermissionPluginClass);
+        plugin.Call("requestPermissions", camera, 1, new ThrowingAnswers());
+        Assert.True(AndroidDevice.WaitForPermissionAnswers(1, TimeSpan.FromSeconds(30)));
+        Assert.True(SpinWait.SpinUntil(() => _host.Log.Contains("permission answer throws"), TimeSpan.FromSeconds(10)));
+
+        Assert.Equal(0, EscapedFaults.Count("permission answer throws"));
+        Assert.True(plugin.Call<bool>("hasPermissions", new object?[] { camera }));
+    }
+
     [Theory]
     [InlineData(0, true)]
     [InlineData(1, false)]

@@ -152,6 +152,64 @@ public class TaskTests : IDisposable
         }
     }
 
+    // how the task ends, the frame in which its routines see it
+    public static TheoryData<string, int> Stops() => new()
+    {
+        { "stopped by its handle", 1 },
+        { "owner stops its tasks", 1 },
+        { "owner disabled", 1 },
+        { "object destroyed at once", 1 },
+        { "host quits", 1 },
+        { "stopped from inside its own step", 2 },
+        { "the nested routine throws", 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stops))]
+    public void An_ended_task_disposes_its_routines_innermost_first_so_their_finally_blocks_run_once(string how, int frame)
+    {
+        TaskHandle? handle = null;
+        bool ending = false;
+        handle = _runner.StartTask(Outer(Inner()));
+        _host.RunFrames(1);
+        switch (how)
+        {
+            case "stopped by its handle": handle.Stop(); break;
+            case "owner stops its tasks": _runner.StopAllTasks(); break;
+            case "owner disabled": _runner.Enabled = false; break;
+            case "object destroyed at once": EngineObject.DestroyImmediate(_runner.SceneObject); break;
+            case "host quits": _host.Engine.Quit(); break;
+            default: ending = true; break;
+        }
+        _host.RunFrames(3);
+        Assert.False(handle.IsRunning);
+        Assert.Equal([$"inner.finally@{frame}", $"outer.finally@{frame}"], Journal.Take());
+
+        IEnumerator Inner()
+        {
+            try
+            {
+                while (true)
+                {
+                    if (ending && how == "the nested routine throws") throw new InvalidOperationException("inner fails");
+                    if (ending) handle!.Stop();
+                    yield return null;
+                }
+            }
+            finally { Journal.Add("inner.finally"); }
+        }
+
+        static IEnumerator Outer(IEnumerator inner)
+        {
+            try
+            {
+                yield return inner;
+                Journal.Add("outer.resumed");
+            }
+            finally { Journal.Add("outer.finally"); }
+        }
+    }
+
     [Fact]
     public void A_task_that_throws_is_logged_and_ended_and_the_frame_goes_on()
     {

@@ -121,6 +121,63 @@ public class ResourcesTests : IDisposable
         Assert.True(EngineObject.Exists(fresh)); // released, not destroyed: code may still hold it
     }
 
+    sealed class Gated : EngineObject { }
+
+    [Fact]
+    public void A_load_on_a_worker_that_waits_does_not_hold_up_a_load_of_another_key()
+    {
+        using var entered = new ManualResetEventSlim();
+        using var gate = new ManualResetEventSlim();
+        Resources.RegisterLoader<Gated>(".gated", _ => { entered.Set(); gate.Wait(); return new Gated(); });
+        Write("Sounds/music.gated", "long");
+        try
+        {
+            var music = Resources.LoadAsync<Gated>("Sounds/music");
+            Assert.True(entered.Wait(TimeSpan.FromSeconds(10)));
+            // Should the short load wait after all, the long one is let go in the end, and the test fails rather than hangs.
+            using (new Timer(_ => gate.Set(), null, TimeSpan.FromSeconds(10), Timeout.InfiniteTimeSpan))
+            {
+                var click = Resources.Load<TextAsset>("Texts/hello");
+                Assert.False(gate.IsSet, "the short load finished while the long one waits");
+                Assert.Equal("hello world", click!.Text);
+            }
+            Assert.False(music.IsDone);
+            gate.Set();
+            _host.RunUntilWithIo(() => music.IsDone, "the long load finishes");
+            Assert.IsType<Gated>(music.Asset);
+        }
+        finally { gate.Set(); }
+    }
+
+    [Fact]
+    public void Two_loads_of_one_key_at_once_call_its_loader_once_and_give_the_same_object()
+    {
+        using var entered = new ManualResetEventSlim();
+        using var gate = new ManualResetEventSlim();
+        int calls = 0;
+        Resources.RegisterLoader<Gated>(".gated", _ => { Interlocked.Increment(ref calls); entered.Set(); gate.Wait(); return new Gated(); });
+        Write("Sounds/music.gated", "long");
+        try
+        {
+            Gated? first = null, second = null;
+            var one = new Thread(() => first = Resources.Load<Gated>("Sounds/music"));
+            one.Start();
+            Assert.True(entered.Wait(TimeSpan.FromSeconds(10)));
+            var two = new Thread(() => second = Resources.Load<Gated>("Sounds/music"));
+            two.Start();
+            // The second waits (for the first's result or, before, for the lock) before the first may go on.
+            Assert.True(SpinWait.SpinUntil(() => (two.ThreadState & ThreadState.WaitSleepJoin) != 0, TimeSpan.FromSeconds(10)));
+            gate.Set();
+            Assert.True(one.Join(TimeSpan.FromSeconds(10)) && two.Join(TimeSpan.FromSeconds(10)));
+
+            Assert.NotNull(first);
+            Assert.Same(first, second);
+            Assert.Same(first, Resources.Load<Gated>("Sounds/music"));
+            Assert.Equal(1, calls);
+        }
+        finally { gate.Set(); }
+    }
+
     [Fact]
     public void The_default_root_is_found_by_walking_up_to_assets_resources()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Device.Android;
 using Platform.Engine;
+using TestKit;
 using static Kelm.Interface.Control.anchor;
 
 namespace Kelm.Interface.Tests.Input;
@@ -196,5 +197,23 @@ public class TouchDispatchTests
         Assert.Equal(new[] { "button.OnLoseFocus", "button.OnLoseFocus" }, _log);
         Assert.Null(MouseManager.FocusControl);
         Assert.Null(MouseManager.ScrolledControl);
+    }
+
+    [Fact]
+    public void A_finger_a_full_screen_movie_took_ends_its_touch_without_a_click()
+    {
+        var (ui, _, _) = Scene();
+        using var _ui = ui;
+        using var folder = new TempFolder("movie");
+        var clip = folder.Sub("clip.bin");
+        File.WriteAllBytes(clip, VideoClip.Write(10, Enumerable.Repeat(new Texture2D(16, 9), 4).ToArray()));
+        ui.Touches.Press(0, new Vector2(540, 960));
+        ui.Frames(1);
+        var movie = MoviePlayer.PlayFullScreen(clip, Color.Black, MovieControlMode.Full, MovieScalingMode.AspectFit);
+        ui.Host.RunUntilWithIo(() => movie.Clip is not null, "movie read", 600);
+        ui.Touches.Release(0);
+        ui.Host.RunUntil(() => !movie.IsPlaying, 600, "movie ended");
+        ui.Frames(3);
+        Assert.Equal(new[] { "button.OnBegin(540,960)", "button.OnEnd" }, _log.Where(e => !e.Contains("3DTouch", StringComparison.Ordinal)));
     }
 }

@@ -70,6 +70,16 @@ public static class PngCodec
         return true;
     }
 
+    /// <summary>
+    /// The most bytes a PNG of <paramref name="width"/> × <paramref name="height"/> needs: its rows stored without
+    /// compression at 16 bits a channel, with room for its other chunks. A longer file of such a picture is no file of ours.
+    /// </summary>
+    public static long MaxFileBytes(int width, int height)
+    {
+        long rows = (long)height * (1 + 8L * width);
+        return rows + rows / 64 + (1 << 20);
+    }
+
     /// <summary>The most pixel bytes one picture may decode to, whatever its file: a 4096 × 4096 texture.</summary>
     public const long MaxDecodedBytes = 64L << 20;
 

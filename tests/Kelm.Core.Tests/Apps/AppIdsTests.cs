@@ -47,6 +47,15 @@ public sealed class AppIdsTests : IDisposable
     }
 
     [Fact]
+    public void Load_CachePastTheCap_IsNotRead_AndTheFirstRunCopyStandsIn()
+    {
+        // An empty list padded with blanks: a reader would take it, were it read whole.
+        File.WriteAllText(CachePath, "{\"apps\":[]}" + new string(' ', (int)AppIds.MaxBytes));
+
+        Assert.Equal(7, AppIds.Instance.SupportedSchemes.Length);
+    }
+
+    [Fact]
     public void Load_NoSourceAtAll_GivesAnEmptyCatalogue()
     {
         File.Delete(Path.Combine(AppFolders.StreamingAssets, "apps"));

@@ -211,6 +211,16 @@ public sealed class ExperimentTests : IDisposable
         Assert.Equal(1, updates);
     }
 
+    [Fact]
+    public void LocalCopyPastTheCap_IsNotRead()
+    {
+        // A good list padded with blanks: a reader would take it, were it read whole.
+        Document(Buttons + new string(' ', (int)LocalizationExperimentMapper.MaxBytes));
+
+        Assert.Empty(new LocalizationExperimentMapper(Url).AllKeys);
+        Assert.True(_run.Host.Log.Contains("is larger than"));
+    }
+
     public static TheoryData<string, Reply> RefusedBodies => new()
     {
         { "no list", Reply.Text("{ \"not\": \"a list\" }", "application/json") },

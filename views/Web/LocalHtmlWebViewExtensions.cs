@@ -105,9 +105,12 @@ public static class LocalHtmlWebViewExtensions
         return webView.Load(webView.LocalHtmlUrl() + "/" + name, temporary: true);
     }
 
+    /// <summary>Largest local page text read: the shipped pages are some kilobytes.</summary>
+    public const long MaxPageBytes = 1 << 20;
+
     /// <summary>
-    /// The text of a file of the local folder, by a path relative to it or a full path; null when it cannot be read
-    /// or lies outside the folder (logged).
+    /// The text of a file of the local folder, by a path relative to it or a full path; null when it cannot be read,
+    /// is larger than <see cref="MaxPageBytes"/> (then it is not read) or lies outside the folder (logged).
     /// </summary>
     public static string? ReadTextLocalHtmlResource(this WebView webView, string path)
     {
@@ -118,6 +121,6 @@ public static class LocalHtmlWebViewExtensions
             Log.Warning("LocalHtml: refused path '" + path + "' outside " + FolderName);
             return null;
         }
-        return Utils.ReadAllTextSafe(full);
+        return Kelm.Network.DownloadFile.ReadDocument(full, MaxPageBytes);
     }
 }

@@ -26,8 +26,8 @@ public static class PngCodec
 
     /// <summary>
     /// Decodes a whole PNG no larger than <paramref name="maxWidth"/> × <paramref name="maxHeight"/>; false for bytes
-    /// in another image format, a header claiming a larger size (refused before any pixel buffer is made), and a
-    /// truncated or broken file.
+    /// in another image format, a header claiming a larger size or more pixels than the file could hold or than
+    /// <see cref="MaxDecodedBytes"/> allows (refused before any pixel buffer is made), and a truncated or broken file.
     /// </summary>
     public static bool TryDecode(ReadOnlySpan<byte> bytes, int maxWidth, int maxHeight, out int width, out int height, out Color32[] pixels) =>
         TryDecode(bytes, maxWidth, maxHeight, false, out width, out height, out pixels);

@@ -56,7 +56,7 @@ public static class QueryCache
     /// <summary>The cached answer; null when it is missing, unreadable or past <see cref="Query.MaxBytes"/> (then it is not read).</summary>
     public static string? LoadResponse(string key) => Kelm.Network.DownloadFile.ReadDocument(ResponsePath(key), Query.MaxBytes);
 
-    public static string? LoadEtag(string key) => Utils.ReadAllTextSafe(ResponseEtagPath(key));
+    public static string? LoadEtag(string key) => Kelm.Network.StoredEtag.Read(ResponseEtagPath(key));
 
     /// <summary>
     /// Stores an answer with its ETag. The old side file goes first, so at no moment does a tag describe a body
@@ -74,7 +74,10 @@ public static class QueryCache
     public static void SaveResponse(string key, WebRequest webRequest, string data)
     {
         var etag = webRequest.GetResponseHeader("Etag");
-        if (!string.IsNullOrEmpty(etag)) SaveResponse(key, data, etag);
+        if (string.IsNullOrEmpty(etag)) return;
+        if (Kelm.Network.StoredEtag.IsStorable(etag)) SaveResponse(key, data, etag);
+        // Too long to be sent back: the older tag goes too, so the next request asks without one.
+        else Utils.DeleteFileSafe(ResponseEtagPath(key));
     }
 
     /// <summary>Drops an answer and its tag, so the next request asks without If-None-Match.</summary>

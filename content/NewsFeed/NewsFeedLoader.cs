@@ -263,7 +263,12 @@ public class NewsFeedLoader
 
     static List<string> LoadIDs(string path, string failure)
     {
-        try { return File.ReadAllLines(path).ToList(); }
+        try
+        {
+            // Some item ids a line: a longer file is no list of ours, and is not read whole.
+            if (new FileInfo(path).Length > StagedDownload.MaxBytes) throw new IOException("larger than " + StagedDownload.MaxBytes + " bytes");
+            return File.ReadAllLines(path).ToList();
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Info(failure + e.Message);

@@ -121,7 +121,7 @@ public static class DownloadFile
             Set(headers, "If-Modified-Since", File.GetLastWriteTimeUtc(path).ToString("R", CultureInfo.InvariantCulture));
         if (parameters.EtagCheck && File.Exists(path))
         {
-            var etag = Utils.ReadAllTextSafe(path + EtagExtension);
+            var etag = StoredEtag.Read(path + EtagExtension);
             if (!string.IsNullOrEmpty(etag) && (etag.StartsWith('"') || etag.StartsWith("W/\"", StringComparison.Ordinal)))
                 Set(headers, "If-None-Match", etag);
         }
@@ -221,7 +221,7 @@ public static class DownloadFile
         // The old validator goes first: whatever happens next, no side file describes a body the target does not hold.
         if (!Utils.DeleteFileSafe(sideFile) || !Utils.MoveFileSafe(temporary, path)) return DownloadStatus.WriteError;
         var etag = request.GetResponseHeader("Etag");
-        if (!string.IsNullOrEmpty(etag))
+        if (StoredEtag.IsStorable(etag))
         {
             if (Utils.WriteAllTextSafe(sideFile, etag)) Utils.SetNoBackupFlag(sideFile);
             else Utils.DeleteFileSafe(sideFile);

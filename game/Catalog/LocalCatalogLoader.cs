@@ -1,3 +1,4 @@
+using Kelm.Network;
 using Platform.Engine;
 
 namespace Kelm.Shardwell.Data;
@@ -19,6 +20,9 @@ public class LocalCatalogLoader : ICatalogLoader
 
     /// <summary>Set by each catalog document read: its "initial_item", when the document is an object.</summary>
     public string? InitialItemIdentifier { get; protected set; }
+
+    /// <summary>Largest work item file read: one holds a mark per piece of its block, some kilobytes.</summary>
+    public const long MaxWorkItemBytes = 1 << 20;
 
     public static string WorkCatalogFilePath => Path.Combine(AppFolders.PersistentData, "WorkItems");
 
@@ -61,7 +65,7 @@ public class LocalCatalogLoader : ICatalogLoader
         {
             try
             {
-                var text = Utils.ReadAllTextSafe(file) ?? throw new IOException("unreadable");
+                var text = DownloadFile.ReadDocument(file, MaxWorkItemBytes) ?? throw new IOException("unreadable or past the size cap");
                 if (Json.Deserialize(text) is not IDictionary<string, object?> json) throw new FormatException("not an object");
                 var item = new WorkItem(json);
                 var source = Find(categories, item.SourceItemIdentifier);

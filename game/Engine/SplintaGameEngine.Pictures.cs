@@ -323,8 +323,12 @@ public sealed partial class SplintaGameEngine
     public static Texture2D? LoadTexture(string? path, int maxWidth, int maxHeight)
     {
         if (!Utils.IsFileExists(path)) return null;
-        var bytes = Utils.ReadAllBytesSafe(path!);
-        if (bytes is null) return null;
+        var bytes = ReadAtMost(path!, PngCodec.MaxFileBytes(maxWidth, maxHeight));
+        if (bytes is null)
+        {
+            Log.Warning("SplintaGameEngine.LoadTexture: unreadable or larger than a picture of its size: " + path);
+            return null;
+        }
         var image = CreateTexture(1, 1);
         if (!image.LoadImage(bytes, maxWidth, maxHeight))
         {
@@ -334,6 +338,20 @@ public sealed partial class SplintaGameEngine
         }
         image.WrapMode = TextureWrapMode.Clamp;
         return image;
+    }
+
+    /// <summary>The bytes of a file no longer than <paramref name="maxBytes"/>; null for a longer one (refused before it is read) or an unreadable one.</summary>
+    static byte[]? ReadAtMost(string path, long maxBytes)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (stream.Length > maxBytes) return null;
+            var bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
+            return bytes;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     /// <summary>"&lt;persistent&gt;/ProgressImages/&lt;Identifier&gt;.png", or null without an item.</summary>

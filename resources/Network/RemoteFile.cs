@@ -425,11 +425,7 @@ public sealed class RemoteFile
         }
     }
 
-    string? ReadValidator()
-    {
-        try { return File.Exists(mLocalFile + ValidatorExtension) ? File.ReadAllText(mLocalFile + ValidatorExtension).Trim() : null; }
-        catch (IOException) { return null; }
-    }
+    string? ReadValidator() => StoredEtag.Read(mLocalFile + ValidatorExtension)?.Trim();
 
     void WriteValidator(string? validator)
     {
@@ -441,7 +437,7 @@ public sealed class RemoteFile
     // A strong ETag, else the Last-Modified date: the only values "If-Range" accepts.
     static string? ValidatorOf(HttpResponseMessage response)
     {
-        if (response.Headers.ETag is { IsWeak: false } tag) return tag.Tag;
+        if (response.Headers.ETag is { IsWeak: false } tag && StoredEtag.IsStorable(tag.Tag)) return tag.Tag;
         return response.Content.Headers.LastModified is { } modified ? modified.ToString("R", CultureInfo.InvariantCulture) : null;
     }
 

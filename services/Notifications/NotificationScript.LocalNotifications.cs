@@ -95,6 +95,9 @@ public partial class NotificationScript
 
     static string LocalNotificationsPath => Path.Combine(AppFolders.PersistentData, LocalNotificationsFileName);
 
+    /// <summary>Largest store of scheduled notifications read: a few entries of some hundred bytes each.</summary>
+    internal const long MaxLocalNotificationsBytes = 1 << 20;
+
     void InitLocalNotificationsData()
     {
         if (_idToLocalNotification is not null) return;
@@ -106,7 +109,7 @@ public partial class NotificationScript
             Log.Error("NotificationScript.FileExists: error: " + e.Message + " " + e.StackTrace);
             exists = false;
         }
-        if (exists && Utils.ReadAllTextSafe(LocalNotificationsPath) is { Length: > 0 } text
+        if (exists && Kelm.Network.DownloadFile.ReadDocument(LocalNotificationsPath, MaxLocalNotificationsBytes) is { Length: > 0 } text
             && Json.TryDeserialize(text, out var parsed) && parsed is List<object?> items)
         {
             foreach (var item in items)

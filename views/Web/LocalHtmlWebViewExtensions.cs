@@ -105,18 +105,23 @@ public static class LocalHtmlWebViewExtensions
         return webView.Load(webView.LocalHtmlUrl() + "/" + name, temporary: true);
     }
 
+    /// <summary>Largest local page text read: the shipped pages are some kilobytes.</summary>
+    public const long MaxPageBytes = 1 << 20;
+
     /// <summary>
     /// The text of a file of the local folder, by a path relative to it or a full path; null when it cannot be read,
-    /// or when there is no path or it lies outside the folder (logged).
+    /// is larger than <see cref="MaxPageBytes"/> (then it is not read), or when there is no path or it lies outside the
+    /// folder (logged).
     /// </summary>
     public static string? ReadTextLocalHtmlResource(this WebView webView, string? path)
     {
         Prepare();
-        if (path is null || !IsInsideLocalFolder(Path.Combine(LocalFolder, path)))
+        var full = path is null ? null : Path.Combine(LocalFolder, path);
+        if (full is null || !IsInsideLocalFolder(full))
         {
             Log.Warning("LocalHtml: refused path '" + path + "' outside " + FolderName);
             return null;
         }
-        return Utils.ReadAllTextSafe(Path.Combine(LocalFolder, path));
+        return Kelm.Network.DownloadFile.ReadDocument(full, MaxPageBytes);
     }
 }

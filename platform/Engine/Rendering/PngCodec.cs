@@ -26,8 +26,8 @@ public static class PngCodec
 
     /// <summary>
     /// Decodes a whole PNG no larger than <paramref name="maxWidth"/> × <paramref name="maxHeight"/>; false for bytes
-    /// in another image format, a header claiming a larger size (refused before any pixel buffer is made), and a
-    /// truncated or broken file.
+    /// in another image format, a header claiming a larger size or more pixels than the file could hold or than
+    /// <see cref="MaxDecodedBytes"/> allows (refused before any pixel buffer is made), and a truncated or broken file.
     /// </summary>
     public static bool TryDecode(ReadOnlySpan<byte> bytes, int maxWidth, int maxHeight, out int width, out int height, out Color32[] pixels) =>
         TryDecode(bytes, maxWidth, maxHeight, false, out width, out height, out pixels);
@@ -48,8 +48,10 @@ public static class PngCodec
         // A header may claim any size: one beyond what the caller can use is refused before its buffer is made.
         if (w <= 0 || h <= 0 || w > maxWidth || h > maxHeight) return false;
         if (codec.EncodedFormat == SKEncodedImageFormat.Png && !CouldHoldPixels(bytes, w, h)) return false;
-        var top = new Color32[w * h];
-        var handle = GCHandle.Alloc(top, GCHandleType.Pinned);
+        if (!MayDecodeTo(bytes.Length, w, h)) return false;
+        // One buffer: decoded top row first, then turned in place to the bottom-first order of textures.
+        var rows = new Color32[w * h];
+        var handle = GCHandle.Alloc(rows, GCHandleType.Pinned);
         try
         {
             var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
@@ -57,10 +59,42 @@ public static class PngCodec
             if (codec.GetPixels(info, handle.AddrOfPinnedObject()) != SKCodecResult.Success) return false;
         }
         finally { handle.Free(); }
-        var rows = new Color32[w * h];
-        for (int y = 0; y < h; y++) Array.Copy(top, (h - 1 - y) * w, rows, y * w, w);
+        var all = rows.AsSpan();
+        for (int top = 0, bottom = h - 1; top < bottom; top++, bottom--)
+        {
+            var a = all.Slice(top * w, w);
+            var b = all.Slice(bottom * w, w);
+            for (int x = 0; x < w; x++) (a[x], b[x]) = (b[x], a[x]);
+        }
         width = w; height = h; pixels = rows;
         return true;
+    }
+
+    /// <summary>
+    /// The most bytes a PNG of <paramref name="width"/> × <paramref name="height"/> needs: its rows stored without
+    /// compression at 16 bits a channel, with room for its other chunks. A longer file of such a picture is no file of ours.
+    /// </summary>
+    public static long MaxFileBytes(int width, int height)
+    {
+        long rows = (long)height * (1 + 8L * width);
+        return rows + rows / 64 + (1 << 20);
+    }
+
+    /// <summary>The most pixel bytes one picture may decode to, whatever its file: a 4096 × 4096 texture.</summary>
+    public const long MaxDecodedBytes = 64L << 20;
+
+    /// <summary>Pixel bytes any file may decode to, however small: a picture this size costs little whatever it holds.</summary>
+    const long FreeDecodedBytes = 1 << 20;
+
+    /// <summary>
+    /// Whether a file of <paramref name="length"/> bytes may decode to <paramref name="width"/> × <paramref name="height"/>
+    /// pixels of 4 bytes: within the fixed budget and, past a small size, no more than deflate could inflate the file to.
+    /// A low bit depth or a palette lets a few kilobytes claim rows that each expand to 32 times their bytes.
+    /// </summary>
+    static bool MayDecodeTo(long length, int width, int height)
+    {
+        long decoded = 4L * width * height;
+        return decoded <= MaxDecodedBytes && (decoded <= FreeDecodedBytes || decoded <= MaxInflation * length);
     }
 
     /// <summary>How far deflate can inflate at best: 258 bytes from two bits.</summary>

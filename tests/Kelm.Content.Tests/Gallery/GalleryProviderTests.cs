@@ -58,11 +58,15 @@ public sealed class GalleryProviderTests : GalleryFixture
     [InlineData(500, null)]
     [InlineData(200, "<html>maintenance</html>")]
     [InlineData(200, """{"rows":"none"}""")]
+    [InlineData(200, "inflates past the cap")]
     public void Tags_FailedOrUnusableAnswer_DeliversTheOlderCopyAndKeepsIt(int status, string? body)
     {
         Cache(ListFile("tags"), TagRows, "\"old\"");
         Gallery.Tags(("new", "folder_2_new"));
         if (body is null) Gallery.Fail(GalleryPeer.TagsPath, status);
+        // Good rows padded with blanks: some kilobytes on the wire, past the cap once inflated.
+        else if (body == "inflates past the cap")
+            Gallery.Fault(GalleryPeer.TagsPath, _ => Reply.GzipBomb(TagRows.Replace("animals", "new"), StagedDownload.MaxBytes) with { ETag = "\"bomb\"" });
         else Gallery.Garble(GalleryPeer.TagsPath, body);
 
         Dictionary<string, string>? tags = null;

@@ -136,6 +136,25 @@ public sealed class QueryPoolTests : ServiceFixture
     }
 
     [Theory]
+    [InlineData("served")]
+    [InlineData("stored")]
+    public void AnEtagPastTheLimit_IsNeitherKeptNorSent_SoTheNextRequestIsUnconditional(string where)
+    {
+        // Sent back as If-None-Match, a tag of tens of kilobytes gets every later request refused.
+        var huge = "\"" + new string('t', 60_000) + "\"";
+        using var server = LoopbackServer.Start();
+        server.Map("/graphql/", _ => Reply.Text("{\"data\":{\"ping\":\"pong\"}}", "application/json") with { ETag = where == "served" ? huge : "\"1\"" });
+        _states.ServerUrl = server.Url("/graphql");
+        Assert.Equal(Status.Complete, Send("ping", Ping).Status);
+        if (where == "stored") File.WriteAllText(Directory.GetFiles(CacheFolder).Single(f => f.EndsWith(".etag", StringComparison.Ordinal)), huge);
+
+        Assert.Equal((Status.Complete, "pong"), (Send("ping", Ping).Status, Send("ping", Ping).Data!.Value));
+
+        var sent = server.Requests.Select(r => r.Header("If-None-Match")).ToArray();
+        Assert.Equal(where == "served" ? [null, null, null] : new[] { null, null, "\"1\"" }, sent);
+    }
+
+    [Theory]
     [InlineData("cut short")]
     [InlineData("past the cap")]
     public void CachedBodyThatNoLongerParsesOrIsPastTheCap_IsDroppedAndAskedForAfresh(string damage)

@@ -201,6 +201,11 @@ public sealed class NewsFeedLoaderTests : NewsFixture
         Assert.Equal(["medium_2_a", "medium_2_b"], loader.LoadReadItemIDs());
         Assert.Empty(loader.LoadSeenItemIDs());
         Assert.Equal("medium_2_a\nmedium_2_b\n", File.ReadAllText(CacheFile("NewsFeedReadItems")));
+
+        // Past the cap the list is not read at all.
+        File.WriteAllText(loader.SeenItemIDsFilePath, "medium_2_a\n" + new string(' ', (int)StagedDownload.MaxBytes));
+        Assert.Empty(loader.LoadSeenItemIDs());
+        Assert.True(Host.Log.Contains("NewsFeedLoader.LoadSeenItemIDs: Can't load SeenItemIDs: "));
     }
 
     [Theory]

@@ -47,6 +47,15 @@ public sealed class AppIdsTests : IDisposable
     }
 
     [Fact]
+    public void Load_CachePastTheCap_IsNotRead_AndTheFirstRunCopyStandsIn()
+    {
+        // An empty list padded with blanks: a reader would take it, were it read whole.
+        File.WriteAllText(CachePath, "{\"apps\":[]}" + new string(' ', (int)AppIds.MaxBytes));
+
+        Assert.Equal(7, AppIds.Instance.SupportedSchemes.Length);
+    }
+
+    [Fact]
     public void Load_NoSourceAtAll_GivesAnEmptyCatalogue()
     {
         File.Delete(Path.Combine(AppFolders.StreamingAssets, "apps"));
@@ -221,23 +230,32 @@ public sealed class AppIdsTests : IDisposable
         Assert.Single(server.Requests);
     }
 
-    [Fact]
-    public void Refresh_UnreadableBody_LeavesTheCachedCopyAndItsTag()
+    public static TheoryData<string, Reply> RefusedBodies => new()
+    {
+        { "unreadable", Reply.Text("{\"apps\": oops", "application/json") },
+        // A good document padded with blanks: some kilobytes on the wire, past the cap once inflated.
+        { "inflates past the cap", Reply.GzipBomb("{\"apps\":[{\"bundle_id\":\"com.kelmsoft.fresh\",\"name\":\"fresh\",\"platform\":\"android\"}]}", AppIds.MaxBytes) },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedBodies))]
+    public void Refresh_UnreadableOrOversizedBody_LeavesTheCachedCopyAndItsTag(string _, Reply reply)
     {
         const string cached = "{\"apps\":[{\"bundle_id\":\"com.kelmsoft.cached\",\"name\":\"cached\",\"platform\":\"android\"}]}";
         File.WriteAllText(CachePath, cached);
         File.WriteAllText(CachePath + ".etag", "\"good\"");
         using var server = LoopbackServer.Start();
-        server.Map("/kelm-config/apps", Reply.Text("{\"apps\": oops", "application/json") with { ETag = "\"bad\"" });
+        server.Map("/kelm-config/apps", reply with { ETag = "\"bad\"" });
         BuildSettings.Override("configServerURL", server.BaseUri.AbsoluteUri.TrimEnd('/'));
         var apps = AppIds.Instance;
 
-        bool TemporaryFiles() => Directory.GetFiles(AppFolders.TemporaryCache).Any(f => Guid.TryParse(Path.GetFileName(f), out _));
+        bool TemporaryFiles() => Directory.GetFiles(AppFolders.TemporaryCache).Any(f => Guid.TryParse(Path.GetFileName(f), out Guid _));
         _host.RunUntilWithIo(() => server.Requests.Count == 1 && !TemporaryFiles(), "catalogue answered");
         _host.RunFrames(3);
 
         Assert.Equal("\"good\"", Assert.Single(server.Requests).Header("If-None-Match"));
         Assert.NotNull(apps.AppByName("cached"));
+        Assert.Null(apps.AppByName("fresh"));
         // The next run reads the same good copy and revalidates it, instead of the first-run copy asking with "bad".
         Assert.Equal(cached, File.ReadAllText(CachePath));
         Assert.Equal("\"good\"", File.ReadAllText(CachePath + ".etag"));

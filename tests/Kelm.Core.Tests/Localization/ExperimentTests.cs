@@ -211,17 +211,34 @@ public sealed class ExperimentTests : IDisposable
         Assert.Equal(1, updates);
     }
 
+    [Fact]
+    public void LocalCopyPastTheCap_IsNotRead()
+    {
+        // A good list padded with blanks: a reader would take it, were it read whole.
+        Document(Buttons + new string(' ', (int)LocalizationExperimentMapper.MaxBytes));
+
+        Assert.Empty(new LocalizationExperimentMapper(Url).AllKeys);
+        Assert.True(_run.Host.Log.Contains("is larger than"));
+    }
+
+    public static TheoryData<string, Reply> RefusedBodies => new()
+    {
+        { "no list", Reply.Text("{ \"not\": \"a list\" }", "application/json") },
+        { "cut short", Reply.Text("[ { \"experiment\": \"buttons\", \"tags\": ", "application/json") },
+        // A good list padded with blanks: some kilobytes on the wire, past the cap once inflated.
+        { "inflates past the cap", Reply.GzipBomb(Buttons.Replace("Get it now", "Grab it"), LocalizationExperimentMapper.MaxBytes) },
+    };
+
     [Theory]
-    [InlineData("{ \"not\": \"a list\" }")]
-    [InlineData("[ { \"experiment\": \"buttons\", \"tags\": ")]
-    public void Download_ThatIsNoList_LeavesTheLocalCopyAndItsTag(string body)
+    [MemberData(nameof(RefusedBodies))]
+    public void Download_ThatIsNoListOrPastTheCap_LeavesTheLocalCopyAndItsTag(string _, Reply reply)
     {
         Document(Buttons);
         File.WriteAllText(LocalizationExperimentMapper.LocalFilePath + ".etag", "\"v1\"");
-        _server.Map("/text-experiment.json", Reply.Text(body, "application/json") with { ETag = "\"v2\"" });
+        _server.Map("/text-experiment.json", reply with { ETag = "\"v2\"" });
 
         var mapper = new LocalizationExperimentMapper(Url);
-        bool TemporaryFiles() => Directory.GetFiles(AppFolders.TemporaryCache).Any(f => Guid.TryParse(Path.GetFileName(f), out _));
+        bool TemporaryFiles() => Directory.GetFiles(AppFolders.TemporaryCache).Any(f => Guid.TryParse(Path.GetFileName(f), out Guid _));
         _run.Host.RunUntilWithIo(() => _server.RequestsTo("/text-experiment.json").Count == 1 && !TemporaryFiles(), "answer decided");
         _run.Host.RunFrames(3);
         _run.Restart();

@@ -126,6 +126,34 @@ public sealed class DownloadFileTests : IDisposable
         Assert.Equal("\"new\"", SideFile);
     }
 
+    /// <summary>A tag of <see cref="StoredEtag.MaxLength"/> bytes, and one of tens of kilobytes.</summary>
+    static readonly string LongestTag = "\"" + new string('t', StoredEtag.MaxLength - 2) + "\"", HugeTag = "\"" + new string('t', 60_000) + "\"";
+
+    public static TheoryData<string, string, string, string?, string?> LongTags => new()
+    {
+        // stored beside the old body, served with the new one, sent with the first request, kept after it
+        { "longest tag kept", "\"old\"", LongestTag, "\"old\"", LongestTag },
+        { "served tag too long", "\"old\"", HugeTag, "\"old\"", null },
+        { "stored tag too long", HugeTag, "\"new\"", null, "\"new\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongTags))]
+    public void LoadWithEtag_ATagPastTheLimitIsNeitherKeptNorSent_SoTheNextDownloadIsUnconditional(string _, string stored, string served, string? sent, string? kept)
+    {
+        // Sent back as If-None-Match, a tag of tens of kilobytes gets every later request refused.
+        _server.Map("/doc", Reply.Text("new") with { ETag = served });
+        Store("old", stored);
+
+        LoadWithEtag(_server.Uri("/doc"), _target, Record);
+        Assert.Equal(DownloadStatus.Complete, Finish());
+        Assert.Equal(("new", kept), (File.ReadAllText(_target), SideFile));
+
+        LoadWithEtag(_server.Uri("/doc"), _target, Record);
+        Finish(2);
+        Assert.Equal([sent, kept], _server.Requests.Select(r => r.Header("If-None-Match")));
+    }
+
     public static TheoryData<string, Reply, string?> Faults => new()
     {
         { "404", Reply.WithStatus(404, "missing"), null },

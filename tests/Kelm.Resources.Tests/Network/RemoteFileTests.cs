@@ -116,6 +116,22 @@ public sealed class RemoteFileTests : IDisposable
     }
 
     [Fact]
+    public void AnEtagPastTheLimit_IsNeitherSentAsIfRangeNorKept_SoTheFileIsFetchedWhole()
+    {
+        // Sent back as If-Range, a tag of tens of kilobytes gets every later request refused.
+        var huge = "\"" + new string('t', 60_000) + "\"";
+        _file.ETag = huge;
+        Prefix(_v1, 1000, huge);
+
+        Assert.Equal(LoadStatus.Complete, Session());
+
+        var get = Assert.Single(Gets);
+        Assert.Equal(("bytes=0-2999999", null), (get.Header("Range"), get.Header("If-Range")));
+        Assert.Equal(Sha(_v1), LocalSha());
+        Assert.False(File.Exists(_local + ValidatorExtension));
+    }
+
+    [Fact]
     public void LocalFileOfTheRemoteSize_CompletesAfterTheHeadAlone()
     {
         Prefix(_v1, Size, "\"v1\"");

@@ -84,16 +84,23 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal(2, _run.Log.Lines(LogLevel.Error).Count(l => l == "RemoteConfig.OnFetchComplete: subscriber broke"));
     }
 
+    public static TheoryData<string, Reply> RefusedBodies => new()
+    {
+        { "a list", Reply.Text("[1, 2]", "application/json") },
+        { "a portal's page", Reply.Text("<html><body>Sign in to the network</body></html>", "application/json") },
+        { "cut short", Reply.Text("{\"panel\": {\"variants\": [", "application/json") },
+        { "empty", Reply.Text("", "application/json") },
+        // A good document padded with blanks: some kilobytes on the wire, past the cap once inflated.
+        { "inflates past the cap", Reply.GzipBomb(Doc("panel", "1", "9"), Kelm.Service.CheckedDownload.DefaultMaxBytes) },
+    };
+
     [Theory]
-    [InlineData("[1, 2]")]
-    [InlineData("<html><body>Sign in to the network</body></html>")]
-    [InlineData("{\"panel\": {\"variants\": [")]
-    [InlineData("")]
-    public void Download_NotAJsonObject_NeverReplacesTheLocalCopy(string body)
+    [MemberData(nameof(RefusedBodies))]
+    public void Download_NotAJsonObjectOrPastTheCap_NeverReplacesTheLocalCopy(string name, Reply reply)
     {
         var good = Doc("panel", "1", "7");
         DeviceRun.Write(LocalPath, good);
-        _run.Server.Map(Route, Reply.Text(body, "application/json") with { ETag = "\"bad\"" });
+        _run.Server.Map(Route, reply with { ETag = "\"bad\"" });
         int fetched = 0;
         RemoteConfig.OnFetchComplete += () => fetched++;
 
@@ -103,7 +110,8 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal(7, config.GetValue<int>("panel"));
         Assert.Equal(1, fetched);
         Assert.Equal(good, File.ReadAllText(LocalPath));
-        Assert.Contains("RemoteConfig.LoadConfig: Can't parse file", _run.Log.Lines(LogLevel.Error));
+        // A body past the cap is stopped as it streams, before anything reads it.
+        Assert.Equal(name != "inflates past the cap", _run.Log.Lines(LogLevel.Error).Contains("RemoteConfig.LoadConfig: Can't parse file"));
 
         _run.Restart();
         Assert.Equal(7, RemoteConfig.Instance!.GetValue<int>("panel"));

@@ -212,6 +212,17 @@ public sealed class ServerNotificationCenterTests : IDisposable
     }
 
     [Fact]
+    public void SavedNoticesPastTheCap_AreNotRead()
+    {
+        // Good notices padded with blanks: a reader would take them, were they read whole.
+        DeviceRun.Write(Path.Combine(AppFolders.TemporaryCache, "notifications.json"),
+            "{\"notifications\":[" + Saved("n-kept", "launch", 4, 1) + "]}" + new string(' ', (int)Kelm.Service.CheckedDownload.DefaultMaxBytes));
+        Serve("{\"current_ids\":[]}");
+
+        Assert.Empty(CreateSut().Known);
+    }
+
+    [Fact]
     public void Construction_WithoutAServerAddress_ReportsTheListAsNotLoaded()
     {
         var center = new ServerNotificationCenter("marbloom-google", "");

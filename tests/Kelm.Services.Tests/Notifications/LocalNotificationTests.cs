@@ -53,10 +53,14 @@ public sealed class LocalNotificationTests : IDisposable
         Assert.Equal(new Dictionary<string, string> { ["a"] = "1", ["b"] = "[1,2]", ["c"] = "", ["d"] = "s", ["e"] = "true" }, info);
     }
 
-    [Fact]
-    public void ABrokenStore_IsEmpty_AndSavingNothingWritesAnEmptyList()
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("past the cap")]
+    public void ABrokenStore_IsEmpty_AndSavingNothingWritesAnEmptyList(string damage)
     {
-        File.WriteAllText(StorePath, "{ not json");
+        // Past the cap: a good store padded with blanks, which a reader would take were it read whole.
+        File.WriteAllText(StorePath, damage == "not json" ? "{ not json"
+            : $$"""[{"id": 1, "fireDateTicks": {{Now.AddDays(1).Ticks}}, "alertBody": "b"}]""" + new string(' ', (int)NotificationScript.MaxLocalNotificationsBytes));
         var service = NotificationScript.Instance!;
         Assert.Empty(service.ScheduledLocalNotifications);
         service.SaveLocalNotifications();

@@ -181,6 +181,28 @@ public sealed class RateNotificationCenterTests : IDisposable
         Assert.Equal([null, "\"r1\""], _run.Server.RequestsTo(Route).Select(r => r.Header("If-None-Match")));
     }
 
+    public static TheoryData<string, Reply> RefusedRules => new()
+    {
+        { "a portal's page", Reply.Text("<html>portal</html>", "application/json") },
+        // Good rules padded with blanks: some kilobytes on the wire, past the cap once inflated.
+        { "inflates past the cap", Reply.GzipBomb(DeviceRun.Fixture("RateRules.json"), Kelm.Service.CheckedDownload.DefaultMaxBytes) },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedRules))]
+    public void RulesThatDoNotReadOrArePastTheCap_LeaveTheLastGoodRules(string _, Reply reply)
+    {
+        var rules = DeviceRun.Fixture("RateRules.json");
+        DeviceRun.Write(RulesPath, rules);
+        _run.Server.Map(Route, reply with { ETag = "\"r2\"" });
+
+        var center = CreateSut();
+        _run.RunUntil(() => !center.IsRequesting, "rules answered");
+
+        Assert.Single(_run.Server.RequestsTo(Route));
+        Assert.Equal(rules, File.ReadAllText(RulesPath));
+    }
+
     [Fact]
     public void TwoCentresInOneRun_CountOneLaunch_AndShareTheAnswer()
     {

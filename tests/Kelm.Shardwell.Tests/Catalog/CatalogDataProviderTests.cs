@@ -104,19 +104,26 @@ public sealed class CatalogDataProviderTests : IDisposable
         Settle(requests: 2);                              // the second loader's one request, not three
     }
 
+    public static TheoryData<string, Reply> RefusedBodies => new()
+    {
+        { "empty object", Reply.Text("{}", "application/json") },
+        { "no whole item", Reply.Text("""{"initial_item":"x","catalog":[{"id":"broken","items":[{"id":"x"}]}]}""", "application/json") },
+        { "a list", Reply.Text("""[1, 2]""", "application/json") },
+        { "cut short", Reply.Text("""{"initial_item":"cat","catalog":[{"id":"x",""", "application/json") },
+        // A good catalog padded with blanks: some kilobytes on the wire, past the cap once inflated.
+        { "inflates past the cap", Reply.GzipBomb(Served.Replace("\"gallery\"", "\"bombed\""), RemoteCatalogLoader.MaxBytes) },
+    };
+
     [Theory]
-    [InlineData("{}")]
-    [InlineData("""{"initial_item":"x","catalog":[{"id":"broken","items":[{"id":"x"}]}]}""")]
-    [InlineData("""[1, 2]""")]
-    [InlineData("""{"initial_item":"cat","catalog":[{"id":"x",""")]
-    public void DownloadedBodyWithoutACategory_IsRefused_AndTheCopyOnDiskWithItsTagStays(string served)
+    [MemberData(nameof(RefusedBodies))]
+    public void DownloadedBodyWithoutACategoryOrPastTheCap_IsRefused_AndTheCopyOnDiskWithItsTagStays(string _, Reply served)
     {
         SavedItem("snowman");                             // finished on a statue only the server's catalog has
         Create();
         _host.RunUntilWithIo(() => _events.Count == 2, "the first run's reload");
         var copy = File.ReadAllBytes(RemoteCatalogLoader.LocalPath);
 
-        Serve(served, etag: "\"bad\"");
+        _server.Map(CatalogPath, served with { ETag = "\"bad\"" });
         _events.Clear();
         var provider = Create();
         Settle(requests: 2);

@@ -64,7 +64,7 @@ public class ScreenshotAndTextureTests
         Assert.Null(rig.Engine.ScreenshotCameraObject);
     }
 
-    public enum Damage { None, Truncated, Garbage, Empty, Missing, HugeHeader, LargerPicture, Gif }
+    public enum Damage { None, Truncated, Garbage, Empty, Missing, HugeHeader, LargerPicture, Gif, Padded }
 
     [Theory]
     [InlineData(Damage.None)]
@@ -75,6 +75,7 @@ public class ScreenshotAndTextureTests
     [InlineData(Damage.HugeHeader)]
     [InlineData(Damage.LargerPicture)]
     [InlineData(Damage.Gif)]
+    [InlineData(Damage.Padded)]
     public void WorkItemTexture_IsTheWrittenImage_OrNothingForADamagedFile(Damage damage)
     {
         using var rig = GridRig();
@@ -91,6 +92,8 @@ public class ScreenshotAndTextureTests
             case Damage.HugeHeader: File.WriteAllBytes(path, TestKit.ImageFixtures.WithHeaderSize(bytes, 8192, 8192, keep: 66)); break;
             case Damage.LargerPicture: File.WriteAllBytes(path, new Texture2D(257, 256).EncodeToPng()); break;
             case Damage.Gif: File.WriteAllBytes(path, TestKit.ImageFixtures.Gif(65281, 256)); break;
+            // The picture still decodes, but no picture of its size needs megabytes: the file is not read whole.
+            case Damage.Padded: File.WriteAllBytes(path, [.. bytes, .. new byte[8 << 20]]); break;
         }
 
         Texture2D? got = null;

@@ -80,11 +80,15 @@ public class LocalCatalogLoaderTests
         File.WriteAllText(Path.Combine(folder, "state.json"),
             Json.Serialize(badState).Replace("\"source_id\"", "\"state\":\"***\",\"source_id\""));
         File.WriteAllText(Path.Combine(folder, "notes.txt"), "not a work item");
+        // A good item padded with blanks past the cap: a reader would take it, were it read whole.
+        var padded = new WorkItem(categories[0].Items[0], "Granite_1_0", "CubeA", "500");
+        File.WriteAllText(Path.Combine(folder, "padded.json"), Json.Serialize(padded.ToDictionary()) + new string(' ', (int)LocalCatalogLoader.MaxWorkItemBytes));
 
         var items = loader.LoadWorkItems(categories);
         Assert.Equal(good.Identifier, Assert.Single(items).Identifier);
         Assert.True(host.Log.Contains("LoadWorkItems: can't parse work item " + Path.Combine(folder, "broken.json")));
         Assert.True(host.Log.Contains("LoadWorkItems: can't parse work item " + Path.Combine(folder, "state.json")));
+        Assert.True(host.Log.Contains("LoadWorkItems: can't parse work item " + Path.Combine(folder, "padded.json")));
         Assert.True(File.Exists(Path.Combine(folder, stranger.Identifier + ".json")));
     }
 

@@ -51,6 +51,11 @@ public sealed class HelpListTests : IDisposable
         Assert.Equal(1, FAQProvider.FAQItemsCount);
         Assert.EndsWith(">Big question</color>", only.BuildText(), StringComparison.Ordinal);
         Assert.Contains("FAQProvider: skipped an entry that is not an object", _rig.Log.Lines(LogLevel.Warning));
+
+        // A good copy padded with blanks past the cap is not read: the shipped one stands in.
+        File.WriteAllText(Path.Combine(FAQProvider.FAQDir, "faq.json"),
+            """{ "FAQ": [ { "question": "Q?", "answer": "A." } ] }""" + new string(' ', (int)FAQProvider.MaxBytes));
+        Assert.Equal(4, FAQProvider.CreateFAQ(_rig.Controller, MenuBuilder.Instance, parent).Single().ItemsCount / 2);
     }
 
     [Fact]

@@ -149,17 +149,21 @@ public sealed class WebViewTests : IDisposable
     [InlineData("../secret.txt", null)]
     [InlineData("HTML/../../secret.txt", null)]
     [InlineData("missing.html", null)]
+    [InlineData("big.html", null)]
     public void Local_page_texts_are_read_from_inside_the_copied_folder_only(string relative, string? expected)
     {
         WriteStreaming("html.txt", "index.html\n");
         WriteStreaming("HTML/index.html", "<p>index</p>");
         File.WriteAllText(Path.Combine(AppFolders.TemporaryCache, "secret.txt"), "secret");
+        // A page past the cap in the folder is not read whole.
+        Directory.CreateDirectory(Path.Combine(AppFolders.TemporaryCache, "HTML"));
+        File.WriteAllText(Path.Combine(AppFolders.TemporaryCache, "HTML", "big.html"), "<p>big</p>" + new string(' ', (int)LocalHtmlWebViewExtensions.MaxPageBytes));
         var view = NewView();
 
         Assert.Equal(expected, view.ReadTextLocalHtmlResource(relative));
         // A full path is taken as it is, and only inside the folder.
         Assert.Equal(expected, view.ReadTextLocalHtmlResource(Path.Combine(view.LocalHtmlPath(), relative)));
-        Assert.Equal(expected is null && relative != "missing.html" ? 2 : 0, _host.Log.Count("refused path"));
+        Assert.Equal(expected is null && relative is not ("missing.html" or "big.html") ? 2 : 0, _host.Log.Count("refused path"));
     }
 
     [Theory]

@@ -99,6 +99,70 @@ public class PngCodecTests
         Assert.Equal((1024, 1024), (back.Width, back.Height));
     }
 
+    public static TheoryData<string, Func<byte[]>, int> InflateFar => new()
+    {
+        // Some kilobytes of one bit per pixel, each pixel 4 bytes once decoded.
+        { "blank 1-bit 8192 × 8192 picture", () => ImageFixtures.BlankOneBitPng(8192, 8192), 8192 },
+        { "blank 1-bit 4096 × 4096 image", () => ImageFixtures.BlankOneBitPng(4096, 4096), 4096 },
+        // Enough bytes to hold its rows, but more pixels than any picture may have.
+        { "noise claiming 8192 × 4096", () => ImageFixtures.WithHeaderSize(Noise(256, 256).EncodeToPng(), 8192, 4096), 8192 },
+    };
+
+    static Texture2D Noise(int width, int height)
+    {
+        var t = new Texture2D(width, height);
+        var random = new Random(7);
+        for (int i = 0; i < t.Pixels.Length; i++) t.Pixels[i] = new Color32((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), 255);
+        return t;
+    }
+
+    [Theory]
+    [MemberData(nameof(InflateFar))]
+    public void A_small_file_that_would_decode_to_a_huge_buffer_is_refused_before_it_is_made(string _, Func<byte[]> file, int side)
+    {
+        var bytes = file();
+        foreach (var picture in new[] { false, true })
+        {
+            var t = new Texture2D(2, 2);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Assert.False(picture ? t.LoadPicture(bytes, side, side) : t.LoadImage(bytes, side, side));
+            Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1 << 20);
+            Assert.Equal((2, 2), (t.Width, t.Height));
+        }
+    }
+
+    [Theory]
+    [InlineData(512, 512)]
+    [InlineData(1024, 256)]
+    public void A_small_blank_picture_of_one_bit_still_decodes(int width, int height)
+    {
+        var bytes = ImageFixtures.BlankOneBitPng(width, height);
+        var t = new Texture2D(1, 1);
+        Assert.True(t.LoadPicture(bytes, 4096, 4096));
+        Assert.Equal((width, height), (t.Width, t.Height));
+        Assert.All(t.Pixels, p => Assert.Equal(new Color32(0, 0, 0, 255), p));
+    }
+
+    [Fact]
+    public void A_picture_decodes_into_one_pixel_buffer_bottom_row_first()
+    {
+        // Rows of noise, so the order of every row is seen.
+        var image = Noise(640, 480);
+        var bytes = image.EncodeToPng();
+        var back = new Texture2D(1, 1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(back.LoadPicture(bytes, 4096, 4096));
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(image.Pixels, back.Pixels);
+        Assert.InRange(spent, 640 * 480 * 4, 640 * 480 * 4 + (256 << 10));
+
+        before = GC.GetAllocatedBytesForCurrentThread();
+        var texture = Platform.Engine.ResourceFormats.TextureFormat.DecodePng(bytes);
+        spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(image.Pixels, texture.Pixels);
+        Assert.InRange(spent, 640 * 480 * 4, 640 * 480 * 4 + (256 << 10));
+    }
+
     [Fact]
     public void A_render_read_back_is_upright_on_disk()
     {

@@ -1,8 +1,9 @@
 using System.Buffers.Binary;
+using System.IO.Compression;
 
 namespace TestKit;
 
-/// <summary>Image files that claim more than they hold, and a picture in a format other than PNG.</summary>
+/// <summary>Image files that claim more than they hold, pictures that inflate far, and a picture in a format other than PNG.</summary>
 public static class ImageFixtures
 {
     /// <summary>A 1 × 1 GIF whose logical screen is <paramref name="width"/> × <paramref name="height"/>.</summary>
@@ -28,13 +29,55 @@ public static class ImageFixtures
         var b = (byte[])png.Clone();
         BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(16), width);
         BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(20), height);
+        BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(29), Crc(b.AsSpan(12, 17)));
+        return keep is int n ? b[..n] : b;
+    }
+
+    /// <summary>
+    /// A whole, valid PNG of <paramref name="width"/> × <paramref name="height"/> blank pixels of one bit each (grey):
+    /// some kilobytes for a side of thousands, each of its pixels 4 bytes once decoded.
+    /// </summary>
+    public static byte[] BlankOneBitPng(int width, int height)
+    {
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 1;  // bit depth; colour type 0 (grey), deflate, no filter method, no interlace
+        using var pixels = new MemoryStream();
+        using (var z = new ZLibStream(pixels, CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var row = new byte[1 + (width + 7) / 8];  // filter "none", then the row's bits
+            for (int y = 0; y < height; y++) z.Write(row);
+        }
+        using var png = new MemoryStream();
+        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        Chunk(png, "IHDR", header);
+        Chunk(png, "IDAT", pixels.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    static void Chunk(Stream png, string type, byte[] data)
+    {
+        var word = new byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
+        png.Write(word);
+        var typed = new byte[4 + data.Length];
+        System.Text.Encoding.ASCII.GetBytes(type, typed);
+        data.CopyTo(typed, 4);
+        png.Write(typed);
+        BinaryPrimitives.WriteUInt32BigEndian(word, Crc(typed));
+        png.Write(word);
+    }
+
+    static uint Crc(ReadOnlySpan<byte> bytes)
+    {
         uint crc = 0xFFFFFFFFu;
-        foreach (var x in b.AsSpan(12, 17))
+        foreach (var x in bytes)
         {
             crc ^= x;
             for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
         }
-        BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(29), ~crc);
-        return keep is int n ? b[..n] : b;
+        return ~crc;
     }
 }

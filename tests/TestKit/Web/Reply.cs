@@ -68,6 +68,23 @@ public sealed record Reply
         return new Reply { Body = compressed[..^dropBytes], ContentType = contentType }.WithHeader("Content-Encoding", "gzip");
     }
 
+    /// <summary>
+    /// <paramref name="document"/> followed by <paramref name="blanks"/> spaces, gzip-compressed on the wire (some
+    /// kilobytes per megabyte): its reader would take it once inflated, so only a cap kept while it streams refuses it.
+    /// </summary>
+    public static Reply GzipBomb(string document, long blanks, string contentType = "application/json")
+    {
+        using var output = new MemoryStream();
+        using (var gzip = new GZipStream(output, CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            gzip.Write(Encoding.UTF8.GetBytes(document));
+            var spaces = new byte[64 * 1024];
+            Array.Fill(spaces, (byte)' ');
+            for (long left = blanks; left > 0; left -= spaces.Length) gzip.Write(spaces, 0, (int)Math.Min(left, spaces.Length));
+        }
+        return new Reply { Body = output.ToArray(), ContentType = contentType }.WithHeader("Content-Encoding", "gzip");
+    }
+
     public Reply WithHeader(string name, string value) => this with { Headers = [.. Headers, new(name, value)] };
 
     internal byte[] WireBody => Gzip ? Compress(Body) : Body;

@@ -13,10 +13,9 @@ public static class TextureFormat
     /// <summary>Decodes a PNG of at most <see cref="MaxSide"/> on each side; anything else throws <see cref="InvalidDataException"/>.</summary>
     public static Texture2D DecodePng(byte[] png, string name = "")
     {
-        if (!PngCodec.TryDecode(png, MaxSide, MaxSide, out var width, out var height, out var pixels))
-            throw new InvalidDataException("not a decodable image");
-        var texture = new Texture2D(width, height) { Name = name };
-        pixels.CopyTo(texture.Pixels, 0);
+        // Decoded straight into the texture: no second buffer of its pixels.
+        var texture = new Texture2D(1, 1) { Name = name };
+        if (!texture.LoadImage(png, MaxSide, MaxSide)) throw new InvalidDataException("not a decodable image");
         return texture;
     }
 }

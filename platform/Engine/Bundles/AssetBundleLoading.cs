@@ -30,7 +30,7 @@ public sealed partial class AssetBundle
         }
         else if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
         {
-            var web = WebRequest.Get(url);
+            var web = new WebRequest(url, "GET", new DownloadHandlerBuffer { MaxBytes = MaxTotalBytes });
             var sent = web.SendWebRequest();
             int handled = 0;
             void OnDone(AsyncOperation _)

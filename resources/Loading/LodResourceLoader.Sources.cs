@@ -54,7 +54,7 @@ public partial class LodResourceLoader
         });
 
         if (Utils.IsFileExists(path)) LoadStored();
-        else Download(work, url, path, LoadStored, () => callback?.Invoke(null));
+        else Download(work, url, path, MaxBundleFileBytes, LoadStored, () => callback?.Invoke(null));
         return work;
     }
 
@@ -81,12 +81,26 @@ public partial class LodResourceLoader
             asset => arrive(asset is null ? null : CreateSimpleResourceInternal(asset, name, lod, sourceType)));
 
     /// <summary>
-    /// Fetches a missing file once into <paramref name="path"/>: a good answer goes on with <paramref name="loadStored"/>, a failed one
-    /// ends the work without a result and tells the caller on a later dispatch. Cancelling the work withdraws a download not yet begun.
+    /// The most bytes a fetched detail-level bundle may have: the largest shipped bundle is under 200 KB, and a bundle of the
+    /// largest shipped mesh file (3.4 MB) stored uncompressed fits several times.
     /// </summary>
-    static void Download(ILoadWorkInternal work, string url, string path, Action loadStored, Action failed)
+    public const long MaxBundleFileBytes = 16L << 20;
+
+    /// <summary>
+    /// The most bytes a fetched texture file may have: a 2048² level of four bytes a pixel with all its mip levels (21 MB),
+    /// far above the shipped pictures (under 25 KB each).
+    /// </summary>
+    public const long MaxTextureFileBytes = 32L << 20;
+
+    /// <summary>
+    /// Fetches a missing file once into <paramref name="path"/>: a good answer goes on with <paramref name="loadStored"/>, a failed one
+    /// (a body past <paramref name="maxBytes"/> too, stopped as it streams and never stored) ends the work without a result and
+    /// tells the caller on a later dispatch. Cancelling the work withdraws a download not yet begun.
+    /// </summary>
+    static void Download(ILoadWorkInternal work, string url, string path, long maxBytes, Action loadStored, Action failed)
     {
-        var download = DownloadFile.EnqueueLoadWithCheck(new Uri(url), path, status =>
+        var parameters = new DownloadFile.Params { ExistCheck = true, MaxBytes = maxBytes };
+        var download = DownloadFile.DownloadQueue.EnqueueWork(() => DownloadFile.Load(new Uri(url), path, parameters, status =>
         {
             // Marked also when the work was cancelled meanwhile: the body is on disk all the same.
             if (status is DownloadFile.DownloadStatus.Complete) MarkStored(path);
@@ -99,7 +113,7 @@ public partial class LodResourceLoader
             NativeLog.LogError("LodResourceLoader.Download: " + url + " " + status);
             work.MarkCompleted();
             Dispatcher.Add(failed);
-        });
+        }));
         if (download is not null) work.AddDependency(download);
     }
 
@@ -166,7 +180,7 @@ public partial class LodResourceLoader
         });
 
         if (Utils.IsFileExists(path)) LoadStored();
-        else Download(work, url, path, LoadStored, () => callback?.Invoke(null));
+        else Download(work, url, path, MaxTextureFileBytes, LoadStored, () => callback?.Invoke(null));
         return work;
     }
 

@@ -121,6 +121,39 @@ public sealed class DownloadSourceTests : IDisposable
         Assert.Equal(2, _server.RequestsTo("/Planet/Main/Earth.pvr").Count);
     }
 
+    /// <summary>A gzip answer of <paramref name="inflated"/> zeros, compressed as it is written, so the test never holds them.</summary>
+    static Reply GzipZeros(long inflated)
+    {
+        using var output = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(output, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+        {
+            var zeros = new byte[1 << 20];
+            for (long left = inflated; left > 0; left -= zeros.Length) gzip.Write(zeros, 0, (int)Math.Min(zeros.Length, left));
+        }
+        return Reply.Bytes(output.ToArray()).WithHeader("Content-Encoding", "gzip");
+    }
+
+    [Theory]
+    [InlineData("mesh")]
+    [InlineData("texture")]
+    public void ABodyPastItsKindsCap_IsAFailedDownload_AndNothingOfItStays(string kind)
+    {
+        bool mesh = kind == "mesh";
+        var serverPath = mesh ? LodFixtures.ServerMeshBundlePath("Planet/Earth", 0) : "/Planet/Main/Earth.pvr";
+        _server.Map(serverPath, GzipZeros((mesh ? LodResourceLoader.MaxBundleFileBytes : LodResourceLoader.MaxTextureFileBytes) + 1));
+
+        var work = mesh
+            ? (LodResourceLoader.ILoadWorkInternal)_loader.LoadMeshAsync("Planet/Earth", 0, null, ResourceSourceType.DownloadableAssetBundle)
+            : _loader.LoadTextureAsync("Planet/Main/Earth", 0, null, ResourceSourceType.DownloadableFile);
+        _f.Until(() => work.IsCompleted, "the refused download");
+        _f.Frames(3);
+
+        Assert.Contains("LodResourceLoader.Download: " + _server.Url(serverPath) + " LoadingError", _f.Log.Lines(LogLevel.Error));
+        var planet = Path.Combine(AppFolders.PersistentData, "Planet");
+        Assert.Empty(Directory.Exists(planet) ? Directory.GetFiles(planet, "*", SearchOption.AllDirectories) : []);
+        Assert.Empty(Directory.GetFiles(AppFolders.TemporaryCache));
+    }
+
     [Fact]
     public void CancelBeforeTheDownloadStarts_WithdrawsIt()
     {

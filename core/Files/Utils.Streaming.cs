@@ -106,7 +106,12 @@ public static partial class Utils
     static bool IsFilePath(string path) =>
         path.StartsWith("file:", StringComparison.Ordinal) || path.StartsWith("jar:file:", StringComparison.Ordinal);
 
-    public static string AddFileScheme(string path) => IsFilePath(path) ? path : "file://" + path;
+    /// <summary>
+    /// A "file://" URL of <paramref name="path"/>, each segment escaped, so that a reader decoding it opens exactly that path
+    /// ("%2e%2e" in a name stays a name, never a step up). A "file:" or "jar:file:" URL is kept as it is.
+    /// </summary>
+    public static string AddFileScheme(string path) =>
+        IsFilePath(path) ? path : "file://" + string.Join('/', path.Split('/').Select(Uri.EscapeDataString));
 
     public static string AddAssetBundlePrefix(string path) => AddFileScheme(path);
 

@@ -202,10 +202,19 @@ public sealed class UtilsFileTests : IDisposable
     [InlineData("/data/x", "file:///data/x")]
     [InlineData("jar:file:///a.apk!/assets/x", "jar:file:///a.apk!/assets/x")]
     [InlineData("file:///y", "file:///y")]
+    [InlineData("/data/100%41 #1?.pvr", "file:///data/100%2541%20%231%3F.pvr")]
     public void AddAssetBundlePrefix_AddsTheFileSchemeOnlyWhenMissing(string path, string expected)
     {
         Assert.Equal(expected, Utils.AddAssetBundlePrefix(path));
         Assert.Equal(expected, Utils.AddFileScheme(path));
+    }
+
+    [Fact]
+    public void AFileUrlOfAPathWithEscapes_ReadsThatFile_NotTheOneTheEscapesSpell()
+    {
+        File.WriteAllText(_dir.Sub("%41 #1.json"), "[1]");
+        File.WriteAllText(_dir.Sub("A #1.json"), "[2]");
+        Assert.Equal("[1]", Utils.LoadTextFromStreamingAssets(Utils.AddFileScheme(_dir.Sub("%41 #1.json"))));
     }
 
     [Theory]

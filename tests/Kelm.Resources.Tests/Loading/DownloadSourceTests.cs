@@ -180,11 +180,18 @@ public sealed class DownloadSourceTests : IDisposable
     [InlineData("texture", "rooted")]
     [InlineData("mesh", "climbing")]
     [InlineData("mesh", "rooted")]
+    [InlineData("texture", "escaped")]
+    [InlineData("mesh", "escaped")]
     public void NamesThatLeaveThePersistentFolder_NeitherStoreNorDeleteAnythingThere(string kind, string form)
     {
         bool mesh = kind == "mesh";
         var outside = Path.Combine(_f.Root, "outside");
-        string Name(string stem) => form == "climbing" ? "../../outside/" + stem : outside + "/" + stem;
+        string Name(string stem) => form switch
+        {
+            "climbing" => "../../outside/" + stem,
+            "escaped" => "%2e%2e/%2e%2e/outside/" + stem,
+            _ => outside + "/" + stem,
+        };
         string StoredAs(string stem) => mesh ? Path.Combine(outside, "Mesh", stem + "00.scenic3d") : Path.Combine(outside, stem + ".pvr");
 
         // The server would answer the climbing address, and a file outside would not load as a resource.
@@ -204,6 +211,38 @@ public sealed class DownloadSourceTests : IDisposable
         Assert.Empty(_server.Requests);
         Assert.Equal(new[] { victim, victim + ".etag" }.Order(), Directory.GetFiles(outside, "*", SearchOption.AllDirectories).Order());
         Assert.Equal("not a resource", File.ReadAllText(victim));
+    }
+
+    [Theory]
+    [InlineData("texture")]
+    [InlineData("mesh")]
+    public void AStoredFileWhoseNameHoldsEscapes_IsReadBackFromThatFile_NotFromTheOneTheEscapesSpell(string kind)
+    {
+        bool mesh = kind == "mesh";
+        // "%45arth" spells "Earth" once decoded; a file of that name lies beside the one stored, with another content.
+        var stored = Path.Combine(AppFolders.PersistentData, mesh ? "Planet/Mesh/%45arth01.scenic3d" : "Planet/Main/%45arth.pvr");
+        var spelled = Path.Combine(AppFolders.PersistentData, mesh ? "Planet/Mesh/Earth01.scenic3d" : "Planet/Main/Earth.pvr");
+        Directory.CreateDirectory(Path.GetDirectoryName(spelled)!);
+        if (mesh)
+        {
+            _server.Map(LodFixtures.ServerMeshBundlePath("Planet/Earth", 1), Reply.Bytes(LodFixtures.MeshBundle("%45arth01", 1).ToArray()));
+            LodFixtures.MeshBundle("%45arth01", 7).WriteTo(spelled);
+        }
+        else
+        {
+            _server.Map("/Planet/Main/Earth.pvr", Reply.Bytes(LodFixtures.TextureFile()));
+            File.WriteAllBytes(spelled, TextureFileWriter.Pvr(64, 64, 25, 0, 7, 4));
+        }
+
+        var meshes = new Received<LodResource<Mesh>>();
+        var work = mesh
+            ? (LodResourceLoader.ILoadWorkInternal)_loader.LoadMeshAsync("Planet/%45arth", 1, meshes.Callback, ResourceSourceType.DownloadableAssetBundle)
+            : _loader.LoadTextureAsync("Planet/Main/%45arth", 1, null, ResourceSourceType.DownloadableFile);
+        _f.Until(() => work.IsCompleted && (!mesh || meshes.Calls.Count > 0), "the stored file");
+
+        Assert.True(File.Exists(stored));
+        if (mesh) Assert.Equal(LodFixtures.VerticesFor(1), meshes.Single!.Asset!.Vertices.Length);
+        else Assert.Equal(256, ((LodResourceLoadWork<LodResource<Texture2D>>)work).LoadedResource!.Asset!.Width);
     }
 
     [Fact]

@@ -182,7 +182,10 @@ public sealed class RemoteFile
         }
         if (local == mRemoteFileSize)
         {
-            Report(LoadStatus.Complete);
+            // Complete means the file is on disk: an empty remote file is written as one, not only counted.
+            bool onDisk = local > 0 || File.Exists(mLocalFile) || WriteEmpty();
+            if (!onDisk) _statusCode = 0;
+            Report(onDisk ? LoadStatus.Complete : LoadStatus.Interrupted);
             yield break;
         }
         if (local > mRemoteFileSize)
@@ -264,6 +267,22 @@ public sealed class RemoteFile
         if (local > 0 && range.From == local && ValidatorOf(answer) is { } version && version != _remoteValidator) return -1;
         // Only a slice that continues the local bytes, or one that starts the file over, is taken.
         return range.From == local || range.From == 0 ? range.From!.Value : -1;
+    }
+
+    bool WriteEmpty()
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(mLocalFile))!);
+            File.Create(mLocalFile).Dispose();
+            WriteValidator(_remoteValidator);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("RemoteFile.WriteEmpty.Error: " + e.Message);
+            return false;
+        }
     }
 
     bool OpenLocal(long start)

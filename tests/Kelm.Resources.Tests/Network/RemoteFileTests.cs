@@ -116,6 +116,21 @@ public sealed class RemoteFileTests : IDisposable
     }
 
     [Fact]
+    public void EmptyRemoteFile_CompletesAsAnEmptyFileOnDisk()
+    {
+        _file.Body = [];
+
+        Assert.Equal(LoadStatus.Complete, Session());
+
+        Assert.Equal(0, new FileInfo(_local).Length);
+        Assert.Equal("\"v1\"", File.ReadAllText(_local + ValidatorExtension));
+        Assert.Empty(Gets);
+        // The next session finds it complete as it is.
+        Assert.Equal(LoadStatus.Complete, Session());
+        Assert.Empty(Gets);
+    }
+
+    [Fact]
     public void LocalFileOfTheRemoteSize_CompletesAfterTheHeadAlone()
     {
         Prefix(_v1, Size, "\"v1\"");

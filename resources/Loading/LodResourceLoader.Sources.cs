@@ -130,16 +130,21 @@ public partial class LodResourceLoader
         else NativeLog.LogError("LodResourceLoader: cannot mark " + path + " as stored");
     }
 
+    /// <summary>Where a file at a download's path that does not load and has no mark is set aside (the last one only).</summary>
+    public const string SetAsideExtension = ".unloadable";
+
     /// <summary>
     /// A file a download stored that does not load is removed, so the next request fetches it again instead of failing on it
-    /// for good. A file without the loader's mark is someone else's and stays.
+    /// for good. One without the loader's mark (stored before marks, or whose mark was lost) may be someone else's: it is
+    /// set aside beside its path, whole, and the next request fetches the file again all the same.
     /// </summary>
     static void ForgetStoredFile(string path)
     {
         var mark = path + StoredMarkExtension;
         if (!Utils.IsFileExists(mark))
         {
-            NativeLog.LogError("LodResourceLoader: the file " + path + " does not load");
+            NativeLog.LogError("LodResourceLoader: the unmarked file " + path + " does not load; it is set aside");
+            if (!Utils.MoveFileSafe(path, path + SetAsideExtension)) NativeLog.LogError("LodResourceLoader: cannot set aside " + path);
             return;
         }
         NativeLog.LogError("LodResourceLoader: the stored file " + path + " does not load; it is removed");

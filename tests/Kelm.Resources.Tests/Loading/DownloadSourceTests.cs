@@ -278,21 +278,45 @@ public sealed class DownloadSourceTests : IDisposable
         Assert.Equal(2, _server.RequestsTo(serverPath).Count);
     }
 
-    [Fact]
-    public void AFileTheLoaderDidNotStore_IsKept_WhenItDoesNotLoad()
+    [Theory]
+    [InlineData("texture")]
+    [InlineData("mesh")]
+    public void AnUnmarkedFileThatDoesNotLoad_IsSetAsideWhole_AndTheNextRequestFetchesItAgain(string kind)
     {
-        var foreign = Path.Combine(AppFolders.PersistentData, "Planet/Main/Earth.pvr");
+        bool mesh = kind == "mesh";
+        var serverPath = mesh ? LodFixtures.ServerMeshBundlePath("Planet/Earth", 0) : "/Planet/Main/Earth.pvr";
+        _server.Map(serverPath, Reply.Bytes(mesh ? LodFixtures.MeshBundle("Earth00", 0).ToArray() : LodFixtures.TextureFile()));
+        // Stored before marks existed, or its mark was lost: a cut-short bundle, or a file of someone else's.
+        var foreign = Path.Combine(AppFolders.PersistentData, mesh ? "Planet/Mesh/Earth00.scenic3d" : "Planet/Main/Earth.pvr");
+        var bytes = mesh ? LodFixtures.MeshBundle("Earth00", 0).ToArray()[..40] : "{\"someone\":\"else's\"}"u8.ToArray();
         Directory.CreateDirectory(Path.GetDirectoryName(foreign)!);
-        File.WriteAllText(foreign, "{\"someone\":\"else's\"}");
+        File.WriteAllBytes(foreign, bytes);
         File.WriteAllText(foreign + ".etag", "\"v1\"");
 
-        var got = new Received<LodResource<Texture2D>>();
-        var work = _loader.LoadTextureAsync("Planet/Main/Earth", 0, got.Callback, ResourceSourceType.DownloadableFile);
-        _f.Until(() => got.Calls.Count > 0, "the answer");
-        Assert.Null(got.Single);
-        Assert.True(File.Exists(foreign));
-        Assert.True(File.Exists(foreign + ".etag"));
-        Assert.Empty(_server.Requests);
-        Assert.True(work.IsCompleted);
+        // A work and what it delivered.
+        (LodResourceLoader.ILoadWorkInternal Work, Func<object?> Got) Load()
+        {
+            if (mesh)
+            {
+                var m = _loader.LoadMeshAsync("Planet/Earth", 0, null, ResourceSourceType.DownloadableAssetBundle);
+                return (m, () => m.LoadedResource);
+            }
+            var t = _loader.LoadTextureAsync("Planet/Main/Earth", 0, null, ResourceSourceType.DownloadableFile);
+            return (t, () => t.LoadedResource);
+        }
+        var first = Load();
+        _f.Until(() => first.Work.IsCompleted, "the first answer");
+        _f.Frames(3);
+        Assert.Null(first.Got());
+        Assert.Empty(_server.RequestsTo(serverPath));
+        Assert.Equal(bytes, File.ReadAllBytes(foreign + LodResourceLoader.SetAsideExtension));
+        Assert.False(File.Exists(foreign));
+
+        var second = Load();
+        _f.Until(() => second.Work.IsCompleted, "the fetched file");
+        _f.Frames(3);
+        Assert.NotNull(second.Got());
+        Assert.Single(_server.RequestsTo(serverPath));
+        Assert.True(File.Exists(foreign + LodResourceLoader.StoredMarkExtension));
     }
 }

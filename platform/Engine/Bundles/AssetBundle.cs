@@ -81,7 +81,6 @@ public sealed partial class AssetBundle
     public static AssetBundle Open(byte[] bytes, ResourceResolver? outside = null)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        if (bytes.Length > MaxTotalBytes) throw new InvalidDataException($"bundle archive is larger than {MaxTotalBytes} bytes");
         return OpenArchive(new MemoryStream(bytes, writable: false), outside);
     }
 

@@ -155,6 +155,23 @@ public sealed class DownloadSourceTests : IDisposable
     }
 
     [Fact]
+    public void ATextureFilePastTheCap_IsRefusedBeforeALevelIsRead_OneWithinItLoads()
+    {
+        var huge = LodFixtures.LocalTextureFile("Planet/Main/Huge");
+        var fits = LodFixtures.LocalTextureFile("Planet/Main/Fits");
+        // A real file with a sparse tail: a reader of its levels would take it.
+        using (var file = new FileStream(huge, FileMode.Open)) file.SetLength(LodResourceLoader.MaxTextureFileBytes + 1);
+        using (var file = new FileStream(fits, FileMode.Open)) file.SetLength(LodResourceLoader.MaxTextureFileBytes);
+
+        var refused = _loader.LoadTextureAsync("Planet/Main/Huge", 1, null, ResourceSourceType.LocalFile);
+        var taken = _loader.LoadTextureAsync("Planet/Main/Fits", 1, null, ResourceSourceType.LocalFile);
+        _f.Until(() => refused.IsCompleted && taken.IsCompleted, "both texture files");
+
+        Assert.Null(refused.LoadedResource);
+        Assert.Equal(256, taken.LoadedResource!.Asset!.Width);
+    }
+
+    [Fact]
     public void CancelBeforeTheDownloadStarts_WithdrawsIt()
     {
         var serverPath = LodFixtures.ServerMeshBundlePath("Planet/Earth", 0);

@@ -201,6 +201,7 @@ public sealed class WebTextureLoaderTests : IDisposable
         { "picture", TextureLoader.max_picture_bytes + 1 },
         { "bundle", AssetBundle.MaxTotalBytes + 1 },
         { "bundle texture", AssetBundle.MaxTotalBytes + 1 },
+        { "bundle by URL", AssetBundle.MaxTotalBytes + 1 },
     };
 
     [Theory]
@@ -212,15 +213,19 @@ public sealed class WebTextureLoaderTests : IDisposable
         using (var file = File.Create(path)) file.SetLength(length);
         bool done = false;
         object? got = "none";
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        // Bundles by URL open on a worker thread: the whole process is measured.
+        long before = GC.GetTotalAllocatedBytes(true);
+        AssetBundleOpenRequest? open = null;
         if (kind == "picture") TextureLoader.LoadTexture(path, t => { got = t; done = true; });
         else if (kind == "bundle") LoadManager.LoadAsset(path, b => { got = b; done = true; });
-        else TextureLoader.LoadTextureFromBundle(path, "pic", (t, b) => { got = t ?? (object?)b; done = true; });
-        _host.RunUntilWithIo(() => done, "the refusal");
-        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        else if (kind == "bundle texture") TextureLoader.LoadTextureFromBundle(path, "pic", (t, b) => { got = t ?? (object?)b; done = true; });
+        else open = AssetBundle.OpenFromUrl(Utils.AddFileScheme(path));
+        _host.RunUntilWithIo(() => done || open is { IsDone: true }, "the refusal");
+        if (open is not null) got = open.Bundle;
+        long spent = GC.GetTotalAllocatedBytes(true) - before;
 
         Assert.Null(got);
-        Assert.True(spent < 4 << 20, $"refusing allocated {spent} bytes");
+        Assert.True(spent < 16 << 20, $"refusing allocated {spent} bytes");
     }
 
     [Fact]

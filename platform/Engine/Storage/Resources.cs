@@ -95,11 +95,21 @@ public static class Resources
         }
     }
 
+    /// <summary>
+    /// The largest resource file read: every format reads its file whole, and the largest shipped one (a container mesh)
+    /// is 3.4 MB. A larger file is refused before it is read.
+    /// </summary>
+    public const long MaxFileBytes = 64L << 20;
+
     static EngineObject? LoadWith(Loader loader, string file, string key)
     {
         if (Loaded.TryGetValue((file, loader), out var cached) && EngineObject.Exists(cached)) return cached;
         EngineObject? asset;
-        try { asset = loader.Load(file); }
+        try
+        {
+            if (new FileInfo(file).Length > MaxFileBytes) throw new InvalidDataException($"the file is larger than {MaxFileBytes} bytes");
+            asset = loader.Load(file);
+        }
         catch (Exception e)
         {
             Log.Error($"Resources: cannot load '{key}' ({Path.GetFileName(file)}): {e.Message}");

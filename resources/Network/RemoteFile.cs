@@ -429,16 +429,21 @@ public sealed class RemoteFile
         }
     }
 
+    /// <summary>The longest validator kept: a longer one is not stored, and a longer side file is taken as none.</summary>
+    public const int MaxValidatorLength = 1024;
+
     string? ReadValidator()
     {
-        try { return File.Exists(mLocalFile + ValidatorExtension) ? File.ReadAllText(mLocalFile + ValidatorExtension).Trim() : null; }
+        var side = mLocalFile + ValidatorExtension;
+        try { return File.Exists(side) && new FileInfo(side).Length <= MaxValidatorLength ? File.ReadAllText(side).Trim() : null; }
         catch (IOException) { return null; }
     }
 
     void WriteValidator(string? validator)
     {
         var side = mLocalFile + ValidatorExtension;
-        if (validator is null) File.Delete(side);
+        // Without a side file the bytes on disk are not continued next session: they start over.
+        if (validator is null || validator.Length > MaxValidatorLength) File.Delete(side);
         else File.WriteAllText(side, validator);
     }
 

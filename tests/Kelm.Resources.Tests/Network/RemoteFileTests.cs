@@ -116,6 +116,21 @@ public sealed class RemoteFileTests : IDisposable
     }
 
     [Fact]
+    public void AValidatorPastItsCap_IsNotStored_AndASideFilePastItIsTakenAsNone()
+    {
+        var tag = "\"" + new string('a', MaxValidatorLength) + "\"";
+        _file.ETag = tag;
+        Assert.Equal(LoadStatus.Complete, Session());
+        Assert.False(File.Exists(_local + ValidatorExtension));
+
+        // A prefix whose side file names that version all the same starts over rather than being continued.
+        Prefix(_v1, 1000, tag);
+        Assert.Equal(LoadStatus.Complete, Session());
+        Assert.Equal("bytes=0-2999999", Gets[^1].Header("Range"));
+        Assert.Equal(Sha(_v1), LocalSha());
+    }
+
+    [Fact]
     public void EmptyRemoteFile_CompletesAsAnEmptyFileOnDisk()
     {
         _file.Body = [];

@@ -43,10 +43,15 @@ public static class AssetBundleManager
     /// </summary>
     public static Func<string, string?> StreamingAssetsReader { get; set; } = ReadPlainFolder;
 
+    /// <summary>The largest manifest read: it is read whole, and one line per bundle is some 150 bytes.</summary>
+    public const long MaxManifestBytes = 4L << 20;
+
     static string? ReadPlainFolder(string relative)
     {
         var path = Path.Combine(AppFolders.StreamingAssets, relative);
-        return File.Exists(path) ? File.ReadAllText(path) : null;
+        if (!File.Exists(path)) return null;
+        if (new FileInfo(path).Length > MaxManifestBytes) throw new InvalidDataException($"the file is larger than {MaxManifestBytes} bytes");
+        return File.ReadAllText(path);
     }
 
     /// <summary>The manifest once read; null before, or when it could not be read.</summary>

@@ -210,6 +210,23 @@ public sealed class UtilsFileTests : IDisposable
     }
 
     [Fact]
+    public void StreamingAssetsPastTheCap_ReadAsMissing_BeforeAByteIsRead()
+    {
+        // Sparse: the file claims its length without taking the disk.
+        var huge = _dir.Sub("huge.json");
+        using (var file = File.Create(huge)) file.SetLength(Utils.MaxStreamingAssetBytes + 1);
+        var fits = _dir.Sub("fits.bin");
+        using (var file = File.Create(fits)) file.SetLength(1 << 10);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(Utils.LoadTextFromStreamingAssets(huge));
+        Assert.Null(Utils.LoadBinaryFromStreamingAssets(huge));
+        Assert.Null(Utils.LoadBinaryFromStreamingAssets(Utils.AddFileScheme(huge)));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "refused only after reading");
+        Assert.Equal(1 << 10, Utils.LoadBinaryFromStreamingAssets(Utils.AddFileScheme(fits))!.Length);
+    }
+
+    [Fact]
     public void AFileUrlOfAPathWithEscapes_ReadsThatFile_NotTheOneTheEscapesSpell()
     {
         File.WriteAllText(_dir.Sub("%41 #1.json"), "[1]");

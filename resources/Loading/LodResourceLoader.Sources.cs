@@ -100,7 +100,9 @@ public partial class LodResourceLoader
     static void Download(ILoadWorkInternal work, string url, string path, long maxBytes, Action loadStored, Action failed)
     {
         var parameters = new DownloadFile.Params { ExistCheck = true, MaxBytes = maxBytes };
-        var download = DownloadFile.DownloadQueue.EnqueueWork(() => DownloadFile.Load(new Uri(url), path, parameters, status =>
+        // Made here, so an address that is none fails this source at once rather than on the queue's thread.
+        var uri = new Uri(url);
+        var download = DownloadFile.DownloadQueue.EnqueueWork(() => DownloadFile.Load(uri, path, parameters, status =>
         {
             // Marked also when the work was cancelled meanwhile: the body is on disk all the same.
             if (status is DownloadFile.DownloadStatus.Complete) MarkStored(path);

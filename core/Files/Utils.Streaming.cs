@@ -23,21 +23,39 @@ public static partial class Utils
     /// </summary>
     public static string? LoadTextFromStreamingAssets(string path)
     {
-        if (!path.Contains("://", StringComparison.Ordinal)) return ReadAllTextSafe(path);
+        if (!path.Contains("://", StringComparison.Ordinal)) return WithinStreamingCap(path) ? ReadAllTextSafe(path) : null;
         var read = ReadUrl(path);
         return read is null ? null : read.Text;
     }
 
     public static byte[]? LoadBinaryFromStreamingAssets(string path)
     {
-        if (!path.Contains("://", StringComparison.Ordinal)) return ReadAllBytesSafe(path);
+        if (!path.Contains("://", StringComparison.Ordinal)) return WithinStreamingCap(path) ? ReadAllBytesSafe(path) : null;
         return ReadUrl(path)?.Bytes;
+    }
+
+    /// <summary>
+    /// The largest streaming asset read: each is read whole, and the largest shipped one is some 6 KB. A file past it
+    /// reads as missing, before a byte of it is read.
+    /// </summary>
+    public const long MaxStreamingAssetBytes = 16L << 20;
+
+    static bool WithinStreamingCap(string path)
+    {
+        try
+        {
+            if (!File.Exists(path) || new FileInfo(path).Length <= MaxStreamingAssetBytes) return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { return true; }
+        Log.Error("Utils: the streaming asset " + path + " is larger than " + MaxStreamingAssetBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
+        return false;
     }
 
     static UrlRead? ReadUrl(string path)
     {
         // Only local schemes: a stray remote URL must not become a blocking network fetch.
-        if (!IsFilePath(path) || !Uri.TryCreate(path, UriKind.Absolute, out _)) return null;
+        if (!IsFilePath(path) || !Uri.TryCreate(path, UriKind.Absolute, out var uri)) return null;
+        if (uri.IsFile && !WithinStreamingCap(uri.LocalPath)) return null;
         var read = UrlReader.Start(path);
         read.Wait();
         return string.IsNullOrEmpty(read.Error) ? read : null;
@@ -106,7 +124,12 @@ public static partial class Utils
     static bool IsFilePath(string path) =>
         path.StartsWith("file:", StringComparison.Ordinal) || path.StartsWith("jar:file:", StringComparison.Ordinal);
 
-    public static string AddFileScheme(string path) => IsFilePath(path) ? path : "file://" + path;
+    /// <summary>
+    /// A "file://" URL of <paramref name="path"/>, each segment escaped, so that a reader decoding it opens exactly that path
+    /// ("%2e%2e" in a name stays a name, never a step up). A "file:" or "jar:file:" URL is kept as it is.
+    /// </summary>
+    public static string AddFileScheme(string path) =>
+        IsFilePath(path) ? path : "file://" + string.Join('/', path.Split('/').Select(Uri.EscapeDataString));
 
     public static string AddAssetBundlePrefix(string path) => AddFileScheme(path);
 

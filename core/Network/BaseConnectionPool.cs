@@ -26,6 +26,12 @@ public static class BaseConnectionPool
     /// <summary>Turns the answer text into a result and reports <see cref="RequestStatus.Parsed"/> or <see cref="RequestStatus.Failed"/> itself.</summary>
     public delegate void ParseDelegate(string text, CompleteDelegate complete);
 
+    /// <summary>
+    /// The most answer bytes taken (decompressed, as they stream): the answer is held whole as text for the parser, and the
+    /// server's largest document is some 12 KB. A longer answer fails the request.
+    /// </summary>
+    public const long MaxAnswerBytes = 4L << 20;
+
     /// <summary>Sends with "Accept: */*", "Content-Type: application/octet-stream" and "Pragma: no-cache".</summary>
     public static IEnumerator SendRequest(string serverURL, string message, CompleteDelegate complete, ParseDelegate parse)
     {
@@ -65,7 +71,7 @@ public static class BaseConnectionPool
         complete(RequestStatus.Sended, null);
         var url = Uri.TryCreate(serverURL, UriKind.Absolute, out var uri) ? uri.AbsoluteUri : serverURL;
         LegacyWebLoader load;
-        try { load = LegacyWebLoader.Start(url, data, headers); }
+        try { load = LegacyWebLoader.Start(url, data, headers, MaxAnswerBytes); }
         catch (ArgumentException e)
         {
             Fail(complete, e.Message);

@@ -54,7 +54,7 @@ public partial class LodResourceLoader
         });
 
         if (Utils.IsFileExists(path)) LoadStored();
-        else Download(work, url, path, LoadStored, () => callback?.Invoke(null));
+        else Download(work, url, path, MaxBundleFileBytes, LoadStored, () => callback?.Invoke(null));
         return work;
     }
 
@@ -81,12 +81,28 @@ public partial class LodResourceLoader
             asset => arrive(asset is null ? null : CreateSimpleResourceInternal(asset, name, lod, sourceType)));
 
     /// <summary>
-    /// Fetches a missing file once into <paramref name="path"/>: a good answer goes on with <paramref name="loadStored"/>, a failed one
-    /// ends the work without a result and tells the caller on a later dispatch. Cancelling the work withdraws a download not yet begun.
+    /// The most bytes a fetched detail-level bundle may have: the largest shipped bundle is under 200 KB, and a bundle of the
+    /// largest shipped mesh file (3.4 MB) stored uncompressed fits several times.
     /// </summary>
-    static void Download(ILoadWorkInternal work, string url, string path, Action loadStored, Action failed)
+    public const long MaxBundleFileBytes = 16L << 20;
+
+    /// <summary>
+    /// The most bytes a fetched texture file may have: a 2048² level of four bytes a pixel with all its mip levels (21 MB),
+    /// far above the shipped pictures (under 25 KB each).
+    /// </summary>
+    public const long MaxTextureFileBytes = 32L << 20;
+
+    /// <summary>
+    /// Fetches a missing file once into <paramref name="path"/>: a good answer goes on with <paramref name="loadStored"/>, a failed one
+    /// (a body past <paramref name="maxBytes"/> too, stopped as it streams and never stored) ends the work without a result and
+    /// tells the caller on a later dispatch. Cancelling the work withdraws a download not yet begun.
+    /// </summary>
+    static void Download(ILoadWorkInternal work, string url, string path, long maxBytes, Action loadStored, Action failed)
     {
-        var download = DownloadFile.EnqueueLoadWithCheck(new Uri(url), path, status =>
+        var parameters = new DownloadFile.Params { ExistCheck = true, MaxBytes = maxBytes };
+        // Made here, so an address that is none fails this source at once rather than on the queue's thread.
+        var uri = new Uri(url);
+        var download = DownloadFile.DownloadQueue.EnqueueWork(() => DownloadFile.Load(uri, path, parameters, status =>
         {
             // Marked also when the work was cancelled meanwhile: the body is on disk all the same.
             if (status is DownloadFile.DownloadStatus.Complete) MarkStored(path);
@@ -99,7 +115,7 @@ public partial class LodResourceLoader
             NativeLog.LogError("LodResourceLoader.Download: " + url + " " + status);
             work.MarkCompleted();
             Dispatcher.Add(failed);
-        });
+        }));
         if (download is not null) work.AddDependency(download);
     }
 
@@ -116,16 +132,21 @@ public partial class LodResourceLoader
         else NativeLog.LogError("LodResourceLoader: cannot mark " + path + " as stored");
     }
 
+    /// <summary>Where a file at a download's path that does not load and has no mark is set aside (the last one only).</summary>
+    public const string SetAsideExtension = ".unloadable";
+
     /// <summary>
     /// A file a download stored that does not load is removed, so the next request fetches it again instead of failing on it
-    /// for good. A file without the loader's mark is someone else's and stays.
+    /// for good. One without the loader's mark (stored before marks, or whose mark was lost) may be someone else's: it is
+    /// set aside beside its path, whole, and the next request fetches the file again all the same.
     /// </summary>
     static void ForgetStoredFile(string path)
     {
         var mark = path + StoredMarkExtension;
         if (!Utils.IsFileExists(mark))
         {
-            NativeLog.LogError("LodResourceLoader: the file " + path + " does not load");
+            NativeLog.LogError("LodResourceLoader: the unmarked file " + path + " does not load; it is set aside");
+            if (!Utils.MoveFileSafe(path, path + SetAsideExtension)) NativeLog.LogError("LodResourceLoader: cannot set aside " + path);
             return;
         }
         NativeLog.LogError("LodResourceLoader: the stored file " + path + " does not load; it is removed");
@@ -166,7 +187,7 @@ public partial class LodResourceLoader
         });
 
         if (Utils.IsFileExists(path)) LoadStored();
-        else Download(work, url, path, LoadStored, () => callback?.Invoke(null));
+        else Download(work, url, path, MaxTextureFileBytes, LoadStored, () => callback?.Invoke(null));
         return work;
     }
 

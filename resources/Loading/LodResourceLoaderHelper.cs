@@ -115,13 +115,19 @@ public class LodResourceLoaderHelper
 
     /// <summary>
     /// Resource names come from catalogs and servers, so they never choose where a file goes: a rooted name, which
-    /// would replace the folder, and a ".." segment, which would climb out of it, are refused.
+    /// would replace the folder, and a ".." segment, which would climb out of it, are refused, also when they show only
+    /// once the name is percent-decoded (as a URL of it would be, once or more).
     /// </summary>
     public static string CheckedName(string name)
     {
-        if (name.StartsWith('/') || name.StartsWith('\\') || Path.IsPathRooted(name) || name.Split('/', '\\').Contains(".."))
-            throw new ArgumentException("The resource name \"" + name + "\" leaves its folder", nameof(name));
-        return name;
+        for (var form = name; ; )
+        {
+            if (form.StartsWith('/') || form.StartsWith('\\') || Path.IsPathRooted(form) || form.Split('/', '\\').Contains(".."))
+                throw new ArgumentException("The resource name \"" + name + "\" leaves its folder", nameof(name));
+            var decoded = Uri.UnescapeDataString(form);
+            if (decoded == form) return name;
+            form = decoded;
+        }
     }
 
     /// <summary><paramref name="path"/>, once it is certain to lie inside <paramref name="folder"/>.</summary>

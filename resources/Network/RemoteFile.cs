@@ -185,7 +185,10 @@ public sealed class RemoteFile
         }
         if (local == mRemoteFileSize)
         {
-            Report(LoadStatus.Complete);
+            // Complete means the file is on disk: an empty remote file is written as one, not only counted.
+            bool onDisk = local > 0 || File.Exists(mLocalFile) || WriteEmpty();
+            if (!onDisk) _statusCode = 0;
+            Report(onDisk ? LoadStatus.Complete : LoadStatus.Interrupted);
             yield break;
         }
         if (local > mRemoteFileSize)
@@ -267,6 +270,22 @@ public sealed class RemoteFile
         if (local > 0 && range.From == local && ValidatorOf(answer) is { } version && version != _remoteValidator) return -1;
         // Only a slice that continues the local bytes, or one that starts the file over, is taken.
         return range.From == local || range.From == 0 ? range.From!.Value : -1;
+    }
+
+    bool WriteEmpty()
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(mLocalFile))!);
+            File.Create(mLocalFile).Dispose();
+            WriteValidator(_remoteValidator);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("RemoteFile.WriteEmpty.Error: " + e.Message);
+            return false;
+        }
     }
 
     bool OpenLocal(long start)
@@ -425,12 +444,16 @@ public sealed class RemoteFile
         }
     }
 
+    /// <summary>The longest validator kept: a longer one is not stored, and a longer side file is taken as none.</summary>
+    public const int MaxValidatorLength = StoredEtag.MaxLength;
+
     string? ReadValidator() => StoredEtag.Read(mLocalFile + ValidatorExtension)?.Trim();
 
     void WriteValidator(string? validator)
     {
         var side = mLocalFile + ValidatorExtension;
-        if (validator is null) File.Delete(side);
+        // Without a side file the bytes on disk are not continued next session: they start over.
+        if (validator is null || validator.Length > MaxValidatorLength) File.Delete(side);
         else File.WriteAllText(side, validator);
     }
 

@@ -65,6 +65,9 @@ public sealed class RawLoaderImpl : IRawLoaderImpl
                         using (var file = new FileStream(path + (source == SOURCETYPE.DDS ? ".dds" : ".pvr"), FileMode.Open, FileAccess.Read, FileShare.Read, 1))
                         using (var br = new BinaryReader(file))
                         {
+                            // A level is read whole: a file larger than any texture file fetched is refused before it.
+                            if (file.Length > LodResourceLoader.MaxTextureFileBytes)
+                                throw new TextureFileException($"the file is larger than {LodResourceLoader.MaxTextureFileBytes} bytes");
                             reader.Parse(br);
                             reader.ReadDataLevel(br, level);
                         }

@@ -15,18 +15,29 @@ sealed class WebFetch
     public string Error => _web?.Error ?? _error;
     public byte[] Bytes => _web?.Bytes ?? _bytes;
 
-    /// <param name="maxBytes">The most body bytes a web download takes (decompressed); a longer body is an error. Null: no limit.</param>
-    public static WebFetch Start(string url, long? maxBytes = null)
+    /// <param name="maxBytes">
+    /// The most bytes taken, from a web body (decompressed, as it streams) or a file (before it is read); more is an error.
+    /// </param>
+    public static WebFetch Start(string url, long maxBytes)
     {
         var fetch = new WebFetch();
         if (url.StartsWith("file://", StringComparison.Ordinal))
         {
-            try { fetch._bytes = File.ReadAllBytes(Uri.UnescapeDataString(url["file://".Length..])); }
+            try { fetch._bytes = ReadFile(Uri.UnescapeDataString(url["file://".Length..]), maxBytes); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException) { fetch._error = ex.Message; }
         }
         else if (IsWebUrl(url)) fetch._web = LegacyWebLoader.Start(url, maxBytes: maxBytes);
         else fetch._error = "unsupported URL scheme: " + url;
         return fetch;
+    }
+
+    static byte[] ReadFile(string path, long maxBytes)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+        if (file.Length > maxBytes) throw new IOException(path + " is larger than " + maxBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
+        var bytes = new byte[file.Length];
+        file.ReadExactly(bytes);
+        return bytes;
     }
 
     public static bool IsWebUrl(string url) =>

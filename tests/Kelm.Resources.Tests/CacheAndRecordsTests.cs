@@ -39,6 +39,28 @@ public sealed class CacheAndRecordsTests : IDisposable
     }
 
     [Fact]
+    public void AHolderOfARecordNotSharedUnderItsId_ReleasesThatRecord_ThoughTheIdIsStillHeld()
+    {
+        // Two records of one id: the cache shares the first; the second has a holder of its own, counted under the same id.
+        var shared = new LodMesh(new Mesh(), "Rock", 0, ResourceSourceType.ScenicResource);
+        var other = new LodMesh(new Mesh(), "Rock", 0, ResourceSourceType.ScenicResource);
+        var sharedHolder = IncrementResourceRefCountInCache<Mesh>(shared, 0)!;
+        var otherHolder = new RefCountedLodResource<Mesh>(other);
+        Assert.Equal(2, LodResourceCache.CountOf<Mesh>("Rock", 0));
+
+        otherHolder.Dispose();
+        _f.Frames(2);
+        // The id still has a holder, but not of this record: only the count of the record itself keeps it.
+        Assert.Equal(1, LodResourceCache.CountOf<Mesh>("Rock", 0));
+        Assert.True(LodResourceCache.HasResource<Mesh>("Rock", 0));
+        Assert.True(other.IsDisposed);
+        Assert.False(shared.IsDisposed);
+        sharedHolder.Dispose();
+        _f.Frames(2);
+        Assert.True(shared.IsDisposed);
+    }
+
+    [Fact]
     public void SharedRecord_StaysLoadedUntilItsLastHolderIsDisposed()
     {
         var record = BuiltInTexture("Textures/Wood");

@@ -115,6 +115,12 @@ public sealed class ParamsAndPathsTests : IDisposable
         { "/etc/outside", null },
         { "..\\outside", null },
         { "Sky/Stars", "/../../../outside" },  // an extension that climbs
+        // Forms that climb or are rooted only once a URL of them is decoded, once or twice.
+        { "%2e%2e/%2e%2e/outside/secret", null },
+        { "Models/%2E%2E/%2e%2e/outside", null },
+        { "%252e%252e/outside", null },
+        { "%2fetc/outside", null },
+        { "%2e%2e%5coutside", null },
     };
 
     [Theory]

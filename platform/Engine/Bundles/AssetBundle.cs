@@ -88,15 +88,15 @@ public sealed partial class AssetBundle
     public static AssetBundle Open(Stream stream, ResourceResolver? outside = null)
     {
         ArgumentNullException.ThrowIfNull(stream);
-        var copy = ReadCapped(stream, MaxTotalBytes, 0, () => $"bundle archive is larger than {MaxTotalBytes} bytes");
+        var copy = ReadCapped(stream, MaxTotalBytes, () => $"bundle archive is larger than {MaxTotalBytes} bytes");
         copy.Position = 0;
         return OpenArchive(copy, outside);
     }
 
     /// <summary>Reads a stream to its end into memory, refusing it as soon as it passes <paramref name="cap"/> bytes.</summary>
-    static MemoryStream ReadCapped(Stream input, long cap, int capacity, Func<string> tooLong)
+    static MemoryStream ReadCapped(Stream input, long cap, Func<string> tooLong)
     {
-        var copy = new MemoryStream(capacity);
+        var copy = new MemoryStream();
         var chunk = new byte[81920];
         int n;
         while ((n = input.Read(chunk, 0, chunk.Length)) > 0)
@@ -158,10 +158,12 @@ public sealed partial class AssetBundle
         try
         {
             using var input = entry.Open();
-            // The declared length is the archive's word; the inflated bytes are counted too.
-            var buffer = ReadCapped(input, entry.Length, (int)entry.Length, () => $"bundle entry '{entry.FullName}' inflates beyond its declared size");
-            if (buffer.Length != entry.Length) throw new InvalidDataException($"bundle entry '{entry.FullName}' is shorter than declared");
-            return buffer.ToArray();
+            // The zip stream ends at the declared length (bounded at open), so an entry holding more cannot inflate past
+            // it; one holding less, or more with another checksum, fails here on its own.
+            var buffer = new byte[entry.Length];
+            if (input.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false) != buffer.Length)
+                throw new InvalidDataException($"bundle entry '{entry.FullName}' is shorter than declared");
+            return buffer;
         }
         catch (Exception e) when (e is not InvalidDataException and (IOException or NotSupportedException))
         {

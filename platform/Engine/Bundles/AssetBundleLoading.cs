@@ -30,7 +30,7 @@ public sealed partial class AssetBundle
         }
         else if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
         {
-            var web = WebRequest.Get(url);
+            var web = new WebRequest(url, "GET", new DownloadHandlerBuffer { MaxBytes = MaxTotalBytes });
             var sent = web.SendWebRequest();
             int handled = 0;
             void OnDone(AsyncOperation _)
@@ -66,6 +66,8 @@ public sealed partial class AssetBundle
         try { path = new Uri(url).LocalPath; }
         catch (UriFormatException e) { throw new InvalidDataException("not a file URL: " + e.Message, e); }
         using var stream = File.OpenRead(path);
+        // Refused before a byte is read: reading the stream would hold all of it up to the cap first.
+        if (stream.Length > MaxTotalBytes) throw new InvalidDataException($"bundle archive is larger than {MaxTotalBytes} bytes");
         return Open(stream, outside);
     }
 

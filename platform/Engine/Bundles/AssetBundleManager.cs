@@ -43,10 +43,15 @@ public static class AssetBundleManager
     /// </summary>
     public static Func<string, string?> StreamingAssetsReader { get; set; } = ReadPlainFolder;
 
+    /// <summary>The largest manifest read: it is read whole, and one line per bundle is some 150 bytes.</summary>
+    public const long MaxManifestBytes = 4L << 20;
+
     static string? ReadPlainFolder(string relative)
     {
         var path = Path.Combine(AppFolders.StreamingAssets, relative);
-        return File.Exists(path) ? File.ReadAllText(path) : null;
+        if (!File.Exists(path)) return null;
+        if (new FileInfo(path).Length > MaxManifestBytes) throw new InvalidDataException($"the file is larger than {MaxManifestBytes} bytes");
+        return File.ReadAllText(path);
     }
 
     /// <summary>The manifest once read; null before, or when it could not be read.</summary>
@@ -147,19 +152,15 @@ public static class AssetBundleManager
         else if (string.IsNullOrEmpty(BaseDownloadingURL)) error = "no download address";
         else
         {
-            using var request = new WebRequest(BaseDownloadingURL.TrimEnd('/') + "/" + PlatformFolder + "/" + name, "GET", new DownloadHandlerBuffer());
+            // Capped as it streams: a gzip answer could inflate far past the listed size between two frames.
+            var handler = new DownloadHandlerBuffer { MaxBytes = info.Size };
+            using var request = new WebRequest(BaseDownloadingURL.TrimEnd('/') + "/" + PlatformFolder + "/" + name, "GET", handler);
             var sent = request.SendWebRequest();
-            bool tooLarge = false;
-            while (!sent.IsDone)
-            {
-                // No need to wait for the rest of a body that can only be refused.
-                if (!tooLarge && request.DownloadedBytes > info.Size) { tooLarge = true; request.Abort(); }
-                yield return null;
-            }
-            if (tooLarge || request.DownloadedBytes > info.Size) error = $"larger than the manifest's {info.Size} bytes";
+            while (!sent.IsDone) yield return null;
+            if (handler.PassedCap) error = $"larger than the manifest's {info.Size} bytes";
             else if (request.Result != WebRequestResult.Success || request.ResponseCode != 200)
                 error = request.Error ?? "HTTP " + request.ResponseCode.ToString(CultureInfo.InvariantCulture);
-            else body = ((DownloadHandlerBuffer)request.DownloadHandler!).Data;
+            else body = handler.Data;
         }
         if (body is not null && info is not null) error = Check(body, info);
 

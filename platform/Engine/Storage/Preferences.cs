@@ -102,6 +102,9 @@ public static class Preferences
         host.AddQuitStep(() => { lock (Gate) if (_dirty && _entries is not null) Save(); });
     }
 
+    /// <summary>The largest preferences file read: it is read whole, and a store of settings is a few KB.</summary>
+    public const long MaxFileBytes = 16L << 20;
+
     static Dictionary<string, (Kind, object)> Load()
     {
         var result = new Dictionary<string, (Kind, object)>(StringComparer.Ordinal);
@@ -109,6 +112,7 @@ public static class Preferences
         if (!File.Exists(path)) return result;
         try
         {
+            if (new FileInfo(path).Length > MaxFileBytes) throw new FormatException($"it is larger than {MaxFileBytes} bytes");
             if (Json.Deserialize(File.ReadAllText(path)) is not Dictionary<string, object?> doc)
                 throw new FormatException("the document is not an object");
             foreach (var (key, raw) in doc)

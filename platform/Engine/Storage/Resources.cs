@@ -102,6 +102,12 @@ public static class Resources
         return null;
     }
 
+    /// <summary>
+    /// The largest resource file read: every format reads its file whole, and the largest shipped one (a container mesh)
+    /// is 3.4 MB. A larger file is refused before it is read.
+    /// </summary>
+    public const long MaxFileBytes = 64L << 20;
+
     static EngineObject? LoadWith(Loader loader, string file, string key)
     {
         Reading? reading, mine = null;
@@ -124,7 +130,11 @@ public static class Resources
         if (reading is not null) return reading.Result();
 
         EngineObject? asset = null;
-        try { asset = loader.Load(file); }
+        try
+        {
+            if (new FileInfo(file).Length > MaxFileBytes) throw new InvalidDataException($"the file is larger than {MaxFileBytes} bytes");
+            asset = loader.Load(file);
+        }
         catch (Exception e) { Log.Error($"Resources: cannot load '{key}' ({Path.GetFileName(file)}): {e.Message}"); }
         if (asset is not null && string.IsNullOrEmpty(asset.Name)) asset.Name = key[(key.LastIndexOf('/') + 1)..];
         lock (Gate)

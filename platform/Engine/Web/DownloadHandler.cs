@@ -25,10 +25,19 @@ public abstract class DownloadHandler : IDisposable
 
     long? _maxBytes;
 
+    /// <summary>Whether the body was refused for passing <see cref="MaxBytes"/>.</summary>
+    internal bool PassedCap { get; private set; }
+
     /// <summary>Throws when <paramref name="count"/> more bytes would pass <see cref="MaxBytes"/>.</summary>
     private protected void Admit(int count)
     {
-        if (_maxBytes is { } limit && ReceivedBytes + count > limit) throw new BodyTooLargeException(limit);
+        if (_maxBytes is { } limit && ReceivedBytes + count > limit) throw Refuse(limit);
+    }
+
+    internal BodyTooLargeException Refuse(long limit)
+    {
+        PassedCap = true;
+        return new BodyTooLargeException(limit);
     }
 
     /// <summary>Called once the headers are in; <paramref name="length"/> is the announced body length, when known.</summary>

@@ -197,6 +197,13 @@ public sealed class WebRequest : IDisposable
 
             if (!bodiless)
             {
+                // A body announced past the cap is refused before a byte of it is read.
+                if (handler?.MaxBytes is { } cap && length > cap)
+                {
+                    Fail(WebRequestResult.DataProcessingError, "Cannot store the body: " + handler.Refuse(cap).Message);
+                    handler.Abort();
+                    return;
+                }
                 RestartTimeout();
                 handler?.Begin(length);
                 var raw = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);

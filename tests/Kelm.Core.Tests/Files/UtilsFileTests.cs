@@ -202,10 +202,36 @@ public sealed class UtilsFileTests : IDisposable
     [InlineData("/data/x", "file:///data/x")]
     [InlineData("jar:file:///a.apk!/assets/x", "jar:file:///a.apk!/assets/x")]
     [InlineData("file:///y", "file:///y")]
+    [InlineData("/data/100%41 #1?.pvr", "file:///data/100%2541%20%231%3F.pvr")]
     public void AddAssetBundlePrefix_AddsTheFileSchemeOnlyWhenMissing(string path, string expected)
     {
         Assert.Equal(expected, Utils.AddAssetBundlePrefix(path));
         Assert.Equal(expected, Utils.AddFileScheme(path));
+    }
+
+    [Fact]
+    public void StreamingAssetsPastTheCap_ReadAsMissing_BeforeAByteIsRead()
+    {
+        // Sparse: the file claims its length without taking the disk.
+        var huge = _dir.Sub("huge.json");
+        using (var file = File.Create(huge)) file.SetLength(Utils.MaxStreamingAssetBytes + 1);
+        var fits = _dir.Sub("fits.bin");
+        using (var file = File.Create(fits)) file.SetLength(1 << 10);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(Utils.LoadTextFromStreamingAssets(huge));
+        Assert.Null(Utils.LoadBinaryFromStreamingAssets(huge));
+        Assert.Null(Utils.LoadBinaryFromStreamingAssets(Utils.AddFileScheme(huge)));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "refused only after reading");
+        Assert.Equal(1 << 10, Utils.LoadBinaryFromStreamingAssets(Utils.AddFileScheme(fits))!.Length);
+    }
+
+    [Fact]
+    public void AFileUrlOfAPathWithEscapes_ReadsThatFile_NotTheOneTheEscapesSpell()
+    {
+        File.WriteAllText(_dir.Sub("%41 #1.json"), "[1]");
+        File.WriteAllText(_dir.Sub("A #1.json"), "[2]");
+        Assert.Equal("[1]", Utils.LoadTextFromStreamingAssets(Utils.AddFileScheme(_dir.Sub("%41 #1.json"))));
     }
 
     [Theory]

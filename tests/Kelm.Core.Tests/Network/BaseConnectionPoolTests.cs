@@ -46,6 +46,23 @@ public sealed class BaseConnectionPoolTests : IDisposable
     }
 
     [Fact]
+    public void SendRequest_AnswerPastTheCap_FailsAsItStreams_OneAtTheCapIsParsed()
+    {
+        // Gzip on the wire: a small answer that inflates one byte past the cap.
+        _server.Map("/big", Reply.Text(new string(' ', (int)MaxAnswerBytes + 1)) with { Gzip = true })
+            .Map("/fits", Reply.Text(new string(' ', (int)MaxAnswerBytes)) with { Gzip = true });
+
+        Dispatcher.Add(SendRequest(_server.Url("/big"), "q", Complete, Parse));
+        _host.RunUntilWithIo(() => _record.Count == 2, "the refused answer");
+        Assert.StartsWith("Failed:error=", _record[1]);
+        Assert.Contains("larger than " + MaxAnswerBytes, _record[1]);
+
+        Dispatcher.Add(SendRequest(_server.Url("/fits"), "q", Complete, (text, complete) => { _record.Add("length " + text.Length); complete(RequestStatus.Parsed, null); }));
+        _host.RunUntilWithIo(() => _record.Count == 6, "the answer at the cap");
+        Assert.Equal(["Sended", "Received", "length " + MaxAnswerBytes, "Parsed"], _record[2..]);
+    }
+
+    [Fact]
     public void SendRequest_ErrorAnswer_ReportsFailedWithTheErrorText_AndLogsIt()
     {
         _server.Map("/rpc", Reply.WithStatus(500, "boom"));

@@ -121,6 +121,56 @@ public sealed class DownloadSourceTests : IDisposable
         Assert.Equal(2, _server.RequestsTo("/Planet/Main/Earth.pvr").Count);
     }
 
+    /// <summary>A gzip answer of <paramref name="inflated"/> zeros, compressed as it is written, so the test never holds them.</summary>
+    static Reply GzipZeros(long inflated)
+    {
+        using var output = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(output, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+        {
+            var zeros = new byte[1 << 20];
+            for (long left = inflated; left > 0; left -= zeros.Length) gzip.Write(zeros, 0, (int)Math.Min(zeros.Length, left));
+        }
+        return Reply.Bytes(output.ToArray()).WithHeader("Content-Encoding", "gzip");
+    }
+
+    [Theory]
+    [InlineData("mesh")]
+    [InlineData("texture")]
+    public void ABodyPastItsKindsCap_IsAFailedDownload_AndNothingOfItStays(string kind)
+    {
+        bool mesh = kind == "mesh";
+        var serverPath = mesh ? LodFixtures.ServerMeshBundlePath("Planet/Earth", 0) : "/Planet/Main/Earth.pvr";
+        _server.Map(serverPath, GzipZeros((mesh ? LodResourceLoader.MaxBundleFileBytes : LodResourceLoader.MaxTextureFileBytes) + 1));
+
+        var work = mesh
+            ? (LodResourceLoader.ILoadWorkInternal)_loader.LoadMeshAsync("Planet/Earth", 0, null, ResourceSourceType.DownloadableAssetBundle)
+            : _loader.LoadTextureAsync("Planet/Main/Earth", 0, null, ResourceSourceType.DownloadableFile);
+        _f.Until(() => work.IsCompleted, "the refused download");
+        _f.Frames(3);
+
+        Assert.Contains("LodResourceLoader.Download: " + _server.Url(serverPath) + " LoadingError", _f.Log.Lines(LogLevel.Error));
+        var planet = Path.Combine(AppFolders.PersistentData, "Planet");
+        Assert.Empty(Directory.Exists(planet) ? Directory.GetFiles(planet, "*", SearchOption.AllDirectories) : []);
+        Assert.Empty(Directory.GetFiles(AppFolders.TemporaryCache));
+    }
+
+    [Fact]
+    public void ATextureFilePastTheCap_IsRefusedBeforeALevelIsRead_OneWithinItLoads()
+    {
+        var huge = LodFixtures.LocalTextureFile("Planet/Main/Huge");
+        var fits = LodFixtures.LocalTextureFile("Planet/Main/Fits");
+        // A real file with a sparse tail: a reader of its levels would take it.
+        using (var file = new FileStream(huge, FileMode.Open)) file.SetLength(LodResourceLoader.MaxTextureFileBytes + 1);
+        using (var file = new FileStream(fits, FileMode.Open)) file.SetLength(LodResourceLoader.MaxTextureFileBytes);
+
+        var refused = _loader.LoadTextureAsync("Planet/Main/Huge", 1, null, ResourceSourceType.LocalFile);
+        var taken = _loader.LoadTextureAsync("Planet/Main/Fits", 1, null, ResourceSourceType.LocalFile);
+        _f.Until(() => refused.IsCompleted && taken.IsCompleted, "both texture files");
+
+        Assert.Null(refused.LoadedResource);
+        Assert.Equal(256, taken.LoadedResource!.Asset!.Width);
+    }
+
     [Fact]
     public void CancelBeforeTheDownloadStarts_WithdrawsIt()
     {
@@ -147,11 +197,18 @@ public sealed class DownloadSourceTests : IDisposable
     [InlineData("texture", "rooted")]
     [InlineData("mesh", "climbing")]
     [InlineData("mesh", "rooted")]
+    [InlineData("texture", "escaped")]
+    [InlineData("mesh", "escaped")]
     public void NamesThatLeaveThePersistentFolder_NeitherStoreNorDeleteAnythingThere(string kind, string form)
     {
         bool mesh = kind == "mesh";
         var outside = Path.Combine(_f.Root, "outside");
-        string Name(string stem) => form == "climbing" ? "../../outside/" + stem : outside + "/" + stem;
+        string Name(string stem) => form switch
+        {
+            "climbing" => "../../outside/" + stem,
+            "escaped" => "%2e%2e/%2e%2e/outside/" + stem,
+            _ => outside + "/" + stem,
+        };
         string StoredAs(string stem) => mesh ? Path.Combine(outside, "Mesh", stem + "00.scenic3d") : Path.Combine(outside, stem + ".pvr");
 
         // The server would answer the climbing address, and a file outside would not load as a resource.
@@ -171,6 +228,38 @@ public sealed class DownloadSourceTests : IDisposable
         Assert.Empty(_server.Requests);
         Assert.Equal(new[] { victim, victim + ".etag" }.Order(), Directory.GetFiles(outside, "*", SearchOption.AllDirectories).Order());
         Assert.Equal("not a resource", File.ReadAllText(victim));
+    }
+
+    [Theory]
+    [InlineData("texture")]
+    [InlineData("mesh")]
+    public void AStoredFileWhoseNameHoldsEscapes_IsReadBackFromThatFile_NotFromTheOneTheEscapesSpell(string kind)
+    {
+        bool mesh = kind == "mesh";
+        // "%45arth" spells "Earth" once decoded; a file of that name lies beside the one stored, with another content.
+        var stored = Path.Combine(AppFolders.PersistentData, mesh ? "Planet/Mesh/%45arth01.scenic3d" : "Planet/Main/%45arth.pvr");
+        var spelled = Path.Combine(AppFolders.PersistentData, mesh ? "Planet/Mesh/Earth01.scenic3d" : "Planet/Main/Earth.pvr");
+        Directory.CreateDirectory(Path.GetDirectoryName(spelled)!);
+        if (mesh)
+        {
+            _server.Map(LodFixtures.ServerMeshBundlePath("Planet/Earth", 1), Reply.Bytes(LodFixtures.MeshBundle("%45arth01", 1).ToArray()));
+            LodFixtures.MeshBundle("%45arth01", 7).WriteTo(spelled);
+        }
+        else
+        {
+            _server.Map("/Planet/Main/Earth.pvr", Reply.Bytes(LodFixtures.TextureFile()));
+            File.WriteAllBytes(spelled, TextureFileWriter.Pvr(64, 64, 25, 0, 7, 4));
+        }
+
+        var meshes = new Received<LodResource<Mesh>>();
+        var work = mesh
+            ? (LodResourceLoader.ILoadWorkInternal)_loader.LoadMeshAsync("Planet/%45arth", 1, meshes.Callback, ResourceSourceType.DownloadableAssetBundle)
+            : _loader.LoadTextureAsync("Planet/Main/%45arth", 1, null, ResourceSourceType.DownloadableFile);
+        _f.Until(() => work.IsCompleted && (!mesh || meshes.Calls.Count > 0), "the stored file");
+
+        Assert.True(File.Exists(stored));
+        if (mesh) Assert.Equal(LodFixtures.VerticesFor(1), meshes.Single!.Asset!.Vertices.Length);
+        else Assert.Equal(256, ((LodResourceLoadWork<LodResource<Texture2D>>)work).LoadedResource!.Asset!.Width);
     }
 
     [Fact]
@@ -206,21 +295,45 @@ public sealed class DownloadSourceTests : IDisposable
         Assert.Equal(2, _server.RequestsTo(serverPath).Count);
     }
 
-    [Fact]
-    public void AFileTheLoaderDidNotStore_IsKept_WhenItDoesNotLoad()
+    [Theory]
+    [InlineData("texture")]
+    [InlineData("mesh")]
+    public void AnUnmarkedFileThatDoesNotLoad_IsSetAsideWhole_AndTheNextRequestFetchesItAgain(string kind)
     {
-        var foreign = Path.Combine(AppFolders.PersistentData, "Planet/Main/Earth.pvr");
+        bool mesh = kind == "mesh";
+        var serverPath = mesh ? LodFixtures.ServerMeshBundlePath("Planet/Earth", 0) : "/Planet/Main/Earth.pvr";
+        _server.Map(serverPath, Reply.Bytes(mesh ? LodFixtures.MeshBundle("Earth00", 0).ToArray() : LodFixtures.TextureFile()));
+        // Stored before marks existed, or its mark was lost: a cut-short bundle, or a file of someone else's.
+        var foreign = Path.Combine(AppFolders.PersistentData, mesh ? "Planet/Mesh/Earth00.scenic3d" : "Planet/Main/Earth.pvr");
+        var bytes = mesh ? LodFixtures.MeshBundle("Earth00", 0).ToArray()[..40] : "{\"someone\":\"else's\"}"u8.ToArray();
         Directory.CreateDirectory(Path.GetDirectoryName(foreign)!);
-        File.WriteAllText(foreign, "{\"someone\":\"else's\"}");
+        File.WriteAllBytes(foreign, bytes);
         File.WriteAllText(foreign + ".etag", "\"v1\"");
 
-        var got = new Received<LodResource<Texture2D>>();
-        var work = _loader.LoadTextureAsync("Planet/Main/Earth", 0, got.Callback, ResourceSourceType.DownloadableFile);
-        _f.Until(() => got.Calls.Count > 0, "the answer");
-        Assert.Null(got.Single);
-        Assert.True(File.Exists(foreign));
-        Assert.True(File.Exists(foreign + ".etag"));
-        Assert.Empty(_server.Requests);
-        Assert.True(work.IsCompleted);
+        // A work and what it delivered.
+        (LodResourceLoader.ILoadWorkInternal Work, Func<object?> Got) Load()
+        {
+            if (mesh)
+            {
+                var m = _loader.LoadMeshAsync("Planet/Earth", 0, null, ResourceSourceType.DownloadableAssetBundle);
+                return (m, () => m.LoadedResource);
+            }
+            var t = _loader.LoadTextureAsync("Planet/Main/Earth", 0, null, ResourceSourceType.DownloadableFile);
+            return (t, () => t.LoadedResource);
+        }
+        var first = Load();
+        _f.Until(() => first.Work.IsCompleted, "the first answer");
+        _f.Frames(3);
+        Assert.Null(first.Got());
+        Assert.Empty(_server.RequestsTo(serverPath));
+        Assert.Equal(bytes, File.ReadAllBytes(foreign + LodResourceLoader.SetAsideExtension));
+        Assert.False(File.Exists(foreign));
+
+        var second = Load();
+        _f.Until(() => second.Work.IsCompleted, "the fetched file");
+        _f.Frames(3);
+        Assert.NotNull(second.Got());
+        Assert.Single(_server.RequestsTo(serverPath));
+        Assert.True(File.Exists(foreign + LodResourceLoader.StoredMarkExtension));
     }
 }

@@ -132,6 +132,36 @@ public sealed class RemoteFileTests : IDisposable
     }
 
     [Fact]
+    public void AValidatorPastItsCap_IsNotStored_AndASideFilePastItIsTakenAsNone()
+    {
+        var tag = "\"" + new string('a', MaxValidatorLength) + "\"";
+        _file.ETag = tag;
+        Assert.Equal(LoadStatus.Complete, Session());
+        Assert.False(File.Exists(_local + ValidatorExtension));
+
+        // A prefix whose side file names that version all the same starts over rather than being continued.
+        Prefix(_v1, 1000, tag);
+        Assert.Equal(LoadStatus.Complete, Session());
+        Assert.Equal("bytes=0-2999999", Gets[^1].Header("Range"));
+        Assert.Equal(Sha(_v1), LocalSha());
+    }
+
+    [Fact]
+    public void EmptyRemoteFile_CompletesAsAnEmptyFileOnDisk()
+    {
+        _file.Body = [];
+
+        Assert.Equal(LoadStatus.Complete, Session());
+
+        Assert.Equal(0, new FileInfo(_local).Length);
+        Assert.Equal("\"v1\"", File.ReadAllText(_local + ValidatorExtension));
+        Assert.Empty(Gets);
+        // The next session finds it complete as it is.
+        Assert.Equal(LoadStatus.Complete, Session());
+        Assert.Empty(Gets);
+    }
+
+    [Fact]
     public void LocalFileOfTheRemoteSize_CompletesAfterTheHeadAlone()
     {
         Prefix(_v1, Size, "\"v1\"");

@@ -157,6 +157,78 @@ public sealed class WebTextureLoaderTests : IDisposable
     }
 
     [Fact]
+    public void Bundle_downloads_stop_at_what_a_bundle_open_takes_before_reading_past_it()
+    {
+        // An honest length one byte past what a bundle open takes, sent from one small buffer as long as the client reads.
+        long sent = 0;
+        int ended = 0;
+        _server.MapRaw("/huge", async context =>
+        {
+            try
+            {
+                long length = AssetBundle.MaxTotalBytes + 1;
+                context.Response.ContentLength = length;
+                var zeros = new byte[64 << 10];
+                for (long left = length; left > 0; left -= zeros.Length)
+                {
+                    int n = (int)Math.Min(zeros.Length, left);
+                    await context.Response.Body.WriteAsync(zeros.AsMemory(0, n), context.RequestAborted);
+                    Interlocked.Add(ref sent, n);
+                }
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException or InvalidOperationException) { }
+            finally { Interlocked.Increment(ref ended); }
+        });
+        AssetBundle? whole = null;
+        (Texture2D? t, AssetBundle? b) pic = default;
+        bool wholeDone = false, picDone = false;
+        LoadManager.Instantiate();
+        LoadManager.Add(_server.Url("/huge"), b => { whole = b; wholeDone = true; });
+        TextureLoader.Instantiate();
+        TextureLoader.Add(_server.Url("/huge"), "pic", (t, b) => { pic = (t, b); picDone = true; });
+        var open = AssetBundle.OpenFromUrl(_server.Url("/huge"));
+
+        _host.RunUntilWithIo(() => wholeDone && picDone && open.IsDone && Volatile.Read(ref ended) == 3, "the three refusals");
+        Assert.Null(whole);
+        Assert.Equal((null, null), pic);
+        Assert.Null(open.Bundle);
+        Assert.Contains("body is larger than", open.Error);
+        Assert.True(Interlocked.Read(ref sent) < AssetBundle.MaxTotalBytes / 4, $"the server sent {sent} bytes");
+    }
+
+    public static TheoryData<string, long> LocalFilesPastTheirCap => new()
+    {
+        { "picture", TextureLoader.max_picture_bytes + 1 },
+        { "bundle", AssetBundle.MaxTotalBytes + 1 },
+        { "bundle texture", AssetBundle.MaxTotalBytes + 1 },
+        { "bundle by URL", AssetBundle.MaxTotalBytes + 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(LocalFilesPastTheirCap))]
+    public void Local_files_past_the_cap_are_refused_before_they_are_read(string kind, long length)
+    {
+        // Sparse: the file claims its length without taking the disk.
+        var path = _dir.Sub("big-" + kind.Replace(' ', '-'));
+        using (var file = File.Create(path)) file.SetLength(length);
+        bool done = false;
+        object? got = "none";
+        // Bundles by URL open on a worker thread: the whole process is measured.
+        long before = GC.GetTotalAllocatedBytes(true);
+        AssetBundleOpenRequest? open = null;
+        if (kind == "picture") TextureLoader.LoadTexture(path, t => { got = t; done = true; });
+        else if (kind == "bundle") LoadManager.LoadAsset(path, b => { got = b; done = true; });
+        else if (kind == "bundle texture") TextureLoader.LoadTextureFromBundle(path, "pic", (t, b) => { got = t ?? (object?)b; done = true; });
+        else open = AssetBundle.OpenFromUrl(Utils.AddFileScheme(path));
+        _host.RunUntilWithIo(() => done || open is { IsDone: true }, "the refusal");
+        if (open is not null) got = open.Bundle;
+        long spent = GC.GetTotalAllocatedBytes(true) - before;
+
+        Assert.Null(got);
+        Assert.True(spent < 16 << 20, $"refusing allocated {spent} bytes");
+    }
+
+    [Fact]
     public void A_scene_change_answers_waiting_and_running_requests_and_new_ones_work()
     {
         _host.Engine.Scenes.Register("next", _ => { });

@@ -34,6 +34,23 @@ public sealed class AssetBundleManagerTests : IDisposable
         _host.RunUntilWithIo(() => operations.All(o => o.IsDone), "bundle loads finish");
 
     [Fact]
+    public void AManifestPastItsCap_IsRefusedBeforeItIsRead_AndNoBundleLoads()
+    {
+        Publish((BundleFixtures.Statue("owl"), []));
+        // Sparse: the file claims its length without taking the disk.
+        using (var file = new FileStream(Path.Combine(AppFolders.StreamingAssets, BundleManifest.FileName(BundleFixtures.Platform)), FileMode.Open))
+            file.SetLength(AssetBundleManager.MaxManifestBytes + 1);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var op = Load("owl");
+        Finish(op);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "refused only after reading it");
+        Assert.Null(op.Asset);
+        Assert.True(_host.Log.Contains("AssetBundleManager: malformed manifest: the file is larger than"));
+        Assert.Empty(_server.Requests);
+    }
+
+    [Fact]
     public void TwoCallers_ShareOneDownload_AndTheDependencyComesFirst()
     {
         Publish((BundleFixtures.Statue("owl"), ["stones"]), (BundleFixtures.Materials("stones"), []));

@@ -140,9 +140,11 @@ public class AssetBundleTests
         Resources.Register("Materials/Stone", new Material("Standard") { Name = "Stone" });
         var wav = Platform.Engine.ResourceFormats.WavFormat.WriteMono16(new short[6000], 8000);
         var writer = BundleFixtures.Statue("owl").AddFile("Data/big.asset", new byte[3 << 20])
-            .AddFile("Clips/bad.wav", wav).AddAsset("bad", "Clips/bad.wav");
-        // One entry claims less than it holds: only inflating it can find out.
-        var bytes = Declaring(writer.ToArray(), n => n == "Clips/bad.wav", (uint)wav.Length - 1);
+            .AddFile("Clips/bad.wav", wav).AddAsset("bad", "Clips/bad.wav")
+            .AddFile("Clips/short.wav", wav).AddAsset("short", "Clips/short.wav");
+        // One entry claims less than it holds, one more: only inflating them can find out.
+        var bytes = Declaring(Declaring(writer.ToArray(), n => n == "Clips/bad.wav", (uint)wav.Length - 1),
+            n => n == "Clips/short.wav", (uint)wav.Length + 1);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         var bundle = AssetBundle.Open(bytes);
@@ -151,7 +153,9 @@ public class AssetBundleTests
 
         Assert.NotNull(bundle.LoadAsset<SceneObject>("owl"));
         Assert.Null(bundle.LoadAsset<AudioClip>("bad"));
+        Assert.Null(bundle.LoadAsset<AudioClip>("short"));
         Assert.True(host.Log.Contains("cannot load 'Clips/bad.wav'"));
+        Assert.True(host.Log.Contains("cannot load 'Clips/short.wav'"));
     }
 
     /// <summary>A bundle of <paramref name="count"/> clips of noise, so each entry takes real inflating; clip i lasts i + 1 tenths of a second.</summary>

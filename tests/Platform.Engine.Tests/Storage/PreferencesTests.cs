@@ -103,6 +103,19 @@ public class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void A_file_past_the_cap_is_replaced_without_being_read()
+    {
+        // Sparse: the file claims its length without taking the disk.
+        using (var file = File.Create(Preferences.FilePath)) file.SetLength(Preferences.MaxFileBytes + 1);
+        Restart();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.False(Preferences.HasKey("k"));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "replaced only after reading it");
+        Assert.Equal(1, _host.Log.Count("is unreadable"));
+        Assert.Equal("{}", File.ReadAllText(Preferences.FilePath));
+    }
+
+    [Fact]
     public void A_save_that_fails_midway_keeps_the_previous_file()
     {
         Preferences.SetString("good", "kept");

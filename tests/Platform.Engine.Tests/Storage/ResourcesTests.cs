@@ -53,6 +53,20 @@ public class ResourcesTests : IDisposable
         Assert.Null(Resources.Load<SceneObject>("Texts/hello"));
     }
 
+    [Fact]
+    public void A_file_past_the_cap_is_refused_before_it_is_read()
+    {
+        // Sparse: the file claims its length without taking the disk.
+        using (var file = File.Create(Path.Combine(_root, "Texts/huge.bytes"))) file.SetLength(Resources.MaxFileBytes + 1);
+        using (var file = File.Create(Path.Combine(_root, "Texts/fits.bytes"))) file.SetLength(1 << 10);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(Resources.Load<TextAsset>("Texts/huge"));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "refused only after reading");
+        Assert.True(_host.Log.Contains("Resources: cannot load 'Texts/huge'"));
+        Assert.Equal(1 << 10, Resources.Load<TextAsset>("Texts/fits")!.Bytes.Length);
+    }
+
     [Theory]
     [InlineData("texts/hello")]
     [InlineData("Texts/hello.txt")]

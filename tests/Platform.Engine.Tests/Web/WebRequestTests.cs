@@ -264,6 +264,8 @@ public sealed class WebRequestTests : IDisposable
         if (toFile) Assert.Equal(whole, File.Exists(path));
         else Assert.Equal(whole ? Cap : 0, ((DownloadHandlerBuffer)handler).Data.Length);
         if (!whole) Assert.Contains("larger than 1048576 bytes", request.Error);
+        // A length announced past the cap is refused before a byte of the body is taken.
+        if (!whole && reply is { Gzip: false, NoLength: false }) Assert.Equal(0, handler.ReceivedBytes);
     }
 
     [Fact]

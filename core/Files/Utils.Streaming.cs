@@ -56,7 +56,7 @@ public static partial class Utils
         // Only local schemes: a stray remote URL must not become a blocking network fetch.
         if (!IsFilePath(path) || !Uri.TryCreate(path, UriKind.Absolute, out var uri)) return null;
         if (uri.IsFile && !WithinStreamingCap(uri.LocalPath)) return null;
-        var read = UrlReader.Start(path);
+        var read = UrlReader.Start(path, MaxStreamingAssetBytes);
         read.Wait();
         return string.IsNullOrEmpty(read.Error) ? read : null;
     }

@@ -40,12 +40,16 @@ public sealed class SharedPreferences : JavaEmulation
         }
     }
 
+    /// <summary>The largest store read: each is read whole, and the app keeps a few small values in each.</summary>
+    public const long MaxFileBytes = 16L << 20;
+
     static Dictionary<string, object> Load(string file)
     {
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
         if (!File.Exists(file)) return values;
         try
         {
+            if (new FileInfo(file).Length > MaxFileBytes) throw new IOException($"it is larger than {MaxFileBytes} bytes");
             if (Json.Deserialize(File.ReadAllText(file)) is not Dictionary<string, object?> root) return values;
             foreach (var (key, node) in root)
             {

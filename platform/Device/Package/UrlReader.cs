@@ -9,10 +9,15 @@ namespace Platform.Device.Package;
 /// </summary>
 public static class UrlReader
 {
-    public static UrlRead Start(string url)
+    /// <summary>The most one read takes unless its caller says less: every read is held whole.</summary>
+    public const long MaxBytes = 64L << 20;
+
+    /// <summary>Starts a read; a file or entry past <paramref name="maxBytes"/> fails it, before it is read or inflated.</summary>
+    public static UrlRead Start(string url, long maxBytes = MaxBytes)
     {
         ArgumentNullException.ThrowIfNull(url);
-        var read = new UrlRead(url);
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        var read = new UrlRead(url, maxBytes);
         var thread = new Thread(read.Run) { IsBackground = true, Name = "url-reader" };
         thread.Start();
         return read;
@@ -23,8 +28,9 @@ public static class UrlReader
 public sealed class UrlRead : AsyncOperation
 {
     readonly ManualResetEventSlim _done = new();
+    readonly long _maxBytes;
 
-    internal UrlRead(string url) { Url = url; }
+    internal UrlRead(string url, long maxBytes) { Url = url; _maxBytes = maxBytes; }
 
     public string Url { get; }
     /// <summary>Empty on success.</summary>
@@ -40,9 +46,9 @@ public sealed class UrlRead : AsyncOperation
     {
         try
         {
-            if (Url.StartsWith("jar:file:", StringComparison.Ordinal)) Bytes = AppPackage.Read(Url);
+            if (Url.StartsWith("jar:file:", StringComparison.Ordinal)) Bytes = AppPackage.Read(Url, _maxBytes);
             else if (Url.StartsWith("file:", StringComparison.Ordinal) && Uri.TryCreate(Url, UriKind.Absolute, out var uri) && uri.IsFile)
-                Bytes = File.ReadAllBytes(uri.LocalPath);
+                Bytes = ReadFile(uri.LocalPath);
             else Error = "unsupported URL: " + Url;
         }
         catch (Exception e)
@@ -54,6 +60,23 @@ public sealed class UrlRead : AsyncOperation
     }
 
     protected override void OnDone() => _done.Set();
+
+    byte[] ReadFile(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        // A file of no known length (a device, a pipe) is read no further than the cap.
+        if (file.CanSeek && file.Length > _maxBytes) throw TooLarge();
+        using var m = new MemoryStream();
+        var buffer = new byte[81920];
+        for (int n; (n = file.Read(buffer)) > 0;)
+        {
+            if (m.Length + n > _maxBytes) throw TooLarge();
+            m.Write(buffer, 0, n);
+        }
+        return m.ToArray();
+    }
+
+    IOException TooLarge() => new($"'{Url}' is too large (over {_maxBytes} bytes)");
 
     static string DecodeText(byte[] bytes)
     {

@@ -227,6 +227,22 @@ public sealed class UtilsFileTests : IDisposable
     }
 
     [Fact]
+    public void APackageEntryPastTheStreamingCap_ReadsAsMissing()
+    {
+        var assets = _host.Folders!.Sub("StreamingAssets");
+        // Zeros pack to some kilobytes: only the entry's own size tells it is too large.
+        File.WriteAllBytes(Path.Combine(assets, "huge.json"), new byte[Utils.MaxStreamingAssetBytes + 1]);
+        File.WriteAllText(Path.Combine(assets, "fits.json"), "[1]");
+        var package = _dir.Sub("base.apk");
+        AppPackage.Build(assets, package);
+        AndroidDevice.PackagePath = package;
+        var root = Utils.StreamingAssetBundlePath;
+
+        Assert.Null(Utils.LoadBinaryFromStreamingAssets(root + "/huge.json"));
+        Assert.Equal("[1]", Utils.LoadTextFromStreamingAssets(root + "/fits.json"));
+    }
+
+    [Fact]
     public void AFileUrlOfAPathWithEscapes_ReadsThatFile_NotTheOneTheEscapesSpell()
     {
         File.WriteAllText(_dir.Sub("%41 #1.json"), "[1]");

@@ -27,6 +27,23 @@ public sealed class SharedPreferencesTests : IDisposable
     static JavaObject Prefs(JavaObject activity, string name) => activity.Call<JavaObject>("getSharedPreferences", name, 0);
 
     [Fact]
+    public void AStorePastTheCap_StartsEmpty_WithoutBeingRead()
+    {
+        var file = SharedPreferences.FileFor("big");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        // Sparse: the file claims its length without taking the disk; read, it would be hundreds of MB of text.
+        using (var f = File.Create(file)) f.SetLength(SharedPreferences.MaxFileBytes + 1);
+
+        using var playerClass = new JavaClass(AndroidDevice.PlayerClass);
+        using var activity = playerClass.GetStatic<JavaObject>("currentActivity");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        using var big = Prefs(activity, "big");
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "read before it was refused");
+        Assert.Equal(7, big.Call<int>("getInt", "n", 7));
+        Assert.True(_host.Log.Contains("'" + file + "' is unreadable"));
+    }
+
+    [Fact]
     public void Commit_WritesOneFilePerContainer_ReadBackByTheNextRun()
     {
         using (var playerClass = new JavaClass(AndroidDevice.PlayerClass))

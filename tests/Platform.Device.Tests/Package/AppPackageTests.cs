@@ -25,6 +25,32 @@ public sealed class AppPackageTests : IDisposable
         return package;
     }
 
+    [Theory]
+    [InlineData("sparse")]
+    [InlineData("device")]
+    [InlineData("entry")]
+    public void UrlRead_PastItsCap_FailsWithoutReadingMore(string what)
+    {
+        const long cap = 1 << 20;
+        string url;
+        if (what == "entry") url = AppPackage.StreamingAssetsUrl(BuildPackage()) + "/nested/blob.bin";
+        else
+        {
+            var path = "/dev/zero";
+            if (what == "sparse")
+            {
+                path = _dir.Sub("sparse.bin");
+                using var file = File.Create(path);
+                file.SetLength(cap + 1);
+            }
+            url = new Uri(path).AbsoluteUri;
+        }
+        var read = UrlReader.Start(url, what == "entry" ? 3 : cap);
+        read.Wait();
+        Assert.Contains("too large", read.Error, StringComparison.Ordinal);
+        Assert.Empty(read.Bytes);
+    }
+
     [Fact]
     public void UrlRead_OfAPackageEntry_CompletesOnItsOwnThread()
     {

@@ -184,20 +184,26 @@ public class PlaySessionTests
         Assert.Equal(0, prefs.RootElement.GetProperty("IsFirstLaunch").GetProperty("value").GetInt32());
     }
 
-    [Fact]
-    public void AStatuePastTheEdgeOfItsRow_IsDraggedIntoViewWithTheRow()
+    /// <summary>A loopback content server with the served catalog's "gallery" row made of the given cells, and its bundles.</summary>
+    static LoopbackServer ServeWithGalleryRow(Func<Dictionary<string, System.Text.Json.Nodes.JsonNode>, IEnumerable<System.Text.Json.Nodes.JsonNode>> cells)
     {
-        // The served catalog's last row holds five statues, the snowman last, past the screen's right edge.
         var catalog = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Repo("assets", "Server", "catalog_v3.json")))!;
         var rows = catalog["catalog"]!.AsArray();
         var items = rows.SelectMany(r => r!["items"]!.AsArray()).ToDictionary(i => (string)i!["id"]!, i => i!);
         var gallery = rows.Single(r => (string)r!["id"]! == "gallery")!;
-        gallery["items"] = new System.Text.Json.Nodes.JsonArray(
-            new[] { "mushroom", "ring", "bust", "dancer", "snowman" }.Select(id => items[id].DeepClone()).ToArray());
-        using var server = LoopbackServer.Start();
+        gallery["items"] = new System.Text.Json.Nodes.JsonArray(cells(items).ToArray());
+        var server = LoopbackServer.Start();
         server.Map("/catalog_v3.json", Reply.Text(catalog.ToJsonString(), "application/json") with { ETag = "\"c2\"" });
         foreach (var bundle in Directory.GetFiles(Repo("assets", "Server", "assets", "10200", "Android")))
             server.Map("/assets/10200/Android/" + Path.GetFileName(bundle), Reply.Bytes(File.ReadAllBytes(bundle)));
+        return server;
+    }
+
+    [Fact]
+    public void AStatuePastTheEdgeOfItsRow_IsDraggedIntoViewWithTheRow()
+    {
+        // The served catalog's last row holds five statues, the snowman last, past the screen's right edge.
+        using var server = ServeWithGalleryRow(items => new[] { "mushroom", "ring", "bust", "dancer", "snowman" }.Select(id => items[id].DeepClone()));
         using var data = new TempFolder("play");
         string[] args = ["--fast", "--server", server.BaseUri.AbsoluteUri, "--data", data.Path, "--taps", "1"];
         Play(args);                                       // keeps the served catalog for the next run
@@ -230,21 +236,12 @@ public class PlaySessionTests
     public void AStatueAtTheEndOfALongRow_IsReachedHoweverManyDragsItTakes()
     {
         // One row of sixty statues, the ring last: many more drags than the screen is wide, after the list's own.
-        var catalog = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Repo("assets", "Server", "catalog_v3.json")))!;
-        var rows = catalog["catalog"]!.AsArray();
-        var items = rows.SelectMany(r => r!["items"]!.AsArray()).ToDictionary(i => (string)i!["id"]!, i => i!);
-        var gallery = rows.Single(r => (string)r!["id"]! == "gallery")!;
-        var cells = Enumerable.Range(0, 59).Select(i =>
+        using var server = ServeWithGalleryRow(items => Enumerable.Range(0, 59).Select(i =>
         {
             var filler = items["cat"].DeepClone();
             filler["id"] = "x" + i;
             return filler;
-        }).Append(items["ring"].DeepClone()).ToArray();
-        gallery["items"] = new System.Text.Json.Nodes.JsonArray(cells);
-        using var server = LoopbackServer.Start();
-        server.Map("/catalog_v3.json", Reply.Text(catalog.ToJsonString(), "application/json") with { ETag = "\"c3\"" });
-        foreach (var bundle in Directory.GetFiles(Repo("assets", "Server", "assets", "10200", "Android")))
-            server.Map("/assets/10200/Android/" + Path.GetFileName(bundle), Reply.Bytes(File.ReadAllBytes(bundle)));
+        }).Append(items["ring"].DeepClone()));
         using var data = new TempFolder("play");
         string[] args = ["--fast", "--server", server.BaseUri.AbsoluteUri, "--data", data.Path, "--taps", "1"];
         Play(args);                                       // keeps the served catalog for the next run

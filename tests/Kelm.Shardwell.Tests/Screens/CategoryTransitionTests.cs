@@ -13,16 +13,23 @@ public sealed class CategoryTransitionTests : IDisposable
 
     public void Dispose() => _rig.Dispose();
 
-    [Fact]
-    public void TheCategoryGoesToOneScreenOnly_AndAScreenWithoutOneSkipsItsPreparation()
+    /// <summary>A stack with the main catalog and the graph's push to a category screen.</summary>
+    StackContainer MainWithCategoryEdge(out MainCatalogCanvasController main)
     {
-        var stack = ScreenRig.Stack<MainCatalogCanvasController>("Main", out var main);
+        var stack = ScreenRig.Stack<MainCatalogCanvasController>("Main", out main);
         var template = SceneObject.CreateTemplate("Category");
         RectTransform.On(template).Stretch();
         template.AddComponent<CategoryCanvasController>();
         Navigator.Graph.Add(new GraphEdge("Main", MainCatalogCanvasController.CategoryTransition, GraphTransitionKind.Push) { DestinationTemplate = template });
         _rig.Host.RunFrames(1);
         _rig.Host.RunUntilNavigationIdle();
+        return stack;
+    }
+
+    [Fact]
+    public void TheCategoryGoesToOneScreenOnly_AndAScreenWithoutOneSkipsItsPreparation()
+    {
+        var stack = MainWithCategoryEdge(out var main);
 
         var birds = new CategoryItem("birds", [new CatalogItem("owl")]);
         main.AllItemClicked(birds);
@@ -43,13 +50,7 @@ public sealed class CategoryTransitionTests : IDisposable
     [Fact]
     public void SeeAllTappedAgainWhileACategoryIsOnItsWayOrShown_PushesNoSecondOne()
     {
-        var stack = ScreenRig.Stack<MainCatalogCanvasController>("Main", out var main);
-        var template = SceneObject.CreateTemplate("Category");
-        RectTransform.On(template).Stretch();
-        template.AddComponent<CategoryCanvasController>();
-        Navigator.Graph.Add(new GraphEdge("Main", MainCatalogCanvasController.CategoryTransition, GraphTransitionKind.Push) { DestinationTemplate = template });
-        _rig.Host.RunFrames(1);
-        _rig.Host.RunUntilNavigationIdle();
+        var stack = MainWithCategoryEdge(out var main);
 
         var birds = new CategoryItem("birds", [new CatalogItem("owl")]);
         var fish = new CategoryItem("fish", [new CatalogItem("carp")]);

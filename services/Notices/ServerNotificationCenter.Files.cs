@@ -37,7 +37,7 @@ public sealed partial class ServerNotificationCenter
     {
         try
         {
-            var text = Utils.LoadTextFromStreamingAssets(ReadPath(alreadySeenNotificationsFileName));
+            var text = Kelm.Network.DownloadFile.ReadDocument(ReadPath(alreadySeenNotificationsFileName), CheckedDownload.DefaultMaxBytes);
             if (text is null)
             {
                 Log.Info(Prefix + "can't load already seen notifications");

@@ -150,6 +150,9 @@ public static class AssetBundleManager
         byte[]? body = null;
         if (info is null) error = _manifestError ?? "not in the manifest";
         else if (string.IsNullOrEmpty(BaseDownloadingURL)) error = "no download address";
+        // The listed size caps the download: one past what a bundle open takes is refused before it is asked for.
+        else if (info.Size > AssetBundle.MaxTotalBytes)
+            error = $"listed at {info.Size} bytes, past the {AssetBundle.MaxTotalBytes} bytes a bundle may have";
         else
         {
             // Capped as it streams: a gzip answer could inflate far past the listed size between two frames.

@@ -174,6 +174,37 @@ public sealed class GalleryProviderTests : GalleryFixture
         Assert.DoesNotContain(Gallery.Requests, r => r.Path == GalleryPeer.DocumentPath("medium_2_x") || r.Path.StartsWith("/cdn/", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("tags")]
+    [InlineData("folder")]
+    [InlineData("document")]
+    public void OldBareCopyPastTheCap_IsNotReadToBeTakenOver_AndStaysForThePruning(string kind)
+    {
+        var (name, route, body) = kind switch
+        {
+            "tags" => ("tags", GalleryPeer.TagsPath, TagRows),
+            "folder" => ("myfolder", GalleryPeer.FolderPath("myfolder"), """{"rows":[{"key":null,"value":null,"id":"medium_2_m"}]}"""),
+            _ => ("medium_2_x", GalleryPeer.DocumentPath("medium_2_x"), GalleryPeer.MediaDocument("medium_2_x", "Old copy", "image/png", (2, 2)).ToJsonString()),
+        };
+        // Of its kind, padded past the cap: read whole to tell its kind, it would be taken over (and then dropped).
+        Cache(name, body + new string(' ', (int)StagedDownload.MaxBytes), "\"old\"");
+        Gallery.Fail(route, 500);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        switch (kind)
+        {
+            case "tags": _client.RequestGalleryTags(_ => { }); break;
+            case "folder": _client.RequestGalleryFolderMedia("myfolder", _ => { }); break;
+            default: _client.RequestMediaData("medium_2_x", _ => { }, null); break;
+        }
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 4 << 20, "the old copy was read whole");
+        Until(() => Gallery.Count(route) == 1, kind);
+        Host.RunFrames(5);
+
+        Assert.True(File.Exists(CachedFile(name)));
+        Assert.Null(Assert.Single(Gallery.Requests, r => r.Path == route).Header("If-None-Match"));
+    }
+
     // Media ids hold "_" too: an older bare document may carry the very name of another medium's picture.
     [Theory]
     [InlineData("medium_2_y_2x2")]

@@ -208,6 +208,23 @@ public sealed class NewsFeedLoaderTests : NewsFixture
         Assert.True(Host.Log.Contains("NewsFeedLoader.LoadSeenItemIDs: Can't load SeenItemIDs: "));
     }
 
+    [Fact]
+    public void ParsingAFeed_ReplacesANewsCopyPastTheCap_WithoutReadingIt()
+    {
+        var copy = CachedFile(NewsFile("medium_2_a"));
+        Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+        // Sparse: the file claims its length without taking the disk; read to compare, it would be 128 MB of text.
+        using (var f = File.Create(copy)) f.SetLength(64L << 20);
+        var text = new JsonObject { ["rows"] = new JsonArray(new JsonObject { ["doc"] = News("a", 1) }) }.ToJsonString();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var items = CreateSut().ParseData(text, freshCopies: true);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 4 << 20, "the old copy was read whole");
+
+        Assert.Equal(["a"], Ids(items));
+        Assert.Equal("medium_2_a", JsonNode.Parse(File.ReadAllText(copy))!["_id"]!.GetValue<string>());
+    }
+
     [Theory]
     [InlineData("medium_2_abc", "abc")]
     [InlineData("medium_2_abc_d", "abc")]

@@ -148,6 +148,29 @@ public sealed class RemoteConfigTests : IDisposable
     }
 
     [Fact]
+    public void StagedCopyPastTheCap_IsNotComparedWithTheLocalOne_SoItsETagIsNotSent()
+    {
+        // Sparse and alike: compared whole, the two would match and the staged ETag would speak for the copy.
+        var staging = LocalPath + ".download";
+        foreach (var file in new[] { LocalPath, staging })
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            using var f = File.Create(file);
+            f.SetLength(64L << 20);
+        }
+        File.WriteAllText(staging + ".etag", "\"c1\"");
+        _run.Server.Map(Route, Reply.Text(Doc("panel", "1", "9"), "application/json") with { ETag = "\"c2\"" });
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal(0, RemoteConfig.Instance!.GetValue<int>("panel"));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 16 << 20, "the copies were read whole");
+        var config = Settled();
+
+        Assert.Equal([null], _run.Server.RequestsTo(Route).Select(r => r.Header("If-None-Match")));
+        Assert.Equal(9, config.GetValue<int>("panel"));
+    }
+
+    [Fact]
     public void LocalCopy_NotAnObject_AnswersDefaults_AndAFailedDownloadIsReported()
     {
         DeviceRun.Write(LocalPath, "[{\"panel\": 1}]");

@@ -223,6 +223,18 @@ public sealed class ServerNotificationCenterTests : IDisposable
     }
 
     [Fact]
+    public void ASeenListPastTheCap_IsNotRead_SoItsNoticesAreFetched()
+    {
+        // A good list padded with blanks: read whole, it would hide the notice.
+        DeviceRun.Write(KeptPath("notifications_already_seen.json"),
+            "[\"n-quill\"]" + new string(' ', (int)Kelm.Service.CheckedDownload.DefaultMaxBytes));
+        Serve("{\"current_ids\":[\"n-quill\"]}", "n-quill");
+
+        Assert.Equal("n-quill", Assert.Single(CreateSut().Known).identifier);
+        Assert.Contains("ServerNotificationCenter: can't load already seen notifications", _run.Log.Lines(LogLevel.Info));
+    }
+
+    [Fact]
     public void Construction_WithoutAServerAddress_ReportsTheListAsNotLoaded()
     {
         var center = new ServerNotificationCenter("marbloom-google", "");

@@ -78,6 +78,27 @@ public sealed class BidiConvertTests(Xunit.Abstractions.ITestOutputHelper output
         Assert.Contains("bidi class 40", error.Message);
     }
 
+    public static TheoryData<string, Action<string>> Maps => new()
+    {
+        { "classes", file => _ = new BidiCharmap(file) },
+        { "brackets", file => _ = new BidiBracketMap(file) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void AMapFilePastTheCap_IsRefusedBeforeItIsRead(string _, Action<string> read)
+    {
+        using var folder = new TempFolder("bidi");
+        var file = Path.Combine(folder.Path, "huge");
+        // Sparse: the file claims its length without taking the disk.
+        using (var f = File.Create(file)) f.SetLength(64L << 20);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var error = Assert.Throws<IOException>(() => read(file));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "the file was read");
+        Assert.Contains("larger than", error.Message);
+    }
+
     [Fact]
     public void Instance_MissingFiles_ThrowsAndTriesAgainOnNextUse()
     {

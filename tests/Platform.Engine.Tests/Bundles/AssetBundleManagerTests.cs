@@ -133,6 +133,23 @@ public sealed class AssetBundleManagerTests : IDisposable
     }
 
     [Fact]
+    public void ABundleListedPastWhatABundleMayHold_IsRefusedWithoutARequest()
+    {
+        var bytes = BundleFixtures.Statue("owl").ToArray();
+        var path = Path.Combine(AppFolders.StreamingAssets, BundleManifest.FileName(BundleFixtures.Platform));
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        // The listed size is what a download may take: a terabyte would let any body stream into memory.
+        File.WriteAllText(path, new BundleManifest([BundleInfo.Describe("owl", bytes) with { Size = 1L << 40 }]).Write());
+        _server.Map(BundleFixtures.ServerPath("owl"), Reply.Bytes(bytes));
+
+        var op = Load("owl");
+        Finish(op);
+        Assert.Null(op.Asset);
+        Assert.Contains("past the " + AssetBundle.MaxTotalBytes + " bytes a bundle may have", op.Error);
+        Assert.Empty(_server.Requests);
+    }
+
+    [Fact]
     public void MalformedManifest_FailsEveryLoad_WithALogLine_AndNoRequest()
     {
         Publish((BundleFixtures.Statue("owl"), []));

@@ -121,6 +121,8 @@ public class AssetBundleTests
         // Each entry within the per-entry cap, together beyond the fixed ceiling, in a file large enough for the ratio.
         { "ceiling", Declaring(ZeroFilled(6, 1_000_000, CompressionLevel.NoCompression), n => n.EndsWith(".asset", StringComparison.Ordinal), 60u << 20) },
         { "entries", ZeroFilled(AssetBundle.MaxEntries, 0) },
+        // One entry just past the per-entry cap, the whole well within the ratio and the ceiling.
+        { "one entry", Declaring(ZeroFilled(2, 1_000_000, CompressionLevel.NoCompression), n => n == "Data/z0.asset", (uint)AssetBundle.MaxEntryBytes + 1) },
     };
 
     [Theory]

@@ -343,14 +343,7 @@ public sealed partial class SplintaGameEngine
     /// <summary>The bytes of a file no longer than <paramref name="maxBytes"/>; null for a longer one (refused before it is read) or an unreadable one.</summary>
     static byte[]? ReadAtMost(string path, long maxBytes)
     {
-        try
-        {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (stream.Length > maxBytes) return null;
-            var bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
-            return bytes;
-        }
+        try { return CappedRead.ReadFile(path, maxBytes, () => new IOException("too large")); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 

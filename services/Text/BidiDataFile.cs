@@ -11,11 +11,7 @@ static class BidiDataFile
     {
         ArgumentException.ThrowIfNullOrEmpty(fileName);
         if (!fileName.Contains("://", StringComparison.Ordinal))
-        {
-            if (new FileInfo(fileName) is { Exists: true, Length: > MaxFileBytes })
-                throw new IOException($"{fileName} is larger than {MaxFileBytes} bytes");
-            return File.ReadAllBytes(fileName);
-        }
+            return Platform.Engine.CappedRead.ReadFile(fileName, MaxFileBytes, () => new IOException($"{fileName} is larger than {MaxFileBytes} bytes"));
         return Utils.LoadBinaryFromStreamingAssets(fileName) ?? throw new FileNotFoundException("bidi data file not found", fileName);
     }
 }

@@ -68,15 +68,8 @@ public static class AppPackage
         var e = zip.GetEntry(entry) ?? throw new FileNotFoundException("no entry '" + entry + "' in the package", url);
         if (e.Length > maxBytes) throw TooLarge(entry, maxBytes);
         using var s = e.Open();
-        using var m = new MemoryStream();
-        var buffer = new byte[81920];
-        for (int n; (n = s.Read(buffer)) > 0;)
-        {
-            // The listed size may be wrong: what inflates is counted too.
-            if (m.Length + n > maxBytes) throw TooLarge(entry, maxBytes);
-            m.Write(buffer, 0, n);
-        }
-        return m.ToArray();
+        // The listed size may be wrong: what inflates is counted too.
+        return Platform.Engine.CappedRead.ReadAll(s, maxBytes, () => TooLarge(entry, maxBytes));
     }
 
     static IOException TooLarge(string entry, long maxBytes) => new($"'{entry}' is too large (over {maxBytes} bytes)");

@@ -61,22 +61,8 @@ public sealed class UrlRead : AsyncOperation
 
     protected override void OnDone() => _done.Set();
 
-    byte[] ReadFile(string path)
-    {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        // A file of no known length (a device, a pipe) is read no further than the cap.
-        if (file.CanSeek && file.Length > _maxBytes) throw TooLarge();
-        using var m = new MemoryStream();
-        var buffer = new byte[81920];
-        for (int n; (n = file.Read(buffer)) > 0;)
-        {
-            if (m.Length + n > _maxBytes) throw TooLarge();
-            m.Write(buffer, 0, n);
-        }
-        return m.ToArray();
-    }
-
-    IOException TooLarge() => new($"'{Url}' is too large (over {_maxBytes} bytes)");
+    // A file of no known length (a device, a pipe) is read no further than the cap.
+    byte[] ReadFile(string path) => CappedRead.ReadFile(path, _maxBytes, () => new IOException($"'{Url}' is too large (over {_maxBytes} bytes)"));
 
     static string DecodeText(byte[] bytes)
     {

@@ -88,23 +88,8 @@ public sealed partial class AssetBundle
     public static AssetBundle Open(Stream stream, ResourceResolver? outside = null)
     {
         ArgumentNullException.ThrowIfNull(stream);
-        var copy = ReadCapped(stream, MaxTotalBytes, () => $"bundle archive is larger than {MaxTotalBytes} bytes");
-        copy.Position = 0;
+        var copy = CappedRead.ToMemory(stream, MaxTotalBytes, () => new InvalidDataException($"bundle archive is larger than {MaxTotalBytes} bytes"));
         return OpenArchive(copy, outside);
-    }
-
-    /// <summary>Reads a stream to its end into memory, refusing it as soon as it passes <paramref name="cap"/> bytes.</summary>
-    static MemoryStream ReadCapped(Stream input, long cap, Func<string> tooLong)
-    {
-        var copy = new MemoryStream();
-        var chunk = new byte[81920];
-        int n;
-        while ((n = input.Read(chunk, 0, chunk.Length)) > 0)
-        {
-            if (copy.Length + n > cap) throw new InvalidDataException(tooLong());
-            copy.Write(chunk, 0, n);
-        }
-        return copy;
     }
 
     static AssetBundle OpenArchive(MemoryStream archive, ResourceResolver? outside)

@@ -65,9 +65,8 @@ public sealed partial class AssetBundle
         string path;
         try { path = new Uri(url).LocalPath; }
         catch (UriFormatException e) { throw new InvalidDataException("not a file URL: " + e.Message, e); }
+        // A file past the cap is refused before a byte of it is read (its stream tells its length).
         using var stream = File.OpenRead(path);
-        // Refused before a byte is read: reading the stream would hold all of it up to the cap first.
-        if (stream.Length > MaxTotalBytes) throw new InvalidDataException($"bundle archive is larger than {MaxTotalBytes} bytes");
         return Open(stream, outside);
     }
 

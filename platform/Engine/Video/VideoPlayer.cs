@@ -110,22 +110,7 @@ public sealed class VideoPlayer : Component
     }
 
     // A file that tells its length is refused before it is read; one that does not (a device, a pipe) is read up to the cap.
-    static byte[] ReadFile(string path, long cap)
-    {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
-        long length = file.CanSeek ? file.Length : 0;
-        if (length > cap) throw TooLarge();
-        using var copy = new MemoryStream((int)length);
-        var buffer = new byte[81920];
-        for (int n; (n = file.Read(buffer)) > 0;)
-        {
-            if (copy.Length + n > cap) throw TooLarge();
-            copy.Write(buffer, 0, n);
-        }
-        return copy.Length == copy.Capacity ? copy.GetBuffer() : copy.ToArray();
-    }
-
-    static IOException TooLarge() => new("clip too large");
+    static byte[] ReadFile(string path, long cap) => CappedRead.ReadFile(path, cap, () => new IOException("clip too large"));
 
     void StartPlaying()
     {

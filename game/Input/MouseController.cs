@@ -56,13 +56,6 @@ public static class MouseController
         return false;
     }
 
-    static bool AnyCancelled()
-    {
-        for (int i = 0, n = TouchInput.TouchCount; i < n; i++)
-            if (TouchInput.GetTouch(i).Phase == TouchPhase.Canceled) return true;
-        return false;
-    }
-
     /// <summary>The per-frame step.</summary>
     public static void Step()
     {
@@ -94,7 +87,7 @@ public static class MouseController
         }
 
         // A cancelled finger (the system took it, as a full-screen movie does) ends its gesture with no click or slide.
-        if (AnyCancelled())
+        if (TouchInput.AnyCanceled)
         {
             mousePos.Clear();
             MouseEnd();

@@ -207,7 +207,7 @@ public static class MouseManager
         }
 
         // A cancelled finger (the system took it, as a full-screen movie does) ends the touch with no click or slide.
-        if (AnyCancelled(touchCount))
+        if (TouchInput.AnyCanceled)
         {
             mousePos.Clear();
             EndOfTouch(touchCount);
@@ -219,13 +219,6 @@ public static class MouseManager
         if (touchCount < 2) OnePointer(touchCount, button0);
         else if (touchCount == 2) TwoFingers();
         // Three or more fingers: nothing this frame.
-    }
-
-    static bool AnyCancelled(int touchCount)
-    {
-        for (int i = 0; i < touchCount; i++)
-            if (TouchInput.GetTouch(i).Phase == TouchPhase.Canceled) return true;
-        return false;
     }
 
     static void OnePointer(int touchCount, bool button0)

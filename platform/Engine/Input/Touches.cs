@@ -26,6 +26,8 @@ public static class TouchInput
     public static int TouchCount => _frame.Touches.Length;
     public static Touch GetTouch(int index) => _frame.Touches[index];
     public static IReadOnlyList<Touch> Touches => _frame.Touches;
+    /// <summary>Whether a finger of this frame was cancelled (the system took it, as a full-screen movie does).</summary>
+    public static bool AnyCanceled => Array.Exists(_frame.Touches, t => t.Phase == TouchPhase.Canceled);
     public static Vector2 MousePosition => _frame.MousePosition;
     public static bool GetMouseButton(int button) => button is >= 0 and < 3 && _frame.Held[button];
     public static bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && _frame.Held[button] && !_frame.HeldBefore[button];

@@ -323,7 +323,7 @@ public class EditText : Colored
             a = TextElementStart(s, a);
             if (a == 0) return;
             b = a;
-            a = PreviousTextElement(s, a);
+            a = TextElementStart(s, a - 1);
         }
         else
         {
@@ -351,15 +351,6 @@ public class EditText : Colored
             if (next > index) return start;
             start = next;
         }
-    }
-
-    /// <summary>The start of the text element (a whole character, surrogate pairs and combining marks included) before <paramref name="index"/>.</summary>
-    public static int PreviousTextElement(string s, int index)
-    {
-        int start = 0;
-        var e = StringInfo.GetTextElementEnumerator(s);
-        while (e.MoveNext() && e.ElementIndex < index) start = e.ElementIndex;
-        return start;
     }
 
     public override void OnGui()

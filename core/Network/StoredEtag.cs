@@ -21,16 +21,5 @@ public static class StoredEtag
     /// The ETag in a side file; null when it is missing, unreadable, empty or longer than <see cref="MaxLength"/> (one
     /// kept before tags were bounded), which is refused before anything is read.
     /// </summary>
-    public static string? Read(string sideFile)
-    {
-        try
-        {
-            using var stream = new FileStream(sideFile, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (stream.Length > MaxLength) return null;
-            using var reader = new StreamReader(stream);
-            var etag = reader.ReadToEnd();
-            return etag.Length > 0 ? etag : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { return null; }
-    }
+    public static string? Read(string sideFile) => DownloadFile.ReadDocument(sideFile, MaxLength) is { Length: > 0 } etag ? etag : null;
 }

@@ -202,9 +202,8 @@ public static class AndroidDevice
     // an entry over it is refused by name.
     static byte[]? ReadPackedUrl(string url, long maxBytes)
     {
-        if (!Package.AppPackage.Exists(url)) return null;
         try { return Package.AppPackage.Read(url, maxBytes); }
-        catch (InvalidDataException) { return null; }
+        catch (Exception e) when (e is ArgumentException or FileNotFoundException or DirectoryNotFoundException or InvalidDataException) { return null; }
     }
 
     public sealed class PlayerStatics { public Activity currentActivity => TheActivity; }

@@ -33,8 +33,11 @@ public class NewsFeedLoader
     public readonly string ReadItemIDsFileName = "NewsFeedReadItems";
     public readonly string SeenItemIDsFileName = "NewsFeedSeenItems";
 
-    // The loads waiting on the download of each feed or single-item file in flight; main thread only.
+    // The loads waiting on the download of each feed or single-item file in flight; main thread only. A new run drops
+    // them with the downloads they waited on.
     static readonly Dictionary<string, List<LoadCompletionHandler>> refreshing = new(StringComparer.Ordinal);
+
+    static NewsFeedLoader() => EngineHost.RegisterRunReset(refreshing.Clear);
 
     public NewsFeedLoader(string applicationIdentifier, string serverURL, string[]? filters, int newsLimit)
     {

@@ -174,6 +174,9 @@ public sealed class WebTextureLoaderTests : IDisposable
                     int n = (int)Math.Min(zeros.Length, left);
                     await context.Response.Body.WriteAsync(zeros.AsMemory(0, n), context.RequestAborted);
                     Interlocked.Add(ref sent, n);
+                    // Paced: once the client has gone, writes are dropped until the server hears of it, and a tight loop
+                    // would count many of those as sent.
+                    await Task.Delay(1, context.RequestAborted);
                 }
             }
             catch (Exception e) when (e is OperationCanceledException or IOException or InvalidOperationException) { }

@@ -41,6 +41,9 @@ public sealed class Dispatcher : Singleton<Dispatcher>
         Add(() => Instance?.StartTask(routine));
     }
 
+    /// <summary>Actions waiting for the next drain.</summary>
+    public static int Pending { get { lock (actions) return actions.Count; } }
+
     /// <summary>Does nothing: accessing <c>Instance</c> on the main thread is what creates the dispatcher.</summary>
     public void Ensure() { }
 

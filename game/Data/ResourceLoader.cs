@@ -58,9 +58,10 @@ public sealed class ResourceLoader
 
     /// <summary>
     /// Delivers the model through <paramref name="completion"/>: inside the call when it is usable already,
-    /// otherwise in a later frame after the bundle request.
+    /// otherwise in a later frame after the bundle request. A load for an <paramref name="owner"/> that is destroyed
+    /// while it waits answers nobody, and lets go of the completion (and all it holds) at once.
     /// </summary>
-    public void Load(string identifier, CompletionHandler completion)
+    public void Load(string identifier, CompletionHandler completion, EngineObject? owner = null)
     {
         ArgumentNullException.ThrowIfNull(identifier);
         ArgumentNullException.ThrowIfNull(completion);
@@ -70,10 +71,10 @@ public sealed class ResourceLoader
             completion(identifier, model);
             return;
         }
-        Dispatcher.Add(LoadTask(identifier, completion));
+        Dispatcher.Add(LoadTask(identifier, completion, owner));
     }
 
-    IEnumerator LoadTask(string identifier, CompletionHandler completion)
+    IEnumerator LoadTask(string identifier, CompletionHandler completion, EngineObject? owner)
     {
         if (IsLoaded(identifier))
         {
@@ -88,7 +89,12 @@ public sealed class ResourceLoader
             completion(identifier, null);
             yield break;
         }
-        while (!operation.IsDone) yield return null;
+        while (!operation.IsDone)
+        {
+            // The bundle request goes on; only the answer to a view that is gone is dropped.
+            if (owner is not null && !EngineObject.Exists(owner)) yield break;
+            yield return null;
+        }
         _loadedItems.Add(key);
         completion(identifier, LoadResource(identifier));
     }

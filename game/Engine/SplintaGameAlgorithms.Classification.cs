@@ -26,53 +26,58 @@ public static partial class SplintaGameAlgorithms
 
         // Flat-shaded pieces repeat each corner once per face; a corner's answer is the same each time.
         var answers = new Dictionary<Vector3, bool>();
-        for (int i = 0; i < pieces.Count; i++)
+        try
         {
-            var piece = pieces[i];
-            if (!IsPresent(piece)) continue;
-            tester.meshCollider = collider;
-            var vertices = piece!.MeshVertices;
-            int n = vertices.Length;
-            int innerLimit = (int)(n * inPointsCoef + 0.5f);
-            int outerLimit = (int)(n * sectPointsCoef + 0.5f);
-            var origin = piece.Origin;
-
-            answers.Clear();
-            int tested = 0, inside = 0;
-            foreach (var v in vertices)
+            for (int i = 0; i < pieces.Count; i++)
             {
-                var w = piece.ToWorld(v);
-                var q = origin + 0.99f * (w - origin);
-                tested++;
-                if (!answers.TryGetValue(q, out var isInside))
-                {
-                    isInside = tester.TestPosition(q);
-                    answers[q] = isInside;
-                }
-                if (isInside)
-                {
-                    inside++;
-                    if (inside > innerLimit) break;
-                }
-                // The piece can no longer get past outerLimit.
-                if (inside + (n - tested) <= outerLimit) break;
-            }
+                var piece = pieces[i];
+                if (!IsPresent(piece)) continue;
+                tester.meshCollider = collider;
+                var vertices = piece!.MeshVertices;
+                int n = vertices.Length;
+                int innerLimit = (int)(n * inPointsCoef + 0.5f);
+                int outerLimit = (int)(n * sectPointsCoef + 0.5f);
+                var origin = piece.Origin;
 
-            if (withLog) Log.Info(string.Format("{0} vertices: {1} tested:{2} inVertices: {3}", piece.Name, n, tested, inside));
-
-            if (inside > innerLimit)
-            {
-                int atWalls = 0;
+                answers.Clear();
+                int tested = 0, inside = 0;
                 foreach (var v in vertices)
                 {
                     var w = piece.ToWorld(v);
-                    if (Math.Abs((double)w.X) > 0.99 || Math.Abs((double)w.Z) > 0.99) atWalls++;
+                    var q = origin + 0.99f * (w - origin);
+                    tested++;
+                    if (!answers.TryGetValue(q, out var isInside))
+                    {
+                        isInside = tester.TestPosition(q);
+                        answers[q] = isInside;
+                    }
+                    if (isInside)
+                    {
+                        inside++;
+                        if (inside > innerLimit) break;
+                    }
+                    // The piece can no longer get past outerLimit.
+                    if (inside + (n - tested) <= outerLimit) break;
                 }
-                (atWalls < 7 ? inner : intersecting).Add(i);
+
+                if (withLog) Log.Info(string.Format("{0} vertices: {1} tested:{2} inVertices: {3}", piece.Name, n, tested, inside));
+
+                if (inside > innerLimit)
+                {
+                    int atWalls = 0;
+                    foreach (var v in vertices)
+                    {
+                        var w = piece.ToWorld(v);
+                        if (Math.Abs((double)w.X) > 0.99 || Math.Abs((double)w.Z) > 0.99) atWalls++;
+                    }
+                    (atWalls < 7 ? inner : intersecting).Add(i);
+                }
+                else if (inside > outerLimit) intersecting.Add(i);
+                else other.Add(i);
             }
-            else if (inside > outerLimit) intersecting.Add(i);
-            else other.Add(i);
         }
+        // The shared tester would otherwise keep the statue, and every piece it holds, after the statue is gone.
+        finally { tester.Release(); }
     }
 
     /// <summary>

@@ -197,6 +197,9 @@ public sealed partial class SplintaGameEngine : Component, ISceneCore
         _basePieces = null;
         _statuePiece = null;
         _commonFaceGraph = null;
+        // The shell holds every piece of the block it was taken from.
+        _blockShell = null;
+        if (Exists(_blockShellObject)) _blockShellObject!.GetComponent<MeshFilter>()!.SharedMesh = null;
         ResetConfetti();
         isEmissionOn = false;
         helpEmissionValue = 0f;

@@ -34,6 +34,13 @@ public class TestInnerPoint
     const float EdgeWeight = 1e-5f;
     bool _ambiguous;
 
+    /// <summary>Lets go of the collider and of what the last rays met.</summary>
+    public void Release()
+    {
+        meshCollider = null;
+        rightHit = leftHit = upHit = downHit = forwardHit = backHit = tempHit = default;
+    }
+
     /// <summary>Whether p lies inside the mesh of <see cref="meshCollider"/>.</summary>
     public bool TestPosition(Vector3 p)
     {

@@ -143,7 +143,7 @@ public sealed class GameCanvasController : ScreenController, ICanvasControllerAn
             OnModel(catalogItem, catalogItem?.Identifier ?? "", null);
             return;
         }
-        loader.Load(catalogItem.Identifier, (id, model) => OnModel(catalogItem, id, model));
+        loader.Load(catalogItem.Identifier, (id, model) => OnModel(catalogItem, id, model), this);
     }
 
     void OnModel(CatalogItem? catalogItem, string identifier, SceneObject? model)

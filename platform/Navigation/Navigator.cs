@@ -46,6 +46,9 @@ public static class Navigator
     /// <summary>A transition plays or waits.</summary>
     public static bool IsTransitionPending => _active is not null || Queue_.Count > 0;
 
+    /// <summary>Requests waiting behind the transition that plays.</summary>
+    public static int QueuedRequests => Queue_.Count;
+
     /// <summary>The transition playing now, if any.</summary>
     public static Transition? ActiveTransition => _active;
 

@@ -67,7 +67,7 @@ public static class SearchTemplates
         var t = SceneObject.CreateTemplate("SearchView");
         var view = t.AddComponent<SearchView>();
         view.Anchor = new[] { BOTH_SIDE, BOTH_SIDE };
-        Part<Colored>("Background", t.Transform, Vector2.Zero).colorTag = "background";
+        Part<Colored>("Background", t.Transform, Vector2.Zero).colorTag = "BackgroundColor";
 
         var clipping = Part<ClippingPanel>("ClippingPanel", t.Transform, Vector2.Zero);
         clipping.BorderMax = new Vector2(0, TopHeight);
@@ -87,7 +87,7 @@ public static class SearchTemplates
         sort.Transform.LocalPosition = new Vector3(0, 0, -2);
 
         var bar = Part<TabControl>("TabBar", t.Transform, new Vector2(320, TabBarHeight), BOTH_SIDE, MIN_SIDE);
-        Part<Colored>("BarBackground", bar.Transform, Vector2.Zero).colorTag = "tabBar";
+        Part<Colored>("BarBackground", bar.Transform, Vector2.Zero).colorTag = "CellColor";
         bar.Transform.LocalPosition = new Vector3(0, 0, -2);
 
         view._currentTab = first;
@@ -124,7 +124,7 @@ public static class SearchTemplates
         field.BorderMax = new Vector2(8, 0);
         field.textSize = 17;
         var hint = Label("PlaceHolder", field.Transform, 17, SpriteText.HorizontalAlignment.Left);
-        hint.colorTag = "placeholder";
+        hint.colorTag = "CommentColor";
 
         var list = Part<SearchList>("List", view.Transform, Vector2.Zero);
         list.BorderMax = new Vector2(0, TopHeight);

@@ -62,6 +62,9 @@ public sealed class BackgroundWorkQueue
         _clearProcessingWorks.Value = true;
     }
 
+    /// <summary>Works waiting for the next batch; main thread only.</summary>
+    public int Waiting => PreparingWorks.Count;
+
     public bool IsProcessing() => _threadIsActive.Value || PreparingWorks.Count > 0;
 
     void Work()

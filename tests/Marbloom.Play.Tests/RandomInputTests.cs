@@ -152,6 +152,7 @@ public sealed class RandomInputTests
             int navigation = Navigator.QueuedRequests, dispatched = Dispatcher.Pending;
             Check(navigation <= MostNavigation, $"{navigation} navigation requests queued");
             Check(dispatched <= MostQueued, $"{dispatched} actions wait for the dispatcher");
+            Check(BackgroundWorkQueue.MainQueue.Waiting <= MostQueued, $"{BackgroundWorkQueue.MainQueue.Waiting} works wait for the background queue");
         }
 
         /// <summary>The centre of a button the user can see, now and then.</summary>

@@ -166,6 +166,11 @@ public sealed class RandomInputTests : IDisposable
             Check(shown == 0, $"{shown} native text boxes show over an open alert");
         }
         Check(Dispatcher.Pending <= MostQueued, $"{Dispatcher.Pending} actions wait for the dispatcher");
+        int bundles, pictures;
+        lock (LoadManager.actions) bundles = LoadManager.actions.Count;
+        lock (TextureLoader.actions) pictures = TextureLoader.actions.Count;
+        Check(bundles <= MostQueued && pictures <= MostQueued, $"{bundles} bundle and {pictures} picture requests wait");
+        Check(BackgroundWorkQueue.MainQueue.Waiting <= MostQueued, $"{BackgroundWorkQueue.MainQueue.Waiting} works wait for the background queue");
     }
 
     void Check(bool holds, string what)

@@ -143,13 +143,33 @@ internal sealed class PlaySession
         ShowFile("progress image", SplintaGameEngine.CombineProgressImagePath(item));
         ShowFile("screenshot", Path.Combine(AppFolders.TemporaryCache, GameCanvasController.ScreenshotFileName));
         _out.WriteLine(complete ? "complete" : stuck ? "stopped: no remaining piece can be reached" : "stopped after " + carver.Pairs + " taps");
-        // The carving is lost when its work item is not on disk, whatever the warnings before said.
-        if (!File.Exists(saved))
+        // The carving is lost when its work item on disk is not what was carved, whatever the warnings before said.
+        if (FigureNotOnDisk(item, saved) is { } lost)
         {
-            _out.WriteLine($"not saved: the figure's work item is not on disk ({saved})");
+            _out.WriteLine("not saved: " + lost);
             return NotSaved;
         }
         return stuck ? 1 : 0;
+    }
+
+    /// <summary>
+    /// How the work item on disk differs from the carving (missing, unreadable, or with another progress or other
+    /// pieces left, as after saves that failed once an older copy was written); null when it is the carving.
+    /// </summary>
+    static string? FigureNotOnDisk(WorkItem carved, string path)
+    {
+        if (!File.Exists(path)) return $"the figure's work item is not on disk ({path})";
+        WorkItem stored;
+        try
+        {
+            stored = Json.Deserialize(File.ReadAllText(path)) is IDictionary<string, object?> json
+                ? new WorkItem(json) : throw new FormatException("not an object");
+        }
+        catch (Exception e) { return $"the figure's work item on disk cannot be read: {e.Message} ({path})"; }
+        var shown = carved.ToDictionary();
+        var kept = stored.ToDictionary();
+        if (Equals(shown["progress"], kept["progress"]) && Equals(shown.GetValueOrDefault("state"), kept.GetValueOrDefault("state"))) return null;
+        return $"the figure's work item on disk is at {Percent(stored.Progress)}, the carving at {Percent(carved.Progress)} ({path})";
     }
 
     bool SessionOf(string? statue) => statue is null || GameScreen() is null ||

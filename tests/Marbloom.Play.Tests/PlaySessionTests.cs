@@ -29,16 +29,19 @@ public class PlaySessionTests
         public JsonElement WorkItem() => JsonDocument.Parse(File.ReadAllText(Shown("work item"))).RootElement;
     }
 
-    static Run Play(params string[] args)
+    /// <summary>One run of the session alone (past the data folder's check), whatever its exit code.</summary>
+    static Run Session(params string[] args)
     {
         var output = new StringWriter();
-        try
-        {
-            var run = new Run(new PlaySession(PlayOptions.Parse(args), output).Run(), output.ToString());
-            Assert.True(run.Code == 0, run.Text);
-            return run;
-        }
+        try { return new Run(new PlaySession(PlayOptions.Parse(args), output).Run(), output.ToString()); }
         finally { AppFolders.Reset(); }
+    }
+
+    static Run Play(params string[] args)
+    {
+        var run = Session(args);
+        Assert.True(run.Code == 0, run.Text);
+        return run;
     }
 
     /// <summary>The run's analytics events, each with its parameters in the order they were logged.</summary>
@@ -221,15 +224,48 @@ public class PlaySessionTests
         using var data = new TempFolder("play");
         Directory.CreateDirectory(data.Sub("persistent"));
         File.WriteAllText(data.Sub("persistent", "WorkItems"), "");
-        var output = new StringWriter();
-        int code;
-        try { code = new PlaySession(PlayOptions.Parse(["--fast", "--taps", "2", "--data", data.Path]), output).Run(); }
-        finally { AppFolders.Reset(); }
-        var run = new Run(code, output.ToString());
+        var run = Session("--fast", "--taps", "2", "--data", data.Path);
 
         Assert.True(run.Code == PlaySession.NotSaved, run.Text);
         Assert.Equal("none", run.Shown("work item"));
         Assert.StartsWith("not saved: the figure's work item is not on disk (", run.Lines.Last(l => l.Length > 0));
+    }
+
+    /// <summary>
+    /// Makes every later save of the work item fail while its file stays: a folder where the save writes its
+    /// temporary file (a read-only folder would not stop root).
+    /// </summary>
+    static void BlockSaves(string workItemFile) => Directory.CreateDirectory(workItemFile + ".tmp");
+
+    [Fact]
+    public void AFigureWhoseLaterSavesFail_IsReportedNotSaved_ThoughAnOlderCopyIsOnDisk()
+    {
+        // A resumed figure whose saves fail from the start of the run.
+        using var data = new TempFolder("play");
+        var first = Play("--fast", "--taps", "2", "--data", data.Path);
+        var file = first.Shown("work item");
+        var stored = File.ReadAllText(file);
+        BlockSaves(file);
+        var resumed = Session("--fast", "--taps", "6", "--data", data.Path);
+        Assert.True(resumed.Code == PlaySession.NotSaved, resumed.Text);
+        Assert.Contains(resumed.Lines, l => l.StartsWith("opening the figure of ", StringComparison.Ordinal));
+        Assert.Equal(stored, File.ReadAllText(file));
+        Assert.StartsWith("not saved: the figure's work item on disk is at ", resumed.Lines.Last(l => l.Length > 0));
+
+        // A fresh figure whose saves fail once its session has started (its first save is on disk).
+        using var fresh = new TempFolder("play");
+        void OnStarted(LogEntry e)
+        {
+            if (e.Message.StartsWith("GameStarted: ", StringComparison.Ordinal) && Kelm.Shardwell.Logic.ServiceProvider.SceneCore?.CurrentWorkItem is { } item)
+                BlockSaves(Path.Combine(Kelm.Shardwell.Data.LocalCatalogLoader.WorkCatalogFilePath, item.Identifier + ".json"));
+        }
+        Log.AddSink(OnStarted);
+        Run run;
+        try { run = Session("--fast", "--taps", "6", "--data", fresh.Path); }
+        finally { Log.RemoveSink(OnStarted); }
+        Assert.True(run.Code == PlaySession.NotSaved, run.Text);
+        Assert.Equal("0", run.WorkItem().GetProperty("progress").GetString());
+        Assert.StartsWith("not saved: the figure's work item on disk is at 0.0 %", run.Lines.Last(l => l.Length > 0));
     }
 
     [Fact]

@@ -319,22 +319,69 @@ public class PlaySessionTests
         Assert.Empty(errors);
     }
 
-    /// <summary>Every folder the app writes below the data folder; a file in its place cannot be written, even by root.</summary>
-    public static TheoryData<string> WrittenFolders => new(PlayCommand.WrittenFolders);
+    /// <summary>
+    /// Makes the folder refuse every byte written to it, as a full file system does, also for root: the kernel's full
+    /// device (ENOSPC) stands where the check writes its bytes.
+    /// </summary>
+    static void Fill(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        File.CreateSymbolicLink(Path.Combine(folder, PlayCommand.ProbeName), "/dev/full");
+    }
+
+    /// <summary>
+    /// Every folder the app writes below the data folder, written out (the list's own entries are what is checked), each
+    /// with a file in its place (which cannot be written, even by root) and full.
+    /// </summary>
+    public static TheoryData<string, bool> WrittenFolders
+    {
+        get
+        {
+            var cases = new TheoryData<string, bool>();
+            foreach (var sub in new[] { "persistent", "persistent/WorkItems", "persistent/ProgressImages", "cache", "external" })
+                foreach (var full in new[] { false, true }) cases.Add(sub, full);
+            return cases;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(WrittenFolders))]
-    public void AnUnusableFolderBelowTheDataFolder_EndsTheRunBeforeTheAppStarts_WithOneLineNamingIt(string sub)
+    public void AnUnusableFolderBelowTheDataFolder_EndsTheRunBeforeTheAppStarts_WithOneLineNamingIt(string sub, bool full)
     {
         using var data = new TempFolder("play");
         var blocked = Path.Combine(data.Path, sub);
         Directory.CreateDirectory(Path.GetDirectoryName(blocked)!);
-        File.WriteAllText(blocked, "");
+        if (full) Fill(blocked);
+        else File.WriteAllText(blocked, "");
         var (code, output, errors) = Command("--fast", "--taps", "1", "--data", data.Path);
         Assert.Equal(64, code);
         Assert.Empty(output);
         var line = Assert.Single(errors.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
-        Assert.StartsWith($"play: cannot use the data folder '{data.Path}': its folder '{sub}' ", line);
+        Assert.StartsWith($"play: cannot use the data folder '{data.Path}': its folder '{sub}' {(full ? "cannot be written (" : "")}", line);
+        if (full) Assert.Contains("space", line, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Theory]
+    [InlineData("persistent/preferences.json", "the preferences")]
+    [InlineData("cache/screenshot.png", "the share screenshot")]
+    public void AFolderWhereTheAppSavesAFile_IsAWarning_AndTheRunEndsSayingWhatWasNotSaved(string blocked, string what)
+    {
+        using var data = new TempFolder("play");
+        var path = data.Sub(blocked.Split('/'));
+        Directory.CreateDirectory(path);
+        var (code, output, errors) = Command("--fast", "--taps", "2", "--data", data.Path);
+        var run = new Run(code, output);
+
+        Assert.True(run.Code == PlaySession.NotSaved, run.Text + errors);
+        Assert.Empty(errors);
+        // Warnings, never a trace; the figure is saved and the game screen closed.
+        Assert.DoesNotContain(run.Lines, l => l.StartsWith("[Exception]", StringComparison.Ordinal) || l.StartsWith("at ", StringComparison.Ordinal));
+        Assert.Equal("stopped after 2 taps", run.Lines.Last(l => l.StartsWith("stopped", StringComparison.Ordinal)));
+        Assert.NotEqual("0", run.WorkItem().GetProperty("progress").GetString());
+        Assert.Contains("figure cat: unfinished", run.Lines);
+        Assert.Equal($"not saved: {what} ({path})", Assert.Single(run.Lines, l => l.StartsWith("not saved: ", StringComparison.Ordinal)));
+        if (what == "the preferences") Assert.Contains(run.Lines, l => l.StartsWith($"[Warning] Preferences file '{path}' was not saved: ", StringComparison.Ordinal));
+        else Assert.Equal(["share: answered", "screenshot: none"], run.Lines.Where(l => l is "share: answered" or "screenshot: none"));
     }
 
     [Fact]
@@ -343,13 +390,15 @@ public class PlaySessionTests
         using var temp = new TempFolder("play");
         var file = temp.Sub("a-file");
         File.WriteAllText(file, "");
-        foreach (var folder in new[] { "/proc/nope", Path.Combine(file, "data") })
+        var full = temp.Sub("full");
+        Fill(full);
+        foreach (var (folder, why) in new[] { ("/proc/nope", ""), (Path.Combine(file, "data"), ""), (full, "it cannot be written (No space left on device") })
         {
             var (code, output, errors) = Command("--fast", "--data", folder);
             Assert.Equal(64, code);
             Assert.Empty(output);
             var line = Assert.Single(errors.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
-            Assert.StartsWith($"play: cannot use the data folder '{folder}': ", line);
+            Assert.StartsWith($"play: cannot use the data folder '{folder}': {why}", line);
         }
     }
 }

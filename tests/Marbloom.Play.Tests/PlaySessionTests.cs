@@ -30,11 +30,22 @@ public class PlaySessionTests
     }
 
     /// <summary>One run of the session alone (past the data folder's check), whatever its exit code.</summary>
-    static Run Session(params string[] args)
+    static Run Session(params string[] args) => Session(new StringWriter(), args);
+
+    static Run Session(StringWriter output, params string[] args)
     {
-        var output = new StringWriter();
         try { return new Run(new PlaySession(PlayOptions.Parse(args), output).Run(), output.ToString()); }
         finally { AppFolders.Reset(); }
+    }
+
+    /// <summary>The terminal, which acts (on the app's thread) when a given line is shown.</summary>
+    sealed class Terminal(string line, Action shown) : StringWriter
+    {
+        public override void WriteLine(string? value)
+        {
+            base.WriteLine(value);
+            if (value == line) shown();
+        }
     }
 
     static Run Play(params string[] args)
@@ -266,6 +277,33 @@ public class PlaySessionTests
         Assert.True(run.Code == PlaySession.NotSaved, run.Text);
         Assert.Equal("0", run.WorkItem().GetProperty("progress").GetString());
         Assert.StartsWith("not saved: the figure's work item on disk is at 0.0 %", run.Lines.Last(l => l.Length > 0));
+    }
+
+    [Fact]
+    public async Task AStatueCellThatNoDragBringsIntoView_EndsTheSearch_AndTheRunWithExitCode2()
+    {
+        using var server = LoopbackServer.Start();
+        server.Map("/catalog_v3.json", Reply.Bytes(File.ReadAllBytes(Repo("assets", "Server", "catalog_v3.json")), "application/json"));
+        using var data = new TempFolder("play");
+        string[] args = ["--fast", "--server", server.BaseUri.AbsoluteUri, "--data", data.Path];
+        Play([.. args, "--taps", "1"]);                   // keeps the served catalog for the next run
+
+        // The ring's cell lies below the screen's edge; once the user looks for it, a pane over the whole screen takes
+        // every touch, so no drag moves the list.
+        static void Cover()
+        {
+            var pane = new SceneObject("Pane");
+            pane.AddComponent<Platform.Canvas.Canvas>().SortOrder = 1000;
+            Platform.Canvas.RectTransform.On(pane).Stretch();
+            pane.AddComponent<Platform.Canvas.Image>();
+        }
+        // A search that never ends is the fault (a timeout); one that ends takes a few seconds.
+        var run = await Task.Run(() => Session(new Terminal("opening 'ring' from the catalog", Cover), [.. args, "--statue", "ring"]))
+            .WaitAsync(TimeSpan.FromMinutes(3));
+
+        Assert.True(run.Code == 2, run.Text);
+        Assert.Equal("the statue's cell cannot be scrolled into view", run.Lines.Last(l => l.Length > 0));
+        Assert.Contains("scrolled the list 1 time to the statue's cell", run.Lines);
     }
 
     [Fact]

@@ -54,15 +54,28 @@ internal static class PlayCommand
         if (File.Exists(folder)) return "is a file";
         try { Directory.CreateDirectory(folder); }
         catch (Exception e) when (IsFileError(e)) { return "cannot be created (" + Reason(e) + ")"; }
+        var probe = Path.Combine(folder, ProbeName);
         try
         {
-            var probe = Path.Combine(folder, ".write-check-" + Guid.NewGuid().ToString("N"));
-            File.WriteAllBytes(probe, []);
+            // Bytes, flushed: a full disk still makes empty files.
+            using (var stream = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(ProbeBytes);
+                stream.Flush(flushToDisk: true);
+            }
             File.Delete(probe);
             return null;
         }
-        catch (Exception e) when (IsFileError(e)) { return "cannot be written (" + Reason(e) + ")"; }
+        catch (Exception e) when (IsFileError(e))
+        {
+            try { File.Delete(probe); } catch (Exception gone) when (IsFileError(gone)) { }
+            return "cannot be written (" + Reason(e) + ")";
+        }
     }
+
+    /// <summary>The file each written folder's check writes and deletes.</summary>
+    internal const string ProbeName = ".write-check";
+    static readonly byte[] ProbeBytes = "write check\n"u8.ToArray();
 
     static bool IsFileError(Exception e) => e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
 

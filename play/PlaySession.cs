@@ -35,7 +35,14 @@ internal sealed class PlaySession
     readonly Stopwatch _pace = new();
     double _paced;
 
-    public PlaySession(PlayOptions options, TextWriter output) { _options = options; _out = output; }
+    readonly Action<LogEntry> _logSink;
+
+    public PlaySession(PlayOptions options, TextWriter output)
+    {
+        _options = options;
+        _out = output;
+        _logSink = e => { if (e.Level >= LogLevel.Warning) _out.WriteLine($"[{e.Level}] {e.Message}"); };
+    }
 
     /// <summary>Seconds of one frame at the host's target frame rate.</summary>
     float FrameSeconds => 1f / Math.Max(1, _host.TargetFrameRate);
@@ -43,9 +50,21 @@ internal sealed class PlaySession
     public int Run()
     {
         using var host = Start();
-        try { return Play(); }
-        // The app closes as a person's would: the quit saves the preferences.
-        finally { if (!host.HasQuit) host.Quit(); }
+        int code;
+        try { code = Play(); }
+        finally
+        {
+            // The app closes as a person's would: the quit saves the preferences.
+            if (!host.HasQuit) host.Quit();
+            Log.RemoveSink(_logSink);
+        }
+        // Settings and counts the quit could not write are lost as a carving would be.
+        if (Preferences.HasUnsavedChanges)
+        {
+            _out.WriteLine($"not saved: the preferences ({Preferences.FilePath})");
+            if (code is 0 or 1) code = NotSaved;
+        }
+        return code;
     }
 
     EngineHost Start()
@@ -53,7 +72,7 @@ internal sealed class PlaySession
         var host = new EngineHost(virtualTime: _options.Fast, seed: 20261218);
         _host = host;
         AppFolders.UseRoot(_options.DataDirectory);
-        Log.AddSink(e => { if (e.Level >= LogLevel.Warning) _out.WriteLine($"[{e.Level}] {e.Message}"); });
+        Log.AddSink(_logSink);
         if (_options.Server is { } server)
         {
             var address = server.AbsoluteUri.TrimEnd('/');
@@ -123,10 +142,13 @@ internal sealed class PlaySession
         var share = complete ? game.shareCompletedButton : game.shareButton;
         int before = SharePlugin.Recorder.CallsTo("openSharePanel").Count;
         if (share is null || !Press(share, "share")) return 3;
-        WaitFor(() => SharePlugin.Recorder.CallsTo("openSharePanel").Count > before, "the share panel", quiet: true);
+        // The panel opens, or an alert says why it cannot (the screenshot was not written).
+        WaitFor(() => SharePlugin.Recorder.CallsTo("openSharePanel").Count > before || Top() is AlertCanvasController, "the share panel", quiet: true);
         var shared = SharePlugin.Recorder.CallsTo("openSharePanel").Skip(before).FirstOrDefault();
         _out.WriteLine(shared is null ? "share: the share panel did not open"
             : "share panel received: " + string.Join(" | ", shared.Args.Select(a => a?.ToString() ?? "null")));
+        bool shareFailed = shared is null && Top() is AlertCanvasController;
+        if (shareFailed && !AnswerAlert("share")) return 3;
 
         if (!CloseGame()) return 3;
         if (SceneObject.FindFirst<TabBarContainer>() is { } tabs && tabs.SelectedIndex != WorkTabBarSelector.FiguresTab)
@@ -143,13 +165,33 @@ internal sealed class PlaySession
         ShowFile("progress image", SplintaGameEngine.CombineProgressImagePath(item));
         ShowFile("screenshot", Path.Combine(AppFolders.TemporaryCache, GameCanvasController.ScreenshotFileName));
         _out.WriteLine(complete ? "complete" : stuck ? "stopped: no remaining piece can be reached" : "stopped after " + carver.Pairs + " taps");
-        // The carving is lost when its work item is not on disk, whatever the warnings before said.
-        if (!File.Exists(saved))
+        // The carving is lost when its work item on disk is not what was carved, whatever the warnings before said.
+        var lost = new List<string>();
+        if (FigureNotOnDisk(item, saved) is { } figure) lost.Add(figure);
+        if (SplintaGameEngine.CombineProgressImagePath(item) is { } image && !File.Exists(image)) lost.Add($"the figure's progress image is not on disk ({image})");
+        if (shareFailed) lost.Add($"the share screenshot ({Path.Combine(AppFolders.TemporaryCache, GameCanvasController.ScreenshotFileName)})");
+        foreach (var what in lost) _out.WriteLine("not saved: " + what);
+        return lost.Count > 0 ? NotSaved : stuck ? 1 : 0;
+    }
+
+    /// <summary>
+    /// How the work item on disk differs from the carving (missing, unreadable, or with another progress or other
+    /// pieces left, as after saves that failed once an older copy was written); null when it is the carving.
+    /// </summary>
+    static string? FigureNotOnDisk(WorkItem carved, string path)
+    {
+        if (!File.Exists(path)) return $"the figure's work item is not on disk ({path})";
+        WorkItem stored;
+        try
         {
-            _out.WriteLine($"not saved: the figure's work item is not on disk ({saved})");
-            return NotSaved;
+            stored = Json.Deserialize(File.ReadAllText(path)) is IDictionary<string, object?> json
+                ? new WorkItem(json) : throw new FormatException("not an object");
         }
-        return stuck ? 1 : 0;
+        catch (Exception e) { return $"the figure's work item on disk cannot be read: {e.Message} ({path})"; }
+        var shown = carved.ToDictionary();
+        var kept = stored.ToDictionary();
+        if (Equals(shown["progress"], kept["progress"]) && Equals(shown.GetValueOrDefault("state"), kept.GetValueOrDefault("state"))) return null;
+        return $"the figure's work item on disk is at {Percent(stored.Progress)}, the carving at {Percent(carved.Progress)} ({path})";
     }
 
     bool SessionOf(string? statue) => statue is null || GameScreen() is null ||
@@ -224,11 +266,21 @@ internal sealed class PlaySession
     {
         // The prompt comes when the rating rules allow it; the user agrees.
         WaitFor(() => Top() is AlertCanvasController, "the rating prompt", quiet: true);
-        if (Top() is not AlertCanvasController alert) { _out.WriteLine("rating prompt: not offered"); return; }
-        _out.WriteLine($"rating prompt: \"{alert.messageTitle?.Text}\" \"{alert.messageText?.Text}\"");
+        if (Top() is not AlertCanvasController) { _out.WriteLine("rating prompt: not offered"); return; }
+        AnswerAlert("rating prompt");
+    }
+
+    /// <summary>Reads the alert on top to the terminal and presses the button it shows; false when it has none or stays.</summary>
+    bool AnswerAlert(string what)
+    {
+        if (Top() is not AlertCanvasController alert) return false;
+        WaitFor(() => !Navigator.IsTransitionPending, "the alert to settle", quiet: true);
+        Show();
+        _out.WriteLine($"{what}: \"{alert.messageTitle?.Text}\" \"{alert.messageText?.Text}\"");
         var button = alert.okButton is { ActiveInHierarchy: true } ok ? ok : alert.cancelButton;
-        if (button is not null && Press(button, "rating")) _out.WriteLine("rating prompt: answered");
-        WaitFor(() => Top() is GameCanvasController, "the game screen again", quiet: true);
+        if (button is null || !Press(button, what)) return false;
+        _out.WriteLine(what + ": answered");
+        return WaitFor(() => Top() is GameCanvasController, "the game screen again");
     }
 
     bool CloseGame()

@@ -39,6 +39,8 @@ public sealed class GameCanvasController : ScreenController, ICanvasControllerAn
     [Authored] public Label? loadingText;
 
     WorkItem? _workItem;
+    /// <summary>The work item whose session this screen started; the close stops no other.</summary>
+    WorkItem? _sessionItem;
     CatalogItem? _catalogItem;
     bool _wasCompleted;
     bool _preparingModel;
@@ -123,7 +125,8 @@ public sealed class GameCanvasController : ScreenController, ICanvasControllerAn
     public override void ViewDidAppear(bool animated)
     {
         base.ViewDidAppear(animated);
-        if (ServiceProvider.SceneCore?.CurrentWorkItem is null && !_preparingModel && !_closed)
+        // A session still current without one of this screen's is a departing game's, ending on its own.
+        if ((ServiceProvider.SceneCore?.CurrentWorkItem is null || _sessionItem is null) && !_preparingModel && !_closed)
         {
             _preparingModel = true;
             Kelm.Dispatcher.Add(PrepareModel);
@@ -177,6 +180,7 @@ public sealed class GameCanvasController : ScreenController, ICanvasControllerAn
             _catalogItem = null;
         }
         ServiceProvider.AnalyticsHelper?.DownloadModel(catalogItem, true);
+        _sessionItem = _workItem;
         core.StartSession(_workItem, GameStarted);
         _workItem = null;
         _preparingModel = false;
@@ -307,7 +311,7 @@ public sealed class GameCanvasController : ScreenController, ICanvasControllerAn
         CheckPushOptIn(item);
         if (item is not null) ServiceProvider.AnalyticsHelper?.StopGame(item);
         var identifier = item?.SourceItemIdentifier;
-        Kelm.Dispatcher.Add(StopAfterWait(identifier));
+        Kelm.Dispatcher.Add(StopAfterWait(_sessionItem, identifier));
     }
 
     /// <summary>Taken away by a dismissal below it: it saves and ends its session as its close does.</summary>
@@ -317,10 +321,12 @@ public sealed class GameCanvasController : ScreenController, ICanvasControllerAn
         CloseClick();
     }
 
-    System.Collections.IEnumerator StopAfterWait(string? identifier)
+    System.Collections.IEnumerator StopAfterWait(WorkItem? own, string? identifier)
     {
         yield return new WaitSeconds(1f);
-        if (ServiceProvider.SceneCore is { } core) core.StopSession(_ => GameStopped(identifier));
+        // A game presented within the second has started its own session, which this stop must not end.
+        if (own is not null && ServiceProvider.SceneCore is { } core && ReferenceEquals(core.CurrentWorkItem, own))
+            core.StopSession(_ => GameStopped(identifier));
         else GameStopped(identifier);
     }
 

@@ -29,16 +29,30 @@ public class PlaySessionTests
         public JsonElement WorkItem() => JsonDocument.Parse(File.ReadAllText(Shown("work item"))).RootElement;
     }
 
+    /// <summary>One run of the session alone (past the data folder's check), whatever its exit code.</summary>
+    static Run Session(params string[] args) => Session(new StringWriter(), args);
+
+    static Run Session(StringWriter output, params string[] args)
+    {
+        try { return new Run(new PlaySession(PlayOptions.Parse(args), output).Run(), output.ToString()); }
+        finally { AppFolders.Reset(); }
+    }
+
+    /// <summary>The terminal, which acts (on the app's thread) when a given line is shown.</summary>
+    sealed class Terminal(string line, Action shown) : StringWriter
+    {
+        public override void WriteLine(string? value)
+        {
+            base.WriteLine(value);
+            if (value == line) shown();
+        }
+    }
+
     static Run Play(params string[] args)
     {
-        var output = new StringWriter();
-        try
-        {
-            var run = new Run(new PlaySession(PlayOptions.Parse(args), output).Run(), output.ToString());
-            Assert.True(run.Code == 0, run.Text);
-            return run;
-        }
-        finally { AppFolders.Reset(); }
+        var run = Session(args);
+        Assert.True(run.Code == 0, run.Text);
+        return run;
     }
 
     /// <summary>The run's analytics events, each with its parameters in the order they were logged.</summary>
@@ -221,15 +235,75 @@ public class PlaySessionTests
         using var data = new TempFolder("play");
         Directory.CreateDirectory(data.Sub("persistent"));
         File.WriteAllText(data.Sub("persistent", "WorkItems"), "");
-        var output = new StringWriter();
-        int code;
-        try { code = new PlaySession(PlayOptions.Parse(["--fast", "--taps", "2", "--data", data.Path]), output).Run(); }
-        finally { AppFolders.Reset(); }
-        var run = new Run(code, output.ToString());
+        var run = Session("--fast", "--taps", "2", "--data", data.Path);
 
         Assert.True(run.Code == PlaySession.NotSaved, run.Text);
         Assert.Equal("none", run.Shown("work item"));
         Assert.StartsWith("not saved: the figure's work item is not on disk (", run.Lines.Last(l => l.Length > 0));
+    }
+
+    /// <summary>
+    /// Makes every later save of the work item fail while its file stays: a folder where the save writes its
+    /// temporary file (a read-only folder would not stop root).
+    /// </summary>
+    static void BlockSaves(string workItemFile) => Directory.CreateDirectory(workItemFile + ".tmp");
+
+    [Fact]
+    public void AFigureWhoseLaterSavesFail_IsReportedNotSaved_ThoughAnOlderCopyIsOnDisk()
+    {
+        // A resumed figure whose saves fail from the start of the run.
+        using var data = new TempFolder("play");
+        var first = Play("--fast", "--taps", "2", "--data", data.Path);
+        var file = first.Shown("work item");
+        var stored = File.ReadAllText(file);
+        BlockSaves(file);
+        var resumed = Session("--fast", "--taps", "6", "--data", data.Path);
+        Assert.True(resumed.Code == PlaySession.NotSaved, resumed.Text);
+        Assert.Contains(resumed.Lines, l => l.StartsWith("opening the figure of ", StringComparison.Ordinal));
+        Assert.Equal(stored, File.ReadAllText(file));
+        Assert.StartsWith("not saved: the figure's work item on disk is at ", resumed.Lines.Last(l => l.Length > 0));
+
+        // A fresh figure whose saves fail once its session has started (its first save is on disk).
+        using var fresh = new TempFolder("play");
+        void OnStarted(LogEntry e)
+        {
+            if (e.Message.StartsWith("GameStarted: ", StringComparison.Ordinal) && Kelm.Shardwell.Logic.ServiceProvider.SceneCore?.CurrentWorkItem is { } item)
+                BlockSaves(Path.Combine(Kelm.Shardwell.Data.LocalCatalogLoader.WorkCatalogFilePath, item.Identifier + ".json"));
+        }
+        Log.AddSink(OnStarted);
+        Run run;
+        try { run = Session("--fast", "--taps", "6", "--data", fresh.Path); }
+        finally { Log.RemoveSink(OnStarted); }
+        Assert.True(run.Code == PlaySession.NotSaved, run.Text);
+        Assert.Equal("0", run.WorkItem().GetProperty("progress").GetString());
+        Assert.StartsWith("not saved: the figure's work item on disk is at 0.0 %", run.Lines.Last(l => l.Length > 0));
+    }
+
+    [Fact]
+    public async Task AStatueCellThatNoDragBringsIntoView_EndsTheSearch_AndTheRunWithExitCode2()
+    {
+        using var server = LoopbackServer.Start();
+        server.Map("/catalog_v3.json", Reply.Bytes(File.ReadAllBytes(Repo("assets", "Server", "catalog_v3.json")), "application/json"));
+        using var data = new TempFolder("play");
+        string[] args = ["--fast", "--server", server.BaseUri.AbsoluteUri, "--data", data.Path];
+        Play([.. args, "--taps", "1"]);                   // keeps the served catalog for the next run
+
+        // The ring's cell lies below the screen's edge; once the user looks for it, a pane over the whole screen takes
+        // every touch, so no drag moves the list.
+        static void Cover()
+        {
+            var pane = new SceneObject("Pane");
+            pane.AddComponent<Platform.Canvas.Canvas>().SortOrder = 1000;
+            Platform.Canvas.RectTransform.On(pane).Stretch();
+            pane.AddComponent<Platform.Canvas.Image>();
+        }
+        // A search that never ends is the fault (a timeout); one that ends takes a few seconds.
+        var run = await Task.Run(() => Session(new Terminal("opening 'ring' from the catalog", Cover), [.. args, "--statue", "ring"]))
+            .WaitAsync(TimeSpan.FromMinutes(3));
+
+        Assert.True(run.Code == 2, run.Text);
+        Assert.Equal("the statue's cell cannot be scrolled into view", run.Lines.Last(l => l.Length > 0));
+        Assert.Contains("scrolled the list 1 time to the statue's cell", run.Lines);
     }
 
     [Fact]
@@ -283,22 +357,69 @@ public class PlaySessionTests
         Assert.Empty(errors);
     }
 
-    /// <summary>Every folder the app writes below the data folder; a file in its place cannot be written, even by root.</summary>
-    public static TheoryData<string> WrittenFolders => new(PlayCommand.WrittenFolders);
+    /// <summary>
+    /// Makes the folder refuse every byte written to it, as a full file system does, also for root: the kernel's full
+    /// device (ENOSPC) stands where the check writes its bytes.
+    /// </summary>
+    static void Fill(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        File.CreateSymbolicLink(Path.Combine(folder, PlayCommand.ProbeName), "/dev/full");
+    }
+
+    /// <summary>
+    /// Every folder the app writes below the data folder, written out (the list's own entries are what is checked), each
+    /// with a file in its place (which cannot be written, even by root) and full.
+    /// </summary>
+    public static TheoryData<string, bool> WrittenFolders
+    {
+        get
+        {
+            var cases = new TheoryData<string, bool>();
+            foreach (var sub in new[] { "persistent", "persistent/WorkItems", "persistent/ProgressImages", "cache", "external" })
+                foreach (var full in new[] { false, true }) cases.Add(sub, full);
+            return cases;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(WrittenFolders))]
-    public void AnUnusableFolderBelowTheDataFolder_EndsTheRunBeforeTheAppStarts_WithOneLineNamingIt(string sub)
+    public void AnUnusableFolderBelowTheDataFolder_EndsTheRunBeforeTheAppStarts_WithOneLineNamingIt(string sub, bool full)
     {
         using var data = new TempFolder("play");
         var blocked = Path.Combine(data.Path, sub);
         Directory.CreateDirectory(Path.GetDirectoryName(blocked)!);
-        File.WriteAllText(blocked, "");
+        if (full) Fill(blocked);
+        else File.WriteAllText(blocked, "");
         var (code, output, errors) = Command("--fast", "--taps", "1", "--data", data.Path);
         Assert.Equal(64, code);
         Assert.Empty(output);
         var line = Assert.Single(errors.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
-        Assert.StartsWith($"play: cannot use the data folder '{data.Path}': its folder '{sub}' ", line);
+        Assert.StartsWith($"play: cannot use the data folder '{data.Path}': its folder '{sub}' {(full ? "cannot be written (" : "")}", line);
+        if (full) Assert.Contains("space", line, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Theory]
+    [InlineData("persistent/preferences.json", "the preferences")]
+    [InlineData("cache/screenshot.png", "the share screenshot")]
+    public void AFolderWhereTheAppSavesAFile_IsAWarning_AndTheRunEndsSayingWhatWasNotSaved(string blocked, string what)
+    {
+        using var data = new TempFolder("play");
+        var path = data.Sub(blocked.Split('/'));
+        Directory.CreateDirectory(path);
+        var (code, output, errors) = Command("--fast", "--taps", "2", "--data", data.Path);
+        var run = new Run(code, output);
+
+        Assert.True(run.Code == PlaySession.NotSaved, run.Text + errors);
+        Assert.Empty(errors);
+        // Warnings, never a trace; the figure is saved and the game screen closed.
+        Assert.DoesNotContain(run.Lines, l => l.StartsWith("[Exception]", StringComparison.Ordinal) || l.StartsWith("at ", StringComparison.Ordinal));
+        Assert.Equal("stopped after 2 taps", run.Lines.Last(l => l.StartsWith("stopped", StringComparison.Ordinal)));
+        Assert.NotEqual("0", run.WorkItem().GetProperty("progress").GetString());
+        Assert.Contains("figure cat: unfinished", run.Lines);
+        Assert.Equal($"not saved: {what} ({path})", Assert.Single(run.Lines, l => l.StartsWith("not saved: ", StringComparison.Ordinal)));
+        if (what == "the preferences") Assert.Contains(run.Lines, l => l.StartsWith($"[Warning] Preferences file '{path}' was not saved: ", StringComparison.Ordinal));
+        else Assert.Equal(["share: answered", "screenshot: none"], run.Lines.Where(l => l is "share: answered" or "screenshot: none"));
     }
 
     [Fact]
@@ -307,13 +428,15 @@ public class PlaySessionTests
         using var temp = new TempFolder("play");
         var file = temp.Sub("a-file");
         File.WriteAllText(file, "");
-        foreach (var folder in new[] { "/proc/nope", Path.Combine(file, "data") })
+        var full = temp.Sub("full");
+        Fill(full);
+        foreach (var (folder, why) in new[] { ("/proc/nope", ""), (Path.Combine(file, "data"), ""), (full, "it cannot be written (No space left on device") })
         {
             var (code, output, errors) = Command("--fast", "--data", folder);
             Assert.Equal(64, code);
             Assert.Empty(output);
             var line = Assert.Single(errors.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
-            Assert.StartsWith($"play: cannot use the data folder '{folder}': ", line);
+            Assert.StartsWith($"play: cannot use the data folder '{folder}': {why}", line);
         }
     }
 }

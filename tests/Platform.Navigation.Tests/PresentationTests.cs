@@ -94,6 +94,27 @@ public class PresentationTests
     }
 
     [Fact]
+    public void IsShownOrPending_SeesAPushWaitingBehindAnotherTransition()
+    {
+        using var host = Host();
+        var stack = Rig.Screen<StackContainer>(new SceneObject("Stack"), withCanvas: true);
+        var main = Rig.Child<JournalScreen>(stack.Transform, "Main");
+        stack.RootController = main;
+        host.RunFrames(1);
+        var alert = Rig.Loose("Alert");
+        var detail = Rig.Loose("Detail");
+        bool Seen(ScreenController s) => Navigator.IsShownOrPending(x => x == s);
+
+        main.Present(alert, animated: true);
+        stack.Push(detail, animated: true);
+        Assert.Equal("Stack(1) > Main | Alert", host.VisibleStack());
+        Assert.True(Seen(detail));                       // queued behind the present
+        host.RunUntilNavigationIdle();
+        Assert.Equal(2, stack.Count);
+        Assert.True(Seen(detail));
+    }
+
+    [Fact]
     public void Present_OverAPresentedScreen_StacksTheChain_AndDismissingTheMiddleTakesTheTopAlong()
     {
         using var host = Host();

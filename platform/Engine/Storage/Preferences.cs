@@ -49,8 +49,14 @@ public static class Preferences
         lock (Gate) { Entries.Clear(); _dirty = true; }
     }
 
-    /// <summary>Writes the store to its file (atomically).</summary>
-    public static void Save()
+    /// <summary>Whether the store holds changes its file lacks: never saved, or the last save failed.</summary>
+    public static bool HasUnsavedChanges { get { lock (Gate) return _dirty; } }
+
+    /// <summary>
+    /// Writes the store to its file (atomically). A write the file system refuses (a full disk, a folder in the file's
+    /// place, no permission) is a warning and false: the store stays unsaved for the next save or the quit.
+    /// </summary>
+    public static bool Save()
     {
         lock (Gate)
         {
@@ -61,8 +67,14 @@ public static class Preferences
                 var stored = value is float f && !float.IsFinite(f) ? f.ToString(CultureInfo.InvariantCulture) : value;
                 doc[key] = new Dictionary<string, object?> { ["type"] = kind.ToString().ToLowerInvariant(), ["value"] = stored };
             }
-            AtomicFile.WriteAllText(FilePath, Json.Serialize(doc, indented: true));
+            try { AtomicFile.WriteAllText(FilePath, Json.Serialize(doc, indented: true)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Preferences file '{FilePath}' was not saved: {e.Message}");
+                return false;
+            }
             _dirty = false;
+            return true;
         }
     }
 

@@ -65,4 +65,20 @@ public sealed class CategoryTransitionTests : IDisposable
         Assert.Equal(2, stack.Count);
         Assert.Same(birds, Assert.IsType<CategoryCanvasController>(Navigator.TopScreen).Category);
     }
+
+    [Fact]
+    public void SeeAllTappedWhileAGameIsOnItsWayOrShown_PushesNoCategoryUnderIt()
+    {
+        var stack = MainWithCategoryEdge(out var main);
+        var birds = new CategoryItem("birds", [new CatalogItem("owl")]);
+
+        main.Present(ScreenRig.Screen<GameCanvasController>("Game"), animated: true);
+        main.AllItemClicked(birds);                      // while the game's present plays
+        _rig.Host.RunUntilNavigationIdle();
+        main.AllItemClicked(birds);                      // with the game shown
+        _rig.Host.RunUntilNavigationIdle();
+
+        Assert.Equal(1, stack.Count);
+        Assert.Same(main, stack.TopController);
+    }
 }

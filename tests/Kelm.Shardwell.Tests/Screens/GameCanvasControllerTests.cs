@@ -197,6 +197,35 @@ public sealed class GameCanvasControllerTests : IDisposable
     }
 
     [Fact]
+    public void AGamePresentedWithinTheSecondAfterADismissalTookTheLastAlong_StartsAndStays()
+    {
+        var cover = ScreenRig.Screen<ScreenController>("Cover");
+        _root.Present(cover, animated: true);
+        _rig.Host.RunUntilNavigationIdle();
+        var first = Present(g => g.InitializeWithItem(new CatalogItem("cat")));
+        RunUntilStarted(first);
+        cover.Dismiss(animated: true);
+        _rig.Host.RunUntilNavigationIdle();
+        Assert.True(first.IsClosed);
+
+        // The model is loaded already, so the next game's session starts while the first's stop still waits.
+        var second = Present(g => g.InitializeWithItem(new CatalogItem("cat")));
+        _rig.Host.RunUntil(() => _catalog.Items.Count == 2, 10, "second work item");
+        var item = _catalog.Items[1];
+        Assert.Same(item, _core.CurrentWorkItem);
+        Assert.False(_rig.Host.Log.Contains("OnGameStopped: "), "the first game's stop came before the second game started");
+        RunUntilStarted(second);
+        _rig.Host.RunFrames(240);
+
+        Assert.Single(_rig.Host.Log.Lines(LogLevel.Info), l => l.StartsWith("OnGameStopped: cat", StringComparison.Ordinal));
+        Assert.Same(item, _core.CurrentWorkItem);
+        Assert.True(EngineObject.Exists(second));
+        Assert.False(second.IsClosed);
+        Assert.Equal("Root | Game", _rig.Host.VisibleStack());
+        Assert.Single(Names, n => n == "StopGame");
+    }
+
+    [Fact]
     public void Close_EndsTheSessionOneSecondAfterTheTap()
     {
         var game = Present(g => g.InitializeWithItem(new CatalogItem("cat")));

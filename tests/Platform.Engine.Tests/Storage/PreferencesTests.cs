@@ -115,19 +115,47 @@ public class PreferencesTests : IDisposable
         Assert.Equal("{}", File.ReadAllText(Preferences.FilePath));
     }
 
+    [Theory]
+    [InlineData("a folder where the temporary file goes")]
+    [InlineData("a full disk")]
+    [InlineData("a folder where the file goes")]
+    public void A_save_that_fails_is_a_warning_and_keeps_the_previous_file_and_the_store_unsaved(string cause)
+    {
+        Preferences.SetString("good", "kept");
+        Assert.True(Preferences.Save());
+        Assert.False(Preferences.HasUnsavedChanges);
+        var path = Preferences.FilePath;
+        var before = File.ReadAllText(path);
+        switch (cause)
+        {
+            // The save fails before anything touches the real file.
+            case "a folder where the temporary file goes": Directory.CreateDirectory(path + ".tmp"); break;
+            // The kernel's full device refuses every byte written to it (ENOSPC), as a full file system does.
+            case "a full disk": File.CreateSymbolicLink(path + ".tmp", "/dev/full"); break;
+            // The rename over the file fails: its place is taken.
+            default: File.Delete(path); Directory.CreateDirectory(path); before = null; break;
+        }
+        Preferences.SetString("good", "lost");
+        Assert.False(Preferences.Save());
+        var warning = Assert.Single(_host.Log.Lines(LogLevel.Warning), l => l.StartsWith($"Preferences file '{path}' was not saved: ", StringComparison.Ordinal));
+        if (cause == "a full disk") Assert.Contains("space", warning, StringComparison.OrdinalIgnoreCase);
+        Assert.True(Preferences.HasUnsavedChanges);
+        if (before is not null) Assert.Equal(before, File.ReadAllText(path));
+
+        // Once the way is clear the next save writes what the failed one could not.
+        if (Directory.Exists(path + ".tmp")) Directory.Delete(path + ".tmp");
+        if (Directory.Exists(path)) Directory.Delete(path);
+        Assert.True(Preferences.Save());
+        Assert.False(Preferences.HasUnsavedChanges);
+        Restart();
+        Assert.Equal("lost", Preferences.GetString("good"));
+    }
+
     [Fact]
-    public void A_save_that_fails_midway_keeps_the_previous_file()
+    public void A_temporary_file_left_by_a_crash_is_ignored_and_removed()
     {
         Preferences.SetString("good", "kept");
         Preferences.Save();
-        var before = File.ReadAllText(Preferences.FilePath);
-        // The temporary file cannot be written: the save fails before anything touches the real file.
-        Directory.CreateDirectory(Preferences.FilePath + ".tmp");
-        Preferences.SetString("good", "lost");
-        var failure = Assert.ThrowsAny<Exception>(Preferences.Save);
-        Assert.True(failure is IOException or UnauthorizedAccessException, failure.GetType().Name);
-        Assert.Equal(before, File.ReadAllText(Preferences.FilePath));
-        Directory.Delete(Preferences.FilePath + ".tmp");
 
         // A crash here: a stale temporary file is left and the process reads the store afresh, ignoring it.
         File.WriteAllText(Preferences.FilePath + ".tmp", "{ truncated");

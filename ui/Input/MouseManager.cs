@@ -120,6 +120,9 @@ public static class MouseManager
         return any;
     }
 
+    /// <summary>Whether an active modal control shuts the control out: it is none of them and lies below none.</summary>
+    internal static bool OutsideModals(Control control) => _modals.Count > 0 && AnyModal() && !Reachable(control, true);
+
     /// <summary>Whether a touch may reach the control: no modal control is active, or the control is one or lies below one.</summary>
     static bool Reachable(Control c, bool anyModal)
     {

@@ -424,8 +424,9 @@ public static class MouseManager
         _scrolledControl = best;
         if (!best.IsScrollable())
         {
+            // A list around an open alert is shut out as the rest is: it neither scrolls nor takes the touch.
             for (var up = best.get_parent(); up is not null; up = up.get_parent())
-                if (up.mouseControl && up.IsScrollable()) { _scrolledControl = up; break; }
+                if (up.mouseControl && up.IsScrollable() && Reachable(up, anyModal)) { _scrolledControl = up; break; }
         }
         if (_scrolledControl.ScrollMousePriority) _currentControl = _scrolledControl;
     }

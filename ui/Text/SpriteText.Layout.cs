@@ -140,7 +140,8 @@ public partial class SpriteText
     /// </remarks>
     bool Shrink(string str, float W, float H)
     {
-        float start = _realCharacterSize;
+        // An endless size shrinks as the largest one does: its own steps would all be NaN.
+        float start = float.IsPositiveInfinity(_realCharacterSize) ? float.MaxValue : _realCharacterSize;
         // The sizes are start less whole steps: frac + n for whole n. A step is taken only from a size above 1.
         double whole = Math.Floor((double)start), frac = start - whole;
         double lowest = Math.Max(Math.Ceiling(_minCharacterSize - frac), whole - Math.Ceiling((double)start) + 1.0);

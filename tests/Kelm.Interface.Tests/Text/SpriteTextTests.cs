@@ -113,6 +113,8 @@ public class SpriteTextTests
     [InlineData(3e38f, 2f, 4f)]
     [InlineData(9.007199e15f, 2.5f, 4f)]
     [InlineData(3e38f, 1e30f, 1e30f)]         // every size left measures at the largest pixel size
+    [InlineData(float.PositiveInfinity, 10f, 10f)]   // shrinks as from the largest size
+    [InlineData(float.PositiveInfinity, 2f, 4f)]
     public void Shrinking_FromASizeBeyondWholeDoubleSteps_EndsAndNeverBelowTheMinimum(float size, float minimum, float reached)
     {
         var (ui, root) = Screen();

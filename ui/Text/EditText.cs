@@ -236,29 +236,29 @@ public class EditText : Colored
     /// <summary>
     /// Where in <paramref name="before"/> the edit that made <paramref name="after"/> began, on a whole character. The box
     /// reports no caret, so the edit's range is rebuilt: it starts no later than where the texts first differ, and no later
-    /// than where it ended, which is where the text after the box's caret (the old text's tail, while the box still shows
-    /// <paramref name="after"/>) begins in the old text.
+    /// than where it ended, which is where the text after the box's caret begins in the old text. That tail is the old
+    /// text's while the box still shows <paramref name="after"/>, and also when the user typed on at the caret before this
+    /// report was handled (or the box was put back since): then it ends <paramref name="after"/> too.
     /// </summary>
     int InsertStart(string before, string after)
     {
         int start = before.AsSpan().CommonPrefixLength(after);
-        if (BoxCaret(after) is int caret)
-        {
-            int end = before.Length - (after.Length - caret);
-            if (end >= 0 && before.AsSpan(end).SequenceEqual(after.AsSpan(caret))) start = Math.Min(start, end);
-        }
+        if (BoxTail() is { } tail && tail.Length <= before.Length && tail.Length <= after.Length
+            && before.AsSpan(before.Length - tail.Length).SequenceEqual(tail)
+            && after.AsSpan(after.Length - tail.Length).SequenceEqual(tail))
+            start = Math.Min(start, before.Length - tail.Length);
         return TextElementStart(before, start);
     }
 
-    /// <summary>The box's caret while it still shows <paramref name="text"/> with no selection; null otherwise.</summary>
-    int? BoxCaret(string text)
+    /// <summary>The box's text after its caret, when it has a caret and no selection; null otherwise.</summary>
+    string? BoxTail()
     {
         if (editText is null) return null;
         try
         {
-            if (!string.Equals(editText.Call<string>("GetText"), text, StringComparison.Ordinal)) return null;
+            var shown = editText.Call<string>("GetText") ?? "";
             int a = editText.Call<int>("GetSelectionStart"), b = editText.Call<int>("GetSelectionEnd");
-            return a == b && a >= 0 && a <= text.Length ? a : null;
+            return a == b && a >= 0 && a <= shown.Length ? shown[a..] : null;
         }
         catch (JavaException e)
         {

@@ -136,6 +136,33 @@ public class EditTextTests
     }
 
     [Theory]
+    // held text, caret, the over-long insert, what the user types before the frame that puts the text back, caret after
+    [InlineData("abcde", 2, "c", "X", 2)]      // the insert begins with the letter after the caret
+    [InlineData("aaaaa", 1, "a", "a", 1)]
+    [InlineData("abcde", 2, "xy", "z", 2)]
+    public void AnOverLongInsertIsTakenBack_WithTheCaretWhereItWas_WhenTheUserTypedOnBeforeThePutBack(string held, int at,
+        string typed, string typedOn, int caret)
+    {
+        using var ui = new UiHost();
+        Field(setup: f => f.maxCharacters = 5);
+        ui.Frames(1);
+        var box = Box();
+        box.Type(held);
+        Reported(box);
+        ui.Frames(1);
+        box.Select(at, at);
+        box.Type(typed);
+        box.Type(typedOn);
+        for (int i = 0; i < 4; i++)
+        {
+            Reported(box);
+            ui.Frames(1);
+        }
+        Assert.Equal((held, (caret, caret)), (box.Text, box.Selection));
+        Assert.Equal(new[] { held }, _reports.Select(r => r.Text));
+    }
+
+    [Theory]
     // held text, selection typed over, typed text, caret of the put-back text; then "c" typed there, and the text after it
     [InlineData("ab\U0001F600", 2, 4, "\U0001F601\U0001F601", 2, "abc\U0001F600")]   // the emoji share their high surrogate
     [InlineData("abcde", 2, 2, "cX", 2, "abcde")]                                      // the insert begins with the next letter

@@ -348,6 +348,23 @@ public class EditTextTests
     }
 
     [Fact]
+    public void AnImmediateFieldBehindAnOpenAlertTakesNoTyping_UntilTheAlertCloses()
+    {
+        using var ui = new UiHost();
+        var gui = Field("gui", f => f.viaGUI = true);
+        ui.Frames(1);
+        var at = new Vector2(540, 960);
+        var alert = OpenAlert(ui);
+        ui.Host.Engine.Gui.TypeAt(at, "bear");
+        ui.Frames(3);
+        Assert.Equal("", gui.GetText());
+        // Keys typed while no field is drawn wait for a pass that draws one: the field takes them once it is back.
+        alert.CloseImmediately();
+        ui.Frames(3);
+        Assert.Equal("bear", gui.GetText());
+    }
+
+    [Fact]
     public void AFieldInsideAnOpenAlertKeepsItsBoxAndTakesTheKeys_TheOneBehindDoesNot()
     {
         using var ui = new UiHost();

@@ -120,8 +120,11 @@ public static class MouseManager
         return any;
     }
 
-    /// <summary>Whether an active modal control shuts the control out: it is none of them and lies below none.</summary>
-    internal static bool OutsideModals(Control control) => _modals.Count > 0 && AnyModal() && !Reachable(control, true);
+    /// <summary>
+    /// Whether an active modal control shuts the control out: it is none of them and lies below none. Native views over
+    /// the screen ask it to stay off an open alert.
+    /// </summary>
+    public static bool OutsideModals(Control control) => _modals.Count > 0 && AnyModal() && !Reachable(control, true);
 
     /// <summary>Whether a touch may reach the control: no modal control is active, or the control is one or lies below one.</summary>
     static bool Reachable(Control c, bool anyModal)

@@ -18,7 +18,7 @@ public static class Navigator
     sealed class Request(TransitionKind kind, bool animated)
     {
         public readonly TransitionKind Kind = kind;
-        public readonly bool Animated = animated;
+        public bool Animated = animated;
         public ScreenController? Source, Target;
         public StackContainer? Stack;
         public TabBarContainer? Tabs;
@@ -46,7 +46,7 @@ public static class Navigator
     /// <summary>A transition plays or waits.</summary>
     public static bool IsTransitionPending => _active is not null || Queue_.Count > 0;
 
-    /// <summary>Requests waiting behind the transition that plays.</summary>
+    /// <summary>Requests waiting behind the transition playing now.</summary>
     public static int QueuedRequests => Queue_.Count;
 
     /// <summary>The transition playing now, if any.</summary>
@@ -78,8 +78,19 @@ public static class Navigator
     internal static void Pop(StackContainer stack, bool animated) =>
         Enqueue(new Request(TransitionKind.Pop, animated) { Stack = stack });
 
-    internal static void Select(TabBarContainer tabs, int index, bool animated) =>
+    internal static void Select(TabBarContainer tabs, int index, bool animated)
+    {
+        // A select of a bar whose select waits takes its place: quick taps cost at most one transition after the
+        // one playing, and the bar ends on the tab chosen last.
+        foreach (var r in Queue_)
+            if (r.Kind == TransitionKind.Select && ReferenceEquals(r.Tabs, tabs))
+            {
+                r.Index = index;
+                r.Animated = animated;
+                return;
+            }
         Enqueue(new Request(TransitionKind.Select, animated) { Tabs = tabs, Index = index });
+    }
 
     /// <summary>
     /// Starts the graph edge <paramref name="identifier"/> from <paramref name="source"/>: makes or finds the

@@ -115,6 +115,28 @@ public class ContainerTests
     }
 
     [Fact]
+    public void QuickTabTaps_QueueAtMostOneSelect_AndTheTabsSettleOnTheLastChosenSoonAfter()
+    {
+        JournalScreen.Journal.Clear();
+        using var host = new HeadlessHost();
+        var (tabs, stack, main, figures) = Catalog();
+        host.RunFrames(1);
+        // A tap every two frames, alternating 1, 0, 1, ..., 0, while each transition takes 18 frames.
+        for (int i = 0; i < 20; i++)
+        {
+            tabs.SelectTab(i % 2 == 0 ? 1 : 0);
+            Assert.True(Navigator.QueuedRequests <= 1, $"{Navigator.QueuedRequests} requests wait after tap {i}");
+            host.RunFrames(2);
+        }
+        int frames = host.RunUntilNavigationIdle();
+        Assert.True(frames <= 2 * 18, $"the tabs flipped for {frames} frames after the last tap");
+        Assert.Equal("Tabs[0] > Stack(1) > Main", host.VisibleStack());
+        Assert.False(figures.SceneObject.ActiveSelf);
+        Assert.Equal(AppearanceState.Appeared, main.Appearance);
+        Assert.Equal(AppearanceState.Disappeared, figures.Appearance);
+    }
+
+    [Fact]
     public void Buttons_OnCoveredOrInactiveScreens_NeverFire()
     {
         JournalScreen.Journal.Clear();

@@ -120,6 +120,12 @@ public static class MouseManager
         return any;
     }
 
+    /// <summary>
+    /// Whether an active modal control shuts the control out: it is none of them and lies below none. Native views over
+    /// the screen ask it to stay off an open alert.
+    /// </summary>
+    public static bool OutsideModals(Control control) => _modals.Count > 0 && AnyModal() && !Reachable(control, true);
+
     /// <summary>Whether a touch may reach the control: no modal control is active, or the control is one or lies below one.</summary>
     static bool Reachable(Control c, bool anyModal)
     {
@@ -421,8 +427,9 @@ public static class MouseManager
         _scrolledControl = best;
         if (!best.IsScrollable())
         {
+            // A list around an open alert is shut out as the rest is: it neither scrolls nor takes the touch.
             for (var up = best.get_parent(); up is not null; up = up.get_parent())
-                if (up.mouseControl && up.IsScrollable()) { _scrolledControl = up; break; }
+                if (up.mouseControl && up.IsScrollable() && Reachable(up, anyModal)) { _scrolledControl = up; break; }
         }
         if (_scrolledControl.ScrollMousePriority) _currentControl = _scrolledControl;
     }

@@ -45,6 +45,8 @@ public class EditText : Colored
     string _accepted = "";
     (int, int, int, int)? _margins;
     bool _visible = true;
+    // An open alert the field lies outside of: the box is hidden under it and the field takes no key.
+    bool _shutOut;
 
     // Fields with a native box, to tell whether a Backspace has only one shown box to go to.
     static readonly List<EditText> Boxes = new();
@@ -172,8 +174,17 @@ public class EditText : Colored
         else
         {
             _visible = v;
-            Plugin("SetVisibility", v);
+            Plugin("SetVisibility", v && !_shutOut);
         }
+    }
+
+    /// <summary>Hides the box while an open alert shuts the field out, and gives it back as its owner left it after.</summary>
+    void FollowModals()
+    {
+        bool shut = MouseManager.OutsideModals(this);
+        if (shut == _shutOut) return;
+        _shutOut = shut;
+        if (!viaGUI) Plugin("SetVisibility", _visible && !shut);
     }
 
     /// <summary>The field's text; null without a text box.</summary>
@@ -225,29 +236,29 @@ public class EditText : Colored
     /// <summary>
     /// Where in <paramref name="before"/> the edit that made <paramref name="after"/> began, on a whole character. The box
     /// reports no caret, so the edit's range is rebuilt: it starts no later than where the texts first differ, and no later
-    /// than where it ended, which is where the text after the box's caret (the old text's tail, while the box still shows
-    /// <paramref name="after"/>) begins in the old text.
+    /// than where it ended, which is where the text after the box's caret begins in the old text. That tail is the old
+    /// text's while the box still shows <paramref name="after"/>, and also when the user typed on at the caret before this
+    /// report was handled (or the box was put back since): then it ends <paramref name="after"/> too.
     /// </summary>
     int InsertStart(string before, string after)
     {
         int start = before.AsSpan().CommonPrefixLength(after);
-        if (BoxCaret(after) is int caret)
-        {
-            int end = before.Length - (after.Length - caret);
-            if (end >= 0 && before.AsSpan(end).SequenceEqual(after.AsSpan(caret))) start = Math.Min(start, end);
-        }
+        if (BoxTail() is { } tail && tail.Length <= before.Length && tail.Length <= after.Length
+            && before.AsSpan(before.Length - tail.Length).SequenceEqual(tail)
+            && after.AsSpan(after.Length - tail.Length).SequenceEqual(tail))
+            start = Math.Min(start, before.Length - tail.Length);
         return TextElementStart(before, start);
     }
 
-    /// <summary>The box's caret while it still shows <paramref name="text"/> with no selection; null otherwise.</summary>
-    int? BoxCaret(string text)
+    /// <summary>The box's text after its caret, when it has a caret and no selection; null otherwise.</summary>
+    string? BoxTail()
     {
         if (editText is null) return null;
         try
         {
-            if (!string.Equals(editText.Call<string>("GetText"), text, StringComparison.Ordinal)) return null;
+            var shown = editText.Call<string>("GetText") ?? "";
             int a = editText.Call<int>("GetSelectionStart"), b = editText.Call<int>("GetSelectionEnd");
-            return a == b && a >= 0 && a <= text.Length ? a : null;
+            return a == b && a >= 0 && a <= shown.Length ? shown[a..] : null;
         }
         catch (JavaException e)
         {
@@ -260,6 +271,7 @@ public class EditText : Colored
 
     public override void OnLayout()
     {
+        FollowModals();
         var ll = position - size / 2f;
         var ur = position + size / 2f;
         SetRect((int)(ll.X + Screen.Width * 0.5f), (int)(Screen.Height * 0.5f - ur.Y), (int)(ur.X - ll.X), (int)(ur.Y - ll.Y));
@@ -267,6 +279,7 @@ public class EditText : Colored
 
     public override void OnUpdate()
     {
+        FollowModals();
         if (viaGUI && editString != prevString)
         {
             if (LengthExceeded(editString))
@@ -284,7 +297,7 @@ public class EditText : Colored
 
     /// <summary>
     /// Whether a Backspace from the engine's keys is this field's: the only text box, or the one the touch dispatcher
-    /// has focused. Two boxes on screen must not both lose a character.
+    /// has focused. Two boxes on screen must not both lose a character, nor one behind an open alert any.
     /// </summary>
     bool TakesBackspace
     {
@@ -304,8 +317,11 @@ public class EditText : Colored
     /// <summary>A hidden box takes no touch: what lies under it does.</summary>
     public override bool HitTest(Vector2 pos) => _visible && base.HitTest(pos);
 
-    /// <summary>The box is on screen: its view is active and it was not hidden. Boxes of inactive views stay made.</summary>
-    bool IsShown => _visible && editText is not null && !Gone && SceneObject.ActiveInHierarchy;
+    /// <summary>
+    /// The box is on screen: its view is active, it was not hidden and no open alert shuts it out. Boxes of inactive
+    /// views stay made.
+    /// </summary>
+    bool IsShown => _visible && editText is not null && !Gone && SceneObject.ActiveInHierarchy && !MouseManager.OutsideModals(this);
 
     void Backspace()
     {
@@ -355,7 +371,7 @@ public class EditText : Colored
 
     public override void OnGui()
     {
-        if (!viaGUI || !editActive) return;
+        if (!viaGUI || !editActive || _shutOut) return;
         var style = new GuiStyle(Gui.Skin.TextField)
         {
             Clipping = true,

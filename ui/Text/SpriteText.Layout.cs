@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Platform.Engine;
@@ -140,7 +141,8 @@ public partial class SpriteText
     /// </remarks>
     bool Shrink(string str, float W, float H)
     {
-        float start = _realCharacterSize;
+        // An endless size shrinks as the largest one does: its own steps would all be NaN.
+        float start = float.IsPositiveInfinity(_realCharacterSize) ? float.MaxValue : _realCharacterSize;
         // The sizes are start less whole steps: frac + n for whole n. A step is taken only from a size above 1.
         double whole = Math.Floor((double)start), frac = start - whole;
         double lowest = Math.Max(Math.Ceiling(_minCharacterSize - frac), whole - Math.Ceiling((double)start) + 1.0);
@@ -330,25 +332,62 @@ public partial class SpriteText
             }
             else break;
         }
-        // The cut falls between characters: half a surrogate pair would show as a broken glyph.
-        if (sb.Length > 0 && char.IsHighSurrogate(sb[^1]))
-        {
-            if (sb.Length > 1) { sb.Length--; j--; }
-            else if (j >= 0 && j < t.Length && char.IsLowSurrogate(t[j])) sb.Append(t[j++]);
-        }
         j = Math.Max(j, 0);
+        CutOnATextElement(t, ref j);
         while (j < t.Length - 1)
         {
             if (richText)
                 while (j < t.Length && IsTagAt(j)) sb.Append(t[j++]);
             if (j >= t.Length) break;
-            int n = char.IsHighSurrogate(t[j]) && j + 1 < t.Length && char.IsLowSurrogate(t[j + 1]) ? 2 : 1;
+            int n = ElementLength(t, j);
             if (Overflows(style, string.Concat(sb.ToString(), t.AsSpan(j, n), Ellipsis), rect, W, H)) break;
             sb.Append(t, j, n);
             j += n;
         }
         sb.Append(Ellipsis);
         style.alignment = alignment;
+    }
+
+    /// <summary>
+    /// Moves a cut inside a character (a surrogate pair, a letter and its marks, a joined emoji, a flag) to the character's
+    /// start, or, when nothing visible would be left before it, to its end: part of one shows broken.
+    /// </summary>
+    void CutOnATextElement(string t, ref int j)
+    {
+        if (j >= t.Length) return;
+        int start = EditText.TextElementStart(t, j);
+        if (start == j) return;
+        int first = 0;
+        while (first < t.Length && IsTagAt(first)) first++;
+        var sb = displaySB;
+        if (start > first)
+        {
+            while (j > start && sb.Length > 0)
+            {
+                // A line feed the wrap wrote inside the character goes with it.
+                if (addedNewLines.Count > 0 && addedNewLines[^1] == sb.Length - 1)
+                {
+                    sb.Length--;
+                    addedNewLines.RemoveAt(addedNewLines.Count - 1);
+                    if (removedSpaces.Contains(sb.Length)) j--;
+                    continue;
+                }
+                sb.Length--;
+                j--;
+            }
+            return;
+        }
+        int end = start + ElementLength(t, start);
+        while (j < end) sb.Append(t[j++]);
+    }
+
+    /// <summary>The length of the text element at <paramref name="j"/>, ended before a tag.</summary>
+    int ElementLength(string t, int j)
+    {
+        int n = StringInfo.GetNextTextElementLength(t, j);
+        for (int k = 1; k < n; k++)
+            if (IsTagAt(j + k)) return k;
+        return Math.Max(n, 1);
     }
 
     /// <summary>Gives each link one rectangle per line run of its characters (top-left origin, y down, relative to the first line).</summary>

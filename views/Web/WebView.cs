@@ -34,6 +34,10 @@ public class WebView : Control
     JavaObject? webView;
     bool isTMP;
     volatile string? _shownUrl;
+    // The visibility the owner last set (the native view starts hidden), and whether an open alert shuts the view
+    // out: then the native view is hidden, as it would cover the alert and take its touches and keys.
+    bool _visible;
+    bool _shutOut;
 
     static WebView() => EngineHost.RegisterRunReset(() => { lock (ListGate) instanceList = []; });
 
@@ -139,7 +143,24 @@ public class WebView : Control
         callback?.Invoke(message);
     }
 
-    public void SetVisibility(bool v) => webView?.Call("SetVisibility", v);
+    /// <summary>Shows or hides the native view; while an open alert shuts the view out, showing waits for its close.</summary>
+    public void SetVisibility(bool v)
+    {
+        _visible = v;
+        _shutOut = MouseManager.OutsideModals(this);
+        webView?.Call("SetVisibility", v && !_shutOut);
+    }
+
+    /// <summary>Hides the native view while an open alert shuts it out, and gives it back as its owner left it after.</summary>
+    void FollowModals()
+    {
+        bool shut = MouseManager.OutsideModals(this);
+        if (shut == _shutOut) return;
+        _shutOut = shut;
+        if (_visible) webView?.Call("SetVisibility", !shut);
+    }
+
+    public override void OnUpdate() => FollowModals();
 
     public void SetAlpha(float alpha) => webView?.Call("SetAlpha", alpha);
 
@@ -153,6 +174,7 @@ public class WebView : Control
 
     public override void OnLayout()
     {
+        FollowModals();
         float left = position.X - size.X / 2f + Screen.Width * 0.5f;
         float top = Screen.Height * 0.5f - (position.Y + size.Y / 2f);
         SetRect((int)left, (int)top, (int)MathF.Max(1f, size.X), (int)MathF.Max(1f, size.Y));

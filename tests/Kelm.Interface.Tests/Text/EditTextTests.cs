@@ -13,7 +13,7 @@ public class EditTextTests
 {
     readonly List<(string Field, string Text, int Thread)> _reports = new();
 
-    EditText Field(string name = "field", Action<EditText>? setup = null)
+    EditText Field(string name = "field", Action<EditText>? setup = null, Transform? parent = null)
     {
         InterfaceDriver.Ensure();
         var obj = new SceneObject(name);
@@ -26,8 +26,9 @@ public class EditTextTests
         field.DesignSize = new Vector2(200, 50);
         setup?.Invoke(field);
         field.OnTextChanged = (who, text) => _reports.Add((who.SceneObject.Name, text, Environment.CurrentManagedThreadId));
+        if (parent is not null) obj.Transform.SetParent(parent, keepWorldPose: false);
         obj.SetActive(true);
-        InterfaceDriver.AddRoot(field);
+        if (parent is null) InterfaceDriver.AddRoot(field);
         return field;
     }
 
@@ -132,6 +133,33 @@ public class EditTextTests
         }
         Assert.Equal(("12345", (caret, caret)), (box.Text, box.Selection));
         Assert.Equal(new[] { "12345" }, _reports.Select(r => r.Text));
+    }
+
+    [Theory]
+    // held text, caret, the over-long insert, what the user types before the frame that puts the text back, caret after
+    [InlineData("abcde", 2, "c", "X", 2)]      // the insert begins with the letter after the caret
+    [InlineData("aaaaa", 1, "a", "a", 1)]
+    [InlineData("abcde", 2, "xy", "z", 2)]
+    public void AnOverLongInsertIsTakenBack_WithTheCaretWhereItWas_WhenTheUserTypedOnBeforeThePutBack(string held, int at,
+        string typed, string typedOn, int caret)
+    {
+        using var ui = new UiHost();
+        Field(setup: f => f.maxCharacters = 5);
+        ui.Frames(1);
+        var box = Box();
+        box.Type(held);
+        Reported(box);
+        ui.Frames(1);
+        box.Select(at, at);
+        box.Type(typed);
+        box.Type(typedOn);
+        for (int i = 0; i < 4; i++)
+        {
+            Reported(box);
+            ui.Frames(1);
+        }
+        Assert.Equal((held, (caret, caret)), (box.Text, box.Selection));
+        Assert.Equal(new[] { held }, _reports.Select(r => r.Text));
     }
 
     [Theory]
@@ -256,6 +284,101 @@ public class EditTextTests
         keys.Tap(KeyCode.Backspace);
         ui.Frames(2);
         Assert.Equal(("bea", "fox"), (Box(0).Text, Box(1).Text));
+    }
+
+    static Alert OpenAlert(UiHost ui)
+    {
+        var alert = InterfaceTemplates.Instantiate(AlertTemplates.Ok)!.GetComponent<Alert>()!;
+        alert.SceneObject.SetActive(false);
+        InterfaceDriver.AddRoot(alert);
+        alert.Open();
+        ui.Frames(20);
+        Assert.True(alert.IsOpened);
+        return alert;
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void AFieldBehindAnOpenAlertTakesNoKey_AndItsBoxHidesUntilTheAlertCloses(bool focused, bool tapOnTheAlert)
+    {
+        using var ui = new UiHost();
+        var field = Field("behind");
+        ui.Frames(1);
+        var box = Box();
+        box.Type("bear");
+        if (focused) MouseManager.SetFocus(field);
+        var alert = OpenAlert(ui);
+        Assert.False(box.Visible);
+        if (tapOnTheAlert)
+        {
+            // On the alert, above its box.
+            ui.Touches.Press(0, new Vector2(540, 1800));
+            ui.Frames(1);
+            ui.Touches.Release(0);
+            ui.Frames(1);
+            bool onAlert = false;
+            for (var node = MouseManager.FocusControl?.Transform; node is not null; node = node.Parent) onAlert |= node == alert.Transform;
+            Assert.True(onAlert, "the tap gave the alert the focus");
+        }
+        var keys = ScriptedInput.For(ui.Host.Engine);
+        keys.Tap(KeyCode.Backspace);
+        ui.Frames(2);
+        Assert.Equal("bear", box.Text);
+        // The owner showing its field again does not put the box over the alert; it shows when the alert goes.
+        field.SetVisibility(true);
+        Assert.False(box.Visible);
+
+        alert.CloseImmediately();
+        ui.Frames(2);
+        Assert.True(alert.IsClosed);
+        Assert.True(box.Visible);
+        keys.Tap(KeyCode.Backspace);
+        ui.Frames(2);
+        Assert.Equal("bea", box.Text);
+
+        // A field its owner hid stays hidden after an alert.
+        field.SetVisibility(false);
+        alert = OpenAlert(ui);
+        alert.CloseImmediately();
+        ui.Frames(2);
+        Assert.False(box.Visible);
+    }
+
+    [Fact]
+    public void AnImmediateFieldBehindAnOpenAlertTakesNoTyping_UntilTheAlertCloses()
+    {
+        using var ui = new UiHost();
+        var gui = Field("gui", f => f.viaGUI = true);
+        ui.Frames(1);
+        var at = new Vector2(540, 960);
+        var alert = OpenAlert(ui);
+        ui.Host.Engine.Gui.TypeAt(at, "bear");
+        ui.Frames(3);
+        Assert.Equal("", gui.GetText());
+        // Keys typed while no field is drawn wait for a pass that draws one: the field takes them once it is back.
+        alert.CloseImmediately();
+        ui.Frames(3);
+        Assert.Equal("bear", gui.GetText());
+    }
+
+    [Fact]
+    public void AFieldInsideAnOpenAlertKeepsItsBoxAndTakesTheKeys_TheOneBehindDoesNot()
+    {
+        using var ui = new UiHost();
+        Field("behind");
+        ui.Frames(1);
+        var alert = OpenAlert(ui);
+        Field("inside", parent: alert.boxControl!.Transform);
+        ui.Frames(1);
+        Box(0).Type("bear");
+        Box(1).Type("fox");
+        Assert.Equal((false, true), (Box(0).Visible, Box(1).Visible));
+        ScriptedInput.For(ui.Host.Engine).Tap(KeyCode.Backspace);
+        ui.Frames(2);
+        Assert.Equal(("bear", "fo"), (Box(0).Text, Box(1).Text));
     }
 
     [Fact]

@@ -83,23 +83,40 @@ public class SpriteTextTests
         Assert.InRange(label.MeasuringStyle.LayoutsBuilt, 1, 200);
     }
 
+    // One character each, of several code units: a surrogate pair, a letter with marks, a joined emoji, a flag, an
+    // emoji with its variation selector, a keycap.
+    static readonly string[] Clusters =
+    {
+        "\U0001F600", "e\u0301", "a\u0308\u0301\u0323", "\U0001F469\u200D\U0001F469\u200D\U0001F467",
+        "\U0001F1EB\U0001F1F7", "\u2764\uFE0F", "1\uFE0F\u20E3",
+    };
+
+    public static TheoryData<string, int, float> CutCases()
+    {
+        var cases = new TheoryData<string, int, float>();
+        foreach (var cluster in Clusters)
+        {
+            for (int at = 1; at <= 9; at++) cases.Add(cluster, at, 100f);
+            cases.Add(cluster, 0, 10f);
+        }
+        return cases;
+    }
+
     [Theory]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
-    [InlineData(9)]
-    [InlineData(0, 10f)]
-    public void ATruncatedText_EndsOnAWholeCharacterBeforeItsEllipsis(int at, float width = 100f)
+    [MemberData(nameof(CutCases))]
+    public void ATruncatedText_EndsOnAWholeCharacterBeforeItsEllipsis(string cluster, int at, float width)
     {
         var (ui, root) = Screen();
         using var host = ui;
-        var text = new string('a', at) + "\U0001F600" + new string('b', 12 - at);
+        var text = new string('a', at) + cluster + new string('b', 12 - at);
         var label = Label(root, width, 30, text);
         var shown = label.DisplayString;
         Assert.EndsWith("...", shown);
         Assert.DoesNotContain(Rune.ReplacementChar, shown.EnumerateRunes());
-        Assert.StartsWith(shown[..^3], text);
+        var kept = shown[..^3];
+        Assert.StartsWith(kept, text);
+        Assert.True(kept.Length > 0, "nothing is left before the ellipsis");
+        Assert.Equal(kept.Length, EditText.TextElementStart(text, kept.Length));
     }
 
     [Theory]
@@ -113,6 +130,8 @@ public class SpriteTextTests
     [InlineData(3e38f, 2f, 4f)]
     [InlineData(9.007199e15f, 2.5f, 4f)]
     [InlineData(3e38f, 1e30f, 1e30f)]         // every size left measures at the largest pixel size
+    [InlineData(float.PositiveInfinity, 10f, 10f)]   // shrinks as from the largest size
+    [InlineData(float.PositiveInfinity, 2f, 4f)]
     public void Shrinking_FromASizeBeyondWholeDoubleSteps_EndsAndNeverBelowTheMinimum(float size, float minimum, float reached)
     {
         var (ui, root) = Screen();

@@ -220,6 +220,69 @@ public sealed class WebViewTests : IDisposable
         Assert.Equal(new object?[] { false }, WebViewPlugin.Recorder.CallsTo("SetVisibility").Last().Args);
     }
 
+    Alert OpenAlert()
+    {
+        var alert = InterfaceTemplates.Instantiate(AlertTemplates.Ok)!.GetComponent<Alert>()!;
+        alert.SceneObject.SetActive(false);
+        InterfaceDriver.AddRoot(alert);
+        alert.Open();
+        _host.RunFrames(20);
+        Assert.True(alert.IsOpened);
+        return alert;
+    }
+
+    void Close(Alert alert)
+    {
+        alert.CloseImmediately();
+        _host.RunFrames(2);
+        Assert.True(alert.IsClosed);
+    }
+
+    // The owner's visibility before the alert, what it sets while the alert is open (null: nothing), and after.
+    [Theory]
+    [InlineData(true, null, true)]
+    [InlineData(true, false, false)]
+    [InlineData(false, null, false)]
+    [InlineData(false, true, true)]
+    [InlineData(true, true, true)]
+    public void The_native_view_behind_an_open_alert_hides_and_comes_back_as_its_owner_left_it(bool before, bool? during, bool after)
+    {
+        AlertTemplates.Register();
+        var view = NewView();
+        InterfaceDriver.AddRoot(view);
+        _host.RunFrames(1);
+        var plugin = PluginOf(view);
+        view.SetVisibility(before);
+        Assert.Equal(before, plugin.Visible);
+
+        var alert = OpenAlert();
+        Assert.False(plugin.Visible);
+        if (during is bool v) view.SetVisibility(v);
+        _host.RunFrames(2);
+        Assert.False(plugin.Visible);
+
+        Close(alert);
+        Assert.Equal(after, plugin.Visible);
+        // A second alert hides it again.
+        alert = OpenAlert();
+        Assert.False(plugin.Visible);
+        Close(alert);
+        Assert.Equal(after, plugin.Visible);
+    }
+
+    [Fact]
+    public void A_native_view_inside_an_open_alert_stays_shown()
+    {
+        AlertTemplates.Register();
+        var alert = OpenAlert();
+        var view = NewView("inside");
+        view.SceneObject.Transform.SetParent(alert.boxControl!.Transform, keepWorldPose: false);
+        _host.RunFrames(1);
+        view.SetVisibility(true);
+        _host.RunFrames(2);
+        Assert.True(PluginOf(view).Visible);
+    }
+
     [Fact]
     public void Init_without_the_native_entry_fails_as_not_supported()
     {

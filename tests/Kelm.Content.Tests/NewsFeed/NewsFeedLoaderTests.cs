@@ -188,15 +188,16 @@ public sealed class NewsFeedLoaderTests : NewsFixture
     [Fact]
     public void Load_FeedPastTheItemCap_TakesTheNewestWithOneLine_AndWritesACopyOfThoseOnly()
     {
-        int rows = NewsFeedLoader.MaxItems + 30;
+        // The cap is 200: ten times what the news screens ask the view for.
+        const int rows = 230, cap = 200;
         Gallery.News(Enumerable.Range(0, rows).Select(i => News("n" + i, i)).ToArray());
         LoadAndSettle(new NewsFeedLoader("com.kelmsoft.marbloom", Gallery.NewsUrl, [], rows * 2), calls: 2);
 
         var items = _calls[1]!;
-        Assert.Equal(NewsFeedLoader.MaxItems, items.Length);
+        Assert.Equal(cap, items.Length);
         Assert.Equal("n" + (rows - 1), items[0].ShortID);
         Assert.Equal("n30", items[^1].ShortID);
-        Assert.Equal(NewsFeedLoader.MaxItems, Directory.GetFiles(GalleryDir, NewsFile("*")).Length);
+        Assert.Equal(cap, Directory.GetFiles(GalleryDir, NewsFile("*")).Length);
         Assert.False(File.Exists(CachedFile(NewsFile("medium_2_n29"))));
         Assert.Equal(1, Host.Log.Count("are taken and the rest dropped"));
     }

@@ -154,10 +154,10 @@ public sealed class GalleryProviderTests : GalleryFixture
         var lists = new Dictionary<string, List<string>>();
         _client.RequestGalleryTags(t => tags = t);
         foreach (var id in new[] { "myfolder", "medium_2_x" }) _client.RequestGalleryFolderMedia(id, ids => lists[id] = ids);
-        Until(() => tags is not null && lists.Count == 1 && Gallery.Count(GalleryPeer.FolderPath("medium_2_x")) == 1, "lists");
+        Until(() => tags is not null && lists.Count == 2 && Gallery.Count(GalleryPeer.FolderPath("medium_2_x")) == 1, "lists");
         Host.RunUntilWithIo(() => _client.downloadingFolderMedia.Count == 0, "folder downloads ended");
-        // A folder of the document's name does not take the document: it is no list answer.
-        Assert.False(lists.ContainsKey("medium_2_x"));
+        // A folder of the document's name does not take the document: it is no list answer, so that folder has none.
+        Assert.Empty(lists["medium_2_x"]);
         Assert.True(File.Exists(CachedFile("medium_2_x")));
         var item = Known(_client, "medium_2_x");
         string? picture = null;
@@ -238,7 +238,7 @@ public sealed class GalleryProviderTests : GalleryFixture
     }
 
     [Fact]
-    public void MediaData_WriteError_DeliversNothingAndTheNextRequestDownloadsForBoth()
+    public void MediaData_WriteError_AnswersNullAndTheNextRequestDownloadsAgain()
     {
         Gallery.Document(GalleryPeer.MediaDocument("medium_2_w", "Written", "image/png", (4, 4)));
         // A folder where the document's file belongs makes the move fail.
@@ -247,12 +247,13 @@ public sealed class GalleryProviderTests : GalleryFixture
         _client.RequestMediaData("medium_2_w", m => got.Add("first " + m?.Name), null);
         Until(() => Gallery.Count(GalleryPeer.DocumentPath("medium_2_w")) == 1, "first download");
         Host.RunUntilWithIo(() => !_client.downloadingMediaData.ContainsKey("medium_2_w"), "first download ended");
-        Assert.Empty(got);
+        Assert.Equal(["first "], got);
+        Assert.Empty(_client.mediaDataDownloaded);
 
         Directory.Delete(CachedFile(DocumentFile("medium_2_w")));
         _client.RequestMediaData("medium_2_w", m => got.Add("second " + m?.Name), null);
         Until(() => got.Count == 2, "both delivered");
-        Assert.Equal(["first Written", "second Written"], got);
+        Assert.Equal(["first ", "second Written"], got);
         Assert.Equal(2, Gallery.Count(GalleryPeer.DocumentPath("medium_2_w")));
     }
 
@@ -265,9 +266,10 @@ public sealed class GalleryProviderTests : GalleryFixture
         var delivered = new List<MediaItem?>();
         _client.RequestMediaData("medium_2_gone", delivered.Add, () => errors++);
         _client.RequestMediaData("medium_2_bad", delivered.Add, () => errors++);
-        Until(() => errors == 1 && delivered.Count == 1, "both answers");
+        Until(() => errors == 1 && delivered.Count == 2, "both answers");
 
-        Assert.Null(delivered[0]);
+        Assert.Equal([null, null], delivered);
+        Assert.Empty(_client.mediaDataDownloaded);
         Assert.True(_client.media.ContainsKey("medium_2_bad"));
         Assert.False(_client.media.ContainsKey("medium_2_gone"));
         // The broken copy is not kept for the next run.
@@ -287,7 +289,8 @@ public sealed class GalleryProviderTests : GalleryFixture
         Until(() => errors == 1, "the error callback");
         Host.RunUntilWithIo(() => !_client.downloadingMediaData.ContainsKey("medium_2_big"), "download ended");
 
-        Assert.Empty(delivered);
+        Assert.Null(Assert.Single(delivered));
+        Assert.False(_client.media.ContainsKey("medium_2_big"));
         Assert.False(File.Exists(CachedFile("medium_2_big")));
     }
 
@@ -382,15 +385,17 @@ public sealed class GalleryProviderTests : GalleryFixture
         Gallery.Picture("medium_2_p", 6, 4).Picture("medium_2_p", 3, 2).Label(GalleryPeer.AttachmentPath("medium_2_p", "3x2"), "text/html");
         Known(_client, "medium_2_p");
 
-        var paths = new List<string>();
+        var paths = new List<string?>();
         _client.RequestMediaAttachment("medium_2_p", "6x4", paths.Add);
         _client.RequestMediaAttachment("medium_2_p", "6x4", paths.Add);
         _client.RequestMediaAttachment("medium_2_p", "3x2", paths.Add);
-        Until(() => paths.Count == 2 && Gallery.Count(GalleryPeer.AttachmentPath("medium_2_p", "3x2")) == 1, "answers");
+        Until(() => paths.Count == 3, "answers");
         Host.RunUntilWithIo(() => _client.downloadingMediaAttachment.Count == 0, "downloads ended");
 
-        Assert.Equal([CachedFile(AttachmentFile("medium_2_p_6x4.png")), CachedFile(AttachmentFile("medium_2_p_6x4.png"))], paths);
-        Assert.Equal(GalleryPeer.Image(6, 4, jpeg: false), File.ReadAllBytes(paths[0]));
+        // The refused answer is answered too, with no picture, and nothing waits on it any more.
+        Assert.Equal([null, CachedFile(AttachmentFile("medium_2_p_6x4.png")), CachedFile(AttachmentFile("medium_2_p_6x4.png"))], paths.Order(StringComparer.Ordinal));
+        Assert.Empty(_client.mediaAttachmentDownloaded);
+        Assert.Equal(GalleryPeer.Image(6, 4, jpeg: false), File.ReadAllBytes(paths.First(p => p is not null)!));
         Assert.Equal(1, Gallery.Count(GalleryPeer.AttachmentPath("medium_2_p", "6x4")));
         Assert.Equal([AttachmentFile("medium_2_p_6x4.png"), DocumentFile("medium_2_p"), DocumentFile("medium_2_p.etag")], Directory.GetFiles(GalleryDir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
@@ -406,13 +411,13 @@ public sealed class GalleryProviderTests : GalleryFixture
         Known(_client, "medium_2_huge");
         var files = Directory.GetFiles(GalleryDir).Order(StringComparer.Ordinal).ToArray();
 
-        var paths = new List<string>();
+        var paths = new List<string?>();
         _client.RequestMediaAttachment("medium_2_huge", "4x4", paths.Add);
         Until(() => Gallery.Count(GalleryPeer.AttachmentPath("medium_2_huge", "4x4")) == 1, "request");
         Host.RunUntilWithIo(() => _client.downloadingMediaAttachment.Count == 0, "download ended");
         Host.RunFrames(5);
 
-        Assert.Empty(paths);
+        Assert.Null(Assert.Single(paths));
         Assert.Equal(files, Directory.GetFiles(GalleryDir).Order(StringComparer.Ordinal));
     }
 

@@ -201,8 +201,10 @@ public class GalleryProvider
         }
         tagsDownloaded += tagsUpdated;
         if (downloadingTags) return;
+        // The path first: a cache folder that cannot be made throws here, before a download is marked as in flight.
+        var path = TagsPath;
         downloadingTags = true;
-        DownloadList("tags/", TagsPath, tags_failure, () => downloadingTags = false, rows =>
+        DownloadList("tags/", path, tags_failure, () => downloadingTags = false, rows =>
         {
             galleryTags = ParseTags(rows);
             var callbacks = tagsDownloaded;
@@ -222,8 +224,9 @@ public class GalleryProvider
         }
         foldersDownloaded += foldersUpdated;
         if (downloadingFolders) return;
+        var path = FoldersPath;
         downloadingFolders = true;
-        DownloadList("folders", FoldersPath, folders_failure, () => downloadingFolders = false, rows =>
+        DownloadList("folders", path, folders_failure, () => downloadingFolders = false, rows =>
         {
             galleryFolders = ParseFolders(rows);
             var callbacks = foldersDownloaded;

@@ -34,6 +34,28 @@ public sealed class GalleryProviderTests : GalleryFixture
         Assert.Equal(1, Gallery.Count(GalleryPeer.FolderPath("my%20folder")));
     }
 
+    [Theory]
+    [InlineData("tags")]
+    [InlineData("folders")]
+    public void List_ACacheFolderThatCannotBeMade_LeavesNoDownloadMarkedInFlight(string kind)
+    {
+        Gallery.Tags(("animals", "folder_2_animals")).Folders(("001", "Animals", "folder_2_animals"));
+        // A file where the cache folder belongs.
+        File.WriteAllText(GalleryDir, "");
+        string? got = null;
+        void Request()
+        {
+            if (kind == "tags") _client.RequestGalleryTags(t => got = string.Join(",", t.Keys));
+            else _client.RequestGalleryFolders(f => got = string.Join(",", f.Select(x => x.id)));
+        }
+        Assert.ThrowsAny<IOException>(Request);
+
+        File.Delete(GalleryDir);
+        Request();
+        Until(() => got is not null, kind);
+        Assert.Equal("animals", got);
+    }
+
     [Fact]
     public void Tags_FolderIdsLosePrefixAndArePercentEncoded_ThenRevalidatedWithTheirETag()
     {

@@ -123,7 +123,7 @@ public class NewsFeedLoader
         }
         refreshing[path] = [new(this, completion)];
         var parameters = new Params { MaxBytes = StagedDownload.MaxBytes };
-        Dispatcher.Add(() => DownloadFile.Load(new Uri(UrlSingle(id), UriKind.RelativeOrAbsolute), path, parameters, status =>
+        Dispatcher.Add(() => Started(path, () => DownloadFile.Load(new Uri(UrlSingle(id), UriKind.RelativeOrAbsolute), path, parameters, status =>
         {
             refreshing.Remove(path, out var joined);
             if (status != DownloadStatus.Complete) return;
@@ -136,7 +136,18 @@ public class NewsFeedLoader
             Utils.DeleteFileSafe(path);
             // A single item is not filtered: every load of the id takes the document as it is.
             foreach (var each in joined!) Answer(each.Completion, items);
-        }));
+        })));
+    }
+
+    /// <summary>Starts the download <paramref name="path"/>'s loads wait on; one that cannot start (a server setting that is no address) ends them.</summary>
+    static void Started(string path, Action start)
+    {
+        try { start(); }
+        catch
+        {
+            refreshing.Remove(path);
+            throw;
+        }
     }
 
     public List<string> LoadReadItemIDs() => LoadIDs(ReadItemIDsFilePath, "NewsFeedLoader.LoadReadItemIDs: Can't load ReadItemIDs: ");
@@ -148,9 +159,7 @@ public class NewsFeedLoader
     public void SaveSeenItemIDs(IReadOnlyList<string> ids) => SaveIDs(SeenItemIDsFilePath, ids, "NewsFeedLoader.SaveSeenItemIDs: Can't save SeenItemIDs: ");
 
     /// <summary>Downloads the view beside the cached feed; a new answer is parsed off the main thread and kept only when it is a view answer.</summary>
-    void Request(string path)
-    {
-        StagedDownload.Start(new Uri(Url, UriKind.RelativeOrAbsolute), path, staged: true, complete: status =>
+    void Request(string path) => Started(path, () => StagedDownload.Start(new Uri(Url, UriKind.RelativeOrAbsolute), path, staged: true, complete: status =>
         {
             if (status != DownloadStatus.Complete)
             {
@@ -180,8 +189,7 @@ public class NewsFeedLoader
                     Dispatcher.Add(() => EndRefresh(path, answer));
                 }
             });
-        });
-    }
+        }));
 
     /// <summary>
     /// Ends the refresh of <paramref name="path"/> this loader made; its loads are called back once each when a new

@@ -310,6 +310,24 @@ public sealed class NewsFeedLoaderTests : NewsFixture
     }
 
     [Fact]
+    public void Load_ServerSettingThatIsNoAddress_LeavesNoRefreshForTheNextLoadToJoin()
+    {
+        Gallery.News(News("a", 1));
+        var broken = new NewsFeedLoader("com.kelmsoft.marbloom", "http://[", [], 50);
+        var got = new List<NewsFeedItem[]?>();
+        broken.Load(got.Add);
+        broken.Load("a", got.Add);
+        Until(() => got.Count == 1 && !Kelm.BackgroundWorkQueue.MainQueue.IsProcessing(), "cached answer");
+        Host.RunFrames(10);
+
+        LoadAndSettle(CreateSut(), calls: 2);
+        Assert.Equal(["a"], Ids(_calls[1]));
+        var single = new List<NewsFeedItem[]?>();
+        CreateSut().Load("a", single.Add);
+        Until(() => single.Count == 1, "single load");
+    }
+
+    [Fact]
     public void UrlSingle_EscapesTheIdIntoOneSegment()
     {
         var loader = CreateSut();

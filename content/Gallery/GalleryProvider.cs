@@ -536,6 +536,8 @@ public class GalleryProvider
     static string FolderId(string documentId) =>
         Uri.EscapeDataString(documentId.StartsWith(folder_prefix, StringComparison.Ordinal) ? documentId[folder_prefix.Length..] : documentId);
 
-    // A malformed setting gives a relative address, which the download reports as a failure.
-    static Uri Address(string url) => new(url, UriKind.RelativeOrAbsolute);
+    // A malformed setting gives a relative address, which the download reports as a failure; one that is no address at
+    // all is escaped into such a relative one, so it fails the same way instead of throwing past the bookkeeping.
+    static Uri Address(string url) =>
+        Uri.TryCreate(url, UriKind.RelativeOrAbsolute, out var address) ? address : new Uri(Uri.EscapeDataString(url), UriKind.Relative);
 }

@@ -465,4 +465,27 @@ public sealed class GalleryProviderTests : GalleryFixture
         Assert.Equal(GalleryDir, new GalleryProvider().GalleryDir);
         Assert.Equal(["medium_2_new"], Directory.GetFiles(GalleryDir).Select(Path.GetFileName));
     }
+
+    [Fact]
+    public void ServerSettingsThatAreNoAddress_FailTheDownloads_AndAnswerEveryCaller()
+    {
+        Platform.Device.Package.BuildSettings.Override("galleryServerURL", "http://[");
+        Platform.Device.Package.BuildSettings.Override("galleryCdnURL", "http://[");
+        var client = new GalleryProvider();
+        Cache(DocumentFile("medium_2_c"), GalleryPeer.MediaDocument("medium_2_c", "Cached", "image/png", (2, 2)).ToJsonString());
+        Known(client, "medium_2_c");
+        var heard = new List<string>();
+
+        client.RequestGalleryTags(t => heard.Add("tags " + t.Count));
+        client.RequestGalleryFolderMedia("f", ids => heard.Add("folder " + ids.Count));
+        client.RequestMediaData("medium_2_x", m => heard.Add("document " + (m is null)), null);
+        client.RequestMediaAttachment("medium_2_c", "2x2", p => heard.Add("picture " + (p is null)));
+        Until(() => heard.Count == 4, "every answer");
+
+        Assert.Equal(["document True", "folder 0", "picture True", "tags 0"], heard.Order(StringComparer.Ordinal));
+        Assert.False(client.downloadingTags);
+        Assert.Empty(client.downloadingFolderMedia);
+        Assert.Empty(client.downloadingMediaData);
+        Assert.Empty(client.downloadingMediaAttachment);
+    }
 }

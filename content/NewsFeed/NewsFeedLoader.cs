@@ -160,36 +160,36 @@ public class NewsFeedLoader
 
     /// <summary>Downloads the view beside the cached feed; a new answer is parsed off the main thread and kept only when it is a view answer.</summary>
     void Request(string path) => Started(path, () => StagedDownload.Start(new Uri(Url, UriKind.RelativeOrAbsolute), path, staged: true, complete: status =>
+    {
+        if (status != DownloadStatus.Complete)
         {
-            if (status != DownloadStatus.Complete)
+            StagedDownload.Discard(path);
+            // An unchanged feed is no failure; any other end keeps the cached feed, and says so.
+            if (status != DownloadStatus.NotModified) Log.Warning("NewsFeedLoader.Request: the feed download failed (" + status + "); the cached feed stays");
+            EndRefresh(path, null);
+            return;
+        }
+        BackgroundWorkQueue.MainQueue.EnqueueWork(() =>
+        {
+            NewsFeedItem[]? items = null;
+            try
             {
-                StagedDownload.Discard(path);
-                // An unchanged feed is no failure; any other end keeps the cached feed, and says so.
-                if (status != DownloadStatus.NotModified) Log.Warning("NewsFeedLoader.Request: the feed download failed (" + status + "); the cached feed stays");
-                EndRefresh(path, null);
-                return;
+                var text = DownloadFile.ReadDocument(StagedDownload.StagingPath(path), StagedDownload.MaxBytes);
+                items = text is null ? null : ParseData(text, freshCopies: true);
+                if (items is null || !StagedDownload.Commit(path))
+                {
+                    StagedDownload.Discard(path);
+                    Log.Error("NewsFeedLoader.Request: the downloaded feed is no news view; the cached feed stays");
+                    items = null;
+                }
             }
-            BackgroundWorkQueue.MainQueue.EnqueueWork(() =>
+            finally
             {
-                NewsFeedItem[]? items = null;
-                try
-                {
-                    var text = DownloadFile.ReadDocument(StagedDownload.StagingPath(path), StagedDownload.MaxBytes);
-                    items = text is null ? null : ParseData(text, freshCopies: true);
-                    if (items is null || !StagedDownload.Commit(path))
-                    {
-                        StagedDownload.Discard(path);
-                        Log.Error("NewsFeedLoader.Request: the downloaded feed is no news view; the cached feed stays");
-                        items = null;
-                    }
-                }
-                finally
-                {
-                    var answer = items;
-                    Dispatcher.Add(() => EndRefresh(path, answer));
-                }
-            });
-        }));
+                var answer = items;
+                Dispatcher.Add(() => EndRefresh(path, answer));
+            }
+        });
+    }));
 
     /// <summary>
     /// Ends the refresh of <paramref name="path"/> this loader made; its loads are called back once each when a new

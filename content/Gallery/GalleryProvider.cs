@@ -310,9 +310,13 @@ public class GalleryProvider
                     DeliverMedia(mediaId, ParseMediaJSON(mediaId));
                     break;
                 case DownloadStatus.LoadingError:
-                    errorLoading?.Invoke();
-                    if (File.Exists(path)) DeliverMedia(mediaId, ParseMediaJSON(mediaId));
-                    else FailMedia(mediaId);
+                    // The waiting callbacks are answered whatever the requester's own error callback does.
+                    try { errorLoading?.Invoke(); }
+                    finally
+                    {
+                        if (File.Exists(path)) DeliverMedia(mediaId, ParseMediaJSON(mediaId));
+                        else FailMedia(mediaId);
+                    }
                     break;
                 default:
                     FailMedia(mediaId);

@@ -300,6 +300,19 @@ public sealed class GalleryProviderTests : GalleryFixture
     }
 
     [Fact]
+    public void MediaData_AnErrorCallbackThatThrows_StillAnswersEveryWaitingCaller()
+    {
+        Gallery.Fail(GalleryPeer.DocumentPath("medium_2_gone"), 404);
+        var delivered = new List<string>();
+        _client.RequestMediaData("medium_2_gone", m => delivered.Add("first " + (m is null)), () => throw new InvalidOperationException("error callback"));
+        _client.RequestMediaData("medium_2_gone", m => delivered.Add("second " + (m is null)), null);
+        Until(() => delivered.Count == 2, "both answers");
+
+        Assert.Equal(["first True", "second True"], delivered);
+        Assert.Empty(_client.mediaDataDownloaded);
+    }
+
+    [Fact]
     public void MediaData_DocumentPastTheCap_IsAFailedDownloadAndNothingIsKept()
     {
         var document = GalleryPeer.MediaDocument("medium_2_big", "Big", "image/png", (2, 2)).ToJsonString();

@@ -74,7 +74,12 @@ public class StatesProvider : IStatesProvider
             var now = ComputePurchasedInApps();
             if (!purchased.ToHashSet().SetEquals(now)) { _purchasedInAppAdCoreIdentifiers = now; changed = true; }
         }
-        if (changed) StatesUpdated?.Invoke();
+        // The ad loader and any other listener each hear the change: one that throws costs the others nothing.
+        if (changed) StatesUpdated.RaiseEach(handler => handler(), e =>
+        {
+            Platform.Engine.Log.Error("StatesProvider: a StatesUpdated subscriber failed: " + e.Message);
+            Platform.Engine.Log.Exception(e);
+        });
     }
 
     static int ComputeTimeZoneOffset() => (int)DeviceTimeZone().GetUtcOffset(DateTime.UtcNow).TotalMinutes;

@@ -7,8 +7,11 @@ namespace Kelm.Service.Gallery;
 /// cache folder. The gallery client and the news loader share it, so that one finds what the other wrote.
 /// </summary>
 /// <remarks>
-/// Letters, digits, ".", "_" and "-" stay; every other UTF-8 byte becomes "%XX" (upper-case hex), "%" included, so two
-/// different identifiers never share a name and "/" or "\" never reach the file system. The "." of a trailing
+/// Lower-case letters, digits, ".", "_" and "-" stay; every other UTF-8 byte becomes "%XX" (upper-case hex), "%" and
+/// upper-case letters included, so two different identifiers never share a name, not even on a file system that
+/// ignores case (a name's only upper-case letters are the hex digits of its escapes), and "/" or "\" never reach the
+/// file system. Names from before upper-case letters were escaped are not looked for: on such a file system one may
+/// be another identifier's file, so the cache downloads those items again and prunes the old files with age. The "." of a trailing
 /// ".etag", in any case, is written "%2E" too, so no identifier names the ETag side file of another. A name never holds "~",
 /// which leaves that character to mark the kind prefixes of <see cref="PathIn"/>. "", "." and "..", and names too
 /// long for a file system, are refused.
@@ -29,7 +32,7 @@ internal static class CacheFileName
         for (int i = 0; i < id.Length; i++)
         {
             char c = id[i];
-            if (char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-')
+            if (char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c is '.' or '_' or '-')
             {
                 encoded?.Append(c);
                 continue;

@@ -11,7 +11,9 @@ namespace Kelm.Service.Gallery;
 /// downloaded only add their callbacks, and all of them are answered together.
 /// </summary>
 /// <remarks>
-/// Main thread only. Callbacks run inside the call (from memory or a cached file) or from a later dispatcher drain.
+/// Main thread only. Callbacks run inside the call (from memory or a cached file) or from a later dispatcher drain,
+/// each in its own guard. Every download ends its waiting callbacks: a failure answers them with nothing (an empty
+/// list, a null document or path) and drops them, so a caller that went is not kept reachable from here.
 /// Identifiers become file names through <see cref="CacheFileName"/>; one it refuses is never fetched. Each kind of
 /// file (lists, folder media lists, documents, attachments, the news loader's copies) has its own name prefix, so an
 /// id of one kind never names a file of another; a copy an older version kept under the bare name is taken over once
@@ -64,7 +66,7 @@ public class GalleryProvider
     public Dictionary<string, Action<MediaItem?>?> mediaDataDownloaded;
     /// <summary>Keyed by the attachment's file path.</summary>
     public Dictionary<string, bool> downloadingMediaAttachment;
-    public Dictionary<string, Action<string>?> mediaAttachmentDownloaded;
+    public Dictionary<string, Action<string?>?> mediaAttachmentDownloaded;
     string? _galleryDir;
 
     static GalleryProvider() => EngineHost.RegisterRunReset(() => instance = null);
@@ -199,13 +201,15 @@ public class GalleryProvider
         }
         tagsDownloaded += tagsUpdated;
         if (downloadingTags) return;
+        // The path first: a cache folder that cannot be made throws here, before a download is marked as in flight.
+        var path = TagsPath;
         downloadingTags = true;
-        DownloadList("tags/", TagsPath, tags_failure, () => downloadingTags = false, rows =>
+        DownloadList("tags/", path, tags_failure, () => downloadingTags = false, rows =>
         {
             galleryTags = ParseTags(rows);
             var callbacks = tagsDownloaded;
             tagsDownloaded = null;
-            callbacks?.Invoke(galleryTags);
+            Answer(callbacks, galleryTags);
         });
     }
 
@@ -220,13 +224,14 @@ public class GalleryProvider
         }
         foldersDownloaded += foldersUpdated;
         if (downloadingFolders) return;
+        var path = FoldersPath;
         downloadingFolders = true;
-        DownloadList("folders", FoldersPath, folders_failure, () => downloadingFolders = false, rows =>
+        DownloadList("folders", path, folders_failure, () => downloadingFolders = false, rows =>
         {
             galleryFolders = ParseFolders(rows);
             var callbacks = foldersDownloaded;
             foldersDownloaded = null;
-            callbacks?.Invoke(galleryFolders);
+            Answer(callbacks, galleryFolders);
         });
     }
 
@@ -256,13 +261,14 @@ public class GalleryProvider
             var list = ParseFolder(rows);
             galleryFolderMedia[folderId] = list;
             folderMediaDownloaded.Remove(folderId, out var callbacks);
-            callbacks?.Invoke(list);
+            Answer(callbacks, list);
         });
     }
 
     /// <summary>
-    /// Calls back with the media document (null when it could not be read). A cached document is used without any
-    /// request; <paramref name="errorLoading"/> is called when the download this request started fails.
+    /// Calls back with the media document (null when it could not be read or downloaded). A cached document is used
+    /// without any request; <paramref name="errorLoading"/> is called when the download this request started fails.
+    /// Only a document read is kept in memory: after a failed download the next request downloads again.
     /// </summary>
     public void RequestMediaData(string mediaId, Action<MediaItem?> mediaDataUpdated, Action? errorLoading)
     {
@@ -304,20 +310,27 @@ public class GalleryProvider
                     DeliverMedia(mediaId, ParseMediaJSON(mediaId));
                     break;
                 case DownloadStatus.LoadingError:
-                    errorLoading?.Invoke();
-                    if (File.Exists(path)) DeliverMedia(mediaId, ParseMediaJSON(mediaId));
+                    // The waiting callbacks are answered whatever the requester's own error callback does.
+                    try { errorLoading?.Invoke(); }
+                    finally
+                    {
+                        if (File.Exists(path)) DeliverMedia(mediaId, ParseMediaJSON(mediaId));
+                        else FailMedia(mediaId);
+                    }
                     break;
-                // A write error delivers nothing: the callbacks wait for the next download of this id.
+                default:
+                    FailMedia(mediaId);
+                    break;
             }
         });
     }
 
     /// <summary>
-    /// Calls back with the local path of an attachment, downloading it once (only an image answer is kept). The
-    /// document of <paramref name="imageId"/> must be in memory, since the file name needs its extension; without it
-    /// nothing is delivered.
+    /// Calls back with the local path of an attachment, downloading it once (only an image answer is kept), or with
+    /// null when the download failed. The document of <paramref name="imageId"/> must be in memory, since the file
+    /// name needs its extension; without it nothing is delivered.
     /// </summary>
-    public void RequestMediaAttachment(string imageId, string attachmentId, Action<string> mediaAttachmentUpdated)
+    public void RequestMediaAttachment(string imageId, string attachmentId, Action<string?> mediaAttachmentUpdated)
     {
         ArgumentNullException.ThrowIfNull(mediaAttachmentUpdated);
         var path = ImagePath(imageId, attachmentId);
@@ -351,16 +364,38 @@ public class GalleryProvider
         DownloadFile.Load(Address(ImageUrl(imageId, attachmentId)), temporary, parameters, status =>
         {
             downloadingMediaAttachment.Remove(path);
-            if (status != DownloadStatus.Complete) return;
-            if (!File.Exists(temporary) || !Utils.MoveFileSafe(temporary, path))
-            {
-                Log.Error("RequestMediaAttachment: " + temporary);
-                return;
-            }
+            bool stored = status == DownloadStatus.Complete && File.Exists(temporary) && Utils.MoveFileSafe(temporary, path);
+            if (status == DownloadStatus.Complete && !stored) Log.Error("RequestMediaAttachment: " + temporary);
+            // A failure answers with no picture: kept, its callbacks (and the views they hold) would wait for good.
             mediaAttachmentDownloaded.Remove(path, out var callbacks);
-            callbacks?.Invoke(path);
+            Answer(callbacks, stored ? path : null);
         });
     }
+
+    /// <summary>Drops a callback still waiting for a media document: a caller that went is not kept reachable from here.</summary>
+    public void CancelMediaData(string mediaId, Action<MediaItem?> callback) => Drop(mediaDataDownloaded, mediaId, callback);
+
+    /// <summary>Drops a callback still waiting for an attachment: a caller that went is not kept reachable from here.</summary>
+    public void CancelMediaAttachment(string imageId, string attachmentId, Action<string?> callback)
+    {
+        if (ImagePath(imageId, attachmentId) is { } path) Drop(mediaAttachmentDownloaded, path, callback);
+    }
+
+    static void Drop<T>(Dictionary<string, T?> waiting, string key, T callback) where T : Delegate
+    {
+        if (!waiting.TryGetValue(key, out var callbacks)) return;
+        // The download in flight stays: it answers whoever asks again before it ends.
+        if (Delegate.Remove(callbacks, callback) is T rest) waiting[key] = rest;
+        else waiting.Remove(key);
+    }
+
+    /// <summary>Calls each waiting caller in its own guard: one that throws costs the others nothing.</summary>
+    static void Answer<T>(Action<T>? callbacks, T value) =>
+        callbacks.RaiseEach(callback => callback(value), e =>
+        {
+            Log.Error("Gallery provider: a callback failed: " + e.Message);
+            Log.Exception(e);
+        });
 
     /// <summary>The tag map of the cached tag list; a bad row ends the parse, keeping the tags read before it.</summary>
     public Dictionary<string, string> ParseTagsJSON() => ParseTags(ReadRows(TagsPath, tags_failure));
@@ -456,7 +491,14 @@ public class GalleryProvider
     {
         media[mediaId] = item;
         mediaDataDownloaded.Remove(mediaId, out var callbacks);
-        callbacks?.Invoke(item);
+        Answer(callbacks, item);
+    }
+
+    /// <summary>Answers the waiting callbacks of a failed download with null; nothing is kept, so the next request downloads again.</summary>
+    void FailMedia(string mediaId)
+    {
+        mediaDataDownloaded.Remove(mediaId, out var callbacks);
+        Answer(callbacks, null);
     }
 
     /// <summary>The rows of a cached view answer; none (logged) when the file is missing or not JSON, and a copy that is not a view answer is deleted.</summary>
@@ -478,8 +520,8 @@ public class GalleryProvider
 
     /// <summary>
     /// Downloads a view of the database to its cache file (a body that is not a view answer is refused); then
-    /// <paramref name="ended"/>, and <paramref name="usable"/> with the rows when there is something to parse: a new
-    /// or current copy, or an older copy after a failure.
+    /// <paramref name="ended"/>, and <paramref name="usable"/> with the rows: of a new or current copy, of an older
+    /// copy after a failure, or none when there is nothing to parse, so the waiting callbacks are answered either way.
     /// </summary>
     void DownloadList(string resource, string path, string failure, Action ended, Action<IList<object?>> usable)
     {
@@ -490,6 +532,7 @@ public class GalleryProvider
             // A new body was parsed when it was accepted; only a kept copy is read back from its file.
             if (status == DownloadStatus.Complete) usable(accepted!);
             else if (status == DownloadStatus.NotModified || File.Exists(path)) usable(ReadRows(path, failure));
+            else usable([]);
         });
     }
 
@@ -497,6 +540,8 @@ public class GalleryProvider
     static string FolderId(string documentId) =>
         Uri.EscapeDataString(documentId.StartsWith(folder_prefix, StringComparison.Ordinal) ? documentId[folder_prefix.Length..] : documentId);
 
-    // A malformed setting gives a relative address, which the download reports as a failure.
-    static Uri Address(string url) => new(url, UriKind.RelativeOrAbsolute);
+    // A malformed setting gives a relative address, which the download reports as a failure; one that is no address at
+    // all is escaped into such a relative one, so it fails the same way instead of throwing past the bookkeeping.
+    static Uri Address(string url) =>
+        Uri.TryCreate(url, UriKind.RelativeOrAbsolute, out var address) ? address : new Uri(Uri.EscapeDataString(url), UriKind.Relative);
 }

@@ -46,23 +46,43 @@ public class PictureProvider
     /// <summary>
     /// Fetches the document, the chosen attachment and its picture, then calls back on the main thread with the media
     /// id and the texture (null when the file is no picture). Not called at all when the document or the attachment
-    /// cannot be had.
+    /// cannot be had. A caller that goes first cancels the request it was given.
     /// </summary>
-    public void GetTextureByMediaId(string mediaId, bool isThumb, Action<string, Texture2D?> callback)
+    public PictureRequest GetTextureByMediaId(string mediaId, bool isThumb, Action<string, Texture2D?> callback)
     {
         ArgumentNullException.ThrowIfNull(mediaId);
         ArgumentNullException.ThrowIfNull(callback);
-        galleryProvider.RequestMediaData(mediaId, item =>
+        var request = new PictureRequest(callback);
+        Action<MediaItem?>? document = null;
+        document = item =>
         {
-            if (item is null || item.Sizes.Length == 0) return;
-            var attachment = imageAttachment(item, isThumb);
-            if (attachment is null) return;
-            galleryProvider.RequestMediaAttachment(mediaId, attachment, path =>
+            request.Answered();
+            if (request.IsDone) return;
+            var attachment = item is null || item.Sizes.Length == 0 ? null : imageAttachment(item, isThumb);
+            if (attachment is null)
             {
-                if (!File.Exists(path)) return;
-                TextureLoader.LoadTexture(FileUrl(path), texture => callback(mediaId, texture));
-            });
-        }, null);
+                request.End();
+                return;
+            }
+            Action<string?>? picture = null;
+            picture = path =>
+            {
+                request.Answered();
+                if (request.IsDone) return;
+                if (path is null || !File.Exists(path))
+                {
+                    request.End();
+                    return;
+                }
+                TextureLoader.LoadTexture(FileUrl(path), texture => request.Deliver(mediaId, texture));
+            };
+            // Set before asking: the answer may come inside the call.
+            request.Waits(() => galleryProvider.CancelMediaAttachment(mediaId, attachment, picture));
+            galleryProvider.RequestMediaAttachment(mediaId, attachment, picture);
+        };
+        request.Waits(() => galleryProvider.CancelMediaData(mediaId, document));
+        galleryProvider.RequestMediaData(mediaId, document, null);
+        return request;
     }
 
     public void mediaData(string mediaId, Action<MediaItem?> callback) => galleryProvider.RequestMediaData(mediaId, callback, null);

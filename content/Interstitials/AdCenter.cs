@@ -44,7 +44,11 @@ public sealed class AdCenter
         internal set
         {
             rules = value;
-            if (value is not null) OnRulesUpdated?.Invoke();
+            if (value is not null) OnRulesUpdated.RaiseEach(handler => handler(), e =>
+            {
+                Log.Error("AdCenter: an OnRulesUpdated subscriber failed: " + e.Message);
+                Log.Exception(e);
+            });
         }
     }
 

@@ -10,7 +10,8 @@ namespace Kelm.Service;
 /// </summary>
 /// <remarks>
 /// Main thread. A unit failure is kept in the waterfall and raises nothing, so <see cref="OnAdFailedToLoad"/> is
-/// never raised; the other unit events are passed on with the unit as the sender.
+/// never raised; the other unit events are passed on with the unit as the sender, each subscriber in its own guard
+/// (a throw is logged and costs the other subscribers nothing).
 /// </remarks>
 public sealed class InterstitialWaterfall : IInterstitialAd
 {
@@ -87,7 +88,8 @@ public sealed class InterstitialWaterfall : IInterstitialAd
         Log.Info("ADS: Ad " + ad.GetType().FullName + " " + ad.AdUnit + " showing.");
         ad.Show();
         fails[ad] = true;
-        OnShowAd?.Invoke(ad.AdUnit);
+        var unit = ad.AdUnit;
+        OnShowAd.RaiseEach(handler => handler(unit), Failed);
     }
 
     /// <summary>Returns every failed or shown unit to fresh.</summary>
@@ -119,16 +121,24 @@ public sealed class InterstitialWaterfall : IInterstitialAd
     /// <summary>The unit's failed-or-shown mark; no value for a unit outside the waterfall.</summary>
     internal bool? IsFailed(IInterstitialAd ad) => fails.TryGetValue(ad, out var failed) ? failed : null;
 
-    public void AdLoaded(object? sender, EventArgs args) => OnAdLoaded?.Invoke(sender, args);
+    public void AdLoaded(object? sender, EventArgs args) => Pass(OnAdLoaded, sender, args);
 
     public void AdFailedToLoad(object? sender, InterstitialAdFailedToLoadEventArgs args)
     {
         if (sender is IInterstitialAd ad && fails.ContainsKey(ad)) fails[ad] = true;
     }
 
-    public void AdOpening(object? sender, EventArgs args) => OnAdOpening?.Invoke(sender, args);
+    public void AdOpening(object? sender, EventArgs args) => Pass(OnAdOpening, sender, args);
 
-    public void AdClosed(object? sender, EventArgs args) => OnAdClosed?.Invoke(sender, args);
+    public void AdClosed(object? sender, EventArgs args) => Pass(OnAdClosed, sender, args);
 
-    public void AdLeavingApplication(object? sender, EventArgs args) => OnAdLeavingApplication?.Invoke(sender, args);
+    public void AdLeavingApplication(object? sender, EventArgs args) => Pass(OnAdLeavingApplication, sender, args);
+
+    static void Pass(EventHandler? subscribers, object? sender, EventArgs args) => subscribers.RaiseEach(handler => handler(sender, args), Failed);
+
+    static void Failed(Exception e)
+    {
+        Log.Error("ADS: a waterfall subscriber failed: " + e.Message);
+        Log.Exception(e);
+    }
 }

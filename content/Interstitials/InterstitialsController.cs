@@ -262,7 +262,12 @@ public sealed partial class InterstitialsController
         return null;
     }
 
-    void AdClosed(object? sender, EventArgs args) => OnAdClosed?.Invoke();
+    // Every ads panel subscribes: one that throws costs the others (and the waterfall's reload) nothing.
+    void AdClosed(object? sender, EventArgs args) => OnAdClosed.RaiseEach(handler => handler(), e =>
+    {
+        Log.Error("Ads: an OnAdClosed subscriber failed: " + e.Message);
+        Log.Exception(e);
+    });
 
     /// <summary>The placement's first loaded unit id; null for an empty id or a placement without a waterfall.</summary>
     internal string? LoadedAdUnit(string adID) =>

@@ -8,7 +8,8 @@ namespace Kelm.LocationService;
 /// <see cref="BaseLocationService.TimeOut"/> seconds raises "Can't initialize location: time out" and is restarted;
 /// after <see cref="MaxTimeOuts"/> of them in a row the manager stops trying until the next request. Returning to
 /// the foreground after a permission request asks again without the user, which starts the updates once the
-/// system dialog has granted the permission. Main thread only.
+/// system dialog has granted the permission. Main thread only. Each subscriber of an event is called in its own
+/// guard: one that throws is logged and costs neither the others nor the manager's own next step.
 /// </summary>
 public sealed class LocationManager : Singleton<LocationManager>
 {
@@ -57,7 +58,7 @@ public sealed class LocationManager : Singleton<LocationManager>
             if (!userRequest) return;
             if (!service.IsLocationServiceEnabledByUser)
             {
-                OnError?.Invoke("User not allowed location service");
+                RaiseError("User not allowed location service");
                 return;
             }
         }
@@ -81,7 +82,7 @@ public sealed class LocationManager : Singleton<LocationManager>
         if (updateTimer <= 0)
         {
             service.Stop();
-            OnError?.Invoke("Can't initialize location: time out");
+            RaiseError("Can't initialize location: time out");
             // A device that never finds a fix would otherwise keep the radio on for good.
             if (++_timeOuts < MaxTimeOuts) service.Start();
         }
@@ -110,20 +111,28 @@ public sealed class LocationManager : Singleton<LocationManager>
     {
         IsUpdating = true;
         updateTimer = BaseLocationService.TimeOut;
-        OnStarted?.Invoke();
+        OnStarted.RaiseEach(handler => handler(), Failed);
     }
 
     void HandleStopped()
     {
         IsUpdating = false;
-        OnStopped?.Invoke();
+        OnStopped.RaiseEach(handler => handler(), Failed);
     }
 
-    void HandleError(string message) => OnError?.Invoke(message);
+    void HandleError(string message) => RaiseError(message);
 
     void HandleLocationUpdated(Location location)
     {
         _timeOuts = 0;
-        OnLocationUpdated?.Invoke(location);
+        OnLocationUpdated.RaiseEach(handler => handler(location), Failed);
+    }
+
+    void RaiseError(string message) => OnError.RaiseEach(handler => handler(message), Failed);
+
+    static void Failed(Exception e)
+    {
+        Log.Error("LocationManager: a subscriber failed: " + e.Message);
+        Log.Exception(e);
     }
 }

@@ -33,9 +33,17 @@ public class NewsFeedLoader
     public readonly string ReadItemIDsFileName = "NewsFeedReadItems";
     public readonly string SeenItemIDsFileName = "NewsFeedSeenItems";
 
-    // The loads waiting on the download of each feed or single-item file in flight; main thread only. A new run drops
-    // them with the downloads they waited on.
-    static readonly Dictionary<string, List<LoadCompletionHandler>> refreshing = new(StringComparer.Ordinal);
+    /// <summary>
+    /// Most items taken from one feed, the newest: the shipped feed has 4 and the news screens ask the view for 20, so
+    /// this is far above any real feed, yet keeps one answer from writing a gallery copy per row without bound.
+    /// </summary>
+    internal const int MaxItems = 200;
+
+    // The loads waiting on the download of each feed or single-item file in flight, with the loader each came from;
+    // main thread only. A new run drops them with the downloads they waited on.
+    static readonly Dictionary<string, List<Waiting>> refreshing = new(StringComparer.Ordinal);
+
+    readonly record struct Waiting(NewsFeedLoader Loader, LoadCompletionHandler Completion);
 
     static NewsFeedLoader() => EngineHost.RegisterRunReset(refreshing.Clear);
 
@@ -70,19 +78,28 @@ public class NewsFeedLoader
         var path = FilePath;
         // A refresh of the same feed in flight (from any loader) owns its staged copy: this load joins it instead.
         var joined = refreshing.TryGetValue(path, out var waiting);
-        if (joined) waiting!.Add(completion);
-        else refreshing[path] = [completion];
+        if (joined) waiting!.Add(new(this, completion));
+        else refreshing[path] = [new(this, completion)];
         Dispatcher.Add(() => BackgroundWorkQueue.MainQueue.EnqueueWork(() =>
         {
-            // The gallery copies of a cached feed were written when it arrived; only missing ones are written again.
-            var items = LoadFromFile(path, freshCopies: false);
-            // Staging the cached feed for the refresh is file work too: done here, not on the main thread.
-            if (!joined) StagedDownload.Stage(path);
-            Dispatcher.Add(() =>
+            NewsFeedItem[]? items = null;
+            try
             {
-                completion(items);
-                if (!joined) Dispatcher.Add(() => Request(path));
-            });
+                // The gallery copies of a cached feed were written when it arrived; only missing ones are written again.
+                items = LoadFromFile(path, freshCopies: false);
+                // Staging the cached feed for the refresh is file work too: done here, not on the main thread.
+                if (!joined) StagedDownload.Stage(path);
+            }
+            finally
+            {
+                // Whatever the read did, the refresh this load owns is started, before anyone is called back: a
+                // completion that throws must not leave every later load of the feed waiting on a refresh never made.
+                Dispatcher.Add(() =>
+                {
+                    if (!joined) Dispatcher.Add(() => Request(path));
+                    Answer(completion, items);
+                });
+            }
         }));
     }
 
@@ -101,12 +118,12 @@ public class NewsFeedLoader
         // The same id in flight shares its file: this load joins that download.
         if (refreshing.TryGetValue(path, out var waiting))
         {
-            waiting.Add(completion);
+            waiting.Add(new(this, completion));
             return;
         }
-        refreshing[path] = [completion];
+        refreshing[path] = [new(this, completion)];
         var parameters = new Params { MaxBytes = StagedDownload.MaxBytes };
-        Dispatcher.Add(() => DownloadFile.Load(new Uri(UrlSingle(id), UriKind.RelativeOrAbsolute), path, parameters, status =>
+        Dispatcher.Add(() => Started(path, () => DownloadFile.Load(new Uri(UrlSingle(id), UriKind.RelativeOrAbsolute), path, parameters, status =>
         {
             refreshing.Remove(path, out var joined);
             if (status != DownloadStatus.Complete) return;
@@ -117,8 +134,20 @@ public class NewsFeedLoader
                 Log.Error("NewsFeedLoader.LoadFromFile: Can't load news feed: " + e.Message);
             }
             Utils.DeleteFileSafe(path);
-            foreach (var each in joined!) each(items);
-        }));
+            // A single item is not filtered: every load of the id takes the document as it is.
+            foreach (var each in joined!) Answer(each.Completion, items);
+        })));
+    }
+
+    /// <summary>Starts the download <paramref name="path"/>'s loads wait on; one that cannot start (a server setting that is no address) ends them.</summary>
+    static void Started(string path, Action start)
+    {
+        try { start(); }
+        catch
+        {
+            refreshing.Remove(path);
+            throw;
+        }
     }
 
     public List<string> LoadReadItemIDs() => LoadIDs(ReadItemIDsFilePath, "NewsFeedLoader.LoadReadItemIDs: Can't load ReadItemIDs: ");
@@ -130,39 +159,67 @@ public class NewsFeedLoader
     public void SaveSeenItemIDs(IReadOnlyList<string> ids) => SaveIDs(SeenItemIDsFilePath, ids, "NewsFeedLoader.SaveSeenItemIDs: Can't save SeenItemIDs: ");
 
     /// <summary>Downloads the view beside the cached feed; a new answer is parsed off the main thread and kept only when it is a view answer.</summary>
-    void Request(string path)
+    void Request(string path) => Started(path, () => StagedDownload.Start(new Uri(Url, UriKind.RelativeOrAbsolute), path, staged: true, complete: status =>
     {
-        StagedDownload.Start(new Uri(Url, UriKind.RelativeOrAbsolute), path, staged: true, complete: status =>
+        if (status != DownloadStatus.Complete)
         {
-            if (status != DownloadStatus.Complete)
-            {
-                StagedDownload.Discard(path);
-                // An unchanged feed is no failure; any other end keeps the cached feed, and says so.
-                if (status != DownloadStatus.NotModified) Log.Warning("NewsFeedLoader.Request: the feed download failed (" + status + "); the cached feed stays");
-                EndRefresh(path, null);
-                return;
-            }
-            BackgroundWorkQueue.MainQueue.EnqueueWork(() =>
+            StagedDownload.Discard(path);
+            // An unchanged feed is no failure; any other end keeps the cached feed, and says so.
+            if (status != DownloadStatus.NotModified) Log.Warning("NewsFeedLoader.Request: the feed download failed (" + status + "); the cached feed stays");
+            EndRefresh(path, null);
+            return;
+        }
+        BackgroundWorkQueue.MainQueue.EnqueueWork(() =>
+        {
+            NewsFeedItem[]? items = null;
+            try
             {
                 var text = DownloadFile.ReadDocument(StagedDownload.StagingPath(path), StagedDownload.MaxBytes);
-                var items = text is null ? null : ParseData(text, freshCopies: true);
+                items = text is null ? null : ParseData(text, freshCopies: true);
                 if (items is null || !StagedDownload.Commit(path))
                 {
                     StagedDownload.Discard(path);
                     Log.Error("NewsFeedLoader.Request: the downloaded feed is no news view; the cached feed stays");
                     items = null;
                 }
-                Dispatcher.Add(() => EndRefresh(path, items));
-            });
+            }
+            finally
+            {
+                var answer = items;
+                Dispatcher.Add(() => EndRefresh(path, answer));
+            }
         });
-    }
+    }));
 
-    /// <summary>Ends the refresh of <paramref name="path"/>; its loads are called back once each when a new feed arrived.</summary>
-    static void EndRefresh(string path, NewsFeedItem[]? items)
+    /// <summary>
+    /// Ends the refresh of <paramref name="path"/> this loader made; its loads are called back once each when a new
+    /// feed arrived. A load that joined from a loader with other filter words reads the new feed back with its own.
+    /// </summary>
+    void EndRefresh(string path, NewsFeedItem[]? items)
     {
         if (!refreshing.Remove(path, out var waiting) || items is null) return;
-        foreach (var completion in waiting.Distinct()) completion(items);
+        foreach (var (loader, completion) in waiting.DistinctBy(w => w.Completion))
+        {
+            if (loader.filters.SequenceEqual(filters, StringComparer.Ordinal)) Answer(completion, items);
+            else loader.Reread(path, completion);
+        }
     }
+
+    /// <summary>Reads the feed just committed at <paramref name="path"/> with this loader's filters, and calls back with it.</summary>
+    void Reread(string path, LoadCompletionHandler completion) => BackgroundWorkQueue.MainQueue.EnqueueWork(() =>
+    {
+        NewsFeedItem[]? items = null;
+        try { items = LoadFromFile(path, freshCopies: false); }
+        finally { Dispatcher.Add(() => Answer(completion, items)); }
+    });
+
+    /// <summary>Calls a load back in its own guard: a completion that throws is logged and costs no other load its answer.</summary>
+    static void Answer(LoadCompletionHandler completion, NewsFeedItem[]? items) =>
+        completion.RaiseEach(each => each(items), e =>
+        {
+            Log.Error("NewsFeedLoader: a load's completion failed: " + e.Message);
+            Log.Exception(e);
+        });
 
     /// <summary>The items of a cached feed file, or null (logged) when it is missing or unreadable; a feed that is not a view answer is deleted.</summary>
     NewsFeedItem[]? LoadFromFile(string path, bool freshCopies)
@@ -185,8 +242,9 @@ public class NewsFeedLoader
     }
 
     /// <summary>
-    /// The accepted items of a view answer, newest first, each one's document written to the gallery cache; null
-    /// (logged) when the text is not a view answer. A row that is no news item is logged and skipped.
+    /// The accepted items of a view answer, newest first and at most <see cref="MaxItems"/> (the rest dropped with one
+    /// log line), each one's document written to the gallery cache; null (logged) when the text is not a view answer.
+    /// A row that is no news item is logged and skipped.
     /// </summary>
     internal NewsFeedItem[]? ParseData(string text, bool freshCopies)
     {
@@ -201,8 +259,7 @@ public class NewsFeedLoader
             return null;
         }
 
-        var items = new List<NewsFeedItem>(rows.Count);
-        var gallery = GalleryFolder();
+        var accepted = new List<(NewsFeedItem Item, IDictionary<string, object?> Document)>();
         foreach (var row in rows)
         {
             try
@@ -210,14 +267,22 @@ public class NewsFeedLoader
                 if (row is not IDictionary<string, object?> fields || !fields.TryGetValue("doc", out var d) || d is not IDictionary<string, object?> document)
                     throw new FormatException("a row has no \"doc\" object");
                 var item = new NewsFeedItem(document);
-                if (!Filter(item)) continue;
-                items.Add(item);
-                CreateNewsFeedItemFile(gallery, document, item, freshCopies);
+                if (Filter(item)) accepted.Add((item, document));
             }
             catch (FormatException e) { Log.Error("NewsFeedLoader.ParseItem: " + e.Message); }
         }
         // Stable, so equal timestamps keep the view's order.
-        return items.OrderByDescending(i => i.Timestamp).ToArray();
+        var newest = accepted.OrderByDescending(a => a.Item.Timestamp).ToList();
+        if (newest.Count > MaxItems)
+        {
+            Log.Warning("NewsFeedLoader.ParseData: the feed has " + newest.Count.ToString(CultureInfo.InvariantCulture) + " items; the newest "
+                + MaxItems.ToString(CultureInfo.InvariantCulture) + " are taken and the rest dropped");
+            newest.RemoveRange(MaxItems, newest.Count - MaxItems);
+        }
+        // Only the items taken get a copy; those of items no longer taken age out with the gallery cache's pruning.
+        var gallery = GalleryFolder();
+        foreach (var (item, document) in newest) CreateNewsFeedItemFile(gallery, document, item, freshCopies);
+        return newest.Select(a => a.Item).ToArray();
     }
 
     /// <summary>Every filter word is among the item's apps or tags.</summary>

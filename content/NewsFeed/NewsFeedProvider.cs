@@ -2,6 +2,7 @@ using Kelm.Metrics;
 using Kelm.Service.Apps;
 using Kelm.Service.Gallery;
 using Platform.Device.Android;
+using Platform.Engine;
 
 namespace Kelm.Service.NewsFeed;
 
@@ -83,14 +84,14 @@ public class NewsFeedProvider : Singleton<NewsFeedProvider>
         if (readItemIDs.Contains(item.ID)) return;
         readItemIDs.Add(item.ID);
         loader?.SaveReadItemIDs(readItemIDs);
-        OnNewItemsCountChanged?.Invoke(NewItemCount);
+        RaiseCountChanged();
     }
 
     /// <summary>Marks every item read and raises <see cref="OnNewItemsCountChanged"/>, also when nothing was added.</summary>
     public void MarkAllAsRead()
     {
         if (AddMissing(readItemIDs)) loader?.SaveReadItemIDs(readItemIDs);
-        OnNewItemsCountChanged?.Invoke(NewItemCount);
+        RaiseCountChanged();
     }
 
     public void MarkAsSeen(NewsFeedItem item)
@@ -182,7 +183,7 @@ public class NewsFeedProvider : Singleton<NewsFeedProvider>
     void OnRefreshItemsSingle(NewsFeedItem[]? newItems)
     {
         OnRefreshItems(newItems);
-        OnSingleItemRequestComplete?.Invoke();
+        OnSingleItemRequestComplete.RaiseEach(handler => handler(), Failed(nameof(OnSingleItemRequestComplete)));
     }
 
     void Merge(NewsFeedItem[] newItems)
@@ -195,8 +196,21 @@ public class NewsFeedProvider : Singleton<NewsFeedProvider>
         if (Reduce(ref seenItemIDs)) loader?.SaveSeenItemIDs(seenItemIDs);
         // Only ids of absent items are dropped, and the unread count is taken over the items: a merge never changes
         // it by itself, so listeners learn of new items through this event alone.
-        OnItemsLoaded?.Invoke();
+        OnItemsLoaded.RaiseEach(handler => handler(), Failed(nameof(OnItemsLoaded)));
     }
+
+    // The news screens and the app each subscribe: one that throws is logged and costs the others nothing.
+    void RaiseCountChanged()
+    {
+        int count = NewItemCount;
+        OnNewItemsCountChanged.RaiseEach(handler => handler(count), Failed(nameof(OnNewItemsCountChanged)));
+    }
+
+    static Action<Exception> Failed(string name) => e =>
+    {
+        Log.Error("NewsFeedProvider: a " + name + " subscriber failed: " + e.Message);
+        Log.Exception(e);
+    };
 
     /// <summary>Keeps the ids of the list that belong to current items, in <see cref="Items"/> order; true when that changed the list.</summary>
     bool Reduce(ref List<string> ids)

@@ -11,7 +11,8 @@ namespace Kelm.Interface;
 /// </summary>
 /// <remarks>
 /// The control destroys only what it owns: the textures its provider handed it and the image material made for it,
-/// tracked by reference, never the shared placeholder. Both go when the control is destroyed.
+/// tracked by reference, never the shared placeholder. Both go when the control is destroyed, and so do its requests
+/// still waiting, as do those of an id it no longer shows.
 /// </remarks>
 public class GalleryPicture : Control
 {
@@ -29,6 +30,7 @@ public class GalleryPicture : Control
     public Action<string?>? OnPictureClick;
 
     readonly PictureOwnership _own = new();
+    readonly PictureRequests _requests = new();
 
     public bool IsThumbMasked { get; set; }
 
@@ -47,8 +49,9 @@ public class GalleryPicture : Control
             if (string.Equals(imageId, value, StringComparison.Ordinal)) return;
             imageSize = Vector2.Zero;
             imageId = value;
+            _requests.CancelAll();
             ResetToDummy();
-            if (value is not null && pictureProvider is not null) pictureProvider.GetTextureByMediaId(value, true, OnThumbnail);
+            if (value is not null && pictureProvider is not null) _requests.Add(pictureProvider.GetTextureByMediaId(value, true, OnThumbnail));
         }
     }
 
@@ -59,7 +62,7 @@ public class GalleryPicture : Control
         {
             if (isThumb == value) return;
             isThumb = value;
-            if (!value && imageId is not null && pictureProvider is not null) pictureProvider.GetTextureByMediaId(imageId, false, OnImage);
+            if (!value && imageId is not null && pictureProvider is not null) _requests.Add(pictureProvider.GetTextureByMediaId(imageId, false, OnImage));
         }
     }
 
@@ -88,11 +91,12 @@ public class GalleryPicture : Control
     {
         base.OnCreate();
         ResetToDummy();
-        if (imageId is not null && pictureProvider is not null) pictureProvider.GetTextureByMediaId(imageId, true, OnThumbnail);
+        if (imageId is not null && pictureProvider is not null) _requests.Add(pictureProvider.GetTextureByMediaId(imageId, true, OnThumbnail));
     }
 
     public override void OnDestroyed()
     {
+        _requests.CancelAll();
         _own.ReleaseAll();
         base.OnDestroyed();
     }
@@ -113,7 +117,7 @@ public class GalleryPicture : Control
     void OnThumbnail(string mediaId, Texture2D? texture)
     {
         if (!Show(mediaId, texture, IsThumbMasked)) return;
-        if (!isThumb && pictureProvider is not null) pictureProvider.GetTextureByMediaId(mediaId, false, OnImage);
+        if (!isThumb && pictureProvider is not null) _requests.Add(pictureProvider.GetTextureByMediaId(mediaId, false, OnImage));
     }
 
     void OnImage(string mediaId, Texture2D? texture) => Show(mediaId, texture, false);

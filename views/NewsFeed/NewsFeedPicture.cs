@@ -11,7 +11,8 @@ namespace Kelm.Interface.NewsFeed;
 /// </summary>
 /// <remarks>
 /// Owned things are tracked by reference: <see cref="DestroyTexture"/> destroys only a texture this control was
-/// handed, never the placeholder picture the provider shares between controls.
+/// handed, never the placeholder picture the provider shares between controls. Requests still waiting are cancelled
+/// when the control is destroyed or shows another id.
 /// </remarks>
 public class NewsFeedPicture : Control
 {
@@ -28,6 +29,7 @@ public class NewsFeedPicture : Control
     public Action<string?>? OnPictureClick;
 
     private protected readonly PictureOwnership own = new();
+    readonly PictureRequests requests = new();
     Orientation? _orientation;
     readonly Action _orientationChanged;
 
@@ -45,6 +47,7 @@ public class NewsFeedPicture : Control
         set
         {
             if (string.Equals(imageId, value, StringComparison.Ordinal)) return;
+            requests.CancelAll();
             ResetToDummy();
             imageId = value;
             IsThumb = true;
@@ -87,8 +90,10 @@ public class NewsFeedPicture : Control
     /// <summary>The texture handed to this control and shown now; null while the placeholder shows.</summary>
     public Texture2D? ShownTexture => own.Texture;
 
-    public virtual void RequestTexture(string id, bool thumb, Action<string, Texture2D?> callback) =>
-        pictureProvider?.GetTextureByMediaId(id, thumb, callback);
+    public virtual void RequestTexture(string id, bool thumb, Action<string, Texture2D?> callback)
+    {
+        if (pictureProvider is not null) requests.Add(pictureProvider.GetTextureByMediaId(id, thumb, callback));
+    }
 
     public virtual Material? ImageMaterial => own.ImageMaterial(pictureProvider);
 
@@ -133,6 +138,7 @@ public class NewsFeedPicture : Control
 
     public override void OnDestroyed()
     {
+        requests.CancelAll();
         own.ReleaseAll();
         base.OnDestroyed();
     }

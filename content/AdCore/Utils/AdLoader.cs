@@ -45,8 +45,17 @@ public class AdLoader
         var variables = new JSONObject { ["channelId"] = _channelId, ["adUnitIds"] = ids };
         var request = new QueryRequest("channel", QueryDetails.ChannelDetails, (status, data) =>
         {
-            if (status == QueryRequest.Status.Complete) _adUnitsUpdated?.Invoke(_parser.ParseAdUnits(data));
-            else Log.Warning("AdLoader.FillAdUnits: " + status);
+            if (status != QueryRequest.Status.Complete)
+            {
+                Log.Warning("AdLoader.FillAdUnits: " + status);
+                return;
+            }
+            var units = _parser.ParseAdUnits(data);
+            _adUnitsUpdated.RaiseEach(handler => handler(units), e =>
+            {
+                Log.Error("AdLoader: an AdUnitsUpdated subscriber failed: " + e.Message);
+                Log.Exception(e);
+            });
         });
         QueryPool.Post(request, variables, _statesProvider);
     }

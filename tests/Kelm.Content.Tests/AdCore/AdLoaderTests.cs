@@ -60,6 +60,19 @@ public sealed class AdLoaderTests : ServiceFixture
     }
 
     [Fact]
+    public void UnitsFetched_ASubscriberThatThrows_CostsTheOthersNothing()
+    {
+        var loader = new AdLoader(new StatesProvider(Peer.Endpoint) { GetAdUnitIds = () => ["main"] });
+        loader.AdUnitsUpdated += _ => throw new InvalidOperationException("subscriber");
+        loader.AdUnitsUpdated += _tables.Add;
+        loader.FillAdUnits();
+        Until(() => _tables.Count == 1, "units fetched");
+
+        Assert.Equal(["main"], _tables[0]!.Keys);
+        Assert.True(Host.Log.Contains("AdLoader: an AdUnitsUpdated subscriber failed: subscriber"));
+    }
+
+    [Fact]
     public void NoUnitIds_StillSendsTheRequiredList_Empty()
     {
         Loader().FillAdUnits();

@@ -53,6 +53,22 @@ public sealed class StatesProviderTests : ServiceFixture
     }
 
     [Fact]
+    public void Update_ASubscriberThatThrows_CostsTheOthersNothing()
+    {
+        var states = new StatesProvider("u");
+        _ = states.TimeZoneOffset;
+        int raised = 0;
+        states.StatesUpdated += () => throw new InvalidOperationException("subscriber");
+        states.StatesUpdated += () => raised++;
+
+        StatesProvider.DeviceTimeZone = () => Zone(60);
+        states.Update();
+
+        Assert.Equal(1, raised);
+        Assert.True(Host.Log.Contains("StatesProvider: a StatesUpdated subscriber failed: subscriber"));
+    }
+
+    [Fact]
     public void Update_RefreshesOnlyWhatWasRead_AndRaisesOnceForAnyNumberOfChanges()
     {
         string[] owned = ["noads"];

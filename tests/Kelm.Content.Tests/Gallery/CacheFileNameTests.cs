@@ -14,8 +14,10 @@ public sealed class CacheFileNameTests
     [InlineData("😀", "%F0%9F%98%80")]
     [InlineData("x.etag", "x%2Eetag")]
     [InlineData("x.etag.etag", "x.etag%2Eetag")]
-    [InlineData("x.ETAG", "x%2EETAG")]
-    [InlineData("x.eTag", "x%2EeTag")]
+    [InlineData("x.ETAG", "x.%45%54%41%47")]
+    [InlineData("x.eTag", "x.e%54ag")]
+    [InlineData("medium_2_Abc", "medium_2_%41bc")]
+    [InlineData("my%20Folder", "my%2520%46older")]
     [InlineData("x.etagx", "x.etagx")]
     [InlineData("a~new", "a%7Enew")]
     [InlineData("", null)]
@@ -23,6 +25,16 @@ public sealed class CacheFileNameTests
     [InlineData("..", null)]
     public void For_KeepsSafeCharactersAndEncodesTheRest(string id, string? expected) =>
         Assert.Equal(expected, CacheFileName.For(id));
+
+    [Theory]
+    [InlineData("medium_2_abc", "medium_2_ABC", "medium_2_Abc")]
+    [InlineData("x.png", "X.png", "x.PNG")]
+    [InlineData("%41", "A", "a")]
+    public void For_IdsDifferingOnlyInCase_GetNamesThatDifferWhenCaseIsIgnored(params string[] ids)
+    {
+        var names = ids.Select(CacheFileName.For).ToArray();
+        Assert.Equal(ids.Length, names.Distinct(StringComparer.OrdinalIgnoreCase).Count());
+    }
 
     [Fact]
     public void For_DifferentIdsNeverShareAName_AndLongOnesAreRefused()

@@ -34,6 +34,28 @@ public sealed class GalleryProviderTests : GalleryFixture
         Assert.Equal(1, Gallery.Count(GalleryPeer.FolderPath("my%20folder")));
     }
 
+    [Theory]
+    [InlineData("tags")]
+    [InlineData("folders")]
+    public void List_ACacheFolderThatCannotBeMade_LeavesNoDownloadMarkedInFlight(string kind)
+    {
+        Gallery.Tags(("animals", "folder_2_animals")).Folders(("001", "Animals", "folder_2_animals"));
+        // A file where the cache folder belongs.
+        File.WriteAllText(GalleryDir, "");
+        string? got = null;
+        void Request()
+        {
+            if (kind == "tags") _client.RequestGalleryTags(t => got = string.Join(",", t.Keys));
+            else _client.RequestGalleryFolders(f => got = string.Join(",", f.Select(x => x.id)));
+        }
+        Assert.ThrowsAny<IOException>(Request);
+
+        File.Delete(GalleryDir);
+        Request();
+        Until(() => got is not null, kind);
+        Assert.Equal("animals", got);
+    }
+
     [Fact]
     public void Tags_FolderIdsLosePrefixAndArePercentEncoded_ThenRevalidatedWithTheirETag()
     {
@@ -154,10 +176,10 @@ public sealed class GalleryProviderTests : GalleryFixture
         var lists = new Dictionary<string, List<string>>();
         _client.RequestGalleryTags(t => tags = t);
         foreach (var id in new[] { "myfolder", "medium_2_x" }) _client.RequestGalleryFolderMedia(id, ids => lists[id] = ids);
-        Until(() => tags is not null && lists.Count == 1 && Gallery.Count(GalleryPeer.FolderPath("medium_2_x")) == 1, "lists");
+        Until(() => tags is not null && lists.Count == 2 && Gallery.Count(GalleryPeer.FolderPath("medium_2_x")) == 1, "lists");
         Host.RunUntilWithIo(() => _client.downloadingFolderMedia.Count == 0, "folder downloads ended");
-        // A folder of the document's name does not take the document: it is no list answer.
-        Assert.False(lists.ContainsKey("medium_2_x"));
+        // A folder of the document's name does not take the document: it is no list answer, so that folder has none.
+        Assert.Empty(lists["medium_2_x"]);
         Assert.True(File.Exists(CachedFile("medium_2_x")));
         var item = Known(_client, "medium_2_x");
         string? picture = null;
@@ -238,7 +260,7 @@ public sealed class GalleryProviderTests : GalleryFixture
     }
 
     [Fact]
-    public void MediaData_WriteError_DeliversNothingAndTheNextRequestDownloadsForBoth()
+    public void MediaData_WriteError_AnswersNullAndTheNextRequestDownloadsAgain()
     {
         Gallery.Document(GalleryPeer.MediaDocument("medium_2_w", "Written", "image/png", (4, 4)));
         // A folder where the document's file belongs makes the move fail.
@@ -247,12 +269,13 @@ public sealed class GalleryProviderTests : GalleryFixture
         _client.RequestMediaData("medium_2_w", m => got.Add("first " + m?.Name), null);
         Until(() => Gallery.Count(GalleryPeer.DocumentPath("medium_2_w")) == 1, "first download");
         Host.RunUntilWithIo(() => !_client.downloadingMediaData.ContainsKey("medium_2_w"), "first download ended");
-        Assert.Empty(got);
+        Assert.Equal(["first "], got);
+        Assert.Empty(_client.mediaDataDownloaded);
 
         Directory.Delete(CachedFile(DocumentFile("medium_2_w")));
         _client.RequestMediaData("medium_2_w", m => got.Add("second " + m?.Name), null);
         Until(() => got.Count == 2, "both delivered");
-        Assert.Equal(["first Written", "second Written"], got);
+        Assert.Equal(["first ", "second Written"], got);
         Assert.Equal(2, Gallery.Count(GalleryPeer.DocumentPath("medium_2_w")));
     }
 
@@ -265,14 +288,28 @@ public sealed class GalleryProviderTests : GalleryFixture
         var delivered = new List<MediaItem?>();
         _client.RequestMediaData("medium_2_gone", delivered.Add, () => errors++);
         _client.RequestMediaData("medium_2_bad", delivered.Add, () => errors++);
-        Until(() => errors == 1 && delivered.Count == 1, "both answers");
+        Until(() => errors == 1 && delivered.Count == 2, "both answers");
 
-        Assert.Null(delivered[0]);
+        Assert.Equal([null, null], delivered);
+        Assert.Empty(_client.mediaDataDownloaded);
         Assert.True(_client.media.ContainsKey("medium_2_bad"));
         Assert.False(_client.media.ContainsKey("medium_2_gone"));
         // The broken copy is not kept for the next run.
         Assert.False(File.Exists(CachedFile(DocumentFile("medium_2_bad"))));
         Assert.Contains(Host.Log.Entries, e => e.Message.StartsWith("Gallery provider: can't parse media medium_2_bad", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void MediaData_AnErrorCallbackThatThrows_StillAnswersEveryWaitingCaller()
+    {
+        Gallery.Fail(GalleryPeer.DocumentPath("medium_2_gone"), 404);
+        var delivered = new List<string>();
+        _client.RequestMediaData("medium_2_gone", m => delivered.Add("first " + (m is null)), () => throw new InvalidOperationException("error callback"));
+        _client.RequestMediaData("medium_2_gone", m => delivered.Add("second " + (m is null)), null);
+        Until(() => delivered.Count == 2, "both answers");
+
+        Assert.Equal(["first True", "second True"], delivered);
+        Assert.Empty(_client.mediaDataDownloaded);
     }
 
     [Fact]
@@ -287,7 +324,8 @@ public sealed class GalleryProviderTests : GalleryFixture
         Until(() => errors == 1, "the error callback");
         Host.RunUntilWithIo(() => !_client.downloadingMediaData.ContainsKey("medium_2_big"), "download ended");
 
-        Assert.Empty(delivered);
+        Assert.Null(Assert.Single(delivered));
+        Assert.False(_client.media.ContainsKey("medium_2_big"));
         Assert.False(File.Exists(CachedFile("medium_2_big")));
     }
 
@@ -382,15 +420,17 @@ public sealed class GalleryProviderTests : GalleryFixture
         Gallery.Picture("medium_2_p", 6, 4).Picture("medium_2_p", 3, 2).Label(GalleryPeer.AttachmentPath("medium_2_p", "3x2"), "text/html");
         Known(_client, "medium_2_p");
 
-        var paths = new List<string>();
+        var paths = new List<string?>();
         _client.RequestMediaAttachment("medium_2_p", "6x4", paths.Add);
         _client.RequestMediaAttachment("medium_2_p", "6x4", paths.Add);
         _client.RequestMediaAttachment("medium_2_p", "3x2", paths.Add);
-        Until(() => paths.Count == 2 && Gallery.Count(GalleryPeer.AttachmentPath("medium_2_p", "3x2")) == 1, "answers");
+        Until(() => paths.Count == 3, "answers");
         Host.RunUntilWithIo(() => _client.downloadingMediaAttachment.Count == 0, "downloads ended");
 
-        Assert.Equal([CachedFile(AttachmentFile("medium_2_p_6x4.png")), CachedFile(AttachmentFile("medium_2_p_6x4.png"))], paths);
-        Assert.Equal(GalleryPeer.Image(6, 4, jpeg: false), File.ReadAllBytes(paths[0]));
+        // The refused answer is answered too, with no picture, and nothing waits on it any more.
+        Assert.Equal([null, CachedFile(AttachmentFile("medium_2_p_6x4.png")), CachedFile(AttachmentFile("medium_2_p_6x4.png"))], paths.Order(StringComparer.Ordinal));
+        Assert.Empty(_client.mediaAttachmentDownloaded);
+        Assert.Equal(GalleryPeer.Image(6, 4, jpeg: false), File.ReadAllBytes(paths.First(p => p is not null)!));
         Assert.Equal(1, Gallery.Count(GalleryPeer.AttachmentPath("medium_2_p", "6x4")));
         Assert.Equal([AttachmentFile("medium_2_p_6x4.png"), DocumentFile("medium_2_p"), DocumentFile("medium_2_p.etag")], Directory.GetFiles(GalleryDir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
@@ -406,13 +446,13 @@ public sealed class GalleryProviderTests : GalleryFixture
         Known(_client, "medium_2_huge");
         var files = Directory.GetFiles(GalleryDir).Order(StringComparer.Ordinal).ToArray();
 
-        var paths = new List<string>();
+        var paths = new List<string?>();
         _client.RequestMediaAttachment("medium_2_huge", "4x4", paths.Add);
         Until(() => Gallery.Count(GalleryPeer.AttachmentPath("medium_2_huge", "4x4")) == 1, "request");
         Host.RunUntilWithIo(() => _client.downloadingMediaAttachment.Count == 0, "download ended");
         Host.RunFrames(5);
 
-        Assert.Empty(paths);
+        Assert.Null(Assert.Single(paths));
         Assert.Equal(files, Directory.GetFiles(GalleryDir).Order(StringComparer.Ordinal));
     }
 
@@ -437,5 +477,28 @@ public sealed class GalleryProviderTests : GalleryFixture
 
         Assert.Equal(GalleryDir, new GalleryProvider().GalleryDir);
         Assert.Equal(["medium_2_new"], Directory.GetFiles(GalleryDir).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void ServerSettingsThatAreNoAddress_FailTheDownloads_AndAnswerEveryCaller()
+    {
+        Platform.Device.Package.BuildSettings.Override("galleryServerURL", "http://[");
+        Platform.Device.Package.BuildSettings.Override("galleryCdnURL", "http://[");
+        var client = new GalleryProvider();
+        Cache(DocumentFile("medium_2_c"), GalleryPeer.MediaDocument("medium_2_c", "Cached", "image/png", (2, 2)).ToJsonString());
+        Known(client, "medium_2_c");
+        var heard = new List<string>();
+
+        client.RequestGalleryTags(t => heard.Add("tags " + t.Count));
+        client.RequestGalleryFolderMedia("f", ids => heard.Add("folder " + ids.Count));
+        client.RequestMediaData("medium_2_x", m => heard.Add("document " + (m is null)), null);
+        client.RequestMediaAttachment("medium_2_c", "2x2", p => heard.Add("picture " + (p is null)));
+        Until(() => heard.Count == 4, "every answer");
+
+        Assert.Equal(["document True", "folder 0", "picture True", "tags 0"], heard.Order(StringComparer.Ordinal));
+        Assert.False(client.downloadingTags);
+        Assert.Empty(client.downloadingFolderMedia);
+        Assert.Empty(client.downloadingMediaData);
+        Assert.Empty(client.downloadingMediaAttachment);
     }
 }

@@ -184,4 +184,19 @@ public sealed class AdCenterTests
         Assert.Equal(["a"], center.ads.Keys);
         Assert.True(run.Log.Contains("ads : Destroy adcenter"));
     }
+
+    [Fact]
+    public void RulesUpdated_ASubscriberThatThrows_CostsTheOthersNothing()
+    {
+        using var run = new AdsRun("[" + Rule("p") + "]");
+        var center = new AdCenter(60);
+        int heard = 0;
+        center.OnRulesUpdated += () => throw new InvalidOperationException("subscriber");
+        center.OnRulesUpdated += () => heard++;
+
+        center.LoadRules();
+
+        Assert.Equal(1, heard);
+        Assert.True(run.Log.Contains("AdCenter: an OnRulesUpdated subscriber failed: subscriber"));
+    }
 }

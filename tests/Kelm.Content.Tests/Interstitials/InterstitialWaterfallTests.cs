@@ -114,6 +114,33 @@ public sealed class InterstitialWaterfallTests : IDisposable
     }
 
     [Fact]
+    public void SubscribersThatThrow_CostTheLaterSubscribersNothing()
+    {
+        var a = Unit("a");
+        var waterfall = new InterstitialWaterfall([a]);
+        var heard = new List<string>();
+        EventHandler thrower = (_, _) => throw new InvalidOperationException("subscriber");
+        waterfall.OnAdLoaded += thrower;
+        waterfall.OnAdOpening += thrower;
+        waterfall.OnAdLeavingApplication += thrower;
+        waterfall.OnAdClosed += thrower;
+        waterfall.OnShowAd += _ => throw new InvalidOperationException("subscriber");
+        waterfall.OnAdLoaded += (_, _) => heard.Add("loaded");
+        waterfall.OnAdOpening += (_, _) => heard.Add("opening");
+        waterfall.OnAdLeavingApplication += (_, _) => heard.Add("leaving");
+        waterfall.OnAdClosed += (_, _) => heard.Add("closed");
+        waterfall.OnShowAd += unit => heard.Add("shown " + unit);
+
+        waterfall.LoadAd();
+        waterfall.Show();
+        a.Network.Click();
+        a.Network.Close();
+
+        Assert.Equal(["loaded", "opening", "shown a", "leaving", "closed"], heard);
+        Assert.Equal(5, _host.Log.Count("ADS: a waterfall subscriber failed: subscriber"));
+    }
+
+    [Fact]
     public void UnitGivenTwice_HasOneEntry_AndItsEventsArePassedOnOnceWithTheUnitAsSender()
     {
         var a = Unit("a");

@@ -211,6 +211,23 @@ public sealed class InterstitialsControllerTests
         Assert.True(run.Log.Contains("AdsWaterfall second 1"));
     }
 
+    [Fact]
+    public void ClosedAd_ASubscriberThatThrows_CostsTheOtherPanelsAndTheReloadNothing()
+    {
+        using var run = new AdsRun(Rules(Placement("end", "", Unit("google", "g1", "first"), Unit("google", "g2", "second"))));
+        var controller = Started(null, "g1", "g2");
+        int closed = 0;
+        controller.OnAdClosed += () => throw new InvalidOperationException("panel");
+        controller.OnAdClosed += () => closed++;
+
+        controller.ShowInterstitialForced("end", "g2", true);
+        Network("g2").Close();
+
+        Assert.Equal(1, closed);
+        Assert.Equal(["g1", "g2", "g2"], Calls("Load"));
+        Assert.True(run.Log.Contains("Ads: an OnAdClosed subscriber failed: panel"));
+    }
+
     public static TheoryData<string, AdLoadAnswer, bool, float, string[]> ScheduledShows => new()
     {
         { "closed by the user at 3 s", AdLoadAnswer.Fill, true, 1f, ["before 0", "show 1", "after 3.25"] },

@@ -94,6 +94,24 @@ public sealed class LocationManagerTests : IDisposable
         throw new InvalidOperationException("no latitude lies exactly 1000 m away");
     }
 
+    [Fact]
+    public void SubscribersThatThrow_CostNeitherTheOthersNorTheRestartAfterATimeOut()
+    {
+        AndroidDevice.GrantedPermissions.Add(Fine);
+        var manager = LocationManager.Instance!;
+        manager.OnStarted += () => throw new InvalidOperationException("subscriber");
+        manager.OnError += _ => throw new InvalidOperationException("subscriber");
+        CreateSut();
+
+        manager.RequestLocation(true);
+        _host.RunFrames(60 * 125);
+
+        Assert.Equal(["started", "stopped", "error Can't initialize location: time out", "started",
+                      "stopped", "error Can't initialize location: time out", "started"], _record);
+        Assert.True(manager.IsUpdating);
+        Assert.Equal(5, _host.Log.Count("LocationManager: a subscriber failed: subscriber"));
+    }
+
     // A paused game (time scale 0) or a slowed one keeps the device's clock: the time-out follows real time.
     [Theory]
     [InlineData(1f)]

@@ -150,13 +150,18 @@ public sealed class NewsFeedLoaderTests : NewsFixture
         Gallery.News(News("one", 1));
         var loader = CreateSut();
         var got = new List<NewsFeedItem[]?>();
+        // Held, the first download is still in flight when the second load comes, however long the machine takes.
+        Gallery.Hold();
         loader.Load("one", got.Add);
         Host.RunFrames(framesApart);
         CreateSut().Load("one", got.Add);
+        Host.RunFrames(3);
+        Gallery.Release();
         Until(() => got.Count == 2, "two single loads");
         Host.RunFrames(10);
 
         Assert.All(got, items => Assert.Equal(["one"], Ids(items)));
+        Assert.Equal(1, Gallery.Count(GalleryPeer.SinglePath("medium_2_one")));
         Assert.Empty(Host.Log.Lines(Platform.Engine.LogLevel.Error));
     }
 
@@ -178,6 +183,148 @@ public sealed class NewsFeedLoaderTests : NewsFixture
 
         Assert.Empty(got);
         Assert.Equal(files, Directory.GetFiles(folder).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void Load_FeedPastTheItemCap_TakesTheNewestWithOneLine_AndWritesACopyOfThoseOnly()
+    {
+        // The cap is 200: ten times what the news screens ask the view for.
+        const int rows = 230, cap = 200;
+        Gallery.News(Enumerable.Range(0, rows).Select(i => News("n" + i, i)).ToArray());
+        LoadAndSettle(new NewsFeedLoader("com.kelmsoft.marbloom", Gallery.NewsUrl, [], rows * 2), calls: 2);
+
+        var items = _calls[1]!;
+        Assert.Equal(cap, items.Length);
+        Assert.Equal("n" + (rows - 1), items[0].ShortID);
+        Assert.Equal("n30", items[^1].ShortID);
+        Assert.Equal(cap, Directory.GetFiles(GalleryDir, NewsFile("*")).Length);
+        Assert.False(File.Exists(CachedFile(NewsFile("medium_2_n29"))));
+        Assert.Equal(1, Host.Log.Count("are taken and the rest dropped"));
+    }
+
+    public static TheoryData<string> Throwers => new() { "cached answer", "refreshed answer" };
+
+    [Theory]
+    [MemberData(nameof(Throwers))]
+    public void Load_ACompletionThatThrows_CostsNeitherTheRefreshNorTheLoadsJoinedToIt(string throwsOn)
+    {
+        Gallery.News(News("a", 1));
+        LoadAndSettle(CreateSut(), calls: 2);
+        Gallery.News(News("a", 1), News("c", 3));
+        _calls.Clear();
+        int requests = Gallery.Count(GalleryPeer.ViewPath);
+        int thrown = 0;
+
+        CreateSut().Load(items =>
+        {
+            // The first call answers from the cache, the second with the refreshed feed.
+            if (++thrown == (throwsOn == "cached answer" ? 1 : 2)) throw new InvalidOperationException("subscriber");
+        });
+        CreateSut().Load(items => _calls.Add(items));
+        Until(() => _calls.Count == 2 && FeedSettled(requests), "joined load");
+        Assert.Equal(["a"], Ids(_calls[0]));
+        Assert.Equal(["c", "a"], Ids(_calls[1]));
+        Assert.True(Host.Log.Contains("NewsFeedLoader: a load's completion failed: subscriber"));
+
+        // Nothing of that refresh is left to join: the next load asks the server again.
+        _calls.Clear();
+        LoadAndSettle(CreateSut(), calls: 1);
+        Assert.Equal(requests + 2, Gallery.Count(GalleryPeer.ViewPath));
+    }
+
+    [Fact]
+    public void LoadSingle_ACompletionThatThrows_CostsTheOtherLoadOfTheIdNothing()
+    {
+        Gallery.News(News("one", 1));
+        var got = new List<NewsFeedItem[]?>();
+        Gallery.Hold();
+        CreateSut().Load("one", _ => throw new InvalidOperationException("subscriber"));
+        CreateSut().Load("one", got.Add);
+        Host.RunFrames(3);
+        Gallery.Release();
+        Until(() => got.Count == 1, "the second load of the id");
+        Assert.Equal(["one"], Ids(got[0]));
+    }
+
+    [Fact]
+    public void Load_JoiningTheRefreshOfALoaderWithOtherFilters_GetsItsOwnItems()
+    {
+        Gallery.News(News("en", 1), News("de", 2, tags: "de"));
+        var german = new List<NewsFeedItem[]?>();
+        int requests = Gallery.Count(GalleryPeer.ViewPath);
+        CreateSut("de").Load(german.Add);
+        CreateSut().Load(items => _calls.Add(items));
+        Until(() => _calls.Count == 2 && german.Count == 2 && FeedSettled(requests), "both loads");
+        Host.RunFrames(10);
+
+        Assert.Equal(["de"], Ids(german[1]));
+        Assert.Equal(["de", "en"], Ids(_calls[1]));
+        Assert.Equal(requests + 1, Gallery.Count(GalleryPeer.ViewPath));
+    }
+
+    [Theory]
+    [InlineData(500, null)]
+    [InlineData(200, "<html>proxy login</html>")]
+    public void Load_AfterAFailedOrRefusedRefresh_TheNextLoadRefreshesAgain(int status, string? body)
+    {
+        Gallery.News(News("a", 1));
+        LoadAndSettle(CreateSut(), calls: 2);
+        if (body is null) Gallery.Fail(GalleryPeer.ViewPath, status);
+        else Gallery.Garble(GalleryPeer.ViewPath, body);
+        _calls.Clear();
+        LoadAndSettle(CreateSut(), calls: 1);
+
+        Gallery.Heal(GalleryPeer.ViewPath).News(News("a", 1), News("c", 3));
+        _calls.Clear();
+        LoadAndSettle(CreateSut(), calls: 2);
+        Assert.Equal(["c", "a"], Ids(_calls[1]));
+    }
+
+    [Fact]
+    public void Load_JoiningARefreshWhoseBodyWaitsToBeParsed_LeavesItsStagedCopyAlone()
+    {
+        Gallery.News(News("a", 1));
+        LoadAndSettle(CreateSut(), calls: 2);
+        Gallery.News(News("a", 1), News("c", 3));
+        _calls.Clear();
+        int requests = Gallery.Count(GalleryPeer.ViewPath);
+        var staged = CacheFile("NewsFeed.json~new");
+        using var gate = new ManualResetEventSlim();
+        try
+        {
+            Gallery.Hold();
+            CreateSut().Load(_ => { });
+            Until(() => Gallery.Count(GalleryPeer.ViewPath) > requests, "refresh asked");
+            // The joining load's file work waits behind the gate until the refresh's body is staged and its parse queued.
+            Kelm.BackgroundWorkQueue.MainQueue.EnqueueWork(() => gate.Wait(TimeSpan.FromSeconds(10)));
+            CreateSut().Load(items => _calls.Add(items));
+            Host.RunFrames(3);
+            Gallery.Release();
+            Until(() => File.Exists(staged) && new FileInfo(staged).Length > 0, "new body staged");
+        }
+        finally { gate.Set(); }
+        Until(() => _calls.Count == 2 && FeedSettled(requests), "joined load");
+
+        Assert.Equal(["c", "a"], Ids(_calls[1]));
+        Assert.Contains("medium_2_c", File.ReadAllText(CacheFile("NewsFeed.json")));
+    }
+
+    [Fact]
+    public void Load_ServerSettingThatIsNoAddress_LeavesNoRefreshForTheNextLoadToJoin()
+    {
+        Gallery.News(News("a", 1));
+        var broken = new NewsFeedLoader("com.kelmsoft.marbloom", "http://[", [], 50);
+        var got = new List<NewsFeedItem[]?>();
+        broken.Load(got.Add);
+        broken.Load("a", got.Add);
+        Until(() => got.Count == 1 && !Kelm.BackgroundWorkQueue.MainQueue.IsProcessing(), "cached answer");
+        Host.RunFrames(10);
+
+        LoadAndSettle(CreateSut(), calls: 2);
+        Assert.Equal(["a"], Ids(_calls[1]));
+        var single = new List<NewsFeedItem[]?>();
+        CreateSut().Load("a", single.Add);
+        Until(() => single.Count == 1, "single load");
     }
 
     [Fact]
@@ -234,5 +381,46 @@ public sealed class NewsFeedLoaderTests : NewsFixture
     {
         var document = GalleryPeer.NewsDocument(id, NewsFixture.Noon);
         Assert.Equal(expected, new NewsFeedItem(Platform.Engine.Json.DeserializeObject(document.ToJsonString())!).ShortID);
+    }
+}
+
+/// <summary>A refresh cut off by the end of its run, and the next run on the same cache folder.</summary>
+public sealed class NewsFeedRunResetTests : IDisposable
+{
+    readonly RestartableHost _run = new("news");
+    readonly GalleryPeer _gallery = new();
+
+    HeadlessHost Started()
+    {
+        Kelm.Dispatcher.Instance!.Ensure();
+        return _run.Host;
+    }
+
+    NewsFeedLoader Loader() => new("com.kelmsoft.marbloom", _gallery.NewsUrl, [], 50);
+
+    [Fact]
+    public void ARefreshCutOffByTheEndOfItsRun_LeavesNothingForTheNextRunsLoadsToJoin()
+    {
+        _gallery.News(NewsFixture.News("a", 1));
+        var host = Started();
+        _gallery.Hold();
+        Loader().Load(_ => { });
+        host.RunUntilWithIo(() => _gallery.Count(GalleryPeer.ViewPath) == 1, "refresh asked");
+
+        _run.Restart();
+        host = Started();
+        _gallery.Release();
+        var got = new List<NewsFeedItem[]?>();
+        Loader().Load(got.Add);
+        host.RunUntilWithIo(() => got.Count == 2, "the next run's refresh");
+
+        Assert.Equal(["a"], got[1]!.Select(i => i.ShortID));
+        Assert.Equal(2, _gallery.Count(GalleryPeer.ViewPath));
+    }
+
+    public void Dispose()
+    {
+        _gallery.Dispose();
+        _run.Dispose();
     }
 }

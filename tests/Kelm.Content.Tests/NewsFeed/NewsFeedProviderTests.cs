@@ -74,6 +74,24 @@ public sealed class NewsFeedProviderTests : NewsFixture
     }
 
     [Fact]
+    public void SubscribersThatThrow_CostTheOthersAndTheFirstFeedsMarkingNothing()
+    {
+        Gallery.News(News("a", 1), News("b", 2));
+        var provider = new SceneObject("news run").AddComponent<NewsFeedProvider>();
+        provider.OnItemsLoaded += () => throw new InvalidOperationException("loaded subscriber");
+        provider.OnNewItemsCountChanged += _ => throw new InvalidOperationException("count subscriber");
+        provider.OnItemsLoaded += () => _events.Add("loaded " + provider.Items.Length);
+        provider.OnNewItemsCountChanged += count => _events.Add("count " + count);
+        int requests = Gallery.Count(GalleryPeer.ViewPath);
+        provider.Init(["android"], 20);
+        Until(() => _events.Count == 2 && FeedSettled(requests), "news loaded");
+
+        Assert.Equal(["loaded 2", "count 0"], _events);
+        Assert.Equal(["medium_2_b", "medium_2_a"], ReadFile);
+        Assert.Equal(2, Host.Log.Count("subscriber failed: "));
+    }
+
+    [Fact]
     public void MarkAsRead_CountsDownOnceAndSaves()
     {
         Gallery.News(News("a", 1));

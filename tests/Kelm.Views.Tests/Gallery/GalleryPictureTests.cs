@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Kelm.Service.Gallery;
 using Platform.Engine;
 using TestKit;
@@ -153,5 +154,55 @@ public sealed class GalleryPictureTests : IDisposable
         Assert.Equal("medium_2_a", clicked);
         Assert.True(texture.IsDestroyed && material.IsDestroyed);
         Assert.False(_provider.DummyMaterial(true).MainTexture!.IsDestroyed);
+    }
+
+    public static TheoryData<string> Ends => new() { "answered 404", "held" };
+
+    [Theory]
+    [MemberData(nameof(Ends))]
+    public void DestroyedPicturesWaitingOnAnAttachment_AreNotKeptByTheGallery(string attachment)
+    {
+        _run.Gallery.Document(GalleryPeer.MediaDocument("medium_2_gone", "Gone", "image/png", (32, 24)))
+            .Fail(GalleryPeer.AttachmentPath("medium_2_gone", "32x24"), 404);
+        var gallery = GalleryProvider.Instance;
+        var shown = new List<WeakReference>();
+        for (int i = 0; i < 30; i++)
+        {
+            int asked = i + 1;
+            // Held, every later picture waits on the one download in flight; answered, each asks again and hears 404.
+            if (attachment == "held" && i == 1) _run.Gallery.Hold();
+            Func<bool> waited = attachment == "held" && i > 0
+                ? () => gallery.mediaAttachmentDownloaded.Count == 1
+                : () => Fetched("medium_2_gone", "32x24") == asked && gallery.downloadingMediaAttachment.Count == 0;
+            shown.Add(ShowAndDestroy(waited));
+        }
+        // Held, the download is still in flight: each destroyed picture has dropped its own wait.
+        NothingWaitsAndNoneIsAlive(gallery, shown);
+        _run.Gallery.Release();
+        _run.Until(() => gallery.downloadingMediaAttachment.Count == 0, "downloads ended");
+        _run.Frames(5);
+        NothingWaitsAndNoneIsAlive(gallery, shown);
+    }
+
+    static void NothingWaitsAndNoneIsAlive(GalleryProvider gallery, List<WeakReference> shown)
+    {
+        Assert.Empty(gallery.mediaAttachmentDownloaded);
+        Assert.Empty(gallery.mediaDataDownloaded);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.Equal(0, shown.Count(w => w.IsAlive));
+    }
+
+    /// <summary>Shows the picture until <paramref name="waited"/> holds, destroys it, and hands back only a weak reference to it.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    WeakReference ShowAndDestroy(Func<bool> waited)
+    {
+        var picture = Picture();
+        picture.ImageId = "medium_2_gone";
+        _run.Until(waited, "attachment asked");
+        EngineObject.Destroy(picture.SceneObject);
+        _run.Frames(2);
+        return new WeakReference(picture);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Kelm.Interface.NewsFeed;
 using Kelm.Service.Gallery;
 using Platform.Engine;
@@ -148,5 +149,34 @@ public sealed class NewsFeedPictureTests : IDisposable
         Assert.DoesNotContain(blurred.Pixels, p => p.R is 0 or 255);
         Assert.Equal(0, RenderTexture.TemporaryInUse);
         Assert.Same(picture.UpdateBlur(null), blurred);
+    }
+
+    [Fact]
+    public void DestroyedPicturesWaitingOnAHeldAttachment_DropTheirWaits_AndAreNotKept()
+    {
+        // The document is in memory, so every picture waits on the one attachment download, held in flight.
+        MediaItem? known = null;
+        GalleryProvider.Instance.RequestMediaData("medium_2_a", m => known = m, null);
+        _run.Until(() => known is not null, "document");
+        _run.Gallery.Hold();
+        var shown = Enumerable.Range(0, 10).Select(_ => ShowAndDestroy()).ToList();
+
+        Assert.Empty(GalleryProvider.Instance.mediaAttachmentDownloaded);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.Equal(0, shown.Count(w => w.IsAlive));
+        _run.Gallery.Release();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    WeakReference ShowAndDestroy()
+    {
+        var picture = Picture<NewsFeedPicture>(ViewTemplates.NewsFeedPicture);
+        picture.ImageId = "medium_2_a";
+        Assert.Single(GalleryProvider.Instance.mediaAttachmentDownloaded);
+        EngineObject.Destroy(picture.SceneObject);
+        _run.Frames(2);
+        return new WeakReference(picture);
     }
 }

@@ -119,7 +119,8 @@ public sealed class GalleryPeer : IDisposable
     public GalleryPeer Fault(string path, Func<Reply, Reply> change)
     {
         _faults[path] = change;
-        if (!_bodies.ContainsKey(path)) _server.MapAsync(path, _ => Answer(path, () => Reply.WithStatus(404, "{\"error\":\"not_found\"}")));
+        // The view keeps its own route, so a healed view answers again.
+        if (!_bodies.ContainsKey(path) && path != ViewPath) _server.MapAsync(path, _ => Answer(path, () => Reply.WithStatus(404, "{\"error\":\"not_found\"}")));
         return this;
     }
 

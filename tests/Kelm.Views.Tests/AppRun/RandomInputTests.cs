@@ -57,6 +57,7 @@ public sealed class RandomInputTests : IDisposable
         }
         _input.LetGo();
         foreach (var screen in _opened) EngineObject.Destroy(screen);
+        _opened.Clear();
         _run.Settle();
         if (_run.Alerts.IsAlertOpened && _run.Alerts.OkCancel?.buttonCancel is { } cancel) _run.Tap(cancel);
         _run.Frames(60);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Kelm.Interface.Menu;
 using Kelm.Interface.NewsFeed;
 using Kelm.Interface.Tests.Menu;
@@ -55,16 +56,24 @@ public sealed class RandomInputTests : IDisposable
             if (_frame % SampleEvery == 0) _watch.Sample(_run.Host.Engine);
             if (_frame == Frames / 3) third = DestroyedObjectWatch.LiveBytes();
         }
+        TakeEverythingAway();
+        var held = _watch.DestroyedButReachable();
+        if (held.Count > 0) Check(false, $"{held.Count} destroyed objects still reachable: {string.Join(", ", held.Take(8))}; {DestroyedObjectWatch.PathToDestroyed() ?? "from no static"}");
+        long end = DestroyedObjectWatch.LiveBytes();
+        Check(end - third < MemoryMargin, $"managed memory grew from {third >> 20} MB to {end >> 20} MB");
+    }
+
+    /// <summary>The user lets go, the app takes its screens away and answers an open alert.</summary>
+    // Apart, so that no slot of the test's own frame still holds the last screen taken away.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void TakeEverythingAway()
+    {
         _input.LetGo();
         foreach (var screen in _opened) EngineObject.Destroy(screen);
         _opened.Clear();
         _run.Settle();
         if (_run.Alerts.IsAlertOpened && _run.Alerts.OkCancel?.buttonCancel is { } cancel) _run.Tap(cancel);
         _run.Frames(60);
-        var held = _watch.DestroyedButReachable();
-        if (held.Count > 0) Check(false, $"{held.Count} destroyed objects still reachable: {string.Join(", ", held.Take(8))}; {DestroyedObjectWatch.PathToDestroyed() ?? "from no static"}");
-        long end = DestroyedObjectWatch.LiveBytes();
-        Check(end - third < MemoryMargin, $"managed memory grew from {third >> 20} MB to {end >> 20} MB");
     }
 
     /// <summary>What the app does on its own: opens a screen, or takes one away.</summary>

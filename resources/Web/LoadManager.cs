@@ -30,7 +30,7 @@ public sealed class LoadManager : WebRequestQueue<LoadManager, LoadManager.PathO
     protected override IEnumerator Run(PathObject request)
     {
         // A bundle open takes no more than this: a longer body is stopped as it streams, not held whole and then refused.
-        var fetch = WebFetch.Start(request.path, AssetBundle.MaxTotalBytes);
+        var fetch = WebFetch.Start(request.path, AssetBundle.MaxDownloadBytes);
         if (fetch.Pending is { } pending) yield return pending;
         AssetBundle? bundle = null;
         yield return fetch.OpenBundle(b => bundle = b);

@@ -109,7 +109,7 @@ public sealed class TextureLoader : WebRequestQueue<TextureLoader, TextureLoader
 
     IEnumerator LoadFromBundle(PathObject request)
     {
-        var fetch = WebFetch.Start(request.path, AssetBundle.MaxTotalBytes);
+        var fetch = WebFetch.Start(request.path, AssetBundle.MaxDownloadBytes);
         if (fetch.Pending is { } pending) yield return pending;
         AssetBundle? bundle = null;
         yield return fetch.OpenBundle(b => bundle = b);

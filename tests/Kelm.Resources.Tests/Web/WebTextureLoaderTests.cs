@@ -166,7 +166,7 @@ public sealed class WebTextureLoaderTests : IDisposable
         {
             try
             {
-                long length = AssetBundle.MaxTotalBytes + 1;
+                long length = AssetBundle.MaxDownloadBytes + 1;
                 context.Response.ContentLength = length;
                 var zeros = new byte[64 << 10];
                 for (long left = length; left > 0; left -= zeros.Length)
@@ -195,16 +195,43 @@ public sealed class WebTextureLoaderTests : IDisposable
         Assert.Null(whole);
         Assert.Equal((null, null), pic);
         Assert.Null(open.Bundle);
-        Assert.Contains("body is larger than", open.Error);
-        Assert.True(Interlocked.Read(ref sent) < AssetBundle.MaxTotalBytes / 4, $"the server sent {sent} bytes");
+        Assert.Contains("body is larger than " + AssetBundle.MaxDownloadBytes, open.Error);
+        Assert.Equal(2, _host.Log.Count("the body is larger than " + AssetBundle.MaxDownloadBytes));
+        Assert.True(Interlocked.Read(ref sent) < AssetBundle.MaxDownloadBytes / 4, $"the server sent {sent} bytes");
+    }
+
+    [Fact]
+    public void A_gzip_bundle_answer_stops_as_it_inflates_past_what_a_downloaded_bundle_may_have()
+    {
+        // Some 64 KB on the wire, four times the cap once inflated.
+        _server.Map("/bomb", Reply.GzipBomb("", 4 * AssetBundle.MaxDownloadBytes, "application/octet-stream"));
+        AssetBundle? whole = null;
+        (Texture2D? t, AssetBundle? b) pic = default;
+        bool wholeDone = false, picDone = false;
+        long before = GC.GetTotalAllocatedBytes(true);
+        LoadManager.Instantiate();
+        LoadManager.Add(_server.Url("/bomb"), b => { whole = b; wholeDone = true; });
+        TextureLoader.Instantiate();
+        TextureLoader.Add(_server.Url("/bomb"), "pic", (t, b) => { pic = (t, b); picDone = true; });
+        var open = AssetBundle.OpenFromUrl(_server.Url("/bomb"));
+
+        _host.RunUntilWithIo(() => wholeDone && picDone && open.IsDone, "the three refusals");
+        long spent = GC.GetTotalAllocatedBytes(true) - before;
+        Assert.Null(whole);
+        Assert.Equal((null, null), pic);
+        Assert.Null(open.Bundle);
+        Assert.Contains("larger than " + AssetBundle.MaxDownloadBytes, open.Error);
+        // Each queue names the cap in one line.
+        Assert.Equal(2, _host.Log.Count("the body is larger than " + AssetBundle.MaxDownloadBytes));
+        Assert.True(spent < 12 * AssetBundle.MaxDownloadBytes, $"refusing allocated {spent} bytes");
     }
 
     public static TheoryData<string, long> LocalFilesPastTheirCap => new()
     {
         { "picture", TextureLoader.max_picture_bytes + 1 },
-        { "bundle", AssetBundle.MaxTotalBytes + 1 },
-        { "bundle texture", AssetBundle.MaxTotalBytes + 1 },
-        { "bundle by URL", AssetBundle.MaxTotalBytes + 1 },
+        { "bundle", AssetBundle.MaxDownloadBytes + 1 },
+        { "bundle texture", AssetBundle.MaxDownloadBytes + 1 },
+        { "bundle by URL", AssetBundle.MaxDownloadBytes + 1 },
     };
 
     [Theory]

@@ -31,9 +31,17 @@ public sealed class LoadManager : WebRequestQueue<LoadManager, LoadManager.PathO
     {
         // A bundle open takes no more than this: a longer body is stopped as it streams, not held whole and then refused.
         var fetch = WebFetch.Start(request.path, AssetBundle.MaxDownloadBytes);
-        if (fetch.Pending is { } pending) yield return pending;
         AssetBundle? bundle = null;
-        yield return fetch.OpenBundle(b => bundle = b);
+        try
+        {
+            if (fetch.Pending is { } pending) yield return pending;
+            yield return fetch.OpenBundle(b => bundle = b);
+        }
+        finally
+        {
+            // Also when the task is stopped (the loader goes with its scene, the app quits): no more of the body is read.
+            fetch.Abort();
+        }
         Finished(request);
         request.complete(bundle);
     }

@@ -35,6 +35,9 @@ sealed class WebFetch
     static byte[] ReadFile(string path, long maxBytes) => CappedRead.ReadFile(path, maxBytes,
         () => new IOException(path + " is larger than " + maxBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes"));
 
+    /// <summary>Stops a download still running (a task's finally calls it, so a stopped task reads no more of its body).</summary>
+    public void Abort() => _web?.Abort();
+
     public static bool IsWebUrl(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 

@@ -258,6 +258,59 @@ public sealed class WebTextureLoaderTests : IDisposable
         Assert.True(spent < 16 << 20, $"refusing allocated {spent} bytes");
     }
 
+    [Theory]
+    [InlineData("scene change")]
+    [InlineData("quit")]
+    public void Downloads_in_flight_are_aborted_when_their_loader_goes(string stop)
+    {
+        // Each body is sent a chunk, held until the stop, then paced: a client still reading takes it to its end.
+        const int chunk = 64 << 10, chunks = 64;
+        var stopped = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        int started = 0, whole = 0, cut = 0;
+        long sentAfterStop = 0;
+        async Task Paced(Microsoft.AspNetCore.Http.HttpContext context)
+        {
+            var bytes = new byte[chunk];
+            try
+            {
+                context.Response.ContentLength = (long)chunk * chunks;
+                await context.Response.Body.WriteAsync(bytes, context.RequestAborted);
+                await context.Response.Body.FlushAsync(context.RequestAborted);
+                Interlocked.Increment(ref started);
+                await stopped.Task.WaitAsync(TimeSpan.FromSeconds(30));
+                for (int i = 1; i < chunks; i++)
+                {
+                    await Task.Delay(1, context.RequestAborted);
+                    await context.Response.Body.WriteAsync(bytes, context.RequestAborted);
+                    Interlocked.Add(ref sentAfterStop, chunk);
+                }
+                Interlocked.Increment(ref whole);
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException or InvalidOperationException) { Interlocked.Increment(ref cut); }
+        }
+        foreach (var name in new[] { "/paced/bundle", "/paced/texture", "/paced/picture" }) _server.MapRaw(name, Paced);
+        _host.Engine.Scenes.Register("next", _ => { });
+        var answers = new List<string>();
+        LoadManager.Instantiate();
+        LoadManager.Add(_server.Url("/paced/bundle"), b => answers.Add("bundle"));
+        TextureLoader.Instantiate();
+        TextureLoader.Add(_server.Url("/paced/texture"), "pic", (t, b) => answers.Add("texture"));
+        TextureLoader.Add(_server.Url("/paced/picture"), t => answers.Add("picture"));
+        _host.RunUntilWithIo(() => Volatile.Read(ref started) == 3, "the three downloads under way");
+
+        if (stop == "quit") _host.Engine.Quit();
+        else
+        {
+            _host.Engine.Scenes.Load("next");
+            _host.RunFrames(1);
+        }
+        Assert.Equal(["bundle", "picture", "texture"], answers.Order());
+        stopped.SetResult();
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref whole) + Volatile.Read(ref cut) == 3, TimeSpan.FromSeconds(30)), "the server's answers end");
+        Assert.Equal((0, 3), (whole, cut));
+        Assert.True(Interlocked.Read(ref sentAfterStop) < 3 * 8L * chunk, $"{sentAfterStop} bytes were sent after the stop");
+    }
+
     [Fact]
     public void A_scene_change_answers_waiting_and_running_requests_and_new_ones_work()
     {

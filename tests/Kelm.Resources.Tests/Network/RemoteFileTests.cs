@@ -147,6 +147,15 @@ public sealed class RemoteFileTests : IDisposable
     }
 
     [Fact]
+    public void ASideFilePastTheCap_IsNotRead_ThoughItWouldTrimToTheServedTag()
+    {
+        Prefix(_v1, 1000, "\"v1\"" + new string(' ', MaxValidatorLength));
+        Assert.Equal(LoadStatus.Complete, Session());
+        Assert.Equal(("bytes=0-2999999", null), (Gets[^1].Header("Range"), Gets[^1].Header("If-Range")));
+        Assert.Equal(Sha(_v1), LocalSha());
+    }
+
+    [Fact]
     public void EmptyRemoteFile_CompletesAsAnEmptyFileOnDisk()
     {
         _file.Body = [];

@@ -29,7 +29,7 @@ public sealed class LoadManager : WebRequestQueue<LoadManager, LoadManager.PathO
 
     protected override IEnumerator Run(PathObject request)
     {
-        // A bundle open takes no more than this: a longer body is stopped as it streams, not held whole and then refused.
+        // A bundle by URL has no more than this: a longer body is stopped as it streams, not held whole and then refused.
         var fetch = WebFetch.Start(request.path, AssetBundle.MaxDownloadBytes);
         AssetBundle? bundle = null;
         try

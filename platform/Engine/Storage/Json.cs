@@ -42,7 +42,8 @@ public static class Json
             int length = StrictUtf8.GetByteCount(json);
             utf8 = ArrayPool<byte>.Shared.Rent(Math.Max(length, 1));
             var text = utf8.AsMemory(0, StrictUtf8.GetBytes(json, utf8));
-            // Counted by a reader that builds nothing before the document (some 12 bytes a value) and its values are made.
+            // Counted first by a reader that builds nothing: past the budget, neither the document (some 12 bytes a value)
+            // nor its values are made.
             CountValues(text.Span);
             using var doc = JsonDocument.Parse(text, ReadOptions);
             return convert(doc.RootElement);

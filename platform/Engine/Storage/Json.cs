@@ -22,7 +22,7 @@ public static class Json
 
     /// <summary>
     /// The most values a document may hold (each element, member name and container counts one): the largest shipped or
-    /// served document holds some 2,000. Past it the text is refused as malformed, before any value is built, so what a
+    /// served document (the catalog) holds some 600. Past it the text is refused as malformed, before any value is built, so what a
     /// document becomes is bounded whatever its byte cap.
     /// </summary>
     public const int MaxValues = 1 << 18;

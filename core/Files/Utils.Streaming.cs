@@ -21,17 +21,18 @@ public static partial class Utils
     /// A path without "://" is read as a file; a "file:" or "jar:file:" URL is read by the blocking URL reader
     /// (which completes on its own thread, so the caller may be the main thread). Null on any failure.
     /// </summary>
-    public static string? LoadTextFromStreamingAssets(string path)
+    /// <param name="maxBytes">The most bytes read; a longer asset reads as missing (a kind of file with a smaller cap passes its own).</param>
+    public static string? LoadTextFromStreamingAssets(string path, long maxBytes = MaxStreamingAssetBytes)
     {
-        if (!path.Contains("://", StringComparison.Ordinal)) return WithinStreamingCap(path) ? ReadAllTextSafe(path) : null;
-        var read = ReadUrl(path);
+        if (!path.Contains("://", StringComparison.Ordinal)) return WithinStreamingCap(path, maxBytes) ? ReadAllTextSafe(path) : null;
+        var read = ReadUrl(path, maxBytes);
         return read is null ? null : read.Text;
     }
 
-    public static byte[]? LoadBinaryFromStreamingAssets(string path)
+    public static byte[]? LoadBinaryFromStreamingAssets(string path, long maxBytes = MaxStreamingAssetBytes)
     {
-        if (!path.Contains("://", StringComparison.Ordinal)) return WithinStreamingCap(path) ? ReadAllBytesSafe(path) : null;
-        return ReadUrl(path)?.Bytes;
+        if (!path.Contains("://", StringComparison.Ordinal)) return WithinStreamingCap(path, maxBytes) ? ReadAllBytesSafe(path) : null;
+        return ReadUrl(path, maxBytes)?.Bytes;
     }
 
     /// <summary>
@@ -40,23 +41,23 @@ public static partial class Utils
     /// </summary>
     public const long MaxStreamingAssetBytes = 16L << 20;
 
-    static bool WithinStreamingCap(string path)
+    static bool WithinStreamingCap(string path, long maxBytes)
     {
         try
         {
-            if (!File.Exists(path) || new FileInfo(path).Length <= MaxStreamingAssetBytes) return true;
+            if (!File.Exists(path) || new FileInfo(path).Length <= maxBytes) return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { return true; }
-        Log.Error("Utils: the streaming asset " + path + " is larger than " + MaxStreamingAssetBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
+        Log.Error("Utils: the streaming asset " + path + " is larger than " + maxBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
         return false;
     }
 
-    static UrlRead? ReadUrl(string path)
+    static UrlRead? ReadUrl(string path, long maxBytes)
     {
         // Only local schemes: a stray remote URL must not become a blocking network fetch.
         if (!IsFilePath(path) || !Uri.TryCreate(path, UriKind.Absolute, out var uri)) return null;
-        if (uri.IsFile && !WithinStreamingCap(uri.LocalPath)) return null;
-        var read = UrlReader.Start(path, MaxStreamingAssetBytes);
+        if (uri.IsFile && !WithinStreamingCap(uri.LocalPath, maxBytes)) return null;
+        var read = UrlReader.Start(path, maxBytes);
         read.Wait();
         return string.IsNullOrEmpty(read.Error) ? read : null;
     }

@@ -77,7 +77,12 @@ public static class BaseConnectionPool
             Fail(complete, e.Message);
             yield break;
         }
-        yield return load;
+        try { yield return load; }
+        finally
+        {
+            // Also when the task is stopped (its dispatcher goes, the app quits): no more of the answer is read.
+            load.Abort();
+        }
 
         if (load.Error.Length > 0)
         {

@@ -27,7 +27,7 @@ public sealed class ResourceLoader
         AssetBundleManager.UseLocalManifest = true;
         // From the device's streaming assets: the app package when there is one, else the plain folder.
         AssetBundleManager.StreamingAssetsReader = relative =>
-            Utils.LoadTextFromStreamingAssets(Platform.Device.Android.AndroidDevice.StreamingAssetsPath.TrimEnd('/') + "/" + relative);
+            Utils.LoadTextFromStreamingAssets(Platform.Device.Android.AndroidDevice.StreamingAssetsPath.TrimEnd('/') + "/" + relative, AssetBundleManager.MaxManifestBytes);
         AssetBundleManager.BaseDownloadingURL = ServerURL;
         var manifest = AssetBundleManager.LoadManifest();
         if (manifest is not null) Dispatcher.Add(manifest);

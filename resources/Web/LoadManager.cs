@@ -29,11 +29,19 @@ public sealed class LoadManager : WebRequestQueue<LoadManager, LoadManager.PathO
 
     protected override IEnumerator Run(PathObject request)
     {
-        // A bundle open takes no more than this: a longer body is stopped as it streams, not held whole and then refused.
-        var fetch = WebFetch.Start(request.path, AssetBundle.MaxTotalBytes);
-        if (fetch.Pending is { } pending) yield return pending;
+        // A bundle by URL has no more than this: a longer body is stopped as it streams, not held whole and then refused.
+        var fetch = WebFetch.Start(request.path, AssetBundle.MaxDownloadBytes);
         AssetBundle? bundle = null;
-        yield return fetch.OpenBundle(b => bundle = b);
+        try
+        {
+            if (fetch.Pending is { } pending) yield return pending;
+            yield return fetch.OpenBundle(b => bundle = b);
+        }
+        finally
+        {
+            // Also when the task is stopped (the loader goes with its scene, the app quits): no more of the body is read.
+            fetch.Abort();
+        }
         Finished(request);
         request.complete(bundle);
     }

@@ -89,7 +89,15 @@ public sealed class TextureLoader : WebRequestQueue<TextureLoader, TextureLoader
     IEnumerator Load(PathObject request)
     {
         var fetch = WebFetch.Start(request.path, max_picture_bytes);
-        if (fetch.Pending is { } pending) yield return pending;
+        try
+        {
+            if (fetch.Pending is { } pending) yield return pending;
+        }
+        finally
+        {
+            // Also when the task is stopped (the loader goes with its scene, the app quits): no more of the body is read.
+            fetch.Abort();
+        }
         Finished(request);
         if (fetch.Error.Length > 0)
         {
@@ -109,10 +117,14 @@ public sealed class TextureLoader : WebRequestQueue<TextureLoader, TextureLoader
 
     IEnumerator LoadFromBundle(PathObject request)
     {
-        var fetch = WebFetch.Start(request.path, AssetBundle.MaxTotalBytes);
-        if (fetch.Pending is { } pending) yield return pending;
+        var fetch = WebFetch.Start(request.path, AssetBundle.MaxDownloadBytes);
         AssetBundle? bundle = null;
-        yield return fetch.OpenBundle(b => bundle = b);
+        try
+        {
+            if (fetch.Pending is { } pending) yield return pending;
+            yield return fetch.OpenBundle(b => bundle = b);
+        }
+        finally { fetch.Abort(); }
         if (bundle is null)
         {
             Finished(request);

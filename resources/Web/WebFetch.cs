@@ -7,6 +7,7 @@ namespace Kelm;
 sealed class WebFetch
 {
     LegacyWebLoader? _web;
+    string _url = "";
     string _error = "";
     byte[] _bytes = [];
 
@@ -20,7 +21,7 @@ sealed class WebFetch
     /// </param>
     public static WebFetch Start(string url, long maxBytes)
     {
-        var fetch = new WebFetch();
+        var fetch = new WebFetch { _url = url };
         if (url.StartsWith("file://", StringComparison.Ordinal))
         {
             try { fetch._bytes = ReadFile(Uri.UnescapeDataString(url["file://".Length..]), maxBytes); }
@@ -34,6 +35,9 @@ sealed class WebFetch
     static byte[] ReadFile(string path, long maxBytes) => CappedRead.ReadFile(path, maxBytes,
         () => new IOException(path + " is larger than " + maxBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes"));
 
+    /// <summary>Stops a download still running (a task's finally calls it, so a stopped task reads no more of its body).</summary>
+    public void Abort() => _web?.Abort();
+
     public static bool IsWebUrl(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
@@ -45,6 +49,8 @@ sealed class WebFetch
     {
         if (Error.Length > 0)
         {
+            // One line with the reason: a body past the cap names it.
+            Log.Error("Bundle download failed: " + _url + ": " + Error);
             opened(null);
             yield break;
         }

@@ -12,6 +12,6 @@ static class BidiDataFile
         ArgumentException.ThrowIfNullOrEmpty(fileName);
         if (!fileName.Contains("://", StringComparison.Ordinal))
             return Platform.Engine.CappedRead.ReadFile(fileName, MaxFileBytes, () => new IOException($"{fileName} is larger than {MaxFileBytes} bytes"));
-        return Utils.LoadBinaryFromStreamingAssets(fileName) ?? throw new FileNotFoundException("bidi data file not found", fileName);
+        return Utils.LoadBinaryFromStreamingAssets(fileName, MaxFileBytes) ?? throw new FileNotFoundException("bidi data file not found", fileName);
     }
 }

@@ -12,6 +12,12 @@ public sealed partial class AssetBundle
     /// <summary>How many bundle opens by URL were started in this run (tests watch merging with it).</summary>
     public static int OpenCount => Volatile.Read(ref openCount);
 
+    /// <summary>
+    /// The most bytes a bundle fetched by URL may have (a web body once inflated, or a file): the largest shipped bundle
+    /// is under 200 KB, inflating to some 300 KB. The web queues take the same.
+    /// </summary>
+    public const long MaxDownloadBytes = 16L << 20;
+
     /// <summary>True once <see cref="Unload"/> ran: no asset loads from the bundle any more.</summary>
     public bool IsUnloaded { get; private set; }
 
@@ -30,7 +36,7 @@ public sealed partial class AssetBundle
         }
         else if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
         {
-            var web = new WebRequest(url, "GET", new DownloadHandlerBuffer { MaxBytes = MaxTotalBytes });
+            var web = new WebRequest(url, "GET", new DownloadHandlerBuffer { MaxBytes = MaxDownloadBytes });
             var sent = web.SendWebRequest();
             int handled = 0;
             void OnDone(AsyncOperation _)
@@ -66,8 +72,7 @@ public sealed partial class AssetBundle
         try { path = new Uri(url).LocalPath; }
         catch (UriFormatException e) { throw new InvalidDataException("not a file URL: " + e.Message, e); }
         // A file past the cap is refused before a byte of it is read (its stream tells its length).
-        using var stream = File.OpenRead(path);
-        return Open(stream, outside);
+        return Open(CappedRead.ReadFile(path, MaxDownloadBytes, () => new InvalidDataException($"bundle file is larger than {MaxDownloadBytes} bytes")), outside);
     }
 
     /// <summary>Loads the named asset on a worker thread; higher priorities are only a hint here.</summary>

@@ -47,8 +47,10 @@ public static class PngCodec
         int w = codec.Info.Width, h = codec.Info.Height;
         // A header may claim any size: one beyond what the caller can use is refused before its buffer is made.
         if (w <= 0 || h <= 0 || w > maxWidth || h > maxHeight) return false;
-        if (codec.EncodedFormat == SKEncodedImageFormat.Png && !CouldHoldPixels(bytes, w, h)) return false;
-        if (!MayDecodeTo(bytes.Length, w, h)) return false;
+        // A PNG's rows are bounded by what its file can inflate to, its pixels by the budget: a flat palette or grey
+        // picture rightly decodes to 32 times its inflated rows. A JPEG has no rows to size, so its pixels are bounded by its file.
+        if (codec.EncodedFormat == SKEncodedImageFormat.Png ? !CouldHoldPixels(bytes, w, h) || 4L * w * h > MaxDecodedBytes : !MayDecodeTo(bytes.Length, w, h))
+            return false;
         // One buffer: decoded top row first, then turned in place to the bottom-first order of textures.
         var rows = new Color32[w * h];
         var handle = GCHandle.Alloc(rows, GCHandleType.Pinned);
@@ -87,9 +89,9 @@ public static class PngCodec
     const long FreeDecodedBytes = 1 << 20;
 
     /// <summary>
-    /// Whether a file of <paramref name="length"/> bytes may decode to <paramref name="width"/> × <paramref name="height"/>
-    /// pixels of 4 bytes: within the fixed budget and, past a small size, no more than deflate could inflate the file to.
-    /// A low bit depth or a palette lets a few kilobytes claim rows that each expand to 32 times their bytes.
+    /// Whether a JPEG of <paramref name="length"/> bytes may decode to <paramref name="width"/> × <paramref name="height"/>
+    /// pixels of 4 bytes: within the fixed budget and, past a small size, no more than deflate's best ratio times the file
+    /// (a flat JPEG, a few bits a block, stays below it).
     /// </summary>
     static bool MayDecodeTo(long length, int width, int height)
     {

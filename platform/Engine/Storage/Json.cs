@@ -20,20 +20,53 @@ public static class Json
     internal static readonly JsonWriterOptions WriteOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, MaxDepth = 256 };
     internal static readonly JsonWriterOptions IndentedOptions = WriteOptions with { Indented = true };
 
+    /// <summary>
+    /// The most values a document may hold (each element, member name and container counts one): the largest shipped or
+    /// served document (the catalog) holds some 600. Past it the text is refused as malformed, before any value is built, so what a
+    /// document becomes is bounded whatever its byte cap.
+    /// </summary>
+    public const int MaxValues = 1 << 18;
+
+    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     public static object? Deserialize(string json) => Read(json, FromElement);
 
     /// <summary>Parses the text and converts its root; every way the text can be malformed becomes <see cref="FormatException"/>.</summary>
     internal static T Read<T>(string json, Func<JsonElement, T> convert)
     {
         ArgumentNullException.ThrowIfNull(json);
+        byte[]? utf8 = null;
         try
         {
-            using var doc = JsonDocument.Parse(json, ReadOptions);
+            // Text with a lone surrogate is no JSON text.
+            int length = StrictUtf8.GetByteCount(json);
+            utf8 = ArrayPool<byte>.Shared.Rent(Math.Max(length, 1));
+            var text = utf8.AsMemory(0, StrictUtf8.GetBytes(json, utf8));
+            // Counted first by a reader that builds nothing: past the budget, neither the document (some 12 bytes a value)
+            // nor its values are made.
+            CountValues(text.Span);
+            using var doc = JsonDocument.Parse(text, ReadOptions);
             return convert(doc.RootElement);
         }
         catch (JsonException e) { throw new FormatException(e.Message, e); }
+        catch (EncoderFallbackException e) { throw new FormatException(e.Message, e); }
         // A string or key with a lone surrogate escape ("\ud800") parses, but cannot be read as text.
         catch (InvalidOperationException e) { throw new FormatException(e.Message, e); }
+        finally
+        {
+            if (utf8 is not null) ArrayPool<byte>.Shared.Return(utf8);
+        }
+    }
+
+    static void CountValues(ReadOnlySpan<byte> text)
+    {
+        var reader = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = ReadOptions.MaxDepth });
+        int values = 0;
+        while (reader.Read())
+        {
+            if (reader.TokenType is JsonTokenType.EndObject or JsonTokenType.EndArray) continue;
+            if (++values > MaxValues) throw new FormatException($"the document holds more than {MaxValues} values");
+        }
     }
 
     public static bool TryDeserialize(string? json, out object? value)

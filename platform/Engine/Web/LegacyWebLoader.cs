@@ -57,6 +57,15 @@ public sealed class LegacyWebLoader : AsyncOperation
         return loader;
     }
 
+    /// <summary>
+    /// Stops a download still running: its connection is dropped and no more of the body is read; it ends with an error.
+    /// Any thread; nothing once it is done.
+    /// </summary>
+    public void Abort()
+    {
+        if (!IsDone) Volatile.Read(ref _request)?.Abort();
+    }
+
     void Finish()
     {
         var request = _request!;

@@ -137,21 +137,34 @@ public sealed class QueryPoolTests : ServiceFixture
 
     [Theory]
     [InlineData("served")]
+    [InlineData("served after a kept one")]
     [InlineData("stored")]
     public void AnEtagPastTheLimit_IsNeitherKeptNorSent_SoTheNextRequestIsUnconditional(string where)
     {
         // Sent back as If-None-Match, a tag of tens of kilobytes gets every later request refused.
         var huge = "\"" + new string('t', 60_000) + "\"";
         using var server = LoopbackServer.Start();
-        server.Map("/graphql/", _ => Reply.Text("{\"data\":{\"ping\":\"pong\"}}", "application/json") with { ETag = where == "served" ? huge : "\"1\"" });
+        int answers = 0;
+        server.Map("/graphql/", _ => Reply.Text("{\"data\":{\"ping\":\"pong\"}}", "application/json") with
+        {
+            ETag = where == "served" || where != "stored" && Interlocked.Increment(ref answers) == 2 ? huge : "\"1\"",
+        });
         _states.ServerUrl = server.Url("/graphql");
         Assert.Equal(Status.Complete, Send("ping", Ping).Status);
         if (where == "stored") File.WriteAllText(Directory.GetFiles(CacheFolder).Single(f => f.EndsWith(".etag", StringComparison.Ordinal)), huge);
 
+        Assert.Equal(Status.Complete, Send("ping", Ping).Status);
+        // A served tag past the limit is not written, and the older one is gone with it.
+        if (where != "stored") Assert.False(Directory.Exists(CacheFolder) && Directory.GetFiles(CacheFolder, "*.etag").Length > 0, "a tag is kept");
         Assert.Equal((Status.Complete, "pong"), (Send("ping", Ping).Status, Send("ping", Ping).Data!.Value));
 
         var sent = server.Requests.Select(r => r.Header("If-None-Match")).ToArray();
-        Assert.Equal(where == "served" ? [null, null, null] : new[] { null, null, "\"1\"" }, sent);
+        Assert.Equal(where switch
+        {
+            "served" => [null, null, null, null],
+            "served after a kept one" => [null, "\"1\"", null, "\"1\""],
+            _ => new[] { null, null, "\"1\"", "\"1\"" },
+        }, sent);
     }
 
     [Theory]

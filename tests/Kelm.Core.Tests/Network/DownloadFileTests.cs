@@ -154,6 +154,21 @@ public sealed class DownloadFileTests : IDisposable
         Assert.Equal([sent, kept], _server.Requests.Select(r => r.Header("If-None-Match")));
     }
 
+    [Theory]
+    [InlineData(StoredEtag.MaxLength, 'e', true)]
+    [InlineData(StoredEtag.MaxLength + 1, 'e', false)]
+    [InlineData(StoredEtag.MaxLength / 2, 'é', true)]        // two bytes a character: at the limit
+    [InlineData(StoredEtag.MaxLength / 2 + 1, 'é', false)]   // within it in characters, past it in the bytes of its side file
+    public void A_tag_is_kept_only_when_its_side_file_reads_back(int length, char c, bool storable)
+    {
+        // Side files are written in UTF-8 and read back by their length in bytes.
+        var tag = new string(c, length);
+        Assert.Equal(storable, StoredEtag.IsStorable(tag));
+        var side = Path.Combine(_host.Folders!.Path, "probe.etag");
+        File.WriteAllText(side, tag);
+        Assert.Equal(storable ? tag : null, StoredEtag.Read(side));
+    }
+
     public static TheoryData<string, Reply, string?> Faults => new()
     {
         { "404", Reply.WithStatus(404, "missing"), null },

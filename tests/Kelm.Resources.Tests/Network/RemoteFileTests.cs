@@ -147,6 +147,30 @@ public sealed class RemoteFileTests : IDisposable
     }
 
     [Fact]
+    public void AServedTagPastTheCap_GivesWayToTheLastModifiedDate_SoThePrefixIsStillContinued()
+    {
+        var modified = new DateTimeOffset(2026, 3, 4, 5, 6, 7, TimeSpan.Zero);
+        var date = modified.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+        _file.ETag = "\"" + new string('a', MaxValidatorLength) + "\"";
+        _file.LastModified = modified;
+        Prefix(_v1, 1000, date);
+
+        Assert.Equal(LoadStatus.Complete, Session());
+        Assert.Equal(("bytes=1000-2999999", date), (Gets[^1].Header("Range"), Gets[^1].Header("If-Range")));
+        Assert.Equal(Sha(_v1), LocalSha());
+        Assert.Equal(date, File.ReadAllText(_local + ValidatorExtension));
+    }
+
+    [Fact]
+    public void ASideFilePastTheCap_IsNotRead_ThoughItWouldTrimToTheServedTag()
+    {
+        Prefix(_v1, 1000, "\"v1\"" + new string(' ', MaxValidatorLength));
+        Assert.Equal(LoadStatus.Complete, Session());
+        Assert.Equal(("bytes=0-2999999", null), (Gets[^1].Header("Range"), Gets[^1].Header("If-Range")));
+        Assert.Equal(Sha(_v1), LocalSha());
+    }
+
+    [Fact]
     public void EmptyRemoteFile_CompletesAsAnEmptyFileOnDisk()
     {
         _file.Body = [];

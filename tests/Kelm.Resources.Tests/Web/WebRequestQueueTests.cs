@@ -36,6 +36,31 @@ public sealed class WebRequestQueueTests : IDisposable
     }
 
     [Fact]
+    public void An_answer_inside_the_walk_that_tears_the_loader_down_leaves_no_later_request_of_its_batch_unanswered()
+    {
+        var answers = new List<string>();
+        LoadManager.Instantiate();
+        TextureLoader.Instantiate();
+        // Refused at once, so each answer comes inside the first step of its task; the first one destroys its loader.
+        LoadManager.Add("ftp://127.0.0.1/owl", _ =>
+        {
+            answers.Add("bundle first");
+            EngineObject.DestroyImmediate(LoadManager.instance!.SceneObject);
+        });
+        LoadManager.Add("ftp://127.0.0.1/other", b => answers.Add("bundle later " + (b is null)));
+        TextureLoader.Add("ftp://127.0.0.1/pic", _ =>
+        {
+            answers.Add("picture first");
+            EngineObject.DestroyImmediate(TextureLoader.instance!.SceneObject);
+        });
+        TextureLoader.Add("ftp://127.0.0.1/pic2", t => answers.Add("picture later " + (t is null)));
+        _host.RunFrames(5);
+
+        Assert.Equal(["bundle first", "bundle later True", "picture first", "picture later True"], answers.Order());
+        Assert.False(_host.Log.Contains("Task cannot be started"));
+    }
+
+    [Fact]
     public void A_cached_thumbnail_whose_answer_asks_for_the_full_picture_gives_each_once_and_the_full_one_last()
     {
         var thumb = new Texture2D(2, 2);

@@ -166,7 +166,7 @@ public sealed class WebTextureLoaderTests : IDisposable
         {
             try
             {
-                long length = AssetBundle.MaxTotalBytes + 1;
+                long length = AssetBundle.MaxDownloadBytes + 1;
                 context.Response.ContentLength = length;
                 var zeros = new byte[64 << 10];
                 for (long left = length; left > 0; left -= zeros.Length)
@@ -195,16 +195,43 @@ public sealed class WebTextureLoaderTests : IDisposable
         Assert.Null(whole);
         Assert.Equal((null, null), pic);
         Assert.Null(open.Bundle);
-        Assert.Contains("body is larger than", open.Error);
-        Assert.True(Interlocked.Read(ref sent) < AssetBundle.MaxTotalBytes / 4, $"the server sent {sent} bytes");
+        Assert.Contains("body is larger than " + AssetBundle.MaxDownloadBytes, open.Error);
+        Assert.Equal(2, _host.Log.Count("the body is larger than " + AssetBundle.MaxDownloadBytes));
+        Assert.True(Interlocked.Read(ref sent) < AssetBundle.MaxDownloadBytes / 4, $"the server sent {sent} bytes");
+    }
+
+    [Fact]
+    public void A_gzip_bundle_answer_stops_as_it_inflates_past_what_a_downloaded_bundle_may_have()
+    {
+        // Some 64 KB on the wire, four times the cap once inflated.
+        _server.Map("/bomb", Reply.GzipBomb("", 4 * AssetBundle.MaxDownloadBytes, "application/octet-stream"));
+        AssetBundle? whole = null;
+        (Texture2D? t, AssetBundle? b) pic = default;
+        bool wholeDone = false, picDone = false;
+        long before = GC.GetTotalAllocatedBytes(true);
+        LoadManager.Instantiate();
+        LoadManager.Add(_server.Url("/bomb"), b => { whole = b; wholeDone = true; });
+        TextureLoader.Instantiate();
+        TextureLoader.Add(_server.Url("/bomb"), "pic", (t, b) => { pic = (t, b); picDone = true; });
+        var open = AssetBundle.OpenFromUrl(_server.Url("/bomb"));
+
+        _host.RunUntilWithIo(() => wholeDone && picDone && open.IsDone, "the three refusals");
+        long spent = GC.GetTotalAllocatedBytes(true) - before;
+        Assert.Null(whole);
+        Assert.Equal((null, null), pic);
+        Assert.Null(open.Bundle);
+        Assert.Contains("larger than " + AssetBundle.MaxDownloadBytes, open.Error);
+        // Each queue names the cap in one line.
+        Assert.Equal(2, _host.Log.Count("the body is larger than " + AssetBundle.MaxDownloadBytes));
+        Assert.True(spent < 12 * AssetBundle.MaxDownloadBytes, $"refusing allocated {spent} bytes");
     }
 
     public static TheoryData<string, long> LocalFilesPastTheirCap => new()
     {
         { "picture", TextureLoader.max_picture_bytes + 1 },
-        { "bundle", AssetBundle.MaxTotalBytes + 1 },
-        { "bundle texture", AssetBundle.MaxTotalBytes + 1 },
-        { "bundle by URL", AssetBundle.MaxTotalBytes + 1 },
+        { "bundle", AssetBundle.MaxDownloadBytes + 1 },
+        { "bundle texture", AssetBundle.MaxDownloadBytes + 1 },
+        { "bundle by URL", AssetBundle.MaxDownloadBytes + 1 },
     };
 
     [Theory]
@@ -229,6 +256,59 @@ public sealed class WebTextureLoaderTests : IDisposable
 
         Assert.Null(got);
         Assert.True(spent < 16 << 20, $"refusing allocated {spent} bytes");
+    }
+
+    [Theory]
+    [InlineData("scene change")]
+    [InlineData("quit")]
+    public void Downloads_in_flight_are_aborted_when_their_loader_goes(string stop)
+    {
+        // Each body is sent a chunk, held until the stop, then paced: a client still reading takes it to its end.
+        const int chunk = 64 << 10, chunks = 64;
+        var stopped = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        int started = 0, whole = 0, cut = 0;
+        long sentAfterStop = 0;
+        async Task Paced(Microsoft.AspNetCore.Http.HttpContext context)
+        {
+            var bytes = new byte[chunk];
+            try
+            {
+                context.Response.ContentLength = (long)chunk * chunks;
+                await context.Response.Body.WriteAsync(bytes, context.RequestAborted);
+                await context.Response.Body.FlushAsync(context.RequestAborted);
+                Interlocked.Increment(ref started);
+                await stopped.Task.WaitAsync(TimeSpan.FromSeconds(30));
+                for (int i = 1; i < chunks; i++)
+                {
+                    await Task.Delay(1, context.RequestAborted);
+                    await context.Response.Body.WriteAsync(bytes, context.RequestAborted);
+                    Interlocked.Add(ref sentAfterStop, chunk);
+                }
+                Interlocked.Increment(ref whole);
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException or InvalidOperationException) { Interlocked.Increment(ref cut); }
+        }
+        foreach (var name in new[] { "/paced/bundle", "/paced/texture", "/paced/picture" }) _server.MapRaw(name, Paced);
+        _host.Engine.Scenes.Register("next", _ => { });
+        var answers = new List<string>();
+        LoadManager.Instantiate();
+        LoadManager.Add(_server.Url("/paced/bundle"), b => answers.Add("bundle"));
+        TextureLoader.Instantiate();
+        TextureLoader.Add(_server.Url("/paced/texture"), "pic", (t, b) => answers.Add("texture"));
+        TextureLoader.Add(_server.Url("/paced/picture"), t => answers.Add("picture"));
+        _host.RunUntilWithIo(() => Volatile.Read(ref started) == 3, "the three downloads under way");
+
+        if (stop == "quit") _host.Engine.Quit();
+        else
+        {
+            _host.Engine.Scenes.Load("next");
+            _host.RunFrames(1);
+        }
+        Assert.Equal(["bundle", "picture", "texture"], answers.Order());
+        stopped.SetResult();
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref whole) + Volatile.Read(ref cut) == 3, TimeSpan.FromSeconds(30)), "the server's answers end");
+        Assert.Equal((0, 3), (whole, cut));
+        Assert.True(Interlocked.Read(ref sentAfterStop) < 3 * 8L * chunk, $"{sentAfterStop} bytes were sent after the stop");
     }
 
     [Fact]

@@ -150,13 +150,13 @@ public sealed class RemoteConfigTests : IDisposable
     [Fact]
     public void StagedCopyPastTheCap_IsNotComparedWithTheLocalOne_SoItsETagIsNotSent()
     {
-        // Sparse and alike: compared whole, the two would match and the staged ETag would speak for the copy.
+        // Sparse and alike, one byte past the cap: compared whole, the two would match and the staged ETag would speak for the copy.
         var staging = LocalPath + ".download";
         foreach (var file in new[] { LocalPath, staging })
         {
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             using var f = File.Create(file);
-            f.SetLength(64L << 20);
+            f.SetLength(CheckedDownload.DefaultMaxBytes + 1);
         }
         File.WriteAllText(staging + ".etag", "\"c1\"");
         _run.Server.Map(Route, Reply.Text(Doc("panel", "1", "9"), "application/json") with { ETag = "\"c2\"" });

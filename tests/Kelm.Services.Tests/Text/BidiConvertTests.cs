@@ -90,13 +90,18 @@ public sealed class BidiConvertTests(Xunit.Abstractions.ITestOutputHelper output
     {
         using var folder = new TempFolder("bidi");
         var file = Path.Combine(folder.Path, "huge");
-        // Sparse: the file claims its length without taking the disk.
-        using (var f = File.Create(file)) f.SetLength(64L << 20);
+        // Sparse: the file claims its length without taking the disk; one byte past the cap, so any raise of it is seen.
+        using (var f = File.Create(file)) f.SetLength(BidiDataFile.MaxFileBytes + 1);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         var error = Assert.Throws<IOException>(() => read(file));
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "the file was read");
         Assert.Contains("larger than", error.Message);
+
+        // By URL, as the app reads streaming assets: the same cap, not the one of every streaming asset.
+        using var log = new LogCapture();
+        Assert.Throws<FileNotFoundException>(() => read(new Uri(file).AbsoluteUri));
+        Assert.Equal(1, log.Count($"is larger than {BidiDataFile.MaxFileBytes} bytes"));
     }
 
     [Fact]

@@ -121,6 +121,30 @@ public sealed class ResourceLoaderTests : IDisposable
         Assert.False(_host.Log.Contains("AssetBundleManager: no manifest"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AManifestPastItsCap_IsNoManifest_InTheFolderOrInThePackage(bool packed)
+    {
+        // A manifest that reads well, padded one byte past its cap: no streaming asset's larger cap may take it.
+        var path = System.IO.Path.Combine(AppFolders.StreamingAssets, "AssetBundles", BundleFixtures.Platform + ".json");
+        var text = File.ReadAllText(path);
+        File.WriteAllText(path, text + new string(' ', (int)(AssetBundleManager.MaxManifestBytes + 1 - text.Length)));
+        if (packed)
+        {
+            var package = System.IO.Path.Combine(_host.Folders!.Path, "base.apk");
+            AppPackage.Build(AppFolders.StreamingAssets, package);
+            Directory.Delete(System.IO.Path.Combine(AppFolders.StreamingAssets, "AssetBundles"), recursive: true);
+            Platform.Device.Android.AndroidDevice.PackagePath = package;
+        }
+        var loader = new ResourceLoader();
+        var result = Load(loader, "snowman");
+        Await(result);
+        Assert.Null(result[0].Model);
+        Assert.Empty(_server.RequestsTo(Path("snowman")));
+        Assert.True(_host.Log.Contains("AssetBundleManager: no manifest"));
+    }
+
     [Fact]
     public void BundleWithoutTheNamedAsset_GivesNothing_AndTheIdentifierStaysLoaded()
     {

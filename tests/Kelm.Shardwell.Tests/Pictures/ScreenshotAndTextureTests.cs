@@ -92,8 +92,11 @@ public class ScreenshotAndTextureTests
             case Damage.HugeHeader: File.WriteAllBytes(path, TestKit.ImageFixtures.WithHeaderSize(bytes, 8192, 8192, keep: 66)); break;
             case Damage.LargerPicture: File.WriteAllBytes(path, new Texture2D(257, 256).EncodeToPng()); break;
             case Damage.Gif: File.WriteAllBytes(path, TestKit.ImageFixtures.Gif(65281, 256)); break;
-            // The picture still decodes, but no picture of its size needs megabytes: the file is not read whole.
-            case Damage.Padded: File.WriteAllBytes(path, [.. bytes, .. new byte[8 << 20]]); break;
+            // The picture still decodes, but one byte past what any picture of its size needs: the file is not read whole.
+            case Damage.Padded:
+                long cap = PngCodec.MaxFileBytes(SplintaGameEngine.ProgressImageSize, SplintaGameEngine.ProgressImageSize);
+                File.WriteAllBytes(path, [.. bytes, .. new byte[cap + 1 - bytes.Length]]);
+                break;
         }
 
         Texture2D? got = null;

@@ -127,6 +127,25 @@ public sealed class AppPackageTests : IDisposable
     }
 
     [Fact]
+    public void AMovieInsideThePackagePastThePlayersCap_EndsInAnError_BeforeItIsInflated()
+    {
+        // One byte past the player's 256 MiB, packed into some 256 KB.
+        Directory.CreateDirectory(_dir.Sub("StreamingAssets", "nested"));
+        using (var file = File.Create(_dir.Sub("StreamingAssets", "nested", "huge.clip"))) file.SetLength((256L << 20) + 1);
+        AndroidDevice.PackagePath = BuildPackage();
+
+        long before = GC.GetTotalAllocatedBytes(true);
+        var movie = Platform.Engine.MoviePlayer.PlayFullScreen(AndroidDevice.StreamingAssetsPath + "/nested/huge.clip", Platform.Engine.Color.Black,
+            Platform.Engine.MovieControlMode.Hidden, Platform.Engine.MovieScalingMode.AspectFit);
+        _host.RunUntilWithIo(() => !movie.IsPlaying, "movie ended", 3000);
+        long allocated = GC.GetTotalAllocatedBytes(true) - before;
+
+        Assert.Equal(Platform.Engine.MovieEnd.Error, movie.End);
+        Assert.Contains("too large", movie.Error);
+        Assert.True(allocated < 64 << 20, $"{allocated} bytes allocated to refuse it");
+    }
+
+    [Fact]
     public void ReadingAnEntryOverTheCap_IsRefusedBeforeItIsInflated()
     {
         // 8 MB of zeros pack into a few kilobytes.

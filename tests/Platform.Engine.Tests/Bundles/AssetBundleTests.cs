@@ -112,6 +112,13 @@ public class AssetBundleTests
         return bytes;
     }
 
+    static byte[] PastTheRatio()
+    {
+        var bytes = ZeroFilled(2, 60_000, CompressionLevel.NoCompression);
+        Assert.True(bytes.Length * AssetBundle.MaxInflationRatio > 2 * AssetBundle.MinTotalBudget);
+        return Declaring(bytes, n => n == "Data/z0.asset", (uint)(bytes.Length * AssetBundle.MaxInflationRatio));
+    }
+
     public static TheoryData<string, byte[]> TooMuchToInflate => new()
     {
         // Some 8 KB that would inflate to 8 MiB: far beyond what a file of this size holds.
@@ -121,6 +128,8 @@ public class AssetBundleTests
         // Each entry within the per-entry cap, together beyond the fixed ceiling, in a file large enough for the ratio.
         { "ceiling", Declaring(ZeroFilled(6, 1_000_000, CompressionLevel.NoCompression), n => n.EndsWith(".asset", StringComparison.Ordinal), 60u << 20) },
         { "entries", ZeroFilled(AssetBundle.MaxEntries, 0) },
+        // Some 120 KB, far above the floor, declaring just past the ratio times its size: the ratio alone refuses it.
+        { "ratio above the floor", PastTheRatio() },
         // One entry just past the per-entry cap, the whole well within the ratio and the ceiling.
         { "one entry", Declaring(ZeroFilled(2, 1_000_000, CompressionLevel.NoCompression), n => n == "Data/z0.asset", (uint)AssetBundle.MaxEntryBytes + 1) },
     };

@@ -103,7 +103,6 @@ public class PngCodecTests
     {
         // Some kilobytes of one bit per pixel, each pixel 4 bytes once decoded.
         { "blank 1-bit 8192 × 8192 picture", () => ImageFixtures.BlankOneBitPng(8192, 8192), 8192 },
-        { "blank 1-bit 4096 × 4096 image", () => ImageFixtures.BlankOneBitPng(4096, 4096), 4096 },
         // Enough bytes to hold its rows, but more pixels than any picture may have.
         { "noise claiming 8192 × 4096", () => ImageFixtures.WithHeaderSize(Noise(256, 256).EncodeToPng(), 8192, 4096), 8192 },
     };
@@ -141,6 +140,75 @@ public class PngCodecTests
         Assert.True(t.LoadPicture(bytes, 4096, 4096));
         Assert.Equal((width, height), (t.Width, t.Height));
         Assert.All(t.Pixels, p => Assert.Equal(new Color32(0, 0, 0, 255), p));
+    }
+
+    public static TheoryData<string, int, int, byte, byte> FlatPictures => new()
+    {
+        // Rows that deflate packs near its best: each inflated byte decodes to 4 pixel bytes, at 8 bits to 32 pixel bytes.
+        { "1024 × 1024 palette", 1024, 1024, 3, 8 },
+        { "640 × 480 palette", 640, 480, 3, 8 },
+        { "1024 × 1024 grey", 1024, 1024, 0, 8 },
+        { "4096 × 4096 one-bit grey, at the pixel cap", 4096, 4096, 0, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FlatPictures))]
+    public void A_flat_picture_within_the_pixel_cap_decodes_however_far_its_rows_were_compressed(string _, int width, int height, byte colourType, byte bitDepth)
+    {
+        var bytes = FlatPng(width, height, colourType, bitDepth);
+        // Its decoded pixels are more than deflate's best ratio times its bytes; its inflated rows are not.
+        Assert.True(bytes.Length * 1032L < 4L * width * height, $"{bytes.Length} bytes is not compressed far enough to show anything");
+        var colour = colourType == 3 ? new Color32(10, 20, 30, 255) : new Color32(0, 0, 0, 255);
+        foreach (var picture in new[] { false, true })
+        {
+            var t = new Texture2D(1, 1);
+            Assert.True(picture ? t.LoadPicture(bytes, 4096, 4096) : t.LoadImage(bytes, 4096, 4096));
+            Assert.Equal((width, height), (t.Width, t.Height));
+            Assert.Equal(colour, t.GetPixel(width - 1, height - 1));
+        }
+        Assert.Equal(width, Platform.Engine.ResourceFormats.TextureFormat.DecodePng(bytes).Width);
+    }
+
+    /// <summary>A whole PNG of one colour: index 0 of a one-colour palette (colour type 3), or black grey (type 0).</summary>
+    static byte[] FlatPng(int width, int height, byte colourType, byte bitDepth)
+    {
+        var header = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = bitDepth;
+        header[9] = colourType;
+        using var rows = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(rows, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var row = new byte[1 + (width * bitDepth + 7) / 8];
+            for (int y = 0; y < height; y++) z.Write(row);
+        }
+        using var png = new MemoryStream();
+        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        Chunk(png, "IHDR", header);
+        if (colourType == 3) Chunk(png, "PLTE", [10, 20, 30]);
+        Chunk(png, "IDAT", rows.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    static void Chunk(Stream png, string type, byte[] data)
+    {
+        var word = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
+        png.Write(word);
+        var typed = new byte[4 + data.Length];
+        System.Text.Encoding.ASCII.GetBytes(type, typed);
+        data.CopyTo(typed, 4);
+        png.Write(typed);
+        uint crc = 0xFFFFFFFFu;
+        foreach (var x in typed)
+        {
+            crc ^= x;
+            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
+        }
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(word, ~crc);
+        png.Write(word);
     }
 
     [Fact]

@@ -69,6 +69,44 @@ public class JsonTests
         Assert.Null(value);
     }
 
+    /// <summary>An array whose items are <paramref name="item"/>, holding <paramref name="values"/> values in all (the array one of them).</summary>
+    static string ArrayOf(string item, int valuesPerItem, int values)
+    {
+        var text = new System.Text.StringBuilder("[");
+        for (int i = 0; i < (values - 1) / valuesPerItem; i++) text.Append(i == 0 ? "" : ",").Append(item);
+        return text.Append(']').ToString();
+    }
+
+    public static TheoryData<string, int> ValueItems => new()
+    {
+        { "[]", 1 },
+        { "{}", 1 },
+        { "0", 1 },
+        { "{\"\":0}", 3 },   // a member's name is held too
+    };
+
+    [Theory]
+    [MemberData(nameof(ValueItems))]
+    public void A_document_past_the_value_budget_is_refused_in_both_models_before_its_values_are_built(string item, int valuesPerItem)
+    {
+        // At the budget: read in both models.
+        var fits = ArrayOf(item, valuesPerItem, Json.MaxValues);
+        Assert.Equal((Json.MaxValues - 1) / valuesPerItem, Assert.IsType<List<object?>>(Json.Deserialize(fits)).Count);
+        Assert.Equal((Json.MaxValues - 1) / valuesPerItem, JSONNode.Parse(fits).Count);
+
+        // One item more: refused as malformed text is, naming the budget, having built next to nothing.
+        var past = ArrayOf(item, valuesPerItem, Json.MaxValues + valuesPerItem);
+        foreach (var read in new Action[] { () => Json.Deserialize(past), () => JSONNode.Parse(past) })
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var e = Assert.Throws<FormatException>(read);
+            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Contains(Json.MaxValues.ToString(CultureInfo.InvariantCulture), e.Message);
+            Assert.True(spent < 2L * past.Length + (1 << 20), $"refusing allocated {spent} bytes for {past.Length} characters");
+        }
+        Assert.False(Json.TryDeserialize(past, out _));
+    }
+
     [Fact]
     public void The_node_tree_tells_absent_from_null_and_converts_values()
     {

@@ -268,6 +268,20 @@ public sealed class WebRequestTests : IDisposable
         if (!whole && reply is { Gzip: false, NoLength: false }) Assert.Equal(0, handler.ReceivedBytes);
     }
 
+    [Theory]
+    [InlineData("exactly the cap, gzip", Cap, true)]
+    [InlineData("one byte over, gzip", Cap + 1, false)]
+    [InlineData("one byte over", Cap + 1, false)]
+    public void LegacyLoader_BodyPastItsCap_IsAnError_OneAtTheCapIsTaken(string name, int length, bool whole)
+    {
+        _server.Map("/capped", Reply.Bytes(new byte[length]) with { Gzip = name.EndsWith("gzip", StringComparison.Ordinal) });
+
+        var load = LegacyWebLoader.Start(_server.Url("/capped"), maxBytes: Cap);
+        Assert.True(SpinWait.SpinUntil(() => load.IsDone, Wait));
+
+        Assert.Equal(whole ? ("", Cap) : ("the body is larger than 1048576 bytes", 0), (load.Error.Replace("Cannot store the body: ", ""), load.Bytes.Length));
+    }
+
     [Fact]
     public void LegacyLoader_PostsWithItsHeaders_AndChecksAGivenContentLength()
     {

@@ -33,6 +33,9 @@ public sealed class RangedFile
     public byte[] Body { get => _body; set => _body = value; }
     public string? ETag { get; set; }
 
+    /// <summary>Sent as "Last-Modified" when set; an "If-Range" naming it holds as one naming the ETag does.</summary>
+    public DateTimeOffset? LastModified { get; set; }
+
     /// <summary>The length HEAD reports when set (files larger than any test could hold); GETs then carry no body.</summary>
     public long? ReportedLength { get; set; }
 
@@ -61,6 +64,7 @@ public sealed class RangedFile
         long length = ReportedLength ?? body.Length;
         response.Headers.AcceptRanges = "bytes";
         if (ETag is { } tag) response.Headers.ETag = tag;
+        if (LastModified is { } modified) response.Headers.LastModified = modified.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
 
         if (HttpMethods.IsHead(context.Request.Method))
         {
@@ -109,5 +113,6 @@ public sealed class RangedFile
         if (limit < count) context.Abort();
     }
 
-    bool IfRangeHolds(string ifRange) => ifRange.Length == 0 || ifRange == ETag;
+    bool IfRangeHolds(string ifRange) => ifRange.Length == 0 || ifRange == ETag
+        || LastModified is { } modified && ifRange == modified.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
 }

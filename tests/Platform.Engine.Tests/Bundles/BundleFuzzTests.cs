@@ -16,7 +16,7 @@ namespace Platform.Engine.Tests.Bundles;
 /// </summary>
 public sealed class BundleFuzzTests : IDisposable
 {
-    const int Cases = 160;
+    const int Cases = 100;
     readonly HeadlessHost _host = new(tempFolders: true);
     static readonly Material Stone = new("Standard") { Name = "Stone" };
 

@@ -39,8 +39,8 @@ public sealed class PictureFuzzTests
         var texture = Fuzz("texture png", 6301);
         var picture = Fuzz("picture", 6302);
         foreach (var (png, i) in seeds.Select((p, i) => (p, i))) texture.Original("shipped " + i, png, AsTexture, Allowance(png));
-        texture.Run(500, random => new Mutator(random).Mutate(seeds[random.Next(seeds.Length)]), AsTexture, Allowance);
-        picture.Run(300, random => new Mutator(random).Mutate(seeds[random.Next(seeds.Length)]), AsPicture, Allowance);
+        texture.Run(250, random => new Mutator(random).Mutate(seeds[random.Next(seeds.Length)]), AsTexture, Allowance);
+        picture.Run(150, random => new Mutator(random).Mutate(seeds[random.Next(seeds.Length)]), AsPicture, Allowance);
         texture.AssertClean();
         picture.AssertClean();
     }

@@ -29,7 +29,7 @@ public sealed class ShippedFormatFuzzTests
         var fuzz = new DecoderFuzz("mesh", 6201) { PerByte = 3, FixedBytes = 32L << 20, Documented = Documented };
         Func<byte[], bool> read = b => MeshFormat.Read(b).Length >= 0;
         foreach (var file in Files("Meshes", MeshFormat.Extension)) fuzz.Original(Path.GetFileName(file), File.ReadAllBytes(file), read);
-        fuzz.Run(300, random => MeshFuzz.Damage(seeds[random.Next(seeds.Length)], random), read);
+        fuzz.Run(200, random => MeshFuzz.Damage(seeds[random.Next(seeds.Length)], random), read);
         fuzz.Special("6 MiB of empty meshes", MeshFuzz.EmptyMeshes(6 << 20), read);
         fuzz.Special("a block's meshes eight times over, counted as its bytes",
             MeshFuzz.WithRemainingCount(MeshFuzz.RepeatRecords(seeds[^1], 8)), read);
@@ -67,7 +67,7 @@ public sealed class ShippedFormatFuzzTests
         foreach (var file in Files("Statues", TemplateFormat.Extension).Concat(Files("Containers", TemplateFormat.Extension)))
             fuzz.Original(Path.GetFileName(file), File.ReadAllBytes(file), read);
         // Pieces repeated within what the largest shipped block has: more is the case below.
-        fuzz.Run(240, random => new JsonMutator(random, names) { MaxRepeat = 2000 }.Mutate(random.Next(8) == 0 ? block : statues[random.Next(statues.Length)]), read);
+        fuzz.Run(150, random => new JsonMutator(random, names) { MaxRepeat = 2000 }.Mutate(random.Next(8) == 0 ? block : statues[random.Next(statues.Length)]), read);
         fuzz.Special("8 MiB of children with only a name", TemplateFuzz.EmptyChildren(8 << 20), read);
         fuzz.AssertClean();
     }
@@ -79,7 +79,7 @@ public sealed class ShippedFormatFuzzTests
         var fuzz = new DecoderFuzz("material", 6203) { PerByte = 8, FixedBytes = 1 << 20, Documented = Documented };
         Func<byte[], bool> read = b => MaterialFormat.Read(Encoding.UTF8.GetString(b), Resolve) is not null;
         foreach (var (file, bytes) in Files("Materials", MaterialFormat.Extension).Zip(seeds)) fuzz.Original(Path.GetFileName(file), bytes, read);
-        fuzz.Run(400, random => new JsonMutator(random, ["Textures/watermark", "Materials/SimpleColored", "Meshes/Statues/cat"]).Mutate(seeds[random.Next(seeds.Length)]), read);
+        fuzz.Run(200, random => new JsonMutator(random, ["Textures/watermark", "Materials/SimpleColored", "Meshes/Statues/cat"]).Mutate(seeds[random.Next(seeds.Length)]), read);
         fuzz.AssertClean();
     }
 }

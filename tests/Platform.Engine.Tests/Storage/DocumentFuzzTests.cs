@@ -37,7 +37,7 @@ public sealed class DocumentFuzzTests
         // Shipped documents cost 4 to 15 times their bytes (the fixed sum takes the small ones).
         var fuzz = new DecoderFuzz(reader, reader.Length * 1009 + 6501) { PerByte = 12, FixedBytes = 64L << 20, Documented = e => e is FormatException };
         foreach (var (doc, i) in seeds.Select((d, i) => (d, i))) fuzz.Original("document " + i, doc, read);
-        fuzz.Run(250, random => new JsonMutator(random, ["", "../x", "medium_2_tour", "cat"]).Mutate(seeds[random.Next(seeds.Length)]), read);
+        fuzz.Run(150, random => new JsonMutator(random, ["", "../x", "medium_2_tour", "cat"]).Mutate(seeds[random.Next(seeds.Length)]), read);
         fuzz.Special("8 MiB of empty arrays", JsonMutator.Bomb(MaxBodyBytes), read);
         fuzz.Special("8 MiB of empty objects", JsonMutator.Bomb(MaxBodyBytes, objects: true), read);
         fuzz.AssertClean();

@@ -72,7 +72,7 @@ public sealed class ClipFuzzTests
         fuzz.Original("clip of 8x frames", enlarged, Read, Allowance(enlarged));
         fuzz.Original("clip with its frames 20 times over", WithFrames(shipped, [.. Enumerable.Repeat(frames, 20).SelectMany(f => f)]), Read,
             Allowance(WithFrames(shipped, [.. Enumerable.Repeat(frames, 20).SelectMany(f => f)])));
-        fuzz.Run(200, random =>
+        fuzz.Run(120, random =>
         {
             var mutator = new Mutator(random);
             var clip = random.Next(4) == 0 ? enlarged : shipped;

@@ -37,11 +37,15 @@ public sealed class BundleFuzzTests : IDisposable
         Documented = e => e is InvalidDataException,
     };
 
-    /// <summary>Opens within about the archive's size, then loads every asset and every file by its path.</summary>
+    /// <summary>
+    /// Opens within about the archive's size and what its manifest (read at open) costs as a JSON document, then loads
+    /// every asset and every file by its path.
+    /// </summary>
     static bool OpenAndLoad(byte[] archive, IReadOnlyList<string> paths)
     {
         AssetBundle bundle;
-        try { bundle = DecoderFuzz.Within("opening the bundle", archive.Length + (1L << 20), () => AssetBundle.Open(archive, Outside)); }
+        long openBudget = archive.Length + 16 * Math.Min(ZipEntries.DeclaredLength(archive, AssetBundle.ManifestEntry), AssetBundle.MaxEntryBytes) + (1L << 20);
+        try { bundle = DecoderFuzz.Within("opening the bundle", openBudget, () => AssetBundle.Open(archive, Outside)); }
         catch (InvalidDataException) { return false; }
         try
         {

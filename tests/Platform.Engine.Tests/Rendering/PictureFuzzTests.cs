@@ -68,6 +68,6 @@ public sealed class PictureFuzzTests
         fuzz.AssertClean(bothOutcomes: false);
         var decoded = TextureFile.DecodePng(png);
         var c = decoded.GetPixel(width / 3, height / 3);
-        Assert.Equal((uint)(Source(width / 3, height - 1 - height / 3) >> 8 & 0xFF), (uint)c.G);
+        Assert.Equal((uint)(Source(width / 3, height - 1 - height / 3) >> 16 & 0xFF), (uint)c.G);
     }
 }

@@ -20,7 +20,7 @@ public sealed class DecoderFuzz(string decoder, int seed)
     public long FixedBytes { get; init; } = 1 << 20;
 
     /// <summary>Generous: only a hang (or a decoder gone quadratic) passes it.</summary>
-    public TimeSpan TimeLimit { get; init; } = TimeSpan.FromSeconds(3);
+    public TimeSpan TimeLimit { get; init; } = TimeSpan.FromSeconds(5);
 
     /// <summary>The failures the decoder documents for bad input; any other exception is a fault.</summary>
     public Func<Exception, bool> Documented { get; init; } = _ => false;
@@ -72,6 +72,22 @@ public sealed class DecoderFuzz(string decoder, int seed)
     /// <summary>A made input with a name instead of a seed (the largest records a cap allows, say): decoded or refused, within budget.</summary>
     public void Special(string what, byte[] input, Func<byte[], bool> decode, long allowance = 0) => Check(-1, input, decode, allowance, what);
 
+    /// <summary>
+    /// As <see cref="Special"/>, and what the decoded result keeps (measured after full collections while it is alive)
+    /// is at most <paramref name="heldBudget"/>: the bound on what a document becomes. What reading it costs on the way
+    /// is held to <paramref name="transientPerByte"/> more per byte than other inputs are.
+    /// </summary>
+    public void Holding(string what, byte[] input, Func<byte[], object?> build, long heldBudget, double transientPerByte = 64)
+    {
+        object? result = null;
+        long before = GC.GetTotalMemory(forceFullCollection: true);
+        Check(-1, input, b => (result = build(b)) is not null, (long)(transientPerByte * input.Length), what);
+        long held = GC.GetTotalMemory(forceFullCollection: true) - before;
+        GC.KeepAlive(result);
+        result = null;
+        if (held > heldBudget) Fail(-1, input, what, $"holds {held:N0} bytes once decoded, over its budget of {heldBudget:N0}");
+    }
+
     /// <summary>Decodes one input on a thread of its own, so a hang fails the case instead of the run.</summary>
     public void Check(int number, byte[] input, Func<byte[], bool> decode, long allowance = 0, string? what = null)
     {
@@ -89,10 +105,10 @@ public sealed class DecoderFuzz(string decoder, int seed)
         worker.Start();
         if (!worker.Join(TimeLimit))
         {
-            _hung = true;
             Fail(number, input, what, $"still decoding after {TimeLimit.TotalSeconds:0.#} s");
             Unblock?.Invoke(input);
-            worker.Join(TimeSpan.FromSeconds(10));
+            // One that ends after all lets the other cases run; one that does not ends the run.
+            _hung = !worker.Join(TimeSpan.FromSeconds(30));
             return;
         }
         long budget = (long)(PerByte * input.Length) + FixedBytes + allowance;

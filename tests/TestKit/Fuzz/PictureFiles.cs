@@ -30,7 +30,7 @@ public static class PictureFiles
                 for (int x = 0; x < width; x++)
                 {
                     uint rgba = pixel(x, y);
-                    byte green = (byte)(rgba >> 8), alpha = (byte)rgba;
+                    byte green = (byte)(rgba >> 16), alpha = (byte)rgba;
                     switch (layout)
                     {
                         case Layout.Palette: row[1 + x] = (byte)Index(palette, rgba); break;

@@ -32,13 +32,13 @@ public static class ZipEntries
         return archive.ToArray();
     }
 
-    /// <summary>What the archive's directory says its files inflate to, or 0 when it cannot be read.</summary>
-    public static long DeclaredLength(byte[] archive)
+    /// <summary>What the archive's directory says its files (or the one named) inflate to, or 0 when it cannot be read.</summary>
+    public static long DeclaredLength(byte[] archive, string? entry = null)
     {
         try
         {
             using var zip = new ZipArchive(new MemoryStream(archive, writable: false), ZipArchiveMode.Read);
-            return zip.Entries.Sum(e => e.Length);
+            return zip.Entries.Where(e => entry is null || e.FullName == entry).Sum(e => e.Length);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or NotSupportedException) { return 0; }
     }

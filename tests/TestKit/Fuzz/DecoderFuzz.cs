@@ -139,7 +139,7 @@ public sealed class DecoderFuzz(string decoder, int seed)
     public void AssertClean(bool bothOutcomes = true)
     {
         if (_failures.Count > 0)
-            throw new FuzzFailure($"{_failures.Count} failing input(s) of {Decoder} (decoded {Decoded}, refused {Refused}):\n" + string.Join("\n", _failures.Take(5)));
+            throw new FuzzFailure($"{_failures.Count} failing input(s) of {Decoder} (decoded {Decoded}, refused {Refused}):\n" + string.Join("\n", _failures.Take(10)));
         if (bothOutcomes && Replay() is null && (Decoded == 0 || Refused == 0))
             throw new FuzzFailure($"{Decoder} seed {Seed}: decoded {Decoded} and refused {Refused}; the damage or the inputs are not real");
     }

@@ -1,0 +1,73 @@
+using TestKit;
+using TestKit.Fuzz;
+using static TestKit.Fuzz.PictureFiles;
+using TextureFile = Platform.Engine.ResourceFormats.TextureFormat;
+
+namespace Platform.Engine.Tests.Rendering;
+
+/// <summary>
+/// The shipped pictures (resources and the server's gallery), damaged and decoded as texture files and as pictures:
+/// each decodes or is refused (the texture format with <see cref="InvalidDataException"/>, the codec with false),
+/// within a budget of the pixels its header declares and a few times its bytes. Valid pictures in every layout a
+/// file may use (a palette, grey, flat colour that deflate packs into a few hundred bytes) decode.
+/// </summary>
+public sealed class PictureFuzzTests
+{
+    static byte[][] Shipped() =>
+    [
+        .. Directory.GetFiles(ShippedAssets.ResourcesRoot, "*.png", SearchOption.AllDirectories).Order(StringComparer.Ordinal).Select(File.ReadAllBytes),
+        .. Directory.GetFiles(Path.Combine(ShippedAssets.ServerRoot, "cdn"), "*x*", SearchOption.AllDirectories).Order(StringComparer.Ordinal).Select(File.ReadAllBytes),
+    ];
+
+    /// <summary>One buffer of the declared pixels (when the codec's caps let them be), with a quarter to spare.</summary>
+    static long Allowance(byte[] png) => Math.Min(DeclaredPixels(png) * 4, PngCodec.MaxDecodedBytes) * 5 / 4;
+
+    static DecoderFuzz Fuzz(string decoder, int seed) => new(decoder, seed)
+    {
+        PerByte = 4,
+        FixedBytes = 256 << 10,
+        Documented = e => e is InvalidDataException,
+    };
+
+    static bool AsTexture(byte[] png) => TextureFile.DecodePng(png) is not null;
+    static bool AsPicture(byte[] png) => new Texture2D(1, 1).LoadPicture(png, 4096, 4096);
+
+    [Fact]
+    public void Damaged_shipped_pictures_decode_or_are_refused_within_budget()
+    {
+        var seeds = Shipped();
+        var texture = Fuzz("texture png", 6301);
+        var picture = Fuzz("picture", 6302);
+        foreach (var (png, i) in seeds.Select((p, i) => (p, i))) texture.Original("shipped " + i, png, AsTexture, Allowance(png));
+        texture.Run(250, random => new Mutator(random).Mutate(seeds[random.Next(seeds.Length)]), AsTexture, Allowance);
+        picture.Run(150, random => new Mutator(random).Mutate(seeds[random.Next(seeds.Length)]), AsPicture, Allowance);
+        texture.AssertClean();
+        picture.AssertClean();
+    }
+
+    public static TheoryData<Layout, int, int, bool> Layouts => new()
+    {
+        { Layout.Palette, 1024, 1024, true }, { Layout.Palette, 640, 480, true }, { Layout.Palette, 1024, 1024, false },
+        { Layout.Grey, 1024, 1024, true }, { Layout.Grey, 2048, 2048, false }, { Layout.GreyAlpha, 1024, 1024, true },
+    };
+
+    /// <summary>A shipped picture re-coded, scaled up to the size (or one flat colour of it), decodes to its pixels.</summary>
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void Valid_pictures_of_every_layout_decode(Layout layout, int width, int height, bool flat)
+    {
+        var source = TextureFile.DecodePng(File.ReadAllBytes(Path.Combine(ShippedAssets.ResourcesRoot, "Textures/Gallery/dummy_480.png")));
+        uint Source(int x, int y)
+        {
+            var c = flat ? source.GetPixel(source.Width / 2, source.Height / 2) : source.GetPixel(x * source.Width / width, source.Height - 1 - y * source.Height / height);
+            return (uint)c.R << 24 | (uint)c.G << 16 | (uint)c.B << 8 | c.A;
+        }
+        var png = Png(width, height, layout, Source);
+        var fuzz = Fuzz("valid png", 0);
+        fuzz.Original($"{layout} {width}x{height}{(flat ? " flat" : "")} of {png.Length} bytes", png, AsTexture, Allowance(png));
+        fuzz.AssertClean(bothOutcomes: false);
+        var decoded = TextureFile.DecodePng(png);
+        var c = decoded.GetPixel(width / 3, height / 3);
+        Assert.Equal((uint)(Source(width / 3, height - 1 - height / 3) >> 16 & 0xFF), (uint)c.G);
+    }
+}

@@ -1,0 +1,170 @@
+using System.Diagnostics;
+
+namespace TestKit.Fuzz;
+
+/// <summary>
+/// Feeds damaged inputs to one decoder of outside data and holds it to its contract: each input is decoded or refused
+/// with the decoder's documented failure, within a time limit and an allocation budget of
+/// <see cref="PerByte"/> × the input's length + <see cref="FixedBytes"/> (+ what the case allows for what the input
+/// rightly declares). Case n of a seed is made from its own generator, so it can be replayed alone: set
+/// FUZZ_REPLAY to "decoder/seed/case". A failure names the seed, the case and a file holding the input.
+/// </summary>
+public sealed class DecoderFuzz(string decoder, int seed)
+{
+    public const string ReplayVariable = "FUZZ_REPLAY";
+
+    public string Decoder { get; } = decoder;
+    public int Seed { get; } = seed;
+
+    public double PerByte { get; init; } = 4;
+    public long FixedBytes { get; init; } = 1 << 20;
+
+    /// <summary>Generous: only a hang (or a decoder gone quadratic) passes it.</summary>
+    public TimeSpan TimeLimit { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>The failures the decoder documents for bad input; any other exception is a fault.</summary>
+    public Func<Exception, bool> Documented { get; init; } = _ => false;
+
+    /// <summary>Frees a decoder stuck past the time limit (opens the other end of a pipe, say), so the run can end.</summary>
+    public Action<byte[]>? Unblock { get; init; }
+
+    public int Decoded { get; private set; }
+    public int Refused { get; private set; }
+    public IReadOnlyList<string> Failures => _failures;
+    readonly List<string> _failures = [];
+    bool _hung;
+
+    /// <summary>The generator of case <paramref name="number"/> of this seed.</summary>
+    public Random CaseRandom(int number) => new(unchecked(Seed * 100_003 + number * 7919 + 1));
+
+    static (string Decoder, int Seed, int Case)? Replay()
+    {
+        var parts = Environment.GetEnvironmentVariable(ReplayVariable)?.Split('/');
+        return parts is [var d, var s, var c] && int.TryParse(s, out var seed) && int.TryParse(c, out var number) ? (d, seed, number) : null;
+    }
+
+    /// <summary>
+    /// Cases 0 … <paramref name="cases"/>-1: each made by <paramref name="make"/> from its own generator and decoded by
+    /// <paramref name="decode"/> (true: decoded, false: refused without throwing). <paramref name="allowance"/> adds to
+    /// the budget of an input what it may rightly cost beyond its length (the pixels its header declares, say).
+    /// </summary>
+    public void Run(int cases, Func<Random, byte[]> make, Func<byte[], bool> decode, Func<byte[], long>? allowance = null)
+    {
+        var replay = Replay();
+        for (int n = 0; n < cases && !_hung; n++)
+        {
+            if (replay is { } r && (r.Decoder != Decoder || r.Seed != Seed || r.Case != n)) continue;
+            byte[] input;
+            try { input = make(CaseRandom(n)); }
+            catch (Exception e) { _failures.Add($"{Name(n)}: making the input threw {e}"); continue; }
+            Check(n, input, decode, allowance?.Invoke(input) ?? 0);
+        }
+    }
+
+    /// <summary>An undamaged input: it must decode, within the same budget.</summary>
+    public void Original(string what, byte[] input, Func<byte[], bool> decode, long allowance = 0)
+    {
+        int failures = _failures.Count, decoded = Decoded;
+        Check(-1, input, decode, allowance, what);
+        if (_failures.Count == failures && Decoded == decoded) _failures.Add($"{Decoder}: the undamaged {what} was refused");
+    }
+
+    /// <summary>A made input with a name instead of a seed (the largest records a cap allows, say): decoded or refused, within budget.</summary>
+    public void Special(string what, byte[] input, Func<byte[], bool> decode, long allowance = 0) => Check(-1, input, decode, allowance, what);
+
+    /// <summary>
+    /// As <see cref="Special"/>, and what the decoded result keeps (measured after full collections while it is alive)
+    /// is at most <paramref name="heldBudget"/>: the bound on what a document becomes. What reading it costs on the way
+    /// is held to <paramref name="transientPerByte"/> more per byte than other inputs are.
+    /// </summary>
+    public void Holding(string what, byte[] input, Func<byte[], object?> build, long heldBudget, double transientPerByte = 64)
+    {
+        object? result = null;
+        long before = GC.GetTotalMemory(forceFullCollection: true);
+        Check(-1, input, b => (result = build(b)) is not null, (long)(transientPerByte * input.Length), what);
+        long held = GC.GetTotalMemory(forceFullCollection: true) - before;
+        GC.KeepAlive(result);
+        result = null;
+        if (held > heldBudget) Fail(-1, input, what, $"holds {held:N0} bytes once decoded, over its budget of {heldBudget:N0}");
+    }
+
+    /// <summary>Decodes one input on a thread of its own, so a hang fails the case instead of the run.</summary>
+    public void Check(int number, byte[] input, Func<byte[], bool> decode, long allowance = 0, string? what = null)
+    {
+        long allocated = 0;
+        bool? outcome = null;
+        Exception? thrown = null;
+        var clock = Stopwatch.StartNew();
+        var worker = new Thread(() =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            try { outcome = decode(input); }
+            catch (Exception e) { thrown = e; }
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }) { IsBackground = true, Name = "fuzz " + Decoder };
+        worker.Start();
+        if (!worker.Join(TimeLimit))
+        {
+            Fail(number, input, what, $"still decoding after {TimeLimit.TotalSeconds:0.#} s");
+            Unblock?.Invoke(input);
+            // One that ends after all lets the other cases run; one that does not ends the run.
+            _hung = !worker.Join(TimeSpan.FromSeconds(30));
+            return;
+        }
+        long budget = (long)(PerByte * input.Length) + FixedBytes + allowance;
+        if (thrown is BudgetExceeded over)
+            Fail(number, input, what, over.Message);
+        else if (thrown is not null && !Documented(thrown))
+            Fail(number, input, what, $"threw {thrown.GetType().Name}, which is no documented failure: {thrown}");
+        else if (allocated > budget)
+            Fail(number, input, what, $"allocated {allocated:N0} bytes, over its budget of {budget:N0} ({clock.Elapsed.TotalSeconds:0.##} s)");
+        else if (outcome == true) Decoded++;
+        else Refused++;
+    }
+
+    string Name(int number) => number < 0 ? Decoder : $"{Decoder} seed {Seed} case {number}";
+
+    void Fail(int number, byte[] input, string? what, string message)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "fuzz-inputs");
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, $"{Decoder}-{Seed}-{(number < 0 ? what : number.ToString())}.bin");
+        File.WriteAllBytes(file, input);
+        var shown = input.Length <= 512 ? " base64 " + Convert.ToBase64String(input) : "";
+        var replay = number < 0 ? "" : $"; replay with {ReplayVariable}={Decoder}/{Seed}/{number}";
+        _failures.Add($"{Name(number)}{(what is null ? "" : " (" + what + ")")}: {message}\n  input ({input.Length} bytes): {file}{shown}{replay}");
+    }
+
+    /// <summary>Throws with every failure; with <paramref name="bothOutcomes"/>, also when no input decoded or none was refused.</summary>
+    public void AssertClean(bool bothOutcomes = true)
+    {
+        if (_failures.Count > 0)
+            throw new FuzzFailure($"{_failures.Count} failing input(s) of {Decoder} (decoded {Decoded}, refused {Refused}):\n" + string.Join("\n", _failures.Take(10)));
+        if (bothOutcomes && Replay() is null && (Decoded == 0 || Refused == 0))
+            throw new FuzzFailure($"{Decoder} seed {Seed}: decoded {Decoded} and refused {Refused}; the damage or the inputs are not real");
+    }
+
+    public sealed class FuzzFailure(string message) : Exception(message);
+
+    /// <summary>Thrown by a decode step that measures a part of its own cost (opening before loading, say) and finds it over.</summary>
+    public sealed class BudgetExceeded(string message) : Exception(message);
+
+    /// <summary>
+    /// Runs <paramref name="step"/>; throws <see cref="BudgetExceeded"/> when it allocated more than <paramref name="budget"/>,
+    /// whether it returned or threw.
+    /// </summary>
+    public static T Within<T>(string what, long budget, Func<T> step)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        void Check()
+        {
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (allocated > budget) throw new BudgetExceeded($"{what} allocated {allocated:N0} bytes, over its budget of {budget:N0}");
+        }
+        T result;
+        try { result = step(); }
+        catch (Exception e) when (e is not BudgetExceeded) { Check(); throw; }
+        Check();
+        return result;
+    }
+}

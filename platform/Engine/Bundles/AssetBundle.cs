@@ -52,6 +52,7 @@ public sealed partial class AssetBundle
     readonly Dictionary<string, string> _byKey;           // path without extension -> entry path
     readonly Dictionary<string, string> _assets;          // asset name -> entry path
     readonly Dictionary<string, EngineObject?> _decoded = new(StringComparer.Ordinal);
+    readonly HashSet<string> _decoding = new(StringComparer.Ordinal);  // entries being decoded, under the lock of _decoded
 
     readonly ResourceResolver _outside;
 
@@ -212,11 +213,24 @@ public sealed partial class AssetBundle
         lock (_decoded) return IsUnloaded ? null : Decode(file, typeof(EngineObject));
     }
 
-    EngineObject? Resolve(string path) => LoadPath(path) ?? _outside(path);
+    EngineObject? Resolve(string path)
+    {
+        // A reference back to an entry being decoded is missing, not looked for outside the bundle.
+        if (_byKey.TryGetValue(path, out var file) && _decoding.Contains(file)) return ReferredWhileDecoding(file);
+        return LoadPath(path) ?? _outside(path);
+    }
+
+    EngineObject? ReferredWhileDecoding(string file)
+    {
+        Log.Error($"AssetBundle {Name}: '{file}' is referred to while it loads");
+        return null;
+    }
 
     EngineObject? Decode(string file, Type wanted)
     {
         if (_decoded.TryGetValue(file, out var known) && (known is null || EngineObject.Exists(known))) return known;
+        // Reached again through the references it follows (here or through another bundle): a cycle, which fails that load.
+        if (!_decoding.Add(file)) return ReferredWhileDecoding(file);
         EngineObject? asset;
         try
         {
@@ -238,6 +252,7 @@ public sealed partial class AssetBundle
             Log.Error($"AssetBundle {Name}: cannot load '{file}': {e.Message}");
             asset = null;
         }
+        finally { _decoding.Remove(file); }
         if (asset is not null && string.IsNullOrEmpty(asset.Name)) asset.Name = Path.GetFileNameWithoutExtension(file);
         _decoded[file] = asset;
         return asset;

@@ -202,6 +202,48 @@ public class AssetBundleTests
         Assert.Empty(host.Log.Lines(LogLevel.Error));
     }
 
+    static string Refers(string name, string path, bool material = false) =>
+        "{\"format\":\"template\",\"version\":1,\"root\":{\"name\":\"" + name + "\",\"components\":[{\"type\":\"" +
+        (material ? typeof(MeshRenderer).FullName + "\",\"fields\":{\"SharedMaterials\":[{\"ref\":\"" + path + "\"}]}}]}}"
+                  : typeof(MeshFilter).FullName + "\",\"fields\":{\"SharedMesh\":{\"ref\":\"" + path + "\"}}}]}}");
+
+    static string MaterialOver(string texturePath) =>
+        "{\"format\":\"material\",\"version\":1,\"shader\":\"Standard\",\"textures\":{\"_MainTex\":{\"ref\":\"" + texturePath + "\"}}}";
+
+    public static TheoryData<string, (string File, string Text)[]> Cycles => new()
+    {
+        { "itself", [("x.tpl", Refers("x", "x"))] },
+        { "two templates", [("x.tpl", Refers("x", "Parts/y")), ("Parts/y.tpl", Refers("y", "x"))] },
+        { "four files", [("x.tpl", Refers("x", "a")), ("a.tpl", Refers("a", "b")), ("b.tpl", Refers("b", "c")), ("c.tpl", Refers("c", "x"))] },
+        { "through a material", [("x.tpl", Refers("x", "Materials/m", material: true)), ("Materials/m.mat", MaterialOver("x"))] },
+        { "through a data asset", [("x.tpl", Refers("x", "d")), ("d.asset", "{\"format\":\"data\",\"version\":1,\"type\":\"" + typeof(Holder).FullName + "\",\"fields\":{\"Held\":{\"ref\":\"x\"}}}")] },
+    };
+
+    public sealed class Holder : AuthoredData
+    {
+        [Authored] public EngineObject? Held;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cycles))]
+    public void AnEntryReferredToWhileItDecodes_IsMissing_AndTheBundleStaysUsable(string _, (string File, string Text)[] files)
+    {
+        using var host = new HeadlessHost(tempFolders: true);
+        Resources.Register("Materials/Stone", new Material("Standard") { Name = "Stone" });
+        // Built-in resources under the same paths must not stand in for the entries being decoded.
+        Resources.Register("x", SceneObject.CreateTemplate("built-in x"));
+        var writer = BundleFixtures.Statue("owl");
+        foreach (var (file, text) in files) writer.AddFile(file, text);
+        var bundle = AssetBundle.Open(writer.AddAsset("x", "x.tpl").ToArray());
+
+        Assert.Null(bundle.LoadAsset<SceneObject>("x"));
+        Assert.True(host.Log.Contains("'x.tpl' is referred to while it loads"));
+        Assert.Null(bundle.LoadAsset<SceneObject>("x"));
+        // Every entry on the cycle fails alike, whichever was asked for first.
+        foreach (var (file, _) in files) Assert.Null(bundle.LoadPath(file[..file.LastIndexOf('.')]));
+        Assert.NotNull(bundle.LoadAsset<SceneObject>("owl")?.GetComponent<MeshFilter>()?.SharedMesh);
+    }
+
     [Fact]
     public void WriterRefusesEntryPathsThatWouldLeaveTheBundle()
     {

@@ -41,6 +41,12 @@ public sealed partial class AssetBundle
 
     public const long MinTotalBudget = 4L << 20;
 
+    /// <summary>
+    /// Entries decoded inside one another's decode, each through a reference: the shipped ones go 2 deep (a template and
+    /// its mesh or material); a long chain of them would exhaust a worker's stack.
+    /// </summary>
+    public const int MaxNestedLoads = 16;
+
     static readonly HashSet<string> DataExtensions = new(StringComparer.Ordinal)
     {
         TemplateFormat.Extension, MeshFormat.Extension, MaterialFormat.Extension, ResourceFormats.TextureFormat.Extension, DataAssetFormat.Extension,
@@ -53,6 +59,7 @@ public sealed partial class AssetBundle
     readonly Dictionary<string, string> _assets;          // asset name -> entry path
     readonly Dictionary<string, EngineObject?> _decoded = new(StringComparer.Ordinal);
     readonly HashSet<string> _decoding = new(StringComparer.Ordinal);  // entries being decoded, under the lock of _decoded
+    readonly DecodeBudget _budget = DecodeBudget.ForBundle();          // what the decoded entries built, under the same lock
 
     readonly ResourceResolver _outside;
 
@@ -230,19 +237,26 @@ public sealed partial class AssetBundle
     {
         if (_decoded.TryGetValue(file, out var known) && (known is null || EngineObject.Exists(known))) return known;
         // Reached again through the references it follows (here or through another bundle): a cycle, which fails that load.
+        if (_decoding.Count >= MaxNestedLoads)
+        {
+            // Not recorded: loaded first, or from a shallower entry, it may decode.
+            Log.Error($"AssetBundle {Name}: '{file}' is referred to {MaxNestedLoads} entries deep");
+            return null;
+        }
         if (!_decoding.Add(file)) return ReferredWhileDecoding(file);
         EngineObject? asset;
+        var budget = _budget.ForFileOf();
         try
         {
             var bytes = ReadEntry(_files[file]);
             var name = Path.GetFileNameWithoutExtension(file);
             asset = Path.GetExtension(file) switch
             {
-                ".tpl" => TemplateFormat.Read(Encoding.UTF8.GetString(bytes), Resolve),
-                ".mesh" => new MeshSet(MeshFormat.Read(bytes)),
-                ".mat" => MaterialFormat.Read(Encoding.UTF8.GetString(bytes), Resolve, name),
-                ".png" => ResourceFormats.TextureFormat.DecodePng(bytes, name),
-                ".asset" => DataAssetFormat.Read(Encoding.UTF8.GetString(bytes), Resolve, name),
+                ".tpl" => TemplateFormat.Read(Encoding.UTF8.GetString(bytes), Resolve, budget),
+                ".mesh" => new MeshSet(MeshFormat.Read(bytes, budget)),
+                ".mat" => MaterialFormat.Read(Encoding.UTF8.GetString(bytes), Resolve, name, budget),
+                ".png" => ResourceFormats.TextureFormat.DecodePng(bytes, name, budget),
+                ".asset" => DataAssetFormat.Read(Encoding.UTF8.GetString(bytes), Resolve, name, budget),
                 ".wav" => new AudioClip(KeyOf(file), WavFormat.ReadLength(bytes)),
                 _ => null,
             };
@@ -253,6 +267,8 @@ public sealed partial class AssetBundle
             asset = null;
         }
         finally { _decoding.Remove(file); }
+        // A failed entry keeps nothing, so what it took goes back to the bundle.
+        if (asset is null) budget.Release();
         if (asset is not null && string.IsNullOrEmpty(asset.Name)) asset.Name = Path.GetFileNameWithoutExtension(file);
         _decoded[file] = asset;
         return asset;

@@ -245,6 +245,29 @@ public class AssetBundleTests
     }
 
     [Fact]
+    public void AChainOfEntriesEachReferringToTheNext_StopsAtTheNestingCap_OnAWorkersStack()
+    {
+        using var host = new HeadlessHost(tempFolders: true);
+        // Each link nests its reference 60 objects deep: a full bundle of them would take some 60,000 frames.
+        var writer = new AssetBundleWriter("chain");
+        for (int i = 0; i < AssetBundle.MaxEntries - 1; i++)
+        {
+            var inner = Refers("leaf", "c" + (i + 1))[("{\"format\":\"template\",\"version\":1,\"root\":".Length)..^1];
+            for (int d = 0; d < 59; d++) inner = "{\"name\":\"n\",\"children\":[" + inner + "]}";
+            writer.AddFile($"c{i}.tpl", "{\"format\":\"template\",\"version\":1,\"root\":" + inner + "}");
+        }
+        var bundle = AssetBundle.Open(writer.AddAsset("c0", "c0.tpl").AddAsset("next", $"c{AssetBundle.MaxNestedLoads}.tpl").ToArray());
+
+        var request = bundle.LoadAssetAsync("c0", typeof(SceneObject));
+        Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(60)), "the load");
+        Assert.Null(request.Asset);
+        Assert.True(host.Log.Contains($"'c{AssetBundle.MaxNestedLoads}.tpl' is referred to {AssetBundle.MaxNestedLoads} entries deep"));
+        // The entry refused for its depth is not recorded as failed: asked for itself, it decodes afresh, as deep again.
+        Assert.Null(bundle.LoadAsset<SceneObject>("next"));
+        Assert.True(host.Log.Contains($"'c{2 * AssetBundle.MaxNestedLoads}.tpl' is referred to {AssetBundle.MaxNestedLoads} entries deep"));
+    }
+
+    [Fact]
     public void WriterRefusesEntryPathsThatWouldLeaveTheBundle()
     {
         var writer = new AssetBundleWriter("x");

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
@@ -40,6 +41,12 @@ public sealed partial class AssetBundle
     public const int MaxInflationRatio = 100;
 
     public const long MinTotalBudget = 4L << 20;
+
+    /// <summary>
+    /// The central directory, read from its end record before it is parsed: the cap's entries with names of the longest
+    /// key (512 characters, up to 1,536 bytes of UTF-8) take some 1.6 MB; the shipped bundles' directories, 3 entries, about 200 bytes.
+    /// </summary>
+    public const int MaxDirectoryBytes = 2 << 20;
 
     /// <summary>
     /// Entries decoded inside one another's decode, each through a reference: the shipped ones go 2 deep (a template and
@@ -108,6 +115,7 @@ public sealed partial class AssetBundle
             var files = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
             try
             {
+                CheckDirectory(archive);
                 zip = new ZipArchive(archive, ZipArchiveMode.Read, leaveOpen: false);
                 var entries = zip.Entries;
                 if (entries.Count > MaxEntries) throw new InvalidDataException($"bundle has {entries.Count} entries, more than {MaxEntries}");
@@ -143,6 +151,59 @@ public sealed partial class AssetBundle
             if (zip is not null) zip.Dispose();
             else archive.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Refuses an archive whose directory holds more than <see cref="MaxEntries"/> entries or
+    /// <see cref="MaxDirectoryBytes"/> bytes, from the end record and the entries' fixed headers alone, before the archive
+    /// parses it. A bundle stays far below what the zip64 form is for, so an archive in that form is refused too.
+    /// </summary>
+    static void CheckDirectory(Stream archive)
+    {
+        const int endRecordBytes = 22, headerBytes = 46;
+        const uint endSignature = 0x06054b50, headerSignature = 0x02014b50;
+        long length = archive.Length;
+        // The end record closes the archive, followed only by its comment (at most 65,535 bytes).
+        int tail = (int)Math.Min(length, endRecordBytes + ushort.MaxValue);
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(tail);
+        try
+        {
+            archive.Position = length - tail;
+            archive.ReadExactly(buffer, 0, tail);
+            int at = tail - endRecordBytes;
+            while (at >= 0 && BinaryPrimitives.ReadUInt32LittleEndian(buffer.AsSpan(at)) != endSignature) at--;
+            if (at < 0) throw new InvalidDataException("not a bundle archive: it has no end of directory");
+            var end = buffer.AsSpan(at, endRecordBytes);
+            ushort disk = BinaryPrimitives.ReadUInt16LittleEndian(end[4..]), directoryDisk = BinaryPrimitives.ReadUInt16LittleEndian(end[6..]);
+            ushort onDisk = BinaryPrimitives.ReadUInt16LittleEndian(end[8..]), entries = BinaryPrimitives.ReadUInt16LittleEndian(end[10..]);
+            uint size = BinaryPrimitives.ReadUInt32LittleEndian(end[12..]), offset = BinaryPrimitives.ReadUInt32LittleEndian(end[16..]);
+            if (entries == ushort.MaxValue || onDisk == ushort.MaxValue || size == uint.MaxValue || offset == uint.MaxValue)
+                throw new InvalidDataException("bundle archive is in the zip64 form, which no bundle needs");
+            if (disk != 0 || directoryDisk != 0 || onDisk != entries) throw new InvalidDataException("bundle archive spans several disks");
+            if (entries > MaxEntries) throw new InvalidDataException($"bundle has {entries} entries, more than {MaxEntries}");
+            if (size > MaxDirectoryBytes) throw new InvalidDataException($"bundle directory has {size} bytes, more than {MaxDirectoryBytes}");
+            long endAt = length - tail + at;
+            if (offset + (long)size != endAt) throw new InvalidDataException("bundle directory does not end where its end record begins");
+
+            // The directory holds exactly the entries its end record counts, so the archive parses no more than those.
+            Span<byte> header = stackalloc byte[headerBytes];
+            long position = offset;
+            for (int i = 0; i < entries; i++)
+            {
+                if (position + headerBytes > endAt) throw new InvalidDataException("bundle directory is shorter than its entry count");
+                archive.Position = position;
+                archive.ReadExactly(header);
+                if (BinaryPrimitives.ReadUInt32LittleEndian(header) != headerSignature) throw new InvalidDataException("bundle directory is damaged");
+                position += headerBytes + BinaryPrimitives.ReadUInt16LittleEndian(header[28..]) + BinaryPrimitives.ReadUInt16LittleEndian(header[30..])
+                            + BinaryPrimitives.ReadUInt16LittleEndian(header[32..]);
+            }
+            if (position != endAt) throw new InvalidDataException("bundle directory holds more than its entry count");
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+            archive.Position = 0;
         }
     }
 

@@ -135,6 +135,80 @@ public class AssetBundleTests
         Assert.True(spent < 1 << 20, $"refusing allocated {spent} bytes");
     }
 
+    /// <summary>
+    /// An archive of the manifest and <paramref name="count"/> empty stored entries, written by hand as a small tool
+    /// would: with the zip64 end records once the count passes what the plain one holds. <paramref name="claimed"/>
+    /// and <paramref name="directoryBytes"/> replace what the end record says of the directory.
+    /// </summary>
+    static byte[] EmptyEntries(int count, int? claimed = null, Func<int, int>? directoryBytes = null)
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        var names = new[] { "bundle.json" }.Concat(Enumerable.Range(0, count).Select(i => $"Data/z{i}.asset")).ToArray();
+        var manifest = Encoding.UTF8.GetBytes(Manifest);
+        var offsets = new long[names.Length];
+        uint manifestCrc;
+        using (var zip = new ZipArchive(new MemoryStream(Zip(("bundle.json", Manifest))))) manifestCrc = zip.Entries[0].Crc32;
+        for (int i = 0; i < names.Length; i++)
+        {
+            offsets[i] = ms.Position;
+            var data = i == 0 ? manifest : [];
+            var name = Encoding.UTF8.GetBytes(names[i]);
+            w.Write(0x04034b50u); w.Write((ushort)20); w.Write((ushort)0); w.Write((ushort)0); w.Write(0u);
+            w.Write(i == 0 ? manifestCrc : 0u); w.Write((uint)data.Length); w.Write((uint)data.Length);
+            w.Write((ushort)name.Length); w.Write((ushort)0); w.Write(name); w.Write(data);
+        }
+        long directory = ms.Position;
+        for (int i = 0; i < names.Length; i++)
+        {
+            var data = i == 0 ? manifest : [];
+            var name = Encoding.UTF8.GetBytes(names[i]);
+            w.Write(0x02014b50u); w.Write((ushort)20); w.Write((ushort)20); w.Write((ushort)0); w.Write((ushort)0); w.Write(0u);
+            w.Write(i == 0 ? manifestCrc : 0u); w.Write((uint)data.Length); w.Write((uint)data.Length);
+            w.Write((ushort)name.Length); w.Write((ushort)0); w.Write((ushort)0); w.Write((ushort)0); w.Write((ushort)0); w.Write(0u);
+            w.Write((uint)offsets[i]); w.Write(name);
+        }
+        long size = ms.Position - directory;
+        int entries = claimed ?? names.Length;
+        uint declaredSize = (uint)(directoryBytes?.Invoke((int)size) ?? size);
+        bool zip64 = entries > ushort.MaxValue;
+        if (zip64)
+        {
+            long record = ms.Position;
+            w.Write(0x06064b50u); w.Write(44L); w.Write((ushort)45); w.Write((ushort)45); w.Write(0u); w.Write(0u);
+            w.Write((long)entries); w.Write((long)entries); w.Write((long)declaredSize); w.Write(directory);
+            w.Write(0x07064b50u); w.Write(0u); w.Write(record); w.Write(1u);
+        }
+        w.Write(0x06054b50u); w.Write((ushort)0); w.Write((ushort)0);
+        w.Write(zip64 ? ushort.MaxValue : (ushort)entries); w.Write(zip64 ? ushort.MaxValue : (ushort)entries);
+        w.Write(declaredSize); w.Write((uint)directory); w.Write((ushort)0);
+        w.Flush();
+        return ms.ToArray();
+    }
+
+    // Cases by name, each built when it runs: the archives are megabytes.
+    public static TheoryData<string> DirectoriesPastTheCap => new() { "plain", "zip64", "count that lies", "size that lies" };
+
+    [Theory]
+    [MemberData(nameof(DirectoriesPastTheCap))]
+    public void ADirectoryOfMoreEntriesThanTheCap_IsRefusedFromItsEndRecord_BeforeItIsParsed(string name)
+    {
+        var bytes = name switch
+        {
+            "plain" => EmptyEntries(60_000),
+            "zip64" => EmptyEntries(70_000),
+            // The end record claims as many entries as the cap allows, and the whole directory (within its cap) or only their share of it.
+            "count that lies" => EmptyEntries(20_000, claimed: AssetBundle.MaxEntries),
+            _ => EmptyEntries(60_000, claimed: AssetBundle.MaxEntries, directoryBytes: _ => AssetBundle.MaxEntries * 61),
+        };
+        Assert.NotNull(AssetBundle.Open(EmptyEntries(AssetBundle.MaxEntries - 1)));   // the form itself opens
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<InvalidDataException>(() => AssetBundle.Open(bytes));
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(spent < 256 << 10, $"refusing allocated {spent} bytes: {e.Message}");
+    }
+
     [Fact]
     public void Entries_InflateWhenRead_SoADamagedOneFailsAlone()
     {

@@ -90,7 +90,7 @@ public class DecodeBudgetTests
         "{\"format\":\"material\",\"version\":1,\"shader\":\"Standard\",\"floats\":{" +
         string.Join(',', Enumerable.Range(0, floats).Select(i => $"\"_F{i}\":0")) + "}}";
 
-    public static TheoryData<string> JsonPastTheBudget => new() { "objects", "components", "nesting", "list items", "material entries" };
+    public static TheoryData<string> JsonPastTheBudget => new() { "objects", "components", "nesting", "list items", "material entries", "tokens" };
 
     static (string File, string Text, string Message) JsonCase(string name) => name switch
     {
@@ -98,7 +98,9 @@ public class DecodeBudgetTests
         "components" => ("x.tpl", Template(2, (int)File(Budgeted.Components) / 2 + 1), "more Components"),
         "nesting" => ("x.tpl", Nested(TemplateFormat.MaxNesting + 1), "nest deeper"),
         "list items" => ("x.asset", Data((int)File(Budgeted.Values)), "more Values"),
-        _ => ("x.mat", Material((int)File(Budgeted.Values) + 1), "more Values"),
+        "material entries" => ("x.mat", Material((int)File(Budgeted.Values) + 1), "more Values"),
+        // Refused before the document is parsed, which would hold a record of each token.
+        _ => ("x.asset", Data(DecodeBudget.MaxJsonTokens), "JSON tokens"),
     };
 
     [Theory]
@@ -130,6 +132,22 @@ public class DecodeBudgetTests
         Assert.Null(bundle.LoadAsset<SceneObject>("c"));
         Assert.True(host.Log.Contains("a bundle may build"));
         Assert.NotNull(bundle.LoadAsset<SceneObject>("small"));
+    }
+
+    [Fact]
+    public void ThePicturesOfABundle_TakeTheirPixelsFromItsBudget()
+    {
+        using var host = new HeadlessHost(tempFolders: true);
+        // Pictures of the largest side a texture file may have, each within what a file may build: the bundle keeps two.
+        var png = Platform.Engine.ResourceFormats.TextureFormat.EncodePng(new Texture2D(Platform.Engine.ResourceFormats.TextureFormat.MaxSide, Platform.Engine.ResourceFormats.TextureFormat.MaxSide));
+        var writer = new AssetBundleWriter("pictures");
+        foreach (var n in new[] { "a", "b", "c" }) writer.AddFile($"T/{n}.png", png).AddAsset(n, $"T/{n}.png");
+        var bundle = AssetBundle.Open(writer.ToArray());
+
+        Assert.Equal(Platform.Engine.ResourceFormats.TextureFormat.MaxSide, bundle.LoadAsset<Texture2D>("a")?.Width);
+        Assert.Equal(Platform.Engine.ResourceFormats.TextureFormat.MaxSide, bundle.LoadAsset<Texture2D>("b")?.Width);
+        Assert.Null(bundle.LoadAsset<Texture2D>("c"));
+        Assert.True(host.Log.Contains("more Pixels than the " + DecodeBudget.BundleLimit(Budgeted.Pixels) + " a bundle may build"));
     }
 
     [Fact]

@@ -29,6 +29,12 @@ public sealed class DecodeBudget
         (long)TextureFormat.MaxSide * TextureFormat.MaxSide, // pixels
     ];
 
+    /// <summary>
+    /// Tokens of one JSON resource file (names, values, brackets), counted before it is parsed: the largest shipped one,
+    /// a container's template, has 82,014.
+    /// </summary>
+    public const int MaxJsonTokens = 1 << 20;
+
     /// <summary>A bundle holds everything its files take, for its life: twice what one file may take.</summary>
     const int BundleFactor = 2;
 

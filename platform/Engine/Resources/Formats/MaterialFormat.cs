@@ -85,7 +85,9 @@ internal static class Header
     {
         try
         {
-            using var doc = JsonDocument.Parse(json, Options);
+            var utf8 = Encoding.UTF8.GetBytes(json);
+            CountTokens(utf8);
+            using var doc = JsonDocument.Parse(utf8, Options);
             Check(doc.RootElement, format, version);
             return read(doc.RootElement);
         }
@@ -93,6 +95,16 @@ internal static class Header
         {
             throw new InvalidDataException($"malformed {format} file: {e.Message}", e);
         }
+    }
+
+    // The parsed document keeps a record of every token: counted first, without building anything, so that what the
+    // parse holds is bounded by the count and not by the file's size.
+    static void CountTokens(byte[] utf8)
+    {
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = Options.MaxDepth });
+        long tokens = 0;
+        while (reader.Read())
+            if (++tokens > DecodeBudget.MaxJsonTokens) throw new InvalidDataException($"more than {DecodeBudget.MaxJsonTokens} JSON tokens");
     }
 
     static void Check(JsonElement root, string format, int version)

@@ -297,13 +297,13 @@ public sealed partial class AssetBundle
     EngineObject? Decode(string file, Type wanted)
     {
         if (_decoded.TryGetValue(file, out var known) && (known is null || EngineObject.Exists(known))) return known;
-        // Reached again through the references it follows (here or through another bundle): a cycle, which fails that load.
         if (_decoding.Count >= MaxNestedLoads)
         {
             // Not recorded: loaded first, or from a shallower entry, it may decode.
             Log.Error($"AssetBundle {Name}: '{file}' is referred to {MaxNestedLoads} entries deep");
             return null;
         }
+        // Reached again through the references it follows (here or through another bundle): a cycle, which fails that load.
         if (!_decoding.Add(file)) return ReferredWhileDecoding(file);
         EngineObject? asset;
         var budget = _budget.ForFileOf();

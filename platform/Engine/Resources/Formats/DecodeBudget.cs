@@ -13,7 +13,7 @@ public enum Budgeted { Meshes, Vertices, Indices, SceneObjects, Components, Valu
 /// the largest mesh file, a 2,000-piece container, holds 2,000 meshes with 139,872 vertices and 255,744 indices
 /// (the largest single mesh, a statue, 9,502 vertices and 57,000 indices); the largest template, its own, 2,001
 /// objects with 4,000 components and 8,000 authored values; the largest material 6 values; the largest picture
-/// 1024 × 1024 pixels. A file may take some 8 times that, a bundle twice a file (pixels: one texture of the largest
+/// 1024 × 1024 pixels. A file may take 8 to 16 times that, a bundle twice a file (pixels: one texture of the largest
 /// side a texture file may have per file).
 /// </remarks>
 public sealed class DecodeBudget

@@ -276,10 +276,15 @@ public class AssetBundleTests
         Assert.Empty(host.Log.Lines(LogLevel.Error));
     }
 
-    static string Refers(string name, string path, bool material = false) =>
-        "{\"format\":\"template\",\"version\":1,\"root\":{\"name\":\"" + name + "\",\"components\":[{\"type\":\"" +
-        (material ? typeof(MeshRenderer).FullName + "\",\"fields\":{\"SharedMaterials\":[{\"ref\":\"" + path + "\"}]}}]}}"
-                  : typeof(MeshFilter).FullName + "\",\"fields\":{\"SharedMesh\":{\"ref\":\"" + path + "\"}}}]}}");
+    /// <summary>An object whose one component refers to <paramref name="path"/>: as its mesh, or as its material.</summary>
+    static string ObjectReferring(string name, string path, bool material = false) =>
+        "{\"name\":\"" + name + "\",\"components\":[{\"type\":\"" +
+        (material ? typeof(MeshRenderer).FullName + "\",\"fields\":{\"SharedMaterials\":[{\"ref\":\"" + path + "\"}]}}]}"
+                  : typeof(MeshFilter).FullName + "\",\"fields\":{\"SharedMesh\":{\"ref\":\"" + path + "\"}}}]}");
+
+    static string TemplateOf(string root) => "{\"format\":\"template\",\"version\":1,\"root\":" + root + "}";
+
+    static string Refers(string name, string path, bool material = false) => TemplateOf(ObjectReferring(name, path, material));
 
     static string MaterialOver(string texturePath) =>
         "{\"format\":\"material\",\"version\":1,\"shader\":\"Standard\",\"textures\":{\"_MainTex\":{\"ref\":\"" + texturePath + "\"}}}";
@@ -326,9 +331,9 @@ public class AssetBundleTests
         var writer = new AssetBundleWriter("chain");
         for (int i = 0; i < AssetBundle.MaxEntries - 1; i++)
         {
-            var inner = Refers("leaf", "c" + (i + 1))[("{\"format\":\"template\",\"version\":1,\"root\":".Length)..^1];
+            var inner = ObjectReferring("leaf", "c" + (i + 1));
             for (int d = 0; d < 59; d++) inner = "{\"name\":\"n\",\"children\":[" + inner + "]}";
-            writer.AddFile($"c{i}.tpl", "{\"format\":\"template\",\"version\":1,\"root\":" + inner + "}");
+            writer.AddFile($"c{i}.tpl", TemplateOf(inner));
         }
         var bundle = AssetBundle.Open(writer.AddAsset("c0", "c0.tpl").AddAsset("next", $"c{AssetBundle.MaxNestedLoads}.tpl").ToArray());
 

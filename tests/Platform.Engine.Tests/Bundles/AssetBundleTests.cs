@@ -140,7 +140,7 @@ public class AssetBundleTests
     /// would: with the zip64 end records once the count passes what the plain one holds. <paramref name="claimed"/>
     /// and <paramref name="directoryBytes"/> replace what the end record says of the directory.
     /// </summary>
-    static byte[] EmptyEntries(int count, int? claimed = null, Func<int, int>? directoryBytes = null)
+    static byte[] EmptyEntries(int count, int? claimed = null, int? directoryBytes = null)
     {
         using var ms = new MemoryStream();
         using var w = new BinaryWriter(ms);
@@ -170,7 +170,7 @@ public class AssetBundleTests
         }
         long size = ms.Position - directory;
         int entries = claimed ?? names.Length;
-        uint declaredSize = (uint)(directoryBytes?.Invoke((int)size) ?? size);
+        uint declaredSize = (uint)(directoryBytes ?? size);
         bool zip64 = entries > ushort.MaxValue;
         if (zip64)
         {
@@ -199,7 +199,7 @@ public class AssetBundleTests
             "zip64" => EmptyEntries(70_000),
             // The end record claims as many entries as the cap allows, and the whole directory (within its cap) or only their share of it.
             "count that lies" => EmptyEntries(20_000, claimed: AssetBundle.MaxEntries),
-            _ => EmptyEntries(60_000, claimed: AssetBundle.MaxEntries, directoryBytes: _ => AssetBundle.MaxEntries * 61),
+            _ => EmptyEntries(60_000, claimed: AssetBundle.MaxEntries, directoryBytes: AssetBundle.MaxEntries * 61),
         };
         Assert.NotNull(AssetBundle.Open(EmptyEntries(AssetBundle.MaxEntries - 1)));   // the form itself opens
 

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
@@ -41,6 +42,18 @@ public sealed partial class AssetBundle
 
     public const long MinTotalBudget = 4L << 20;
 
+    /// <summary>
+    /// The central directory, read from its end record before it is parsed: the cap's entries with names of the longest
+    /// key (512 characters, up to 1,536 bytes of UTF-8) take some 1.6 MB; the shipped bundles' directories, 3 entries, about 200 bytes.
+    /// </summary>
+    public const int MaxDirectoryBytes = 2 << 20;
+
+    /// <summary>
+    /// Entries decoded inside one another's decode, each through a reference: the shipped ones go 2 deep (a template and
+    /// its mesh or material); a long chain of them would exhaust a worker's stack.
+    /// </summary>
+    public const int MaxNestedLoads = 16;
+
     static readonly HashSet<string> DataExtensions = new(StringComparer.Ordinal)
     {
         TemplateFormat.Extension, MeshFormat.Extension, MaterialFormat.Extension, ResourceFormats.TextureFormat.Extension, DataAssetFormat.Extension,
@@ -52,6 +65,8 @@ public sealed partial class AssetBundle
     readonly Dictionary<string, string> _byKey;           // path without extension -> entry path
     readonly Dictionary<string, string> _assets;          // asset name -> entry path
     readonly Dictionary<string, EngineObject?> _decoded = new(StringComparer.Ordinal);
+    readonly HashSet<string> _decoding = new(StringComparer.Ordinal);  // entries being decoded, under the lock of _decoded
+    readonly DecodeBudget _budget = DecodeBudget.ForBundle();          // what the decoded entries built, under the same lock
 
     readonly ResourceResolver _outside;
 
@@ -100,6 +115,7 @@ public sealed partial class AssetBundle
             var files = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
             try
             {
+                CheckDirectory(archive);
                 zip = new ZipArchive(archive, ZipArchiveMode.Read, leaveOpen: false);
                 var entries = zip.Entries;
                 if (entries.Count > MaxEntries) throw new InvalidDataException($"bundle has {entries.Count} entries, more than {MaxEntries}");
@@ -135,6 +151,59 @@ public sealed partial class AssetBundle
             if (zip is not null) zip.Dispose();
             else archive.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Refuses an archive whose directory holds more than <see cref="MaxEntries"/> entries or
+    /// <see cref="MaxDirectoryBytes"/> bytes, from the end record and the entries' fixed headers alone, before the archive
+    /// parses it. A bundle stays far below what the zip64 form is for, so an archive in that form is refused too.
+    /// </summary>
+    static void CheckDirectory(Stream archive)
+    {
+        const int endRecordBytes = 22, headerBytes = 46;
+        const uint endSignature = 0x06054b50, headerSignature = 0x02014b50;
+        long length = archive.Length;
+        // The end record closes the archive, followed only by its comment (at most 65,535 bytes).
+        int tail = (int)Math.Min(length, endRecordBytes + ushort.MaxValue);
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(tail);
+        try
+        {
+            archive.Position = length - tail;
+            archive.ReadExactly(buffer, 0, tail);
+            int at = tail - endRecordBytes;
+            while (at >= 0 && BinaryPrimitives.ReadUInt32LittleEndian(buffer.AsSpan(at)) != endSignature) at--;
+            if (at < 0) throw new InvalidDataException("not a bundle archive: it has no end of directory");
+            var end = buffer.AsSpan(at, endRecordBytes);
+            ushort disk = BinaryPrimitives.ReadUInt16LittleEndian(end[4..]), directoryDisk = BinaryPrimitives.ReadUInt16LittleEndian(end[6..]);
+            ushort onDisk = BinaryPrimitives.ReadUInt16LittleEndian(end[8..]), entries = BinaryPrimitives.ReadUInt16LittleEndian(end[10..]);
+            uint size = BinaryPrimitives.ReadUInt32LittleEndian(end[12..]), offset = BinaryPrimitives.ReadUInt32LittleEndian(end[16..]);
+            if (entries == ushort.MaxValue || onDisk == ushort.MaxValue || size == uint.MaxValue || offset == uint.MaxValue)
+                throw new InvalidDataException("bundle archive is in the zip64 form, which no bundle needs");
+            if (disk != 0 || directoryDisk != 0 || onDisk != entries) throw new InvalidDataException("bundle archive spans several disks");
+            if (entries > MaxEntries) throw new InvalidDataException($"bundle has {entries} entries, more than {MaxEntries}");
+            if (size > MaxDirectoryBytes) throw new InvalidDataException($"bundle directory has {size} bytes, more than {MaxDirectoryBytes}");
+            long endAt = length - tail + at;
+            if (offset + (long)size != endAt) throw new InvalidDataException("bundle directory does not end where its end record begins");
+
+            // The directory holds exactly the entries its end record counts, so the archive parses no more than those.
+            Span<byte> header = stackalloc byte[headerBytes];
+            long position = offset;
+            for (int i = 0; i < entries; i++)
+            {
+                if (position + headerBytes > endAt) throw new InvalidDataException("bundle directory is shorter than its entry count");
+                archive.Position = position;
+                archive.ReadExactly(header);
+                if (BinaryPrimitives.ReadUInt32LittleEndian(header) != headerSignature) throw new InvalidDataException("bundle directory is damaged");
+                position += headerBytes + BinaryPrimitives.ReadUInt16LittleEndian(header[28..]) + BinaryPrimitives.ReadUInt16LittleEndian(header[30..])
+                            + BinaryPrimitives.ReadUInt16LittleEndian(header[32..]);
+            }
+            if (position != endAt) throw new InvalidDataException("bundle directory holds more than its entry count");
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+            archive.Position = 0;
         }
     }
 
@@ -212,23 +281,43 @@ public sealed partial class AssetBundle
         lock (_decoded) return IsUnloaded ? null : Decode(file, typeof(EngineObject));
     }
 
-    EngineObject? Resolve(string path) => LoadPath(path) ?? _outside(path);
+    EngineObject? Resolve(string path)
+    {
+        // A reference back to an entry being decoded is missing, not looked for outside the bundle.
+        if (_byKey.TryGetValue(path, out var file) && _decoding.Contains(file)) return ReferredWhileDecoding(file);
+        return LoadPath(path) ?? _outside(path);
+    }
+
+    EngineObject? ReferredWhileDecoding(string file)
+    {
+        Log.Error($"AssetBundle {Name}: '{file}' is referred to while it loads");
+        return null;
+    }
 
     EngineObject? Decode(string file, Type wanted)
     {
         if (_decoded.TryGetValue(file, out var known) && (known is null || EngineObject.Exists(known))) return known;
+        if (_decoding.Count >= MaxNestedLoads)
+        {
+            // Not recorded: loaded first, or from a shallower entry, it may decode.
+            Log.Error($"AssetBundle {Name}: '{file}' is referred to {MaxNestedLoads} entries deep");
+            return null;
+        }
+        // Reached again through the references it follows (here or through another bundle): a cycle, which fails that load.
+        if (!_decoding.Add(file)) return ReferredWhileDecoding(file);
         EngineObject? asset;
+        var budget = _budget.ForFileOf();
         try
         {
             var bytes = ReadEntry(_files[file]);
             var name = Path.GetFileNameWithoutExtension(file);
             asset = Path.GetExtension(file) switch
             {
-                ".tpl" => TemplateFormat.Read(Encoding.UTF8.GetString(bytes), Resolve),
-                ".mesh" => new MeshSet(MeshFormat.Read(bytes)),
-                ".mat" => MaterialFormat.Read(Encoding.UTF8.GetString(bytes), Resolve, name),
-                ".png" => ResourceFormats.TextureFormat.DecodePng(bytes, name),
-                ".asset" => DataAssetFormat.Read(Encoding.UTF8.GetString(bytes), Resolve, name),
+                ".tpl" => TemplateFormat.Read(Encoding.UTF8.GetString(bytes), Resolve, budget),
+                ".mesh" => new MeshSet(MeshFormat.Read(bytes, budget)),
+                ".mat" => MaterialFormat.Read(Encoding.UTF8.GetString(bytes), Resolve, name, budget),
+                ".png" => ResourceFormats.TextureFormat.DecodePng(bytes, name, budget),
+                ".asset" => DataAssetFormat.Read(Encoding.UTF8.GetString(bytes), Resolve, name, budget),
                 ".wav" => new AudioClip(KeyOf(file), WavFormat.ReadLength(bytes)),
                 _ => null,
             };
@@ -238,6 +327,9 @@ public sealed partial class AssetBundle
             Log.Error($"AssetBundle {Name}: cannot load '{file}': {e.Message}");
             asset = null;
         }
+        finally { _decoding.Remove(file); }
+        // A failed entry keeps nothing, so what it took goes back to the bundle.
+        if (asset is null) budget.Release();
         if (asset is not null && string.IsNullOrEmpty(asset.Name)) asset.Name = Path.GetFileNameWithoutExtension(file);
         _decoded[file] = asset;
         return asset;

@@ -144,6 +144,80 @@ public class AssetBundleTests
         Assert.True(spent < 1 << 20, $"refusing allocated {spent} bytes");
     }
 
+    /// <summary>
+    /// An archive of the manifest and <paramref name="count"/> empty stored entries, written by hand as a small tool
+    /// would: with the zip64 end records once the count passes what the plain one holds. <paramref name="claimed"/>
+    /// and <paramref name="directoryBytes"/> replace what the end record says of the directory.
+    /// </summary>
+    static byte[] EmptyEntries(int count, int? claimed = null, int? directoryBytes = null)
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        var names = new[] { "bundle.json" }.Concat(Enumerable.Range(0, count).Select(i => $"Data/z{i}.asset")).ToArray();
+        var manifest = Encoding.UTF8.GetBytes(Manifest);
+        var offsets = new long[names.Length];
+        uint manifestCrc;
+        using (var zip = new ZipArchive(new MemoryStream(Zip(("bundle.json", Manifest))))) manifestCrc = zip.Entries[0].Crc32;
+        for (int i = 0; i < names.Length; i++)
+        {
+            offsets[i] = ms.Position;
+            var data = i == 0 ? manifest : [];
+            var name = Encoding.UTF8.GetBytes(names[i]);
+            w.Write(0x04034b50u); w.Write((ushort)20); w.Write((ushort)0); w.Write((ushort)0); w.Write(0u);
+            w.Write(i == 0 ? manifestCrc : 0u); w.Write((uint)data.Length); w.Write((uint)data.Length);
+            w.Write((ushort)name.Length); w.Write((ushort)0); w.Write(name); w.Write(data);
+        }
+        long directory = ms.Position;
+        for (int i = 0; i < names.Length; i++)
+        {
+            var data = i == 0 ? manifest : [];
+            var name = Encoding.UTF8.GetBytes(names[i]);
+            w.Write(0x02014b50u); w.Write((ushort)20); w.Write((ushort)20); w.Write((ushort)0); w.Write((ushort)0); w.Write(0u);
+            w.Write(i == 0 ? manifestCrc : 0u); w.Write((uint)data.Length); w.Write((uint)data.Length);
+            w.Write((ushort)name.Length); w.Write((ushort)0); w.Write((ushort)0); w.Write((ushort)0); w.Write((ushort)0); w.Write(0u);
+            w.Write((uint)offsets[i]); w.Write(name);
+        }
+        long size = ms.Position - directory;
+        int entries = claimed ?? names.Length;
+        uint declaredSize = (uint)(directoryBytes ?? size);
+        bool zip64 = entries > ushort.MaxValue;
+        if (zip64)
+        {
+            long record = ms.Position;
+            w.Write(0x06064b50u); w.Write(44L); w.Write((ushort)45); w.Write((ushort)45); w.Write(0u); w.Write(0u);
+            w.Write((long)entries); w.Write((long)entries); w.Write((long)declaredSize); w.Write(directory);
+            w.Write(0x07064b50u); w.Write(0u); w.Write(record); w.Write(1u);
+        }
+        w.Write(0x06054b50u); w.Write((ushort)0); w.Write((ushort)0);
+        w.Write(zip64 ? ushort.MaxValue : (ushort)entries); w.Write(zip64 ? ushort.MaxValue : (ushort)entries);
+        w.Write(declaredSize); w.Write((uint)directory); w.Write((ushort)0);
+        w.Flush();
+        return ms.ToArray();
+    }
+
+    // Cases by name, each built when it runs: the archives are megabytes.
+    public static TheoryData<string> DirectoriesPastTheCap => new() { "plain", "zip64", "count that lies", "size that lies" };
+
+    [Theory]
+    [MemberData(nameof(DirectoriesPastTheCap))]
+    public void ADirectoryOfMoreEntriesThanTheCap_IsRefusedFromItsEndRecord_BeforeItIsParsed(string name)
+    {
+        var bytes = name switch
+        {
+            "plain" => EmptyEntries(60_000),
+            "zip64" => EmptyEntries(70_000),
+            // The end record claims as many entries as the cap allows, and the whole directory (within its cap) or only their share of it.
+            "count that lies" => EmptyEntries(20_000, claimed: AssetBundle.MaxEntries),
+            _ => EmptyEntries(60_000, claimed: AssetBundle.MaxEntries, directoryBytes: AssetBundle.MaxEntries * 61),
+        };
+        Assert.NotNull(AssetBundle.Open(EmptyEntries(AssetBundle.MaxEntries - 1)));   // the form itself opens
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<InvalidDataException>(() => AssetBundle.Open(bytes));
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(spent < 256 << 10, $"refusing allocated {spent} bytes: {e.Message}");
+    }
+
     [Fact]
     public void Entries_InflateWhenRead_SoADamagedOneFailsAlone()
     {
@@ -209,6 +283,76 @@ public class AssetBundleTests
         for (int i = 0; i < count; i++)
             if (cut[i].Asset is { } clip) Assert.Equal((i + 1) / 10f, ((AudioClip)clip).Length, 4);
         Assert.Empty(host.Log.Lines(LogLevel.Error));
+    }
+
+    /// <summary>An object whose one component refers to <paramref name="path"/>: as its mesh, or as its material.</summary>
+    static string ObjectReferring(string name, string path, bool material = false) =>
+        "{\"name\":\"" + name + "\",\"components\":[{\"type\":\"" +
+        (material ? typeof(MeshRenderer).FullName + "\",\"fields\":{\"SharedMaterials\":[{\"ref\":\"" + path + "\"}]}}]}"
+                  : typeof(MeshFilter).FullName + "\",\"fields\":{\"SharedMesh\":{\"ref\":\"" + path + "\"}}}]}");
+
+    static string TemplateOf(string root) => "{\"format\":\"template\",\"version\":1,\"root\":" + root + "}";
+
+    static string Refers(string name, string path, bool material = false) => TemplateOf(ObjectReferring(name, path, material));
+
+    static string MaterialOver(string texturePath) =>
+        "{\"format\":\"material\",\"version\":1,\"shader\":\"Standard\",\"textures\":{\"_MainTex\":{\"ref\":\"" + texturePath + "\"}}}";
+
+    public static TheoryData<string, (string File, string Text)[]> Cycles => new()
+    {
+        { "itself", [("x.tpl", Refers("x", "x"))] },
+        { "two templates", [("x.tpl", Refers("x", "Parts/y")), ("Parts/y.tpl", Refers("y", "x"))] },
+        { "four files", [("x.tpl", Refers("x", "a")), ("a.tpl", Refers("a", "b")), ("b.tpl", Refers("b", "c")), ("c.tpl", Refers("c", "x"))] },
+        { "through a material", [("x.tpl", Refers("x", "Materials/m", material: true)), ("Materials/m.mat", MaterialOver("x"))] },
+        { "through a data asset", [("x.tpl", Refers("x", "d")), ("d.asset", "{\"format\":\"data\",\"version\":1,\"type\":\"" + typeof(Holder).FullName + "\",\"fields\":{\"Held\":{\"ref\":\"x\"}}}")] },
+    };
+
+    public sealed class Holder : AuthoredData
+    {
+        [Authored] public EngineObject? Held;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cycles))]
+    public void AnEntryReferredToWhileItDecodes_IsMissing_AndTheBundleStaysUsable(string _, (string File, string Text)[] files)
+    {
+        using var host = new HeadlessHost(tempFolders: true);
+        Resources.Register("Materials/Stone", new Material("Standard") { Name = "Stone" });
+        // Built-in resources under the same paths must not stand in for the entries being decoded.
+        Resources.Register("x", SceneObject.CreateTemplate("built-in x"));
+        var writer = BundleFixtures.Statue("owl");
+        foreach (var (file, text) in files) writer.AddFile(file, text);
+        var bundle = AssetBundle.Open(writer.AddAsset("x", "x.tpl").ToArray());
+
+        Assert.Null(bundle.LoadAsset<SceneObject>("x"));
+        Assert.True(host.Log.Contains("'x.tpl' is referred to while it loads"));
+        Assert.Null(bundle.LoadAsset<SceneObject>("x"));
+        // Every entry on the cycle fails alike, whichever was asked for first.
+        foreach (var (file, _) in files) Assert.Null(bundle.LoadPath(file[..file.LastIndexOf('.')]));
+        Assert.NotNull(bundle.LoadAsset<SceneObject>("owl")?.GetComponent<MeshFilter>()?.SharedMesh);
+    }
+
+    [Fact]
+    public void AChainOfEntriesEachReferringToTheNext_StopsAtTheNestingCap_OnAWorkersStack()
+    {
+        using var host = new HeadlessHost(tempFolders: true);
+        // Each link nests its reference 60 objects deep: a full bundle of them would take some 60,000 frames.
+        var writer = new AssetBundleWriter("chain");
+        for (int i = 0; i < AssetBundle.MaxEntries - 1; i++)
+        {
+            var inner = ObjectReferring("leaf", "c" + (i + 1));
+            for (int d = 0; d < 59; d++) inner = "{\"name\":\"n\",\"children\":[" + inner + "]}";
+            writer.AddFile($"c{i}.tpl", TemplateOf(inner));
+        }
+        var bundle = AssetBundle.Open(writer.AddAsset("c0", "c0.tpl").AddAsset("next", $"c{AssetBundle.MaxNestedLoads}.tpl").ToArray());
+
+        var request = bundle.LoadAssetAsync("c0", typeof(SceneObject));
+        Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(60)), "the load");
+        Assert.Null(request.Asset);
+        Assert.True(host.Log.Contains($"'c{AssetBundle.MaxNestedLoads}.tpl' is referred to {AssetBundle.MaxNestedLoads} entries deep"));
+        // The entry refused for its depth is not recorded as failed: asked for itself, it decodes afresh, as deep again.
+        Assert.Null(bundle.LoadAsset<SceneObject>("next"));
+        Assert.True(host.Log.Contains($"'c{2 * AssetBundle.MaxNestedLoads}.tpl' is referred to {AssetBundle.MaxNestedLoads} entries deep"));
     }
 
     [Fact]

@@ -47,8 +47,9 @@ public static class FieldCodec
     }
 
     /// <summary>Sets the authored members named in <paramref name="fields"/> (other JSON keys are rejected).</summary>
-    public static void ReadFields(object target, JsonElement fields, ResourceResolver resolve, IEnumerable<string>? ignoredKeys = null)
+    public static void ReadFields(object target, JsonElement fields, ResourceResolver resolve, IEnumerable<string>? ignoredKeys = null, DecodeBudget? budget = null)
     {
+        budget ??= DecodeBudget.ForFile();
         var members = AuthoredMembers(target.GetType()).ToDictionary(m => m.Name, StringComparer.Ordinal);
         var ignored = new HashSet<string>(ignoredKeys ?? Array.Empty<string>(), StringComparer.Ordinal);
         foreach (var prop in fields.EnumerateObject())
@@ -57,13 +58,16 @@ public static class FieldCodec
             if (!members.TryGetValue(prop.Name, out var m))
                 throw new InvalidDataException($"{target.GetType().Name} has no authored member '{prop.Name}'");
             var type = m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
-            var value = ReadValue(prop.Value, type, resolve);
+            var value = ReadValue(prop.Value, type, resolve, budget);
             if (m is FieldInfo fi) fi.SetValue(target, value); else ((PropertyInfo)m).SetValue(target, value);
         }
     }
 
-    public static object? ReadValue(JsonElement e, Type type, ResourceResolver resolve)
+    /// <summary>Reads one value of <paramref name="type"/>; each value, and each item of a list, takes one from <paramref name="budget"/>.</summary>
+    public static object? ReadValue(JsonElement e, Type type, ResourceResolver resolve, DecodeBudget? budget = null)
     {
+        budget ??= DecodeBudget.ForFile();
+        budget.Take(Budgeted.Values, 1);
         if (e.ValueKind == JsonValueKind.Null)
             return type.IsValueType && Nullable.GetUnderlyingType(type) is null ? throw new InvalidDataException($"a {type.Name} cannot be null") : null;
         var under = Nullable.GetUnderlyingType(type) ?? type;
@@ -85,7 +89,7 @@ public static class FieldCodec
         if (under.IsArray)
         {
             var elementType = under.GetElementType()!;
-            var items = e.EnumerateArray().Select(x => ReadValue(x, elementType, resolve)).ToArray();
+            var items = e.EnumerateArray().Select(x => ReadValue(x, elementType, resolve, budget)).ToArray();
             var arr = Array.CreateInstance(elementType, items.Length);
             for (int i = 0; i < items.Length; i++) arr.SetValue(items[i], i);
             return arr;
@@ -94,7 +98,7 @@ public static class FieldCodec
         {
             var elementType = under.GetGenericArguments()[0];
             var list = (System.Collections.IList)Activator.CreateInstance(under)!;
-            foreach (var x in e.EnumerateArray()) list.Add(ReadValue(x, elementType, resolve));
+            foreach (var x in e.EnumerateArray()) list.Add(ReadValue(x, elementType, resolve, budget));
             return list;
         }
         throw new InvalidDataException($"values of type {type.Name} cannot be read");

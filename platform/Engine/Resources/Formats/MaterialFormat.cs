@@ -17,22 +17,23 @@ public static class MaterialFormat
     public const string Extension = ".mat";
     const int Version = 1;
 
-    /// <summary>Reads a material file; a malformed one throws <see cref="InvalidDataException"/>.</summary>
-    public static Material Read(string json, ResourceResolver resolve, string name = "") =>
-        Header.Read(json, "material", Version, root => ReadMaterial(root, resolve, name));
+    /// <summary>Reads a material file; a malformed one, or one past <paramref name="budget"/>, throws <see cref="InvalidDataException"/>.</summary>
+    public static Material Read(string json, ResourceResolver resolve, string name = "", DecodeBudget? budget = null) =>
+        Header.Read(json, "material", Version, root => ReadMaterial(root, resolve, name, budget ?? DecodeBudget.ForFile()));
 
-    static Material ReadMaterial(JsonElement root, ResourceResolver resolve, string name)
+    // Each colour, number, texture and keyword is one value of the budget.
+    static Material ReadMaterial(JsonElement root, ResourceResolver resolve, string name, DecodeBudget budget)
     {
         var m = new Material(root.GetProperty("shader").GetString() ?? "Standard") { Name = name };
         if (root.TryGetProperty("transparent", out var t)) m.Transparent = t.GetBoolean();
         if (root.TryGetProperty("colors", out var colors))
-            foreach (var c in colors.EnumerateObject()) m.SetColor(c.Name, (Color)FieldCodec.ReadValue(c.Value, typeof(Color), resolve)!);
+            foreach (var c in colors.EnumerateObject()) m.SetColor(c.Name, (Color)FieldCodec.ReadValue(c.Value, typeof(Color), resolve, budget)!);
         if (root.TryGetProperty("floats", out var floats))
-            foreach (var f in floats.EnumerateObject()) m.SetFloat(f.Name, f.Value.GetSingle());
+            foreach (var f in floats.EnumerateObject()) { budget.Take(Budgeted.Values, 1); m.SetFloat(f.Name, f.Value.GetSingle()); }
         if (root.TryGetProperty("textures", out var textures))
-            foreach (var x in textures.EnumerateObject()) m.SetTexture(x.Name, (Texture2D?)FieldCodec.ReadValue(x.Value, typeof(Texture2D), resolve));
+            foreach (var x in textures.EnumerateObject()) m.SetTexture(x.Name, (Texture2D?)FieldCodec.ReadValue(x.Value, typeof(Texture2D), resolve, budget));
         if (root.TryGetProperty("keywords", out var keywords))
-            foreach (var k in keywords.EnumerateArray()) m.EnableKeyword(k.GetString() ?? "");
+            foreach (var k in keywords.EnumerateArray()) { budget.Take(Budgeted.Values, 1); m.EnableKeyword(k.GetString() ?? ""); }
         return m;
     }
 
@@ -84,7 +85,9 @@ internal static class Header
     {
         try
         {
-            using var doc = JsonDocument.Parse(json, Options);
+            var utf8 = Encoding.UTF8.GetBytes(json);
+            CountTokens(utf8);
+            using var doc = JsonDocument.Parse(utf8, Options);
             Check(doc.RootElement, format, version);
             return read(doc.RootElement);
         }
@@ -92,6 +95,16 @@ internal static class Header
         {
             throw new InvalidDataException($"malformed {format} file: {e.Message}", e);
         }
+    }
+
+    // The parsed document keeps a record of every token: counted first, without building anything, so that what the
+    // parse holds is bounded by the count and not by the file's size.
+    static void CountTokens(byte[] utf8)
+    {
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = Options.MaxDepth });
+        long tokens = 0;
+        while (reader.Read())
+            if (++tokens > DecodeBudget.MaxJsonTokens) throw new InvalidDataException($"more than {DecodeBudget.MaxJsonTokens} JSON tokens");
     }
 
     static void Check(JsonElement root, string format, int version)

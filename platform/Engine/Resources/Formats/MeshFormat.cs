@@ -51,9 +51,13 @@ public static class MeshFormat
         return ms.ToArray();
     }
 
-    /// <summary>Reads a mesh file; a malformed one (wrong magic, version, sizes or indices, or cut short) throws <see cref="InvalidDataException"/>.</summary>
-    public static Mesh[] Read(Stream stream)
+    /// <summary>
+    /// Reads a mesh file; a malformed one (wrong magic, version, sizes or indices, or cut short) or one that would build
+    /// more than <paramref name="budget"/> allows (by default what one file may) throws <see cref="InvalidDataException"/>.
+    /// </summary>
+    public static Mesh[] Read(Stream stream, DecodeBudget? budget = null)
     {
+        budget ??= DecodeBudget.ForFile();
         using var r = new BinaryReader(stream, Encoding.UTF8, leaveOpen: true);
         try
         {
@@ -64,6 +68,7 @@ public static class MeshFormat
             uint count = r.ReadUInt32();
             long remaining = stream.CanSeek ? stream.Length - stream.Position : long.MaxValue;
             if (count > remaining) throw new InvalidDataException("mesh count exceeds the file");
+            budget.Take(Budgeted.Meshes, count);
             var meshes = new Mesh[count];
             for (int k = 0; k < count; k++)
             {
@@ -74,6 +79,8 @@ public static class MeshFormat
                 bool wide = (flags & WideIndices) != 0;
                 long perVertex = 12 + ((flags & HasNormals) != 0 ? 12 : 0) + ((flags & HasUv) != 0 ? 8 : 0);
                 if (nv > Array.MaxLength || ni > Array.MaxLength || nv * perVertex + ni * (wide ? 4L : 2L) > remaining || ni % 3 != 0) throw new InvalidDataException("mesh sizes exceed the file");
+                budget.Take(Budgeted.Vertices, nv);
+                budget.Take(Budgeted.Indices, ni);
                 var verts = new Vector3[nv];
                 for (int i = 0; i < nv; i++) verts[i] = new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
                 Vector3[]? normals = null;
@@ -99,9 +106,9 @@ public static class MeshFormat
         catch (EndOfStreamException e) { throw new InvalidDataException("mesh file is truncated", e); }
     }
 
-    public static Mesh[] Read(byte[] bytes)
+    public static Mesh[] Read(byte[] bytes, DecodeBudget? budget = null)
     {
         using var ms = new MemoryStream(bytes, writable: false);
-        return Read(ms);
+        return Read(ms, budget);
     }
 }

@@ -26,30 +26,39 @@ public static class TemplateFormat
     public const string Extension = ".tpl";
     const int Version = 1;
 
-    /// <summary>Reads a template file; a malformed one throws <see cref="InvalidDataException"/>.</summary>
-    public static SceneObject Read(string json, ResourceResolver resolve) =>
-        Header.Read(json, "template", Version, root => ReadObject(root.GetProperty("root"), null, resolve));
+    /// <summary>Objects nested in objects: the shipped templates nest 2 deep.</summary>
+    public const int MaxNesting = 64;
 
-    static SceneObject ReadObject(JsonElement e, SceneObject? parent, ResourceResolver resolve)
+    /// <summary>
+    /// Reads a template file; a malformed one, one nested deeper than <see cref="MaxNesting"/> or one that would build
+    /// more than <paramref name="budget"/> allows (by default what one file may) throws <see cref="InvalidDataException"/>.
+    /// </summary>
+    public static SceneObject Read(string json, ResourceResolver resolve, DecodeBudget? budget = null) =>
+        Header.Read(json, "template", Version, root => ReadObject(root.GetProperty("root"), null, resolve, budget ?? DecodeBudget.ForFile(), 1));
+
+    static SceneObject ReadObject(JsonElement e, SceneObject? parent, ResourceResolver resolve, DecodeBudget budget, int depth)
     {
+        if (depth > MaxNesting) throw new InvalidDataException($"objects nest deeper than {MaxNesting}");
+        budget.Take(Budgeted.SceneObjects, 1);
         var name = e.GetProperty("name").GetString() ?? "";
         var obj = parent is null ? SceneObject.CreateTemplate(name) : new SceneObject(name, (Scene?)null);
         if (parent is not null) obj.Transform.SetParent(parent.Transform, false);
         if (e.TryGetProperty("layer", out var layer)) obj.Layer = layer.GetInt32();
         if (e.TryGetProperty("tag", out var tag)) obj.Tag = tag.GetString() ?? "Untagged";
-        if (e.TryGetProperty("position", out var p)) obj.Transform.LocalPosition = (Vector3)FieldCodec.ReadValue(p, typeof(Vector3), resolve)!;
-        if (e.TryGetProperty("rotation", out var r)) obj.Transform.LocalRotation = (Quaternion)FieldCodec.ReadValue(r, typeof(Quaternion), resolve)!;
-        if (e.TryGetProperty("scale", out var s)) obj.Transform.LocalScale = (Vector3)FieldCodec.ReadValue(s, typeof(Vector3), resolve)!;
+        if (e.TryGetProperty("position", out var p)) obj.Transform.LocalPosition = (Vector3)FieldCodec.ReadValue(p, typeof(Vector3), resolve, budget)!;
+        if (e.TryGetProperty("rotation", out var r)) obj.Transform.LocalRotation = (Quaternion)FieldCodec.ReadValue(r, typeof(Quaternion), resolve, budget)!;
+        if (e.TryGetProperty("scale", out var s)) obj.Transform.LocalScale = (Vector3)FieldCodec.ReadValue(s, typeof(Vector3), resolve, budget)!;
         if (e.TryGetProperty("components", out var comps))
             foreach (var c in comps.EnumerateArray())
             {
+                budget.Take(Budgeted.Components, 1);
                 var type = FieldCodec.ResolveType(c.GetProperty("type").GetString() ?? "", typeof(Component));
                 var component = (Component)FieldCodec.Create(type);
                 obj.AttachSilently(component);
-                if (c.TryGetProperty("fields", out var fields)) FieldCodec.ReadFields(component, fields, resolve);
+                if (c.TryGetProperty("fields", out var fields)) FieldCodec.ReadFields(component, fields, resolve, budget: budget);
             }
         if (e.TryGetProperty("children", out var children))
-            foreach (var ch in children.EnumerateArray()) ReadObject(ch, obj, resolve);
+            foreach (var ch in children.EnumerateArray()) ReadObject(ch, obj, resolve, budget, depth + 1);
         if (e.TryGetProperty("active", out var active) && !active.GetBoolean()) obj.SetActive(false);
         return obj;
     }
@@ -153,14 +162,14 @@ public static class DataAssetFormat
     public const string Extension = ".asset";
     const int Version = 1;
 
-    /// <summary>Reads a data asset file; a malformed one throws <see cref="InvalidDataException"/>.</summary>
-    public static AuthoredData Read(string json, ResourceResolver resolve, string name = "") =>
+    /// <summary>Reads a data asset file; a malformed one, or one past <paramref name="budget"/>, throws <see cref="InvalidDataException"/>.</summary>
+    public static AuthoredData Read(string json, ResourceResolver resolve, string name = "", DecodeBudget? budget = null) =>
         Header.Read(json, "data", Version, root =>
         {
             var type = FieldCodec.ResolveType(root.GetProperty("type").GetString() ?? "", typeof(AuthoredData));
             var asset = (AuthoredData)FieldCodec.Create(type);
             asset.Name = name;
-            if (root.TryGetProperty("fields", out var fields)) FieldCodec.ReadFields(asset, fields, resolve);
+            if (root.TryGetProperty("fields", out var fields)) FieldCodec.ReadFields(asset, fields, resolve, budget: budget);
             return asset;
         });
 

@@ -1,0 +1,182 @@
+using System.Text;
+using Platform.Engine.ResourceFormats;
+using TestKit;
+using TestKit.Fixtures;
+
+namespace Platform.Engine.Tests.ResourceFormats;
+
+/// <summary>What the readers build from one file, and from one bundle's files together, is bounded by counts, not by bytes.</summary>
+public class DecodeBudgetTests
+{
+    public sealed class Steps : AuthoredData
+    {
+        [Authored] public int[] Values = [];
+    }
+
+    static long File(Budgeted kind) => DecodeBudget.FileLimit(kind);
+
+    /// <summary>A mesh file header claiming <paramref name="count"/> meshes, then <paramref name="body"/>.</summary>
+    static byte[] MeshFile(uint count, Action<BinaryWriter> body, int pad = 0)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(0x48534D4Bu); w.Write((ushort)1); w.Write((ushort)0); w.Write(count);
+            body(w);
+            w.Write(new byte[pad]);
+        }
+        return ms.ToArray();
+    }
+
+    static void Mesh(BinaryWriter w, uint vertices, uint indices, bool wide = false)
+    {
+        w.Write((ushort)0); w.Write(wide ? 16u : 0u); w.Write(vertices); w.Write(indices);
+        w.Write(new byte[checked((int)(vertices * 12 + indices * (wide ? 4 : 2)))]);
+    }
+
+    // Cases by name, each built when it runs: the files are megabytes, too large to list as theory data.
+    public static TheoryData<string> MeshesPastTheBudget => new() { "meshes claimed", "meshes held", "vertices", "indices", "vertices of two meshes" };
+
+    static byte[] MeshCase(string name) => name switch
+    {
+        // As many meshes claimed as the file has bytes: each needs 14, so the count alone may not size anything.
+        "meshes claimed" => MeshFile(1 << 20, _ => { }, pad: 1 << 20),
+        "meshes held" => MeshFile((uint)File(Budgeted.Meshes) + 1, w => { for (int i = 0; i <= File(Budgeted.Meshes); i++) Mesh(w, 0, 0); }),
+        "vertices" => MeshFile(1, w => Mesh(w, (uint)File(Budgeted.Vertices) + 1, 0)),
+        "indices" => MeshFile(1, w => Mesh(w, 3, (uint)(File(Budgeted.Indices) / 3 + 1) * 3, wide: true)),
+        _ => MeshFile(2, w => { Mesh(w, (uint)File(Budgeted.Vertices) / 2 + 1, 0); Mesh(w, (uint)File(Budgeted.Vertices) / 2, 0); }),
+    };
+
+    [Theory]
+    [MemberData(nameof(MeshesPastTheBudget))]
+    public void AMeshFilePastTheFileBudget_IsRefused_BeforeItsArraysAreMade(string name)
+    {
+        var file = MeshCase(name);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<InvalidDataException>(() => MeshFormat.Read(file));
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Contains("a file may build", e.Message);
+        // The second of two meshes is refused after the first is made: 12 bytes a vertex and as much again for its normals.
+        Assert.True(spent < File(Budgeted.Vertices) * 12 + (1 << 20), $"refusing allocated {spent} bytes");
+        if (name != "vertices of two meshes") Assert.True(spent < 1 << 20, $"refusing allocated {spent} bytes");
+    }
+
+    static string Template(int children, int componentsEach = 0, string name = "t")
+    {
+        var sb = new StringBuilder("{\"format\":\"template\",\"version\":1,\"root\":{\"name\":\"" + name + "\",\"children\":[");
+        var component = "{\"type\":\"" + typeof(MeshFilter).FullName + "\"}";
+        for (int i = 0; i < children; i++)
+        {
+            if (i > 0) sb.Append(',');
+            sb.Append("{\"name\":\"\"");
+            if (componentsEach > 0) sb.Append(",\"components\":[").AppendJoin(',', Enumerable.Repeat(component, componentsEach)).Append(']');
+            sb.Append('}');
+        }
+        return sb.Append("]}}").ToString();
+    }
+
+    static string Nested(int depth)
+    {
+        var inner = "{\"name\":\"leaf\"}";
+        for (int i = 1; i < depth; i++) inner = "{\"name\":\"n\",\"children\":[" + inner + "]}";
+        return "{\"format\":\"template\",\"version\":1,\"root\":" + inner + "}";
+    }
+
+    static string Data(int values) =>
+        "{\"format\":\"data\",\"version\":1,\"type\":\"" + typeof(Steps).FullName + "\",\"fields\":{\"Values\":[" +
+        string.Join(',', Enumerable.Repeat("0", values)) + "]}}";
+
+    static string Material(int floats) =>
+        "{\"format\":\"material\",\"version\":1,\"shader\":\"Standard\",\"floats\":{" +
+        string.Join(',', Enumerable.Range(0, floats).Select(i => $"\"_F{i}\":0")) + "}}";
+
+    public static TheoryData<string> JsonPastTheBudget => new() { "objects", "components", "nesting", "list items", "material entries", "tokens" };
+
+    static (string File, string Text, string Message) JsonCase(string name) => name switch
+    {
+        "objects" => ("x.tpl", Template((int)File(Budgeted.SceneObjects)), "more SceneObjects"),
+        "components" => ("x.tpl", Template(2, (int)File(Budgeted.Components) / 2 + 1), "more Components"),
+        "nesting" => ("x.tpl", Nested(TemplateFormat.MaxNesting + 1), "nest deeper"),
+        "list items" => ("x.asset", Data((int)File(Budgeted.Values)), "more Values"),
+        "material entries" => ("x.mat", Material((int)File(Budgeted.Values) + 1), "more Values"),
+        // Refused before the document is parsed, which would hold a record of each token.
+        _ => ("x.asset", Data(DecodeBudget.MaxJsonTokens), "JSON tokens"),
+    };
+
+    [Theory]
+    [MemberData(nameof(JsonPastTheBudget))]
+    public void AnEntryPastTheFileBudget_FailsAlone_NamingTheBudget(string name)
+    {
+        var (file, text, message) = JsonCase(name);
+        using var host = new HeadlessHost(tempFolders: true);
+        var bundle = AssetBundle.Open(new AssetBundleWriter("b").AddFile(file, text).AddAsset("x", file)
+            .AddFile("ok.tpl", Template(3)).AddAsset("ok", "ok.tpl").ToArray());
+
+        Assert.Null(bundle.LoadAsset<EngineObject>("x"));
+        Assert.True(host.Log.Contains($"cannot load '{file}'") && host.Log.Contains(message), string.Join("\n", host.Log.Lines(LogLevel.Error)));
+        Assert.Equal(3, bundle.LoadAsset<SceneObject>("ok")!.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void TheFilesOfABundle_ShareItsBudget_AndAFailedOneGivesBackWhatItTook()
+    {
+        using var host = new HeadlessHost(tempFolders: true);
+        // Each within what a file may build; the third past what the bundle keeps of all three.
+        int each = (int)(DecodeBudget.BundleLimit(Budgeted.SceneObjects) * 3 / 8);
+        var writer = new AssetBundleWriter("b");
+        foreach (var n in new[] { "a", "b", "c" }) writer.AddFile(n + ".tpl", Template(each, name: n)).AddAsset(n, n + ".tpl");
+        var bundle = AssetBundle.Open(writer.AddFile("small.tpl", Template(1)).AddAsset("small", "small.tpl").ToArray());
+
+        Assert.Equal(each, bundle.LoadAsset<SceneObject>("a")!.Transform.ChildCount);
+        Assert.Equal(each, bundle.LoadAsset<SceneObject>("b")!.Transform.ChildCount);
+        Assert.Null(bundle.LoadAsset<SceneObject>("c"));
+        Assert.True(host.Log.Contains("a bundle may build"));
+        Assert.NotNull(bundle.LoadAsset<SceneObject>("small"));
+    }
+
+    [Fact]
+    public void ThePicturesOfABundle_TakeTheirPixelsFromItsBudget()
+    {
+        using var host = new HeadlessHost(tempFolders: true);
+        // Pictures of the largest side a texture file may have, each within what a file may build: the bundle keeps two.
+        var png = Platform.Engine.ResourceFormats.TextureFormat.EncodePng(new Texture2D(Platform.Engine.ResourceFormats.TextureFormat.MaxSide, Platform.Engine.ResourceFormats.TextureFormat.MaxSide));
+        var writer = new AssetBundleWriter("pictures");
+        foreach (var n in new[] { "a", "b", "c" }) writer.AddFile($"T/{n}.png", png).AddAsset(n, $"T/{n}.png");
+        var bundle = AssetBundle.Open(writer.ToArray());
+
+        Assert.Equal(Platform.Engine.ResourceFormats.TextureFormat.MaxSide, bundle.LoadAsset<Texture2D>("a")?.Width);
+        Assert.Equal(Platform.Engine.ResourceFormats.TextureFormat.MaxSide, bundle.LoadAsset<Texture2D>("b")?.Width);
+        Assert.Null(bundle.LoadAsset<Texture2D>("c"));
+        Assert.True(host.Log.Contains("more Pixels than the " + DecodeBudget.BundleLimit(Budgeted.Pixels) + " a bundle may build"));
+    }
+
+    [Fact]
+    public void EveryShippedMeshTemplateAndBundle_Decodes_WellWithinItsBudget()
+    {
+        using var host = new HeadlessHost(tempFolders: true);
+        Resources.Root = ShippedAssets.ResourcesRoot;
+        // The budgets are sized from this content with room: a file that comes near one means the budget is wrong.
+        foreach (var path in Directory.EnumerateFiles(Resources.Root, "*" + MeshFormat.Extension, SearchOption.AllDirectories))
+        {
+            var meshes = MeshFormat.Read(System.IO.File.ReadAllBytes(path));
+            Assert.True(meshes.Length * 4 <= File(Budgeted.Meshes), path);
+            Assert.True(meshes.Sum(m => (long)m.Vertices.Length) * 4 <= File(Budgeted.Vertices), path);
+            Assert.True(meshes.Sum(m => (long)m.Triangles.Length) * 4 <= File(Budgeted.Indices), path);
+        }
+        foreach (var path in Directory.EnumerateFiles(Resources.Root, "*" + TemplateFormat.Extension, SearchOption.AllDirectories))
+        {
+            var objects = Resources.Load<SceneObject>(Resources.KeyOf(path))!.SelfAndDescendants().ToArray();
+            Assert.True(objects.Length * 4 <= File(Budgeted.SceneObjects), path);
+            Assert.True(objects.Sum(o => o.Components.Count) * 4 <= File(Budgeted.Components), path);
+        }
+        var bundles = Directory.EnumerateFiles(Path.Combine(ShippedAssets.ServerRoot, "assets"), "*", SearchOption.AllDirectories)
+            .Where(f => Path.GetExtension(f) == "" && System.IO.File.ReadAllBytes(f) is [(byte)'P', (byte)'K', ..]).ToArray();
+        Assert.NotEmpty(bundles);
+        foreach (var path in bundles)
+        {
+            var bundle = AssetBundle.Open(System.IO.File.ReadAllBytes(path));
+            foreach (var name in bundle.AssetNames) Assert.NotNull(bundle.LoadAsset<EngineObject>(name)?.Name);
+        }
+        Assert.Empty(host.Log.Lines(LogLevel.Error));
+    }
+}

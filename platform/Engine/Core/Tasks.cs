@@ -33,16 +33,11 @@ public class AsyncOperation
         Progress = 1f;
         IsDone = true;
         OnDone();
-        if (Completed is not { } subscribers) return;
-        foreach (var subscriber in subscribers.GetInvocationList())
+        Subscribers.CallEach(Completed, subscriber => subscriber(this), e =>
         {
-            try { ((Action<AsyncOperation>)subscriber)(this); }
-            catch (Exception e)
-            {
-                Log.Error($"{GetType().Name}: a Completed subscriber failed: {e.Message}");
-                Log.Exception(e);
-            }
-        }
+            Log.Error($"{GetType().Name}: a Completed subscriber failed: {e.Message}");
+            Log.Exception(e);
+        });
     }
 
     /// <summary>Runs once the operation is done, before its subscribers: wakes whoever waits by other means.</summary>

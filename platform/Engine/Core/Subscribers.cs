@@ -5,10 +5,9 @@ public static class Subscribers
 {
     public static void CallEach<TEvent>(TEvent? @event, Action<TEvent> call, Action<Exception> failed) where TEvent : Delegate
     {
-        if (@event is null) return;
-        foreach (var subscriber in @event.GetInvocationList())
+        foreach (var subscriber in Delegate.EnumerateInvocationList(@event))
         {
-            try { call((TEvent)subscriber); }
+            try { call(subscriber); }
             catch (Exception e) { failed(e); }
         }
     }

@@ -163,6 +163,78 @@ public class ResourcesTests : IDisposable
         finally { gate.Set(); }
     }
 
+    sealed class Ring : EngineObject { public Ring? Inner; }
+
+    [Fact]
+    public void Two_keys_whose_loaders_load_each_other_on_two_threads_end_with_one_inner_load_refused()
+    {
+        using var bothReading = new Barrier(2);
+        Resources.RegisterLoader<Ring>(".ring", file =>
+        {
+            // Both reads are under way before either asks for the other's key.
+            bothReading.SignalAndWait(TimeSpan.FromSeconds(10));
+            return new Ring { Inner = Resources.Load<Ring>(Path.GetFileNameWithoutExtension(file) == "a" ? "Rings/b" : "Rings/a") };
+        });
+        Write("Rings/a.ring", "a");
+        Write("Rings/b.ring", "b");
+        Ring? a = null, b = null;
+        var one = new Thread(() => a = Resources.Load<Ring>("Rings/a")) { IsBackground = true };
+        var two = new Thread(() => b = Resources.Load<Ring>("Rings/b")) { IsBackground = true };
+        one.Start();
+        two.Start();
+
+        Assert.True(one.Join(TimeSpan.FromSeconds(30)) && two.Join(TimeSpan.FromSeconds(30)), "the two loads wait for each other");
+        Assert.NotNull(a);
+        Assert.NotNull(b);
+        // The second to ask is refused; the first waits for that one's read and gets its object.
+        Assert.True(a.Inner is null ? ReferenceEquals(b.Inner, a) : ReferenceEquals(a.Inner, b) && b.Inner is null);
+        Assert.Equal(1, _host.Log.Count("is loaded again while it loads"));
+    }
+
+    sealed class DestroyHooked : EngineObject
+    {
+        public Action? Hook;
+        internal override void DestroyNow() { Hook?.Invoke(); base.DestroyNow(); }
+    }
+
+    [Fact]
+    public void Unload_runs_the_destroy_outside_the_lock_so_a_hook_may_wait_for_a_read_on_another_thread()
+    {
+        using var entered = new ManualResetEventSlim();
+        using var gate = new ManualResetEventSlim();
+        Resources.RegisterLoader<Gated>(".gated", _ => { entered.Set(); gate.Wait(); return new Gated(); });
+        Resources.RegisterLoader<DestroyHooked>(".hooked", _ => new DestroyHooked());
+        Write("Sounds/music.gated", "long");
+        Write("Hooks/one.hooked", "hook");
+        try
+        {
+            var hooked = Resources.Load<DestroyHooked>("Hooks/one")!;
+            var music = Resources.LoadAsync<Gated>("Sounds/music");
+            Assert.True(entered.Wait(TimeSpan.FromSeconds(10)));
+            Gated? heard = null;
+            bool lockFree = false;
+            hooked.Hook = () =>
+            {
+                // Under the lock, waiting for the read would never end (the read needs the lock to finish): ask first.
+                var probe = new Thread(() => _ = Resources.Keys) { IsBackground = true };
+                probe.Start();
+                lockFree = probe.Join(TimeSpan.FromSeconds(10));
+                if (!lockFree) return;
+                gate.Set();
+                heard = Resources.Load<Gated>("Sounds/music");
+            };
+
+            Resources.Unload(hooked);
+
+            Assert.True(lockFree, "the destroy hook ran under the lock");
+            Assert.False(EngineObject.Exists(hooked));
+            _host.RunUntilWithIo(() => music.IsDone, "the read finishes");
+            Assert.NotNull(heard);
+            Assert.Same(music.Asset, heard);
+        }
+        finally { gate.Set(); }
+    }
+
     [Fact]
     public void Two_loads_of_one_key_at_once_call_its_loader_once_and_give_the_same_object()
     {

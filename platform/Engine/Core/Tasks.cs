@@ -32,6 +32,8 @@ public class AsyncOperation
         if (Interlocked.Exchange(ref _completed, 1) != 0) return;
         Progress = 1f;
         IsDone = true;
+        // Between marking done and reading the subscribers: one added on another thread either sees IsDone or is called.
+        Interlocked.MemoryBarrier();
         OnDone();
         Subscribers.CallEach(Completed, subscriber => subscriber(this), e =>
         {

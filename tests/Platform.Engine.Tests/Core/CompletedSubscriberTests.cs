@@ -91,10 +91,13 @@ public sealed class CompletedSubscriberTests : IDisposable
             subscribers += _ => throw EscapedFaults.New(tag);
             subscribers += _ => last.Set();
             op.Completed += subscribers;
+            // Not done once subscribed: the subscribers are called for certain. Done already: they may not be; try anew.
+            bool inTime = !op.IsDone;
             _host.RunUntilWithIo(() => op.IsDone, kind + " completes");
+            if (!inTime && attempt < 20) continue;
+            Assert.True(inTime, "every attempt ended before its subscription");
 
-            bool called = last.Wait(TimeSpan.FromSeconds(first > 0 || attempt == 5 ? 10 : 2));
-            if (!called && Volatile.Read(ref first) == 0 && attempt < 5) continue; // it ended before the subscription
+            bool called = last.Wait(TimeSpan.FromSeconds(30));
             Assert.Equal(0, EscapedFaults.Count(tag));
             Assert.True(called, "the subscriber after the throwing one was called");
             Assert.Equal(1, Volatile.Read(ref first));

@@ -36,6 +36,27 @@ public sealed class WebRequestQueueTests : IDisposable
     }
 
     [Fact]
+    public void Requests_later_in_a_batch_whose_loader_an_earlier_answer_tore_down_are_answered_once_each()
+    {
+        var answers = new List<string>();
+        LoadManager.Instantiate();
+        // Refused at once: the first answer comes inside its task's first step, with the rest of the batch still to start.
+        LoadManager.Add("ftp://127.0.0.1/0", bundle =>
+        {
+            answers.Add("0 " + (bundle is null));
+            EngineObject.DestroyImmediate(LoadManager.instance!.SceneObject);
+        });
+        for (int i = 1; i < 6; i++)
+        {
+            var n = i;
+            LoadManager.Add("ftp://127.0.0.1/" + n, bundle => answers.Add(n + " " + (bundle is null)));
+        }
+        _host.RunFrames(3);
+
+        Assert.Equal(Enumerable.Range(0, 6).Select(i => i + " True"), answers);
+    }
+
+    [Fact]
     public void A_cached_thumbnail_whose_answer_asks_for_the_full_picture_gives_each_once_and_the_full_one_last()
     {
         var thumb = new Texture2D(2, 2);

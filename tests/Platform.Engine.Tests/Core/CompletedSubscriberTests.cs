@@ -85,9 +85,10 @@ public sealed class CompletedSubscriberTests : IDisposable
         {
             var op = Start(kind);
             int first = 0;
+            bool signalledBefore = false;
             using var last = new ManualResetEventSlim();
             // One multicast delegate added at once: a worker that completes meanwhile calls all three or none.
-            Action<AsyncOperation> subscribers = _ => Interlocked.Increment(ref first);
+            Action<AsyncOperation> subscribers = o => { signalledBefore = Signalled(o); Interlocked.Increment(ref first); };
             subscribers += _ => throw EscapedFaults.New(tag);
             subscribers += _ => last.Set();
             op.Completed += subscribers;
@@ -102,6 +103,7 @@ public sealed class CompletedSubscriberTests : IDisposable
             Assert.True(called, "the subscriber after the throwing one was called");
             Assert.Equal(1, Volatile.Read(ref first));
             Assert.True(op.IsDone);
+            Assert.True(signalledBefore, "the operation's signal was set before its subscribers ran");
             Assert.True(Signalled(op), "the operation's signal was set");
             Assert.Null(Failure(op));
             Assert.True(_host.Log.Contains(tag), "the subscriber's fault was logged");

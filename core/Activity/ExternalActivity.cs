@@ -62,9 +62,9 @@ public sealed class ExternalActivity : Singleton<ExternalActivity>
 
     public static void ShortcutCallAccepted(string userInfo) => Existing?.HandleShortcut(userInfo);
 
-    public static void SpotlightCallAccepted(string userInfo) => Existing?.OnSpotlight?.Invoke(userInfo);
+    public static void SpotlightCallAccepted(string userInfo) => Existing?.OnSpotlight.RaiseEach(handler => handler(userInfo), "ExternalActivity");
 
-    public static void UserActivityCallAccepted(string userInfo) => Existing?.OnUserActivity?.Invoke(userInfo);
+    public static void UserActivityCallAccepted(string userInfo) => Existing?.OnUserActivity.RaiseEach(handler => handler(userInfo), "ExternalActivity");
 
     void HandleShortcut(string userInfo)
     {
@@ -81,7 +81,7 @@ public sealed class ExternalActivity : Singleton<ExternalActivity>
                 Log.Error(ShortcutLog + "can't parse type");
                 return;
             }
-            OnShortcut?.Invoke(type);
+            OnShortcut.RaiseEach(handler => handler(type), "ExternalActivity");
         }
         catch (Exception e)
         {

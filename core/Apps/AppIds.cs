@@ -69,7 +69,7 @@ public sealed class AppIds
         {
             if (status != DownloadFile.DownloadStatus.Complete || fresh is null) return;
             _apps = fresh;
-            AppListUpdated?.Invoke();
+            AppListUpdated.RaiseEach(listener => listener(), "AppIds");
         });
     }
 

@@ -74,7 +74,7 @@ public static class AndroidPermissions
     public static void RequestPermissions(string[] permissionsIDs, int code) => RequestPermissions(permissionsIDs, (RequestCode)code);
 
     static void PostResult(int requestCode, int resultCode) =>
-        Dispatcher.Add(() => OnPermissionResult?.Invoke((RequestCode)requestCode, (Result)resultCode));
+        Dispatcher.Add(() => OnPermissionResult.RaiseEach(listener => listener((RequestCode)requestCode, (Result)resultCode), "AndroidPermissions"));
 
     /// <summary>The Java side's view of the answer callback.</summary>
     public sealed class AndroidPermissionsCallback() : JavaProxy(AndroidDevice.PermissionResultInterface)

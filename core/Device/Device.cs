@@ -76,7 +76,7 @@ public static class Device
         {
             if (dynamicQuality == value) return;
             dynamicQuality = value;
-            OnQualityChanged?.Invoke();
+            OnQualityChanged.RaiseEach(listener => listener(), "Device");
         }
     }
 
@@ -88,7 +88,7 @@ public static class Device
             if (_quality is null)
             {
                 _quality = ComputeQuality();
-                OnQualityChanged?.Invoke();
+                OnQualityChanged.RaiseEach(listener => listener(), "Device");
             }
             return _quality.Value;
         }

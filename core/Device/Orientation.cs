@@ -14,7 +14,7 @@ public sealed class Orientation : Singleton<Orientation>
     {
         int w = Screen.Width, h = Screen.Height;
         if (w == _previousScreenWidth && h == _previousScreenHeight) return;
-        if (_previousScreenWidth != UNDEFINED_SIZE && _previousScreenHeight != UNDEFINED_SIZE) OrientationChanged?.Invoke();
+        if (_previousScreenWidth != UNDEFINED_SIZE && _previousScreenHeight != UNDEFINED_SIZE) OrientationChanged.RaiseEach(listener => listener(), "Orientation");
         _previousScreenWidth = w;
         _previousScreenHeight = h;
     }

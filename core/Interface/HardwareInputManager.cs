@@ -40,10 +40,10 @@ public static class HardwareInputManager
         if (Input.GetKeyUp(KeyCode.Escape))
         {
             var back = BackPressed;
-            if (back is not null) back();
+            if (back is not null) back.RaiseEach(listener => listener(), "HardwareInputManager");
             else ApplicationExtensions.Quit();
         }
-        if (Input.GetKeyUp(KeyCode.Menu)) MenuPressed?.Invoke();
+        if (Input.GetKeyUp(KeyCode.Menu)) MenuPressed.RaiseEach(listener => listener(), "HardwareInputManager");
     }
 
     /// <summary>Raises the button's event at once; never quits.</summary>
@@ -51,14 +51,14 @@ public static class HardwareInputManager
     {
         switch (b)
         {
-            case HardwareButton.Back: BackPressed?.Invoke(); break;
-            case HardwareButton.Menu: MenuPressed?.Invoke(); break;
-            case HardwareButton.Play: PlayPressed?.Invoke(); break;
-            default: ClickPressed?.Invoke(); break;
+            case HardwareButton.Back: BackPressed.RaiseEach(listener => listener(), "HardwareInputManager"); break;
+            case HardwareButton.Menu: MenuPressed.RaiseEach(listener => listener(), "HardwareInputManager"); break;
+            case HardwareButton.Play: PlayPressed.RaiseEach(listener => listener(), "HardwareInputManager"); break;
+            default: ClickPressed.RaiseEach(listener => listener(), "HardwareInputManager"); break;
         }
     }
 
-    public static void ExternalDPadPress(DPad dpad) => DPadPressed?.Invoke(dpad);
+    public static void ExternalDPadPress(DPad dpad) => DPadPressed.RaiseEach(listener => listener(dpad), "HardwareInputManager");
 
     public static void Tune() { }
 }

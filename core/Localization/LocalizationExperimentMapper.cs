@@ -96,8 +96,7 @@ public sealed class LocalizationExperimentMapper : ILocalizationMapper
     {
         if (cells is null) return;
         _mappedData = cells;
-        try { OnMappingUpdated?.Invoke(); }
-        catch (Exception e) { Log.Exception(e); }
+        OnMappingUpdated.RaiseEach(listener => listener(), Log.Exception);
     }
 
     /// <summary>One experiment: its keys, each with the same list of variants, and the variant this device shows.</summary>

@@ -61,7 +61,7 @@ public sealed class Analytics : Singleton<Analytics>
         var live = Live;
         if (live is null) return;
         live.Each("LogEvent", c => c.LogEvent(eventCategory, parameters));
-        live.OnLogEvent.Raise();
+        live.OnLogEvent.RaiseEach(listener => listener(), "Analytics");
     }
 
     public static void LogEventWithValue(string eventCategory, string eventAction, string? eventLabel, long value, bool useScreenAsParameter = false)
@@ -69,7 +69,7 @@ public sealed class Analytics : Singleton<Analytics>
         var live = Live;
         if (live is null) return;
         live.Each("LogEventWithValue", c => c.LogEvent(eventCategory, eventAction, eventLabel, value, useScreenAsParameter));
-        live.OnLogEvent.Raise();
+        live.OnLogEvent.RaiseEach(listener => listener(), "Analytics");
     }
 
     public static void LogScreen(string name) => Live?.Each("LogScreen", c => c.LogScreen(name));
@@ -86,21 +86,21 @@ public sealed class Analytics : Singleton<Analytics>
     {
         if (IsDestroyed) return;
         Each("LogEventBegin", c => c.LogEventBegin(eventCategory, parameters));
-        OnLogEvent.Raise();
+        OnLogEvent.RaiseEach(listener => listener(), "Analytics");
     }
 
     void LogEventEnd(string eventCategory, Dictionary<string, string>? parameters)
     {
         if (IsDestroyed) return;
         Each("LogEventEnd", c => c.LogEventEnd(eventCategory, parameters));
-        OnLogEvent.Raise();
+        OnLogEvent.RaiseEach(listener => listener(), "Analytics");
     }
 
     void Filtered(string category, string action, string? label, bool useScreen)
     {
         foreach (var component in components.ToArray())
             Guard("LogEvent", () => Route(component, category, action, label, useScreen));
-        OnLogEvent.Raise();
+        OnLogEvent.RaiseEach(listener => listener(), "Analytics");
     }
 
     // The filters are asked anew for each back end, with that back end's kind.

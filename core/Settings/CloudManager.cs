@@ -50,7 +50,7 @@ public sealed class CloudManager
     void UpdateValueForKey(string key)
     {
         NativeLog.Log("CloudManager.UpdateValueForKey(string) " + key);
-        OnValueChanged?.Invoke(key);
+        OnValueChanged.RaiseEach(listener => listener(key), "CloudManager");
     }
 }
 
@@ -59,5 +59,5 @@ public sealed class CloudHandler : Component
 {
     public event Action<string>? OnUpdatedValue;
 
-    public void UpdateValueForKey(string msg) => OnUpdatedValue?.Invoke(msg);
+    public void UpdateValueForKey(string msg) => OnUpdatedValue.RaiseEach(listener => listener(msg), "CloudManager");
 }

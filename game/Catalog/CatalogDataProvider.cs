@@ -87,8 +87,8 @@ public sealed class CatalogDataProvider : Component, ICatalogDataProvider
     void OnCatalogDownloaded()
     {
         Prepare();
-        ListOfCatalogItemsChanged?.Invoke();
-        ListOfWorkItemsChanged?.Invoke();
+        ListOfCatalogItemsChanged.RaiseEach(listener => listener(), "CatalogDataProvider");
+        ListOfWorkItemsChanged.RaiseEach(listener => listener(), "CatalogDataProvider");
     }
 
     public CategoryItem? Category(string identifier) => identifier is not null && _categories.TryGetValue(identifier, out var c) ? c : null;
@@ -113,7 +113,7 @@ public sealed class CatalogDataProvider : Component, ICatalogDataProvider
         if (item is null || _loader is null) return false;
         bool saved = _loader.SaveWorkItem(item);
         if (!saved) Log.Warning("SaveWorkItem: work item " + item.Identifier + " was not saved");
-        ListOfWorkItemsChanged?.Invoke();
+        ListOfWorkItemsChanged.RaiseEach(listener => listener(), "CatalogDataProvider");
         return saved;
     }
 

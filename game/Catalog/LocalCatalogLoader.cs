@@ -110,5 +110,5 @@ public class LocalCatalogLoader : ICatalogLoader
     }
 
     /// <summary>Raises the catalog-changed event for derived loaders.</summary>
-    protected void OnListOfCatalogItemsChanged() => _listOfCatalogItemsChanged?.Invoke();
+    protected void OnListOfCatalogItemsChanged() => _listOfCatalogItemsChanged.RaiseEach(listener => listener(), "LocalCatalogLoader");
 }

@@ -47,7 +47,7 @@ public class RemoteCatalogLoader : LocalCatalogLoader
         DownloadFile.Load(url, LocalPath, parameters, status =>
         {
             DownloadStatus = status;
-            if (status == DownloadFile.DownloadStatus.Complete) ListOfCatalogItemsChanged?.Invoke();
+            if (status == DownloadFile.DownloadStatus.Complete) ListOfCatalogItemsChanged.RaiseEach(listener => listener(), "RemoteCatalogLoader");
         });
     }
 

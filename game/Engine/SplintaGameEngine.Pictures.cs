@@ -111,7 +111,7 @@ public sealed partial class SplintaGameEngine
             DestroyImmediate(image);
         }
         // Raised even after a failed write (logged by the write): the work-item saves hang on it.
-        _progressImageSaved?.Invoke(item);
+        _progressImageSaved.RaiseEach(listener => listener(item), "SplintaGameEngine");
     }
 
     /// <summary>

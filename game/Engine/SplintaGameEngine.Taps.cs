@@ -32,7 +32,7 @@ public sealed partial class SplintaGameEngine
                 if (box.IntersectRay(ray) && Vector3.Dot(ray.Direction, box.Center - _containerPosition.Position) < 0f)
                 {
                     Log.Info("SplintaGameEngine.MouseController_OnClickEvent: copyright clicked. ");
-                    _copyrightClicked?.Invoke(_currentWorkItem);
+                    _copyrightClicked.RaiseEach(listener => listener(_currentWorkItem), "SplintaGameEngine");
                 }
             }
         }
@@ -76,7 +76,8 @@ public sealed partial class SplintaGameEngine
         if (unsupported.Count > 0) Audio?.PlayCrackWithFallingPiecesSound();
         else Audio?.PlayCrackSound();
         DisablePieces(unsupported);
-        _progressChanged?.Invoke(_currentWorkItem, _currentWorkItem is not null ? _currentWorkItem.Progress : 0f);
+        var progress = _currentWorkItem is not null ? _currentWorkItem.Progress : 0f;
+        _progressChanged.RaiseEach(listener => listener(_currentWorkItem, progress), "SplintaGameEngine");
 
         var reflected = Vector3.Reflect(ray.Direction, bestHit.Normal);
         var look = LookRotation(reflected, bestHit.Normal);
@@ -114,7 +115,8 @@ public sealed partial class SplintaGameEngine
 
     void Report(TapKind kind, int slot, int fallen)
     {
-        Tapped?.Invoke(new TapOutcome(kind, slot, fallen));
+        var outcome = new TapOutcome(kind, slot, fallen);
+        Tapped.RaiseEach(listener => listener(outcome), "SplintaGameEngine");
     }
 
     /// <summary>Switches the listed present pieces off and updates the count, the work item's state bits and its progress.</summary>

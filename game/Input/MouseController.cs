@@ -193,17 +193,17 @@ public static class MouseController
     {
         beginPos = pos;
         maxMoveDistance = 0f;
-        OnBeginEvent?.Invoke(pos);
+        OnBeginEvent.RaiseEach(listener => listener(pos), "MouseController");
     }
 
-    public static void OnEnd() => OnEndEvent?.Invoke();
-    public static void OnClick(Vector2 pos, float clickDistance) => OnClickEvent?.Invoke(pos, clickDistance);
-    public static void OnMove(Vector2 pos, Vector2 deltaPos, float moveDistance) => OnMoveEvent?.Invoke(pos, deltaPos, moveDistance);
-    public static void OnMoveRight(Vector2 pos, Vector2 deltaPos) => OnMoveRightEvent?.Invoke(pos, deltaPos);
-    public static void OnMove2(Vector2[] pos, Vector2[] deltaPos) => OnMove2Event?.Invoke(pos, deltaPos);
-    public static void OnSlide(Vector2 pos, Vector2 deltaPos, float deltaTime) => OnSlideEvent?.Invoke(pos, deltaPos, deltaTime);
-    public static void OnSlide2(Vector2[] pos, Vector2[] speed) => OnSlide2Event?.Invoke(pos, speed);
-    public static void OnWheel(float wheel) => OnWheelEvent?.Invoke(wheel);
+    public static void OnEnd() => OnEndEvent.RaiseEach(listener => listener(), "MouseController");
+    public static void OnClick(Vector2 pos, float clickDistance) => OnClickEvent.RaiseEach(listener => listener(pos, clickDistance), "MouseController");
+    public static void OnMove(Vector2 pos, Vector2 deltaPos, float moveDistance) => OnMoveEvent.RaiseEach(listener => listener(pos, deltaPos, moveDistance), "MouseController");
+    public static void OnMoveRight(Vector2 pos, Vector2 deltaPos) => OnMoveRightEvent.RaiseEach(listener => listener(pos, deltaPos), "MouseController");
+    public static void OnMove2(Vector2[] pos, Vector2[] deltaPos) => OnMove2Event.RaiseEach(listener => listener(pos, deltaPos), "MouseController");
+    public static void OnSlide(Vector2 pos, Vector2 deltaPos, float deltaTime) => OnSlideEvent.RaiseEach(listener => listener(pos, deltaPos, deltaTime), "MouseController");
+    public static void OnSlide2(Vector2[] pos, Vector2[] speed) => OnSlide2Event.RaiseEach(listener => listener(pos, speed), "MouseController");
+    public static void OnWheel(float wheel) => OnWheelEvent.RaiseEach(listener => listener(wheel), "MouseController");
 
     static void Reset()
     {

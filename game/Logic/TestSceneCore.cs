@@ -76,12 +76,12 @@ public sealed class TestSceneCore : Component, ISceneCore
         if (Math.Abs(_lastProgress - progress) > 0.00001f)
         {
             _lastProgress = progress;
-            ProgressChanged?.Invoke(_currentItem, progress);
+            ProgressChanged.RaiseEach(listener => listener(_currentItem, progress), "TestSceneCore");
         }
         if (showCopyright && _currentItem is not null)
         {
             showCopyright = false;
-            CopyrightClicked?.Invoke(_currentItem);
+            CopyrightClicked.RaiseEach(listener => listener(_currentItem), "TestSceneCore");
         }
     }
 

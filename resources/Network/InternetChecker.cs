@@ -62,7 +62,7 @@ public sealed class InternetChecker : Component
         {
             lastTimeCheck = 0;
             Discard();
-            InternetAvailableAction?.Invoke();
+            InternetAvailableAction.RaiseEach(listener => listener(), "InternetChecker");
             return;
         }
         if (Time.Now - pingStartTime < waitingTime) return;

@@ -242,7 +242,7 @@ public sealed class RemoteFile
                 ReadingFinished();
                 yield break;
             }
-            progressDelegate?.Invoke(CurrentFileSize, mLocalFile);
+            RaiseProgress();
             if (Clock() - TimeSpan.FromTicks(Volatile.Read(ref lastTimeReadDone)) >= StallLimit)
             {
                 Analytics.LogEvent("RemoteFile", mRemoteFile, "StreamTimeout");
@@ -381,15 +381,25 @@ public sealed class RemoteFile
         // The next session asks for the size again: the server may have changed it.
         if (status == LoadStatus.Interrupted) _statusCode = 0;
         if (completeDelegate is null) return;
-        progressDelegate?.Invoke(CurrentFileSize, mLocalFile);
-        completeDelegate(status, mLocalFile);
+        RaiseProgress();
+        RaiseComplete(status);
     }
 
     void Report(LoadStatus status)
     {
         if (status == LoadStatus.Complete) Interlocked.Exchange(ref totalLength, mRemoteFileSize);
-        completeDelegate?.Invoke(status, mLocalFile);
+        RaiseComplete(status);
     }
+
+    // The delegates gather every client of the file: one client's throw must not hide the news from the rest.
+    void RaiseProgress()
+    {
+        long size = CurrentFileSize;
+        progressDelegate.RaiseEach(client => client(size, mLocalFile), "RemoteFile " + mRemoteFile);
+    }
+
+    void RaiseComplete(LoadStatus status) =>
+        completeDelegate.RaiseEach(client => client(status, mLocalFile), "RemoteFile " + mRemoteFile);
 
     // Sends on a pool thread; the answer (headers only for a GET) comes back on the main thread. Whatever fails in
     // building or sending the request (an address the client refuses, say) is an answer without a response.

@@ -46,7 +46,7 @@ public sealed class RemoteFileLoader : Component
         }
         var file = new RemoteFile(remoteFileURL, localFilePath);
         processingFiles[localFilePath] = file;
-        RemoteFileAdded?.Invoke(localFilePath);
+        RemoteFileAdded.RaiseEach(listener => listener(localFilePath), "RemoteFileLoader");
         return file;
     }
 

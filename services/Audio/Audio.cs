@@ -40,6 +40,8 @@ public class Audio : Component
     public static Func<AssetBundle?>? GetExternalAssetBundle;
     bool _useExternalAudio;
     bool musicIsLoading;
+    // Counts music requests: a load that is no longer the latest request drops its clip.
+    int _musicRequest;
     AudioClip? _expSound;
     float _retryDelay = FirstRetryDelay;
 
@@ -214,10 +216,12 @@ public class Audio : Component
     public IEnumerator LoadMusic(string musicPath)
     {
         musicIsLoading = true;
+        int mine = ++_musicRequest;
         ResourceRequest? request;
         if (!_useExternalAudio) request = Resources.LoadAsync<AudioClip>("Sounds/" + musicPath, 1);
         else request = GetExternalAssetBundle?.Invoke()?.LoadAssetAsync(FileNameOf(musicPath), typeof(AudioClip));
         while (request is { IsDone: false }) yield return null;
+        if (mine != _musicRequest) yield break;
         var clip = request?.Asset as AudioClip;
         Music.Clip = clip;
         Music.Play();

@@ -81,7 +81,7 @@ public partial class NotificationScript : Singleton<NotificationScript>
         set
         {
             PlayerPrefsEx.SetBool(AskedKey, value);
-            OnRegisterNotificationStateChanged?.Invoke();
+            OnRegisterNotificationStateChanged.RaiseEach(listener => listener(), "NotificationScript");
         }
     }
 
@@ -270,7 +270,7 @@ public partial class NotificationScript : Singleton<NotificationScript>
             Log.Info("NotificationScript.Resend" + kind + "Notifications.Send");
             var next = pool[0];
             pool.RemoveAt(0);
-            h(this, next);
+            h.RaiseEach(listener => listener(this, next), "NotificationScript");
         }
     }
 
@@ -281,7 +281,7 @@ public partial class NotificationScript : Singleton<NotificationScript>
         isRegisteredNotifications = now;
         if (cached.HasValue && cached.Value == now) return;
         if (now) IsAskedForRegistration = true;
-        OnRegisterNotificationStateChanged?.Invoke();
+        OnRegisterNotificationStateChanged.RaiseEach(listener => listener(), "NotificationScript");
     }
 
     public override void OnApplicationPause(bool paused)

@@ -74,7 +74,7 @@ public class Sharing
 
     public void ShareActivity(string? message, string? subject, string? url, string? tag, string? attachmentPath, string? contentType)
     {
-        OnSharingActivityStarted?.Invoke();
+        OnSharingActivityStarted.RaiseEach(listener => listener(), "Sharing");
         var text = ComposeText(message, tag, url);
         void OpenAndReport() => dispatcher.SharingActivityCallback(Attempt(() => ShowShareOtherDialog(text, attachmentPath, contentType)));
         if (string.IsNullOrEmpty(attachmentPath) || AndroidPermissions.HasPermissions(AndroidPermissions.STORAGE))
@@ -177,20 +177,23 @@ public class Sharing
     public static void OpenStore(string? identifier) { }
     public static void OpenStore(string? identifier, string? source, string? campaign) { }
 
-    public void SharingEmailCallback(SharingResult result) => onSharingFinished?.Invoke(SharingMode.Email, result);
-    public void SharingTwitterCallback(SharingResult result) => onSharingFinished?.Invoke(SharingMode.Twitter, result);
-    public void SharingFacebookCallback(SharingResult result) => onSharingFinished?.Invoke(SharingMode.Facebook, result);
-    public void SharingInstagramCallback(SharingResult result) => onSharingFinished?.Invoke(SharingMode.Instagram, result);
-    public void SharingGalleryCallback(SharingResult result) => onSharingFinished?.Invoke(SharingMode.Gallery, result);
-    public void SharingActivityCallback(SharingResult result) => onSharingFinished?.Invoke(SharingMode.Activity, result);
+    public void SharingEmailCallback(SharingResult result) => RaiseFinished(SharingMode.Email, result);
+    public void SharingTwitterCallback(SharingResult result) => RaiseFinished(SharingMode.Twitter, result);
+    public void SharingFacebookCallback(SharingResult result) => RaiseFinished(SharingMode.Facebook, result);
+    public void SharingInstagramCallback(SharingResult result) => RaiseFinished(SharingMode.Instagram, result);
+    public void SharingGalleryCallback(SharingResult result) => RaiseFinished(SharingMode.Gallery, result);
+    public void SharingActivityCallback(SharingResult result) => RaiseFinished(SharingMode.Activity, result);
+
+    void RaiseFinished(SharingMode mode, SharingResult result) =>
+        onSharingFinished.RaiseEach(listener => listener(mode, result), "Sharing");
     public void OpenStoreCallback() { }
 
     /// <summary>A share-sheet outcome that names the chosen target.</summary>
     public static void OnSharingActivityCallback(SharingResult result, string activityType)
     {
         var sharing = Instance;
-        sharing.OnSharingActivityFinished?.Invoke(result, activityType);
-        sharing.onSharingFinished?.Invoke(SharingMode.Activity, result);
+        sharing.OnSharingActivityFinished.RaiseEach(listener => listener(result, activityType), "Sharing");
+        sharing.RaiseFinished(SharingMode.Activity, result);
     }
 
     /// <summary>

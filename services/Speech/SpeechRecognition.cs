@@ -94,22 +94,22 @@ public class SpeechRecognition
     public void OnPermission(bool granted)
     {
         Log.Info("OnPermission " + (granted ? "True" : "False"));
-        onSpeechRecognitionPermission?.Invoke(granted);
+        onSpeechRecognitionPermission.RaiseEach(listener => listener(granted), "SpeechRecognition");
     }
 
     public void OnError(int code, string message)
     {
         Log.Info("OnError " + message);
-        onSpeechRecognitionError?.Invoke(code, message);
+        onSpeechRecognitionError.RaiseEach(listener => listener(code, message), "SpeechRecognition");
     }
 
     public void OnAvailability(bool available)
     {
         Log.Info("OnAvailability " + (available ? "True" : "False"));
-        onSpeechRecognitionAvailabilityChange?.Invoke(available);
+        onSpeechRecognitionAvailabilityChange.RaiseEach(listener => listener(available), "SpeechRecognition");
     }
 
-    public void OnResult(string[] transcriptions, int count) => onSpeechRecognitionResult?.Invoke(transcriptions);
+    public void OnResult(string[] transcriptions, int count) => onSpeechRecognitionResult.RaiseEach(listener => listener(transcriptions), "SpeechRecognition");
 
-    public void OnPartialResult(string[] transcriptions, int count) => onSpeechRecognitionPartialResult?.Invoke(transcriptions);
+    public void OnPartialResult(string[] transcriptions, int count) => onSpeechRecognitionPartialResult.RaiseEach(listener => listener(transcriptions), "SpeechRecognition");
 }

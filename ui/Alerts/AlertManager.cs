@@ -334,7 +334,7 @@ public class AlertManager : Component
             done = native || (allowed && shown);
         }
         else done = native;
-        if (!done) TryToShow?.Invoke(id);
+        if (!done) TryToShow.RaiseEach(listener => listener(id), "AlertManager");
     }
 
     bool ShowRatingPrompt() =>
@@ -402,7 +402,7 @@ public class AlertManager : Component
         var alert = (Alert)panel;
         // An alert closed without an answer (by code, or a template without buttons) frees the manager too.
         if (_current == alert) _current = null;
-        OnAlertDidClose?.Invoke(alert);
+        OnAlertDidClose.RaiseEach(listener => listener(alert), "AlertManager");
         if (!_temporatyAlerts.Remove(alert)) return;
         _panelList.Remove(alert);
         alert.OnDidClose -= HandleAlertDidClose;

@@ -81,13 +81,13 @@ public class Panel : Control
         InitAppearance();
         _animation.OnFinish = DidOpen;
         _animation.StartAnimation(OPENED, _animation.Current, animationCurve, _openingTime);
-        OnWillOpen?.Invoke(this);
+        OnWillOpen.RaiseEach(listener => listener(this), "Panel");
     }
 
     public virtual void DidOpen()
     {
         State = PanelState.Opened;
-        OnDidOpen?.Invoke(this);
+        OnDidOpen.RaiseEach(listener => listener(this), "Panel");
     }
 
     public virtual void WillClose()
@@ -95,14 +95,14 @@ public class Panel : Control
         State = PanelState.Closing;
         _animation.OnFinish = DidClose;
         _animation.StartAnimation(CLOSED, _animation.Current, animationCurve, _openingTime);
-        OnWillClose?.Invoke(this);
+        OnWillClose.RaiseEach(listener => listener(this), "Panel");
     }
 
     public virtual void DidClose()
     {
         State = PanelState.Closed;
         SetActive(false);
-        OnDidClose?.Invoke(this);
+        OnDidClose.RaiseEach(listener => listener(this), "Panel");
     }
 
     public virtual void OnBackButtonPressed() => Close();

@@ -50,7 +50,7 @@ public class PanelManager : Component
     }
 
     protected virtual void OnOpenCloseProgressChanged(float openCloseProgress, Panel panel) =>
-        OpenCloseProgressChanged?.Invoke(this, openCloseProgress, panel);
+        OpenCloseProgressChanged.RaiseEach(listener => listener(this, openCloseProgress, panel), "PanelManager");
 
     public void RegisterPanel<T>(string path) where T : Panel
     {
@@ -124,7 +124,7 @@ public class PanelManager : Component
         copy.Name = path[(path.LastIndexOf('/') + 1)..];
         UIUtils.ChangeStyleRecursively(copy, Styles.Instance.ColorByKey, Styles.Instance.FontSizeByKey);
         copy.SetActive(false);
-        OnPanelLoaded?.Invoke(panel);
+        OnPanelLoaded.RaiseEach(listener => listener(panel), "PanelManager");
         panel.OnWillOpen += WillOpen;
         panel.OnDidOpen += DidOpen;
         panel.OnWillClose += WillClose;
@@ -136,17 +136,17 @@ public class PanelManager : Component
     {
         string name = p.GetType().Name;
         Analytics.LogEvent("Screen", "Open", name, useScreenAsParameter: true);
-        OnPanelWillOpen?.Invoke(p);
+        OnPanelWillOpen.RaiseEach(listener => listener(p), "PanelManager");
         Analytics.LogScreen(name);
     }
 
-    void DidOpen(Panel p) => OnPanelDidOpen?.Invoke(p);
+    void DidOpen(Panel p) => OnPanelDidOpen.RaiseEach(listener => listener(p), "PanelManager");
 
     void WillClose(Panel p)
     {
         Analytics.LogEvent("Screen", "Close", p.GetType().Name, useScreenAsParameter: true);
-        OnPanelWillClose?.Invoke(p);
+        OnPanelWillClose.RaiseEach(listener => listener(p), "PanelManager");
     }
 
-    void DidClose(Panel p) => OnPanelDidClose?.Invoke(p);
+    void DidClose(Panel p) => OnPanelDidClose.RaiseEach(listener => listener(p), "PanelManager");
 }

@@ -62,7 +62,7 @@ public sealed class Styles
                 return;
             }
             _currentModeTag = value;
-            OnModeChanged?.Invoke();
+            OnModeChanged.RaiseEach(listener => listener(), "Styles");
         }
     }
 

@@ -679,8 +679,8 @@ public partial class SearchIndex
     int[] decreaseScratch = [];
     float[] decreaseValues = [];
 
-    static Span<T> Cells<T>(ref byte[] buffer, int length) where T : unmanaged =>
-        MemoryMarshal.Cast<byte, T>(Scratch(ref buffer, length * Unsafe.SizeOf<T>()).AsSpan(0, length * Unsafe.SizeOf<T>()));
+    static Span<T> Cells<T>(ref byte[] buffer, long length) where T : unmanaged =>
+        MemoryMarshal.Cast<byte, T>(Scratch(ref buffer, length * Unsafe.SizeOf<T>()).AsSpan(0, checked((int)(length * Unsafe.SizeOf<T>()))));
 
     /// <summary>
     /// Runs a row recurrence over every node, level by level. A level's rows are kept a vector of nodes at a time,
@@ -694,7 +694,7 @@ public partial class SearchIndex
     {
         var lanes = Vector256<T>.Count;
         // A vector more than the widest level, as a pick from two vectors reads the one after a level's last.
-        var size = ((l.Widest + lanes - 1) / lanes + 1) * lanes * cells;
+        var size = ((l.Widest + lanes - 1) / lanes + 1L) * lanes * cells;
         ref var a = ref MemoryMarshal.GetReference(Cells<T>(ref levelA, size));
         ref var b = ref MemoryMarshal.GetReference(Cells<T>(ref levelB, size));
         ref var block = ref MemoryMarshal.GetReference(Cells<T>(ref levelGather, cells * lanes));

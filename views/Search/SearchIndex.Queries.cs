@@ -53,7 +53,7 @@ public partial class SearchIndex
     {
         var m = q.Length;
         var w = m + 1;
-        var rows = Scratch(ref rowsScratch, (f.MaxDepth + 1) * w);
+        var rows = Scratch(ref rowsScratch, (f.MaxDepth + 1L) * w);
         for (var j = 0; j <= m; j++) rows[j] = QueryEndCost * j;
         var best = NoDistance;
         var chars = f.Chars;
@@ -105,7 +105,7 @@ public partial class SearchIndex
     {
         var m = q.Length;
         var vectors = m / 8 + 1;
-        var rows = Scratch(ref vectorRowsScratch, (f.MaxDepth + 1) * vectors);
+        var rows = Scratch(ref vectorRowsScratch, (f.MaxDepth + 1L) * vectors);
         // Per vector of the row: the query characters of its cells (-1: cell 0 and lanes past the query), the
         // floor that keeps lanes past the query out of the row minimum, and QueryEndCost times each cell's index.
         var perVector = Scratch(ref queryScratch, 3 * vectors);
@@ -209,7 +209,7 @@ public partial class SearchIndex
             keys[slot] = q[j];
             positions[slot] |= 1u << j;
         }
-        var rows = Scratch(ref rowsScratch, (f.MaxDepth + 1) * m);
+        var rows = Scratch(ref rowsScratch, (f.MaxDepth + 1L) * m);
         var bests = Scratch(ref bestsScratch, f.MaxDepth + 1);
         var live = Scratch(ref liveScratch, f.MaxDepth + 1);
         bests[0] = -1;
@@ -258,7 +258,7 @@ public partial class SearchIndex
     void WalkMaxSubstringLong(FlatTrie f, string q)
     {
         var m = q.Length;
-        var rows = Scratch(ref rowsScratch, (f.MaxDepth + 1) * m);
+        var rows = Scratch(ref rowsScratch, (f.MaxDepth + 1L) * m);
         var bests = Scratch(ref bestsScratch, f.MaxDepth + 1);
         bests[0] = -1;
         // The row above the first characters has no runs; the scratch may hold another search's row there.
@@ -364,7 +364,7 @@ public partial class SearchIndex
         lock (searchItemsToAdd)
         {
             UpdateIndex(QueryDrainLimit);
-            var best = walk(PrepareString(word), results);
+            var best = walk(PrepareCut(word, MaxQueryLength), results);
             TrimScratch();
             return best;
         }
@@ -541,9 +541,10 @@ public partial class SearchIndex
         return b + (d & (d >> 31));
     }
 
-    static T[] Scratch<T>(ref T[] buffer, int length)
+    // Sized in long arithmetic: a size past what an array holds throws rather than wraps to a short buffer.
+    static T[] Scratch<T>(ref T[] buffer, long length)
     {
-        if (buffer.Length < length) buffer = new T[Math.Max(length, buffer.Length * 2)];
+        if (buffer.Length < length) buffer = new T[checked((int)Math.Max(length, Math.Min(2L * buffer.Length, Array.MaxLength)))];
         return buffer;
     }
 

@@ -17,6 +17,10 @@ public partial class SearchIndex
     internal const int QueryDrainLimit = 100;
     // Nodes that may wait to be placed into the level layout; past them the subtrees are laid out whole instead.
     const int PendingLimit = 1 << 14;
+    // The longest phrase indexed and the longest query walked, in UTF-16 units, past them cut: far above any name or
+    // query, they bound what one item adds to the layout and what one query costs under the lock.
+    internal const int MaxPhraseLength = 1024;
+    internal const int MaxQueryLength = 256;
 
     static SearchIndex? _instance;
     // Generated at build time: indexing prepares every phrase, a frame's worth of items at a time.
@@ -77,6 +81,13 @@ public partial class SearchIndex
     [GeneratedRegex(@"(\d)([^\d\s])|([^\d\s])(\d)", RegexOptions.CultureInvariant)]
     private static partial Regex LetterDigitDelim();
 
+    /// <summary>The text prepared and cut to <paramref name="max"/> units (before too, so a long text costs little to prepare).</summary>
+    internal static string PrepareCut(string input, int max) => Cut(PrepareString(Cut(input, 2 * max)), max);
+
+    // Never between the two halves of a surrogate pair.
+    static string Cut(string text, int max) =>
+        text.Length <= max ? text : text[..(char.IsHighSurrogate(text[max - 1]) ? max - 1 : max)];
+
     public static string PrepareString(string input)
     {
         var spaced = regexDelim.Replace(input, " ");
@@ -114,7 +125,7 @@ public partial class SearchIndex
 
     void AddPhrase(string phrase, PrioritySearchItem value)
     {
-        var prepared = PrepareString(phrase);
+        var prepared = PrepareCut(phrase, MaxPhraseLength);
         resultNode = addWord(prepared);
         if (resultNode == null) return;
         var group = Touch(prepared[0]);

@@ -18,6 +18,8 @@ public static class JavaVm
     static readonly object Gate = new();
     static readonly Dictionary<string, JavaClassDefinition> Classes = new(StringComparer.Ordinal);
     static readonly ConcurrentQueue<JavaCall> CallLog = new();
+    /// <summary>The calls <see cref="Calls"/> keeps: the newest, so that a long run's log does not grow without end.</summary>
+    public const int KeptCalls = 500;
     static int _live;
 
     static JavaVm()
@@ -64,8 +66,11 @@ public static class JavaVm
         throw new JavaException("java.lang.ClassNotFoundException: " + name);
     }
 
-    internal static void Record(string className, string member, JavaCallKind kind) =>
+    internal static void Record(string className, string member, JavaCallKind kind)
+    {
         CallLog.Enqueue(new JavaCall(className, member, kind));
+        while (CallLog.Count > KeptCalls && CallLog.TryDequeue(out _)) { }
+    }
 
     /// <summary>Calls the public method <paramref name="method"/> of <paramref name="target"/> whose parameters fit.</summary>
     internal static object? Invoke(object target, string className, string method, object?[] args)

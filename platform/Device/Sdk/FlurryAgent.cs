@@ -17,14 +17,17 @@ public sealed record FlurryCall(
 /// </summary>
 public static class FlurryAgent
 {
-    static readonly List<FlurryCall> Calls = new();
+    /// <summary>The calls kept: the newest, so that a long run's log does not grow without end.</summary>
+    public const int KeptCalls = 500;
+
+    static readonly Queue<FlurryCall> Calls = new();
 
     static FlurryAgent() => EngineHost.RegisterRunReset(() => { lock (Calls) { Calls.Clear(); ReportsLocation = false; SessionActive = false; } });
 
     public static bool ReportsLocation { get; private set; }
     public static bool SessionActive { get; private set; }
 
-    /// <summary>Every call so far, oldest first.</summary>
+    /// <summary>The last <see cref="KeptCalls"/> calls, oldest first.</summary>
     public static IReadOnlyList<FlurryCall> Recorded
     {
         get { lock (Calls) return Calls.ToArray(); }
@@ -35,7 +38,7 @@ public static class FlurryAgent
         lock (Calls)
         {
             ReportsLocation = report;
-            Calls.Add(new FlurryCall(nameof(SetReportLocation), Report: report));
+            Keep(new FlurryCall(nameof(SetReportLocation), Report: report));
         }
     }
 
@@ -45,7 +48,7 @@ public static class FlurryAgent
         lock (Calls)
         {
             SessionActive = true;
-            Calls.Add(new FlurryCall(nameof(OnStartSession), ApiKey: apiKey, Version: version));
+            Keep(new FlurryCall(nameof(OnStartSession), ApiKey: apiKey, Version: version));
         }
     }
 
@@ -54,7 +57,7 @@ public static class FlurryAgent
         lock (Calls)
         {
             SessionActive = false;
-            Calls.Add(new FlurryCall(nameof(OnEndSession)));
+            Keep(new FlurryCall(nameof(OnEndSession)));
         }
     }
 
@@ -74,6 +77,13 @@ public static class FlurryAgent
     {
         ArgumentNullException.ThrowIfNull(eventId);
         var copy = parameters is null ? null : new Dictionary<string, string>(parameters, StringComparer.Ordinal);
-        lock (Calls) Calls.Add(new FlurryCall(operation, eventId, copy));
+        lock (Calls) Keep(new FlurryCall(operation, eventId, copy));
+    }
+
+    // Under the lock.
+    static void Keep(FlurryCall call)
+    {
+        Calls.Enqueue(call);
+        if (Calls.Count > KeptCalls) Calls.Dequeue();
     }
 }

@@ -60,14 +60,14 @@ public static class FirebaseMessaging
     {
         EventHandler<TokenReceivedEventArgs>? h;
         lock (Gate) h = _token;
-        return Task.Run(() => h?.Invoke(null, new TokenReceivedEventArgs(token)));
+        return Task.Run(() => Subscribers.CallEach(h, listener => listener(null, new TokenReceivedEventArgs(token)), "Messaging"));
     }
 
     public static Task DeliverMessage(FirebaseMessage message)
     {
         EventHandler<MessageReceivedEventArgs>? h;
         lock (Gate) h = _message;
-        return Task.Run(() => h?.Invoke(null, new MessageReceivedEventArgs(message)));
+        return Task.Run(() => Subscribers.CallEach(h, listener => listener(null, new MessageReceivedEventArgs(message)), "Messaging"));
     }
 
     static void Check()

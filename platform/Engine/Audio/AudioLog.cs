@@ -21,6 +21,6 @@ public static class AudioLog
     {
         var e = new AudioEvent(EngineHost.Current?.Time.Elapsed ?? 0, action, owner, subject, seconds, volume);
         lock (Gate) Events.Add(e);
-        Recorded?.Invoke(e);
+        Subscribers.CallEach(Recorded, listener => listener(e), "AudioLog");
     }
 }

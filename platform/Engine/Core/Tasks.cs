@@ -32,17 +32,14 @@ public class AsyncOperation
         if (Interlocked.Exchange(ref _completed, 1) != 0) return;
         Progress = 1f;
         IsDone = true;
+        // Between marking done and reading the subscribers: one added on another thread either sees IsDone or is called.
+        Interlocked.MemoryBarrier();
         OnDone();
-        if (Completed is not { } subscribers) return;
-        foreach (var subscriber in subscribers.GetInvocationList())
+        Subscribers.CallEach(Completed, subscriber => subscriber(this), e =>
         {
-            try { ((Action<AsyncOperation>)subscriber)(this); }
-            catch (Exception e)
-            {
-                Log.Error($"{GetType().Name}: a Completed subscriber failed: {e.Message}");
-                Log.Exception(e);
-            }
-        }
+            Log.Error($"{GetType().Name}: a Completed subscriber failed: {e.Message}");
+            Log.Exception(e);
+        });
     }
 
     /// <summary>Runs once the operation is done, before its subscribers: wakes whoever waits by other means.</summary>

@@ -225,13 +225,13 @@ public sealed partial class Camera : Component
         {
             foreach (var c in SceneObject.Components.ToArray())
                 if (c is ICameraPreRender pre && c.IsActiveAndEnabled) Guard(c, pre.OnCameraPreRender);
-            BeforeRender?.Invoke(this);
+            if (BeforeRender is not null) Subscribers.CallEach(BeforeRender, listener => listener(this), "Camera");
             var target = RenderTexture.ResolveTarget(TargetTexture);
             if (HasRenderImageHook()) RenderThroughImageHooks(target);
             else SceneRenderer.Render(this, target);
             foreach (var c in SceneObject.Components.ToArray())
                 if (c is ICameraPostRender post && c.IsActiveAndEnabled) Guard(c, post.OnCameraPostRender);
-            AfterRender?.Invoke(this);
+            if (AfterRender is not null) Subscribers.CallEach(AfterRender, listener => listener(this), "Camera");
         }
         finally { Current = previous; ViewportOverride = null; }
     }

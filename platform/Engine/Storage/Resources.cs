@@ -17,6 +17,9 @@ public static class Resources
     static readonly Dictionary<(string File, Loader Loader), EngineObject> Loaded = new();
     // Reads in flight, so that two loads of one file share one result; the reading itself runs outside the lock.
     static readonly Dictionary<(string File, Loader Loader), Reading> Readings = new();
+    // The read each thread waits for: a wait that would close a ring (a read of this thread's own, or one whose
+    // reader waits, at one or more removes, for a read of this thread) is refused rather than left to hang.
+    static readonly Dictionary<int, Reading> Waits = new();
     // Moves on whenever the cache is dropped: a read begun before must not fill the new cache.
     static int _generation;
     static Dictionary<string, List<string>>? _index;
@@ -118,16 +121,21 @@ public static class Resources
             generation = _generation;
             if (Readings.TryGetValue((file, loader), out reading))
             {
-                // A loader that loads its own file again would wait for itself.
-                if (reading.Thread == Environment.CurrentManagedThreadId)
+                // A loader that loads its own file again, here or through loads on other threads, would wait for itself.
+                if (WaitCloses(reading))
                 {
                     Log.Error($"Resources: '{key}' is loaded again while it loads");
                     return null;
                 }
+                Waits[Environment.CurrentManagedThreadId] = reading;
             }
             else Readings[(file, loader)] = mine = new Reading();
         }
-        if (reading is not null) return reading.Result();
+        if (reading is not null)
+        {
+            try { return reading.Result(); }
+            finally { lock (Gate) Waits.Remove(Environment.CurrentManagedThreadId); }
+        }
 
         EngineObject? asset = null;
         try
@@ -147,6 +155,19 @@ public static class Resources
         return asset;
     }
 
+    // Under the lock. A finished read closes no ring: its reader has gone on, whatever it waits for now.
+    static bool WaitCloses(Reading reading)
+    {
+        int me = Environment.CurrentManagedThreadId;
+        for (var r = reading; !r.IsDone; )
+        {
+            if (r.Thread == me) return true;
+            if (!Waits.TryGetValue(r.Thread, out var next)) return false;
+            r = next;
+        }
+        return false;
+    }
+
     /// <summary>One read of a file by one loader; loads of the same file on other threads wait for its result.</summary>
     sealed class Reading
     {
@@ -154,6 +175,8 @@ public static class Resources
         EngineObject? _asset;
 
         public int Thread { get; } = Environment.CurrentManagedThreadId;
+
+        public bool IsDone => _done.IsSet;
 
         public EngineObject? Result()
         {
@@ -184,8 +207,9 @@ public static class Resources
             var keys = Loaded.Where(p => ReferenceEquals(p.Value, asset)).Select(p => p.Key).ToArray();
             if (keys.Length == 0) return;
             foreach (var k in keys) Loaded.Remove(k);
-            EngineObject.DestroyImmediate(asset);
         }
+        // Outside the lock: a destroy hook may load, and a load may wait for a read on another thread that needs the lock.
+        EngineObject.DestroyImmediate(asset);
     }
 
     /// <summary>

@@ -90,11 +90,12 @@ public sealed class VideoPlayer : Component
         {
             _state = State.Failed;
             _playAfterPrepare = false;
-            ErrorReceived?.Invoke(this, error);
+            Subscribers.CallEach(ErrorReceived, listener => listener(this, error), "VideoPlayer");
             return;
         }
         _state = State.Prepared;
-        PrepareCompleted?.Invoke(this);
+        // One listener's throw neither hides the news from the others nor leaves the asked-for playback unstarted.
+        Subscribers.CallEach(PrepareCompleted, listener => listener(this), "VideoPlayer");
         if (_playAfterPrepare && !IsPlaying) StartPlaying();
         _playAfterPrepare = false;
     }

@@ -34,7 +34,7 @@ public sealed class Transition
     internal Action? Completion;
     internal Action? OnFinish;
 
-    internal void RaiseProgress() => ProgressChanged?.Invoke(this);
+    internal void RaiseProgress() => Platform.Engine.Subscribers.CallEach(ProgressChanged, listener => listener(this), "Transition");
 
     public override string ToString() => $"{Kind} {From?.Name ?? "-"} -> {To?.Name ?? "-"}";
 }

@@ -13,12 +13,18 @@ public sealed class DeviceBridgeTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    [Fact]
-    public void PermissionAnswer_FromThePluginThread_ReachesEverySubscriberOneDrainLater()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PermissionAnswer_FromThePluginThread_ReachesEverySubscriberOneDrainLater(bool firstThrows)
     {
         var record = new List<string>();
         int mainThread = Environment.CurrentManagedThreadId;
-        AndroidPermissions.OnPermissionResult += (code, result) => record.Add($"first {code} {result} {Environment.CurrentManagedThreadId == mainThread}");
+        AndroidPermissions.OnPermissionResult += (code, result) =>
+        {
+            record.Add($"first {code} {result} {Environment.CurrentManagedThreadId == mainThread}");
+            if (firstThrows) throw new InvalidOperationException("first subscriber");
+        };
         AndroidDevice.PermissionAnswer = names => names.Contains("android.permission.RECORD_AUDIO") ? 2 : 0;
 
         Assert.False(AndroidPermissions.HasPermissions(AndroidPermissions.STORAGE));
@@ -39,6 +45,7 @@ public sealed class DeviceBridgeTests : IDisposable
         Assert.True(AndroidPermissions.HasPermissions(AndroidPermissions.STORAGE));
         Assert.False(AndroidPermissions.HasPermissions(AndroidPermissions.RECORD_AUDIO));
         Assert.Contains(JavaVm.Calls, c => c is { ClassName: AndroidDevice.PermissionResultInterface, Member: "OnPermissionsResult" });
+        Assert.Equal(firstThrows ? 2 : 0, _host.Log.Count("a subscriber failed: first subscriber"));
     }
 
     [Fact]

@@ -509,6 +509,42 @@ public sealed class RemoteFileTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
+    public void AClientThatThrows_CostsTheOthersNeitherTheirCallsNorTheirLeaving(bool stopped)
+    {
+        _file.ChunkSize = 100_000;
+        Loader.CreateRemoteFile(_server.Url("/pack"), _local);
+        Loader.RegisterDelegates("a", _local, (_, _) => throw new InvalidOperationException("a's progress"),
+            (_, _) => throw new InvalidOperationException("a's end"));
+        Loader.StartFileProcessing(_local, "a");
+        Start("b");
+
+        if (stopped)
+        {
+            _host.RunUntilWithIo(() => Loader.processingFiles[_local].CurrentFileSize > 0, "streaming");
+            Loader.StopFileProcessing(_local, "b");
+            // The last client's leaving ends the transfer; a's throw neither escapes nor keeps a registered.
+            Loader.StopFileProcessing(_local, "a");
+            Assert.Empty(_completions);
+            Assert.True(_host.Log.Contains("a subscriber failed: a's end"));
+            Assert.False(Loader.IsLoadingAnyFile("a"));
+            var calls = _host.Log.Count("a's end");
+            Assert.Equal(LoadStatus.Complete, Session("c"));
+            Assert.Equal(calls, _host.Log.Count("a's end"));
+        }
+        else
+        {
+            _host.RunUntilWithIo(() => _completions.Count > 0, "download reported");
+            Assert.Equal([("b", LoadStatus.Complete)], _completions);
+            Assert.Equal(Size, _progress[^1]);
+            Assert.True(_host.Log.Contains("a subscriber failed: a's end"));
+            Assert.True(_host.Log.Contains("a subscriber failed: a's progress"));
+        }
+        Assert.Equal(Sha(_v1), LocalSha());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
     public void StopBeforeTheHeadAnswers_ReportsInterrupted_AndTheTaskFetchesOnlyForAClientStillThere(bool anotherClientComes)
     {
         var answerHead = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);

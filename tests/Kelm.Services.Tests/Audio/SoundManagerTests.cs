@@ -81,6 +81,34 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
+    public void MusicRequests_EndOnTheLatest_WhateverOrderTheirLoadsFinishIn()
+    {
+        using var slowGate = new ManualResetEventSlim();
+        Resources.RegisterLoader<AudioClip>(".gatedclip", file =>
+        {
+            if (Path.GetFileNameWithoutExtension(file) == "slow") slowGate.Wait(TimeSpan.FromSeconds(30));
+            return new AudioClip(Resources.KeyOf(file), 60f);
+        });
+        Directory.CreateDirectory(Path.Combine(Resources.Root!, "Sounds", "Requests"));
+        foreach (var name in new[] { "slow", "fast" }) File.WriteAllText(Path.Combine(Resources.Root!, "Sounds", "Requests", name + ".gatedclip"), name);
+        Resources.Root = Resources.Root; // indexes the new files
+        var audio = global::Audio.Instance;
+        int tasks = _h.Host.Engine.Tasks.Count;
+        try
+        {
+            audio.PlaySoundInstance("Requests/slow", oneShot: false);
+            audio.PlaySoundInstance("Requests/fast", oneShot: false);
+            _h.RunUntil(() => Events("play").Length == 1, "the later request plays");
+            slowGate.Set();
+            _h.RunUntil(() => _h.Host.Engine.Tasks.Count == tasks, "the earlier load ends");
+            _h.Host.RunFrames(2);
+        }
+        finally { slowGate.Set(); }
+
+        Assert.Equal(["Sounds/Requests/fast"], Events("play").Select(e => e.Subject));
+    }
+
+    [Fact]
     public void AMissingMusicClip_IsTriedAgainLessAndLessOften()
     {
         Catalog("""{"Background": ["gone"]}""");

@@ -163,7 +163,7 @@ public class SearchIndexTests
     [InlineData(65)]
     [InlineData(128)]
     [InlineData(129)]
-    [InlineData(300)]
+    [InlineData(SearchIndex.MaxQueryLength)]
     public void Fuzzy_distances_stay_exact_at_the_extremes_of_every_query_length(int queryLength)
     {
         // Walked before the exact match is found, and each nearer than the one before, so none is pruned: a phrase
@@ -180,7 +180,8 @@ public class SearchIndexTests
     // indexing order; the fuzzy walk skips a subtree whose least cell exceeds the best distance so far by more than 1.
     static (List<SearchItem> items, double best) WalkReference(SearchIndex index, string query, bool fuzzy, SearchItem[] order)
     {
-        var q = SearchIndex.PrepareString(query);
+        // Prepared and cut as every search's query is.
+        var q = SearchIndex.PrepareCut(query, SearchIndex.MaxQueryLength);
         var m = q.Length;
         var scores = new Dictionary<SearchItem, double>();
         var best = 100000.0;
@@ -227,7 +228,8 @@ public class SearchIndexTests
     // indexing order.
     static List<SearchItem> ExactReference(IEnumerable<SearchItem> indexed, string query)
     {
-        var q = SearchIndex.PrepareString(query);
+        // Query and phrases prepared and cut as the index does.
+        var q = SearchIndex.PrepareCut(query, SearchIndex.MaxQueryLength);
         var scores = new List<(SearchItem item, double score, int order)>();
         foreach (var (item, order) in indexed.Select((item, order) => (item, order)))
         {
@@ -236,7 +238,7 @@ public class SearchIndexTests
             foreach (var (phrase, multiplier) in phrases)
             {
                 if (string.IsNullOrEmpty(phrase)) continue;
-                var p = SearchIndex.PrepareString(phrase);
+                var p = SearchIndex.PrepareCut(phrase, SearchIndex.MaxPhraseLength);
                 for (var at = p.IndexOf(q, StringComparison.Ordinal); at >= 0; at = p.IndexOf(q, at + 1, StringComparison.Ordinal))
                     best = Math.Max(best, item.Priority + (at == 0 || char.IsWhiteSpace(p[at - 1]) ? 10000.0 : 1000.0) * multiplier);
             }
@@ -489,6 +491,38 @@ public class SearchIndexTests
         Assert.InRange(kept, long.MinValue, 2L << 20);
         Assert.Equal(first, LongAnswers());
         Assert.Equal(before, Answers());
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    public void One_long_item_or_query_costs_the_index_a_bounded_amount_and_answers_as_its_cut_does(bool plainWalks, bool fuzzy)
+    {
+        var random = new Random(plainWalks ? 3 : 4);
+        string Words(int count) => new(Enumerable.Range(0, count).Select(i => i % 7 == 6 ? ' ' : (char)('a' + random.Next(26))).ToArray());
+        var (index, _) = Indexed(Enumerable.Range(0, 500).Select(_ => Words(20)).ToArray());
+        index.PlainWalks = plainWalks;
+        var huge = Item(Words(100_000));
+        var query = fuzzy ? Words(8192) : Words(32_767);
+        var cut = query[..SearchIndex.MaxQueryLength];
+        var result = new List<SearchItem>(600);
+        float Search(string q) => fuzzy ? index.FindMinDiff(q, ref result) : index.FindMaxSubstring(q, ref result);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        index.AddItem(huge);
+        index.UpdateIndex();
+        var score = Search(query);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // Without the caps the item alone lays out about 1.1 KB a unit, and the query's rows grow with both lengths.
+        Assert.InRange(allocated, 0, 16L << 20);
+        var answer = result.ToList();
+        Assert.Equal(Search(cut), score);
+        Assert.Equal(result, answer);
+        index.FindExactSubsting(huge.displayName![..40], ref result);
+        Assert.Contains(huge, result);
     }
 
     [Fact]

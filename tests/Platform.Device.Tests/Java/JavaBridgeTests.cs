@@ -51,6 +51,30 @@ public sealed class JavaBridgeTests : IDisposable
         Assert.Throws<ObjectDisposedException>(() => greeter.Call<string>("greet", "x"));
     }
 
+    [Theory]
+    [InlineData("java bridge")]
+    [InlineData("analytics agent")]
+    public void CallLogs_KeepTheNewestCalls_NotEveryCallOfTheRun(string log)
+    {
+        JavaVm.Define(new JavaClassDefinition("com.example.Greeter", construct: _ => new Greeter()));
+        using var greeter = new JavaObject("com.example.Greeter");
+        int kept = log == "java bridge" ? JavaVm.KeptCalls : Platform.Device.Sdk.FlurryAgent.KeptCalls;
+        for (int i = 0; i < 3 * kept; i++)
+        {
+            if (log == "java bridge") greeter.Call<string>("greet", "n" + i);
+            else Platform.Device.Sdk.FlurryAgent.LogEvent("event " + i);
+        }
+        if (log == "java bridge") _ = greeter.Get<int>("count");
+        else Platform.Device.Sdk.FlurryAgent.LogEvent("last");
+
+        var members = log == "java bridge"
+            ? JavaVm.Calls.Select(c => c.Member).ToArray()
+            : Platform.Device.Sdk.FlurryAgent.Recorded.Select(c => c.EventId).ToArray();
+        Assert.Equal(kept, members.Length);
+        Assert.Equal(log == "java bridge" ? "count" : "last", members[^1]);
+        if (log != "java bridge") Assert.Equal("event " + (2 * kept + 1), members[0]);
+    }
+
     [Fact]
     public void UnknownClassMethodOrField_FailAsTheBridgeFails()
     {

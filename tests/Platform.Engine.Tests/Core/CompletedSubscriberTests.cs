@@ -85,20 +85,25 @@ public sealed class CompletedSubscriberTests : IDisposable
         {
             var op = Start(kind);
             int first = 0;
+            bool signalledBefore = false;
             using var last = new ManualResetEventSlim();
             // One multicast delegate added at once: a worker that completes meanwhile calls all three or none.
-            Action<AsyncOperation> subscribers = _ => Interlocked.Increment(ref first);
+            Action<AsyncOperation> subscribers = o => { signalledBefore = Signalled(o); Interlocked.Increment(ref first); };
             subscribers += _ => throw EscapedFaults.New(tag);
             subscribers += _ => last.Set();
             op.Completed += subscribers;
+            // Not done once subscribed: the subscribers are called for certain. Done already: they may not be; try anew.
+            bool inTime = !op.IsDone;
             _host.RunUntilWithIo(() => op.IsDone, kind + " completes");
+            if (!inTime && attempt < 20) continue;
+            Assert.True(inTime, "every attempt ended before its subscription");
 
-            bool called = last.Wait(TimeSpan.FromSeconds(first > 0 || attempt == 5 ? 10 : 2));
-            if (!called && Volatile.Read(ref first) == 0 && attempt < 5) continue; // it ended before the subscription
+            bool called = last.Wait(TimeSpan.FromSeconds(30));
             Assert.Equal(0, EscapedFaults.Count(tag));
             Assert.True(called, "the subscriber after the throwing one was called");
             Assert.Equal(1, Volatile.Read(ref first));
             Assert.True(op.IsDone);
+            Assert.True(signalledBefore, "the operation's signal was set before its subscribers ran");
             Assert.True(Signalled(op), "the operation's signal was set");
             Assert.Null(Failure(op));
             Assert.True(_host.Log.Contains(tag), "the subscriber's fault was logged");

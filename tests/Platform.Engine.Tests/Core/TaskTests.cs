@@ -231,6 +231,29 @@ public class TaskTests : IDisposable
     }
 
     [Fact]
+    public void Tasks_ending_with_their_destroyed_owner_may_start_others_and_one_whose_finally_throws_ends_the_rest()
+    {
+        var other = new SceneObject("other").AddComponent<Runner>();
+        TaskHandle? started = null;
+        _runner.StartTask(Ending("starts", () => started = other.StartTask(Forever("after"))));
+        _runner.StartTask(Ending("throws", () => throw new InvalidOperationException("finally failed")));
+        var last = _runner.StartTask(Ending("last", () => { }));
+
+        EngineObject.DestroyImmediate(_runner.SceneObject);
+
+        Assert.False(last.IsRunning);
+        Assert.True(started is { IsRunning: true });
+        Assert.Contains("last.finally@0", Journal.Lines);
+        Assert.Equal(1, _host.Log.Count("Task of 'runner' failed as it ended: finally failed"));
+
+        static IEnumerator Ending(string label, Action atEnd)
+        {
+            try { while (true) yield return null; }
+            finally { Journal.Add(label + ".finally"); atEnd(); }
+        }
+    }
+
+    [Fact]
     public void A_task_cannot_start_on_an_inactive_owner()
     {
         _runner.SceneObject.SetActive(false);

@@ -163,6 +163,167 @@ public class ResourcesTests : IDisposable
         finally { gate.Set(); }
     }
 
+    sealed class Ring : EngineObject { public Ring? Inner; }
+
+    [Fact]
+    public void Two_keys_whose_loaders_load_each_other_on_two_threads_end_with_one_inner_load_refused()
+    {
+        using var bothReading = new Barrier(2);
+        Resources.RegisterLoader<Ring>(".ring", file =>
+        {
+            // Both reads are under way before either asks for the other's key.
+            bothReading.SignalAndWait(TimeSpan.FromSeconds(10));
+            return new Ring { Inner = Resources.Load<Ring>(Path.GetFileNameWithoutExtension(file) == "a" ? "Rings/b" : "Rings/a") };
+        });
+        Write("Rings/a.ring", "a");
+        Write("Rings/b.ring", "b");
+        Ring? a = null, b = null;
+        var one = new Thread(() => a = Resources.Load<Ring>("Rings/a")) { IsBackground = true };
+        var two = new Thread(() => b = Resources.Load<Ring>("Rings/b")) { IsBackground = true };
+        one.Start();
+        two.Start();
+
+        Assert.True(one.Join(TimeSpan.FromSeconds(30)) && two.Join(TimeSpan.FromSeconds(30)), "the two loads wait for each other");
+        Assert.NotNull(a);
+        Assert.NotNull(b);
+        // The second to ask is refused; the first waits for that one's read and gets its object.
+        Assert.True(a.Inner is null ? ReferenceEquals(b.Inner, a) : ReferenceEquals(a.Inner, b) && b.Inner is null);
+        Assert.Equal(1, _host.Log.Count("is loaded again while it loads"));
+    }
+
+    sealed class DestroyHooked : EngineObject
+    {
+        public Action? Hook;
+        internal override void DestroyNow() { Hook?.Invoke(); base.DestroyNow(); }
+    }
+
+    [Fact]
+    public void Unload_runs_the_destroy_outside_the_lock_so_a_hook_may_wait_for_a_read_on_another_thread()
+    {
+        using var entered = new ManualResetEventSlim();
+        using var gate = new ManualResetEventSlim();
+        Resources.RegisterLoader<Gated>(".gated", _ => { entered.Set(); gate.Wait(); return new Gated(); });
+        Resources.RegisterLoader<DestroyHooked>(".hooked", _ => new DestroyHooked());
+        Write("Sounds/music.gated", "long");
+        Write("Hooks/one.hooked", "hook");
+        try
+        {
+            var hooked = Resources.Load<DestroyHooked>("Hooks/one")!;
+            var music = Resources.LoadAsync<Gated>("Sounds/music");
+            Assert.True(entered.Wait(TimeSpan.FromSeconds(10)));
+            Gated? heard = null;
+            bool lockFree = false;
+            hooked.Hook = () =>
+            {
+                // Under the lock, waiting for the read would never end (the read needs the lock to finish): ask first.
+                var probe = new Thread(() => _ = Resources.Keys) { IsBackground = true };
+                probe.Start();
+                lockFree = probe.Join(TimeSpan.FromSeconds(10));
+                if (!lockFree) return;
+                gate.Set();
+                heard = Resources.Load<Gated>("Sounds/music");
+            };
+
+            Resources.Unload(hooked);
+
+            Assert.True(lockFree, "the destroy hook ran under the lock");
+            Assert.False(EngineObject.Exists(hooked));
+            _host.RunUntilWithIo(() => music.IsDone, "the read finishes");
+            Assert.NotNull(heard);
+            Assert.Same(music.Asset, heard);
+        }
+        finally { gate.Set(); }
+    }
+
+    [Theory]
+    [InlineData("new root")]
+    [InlineData("formats registered again")]
+    public void A_read_begun_before_a_drop_neither_answers_a_later_load_nor_fills_the_new_cache(string drop)
+    {
+        using var entered = new ManualResetEventSlim();
+        using var gate = new ManualResetEventSlim();
+        int calls = 0;
+        // The first read waits; later ones answer at once.
+        Func<string, Gated?> load = _ => { if (Interlocked.Increment(ref calls) == 1) { entered.Set(); gate.Wait(); } return new Gated(); };
+        Resources.RegisterLoader(".gated", load);
+        Write("Sounds/music.gated", "long");
+        try
+        {
+            var old = Resources.LoadAsync<Gated>("Sounds/music");
+            Assert.True(entered.Wait(TimeSpan.FromSeconds(10)));
+            // A new run registers its formats again with the same loaders.
+            if (drop == "new root") Resources.Root = Resources.Root;
+            else Resources.RegisterLoader(".gated", load);
+
+            Gated? fresh = null;
+            var later = new Thread(() => fresh = Resources.Load<Gated>("Sounds/music")) { IsBackground = true };
+            later.Start();
+            Assert.True(later.Join(TimeSpan.FromSeconds(30)), "the later load waited for the read begun before the drop");
+            gate.Set();
+            _host.RunUntilWithIo(() => old.IsDone, "the old read ends");
+
+            Assert.NotNull(fresh);
+            Assert.NotSame(old.Asset, fresh);
+            Assert.Same(fresh, Resources.Load<Gated>("Sounds/music"));
+            Assert.Equal(2, calls);
+        }
+        finally { gate.Set(); }
+    }
+
+    [Fact]
+    public void A_read_that_ends_after_a_drop_leaves_the_read_begun_since_to_answer_loads()
+    {
+        using var firstGate = new ManualResetEventSlim();
+        using var secondGate = new ManualResetEventSlim();
+        using var secondEntered = new ManualResetEventSlim();
+        int calls = 0;
+        Resources.RegisterLoader<Gated>(".gated", _ =>
+        {
+            var call = Interlocked.Increment(ref calls);
+            if (call == 1) firstGate.Wait();
+            if (call == 2) { secondEntered.Set(); secondGate.Wait(); }
+            return new Gated();
+        });
+        Write("Sounds/music.gated", "long");
+        try
+        {
+            var first = Resources.LoadAsync<Gated>("Sounds/music");
+            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref calls) == 1, TimeSpan.FromSeconds(10)));
+            Resources.Root = Resources.Root;
+            var second = Resources.LoadAsync<Gated>("Sounds/music");
+            Assert.True(secondEntered.Wait(TimeSpan.FromSeconds(10)));
+            firstGate.Set();
+            _host.RunUntilWithIo(() => first.IsDone, "the first read ends");
+
+            // Joins the second read, still under way (and waits), rather than reading a third time at once.
+            Gated? third = null;
+            var thirdLoad = new Thread(() => third = Resources.Load<Gated>("Sounds/music")) { IsBackground = true };
+            thirdLoad.Start();
+            Assert.True(SpinWait.SpinUntil(() => !thirdLoad.IsAlive || (thirdLoad.ThreadState & ThreadState.WaitSleepJoin) != 0, TimeSpan.FromSeconds(10)));
+            secondGate.Set();
+            Assert.True(thirdLoad.Join(TimeSpan.FromSeconds(10)));
+            _host.RunUntilWithIo(() => second.IsDone, "the second read ends");
+            Assert.Equal(2, calls);
+            Assert.Same(second.Asset, third);
+        }
+        finally { firstGate.Set(); secondGate.Set(); }
+    }
+
+    [Fact]
+    public void A_loader_that_loads_its_own_key_is_refused_rather_than_left_waiting_for_itself()
+    {
+        Resources.RegisterLoader<Ring>(".ring", _ => new Ring { Inner = Resources.Load<Ring>("Rings/self") });
+        Write("Rings/self.ring", "self");
+        Ring? self = null;
+        var load = new Thread(() => self = Resources.Load<Ring>("Rings/self")) { IsBackground = true };
+        load.Start();
+
+        Assert.True(load.Join(TimeSpan.FromSeconds(30)), "the load waits for itself");
+        Assert.NotNull(self);
+        Assert.Null(self.Inner);
+        Assert.Equal(1, _host.Log.Count("'Rings/self' is loaded again while it loads"));
+    }
+
     [Fact]
     public void Two_loads_of_one_key_at_once_call_its_loader_once_and_give_the_same_object()
     {

@@ -144,6 +144,27 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.True(allocated < 1 << 20, $"{allocated} bytes allocated to refuse it");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AListenerThatThrows_CostsTheOtherListenersTheirCall_AndThePlayNothing(bool fileThere)
+    {
+        var player = new SceneObject("player").AddComponent<VideoPlayer>();
+        player.Url = fileThere ? WriteFile(Clip(4)) : Path.Combine(_host.Folders!.Path, "none.mp4");
+        player.TargetTexture = new RenderTexture(8, 4, 0);
+        player.PrepareCompleted += _ => throw new InvalidOperationException("first listener");
+        player.ErrorReceived += (_, _) => throw new InvalidOperationException("first listener");
+        player.PrepareCompleted += _ => _events.Add("prepared");
+        player.ErrorReceived += (_, _) => _events.Add("error");
+
+        player.Play();
+        _host.RunFrames(1);
+
+        Assert.Equal([fileThere ? "prepared" : "error"], _events);
+        Assert.Equal(1, _host.Log.Count("a subscriber failed: first listener"));
+        Assert.Equal(fileThere, player.IsPlaying);
+    }
+
     [Fact]
     public void Prepare_MissingFile_RaisesTheError()
     {

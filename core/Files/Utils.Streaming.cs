@@ -23,14 +23,19 @@ public static partial class Utils
     /// </summary>
     public static string? LoadTextFromStreamingAssets(string path)
     {
-        if (!path.Contains("://", StringComparison.Ordinal)) return WithinStreamingCap(path) ? ReadAllTextSafe(path) : null;
+        if (!path.Contains("://", StringComparison.Ordinal))
+        {
+            if (ReadStreamingFile(path) is not { } bytes) return null;
+            using var reader = new StreamReader(new MemoryStream(bytes, writable: false), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            return reader.ReadToEnd();
+        }
         var read = ReadUrl(path);
         return read is null ? null : read.Text;
     }
 
     public static byte[]? LoadBinaryFromStreamingAssets(string path)
     {
-        if (!path.Contains("://", StringComparison.Ordinal)) return WithinStreamingCap(path) ? ReadAllBytesSafe(path) : null;
+        if (!path.Contains("://", StringComparison.Ordinal)) return ReadStreamingFile(path);
         return ReadUrl(path)?.Bytes;
     }
 
@@ -39,6 +44,23 @@ public static partial class Utils
     /// reads as missing, before a byte of it is read.
     /// </summary>
     public const long MaxStreamingAssetBytes = 16L << 20;
+
+    // No further than the cap, whatever length the file tells; a device or a pipe reads as missing.
+    static byte[]? ReadStreamingFile(string path)
+    {
+        try { return CappedRead.ReadFile(path, MaxStreamingAssetBytes, () => new InvalidDataException("larger than the cap")); }
+        catch (InvalidDataException)
+        {
+            Log.Error("Utils: the streaming asset " + path + " is larger than " + MaxStreamingAssetBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
+            return null;
+        }
+        catch (NotAFileException)
+        {
+            Log.Error("Utils: the streaming asset " + path + " is no regular file");
+            return null;
+        }
+        catch (Exception) { return null; }
+    }
 
     static bool WithinStreamingCap(string path)
     {

@@ -66,7 +66,7 @@ public sealed partial class AssetBundle
         try { path = new Uri(url).LocalPath; }
         catch (UriFormatException e) { throw new InvalidDataException("not a file URL: " + e.Message, e); }
         // A file past the cap is refused before a byte of it is read (its stream tells its length).
-        using var stream = File.OpenRead(path);
+        using var stream = CappedRead.OpenFile(path);
         return Open(stream, outside);
     }
 

@@ -120,13 +120,13 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Prepare_AFileOverTheCap_IsRefused_ReadingNoMoreThanTheCap(bool lengthUnknown)
+    [InlineData(false, "error clip too large")]
+    [InlineData(true, "error /dev/zero is no regular file")]
+    public void Prepare_AFileOverTheCapOrADevice_IsRefused_ReadingNoMoreThanTheCap(bool device, string error)
     {
         VideoClip.MaxFileBytes = 64 << 10;
         string path = "/dev/zero";
-        if (!lengthUnknown)
+        if (!device)
         {
             // 8 MB that take no disk: refused by its length, before a byte is read.
             path = Path.Combine(_host.Folders!.Path, "huge.mp4");
@@ -140,7 +140,7 @@ public sealed class VideoPlayerTests : IDisposable
         _host.RunFrames(1);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.Equal(["error clip too large"], _events);
+        Assert.Equal([error], _events);
         Assert.True(allocated < 1 << 20, $"{allocated} bytes allocated to refuse it");
     }
 

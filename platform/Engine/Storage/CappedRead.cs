@@ -69,48 +69,115 @@ public static class CappedRead
     /// <summary>Whether <paramref name="path"/> is something other than a regular file or a folder (followed through links).</summary>
     public static bool IsSpecialFile(string path) => KindOf(path) is FileKind.Other;
 
+    /// <summary>
+    /// As <see cref="ReadAll"/>, read asynchronously: <paramref name="told"/> is the length the source announced (0 when
+    /// it announced none), and <paramref name="beforeRead"/> runs before each read (to restart a stall timer, say).
+    /// </summary>
+    public static async Task<byte[]> ReadAllAsync(Stream input, long told, long cap, Func<Exception> tooLarge, Action? beforeRead, CancellationToken cancel)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        var filling = new Filling(told, cap, tooLarge);
+        var probe = new byte[ProbeBytes];
+        while (true)
+        {
+            beforeRead?.Invoke();
+            if (filling.Full)
+            {
+                int p = await input.ReadAsync(probe, cancel).ConfigureAwait(false);
+                if (p == 0) break;
+                filling.Grow(probe.AsSpan(0, p));
+                continue;
+            }
+            int n = await input.ReadAsync(filling.Space, cancel).ConfigureAwait(false);
+            if (n == 0) break;
+            filling.Filled(n);
+        }
+        var (bytes, length) = filling.Result();
+        return length == bytes.Length ? bytes : bytes[..length];
+    }
+
+    const int ProbeBytes = 512;
+
     static (byte[] Bytes, int Length) Fill(Stream input, long cap, Func<Exception> tooLarge)
     {
         ArgumentNullException.ThrowIfNull(input);
-        ArgumentNullException.ThrowIfNull(tooLarge);
-        // No more than one array holds is read, whatever the cap.
-        long limit = Math.Min(cap, Array.MaxLength);
         long told = input.CanSeek ? Math.Max(0, input.Length - input.Position) : 0;
-        if (told > limit) throw tooLarge();
-        // A told length is only believed up to the cap; a source that goes on past it is refused as any other.
-        var current = new byte[told > 0 ? (int)told : (int)Math.Min(FirstBuffer, limit + 1)];
-        List<byte[]>? filled = null;
-        long before = 0;
-        int used = 0;
-        Span<byte> probe = stackalloc byte[512];
+        var filling = new Filling(told, cap, tooLarge);
+        Span<byte> probe = stackalloc byte[ProbeBytes];
         while (true)
         {
-            if (used == current.Length)
+            if (filling.Full)
             {
-                // Full: a small probe tells the end from more, so a length told right costs no spare buffer.
                 int p = input.Read(probe);
                 if (p == 0) break;
-                (filled ??= new()).Add(current);
-                before += used;
-                if (before + p > limit) throw tooLarge();
-                // Growing by half of what was read keeps the spare room small; one byte past the cap is all it takes to refuse.
-                long room = limit + 1 - before;
-                current = new byte[(int)Math.Min(Math.Max(FirstBuffer, before / 2), room)];
-                probe[..p].CopyTo(current);
-                used = p;
+                filling.Grow(probe[..p]);
                 continue;
             }
-            int n = input.Read(current, used, current.Length - used);
+            // Into the array itself: a stream that reads only arrays would read a span through a rented copy.
+            var space = filling.Segment;
+            int n = input.Read(space.Array!, space.Offset, space.Count);
             if (n == 0) break;
-            used += n;
-            if (before + used > limit) throw tooLarge();
+            filling.Filled(n);
         }
-        if (filled is null) return (current, used);
-        var all = new byte[before + used];
-        int at = 0;
-        foreach (var part in filled) { part.CopyTo(all, at); at += part.Length; }
-        current.AsSpan(0, used).CopyTo(all.AsSpan(at));
-        return (all, all.Length);
+        return filling.Result();
+    }
+
+    /// <summary>
+    /// The buffers of one whole read: one of the told length, else a small one and then more, each half of what came
+    /// before, so that what is allocated stays near what is kept and never passes the cap by more than a byte.
+    /// </summary>
+    sealed class Filling
+    {
+        readonly long _limit;
+        readonly Func<Exception> _tooLarge;
+        List<byte[]>? _filled;
+        byte[] _current;
+        long _before;
+        int _used;
+
+        public Filling(long told, long cap, Func<Exception> tooLarge)
+        {
+            ArgumentNullException.ThrowIfNull(tooLarge);
+            _tooLarge = tooLarge;
+            // No more than one array holds is read, whatever the cap.
+            _limit = Math.Min(cap, Array.MaxLength);
+            if (told > _limit) throw tooLarge();
+            // A told length is believed only up to the cap: a source that goes on past it is refused as any other.
+            _current = new byte[told > 0 ? (int)told : (int)Math.Min(FirstBuffer, _limit + 1)];
+        }
+
+        public bool Full => _used == _current.Length;
+        public Memory<byte> Space => _current.AsMemory(_used);
+        public ArraySegment<byte> Segment => new(_current, _used, _current.Length - _used);
+
+        public void Filled(int n)
+        {
+            _used += n;
+            if (_before + _used > _limit) throw _tooLarge();
+        }
+
+        // A full buffer and more to come: the probe's bytes start the next one. A probe at the end tells it from more,
+        // so a length told right costs no spare buffer.
+        public void Grow(ReadOnlySpan<byte> probe)
+        {
+            (_filled ??= new()).Add(_current);
+            _before += _used;
+            if (_before + probe.Length > _limit) throw _tooLarge();
+            long room = _limit + 1 - _before;
+            _current = new byte[(int)Math.Min(Math.Max(FirstBuffer, _before / 2), room)];
+            probe.CopyTo(_current);
+            _used = probe.Length;
+        }
+
+        public (byte[] Bytes, int Length) Result()
+        {
+            if (_filled is null) return (_current, _used);
+            var all = new byte[_before + _used];
+            int at = 0;
+            foreach (var part in _filled) { part.CopyTo(all, at); at += part.Length; }
+            _current.AsSpan(0, _used).CopyTo(all.AsSpan(at));
+            return (all, all.Length);
+        }
     }
 
     enum FileKind { Unknown, RegularOrFolder, Other }

@@ -124,18 +124,12 @@ public static class MoviePlayer
             stall.CancelAfter(timeout);
             using var response = await WebClient.Shared.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode) throw new IOException($"HTTP {(int)response.StatusCode}");
-            if (response.Content.Headers.ContentLength > cap) throw new IOException("clip too large");
+            long announced = response.Content.Headers.ContentLength ?? 0;
+            if (announced > cap) throw new IOException("clip too large");
             await using var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
-            using var copy = new MemoryStream();
-            var buffer = new byte[81920];
-            while (true)
-            {
-                stall.CancelAfter(timeout);
-                int n = await body.ReadAsync(buffer, stall.Token).ConfigureAwait(false);
-                if (n == 0) return copy.ToArray();
-                if (copy.Length + n > cap) throw new IOException("clip too large");
-                copy.Write(buffer, 0, n);
-            }
+            // Into one buffer of the announced length, kept as it is; without one, buffers that grow no further than the cap.
+            return await CappedRead.ReadAllAsync(body, announced, cap, () => new IOException("clip too large"), () => stall.CancelAfter(timeout), stall.Token)
+                .ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (deadline.IsCancellationRequested && !gone.IsCancellationRequested)
         {

@@ -131,7 +131,7 @@ public sealed class MoviePlayerTests : IDisposable
         _host.RunFrames(3);
     }
 
-    public enum Source { NoClip, MissingFile, Refused, Silent, StalledBody, Huge, ServerError, HugeFile, StreamedPastCap, Trickle }
+    public enum Source { NoClip, MissingFile, Refused, Silent, StalledBody, Huge, ServerError, HugeFile, StreamedPastCap, Trickle, Pipe }
 
     [Theory]
     [InlineData(Source.NoClip, "not a clip")]
@@ -144,6 +144,8 @@ public sealed class MoviePlayerTests : IDisposable
     [InlineData(Source.HugeFile, "too large")]
     [InlineData(Source.StreamedPastCap, "too large")]
     [InlineData(Source.Trickle, "took longer")]
+    // A pipe nobody writes would hold the read opening it for ever.
+    [InlineData(Source.Pipe, "no regular file")]
     public void AnUnplayableSource_EndsTheMovieAtOnce_WithTheErrorLogged(Source source, string error)
     {
         VideoClip.MaxFileBytes = 16 << 10;
@@ -178,6 +180,7 @@ public sealed class MoviePlayerTests : IDisposable
             Source.HugeFile => hugeFile,
             Source.StreamedPastCap => server.Url("/streamed"),
             Source.Trickle => server.Url("/trickle"),
+            Source.Pipe => SpecialFiles.Pipe(Path.Combine(_host.Folders.Path, "pipe.bin")),
             _ => server.Url("/missing"),
         };
         var game = new SceneObject("game").AddComponent<Game>();
@@ -217,14 +220,7 @@ public sealed class MoviePlayerTests : IDisposable
         var clip = ClipFile(600);
         var keys = ScriptedInput.For(_host.Engine);
         var clips = new List<WeakReference>();
-        for (int i = 0; i < 3; i++)
-        {
-            var movie = Play(clip);
-            _host.RunUntilWithIo(() => movie.FramesShown.Count > 1, "movie playing", 600);
-            clips.Add(Weakly(movie.Clip));
-            keys.Tap(KeyCode.Escape);
-            _host.RunFrames(2);
-        }
+        for (int i = 0; i < 3; i++) clips.Add(PlayAndLeave(clip, keys));
 
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -238,8 +234,50 @@ public sealed class MoviePlayerTests : IDisposable
         });
     }
 
+    // Its own frame, so that no slot of the test's (a debug build keeps every one to the method's end) holds the clip.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static WeakReference Weakly(object? target) => new(target ?? throw new InvalidOperationException("no clip"));
+    WeakReference PlayAndLeave(string clip, ScriptedInput keys)
+    {
+        var movie = Play(clip);
+        _host.RunUntilWithIo(() => movie.FramesShown.Count > 1, "movie playing", 600);
+        var weak = new WeakReference(movie.Clip ?? throw new InvalidOperationException("no clip"));
+        keys.Tap(KeyCode.Escape);
+        _host.RunFrames(2);
+        return weak;
+    }
+
+    static Texture2D Noise(Random random, int width, int height)
+    {
+        var t = new Texture2D(width, height);
+        var bytes = new byte[width * height * 4];
+        random.NextBytes(bytes);
+        for (int i = 0; i < t.Pixels.Length; i++) t.Pixels[i] = new Color32(bytes[4 * i], bytes[4 * i + 1], bytes[4 * i + 2], bytes[4 * i + 3]);
+        return t;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void DownloadingAClip_CostsLittleMoreThanTheFileAndItsFrames(bool lengthAnnounced)
+    {
+        // 16 frames of 128 × 128 noise: 1 MiB decoded, and a file of about as much.
+        var random = new Random(3);
+        var bytes = VideoClip.Write(10, Enumerable.Range(0, 16).Select(_ => Noise(random, 128, 128)).ToArray());
+        const long decoded = 16 * 128 * 128 * 4;
+        using var server = LoopbackServer.Start();
+        server.Map("/clip", Reply.Bytes(bytes) with { NoLength = !lengthAnnounced });
+
+        // The download and the decode run on pool threads: the whole process is measured.
+        long before = GC.GetTotalAllocatedBytes(true);
+        var movie = Play(server.Url("/clip"));
+        _host.RunUntilWithIo(() => movie.Clip is not null || !movie.IsPlaying, "clip read", 2000);
+        long spent = GC.GetTotalAllocatedBytes(true) - before;
+
+        Assert.Equal((16, ""), (movie.Clip?.Frames.Count, movie.Error));
+        // An announced length is one buffer of it; without one, buffers that grow by half and one copy of what they hold.
+        long file = lengthAnnounced ? bytes.Length : 5L * bytes.Length / 2;
+        Assert.True(spent < file + decoded + (1 << 20), $"{spent} bytes allocated to read a file of {bytes.Length} into {decoded} of frames");
+    }
 
     [Fact]
     public void AMessageSentFromAnotherThread_WaitsUnderTheMovie_ForTheGame()

@@ -158,6 +158,7 @@ public static class MoviePlayer
         readonly Task<VideoClip> _read;
         readonly ScreenState _screen;
         readonly HashSet<int> _touched = new();
+        bool _backDown;
 
         internal Showing(MoviePlayback playback, string url, ScreenState screen)
         {
@@ -172,7 +173,9 @@ public static class MoviePlayer
         /// <summary>One frame of the movie; false once it has returned to the game.</summary>
         internal bool Step(float seconds)
         {
-            if (Input.GetKeyUp(KeyCode.Escape)) return Stop(MovieEnd.BackKey);
+            // Only a back key that went down under the movie ends it: the release of one pressed before is not a press.
+            if (Input.GetKeyDown(KeyCode.Escape)) _backDown = true;
+            if (_backDown && Input.GetKeyUp(KeyCode.Escape)) return Stop(MovieEnd.BackKey);
             if (TakesTouch()) return Stop(MovieEnd.Touch);
             if (Playback.Clip is not { } clip)
             {

@@ -25,7 +25,7 @@ public sealed class MoviePlayerTests : IDisposable
             SawInput |= TouchInput.TouchCount > 0 || Platform.Engine.Input.GetKeyUp(KeyCode.Escape);
             foreach (var t in TouchInput.Touches) Pointer.Add($"f{t.FingerId} {t.Phase}");
             if (TouchInput.GetMouseButtonDown(0)) Pointer.Add("down");
-            if (TouchInput.GetMouseButtonUp(0)) Pointer.Add("up");
+            if (TouchInput.GetMouseButtonUp(0)) Pointer.Add(TouchInput.AnyCanceled ? "up cancelled" : "up");
         }
 
         void Hear(string message) => Heard.Add(message);
@@ -304,8 +304,8 @@ public sealed class MoviePlayerTests : IDisposable
     [InlineData(Finger.PressedUnderIt_HeldPastItsEnd, MovieEnd.Finished, new string[0])]
     [InlineData(Finger.HeldWhileAnotherTapsItAway, MovieEnd.Touch, new string[0])]
     // Lifting a finger that went down before the movie does not end it.
-    [InlineData(Finger.DownBeforeIt_LiftedUnderIt, MovieEnd.Finished, new[] { "f0 Began", "down", "f0 Canceled", "up" })]
-    [InlineData(Finger.DownBeforeIt_HeldPastItsEnd, MovieEnd.Finished, new[] { "f0 Began", "down", "f0 Canceled", "up" })]
+    [InlineData(Finger.DownBeforeIt_LiftedUnderIt, MovieEnd.Finished, new[] { "f0 Began", "down", "f0 Canceled", "up cancelled" })]
+    [InlineData(Finger.DownBeforeIt_HeldPastItsEnd, MovieEnd.Finished, new[] { "f0 Began", "down", "f0 Canceled", "up cancelled" })]
     public void AFingerTheMovieSaw_IsHiddenFromTheGameUntilItLifts_AndOneDownBeforeItIsCancelled(Finger finger, MovieEnd end, string[] seen)
     {
         var game = new SceneObject("game").AddComponent<Game>();
@@ -341,6 +341,48 @@ public sealed class MoviePlayerTests : IDisposable
         touches.Release(2);
         _host.RunFrames(3);
         Assert.Equal([.. seen, "f2 Began", "down", "f2 Ended", "up"], game.Pointer);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AMouseButtonDownBeforeAMovie_IsReleasedCancelled_NotClicked(bool heldPastItsEnd)
+    {
+        var game = new SceneObject("game").AddComponent<Game>();
+        var touches = new ScriptedTouches(_host.Engine);
+        touches.MouseDown(0, new Vector2(100, 200));
+        _host.RunFrames(2);
+
+        var movie = Play(ClipFile(), MovieControlMode.Hidden);
+        _host.RunUntilWithIo(() => movie.Clip is not null, "movie read", 600);
+        if (!heldPastItsEnd) touches.MouseUp(0);
+        _host.RunUntil(() => !movie.IsPlaying, 600, "movie ended");
+        _host.RunFrames(3);
+        if (heldPastItsEnd) touches.MouseUp(0);
+        _host.RunFrames(3);
+        Assert.Equal(["down", "up cancelled"], game.Pointer);
+
+        touches.MouseDown(0, new Vector2(100, 200));
+        touches.MouseUp(0);
+        _host.RunFrames(3);
+        Assert.Equal(["down", "up cancelled", "down", "up"], game.Pointer);
+    }
+
+    [Fact]
+    public void ABackKeyPressedBeforeAMovie_AndReleasedUnderIt_DoesNotEndIt()
+    {
+        var keys = ScriptedInput.For(_host.Engine);
+        keys.Press(KeyCode.Escape);
+        _host.RunFrames(1);
+        var movie = Play(ClipFile(600));
+        _host.RunUntilWithIo(() => movie.Clip is not null, "movie read", 600);
+        keys.Release(KeyCode.Escape);
+        _host.RunFrames(2);
+        Assert.True(movie.IsPlaying, "the release of a key pressed before the movie ended it");
+
+        keys.Tap(KeyCode.Escape);
+        _host.RunFrames(2);
+        Assert.Equal(MovieEnd.BackKey, movie.End);
     }
 
     public enum Leave { BackKey, Touch, Quit }

@@ -40,6 +40,8 @@ public sealed class MoviePlayback
     /// <summary>Why it could not play; empty otherwise.</summary>
     public string Error { get; internal set; } = "";
     public bool IsPlaying => End == MovieEnd.None;
+    /// <summary>The read of the clip, which a movie that ends cancels.</summary>
+    internal Task? Reading { get; set; }
 
     internal void Show(int frame)
     {
@@ -164,6 +166,7 @@ public static class MoviePlayer
         {
             Playback = playback; _screen = screen;
             _read = Read(url, _gone.Token);
+            playback.Reading = _read;
             // A read dropped with its movie ends unobserved.
             _read.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, System.Threading.Tasks.TaskScheduler.Default);
         }

@@ -18,12 +18,18 @@ public sealed class MoviePlayerTests : IDisposable
         /// <summary>The pointer as the game reads it: each touch's finger and phase, and button 0's edges.</summary>
         public readonly List<string> Pointer = new();
         public readonly List<string> Heard = new();
+        /// <summary>Each cancelled touch as the game reads it: where, and how far it says it moved.</summary>
+        public readonly List<(Vector2 Position, Vector2 Delta, float DeltaTime)> Cancels = new();
 
         public override void OnUpdate()
         {
             Updates++;
             SawInput |= TouchInput.TouchCount > 0 || Platform.Engine.Input.GetKeyUp(KeyCode.Escape);
-            foreach (var t in TouchInput.Touches) Pointer.Add($"f{t.FingerId} {t.Phase}");
+            foreach (var t in TouchInput.Touches)
+            {
+                Pointer.Add($"f{t.FingerId} {t.Phase}");
+                if (t.Phase == TouchPhase.Canceled) Cancels.Add((t.Position, t.DeltaPosition, t.DeltaTime));
+            }
             if (TouchInput.GetMouseButtonDown(0)) Pointer.Add("down");
             if (TouchInput.GetMouseButtonUp(0)) Pointer.Add(TouchInput.AnyCanceled ? "up cancelled" : "up");
         }
@@ -298,20 +304,28 @@ public sealed class MoviePlayerTests : IDisposable
         Assert.Equal(["posted"], game.Heard);
     }
 
-    public enum Finger { PressedUnderIt_HeldPastItsEnd, HeldWhileAnotherTapsItAway, DownBeforeIt_LiftedUnderIt, DownBeforeIt_HeldPastItsEnd }
+    public enum Finger
+    {
+        PressedUnderIt_HeldPastItsEnd, HeldWhileAnotherTapsItAway, DownBeforeIt_LiftedUnderIt, DownBeforeIt_MovedAndLiftedUnderIt,
+        DownBeforeIt_HeldPastItsEnd, DownBeforeIt_LiftedAsItEnds,
+    }
 
     [Theory]
     [InlineData(Finger.PressedUnderIt_HeldPastItsEnd, MovieEnd.Finished, new string[0])]
     [InlineData(Finger.HeldWhileAnotherTapsItAway, MovieEnd.Touch, new string[0])]
     // Lifting a finger that went down before the movie does not end it.
     [InlineData(Finger.DownBeforeIt_LiftedUnderIt, MovieEnd.Finished, new[] { "f0 Began", "down", "f0 Canceled", "up cancelled" })]
+    [InlineData(Finger.DownBeforeIt_MovedAndLiftedUnderIt, MovieEnd.Finished, new[] { "f0 Began", "down", "f0 Canceled", "up cancelled" })]
     [InlineData(Finger.DownBeforeIt_HeldPastItsEnd, MovieEnd.Finished, new[] { "f0 Began", "down", "f0 Canceled", "up cancelled" })]
+    [InlineData(Finger.DownBeforeIt_LiftedAsItEnds, MovieEnd.Finished, new[] { "f0 Began", "down", "f0 Canceled", "up cancelled" })]
     public void AFingerTheMovieSaw_IsHiddenFromTheGameUntilItLifts_AndOneDownBeforeItIsCancelled(Finger finger, MovieEnd end, string[] seen)
     {
         var game = new SceneObject("game").AddComponent<Game>();
         var touches = new ScriptedTouches(_host.Engine);
         _host.RunFrames(1);
-        bool before = finger is Finger.DownBeforeIt_LiftedUnderIt or Finger.DownBeforeIt_HeldPastItsEnd;
+        bool before = finger is Finger.DownBeforeIt_LiftedUnderIt or Finger.DownBeforeIt_MovedAndLiftedUnderIt
+            or Finger.DownBeforeIt_HeldPastItsEnd or Finger.DownBeforeIt_LiftedAsItEnds;
+        bool liftedUnderIt = finger is Finger.DownBeforeIt_LiftedUnderIt or Finger.DownBeforeIt_MovedAndLiftedUnderIt;
         if (before)
         {
             touches.Press(0, new Vector2(100, 200));
@@ -321,7 +335,8 @@ public sealed class MoviePlayerTests : IDisposable
         var movie = Play(ClipFile(finger == Finger.HeldWhileAnotherTapsItAway ? 600 : 4));
         _host.RunUntilWithIo(() => movie.Clip is not null, "movie read", 600);
         if (!before) touches.Press(0, new Vector2(100, 200));
-        if (finger == Finger.DownBeforeIt_LiftedUnderIt) touches.Release(0);
+        if (finger == Finger.DownBeforeIt_MovedAndLiftedUnderIt) touches.MoveTo(0, new Vector2(300, 400));
+        if (liftedUnderIt) touches.Release(0);
         _host.RunFrames(1);
         if (finger == Finger.HeldWhileAnotherTapsItAway)
         {
@@ -331,16 +346,56 @@ public sealed class MoviePlayerTests : IDisposable
         _host.RunUntil(() => !movie.IsPlaying, 600, "movie ended");
         Assert.Equal(end, movie.End);
 
+        // Lifted in the game's first frame after the movie, with its cancel.
+        if (finger == Finger.DownBeforeIt_LiftedAsItEnds) touches.Release(0);
         _host.RunFrames(3);
-        if (finger != Finger.DownBeforeIt_LiftedUnderIt) touches.Release(0);
+        if (!liftedUnderIt && finger != Finger.DownBeforeIt_LiftedAsItEnds) touches.Release(0);
         _host.RunFrames(3);
         Assert.Equal(seen, game.Pointer);
+        // A finger lifted under the movie is cancelled where it was last seen, as not moving.
+        if (finger == Finger.DownBeforeIt_MovedAndLiftedUnderIt) Assert.Equal([(new Vector2(300, 400), Vector2.Zero, 0f)], game.Cancels);
 
-        // The next press is the game's again.
-        touches.Press(2, new Vector2(300, 300));
+        // The next presses of the fingers the movie saw are the game's again.
+        foreach (int id in new[] { 0, 1 })
+        {
+            touches.Press(id, new Vector2(300, 300));
+            touches.Release(id);
+            _host.RunFrames(3);
+            seen = [.. seen, $"f{id} Began", "down", $"f{id} Ended", "up"];
+        }
+        Assert.Equal(seen, game.Pointer);
+    }
+
+    [Fact]
+    public void WhileAFingerTheMovieSawIsHidden_TheGameSeesItsOwnFingersAsThePointer_ThenTheSourceUntouched()
+    {
+        var game = new SceneObject("game").AddComponent<Game>();
+        var touches = new ScriptedTouches(_host.Engine);
+        // Finger 2 the game saw go down; it lifts under the movie.
+        touches.Press(2, new Vector2(700, 700));
+        _host.RunFrames(1);
+        var movie = Play(ClipFile());
+        _host.RunUntilWithIo(() => movie.Clip is not null, "movie read", 600);
+        touches.Press(0, new Vector2(100, 200));
         touches.Release(2);
+        _host.RunUntil(() => !movie.IsPlaying, 600, "movie ended");
+        _host.RunFrames(1);
+
+        touches.SetAxis("Horizontal", 1f);
+        touches.Press(1, new Vector2(500, 900));
+        _host.RunFrames(1);
+        Assert.Equal((new Vector2(500, 900), 1f), (TouchInput.MousePosition, TouchInput.GetAxisRaw("Horizontal")));
+        touches.Release(1);
+        _host.RunFrames(2);
+        // Finger 2 is cancelled once; button 0 is the fingers the game sees, not the hidden one still down.
+        Assert.Equal(["f2 Began", "down", "f2 Canceled", "up cancelled", "f1 Began", "down", "f1 Ended", "up"], game.Pointer);
+
+        touches.Release(0);
+        _host.RunFrames(2);
+        // Nothing hidden any more: no frame is made for the game, it reads the source's own.
+        var frame = TouchInput.CurrentFrame;
         _host.RunFrames(3);
-        Assert.Equal([.. seen, "f2 Began", "down", "f2 Ended", "up"], game.Pointer);
+        Assert.Same(frame, TouchInput.CurrentFrame);
     }
 
     [Theory]
@@ -383,6 +438,31 @@ public sealed class MoviePlayerTests : IDisposable
         keys.Tap(KeyCode.Escape);
         _host.RunFrames(2);
         Assert.Equal(MovieEnd.BackKey, movie.End);
+    }
+
+    [Fact]
+    public void LeavingAMovieWhileItsClipIsRead_CancelsTheDecodeOfItsFrames()
+    {
+        var bytes = File.ReadAllBytes(ClipFile(600));
+        using var reading = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        // A reader held until the movie has gone: the decode then starts with its movie already left.
+        VideoPlayer.ReadOtherUrl = (_, _) => { reading.Set(); release.Wait(TimeSpan.FromSeconds(30)); return bytes; };
+        try
+        {
+            var keys = ScriptedInput.For(_host.Engine);
+            var movie = Play("held://clip");
+            Assert.True(reading.Wait(TimeSpan.FromSeconds(30)), "the read started");
+            keys.Tap(KeyCode.Escape);
+            _host.RunFrames(2);
+            Assert.Equal(MovieEnd.BackKey, movie.End);
+
+            release.Set();
+            var read = movie.Reading!;
+            Assert.True(((IAsyncResult)read).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(30)), "the read ended");
+            Assert.True(read.IsCanceled, $"the frames of a movie that has gone were decoded ({read.Status})");
+        }
+        finally { VideoPlayer.ReadOtherUrl = null; }
     }
 
     public enum Leave { BackKey, Touch, Quit }

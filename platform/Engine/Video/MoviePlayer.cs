@@ -40,8 +40,9 @@ public sealed class MoviePlayback
     /// <summary>Why it could not play; empty otherwise.</summary>
     public string Error { get; internal set; } = "";
     public bool IsPlaying => End == MovieEnd.None;
-    /// <summary>The read of the clip, which a movie that ends cancels.</summary>
-    internal Task? Reading { get; set; }
+    /// <summary>Ends with the read of the clip (a movie that ends cancels it), which it does not hold; <see cref="ReadStatus"/> then says how.</summary>
+    internal Task? ReadEnd { get; set; }
+    internal TaskStatus ReadStatus { get; set; }
 
     internal void Show(int frame)
     {
@@ -166,7 +167,8 @@ public static class MoviePlayer
         {
             Playback = playback; _screen = screen;
             _read = Read(url, _gone.Token);
-            playback.Reading = _read;
+            playback.ReadEnd = _read.ContinueWith(t => playback.ReadStatus = t.Status, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously,
+                System.Threading.Tasks.TaskScheduler.Default);
             // A read dropped with its movie ends unobserved.
             _read.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, System.Threading.Tasks.TaskScheduler.Default);
         }

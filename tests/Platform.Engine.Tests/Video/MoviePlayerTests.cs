@@ -458,9 +458,9 @@ public sealed class MoviePlayerTests : IDisposable
             Assert.Equal(MovieEnd.BackKey, movie.End);
 
             release.Set();
-            var read = movie.Reading!;
-            Assert.True(((IAsyncResult)read).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(30)), "the read ended");
-            Assert.True(read.IsCanceled, $"the frames of a movie that has gone were decoded ({read.Status})");
+            var end = movie.ReadEnd!;
+            Assert.True(((IAsyncResult)end).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(30)), "the read ended");
+            Assert.Equal(TaskStatus.Canceled, movie.ReadStatus);
         }
         finally { VideoPlayer.ReadOtherUrl = null; }
     }

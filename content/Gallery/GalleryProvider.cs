@@ -169,7 +169,7 @@ public class GalleryProvider
     {
         try
         {
-            using var file = File.OpenRead(path);
+            using var file = CappedRead.OpenFile(path);
             int b;
             do b = file.ReadByte(); while (b is ' ' or '\t' or '\r' or '\n' or 0xEF or 0xBB or 0xBF);
             return b != '{';

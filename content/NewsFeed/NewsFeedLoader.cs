@@ -334,8 +334,7 @@ public class NewsFeedLoader
         try
         {
             // Some item ids a line: a longer file is no list of ours, and is not read whole.
-            if (new FileInfo(path).Length > StagedDownload.MaxBytes) throw new IOException("larger than " + StagedDownload.MaxBytes + " bytes");
-            return File.ReadAllLines(path).ToList();
+            return CappedRead.ReadFileLines(path, StagedDownload.MaxBytes, () => new IOException("larger than " + StagedDownload.MaxBytes + " bytes")).ToList();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

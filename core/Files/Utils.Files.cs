@@ -10,27 +10,30 @@ public static partial class Utils
 {
     static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
-    public static string ReadAllText(string path) => File.ReadAllText(path);
+    // Whole reads go through the capped reader, so a device or a pipe at the path is refused rather than read without end.
+    public static string ReadAllText(string path) => CappedRead.ReadFileText(path, Array.MaxLength, TooLarge);
 
-    public static string ReadAllText(string path, Encoding encoding) => File.ReadAllText(path, encoding);
+    public static string ReadAllText(string path, Encoding encoding) => CappedRead.ReadFileText(path, Array.MaxLength, TooLarge, encoding);
 
     public static string? ReadAllTextSafe(string path)
     {
-        try { return File.ReadAllText(path); }
+        try { return ReadAllText(path); }
         catch (Exception) { return null; }
     }
 
     public static string? ReadAllTextSafe(string path, Encoding encoding)
     {
-        try { return File.ReadAllText(path, encoding); }
+        try { return ReadAllText(path, encoding); }
         catch (Exception) { return null; }
     }
 
-    public static byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
+    public static byte[] ReadAllBytes(string path) => CappedRead.ReadFile(path, Array.MaxLength, TooLarge);
+
+    static Exception TooLarge() => new IOException("the file is too large to read whole");
 
     public static byte[]? ReadAllBytesSafe(string path)
     {
-        try { return File.ReadAllBytes(path); }
+        try { return ReadAllBytes(path); }
         catch (Exception) { return null; }
     }
 

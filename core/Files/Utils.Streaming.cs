@@ -24,14 +24,19 @@ public static partial class Utils
     /// <param name="maxBytes">The most bytes read; a longer asset reads as missing (a kind of file with a smaller cap passes its own).</param>
     public static string? LoadTextFromStreamingAssets(string path, long maxBytes = MaxStreamingAssetBytes)
     {
-        if (!path.Contains("://", StringComparison.Ordinal)) return WithinStreamingCap(path, maxBytes) ? ReadAllTextSafe(path) : null;
+        if (!path.Contains("://", StringComparison.Ordinal))
+        {
+            if (ReadStreamingFile(path, maxBytes) is not { } bytes) return null;
+            using var reader = new StreamReader(new MemoryStream(bytes, writable: false), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            return reader.ReadToEnd();
+        }
         var read = ReadUrl(path, maxBytes);
         return read is null ? null : read.Text;
     }
 
     public static byte[]? LoadBinaryFromStreamingAssets(string path, long maxBytes = MaxStreamingAssetBytes)
     {
-        if (!path.Contains("://", StringComparison.Ordinal)) return WithinStreamingCap(path, maxBytes) ? ReadAllBytesSafe(path) : null;
+        if (!path.Contains("://", StringComparison.Ordinal)) return ReadStreamingFile(path, maxBytes);
         return ReadUrl(path, maxBytes)?.Bytes;
     }
 
@@ -40,6 +45,23 @@ public static partial class Utils
     /// reads as missing, before a byte of it is read.
     /// </summary>
     public const long MaxStreamingAssetBytes = 16L << 20;
+
+    // No further than the cap, whatever length the file tells; a device or a pipe reads as missing.
+    static byte[]? ReadStreamingFile(string path, long maxBytes)
+    {
+        try { return CappedRead.ReadFile(path, maxBytes, () => new InvalidDataException("larger than the cap")); }
+        catch (InvalidDataException)
+        {
+            Log.Error("Utils: the streaming asset " + path + " is larger than " + maxBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
+            return null;
+        }
+        catch (NotAFileException)
+        {
+            Log.Error("Utils: the streaming asset " + path + " is no regular file");
+            return null;
+        }
+        catch (Exception) { return null; }
+    }
 
     static bool WithinStreamingCap(string path, long maxBytes)
     {

@@ -138,14 +138,13 @@ public static class DownloadFile
     {
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (maxBytes > 0 && stream.Length > maxBytes)
-            {
-                Log.Warning("DownloadFile.ReadDocument: " + path + " is larger than " + maxBytes.ToString(CultureInfo.InvariantCulture) + " bytes");
-                return null;
-            }
-            using var reader = new StreamReader(stream);
-            return reader.ReadToEnd();
+            // Read no further than the cap, whatever length the file tells: a device tells none.
+            return CappedRead.ReadFileText(path, maxBytes > 0 ? maxBytes : Array.MaxLength, () => new InvalidDataException("larger than " + maxBytes.ToString(CultureInfo.InvariantCulture) + " bytes"));
+        }
+        catch (Exception e) when (e is InvalidDataException or NotAFileException)
+        {
+            Log.Warning("DownloadFile.ReadDocument: " + path + (e is NotAFileException ? " is no regular file" : " is " + e.Message));
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { return null; }
     }

@@ -130,14 +130,43 @@ public class LodResourceLoaderHelper
         }
     }
 
-    /// <summary><paramref name="path"/>, once it is certain to lie inside <paramref name="folder"/>.</summary>
+    /// <summary>
+    /// <paramref name="path"/>, once it is certain to lie inside <paramref name="folder"/>: compared as the file system
+    /// resolves both, so a stored file that is a link to one outside the folder is refused too.
+    /// </summary>
     public static string InFolder(string folder, string path)
     {
-        var root = Path.GetFullPath(folder);
+        var root = Resolved(folder);
         if (!Path.EndsInDirectorySeparator(root)) root += Path.DirectorySeparatorChar;
-        if (!Path.GetFullPath(path).StartsWith(root, StringComparison.Ordinal))
+        if (!Resolved(path).StartsWith(root, StringComparison.Ordinal))
             throw new ArgumentException("The path \"" + path + "\" is outside " + folder, nameof(path));
         return path;
+    }
+
+    /// <summary>The full path with every link along it that exists followed; the part that does not exist yet stays as written.</summary>
+    static string Resolved(string path, int depth = 0)
+    {
+        var full = Path.GetFullPath(path);
+        // As the system gives up on a loop of links, so does this.
+        if (depth > 40) throw new ArgumentException("The path \"" + path + "\" leads through too many links", nameof(path));
+        var at = Path.GetPathRoot(full) ?? "";
+        var parts = full[at.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var next = Path.Combine(at, parts[i]);
+            string? target;
+            try { target = new FileInfo(next).LinkTarget; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { target = null; }
+            if (target is null)
+            {
+                at = next;
+                continue;
+            }
+            // A link's target is read against the folder it sits in, and may lead through links of its own.
+            var rest = string.Join(Path.DirectorySeparatorChar, parts[(i + 1)..]);
+            return Resolved(Path.Combine(Path.Combine(at, target), rest), depth + 1);
+        }
+        return at;
     }
 
     /// <summary>A relative name joined below <paramref name="folder"/>, refused when it would lead out of it.</summary>

@@ -61,8 +61,8 @@ public sealed class RawLoaderImpl : IRawLoaderImpl
                         break;
                     default:
                         reader = source == SOURCETYPE.DDS ? new DDSImage() : new PVRImage();
-                        // Unbuffered, so only the header and the chosen level are read from the file.
-                        using (var file = new FileStream(path + (source == SOURCETYPE.DDS ? ".dds" : ".pvr"), FileMode.Open, FileAccess.Read, FileShare.Read, 1))
+                        // Unbuffered, so only the header and the chosen level are read from the file; a device or a pipe is refused.
+                        using (var file = CappedRead.OpenFile(path + (source == SOURCETYPE.DDS ? ".dds" : ".pvr")))
                         using (var br = new BinaryReader(file))
                         {
                             // A level is read whole: a file larger than any texture file fetched is refused before it.

@@ -63,7 +63,7 @@ internal static class CheckedDownload
             if (status == DownloadStatus.NotModified) { done(Outcome.NotModified, status); return; }
             if (status != DownloadStatus.Complete) { done(refused ? Outcome.Rejected : Outcome.Failed, status); return; }
 
-            var bytes = Utils.ReadAllBytesSafe(staging);
+            var bytes = ReadCapped(staging, maxBytes);
             if (bytes is not null && Utils.WriteAllBytesSafe(target, bytes))
             {
                 done(Outcome.Installed, status);
@@ -77,9 +77,16 @@ internal static class CheckedDownload
     static bool SameBytes(string a, string b, long maxBytes)
     {
         if (!Fits(a, maxBytes) || !Fits(b, maxBytes)) return false;
-        var left = Utils.ReadAllBytesSafe(a);
-        var right = Utils.ReadAllBytesSafe(b);
+        var left = ReadCapped(a, maxBytes);
+        var right = ReadCapped(b, maxBytes);
         return left is not null && right is not null && left.AsSpan().SequenceEqual(right);
+    }
+
+    // A length told is no bound on what a device or a pipe gives: the read itself stops at the cap.
+    static byte[]? ReadCapped(string path, long maxBytes)
+    {
+        try { return Platform.Engine.CappedRead.ReadFile(path, maxBytes, () => new IOException("larger than " + maxBytes + " bytes")); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { return null; }
     }
 
     static bool Fits(string path, long maxBytes)

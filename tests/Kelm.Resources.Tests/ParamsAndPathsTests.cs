@@ -141,6 +141,46 @@ public sealed class ParamsAndPathsTests : IDisposable
         foreach (var operation in format is null ? operations : operations[2..4]) Assert.Throws<ArgumentException>(operation);
     }
 
+    [Theory]
+    [InlineData("file")]
+    [InlineData("folder")]
+    [InlineData("chain")]
+    public void AStoredFileLinkedOutOfItsFolder_IsRefused_AndOneLinkedWithinIt_IsKept(string link)
+    {
+        using var outside = new TempFolder("outside");
+        File.WriteAllText(outside.Sub("Stars.png"), "not ours");
+        var helper = new LodResourceLoaderHelper();
+        var stored = helper.GetFileInPersistentDataPath("Sky/Stars", "png");
+        var sky = Path.GetDirectoryName(stored)!;
+        switch (link)
+        {
+            case "file":
+                Directory.CreateDirectory(sky);
+                File.CreateSymbolicLink(stored, outside.Sub("Stars.png"));
+                break;
+            case "folder":
+                Directory.CreateSymbolicLink(sky, outside.Path);
+                break;
+            default:
+                // A link to a link inside the folder, which leads out of it.
+                Directory.CreateDirectory(sky);
+                File.CreateSymbolicLink(Path.Combine(sky, "Hop.png"), outside.Sub("Stars.png"));
+                File.CreateSymbolicLink(stored, "Hop.png");
+                break;
+        }
+
+        Assert.Throws<ArgumentException>(() => helper.GetFileInPersistentDataPath("Sky/Stars", "png"));
+        Assert.Throws<ArgumentException>(() => helper.GetFileLocalPath("Sky/Stars", "png"));
+
+        var kept = Path.Combine(AppFolders.PersistentData, "Kept", "Moon.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(kept)!);
+        File.WriteAllText(kept, "ours");
+        var moon = helper.GetFileInPersistentDataPath("Night/Moon", "png");
+        Directory.CreateDirectory(Path.GetDirectoryName(moon)!);
+        File.CreateSymbolicLink(moon, kept);
+        Assert.Equal(moon, helper.GetFileInPersistentDataPath("Night/Moon", "png"));
+    }
+
     [Fact]
     public void SegmentsOfDotsOtherThanTwo_StayUsable()
     {

@@ -89,6 +89,38 @@ public class PointerTests
         Assert.True(host.Log.Contains("handler broke"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AMouseButtonPressedOnAButtonBeforeAMovie_IsNoClickWhenTheMovieHasIt(bool heldPastItsEnd)
+    {
+        using var host = new HeadlessHost(tempFolders: true);
+        var touches = new ScriptedTouches(host.Engine);
+        var canvas = CanvasRig.Root();
+        var button = CanvasRig.Box(canvas.Transform, "Ok", 100, 100, 200, 100).SceneObject.AddComponent<Button>();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var clip = Path.Combine(host.Folders!.Path, "clip.bin");
+        File.WriteAllBytes(clip, VideoClip.Write(10, [new Texture2D(4, 4), new Texture2D(4, 4)]));
+        var mouse = new Vector2(150, 150);
+
+        touches.MouseDown(0, mouse);
+        host.RunFrames(2);
+        var movie = MoviePlayer.PlayFullScreen(clip, Color.Black, MovieControlMode.Hidden, MovieScalingMode.AspectFit);
+        host.RunUntilWithIo(() => movie.Clip is not null, "movie read", 600);
+        if (!heldPastItsEnd) touches.MouseUp(0);
+        host.RunUntil(() => !movie.IsPlaying, 600, "movie ended");
+        host.RunFrames(2);
+        if (heldPastItsEnd) touches.MouseUp(0);
+        host.RunFrames(2);
+        Assert.Equal(0, clicks);
+
+        touches.MouseDown(0, mouse);
+        touches.MouseUp(0);
+        host.RunFrames(2);
+        Assert.Equal(1, clicks);
+    }
+
     [Fact]
     public void Drag_OverAScrollView_ScrollsInsteadOfClicking_AndThePagerSnapsToAPage()
     {

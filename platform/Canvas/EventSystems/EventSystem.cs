@@ -155,7 +155,7 @@ public sealed class EventSystem : Component
         var mouse = TouchInput.MousePosition;
         if (TouchInput.GetMouseButtonDown(0)) Down(MouseId, mouse);
         else if (TouchInput.GetMouseButton(0)) Move(MouseId, mouse);
-        if (TouchInput.GetMouseButtonUp(0)) { Move(MouseId, mouse); Up(MouseId, mouse, cancelled: false); }
+        if (TouchInput.GetMouseButtonUp(0)) { Move(MouseId, mouse); Up(MouseId, mouse, cancelled: TouchInput.AnyCanceled); }
     }
 
     int Find(int id)

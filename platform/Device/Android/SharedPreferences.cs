@@ -49,8 +49,8 @@ public sealed class SharedPreferences : JavaEmulation
         if (!File.Exists(file)) return values;
         try
         {
-            if (new FileInfo(file).Length > MaxFileBytes) throw new IOException($"it is larger than {MaxFileBytes} bytes");
-            if (Json.Deserialize(File.ReadAllText(file)) is not Dictionary<string, object?> root) return values;
+            var document = CappedRead.ReadFileText(file, MaxFileBytes, () => new IOException($"it is larger than {MaxFileBytes} bytes"));
+            if (Json.Deserialize(document) is not Dictionary<string, object?> root) return values;
             foreach (var (key, node) in root)
             {
                 if (node is not Dictionary<string, object?> entry || !entry.TryGetValue("value", out var v) || v is null) continue;

@@ -50,8 +50,7 @@ public static class AssetBundleManager
     {
         var path = Path.Combine(AppFolders.StreamingAssets, relative);
         if (!File.Exists(path)) return null;
-        if (new FileInfo(path).Length > MaxManifestBytes) throw new InvalidDataException($"the file is larger than {MaxManifestBytes} bytes");
-        return File.ReadAllText(path);
+        return CappedRead.ReadFileText(path, MaxManifestBytes, () => new InvalidDataException($"the file is larger than {MaxManifestBytes} bytes"));
     }
 
     /// <summary>The manifest once read; null before, or when it could not be read.</summary>

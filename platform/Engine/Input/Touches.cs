@@ -26,8 +26,11 @@ public static class TouchInput
     public static int TouchCount => _frame.Touches.Length;
     public static Touch GetTouch(int index) => _frame.Touches[index];
     public static IReadOnlyList<Touch> Touches => _frame.Touches;
-    /// <summary>Whether a finger of this frame was cancelled (the system took it, as a full-screen movie does).</summary>
-    public static bool AnyCanceled => Array.Exists(_frame.Touches, t => t.Phase == TouchPhase.Canceled);
+    /// <summary>
+    /// Whether a finger or a mouse button of this frame was cancelled (the system took it, as a full-screen movie does):
+    /// a button's release in such a frame is no click.
+    /// </summary>
+    public static bool AnyCanceled => _frame.ButtonCanceled || Array.Exists(_frame.Touches, t => t.Phase == TouchPhase.Canceled);
     public static Vector2 MousePosition => _frame.MousePosition;
     public static bool GetMouseButton(int button) => button is >= 0 and < 3 && _frame.Held[button];
     public static bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && _frame.Held[button] && !_frame.HeldBefore[button];
@@ -45,6 +48,7 @@ public static class TouchInput
         public Vector2 MousePosition;
         public bool[] Held = new bool[3];
         public bool[] HeldBefore = new bool[3];
+        public bool ButtonCanceled;
         public Dictionary<string, float> Axes = new(StringComparer.Ordinal);
     }
 }

@@ -10,6 +10,15 @@ public partial class Texture2D : EngineObject
         Pixels = new Color32[width * height];
     }
 
+    /// <summary>A texture that takes <paramref name="pixels"/> (bottom row first) as its own, without a copy.</summary>
+    internal Texture2D(int width, int height, Color32[] pixels)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        if (pixels.Length != width * height) throw new ArgumentException("pixels of another size", nameof(pixels));
+        Width = width; Height = height;
+        Pixels = pixels;
+    }
+
     public int Width { get; private set; }
     public int Height { get; private set; }
     /// <summary>Row-major pixels, bottom row first.</summary>

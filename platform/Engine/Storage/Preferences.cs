@@ -124,8 +124,8 @@ public static class Preferences
         if (!File.Exists(path)) return result;
         try
         {
-            if (new FileInfo(path).Length > MaxFileBytes) throw new FormatException($"it is larger than {MaxFileBytes} bytes");
-            if (Json.Deserialize(File.ReadAllText(path)) is not Dictionary<string, object?> doc)
+            var text = CappedRead.ReadFileText(path, MaxFileBytes, () => new FormatException($"it is larger than {MaxFileBytes} bytes"));
+            if (Json.Deserialize(text) is not Dictionary<string, object?> doc)
                 throw new FormatException("the document is not an object");
             foreach (var (key, raw) in doc)
             {

@@ -29,7 +29,7 @@ public static class Resources
     static Resources()
     {
         foreach (var ext in new[] { ".txt", ".json", ".bytes", ".strings" })
-            RegisterLoader<TextAsset>(ext, file => new TextAsset(File.ReadAllBytes(file)));
+            RegisterLoader<TextAsset>(ext, file => new TextAsset(ReadFile(file)));
         RegisterLoader<JsonAsset>(".json", LoadData);
         EngineHost.RegisterRunReset(ResetRun);
     }
@@ -111,6 +111,14 @@ public static class Resources
     /// </summary>
     public const long MaxFileBytes = 64L << 20;
 
+    /// <summary>The bytes of a resource file for a format's loader: no more than <see cref="MaxFileBytes"/>, and only of a regular file.</summary>
+    public static byte[] ReadFile(string file) =>
+        CappedRead.ReadFile(file, MaxFileBytes, () => new InvalidDataException($"the file is larger than {MaxFileBytes} bytes"));
+
+    /// <summary>As <see cref="ReadFile"/>, as text.</summary>
+    public static string ReadText(string file) =>
+        CappedRead.ReadFileText(file, MaxFileBytes, () => new InvalidDataException($"the file is larger than {MaxFileBytes} bytes"));
+
     static EngineObject? LoadWith(Loader loader, string file, string key)
     {
         Reading? reading, mine = null;
@@ -140,6 +148,8 @@ public static class Resources
         EngineObject? asset = null;
         try
         {
+            // Refused before any loader opens it, whether or not the loader reads through ReadFile.
+            if (CappedRead.IsSpecialFile(file)) throw new NotAFileException(file);
             if (new FileInfo(file).Length > MaxFileBytes) throw new InvalidDataException($"the file is larger than {MaxFileBytes} bytes");
             asset = loader.Load(file);
         }
@@ -290,7 +300,7 @@ public static class Resources
 
     static JsonAsset? LoadData(string file)
     {
-        var text = new TextAsset(File.ReadAllBytes(file)).Text;
+        var text = new TextAsset(ReadFile(file)).Text;
         if (Json.Deserialize(text) is Dictionary<string, object?> data) return new JsonAsset(data);
         Log.Warning($"Resources: '{Path.GetFileName(file)}' is not a JSON object, so it is no JSON asset");
         return null;

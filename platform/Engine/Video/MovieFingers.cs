@@ -3,7 +3,8 @@ namespace Platform.Engine;
 /// <summary>
 /// Keeps what the pointer did under a full-screen movie from the game, as the device's player does: a finger the movie
 /// saw stays hidden from the game until it lifts, and one the game saw go down before the movie is reported to it as
-/// cancelled on its first frame after. A button held as the movie ends is the movie's too until it is let go. Between
+/// cancelled on its first frame after, and so is a mouse button the game saw held: its release then comes with the
+/// cancel, so it is no click. A button held as the movie ends is the movie's too until it is let go. Between
 /// movies, and once nothing is hidden any more, the game reads the input source's frames untouched.
 /// </summary>
 internal sealed class MovieFingers
@@ -12,6 +13,8 @@ internal sealed class MovieFingers
     readonly Dictionary<int, Touch> _cancel = new();
     readonly bool[] _buttonHidden = new bool[3];
     readonly bool[] _gameHeld = new bool[3];
+    // Buttons the game held as the movie started, whose release it is yet to see cancelled.
+    readonly bool[] _buttonCancel = new bool[3];
     readonly List<Touch> _shown = new();
     bool _active;
     // The frame made for the game and the source frame it was made from: a source with nothing new publishes nothing,
@@ -24,7 +27,7 @@ internal sealed class MovieFingers
         _active = true;
         foreach (var t in TouchInput.Touches)
             if (t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled)) _cancel[t.FingerId] = t;
-        for (int b = 0; b < 3; b++) _gameHeld[b] = TouchInput.GetMouseButton(b);
+        for (int b = 0; b < 3; b++) _buttonCancel[b] = _gameHeld[b] = TouchInput.GetMouseButton(b);
     }
 
     /// <summary>After the input phase of each frame: a movie's frame notes its fingers, the game's has them taken out.</summary>
@@ -92,6 +95,12 @@ internal sealed class MovieFingers
             if (b == 0 && source.Touches.Length > 0) held = fingerDown;
             frame.Held[b] = held;
             frame.HeldBefore[b] = _gameHeld[b];
+            // The first frame after the movie: a press the game saw begin ends cancelled, not clicked.
+            if (_buttonCancel[b])
+            {
+                _buttonCancel[b] = false;
+                frame.ButtonCanceled |= _gameHeld[b] && !held;
+            }
             _gameHeld[b] = held;
             settled &= !_buttonHidden[b] && held == source.Held[b];
         }

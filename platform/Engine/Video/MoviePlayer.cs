@@ -40,6 +40,9 @@ public sealed class MoviePlayback
     /// <summary>Why it could not play; empty otherwise.</summary>
     public string Error { get; internal set; } = "";
     public bool IsPlaying => End == MovieEnd.None;
+    /// <summary>Ends with the read of the clip (a movie that ends cancels it), which it does not hold; <see cref="ReadStatus"/> then says how.</summary>
+    internal Task? ReadEnd { get; set; }
+    internal TaskStatus ReadStatus { get; set; }
 
     internal void Show(int frame)
     {
@@ -124,18 +127,12 @@ public static class MoviePlayer
             stall.CancelAfter(timeout);
             using var response = await WebClient.Shared.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode) throw new IOException($"HTTP {(int)response.StatusCode}");
-            if (response.Content.Headers.ContentLength > cap) throw new IOException("clip too large");
+            long announced = response.Content.Headers.ContentLength ?? 0;
+            if (announced > cap) throw new IOException("clip too large");
             await using var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
-            using var copy = new MemoryStream();
-            var buffer = new byte[81920];
-            while (true)
-            {
-                stall.CancelAfter(timeout);
-                int n = await body.ReadAsync(buffer, stall.Token).ConfigureAwait(false);
-                if (n == 0) return copy.ToArray();
-                if (copy.Length + n > cap) throw new IOException("clip too large");
-                copy.Write(buffer, 0, n);
-            }
+            // Into one buffer of the announced length, kept as it is; without one, buffers that grow no further than the cap.
+            return await CappedRead.ReadAllAsync(body, announced, cap, () => new IOException("clip too large"), () => stall.CancelAfter(timeout), stall.Token)
+                .ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (deadline.IsCancellationRequested && !gone.IsCancellationRequested)
         {
@@ -164,11 +161,14 @@ public static class MoviePlayer
         readonly Task<VideoClip> _read;
         readonly ScreenState _screen;
         readonly HashSet<int> _touched = new();
+        bool _backDown;
 
         internal Showing(MoviePlayback playback, string url, ScreenState screen)
         {
             Playback = playback; _screen = screen;
             _read = Read(url, _gone.Token);
+            playback.ReadEnd = _read.ContinueWith(t => playback.ReadStatus = t.Status, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously,
+                System.Threading.Tasks.TaskScheduler.Default);
             // A read dropped with its movie ends unobserved.
             _read.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, System.Threading.Tasks.TaskScheduler.Default);
         }
@@ -178,7 +178,9 @@ public static class MoviePlayer
         /// <summary>One frame of the movie; false once it has returned to the game.</summary>
         internal bool Step(float seconds)
         {
-            if (Input.GetKeyUp(KeyCode.Escape)) return Stop(MovieEnd.BackKey);
+            // Only a back key that went down under the movie ends it: the release of one pressed before is not a press.
+            if (Input.GetKeyDown(KeyCode.Escape)) _backDown = true;
+            if (_backDown && Input.GetKeyUp(KeyCode.Escape)) return Stop(MovieEnd.BackKey);
             if (TakesTouch()) return Stop(MovieEnd.Touch);
             if (Playback.Clip is not { } clip)
             {

@@ -32,8 +32,9 @@ public sealed class VideoClip
     /// <summary>The longest clip file read, wherever it comes from.</summary>
     internal static long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
 
-    // A clip of the largest allowed frames is far beyond what a phone streams; anything larger is refused.
-    const long DefaultMaxFileBytes = 256L << 20;
+    // What the decoded budget can need: frames stored without compression take their pixels, a byte a row and some
+    // hundred bytes of PNG around each. Read whole and then decoded, the largest clip allowed peaks near twice its budget.
+    const long DefaultMaxFileBytes = MaxDecodedBytes + MaxDecodedBytes / 64 + (2 << 20);
 
     static VideoClip() => EngineHost.RegisterRunReset(() => MaxFileBytes = DefaultMaxFileBytes);
 
@@ -77,9 +78,8 @@ public sealed class VideoClip
             if (length <= 0 || length > bytes.Length - at) throw new FormatException($"frame {i} is cut short");
             if (!PngCodec.TryDecode(bytes.Slice(at, length), width, height, out int w, out int h, out var pixels) || w != width || h != height)
                 throw new FormatException($"frame {i} is not a {width}x{height} PNG");
-            var frame = new Texture2D(width, height);
-            frame.SetPixels32(pixels);
-            frames[i] = frame;
+            // The decoded pixels are the frame's own: no second buffer of them.
+            frames[i] = new Texture2D(width, height, pixels);
             at += length;
         }
         if (at != bytes.Length) throw new FormatException("bytes after the last frame");

@@ -355,6 +355,19 @@ public sealed class NewsFeedLoaderTests : NewsFixture
         Assert.True(Host.Log.Contains("NewsFeedLoader.LoadSeenItemIDs: Can't load SeenItemIDs: "));
     }
 
+    [Theory]
+    [InlineData("zeros")]
+    [InlineData("pipe")]
+    public void ItemIds_OfADeviceOrAPipe_AreAnEmptyList_WithoutWaitingOrReadingWithoutEnd(string kind)
+    {
+        var loader = CreateSut();
+        Directory.CreateDirectory(Path.GetDirectoryName(loader.ReadItemIDsFilePath)!);
+        var path = SpecialFiles.Make(kind, loader.ReadItemIDsFilePath);
+
+        Assert.Empty(SpecialFiles.WithoutWaiting(loader.LoadReadItemIDs, path));
+        Assert.True(Host.Log.Contains("NewsFeedLoader.LoadReadItemIDs: Can't load ReadItemIDs: " + path + " is no regular file"));
+    }
+
     [Fact]
     public void ParsingAFeed_ReplacesANewsCopyPastTheCap_WithoutReadingIt()
     {

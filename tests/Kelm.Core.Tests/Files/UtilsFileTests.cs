@@ -37,6 +37,20 @@ public sealed class UtilsFileTests : IDisposable
     }
 
     [Theory]
+    [InlineData("zeros")]
+    [InlineData("pipe")]
+    public void WholeReads_OfADeviceOrAPipe_AnswerNull_WithoutWaitingOrReadingWithoutEnd(string kind)
+    {
+        var path = SpecialFiles.Make(kind, _dir.Sub("asset.json"));
+
+        Assert.Null(SpecialFiles.WithoutWaiting(() => Utils.LoadTextFromStreamingAssets(path), path));
+        Assert.Null(SpecialFiles.WithoutWaiting(() => Utils.LoadBinaryFromStreamingAssets(path), path));
+        Assert.True(_host.Log.Contains("Utils: the streaming asset " + path + " is no regular file"));
+        Assert.Null(SpecialFiles.WithoutWaiting(() => Utils.ReadAllTextSafe(path), path));
+        Assert.Null(SpecialFiles.WithoutWaiting(() => Utils.ReadAllBytesSafe(path), path));
+    }
+
+    [Theory]
     [MemberData(nameof(BadPaths))]
     public void SafeHelpers_OnPathsThatCannotHoldAFile_AnswerNullOrFalse(string kind)
     {

@@ -249,6 +249,20 @@ public sealed class DownloadFileTests : IDisposable
         Assert.True(_host.Log.Contains(_target + " is larger than 4 bytes"));
     }
 
+    [Theory]
+    [InlineData("zeros")]
+    [InlineData("pipe")]
+    [InlineData("linked pipe")]
+    public void ReadDocument_OfADeviceOrAPipe_AnswersNull_WithoutWaitingOrReadingWithoutEnd(string kind)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(_target)!);
+        SpecialFiles.Make(kind, _target);
+
+        Assert.Null(SpecialFiles.WithoutWaiting(() => ReadDocument(_target, 1 << 20), _target));
+        Assert.Null(SpecialFiles.WithoutWaiting(() => ReadDocument(_target, 0), _target));
+        Assert.True(_host.Log.Contains(_target + " is no regular file"));
+    }
+
     [Fact]
     public void Load_FirstDownloadIntoTheCache_RemovesOnlyOurOwnTemporariesLeftByAnEarlierProcess()
     {

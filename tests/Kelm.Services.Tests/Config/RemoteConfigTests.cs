@@ -171,6 +171,26 @@ public sealed class RemoteConfigTests : IDisposable
     }
 
     [Fact]
+    public void StagedAndLocalCopiesThatAreDevices_AreNotCompared_SoNoETagIsSent()
+    {
+        // Both tell a length of 0 and never end: compared as whole reads, they would be read until memory runs out.
+        var staging = LocalPath + ".download";
+        Directory.CreateDirectory(Path.GetDirectoryName(LocalPath)!);
+        SpecialFiles.EndlessZeros(LocalPath);
+        SpecialFiles.EndlessZeros(staging);
+        File.WriteAllText(staging + ".etag", "\"c1\"");
+        _run.Server.Map(Route, Reply.Text(Doc("panel", "1", "9"), "application/json") with { ETag = "\"c2\"" });
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal(0, RemoteConfig.Instance!.GetValue<int>("panel"));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 16 << 20, "the copies were read past the cap");
+        var config = Settled();
+
+        Assert.Equal([null], _run.Server.RequestsTo(Route).Select(r => r.Header("If-None-Match")));
+        Assert.Equal(9, config.GetValue<int>("panel"));
+    }
+
+    [Fact]
     public void LocalCopy_NotAnObject_AnswersDefaults_AndAFailedDownloadIsReported()
     {
         DeviceRun.Write(LocalPath, "[{\"panel\": 1}]");

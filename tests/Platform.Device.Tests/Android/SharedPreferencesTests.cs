@@ -43,6 +43,22 @@ public sealed class SharedPreferencesTests : IDisposable
         Assert.True(_host.Log.Contains("'" + file + "' is unreadable"));
     }
 
+    [Theory]
+    [InlineData("zeros")]
+    [InlineData("pipe")]
+    public void AStoreThatIsADeviceOrAPipe_StartsEmpty_WithoutWaitingOrReadingWithoutEnd(string kind)
+    {
+        var file = SharedPreferences.FileFor("odd");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        SpecialFiles.Make(kind, file);
+
+        using var playerClass = new JavaClass(AndroidDevice.PlayerClass);
+        using var activity = playerClass.GetStatic<JavaObject>("currentActivity");
+        using var odd = SpecialFiles.WithoutWaiting(() => Prefs(activity, "odd"), file);
+        Assert.Equal(7, odd.Call<int>("getInt", "n", 7));
+        Assert.True(_host.Log.Contains("'" + file + "' is unreadable"));
+    }
+
     [Fact]
     public void Commit_WritesOneFilePerContainer_ReadBackByTheNextRun()
     {

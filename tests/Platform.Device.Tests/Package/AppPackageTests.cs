@@ -47,7 +47,8 @@ public sealed class AppPackageTests : IDisposable
         }
         var read = UrlReader.Start(url, what == "entry" ? 3 : cap);
         read.Wait();
-        Assert.Contains("too large", read.Error, StringComparison.Ordinal);
+        // A device tells no length and never ends: it is refused before it is opened.
+        Assert.Contains(what == "device" ? "no regular file" : "too large", read.Error, StringComparison.Ordinal);
         Assert.Empty(read.Bytes);
     }
 

@@ -18,14 +18,20 @@ public sealed class MoviePlayerTests : IDisposable
         /// <summary>The pointer as the game reads it: each touch's finger and phase, and button 0's edges.</summary>
         public readonly List<string> Pointer = new();
         public readonly List<string> Heard = new();
+        /// <summary>Each cancelled touch as the game reads it: where, and how far it says it moved.</summary>
+        public readonly List<(Vector2 Position, Vector2 Delta, float DeltaTime)> Cancels = new();
 
         public override void OnUpdate()
         {
             Updates++;
             SawInput |= TouchInput.TouchCount > 0 || Platform.Engine.Input.GetKeyUp(KeyCode.Escape);
-            foreach (var t in TouchInput.Touches) Pointer.Add($"f{t.FingerId} {t.Phase}");
+            foreach (var t in TouchInput.Touches)
+            {
+                Pointer.Add($"f{t.FingerId} {t.Phase}");
+                if (t.Phase == TouchPhase.Canceled) Cancels.Add((t.Position, t.DeltaPosition, t.DeltaTime));
+            }
             if (TouchInput.GetMouseButtonDown(0)) Pointer.Add("down");
-            if (TouchInput.GetMouseButtonUp(0)) Pointer.Add("up");
+            if (TouchInput.GetMouseButtonUp(0)) Pointer.Add(TouchInput.AnyCanceled ? "up cancelled" : "up");
         }
 
         void Hear(string message) => Heard.Add(message);
@@ -131,7 +137,7 @@ public sealed class MoviePlayerTests : IDisposable
         _host.RunFrames(3);
     }
 
-    public enum Source { NoClip, MissingFile, Refused, Silent, StalledBody, Huge, ServerError, HugeFile, StreamedPastCap, Trickle }
+    public enum Source { NoClip, MissingFile, Refused, Silent, StalledBody, Huge, ServerError, HugeFile, StreamedPastCap, Trickle, Pipe }
 
     [Theory]
     [InlineData(Source.NoClip, "not a clip")]
@@ -144,6 +150,8 @@ public sealed class MoviePlayerTests : IDisposable
     [InlineData(Source.HugeFile, "too large")]
     [InlineData(Source.StreamedPastCap, "too large")]
     [InlineData(Source.Trickle, "took longer")]
+    // A pipe nobody writes would hold the read opening it for ever.
+    [InlineData(Source.Pipe, "no regular file")]
     public void AnUnplayableSource_EndsTheMovieAtOnce_WithTheErrorLogged(Source source, string error)
     {
         VideoClip.MaxFileBytes = 16 << 10;
@@ -178,6 +186,7 @@ public sealed class MoviePlayerTests : IDisposable
             Source.HugeFile => hugeFile,
             Source.StreamedPastCap => server.Url("/streamed"),
             Source.Trickle => server.Url("/trickle"),
+            Source.Pipe => SpecialFiles.Pipe(Path.Combine(_host.Folders.Path, "pipe.bin")),
             _ => server.Url("/missing"),
         };
         var game = new SceneObject("game").AddComponent<Game>();
@@ -217,14 +226,7 @@ public sealed class MoviePlayerTests : IDisposable
         var clip = ClipFile(600);
         var keys = ScriptedInput.For(_host.Engine);
         var clips = new List<WeakReference>();
-        for (int i = 0; i < 3; i++)
-        {
-            var movie = Play(clip);
-            _host.RunUntilWithIo(() => movie.FramesShown.Count > 1, "movie playing", 600);
-            clips.Add(Weakly(movie.Clip));
-            keys.Tap(KeyCode.Escape);
-            _host.RunFrames(2);
-        }
+        for (int i = 0; i < 3; i++) clips.Add(PlayAndLeave(clip, keys));
 
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -238,8 +240,50 @@ public sealed class MoviePlayerTests : IDisposable
         });
     }
 
+    // Its own frame, so that no slot of the test's (a debug build keeps every one to the method's end) holds the clip.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static WeakReference Weakly(object? target) => new(target ?? throw new InvalidOperationException("no clip"));
+    WeakReference PlayAndLeave(string clip, ScriptedInput keys)
+    {
+        var movie = Play(clip);
+        _host.RunUntilWithIo(() => movie.FramesShown.Count > 1, "movie playing", 600);
+        var weak = new WeakReference(movie.Clip ?? throw new InvalidOperationException("no clip"));
+        keys.Tap(KeyCode.Escape);
+        _host.RunFrames(2);
+        return weak;
+    }
+
+    static Texture2D Noise(Random random, int width, int height)
+    {
+        var t = new Texture2D(width, height);
+        var bytes = new byte[width * height * 4];
+        random.NextBytes(bytes);
+        for (int i = 0; i < t.Pixels.Length; i++) t.Pixels[i] = new Color32(bytes[4 * i], bytes[4 * i + 1], bytes[4 * i + 2], bytes[4 * i + 3]);
+        return t;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void DownloadingAClip_CostsLittleMoreThanTheFileAndItsFrames(bool lengthAnnounced)
+    {
+        // 16 frames of 128 × 128 noise: 1 MiB decoded, and a file of about as much.
+        var random = new Random(3);
+        var bytes = VideoClip.Write(10, Enumerable.Range(0, 16).Select(_ => Noise(random, 128, 128)).ToArray());
+        const long decoded = 16 * 128 * 128 * 4;
+        using var server = LoopbackServer.Start();
+        server.Map("/clip", Reply.Bytes(bytes) with { NoLength = !lengthAnnounced });
+
+        // The download and the decode run on pool threads: the whole process is measured.
+        long before = GC.GetTotalAllocatedBytes(true);
+        var movie = Play(server.Url("/clip"));
+        _host.RunUntilWithIo(() => movie.Clip is not null || !movie.IsPlaying, "clip read", 2000);
+        long spent = GC.GetTotalAllocatedBytes(true) - before;
+
+        Assert.Equal((16, ""), (movie.Clip?.Frames.Count, movie.Error));
+        // An announced length is one buffer of it; without one, buffers that grow by half and one copy of what they hold.
+        long file = lengthAnnounced ? bytes.Length : 5L * bytes.Length / 2;
+        Assert.True(spent < file + decoded + (1 << 20), $"{spent} bytes allocated to read a file of {bytes.Length} into {decoded} of frames");
+    }
 
     [Fact]
     public void AMessageSentFromAnotherThread_WaitsUnderTheMovie_ForTheGame()
@@ -260,20 +304,28 @@ public sealed class MoviePlayerTests : IDisposable
         Assert.Equal(["posted"], game.Heard);
     }
 
-    public enum Finger { PressedUnderIt_HeldPastItsEnd, HeldWhileAnotherTapsItAway, DownBeforeIt_LiftedUnderIt, DownBeforeIt_HeldPastItsEnd }
+    public enum Finger
+    {
+        PressedUnderIt_HeldPastItsEnd, HeldWhileAnotherTapsItAway, DownBeforeIt_LiftedUnderIt, DownBeforeIt_MovedAndLiftedUnderIt,
+        DownBeforeIt_HeldPastItsEnd, DownBeforeIt_LiftedAsItEnds,
+    }
 
     [Theory]
     [InlineData(Finger.PressedUnderIt_HeldPastItsEnd, MovieEnd.Finished, new string[0])]
     [InlineData(Finger.HeldWhileAnotherTapsItAway, MovieEnd.Touch, new string[0])]
     // Lifting a finger that went down before the movie does not end it.
-    [InlineData(Finger.DownBeforeIt_LiftedUnderIt, MovieEnd.Finished, new[] { "f0 Began", "down", "f0 Canceled", "up" })]
-    [InlineData(Finger.DownBeforeIt_HeldPastItsEnd, MovieEnd.Finished, new[] { "f0 Began", "down", "f0 Canceled", "up" })]
+    [InlineData(Finger.DownBeforeIt_LiftedUnderIt, MovieEnd.Finished, new[] { "f0 Began", "down", "f0 Canceled", "up cancelled" })]
+    [InlineData(Finger.DownBeforeIt_MovedAndLiftedUnderIt, MovieEnd.Finished, new[] { "f0 Began", "down", "f0 Canceled", "up cancelled" })]
+    [InlineData(Finger.DownBeforeIt_HeldPastItsEnd, MovieEnd.Finished, new[] { "f0 Began", "down", "f0 Canceled", "up cancelled" })]
+    [InlineData(Finger.DownBeforeIt_LiftedAsItEnds, MovieEnd.Finished, new[] { "f0 Began", "down", "f0 Canceled", "up cancelled" })]
     public void AFingerTheMovieSaw_IsHiddenFromTheGameUntilItLifts_AndOneDownBeforeItIsCancelled(Finger finger, MovieEnd end, string[] seen)
     {
         var game = new SceneObject("game").AddComponent<Game>();
         var touches = new ScriptedTouches(_host.Engine);
         _host.RunFrames(1);
-        bool before = finger is Finger.DownBeforeIt_LiftedUnderIt or Finger.DownBeforeIt_HeldPastItsEnd;
+        bool before = finger is Finger.DownBeforeIt_LiftedUnderIt or Finger.DownBeforeIt_MovedAndLiftedUnderIt
+            or Finger.DownBeforeIt_HeldPastItsEnd or Finger.DownBeforeIt_LiftedAsItEnds;
+        bool liftedUnderIt = finger is Finger.DownBeforeIt_LiftedUnderIt or Finger.DownBeforeIt_MovedAndLiftedUnderIt;
         if (before)
         {
             touches.Press(0, new Vector2(100, 200));
@@ -283,7 +335,8 @@ public sealed class MoviePlayerTests : IDisposable
         var movie = Play(ClipFile(finger == Finger.HeldWhileAnotherTapsItAway ? 600 : 4));
         _host.RunUntilWithIo(() => movie.Clip is not null, "movie read", 600);
         if (!before) touches.Press(0, new Vector2(100, 200));
-        if (finger == Finger.DownBeforeIt_LiftedUnderIt) touches.Release(0);
+        if (finger == Finger.DownBeforeIt_MovedAndLiftedUnderIt) touches.MoveTo(0, new Vector2(300, 400));
+        if (liftedUnderIt) touches.Release(0);
         _host.RunFrames(1);
         if (finger == Finger.HeldWhileAnotherTapsItAway)
         {
@@ -293,16 +346,123 @@ public sealed class MoviePlayerTests : IDisposable
         _host.RunUntil(() => !movie.IsPlaying, 600, "movie ended");
         Assert.Equal(end, movie.End);
 
+        // Lifted in the game's first frame after the movie, with its cancel.
+        if (finger == Finger.DownBeforeIt_LiftedAsItEnds) touches.Release(0);
         _host.RunFrames(3);
-        if (finger != Finger.DownBeforeIt_LiftedUnderIt) touches.Release(0);
+        if (!liftedUnderIt && finger != Finger.DownBeforeIt_LiftedAsItEnds) touches.Release(0);
         _host.RunFrames(3);
         Assert.Equal(seen, game.Pointer);
+        // A finger lifted under the movie is cancelled where it was last seen, as not moving.
+        if (finger == Finger.DownBeforeIt_MovedAndLiftedUnderIt) Assert.Equal([(new Vector2(300, 400), Vector2.Zero, 0f)], game.Cancels);
 
-        // The next press is the game's again.
-        touches.Press(2, new Vector2(300, 300));
+        // The next presses of the fingers the movie saw are the game's again.
+        foreach (int id in new[] { 0, 1 })
+        {
+            touches.Press(id, new Vector2(300, 300));
+            touches.Release(id);
+            _host.RunFrames(3);
+            seen = [.. seen, $"f{id} Began", "down", $"f{id} Ended", "up"];
+        }
+        Assert.Equal(seen, game.Pointer);
+    }
+
+    [Fact]
+    public void WhileAFingerTheMovieSawIsHidden_TheGameSeesItsOwnFingersAsThePointer_ThenTheSourceUntouched()
+    {
+        var game = new SceneObject("game").AddComponent<Game>();
+        var touches = new ScriptedTouches(_host.Engine);
+        // Finger 2 the game saw go down; it lifts under the movie.
+        touches.Press(2, new Vector2(700, 700));
+        _host.RunFrames(1);
+        var movie = Play(ClipFile());
+        _host.RunUntilWithIo(() => movie.Clip is not null, "movie read", 600);
+        touches.Press(0, new Vector2(100, 200));
         touches.Release(2);
+        _host.RunUntil(() => !movie.IsPlaying, 600, "movie ended");
+        _host.RunFrames(1);
+
+        touches.SetAxis("Horizontal", 1f);
+        touches.Press(1, new Vector2(500, 900));
+        _host.RunFrames(1);
+        Assert.Equal((new Vector2(500, 900), 1f), (TouchInput.MousePosition, TouchInput.GetAxisRaw("Horizontal")));
+        touches.Release(1);
+        _host.RunFrames(2);
+        // Finger 2 is cancelled once; button 0 is the fingers the game sees, not the hidden one still down.
+        Assert.Equal(["f2 Began", "down", "f2 Canceled", "up cancelled", "f1 Began", "down", "f1 Ended", "up"], game.Pointer);
+
+        touches.Release(0);
+        _host.RunFrames(2);
+        // Nothing hidden any more: no frame is made for the game, it reads the source's own.
+        var frame = TouchInput.CurrentFrame;
         _host.RunFrames(3);
-        Assert.Equal([.. seen, "f2 Began", "down", "f2 Ended", "up"], game.Pointer);
+        Assert.Same(frame, TouchInput.CurrentFrame);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AMouseButtonDownBeforeAMovie_IsReleasedCancelled_NotClicked(bool heldPastItsEnd)
+    {
+        var game = new SceneObject("game").AddComponent<Game>();
+        var touches = new ScriptedTouches(_host.Engine);
+        touches.MouseDown(0, new Vector2(100, 200));
+        _host.RunFrames(2);
+
+        var movie = Play(ClipFile(), MovieControlMode.Hidden);
+        _host.RunUntilWithIo(() => movie.Clip is not null, "movie read", 600);
+        if (!heldPastItsEnd) touches.MouseUp(0);
+        _host.RunUntil(() => !movie.IsPlaying, 600, "movie ended");
+        _host.RunFrames(3);
+        if (heldPastItsEnd) touches.MouseUp(0);
+        _host.RunFrames(3);
+        Assert.Equal(["down", "up cancelled"], game.Pointer);
+
+        touches.MouseDown(0, new Vector2(100, 200));
+        touches.MouseUp(0);
+        _host.RunFrames(3);
+        Assert.Equal(["down", "up cancelled", "down", "up"], game.Pointer);
+    }
+
+    [Fact]
+    public void ABackKeyPressedBeforeAMovie_AndReleasedUnderIt_DoesNotEndIt()
+    {
+        var keys = ScriptedInput.For(_host.Engine);
+        keys.Press(KeyCode.Escape);
+        _host.RunFrames(1);
+        var movie = Play(ClipFile(600));
+        _host.RunUntilWithIo(() => movie.Clip is not null, "movie read", 600);
+        keys.Release(KeyCode.Escape);
+        _host.RunFrames(2);
+        Assert.True(movie.IsPlaying, "the release of a key pressed before the movie ended it");
+
+        keys.Tap(KeyCode.Escape);
+        _host.RunFrames(2);
+        Assert.Equal(MovieEnd.BackKey, movie.End);
+    }
+
+    [Fact]
+    public void LeavingAMovieWhileItsClipIsRead_CancelsTheDecodeOfItsFrames()
+    {
+        var bytes = File.ReadAllBytes(ClipFile(600));
+        using var reading = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        // A reader held until the movie has gone: the decode then starts with its movie already left.
+        VideoPlayer.ReadOtherUrl = (_, _) => { reading.Set(); release.Wait(TimeSpan.FromSeconds(30)); return bytes; };
+        try
+        {
+            var keys = ScriptedInput.For(_host.Engine);
+            var movie = Play("held://clip");
+            Assert.True(reading.Wait(TimeSpan.FromSeconds(30)), "the read started");
+            keys.Tap(KeyCode.Escape);
+            _host.RunFrames(2);
+            Assert.Equal(MovieEnd.BackKey, movie.End);
+
+            release.Set();
+            var end = movie.ReadEnd!;
+            Assert.True(((IAsyncResult)end).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(30)), "the read ended");
+            Assert.Equal(TaskStatus.Canceled, movie.ReadStatus);
+        }
+        finally { VideoPlayer.ReadOtherUrl = null; }
     }
 
     public enum Leave { BackKey, Touch, Quit }

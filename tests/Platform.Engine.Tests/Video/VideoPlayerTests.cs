@@ -110,6 +110,58 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.True(allocated < 1 << 20, $"{allocated} bytes allocated for a refused clip");
     }
 
+    /// <summary>A clip of <paramref name="count"/> real frames of one size at 240 a second, the frame encoded once.</summary>
+    static byte[] Repeated(int width, int height, int count)
+    {
+        var one = VideoClip.Write(240, [Solid(9, width, height)]);
+        var frame = one.AsSpan(20);
+        var bytes = new byte[20 + frame.Length * count];
+        one.AsSpan(0, 20).CopyTo(bytes);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(16), count);
+        for (int i = 0; i < count; i++) frame.CopyTo(bytes.AsSpan(20 + i * frame.Length));
+        return bytes;
+    }
+
+    [Theory]
+    [InlineData(4096, 1, 1, null)]
+    [InlineData(4097, 1, 1, "frame size 4097x1")]
+    [InlineData(1, 4096, 1, null)]
+    [InlineData(1, 4097, 1, "frame size 1x4097")]
+    [InlineData(1, 1, 10_000, null)]
+    [InlineData(1, 1, 10_001, "frame count 10001")]
+    public void AClip_HasSidesOfAtMost4096_AndAtMost10000Frames_EvenWhenTheyDecodeSmall(int width, int height, int count, string? refused)
+    {
+        var bytes = Repeated(width, height, count);
+        if (refused is null) Assert.Equal((width, height, count), (VideoClip.Read(bytes).Width, VideoClip.Read(bytes).Height, VideoClip.Read(bytes).Frames.Count));
+        else Assert.Contains(refused, Assert.Throws<FormatException>(() => VideoClip.Read(bytes)).Message);
+    }
+
+    static Texture2D Noise(Random random, int width, int height)
+    {
+        var t = new Texture2D(width, height);
+        var bytes = new byte[width * height * 4];
+        random.NextBytes(bytes);
+        for (int i = 0; i < t.Pixels.Length; i++) t.Pixels[i] = new Color32(bytes[4 * i], bytes[4 * i + 1], bytes[4 * i + 2], bytes[4 * i + 3]);
+        return t;
+    }
+
+    [Fact]
+    public void ReadingAClip_DecodesEachFrameStraightIntoItsTexture()
+    {
+        var random = new Random(7);
+        // 16 frames of 128 × 128: 1 MiB decoded.
+        var frames = Enumerable.Range(0, 16).Select(_ => Noise(random, 128, 128)).ToArray();
+        var bytes = VideoClip.Write(10, frames);
+        const long decoded = 16 * 128 * 128 * 4;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var clip = VideoClip.Read(bytes);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(frames.Select(f => f.Pixels), clip.Frames.Select(f => f.Pixels));
+        Assert.True(allocated < decoded + (128 << 10), $"{allocated} bytes allocated for {decoded} decoded");
+    }
+
     [Fact]
     public void ReadingAClip_StopsWhenCancelled()
     {
@@ -120,13 +172,13 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Prepare_AFileOverTheCap_IsRefused_ReadingNoMoreThanTheCap(bool lengthUnknown)
+    [InlineData(false, "error clip too large")]
+    [InlineData(true, "error /dev/zero is no regular file")]
+    public void Prepare_AFileOverTheCapOrADevice_IsRefused_ReadingNoMoreThanTheCap(bool device, string error)
     {
         VideoClip.MaxFileBytes = 64 << 10;
         string path = "/dev/zero";
-        if (!lengthUnknown)
+        if (!device)
         {
             // 8 MB that take no disk: refused by its length, before a byte is read.
             path = Path.Combine(_host.Folders!.Path, "huge.mp4");
@@ -140,7 +192,7 @@ public sealed class VideoPlayerTests : IDisposable
         _host.RunFrames(1);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.Equal(["error clip too large"], _events);
+        Assert.Equal([error], _events);
         Assert.True(allocated < 1 << 20, $"{allocated} bytes allocated to refuse it");
     }
 

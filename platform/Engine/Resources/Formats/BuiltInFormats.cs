@@ -14,12 +14,12 @@ public static class BuiltInFormats
     public static void Register()
     {
         ResourceResolver resolve = path => Resources.Load(path);
-        Resources.RegisterLoader<MeshSet>(MeshFormat.Extension, file => new MeshSet(MeshFormat.Read(File.ReadAllBytes(file))));
-        Resources.RegisterLoader<Mesh>(MeshFormat.Extension, file => MeshFormat.Read(File.ReadAllBytes(file)).FirstOrDefault());
-        Resources.RegisterLoader<Material>(MaterialFormat.Extension, file => MaterialFormat.Read(File.ReadAllText(file), resolve));
-        Resources.RegisterLoader<Texture2D>(TextureFormat.Extension, file => TextureFormat.DecodePng(File.ReadAllBytes(file)));
-        Resources.RegisterLoader<SceneObject>(TemplateFormat.Extension, file => TemplateFormat.Read(File.ReadAllText(file), resolve));
-        Resources.RegisterLoader<AuthoredData>(DataAssetFormat.Extension, file => DataAssetFormat.Read(File.ReadAllText(file), resolve));
-        Resources.RegisterLoader<AudioClip>(WavFormat.Extension, file => new AudioClip(Resources.KeyOf(file), WavFormat.ReadLength(File.ReadAllBytes(file))));
+        Resources.RegisterLoader<MeshSet>(MeshFormat.Extension, file => new MeshSet(MeshFormat.Read(Resources.ReadFile(file))));
+        Resources.RegisterLoader<Mesh>(MeshFormat.Extension, file => MeshFormat.Read(Resources.ReadFile(file)).FirstOrDefault());
+        Resources.RegisterLoader<Material>(MaterialFormat.Extension, file => MaterialFormat.Read(Resources.ReadText(file), resolve));
+        Resources.RegisterLoader<Texture2D>(TextureFormat.Extension, file => TextureFormat.DecodePng(Resources.ReadFile(file)));
+        Resources.RegisterLoader<SceneObject>(TemplateFormat.Extension, file => TemplateFormat.Read(Resources.ReadText(file), resolve));
+        Resources.RegisterLoader<AuthoredData>(DataAssetFormat.Extension, file => DataAssetFormat.Read(Resources.ReadText(file), resolve));
+        Resources.RegisterLoader<AudioClip>(WavFormat.Extension, file => new AudioClip(Resources.KeyOf(file), WavFormat.ReadLength(Resources.ReadFile(file))));
     }
 }

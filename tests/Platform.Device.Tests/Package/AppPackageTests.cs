@@ -130,9 +130,11 @@ public sealed class AppPackageTests : IDisposable
     [Fact]
     public void AMovieInsideThePackagePastThePlayersCap_EndsInAnError_BeforeItIsInflated()
     {
-        // One byte past the player's 256 MiB, packed into some 256 KB.
+        // One byte past the player's clip cap (the decoded budget, a 64th more for rows, 2 MiB for headers), packed into
+        // some 260 KB.
+        const long cap = Platform.Engine.VideoClip.MaxDecodedBytes + Platform.Engine.VideoClip.MaxDecodedBytes / 64 + (2 << 20);
         Directory.CreateDirectory(_dir.Sub("StreamingAssets", "nested"));
-        using (var file = File.Create(_dir.Sub("StreamingAssets", "nested", "huge.clip"))) file.SetLength((256L << 20) + 1);
+        using (var file = File.Create(_dir.Sub("StreamingAssets", "nested", "huge.clip"))) file.SetLength(cap + 1);
         AndroidDevice.PackagePath = BuildPackage();
 
         long before = GC.GetTotalAllocatedBytes(true);

@@ -95,8 +95,8 @@ public sealed class FrameworkScreensTests : IDisposable
         screen.SceneObject.GetComponentsInChildren<SpriteText>(false).FirstOrDefault(t => t.Text == text || t.Text.Contains(">" + text + "<", StringComparison.Ordinal))
         ?? throw new Xunit.Sdk.XunitException($"no label '{text}' among [{string.Join("|", screen.SceneObject.GetComponentsInChildren<SpriteText>(false).Select(t => t.Text))}]");
 
-    /// <summary>The settings menu opens on its root page, a row slides its sub-page in, and back slides it out again.</summary>
-    void WalkSettings()
+    /// <summary>The shipped sample settings menu, opened on its root page, with the controller that records its actions.</summary>
+    internal static (NewMenuView Menu, DemoMenuController Controller) OpenMenu()
     {
         foreach (var shipped in new[] { "menu.json", "FAQ", "html.txt", "HTML" })
         {
@@ -116,6 +116,14 @@ public sealed class FrameworkScreensTests : IDisposable
         node.SetActive(true);
         InterfaceDriver.AddRoot(menu);
         menu.Open();
+        return (menu, controller);
+    }
+
+    /// <summary>The settings menu opens on its root page, a row slides its sub-page in, and back slides it out again.</summary>
+    void WalkSettings()
+    {
+        var (menu, controller) = OpenMenu();
+        var node = menu.SceneObject;
         _run.Settle();
 
         var picture = _run.Picture();

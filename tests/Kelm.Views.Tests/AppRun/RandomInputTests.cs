@@ -1,8 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Kelm.Interface.Menu;
 using Kelm.Interface.NewsFeed;
-using Kelm.Interface.Tests.Menu;
 using Kelm.Interface.Tests.NewsFeed;
 using Kelm.Interface.Tests.Search;
 using Kelm.Service.Gallery;
@@ -85,7 +83,7 @@ public sealed class RandomInputTests : IDisposable
             case 1: Keep(OpenNews()); break;
             case 2: Keep(Pictures()); break;
             case 3: _run.Alerts.ShowAlertOkCancel("random", "A title", "Some text", _ => { }); break;
-            case 4: Keep(OpenMenu()); break;
+            case 4: Keep(FrameworkScreensTests.OpenMenu().Menu.SceneObject); break;
             default:
                 if (_opened.Count == 0) break;
                 int i = _app.Next(_opened.Count);
@@ -133,28 +131,6 @@ public sealed class RandomInputTests : IDisposable
             picture.ImageId = "missing_" + _app.Next(6);
         }
         return row;
-    }
-
-    SceneObject OpenMenu()
-    {
-        foreach (var shipped in new[] { "menu.json", "FAQ", "html.txt", "HTML" })
-        {
-            var from = Path.Combine(ShippedAssets.ResourcesRoot, "..", "StreamingAssets", shipped);
-            var to = Path.Combine(AppFolders.StreamingAssets, shipped);
-            if (Directory.Exists(from)) Utils.DirectoryCopy(from, to, true); else File.Copy(from, to, true);
-        }
-        MenuUtils.LocalizationTag = "menu";
-        var controller = new DemoMenuController();
-        var node = new SceneObject("Menu") { Layer = Layers.RequireLayer(Layers.Interface) };
-        node.SetActive(false);
-        var menu = node.AddComponent<NewMenuView>();
-        menu.Anchor = new[] { Control.anchor.BOTH_SIDE, Control.anchor.BOTH_SIDE };
-        menu.Init(controller, MenuBuilder.Instance, null);
-        controller.View = menu;
-        node.SetActive(true);
-        InterfaceDriver.AddRoot(menu);
-        menu.Open();
-        return node;
     }
 
     /// <summary>The centre of a shown interface button, now and then.</summary>

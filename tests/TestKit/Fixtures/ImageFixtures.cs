@@ -57,7 +57,8 @@ public static class ImageFixtures
         return png.ToArray();
     }
 
-    static void Chunk(Stream png, string type, byte[] data)
+    /// <summary>Writes one PNG chunk: its length, type, data and check sum.</summary>
+    internal static void Chunk(Stream png, string type, byte[] data)
     {
         var word = new byte[4];
         BinaryPrimitives.WriteInt32BigEndian(word, data.Length);

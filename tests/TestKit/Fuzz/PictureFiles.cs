@@ -48,14 +48,14 @@ public static class PictureFiles
         header[9] = layout switch { Layout.Palette => 3, Layout.Grey => 0, _ => 4 };
         using var png = new MemoryStream();
         png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        Chunk(png, "IHDR", header);
+        ImageFixtures.Chunk(png, "IHDR", header);
         if (layout == Layout.Palette)
         {
-            Chunk(png, "PLTE", palette.SelectMany(c => new[] { (byte)(c >> 24), (byte)(c >> 16), (byte)(c >> 8) }).ToArray());
-            Chunk(png, "tRNS", palette.Select(c => (byte)c).ToArray());
+            ImageFixtures.Chunk(png, "PLTE", palette.SelectMany(c => new[] { (byte)(c >> 24), (byte)(c >> 16), (byte)(c >> 8) }).ToArray());
+            ImageFixtures.Chunk(png, "tRNS", palette.Select(c => (byte)c).ToArray());
         }
-        Chunk(png, "IDAT", rows.ToArray());
-        Chunk(png, "IEND", []);
+        ImageFixtures.Chunk(png, "IDAT", rows.ToArray());
+        ImageFixtures.Chunk(png, "IEND", []);
         return png.ToArray();
     }
 
@@ -72,30 +72,6 @@ public static class PictureFiles
             if (d < bestDistance) (best, bestDistance) = (i, d);
         }
         return best;
-    }
-
-    static void Chunk(Stream png, string type, byte[] data)
-    {
-        var word = new byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
-        png.Write(word);
-        var typed = new byte[4 + data.Length];
-        Encoding.ASCII.GetBytes(type, typed);
-        data.CopyTo(typed, 4);
-        png.Write(typed);
-        BinaryPrimitives.WriteUInt32BigEndian(word, Crc(typed));
-        png.Write(word);
-    }
-
-    static uint Crc(ReadOnlySpan<byte> bytes)
-    {
-        uint crc = 0xFFFFFFFFu;
-        foreach (var x in bytes)
-        {
-            crc ^= x;
-            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
-        }
-        return ~crc;
     }
 
     /// <summary>The pixels a PNG's header declares (0 for bytes without a readable header), for a decode's budget.</summary>

@@ -252,15 +252,6 @@ public sealed class MoviePlayerTests : IDisposable
         return weak;
     }
 
-    static Texture2D Noise(Random random, int width, int height)
-    {
-        var t = new Texture2D(width, height);
-        var bytes = new byte[width * height * 4];
-        random.NextBytes(bytes);
-        for (int i = 0; i < t.Pixels.Length; i++) t.Pixels[i] = new Color32(bytes[4 * i], bytes[4 * i + 1], bytes[4 * i + 2], bytes[4 * i + 3]);
-        return t;
-    }
-
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -268,7 +259,7 @@ public sealed class MoviePlayerTests : IDisposable
     {
         // 16 frames of 128 × 128 noise: 1 MiB decoded, and a file of about as much.
         var random = new Random(3);
-        var bytes = VideoClip.Write(10, Enumerable.Range(0, 16).Select(_ => Noise(random, 128, 128)).ToArray());
+        var bytes = VideoClip.Write(10, Enumerable.Range(0, 16).Select(_ => VideoPlayerTests.Noise(random, 128, 128)).ToArray());
         const long decoded = 16 * 128 * 128 * 4;
         using var server = LoopbackServer.Start();
         server.Map("/clip", Reply.Bytes(bytes) with { NoLength = !lengthAnnounced });

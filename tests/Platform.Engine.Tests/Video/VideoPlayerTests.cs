@@ -136,7 +136,8 @@ public sealed class VideoPlayerTests : IDisposable
         else Assert.Contains(refused, Assert.Throws<FormatException>(() => VideoClip.Read(bytes)).Message);
     }
 
-    static Texture2D Noise(Random random, int width, int height)
+    /// <summary>A picture of random pixels, which packs no smaller than its pixels.</summary>
+    internal static Texture2D Noise(Random random, int width, int height)
     {
         var t = new Texture2D(width, height);
         var bytes = new byte[width * height * 4];

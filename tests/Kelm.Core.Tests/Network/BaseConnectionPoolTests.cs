@@ -49,35 +49,15 @@ public sealed class BaseConnectionPoolTests : IDisposable
     public void A_request_whose_task_is_stopped_reads_no_more_of_its_answer()
     {
         // A chunk, held until the stop, then paced: a client still reading takes the answer to its end.
-        const int chunk = 64 << 10, chunks = 32;
-        var stopped = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        int started = 0, whole = 0, cut = 0;
-        _server.MapRaw("/paced", async context =>
-        {
-            var bytes = new byte[chunk];
-            try
-            {
-                context.Response.ContentLength = (long)chunk * chunks;
-                await context.Response.Body.WriteAsync(bytes, context.RequestAborted);
-                await context.Response.Body.FlushAsync(context.RequestAborted);
-                Interlocked.Increment(ref started);
-                await stopped.Task.WaitAsync(TimeSpan.FromSeconds(30));
-                for (int i = 1; i < chunks; i++)
-                {
-                    await Task.Delay(1, context.RequestAborted);
-                    await context.Response.Body.WriteAsync(bytes, context.RequestAborted);
-                }
-                Interlocked.Increment(ref whole);
-            }
-            catch (Exception e) when (e is OperationCanceledException or IOException or InvalidOperationException) { Interlocked.Increment(ref cut); }
-        });
+        var body = new HeldBody(64 << 10, 32);
+        _server.MapRaw("/paced", body.Serve);
         Dispatcher.Add(SendRequest(_server.Url("/paced"), "q", Complete, Parse));
-        _host.RunUntilWithIo(() => Volatile.Read(ref started) == 1, "the answer under way");
+        _host.RunUntilWithIo(() => body.Started == 1, "the answer under way");
 
         _host.Engine.Quit();
-        stopped.SetResult();
-        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref whole) + Volatile.Read(ref cut) == 1, TimeSpan.FromSeconds(30)), "the server's answer ends");
-        Assert.Equal((0, 1), (whole, cut));
+        body.Release();
+        Assert.True(SpinWait.SpinUntil(() => body.Whole + body.Cut == 1, TimeSpan.FromSeconds(30)), "the server's answer ends");
+        Assert.Equal((0, 1), (body.Whole, body.Cut));
         Assert.Equal(["Sended"], _record);
     }
 

@@ -265,30 +265,8 @@ public sealed class WebTextureLoaderTests : IDisposable
     {
         // Each body is sent a chunk, held until the stop, then paced: a client still reading takes it to its end.
         const int chunk = 64 << 10, chunks = 64;
-        var stopped = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        int started = 0, whole = 0, cut = 0;
-        long sentAfterStop = 0;
-        async Task Paced(Microsoft.AspNetCore.Http.HttpContext context)
-        {
-            var bytes = new byte[chunk];
-            try
-            {
-                context.Response.ContentLength = (long)chunk * chunks;
-                await context.Response.Body.WriteAsync(bytes, context.RequestAborted);
-                await context.Response.Body.FlushAsync(context.RequestAborted);
-                Interlocked.Increment(ref started);
-                await stopped.Task.WaitAsync(TimeSpan.FromSeconds(30));
-                for (int i = 1; i < chunks; i++)
-                {
-                    await Task.Delay(1, context.RequestAborted);
-                    await context.Response.Body.WriteAsync(bytes, context.RequestAborted);
-                    Interlocked.Add(ref sentAfterStop, chunk);
-                }
-                Interlocked.Increment(ref whole);
-            }
-            catch (Exception e) when (e is OperationCanceledException or IOException or InvalidOperationException) { Interlocked.Increment(ref cut); }
-        }
-        foreach (var name in new[] { "/paced/bundle", "/paced/texture", "/paced/picture" }) _server.MapRaw(name, Paced);
+        var body = new HeldBody(chunk, chunks);
+        foreach (var name in new[] { "/paced/bundle", "/paced/texture", "/paced/picture" }) _server.MapRaw(name, body.Serve);
         _host.Engine.Scenes.Register("next", _ => { });
         var answers = new List<string>();
         LoadManager.Instantiate();
@@ -296,7 +274,7 @@ public sealed class WebTextureLoaderTests : IDisposable
         TextureLoader.Instantiate();
         TextureLoader.Add(_server.Url("/paced/texture"), "pic", (t, b) => answers.Add("texture"));
         TextureLoader.Add(_server.Url("/paced/picture"), t => answers.Add("picture"));
-        _host.RunUntilWithIo(() => Volatile.Read(ref started) == 3, "the three downloads under way");
+        _host.RunUntilWithIo(() => body.Started == 3, "the three downloads under way");
 
         if (stop == "quit") _host.Engine.Quit();
         else
@@ -305,10 +283,10 @@ public sealed class WebTextureLoaderTests : IDisposable
             _host.RunFrames(1);
         }
         Assert.Equal(["bundle", "picture", "texture"], answers.Order());
-        stopped.SetResult();
-        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref whole) + Volatile.Read(ref cut) == 3, TimeSpan.FromSeconds(30)), "the server's answers end");
-        Assert.Equal((0, 3), (whole, cut));
-        Assert.True(Interlocked.Read(ref sentAfterStop) < 3 * 8L * chunk, $"{sentAfterStop} bytes were sent after the stop");
+        body.Release();
+        Assert.True(SpinWait.SpinUntil(() => body.Whole + body.Cut == 3, TimeSpan.FromSeconds(30)), "the server's answers end");
+        Assert.Equal((0, 3), (body.Whole, body.Cut));
+        Assert.True(body.SentAfterRelease < 3 * 8L * chunk, $"{body.SentAfterRelease} bytes were sent after the stop");
     }
 
     [Fact]

@@ -107,13 +107,19 @@ public sealed class ResourceLoaderTests : IDisposable
         Assert.NotSame(_builtInOwl, upper[0].Model);      // the bundle's owl: "OWL" is no built-in name
     }
 
-    [Fact]
-    public void ManifestInsideTheAppPackage_IsReadFromThere()
+    /// <summary>The streaming assets go into the app package, and the manifest's plain folder away.</summary>
+    void PackTheManifest()
     {
         var package = System.IO.Path.Combine(_host.Folders!.Path, "base.apk");
         AppPackage.Build(AppFolders.StreamingAssets, package);
         Directory.Delete(System.IO.Path.Combine(AppFolders.StreamingAssets, "AssetBundles"), recursive: true);
         Platform.Device.Android.AndroidDevice.PackagePath = package;
+    }
+
+    [Fact]
+    public void ManifestInsideTheAppPackage_IsReadFromThere()
+    {
+        PackTheManifest();
         var loader = new ResourceLoader();
         var result = Load(loader, "snowman");
         Await(result);
@@ -130,13 +136,7 @@ public sealed class ResourceLoaderTests : IDisposable
         var path = System.IO.Path.Combine(AppFolders.StreamingAssets, "AssetBundles", BundleFixtures.Platform + ".json");
         var text = File.ReadAllText(path);
         File.WriteAllText(path, text + new string(' ', (int)(AssetBundleManager.MaxManifestBytes + 1 - text.Length)));
-        if (packed)
-        {
-            var package = System.IO.Path.Combine(_host.Folders!.Path, "base.apk");
-            AppPackage.Build(AppFolders.StreamingAssets, package);
-            Directory.Delete(System.IO.Path.Combine(AppFolders.StreamingAssets, "AssetBundles"), recursive: true);
-            Platform.Device.Android.AndroidDevice.PackagePath = package;
-        }
+        if (packed) PackTheManifest();
         var loader = new ResourceLoader();
         var result = Load(loader, "snowman");
         Await(result);

@@ -182,11 +182,7 @@ internal sealed class PlaySession
     {
         if (!File.Exists(path)) return $"the figure's work item is not on disk ({path})";
         WorkItem stored;
-        try
-        {
-            stored = Json.Deserialize(File.ReadAllText(path)) is IDictionary<string, object?> json
-                ? new WorkItem(json) : throw new FormatException("not an object");
-        }
+        try { stored = LocalCatalogLoader.ReadWorkItem(path); }
         catch (Exception e) { return $"the figure's work item on disk cannot be read: {e.Message} ({path})"; }
         var shown = carved.ToDictionary();
         var kept = stored.ToDictionary();

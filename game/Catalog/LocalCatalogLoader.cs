@@ -65,9 +65,7 @@ public class LocalCatalogLoader : ICatalogLoader
         {
             try
             {
-                var text = DownloadFile.ReadDocument(file, MaxWorkItemBytes) ?? throw new IOException("unreadable or past the size cap");
-                if (Json.Deserialize(text) is not IDictionary<string, object?> json) throw new FormatException("not an object");
-                var item = new WorkItem(json);
+                var item = ReadWorkItem(file);
                 var source = Find(categories, item.SourceItemIdentifier);
                 if (source is null) continue;
                 item.SourceItem = source;
@@ -79,6 +77,17 @@ public class LocalCatalogLoader : ICatalogLoader
             }
         }
         return result.ToArray();
+    }
+
+    /// <summary>
+    /// The work item a file holds, read under <see cref="MaxWorkItemBytes"/>; an unreadable, oversized or malformed file
+    /// throws (<see cref="IOException"/>, <see cref="FormatException"/> or the item's own data error).
+    /// </summary>
+    public static WorkItem ReadWorkItem(string file)
+    {
+        var text = DownloadFile.ReadDocument(file, MaxWorkItemBytes) ?? throw new IOException("unreadable or past the size cap");
+        if (Json.Deserialize(text) is not IDictionary<string, object?> json) throw new FormatException("not an object");
+        return new WorkItem(json);
     }
 
     /// <summary>Stamps the save time (UTC) and writes the item's file atomically; false when it could not be written.</summary>

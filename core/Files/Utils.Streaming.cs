@@ -25,11 +25,7 @@ public static partial class Utils
     public static string? LoadTextFromStreamingAssets(string path, long maxBytes = MaxStreamingAssetBytes)
     {
         if (!path.Contains("://", StringComparison.Ordinal))
-        {
-            if (ReadStreamingFile(path, maxBytes) is not { } bytes) return null;
-            using var reader = new StreamReader(new MemoryStream(bytes, writable: false), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-            return reader.ReadToEnd();
-        }
+            return ReadStreamingFile(path, maxBytes) is { } bytes ? CappedRead.Text(bytes) : null;
         var read = ReadUrl(path, maxBytes);
         return read is null ? null : read.Text;
     }

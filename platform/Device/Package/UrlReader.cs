@@ -36,7 +36,7 @@ public sealed class UrlRead : AsyncOperation
     /// <summary>Empty on success.</summary>
     public string Error { get; private set; } = "";
     public byte[] Bytes { get; private set; } = [];
-    public string Text => DecodeText(Bytes);
+    public string Text => CappedRead.Text(Bytes);
     /// <summary>The managed id of the thread that completed the read.</summary>
     public int CompletedOnThread { get; private set; }
 
@@ -63,10 +63,4 @@ public sealed class UrlRead : AsyncOperation
 
     // A file of no known length (a device, a pipe) is read no further than the cap.
     byte[] ReadFile(string path) => CappedRead.ReadFile(path, _maxBytes, () => new IOException($"'{Url}' is too large (over {_maxBytes} bytes)"));
-
-    static string DecodeText(byte[] bytes)
-    {
-        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        return reader.ReadToEnd();
-    }
 }

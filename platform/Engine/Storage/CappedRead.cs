@@ -40,20 +40,28 @@ public static class CappedRead
     /// <summary>As <see cref="ReadFile"/>, decoded as text (UTF-8, or <paramref name="encoding"/>, unless a byte-order mark says otherwise).</summary>
     public static string ReadFileText(string path, long cap, Func<Exception> tooLarge, Encoding? encoding = null)
     {
-        var bytes = ReadFile(path, cap, tooLarge);
-        using var reader = new StreamReader(new MemoryStream(bytes, writable: false), encoding ?? Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        using var reader = TextOf(ReadFile(path, cap, tooLarge), encoding);
         return reader.ReadToEnd();
     }
 
     /// <summary>As <see cref="ReadFileText"/>, as lines (as <see cref="File.ReadAllLines(string)"/> splits them).</summary>
     public static string[] ReadFileLines(string path, long cap, Func<Exception> tooLarge)
     {
-        var bytes = ReadFile(path, cap, tooLarge);
-        using var reader = new StreamReader(new MemoryStream(bytes, writable: false), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        using var reader = TextOf(ReadFile(path, cap, tooLarge));
         var lines = new List<string>();
         for (string? line; (line = reader.ReadLine()) is not null;) lines.Add(line);
         return lines.ToArray();
     }
+
+    /// <summary>Bytes read whole, as text: UTF-8, or <paramref name="encoding"/>, unless a byte-order mark says otherwise.</summary>
+    public static string Text(byte[] bytes, Encoding? encoding = null)
+    {
+        using var reader = TextOf(bytes, encoding);
+        return reader.ReadToEnd();
+    }
+
+    static StreamReader TextOf(byte[] bytes, Encoding? encoding = null) =>
+        new(new MemoryStream(bytes, writable: false), encoding ?? Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
 
     /// <summary>
     /// Opens a file for a whole read; a path that is no regular file (a device, a pipe, a socket, also through a link) is

@@ -107,7 +107,7 @@ public class PointerTests
         touches.MouseDown(0, mouse);
         host.RunFrames(2);
         var movie = MoviePlayer.PlayFullScreen(clip, Color.Black, MovieControlMode.Hidden, MovieScalingMode.AspectFit);
-        host.RunUntilWithIo(() => movie.Clip is not null, "movie read", 600);
+        host.RunUntilWithIo(() => movie.Clip is not null, "movie read");
         if (!heldPastItsEnd) touches.MouseUp(0);
         host.RunUntil(() => !movie.IsPlaying, 600, "movie ended");
         host.RunFrames(2);

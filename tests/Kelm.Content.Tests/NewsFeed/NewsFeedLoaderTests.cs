@@ -290,13 +290,14 @@ public sealed class NewsFeedLoaderTests : NewsFixture
         int requests = Gallery.Count(GalleryPeer.ViewPath);
         var staged = CacheFile("NewsFeed.json~new");
         using var gate = new ManualResetEventSlim();
+        bool held = false;
         try
         {
             Gallery.Hold();
             CreateSut().Load(_ => { });
             Until(() => Gallery.Count(GalleryPeer.ViewPath) > requests, "refresh asked");
             // The joining load's file work waits behind the gate until the refresh's body is staged and its parse queued.
-            Kelm.BackgroundWorkQueue.MainQueue.EnqueueWork(() => gate.Wait(TimeSpan.FromSeconds(10)));
+            Kelm.BackgroundWorkQueue.MainQueue.EnqueueWork(() => Volatile.Write(ref held, gate.Wait(TimeSpan.FromSeconds(30))));
             CreateSut().Load(items => _calls.Add(items));
             Host.RunFrames(3);
             Gallery.Release();
@@ -305,6 +306,8 @@ public sealed class NewsFeedLoaderTests : NewsFixture
         finally { gate.Set(); }
         Until(() => _calls.Count == 2 && FeedSettled(requests), "joined load");
 
+        // Not let go by its time-out: the race the test sets up was there.
+        Assert.True(Volatile.Read(ref held), "the joining load's file work did not wait for the staged body");
         Assert.Equal(["c", "a"], Ids(_calls[1]));
         Assert.Contains("medium_2_c", File.ReadAllText(CacheFile("NewsFeed.json")));
     }

@@ -170,16 +170,19 @@ public class ModalTests
         return new WeakReference(modal);
     }
 
-    [Fact]
-    public void AScrollableControlAroundAnAlertNeitherScrollsNorTakesADragOnIt()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AScrollableControlAroundAnAlertNeitherScrollsNorTakesADragOnIt(bool alertOpen)
     {
         using var ui = new UiHost();
         var list = Behind("list", scrollable: true);
         ui.Frames(1);
-        var alert = OpenAlert(ui, list.Transform);
+        // Without the alert the same drag is the list's: the touch does land there.
+        var alert = alertOpen ? OpenAlert(ui, list.Transform) : null;
         ui.Frames(1);
         _log.Clear();
-        var at = alert.boxControl!.position + Centre;
+        var at = alert is null ? Centre : alert.boxControl!.position + Centre;
         ui.Touches.Press(0, at);
         ui.Frames(1);
         for (int i = 1; i <= 6; i++)
@@ -189,6 +192,11 @@ public class ModalTests
         }
         ui.Touches.Release(0);
         ui.Frames(2);
+        if (alert is null)
+        {
+            Assert.NotEmpty(_log);
+            return;
+        }
         Assert.Empty(_log);
         Assert.True(alert.IsOpened);
     }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Runtime.InteropServices;
 using System.Text;
 using Kelm.Shardwell.Data;
 using Platform.Engine;
@@ -77,13 +76,10 @@ public sealed partial class GameDocumentFuzzTests : IDisposable
         fuzz.Run(200, random => new JsonMutator(random, ["cat", "CubeA", "../x", "0f8fad5b-d9cb-469f-a165-70867728950e"]).Mutate(seed), Read);
         fuzz.Special("a work item that is a pipe no one writes", [], _ =>
         {
-            Assert.Equal(0, MakeFifo(WorkItemPath, 0x180));
+            SpecialFiles.Pipe(WorkItemPath);
             try { return loader.LoadWorkItems(categories).Length > 0; }
             finally { File.Delete(WorkItemPath); }
         });
         fuzz.AssertClean();
     }
-
-    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
-    static extern int MakeFifo(string path, uint mode);
 }

@@ -196,11 +196,15 @@ public class AssetBundleTests
     }
 
     // Cases by name, each built when it runs: the archives are megabytes.
-    public static TheoryData<string> DirectoriesPastTheCap => new() { "plain", "zip64", "count that lies", "size that lies" };
+    // Each with the refusal it must meet: a damaged record of the test's own would be refused too, for another reason.
+    public static TheoryData<string, string> DirectoriesPastTheCap => new()
+    {
+        { "plain", "entries, more than" }, { "zip64", "zip64" }, { "count that lies", "entry count" }, { "size that lies", "does not end where" },
+    };
 
     [Theory]
     [MemberData(nameof(DirectoriesPastTheCap))]
-    public void ADirectoryOfMoreEntriesThanTheCap_IsRefusedFromItsEndRecord_BeforeItIsParsed(string name)
+    public void ADirectoryOfMoreEntriesThanTheCap_IsRefusedFromItsEndRecord_BeforeItIsParsed(string name, string refusal)
     {
         var bytes = name switch
         {
@@ -216,6 +220,7 @@ public class AssetBundleTests
         var e = Assert.Throws<InvalidDataException>(() => AssetBundle.Open(bytes));
         long spent = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(spent < 256 << 10, $"refusing allocated {spent} bytes: {e.Message}");
+        Assert.Contains(refusal, e.Message);
     }
 
     [Fact]

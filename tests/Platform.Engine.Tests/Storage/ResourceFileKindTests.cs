@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using TestKit;
 using TestKit.Fuzz;
 
@@ -22,7 +21,7 @@ public sealed class ResourceFileKindTests : IDisposable
     {
         var file = Path.Combine(Resources.Root!, "Pipes", "x" + extension);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        Assert.Equal(0, MakeFifo(file, 0x180));
+        SpecialFiles.Pipe(file);
         Resources.Root = Resources.Root;
         var fuzz = new DecoderFuzz("resource pipe", 0)
         {
@@ -32,8 +31,6 @@ public sealed class ResourceFileKindTests : IDisposable
         };
         fuzz.Special("a pipe named x" + extension, [], _ => Resources.Load("Pipes/x") is not null);
         fuzz.AssertClean(bothOutcomes: false);
+        Assert.Equal((0, 1), (fuzz.Decoded, fuzz.Refused));
     }
-
-    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
-    static extern int MakeFifo(string path, uint mode);
 }

@@ -172,7 +172,7 @@ public class ResourcesTests : IDisposable
         Resources.RegisterLoader<Ring>(".ring", file =>
         {
             // Both reads are under way before either asks for the other's key.
-            bothReading.SignalAndWait(TimeSpan.FromSeconds(10));
+            if (!bothReading.SignalAndWait(TimeSpan.FromSeconds(10))) throw new TimeoutException("the other read never began");
             return new Ring { Inner = Resources.Load<Ring>(Path.GetFileNameWithoutExtension(file) == "a" ? "Rings/b" : "Rings/a") };
         });
         Write("Rings/a.ring", "a");

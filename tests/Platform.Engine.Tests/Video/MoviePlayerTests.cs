@@ -88,21 +88,21 @@ public sealed class MoviePlayerTests : IDisposable
         var touches = new ScriptedTouches(_host.Engine);
 
         var back = Play(clip);
-        _host.RunUntilWithIo(() => back.FramesShown.Count > 1, "movie playing", 600);
+        _host.RunUntilWithIo(() => back.FramesShown.Count > 1, "movie playing");
         keys.Tap(KeyCode.Escape);
         _host.RunFrames(2);
         Assert.Equal(MovieEnd.BackKey, back.End);
         Assert.False(MoviePlayer.IsPlaying);
 
         var hidden = Play(clip, MovieControlMode.Hidden);
-        _host.RunUntilWithIo(() => hidden.Clip is not null, "movie read", 600);
+        _host.RunUntilWithIo(() => hidden.Clip is not null, "movie read");
         Tap(touches);
         Assert.True(hidden.IsPlaying, "without controls a tap does nothing");
         keys.Tap(KeyCode.Escape);
         _host.RunFrames(2);
 
         var tapped = Play(clip);
-        _host.RunUntilWithIo(() => tapped.Clip is not null, "movie read", 600);
+        _host.RunUntilWithIo(() => tapped.Clip is not null, "movie read");
         touches.Press(0, new Vector2(500, 900));
         _host.RunFrames(1);
         Assert.True(tapped.IsPlaying, "the press alone does not end it");
@@ -120,7 +120,7 @@ public sealed class MoviePlayerTests : IDisposable
         var game = new SceneObject("game").AddComponent<Game>();
         var keys = ScriptedInput.For(_host.Engine);
         var movie = Play(ClipFile());
-        _host.RunUntilWithIo(() => movie.Clip is not null, "movie read", 600);
+        _host.RunUntilWithIo(() => movie.Clip is not null, "movie read");
         keys.Press(KeyCode.Escape);
         _host.RunUntil(() => !movie.IsPlaying, 600, "movie ended");
         Assert.Equal(MovieEnd.Finished, movie.End);
@@ -245,7 +245,7 @@ public sealed class MoviePlayerTests : IDisposable
     WeakReference PlayAndLeave(string clip, ScriptedInput keys)
     {
         var movie = Play(clip);
-        _host.RunUntilWithIo(() => movie.FramesShown.Count > 1, "movie playing", 600);
+        _host.RunUntilWithIo(() => movie.FramesShown.Count > 1, "movie playing");
         var weak = new WeakReference(movie.Clip ?? throw new InvalidOperationException("no clip"));
         keys.Tap(KeyCode.Escape);
         _host.RunFrames(2);
@@ -281,7 +281,7 @@ public sealed class MoviePlayerTests : IDisposable
     {
         var game = new SceneObject("game").AddComponent<Game>();
         var movie = Play(ClipFile());
-        _host.RunUntilWithIo(() => movie.Clip is not null, "movie read", 600);
+        _host.RunUntilWithIo(() => movie.Clip is not null, "movie read");
 
         var sender = new Thread(() => _host.Engine.SendMessage("game", "Hear", "posted"));
         sender.Start();
@@ -324,7 +324,7 @@ public sealed class MoviePlayerTests : IDisposable
         }
 
         var movie = Play(ClipFile(finger == Finger.HeldWhileAnotherTapsItAway ? 600 : 4));
-        _host.RunUntilWithIo(() => movie.Clip is not null, "movie read", 600);
+        _host.RunUntilWithIo(() => movie.Clip is not null, "movie read");
         if (!before) touches.Press(0, new Vector2(100, 200));
         if (finger == Finger.DownBeforeIt_MovedAndLiftedUnderIt) touches.MoveTo(0, new Vector2(300, 400));
         if (liftedUnderIt) touches.Release(0);
@@ -366,7 +366,7 @@ public sealed class MoviePlayerTests : IDisposable
         touches.Press(2, new Vector2(700, 700));
         _host.RunFrames(1);
         var movie = Play(ClipFile());
-        _host.RunUntilWithIo(() => movie.Clip is not null, "movie read", 600);
+        _host.RunUntilWithIo(() => movie.Clip is not null, "movie read");
         touches.Press(0, new Vector2(100, 200));
         touches.Release(2);
         _host.RunUntil(() => !movie.IsPlaying, 600, "movie ended");
@@ -400,7 +400,7 @@ public sealed class MoviePlayerTests : IDisposable
         _host.RunFrames(2);
 
         var movie = Play(ClipFile(), MovieControlMode.Hidden);
-        _host.RunUntilWithIo(() => movie.Clip is not null, "movie read", 600);
+        _host.RunUntilWithIo(() => movie.Clip is not null, "movie read");
         if (!heldPastItsEnd) touches.MouseUp(0);
         _host.RunUntil(() => !movie.IsPlaying, 600, "movie ended");
         _host.RunFrames(3);
@@ -421,7 +421,7 @@ public sealed class MoviePlayerTests : IDisposable
         keys.Press(KeyCode.Escape);
         _host.RunFrames(1);
         var movie = Play(ClipFile(600));
-        _host.RunUntilWithIo(() => movie.Clip is not null, "movie read", 600);
+        _host.RunUntilWithIo(() => movie.Clip is not null, "movie read");
         keys.Release(KeyCode.Escape);
         _host.RunFrames(2);
         Assert.True(movie.IsPlaying, "the release of a key pressed before the movie ended it");

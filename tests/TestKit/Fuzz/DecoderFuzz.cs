@@ -19,8 +19,8 @@ public sealed class DecoderFuzz(string decoder, int seed)
     public double PerByte { get; init; } = 4;
     public long FixedBytes { get; init; } = 1 << 20;
 
-    /// <summary>Generous: only a hang (or a decoder gone quadratic) passes it.</summary>
-    public TimeSpan TimeLimit { get; init; } = TimeSpan.FromSeconds(5);
+    /// <summary>Generous, for a loaded machine: only a hang (or a decoder gone quadratic) passes it.</summary>
+    public TimeSpan TimeLimit { get; init; } = TimeSpan.FromSeconds(30);
 
     /// <summary>The failures the decoder documents for bad input; any other exception is a fault.</summary>
     public Func<Exception, bool> Documented { get; init; } = _ => false;

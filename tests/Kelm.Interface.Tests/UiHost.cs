@@ -29,6 +29,27 @@ public sealed class UiHost : IDisposable
 
     public void Frames(int n = 1) => Host.RunFrames(n);
 
+    /// <summary>A finger down at <paramref name="at"/> for one frame, then up for one.</summary>
+    public void Tap(Vector2 at)
+    {
+        Touches.Press(0, at);
+        Frames(1);
+        Touches.Release(0);
+        Frames(1);
+    }
+
+    /// <summary>An alert of <paramref name="template"/>, opened (under <paramref name="parent"/>, else as a root) and settled.</summary>
+    public Alert OpenAlert(string template = AlertTemplates.Ok, Transform? parent = null)
+    {
+        var alert = InterfaceTemplates.Instantiate(template)!.GetComponent<Alert>()!;
+        alert.SceneObject.SetActive(false);
+        if (parent is not null) alert.Transform.SetParent(parent, keepWorldPose: false);
+        else InterfaceDriver.AddRoot(alert);
+        alert.Open();
+        Frames(20);
+        return alert;
+    }
+
     /// <summary>A root object carrying a control of type T.</summary>
     public static T Root<T>(string name = "root") where T : Control, new() => new SceneObject(name).AddComponent<T>();
 

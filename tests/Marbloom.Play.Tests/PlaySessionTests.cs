@@ -364,7 +364,7 @@ public class PlaySessionTests
     static void Fill(string folder)
     {
         Directory.CreateDirectory(folder);
-        File.CreateSymbolicLink(Path.Combine(folder, PlayCommand.ProbeName), "/dev/full");
+        SpecialFiles.Full(Path.Combine(folder, PlayCommand.ProbeName));
     }
 
     /// <summary>

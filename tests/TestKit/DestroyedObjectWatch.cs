@@ -26,7 +26,7 @@ public sealed class DestroyedObjectWatch
     /// <summary>After a full collection, the destroyed objects still alive, by their path when seen.</summary>
     public IReadOnlyList<string> DestroyedButReachable()
     {
-        Collect();
+        FullCollect();
         var held = new List<string>();
         foreach (var (id, entry) in _seen.ToArray())
         {
@@ -102,12 +102,13 @@ public sealed class DestroyedObjectWatch
     /// <summary>Managed memory after a full collection.</summary>
     public static long LiveBytes()
     {
-        Collect();
+        FullCollect();
         return GC.GetTotalMemory(forceFullCollection: true);
     }
 
+    /// <summary>A full, compacting collection with the finalizers it wakes run, so that only what something holds stays.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static void Collect()
+    public static void FullCollect()
     {
         for (int i = 0; i < 3; i++)
         {

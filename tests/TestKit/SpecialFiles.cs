@@ -31,6 +31,16 @@ public static class SpecialFiles
         return path;
     }
 
+    /// <summary>
+    /// A link at <paramref name="path"/> to /dev/full: every byte written to it is refused with the kernel's own "no
+    /// space left", as a full file system refuses it, also for root and without a mount.
+    /// </summary>
+    public static string Full(string path)
+    {
+        File.CreateSymbolicLink(path, "/dev/full");
+        return path;
+    }
+
     /// <summary>Each kind in turn, at <paramref name="path"/>: "zeros" (a link to /dev/zero), "pipe", "linked pipe".</summary>
     public static string Make(string kind, string path) => kind switch
     {

@@ -168,14 +168,6 @@ public class AlertTests
         Assert.Equal(0f, pair.buttonOk!.BorderMin.X);
     }
 
-    static void Tap(UiHost ui, Vector2 at)
-    {
-        ui.Touches.Press(0, at);
-        ui.Frames(1);
-        ui.Touches.Release(0);
-        ui.Frames(1);
-    }
-
     [Theory]
     [InlineData(AlertTemplates.Ok)]
     [InlineData(AlertTemplates.OkCancel)]
@@ -196,20 +188,20 @@ public class AlertTests
         var press = ok.OnButtonClick;
         ok.OnButtonClick = b => { _responses.Add(b.SceneObject.Name); press!(b); };
         ui.Frames(1);
-        Tap(ui, new Vector2(60, 80));
+        ui.Tap(new Vector2(60, 80));
         Assert.Equal(1, clicks);
 
         alert.Open();
         ui.Frames(20);
-        Tap(ui, new Vector2(60, 80));
-        Tap(ui, new Vector2(540, 1800));
+        ui.Tap(new Vector2(60, 80));
+        ui.Tap(new Vector2(540, 1800));
         Assert.Equal(1, clicks);
-        Tap(ui, alert.buttonOk!.position + new Vector2(540, 960));
+        ui.Tap(alert.buttonOk!.position + new Vector2(540, 960));
         Assert.Equal(new[] { "ButtonOk" }, _responses);
 
         ui.Frames(20);
         Assert.True(alert.IsClosed);
-        Tap(ui, new Vector2(60, 80));
+        ui.Tap(new Vector2(60, 80));
         Assert.Equal(2, clicks);
     }
 }

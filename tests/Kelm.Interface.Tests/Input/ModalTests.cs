@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Platform.Device.Android;
 using Platform.Engine;
+using TestKit;
 using static Kelm.Interface.Control.anchor;
 
 namespace Kelm.Interface.Tests.Input;
@@ -32,17 +33,6 @@ public class ModalTests
         return behind;
     }
 
-    static Alert OpenAlert(UiHost ui, Transform? parent = null)
-    {
-        var alert = InterfaceTemplates.Instantiate(AlertTemplates.Ok)!.GetComponent<Alert>()!;
-        alert.SceneObject.SetActive(false);
-        if (parent is not null) alert.Transform.SetParent(parent, keepWorldPose: false);
-        else InterfaceDriver.AddRoot(alert);
-        alert.Open();
-        ui.Frames(20);
-        return alert;
-    }
-
     /// <summary>A modal made by hand, as the dispatcher's own callers may: a full-screen touchable control, not an alert.</summary>
     Recorder PlainModal()
     {
@@ -52,14 +42,6 @@ public class ModalTests
         modal.Log = _log;
         InterfaceDriver.AddRoot(modal);
         return modal;
-    }
-
-    static void Tap(UiHost ui, Vector2 at)
-    {
-        ui.Touches.Press(0, at);
-        ui.Frames(1);
-        ui.Touches.Release(0);
-        ui.Frames(1);
     }
 
     int Clicks(string name = "behind") => _log.Count(l => l.StartsWith(name + ".OnClick", StringComparison.Ordinal));
@@ -87,7 +69,7 @@ public class ModalTests
                 MouseManager.AddModal(modal);
                 MouseManager.AddModal(modal);
                 ui.Frames(1);
-                Tap(ui, Corner);
+                ui.Tap(Corner);
                 Assert.Equal((0, 1), (Clicks(), Clicks("modal")));
                 MouseManager.RemoveModal(modal);
                 break;
@@ -97,21 +79,21 @@ public class ModalTests
                 var modal = PlainModal();
                 MouseManager.AddModal(modal);
                 ui.Frames(1);
-                Tap(ui, Corner);
+                ui.Tap(Corner);
                 Assert.Equal((0, 1), (Clicks(), Clicks("modal")));
                 modal.SceneObject.SetActive(false);
                 break;
             }
             case "an alert whose component is switched off shuts nothing out":
             {
-                var alert = OpenAlert(ui);
-                Tap(ui, Corner);
+                var alert = ui.OpenAlert();
+                ui.Tap(Corner);
                 Assert.Equal(0, Clicks());
                 alert.Enabled = false;
                 break;
             }
         }
-        Tap(ui, Corner);
+        ui.Tap(Corner);
         Assert.Equal(1, Clicks());
     }
 
@@ -123,7 +105,7 @@ public class ModalTests
         ui.Frames(1);
         ui.Touches.Press(0, Centre);
         ui.Frames(2);
-        OpenAlert(ui);
+        ui.OpenAlert();
         Assert.Equal(new[] { "behind.OnBegin(540,960)", "behind.OnEnd" }, _log);
         ui.Touches.Release(0);
         ui.Frames(2);
@@ -143,22 +125,15 @@ public class ModalTests
         using var ui = new UiHost();
         Behind();
         ui.Frames(1);
-        Collect();
+        DestroyedObjectWatch.FullCollect();
         Assert.False(lastRun.IsAlive, "the last run's modal is still reachable");
 
         var gone = AddModal(destroy: true);
         ui.Frames(1);
-        Tap(ui, Corner);
+        ui.Tap(Corner);
         Assert.Equal(1, Clicks());
-        Collect();
+        DestroyedObjectWatch.FullCollect();
         Assert.False(gone.IsAlive, "the destroyed modal is still reachable");
-    }
-
-    static void Collect()
-    {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -179,7 +154,7 @@ public class ModalTests
         var list = Behind("list", scrollable: true);
         ui.Frames(1);
         // Without the alert the same drag is the list's: the touch does land there.
-        var alert = alertOpen ? OpenAlert(ui, list.Transform) : null;
+        var alert = alertOpen ? ui.OpenAlert(parent: list.Transform) : null;
         ui.Frames(1);
         _log.Clear();
         var at = alert is null ? Centre : alert.boxControl!.position + Centre;

@@ -288,11 +288,7 @@ public class EditTextTests
 
     static Alert OpenAlert(UiHost ui)
     {
-        var alert = InterfaceTemplates.Instantiate(AlertTemplates.Ok)!.GetComponent<Alert>()!;
-        alert.SceneObject.SetActive(false);
-        InterfaceDriver.AddRoot(alert);
-        alert.Open();
-        ui.Frames(20);
+        var alert = ui.OpenAlert();
         Assert.True(alert.IsOpened);
         return alert;
     }

@@ -25,14 +25,6 @@ public class SpriteTextTests
         return label;
     }
 
-    static void Tap(UiHost ui, Vector2 at)
-    {
-        ui.Touches.Press(0, at);
-        ui.Frames(1);
-        ui.Touches.Release(0);
-        ui.Frames(1);
-    }
-
     static (UiHost Ui, Control Root) Screen()
     {
         var ui = new UiHost(400, 300, scale: 1f);
@@ -247,10 +239,10 @@ public class SpriteTextTests
         InterfaceDriver.AddRoot(root);
         ui.Frames(1);
         float left = 200 - 45, blockTop = 150 + 37.5f;
-        Tap(ui, new Vector2(left + 62, blockTop - 12));   // "cccc" on line 1
-        Tap(ui, new Vector2(left + 15, blockTop - 37));   // "dddd" on line 2
-        Tap(ui, new Vector2(left + 15, blockTop - 12));   // "aa": no link
-        Tap(ui, new Vector2(left + 5, blockTop - 62));    // "gg" under the link: no link
+        ui.Tap(new Vector2(left + 62, blockTop - 12));   // "cccc" on line 1
+        ui.Tap(new Vector2(left + 15, blockTop - 37));   // "dddd" on line 2
+        ui.Tap(new Vector2(left + 15, blockTop - 12));   // "aa": no link
+        ui.Tap(new Vector2(left + 5, blockTop - 62));    // "gg" under the link: no link
         Assert.Equal(new[] { "https://x.test/c", "https://x.test/c" }, opened);
     }
 

@@ -188,9 +188,7 @@ public sealed class GalleryPictureTests : IDisposable
     {
         Assert.Empty(gallery.mediaAttachmentDownloaded);
         Assert.Empty(gallery.mediaDataDownloaded);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
+        DestroyedObjectWatch.FullCollect();
         Assert.Equal(0, shown.Count(w => w.IsAlive));
     }
 

@@ -162,9 +162,7 @@ public sealed class NewsFeedPictureTests : IDisposable
         var shown = Enumerable.Range(0, 10).Select(_ => ShowAndDestroy()).ToList();
 
         Assert.Empty(GalleryProvider.Instance.mediaAttachmentDownloaded);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
+        DestroyedObjectWatch.FullCollect();
         Assert.Equal(0, shown.Count(w => w.IsAlive));
         _run.Gallery.Release();
     }

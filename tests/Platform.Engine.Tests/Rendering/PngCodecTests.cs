@@ -185,30 +185,11 @@ public class PngCodecTests
         }
         using var png = new MemoryStream();
         png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        Chunk(png, "IHDR", header);
-        if (colourType == 3) Chunk(png, "PLTE", [10, 20, 30]);
-        Chunk(png, "IDAT", rows.ToArray());
-        Chunk(png, "IEND", []);
+        ImageFixtures.Chunk(png, "IHDR", header);
+        if (colourType == 3) ImageFixtures.Chunk(png, "PLTE", [10, 20, 30]);
+        ImageFixtures.Chunk(png, "IDAT", rows.ToArray());
+        ImageFixtures.Chunk(png, "IEND", []);
         return png.ToArray();
-    }
-
-    static void Chunk(Stream png, string type, byte[] data)
-    {
-        var word = new byte[4];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
-        png.Write(word);
-        var typed = new byte[4 + data.Length];
-        System.Text.Encoding.ASCII.GetBytes(type, typed);
-        data.CopyTo(typed, 4);
-        png.Write(typed);
-        uint crc = 0xFFFFFFFFu;
-        foreach (var x in typed)
-        {
-            crc ^= x;
-            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
-        }
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(word, ~crc);
-        png.Write(word);
     }
 
     [Fact]

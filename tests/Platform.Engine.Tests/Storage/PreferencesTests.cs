@@ -130,8 +130,7 @@ public class PreferencesTests : IDisposable
         {
             // The save fails before anything touches the real file.
             case "a folder where the temporary file goes": Directory.CreateDirectory(path + ".tmp"); break;
-            // The kernel's full device refuses every byte written to it (ENOSPC), as a full file system does.
-            case "a full disk": File.CreateSymbolicLink(path + ".tmp", "/dev/full"); break;
+            case "a full disk": SpecialFiles.Full(path + ".tmp"); break;
             // The rename over the file fails: its place is taken.
             default: File.Delete(path); Directory.CreateDirectory(path); before = null; break;
         }

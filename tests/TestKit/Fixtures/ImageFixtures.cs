@@ -58,7 +58,7 @@ public static class ImageFixtures
     }
 
     /// <summary>Writes one PNG chunk: its length, type, data and check sum.</summary>
-    internal static void Chunk(Stream png, string type, byte[] data)
+    public static void Chunk(Stream png, string type, byte[] data)
     {
         var word = new byte[4];
         BinaryPrimitives.WriteInt32BigEndian(word, data.Length);

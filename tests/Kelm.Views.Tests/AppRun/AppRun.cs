@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelm.Interface.Tests.Search;
 using Kelm.Service;
 using Platform.Device.Android;
 using Platform.Device.Package;
@@ -50,6 +51,21 @@ public sealed class AppRun : IDisposable
     public Control Root { get; }
     public PanelManager Panels { get; }
     public AlertManager Alerts { get; }
+
+    DemoProvider? _search;
+
+    /// <summary>The demo search provider the search panel shows, the panel registered with it on first use.</summary>
+    public DemoProvider Search => _search ??= RegisterSearch();
+
+    DemoProvider RegisterSearch()
+    {
+        SearchIndex.Clear();
+        SearchTemplates.Register();
+        var provider = new DemoProvider();
+        Panels.RegisterPanel<SearchView>(SearchTemplates.Panel);
+        Panels.OnPanelLoaded += p => { if (p is SearchView v) v.SearchProvider = provider; };
+        return provider;
+    }
 
     public string Cache(string name) => Path.Combine(AppFolders.TemporaryCache, name);
 

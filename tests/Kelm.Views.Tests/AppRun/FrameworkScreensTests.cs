@@ -161,14 +161,7 @@ public sealed class FrameworkScreensTests : IDisposable
     /// </summary>
     void SearchAndOpen(string term, string[] found, string tapped, bool closeFromPlainTab = false)
     {
-        if (_searchProvider is null)
-        {
-            SearchIndex.Clear();
-            SearchTemplates.Register();
-            var provider = _searchProvider = new DemoProvider();
-            _run.Panels.RegisterPanel<SearchView>(SearchTemplates.Panel);
-            _run.Panels.OnPanelLoaded += p => { if (p is SearchView v) v.SearchProvider = provider; };
-        }
+        _searchProvider ??= _run.Search;
         int boxes = EditTextPlugin.Instances.Count;
         _run.Panels.Open<SearchView>();
         var view = _run.Panels.GetPanel<SearchView>(false)!;

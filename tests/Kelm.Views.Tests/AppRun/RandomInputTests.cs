@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Kelm.Interface.NewsFeed;
 using Kelm.Interface.Tests.NewsFeed;
-using Kelm.Interface.Tests.Search;
 using Kelm.Service.Gallery;
 using Kelm.Service.NewsFeed;
 using Platform.Device.Android;
@@ -29,7 +28,6 @@ public sealed class RandomInputTests : IDisposable
     RandomInput _input = null!;
     Random _app = null!;
     int _seed, _frame;
-    DemoProvider? _search;
     NewsFeedProvider? _news;
 
     public void Dispose() => _run.Dispose();
@@ -97,14 +95,7 @@ public sealed class RandomInputTests : IDisposable
 
     void OpenSearch()
     {
-        if (_search is null)
-        {
-            SearchIndex.Clear();
-            SearchTemplates.Register();
-            var provider = _search = new DemoProvider();
-            _run.Panels.RegisterPanel<SearchView>(SearchTemplates.Panel);
-            _run.Panels.OnPanelLoaded += p => { if (p is SearchView v) v.SearchProvider = provider; };
-        }
+        _ = _run.Search;   // registers the panel with its provider on first use
         _run.Panels.Open<SearchView>();
     }
 

@@ -14,8 +14,12 @@ public sealed class LocalizationExperimentMapper : ILocalizationMapper
     /// <summary>Largest experiment document taken, downloaded or on disk.</summary>
     public const long MaxBytes = 1 << 20;
 
+    /// <summary>Most experiments one document brings; each keeps a preference, so the rest are dropped with a log line.</summary>
+    public const int MaxExperiments = 64;
+
     readonly string _url;
     List<LocalizationExperimentCell>? _mappedData;
+    bool _pruned; // draws dropped that no save has written yet
 
     public event Action? OnMappingUpdated;
 
@@ -56,10 +60,19 @@ public sealed class LocalizationExperimentMapper : ILocalizationMapper
             if (_mappedData is null) yield break;
             // A key in several experiments is the first one's, as in MapTag; the later ones are neither shown nor drawn.
             var seen = new HashSet<string>(StringComparer.Ordinal);
+            bool drawn = false;
             foreach (var cell in _mappedData)
                 foreach (var key in cell.Tags.Keys)
-                    if (seen.Add(key)) yield return new KeyValuePair<string, string?>(key, cell.GetValue(key));
+                    if (seen.Add(key)) yield return new KeyValuePair<string, string?>(key, cell.GetValue(key, ref drawn));
+            // One save for the whole walk, not one per experiment drawn.
+            if (drawn || _pruned) SaveDraws();
         }
+    }
+
+    void SaveDraws()
+    {
+        _pruned = false;
+        Preferences.Save();
     }
 
     void ReadLocalCopy()
@@ -81,7 +94,14 @@ public sealed class LocalizationExperimentMapper : ILocalizationMapper
             }
             var cells = new List<LocalizationExperimentCell>();
             foreach (var element in list)
+            {
+                if (cells.Count == MaxExperiments)
+                {
+                    Log.Error($"LocalizationExperimentMapper: the document lists more than {MaxExperiments} experiments; the rest are dropped");
+                    break;
+                }
                 if (LocalizationExperimentCell.Parse(element) is { } cell) cells.Add(cell);
+            }
             return cells;
         }
         catch (Exception e)
@@ -96,13 +116,30 @@ public sealed class LocalizationExperimentMapper : ILocalizationMapper
     {
         if (cells is null) return;
         _mappedData = cells;
+        _pruned |= ForgetUnlisted(cells);
         OnMappingUpdated.RaiseEach(listener => listener(), Log.Exception);
+        // No table walked the new experiments: the dropped draws are saved here.
+        if (_pruned) SaveDraws();
+    }
+
+    // Draws of experiments the document no longer lists would stay in the preferences for good.
+    static bool ForgetUnlisted(List<LocalizationExperimentCell> cells)
+    {
+        var listed = new HashSet<string>(cells.Select(c => LocalizationExperimentCell.PreferencePrefix + c.Experiment), StringComparer.Ordinal);
+        bool any = false;
+        foreach (var key in Preferences.KeysStartingWith(LocalizationExperimentCell.PreferencePrefix))
+            if (!listed.Contains(key))
+            {
+                Preferences.DeleteKey(key);
+                any = true;
+            }
+        return any;
     }
 
     /// <summary>One experiment: its keys, each with the same list of variants, and the variant this device shows.</summary>
     public sealed class LocalizationExperimentCell
     {
-        const string PreferencePrefix = "TextExperiment";
+        internal const string PreferencePrefix = "TextExperiment";
         int? _chosenIndex;
 
         LocalizationExperimentCell(string experiment, OrderedDictionary<string, List<Dictionary<string, string>>> tags)
@@ -155,16 +192,25 @@ public sealed class LocalizationExperimentMapper : ILocalizationMapper
         /// <summary>The key's text in this device's variant: the active short code's, else English, else none.</summary>
         public string? GetValue(string key)
         {
+            bool drawn = false;
+            var text = GetValue(key, ref drawn);
+            if (drawn) Preferences.Save();
+            return text;
+        }
+
+        /// <summary>As <see cref="GetValue(string)"/>, leaving the save of a fresh draw to the caller (set in <paramref name="drawn"/>).</summary>
+        internal string? GetValue(string key, ref bool drawn)
+        {
             if (!Tags.TryGetValue(key, out var variants)) return null;
             // Keys without variants show nothing and draw nothing.
             if (VariantCount == 0) return null;
-            int index = ChosenIndex();
+            int index = ChosenIndex(ref drawn);
             var variant = variants[index];
             if (variant.TryGetValue(Localization.activeLanguageShort, out var text)) return text;
             return variant.TryGetValue("en", out var english) ? english : null;
         }
 
-        int ChosenIndex()
+        int ChosenIndex(ref bool drawn)
         {
             if (_chosenIndex is { } known) return known;
             int count = VariantCount;
@@ -174,7 +220,7 @@ public sealed class LocalizationExperimentMapper : ILocalizationMapper
             {
                 index = EngineRandomStatic.Shared.Range(0, count);
                 Preferences.SetInt(preference, index);
-                Preferences.Save();
+                drawn = true;
             }
             _chosenIndex = index;
             var label = Tags.GetAt(0).Value[index].TryGetValue("identifier", out var id) ? id : index.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -38,6 +38,13 @@ public static class Preferences
         lock (Gate) return Entries.ContainsKey(key);
     }
 
+    /// <summary>The keys that start with <paramref name="prefix"/> (ordinal), as a copy.</summary>
+    public static IReadOnlyList<string> KeysStartingWith(string prefix)
+    {
+        ArgumentNullException.ThrowIfNull(prefix);
+        lock (Gate) return Entries.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).ToList();
+    }
+
     public static void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);

@@ -211,6 +211,51 @@ public sealed class ExperimentTests : IDisposable
         Assert.Equal(1, updates);
     }
 
+    static string Experiments(int count) =>
+        "[" + string.Join(",", Enumerable.Range(0, count).Select(i =>
+            $$"""{ "experiment": "e{{i}}", "tags": { "K{{i}}": [ {"en": "a"}, {"en": "b"} ] } }""")) + "]";
+
+    [Fact]
+    public void ADocumentBringsAtMost64Experiments_AndAPassOverThemSavesThePreferencesOnce()
+    {
+        Table("en_main", "\"Loading\" = \"Loading\";");
+        Document(Experiments(200));
+        int saves = 0;
+        using var watch = new FileSystemWatcher(AppFolders.PersistentData, Preferences.FileName) { EnableRaisingEvents = true, InternalBufferSize = 64 * 1024 };
+        watch.Renamed += (_, _) => Interlocked.Increment(ref saves);
+
+        var mapper = new LocalizationExperimentMapper(Url);
+        global::Localization.LocalizationMapper = mapper;
+        Assert.Contains(global::Localization.Localize("K63"), new[] { "a", "b" });
+        Assert.Equal("K64", global::Localization.Localize("K64")); // not in the table: the key itself
+        Assert.Equal(64, Preferences.KeysStartingWith("TextExperiment").Count);
+        Assert.Contains("LocalizationExperimentMapper: the document lists more than 64 experiments; the rest are dropped", _run.Host.Log.Lines(LogLevel.Error));
+
+        Thread.Sleep(500);
+        Assert.Equal(1, Volatile.Read(ref saves)); // an atomic save renames its temporary file over the store once
+        Assert.Contains("TextExperimente63", File.ReadAllText(Preferences.FilePath));
+    }
+
+    [Fact]
+    public void DrawsOfExperimentsNoLongerListed_AreDropped_AndThoseListedKept()
+    {
+        Preferences.SetInt("TextExperimentbuttons", 1);
+        Preferences.SetInt("TextExperimentretired", 0);
+        Preferences.SetInt("Unrelated", 3);
+        Preferences.Save();
+        Document(Buttons);
+
+        var mapper = new LocalizationExperimentMapper(Url);
+
+        Assert.Equal(["TextExperimentbuttons"], Preferences.KeysStartingWith("TextExperiment"));
+        Assert.Equal(3, Preferences.GetInt("Unrelated"));
+        var saved = File.ReadAllText(Preferences.FilePath);
+        Assert.DoesNotContain("TextExperimentretired", saved);
+        Assert.Contains("TextExperimentbuttons", saved);
+        Assert.True(mapper.MapTag("GetApp", out var text));
+        Assert.Equal("Get it now", text);
+    }
+
     [Fact]
     public void LocalCopyPastTheCap_IsNotRead()
     {

@@ -51,10 +51,10 @@ public static class AppPackage
         if (!TryParse(url, out var package, out var entry) || !File.Exists(package)) return false;
         try
         {
-            using var zip = ZipFile.OpenRead(package);
+            using var zip = Open(package);
             return zip.GetEntry(entry) is not null;
         }
-        catch (InvalidDataException) { return false; }
+        catch (Exception e) when (e is InvalidDataException or Platform.Engine.NotAFileException) { return false; }
     }
 
     /// <summary>
@@ -64,13 +64,16 @@ public static class AppPackage
     public static byte[] Read(string url, long maxBytes = long.MaxValue)
     {
         if (!TryParse(url, out var package, out var entry)) throw new ArgumentException("not a package URL: " + url);
-        using var zip = ZipFile.OpenRead(package);
+        using var zip = Open(package);
         var e = zip.GetEntry(entry) ?? throw new FileNotFoundException("no entry '" + entry + "' in the package", url);
         if (e.Length > maxBytes) throw TooLarge(entry, maxBytes);
         using var s = e.Open();
         // The listed size may be wrong: what inflates is counted too.
         return Platform.Engine.CappedRead.ReadAll(s, maxBytes, () => TooLarge(entry, maxBytes));
     }
+
+    // A package path that is a pipe or a device would hold the reading thread, or never end: it is refused unopened.
+    static ZipArchive Open(string package) => new(new BufferedStream(Platform.Engine.CappedRead.OpenFile(package)), ZipArchiveMode.Read);
 
     static IOException TooLarge(string entry, long maxBytes) => new($"'{entry}' is too large (over {maxBytes} bytes)");
 }

@@ -85,6 +85,23 @@ public sealed class AppPackageTests : IDisposable
     }
 
     [Theory]
+    [InlineData("pipe")]
+    [InlineData("linked pipe")]
+    [InlineData("zeros")]
+    public void APackageThatIsNoRegularFile_IsRefusedWithoutWaitingOnIt(string kind)
+    {
+        var package = SpecialFiles.Make(kind, _dir.Sub("base.apk"));
+        var url = AppPackage.StreamingAssetsUrl(package) + "/versions.json";
+
+        Assert.False(SpecialFiles.WithoutWaiting(() => AppPackage.Exists(url), package + ".pipe", package));
+        var error = SpecialFiles.WithoutWaiting(() => Record.Exception(() => AppPackage.Read(url)), package + ".pipe", package);
+        Assert.Contains("no regular file", error?.Message);
+        var read = UrlReader.Start(url);
+        Assert.True(SpecialFiles.WithoutWaiting(() => { read.Wait(); return read.IsDone; }, package + ".pipe", package));
+        Assert.Contains("no regular file", read.Error, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("http://127.0.0.1:1/x")]
     [InlineData("jar:file:///no/such.apk!/assets/x")]
     [InlineData("file:///no/such/file")]

@@ -120,10 +120,33 @@ public static class AssetBundleLoader
         else AppendToLogFile(message);
     }
 
+    /// <summary>The most the log file grows to; past it the file is kept as "scenic_log.old.txt" and a new one begun.</summary>
+    public const long MaxLogFileBytes = 1 << 20;
+
+    /// <summary>The longest message written whole; longer ones (a URL from outside, say) are cut.</summary>
+    public const int MaxLogLineChars = 4096;
+
+    static readonly object LogFileGate = new();
+
+    internal static string LogFilePath => Path.Combine(Path.GetDirectoryName(AppFolders.DataPath.TrimEnd('/', '\\')) ?? AppFolders.DataPath, "scenic_log.txt");
+
     static void AppendToLogFile(string message)
     {
-        var folder = Path.GetDirectoryName(AppFolders.DataPath.TrimEnd('/', '\\')) ?? AppFolders.DataPath;
-        try { File.AppendAllText(Path.Combine(folder, "scenic_log.txt"), message + "\n"); }
+        if (message.Length > MaxLogLineChars)
+            message = message[..(char.IsHighSurrogate(message[MaxLogLineChars - 1]) ? MaxLogLineChars - 1 : MaxLogLineChars)];
+        var line = System.Text.Encoding.UTF8.GetBytes(message + "\n");
+        var path = LogFilePath;
+        try
+        {
+            lock (LogFileGate)
+            {
+                var file = new FileInfo(path);
+                if (file.Exists && file.Length + line.Length > MaxLogFileBytes)
+                    File.Move(path, Path.ChangeExtension(path, ".old.txt"), overwrite: true);
+                using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+                stream.Write(line);
+            }
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 

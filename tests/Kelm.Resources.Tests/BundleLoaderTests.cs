@@ -144,4 +144,25 @@ public sealed class BundleLoaderTests : IDisposable
         Assert.NotNull(gone.Error);
         Assert.Equal(3, AssetBundle.OpenCount);
     }
+
+    [Fact]
+    public void TheLogFile_KeepsTheNewestMebibyteAndTheOneBefore_AndCutsLongLines()
+    {
+        AssetBundleLoader.scenicLog = false;
+        try
+        {
+            var line = new string('x', 999);
+            for (int i = 0; i < 2500; i++) AssetBundleLoader.Log(line);
+            AssetBundleLoader.LogError("last " + new string('y', 10_000));
+
+            var path = AssetBundleLoader.LogFilePath;
+            var old = Path.ChangeExtension(path, ".old.txt");
+            Assert.InRange(new FileInfo(path).Length, 1, 1 << 20);
+            Assert.InRange(new FileInfo(old).Length, (1 << 20) - 1000, 1 << 20);
+            var newest = File.ReadLines(path).Last();
+            Assert.StartsWith("last y", newest);
+            Assert.Equal(4096, newest.Length);
+        }
+        finally { AssetBundleLoader.scenicLog = true; }
+    }
 }

@@ -76,6 +76,8 @@ public sealed partial class SplintaGameEngine : Component, ISceneCore
 
     public WorkItem? CurrentWorkItem => _currentWorkItem;
 
+    public int Session { get; private set; }
+
     public event ProgressChangedEventHandler? ProgressChanged { add => _progressChanged += value; remove => _progressChanged -= value; }
     public event CopyrightClickedEventHandler? CopyrightClicked { add => _copyrightClicked += value; remove => _copyrightClicked -= value; }
     public event CompletionHandler? ProgressImageSaved { add => _progressImageSaved += value; remove => _progressImageSaved -= value; }
@@ -160,6 +162,7 @@ public sealed partial class SplintaGameEngine : Component, ISceneCore
 
     public void StartSession(WorkItem? item, CompletionHandler? completion)
     {
+        Session++;
         if (item is null)
         {
             // Nothing to build: the running session still ends whole, and the caller hears that none started.

@@ -509,6 +509,77 @@ public class PlaySessionTests
         Assert.False(inUse);
     }
 
+    static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
+    static string Bits(string state) => Encoding.ASCII.GetString(Convert.FromBase64String(state));
+    static string State(string bits) => Convert.ToBase64String(Encoding.ASCII.GetBytes(bits));
+
+    /// <summary>
+    /// A stored figure as another version might leave it. One the app cannot resume starts fresh, with a warning naming where
+    /// the stored copy is kept, a copy made before anything is saved over it and never taken for a figure; fields the app
+    /// does not know are saved along.
+    /// </summary>
+    [Fact]
+    public void AStoredFigureTheAppCannotResume_StartsFresh_AndItsStoredCopyIsKeptAside()
+    {
+        using var made = new TempFolder("play");
+        var first = Play("--fast", "--taps", "5", "--data", made.Path);
+        var stored = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(first.Shown("work item")))!.AsObject();
+        var relative = Path.GetRelativePath(made.Path, first.Shown("work item"));
+        var id = stored["id"]!.GetValue<string>();
+        var bits = Bits(stored["state"]!.GetValue<string>());
+        Assert.Contains('0', bits);
+
+        var cases = new (string Name, Action<System.Text.Json.Nodes.JsonObject> Change, string? Warning)[]
+        {
+            ("state cut in half", o => o["state"] = State(bits[..(bits.Length / 2)]), $"saved state of {bits.Length / 2} bits does not fit {bits.Length} slots; work item {id} starts fresh"),
+            ("state made longer", o => o["state"] = State(bits + "0101"), $"saved state of {bits.Length + 4} bits does not fit {bits.Length} slots; work item {id} starts fresh"),
+            ("another detail level", o => o["container"]!["lod"] = o["container"]!["lod"]!.GetValue<string>() == "500" ? "1000" : "500",
+                $"saved state of {bits.Length} bits does not fit "),
+            ("no state", o => o.Remove("state"), $"work item {id} at {stored["progress"]!.GetValue<string>()} has no saved state; it starts fresh"),
+            ("never carved", o => { o.Remove("state"); o["progress"] = "0"; }, null),
+        };
+        foreach (var (name, change, warning) in cases)
+        {
+            using var data = new TempFolder("play");
+            CopyTree(made.Path, data.Path);
+            var file = Path.Combine(data.Path, relative);
+            var changed = stored.DeepClone().AsObject();
+            change(changed);
+            changed["later"] = System.Text.Json.Nodes.JsonNode.Parse("""{"kept":[1,"two",null]}""");
+            File.WriteAllText(file, changed.ToJsonString());
+            var before = File.ReadAllBytes(file);
+
+            var run = Session("--fast", "--taps", "1", "--data", data.Path);
+            Assert.True(run.Code == 0, name + ": " + run.Text);
+            Assert.Contains(run.Lines, l => l.StartsWith($"work item {id} of ", StringComparison.Ordinal) && l.Contains(" at 0.0 %: ", StringComparison.Ordinal));
+            var aside = Directory.GetFiles(Path.GetDirectoryName(file)!).Where(f => f != file).ToArray();
+            var warned = run.Lines.Where(l => l.StartsWith("[Warning] SplintaGameEngine.Init: ", StringComparison.Ordinal)).ToArray();
+            if (warning is null)
+            {
+                Assert.True(aside.Length == 0 && warned.Length == 0, name + ": " + run.Text);
+            }
+            else
+            {
+                var kept = Assert.Single(aside);
+                var line = Assert.Single(warned);
+                Assert.True(line.Contains(warning, StringComparison.Ordinal) && line.Contains(kept, StringComparison.Ordinal), name + ": " + line);
+                Assert.Equal(before, File.ReadAllBytes(kept));
+            }
+            // The figures tab lists the figure once, the copy aside not at all.
+            Assert.Equal(["figure cat: unfinished"], run.Lines.Where(l => l.StartsWith("figure ", StringComparison.Ordinal)));
+            var saved = run.WorkItem();
+            Assert.Equal(id, saved.GetProperty("id").GetString());
+            Assert.Equal("""{"kept":[1,"two",null]}""", saved.GetProperty("later").GetRawText());
+        }
+    }
+
     [Fact]
     public void AnUnusableDataFolder_EndsTheRunWithOneLineNamingIt()
     {

@@ -24,6 +24,35 @@ public sealed class GalleryPictureTests : IDisposable
 
     int Fetched(string id, string size) => _run.Gallery.Count(GalleryPeer.AttachmentPath(id, size));
 
+    [Theory]
+    [InlineData("document")]
+    [InlineData("attachment")]
+    public void ChangingTheId_TakesTheOldIdsWaitOutOfTheGallery(string waitingOn)
+    {
+        var gallery = GalleryProvider.Instance;
+        // Documents in memory: the wait is on the picture itself.
+        if (waitingOn == "attachment")
+            foreach (var id in new[] { "medium_2_a", "medium_2_b" })
+            {
+                MediaItem? known = null;
+                gallery.RequestMediaData(id, m => known = m, null);
+                _run.Until(() => known is not null, "document " + id);
+            }
+        bool Waits(string id) => waitingOn == "document"
+            ? gallery.mediaDataDownloaded.ContainsKey(id)
+            : gallery.mediaAttachmentDownloaded.Keys.Any(k => k.Contains(id, StringComparison.Ordinal));
+        var picture = Picture();
+        _run.Gallery.Hold();
+        picture.ImageId = "medium_2_a";
+        _run.Until(() => Waits("medium_2_a"), "the first id waits");
+
+        picture.ImageId = "medium_2_b";
+        Assert.Equal((false, true), (Waits("medium_2_a"), Waits("medium_2_b")));
+        _run.Gallery.Release();
+        _run.Until(() => picture.ShownTexture is not null, "the second id shown");
+        Assert.Equal("medium_2_b", picture.ImageId);
+    }
+
     /// <summary>A 100 × 100 pixel picture (pixel scale 1) laid out against the screen.</summary>
     GalleryPicture Picture()
     {
@@ -184,6 +213,22 @@ public sealed class GalleryPictureTests : IDisposable
         NothingWaitsAndNoneIsAlive(gallery, shown);
     }
 
+    [Theory]
+    [InlineData("thumbnail")]
+    [InlineData("full image")]
+    public void PicturesShownWhileTheCacheFolderCannotBeMade_StayPlaceholders_AndAreNotKeptByTheGallery(string mode)
+    {
+        var gallery = GalleryProvider.Instance;
+        var folder = Path.Combine(AppFolders.TemporaryCache, "Gallery");
+        if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        File.WriteAllText(folder, "");
+        var shown = new List<WeakReference>();
+        for (int i = 0; i < 10; i++)
+            shown.Add(ShowAndDestroy(() => true, "medium_2_a", thumb: mode == "thumbnail"));
+        NothingWaitsAndNoneIsAlive(gallery, shown);
+        Assert.Equal(0, Fetched("medium_2_a", "32x24") + Fetched("medium_2_a", "128x96"));
+    }
+
     static void NothingWaitsAndNoneIsAlive(GalleryProvider gallery, List<WeakReference> shown)
     {
         Assert.Empty(gallery.mediaAttachmentDownloaded);
@@ -194,10 +239,12 @@ public sealed class GalleryPictureTests : IDisposable
 
     /// <summary>Shows the picture until <paramref name="waited"/> holds, destroys it, and hands back only a weak reference to it.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    WeakReference ShowAndDestroy(Func<bool> waited)
+    WeakReference ShowAndDestroy(Func<bool> waited, string id = "medium_2_gone", bool thumb = true)
     {
         var picture = Picture();
-        picture.ImageId = "medium_2_gone";
+        picture.IsThumb = thumb;
+        picture.ImageId = id;
+        Assert.True(picture.isDummy);
         _run.Until(waited, "attachment asked");
         EngineObject.Destroy(picture.SceneObject);
         _run.Frames(2);

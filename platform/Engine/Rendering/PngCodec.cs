@@ -9,6 +9,7 @@ public static class PngCodec
     public static byte[] Encode(Texture2D texture)
     {
         int w = texture.Width, h = texture.Height;
+        if (!texture.HasPixels) throw new InvalidOperationException($"a {texture.PixelFormat} texture holds no pixels to encode");
         var flipped = new Color32[w * h];
         var src = texture.Pixels;
         for (int y = 0; y < h; y++) Array.Copy(src, (h - 1 - y) * w, flipped, y * w, w);

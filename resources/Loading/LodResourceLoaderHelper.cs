@@ -169,6 +169,22 @@ public class LodResourceLoaderHelper
         return at;
     }
 
+    /// <summary>
+    /// <paramref name="path"/>, when it is written below a folder of stored files (persistent data, streaming assets) and
+    /// leads inside that folder as its links resolve; refused when it leads out. A path below neither is the caller's own.
+    /// </summary>
+    public static string InItsStoredFolder(string path)
+    {
+        var full = Path.GetFullPath(path);
+        foreach (var folder in new[] { AppFolders.PersistentData, Utils.StreamingAssetBundlePath, RuntimeIdentity.IsEditor ? Utils.EditorAssetsPath() : null })
+        {
+            if (string.IsNullOrEmpty(folder)) continue;
+            var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
+            if (full.StartsWith(root, StringComparison.Ordinal)) return InFolder(folder, path);
+        }
+        return path;
+    }
+
     /// <summary>A relative name joined below <paramref name="folder"/>, refused when it would lead out of it.</summary>
     public static string JoinBelow(string folder, string name) => InFolder(folder, Join(folder, CheckedName(name)));
 

@@ -32,6 +32,9 @@ static class LevelReader
             w = Math.Max(1, w >> 1);
             h = Math.Max(1, h >> 1);
         }
+        // A narrow level may still be tall: the level read is held to the pixels a picture file may build, as a bundle's are.
+        try { Platform.Engine.ResourceFormats.DecodeBudget.ForFile().Take(Platform.Engine.ResourceFormats.Budgeted.Pixels, w * h); }
+        catch (InvalidDataException e) { throw new TextureFileException($"the {w}×{h} level: {e.Message}"); }
         long size = TextureLevels.LevelSize(format, w, h);
         if (stream.Length - stream.Position < size)
             throw new TextureFileException($"the {w}×{h} level needs {size} bytes; the file holds {Math.Max(0, stream.Length - stream.Position)} more");

@@ -62,7 +62,9 @@ public sealed class RawLoaderImpl : IRawLoaderImpl
                     default:
                         reader = source == SOURCETYPE.DDS ? new DDSImage() : new PVRImage();
                         // Unbuffered, so only the header and the chosen level are read from the file; a device or a pipe is refused.
-                        using (var file = CappedRead.OpenFile(path + (source == SOURCETYPE.DDS ? ".dds" : ".pvr")))
+                        // The name was checked as the file asked for; the one opened may be its sibling, so it is checked itself.
+                        var opened = LodResourceLoaderHelper.InItsStoredFolder(path + (source == SOURCETYPE.DDS ? ".dds" : ".pvr"));
+                        using (var file = CappedRead.OpenFile(opened))
                         using (var br = new BinaryReader(file))
                         {
                             // A level is read whole: a file larger than any texture file fetched is refused before it.

@@ -49,10 +49,20 @@ public sealed partial class AssetBundle
     public const int MaxDirectoryBytes = 2 << 20;
 
     /// <summary>
-    /// Entries decoded inside one another's decode, each through a reference: the shipped ones go 2 deep (a template and
-    /// its mesh or material); a long chain of them would exhaust a worker's stack.
+    /// Entries decoded inside one another's decode, each through a reference, counted on one thread across every bundle
+    /// the references lead through: the shipped ones go 2 deep (a template and its mesh or material); a long chain of
+    /// them would exhaust a worker's stack.
     /// </summary>
     public const int MaxNestedLoads = 16;
+
+    /// <summary>
+    /// Held by a decode and every decode its references lead to, in this bundle or any other: one lock for a whole
+    /// resolution, so two bundles referring into each other from two threads cannot each hold what the other waits for.
+    /// </summary>
+    static readonly object DecodeGate = new();
+
+    /// <summary>The entries this thread is decoding, outermost first, of whatever bundle; under <see cref="DecodeGate"/>.</summary>
+    [ThreadStatic] static List<(AssetBundle Bundle, string File)>? t_decoding;
 
     static readonly HashSet<string> DataExtensions = new(StringComparer.Ordinal)
     {
@@ -60,13 +70,13 @@ public sealed partial class AssetBundle
         WavFormat.Extension,
     };
 
-    readonly ZipArchive _zip;                             // read under the lock of _decoded
+    readonly ZipArchive _zip;                             // read under DecodeGate
     readonly Dictionary<string, ZipArchiveEntry> _files;  // entry path -> entry, inflated when loaded
     readonly Dictionary<string, string> _byKey;           // path without extension -> entry path
     readonly Dictionary<string, string> _assets;          // asset name -> entry path
-    readonly Dictionary<string, EngineObject?> _decoded = new(StringComparer.Ordinal);
-    readonly HashSet<string> _decoding = new(StringComparer.Ordinal);  // entries being decoded, under the lock of _decoded
-    readonly DecodeBudget _budget = DecodeBudget.ForBundle();          // what the decoded entries built, under the same lock
+    readonly Dictionary<string, EngineObject?> _decoded = new(StringComparer.Ordinal);  // under DecodeGate
+    readonly DecodeBudget _budget = DecodeBudget.ForBundle();          // what the decoded entries built, under DecodeGate
+    readonly Dictionary<string, DecodeBudget> _shares = new(StringComparer.Ordinal);    // what each decoded entry took of it
 
     readonly ResourceResolver _outside;
 
@@ -264,7 +274,7 @@ public sealed partial class AssetBundle
         ArgumentNullException.ThrowIfNull(type);
         if (assetName is null || !_assets.TryGetValue(assetName, out var file)) return null;
         // Async loads decode on worker threads; the decoded table is shared.
-        lock (_decoded)
+        lock (DecodeGate)
         {
             if (IsUnloaded) return null;
             var asset = Decode(file, type);
@@ -278,13 +288,13 @@ public sealed partial class AssetBundle
     public EngineObject? LoadPath(string path)
     {
         if (!_byKey.TryGetValue(path, out var file)) return null;
-        lock (_decoded) return IsUnloaded ? null : Decode(file, typeof(EngineObject));
+        lock (DecodeGate) return IsUnloaded ? null : Decode(file, typeof(EngineObject));
     }
 
     EngineObject? Resolve(string path)
     {
         // A reference back to an entry being decoded is missing, not looked for outside the bundle.
-        if (_byKey.TryGetValue(path, out var file) && _decoding.Contains(file)) return ReferredWhileDecoding(file);
+        if (_byKey.TryGetValue(path, out var file) && IsDecoding(file)) return ReferredWhileDecoding(file);
         return LoadPath(path) ?? _outside(path);
     }
 
@@ -294,17 +304,27 @@ public sealed partial class AssetBundle
         return null;
     }
 
+    bool IsDecoding(string file) => t_decoding?.Contains((this, file)) == true;
+
     EngineObject? Decode(string file, Type wanted)
     {
-        if (_decoded.TryGetValue(file, out var known) && (known is null || EngineObject.Exists(known))) return known;
-        if (_decoding.Count >= MaxNestedLoads)
+        if (_decoded.TryGetValue(file, out var known))
+        {
+            if (known is null || EngineObject.Exists(known)) return known;
+            // Destroyed by its user: what it built is gone, so its share goes back before it is decoded again.
+            if (_shares.Remove(file, out var share)) share.Release();
+            _decoded.Remove(file);
+        }
+        var decoding = t_decoding ??= new();
+        if (decoding.Count >= MaxNestedLoads)
         {
             // Not recorded: loaded first, or from a shallower entry, it may decode.
             Log.Error($"AssetBundle {Name}: '{file}' is referred to {MaxNestedLoads} entries deep");
             return null;
         }
         // Reached again through the references it follows (here or through another bundle): a cycle, which fails that load.
-        if (!_decoding.Add(file)) return ReferredWhileDecoding(file);
+        if (IsDecoding(file)) return ReferredWhileDecoding(file);
+        decoding.Add((this, file));
         EngineObject? asset;
         var budget = _budget.ForFileOf();
         try
@@ -327,9 +347,10 @@ public sealed partial class AssetBundle
             Log.Error($"AssetBundle {Name}: cannot load '{file}': {e.Message}");
             asset = null;
         }
-        finally { _decoding.Remove(file); }
-        // A failed entry keeps nothing, so what it took goes back to the bundle.
+        finally { decoding.RemoveAt(decoding.Count - 1); }
+        // A failed entry keeps nothing, so what it took goes back to the bundle; a kept one keeps its share until it is destroyed.
         if (asset is null) budget.Release();
+        else _shares[file] = budget;
         if (asset is not null && string.IsNullOrEmpty(asset.Name)) asset.Name = Path.GetFileNameWithoutExtension(file);
         _decoded[file] = asset;
         return asset;

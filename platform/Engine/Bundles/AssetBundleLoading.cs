@@ -95,12 +95,13 @@ public sealed partial class AssetBundle
     public void Unload(bool unloadAllLoadedObjects)
     {
         EngineObject[] loaded;
-        lock (_decoded)
+        lock (DecodeGate)
         {
             if (IsUnloaded) return;
             IsUnloaded = true;
             loaded = _decoded.Values.OfType<EngineObject>().ToArray();
             _decoded.Clear();
+            _shares.Clear();
             _zip.Dispose();
         }
         if (!unloadAllLoadedObjects) return;

@@ -9,6 +9,7 @@ public static class PngCodec
     public static byte[] Encode(Texture2D texture)
     {
         int w = texture.Width, h = texture.Height;
+        if (!texture.HasPixels) throw new InvalidOperationException($"a {texture.PixelFormat} texture holds no pixels to encode");
         var flipped = new Color32[w * h];
         var src = texture.Pixels;
         for (int y = 0; y < h; y++) Array.Copy(src, (h - 1 - y) * w, flipped, y * w, w);
@@ -27,7 +28,8 @@ public static class PngCodec
     /// <summary>
     /// Decodes a whole PNG no larger than <paramref name="maxWidth"/> × <paramref name="maxHeight"/>; false for bytes
     /// in another image format, a header claiming a larger size or more pixels than the file could hold or than
-    /// <see cref="MaxDecodedBytes"/> allows (refused before any pixel buffer is made), and a truncated or broken file.
+    /// <see cref="MaxDecodedBytes"/> allows (refused before any pixel buffer is made), a chunk besides the image data
+    /// past <see cref="MaxChunkBytes"/> (refused before the codec reads it), and a truncated or broken file.
     /// </summary>
     public static bool TryDecode(ReadOnlySpan<byte> bytes, int maxWidth, int maxHeight, out int width, out int height, out Color32[] pixels) =>
         TryDecode(bytes, maxWidth, maxHeight, false, out width, out height, out pixels);
@@ -41,6 +43,7 @@ public static class PngCodec
         width = height = 0;
         pixels = Array.Empty<Color32>();
         if (bytes.IsEmpty) return false;
+        if (!ChunksWithinCap(bytes)) return false;
         using var data = SKData.CreateCopy(bytes);
         using var codec = SKCodec.Create(data);
         if (codec is null || !(codec.EncodedFormat == SKEncodedImageFormat.Png || jpeg && codec.EncodedFormat == SKEncodedImageFormat.Jpeg)) return false;
@@ -97,6 +100,34 @@ public static class PngCodec
     {
         long decoded = 4L * width * height;
         return decoded <= MaxDecodedBytes && (decoded <= FreeDecodedBytes || decoded <= MaxInflation * length);
+    }
+
+    /// <summary>
+    /// The most data a PNG chunk other than the image data may hold: the codec's cost for one grows with the square of
+    /// its length. The shipped pictures' largest is 13 bytes (their header); a palette takes 768, a colour profile or
+    /// text some kilobytes.
+    /// </summary>
+    public const int MaxChunkBytes = 64 << 10;
+
+    static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+
+    /// <summary>
+    /// Whether every chunk of a PNG but its image data claims no more than <see cref="MaxChunkBytes"/>, walked from the
+    /// lengths alone before the codec sees the file (bytes of another format pass). A chunk cut short by the end of the
+    /// file is judged by the length it claims; the codec refuses the cut file itself.
+    /// </summary>
+    static bool ChunksWithinCap(ReadOnlySpan<byte> bytes)
+    {
+        if (!bytes.StartsWith(Signature)) return true;
+        for (long at = Signature.Length; at + 8 <= bytes.Length; )
+        {
+            uint length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes.Slice((int)at, 4));
+            var type = bytes.Slice((int)at + 4, 4);
+            if (length > MaxChunkBytes && !type.SequenceEqual("IDAT"u8)) return false;
+            if (type.SequenceEqual("IEND"u8)) return true;
+            at += 12L + length;
+        }
+        return true;
     }
 
     /// <summary>How far deflate can inflate at best: 258 bytes from two bits.</summary>

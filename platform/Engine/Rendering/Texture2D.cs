@@ -24,12 +24,12 @@ public partial class Texture2D : EngineObject
     /// <summary>Row-major pixels, bottom row first.</summary>
     public Color32[] Pixels { get; private set; }
 
-    public Color32 GetPixel(int x, int y) => Pixels[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];
-    public void SetPixel(int x, int y, Color32 c) { if ((uint)x < (uint)Width && (uint)y < (uint)Height) Pixels[y * Width + x] = c; }
+    public Color32 GetPixel(int x, int y) => HasPixels ? Pixels[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)] : default;
+    public void SetPixel(int x, int y, Color32 c) { if (HasPixels && (uint)x < (uint)Width && (uint)y < (uint)Height) Pixels[y * Width + x] = c; }
 
     public void Resize(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
-        Width = width; Height = height; Pixels = new Color32[width * height];
+        Width = width; Height = height; Pixels = IsBlockCompressed(PixelFormat) ? Array.Empty<Color32>() : new Color32[width * height];
     }
 }

@@ -146,22 +146,32 @@ public static class Resources
         }
 
         EngineObject? asset = null;
+        bool named = false;
         try
         {
-            // Refused before any loader opens it, whether or not the loader reads through ReadFile.
-            if (CappedRead.IsSpecialFile(file)) throw new NotAFileException(file);
-            if (new FileInfo(file).Length > MaxFileBytes) throw new InvalidDataException($"the file is larger than {MaxFileBytes} bytes");
-            asset = loader.Load(file);
+            try
+            {
+                // Refused before any loader opens it, whether or not the loader reads through ReadFile.
+                if (CappedRead.IsSpecialFile(file)) throw new NotAFileException(file);
+                if (new FileInfo(file).Length > MaxFileBytes) throw new InvalidDataException($"the file is larger than {MaxFileBytes} bytes");
+                asset = loader.Load(file);
+            }
+            catch (Exception e) { Log.Error($"Resources: cannot load '{key}' ({Path.GetFileName(file)}): {e.Message}"); }
+            if (asset is not null && string.IsNullOrEmpty(asset.Name)) asset.Name = key[(key.LastIndexOf('/') + 1)..];
+            named = true;
         }
-        catch (Exception e) { Log.Error($"Resources: cannot load '{key}' ({Path.GetFileName(file)}): {e.Message}"); }
-        if (asset is not null && string.IsNullOrEmpty(asset.Name)) asset.Name = key[(key.LastIndexOf('/') + 1)..];
-        lock (Gate)
+        finally
         {
-            // Dropped meanwhile (a new root, say): the entry may be another read's now, and the cache a new one.
-            if (Readings.TryGetValue((file, loader), out var listed) && ReferenceEquals(listed, mine)) Readings.Remove((file, loader));
-            if (asset is not null && generation == _generation) Loaded[(file, loader)] = asset;
+            // Whatever throws, the read ends here: a load waiting for it, now or later, must not wait for good.
+            var kept = named ? asset : null;
+            lock (Gate)
+            {
+                // Dropped meanwhile (a new root, say): the entry may be another read's now, and the cache a new one.
+                if (Readings.TryGetValue((file, loader), out var listed) && ReferenceEquals(listed, mine)) Readings.Remove((file, loader));
+                if (kept is not null && generation == _generation) Loaded[(file, loader)] = kept;
+            }
+            mine!.Finish(kept);
         }
-        mine!.Finish(asset);
         return asset;
     }
 

@@ -172,6 +172,30 @@ public sealed class DownloadSourceTests : IDisposable
     }
 
     [Fact]
+    public void AStoredTexturesSiblingLinkedOutOfItsFolder_IsNotRead_OneLinkedWithinItIs()
+    {
+        using var outside = new TempFolder("outside");
+        var dds = TestKit.Fixtures.TextureFileWriter.Dds(256, 256, TestKit.Fixtures.TextureFileWriter.FourCcDxt1, 9);
+        File.WriteAllBytes(outside.Sub("secret.dds"), dds);
+        var kept = Path.Combine(AppFolders.PersistentData, "Kept", "ours.dds");
+        Directory.CreateDirectory(Path.GetDirectoryName(kept)!);
+        File.WriteAllBytes(kept, dds);
+        // The asked ".pvr" files are plain files inside the folder; their ".dds" siblings, read first, are links.
+        var away = LodFixtures.LocalTextureFile("Planet/Main/Away");
+        File.CreateSymbolicLink(Path.ChangeExtension(away, ".dds"), outside.Sub("secret.dds"));
+        var near = LodFixtures.LocalTextureFile("Planet/Main/Near");
+        File.CreateSymbolicLink(Path.ChangeExtension(near, ".dds"), kept);
+
+        var refused = _loader.LoadTextureAsync("Planet/Main/Away", 1, null, ResourceSourceType.LocalFile);
+        var taken = _loader.LoadTextureAsync("Planet/Main/Near", 1, null, ResourceSourceType.LocalFile);
+        _f.Until(() => refused.IsCompleted && taken.IsCompleted, "both texture files");
+
+        Assert.Null(refused.LoadedResource);
+        Assert.True(_f.Host.Log.Contains("is outside"));
+        Assert.Equal(TextureFormat.DXT1, taken.LoadedResource!.Asset!.PixelFormat);
+    }
+
+    [Fact]
     public void CancelBeforeTheDownloadStarts_WithdrawsIt()
     {
         var serverPath = LodFixtures.ServerMeshBundlePath("Planet/Earth", 0);

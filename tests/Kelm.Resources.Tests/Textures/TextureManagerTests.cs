@@ -108,6 +108,35 @@ public sealed class TextureManagerTests : IDisposable
         Assert.Equal((256, 256), (t["between"].Width, t["between"].Height));
     }
 
+    [Theory]
+    [InlineData(4096, 4096, true)]    // 16,777,216 pixels: the budget of what one picture file may build
+    [InlineData(4096, 4097, false)]
+    [InlineData(2048, 16384, false)]  // as narrow as asked for, but tall
+    public void A_stored_compressed_level_makes_no_pixel_array_and_is_held_to_the_pixel_budget(int width, int height, bool loads)
+    {
+        var path = Put("tall.pvr", Pvr(width, height, 24, 0, 1, 2));   // PVRTC, 2 bits a pixel
+        var manager = new TextureManager();
+        var d = new Delivery();
+        // The level is read on the loader's worker; its texture is made here, on the main thread.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        manager.GetTexture(path, 4096, d.To("tall"));
+        Wait(() => d.Calls.Count == 1, "the delivery");
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(made < 4 << 20, $"{made} bytes made for a {width}×{height} texture");
+        var texture = d.Calls[0].texture;
+        if (!loads)
+        {
+            Assert.Null(texture);
+            Assert.True(_host.Log.Contains("more Pixels than the 16777216"));
+            return;
+        }
+        Assert.Equal((width, height, TextureFormat.PVRTC_RGB2), (texture!.Width, texture.Height, texture.PixelFormat));
+        Assert.Equal(width * height / 4, texture.RawTextureData!.Length);
+        Assert.Equal(default, texture.GetPixel(7, 7));
+        Assert.Equal(System.Numerics.Vector4.Zero, texture.Sample(0.5f, 0.5f));
+    }
+
     [Fact]
     public void Files_that_cannot_be_read_deliver_null_and_the_next_file_still_loads()
     {

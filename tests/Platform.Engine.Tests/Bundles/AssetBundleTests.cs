@@ -361,6 +361,54 @@ public class AssetBundleTests
     }
 
     [Fact]
+    public void AChainThroughManyBundles_StopsAtTheNestingCapCountedAcrossThem_OnAWorkersStack()
+    {
+        using var host = new HeadlessHost(tempFolders: true);
+        // 200 bundles, each entry 60 objects deep referring into the next bundle: 16 entries deep in all is the cap.
+        const int cap = 16;
+        var bundles = new AssetBundle[200];
+        for (int i = bundles.Length - 1; i >= 0; i--)
+        {
+            var inner = ObjectReferring("leaf", "c" + (i + 1));
+            for (int d = 0; d < 59; d++) inner = "{\"name\":\"n\",\"children\":[" + inner + "]}";
+            int next = i + 1;
+            var writer = new AssetBundleWriter("chain" + i).AddFile($"c{i}.tpl", TemplateOf(inner)).AddAsset("c" + i, $"c{i}.tpl");
+            bundles[i] = AssetBundle.Open(writer.ToArray(), path => next < bundles.Length ? bundles[next].LoadPath(path) : null);
+        }
+
+        var request = bundles[0].LoadAssetAsync("c0", typeof(SceneObject));
+        Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(60)), "the load");
+        Assert.Null(request.Asset);
+        Assert.True(host.Log.Contains($"'c{cap}.tpl' is referred to {cap} entries deep"));
+        Assert.False(host.Log.Contains($"'c{cap + 1}.tpl'"));
+    }
+
+    [Fact]
+    public void TwoBundlesReferringIntoEachOther_LoadOnTwoThreadsAtOnce_WithoutWaitingForEachOther()
+    {
+        using var host = new HeadlessHost(tempFolders: true);
+        for (int round = 0; round < 40; round++)
+        {
+            // Every other round the resolvers dawdle, so that each load is well inside its own bundle when it reaches the other.
+            var delay = round % 2 == 0 ? TimeSpan.FromMilliseconds(30) : TimeSpan.Zero;
+            AssetBundle? first = null, second = null;
+            EngineObject? Across(AssetBundle? other, string path) { Thread.Sleep(delay); return other?.LoadPath(path); }
+            first = AssetBundle.Open(new AssetBundleWriter("first").AddFile("a.tpl", Refers("a", "Second/y"))
+                .AddFile("First/x.mesh", Platform.Engine.ResourceFormats.MeshFormat.Write([StatueFixtures.U()])).AddAsset("a", "a.tpl").ToArray(), path => Across(second, path));
+            second = AssetBundle.Open(new AssetBundleWriter("second").AddFile("b.tpl", Refers("b", "First/x"))
+                .AddFile("Second/y.mesh", Platform.Engine.ResourceFormats.MeshFormat.Write([StatueFixtures.U()])).AddAsset("b", "b.tpl").ToArray(), path => Across(first, path));
+
+            SceneObject? a = null, b = null;
+            var one = new Thread(() => a = first.LoadAsset<SceneObject>("a")) { IsBackground = true };
+            var two = new Thread(() => b = second.LoadAsset<SceneObject>("b")) { IsBackground = true };
+            one.Start(); two.Start();
+            Assert.True(one.Join(TimeSpan.FromSeconds(30)) && two.Join(TimeSpan.FromSeconds(30)), $"round {round}: the two loads wait for each other");
+            Assert.NotNull(a?.GetComponent<MeshFilter>()?.SharedMesh);
+            Assert.NotNull(b?.GetComponent<MeshFilter>()?.SharedMesh);
+        }
+    }
+
+    [Fact]
     public void WriterRefusesEntryPathsThatWouldLeaveTheBundle()
     {
         var writer = new AssetBundleWriter("x");

@@ -192,6 +192,76 @@ public class PngCodecTests
         return png.ToArray();
     }
 
+    /// <summary>The data of a chunk of <paramref name="type"/> exactly <paramref name="length"/> bytes long, well formed for its type.</summary>
+    static byte[] ChunkData(string type, int length)
+    {
+        var data = Enumerable.Repeat((byte)'a', length).ToArray();
+        "Comment\0\0"u8.CopyTo(data);
+        if (type != "zTXt") return data;
+        // After the keyword and the method, a zlib stream of stored blocks sized to fill the rest.
+        int at = 9, left = length - at - 2 - 4;
+        data[at++] = 0x78; data[at++] = 0x01;
+        uint a = 1, b = 0;
+        while (left > 0)
+        {
+            int n = Math.Min(left - 5, 65535);
+            data[at] = (byte)(n == left - 5 ? 1 : 0);
+            BitConverter.GetBytes((ushort)n).CopyTo(data, at + 1);
+            BitConverter.GetBytes((ushort)~n).CopyTo(data, at + 3);
+            for (int i = 0; i < n; i++) { data[at + 5 + i] = (byte)'a'; a = (a + 'a') % 65521; b = (b + a) % 65521; }
+            at += 5 + n; left -= 5 + n;
+        }
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(data.AsSpan(at), b << 16 | a);
+        return data;
+    }
+
+    [Theory]
+    [InlineData("tEXt", false)]
+    [InlineData("zTXt", false)]
+    [InlineData("abCd", false)]
+    [InlineData("tEXt", true)]
+    public void A_chunk_besides_the_image_data_decodes_up_to_its_cap_and_past_it_is_refused_before_the_codec_reads_it(string type, bool afterImageData)
+    {
+        // 65,536 bytes: the codec's cost for one chunk grows with the square of its length.
+        const int cap = 65536;
+        var good = Sample().EncodeToPng();
+        foreach (var (length, decodes) in new[] { (cap, true), (cap + 1, false) })
+        {
+            var chunks = ImageFixtures.Chunks(good);
+            chunks.Insert(chunks.FindIndex(c => c.Type == "IDAT") + (afterImageData ? 1 : 0), (type, ChunkData(type, length)));
+            var t = new Texture2D(1, 1);
+            Assert.True(decodes == t.LoadImage(ImageFixtures.Png(chunks), 5, 3), $"{type} of {length} bytes");
+            if (decodes) Assert.Equal(Sample().Pixels, t.Pixels);
+        }
+    }
+
+    [Fact]
+    public void A_large_picture_split_into_many_image_data_chunks_some_past_the_chunk_cap_decodes()
+    {
+        // Noise does not compress: some 4 MiB of image data, cut into 1,000-byte chunks, then chunks of 200 KiB.
+        var random = new Random(7);
+        var texture = new Texture2D(1024, 1024);
+        for (int i = 0; i < texture.Pixels.Length; i++)
+            texture.Pixels[i] = new Color32((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256));
+        var chunks = ImageFixtures.Chunks(texture.EncodeToPng());
+        var data = chunks.Where(c => c.Type == "IDAT").SelectMany(c => c.Data).ToArray();
+        var split = new List<(string, byte[])>();
+        for (int at = 0, n = 0; at < data.Length; n++)
+        {
+            int size = Math.Min(n < 1000 ? 1000 : 200 << 10, data.Length - at);
+            split.Add(("IDAT", data[at..(at + size)]));
+            at += size;
+        }
+        Assert.True(split.Count(c => c.Item2.Length > 65536) > 10);
+        int first = chunks.FindIndex(c => c.Type == "IDAT");
+        chunks.RemoveAll(c => c.Type == "IDAT");
+        chunks.InsertRange(first, split);
+
+        var back = new Texture2D(1, 1);
+        Assert.True(back.LoadImage(ImageFixtures.Png(chunks), 1024, 1024));
+        Assert.Equal(texture.Pixels, back.Pixels);
+    }
+
     [Fact]
     public void A_picture_decodes_into_one_pixel_buffer_bottom_row_first()
     {

@@ -151,6 +151,24 @@ public class DecodeBudgetTests
     }
 
     [Fact]
+    public void APictureDestroyedAndLoadedAgain_GivesBackItsShareOfTheBundlesBudget()
+    {
+        using var host = new HeadlessHost(tempFolders: true);
+        // 1024² pixels each: the bundle's 33,554,432 would be spent by the 33rd load were no destroyed one given back.
+        var writer = new AssetBundleWriter("picture");
+        writer.AddFile("T/a.png", Platform.Engine.ResourceFormats.TextureFormat.EncodePng(new Texture2D(1024, 1024))).AddAsset("a", "T/a.png");
+        var bundle = AssetBundle.Open(writer.ToArray());
+        for (int round = 1; round <= 40; round++)
+        {
+            var texture = bundle.LoadAsset<Texture2D>("a");
+            Assert.True(texture is not null, $"load {round}");
+            Assert.Same(texture, bundle.LoadAsset<Texture2D>("a"));
+            EngineObject.DestroyImmediate(texture);
+        }
+        Assert.False(host.Log.Contains("a bundle may build"));
+    }
+
+    [Fact]
     public void EveryShippedMeshTemplateAndBundle_Decodes_WellWithinItsBudget()
     {
         using var host = new HeadlessHost(tempFolders: true);

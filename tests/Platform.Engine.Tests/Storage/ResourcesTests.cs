@@ -353,6 +353,34 @@ public class ResourcesTests : IDisposable
         finally { gate.Set(); }
     }
 
+    /// <summary>An asset that fails once its loader has returned it: naming it throws.</summary>
+    sealed class Nameless : EngineObject
+    {
+        public override string Name { get => ""; set => throw new InvalidOperationException("no name for this one"); }
+    }
+
+    [Fact]
+    public void A_read_that_throws_after_its_loader_returned_is_finished_so_a_load_on_another_thread_does_not_wait_for_it()
+    {
+        int calls = 0;
+        Resources.RegisterLoader<Nameless>(".nameless", _ => { Interlocked.Increment(ref calls); return new Nameless(); });
+        Write("Odd/one.nameless", "x");
+
+        Exception? first = null;
+        var one = new Thread(() => first = Record.Exception(() => Resources.Load<Nameless>("Odd/one"))) { IsBackground = true };
+        one.Start();
+        Assert.True(one.Join(TimeSpan.FromSeconds(30)), "the first load");
+        Assert.IsType<InvalidOperationException>(first);
+
+        // The read is over and its entry gone: the next load reads afresh instead of waiting for the first for good.
+        Exception? second = null;
+        var two = new Thread(() => second = Record.Exception(() => Resources.Load<Nameless>("Odd/one"))) { IsBackground = true };
+        two.Start();
+        Assert.True(two.Join(TimeSpan.FromSeconds(30)), "the second load waits for a read that never finishes");
+        Assert.IsType<InvalidOperationException>(second);
+        Assert.Equal(2, calls);
+    }
+
     [Fact]
     public void The_default_root_is_found_by_walking_up_to_assets_resources()
     {

@@ -57,6 +57,28 @@ public static class ImageFixtures
         return png.ToArray();
     }
 
+    /// <summary>The chunks of a PNG in their order, each its type and data.</summary>
+    public static List<(string Type, byte[] Data)> Chunks(byte[] png)
+    {
+        var chunks = new List<(string, byte[])>();
+        for (int at = 8; at + 12 <= png.Length; )
+        {
+            int length = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(at));
+            chunks.Add((System.Text.Encoding.ASCII.GetString(png, at + 4, 4), png[(at + 8)..(at + 8 + length)]));
+            at += 12 + length;
+        }
+        return chunks;
+    }
+
+    /// <summary>A PNG of these chunks, in this order, each with its check sum.</summary>
+    public static byte[] Png(IEnumerable<(string Type, byte[] Data)> chunks)
+    {
+        using var png = new MemoryStream();
+        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        foreach (var (type, data) in chunks) Chunk(png, type, data);
+        return png.ToArray();
+    }
+
     /// <summary>Writes one PNG chunk: its length, type, data and check sum.</summary>
     public static void Chunk(Stream png, string type, byte[] data)
     {

@@ -35,7 +35,7 @@ public partial class Texture2D
         if (destY < 0) { sy -= destY; h += destY; destY = 0; }
         w = Math.Min(w, Math.Min(target.Width - sx, Width - destX));
         h = Math.Min(h, Math.Min(target.Height - sy, Height - destY));
-        if (w <= 0 || h <= 0) return;
+        if (w <= 0 || h <= 0 || !HasPixels) return;
         var src = target.Pixels;
         for (int row = 0; row < h; row++)
         {
@@ -52,12 +52,14 @@ public partial class Texture2D
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal Vector4 SamplePoint(float u, float v)
     {
+        if (!HasPixels) return Vector4.Zero;
         int x = Wrap((int)MathF.Floor(u * Width), Width), y = Wrap((int)MathF.Floor(v * Height), Height);
         return ToVector(Pixels[y * Width + x]);
     }
 
     internal Vector4 SampleBilinear(float u, float v)
     {
+        if (!HasPixels) return Vector4.Zero;
         float fx = u * Width - 0.5f, fy = v * Height - 0.5f;
         float flx = MathF.Floor(fx), fly = MathF.Floor(fy);
         int x0 = (int)flx, y0 = (int)fly;

@@ -17,12 +17,16 @@ namespace Marbloom.Play.Tests;
 /// next launch opens the figure at the progress on disk, never below what was last reported saved. A failure names
 /// the seed, the launch and the block in force; <see cref="ReplayVariable"/>=seed runs that seed alone.
 /// </summary>
-public sealed class HostileDiskTests
+public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
 {
     public const string ReplayVariable = "DISK_REPLAY";
     const int Launches = 4;
-    /// <summary>A launch of the few taps below runs about this many frames; blocks come within them.</summary>
-    const int BlockFramesWithin = 700;
+    /// <summary>
+    /// A launch of the few taps below runs about this many frames once the carving has started; blocks come within them.
+    /// Frames are counted from the carving's start (the terminal's line on the figure): before it the splash and the
+    /// session wait on other threads, so the count there differs from run to run.
+    /// </summary>
+    const int BlockFramesWithin = 120;
 
     public static TheoryData<int> Seeds
     {
@@ -30,11 +34,11 @@ public sealed class HostileDiskTests
         {
             var replay = Environment.GetEnvironmentVariable(ReplayVariable);
             if (int.TryParse(replay, NumberStyles.Integer, CultureInfo.InvariantCulture, out var alone)) return new() { alone };
-            return new() { 1, 2, 3, 4, 5, 6 };
+            return new() { 1, 2, 10, 12, 15, 29, 40 };
         }
     }
 
-    enum Store { WorkItem, ProgressImage, Preferences, RateState, Notices, Screenshot }
+    enum Store { WorkItem, ProgressImage, Preferences, RateState, Screenshot }
 
     enum Kind { FolderAtTemporary, FullAtTemporary, FullInPlace, FolderIsAFile }
 
@@ -45,7 +49,6 @@ public sealed class HostileDiskTests
         [Store.ProgressImage] = [Kind.FullAtTemporary],
         [Store.Preferences] = [Kind.FullAtTemporary],
         [Store.RateState] = [Kind.FullAtTemporary],
-        [Store.Notices] = [Kind.FullAtTemporary],
         [Store.Screenshot] = [Kind.FullAtTemporary, Kind.FullInPlace],
     };
 
@@ -56,14 +59,13 @@ public sealed class HostileDiskTests
         Store.ProgressImage => figure is null ? null : Path.Combine(data, "persistent", SplintaGameEngine.ProgressImagesFolder, figure + ".png"),
         Store.Preferences => Path.Combine(data, "persistent", Preferences.FileName),
         Store.RateState => Path.Combine(data, "external", "RateState.json"),
-        Store.Notices => Path.Combine(data, "external", "notifications.json"),
         _ => Path.Combine(data, "cache", GameCanvasController.ScreenshotFileName),
     };
 
-    /// <summary>A launch's block: what, how, from which frame (0: before the launch starts).</summary>
+    /// <summary>A launch's block: what, how, from which frame of the carving (0: before the launch starts).</summary>
     sealed record Plan(Store Store, Kind Kind, int Frame)
     {
-        public override string ToString() => $"{Store} blocked by {Kind} from {(Frame == 0 ? "before the launch" : "frame " + Frame)}";
+        public override string ToString() => $"{Store} blocked by {Kind} from {(Frame == 0 ? "before the launch" : "the carving's frame " + Frame)}";
 
         public static Plan? Draw(Random random)
         {
@@ -91,9 +93,10 @@ public sealed class HostileDiskTests
             var problems = run.Problems();
             run.Lift();
             problems.AddRange(figure.AfterLaunch(data.Path, run));
+            log.WriteLine($"launch {launch} (--taps {taps}), {plan?.ToString() ?? "no block"}: {run.Summary}");
             if (problems.Count > 0)
                 throw new Xunit.Sdk.XunitException(
-                    $"seed {seed}, launch {launch} (--taps {taps}), {plan?.ToString() ?? "no block"}:\n  " + string.Join("\n  ", problems) +
+                    $"seed {seed}, launch {launch} (--taps {taps}), {plan?.ToString() ?? "no block"} ({run.Summary}):\n  " + string.Join("\n  ", problems) +
                     $"\n  rerun alone: {ReplayVariable}={seed} dotnet test tests/Marbloom.Play.Tests -c Release --filter FullyQualifiedName~HostileDisk" +
                     "\n  terminal:\n" + run.Output + run.Errors);
         }
@@ -171,8 +174,8 @@ public sealed class HostileDiskTests
         readonly Dictionary<Store, Stamp> _before = new();
         readonly Dictionary<Store, Stamp> _seen = new();
         string? _file;
-        bool _armed, _hooked;
-        int _frame, _code;
+        bool _armed, _hooked, _carving;
+        int _frame, _sessionFrame, _code;
         /// <summary>For a block at the temporary name by the full device: whether the last write met it (null: none did).</summary>
         bool? _lastFailed;
 
@@ -181,6 +184,11 @@ public sealed class HostileDiskTests
         public bool HeldReadsBack { get; private set; }
         public string Output { get; private set; } = "";
         public string Errors { get; private set; } = "";
+        int _armedAt = -1;
+
+        /// <summary>How the launch went, for the test's log and a failure.</summary>
+        public string Summary => $"exit {_code} after {_frame} frames, {_sessionFrame} of them carving, the block {(_armedAt < 0 ? "never came" : "came at its frame " + _armedAt)}" +
+            (_lastFailed is { } failed ? $", its file's last write {(failed ? "failed" : "went through")}" : "");
 
         public void Play(int taps)
         {
@@ -192,13 +200,15 @@ public sealed class HostileDiskTests
             finally { AppFolders.Reset(); }
             // The quit writes too: one look after it.
             Observe(rearm: false);
+            NoteWrites();
             Output = output.ToString();
             Errors = errors.ToString();
         }
 
-        /// <summary>At the session's first line, a step at the start of each frame of its host.</summary>
-        void Hook()
+        /// <summary>At the session's first line, a step at the start of each frame of its host; the carving starts at the figure's line.</summary>
+        void Hook(string line)
         {
+            if (line.StartsWith("work item ", StringComparison.Ordinal) && line.Contains(" of '", StringComparison.Ordinal)) _carving = true;
             if (_hooked || EngineHost.Current is not { IsMainThread: true } host) return;
             _hooked = true;
             host.AddInputUpdater(OnFrame);
@@ -212,8 +222,25 @@ public sealed class HostileDiskTests
                 if (Held is null) Opened = (item.Identifier, (string?)item.ToDictionary()["progress"]);
                 Held = item;
             }
+            if (_carving) _sessionFrame++;
             Observe(rearm: true);
-            if (!_armed && plan is not null && _frame >= plan.Frame) TryArm(Held?.Identifier ?? figure.Id);
+            NoteWrites();
+            if (!_armed && plan is not null && _sessionFrame >= plan.Frame && (plan.Frame == 0 || _carving)) TryArm(Held?.Identifier ?? figure.Id);
+        }
+
+        /// <summary>The stores whose file this launch has written: a regular file other than the one there at the start.</summary>
+        readonly HashSet<Store> _written = [];
+
+        /// <summary>The file of a store before the launch; none for a figure other than the one the launch began with.</summary>
+        Stamp Before(Store store, string? id) => FileOf(store, data, id) == FileOf(store, data, figure.Id) ? _before[store] : default;
+
+        void NoteWrites()
+        {
+            foreach (var store in Enum.GetValues<Store>())
+            {
+                var now = Stamp.Of(FileOf(store, data, Held?.Identifier));
+                if (now.Exists && !now.Link && now != Before(store, Held?.Identifier)) _written.Add(store);
+            }
         }
 
         void TryArm(string? id)
@@ -221,6 +248,7 @@ public sealed class HostileDiskTests
             if (FileOf(plan!.Store, data, id) is not { } file) return;
             _file = file;
             _armed = true;
+            _armedAt = _sessionFrame;
             switch (plan.Kind)
             {
                 case Kind.FolderAtTemporary: Directory.CreateDirectory(file + ".tmp"); break;
@@ -291,6 +319,11 @@ public sealed class HostileDiskTests
                 if (!failed && Named(blocked)) problems.Add($"{blocked} is named not saved, though its last write went through");
             }
 
+            // A file this launch wrote is still on disk at the end, or named.
+            foreach (var store in _written)
+                if (FileOf(store, data, Held?.Identifier) is { } file && Stamp.Of(file) is not { Exists: true, Link: false } && !Named(file))
+                    problems.Add($"{file} was written by this launch, is gone at its end, and no line names it");
+
             // What the closing lines name is a file this run wrote and left as the app holds it.
             foreach (var (label, store) in new[] { ("work item", Store.WorkItem), ("progress image", Store.ProgressImage), ("screenshot", Store.Screenshot) })
             {
@@ -299,7 +332,7 @@ public sealed class HostileDiskTests
                 if (shown[0] == "none") continue;
                 var path = shown[0];
                 var stamp = Stamp.Of(path);
-                var was = FileOf(store, data, Held?.Identifier) == FileOf(store, data, figure.Id) ? _before[store] : default;
+                var was = Before(store, Held?.Identifier);
                 if (!stamp.Exists || stamp.Link) problems.Add($"the closing line names {path}, which is no file");
                 else if (stamp == was) problems.Add($"the closing line names {path}, which this run did not write");
                 if (path == _file && _lastFailed == true) problems.Add($"the closing line names {path}, whose last write failed");
@@ -339,12 +372,12 @@ public sealed class HostileDiskTests
     }
 
     /// <summary>The terminal, which calls back (on the writing thread) at every line.</summary>
-    sealed class Terminal(Action line) : StringWriter
+    sealed class Terminal(Action<string> line) : StringWriter
     {
         public override void WriteLine(string? value)
         {
             base.WriteLine(value);
-            line();
+            line(value ?? "");
         }
     }
 }

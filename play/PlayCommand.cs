@@ -21,13 +21,31 @@ internal static class PlayCommand
             output.WriteLine(PlayOptions.Usage);
             return 0;
         }
-        if (DataFolderProblem(options.DataDirectory) is { } problem)
+        var folder = options.DataDirectory;
+        bool inUse = false;
+        string? lockProblem = null;
+        // The lock comes first: a folder another run holds is left exactly as that run has it.
+        using var held = File.Exists(folder) ? null : DataFolderLock.TryTake(folder, out inUse, out lockProblem);
+        if (inUse)
         {
-            errors.WriteLine($"play: cannot use the data folder '{options.DataDirectory}': {problem}");
+            errors.WriteLine($"play: {InUse} ('{folder}')");
+            return UsageError;
+        }
+        if (DataFolderProblem(folder) is { } problem)
+        {
+            errors.WriteLine($"play: cannot use the data folder '{folder}': {problem}");
+            return UsageError;
+        }
+        if (held is null)
+        {
+            errors.WriteLine($"play: cannot use the data folder '{folder}': its lock file '{DataFolderLock.FileName}' cannot be opened ({lockProblem})");
             return UsageError;
         }
         return new PlaySession(options, output).Run();
     }
+
+    /// <summary>Why a run ends when another run holds its data folder.</summary>
+    internal const string InUse = "the data folder is in use by another run";
 
     /// <summary>
     /// The folders the app writes under the data folder: those <see cref="Platform.Engine.AppFolders.UseRoot"/> puts

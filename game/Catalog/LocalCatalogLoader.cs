@@ -90,7 +90,10 @@ public class LocalCatalogLoader : ICatalogLoader
         return new WorkItem(json);
     }
 
-    /// <summary>Stamps the save time (UTC) and writes the item's file atomically; false when it could not be written.</summary>
+    /// <summary>
+    /// Stamps the save time (UTC) and writes the item's file atomically; false when it could not be written, or when its
+    /// stored copy, which could not be resumed, cannot be kept aside first.
+    /// </summary>
     public bool SaveWorkItem(WorkItem item)
     {
         ArgumentNullException.ThrowIfNull(item);
@@ -99,6 +102,7 @@ public class LocalCatalogLoader : ICatalogLoader
             // The identifier names the file: only a GUID may do that.
             if (!Guid.TryParseExact(item.Identifier, "D", out _)) throw new ArgumentException("not a GUID");
             Directory.CreateDirectory(WorkCatalogFilePath);
+            if (item.StoredCopyAtRisk && KeepStoredCopy(item) is { } kept) Log.Warning($"SaveWorkItem: the stored copy of work item {item.Identifier} is kept as {kept}");
             item.LastOpenedDate = DateTime.UtcNow;
             var json = Json.Serialize(item.ToDictionary());
             return Utils.WriteAllTextSafe(Path.Combine(WorkCatalogFilePath, item.Identifier + ".json"), json);
@@ -108,6 +112,36 @@ public class LocalCatalogLoader : ICatalogLoader
             Log.Warning("SaveWorkItem: can't save work item " + item.Identifier);
             return false;
         }
+    }
+
+    /// <summary>What follows a kept copy's file name: no reader of the folder takes it for a work item.</summary>
+    public const string KeptAsideSuffix = ".unresumable";
+
+    /// <summary>
+    /// Keeps the item's stored file, which this app could not resume, as "&lt;id&gt;.json.&lt;UTC time&gt;.unresumable" beside it
+    /// before anything is saved over it: the copy's path, or null when there is no stored file. Until a copy is made
+    /// (an error throws) the item's saves are refused, so the stored carving is never lost.
+    /// </summary>
+    public static string? KeepStoredCopy(WorkItem item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        if (!Guid.TryParseExact(item.Identifier, "D", out _)) throw new ArgumentException("not a GUID");
+        item.StoredCopyAtRisk = true;
+        var stored = Path.Combine(WorkCatalogFilePath, item.Identifier + ".json");
+        if (!File.Exists(stored))
+        {
+            item.StoredCopyAtRisk = false;
+            return null;
+        }
+        // Under the cap of what is read as a work item; a file that became a device or pipe is refused, never waited on.
+        var bytes = CappedRead.ReadFile(stored, MaxWorkItemBytes, () => new IOException($"the stored file is larger than {MaxWorkItemBytes} bytes"));
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        var kept = stored + "." + stamp + KeptAsideSuffix;
+        // A second copy within the second gets a number; an earlier copy is never written over.
+        for (int n = 2; File.Exists(kept) || Directory.Exists(kept); n++) kept = stored + "." + stamp + "-" + n + KeptAsideSuffix;
+        AtomicFile.WriteAllBytes(kept, bytes, createFolder: false);
+        item.StoredCopyAtRisk = false;
+        return kept;
     }
 
     static CatalogItem? Find(CategoryItem[] categories, string identifier)

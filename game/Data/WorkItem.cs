@@ -46,7 +46,13 @@ public class WorkItem
         Progress = json.TryGetValue("progress", out var p) ? ReadProgress(p) : 0f;
         LastOpenedDate = json.TryGetValue("date", out var d) ? ReadDate(d) : DateTime.MinValue;
         if (json.TryGetValue("state", out var s) && s is string stateText) State = DecodeState(stateText);
+        // Fields of a later format ride along, so a save here does not drop them.
+        foreach (var (key, value) in json)
+            if (Array.IndexOf(KnownFields, key) < 0) (_otherFields ??= new(StringComparer.Ordinal))[key] = value;
     }
+
+    static readonly string[] KnownFields = ["id", "material", "container", "source_id", "progress", "date", "state"];
+    OrderedDictionary<string, object?>? _otherFields;
 
     public string Identifier { get; }
     public string SourceItemIdentifier { get; }
@@ -56,6 +62,12 @@ public class WorkItem
     public float Progress { get; set; }
     public BitArray? State { get; set; }
     public DateTime LastOpenedDate { get; set; }
+
+    /// <summary>
+    /// The stored file holds a carving that could not be resumed and has no copy aside yet: the save keeps one before it
+    /// writes over the file, and is refused while it cannot.
+    /// </summary>
+    public bool StoredCopyAtRisk { get; internal set; }
 
     /// <summary>The work-item file's object, keys in file order.</summary>
     public OrderedDictionary<string, object?> ToDictionary()
@@ -71,6 +83,8 @@ public class WorkItem
             ["date"] = ToBinaryDate(LastOpenedDate),
         };
         if (State is not null) d["state"] = EncodeState(State);
+        if (_otherFields is not null)
+            foreach (var (key, value) in _otherFields) d[key] = value;
         return d;
     }
 

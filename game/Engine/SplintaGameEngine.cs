@@ -76,6 +76,8 @@ public sealed partial class SplintaGameEngine : Component, ISceneCore
 
     public WorkItem? CurrentWorkItem => _currentWorkItem;
 
+    public int Session { get; private set; }
+
     public event ProgressChangedEventHandler? ProgressChanged { add => _progressChanged += value; remove => _progressChanged -= value; }
     public event CopyrightClickedEventHandler? CopyrightClicked { add => _copyrightClicked += value; remove => _copyrightClicked -= value; }
     public event CompletionHandler? ProgressImageSaved { add => _progressImageSaved += value; remove => _progressImageSaved -= value; }
@@ -160,6 +162,7 @@ public sealed partial class SplintaGameEngine : Component, ISceneCore
 
     public void StartSession(WorkItem? item, CompletionHandler? completion)
     {
+        Session++;
         if (item is null)
         {
             // Nothing to build: the running session still ends whole, and the caller hears that none started.
@@ -294,15 +297,23 @@ public sealed partial class SplintaGameEngine : Component, ISceneCore
 
     /// <summary>
     /// Applies a saved state: only a state with one bit per slot is trusted (another length belongs to another
-    /// block and would remove the wrong pieces), and the statue slot is never switched off by it.
+    /// block and would remove the wrong pieces), and the statue slot is never switched off by it. A figure that
+    /// cannot be resumed starts fresh, its stored copy kept aside first.
     /// </summary>
     void RestoreState(WorkItem item)
     {
-        if (item.State is null || _pieces is null) return;
+        if (_pieces is null) return;
+        if (item.State is null)
+        {
+            // A figure never carved has no state yet; one with progress and none cannot be resumed.
+            if (item.Progress > 0f)
+                StartsFresh(item, string.Format(CultureInfo.InvariantCulture, "work item {0} at {1} has no saved state; it starts fresh",
+                    item.Identifier, item.Progress.ToString("G7", CultureInfo.InvariantCulture)));
+            return;
+        }
         if (item.State.Length != _pieces.Length)
         {
-            Log.Warning(string.Format(CultureInfo.InvariantCulture,
-                "SplintaGameEngine.Init: saved state of {0} bits does not fit {1} slots; work item {2} starts fresh",
+            StartsFresh(item, string.Format(CultureInfo.InvariantCulture, "saved state of {0} bits does not fit {1} slots; work item {2} starts fresh",
                 item.State.Length, _pieces.Length, item.Identifier));
             item.State = null;
             return;
@@ -313,6 +324,21 @@ public sealed partial class SplintaGameEngine : Component, ISceneCore
             if (!item.State[i] && i != statueSlot) removed.Add(i);
         if (statueSlot >= 0) item.State[statueSlot] = true;
         DisablePieces(removed);
+    }
+
+    /// <summary>Logs why the figure starts fresh and where its stored copy is kept, made before the first save.</summary>
+    static void StartsFresh(WorkItem item, string why)
+    {
+        string kept;
+        try
+        {
+            kept = LocalCatalogLoader.KeepStoredCopy(item) is { } path ? "its stored copy is kept as " + path : "it has no stored copy";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            kept = "its stored copy cannot be kept aside (" + e.Message + "), so no save writes over it";
+        }
+        Log.Warning("SplintaGameEngine.Init: " + why + "; " + kept);
     }
 
     public bool LoadStatue(WorkItem? item)

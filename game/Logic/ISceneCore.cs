@@ -23,6 +23,12 @@ public interface ISceneCore
 
     WorkItem? CurrentWorkItem { get; }
 
+    /// <summary>
+    /// The number of the latest session asked for: <see cref="StartSession"/> takes the next one before it returns, so
+    /// whoever started a session can tell it from a later one, also from a later session of the same work item.
+    /// </summary>
+    int Session { get; }
+
     void MakeScreenshot(TextureCompletionHandler completion);
     void Texture(CatalogItem item, TextureCompletionHandler completion);
     void Texture(WorkItem item, TextureCompletionHandler completion);

@@ -35,10 +35,13 @@ public sealed class TestSceneCore : Component, ISceneCore
 
     public WorkItem? CurrentWorkItem => _currentItem;
 
+    public int Session { get; private set; }
+
     public WorkItem? CreateWorkItem(CatalogItem? item) => item is null ? null : new WorkItem(item, "test", "test", "100");
 
     public void StartSession(WorkItem? item, CompletionHandler? completion)
     {
+        Session++;
         _currentItem = item;
         Later(item, completion);
     }

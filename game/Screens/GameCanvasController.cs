@@ -39,8 +39,8 @@ public sealed class GameCanvasController : ScreenController, ICanvasControllerAn
     [Authored] public Label? loadingText;
 
     WorkItem? _workItem;
-    /// <summary>The work item whose session this screen started; the close stops no other.</summary>
-    WorkItem? _sessionItem;
+    /// <summary>The number of the session this screen started; the close stops no other, even one of the same work item.</summary>
+    int? _session;
     CatalogItem? _catalogItem;
     bool _wasCompleted;
     bool _preparingModel;
@@ -126,7 +126,7 @@ public sealed class GameCanvasController : ScreenController, ICanvasControllerAn
     {
         base.ViewDidAppear(animated);
         // A session still current without one of this screen's is a departing game's, ending on its own.
-        if ((ServiceProvider.SceneCore?.CurrentWorkItem is null || _sessionItem is null) && !_preparingModel && !_closed)
+        if ((ServiceProvider.SceneCore?.CurrentWorkItem is null || _session is null) && !_preparingModel && !_closed)
         {
             _preparingModel = true;
             Kelm.Dispatcher.Add(PrepareModel);
@@ -180,8 +180,8 @@ public sealed class GameCanvasController : ScreenController, ICanvasControllerAn
             _catalogItem = null;
         }
         ServiceProvider.AnalyticsHelper?.DownloadModel(catalogItem, true);
-        _sessionItem = _workItem;
         core.StartSession(_workItem, GameStarted);
+        _session = core.Session;
         _workItem = null;
         _preparingModel = false;
     }
@@ -311,7 +311,7 @@ public sealed class GameCanvasController : ScreenController, ICanvasControllerAn
         CheckPushOptIn(item);
         if (item is not null) ServiceProvider.AnalyticsHelper?.StopGame(item);
         var identifier = item?.SourceItemIdentifier;
-        Kelm.Dispatcher.Add(StopAfterWait(_sessionItem, identifier));
+        Kelm.Dispatcher.Add(StopAfterWait(_session, identifier));
     }
 
     /// <summary>Taken away by a dismissal below it: it saves and ends its session as its close does.</summary>
@@ -321,11 +321,11 @@ public sealed class GameCanvasController : ScreenController, ICanvasControllerAn
         CloseClick();
     }
 
-    System.Collections.IEnumerator StopAfterWait(WorkItem? own, string? identifier)
+    System.Collections.IEnumerator StopAfterWait(int? own, string? identifier)
     {
         yield return new WaitSeconds(1f);
         // A game presented within the second has started its own session, which this stop must not end.
-        if (own is not null && ServiceProvider.SceneCore is { } core && ReferenceEquals(core.CurrentWorkItem, own))
+        if (own is { } session && ServiceProvider.SceneCore is { } core && core.Session == session && core.CurrentWorkItem is not null)
             core.StopSession(_ => GameStopped(identifier));
         else GameStopped(identifier);
     }

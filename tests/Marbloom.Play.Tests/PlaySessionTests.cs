@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Platform.Device.Android;
@@ -422,6 +425,161 @@ public class PlaySessionTests
         else Assert.Equal(["share: answered", "screenshot: none"], run.Lines.Where(l => l is "share: answered" or "screenshot: none"));
     }
 
+    /// <summary>The app started as a run of its own, in another process, as a second terminal would start it.</summary>
+    static Process StartApp(params string[] args)
+    {
+        var host = Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+        var info = new ProcessStartInfo(host) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add("exec");
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Marbloom.Play.dll"));
+        foreach (var arg in args) info.ArgumentList.Add(arg);
+        return Process.Start(info) ?? throw new InvalidOperationException("the app did not start");
+    }
+
+    /// <summary>
+    /// Every folder and file below the folder with its modification time, and each file's bytes' hash (the held lock
+    /// file's length: it cannot be opened, as no other run can).
+    /// </summary>
+    static string[] Tree(string folder) =>
+        Directory.EnumerateFileSystemEntries(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+            .Select(path => Path.GetRelativePath(folder, path) + " " + File.GetLastWriteTimeUtc(path).Ticks + " " +
+                            (!File.Exists(path) ? "/" : Path.GetFileName(path) == DataFolderLock.FileName ? new FileInfo(path).Length.ToString(CultureInfo.InvariantCulture)
+                                : Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(path)))))
+            .Append(". " + Directory.GetLastWriteTimeUtc(folder).Ticks)
+            .ToArray();
+
+    static string InUseLine(string folder) => $"play: the data folder is in use by another run ('{folder}')";
+
+    [Fact]
+    public async Task ARunOnADataFolderAnotherHolds_EndsAtOnceWithOneLine_AndTouchesNothing()
+    {
+        using var data = new TempFolder("play");
+        Directory.CreateDirectory(data.Sub("persistent", "WorkItems"));
+        File.WriteAllText(data.Sub("persistent", "WorkItems", Guid.NewGuid() + ".json"), "{}");
+        using var held = DataFolderLock.TryTake(data.Path, out var inUse, out var problem);
+        Assert.True(held is not null, problem);
+        Assert.False(inUse);
+        var before = Tree(data.Path);
+
+        // Refused in another process and in this one alike.
+        using var app = StartApp("--fast", "--taps", "1", "--data", data.Path);
+        var output = app.StandardOutput.ReadToEndAsync();
+        var errors = app.StandardError.ReadToEndAsync();
+        await app.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(2));
+        Assert.Equal(64, app.ExitCode);
+        Assert.Equal("", await output);
+        Assert.Equal(InUseLine(data.Path) + Environment.NewLine, await errors);
+
+        var (code, shown, refused) = Command("--fast", "--taps", "1", "--data", data.Path);
+        Assert.Equal(64, code);
+        Assert.Empty(shown);
+        Assert.Equal(InUseLine(data.Path) + Environment.NewLine, refused);
+
+        Assert.Equal(before, Tree(data.Path));
+    }
+
+    [Fact]
+    public async Task ARunKilledWhileItHoldsTheDataFolder_LeavesItFree_AndARunThatEndsLetsGoOfIt()
+    {
+        using var data = new TempFolder("play");
+        // Paced on the real clock with taps to spare, it is still running when it is killed.
+        using var app = StartApp("--taps", "100000", "--data", data.Path);
+        var errors = app.StandardError.ReadToEndAsync();
+        try
+        {
+            // Its first line comes once it holds the folder.
+            var first = await app.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromMinutes(2));
+            Assert.True(first is not null, "the first run showed nothing: " + (app.HasExited ? await errors : ""));
+            var (code, output, refused) = Command("--fast", "--taps", "1", "--data", data.Path);
+            Assert.Equal(64, code);
+            Assert.Empty(output);
+            Assert.Equal(InUseLine(data.Path) + Environment.NewLine, refused);
+            Assert.False(app.HasExited, "the first run ended by itself: " + (app.HasExited ? await errors : ""));
+        }
+        finally
+        {
+            app.Kill(entireProcessTree: true);
+            await app.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(2));
+        }
+
+        var next = Command("--fast", "--taps", "1", "--data", data.Path);
+        Assert.True(next.Code == 0, next.Output + next.Errors);
+        using var held = DataFolderLock.TryTake(data.Path, out var inUse, out var problem);
+        Assert.True(held is not null, problem);
+        Assert.False(inUse);
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
+    static string Bits(string state) => Encoding.ASCII.GetString(Convert.FromBase64String(state));
+    static string State(string bits) => Convert.ToBase64String(Encoding.ASCII.GetBytes(bits));
+
+    /// <summary>
+    /// A stored figure as another version might leave it. One the app cannot resume starts fresh, with a warning naming where
+    /// the stored copy is kept, a copy made before anything is saved over it and never taken for a figure; fields the app
+    /// does not know are saved along.
+    /// </summary>
+    [Fact]
+    public void AStoredFigureTheAppCannotResume_StartsFresh_AndItsStoredCopyIsKeptAside()
+    {
+        using var made = new TempFolder("play");
+        var first = Play("--fast", "--taps", "5", "--data", made.Path);
+        var stored = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(first.Shown("work item")))!.AsObject();
+        var relative = Path.GetRelativePath(made.Path, first.Shown("work item"));
+        var id = stored["id"]!.GetValue<string>();
+        var bits = Bits(stored["state"]!.GetValue<string>());
+        Assert.Contains('0', bits);
+
+        var cases = new (string Name, Action<System.Text.Json.Nodes.JsonObject> Change, string? Warning)[]
+        {
+            ("state cut in half", o => o["state"] = State(bits[..(bits.Length / 2)]), $"saved state of {bits.Length / 2} bits does not fit {bits.Length} slots; work item {id} starts fresh"),
+            ("state made longer", o => o["state"] = State(bits + "0101"), $"saved state of {bits.Length + 4} bits does not fit {bits.Length} slots; work item {id} starts fresh"),
+            ("another detail level", o => o["container"]!["lod"] = o["container"]!["lod"]!.GetValue<string>() == "500" ? "1000" : "500",
+                $"saved state of {bits.Length} bits does not fit "),
+            ("no state", o => o.Remove("state"), $"work item {id} at {stored["progress"]!.GetValue<string>()} has no saved state; it starts fresh"),
+            ("never carved", o => { o.Remove("state"); o["progress"] = "0"; }, null),
+        };
+        foreach (var (name, change, warning) in cases)
+        {
+            using var data = new TempFolder("play");
+            CopyTree(made.Path, data.Path);
+            var file = Path.Combine(data.Path, relative);
+            var changed = stored.DeepClone().AsObject();
+            change(changed);
+            changed["later"] = System.Text.Json.Nodes.JsonNode.Parse("""{"kept":[1,"two",null]}""");
+            File.WriteAllText(file, changed.ToJsonString());
+            var before = File.ReadAllBytes(file);
+
+            var run = Session("--fast", "--taps", "1", "--data", data.Path);
+            Assert.True(run.Code == 0, name + ": " + run.Text);
+            Assert.Contains(run.Lines, l => l.StartsWith($"work item {id} of ", StringComparison.Ordinal) && l.Contains(" at 0.0 %: ", StringComparison.Ordinal));
+            var aside = Directory.GetFiles(Path.GetDirectoryName(file)!).Where(f => f != file).ToArray();
+            var warned = run.Lines.Where(l => l.StartsWith("[Warning] SplintaGameEngine.Init: ", StringComparison.Ordinal)).ToArray();
+            if (warning is null)
+            {
+                Assert.True(aside.Length == 0 && warned.Length == 0, name + ": " + run.Text);
+            }
+            else
+            {
+                var kept = Assert.Single(aside);
+                var line = Assert.Single(warned);
+                Assert.True(line.Contains(warning, StringComparison.Ordinal) && line.Contains(kept, StringComparison.Ordinal), name + ": " + line);
+                Assert.Equal(before, File.ReadAllBytes(kept));
+            }
+            // The figures tab lists the figure once, the copy aside not at all.
+            Assert.Equal(["figure cat: unfinished"], run.Lines.Where(l => l.StartsWith("figure ", StringComparison.Ordinal)));
+            var saved = run.WorkItem();
+            Assert.Equal(id, saved.GetProperty("id").GetString());
+            Assert.Equal("""{"kept":[1,"two",null]}""", saved.GetProperty("later").GetRawText());
+        }
+    }
+
     [Fact]
     public void AnUnusableDataFolder_EndsTheRunWithOneLineNamingIt()
     {
@@ -430,7 +588,13 @@ public class PlaySessionTests
         File.WriteAllText(file, "");
         var full = temp.Sub("full");
         Fill(full);
-        foreach (var (folder, why) in new[] { ("/proc/nope", ""), (Path.Combine(file, "data"), ""), (full, "it cannot be written (No space left on device") })
+        var locked = temp.Sub("lock-blocked");
+        Directory.CreateDirectory(Path.Combine(locked, DataFolderLock.FileName));
+        foreach (var (folder, why) in new[]
+                 {
+                     ("/proc/nope", ""), (Path.Combine(file, "data"), ""), (full, "it cannot be written (No space left on device"),
+                     (locked, $"its lock file '{DataFolderLock.FileName}' cannot be opened ("),
+                 })
         {
             var (code, output, errors) = Command("--fast", "--data", folder);
             Assert.Equal(64, code);

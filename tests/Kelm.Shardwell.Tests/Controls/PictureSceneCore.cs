@@ -19,6 +19,7 @@ internal sealed class PictureSceneCore : Component, ISceneCore
     public event CompletionHandler? ProgressImageSaved { add { } remove { } }
     public LoadStatueModelHandler LoadStatueModel { get; set; } = _ => null;
     public WorkItem? CurrentWorkItem => null;
+    public int Session => 0;
     public IAudio? Audio { get; set; }
 
     public WorkItem? CreateWorkItem(CatalogItem? item) => throw new NotSupportedException();

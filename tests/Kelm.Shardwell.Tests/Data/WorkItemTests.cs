@@ -37,6 +37,14 @@ public class WorkItemTests
         Assert.Equal(("CubeA", "500", "venus", "Granite_1_3"), (back.Container.Name, back.Container.Lod, back.SourceItemIdentifier, back.Material));
     }
 
+    [Fact]
+    public void FieldsOfALaterFormat_AreSavedAlong()
+    {
+        var later = Example[..^1] + ""","later":{"kept":[1,"two",null,2.5]},"note":"x"}""";
+        var item = new WorkItem(Obj(later));
+        Assert.Equal(later, Platform.Engine.Json.Serialize(item.ToDictionary()));
+    }
+
     [Theory]
     [InlineData(0.25f, "0.25")]
     [InlineData(1f, "1")]

@@ -225,6 +225,36 @@ public sealed class GameCanvasControllerTests : IDisposable
         Assert.Single(Names, n => n == "StopGame");
     }
 
+    /// <summary>The figures tab hands a reopened game the very work item the dismissed game carved.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    [InlineData(15)]
+    public void TheSameFigureReopenedWithinTheSecondAfterADismissal_StartsAndStays(int frames)
+    {
+        var item = new WorkItem(new CatalogItem("cat"), "test", "test", "100");
+        var cover = ScreenRig.Screen<ScreenController>("Cover");
+        _root.Present(cover, animated: true);
+        _rig.Host.RunUntilNavigationIdle();
+        var first = Present(g => g.InitializeWithItem(item));
+        RunUntilStarted(first);
+        cover.Dismiss(animated: true);
+        _rig.Host.RunUntilNavigationIdle();
+        Assert.True(first.IsClosed);
+
+        _rig.Host.RunFrames(frames);
+        var second = Present(g => g.InitializeWithItem(item));
+        Assert.False(_rig.Host.Log.Contains("OnGameStopped: "), "the first game's stop came before the second game was shown");
+        RunUntilStarted(second);
+        _rig.Host.RunFrames(240);
+
+        Assert.Single(_rig.Host.Log.Lines(LogLevel.Info), l => l.StartsWith("OnGameStopped: cat", StringComparison.Ordinal));
+        Assert.Same(item, _core.CurrentWorkItem);
+        Assert.True(EngineObject.Exists(second));
+        Assert.False(second.IsClosed);
+        Assert.Equal("Root | Game", _rig.Host.VisibleStack());
+    }
+
     [Fact]
     public void Close_EndsTheSessionOneSecondAfterTheTap()
     {

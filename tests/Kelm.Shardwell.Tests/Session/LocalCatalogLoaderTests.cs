@@ -103,4 +103,42 @@ public class LocalCatalogLoaderTests
         Assert.False(loader.SaveWorkItem(item));
         Assert.True(host.Log.Contains("SaveWorkItem: can't save work item " + item.Identifier));
     }
+
+    /// <summary>
+    /// The stored file of a figure that could not be resumed is never written over without a copy aside: while none can be
+    /// made (a pipe or a file past the cap stands there) every save is refused, and the first save once one can be made
+    /// keeps it, under a name the listing does not take for a work item.
+    /// </summary>
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("past the cap")]
+    public void AStoredCopyThatCannotBeKeptAside_IsNeverSavedOver(string stored)
+    {
+        var (host, loader, categories) = CreateSut();
+        using var _ = host;
+        var item = new WorkItem(categories[0].Items[0], "Granite_1_0", "CubeA", "500") { Progress = 0.25f };
+        Assert.True(loader.SaveWorkItem(item));
+        var path = Path.Combine(LocalCatalogLoader.WorkCatalogFilePath, item.Identifier + ".json");
+        File.Delete(path);
+        var big = new byte[LocalCatalogLoader.MaxWorkItemBytes + 1];
+        if (stored == "pipe") SpecialFiles.Pipe(path);
+        else File.WriteAllBytes(path, big);
+
+        Assert.ThrowsAny<IOException>(() => SpecialFiles.WithoutWaiting(() => LocalCatalogLoader.KeepStoredCopy(item), path));
+        Assert.True(item.StoredCopyAtRisk);
+        Assert.False(SpecialFiles.WithoutWaiting(() => loader.SaveWorkItem(item), path));
+        Assert.False(SpecialFiles.WithoutWaiting(() => loader.SaveWorkItem(item), path));
+        Assert.Equal([path], Directory.GetFileSystemEntries(LocalCatalogLoader.WorkCatalogFilePath));
+        if (stored != "pipe") Assert.Equal(big, File.ReadAllBytes(path));
+
+        File.Delete(path);
+        File.WriteAllText(path, "{\"later\":1}");
+        Assert.True(loader.SaveWorkItem(item));
+        Assert.False(item.StoredCopyAtRisk);
+        var kept = Assert.Single(Directory.GetFiles(LocalCatalogLoader.WorkCatalogFilePath), f => f != path);
+        Assert.EndsWith(LocalCatalogLoader.KeptAsideSuffix, kept, StringComparison.Ordinal);
+        Assert.Equal("{\"later\":1}", File.ReadAllText(kept));
+        Assert.True(host.Log.Contains($"SaveWorkItem: the stored copy of work item {item.Identifier} is kept as {kept}"));
+        Assert.Equal(item.Identifier, Assert.Single(loader.LoadWorkItems(categories)).Identifier);
+    }
 }

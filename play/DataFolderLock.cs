@@ -1,0 +1,47 @@
+namespace Marbloom.Play;
+
+/// <summary>
+/// A run's hold on its data folder: a lock file in it, open without sharing for the run's life. The system takes the
+/// lock away with the process, so a run that was killed leaves the folder free; the file itself stays, empty.
+/// </summary>
+internal sealed class DataFolderLock : IDisposable
+{
+    /// <summary>The lock file, in the data folder itself, where none of the app's readers look.</summary>
+    internal const string FileName = ".run-lock";
+
+    readonly FileStream _held;
+
+    DataFolderLock(FileStream held) => _held = held;
+
+    /// <summary>
+    /// Takes the folder's lock, making the folder when it is missing. Null when it cannot be taken: then
+    /// <paramref name="inUse"/> says another holder has it, else <paramref name="problem"/> says why the file could not be opened.
+    /// </summary>
+    public static DataFolderLock? TryTake(string folder, out bool inUse, out string? problem)
+    {
+        inUse = false;
+        problem = null;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            // Not shared: on this platform the open takes an exclusive advisory lock on the file, or fails at once.
+            return new DataFolderLock(new FileStream(Path.Combine(folder, FileName), FileMode.OpenOrCreate, FileAccess.Read, FileShare.None));
+        }
+        catch (IOException e) when (e.GetType() == typeof(IOException) && IsHeldElsewhere(e))
+        {
+            inUse = true;
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = e.Message.ReplaceLineEndings(" ");
+            return null;
+        }
+    }
+
+    /// <summary>The refusal of a lock another open of the file holds: the would-block error here, a sharing or lock violation elsewhere.</summary>
+    static bool IsHeldElsewhere(IOException e) =>
+        OperatingSystem.IsWindows() ? (e.HResult & 0xFFFF) is 0x20 or 0x21 : e.HResult == (OperatingSystem.IsLinux() ? 11 : 35);
+
+    public void Dispose() => _held.Dispose();
+}

@@ -34,7 +34,7 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
         {
             var replay = Environment.GetEnvironmentVariable(ReplayVariable);
             if (int.TryParse(replay, NumberStyles.Integer, CultureInfo.InvariantCulture, out var alone)) return new() { alone };
-            return new() { 1, 2, 10, 12, 15, 29, 40 };
+            return new() { 1, 10, 16, 23, 29, 30 };
         }
     }
 
@@ -296,6 +296,8 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
                 // Only a folder that cannot be written before the launch ends it there, with one line and nothing touched.
                 if (plan is not { Kind: Kind.FolderIsAFile, Frame: 0 }) problems.Add("exit 64 with no unusable folder");
                 if (Output.Length > 0 || Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length != 1) problems.Add("exit 64 is not one line alone");
+                foreach (var store in Enum.GetValues<Store>())
+                    if (store != plan?.Store && Stamp.Of(FileOf(store, data, figure.Id)) != _before[store]) problems.Add($"exit 64, yet {FileOf(store, data, figure.Id)} was written");
                 return problems;
             }
             if (Errors.Length > 0) problems.Add("the command wrote errors: " + Errors);

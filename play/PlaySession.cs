@@ -59,13 +59,48 @@ internal sealed class PlaySession
             Log.RemoveSink(_logSink);
         }
         // Settings and counts the quit could not write are lost as a carving would be.
-        if (Preferences.HasUnsavedChanges)
-        {
-            _out.WriteLine($"not saved: the preferences ({Preferences.FilePath})");
-            if (code is 0 or 1) code = NotSaved;
-        }
+        var lost = new List<string>();
+        if (Preferences.HasUnsavedChanges && _named.Add(Path.GetFullPath(Preferences.FilePath)))
+            lost.Add($"the preferences ({Preferences.FilePath})");
+        // So is every other file of the run whose last write failed or that is no longer on disk as written.
+        foreach (var path in WrittenFiles.Paths())
+            if (_named.Add(path) && NotAsWritten(LabelOf(path), path) is { } what) lost.Add(what);
+        foreach (var what in lost) _out.WriteLine("not saved: " + what);
+        if (lost.Count > 0 && code is 0 or 1) code = NotSaved;
         return code;
     }
+
+    /// <summary>The full paths the closing lines have already named, so no file is named twice.</summary>
+    readonly HashSet<string> _named = new(StringComparer.Ordinal);
+
+    /// <summary>How a file of the run is not on disk as the app holds it; null when it is, or when the run did not write it.</summary>
+    static string? NotAsWritten(string label, string path) => WrittenFiles.StateOf(path) switch
+    {
+        WrittenState.Failed => $"{label} ({path})",
+        WrittenState.Missing => $"{label} {(label.EndsWith('s') ? "are" : "is")} not on disk ({path})",
+        WrittenState.Changed => $"{label} on disk is not what the run wrote ({path})",
+        _ => null,
+    };
+
+    /// <summary>What a file the run wrote is, in the closing lines' words.</summary>
+    static string LabelOf(string path)
+    {
+        string? Folder(string p) => Path.GetDirectoryName(Path.GetFullPath(p));
+        if (path == Path.GetFullPath(Preferences.FilePath)) return "the preferences";
+        if (Folder(path) == Path.GetFullPath(LocalCatalogLoader.WorkCatalogFilePath)) return "a figure's work item";
+        if (Folder(path) == Path.GetFullPath(Path.Combine(AppFolders.PersistentData, SplintaGameEngine.ProgressImagesFolder))) return "a figure's progress image";
+        if (path == Path.GetFullPath(ScreenshotPath)) return "the share screenshot";
+        if (Folder(path) == Path.GetFullPath(Utils.persistentDataPath))
+            switch (Path.GetFileName(path))
+            {
+                case Kelm.Service.RateNotificationCenter.StateFileName: return "the rating state";
+                case Kelm.Service.ServerNotificationCenter.NotificationsFileName: return "the server notices";
+                case Kelm.Service.ServerNotificationCenter.AlreadySeenFileName: return "the list of server notices seen";
+            }
+        return "a file the run wrote";
+    }
+
+    static string ScreenshotPath => Path.Combine(AppFolders.TemporaryCache, GameCanvasController.ScreenshotFileName);
 
     EngineHost Start()
     {
@@ -161,15 +196,18 @@ internal sealed class PlaySession
                     _out.WriteLine($"  figure {figures.WorkItems[i].SourceItemIdentifier}: {(cell.award is { ActiveSelf: true } ? "complete, with its award" : "unfinished")}");
 
         var saved = Path.Combine(LocalCatalogLoader.WorkCatalogFilePath, item.Identifier + ".json");
+        var image = SplintaGameEngine.CombineProgressImagePath(item);
         ShowFile("work item", saved);
-        ShowFile("progress image", SplintaGameEngine.CombineProgressImagePath(item));
-        ShowFile("screenshot", Path.Combine(AppFolders.TemporaryCache, GameCanvasController.ScreenshotFileName));
+        ShowFile("progress image", image);
+        ShowFile("screenshot", ScreenshotPath);
         _out.WriteLine(complete ? "complete" : stuck ? "stopped: no remaining piece can be reached" : "stopped after " + carver.Pairs + " taps");
         // The carving is lost when its work item on disk is not what was carved, whatever the warnings before said.
         var lost = new List<string>();
-        if (FigureNotOnDisk(item, saved) is { } figure) lost.Add(figure);
-        if (SplintaGameEngine.CombineProgressImagePath(item) is { } image && !File.Exists(image)) lost.Add($"the figure's progress image is not on disk ({image})");
-        if (shareFailed) lost.Add($"the share screenshot ({Path.Combine(AppFolders.TemporaryCache, GameCanvasController.ScreenshotFileName)})");
+        if ((FigureNotOnDisk(item, saved) ?? NotAsWritten("the figure's work item", saved)) is { } figure) lost.Add(figure);
+        if (image is not null && (NotAsWritten("the figure's progress image", image)
+                                  ?? (File.Exists(image) ? null : $"the figure's progress image is not on disk ({image})")) is { } picture) lost.Add(picture);
+        if ((shareFailed ? $"the share screenshot ({ScreenshotPath})" : NotAsWritten("the share screenshot", ScreenshotPath)) is { } shot) lost.Add(shot);
+        foreach (var path in new[] { saved, image, ScreenshotPath }) if (path is not null) _named.Add(Path.GetFullPath(path));
         foreach (var what in lost) _out.WriteLine("not saved: " + what);
         return lost.Count > 0 ? NotSaved : stuck ? 1 : 0;
     }
@@ -397,9 +435,12 @@ internal sealed class PlaySession
         return found;
     }
 
-    /// <summary>Names a file only once it is on disk; a path that was never written would send the user looking for nothing.</summary>
+    /// <summary>
+    /// Names a file only when this run wrote it and it is on disk as written; an older copy, or a path that was never
+    /// written, would send the user looking for what is not there.
+    /// </summary>
     void ShowFile(string label, string? path) =>
-        _out.WriteLine(path is not null && File.Exists(path) ? $"{label}: {path}" : $"{label}: none");
+        _out.WriteLine(path is not null && WrittenFiles.StateOf(path) is WrittenState.OnDisk ? $"{label}: {path}" : $"{label}: none");
 
     static string Percent(float p) => (p * 100f).ToString("0.0", CultureInfo.InvariantCulture) + " %";
 

@@ -40,10 +40,11 @@ public static partial class Utils
     /// <summary>Writes the text as UTF-8 without byte-order mark, replacing the file atomically.</summary>
     public static void WriteAllText(string path, string contents) => WriteAllBytes(path, Utf8NoBom.GetBytes(contents));
 
+    /// <summary>As <see cref="WriteAllText(string, string)"/>; false when the write failed, which is a warning naming the file and why.</summary>
     public static bool WriteAllTextSafe(string path, string contents)
     {
         try { WriteAllText(path, contents); return true; }
-        catch (Exception) { return false; }
+        catch (Exception e) { return NotWritten(path, e); }
     }
 
     /// <summary>Writes the bytes to "&lt;path&gt;.tmp", flushes them to disk, then renames over the target.</summary>
@@ -54,10 +55,18 @@ public static partial class Utils
         AtomicFile.WriteAllBytes(path, bytes, createFolder: false);
     }
 
+    /// <summary>As <see cref="WriteAllBytes"/>; false when the write failed, which is a warning naming the file and why.</summary>
     public static bool WriteAllBytesSafe(string path, byte[] bytes)
     {
         try { WriteAllBytes(path, bytes); return true; }
-        catch (Exception) { return false; }
+        catch (Exception e) { return NotWritten(path, e); }
+    }
+
+    // Callers may ignore the result; the log still says what was not saved.
+    static bool NotWritten(string? path, Exception e)
+    {
+        Log.Warning($"File '{path}' was not saved: {e.Message}");
+        return false;
     }
 
     /// <summary>True when the file is gone afterwards, also when there was nothing to delete.</summary>
@@ -66,6 +75,7 @@ public static partial class Utils
         try
         {
             if (File.Exists(path)) File.Delete(path);
+            WrittenFiles.Removed(path);
             return true;
         }
         catch (Exception) { return false; }
@@ -82,6 +92,7 @@ public static partial class Utils
             var folder = Path.GetDirectoryName(dstPath);
             if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) Directory.CreateDirectory(folder);
             File.Move(srcPath, dstPath, overwrite: true);
+            WrittenFiles.Moved(srcPath, dstPath);
             return true;
         }
         catch (Exception) { return false; }

@@ -29,8 +29,10 @@ public sealed partial class ServerNotificationCenter
     readonly List<Notification> notifications = new();
     readonly HashSet<string> _requested = new(StringComparer.Ordinal);
     bool alreadyShow;
-    readonly string notificationsFileName = "notifications.json";
-    readonly string alreadySeenNotificationsFileName = "notifications_already_seen.json";
+    /// <summary>The files of the notices and of those already seen, in the framework's persistent folder.</summary>
+    public const string NotificationsFileName = "notifications.json", AlreadySeenFileName = "notifications_already_seen.json";
+    readonly string notificationsFileName = NotificationsFileName;
+    readonly string alreadySeenNotificationsFileName = AlreadySeenFileName;
     int _pending;
 
     public ServerNotificationCenter(string applicationIdentifier, string serverURL)

@@ -72,7 +72,8 @@ public sealed partial class RateNotificationCenter
     }
 
     readonly string rulesFileName = "RateRules.json";
-    const string StateFileName = "RateState.json";
+    /// <summary>The file of the counters and the active rule, in the framework's persistent folder.</summary>
+    public const string StateFileName = "RateState.json";
     readonly string _applicationIdentifier;
     readonly string _serverURL;
     readonly TimeProvider _clock;

@@ -246,10 +246,10 @@ public class PlaySessionTests
     }
 
     /// <summary>
-    /// Makes every later save of the work item fail while its file stays: a folder where the save writes its
-    /// temporary file (a read-only folder would not stop root).
+    /// Makes every later save of a file fail while its file stays: a folder where the save writes its temporary file
+    /// (a read-only folder would not stop root, and a full-disk link there goes with the first write it refuses).
     /// </summary>
-    static void BlockSaves(string workItemFile) => Directory.CreateDirectory(workItemFile + ".tmp");
+    static void BlockSaves(string file) => Directory.CreateDirectory(file + ".tmp");
 
     [Fact]
     public void AFigureWhoseLaterSavesFail_IsReportedNotSaved_ThoughAnOlderCopyIsOnDisk()
@@ -264,22 +264,111 @@ public class PlaySessionTests
         Assert.True(resumed.Code == PlaySession.NotSaved, resumed.Text);
         Assert.Contains(resumed.Lines, l => l.StartsWith("opening the figure of ", StringComparison.Ordinal));
         Assert.Equal(stored, File.ReadAllText(file));
+        // The copy on disk is the earlier run's, so the closing lines do not name it as this run's.
+        Assert.Equal("none", resumed.Shown("work item"));
         Assert.StartsWith("not saved: the figure's work item on disk is at ", resumed.Lines.Last(l => l.Length > 0));
 
         // A fresh figure whose saves fail once its session has started (its first save is on disk).
         using var fresh = new TempFolder("play");
+        string blocked = "";
         void OnStarted(LogEntry e)
         {
             if (e.Message.StartsWith("GameStarted: ", StringComparison.Ordinal) && Kelm.Shardwell.Logic.ServiceProvider.SceneCore?.CurrentWorkItem is { } item)
-                BlockSaves(Path.Combine(Kelm.Shardwell.Data.LocalCatalogLoader.WorkCatalogFilePath, item.Identifier + ".json"));
+                BlockSaves(blocked = Path.Combine(Kelm.Shardwell.Data.LocalCatalogLoader.WorkCatalogFilePath, item.Identifier + ".json"));
         }
         Log.AddSink(OnStarted);
         Run run;
         try { run = Session("--fast", "--taps", "6", "--data", fresh.Path); }
         finally { Log.RemoveSink(OnStarted); }
         Assert.True(run.Code == PlaySession.NotSaved, run.Text);
-        Assert.Equal("0", run.WorkItem().GetProperty("progress").GetString());
+        Assert.Equal("none", run.Shown("work item"));
+        using (var onDisk = JsonDocument.Parse(File.ReadAllText(blocked))) Assert.Equal("0", onDisk.RootElement.GetProperty("progress").GetString());
         Assert.StartsWith("not saved: the figure's work item on disk is at 0.0 %", run.Lines.Last(l => l.Length > 0));
+    }
+
+    [Theory]
+    [InlineData("persistent/ProgressImages/{id}.png", "the figure's progress image", "progress image")]
+    [InlineData("external/RateState.json", "the rating state", null)]
+    [InlineData("cache/screenshot.png", "the share screenshot", "screenshot")]
+    public void AStoreWhoseSavesFailInALaterRun_IsAWarning_AndEndsTheRunNotSaved_ThoughTheFirstRunsCopyIsOnDisk(string file, string what, string? shown)
+    {
+        using var data = new TempFolder("play");
+        var first = Play("--fast", "--taps", "2", "--data", data.Path);
+        var id = first.WorkItem().GetProperty("id").GetString()!;
+        var path = data.Sub(file.Replace("{id}", id, StringComparison.Ordinal).Split('/'));
+        var kept = File.ReadAllBytes(path);
+        BlockSaves(path);
+
+        var run = Session("--fast", "--taps", "6", "--data", data.Path);
+
+        Assert.True(run.Code == PlaySession.NotSaved, run.Text);
+        Assert.Contains(run.Lines, l => l.StartsWith("opening the figure of ", StringComparison.Ordinal));
+        Assert.Equal($"not saved: {what} ({path})", Assert.Single(run.Lines, l => l.StartsWith("not saved: ", StringComparison.Ordinal)));
+        Assert.Contains(run.Lines, l => l.StartsWith("[Warning] ", StringComparison.Ordinal) && l.Contains($"'{path}'", StringComparison.Ordinal));
+        // The copy on disk is the first run's, so the closing lines do not name it as this run's.
+        Assert.Equal(kept, File.ReadAllBytes(path));
+        if (shown is not null) Assert.Equal("none", run.Shown(shown));
+    }
+
+    [Fact]
+    public void FilesChangedUnderTheRunAtItsEnd_AreNamedNotSaved_EachAsItStands()
+    {
+        // The work item is made unreadable and the progress image removed once the last save is done.
+        using var data = new TempFolder("play");
+        string workItem = "", image = "";
+        Terminal terminal = null!;
+        terminal = new Terminal("stopped after 2 taps", () =>
+        {
+            var shown = new Run(0, terminal.ToString());
+            workItem = shown.Shown("work item");
+            image = shown.Shown("progress image");
+            File.WriteAllText(workItem, "{\"id\": ");
+            File.Delete(image);
+        });
+        var run = Session(terminal, "--fast", "--taps", "2", "--data", data.Path);
+        Assert.True(run.Code == PlaySession.NotSaved, run.Text);
+        var lost = run.Lines.Where(l => l.StartsWith("not saved: ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, lost.Length);
+        Assert.StartsWith("not saved: the figure's work item on disk cannot be read: ", lost[0]);
+        Assert.EndsWith($"({workItem})", lost[0]);
+        Assert.Equal($"not saved: the figure's progress image is not on disk ({image})", lost[1]);
+
+        // A progress image the run could never write, as its folder is taken by a file (past the data folder's check).
+        using var taken = new TempFolder("play");
+        Directory.CreateDirectory(taken.Sub("persistent"));
+        File.WriteAllText(taken.Sub("persistent", "ProgressImages"), "");
+        var never = Session("--fast", "--taps", "2", "--data", taken.Path);
+        Assert.True(never.Code == PlaySession.NotSaved, never.Text);
+        Assert.Equal("none", never.Shown("progress image"));
+        var line = Assert.Single(never.Lines, l => l.StartsWith("not saved: ", StringComparison.Ordinal));
+        Assert.StartsWith("not saved: the figure's progress image is not on disk (" + taken.Sub("persistent", "ProgressImages") + "/", line);
+    }
+
+    [Fact]
+    public void ADataFolderMovedAwayMidRun_EndsTheRunNamingWhatItWroteThatIsGone()
+    {
+        using var data = new TempFolder("play");
+        using var elsewhere = new TempFolder("play-moved");
+        Play("--fast", "--taps", "1", "--data", data.Path);     // not a first launch: the second opens from the figures
+        var moved = elsewhere.Sub("data");
+        void OnStarted(LogEntry e)
+        {
+            if (e.Message.StartsWith("GameStarted: ", StringComparison.Ordinal) && !Directory.Exists(moved)) Directory.Move(data.Path, moved);
+        }
+        var rating = data.Sub("external", "RateState.json");
+        var prefs = data.Sub("persistent", "preferences.json");
+
+        Log.AddSink(OnStarted);
+        Run run;
+        try { run = Session("--fast", "--taps", "4", "--data", data.Path); }
+        finally { Log.RemoveSink(OnStarted); }
+
+        Assert.True(Directory.Exists(moved), run.Text);
+        Assert.True(run.Code == PlaySession.NotSaved, run.Text);
+        // The figure's folders are made again by its saves; what the run wrote at its start is gone.
+        Assert.Equal([$"not saved: the rating state is not on disk ({rating})", $"not saved: the preferences are not on disk ({prefs})"],
+            run.Lines.Where(l => l.StartsWith("not saved: ", StringComparison.Ordinal)));
+        Assert.Equal(run.Shown("work item"), Directory.GetFiles(data.Sub("persistent", "WorkItems")).Single());
     }
 
     [Fact]

@@ -17,27 +17,37 @@ public static class AtomicFile
     static readonly DateTime ProcessStartUtc = Process.GetCurrentProcess().StartTime.ToUniversalTime();
 
     /// <param name="createFolder">Whether a missing parent folder is made; without it the write fails as the file system fails.</param>
+    /// <remarks>Every outcome is recorded in <see cref="WrittenFiles"/>, so the run can tell later whether the file is on disk as written.</remarks>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool createFolder = true)
     {
         var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (createFolder && !string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        if (!string.IsNullOrEmpty(dir)) RemoveStaleTemporaries(dir);
         var tmp = full + TemporarySuffix;
         try
         {
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            var dir = Path.GetDirectoryName(full);
+            if (createFolder && !string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!string.IsNullOrEmpty(dir)) RemoveStaleTemporaries(dir);
+            try
             {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    stream.Write(bytes);
+                    stream.Flush(flushToDisk: true);
+                }
+                File.Move(tmp, full, overwrite: true);
             }
-            File.Move(tmp, full, overwrite: true);
+            catch
+            {
+                try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+                throw;
+            }
         }
-        catch
+        catch (Exception e)
         {
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            WrittenFiles.Failed(full, e.Message);
             throw;
         }
+        WrittenFiles.Succeeded(full, bytes);
     }
 
     public static void WriteAllText(string path, string text, bool createFolder = true) =>

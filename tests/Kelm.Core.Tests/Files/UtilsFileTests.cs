@@ -106,6 +106,47 @@ public sealed class UtilsFileTests : IDisposable
     }
 
     [Fact]
+    public void SafeWritesThatFail_AreAWarningNamingTheFile_AndStayFailedUntilAWriteSucceeds()
+    {
+        var path = _dir.Sub("RateState.json");
+        Assert.True(Utils.WriteAllTextSafe(path, "{\"good\":1}"));
+        Assert.Equal(WrittenState.OnDisk, WrittenFiles.StateOf(path));
+        Directory.CreateDirectory(path + ".tmp");
+
+        Assert.False(Utils.WriteAllTextSafe(path, "{\"good\":2}"));
+        Assert.False(Utils.WriteAllBytesSafe(path, [1, 2]));
+        Assert.Equal(2, _host.Log.Lines(LogLevel.Warning).Count(l => l.StartsWith($"File '{path}' was not saved: ", StringComparison.Ordinal)));
+        Assert.Equal(WrittenState.Failed, WrittenFiles.StateOf(path));
+        // Removing the older copy does not save what the write could not; the next write that succeeds does.
+        Assert.True(Utils.DeleteFileSafe(path));
+        Assert.Equal(WrittenState.Failed, WrittenFiles.StateOf(path));
+        Directory.Delete(path + ".tmp");
+        Assert.True(Utils.WriteAllTextSafe(path, "{\"good\":3}"));
+        Assert.Equal(WrittenState.OnDisk, WrittenFiles.StateOf(path));
+    }
+
+    [Fact]
+    public void AFileTheAppMovesOrRemoves_IsHeldWhereItWent_OrNoLonger()
+    {
+        var written = _dir.Sub("staged.json");
+        var moved = _dir.Sub("cache", "kept.json");
+        Utils.WriteAllText(written, "{}");
+        Assert.True(Utils.MoveFileSafe(written, moved));
+        Assert.Equal(WrittenState.NotWritten, WrittenFiles.StateOf(written));
+        Assert.Equal(WrittenState.OnDisk, WrittenFiles.StateOf(moved));
+
+        // Another file moved over it is not what the app wrote there, so the run no longer holds it to those bytes.
+        var download = _dir.Sub("download.part");
+        File.WriteAllText(download, "downloaded");
+        Assert.True(Utils.MoveFileSafe(download, moved));
+        Assert.Equal(WrittenState.NotWritten, WrittenFiles.StateOf(moved));
+
+        Utils.WriteAllText(written, "{}");
+        Assert.True(Utils.DeleteFileSafe(written));
+        Assert.Equal(WrittenState.NotWritten, WrittenFiles.StateOf(written));
+    }
+
+    [Fact]
     public void WriteAllText_ReplacesTheFileAsUtf8WithoutMarkAndLeavesNoTemporaryFile()
     {
         var path = _dir.Sub("text.txt");

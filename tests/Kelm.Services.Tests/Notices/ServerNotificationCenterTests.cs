@@ -107,6 +107,29 @@ public sealed class ServerNotificationCenterTests : IDisposable
         Assert.Empty(_run.Server.RequestsTo("/notices/n-b"));
     }
 
+    [Fact]
+    public void NoticesThatCannotBeSaved_AreAWarningEach_AndTheRunKnowsNeitherFileIsSaved()
+    {
+        var notices = KeptPath(ServerNotificationCenter.NotificationsFileName);
+        var seen = KeptPath(ServerNotificationCenter.AlreadySeenFileName);
+        DeviceRun.Write(notices, "{\"notifications\":[" + Saved("n-b", "level_end", 1, 0) + "]}");
+        Serve("{\"current_ids\":[\"n-b\"]}");
+        var kept = File.ReadAllText(notices);
+        // A folder where each save writes its temporary file.
+        Directory.CreateDirectory(notices + ".tmp");
+        Directory.CreateDirectory(seen + ".tmp");
+        var center = CreateSut();
+
+        Assert.True(center.TryShowAlert("level_end", Presenter));
+        foreach (var path in new[] { notices, seen })
+        {
+            Assert.Contains(_run.Log.Lines(LogLevel.Warning), l => l.StartsWith($"File '{path}' was not saved: ", StringComparison.Ordinal));
+            Assert.Equal(WrittenState.Failed, WrittenFiles.StateOf(path));
+        }
+        Assert.Equal(kept, File.ReadAllText(notices));
+        Assert.False(File.Exists(seen));
+    }
+
     [Theory]
     [InlineData("n-quill", "settings", "market://details?id=com.kelmsoft.quillpond&referrer=utm_source%3Dmarbloom-google%26utm_campaign%3Dsn-n-quill")]
     [InlineData("n-web", "launch", "https://news.kelm.test/spring")]

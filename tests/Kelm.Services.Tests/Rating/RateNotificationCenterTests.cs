@@ -57,6 +57,25 @@ public sealed class RateNotificationCenterTests : IDisposable
         Assert.False(File.Exists(Path.Combine(AppFolders.PersistentData, "RateState.json")));
     }
 
+    [Fact]
+    public void AStateThatCannotBeSaved_IsAWarning_AndTheRunKnowsItIsNotSaved_TheLastGoodCopyStays()
+    {
+        var first = CreateSut();
+        _run.RunUntil(() => !first.IsRequesting, "rules request reported");
+        var kept = File.ReadAllText(StatePath);
+        Assert.Equal(WrittenState.OnDisk, WrittenFiles.StateOf(StatePath));
+
+        _run.Restart();
+        // A folder where the save writes its temporary file.
+        Directory.CreateDirectory(StatePath + ".tmp");
+        var center = CreateSut();
+        _run.RunUntil(() => !center.IsRequesting, "rules request reported");
+
+        Assert.Contains(_run.Log.Lines(LogLevel.Warning), l => l.StartsWith($"File '{StatePath}' was not saved: ", StringComparison.Ordinal));
+        Assert.Equal(WrittenState.Failed, WrittenFiles.StateOf(StatePath));
+        Assert.Equal(kept, File.ReadAllText(StatePath));
+    }
+
     [Theory]
     [InlineData("{\"LaunchAfterUpdateCount\": 2}", 2, 0, false)]
     [InlineData("{\"LaunchAfterUpdateCount\": 2}", 3, 0, true)]

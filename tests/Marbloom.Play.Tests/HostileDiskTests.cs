@@ -45,8 +45,8 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
     /// <summary>How each file can be blocked so that the test still knows what the app holds or whether its last write failed.</summary>
     static readonly Dictionary<Store, Kind[]> Blocks = new()
     {
-        [Store.WorkItem] = [Kind.FolderAtTemporary, Kind.FullAtTemporary, Kind.FolderIsAFile],
-        [Store.ProgressImage] = [Kind.FullAtTemporary],
+        [Store.WorkItem] = [Kind.FolderAtTemporary, Kind.FullAtTemporary, Kind.FullInPlace, Kind.FolderIsAFile],
+        [Store.ProgressImage] = [Kind.FullAtTemporary, Kind.FullInPlace],
         [Store.Preferences] = [Kind.FullAtTemporary],
         [Store.RateState] = [Kind.FullAtTemporary],
         [Store.Screenshot] = [Kind.FullAtTemporary, Kind.FullInPlace],
@@ -72,7 +72,11 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
             if (random.Next(8) == 0) return null;
             var store = (Store)random.Next(Blocks.Count);
             var kinds = Blocks[store];
-            return new Plan(store, kinds[random.Next(kinds.Length)], random.Next(4) == 0 ? 0 : random.Next(1, BlockFramesWithin));
+            var kind = kinds[random.Next(kinds.Length)];
+            int frame = random.Next(4) == 0 ? 0 : random.Next(1, BlockFramesWithin);
+            // A work item lost before the launch is rightly a fresh figure; lost while carved, the app holds it.
+            if (store == Store.WorkItem && kind == Kind.FullInPlace) frame = Math.Max(frame, 1);
+            return new Plan(store, kind, frame);
         }
     }
 
@@ -175,6 +179,8 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
         readonly Dictionary<Store, Stamp> _seen = new();
         string? _file;
         bool _armed, _hooked, _carving;
+        /// <summary>The file a link to the full device took the place of, put back when the block is lifted.</summary>
+        byte[]? _kept;
         int _frame, _sessionFrame, _code;
         /// <summary>For a block at the temporary name by the full device: whether the last write met it (null: none did).</summary>
         bool? _lastFailed;
@@ -254,7 +260,12 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
                 case Kind.FolderAtTemporary: Directory.CreateDirectory(file + ".tmp"); break;
                 case Kind.FullAtTemporary: SpecialFiles.Full(file + ".tmp"); break;
                 case Kind.FullInPlace:
-                    if (File.Exists(file)) File.Delete(file);
+                    // The disk loses the file until the block is lifted, unless the app writes it again.
+                    if (File.Exists(file))
+                    {
+                        _kept = File.ReadAllBytes(file);
+                        File.Delete(file);
+                    }
                     SpecialFiles.Full(file);
                     break;
                 case Kind.FolderIsAFile:
@@ -311,7 +322,8 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
                 var file = FileOf(Store.WorkItem, data, held.Identifier)!;
                 HeldReadsBack = ReadsBack(held, file);
                 if (!HeldReadsBack && !Named(file)) problems.Add($"the work item on disk is not the carving at {held.Progress:0.####}, and no line names it");
-                if (HeldReadsBack && Named(file)) problems.Add("the work item is named not saved, though it is on disk as carved");
+                // A blocked write of the same carving (a new save time) may rightly be named; with no block, nothing failed.
+                if (HeldReadsBack && Named(file) && _file != file) problems.Add("the work item is named not saved, though it is on disk as carved and no write of it was blocked");
             }
 
             // The block's file whose last write met the full device must be named; one whose last write went through must not.
@@ -363,7 +375,11 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
             {
                 case Kind.FolderAtTemporary: if (Directory.Exists(tmp)) Directory.Delete(tmp, recursive: true); break;
                 case Kind.FullAtTemporary: if (new FileInfo(tmp).LinkTarget is not null) File.Delete(tmp); break;
-                case Kind.FullInPlace: if (new FileInfo(_file).LinkTarget is not null) File.Delete(_file); break;
+                case Kind.FullInPlace:
+                    if (new FileInfo(_file).LinkTarget is null) break;
+                    File.Delete(_file);
+                    if (_kept is not null) File.WriteAllBytes(_file, _kept);
+                    break;
                 case Kind.FolderIsAFile:
                     var folder = Path.GetDirectoryName(_file)!;
                     File.Delete(folder);

@@ -34,7 +34,7 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
         {
             var replay = Environment.GetEnvironmentVariable(ReplayVariable);
             if (int.TryParse(replay, NumberStyles.Integer, CultureInfo.InvariantCulture, out var alone)) return new() { alone };
-            return new() { 1, 10, 16, 23, 29, 30 };
+            return new() { 9, 12, 16, 23, 28, 29, 38 };
         }
     }
 

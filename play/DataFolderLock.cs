@@ -24,8 +24,11 @@ internal sealed class DataFolderLock : IDisposable
         try
         {
             Directory.CreateDirectory(folder);
+            var path = Path.Combine(folder, FileName);
+            // Opening a pipe would wait for a writer.
+            if (Platform.Engine.CappedRead.IsSpecialFile(path)) throw new Platform.Engine.NotAFileException(path);
             // Not shared: on this platform the open takes an exclusive advisory lock on the file, or fails at once.
-            return new DataFolderLock(new FileStream(Path.Combine(folder, FileName), FileMode.OpenOrCreate, FileAccess.Read, FileShare.None));
+            return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.Read, FileShare.None));
         }
         catch (IOException e) when (e.GetType() == typeof(IOException) && IsHeldElsewhere(e))
         {

@@ -70,38 +70,6 @@ internal sealed class PlaySession
         return code;
     }
 
-    /// <summary>The full paths the closing lines have already named, so no file is named twice.</summary>
-    readonly HashSet<string> _named = new(StringComparer.Ordinal);
-
-    /// <summary>How a file of the run is not on disk as the app holds it; null when it is, or when the run did not write it.</summary>
-    static string? NotAsWritten(string label, string path) => WrittenFiles.StateOf(path) switch
-    {
-        WrittenState.Failed => $"{label} ({path})",
-        WrittenState.Missing => $"{label} {(label.EndsWith('s') ? "are" : "is")} not on disk ({path})",
-        WrittenState.Changed => $"{label} on disk is not what the run wrote ({path})",
-        _ => null,
-    };
-
-    /// <summary>What a file the run wrote is, in the closing lines' words.</summary>
-    static string LabelOf(string path)
-    {
-        string? Folder(string p) => Path.GetDirectoryName(Path.GetFullPath(p));
-        if (path == Path.GetFullPath(Preferences.FilePath)) return "the preferences";
-        if (Folder(path) == Path.GetFullPath(LocalCatalogLoader.WorkCatalogFilePath)) return "a figure's work item";
-        if (Folder(path) == Path.GetFullPath(Path.Combine(AppFolders.PersistentData, SplintaGameEngine.ProgressImagesFolder))) return "a figure's progress image";
-        if (path == Path.GetFullPath(ScreenshotPath)) return "the share screenshot";
-        if (Folder(path) == Path.GetFullPath(Utils.persistentDataPath))
-            switch (Path.GetFileName(path))
-            {
-                case Kelm.Service.RateNotificationCenter.StateFileName: return "the rating state";
-                case Kelm.Service.ServerNotificationCenter.NotificationsFileName: return "the server notices";
-                case Kelm.Service.ServerNotificationCenter.AlreadySeenFileName: return "the list of server notices seen";
-            }
-        return "a file the run wrote";
-    }
-
-    static string ScreenshotPath => Path.Combine(AppFolders.TemporaryCache, GameCanvasController.ScreenshotFileName);
-
     EngineHost Start()
     {
         var host = new EngineHost(virtualTime: _options.Fast, seed: 20261218);
@@ -227,6 +195,39 @@ internal sealed class PlaySession
         if (Equals(shown["progress"], kept["progress"]) && Equals(shown.GetValueOrDefault("state"), kept.GetValueOrDefault("state"))) return null;
         return $"the figure's work item on disk is at {Percent(stored.Progress)}, the carving at {Percent(carved.Progress)} ({path})";
     }
+
+    /// <summary>The full paths the closing lines have already named, so no file is named twice.</summary>
+    readonly HashSet<string> _named = new(StringComparer.Ordinal);
+
+    /// <summary>How a file of the run is not on disk as the app holds it; null when it is, or when the run did not write it.</summary>
+    static string? NotAsWritten(string label, string path) => WrittenFiles.StateOf(path) switch
+    {
+        WrittenState.Failed => $"{label} ({path})",
+        WrittenState.Missing => $"{label} {(label.EndsWith('s') ? "are" : "is")} not on disk ({path})",
+        WrittenState.Changed => $"{label} on disk is not what the run wrote ({path})",
+        _ => null,
+    };
+
+    /// <summary>What a file the run wrote is, in the closing lines' words.</summary>
+    static string LabelOf(string path)
+    {
+        static string Full(string p) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(p));
+        var folder = Path.GetDirectoryName(path);
+        if (path == Full(Preferences.FilePath)) return "the preferences";
+        if (folder == Full(LocalCatalogLoader.WorkCatalogFilePath)) return "a figure's work item";
+        if (folder == Full(Path.Combine(AppFolders.PersistentData, SplintaGameEngine.ProgressImagesFolder))) return "a figure's progress image";
+        if (path == Full(ScreenshotPath)) return "the share screenshot";
+        if (folder == Full(Utils.persistentDataPath))
+            switch (Path.GetFileName(path))
+            {
+                case Kelm.Service.RateNotificationCenter.StateFileName: return "the rating state";
+                case Kelm.Service.ServerNotificationCenter.NotificationsFileName: return "the server notices";
+                case Kelm.Service.ServerNotificationCenter.AlreadySeenFileName: return "the list of server notices seen";
+            }
+        return "a file the run wrote";
+    }
+
+    static string ScreenshotPath => Path.Combine(AppFolders.TemporaryCache, GameCanvasController.ScreenshotFileName);
 
     bool SessionOf(string? statue) => statue is null || GameScreen() is null ||
         ServiceProvider.CatalogDataProvider?.InitialItemIdentifier == statue;

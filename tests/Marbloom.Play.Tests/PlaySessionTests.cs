@@ -679,13 +679,17 @@ public class PlaySessionTests
         Fill(full);
         var locked = temp.Sub("lock-blocked");
         Directory.CreateDirectory(Path.Combine(locked, DataFolderLock.FileName));
+        var piped = temp.Sub("lock-piped");
+        Directory.CreateDirectory(piped);
+        var pipe = SpecialFiles.Pipe(Path.Combine(piped, DataFolderLock.FileName));
         foreach (var (folder, why) in new[]
                  {
                      ("/proc/nope", ""), (Path.Combine(file, "data"), ""), (full, "it cannot be written (No space left on device"),
                      (locked, $"its lock file '{DataFolderLock.FileName}' cannot be opened ("),
+                     (piped, $"its lock file '{DataFolderLock.FileName}' cannot be opened ({pipe} is no regular file)"),
                  })
         {
-            var (code, output, errors) = Command("--fast", "--data", folder);
+            var (code, output, errors) = SpecialFiles.WithoutWaiting(() => Command("--fast", "--data", folder), pipe);
             Assert.Equal(64, code);
             Assert.Empty(output);
             var line = Assert.Single(errors.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));

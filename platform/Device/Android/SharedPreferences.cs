@@ -127,6 +127,7 @@ public sealed class SharedPreferences : JavaEmulation
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            Log.Warning($"Shared preferences file '{_file}' was not saved: {e.Message}");
             return false;
         }
     }

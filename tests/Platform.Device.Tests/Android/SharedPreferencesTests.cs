@@ -60,6 +60,30 @@ public sealed class SharedPreferencesTests : IDisposable
     }
 
     [Fact]
+    public void ACommitTheDiskRefuses_IsFalseAndAWarning_AndTheFileKeepsTheLastCommit()
+    {
+        var file = SharedPreferences.FileFor("box");
+        using var playerClass = new JavaClass(AndroidDevice.PlayerClass);
+        using var activity = playerClass.GetStatic<JavaObject>("currentActivity");
+        using var box = Prefs(activity, "box");
+        bool Commit(int n)
+        {
+            using var editor = box.Call<JavaObject>("edit");
+            editor.Call<JavaObject>("putInt", "n", n).Dispose();
+            return editor.Call<bool>("commit");
+        }
+        Assert.True(Commit(1));
+        var kept = File.ReadAllText(file);
+        // A folder where the commit writes its temporary file.
+        Directory.CreateDirectory(file + ".tmp");
+
+        Assert.False(Commit(2));
+        Assert.Contains(_host.Log.Lines(Platform.Engine.LogLevel.Warning), l => l.StartsWith($"Shared preferences file '{file}' was not saved: ", StringComparison.Ordinal));
+        Assert.Equal(Platform.Engine.WrittenState.Failed, Platform.Engine.WrittenFiles.StateOf(file));
+        Assert.Equal(kept, File.ReadAllText(file));
+    }
+
+    [Fact]
     public void Commit_WritesOneFilePerContainer_ReadBackByTheNextRun()
     {
         using (var playerClass = new JavaClass(AndroidDevice.PlayerClass))

@@ -8,14 +8,15 @@ using TestKit;
 namespace Marbloom.Play.Tests;
 
 /// <summary>
-/// The whole play command over several launches on one data folder whose disk turns hostile at a seeded frame of each
-/// launch: a file the app writes gets a folder at its temporary name, a link to the full device at its temporary name
-/// (put back after every frame, so each write of it meets a full disk) or in its own place, or its folder becomes a
-/// file; the block is lifted before the next launch. Each holds for root as for anyone, with no mount. After every
-/// launch: a file the closing lines name is one this run wrote, on disk as the app holds it; a file whose last write
-/// failed, and the figure when its file is not the carving, is named on a "not saved:" line, with exit code 4; and the
-/// next launch opens the figure at the progress on disk, never below what was last reported saved. A failure names
-/// the seed, the launch and the block in force; <see cref="ReplayVariable"/>=seed runs that seed alone.
+/// The whole play command over several launches on one data folder whose disk turns hostile at a seeded moment of each
+/// launch (before it, or a frame of its carving): a file the app writes gets a folder at its temporary name, a link to
+/// the full device at its temporary name (put back after every frame, so each write of it meets a full disk) or in its
+/// own place, or its folder becomes a file; the block is lifted before the next launch. Each holds for root as for
+/// anyone, with no mount. After every launch: a file the closing lines name is one this run wrote, on disk as the app
+/// holds it; a file whose last write failed, one the launch wrote that is gone, and the figure when its file is not the
+/// carving, are named on "not saved:" lines, with exit code 4; and the next launch opens the figure at the progress on
+/// disk, never below what was last reported saved. A failure names the seed, the launch and the block in force;
+/// <see cref="ReplayVariable"/>=seed runs that seed alone (the same blocks at the same frames of the carving).
 /// </summary>
 public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
 {
@@ -181,7 +182,7 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
         bool _armed, _hooked, _carving;
         /// <summary>The file a link to the full device took the place of, put back when the block is lifted.</summary>
         byte[]? _kept;
-        int _frame, _sessionFrame, _code;
+        int _frame, _carvingFrame, _code;
         /// <summary>For a block at the temporary name by the full device: whether the last write met it (null: none did).</summary>
         bool? _lastFailed;
 
@@ -193,7 +194,7 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
         int _armedAt = -1;
 
         /// <summary>How the launch went, for the test's log and a failure.</summary>
-        public string Summary => $"exit {_code} after {_frame} frames, {_sessionFrame} of them carving, the block {(_armedAt < 0 ? "never came" : "came at its frame " + _armedAt)}" +
+        public string Summary => $"exit {_code} after {_frame} frames, {_carvingFrame} of them carving, the block {(_armedAt < 0 ? "never came" : "came at its frame " + _armedAt)}" +
             (_lastFailed is { } failed ? $", its file's last write {(failed ? "failed" : "went through")}" : "");
 
         public void Play(int taps)
@@ -228,10 +229,10 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
                 if (Held is null) Opened = (item.Identifier, (string?)item.ToDictionary()["progress"]);
                 Held = item;
             }
-            if (_carving) _sessionFrame++;
+            if (_carving) _carvingFrame++;
             Observe(rearm: true);
             NoteWrites();
-            if (!_armed && plan is not null && _sessionFrame >= plan.Frame && (plan.Frame == 0 || _carving)) TryArm(Held?.Identifier ?? figure.Id);
+            if (!_armed && plan is not null && _carvingFrame >= plan.Frame && (plan.Frame == 0 || _carving)) TryArm(Held?.Identifier ?? figure.Id);
         }
 
         /// <summary>The stores whose file this launch has written: a regular file other than the one there at the start.</summary>
@@ -254,7 +255,7 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
             if (FileOf(plan!.Store, data, id) is not { } file) return;
             _file = file;
             _armed = true;
-            _armedAt = _sessionFrame;
+            _armedAt = _carvingFrame;
             switch (plan.Kind)
             {
                 case Kind.FolderAtTemporary: Directory.CreateDirectory(file + ".tmp"); break;

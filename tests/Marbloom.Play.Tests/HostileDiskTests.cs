@@ -1,0 +1,402 @@
+using System.Globalization;
+using Kelm.Shardwell.Data;
+using Kelm.Shardwell.UI;
+using Kelm.Shardwell.Logic;
+using Platform.Engine;
+using TestKit;
+
+namespace Marbloom.Play.Tests;
+
+/// <summary>
+/// The whole play command over several launches on one data folder whose disk turns hostile at a seeded moment of each
+/// launch (before it, or a frame of its carving): a file the app writes gets a folder at its temporary name, a link to
+/// the full device at its temporary name (put back after every frame, so each write of it meets a full disk) or in its
+/// own place, or its folder becomes a file; the block is lifted before the next launch. Each holds for root as for
+/// anyone, with no mount. After every launch: a file the closing lines name is one this run wrote, on disk as the app
+/// holds it; a file whose last write failed, one the launch wrote that is gone, and the figure when its file is not the
+/// carving, are named on "not saved:" lines, with exit code 4; and the next launch opens the figure at the progress on
+/// disk, never below what was last reported saved. A failure names the seed, the launch and the block in force;
+/// <see cref="ReplayVariable"/>=seed runs that seed alone (the same blocks at the same frames of the carving).
+/// </summary>
+public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
+{
+    public const string ReplayVariable = "DISK_REPLAY";
+    const int Launches = 4;
+    /// <summary>
+    /// A launch of the few taps below runs about this many frames once the carving has started; blocks come within them.
+    /// Frames are counted from the carving's start (the terminal's line on the figure): before it the splash and the
+    /// session wait on other threads, so the count there differs from run to run.
+    /// </summary>
+    const int BlockFramesWithin = 120;
+
+    public static TheoryData<int> Seeds
+    {
+        get
+        {
+            var replay = Environment.GetEnvironmentVariable(ReplayVariable);
+            if (int.TryParse(replay, NumberStyles.Integer, CultureInfo.InvariantCulture, out var alone)) return new() { alone };
+            return new() { 9, 12, 16, 23, 28, 29, 38 };
+        }
+    }
+
+    enum Store { WorkItem, ProgressImage, Preferences, RateState, Screenshot }
+
+    enum Kind { FolderAtTemporary, FullAtTemporary, FullInPlace, FolderIsAFile }
+
+    /// <summary>How each file can be blocked so that the test still knows what the app holds or whether its last write failed.</summary>
+    static readonly Dictionary<Store, Kind[]> Blocks = new()
+    {
+        [Store.WorkItem] = [Kind.FolderAtTemporary, Kind.FullAtTemporary, Kind.FullInPlace, Kind.FolderIsAFile],
+        [Store.ProgressImage] = [Kind.FullAtTemporary, Kind.FullInPlace],
+        [Store.Preferences] = [Kind.FullAtTemporary],
+        [Store.RateState] = [Kind.FullAtTemporary],
+        [Store.Screenshot] = [Kind.FullAtTemporary, Kind.FullInPlace],
+    };
+
+    /// <summary>Where a store's file lives below the data folder; the figure's files need its identifier.</summary>
+    static string? FileOf(Store store, string data, string? figure) => store switch
+    {
+        Store.WorkItem => figure is null ? null : Path.Combine(data, "persistent", "WorkItems", figure + ".json"),
+        Store.ProgressImage => figure is null ? null : Path.Combine(data, "persistent", SplintaGameEngine.ProgressImagesFolder, figure + ".png"),
+        Store.Preferences => Path.Combine(data, "persistent", Preferences.FileName),
+        Store.RateState => Path.Combine(data, "external", "RateState.json"),
+        _ => Path.Combine(data, "cache", GameCanvasController.ScreenshotFileName),
+    };
+
+    /// <summary>A launch's block: what, how, from which frame of the carving (0: before the launch starts).</summary>
+    sealed record Plan(Store Store, Kind Kind, int Frame)
+    {
+        public override string ToString() => $"{Store} blocked by {Kind} from {(Frame == 0 ? "before the launch" : "the carving's frame " + Frame)}";
+
+        public static Plan? Draw(Random random)
+        {
+            if (random.Next(8) == 0) return null;
+            var store = (Store)random.Next(Blocks.Count);
+            var kinds = Blocks[store];
+            var kind = kinds[random.Next(kinds.Length)];
+            int frame = random.Next(4) == 0 ? 0 : random.Next(1, BlockFramesWithin);
+            // A work item lost before the launch is rightly a fresh figure; lost while carved, the app holds it.
+            if (store == Store.WorkItem && kind == Kind.FullInPlace) frame = Math.Max(frame, 1);
+            return new Plan(store, kind, frame);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void SeededBlocksOverFourLaunches_EveryFileIsSavedOrNamed_AndNoFigureIsLost(int seed)
+    {
+        using var data = new TempFolder("hostile-disk");
+        SweepFolders(data.Path);
+        var figure = new Figure();
+        for (int launch = 0; launch < Launches; launch++)
+        {
+            var random = new Random(seed * 1009 + launch);
+            var plan = Plan.Draw(random);
+            int taps = random.Next(3, 14);
+            var run = new Launch(data.Path, plan, figure);
+            run.Play(taps);
+            var problems = run.Problems();
+            run.Lift();
+            problems.AddRange(figure.AfterLaunch(data.Path, run));
+            log.WriteLine($"launch {launch} (--taps {taps}), {plan?.ToString() ?? "no block"}: {run.Summary}");
+            if (problems.Count > 0)
+                throw new Xunit.Sdk.XunitException(
+                    $"seed {seed}, launch {launch} (--taps {taps}), {plan?.ToString() ?? "no block"} ({run.Summary}):\n  " + string.Join("\n  ", problems) +
+                    $"\n  rerun alone: {ReplayVariable}={seed} dotnet test tests/Marbloom.Play.Tests -c Release --filter FullyQualifiedName~HostileDisk" +
+                    "\n  terminal:\n" + run.Output + run.Errors);
+        }
+    }
+
+    /// <summary>
+    /// The writer clears stale temporary files of a folder at its first write there in a process; one write of ours in
+    /// each folder first, so that clearing never takes a block for a write of the app.
+    /// </summary>
+    static void SweepFolders(string data)
+    {
+        foreach (var sub in PlayCommand.WrittenFolders)
+        {
+            var probe = Path.Combine(data, sub, ".sweep");
+            AtomicFile.WriteAllBytes(probe, [1]);
+            File.Delete(probe);
+        }
+    }
+
+    /// <summary>The figure across launches: its identifier and the least progress the disk must keep.</summary>
+    sealed class Figure
+    {
+        public string? Id;
+        /// <summary>The progress of the last launch whose work item was on disk as carved.</summary>
+        public float Floor;
+        /// <summary>The work item's progress on disk after the last launch, as its file has it.</summary>
+        public string? OnDisk;
+
+        public List<string> AfterLaunch(string data, Launch run)
+        {
+            var problems = new List<string>();
+            // The next launch resumes what is on disk: the figure it opens is the one left, at that progress.
+            if (run.Opened is { } opened && Id is not null)
+            {
+                if (opened.Id != Id) problems.Add($"the launch opened figure {opened.Id}, not the unfinished {Id}");
+                else if (OnDisk is not null && opened.Progress != OnDisk) problems.Add($"the figure opened at {opened.Progress}, its file on disk holds {OnDisk}");
+            }
+            if (run.Held is { } held)
+            {
+                Id = held.Identifier;
+                if (run.HeldReadsBack) Floor = Progress(held);
+            }
+            if (Id is null) return problems;
+            var file = FileOf(Store.WorkItem, data, Id)!;
+            WorkItem? stored = null;
+            try { stored = LocalCatalogLoader.ReadWorkItem(file); }
+            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException) { problems.Add($"the figure's work item cannot be read once the block is lifted: {e.Message}"); }
+            if (stored is not null)
+            {
+                OnDisk = (string?)stored.ToDictionary()["progress"];
+                if (Progress(stored) < Floor) problems.Add($"figure lost: its work item is at {OnDisk}, below the {Floor:0.####} reported saved");
+            }
+            return problems;
+        }
+
+        /// <summary>The progress as the work item's file holds it.</summary>
+        static float Progress(WorkItem item) => float.Parse((string)item.ToDictionary()["progress"]!, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The size and time of a file, or of a link itself; two stamps differ when it was written between them.</summary>
+    readonly record struct Stamp(bool Exists, bool Link, long Length, DateTime Written)
+    {
+        public static Stamp Of(string? path)
+        {
+            if (path is null) return default;
+            var info = new FileInfo(path);
+            if (info.LinkTarget is not null) return new Stamp(true, true, 0, default);
+            return info.Exists ? new Stamp(true, false, info.Length, info.LastWriteTimeUtc) : default;
+        }
+    }
+
+    /// <summary>One launch of the play command under a plan, watched frame by frame.</summary>
+    sealed class Launch(string data, Plan? plan, Figure figure)
+    {
+        readonly Dictionary<Store, Stamp> _before = new();
+        readonly Dictionary<Store, Stamp> _seen = new();
+        string? _file;
+        bool _armed, _hooked, _carving;
+        /// <summary>The file a link to the full device took the place of, put back when the block is lifted.</summary>
+        byte[]? _kept;
+        int _frame, _carvingFrame, _code;
+        /// <summary>For a block at the temporary name by the full device: whether the last write met it (null: none did).</summary>
+        bool? _lastFailed;
+
+        public WorkItem? Held { get; private set; }
+        public (string Id, string? Progress)? Opened { get; private set; }
+        public bool HeldReadsBack { get; private set; }
+        public string Output { get; private set; } = "";
+        public string Errors { get; private set; } = "";
+        int _armedAt = -1;
+
+        /// <summary>How the launch went, for the test's log and a failure.</summary>
+        public string Summary => $"exit {_code} after {_frame} frames, {_carvingFrame} of them carving, the block {(_armedAt < 0 ? "never came" : "came at its frame " + _armedAt)}" +
+            (_lastFailed is { } failed ? $", its file's last write {(failed ? "failed" : "went through")}" : "");
+
+        public void Play(int taps)
+        {
+            foreach (var store in Enum.GetValues<Store>()) _before[store] = Stamp.Of(FileOf(store, data, figure.Id));
+            if (plan is { Frame: 0 }) TryArm(figure.Id);
+            var output = new Terminal(Hook);
+            var errors = new StringWriter();
+            try { _code = PlayCommand.Run(["--fast", "--taps", taps.ToString(CultureInfo.InvariantCulture), "--data", data], output, errors); }
+            finally { AppFolders.Reset(); }
+            // The quit writes too: one look after it.
+            Observe(rearm: false);
+            NoteWrites();
+            Output = output.ToString();
+            Errors = errors.ToString();
+        }
+
+        /// <summary>At the session's first line, a step at the start of each frame of its host; the carving starts at the figure's line.</summary>
+        void Hook(string line)
+        {
+            if (line.StartsWith("work item ", StringComparison.Ordinal) && line.Contains(" of '", StringComparison.Ordinal)) _carving = true;
+            if (_hooked || EngineHost.Current is not { IsMainThread: true } host) return;
+            _hooked = true;
+            host.AddInputUpdater(OnFrame);
+        }
+
+        void OnFrame()
+        {
+            _frame++;
+            if (ServiceProvider.SceneCore?.CurrentWorkItem is { } item)
+            {
+                if (Held is null) Opened = (item.Identifier, (string?)item.ToDictionary()["progress"]);
+                Held = item;
+            }
+            if (_carving) _carvingFrame++;
+            Observe(rearm: true);
+            NoteWrites();
+            if (!_armed && plan is not null && _carvingFrame >= plan.Frame && (plan.Frame == 0 || _carving)) TryArm(Held?.Identifier ?? figure.Id);
+        }
+
+        /// <summary>The stores whose file this launch has written: a regular file other than the one there at the start.</summary>
+        readonly HashSet<Store> _written = [];
+
+        /// <summary>The file of a store before the launch; none for a figure other than the one the launch began with.</summary>
+        Stamp Before(Store store, string? id) => FileOf(store, data, id) == FileOf(store, data, figure.Id) ? _before[store] : default;
+
+        void NoteWrites()
+        {
+            foreach (var store in Enum.GetValues<Store>())
+            {
+                var now = Stamp.Of(FileOf(store, data, Held?.Identifier));
+                if (now.Exists && !now.Link && now != Before(store, Held?.Identifier)) _written.Add(store);
+            }
+        }
+
+        void TryArm(string? id)
+        {
+            if (FileOf(plan!.Store, data, id) is not { } file) return;
+            _file = file;
+            _armed = true;
+            _armedAt = _carvingFrame;
+            switch (plan.Kind)
+            {
+                case Kind.FolderAtTemporary: Directory.CreateDirectory(file + ".tmp"); break;
+                case Kind.FullAtTemporary: SpecialFiles.Full(file + ".tmp"); break;
+                case Kind.FullInPlace:
+                    // The disk loses the file until the block is lifted, unless the app writes it again.
+                    if (File.Exists(file))
+                    {
+                        _kept = File.ReadAllBytes(file);
+                        File.Delete(file);
+                    }
+                    SpecialFiles.Full(file);
+                    break;
+                case Kind.FolderIsAFile:
+                    var folder = Path.GetDirectoryName(file)!;
+                    Directory.Move(folder, folder + ".aside");
+                    File.WriteAllText(folder, "");
+                    break;
+            }
+            _seen[plan.Store] = Stamp.Of(file);
+        }
+
+        /// <summary>
+        /// A write that meets the full device at the temporary name fails and removes the link: a missing link is a
+        /// failed write, the last one unless the file itself changed since (a later write of the same frame went through).
+        /// </summary>
+        void Observe(bool rearm)
+        {
+            if (!_armed || plan!.Kind != Kind.FullAtTemporary) return;
+            var tmp = _file + ".tmp";
+            var now = Stamp.Of(_file);
+            if (new FileInfo(tmp).LinkTarget is null)
+            {
+                _lastFailed = now == _seen[plan.Store];
+                if (rearm) SpecialFiles.Full(tmp);
+            }
+            else if (now != _seen[plan.Store]) _lastFailed = false;
+            _seen[plan.Store] = now;
+        }
+
+        public List<string> Problems()
+        {
+            var problems = new List<string>();
+            var lines = Output.Split('\n', StringSplitOptions.TrimEntries);
+            var notSaved = lines.Where(l => l.StartsWith("not saved: ", StringComparison.Ordinal)).ToArray();
+            if (lines.Any(l => l.StartsWith("[Exception]", StringComparison.Ordinal) || l.StartsWith("at ", StringComparison.Ordinal)))
+                problems.Add("the terminal shows a stack trace");
+            if (_code == PlayCommand.UsageError)
+            {
+                // Only a folder that cannot be written before the launch ends it there, with one line and nothing touched.
+                if (plan is not { Kind: Kind.FolderIsAFile, Frame: 0 }) problems.Add("exit 64 with no unusable folder");
+                if (Output.Length > 0 || Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length != 1) problems.Add("exit 64 is not one line alone");
+                foreach (var store in Enum.GetValues<Store>())
+                    if (store != plan?.Store && Stamp.Of(FileOf(store, data, figure.Id)) != _before[store]) problems.Add($"exit 64, yet {FileOf(store, data, figure.Id)} was written");
+                return problems;
+            }
+            if (Errors.Length > 0) problems.Add("the command wrote errors: " + Errors);
+            if (_code is not (0 or 1 or PlaySession.NotSaved)) problems.Add($"exit {_code}");
+            if ((_code == PlaySession.NotSaved) != (notSaved.Length > 0)) problems.Add($"exit {_code} with {notSaved.Length} \"not saved\" line(s)");
+            bool Named(string path) => notSaved.Any(l => l.Contains(path, StringComparison.Ordinal));
+
+            // The carving against its file on disk.
+            if (Held is { } held)
+            {
+                var file = FileOf(Store.WorkItem, data, held.Identifier)!;
+                HeldReadsBack = ReadsBack(held, file);
+                if (!HeldReadsBack && !Named(file)) problems.Add($"the work item on disk is not the carving at {held.Progress:0.####}, and no line names it");
+                // A blocked write of the same carving (a new save time) may rightly be named; with no block, nothing failed.
+                if (HeldReadsBack && Named(file) && _file != file) problems.Add("the work item is named not saved, though it is on disk as carved and no write of it was blocked");
+            }
+
+            // The block's file whose last write met the full device must be named; one whose last write went through must not.
+            if (_lastFailed is { } failed && _file is { } blocked)
+            {
+                if (failed && !Named(blocked)) problems.Add($"the last write of {blocked} failed, and no \"not saved\" line names it");
+                if (!failed && Named(blocked)) problems.Add($"{blocked} is named not saved, though its last write went through");
+            }
+
+            // A file this launch wrote is still on disk at the end, or named.
+            foreach (var store in _written)
+                if (FileOf(store, data, Held?.Identifier) is { } file && Stamp.Of(file) is not { Exists: true, Link: false } && !Named(file))
+                    problems.Add($"{file} was written by this launch, is gone at its end, and no line names it");
+
+            // What the closing lines name is a file this run wrote and left as the app holds it.
+            foreach (var (label, store) in new[] { ("work item", Store.WorkItem), ("progress image", Store.ProgressImage), ("screenshot", Store.Screenshot) })
+            {
+                var shown = lines.Where(l => l.StartsWith(label + ": ", StringComparison.Ordinal)).Select(l => l[(label.Length + 2)..]).ToArray();
+                if (shown.Length != 1) { if (Held is not null) problems.Add($"{shown.Length} \"{label}\" lines"); continue; }
+                if (shown[0] == "none") continue;
+                var path = shown[0];
+                var stamp = Stamp.Of(path);
+                var was = Before(store, Held?.Identifier);
+                if (!stamp.Exists || stamp.Link) problems.Add($"the closing line names {path}, which is no file");
+                else if (stamp == was) problems.Add($"the closing line names {path}, which this run did not write");
+                if (path == _file && _lastFailed == true) problems.Add($"the closing line names {path}, whose last write failed");
+                if (store == Store.WorkItem && Held is not null && !HeldReadsBack) problems.Add($"the closing line names {path}, which is not the carving");
+            }
+            return problems;
+        }
+
+        static bool ReadsBack(WorkItem held, string file)
+        {
+            try
+            {
+                var kept = LocalCatalogLoader.ReadWorkItem(file).ToDictionary();
+                var shown = held.ToDictionary();
+                return Equals(shown["progress"], kept["progress"]) && Equals(shown.GetValueOrDefault("state"), kept.GetValueOrDefault("state"));
+            }
+            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException) { return false; }
+        }
+
+        /// <summary>Takes the block away, as the disk mends before the next launch.</summary>
+        public void Lift()
+        {
+            if (!_armed || _file is null) return;
+            var tmp = _file + ".tmp";
+            switch (plan!.Kind)
+            {
+                case Kind.FolderAtTemporary: if (Directory.Exists(tmp)) Directory.Delete(tmp, recursive: true); break;
+                case Kind.FullAtTemporary: if (new FileInfo(tmp).LinkTarget is not null) File.Delete(tmp); break;
+                case Kind.FullInPlace:
+                    if (new FileInfo(_file).LinkTarget is null) break;
+                    File.Delete(_file);
+                    if (_kept is not null) File.WriteAllBytes(_file, _kept);
+                    break;
+                case Kind.FolderIsAFile:
+                    var folder = Path.GetDirectoryName(_file)!;
+                    File.Delete(folder);
+                    Directory.Move(folder + ".aside", folder);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>The terminal, which calls back (on the writing thread) at every line.</summary>
+    sealed class Terminal(Action<string> line) : StringWriter
+    {
+        public override void WriteLine(string? value)
+        {
+            base.WriteLine(value);
+            line(value ?? "");
+        }
+    }
+}

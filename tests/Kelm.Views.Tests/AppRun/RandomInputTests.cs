@@ -69,10 +69,14 @@ public sealed class RandomInputTests : IDisposable
         long third = 0;
         for (_frame = 0; _frame < Frames; _frame++)
         {
-            if (_app.Next(120) == 0) AppAction();
+            try { if (_app.Next(120) == 0) AppAction(); }
+            catch (Exception e) when (e is not Xunit.Sdk.XunitException) { Check(false, "the app's action threw: " + e); }
             if (_world.Now("cache folder", 400)) BlockTheCacheFolder(!_cacheBlocked);
-            AlertOpened();
+            var typed = BoxTexts();
             _input.Step();
+            // A message from outside comes as the user types: an alert opens in the frame of the keys.
+            if (BoxTexts() != typed && _world.Now("alert as one types", 3)) _run.Alerts.ShowAlertOkCancel("world", "A message", "It came as you typed", _ => { });
+            AlertOpened();
             _run.Frames(1);
             _world.Frame();
             Checks();
@@ -135,6 +139,8 @@ public sealed class RandomInputTests : IDisposable
         _cacheBlocked = block;
     }
 
+    static string BoxTexts() => string.Join("\u0000", EditTextPlugin.Instances.Select(b => b.Destroyed ? "" : b.Text));
+
     /// <summary>At an alert's opening, what each field shows and what its owner heard; neither may change under the alert.</summary>
     void AlertOpened()
     {
@@ -163,7 +169,10 @@ public sealed class RandomInputTests : IDisposable
         switch (_app.Next(8))
         {
             case 6: _news!.Init(["android"], 20); break;
-            case 7: LoadManager.LoadAsset(_run.Gallery.CdnUrl.Replace("/cdn", BundlePath, StringComparison.Ordinal), bundle => bundle?.Unload(true)); break;
+            case 7:
+                LoadManager.Instantiate();
+                LoadManager.Add(_run.Gallery.CdnUrl.Replace("/cdn", BundlePath, StringComparison.Ordinal), bundle => bundle?.Unload(true));
+                break;
             case 0: OpenSearch(); break;
             case 1: Keep(OpenNews()); break;
             case 2: Keep(Pictures()); break;

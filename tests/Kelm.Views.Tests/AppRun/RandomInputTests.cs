@@ -20,7 +20,7 @@ namespace Kelm.Interface.Tests.AppRun;
 /// </summary>
 public sealed class RandomInputTests : IDisposable
 {
-    const int Frames = 2400, SampleEvery = 100, MostQueued = 64, PictureIds = 6;
+    const int Frames = 2400, SampleEvery = 100, MostQueued = 64, PictureIds = 24;
     const string Project = "tests/Kelm.Views.Tests";
     /// <summary>What managed memory may grow by from a third of the run to its end.</summary>
     const long MemoryMargin = 16L << 20;
@@ -29,8 +29,10 @@ public sealed class RandomInputTests : IDisposable
     readonly DestroyedObjectWatch _watch = new();
     readonly List<SceneObject> _opened = new();
     readonly HashSet<string> _used = new(StringComparer.Ordinal);
-    readonly Dictionary<EditText, string> _heard = new();
-    Dictionary<EditText, (string? Box, string Heard)>? _underAlert;
+    readonly HashSet<EditText> _listened = new();
+    Dictionary<EditText, string?>? _underAlert;
+    string? _heardUnderAlert;
+    int _logged;
     RandomInput _input = null!;
     Random _app = null!;
     World _world = null!;
@@ -66,6 +68,8 @@ public sealed class RandomInputTests : IDisposable
         _news = _run.Screens.Start(["a", "b"]);
         Subscribe();
         _run.Gallery.World = _world;
+        // The app starts with a row of pictures shown.
+        Keep(Pictures());
         long third = 0;
         for (_frame = 0; _frame < Frames; _frame++)
         {
@@ -141,13 +145,25 @@ public sealed class RandomInputTests : IDisposable
 
     static string BoxTexts() => string.Join("\u0000", EditTextPlugin.Instances.Select(b => b.Destroyed ? "" : b.Text));
 
-    /// <summary>At an alert's opening, what each field shows and what its owner heard; neither may change under the alert.</summary>
+    /// <summary>
+    /// At an alert's opening, what each field's box shows; under the alert no box changes and no field's owner hears a
+    /// text (a report of keys from before the alert is held or dropped, not heard behind it).
+    /// </summary>
     void AlertOpened()
     {
-        foreach (var field in SceneObject.FindAll<EditText>(true))
-            if (!_heard.ContainsKey(field)) { _heard[field] = ""; field.OnTextChanged += (who, text) => _heard[who] = text; }
         if (!_run.Alerts.IsAlertOpened) { _underAlert = null; return; }
-        _underAlert ??= _heard.Keys.Where(EngineObject.Exists).ToDictionary(f => f, f => (f.GetText(), _heard[f]));
+        if (_underAlert is not null) return;
+        _underAlert = new Dictionary<EditText, string?>();
+        foreach (var field in SceneObject.FindAll<EditText>(true))
+        {
+            if (_listened.Add(field)) field.OnTextChanged += Heard;
+            _underAlert[field] = field.GetText();
+        }
+    }
+
+    void Heard(EditText field, string text)
+    {
+        if (_run.Alerts.IsAlertOpened && _heardUnderAlert is null) _heardUnderAlert = $"'{Short(text)}' reached a field's owner under an open alert";
     }
 
     /// <summary>The user lets go, the app takes its screens away and answers an open alert.</summary>
@@ -232,7 +248,9 @@ public sealed class RandomInputTests : IDisposable
     {
         // In this world downloads fail and logs say so; what must not be logged is a throw that escaped its guard.
         var entries = _run.Log.Entries;
-        var escaped = entries.Select((e, i) => (e, i)).Where(x => Escaped(entries, x.i)).Select(x => x.e).ToArray();
+        var escaped = Enumerable.Range(_logged, entries.Count - _logged).Where(i => Escaped(entries, i)).Select(i => entries[i]).ToArray();
+        // The line before a guarded throw's exception is read with it.
+        _logged = Math.Max(0, entries.Count - 1);
         Check(escaped.Length == 0, "logged: " + string.Join(" | ", escaped.Select(e => e.Level + " " + e.Message[..Math.Min(600, e.Message.Length)])));
         Check(EscapedFaults.Count(World.SubscriberFault) == 0, "the world's subscriber threw out of its thread");
         // An open alert takes the keyboard too: no text box of a screen behind it shows, and no field hears a key.
@@ -240,13 +258,11 @@ public sealed class RandomInputTests : IDisposable
         {
             var shown = EditTextPlugin.Instances.Count(b => b.Visible && !b.Destroyed);
             Check(shown == 0, $"{shown} native text boxes show over an open alert");
-            foreach (var (field, (box, heard)) in _underAlert ?? [])
-            {
-                if (!EngineObject.Exists(field)) continue;
-                Check(field.GetText() == box && _heard[field] == heard,
-                    $"a field behind the alert changed from '{Short(box)}' (heard '{Short(heard)}') to '{Short(field.GetText())}' (heard '{Short(_heard[field])}')");
-            }
+            foreach (var (field, box) in _underAlert ?? [])
+                if (EngineObject.Exists(field) && field.GetText() is var now && now != box)
+                    Check(false, $"a field's box behind the alert changed from '{Short(box)}' to '{Short(now)}'");
         }
+        Check(_heardUnderAlert is null, _heardUnderAlert!);
         int dispatched = Dispatcher.Pending;
         Check(dispatched <= MostQueued, $"{dispatched} actions wait for the dispatcher");
         int bundles, pictures;

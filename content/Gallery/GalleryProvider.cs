@@ -19,6 +19,8 @@ namespace Kelm.Service.Gallery;
 /// id of one kind never names a file of another; a copy an older version kept under the bare name is taken over once
 /// when it is of the kind asking. A list answer that is not a view answer never replaces the cached copy, and a
 /// cached copy that no longer parses is deleted with its ETag so the next request downloads it afresh.
+/// Without a cache folder (one that cannot be made), a document or attachment request answers null and a list
+/// request throws; neither keeps its callback.
 /// </remarks>
 public class GalleryProvider
 {
@@ -199,10 +201,15 @@ public class GalleryProvider
             tagsUpdated(galleryTags);
             return;
         }
-        tagsDownloaded += tagsUpdated;
-        if (downloadingTags) return;
-        // The path first: a cache folder that cannot be made throws here, before a download is marked as in flight.
+        if (downloadingTags)
+        {
+            tagsDownloaded += tagsUpdated;
+            return;
+        }
+        // The path first: a cache folder that cannot be made throws here, before the callback is kept or a download
+        // is marked as in flight.
         var path = TagsPath;
+        tagsDownloaded += tagsUpdated;
         downloadingTags = true;
         DownloadList("tags/", path, tags_failure, () => downloadingTags = false, rows =>
         {
@@ -222,9 +229,13 @@ public class GalleryProvider
             foldersUpdated(galleryFolders);
             return;
         }
-        foldersDownloaded += foldersUpdated;
-        if (downloadingFolders) return;
+        if (downloadingFolders)
+        {
+            foldersDownloaded += foldersUpdated;
+            return;
+        }
         var path = FoldersPath;
+        foldersDownloaded += foldersUpdated;
         downloadingFolders = true;
         DownloadList("folders", path, folders_failure, () => downloadingFolders = false, rows =>
         {
@@ -279,10 +290,18 @@ public class GalleryProvider
             mediaDataUpdated(known);
             return;
         }
+        if (downloadingMediaData.GetValueOrDefault(mediaId))
+        {
+            mediaDataDownloaded[mediaId] = mediaDataDownloaded[mediaId] + mediaDataUpdated;
+            return;
+        }
+        // The path before the callback is kept: without a cache folder the request answers null and keeps nothing.
+        if (!TryPath(() => ImagePath(mediaId), out var path))
+        {
+            Answer(mediaDataUpdated, null);
+            return;
+        }
         mediaDataDownloaded[mediaId] = mediaDataDownloaded.GetValueOrDefault(mediaId) + mediaDataUpdated;
-        if (downloadingMediaData.GetValueOrDefault(mediaId)) return;
-
-        var path = ImagePath(mediaId);
         if (path is null)
         {
             Log.Error("Gallery provider: refused media id " + mediaId);
@@ -333,7 +352,12 @@ public class GalleryProvider
     public void RequestMediaAttachment(string imageId, string attachmentId, Action<string?> mediaAttachmentUpdated)
     {
         ArgumentNullException.ThrowIfNull(mediaAttachmentUpdated);
-        var path = ImagePath(imageId, attachmentId);
+        // Without a cache folder there is nowhere to keep the picture: answered null, nothing kept.
+        if (!TryPath(() => ImagePath(imageId, attachmentId), out var path))
+        {
+            Answer(mediaAttachmentUpdated, null);
+            return;
+        }
         var legacy = ImagePathLegacy(imageId, attachmentId);
         if (path is null || legacy is null)
         {
@@ -378,7 +402,29 @@ public class GalleryProvider
     /// <summary>Drops a callback still waiting for an attachment: a caller that went is not kept reachable from here.</summary>
     public void CancelMediaAttachment(string imageId, string attachmentId, Action<string?> callback)
     {
-        if (ImagePath(imageId, attachmentId) is { } path) Drop(mediaAttachmentDownloaded, path, callback);
+        // The folder is not made again here: a callback waits only under a path formed in the folder already made.
+        if (_galleryDir is not null && getMedia(imageId) is { } item
+            && CacheFileName.PathIn(_galleryDir, imageId + "_" + attachmentId + item.Extension(attachmentId), prefix: attachment_prefix) is { } path)
+            Drop(mediaAttachmentDownloaded, path, callback);
+    }
+
+    /// <summary>
+    /// A cache path from <paramref name="of"/>; false (logged) when the cache folder cannot be made, so a request
+    /// answers nothing rather than throwing out to its caller.
+    /// </summary>
+    static bool TryPath(Func<string?> of, out string? path)
+    {
+        try
+        {
+            path = of();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Gallery provider: no cache folder: " + e.Message);
+            path = null;
+            return false;
+        }
     }
 
     static void Drop<T>(Dictionary<string, T?> waiting, string key, T callback) where T : Delegate

@@ -111,6 +111,9 @@ public sealed class RemoteFile
         completeDelegate -= complete;
     }
 
+    /// <summary>Whether a size request or a body is under way (a stop would be heard as an end).</summary>
+    internal bool IsLoading => request is not null || _headerRequestSent;
+
     public void StopLoading()
     {
         _stops++;
@@ -199,57 +202,65 @@ public sealed class RemoteFile
 
         var get = new HttpRequestMessage(HttpMethod.Get, mRemoteFile);
         request = get;
-        get.Headers.Range = new RangeHeaderValue(local, mRemoteFileSize - 1);
-        if (local > 0) SetIfRange(get, _remoteValidator!);
-        DownloadFile.SetServerCertificateValidation();
-        bool answered = false;
-        int status = 400;
-        _ = Send(() => get, (response, error) =>
+        try
         {
-            if (response is null) Log.Info("Async response is null!");
-            else
+            get.Headers.Range = new RangeHeaderValue(local, mRemoteFileSize - 1);
+            if (local > 0) SetIfRange(get, _remoteValidator!);
+            DownloadFile.SetServerCertificateValidation();
+            bool answered = false;
+            int status = 400;
+            _ = Send(() => get, (response, error) =>
             {
-                status = Labelled((int)response.StatusCode);
-                if (request == get) mAsynchResponse = response;
-                else response.Dispose(); // stopped meanwhile
-            }
-            answered = true;
-        }, readBody: true);
-        while (!answered) yield return null;
+                if (response is null) Log.Info("Async response is null!");
+                else
+                {
+                    status = Labelled((int)response.StatusCode);
+                    if (request == get) mAsynchResponse = response;
+                    else response.Dispose(); // stopped meanwhile
+                }
+                answered = true;
+            }, readBody: true);
+            while (!answered) yield return null;
 
-        Analytics.LogEvent("RemoteFile", mRemoteFile, StatusNames.Of(status));
-        if (request != get) yield break; // stopped while waiting; the stop reported it
+            Analytics.LogEvent("RemoteFile", mRemoteFile, StatusNames.Of(status));
+            if (request != get) yield break; // stopped while waiting; the stop reported it
 
-        long start = mAsynchResponse is { } answer ? StartOf(answer, status, local) : -1;
-        if (start < 0 || !OpenLocal(start))
-        {
-            ReadingFinished();
-            yield break;
-        }
-
-        var buffer = new byte[BufferLength];
-        var stream = inStream!;
-        StampRead();
-        BeginRead(new MyAsyncInfo(buffer, stream));
-
-        yield return null;
-        StampRead();
-        while (true)
-        {
-            if (inStream is null) yield break;
-            if (!streamReadingAvailable)
+            long start = mAsynchResponse is { } answer ? StartOf(answer, status, local) : -1;
+            if (start < 0 || !OpenLocal(start))
             {
                 ReadingFinished();
                 yield break;
             }
-            RaiseProgress();
-            if (Clock() - TimeSpan.FromTicks(Volatile.Read(ref lastTimeReadDone)) >= StallLimit)
-            {
-                Analytics.LogEvent("RemoteFile", mRemoteFile, "StreamTimeout");
-                ReadingFinished();
-                yield break;
-            }
+
+            var buffer = new byte[BufferLength];
+            var stream = inStream!;
+            StampRead();
+            BeginRead(new MyAsyncInfo(buffer, stream));
+
             yield return null;
+            StampRead();
+            while (true)
+            {
+                if (inStream is null) yield break;
+                if (!streamReadingAvailable)
+                {
+                    ReadingFinished();
+                    yield break;
+                }
+                RaiseProgress();
+                if (Clock() - TimeSpan.FromTicks(Volatile.Read(ref lastTimeReadDone)) >= StallLimit)
+                {
+                    Analytics.LogEvent("RemoteFile", mRemoteFile, "StreamTimeout");
+                    ReadingFinished();
+                    yield break;
+                }
+                yield return null;
+            }
+        }
+        finally
+        {
+            // Also when the task is stopped (its loader goes, the app quits): the reads chained on the pool end here.
+            if (request == get) ReadingFinished();
         }
     }
 

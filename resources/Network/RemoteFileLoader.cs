@@ -74,6 +74,14 @@ public sealed class RemoteFileLoader : Component
         Unregister(file, loaderId);
     }
 
+    /// <summary>Stops every file still loading (its clients hear it interrupted): nothing is read once the loader is gone.</summary>
+    public override void OnDestroyed()
+    {
+        // The tasks would only end at a next frame, which a quit never has; their finally ends the body reads.
+        StopAllTasks();
+        foreach (var file in processingFiles.Values.ToArray()) if (file.IsLoading) file.StopLoading();
+    }
+
     public bool IsLoadingAnyFile(string loaderId) => processingFiles.Values.Any(f => f.loaderIDs.Contains(loaderId));
 
     public static void Log(string message) { }

@@ -11,7 +11,8 @@ public class PersistentEventTests
         public static readonly List<string> Calls = new();
         public void Hit() => Calls.Add(SceneObject.Transform.Root.Name + "/" + Name);
         public void WithArg(int x) { }
-        public void Fail() => throw new InvalidOperationException("handler failed");
+        public void WithArgHit(int x) => Calls.Add(Name + " " + x);
+        public void WithArgFails(int x) => throw new InvalidOperationException("handler failed");
     }
 
     public sealed class Owner : Component
@@ -86,13 +87,27 @@ public class PersistentEventTests
         Assert.Equal(new[] { "first", "second", "first", "late" }, calls);
     }
 
-    [Fact]
-    public void Invoke_AFailingPersistentCall_SurfacesItsOwnException()
+    public static TheoryData<string> Failing => new() { "persistent call", "listener" };
+
+    [Theory]
+    [MemberData(nameof(Failing))]
+    public void Invoke_AFailingHandler_IsLoggedAsItself_AndTheOthersStillRun(string failing)
     {
         using var host = new HeadlessHost();
-        var ev = new PersistentEvent();
-        ev.AddPersistentCall(new SceneObject("X").AddComponent<Counter>(), nameof(Counter.Fail));
-        var e = Assert.Throws<InvalidOperationException>(ev.Invoke);
-        Assert.Equal("handler failed", e.Message);
+        Counter.Calls.Clear();
+        var ev = new PersistentEvent<int>();
+        var target = new SceneObject("X").AddComponent<Counter>();
+        if (failing == "persistent call") ev.AddPersistentCall(target, nameof(Counter.WithArgFails));
+        ev.AddPersistentCall(target, nameof(Counter.WithArgHit));
+        if (failing == "listener") ev.AddListener(_ => throw new InvalidOperationException("handler failed"));
+        ev.AddListener(x => Counter.Calls.Add("listener " + x));
+
+        ev.Invoke(7);
+        ev.Invoke(8);
+
+        Assert.Equal(new[] { "X 7", "listener 7", "X 8", "listener 8" }, Counter.Calls);
+        var logged = host.Log.Entries.Where(e => e.Message.Contains("handler failed", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, logged.Count(e => e.Level == LogLevel.Error));
+        Assert.DoesNotContain(host.Log.Entries, e => e.Message.Contains("TargetInvocationException", StringComparison.Ordinal));
     }
 }

@@ -8,7 +8,7 @@ namespace Kelm.Interface;
 /// hierarchy and are laid out from the root down in screen-centred pixels (origin at the screen centre, y up,
 /// one world unit per pixel); authored sizes and borders are in points, turned into pixels by <see cref="PixelScale"/>.
 /// </summary>
-public class Control : Component, IChildrenChanged
+public class Control : Component, IChildrenChanged, IChildDestroyed
 {
     // The lower-case name is the one templates and callers use.
 #pragma warning disable CS8981
@@ -79,6 +79,9 @@ public class Control : Component, IChildrenChanged
 
     /// <summary>Forgets cached nodes that were destroyed or moved away, so rows that come and go do not pile up.</summary>
     public virtual void OnTransformChildrenChanged() => PruneComponentCache();
+
+    /// <summary>A destroyed child leaves the cache at once, even while this control is off and hears no other change.</summary>
+    public void OnChildDestroyed(Transform child) => components.Remove(child);
 
     static readonly List<Transform> Stale = new();
 

@@ -12,6 +12,9 @@ namespace Kelm.Interface;
 /// <see cref="OnTextChanged"/> are touched. With <see cref="viaGUI"/> an immediate-mode text field stands in for the box.
 /// A "ClearButton" child empties the field and shows only while there is text; a "PlaceHolder" child shows only while
 /// it is empty.
+/// The box is made hidden and is shown only while the field is active and enabled, its owner shows it, and no open
+/// alert shuts it out. A text the box reports while an alert shuts the field out is held, and the owner hears the
+/// latest one when the field is back: nothing reaches a field under an alert, and nothing typed is lost.
 /// </summary>
 public class EditText : Colored
 {
@@ -47,6 +50,10 @@ public class EditText : Colored
     bool _visible = true;
     // An open alert the field lies outside of: the box is hidden under it and the field takes no key.
     bool _shutOut;
+    // What the box was last told: shown or hidden.
+    bool _boxShown;
+    // The latest text the box reported while the field was shut out; the owner hears it once the field is back.
+    string? _held;
 
     // Fields with a native box, to tell whether a Backspace has only one shown box to go to.
     static readonly List<EditText> Boxes = new();
@@ -110,6 +117,9 @@ public class EditText : Colored
             editText = new JavaObject(PluginClass);
             editText.Call("Init", _callback);
             Boxes.Add(this);
+            // A box starts on screen: hidden until the field is enabled and may show it.
+            editText.Call("SetVisibility", false);
+            _boxShown = false;
         }
         catch (JavaException e)
         {
@@ -117,6 +127,18 @@ public class EditText : Colored
             editText?.Dispose();
             editText = null;
         }
+    }
+
+    public override void OnEnabled()
+    {
+        base.OnEnabled();
+        FollowModals();
+    }
+
+    public override void OnDisabled()
+    {
+        base.OnDisabled();
+        ShowBox(false);
     }
 
     public override void OnDestroyed()
@@ -174,17 +196,32 @@ public class EditText : Colored
         else
         {
             _visible = v;
-            Plugin("SetVisibility", v && !_shutOut);
+            ShowBox(_visible && !_shutOut && IsActiveAndEnabled && !Gone);
         }
     }
 
-    /// <summary>Hides the box while an open alert shuts the field out, and gives it back as its owner left it after.</summary>
+    /// <summary>Tells the box to show or hide when that changes; only the box's own calls pass.</summary>
+    void ShowBox(bool shown)
+    {
+        if (viaGUI || editText is null || shown == _boxShown) return;
+        _boxShown = shown;
+        Plugin("SetVisibility", shown);
+    }
+
+    /// <summary>
+    /// Hides the box while an open alert shuts the field out, and gives it back as its owner left it after, with the
+    /// text held meanwhile.
+    /// </summary>
     void FollowModals()
     {
-        bool shut = MouseManager.OutsideModals(this);
-        if (shut == _shutOut) return;
-        _shutOut = shut;
-        if (!viaGUI) Plugin("SetVisibility", _visible && !shut);
+        _shutOut = MouseManager.OutsideModals(this);
+        ShowBox(_visible && !_shutOut && IsActiveAndEnabled && !Gone);
+        if (!_shutOut && _held is { } held)
+        {
+            _held = null;
+            // Posted as a report is: the owner hears it on the dispatcher's turn, not inside a layout pass.
+            Dispatcher.Add(() => TextChanged(held));
+        }
     }
 
     /// <summary>The field's text; null without a text box.</summary>
@@ -219,6 +256,12 @@ public class EditText : Colored
         // The report raced with the field's destruction.
         if (Gone) return;
         text ??= "";
+        // Typed as the alert opened, or set meanwhile: the owner hears it when the field is back.
+        if (MouseManager.OutsideModals(this))
+        {
+            _held = text;
+            return;
+        }
         // The native box knows no limit: a text it let grow too long is put back, the caret where the insert began.
         if (!viaGUI && LengthExceeded(text))
         {

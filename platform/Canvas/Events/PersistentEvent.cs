@@ -10,7 +10,8 @@ namespace Platform.Canvas;
 /// fixed argument given with the call (a card's index, say). <see cref="BoundTo"/> resolves the names against a
 /// clone, so a template's handlers point into each clone's own tree. Run-time listeners are added in code.
 /// Invoking runs the resolved calls in order, then the listeners in order; a call whose target is missing or
-/// destroyed is skipped. A failing handler's exception surfaces as itself and ends the invoke.
+/// destroyed is skipped. Each handler runs in its own guard: one that throws is logged (its own exception, not a
+/// reflection wrapper) and costs the others nothing.
 /// </summary>
 public abstract class PersistentEventBase
 {
@@ -89,8 +90,16 @@ public abstract class PersistentEventBase
             if (bound[i] is not { } b || !EngineObject.Exists(b.Target)) continue;
             var callArgs = calls[i].HasArgument ? new[] { calls[i].Argument } : args;
             // The handler's own failure, not a reflection wrapper.
-            b.Method.Invoke(b.Target, BindingFlags.DoNotWrapExceptions, null, callArgs, null);
+            try { b.Method.Invoke(b.Target, BindingFlags.DoNotWrapExceptions, null, callArgs, null); }
+            catch (Exception e) { Subscribers.Failed(GetType().Name + " " + calls[i].MethodName, e); }
         }
+    }
+
+    /// <summary>Runs the run-time listeners in order, each in its own guard.</summary>
+    protected void InvokeListeners<TListener>(List<TListener> listeners, Action<TListener> call) where TListener : Delegate
+    {
+        var source = GetType().Name + " listener";
+        foreach (var listener in listeners.ToArray()) Subscribers.CallEach(listener, call, source);
     }
 
     static MethodInfo FindMethod(Type type, string name, Type[] parameters)
@@ -119,7 +128,7 @@ public class PersistentEvent : PersistentEventBase
     public void Invoke()
     {
         InvokePersistent(Array.Empty<object?>());
-        foreach (var l in _listeners.ToArray()) l();
+        InvokeListeners(_listeners, static l => l());
     }
 }
 
@@ -137,7 +146,7 @@ public class PersistentEvent<T> : PersistentEventBase
     public void Invoke(T arg)
     {
         InvokePersistent([arg]);
-        foreach (var l in _listeners.ToArray()) l(arg);
+        InvokeListeners(_listeners, l => l(arg));
     }
 }
 
@@ -155,7 +164,7 @@ public class PersistentEvent<T1, T2, T3> : PersistentEventBase
     public void Invoke(T1 a, T2 b, T3 c)
     {
         InvokePersistent([a, b, c]);
-        foreach (var l in _listeners.ToArray()) l(a, b, c);
+        InvokeListeners(_listeners, l => l(a, b, c));
     }
 }
 
@@ -173,6 +182,6 @@ public class PersistentEvent<T1, T2> : PersistentEventBase
     public void Invoke(T1 a, T2 b)
     {
         InvokePersistent([a, b]);
-        foreach (var l in _listeners.ToArray()) l(a, b);
+        InvokeListeners(_listeners, l => l(a, b));
     }
 }

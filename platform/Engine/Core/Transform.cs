@@ -166,9 +166,26 @@ public sealed class Transform
         var old = Parent;
         Parent?._children.Remove(this);
         Parent = null;
+        NotifyChildDestroyed(old, this);
         NotifyChildrenChanged(old);
+    }
+
+    /// <summary>
+    /// Tells every live component of a live node that implements <see cref="IChildDestroyed"/> that a child of it was
+    /// destroyed, enabled or not: what it keeps about the child goes even while it is switched off.
+    /// </summary>
+    static void NotifyChildDestroyed(Transform? node, Transform child)
+    {
+        if (node is null || node.SceneObject.IsDestroyed || node.SceneObject.Destroying || node.SceneObject.IsTemplate) return;
+        var comps = node.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IChildDestroyed hook && !comps[i].IsDestroyed)
+                EngineHost.RunGuarded(comps[i], () => hook.OnChildDestroyed(child));
     }
 }
 
 /// <summary>Implemented by components that want to know when children are added to or removed from their node.</summary>
 public interface IChildrenChanged { void OnTransformChildrenChanged(); }
+
+/// <summary>Implemented by components that keep something per child and drop it when the child is destroyed, active or not.</summary>
+public interface IChildDestroyed { void OnChildDestroyed(Transform child); }

@@ -56,6 +56,47 @@ public sealed class GalleryProviderTests : GalleryFixture
         Assert.Equal("animals", got);
     }
 
+    public static TheoryData<string> Kinds => new() { "tags", "folders", "folder media", "document", "attachment" };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void ARequestWhileTheCacheFolderCannotBeMade_KeepsNoCallback(string kind)
+    {
+        Gallery.Document(GalleryPeer.MediaDocument("medium_2_a", "A", "image/png", (2, 2)));
+        // The attachment's name needs the document in memory: read while the folder could still be made.
+        if (kind == "attachment") Known(_client, "medium_2_a");
+        if (Directory.Exists(GalleryDir)) Directory.Delete(GalleryDir, true);
+        File.WriteAllText(GalleryDir, "");
+
+        var answers = new List<object?>();
+        for (int i = 0; i < 20; i++)
+        {
+            switch (kind)
+            {
+                case "tags": Assert.ThrowsAny<IOException>(() => _client.RequestGalleryTags(answers.Add)); break;
+                case "folders": Assert.ThrowsAny<IOException>(() => _client.RequestGalleryFolders(answers.Add)); break;
+                case "folder media": Assert.ThrowsAny<IOException>(() => _client.RequestGalleryFolderMedia("animals", answers.Add)); break;
+                case "document": _client.RequestMediaData("medium_2_b", answers.Add, null); break;
+                default: _client.RequestMediaAttachment("medium_2_a", "2x2", answers.Add); break;
+            }
+        }
+        Host.RunFrames(5);
+
+        // The documents and pictures answer null inside the call; the lists throw as before, having kept nothing.
+        Assert.Equal(kind is "document" or "attachment" ? Enumerable.Repeat<object?>(null, 20) : [], answers);
+        Assert.Null(_client.tagsDownloaded);
+        Assert.Null(_client.foldersDownloaded);
+        Assert.Empty(_client.folderMediaDownloaded);
+        Assert.Empty(_client.mediaDataDownloaded);
+        Assert.Empty(_client.mediaAttachmentDownloaded);
+        Assert.Equal((false, false), (_client.downloadingTags, _client.downloadingFolders));
+        Assert.Empty(_client.downloadingMediaData);
+        Assert.Empty(_client.downloadingMediaAttachment);
+        // A cancel over the missing folder neither throws nor makes it.
+        _client.CancelMediaAttachment("medium_2_a", "2x2", answers.Add);
+        Assert.True(File.Exists(GalleryDir));
+    }
+
     [Fact]
     public void Tags_FolderIdsLosePrefixAndArePercentEncoded_ThenRevalidatedWithTheirETag()
     {

@@ -137,6 +137,23 @@ public sealed class NewsFeedProviderTests : NewsFixture
         Assert.Equal(1, provider.NewItemCount);
     }
 
+    [Fact]
+    public void LoadById_ASubscriberThatThrows_CostsTheOthersNothing()
+    {
+        Gallery.News(News("a", 1));
+        var provider = Run(expectedLoads: 1);
+        Gallery.News(News("a", 1), News("z", 4));
+        var heard = new List<string>();
+        provider.OnSingleItemRequestComplete += () => throw new InvalidOperationException("single subscriber");
+        provider.OnSingleItemRequestComplete += () => heard.Add("second");
+
+        provider.Load("z");
+        Until(() => heard.Count > 0 || Host.Log.Contains("single subscriber"), "single item");
+        Host.RunFrames(5);
+        Assert.Equal(["second"], heard);
+        Assert.Equal(1, Host.Log.Count("NewsFeedProvider: a OnSingleItemRequestComplete subscriber failed: single subscriber"));
+    }
+
     [Theory]
     [InlineData("https://example.org/a", "TextHref", "NewsFeed - OpenExternalURL-TextHref: https://example.org/a", "https://example.org/a")]
     [InlineData("https://example.org/a", "", "NewsFeed - OpenExternalURL: https://example.org/a", "https://example.org/a")]

@@ -51,6 +51,39 @@ public class TreeTests
         Assert.True(root.components.ContainsKey(plain.Transform));
     }
 
+    [Theory]
+    [InlineData("shown", false)]
+    [InlineData("hidden", false)]
+    [InlineData("switched off", false)]
+    [InlineData("shown", true)]
+    [InlineData("hidden", true)]
+    public void Cells_destroyed_while_the_parent_is_shown_hidden_or_off_leave_its_cache_at_once(string parentIs, bool plainCells)
+    {
+        using var ui = new UiHost();
+        var root = UiHost.Root<Control>();
+        var cells = new List<Transform>();
+        for (int i = 0; i < 10; i++)
+        {
+            if (plainCells)
+            {
+                var plain = new SceneObject("plain" + i);
+                plain.Transform.SetParent(root.Transform, false);
+                cells.Add(plain.Transform);
+            }
+            else cells.Add(UiHost.Box(root, "cell" + i, new Vector2(5, 5)).Transform);
+        }
+        root.Layout(null);
+        Assert.Equal(10, root.components.Count);
+
+        if (parentIs == "hidden") root.SceneObject.SetActive(false);
+        if (parentIs == "switched off") root.Enabled = false;
+        foreach (var cell in cells) EngineObject.Destroy(cell.SceneObject);
+        ui.Frames(1);
+
+        Assert.All(cells, c => Assert.True(c.SceneObject.IsDestroyed));
+        Assert.Empty(root.components);
+    }
+
     [Fact]
     public void Mouse_control_registers_only_while_the_object_is_active()
     {

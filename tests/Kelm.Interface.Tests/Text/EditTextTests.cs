@@ -344,6 +344,77 @@ public class EditTextTests
     }
 
     [Fact]
+    public void ABoxIsMadeHidden_AndShowsOnlyWhileItsFieldIsActiveEnabledShownAndNotBehindAnAlert()
+    {
+        using var ui = new UiHost();
+        // Made on a view hidden before the field's first frame: no update of the field runs to hide its box.
+        var view = UiHost.Root<Control>("view");
+        view.Anchor = new[] { Control.anchor.BOTH_SIDE, Control.anchor.BOTH_SIDE };
+        var holder = view.SceneObject;
+        InterfaceDriver.AddRoot(view);
+        var field = Field("inactive", parent: holder.Transform);
+        holder.SetActive(false);
+        ui.Frames(2);
+        var box = Box();
+        Assert.False(box.Visible);
+
+        var steps = new List<(string Step, bool Visible)>();
+        void Step(string name, Action change)
+        {
+            change();
+            ui.Frames(2);
+            steps.Add((name, box.Visible));
+        }
+        Step("view shown", () => holder.SetActive(true));
+        Step("field disabled", () => field.Enabled = false);
+        Step("field enabled", () => field.Enabled = true);
+        Step("view hidden", () => holder.SetActive(false));
+        Alert? alert = null;
+        Step("alert opened", () => alert = OpenAlert(ui));
+        Step("view shown under the alert", () => holder.SetActive(true));
+        Step("alert closed", () => alert!.CloseImmediately());
+        Step("owner hid it", () => field.SetVisibility(false));
+        Step("view hidden and shown", () => { holder.SetActive(false); holder.SetActive(true); });
+        Step("owner showed it", () => field.SetVisibility(true));
+        Assert.Equal(new[]
+        {
+            ("view shown", true), ("field disabled", false), ("field enabled", true), ("view hidden", false),
+            ("alert opened", false), ("view shown under the alert", false), ("alert closed", true), ("owner hid it", false),
+            ("view hidden and shown", false), ("owner showed it", true),
+        }, steps);
+    }
+
+    [Fact]
+    public void TextTheBoxReportsAfterAnAlertOpened_IsHeldUntilTheAlertCloses()
+    {
+        using var ui = new UiHost();
+        var field = Field("behind");
+        ui.Frames(1);
+        var box = Box();
+        box.Type("bear");
+        Reported(box);
+        ui.Frames(1);
+        // Typed in the frame the alert opens, before the field hides its box.
+        var alert = InterfaceTemplates.Instantiate(AlertTemplates.Ok)!.GetComponent<Alert>()!;
+        alert.SceneObject.SetActive(false);
+        InterfaceDriver.AddRoot(alert);
+        alert.Open();
+        box.Type("x");
+        Reported(box);
+        // Set by the owner meanwhile: held too, and the later text is the one heard.
+        field.SetText("bearxy");
+        Reported(box);
+        ui.Frames(20);
+        Assert.True(alert.IsOpened);
+        Assert.Equal(new[] { "bear" }, _reports.Select(r => r.Text));
+
+        alert.CloseImmediately();
+        ui.Frames(3);
+        Assert.Equal(new[] { "bear", "bearxy" }, _reports.Select(r => r.Text));
+        Assert.Equal(1f, field.clearButton!.alpha);
+    }
+
+    [Fact]
     public void AnImmediateFieldBehindAnOpenAlertTakesNoTyping_UntilTheAlertCloses()
     {
         using var ui = new UiHost();

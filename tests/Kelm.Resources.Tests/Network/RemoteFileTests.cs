@@ -439,6 +439,63 @@ public sealed class RemoteFileTests : IDisposable
         }
     }
 
+    // A body that sends one chunk and holds: HEAD gives its length, GET the whole body without a validator.
+    HeldBody HoldBody(int chunk, int chunks)
+    {
+        var body = new HeldBody(chunk, chunks);
+        _server.MapRaw("/held", c =>
+        {
+            if (HttpMethods(c) != "HEAD") return body.Serve(c);
+            c.Response.ContentLength = (long)chunk * chunks;
+            return Task.CompletedTask;
+        });
+        return body;
+    }
+
+    [Theory]
+    [InlineData("quit")]
+    [InlineData("loader destroyed")]
+    [InlineData("loader disabled")] // its task ends at the next frame, the loader's files untouched
+    public void ADownloadInFlight_IsCutWhenItsLoaderGoes_AndItsClientsHearTheEnd(string stop)
+    {
+        const int chunk = 64 << 10, chunks = 96;
+        var body = HoldBody(chunk, chunks);
+        Start(url: _server.Url("/held"));
+        _host.RunUntilWithIo(() => body.Started == 1 && Loader.processingFiles[_local].CurrentFileSize == chunk, "the first chunk written");
+
+        if (stop == "quit") _host.Engine.Quit();
+        else
+        {
+            if (stop == "loader disabled") Loader.Enabled = false;
+            else EngineObject.Destroy(Loader.SceneObject);
+            _host.RunFrames(1);
+        }
+        Assert.Equal([("a", LoadStatus.Interrupted)], _completions);
+        body.Release();
+        Assert.True(SpinWait.SpinUntil(() => body.Whole + body.Cut == 1, TimeSpan.FromSeconds(30)), "the server's answer ends");
+        Assert.Equal((0, 1), (body.Whole, body.Cut));
+        Assert.InRange(new FileInfo(_local).Length, chunk, 8L * chunk);
+    }
+
+    [Fact]
+    public void AStopOverAHeldBody_CancelsTheWaitingRead_RatherThanWaitingItOut()
+    {
+        const int chunk = 64 << 10;
+        var body = HoldBody(chunk, 16);
+        Start(url: _server.Url("/held"));
+        _host.RunUntilWithIo(() => body.Started == 1 && Loader.processingFiles[_local].CurrentFileSize == chunk, "the first chunk written");
+
+        var stop = System.Diagnostics.Stopwatch.StartNew();
+        Loader.StopFileProcessing(_local, "a");
+        stop.Stop();
+        // A read left uncancelled holds the stop for its whole wait limit of five seconds; a cancelled one ends at once.
+        Assert.True(stop.Elapsed < TimeSpan.FromSeconds(2), $"the stop took {stop.Elapsed}");
+        Assert.Equal([("a", LoadStatus.Interrupted)], _completions);
+        body.Release();
+        Assert.True(SpinWait.SpinUntil(() => body.Whole + body.Cut == 1, TimeSpan.FromSeconds(30)), "the server's answer ends");
+        Assert.Equal((0, 1), (body.Whole, body.Cut));
+    }
+
     [Fact]
     public void DroppedConnection_IsLoggedAndEndsAsAStall_ThenTheRestartCompletesTheFile()
     {

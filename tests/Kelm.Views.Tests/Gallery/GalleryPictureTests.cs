@@ -184,6 +184,22 @@ public sealed class GalleryPictureTests : IDisposable
         NothingWaitsAndNoneIsAlive(gallery, shown);
     }
 
+    [Theory]
+    [InlineData("thumbnail")]
+    [InlineData("full image")]
+    public void PicturesShownWhileTheCacheFolderCannotBeMade_StayPlaceholders_AndAreNotKeptByTheGallery(string mode)
+    {
+        var gallery = GalleryProvider.Instance;
+        var folder = Path.Combine(AppFolders.TemporaryCache, "Gallery");
+        if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        File.WriteAllText(folder, "");
+        var shown = new List<WeakReference>();
+        for (int i = 0; i < 10; i++)
+            shown.Add(ShowAndDestroy(() => true, "medium_2_a", thumb: mode == "thumbnail"));
+        NothingWaitsAndNoneIsAlive(gallery, shown);
+        Assert.Equal(0, Fetched("medium_2_a", "32x24") + Fetched("medium_2_a", "128x96"));
+    }
+
     static void NothingWaitsAndNoneIsAlive(GalleryProvider gallery, List<WeakReference> shown)
     {
         Assert.Empty(gallery.mediaAttachmentDownloaded);
@@ -194,10 +210,12 @@ public sealed class GalleryPictureTests : IDisposable
 
     /// <summary>Shows the picture until <paramref name="waited"/> holds, destroys it, and hands back only a weak reference to it.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    WeakReference ShowAndDestroy(Func<bool> waited)
+    WeakReference ShowAndDestroy(Func<bool> waited, string id = "medium_2_gone", bool thumb = true)
     {
         var picture = Picture();
-        picture.ImageId = "medium_2_gone";
+        picture.IsThumb = thumb;
+        picture.ImageId = id;
+        Assert.True(picture.isDummy);
         _run.Until(waited, "attachment asked");
         EngineObject.Destroy(picture.SceneObject);
         _run.Frames(2);

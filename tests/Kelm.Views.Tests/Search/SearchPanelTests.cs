@@ -1,3 +1,4 @@
+using Platform.Device.Android;
 using System.Numerics;
 using Platform.Engine;
 
@@ -94,6 +95,41 @@ public sealed class SearchPanelTests
         rig.Frames(30);
         rig.Tap(Button(rig, 1));
         Assert.Same(rig.Provider.Plants, rig.Current.Tab);
+    }
+
+    [Fact]
+    public void No_text_box_shows_over_an_open_alert_nor_after_the_panel_closed()
+    {
+        using var rig = new SearchRig();
+        var alerts = new SceneObject("alerts").AddComponent<AlertManager>();
+        alerts._panelManager = rig.Panels;
+        alerts._parentTransform = rig.View.Transform.Parent;
+        rig.Settle();
+        var boxes = EditTextPlugin.Instances;
+        Assert.True(boxes.Count >= 2, "a box per tab view");
+        string Shown() => string.Concat(boxes.Select(b => b.Visible ? "V" : "-"));
+        var current = boxes.ToList().IndexOf(rig.BoxOf(rig.Current));
+        string OnlyCurrent() => string.Concat(boxes.Select((_, i) => i == current ? "V" : "-"));
+        Assert.Equal(OnlyCurrent(), Shown());
+
+        var seen = new List<(string When, string Boxes)>();
+        Assert.True(alerts.ShowAlertOk("notice", "News", "Something new", _ => { }));
+        rig.Frames(30);
+        seen.Add(("alert open", Shown()));
+        rig.Tap(alerts.Ok!.buttonOk!);
+        rig.Frames(30);
+        seen.Add(("alert answered", Shown()));
+
+        rig.View.OnBackButtonPressed();
+        rig.Frames(60);
+        Assert.True(rig.View.IsClosed);
+        seen.Add(("panel closed", Shown()));
+        Assert.True(alerts.ShowAlertOk("notice", "News", "Something new", _ => { }));
+        rig.Frames(30);
+        seen.Add(("alert over the closed panel", Shown()));
+
+        var none = new string('-', boxes.Count);
+        Assert.Equal(new[] { ("alert open", none), ("alert answered", OnlyCurrent()), ("panel closed", none), ("alert over the closed panel", none) }, seen);
     }
 
     [Fact]

@@ -118,12 +118,17 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
 
     static string Show((string Id, string Progress)[] figures) => string.Join(", ", figures.Select(f => f.Id[..8] + " " + f.Progress));
 
+    const string RulesPath = "/kelm-rate/rate-rules-marbloom-google";
+
     static LoopbackServer Serve(World world)
     {
         var root = Path.Combine(ShippedAssets.ServerRoot);
         var server = LoopbackServer.Start();
         var catalog = Reply.Bytes(File.ReadAllBytes(Path.Combine(root, "catalog_v3.json")), "application/json") with { ETag = "\"r1\"" };
         server.MapAsync("/catalog_v3.json", world.Route("/catalog_v3.json", () => catalog));
+        // Rules that offer the rating prompt from the first launch on.
+        var rules = Reply.Text("{\"Update\":{\"whereToShow\":[\"game\"],\"conditions\":[{\"LaunchAfterUpdateCount\":0}]}}", "application/json");
+        server.MapAsync(RulesPath, world.Route(RulesPath, () => rules));
         foreach (var file in Directory.GetFiles(Path.Combine(root, "assets", "10200", "Android")))
         {
             var path = "/assets/10200/Android/" + Path.GetFileName(file);
@@ -138,7 +143,9 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
     {
         readonly EngineHost _host = new(virtualTime: true, seed: seed * 31 + launch);
         readonly LogCapture _log = new();
-        readonly HashSet<object> _subscribed = new(ReferenceEqualityComparer.Instance);
+        // Weakly: the run's own table must not keep a destroyed button.
+        readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, object> _subscribed = new();
+        static readonly object Seen = new();
         readonly HashSet<string> _used = new(StringComparer.Ordinal);
         Dictionary<string, string> _alertTitles = new(StringComparer.Ordinal);
         RandomInput _input = null!;
@@ -148,7 +155,8 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
         {
             AppFolders.UseRoot(data);
             // The user refuses the share's storage now and then; a folder takes the screenshot's place in some launches.
-            AndroidDevice.PermissionAnswer = _ => world.Now("storage permission", 2) ? 2 : 0;
+            var answers = world;
+            AndroidDevice.PermissionAnswer = _ => answers.Now("storage permission", 2) ? 2 : 0;
             var screenshot = Path.Combine(AppFolders.TemporaryCache, GameCanvasController.ScreenshotFileName);
             if (File.Exists(screenshot)) File.Delete(screenshot);
             if (Directory.Exists(screenshot)) Directory.Delete(screenshot, true);
@@ -163,7 +171,8 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             watch.Watch(_host);
             InterfaceScene.Register(_host.Scenes);
             _host.Scenes.Load(InterfaceScene.Name);
-            _alertTitles = Alerts.ToDictionary(a => Localization.Localize(a) ?? a, a => a, StringComparer.Ordinal);
+            // The alert shows its title in capitals.
+            _alertTitles = Alerts.ToDictionary(a => (Localization.Localize(a) ?? a).ToUpper(CultureInfo.CurrentCulture), a => a, StringComparer.Ordinal);
             // The splash hands over before the user's hand comes.
             for (int i = 0; i < SettleFrames && (Navigator.IsTransitionPending || Navigator.TopScreen is null or SplashCanvasController); i++) Tick(io: true);
             Check(Navigator.TopScreen is not (null or SplashCanvasController), "the splash never handed over");
@@ -194,21 +203,21 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
         /// <summary>The world's subscriber on the shared events: the catalog's, the scene core's, the share's, each shown button's and list's.</summary>
         void Subscribe()
         {
-            if (ServiceProvider.CatalogDataProvider is { } catalog && _subscribed.Add(catalog))
+            if (ServiceProvider.CatalogDataProvider is { } catalog && _subscribed.TryAdd(catalog, Seen))
             {
                 catalog.ListOfCatalogItemsChanged += () => world.Subscriber("catalog changed");
                 catalog.ListOfWorkItemsChanged += () => world.Subscriber("figures changed");
             }
-            if (ServiceProvider.SceneCore is { } core && _subscribed.Add(core))
+            if (ServiceProvider.SceneCore is { } core && _subscribed.TryAdd(core, Seen))
             {
                 core.ProgressChanged += (_, _) => world.Subscriber("progress changed");
                 core.CopyrightClicked += _ => world.Subscriber("copyright clicked");
             }
-            if (_subscribed.Add(Sharing.Instance)) Sharing.Instance.onSharingFinished += (_, _) => world.Subscriber("sharing finished");
+            if (_subscribed.TryAdd(Sharing.Instance, Seen)) Sharing.Instance.onSharingFinished += (_, _) => world.Subscriber("sharing finished");
             foreach (var button in SceneObject.FindAll<Button>())
-                if (_subscribed.Add(button)) button.OnClick.AddListener(() => world.Subscriber("button " + button.SceneObject.Name, 12));
+                if (_subscribed.TryAdd(button, Seen)) button.OnClick.AddListener(() => world.Subscriber("button " + button.SceneObject.Name, 12));
             foreach (var list in SceneObject.FindAll<ListView>())
-                if (_subscribed.Add(list)) list.OnListViewSelectedItemAtIndex.AddListener((_, _, _) => world.Subscriber("list selection", 4));
+                if (_subscribed.TryAdd(list, Seen)) list.OnListViewSelectedItemAtIndex.AddListener((_, _, _) => world.Subscriber("list selection", 4));
         }
 
         void Tick(bool io)
@@ -258,9 +267,15 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             if (dispatched > 0) _used.Add("dispatcher");
         }
 
-        /// <summary>The centre of a button the user can see, now and then.</summary>
+        /// <summary>The centre of a button the user can see, now and then; on the game screen now and then the statue's copyright plate.</summary>
         static Vector2? ShownButton(Random random)
         {
+            if (random.Next(6) == 0 && SceneObject.FindAll<SplintaGameEngine>().FirstOrDefault() is { _camera: { } camera, _copyright: { } plate }
+                && plate.SceneObject.GetComponent<MeshRenderer>() is { } renderer)
+            {
+                var at = camera.WorldToScreenPoint(renderer.WorldBounds.Center);
+                if (at.Z > 0) return new Vector2(at.X, at.Y);
+            }
             var buttons = SceneObject.FindAll<Button>().Where(b => b.Interactable).ToArray();
             return buttons.Length == 0 ? null : ScriptedFinger.CentreOf(buttons[random.Next(buttons.Length)].SceneObject);
         }

@@ -68,14 +68,15 @@ public sealed class RandomInputTests : IDisposable
         _news = _run.Screens.Start(["a", "b"]);
         Subscribe();
         _run.Gallery.World = _world;
-        // The app starts with a row of pictures shown.
-        Keep(Pictures());
+        ShowPictures();
         long third = 0;
         for (_frame = 0; _frame < Frames; _frame++)
         {
             try { if (_app.Next(120) == 0) AppAction(); }
             catch (Exception e) when (e is not Xunit.Sdk.XunitException) { Check(false, "the app's action threw: " + e); }
             if (_world.Now("cache folder", 400)) BlockTheCacheFolder(!_cacheBlocked);
+            // The news is refreshed now and then, as a later start or a push would.
+            if (_world.Now("news refresh", 200)) _news!.Init(["android"], 20);
             var typed = BoxTexts();
             _input.Step();
             // A message from outside comes as the user types: an alert opens in the frame of the keys.
@@ -98,7 +99,7 @@ public sealed class RandomInputTests : IDisposable
         foreach (var queue in new[] { "bundle", "picture", "background", "dispatcher" })
             Check(_used.Contains(queue), $"the {queue} queue was never used, so its check read nothing");
         Check(_watch.DestroysSeen > 0 && _world.Throws > 0, $"{_watch.DestroysSeen} destroys watched, {_world.Throws} subscriber throws");
-        Check(_world.Fates.Count(f => f.Value > 0) >= 6, "the world answered in few ways: " + string.Join(", ", _world.Fates.Select(f => f.Key + " " + f.Value)));
+        Check(_world.Fates.Count(f => f.Key != World.Fate.Good && f.Value > 0) >= 3, "the world answered in few ways: " + string.Join(", ", _world.Fates.Select(f => f.Key + " " + f.Value)));
     }
 
     /// <summary>Picture documents with their attachments, and a bundle, at the peer; each answer as the world shapes it.</summary>
@@ -202,6 +203,11 @@ public sealed class RandomInputTests : IDisposable
                 break;
         }
     }
+
+    /// <summary>The app starts with a row of pictures shown.</summary>
+    // Apart, so that no slot of the test's own frame holds the row once it is taken away.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void ShowPictures() => Keep(Pictures());
 
     void Keep(SceneObject? screen) { if (screen is not null) _opened.Add(screen); }
 

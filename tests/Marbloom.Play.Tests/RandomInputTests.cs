@@ -27,10 +27,13 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
 {
     const string Project = "tests/Marbloom.Play.Tests";
 
-    /// <summary>The app's alerts by their title keys; each is reached by some case.</summary>
+    /// <summary>
+    /// The app's alerts by their title keys; each is reached by some case. The rating prompt comes only when a figure
+    /// is complete, which no random hand reaches in its frames: the play session's tests see it.
+    /// </summary>
     static readonly string[] Alerts =
     [
-        "HELP_RATE", "MODEL_LOADING_FAILED_TITLE", "ScreenshotCreatingErrorTitle", "ScreenshotSharingPermissionTitle", "CopyrightTitle",
+        "MODEL_LOADING_FAILED_TITLE", "ScreenshotCreatingErrorTitle", "ScreenshotSharingPermissionTitle", "CopyrightTitle",
     ];
 
     /// <summary>The alerts the cases reached; once every case ran, each alert must have been.</summary>

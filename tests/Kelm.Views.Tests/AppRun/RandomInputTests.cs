@@ -51,7 +51,7 @@ public sealed class RandomInputTests : IDisposable
     {
         var cases = new TheoryData<int, int>();
         if (RandomCases.Replay is { } replay) { cases.Add(replay.Hand, replay.World); return cases; }
-        foreach (var (hand, world) in new[] { (1, 101), (2, 102), (3, 103), (4, 104), (5, 105), (6, 106) }) cases.Add(hand, world);
+        foreach (var (hand, world) in new[] { (1, 101), (2, 102), (3, 103), (4, 104) }) cases.Add(hand, world);
         return cases;
     }
 

@@ -140,11 +140,13 @@ internal sealed class PlaySession
         // Share the figure through the share button that is shown.
         game = GameScreen()!;
         var share = complete ? game.shareCompletedButton : game.shareButton;
-        int before = SharePlugin.Recorder.CallsTo("openSharePanel").Count;
+        // A mark, not a count: the recorder keeps only its newest calls.
+        long before = SharePlugin.Recorder.Total;
+        PluginCall? Shared() => SharePlugin.Recorder.CallsSince(before).FirstOrDefault(c => c.Method == "openSharePanel");
         if (share is null || !Press(share, "share")) return 3;
         // The panel opens, or an alert says why it cannot (the screenshot was not written).
-        WaitFor(() => SharePlugin.Recorder.CallsTo("openSharePanel").Count > before || Top() is AlertCanvasController, "the share panel", quiet: true);
-        var shared = SharePlugin.Recorder.CallsTo("openSharePanel").Skip(before).FirstOrDefault();
+        WaitFor(() => Shared() is not null || Top() is AlertCanvasController, "the share panel", quiet: true);
+        var shared = Shared();
         _out.WriteLine(shared is null ? "share: the share panel did not open"
             : "share panel received: " + string.Join(" | ", shared.Args.Select(a => a?.ToString() ?? "null")));
         bool shareFailed = shared is null && Top() is AlertCanvasController;

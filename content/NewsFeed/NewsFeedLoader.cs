@@ -39,9 +39,9 @@ public class NewsFeedLoader
     /// </summary>
     internal const int MaxItems = 200;
 
-    // The loads waiting on the download of each feed or single-item file in flight, with the loader each came from;
-    // main thread only. A new run drops them with the downloads they waited on.
-    static readonly Dictionary<string, List<Waiting>> refreshing = new(StringComparer.Ordinal);
+    // The loads waiting on the download of each feed or single-item file in flight, by server and file, with the loader
+    // each came from; main thread only. A new run drops them with the downloads they waited on.
+    static readonly Dictionary<(string Server, string Path), List<Waiting>> refreshing = new();
 
     readonly record struct Waiting(NewsFeedLoader Loader, LoadCompletionHandler Completion);
 
@@ -76,10 +76,11 @@ public class NewsFeedLoader
     {
         ArgumentNullException.ThrowIfNull(completion);
         var path = FilePath;
-        // A refresh of the same feed in flight (from any loader) owns its staged copy: this load joins it instead.
-        var joined = refreshing.TryGetValue(path, out var waiting);
+        // A refresh of the same feed in flight (from any loader of this server) owns its staged copy: this load joins it
+        // instead. One from another server brings another feed, which this load would get in place of its own.
+        var joined = refreshing.TryGetValue(Key(path), out var waiting);
         if (joined) waiting!.Add(new(this, completion));
-        else refreshing[path] = [new(this, completion)];
+        else refreshing[Key(path)] = [new(this, completion)];
         Dispatcher.Add(() => BackgroundWorkQueue.MainQueue.EnqueueWork(() =>
         {
             NewsFeedItem[]? items = null;
@@ -116,16 +117,16 @@ public class NewsFeedLoader
             return;
         }
         // The same id in flight shares its file: this load joins that download.
-        if (refreshing.TryGetValue(path, out var waiting))
+        if (refreshing.TryGetValue(Key(path), out var waiting))
         {
             waiting.Add(new(this, completion));
             return;
         }
-        refreshing[path] = [new(this, completion)];
+        refreshing[Key(path)] = [new(this, completion)];
         var parameters = new Params { MaxBytes = StagedDownload.MaxBytes };
         Dispatcher.Add(() => Started(path, () => DownloadFile.Load(new Uri(UrlSingle(id), UriKind.RelativeOrAbsolute), path, parameters, status =>
         {
-            refreshing.Remove(path, out var joined);
+            refreshing.Remove(Key(path), out var joined);
             if (status != DownloadStatus.Complete) return;
             NewsFeedItem[]? items = null;
             try { items = [new NewsFeedItem(ReadDocument(path))]; }
@@ -139,13 +140,15 @@ public class NewsFeedLoader
         })));
     }
 
+    (string Server, string Path) Key(string path) => (serverURL, path);
+
     /// <summary>Starts the download <paramref name="path"/>'s loads wait on; one that cannot start (a server setting that is no address) ends them.</summary>
-    static void Started(string path, Action start)
+    void Started(string path, Action start)
     {
         try { start(); }
         catch
         {
-            refreshing.Remove(path);
+            refreshing.Remove(Key(path));
             throw;
         }
     }
@@ -197,7 +200,7 @@ public class NewsFeedLoader
     /// </summary>
     void EndRefresh(string path, NewsFeedItem[]? items)
     {
-        if (!refreshing.Remove(path, out var waiting) || items is null) return;
+        if (!refreshing.Remove(Key(path), out var waiting) || items is null) return;
         foreach (var (loader, completion) in waiting.DistinctBy(w => w.Completion))
         {
             if (loader.filters.SequenceEqual(filters, StringComparer.Ordinal)) Answer(completion, items);

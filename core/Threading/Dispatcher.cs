@@ -9,9 +9,10 @@ namespace Kelm;
 /// What a running action adds waits for the next frame.
 /// </summary>
 /// <remarks>
-/// <c>Dispatcher.Instance.Ensure()</c> must run on the main thread before anything is added: an item added
-/// before the dispatcher exists is dropped with an error line, one added after it was destroyed is dropped
-/// silently. Each action runs guarded, so one that throws is logged and the rest of the batch still runs.
+/// <c>Dispatcher.Instance.Ensure()</c> runs on the main thread to make the dispatcher. An item added before it
+/// exists waits for it and runs in its first drain (a new run drops what the last one left waiting); one added
+/// after it was destroyed is dropped silently. Each action runs guarded, so one that throws is logged and the rest
+/// of the batch still runs.
 /// </remarks>
 public sealed class Dispatcher : Singleton<Dispatcher>
 {
@@ -27,7 +28,8 @@ public sealed class Dispatcher : Singleton<Dispatcher>
     public static void Add(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        if (!IsInstanceExist) return;
+        // Not yet made is no reason to drop it: the caller's answer (a refresh others wait on) would never come.
+        if (IsDestroyed) return;
         lock (actions) actions.Enqueue(action);
     }
 
@@ -46,18 +48,6 @@ public sealed class Dispatcher : Singleton<Dispatcher>
 
     /// <summary>Does nothing: accessing <c>Instance</c> on the main thread is what creates the dispatcher.</summary>
     public void Ensure() { }
-
-    // Never creates the dispatcher, so that Add is safe from other threads.
-    static bool IsInstanceExist
-    {
-        get
-        {
-            if (IsDestroyed) return false;
-            if (HasInstance) return true;
-            Log.Error("Instance of Dispatcher hasn't been created. Call Dispatcher.Instance.Ensure() in main thread to use Add method");
-            return false;
-        }
-    }
 
     public override void OnUpdate()
     {

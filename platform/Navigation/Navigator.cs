@@ -15,6 +15,14 @@ public static class Navigator
 {
     public const float DefaultDuration = 0.3f;
 
+    /// <summary>
+    /// Most presentations and pushes that wait behind the transition playing. The shipped openers ask
+    /// <see cref="IsShownOrPending"/> first and a user's taps queue two at most; a caller opening a new screen every
+    /// frame would grow the queue, and the screens it holds, without end: past this many such an open is refused
+    /// (logged) and its new screen destroyed.
+    /// </summary>
+    public const int MaxWaitingOpens = 64;
+
     sealed class Request(TransitionKind kind, bool animated)
     {
         public readonly TransitionKind Kind = kind;
@@ -61,6 +69,7 @@ public static class Navigator
     {
         ArgumentNullException.ThrowIfNull(controller);
         if (ReferenceEquals(presenter, controller)) throw new ArgumentException("a screen cannot present itself", nameof(controller));
+        if (Refused(controller, destroy: !controller.Managed)) return;
         controller.Managed = true;
         Enqueue(new Request(TransitionKind.Present, animated) { Source = presenter, Target = controller, Completion = completion, Sequence = sequence, Replacement = replacement });
     }
@@ -71,6 +80,7 @@ public static class Navigator
     internal static void Push(StackContainer stack, ScreenController controller, bool animated, TransitionSequence? sequence = null)
     {
         ArgumentNullException.ThrowIfNull(controller);
+        if (Refused(controller, destroy: !controller.Managed)) return;
         controller.Managed = true;
         Enqueue(new Request(TransitionKind.Push, animated) { Stack = stack, Target = controller, Sequence = sequence });
     }
@@ -116,6 +126,7 @@ public static class Navigator
             if (edge.DestinationInstance is null) EngineObject.Destroy(destination.SceneObject);
             return false;
         }
+        if (Refused(destination, destroy: edge.DestinationInstance is null)) return false;
         destination.Managed = true;
         var transition = new GraphTransition(edge, source, destination);
         Guard(source, "PrepareForGraphTransition", () => source.PrepareForGraphTransition(transition));
@@ -216,6 +227,25 @@ public static class Navigator
     }
 
     // ---- the queue ----
+
+    // An open past the cap of waiting ones. A new screen goes (left alone, it would show itself as a root); one placed
+    // by the package before (a graph's own instance) stays.
+    static bool Refused(ScreenController controller, bool destroy)
+    {
+        int waiting = 0;
+        foreach (var r in Queue_) if (r.Kind is TransitionKind.Present or TransitionKind.Push) waiting++;
+        if (waiting < MaxWaitingOpens) return false;
+        Log.Warning($"Navigation: {waiting} screens wait to open; '{controller.Name}' is not opened");
+        bool inUse = controller.ParentContainer is not null || controller.PresentingController is not null
+            || IsShownOrPending(c => ReferenceEquals(c, controller));
+        if (destroy && !inUse)
+        {
+            // Managed first: the destroy waits for the frame's end, and a start before it must not show it as a root.
+            controller.Managed = true;
+            EngineObject.Destroy(controller.SceneObject);
+        }
+        return true;
+    }
 
     static void Enqueue(Request r)
     {

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Reflection;
 using Platform.Engine;
 
@@ -17,9 +16,9 @@ public static class JavaVm
 {
     static readonly object Gate = new();
     static readonly Dictionary<string, JavaClassDefinition> Classes = new(StringComparer.Ordinal);
-    static readonly ConcurrentQueue<JavaCall> CallLog = new();
     /// <summary>The calls <see cref="Calls"/> keeps: the newest, so that a long run's log does not grow without end.</summary>
-    public const int KeptCalls = 500;
+    public const int KeptCalls = RecentLog.DefaultKept;
+    static readonly RecentLog<JavaCall> CallLog = new(KeptCalls);
     static int _live;
 
     static JavaVm()
@@ -68,8 +67,7 @@ public static class JavaVm
 
     internal static void Record(string className, string member, JavaCallKind kind)
     {
-        CallLog.Enqueue(new JavaCall(className, member, kind));
-        while (CallLog.Count > KeptCalls && CallLog.TryDequeue(out _)) { }
+        CallLog.Add(new JavaCall(className, member, kind));
     }
 
     /// <summary>Calls the public method <paramref name="method"/> of <paramref name="target"/> whose parameters fit.</summary>

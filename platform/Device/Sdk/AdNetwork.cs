@@ -21,7 +21,8 @@ public sealed record AdNetworkCall(string Network, string AdUnit, string Operati
 
 /// <summary>
 /// The outside interstitial networks, headless: a unit per network and unit id that loads, fails, shows and
-/// closes as the test scripts it. Every call and every event is recorded in order. State lasts one run.
+/// closes as the test scripts it. Calls and events are recorded in order, the newest <see cref="Kept"/> of them.
+/// State lasts one run.
 /// </summary>
 /// <remarks>
 /// Answers and events are raised on the calling thread: a scripted load answers inside <see cref="AdNetworkUnit.Load"/>,
@@ -32,7 +33,8 @@ public static class AdNetwork
 {
     static readonly object Gate = new();
     static readonly Dictionary<(string, string), AdNetworkUnit> Units = new();
-    static readonly List<AdNetworkCall> Calls = new();
+    public const int Kept = RecentLog.DefaultKept;
+    static readonly RecentLog<AdNetworkCall> Calls = new(Kept);
 
     static AdNetwork() => EngineHost.RegisterRunReset(() => { lock (Gate) { Units.Clear(); Calls.Clear(); } });
 
@@ -49,14 +51,11 @@ public static class AdNetwork
         }
     }
 
-    /// <summary>Every call and event so far, oldest first.</summary>
-    public static IReadOnlyList<AdNetworkCall> Recorded
-    {
-        get { lock (Gate) return Calls.ToArray(); }
-    }
+    /// <summary>The newest calls and events, oldest first.</summary>
+    public static IReadOnlyList<AdNetworkCall> Recorded => Calls.ToArray();
 
     internal static void Record(AdNetworkUnit unit, string operation)
     {
-        lock (Gate) Calls.Add(new AdNetworkCall(unit.Network, unit.AdUnit, operation));
+        Calls.Add(new AdNetworkCall(unit.Network, unit.AdUnit, operation));
     }
 }

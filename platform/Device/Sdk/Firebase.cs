@@ -71,28 +71,29 @@ public sealed class FirebaseApp
 /// <summary>One custom key or non-fatal report the crash reporter received.</summary>
 public sealed record CrashReport(string Kind, string Key, string Value);
 
-/// <summary>The crash reporter: custom keys and non-fatal exceptions, recorded in order. State lasts one run.</summary>
+/// <summary>
+/// The crash reporter: custom keys and non-fatal exceptions, recorded in order, the newest <see cref="Kept"/> of
+/// them. State lasts one run.
+/// </summary>
 public static class Crashlytics
 {
-    static readonly List<CrashReport> Reports = new();
+    public const int Kept = RecentLog.DefaultKept;
+    static readonly RecentLog<CrashReport> Reports = new(Kept);
 
-    static Crashlytics() => EngineHost.RegisterRunReset(() => { lock (Reports) Reports.Clear(); });
+    static Crashlytics() => EngineHost.RegisterRunReset(Reports.Clear);
 
-    public static IReadOnlyList<CrashReport> Recorded
-    {
-        get { lock (Reports) return Reports.ToArray(); }
-    }
+    public static IReadOnlyList<CrashReport> Recorded => Reports.ToArray();
 
     public static void SetCustomKey(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (Reports) Reports.Add(new CrashReport("key", key, value ?? ""));
+        Reports.Add(new CrashReport("key", key, value ?? ""));
     }
 
     /// <summary>Reports the exception as non-fatal: its type and message are what the reporter keeps.</summary>
     public static void LogException(Exception exception)
     {
         ArgumentNullException.ThrowIfNull(exception);
-        lock (Reports) Reports.Add(new CrashReport("exception", exception.GetType().FullName ?? "Exception", exception.Message));
+        Reports.Add(new CrashReport("exception", exception.GetType().FullName ?? "Exception", exception.Message));
     }
 }

@@ -18,11 +18,12 @@ public sealed record FlurryCall(
 public static class FlurryAgent
 {
     /// <summary>The calls kept: the newest, so that a long run's log does not grow without end.</summary>
-    public const int KeptCalls = 500;
+    public const int KeptCalls = RecentLog.DefaultKept;
 
-    static readonly Queue<FlurryCall> Calls = new();
+    static readonly object Gate = new();
+    static readonly RecentLog<FlurryCall> Calls = new(KeptCalls);
 
-    static FlurryAgent() => EngineHost.RegisterRunReset(() => { lock (Calls) { Calls.Clear(); ReportsLocation = false; SessionActive = false; } });
+    static FlurryAgent() => EngineHost.RegisterRunReset(() => { lock (Gate) { Calls.Clear(); ReportsLocation = false; SessionActive = false; } });
 
     public static bool ReportsLocation { get; private set; }
     public static bool SessionActive { get; private set; }
@@ -30,34 +31,34 @@ public static class FlurryAgent
     /// <summary>The last <see cref="KeptCalls"/> calls, oldest first.</summary>
     public static IReadOnlyList<FlurryCall> Recorded
     {
-        get { lock (Calls) return Calls.ToArray(); }
+        get => Calls.ToArray();
     }
 
     public static void SetReportLocation(bool report)
     {
-        lock (Calls)
+        lock (Gate)
         {
             ReportsLocation = report;
-            Keep(new FlurryCall(nameof(SetReportLocation), Report: report));
+            Calls.Add(new FlurryCall(nameof(SetReportLocation), Report: report));
         }
     }
 
     public static void OnStartSession(string apiKey, string version)
     {
         ArgumentException.ThrowIfNullOrEmpty(apiKey);
-        lock (Calls)
+        lock (Gate)
         {
             SessionActive = true;
-            Keep(new FlurryCall(nameof(OnStartSession), ApiKey: apiKey, Version: version));
+            Calls.Add(new FlurryCall(nameof(OnStartSession), ApiKey: apiKey, Version: version));
         }
     }
 
     public static void OnEndSession()
     {
-        lock (Calls)
+        lock (Gate)
         {
             SessionActive = false;
-            Keep(new FlurryCall(nameof(OnEndSession)));
+            Calls.Add(new FlurryCall(nameof(OnEndSession)));
         }
     }
 
@@ -77,13 +78,6 @@ public static class FlurryAgent
     {
         ArgumentNullException.ThrowIfNull(eventId);
         var copy = parameters is null ? null : new Dictionary<string, string>(parameters, StringComparer.Ordinal);
-        lock (Calls) Keep(new FlurryCall(operation, eventId, copy));
-    }
-
-    // Under the lock.
-    static void Keep(FlurryCall call)
-    {
-        Calls.Enqueue(call);
-        if (Calls.Count > KeptCalls) Calls.Dequeue();
+        Calls.Add(new FlurryCall(operation, eventId, copy));
     }
 }

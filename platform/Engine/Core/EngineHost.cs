@@ -5,7 +5,8 @@ namespace Platform.Engine;
 /// <summary>
 /// Owns the main thread and the frame loop. One frame (<see cref="Tick"/>): input update, pending
 /// starts, updates, tasks, late updates, GUI pass, end-of-frame tasks, deferred destroys.
-/// A new host is a new run: static state registered with <see cref="RegisterRunReset"/> is cleared.
+/// A new host is a new run: static state registered with <see cref="RegisterRunReset"/> is cleared, and cleared
+/// again when the newest host is disposed, so that nothing of a finished run stays reachable from a static.
 /// </summary>
 public sealed partial class EngineHost : IDisposable
 {
@@ -24,7 +25,7 @@ public sealed partial class EngineHost : IDisposable
 
     public EngineHost(bool virtualTime = true, int seed = 12345)
     {
-        lock (ResetGate) foreach (var reset in RunResets.ToArray()) reset();
+        RunAllResets();
         VirtualTime = virtualTime;
         MainThread = Environment.CurrentManagedThreadId;
         Time = new FrameClock();
@@ -37,6 +38,8 @@ public sealed partial class EngineHost : IDisposable
 
     /// <summary>Registers a clearing step for static state that lives for one run (one host).</summary>
     public static void RegisterRunReset(Action reset) { lock (ResetGate) RunResets.Add(reset); }
+
+    static void RunAllResets() { lock (ResetGate) foreach (var reset in RunResets.ToArray()) reset(); }
 
     public bool VirtualTime { get; }
     public int MainThread { get; }
@@ -229,6 +232,9 @@ public sealed partial class EngineHost : IDisposable
     public void Dispose()
     {
         if (!HasQuit) Quit();
-        if (Current == this) Current = null;
+        // Only the newest host's run ends here: an older one disposed late must not clear a newer run's state.
+        if (Current != this) return;
+        Current = null;
+        RunAllResets();
     }
 }

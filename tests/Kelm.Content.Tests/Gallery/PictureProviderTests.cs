@@ -74,6 +74,24 @@ public sealed class PictureProviderTests : GalleryFixture
     }
 
     [Theory]
+    [InlineData("waiting")]
+    [InlineData("cancelled")]
+    public void ATextureThatArrives_GoesToTheCaller_OrIsDestroyedWhenTheRequestWasCancelled(string request)
+    {
+        var got = new List<Texture2D?>();
+        var wait = new PictureRequest((_, texture) => got.Add(texture));
+        if (request == "cancelled") wait.Cancel();
+        // As the texture loader answers: a new texture, now the caller's or nobody's.
+        var texture = new Texture2D(2, 2);
+        wait.Deliver("medium_2_a", texture);
+        Host.RunFrames(1);
+
+        Assert.Equal(request == "cancelled" ? [] : [texture], got);
+        Assert.Equal(request == "cancelled", texture.IsDestroyed);
+        Assert.True(wait.IsDone);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void GetTextureByMediaId_LoadsTheChosenAttachmentAsATexture(bool jpeg)

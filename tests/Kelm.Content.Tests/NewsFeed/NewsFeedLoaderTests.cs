@@ -262,6 +262,29 @@ public sealed class NewsFeedLoaderTests : NewsFixture
         Assert.Equal(requests + 1, Gallery.Count(GalleryPeer.ViewPath));
     }
 
+    [Fact]
+    public void Load_WhileALoaderOfAnotherServerRefreshes_RefreshesFromItsOwnServer()
+    {
+        Gallery.News(News("first", 1));
+        using var other = new GalleryPeer();
+        other.News(News("second", 2));
+        var fromOther = new List<NewsFeedItem[]?>();
+        Gallery.Hold();
+        CreateSut().Load(items => _calls.Add(items));
+        Until(() => Gallery.Count(GalleryPeer.ViewPath) == 1, "the first server asked");
+
+        new NewsFeedLoader("com.kelmsoft.marbloom", other.NewsUrl, [], 50).Load(fromOther.Add);
+        Until(() => fromOther.Count == 2, "the other server's feed");
+        Assert.Equal(["second"], Ids(fromOther[1]));
+        Assert.Equal(1, other.Count(GalleryPeer.ViewPath));
+
+        Gallery.Release();
+        Until(() => _calls.Count == 2 && FeedSettled(0), "the first server's feed");
+        Host.RunFrames(10);
+        Assert.Equal(["first"], Ids(_calls[1]));
+        Assert.Equal(2, fromOther.Count);
+    }
+
     [Theory]
     [InlineData(500, null)]
     [InlineData(200, "<html>proxy login</html>")]
@@ -432,6 +455,27 @@ public sealed class NewsFeedRunResetTests : IDisposable
 
         Assert.Equal(["a"], got[1]!.Select(i => i.ShortID));
         Assert.Equal(2, _gallery.Count(GalleryPeer.ViewPath));
+    }
+
+    [Fact]
+    public void ALoadMadeBeforeTheDispatcherExists_IsAnsweredOnceItDoes_AndLeavesNoRefreshWaiting()
+    {
+        _gallery.News(NewsFixture.News("a", 1));
+        var host = _run.Host;
+        var early = new List<NewsFeedItem[]?>();
+        Loader().Load(early.Add);
+        host.RunFrames(3);
+        Assert.Empty(early);
+
+        Kelm.Dispatcher.Instance!.Ensure();
+        host.RunUntilWithIo(() => early.Count == 2, "the early load's refresh");
+        Assert.Equal(["a"], early[1]!.Select(i => i.ShortID));
+        // A later load of the feed refreshes on its own rather than joining one never made.
+        var later = new List<NewsFeedItem[]?>();
+        _gallery.News(NewsFixture.News("a", 1), NewsFixture.News("b", 2));
+        Loader().Load(later.Add);
+        host.RunUntilWithIo(() => later.Count == 2, "the later load's refresh");
+        Assert.Equal(["b", "a"], later[1]!.Select(i => i.ShortID));
     }
 
     public void Dispose()

@@ -7,7 +7,6 @@ namespace Kelm.Core.Tests.Threading;
 
 public sealed class DispatcherTests : IDisposable
 {
-    const string MissingLine = "Instance of Dispatcher hasn't been created. Call Dispatcher.Instance.Ensure() in main thread to use Add method";
     readonly HeadlessHost _host = new();
 
     public void Dispose() => _host.Dispose();
@@ -63,17 +62,23 @@ public sealed class DispatcherTests : IDisposable
     }
 
     [Fact]
-    public void Add_BeforeDispatcherExists_LogsAndDropsForGood()
+    public void Add_BeforeDispatcherExists_WaitsForIt_AndRunsInItsFirstDrainInOrder()
     {
-        bool ran = false;
-        Dispatcher.Add(() => ran = true);
-
-        Assert.Equal([MissingLine], _host.Log.Lines(LogLevel.Error));
+        var record = new List<string>();
+        Dispatcher.Add(() => record.Add($"action@{Frame}"));
+        PoolThreads.Run(() => Dispatcher.Add(Steps(new List<int>())));
+        Dispatcher.Add(() => record.Add($"after the routine@{Frame}"));
         Assert.False(Dispatcher.HasInstance);
+        _host.RunFrames(2);
+        Assert.Empty(record);
+        Assert.Equal(3, Dispatcher.Pending);
 
         Dispatcher.Instance!.Ensure();
-        _host.RunFrames(3);
-        Assert.False(ran);
+        _host.RunFrames(1);
+        Assert.Equal(["action@3", "after the routine@3"], record);
+        Assert.Equal(0, Dispatcher.Pending);
+        Assert.Equal(1, _host.Engine.Tasks.Count);
+        Assert.Empty(_host.Log.Lines(LogLevel.Error));
     }
 
     [Fact]

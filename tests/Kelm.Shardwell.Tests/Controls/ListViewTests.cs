@@ -262,8 +262,10 @@ public sealed class ListViewTests : IDisposable
         Assert.Equal(new[] { "bird2", "all Birds" }, opened);
     }
 
-    [Fact]
-    public void GraphableList_ASelectionStartsTheTransitionOfItsTrigger()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void GraphableList_ASelectionStartsTheTransitionOfItsTrigger_EvenAfterAListenerThatThrows(bool screenListenerThrows)
     {
         var screenObj = new SceneObject("Figures");
         screenObj.AddComponent<Platform.Canvas.Canvas>();
@@ -273,6 +275,8 @@ public sealed class ListViewTests : IDisposable
         RectTransform.On(listObj);
         var list = listObj.AddComponent<ListView>();
         list.DataSource = new Source(CellTemplates.CatalogCell(), new List<ListDataItem> { new CatalogListDataItem(Statue("s")) });
+        // The screen's own listener comes first, as a screen adds its one when its view loads.
+        if (screenListenerThrows) list.OnListViewSelectedItemAtIndex.AddListener((_, _, _) => throw new InvalidOperationException("screen listener"));
         listObj.AddComponent<GraphableListViewComponent>().target = list;
         var destination = SceneObject.CreateTemplate("Game");
         RectTransform.On(destination).Stretch();
@@ -285,5 +289,6 @@ public sealed class ListViewTests : IDisposable
         list.SelectItemAtIndex(0);
         _host.RunUntilNavigationIdle();
         Assert.Equal("Figures | Game", _host.VisibleStack());
+        Assert.Equal(screenListenerThrows ? 1 : 0, _host.Log.Lines(LogLevel.Error).Count(l => l.Contains("screen listener", StringComparison.Ordinal)));
     }
 }

@@ -24,6 +24,35 @@ public sealed class GalleryPictureTests : IDisposable
 
     int Fetched(string id, string size) => _run.Gallery.Count(GalleryPeer.AttachmentPath(id, size));
 
+    [Theory]
+    [InlineData("document")]
+    [InlineData("attachment")]
+    public void ChangingTheId_TakesTheOldIdsWaitOutOfTheGallery(string waitingOn)
+    {
+        var gallery = GalleryProvider.Instance;
+        // Documents in memory: the wait is on the picture itself.
+        if (waitingOn == "attachment")
+            foreach (var id in new[] { "medium_2_a", "medium_2_b" })
+            {
+                MediaItem? known = null;
+                gallery.RequestMediaData(id, m => known = m, null);
+                _run.Until(() => known is not null, "document " + id);
+            }
+        bool Waits(string id) => waitingOn == "document"
+            ? gallery.mediaDataDownloaded.ContainsKey(id)
+            : gallery.mediaAttachmentDownloaded.Keys.Any(k => k.Contains(id, StringComparison.Ordinal));
+        var picture = Picture();
+        _run.Gallery.Hold();
+        picture.ImageId = "medium_2_a";
+        _run.Until(() => Waits("medium_2_a"), "the first id waits");
+
+        picture.ImageId = "medium_2_b";
+        Assert.Equal((false, true), (Waits("medium_2_a"), Waits("medium_2_b")));
+        _run.Gallery.Release();
+        _run.Until(() => picture.ShownTexture is not null, "the second id shown");
+        Assert.Equal("medium_2_b", picture.ImageId);
+    }
+
     /// <summary>A 100 × 100 pixel picture (pixel scale 1) laid out against the screen.</summary>
     GalleryPicture Picture()
     {

@@ -33,6 +33,24 @@ public class SearchIndexTests
     public void Text_preparation_splits_separators_and_digit_runs_and_lowers(string input, string expected) =>
         Assert.Equal(expected, SearchIndex.PrepareString(input));
 
+    public static TheoryData<string, string, string> Cuts => new()
+    {
+        // The pair straddles the cut of the prepared text: it goes whole.
+        { "at the last unit", new string('a', SearchIndex.MaxQueryLength - 1) + "\U0001F600", new string('a', SearchIndex.MaxQueryLength - 1) },
+        // It straddles the first cut, of the raw text; the separators before it shrink to one space, so it would end the result.
+        { "at the raw cut", new string('-', 2 * SearchIndex.MaxQueryLength - 1) + "\U0001F600", " " },
+        { "inside", "a\U0001F600b", "a\U0001F600b" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cuts))]
+    public void A_cut_text_never_ends_in_half_a_surrogate_pair(string where, string input, string expected)
+    {
+        var cut = SearchIndex.PrepareCut(input, SearchIndex.MaxQueryLength);
+        Assert.True(cut.Length <= SearchIndex.MaxQueryLength, where);
+        Assert.Equal(expected, cut);
+    }
+
     [Fact]
     public void A_phrase_added_twice_shares_one_path_and_its_end_node()
     {

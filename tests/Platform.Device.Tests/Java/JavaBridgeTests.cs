@@ -1,5 +1,6 @@
 using Platform.Device.Android;
 using Platform.Device.Java;
+using Platform.Engine;
 using TestKit;
 
 namespace Platform.Device.Tests.Java;
@@ -51,28 +52,73 @@ public sealed class JavaBridgeTests : IDisposable
         Assert.Throws<ObjectDisposedException>(() => greeter.Call<string>("greet", "x"));
     }
 
+    // Each record the run keeps: how one entry labelled with its number is made, and the labels read back.
+    static readonly Dictionary<string, (Action<int> Record, Func<string[]> Read)> RunLogs = new()
+    {
+        ["analytics agent"] = (i => Platform.Device.Sdk.FlurryAgent.LogEvent("n" + i),
+            () => Platform.Device.Sdk.FlurryAgent.Recorded.Select(c => c.EventId!).ToArray()),
+        ["ad network"] = (i => Platform.Device.Sdk.AdNetwork.Unit("net", "n" + i).Load(),
+            () => Platform.Device.Sdk.AdNetwork.Recorded.Select(c => c.AdUnit).ToArray()),
+        ["crash reporter"] = (i => Platform.Device.Sdk.Crashlytics.SetCustomKey("n" + i, "v"),
+            () => Platform.Device.Sdk.Crashlytics.Recorded.Select(r => r.Key).ToArray()),
+        ["plugin recorder"] = (i => new SharePlugin().openSharePanel("n" + i, null, null),
+            () => SharePlugin.Recorder.Calls.Select(c => (string)c.Args[0]!).ToArray()),
+        ["audio log"] = (Play, () => AudioLog.Snapshot().Select(e => e.Subject).ToArray()),
+    };
+
+    static void Play(int i)
+    {
+        var source = new SceneObject("sound").AddComponent<AudioSource>();
+        source.Clip = new AudioClip("n" + i, 1f);
+        source.Play();
+        EngineObject.DestroyImmediate(source.SceneObject);
+    }
+
     [Theory]
     [InlineData("java bridge")]
     [InlineData("analytics agent")]
+    [InlineData("ad network")]
+    [InlineData("crash reporter")]
+    [InlineData("plugin recorder")]
+    [InlineData("audio log")]
     public void CallLogs_KeepTheNewestCalls_NotEveryCallOfTheRun(string log)
     {
         JavaVm.Define(new JavaClassDefinition("com.example.Greeter", construct: _ => new Greeter()));
         using var greeter = new JavaObject("com.example.Greeter");
-        int kept = log == "java bridge" ? JavaVm.KeptCalls : Platform.Device.Sdk.FlurryAgent.KeptCalls;
-        for (int i = 0; i < 3 * kept; i++)
+        int kept = log == "analytics agent" ? Platform.Device.Sdk.FlurryAgent.KeptCalls : JavaVm.KeptCalls;
+        if (log == "java bridge")
         {
-            if (log == "java bridge") greeter.Call<string>("greet", "n" + i);
-            else Platform.Device.Sdk.FlurryAgent.LogEvent("event " + i);
+            for (int i = 0; i < 3 * kept; i++) greeter.Call<string>("greet", "n" + i);
+            _ = greeter.Get<int>("count");
+            var members = JavaVm.Calls.Select(c => c.Member).ToArray();
+            Assert.Equal(kept, members.Length);
+            Assert.Equal("count", members[^1]);
+            return;
         }
-        if (log == "java bridge") _ = greeter.Get<int>("count");
-        else Platform.Device.Sdk.FlurryAgent.LogEvent("last");
 
-        var members = log == "java bridge"
-            ? JavaVm.Calls.Select(c => c.Member).ToArray()
-            : Platform.Device.Sdk.FlurryAgent.Recorded.Select(c => c.EventId).ToArray();
-        Assert.Equal(kept, members.Length);
-        Assert.Equal(log == "java bridge" ? "count" : "last", members[^1]);
-        if (log != "java bridge") Assert.Equal("event " + (2 * kept + 1), members[0]);
+        var (record, read) = RunLogs[log];
+        for (int i = 0; i < 3 * kept; i++) record(i);
+        var labels = read();
+        Assert.Equal(kept, labels.Length);
+        Assert.Equal("n" + (3 * kept - 1), labels[^1]);
+        // Only the newest are there: nothing of the first two thirds of the run.
+        Assert.All(labels, label => Assert.True(int.Parse(label[1..], System.Globalization.CultureInfo.InvariantCulture) >= 2 * kept, label));
+        if (log == "analytics agent") Assert.Equal("n" + 2 * kept, labels[0]);
+    }
+
+    [Fact]
+    public void AFullRecorder_StillTellsTheCallsAfterAMark_WhichItsCountNoLongerDoes()
+    {
+        var plugin = new SharePlugin();
+        for (int i = 0; i < PluginRecorder.Kept; i++) plugin.openSharePanel("old " + i, null, null);
+        long mark = SharePlugin.Recorder.Total;
+        plugin.saveToGallery("t", "d", "a", "p");
+        plugin.openSharePanel("new", null, null);
+
+        Assert.Equal(PluginRecorder.Kept, SharePlugin.Recorder.CallsTo("openSharePanel").Count + 1);
+        Assert.Equal(["saveToGallery", "openSharePanel"], SharePlugin.Recorder.CallsSince(mark).Select(c => c.Method));
+        Assert.Equal("new", SharePlugin.Recorder.CallsSince(mark)[^1].Args[0]);
+        Assert.Empty(SharePlugin.Recorder.CallsSince(SharePlugin.Recorder.Total));
     }
 
     [Fact]

@@ -1,0 +1,71 @@
+using System.Runtime.CompilerServices;
+using Platform.Engine;
+using Platform.Navigation;
+using TestKit;
+
+namespace Platform.Navigation.Tests;
+
+[Collection("screens")]
+public class RunLifetimeTests
+{
+    // A tab root with a stack, a presented screen over it and a push queued behind: the navigator holds them all.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static WeakReference[] RunAndDispose()
+    {
+        using var host = new HeadlessHost();
+        var root = new SceneObject("Tabs");
+        var tabs = Rig.Screen<TabBarContainer>(root, withCanvas: true);
+        var stack = Rig.Child<StackContainer>(root.Transform, "Stack");
+        var main = Rig.Child<ScreenController>(stack.Transform, "Main");
+        stack.RootController = main;
+        tabs.Tabs = new() { stack };
+        host.RunFrames(1);
+        var modal = Rig.Screen<ScreenController>(new SceneObject("Modal"));
+        main.Present(modal, animated: true);
+        stack.Push(Rig.Screen<ScreenController>(new SceneObject("Pushed")), animated: true);
+        host.RunFrames(1);
+        Assert.True(Navigator.IsTransitionPending);
+        return [new(tabs), new(main), new(modal)];
+    }
+
+    [Fact]
+    public void ADisposedHostsScreens_AreNotHeldByTheRunsStatics()
+    {
+        var screens = RunAndDispose();
+        for (int i = 0; i < 10 && screens.Any(s => s.IsAlive); i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.True(screens.All(s => !s.IsAlive), "held: " + DestroyedObjectWatch.PathToDestroyed());
+    }
+
+    [Fact]
+    public void PushingANewScreenEveryFrame_WaitsAtMostTheCap_AndTheRefusedScreensGo()
+    {
+        using var host = new HeadlessHost();
+        var root = new SceneObject("Root");
+        var stack = Rig.Screen<StackContainer>(root, withCanvas: true);
+        stack.RootController = Rig.Child<ScreenController>(stack.Transform, "Main");
+        host.RunFrames(1);
+        var pushed = new List<ScreenController>();
+        int deepest = 0;
+        for (int i = 0; i < 500; i++)
+        {
+            var screen = Rig.Screen<ScreenController>(new SceneObject("S" + i));
+            pushed.Add(screen);
+            stack.Push(screen, animated: true);
+            deepest = Math.Max(deepest, Navigator.QueuedRequests);
+            host.RunFrames(1);
+        }
+        host.RunUntilNavigationIdle(maxFrames: 5000);
+        host.RunFrames(1);
+
+        Assert.Equal(Navigator.MaxWaitingOpens, deepest);
+        int refused = host.Log.Count("screens wait to open");
+        Assert.InRange(refused, 1, 500 - Navigator.MaxWaitingOpens);
+        // Each screen is on the stack or gone: none is left about, unshown.
+        Assert.Equal(500 - refused, pushed.Count(EngineObject.Exists));
+        Assert.Equal(1 + 500 - refused, stack.Count);
+    }
+}

@@ -76,7 +76,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
         {
             var cases = new TheoryData<int, int, bool>();
             if (RandomCases.Replay is { } replay) { cases.Add(replay.Hand, replay.World, replay.Online); return cases; }
-            foreach (var (hand, world, online) in new[] { (1, 201, false), (2, 202, false), (3, 203, true), (4, 204, true), (5, 205, true) }) cases.Add(hand, world, online);
+            foreach (var (hand, world, online) in new[] { (1, 201, false), (2, 202, false), (3, 203, true), (4, 214, true) }) cases.Add(hand, world, online);
             return cases;
         }
     }

@@ -23,7 +23,8 @@ public static class JavaVm
 
     static JavaVm()
     {
-        EngineHost.RegisterRunReset(Reset);
+        // The emulated device and its records: read back once a run has ended (what it opened, shared, was asked).
+        EngineHost.RegisterRecordReset(Reset);
         Reset();
     }
 

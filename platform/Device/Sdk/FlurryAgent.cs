@@ -23,7 +23,7 @@ public static class FlurryAgent
     static readonly object Gate = new();
     static readonly RecentLog<FlurryCall> Calls = new(KeptCalls);
 
-    static FlurryAgent() => EngineHost.RegisterRunReset(() => { lock (Gate) { Calls.Clear(); ReportsLocation = false; SessionActive = false; } });
+    static FlurryAgent() => EngineHost.RegisterRecordReset(() => { lock (Gate) { Calls.Clear(); ReportsLocation = false; SessionActive = false; } });
 
     public static bool ReportsLocation { get; private set; }
     public static bool SessionActive { get; private set; }

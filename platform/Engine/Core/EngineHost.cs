@@ -6,12 +6,13 @@ namespace Platform.Engine;
 /// Owns the main thread and the frame loop. One frame (<see cref="Tick"/>): input update, pending
 /// starts, updates, tasks, late updates, GUI pass, end-of-frame tasks, deferred destroys.
 /// A new host is a new run: static state registered with <see cref="RegisterRunReset"/> is cleared, and cleared
-/// again when the newest host is disposed, so that nothing of a finished run stays reachable from a static.
+/// again when the newest host is disposed, so that nothing of a finished run stays reachable from a static; what
+/// <see cref="RegisterRecordReset"/> registers is cleared with the next host only.
 /// </summary>
 public sealed partial class EngineHost : IDisposable
 {
     static readonly object ResetGate = new();
-    static readonly List<Action> RunResets = new();
+    static readonly List<(Action Reset, bool AtEnd)> RunResets = new();
 
     readonly List<Component> _behaviours = new();
     readonly HashSet<Component> _behaviourSet = new();
@@ -25,7 +26,7 @@ public sealed partial class EngineHost : IDisposable
 
     public EngineHost(bool virtualTime = true, int seed = 12345)
     {
-        RunAllResets();
+        RunAllResets(atEnd: false);
         VirtualTime = virtualTime;
         MainThread = Environment.CurrentManagedThreadId;
         Time = new FrameClock();
@@ -36,10 +37,21 @@ public sealed partial class EngineHost : IDisposable
         Scenes = new SceneManager(this);
     }
 
-    /// <summary>Registers a clearing step for static state that lives for one run (one host).</summary>
-    public static void RegisterRunReset(Action reset) { lock (ResetGate) RunResets.Add(reset); }
+    /// <summary>Registers a clearing step for static state that lives for one run (one host), run at its start and end.</summary>
+    public static void RegisterRunReset(Action reset) { lock (ResetGate) RunResets.Add((reset, true)); }
 
-    static void RunAllResets() { lock (ResetGate) foreach (var reset in RunResets.ToArray()) reset(); }
+    /// <summary>
+    /// Registers a clearing step for a record of what a run told the world outside (device calls, analytics), read
+    /// back once the run has ended: it runs when the next host is made. The record must hold none of the run's objects.
+    /// </summary>
+    public static void RegisterRecordReset(Action reset) { lock (ResetGate) RunResets.Add((reset, false)); }
+
+    static void RunAllResets(bool atEnd)
+    {
+        lock (ResetGate)
+            foreach (var (reset, end) in RunResets.ToArray())
+                if (end || !atEnd) reset();
+    }
 
     public bool VirtualTime { get; }
     public int MainThread { get; }
@@ -235,6 +247,6 @@ public sealed partial class EngineHost : IDisposable
         // Only the newest host's run ends here: an older one disposed late must not clear a newer run's state.
         if (Current != this) return;
         Current = null;
-        RunAllResets();
+        RunAllResets(atEnd: true);
     }
 }

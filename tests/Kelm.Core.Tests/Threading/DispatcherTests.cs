@@ -95,6 +95,16 @@ public sealed class DispatcherTests : IDisposable
     }
 
     [Fact]
+    public void Add_AfterTheHostIsDisposed_KeepsNothingForTheNextRun()
+    {
+        Dispatcher.Instance!.Ensure();
+        _host.Engine.Dispose();
+        var late = new object();
+        Dispatcher.Add(() => GC.KeepAlive(late));
+        Assert.Equal(0, Dispatcher.Pending);
+    }
+
+    [Fact]
     public void Drain_ThrowingAction_IsLoggedAndTheRestOfTheBatchRuns()
     {
         Dispatcher.Instance!.Ensure();

@@ -196,11 +196,14 @@ public class EditText : Colored
         else
         {
             _visible = v;
-            ShowBox(_visible && !_shutOut && IsActiveAndEnabled && !Gone);
+            ShowBox(BoxWanted);
         }
     }
 
-    /// <summary>Tells the box to show or hide when that changes; only the box's own calls pass.</summary>
+    // The owner shows the field, no alert shuts it out, and it is active and enabled.
+    bool BoxWanted => _visible && !_shutOut && IsActiveAndEnabled && !Gone;
+
+    /// <summary>Tells the box to show or hide when that changes; a call only for a change.</summary>
     void ShowBox(bool shown)
     {
         if (viaGUI || editText is null || shown == _boxShown) return;
@@ -215,7 +218,7 @@ public class EditText : Colored
     void FollowModals()
     {
         _shutOut = MouseManager.OutsideModals(this);
-        ShowBox(_visible && !_shutOut && IsActiveAndEnabled && !Gone);
+        ShowBox(BoxWanted);
         if (!_shutOut && _held is { } held)
         {
             _held = null;

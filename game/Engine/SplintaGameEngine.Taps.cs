@@ -194,7 +194,7 @@ public sealed partial class SplintaGameEngine
             if (_chipMaterial is not null)
                 foreach (var r in burst.GetComponentsInChildren<ParticleSystemRenderer>(true)) r.SharedMaterial = _chipMaterial;
         }
-        StartTask(DestroyAfter(burst, EmitterTimeToLive));
+        StartTask(DestroyAfter(new WeakReference<SceneObject>(burst), EmitterTimeToLive));
     }
 
     Material? CopyForSession(Material? material)
@@ -205,10 +205,11 @@ public sealed partial class SplintaGameEngine
         return copy;
     }
 
-    static IEnumerator DestroyAfter(SceneObject obj, float seconds)
+    // Weakly: a burst that went earlier with its node is not kept for the rest of its time.
+    static IEnumerator DestroyAfter(WeakReference<SceneObject> burst, float seconds)
     {
         yield return new WaitSeconds(seconds);
-        Destroy(obj);
+        if (burst.TryGetTarget(out var alive)) Destroy(alive);
     }
 
     /// <summary>A rotation whose forward is <paramref name="forward"/> and whose up is as close to <paramref name="up"/> as it can be.</summary>

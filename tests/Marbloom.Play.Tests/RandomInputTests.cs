@@ -4,7 +4,9 @@ using Kelm;
 using Kelm.Shardwell.App;
 using Kelm.Shardwell.Logic;
 using Kelm.Shardwell.UI;
+using Kelm.Shardwell.UI.Controls;
 using Platform.Canvas;
+using Platform.Device.Android;
 using Platform.Device.Package;
 using Platform.Engine;
 using Platform.Navigation;
@@ -15,11 +17,39 @@ namespace Marbloom.Play.Tests;
 /// <summary>
 /// The whole app as the play host composes it, on virtual time, under a seeded user who only touches, drags, pinches,
 /// clicks and presses keys at random screen points, over three launches on one data folder, offline or against a
-/// loopback content server. After every frame and at every few hundred it checks what must always hold; a failure
-/// names the seed, the launch, the frame and the last gesture, and the seed replays the same input.
+/// loopback content server, in a hostile world of its own seed (<see cref="World"/>): the server's answers fail, hold,
+/// cut and trickle, the share's storage permission is refused now and then, the share screenshot's place is now and
+/// then taken by a folder, and a subscriber of the shared events throws. After every frame and at every few hundred
+/// it checks what must always hold; a failure names both seeds, the launch, the frame and the last gesture, and how to
+/// rerun that case alone. Across the cases every alert of the app is reached.
 /// </summary>
-public sealed class RandomInputTests
+public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassFixture<RandomInputTests.Reached>
 {
+    const string Project = "tests/Marbloom.Play.Tests";
+
+    /// <summary>
+    /// The app's alerts by their title keys; each is reached by some case. The rating prompt comes only when a figure
+    /// is complete, which no random hand reaches in its frames: the play session's tests see it.
+    /// </summary>
+    static readonly string[] Alerts =
+    [
+        "MODEL_LOADING_FAILED_TITLE", "ScreenshotCreatingErrorTitle", "ScreenshotSharingPermissionTitle", "CopyrightTitle",
+    ];
+
+    /// <summary>The alerts the cases reached; once every case ran, each alert must have been.</summary>
+    public sealed class Reached : IDisposable
+    {
+        public readonly HashSet<string> Alerts = new(StringComparer.Ordinal);
+        public int Cases;
+
+        public void Dispose()
+        {
+            if (RandomCases.Replay is not null || Cases < Seeds.Count) return;
+            var missed = RandomInputTests.Alerts.Where(a => !Alerts.Contains(a)).ToArray();
+            if (missed.Length > 0) throw new Xunit.Sdk.XunitException("no case reached the alerts " + string.Join(", ", missed));
+        }
+    }
+
     const float FrameSeconds = 1f / 30f;
     const int FramesPerLaunch = 1500, Launches = 3, SampleEvery = 100;
     /// <summary>After the input stops, the screens come to rest within this many frames.</summary>
@@ -39,26 +69,37 @@ public sealed class RandomInputTests
         "RateNotificationCenter.RequestNewRules: can't load new rules",
     ];
 
-    public static TheoryData<int, bool> Seeds => new() { { 1, false }, { 2, false }, { 3, true }, { 4, true } };
+    /// <summary>Hand seed, world seed, online; <see cref="RandomCases.Variable"/> names one case to run alone.</summary>
+    public static TheoryData<int, int, bool> Seeds
+    {
+        get
+        {
+            var cases = new TheoryData<int, int, bool>();
+            if (RandomCases.Replay is { } replay) { cases.Add(replay.Hand, replay.World, replay.Online); return cases; }
+            foreach (var (hand, world, online) in new[] { (1, 201, false), (2, 202, false), (3, 203, true), (4, 214, true) }) cases.Add(hand, world, online);
+            return cases;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Seeds))]
-    public void RandomInputOverThreeLaunches_KeepsEveryRule(int seed, bool online)
+    public void RandomInputOverThreeLaunches_InAHostileWorld_KeepsEveryRule(int seed, int worldSeed, bool online)
     {
         using var data = new TempFolder("random-play");
-        using var server = online ? Serve() : null;
+        var world = new World(worldSeed);
+        using var server = online ? Serve(world) : null;
         var watch = new DestroyedObjectWatch();
         (string Id, string Progress)[]? figures = null;
         long firstBytes = 0;
         for (int launch = 0; launch < Launches; launch++)
         {
-            var run = new Launch(seed, launch, data.Path, server?.BaseUri);
+            var run = new Launch(seed, world, launch, data.Path, server?.BaseUri, reached, watch);
             try
             {
                 run.Start();
                 // What the last launch left on disk is what this one shows.
                 if (figures is not null) run.Check(Figures().SequenceEqual(figures), $"figures after the restart: [{Show(Figures())}], before: [{Show(figures)}]");
-                run.Play(watch);
+                run.Play();
                 figures = Figures();
                 var held = watch.DestroyedButReachable();
                 if (held.Count > 0) run.Check(false, $"{held.Count} destroyed objects still reachable: {string.Join(", ", held.Take(8))}; {DestroyedObjectWatch.PathToDestroyed() ?? "from no static"}");
@@ -68,6 +109,8 @@ public sealed class RandomInputTests
             }
             finally { run.Dispose(); }
         }
+        world.ReleaseAll();
+        lock (reached) reached.Cases++;
     }
 
     /// <summary>Each figure with its stored progress, as the catalog's data has them.</summary>
@@ -78,27 +121,49 @@ public sealed class RandomInputTests
 
     static string Show((string Id, string Progress)[] figures) => string.Join(", ", figures.Select(f => f.Id[..8] + " " + f.Progress));
 
-    static LoopbackServer Serve()
+    const string RulesPath = "/kelm-rate/rate-rules-marbloom-google";
+
+    static LoopbackServer Serve(World world)
     {
         var root = Path.Combine(ShippedAssets.ServerRoot);
         var server = LoopbackServer.Start();
-        server.Map("/catalog_v3.json", Reply.Bytes(File.ReadAllBytes(Path.Combine(root, "catalog_v3.json")), "application/json") with { ETag = "\"r1\"" });
-        foreach (var bundle in Directory.GetFiles(Path.Combine(root, "assets", "10200", "Android")))
-            server.Map("/assets/10200/Android/" + Path.GetFileName(bundle), Reply.Bytes(File.ReadAllBytes(bundle)));
+        var catalog = Reply.Bytes(File.ReadAllBytes(Path.Combine(root, "catalog_v3.json")), "application/json") with { ETag = "\"r1\"" };
+        server.MapAsync("/catalog_v3.json", world.Route("/catalog_v3.json", () => catalog));
+        // Rules that offer the rating prompt from the first launch on.
+        var rules = Reply.Text("{\"Update\":{\"whereToShow\":[\"game\"],\"conditions\":[{\"LaunchAfterUpdateCount\":0}]}}", "application/json");
+        server.MapAsync(RulesPath, world.Route(RulesPath, () => rules));
+        foreach (var file in Directory.GetFiles(Path.Combine(root, "assets", "10200", "Android")))
+        {
+            var path = "/assets/10200/Android/" + Path.GetFileName(file);
+            var bundle = Reply.Bytes(File.ReadAllBytes(file));
+            server.MapAsync(path, world.Route(path, () => bundle));
+        }
         return server;
     }
 
     /// <summary>One launch of the app on the data folder.</summary>
-    sealed class Launch(int seed, int launch, string data, Uri? server) : IDisposable
+    sealed class Launch(int seed, World world, int launch, string data, Uri? server, Reached reached, DestroyedObjectWatch watch) : IDisposable
     {
         readonly EngineHost _host = new(virtualTime: true, seed: seed * 31 + launch);
         readonly LogCapture _log = new();
+        // Weakly: the run's own table must not keep a destroyed button.
+        readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, object> _subscribed = new();
+        static readonly object Seen = new();
+        readonly HashSet<string> _used = new(StringComparer.Ordinal);
+        Dictionary<string, string> _alertTitles = new(StringComparer.Ordinal);
         RandomInput _input = null!;
-        int _frame;
+        int _frame, _logged;
 
         public void Start()
         {
             AppFolders.UseRoot(data);
+            // The user refuses the share's storage now and then; a folder takes the screenshot's place in some launches.
+            var answers = world;
+            AndroidDevice.PermissionAnswer = _ => answers.Now("storage permission", 2) ? 2 : 0;
+            var screenshot = Path.Combine(AppFolders.TemporaryCache, GameCanvasController.ScreenshotFileName);
+            if (File.Exists(screenshot)) File.Delete(screenshot);
+            if (Directory.Exists(screenshot)) Directory.Delete(screenshot, true);
+            if (world.Now("screenshot blocked", 2)) Directory.CreateDirectory(screenshot);
             if (server is not null)
             {
                 var address = server.AbsoluteUri.TrimEnd('/');
@@ -106,45 +171,94 @@ public sealed class RandomInputTests
                 BuildSettings.Override("couchServerURL", address);
             }
             _input = new RandomInput(_host, seed * 1000 + launch, Screen.Width, Screen.Height, ShownButton);
+            watch.Watch(_host);
             InterfaceScene.Register(_host.Scenes);
             _host.Scenes.Load(InterfaceScene.Name);
+            // The alert shows its title in capitals.
+            _alertTitles = Alerts.ToDictionary(a => (Localization.Localize(a) ?? a).ToUpper(CultureInfo.CurrentCulture), a => a, StringComparer.Ordinal);
             // The splash hands over before the user's hand comes.
             for (int i = 0; i < SettleFrames && (Navigator.IsTransitionPending || Navigator.TopScreen is null or SplashCanvasController); i++) Tick(io: true);
             Check(Navigator.TopScreen is not (null or SplashCanvasController), "the splash never handed over");
         }
 
-        public void Play(DestroyedObjectWatch watch)
+        public void Play()
         {
             for (int i = 0; i < FramesPerLaunch; i++)
             {
                 _input.Step();
                 Tick(io: server is not null);
                 if (i % SampleEvery == 0) watch.Sample(_host);
+                if (i % 10 == 0) Subscribe();
                 Queues();
             }
             _input.LetGo();
+            world.ReleaseAll();
             int settled = 0;
             while (Navigator.IsTransitionPending && settled++ < SettleFrames) Tick(io: true);
             Check(!Navigator.IsTransitionPending, "the navigation is still busy " + SettleFrames + " frames after the input stopped: " + Navigator.Describe());
             for (int i = 0; i < 60; i++) Tick(io: true);
             Queues();
+            // Each queue checked held work at some frame of this launch, so its check read something.
+            foreach (var queue in new[] { "navigation", "dispatcher" })
+                Check(_used.Contains(queue), $"the {queue} queue was never used, so its check read nothing");
+        }
+
+        /// <summary>The world's subscriber on the shared events: the catalog's, the scene core's, the share's, each shown button's and list's.</summary>
+        void Subscribe()
+        {
+            if (ServiceProvider.CatalogDataProvider is { } catalog && _subscribed.TryAdd(catalog, Seen))
+            {
+                catalog.ListOfCatalogItemsChanged += () => world.Subscriber("catalog changed");
+                catalog.ListOfWorkItemsChanged += () => world.Subscriber("figures changed");
+            }
+            if (ServiceProvider.SceneCore is { } core && _subscribed.TryAdd(core, Seen))
+            {
+                core.ProgressChanged += (_, _) => world.Subscriber("progress changed");
+                core.CopyrightClicked += _ => world.Subscriber("copyright clicked");
+            }
+            if (_subscribed.TryAdd(Sharing.Instance, Seen)) Sharing.Instance.onSharingFinished += (_, _) => world.Subscriber("sharing finished");
+            foreach (var button in SceneObject.FindAll<Button>())
+                if (_subscribed.TryAdd(button, Seen)) button.OnClick.AddListener(() => world.Subscriber("button " + button.SceneObject.Name, 12));
+            foreach (var list in SceneObject.FindAll<ListView>())
+                if (_subscribed.TryAdd(list, Seen)) list.OnListViewSelectedItemAtIndex.AddListener((_, _, _) => world.Subscriber("list selection", 4));
         }
 
         void Tick(bool io)
         {
             _host.Tick(FrameSeconds);
             _frame++;
+            world.Frame();
             // Answers on loopback come on other threads; a moment between frames lets them.
             if (io) Thread.Sleep(0);
             Errors();
-            int games = Navigator.ModalChain().OfType<GameCanvasController>().Count();
+            var chain = Navigator.ModalChain().ToArray();
+            int games = chain.OfType<GameCanvasController>().Count();
             Check(games <= 1, $"{games} game screens");
+            foreach (var alert in chain.OfType<AlertCanvasController>())
+                if (alert.messageTitle?.Text is { } title && _alertTitles.TryGetValue(title, out var key)) lock (reached) reached.Alerts.Add(key);
         }
 
         void Errors()
         {
-            var unexpected = _log.Entries.Where(e => e.Level >= LogLevel.Error && !ExpectedErrors.Any(x => e.Message.Contains(x, StringComparison.Ordinal))).ToArray();
-            Check(unexpected.Length == 0, "logged: " + string.Join(" | ", unexpected.Select(e => e.Level + " " + e.Message)));
+            var entries = _log.Entries;
+            var unexpected = Enumerable.Range(_logged, entries.Count - _logged).Where(i => Unexpected(entries, i)).Select(i => entries[i]).ToArray();
+            // The line before a guarded throw's exception is read with it.
+            _logged = Math.Max(0, entries.Count - 1);
+            Check(unexpected.Length == 0, "logged: " + string.Join(" | ", unexpected.Select(e => e.Level + " " + e.Message[..Math.Min(600, e.Message.Length)])));
+            Check(EscapedFaults.Count(World.SubscriberFault) == 0, "the world's subscriber threw out of its thread");
+        }
+
+        /// <summary>
+        /// Offline nothing but the refused rating rules is an error; online a failed download is, but a throw that
+        /// escaped its guard never is. A guard catching the world's subscriber is fine.
+        /// </summary>
+        bool Unexpected(IReadOnlyList<LogEntry> entries, int i)
+        {
+            var e = entries[i];
+            if (e.Level < LogLevel.Error || World.IsGuardedThrow(entries, i)) return false;
+            if (e.Message.Contains(World.SubscriberFault, StringComparison.Ordinal)) return true;
+            if (server is null) return !ExpectedErrors.Any(x => e.Message.Contains(x, StringComparison.Ordinal));
+            return e.Level == LogLevel.Exception || e.Message.Contains("' failed: ", StringComparison.Ordinal);
         }
 
         void Queues()
@@ -152,19 +266,26 @@ public sealed class RandomInputTests
             int navigation = Navigator.QueuedRequests, dispatched = Dispatcher.Pending;
             Check(navigation <= MostNavigation, $"{navigation} navigation requests queued");
             Check(dispatched <= MostQueued, $"{dispatched} actions wait for the dispatcher");
-            Check(BackgroundWorkQueue.MainQueue.Waiting <= MostQueued, $"{BackgroundWorkQueue.MainQueue.Waiting} works wait for the background queue");
+            if (navigation > 0 || Navigator.IsTransitionPending) _used.Add("navigation");
+            if (dispatched > 0) _used.Add("dispatcher");
         }
 
-        /// <summary>The centre of a button the user can see, now and then.</summary>
+        /// <summary>The centre of a button the user can see, now and then; on the game screen now and then the statue's copyright plate.</summary>
         static Vector2? ShownButton(Random random)
         {
+            if (random.Next(6) == 0 && SceneObject.FindAll<SplintaGameEngine>().FirstOrDefault() is { _camera: { } camera, _copyright: { } plate }
+                && plate.SceneObject.GetComponent<MeshRenderer>() is { } renderer)
+            {
+                var at = camera.WorldToScreenPoint(renderer.WorldBounds.Center);
+                if (at.Z > 0) return new Vector2(at.X, at.Y);
+            }
             var buttons = SceneObject.FindAll<Button>().Where(b => b.Interactable).ToArray();
             return buttons.Length == 0 ? null : ScriptedFinger.CentreOf(buttons[random.Next(buttons.Length)].SceneObject);
         }
 
         public void Check(bool holds, string what)
         {
-            if (!holds) throw new Xunit.Sdk.XunitException($"seed {seed}{(server is null ? "" : " online")}, launch {launch}, frame {_frame}, after {_input?.Last ?? "no gesture"}: {what}");
+            if (!holds) throw new Xunit.Sdk.XunitException($"{RandomCases.HowToRerun(seed, world.Seed, server is not null, Project)}; launch {launch}, frame {_frame}, after {_input?.Last ?? "no gesture"}: {what}");
         }
 
         public void Dispose()

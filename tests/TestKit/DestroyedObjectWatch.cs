@@ -5,9 +5,9 @@ using Platform.Engine;
 namespace TestKit;
 
 /// <summary>
-/// Remembers, weakly, every scene object it has seen in the loaded scenes, so that a run can ask which destroyed ones
-/// are still reachable after a full collection: something the run keeps (a static table, a waiting callback) holds
-/// them and all they hold.
+/// Remembers, weakly, every scene object it has seen destroyed (or seen in the loaded scenes), so that a run can ask
+/// which destroyed ones are still reachable after a full collection: something the run keeps (a static table, a
+/// waiting callback) holds them and all they hold.
 /// </summary>
 public sealed class DestroyedObjectWatch
 {
@@ -15,6 +15,22 @@ public sealed class DestroyedObjectWatch
 
     /// <summary>Objects seen so far.</summary>
     public int Seen => _seen.Count;
+
+    /// <summary>Destroys seen through <see cref="Watch"/>.</summary>
+    public int DestroysSeen { get; private set; }
+
+    /// <summary>
+    /// Notes every scene object of <paramref name="host"/> as its destruction runs, also one made and destroyed
+    /// between two samples; main thread, as destroys run.
+    /// </summary>
+    public void Watch(EngineHost host) => host.SceneObjectDestroyed += o =>
+    {
+        DestroysSeen++;
+        _destroyed.Add((new WeakReference<SceneObject>(o), PathOf(o)));
+    };
+
+    // Apart from the samples: instance ids start again with each host.
+    readonly List<(WeakReference<SceneObject> Object, string Path)> _destroyed = new();
 
     /// <summary>Notes every object now in the loaded scenes (active or not).</summary>
     public void Sample(EngineHost host)
@@ -28,11 +44,15 @@ public sealed class DestroyedObjectWatch
     {
         FullCollect();
         var held = new List<string>();
+        var named = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
         foreach (var (id, entry) in _seen.ToArray())
         {
             if (!entry.Object.TryGetTarget(out var o)) { _seen.Remove(id); continue; }
-            if (o.IsDestroyed) held.Add(entry.Path);
+            if (o.IsDestroyed && named.Add(o)) held.Add(entry.Path);
         }
+        _destroyed.RemoveAll(entry => !entry.Object.TryGetTarget(out _));
+        foreach (var (reference, path) in _destroyed)
+            if (reference.TryGetTarget(out var o) && named.Add(o)) held.Add(path);
         return held;
     }
 

@@ -79,6 +79,14 @@ public sealed partial class EngineHost : IDisposable
     internal void Unregister(Component c) { if (_behaviourSet.Remove(c)) _behaviours.Remove(c); }
     internal void QueueDestroy(EngineObject o) => _destroyQueue.Add(o);
 
+    /// <summary>Each scene object of this host once its destruction ran (children before their parent).</summary>
+    public event Action<SceneObject>? SceneObjectDestroyed;
+
+    internal void NoteDestroyed(SceneObject o)
+    {
+        if (SceneObjectDestroyed is { } watchers) Subscribers.CallEach(watchers, w => w(o), "EngineHost.SceneObjectDestroyed");
+    }
+
     /// <summary>Runs a lifecycle hook; a failure is logged and the frame goes on.</summary>
     internal void Guard(Component c, Action hook) => RunGuarded(c, hook);
 

@@ -235,6 +235,8 @@ public sealed class SceneObject : EngineObject
         foreach (var child in Transform.Children.ToArray()) child.SceneObject.DestroyNow();
         foreach (var c in _components.ToArray()) DestroyComponentNow(c);
         IsDestroyed = true;
+        // Still in its place, so a watcher can name where it was.
+        EngineHost.Current?.NoteDestroyed(this);
         if (Transform.Parent is null) Scene?.RemoveRoot(this);
         Transform.DetachForDestroy();
     }

@@ -223,6 +223,30 @@ public class SplintaGameEngineTests
     }
 
     [Fact]
+    public void ChipBurst_GoneBeforeItsTime_IsNotKeptByItsTimer()
+    {
+        using var rig = TowerRig();
+        rig.Start(rig.NewItem("Tower"));
+        var burst = CrushAndDestroyTheBurst(rig);
+        rig.Host.RunFrames(30);                             // half a second of its 4 s
+        DestroyedObjectWatch.FullCollect();
+        Assert.False(burst.TryGetTarget(out _), "the destroyed chip burst is still held");
+    }
+
+    // Apart, so that no slot of the test's own frame holds the burst.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference<SceneObject> CrushAndDestroyTheBurst(SessionRig rig)
+    {
+        Assert.True(rig.Engine.Crush(SessionRig.AlongZ(0.4f, -0.7f)));
+        var burst = rig.Engine.TmpObjectsNest!.Children.Single(c => c.SceneObject.GetComponent<Rigidbody>() is null).SceneObject;
+        // As when the scratch node goes with a new model.
+        EngineObject.Destroy(burst);
+        rig.Host.RunFrames(1);
+        Assert.True(burst.IsDestroyed);
+        return new WeakReference<SceneObject>(burst);
+    }
+
+    [Fact]
     public void Tap_MissingEverything_ChangesNothing_CopyrightPlateOnlyWhenNothingRemoved()
     {
         using var rig = GridRig();

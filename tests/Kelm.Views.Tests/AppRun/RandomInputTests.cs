@@ -11,52 +11,160 @@ using TestKit;
 namespace Kelm.Interface.Tests.AppRun;
 
 /// <summary>
-/// The framework screens under a seeded user: now and then the app opens a screen (settings menu, search, news,
-/// gallery pictures, an alert) or takes one away, and between those the user only touches, drags, pinches, clicks,
-/// types and presses keys at random screen points. The gallery's pictures are not served, so every picture fails. A
-/// failure names the seed, the frame and the last gesture; the seed replays the same input.
+/// The framework screens under a seeded user in a hostile world: now and then the app opens a screen (settings menu,
+/// search, news, gallery pictures, an alert), takes one away, refreshes the news or loads a bundle, and between those
+/// the user only touches, drags, pinches, clicks, types and presses keys at random screen points. The world, from a
+/// seed of its own, answers the gallery, news and bundle requests well or badly (<see cref="World"/>), now and then
+/// puts a file where the gallery's cache folder belongs, and throws from a subscriber of the shared events. A failure
+/// names both seeds, the frame and the last gesture, and how to rerun that case alone.
 /// </summary>
 public sealed class RandomInputTests : IDisposable
 {
-    const int Frames = 2400, SampleEvery = 100, MostQueued = 64;
+    const int Frames = 2400, SampleEvery = 100, MostQueued = 64, PictureIds = 24;
+    const string Project = "tests/Kelm.Views.Tests";
     /// <summary>What managed memory may grow by from a third of the run to its end.</summary>
     const long MemoryMargin = 16L << 20;
 
     readonly AppRun _run = new();
     readonly DestroyedObjectWatch _watch = new();
     readonly List<SceneObject> _opened = new();
+    readonly HashSet<string> _used = new(StringComparer.Ordinal);
+    readonly HashSet<EditText> _listened = new();
+    Dictionary<EditText, string?>? _underAlert;
+    string? _heardUnderAlert;
+    int _logged;
     RandomInput _input = null!;
     Random _app = null!;
+    World _world = null!;
     int _seed, _frame;
+    bool _cacheBlocked;
     NewsFeedProvider? _news;
 
-    public void Dispose() => _run.Dispose();
+    public void Dispose()
+    {
+        _world?.ReleaseAll();
+        _run.Dispose();
+    }
+
+    /// <summary>Hand and world seeds; <see cref="RandomCases.Variable"/> names one case to run alone.</summary>
+    public static TheoryData<int, int> Cases()
+    {
+        var cases = new TheoryData<int, int>();
+        if (RandomCases.Replay is { } replay) { cases.Add(replay.Hand, replay.World); return cases; }
+        foreach (var (hand, world) in new[] { (1, 101), (2, 102), (3, 103), (4, 104) }) cases.Add(hand, world);
+        return cases;
+    }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void RandomInputOnTheFrameworkScreens_KeepsEveryRule(int seed)
+    [MemberData(nameof(Cases))]
+    public void RandomInputOnTheFrameworkScreens_InAHostileWorld_KeepsEveryRule(int seed, int worldSeed)
     {
         _seed = seed;
         _app = new Random(seed);
+        _world = new World(worldSeed);
         _input = new RandomInput(_run.Host.Engine, seed * 7919, Screen.Width, Screen.Height, ShownButton);
+        _watch.Watch(_run.Host.Engine);
+        ServeTheWorld();
         _news = _run.Screens.Start(["a", "b"]);
+        Subscribe();
+        _run.Gallery.World = _world;
+        ShowPictures();
         long third = 0;
         for (_frame = 0; _frame < Frames; _frame++)
         {
-            if (_app.Next(120) == 0) AppAction();
+            try { if (_app.Next(120) == 0) AppAction(); }
+            catch (Exception e) when (e is not Xunit.Sdk.XunitException) { Check(false, "the app's action threw: " + e); }
+            if (_world.Now("cache folder", 400)) BlockTheCacheFolder(!_cacheBlocked);
+            // The news is refreshed now and then, as a later start or a push would.
+            if (_world.Now("news refresh", 200)) _news!.Init(["android"], 20);
+            var typed = BoxTexts();
             _input.Step();
+            // A message from outside comes as the user types: an alert opens in the frame of the keys.
+            if (BoxTexts() != typed && _world.Now("alert as one types", 3)) _run.Alerts.ShowAlertOkCancel("world", "A message", "It came as you typed", _ => { });
+            AlertOpened();
             _run.Frames(1);
+            _world.Frame();
             Checks();
             if (_frame % SampleEvery == 0) _watch.Sample(_run.Host.Engine);
             if (_frame == Frames / 3) third = DestroyedObjectWatch.LiveBytes();
         }
+        _world.ReleaseAll();
+        BlockTheCacheFolder(false);
         TakeEverythingAway();
         var held = _watch.DestroyedButReachable();
         if (held.Count > 0) Check(false, $"{held.Count} destroyed objects still reachable: {string.Join(", ", held.Take(8))}; {DestroyedObjectWatch.PathToDestroyed() ?? "from no static"}");
         long end = DestroyedObjectWatch.LiveBytes();
         Check(end - third < MemoryMargin, $"managed memory grew from {third >> 20} MB to {end >> 20} MB");
+        // Each queue checked above held work at some frame of this run, so its check read something.
+        foreach (var queue in new[] { "bundle", "picture", "background", "dispatcher" })
+            Check(_used.Contains(queue), $"the {queue} queue was never used, so its check read nothing");
+        Check(_watch.DestroysSeen > 0 && _world.Throws > 0, $"{_watch.DestroysSeen} destroys watched, {_world.Throws} subscriber throws");
+        Check(_world.Fates.Count(f => f.Key != World.Fate.Good && f.Value > 0) >= 3, "the world answered in few ways: " + string.Join(", ", _world.Fates.Select(f => f.Key + " " + f.Value)));
+    }
+
+    /// <summary>Picture documents with their attachments, and a bundle, at the peer; each answer as the world shapes it.</summary>
+    void ServeTheWorld()
+    {
+        for (int i = 0; i < PictureIds; i++)
+        {
+            var id = "medium_2_p" + i;
+            _run.Gallery.Document(GalleryPeer.MediaDocument(id, "Picture " + id, i % 2 == 0 ? "image/png" : "image/jpeg", (32, 24), (128, 96)));
+            _run.Gallery.Picture(id, 32, 24, jpeg: i % 2 == 1).Picture(id, 128, 96, jpeg: i % 2 == 1);
+        }
+        var bundle = File.ReadAllBytes(Path.Combine(ShippedAssets.ServerRoot, "assets", "10200", "Android", "bust"));
+        _run.Gallery.Serve(BundlePath, () => Reply.Bytes(bundle));
+    }
+
+    const string BundlePath = "/cdn/bundles/bust";
+
+    /// <summary>The world's subscriber on the events the screens share.</summary>
+    void Subscribe()
+    {
+        _news!.OnItemsLoaded += () => _world.Subscriber("news items loaded");
+        _news.OnNewItemsCountChanged += _ => _world.Subscriber("news count changed");
+        _news.OnSingleItemRequestComplete += () => _world.Subscriber("news item loaded");
+        _run.Panels.OnPanelLoaded += _ => _world.Subscriber("panel loaded");
+        _run.Panels.OnPanelWillOpen += _ => _world.Subscriber("panel will open");
+        _run.Panels.OnPanelDidOpen += _ => _world.Subscriber("panel did open");
+        _run.Panels.OnPanelWillClose += _ => _world.Subscriber("panel will close");
+        _run.Panels.OnPanelDidClose += _ => _world.Subscriber("panel did close");
+        _run.Alerts.OnAlertDidClose += _ => _world.Subscriber("alert did close");
+    }
+
+    /// <summary>A file where the gallery's cache folder belongs (the folder cannot be made), or the folder back.</summary>
+    void BlockTheCacheFolder(bool block)
+    {
+        var folder = _run.Cache("Gallery");
+        if (block)
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+            File.WriteAllText(folder, "in the way");
+        }
+        else if (File.Exists(folder)) File.Delete(folder);
+        _cacheBlocked = block;
+    }
+
+    static string BoxTexts() => string.Join("\u0000", EditTextPlugin.Instances.Select(b => b.Destroyed ? "" : b.Text));
+
+    /// <summary>
+    /// At an alert's opening, what each field's box shows; under the alert no box changes and no field's owner hears a
+    /// text (a report of keys from before the alert is held or dropped, not heard behind it).
+    /// </summary>
+    void AlertOpened()
+    {
+        if (!_run.Alerts.IsAlertOpened) { _underAlert = null; return; }
+        if (_underAlert is not null) return;
+        _underAlert = new Dictionary<EditText, string?>();
+        foreach (var field in SceneObject.FindAll<EditText>(true))
+        {
+            if (_listened.Add(field)) field.OnTextChanged += Heard;
+            _underAlert[field] = field.GetText();
+        }
+    }
+
+    void Heard(EditText field, string text)
+    {
+        if (_run.Alerts.IsAlertOpened && _heardUnderAlert is null) _heardUnderAlert = $"'{Short(text)}' reached a field's owner under an open alert";
     }
 
     /// <summary>The user lets go, the app takes its screens away and answers an open alert.</summary>
@@ -75,8 +183,13 @@ public sealed class RandomInputTests : IDisposable
     /// <summary>What the app does on its own: opens a screen, or takes one away.</summary>
     void AppAction()
     {
-        switch (_app.Next(6))
+        switch (_app.Next(8))
         {
+            case 6: _news!.Init(["android"], 20); break;
+            case 7:
+                LoadManager.Instantiate();
+                LoadManager.Add(_run.Gallery.CdnUrl.Replace("/cdn", BundlePath, StringComparison.Ordinal), bundle => bundle?.Unload(true));
+                break;
             case 0: OpenSearch(); break;
             case 1: Keep(OpenNews()); break;
             case 2: Keep(Pictures()); break;
@@ -90,6 +203,11 @@ public sealed class RandomInputTests : IDisposable
                 break;
         }
     }
+
+    /// <summary>The app starts with a row of pictures shown.</summary>
+    // Apart, so that no slot of the test's own frame holds the row once it is taken away.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void ShowPictures() => Keep(Pictures());
 
     void Keep(SceneObject? screen) { if (screen is not null) _opened.Add(screen); }
 
@@ -106,7 +224,7 @@ public sealed class RandomInputTests : IDisposable
         return panel.SceneObject;
     }
 
-    /// <summary>A row of gallery pictures whose pictures are not served.</summary>
+    /// <summary>A row of gallery pictures.</summary>
     SceneObject Pictures()
     {
         var row = new SceneObject("pictures") { Layer = Layers.RequireLayer(Layers.Interface) };
@@ -119,7 +237,8 @@ public sealed class RandomInputTests : IDisposable
             var picture = InterfaceTemplates.Instantiate(ViewTemplates.GalleryPicture)!.GetComponent<GalleryPicture>()!;
             picture.Transform.SetParent(row.Transform, false);
             picture.pictureProvider = provider;
-            picture.ImageId = "missing_" + _app.Next(6);
+            // Some ids have no document at the peer.
+            picture.ImageId = "medium_2_p" + _app.Next(PictureIds + 2);
         }
         return row;
     }
@@ -133,25 +252,50 @@ public sealed class RandomInputTests : IDisposable
 
     void Checks()
     {
-        // Offline, the rating rules are refused at their loopback default; nothing else is an error.
-        var errors = _run.Log.Entries.Where(e => e.Level >= LogLevel.Error && !e.Message.StartsWith("RateNotificationCenter.RequestNewRules: can't load new rules", StringComparison.Ordinal)).ToArray();
-        Check(errors.Length == 0, "logged: " + string.Join(" | ", errors.Select(e => e.Level + " " + e.Message)));
-        // An open alert takes the keyboard too: no text box of a screen behind it shows.
+        // In this world downloads fail and logs say so; what must not be logged is a throw that escaped its guard.
+        var entries = _run.Log.Entries;
+        var escaped = Enumerable.Range(_logged, entries.Count - _logged).Where(i => Escaped(entries, i)).Select(i => entries[i]).ToArray();
+        // The line before a guarded throw's exception is read with it.
+        _logged = Math.Max(0, entries.Count - 1);
+        Check(escaped.Length == 0, "logged: " + string.Join(" | ", escaped.Select(e => e.Level + " " + e.Message[..Math.Min(600, e.Message.Length)])));
+        Check(EscapedFaults.Count(World.SubscriberFault) == 0, "the world's subscriber threw out of its thread");
+        // An open alert takes the keyboard too: no text box of a screen behind it shows, and no field hears a key.
         if (_run.Alerts.IsAlertOpened)
         {
             var shown = EditTextPlugin.Instances.Count(b => b.Visible && !b.Destroyed);
             Check(shown == 0, $"{shown} native text boxes show over an open alert");
+            foreach (var (field, box) in _underAlert ?? [])
+                if (EngineObject.Exists(field) && field.GetText() is var now && now != box)
+                    Check(false, $"a field's box behind the alert changed from '{Short(box)}' to '{Short(now)}'");
         }
-        Check(Dispatcher.Pending <= MostQueued, $"{Dispatcher.Pending} actions wait for the dispatcher");
+        Check(_heardUnderAlert is null, _heardUnderAlert!);
+        int dispatched = Dispatcher.Pending;
+        Check(dispatched <= MostQueued, $"{dispatched} actions wait for the dispatcher");
         int bundles, pictures;
         lock (LoadManager.actions) bundles = LoadManager.actions.Count;
         lock (TextureLoader.actions) pictures = TextureLoader.actions.Count;
         Check(bundles <= MostQueued && pictures <= MostQueued, $"{bundles} bundle and {pictures} picture requests wait");
-        Check(BackgroundWorkQueue.MainQueue.Waiting <= MostQueued, $"{BackgroundWorkQueue.MainQueue.Waiting} works wait for the background queue");
+        var background = BackgroundWorkQueue.MainQueue;
+        Check(background.Waiting <= MostQueued, $"{background.Waiting} works wait for the background queue");
+        if (dispatched > 0) _used.Add("dispatcher");
+        if (bundles > 0 || LoadManager.instance is not null) _used.Add("bundle");
+        if (pictures > 0 || TextureLoader.instance is not null) _used.Add("picture");
+        if (background.IsProcessing()) _used.Add("background");
     }
+
+    /// <summary>An error or exception line that is not the world's own (a download's failure is); a guard catching the world's subscriber is fine.</summary>
+    static bool Escaped(IReadOnlyList<LogEntry> entries, int i)
+    {
+        var e = entries[i];
+        if (e.Level < LogLevel.Error || World.IsGuardedThrow(entries, i)) return false;
+        if (e.Message.Contains(World.SubscriberFault, StringComparison.Ordinal)) return true;
+        return e.Level == LogLevel.Exception || e.Message.Contains("' failed: ", StringComparison.Ordinal);
+    }
+
+    static string Short(string? text) => text is null ? "null" : text.Length <= 40 ? text : text[..40] + "…";
 
     void Check(bool holds, string what)
     {
-        if (!holds) throw new Xunit.Sdk.XunitException($"seed {_seed}, frame {_frame}, after {_input.Last}: {what}");
+        if (!holds) throw new Xunit.Sdk.XunitException($"{RandomCases.HowToRerun(_seed, _world.Seed, false, Project)}; frame {_frame}, after {_input.Last}: {what}");
     }
 }

@@ -52,6 +52,9 @@ public sealed class GalleryPeer : IDisposable
     public static string AttachmentPath(string mediaId, string attachmentId) => "/cdn/kelm-gallery-v2/" + mediaId + "/" + attachmentId;
     public static string SinglePath(string documentId) => "/news/kelm-gallery-v2/" + documentId;
 
+    /// <summary>When set, every answer is shaped by this world after any scripted fault.</summary>
+    public World? World { get; set; }
+
     /// <summary>Requests that reached <paramref name="path"/> so far.</summary>
     public int Count(string path) => _server.RequestsTo(path).Count;
 
@@ -202,7 +205,8 @@ public sealed class GalleryPeer : IDisposable
         try { await open.WaitAsync(TimeSpan.FromSeconds(10)); }
         catch (TimeoutException) { }
         var reply = body();
-        return _faults.TryGetValue(path, out var change) ? change(reply) : reply;
+        if (_faults.TryGetValue(path, out var change)) reply = change(reply);
+        return World is { } world ? await world.Answer(path, reply) : reply;
     }
 
     Reply View(RecordedRequest request)

@@ -1,0 +1,87 @@
+namespace TestKit.Tests.Web;
+
+/// <summary>The hostile world of the random runs: its answers depend on its seed alone, and its held answers wait for their frame.</summary>
+public sealed class WorldTests : IDisposable
+{
+    static readonly Reply Good = Reply.Text(new string('x', 4000), "application/json") with { ETag = "\"g\"" };
+    readonly LoopbackServer _server = LoopbackServer.Start();
+    readonly HttpClient _client = new() { Timeout = TimeSpan.FromSeconds(20) };
+
+    public void Dispose()
+    {
+        _client.Dispose();
+        _server.Dispose();
+    }
+
+    /// <summary>The fate of the n-th request of each path, taken in the given order of paths, without waiting for frames.</summary>
+    static List<(string Path, int Status, long? Cut, long? Stall, int Chunk, int Length)> Fates(int seed, string[] order)
+    {
+        var world = new World(seed);
+        var fates = new List<(string, int, long?, long?, int, int)>();
+        foreach (var path in order)
+        {
+            var answer = world.Answer(path, Good);
+            // Answers wait for the frames they are held to.
+            while (!answer.IsCompleted) world.Frame();
+            var r = answer.Result;
+            fates.Add((path, r.Status, r.CutAfter, r.StallAfter, r.ChunkSize, r.Body.Length));
+        }
+        return fates;
+    }
+
+    [Fact]
+    public void TheSameSeed_GivesEachPathTheSameAnswers_InAnyOrderOfArrival()
+    {
+        var paths = Enumerable.Range(0, 40).Select(i => "/p" + (i % 4)).ToArray();
+        var reversed = paths.Reverse().ToArray();
+        var first = Fates(7, paths).GroupBy(f => f.Path).ToDictionary(g => g.Key, g => g.ToList());
+        var second = Fates(7, reversed).GroupBy(f => f.Path).ToDictionary(g => g.Key, g => g.ToList());
+        foreach (var path in first.Keys) Assert.Equal(first[path], second[path]);
+        // Another seed, another world; and the world is hostile: many of the 40 answers are not the good one.
+        Assert.NotEqual(first.Values.SelectMany(v => v), Fates(8, paths));
+        Assert.True(first.Values.SelectMany(v => v).Count(f => f.Status != 200 || f.Cut is not null || f.Stall is not null || f.Length != 4000) >= 10);
+    }
+
+    [Fact]
+    public async Task AHeldAnswer_GoesOutOnlyOnceItsFrameCame_AndEveryHeldOneAtTheEnd()
+    {
+        // The first seed whose first answer to the path is held some frames.
+        var seed = Enumerable.Range(0, 500).First(s => Fates(s, ["/held"]) is var f && f[0].Status == 200 && HeldFrames(s) >= 20);
+        var world = new World(seed);
+        _server.MapAsync("/held", world.Route("/held", () => Good));
+        var request = _client.GetAsync(_server.Url("/held"));
+        Assert.True(SpinWait.SpinUntil(() => _server.RequestsTo("/held").Count == 1, TimeSpan.FromSeconds(10)));
+        for (int i = 0; i < 10; i++) world.Frame();
+        Thread.Sleep(100);
+        Assert.False(request.IsCompleted, "the answer went out before its frame");
+        world.ReleaseAll();
+        using var response = await request.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(4000, (await response.Content.ReadAsStringAsync()).Length);
+    }
+
+    static int HeldFrames(int seed)
+    {
+        var world = new World(seed);
+        var answer = world.Answer("/held", Good);
+        int frames = 0;
+        while (!answer.IsCompleted && frames < 1000) { world.Frame(); frames++; Thread.Sleep(0); }
+        return frames;
+    }
+
+    [Fact]
+    public void TheWorldsSubscriber_ThrowsNowAndThen_TheSameCallsForTheSameSeed()
+    {
+        static bool[] Throws(int seed)
+        {
+            var world = new World(seed);
+            return Enumerable.Range(0, 60).Select(_ =>
+            {
+                try { world.Subscriber("event"); return false; }
+                catch (EscapedFaults.Fault e) when (e.Message == World.SubscriberFault) { return true; }
+            }).ToArray();
+        }
+        var once = Throws(3);
+        Assert.Equal(once, Throws(3));
+        Assert.InRange(once.Count(t => t), 3, 30);
+    }
+}

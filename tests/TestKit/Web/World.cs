@@ -1,0 +1,189 @@
+using System.Collections.Concurrent;
+using System.Text;
+
+namespace TestKit;
+
+/// <summary>
+/// What a random run's servers and shared events do, from a seed of its own (apart from the hand's): each answer of a
+/// loopback route is good, 404, 500, cut short, damaged, held some frames, held until the quit, or a slow trickle;
+/// a subscriber the run puts on shared events throws now and then. The fate of the n-th request to a path and of the
+/// n-th call of an event depends on the seed alone, whatever the order the threads bring them in.
+/// </summary>
+/// <remarks>
+/// Every answer is held until a frame the seed names (counted from the frame it arrived in), so the frame an answer
+/// comes in varies only by when its request came; call <see cref="Frame"/> once per frame from the main thread.
+/// </remarks>
+public sealed class World
+{
+    public enum Fate { Good, NotFound, ServerError, Cut, Damaged, Held, HeldUntilQuit, Trickle }
+
+    /// <summary>The message of a world subscriber's throw; a guard that catches it logs it.</summary>
+    public const string SubscriberFault = "a subscriber of the hostile world threw";
+
+    readonly ConcurrentDictionary<string, int> _requests = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, int> _calls = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<Fate, int> _fates = new();
+    readonly List<(int Frame, TaskCompletionSource Open)> _held = new();
+    int _frame, _throws;
+
+    public World(int seed) => Seed = seed;
+
+    public int Seed { get; }
+
+    /// <summary>Frames counted so far by <see cref="Frame"/>.</summary>
+    public int Frames => Volatile.Read(ref _frame);
+
+    /// <summary>Subscriber calls that threw.</summary>
+    public int Throws => Volatile.Read(ref _throws);
+
+    /// <summary>How many answers met each fate.</summary>
+    public IReadOnlyDictionary<Fate, int> Fates => _fates;
+
+    /// <summary>Ends a frame: the answers held until it go out.</summary>
+    public void Frame()
+    {
+        int now = Interlocked.Increment(ref _frame);
+        TaskCompletionSource[] due;
+        lock (_held)
+        {
+            due = _held.Where(h => h.Frame <= now).Select(h => h.Open).ToArray();
+            _held.RemoveAll(h => h.Frame <= now);
+        }
+        foreach (var open in due) open.TrySetResult();
+    }
+
+    /// <summary>A loopback route that answers <paramref name="good"/> as this world shapes it.</summary>
+    public Func<RecordedRequest, Task<Reply>> Route(string path, Func<Reply> good) => _ => Answer(path, good());
+
+    /// <summary><paramref name="good"/> as this world shapes the next answer of <paramref name="path"/>, once its frame came.</summary>
+    public async Task<Reply> Answer(string path, Reply good)
+    {
+        int n = _requests.AddOrUpdate(path, 0, (_, k) => k + 1);
+        var random = new Random(Mix(Seed, path, n));
+        var fate = PickFate(random);
+        _fates.AddOrUpdate(fate, 1, (_, k) => k + 1);
+        // Most answers come within a few frames; a held one waits longer.
+        int frames = fate == Fate.Held ? random.Next(20, 240) : random.Next(0, 4);
+        if (frames > 0) await Until(Frames + frames);
+        return Shape(fate, good, random);
+    }
+
+    static Fate PickFate(Random random) => random.Next(100) switch
+    {
+        < 46 => Fate.Good,
+        < 54 => Fate.NotFound,
+        < 62 => Fate.ServerError,
+        < 70 => Fate.Cut,
+        < 78 => Fate.Damaged,
+        < 88 => Fate.Held,
+        < 93 => Fate.HeldUntilQuit,
+        _ => Fate.Trickle,
+    };
+
+    static Reply Shape(Fate fate, Reply good, Random random)
+    {
+        int length = good.Body.Length;
+        switch (fate)
+        {
+            case Fate.NotFound: return Reply.Text("{\"error\":\"not_found\"}", "application/json") with { Status = 404 };
+            case Fate.ServerError: return Reply.Text("{\"error\":\"internal\"}", "application/json") with { Status = 500 };
+            case Fate.Cut: return good with { CutAfter = length == 0 ? 0 : random.NextInt64(length), Gzip = false };
+            case Fate.Damaged:
+                {
+                    // Framed as a whole answer: only the bytes tell.
+                    var body = (byte[])good.Body.Clone();
+                    if (body.Length == 0) body = Encoding.UTF8.GetBytes("{\"rows\":[");
+                    int from = random.Next(body.Length), count = Math.Min(body.Length - from, random.Next(1, 64));
+                    random.NextBytes(body.AsSpan(from, count));
+                    if (random.Next(2) == 0) body = body[..random.Next(body.Length)];
+                    return good with { Body = body, ETag = null };
+                }
+            case Fate.HeldUntilQuit: return good with { StallAfter = length == 0 ? 0 : random.NextInt64(length), Gzip = false };
+            // Some hundred pieces at most, so a large body trickles for about a second.
+            case Fate.Trickle: return good with { ChunkSize = Math.Max(random.Next(64, 4096), length / 200), ChunkDelay = TimeSpan.FromMilliseconds(random.Next(1, 6)) };
+            default: return good;
+        }
+    }
+
+    Task Until(int frame)
+    {
+        var open = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (_held) _held.Add((frame, open));
+        // A run that stopped counting frames (its quit, a failed test) lets the held answers go.
+        return open.Task.WaitAsync(TimeSpan.FromSeconds(30)).ContinueWith(_ => { }, TaskScheduler.Default);
+    }
+
+    /// <summary>Lets every held answer go (the run ends).</summary>
+    public void ReleaseAll()
+    {
+        TaskCompletionSource[] all;
+        lock (_held) { all = _held.Select(h => h.Open).ToArray(); _held.Clear(); }
+        foreach (var open in all) open.TrySetResult();
+    }
+
+    /// <summary>
+    /// The world's own subscriber of event <paramref name="name"/>: a call throws now and then (about one in
+    /// <paramref name="oneIn"/>), the same calls for the same seed.
+    /// </summary>
+    public void Subscriber(string name, int oneIn = 6)
+    {
+        int n = _calls.AddOrUpdate(name, 0, (_, k) => k + 1);
+        if (new Random(Mix(Seed, "event " + name, n)).Next(oneIn) != 0) return;
+        Interlocked.Increment(ref _throws);
+        throw EscapedFaults.New(SubscriberFault);
+    }
+
+    /// <summary>A yes now and then (about one in <paramref name="oneIn"/>) for the n-th question <paramref name="name"/>.</summary>
+    public bool Now(string name, int oneIn)
+    {
+        int n = _calls.AddOrUpdate(name, 0, (_, k) => k + 1);
+        return new Random(Mix(Seed, "now " + name, n)).Next(oneIn) == 0;
+    }
+
+    // Stable across processes, unlike string hash codes.
+    static int Mix(int seed, string path, int n)
+    {
+        uint h = 2166136261u ^ (uint)seed;
+        foreach (var c in path) h = (h ^ c) * 16777619u;
+        h = (h ^ (uint)n) * 16777619u;
+        h ^= h >> 15;
+        return (int)(h & 0x7fffffff);
+    }
+
+    /// <summary>Log lines a guard writes when it caught the world's subscriber; anything else that names the throw escaped a guard.</summary>
+    public static bool IsGuardedThrow(IReadOnlyList<Platform.Engine.LogEntry> entries, int index)
+    {
+        var entry = entries[index];
+        if (!entry.Message.Contains(SubscriberFault, StringComparison.Ordinal)) return false;
+        if (entry.Level == Platform.Engine.LogLevel.Exception)
+            return index > 0 && entries[index - 1].Message.Contains("subscriber failed", StringComparison.Ordinal) && entries[index - 1].Message.Contains(SubscriberFault, StringComparison.Ordinal);
+        return entry.Message.Contains("subscriber failed", StringComparison.Ordinal);
+    }
+}
+
+/// <summary>
+/// The cases of a random run: a seed for the hand and one for the world. <c>RANDOM_REPLAY=hand/world</c> (with
+/// "/online" for an online run of the app) runs that case alone.
+/// </summary>
+public static class RandomCases
+{
+    public const string Variable = "RANDOM_REPLAY";
+
+    /// <summary>The case named by the variable, or null when it is unset.</summary>
+    public static (int Hand, int World, bool Online)? Replay
+    {
+        get
+        {
+            var text = Environment.GetEnvironmentVariable(Variable);
+            if (string.IsNullOrWhiteSpace(text)) return null;
+            var parts = text.Split('/');
+            if (parts.Length is < 2 or > 3 || !int.TryParse(parts[0], out var hand) || !int.TryParse(parts[1], out var world) || (parts.Length == 3 && parts[2] != "online"))
+                throw new FormatException(Variable + " is hand/world or hand/world/online, not '" + text + "'");
+            return (hand, world, parts.Length == 3);
+        }
+    }
+
+    /// <summary>How a failed case reruns alone.</summary>
+    public static string HowToRerun(int hand, int world, bool online, string project) =>
+        $"hand seed {hand}, world seed {world}; rerun it alone: {Variable}={hand}/{world}{(online ? "/online" : "")} dotnet test {project} -c Release --filter FullyQualifiedName~RandomInputTests";
+}

@@ -15,9 +15,6 @@ public sealed class DocumentFuzzTests
     const int MaxBodyBytes = 8 << 20;
     const long MaxHeldBytes = 64L << 20;
 
-    /// <summary>The weight of a value against a byte in what a document's read rightly costs.</summary>
-    const int ValueCost = 32;
-
     static byte[][] Shipped()
     {
         var server = Directory.GetFiles(ShippedAssets.ServerRoot, "*", SearchOption.AllDirectories)
@@ -45,7 +42,7 @@ public sealed class DocumentFuzzTests
         var fuzz = new DecoderFuzz(reader, reader.Length * 1009 + 6501)
         {
             CostFactor = 3,
-            Measure = b => b.Length + ValueCost * Math.Min(JsonMutator.Values(b), Json.MaxValues),
+            Measure = b => JsonMutator.CostMeasure(b, Json.MaxValues),
             FixedBytes = 1 << 20,
             Documented = e => e is FormatException,
         };

@@ -154,6 +154,12 @@ public sealed class JsonMutator(Random random, IReadOnlyList<string>? names = nu
         return count;
     }
 
+    /// <summary>
+    /// What reading a document rightly scales with, for a fuzz budget: its bytes and, weighted, its values counted up to
+    /// <paramref name="maxValues"/> (a reader's value budget: past it none may be built).
+    /// </summary>
+    public static long CostMeasure(byte[] json, long maxValues, int valueWeight = 32) => json.Length + valueWeight * Math.Min(Values(json), maxValues);
+
     /// <summary>A document of <paramref name="bytes"/> bytes that is one array of empty arrays (or objects): the most values a byte can make.</summary>
     public static byte[] Bomb(int bytes, bool objects = false)
     {

@@ -13,6 +13,9 @@ public static class CappedRead
     // What a source of unknown length gets first; later buffers grow with what was read.
     const int FirstBuffer = 16 << 10;
 
+    /// <summary>The most a length told by the source itself (an HTTP header, say) sizes the first buffer: past it, buffers grow as bytes come.</summary>
+    public const int MaxPresize = 4 << 20;
+
     /// <summary>The rest of <paramref name="input"/>, at position 0; <paramref name="tooLarge"/> is thrown past <paramref name="cap"/> bytes.</summary>
     public static MemoryStream ToMemory(Stream input, long cap, Func<Exception> tooLarge)
     {
@@ -84,7 +87,7 @@ public static class CappedRead
     public static async Task<byte[]> ReadAllAsync(Stream input, long told, long cap, Func<Exception> tooLarge, Action? beforeRead, CancellationToken cancel)
     {
         ArgumentNullException.ThrowIfNull(input);
-        var filling = new Filling(told, cap, tooLarge);
+        var filling = new Filling(told, cap, tooLarge, believed: false);
         var probe = new byte[ProbeBytes];
         while (true)
         {
@@ -110,7 +113,7 @@ public static class CappedRead
     {
         ArgumentNullException.ThrowIfNull(input);
         long told = input.CanSeek ? Math.Max(0, input.Length - input.Position) : 0;
-        var filling = new Filling(told, cap, tooLarge);
+        var filling = new Filling(told, cap, tooLarge, believed: true);
         Span<byte> probe = stackalloc byte[ProbeBytes];
         while (true)
         {
@@ -131,19 +134,21 @@ public static class CappedRead
     }
 
     /// <summary>
-    /// The buffers of one whole read: one of the told length, else a small one and then more, each half of what came
-    /// before, so that what is allocated stays near what is kept and never passes the cap by more than a byte.
+    /// The buffers of one whole read: one of the told length (a told length not believed, no more
+    /// than <see cref="MaxPresize"/> of it, then parts doubling towards it as bytes come), else a small one and then
+    /// more, each half of what came before, so that what is allocated stays near what is kept and never passes the cap
+    /// by more than a byte.
     /// </summary>
     sealed class Filling
     {
-        readonly long _limit;
+        readonly long _limit, _told;
         readonly Func<Exception> _tooLarge;
         List<byte[]>? _filled;
         byte[] _current;
         long _before;
         int _used;
 
-        public Filling(long told, long cap, Func<Exception> tooLarge)
+        public Filling(long told, long cap, Func<Exception> tooLarge, bool believed)
         {
             ArgumentNullException.ThrowIfNull(tooLarge);
             _tooLarge = tooLarge;
@@ -151,7 +156,8 @@ public static class CappedRead
             _limit = Math.Min(cap, Array.MaxLength);
             if (told > _limit) throw tooLarge();
             // A told length is believed only up to the cap: a source that goes on past it is refused as any other.
-            _current = new byte[told > 0 ? (int)told : (int)Math.Min(FirstBuffer, _limit + 1)];
+            _told = told;
+            _current = new byte[told > 0 ? (int)(believed ? told : Math.Min(told, MaxPresize)) : (int)Math.Min(FirstBuffer, _limit + 1)];
         }
 
         public bool Full => _used == _current.Length;
@@ -172,7 +178,8 @@ public static class CappedRead
             _before += _used;
             if (_before + probe.Length > _limit) throw _tooLarge();
             long room = _limit + 1 - _before;
-            _current = new byte[(int)Math.Min(Math.Max(FirstBuffer, _before / 2), room)];
+            long next = _told > _before ? Math.Min(Math.Max(FirstBuffer, _before), _told - _before) : Math.Max(FirstBuffer, _before / 2);
+            _current = new byte[(int)Math.Min(Math.Max(next, probe.Length), room)];
             probe.CopyTo(_current);
             _used = probe.Length;
         }

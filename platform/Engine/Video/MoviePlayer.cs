@@ -130,7 +130,7 @@ public static class MoviePlayer
             long announced = response.Content.Headers.ContentLength ?? 0;
             if (announced > cap) throw new IOException("clip too large");
             await using var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
-            // Into one buffer of the announced length, kept as it is; without one, buffers that grow no further than the cap.
+            // An announced length sizes the first buffer up to a few MiB, the rest grows as bytes come; none grows past the cap.
             return await CappedRead.ReadAllAsync(body, announced, cap, () => new IOException("clip too large"), () => stall.CancelAfter(timeout), stall.Token)
                 .ConfigureAwait(false);
         }

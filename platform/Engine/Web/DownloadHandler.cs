@@ -57,8 +57,6 @@ public abstract class DownloadHandler : IDisposable
 /// <summary>Keeps the body in memory.</summary>
 public sealed class DownloadHandlerBuffer : DownloadHandler
 {
-    // An announced length only sizes the first buffer up to this, so a lying header cannot reserve gigabytes.
-    const long MaxPresize = 4 << 20;
     MemoryStream _body = new();
 
     /// <summary>The body; empty until the request is done.</summary>
@@ -69,7 +67,7 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
 
     internal override void Begin(long? length)
     {
-        if (length is > 0) _body = new MemoryStream((int)Math.Min(Math.Min(length.Value, MaxBytes ?? long.MaxValue), MaxPresize));
+        if (length is > 0) _body = new MemoryStream((int)Math.Min(Math.Min(length.Value, MaxBytes ?? long.MaxValue), CappedRead.MaxPresize));
     }
 
     internal override void Receive(ReadOnlySpan<byte> data)

@@ -41,6 +41,9 @@ public sealed class CacheFileNameTests
     {
         Assert.NotEqual(CacheFileName.For("a b"), CacheFileName.For("a%20b"));
         Assert.Equal(200, CacheFileName.For(new string('a', 200))!.Length);
+        Assert.Null(CacheFileName.For(new string('a', 201)));
+        Assert.Equal(200, CacheFileName.For(new string('a', 197) + "/")!.Length);
+        Assert.Null(CacheFileName.For(new string('a', 198) + "/"));   // 201 once escaped
         Assert.Null(CacheFileName.For(new string('a', 199) + "/"));
         // A lone surrogate would become the replacement character, shared with other names.
         Assert.Null(CacheFileName.For("\ud800x"));

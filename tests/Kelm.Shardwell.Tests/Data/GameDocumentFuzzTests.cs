@@ -29,7 +29,8 @@ public sealed partial class GameDocumentFuzzTests : IDisposable
     {
         var loader = new LocalCatalogLoader();
         var seeds = Catalogs();
-        var fuzz = new DecoderFuzz("catalog", 6601) { PerByte = 16, FixedBytes = 4 << 20 };
+        // Three times what the shipped catalog costs for its bytes and values.
+        var fuzz = new DecoderFuzz("catalog", 6601) { CostFactor = 3, Measure = b => JsonMutator.CostMeasure(b, Json.MaxValues), FixedBytes = 1 << 20 };
         Func<byte[], bool> read = b => loader.LoadCategories(Encoding.UTF8.GetString(b)).Length > 0;
         foreach (var (doc, i) in seeds.Select((d, i) => (d, i))) fuzz.Original("catalog " + i, doc, read);
         fuzz.Run(200, random => new JsonMutator(random, ["cat", "CubeA", "../x", ""]).Mutate(seeds[random.Next(seeds.Length)]), read);
@@ -62,7 +63,9 @@ public sealed partial class GameDocumentFuzzTests : IDisposable
         Directory.CreateDirectory(LocalCatalogLoader.WorkCatalogFilePath);
         var fuzz = new DecoderFuzz("work item", 6602)
         {
-            PerByte = 16,
+            // Three times what the saved work item costs for its bytes and values.
+            CostFactor = 3,
+            Measure = b => JsonMutator.CostMeasure(b, Json.MaxValues),
             FixedBytes = 1 << 20,
             Unblock = _ => { using var writer = new FileStream(WorkItemPath, FileMode.Open, FileAccess.Write); },
         };

@@ -149,7 +149,7 @@ public class AssetBundleTests
     /// would: with the zip64 end records once the count passes what the plain one holds. <paramref name="claimed"/>
     /// and <paramref name="directoryBytes"/> replace what the end record says of the directory.
     /// </summary>
-    static byte[] EmptyEntries(int count, int? claimed = null, int? directoryBytes = null)
+    static byte[] EmptyEntries(int count, int? claimed = null, int? directoryBytes = null, int comment = 0)
     {
         using var ms = new MemoryStream();
         using var w = new BinaryWriter(ms);
@@ -174,8 +174,8 @@ public class AssetBundleTests
             var name = Encoding.UTF8.GetBytes(names[i]);
             w.Write(0x02014b50u); w.Write((ushort)20); w.Write((ushort)20); w.Write((ushort)0); w.Write((ushort)0); w.Write(0u);
             w.Write(i == 0 ? manifestCrc : 0u); w.Write((uint)data.Length); w.Write((uint)data.Length);
-            w.Write((ushort)name.Length); w.Write((ushort)0); w.Write((ushort)0); w.Write((ushort)0); w.Write((ushort)0); w.Write(0u);
-            w.Write((uint)offsets[i]); w.Write(name);
+            w.Write((ushort)name.Length); w.Write((ushort)0); w.Write((ushort)comment); w.Write((ushort)0); w.Write((ushort)0); w.Write(0u);
+            w.Write((uint)offsets[i]); w.Write(name); w.Write(new byte[comment]);
         }
         long size = ms.Position - directory;
         int entries = claimed ?? names.Length;
@@ -199,7 +199,7 @@ public class AssetBundleTests
     // Each with the refusal it must meet: a damaged record of the test's own would be refused too, for another reason.
     public static TheoryData<string, string> DirectoriesPastTheCap => new()
     {
-        { "plain", "entries, more than" }, { "zip64", "zip64" }, { "count that lies", "entry count" }, { "size that lies", "does not end where" },
+        { "plain", "entries, more than" }, { "zip64", "zip64" }, { "count that lies", "holds more than its entry count" }, { "size that lies", "does not end where" },
     };
 
     [Theory]
@@ -221,6 +221,63 @@ public class AssetBundleTests
         long spent = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(spent < 256 << 10, $"refusing allocated {spent} bytes: {e.Message}");
         Assert.Contains(refusal, e.Message);
+    }
+
+    /// <summary>The end record of <paramref name="archive"/> (the last 22 bytes: no archive comment) edited by <paramref name="edit"/>.</summary>
+    static byte[] WithEndRecord(byte[] archive, Action<Span<byte>> edit)
+    {
+        var bytes = (byte[])archive.Clone();
+        edit(bytes.AsSpan(bytes.Length - 22));
+        return bytes;
+    }
+
+    /// <summary><paramref name="archive"/> with the signature of its first directory header broken.</summary>
+    static byte[] WithDamagedHeader(byte[] archive)
+    {
+        var bytes = (byte[])archive.Clone();
+        int directory = (int)System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(bytes.Length - 6));
+        bytes[directory] ^= 0x20;
+        return bytes;
+    }
+
+    // Each broken rule of the end record or the directory, with the refusal of that rule: the archive reader refuses
+    // most of them too (in words of its own), or parses what a bundle never needs.
+    public static TheoryData<string, string> DirectoriesBreakingARule => new()
+    {
+        // 1,000 entries, each with a comment of 65,000 bytes: a directory of 65 MB from a count within the cap.
+        { "directory past its size cap", "bundle directory has 65" },
+        { "spanned: this disk", "spans several disks" },
+        { "spanned: the directory's disk", "spans several disks" },
+        { "spanned: entries on this disk", "spans several disks" },
+        // The end record counts more entries than the directory holds.
+        { "count past its entries", "shorter than its entry count" },
+        { "count short of its entries", "holds more than its entry count" },
+        { "damaged header", "bundle directory is damaged" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DirectoriesBreakingARule))]
+    public void ADirectoryBreakingARuleOfItsEndRecord_IsRefusedByThatRule_BeforeItIsParsed(string name, string refusal)
+    {
+        var small = EmptyEntries(20);
+        var bytes = name switch
+        {
+            "directory past its size cap" => EmptyEntries(1000, comment: 65_000),
+            "spanned: this disk" => WithEndRecord(small, end => end[4] = 1),
+            "spanned: the directory's disk" => WithEndRecord(small, end => end[6] = 1),
+            "spanned: entries on this disk" => WithEndRecord(small, end => end[8] = 3),
+            "count past its entries" => EmptyEntries(20, claimed: 40),
+            "count short of its entries" => EmptyEntries(20, claimed: 10),
+            _ => WithDamagedHeader(small),
+        };
+        Assert.NotNull(AssetBundle.Open(small));
+        if (name == "directory past its size cap") Assert.NotNull(AssetBundle.Open(EmptyEntries(20, comment: 65_000)));   // comments as such are taken
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<InvalidDataException>(() => AssetBundle.Open(bytes));
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Contains(refusal, e.Message);
+        Assert.True(spent < 256 << 10, $"refusing allocated {spent} bytes: {e.Message}");
     }
 
     [Fact]

@@ -11,8 +11,8 @@ namespace Platform.Engine.Tests.Bundles;
 /// The shipped statue bundles, damaged in their archive, in one of their files, or in their structure (an entry that
 /// refers to itself or to a file that refers back, thousands of entries, a file of many empty records), opened and
 /// loaded whole: each is refused at open with <see cref="InvalidDataException"/> or opens, and then every load answers
-/// an asset or nothing. Opening costs about the archive; loading a few times what the archive inflates to, plus a
-/// fixed sum well above what the largest shipped statue costs.
+/// an asset or nothing. Opening costs about the archive; opening and loading at most three times what the costliest
+/// shipped bundle costs for its archive and what it inflates to.
 /// </summary>
 public sealed class BundleFuzzTests : IDisposable
 {
@@ -32,8 +32,9 @@ public sealed class BundleFuzzTests : IDisposable
 
     static DecoderFuzz Fuzz(int seed) => new("bundle", seed)
     {
-        PerByte = 8,
-        FixedBytes = 64L << 20,
+        CostFactor = 3,
+        Measure = archive => archive.Length + Math.Min(ZipEntries.DeclaredLength(archive), AssetBundle.MaxTotalBytes),
+        FixedBytes = 1 << 20,
         Documented = e => e is InvalidDataException,
     };
 
@@ -56,9 +57,6 @@ public sealed class BundleFuzzTests : IDisposable
         return true;
     }
 
-    /// <summary>What its files rightly cost: a few times what they inflate to (a mesh file, about twice).</summary>
-    static long Allowance(byte[] archive) => 4 * Math.Min(ZipEntries.DeclaredLength(archive), AssetBundle.MaxTotalBytes);
-
     [Fact]
     public void Damaged_shipped_bundles_are_refused_at_open_or_load_to_assets_or_nothing_within_budget()
     {
@@ -66,7 +64,7 @@ public sealed class BundleFuzzTests : IDisposable
         var files = shipped.Select(ZipEntries.Read).ToArray();
         var paths = files.SelectMany(f => f.Select(e => KeyOf(e.Name))).Distinct().ToArray();
         var fuzz = Fuzz(6101);
-        foreach (var (name, bytes) in Names.Zip(shipped)) fuzz.Original(name, bytes, b => OpenAndLoad(b, paths), Allowance(bytes));
+        foreach (var (name, bytes) in Names.Zip(shipped)) fuzz.Original(name, bytes, b => OpenAndLoad(b, paths));
 
         fuzz.Run(Cases, random =>
         {
@@ -91,7 +89,7 @@ public sealed class BundleFuzzTests : IDisposable
                         : new JsonMutator(random, [.. keys, .. keys.Select(k => k + "x")]).Mutate(content));
                     return ZipEntries.Write(entries);
             }
-        }, b => OpenAndLoad(b, paths), Allowance);
+        }, b => OpenAndLoad(b, paths));
         fuzz.AssertClean();
     }
 

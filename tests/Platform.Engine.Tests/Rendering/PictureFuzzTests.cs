@@ -6,10 +6,12 @@ using TextureFile = Platform.Engine.ResourceFormats.TextureFormat;
 namespace Platform.Engine.Tests.Rendering;
 
 /// <summary>
-/// The shipped pictures (resources and the server's gallery), damaged and decoded as texture files and as pictures:
-/// each decodes or is refused (the texture format with <see cref="InvalidDataException"/>, the codec with false),
-/// within a budget of the pixels its header declares and a few times its bytes. Valid pictures in every layout a
-/// file may use (a palette, grey, flat colour that deflate packs into a few hundred bytes) decode.
+/// The shipped pictures (resources and the server's gallery), damaged in their bytes or in their structure (chunks
+/// written again with their checksums right, so the damage reaches the rows), decoded as texture files and as
+/// pictures: each decodes or is refused (the texture format with <see cref="InvalidDataException"/>, the codec with
+/// false), within <see cref="CostFactor"/> times what the undamaged pictures cost for the pixels their headers declare
+/// and their bytes. Valid pictures in every layout a file may use (a palette, grey, flat colour that deflate packs
+/// into a few hundred bytes) decode.
 /// </summary>
 public sealed class PictureFuzzTests
 {
@@ -22,12 +24,32 @@ public sealed class PictureFuzzTests
     /// <summary>One buffer of the declared pixels (when the codec's caps let them be), with a quarter to spare.</summary>
     static long Allowance(byte[] png) => Math.Min(DeclaredPixels(png) * 4, PngCodec.MaxDecodedBytes) * 5 / 4;
 
+    /// <summary>A damaged picture may cost twice what the costliest shipped one costs for its declared pixels and bytes.</summary>
+    const double CostFactor = 2;
+
+    /// <summary>What decoding rightly scales with: the declared pixels (as far as the codec's cap lets them be) and the bytes.</summary>
+    static long Measure(byte[] png) => Math.Min(DeclaredPixels(png) * 4, PngCodec.MaxDecodedBytes) + png.Length;
+
     static DecoderFuzz Fuzz(string decoder, int seed) => new(decoder, seed)
     {
         PerByte = 4,
         FixedBytes = 256 << 10,
         Documented = e => e is InvalidDataException,
     };
+
+    static DecoderFuzz Scaled(string decoder, int seed) => new(decoder, seed)
+    {
+        CostFactor = CostFactor,
+        Measure = Measure,
+        FixedBytes = 256 << 10,
+        Documented = e => e is InvalidDataException,
+    };
+
+    static byte[] Damage(byte[][] seeds, Random random)
+    {
+        var seed = seeds[random.Next(seeds.Length)];
+        return random.Next(3) == 0 ? new Mutator(random).Mutate(seed) : new PngMutator(random).Mutate(seed);
+    }
 
     static bool AsTexture(byte[] png) => TextureFile.DecodePng(png) is not null;
     static bool AsPicture(byte[] png) => new Texture2D(1, 1).LoadPicture(png, 4096, 4096);
@@ -36,11 +58,15 @@ public sealed class PictureFuzzTests
     public void Damaged_shipped_pictures_decode_or_are_refused_within_budget()
     {
         var seeds = Shipped();
-        var texture = Fuzz("texture png", 6301);
-        var picture = Fuzz("picture", 6302);
-        foreach (var (png, i) in seeds.Select((p, i) => (p, i))) texture.Original("shipped " + i, png, AsTexture, Allowance(png));
-        texture.Run(250, random => new Mutator(random).Mutate(seeds[random.Next(seeds.Length)]), AsTexture, Allowance);
-        picture.Run(150, random => new Mutator(random).Mutate(seeds[random.Next(seeds.Length)]), AsPicture, Allowance);
+        var texture = Scaled("texture png", 6301);
+        var picture = Scaled("picture", 6302);
+        foreach (var (png, i) in seeds.Select((p, i) => (p, i)))
+        {
+            texture.Original("shipped " + i, png, AsTexture);
+            picture.Original("shipped " + i, png, AsPicture);
+        }
+        texture.Run(250, random => Damage(seeds, random), AsTexture);
+        picture.Run(150, random => Damage(seeds, random), AsPicture);
         texture.AssertClean();
         picture.AssertClean();
     }

@@ -86,11 +86,12 @@ public class DecodeBudgetTests
         "{\"format\":\"data\",\"version\":1,\"type\":\"" + typeof(Steps).FullName + "\",\"fields\":{\"Values\":[" +
         string.Join(',', Enumerable.Repeat("0", values)) + "]}}";
 
-    static string Material(int floats) =>
+    static string Material(int floats, int keywords = 0) =>
         "{\"format\":\"material\",\"version\":1,\"shader\":\"Standard\",\"floats\":{" +
-        string.Join(',', Enumerable.Range(0, floats).Select(i => $"\"_F{i}\":0")) + "}}";
+        string.Join(',', Enumerable.Range(0, floats).Select(i => $"\"_F{i}\":0")) + "},\"keywords\":[" +
+        string.Join(',', Enumerable.Range(0, keywords).Select(i => $"\"K{i}\"")) + "]}";
 
-    public static TheoryData<string> JsonPastTheBudget => new() { "objects", "components", "nesting", "list items", "material entries", "tokens" };
+    public static TheoryData<string> JsonPastTheBudget => new() { "objects", "components", "nesting", "list items", "material entries", "material keywords", "tokens" };
 
     static (string File, string Text, string Message) JsonCase(string name) => name switch
     {
@@ -99,6 +100,7 @@ public class DecodeBudgetTests
         "nesting" => ("x.tpl", Nested(TemplateFormat.MaxNesting + 1), "nest deeper"),
         "list items" => ("x.asset", Data((int)File(Budgeted.Values)), "more Values"),
         "material entries" => ("x.mat", Material((int)File(Budgeted.Values) + 1), "more Values"),
+        "material keywords" => ("x.mat", Material(0, (int)File(Budgeted.Values) + 1), "more Values"),
         // Refused before the document is parsed, which would hold a record of each token.
         _ => ("x.asset", Data(DecodeBudget.MaxJsonTokens), "JSON tokens"),
     };

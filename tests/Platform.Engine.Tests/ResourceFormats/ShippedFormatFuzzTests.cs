@@ -9,8 +9,9 @@ namespace Platform.Engine.Tests.ResourceFormats;
 /// <summary>
 /// The shipped meshes, templates and materials, damaged (flipped bits, cuts, huge counts, records repeated, values of
 /// another kind, deep nesting) and read: each is read or refused with <see cref="InvalidDataException"/>, within a time
-/// limit and a budget of allocation. The budgets hold the largest shipped file with room, and what a reader builds
-/// from the fewest bytes (an empty mesh, a child with only a name) is bounded by them, not by the file's size.
+/// limit and a budget of allocation: three times what the costliest shipped file of the kind costs for each byte. What
+/// a reader builds from the fewest bytes (an empty mesh, a child with only a name) is bounded by the file budget, not by
+/// the file's size.
 /// </summary>
 public sealed class ShippedFormatFuzzTests
 {
@@ -20,13 +21,15 @@ public sealed class ShippedFormatFuzzTests
 
     static bool Documented(Exception e) => e is InvalidDataException;
 
+    /// <summary>How many times what the costliest shipped file of its kind costs for each byte a damaged one may cost.</summary>
+    const double CostFactor = 3;
+
     [Fact]
     public void Damaged_meshes_are_read_or_refused_within_budget()
     {
         var seeds = Files("Meshes/Statues", MeshFormat.Extension).Append(Path.Combine(Root, "Meshes/Containers/CubeA.mesh")).Select(File.ReadAllBytes).ToArray();
-        // A mesh file costs about twice its bytes (its vertices, normals and indices); the fixed sum holds tens of
-        // thousands of empty meshes, far more than any shipped file has.
-        var fuzz = new DecoderFuzz("mesh", 6201) { PerByte = 3, FixedBytes = 32L << 20, Documented = Documented };
+        // A mesh file costs about twice its bytes (its vertices, normals and indices).
+        var fuzz = new DecoderFuzz("mesh", 6201) { CostFactor = CostFactor, FixedBytes = 1 << 20, Documented = Documented };
         Func<byte[], bool> read = b => MeshFormat.Read(b).Length >= 0;
         foreach (var file in Files("Meshes", MeshFormat.Extension)) fuzz.Original(Path.GetFileName(file), File.ReadAllBytes(file), read);
         fuzz.Run(200, random => MeshFuzz.Damage(seeds[random.Next(seeds.Length)], random), read);
@@ -61,8 +64,7 @@ public sealed class ShippedFormatFuzzTests
         var statues = Files("Statues", TemplateFormat.Extension).Select(File.ReadAllBytes).ToArray();
         var block = File.ReadAllBytes(Path.Combine(Root, "Containers/CubeA.tpl"));
         string[] names = ["Meshes/Statues/cat", "Meshes/Containers/CubeA", "Materials/Statue/Rough_Stone_3_9", "Statues/cat", "Textures/watermark"];
-        // The largest shipped template (a block of 2,000 pieces) costs about 60 MB: the fixed sum holds twice that.
-        var fuzz = new DecoderFuzz("template", 6202) { PerByte = 8, FixedBytes = 128L << 20, Documented = Documented };
+        var fuzz = new DecoderFuzz("template", 6202) { CostFactor = CostFactor, FixedBytes = 1 << 20, Documented = Documented };
         Func<byte[], bool> read = b => TemplateFormat.Read(Encoding.UTF8.GetString(b), Resolve) is not null;
         foreach (var file in Files("Statues", TemplateFormat.Extension).Concat(Files("Containers", TemplateFormat.Extension)))
             fuzz.Original(Path.GetFileName(file), File.ReadAllBytes(file), read);
@@ -76,7 +78,7 @@ public sealed class ShippedFormatFuzzTests
     public void Damaged_materials_are_read_or_refused_within_budget()
     {
         var seeds = Files("Materials", MaterialFormat.Extension).Select(File.ReadAllBytes).ToArray();
-        var fuzz = new DecoderFuzz("material", 6203) { PerByte = 8, FixedBytes = 1 << 20, Documented = Documented };
+        var fuzz = new DecoderFuzz("material", 6203) { CostFactor = CostFactor, FixedBytes = 256 << 10, Documented = Documented };
         Func<byte[], bool> read = b => MaterialFormat.Read(Encoding.UTF8.GetString(b), Resolve) is not null;
         foreach (var (file, bytes) in Files("Materials", MaterialFormat.Extension).Zip(seeds)) fuzz.Original(Path.GetFileName(file), bytes, read);
         fuzz.Run(200, random => new JsonMutator(random, ["Textures/watermark", "Materials/SimpleColored", "Meshes/Statues/cat"]).Mutate(seeds[random.Next(seeds.Length)]), read);

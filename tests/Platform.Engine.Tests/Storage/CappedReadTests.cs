@@ -42,14 +42,16 @@ public sealed class CappedReadTests : IDisposable
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
+    // Caps of 4 and 3 MiB: the growing buffers reach 2.7 MiB and would take 1.35 MiB more, past the smaller cap.
     [Theory]
-    [InlineData(false, false)]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    [InlineData(true, true)]
-    public void ASourceRunningPastTheCap_IsRefused_HavingAllocatedNoMoreThanTheCap(bool tellsZero, bool asBytes)
+    [InlineData(false, false, 4 << 20)]
+    [InlineData(false, true, 4 << 20)]
+    [InlineData(true, false, 4 << 20)]
+    [InlineData(true, true, 4 << 20)]
+    [InlineData(false, true, 3 << 20)]
+    [InlineData(true, false, 3 << 20)]
+    public void ASourceRunningPastTheCap_IsRefused_HavingAllocatedNoMoreThanTheCap(bool tellsZero, bool asBytes, long cap)
     {
-        const long cap = 4 << 20;
         long allocated = Allocated(() => Assert.Throws<InvalidDataException>(() =>
         {
             var source = new Source(long.MaxValue, tellsZero);
@@ -92,6 +94,27 @@ public sealed class CappedReadTests : IDisposable
         Assert.Equal(bytes, read);
         Assert.True(allocated < bytes.Length + (16 << 10), $"{allocated} bytes allocated to read {bytes.Length}");
         Assert.Throws<InvalidDataException>(() => CappedRead.ReadFile(path, bytes.Length - 1, TooLarge));
+    }
+
+    // Told lengths of a body (an HTTP header): each is believed only as far as bytes come, the first buffer at most 4 MiB.
+    [Theory]
+    [InlineData(4, 262L << 20)]
+    [InlineData(4, 20L << 20)]
+    [InlineData(5 << 20, 262L << 20)]
+    [InlineData(3 << 20, 3L << 20)]
+    [InlineData(9 << 20, 9L << 20)]
+    [InlineData(9 << 20, 10L << 20)]
+    public void AToldLengthPresizesAtMostFourMebibytes_AndTheBufferGrowsAsBytesCome(int length, long told)
+    {
+        const long cap = 262L << 20;
+        byte[] kept = [];
+        long allocated = Allocated(() => kept = CappedRead.ReadAllAsync(new Source(length, tellsZero: false), told, cap, TooLarge, null, default).GetAwaiter().GetResult());
+        Assert.Equal(Enumerable.Range(0, length).Select(i => (byte)(i * 7)).ToArray(), kept);
+        // A first part of at most 4 MiB, later ones of at most what came before, and one copy of what they hold.
+        long budget = Math.Min(told, 4L << 20) + 2L * length + (64 << 10);
+        Assert.True(allocated <= budget, $"{allocated} bytes allocated to keep {length} told {told}");
+        // A length told right (within what the first buffer takes) is one buffer of it, kept as it is.
+        if (told == length && length <= 4 << 20) Assert.True(allocated < length + (16 << 10), $"{allocated} bytes for {length} told right");
     }
 
     [Theory]

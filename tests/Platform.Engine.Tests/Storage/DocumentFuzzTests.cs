@@ -36,11 +36,18 @@ public sealed class DocumentFuzzTests
         var seeds = Shipped();
         var build = Reader(reader);
         Func<byte[], bool> read = b => build(b) is not null;
-        // Shipped documents cost 4 to 15 times their bytes; the parser's own index of a document of the tiniest values
-        // costs up to 30 (the fixed sum takes the small ones).
-        var fuzz = new DecoderFuzz(reader, reader.Length * 1009 + 6501) { PerByte = 32, FixedBytes = 64L << 20, Documented = e => e is FormatException };
+        // A document costs with its bytes and its values (shipped ones 4 to 15 times their bytes): a damaged one may cost
+        // three times what the costliest shipped one costs for each, its values counted up to the budget, as past it
+        // none may be built.
+        var fuzz = new DecoderFuzz(reader, reader.Length * 1009 + 6501)
+        {
+            CostFactor = 3,
+            Measure = b => JsonMutator.CostMeasure(b, Json.MaxValues),
+            FixedBytes = 1 << 20,
+            Documented = e => e is FormatException,
+        };
         foreach (var (doc, i) in seeds.Select((d, i) => (d, i))) fuzz.Original("document " + i, doc, read);
-        fuzz.Run(150, random => new JsonMutator(random, ["", "../x", "medium_2_tour", "cat"]).Mutate(seeds[random.Next(seeds.Length)]), read);
+        fuzz.Run(150, random => new JsonMutator(random, ["", "../x", "medium_2_tour", "cat"]) { MaxBytes = MaxBodyBytes / 2 }.Mutate(seeds[random.Next(seeds.Length)]), read);
         // What the largest body may become: the largest shipped document holds some tens of kilobytes.
         fuzz.Holding("8 MiB of empty arrays", JsonMutator.Bomb(MaxBodyBytes), build, MaxHeldBytes);
         fuzz.Holding("8 MiB of empty objects", JsonMutator.Bomb(MaxBodyBytes, objects: true), build, MaxHeldBytes);

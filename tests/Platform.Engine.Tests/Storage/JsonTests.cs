@@ -107,6 +107,19 @@ public class JsonTests
         Assert.False(Json.TryDeserialize(past, out _));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_document_nested_256_deep_is_read_and_one_deeper_refused_in_both_models(bool objects)
+    {
+        var within = TestKit.Fuzz.JsonMutator.Nest("1", 256, objects);
+        var deeper = TestKit.Fuzz.JsonMutator.Nest("1", 257, objects);
+        Assert.NotNull(Json.Deserialize(within));
+        Assert.NotNull(JSONNode.Parse(within));
+        Assert.Throws<FormatException>(() => Json.Deserialize(deeper));
+        Assert.Throws<FormatException>(() => JSONNode.Parse(deeper));
+    }
+
     [Fact]
     public void The_node_tree_tells_absent_from_null_and_converts_values()
     {

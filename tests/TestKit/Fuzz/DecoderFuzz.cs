@@ -6,8 +6,11 @@ namespace TestKit.Fuzz;
 /// Feeds damaged inputs to one decoder of outside data and holds it to its contract: each input is decoded or refused
 /// with the decoder's documented failure, within a time limit and an allocation budget of
 /// <see cref="PerByte"/> × the input's length + <see cref="FixedBytes"/> (+ what the case allows for what the input
-/// rightly declares). Case n of a seed is made from its own generator, so it can be replayed alone: set
-/// FUZZ_REPLAY to "decoder/seed/case". A failure names the seed, the case and a file holding the input.
+/// rightly declares), or, with a <see cref="CostFactor"/>, that factor times what the undamaged originals measurably
+/// cost for their <see cref="Measure"/>. Case n of a seed is made from its own generator, so it can be replayed alone:
+/// set FUZZ_REPLAY to "decoder/seed/case". A failure names the seed, the case and a file holding the input; the case
+/// about to run is written to <see cref="RunningFile"/> first (with its name in a ".case" file beside it), so that a
+/// crash of the whole host still leaves both; they are deleted when the decoder's run ends clean.
 /// </summary>
 public sealed class DecoderFuzz(string decoder, int seed)
 {
@@ -27,6 +30,29 @@ public sealed class DecoderFuzz(string decoder, int seed)
 
     /// <summary>Frees a decoder stuck past the time limit (opens the other end of a pipe, say), so the run can end.</summary>
     public Action<byte[]>? Unblock { get; init; }
+
+    /// <summary>
+    /// When set, the budget of an input is this many times what the costliest undamaged original cost for each unit of
+    /// its <see cref="Measure"/>, times the input's measure, plus <see cref="FixedBytes"/> and the case's allowance: the
+    /// originals, decoded first, set the scale (those of a measure under 4 KiB only when no other is given, as what
+    /// any decode costs outweighs their size); their own cost has no budget.
+    /// </summary>
+    public double CostFactor { get; init; }
+
+    /// <summary>What an input's cost scales with: its length unless told (what an archive's directory says it inflates to, say).</summary>
+    public Func<byte[], long> Measure { get; init; } = b => b.Length;
+
+    double _costPerUnit, _smallCostPerUnit;
+    const long SmallMeasure = 4 << 10;
+
+    double Scale => _costPerUnit > 0 ? _costPerUnit : _smallCostPerUnit;
+
+    public static string InputFolder => Path.Combine(Path.GetTempPath(), "fuzz-inputs");
+
+    /// <summary>Where the case about to run is written (its name in the same path with ".case").</summary>
+    public string RunningFile => Path.Combine(InputFolder, $"running-{Safe(Decoder)}-{Seed}.bin");
+
+    static string Safe(string name) => string.Concat(name.Select(c => char.IsAsciiLetterOrDigit(c) ? c : '-'));
 
     public int Decoded { get; private set; }
     public int Refused { get; private set; }
@@ -65,8 +91,15 @@ public sealed class DecoderFuzz(string decoder, int seed)
     public void Original(string what, byte[] input, Func<byte[], bool> decode, long allowance = 0)
     {
         int failures = _failures.Count, decoded = Decoded;
-        Check(-1, input, decode, allowance, what);
+        long cost = Check(-1, input, decode, allowance, what, original: true);
         if (_failures.Count == failures && Decoded == decoded) _failures.Add($"{Decoder}: the undamaged {what} was refused");
+        if (CostFactor > 0)
+        {
+            long measure = Math.Max(1, Measure(input));
+            double perUnit = cost / (double)measure;
+            if (measure >= SmallMeasure) _costPerUnit = Math.Max(_costPerUnit, perUnit);
+            else _smallCostPerUnit = Math.Max(_smallCostPerUnit, perUnit);
+        }
     }
 
     /// <summary>A made input with a name instead of a seed (the largest records a cap allows, say): decoded or refused, within budget.</summary>
@@ -88,9 +121,13 @@ public sealed class DecoderFuzz(string decoder, int seed)
         if (held > heldBudget) Fail(-1, input, what, $"holds {held:N0} bytes once decoded, over its budget of {heldBudget:N0}");
     }
 
-    /// <summary>Decodes one input on a thread of its own, so a hang fails the case instead of the run.</summary>
-    public void Check(int number, byte[] input, Func<byte[], bool> decode, long allowance = 0, string? what = null)
+    /// <summary>Decodes one input on a thread of its own, so a hang fails the case instead of the run; answers what it allocated.</summary>
+    public long Check(int number, byte[] input, Func<byte[], bool> decode, long allowance = 0, string? what = null, bool original = false)
     {
+        Directory.CreateDirectory(InputFolder);
+        File.WriteAllBytes(RunningFile, input);
+        File.WriteAllText(Path.ChangeExtension(RunningFile, ".case"),
+            $"{Name(number)}{(what is null ? "" : " (" + what + ")")}{(number < 0 ? "" : $"; replay with {ReplayVariable}={Decoder}/{Seed}/{number}")}\n");
         long allocated = 0;
         bool? outcome = null;
         Exception? thrown = null;
@@ -109,26 +146,30 @@ public sealed class DecoderFuzz(string decoder, int seed)
             Unblock?.Invoke(input);
             // One that ends after all lets the other cases run; one that does not ends the run.
             _hung = !worker.Join(TimeSpan.FromSeconds(30));
-            return;
+            return allocated;
         }
-        long budget = (long)(PerByte * input.Length) + FixedBytes + allowance;
+        if (CostFactor > 0 && !original && Scale == 0) _failures.Add($"{Decoder}: no undamaged original set the scale of the budget");
+        long budget = CostFactor > 0
+            ? original ? long.MaxValue : (long)(CostFactor * Scale * Measure(input)) + FixedBytes + allowance
+            : (long)(PerByte * input.Length) + FixedBytes + allowance;
         if (thrown is BudgetExceeded over)
             Fail(number, input, what, over.Message);
         else if (thrown is not null && !Documented(thrown))
             Fail(number, input, what, $"threw {thrown.GetType().Name}, which is no documented failure: {thrown}");
         else if (allocated > budget)
-            Fail(number, input, what, $"allocated {allocated:N0} bytes, over its budget of {budget:N0} ({clock.Elapsed.TotalSeconds:0.##} s)");
+            Fail(number, input, what, $"allocated {allocated:N0} bytes, over its budget of {budget:N0}"
+                + (CostFactor > 0 ? $" ({CostFactor} × {Scale:0.##} a unit of its measure {Measure(input):N0}, + {FixedBytes:N0})" : "") + $" ({clock.Elapsed.TotalSeconds:0.##} s)");
         else if (outcome == true) Decoded++;
         else Refused++;
+        return allocated;
     }
 
     string Name(int number) => number < 0 ? Decoder : $"{Decoder} seed {Seed} case {number}";
 
     void Fail(int number, byte[] input, string? what, string message)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "fuzz-inputs");
-        Directory.CreateDirectory(folder);
-        var file = Path.Combine(folder, $"{Decoder}-{Seed}-{(number < 0 ? what : number.ToString())}.bin");
+        Directory.CreateDirectory(InputFolder);
+        var file = Path.Combine(InputFolder, $"{Decoder}-{Seed}-{(number < 0 ? what : number.ToString())}.bin");
         File.WriteAllBytes(file, input);
         var shown = input.Length <= 512 ? " base64 " + Convert.ToBase64String(input) : "";
         var replay = number < 0 ? "" : $"; replay with {ReplayVariable}={Decoder}/{Seed}/{number}";
@@ -138,6 +179,11 @@ public sealed class DecoderFuzz(string decoder, int seed)
     /// <summary>Throws with every failure; with <paramref name="bothOutcomes"/>, also when no input decoded or none was refused.</summary>
     public void AssertClean(bool bothOutcomes = true)
     {
+        if (!_hung)
+        {
+            File.Delete(RunningFile);
+            File.Delete(Path.ChangeExtension(RunningFile, ".case"));
+        }
         if (_failures.Count > 0)
             throw new FuzzFailure($"{_failures.Count} failing input(s) of {Decoder} (decoded {Decoded}, refused {Refused}):\n" + string.Join("\n", _failures.Take(10)));
         if (bothOutcomes && Replay() is null && (Decoded == 0 || Refused == 0))

@@ -6,7 +6,8 @@ namespace TestKit.Fuzz;
 /// <summary>
 /// Damages a JSON document in its text (through <see cref="Mutator"/>) or in its tree: a value swapped for another
 /// kind of thing or for one of <paramref name="names"/> (so a reference can be turned on its own file), a member
-/// removed, an element repeated many times, a value buried under deep nesting.
+/// removed, an element repeated many times, a value buried under deep nesting, a value flooded into an array of the
+/// smallest values up to <see cref="MaxBytes"/> (toward the count bounds of a reader).
 /// </summary>
 public sealed class JsonMutator(Random random, IReadOnlyList<string>? names = null)
 {
@@ -58,7 +59,7 @@ public sealed class JsonMutator(Random random, IReadOnlyList<string>? names = nu
         var nodes = new List<JsonNode>();
         Collect(root, nodes);
         var target = nodes[Random.Next(nodes.Count)];
-        switch (Random.Next(6))
+        switch (Random.Next(7))
         {
             case 0: Replace(target, Odd[Random.Next(Odd.Length)]()); break;
             case 1 when _names.Count > 0:
@@ -76,6 +77,15 @@ public sealed class JsonMutator(Random random, IReadOnlyList<string>? names = nu
                 var inner = target.ToJsonString();
                 Replace(target, Nested);
                 return Encoding.UTF8.GetBytes(Finish(root).Replace("\"" + Nested + "\"", Nest(inner, new[] { 8, 64, 255, 257, 3000 }[Random.Next(5)], Random.Next(2) == 0)));
+            case 5:
+                // Written as text: an array of the smallest values, a 32nd or an eighth of the most bytes, half or nearly all of them.
+                var item = new[] { "0", "[]", "{}", "\"\"" }[Random.Next(4)];
+                int room = MaxBytes - json.Length - 2;
+                int count = room / (item.Length + 1) / new[] { 32, 8, 2, 1 }[Random.Next(4)];
+                if (count < 1) goto default;
+                Replace(target, Nested);
+                var flood = "[" + string.Join(',', Enumerable.Repeat(item, count)) + "]";
+                return Encoding.UTF8.GetBytes(Finish(root).Replace("\"" + Nested + "\"", flood));
             default: Replace(target, Odd[Random.Next(Odd.Length)]()); break;
         }
         return Encoding.UTF8.GetBytes(Finish(root));
@@ -125,6 +135,30 @@ public sealed class JsonMutator(Random random, IReadOnlyList<string>? names = nu
         if (n is JsonObject o) foreach (var (_, v) in o) Collect(v, into);
         if (n is JsonArray a) foreach (var v in a) Collect(v, into);
     }
+
+    /// <summary>
+    /// About how many values a document holds (elements, member names, containers): what a reader's value count
+    /// counts, read from its separators and brackets alone.
+    /// </summary>
+    public static long Values(ReadOnlySpan<byte> json)
+    {
+        long count = 1;
+        bool inString = false;
+        for (int i = 0; i < json.Length; i++)
+        {
+            byte b = json[i];
+            if (inString) { if (b == '\\') i++; else if (b == '"') inString = false; }
+            else if (b == '"') inString = true;
+            else if (b is (byte)',' or (byte)':' or (byte)'[' or (byte)'{') count++;
+        }
+        return count;
+    }
+
+    /// <summary>
+    /// What reading a document rightly scales with, for a fuzz budget: its bytes and, weighted, its values counted up to
+    /// <paramref name="maxValues"/> (a reader's value budget: past it none may be built).
+    /// </summary>
+    public static long CostMeasure(byte[] json, long maxValues, int valueWeight = 32) => json.Length + valueWeight * Math.Min(Values(json), maxValues);
 
     /// <summary>A document of <paramref name="bytes"/> bytes that is one array of empty arrays (or objects): the most values a byte can make.</summary>
     public static byte[] Bomb(int bytes, bool objects = false)

@@ -1,0 +1,19 @@
+using Kelm.Interface;
+using TestKit;
+
+namespace Kelm.Interface.Tests;
+
+/// <summary>Each cap of the views on outside bytes is the number docs/limits.md states for it, written here.</summary>
+public sealed class DocumentedLimitsTests
+{
+    public static TheoryData<string, string, long, long> Caps => new()
+    {
+        { "SearchIndex.cs:AddPhrase", "1,024 UTF-16 units a phrase", 1024, SearchIndex.MaxPhraseLength },
+        { "SearchIndex.cs:AddPhrase", "256 a query", 256, SearchIndex.MaxQueryLength },
+    };
+
+    [Theory]
+    [MemberData(nameof(Caps))]
+    public void EachCap_IsTheNumberItsRowInTheLimitsTableStates(string where, string stated, long documented, long actual) =>
+        LimitsTable.Check(where, stated, documented, actual);
+}

@@ -14,10 +14,12 @@ public static class LimitsTable
         return [.. File.ReadLines(Path.Combine(docs, "limits.md")).Where(l => l.StartsWith("| ", StringComparison.Ordinal))];
     });
 
-    /// <summary>The one row whose first cell holds <paramref name="where"/>.</summary>
+    /// <summary>The one row whose first cell holds <paramref name="where"/> (or, of several, ends with it).</summary>
     public static string Row(string where)
     {
         var found = Rows.Value.Where(r => r.Split('|')[1].Contains(where, StringComparison.Ordinal)).ToArray();
+        // A member with rows of its own for other sides of it ("Decode (across bundles)"): the row named just so.
+        if (found.Length > 1) found = found.Where(r => r.Split('|')[1].Trim().EndsWith(where, StringComparison.Ordinal)).ToArray();
         return found.Length == 1 ? found[0] : throw new LimitMismatch($"docs/limits.md has {found.Length} rows for '{where}', not one");
     }
 

@@ -214,6 +214,13 @@ public sealed class GameCanvasControllerTests : IDisposable
         var item = _catalog.Items[1];
         Assert.Same(item, _core.CurrentWorkItem);
         Assert.False(_rig.Host.Log.Contains("OnGameStopped: "), "the first game's stop came before the second game started");
+        StartsAndStays(second, item);
+        Assert.Single(Names, n => n == "StopGame");
+    }
+
+    /// <summary>The second game starts, and only the first game's stop is heard: the second keeps its session and its screen.</summary>
+    void StartsAndStays(GameCanvasController second, WorkItem item)
+    {
         RunUntilStarted(second);
         _rig.Host.RunFrames(240);
 
@@ -222,7 +229,6 @@ public sealed class GameCanvasControllerTests : IDisposable
         Assert.True(EngineObject.Exists(second));
         Assert.False(second.IsClosed);
         Assert.Equal("Root | Game", _rig.Host.VisibleStack());
-        Assert.Single(Names, n => n == "StopGame");
     }
 
     /// <summary>The figures tab hands a reopened game the very work item the dismissed game carved.</summary>
@@ -245,14 +251,7 @@ public sealed class GameCanvasControllerTests : IDisposable
         _rig.Host.RunFrames(frames);
         var second = Present(g => g.InitializeWithItem(item));
         Assert.False(_rig.Host.Log.Contains("OnGameStopped: "), "the first game's stop came before the second game was shown");
-        RunUntilStarted(second);
-        _rig.Host.RunFrames(240);
-
-        Assert.Single(_rig.Host.Log.Lines(LogLevel.Info), l => l.StartsWith("OnGameStopped: cat", StringComparison.Ordinal));
-        Assert.Same(item, _core.CurrentWorkItem);
-        Assert.True(EngineObject.Exists(second));
-        Assert.False(second.IsClosed);
-        Assert.Equal("Root | Game", _rig.Host.VisibleStack());
+        StartsAndStays(second, item);
     }
 
     [Fact]

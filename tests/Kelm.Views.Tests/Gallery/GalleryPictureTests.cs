@@ -13,7 +13,7 @@ public sealed class GalleryPictureTests : IDisposable
 
     public GalleryPictureTests()
     {
-        foreach (var id in new[] { "medium_2_a", "medium_2_b" })
+        foreach (var id in PictureIdChange.Ids)
         {
             _run.Gallery.Document(GalleryPeer.MediaDocument(id, "Picture " + id, "image/png", (32, 24), (128, 96)));
             _run.Gallery.Picture(id, 32, 24).Picture(id, 128, 96);
@@ -29,28 +29,8 @@ public sealed class GalleryPictureTests : IDisposable
     [InlineData("attachment")]
     public void ChangingTheId_TakesTheOldIdsWaitOutOfTheGallery(string waitingOn)
     {
-        var gallery = GalleryProvider.Instance;
-        // Documents in memory: the wait is on the picture itself.
-        if (waitingOn == "attachment")
-            foreach (var id in new[] { "medium_2_a", "medium_2_b" })
-            {
-                MediaItem? known = null;
-                gallery.RequestMediaData(id, m => known = m, null);
-                _run.Until(() => known is not null, "document " + id);
-            }
-        bool Waits(string id) => waitingOn == "document"
-            ? gallery.mediaDataDownloaded.ContainsKey(id)
-            : gallery.mediaAttachmentDownloaded.Keys.Any(k => k.Contains(id, StringComparison.Ordinal));
         var picture = Picture();
-        _run.Gallery.Hold();
-        picture.ImageId = "medium_2_a";
-        _run.Until(() => Waits("medium_2_a"), "the first id waits");
-
-        picture.ImageId = "medium_2_b";
-        Assert.Equal((false, true), (Waits("medium_2_a"), Waits("medium_2_b")));
-        _run.Gallery.Release();
-        _run.Until(() => picture.ShownTexture is not null, "the second id shown");
-        Assert.Equal("medium_2_b", picture.ImageId);
+        PictureIdChange.TakesTheOldIdsWaitOut(_run, waitingOn, id => picture.ImageId = id, () => picture.ImageId, () => picture.ShownTexture is not null);
     }
 
     /// <summary>A 100 × 100 pixel picture (pixel scale 1) laid out against the screen.</summary>

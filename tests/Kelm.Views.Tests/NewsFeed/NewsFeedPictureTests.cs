@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Kelm.Interface.NewsFeed;
 using Kelm.Service.Gallery;
 using Platform.Engine;
+using Kelm.Interface.Tests.Gallery;
 using TestKit;
 
 namespace Kelm.Interface.Tests.NewsFeed;
@@ -14,7 +15,7 @@ public sealed class NewsFeedPictureTests : IDisposable
 
     public NewsFeedPictureTests()
     {
-        foreach (var id in new[] { "medium_2_a", "medium_2_b" })
+        foreach (var id in PictureIdChange.Ids)
         {
             _run.Gallery.Document(GalleryPeer.MediaDocument(id, "News " + id, "image/png", (40, 30), (120, 90)));
             _run.Gallery.Picture(id, 40, 30).Picture(id, 120, 90);
@@ -30,28 +31,8 @@ public sealed class NewsFeedPictureTests : IDisposable
     [InlineData("attachment")]
     public void ChangingTheId_TakesTheOldIdsWaitOutOfTheGallery(string waitingOn)
     {
-        var gallery = GalleryProvider.Instance;
-        // Documents in memory: the wait is on the picture itself.
-        if (waitingOn == "attachment")
-            foreach (var id in new[] { "medium_2_a", "medium_2_b" })
-            {
-                MediaItem? known = null;
-                gallery.RequestMediaData(id, m => known = m, null);
-                _run.Until(() => known is not null, "document " + id);
-            }
-        bool Waits(string id) => waitingOn == "document"
-            ? gallery.mediaDataDownloaded.ContainsKey(id)
-            : gallery.mediaAttachmentDownloaded.Keys.Any(k => k.Contains(id, StringComparison.Ordinal));
         var picture = Picture<NewsFeedPicture>(ViewTemplates.NewsFeedPicture);
-        _run.Gallery.Hold();
-        picture.ImageId = "medium_2_a";
-        _run.Until(() => Waits("medium_2_a"), "the first id waits");
-
-        picture.ImageId = "medium_2_b";
-        Assert.Equal((false, true), (Waits("medium_2_a"), Waits("medium_2_b")));
-        _run.Gallery.Release();
-        _run.Until(() => picture.ShownTexture is not null, "the second id shown");
-        Assert.Equal("medium_2_b", picture.ImageId);
+        PictureIdChange.TakesTheOldIdsWaitOut(_run, waitingOn, id => picture.ImageId = id, () => picture.ImageId, () => picture.ShownTexture is not null);
     }
 
     T Picture<T>(string template) where T : NewsFeedPicture

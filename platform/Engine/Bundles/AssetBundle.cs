@@ -306,11 +306,15 @@ public sealed partial class AssetBundle
 
     bool IsDecoding(string file) => t_decoding?.Contains((this, file)) == true;
 
+    // A mesh file's entry serves its meshes, each of which its user may destroy on its own; a destroyed one is never served.
+    static bool Lives(EngineObject decoded) =>
+        EngineObject.Exists(decoded) && (decoded is not MeshSet set || Array.TrueForAll(set.Meshes, EngineObject.Exists));
+
     EngineObject? Decode(string file, Type wanted)
     {
         if (_decoded.TryGetValue(file, out var known))
         {
-            if (known is null || EngineObject.Exists(known)) return known;
+            if (known is null || Lives(known)) return known;
             // Destroyed by its user: what it built is gone, so its share goes back before it is decoded again.
             if (_shares.Remove(file, out var share)) share.Release();
             _decoded.Remove(file);

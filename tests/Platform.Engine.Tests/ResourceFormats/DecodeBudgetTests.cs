@@ -170,6 +170,38 @@ public class DecodeBudgetTests
         Assert.False(host.Log.Contains("a bundle may build"));
     }
 
+    // Each file takes 1/32 of the bundle's budget of its kind (4 M vertices, 32,768 objects, 262,144 values), so 40
+    // rounds run out unless a destroyed asset's share is given back.
+    public static TheoryData<string> KindsDestroyedAndLoadedAgain => new() { "mesh", "template", "material", "data" };
+
+    static (string File, byte[] Bytes, Type Type) KindCase(string kind) => kind switch
+    {
+        "mesh" => ("M/a.mesh", MeshFile(1, w => Mesh(w, 131_072, 0)), typeof(Mesh)),
+        "template" => ("a.tpl", Encoding.UTF8.GetBytes(Template(1_024)), typeof(SceneObject)),
+        "material" => ("a.mat", Encoding.UTF8.GetBytes(Material(8_192)), typeof(Material)),
+        _ => ("a.asset", Encoding.UTF8.GetBytes(Data(8_192)), typeof(Steps)),
+    };
+
+    [Theory]
+    [MemberData(nameof(KindsDestroyedAndLoadedAgain))]
+    public void AnAssetDestroyedAndLoadedAgain_IsDecodedAgain_AndGivesBackItsShareOfTheBundlesBudget(string kind)
+    {
+        using var host = new HeadlessHost(tempFolders: true);
+        var (file, bytes, type) = KindCase(kind);
+        var bundle = AssetBundle.Open(new AssetBundleWriter("kinds").AddFile(file, bytes).AddAsset("a", file).ToArray());
+        EngineObject? previous = null;
+        for (int round = 1; round <= 40; round++)
+        {
+            var asset = bundle.LoadAsset("a", type);
+            Assert.True(EngineObject.Exists(asset), $"load {round}: {(asset is null ? "missing" : "destroyed")}");
+            Assert.NotSame(previous, asset);
+            Assert.Same(asset, bundle.LoadAsset("a", type));
+            EngineObject.DestroyImmediate(asset);
+            previous = asset;
+        }
+        Assert.False(host.Log.Contains("a bundle may build"), string.Join("\n", host.Log.Lines(LogLevel.Error)));
+    }
+
     [Fact]
     public void EveryShippedMeshTemplateAndBundle_Decodes_WellWithinItsBudget()
     {

@@ -2,14 +2,15 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Kelm.Service.Gallery;
 using Kelm.Service.NewsFeed;
+using Platform.Engine;
 using TestKit;
 using TestKit.Fuzz;
 
 namespace Kelm.Content.Tests.NewsFeed;
 
 /// <summary>
-/// The server's news view, damaged and parsed by the loader: it answers items or null (logged), never throws, within a
-/// budget; and a feed of thousands of rows writes a bounded number of news copies, not one per row.
+/// The server's news view, damaged and parsed by the loader: it answers items or null (logged), never throws, within a budget scaled from what the
+/// shipped view costs; and a feed of thousands of rows writes a bounded number of news copies, not one per row.
 /// </summary>
 public sealed class NewsFeedFuzzTests : IDisposable
 {
@@ -43,7 +44,9 @@ public sealed class NewsFeedFuzzTests : IDisposable
     public void Damaged_views_parse_to_items_or_nothing_within_budget_and_write_a_bounded_number_of_copies()
     {
         var loader = new NewsFeedLoader("com.kelmsoft.marbloom", "http://127.0.0.1:9", [], 50);
-        var fuzz = new DecoderFuzz("news view", 6701) { PerByte = 32, FixedBytes = 16 << 20 };
+        // A view costs with its bytes and its values (each row's news, and its copy, are built from them): a damaged one
+        // may cost three times what the shipped view costs for each.
+        var fuzz = new DecoderFuzz("news view", 6701) { CostFactor = 3, Measure = b => JsonMutator.CostMeasure(b, Json.MaxValues), FixedBytes = 1 << 20 };
         bool Parse(byte[] view)
         {
             var items = loader.ParseData(Encoding.UTF8.GetString(view), freshCopies: true);
@@ -52,7 +55,16 @@ public sealed class NewsFeedFuzzTests : IDisposable
             return items is not null;
         }
         fuzz.Original("shipped view", View, Parse);
-        fuzz.Run(150, random => new JsonMutator(random, ["", "../x", "medium_2_tour", "news~x"]).Mutate(View), Parse);
+        // Read again, each copy is read back and compared: what every refresh of the feed costs.
+        fuzz.Original("shipped view over its copies", View, Parse);
+        // Each case reads over the copies the shipped view leaves, not over those of the case before: a copy is read back
+        // to be compared, and the cost of a large one left by an earlier case is not this input's.
+        fuzz.Run(150, random =>
+        {
+            if (Directory.Exists(GalleryProvider.CacheFolder)) Directory.Delete(GalleryProvider.CacheFolder, recursive: true);
+            loader.ParseData(Encoding.UTF8.GetString(View), freshCopies: true);
+            return new JsonMutator(random, ["", "../x", "medium_2_tour", "news~x"]).Mutate(View);
+        }, Parse);
         fuzz.Special("a view of 3,000 rows", Rows(3000), Parse);
         fuzz.AssertClean();
     }

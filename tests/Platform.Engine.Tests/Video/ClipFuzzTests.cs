@@ -6,8 +6,9 @@ namespace Platform.Engine.Tests.Video;
 
 /// <summary>
 /// The server's clip, damaged (in its header, its frame records, its frames' PNG bytes), with its frames repeated and
-/// with larger frames: each is read or refused with <see cref="FormatException"/>, and a read costs its decoded frames
-/// once (with a quarter to spare) and a few times its bytes: a frame is decoded into its texture, not copied there.
+/// with larger frames: each is read or refused with <see cref="FormatException"/>, and a read costs at most twice what
+/// the costliest undamaged clip costs for its bytes and the decoded frames its header declares: a frame is decoded
+/// into its texture, not copied there.
 /// </summary>
 public sealed class ClipFuzzTests
 {
@@ -16,13 +17,13 @@ public sealed class ClipFuzzTests
     static byte[] Shipped => File.ReadAllBytes(Path.Combine(ShippedAssets.ServerRoot, "cdn", "medium_2_tour", "clip"));
 
     /// <summary>The frames the header declares, decoded, when the header is one the reader takes.</summary>
-    static long Allowance(byte[] clip)
+    static long Decoded(byte[] clip)
     {
         if (clip.Length < HeaderBytes) return 0;
         long w = BinaryPrimitives.ReadInt32LittleEndian(clip.AsSpan(4)), h = BinaryPrimitives.ReadInt32LittleEndian(clip.AsSpan(8));
         long count = BinaryPrimitives.ReadInt32LittleEndian(clip.AsSpan(16));
         if (w is < 1 or > 4096 || h is < 1 or > 4096 || count is < 1 or > 10000) return 0;
-        return Math.Min(w * h * 4 * count, VideoClip.MaxDecodedBytes) * 5 / 4;
+        return Math.Min(w * h * 4 * count, VideoClip.MaxDecodedBytes);
     }
 
     static bool Read(byte[] clip) => VideoClip.Read(clip).Frames.Count > 0;
@@ -67,11 +68,17 @@ public sealed class ClipFuzzTests
         var shipped = Shipped;
         var frames = Frames(shipped);
         var enlarged = Enlarged(shipped, 8);
-        var fuzz = new DecoderFuzz("clip", 6401) { PerByte = 4, FixedBytes = 256 << 10, Documented = e => e is FormatException };
-        fuzz.Original("shipped clip", shipped, Read, Allowance(shipped));
-        fuzz.Original("clip of 8x frames", enlarged, Read, Allowance(enlarged));
-        fuzz.Original("clip with its frames 20 times over", WithFrames(shipped, [.. Enumerable.Repeat(frames, 20).SelectMany(f => f)]), Read,
-            Allowance(WithFrames(shipped, [.. Enumerable.Repeat(frames, 20).SelectMany(f => f)])));
+        // A read builds the frames its header declares (up to the reader's cap) out of its bytes: both are its measure.
+        var fuzz = new DecoderFuzz("clip", 6401)
+        {
+            CostFactor = 2,
+            Measure = b => b.Length + Decoded(b),
+            FixedBytes = 256 << 10,
+            Documented = e => e is FormatException,
+        };
+        fuzz.Original("shipped clip", shipped, Read);
+        fuzz.Original("clip of 8x frames", enlarged, Read);
+        fuzz.Original("clip with its frames 20 times over", WithFrames(shipped, [.. Enumerable.Repeat(frames, 20).SelectMany(f => f)]), Read);
         fuzz.Run(120, random =>
         {
             var mutator = new Mutator(random);
@@ -95,7 +102,7 @@ public sealed class ClipFuzzTests
                 default:
                     return mutator.Mutate(clip);
             }
-        }, Read, Allowance);
+        }, Read);
         fuzz.AssertClean();
     }
 }

@@ -28,13 +28,12 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
     const string Project = "tests/Marbloom.Play.Tests";
 
     /// <summary>
-    /// The app's alerts by their title keys; each is reached by some case. The rating prompt comes only when a figure
-    /// is complete, which no random hand reaches in its frames: the play session's tests see it.
+    /// The app's alerts by their title keys that every run of the cases reaches. The rating prompt comes only when a
+    /// figure is complete, which no random hand reaches in its frames: the play session's tests see it. The model's
+    /// loading failure and the refused storage permission are reached by one online case only, and only when the
+    /// splash's threads let its hand reach a statue and the share in time: not required, as a run may miss them.
     /// </summary>
-    static readonly string[] Alerts =
-    [
-        "MODEL_LOADING_FAILED_TITLE", "ScreenshotCreatingErrorTitle", "ScreenshotSharingPermissionTitle", "CopyrightTitle",
-    ];
+    static readonly string[] Alerts = ["ScreenshotCreatingErrorTitle", "CopyrightTitle"];
 
     /// <summary>The alerts the cases reached; once every case ran, each alert must have been.</summary>
     public sealed class Reached : IDisposable

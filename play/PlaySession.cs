@@ -64,7 +64,7 @@ internal sealed class PlaySession
             lost.Add($"the preferences ({Preferences.FilePath})");
         // So is every other file of the run whose last write failed or that is no longer on disk as written.
         foreach (var path in WrittenFiles.Paths())
-            if (_named.Add(path) && NotAsWritten(LabelOf(path), path) is { } what) lost.Add(what);
+            if (_named.Add(path) && NotAsWritten(LabelOf(path), path, WrittenFiles.StateOf(path)) is { } what) lost.Add(what);
         foreach (var what in lost) _out.WriteLine("not saved: " + what);
         if (lost.Count > 0 && code is 0 or 1) code = NotSaved;
         return code;
@@ -167,16 +167,20 @@ internal sealed class PlaySession
 
         var saved = Path.Combine(LocalCatalogLoader.WorkCatalogFilePath, item.Identifier + ".json");
         var image = SplintaGameEngine.CombineProgressImagePath(item);
-        ShowFile("work item", saved);
-        ShowFile("progress image", image);
-        ShowFile("screenshot", ScreenshotPath);
+        // Each file read back once: its state serves the closing line and the check below.
+        var savedState = WrittenFiles.StateOf(saved);
+        var imageState = image is null ? WrittenState.NotWritten : WrittenFiles.StateOf(image);
+        var shotState = WrittenFiles.StateOf(ScreenshotPath);
+        ShowFile("work item", saved, savedState);
+        ShowFile("progress image", image, imageState);
+        ShowFile("screenshot", ScreenshotPath, shotState);
         _out.WriteLine(complete ? "complete" : stuck ? "stopped: no remaining piece can be reached" : "stopped after " + carver.Pairs + " taps");
         // The carving is lost when its work item on disk is not what was carved, whatever the warnings before said.
         var lost = new List<string>();
-        if ((FigureNotOnDisk(item, saved) ?? NotAsWritten("the figure's work item", saved)) is { } figure) lost.Add(figure);
-        if (image is not null && (NotAsWritten("the figure's progress image", image)
+        if ((FigureNotOnDisk(item, saved) ?? NotAsWritten("the figure's work item", saved, savedState)) is { } figure) lost.Add(figure);
+        if (image is not null && (NotAsWritten("the figure's progress image", image, imageState)
                                   ?? (File.Exists(image) ? null : $"the figure's progress image is not on disk ({image})")) is { } picture) lost.Add(picture);
-        if ((shareFailed ? $"the share screenshot ({ScreenshotPath})" : NotAsWritten("the share screenshot", ScreenshotPath)) is { } shot) lost.Add(shot);
+        if ((shareFailed ? $"the share screenshot ({ScreenshotPath})" : NotAsWritten("the share screenshot", ScreenshotPath, shotState)) is { } shot) lost.Add(shot);
         foreach (var path in new[] { saved, image, ScreenshotPath }) if (path is not null) _named.Add(Path.GetFullPath(path));
         foreach (var what in lost) _out.WriteLine("not saved: " + what);
         return lost.Count > 0 ? NotSaved : stuck ? 1 : 0;
@@ -202,7 +206,7 @@ internal sealed class PlaySession
     readonly HashSet<string> _named = new(StringComparer.Ordinal);
 
     /// <summary>How a file of the run is not on disk as the app holds it; null when it is, or when the run did not write it.</summary>
-    static string? NotAsWritten(string label, string path) => WrittenFiles.StateOf(path) switch
+    static string? NotAsWritten(string label, string path, WrittenState state) => state switch
     {
         WrittenState.Failed => $"{label} ({path})",
         WrittenState.Missing => $"{label} {(label.EndsWith('s') ? "are" : "is")} not on disk ({path})",
@@ -442,8 +446,8 @@ internal sealed class PlaySession
     /// Names a file only when this run wrote it and it is on disk as written; an older copy, or a path that was never
     /// written, would send the user looking for what is not there.
     /// </summary>
-    void ShowFile(string label, string? path) =>
-        _out.WriteLine(path is not null && WrittenFiles.StateOf(path) is WrittenState.OnDisk ? $"{label}: {path}" : $"{label}: none");
+    void ShowFile(string label, string? path, WrittenState state) =>
+        _out.WriteLine(path is not null && state is WrittenState.OnDisk ? $"{label}: {path}" : $"{label}: none");
 
     static string Percent(float p) => (p * 100f).ToString("0.0", CultureInfo.InvariantCulture) + " %";
 

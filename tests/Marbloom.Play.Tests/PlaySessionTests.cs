@@ -35,6 +35,14 @@ public class PlaySessionTests
     /// <summary>One run of the session alone (past the data folder's check), whatever its exit code.</summary>
     static Run Session(params string[] args) => Session(new StringWriter(), args);
 
+    /// <summary>A two-tap session alone (past the data folder's check) with a file where the persistent folder's <paramref name="folder"/> must be.</summary>
+    static Run WithAFolderTakenByAFile(TempFolder data, string folder)
+    {
+        Directory.CreateDirectory(data.Sub("persistent"));
+        File.WriteAllText(data.Sub("persistent", folder), "");
+        return Session("--fast", "--taps", "2", "--data", data.Path);
+    }
+
     static Run Session(StringWriter output, params string[] args)
     {
         try { return new Run(new PlaySession(PlayOptions.Parse(args), output).Run(), output.ToString()); }
@@ -234,11 +242,9 @@ public class PlaySessionTests
     [Fact]
     public void AFigureThatCouldNotBeSaved_EndsTheRunWithOneLineSayingSo_AndNoSuccess()
     {
-        // Past the data folder's check (the session alone): a file stands where the work items' folder must be.
+        // A file stands where the work items' folder must be.
         using var data = new TempFolder("play");
-        Directory.CreateDirectory(data.Sub("persistent"));
-        File.WriteAllText(data.Sub("persistent", "WorkItems"), "");
-        var run = Session("--fast", "--taps", "2", "--data", data.Path);
+        var run = WithAFolderTakenByAFile(data, "WorkItems");
 
         Assert.True(run.Code == PlaySession.NotSaved, run.Text);
         Assert.Equal("none", run.Shown("work item"));
@@ -333,11 +339,9 @@ public class PlaySessionTests
         Assert.EndsWith($"({workItem})", lost[0]);
         Assert.Equal($"not saved: the figure's progress image is not on disk ({image})", lost[1]);
 
-        // A progress image the run could never write, as its folder is taken by a file (past the data folder's check).
+        // A progress image the run could never write, as its folder is taken by a file.
         using var taken = new TempFolder("play");
-        Directory.CreateDirectory(taken.Sub("persistent"));
-        File.WriteAllText(taken.Sub("persistent", "ProgressImages"), "");
-        var never = Session("--fast", "--taps", "2", "--data", taken.Path);
+        var never = WithAFolderTakenByAFile(taken, "ProgressImages");
         Assert.True(never.Code == PlaySession.NotSaved, never.Text);
         Assert.Equal("none", never.Shown("progress image"));
         var line = Assert.Single(never.Lines, l => l.StartsWith("not saved: ", StringComparison.Ordinal));

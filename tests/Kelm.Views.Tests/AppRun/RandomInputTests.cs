@@ -137,7 +137,10 @@ public sealed class RandomInputTests : IDisposable
         var folder = _run.Cache("Gallery");
         if (block)
         {
-            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+            // A download finishing on its own thread may put a file in the folder while it is removed: try again.
+            for (int tries = 1; Directory.Exists(folder); tries++)
+                try { Directory.Delete(folder, recursive: true); }
+                catch (IOException) when (tries < 50) { Thread.Sleep(10); }
             File.WriteAllText(folder, "in the way");
         }
         else if (File.Exists(folder)) File.Delete(folder);

@@ -119,25 +119,33 @@ public class AssetBundleTests
         return Declaring(bytes, n => n == "Data/z0.asset", (uint)(bytes.Length * AssetBundle.MaxInflationRatio));
     }
 
-    public static TheoryData<string, byte[]> TooMuchToInflate => new()
+    // Cases by name, each built when it runs: the archives are megabytes, and rows of bytes are serialised at discovery.
+    public static TheoryData<string> TooMuchToInflate => new()
+    {
+        "ratio", "four of 60 MB", "ceiling", "entries", "ratio above the floor", "one entry",
+    };
+
+    static byte[] TooMuchToInflateCase(string name) => name switch
     {
         // Some 8 KB that would inflate to 8 MiB: far beyond what a file of this size holds.
-        { "ratio", ZeroFilled(1, 8 << 20) },
+        "ratio" => ZeroFilled(1, 8 << 20),
         // About 240 KB: four zero-filled entries of 60 MB.
-        { "four of 60 MB", ZeroFilled(4, 60_000_000) },
+        "four of 60 MB" => ZeroFilled(4, 60_000_000),
         // Each entry within the per-entry cap, together beyond the fixed ceiling, in a file large enough for the ratio.
-        { "ceiling", Declaring(ZeroFilled(6, 1_000_000, CompressionLevel.NoCompression), n => n.EndsWith(".asset", StringComparison.Ordinal), 60u << 20) },
-        { "entries", ZeroFilled(AssetBundle.MaxEntries, 0) },
+        "ceiling" => Declaring(ZeroFilled(6, 1_000_000, CompressionLevel.NoCompression), n => n.EndsWith(".asset", StringComparison.Ordinal), 60u << 20),
+        "entries" => ZeroFilled(AssetBundle.MaxEntries, 0),
         // Some 120 KB, far above the floor, declaring just past the ratio times its size: the ratio alone refuses it.
-        { "ratio above the floor", PastTheRatio() },
+        "ratio above the floor" => PastTheRatio(),
         // One entry just past the per-entry cap, the whole well within the ratio and the ceiling.
-        { "one entry", Declaring(ZeroFilled(2, 1_000_000, CompressionLevel.NoCompression), n => n == "Data/z0.asset", (uint)AssetBundle.MaxEntryBytes + 1) },
+        "one entry" => Declaring(ZeroFilled(2, 1_000_000, CompressionLevel.NoCompression), n => n == "Data/z0.asset", (uint)AssetBundle.MaxEntryBytes + 1),
+        _ => throw new ArgumentOutOfRangeException(nameof(name), name, null),
     };
 
     [Theory]
     [MemberData(nameof(TooMuchToInflate))]
-    public void ArchiveThatWouldInflateBeyondItsBudget_IsRefusedAtOpen_BeforeInflatingAnything(string _, byte[] bytes)
+    public void ArchiveThatWouldInflateBeyondItsBudget_IsRefusedAtOpen_BeforeInflatingAnything(string name)
     {
+        var bytes = TooMuchToInflateCase(name);
         long before = GC.GetAllocatedBytesForCurrentThread();
         Assert.Throws<InvalidDataException>(() => AssetBundle.Open(bytes));
         long spent = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -1,0 +1,66 @@
+using System.Diagnostics;
+
+namespace TestKit;
+
+/// <summary>
+/// How the cost of a reader, list, queue or tree grows with its input: each case is built at n and at 4n and its work
+/// run on both in one test. Linear work allocates about 4× as much at 4n, quadratic work 16×; the check fails past 8×
+/// (allocations are counted exactly, on the calling thread). Time is checked in the same run with a wide margin: the
+/// fastest of three runs at 4n against ten times the fastest at n (never less than a millisecond, so that a pause of
+/// the machine in a short run is no fault).
+/// </summary>
+public static class Growth
+{
+    public const double MaxAllocationRatio = 8;
+    public const double MaxTimeRatio = 10;
+    const double TimeFloorMs = 1;
+
+    /// <summary>
+    /// One case: <paramref name="prepare"/> builds the input of size k (not measured) and returns the work to measure.
+    /// The work is run once at n beforehand, so that what is compiled or cached on first use is not counted.
+    /// </summary>
+    public sealed record Case(int N, Func<int, Action> Prepare, bool Time = true);
+
+    /// <summary>The rows' names for a theory: the cases are built when they run, never serialised at discovery.</summary>
+    public static TheoryData<string> Names(IReadOnlyDictionary<string, Case> table)
+    {
+        var data = new TheoryData<string>();
+        foreach (var name in table.Keys) data.Add(name);
+        return data;
+    }
+
+    public static void Check(string name, Case c) => Check(name, c.N, c.Prepare, c.Time);
+
+    public static void Check(string name, int n, Func<int, Action> prepare, bool time = true)
+    {
+        if (n <= 0) throw new ArgumentOutOfRangeException(nameof(n), n, "a case needs a positive size");
+        prepare(n)();
+        var (smallBytes, smallMs) = Measure(prepare, n, time);
+        var (largeBytes, largeMs) = Measure(prepare, 4 * n, time);
+        double allocRatio = largeBytes / (double)Math.Max(smallBytes, 1);
+        string figures = $"{name}: at n={n:N0} {smallBytes:N0} bytes, {smallMs:F2} ms; at 4n {largeBytes:N0} bytes, {largeMs:F2} ms";
+        if (largeBytes > 4096 && allocRatio > MaxAllocationRatio)
+            throw new GrowthFault($"{figures}: allocations grew {allocRatio:F1}× for 4× the input (linear is about 4×)");
+        if (time && largeMs > MaxTimeRatio * Math.Max(smallMs, TimeFloorMs))
+            throw new GrowthFault($"{figures}: time grew {largeMs / Math.Max(smallMs, TimeFloorMs):F1}× for 4× the input (linear is about 4×)");
+    }
+
+    static (long Bytes, double Ms) Measure(Func<int, Action> prepare, int k, bool time)
+    {
+        long bytes = long.MaxValue;
+        double ms = double.MaxValue;
+        for (int run = 0; run < (time ? 3 : 1); run++)
+        {
+            var work = prepare(k);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var clock = Stopwatch.StartNew();
+            work();
+            clock.Stop();
+            bytes = Math.Min(bytes, GC.GetAllocatedBytesForCurrentThread() - before);
+            ms = Math.Min(ms, clock.Elapsed.TotalMilliseconds);
+        }
+        return (bytes, ms);
+    }
+
+    public sealed class GrowthFault(string message) : Exception(message);
+}

@@ -65,24 +65,26 @@ public static class Navigator
     internal static void ShowRoot(ScreenController root) =>
         Enqueue(new Request(TransitionKind.Show, false) { Target = root });
 
-    internal static void Present(ScreenController presenter, ScreenController controller, bool animated, Action? completion, TransitionSequence? sequence = null, bool replacement = false)
+    internal static bool Present(ScreenController presenter, ScreenController controller, bool animated, Action? completion, TransitionSequence? sequence = null, bool replacement = false)
     {
         ArgumentNullException.ThrowIfNull(controller);
         if (ReferenceEquals(presenter, controller)) throw new ArgumentException("a screen cannot present itself", nameof(controller));
-        if (Refused(controller, destroy: !controller.Managed)) return;
+        if (Refused(controller, destroy: !controller.Managed)) return false;
         controller.Managed = true;
         Enqueue(new Request(TransitionKind.Present, animated) { Source = presenter, Target = controller, Completion = completion, Sequence = sequence, Replacement = replacement });
+        return true;
     }
 
     internal static void Dismiss(ScreenController controller, bool animated, Action? completion) =>
         Enqueue(new Request(TransitionKind.Dismiss, animated) { Source = controller, Completion = completion });
 
-    internal static void Push(StackContainer stack, ScreenController controller, bool animated, TransitionSequence? sequence = null)
+    internal static bool Push(StackContainer stack, ScreenController controller, bool animated, TransitionSequence? sequence = null)
     {
         ArgumentNullException.ThrowIfNull(controller);
-        if (Refused(controller, destroy: !controller.Managed)) return;
+        if (Refused(controller, destroy: !controller.Managed)) return false;
         controller.Managed = true;
         Enqueue(new Request(TransitionKind.Push, animated) { Stack = stack, Target = controller, Sequence = sequence });
+        return true;
     }
 
     internal static void Pop(StackContainer stack, bool animated) =>

@@ -68,4 +68,31 @@ public class RunLifetimeTests
         Assert.Equal(500 - refused, pushed.Count(EngineObject.Exists));
         Assert.Equal(1 + 500 - refused, stack.Count);
     }
+    [Fact]
+    public void AnOpenPastTheCap_TellsItsCallerSo_AndOnlyTheOpensTakenRunTheirCompletions()
+    {
+        using var host = new HeadlessHost();
+        var root = new SceneObject("Root");
+        var stack = Rig.Screen<StackContainer>(root, withCanvas: true);
+        var main = Rig.Child<ScreenController>(stack.Transform, "Main");
+        stack.RootController = main;
+        host.RunFrames(1);
+        var taken = new List<bool>();
+        int completed = 0;
+        for (int i = 0; i < Navigator.MaxWaitingOpens + 10; i++)
+        {
+            var screen = Rig.Screen<ScreenController>(new SceneObject("M" + i));
+            taken.Add(i % 2 == 0
+                ? main.Present(screen, animated: true, () => completed++)
+                : stack.Push(screen, animated: true));
+        }
+        host.RunUntilNavigationIdle(maxFrames: 5000);
+
+        int refused = host.Log.Count("screens wait to open");
+        Assert.True(refused > 0);
+        Assert.Equal(refused, taken.Count(t => !t));
+        Assert.All(taken.Skip(Navigator.MaxWaitingOpens + 1), Assert.False);
+        // A present's completion runs once its screen shows; a refused one's never can, and its caller was told.
+        Assert.Equal(taken.Where((t, i) => t && i % 2 == 0).Count(), completed);
+    }
 }

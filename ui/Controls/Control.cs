@@ -67,6 +67,8 @@ public class Control : Component, IChildrenChanged, IChildDestroyed
     public override void OnEnabled()
     {
         if (InitialSize == Vector2.Zero) InitialSize = DesignSize;
+        // Children moved away while this was off, and destroyed under their new parent, were never heard of here.
+        PruneComponentCache();
         if (mouseControl) Register();
         OnEnableImplKelm();
     }

@@ -54,6 +54,8 @@ public class EditText : Colored
     bool _boxShown;
     // The latest text the box reported while the field was shut out; the owner hears it once the field is back.
     string? _held;
+    // Counts the owner's texts: a held report posted before the owner's latest is older than it, and dropped.
+    int _ownerTexts;
 
     // Fields with a native box, to tell whether a Backspace has only one shown box to go to.
     static readonly List<EditText> Boxes = new();
@@ -222,8 +224,9 @@ public class EditText : Colored
         if (!_shutOut && _held is { } held)
         {
             _held = null;
+            int owner = _ownerTexts;
             // Posted as a report is: the owner hears it on the dispatcher's turn, not inside a layout pass.
-            Dispatcher.Add(() => TextChanged(held));
+            Dispatcher.Add(() => { if (owner == _ownerTexts) TextChanged(held); });
         }
     }
 
@@ -241,6 +244,9 @@ public class EditText : Colored
     {
         text ??= "";
         if (LengthExceeded(text)) return;
+        // The owner's text supersedes what the box reported under an alert: the box shows this one now.
+        _held = null;
+        _ownerTexts++;
         if (viaGUI) editString = text;
         else Plugin("SetText", text);
     }

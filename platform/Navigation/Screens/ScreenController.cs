@@ -63,8 +63,11 @@ public class ScreenController : Component
     /// <summary>Runs on the source of a graph transition once the destination exists, before the destination's view loads.</summary>
     public virtual void PrepareForGraphTransition(GraphTransition transition) { }
 
-    /// <summary>Presents <paramref name="controller"/> modally over this screen; the completion runs once it is on screen.</summary>
-    public void Present(ScreenController controller, bool animated, Action? completion = null) =>
+    /// <summary>
+    /// Presents <paramref name="controller"/> modally over this screen; the completion runs once it is on screen.
+    /// False when the open is refused (too many wait): the completion never runs.
+    /// </summary>
+    public bool Present(ScreenController controller, bool animated, Action? completion = null) =>
         Navigator.Present(this, controller, animated, completion);
 
     /// <summary>

@@ -36,7 +36,8 @@ public sealed class StackContainer : ContainerController
         OnTransitionFinished = OnTransitionFinished.BoundTo<TransitionFinishedEvent>(Transform);
     }
 
-    public void Push(ScreenController controller, bool animated) => Navigator.Push(this, controller, animated);
+    /// <summary>Pushes <paramref name="controller"/>; false when the open is refused (too many wait).</summary>
+    public bool Push(ScreenController controller, bool animated) => Navigator.Push(this, controller, animated);
 
     /// <summary>Pops the top screen unless the stack holds only <see cref="MinimumCount"/>.</summary>
     public void Pop(bool animated) => Navigator.Pop(this, animated);

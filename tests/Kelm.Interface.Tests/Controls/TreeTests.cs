@@ -84,6 +84,29 @@ public class TreeTests
         Assert.Empty(root.components);
     }
 
+    [Theory]
+    [InlineData("hidden")]
+    [InlineData("switched off")]
+    public void Cells_moved_away_while_the_parent_is_off_and_destroyed_there_leave_its_cache_when_it_is_back(string parentIs)
+    {
+        using var ui = new UiHost();
+        var root = UiHost.Root<Control>();
+        var other = UiHost.Root<Control>();
+        var cells = Enumerable.Range(0, 10).Select(i => UiHost.Box(root, "cell" + i, new Vector2(5, 5)).Transform).ToList();
+        root.Layout(null);
+        Assert.Equal(10, root.components.Count);
+
+        if (parentIs == "hidden") root.SceneObject.SetActive(false); else root.Enabled = false;
+        // The old parent hears neither the move nor, under its new parent, the destroy.
+        foreach (var cell in cells) cell.SetParent(other.Transform, false);
+        foreach (var cell in cells) EngineObject.Destroy(cell.SceneObject);
+        ui.Frames(1);
+        if (parentIs == "hidden") root.SceneObject.SetActive(true); else root.Enabled = true;
+
+        Assert.All(cells, c => Assert.True(c.SceneObject.IsDestroyed));
+        Assert.Empty(root.components);
+    }
+
     [Fact]
     public void Mouse_control_registers_only_while_the_object_is_active()
     {

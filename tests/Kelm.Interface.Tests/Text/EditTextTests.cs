@@ -415,6 +415,30 @@ public class EditTextTests
     }
 
     [Fact]
+    public void TextTheOwnerSetsUnderAnAlert_SupersedesTheHeldReport_AlsoWhenTheAlertClosesInTheSameFrame()
+    {
+        using var ui = new UiHost();
+        var field = Field("behind");
+        ui.Frames(1);
+        var box = Box();
+        box.Type("bear");
+        Reported(box);
+        ui.Frames(1);
+        var alert = OpenAlert(ui);
+        box.Type("x");
+        Reported(box);
+        ui.Frames(2);
+        // The owner's text and the alert's close land in one frame: the box's echo is heard before the field is back.
+        field.SetText("bear!");
+        Reported(box);
+        alert.CloseImmediately();
+        ui.Frames(3);
+        Assert.Equal("bear!", box.Text);
+        Assert.Equal("bear!", _reports[^1].Text);
+        Assert.DoesNotContain("bearx", _reports.Select(r => r.Text));
+    }
+
+    [Fact]
     public void AnImmediateFieldBehindAnOpenAlertTakesNoTyping_UntilTheAlertCloses()
     {
         using var ui = new UiHost();

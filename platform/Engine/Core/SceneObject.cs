@@ -116,6 +116,8 @@ public sealed class SceneObject : EngineObject
         while (pending.Count > 0)
         {
             var o = pending.Pop();
+            // A tree shares its top's scene: a subtree already there (one attached whole, as a clone's are) is left.
+            if (o.Scene == scene && !ReferenceEquals(o, this)) continue;
             o.Scene = scene;
             foreach (var c in o.Transform.Children) pending.Push(c.SceneObject);
         }

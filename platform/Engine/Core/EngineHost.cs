@@ -156,6 +156,7 @@ public sealed partial class EngineHost : IDisposable
         }
         DeliverQueuedMessages();
         Scenes.Advance();
+        Scenes.ForgetRemovedRoots();
 
         // One snapshot for the whole frame, in a buffer kept across frames so an idle frame allocates nothing.
         int count = Behaviours().Count;
@@ -258,6 +259,10 @@ public sealed partial class EngineHost : IDisposable
         foreach (var c in Behaviours().ToArray()) if (c.IsActiveAndEnabled) Guard(c, c.OnApplicationQuit);
         foreach (var o in Scenes.AllObjects().Where(o => o.Transform.Parent is null).ToArray())
             EngineObject.DestroyImmediate(o);
+        // What the lists drop on their next read goes now: an ended run holds none of its objects.
+        CompactBehaviours();
+        Scenes.ForgetRemovedRoots();
+        Tasks.ForgetEnded();
         // After the objects: what their disable and destroy hooks store is saved too.
         foreach (var step in _quitSteps.ToArray())
         {

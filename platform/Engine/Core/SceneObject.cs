@@ -93,6 +93,14 @@ public sealed class SceneObject : EngineObject
     /// </summary>
     internal void UpdateHierarchyState()
     {
+        // A leaf (every new object) changes nothing below it.
+        if (Transform.ChildCount == 0)
+        {
+            var parent = Transform.Parent?.SceneObject;
+            _activeInHierarchy = _activeSelf && !IsDestroyed && (parent is not null ? parent._activeInHierarchy : !_templateRoot);
+            _inTemplate = parent is not null ? parent._inTemplate : _templateRoot;
+            return;
+        }
         var pending = new Stack<SceneObject>();
         pending.Push(this);
         while (pending.Count > 0)
@@ -111,6 +119,11 @@ public sealed class SceneObject : EngineObject
 
     internal void AssignScene(Scene? scene)
     {
+        if (Transform.ChildCount == 0)
+        {
+            Scene = scene;
+            return;
+        }
         var pending = new Stack<SceneObject>();
         pending.Push(this);
         while (pending.Count > 0)
@@ -145,23 +158,33 @@ public sealed class SceneObject : EngineObject
     // and off all the time.
     void RefreshTree()
     {
+        if (Transform.ChildCount == 0)
+        {
+            RefreshComponents();
+            return;
+        }
         var pending = new Stack<SceneObject>();
         pending.Push(this);
         while (pending.Count > 0)
         {
             var o = pending.Pop();
             if (!o._activeSelf && !ReferenceEquals(o, this)) continue;
-            int n = o._components.Count;
-            var comps = ArrayPool<Component>.Shared.Rent(n);
-            o._components.CopyTo(comps);
-            try
-            {
-                for (int i = 0; i < n; i++) if (!comps[i].IsDestroyed) o.RefreshComponent(comps[i]);
-            }
-            finally { ArrayPool<Component>.Shared.Return(comps, clearArray: true); }
+            o.RefreshComponents();
             var children = o.Transform.Children;
             for (int i = children.Count - 1; i >= 0; i--) pending.Push(children[i].SceneObject);
         }
+    }
+
+    void RefreshComponents()
+    {
+        int n = _components.Count;
+        var comps = ArrayPool<Component>.Shared.Rent(n);
+        _components.CopyTo(comps);
+        try
+        {
+            for (int i = 0; i < n; i++) if (!comps[i].IsDestroyed) RefreshComponent(comps[i]);
+        }
+        finally { ArrayPool<Component>.Shared.Return(comps, clearArray: true); }
     }
 
     /// <summary>Brings one component's created/enabled state in line with its flags.</summary>

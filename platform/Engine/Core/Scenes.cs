@@ -37,7 +37,7 @@ public sealed class Scene
         if (_members.Remove(o)) _leaving.Add(o);
     }
 
-    void Compact()
+    internal void Compact()
     {
         if (_leaving.Count == 0) return;
         _roots.RemoveAll(_leaving.Contains);
@@ -95,6 +95,12 @@ public sealed class SceneManager
         root.Scene?.RemoveRoot(root);
         root.AssignScene(Kept);
         Kept.AddRoot(root);
+    }
+
+    internal void ForgetRemovedRoots()
+    {
+        foreach (var s in _loaded) s.Compact();
+        Kept.Compact();
     }
 
     public IEnumerable<SceneObject> AllObjects()

@@ -175,6 +175,13 @@ public sealed class TaskScheduler
             if (ready) Step(t);
         }
         Array.Clear(_snapshot, 0, count);
+        ForgetEnded();
+        _inEndOfFrame = false;
+    }
+
+    /// <summary>Drops the ended tasks from the lists.</summary>
+    internal void ForgetEnded()
+    {
         _tasks.RemoveAll(t =>
         {
             if (t.IsRunning) return false;
@@ -185,7 +192,6 @@ public sealed class TaskScheduler
             if (_byOwner.TryGetValue(owner, out var own) && own.RemoveAll(static t => !t.IsRunning) > 0 && own.Count == 0)
                 _byOwner.Remove(owner);
         _ownersWithEnded.Clear();
-        _inEndOfFrame = false;
     }
 
     TaskHandle[] _snapshot = new TaskHandle[16];

@@ -86,12 +86,25 @@ public sealed class Canvas : Component
         for (int i = 0; i < Enabled_.Count; i++) Enabled_[i].RebuildLayout();
     }
 
-    static void Arrange(Transform t)
+    // Children before their parent, without recursion (a tree may be deep): each node is met twice, first to queue
+    // its children, then, once they are done, to arrange its own group.
+    static void Arrange(Transform top)
     {
-        if (!t.SceneObject.ActiveInHierarchy) return;
-        var children = t.Children;
-        for (int i = 0; i < children.Count; i++) Arrange(children[i]);
-        var group = t.SceneObject.GetComponent<LayoutGroup>();
-        if (group is not null && group.IsActiveAndEnabled) group.Arrange();
+        var pending = new Stack<(Transform Node, bool ChildrenDone)>();
+        pending.Push((top, false));
+        while (pending.Count > 0)
+        {
+            var (t, childrenDone) = pending.Pop();
+            if (!t.SceneObject.ActiveInHierarchy) continue;
+            if (!childrenDone)
+            {
+                pending.Push((t, true));
+                var children = t.Children;
+                for (int i = children.Count - 1; i >= 0; i--) pending.Push((children[i], false));
+                continue;
+            }
+            var group = t.SceneObject.GetComponent<LayoutGroup>();
+            if (group is not null && group.IsActiveAndEnabled) group.Arrange();
+        }
     }
 }

@@ -47,6 +47,32 @@ public class ControlTests
     }
 
     [Fact]
+    public void ListenersAddedBeforeTheControlFirstComesAlive_AreKeptWithItsAuthoredCalls()
+    {
+        using var host = new HeadlessHost();
+        var screen = new SceneObject("Screen");
+        var calls = screen.AddComponent<Screenish>();
+        var holder = SceneObject.CreateChild("Holder", screen.Transform);
+        holder.SetActive(false);
+        var button = SceneObject.CreateChild("Ok", holder.Transform).AddComponent<Button>();
+        button.OnClick.AddPersistentCall("/", typeof(Screenish), nameof(Screenish.GetAppClick), 7);
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var slider = SceneObject.CreateChild("Volume", holder.Transform).AddComponent<Slider>();
+        var values = new List<float>();
+        slider.OnValueChanged.AddListener(values.Add);
+
+        holder.SetActive(true);
+        Assert.True(button.Click());
+        Assert.True(button.Click());
+        slider.Value = 0.5f;
+
+        Assert.Equal(2, clicks);
+        Assert.Equal(new[] { "app 7", "app 7" }, calls.Calls);
+        Assert.Equal(new[] { 0.5f }, values);
+    }
+
+    [Fact]
     public void Animator_StateDrivesTheShowHideHook_AfterItsDuration()
     {
         using var host = new HeadlessHost(frameSeconds: 0.1f);

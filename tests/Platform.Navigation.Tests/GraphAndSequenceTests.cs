@@ -117,6 +117,27 @@ public class GraphAndSequenceTests
         }
     }
 
+    [Theory]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NaN)]
+    public void AnAnimationOfNoFiniteLength_EndsAtOnce_AndHoldsNoLaterScreenChange(float length)
+    {
+        JournalScreen.Journal.Clear();
+        using var host = new HeadlessHost();
+        var a = Rig.RootScreen("A");
+        host.RunFrames(1);
+        var b = Rig.Loose("B");
+        var endless = new RecordingAnimation { Duration = length };
+        b.AppearSequence = new TransitionSequence(endless, new RecordingAnimation { Duration = 0.1f, Delay = length });
+        a.Present(b, animated: true);
+        var c = Rig.Loose("C");
+        b.Present(c, animated: false);
+        host.RunUntilNavigationIdle(maxFrames: 60);
+
+        Assert.Equal("A | B | C", host.VisibleStack());
+        Assert.Equal(1f, endless.Calls[^1].Progress);
+    }
+
     [Fact]
     public void Templates_CheckInstantiatesEveryOne_AndNamesWhatIsMissing()
     {

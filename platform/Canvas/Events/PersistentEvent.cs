@@ -67,8 +67,13 @@ public abstract class PersistentEventBase
             var types = call.HasArgument ? [call.Argument?.GetType() ?? typeof(object)] : copy.ArgumentTypes;
             copy._bound.Add(target is null ? null : (target, FindMethodLoose(call.ComponentType, call.MethodName, types)));
         }
+        // Listeners added in code before the owner came alive are kept: binding resolves the authored calls only.
+        CopyListenersTo(copy);
         return copy;
     }
+
+    /// <summary>Adds this event's run-time listeners to <paramref name="copy"/> (an event of the same kind).</summary>
+    protected abstract void CopyListenersTo(PersistentEventBase copy);
 
     static Transform? Resolve(Transform owner, string path)
     {
@@ -124,6 +129,7 @@ public class PersistentEvent : PersistentEventBase
     public void AddListener(Action listener) { ArgumentNullException.ThrowIfNull(listener); _listeners.Add(listener); }
     public void RemoveListener(Action listener) => _listeners.Remove(listener);
     public void RemoveAllListeners() => _listeners.Clear();
+    protected override void CopyListenersTo(PersistentEventBase copy) { if (copy is PersistentEvent same) same._listeners.AddRange(_listeners); }
 
     public void Invoke()
     {
@@ -142,6 +148,7 @@ public class PersistentEvent<T> : PersistentEventBase
     public void AddListener(Action<T> listener) { ArgumentNullException.ThrowIfNull(listener); _listeners.Add(listener); }
     public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
     public void RemoveAllListeners() => _listeners.Clear();
+    protected override void CopyListenersTo(PersistentEventBase copy) { if (copy is PersistentEvent<T> same) same._listeners.AddRange(_listeners); }
 
     public void Invoke(T arg)
     {
@@ -160,6 +167,7 @@ public class PersistentEvent<T1, T2, T3> : PersistentEventBase
     public void AddListener(Action<T1, T2, T3> listener) { ArgumentNullException.ThrowIfNull(listener); _listeners.Add(listener); }
     public void RemoveListener(Action<T1, T2, T3> listener) => _listeners.Remove(listener);
     public void RemoveAllListeners() => _listeners.Clear();
+    protected override void CopyListenersTo(PersistentEventBase copy) { if (copy is PersistentEvent<T1, T2, T3> same) same._listeners.AddRange(_listeners); }
 
     public void Invoke(T1 a, T2 b, T3 c)
     {
@@ -178,6 +186,7 @@ public class PersistentEvent<T1, T2> : PersistentEventBase
     public void AddListener(Action<T1, T2> listener) { ArgumentNullException.ThrowIfNull(listener); _listeners.Add(listener); }
     public void RemoveListener(Action<T1, T2> listener) => _listeners.Remove(listener);
     public void RemoveAllListeners() => _listeners.Clear();
+    protected override void CopyListenersTo(PersistentEventBase copy) { if (copy is PersistentEvent<T1, T2> same) same._listeners.AddRange(_listeners); }
 
     public void Invoke(T1 a, T2 b)
     {

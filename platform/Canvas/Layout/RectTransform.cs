@@ -61,16 +61,32 @@ public sealed class RectTransform : Component
     /// <summary>An object's rectangle in canvas units, and the pixels per canvas unit of its root canvas.</summary>
     internal static Rect Compute(SceneObject obj, out float scale)
     {
-        var canvas = obj.GetComponent<Canvas>();
-        var parent = obj.Transform.Parent;
-        if (canvas is not null && canvas.IsRoot)
-        {
-            scale = canvas.ScaleFactor;
-            return new Rect(0, 0, Screen.Width / scale, Screen.Height / scale);
-        }
+        // Up to the root canvas (or the top), then each rectangle laid out in the one above: a loop, for a tree may be deep.
+        var chain = t_chain ?? new List<SceneObject>();
+        t_chain = null;
+        Rect rect;
         scale = 1f;
-        var parentRect = parent is null ? new Rect(0, 0, Screen.Width, Screen.Height) : Compute(parent.SceneObject, out scale);
-        var own = obj.GetComponent<RectTransform>();
-        return own is null ? parentRect : own.LayoutIn(parentRect);
+        for (var o = obj; ; o = o.Transform.Parent.SceneObject)
+        {
+            if (o.GetComponent<Canvas>() is { IsRoot: true } canvas)
+            {
+                scale = canvas.ScaleFactor;
+                rect = new Rect(0, 0, Screen.Width / scale, Screen.Height / scale);
+                break;
+            }
+            chain.Add(o);
+            if (o.Transform.Parent is null)
+            {
+                rect = new Rect(0, 0, Screen.Width, Screen.Height);
+                break;
+            }
+        }
+        for (int i = chain.Count - 1; i >= 0; i--)
+            if (chain[i].GetComponent<RectTransform>() is { } own) rect = own.LayoutIn(rect);
+        chain.Clear();
+        t_chain = chain;
+        return rect;
     }
+
+    [ThreadStatic] static List<SceneObject>? t_chain;
 }

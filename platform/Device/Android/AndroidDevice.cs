@@ -67,11 +67,19 @@ public static class AndroidDevice
     public static bool SupportsLocationService { get; set; } = true;
     public static bool SupportsTouchPressure { get; set; } = true;
 
-    public static int MovedToBack { get; private set; }
+    public static int MovedToBack => Volatile.Read(ref _movedToBack);
+    static int _movedToBack;
     public static int Vibrations { get; private set; }
-    public static List<string?> StartedActivities { get; } = new();
-    /// <summary>Every intent the activity started, in order.</summary>
-    public static List<Intent> StartedIntents { get; } = new();
+    // The records of what the app asked of the world outside keep their newest entries, as the other call logs do;
+    // an activity's action and its intent are recorded together.
+    static readonly RecentLog<string?> Activities = new();
+    static readonly RecentLog<Intent> Intents = new();
+    static readonly RecentLog<string> Urls = new();
+    static readonly object StartGate = new();
+    /// <summary>The action of each activity started, in order (the newest <see cref="RecentLog.DefaultKept"/>).</summary>
+    public static IReadOnlyList<string?> StartedActivities => Activities.ToArray();
+    /// <summary>Every intent the activity started, in order (the newest <see cref="RecentLog.DefaultKept"/>).</summary>
+    public static IReadOnlyList<Intent> StartedIntents => Intents.ToArray();
     /// <summary>True makes starting an activity fail as when no app handles the intent.</summary>
     public static bool StartActivityFails { get; set; }
     /// <summary>What the notification manager answers when asked whether notifications are enabled.</summary>
@@ -79,14 +87,14 @@ public static class AndroidDevice
     /// <summary>How often the notification manager was asked.</summary>
     public static int NotificationChecks => Volatile.Read(ref _notificationChecks);
     static int _notificationChecks;
-    /// <summary>Every URL handed to <see cref="OpenURL"/>, in order.</summary>
-    public static List<string> OpenedUrls { get; } = new();
+    /// <summary>Every URL handed to <see cref="OpenURL"/>, in order (the newest <see cref="RecentLog.DefaultKept"/>).</summary>
+    public static IReadOnlyList<string> OpenedUrls => Urls.ToArray();
 
     /// <summary>Hands a URL to whatever app handles it (a view intent); headless, it is recorded.</summary>
     public static void OpenURL(string url)
     {
         ArgumentNullException.ThrowIfNull(url);
-        lock (OpenedUrls) OpenedUrls.Add(url);
+        Urls.Add(url);
     }
 
     /// <summary>The external files folder: the engine's framework persistent folder.</summary>
@@ -129,14 +137,17 @@ public static class AndroidDevice
     internal static int Run => Volatile.Read(ref _run);
     static int _run;
 
-    internal static void RecordMoveToBack() => MovedToBack++;
+    internal static void RecordMoveToBack() => Interlocked.Increment(ref _movedToBack);
 
     internal static void RecordStart(Intent intent, string context)
     {
         if (StartActivityFails) throw new JavaException("android.content.ActivityNotFoundException: No Activity found to handle " + intent.getAction());
-        StartedActivities.Add(intent.getAction());
         intent.StartedOn = context;
-        lock (StartedIntents) StartedIntents.Add(intent);
+        lock (StartGate)
+        {
+            Activities.Add(intent.getAction());
+            Intents.Add(intent);
+        }
     }
     internal static void RecordVibration() => Vibrations++;
 
@@ -154,10 +165,14 @@ public static class AndroidDevice
         GraphicsApiVersion = "OpenGL ES 3.2"; GraphicsShaderLevel = 50; SupportsComputeShaders = true;
         ProcessorType = "ARM64 FP ASIMD AES"; ProcessorCount = 8; SupportsAccelerometer = true; SupportsGyroscope = true;
         SupportsLocationService = true; SupportsTouchPressure = true;
-        MovedToBack = 0; Vibrations = 0; StartedActivities.Clear();
-        lock (StartedIntents) StartedIntents.Clear();
+        _movedToBack = 0; Vibrations = 0;
+        lock (StartGate)
+        {
+            Activities.Clear();
+            Intents.Clear();
+        }
         StartActivityFails = false; NotificationsEnabled = true; _notificationChecks = 0;
-        lock (OpenedUrls) OpenedUrls.Clear();
+        Urls.Clear();
         SharedPreferences.ClearCache();
 
         VideoPlayer.ReadOtherUrl = ReadPackedUrl;

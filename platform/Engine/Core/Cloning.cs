@@ -44,7 +44,29 @@ public abstract partial class EngineObject
         return (T)map[original];
     }
 
-    static SceneObject CloneObject(SceneObject from, Dictionary<object, object> map)
+    /// <summary>Copies a tree, each object before its children and each child attached once its own tree is done; without recursion, for a tree may be deep.</summary>
+    static SceneObject CloneObject(SceneObject source, Dictionary<object, object> map)
+    {
+        var top = CloneOne(source, map);
+        var pending = new Stack<(SceneObject From, SceneObject To, int Next)>();
+        pending.Push((source, top, 0));
+        while (pending.Count > 0)
+        {
+            var (from, to, next) = pending.Pop();
+            var children = from.Transform.Children;
+            while (next < children.Count && children[next].SceneObject.IsDestroyed) next++;
+            if (next < children.Count)
+            {
+                pending.Push((from, to, next + 1));
+                var child = children[next].SceneObject;
+                pending.Push((child, CloneOne(child, map), 0));
+            }
+            else if (pending.Count > 0) to.Transform.AttachUnder(pending.Peek().To.Transform);
+        }
+        return top;
+    }
+
+    static SceneObject CloneOne(SceneObject from, Dictionary<object, object> map)
     {
         var to = new SceneObject(from.Name, (Scene?)null)
         {
@@ -64,11 +86,6 @@ public abstract partial class EngineObject
             copy.SetEnabledSilently(c.Enabled);
             to.AttachSilently(copy);
             map[c] = copy;
-        }
-        foreach (var child in from.Transform.Children)
-        {
-            if (child.SceneObject.IsDestroyed) continue;
-            CloneObject(child.SceneObject, map).Transform.AttachUnder(to.Transform);
         }
         return to;
     }
@@ -129,7 +146,8 @@ public abstract partial class EngineObject
                 foreach (var item in list) copy.Add(Remap(item, map));
                 return copy;
             case IDictionary dict when type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>):
-                var d = (IDictionary)Activator.CreateInstance(type)!;
+                // With the source's comparer: a table that ignores case must still ignore it in the copy.
+                var d = (IDictionary)Activator.CreateInstance(type, type.GetProperty(nameof(Dictionary<int, int>.Comparer))!.GetValue(value))!;
                 map[value] = d;
                 foreach (DictionaryEntry e in dict) d[Remap(e.Key, map)!] = Remap(e.Value, map);
                 return d;

@@ -16,6 +16,9 @@ public sealed partial class EngineHost : IDisposable
 
     readonly List<Component> _behaviours = new();
     readonly HashSet<Component> _behaviourSet = new();
+    // Unregistered, still in the list until the next frame's snapshot: a parent of many destroyed behaviours costs
+    // their count, not its square.
+    readonly HashSet<Component> _leaving = new();
     readonly List<EngineObject> _destroyQueue = new();
     readonly List<Action> _inputUpdaters = new();
     readonly List<Action> _quitSteps = new();
@@ -75,8 +78,31 @@ public sealed partial class EngineHost : IDisposable
     /// <summary>Called at the start of each frame before anything else (the scripted input source hooks in here).</summary>
     public void AddInputUpdater(Action update) => _inputUpdaters.Add(update);
 
-    internal void Register(Component c) { if (_behaviourSet.Add(c)) _behaviours.Add(c); }
-    internal void Unregister(Component c) { if (_behaviourSet.Remove(c)) _behaviours.Remove(c); }
+    internal void Register(Component c)
+    {
+        if (!_behaviourSet.Add(c)) return;
+        // Unregistered and registered again since the last snapshot: it goes to the end, as a new one does.
+        if (_leaving.Contains(c)) CompactBehaviours();
+        _behaviours.Add(c);
+    }
+
+    internal void Unregister(Component c)
+    {
+        if (_behaviourSet.Remove(c)) _leaving.Add(c);
+    }
+
+    List<Component> Behaviours()
+    {
+        CompactBehaviours();
+        return _behaviours;
+    }
+
+    void CompactBehaviours()
+    {
+        if (_leaving.Count == 0) return;
+        _behaviours.RemoveAll(_leaving.Contains);
+        _leaving.Clear();
+    }
     internal void QueueDestroy(EngineObject o) => _destroyQueue.Add(o);
 
     /// <summary>Each scene object of this host once its destruction ran (children before their parent).</summary>
@@ -130,9 +156,10 @@ public sealed partial class EngineHost : IDisposable
         }
         DeliverQueuedMessages();
         Scenes.Advance();
+        Scenes.ForgetRemovedRoots();
 
         // One snapshot for the whole frame, in a buffer kept across frames so an idle frame allocates nothing.
-        int count = _behaviours.Count;
+        int count = Behaviours().Count;
         if (_frameBuffer.Length < count) _frameBuffer = new Component[Math.Max(count, _frameBuffer.Length * 2)];
         _behaviours.CopyTo(_frameBuffer);
         var list = _frameBuffer;
@@ -213,14 +240,14 @@ public sealed partial class EngineHost : IDisposable
     {
         if (IsPaused == paused) return;
         IsPaused = paused;
-        foreach (var c in _behaviours.ToArray()) if (c.IsActiveAndEnabled) Guard(c, c.OnApplicationPause, paused);
+        foreach (var c in Behaviours().ToArray()) if (c.IsActiveAndEnabled) Guard(c, c.OnApplicationPause, paused);
     }
 
     public void Focus(bool focused)
     {
         if (IsFocused == focused) return;
         IsFocused = focused;
-        foreach (var c in _behaviours.ToArray()) if (c.IsActiveAndEnabled) Guard(c, c.OnApplicationFocus, focused);
+        foreach (var c in Behaviours().ToArray()) if (c.IsActiveAndEnabled) Guard(c, c.OnApplicationFocus, focused);
     }
 
     /// <summary>Ends the run: quit notices, then every object is destroyed, then the quit steps run.</summary>
@@ -229,9 +256,13 @@ public sealed partial class EngineHost : IDisposable
         if (HasQuit || IsQuitting) return;
         IsQuitting = true;
         EndMovieOnQuit();
-        foreach (var c in _behaviours.ToArray()) if (c.IsActiveAndEnabled) Guard(c, c.OnApplicationQuit);
+        foreach (var c in Behaviours().ToArray()) if (c.IsActiveAndEnabled) Guard(c, c.OnApplicationQuit);
         foreach (var o in Scenes.AllObjects().Where(o => o.Transform.Parent is null).ToArray())
             EngineObject.DestroyImmediate(o);
+        // What the lists drop on their next read goes now: an ended run holds none of its objects.
+        CompactBehaviours();
+        Scenes.ForgetRemovedRoots();
+        Tasks.ForgetEnded();
         // After the objects: what their disable and destroy hooks store is saved too.
         foreach (var step in _quitSteps.ToArray())
         {

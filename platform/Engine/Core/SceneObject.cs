@@ -45,15 +45,28 @@ public sealed class SceneObject : EngineObject
     /// are not found by scene queries; <see cref="EngineObject.Instantiate{T}(T, Transform?)"/> makes live copies.
     /// Children are added with <see cref="CreateChild"/>.
     /// </summary>
-    public static SceneObject CreateTemplate(string name) => new(name, (Scene?)null) { _templateRoot = true };
+    public static SceneObject CreateTemplate(string name)
+    {
+        var template = new SceneObject(name, (Scene?)null);
+        template.SetTemplateRoot(true);
+        return template;
+    }
 
     bool _templateRoot;
+    // What the tree above says, kept up to date as it changes (activity, parents, templates, destruction), so that a
+    // question asked every frame by every behaviour costs nothing however deep the object lies.
+    bool _activeInHierarchy = true;
+    bool _inTemplate;
 
     /// <summary>Part of a template tree (no callbacks, in no scene).</summary>
-    public bool IsTemplate => Transform.Root.SceneObject._templateRoot;
+    public bool IsTemplate => _inTemplate;
 
     /// <summary>Marks a tree under construction as a template so no callback runs until it is ready.</summary>
-    internal void SetTemplateRoot(bool value) => _templateRoot = value;
+    internal void SetTemplateRoot(bool value)
+    {
+        _templateRoot = value;
+        UpdateHierarchyState();
+    }
     internal bool IsTemplateRoot => _templateRoot;
 
     public Transform Transform { get; }
@@ -63,20 +76,64 @@ public sealed class SceneObject : EngineObject
     public IReadOnlyList<Component> Components => _components;
 
     public bool ActiveSelf => _activeSelf;
-    public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && (Transform.Parent is { } p ? p.SceneObject.ActiveInHierarchy : !_templateRoot);
+    public bool ActiveInHierarchy => _activeInHierarchy;
 
     public void SetActive(bool value)
     {
         if (_activeSelf == value) return;
         var was = ActiveInHierarchy;
         _activeSelf = value;
+        UpdateHierarchyState();
         OnHierarchyActiveChanged(was);
+    }
+
+    /// <summary>
+    /// Brings the kept activity and template state of this object and of every descendant whose state it changes in
+    /// line with the tree; called after each change that can alter them. A subtree whose top keeps its state is left.
+    /// </summary>
+    internal void UpdateHierarchyState()
+    {
+        // A leaf (every new object) changes nothing below it.
+        if (Transform.ChildCount == 0)
+        {
+            var parent = Transform.Parent?.SceneObject;
+            _activeInHierarchy = _activeSelf && !IsDestroyed && (parent is not null ? parent._activeInHierarchy : !_templateRoot);
+            _inTemplate = parent is not null ? parent._inTemplate : _templateRoot;
+            return;
+        }
+        var pending = new Stack<SceneObject>();
+        pending.Push(this);
+        while (pending.Count > 0)
+        {
+            var o = pending.Pop();
+            var parent = o.Transform.Parent?.SceneObject;
+            bool active = o._activeSelf && !o.IsDestroyed && (parent is not null ? parent._activeInHierarchy : !o._templateRoot);
+            bool template = parent is not null ? parent._inTemplate : o._templateRoot;
+            if (active == o._activeInHierarchy && template == o._inTemplate && !ReferenceEquals(o, this)) continue;
+            o._activeInHierarchy = active;
+            o._inTemplate = template;
+            var children = o.Transform.Children;
+            for (int i = 0; i < children.Count; i++) pending.Push(children[i].SceneObject);
+        }
     }
 
     internal void AssignScene(Scene? scene)
     {
-        Scene = scene;
-        foreach (var c in Transform.Children) c.SceneObject.AssignScene(scene);
+        if (Transform.ChildCount == 0)
+        {
+            Scene = scene;
+            return;
+        }
+        var pending = new Stack<SceneObject>();
+        pending.Push(this);
+        while (pending.Count > 0)
+        {
+            var o = pending.Pop();
+            // A tree shares its top's scene: a subtree already there (one attached whole, as a clone's are) is left.
+            if (o.Scene == scene && !ReferenceEquals(o, this)) continue;
+            o.Scene = scene;
+            foreach (var c in o.Transform.Children) pending.Push(c.SceneObject);
+        }
     }
 
     internal void OnHierarchyActiveChanged(bool wasActive)
@@ -89,12 +146,36 @@ public sealed class SceneObject : EngineObject
     internal void ActivateTree() { if (ActiveInHierarchy) RefreshTree(); }
 
     /// <summary>Sets the active flag without callbacks (the clone path).</summary>
-    internal void SetActiveSilently(bool value) => _activeSelf = value;
+    internal void SetActiveSilently(bool value)
+    {
+        _activeSelf = value;
+        UpdateHierarchyState();
+    }
 
-    // Brings the components of this level, then of each active child's subtree, in line with the flags. Callbacks
-    // may add or remove components and children, so each level works on a copy; the copies are pooled because rows
-    // of a scrolling list are switched on and off all the time.
+    // Brings the components of this level, then of each active child's subtree, in line with the flags, depth first
+    // and without recursion (a tree may be deep). Callbacks may add or remove components and children, so each level
+    // works on a copy taken when it is reached; the copies are pooled because rows of a scrolling list are switched on
+    // and off all the time.
     void RefreshTree()
+    {
+        if (Transform.ChildCount == 0)
+        {
+            RefreshComponents();
+            return;
+        }
+        var pending = new Stack<SceneObject>();
+        pending.Push(this);
+        while (pending.Count > 0)
+        {
+            var o = pending.Pop();
+            if (!o._activeSelf && !ReferenceEquals(o, this)) continue;
+            o.RefreshComponents();
+            var children = o.Transform.Children;
+            for (int i = children.Count - 1; i >= 0; i--) pending.Push(children[i].SceneObject);
+        }
+    }
+
+    void RefreshComponents()
     {
         int n = _components.Count;
         var comps = ArrayPool<Component>.Shared.Rent(n);
@@ -104,20 +185,6 @@ public sealed class SceneObject : EngineObject
             for (int i = 0; i < n; i++) if (!comps[i].IsDestroyed) RefreshComponent(comps[i]);
         }
         finally { ArrayPool<Component>.Shared.Return(comps, clearArray: true); }
-        var children = Transform.Children;
-        int m = children.Count;
-        if (m == 0) return;
-        var nodes = ArrayPool<Transform>.Shared.Rent(m);
-        for (int i = 0; i < m; i++) nodes[i] = children[i];
-        try
-        {
-            for (int i = 0; i < m; i++)
-            {
-                var child = nodes[i].SceneObject;
-                if (child._activeSelf) child.RefreshTree();
-            }
-        }
-        finally { ArrayPool<Transform>.Shared.Return(nodes, clearArray: true); }
     }
 
     /// <summary>Brings one component's created/enabled state in line with its flags.</summary>
@@ -153,7 +220,8 @@ public sealed class SceneObject : EngineObject
 
     internal Component AddComponent(Component c)
     {
-        if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed object '{Name}'");
+        // Added while the object's destruction runs (from one of its hooks), it would outlive it, registered, in no scene.
+        if (IsDestroyed || Destroying) throw new InvalidOperationException($"cannot add a component to destroyed object '{Name}'");
         c.SceneObject = this;
         _components.Add(c);
         RefreshComponent(c);
@@ -183,11 +251,14 @@ public sealed class SceneObject : EngineObject
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (includeInactive || ActiveInHierarchy) { var own = GetComponent<T>(); if (own is not null) return own; }
-        foreach (var child in Transform.Children)
+        var pending = new Stack<SceneObject>();
+        pending.Push(this);
+        while (pending.Count > 0)
         {
-            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
-            if (found is not null) return found;
+            var o = pending.Pop();
+            if (includeInactive || o.ActiveInHierarchy) { var own = o.GetComponent<T>(); if (own is not null) return own; }
+            var children = o.Transform.Children;
+            for (int i = children.Count - 1; i >= 0; i--) pending.Push(children[i].SceneObject);
         }
         return null;
     }
@@ -195,22 +266,31 @@ public sealed class SceneObject : EngineObject
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        Collect(this, list, includeInactive);
-        return list.ToArray();
-        static void Collect(SceneObject o, List<T> list, bool inactive)
+        var pending = new Stack<SceneObject>();
+        pending.Push(this);
+        while (pending.Count > 0)
         {
-            if (!inactive && !o.ActiveInHierarchy) return;
+            var o = pending.Pop();
+            if (!includeInactive && !o.ActiveInHierarchy) continue;
             list.AddRange(o.GetComponents<T>());
-            foreach (var c in o.Transform.Children) Collect(c.SceneObject, list, inactive);
+            var children = o.Transform.Children;
+            for (int i = children.Count - 1; i >= 0; i--) pending.Push(children[i].SceneObject);
         }
+        return list.ToArray();
     }
 
-    /// <summary>Enumerates this object and all descendants, depth first.</summary>
+    /// <summary>Enumerates this object and all descendants, depth first; each level's children as they were when it was reached.</summary>
     public IEnumerable<SceneObject> SelfAndDescendants()
     {
-        yield return this;
-        foreach (var c in Transform.Children.ToArray())
-            foreach (var d in c.SceneObject.SelfAndDescendants()) yield return d;
+        var pending = new Stack<SceneObject>();
+        pending.Push(this);
+        while (pending.Count > 0)
+        {
+            var o = pending.Pop();
+            yield return o;
+            var children = o.Transform.Children.ToArray();
+            for (int i = children.Length - 1; i >= 0; i--) pending.Push(children[i].SceneObject);
+        }
     }
 
     internal void DestroyComponentNow(Component c)
@@ -228,13 +308,36 @@ public sealed class SceneObject : EngineObject
     /// <summary>Set while the object's own destruction runs, so hooks about its children keep quiet.</summary>
     internal bool Destroying { get; private set; }
 
+    /// <summary>Children first, each level's children as they were when its destruction began; without recursion, for a tree may be deep.</summary>
     internal override void DestroyNow()
     {
         if (IsDestroyed) return;
+        var pending = new Stack<(SceneObject Object, Transform[] Children, int Next)>();
         Destroying = true;
-        foreach (var child in Transform.Children.ToArray()) child.SceneObject.DestroyNow();
+        pending.Push((this, [.. Transform.Children], 0));
+        while (pending.Count > 0)
+        {
+            var (o, children, next) = pending.Pop();
+            if (next < children.Length)
+            {
+                pending.Push((o, children, next + 1));
+                var child = children[next].SceneObject;
+                if (child.IsDestroyed) continue;
+                child.Destroying = true;
+                pending.Push((child, [.. child.Transform.Children], 0));
+                continue;
+            }
+            o.DestroyItself();
+        }
+    }
+
+    // The object once its children are gone: they left its list together (one at a time would cost their count squared).
+    void DestroyItself()
+    {
+        Transform.ForgetDestroyedChildren();
         foreach (var c in _components.ToArray()) DestroyComponentNow(c);
         IsDestroyed = true;
+        UpdateHierarchyState();
         // Still in its place, so a watcher can name where it was.
         EngineHost.Current?.NoteDestroyed(this);
         if (Transform.Parent is null) Scene?.RemoveRoot(this);

@@ -49,8 +49,12 @@ public class AsyncOperation
 /// <summary>A running resumable task.</summary>
 public sealed class TaskHandle
 {
-    internal TaskHandle(Component owner, IEnumerator routine) { Owner = owner; Stack.Push(routine); }
+    internal TaskHandle(Component owner, IEnumerator routine, long order) { Owner = owner; Order = order; Stack.Push(routine); }
     public Component Owner { get; }
+    /// <summary>When it started, among the host's tasks: waiters resume in this order.</summary>
+    internal readonly long Order;
+    /// <summary>Tasks that wait on this one, each until it ends.</summary>
+    internal List<TaskHandle>? Waiters;
     internal readonly Stack<IEnumerator> Stack = new();
     internal object? Wait;
     internal double WaitUntilTime;
@@ -92,6 +96,16 @@ public sealed class TaskScheduler
 {
     readonly EngineHost _host;
     readonly List<TaskHandle> _tasks = new();
+    // Each owner's tasks, so that switching a component off costs its own tasks, not every task of the host.
+    readonly Dictionary<Component, List<TaskHandle>> _byOwner = new(ReferenceEqualityComparer.Instance);
+    readonly HashSet<Component> _ownersWithEnded = new(ReferenceEqualityComparer.Instance);
+    long _started;
+
+    /// <summary>
+    /// How many nested routines may end at once inside one step before the task is resumed in the next frame instead:
+    /// a routine that loops over a sub-routine that finishes at once would otherwise never give the frame back.
+    /// </summary>
+    public const int MaxNestedEndsPerStep = 1024;
 
     internal TaskScheduler(EngineHost host) { _host = host; }
 
@@ -100,7 +114,7 @@ public sealed class TaskScheduler
     internal TaskHandle Start(Component owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var handle = new TaskHandle(owner, routine);
+        var handle = new TaskHandle(owner, routine, _started++);
         if (!owner.IsActiveAndEnabled)
         {
             Log.Error($"Task cannot be started on '{owner.Name}': the object is inactive or the component disabled");
@@ -108,14 +122,17 @@ public sealed class TaskScheduler
             return handle;
         }
         _tasks.Add(handle);
+        if (!_byOwner.TryGetValue(owner, out var own)) _byOwner[owner] = own = new List<TaskHandle>();
+        own.Add(handle);
         Step(handle);
         return handle;
     }
 
     internal void StopAll(Component owner)
     {
+        if (!_byOwner.TryGetValue(owner, out var own) || own.Count == 0) return;
         // A routine's finally may start or stop tasks, so the list is walked as it was.
-        foreach (var t in _tasks.ToArray()) if (t.Owner == owner && t.IsRunning) t.End();
+        foreach (var t in own.ToArray()) if (t.IsRunning) t.End();
     }
 
     bool Ready(TaskHandle t, bool endOfFrame)
@@ -158,19 +175,51 @@ public sealed class TaskScheduler
             if (ready) Step(t);
         }
         Array.Clear(_snapshot, 0, count);
-        _tasks.RemoveAll(static t => !t.IsRunning);
+        ForgetEnded();
         _inEndOfFrame = false;
+    }
+
+    /// <summary>Drops the ended tasks from the lists.</summary>
+    internal void ForgetEnded()
+    {
+        _tasks.RemoveAll(t =>
+        {
+            if (t.IsRunning) return false;
+            _ownersWithEnded.Add(t.Owner);
+            return true;
+        });
+        foreach (var owner in _ownersWithEnded)
+            if (_byOwner.TryGetValue(owner, out var own) && own.RemoveAll(static t => !t.IsRunning) > 0 && own.Count == 0)
+                _byOwner.Remove(owner);
+        _ownersWithEnded.Clear();
     }
 
     TaskHandle[] _snapshot = new TaskHandle[16];
 
+    // Waiters to resume, depth first: a waiter that ends on resuming has its own waiters go before the next of its
+    // siblings, as nested calls would, without a call per link of a long chain.
+    readonly Stack<(TaskHandle Waiter, TaskHandle Ended)> _resume = new();
+    bool _resuming;
+
     /// <summary>A task waiting on one that just ended goes on in the same frame, as a nested routine would.</summary>
     void ResumeWaiters(TaskHandle ended)
     {
-        if (_inEndOfFrame) return;
-        foreach (var w in _tasks.ToArray())
-            if (w.IsRunning && ReferenceEquals(w.Wait, ended) && w.YieldFrame < _host.Time.FrameCount && w.Owner.IsActiveAndEnabled)
-                Step(w);
+        if (_inEndOfFrame || ended.Waiters is not { } waiters) return;
+        ended.Waiters = null;
+        waiters.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        for (int i = waiters.Count - 1; i >= 0; i--) _resume.Push((waiters[i], ended));
+        if (_resuming) return;
+        _resuming = true;
+        try
+        {
+            while (_resume.Count > 0)
+            {
+                var (w, from) = _resume.Pop();
+                if (w.IsRunning && ReferenceEquals(w.Wait, from) && w.YieldFrame < _host.Time.FrameCount && w.Owner.IsActiveAndEnabled)
+                    Step(w);
+            }
+        }
+        finally { _resuming = false; }
     }
 
     void Step(TaskHandle t)
@@ -187,6 +236,7 @@ public sealed class TaskScheduler
     /// <summary>Runs the task up to its next wait; true when it ended by itself (finished or failed).</summary>
     bool Advance(TaskHandle t)
     {
+        int nestedEnds = 0;
         while (t.IsRunning)
         {
             var top = t.Stack.Peek();
@@ -204,12 +254,17 @@ public sealed class TaskScheduler
             {
                 t.Dispose(t.Stack.Pop());
                 if (t.Stack.Count == 0) { t.IsRunning = false; return true; }
-                continue; // the parent resumes at once when a nested routine ends
+                // The parent resumes at once when a nested routine ends, up to a bound per step.
+                if (++nestedEnds < MaxNestedEndsPerStep) continue;
+                t.Wait = null;
+                t.YieldFrame = _host.Time.FrameCount;
+                return false;
             }
             var y = top.Current;
             if (y is IEnumerator nested) { t.Stack.Push(nested); continue; }
             t.Wait = y;
             t.YieldFrame = _host.Time.FrameCount;
+            if (y is TaskHandle awaited && awaited.IsRunning) (awaited.Waiters ??= new List<TaskHandle>()).Add(t);
             if (y is WaitSeconds ws) { t.WaitRealtime = false; t.WaitUntilTime = _host.Time.Elapsed + ws.Seconds; }
             else if (y is WaitRealtimeSeconds wr) { t.WaitRealtime = true; t.WaitUntilTime = _host.Time.RealtimeSinceStartup + wr.Seconds; }
             return false;

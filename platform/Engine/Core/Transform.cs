@@ -18,7 +18,15 @@ public sealed class Transform
     public IReadOnlyList<Transform> Children => _children;
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
-    public Transform Root => Parent is null ? this : Parent.Root;
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t.Parent is not null) t = t.Parent;
+            return t;
+        }
+    }
 
     public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
     public Quaternion LocalRotation { get => _localRotation; set => _localRotation = value; }
@@ -30,15 +38,53 @@ public sealed class Transform
         set => _localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
+    // The poses above are walked in loops, never by recursion (a chain of objects may be deep), and combined from the
+    // root down in the order a recursive walk would take, so that every product rounds as it always did.
+    [ThreadStatic] static List<Transform>? t_chain;
+
+    /// <summary>This transform and those above it; the root last. Handed back with <see cref="Done"/>.</summary>
+    List<Transform> Chain()
+    {
+        var chain = t_chain ?? new List<Transform>();
+        t_chain = null;
+        for (var t = this; t is not null; t = t.Parent) chain.Add(t);
+        return chain;
+    }
+
+    static void Done(List<Transform> chain)
+    {
+        chain.Clear();
+        t_chain = chain;
+    }
+
     public Quaternion Rotation
     {
         // Not re-normalised: under an identity parent the product is exact, and normalising would move it by an ulp.
-        get => Parent is null ? _localRotation : Parent.Rotation * _localRotation;
+        get
+        {
+            if (Parent is null) return _localRotation;
+            var chain = Chain();
+            var r = chain[^1]._localRotation;
+            for (int i = chain.Count - 2; i >= 0; i--) r *= chain[i]._localRotation;
+            Done(chain);
+            return r;
+        }
         set => _localRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
     /// <summary>World scale, exact for axis-aligned parents.</summary>
-    public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (Parent is null) return _localScale;
+            var chain = Chain();
+            var s = chain[^1]._localScale;
+            for (int i = chain.Count - 2; i >= 0; i--) s *= chain[i]._localScale;
+            Done(chain);
+            return s;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
@@ -46,14 +92,23 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local)
     {
-        var p = Vector3.Transform(local * _localScale, _localRotation) + _localPosition;
-        return Parent is null ? p : Parent.TransformPoint(p);
+        var p = local;
+        for (var t = this; t is not null; t = t.Parent) p = Vector3.Transform(p * t._localScale, t._localRotation) + t._localPosition;
+        return p;
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        var p = Parent is null ? world : Parent.InverseTransformPoint(world);
-        return Vector3.Transform(p - _localPosition, Quaternion.Inverse(_localRotation)) / _localScale;
+        // From the root down: each level undoes its own pose in turn.
+        var chain = Chain();
+        var p = world;
+        for (int i = chain.Count - 1; i >= 0; i--)
+        {
+            var t = chain[i];
+            p = Vector3.Transform(p - t._localPosition, Quaternion.Inverse(t._localRotation)) / t._localScale;
+        }
+        Done(chain);
+        return p;
     }
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
@@ -64,8 +119,16 @@ public sealed class Transform
     {
         get
         {
-            var m = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            return Parent is null ? m : m * Parent.LocalToWorld;
+            var chain = Chain();
+            var m = Matrix4x4.Identity;
+            for (int i = chain.Count - 1; i >= 0; i--)
+            {
+                var t = chain[i];
+                var own = Matrix4x4.CreateScale(t._localScale) * Matrix4x4.CreateFromQuaternion(t._localRotation) * Matrix4x4.CreateTranslation(t._localPosition);
+                m = i == chain.Count - 1 ? own : own * m;
+            }
+            Done(chain);
+            return m;
         }
     }
 
@@ -76,6 +139,7 @@ public sealed class Transform
         if (parent == Parent) return;
         for (var p = parent; p is not null; p = p.Parent)
             if (p == this) throw new InvalidOperationException("a transform cannot be parented under itself");
+        RefuseDestroyedParent(parent);
         var wasActive = SceneObject.ActiveInHierarchy;
         var old = Parent;
         Vector3 wp = Position; Quaternion wr = Rotation; Vector3 ws = LossyScale;
@@ -94,12 +158,15 @@ public sealed class Transform
             parent._children.Add(this);
             SceneObject.AssignScene(parent.SceneObject.Scene);
         }
-        if (keepWorldPose)
+        // Under a parent of zero or non-finite scale no local pose gives the world pose back, and one made of
+        // infinities would stay broken once the parent's scale is back: the local pose is kept.
+        var ps = parent?.LossyScale ?? Vector3.One;
+        if (keepWorldPose && ps.X != 0 && ps.Y != 0 && ps.Z != 0 && float.IsFinite(ps.X) && float.IsFinite(ps.Y) && float.IsFinite(ps.Z))
         {
             Position = wp; Rotation = wr;
-            var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = ws / ps;
         }
+        SceneObject.UpdateHierarchyState();
         SceneObject.OnHierarchyActiveChanged(wasActive);
         NotifyChildrenChanged(old);
         NotifyChildrenChanged(parent);
@@ -146,13 +213,24 @@ public sealed class Transform
     /// <summary>Links under a parent keeping the local pose, without activity callbacks (construction and clone paths).</summary>
     internal void AttachUnder(Transform parent)
     {
+        RefuseDestroyedParent(parent);
         if (Parent is null) SceneObject.Scene?.RemoveRoot(SceneObject);
         Parent?._children.Remove(this);
         Parent = parent;
         parent._children.Add(this);
         SceneObject.AssignScene(parent.SceneObject.Scene);
+        SceneObject.UpdateHierarchyState();
         NotifyChildrenChanged(parent);
     }
+
+    // A child added while its parent's destruction runs (from one of its hooks) would outlive it, registered, in no scene.
+    static void RefuseDestroyedParent(Transform? parent)
+    {
+        if (parent is not null && (parent.SceneObject.IsDestroyed || parent.SceneObject.Destroying))
+            throw new InvalidOperationException($"cannot add a child to destroyed object '{parent.Name}'");
+    }
+
+    internal void ForgetDestroyedChildren() => _children.RemoveAll(static c => c.SceneObject.IsDestroyed);
 
     internal void CopyLocalPose(Transform from)
     {
@@ -164,8 +242,10 @@ public sealed class Transform
     internal void DetachForDestroy()
     {
         var old = Parent;
-        Parent?._children.Remove(this);
+        // A parent being destroyed drops its destroyed children together once they are all gone.
+        if (old is not null && !old.SceneObject.Destroying) old._children.Remove(this);
         Parent = null;
+        SceneObject.UpdateHierarchyState();
         NotifyChildDestroyed(old, this);
         NotifyChildrenChanged(old);
     }

@@ -56,7 +56,9 @@ public static class TouchInput
 /// <summary>
 /// The scripted pointer source of tests and the play host. Calls made between frames take effect in the
 /// next frame's input phase, in call order; a finger released in frame k is reported as ended in frame k
-/// and is gone in frame k + 1.
+/// and is gone in frame k + 1. A call that does not fit the fingers when its turn comes (a press of a finger that is
+/// down, a move or release of one that is not) is logged and dropped: thrown there, it would cost that frame's
+/// updates, tasks and destroys, far from the call.
 /// </summary>
 public sealed class ScriptedTouches
 {
@@ -83,19 +85,27 @@ public sealed class ScriptedTouches
     {
         if (_fingers.Exists(f => f.Id == fingerId && f.Released && !f.EndedReported)) { _stalled = true; return; }
         if (_fingers.Exists(f => f.Id == fingerId && !f.Released))
-            throw new InvalidOperationException($"finger {fingerId} is already down");
+        {
+            Log.Error($"Touches: finger {fingerId} is already down; the press is dropped");
+            return;
+        }
         _fingers.Add(new Finger { Id = fingerId, Position = position, Previous = position, Began = true, LastChange = Now });
     });
 
-    public void MoveTo(int fingerId, Vector2 position) => _pending.Enqueue(() => Down(fingerId).Position = position);
+    public void MoveTo(int fingerId, Vector2 position) => _pending.Enqueue(() => { if (Down(fingerId, "move") is { } f) f.Position = position; });
 
-    public void Release(int fingerId) => _pending.Enqueue(() => Down(fingerId).Released = true);
+    public void Release(int fingerId) => _pending.Enqueue(() => { if (Down(fingerId, "release") is { } f) f.Released = true; });
 
     /// <summary>Sets a finger's pressure (out of <paramref name="maximum"/>) from the next frame on.</summary>
     public void SetPressure(int fingerId, float pressure, float maximum = 1f)
     {
         if (!(maximum > 0f) || !float.IsFinite(pressure)) throw new ArgumentOutOfRangeException(nameof(maximum), "pressure needs a positive maximum");
-        _pending.Enqueue(() => { var f = Down(fingerId); f.Pressure = Math.Clamp(pressure, 0f, maximum); f.MaxPressure = maximum; });
+        _pending.Enqueue(() =>
+        {
+            if (Down(fingerId, "pressure") is not { } f) return;
+            f.Pressure = Math.Clamp(pressure, 0f, maximum);
+            f.MaxPressure = maximum;
+        });
     }
 
     public void MouseDown(int button, Vector2 position) => _pending.Enqueue(() => { _mouse = position; _mouseHeld[CheckButton(button)] = true; });
@@ -118,8 +128,12 @@ public sealed class ScriptedTouches
 
     static int CheckButton(int b) => b is >= 0 and < 3 ? b : throw new ArgumentOutOfRangeException(nameof(b));
 
-    Finger Down(int id) => _fingers.Find(f => f.Id == id && !f.Released && !f.EndedReported)
-        ?? throw new InvalidOperationException($"finger {id} is not down");
+    Finger? Down(int id, string what)
+    {
+        var finger = _fingers.Find(f => f.Id == id && !f.Released && !f.EndedReported);
+        if (finger is null) Log.Error($"Touches: finger {id} is not down; the {what} is dropped");
+        return finger;
+    }
 
     void Apply()
     {

@@ -44,10 +44,14 @@ public abstract class TransitionAnimation
     public virtual void OnProgress(float progress, float easedProgress) { }
     public virtual void OnTransitionFinished(TransitionContext context) { }
 
+    // A length that is not a finite number counts as none: an endless one would hold every later screen change.
+    internal float Length => float.IsFinite(Duration) ? Math.Max(0, Duration) : 0f;
+    internal float Wait => float.IsFinite(Delay) ? Delay : 0f;
+
     internal float ProgressAt(float elapsed)
     {
-        if (elapsed < Delay) return 0f;
-        return Duration <= 0 ? 1f : Math.Clamp((elapsed - Delay) / Duration, 0f, 1f);
+        if (elapsed < Wait) return 0f;
+        return Length <= 0 ? 1f : Math.Clamp((elapsed - Wait) / Length, 0f, 1f);
     }
 
     internal float Ease(float p) => Curve is null || Curve.Keys.Count == 0 ? p : Curve.Evaluate(p);
@@ -67,7 +71,7 @@ public sealed class TransitionSequence
         get
         {
             float d = 0;
-            foreach (var a in Animations) d = Math.Max(d, a.Delay + Math.Max(0, a.Duration));
+            foreach (var a in Animations) d = Math.Max(d, a.Wait + a.Length);
             return d;
         }
     }

@@ -145,7 +145,7 @@ public sealed class GameCanvasControllerTests : IDisposable
         });
         var game = Present(g => g.InitializeWithItem(item));
         RunUntilStarted(game);
-        AndroidDevice.OpenedUrls.Clear();
+        int before = AndroidDevice.OpenedUrls.Count;
 
         _core.showCopyright = true;
         _rig.Host.RunFrames(2);
@@ -156,7 +156,7 @@ public sealed class GameCanvasControllerTests : IDisposable
         alert.ButtonClick();
         _rig.Host.RunUntilNavigationIdle();
 
-        Assert.Equal(opens ? new[] { new Uri(link).AbsoluteUri } : Array.Empty<string>(), AndroidDevice.OpenedUrls);
+        Assert.Equal(opens ? new[] { new Uri(link).AbsoluteUri } : Array.Empty<string>(), AndroidDevice.OpenedUrls.Skip(before));
     }
 
     [Theory]

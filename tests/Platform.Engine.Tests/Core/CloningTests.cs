@@ -161,6 +161,7 @@ public class CloningTests : IDisposable
     {
         [Authored] public Settings Settings = new();
         [Authored] public Dictionary<string, Transform> Named = new();
+        [Authored] public Dictionary<string, int> Ranks = new(StringComparer.OrdinalIgnoreCase);
         [Authored] public Func<int>? Callback;
     }
 
@@ -183,6 +184,9 @@ public class CloningTests : IDisposable
         Assert.Same(cloneChild, clone.Settings.Target);
         Assert.Same(cloneChild, clone.Named["child"]);
         Assert.Same(callback, clone.Callback);
+        // A table that ignores case still ignores it in the copy.
+        clone.Ranks["Gold"] = 1;
+        Assert.Equal(1, clone.Ranks["GOLD"]);
         clone.Settings.Levels.Add(2);
         clone.Named.Clear();
         Assert.Equal(new[] { 1 }, c.Settings.Levels);

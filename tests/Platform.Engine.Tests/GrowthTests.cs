@@ -1,0 +1,89 @@
+using System.Collections;
+using TestKit;
+
+namespace Platform.Engine.Tests;
+
+/// <summary>Trees, task lists and root lists the engine keeps: their cost grows with their size, not its square.</summary>
+public sealed class GrowthTests : IDisposable
+{
+    readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    public sealed class Ticker : Component { public override void OnUpdate() { } }
+    public sealed class Runner : Component { }
+
+    static readonly List<SceneObject> Made = new();
+
+    // What the case before made goes first, so each run measures its own size alone.
+    static SceneObject Fresh(string name)
+    {
+        foreach (var o in Made) if (EngineObject.Exists(o)) EngineObject.DestroyImmediate(o);
+        Made.Clear();
+        var top = new SceneObject(name);
+        Made.Add(top);
+        return top;
+    }
+
+    static SceneObject Chain(SceneObject top, int depth)
+    {
+        var at = top;
+        for (int i = 0; i < depth; i++)
+        {
+            at = SceneObject.CreateChild("n" + i, at.Transform);
+            at.AddComponent<Ticker>();
+        }
+        return at;
+    }
+
+    static void Frame() => EngineHost.Current!.Tick(1f / 60f);
+
+    static IEnumerator OneFrame() { yield return null; }
+    static IEnumerator Forever() { while (true) yield return new WaitSeconds(1000f); }
+    static IEnumerator After(TaskHandle before) { yield return before; }
+
+    static readonly Dictionary<string, Growth.Case> Table = new()
+    {
+        ["building a chain of behaviours"] = new(1_000, k => { var top = Fresh("chain"); return () => Chain(top, k); }),
+        ["a frame of a chain of behaviours"] = new(1_000, k => { Chain(Fresh("chain"), k); Frame(); return Frame; }),
+        ["tasks that end in one frame"] = new(2_000, k =>
+        {
+            var runner = Fresh("runner").AddComponent<Runner>();
+            for (int i = 0; i < k; i++) runner.StartTask(OneFrame());
+            return Frame;
+        }),
+        ["a chain of tasks each waiting on the one before"] = new(2_000, k =>
+        {
+            var runner = Fresh("runner").AddComponent<Runner>();
+            var last = runner.StartTask(OneFrame());
+            for (int i = 0; i < k; i++) last = runner.StartTask(After(last));
+            return Frame;
+        }),
+        ["destroying a parent of behaviours that run tasks"] = new(1_000, k =>
+        {
+            var parent = Fresh("parent");
+            for (int i = 0; i < k; i++) SceneObject.CreateChild("c" + i, parent.Transform).AddComponent<Runner>().StartTask(Forever());
+            return () => EngineObject.DestroyImmediate(parent);
+        }),
+        ["destroying a parent of many children"] = new(4_000, k =>
+        {
+            var parent = Fresh("parent");
+            for (int i = 0; i < k; i++) SceneObject.CreateChild("c" + i, parent.Transform).AddComponent<Ticker>();
+            return () => EngineObject.DestroyImmediate(parent);
+        }),
+        ["creating and destroying roots"] = new(4_000, k =>
+        {
+            Fresh("roots");
+            return () =>
+            {
+                var roots = new SceneObject[k];
+                for (int i = 0; i < k; i++) roots[i] = new SceneObject("r" + i);
+                foreach (var r in roots) EngineObject.DestroyImmediate(r);
+            };
+        }),
+    };
+
+    public static TheoryData<string> Cases => Growth.Names(Table);
+
+    [Theory, MemberData(nameof(Cases))]
+    public void CostGrowsLinearly(string name) => Growth.Check(name, Table[name]);
+}

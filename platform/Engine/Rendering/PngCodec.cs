@@ -165,11 +165,12 @@ public partial class Texture2D
 
     /// <summary>
     /// Replaces size and pixels with a decoded PNG of at most <paramref name="maxWidth"/> × <paramref name="maxHeight"/>;
-    /// false (texture unchanged) when the bytes are no whole PNG of such a size.
+    /// false (texture unchanged) when the bytes are no whole PNG of such a size, or the texture holds no pixels
+    /// (nothing decoded).
     /// </summary>
     public bool LoadImage(byte[] data, int maxWidth, int maxHeight)
     {
-        if (!PngCodec.TryDecode(data, maxWidth, maxHeight, out var w, out var h, out var px)) return false;
+        if (!HasPixels || !PngCodec.TryDecode(data, maxWidth, maxHeight, out var w, out var h, out var px)) return false;
         Width = w; Height = h; Pixels = px;
         return true;
     }
@@ -177,7 +178,7 @@ public partial class Texture2D
     /// <summary>As <see cref="LoadImage"/>, for a PNG or a JPEG picture (JPEG pixels are opaque).</summary>
     public bool LoadPicture(byte[] data, int maxWidth, int maxHeight)
     {
-        if (!PngCodec.TryDecodePicture(data, maxWidth, maxHeight, out var w, out var h, out var px)) return false;
+        if (!HasPixels || !PngCodec.TryDecodePicture(data, maxWidth, maxHeight, out var w, out var h, out var px)) return false;
         Width = w; Height = h; Pixels = px;
         return true;
     }

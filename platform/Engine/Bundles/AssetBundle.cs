@@ -75,7 +75,7 @@ public sealed partial class AssetBundle
     readonly Dictionary<string, string> _byKey;           // path without extension -> entry path
     readonly Dictionary<string, string> _assets;          // asset name -> entry path
     readonly Dictionary<string, EngineObject?> _decoded = new(StringComparer.Ordinal);  // under DecodeGate
-    readonly DecodeBudget _budget = DecodeBudget.ForBundle();          // what the decoded entries built, under DecodeGate
+    readonly DecodeBudget _budget;                                    // what the decoded entries built, under DecodeGate
     readonly Dictionary<string, DecodeBudget> _shares = new(StringComparer.Ordinal);    // what each decoded entry took of it
 
     readonly ResourceResolver _outside;
@@ -89,6 +89,7 @@ public sealed partial class AssetBundle
         _files = files;
         _byKey = byKey;
         _assets = assets;
+        _budget = DecodeBudget.ForBundle(ReleaseDestroyed);
     }
 
     public string Name { get; }
@@ -310,14 +311,31 @@ public sealed partial class AssetBundle
     static bool Lives(EngineObject decoded) =>
         EngineObject.Exists(decoded) && (decoded is not MeshSet set || Array.TrueForAll(set.Meshes, EngineObject.Exists));
 
+    /// <summary>
+    /// Gives back the shares of entries their users destroyed (each decoded again when next loaded): run before a take
+    /// past the bundle's budget is refused, so that what is gone never keeps another entry from loading.
+    /// </summary>
+    void ReleaseDestroyed()
+    {
+        List<string>? gone = null;
+        foreach (var (file, asset) in _decoded)
+            if (asset is not null && !Lives(asset)) (gone ??= new()).Add(file);
+        if (gone is not null) foreach (var file in gone) Forget(file);
+    }
+
+    void Forget(string file)
+    {
+        if (_shares.Remove(file, out var share)) share.Release();
+        _decoded.Remove(file);
+    }
+
     EngineObject? Decode(string file, Type wanted)
     {
         if (_decoded.TryGetValue(file, out var known))
         {
             if (known is null || Lives(known)) return known;
             // Destroyed by its user: what it built is gone, so its share goes back before it is decoded again.
-            if (_shares.Remove(file, out var share)) share.Release();
-            _decoded.Remove(file);
+            Forget(file);
         }
         var decoding = t_decoding ??= new();
         if (decoding.Count >= MaxNestedLoads)

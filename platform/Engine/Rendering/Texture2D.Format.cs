@@ -28,9 +28,9 @@ public partial class Texture2D
 
     /// <summary>
     /// False for a texture of a block-compressed format, which holds no pixels and never gains any: it reads as transparent
-    /// black everywhere (a pixel, a sample, a blit of it at its own size or scaled), pixels written into it are dropped
-    /// (<see cref="SetPixel"/>, <see cref="SetPixels32"/>, <see cref="ReadPixels"/>), and <see cref="LoadImage"/> and
-    /// <see cref="LoadPicture"/> refuse it unchanged.
+    /// black (a pixel, a sample, a blit of it at its own size or scaled), pixels written into it are dropped
+    /// (<see cref="SetPixel"/>, <see cref="SetPixels32"/> of its size, <see cref="ReadPixels"/>), <see cref="LoadImage"/>
+    /// and <see cref="LoadPicture"/> refuse it unchanged, and it has no pixels to encode (<see cref="EncodeToPng"/> throws).
     /// </summary>
     public bool HasPixels => Pixels.Length != 0;
     public bool MipChain { get; }

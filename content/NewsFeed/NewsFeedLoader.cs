@@ -45,7 +45,15 @@ public class NewsFeedLoader
 
     readonly record struct Waiting(NewsFeedLoader Loader, LoadCompletionHandler Completion);
 
-    static NewsFeedLoader() => EngineHost.RegisterRunReset(refreshing.Clear);
+    // Each feed file's staged copy is downloaded into by one refresh at a time, of whichever server: the refreshes of
+    // other servers wait here, in order, each started as the one before ends. Main thread only.
+    static readonly Dictionary<string, Queue<Action>> staging = new();
+
+    static NewsFeedLoader() => EngineHost.RegisterRunReset(() =>
+    {
+        refreshing.Clear();
+        staging.Clear();
+    });
 
     public NewsFeedLoader(string applicationIdentifier, string serverURL, string[]? filters, int newsLimit)
     {
@@ -81,6 +89,11 @@ public class NewsFeedLoader
         var joined = refreshing.TryGetValue(Key(path), out var waiting);
         if (joined) waiting!.Add(new(this, completion));
         else refreshing[Key(path)] = [new(this, completion)];
+        // A refresh of another server holding the staged copy would answer this one's download with its own feed: this
+        // refresh starts once that one ends.
+        bool stages = !joined && !staging.ContainsKey(path);
+        if (stages) staging[path] = new();
+        else if (!joined) staging[path].Enqueue(() => Refresh(path));
         Dispatcher.Add(() => BackgroundWorkQueue.MainQueue.EnqueueWork(() =>
         {
             NewsFeedItem[]? items = null;
@@ -89,7 +102,7 @@ public class NewsFeedLoader
                 // The gallery copies of a cached feed were written when it arrived; only missing ones are written again.
                 items = LoadFromFile(path, freshCopies: false);
                 // Staging the cached feed for the refresh is file work too: done here, not on the main thread.
-                if (!joined) StagedDownload.Stage(path);
+                if (stages) StagedDownload.Stage(path);
             }
             finally
             {
@@ -97,7 +110,7 @@ public class NewsFeedLoader
                 // completion that throws must not leave every later load of the feed waiting on a refresh never made.
                 Dispatcher.Add(() =>
                 {
-                    if (!joined) Dispatcher.Add(() => Request(path));
+                    if (stages) Dispatcher.Add(() => Request(path));
                     Answer(completion, items);
                 });
             }
@@ -161,8 +174,33 @@ public class NewsFeedLoader
 
     public void SaveSeenItemIDs(IReadOnlyList<string> ids) => SaveIDs(SeenItemIDsFilePath, ids, "NewsFeedLoader.SaveSeenItemIDs: Can't save SeenItemIDs: ");
 
+    /// <summary>A refresh that waited for the staged copy: staged on a pool thread, then requested.</summary>
+    void Refresh(string path) => BackgroundWorkQueue.MainQueue.EnqueueWork(() =>
+    {
+        try { StagedDownload.Stage(path); }
+        finally { Dispatcher.Add(() => Request(path)); }
+    });
+
+    /// <summary>The refresh holding <paramref name="path"/>'s staged copy ended: the next one waiting starts, holding it in turn.</summary>
+    static void StagingEnded(string path)
+    {
+        if (!staging.TryGetValue(path, out var next)) return;
+        if (next.TryDequeue(out var start)) start();
+        else staging.Remove(path);
+    }
+
     /// <summary>Downloads the view beside the cached feed; a new answer is parsed off the main thread and kept only when it is a view answer.</summary>
-    void Request(string path) => Started(path, () => StagedDownload.Start(new Uri(Url, UriKind.RelativeOrAbsolute), path, staged: true, complete: status =>
+    void Request(string path)
+    {
+        try { StartRequest(path); }
+        catch
+        {
+            StagingEnded(path);
+            throw;
+        }
+    }
+
+    void StartRequest(string path) => Started(path, () => StagedDownload.Start(new Uri(Url, UriKind.RelativeOrAbsolute), path, staged: true, complete: status =>
     {
         if (status != DownloadStatus.Complete)
         {
@@ -200,6 +238,7 @@ public class NewsFeedLoader
     /// </summary>
     void EndRefresh(string path, NewsFeedItem[]? items)
     {
+        StagingEnded(path);
         if (!refreshing.Remove(Key(path), out var waiting) || items is null) return;
         foreach (var (loader, completion) in waiting.DistinctBy(w => w.Completion))
         {

@@ -63,6 +63,7 @@ public sealed class RemoteFile
     HttpResponseMessage? mAsynchResponse;
     HttpRequestMessage? request;
     bool _headerRequestSent;
+    object? _head;  // the size request out: an answer to one given up is dropped
     readonly object _lock = new();
     CompleteDelegate? completeDelegate;
     ProgressDelegate? progressDelegate;
@@ -126,9 +127,12 @@ public sealed class RemoteFile
         if (_headerRequestSent) yield break;
         DownloadFile.SetServerCertificateValidation();
         _headerRequestSent = true;
+        var head = new object();
+        _head = head;
         bool received = false;
         _ = Send(() => new HttpRequestMessage(HttpMethod.Head, mRemoteFile), (response, error) =>
         {
+            if (_head != head) { response?.Dispose(); return; }
             if (response is null)
             {
                 Log.Info("Header Async response is null!");
@@ -150,8 +154,17 @@ public sealed class RemoteFile
             }
             received = true;
         }, readBody: false);
-        while (!received) yield return null;
-        _headerRequestSent = false;
+        try
+        {
+            while (!received) yield return null;
+        }
+        finally
+        {
+            // Given up unanswered (its task stopped): the next ask sends it again.
+            if (!received) _statusCode = 0;
+            _head = null;
+            _headerRequestSent = false;
+        }
         Analytics.LogEvent("RemoteFileHeader", mRemoteFile, StatusNames.Of(_statusCode));
     }
 
@@ -163,7 +176,22 @@ public sealed class RemoteFile
         if (_statusCode != 200)
         {
             var info = RequestInfo();
-            while (info.MoveNext()) yield return info.Current;
+            bool answered = false;
+            try
+            {
+                while (info.MoveNext()) yield return info.Current;
+                answered = true;
+            }
+            finally
+            {
+                // Stopped while the size was asked (its loader disabled or gone, the app quitting): the clients, those
+                // that asked meanwhile too, hear the end the body's stop would have given them.
+                if (!answered)
+                {
+                    ((IDisposable)info).Dispose();
+                    if (asks && request is null && stops == _stops) Report(LoadStatus.Interrupted);
+                }
+            }
         }
         if (Abandoned(stops))
         {

@@ -1,9 +1,10 @@
 using System.Collections;
+using Platform.Engine.Tests.Rendering;
 using TestKit;
 
 namespace Platform.Engine.Tests;
 
-/// <summary>Trees, task lists and root lists the engine keeps: their cost grows with their size, not its square.</summary>
+/// <summary>What the engine keeps and reads (trees, task lists, root lists, outside pictures): its cost grows with its size, not its square.</summary>
 public sealed class GrowthTests : IDisposable
 {
     readonly HeadlessHost _host = new();
@@ -79,6 +80,12 @@ public sealed class GrowthTests : IDisposable
                 for (int i = 0; i < k; i++) roots[i] = new SceneObject("r" + i);
                 foreach (var r in roots) EngineObject.DestroyImmediate(r);
             };
+        }),
+        // A text chunk costs the image library the square of its length: the codec refuses an icon before it parses one.
+        ["an icon-wrapped picture's text chunk"] = new(2 << 20, k =>
+        {
+            var icon = PngCodecTests.IconWithText(k);
+            return () => Assert.False(new Texture2D(1, 1).LoadPicture(icon, 16, 16));
         }),
     };
 

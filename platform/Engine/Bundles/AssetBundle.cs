@@ -56,12 +56,14 @@ public sealed partial class AssetBundle
     public const int MaxNestedLoads = 16;
 
     /// <summary>
-    /// Held by a decode and every decode its references lead to, in this bundle or any other: one lock for a whole
-    /// resolution, so two bundles referring into each other from two threads cannot each hold what the other waits for.
+    /// Held, before its bundle's lock, by the decode of an entry that resolves references (a template, a material, a data
+    /// asset) and so through every decode they lead to, in this bundle or any other: two bundles referring into each other
+    /// from two threads cannot each hold what the other waits for. A picture, mesh or sound resolves nothing, so its decode
+    /// holds its bundle's lock alone and waits for no other lock while it does: it keeps no load of another bundle waiting.
     /// </summary>
-    static readonly object DecodeGate = new();
+    static readonly object ResolutionGate = new();
 
-    /// <summary>The entries this thread is decoding, outermost first, of whatever bundle; under <see cref="DecodeGate"/>.</summary>
+    /// <summary>The entries this thread is decoding, outermost first, of whatever bundle.</summary>
     [ThreadStatic] static List<(AssetBundle Bundle, string File)>? t_decoding;
 
     static readonly HashSet<string> DataExtensions = new(StringComparer.Ordinal)
@@ -70,12 +72,13 @@ public sealed partial class AssetBundle
         WavFormat.Extension,
     };
 
-    readonly ZipArchive _zip;                             // read under DecodeGate
+    readonly object _lock = new();                        // the bundle's decodes, its archive and what it decoded
+    readonly ZipArchive _zip;                             // read under _lock
     readonly Dictionary<string, ZipArchiveEntry> _files;  // entry path -> entry, inflated when loaded
     readonly Dictionary<string, string> _byKey;           // path without extension -> entry path
     readonly Dictionary<string, string> _assets;          // asset name -> entry path
-    readonly Dictionary<string, EngineObject?> _decoded = new(StringComparer.Ordinal);  // under DecodeGate
-    readonly DecodeBudget _budget = DecodeBudget.ForBundle();          // what the decoded entries built, under DecodeGate
+    readonly Dictionary<string, EngineObject?> _decoded = new(StringComparer.Ordinal);  // under _lock
+    readonly DecodeBudget _budget;                                    // what the decoded entries built, under _lock
     readonly Dictionary<string, DecodeBudget> _shares = new(StringComparer.Ordinal);    // what each decoded entry took of it
 
     readonly ResourceResolver _outside;
@@ -89,6 +92,7 @@ public sealed partial class AssetBundle
         _files = files;
         _byKey = byKey;
         _assets = assets;
+        _budget = DecodeBudget.ForBundle(ReleaseDestroyed);
     }
 
     public string Name { get; }
@@ -273,22 +277,29 @@ public sealed partial class AssetBundle
     {
         ArgumentNullException.ThrowIfNull(type);
         if (assetName is null || !_assets.TryGetValue(assetName, out var file)) return null;
-        // Async loads decode on worker threads; the decoded table is shared.
-        lock (DecodeGate)
-        {
-            if (IsUnloaded) return null;
-            var asset = Decode(file, type);
-            // As with the built-in resources, a mesh file answers a mesh load with its first mesh.
-            if (asset is MeshSet set && type == typeof(Mesh)) return set.Meshes.FirstOrDefault();
-            return asset is not null && type.IsInstanceOfType(asset) ? asset : null;
-        }
+        var asset = Locked(file, type);
+        // As with the built-in resources, a mesh file answers a mesh load with its first mesh.
+        if (asset is MeshSet set && type == typeof(Mesh)) return set.Meshes.FirstOrDefault();
+        return asset is not null && type.IsInstanceOfType(asset) ? asset : null;
     }
 
     /// <summary>The file of the bundle at <paramref name="path"/> (an entry path without extension), or null.</summary>
     public EngineObject? LoadPath(string path)
     {
-        if (!_byKey.TryGetValue(path, out var file)) return null;
-        lock (DecodeGate) return IsUnloaded ? null : Decode(file, typeof(EngineObject));
+        return _byKey.TryGetValue(path, out var file) ? Locked(file, typeof(EngineObject)) : null;
+    }
+
+    static bool ResolvesReferences(string file) =>
+        Path.GetExtension(file) is TemplateFormat.Extension or MaterialFormat.Extension or DataAssetFormat.Extension;
+
+    /// <summary>The entry decoded (or as decoded before) under its locks; async loads decode on worker threads.</summary>
+    EngineObject? Locked(string file, Type wanted)
+    {
+        if (ResolvesReferences(file))
+        {
+            lock (ResolutionGate) lock (_lock) return IsUnloaded ? null : Decode(file, wanted);
+        }
+        lock (_lock) return IsUnloaded ? null : Decode(file, wanted);
     }
 
     EngineObject? Resolve(string path)
@@ -310,14 +321,31 @@ public sealed partial class AssetBundle
     static bool Lives(EngineObject decoded) =>
         EngineObject.Exists(decoded) && (decoded is not MeshSet set || Array.TrueForAll(set.Meshes, EngineObject.Exists));
 
+    /// <summary>
+    /// Gives back the shares of entries their users destroyed (each decoded again when next loaded): run before a take
+    /// past the bundle's budget is refused, so that what is gone never keeps another entry from loading.
+    /// </summary>
+    void ReleaseDestroyed()
+    {
+        List<string>? gone = null;
+        foreach (var (file, asset) in _decoded)
+            if (asset is not null && !Lives(asset)) (gone ??= new()).Add(file);
+        if (gone is not null) foreach (var file in gone) Forget(file);
+    }
+
+    void Forget(string file)
+    {
+        if (_shares.Remove(file, out var share)) share.Release();
+        _decoded.Remove(file);
+    }
+
     EngineObject? Decode(string file, Type wanted)
     {
         if (_decoded.TryGetValue(file, out var known))
         {
             if (known is null || Lives(known)) return known;
             // Destroyed by its user: what it built is gone, so its share goes back before it is decoded again.
-            if (_shares.Remove(file, out var share)) share.Release();
-            _decoded.Remove(file);
+            Forget(file);
         }
         var decoding = t_decoding ??= new();
         if (decoding.Count >= MaxNestedLoads)

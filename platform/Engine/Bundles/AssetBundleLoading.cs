@@ -95,7 +95,7 @@ public sealed partial class AssetBundle
     public void Unload(bool unloadAllLoadedObjects)
     {
         EngineObject[] loaded;
-        lock (DecodeGate)
+        lock (_lock)
         {
             if (IsUnloaded) return;
             IsUnloaded = true;

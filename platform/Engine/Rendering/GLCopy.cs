@@ -14,7 +14,8 @@ public static partial class GL
         if (ReferenceEquals(source, target)) return;
         if (material is null)
         {
-            if (source.Width == target.Width && source.Height == target.Height)
+            // A source without pixels is sampled below as transparent black, as it is when scaled.
+            if (source.HasPixels && source.Width == target.Width && source.Height == target.Height)
             {
                 if (target.ChannelAnd == 0xFFFFFFFFu && target.ChannelOr == 0) { source.Pixels.CopyTo(target.Pixels, 0); return; }
             }

@@ -27,14 +27,17 @@ public static class PngCodec
 
     /// <summary>
     /// Decodes a whole PNG no larger than <paramref name="maxWidth"/> × <paramref name="maxHeight"/>; false for bytes
-    /// in another image format, a header claiming a larger size or more pixels than the file could hold or than
+    /// that do not begin with the PNG signature (refused before the image library parses them), a header claiming a larger size or more pixels than the file could hold or than
     /// <see cref="MaxDecodedBytes"/> allows (refused before any pixel buffer is made), a chunk besides the image data
     /// past <see cref="MaxChunkBytes"/> (refused before the codec reads it), and a truncated or broken file.
     /// </summary>
     public static bool TryDecode(ReadOnlySpan<byte> bytes, int maxWidth, int maxHeight, out int width, out int height, out Color32[] pixels) =>
         TryDecode(bytes, maxWidth, maxHeight, false, out width, out height, out pixels);
 
-    /// <summary>As <see cref="TryDecode(ReadOnlySpan{byte}, int, int, out int, out int, out Color32[])"/>, taking JPEG files as well as PNG.</summary>
+    /// <summary>
+    /// As <see cref="TryDecode(ReadOnlySpan{byte}, int, int, out int, out int, out Color32[])"/>, taking JPEG files
+    /// (bytes that begin FF D8 FF) as well as PNG.
+    /// </summary>
     public static bool TryDecodePicture(ReadOnlySpan<byte> bytes, int maxWidth, int maxHeight, out int width, out int height, out Color32[] pixels) =>
         TryDecode(bytes, maxWidth, maxHeight, true, out width, out height, out pixels);
 
@@ -42,8 +45,10 @@ public static class PngCodec
     {
         width = height = 0;
         pixels = Array.Empty<Color32>();
-        if (bytes.IsEmpty) return false;
-        if (!ChunksWithinCap(bytes)) return false;
+        // The library parses what it recognises, an icon's PNG with its chunks included, before its format is known:
+        // bytes of any format but ours reach it never, a PNG only once its chunks are walked.
+        if (bytes.StartsWith(Signature)) { if (!ChunksWithinCap(bytes)) return false; }
+        else if (!jpeg || !bytes.StartsWith(JpegStart)) return false;
         using var data = SKData.CreateCopy(bytes);
         using var codec = SKCodec.Create(data);
         if (codec is null || !(codec.EncodedFormat == SKEncodedImageFormat.Png || jpeg && codec.EncodedFormat == SKEncodedImageFormat.Jpeg)) return false;
@@ -111,14 +116,16 @@ public static class PngCodec
 
     static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
+    /// <summary>How every JPEG file begins: the start-of-image marker and the first segment's marker byte.</summary>
+    static ReadOnlySpan<byte> JpegStart => [0xFF, 0xD8, 0xFF];
+
     /// <summary>
     /// Whether every chunk of a PNG but its image data claims no more than <see cref="MaxChunkBytes"/>, walked from the
-    /// lengths alone before the codec sees the file (bytes of another format pass). A chunk cut short by the end of the
-    /// file is judged by the length it claims; the codec refuses the cut file itself.
+    /// lengths alone before the codec sees the file. A chunk cut short by the end of the file is judged by the length it
+    /// claims; the codec refuses the cut file itself.
     /// </summary>
     static bool ChunksWithinCap(ReadOnlySpan<byte> bytes)
     {
-        if (!bytes.StartsWith(Signature)) return true;
         for (long at = Signature.Length; at + 8 <= bytes.Length; )
         {
             uint length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes.Slice((int)at, 4));
@@ -158,11 +165,12 @@ public partial class Texture2D
 
     /// <summary>
     /// Replaces size and pixels with a decoded PNG of at most <paramref name="maxWidth"/> × <paramref name="maxHeight"/>;
-    /// false (texture unchanged) when the bytes are no whole PNG of such a size.
+    /// false (texture unchanged) when the bytes are no whole PNG of such a size, or the texture holds no pixels
+    /// (nothing decoded).
     /// </summary>
     public bool LoadImage(byte[] data, int maxWidth, int maxHeight)
     {
-        if (!PngCodec.TryDecode(data, maxWidth, maxHeight, out var w, out var h, out var px)) return false;
+        if (!HasPixels || !PngCodec.TryDecode(data, maxWidth, maxHeight, out var w, out var h, out var px)) return false;
         Width = w; Height = h; Pixels = px;
         return true;
     }
@@ -170,7 +178,7 @@ public partial class Texture2D
     /// <summary>As <see cref="LoadImage"/>, for a PNG or a JPEG picture (JPEG pixels are opaque).</summary>
     public bool LoadPicture(byte[] data, int maxWidth, int maxHeight)
     {
-        if (!PngCodec.TryDecodePicture(data, maxWidth, maxHeight, out var w, out var h, out var px)) return false;
+        if (!HasPixels || !PngCodec.TryDecodePicture(data, maxWidth, maxHeight, out var w, out var h, out var px)) return false;
         Width = w; Height = h; Pixels = px;
         return true;
     }

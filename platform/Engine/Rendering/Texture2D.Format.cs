@@ -26,7 +26,12 @@ public partial class Texture2D
         or TextureFormat.PVRTC_RGB2 or TextureFormat.PVRTC_RGBA2 or TextureFormat.PVRTC_RGB4 or TextureFormat.PVRTC_RGBA4
         or TextureFormat.ETC_RGB4 or (>= TextureFormat.EAC_R and <= TextureFormat.ASTC_RGBA_12x12);
 
-    /// <summary>False for a texture of a block-compressed format, which holds no pixels.</summary>
+    /// <summary>
+    /// False for a texture of a block-compressed format, which holds no pixels and never gains any: it reads as transparent
+    /// black (a pixel, a sample, a blit of it at its own size or scaled), pixels written into it are dropped
+    /// (<see cref="SetPixel"/>, <see cref="SetPixels32"/> of its size, <see cref="ReadPixels"/>), <see cref="LoadImage"/>
+    /// and <see cref="LoadPicture"/> refuse it unchanged, and it has no pixels to encode (<see cref="EncodeToPng"/> throws).
+    /// </summary>
     public bool HasPixels => Pixels.Length != 0;
     public bool MipChain { get; }
     public int MipmapCount { get; } = 1;

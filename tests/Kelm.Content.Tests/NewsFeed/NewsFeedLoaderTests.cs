@@ -263,8 +263,10 @@ public sealed class NewsFeedLoaderTests : NewsFixture
     }
 
     [Fact]
-    public void Load_WhileALoaderOfAnotherServerRefreshes_RefreshesFromItsOwnServer()
+    public void Load_WhileALoaderOfAnotherServerRefreshes_RefreshesFromItsOwnServer_OnceThatRefreshEnds()
     {
+        // Held answers must not end as timed out while the test holds them.
+        Platform.Engine.WebRequest.DefaultTimeout = TimeSpan.FromSeconds(30);
         Gallery.News(News("first", 1));
         using var other = new GalleryPeer();
         other.News(News("second", 2));
@@ -274,15 +276,54 @@ public sealed class NewsFeedLoaderTests : NewsFixture
         Until(() => Gallery.Count(GalleryPeer.ViewPath) == 1, "the first server asked");
 
         new NewsFeedLoader("com.kelmsoft.marbloom", other.NewsUrl, [], 50).Load(fromOther.Add);
-        Until(() => fromOther.Count == 2, "the other server's feed");
-        Assert.Equal(["second"], Ids(fromOther[1]));
-        Assert.Equal(1, other.Count(GalleryPeer.ViewPath));
+        Until(() => fromOther.Count == 1, "the other loader's cached answer");
+        Host.RunFrames(10);
+        // The staged copy is the first refresh's until it ends.
+        Assert.Equal(0, other.Count(GalleryPeer.ViewPath));
 
         Gallery.Release();
-        Until(() => _calls.Count == 2 && FeedSettled(0), "the first server's feed");
+        Until(() => _calls.Count == 2 && fromOther.Count == 2, "both servers' feeds");
         Host.RunFrames(10);
         Assert.Equal(["first"], Ids(_calls[1]));
-        Assert.Equal(2, fromOther.Count);
+        Assert.Equal(["second"], Ids(fromOther[1]));
+        Assert.Equal((1, 1), (Gallery.Count(GalleryPeer.ViewPath), other.Count(GalleryPeer.ViewPath)));
+    }
+
+    [Fact]
+    public void Load_OfTwoServersWithBothRefreshesInFlight_EachGetsItsOwnFeed_TheCacheTheOneThatEndedLast()
+    {
+        // Held answers must not end as timed out while the test holds them.
+        Platform.Engine.WebRequest.DefaultTimeout = TimeSpan.FromSeconds(30);
+        Gallery.News(News("first", 1));
+        using var other = new GalleryPeer();
+        other.News(News("second", 2));
+        var fromOther = new List<NewsFeedItem[]?>();
+        var folder = Platform.Engine.AppFolders.TemporaryCache;
+        using var gate = new ManualResetEventSlim();
+        try
+        {
+            Gallery.Hold();
+            other.Hold();
+            CreateSut().Load(items => _calls.Add(items));
+            Until(() => Gallery.Count(GalleryPeer.ViewPath) == 1 && _calls.Count == 1, "the first server asked");
+            new NewsFeedLoader("com.kelmsoft.marbloom", other.NewsUrl, [], 50).Load(fromOther.Add);
+            Until(() => fromOther.Count == 1, "the other loader's cached answer");
+            Host.RunFrames(10);
+            // Both bodies land before either is parsed: the parses wait behind the gate.
+            Kelm.BackgroundWorkQueue.MainQueue.EnqueueWork(() => gate.Wait(TimeSpan.FromSeconds(30)));
+            Gallery.Release();
+            other.Release();
+            Until(() => File.Exists(CacheFile("NewsFeed.json~new")) && !Directory.EnumerateFiles(folder)
+                .Any(f => Guid.TryParseExact(Path.GetFileName(f), "D", out _)), "the downloads under way ended");
+        }
+        finally { gate.Set(); }
+        Until(() => _calls.Count == 2, "the first server's refresh");
+        Assert.Equal(["first"], Ids(_calls[1]));
+        Until(() => fromOther.Count == 2, "the other server's refresh");
+        Host.RunFrames(10);
+        Assert.Equal(["second"], Ids(fromOther[1]));
+        Assert.Equal((1, 1), (Gallery.Count(GalleryPeer.ViewPath), other.Count(GalleryPeer.ViewPath)));
+        Assert.Contains("medium_2_second", File.ReadAllText(CacheFile("NewsFeed.json")));
     }
 
     [Theory]

@@ -635,6 +635,37 @@ public sealed class RemoteFileTests : IDisposable
         Assert.Equal(anotherClientComes ? 1 : 0, Gets.Length);
     }
 
+    [Theory]
+    [InlineData("loader disabled")]
+    [InlineData("loader destroyed")]
+    public void ALoaderDisabledOrGoneWhileTheSizeIsAsked_EndsEveryClient_AndTheNextAskSendsItAgain(string stop)
+    {
+        var answerHead = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _server.MapRaw("/pack", async c =>
+        {
+            if (HttpMethods(c) == "HEAD") await answerHead.Task;
+            await _file.Handle(c);
+        });
+        Start("a");
+        _host.RunUntilWithIo(() => _server.RequestsTo("/pack").Count > 0, "HEAD sent");
+        // Asked again before the size is known: it ends with the request already out.
+        Start("b");
+        if (stop == "loader disabled") Loader.Enabled = false;
+        else EngineObject.Destroy(Loader.SceneObject);
+        _host.RunFrames(1);
+        Assert.Equal([("a", LoadStatus.Interrupted), ("b", LoadStatus.Interrupted)], _completions);
+
+        // The answer that comes after is no one's; a new ask sends the size request again and fetches the file (for the
+        // clients that never left a disabled loader as well).
+        answerHead.SetResult();
+        if (stop == "loader disabled") Loader.Enabled = true;
+        Start("c");
+        _host.RunUntilWithIo(() => _completions.Any(c => c.Client == "c"), "download reported");
+        Assert.Equal(("c", LoadStatus.Complete), _completions.Single(c => c.Client == "c"));
+        Assert.Equal(2, _server.RequestsTo("/pack").Count(r => r.Method == "HEAD"));
+        Assert.Equal(Sha(_v1), LocalSha());
+    }
+
     [Fact]
     public void LocalFileThatCannotBeOpened_ReportsInterrupted()
     {

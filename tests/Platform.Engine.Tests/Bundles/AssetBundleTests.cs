@@ -473,6 +473,50 @@ public class AssetBundleTests
         }
     }
 
+    [Theory]
+    [InlineData("picture", "statue")]
+    [InlineData("picture", "picture")]
+    [InlineData("statue resolving outside", "picture")]
+    [InlineData("statue resolving outside", "mesh")]
+    public void ALoadFromABundle_DoesNotWaitForADecodeHeldInAnother_UnlessBothResolveReferences(string held, string loaded)
+    {
+        using var host = new HeadlessHost(tempFolders: true);
+        using var inside = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        void Hold() { inside.Set(); release.Wait(TimeSpan.FromSeconds(60)); }
+        // The held decode stops where it stands: a picture as it reports that its bytes are none, a statue in its resolver.
+        void Sink(LogEntry e) { if (e.Message.Contains("AssetBundle held: cannot load")) Hold(); }
+        var png = Platform.Engine.ResourceFormats.TextureFormat.EncodePng(new Texture2D(4, 4));
+        var first = AssetBundle.Open(new AssetBundleWriter("held")
+            .AddFile("T/p.png", "not a picture"u8.ToArray()).AddAsset("picture", "T/p.png")
+            .AddFile("a.tpl", Refers("a", "Elsewhere/m")).AddAsset("statue resolving outside", "a.tpl").ToArray(),
+            path => { Hold(); return null; });
+        var second = AssetBundle.Open(new AssetBundleWriter("free")
+            .AddFile("T/p.png", png).AddAsset("picture", "T/p.png")
+            .AddFile("M/m.mesh", Platform.Engine.ResourceFormats.MeshFormat.Write([StatueFixtures.U()])).AddAsset("mesh", "M/m.mesh")
+            .AddFile("s.tpl", Refers("s", "M/m")).AddAsset("statue", "s.tpl").ToArray());
+        Log.AddSink(Sink);
+        var holder = new Thread(() => first.LoadAsset(held, typeof(EngineObject))) { IsBackground = true };
+        try
+        {
+            holder.Start();
+            Assert.True(inside.Wait(TimeSpan.FromSeconds(60)), "the held decode starts");
+            EngineObject? asset = null;
+            var load = new Thread(() => asset = second.LoadAsset(loaded, typeof(EngineObject))) { IsBackground = true };
+            load.Start();
+            // The held decode goes on only once this load is done: a load waiting for it waits for good.
+            Assert.True(load.Join(TimeSpan.FromSeconds(30)), $"a {loaded} load waits for a {held} held in another bundle");
+            Assert.True(EngineObject.Exists(asset));
+            if (asset is SceneObject statue) Assert.NotNull(statue.GetComponent<MeshFilter>()?.SharedMesh);
+        }
+        finally
+        {
+            release.Set();
+            holder.Join(TimeSpan.FromSeconds(60));
+            Log.RemoveSink(Sink);
+        }
+    }
+
     [Fact]
     public void WriterRefusesEntryPathsThatWouldLeaveTheBundle()
     {

@@ -235,6 +235,73 @@ public class PngCodecTests
         }
     }
 
+    /// <summary>An icon file of one entry holding <paramref name="png"/>.</summary>
+    internal static byte[] Icon(byte[] png)
+    {
+        var icon = new byte[22 + png.Length];
+        var b = icon.AsSpan();
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(b[2..], 1);  // type: icon
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(b[4..], 1);  // one entry
+        b[6] = b[7] = 16;
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(b[10..], 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(b[12..], 32);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(b[14..], (uint)png.Length);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(b[18..], 22);
+        png.CopyTo(b[22..]);
+        return icon;
+    }
+
+    /// <summary>A 16 × 16 PNG with a text chunk of <paramref name="length"/> bytes before its image data, in an icon file.</summary>
+    internal static byte[] IconWithText(int length)
+    {
+        var chunks = ImageFixtures.Chunks(new Texture2D(16, 16).EncodeToPng());
+        chunks.Insert(chunks.FindIndex(c => c.Type == "IDAT"), ("tEXt", ChunkData("tEXt", length)));
+        return Icon(ImageFixtures.Png(chunks));
+    }
+
+    static byte[] Jpeg(int width, int height)
+    {
+        using var bitmap = new SKBitmap(width, height);
+        bitmap.Erase(new SKColor(40, 80, 120));
+        using var data = bitmap.Encode(SKEncodedImageFormat.Jpeg, 90);
+        return data.ToArray();
+    }
+
+    public static TheoryData<string, bool, bool> LeadingBytes => new()
+    {
+        // name, decodes as a texture, decodes as a picture
+        { "png", true, true },
+        { "jpeg", false, true },
+        { "png in an icon", false, false },
+        { "png in an icon, a text chunk just past the cap", false, false },
+        { "png after a stray byte", false, false },
+        { "jpeg after a stray byte", false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(LeadingBytes))]
+    public void Only_a_png_decodes_as_a_texture_and_only_a_png_or_a_jpeg_as_a_picture(string kind, bool texture, bool picture)
+    {
+        var png = Sample().EncodeToPng();
+        byte[] bytes = kind switch
+        {
+            "png" => png,
+            "jpeg" => Jpeg(5, 3),
+            "png in an icon" => Icon(png),
+            "png in an icon, a text chunk just past the cap" => IconWithText(PngCodec.MaxChunkBytes + 1),
+            "png after a stray byte" => [0, .. png],
+            "jpeg after a stray byte" => [0, .. Jpeg(5, 3)],
+            _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+        };
+        foreach (var (asPicture, decodes) in new[] { (false, texture), (true, picture) })
+        {
+            var t = new Texture2D(1, 1);
+            Assert.True(decodes == (asPicture ? t.LoadPicture(bytes, 16, 16) : t.LoadImage(bytes, 16, 16)), $"{kind} as a {(asPicture ? "picture" : "texture")}");
+            Assert.Equal(decodes ? (5, 3) : (1, 1), (t.Width, t.Height));
+        }
+        Assert.Equal(texture, Record.Exception(() => Platform.Engine.ResourceFormats.TextureFormat.DecodePng(bytes)) is null);
+    }
+
     [Fact]
     public void A_large_picture_split_into_many_image_data_chunks_some_past_the_chunk_cap_decodes()
     {

@@ -1,4 +1,5 @@
 using Platform.Engine;
+using TestKit;
 
 namespace Platform.Engine.Tests.Rendering;
 
@@ -36,6 +37,38 @@ public class RawTextureDataTests
         var alpha = new Texture2D(2, 1, TextureFormat.Alpha8, false);
         alpha.LoadRawTextureData([7, 9]);
         Assert.Equal(9, alpha.GetPixel(1, 0).A);
+    }
+
+    [Theory]
+    [InlineData("same-size blit")]
+    [InlineData("scaled blit")]
+    [InlineData("set pixels")]
+    [InlineData("set one pixel")]
+    [InlineData("load an image")]
+    [InlineData("load a picture")]
+    public void A_texture_without_pixels_reads_as_transparent_black_and_takes_no_pixels(string use)
+    {
+        using var host = new HeadlessHost();
+        var compressed = new Texture2D(4, 4, TextureFormat.DXT5, false);
+        var png = new Texture2D(4, 4).EncodeToPng();
+        var target = new RenderTexture(use == "scaled blit" ? 8 : 4, use == "scaled blit" ? 8 : 4, 0);
+        target.Clear(true, false, Color.White, 1f);
+        switch (use)
+        {
+            case "same-size blit" or "scaled blit":
+                GL.Blit(compressed, target);
+                Assert.All(target.Pixels, p => Assert.Equal(default, p));
+                break;
+            case "set pixels": compressed.SetPixels32(new Color32[16]); break;
+            case "set one pixel": compressed.SetPixel(1, 1, new Color32(1, 2, 3, 4)); break;
+            case "load an image": Assert.False(compressed.LoadImage(png, 4, 4)); break;
+            case "load a picture": Assert.False(compressed.LoadPicture(png, 4, 4)); break;
+        }
+        Assert.False(compressed.HasPixels);
+        Assert.Equal((4, 4), (compressed.Width, compressed.Height));
+        Assert.Equal(default, compressed.GetPixel(1, 1));
+        // Pixels of the wrong count are refused as on any texture.
+        Assert.Throws<ArgumentException>(() => compressed.SetPixels32(new Color32[15]));
     }
 
     [Fact]

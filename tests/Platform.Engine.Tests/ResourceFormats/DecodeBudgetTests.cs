@@ -152,27 +152,36 @@ public class DecodeBudgetTests
         Assert.True(host.Log.Contains("more Pixels than the " + DecodeBudget.BundleLimit(Budgeted.Pixels) + " a bundle may build"));
     }
 
-    [Fact]
-    public void APictureDestroyedAndLoadedAgain_GivesBackItsShareOfTheBundlesBudget()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PicturesDestroyedAfterLoading_GiveBackTheirShareOfTheBundlesBudget(bool distinct)
     {
         using var host = new HeadlessHost(tempFolders: true);
         // 1024² pixels each: the bundle's 33,554,432 would be spent by the 33rd load were no destroyed one given back.
+        var png = Platform.Engine.ResourceFormats.TextureFormat.EncodePng(new Texture2D(1024, 1024));
         var writer = new AssetBundleWriter("picture");
-        writer.AddFile("T/a.png", Platform.Engine.ResourceFormats.TextureFormat.EncodePng(new Texture2D(1024, 1024))).AddAsset("a", "T/a.png");
+        for (int i = 0; i < (distinct ? 40 : 1); i++) writer.AddFile($"T/a{i}.png", png).AddAsset($"a{i}", $"T/a{i}.png");
         var bundle = AssetBundle.Open(writer.ToArray());
         for (int round = 1; round <= 40; round++)
         {
-            var texture = bundle.LoadAsset<Texture2D>("a");
+            var name = distinct ? $"a{round - 1}" : "a0";
+            var texture = bundle.LoadAsset<Texture2D>(name);
             Assert.True(texture is not null, $"load {round}");
-            Assert.Same(texture, bundle.LoadAsset<Texture2D>("a"));
+            Assert.Same(texture, bundle.LoadAsset<Texture2D>(name));
             EngineObject.DestroyImmediate(texture);
         }
         Assert.False(host.Log.Contains("a bundle may build"));
     }
 
     // Each file takes 1/32 of the bundle's budget of its kind (4 M vertices, 32,768 objects, 262,144 values), so 40
-    // rounds run out unless a destroyed asset's share is given back.
-    public static TheoryData<string> KindsDestroyedAndLoadedAgain => new() { "mesh", "template", "material", "data" };
+    // rounds run out unless a destroyed asset's share is given back, whether the next load is of its file or another's
+    // (40 blank mesh files would inflate past what a bundle of their size may).
+    public static TheoryData<string, bool> KindsDestroyedAndLoadedAgain => new()
+    {
+        { "mesh", false }, { "template", false }, { "material", false }, { "data", false },
+        { "template", true }, { "material", true }, { "data", true },
+    };
 
     static (string File, byte[] Bytes, Type Type) KindCase(string kind) => kind switch
     {
@@ -184,18 +193,22 @@ public class DecodeBudgetTests
 
     [Theory]
     [MemberData(nameof(KindsDestroyedAndLoadedAgain))]
-    public void AnAssetDestroyedAndLoadedAgain_IsDecodedAgain_AndGivesBackItsShareOfTheBundlesBudget(string kind)
+    public void AnAssetDestroyedAfterLoading_GivesBackItsShareOfTheBundlesBudget_AndIsDecodedAgain(string kind, bool distinct)
     {
         using var host = new HeadlessHost(tempFolders: true);
         var (file, bytes, type) = KindCase(kind);
-        var bundle = AssetBundle.Open(new AssetBundleWriter("kinds").AddFile(file, bytes).AddAsset("a", file).ToArray());
+        var writer = new AssetBundleWriter("kinds");
+        string FileOf(int i) => file.Insert(file.LastIndexOf('.'), i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        for (int i = 0; i < (distinct ? 40 : 1); i++) writer.AddFile(FileOf(i), bytes).AddAsset($"a{i}", FileOf(i));
+        var bundle = AssetBundle.Open(writer.ToArray());
         EngineObject? previous = null;
         for (int round = 1; round <= 40; round++)
         {
-            var asset = bundle.LoadAsset("a", type);
+            var name = distinct ? $"a{round - 1}" : "a0";
+            var asset = bundle.LoadAsset(name, type);
             Assert.True(EngineObject.Exists(asset), $"load {round}: {(asset is null ? "missing" : "destroyed")}");
             Assert.NotSame(previous, asset);
-            Assert.Same(asset, bundle.LoadAsset("a", type));
+            Assert.Same(asset, bundle.LoadAsset(name, type));
             EngineObject.DestroyImmediate(asset);
             previous = asset;
         }

@@ -15,11 +15,11 @@ public partial class Texture2D
     /// <summary>Hands the pixels to the device; pixels live in memory here, so there is nothing to send.</summary>
     public void Apply() { }
 
-    /// <summary>Sets every pixel from a bottom-row-first array of the texture's size.</summary>
+    /// <summary>Sets every pixel from a bottom-row-first array of the texture's size (dropped when it holds no pixels).</summary>
     public void SetPixels32(Color32[] pixels)
     {
-        if (pixels.Length != Pixels.Length) throw new ArgumentException($"expected {Pixels.Length} pixels, got {pixels.Length}");
-        pixels.CopyTo(Pixels, 0);
+        if (pixels.Length != Width * Height) throw new ArgumentException($"expected {Width * Height} pixels, got {pixels.Length}");
+        if (HasPixels) pixels.CopyTo(Pixels, 0);
     }
 
     /// <summary>Copies a rectangle of the active render target (the screen when none) into this texture at (destX, destY).</summary>

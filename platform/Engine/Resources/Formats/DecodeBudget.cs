@@ -41,18 +41,23 @@ public sealed class DecodeBudget
     readonly long[] _limits;
     readonly long[] _taken = new long[PerFile.Length];
     readonly DecodeBudget? _whole;
+    readonly Action? _reclaim;
 
-    DecodeBudget(long[] limits, DecodeBudget? whole)
+    DecodeBudget(long[] limits, DecodeBudget? whole, Action? reclaim = null)
     {
         _limits = limits;
         _whole = whole;
+        _reclaim = reclaim;
     }
 
     /// <summary>What one file may build, decoded on its own.</summary>
     public static DecodeBudget ForFile() => new(PerFile, null);
 
-    /// <summary>What all the files of one bundle may build together; each file takes from it through <see cref="ForFileOf"/>.</summary>
-    public static DecodeBudget ForBundle() => new(PerFile.Select(n => n * BundleFactor).ToArray(), null);
+    /// <summary>
+    /// What all the files of one bundle may build together; each file takes from it through <see cref="ForFileOf"/>.
+    /// <paramref name="reclaim"/>, run before a take past it is refused, gives back the shares of what is no longer kept.
+    /// </summary>
+    public static DecodeBudget ForBundle(Action? reclaim = null) => new(PerFile.Select(n => n * BundleFactor).ToArray(), null, reclaim);
 
     /// <summary>One file's budget that takes from this bundle's as well.</summary>
     public DecodeBudget ForFileOf() => new(PerFile, this);
@@ -69,10 +74,16 @@ public sealed class DecodeBudget
         if (count < 0) throw new InvalidDataException($"a negative count of {kind}");
         int k = (int)kind;
         if (count > _limits[k] - _taken[k]) throw new InvalidDataException($"more {kind} than the {_limits[k]} a file may build");
-        if (_whole is not null && count > _whole._limits[k] - _whole._taken[k])
+        if (_whole is not null && count > _whole._limits[k] - _whole._taken[k] && !_whole.Reclaimed(k, count))
             throw new InvalidDataException($"more {kind} than the {_whole._limits[k]} a bundle may build");
         _taken[k] += count;
         if (_whole is not null) _whole._taken[k] += count;
+    }
+
+    bool Reclaimed(int kind, long count)
+    {
+        _reclaim?.Invoke();
+        return count <= _limits[kind] - _taken[kind];
     }
 
     /// <summary>Gives back to the bundle what this file took: its decode failed, so nothing of it is kept.</summary>

@@ -169,7 +169,8 @@ public sealed partial class RemoteConfig : Singleton<RemoteConfig>
     {
         var variants = Variants(key, out var version);
         if (variants is null) return null;
-        var preference = "config-" + key + "-" + version;
+        var preference = PreferenceOf(key, version);
+        bool forgot = prunedDraws.Add(preference) && ForgetOtherVersions(key, preference);
         int index = PlayerPrefsEx.GetInt(preference, -1);
         if (index == -1)
         {
@@ -179,7 +180,53 @@ public sealed partial class RemoteConfig : Singleton<RemoteConfig>
             PlayerPrefsEx.SetInt(preference, index);
             PlayerPrefsEx.Save();
         }
+        else if (forgot) PlayerPrefsEx.Save();
         return ValueOf(variants[Math.Clamp(index, 0, variants.Count - 1)]);
+    }
+
+    /// <summary>The longest version kept as it is in a draw's preference; a longer one is kept as its SHA-256 (hex).</summary>
+    internal const int MaxVersionChars = 64;
+
+    const string PreferencePrefix = "config-";
+
+    // Draws whose key's other versions this run has removed: once a version and run is enough.
+    readonly HashSet<string> prunedDraws = new(StringComparer.Ordinal);
+
+    static string PreferenceOf(string key, string version)
+    {
+        // The version is the server's text: of any length, it would become a preference of that length each time it changes.
+        if (version.Length > MaxVersionChars)
+            version = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(version)));
+        return PreferencePrefix + key + "-" + version;
+    }
+
+    /// <summary>
+    /// Removes the key's draws of versions other than the current one, which would otherwise stay for good, one per
+    /// version change. A draw that is another key's of the document ("k-x" and "k" look alike) stays.
+    /// </summary>
+    bool ForgetOtherVersions(string key, string preference)
+    {
+        var prefix = PreferencePrefix + key + "-";
+        bool any = false;
+        foreach (var stored in Preferences.KeysStartingWith(prefix))
+        {
+            if (stored == preference || IsDrawOfAnotherKey(stored, key)) continue;
+            Preferences.DeleteKey(stored);
+            any = true;
+        }
+        return any;
+    }
+
+    bool IsDrawOfAnotherKey(string stored, string key)
+    {
+        if (json is null) return false;
+        foreach (var other in json.Keys)
+        {
+            if (other == key || !other.StartsWith(key, StringComparison.Ordinal)) continue;
+            Variants(other, out var version);
+            if (stored == PreferenceOf(other, version)) return true;
+        }
+        return false;
     }
 
     /// <summary>

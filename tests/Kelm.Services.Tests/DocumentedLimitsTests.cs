@@ -10,6 +10,7 @@ public sealed class DocumentedLimitsTests
     {
         { "NotificationScript.cs:OnRemotePushAccepted", "`MaxPayloadChars` 65,536 characters", 65_536, NotificationScript.MaxPayloadChars },
         { "BidiDataFile.cs:Read", "1 MiB, before reading", 1L << 20, BidiDataFile.MaxFileBytes },
+        { "RemoteConfig.cs:PreferenceOf", "64 characters as it is", 64, Kelm.Service.RemoteConfig.MaxVersionChars },
     };
 
     [Theory]

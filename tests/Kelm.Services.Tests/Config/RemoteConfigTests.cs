@@ -227,6 +227,36 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal(index, PlayerPrefsEx.GetInt("config-k-2", -1));
     }
 
+    [Fact]
+    public void EachKeyKeepsOneDraw_ThatOfItsVersion_WhichStaysAcrossRuns_AndALongVersionMakesAShortPreference()
+    {
+        // "k-x" is a key of its own, though its draw reads as one of "k" for the version "x-1".
+        static string TwoKeys(string version) =>
+            "{\"k\":{\"version\":\"" + version + "\",\"variants\":[{\"variant_value\":1},{\"variant_value\":2}]}," +
+            "\"k-x\":{\"version\":\"1\",\"variants\":[{\"variant_value\":1},{\"variant_value\":2}]}}";
+        var longVersion = new string('v', 100_000);
+        int? other = null;
+        foreach (var version in new[] { "1", "2", longVersion, longVersion + "w", "3" })
+        {
+            DeviceRun.Write(LocalPath, TwoKeys(version));
+            _run.Restart();
+            var drawn = RemoteConfig.Instance!.GetValue<int>("k");
+            other ??= RemoteConfig.Instance!.GetValue<int>("k-x");
+            Assert.Equal(other, RemoteConfig.Instance!.GetValue<int>("k-x"));
+            Assert.Equal(1, FlurryEvents("k"));
+
+            var stored = Preferences.KeysStartingWith("config-");
+            Assert.Equal(2, stored.Count);
+            Assert.Contains("config-k-x-1", stored);
+            Assert.All(stored, p => Assert.True(p.Length <= "config-k-".Length + RemoteConfig.MaxVersionChars, p.Length + " characters"));
+
+            _run.Restart();
+            Assert.Equal(drawn, RemoteConfig.Instance!.GetValue<int>("k"));
+            Assert.Equal(0, FlurryEvents("k"));
+        }
+        Assert.Equal(0, FlurryEvents("k-x"));
+    }
+
     public static TheoryData<string, string?[], double[]> Weights => new()
     {
         { "one to three", ["1", "3"], [0.25, 0.75] },

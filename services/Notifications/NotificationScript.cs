@@ -165,10 +165,19 @@ public partial class NotificationScript : Singleton<NotificationScript>
     static void OnMessageReceived(FirebaseMessage message)
     {
         const string Prefix = "NotificationScript.FirebaseMessaging_MessageReceived: ";
+        var data = message.Data ?? Array.Empty<KeyValuePair<string, string>>();
+        // Measured before a line is logged: each pair is logged whole, and a push may carry megabytes.
+        long size = (message.MessageId?.Length ?? 0) + data.Sum(pair => (long)(pair.Key?.Length ?? 0) + (pair.Value?.Length ?? 0));
+        if (size > MaxPayloadChars)
+        {
+            Log.Error(Prefix + "payload dropped: " + size.ToString(CultureInfo.InvariantCulture) + " characters");
+            return;
+        }
         Log.Info(Prefix + message.MessageId);
         var payload = new Dictionary<string, object?>(StringComparer.Ordinal);
         string? id = message.MessageId;
-        foreach (var (key, value) in message.Data ?? Array.Empty<KeyValuePair<string, string>>())
+        bool customIdIsNoText = false;
+        foreach (var (key, value) in data)
         {
             Log.Info(Prefix + "Data: " + key + " : " + value);
             if (key != "JSON" && key != "custom")
@@ -180,7 +189,11 @@ public partial class NotificationScript : Singleton<NotificationScript>
             var merge = obj;
             if (key == "custom" && obj.TryGetValue("a", out var inner))
             {
-                if (obj.TryGetValue("i", out var customId)) id = customId as string;
+                if (obj.TryGetValue("i", out var customId))
+                {
+                    id = customId as string;
+                    customIdIsNoText = customId is not string;
+                }
                 if (inner is not Dictionary<string, object?> innerObj) continue;
                 merge = innerObj;
             }
@@ -196,16 +209,27 @@ public partial class NotificationScript : Singleton<NotificationScript>
             if (!string.IsNullOrEmpty(n.Body)) payload["NotificationBody"] = n.Body;
             if (!string.IsNullOrEmpty(n.Badge)) payload["NotificationBadge"] = n.Badge;
         }
-        if (string.IsNullOrEmpty(id) || Service is { } service && !service.Accept(id)) return;
+        if (string.IsNullOrEmpty(id))
+        {
+            Log.Warning(Prefix + (customIdIsNoText ? "push dropped: its custom id is not a text" : "push dropped: it has no id"));
+            return;
+        }
+        if (Service is { } service && !service.Accept(id)) return;
         OnRemotePushAccepted(payload);
     }
+
+    const int MaxLoggedChars = 1024;
+
+    /// <summary>Outside text as a log line takes it: cut past <see cref="MaxLoggedChars"/>.</summary>
+    static string? ForLog(string? text) =>
+        text is { Length: > MaxLoggedChars } ? text[..MaxLoggedChars] + "… (" + text.Length.ToString(CultureInfo.InvariantCulture) + " characters)" : text;
 
     static void HandleNotificationOpened(OSNotificationOpenedResult result)
     {
         var payload = result?.notification?.payload;
         Dispatcher.Add(() =>
         {
-            Log.Info("NotificationScript:HandleNotificationOpened: " + payload?.title);
+            Log.Info("NotificationScript:HandleNotificationOpened: " + ForLog(payload?.title));
             var id = payload?.notificationID;
             var service = Service;
             if (id is null)
@@ -253,7 +277,7 @@ public partial class NotificationScript : Singleton<NotificationScript>
 
     public static void OnLocalPushAccepted(string userInfo)
     {
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "NotificationScript.OnLocalPushAccepted: {0}", userInfo));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "NotificationScript.OnLocalPushAccepted: {0}", ForLog(userInfo)));
         _localNotificationPool.Add(new NotificationEventArgs(userInfo ?? ""));
         Service?.ResendLocalNotifications();
     }

@@ -103,6 +103,28 @@ public sealed class PushTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("a number as the custom id")]
+    [InlineData("no id")]
+    [InlineData("data past the cap")]
+    [InlineData("a title past the cap")]
+    public void APushThatIsNotDelivered_IsDroppedWithOneLine_AndNoLineCarriesMoreThanTheCap(string kind)
+    {
+        Subscribe();
+        var huge = new string('x', 4 << 20);
+        Settle(kind switch
+        {
+            "a number as the custom id" => FirebaseMessaging.DeliverMessage(Message("m", ("custom", "{\"i\":7,\"a\":{\"n\":1}}"))),
+            "no id" => FirebaseMessaging.DeliverMessage(Message(null, ("k", "v"))),
+            "data past the cap" => FirebaseMessaging.DeliverMessage(Message("m", ("k", "v"), ("big", huge))),
+            _ => OneSignal.Open(new OSNotificationOpenedResult { notification = new OSNotification { payload = new OSNotificationPayload { title = huge, notificationID = "big", additionalData = new() { ["k"] = huge } } } }),
+        });
+
+        Assert.Empty(_received);
+        Assert.Single(_h.Log.Entries, e => e.Message.Contains("dropped", StringComparison.Ordinal));
+        Assert.All(_h.Log.Entries, e => Assert.True(e.Message.Length < NotificationScript.MaxPayloadChars, e.Message.Length + " characters"));
+    }
+
     [Fact]
     public void PooledPayloads_AllReachTheFirstSubscriber_OldestFirst()
     {

@@ -16,7 +16,7 @@ namespace Kelm.Service;
 public sealed partial class RemoteConfig : Singleton<RemoteConfig>
 {
     const string LogFormat = "RemoteConfig.{0}: {1}";
-    const float MinWeight = 0.00001f;
+    const double MinWeight = 0.00001;
 
     internal string configFileName = "remote_config.json";
     internal string serverURL = Paths.CouchServerURL.TrimEnd('/') + "/kelm-config";
@@ -236,26 +236,34 @@ public sealed partial class RemoteConfig : Singleton<RemoteConfig>
     internal static int Draw(List<Dictionary<string, object?>> variants)
     {
         int n = variants.Count;
-        var weights = new float[n];
-        float sum = 0f;
+        // Double: two weights near the single-precision limit would sum to infinity and draw nothing but the first.
+        var weights = new double[n];
+        double sum = 0, largest = 0;
         for (int i = 0; i < n; i++)
         {
-            float w = 1f / n;
+            double w = 1.0 / n;
             if (variants[i].TryGetValue("variant_weight", out var raw))
             {
-                if (ConfigValue.TryReal(raw, out var real)) w = (float)real;
+                if (ConfigValue.TryReal(raw, out var real)) w = real;
                 else Log.Error("Error converting weight " + ConfigValue.Text(raw) + ". Using the default value.");
             }
-            weights[i] = w >= MinWeight ? w : 0f;
+            weights[i] = w >= MinWeight && double.IsFinite(w) ? w : 0;
             sum += weights[i];
+            largest = Math.Max(largest, weights[i]);
+        }
+        if (double.IsInfinity(sum))
+        {
+            // Past double precision too: shares of the largest weight keep the proportions.
+            sum = 0;
+            for (int i = 0; i < n; i++) sum += weights[i] /= largest;
         }
 
-        float r = EngineRandomStatic.Shared.Range(0f, sum);
-        float running = 0f;
+        double r = sum * EngineRandomStatic.Shared.Value;
+        double running = 0;
         int last = 0;
         for (int i = 0; i < n; i++)
         {
-            if (weights[i] <= 0f) continue;
+            if (weights[i] <= 0) continue;
             running += weights[i];
             last = i;
             if (r <= running) return i;

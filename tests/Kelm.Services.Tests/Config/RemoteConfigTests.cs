@@ -266,6 +266,9 @@ public sealed class RemoteConfigTests : IDisposable
         { "weights as invariant text", ["\"1.5\"", "\"0.5\""], [0.75, 0.25] },
         { "a weight that does not convert is 1/n", ["\"heavy\"", "1.5"], [0.25, 0.75] },
         { "nothing weighs", ["0", "-2"], [1, 0] },
+        { "weights whose sum passes single precision", ["3e38", "3e38"], [0.5, 0.5] },
+        { "a weight past single precision", ["1e39", "1e38"], [10 / 11.0, 1 / 11.0] },
+        { "weights whose sum passes double precision", ["8e307", "8e307", "1.6e308"], [0.25, 0.25, 0.5] },
     };
 
     [Theory]

@@ -9,6 +9,7 @@ public sealed class DocumentedLimitsTests
     public static TheoryData<string, string, long, long> Caps => new()
     {
         { "NotificationScript.cs:OnRemotePushAccepted", "`MaxPayloadChars` 65,536 characters", 65_536, NotificationScript.MaxPayloadChars },
+        { "NotificationScript.cs:Pool", "`MaxPooledPayloads` 64", 64, NotificationScript.MaxPooledPayloads },
         { "BidiDataFile.cs:Read", "1 MiB, before reading", 1L << 20, BidiDataFile.MaxFileBytes },
         { "RemoteConfig.cs:PreferenceOf", "64 characters as it is", 64, Kelm.Service.RemoteConfig.MaxVersionChars },
     };

@@ -388,6 +388,25 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal(0, PlayerPrefsEx.GetInt("config-k-1", -1));
     }
 
+    [Theory]
+    [InlineData("the same link again and again", "second", 0)]
+    [InlineData("as many other links as may wait", "first", 1)]
+    public void VariantLinksWaitingForTheFirstQuestion_AreKeptOnceEach_UpToTheCap(string name, string expected, int dropped)
+    {
+        DeviceRun.InstallCatalogue();
+        DeviceRun.Write(LocalPath, Doc("k", "1", "\"first\"", "\"second\""));
+        PlayerPrefsEx.SetInt("config-k-1", 0);
+        RemoteConfig.OnFetchComplete += () => { };
+        _run.Host.RunFrames(2);
+        for (int i = 0; i < 1_000; i++)
+            OpenURLManager.OnOpenedByURL(name == "the same link again and again" ? "marbloom://abtest/k=2" : "marbloom://abtest/x" + (i % RemoteConfig.MaxWaitingLinks) + "=1", null);
+        OpenURLManager.OnOpenedByURL("marbloom://abtest/k=1", null);
+        _run.Host.RunFrames(5);
+
+        Assert.True(expected == RemoteConfig.Instance!.GetValue<string>("k"), name);
+        Assert.Equal(dropped, _run.Log.Count("RemoteConfig: link dropped"));
+    }
+
     [Fact]
     public void VariantLink_BeforeTheFirstQuestion_WaitsForIt_ToReadAndFetchTheDocument()
     {

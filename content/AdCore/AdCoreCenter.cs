@@ -27,8 +27,19 @@ public class AdCoreCenter
         _interfaceProvider = interfaceProvider;
         _loader = new AdLoader(statesProvider);
         _loader.AdUnitsUpdated += OnAdUnitsUpdated;
-        Analytics.Instance?.AddFilter(new AnalyticsFilter());
+        AddFilterOnce();
         _loader.FillAdUnits();
+    }
+
+    // The filter holds nothing: one serves every centre, and one per centre would stay for good, each report asking them all.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Analytics, AnalyticsFilter> Filtered = new();
+
+    static void AddFilterOnce()
+    {
+        if (Analytics.Instance is not { } analytics || Filtered.TryGetValue(analytics, out _)) return;
+        var filter = new AnalyticsFilter();
+        Filtered.Add(analytics, filter);
+        analytics.AddFilter(filter);
     }
 
     internal void OnAdUnitsUpdated(Dictionary<string, AdUnit>? adUnits) => _adUnits = adUnits;

@@ -189,7 +189,7 @@ public sealed class AdCoreCenterTests : ServiceFixture
         Assert.Equal(parameters, result is null ? null : string.Join(",", result.Select(p => p.Key + "=" + p.Value)));
     }
 
-    sealed class EventRecorder(List<string> events) : IAnalyticsComponent
+    internal sealed class EventRecorder(List<string> events) : IAnalyticsComponent
     {
         public void LogEvent(string eventCategory, Dictionary<string, string>? parameters) =>
             events.Add(eventCategory + "{" + string.Join(",", (parameters ?? new()).Select(p => p.Key + "=" + p.Value)) + "}");

@@ -27,8 +27,19 @@ public class AdCoreCenter
         _interfaceProvider = interfaceProvider;
         _loader = new AdLoader(statesProvider);
         _loader.AdUnitsUpdated += OnAdUnitsUpdated;
-        Analytics.Instance?.AddFilter(new AnalyticsFilter());
+        AddFilterOnce();
         _loader.FillAdUnits();
+    }
+
+    // The filter holds nothing: one serves every centre, and one per centre would stay for good, each report asking them all.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Analytics, AnalyticsFilter> Filtered = new();
+
+    static void AddFilterOnce()
+    {
+        if (Analytics.Instance is not { } analytics || Filtered.TryGetValue(analytics, out _)) return;
+        var filter = new AnalyticsFilter();
+        Filtered.Add(analytics, filter);
+        analytics.AddFilter(filter);
     }
 
     internal void OnAdUnitsUpdated(Dictionary<string, AdUnit>? adUnits) => _adUnits = adUnits;
@@ -44,14 +55,15 @@ public class AdCoreCenter
         if (_pauseTime is { } paused && UtcNow() - paused > RefetchAfterPause) _loader.FillAdUnits();
     }
 
+    /// <summary>
+    /// Shows the unit's ad. An expired ad in the table starts a fetch of fresh units, one at a time, and, while fetches
+    /// keep bringing expired ads (a server that serves them again, a device clock ahead of it), one after a wait that
+    /// doubles from a minute to an hour. Only a unit whose own ad has expired is not shown meanwhile.
+    /// </summary>
     public bool TryToShowAd(string adUnitIdentifier)
     {
-        if (HasExpiredAds)
-        {
-            _loader.FillAdUnits();
-            return false;
-        }
-        if (Ad(adUnitIdentifier) is not { } ad) return false;
+        if (HasExpiredAds) RefetchExpired();
+        if (Ad(adUnitIdentifier) is not { IsExpired: false } ad) return false;
         AdActionCompletionHandler handler = (shown, action) => FinishAd(adUnitIdentifier, shown, action);
         bool shownNow = ad switch
         {
@@ -63,6 +75,34 @@ public class AdCoreCenter
         if (!shownNow) return false;
         StartAd(adUnitIdentifier, ad);
         return true;
+    }
+
+    static readonly TimeSpan FirstRefetchWait = TimeSpan.FromMinutes(1);
+    static readonly TimeSpan LastRefetchWait = TimeSpan.FromHours(1);
+
+    TimeSpan _refetchWait;
+    DateTime _nextRefetch = DateTime.MinValue;
+
+    /// <summary>True from the start of a fetch for expired ads until its answer (or failure) has been taken.</summary>
+    internal bool RefetchInFlight { get; private set; }
+
+    void RefetchExpired()
+    {
+        if (RefetchInFlight || UtcNow() < _nextRefetch) return;
+        RefetchInFlight = true;
+        _loader.FillAdUnits(ended: () =>
+        {
+            RefetchInFlight = false;
+            if (!HasExpiredAds)
+            {
+                _refetchWait = TimeSpan.Zero;
+                _nextRefetch = DateTime.MinValue;
+                return;
+            }
+            // The fetch changed nothing: asking again at every show attempt would only repeat it.
+            _refetchWait = _refetchWait == TimeSpan.Zero ? FirstRefetchWait : TimeSpan.FromTicks(Math.Min(2 * _refetchWait.Ticks, LastRefetchWait.Ticks));
+            _nextRefetch = UtcNow() + _refetchWait;
+        });
     }
 
     internal IAd? Ad(string adUnitId) => _adUnits is not null && _adUnits.TryGetValue(adUnitId, out var unit) ? unit.Ad : null;

@@ -160,7 +160,7 @@ public sealed class Query
             yield break;
         }
         var contentType = webRequest.GetResponseHeader("Content-Type");
-        if (contentType is not null && contentType.Contains("application/json", StringComparison.Ordinal))
+        if (contentType is not null && contentType.Contains("application/json", StringComparison.OrdinalIgnoreCase))
         {
             var text = ((DownloadHandlerBuffer)webRequest.DownloadHandler!).Text;
             if (cacheKey is not null) QueryCache.SaveResponse(cacheKey, webRequest, text);

@@ -14,14 +14,13 @@ namespace Kelm.Service.Core.GraphQL;
 /// </remarks>
 public static class QueryCache
 {
-    static readonly Dictionary<string, string> _hashes = new(StringComparer.Ordinal);
+    /// <summary>
+    /// The most answers kept: past it, saving one drops the answers written longest ago (and their tags). Each
+    /// endpoint, query, variables and header set has its own answer, and those change from run to run.
+    /// </summary>
+    public const int MaxAnswers = 64;
 
-    internal static string Hash(QueryRequest request)
-    {
-        var hash = request.Scheme.Sha256Hash();
-        _hashes[request.Scheme] = hash;
-        return hash;
-    }
+    internal static string Hash(QueryRequest request) => request.Scheme.Sha256Hash();
 
     public static JSONObject Extensions(QueryRequest request) => Extensions(request, Hash(request));
 
@@ -69,6 +68,22 @@ public static class QueryCache
         if (!Utils.DeleteFileSafe(ResponseEtagPath(key))) return;
         if (!Utils.WriteAllTextSafe(ResponsePath(key), data)) return;
         if (!Utils.WriteAllTextSafe(ResponseEtagPath(key), etag)) Utils.DeleteFileSafe(ResponseEtagPath(key));
+        DropOldestPastTheCap();
+    }
+
+    static void DropOldestPastTheCap()
+    {
+        FileInfo[] answers;
+        try
+        {
+            answers = new DirectoryInfo(ResponseFolderPath).GetFiles()
+                .Where(f => !f.Name.EndsWith(".etag", StringComparison.Ordinal) && !f.Name.EndsWith(".tmp", StringComparison.Ordinal))
+                .ToArray();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        if (answers.Length <= MaxAnswers) return;
+        foreach (var old in answers.OrderBy(f => f.LastWriteTimeUtc).ThenBy(f => f.Name, StringComparer.Ordinal).Take(answers.Length - MaxAnswers))
+            Forget(old.Name);
     }
 
     public static void SaveResponse(string key, WebRequest webRequest, string data)

@@ -23,6 +23,9 @@ public static class Localization
     static string? m_mediumDateFormat;
     static CultureInfo? regionCultureInfo;
     static Dictionary<string, StringList>? m_allTranslations;
+    // The loaded tables with the mapper's texts laid over them; the loaded ones are never written to, so a mapper
+    // removed, replaced or changed takes its old texts with it.
+    static Dictionary<string, StringList>? _mappedTranslations;
     // Tables no source has in the active language or in English; dropped with the cache.
     static HashSet<string>? m_missingTranslations;
     // The main table, kept beside the cache so the common lookup hashes only its key.
@@ -35,6 +38,7 @@ public static class Localization
         m_activeRegion = m_shortDateFormat = m_mediumDateFormat = null;
         regionCultureInfo = null;
         m_allTranslations = null;
+        _mappedTranslations = null;
         m_missingTranslations = null;
         _mainTable = null;
         UseTags = false;
@@ -108,6 +112,7 @@ public static class Localization
     {
         _mainTable = null;
         m_allTranslations = new Dictionary<string, StringList>(StringComparer.Ordinal);
+        _mappedTranslations = null;
         m_missingTranslations = new HashSet<string>(StringComparer.Ordinal);
     }
 
@@ -127,8 +132,23 @@ public static class Localization
     /// </summary>
     public static StringList? GetTranslations(string? translationsID)
     {
-        if (m_allTranslations is null) ReplaceCache();
+        var table = LoadedTable(translationsID ?? "");
+        if (table is null || _localizationMapper is null) return table;
+        _mappedTranslations ??= new Dictionary<string, StringList>(StringComparer.Ordinal);
         var id = translationsID ?? "";
+        if (!_mappedTranslations.TryGetValue(id, out var mapped))
+        {
+            mapped = new StringList(new OrderedDictionary<string, string?>(table.Items, StringComparer.Ordinal));
+            foreach (var (key, text) in _localizationMapper.AllKeys)
+                if (!string.IsNullOrEmpty(key)) mapped.Add(key, text);
+            _mappedTranslations[id] = mapped;
+        }
+        return mapped;
+    }
+
+    static StringList? LoadedTable(string id)
+    {
+        if (m_allTranslations is null) ReplaceCache();
         if (m_allTranslations!.TryGetValue(id, out var cached)) return cached;
         if (m_missingTranslations!.Contains(id)) return null;
 
@@ -140,7 +160,6 @@ public static class Localization
             m_missingTranslations.Add(id);
             return null;
         }
-        ApplyMapping(table);
         m_allTranslations[id] = table;
         return table;
     }
@@ -203,8 +222,9 @@ public static class Localization
         language.Length >= 2 ? language[..2] : throw new FormatException("the language '" + language + "' has no short code");
 
     /// <summary>
-    /// The hook that adds or overrides entries of every table. Setting it applies it to the tables already loaded,
-    /// and each later <see cref="ILocalizationMapper.OnMappingUpdated"/> applies it again.
+    /// The hook that adds or overrides entries of every table: a key it has takes its text, unless that text is empty
+    /// and the table has the key. Setting it lays it over the tables already loaded, and each later
+    /// <see cref="ILocalizationMapper.OnMappingUpdated"/> lays it over them again; removing it leaves the tables as loaded.
     /// </summary>
     public static ILocalizationMapper? LocalizationMapper
     {
@@ -213,22 +233,15 @@ public static class Localization
         {
             if (_localizationMapper is not null) _localizationMapper.OnMappingUpdated -= ReapplyMapping;
             _localizationMapper = value;
-            if (value is null) return;
-            value.OnMappingUpdated += ReapplyMapping;
+            if (value is not null) value.OnMappingUpdated += ReapplyMapping;
             ReapplyMapping();
         }
     }
 
     static void ReapplyMapping()
     {
-        if (m_allTranslations is null) return;
-        foreach (var table in m_allTranslations.Values) ApplyMapping(table);
-    }
-
-    static void ApplyMapping(StringList table)
-    {
-        if (_localizationMapper is null) return;
-        foreach (var (key, text) in _localizationMapper.AllKeys) table.Add(key, text);
+        _mappedTranslations = null;
+        _mainTable = null;
     }
 
     /// <summary>The culture for dates: the active region's culture, else its country code's, else English; decided once.</summary>

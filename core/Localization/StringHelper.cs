@@ -53,7 +53,10 @@ public static class StringHelper
 
     public static StringHelperStatusCode ReadWhiteChars(IStringReader reader) => ReadWhiteChars(reader, out _);
 
-    /// <summary>Reads while the characters are white space; the first other character becomes the current one.</summary>
+    /// <summary>
+    /// Reads while the characters are white space or byte order marks (tables joined from files each keep theirs);
+    /// the first other character becomes the current one.
+    /// </summary>
     public static StringHelperStatusCode ReadWhiteChars(IStringReader reader, out int count)
     {
         count = 0;
@@ -61,7 +64,7 @@ public static class StringHelper
         {
             char c = reader.ReadNext();
             if (c == '\0' && reader.IsEof) return StringHelperStatusCode.UnexpectedEoF;
-            if (!char.IsWhiteSpace(c)) return StringHelperStatusCode.Success;
+            if (!char.IsWhiteSpace(c) && c != '\uFEFF') return StringHelperStatusCode.Success;
             count++;
         }
     }

@@ -11,7 +11,12 @@ public sealed class StringList : IEnumerable<KeyValuePair<string, string?>>
 
     public StringList() => _items = new OrderedDictionary<string, string?>(StringComparer.Ordinal);
 
-    public StringList(OrderedDictionary<string, string?> items) => _items = items ?? throw new ArgumentNullException(nameof(items));
+    /// <summary>A table over <paramref name="items"/>, which may hold no empty key.</summary>
+    public StringList(OrderedDictionary<string, string?> items)
+    {
+        _items = items ?? throw new ArgumentNullException(nameof(items));
+        if (items.ContainsKey("")) throw EmptyKey(nameof(items));
+    }
 
     public int Count => _items.Count;
 
@@ -27,8 +32,17 @@ public sealed class StringList : IEnumerable<KeyValuePair<string, string?>>
     /// <summary>The key's text escaped as the writer escapes it.</summary>
     public string? GetSecureStringValue(string key) => StringHelper.GetSecureString(_items[key]);
 
-    /// <summary>Adds a new key; an existing key takes the text only when the text is non-empty.</summary>
-    public void Add(string key, string? value) => AddTo(_items, key, value);
+    /// <summary>
+    /// Adds a new key; an existing key takes the text only when the text is non-empty. An empty key is refused: the
+    /// format cannot hold one, so a table with it could be written but never read back.
+    /// </summary>
+    public void Add(string key, string? value)
+    {
+        if (key is "") throw EmptyKey(nameof(key));
+        AddTo(_items, key, value);
+    }
+
+    static ArgumentException EmptyKey(string name) => new("a string table's key cannot be empty", name);
 
     static void AddTo(OrderedDictionary<string, string?> items, string key, string? value)
     {
@@ -53,9 +67,11 @@ public sealed class StringList : IEnumerable<KeyValuePair<string, string?>>
         Write(writer);
     }
 
+    /// <summary>Writes every entry; a table given an empty key through <see cref="Items"/> is refused before a character is written.</summary>
     public void Write(TextWriter output)
     {
         ArgumentNullException.ThrowIfNull(output);
+        if (_items.ContainsKey("")) throw new InvalidOperationException("a string table with an empty key cannot be written: its reader would refuse it");
         foreach (var (key, value) in _items)
         {
             output.Write('"');

@@ -39,15 +39,19 @@ public class Graph<T>
         }
     }
 
-    /// <summary>Successors for a positive direction, predecessors for a negative one, both (in arc order) for 0.</summary>
+    /// <summary>
+    /// Successors for a positive direction, predecessors for a negative one, both (in arc order) for 0. Vertices are
+    /// matched by equality, as the vertex list matches them: an order would join strings a culture collates alike,
+    /// and fail for a type that has none.
+    /// </summary>
     public List<T> Neighbour(T vertex, int directionTo)
     {
-        var cmp = Comparer<T>.Default;
+        var cmp = EqualityComparer<T>.Default;
         var result = new List<T>();
         foreach (var (a, b) in arcs)
         {
-            if (directionTo >= 0 && cmp.Compare(a, vertex) == 0) result.Add(b);
-            if (directionTo <= 0 && cmp.Compare(b, vertex) == 0) result.Add(a);
+            if (directionTo >= 0 && cmp.Equals(a, vertex)) result.Add(b);
+            if (directionTo <= 0 && cmp.Equals(b, vertex)) result.Add(a);
         }
         return result;
     }

@@ -79,7 +79,8 @@ public class Spline
             var m = GetHermiteInternal(t0, t1, 0.5f);
             var v = Sample((n + 0.5) * _lastStep);
             if ((m - v).Length() / (v.Length() + 5e-6f) < 0.01f) break;
-            if (_stepLevel + 1 < 6 || _lastStep / 2 >= 0.01f)
+            // A step halving leaves as it is (infinite) would be halved for good.
+            if (_stepLevel + 1 < 6 || _lastStep / 2 >= 0.01f && _lastStep / 2 < _lastStep)
             {
                 _stepLevel++;
                 _lastStep /= 2;

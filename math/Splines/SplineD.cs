@@ -148,7 +148,8 @@ public class SplineD
                 UpdateNode(n, t0);
                 _lastSplineT0 = t0;
             }
-            if (_stepLevel + 1 <= _maxStepLevel || _lastStep / 2 >= _maxStep)
+            // A step halving leaves as it is (infinite) would be halved for good.
+            if (_stepLevel + 1 <= _maxStepLevel || _lastStep / 2 >= _maxStep && _lastStep / 2 < _lastStep)
             {
                 _stepLevel++;
                 _lastStep /= 2;

@@ -20,6 +20,9 @@ public sealed partial class RemoteConfig
         base.OnDestroyed();
     }
 
+    /// <summary>The most links kept for the first question; a link of the same key and index counts once.</summary>
+    internal const int MaxWaitingLinks = 64;
+
     // Links that came before the first question, in order of arrival; checked against the document when it is read.
     readonly List<(string Key, string Index)> waitingLinks = new();
 
@@ -37,6 +40,13 @@ public sealed partial class RemoteConfig
         var index = match.Groups[2].Value;
         if (!isInit)
         {
+            // Links come from outside, as many as are sent: each is kept once, and only so many.
+            if (waitingLinks.Contains((key, index))) return true;
+            if (waitingLinks.Count >= MaxWaitingLinks)
+            {
+                Log.Warning("RemoteConfig: link dropped: " + MaxWaitingLinks.ToString(CultureInfo.InvariantCulture) + " links wait for the first question already");
+                return false;
+            }
             waitingLinks.Add((key, index));
             return true;
         }

@@ -16,7 +16,7 @@ namespace Kelm.Service;
 public sealed partial class RemoteConfig : Singleton<RemoteConfig>
 {
     const string LogFormat = "RemoteConfig.{0}: {1}";
-    const float MinWeight = 0.00001f;
+    const double MinWeight = 0.00001;
 
     internal string configFileName = "remote_config.json";
     internal string serverURL = Paths.CouchServerURL.TrimEnd('/') + "/kelm-config";
@@ -169,7 +169,8 @@ public sealed partial class RemoteConfig : Singleton<RemoteConfig>
     {
         var variants = Variants(key, out var version);
         if (variants is null) return null;
-        var preference = "config-" + key + "-" + version;
+        var preference = PreferenceOf(key, version);
+        bool forgot = prunedDraws.Add(preference) && ForgetOtherVersions(key, preference);
         int index = PlayerPrefsEx.GetInt(preference, -1);
         if (index == -1)
         {
@@ -179,7 +180,53 @@ public sealed partial class RemoteConfig : Singleton<RemoteConfig>
             PlayerPrefsEx.SetInt(preference, index);
             PlayerPrefsEx.Save();
         }
+        else if (forgot) PlayerPrefsEx.Save();
         return ValueOf(variants[Math.Clamp(index, 0, variants.Count - 1)]);
+    }
+
+    /// <summary>The longest version kept as it is in a draw's preference; a longer one is kept as its SHA-256 (hex).</summary>
+    internal const int MaxVersionChars = 64;
+
+    const string PreferencePrefix = "config-";
+
+    // Draws whose key's other versions this run has removed: once a version and run is enough.
+    readonly HashSet<string> prunedDraws = new(StringComparer.Ordinal);
+
+    static string PreferenceOf(string key, string version)
+    {
+        // The version is the server's text: of any length, it would become a preference of that length each time it changes.
+        if (version.Length > MaxVersionChars)
+            version = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(version)));
+        return PreferencePrefix + key + "-" + version;
+    }
+
+    /// <summary>
+    /// Removes the key's draws of versions other than the current one, which would otherwise stay for good, one per
+    /// version change. A draw that is another key's of the document ("k-x" and "k" look alike) stays.
+    /// </summary>
+    bool ForgetOtherVersions(string key, string preference)
+    {
+        var prefix = PreferencePrefix + key + "-";
+        bool any = false;
+        foreach (var stored in Preferences.KeysStartingWith(prefix))
+        {
+            if (stored == preference || IsDrawOfAnotherKey(stored, key)) continue;
+            Preferences.DeleteKey(stored);
+            any = true;
+        }
+        return any;
+    }
+
+    bool IsDrawOfAnotherKey(string stored, string key)
+    {
+        if (json is null) return false;
+        foreach (var other in json.Keys)
+        {
+            if (other == key || !other.StartsWith(key, StringComparison.Ordinal)) continue;
+            Variants(other, out var version);
+            if (stored == PreferenceOf(other, version)) return true;
+        }
+        return false;
     }
 
     /// <summary>
@@ -189,26 +236,34 @@ public sealed partial class RemoteConfig : Singleton<RemoteConfig>
     internal static int Draw(List<Dictionary<string, object?>> variants)
     {
         int n = variants.Count;
-        var weights = new float[n];
-        float sum = 0f;
+        // Double: two weights near the single-precision limit would sum to infinity and draw nothing but the first.
+        var weights = new double[n];
+        double sum = 0, largest = 0;
         for (int i = 0; i < n; i++)
         {
-            float w = 1f / n;
+            double w = 1.0 / n;
             if (variants[i].TryGetValue("variant_weight", out var raw))
             {
-                if (ConfigValue.TryReal(raw, out var real)) w = (float)real;
+                if (ConfigValue.TryReal(raw, out var real)) w = real;
                 else Log.Error("Error converting weight " + ConfigValue.Text(raw) + ". Using the default value.");
             }
-            weights[i] = w >= MinWeight ? w : 0f;
+            weights[i] = w >= MinWeight && double.IsFinite(w) ? w : 0;
             sum += weights[i];
+            largest = Math.Max(largest, weights[i]);
+        }
+        if (double.IsInfinity(sum))
+        {
+            // Past double precision too: shares of the largest weight keep the proportions.
+            sum = 0;
+            for (int i = 0; i < n; i++) sum += weights[i] /= largest;
         }
 
-        float r = EngineRandomStatic.Shared.Range(0f, sum);
-        float running = 0f;
+        double r = sum * EngineRandomStatic.Shared.Value;
+        double running = 0;
         int last = 0;
         for (int i = 0; i < n; i++)
         {
-            if (weights[i] <= 0f) continue;
+            if (weights[i] <= 0) continue;
             running += weights[i];
             last = i;
             if (r <= running) return i;

@@ -24,6 +24,8 @@ public partial class NotificationScript : Singleton<NotificationScript>
     const int RecentIdCount = 64;
     /// <summary>Payloads larger than this (as JSON text) are no notification the app could show; they are dropped.</summary>
     public const int MaxPayloadChars = 64 * 1024;
+    /// <summary>Payloads kept while nobody listens: the newest, each older one dropped with a line.</summary>
+    public const int MaxPooledPayloads = 64;
 
     public event Action? OnRegisterNotificationStateChanged;
     EventHandler<NotificationEventArgs>? RemoteNotificationReceived;
@@ -32,8 +34,8 @@ public partial class NotificationScript : Singleton<NotificationScript>
     bool isRegisterFunctionCalled;
     string? _lastNotificationID;
     readonly Queue<string> _recentIds = new();
-    static readonly List<NotificationEventArgs> _remoteNotificationPool = new();
-    static readonly List<NotificationEventArgs> _localNotificationPool = new();
+    static readonly Queue<NotificationEventArgs> _remoteNotificationPool = new();
+    static readonly Queue<NotificationEventArgs> _localNotificationPool = new();
     bool? isRegisteredNotifications;
 
     internal static Func<DateTime> UtcNow = () => DateTime.UtcNow;
@@ -165,10 +167,19 @@ public partial class NotificationScript : Singleton<NotificationScript>
     static void OnMessageReceived(FirebaseMessage message)
     {
         const string Prefix = "NotificationScript.FirebaseMessaging_MessageReceived: ";
+        var data = message.Data ?? Array.Empty<KeyValuePair<string, string>>();
+        // Measured before a line is logged: each pair is logged whole, and a push may carry megabytes.
+        long size = (message.MessageId?.Length ?? 0) + data.Sum(pair => (long)(pair.Key?.Length ?? 0) + (pair.Value?.Length ?? 0));
+        if (size > MaxPayloadChars)
+        {
+            Log.Error(Prefix + "payload dropped: " + size.ToString(CultureInfo.InvariantCulture) + " characters");
+            return;
+        }
         Log.Info(Prefix + message.MessageId);
         var payload = new Dictionary<string, object?>(StringComparer.Ordinal);
         string? id = message.MessageId;
-        foreach (var (key, value) in message.Data ?? Array.Empty<KeyValuePair<string, string>>())
+        bool customIdIsNoText = false;
+        foreach (var (key, value) in data)
         {
             Log.Info(Prefix + "Data: " + key + " : " + value);
             if (key != "JSON" && key != "custom")
@@ -180,7 +191,11 @@ public partial class NotificationScript : Singleton<NotificationScript>
             var merge = obj;
             if (key == "custom" && obj.TryGetValue("a", out var inner))
             {
-                if (obj.TryGetValue("i", out var customId)) id = customId as string;
+                if (obj.TryGetValue("i", out var customId))
+                {
+                    id = customId as string;
+                    customIdIsNoText = customId is not string;
+                }
                 if (inner is not Dictionary<string, object?> innerObj) continue;
                 merge = innerObj;
             }
@@ -196,16 +211,27 @@ public partial class NotificationScript : Singleton<NotificationScript>
             if (!string.IsNullOrEmpty(n.Body)) payload["NotificationBody"] = n.Body;
             if (!string.IsNullOrEmpty(n.Badge)) payload["NotificationBadge"] = n.Badge;
         }
-        if (string.IsNullOrEmpty(id) || Service is { } service && !service.Accept(id)) return;
+        if (string.IsNullOrEmpty(id))
+        {
+            Log.Warning(Prefix + (customIdIsNoText ? "push dropped: its custom id is not a text" : "push dropped: it has no id"));
+            return;
+        }
+        if (Service is { } service && !service.Accept(id)) return;
         OnRemotePushAccepted(payload);
     }
+
+    const int MaxLoggedChars = 1024;
+
+    /// <summary>Outside text as a log line takes it: cut past <see cref="MaxLoggedChars"/>.</summary>
+    static string? ForLog(string? text) =>
+        text is { Length: > MaxLoggedChars } ? text[..MaxLoggedChars] + "… (" + text.Length.ToString(CultureInfo.InvariantCulture) + " characters)" : text;
 
     static void HandleNotificationOpened(OSNotificationOpenedResult result)
     {
         var payload = result?.notification?.payload;
         Dispatcher.Add(() =>
         {
-            Log.Info("NotificationScript:HandleNotificationOpened: " + payload?.title);
+            Log.Info("NotificationScript:HandleNotificationOpened: " + ForLog(payload?.title));
             var id = payload?.notificationID;
             var service = Service;
             if (id is null)
@@ -247,29 +273,46 @@ public partial class NotificationScript : Singleton<NotificationScript>
             Log.Error("NotificationScript.OnRemotePushAccepted: payload dropped: " + args.Json.Length.ToString(CultureInfo.InvariantCulture) + " characters");
             return;
         }
-        _remoteNotificationPool.Add(args);
+        Pool("OnRemotePushAccepted", _remoteNotificationPool, args);
         Service?.ResendRemoteNotifications();
     }
 
     public static void OnLocalPushAccepted(string userInfo)
     {
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "NotificationScript.OnLocalPushAccepted: {0}", userInfo));
-        _localNotificationPool.Add(new NotificationEventArgs(userInfo ?? ""));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "NotificationScript.OnLocalPushAccepted: {0}", ForLog(userInfo)));
+        userInfo ??= "";
+        if (userInfo.Length > MaxPayloadChars)
+        {
+            Log.Error("NotificationScript.OnLocalPushAccepted: payload dropped: " + userInfo.Length.ToString(CultureInfo.InvariantCulture) + " characters");
+            return;
+        }
+        Pool("OnLocalPushAccepted", _localNotificationPool, new NotificationEventArgs(userInfo));
         Service?.ResendLocalNotifications();
+    }
+
+    // Nobody may ever listen: the pool keeps the newest payloads only.
+    static void Pool(string step, Queue<NotificationEventArgs> pool, NotificationEventArgs args)
+    {
+        if (pool.Count >= MaxPooledPayloads)
+        {
+            pool.Dequeue();
+            Log.Warning("NotificationScript." + step + ": the oldest waiting payload dropped: more than "
+                + MaxPooledPayloads.ToString(CultureInfo.InvariantCulture) + " wait for a subscriber");
+        }
+        pool.Enqueue(args);
     }
 
     void ResendRemoteNotifications() => Resend("Remote", _remoteNotificationPool, () => RemoteNotificationReceived);
     void ResendLocalNotifications() => Resend("Local", _localNotificationPool, () => LocalNotificationReceived);
 
     /// <summary>Delivers pooled payloads, oldest first, for as long as someone listens; none is left waiting for a later push.</summary>
-    void Resend(string kind, List<NotificationEventArgs> pool, Func<EventHandler<NotificationEventArgs>?> handlers)
+    void Resend(string kind, Queue<NotificationEventArgs> pool, Func<EventHandler<NotificationEventArgs>?> handlers)
     {
         Log.Info(string.Format(CultureInfo.InvariantCulture, "NotificationScript.Resend{0}Notifications: {1} count: {2}", kind, handlers() is null, pool.Count));
         while (handlers() is { } h && pool.Count > 0)
         {
             Log.Info("NotificationScript.Resend" + kind + "Notifications.Send");
-            var next = pool[0];
-            pool.RemoveAt(0);
+            var next = pool.Dequeue();
             h.RaiseEach(listener => listener(this, next), "NotificationScript");
         }
     }

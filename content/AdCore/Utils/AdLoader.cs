@@ -34,28 +34,35 @@ public class AdLoader
 
     internal void OnStatesProviderUpdated() => FillAdUnits();
 
+    public void FillAdUnits() => FillAdUnits(ended: null);
+
     /// <summary>
     /// "adUnitIds" is always sent, empty when there are none: the document declares it a required list, and a
-    /// conforming server refuses the query without it.
+    /// conforming server refuses the query without it. <paramref name="ended"/> runs once the answer has been
+    /// published, or the fetch has failed.
     /// </summary>
-    public void FillAdUnits()
+    public void FillAdUnits(Action? ended)
     {
         var ids = new JSONArray();
         foreach (var id in _adUnitIds) ids.Add(id);
         var variables = new JSONObject { ["channelId"] = _channelId, ["adUnitIds"] = ids };
         var request = new QueryRequest("channel", QueryDetails.ChannelDetails, (status, data) =>
         {
-            if (status != QueryRequest.Status.Complete)
+            try
             {
-                Log.Warning("AdLoader.FillAdUnits: " + status);
-                return;
+                if (status != QueryRequest.Status.Complete)
+                {
+                    Log.Warning("AdLoader.FillAdUnits: " + status);
+                    return;
+                }
+                var units = _parser.ParseAdUnits(data);
+                _adUnitsUpdated.RaiseEach(handler => handler(units), e =>
+                {
+                    Log.Error("AdLoader: an AdUnitsUpdated subscriber failed: " + e.Message);
+                    Log.Exception(e);
+                });
             }
-            var units = _parser.ParseAdUnits(data);
-            _adUnitsUpdated.RaiseEach(handler => handler(units), e =>
-            {
-                Log.Error("AdLoader: an AdUnitsUpdated subscriber failed: " + e.Message);
-                Log.Exception(e);
-            });
+            finally { ended?.Invoke(); }
         });
         QueryPool.Post(request, variables, _statesProvider);
     }

@@ -121,6 +121,9 @@ public sealed class SharedPreferences : JavaEmulation
         }
         try
         {
+            // A file the next run would refuse starts it empty: the last commit's stays instead.
+            if (System.Text.Encoding.UTF8.GetByteCount(json) > MaxFileBytes) Refuse($"it would be larger than {MaxFileBytes} bytes");
+            if (!Json.TryDeserialize(json, out _)) Refuse("it would not read back");
             Directory.CreateDirectory(Path.GetDirectoryName(_file)!);
             AtomicFile.WriteAllText(_file, json);
             return true;
@@ -130,6 +133,12 @@ public sealed class SharedPreferences : JavaEmulation
             Log.Warning($"Shared preferences file '{_file}' was not saved: {e.Message}");
             return false;
         }
+    }
+
+    void Refuse(string reason)
+    {
+        WrittenFiles.Failed(_file, reason);
+        throw new IOException(reason);
     }
 
     public sealed class Editor : JavaEmulation

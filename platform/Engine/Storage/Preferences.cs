@@ -61,7 +61,9 @@ public static class Preferences
 
     /// <summary>
     /// Writes the store to its file (atomically). A write the file system refuses (a full disk, a folder in the file's
-    /// place, no permission) is a warning and false: the store stays unsaved for the next save or the quit.
+    /// place, no permission), or a file the next read would refuse (past <see cref="MaxFileBytes"/>, more values than a
+    /// document may hold), is a warning and false: the previous file stays, and the store stays unsaved for the next
+    /// save or the quit.
     /// </summary>
     public static bool Save()
     {
@@ -74,7 +76,19 @@ public static class Preferences
                 var stored = value is float f && !float.IsFinite(f) ? f.ToString(CultureInfo.InvariantCulture) : value;
                 doc[key] = new Dictionary<string, object?> { ["type"] = kind.ToString().ToLowerInvariant(), ["value"] = stored };
             }
-            try { AtomicFile.WriteAllText(FilePath, Json.Serialize(doc, indented: true)); }
+            try
+            {
+                var text = Json.Serialize(doc, indented: true);
+                // A file the next run would refuse loses every preference: the previous one stays instead.
+                try { Parse(text); }
+                catch (FormatException e)
+                {
+                    var reason = $"it would not read back ({e.Message})";
+                    WrittenFiles.Failed(FilePath, reason);
+                    throw new IOException(reason, e);
+                }
+                AtomicFile.WriteAllText(FilePath, text);
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Warning($"Preferences file '{FilePath}' was not saved: {e.Message}");
@@ -131,34 +145,41 @@ public static class Preferences
         if (!File.Exists(path)) return result;
         try
         {
-            var text = CappedRead.ReadFileText(path, MaxFileBytes, () => new FormatException($"it is larger than {MaxFileBytes} bytes"));
-            if (Json.Deserialize(text) is not Dictionary<string, object?> doc)
-                throw new FormatException("the document is not an object");
-            foreach (var (key, raw) in doc)
-            {
-                if (raw is not Dictionary<string, object?> entry || entry.GetValueOrDefault("type") is not string type)
-                    throw new FormatException($"entry '{key}' is malformed");
-                var value = entry.GetValueOrDefault("value");
-                result[key] = (type, value) switch
-                {
-                    ("int", long l) when l is >= int.MinValue and <= int.MaxValue => (Kind.Int, (int)l),
-                    ("float", double d) => (Kind.Float, (float)d),
-                    ("float", long l) => (Kind.Float, (float)l),
-                    ("float", string t) when float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var nf) && !float.IsFinite(nf) => (Kind.Float, nf),
-                    ("string", string s) => (Kind.String, s),
-                    _ => throw new FormatException($"entry '{key}' has a bad {type} value"),
-                };
-            }
-            return result;
+            return Parse(CappedRead.ReadFileText(path, MaxFileBytes, () => new FormatException($"it is larger than {MaxFileBytes} bytes")));
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or System.Text.DecoderFallbackException)
         {
             Log.Error($"Preferences file '{path}' is unreadable ({e.Message}); it is replaced with an empty store");
-            result.Clear();
             try { AtomicFile.WriteAllText(path, "{}"); }
             catch (Exception w) when (w is IOException or UnauthorizedAccessException) { Log.Error($"Preferences file '{path}' cannot be replaced: {w.Message}"); }
             return result;
         }
+    }
+
+    /// <summary>The store a file's text holds; <see cref="FormatException"/> for a text <see cref="Load"/> refuses.</summary>
+    static Dictionary<string, (Kind, object)> Parse(string text)
+    {
+        if (System.Text.Encoding.UTF8.GetByteCount(text) > MaxFileBytes)
+            throw new FormatException($"it is larger than {MaxFileBytes} bytes");
+        if (Json.Deserialize(text) is not Dictionary<string, object?> doc)
+            throw new FormatException("the document is not an object");
+        var result = new Dictionary<string, (Kind, object)>(StringComparer.Ordinal);
+        foreach (var (key, raw) in doc)
+        {
+            if (raw is not Dictionary<string, object?> entry || entry.GetValueOrDefault("type") is not string type)
+                throw new FormatException($"entry '{key}' is malformed");
+            var value = entry.GetValueOrDefault("value");
+            result[key] = (type, value) switch
+            {
+                ("int", long l) when l is >= int.MinValue and <= int.MaxValue => (Kind.Int, (int)l),
+                ("float", double d) => (Kind.Float, (float)d),
+                ("float", long l) => (Kind.Float, (float)l),
+                ("float", string t) when float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var nf) && !float.IsFinite(nf) => (Kind.Float, nf),
+                ("string", string s) => (Kind.String, s),
+                _ => throw new FormatException($"entry '{key}' has a bad {type} value"),
+            };
+        }
+        return result;
     }
 
     /// <summary>Drops the in-memory store; the next access reads the file of the current persistent folder.</summary>

@@ -37,7 +37,8 @@ public static class WrittenFiles
         lock (Gate) Entries[Full(path)] = entry;
     }
 
-    internal static void Failed(string path, string reason)
+    /// <summary>A write failed, or was refused before it began: what the app holds is not on disk.</summary>
+    public static void Failed(string path, string reason)
     {
         lock (Gate) Entries[Full(path)] = new Entry(true, reason, 0, null);
     }

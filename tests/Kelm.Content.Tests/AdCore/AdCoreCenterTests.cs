@@ -93,6 +93,35 @@ public sealed class AdCoreCenterTests : ServiceFixture
         finally { BaseAdClock(() => DateTime.UtcNow); }
     }
 
+    [Fact]
+    public void AnExpiredAdServedAgain_BlocksOnlyItsUnit_AndCostsOneFetchAtATime_BackingOffWhileFetchesChangeNothing()
+    {
+        Peer.On("channel", _ => Answer(Channel(Unit("main", TextAd(expiresAt: "2026-06-01T11:00:00Z")), Unit("fresh", TextAd(id: "ad-4", adId: "c4:a4")))));
+        var center = Center();
+        BaseAdClock(() => _now);
+        try
+        {
+            void Try(int expectedFetches)
+            {
+                Assert.False(center.TryToShowAd("main"));
+                Until(() => ChannelFetches >= expectedFetches && !center.RefetchInFlight, expectedFetches + " channel fetches");
+            }
+            for (int i = 0; i < 20; i++) Try(2);
+            // Each fetch that still brings the expired ad doubles the wait before the next, from a minute.
+            _now = _now.AddSeconds(61);
+            Try(3);
+            _now = _now.AddSeconds(61);
+            Try(3);
+            _now = _now.AddSeconds(61);
+            Try(4);
+            Assert.Equal(4, ChannelFetches);
+
+            Assert.True(center.TryToShowAd("fresh"));
+            Assert.Equal("adcore", _alerts.OpenedAlertType);
+        }
+        finally { BaseAdClock(() => DateTime.UtcNow); }
+    }
+
     static void BaseAdClock(Func<DateTime> clock) => BaseAd.UtcNow = clock;
 
     [Theory]
@@ -160,7 +189,7 @@ public sealed class AdCoreCenterTests : ServiceFixture
         Assert.Equal(parameters, result is null ? null : string.Join(",", result.Select(p => p.Key + "=" + p.Value)));
     }
 
-    sealed class EventRecorder(List<string> events) : IAnalyticsComponent
+    internal sealed class EventRecorder(List<string> events) : IAnalyticsComponent
     {
         public void LogEvent(string eventCategory, Dictionary<string, string>? parameters) =>
             events.Add(eventCategory + "{" + string.Join(",", (parameters ?? new()).Select(p => p.Key + "=" + p.Value)) + "}");

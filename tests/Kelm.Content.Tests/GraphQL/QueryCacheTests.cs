@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Kelm.Service.Core.GraphQL;
 using TestKit;
@@ -31,6 +32,44 @@ public sealed class QueryCacheTests : IDisposable
         Assert.True(fd >= 0, "open failed: " + Marshal.GetLastPInvokeError());
         try { Assert.True(save.Join(TimeSpan.FromSeconds(10)), "save ended"); }
         finally { close(fd); }
+    }
+
+    [Fact]
+    public void TheCache_KeepsTheNewestAnswers_DroppingTheOldestWithTheirTags()
+    {
+        var start = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        for (int i = 0; i < QueryCache.MaxAnswers; i++)
+        {
+            QueryCache.SaveResponse("k" + i, "{\"v\":" + i + "}", "\"" + i + "\"");
+            File.SetLastWriteTimeUtc(QueryCache.ResponsePath("k" + i), start.AddMinutes(i));
+        }
+        // The oldest answer is revalidated and so rewritten last but one.
+        QueryCache.SaveResponse("k0", "{\"v\":0}", "\"0\"");
+        QueryCache.SaveResponse("new", "{\"v\":-1}", "\"-1\"");
+
+        Assert.False(QueryCache.IsResponseExists("k1"));
+        Assert.False(File.Exists(QueryCache.ResponseEtagPath("k1")));
+        Assert.True(QueryCache.IsResponseExists("k0"));
+        Assert.True(QueryCache.IsResponseExists("new"));
+        Assert.Equal(2 * QueryCache.MaxAnswers, Directory.GetFiles(QueryCache.ResponseFolderPath).Length);
+    }
+
+    [Fact]
+    public void AQueryText_IsNotKeptOnceNothingElseHoldsIt()
+    {
+        var text = Hashed();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(text.IsAlive);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static WeakReference Hashed()
+    {
+        var scheme = "query q" + Guid.NewGuid().ToString("N") + " { a }";
+        Assert.NotNull(QueryCache.Extensions(new QueryRequest("q", scheme)));
+        return new WeakReference(scheme);
     }
 
     [Fact]

@@ -90,6 +90,42 @@ public sealed class QueryPoolTests : ServiceFixture
         Assert.False(Directory.Exists(CacheFolder) && Directory.EnumerateFiles(CacheFolder).Any());
     }
 
+    [Theory]
+    [InlineData("mutation($text: String!) { save(text: $text) }")]
+    [InlineData("mutation\n save($text: String!) { save(text: $text) }")]
+    [InlineData("# stores it\nmutation{save(text: $text)}")]
+    [InlineData("fragment F on Saved { text } mutation save($text: String) { save(text: $text) { ...F } }")]
+    public void AMutationHoweverItsTextIsLaidOut_IsAPostEachTime_NeverAnsweredFromTheCache(string scheme)
+    {
+        Peer.Learn(scheme);
+        for (int i = 0; i < 3; i++) Assert.Equal("t", Send("save", scheme, new JSONObject { ["text"] = "t" }).Data!.Value);
+
+        Assert.Equal(["POST", "POST", "POST"], Peer.Calls.Select(c => c.Method));
+        Assert.False(Directory.Exists(CacheFolder) && Directory.EnumerateFiles(CacheFolder).Any());
+    }
+
+    [Theory]
+    [InlineData("query ping { ping }", false)]
+    [InlineData("{ ping(name: \"mutation \") }", false)]
+    [InlineData("query permutation { permutation (of: 3) }", false)]
+    [InlineData("query q { a } # mutation m { b }", false)]
+    [InlineData("query q($v: In = {mutation: 1}) { a(v: $v) } mutation m { b }", true)]
+    [InlineData("\ufeff mutation,m{b}", true)]
+    [InlineData("query q { a(s: \"\"\" } \\\"\"\" mutation \"\"\") }", false)]
+    public void AnOperationIsAMutation_WhenItsFirstWordSaysSo(string scheme, bool mutation) =>
+        Assert.Equal(mutation, new QueryRequest("op", scheme).IsMutation);
+
+    [Theory]
+    [InlineData("application/json")]
+    [InlineData("Application/JSON; charset=UTF-8")]
+    public void AJsonAnswer_IsTakenWhateverTheCaseOfItsMediaType(string contentType)
+    {
+        using var server = LoopbackServer.Start();
+        server.Map("/graphql/", _ => Reply.Text("{\"data\":{\"ping\":\"pong\"}}", contentType));
+        _states.ServerUrl = server.Url("/graphql");
+        Assert.Equal((Status.Complete, "pong"), (Send("ping", Ping).Status, Send("ping", Ping).Data!.Value));
+    }
+
     [Fact]
     public void EtagAnswers_AreRevalidatedWith304_AndKeptApartPerVariables()
     {

@@ -117,6 +117,55 @@ public sealed class LocalizationTests : IDisposable
         Assert.Equal("Hi", global::Localization.Localize("Hello"));
     }
 
+    /// <summary>A mapper whose texts the test sets; each change is announced as the mapper's data changing.</summary>
+    sealed class SetMapper : ILocalizationMapper
+    {
+        (string Key, string? Text)[] _texts = [];
+
+        public (string Key, string? Text)[] Texts
+        {
+            set { _texts = value; OnMappingUpdated?.Invoke(); }
+        }
+
+        public bool MapTag(string tag, out string? mappedString)
+        {
+            mappedString = _texts.FirstOrDefault(t => t.Key == tag).Text;
+            return _texts.Any(t => t.Key == tag);
+        }
+
+        public IEnumerable<KeyValuePair<string, string?>> AllKeys => _texts.Select(t => KeyValuePair.Create(t.Key, t.Text));
+
+        public event Action? OnMappingUpdated;
+    }
+
+    [Fact]
+    public void AMappersTexts_AreLaidOverTheTables_AndLeaveWithItOrWithTheTextsItNoLongerHas()
+    {
+        Resource("en_main", "\"Hello\" = \"Hi\"; \"Bye\" = \"Bye\";");
+        Resource("en_other", "\"Hello\" = \"Hi there\";");
+        Assert.Equal("Hi", global::Localization.Localize("Hello"));
+        Assert.Equal("Hi there", global::Localization.Localize("Hello", "other"));
+
+        var mapper = new SetMapper { Texts = [("Hello", "Howdy"), ("New", "Fresh"), ("Bye", ""), ("", "no key")] };
+        global::Localization.LocalizationMapper = mapper;
+        Assert.Equal(("Howdy", "Fresh", "Bye"), (global::Localization.Localize("Hello"), global::Localization.Localize("New"), global::Localization.Localize("Bye")));
+        Assert.Equal("Howdy", global::Localization.Localize("Hello", "other"));
+        Assert.Equal(["Hello", "Bye", "New"], global::Localization.GetTranslations("main")!.GetKeys());
+
+        mapper.Texts = [("Bye", "Ciao")];
+        Assert.Equal(("Hi", "New", "Ciao"), (global::Localization.Localize("Hello"), global::Localization.Localize("New"), global::Localization.Localize("Bye")));
+
+        global::Localization.LocalizationMapper = new SetMapper { Texts = [("Hello", "Hey")] };
+        Assert.Equal(("Hey", "Bye"), (global::Localization.Localize("Hello"), global::Localization.Localize("Bye")));
+        mapper.Texts = [("Hello", "from the mapper set before")];
+        Assert.Equal("Hey", global::Localization.Localize("Hello"));
+
+        global::Localization.LocalizationMapper = null;
+        Assert.Equal(("Hi", "New", "Bye"), (global::Localization.Localize("Hello"), global::Localization.Localize("New"), global::Localization.Localize("Bye")));
+        Assert.Equal("Hi there", global::Localization.Localize("Hello", "other"));
+        Assert.Equal(["Hello", "Bye"], global::Localization.GetTranslations("main")!.GetKeys());
+    }
+
     [Fact]
     public void UseTags_LoadsNoTable()
     {

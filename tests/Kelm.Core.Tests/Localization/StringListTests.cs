@@ -53,6 +53,8 @@ public class StringListTests
     [InlineData("\"a\" = \"b\"; /* runs to the end", "a=b")]
     [InlineData("\"a\" = \"b\"; /*/ \"c\" = \"d\"; */ \"e\" = \"f\";", "a=b|e=f")]
     [InlineData("\"a\" = \"b\"; // no line end", "a=b")]
+    [InlineData("\"a\" = \"1\";\ufeff\"b\" = \"2\";", "a=1|b=2")]
+    [InlineData("\ufeff\"a\"\ufeff=\ufeff\"\ufeff1\"\ufeff;", "a=\ufeff1")]
     public void WellFormedTables_ReadAsWritten(string text, string expected)
     {
         var (error, pairs) = ReadBoth(text);
@@ -98,6 +100,22 @@ public class StringListTests
         Assert.Throws<KeyNotFoundException>(() => table.GetSecureStringValue("missing"));
         Assert.True(table.Remove("k"));
         Assert.False(table.Contains("k"));
+    }
+
+    [Fact]
+    public void AnEmptyKey_IsRefused_SoNoTableIsWrittenThatItsReaderRefuses()
+    {
+        var table = new StringList();
+        Assert.Throws<ArgumentException>(() => table.Add("", "x"));
+        Assert.Empty(table);
+        Assert.Throws<ArgumentException>(() => new StringList(new OrderedDictionary<string, string?> { ["a"] = "1", [""] = "x" }));
+
+        // The map itself is open to its owner: the writer checks before it writes a character.
+        table.Add("a", "1");
+        table.Items[""] = "x";
+        var output = new StringWriter();
+        Assert.Throws<InvalidOperationException>(() => table.Write(output));
+        Assert.Equal("", output.ToString());
     }
 
     [Fact]

@@ -86,6 +86,30 @@ public class ContainerTests
         Assert.Equal("[Graph]\nvertices:\n1\n2\n3\narcs:\n1 <-> 2\n2 <-> 3\n3 <-> 1\n", g.ToString());
     }
 
+    sealed record Place(string Name);
+
+    [Fact]
+    public void Graph_neighbours_are_the_vertices_equal_to_the_one_asked_as_the_vertex_list_tells_them_apart()
+    {
+        // A soft hyphen weighs nothing in a culture's collation: still two vertices, each with its own arc.
+        using var culture = new CultureScope("en-US");
+        var words = new Graph<string>(new List<(string, string)> { ("ab", "x"), ("a\u00ADb", "y") });
+        Assert.Equal(4, words.vertices.Count);
+        Assert.Equal(new[] { "x" }, words.Neighbour("ab", 1));
+        Assert.Equal(new[] { "y" }, words.Neighbour("a\u00ADb", 1));
+
+        // Vertices without an order of their own.
+        var places = new Graph<Place>(new List<(Place, Place)> { (new("home"), new("shop")), (new("shop"), new("park")) });
+        Assert.Equal(new Place[] { new("home"), new("park") }, places.Neighbour(new("shop"), 0));
+    }
+
+    sealed class CultureScope : IDisposable
+    {
+        readonly System.Globalization.CultureInfo _previous = System.Globalization.CultureInfo.CurrentCulture;
+        public CultureScope(string name) => System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo(name);
+        public void Dispose() => System.Globalization.CultureInfo.CurrentCulture = _previous;
+    }
+
     [Fact]
     public void Graph_neighbours_keep_duplicates_and_self_loops()
     {

@@ -130,6 +130,22 @@ public class SplineTests
     }
 
     [Fact]
+    public void An_infinite_step_that_halving_cannot_shrink_stops_at_the_fixed_levels()
+    {
+        // Each level looks at new nodes: a search that never stops would take samples without end.
+        int calls = 0;
+        Vector3D Bounded(double x) => ++calls > 1_000 ? throw new InvalidOperationException("no end to the search") : Rough(x);
+        var single = new Spline { CalcVal = x => (Vector3)Bounded(x), Step = double.PositiveInfinity };
+        single.GetValue(1);
+        Assert.InRange(calls, 1, 5 * 5);
+
+        calls = 0;
+        var splineD = new SplineD { CalcVal = Bounded, Step = double.PositiveInfinity };
+        splineD.GetValue(1);
+        Assert.InRange(calls, 1, 5 * 5);
+    }
+
+    [Fact]
     public void Regular_mode_samples_only_the_coarsest_grid()
     {
         var s = new Sampler(Rough);

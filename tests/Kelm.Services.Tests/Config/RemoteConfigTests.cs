@@ -227,6 +227,36 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal(index, PlayerPrefsEx.GetInt("config-k-2", -1));
     }
 
+    [Fact]
+    public void EachKeyKeepsOneDraw_ThatOfItsVersion_WhichStaysAcrossRuns_AndALongVersionMakesAShortPreference()
+    {
+        // "k-x" is a key of its own, though its draw reads as one of "k" for the version "x-1".
+        static string TwoKeys(string version) =>
+            "{\"k\":{\"version\":\"" + version + "\",\"variants\":[{\"variant_value\":1},{\"variant_value\":2}]}," +
+            "\"k-x\":{\"version\":\"1\",\"variants\":[{\"variant_value\":1},{\"variant_value\":2}]}}";
+        var longVersion = new string('v', 100_000);
+        int? other = null;
+        foreach (var version in new[] { "1", "2", longVersion, longVersion + "w", "3" })
+        {
+            DeviceRun.Write(LocalPath, TwoKeys(version));
+            _run.Restart();
+            var drawn = RemoteConfig.Instance!.GetValue<int>("k");
+            other ??= RemoteConfig.Instance!.GetValue<int>("k-x");
+            Assert.Equal(other, RemoteConfig.Instance!.GetValue<int>("k-x"));
+            Assert.Equal(1, FlurryEvents("k"));
+
+            var stored = Preferences.KeysStartingWith("config-");
+            Assert.Equal(2, stored.Count);
+            Assert.Contains("config-k-x-1", stored);
+            Assert.All(stored, p => Assert.True(p.Length <= "config-k-".Length + RemoteConfig.MaxVersionChars, p.Length + " characters"));
+
+            _run.Restart();
+            Assert.Equal(drawn, RemoteConfig.Instance!.GetValue<int>("k"));
+            Assert.Equal(0, FlurryEvents("k"));
+        }
+        Assert.Equal(0, FlurryEvents("k-x"));
+    }
+
     public static TheoryData<string, string?[], double[]> Weights => new()
     {
         { "one to three", ["1", "3"], [0.25, 0.75] },
@@ -236,6 +266,9 @@ public sealed class RemoteConfigTests : IDisposable
         { "weights as invariant text", ["\"1.5\"", "\"0.5\""], [0.75, 0.25] },
         { "a weight that does not convert is 1/n", ["\"heavy\"", "1.5"], [0.25, 0.75] },
         { "nothing weighs", ["0", "-2"], [1, 0] },
+        { "weights whose sum passes single precision", ["3e38", "3e38"], [0.5, 0.5] },
+        { "a weight past single precision", ["1e39", "1e38"], [10 / 11.0, 1 / 11.0] },
+        { "weights whose sum passes double precision", ["8e307", "8e307", "1.6e308"], [0.25, 0.25, 0.5] },
     };
 
     [Theory]
@@ -353,6 +386,25 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.True(expected == config.GetValue<string>("k"), name);
         // Forcing is for this run only: nothing of it is stored.
         Assert.Equal(0, PlayerPrefsEx.GetInt("config-k-1", -1));
+    }
+
+    [Theory]
+    [InlineData("the same link again and again", "second", 0)]
+    [InlineData("as many other links as may wait", "first", 1)]
+    public void VariantLinksWaitingForTheFirstQuestion_AreKeptOnceEach_UpToTheCap(string name, string expected, int dropped)
+    {
+        DeviceRun.InstallCatalogue();
+        DeviceRun.Write(LocalPath, Doc("k", "1", "\"first\"", "\"second\""));
+        PlayerPrefsEx.SetInt("config-k-1", 0);
+        RemoteConfig.OnFetchComplete += () => { };
+        _run.Host.RunFrames(2);
+        for (int i = 0; i < 1_000; i++)
+            OpenURLManager.OnOpenedByURL(name == "the same link again and again" ? "marbloom://abtest/k=2" : "marbloom://abtest/x" + (i % RemoteConfig.MaxWaitingLinks) + "=1", null);
+        OpenURLManager.OnOpenedByURL("marbloom://abtest/k=1", null);
+        _run.Host.RunFrames(5);
+
+        Assert.True(expected == RemoteConfig.Instance!.GetValue<string>("k"), name);
+        Assert.Equal(dropped, _run.Log.Count("RemoteConfig: link dropped"));
     }
 
     [Fact]

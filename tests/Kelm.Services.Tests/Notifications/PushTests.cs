@@ -103,6 +103,60 @@ public sealed class PushTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("a number as the custom id")]
+    [InlineData("no id")]
+    [InlineData("data past the cap")]
+    [InlineData("a title past the cap")]
+    public void APushThatIsNotDelivered_IsDroppedWithOneLine_AndNoLineCarriesMoreThanTheCap(string kind)
+    {
+        Subscribe();
+        var huge = new string('x', 4 << 20);
+        Settle(kind switch
+        {
+            "a number as the custom id" => FirebaseMessaging.DeliverMessage(Message("m", ("custom", "{\"i\":7,\"a\":{\"n\":1}}"))),
+            "no id" => FirebaseMessaging.DeliverMessage(Message(null, ("k", "v"))),
+            "data past the cap" => FirebaseMessaging.DeliverMessage(Message("m", ("k", "v"), ("big", huge))),
+            _ => OneSignal.Open(new OSNotificationOpenedResult { notification = new OSNotification { payload = new OSNotificationPayload { title = huge, notificationID = "big", additionalData = new() { ["k"] = huge } } } }),
+        });
+
+        Assert.Empty(_received);
+        Assert.Single(_h.Log.Entries, e => e.Message.Contains("dropped", StringComparison.Ordinal));
+        Assert.All(_h.Log.Entries, e => Assert.True(e.Message.Length < NotificationScript.MaxPayloadChars, e.Message.Length + " characters"));
+    }
+
+    [Theory]
+    [InlineData("remote")]
+    [InlineData("local")]
+    public void PayloadsWaitingForASubscriber_AreTheNewestOnes_TheOlderDroppedWithALineEach(string kind)
+    {
+        _ = Service;
+        const int Pushed = NotificationScript.MaxPooledPayloads + 10;
+        for (int i = 0; i < Pushed; i++)
+        {
+            if (kind == "remote") NotificationScript.OnRemotePushAccepted(new() { ["n"] = (long)i });
+            else NotificationScript.OnLocalPushAccepted("{\"n\":" + i + "}");
+        }
+        var received = new List<object?>();
+        if (kind == "remote") Service.OnRemoteNotificationReceived += (_, e) => received.Add(e.dict!["n"]);
+        else Service.OnLocalNotificationReceived += (_, e) => received.Add(e.dict!["n"]);
+
+        Assert.Equal(Enumerable.Range(10, NotificationScript.MaxPooledPayloads).Select(i => (object?)(long)i), received);
+        Assert.Equal(10, _h.Log.Count("the oldest waiting payload dropped"));
+    }
+
+    [Fact]
+    public void ALocalPayloadPastTheCap_IsDroppedWithOneLine()
+    {
+        var received = new List<string>();
+        Service.OnLocalNotificationReceived += (_, e) => received.Add(e.Json);
+        NotificationScript.OnLocalPushAccepted("{\"k\":\"" + new string('x', NotificationScript.MaxPayloadChars) + "\"}");
+        NotificationScript.OnLocalPushAccepted("{\"k\":\"fine\"}");
+
+        Assert.Equal(["{\"k\":\"fine\"}"], received);
+        Assert.Equal(1, _h.Log.Count("payload dropped"));
+    }
+
     [Fact]
     public void PooledPayloads_AllReachTheFirstSubscriber_OldestFirst()
     {

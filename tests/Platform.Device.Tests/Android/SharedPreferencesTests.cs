@@ -59,28 +59,38 @@ public sealed class SharedPreferencesTests : IDisposable
         Assert.True(_host.Log.Contains("'" + file + "' is unreadable"));
     }
 
-    [Fact]
-    public void ACommitTheDiskRefuses_IsFalseAndAWarning_AndTheFileKeepsTheLastCommit()
+    [Theory]
+    [InlineData("a folder where the temporary file goes")]
+    [InlineData("a store past what the next run reads")]
+    public void ACommitTheDiskRefusesOrTheNextRunWould_IsFalseAndAWarning_AndTheFileKeepsTheLastCommit(string cause)
     {
         var file = SharedPreferences.FileFor("box");
-        using var playerClass = new JavaClass(AndroidDevice.PlayerClass);
-        using var activity = playerClass.GetStatic<JavaObject>("currentActivity");
-        using var box = Prefs(activity, "box");
-        bool Commit(int n)
+        using (var playerClass = new JavaClass(AndroidDevice.PlayerClass))
+        using (var activity = playerClass.GetStatic<JavaObject>("currentActivity"))
+        using (var box = Prefs(activity, "box"))
         {
-            using var editor = box.Call<JavaObject>("edit");
-            editor.Call<JavaObject>("putInt", "n", n).Dispose();
-            return editor.Call<bool>("commit");
-        }
-        Assert.True(Commit(1));
-        var kept = File.ReadAllText(file);
-        // A folder where the commit writes its temporary file.
-        Directory.CreateDirectory(file + ".tmp");
+            bool Commit(string key, string value)
+            {
+                using var editor = box.Call<JavaObject>("edit");
+                editor.Call<JavaObject>("putString", key, value).Dispose();
+                return editor.Call<bool>("commit");
+            }
+            Assert.True(Commit("keep", "kept"));
+            var kept = File.ReadAllText(file);
+            if (cause == "a folder where the temporary file goes") Directory.CreateDirectory(file + ".tmp");
 
-        Assert.False(Commit(2));
-        Assert.Contains(_host.Log.Lines(Platform.Engine.LogLevel.Warning), l => l.StartsWith($"Shared preferences file '{file}' was not saved: ", StringComparison.Ordinal));
-        Assert.Equal(Platform.Engine.WrittenState.Failed, Platform.Engine.WrittenFiles.StateOf(file));
-        Assert.Equal(kept, File.ReadAllText(file));
+            Assert.False(Commit("big", new string('v', (int)SharedPreferences.MaxFileBytes)));
+            Assert.Contains(_host.Log.Lines(Platform.Engine.LogLevel.Warning), l => l.StartsWith($"Shared preferences file '{file}' was not saved: ", StringComparison.Ordinal));
+            Assert.Equal(Platform.Engine.WrittenState.Failed, Platform.Engine.WrittenFiles.StateOf(file));
+            Assert.Equal(kept, File.ReadAllText(file));
+        }
+
+        _host.Dispose();
+        _host = Start();
+        using var player = new JavaClass(AndroidDevice.PlayerClass);
+        using var activity2 = player.GetStatic<JavaObject>("currentActivity");
+        using var again = Prefs(activity2, "box");
+        Assert.Equal("kept", again.Call<string>("getString", "keep", ""));
     }
 
     [Fact]

@@ -150,6 +150,29 @@ public class PreferencesTests : IDisposable
         Assert.Equal("lost", Preferences.GetString("good"));
     }
 
+    [Theory]
+    [InlineData("a file past the cap")]
+    [InlineData("more values than a document may hold")]
+    public void A_store_its_file_could_not_be_read_back_from_is_not_saved_and_the_previous_file_stays(string cause)
+    {
+        Preferences.SetString("keep", "kept");
+        Assert.True(Preferences.Save());
+        var path = Preferences.FilePath;
+        var before = File.ReadAllText(path);
+        if (cause == "a file past the cap") Preferences.SetString("big", new string('v', (int)Preferences.MaxFileBytes));
+        else for (int i = 0; i < Json.MaxValues / 4; i++) Preferences.SetInt("n" + i, i);
+
+        Assert.False(Preferences.Save());
+        Assert.Single(_host.Log.Lines(LogLevel.Warning), l => l.StartsWith($"Preferences file '{path}' was not saved: it would not read back (", StringComparison.Ordinal));
+        Assert.True(Preferences.HasUnsavedChanges);
+        Assert.Equal(WrittenState.Failed, WrittenFiles.StateOf(path));
+        Assert.Equal(before, File.ReadAllText(path));
+        _host.Engine.Quit();
+        Restart();
+        Assert.Equal("kept", Preferences.GetString("keep"));
+        Assert.Equal(0, _host.Log.Count("is unreadable"));
+    }
+
     [Fact]
     public void A_temporary_file_left_by_a_crash_is_ignored_and_removed()
     {

@@ -1,3 +1,5 @@
+using Platform.Engine;
+
 namespace Marbloom.Play;
 
 /// <summary>
@@ -15,7 +17,7 @@ internal sealed class DataFolderLock : IDisposable
 
     /// <summary>
     /// Takes the folder's lock, making the folder when it is missing. Null when it cannot be taken: then
-    /// <paramref name="inUse"/> says another holder has it, else <paramref name="problem"/> says why the file could not be opened.
+    /// <paramref name="inUse"/> says another holder has it, else <paramref name="problem"/> says why the file could not be taken ("is not a file (…)", "cannot be opened (…)").
     /// </summary>
     public static DataFolderLock? TryTake(string folder, out bool inUse, out string? problem)
     {
@@ -25,8 +27,14 @@ internal sealed class DataFolderLock : IDisposable
         {
             Directory.CreateDirectory(folder);
             var path = Path.Combine(folder, FileName);
-            // Opening a pipe would wait for a writer.
-            if (Platform.Engine.CappedRead.IsSpecialFile(path)) throw new Platform.Engine.NotAFileException(path);
+            // Only a plain file of the folder's own: a pipe would wait for a writer, and a link would lock, or create,
+            // a file elsewhere.
+            var kind = FileEntry.KindAt(path);
+            if (kind is not (EntryKind.Missing or EntryKind.File))
+            {
+                problem = $"is not a file ({FileEntry.Describe(kind)} is there)";
+                return null;
+            }
             // Not shared: on this platform the open takes an exclusive advisory lock on the file, or fails at once.
             return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.Read, FileShare.None));
         }
@@ -37,7 +45,7 @@ internal sealed class DataFolderLock : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            problem = e.Message.ReplaceLineEndings(" ");
+            problem = $"cannot be opened ({e.Message.ReplaceLineEndings(" ")})";
             return null;
         }
     }

@@ -38,7 +38,7 @@ internal static class PlayCommand
         }
         if (held is null)
         {
-            errors.WriteLine($"play: cannot use the data folder '{folder}': its lock file '{DataFolderLock.FileName}' cannot be opened ({lockProblem})");
+            errors.WriteLine($"play: cannot use the data folder '{folder}': its lock file '{DataFolderLock.FileName}' {lockProblem}");
             return UsageError;
         }
         return new PlaySession(options, output).Run();

@@ -686,11 +686,22 @@ public class PlaySessionTests
         var piped = temp.Sub("lock-piped");
         Directory.CreateDirectory(piped);
         var pipe = SpecialFiles.Pipe(Path.Combine(piped, DataFolderLock.FileName));
+        // A link there would lock a file elsewhere, or make one.
+        var dangling = temp.Sub("lock-dangling");
+        Directory.CreateDirectory(dangling);
+        var nowhere = temp.Sub("made-through-the-link");
+        File.CreateSymbolicLink(Path.Combine(dangling, DataFolderLock.FileName), nowhere);
+        var linked = temp.Sub("lock-linked");
+        Directory.CreateDirectory(linked);
+        var other = temp.Sub("someone-elses");
+        File.WriteAllText(other, "theirs");
+        File.CreateSymbolicLink(Path.Combine(linked, DataFolderLock.FileName), other);
+        var notAFile = $"its lock file '{DataFolderLock.FileName}' is not a file";
         foreach (var (folder, why) in new[]
                  {
                      ("/proc/nope", ""), (Path.Combine(file, "data"), ""), (full, "it cannot be written (No space left on device"),
-                     (locked, $"its lock file '{DataFolderLock.FileName}' cannot be opened ("),
-                     (piped, $"its lock file '{DataFolderLock.FileName}' cannot be opened ({pipe} is no regular file)"),
+                     (locked, notAFile + " (a folder is there)"), (piped, notAFile + " (a device, pipe or socket is there)"),
+                     (dangling, notAFile + " (a link is there)"), (linked, notAFile + " (a link is there)"),
                  })
         {
             var (code, output, errors) = SpecialFiles.WithoutWaiting(() => Command("--fast", "--data", folder), pipe);
@@ -699,5 +710,7 @@ public class PlaySessionTests
             var line = Assert.Single(errors.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
             Assert.StartsWith($"play: cannot use the data folder '{folder}': {why}", line);
         }
+        Assert.False(File.Exists(nowhere));
+        Assert.Equal("theirs", File.ReadAllText(other));
     }
 }

@@ -12,8 +12,26 @@ internal sealed class DataFolderLock : IDisposable
     internal const string FileName = ".run-lock";
 
     readonly FileStream _held;
+    readonly string _path;
+    string? _lost;
 
-    DataFolderLock(FileStream held) => _held = held;
+    DataFolderLock(FileStream held, string path)
+    {
+        _held = held;
+        _path = path;
+    }
+
+    /// <summary>
+    /// Why the run no longer holds its folder, or null while the held file is still the one at the folder's lock path: the
+    /// lock is on the file, so a folder moved away (or a lock file removed) leaves the name free for another run. Once
+    /// lost it stays lost.
+    /// </summary>
+    public string? Lost()
+    {
+        if (_lost is null && !FileEntry.IsAt(_held.SafeFileHandle, _path))
+            _lost = $"the data folder's lock file '{_path}' is no longer the one this run holds (the folder was moved or the file removed)";
+        return _lost;
+    }
 
     /// <summary>
     /// Takes the folder's lock, making the folder when it is missing. Null when it cannot be taken: then
@@ -36,7 +54,7 @@ internal sealed class DataFolderLock : IDisposable
                 return null;
             }
             // Not shared: on this platform the open takes an exclusive advisory lock on the file, or fails at once.
-            return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.Read, FileShare.None));
+            return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.Read, FileShare.None), path);
         }
         catch (IOException e) when (e.GetType() == typeof(IOException) && IsHeldElsewhere(e))
         {

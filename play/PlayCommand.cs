@@ -41,7 +41,7 @@ internal static class PlayCommand
             errors.WriteLine($"play: cannot use the data folder '{folder}': its lock file '{DataFolderLock.FileName}' {lockProblem}");
             return UsageError;
         }
-        return new PlaySession(options, output).Run();
+        return new PlaySession(options, output, held.Lost).Run();
     }
 
     /// <summary>Why a run ends when another run holds its data folder.</summary>

@@ -36,11 +36,14 @@ internal sealed class PlaySession
     double _paced;
 
     readonly Action<LogEntry> _logSink;
+    readonly Func<string?>? _hold;
 
-    public PlaySession(PlayOptions options, TextWriter output)
+    /// <param name="hold">Why the run no longer holds its data folder, or null while it does; asked before each save and at the end.</param>
+    public PlaySession(PlayOptions options, TextWriter output, Func<string?>? hold = null)
     {
         _options = options;
         _out = output;
+        _hold = hold;
         _logSink = e => { if (e.Level >= LogLevel.Warning) _out.WriteLine($"[{e.Level}] {e.Message}"); };
     }
 
@@ -65,6 +68,8 @@ internal sealed class PlaySession
         // So is every other file of the run whose last write failed or that is no longer on disk as written.
         foreach (var path in WrittenFiles.Paths())
             if (_named.Add(path) && NotAsWritten(LabelOf(path), path, WrittenFiles.StateOf(path)) is { } what) lost.Add(what);
+        // Past the loss of the folder nothing more was saved, whatever the lines above name.
+        if (_hold?.Invoke() is { } gone) lost.Add("anything after the run lost its data folder: " + gone);
         foreach (var what in lost) _out.WriteLine("not saved: " + what);
         if (lost.Count > 0 && code is 0 or 1) code = NotSaved;
         return code;
@@ -75,6 +80,7 @@ internal sealed class PlaySession
         var host = new EngineHost(virtualTime: _options.Fast, seed: 20261218);
         _host = host;
         AppFolders.UseRoot(_options.DataDirectory);
+        AppFolders.Hold = _hold;
         Log.AddSink(_logSink);
         if (_options.Server is { } server)
         {

@@ -89,8 +89,9 @@ public static partial class Utils
     {
         try
         {
+            if (AppFolders.HoldLost() is { } lost) throw new IOException(lost);
             var folder = Path.GetDirectoryName(dstPath);
-            if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) Directory.CreateDirectory(folder);
+            if (!string.IsNullOrEmpty(folder)) AppFolders.CreateFolder(folder);
             File.Move(srcPath, dstPath, overwrite: true);
             WrittenFiles.Moved(srcPath, dstPath);
             return true;

@@ -101,7 +101,7 @@ public class LocalCatalogLoader : ICatalogLoader
         {
             // The identifier names the file: only a GUID may do that.
             if (!Guid.TryParseExact(item.Identifier, "D", out _)) throw new ArgumentException("not a GUID");
-            Directory.CreateDirectory(WorkCatalogFilePath);
+            AppFolders.CreateFolder(WorkCatalogFilePath);
             if (item.StoredCopyAtRisk && KeepStoredCopy(item) is { } kept) Log.Warning($"SaveWorkItem: the stored copy of work item {item.Identifier} is kept as {kept}");
             item.LastOpenedDate = DateTime.UtcNow;
             var json = Json.Serialize(item.ToDictionary());

@@ -304,7 +304,7 @@ public sealed partial class SplintaGameEngine
         try
         {
             var folder = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) Directory.CreateDirectory(folder);
+            if (!string.IsNullOrEmpty(folder)) AppFolders.CreateFolder(folder);
         }
         catch (Exception e)
         {

@@ -673,6 +673,54 @@ public class PlaySessionTests
         }
     }
 
+    /// <summary>The terminal, which acts once (on the app's thread) at the first line that begins so.</summary>
+    sealed class TerminalAt(string start, Action shown) : StringWriter
+    {
+        bool _done;
+
+        public override void WriteLine(string? value)
+        {
+            base.WriteLine(value);
+            if (_done || value?.StartsWith(start, StringComparison.Ordinal) != true) return;
+            _done = true;
+            shown();
+        }
+    }
+
+    /// <summary>
+    /// The lock is on a file: once the file at the folder's lock path is no longer the one held (the folder moved away,
+    /// the file removed), another run may take the folder, so this one saves nothing more there, makes no folder again
+    /// under the old name, and says so at the end.
+    /// </summary>
+    [Theory]
+    [InlineData("the folder moved away")]
+    [InlineData("the lock file removed")]
+    public void ARunWhoseLockIsNoLongerAtItsPath_SavesNothingMore_AndEndsNotSaved(string change)
+    {
+        using var temp = new TempFolder("play");
+        var data = temp.Sub("data");
+        string[]? atChange = null;
+        var output = new TerminalAt("work item ", () =>
+        {
+            if (change == "the folder moved away") Directory.Move(data, temp.Sub("moved"));
+            else
+            {
+                File.Delete(Path.Combine(data, DataFolderLock.FileName));
+                atChange = Tree(data);
+            }
+        });
+        var errors = new StringWriter();
+        int code;
+        try { code = PlayCommand.Run(["--fast", "--taps", "3", "--data", data], output, errors); }
+        finally { AppFolders.Reset(); }
+        var text = output.ToString();
+
+        Assert.True(code == PlaySession.NotSaved, text + errors);
+        Assert.Contains($"not saved: anything after the run lost its data folder: the data folder's lock file '{Path.Combine(data, DataFolderLock.FileName)}' is no longer the one this run holds", text);
+        if (atChange is null) Assert.False(Directory.Exists(data), text);
+        else Assert.Equal(atChange, Tree(data));
+    }
+
     [Fact]
     public void AnUnusableDataFolder_EndsTheRunWithOneLineNamingIt()
     {

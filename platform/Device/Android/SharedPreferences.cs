@@ -121,7 +121,7 @@ public sealed class SharedPreferences : JavaEmulation
         }
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_file)!);
+            AppFolders.CreateFolder(Path.GetDirectoryName(_file)!);
             AtomicFile.WriteAllText(_file, json);
             return true;
         }

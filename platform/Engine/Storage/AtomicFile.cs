@@ -24,8 +24,10 @@ public static class AtomicFile
         var tmp = full + TemporarySuffix;
         try
         {
+            // A run that no longer holds its folders saves nothing more into them.
+            if (AppFolders.HoldLost() is { } lost) throw new IOException(lost);
             var dir = Path.GetDirectoryName(full);
-            if (createFolder && !string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (createFolder && !string.IsNullOrEmpty(dir)) AppFolders.CreateFolder(dir);
             if (!string.IsNullOrEmpty(dir)) RemoveStaleTemporaries(dir, full);
             try
             {

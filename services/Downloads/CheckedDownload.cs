@@ -40,6 +40,9 @@ internal static class CheckedDownload
         ArgumentNullException.ThrowIfNull(accept);
         ArgumentNullException.ThrowIfNull(done);
         var staging = StagingPath(target);
+        // The staged names are the download's own: a folder there would fail every refresh.
+        Utils.MakeWayForFile(staging);
+        Utils.MakeWayForFile(staging + EtagExtension);
         // The staged ETag speaks for the target only while both hold the same bytes (the target may have been
         // lost, re-seeded or edited) and the target passes today's check (an older build may have taken what it
         // now refuses); otherwise the whole document is requested again.

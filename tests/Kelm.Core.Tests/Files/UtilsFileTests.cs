@@ -93,6 +93,47 @@ public sealed class UtilsFileTests : IDisposable
         Assert.False(File.Exists(existing));
     }
 
+    /// <summary>
+    /// What is at a path, as <see cref="Utils.DeleteFileSafe"/> and <see cref="Utils.MakeWayForFile"/> leave it: a link or
+    /// a pipe is removed by both (never what the link leads to), a folder only by making way, and it is said.
+    /// </summary>
+    [Theory]
+    [InlineData("folder", false)]
+    [InlineData("link to a folder", true)]
+    [InlineData("link to a file", true)]
+    [InlineData("pipe", true)]
+    public void DeleteFileSafe_SaysFalseForWhatItLeaves_AndMakingWayRemovesAnything(string kind, bool deletes)
+    {
+        var target = Directory.CreateDirectory(_dir.Sub("target")).FullName;
+        File.WriteAllText(Path.Combine(target, "inside.txt"), "kept");
+        var path = _dir.Sub("staged");
+        void MakeIt()
+        {
+            switch (kind)
+            {
+                case "folder": Directory.CreateDirectory(Path.Combine(path, "sub")); File.WriteAllText(Path.Combine(path, "sub", "f"), "x"); break;
+                case "link to a folder": File.CreateSymbolicLink(path, target); break;
+                case "link to a file": File.CreateSymbolicLink(path, Path.Combine(target, "inside.txt")); break;
+                default: SpecialFiles.Pipe(path); break;
+            }
+        }
+        MakeIt();
+        Assert.Equal(deletes, Utils.DeleteFileSafe(path));
+        Assert.Equal(deletes, FileEntry.KindAt(path) is EntryKind.Missing);
+        if (!deletes) Assert.True(Directory.Exists(Path.Combine(path, "sub")));
+
+        if (FileEntry.KindAt(path) is EntryKind.Missing) MakeIt();
+        Assert.True(Utils.MakeWayForFile(path));
+        Assert.Equal(EntryKind.Missing, FileEntry.KindAt(path));
+        Assert.Contains(_host.Log.Lines(LogLevel.Warning), l => l.Contains(path, StringComparison.Ordinal));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(target, "inside.txt")));
+
+        // A plain file is the writer's own to replace: left, and nothing said.
+        File.WriteAllText(path, "plain");
+        Assert.True(Utils.MakeWayForFile(path));
+        Assert.Equal("plain", File.ReadAllText(path));
+    }
+
     [Fact]
     public void WriteAllText_InterruptedBeforeTheRename_LeavesThePreviousFileIntact()
     {

@@ -226,6 +226,25 @@ public sealed class RateNotificationCenterTests : IDisposable
         Assert.Equal(rules, File.ReadAllText(RulesPath));
     }
 
+    /// <summary>A folder at the staged copy's path, or at its ETag's, is taken away (and said), so the rules still arrive.</summary>
+    [Theory]
+    [InlineData(".download")]
+    [InlineData(".download.etag")]
+    public void AFolderAtTheStagedCopysPath_IsRemoved_AndTheRulesArrive(string suffix)
+    {
+        var blocked = RulesPath + suffix;
+        Directory.CreateDirectory(Path.Combine(blocked, "inside"));
+        var rules = DeviceRun.Fixture("RateRules.json");
+        _run.Server.Map(Route, Reply.Text(rules, "application/json") with { ETag = "\"r1\"" });
+
+        var center = CreateSut();
+        _run.RunUntil(() => !center.IsRequesting, "rules answered");
+
+        Assert.Equal(rules, File.ReadAllText(RulesPath));
+        Assert.False(Directory.Exists(blocked));
+        Assert.Contains(_run.Log.Lines(LogLevel.Warning), l => l.Contains(blocked, StringComparison.Ordinal));
+    }
+
     /// <summary>Rules on disk that do not parse, installed with their ETag by an older build, are asked for whole again.</summary>
     [Fact]
     public void InstalledRulesThatDoNotParse_AreRequestedWithoutTheirETag()

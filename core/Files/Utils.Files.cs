@@ -48,24 +48,25 @@ public static partial class Utils
     }
 
     /// <summary>Writes the bytes to "&lt;path&gt;.tmp", flushes them to disk, then renames over the target.</summary>
-    public static void WriteAllBytes(string path, byte[] bytes)
+    /// <param name="createFolder">Whether a missing folder is made first; without it the write fails as the file system fails.</param>
+    public static void WriteAllBytes(string path, byte[] bytes, bool createFolder = false)
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(bytes);
-        AtomicFile.WriteAllBytes(path, bytes, createFolder: false);
+        AtomicFile.WriteAllBytes(path, bytes, createFolder);
     }
 
     /// <summary>As <see cref="WriteAllBytes"/>; false when the write failed, which is a warning naming the file and why.</summary>
-    public static bool WriteAllBytesSafe(string path, byte[] bytes)
+    public static bool WriteAllBytesSafe(string path, byte[] bytes, bool createFolder = false)
     {
-        try { WriteAllBytes(path, bytes); return true; }
+        try { WriteAllBytes(path, bytes, createFolder); return true; }
         catch (Exception e) { return NotWritten(path, e); }
     }
 
-    // Callers may ignore the result; the log still says what was not saved.
+    // Callers may ignore the result; the log still says what was not saved, once for failures alike.
     static bool NotWritten(string? path, Exception e)
     {
-        Log.Warning($"File '{path}' was not saved: {e.Message}");
+        if (path is null || WrittenFiles.TakeWarning(path)) Log.Warning($"File '{path}' was not saved: {e.Message}");
         return false;
     }
 

@@ -127,7 +127,7 @@ public sealed class SharedPreferences : JavaEmulation
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Shared preferences file '{_file}' was not saved: {e.Message}");
+            if (WrittenFiles.TakeWarning(_file)) Log.Warning($"Shared preferences file '{_file}' was not saved: {e.Message}");
             return false;
         }
     }

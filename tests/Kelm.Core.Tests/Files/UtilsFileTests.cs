@@ -156,7 +156,9 @@ public sealed class UtilsFileTests : IDisposable
 
         Assert.False(Utils.WriteAllTextSafe(path, "{\"good\":2}"));
         Assert.False(Utils.WriteAllBytesSafe(path, [1, 2]));
-        Assert.Equal(2, _host.Log.Lines(LogLevel.Warning).Count(l => l.StartsWith($"File '{path}' was not saved: ", StringComparison.Ordinal)));
+        // Failures alike are warned of once, as a full disk would otherwise warn at every save.
+        int Warnings() => _host.Log.Lines(LogLevel.Warning).Count(l => l.StartsWith($"File '{path}' was not saved: ", StringComparison.Ordinal));
+        Assert.Equal(1, Warnings());
         Assert.Equal(WrittenState.Failed, WrittenFiles.StateOf(path));
         // Removing the older copy does not save what the write could not; the next write that succeeds does.
         Assert.True(Utils.DeleteFileSafe(path));
@@ -164,6 +166,10 @@ public sealed class UtilsFileTests : IDisposable
         Directory.Delete(path + ".tmp");
         Assert.True(Utils.WriteAllTextSafe(path, "{\"good\":3}"));
         Assert.Equal(WrittenState.OnDisk, WrittenFiles.StateOf(path));
+        // Once written, a failure is news again.
+        Directory.CreateDirectory(path + ".tmp");
+        Assert.False(Utils.WriteAllTextSafe(path, "{\"good\":4}"));
+        Assert.Equal(2, Warnings());
     }
 
     [Fact]

@@ -349,7 +349,9 @@ public class PlaySessionTests
         Assert.True(never.Code == PlaySession.NotSaved, never.Text);
         Assert.Equal("none", never.Shown("progress image"));
         var line = Assert.Single(never.Lines, l => l.StartsWith("not saved: ", StringComparison.Ordinal));
-        Assert.StartsWith("not saved: the figure's progress image is not on disk (" + taken.Sub("persistent", "ProgressImages") + "/", line);
+        // Its write failed, and the line says why.
+        Assert.StartsWith("not saved: the figure's progress image (" + taken.Sub("persistent", "ProgressImages") + "/", line);
+        Assert.Contains(".png): ", line);
     }
 
     [Fact]

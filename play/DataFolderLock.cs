@@ -1,3 +1,5 @@
+using Platform.Engine;
+
 namespace Marbloom.Play;
 
 /// <summary>
@@ -10,12 +12,30 @@ internal sealed class DataFolderLock : IDisposable
     internal const string FileName = ".run-lock";
 
     readonly FileStream _held;
+    readonly string _path;
+    string? _lost;
 
-    DataFolderLock(FileStream held) => _held = held;
+    DataFolderLock(FileStream held, string path)
+    {
+        _held = held;
+        _path = path;
+    }
+
+    /// <summary>
+    /// Why the run no longer holds its folder, or null while the held file is still the one at the folder's lock path: the
+    /// lock is on the file, so a folder moved away (or a lock file removed) leaves the name free for another run. Once
+    /// lost it stays lost.
+    /// </summary>
+    public string? Lost()
+    {
+        if (_lost is null && !FileEntry.IsAt(_held.SafeFileHandle, _path))
+            _lost = $"the data folder's lock file '{_path}' is no longer the one this run holds (the folder was moved or the file removed)";
+        return _lost;
+    }
 
     /// <summary>
     /// Takes the folder's lock, making the folder when it is missing. Null when it cannot be taken: then
-    /// <paramref name="inUse"/> says another holder has it, else <paramref name="problem"/> says why the file could not be opened.
+    /// <paramref name="inUse"/> says another holder has it, else <paramref name="problem"/> says why the file could not be taken ("is not a file (…)", "cannot be opened (…)").
     /// </summary>
     public static DataFolderLock? TryTake(string folder, out bool inUse, out string? problem)
     {
@@ -25,10 +45,16 @@ internal sealed class DataFolderLock : IDisposable
         {
             Directory.CreateDirectory(folder);
             var path = Path.Combine(folder, FileName);
-            // Opening a pipe would wait for a writer.
-            if (Platform.Engine.CappedRead.IsSpecialFile(path)) throw new Platform.Engine.NotAFileException(path);
+            // Only a plain file of the folder's own: a pipe would wait for a writer, and a link would lock, or create,
+            // a file elsewhere.
+            var kind = FileEntry.KindAt(path);
+            if (kind is not (EntryKind.Missing or EntryKind.File))
+            {
+                problem = $"is not a file ({FileEntry.Describe(kind)} is there)";
+                return null;
+            }
             // Not shared: on this platform the open takes an exclusive advisory lock on the file, or fails at once.
-            return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.Read, FileShare.None));
+            return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.Read, FileShare.None), path);
         }
         catch (IOException e) when (e.GetType() == typeof(IOException) && IsHeldElsewhere(e))
         {
@@ -37,7 +63,7 @@ internal sealed class DataFolderLock : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            problem = e.Message.ReplaceLineEndings(" ");
+            problem = $"cannot be opened ({e.Message.ReplaceLineEndings(" ")})";
             return null;
         }
     }

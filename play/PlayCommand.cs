@@ -38,10 +38,10 @@ internal static class PlayCommand
         }
         if (held is null)
         {
-            errors.WriteLine($"play: cannot use the data folder '{folder}': its lock file '{DataFolderLock.FileName}' cannot be opened ({lockProblem})");
+            errors.WriteLine($"play: cannot use the data folder '{folder}': its lock file '{DataFolderLock.FileName}' {lockProblem}");
             return UsageError;
         }
-        return new PlaySession(options, output).Run();
+        return new PlaySession(options, output, held.Lost).Run();
     }
 
     /// <summary>Why a run ends when another run holds its data folder.</summary>

@@ -15,7 +15,11 @@ internal sealed record PlayOptions(string? Statue, int? Taps, string DataDirecto
         bool fast = false;
         for (int i = 0; i < args.Length; i++)
         {
-            string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            // An option is never a value: "--data --fast" is a forgotten folder, not one named "--fast".
+            string Value() =>
+                i + 1 >= args.Length ? throw new ArgumentException($"{args[i]} needs a value")
+                : args[i + 1].StartsWith("--", StringComparison.Ordinal) ? throw new ArgumentException($"{args[i]} needs a value, not the option '{args[i + 1]}'")
+                : args[++i];
             switch (args[i])
             {
                 case "--statue": statue = Value(); break;
@@ -32,7 +36,9 @@ internal sealed record PlayOptions(string? Statue, int? Taps, string DataDirecto
                 case "--taps":
                     var text = Value();
                     if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
-                        throw new ArgumentException($"--taps needs a positive number, not '{text}'");
+                        throw new ArgumentException(text.Length > 0 && text.All(char.IsAsciiDigit) && text.TrimStart('0').Length > 0
+                            ? $"--taps needs a number no larger than {int.MaxValue}, not '{text}'"
+                            : $"--taps needs a positive number, not '{text}'");
                     taps = n;
                     break;
                 default: throw new ArgumentException($"unknown option '{args[i]}'");

@@ -36,11 +36,14 @@ internal sealed class PlaySession
     double _paced;
 
     readonly Action<LogEntry> _logSink;
+    readonly Func<string?>? _hold;
 
-    public PlaySession(PlayOptions options, TextWriter output)
+    /// <param name="hold">Why the run no longer holds its data folder, or null while it does; asked before each save and at the end.</param>
+    public PlaySession(PlayOptions options, TextWriter output, Func<string?>? hold = null)
     {
         _options = options;
         _out = output;
+        _hold = hold;
         _logSink = e => { if (e.Level >= LogLevel.Warning) _out.WriteLine($"[{e.Level}] {e.Message}"); };
     }
 
@@ -61,10 +64,12 @@ internal sealed class PlaySession
         // Settings and counts the quit could not write are lost as a carving would be.
         var lost = new List<string>();
         if (Preferences.HasUnsavedChanges && _named.Add(Path.GetFullPath(Preferences.FilePath)))
-            lost.Add($"the preferences ({Preferences.FilePath})");
+            lost.Add($"the preferences ({Preferences.FilePath}){Why(Preferences.FilePath)}");
         // So is every other file of the run whose last write failed or that is no longer on disk as written.
         foreach (var path in WrittenFiles.Paths())
             if (_named.Add(path) && NotAsWritten(LabelOf(path), path, WrittenFiles.StateOf(path)) is { } what) lost.Add(what);
+        // Past the loss of the folder nothing more was saved, whatever the lines above name.
+        if (_hold?.Invoke() is { } gone) lost.Add("anything after the run lost its data folder: " + gone);
         foreach (var what in lost) _out.WriteLine("not saved: " + what);
         if (lost.Count > 0 && code is 0 or 1) code = NotSaved;
         return code;
@@ -75,6 +80,7 @@ internal sealed class PlaySession
         var host = new EngineHost(virtualTime: _options.Fast, seed: 20261218);
         _host = host;
         AppFolders.UseRoot(_options.DataDirectory);
+        AppFolders.Hold = _hold;
         Log.AddSink(_logSink);
         if (_options.Server is { } server)
         {
@@ -177,10 +183,10 @@ internal sealed class PlaySession
         _out.WriteLine(complete ? "complete" : stuck ? "stopped: no remaining piece can be reached" : "stopped after " + carver.Pairs + " taps");
         // The carving is lost when its work item on disk is not what was carved, whatever the warnings before said.
         var lost = new List<string>();
-        if ((FigureNotOnDisk(item, saved) ?? NotAsWritten("the figure's work item", saved, savedState)) is { } figure) lost.Add(figure);
-        if (image is not null && (NotAsWritten("the figure's progress image", image, imageState)
+        if ((FigureNotOnDisk(item, saved) ?? NotAsWritten(new("the figure's work item"), saved, savedState)) is { } figure) lost.Add(figure);
+        if (image is not null && (NotAsWritten(new("the figure's progress image"), image, imageState)
                                   ?? (File.Exists(image) ? null : $"the figure's progress image is not on disk ({image})")) is { } picture) lost.Add(picture);
-        if ((shareFailed ? $"the share screenshot ({ScreenshotPath})" : NotAsWritten("the share screenshot", ScreenshotPath, shotState)) is { } shot) lost.Add(shot);
+        if ((shareFailed ? $"the share screenshot ({ScreenshotPath}){Why(ScreenshotPath)}" : NotAsWritten(new("the share screenshot"), ScreenshotPath, shotState)) is { } shot) lost.Add(shot);
         foreach (var path in new[] { saved, image, ScreenshotPath }) if (path is not null) _named.Add(Path.GetFullPath(path));
         foreach (var what in lost) _out.WriteLine("not saved: " + what);
         return lost.Count > 0 ? NotSaved : stuck ? 1 : 0;
@@ -205,32 +211,43 @@ internal sealed class PlaySession
     /// <summary>The full paths the closing lines have already named, so no file is named twice.</summary>
     readonly HashSet<string> _named = new(StringComparer.Ordinal);
 
-    /// <summary>How a file of the run is not on disk as the app holds it; null when it is, or when the run did not write it.</summary>
-    static string? NotAsWritten(string label, string path, WrittenState state) => state switch
+    /// <summary>A closing line's name for a file, with its number, so the line's verb agrees with it.</summary>
+    internal readonly record struct Label(string Text, bool Plural = false)
     {
-        WrittenState.Failed => $"{label} ({path})",
-        WrittenState.Missing => $"{label} {(label.EndsWith('s') ? "are" : "is")} not on disk ({path})",
-        WrittenState.Changed => $"{label} on disk is not what the run wrote ({path})",
+        public string Is => Plural ? "are" : "is";
+        public override string ToString() => Text;
+    }
+
+    /// <summary>How a file of the run is not on disk as the app holds it; null when it is, or when the run did not write it.</summary>
+    internal static string? NotAsWritten(Label label, string path, WrittenState state) => state switch
+    {
+        WrittenState.Failed => $"{label} ({path}){Why(path)}",
+        WrittenState.Missing => $"{label} {label.Is} not on disk ({path})",
+        WrittenState.Changed => $"{label} on disk {label.Is} not what the run wrote ({path})",
         _ => null,
     };
 
+    /// <summary>Why the file's last write failed, as the writer was told, after a colon; empty when it is not known.</summary>
+    static string Why(string path) => WrittenFiles.FailureOf(path) is { Length: > 0 } reason ? ": " + reason.ReplaceLineEndings(" ") : "";
+
     /// <summary>What a file the run wrote is, in the closing lines' words.</summary>
-    static string LabelOf(string path)
+    internal static Label LabelOf(string path)
     {
         static string Full(string p) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(p));
         var folder = Path.GetDirectoryName(path);
-        if (path == Full(Preferences.FilePath)) return "the preferences";
-        if (folder == Full(LocalCatalogLoader.WorkCatalogFilePath)) return "a figure's work item";
-        if (folder == Full(Path.Combine(AppFolders.PersistentData, SplintaGameEngine.ProgressImagesFolder))) return "a figure's progress image";
-        if (path == Full(ScreenshotPath)) return "the share screenshot";
+        if (path == Full(Preferences.FilePath)) return new("the preferences", Plural: true);
+        if (folder == Full(LocalCatalogLoader.WorkCatalogFilePath))
+            return new(path.EndsWith(LocalCatalogLoader.KeptAsideSuffix, StringComparison.Ordinal) ? "a copy kept aside of a figure's work item" : "a figure's work item");
+        if (folder == Full(Path.Combine(AppFolders.PersistentData, SplintaGameEngine.ProgressImagesFolder))) return new("a figure's progress image");
+        if (path == Full(ScreenshotPath)) return new("the share screenshot");
         if (folder == Full(Utils.persistentDataPath))
             switch (Path.GetFileName(path))
             {
-                case Kelm.Service.RateNotificationCenter.StateFileName: return "the rating state";
-                case Kelm.Service.ServerNotificationCenter.NotificationsFileName: return "the server notices";
-                case Kelm.Service.ServerNotificationCenter.AlreadySeenFileName: return "the list of server notices seen";
+                case Kelm.Service.RateNotificationCenter.StateFileName: return new("the rating state");
+                case Kelm.Service.ServerNotificationCenter.NotificationsFileName: return new("the server notices", Plural: true);
+                case Kelm.Service.ServerNotificationCenter.AlreadySeenFileName: return new("the list of server notices seen");
             }
-        return "a file the run wrote";
+        return new("a file the run wrote");
     }
 
     static string ScreenshotPath => Path.Combine(AppFolders.TemporaryCache, GameCanvasController.ScreenshotFileName);

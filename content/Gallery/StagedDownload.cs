@@ -41,6 +41,8 @@ internal static class StagedDownload
     public static void Stage(string path)
     {
         var staging = StagingPath(path);
+        // The staged names and the target's ETag are the download's own: a folder there would fail every refresh.
+        foreach (var own in new[] { staging, staging + EtagExtension, path + EtagExtension }) Utils.MakeWayForFile(own);
         Discard(path);
         DropOversized(path);
         if (!File.Exists(path)) return;

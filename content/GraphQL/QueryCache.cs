@@ -65,7 +65,7 @@ public static class QueryCache
     {
         try { Directory.CreateDirectory(ResponseFolderPath); }
         catch (Exception) { return; }
-        if (!Utils.DeleteFileSafe(ResponseEtagPath(key))) return;
+        if (!Utils.MakeWayForFile(ResponseEtagPath(key)) || !Utils.DeleteFileSafe(ResponseEtagPath(key))) return;
         if (!Utils.WriteAllTextSafe(ResponsePath(key), data)) return;
         if (!Utils.WriteAllTextSafe(ResponseEtagPath(key), etag)) Utils.DeleteFileSafe(ResponseEtagPath(key));
         DropOldestPastTheCap();

@@ -48,37 +48,69 @@ public static partial class Utils
     }
 
     /// <summary>Writes the bytes to "&lt;path&gt;.tmp", flushes them to disk, then renames over the target.</summary>
-    public static void WriteAllBytes(string path, byte[] bytes)
+    /// <param name="createFolder">Whether a missing folder is made first; without it the write fails as the file system fails.</param>
+    public static void WriteAllBytes(string path, byte[] bytes, bool createFolder = false)
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(bytes);
-        AtomicFile.WriteAllBytes(path, bytes, createFolder: false);
+        AtomicFile.WriteAllBytes(path, bytes, createFolder);
     }
 
     /// <summary>As <see cref="WriteAllBytes"/>; false when the write failed, which is a warning naming the file and why.</summary>
-    public static bool WriteAllBytesSafe(string path, byte[] bytes)
+    public static bool WriteAllBytesSafe(string path, byte[] bytes, bool createFolder = false)
     {
-        try { WriteAllBytes(path, bytes); return true; }
+        try { WriteAllBytes(path, bytes, createFolder); return true; }
         catch (Exception e) { return NotWritten(path, e); }
     }
 
-    // Callers may ignore the result; the log still says what was not saved.
+    // Callers may ignore the result; the log still says what was not saved, once for failures alike.
     static bool NotWritten(string? path, Exception e)
     {
-        Log.Warning($"File '{path}' was not saved: {e.Message}");
+        if (path is null || WrittenFiles.TakeWarning(path)) Log.Warning($"File '{path}' was not saved: {e.Message}");
         return false;
     }
 
-    /// <summary>True when the file is gone afterwards, also when there was nothing to delete.</summary>
-    public static bool DeleteFileSafe(string path)
+    /// <summary>
+    /// True when nothing is at the path afterwards, also when there was nothing to delete; a file, a link (never what it
+    /// leads to) or a pipe is deleted, a folder is left and answers false.
+    /// </summary>
+    public static bool DeleteFileSafe(string? path)
     {
+        if (string.IsNullOrEmpty(path)) return true;
         try
         {
-            if (File.Exists(path)) File.Delete(path);
+            var kind = FileEntry.KindAt(path);
+            if (kind is EntryKind.Folder) return false;
+            if (kind is not EntryKind.Missing) File.Delete(path);
             WrittenFiles.Removed(path);
             return true;
         }
         catch (Exception) { return false; }
+    }
+
+    /// <summary>
+    /// Makes room for a file the app writes at <paramref name="path"/>, a name that is the app's own: whatever other than
+    /// a plain file is there (a folder with all it holds, a link, a pipe) is removed, with a warning; false, also
+    /// warned, when it cannot be. A plain file is left for the writer to replace.
+    /// </summary>
+    public static bool MakeWayForFile(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var kind = FileEntry.KindAt(path);
+        if (kind is EntryKind.Missing or EntryKind.File) return true;
+        try
+        {
+            // A link, even one to a folder, goes alone; a folder's own links inside it too, never what they lead to.
+            if (kind is EntryKind.Folder) Directory.Delete(path, recursive: true);
+            else File.Delete(path);
+            Log.Warning($"File '{path}' was {FileEntry.Describe(kind)}, in the way of a file the app writes there; it is removed");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"File '{path}' is {FileEntry.Describe(kind)}, in the way of a file the app writes there, and cannot be removed: {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>
@@ -89,8 +121,9 @@ public static partial class Utils
     {
         try
         {
+            if (AppFolders.HoldLost() is { } lost) throw new IOException(lost);
             var folder = Path.GetDirectoryName(dstPath);
-            if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) Directory.CreateDirectory(folder);
+            if (!string.IsNullOrEmpty(folder)) AppFolders.CreateFolder(folder);
             File.Move(srcPath, dstPath, overwrite: true);
             WrittenFiles.Moved(srcPath, dstPath);
             return true;

@@ -218,7 +218,7 @@ public static class DownloadFile
 
         var sideFile = path + EtagExtension;
         // The old validator goes first: whatever happens next, no side file describes a body the target does not hold.
-        if (!Utils.DeleteFileSafe(sideFile) || !Utils.MoveFileSafe(temporary, path)) return DownloadStatus.WriteError;
+        if (!Utils.MakeWayForFile(sideFile) || !Utils.DeleteFileSafe(sideFile) || !Utils.MoveFileSafe(temporary, path)) return DownloadStatus.WriteError;
         var etag = request.GetResponseHeader("Etag");
         if (StoredEtag.IsStorable(etag))
         {

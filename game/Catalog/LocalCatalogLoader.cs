@@ -101,7 +101,7 @@ public class LocalCatalogLoader : ICatalogLoader
         {
             // The identifier names the file: only a GUID may do that.
             if (!Guid.TryParseExact(item.Identifier, "D", out _)) throw new ArgumentException("not a GUID");
-            Directory.CreateDirectory(WorkCatalogFilePath);
+            AppFolders.CreateFolder(WorkCatalogFilePath);
             if (item.StoredCopyAtRisk && KeepStoredCopy(item) is { } kept) Log.Warning($"SaveWorkItem: the stored copy of work item {item.Identifier} is kept as {kept}");
             item.LastOpenedDate = DateTime.UtcNow;
             var json = Json.Serialize(item.ToDictionary());
@@ -119,8 +119,9 @@ public class LocalCatalogLoader : ICatalogLoader
 
     /// <summary>
     /// Keeps the item's stored file, which this app could not resume, as "&lt;id&gt;.json.&lt;UTC time&gt;.unresumable" beside it
-    /// before anything is saved over it: the copy's path, or null when there is no stored file. Until a copy is made
-    /// (an error throws) the item's saves are refused, so the stored carving is never lost.
+    /// before anything is saved over it: the copy's path (that of the newest copy when it already holds the same bytes), or
+    /// null when there is no stored file. Until a copy is made (an error throws) the item's saves are refused, so the
+    /// stored carving is never lost.
     /// </summary>
     public static string? KeepStoredCopy(WorkItem item)
     {
@@ -135,6 +136,12 @@ public class LocalCatalogLoader : ICatalogLoader
         }
         // Under the cap of what is read as a work item; a file that became a device or pipe is refused, never waited on.
         var bytes = CappedRead.ReadFile(stored, MaxWorkItemBytes, () => new IOException($"the stored file is larger than {MaxWorkItemBytes} bytes"));
+        // Launch after launch the same unresumable file would be kept again: the newest copy already holds it.
+        if (NewestKeptCopy(stored) is { } newest && HoldsBytes(newest, bytes))
+        {
+            item.StoredCopyAtRisk = false;
+            return newest;
+        }
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
         var kept = stored + "." + stamp + KeptAsideSuffix;
         // A second copy within the second gets a number; an earlier copy is never written over.
@@ -142,6 +149,33 @@ public class LocalCatalogLoader : ICatalogLoader
         AtomicFile.WriteAllBytes(kept, bytes, createFolder: false);
         item.StoredCopyAtRisk = false;
         return kept;
+    }
+
+    /// <summary>The last written of the plain files kept aside for the stored file, or null.</summary>
+    static string? NewestKeptCopy(string stored)
+    {
+        var folder = Path.GetDirectoryName(stored)!;
+        var prefix = Path.GetFileName(stored) + ".";
+        string? newest = null;
+        var newestTime = DateTime.MinValue;
+        foreach (var copy in Directory.EnumerateFiles(folder, prefix + "*" + KeptAsideSuffix))
+        {
+            if (!Path.GetFileName(copy).StartsWith(prefix, StringComparison.Ordinal) || !copy.EndsWith(KeptAsideSuffix, StringComparison.Ordinal) ||
+                FileEntry.KindAt(copy) is not EntryKind.File) continue;
+            var written = File.GetLastWriteTimeUtc(copy);
+            if (newest is null || written > newestTime || written == newestTime && string.CompareOrdinal(copy, newest) > 0) (newest, newestTime) = (copy, written);
+        }
+        return newest;
+    }
+
+    static bool HoldsBytes(string path, byte[] bytes)
+    {
+        try
+        {
+            return new FileInfo(path).Length == bytes.Length &&
+                   CappedRead.ReadFile(path, bytes.Length, () => new IOException("the kept copy has grown")).AsSpan().SequenceEqual(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     static CatalogItem? Find(CategoryItem[] categories, string identifier)

@@ -301,19 +301,8 @@ public sealed partial class SplintaGameEngine
     {
         ArgumentNullException.ThrowIfNull(image);
         ArgumentException.ThrowIfNullOrEmpty(path);
-        try
-        {
-            var folder = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) Directory.CreateDirectory(folder);
-        }
-        catch (Exception e)
-        {
-            Log.Error("SplintaGameEngine.SaveTexture: cannot make the folder of " + path + ": " + e.Message);
-            return false;
-        }
-        if (Utils.WriteAllBytesSafe(path, image.EncodeToPng())) return true;
-        Log.Error("SplintaGameEngine.SaveTexture: cannot write " + path);
-        return false;
+        // The folder is made with the write; a failed one is warned of by the writer, with why.
+        return Utils.WriteAllBytesSafe(path, image.EncodeToPng(), createFolder: true);
     }
 
     /// <summary>The image in a PNG file, or null when the file is missing, unreadable or no whole image.</summary>

@@ -16,7 +16,10 @@ public static class AssetBundleLoader
     static CompletionMap _completionMap = new();
     static Dictionary<EngineObject, AssetBundle> _assetToBundle = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>Log lines go to the engine's log; off, they are appended to "scenic_log.txt" beside the app's data folder.</summary>
+    /// <summary>
+    /// Log lines go to the engine's log; off, they are appended to "scenic_log.txt" beside the app's data folder, and
+    /// dropped while something other than a plain file is at that name.
+    /// </summary>
     public static bool scenicLog = true;
 
     static AssetBundleLoader() => EngineHost.RegisterRunReset(() =>
@@ -140,6 +143,8 @@ public static class AssetBundleLoader
         {
             lock (LogFileGate)
             {
+                // Only a plain file of its own: a pipe there would hold the thread, a link would take the line elsewhere.
+                if (FileEntry.KindAt(path) is not (EntryKind.Missing or EntryKind.File)) return;
                 var file = new FileInfo(path);
                 if (file.Exists && file.Length + line.Length > MaxLogFileBytes)
                     File.Move(path, Path.ChangeExtension(path, ".old.txt"), overwrite: true);

@@ -40,9 +40,13 @@ internal static class CheckedDownload
         ArgumentNullException.ThrowIfNull(accept);
         ArgumentNullException.ThrowIfNull(done);
         var staging = StagingPath(target);
+        // The staged names are the download's own: a folder there would fail every refresh.
+        Utils.MakeWayForFile(staging);
+        Utils.MakeWayForFile(staging + EtagExtension);
         // The staged ETag speaks for the target only while both hold the same bytes (the target may have been
-        // lost, re-seeded or edited); otherwise the whole document is requested again.
-        if (!SameBytes(staging, target, maxBytes)) Drop(staging);
+        // lost, re-seeded or edited) and the target passes today's check (an older build may have taken what it
+        // now refuses); otherwise the whole document is requested again.
+        if (!SameBytes(staging, target, maxBytes) || !Passes(target, accept, maxBytes)) Drop(staging);
 
         // The download asks the check before the body replaces the staged copy, so a refused body leaves the
         // staged copy and its ETag as they were: both still describe the target.
@@ -72,6 +76,13 @@ internal static class CheckedDownload
             Drop(staging);
             done(Outcome.Rejected, status);
         });
+    }
+
+    static bool Passes(string path, Func<string, bool> accept, long maxBytes)
+    {
+        var text = ReadDocument(path, maxBytes);
+        try { return text is not null && accept(text); }
+        catch (Exception) { return false; }
     }
 
     static bool SameBytes(string a, string b, long maxBytes)

@@ -68,17 +68,31 @@ public sealed partial class RateNotificationCenter
         catch (InvalidCastException e) { Error("LoadRules", e.Message); }
     }
 
-    static Rule? ParseRule(Dictionary<string, object?>? json)
+    /// <summary>
+    /// Whether a rules document loads whole: a JSON object whose every rule parses and whose "filtering", when there,
+    /// converts. A body damaged in transit is still an object most of the time; taken, it would keep its validator.
+    /// </summary>
+    static bool RulesParse(string text)
+    {
+        if (!Json.TryDeserialize(text, out var parsed) || parsed is not Dictionary<string, object?> doc) return false;
+        foreach (var (name, value) in doc)
+            if (Array.IndexOf(RuleNames, name) > 0 && ParseRule(value as Dictionary<string, object?>, quiet: true) is null) return false;
+        if (!doc.TryGetValue("filtering", out var filtering)) return true;
+        try { ConfigValue.Convert<bool>(filtering); return true; }
+        catch (InvalidCastException) { return false; }
+    }
+
+    static Rule? ParseRule(Dictionary<string, object?>? json, bool quiet = false)
     {
         if (json is null) return null;
         if (!json.TryGetValue("whereToShow", out var where) || where is not List<object?> spots || spots.Any(s => s is not string))
         {
-            Error("ParseRule", "Can't find whereToShow tag");
+            if (!quiet) Error("ParseRule", "Can't find whereToShow tag");
             return null;
         }
         if (!json.TryGetValue("conditions", out var list) || list is not List<object?> items)
         {
-            Error("ParseRule", "Can't find conditions");
+            if (!quiet) Error("ParseRule", "Can't find conditions");
             return null;
         }
 

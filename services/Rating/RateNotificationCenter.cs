@@ -229,7 +229,7 @@ public sealed partial class RateNotificationCenter
     {
         var url = CheckedDownload.Address(_serverURL + "/rate-rules-" + Uri.EscapeDataString(_applicationIdentifier));
         IsRequesting = true;
-        CheckedDownload.Load(url, RulesPath, text => Json.TryDeserialize(text, out var doc) && doc is Dictionary<string, object?>, (outcome, _) =>
+        CheckedDownload.Load(url, RulesPath, RulesParse, (outcome, _) =>
         {
             IsRequesting = false;
             switch (outcome)

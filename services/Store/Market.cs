@@ -58,7 +58,8 @@ public static class Market
     {
         if (AppByIndentifier(reference) is { } app)
         {
-            var link = "market://details?id=" + app.MarketIdentifier;
+            // The id is the catalogue's text: escaped, it can add no parameter to the link.
+            var link = "market://details?id=" + Uri.EscapeDataString(app.MarketIdentifier ?? "");
             if (!string.IsNullOrEmpty(source) && !string.IsNullOrEmpty(campaign))
                 link += "&referrer=utm_source%3D" + ReferrerValue(source) + "%26utm_campaign%3D" + ReferrerValue(campaign);
             return link;

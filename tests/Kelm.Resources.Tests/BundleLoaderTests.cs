@@ -165,4 +165,27 @@ public sealed class BundleLoaderTests : IDisposable
         }
         finally { AssetBundleLoader.scenicLog = true; }
     }
+
+    [Theory]
+    [InlineData("link to a file")]
+    [InlineData("dangling link")]
+    [InlineData("pipe")]
+    public void TheLogFile_IsWrittenOnlyAsAPlainFile_ElseTheLineIsDropped(string kind)
+    {
+        // The log sits beside the data path: here, in the test's own folder.
+        AppFolders.DataPath = Path.Combine(_f.Root, "Data");
+        var path = AssetBundleLoader.LogFilePath;
+        Assert.StartsWith(_f.Root, path);
+        var target = Path.Combine(_f.Root, "elsewhere.txt");
+        if (kind == "link to a file") File.WriteAllText(target, "kept\n");
+        if (kind == "pipe") SpecialFiles.Pipe(path);
+        else File.CreateSymbolicLink(path, target);
+        AssetBundleLoader.scenicLog = false;
+        try { SpecialFiles.WithoutWaiting(() => { AssetBundleLoader.Log("a line"); return 0; }, path); }
+        finally { AssetBundleLoader.scenicLog = true; }
+
+        if (kind == "link to a file") Assert.Equal("kept\n", File.ReadAllText(target));
+        else Assert.False(File.Exists(target));
+        Assert.NotEqual(EntryKind.File, FileEntry.KindAt(path));
+    }
 }

@@ -305,12 +305,16 @@ public class PlaySessionTests
         var kept = File.ReadAllBytes(path);
         BlockSaves(path);
 
-        var run = Session("--fast", "--taps", "6", "--data", data.Path);
+        var run = Session("--fast", "--taps", "20", "--data", data.Path);
 
         Assert.True(run.Code == PlaySession.NotSaved, run.Text);
         Assert.Contains(run.Lines, l => l.StartsWith("opening the figure of ", StringComparison.Ordinal));
-        Assert.Equal($"not saved: {what} ({path})", Assert.Single(run.Lines, l => l.StartsWith("not saved: ", StringComparison.Ordinal)));
-        Assert.Contains(run.Lines, l => l.StartsWith("[Warning] ", StringComparison.Ordinal) && l.Contains($"'{path}'", StringComparison.Ordinal));
+        // The line says why, as the writer was told; the saves that keep failing alike are warned of once, by the writer alone.
+        var line = Assert.Single(run.Lines, l => l.StartsWith("not saved: ", StringComparison.Ordinal));
+        Assert.StartsWith($"not saved: {what} ({path}): ", line);
+        Assert.Contains(path + ".tmp", line);
+        var warning = Assert.Single(run.Lines, l => l.StartsWith("[", StringComparison.Ordinal) && l.Contains(path, StringComparison.Ordinal));
+        Assert.StartsWith($"[Warning] File '{path}' was not saved: ", warning);
         // The copy on disk is the first run's, so the closing lines do not name it as this run's.
         Assert.Equal(kept, File.ReadAllBytes(path));
         if (shown is not null) Assert.Equal("none", run.Shown(shown));
@@ -345,7 +349,9 @@ public class PlaySessionTests
         Assert.True(never.Code == PlaySession.NotSaved, never.Text);
         Assert.Equal("none", never.Shown("progress image"));
         var line = Assert.Single(never.Lines, l => l.StartsWith("not saved: ", StringComparison.Ordinal));
-        Assert.StartsWith("not saved: the figure's progress image is not on disk (" + taken.Sub("persistent", "ProgressImages") + "/", line);
+        // Its write failed, and the line says why.
+        Assert.StartsWith("not saved: the figure's progress image (" + taken.Sub("persistent", "ProgressImages") + "/", line);
+        Assert.Contains(".png): ", line);
     }
 
     [Fact]
@@ -442,6 +448,52 @@ public class PlaySessionTests
     }
 
     [Theory]
+    [InlineData("--data needs a value, not the option '--fast'", "--data", "--fast", "--taps", "1")]
+    [InlineData("--statue needs a value, not the option '--data'", "--statue", "--data", "x")]
+    [InlineData("--data needs a value", "--fast", "--data")]
+    [InlineData("--taps needs a number no larger than 2147483647, not '99999999999'", "--taps", "99999999999")]
+    [InlineData("--taps needs a number no larger than 2147483647, not '2147483648'", "--taps", "2147483648")]
+    [InlineData("--taps needs a positive number, not '0'", "--taps", "0")]
+    [InlineData("--taps needs a positive number, not '000'", "--taps", "000")]
+    [InlineData("--taps needs a positive number, not '-3'", "--taps", "-3")]
+    [InlineData("unknown option 'x'", "--fast", "x")]
+    public void AWrongCommandLine_EndsWithOneLineSayingWhy_AndTheUsage(string why, params string[] args)
+    {
+        var (code, output, errors) = Command(args);
+        Assert.Equal(PlayCommand.UsageError, code);
+        Assert.Empty(output);
+        Assert.Equal(why + Environment.NewLine + PlayOptions.Usage + Environment.NewLine, errors);
+    }
+
+    /// <summary>The closing lines' names for the files a run writes, each with its verb agreeing, and why a failed write failed.</summary>
+    [Theory]
+    [InlineData("persistent/preferences.json", "Changed", "the preferences on disk are not what the run wrote")]
+    [InlineData("persistent/preferences.json", "Missing", "the preferences are not on disk")]
+    [InlineData("persistent/WorkItems/0c5a3b0e-2f7e-4c59-9d3e-1f1f2a7d4a10.json", "Changed", "a figure's work item on disk is not what the run wrote")]
+    [InlineData("persistent/WorkItems/0c5a3b0e-2f7e-4c59-9d3e-1f1f2a7d4a10.json.20261220T000000Z.unresumable", "Missing", "a copy kept aside of a figure's work item is not on disk")]
+    [InlineData("external/RateState.json", "Changed", "the rating state on disk is not what the run wrote")]
+    [InlineData("persistent/ProgressImages/0c5a3b0e-2f7e-4c59-9d3e-1f1f2a7d4a10.png", "Failed", "a figure's progress image")]
+    public void TheClosingLines_NameEachFileAsItIs(string file, string state, string said)
+    {
+        using var data = new TempFolder("play");
+        using var host = new HeadlessHost();
+        AppFolders.UseRoot(data.Path);
+        var path = data.Sub(file.Split('/'));
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        if (state == "Failed") BlockSaves(path);
+        try { AtomicFile.WriteAllText(path, "{}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (state == "Changed") File.WriteAllText(path, "{\"other\":1}");
+        if (state == "Missing") File.Delete(path);
+        Assert.Equal(Enum.Parse<WrittenState>(state), WrittenFiles.StateOf(path));
+
+        var line = PlaySession.NotAsWritten(PlaySession.LabelOf(path), path, WrittenFiles.StateOf(path));
+
+        if (state == "Failed") Assert.Equal($"{said} ({path}): {WrittenFiles.FailureOf(path)}", line);
+        else Assert.Equal($"{said} ({path})", line);
+    }
+
+    [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
     [InlineData("--fast", "-h", "--bogus")]
@@ -513,7 +565,7 @@ public class PlaySessionTests
         Assert.Equal("stopped after 2 taps", run.Lines.Last(l => l.StartsWith("stopped", StringComparison.Ordinal)));
         Assert.NotEqual("0", run.WorkItem().GetProperty("progress").GetString());
         Assert.Contains("figure cat: unfinished", run.Lines);
-        Assert.Equal($"not saved: {what} ({path})", Assert.Single(run.Lines, l => l.StartsWith("not saved: ", StringComparison.Ordinal)));
+        Assert.StartsWith($"not saved: {what} ({path}): ", Assert.Single(run.Lines, l => l.StartsWith("not saved: ", StringComparison.Ordinal)));
         if (what == "the preferences") Assert.Contains(run.Lines, l => l.StartsWith($"[Warning] Preferences file '{path}' was not saved: ", StringComparison.Ordinal));
         else Assert.Equal(["share: answered", "screenshot: none"], run.Lines.Where(l => l is "share: answered" or "screenshot: none"));
     }
@@ -673,6 +725,54 @@ public class PlaySessionTests
         }
     }
 
+    /// <summary>The terminal, which acts once (on the app's thread) at the first line that begins so.</summary>
+    sealed class TerminalAt(string start, Action shown) : StringWriter
+    {
+        bool _done;
+
+        public override void WriteLine(string? value)
+        {
+            base.WriteLine(value);
+            if (_done || value?.StartsWith(start, StringComparison.Ordinal) != true) return;
+            _done = true;
+            shown();
+        }
+    }
+
+    /// <summary>
+    /// The lock is on a file: once the file at the folder's lock path is no longer the one held (the folder moved away,
+    /// the file removed), another run may take the folder, so this one saves nothing more there, makes no folder again
+    /// under the old name, and says so at the end.
+    /// </summary>
+    [Theory]
+    [InlineData("the folder moved away")]
+    [InlineData("the lock file removed")]
+    public void ARunWhoseLockIsNoLongerAtItsPath_SavesNothingMore_AndEndsNotSaved(string change)
+    {
+        using var temp = new TempFolder("play");
+        var data = temp.Sub("data");
+        string[]? atChange = null;
+        var output = new TerminalAt("work item ", () =>
+        {
+            if (change == "the folder moved away") Directory.Move(data, temp.Sub("moved"));
+            else
+            {
+                File.Delete(Path.Combine(data, DataFolderLock.FileName));
+                atChange = Tree(data);
+            }
+        });
+        var errors = new StringWriter();
+        int code;
+        try { code = PlayCommand.Run(["--fast", "--taps", "3", "--data", data], output, errors); }
+        finally { AppFolders.Reset(); }
+        var text = output.ToString();
+
+        Assert.True(code == PlaySession.NotSaved, text + errors);
+        Assert.Contains($"not saved: anything after the run lost its data folder: the data folder's lock file '{Path.Combine(data, DataFolderLock.FileName)}' is no longer the one this run holds", text);
+        if (atChange is null) Assert.False(Directory.Exists(data), text);
+        else Assert.Equal(atChange, Tree(data));
+    }
+
     [Fact]
     public void AnUnusableDataFolder_EndsTheRunWithOneLineNamingIt()
     {
@@ -686,11 +786,22 @@ public class PlaySessionTests
         var piped = temp.Sub("lock-piped");
         Directory.CreateDirectory(piped);
         var pipe = SpecialFiles.Pipe(Path.Combine(piped, DataFolderLock.FileName));
+        // A link there would lock a file elsewhere, or make one.
+        var dangling = temp.Sub("lock-dangling");
+        Directory.CreateDirectory(dangling);
+        var nowhere = temp.Sub("made-through-the-link");
+        File.CreateSymbolicLink(Path.Combine(dangling, DataFolderLock.FileName), nowhere);
+        var linked = temp.Sub("lock-linked");
+        Directory.CreateDirectory(linked);
+        var other = temp.Sub("someone-elses");
+        File.WriteAllText(other, "theirs");
+        File.CreateSymbolicLink(Path.Combine(linked, DataFolderLock.FileName), other);
+        var notAFile = $"its lock file '{DataFolderLock.FileName}' is not a file";
         foreach (var (folder, why) in new[]
                  {
                      ("/proc/nope", ""), (Path.Combine(file, "data"), ""), (full, "it cannot be written (No space left on device"),
-                     (locked, $"its lock file '{DataFolderLock.FileName}' cannot be opened ("),
-                     (piped, $"its lock file '{DataFolderLock.FileName}' cannot be opened ({pipe} is no regular file)"),
+                     (locked, notAFile + " (a folder is there)"), (piped, notAFile + " (a device, pipe or socket is there)"),
+                     (dangling, notAFile + " (a link is there)"), (linked, notAFile + " (a link is there)"),
                  })
         {
             var (code, output, errors) = SpecialFiles.WithoutWaiting(() => Command("--fast", "--data", folder), pipe);
@@ -699,5 +810,7 @@ public class PlaySessionTests
             var line = Assert.Single(errors.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
             Assert.StartsWith($"play: cannot use the data folder '{folder}': {why}", line);
         }
+        Assert.False(File.Exists(nowhere));
+        Assert.Equal("theirs", File.ReadAllText(other));
     }
 }

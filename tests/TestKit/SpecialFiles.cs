@@ -15,7 +15,7 @@ public static class SpecialFiles
     [DllImport("libc", SetLastError = true)]
     static extern int close(int fd);
 
-    const int WriteOnlyNonBlocking = 0x801;
+    const int WriteOnlyNonBlocking = 0x801, ReadOnlyNonBlocking = 0x800;
 
     /// <summary>A named pipe at <paramref name="path"/> that nobody writes: opening it for reading waits for a writer.</summary>
     public static string Pipe(string path)
@@ -58,7 +58,7 @@ public static class SpecialFiles
 
     /// <summary>
     /// Runs <paramref name="read"/> on a background thread and gives its result or rethrows its exception; when it has not
-    /// ended within <paramref name="timeout"/> (held opening a pipe), a writer comes and goes so the thread is let go, and
+    /// ended within <paramref name="timeout"/> (held opening a pipe), a writer and a reader come and go so the thread is let go, and
     /// the test fails with a <see cref="TimeoutException"/>.
     /// </summary>
     public static T WithoutWaiting<T>(Func<T> read, TimeSpan timeout, params string[] pipes)
@@ -73,11 +73,13 @@ public static class SpecialFiles
         thread.Start();
         if (!thread.Join(timeout))
         {
+            // A writer lets a waiting reader go, a reader a waiting writer.
             foreach (var pipe in pipes)
-            {
-                int fd = open(pipe, WriteOnlyNonBlocking);
-                if (fd >= 0) close(fd);
-            }
+                foreach (var flags in new[] { WriteOnlyNonBlocking, ReadOnlyNonBlocking })
+                {
+                    int fd = open(pipe, flags);
+                    if (fd >= 0) close(fd);
+                }
             thread.Join(timeout);
             throw new TimeoutException("the read waited on a pipe");
         }

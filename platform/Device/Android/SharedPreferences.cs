@@ -124,13 +124,13 @@ public sealed class SharedPreferences : JavaEmulation
             // A file the next run would refuse starts it empty: the last commit's stays instead.
             if (System.Text.Encoding.UTF8.GetByteCount(json) > MaxFileBytes) Refuse($"it would be larger than {MaxFileBytes} bytes");
             if (!Json.TryDeserialize(json, out _)) Refuse("it would not read back");
-            Directory.CreateDirectory(Path.GetDirectoryName(_file)!);
+            AppFolders.CreateFolder(Path.GetDirectoryName(_file)!);
             AtomicFile.WriteAllText(_file, json);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Shared preferences file '{_file}' was not saved: {e.Message}");
+            if (WrittenFiles.TakeWarning(_file)) Log.Warning($"Shared preferences file '{_file}' was not saved: {e.Message}");
             return false;
         }
     }

@@ -42,10 +42,31 @@ public static class AppFolders
         }
     }
 
-    /// <summary>Back to the defaults.</summary>
+    /// <summary>Back to the defaults, with no hold.</summary>
     public static void Reset()
     {
         lock (Gate) _persistent = _framework = _cache = _streaming = _data = null;
+        Hold = null;
+    }
+
+    /// <summary>
+    /// The host's hold on the writable folders: why they are no longer this run's to write (another run may have them
+    /// now), or null while they are. Asked before a folder is made and before each save; null when nobody holds them.
+    /// </summary>
+    public static Func<string?>? Hold { get; set; }
+
+    /// <summary>Why the folders may no longer be written, or null.</summary>
+    public static string? HoldLost() => Hold?.Invoke();
+
+    /// <summary>
+    /// Makes the folder, and those above it, for a write; refused (an <see cref="IOException"/> saying why) once the hold
+    /// is lost, so a data folder moved away or taken over is never made again under its old name.
+    /// </summary>
+    public static void CreateFolder(string path)
+    {
+        if (Directory.Exists(path)) return;
+        if (HoldLost() is { } lost) throw new IOException(lost);
+        Directory.CreateDirectory(path);
     }
 
     static void Set(ref string? field, string value)
@@ -58,7 +79,8 @@ public static class AppFolders
     {
         string path;
         lock (Gate) path = field ??= Path.Combine(Environment.CurrentDirectory, "data", defaultName);
-        Directory.CreateDirectory(path);
+        // Once the hold is lost the folder is left missing: the write that needs it fails and says why.
+        if (!Directory.Exists(path) && HoldLost() is null) Directory.CreateDirectory(path);
         return path;
     }
 

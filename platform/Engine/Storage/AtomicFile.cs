@@ -7,7 +7,7 @@ namespace Platform.Engine;
 /// <summary>
 /// Writes a file through "&lt;path&gt;.tmp" and a rename, so a failed or interrupted write never destroys the previous copy.
 /// A process killed between the two leaves its temporary file behind: the first write into a folder in each process
-/// removes the ones there that were last written before this process started.
+/// removes the ones there of its own names that were last written before this process started.
 /// </summary>
 public static class AtomicFile
 {
@@ -24,9 +24,11 @@ public static class AtomicFile
         var tmp = full + TemporarySuffix;
         try
         {
+            // A run that no longer holds its folders saves nothing more into them.
+            if (AppFolders.HoldLost() is { } lost) throw new IOException(lost);
             var dir = Path.GetDirectoryName(full);
-            if (createFolder && !string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (!string.IsNullOrEmpty(dir)) RemoveStaleTemporaries(dir);
+            if (createFolder && !string.IsNullOrEmpty(dir)) AppFolders.CreateFolder(dir);
+            if (!string.IsNullOrEmpty(dir)) RemoveStaleTemporaries(dir, full);
             try
             {
                 using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -54,18 +56,23 @@ public static class AtomicFile
         WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text), createFolder);
 
     /// <summary>
-    /// Deletes "&lt;name&gt;.tmp" files of the folder older than this process, once per folder and process. A newer one
-    /// may be a write in progress (of this process or another) and stays; so do folders and every other name.
+    /// Deletes the "&lt;name&gt;.tmp" files of the folder older than this process, once per folder and process, each only
+    /// when it is a plain file and its name is one this writer writes there: the file being written, or a file beside it.
+    /// A newer one may be a write in progress (of this process or another) and stays; so do links, folders and every
+    /// other name. A folder reached through a link is not swept: it may be anyone's.
     /// </summary>
-    static void RemoveStaleTemporaries(string dir)
+    static void RemoveStaleTemporaries(string dir, string writing)
     {
         if (!SweptFolders.TryAdd(dir, true)) return;
         try
         {
+            if (ThroughLink(dir)) return;
             foreach (var file in Directory.EnumerateFiles(dir, "*" + TemporarySuffix))
             {
                 if (!file.EndsWith(TemporarySuffix, StringComparison.Ordinal) || Path.GetFileName(file).Length == TemporarySuffix.Length) continue;
-                try { if (File.GetLastWriteTimeUtc(file) < ProcessStartUtc) File.Delete(file); }
+                var name = file[..^TemporarySuffix.Length];
+                if (name != writing && FileEntry.KindAt(name) is not EntryKind.File) continue;
+                try { if (FileEntry.KindAt(file) is EntryKind.File && File.GetLastWriteTimeUtc(file) < ProcessStartUtc) File.Delete(file); }
                 catch (IOException) { }
                 catch (UnauthorizedAccessException) { }
             }
@@ -73,5 +80,13 @@ public static class AtomicFile
         // The folder may be missing (the write then fails on its own) or unreadable; the write goes on either way.
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Whether the folder or one above it is a link.</summary>
+    static bool ThroughLink(string dir)
+    {
+        for (var folder = new DirectoryInfo(dir); folder is not null; folder = folder.Parent)
+            if (folder.LinkTarget is not null) return true;
+        return false;
     }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Platform.Engine;
@@ -73,12 +72,12 @@ public static class CappedRead
     public static FileStream OpenFile(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        if (KindOf(path) is FileKind.Other) throw new NotAFileException(path);
+        if (FileEntry.IsSpecial(path)) throw new NotAFileException(path);
         return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
     }
 
     /// <summary>Whether <paramref name="path"/> is something other than a regular file or a folder (followed through links).</summary>
-    public static bool IsSpecialFile(string path) => KindOf(path) is FileKind.Other;
+    public static bool IsSpecialFile(string path) => FileEntry.IsSpecial(path);
 
     /// <summary>
     /// As <see cref="ReadAll"/>, read asynchronously: <paramref name="told"/> is the length the source announced (0 when
@@ -194,36 +193,6 @@ public static class CappedRead
             return (all, all.Length);
         }
     }
-
-    enum FileKind { Unknown, RegularOrFolder, Other }
-
-    // The file type as the system's stat gives it; Unknown where it cannot be asked (the open then decides).
-    static FileKind KindOf(string path)
-    {
-        if (!OperatingSystem.IsLinux()) return FileKind.Unknown;
-        try
-        {
-            if (StatX(AtCurrentFolder, path, 0, StatXType, out var status) != 0) return FileKind.Unknown;
-            int type = status.Mode & TypeMask;
-            return type is RegularType or FolderType ? FileKind.RegularOrFolder : FileKind.Other;
-        }
-        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { return FileKind.Unknown; }
-    }
-
-    const int AtCurrentFolder = -100, StatXType = 1, TypeMask = 0xF000, RegularType = 0x8000, FolderType = 0x4000;
-
-    // The leading fields of the kernel's statx record, whose layout is the same on every architecture.
-    [StructLayout(LayoutKind.Sequential, Size = 256)]
-    struct StatXRecord
-    {
-        public uint Mask, BlockSize;
-        public ulong Attributes;
-        public uint Links, User, Group;
-        public ushort Mode;
-    }
-
-    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
-    static extern int StatX(int folder, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, out StatXRecord status);
 }
 
 /// <summary>A path read as a whole file that is no regular file: a device, a pipe or a socket.</summary>

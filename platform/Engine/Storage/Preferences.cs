@@ -91,7 +91,7 @@ public static class Preferences
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Warning($"Preferences file '{FilePath}' was not saved: {e.Message}");
+                if (WrittenFiles.TakeWarning(FilePath)) Log.Warning($"Preferences file '{FilePath}' was not saved: {e.Message}");
                 return false;
             }
             _dirty = false;

@@ -24,7 +24,8 @@ public enum WrittenState
 /// </summary>
 public static class WrittenFiles
 {
-    readonly record struct Entry(bool Failed, string? Reason, long Length, byte[]? Hash);
+    /// <param name="Warned">For a failed write: whether this failure was warned of already.</param>
+    readonly record struct Entry(bool Failed, string? Reason, long Length, byte[]? Hash, bool Warned = false);
 
     static readonly object Gate = new();
     static readonly Dictionary<string, Entry> Entries = new(StringComparer.Ordinal);
@@ -40,7 +41,30 @@ public static class WrittenFiles
     /// <summary>A write failed, or was refused before it began: what the app holds is not on disk.</summary>
     public static void Failed(string path, string reason)
     {
-        lock (Gate) Entries[Full(path)] = new Entry(true, reason, 0, null);
+        var full = Full(path);
+        lock (Gate)
+        {
+            // The same failure again was warned of with the first.
+            bool warned = Entries.TryGetValue(full, out var e) && e.Failed && e.Reason == reason && e.Warned;
+            Entries[full] = new Entry(true, reason, 0, null, warned);
+        }
+    }
+
+    /// <summary>
+    /// Whether a failed write of the file is to be warned of now: true for the first of failures alike (the same reason,
+    /// no write between that went through) and for a file with no failure held; false for the rest, so a full disk
+    /// warns once per file and not at every save.
+    /// </summary>
+    public static bool TakeWarning(string path)
+    {
+        if (TryFull(path) is not { } full) return true;
+        lock (Gate)
+        {
+            if (!Entries.TryGetValue(full, out var e) || !e.Failed) return true;
+            if (e.Warned) return false;
+            Entries[full] = e with { Warned = true };
+            return true;
+        }
     }
 
     /// <summary>

@@ -93,6 +93,47 @@ public sealed class UtilsFileTests : IDisposable
         Assert.False(File.Exists(existing));
     }
 
+    /// <summary>
+    /// What is at a path, as <see cref="Utils.DeleteFileSafe"/> and <see cref="Utils.MakeWayForFile"/> leave it: a link or
+    /// a pipe is removed by both (never what the link leads to), a folder only by making way, and it is said.
+    /// </summary>
+    [Theory]
+    [InlineData("folder", false)]
+    [InlineData("link to a folder", true)]
+    [InlineData("link to a file", true)]
+    [InlineData("pipe", true)]
+    public void DeleteFileSafe_SaysFalseForWhatItLeaves_AndMakingWayRemovesAnything(string kind, bool deletes)
+    {
+        var target = Directory.CreateDirectory(_dir.Sub("target")).FullName;
+        File.WriteAllText(Path.Combine(target, "inside.txt"), "kept");
+        var path = _dir.Sub("staged");
+        void MakeIt()
+        {
+            switch (kind)
+            {
+                case "folder": Directory.CreateDirectory(Path.Combine(path, "sub")); File.WriteAllText(Path.Combine(path, "sub", "f"), "x"); break;
+                case "link to a folder": File.CreateSymbolicLink(path, target); break;
+                case "link to a file": File.CreateSymbolicLink(path, Path.Combine(target, "inside.txt")); break;
+                default: SpecialFiles.Pipe(path); break;
+            }
+        }
+        MakeIt();
+        Assert.Equal(deletes, Utils.DeleteFileSafe(path));
+        Assert.Equal(deletes, FileEntry.KindAt(path) is EntryKind.Missing);
+        if (!deletes) Assert.True(Directory.Exists(Path.Combine(path, "sub")));
+
+        if (FileEntry.KindAt(path) is EntryKind.Missing) MakeIt();
+        Assert.True(Utils.MakeWayForFile(path));
+        Assert.Equal(EntryKind.Missing, FileEntry.KindAt(path));
+        Assert.Contains(_host.Log.Lines(LogLevel.Warning), l => l.Contains(path, StringComparison.Ordinal));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(target, "inside.txt")));
+
+        // A plain file is the writer's own to replace: left, and nothing said.
+        File.WriteAllText(path, "plain");
+        Assert.True(Utils.MakeWayForFile(path));
+        Assert.Equal("plain", File.ReadAllText(path));
+    }
+
     [Fact]
     public void WriteAllText_InterruptedBeforeTheRename_LeavesThePreviousFileIntact()
     {
@@ -115,7 +156,9 @@ public sealed class UtilsFileTests : IDisposable
 
         Assert.False(Utils.WriteAllTextSafe(path, "{\"good\":2}"));
         Assert.False(Utils.WriteAllBytesSafe(path, [1, 2]));
-        Assert.Equal(2, _host.Log.Lines(LogLevel.Warning).Count(l => l.StartsWith($"File '{path}' was not saved: ", StringComparison.Ordinal)));
+        // Failures alike are warned of once, as a full disk would otherwise warn at every save.
+        int Warnings() => _host.Log.Lines(LogLevel.Warning).Count(l => l.StartsWith($"File '{path}' was not saved: ", StringComparison.Ordinal));
+        Assert.Equal(1, Warnings());
         Assert.Equal(WrittenState.Failed, WrittenFiles.StateOf(path));
         // Removing the older copy does not save what the write could not; the next write that succeeds does.
         Assert.True(Utils.DeleteFileSafe(path));
@@ -123,6 +166,10 @@ public sealed class UtilsFileTests : IDisposable
         Directory.Delete(path + ".tmp");
         Assert.True(Utils.WriteAllTextSafe(path, "{\"good\":3}"));
         Assert.Equal(WrittenState.OnDisk, WrittenFiles.StateOf(path));
+        // Once written, a failure is news again.
+        Directory.CreateDirectory(path + ".tmp");
+        Assert.False(Utils.WriteAllTextSafe(path, "{\"good\":4}"));
+        Assert.Equal(2, Warnings());
     }
 
     [Fact]

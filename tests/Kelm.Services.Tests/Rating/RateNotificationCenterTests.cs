@@ -205,6 +205,10 @@ public sealed class RateNotificationCenterTests : IDisposable
         { "a portal's page", Reply.Text("<html>portal</html>", "application/json") },
         // Good rules padded with blanks: some kilobytes on the wire, past the cap once inflated.
         { "inflates past the cap", Reply.GzipBomb(DeviceRun.Fixture("RateRules.json"), Kelm.Service.CheckedDownload.DefaultMaxBytes) },
+        // Damaged in transit yet still a JSON object: taken with its ETag, it would be answered 304 until the server changed.
+        { "a rule's conditions damaged", Reply.Text(DeviceRun.Fixture("RateRules.json").Replace("\"Ignore\": { \"whereToShow\": [\"game\", \"launch\"], \"conditions\"", "\"Ignore\": { \"whereToShow\": [\"game\", \"launch\"], \"c?ndttions\""), "application/json") },
+        { "a rule's spots damaged", Reply.Text(DeviceRun.Fixture("RateRules.json").Replace("[\"launch\"]", "[\"launch\", 3]"), "application/json") },
+        { "filtering damaged", Reply.Text(DeviceRun.Fixture("RateRules.json").Replace("\"filtering\": true", "\"filtering\": \"tr?e\""), "application/json") },
     };
 
     [Theory]
@@ -219,6 +223,43 @@ public sealed class RateNotificationCenterTests : IDisposable
         _run.RunUntil(() => !center.IsRequesting, "rules answered");
 
         Assert.Single(_run.Server.RequestsTo(Route));
+        Assert.Equal(rules, File.ReadAllText(RulesPath));
+    }
+
+    /// <summary>A folder at the staged copy's path, or at its ETag's, is taken away (and said), so the rules still arrive.</summary>
+    [Theory]
+    [InlineData(".download")]
+    [InlineData(".download.etag")]
+    public void AFolderAtTheStagedCopysPath_IsRemoved_AndTheRulesArrive(string suffix)
+    {
+        var blocked = RulesPath + suffix;
+        Directory.CreateDirectory(Path.Combine(blocked, "inside"));
+        var rules = DeviceRun.Fixture("RateRules.json");
+        _run.Server.Map(Route, Reply.Text(rules, "application/json") with { ETag = "\"r1\"" });
+
+        var center = CreateSut();
+        _run.RunUntil(() => !center.IsRequesting, "rules answered");
+
+        Assert.Equal(rules, File.ReadAllText(RulesPath));
+        Assert.False(Directory.Exists(blocked));
+        Assert.Contains(_run.Log.Lines(LogLevel.Warning), l => l.Contains(blocked, StringComparison.Ordinal));
+    }
+
+    /// <summary>Rules on disk that do not parse, installed with their ETag by an older build, are asked for whole again.</summary>
+    [Fact]
+    public void InstalledRulesThatDoNotParse_AreRequestedWithoutTheirETag()
+    {
+        var damaged = DeviceRun.Fixture("RateRules.json").Replace("\"conditions\"", "\"c?ndttions\"");
+        DeviceRun.Write(RulesPath, damaged);
+        DeviceRun.Write(RulesPath + ".download", damaged);
+        DeviceRun.Write(RulesPath + ".download" + Kelm.Network.DownloadFile.EtagExtension, "\"r1\"");
+        var rules = DeviceRun.Fixture("RateRules.json");
+        _run.Server.Map(Route, Reply.Text(rules, "application/json") with { ETag = "\"r2\"" });
+
+        var center = CreateSut();
+        _run.RunUntil(() => !center.IsRequesting, "rules answered");
+
+        Assert.Equal([null], _run.Server.RequestsTo(Route).Select(r => r.Header("If-None-Match")));
         Assert.Equal(rules, File.ReadAllText(RulesPath));
     }
 

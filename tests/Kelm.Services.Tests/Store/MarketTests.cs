@@ -24,7 +24,9 @@ public sealed class MarketTests : IDisposable
         File.WriteAllText(Path.Combine(AppFolders.StreamingAssets, "apps"),
             "{\"apps\":[" + self +
             "{\"bundle_id\":\"com.kelmsoft.pond\",\"name\":\"pond\",\"platform\":\"ios\",\"market_id\":\"1460000002\"}," +
-            "{\"bundle_id\":\"com.kelmsoft.pond\",\"name\":\"pond\",\"platform\":\"android\",\"market_id\":\"com.kelmsoft.pond\"}]}");
+            "{\"bundle_id\":\"com.kelmsoft.pond\",\"name\":\"pond\",\"platform\":\"android\",\"market_id\":\"com.kelmsoft.pond\"}," +
+            // A catalogue's market id is outside text: it must add no parameter to the link.
+            "{\"bundle_id\":\"com.kelmsoft.mole\",\"name\":\"mole\",\"platform\":\"android\",\"market_id\":\"com.kelmsoft.mole&referrer=evil#x\"}]}");
     }
 
     static string[] LoggedLinks() =>
@@ -38,6 +40,8 @@ public sealed class MarketTests : IDisposable
     [InlineData("com.kelmsoft.pond", true, "news", "", "market://details?id=com.kelmsoft.pond")]
     [InlineData("pond", true, null, "sn-42", "market://details?id=com.kelmsoft.pond")]
     [InlineData("pond", true, "src", "sn-1&utm_source=evil", "market://details?id=com.kelmsoft.pond&referrer=utm_source%3Dsrc%26utm_campaign%3Dsn-1%2526utm_source%253Devil")]
+    [InlineData("mole", true, null, null, "market://details?id=com.kelmsoft.mole%26referrer%3Devil%23x")]
+    [InlineData("mole", true, "a", "b", "market://details?id=com.kelmsoft.mole%26referrer%3Devil%23x&referrer=utm_source%3Da%26utm_campaign%3Db")]
     [InlineData("http://kelmsoft.example/apps", true, null, null, "http://kelmsoft.example/apps")]
     [InlineData("HTTPS://kelmsoft.example/apps", true, null, null, "HTTPS://kelmsoft.example/apps")]
     [InlineData("1460000002", true, null, null, "market://search?q=pub:1460000002")]

@@ -248,7 +248,9 @@ public class ProgressImageTests
         rig.Start(item);
 
         Assert.Equal(new[] { item }, saved);
-        Assert.Contains(rig.Host.Log.Lines(LogLevel.Error), l => l.StartsWith("SplintaGameEngine.SaveTexture", StringComparison.Ordinal));
+        // Once, by the writer, with why.
+        Assert.StartsWith($"File '{path}' was not saved: ", Assert.Single(rig.Host.Log.Lines(LogLevel.Warning), l => l.Contains(path, StringComparison.Ordinal)));
+        Assert.DoesNotContain(rig.Host.Log.Lines(LogLevel.Error), l => l.Contains(path, StringComparison.Ordinal));
         Assert.False(File.Exists(path));
     }
 

@@ -141,4 +141,35 @@ public class LocalCatalogLoaderTests
         Assert.True(host.Log.Contains($"SaveWorkItem: the stored copy of work item {item.Identifier} is kept as {kept}"));
         Assert.Equal(item.Identifier, Assert.Single(loader.LoadWorkItems(categories)).Identifier);
     }
+
+    /// <summary>
+    /// A figure that stays unresumable is kept aside at each launch; a copy of the same bytes as the newest one kept is not
+    /// made again, while other bytes (and the older bytes back again) are.
+    /// </summary>
+    [Fact]
+    public void KeepingAStoredCopyAgain_MakesNoNewCopyOfTheNewestKeptBytes()
+    {
+        var (host, _, categories) = CreateSut();
+        using var _h = host;
+        var item = new WorkItem(categories[0].Items[0], "Granite_1_0", "CubeA", "500");
+        Directory.CreateDirectory(LocalCatalogLoader.WorkCatalogFilePath);
+        var path = Path.Combine(LocalCatalogLoader.WorkCatalogFilePath, item.Identifier + ".json");
+        string[] Kept() => Directory.GetFiles(LocalCatalogLoader.WorkCatalogFilePath).Where(f => f != path).Order(StringComparer.Ordinal).ToArray();
+
+        File.WriteAllText(path, "{\"first\":1}");
+        var first = LocalCatalogLoader.KeepStoredCopy(item)!;
+        Assert.Equal(first, LocalCatalogLoader.KeepStoredCopy(item));
+        Assert.Equal(first, LocalCatalogLoader.KeepStoredCopy(item));
+        Assert.Equal([first], Kept());
+        Assert.False(item.StoredCopyAtRisk);
+
+        File.WriteAllText(path, "{\"second\":2}");
+        var second = LocalCatalogLoader.KeepStoredCopy(item);
+        Assert.Equal(second, LocalCatalogLoader.KeepStoredCopy(item));
+        File.WriteAllText(path, "{\"first\":1}");
+        var third = LocalCatalogLoader.KeepStoredCopy(item);
+        Assert.Equal(3, new[] { first, second, third }.Distinct().Count());
+        Assert.Equal(3, Kept().Length);
+        Assert.Equal("{\"first\":1}", File.ReadAllText(third!));
+    }
 }

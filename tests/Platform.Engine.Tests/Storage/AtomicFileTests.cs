@@ -17,9 +17,18 @@ public class AtomicFileTests
             if (written is { } t) File.SetLastWriteTimeUtc(path, t);
             return path;
         }
+        // A temporary of a file the writer wrote there, or of the one it writes now.
+        Left(dir, "3f1c.json", null);
         var stale = Left(dir, "3f1c.json.tmp", earlier);
         var staleImage = Left(dir, "3f1c.png.tmp", earlier);
+        Left(dir, "3f1c.png", null);
+        var staleOwn = Left(dir, "new.json.tmp", earlier);
+        Left(dir, "other-writer.json", null);
         var inFlight = Left(dir, "other-writer.json.tmp", null);   // written now: may be a write in progress
+        var noSuchFile = Left(dir, "notes.tmp", earlier);          // no "notes" here: not a name the writer writes
+        Left(dir, "linked.json", null);
+        var linkTarget = Left(other, "target", earlier);
+        File.CreateSymbolicLink(dir.Sub("linked.json.tmp"), linkTarget);
         var notOurs = Left(dir, "notes.tmpl", earlier);
         var bare = Left(dir, ".tmp", earlier);
         var elsewhere = Left(other, "old.json.tmp", earlier);
@@ -30,12 +39,37 @@ public class AtomicFileTests
 
         Assert.False(File.Exists(stale));
         Assert.False(File.Exists(staleImage));
+        Assert.False(File.Exists(staleOwn));
         Assert.True(File.Exists(inFlight));
+        Assert.True(File.Exists(noSuchFile));
+        Assert.Equal(EntryKind.Link, FileEntry.KindAt(dir.Sub("linked.json.tmp")));
+        Assert.True(File.Exists(linkTarget));
         Assert.True(File.Exists(notOurs));
         Assert.True(File.Exists(bare));
         Assert.True(File.Exists(elsewhere));
         Assert.True(Directory.Exists(dir.Sub("folder.tmp")));
         Assert.Equal("{}", File.ReadAllText(dir.Sub("new.json")));
         Assert.False(File.Exists(dir.Sub("new.json.tmp")));
+    }
+
+    [Theory]
+    [InlineData("the folder")]
+    [InlineData("a folder above it")]
+    public void A_folder_reached_through_a_link_is_not_swept(string linked)
+    {
+        using var dir = new TempFolder("atomic");
+        using var shared = new TempFolder("atomic-shared");
+        var inside = linked == "the folder" ? shared.Path : Directory.CreateDirectory(shared.Sub("sub")).FullName;
+        File.WriteAllText(Path.Combine(inside, "notes"), "theirs");
+        var theirs = Path.Combine(inside, "notes.tmp");
+        File.WriteAllText(theirs, "theirs, torn");
+        File.SetLastWriteTimeUtc(theirs, DateTime.UtcNow.AddHours(-1));
+        File.CreateSymbolicLink(dir.Sub("cache"), shared.Path);
+        var folder = linked == "the folder" ? dir.Sub("cache") : dir.Sub("cache", "sub");
+
+        AtomicFile.WriteAllText(Path.Combine(folder, "new.json"), "{}");
+
+        Assert.True(File.Exists(theirs));
+        Assert.Equal("{}", File.ReadAllText(Path.Combine(inside, "new.json")));
     }
 }

@@ -28,12 +28,14 @@ public class ScriptedTouchesTests
     }
 
     [Fact]
-    public void Finger_AlreadyDownOrNotDown_IsAScriptError()
+    public void Finger_AlreadyDownOrNotDown_IsAScriptError_LoggedAndDropped()
     {
         using var host = new HeadlessHost();
         var input = new ScriptedTouches(host.Engine);
         input.MoveTo(1, Vector2.One);
-        Assert.Throws<InvalidOperationException>(() => host.Engine.Tick(0.1f));
+        host.Engine.Tick(0.1f);
+        Assert.True(host.Log.Count("finger 1 is not down; the move is dropped") > 0);
+        Assert.Empty(TouchInput.Touches);
     }
 
     static string Edges(int button) =>

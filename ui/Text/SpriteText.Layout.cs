@@ -309,43 +309,70 @@ public partial class SpriteText
     }
 
     /// <summary>Shortens the display string until it fits with "...", regrows it as far as it still fits, and ends it with "...".</summary>
+    /// <remarks>
+    /// A text has at least one line more than it has line feeds (no tag holds one), so a candidate whose line feeds
+    /// alone pass the height limit overflows without being laid out: a long last line that does not fit goes one
+    /// character at a time but without a layout for each, and the cut is the one the layouts would have found.
+    /// </remarks>
     void AddEllipsis(TextStyle style, string t, int j, Rect rect, float W, float H)
     {
         var alignment = style.alignment;
         style.alignment = TextAnchor.MiddleLeft;
         var sb = displaySB;
+        int feeds = LineFeeds(sb);
+        bool limited = multiline && HasVerticalLimit;
+        bool TooTall(int moreFeeds) => limited && (feeds + moreFeeds + 1) * style.lineHeight > H / _k;
+        void Trim()
+        {
+            if (sb[sb.Length - 1] == '\n') feeds--;
+            sb.Length--;
+        }
         while (sb.Length > 1)
         {
             if (richText)
-                while (j > 1 && sb.Length > 1 && IsTagAt(j - 1)) { sb.Length--; j--; }
+                while (j > 1 && sb.Length > 1 && IsTagAt(j - 1)) { Trim(); j--; }
             int last = sb.Length - 1;
             if (addedNewLines.Count > 0 && addedNewLines[^1] == last)
             {
-                sb.Length--;
+                Trim();
                 addedNewLines.RemoveAt(addedNewLines.Count - 1);
                 if (removedSpaces.Contains(sb.Length)) j--;
             }
-            if (sb.Length > 0 && Overflows(style, sb + Ellipsis, rect, W, H))
+            if (sb.Length > 0 && (TooTall(0) || Overflows(style, sb + Ellipsis, rect, W, H)))
             {
-                sb.Length--;
+                Trim();
                 j--;
             }
             else break;
         }
         j = Math.Max(j, 0);
         CutOnATextElement(t, ref j);
+        feeds = LineFeeds(sb);
         while (j < t.Length - 1)
         {
             if (richText)
-                while (j < t.Length && IsTagAt(j)) sb.Append(t[j++]);
+                while (j < t.Length && IsTagAt(j))
+                {
+                    if (t[j] == '\n') feeds++;
+                    sb.Append(t[j++]);
+                }
             if (j >= t.Length) break;
             int n = ElementLength(t, j);
-            if (Overflows(style, string.Concat(sb.ToString(), t.AsSpan(j, n), Ellipsis), rect, W, H)) break;
+            if (TooTall(t.AsSpan(j, n).Count('\n'))
+                || Overflows(style, string.Concat(sb.ToString(), t.AsSpan(j, n), Ellipsis), rect, W, H)) break;
+            feeds += t.AsSpan(j, n).Count('\n');
             sb.Append(t, j, n);
             j += n;
         }
         sb.Append(Ellipsis);
         style.alignment = alignment;
+    }
+
+    static int LineFeeds(System.Text.StringBuilder sb)
+    {
+        int feeds = 0;
+        foreach (var chunk in sb.GetChunks()) feeds += chunk.Span.Count('\n');
+        return feeds;
     }
 
     /// <summary>

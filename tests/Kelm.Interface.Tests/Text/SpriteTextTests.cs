@@ -211,6 +211,22 @@ public class SpriteTextTests
         Assert.Equal((display, height), (label.DisplayString, label.DesignSize.Y));
     }
 
+    [Theory]
+    // first lines, height, display: the label has no width, so it measures its text's widest line (the last, of 3,000
+    // characters) and wraps nowhere; under one line's height nothing fits, else the lines that fit end with "..."
+    [InlineData("", 20f, "y...")]
+    [InlineData("ab\n", 30f, "ab...")]
+    [InlineData("ab\ncd\n", 60f, "ab\ncd...")]
+    [InlineData("<b>ab</b> <a href=\"u\">cd</a>\n", 30f, "<b>ab</b> cd...")]
+    public void AHeightLimitedLabelWithoutAWidth_CutsAsItDid_LayingOutAFewTimesWhateverItsLength(string first, float height, string display)
+    {
+        var (ui, root) = Screen();
+        using var host = ui;
+        var label = Label(root, 0, height, first + new string('y', 3000), setup: t => { t.multiline = true; t.richText = true; });
+        Assert.Equal(display, label.DisplayString);
+        Assert.InRange(label.MeasuringStyle.LayoutsBuilt, 1, 40);
+    }
+
     [Fact]
     public void ALabelFadesWithItsParent()
     {

@@ -27,11 +27,37 @@ public sealed class GrowthTests : IDisposable
         return () => root.Layout(null);
     }
 
+    /// <summary>A label laid out once; the work lays it out again at the same width (its height changed).</summary>
+    static Action LaysOutAgain(string text)
+    {
+        var root = UiHost.Root<Control>();
+        var label = UiHost.Child<SpriteText>(root, "label", t =>
+        {
+            t.font = SpriteFontDefinition.Default;
+            t.DesignSize = new Vector2(300f, 30f);
+            t.characterSize = 20f;
+            t.multiline = true;
+            t.richText = true;
+            t.HasVerticalLimit = false;
+            t._text = text;
+        });
+        root.Layout(null);
+        return () =>
+        {
+            label.DesignSize = label.DesignSize with { Y = label.DesignSize.Y + 1f };
+            root.Layout(null);
+        };
+    }
+
     static readonly Dictionary<string, Growth.Case> Table = new()
     {
         // prepare(k) builds the input of size k (not measured) and returns the work to measure
         ["ellipsis of a label without a width under one line's height"] = new(1_000, k => LaysOut(new string('y', k), 0f, 20f, true, false)),
         ["ellipsis of a label without a width past its last line"] = new(1_000, k => LaysOut("ab\n" + new string('y', k), 0f, 30f, true, true)),
+        ["label layout of many wrapped lines"] = new(2_000, k => LaysOut(string.Concat(Enumerable.Repeat("aaaa bbbb cccc\n", k)), 100f, 1e9f, true, false)),
+        // The tag scan gives a new string for a text with a link at each layout: every query of the walk meets it.
+        ["label layout of nested tags and a link, again"] = new(10_000, k =>
+            LaysOutAgain(string.Concat(Enumerable.Repeat("<b>", k)) + "x" + string.Concat(Enumerable.Repeat("</b>", k)) + " <a href=\"u\">link</a>")),
     };
 
     public static TheoryData<string> Cases => Growth.Names(Table);

@@ -234,8 +234,8 @@ public partial class SpriteText
             float e;
             if (c.Y != r)
             {
-                additionalContent.text = t[..i];
-                e = style.GetCursorPixelPosition(rect, additionalContent, i).X;
+                // Where the text up to here would end alone, read from its own layout: a copy per line costs the whole text.
+                e = style.GetPrefixEndPixelPosition(rect, myContent, i).X;
                 r = c.Y;
             }
             else e = c.X;

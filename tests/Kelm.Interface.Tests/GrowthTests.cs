@@ -55,6 +55,8 @@ public sealed class GrowthTests : IDisposable
         ["ellipsis of a label without a width under one line's height"] = new(1_000, k => LaysOut(new string('y', k), 0f, 20f, true, false)),
         ["ellipsis of a label without a width past its last line"] = new(1_000, k => LaysOut("ab\n" + new string('y', k), 0f, 30f, true, true)),
         ["label layout of many wrapped lines"] = new(2_000, k => LaysOut(string.Concat(Enumerable.Repeat("aaaa bbbb cccc\n", k)), 100f, 1e9f, true, false)),
+        ["label layout of many wrapped lines with a link each"] = new(2_000, k =>
+            LaysOut(string.Concat(Enumerable.Repeat("aaaa <a href=\"u\">bbbb cccc</a> dd ", k)), 100f, 1e9f, true, true)),
         // The tag scan gives a new string for a text with a link at each layout: every query of the walk meets it.
         ["label layout of nested tags and a link, again"] = new(10_000, k =>
             LaysOutAgain(string.Concat(Enumerable.Repeat("<b>", k)) + "x" + string.Concat(Enumerable.Repeat("</b>", k)) + " <a href=\"u\">link</a>")),

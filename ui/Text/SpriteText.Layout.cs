@@ -93,6 +93,7 @@ public partial class SpriteText
 
         var rect = new Rect(0f, 0f, w, h);
         int stoppedAt = Walk(style, t, rect, W, H, out bool overflow, out float maxX, out float minX);
+        ApplyLinkShifts();
         if (richText) CalcHrefFrames(style, positions, AnyTag.Replace(displaySB.ToString(), ""));
         // A text shown as it was given keeps its own string: rows scrolling into view then allocate nothing.
         string shown = displaySB.Equals(t.AsSpan()) ? t : displaySB.ToString();
@@ -213,6 +214,7 @@ public partial class SpriteText
     {
         positions.Clear();
         addedNewLines.Clear();
+        _linkShifts.Clear();
         removedSpaces.Clear();
         displaySB.Clear();
         overflow = false;
@@ -280,24 +282,61 @@ public partial class SpriteText
         return t.Length;
     }
 
+    // The walk's line feeds written (+1) and wrap spaces taken out (−1), by plain index, in the order they came.
+    readonly List<(int At, int Delta)> _linkShifts = new();
+
     void ShiftLinksForInsertion(int q)
     {
-        if (_hrefs is null) return;
-        foreach (var l in _hrefs)
-        {
-            if (l.Start >= q) l.Start++;
-            else if (l.Start < q && q < l.Start + l.Length) l.Length++;
-        }
+        if (_hrefs is not null) _linkShifts.Add((q, 1));
     }
 
     void ShiftLinksForRemoval(int p)
     {
-        if (_hrefs is null) return;
-        foreach (var l in _hrefs)
+        if (_hrefs is not null) _linkShifts.Add((p, -1));
+    }
+
+    /// <summary>
+    /// Moves the links by the walk's changes, as applying each change to every link in turn would: a link's first
+    /// character moves with a change at or before it, and so does its last character, so the link grows with a change
+    /// inside it. Changes come in order of place, so those that move a place are the first ones, and more of them for a
+    /// later place: one sweep over the places in order, however many lines and links.
+    /// </summary>
+    void ApplyLinkShifts()
+    {
+        if (_hrefs is null || _linkShifts.Count == 0)
         {
-            if (l.Start >= p) l.Start--;
-            else if (l.Start < p && p < l.Start + l.Length) l.Length--;
+            _linkShifts.Clear();
+            return;
         }
+        var places = new List<(int Place, int Link, bool Last)>(2 * _hrefs.Length);
+        for (int k = 0; k < _hrefs.Length; k++)
+        {
+            var l = _hrefs[k];
+            places.Add((l.Start, k, false));
+            // An empty link has no last character: it only moves.
+            if (l.Length > 0) places.Add((l.Start + l.Length - 1, k, true));
+        }
+        places.Sort((a, b) => a.Place.CompareTo(b.Place));
+        var first = new int[_hrefs.Length];
+        var last = new int[_hrefs.Length];
+        int next = 0, moved = 0;
+        foreach (var (place, link, isLast) in places)
+        {
+            int at = place + moved;
+            for (; next < _linkShifts.Count && _linkShifts[next].At <= at; next++)
+            {
+                at += _linkShifts[next].Delta;
+                moved += _linkShifts[next].Delta;
+            }
+            if (isLast) last[link] = at; else first[link] = at;
+        }
+        for (int k = 0; k < _hrefs.Length; k++)
+        {
+            var l = _hrefs[k];
+            if (l.Length > 0) l.Length = last[k] - first[k] + 1;
+            l.Start = first[k];
+        }
+        _linkShifts.Clear();
     }
 
     /// <summary>Whether a candidate display string passes the width (its last character's cursor) or the height limit.</summary>

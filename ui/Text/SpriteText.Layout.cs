@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text.RegularExpressions;
 using Platform.Engine;
 
 namespace Kelm.Interface;
@@ -8,7 +7,6 @@ namespace Kelm.Interface;
 public partial class SpriteText
 {
     const string Ellipsis = "...";
-    static readonly Regex AnyTag = new("<[^>]+>", RegexOptions.CultureInvariant);
 
     bool[]? _tagMap;
     float _k = 1f;
@@ -94,7 +92,7 @@ public partial class SpriteText
         var rect = new Rect(0f, 0f, w, h);
         int stoppedAt = Walk(style, t, rect, W, H, out bool overflow, out float maxX, out float minX);
         ApplyLinkShifts();
-        if (richText) CalcHrefFrames(style, positions, AnyTag.Replace(displaySB.ToString(), ""));
+        if (richText) CalcHrefFrames(style, positions, _positioned.ToString());
         // A text shown as it was given keeps its own string: rows scrolling into view then allocate nothing.
         string shown = displaySB.Equals(t.AsSpan()) ? t : displaySB.ToString();
         if (!overflow && (W != 0f || (multiline && HasVerticalLimit)))
@@ -215,6 +213,7 @@ public partial class SpriteText
         positions.Clear();
         addedNewLines.Clear();
         _linkShifts.Clear();
+        _positioned.Clear();
         removedSpaces.Clear();
         displaySB.Clear();
         overflow = false;
@@ -222,7 +221,7 @@ public partial class SpriteText
         while (first < t.Length && IsTagAt(first)) first++;
         var c0 = style.GetCursorPixelPosition(rect, myContent, first);
         displaySB.Append(t[0]);
-        if (!IsTagAt(0)) positions.Add(c0);
+        if (!IsTagAt(0)) Position(c0, t[0]);
         char h0 = t[0];
         int h0Display = 0;
         float y0 = c0.Y;
@@ -263,18 +262,19 @@ public partial class SpriteText
                     int plain = positions.Count - 1;
                     displaySB.Remove(h0Display, 1);
                     positions.RemoveAt(plain);
+                    _positioned.Length--;
                     removedSpaces.Add(h0Display);
                     newLineInserts.Add(new NewlineInsertInfo(i - 1, -1));
                     ShiftLinksForRemoval(plain);
                 }
                 ShiftLinksForInsertion(positions.Count);
                 displaySB.Append('\n');
-                positions.Add(c);
+                Position(c, '\n');
                 addedNewLines.Add(displaySB.Length - 1);
                 newLineInserts.Add(new NewlineInsertInfo(i, 1));
             }
             displaySB.Append(ch);
-            positions.Add(c);
+            Position(c, ch);
             h0 = ch;
             h0Display = displaySB.Length - 1;
             y0 = c.Y;
@@ -284,6 +284,16 @@ public partial class SpriteText
 
     // The walk's line feeds written (+1) and wrap spaces taken out (−1), by plain index, in the order they came.
     readonly List<(int At, int Delta)> _linkShifts = new();
+
+    // The display string's characters that have a position, in order: what the link frames measure, as a tag left
+    // open or unknown to the scan is (the text mesh may draw it as nothing or as text) where a pattern would not match.
+    readonly System.Text.StringBuilder _positioned = new();
+
+    void Position(Vector2 c, char ch)
+    {
+        positions.Add(c);
+        _positioned.Append(ch);
+    }
 
     void ShiftLinksForInsertion(int q)
     {

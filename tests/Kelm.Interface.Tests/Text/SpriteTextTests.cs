@@ -242,6 +242,20 @@ public class SpriteTextTests
         Assert.Equal(links, string.Join(" | ", label.Hrefs.Select(l => $"{l.Href}:{l.Start}+{l.Length}")));
     }
 
+    [Theory]
+    // text, the link's frame left and width: a tag left open draws nothing, a "<u>" the text mesh does not know draws as text
+    [InlineData("<b>x<a href=\"u\">abcd</a>", 10f, 40f)]
+    [InlineData("<u>x<a href=\"u\">abcd</a>", 40f, 40f)]
+    [InlineData("<b>x</b><a href=\"u\">abcd</a>", 10f, 40f)]
+    public void ALinkAfterATagThatIsNotClosedOrNotKnown_IsFramedOverItsOwnCharacters(string text, float left, float width)
+    {
+        var (ui, root) = Screen();
+        using var host = ui;
+        var label = Label(root, 300, 30, text, setup: t => t.richText = true);
+        var frame = Assert.Single(Assert.Single(label.Hrefs).Frames);
+        Assert.Equal((left, width), (frame.X, frame.Width));
+    }
+
     [Fact]
     public void ALabelFadesWithItsParent()
     {

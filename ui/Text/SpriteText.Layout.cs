@@ -285,8 +285,8 @@ public partial class SpriteText
     // The walk's line feeds written (+1) and wrap spaces taken out (−1), by plain index, in the order they came.
     readonly List<(int At, int Delta)> _linkShifts = new();
 
-    // The display string's characters that have a position, in order: what the link frames measure, as a tag left
-    // open or unknown to the scan is (the text mesh may draw it as nothing or as text) where a pattern would not match.
+    // The display string's characters that have a position, in order: link frames measure their runs in it, so a
+    // tag the scan left as text (never closed, or unknown) is measured as the text mesh draws it.
     readonly System.Text.StringBuilder _positioned = new();
 
     void Position(Vector2 c, char ch)

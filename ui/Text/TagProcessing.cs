@@ -5,8 +5,9 @@ namespace Kelm.Interface;
 
 /// <summary>
 /// Separates a label's links from the text mesh's own tags: link tags ("&lt;a href=\"…\"&gt;" … "&lt;/a&gt;") are removed
-/// and returned as links with their ranges in plain characters (the text without any recognised tag); bold, italic,
-/// size, colour, material and quad tags stay, and their characters are marked. Tag words match exactly, with case.
+/// and returned as links with their ranges in plain characters (the text without the marked tags); bold, italic,
+/// size, colour, material and quad tags stay, and their characters are marked once the tag closes (a quad closes
+/// itself). Tag words match exactly, with case.
 /// </summary>
 public sealed class TagProcessing
 {

@@ -66,9 +66,9 @@ public class ListScrollBenchmarks
     public void Cleanup() => _host.Dispose();
 
     [Benchmark]
-    public float Frame()
+    public double Frame()
     {
-        float next = _list.scrollPosition + _step;
+        double next = _list.scrollPosition + _step;
         if (next < 0f || next > _list.TotalSpace - _list.InsetedSize) { _step = -_step; next = _list.scrollPosition + _step; }
         _list.ScrollToPos(next, animated: false, discrete: false);
         _host.Tick(frame_seconds);

@@ -16,7 +16,7 @@ public partial class ListControl
     public override bool IsScrollable() => true;
 
     /// <summary>True while the list is still settling: the dispatcher then lets the list take a new touch itself.</summary>
-    public override bool ScrollMousePriority => MathF.Abs(scrollPosition - targetPosition) > 1f;
+    public override bool ScrollMousePriority => Math.Abs(scrollPosition - targetPosition) > 1.0;
 
     static float Now => Time.Now;
 
@@ -31,14 +31,14 @@ public partial class ListControl
     bool ContentFits => InsetedSize >= totalSpace;
 
     /// <summary>The settle target: the position projected by the speed, clamped to the range; with <paramref name="discrete"/> the nearer snap point.</summary>
-    public virtual float TargetPos(bool discrete)
+    public virtual double TargetPos(bool discrete)
     {
-        if (totalSpace == 0f || _snapPoints.Count == 0) return 0f;
+        if (totalSpace == 0 || _snapPoints.Count == 0) return 0;
         float speed = float.IsFinite(scrollSpeed) ? scrollSpeed : 0f;
-        float p = scrollPosition + speed / scrollFriction;
-        if (float.IsNaN(p)) p = 0f;
-        float max = MaxScroll;
-        if (p <= 0f || p >= max) return Math.Clamp(p, 0f, max);
+        double p = scrollPosition + speed / scrollFriction;
+        if (double.IsNaN(p)) p = 0;
+        double max = MaxScroll;
+        if (p <= 0 || p >= max) return Math.Clamp(p, 0, max);
         if (!discrete) return p;
         // lo ≤ p < hi over the snap points.
         int a = 0, b = _snapPoints.Count;
@@ -47,21 +47,21 @@ public partial class ListControl
             int mid = (a + b) >> 1;
             if (_snapPoints[mid] > p) b = mid; else a = mid + 1;
         }
-        if (a == 0) return MathF.Min(_snapPoints[0], max);
-        float lo = _snapPoints[a - 1];
-        if (a == _snapPoints.Count) return MathF.Min(lo, max);
-        float hi = _snapPoints[a];
-        return MathF.Min(p - lo < hi - p ? lo : hi, max);
+        if (a == 0) return Math.Min(_snapPoints[0], max);
+        double lo = _snapPoints[a - 1];
+        if (a == _snapPoints.Count) return Math.Min(lo, max);
+        double hi = _snapPoints[a];
+        return Math.Min(p - lo < hi - p ? lo : hi, max);
     }
 
-    public void ScrollToPos(float newPos, bool animated, bool discrete)
+    public void ScrollToPos(double newPos, bool animated, bool discrete)
     {
-        if (totalSpace == 0f) CalculateOffsets();
+        if (totalSpace == 0) CalculateOffsets();
         newPos = ClampPos(newPos);
-        if (animated) scrollSpeed = (newPos - scrollPosition) * scrollFriction;
+        if (animated) scrollSpeed = (float)(newPos - scrollPosition) * scrollFriction;
         else { scrollPosition = newPos; scrollSpeed = 0f; }
         targetPosition = TargetPos(discrete);
-        if (discrete) scrollSpeed = (targetPosition - scrollPosition) * scrollFriction;
+        if (discrete) scrollSpeed = (float)(targetPosition - scrollPosition) * scrollFriction;
         SaveReleaseState();
     }
 
@@ -70,9 +70,9 @@ public partial class ListControl
     /// <summary>Scrolls so that the row sits just below its section's pinned header; an unknown row scrolls to the start.</summary>
     public void ScrollToItem(int section, int index, bool animated)
     {
-        if (totalSpace == 0f) CalculateOffsets();
-        float target = HasItem(section, index) ? ClampPos(itemOffsets[section][index] - headerSpaces[section]) : 0f;
-        if (animated) scrollSpeed = (target - scrollPosition) * scrollFriction;
+        if (totalSpace == 0) CalculateOffsets();
+        double target = HasItem(section, index) ? ClampPos(itemOffsets[section][index] - headerSpaces[section]) : 0;
+        if (animated) scrollSpeed = (float)(target - scrollPosition) * scrollFriction;
         else { scrollPosition = target; scrollSpeed = 0f; }
         targetPosition = target;
         SaveReleaseState();
@@ -96,7 +96,7 @@ public partial class ListControl
     {
         float d = (Dimension == 1 ? deltaPos.Y : deltaPos.X) / PixelScale;
         if (!float.IsFinite(d)) return 0f;
-        float overshoot = MathF.Abs(scrollPosition - ClampPos(scrollPosition));
+        float overshoot = (float)Math.Abs(scrollPosition - ClampPos(scrollPosition));
         if (overshoot > 0f) d *= visible == 0f ? 0.5f : MathF.Max(0f, 0.5f - overshoot / visible);
         return Dimension == 1 ? d : -d;
     }
@@ -106,7 +106,7 @@ public partial class ListControl
         float v = InsetedSize;
         if (v >= totalSpace)
         {
-            scrollPosition = targetPosition = 0f;
+            scrollPosition = targetPosition = 0;
             return;
         }
         float change = DragChange(deltaPos, v);
@@ -128,7 +128,7 @@ public partial class ListControl
         }
         else scrollSpeed = change / deltaTime;
         targetPosition = TargetPos(discreteMagnet);
-        scrollSpeed = (targetPosition - scrollPosition) * scrollFriction;
+        scrollSpeed = (float)(targetPosition - scrollPosition) * scrollFriction;
         SaveReleaseState();
     }
 
@@ -140,14 +140,14 @@ public partial class ListControl
         float change = wheel * -3f / s;
         float dt = Time.DeltaTime;
         scrollSpeed = change != 0f && dt > 0f ? change * scrollFriction / dt : 0f;
-        scrollPosition = Math.Clamp(scrollPosition + change, 0f, MathF.Max(0f, totalSpace - full));
+        scrollPosition = Math.Clamp(scrollPosition + change, 0, Math.Max(0, totalSpace - full));
         targetPosition = TargetPos(discreteMagnet);
         SaveReleaseState();
     }
 
     public override void OnClick(Vector2 pos)
     {
-        if (ScrollMousePriority && MathF.Abs(scrollSpeed) > 50f || MathF.Abs(scrollPosition - ClampPos(scrollPosition)) > ClickLimit())
+        if (ScrollMousePriority && MathF.Abs(scrollSpeed) > 50f || Math.Abs(scrollPosition - ClampPos(scrollPosition)) > ClickLimit())
         {
             StopScrolling();
             return;
@@ -174,13 +174,14 @@ public partial class ListControl
         float now = Now;
         // Whatever set them, speeds and positions that are not numbers must not spread into the rows.
         if (!float.IsFinite(scrollSpeed)) scrollSpeed = 0f;
-        if (!float.IsFinite(scrollPosition)) scrollPosition = ClampPos(float.IsFinite(targetPosition) ? targetPosition : 0f);
-        if (!float.IsFinite(targetPosition)) targetPosition = ClampPos(scrollPosition);
+        if (!double.IsFinite(scrollPosition)) scrollPosition = ClampPos(double.IsFinite(targetPosition) ? targetPosition : 0);
+        if (!double.IsFinite(targetPosition)) targetPosition = ClampPos(scrollPosition);
         // Offsets marked stale are read again by the next layout, which keeps the view; until then nothing moves.
-        if (totalSpace == 0f && (visibleItems.Count > 0 || _anchorItem is not null)) return;
+        if (totalSpace == 0 && (visibleItems.Count > 0 || _anchorItem is not null)) return;
         if (ContentFits)
         {
-            scrollPosition = scrollSpeed = releasePosition = targetPosition = 0f;
+            scrollPosition = releasePosition = targetPosition = 0;
+            scrollSpeed = 0f;
             releaseTime = now;
             _settling = true;
         }
@@ -191,15 +192,15 @@ public partial class ListControl
             scrollSpeed = 0f;
             return;
         }
-        float back = ClampPos(scrollPosition) - scrollPosition;
+        double back = ClampPos(scrollPosition) - scrollPosition;
         // Past an end and still heading out: turn round towards the end.
-        if (back != 0f && scrollSpeed * back < 0f)
+        if (back != 0 && scrollSpeed * back < 0)
         {
-            scrollSpeed = back * scrollFriction;
+            scrollSpeed = (float)back * scrollFriction;
             SaveReleaseState();
         }
-        float distance = targetPosition - releasePosition;
-        float f = distance == 0f ? 0f : SettleFraction(MathF.Abs(distance), now - releaseTime);
+        double distance = targetPosition - releasePosition;
+        float f = distance == 0 ? 0f : SettleFraction((float)Math.Abs(distance), now - releaseTime);
         if (f <= 0.00001f)
         {
             targetPosition = ClampPos(targetPosition);

@@ -7,7 +7,8 @@ namespace Kelm.Interface;
 /// A long list of rows in sections, each section led by a header that stays pinned while its section scrolls. Only the
 /// headers and rows in view exist as controls: each layout removes what left the view and asks the data source (the
 /// list itself, <see cref="IListControl"/>) for what entered it. Lengths and the scroll position are points along the
-/// axis (<see cref="Dimension"/> 1: y, top to bottom; 0: x, left to right). Rows move only in layouts, so the owner
+/// axis (<see cref="Dimension"/> 1: y, top to bottom; 0: x, left to right); starts and the scroll position are kept in
+/// double, so a one-point step still moves a list of a million rows. Rows move only in layouts, so the owner
 /// must lay the list out each frame while it drags or settles (a root of <see cref="InterfaceDriver"/> is).
 /// </summary>
 public partial class ListControl : Control, IListControl
@@ -21,17 +22,17 @@ public partial class ListControl : Control, IListControl
     /// <summary>Headers in view by section; a section without a header control is stored with null.</summary>
     public readonly Dictionary<int, Control?> visibleHeaders = new();
     public readonly List<float> headerSpaces = new();
-    public readonly List<float> headerOffsets = new();
+    public readonly List<double> headerOffsets = new();
     /// <summary>Rows in view by (section, index); a row without a control is stored with null.</summary>
     public readonly Dictionary<(int section, int index), Control?> visibleItems = new();
     public readonly List<List<float>> itemSpaces = new();
-    public readonly List<List<float>> itemOffsets = new();
+    public readonly List<List<double>> itemOffsets = new();
     /// <summary>Length of the whole content; 0 makes the next layout ask the data source again.</summary>
-    public float totalSpace;
-    public float scrollPosition;
+    public double totalSpace;
+    public double scrollPosition;
     public float scrollSpeed;
-    public float targetPosition;
-    public float releasePosition;
+    public double targetPosition;
+    public double releasePosition;
     public float releaseTime;
     [Authored] public bool useWholePixelDisplacement;
     [Authored] public bool discreteMagnet = true;
@@ -41,7 +42,7 @@ public partial class ListControl : Control, IListControl
     protected readonly List<(int section, int index)> itemsToRemove = new();
 
     // Snap points, rebuilt with the offsets.
-    readonly List<float> _snapPoints = new();
+    readonly List<double> _snapPoints = new();
     // A settle runs from releaseTime on; kept apart so a settle begun at time 0 runs too.
     bool _settling;
     // The row to keep in place across a reset that removed every visible row.
@@ -70,14 +71,14 @@ public partial class ListControl : Control, IListControl
 
     float AxisLength => Dimension == 1 ? size.Y : size.X;
 
-    public float TotalSpace => totalSpace;
+    public double TotalSpace => totalSpace;
 
     public bool CanScrollContent => totalSpace > InsetedSize;
 
-    float MaxScroll => MathF.Max(0f, totalSpace - InsetedSize);
+    double MaxScroll => Math.Max(0.0, totalSpace - InsetedSize);
 
     /// <summary>The position clamped to the scroll range; a position that is not a number becomes 0.</summary>
-    public float ClampPos(float pos) => float.IsNaN(pos) ? 0f : Math.Clamp(pos, 0f, MaxScroll);
+    public double ClampPos(double pos) => double.IsNaN(pos) ? 0.0 : Math.Clamp(pos, 0.0, MaxScroll);
 
     public IReadOnlyDictionary<(int section, int index), Control?> VisibleItems => visibleItems;
 
@@ -123,19 +124,20 @@ public partial class ListControl : Control, IListControl
         _snapPoints.Clear();
         int sections = Math.Max(0, SectionCount());
         // The inner lists are kept for the next computation.
-        while (itemSpaces.Count < sections) { itemSpaces.Add(new List<float>()); itemOffsets.Add(new List<float>()); }
+        while (itemSpaces.Count < sections) { itemSpaces.Add(new List<float>()); itemOffsets.Add(new List<double>()); }
         if (itemSpaces.Count > sections)
         {
             itemSpaces.RemoveRange(sections, itemSpaces.Count - sections);
             itemOffsets.RemoveRange(sections, itemOffsets.Count - sections);
         }
-        // Summed in double: ten thousand float additions would drift by several points.
+        // Summed and kept in double: float sums drift by points over ten thousand rows, and past about 300,000 rows a
+        // float position no longer moves by one point.
         double total = 0, snap = 0;
         for (int s = 0; s < sections; s++)
         {
             float header = Length(GetHeaderSpace(s));
             headerSpaces.Add(header);
-            headerOffsets.Add((float)total);
+            headerOffsets.Add(total);
             total += header;
             var spaces = itemSpaces[s];
             var offsets = itemOffsets[s];
@@ -146,35 +148,35 @@ public partial class ListControl : Control, IListControl
             {
                 float length = Length(GetItemSpace(s, i));
                 spaces.Add(length);
-                offsets.Add((float)total);
+                offsets.Add(total);
                 total += length;
-                _snapPoints.Add((float)snap);
+                _snapPoints.Add(snap);
                 snap += length;
             }
-            _snapPoints.Add((float)snap);
+            _snapPoints.Add(snap);
             snap += header;
         }
-        totalSpace = (float)total;
+        totalSpace = total;
     }
 
     // A negative, infinite or undefined length would break every offset after it.
     static float Length(float space) => float.IsFinite(space) && space > 0f ? space : 0f;
 
     /// <summary>The scroll positions at which a row (or the next section's header) sits just below its pinned header.</summary>
-    public IReadOnlyList<float> listOffsets() => _snapPoints;
+    public IReadOnlyList<double> listOffsets() => _snapPoints;
 
     /// <summary>Where header <paramref name="s"/> shows, from the visible start: pinned at 0 until the next header pushes it out.</summary>
     public float HeaderPos(int s)
     {
-        float h = MathF.Max(0f, headerOffsets[s] - scrollPosition);
-        if (s < headerOffsets.Count - 1) h = MathF.Min(headerOffsets[s + 1] - scrollPosition - headerSpaces[s], h);
-        return h;
+        double h = Math.Max(0.0, headerOffsets[s] - scrollPosition);
+        if (s < headerOffsets.Count - 1) h = Math.Min(headerOffsets[s + 1] - scrollPosition - headerSpaces[s], h);
+        return (float)h;
     }
 
-    float SectionEnd(int s) => s + 1 < headerOffsets.Count ? headerOffsets[s + 1] : totalSpace;
+    double SectionEnd(int s) => s + 1 < headerOffsets.Count ? headerOffsets[s + 1] : totalSpace;
 
     /// <summary>The first section that ends after <paramref name="x"/> (the section count when none does).</summary>
-    int FirstSectionEndingAfter(float x)
+    int FirstSectionEndingAfter(double x)
     {
         int lo = 0, hi = headerOffsets.Count;
         while (lo < hi)
@@ -186,7 +188,7 @@ public partial class ListControl : Control, IListControl
     }
 
     /// <summary>The first row of a section that ends after <paramref name="x"/>.</summary>
-    static int FirstItemEndingAfter(List<float> offsets, List<float> spaces, float x)
+    static int FirstItemEndingAfter(List<double> offsets, List<float> spaces, double x)
     {
         int lo = 0, hi = offsets.Count;
         while (lo < hi)
@@ -212,13 +214,13 @@ public partial class ListControl : Control, IListControl
         foreach (var (key, _) in visibleItems)
             if (key.section > fromSection || key.section == fromSection && key.index >= fromItem) itemsToRemove.Add(key);
         RemoveListed();
-        totalSpace = 0f;
+        totalSpace = 0;
     }
 
     public virtual void ResetContent() => ResetContent(0, 0);
 
     /// <summary>Marks the offsets stale and keeps the visible controls.</summary>
-    public void SimpleResetContent() => totalSpace = 0f;
+    public void SimpleResetContent() => totalSpace = 0;
 
     void RemoveListed()
     {
@@ -248,8 +250,8 @@ public partial class ListControl : Control, IListControl
     {
         EnsureClippingPanel();
         float v = InsetedSize;
-        if (totalSpace != 0f && CountsChanged(v)) totalSpace = 0f;
-        if (totalSpace == 0f) RecalculateKeepingView();
+        if (totalSpace != 0 && CountsChanged(v)) totalSpace = 0;
+        if (totalSpace == 0) RecalculateKeepingView();
         RemoveHidden(v);
         AddHeaders(v);
         AddItems(v);
@@ -279,7 +281,7 @@ public partial class ListControl : Control, IListControl
     {
         int sections = headerOffsets.Count;
         if (SectionCount() != sections) return true;
-        float end = scrollPosition + v + maxInset;
+        double end = scrollPosition + v + maxInset;
         for (int s = FirstSectionEndingAfter(scrollPosition - minInset); s < sections && headerOffsets[s] < end; s++)
             if (ItemCount(s) != itemOffsets[s].Count) return true;
         return false;
@@ -289,7 +291,7 @@ public partial class ListControl : Control, IListControl
     {
         (int section, int index)? first = visibleItems.Count > 0 ? FirstVisibleItem : _anchorItem;
         _anchorItem = null;
-        float fraction = 0f;
+        double fraction = 0;
         if (first is { } f && HasItem(f.section, f.index))
         {
             float length = itemSpaces[f.section][f.index];
@@ -302,14 +304,15 @@ public partial class ListControl : Control, IListControl
             // settling for ever, taking every touch from its rows.
             scrollPosition = ClampPos(scrollPosition);
             targetPosition = ClampPos(targetPosition);
-            scrollSpeed = (targetPosition - scrollPosition) * scrollFriction;
+            scrollSpeed = (float)(targetPosition - scrollPosition) * scrollFriction;
             SaveReleaseState();
             return;
         }
-        float start = itemOffsets[row.section][row.index], len = itemSpaces[row.section][row.index];
+        double start = itemOffsets[row.section][row.index];
+        float len = itemSpaces[row.section][row.index];
         scrollPosition = ClampPos(start + fraction * len);
-        float snap = ClampPos(fraction > 0.5f ? start + len : start);
-        scrollSpeed = (snap - scrollPosition) * scrollFriction;
+        double snap = ClampPos(fraction > 0.5 ? start + len : start);
+        scrollSpeed = (float)(snap - scrollPosition) * scrollFriction;
         // The settle heads for the kept row's edge, not back to the old absolute position.
         targetPosition = snap;
         SaveReleaseState();
@@ -317,7 +320,7 @@ public partial class ListControl : Control, IListControl
 
     void RemoveHidden(float v)
     {
-        float pos = scrollPosition;
+        double pos = scrollPosition;
         foreach (var (s, _) in visibleHeaders)
         {
             if (s < 0 || s >= headerOffsets.Count) { headersToRemove.Add(s); continue; }
@@ -327,7 +330,7 @@ public partial class ListControl : Control, IListControl
         foreach (var (key, _) in visibleItems)
         {
             if (!HasItem(key.section, key.index)) { itemsToRemove.Add(key); continue; }
-            float o = itemOffsets[key.section][key.index] - pos;
+            float o = (float)(itemOffsets[key.section][key.index] - pos);
             if (itemSpaces[key.section][key.index] + o <= -minInset || o >= v + maxInset) itemsToRemove.Add(key);
         }
         RemoveListed();
@@ -355,7 +358,8 @@ public partial class ListControl : Control, IListControl
 
     void AddItems(float v)
     {
-        float pos = scrollPosition, before = 0.001f - minInset, after = v - 0.001f + maxInset;
+        double pos = scrollPosition;
+        float before = 0.001f - minInset, after = v - 0.001f + maxInset;
         int sections = headerOffsets.Count;
         for (int s = FirstSectionEndingAfter(pos + before); s < sections; s++)
         {
@@ -365,7 +369,8 @@ public partial class ListControl : Control, IListControl
             var spaces = itemSpaces[s];
             for (int i = FirstItemEndingAfter(offsets, spaces, pos + before); i < offsets.Count; i++)
             {
-                float o = offsets[i] - pos, length = spaces[i];
+                // The distance is taken in double and is small: a row far down keeps every point of the position.
+                float o = (float)(offsets[i] - pos), length = spaces[i];
                 if (before >= length + o) continue;
                 if (after <= o) break;
                 if (!visibleItems.TryGetValue((s, i), out var c))

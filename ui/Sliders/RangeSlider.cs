@@ -109,7 +109,7 @@ public class RangeSlider : Control
 
     public override void OnLayout()
     {
-        float length = SliderAxis.Along(size, horizontal), s = PixelScale;
+        float length = SliderAxis.Length(this, horizontal), s = PixelScale;
         float low = Math.Clamp(Progress.Low * length, 0f, length) / s;
         float high = Math.Clamp(Progress.High * length, 0f, length) / s;
         Place(normalLow, pressedLow, low);

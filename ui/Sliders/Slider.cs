@@ -63,7 +63,7 @@ public class Slider : Control
 
     public override void OnLayout()
     {
-        float length = SliderAxis.Along(size, horizontal);
+        float length = SliderAxis.Length(this, horizontal);
         float p = Math.Clamp((float)Progress * length, 0f, length) / PixelScale;
         Place(normal, p);
         Place(pressed, p);

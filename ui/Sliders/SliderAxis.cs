@@ -10,6 +10,9 @@ internal static class SliderAxis
 
     public static Vector2 With(Vector2 v, bool horizontal, float value) => horizontal ? v with { X = value } : v with { Y = value };
 
+    /// <summary>The control's length along the axis; a control squeezed past nothing by its borders has none.</summary>
+    public static float Length(Control c, bool horizontal) => Math.Max(0f, Along(c.size, horizontal));
+
     /// <summary>The touch as a fraction of the control's length from its lower-left corner (clamped), or null for a control of no length.</summary>
     public static float? Value(Control c, Vector2 screenPos, bool horizontal)
     {

@@ -42,6 +42,9 @@ public class Spinner : SpriteBase
 
     public override bool IsScrollable() => true;
 
+    /// <summary>The position within the limits, taken in order: limits set the wrong way round still bound it.</summary>
+    double Limit(double x) => Math.Clamp(x, Math.Min(minimalPos, maximalPos), Math.Max(minimalPos, maximalPos));
+
     public override void OnBegin(Vector2 pos) => Stop();
 
     public void Stop()
@@ -67,7 +70,7 @@ public class Spinner : SpriteBase
     public override void OnSlide(Vector2 pos, Vector2 deltaPos, float deltaTime)
     {
         double old = sliderPos;
-        sliderPos = Math.Clamp(sliderPos + deltaPos.Y / PixelScale, minimalPos, maximalPos);
+        sliderPos = Limit(sliderPos + deltaPos.Y / PixelScale);
         double change = sliderPos - old;
         double now = Time.NowDouble;
         if (deltaTime == 0f || change == 0)
@@ -86,7 +89,7 @@ public class Spinner : SpriteBase
     {
         double x = sliderPos;
         if (Math.Abs(sliderSpeed) > ZeroSpeed && physicsType == PhysicsType.SLOWDOWN)
-            x = Math.Clamp(x + sliderSpeed * Math.Abs(sliderSpeed) / (2 * sliderSlowdown), minimalPos, maximalPos);
+            x = Limit(x + sliderSpeed * Math.Abs(sliderSpeed) / (2 * sliderSlowdown));
         double d = discretization;
         if (d == 0) return x;
         double b = Math.Floor(x / d);
@@ -107,7 +110,7 @@ public class Spinner : SpriteBase
             case PhysicsType.INFINITE_INNERTION:
             {
                 double moved = sliderPos + sliderSpeed * dt;
-                sliderPos = Math.Clamp(moved, minimalPos, maximalPos);
+                sliderPos = Limit(moved);
                 if (sliderPos != moved) sliderSpeed = 0;
                 break;
             }
@@ -115,7 +118,7 @@ public class Spinner : SpriteBase
                 if (Math.Abs(sliderSpeed) > MinSpeed)
                 {
                     double v = Math.Sign(sliderSpeed) * Math.Max(Math.Abs(sliderSpeed) - sliderSlowdown * dt, 0);
-                    sliderPos = Math.Clamp(sliderPos + (sliderSpeed + v) / 2 * dt, minimalPos, maximalPos);
+                    sliderPos = Limit(sliderPos + (sliderSpeed + v) / 2 * dt);
                     sliderSpeed = v;
                 }
                 else if (discretization != 0) Snap(dt);
@@ -133,7 +136,7 @@ public class Spinner : SpriteBase
         if ((float)diff == 0f) { sliderPos = t; sliderSpeed = 0; return; }
         sliderSpeed = Math.Sign(diff) * ZeroSpeed;
         double step = Math.Max(0.5, Math.Min(dt * 100, Math.Abs(diff) / 10));
-        double moved = Math.Clamp(sliderPos + Math.Sign(diff) * step, minimalPos, maximalPos);
+        double moved = Limit(sliderPos + Math.Sign(diff) * step);
         if (Math.Sign(t - moved) != Math.Sign(diff)) { sliderPos = t; sliderSpeed = 0; }
         else sliderPos = moved;
     }

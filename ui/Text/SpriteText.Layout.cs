@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text.RegularExpressions;
 using Platform.Engine;
 
 namespace Kelm.Interface;
@@ -8,7 +7,6 @@ namespace Kelm.Interface;
 public partial class SpriteText
 {
     const string Ellipsis = "...";
-    static readonly Regex AnyTag = new("<[^>]+>", RegexOptions.CultureInvariant);
 
     bool[]? _tagMap;
     float _k = 1f;
@@ -93,7 +91,8 @@ public partial class SpriteText
 
         var rect = new Rect(0f, 0f, w, h);
         int stoppedAt = Walk(style, t, rect, W, H, out bool overflow, out float maxX, out float minX);
-        if (richText) CalcHrefFrames(style, positions, AnyTag.Replace(displaySB.ToString(), ""));
+        ApplyLinkShifts();
+        if (richText) CalcHrefFrames(style, positions, _positioned.ToString());
         // A text shown as it was given keeps its own string: rows scrolling into view then allocate nothing.
         string shown = displaySB.Equals(t.AsSpan()) ? t : displaySB.ToString();
         if (!overflow && (W != 0f || (multiline && HasVerticalLimit)))
@@ -213,6 +212,8 @@ public partial class SpriteText
     {
         positions.Clear();
         addedNewLines.Clear();
+        _linkShifts.Clear();
+        _positioned.Clear();
         removedSpaces.Clear();
         displaySB.Clear();
         overflow = false;
@@ -220,7 +221,7 @@ public partial class SpriteText
         while (first < t.Length && IsTagAt(first)) first++;
         var c0 = style.GetCursorPixelPosition(rect, myContent, first);
         displaySB.Append(t[0]);
-        if (!IsTagAt(0)) positions.Add(c0);
+        if (!IsTagAt(0)) Position(c0, t[0]);
         char h0 = t[0];
         int h0Display = 0;
         float y0 = c0.Y;
@@ -234,8 +235,8 @@ public partial class SpriteText
             float e;
             if (c.Y != r)
             {
-                additionalContent.text = t[..i];
-                e = style.GetCursorPixelPosition(rect, additionalContent, i).X;
+                // Where the text up to here would end alone, read from its own layout: a copy per line costs the whole text.
+                e = style.GetPrefixEndPixelPosition(rect, myContent, i).X;
                 r = c.Y;
             }
             else e = c.X;
@@ -261,18 +262,19 @@ public partial class SpriteText
                     int plain = positions.Count - 1;
                     displaySB.Remove(h0Display, 1);
                     positions.RemoveAt(plain);
+                    _positioned.Length--;
                     removedSpaces.Add(h0Display);
                     newLineInserts.Add(new NewlineInsertInfo(i - 1, -1));
                     ShiftLinksForRemoval(plain);
                 }
                 ShiftLinksForInsertion(positions.Count);
                 displaySB.Append('\n');
-                positions.Add(c);
+                Position(c, '\n');
                 addedNewLines.Add(displaySB.Length - 1);
                 newLineInserts.Add(new NewlineInsertInfo(i, 1));
             }
             displaySB.Append(ch);
-            positions.Add(c);
+            Position(c, ch);
             h0 = ch;
             h0Display = displaySB.Length - 1;
             y0 = c.Y;
@@ -280,24 +282,71 @@ public partial class SpriteText
         return t.Length;
     }
 
+    // The walk's line feeds written (+1) and wrap spaces taken out (−1), by plain index, in the order they came.
+    readonly List<(int At, int Delta)> _linkShifts = new();
+
+    // The display string's characters that have a position, in order: link frames measure their runs in it, so a
+    // tag the scan left as text (never closed, or unknown) is measured as the text mesh draws it.
+    readonly System.Text.StringBuilder _positioned = new();
+
+    void Position(Vector2 c, char ch)
+    {
+        positions.Add(c);
+        _positioned.Append(ch);
+    }
+
     void ShiftLinksForInsertion(int q)
     {
-        if (_hrefs is null) return;
-        foreach (var l in _hrefs)
-        {
-            if (l.Start >= q) l.Start++;
-            else if (l.Start < q && q < l.Start + l.Length) l.Length++;
-        }
+        if (_hrefs is not null) _linkShifts.Add((q, 1));
     }
 
     void ShiftLinksForRemoval(int p)
     {
-        if (_hrefs is null) return;
-        foreach (var l in _hrefs)
+        if (_hrefs is not null) _linkShifts.Add((p, -1));
+    }
+
+    /// <summary>
+    /// Moves the links by the walk's changes, as applying each change to every link in turn would: a link's first
+    /// character moves with a change at or before it, and so does its last character, so the link grows with a change
+    /// inside it. Changes come in order of place, so those that move a place are the first ones, and more of them for a
+    /// later place: one sweep over the places in order, however many lines and links.
+    /// </summary>
+    void ApplyLinkShifts()
+    {
+        if (_hrefs is null || _linkShifts.Count == 0)
         {
-            if (l.Start >= p) l.Start--;
-            else if (l.Start < p && p < l.Start + l.Length) l.Length--;
+            _linkShifts.Clear();
+            return;
         }
+        var places = new List<(int Place, int Link, bool Last)>(2 * _hrefs.Length);
+        for (int k = 0; k < _hrefs.Length; k++)
+        {
+            var l = _hrefs[k];
+            places.Add((l.Start, k, false));
+            // An empty link has no last character: it only moves.
+            if (l.Length > 0) places.Add((l.Start + l.Length - 1, k, true));
+        }
+        places.Sort((a, b) => a.Place.CompareTo(b.Place));
+        var first = new int[_hrefs.Length];
+        var last = new int[_hrefs.Length];
+        int next = 0, moved = 0;
+        foreach (var (place, link, isLast) in places)
+        {
+            int at = place + moved;
+            for (; next < _linkShifts.Count && _linkShifts[next].At <= at; next++)
+            {
+                at += _linkShifts[next].Delta;
+                moved += _linkShifts[next].Delta;
+            }
+            if (isLast) last[link] = at; else first[link] = at;
+        }
+        for (int k = 0; k < _hrefs.Length; k++)
+        {
+            var l = _hrefs[k];
+            if (l.Length > 0) l.Length = last[k] - first[k] + 1;
+            l.Start = first[k];
+        }
+        _linkShifts.Clear();
     }
 
     /// <summary>Whether a candidate display string passes the width (its last character's cursor) or the height limit.</summary>
@@ -309,43 +358,70 @@ public partial class SpriteText
     }
 
     /// <summary>Shortens the display string until it fits with "...", regrows it as far as it still fits, and ends it with "...".</summary>
+    /// <remarks>
+    /// A text has at least one line more than it has line feeds (no tag holds one), so a candidate whose line feeds
+    /// alone pass the height limit overflows without being laid out: a long last line that does not fit goes one
+    /// character at a time but without a layout for each, and the cut is the one the layouts would have found.
+    /// </remarks>
     void AddEllipsis(TextStyle style, string t, int j, Rect rect, float W, float H)
     {
         var alignment = style.alignment;
         style.alignment = TextAnchor.MiddleLeft;
         var sb = displaySB;
+        int feeds = LineFeeds(sb);
+        bool limited = multiline && HasVerticalLimit;
+        bool TooTall(int moreFeeds) => limited && (feeds + moreFeeds + 1) * style.lineHeight > H / _k;
+        void Trim()
+        {
+            if (sb[sb.Length - 1] == '\n') feeds--;
+            sb.Length--;
+        }
         while (sb.Length > 1)
         {
             if (richText)
-                while (j > 1 && sb.Length > 1 && IsTagAt(j - 1)) { sb.Length--; j--; }
+                while (j > 1 && sb.Length > 1 && IsTagAt(j - 1)) { Trim(); j--; }
             int last = sb.Length - 1;
             if (addedNewLines.Count > 0 && addedNewLines[^1] == last)
             {
-                sb.Length--;
+                Trim();
                 addedNewLines.RemoveAt(addedNewLines.Count - 1);
                 if (removedSpaces.Contains(sb.Length)) j--;
             }
-            if (sb.Length > 0 && Overflows(style, sb + Ellipsis, rect, W, H))
+            if (sb.Length > 0 && (TooTall(0) || Overflows(style, sb + Ellipsis, rect, W, H)))
             {
-                sb.Length--;
+                Trim();
                 j--;
             }
             else break;
         }
         j = Math.Max(j, 0);
         CutOnATextElement(t, ref j);
+        feeds = LineFeeds(sb);
         while (j < t.Length - 1)
         {
             if (richText)
-                while (j < t.Length && IsTagAt(j)) sb.Append(t[j++]);
+                while (j < t.Length && IsTagAt(j))
+                {
+                    if (t[j] == '\n') feeds++;
+                    sb.Append(t[j++]);
+                }
             if (j >= t.Length) break;
             int n = ElementLength(t, j);
-            if (Overflows(style, string.Concat(sb.ToString(), t.AsSpan(j, n), Ellipsis), rect, W, H)) break;
+            if (TooTall(t.AsSpan(j, n).Count('\n'))
+                || Overflows(style, string.Concat(sb.ToString(), t.AsSpan(j, n), Ellipsis), rect, W, H)) break;
+            feeds += t.AsSpan(j, n).Count('\n');
             sb.Append(t, j, n);
             j += n;
         }
         sb.Append(Ellipsis);
         style.alignment = alignment;
+    }
+
+    static int LineFeeds(System.Text.StringBuilder sb)
+    {
+        int feeds = 0;
+        foreach (var chunk in sb.GetChunks()) feeds += chunk.Span.Count('\n');
+        return feeds;
     }
 
     /// <summary>

@@ -5,8 +5,9 @@ namespace Kelm.Interface;
 
 /// <summary>
 /// Separates a label's links from the text mesh's own tags: link tags ("&lt;a href=\"…\"&gt;" … "&lt;/a&gt;") are removed
-/// and returned as links with their ranges in plain characters (the text without any recognised tag); bold, italic,
-/// size, colour, material and quad tags stay, and their characters are marked. Tag words match exactly, with case.
+/// and returned as links with their ranges in plain characters (the text without the marked tags); bold, italic,
+/// size, colour, material and quad tags stay, and their characters are marked once the tag closes (a quad closes
+/// itself). Tag words match exactly, with case.
 /// </summary>
 public sealed class TagProcessing
 {
@@ -50,8 +51,10 @@ public sealed class TagProcessing
         var open = new Stack<tagRange>();
         var finished = new List<tagRange>();
         var links = new List<HrefInfo>();
+        // Each link's first and end index in the output; its plain range is counted once every tag is known to close.
+        var linkSpans = new List<(int From, int To)>();
         StringBuilder? output = null;
-        int removed = 0, counted = 0, copied = 0;
+        int removed = 0, copied = 0;
         // The next ">" and "/>" at or after the scan, found once: many unterminated tags must not each search to the end.
         int nextGt = -2, nextQuadEnd = -2;
 
@@ -61,25 +64,22 @@ public sealed class TagProcessing
             int end;
             if (At(str, p, "<quad") && (end = NextAt(str, p, "/>", ref nextQuadEnd)) >= 0)
             {
-                var r = new tagRange(tagType.QUAD, p - removed, end - p + 2);
-                finished.Add(r);
-                counted += r.length;
+                finished.Add(new tagRange(tagType.QUAD, p - removed, end - p + 2));
             }
             else if (At(str, p, "<b>") || At(str, p, "<i>"))
             {
                 open.Push(new tagRange(str[p + 1] == 'b' ? tagType.B : tagType.I, p - removed, 3));
-                counted += 3;
             }
             else if (ValuedType(str, p) is { } valued && (end = NextAt(str, p, ">", ref nextGt)) >= 0)
             {
                 open.Push(new tagRange(valued, p - removed, end - p + 1));
-                counted += end - p + 1;
             }
             else if (At(str, p, "<a ") && (end = NextAt(str, p, ">", ref nextGt)) >= 0)
             {
                 int length = end - p + 1;
                 open.Push(new tagRange(tagType.A, p - removed, length));
-                links.Add(new HrefInfo { Start = p - removed - counted, StartTag = p, Href = HrefOf(str, p, length) });
+                links.Add(new HrefInfo { StartTag = p, Href = HrefOf(str, p, length) });
+                linkSpans.Add((p - removed, -1));
                 removed += length;
                 output ??= new StringBuilder(str.Length);
                 output.Append(str, copied, p - copied);
@@ -92,13 +92,11 @@ public sealed class TagProcessing
                 if (open.Peek().type != close.Type) continue;
                 finished.Add(open.Pop());
                 finished.Add(new tagRange(close.Type, p - removed, close.Word.Length));
-                counted += close.Word.Length;
             }
             else if (At(str, p, "</a>") && open.Count > 0 && open.Peek().type == tagType.A)
             {
                 open.Pop();
-                var last = links[^1];
-                last.Length = p - removed - counted - last.Start;
+                linkSpans[^1] = (linkSpans[^1].From, p - removed);
                 removed += 4;
                 output ??= new StringBuilder(str.Length);
                 output.Append(str, copied, p - copied);
@@ -123,6 +121,22 @@ public sealed class TagProcessing
         {
             inside += ends[i];
             map[i] = inside > 0;
+        }
+        if (links.Count > 0)
+        {
+            // Plain characters before each output index: a tag left open (shown as text) counts as text, as it is marked.
+            var plainBefore = ends;
+            for (int i = 0, plain = 0; i <= map.Length; i++)
+            {
+                plainBefore[i] = plain;
+                if (i < map.Length && !map[i]) plain++;
+            }
+            for (int k = 0; k < links.Count; k++)
+            {
+                var (from, to) = linkSpans[k];
+                links[k].Start = plainBefore[Math.Min(from, map.Length)];
+                if (to >= 0) links[k].Length = plainBefore[Math.Min(to, map.Length)] - links[k].Start;
+            }
         }
         var hrefs = links.Where(l => l.Href is not null).ToArray();
         return new TagProcessingResult(map, hrefs, text);

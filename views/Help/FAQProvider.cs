@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kelm.Interface.Menu;
 using Kelm.Network;
 using Platform.Device.Android;
@@ -16,6 +17,12 @@ public static class FAQProvider
 
     /// <summary>Largest FAQ taken, downloaded or cached.</summary>
     public const long MaxBytes = 1 << 20;
+
+    /// <summary>Most questions a page takes (two rows each, all built when it opens); later ones are dropped.</summary>
+    public const int MaxEntries = 100;
+    /// <summary>Longest question and answer shown, in UTF-16 units; longer ones are cut.</summary>
+    public const int MaxQuestionLength = 512;
+    public const int MaxAnswerLength = 4096;
 
     static int faqItems = 8;
     static string? faqDir;
@@ -66,7 +73,11 @@ public static class FAQProvider
         return Json.TryDeserialize(text, out var value) ? value as Dictionary<string, object?> : null;
     }
 
-    /// <summary>The questions and answers in order; an element that is not an object is skipped with a log line.</summary>
+    /// <summary>
+    /// The questions and answers in order; an element that is not an object is skipped with a log line. At most
+    /// <see cref="MaxEntries"/> elements are read and each text is cut to its length, both logged: a downloaded page
+    /// builds all its rows at once.
+    /// </summary>
     internal static List<(string Question, string Answer)> ReadQuestions(Dictionary<string, object?> doc)
     {
         var result = new List<(string, string)>();
@@ -75,16 +86,28 @@ public static class FAQProvider
             Log.Error("FAQProvider: the document has no \"FAQ\" list");
             return result;
         }
-        foreach (var element in list)
+        if (list.Count > MaxEntries)
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "FAQProvider: the document has {0:N0} entries; the first {1} are taken", list.Count, MaxEntries));
+        foreach (var element in list.Take(MaxEntries))
         {
             if (element is not Dictionary<string, object?> entry)
             {
                 Log.Warning("FAQProvider: skipped an entry that is not an object");
                 continue;
             }
-            result.Add((MenuUtils.GetString(entry, "question") ?? "", MenuUtils.GetString(entry, "answer") ?? ""));
+            result.Add((Cut(MenuUtils.GetString(entry, "question"), MaxQuestionLength, "a question"),
+                Cut(MenuUtils.GetString(entry, "answer"), MaxAnswerLength, "an answer")));
         }
         return result;
+    }
+
+    /// <summary>The text, or its first <paramref name="max"/> units (never half a surrogate pair) with a log line.</summary>
+    static string Cut(string? text, int max, string what)
+    {
+        if (text is null) return "";
+        if (text.Length <= max) return text;
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, "FAQProvider: {0} of {1:N0} characters is cut to {2:N0}", what, text.Length, max));
+        return text[..(char.IsHighSurrogate(text[max - 1]) ? max - 1 : max)];
     }
 
     /// <summary>One section without a header: N question rows pointing at rows N..2N−1, then N answer rows pointing at row 0.</summary>

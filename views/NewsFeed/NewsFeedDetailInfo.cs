@@ -364,20 +364,31 @@ public class NewsFeedDetailInfo : ListControl
         var c = Styles.Instance.ColorByKey("linkColor");
         string open = string.Format(CultureInfo.InvariantCulture, "<color=#{0:X2}{1:X2}{2:X2}>", Byte(c.R), Byte(c.G), Byte(c.B));
         const string close = "</color>";
-        var sb = new StringBuilder(text);
-        int shift = 0;
+        // Where each link's colour opens (after its tag's ">") and closes (before the next "</a>"), in the text as given.
+        // The links come in order, so both run forward; a place found once serves every link before it.
+        var opens = new List<int>(hrefs.Length);
+        var closes = new List<int>(hrefs.Length);
+        int gt = -2, end = -2;
         foreach (var href in hrefs)
         {
-            var current = sb.ToString();
-            int from = href.StartTag + shift;
-            int gt = current.IndexOf('>', from);
-            int end = current.IndexOf("</a>", from, StringComparison.Ordinal);
+            if (gt == -2 || (gt >= 0 && gt < href.StartTag)) gt = text.IndexOf('>', href.StartTag);
+            if (end == -2 || (end >= 0 && end < href.StartTag)) end = text.IndexOf("</a>", href.StartTag, StringComparison.Ordinal);
             if (gt < 0 || end < 0) continue;
-            sb.Insert(end, close);
-            sb.Insert(gt + 1, open);
-            shift += open.Length + close.Length;
+            opens.Add(gt + 1);
+            closes.Add(end);
         }
-        return sb.ToString();
+        // One pass: at one place a link's colour opens before it closes, and an earlier link's marks come first.
+        var sb = new StringBuilder(text.Length + opens.Count * (open.Length + close.Length));
+        int copied = 0, o = 0, e = 0;
+        while (o < opens.Count || e < closes.Count)
+        {
+            bool takeOpen = e == closes.Count || (o < opens.Count && (opens[o] < closes[e] || (opens[o] == closes[e] && o <= e)));
+            int at = takeOpen ? opens[o] : closes[e];
+            if (at > copied) { sb.Append(text, copied, at - copied); copied = at; }
+            if (takeOpen) { sb.Append(open); o++; }
+            else { sb.Append(close); e++; }
+        }
+        return sb.Append(text, copied, text.Length - copied).ToString();
     }
 
     static byte Byte(float channel) => (byte)Math.Clamp((int)(channel * 255f), 0, 255);

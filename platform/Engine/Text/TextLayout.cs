@@ -48,10 +48,18 @@ internal sealed class TextLayout
         }
     }
 
-    /// <summary>Whether this layout already holds the text with these settings.</summary>
-    public bool Holds(string text, Font font, int size, bool rich, float wrap) =>
-        _text is not null && ReferenceEquals(font, _font) && size == _size && rich == _rich && wrap == _wrap
-        && (ReferenceEquals(text, _text) || string.Equals(text, _text, StringComparison.Ordinal));
+    /// <summary>
+    /// Whether this layout already holds the text with these settings. An equal text of another instance takes the
+    /// held one's place: the queries that follow, one per character, then find it by reference, not by comparing it whole.
+    /// </summary>
+    public bool Holds(string text, Font font, int size, bool rich, float wrap)
+    {
+        if (_text is null || !ReferenceEquals(font, _font) || size != _size || rich != _rich || wrap != _wrap) return false;
+        if (ReferenceEquals(text, _text)) return true;
+        if (!string.Equals(text, _text, StringComparison.Ordinal)) return false;
+        _text = text;
+        return true;
+    }
 
     /// <summary>Lays the text out unless it already is; <paramref name="wrap"/> 0 means no wrapping.</summary>
     public TextLayout Ensure(string text, Font font, int size, bool rich, float wrap)

@@ -77,6 +77,29 @@ public sealed class TextStyle
         return new Vector2(position.X + Indent(position.Width - l.LineWidth(line)) + x, position.Y + Top(position.Height, l.LineCount) + line * lineHeight);
     }
 
+    /// <summary>
+    /// The cursor after the first <paramref name="length"/> characters of the text laid out alone in
+    /// <paramref name="position"/>: what <see cref="GetCursorPixelPosition"/> gives for that prefix at its end, read
+    /// from the whole text's layout (lines break by what came before only) without making the prefix.
+    /// </summary>
+    public Vector2 GetPrefixEndPixelPosition(Rect position, TextContent content, int length)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        var text = content.text;
+        if (length >= text.Length) return GetCursorPixelPosition(position, content, length);
+        int n = Math.Max(length, 0);
+        var l = LayoutOf(text, WrapFor(position.Width));
+        if (CutsATag(l, text, n)) return GetCursorPixelPosition(position, new TextContent(text[..n]), n);
+        var end = l.PenBefore(n);
+        return new Vector2(position.X + Indent(position.Width - end.X) + end.X, position.Y + Top(position.Height, end.Line + 1) + end.Line * lineHeight);
+    }
+
+    /// <summary>
+    /// Whether the first <paramref name="n"/> characters end inside a tag, whose remains the prefix alone would read
+    /// as text. A tag starts at its only "&lt;".
+    /// </summary>
+    static bool CutsATag(TextLayout l, string text, int n) => n > 0 && l.IsTag(n) && l.IsTag(n - 1) && text[n] != '<';
+
     float Top(float height, int lines) => ((int)alignment / 3) switch
     {
         0 => 0f,
@@ -96,8 +119,7 @@ public sealed class TextStyle
         var held = l.Text;
         int n = text.Length;
         if (held is null || held.Length <= n || !l.SameSettings(Face, fontSize, richText, wrap)) return null;
-        // A cut through a tag would read the tag's remains as text.
-        if (n > 0 && l.IsTag(n) && l.IsTag(n - 1)) return null;
+        if (CutsATag(l, held, n)) return null;
         if (!held.AsSpan(0, n).SequenceEqual(text)) return null;
         return l.PenBefore(n);
     }

@@ -114,6 +114,27 @@ public class ListControlTests
         Assert.InRange(list.Made, 8 + 8 + 300 * 37 / 56, 8 + 8 + 300 * 37 / 56 + 2);   // each row made once
     }
 
+    [Fact]
+    public void AtAMillionRows_EachPointOfADragMovesTheRows_AndTheEndIsReachedExactly()
+    {
+        var (ui, list) = Make(l => { l.Counts = new[] { 1_000_000 }; l.Header = 0f; l.Row = (_, _) => 56f; });
+        using var host = ui;
+        list.ScrollToItem(0, 999_000, animated: false);
+        ui.Frames(1);
+        var top = list.GetItem(0, 999_000)!;
+        for (int step = 1; step <= 3; step++)
+        {
+            list.OnMove(new Vector2(540, 960), new Vector2(0, 1));
+            ui.Frames(1);
+            Assert.Equal(999_000 * 56.0 + step, list.scrollPosition);
+            Assert.Equal(-step, top.BorderMax.Y);
+        }
+        list.ScrollToItem(0, 999_999, animated: false);
+        ui.Frames(1);
+        Assert.Equal(1_000_000 * 56.0 - 400, list.scrollPosition);
+        Assert.Equal(400f - 56f, list.GetItem(0, 999_999)!.BorderMax.Y);
+    }
+
     [Theory]
     [InlineData(72f, true, 50f)]
     [InlineData(75f, true, 100f)]   // a tie goes to the later point
@@ -124,7 +145,7 @@ public class ListControlTests
     {
         var (ui, list) = Make();
         using var host = ui;
-        Assert.Equal(Enumerable.Range(0, 21).Select(i => i * 50f), list.listOffsets());
+        Assert.Equal(Enumerable.Range(0, 21).Select(i => i * 50.0), list.listOffsets());
         list.scrollPosition = 0f;
         list.scrollSpeed = projected * ListControl.scrollFriction;
         Assert.Equal(target, list.TargetPos(discrete));
@@ -166,10 +187,10 @@ public class ListControlTests
         Assert.Equal(100f, list.targetPosition);
         ui.Frames(15);   // 0.25 s
         Assert.Equal(100f - 100f * MathF.Exp(-1f), list.scrollPosition, 1);
-        var steps = new List<float>();
+        var steps = new List<double>();
         while (list.releaseTime != 0f && steps.Count < 200)
         {
-            float before = list.scrollPosition;
+            double before = list.scrollPosition;
             ui.Frames(1);
             if (100f - before < 9.9f && list.releaseTime != 0f) steps.Add(list.scrollPosition - before);
         }
@@ -236,10 +257,10 @@ public class ListControlTests
         ui.Frames(2);
         Assert.True(list.ScrollMousePriority && MathF.Abs(list.scrollSpeed) > 50f);
         Tap(ui, 1160 - 200);
-        float stopped = list.scrollPosition;
+        double stopped = list.scrollPosition;
         ui.Frames(30);
         Assert.Equal(3, list.Clicks.Count);
-        Assert.Equal(MathF.Round(stopped / 50f) * 50f, list.scrollPosition);   // the release only snaps to a row
+        Assert.Equal(Math.Round(stopped / 50) * 50, list.scrollPosition);   // the release only snaps to a row
 
         list.ScrollToPos(600f, animated: true, discrete: false);
         ui.Frames(2);
@@ -394,9 +415,9 @@ public class ListControlTests
         list.SaveReleaseState();
         ui.Frames(1);
         Assert.Equal(-70f * ListControl.scrollFriction, list.scrollSpeed);
-        var seen = new List<float>();
+        var seen = new List<double>();
         for (int i = 0; i < 120; i++) { ui.Frames(1); seen.Add(list.scrollPosition); }
-        Assert.All(seen, p => Assert.InRange(p, 630f, 700f));
+        Assert.All(seen, p => Assert.InRange(p, 630.0, 700.0));
         Assert.Equal(630f, list.scrollPosition);
     }
 }

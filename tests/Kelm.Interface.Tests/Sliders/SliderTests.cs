@@ -107,4 +107,19 @@ public class SliderTests
         UiHost.Live<RangeSlider>(t);
         Assert.True(ui.Log.Contains("lacks its child \"normalLow\""));
     }
+
+    [Fact]
+    public void SlidersSqueezedToANegativeLength_LayOutAsOfNoLength()
+    {
+        using var ui = new UiHost(scale: 1f);
+        var s = MakeSlider();
+        var r = MakeRange();
+        ui.Frames(1);
+        s.Progress = 0.5;
+        r.Progress = new FloatRange(0.25f, 0.75f);
+        s.DesignSize = r.DesignSize = new Vector2(-30, 20);
+        ui.Frames(1);
+        Assert.Equal((-10f, 0f), (s.normal!.BorderMin.X, s.track!.DesignSize.X));
+        Assert.Equal((-10f, -10f, 0f, 0f), (r.normalLow!.BorderMin.X, r.normalHigh!.BorderMin.X, r.track!.BorderMin.X, r.track.DesignSize.X));
+    }
 }

@@ -75,4 +75,22 @@ public class SpinnerTests
         Assert.DoesNotContain(s.UVs, v => float.IsNaN(v.Y));
         Assert.Equal(4, s.meshFilter!.SharedMesh!.Vertices.Length);
     }
+
+    [Theory]
+    [InlineData(Spinner.PhysicsType.SLOWDOWN)]
+    [InlineData(Spinner.PhysicsType.INFINITE_INNERTION)]
+    public void LimitsSetTheWrongWayRound_AreTakenInOrder(Spinner.PhysicsType physics)
+    {
+        var (ui, s) = Make(step: 0, physics);
+        using var host = ui;
+        (s.minimalPos, s.maximalPos) = (50, 10);
+        s.OnSlide(Vector2.Zero, new Vector2(0, 30), 1f / 60f);
+        Assert.Equal(30, s.sliderPos);
+        s.OnSlide(Vector2.Zero, new Vector2(0, 100), 1f / 60f);
+        Assert.Equal(50, s.sliderPos);
+        s.sliderSpeed = -1000;
+        ui.Frames(120);
+        Assert.Equal(10, s.sliderPos);
+        Assert.Equal(10, s.InertionTarget());
+    }
 }

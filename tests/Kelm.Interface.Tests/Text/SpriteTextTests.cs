@@ -211,6 +211,51 @@ public class SpriteTextTests
         Assert.Equal((display, height), (label.DisplayString, label.DesignSize.Y));
     }
 
+    [Theory]
+    // first lines, height, display: the label has no width, so it measures its text's widest line (the last, of 3,000
+    // characters) and wraps nowhere; under one line's height nothing fits, else the lines that fit end with "..."
+    [InlineData("", 20f, "y...")]
+    [InlineData("ab\n", 30f, "ab...")]
+    [InlineData("ab\ncd\n", 60f, "ab\ncd...")]
+    [InlineData("<b>ab</b> <a href=\"u\">cd</a>\n", 30f, "<b>ab</b> cd...")]
+    public void AHeightLimitedLabelWithoutAWidth_CutsAsItDid_LayingOutAFewTimesWhateverItsLength(string first, float height, string display)
+    {
+        var (ui, root) = Screen();
+        using var host = ui;
+        var label = Label(root, 0, height, first + new string('y', 3000), setup: t => { t.multiline = true; t.richText = true; });
+        Assert.Equal(display, label.DisplayString);
+        Assert.InRange(label.MeasuringStyle.LayoutsBuilt, 1, 40);
+    }
+
+    [Theory]
+    // width, text, links as target:start+length in the display string: links before, across, at and after the places
+    // the wrap writes line feeds and takes spaces out (of two nested links the inner one takes the outer one's end)
+    [InlineData(60f, "aaaa <a href=\"1\">bbbb cccc</a> <a href=\"2\">dd</a> eeee <a href=\"3\"></a>ffff <a href=\"4\">g h i j k</a>",
+        "1:5+9 | 2:15+2 | 3:23+0 | 4:28+9")]
+    [InlineData(30f, "<a href=\"1\">aaaaaaa</a> <a href=\"2\">b <a href=\"3\">cc</a> dddd</a>", "1:0+9 | 2:10+0 | 3:12+8")]
+    public void LinksOfAWrappedText_CoverTheirCharactersOfTheDisplayString(float width, string text, string links)
+    {
+        var (ui, root) = Screen();
+        using var host = ui;
+        var label = Label(root, width, 1000, text, setup: t => { t.multiline = true; t.richText = true; });
+        Assert.Contains('\n', label.DisplayString);
+        Assert.Equal(links, string.Join(" | ", label.Hrefs.Select(l => $"{l.Href}:{l.Start}+{l.Length}")));
+    }
+
+    [Theory]
+    // text, the link's frame left and width: a tag left open draws nothing, a "<u>" the text mesh does not know draws as text
+    [InlineData("<b>x<a href=\"u\">abcd</a>", 10f, 40f)]
+    [InlineData("<u>x<a href=\"u\">abcd</a>", 40f, 40f)]
+    [InlineData("<b>x</b><a href=\"u\">abcd</a>", 10f, 40f)]
+    public void ALinkAfterATagThatIsNotClosedOrNotKnown_IsFramedOverItsOwnCharacters(string text, float left, float width)
+    {
+        var (ui, root) = Screen();
+        using var host = ui;
+        var label = Label(root, 300, 30, text, setup: t => t.richText = true);
+        var frame = Assert.Single(Assert.Single(label.Hrefs).Frames);
+        Assert.Equal((left, width), (frame.X, frame.Width));
+    }
+
     [Fact]
     public void ALabelFadesWithItsParent()
     {

@@ -51,6 +51,19 @@ public class TagProcessingTests
     }
 
     [Theory]
+    // input, the link's plain start and length: a tag's characters leave the count only when it closes, as it is marked
+    [InlineData("<b>x<a href=\"u\">link</a>", 4, 4)]          // never closed: its characters are shown and counted
+    [InlineData("x<color=#ff0000>y<a href=\"u\">z</a>", 17, 1)]
+    [InlineData("<b><a href=\"u\">x</a></b>", 0, 1)]          // closed after the link
+    [InlineData("<a href=\"u\">x<b>y</b></a>z", 0, 2)]
+    [InlineData("<i>a<b>b</b><a href=\"u\">c</a>", 5, 1)]
+    public void Process_ALinksPlainRange_CountsOnlyTagsThatClose(string input, int start, int length)
+    {
+        var link = Assert.Single(Process(input).Hrefs);
+        Assert.Equal((start, length), (link.Start, link.Length));
+    }
+
+    [Theory]
     [InlineData("<a href=\"unterminated>x</a>")]   // no closing quote inside the tag
     [InlineData("<a name=\"x\">x</a>")]
     public void Process_DropsLinksWithoutATarget(string input)

@@ -59,6 +59,29 @@ public sealed class HelpListTests : IDisposable
     }
 
     [Fact]
+    public void A_faq_of_more_entries_or_longer_texts_than_a_page_holds_is_cut_as_it_is_read_with_a_log_line()
+    {
+        var doc = new System.Text.StringBuilder("""{ "FAQ": [ { "question": "Q""").Append('q', 2000).Append("?\", \"answer\": \"").Append('a', 10_000)
+            .Append("\" }");
+        for (int i = 0; i < 20_000; i++) doc.Append(", {}");
+        File.WriteAllText(Path.Combine(FAQProvider.FAQDir, "faq.json"), doc.Append("] }").ToString());
+        var parent = new SceneObject("list").AddComponent<Control>().Transform;
+
+        var rows = FAQProvider.CreateFAQ(_rig.Controller, MenuBuilder.Instance, parent).Single().Items.Cast<FAQItem>().ToArray();
+
+        Assert.Equal(2 * FAQProvider.MaxEntries, rows.Length);
+        Assert.Equal(FAQProvider.MaxEntries, FAQProvider.FAQItemsCount);
+        Assert.Equal(FAQProvider.MaxEntries, rows[0].TargetRow);
+        var (question, answer) = FAQProvider.ReadQuestions(FAQProvider.LoadFAQ()!)[0];
+        Assert.Equal(("Q" + new string('q', FAQProvider.MaxQuestionLength - 1), new string('a', FAQProvider.MaxAnswerLength)), (question, answer));
+        Assert.EndsWith("</color>\n\n" + answer, rows[FAQProvider.MaxEntries].BuildText(), StringComparison.Ordinal);
+        var warnings = _rig.Log.Lines(LogLevel.Warning).ToArray();
+        Assert.Contains($"FAQProvider: the document has 20,001 entries; the first {FAQProvider.MaxEntries} are taken", warnings);
+        Assert.Contains(warnings, w => w.StartsWith("FAQProvider: a question of 2,002 characters is cut", StringComparison.Ordinal));
+        Assert.Contains(warnings, w => w.StartsWith("FAQProvider: an answer of 10,000 characters is cut", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void PrepareFAQ_downloads_the_copy_and_revalidates_it_with_its_etag()
     {
         using var server = LoopbackServer.Start();

@@ -32,6 +32,9 @@ public sealed class NewsFeedDetailInfoTests : IDisposable
         Assert.Equal(text.IndexOf("<a href=\"https://b", StringComparison.Ordinal) + 23, coloured.IndexOf("<a href=\"https://b", StringComparison.Ordinal));
         Assert.Equal("", NewsFeedDetailInfo.HightlightHrefs(""));
         Assert.Equal("no links", NewsFeedDetailInfo.HightlightHrefs("no links"));
+        // A link left open inside another: both colours close before the one "</a>".
+        Assert.Equal("<a href=\"x\"><color=#FF0000>1<a href=\"y\"><color=#FF0000>2</color></color></a>3",
+            NewsFeedDetailInfo.HightlightHrefs("<a href=\"x\">1<a href=\"y\">2</a>3"));
     }
 
     [Theory]

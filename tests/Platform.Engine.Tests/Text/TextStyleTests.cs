@@ -109,7 +109,26 @@ public class TextStyleTests
                 var prefix = new TextContent(full[..n]);
                 var fresh = Style(70, wrap: true, rich: true, alignment: alignment).GetCursorPixelPosition(rect, prefix, n);
                 Assert.True(fresh == shared.GetCursorPixelPosition(rect, prefix, n), $"'{full}' cut at {n}");
+                Assert.True(fresh == shared.GetPrefixEndPixelPosition(rect, new TextContent(full), n), $"'{full}' read to {n}");
             }
+        }
+    }
+
+    /// <summary>The end of a prefix read from the whole text's layout is the end of the prefix laid out alone, at and inside tags too.</summary>
+    [Theory]
+    [InlineData("<b></b><i>xx</i> <color=#ff0000>yy</color>")]    // tags side by side
+    [InlineData("aa <quad size=3/><b>bbbbbb</b> c")]               // a quad, then a word that moves
+    [InlineData("<color=#ff0000>aaaa bbbb cc<size=30>dd</size>")]  // a cut inside a valued tag reads its remains
+    [InlineData("a<b\n<b>c</b> <c")]                              // a "<" that starts no tag
+    public void PrefixEndRead_MatchesThePrefixLaidOutAlone_ForEveryCut(string text)
+    {
+        var rect = new Rect(0, 0, 70, 300);
+        var style = Style(70, wrap: true, rich: true);
+        var content = new TextContent(text);
+        for (int n = 0; n <= text.Length; n++)
+        {
+            var alone = Style(70, wrap: true, rich: true).GetCursorPixelPosition(rect, new TextContent(text[..n]), n);
+            Assert.True(alone == style.GetPrefixEndPixelPosition(rect, content, n), $"cut at {n}");
         }
     }
 }

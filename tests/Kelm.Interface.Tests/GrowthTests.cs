@@ -1,0 +1,69 @@
+using System.Numerics;
+using Platform.Engine;
+using TestKit;
+
+namespace Kelm.Interface.Tests;
+
+public sealed class GrowthTests : IDisposable
+{
+    readonly UiHost _ui = new(400, 300, scale: 1f);
+
+    public void Dispose() => _ui.Dispose();
+
+    /// <summary>A label at pixel scale 1 under a new root, not yet laid out; the work lays the root out.</summary>
+    static Action LaysOut(string text, float width, float height, bool multiline, bool richText)
+    {
+        var root = UiHost.Root<Control>();
+        root.Anchor = new[] { Control.anchor.BOTH_SIDE, Control.anchor.BOTH_SIDE };
+        UiHost.Child<SpriteText>(root, "label", t =>
+        {
+            t.font = SpriteFontDefinition.Default;
+            t.DesignSize = new Vector2(width, height);
+            t.characterSize = 20f;
+            t.multiline = multiline;
+            t.richText = richText;
+            t._text = text;
+        });
+        return () => root.Layout(null);
+    }
+
+    /// <summary>A label laid out once; the work lays it out again at the same width (its height changed).</summary>
+    static Action LaysOutAgain(string text)
+    {
+        var root = UiHost.Root<Control>();
+        var label = UiHost.Child<SpriteText>(root, "label", t =>
+        {
+            t.font = SpriteFontDefinition.Default;
+            t.DesignSize = new Vector2(300f, 30f);
+            t.characterSize = 20f;
+            t.multiline = true;
+            t.richText = true;
+            t.HasVerticalLimit = false;
+            t._text = text;
+        });
+        root.Layout(null);
+        return () =>
+        {
+            label.DesignSize = label.DesignSize with { Y = label.DesignSize.Y + 1f };
+            root.Layout(null);
+        };
+    }
+
+    static readonly Dictionary<string, Growth.Case> Table = new()
+    {
+        // prepare(k) builds the input of size k (not measured) and returns the work to measure
+        ["ellipsis of a label without a width under one line's height"] = new(1_000, k => LaysOut(new string('y', k), 0f, 20f, true, false)),
+        ["ellipsis of a label without a width past its last line"] = new(1_000, k => LaysOut("ab\n" + new string('y', k), 0f, 30f, true, true)),
+        ["label layout of many wrapped lines"] = new(2_000, k => LaysOut(string.Concat(Enumerable.Repeat("aaaa bbbb cccc\n", k)), 100f, 1e9f, true, false)),
+        ["label layout of many wrapped lines with a link each"] = new(2_000, k =>
+            LaysOut(string.Concat(Enumerable.Repeat("aaaa <a href=\"u\">bbbb cccc</a> dd ", k)), 100f, 1e9f, true, true)),
+        // The tag scan gives a new string for a text with a link at each layout: every query of the walk meets it.
+        ["label layout of nested tags and a link, again"] = new(10_000, k =>
+            LaysOutAgain(string.Concat(Enumerable.Repeat("<b>", k)) + "x" + string.Concat(Enumerable.Repeat("</b>", k)) + " <a href=\"u\">link</a>")),
+    };
+
+    public static TheoryData<string> Cases => Growth.Names(Table);
+
+    [Theory, MemberData(nameof(Cases))]
+    public void CostGrowsLinearly(string name) => Growth.Check(name, Table[name]);
+}

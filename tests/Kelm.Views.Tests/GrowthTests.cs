@@ -1,0 +1,38 @@
+using System.Text;
+using Kelm.Interface.Menu;
+using Kelm.Interface.NewsFeed;
+using Kelm.Interface.Tests.Menu;
+using Platform.Engine;
+using TestKit;
+
+namespace Kelm.Interface.Tests;
+
+public sealed class GrowthTests : IDisposable
+{
+    readonly MenuRig _rig = new("menu.json", "styles.json");
+
+    public void Dispose() => _rig.Dispose();
+
+    static readonly Dictionary<string, Growth.Case> Table = new()
+    {
+        // prepare(k) builds the input of size k (not measured) and returns the work to measure
+        ["FAQ read"] = new(2_000, k =>
+        {
+            var doc = new StringBuilder("""{ "FAQ": [ """);
+            for (int i = 0; i < k; i++) doc.Append(i == 0 ? "" : ", ").Append("""{ "question": "Why?", "answer": "Because." }""");
+            File.WriteAllText(Path.Combine(FAQProvider.FAQDir, FAQProvider.FileName), doc.Append("] }").ToString());
+            var parent = new SceneObject("list").AddComponent<Control>().Transform;
+            return () => FAQProvider.CreateFAQ(new DemoMenuController(), MenuBuilder.Instance, parent);
+        }),
+        ["news link highlighting"] = new(1_000, k =>
+        {
+            var text = string.Concat(Enumerable.Range(0, k).Select(i => $"word <a href=\"https://example.test/{i}\">link</a> "));
+            return () => NewsFeedDetailInfo.HightlightHrefs(text);
+        }),
+    };
+
+    public static TheoryData<string> Cases => Growth.Names(Table);
+
+    [Theory, MemberData(nameof(Cases))]
+    public void CostGrowsLinearly(string name) => Growth.Check(name, Table[name]);
+}

@@ -90,7 +90,21 @@ public sealed class Canvas : Component
     // its children, then, once they are done, to arrange its own group.
     static void Arrange(Transform top)
     {
-        var pending = new Stack<(Transform Node, bool ChildrenDone)>();
+        // Kept across frames so that a frame's layout allocates nothing; a layout started from inside one makes its own.
+        var pending = t_pending ?? new Stack<(Transform Node, bool ChildrenDone)>();
+        t_pending = null;
+        try { Arrange(top, pending); }
+        finally
+        {
+            pending.Clear();
+            t_pending = pending;
+        }
+    }
+
+    [ThreadStatic] static Stack<(Transform Node, bool ChildrenDone)>? t_pending;
+
+    static void Arrange(Transform top, Stack<(Transform Node, bool ChildrenDone)> pending)
+    {
         pending.Push((top, false));
         while (pending.Count > 0)
         {

@@ -88,4 +88,20 @@ public class LayoutTests
         scroll.ScrollBy(new Vector2(0, 300));
         Assert.Equal(1f, scroll.VerticalNormalizedPosition);
     }
+    [Fact]
+    public void AnIdleFrameOfANestedLayout_AllocatesNothing()
+    {
+        using var host = new HeadlessHost();
+        var canvas = CanvasRig.Root();
+        var rows = CanvasRig.Box(canvas.Transform, "Rows", 0, 0, 1000, 1000, image: false).SceneObject.AddComponent<VerticalLayoutGroup>();
+        for (int r = 0; r < 10; r++)
+        {
+            var row = CanvasRig.Box(rows.Transform, "Row" + r, 0, 0, 1000, 90, image: false).SceneObject.AddComponent<HorizontalLayoutGroup>();
+            for (int c = 0; c < 5; c++) CanvasRig.Box(row.Transform, "Cell" + c, 0, 0, 90, 90);
+        }
+        host.RunFrames(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(10);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

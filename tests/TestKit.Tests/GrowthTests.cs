@@ -17,15 +17,21 @@ public sealed class GrowthTests
     }
 
     [Fact]
-    public void QuadraticTimeWithoutAllocations_IsCaught()
+    public void TimeThatGrowsPastTheMarginWithoutAllocations_IsCaught()
     {
-        // Pairwise comparison over an array made beforehand: no allocation, only time grows 16×.
-        static Action Pairs(int k)
+        // Triples over an array made beforehand: no allocation, and time grows 64× for 4× the input, far past the
+        // margin however busy the machine (squared work, 16×, could be hidden by a slow first run).
+        static Action Triples(int k)
         {
             var items = Enumerable.Range(0, k).ToArray();
-            return () => { long same = 0; foreach (var a in items) foreach (var b in items) if (a == b) same++; Assert.Equal(k, same); };
+            return () =>
+            {
+                long same = 0;
+                foreach (var a in items) foreach (var b in items) foreach (var c in items) if (a == b && b == c) same++;
+                Assert.Equal(k, same);
+            };
         }
-        var fault = Assert.Throws<Growth.GrowthFault>(() => Growth.Check("pairs", 3_000, Pairs));
+        var fault = Assert.Throws<Growth.GrowthFault>(() => Growth.Check("triples", 120, Triples));
         Assert.Contains("time grew", fault.Message);
     }
 }

@@ -100,6 +100,8 @@ public sealed class TaskScheduler
     readonly Dictionary<Component, List<TaskHandle>> _byOwner = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<Component> _ownersWithEnded = new(ReferenceEqualityComparer.Instance);
     long _started;
+    // Made once: a frame that ends no task allocates nothing.
+    Predicate<TaskHandle>? _isEnded;
 
     /// <summary>
     /// How many nested routines may end at once inside one step before the task is resumed in the next frame instead:
@@ -182,7 +184,7 @@ public sealed class TaskScheduler
     /// <summary>Drops the ended tasks from the lists.</summary>
     internal void ForgetEnded()
     {
-        _tasks.RemoveAll(t =>
+        _tasks.RemoveAll(_isEnded ??= t =>
         {
             if (t.IsRunning) return false;
             _ownersWithEnded.Add(t.Owner);

@@ -21,7 +21,7 @@ namespace Marbloom.Play.Tests;
 /// cut and trickle, the share's storage permission is refused now and then, the share screenshot's place is now and
 /// then taken by a folder, and a subscriber of the shared events throws. After every frame and at every few hundred
 /// it checks what must always hold; a failure names both seeds, the launch, the frame and the last gesture, and how to
-/// rerun that case alone. Across the cases every alert of the app is reached.
+/// rerun that case alone. Across the cases every alert of the app is reached and every queue checked holds work.
 /// </summary>
 public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassFixture<RandomInputTests.Reached>
 {
@@ -35,10 +35,14 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
     /// </summary>
     static readonly string[] Alerts = ["ScreenshotCreatingErrorTitle", "CopyrightTitle"];
 
-    /// <summary>The alerts the cases reached; once every case ran, each alert must have been.</summary>
+    /// <summary>The queues checked after every frame: whether one holds work at a check depends on the hand and the threads.</summary>
+    static readonly string[] Queues = ["navigation", "dispatcher"];
+
+    /// <summary>The alerts the cases reached and the queues that held work; once every case ran, each must have.</summary>
     public sealed class Reached : IDisposable
     {
         public readonly HashSet<string> Alerts = new(StringComparer.Ordinal);
+        public readonly HashSet<string> Queues = new(StringComparer.Ordinal);
         public int Cases;
 
         public void Dispose()
@@ -46,6 +50,8 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             if (RandomCases.Replay is not null || Cases < Seeds.Count) return;
             var missed = RandomInputTests.Alerts.Where(a => !Alerts.Contains(a)).ToArray();
             if (missed.Length > 0) throw new Xunit.Sdk.XunitException("no case reached the alerts " + string.Join(", ", missed));
+            var unused = RandomInputTests.Queues.Where(q => !Queues.Contains(q)).ToArray();
+            if (unused.Length > 0) throw new Xunit.Sdk.XunitException("no case had work in the queues " + string.Join(", ", unused) + ", so their checks read nothing");
         }
     }
 
@@ -148,7 +154,6 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
         // Weakly: the run's own table must not keep a destroyed button.
         readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, object> _subscribed = new();
         static readonly object Seen = new();
-        readonly HashSet<string> _used = new(StringComparer.Ordinal);
         Dictionary<string, string> _alertTitles = new(StringComparer.Ordinal);
         RandomInput _input = null!;
         int _frame, _logged;
@@ -197,9 +202,6 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             Check(!Navigator.IsTransitionPending, "the navigation is still busy " + SettleFrames + " frames after the input stopped: " + Navigator.Describe());
             for (int i = 0; i < 60; i++) Tick(io: true);
             Queues();
-            // Each queue checked held work at some frame of this launch, so its check read something.
-            foreach (var queue in new[] { "navigation", "dispatcher" })
-                Check(_used.Contains(queue), $"the {queue} queue was never used, so its check read nothing");
         }
 
         /// <summary>The world's subscriber on the shared events: the catalog's, the scene core's, the share's, each shown button's and list's.</summary>
@@ -265,8 +267,8 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             int navigation = Navigator.QueuedRequests, dispatched = Dispatcher.Pending;
             Check(navigation <= MostNavigation, $"{navigation} navigation requests queued");
             Check(dispatched <= MostQueued, $"{dispatched} actions wait for the dispatcher");
-            if (navigation > 0 || Navigator.IsTransitionPending) _used.Add("navigation");
-            if (dispatched > 0) _used.Add("dispatcher");
+            if (navigation > 0) lock (reached) reached.Queues.Add("navigation");
+            if (dispatched > 0) lock (reached) reached.Queues.Add("dispatcher");
         }
 
         /// <summary>The centre of a button the user can see, now and then; on the game screen now and then the statue's copyright plate.</summary>

@@ -72,6 +72,7 @@ public sealed class RandomInputTests : IDisposable
         long third = 0;
         for (_frame = 0; _frame < Frames; _frame++)
         {
+            WorldScript();
             try { if (_app.Next(120) == 0) AppAction(); }
             catch (Exception e) when (e is not Xunit.Sdk.XunitException) { Check(false, "the app's action threw: " + e); }
             if (_world.Now("cache folder", 400)) BlockTheCacheFolder(!_cacheBlocked);
@@ -95,7 +96,7 @@ public sealed class RandomInputTests : IDisposable
         if (held.Count > 0) Check(false, $"{held.Count} destroyed objects still reachable: {string.Join(", ", held.Take(8))}; {DestroyedObjectWatch.PathToDestroyed() ?? "from no static"}");
         long end = DestroyedObjectWatch.LiveBytes();
         Check(end - third < MemoryMargin, $"managed memory grew from {third >> 20} MB to {end >> 20} MB");
-        // Each queue checked above held work at some frame of this run, so its check read something.
+        // Each queue checked after the frames held work at some frame of this run (the world's script sees to it), so its check read something.
         foreach (var queue in new[] { "bundle", "picture", "background", "dispatcher" })
             Check(_used.Contains(queue), $"the {queue} queue was never used, so its check read nothing");
         Check(_watch.DestroysSeen > 0 && _world.Throws > 0, $"{_watch.DestroysSeen} destroys watched, {_world.Throws} subscriber throws");
@@ -113,9 +114,41 @@ public sealed class RandomInputTests : IDisposable
         }
         var bundle = File.ReadAllBytes(Path.Combine(ShippedAssets.ServerRoot, "assets", "10200", "Android", "bust"));
         _run.Gallery.Serve(BundlePath, () => Reply.Bytes(bundle));
+        _run.Gallery.Serve(ScriptBundlePath, () => Reply.Bytes(bundle));
+        var picture = GalleryPeer.Image(64, 48, jpeg: false);
+        _run.Gallery.Serve(ScriptPicturePath, () => Reply.Bytes(picture, "image/png"));
+        _world.Late(ScriptBundlePath);
+        _world.Late(ScriptPicturePath);
     }
 
-    const string BundlePath = "/cdn/bundles/bust";
+    const string BundlePath = "/cdn/bundles/bust", ScriptBundlePath = "/cdn/script/bust", ScriptPicturePath = "/cdn/script/picture";
+
+    string Url(string path) => _run.Gallery.CdnUrl.Replace("/cdn", path, StringComparison.Ordinal);
+
+    /// <summary>
+    /// The world's own work, each at a frame its seed picks whatever the hand does, so that every queue checked after
+    /// the frames holds work in every case: a bundle and a picture download (their answers come after the frame they
+    /// were asked in), a slow file work that keeps the background queue's next works waiting, and an answer brought
+    /// back to the main thread that itself hands on work for the next frame.
+    /// </summary>
+    void WorldScript()
+    {
+        if (_frame == _world.ScriptFrame("bundle", Frames))
+        {
+            LoadManager.Instantiate();
+            LoadManager.Add(Url(ScriptBundlePath), bundle => bundle?.Unload(true));
+        }
+        if (_frame == _world.ScriptFrame("picture", Frames))
+            TextureLoader.LoadTextureDirect(Url(ScriptPicturePath), texture => { if (texture is not null) EngineObject.Destroy(texture); });
+        if (_frame == _world.ScriptFrame("slow disk", Frames))
+        {
+            var slow = _world.Hold("slow disk");
+            BackgroundWorkQueue.MainQueue.EnqueueWork(() => slow.Wait());
+            BackgroundWorkQueue.MainQueue.EnqueueWork(() => { });
+        }
+        if (_frame == _world.ScriptFrame("dispatcher", Frames))
+            Dispatcher.Add(() => Dispatcher.Add(() => _news!.Init(["android"], 20)));
+    }
 
     /// <summary>The world's subscriber on the events the screens share.</summary>
     void Subscribe()
@@ -137,11 +170,15 @@ public sealed class RandomInputTests : IDisposable
         var folder = _run.Cache("Gallery");
         if (block)
         {
-            // A download finishing on its own thread may put a file in the folder while it is removed: try again.
-            for (int tries = 1; Directory.Exists(folder); tries++)
-                try { Directory.Delete(folder, recursive: true); }
-                catch (IOException) when (tries < 50) { Thread.Sleep(10); }
-            File.WriteAllText(folder, "in the way");
+            // A download finishing on its own thread may put a file in the folder while it is removed, or make the
+            // folder again before the file is written: try again.
+            for (int tries = 1; !File.Exists(folder); tries++)
+                try
+                {
+                    if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+                    File.WriteAllText(folder, "in the way");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException && tries < 50) { Thread.Sleep(10); }
         }
         else if (File.Exists(folder)) File.Delete(folder);
         _cacheBlocked = block;
@@ -191,7 +228,7 @@ public sealed class RandomInputTests : IDisposable
             case 6: _news!.Init(["android"], 20); break;
             case 7:
                 LoadManager.Instantiate();
-                LoadManager.Add(_run.Gallery.CdnUrl.Replace("/cdn", BundlePath, StringComparison.Ordinal), bundle => bundle?.Unload(true));
+                LoadManager.Add(Url(BundlePath), bundle => bundle?.Unload(true));
                 break;
             case 0: OpenSearch(); break;
             case 1: Keep(OpenNews()); break;
@@ -274,16 +311,13 @@ public sealed class RandomInputTests : IDisposable
         Check(_heardUnderAlert is null, _heardUnderAlert!);
         int dispatched = Dispatcher.Pending;
         Check(dispatched <= MostQueued, $"{dispatched} actions wait for the dispatcher");
-        int bundles, pictures;
-        lock (LoadManager.actions) bundles = LoadManager.actions.Count;
-        lock (TextureLoader.actions) pictures = TextureLoader.actions.Count;
-        Check(bundles <= MostQueued && pictures <= MostQueued, $"{bundles} bundle and {pictures} picture requests wait");
-        var background = BackgroundWorkQueue.MainQueue;
-        Check(background.Waiting <= MostQueued, $"{background.Waiting} works wait for the background queue");
+        int bundles = LoadManager.Pending, pictures = TextureLoader.Pending, background = BackgroundWorkQueue.MainQueue.Waiting;
+        Check(bundles <= MostQueued && pictures <= MostQueued, $"{bundles} bundle and {pictures} picture requests wait or run");
+        Check(background <= MostQueued, $"{background} works wait for the background queue");
         if (dispatched > 0) _used.Add("dispatcher");
-        if (bundles > 0 || LoadManager.instance is not null) _used.Add("bundle");
-        if (pictures > 0 || TextureLoader.instance is not null) _used.Add("picture");
-        if (background.IsProcessing()) _used.Add("background");
+        if (bundles > 0) _used.Add("bundle");
+        if (pictures > 0) _used.Add("picture");
+        if (background > 0) _used.Add("background");
     }
 
     /// <summary>An error or exception line that is not the world's own (a download's failure is); a guard catching the world's subscriber is fine.</summary>

@@ -23,6 +23,7 @@ public sealed class World
     readonly ConcurrentDictionary<string, int> _requests = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, int> _calls = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<Fate, int> _fates = new();
+    readonly ConcurrentDictionary<string, bool> _late = new(StringComparer.Ordinal);
     readonly List<(int Frame, TaskCompletionSource Open)> _held = new();
     int _frame, _throws;
 
@@ -64,8 +65,28 @@ public sealed class World
         _fates.AddOrUpdate(fate, 1, (_, k) => k + 1);
         // Most answers come within a few frames; a held one waits longer.
         int frames = fate == Fate.Held ? random.Next(20, 240) : random.Next(0, 4);
+        if (_late.ContainsKey(path)) frames = Math.Max(frames, 1);
         if (frames > 0) await Until(Frames + frames);
         return Shape(fate, good, random);
+    }
+
+    /// <summary>
+    /// Answers of <paramref name="path"/> wait at least for the end of the frame they arrived in: a request made
+    /// before a frame is still running when that frame has ended, however fast the threads are.
+    /// </summary>
+    public void Late(string path) => _late[path] = true;
+
+    /// <summary>The frame, from 1 to <paramref name="frames"/> - 1, at which the world's own script does <paramref name="name"/>.</summary>
+    public int ScriptFrame(string name, int frames) => 1 + new Random(Mix(Seed, "script " + name, 0)).Next(frames - 2);
+
+    /// <summary>
+    /// What the n-th slow step <paramref name="name"/> waits on: a frame the seed names, 20 to 240 frames on, as for a
+    /// held answer (or the run's end).
+    /// </summary>
+    public Task Hold(string name)
+    {
+        int n = _calls.AddOrUpdate("hold " + name, 0, (_, k) => k + 1);
+        return Until(Frames + new Random(Mix(Seed, "hold " + name, n)).Next(20, 240));
     }
 
     static Fate PickFate(Random random) => random.Next(100) switch

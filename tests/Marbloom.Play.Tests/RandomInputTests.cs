@@ -57,8 +57,6 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
 
     const float FrameSeconds = 1f / 30f;
     const int FramesPerLaunch = 1500, Launches = 3, SampleEvery = 100;
-    /// <summary>After the input stops, the screens come to rest within this many frames.</summary>
-    const int SettleFrames = 900;
     /// <summary>No queue of work waiting for its frame holds more than this.</summary>
     const int MostQueued = 64;
     const int MostNavigation = 4;
@@ -181,7 +179,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             // The alert shows its title in capitals.
             _alertTitles = Alerts.ToDictionary(a => (Localization.Localize(a) ?? a).ToUpper(CultureInfo.CurrentCulture), a => a, StringComparer.Ordinal);
             // The splash hands over before the user's hand comes.
-            for (int i = 0; i < SettleFrames && (Navigator.IsTransitionPending || Navigator.TopScreen is null or SplashCanvasController); i++) Tick(io: true);
+            Settle(() => !Navigator.IsTransitionPending && Navigator.TopScreen is not (null or SplashCanvasController));
             Check(Navigator.TopScreen is not (null or SplashCanvasController), "the splash never handed over");
         }
 
@@ -197,9 +195,8 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             }
             _input.LetGo();
             world.ReleaseAll();
-            int settled = 0;
-            while (Navigator.IsTransitionPending && settled++ < SettleFrames) Tick(io: true);
-            Check(!Navigator.IsTransitionPending, "the navigation is still busy " + SettleFrames + " frames after the input stopped: " + Navigator.Describe());
+            Settle(() => !Navigator.IsTransitionPending);
+            Check(!Navigator.IsTransitionPending, $"the navigation is still busy {HeadlessHost.IoBudget.TotalSeconds} s after the input stopped: " + Navigator.Describe());
             for (int i = 0; i < 60; i++) Tick(io: true);
             Queues();
         }
@@ -222,6 +219,16 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
                 if (_subscribed.TryAdd(button, Seen)) button.OnClick.AddListener(() => world.Subscriber("button " + button.SceneObject.Name, 12));
             foreach (var list in SceneObject.FindAll<ListView>())
                 if (_subscribed.TryAdd(list, Seen)) list.OnListViewSelectedItemAtIndex.AddListener((_, _, _) => world.Subscriber("list selection", 4));
+        }
+
+        /// <summary>
+        /// Frames until <paramref name="rested"/> holds: a screen may wait on another thread's work (a model's load), so
+        /// the wait is bounded by real time, not by frames.
+        /// </summary>
+        void Settle(Func<bool> rested)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!rested() && clock.Elapsed < HeadlessHost.IoBudget) Tick(io: true);
         }
 
         void Tick(bool io)

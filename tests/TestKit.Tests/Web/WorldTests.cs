@@ -62,9 +62,10 @@ public sealed class WorldTests : IDisposable
     static int HeldFrames(int seed)
     {
         var world = new World(seed);
-        var answer = world.Answer("/held", Good);
+        _ = world.Answer("/held", Good);
+        // Counted by what the world still holds, not by when a pool thread has passed the answer on.
         int frames = 0;
-        while (!answer.IsCompleted && frames < 1000) { world.Frame(); frames++; Thread.Sleep(0); }
+        while (world.Holding > 0 && frames < 1000) { world.Frame(); frames++; }
         return frames;
     }
 

@@ -37,6 +37,9 @@ public sealed class World
     /// <summary>Subscriber calls that threw.</summary>
     public int Throws => Volatile.Read(ref _throws);
 
+    /// <summary>Answers and slow steps still waiting for their frame.</summary>
+    public int Holding { get { lock (_held) return _held.Count; } }
+
     /// <summary>How many answers met each fate.</summary>
     public IReadOnlyDictionary<Fate, int> Fates => _fates;
 

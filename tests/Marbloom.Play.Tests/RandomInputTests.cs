@@ -206,19 +206,20 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
         {
             if (ServiceProvider.CatalogDataProvider is { } catalog && _subscribed.TryAdd(catalog, Seen))
             {
-                catalog.ListOfCatalogItemsChanged += () => world.Subscriber("catalog changed");
-                catalog.ListOfWorkItemsChanged += () => world.Subscriber("figures changed");
+                world.Hang("catalog changed", a => catalog.ListOfCatalogItemsChanged += () => a());
+                world.Hang("figures changed", a => catalog.ListOfWorkItemsChanged += () => a());
             }
             if (ServiceProvider.SceneCore is { } core && _subscribed.TryAdd(core, Seen))
             {
-                core.ProgressChanged += (_, _) => world.Subscriber("progress changed");
-                core.CopyrightClicked += _ => world.Subscriber("copyright clicked");
+                world.Hang("progress changed", a => core.ProgressChanged += (_, _) => a());
+                world.Hang("copyright clicked", a => core.CopyrightClicked += _ => a());
             }
-            if (_subscribed.TryAdd(Sharing.Instance, Seen)) Sharing.Instance.onSharingFinished += (_, _) => world.Subscriber("sharing finished");
+            var sharing = Sharing.Instance;
+            if (_subscribed.TryAdd(sharing, Seen)) world.Hang("sharing finished", a => sharing.onSharingFinished += (_, _) => a());
             foreach (var button in SceneObject.FindAll<Button>())
-                if (_subscribed.TryAdd(button, Seen)) button.OnClick.AddListener(() => world.Subscriber("button " + button.SceneObject.Name, 12));
+                if (_subscribed.TryAdd(button, Seen)) world.Hang("button " + button.SceneObject.Name, a => button.OnClick.AddListener(() => a()), 12);
             foreach (var list in SceneObject.FindAll<ListView>())
-                if (_subscribed.TryAdd(list, Seen)) list.OnListViewSelectedItemAtIndex.AddListener((_, _, _) => world.Subscriber("list selection", 4));
+                if (_subscribed.TryAdd(list, Seen)) world.Hang("list selection", a => list.OnListViewSelectedItemAtIndex.AddListener((_, _, _) => a()), 4);
         }
 
         /// <summary>
@@ -254,6 +255,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             _logged = Math.Max(0, entries.Count - 1);
             Check(unexpected.Length == 0, "logged: " + string.Join(" | ", unexpected.Select(e => e.Level + " " + e.Message[..Math.Min(600, e.Message.Length)])));
             Check(EscapedFaults.Count(World.SubscriberFault) == 0, "the world's subscriber threw out of its thread");
+            Check(!world.Skipped().Any(), "a throw cut a raise short: " + string.Join("; ", world.Skipped()));
         }
 
         /// <summary>

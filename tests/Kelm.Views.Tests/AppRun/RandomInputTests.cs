@@ -150,18 +150,19 @@ public sealed class RandomInputTests : IDisposable
             Dispatcher.Add(() => Dispatcher.Add(() => _news!.Init(["android"], 20)));
     }
 
-    /// <summary>The world's subscriber on the events the screens share.</summary>
+    /// <summary>The world's subscribers on the events the screens share.</summary>
     void Subscribe()
     {
-        _news!.OnItemsLoaded += () => _world.Subscriber("news items loaded");
-        _news.OnNewItemsCountChanged += _ => _world.Subscriber("news count changed");
-        _news.OnSingleItemRequestComplete += () => _world.Subscriber("news item loaded");
-        _run.Panels.OnPanelLoaded += _ => _world.Subscriber("panel loaded");
-        _run.Panels.OnPanelWillOpen += _ => _world.Subscriber("panel will open");
-        _run.Panels.OnPanelDidOpen += _ => _world.Subscriber("panel did open");
-        _run.Panels.OnPanelWillClose += _ => _world.Subscriber("panel will close");
-        _run.Panels.OnPanelDidClose += _ => _world.Subscriber("panel did close");
-        _run.Alerts.OnAlertDidClose += _ => _world.Subscriber("alert did close");
+        var news = _news!;
+        _world.Hang("news items loaded", a => news.OnItemsLoaded += () => a());
+        _world.Hang("news count changed", a => news.OnNewItemsCountChanged += _ => a());
+        _world.Hang("news item loaded", a => news.OnSingleItemRequestComplete += () => a());
+        _world.Hang("panel loaded", a => _run.Panels.OnPanelLoaded += _ => a());
+        _world.Hang("panel will open", a => _run.Panels.OnPanelWillOpen += _ => a());
+        _world.Hang("panel did open", a => _run.Panels.OnPanelDidOpen += _ => a());
+        _world.Hang("panel will close", a => _run.Panels.OnPanelWillClose += _ => a());
+        _world.Hang("panel did close", a => _run.Panels.OnPanelDidClose += _ => a());
+        _world.Hang("alert did close", a => _run.Alerts.OnAlertDidClose += _ => a());
     }
 
     /// <summary>A file where the gallery's cache folder belongs (the folder cannot be made), or the folder back.</summary>
@@ -299,6 +300,7 @@ public sealed class RandomInputTests : IDisposable
         _logged = Math.Max(0, entries.Count - 1);
         Check(escaped.Length == 0, "logged: " + string.Join(" | ", escaped.Select(e => e.Level + " " + e.Message[..Math.Min(600, e.Message.Length)])));
         Check(EscapedFaults.Count(World.SubscriberFault) == 0, "the world's subscriber threw out of its thread");
+        Check(!_world.Skipped().Any(), "a throw cut a raise short: " + string.Join("; ", _world.Skipped()));
         // An open alert takes the keyboard too: no text box of a screen behind it shows, and no field hears a key.
         if (_run.Alerts.IsAlertOpened)
         {

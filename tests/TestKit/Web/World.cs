@@ -24,6 +24,8 @@ public sealed class World
     readonly ConcurrentDictionary<string, int> _calls = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<Fate, int> _fates = new();
     readonly ConcurrentDictionary<string, bool> _late = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, int> _raised = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, int> _behind = new(StringComparer.Ordinal);
     readonly List<(int Frame, TaskCompletionSource Open)> _held = new();
     int _frame, _throws;
 
@@ -146,16 +148,32 @@ public sealed class World
     }
 
     /// <summary>
-    /// The world's own subscriber of event <paramref name="name"/>: a call throws now and then (about one in
-    /// <paramref name="oneIn"/>), the same calls for the same seed.
+    /// Hangs the world's two subscribers on event <paramref name="name"/> through <paramref name="add"/>: first one
+    /// that throws on the event's first raise and then now and then (about one in <paramref name="oneIn"/>, the same
+    /// calls for the same seed), then one behind it that only listens. Whatever a guard logs, a raise that reached the
+    /// thrower must reach the one behind it too (<see cref="Skipped"/>): a guard around the whole raise, not each call,
+    /// stops at the throw.
     /// </summary>
-    public void Subscriber(string name, int oneIn = 6)
+    public void Hang(string name, Action<Action> add, int oneIn = 6)
     {
-        int n = _calls.AddOrUpdate(name, 0, (_, k) => k + 1);
-        if (new Random(Mix(Seed, "event " + name, n)).Next(oneIn) != 0) return;
+        add(() => Throw(name, oneIn));
+        add(() => _behind.AddOrUpdate(name, 1, (_, k) => k + 1));
+    }
+
+    void Throw(string name, int oneIn)
+    {
+        int n = _raised.AddOrUpdate(name, 1, (_, k) => k + 1) - 1;
+        if (n > 0 && new Random(Mix(Seed, "event " + name, n)).Next(oneIn) != 0) return;
         Interlocked.Increment(ref _throws);
         throw EscapedFaults.New(SubscriberFault);
     }
+
+    /// <summary>Events whose listener behind the thrower did not hear every raise the thrower heard, with both counts.</summary>
+    public IEnumerable<string> Skipped() =>
+        _raised.Where(r => _behind.GetValueOrDefault(r.Key) != r.Value).Select(r => $"'{r.Key}' {r.Value} raises, {_behind.GetValueOrDefault(r.Key)} heard behind the thrower");
+
+    /// <summary>How many raises of each event reached the world's thrower.</summary>
+    public IReadOnlyDictionary<string, int> Raised => _raised;
 
     /// <summary>A yes now and then (about one in <paramref name="oneIn"/>) for the n-th question <paramref name="name"/>.</summary>
     public bool Now(string name, int oneIn)
@@ -163,6 +181,9 @@ public sealed class World
         int n = _calls.AddOrUpdate(name, 0, (_, k) => k + 1);
         return new Random(Mix(Seed, "now " + name, n)).Next(oneIn) == 0;
     }
+
+    static bool IsGuardLine(Platform.Engine.LogEntry entry) => entry.Level != Platform.Engine.LogLevel.Exception
+        && entry.Message.Contains("subscriber failed", StringComparison.Ordinal) && entry.Message.Contains(SubscriberFault, StringComparison.Ordinal);
 
     // Stable across processes, unlike string hash codes.
     static int Mix(int seed, string path, int n)
@@ -174,14 +195,22 @@ public sealed class World
         return (int)(h & 0x7fffffff);
     }
 
-    /// <summary>Log lines a guard writes when it caught the world's subscriber; anything else that names the throw escaped a guard.</summary>
+    /// <summary>
+    /// Log lines a guard writes when it caught the world's subscriber; anything else that names the throw escaped a
+    /// guard. A line says nothing of which guard caught it: <see cref="Skipped"/> judges whether the raise went on.
+    /// </summary>
     public static bool IsGuardedThrow(IReadOnlyList<Platform.Engine.LogEntry> entries, int index)
     {
         var entry = entries[index];
         if (!entry.Message.Contains(SubscriberFault, StringComparison.Ordinal)) return false;
-        if (entry.Level == Platform.Engine.LogLevel.Exception)
-            return index > 0 && entries[index - 1].Message.Contains("subscriber failed", StringComparison.Ordinal) && entries[index - 1].Message.Contains(SubscriberFault, StringComparison.Ordinal);
-        return entry.Message.Contains("subscriber failed", StringComparison.Ordinal);
+        if (entry.Level != Platform.Engine.LogLevel.Exception) return IsGuardLine(entry);
+        // A guard writes its line, then the exception. Another thread's line may come between the two: each exception
+        // is paired with a guard's line before it that no earlier exception took.
+        int unpaired = 0;
+        for (int i = 0; i < index; i++)
+            if (IsGuardLine(entries[i])) unpaired++;
+            else if (entries[i].Level == Platform.Engine.LogLevel.Exception && entries[i].Message.Contains(SubscriberFault, StringComparison.Ordinal)) unpaired--;
+        return unpaired > 0;
     }
 }
 

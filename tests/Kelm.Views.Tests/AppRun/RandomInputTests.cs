@@ -89,8 +89,10 @@ public sealed class RandomInputTests : IDisposable
             if (_frame % SampleEvery == 0) _watch.Sample(_run.Host.Engine);
             if (_frame == Frames / 3) third = DestroyedObjectWatch.LiveBytes();
         }
+        _input.LetGo();
         _world.ReleaseAll();
         BlockTheCacheFolder(false);
+        NothingWaits();
         TakeEverythingAway();
         var held = _watch.DestroyedButReachable();
         if (held.Count > 0) Check(false, $"{held.Count} destroyed objects still reachable: {string.Join(", ", held.Take(8))}; {DestroyedObjectWatch.PathToDestroyed() ?? "from no static"}");
@@ -208,12 +210,39 @@ public sealed class RandomInputTests : IDisposable
         if (_run.Alerts.IsAlertOpened && _heardUnderAlert is null) _heardUnderAlert = $"'{Short(text)}' reached a field's owner under an open alert";
     }
 
-    /// <summary>The user lets go, the app takes its screens away and answers an open alert.</summary>
+    /// <summary>
+    /// Once the world has let every answer go (and answers later asks at once, frame by frame), every request of a
+    /// shown picture ends, the gallery keeps no callback for one, and no queue holds a download.
+    /// </summary>
+    void NothingWaits()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Waiting() is not null && clock.Elapsed < HeadlessHost.IoBudget)
+        {
+            _run.Frames(1);
+            _world.Frame();
+            Thread.Sleep(1);
+        }
+        Check(Waiting() is null, Waiting() + $", {clock.Elapsed.TotalSeconds:0} s after the world let every answer go");
+    }
+
+    static string? Waiting()
+    {
+        int pictures = SceneObject.FindAll<GalleryPicture>(true).Count(p => p.Waiting);
+        if (pictures > 0) return $"{pictures} shown pictures still wait for an answer";
+        var gallery = GalleryProvider.Instance;
+        var kept = gallery.mediaDataDownloaded.Where(c => c.Value is not null).Select(c => "document " + c.Key)
+            .Concat(gallery.mediaAttachmentDownloaded.Where(c => c.Value is not null).Select(c => "attachment " + Path.GetFileName(c.Key))).ToArray();
+        if (kept.Length > 0) return "the gallery keeps callbacks for " + string.Join(", ", kept.Take(6));
+        if (TextureLoader.Pending + LoadManager.Pending > 0) return $"{TextureLoader.Pending} picture and {LoadManager.Pending} bundle downloads wait or run";
+        return null;
+    }
+
+    /// <summary>The app takes its screens away and answers an open alert.</summary>
     // Apart, so that no slot of the test's own frame still holds the last screen taken away.
     [MethodImpl(MethodImplOptions.NoInlining)]
     void TakeEverythingAway()
     {
-        _input.LetGo();
         foreach (var screen in _opened) EngineObject.Destroy(screen);
         _opened.Clear();
         _run.Settle();

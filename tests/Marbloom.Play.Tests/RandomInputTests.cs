@@ -197,6 +197,9 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             world.ReleaseAll();
             Settle(() => !Navigator.IsTransitionPending);
             Check(!Navigator.IsTransitionPending, $"the navigation is still busy {HeadlessHost.IoBudget.TotalSeconds} s after the input stopped: " + Navigator.Describe());
+            // With every answer let go, a game screen waiting on its model gets it or says it failed.
+            Settle(() => !ModelWaits());
+            Check(!ModelWaits(), $"the game screen still waits for its model {HeadlessHost.IoBudget.TotalSeconds} s after the world let every answer go");
             for (int i = 0; i < 60; i++) Tick(io: true);
             Queues();
         }
@@ -221,6 +224,10 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             foreach (var list in SceneObject.FindAll<ListView>())
                 if (_subscribed.TryAdd(list, Seen)) world.Hang("list selection", a => list.OnListViewSelectedItemAtIndex.AddListener((_, _, _) => a()), 4);
         }
+
+        /// <summary>A game screen on top, not closed, whose session has not started: its touches stay blocked until the model came.</summary>
+        static bool ModelWaits() =>
+            !Navigator.IsTransitionPending && Navigator.ModalChain().LastOrDefault() is GameCanvasController { IsClosed: false, raycastBlocker.BlocksTouches: true };
 
         /// <summary>
         /// Frames until <paramref name="rested"/> holds: a screen may wait on another thread's work (a model's load), so

@@ -35,10 +35,13 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
     /// </summary>
     static readonly string[] Alerts = ["ScreenshotCreatingErrorTitle", "CopyrightTitle"];
 
-    /// <summary>The queues checked after every frame: whether one holds work at a check depends on the hand and the threads.</summary>
-    static readonly string[] Queues = ["navigation", "dispatcher"];
+    /// <summary>
+    /// What a rule reads only when the hand and the threads bring it: work in each queue checked after every frame,
+    /// and a game screen on top when a launch ends (whose model must have come by then).
+    /// </summary>
+    static readonly string[] Queues = ["navigation", "dispatcher", "a game screen at a launch's end"];
 
-    /// <summary>The alerts the cases reached and the queues that held work; once every case ran, each must have.</summary>
+    /// <summary>The alerts the cases reached and what the checks read; once every case ran, each must have come.</summary>
     public sealed class Reached : IDisposable
     {
         public readonly HashSet<string> Alerts = new(StringComparer.Ordinal);
@@ -51,7 +54,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             var missed = RandomInputTests.Alerts.Where(a => !Alerts.Contains(a)).ToArray();
             if (missed.Length > 0) throw new Xunit.Sdk.XunitException("no case reached the alerts " + string.Join(", ", missed));
             var unused = RandomInputTests.Queues.Where(q => !Queues.Contains(q)).ToArray();
-            if (unused.Length > 0) throw new Xunit.Sdk.XunitException("no case had work in the queues " + string.Join(", ", unused) + ", so their checks read nothing");
+            if (unused.Length > 0) throw new Xunit.Sdk.XunitException("no case had " + string.Join(", ", unused) + ", so the checks on them read nothing");
         }
     }
 
@@ -198,6 +201,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             Settle(() => !Navigator.IsTransitionPending);
             Check(!Navigator.IsTransitionPending, $"the navigation is still busy {HeadlessHost.IoBudget.TotalSeconds} s after the input stopped: " + Navigator.Describe());
             // With every answer let go, a game screen waiting on its model gets it or says it failed.
+            if (Navigator.ModalChain().LastOrDefault() is GameCanvasController) lock (reached) reached.Queues.Add("a game screen at a launch's end");
             Settle(() => !ModelWaits());
             Check(!ModelWaits(), $"the game screen still waits for its model {HeadlessHost.IoBudget.TotalSeconds} s after the world let every answer go");
             for (int i = 0; i < 60; i++) Tick(io: true);

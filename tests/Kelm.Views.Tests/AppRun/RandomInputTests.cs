@@ -18,8 +18,29 @@ namespace Kelm.Interface.Tests.AppRun;
 /// puts a file where the gallery's cache folder belongs, and throws from a subscriber of the shared events. A failure
 /// names both seeds, the frame and the last gesture, and how to rerun that case alone.
 /// </summary>
-public sealed class RandomInputTests : IDisposable
+public sealed class RandomInputTests(RandomInputTests.Reached reached) : IDisposable, IClassFixture<RandomInputTests.Reached>
 {
+    /// <summary>
+    /// What a rule reads only when the hand brings it: a field under an open alert (the world's script opens the search
+    /// and soon after an alert, but the hand may have closed the search by then) and one holding what the hand typed.
+    /// Each must come in some case.
+    /// </summary>
+    static readonly string[] Readings = ["a field under an alert", "text under an alert"];
+
+    /// <summary>The readings the cases had; once every case ran, each must have come.</summary>
+    public sealed class Reached : IDisposable
+    {
+        public readonly HashSet<string> Readings = new(StringComparer.Ordinal);
+        public int Cases;
+
+        public void Dispose()
+        {
+            if (RandomCases.Replay is not null || Cases < Cases().Count) return;
+            var missed = RandomInputTests.Readings.Where(r => !Readings.Contains(r)).ToArray();
+            if (missed.Length > 0) throw new Xunit.Sdk.XunitException("no case had " + string.Join(", ", missed) + ", so the rules on them read nothing");
+        }
+    }
+
     const int Frames = 2400, SampleEvery = 100, MostQueued = 64, PictureIds = 24;
     const string Project = "tests/Kelm.Views.Tests";
     /// <summary>What managed memory may grow by from a third of the run to its end.</summary>
@@ -103,6 +124,15 @@ public sealed class RandomInputTests : IDisposable
             Check(_used.Contains(queue), $"the {queue} queue was never used, so its check read nothing");
         Check(_watch.DestroysSeen > 0 && _world.Throws > 0, $"{_watch.DestroysSeen} destroys watched, {_world.Throws} subscriber throws");
         Check(_world.Fates.Count(f => f.Key != World.Fate.Good && f.Value > 0) >= 3, "the world answered in few ways: " + string.Join(", ", _world.Fates.Select(f => f.Key + " " + f.Value)));
+        lock (reached) reached.Cases++;
+    }
+
+    readonly HashSet<string> _read = new(StringComparer.Ordinal);
+
+    void Read(string reading)
+    {
+        _read.Add(reading);
+        lock (reached) reached.Readings.Add(reading);
     }
 
     /// <summary>Picture documents with their attachments, and a bundle, at the peer; each answer as the world shapes it.</summary>
@@ -150,7 +180,17 @@ public sealed class RandomInputTests : IDisposable
         }
         if (_frame == _world.ScriptFrame("dispatcher", Frames))
             Dispatcher.Add(() => Dispatcher.Add(() => _news!.Init(["android"], 20)));
+        // A message from outside comes soon after the search opened, whatever the hand does.
+        int search = _world.ScriptFrame("search", Frames - MessageAfter);
+        if (_frame == search) OpenSearch();
+        if (_frame == search + MessageAfter) _run.Alerts.ShowAlertOkCancel("world", "A message", "It came from outside", _ => { });
+        // A push names a news item now and then.
+        foreach (var id in new[] { "a", "b" })
+            if (_frame == _world.ScriptFrame("news item " + id, Frames)) _news!.Load(id);
     }
+
+    /// <summary>Frames from the world's opening of the search to its message.</summary>
+    const int MessageAfter = 60;
 
     /// <summary>The world's subscribers on the events the screens share.</summary>
     void Subscribe()
@@ -201,7 +241,10 @@ public sealed class RandomInputTests : IDisposable
         foreach (var field in SceneObject.FindAll<EditText>(true))
         {
             if (_listened.Add(field)) field.OnTextChanged += Heard;
-            _underAlert[field] = field.GetText();
+            var text = field.GetText();
+            _underAlert[field] = text;
+            Read("a field under an alert");
+            if (!string.IsNullOrEmpty(text)) Read("text under an alert");
         }
     }
 
@@ -216,6 +259,8 @@ public sealed class RandomInputTests : IDisposable
     /// </summary>
     void NothingWaits()
     {
+        // A last row shows as the answers go, so that in every case some pictures wait here, their next step queued for a frame.
+        Keep(Pictures());
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (Waiting() is not null && clock.Elapsed < HeadlessHost.IoBudget)
         {

@@ -21,7 +21,7 @@ namespace Marbloom.Play.Tests;
 /// cut and trickle, the share's storage permission is refused now and then, the share screenshot's place is now and
 /// then taken by a folder, and a subscriber of the shared events throws. After every frame and at every few hundred
 /// it checks what must always hold; a failure names both seeds, the launch, the frame and the last gesture, and how to
-/// rerun that case alone. Across the cases every alert of the app is reached and every queue checked holds work.
+/// rerun that case alone. Across the cases every alert of the app is reached, and every check has something to read.
 /// </summary>
 public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassFixture<RandomInputTests.Reached>
 {
@@ -39,13 +39,13 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
     /// What a rule reads only when the hand and the threads bring it: work in each queue checked after every frame,
     /// and a game screen on top when a launch ends (whose model must have come by then).
     /// </summary>
-    static readonly string[] Queues = ["navigation", "dispatcher", "a game screen at a launch's end"];
+    static readonly string[] Readings = ["navigation", "dispatcher", "a game screen at a launch's end"];
 
     /// <summary>The alerts the cases reached and what the checks read; once every case ran, each must have come.</summary>
     public sealed class Reached : IDisposable
     {
         public readonly HashSet<string> Alerts = new(StringComparer.Ordinal);
-        public readonly HashSet<string> Queues = new(StringComparer.Ordinal);
+        public readonly HashSet<string> Readings = new(StringComparer.Ordinal);
         public int Cases;
 
         public void Dispose()
@@ -53,7 +53,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             if (RandomCases.Replay is not null || Cases < Seeds.Count) return;
             var missed = RandomInputTests.Alerts.Where(a => !Alerts.Contains(a)).ToArray();
             if (missed.Length > 0) throw new Xunit.Sdk.XunitException("no case reached the alerts " + string.Join(", ", missed));
-            var unused = RandomInputTests.Queues.Where(q => !Queues.Contains(q)).ToArray();
+            var unused = RandomInputTests.Readings.Where(r => !Readings.Contains(r)).ToArray();
             if (unused.Length > 0) throw new Xunit.Sdk.XunitException("no case had " + string.Join(", ", unused) + ", so the checks on them read nothing");
         }
     }
@@ -201,7 +201,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             Settle(() => !Navigator.IsTransitionPending);
             Check(!Navigator.IsTransitionPending, $"the navigation is still busy {HeadlessHost.IoBudget.TotalSeconds} s after the input stopped: " + Navigator.Describe());
             // With every answer let go, a game screen waiting on its model gets it or says it failed.
-            if (Navigator.ModalChain().LastOrDefault() is GameCanvasController) lock (reached) reached.Queues.Add("a game screen at a launch's end");
+            if (Navigator.ModalChain().LastOrDefault() is GameCanvasController) lock (reached) reached.Readings.Add("a game screen at a launch's end");
             Settle(() => !ModelWaits());
             Check(!ModelWaits(), $"the game screen still waits for its model {HeadlessHost.IoBudget.TotalSeconds} s after the world let every answer go");
             for (int i = 0; i < 60; i++) Tick(io: true);
@@ -287,8 +287,8 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             int navigation = Navigator.QueuedRequests, dispatched = Dispatcher.Pending;
             Check(navigation <= MostNavigation, $"{navigation} navigation requests queued");
             Check(dispatched <= MostQueued, $"{dispatched} actions wait for the dispatcher");
-            if (navigation > 0) lock (reached) reached.Queues.Add("navigation");
-            if (dispatched > 0) lock (reached) reached.Queues.Add("dispatcher");
+            if (navigation > 0) lock (reached) reached.Readings.Add("navigation");
+            if (dispatched > 0) lock (reached) reached.Readings.Add("dispatcher");
         }
 
         /// <summary>The centre of a button the user can see, now and then; on the game screen now and then the statue's copyright plate.</summary>

@@ -15,8 +15,10 @@ namespace Kelm.Interface.Tests.AppRun;
 /// search, news, gallery pictures, an alert), takes one away, refreshes the news or loads a bundle, and between those
 /// the user only touches, drags, pinches, clicks, types and presses keys at random screen points. The world, from a
 /// seed of its own, answers the gallery, news and bundle requests well or badly (<see cref="World"/>), now and then
-/// puts a file where the gallery's cache folder belongs, and throws from a subscriber of the shared events. A failure
-/// names both seeds, the frame and the last gesture, and how to rerun that case alone.
+/// puts a file where the gallery's cache folder belongs, throws from a subscriber of the shared events, and by a script
+/// of its own downloads, slows the background queue, opens the search and then a message, at frames of its seed. At
+/// the end, with every answer let go, nothing may still wait. A failure names both seeds, the frame and the last
+/// gesture, and how to rerun that case alone.
 /// </summary>
 public sealed class RandomInputTests(RandomInputTests.Reached reached) : IDisposable, IClassFixture<RandomInputTests.Reached>
 {

@@ -6,8 +6,10 @@ namespace TestKit;
 /// <summary>
 /// What a random run's servers and shared events do, from a seed of its own (apart from the hand's): each answer of a
 /// loopback route is good, 404, 500, cut short, damaged, held some frames, held until the quit, or a slow trickle;
-/// a subscriber the run puts on shared events throws now and then. The fate of the n-th request to a path and of the
-/// n-th call of an event depends on the seed alone, whatever the order the threads bring them in.
+/// a subscriber the run puts on shared events throws on each one's first raise and now and then, with a listener
+/// behind it that must hear every raise; a run's own script does its work at frames the seed names. The fate of the
+/// n-th request to a path and of the n-th call of an event depends on the seed alone, whatever the order the threads
+/// bring them in.
 /// </summary>
 /// <remarks>
 /// Every answer is held until a frame the seed names (counted from the frame it arrived in), so the frame an answer

@@ -256,8 +256,8 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IDispos
     }
 
     /// <summary>
-    /// Once the world has let every answer go (and answers later asks at once, frame by frame), every request of a
-    /// shown picture ends, the gallery keeps no callback for one, and no queue holds a download.
+    /// Once the world has let every answer go (later asks still come out at their frames, which go on being counted),
+    /// every request of a shown picture ends, the gallery keeps no callback for one, and no queue holds a download.
     /// </summary>
     void NothingWaits()
     {

@@ -31,6 +31,17 @@ public abstract class WebRequestQueue<TSelf, TRequest> : Component where TSelf :
         lock (actions) actions.Enqueue(request);
     }
 
+    /// <summary>Requests waiting for their frame or running; main thread only.</summary>
+    public static int Pending
+    {
+        get
+        {
+            int waiting;
+            lock (actions) waiting = actions.Count;
+            return waiting + (Exists(instance) ? instance!._running.Count : 0);
+        }
+    }
+
     protected abstract IEnumerator Run(TRequest request);
     /// <summary>Answers a request that will not be served.</summary>
     protected abstract void Fail(TRequest request);

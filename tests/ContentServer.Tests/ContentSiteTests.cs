@@ -52,7 +52,8 @@ public sealed class ContentSiteTests : IAsyncLifetime
     async Task<int> LogLines(Func<string, bool> match, int expected)
     {
         int count = 0;
-        for (int i = 0; i < 200 && count < expected; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (count < expected && clock.Elapsed < HeadlessHost.IoBudget)
         {
             string text;
             lock (_log) text = _text.ToString();

@@ -21,7 +21,7 @@ namespace Marbloom.Play.Tests;
 /// cut and trickle, the share's storage permission is refused now and then, the share screenshot's place is now and
 /// then taken by a folder, and a subscriber of the shared events throws. After every frame and at every few hundred
 /// it checks what must always hold; a failure names both seeds, the launch, the frame and the last gesture, and how to
-/// rerun that case alone. Across the cases every alert of the app is reached.
+/// rerun that case alone. Across the cases every alert of the app is reached, and every check has something to read.
 /// </summary>
 public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassFixture<RandomInputTests.Reached>
 {
@@ -35,10 +35,17 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
     /// </summary>
     static readonly string[] Alerts = ["ScreenshotCreatingErrorTitle", "CopyrightTitle"];
 
-    /// <summary>The alerts the cases reached; once every case ran, each alert must have been.</summary>
+    /// <summary>
+    /// What a rule reads only when the hand and the threads bring it: work in each queue checked after every frame,
+    /// and a game screen on top when a launch ends (whose model must have come by then).
+    /// </summary>
+    static readonly string[] Readings = ["navigation", "dispatcher", "a game screen at a launch's end"];
+
+    /// <summary>The alerts the cases reached and what the checks read; once every case ran, each must have come.</summary>
     public sealed class Reached : IDisposable
     {
         public readonly HashSet<string> Alerts = new(StringComparer.Ordinal);
+        public readonly HashSet<string> Readings = new(StringComparer.Ordinal);
         public int Cases;
 
         public void Dispose()
@@ -46,13 +53,13 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             if (RandomCases.Replay is not null || Cases < Seeds.Count) return;
             var missed = RandomInputTests.Alerts.Where(a => !Alerts.Contains(a)).ToArray();
             if (missed.Length > 0) throw new Xunit.Sdk.XunitException("no case reached the alerts " + string.Join(", ", missed));
+            var unused = RandomInputTests.Readings.Where(r => !Readings.Contains(r)).ToArray();
+            if (unused.Length > 0) throw new Xunit.Sdk.XunitException("no case had " + string.Join(", ", unused) + ", so the checks on them read nothing");
         }
     }
 
     const float FrameSeconds = 1f / 30f;
     const int FramesPerLaunch = 1500, Launches = 3, SampleEvery = 100;
-    /// <summary>After the input stops, the screens come to rest within this many frames.</summary>
-    const int SettleFrames = 900;
     /// <summary>No queue of work waiting for its frame holds more than this.</summary>
     const int MostQueued = 64;
     const int MostNavigation = 4;
@@ -148,7 +155,6 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
         // Weakly: the run's own table must not keep a destroyed button.
         readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, object> _subscribed = new();
         static readonly object Seen = new();
-        readonly HashSet<string> _used = new(StringComparer.Ordinal);
         Dictionary<string, string> _alertTitles = new(StringComparer.Ordinal);
         RandomInput _input = null!;
         int _frame, _logged;
@@ -176,7 +182,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             // The alert shows its title in capitals.
             _alertTitles = Alerts.ToDictionary(a => (Localization.Localize(a) ?? a).ToUpper(CultureInfo.CurrentCulture), a => a, StringComparer.Ordinal);
             // The splash hands over before the user's hand comes.
-            for (int i = 0; i < SettleFrames && (Navigator.IsTransitionPending || Navigator.TopScreen is null or SplashCanvasController); i++) Tick(io: true);
+            Settle(() => !Navigator.IsTransitionPending && Navigator.TopScreen is not (null or SplashCanvasController));
             Check(Navigator.TopScreen is not (null or SplashCanvasController), "the splash never handed over");
         }
 
@@ -192,14 +198,14 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             }
             _input.LetGo();
             world.ReleaseAll();
-            int settled = 0;
-            while (Navigator.IsTransitionPending && settled++ < SettleFrames) Tick(io: true);
-            Check(!Navigator.IsTransitionPending, "the navigation is still busy " + SettleFrames + " frames after the input stopped: " + Navigator.Describe());
+            Settle(() => !Navigator.IsTransitionPending);
+            Check(!Navigator.IsTransitionPending, $"the navigation is still busy {HeadlessHost.IoBudget.TotalSeconds} s after the input stopped: " + Navigator.Describe());
+            // With every answer let go, a game screen waiting on its model gets it or says it failed.
+            if (Navigator.ModalChain().LastOrDefault() is GameCanvasController) lock (reached) reached.Readings.Add("a game screen at a launch's end");
+            Settle(() => !ModelWaits());
+            Check(!ModelWaits(), $"the game screen still waits for its model {HeadlessHost.IoBudget.TotalSeconds} s after the world let every answer go");
             for (int i = 0; i < 60; i++) Tick(io: true);
             Queues();
-            // Each queue checked held work at some frame of this launch, so its check read something.
-            foreach (var queue in new[] { "navigation", "dispatcher" })
-                Check(_used.Contains(queue), $"the {queue} queue was never used, so its check read nothing");
         }
 
         /// <summary>The world's subscriber on the shared events: the catalog's, the scene core's, the share's, each shown button's and list's.</summary>
@@ -207,19 +213,34 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
         {
             if (ServiceProvider.CatalogDataProvider is { } catalog && _subscribed.TryAdd(catalog, Seen))
             {
-                catalog.ListOfCatalogItemsChanged += () => world.Subscriber("catalog changed");
-                catalog.ListOfWorkItemsChanged += () => world.Subscriber("figures changed");
+                world.Hang("catalog changed", a => catalog.ListOfCatalogItemsChanged += () => a());
+                world.Hang("figures changed", a => catalog.ListOfWorkItemsChanged += () => a());
             }
             if (ServiceProvider.SceneCore is { } core && _subscribed.TryAdd(core, Seen))
             {
-                core.ProgressChanged += (_, _) => world.Subscriber("progress changed");
-                core.CopyrightClicked += _ => world.Subscriber("copyright clicked");
+                world.Hang("progress changed", a => core.ProgressChanged += (_, _) => a());
+                world.Hang("copyright clicked", a => core.CopyrightClicked += _ => a());
             }
-            if (_subscribed.TryAdd(Sharing.Instance, Seen)) Sharing.Instance.onSharingFinished += (_, _) => world.Subscriber("sharing finished");
+            var sharing = Sharing.Instance;
+            if (_subscribed.TryAdd(sharing, Seen)) world.Hang("sharing finished", a => sharing.onSharingFinished += (_, _) => a());
             foreach (var button in SceneObject.FindAll<Button>())
-                if (_subscribed.TryAdd(button, Seen)) button.OnClick.AddListener(() => world.Subscriber("button " + button.SceneObject.Name, 12));
+                if (_subscribed.TryAdd(button, Seen)) world.Hang("button " + button.SceneObject.Name, a => button.OnClick.AddListener(() => a()), 12);
             foreach (var list in SceneObject.FindAll<ListView>())
-                if (_subscribed.TryAdd(list, Seen)) list.OnListViewSelectedItemAtIndex.AddListener((_, _, _) => world.Subscriber("list selection", 4));
+                if (_subscribed.TryAdd(list, Seen)) world.Hang("list selection", a => list.OnListViewSelectedItemAtIndex.AddListener((_, _, _) => a()), 4);
+        }
+
+        /// <summary>A game screen on top, not closed, whose session has not started: its touches stay blocked until the model came.</summary>
+        static bool ModelWaits() =>
+            !Navigator.IsTransitionPending && Navigator.ModalChain().LastOrDefault() is GameCanvasController { IsClosed: false, raycastBlocker.BlocksTouches: true };
+
+        /// <summary>
+        /// Frames until <paramref name="rested"/> holds: a screen may wait on another thread's work (a model's load), so
+        /// the wait is bounded by real time, not by frames.
+        /// </summary>
+        void Settle(Func<bool> rested)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!rested() && clock.Elapsed < HeadlessHost.IoBudget) Tick(io: true);
         }
 
         void Tick(bool io)
@@ -245,6 +266,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             _logged = Math.Max(0, entries.Count - 1);
             Check(unexpected.Length == 0, "logged: " + string.Join(" | ", unexpected.Select(e => e.Level + " " + e.Message[..Math.Min(600, e.Message.Length)])));
             Check(EscapedFaults.Count(World.SubscriberFault) == 0, "the world's subscriber threw out of its thread");
+            Check(!world.Skipped().Any(), "a throw cut a raise short: " + string.Join("; ", world.Skipped()));
         }
 
         /// <summary>
@@ -265,8 +287,8 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             int navigation = Navigator.QueuedRequests, dispatched = Dispatcher.Pending;
             Check(navigation <= MostNavigation, $"{navigation} navigation requests queued");
             Check(dispatched <= MostQueued, $"{dispatched} actions wait for the dispatcher");
-            if (navigation > 0 || Navigator.IsTransitionPending) _used.Add("navigation");
-            if (dispatched > 0) _used.Add("dispatcher");
+            if (navigation > 0) lock (reached) reached.Readings.Add("navigation");
+            if (dispatched > 0) lock (reached) reached.Readings.Add("dispatcher");
         }
 
         /// <summary>The centre of a button the user can see, now and then; on the game screen now and then the statue's copyright plate.</summary>

@@ -61,20 +61,26 @@ public sealed class HeadlessHost : IDisposable
         throw new Xunit.Sdk.XunitException($"'{description}' did not happen within {maxFrames} frames");
     }
 
+    /// <summary>What a wait on another thread's work allows: far more than it takes, however busy the machine is.</summary>
+    public static readonly TimeSpan IoBudget = TimeSpan.FromSeconds(60);
+
     /// <summary>
     /// Runs frames until the condition holds, pausing a moment between frames so that work on other threads
-    /// (HTTP on loopback, pool threads) can progress; fails the test after <paramref name="maxFrames"/>.
+    /// (HTTP on loopback, pool threads) can progress; fails the test once <paramref name="budget"/> (by default
+    /// <see cref="IoBudget"/>) of real time has passed. The budget is time, not frames: how many frames another
+    /// thread's work takes depends on how busy the machine is.
     /// </summary>
-    public int RunUntilWithIo(Func<bool> condition, string description, int maxFrames = 5000)
+    public int RunUntilWithIo(Func<bool> condition, string description, TimeSpan? budget = null)
     {
-        for (int i = 0; i < maxFrames; i++)
+        var limit = budget ?? IoBudget;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; ; i++)
         {
             if (condition()) return i;
+            if (clock.Elapsed > limit) throw new Xunit.Sdk.XunitException($"'{description}' did not happen within {limit.TotalSeconds:0.#} s ({i} frames)");
             Engine.Tick(FrameSeconds);
             if (!condition()) Thread.Sleep(1);
         }
-        if (condition()) return maxFrames;
-        throw new Xunit.Sdk.XunitException($"'{description}' did not happen within {maxFrames} frames");
     }
 
     public void Dispose()

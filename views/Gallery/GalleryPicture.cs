@@ -34,6 +34,9 @@ public class GalleryPicture : Control
 
     public bool IsThumbMasked { get; set; }
 
+    /// <summary>True while a picture asked for has not been answered nor ended.</summary>
+    internal bool Waiting => _requests.Waiting;
+
     public void Initialize(PictureProvider pictureProvider, string? imageId, bool isThumbMasked)
     {
         this.pictureProvider = pictureProvider;

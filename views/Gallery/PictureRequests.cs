@@ -14,6 +14,9 @@ internal sealed class PictureRequests
         if (!request.IsDone) _pending.Add(request);
     }
 
+    /// <summary>True while a request made has neither been answered, ended nor cancelled.</summary>
+    public bool Waiting => _pending.Exists(static r => !r.IsDone);
+
     public void CancelAll()
     {
         foreach (var request in _pending) request.Cancel();

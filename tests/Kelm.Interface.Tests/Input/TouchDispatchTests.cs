@@ -210,7 +210,7 @@ public class TouchDispatchTests
         ui.Touches.Press(0, new Vector2(540, 960));
         ui.Frames(1);
         var movie = MoviePlayer.PlayFullScreen(clip, Color.Black, MovieControlMode.Full, MovieScalingMode.AspectFit);
-        ui.Host.RunUntilWithIo(() => movie.Clip is not null, "movie read", 600);
+        ui.Host.RunUntilWithIo(() => movie.Clip is not null, "movie read");
         ui.Touches.Release(0);
         ui.Host.RunUntil(() => !movie.IsPlaying, 600, "movie ended");
         ui.Frames(3);

@@ -105,9 +105,13 @@ public sealed class InternetCheckerTests : IDisposable
     [Fact]
     public void RealEcho_OfTheLoopbackAddress_CallsTheHook()
     {
-        NetworkInfo.PingStarter = address => new PingRequest(address);
-        _host.FrameSeconds = 0.001f; // 2,000 frames of wait for the answer
+        IPingRequest? echo = null;
+        NetworkInfo.PingStarter = address => echo = new PingRequest(address);
         Checker();
-        _host.RunUntilWithIo(() => _answers == 1, "echo answered", maxFrames: 1900);
+        _host.RunUntil(() => echo is not null, 10, "echo sent");
+        // The echo comes on a worker thread as soon as it may; no frame runs meanwhile, so none of the checker's two seconds passes.
+        Assert.True(SpinWait.SpinUntil(() => echo!.IsDone, HeadlessHost.IoBudget), "the loopback echo never came back");
+        _host.RunFrames(1);
+        Assert.Equal(1, _answers);
     }
 }

@@ -23,7 +23,7 @@ public sealed class ThreadedExtractorTests : IDisposable
         Extract(archive, target, ExtractMode.FileMode, Record);
         Extract(archive, target, ExtractMode.FolderMode, Record);
         Assert.Empty(_results);
-        _host.RunUntilWithIo(() => _results.Count == 2, "both extractions reported", maxFrames: 500);
+        _host.RunUntilWithIo(() => _results.Count == 2, "both extractions reported");
 
         Assert.Equal([(ExtractResult.ErrorUndefined, true), (ExtractResult.ErrorUndefined, true)], _results);
         Assert.Equal(4, _host.Log.Count("ThreadedExtractor.ThreadedExtractor exception: " + NoReaderMessage));
@@ -31,7 +31,7 @@ public sealed class ThreadedExtractorTests : IDisposable
         Assert.True(SceneObject.Find("Extractor") is { } runner && (runner.Flags & ObjectFlags.NotSaved) != 0);
 
         var direct = new ThreadedExtractor(archive, target, ExtractMode.FileMode);
-        _host.RunUntilWithIo(() => direct.IsDone, "worker done", maxFrames: 500);
+        _host.RunUntilWithIo(() => direct.IsDone, "worker done");
         Assert.Equal("Turn ON Zip in ThirdPartySettings to use it", direct.ErrorString);
         Assert.Equal(ExtractResult.ErrorUndefined, direct.result);
     }
@@ -45,7 +45,7 @@ public sealed class ThreadedExtractorTests : IDisposable
         Assert.Equal([(ExtractResult.ErrorUndefined, true)], _results);
 
         Extract("a.zip", "out", ExtractMode.FolderMode, Record);
-        _host.RunUntilWithIo(() => _results.Count == 2, "second extraction reported", maxFrames: 500);
+        _host.RunUntilWithIo(() => _results.Count == 2, "second extraction reported");
         _host.RunFrames(5);
         Assert.Equal(2, _results.Count);
     }

@@ -113,11 +113,14 @@ public sealed class SoundManagerTests : IDisposable
     {
         Catalog("""{"Background": ["gone"]}""");
         _ = global::Audio.Instance;
-        _h.Host.FrameSeconds = 0.1f;
+        int idle = _h.Host.Engine.Tasks.Count;
         for (int i = 0; i < 300; i++)
         {
+            _h.Host.FrameSeconds = 0.1f;
             _h.Host.RunFrames(1);
-            Thread.Sleep(1);
+            // A try loads on a pool thread: the clock stands still until it has answered, however many frames that takes here.
+            _h.Host.FrameSeconds = 0f;
+            _h.RunUntil(() => _h.Host.Engine.Tasks.Count == idle, "the music load");
         }
         // Thirty seconds: tries at about 0.2, 1.4, 3.6, 7.8, 16 s instead of five a second.
         int tries = _h.Log.Count("no music clip Background/gone");

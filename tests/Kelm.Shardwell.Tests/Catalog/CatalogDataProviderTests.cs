@@ -49,11 +49,12 @@ public sealed class CatalogDataProviderTests : IDisposable
         return provider;
     }
 
-    /// <summary>Frames until the run's request was answered and its report had time to arrive.</summary>
+    /// <summary>Frames until the run's requests were made and every download has reported, and a few more for what it raises.</summary>
     void Settle(int requests = 1)
     {
-        _host.RunUntilWithIo(() => _server.RequestsTo(CatalogPath).Count == requests, "the catalog request");
-        for (int i = 0; i < 40; i++) { _host.RunFrames(1); Thread.Sleep(2); }
+        _host.RunUntilWithIo(() => _server.RequestsTo(CatalogPath).Count == requests && _host.Engine.Tasks.Count == 0 && Kelm.Dispatcher.Pending == 0,
+            "the catalog requests reported");
+        _host.RunFrames(3);
     }
 
     static string[] Ids(CatalogDataProvider p) => p.Categories.Select(c => c.Identifier).ToArray();

@@ -203,7 +203,7 @@ public class MouseControllerTests
         }
 
         var movie = MoviePlayer.PlayFullScreen(clip, Color.Black, MovieControlMode.Full, MovieScalingMode.AspectFit);
-        rig.Host.RunUntilWithIo(() => movie.Clip is not null, "movie read", 600);
+        rig.Host.RunUntilWithIo(() => movie.Clip is not null, "movie read");
         if (!before) rig.Input.Press(0, new Vector2(100, 200));
         if (press == UnderAMovie.DownBeforeIt_LiftedUnderIt) rig.Input.Release(0);
         rig.Host.RunFrames(1);

@@ -15,11 +15,34 @@ namespace Kelm.Interface.Tests.AppRun;
 /// search, news, gallery pictures, an alert), takes one away, refreshes the news or loads a bundle, and between those
 /// the user only touches, drags, pinches, clicks, types and presses keys at random screen points. The world, from a
 /// seed of its own, answers the gallery, news and bundle requests well or badly (<see cref="World"/>), now and then
-/// puts a file where the gallery's cache folder belongs, and throws from a subscriber of the shared events. A failure
-/// names both seeds, the frame and the last gesture, and how to rerun that case alone.
+/// puts a file where the gallery's cache folder belongs, throws from a subscriber of the shared events, and by a script
+/// of its own downloads, slows the background queue, opens the search and then a message, at frames of its seed. At
+/// the end, with every answer let go, nothing may still wait. A failure names both seeds, the frame and the last
+/// gesture, and how to rerun that case alone.
 /// </summary>
-public sealed class RandomInputTests : IDisposable
+public sealed class RandomInputTests(RandomInputTests.Reached reached) : IDisposable, IClassFixture<RandomInputTests.Reached>
 {
+    /// <summary>
+    /// What a rule reads only when the hand brings it: a field under an open alert (the world's script opens the search
+    /// and soon after an alert, but the hand may have closed the search by then) and one holding what the hand typed.
+    /// Each must come in some case.
+    /// </summary>
+    static readonly string[] Readings = ["a field under an alert", "text under an alert"];
+
+    /// <summary>The readings the cases had; once every case ran, each must have come.</summary>
+    public sealed class Reached : IDisposable
+    {
+        public readonly HashSet<string> Readings = new(StringComparer.Ordinal);
+        public int Cases;
+
+        public void Dispose()
+        {
+            if (RandomCases.Replay is not null || Cases < Cases().Count) return;
+            var missed = RandomInputTests.Readings.Where(r => !Readings.Contains(r)).ToArray();
+            if (missed.Length > 0) throw new Xunit.Sdk.XunitException("no case had " + string.Join(", ", missed) + ", so the rules on them read nothing");
+        }
+    }
+
     const int Frames = 2400, SampleEvery = 100, MostQueued = 64, PictureIds = 24;
     const string Project = "tests/Kelm.Views.Tests";
     /// <summary>What managed memory may grow by from a third of the run to its end.</summary>
@@ -72,6 +95,7 @@ public sealed class RandomInputTests : IDisposable
         long third = 0;
         for (_frame = 0; _frame < Frames; _frame++)
         {
+            WorldScript();
             try { if (_app.Next(120) == 0) AppAction(); }
             catch (Exception e) when (e is not Xunit.Sdk.XunitException) { Check(false, "the app's action threw: " + e); }
             if (_world.Now("cache folder", 400)) BlockTheCacheFolder(!_cacheBlocked);
@@ -88,18 +112,29 @@ public sealed class RandomInputTests : IDisposable
             if (_frame % SampleEvery == 0) _watch.Sample(_run.Host.Engine);
             if (_frame == Frames / 3) third = DestroyedObjectWatch.LiveBytes();
         }
+        _input.LetGo();
         _world.ReleaseAll();
         BlockTheCacheFolder(false);
+        NothingWaits();
         TakeEverythingAway();
         var held = _watch.DestroyedButReachable();
         if (held.Count > 0) Check(false, $"{held.Count} destroyed objects still reachable: {string.Join(", ", held.Take(8))}; {DestroyedObjectWatch.PathToDestroyed() ?? "from no static"}");
         long end = DestroyedObjectWatch.LiveBytes();
         Check(end - third < MemoryMargin, $"managed memory grew from {third >> 20} MB to {end >> 20} MB");
-        // Each queue checked above held work at some frame of this run, so its check read something.
+        // Each queue checked after the frames held work at some frame of this run (the world's script sees to it), so its check read something.
         foreach (var queue in new[] { "bundle", "picture", "background", "dispatcher" })
             Check(_used.Contains(queue), $"the {queue} queue was never used, so its check read nothing");
         Check(_watch.DestroysSeen > 0 && _world.Throws > 0, $"{_watch.DestroysSeen} destroys watched, {_world.Throws} subscriber throws");
         Check(_world.Fates.Count(f => f.Key != World.Fate.Good && f.Value > 0) >= 3, "the world answered in few ways: " + string.Join(", ", _world.Fates.Select(f => f.Key + " " + f.Value)));
+        lock (reached) reached.Cases++;
+    }
+
+    readonly HashSet<string> _read = new(StringComparer.Ordinal);
+
+    void Read(string reading)
+    {
+        _read.Add(reading);
+        lock (reached) reached.Readings.Add(reading);
     }
 
     /// <summary>Picture documents with their attachments, and a bundle, at the peer; each answer as the world shapes it.</summary>
@@ -113,22 +148,65 @@ public sealed class RandomInputTests : IDisposable
         }
         var bundle = File.ReadAllBytes(Path.Combine(ShippedAssets.ServerRoot, "assets", "10200", "Android", "bust"));
         _run.Gallery.Serve(BundlePath, () => Reply.Bytes(bundle));
+        _run.Gallery.Serve(ScriptBundlePath, () => Reply.Bytes(bundle));
+        var picture = GalleryPeer.Image(64, 48, jpeg: false);
+        _run.Gallery.Serve(ScriptPicturePath, () => Reply.Bytes(picture, "image/png"));
+        _world.Late(ScriptBundlePath);
+        _world.Late(ScriptPicturePath);
     }
 
-    const string BundlePath = "/cdn/bundles/bust";
+    const string BundlePath = "/cdn/bundles/bust", ScriptBundlePath = "/cdn/script/bust", ScriptPicturePath = "/cdn/script/picture";
 
-    /// <summary>The world's subscriber on the events the screens share.</summary>
+    string Url(string path) => _run.Gallery.CdnUrl.Replace("/cdn", path, StringComparison.Ordinal);
+
+    /// <summary>
+    /// The world's own work, each at a frame its seed picks whatever the hand does, so that every queue checked after
+    /// the frames holds work in every case: a bundle and a picture download (their answers come after the frame they
+    /// were asked in), a slow file work that keeps the background queue's next works waiting, and an answer brought
+    /// back to the main thread that itself hands on work for the next frame.
+    /// </summary>
+    void WorldScript()
+    {
+        if (_frame == _world.ScriptFrame("bundle", Frames))
+        {
+            LoadManager.Instantiate();
+            LoadManager.Add(Url(ScriptBundlePath), bundle => bundle?.Unload(true));
+        }
+        if (_frame == _world.ScriptFrame("picture", Frames))
+            TextureLoader.LoadTextureDirect(Url(ScriptPicturePath), texture => { if (texture is not null) EngineObject.Destroy(texture); });
+        if (_frame == _world.ScriptFrame("slow disk", Frames))
+        {
+            var slow = _world.Hold("slow disk");
+            BackgroundWorkQueue.MainQueue.EnqueueWork(() => slow.Wait());
+            BackgroundWorkQueue.MainQueue.EnqueueWork(() => { });
+        }
+        if (_frame == _world.ScriptFrame("dispatcher", Frames))
+            Dispatcher.Add(() => Dispatcher.Add(() => _news!.Init(["android"], 20)));
+        // A message from outside comes soon after the search opened, whatever the hand does.
+        int search = _world.ScriptFrame("search", Frames - MessageAfter);
+        if (_frame == search) OpenSearch();
+        if (_frame == search + MessageAfter) _run.Alerts.ShowAlertOkCancel("world", "A message", "It came from outside", _ => { });
+        // A push names a news item now and then.
+        foreach (var id in new[] { "a", "b" })
+            if (_frame == _world.ScriptFrame("news item " + id, Frames)) _news!.Load(id);
+    }
+
+    /// <summary>Frames from the world's opening of the search to its message.</summary>
+    const int MessageAfter = 60;
+
+    /// <summary>The world's subscribers on the events the screens share.</summary>
     void Subscribe()
     {
-        _news!.OnItemsLoaded += () => _world.Subscriber("news items loaded");
-        _news.OnNewItemsCountChanged += _ => _world.Subscriber("news count changed");
-        _news.OnSingleItemRequestComplete += () => _world.Subscriber("news item loaded");
-        _run.Panels.OnPanelLoaded += _ => _world.Subscriber("panel loaded");
-        _run.Panels.OnPanelWillOpen += _ => _world.Subscriber("panel will open");
-        _run.Panels.OnPanelDidOpen += _ => _world.Subscriber("panel did open");
-        _run.Panels.OnPanelWillClose += _ => _world.Subscriber("panel will close");
-        _run.Panels.OnPanelDidClose += _ => _world.Subscriber("panel did close");
-        _run.Alerts.OnAlertDidClose += _ => _world.Subscriber("alert did close");
+        var news = _news!;
+        _world.Hang("news items loaded", a => news.OnItemsLoaded += () => a());
+        _world.Hang("news count changed", a => news.OnNewItemsCountChanged += _ => a());
+        _world.Hang("news item loaded", a => news.OnSingleItemRequestComplete += () => a());
+        _world.Hang("panel loaded", a => _run.Panels.OnPanelLoaded += _ => a());
+        _world.Hang("panel will open", a => _run.Panels.OnPanelWillOpen += _ => a());
+        _world.Hang("panel did open", a => _run.Panels.OnPanelDidOpen += _ => a());
+        _world.Hang("panel will close", a => _run.Panels.OnPanelWillClose += _ => a());
+        _world.Hang("panel did close", a => _run.Panels.OnPanelDidClose += _ => a());
+        _world.Hang("alert did close", a => _run.Alerts.OnAlertDidClose += _ => a());
     }
 
     /// <summary>A file where the gallery's cache folder belongs (the folder cannot be made), or the folder back.</summary>
@@ -137,11 +215,15 @@ public sealed class RandomInputTests : IDisposable
         var folder = _run.Cache("Gallery");
         if (block)
         {
-            // A download finishing on its own thread may put a file in the folder while it is removed: try again.
-            for (int tries = 1; Directory.Exists(folder); tries++)
-                try { Directory.Delete(folder, recursive: true); }
-                catch (IOException) when (tries < 50) { Thread.Sleep(10); }
-            File.WriteAllText(folder, "in the way");
+            // A download finishing on its own thread may put a file in the folder while it is removed, or make the
+            // folder again before the file is written: try again.
+            for (int tries = 1; !File.Exists(folder); tries++)
+                try
+                {
+                    if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+                    File.WriteAllText(folder, "in the way");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException && tries < 50) { Thread.Sleep(10); }
         }
         else if (File.Exists(folder)) File.Delete(folder);
         _cacheBlocked = block;
@@ -161,7 +243,10 @@ public sealed class RandomInputTests : IDisposable
         foreach (var field in SceneObject.FindAll<EditText>(true))
         {
             if (_listened.Add(field)) field.OnTextChanged += Heard;
-            _underAlert[field] = field.GetText();
+            var text = field.GetText();
+            _underAlert[field] = text;
+            Read("a field under an alert");
+            if (!string.IsNullOrEmpty(text)) Read("text under an alert");
         }
     }
 
@@ -170,12 +255,41 @@ public sealed class RandomInputTests : IDisposable
         if (_run.Alerts.IsAlertOpened && _heardUnderAlert is null) _heardUnderAlert = $"'{Short(text)}' reached a field's owner under an open alert";
     }
 
-    /// <summary>The user lets go, the app takes its screens away and answers an open alert.</summary>
+    /// <summary>
+    /// Once the world has let every answer go (later asks still come out at their frames, which go on being counted),
+    /// every request of a shown picture ends, the gallery keeps no callback for one, and no queue holds a download.
+    /// </summary>
+    void NothingWaits()
+    {
+        // A last row shows as the answers go, so that in every case some pictures wait here, their next step queued for a frame.
+        Keep(Pictures());
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Waiting() is not null && clock.Elapsed < HeadlessHost.IoBudget)
+        {
+            _run.Frames(1);
+            _world.Frame();
+            Thread.Sleep(1);
+        }
+        Check(Waiting() is null, Waiting() + $", {clock.Elapsed.TotalSeconds:0} s after the world let every answer go");
+    }
+
+    static string? Waiting()
+    {
+        int pictures = SceneObject.FindAll<GalleryPicture>(true).Count(p => p.Waiting);
+        if (pictures > 0) return $"{pictures} shown pictures still wait for an answer";
+        var gallery = GalleryProvider.Instance;
+        var kept = gallery.mediaDataDownloaded.Where(c => c.Value is not null).Select(c => "document " + c.Key)
+            .Concat(gallery.mediaAttachmentDownloaded.Where(c => c.Value is not null).Select(c => "attachment " + Path.GetFileName(c.Key))).ToArray();
+        if (kept.Length > 0) return "the gallery keeps callbacks for " + string.Join(", ", kept.Take(6));
+        if (TextureLoader.Pending + LoadManager.Pending > 0) return $"{TextureLoader.Pending} picture and {LoadManager.Pending} bundle downloads wait or run";
+        return null;
+    }
+
+    /// <summary>The app takes its screens away and answers an open alert.</summary>
     // Apart, so that no slot of the test's own frame still holds the last screen taken away.
     [MethodImpl(MethodImplOptions.NoInlining)]
     void TakeEverythingAway()
     {
-        _input.LetGo();
         foreach (var screen in _opened) EngineObject.Destroy(screen);
         _opened.Clear();
         _run.Settle();
@@ -191,7 +305,7 @@ public sealed class RandomInputTests : IDisposable
             case 6: _news!.Init(["android"], 20); break;
             case 7:
                 LoadManager.Instantiate();
-                LoadManager.Add(_run.Gallery.CdnUrl.Replace("/cdn", BundlePath, StringComparison.Ordinal), bundle => bundle?.Unload(true));
+                LoadManager.Add(Url(BundlePath), bundle => bundle?.Unload(true));
                 break;
             case 0: OpenSearch(); break;
             case 1: Keep(OpenNews()); break;
@@ -262,6 +376,7 @@ public sealed class RandomInputTests : IDisposable
         _logged = Math.Max(0, entries.Count - 1);
         Check(escaped.Length == 0, "logged: " + string.Join(" | ", escaped.Select(e => e.Level + " " + e.Message[..Math.Min(600, e.Message.Length)])));
         Check(EscapedFaults.Count(World.SubscriberFault) == 0, "the world's subscriber threw out of its thread");
+        Check(!_world.Skipped().Any(), "a throw cut a raise short: " + string.Join("; ", _world.Skipped()));
         // An open alert takes the keyboard too: no text box of a screen behind it shows, and no field hears a key.
         if (_run.Alerts.IsAlertOpened)
         {
@@ -274,16 +389,13 @@ public sealed class RandomInputTests : IDisposable
         Check(_heardUnderAlert is null, _heardUnderAlert!);
         int dispatched = Dispatcher.Pending;
         Check(dispatched <= MostQueued, $"{dispatched} actions wait for the dispatcher");
-        int bundles, pictures;
-        lock (LoadManager.actions) bundles = LoadManager.actions.Count;
-        lock (TextureLoader.actions) pictures = TextureLoader.actions.Count;
-        Check(bundles <= MostQueued && pictures <= MostQueued, $"{bundles} bundle and {pictures} picture requests wait");
-        var background = BackgroundWorkQueue.MainQueue;
-        Check(background.Waiting <= MostQueued, $"{background.Waiting} works wait for the background queue");
+        int bundles = LoadManager.Pending, pictures = TextureLoader.Pending, background = BackgroundWorkQueue.MainQueue.Waiting;
+        Check(bundles <= MostQueued && pictures <= MostQueued, $"{bundles} bundle and {pictures} picture requests wait or run");
+        Check(background <= MostQueued, $"{background} works wait for the background queue");
         if (dispatched > 0) _used.Add("dispatcher");
-        if (bundles > 0 || LoadManager.instance is not null) _used.Add("bundle");
-        if (pictures > 0 || TextureLoader.instance is not null) _used.Add("picture");
-        if (background.IsProcessing()) _used.Add("background");
+        if (bundles > 0) _used.Add("bundle");
+        if (pictures > 0) _used.Add("picture");
+        if (background > 0) _used.Add("background");
     }
 
     /// <summary>An error or exception line that is not the world's own (a download's failure is); a guard catching the world's subscriber is fine.</summary>

@@ -138,7 +138,7 @@ public sealed class AppPackageTests : IDisposable
 
         var movie = Platform.Engine.MoviePlayer.PlayFullScreen(AndroidDevice.StreamingAssetsPath + "/nested/clip.bin", Platform.Engine.Color.Black,
             Platform.Engine.MovieControlMode.Hidden, Platform.Engine.MovieScalingMode.AspectFit);
-        _host.RunUntilWithIo(() => !movie.IsPlaying, "movie ended", 600);
+        _host.RunUntilWithIo(() => !movie.IsPlaying, "movie ended");
 
         Assert.Equal((Platform.Engine.MovieEnd.Finished, ""), (movie.End, movie.Error));
         Assert.Equal([0, 1, 2], movie.FramesShown);
@@ -157,7 +157,7 @@ public sealed class AppPackageTests : IDisposable
         long before = GC.GetTotalAllocatedBytes(true);
         var movie = Platform.Engine.MoviePlayer.PlayFullScreen(AndroidDevice.StreamingAssetsPath + "/nested/huge.clip", Platform.Engine.Color.Black,
             Platform.Engine.MovieControlMode.Hidden, Platform.Engine.MovieScalingMode.AspectFit);
-        _host.RunUntilWithIo(() => !movie.IsPlaying, "movie ended", 3000);
+        _host.RunUntilWithIo(() => !movie.IsPlaying, "movie ended");
         long allocated = GC.GetTotalAllocatedBytes(true) - before;
 
         Assert.Equal(Platform.Engine.MovieEnd.Error, movie.End);

@@ -64,7 +64,7 @@ public sealed class MoviePlayerTests : IDisposable
         double gameTime = _host.Engine.Time.Elapsed;
 
         var movie = Play(new Uri(ClipFile()).AbsoluteUri);
-        _host.RunUntilWithIo(() => !movie.IsPlaying, "movie ended", 600);
+        _host.RunUntilWithIo(() => !movie.IsPlaying, "movie ended");
 
         Assert.Equal(MovieEnd.Finished, movie.End);
         Assert.Equal([0, 1, 2, 3], movie.FramesShown);
@@ -192,7 +192,7 @@ public sealed class MoviePlayerTests : IDisposable
         var game = new SceneObject("game").AddComponent<Game>();
 
         var movie = Play(url);
-        _host.RunUntilWithIo(() => !movie.IsPlaying, "movie ended", 2000);
+        _host.RunUntilWithIo(() => !movie.IsPlaying, "movie ended");
 
         Assert.Equal(MovieEnd.Error, movie.End);
         Assert.Contains(error, movie.Error);
@@ -213,7 +213,7 @@ public sealed class MoviePlayerTests : IDisposable
 
         var movie = Play(server.Url("/clip"));
         var second = Play(ClipFile());
-        _host.RunUntilWithIo(() => !movie.IsPlaying, "movie ended", 2000);
+        _host.RunUntilWithIo(() => !movie.IsPlaying, "movie ended");
 
         Assert.Equal(MovieEnd.Finished, movie.End);
         Assert.Equal([0, 1, 2, 3], movie.FramesShown);
@@ -267,7 +267,7 @@ public sealed class MoviePlayerTests : IDisposable
         // The download and the decode run on pool threads: the whole process is measured.
         long before = GC.GetTotalAllocatedBytes(true);
         var movie = Play(server.Url("/clip"));
-        _host.RunUntilWithIo(() => movie.Clip is not null || !movie.IsPlaying, "clip read", 2000);
+        _host.RunUntilWithIo(() => movie.Clip is not null || !movie.IsPlaying, "clip read");
         long spent = GC.GetTotalAllocatedBytes(true) - before;
 
         Assert.Equal((16, ""), (movie.Clip?.Frames.Count, movie.Error));
@@ -482,7 +482,7 @@ public sealed class MoviePlayerTests : IDisposable
         var touches = new ScriptedTouches(_host.Engine);
 
         var movie = Play(server.Url("/slow"));
-        _host.RunUntilWithIo(() => sending.Task.IsCompleted, "download started", 2000);
+        _host.RunUntilWithIo(() => sending.Task.IsCompleted, "download started");
         switch (leave)
         {
             case Leave.BackKey: keys.Tap(KeyCode.Escape); _host.RunFrames(2); break;

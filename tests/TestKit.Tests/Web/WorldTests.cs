@@ -62,26 +62,42 @@ public sealed class WorldTests : IDisposable
     static int HeldFrames(int seed)
     {
         var world = new World(seed);
-        var answer = world.Answer("/held", Good);
+        _ = world.Answer("/held", Good);
+        // Counted by what the world still holds, not by when a pool thread has passed the answer on.
         int frames = 0;
-        while (!answer.IsCompleted && frames < 1000) { world.Frame(); frames++; Thread.Sleep(0); }
+        while (world.Holding > 0 && frames < 1000) { world.Frame(); frames++; }
         return frames;
     }
 
     [Fact]
-    public void TheWorldsSubscriber_ThrowsNowAndThen_TheSameCallsForTheSameSeed()
+    public void TheWorldsThrower_ThrowsOnTheFirstRaiseAndNowAndThen_TheSameForTheSameSeed_AndTheOneBehindItSeesAGuardAroundTheWholeRaise()
     {
-        static bool[] Throws(int seed)
+        static (bool[] Throws, string[] Skipped) Raise(int seed, bool eachGuarded)
         {
             var world = new World(seed);
-            return Enumerable.Range(0, 60).Select(_ =>
+            Action? subscribers = null;
+            world.Hang("event", a => subscribers += a);
+            var throws = Enumerable.Range(0, 60).Select(_ =>
             {
-                try { world.Subscriber("event"); return false; }
-                catch (EscapedFaults.Fault e) when (e.Message == World.SubscriberFault) { return true; }
+                bool threw = false;
+                if (eachGuarded)
+                    foreach (var each in subscribers!.GetInvocationList().Cast<Action>())
+                        try { each(); }
+                        catch (EscapedFaults.Fault e) when (e.Message == World.SubscriberFault) { threw = true; }
+                else
+                    try { subscribers!(); }
+                    catch (EscapedFaults.Fault e) when (e.Message == World.SubscriberFault) { threw = true; }
+                return threw;
             }).ToArray();
+            return (throws, world.Skipped().ToArray());
         }
-        var once = Throws(3);
-        Assert.Equal(once, Throws(3));
-        Assert.InRange(once.Count(t => t), 3, 30);
+        var each = Raise(3, eachGuarded: true);
+        Assert.Equal(each.Throws, Raise(3, eachGuarded: true).Throws);
+        Assert.True(each.Throws[0]);
+        Assert.InRange(each.Throws.Count(t => t), 3, 30);
+        Assert.Empty(each.Skipped);
+        var whole = Raise(3, eachGuarded: false);
+        Assert.Equal(each.Throws, whole.Throws);
+        Assert.Equal($"'event' 60 raises, {60 - each.Throws.Count(t => t)} heard behind the thrower", Assert.Single(whole.Skipped));
     }
 }

@@ -6,8 +6,10 @@ namespace TestKit;
 /// <summary>
 /// What a random run's servers and shared events do, from a seed of its own (apart from the hand's): each answer of a
 /// loopback route is good, 404, 500, cut short, damaged, held some frames, held until the quit, or a slow trickle;
-/// a subscriber the run puts on shared events throws now and then. The fate of the n-th request to a path and of the
-/// n-th call of an event depends on the seed alone, whatever the order the threads bring them in.
+/// a subscriber the run puts on shared events throws on each one's first raise and now and then, with a listener
+/// behind it that must hear every raise; a run's own script does its work at frames the seed names. The fate of the
+/// n-th request to a path and of the n-th call of an event depends on the seed alone, whatever the order the threads
+/// bring them in.
 /// </summary>
 /// <remarks>
 /// Every answer is held until a frame the seed names (counted from the frame it arrived in), so the frame an answer
@@ -23,6 +25,9 @@ public sealed class World
     readonly ConcurrentDictionary<string, int> _requests = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, int> _calls = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<Fate, int> _fates = new();
+    readonly ConcurrentDictionary<string, bool> _late = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, int> _raised = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, int> _behind = new(StringComparer.Ordinal);
     readonly List<(int Frame, TaskCompletionSource Open)> _held = new();
     int _frame, _throws;
 
@@ -35,6 +40,9 @@ public sealed class World
 
     /// <summary>Subscriber calls that threw.</summary>
     public int Throws => Volatile.Read(ref _throws);
+
+    /// <summary>Answers and slow steps still waiting for their frame.</summary>
+    public int Holding { get { lock (_held) return _held.Count; } }
 
     /// <summary>How many answers met each fate.</summary>
     public IReadOnlyDictionary<Fate, int> Fates => _fates;
@@ -64,8 +72,28 @@ public sealed class World
         _fates.AddOrUpdate(fate, 1, (_, k) => k + 1);
         // Most answers come within a few frames; a held one waits longer.
         int frames = fate == Fate.Held ? random.Next(20, 240) : random.Next(0, 4);
+        if (_late.ContainsKey(path)) frames = Math.Max(frames, 1);
         if (frames > 0) await Until(Frames + frames);
         return Shape(fate, good, random);
+    }
+
+    /// <summary>
+    /// Answers of <paramref name="path"/> wait at least for the end of the frame they arrived in: a request made
+    /// before a frame is still running when that frame has ended, however fast the threads are.
+    /// </summary>
+    public void Late(string path) => _late[path] = true;
+
+    /// <summary>The frame, from 1 to <paramref name="frames"/> - 1, at which the world's own script does <paramref name="name"/>.</summary>
+    public int ScriptFrame(string name, int frames) => 1 + new Random(Mix(Seed, "script " + name, 0)).Next(frames - 2);
+
+    /// <summary>
+    /// What the n-th slow step <paramref name="name"/> waits on: a frame the seed names, 20 to 240 frames on, as for a
+    /// held answer (or the run's end).
+    /// </summary>
+    public Task Hold(string name)
+    {
+        int n = _calls.AddOrUpdate("hold " + name, 0, (_, k) => k + 1);
+        return Until(Frames + new Random(Mix(Seed, "hold " + name, n)).Next(20, 240));
     }
 
     static Fate PickFate(Random random) => random.Next(100) switch
@@ -122,16 +150,32 @@ public sealed class World
     }
 
     /// <summary>
-    /// The world's own subscriber of event <paramref name="name"/>: a call throws now and then (about one in
-    /// <paramref name="oneIn"/>), the same calls for the same seed.
+    /// Hangs the world's two subscribers on event <paramref name="name"/> through <paramref name="add"/>: first one
+    /// that throws on the event's first raise and then now and then (about one in <paramref name="oneIn"/>, the same
+    /// calls for the same seed), then one behind it that only listens. Whatever a guard logs, a raise that reached the
+    /// thrower must reach the one behind it too (<see cref="Skipped"/>): a guard around the whole raise, not each call,
+    /// stops at the throw.
     /// </summary>
-    public void Subscriber(string name, int oneIn = 6)
+    public void Hang(string name, Action<Action> add, int oneIn = 6)
     {
-        int n = _calls.AddOrUpdate(name, 0, (_, k) => k + 1);
-        if (new Random(Mix(Seed, "event " + name, n)).Next(oneIn) != 0) return;
+        add(() => Throw(name, oneIn));
+        add(() => _behind.AddOrUpdate(name, 1, (_, k) => k + 1));
+    }
+
+    void Throw(string name, int oneIn)
+    {
+        int n = _raised.AddOrUpdate(name, 1, (_, k) => k + 1) - 1;
+        if (n > 0 && new Random(Mix(Seed, "event " + name, n)).Next(oneIn) != 0) return;
         Interlocked.Increment(ref _throws);
         throw EscapedFaults.New(SubscriberFault);
     }
+
+    /// <summary>Events whose listener behind the thrower did not hear every raise the thrower heard, with both counts.</summary>
+    public IEnumerable<string> Skipped() =>
+        _raised.Where(r => _behind.GetValueOrDefault(r.Key) != r.Value).Select(r => $"'{r.Key}' {r.Value} raises, {_behind.GetValueOrDefault(r.Key)} heard behind the thrower");
+
+    /// <summary>How many raises of each event reached the world's thrower.</summary>
+    public IReadOnlyDictionary<string, int> Raised => _raised;
 
     /// <summary>A yes now and then (about one in <paramref name="oneIn"/>) for the n-th question <paramref name="name"/>.</summary>
     public bool Now(string name, int oneIn)
@@ -139,6 +183,9 @@ public sealed class World
         int n = _calls.AddOrUpdate(name, 0, (_, k) => k + 1);
         return new Random(Mix(Seed, "now " + name, n)).Next(oneIn) == 0;
     }
+
+    static bool IsGuardLine(Platform.Engine.LogEntry entry) => entry.Level != Platform.Engine.LogLevel.Exception
+        && entry.Message.Contains("subscriber failed", StringComparison.Ordinal) && entry.Message.Contains(SubscriberFault, StringComparison.Ordinal);
 
     // Stable across processes, unlike string hash codes.
     static int Mix(int seed, string path, int n)
@@ -150,14 +197,22 @@ public sealed class World
         return (int)(h & 0x7fffffff);
     }
 
-    /// <summary>Log lines a guard writes when it caught the world's subscriber; anything else that names the throw escaped a guard.</summary>
+    /// <summary>
+    /// Log lines a guard writes when it caught the world's subscriber; anything else that names the throw escaped a
+    /// guard. A line says nothing of which guard caught it: <see cref="Skipped"/> judges whether the raise went on.
+    /// </summary>
     public static bool IsGuardedThrow(IReadOnlyList<Platform.Engine.LogEntry> entries, int index)
     {
         var entry = entries[index];
         if (!entry.Message.Contains(SubscriberFault, StringComparison.Ordinal)) return false;
-        if (entry.Level == Platform.Engine.LogLevel.Exception)
-            return index > 0 && entries[index - 1].Message.Contains("subscriber failed", StringComparison.Ordinal) && entries[index - 1].Message.Contains(SubscriberFault, StringComparison.Ordinal);
-        return entry.Message.Contains("subscriber failed", StringComparison.Ordinal);
+        if (entry.Level != Platform.Engine.LogLevel.Exception) return IsGuardLine(entry);
+        // A guard writes its line, then the exception. Another thread's line may come between the two: each exception
+        // is paired with a guard's line before it that no earlier exception took.
+        int unpaired = 0;
+        for (int i = 0; i < index; i++)
+            if (IsGuardLine(entries[i])) unpaired++;
+            else if (entries[i].Level == Platform.Engine.LogLevel.Exception && entries[i].Message.Contains(SubscriberFault, StringComparison.Ordinal)) unpaired--;
+        return unpaired > 0;
     }
 }
 

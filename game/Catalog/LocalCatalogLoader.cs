@@ -53,8 +53,8 @@ public class LocalCatalogLoader : ICatalogLoader
 
     /// <summary>
     /// Every "*.json" file of the folder, in listing order, that parses as a work item whose statue is in
-    /// <paramref name="categories"/>; unknown statues are dropped silently (their files stay), unreadable
-    /// files are logged and skipped.
+    /// <paramref name="categories"/> and is named by its id; unknown statues are dropped silently (their files stay),
+    /// unreadable files and files under another name are logged and skipped.
     /// </summary>
     public WorkItem[] LoadWorkItems(CategoryItem[] categories)
     {
@@ -66,6 +66,13 @@ public class LocalCatalogLoader : ICatalogLoader
             try
             {
                 var item = ReadWorkItem(file);
+                // Saves go to the file the id names: a copy under another name (a sync tool's "<id> (1).json") holds
+                // an older carving, and taking it would have the next save write it over the figure.
+                if (!string.Equals(Path.GetFileName(file), item.Identifier + ".json", StringComparison.Ordinal))
+                {
+                    Log.Warning($"LoadWorkItems: {file} is not the file of work item {item.Identifier}, left alone");
+                    continue;
+                }
                 var source = Find(categories, item.SourceItemIdentifier);
                 if (source is null) continue;
                 item.SourceItem = source;

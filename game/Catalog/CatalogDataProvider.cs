@@ -14,6 +14,7 @@ public sealed class CatalogDataProvider : Component, ICatalogDataProvider
 {
     ICatalogLoader? _loader;
     Dictionary<string, CategoryItem> _categories = new(StringComparer.Ordinal);
+    Dictionary<string, CatalogItem> _statues = new(StringComparer.Ordinal);
     List<WorkItem> _workItems = new();
 
     public event ListOfItemChangedEventHandler? ListOfCatalogItemsChanged;
@@ -52,6 +53,7 @@ public sealed class CatalogDataProvider : Component, ICatalogDataProvider
             // The first wins, as CatalogItem's search does; a second would have thrown the whole catalog away.
             if (!map.TryAdd(c.Identifier, c)) Log.Warning("LoadCategories: duplicate category " + c.Identifier);
         _categories = map;
+        _statues = CatalogDocument.StatuesById(Categories);
 
         var held = _workItems;
         var fromDisk = loader.LoadWorkItems(Categories);
@@ -93,13 +95,7 @@ public sealed class CatalogDataProvider : Component, ICatalogDataProvider
 
     public CategoryItem? Category(string identifier) => identifier is not null && _categories.TryGetValue(identifier, out var c) ? c : null;
 
-    public CatalogItem? CatalogItem(string identifier)
-    {
-        foreach (var category in Categories)
-            foreach (var item in category.Items)
-                if (string.Equals(item.Identifier, identifier, StringComparison.Ordinal)) return item;
-        return null;
-    }
+    public CatalogItem? CatalogItem(string identifier) => identifier is not null && _statues.TryGetValue(identifier, out var item) ? item : null;
 
     public void AddWorkItem(WorkItem item)
     {

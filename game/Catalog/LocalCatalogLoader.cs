@@ -61,6 +61,7 @@ public class LocalCatalogLoader : ICatalogLoader
         var folder = WorkCatalogFilePath;
         if (!Directory.Exists(folder)) return Array.Empty<WorkItem>();
         var result = new List<WorkItem>();
+        var statues = CatalogDocument.StatuesById(categories);
         foreach (var file in Directory.GetFiles(folder, "*.json"))
         {
             try
@@ -73,8 +74,7 @@ public class LocalCatalogLoader : ICatalogLoader
                     Log.Warning($"LoadWorkItems: {file} is not the file of work item {item.Identifier}, left alone");
                     continue;
                 }
-                var source = Find(categories, item.SourceItemIdentifier);
-                if (source is null) continue;
+                if (!statues.TryGetValue(item.SourceItemIdentifier, out var source)) continue;
                 item.SourceItem = source;
                 result.Add(item);
             }
@@ -149,14 +149,6 @@ public class LocalCatalogLoader : ICatalogLoader
         AtomicFile.WriteAllBytes(kept, bytes, createFolder: false);
         item.StoredCopyAtRisk = false;
         return kept;
-    }
-
-    static CatalogItem? Find(CategoryItem[] categories, string identifier)
-    {
-        foreach (var category in categories)
-            foreach (var item in category.Items)
-                if (string.Equals(item.Identifier, identifier, StringComparison.Ordinal)) return item;
-        return null;
     }
 
     /// <summary>Raises the catalog-changed event for derived loaders.</summary>

@@ -28,4 +28,18 @@ public static class CatalogDocument
         }
         return result.ToArray();
     }
+
+    /// <summary>
+    /// The statues of <paramref name="categories"/> by id: of two with one id the first, going through the categories and
+    /// their items in order, wins.
+    /// </summary>
+    public static Dictionary<string, CatalogItem> StatuesById(CategoryItem[] categories)
+    {
+        ArgumentNullException.ThrowIfNull(categories);
+        var map = new Dictionary<string, CatalogItem>(StringComparer.Ordinal);
+        foreach (var category in categories)
+            foreach (var item in category.Items)
+                map.TryAdd(item.Identifier, item);
+        return map;
+    }
 }

@@ -47,7 +47,7 @@ public sealed class CatalogDataProvider : Component, ICatalogDataProvider
     void Prepare()
     {
         var loader = _loader!;
-        Categories = loader.LoadCategories();
+        Categories = Offered(loader.LoadCategories());
         var map = new Dictionary<string, CategoryItem>(StringComparer.Ordinal);
         foreach (var c in Categories)
             // The first wins, as CatalogItem's search does; a second would have thrown the whole catalog away.
@@ -84,6 +84,33 @@ public sealed class CatalogDataProvider : Component, ICatalogDataProvider
             taken.Add(mine.Identifier);
         }
         _workItems = result;
+    }
+
+    /// <summary>
+    /// The categories without the statues no model source has (with the app's model loader): a tap on one would only
+    /// end in the model-loading alert. A category left without a statue goes.
+    /// </summary>
+    static CategoryItem[] Offered(CategoryItem[] categories)
+    {
+        if (ServiceProvider.ResourceLoader is not { } models) return categories;
+        var offered = new List<CategoryItem>(categories.Length);
+        bool changed = false;
+        foreach (var category in categories)
+        {
+            var items = Array.FindAll(category.Items, item =>
+            {
+                if (models.CanLoad(item.Identifier)) return true;
+                Log.Warning($"LoadCategories: statue {item.Identifier} has no built-in model or listed bundle, not offered");
+                return false;
+            });
+            if (items.Length == category.Items.Length) offered.Add(category);
+            else
+            {
+                changed = true;
+                if (items.Length > 0) offered.Add(category.With(items));
+            }
+        }
+        return changed ? offered.ToArray() : categories;
     }
 
     void OnCatalogDownloaded()

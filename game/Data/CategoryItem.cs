@@ -13,6 +13,9 @@ public class CategoryItem
         Items = items;
     }
 
+    /// <summary>The same category holding only <paramref name="items"/>.</summary>
+    public CategoryItem With(CatalogItem[] items) => new(Identifier, items) { Name = Name };
+
     /// <summary>Reads one category object; items that fail are logged and dropped.</summary>
     public CategoryItem(Dictionary<string, object?> json)
     {
@@ -35,6 +38,6 @@ public class CategoryItem
     }
 
     public string Identifier { get; }
-    public string? Name { get; }
+    public string? Name { get; private init; }
     public CatalogItem[] Items { get; }
 }

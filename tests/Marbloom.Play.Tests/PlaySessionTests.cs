@@ -405,13 +405,13 @@ public class PlaySessionTests
     [Fact]
     public void AStatueAtTheEndOfALongRow_IsReachedHoweverManyDragsItTakes()
     {
-        // One row of sixty statues, the ring last: many more drags than the screen is wide, after the list's own.
-        using var server = ServeWithGalleryRow(items => Enumerable.Range(0, 59).Select(i =>
+        // One row of sixty statues, the ring last: many more drags than the screen is wide, after the list's own. The
+        // others repeat the served statues, as only a statue with a model is offered.
+        using var server = ServeWithGalleryRow(items =>
         {
-            var filler = items["cat"].DeepClone();
-            filler["id"] = "x" + i;
-            return filler;
-        }).Append(items["ring"].DeepClone()));
+            var others = items.Keys.Where(id => id != "ring").ToArray();
+            return Enumerable.Range(0, 59).Select(i => items[others[i % others.Length]].DeepClone()).Append(items["ring"].DeepClone());
+        });
         using var data = new TempFolder("play");
         string[] args = ["--fast", "--server", server.BaseUri.AbsoluteUri, "--data", data.Path, "--taps", "1"];
         Play(args);                                       // keeps the served catalog for the next run

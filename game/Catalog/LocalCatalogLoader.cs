@@ -47,7 +47,13 @@ public class LocalCatalogLoader : ICatalogLoader
             return Array.Empty<CategoryItem>();
         }
         var categories = CatalogDocument.Read(doc, out var initial);
-        if (doc is IDictionary<string, object?>) InitialItemIdentifier = initial;
+        return Take(categories, doc is IDictionary<string, object?>, initial);
+    }
+
+    /// <summary>Categories read from a document; one that is an object sets <see cref="InitialItemIdentifier"/>.</summary>
+    protected CategoryItem[] Take(CategoryItem[] categories, bool isObject, string? initialItem)
+    {
+        if (isObject) InitialItemIdentifier = initialItem;
         return categories;
     }
 

@@ -246,6 +246,22 @@ public sealed class CatalogDataProviderTests : IDisposable
         Assert.Equal(1, _host.Log.Count("LoadCategories: statue icicle has no built-in model or listed bundle"));
     }
 
+    /// <summary>A catalog that lands is read once: what its check read is what the provider loads, not the copy read again.</summary>
+    [Fact]
+    public void ACatalogThatLands_IsReadOnce_ForItsCheckAndItsLoad()
+    {
+        Serve(Served.Replace("""{"id":"snowman",""", """{"id":"broken"},{"id":"snowman","""));
+        var provider = Create();
+        _host.RunUntilWithIo(() => _events.Count == 2, "the reload's events");
+        Assert.Equal(["birds", "gallery"], Ids(provider));
+        Assert.Equal("snowman", provider.InitialItemIdentifier);
+        Assert.Equal(1, _host.Log.Count("CategoryItem: Model doesn't exist"));
+
+        // The next run reads the copy on disk, once.
+        Create();
+        Assert.Equal(2, _host.Log.Count("CategoryItem: Model doesn't exist"));
+    }
+
     [Fact]
     public void Pause_SavesTheSceneCoresCurrentItem()
     {

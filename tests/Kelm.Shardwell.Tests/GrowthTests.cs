@@ -1,4 +1,7 @@
+using System.Numerics;
 using Kelm.Shardwell.Data;
+using Kelm.Shardwell.UI.Controls;
+using Platform.Canvas;
 using Platform.Device.Package;
 using Platform.Engine;
 using TestKit;
@@ -67,8 +70,58 @@ public sealed class GrowthTests : IDisposable
         };
     }
 
+    sealed class PlainCells(int count) : ListView.IListViewDataSource
+    {
+        readonly SceneObject _template = Template();
+
+        static SceneObject Template()
+        {
+            var template = SceneObject.CreateTemplate("Cell");
+            RectTransform.On(template).SizeDelta = new Vector2(1080, 480);
+            template.AddComponent<ListViewItem>();
+            return template;
+        }
+
+        public int NumberOfItemsForListView(ListView list) => count;
+        public ListViewItem ListViewItemForIndex(ListView list, int index) => EngineObject.Instantiate(_template).GetComponent<ListViewItem>()!;
+    }
+
+    /// <summary>
+    /// A list of k rows in a scrolling view, reloaded and moved to its end in steps of a fifth of a row as a drag moves it
+    /// frame by frame, its rows built as they show.
+    /// </summary>
+    static Action RowsBuiltAsTheyShow(int k)
+    {
+        var screen = new SceneObject("Screen");
+        screen.AddComponent<Platform.Canvas.Canvas>();
+        RectTransform.On(screen).Stretch();
+        var viewport = SceneObject.CreateChild("Viewport", screen.Transform);
+        RectTransform.On(viewport).Stretch();
+        var scroll = viewport.AddComponent<ScrollView>();
+        var content = SceneObject.CreateChild("List", viewport.Transform);
+        var r = RectTransform.On(content);
+        r.AnchorMin = new Vector2(0, 1);
+        r.AnchorMax = Vector2.One;
+        r.Pivot = new Vector2(0.5f, 1);
+        content.AddComponent<VerticalLayoutGroup>().Spacing = 20;
+        scroll.Content = r;
+        var list = content.AddComponent<ListView>();
+        list.DataSource = new PlainCells(k);
+        return () =>
+        {
+            list.ReloadData();
+            while (list.Items.Count < k)
+            {
+                r.AnchoredPosition += new Vector2(0, 100);
+                list.OnLateUpdate();
+            }
+            EngineObject.Destroy(screen);
+        };
+    }
+
     static readonly Dictionary<string, Growth.Case> Table = new()
     {
+        ["catalog rows built as they show"] = new(2_000, RowsBuiltAsTheyShow),
         ["figures read and matched to their statues"] = new(1_500, WorkItemLoad),
         ["statues found by id"] = new(2_000, StatuesFoundById),
     };

@@ -35,4 +35,34 @@ public sealed class InterfaceSceneTests : IDisposable
         }
         Assert.Equal(0, _rig.Host.Log.Count("Navigation: the destination of 'catalog' is gone"));
     }
+
+    /// <summary>
+    /// A catalog at the caps (its downloaded copy) shows as quickly as the shipped one: the main catalog builds the rows
+    /// near what it shows, and the rest as the list is dragged to them.
+    /// </summary>
+    [Fact]
+    public void ACatalogAtTheCaps_BuildsOnlyTheRowsNearWhatIsShown()
+    {
+        Resources.Root = ShippedAssets.ResourcesRoot;
+        File.WriteAllText(Path.Combine(AppFolders.PersistentData, Preferences.FileName), "{\"IsFirstLaunch\":{\"type\":\"int\",\"value\":0}}");
+        var shipped = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(ShippedAssets.ResourcesRoot, "catalog.json")))!;
+        var statues = shipped["catalog"]!.AsArray().SelectMany(c => c!["items"]!.AsArray()).ToArray();
+        var rows = new System.Text.Json.Nodes.JsonArray();
+        for (int c = 0; c < Kelm.Shardwell.Data.CatalogDocument.MaxCategories; c++)
+            rows.Add(new System.Text.Json.Nodes.JsonObject
+            {
+                ["id"] = "c" + c,
+                ["items"] = new System.Text.Json.Nodes.JsonArray(statues.Select(i => i!.DeepClone()).ToArray()),
+            });
+        File.WriteAllText(Kelm.Shardwell.Data.RemoteCatalogLoader.LocalPath, new System.Text.Json.Nodes.JsonObject { ["catalog"] = rows }.ToJsonString());
+
+        InterfaceScene.Register(_rig.Host.Engine.Scenes, mainScene: "");
+        _rig.Host.Engine.Scenes.Load(InterfaceScene.Name);
+        ServiceProvider.Register(new SceneObject("Core").AddComponent<TestSceneCore>());
+        _rig.Host.RunUntil(() => Navigator.TopScreen is MainCatalogCanvasController && !Navigator.IsTransitionPending, 1200, "catalog shown");
+
+        var list = ((MainCatalogCanvasController)Navigator.TopScreen!).listView!;
+        Assert.Equal(Kelm.Shardwell.Data.CatalogDocument.MaxCategories, list.Count);
+        Assert.InRange(list.Items.Count, 2, 10);
+    }
 }

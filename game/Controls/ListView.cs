@@ -104,7 +104,8 @@ public sealed class ListView : Component
     {
         _scroll = null;
         var own = RectTransform.Of(SceneObject);
-        if (own is null || Transform.Parent?.SceneObject.GetComponent<ScrollView>() is not { } scroll || scroll.Content != own) return;
+        if (own is null || Transform.Parent?.SceneObject.GetComponent<ScrollView>() is not { } scroll || scroll.Content != own
+            || RectTransform.Of(scroll.SceneObject) is null) return;
         var layout = GetComponent<LayoutGroup>();
         if (layout is VerticalLayoutGroup && scroll.Vertical) _vertical = true;
         else if (layout is HorizontalLayoutGroup && scroll.Horizontal) _vertical = false;

@@ -367,7 +367,11 @@ internal sealed class PlaySession
             if (figures.WorkItems[i].SourceItemIdentifier == statue && !WorkListViewItem.ShowsAward(figures.WorkItems[i])) index = i;
         if (index < 0) return false;
         _out.WriteLine($"opening the figure of '{statue}' at {Percent(figures.WorkItems[index].Progress)}");
-        return OpenCell(list.Items[index].SceneObject, "the figure's cell");
+        var drags = new Drags();
+        // The list builds its cells as they come into view: its last one is brought out until the figure's is built.
+        while (index >= list.Items.Count && list.Items.Count > 0 && TowardsUnbuilt(list.Items[^1].SceneObject, drags)) { }
+        if (index >= list.Items.Count) return false;
+        return OpenCell(list.Items[index].SceneObject, "the figure's cell", drags);
     }
 
     /// <summary>The statue's cell in the main catalog's rows, scrolled into view first.</summary>
@@ -378,26 +382,72 @@ internal sealed class PlaySession
         WaitFor(() => Top() is MainCatalogCanvasController, "the catalog tab", quiet: true);
         Show();
         var statue = _options.Statue ?? ServiceProvider.CatalogDataProvider?.InitialItemIdentifier;
-        var cell = SceneObject.FindAll<CatalogListViewItem>().FirstOrDefault(c => c is not WorkListViewItem && c.Item?.Identifier == statue && c.SceneObject.ActiveInHierarchy);
+        CatalogListViewItem? Cell() => SceneObject.FindAll<CatalogListViewItem>().FirstOrDefault(c => c is not WorkListViewItem && c.Item?.Identifier == statue && c.SceneObject.ActiveInHierarchy);
+        var cell = Cell();
+        var drags = new Drags();
+        // The lists build their rows and cells as they come into view: a statue of the catalog not built yet is looked
+        // for as a person would, bringing out the last row built, or the last cell built of the statue's row.
+        if (cell is null && Top() is MainCatalogCanvasController { listView: { } rows }
+            && ServiceProvider.CatalogDataProvider?.Categories.FirstOrDefault(c => c.Items.Any(i => i.Identifier == statue)) is { } category)
+        {
+            while ((cell = Cell()) is null)
+            {
+                var row = rows.Items.OfType<CategoryListViewItem>().FirstOrDefault(r => r.Category == category);
+                var last = row is null ? rows.Items.LastOrDefault()?.SceneObject.Transform.Find(CellTemplates.SeeAllPath)?.SceneObject
+                    : row.listView?.Items.LastOrDefault()?.SceneObject;
+                if (last is null || !TowardsUnbuilt(last, drags)) break;
+            }
+        }
         if (cell is null)
         {
             _out.WriteLine($"no statue '{statue}' in the catalog; known: {string.Join(", ", (ServiceProvider.CatalogDataProvider?.Categories ?? []).SelectMany(c => c.Items).Select(i => i.Identifier))}");
             return false;
         }
         _out.WriteLine($"opening '{statue}' from the catalog");
-        return OpenCell(cell.SceneObject, "the statue's cell");
+        return OpenCell(cell.SceneObject, "the statue's cell", drags);
+    }
+
+    /// <summary>The drags made along the list and along a row, on the way to one cell.</summary>
+    sealed class Drags
+    {
+        public int List, Row;
+    }
+
+    /// <summary>
+    /// Brings a built cell (or row: its see-all button) into view, so that the list builds what comes after it; false
+    /// when that built nothing more.
+    /// </summary>
+    bool TowardsUnbuilt(SceneObject last, Drags drags)
+    {
+        int built = SceneObject.FindAll<ListViewItem>().Count();
+        var target = last.Transform.Find(CellTemplates.ButtonPath)?.SceneObject ?? last;
+        Drag(target, drags);
+        Frame();
+        return SceneObject.FindAll<ListViewItem>().Count() > built;
     }
 
     /// <summary>Scrolls a list cell's button into view and taps it.</summary>
-    bool OpenCell(SceneObject cell, string what) =>
-        cell.Transform.Find(CellTemplates.ButtonPath)?.SceneObject is { } button && ScrollIntoView(button, what) && Press(button, what);
+    bool OpenCell(SceneObject cell, string what, Drags drags) =>
+        cell.Transform.Find(CellTemplates.ButtonPath)?.SceneObject is { } button && ScrollIntoView(button, what, drags) && Press(button, what);
 
     /// <summary>
     /// Drags the list a cell sits in with a finger until the cell's row is on screen, then the row sideways until
     /// the cell's button is in front at its centre, as a person scrolls to what they look for; false when nothing
-    /// moves any further and the button is still covered.
+    /// moves any further and the button is still covered. The drags made on the way to it are counted with these.
     /// </summary>
-    bool ScrollIntoView(SceneObject button, string what)
+    bool ScrollIntoView(SceneObject button, string what, Drags drags)
+    {
+        Drag(button, drags);
+        int listDrags = drags.List, rowDrags = drags.Row;
+        if (listDrags > 0) _out.WriteLine($"scrolled the list {listDrags} time{(listDrags == 1 ? "" : "s")} to {what}");
+        if (rowDrags > 0) _out.WriteLine($"scrolled the row {rowDrags} time{(rowDrags == 1 ? "" : "s")} to {what}");
+        if (InFront(button, ScriptedFinger.CentreOf(button))) return true;
+        _out.WriteLine($"{what} cannot be scrolled into view");
+        return false;
+    }
+
+    /// <summary>The drags of <see cref="ScrollIntoView"/>, counted into <paramref name="drags"/>.</summary>
+    void Drag(SceneObject button, Drags drags)
     {
         int listDrags = 0, rowDrags = 0;
         // However long the list or the row, it ends: a drag that no longer moves the cell stops the search.
@@ -436,11 +486,8 @@ internal sealed class PlaySession
             else break;
             if (ScriptedFinger.CentreOf(button) == at) break;
         }
-        if (listDrags > 0) _out.WriteLine($"scrolled the list {listDrags} time{(listDrags == 1 ? "" : "s")} to {what}");
-        if (rowDrags > 0) _out.WriteLine($"scrolled the row {rowDrags} time{(rowDrags == 1 ? "" : "s")} to {what}");
-        if (InFront(button, ScriptedFinger.CentreOf(button))) return true;
-        _out.WriteLine($"{what} cannot be scrolled into view");
-        return false;
+        drags.List += listDrags;
+        drags.Row += rowDrags;
     }
 
     static bool InFront(SceneObject target, Vector2 at)

@@ -25,6 +25,9 @@ public sealed class VideoPlayerHelper : Component
     const string ClipPath = "Video/Test_Color.mp4";
     const float Step = 0.5f, Total = 4f, Tolerance = 0.2f;
 
+    /// <summary>Seconds from the start of a check after which it answers "not supported" (unstored) whatever its player did.</summary>
+    public const float TimeOut = 2 * Total;
+
     static List<CheckCompletion>? checkCompletions;
     static SceneObject? probe;
 
@@ -81,6 +84,8 @@ public sealed class VideoPlayerHelper : Component
     {
         Dispatcher.Instance?.Ensure();
         probe = new SceneObject(ProbeObjectName);
+        // A scene load while the clip is read would take the probe, and the check would never answer.
+        SceneObject.KeepAcrossLoads(probe);
         var player = probe.AddComponent<VideoPlayer>();
         player.AudioOutputMode = VideoAudioOutputMode.None;
         player.Url = AndroidDevice.StreamingAssetsPath.TrimEnd('/') + "/" + ClipPath;
@@ -88,7 +93,7 @@ public sealed class VideoPlayerHelper : Component
         {
             Log.Error("VideoPlayerHelper.AddVideoPlayer: errorReceived: " + message);
             // Without an answer here every later check would join this one for the rest of the run.
-            if (!p.IsPrepared) End(p, false, store: false);
+            if (!p.IsPrepared && probe == p.SceneObject) End(p, false, store: false);
         };
         player.PrepareCompleted += p =>
         {
@@ -97,6 +102,34 @@ public sealed class VideoPlayerHelper : Component
             Dispatcher.Add(Sample(p));
         };
         player.Prepare();
+        Dispatcher.Add(Watch(probe, player));
+    }
+
+    /// <summary>
+    /// Ends the check as not supported, unstored, when its probe goes before it answered or when it has not answered
+    /// <see cref="TimeOut"/> seconds after it began, whatever its player did.
+    /// </summary>
+    static IEnumerator Watch(SceneObject watched, VideoPlayer player)
+    {
+        double started = Time.NowDouble;
+        while (true)
+        {
+            yield return null;
+            // Answered: the probe of this check is gone with its answer.
+            if (probe != watched) yield break;
+            if (!EngineObject.Exists(watched) || !EngineObject.Exists(player))
+            {
+                Log.Error("VideoPlayerHelper.CheckIsSupported: the probe was destroyed before it answered");
+                End(player, false, store: false);
+                yield break;
+            }
+            if (Time.NowDouble - started >= TimeOut)
+            {
+                Log.Error("VideoPlayerHelper.CheckIsSupported: no answer within " + TimeOut + " s");
+                End(player, false, store: false);
+                yield break;
+            }
+        }
     }
 
     static IEnumerator Sample(VideoPlayer player)
@@ -105,6 +138,8 @@ public sealed class VideoPlayerHelper : Component
         yield return new WaitSeconds(Step);
         while (true)
         {
+            // Ended meanwhile (its probe went, or the time-out came): a later check has a probe of its own.
+            if (probe is null || probe != player.SceneObject) yield break;
             if (FrameMatches(player.Texture))
             {
                 End(player, true, store: true);
@@ -141,9 +176,9 @@ public sealed class VideoPlayerHelper : Component
 
     static void End(VideoPlayer player, bool supported, bool store)
     {
-        player.Stop();
+        if (EngineObject.Exists(player)) player.Stop();
         EngineObject.Destroy(player.TargetTexture);
-        EngineObject.Destroy(probe);
+        if (probe is not null && EngineObject.Exists(probe)) EngineObject.Destroy(probe);
         probe = null;
         LogResult(supported);
         IsSupported = supported;

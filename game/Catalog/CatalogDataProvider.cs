@@ -14,6 +14,7 @@ public sealed class CatalogDataProvider : Component, ICatalogDataProvider
 {
     ICatalogLoader? _loader;
     Dictionary<string, CategoryItem> _categories = new(StringComparer.Ordinal);
+    Dictionary<string, CatalogItem> _statues = new(StringComparer.Ordinal);
     List<WorkItem> _workItems = new();
 
     public event ListOfItemChangedEventHandler? ListOfCatalogItemsChanged;
@@ -46,12 +47,13 @@ public sealed class CatalogDataProvider : Component, ICatalogDataProvider
     void Prepare()
     {
         var loader = _loader!;
-        Categories = loader.LoadCategories();
+        Categories = Offered(loader.LoadCategories());
         var map = new Dictionary<string, CategoryItem>(StringComparer.Ordinal);
         foreach (var c in Categories)
             // The first wins, as CatalogItem's search does; a second would have thrown the whole catalog away.
             if (!map.TryAdd(c.Identifier, c)) Log.Warning("LoadCategories: duplicate category " + c.Identifier);
         _categories = map;
+        _statues = CatalogDocument.StatuesById(Categories);
 
         var held = _workItems;
         var fromDisk = loader.LoadWorkItems(Categories);
@@ -84,6 +86,33 @@ public sealed class CatalogDataProvider : Component, ICatalogDataProvider
         _workItems = result;
     }
 
+    /// <summary>
+    /// The categories without the statues no model source has (with the app's model loader): a tap on one would only
+    /// end in the model-loading alert. A category left without a statue goes.
+    /// </summary>
+    static CategoryItem[] Offered(CategoryItem[] categories)
+    {
+        if (ServiceProvider.ResourceLoader is not { } models) return categories;
+        var offered = new List<CategoryItem>(categories.Length);
+        bool changed = false;
+        foreach (var category in categories)
+        {
+            var items = Array.FindAll(category.Items, item =>
+            {
+                if (models.CanLoad(item.Identifier)) return true;
+                Log.Warning($"LoadCategories: statue {item.Identifier} has no built-in model or listed bundle, not offered");
+                return false;
+            });
+            if (items.Length == category.Items.Length) offered.Add(category);
+            else
+            {
+                changed = true;
+                if (items.Length > 0) offered.Add(category.With(items));
+            }
+        }
+        return changed ? offered.ToArray() : categories;
+    }
+
     void OnCatalogDownloaded()
     {
         Prepare();
@@ -93,13 +122,7 @@ public sealed class CatalogDataProvider : Component, ICatalogDataProvider
 
     public CategoryItem? Category(string identifier) => identifier is not null && _categories.TryGetValue(identifier, out var c) ? c : null;
 
-    public CatalogItem? CatalogItem(string identifier)
-    {
-        foreach (var category in Categories)
-            foreach (var item in category.Items)
-                if (string.Equals(item.Identifier, identifier, StringComparison.Ordinal)) return item;
-        return null;
-    }
+    public CatalogItem? CatalogItem(string identifier) => identifier is not null && _statues.TryGetValue(identifier, out var item) ? item : null;
 
     public void AddWorkItem(WorkItem item)
     {

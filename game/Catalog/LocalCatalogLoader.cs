@@ -47,27 +47,40 @@ public class LocalCatalogLoader : ICatalogLoader
             return Array.Empty<CategoryItem>();
         }
         var categories = CatalogDocument.Read(doc, out var initial);
-        if (doc is IDictionary<string, object?>) InitialItemIdentifier = initial;
+        return Take(categories, doc is IDictionary<string, object?>, initial);
+    }
+
+    /// <summary>Categories read from a document; one that is an object sets <see cref="InitialItemIdentifier"/>.</summary>
+    protected CategoryItem[] Take(CategoryItem[] categories, bool isObject, string? initialItem)
+    {
+        if (isObject) InitialItemIdentifier = initialItem;
         return categories;
     }
 
     /// <summary>
     /// Every "*.json" file of the folder, in listing order, that parses as a work item whose statue is in
-    /// <paramref name="categories"/>; unknown statues are dropped silently (their files stay), unreadable
-    /// files are logged and skipped.
+    /// <paramref name="categories"/> and is named by its id; unknown statues are dropped silently (their files stay),
+    /// unreadable files and files under another name are logged and skipped.
     /// </summary>
     public WorkItem[] LoadWorkItems(CategoryItem[] categories)
     {
         var folder = WorkCatalogFilePath;
         if (!Directory.Exists(folder)) return Array.Empty<WorkItem>();
         var result = new List<WorkItem>();
+        var statues = CatalogDocument.StatuesById(categories);
         foreach (var file in Directory.GetFiles(folder, "*.json"))
         {
             try
             {
                 var item = ReadWorkItem(file);
-                var source = Find(categories, item.SourceItemIdentifier);
-                if (source is null) continue;
+                // Saves go to the file the id names: a copy under another name (a sync tool's "<id> (1).json") holds
+                // an older carving, and taking it would have the next save write it over the figure.
+                if (!string.Equals(Path.GetFileName(file), item.Identifier + ".json", StringComparison.Ordinal))
+                {
+                    Log.Warning($"LoadWorkItems: {file} is not the file of work item {item.Identifier}, left alone");
+                    continue;
+                }
+                if (!statues.TryGetValue(item.SourceItemIdentifier, out var source)) continue;
                 item.SourceItem = source;
                 result.Add(item);
             }
@@ -176,14 +189,6 @@ public class LocalCatalogLoader : ICatalogLoader
                    CappedRead.ReadFile(path, bytes.Length, () => new IOException("the kept copy has grown")).AsSpan().SequenceEqual(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
-    }
-
-    static CatalogItem? Find(CategoryItem[] categories, string identifier)
-    {
-        foreach (var category in categories)
-            foreach (var item in category.Items)
-                if (string.Equals(item.Identifier, identifier, StringComparison.Ordinal)) return item;
-        return null;
     }
 
     /// <summary>Raises the catalog-changed event for derived loaders.</summary>

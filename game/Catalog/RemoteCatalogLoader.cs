@@ -47,19 +47,41 @@ public class RemoteCatalogLoader : LocalCatalogLoader
         DownloadFile.Load(url, LocalPath, parameters, status =>
         {
             DownloadStatus = status;
-            if (status == DownloadFile.DownloadStatus.Complete) ListOfCatalogItemsChanged.RaiseEach(listener => listener(), "RemoteCatalogLoader");
+            if (status != DownloadFile.DownloadStatus.Complete)
+            {
+                _landed = null;
+                return;
+            }
+            ListOfCatalogItemsChanged.RaiseEach(listener => listener(), "RemoteCatalogLoader");
         });
     }
 
-    static bool HasCategories(string text)
+    /// <summary>What the check of the body that became the copy on disk read from it, until the next load takes it.</summary>
+    (CategoryItem[] Categories, bool IsObject, string? InitialItem)? _landed;
+
+    bool HasCategories(string text)
     {
-        try { return CatalogDocument.Read(text, out _).Length > 0; }
+        _landed = null;
+        object? document;
+        try { document = Json.Deserialize(text); }
         catch (FormatException) { return false; }
+        var categories = CatalogDocument.Read(document, out var initial);
+        if (categories.Length == 0) return false;
+        _landed = (categories, document is IDictionary<string, object?>, initial);
+        return true;
     }
 
-    /// <summary>The downloaded copy when it yields a category; otherwise the built-in catalog.</summary>
+    /// <summary>
+    /// The downloaded copy when it yields a category; otherwise the built-in catalog. A copy that just landed is read
+    /// once: the load after it takes what its check read.
+    /// </summary>
     public CategoryItem[] LoadLocalCatalog()
     {
+        if (_landed is { } landed && DownloadStatus == DownloadFile.DownloadStatus.Complete)
+        {
+            _landed = null;
+            return Take(landed.Categories, landed.IsObject, landed.InitialItem);
+        }
         if (File.Exists(LocalPath))
         {
             var text = DownloadFile.ReadDocument(LocalPath, MaxBytes);

@@ -1,3 +1,4 @@
+using Kelm.Shardwell.Data;
 using Platform.Canvas;
 using Platform.Engine;
 
@@ -15,6 +16,9 @@ public sealed class CategoryListViewItem : ListViewItem, ListView.IListViewDataS
     [Authored] public Label? seeAllTitle;
 
     CategoryListDataItem? _data;
+
+    /// <summary>The category the row shows, once configured.</summary>
+    public CategoryItem? Category => _data?.Category;
 
     public override void ConfigureWithItem(ListDataItem item)
     {

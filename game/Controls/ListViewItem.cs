@@ -23,4 +23,17 @@ public class ListViewItem : Component
 
     /// <summary>Shows a data item; the base shows nothing.</summary>
     public virtual void ConfigureWithItem(ListDataItem item) { }
+
+    /// <summary>Whether the cell is near what its list shows: so until the list says otherwise.</summary>
+    public bool IsNearShown { get; private set; } = true;
+
+    internal void SetNearShown(bool near)
+    {
+        if (IsNearShown == near) return;
+        IsNearShown = near;
+        NearShownChanged(near);
+    }
+
+    /// <summary>The cell came near what its list shows, or went far from it (a cell far from it lets go of its pictures).</summary>
+    protected virtual void NearShownChanged(bool near) { }
 }

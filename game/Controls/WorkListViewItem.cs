@@ -6,42 +6,61 @@ namespace Kelm.Shardwell.UI.Controls;
 
 /// <summary>
 /// A figure cell: the award shows for a complete work item, the icon its progress image. The cell holds the image
-/// it shows and gives it back when it is reconfigured or destroyed, so reloads do not leak images.
+/// it shows only while it is near what its list shows, and gives it back when it goes far from it, is reconfigured
+/// or destroyed, so neither reloads nor a long list of figures hold every image.
 /// </summary>
 public sealed class WorkListViewItem : CatalogListViewItem
 {
     [Authored] public SceneObject? award;
 
+    WorkItem? _work;
     Texture2D? _image;
     int _request;
+    bool _asked;
 
     public override void ConfigureWithItem(ListDataItem item)
     {
         if (item is not WorkListDataItem data) return;
-        var work = data.WorkItem;
-        award?.SetActive(ShowsAward(work));
+        _work = data.WorkItem;
+        award?.SetActive(ShowsAward(_work));
         ReleaseImage();
-        int request = ++_request;
-        WorkItemTextures.Acquire(ServiceProvider.SceneCore!, work, image =>
+        if (IsNearShown) AskForImage();
+    }
+
+    /// <summary>A work item is complete, and its cell shows the award, when its progress is 1.</summary>
+    public static bool ShowsAward(WorkItem work) => MathF.Abs(work.Progress - 1f) < 0.00001f;
+
+    protected override void NearShownChanged(bool near)
+    {
+        if (!near)
         {
-            // A later configuration or the cell's end makes this answer stale.
+            ReleaseImage();
+            // Nothing is shown for an image given back; the icon is set again when the cell comes near.
+            if (Exists(icon) && icon!.Texture is not null) icon.Texture = null;
+        }
+        else if (_work is not null && !_asked) AskForImage();
+    }
+
+    void AskForImage()
+    {
+        int request = ++_request;
+        _asked = true;
+        WorkItemTextures.Acquire(ServiceProvider.SceneCore!, _work!, image =>
+        {
+            // A later configuration, the cell going far, or the cell's end makes this answer stale.
             if (request != _request || !Exists(this)) { WorkItemTextures.Release(image); return; }
             _image = image;
             ShowIcon(image);
         });
     }
 
-    /// <summary>A work item is complete, and its cell shows the award, when its progress is 1.</summary>
-    public static bool ShowsAward(WorkItem work) => MathF.Abs(work.Progress - 1f) < 0.00001f;
+    public override void OnDestroyed() => ReleaseImage();
 
-    public override void OnDestroyed()
-    {
-        _request++;
-        ReleaseImage();
-    }
-
+    /// <summary>Gives back the image held, and drops an answer still to come.</summary>
     void ReleaseImage()
     {
+        _request++;
+        _asked = false;
         WorkItemTextures.Release(_image);
         _image = null;
     }

@@ -5,6 +5,12 @@ namespace Kelm.Shardwell.Data;
 /// <summary>Reads the catalog document: the categories in display order and the optional first-launch item.</summary>
 public static class CatalogDocument
 {
+    /// <summary>The most categories read from a document (the served catalog holds four).</summary>
+    public const int MaxCategories = 128;
+
+    /// <summary>The most statues read from a document, in all categories together (the served catalog holds eleven).</summary>
+    public const int MaxStatues = 1024;
+
     /// <summary>
     /// Parses <paramref name="json"/>; a bad category is logged and skipped. Failures of the JSON reader
     /// itself propagate to the caller.
@@ -20,12 +26,50 @@ public static class CatalogDocument
         if (!doc.TryGetValue("catalog", out var raw) || raw is not IList<object?> list) return Array.Empty<CategoryItem>();
 
         var result = new List<CategoryItem>();
+        int statues = 0;
         foreach (var element in list)
         {
             if (element is not Dictionary<string, object?> obj) continue;
-            try { result.Add(new CategoryItem(obj)); }
-            catch (Exception e) { Log.Warning("LoadCategories: " + e.Message); }
+            // Every row and cell is built for the screens: a document past the caps is read only up to them.
+            if (result.Count == MaxCategories)
+            {
+                Log.Warning($"LoadCategories: the catalog holds more than {MaxCategories} categories, the rest are not read");
+                break;
+            }
+            if (statues == MaxStatues)
+            {
+                Log.Warning($"LoadCategories: the catalog holds more than {MaxStatues} statues, the rest are not read");
+                break;
+            }
+            CategoryItem category;
+            try { category = new CategoryItem(obj, MaxStatues - statues); }
+            catch (Exception e)
+            {
+                Log.Warning("LoadCategories: " + e.Message);
+                continue;
+            }
+            result.Add(category);
+            statues += category.Items.Length;
+            if (category.IsCut)
+            {
+                Log.Warning($"LoadCategories: the catalog holds more than {MaxStatues} statues, the rest are not read");
+                break;
+            }
         }
         return result.ToArray();
+    }
+
+    /// <summary>
+    /// The statues of <paramref name="categories"/> by id: of two with one id the first, going through the categories and
+    /// their items in order, wins.
+    /// </summary>
+    public static Dictionary<string, CatalogItem> StatuesById(CategoryItem[] categories)
+    {
+        ArgumentNullException.ThrowIfNull(categories);
+        var map = new Dictionary<string, CatalogItem>(StringComparer.Ordinal);
+        foreach (var category in categories)
+            foreach (var item in category.Items)
+                map.TryAdd(item.Identifier, item);
+        return map;
     }
 }

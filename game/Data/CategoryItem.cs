@@ -13,9 +13,19 @@ public class CategoryItem
         Items = items;
     }
 
+    /// <summary>The same category holding only <paramref name="items"/>.</summary>
+    public CategoryItem With(CatalogItem[] items) => new(Identifier, items) { Name = Name };
+
     /// <summary>Reads one category object; items that fail are logged and dropped.</summary>
-    public CategoryItem(Dictionary<string, object?> json)
+    public CategoryItem(Dictionary<string, object?> json) : this(json, int.MaxValue) { }
+
+    /// <summary>
+    /// Reads one category object taking at most <paramref name="maxItems"/> good items; the rest are not read, and
+    /// <see cref="IsCut"/> tells so.
+    /// </summary>
+    public CategoryItem(Dictionary<string, object?> json, int maxItems)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxItems);
         ArgumentNullException.ThrowIfNull(json);
         Identifier = CatalogItem.RequiredText(json, "id", "Identifier doesn't exist");
         Name = json.TryGetValue("name", out var n) ? n as string : null;
@@ -26,6 +36,11 @@ public class CategoryItem
             foreach (var element in list)
             {
                 if (element is not IDictionary<string, object?> obj) continue;
+                if (items.Count == maxItems)
+                {
+                    IsCut = true;
+                    break;
+                }
                 try { items.Add(new CatalogItem(obj)); }
                 catch (Exception e) { Log.Warning("CategoryItem: " + e.Message); }
             }
@@ -35,6 +50,9 @@ public class CategoryItem
     }
 
     public string Identifier { get; }
-    public string? Name { get; }
+    public string? Name { get; private init; }
     public CatalogItem[] Items { get; }
+
+    /// <summary>The category held more good items than it was read with.</summary>
+    public bool IsCut { get; }
 }

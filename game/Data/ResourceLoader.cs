@@ -36,6 +36,13 @@ public sealed class ResourceLoader
     // The same name under every culture: a culture's own rules ("I" to dotless "ı") would name no bundle.
     static string Key(string identifier) => identifier.ToLowerInvariant();
 
+    /// <summary>
+    /// Whether a model of that identifier can be had at all: built in, or in a bundle the manifest lists (no other
+    /// bundle is opened).
+    /// </summary>
+    public bool CanLoad(string identifier) =>
+        identifier is not null && (_modelContainer?.Model(identifier) is not null || AssetBundleManager.IsListed(Key(identifier)));
+
     public bool IsLoaded(string identifier) => identifier is not null && _loadedItems.Contains(Key(identifier));
 
     /// <summary>The model of an identifier whose bundle request has finished, or nothing.</summary>

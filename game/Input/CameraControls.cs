@@ -119,6 +119,8 @@ public sealed class CameraControls : Component
         float pitch = EulerAngles.Signed(euler.X) - deltaPos.Y / diagonal * 1000f * orbitSpeed;
         pitch = Math.Min(Math.Max(pitch, 0f), MaxElevationAngle);
         float yaw = euler.Y + deltaPos.X / diagonal * 1000f * orbitSpeed;
+        // A pose that is no number would be read back by every later drag: such a move is skipped.
+        if (!float.IsFinite(pitch) || !float.IsFinite(yaw)) return;
         Transform.LocalRotation = EulerAngles.ToRotation(pitch, yaw, 0f);
         ClampAndApplyDistance();
     }
@@ -129,7 +131,10 @@ public sealed class CameraControls : Component
         if (diagonal <= 0f || MAX_CAM_DISTANCE <= 0f) return;
         var s1 = pos[1] - pos[0];
         var s0 = s1 - deltaPos[1] + deltaPos[0];
-        distance -= zoomSpeed * ((s1.Length() - s0.Length()) / diagonal * (distance / MAX_CAM_DISTANCE));
+        float next = distance - zoomSpeed * ((s1.Length() - s0.Length()) / diagonal * (distance / MAX_CAM_DISTANCE));
+        // Spreads past the largest float give no number, which the clamp would let through.
+        if (!float.IsFinite(next)) return;
+        distance = next;
         ClampAndApplyDistance();
     }
 

@@ -67,6 +67,7 @@ public static class MouseController
         else
         {
             var a = new Vector2(TouchInput.GetAxisRaw("Horizontal"), TouchInput.GetAxisRaw("Vertical"));
+            if (!IsFinite(a)) a = Vector2.Zero;
             if (a != Vector2.Zero)
             {
                 if (previousDirection == Vector2.Zero)
@@ -110,12 +111,23 @@ public static class MouseController
         int touches = TouchInput.TouchCount;
         if (touches < 2) StepOnePointer(button0);
         else if (touches == 2) StepTwoFingers();
+        else
+        {
+            // Three fingers or more raise nothing, but they are no tap either: a press they joined must not end as one.
+            mousePos.Clear();
+            clickEnabled = false;
+            if (previousTouchCount != 0) previousTouchCount = 2;
+        }
     }
+
+    static bool IsFinite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
 
     static void StepOnePointer(bool button0)
     {
         mousePos2.Clear();
         var p = TouchInput.MousePosition;
+        // A position that is no number would poison every later delta: the frame is skipped.
+        if (!IsFinite(p)) return;
         mousePos.Add(p);
         if (mousePos.Count > 2) mousePos.RemoveAt(0);
 
@@ -149,13 +161,15 @@ public static class MouseController
         clickEnabled = false;
         var t0 = TouchInput.GetTouch(0);
         var t1 = TouchInput.GetTouch(1);
+        if (!IsFinite(t0.Position) || !IsFinite(t1.Position)) return;
         var pos = new[] { t0.Position, t1.Position };
         mousePos2.Add((Vector2[])pos.Clone());
         if (mousePos2.Count > 2) mousePos2.RemoveAt(0);
 
         if (mousePos2.Count == 1 && previousTouchCount == 0) OnBegin((pos[0] + pos[1]) * 0.5f);
 
-        var delta = new[] { t0.DeltaPosition, t1.DeltaPosition };
+        // A touch's own movement since a position that was dropped is no number either.
+        var delta = new[] { IsFinite(t0.DeltaPosition) ? t0.DeltaPosition : Vector2.Zero, IsFinite(t1.DeltaPosition) ? t1.DeltaPosition : Vector2.Zero };
         if (mousePos2.Count == 2)
         {
             delta[0] = mousePos2[1][0] - mousePos2[0][0];

@@ -7,8 +7,8 @@ namespace Kelm.Shardwell.Logic;
 
 /// <summary>
 /// The game's composition root and service locator: at creation it brings up the dispatcher and the metrics
-/// start-up, then the game audio, the optional scene core, the catalog data provider, the rating controller,
-/// the analytics helper and the model loader, in that order. The static properties live for the run (a new
+/// start-up, then the game audio, the optional scene core, the model loader, the catalog data provider, the rating
+/// controller and the analytics helper, in that order. The static properties live for the run (a new
 /// engine host clears them). Without a data-provider template only the audio and the scene core are made:
 /// the bare carving session that needs no catalog, rating or network.
 /// </summary>
@@ -58,10 +58,11 @@ public sealed class ServiceProvider : Component
         if (SceneCore is not null) SceneCore.Audio = GameAudio;
         if (catalogDataProvider is not null)
         {
+            // Before the catalog: it offers only the statues the loader can have a model of.
+            ResourceLoader = new ResourceLoader();
             CatalogDataProvider = Instantiate(catalogDataProvider, Transform).GetComponentInChildren<ICatalogDataProvider>();
             RateController = new RateController();
             if (CatalogDataProvider is not null) AnalyticsHelper = new AnalyticsHelper(CatalogDataProvider);
-            ResourceLoader = new ResourceLoader();
         }
         if (SceneCore is not null && ModelHook is { } hook) SceneCore.LoadStatueModel = hook;
     }

@@ -44,6 +44,7 @@ public sealed class WorkingCatalogCanvasController : ScreenController, ListView.
             data.ListOfWorkItemsChanged += ReloadListData;
             _subscribed = data;
         }
+        if (Exists(listView)) listView!.Hidden = false;
         ReloadListData();
         Analytics.LogScreen(ScreenName);
     }
@@ -52,6 +53,8 @@ public sealed class WorkingCatalogCanvasController : ScreenController, ListView.
     {
         base.ViewDidDisappear(animated);
         Unsubscribe();
+        // Covered (by the game screen) or left for the other tab: the cells let go of their images until it appears.
+        if (Exists(listView)) listView!.Hidden = true;
     }
 
     public override void OnDestroyed() => Unsubscribe();

@@ -409,15 +409,45 @@ public class PlaySessionTests
     }
 
     [Fact]
+    public void AStatueInTheLastOfManyCategories_IsReached_AsTheCatalogBuildsItsRowsWhileTheyShow()
+    {
+        // A hundred categories of one statue each, the ring's last: its row is built only once the list is dragged near it.
+        var catalog = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Repo("assets", "Server", "catalog_v3.json")))!;
+        var rows = catalog["catalog"]!.AsArray();
+        var items = rows.SelectMany(r => r!["items"]!.AsArray()).ToDictionary(i => (string)i!["id"]!, i => i!);
+        var others = items.Keys.Where(id => id != "ring").ToArray();
+        var many = new System.Text.Json.Nodes.JsonArray();
+        for (int i = 0; i < 100; i++)
+        {
+            var statue = items[i == 99 ? "ring" : others[i % others.Length]].DeepClone();
+            many.Add(new System.Text.Json.Nodes.JsonObject { ["id"] = "row" + i, ["name"] = "Row " + i, ["items"] = new System.Text.Json.Nodes.JsonArray(statue) });
+        }
+        catalog["catalog"] = many;
+        using var server = LoopbackServer.Start();
+        server.Map("/catalog_v3.json", Reply.Text(catalog.ToJsonString(), "application/json") with { ETag = "\"c3\"" });
+        foreach (var bundle in Directory.GetFiles(Repo("assets", "Server", "assets", "10200", "Android")))
+            server.Map("/assets/10200/Android/" + Path.GetFileName(bundle), Reply.Bytes(File.ReadAllBytes(bundle)));
+        using var data = new TempFolder("play");
+        string[] args = ["--fast", "--server", server.BaseUri.AbsoluteUri, "--data", data.Path, "--taps", "1"];
+        Play(args);                                       // keeps the served catalog for the next run
+
+        var run = Play([.. args, "--statue", "ring"]);
+        var list = Assert.Single(run.Lines, l => l.StartsWith("scrolled the list ", StringComparison.Ordinal));
+        Assert.True(int.Parse(list.Split(' ')[3], System.Globalization.CultureInfo.InvariantCulture) > 20, list);
+        Assert.Contains("opening 'ring' from the catalog", run.Lines);
+        Assert.Equal("ring", run.WorkItem().GetProperty("source_id").GetString());
+    }
+
+    [Fact]
     public void AStatueAtTheEndOfALongRow_IsReachedHoweverManyDragsItTakes()
     {
-        // One row of sixty statues, the ring last: many more drags than the screen is wide, after the list's own.
-        using var server = ServeWithGalleryRow(items => Enumerable.Range(0, 59).Select(i =>
+        // One row of sixty statues, the ring last: many more drags than the screen is wide, after the list's own. The
+        // others repeat the served statues, as only a statue with a model is offered.
+        using var server = ServeWithGalleryRow(items =>
         {
-            var filler = items["cat"].DeepClone();
-            filler["id"] = "x" + i;
-            return filler;
-        }).Append(items["ring"].DeepClone()));
+            var others = items.Keys.Where(id => id != "ring").ToArray();
+            return Enumerable.Range(0, 59).Select(i => items[others[i % others.Length]].DeepClone()).Append(items["ring"].DeepClone());
+        });
         using var data = new TempFolder("play");
         string[] args = ["--fast", "--server", server.BaseUri.AbsoluteUri, "--data", data.Path, "--taps", "1"];
         Play(args);                                       // keeps the served catalog for the next run

@@ -23,6 +23,28 @@ public class GraphAndSequenceTests
         return t;
     }
 
+    /// <summary>One edge per source and identifier: a later one (a scene built again) replaces the earlier, by name or by instance.</summary>
+    [Fact]
+    public void ALaterEdgeOfASourceAndIdentifier_ReplacesTheEarlier()
+    {
+        using var host = new HeadlessHost();
+        var splash = Rig.RootScreen("Splash");
+        var graph = new NavigationGraph();
+        var old = new GraphEdge("Splash", "catalog", GraphTransitionKind.Show) { DestinationTemplate = CategoryTemplate() };
+        var other = new GraphEdge("Splash", "about", GraphTransitionKind.Show) { DestinationTemplate = CategoryTemplate() };
+        var mine = new GraphEdge("Splash", "catalog", GraphTransitionKind.Show) { SourceInstance = splash, DestinationTemplate = CategoryTemplate() };
+        graph.Add(old);
+        graph.Add(other);
+        graph.Add(mine);
+        var renewed = old with { DestinationTemplate = CategoryTemplate() };
+        var mineRenewed = mine with { DestinationTemplate = CategoryTemplate() };
+        graph.Add(renewed);
+        graph.Add(mineRenewed);
+
+        Assert.Equal([renewed, other, mineRenewed], graph.Edges);
+        Assert.Same(mineRenewed, graph.Find(splash, "catalog"));
+    }
+
     [Fact]
     public void GraphEdges_PrepareOnTheSourceBeforeTheDestinationLoads_ShowKeepsTheSourceBeneath()
     {

@@ -12,6 +12,7 @@ public class SafeZoneControl : Control
     [Authored] ForcedState _forcedLeftSafeZone, _forcedRightSafeZone, _forcedTopSafeZone, _forcedBottomSafeZone;
     bool _leftSafeZoneEnabled, _rightSafeZoneEnabled, _topSafeZoneEnabled, _bottomSafeZoneEnabled;
     float? _screenWidth, _screenHeight;
+    Rect? _safeArea;
     Vector2? _parentPosition, _parentSize;
 
     public bool Automatic
@@ -43,10 +44,12 @@ public class SafeZoneControl : Control
                 _parentSize = parent.size;
                 changed = true;
             }
-            if (_screenWidth != Screen.Width || _screenHeight != Screen.Height)
+            // The safe area moves on a screen of the same size too (the device turned half round, a cut-out shown).
+            if (_screenWidth != Screen.Width || _screenHeight != Screen.Height || _safeArea != Screen.SafeArea)
             {
                 _screenWidth = Screen.Width;
                 _screenHeight = Screen.Height;
+                _safeArea = Screen.SafeArea;
                 changed = true;
             }
             if (changed) { Decide(); ApplyBorders(); }

@@ -56,6 +56,13 @@ public static class AssetBundleManager
     /// <summary>The manifest once read; null before, or when it could not be read.</summary>
     public static BundleManifest? Manifest => _manifest;
 
+    /// <summary>Whether the manifest (read now when it was not yet) lists a bundle of that name; never without a manifest.</summary>
+    public static bool IsListed(string bundleName)
+    {
+        EnsureManifest();
+        return bundleName is not null && _manifest?.Find(bundleName) is not null;
+    }
+
     /// <summary>Starts reading the manifest: a task to run, or null when there is no manifest to read.</summary>
     public static IEnumerator? LoadManifest()
     {

@@ -41,7 +41,10 @@ public sealed class GraphTransition
     public ScreenController Destination { get; }
 }
 
-/// <summary>The edges of one run, looked up by source and identifier; an instance source wins over a name.</summary>
+/// <summary>
+/// The edges of one run, looked up by source and identifier; an instance source wins over a name. One edge per source
+/// and identifier: a later one replaces it.
+/// </summary>
 public sealed class NavigationGraph
 {
     readonly List<GraphEdge> _edges = new();
@@ -54,7 +57,13 @@ public sealed class NavigationGraph
         ArgumentException.ThrowIfNullOrEmpty(edge.Identifier);
         int destinations = (edge.DestinationTemplate is null ? 0 : 1) + (edge.DestinationKey is null ? 0 : 1) + (edge.DestinationInstance is null ? 0 : 1);
         if (destinations != 1) throw new ArgumentException("an edge names exactly one destination", nameof(edge));
-        _edges.Add(edge);
+        // A new edge of a source and identifier replaces the old one: a scene built again links its own screens, and
+        // the lookup would keep finding the first, whose screens went with the old scene.
+        int same = _edges.FindIndex(e => e.Identifier == edge.Identifier && (edge.SourceInstance is null
+            ? e.SourceInstance is null && e.Source == edge.Source
+            : ReferenceEquals(e.SourceInstance, edge.SourceInstance)));
+        if (same >= 0) _edges[same] = edge;
+        else _edges.Add(edge);
     }
 
     public void Clear() => _edges.Clear();

@@ -218,4 +218,47 @@ public sealed class VideoPlayerHelperTests : IDisposable
         RunUntilAnswered(2);
         Assert.True(_answers[1].Supported);
     }
+
+    /// <summary>
+    /// A scene load in single mode before the clip is read leaves the probe in place, so the check answers; a probe
+    /// destroyed all the same ends the check as not supported, unstored, and a later check runs again.
+    /// </summary>
+    [Theory]
+    [InlineData("a scene load", true)]
+    [InlineData("the probe destroyed", false)]
+    public void ACheckWhoseProbeASceneLoadOrADestroyTakes_StillAnswers(string what, bool supported)
+    {
+        WriteClip(File.ReadAllBytes(ShippedClip));
+        Host.Engine.Scenes.Register("next", _ => new SceneObject("Next"));
+
+        VideoPlayerHelper.CheckIsSupported(Record);
+        if (what == "a scene load") Host.Engine.Scenes.Load("next", SceneLoadMode.Single);
+        else EngineObject.Destroy(FindProbe()!);
+        RunUntilAnswered();
+        Host.RunFrames(1);
+
+        Assert.Equal([(supported, true)], _answers.Select(a => (a.Supported, a.Async)));
+        Assert.Null(FindProbe());
+        Assert.Equal(supported, Preferences.HasKey(VideoPlayerHelper.PlayerPrefsIsSupportedKey));
+        if (supported) return;
+        VideoPlayerHelper.CheckIsSupported(Record);
+        RunUntilAnswered(2);
+        Assert.True(_answers[1].Supported);
+    }
+
+    /// <summary>A player that never gets to read its clip (its object switched off): the check answers not supported, unstored, at its time-out.</summary>
+    [Fact]
+    public void ACheckWhosePlayerNeverPrepares_AnswersAtItsTimeOutFromTheStart()
+    {
+        WriteClip(File.ReadAllBytes(ShippedClip));
+        VideoPlayerHelper.CheckIsSupported(Record);
+        FindProbe()!.SetActive(false);
+        RunUntilAnswered();
+        Host.RunFrames(1);
+
+        Assert.Equal((false, true), (_answers[0].Supported, _answers[0].Async));
+        Assert.InRange(_answers[0].Time, VideoPlayerHelper.TimeOut, VideoPlayerHelper.TimeOut + 0.1);
+        Assert.False(Preferences.HasKey(VideoPlayerHelper.PlayerPrefsIsSupportedKey));
+        Assert.Null(FindProbe());
+    }
 }

@@ -35,6 +35,25 @@ public class ContainerTests
     }
 
     [Fact]
+    public void A_safe_zone_follows_a_safe_area_that_moves_on_a_screen_of_the_same_size()
+    {
+        // The cut-out goes from the left edge to the right one as the device turns half round.
+        using var ui = new UiHost(1920, 1080, scale: 3f);
+        Screen.SafeArea = new Rect(110, 0, 1810, 1080);
+        var root = UiHost.Root<Control>();
+        root.Anchor = new[] { BOTH_SIDE, BOTH_SIDE };
+        var zone = UiHost.Child<SafeZoneControl>(root, "zone", z => z.Anchor = new[] { BOTH_SIDE, CENTER });
+        zone.Automatic = true;
+        root.Layout(null);
+        Assert.Equal((30f, 0f), (zone.BorderMin.X, zone.BorderMax.X));
+
+        Screen.SafeArea = new Rect(0, 0, 1810, 1080);
+        root.Layout(null);
+        Assert.Equal(0f, zone.BorderMin.X);
+        Assert.Equal(30f, zone.BorderMax.X, 3);
+    }
+
+    [Fact]
     public void A_scaling_panel_stretches_its_node_and_lays_its_children_out_at_design_size()
     {
         using var ui = new UiHost(scale: 1f);

@@ -213,6 +213,56 @@ public sealed class CatalogDataProviderTests : IDisposable
         Assert.Equal(1, _host.Log.Count("LoadWorkItems: duplicate work item " + item.Identifier));
     }
 
+    /// <summary>
+    /// A statue whose model is neither built in nor in a bundle the manifest lists can never be carved: it is not offered
+    /// (a category left without a statue goes with it), and its figures are not listed while their files stay.
+    /// </summary>
+    [Fact]
+    public void AStatueWithoutABuiltInModelOrAListedBundle_IsNotOffered_AndItsFiguresFileStays()
+    {
+        Resources.Register(ModelContainer.ResourcePath, new ModelContainer { models = [SceneObject.CreateTemplate("owl")] });
+        TestKit.Fixtures.BundleFixtures.WriteManifest(AppFolders.StreamingAssets, (TestKit.Fixtures.BundleFixtures.Statue("snowman"), []));
+        ServiceProvider.ResourceLoader = new ResourceLoader();
+        Serve("""
+            {"catalog":[{"id":"birds","name":"Birds","items":[
+              {"id":"owl","model":"owl","containers":[{"name":"CubeA","lod":"500"}],"screenshot_settings":"s"}]},
+              {"id":"gallery","name":"Gallery","items":[
+              {"id":"icicle","model":"icicle","containers":[{"name":"CubeA","lod":"500"}],"screenshot_settings":"s"},
+              {"id":"snowman","model":"snowman","containers":[{"name":"CubeA","lod":"500"}],"screenshot_settings":"s"}]},
+              {"id":"ghosts","items":[
+              {"id":"ghost","model":"ghost","containers":[{"name":"CubeA","lod":"500"}],"screenshot_settings":"s"}]}]}
+            """);
+        var figure = SavedItem("icicle");
+        var provider = Create();
+        _host.RunUntilWithIo(() => _events.Count == 2, "the reload's events");
+
+        Assert.Equal(["birds", "gallery"], Ids(provider));
+        var gallery = provider.Category("gallery")!;
+        Assert.Equal("Gallery", gallery.Name);
+        Assert.Equal(["snowman"], gallery.Items.Select(i => i.Identifier));
+        Assert.Null(provider.CatalogItem("icicle"));
+        Assert.Null(provider.Category("ghosts"));
+        Assert.Empty(provider.WorkItems);
+        Assert.True(File.Exists(Path.Combine(LocalCatalogLoader.WorkCatalogFilePath, figure.Identifier + ".json")));
+        Assert.Equal(1, _host.Log.Count("LoadCategories: statue icicle has no built-in model or listed bundle"));
+    }
+
+    /// <summary>A catalog that lands is read once: what its check read is what the provider loads, not the copy read again.</summary>
+    [Fact]
+    public void ACatalogThatLands_IsReadOnce_ForItsCheckAndItsLoad()
+    {
+        Serve(Served.Replace("""{"id":"snowman",""", """{"id":"broken"},{"id":"snowman","""));
+        var provider = Create();
+        _host.RunUntilWithIo(() => _events.Count == 2, "the reload's events");
+        Assert.Equal(["birds", "gallery"], Ids(provider));
+        Assert.Equal("snowman", provider.InitialItemIdentifier);
+        Assert.Equal(1, _host.Log.Count("CategoryItem: Model doesn't exist"));
+
+        // The next run reads the copy on disk, once.
+        Create();
+        Assert.Equal(2, _host.Log.Count("CategoryItem: Model doesn't exist"));
+    }
+
     [Fact]
     public void Pause_SavesTheSceneCoresCurrentItem()
     {

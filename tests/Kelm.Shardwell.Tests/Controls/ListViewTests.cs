@@ -52,6 +52,40 @@ public sealed class ListViewTests : IDisposable
         return obj.AddComponent<ListView>();
     }
 
+    /// <summary>A list in a vertically scrolling view that fills the screen, as the catalog screens lay theirs out.</summary>
+    ListView ScrolledList(out ScrollView scroll)
+    {
+        var viewport = SceneObject.CreateChild("Viewport", _canvas.Transform);
+        RectTransform.On(viewport).Stretch();
+        viewport.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
+        scroll = viewport.AddComponent<ScrollView>();
+        scroll.Horizontal = false;
+        var content = SceneObject.CreateChild("List", viewport.Transform);
+        var r = RectTransform.On(content);
+        r.AnchorMin = new Vector2(0, 1);
+        r.AnchorMax = Vector2.One;
+        r.Pivot = new Vector2(0.5f, 1);
+        var layout = content.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 20;
+        layout.FitContent = true;
+        scroll.Content = r;
+        return content.AddComponent<ListView>();
+    }
+
+    /// <summary>Drags the view to the end of its list a view's height at a time, a frame each, until nothing more is built.</summary>
+    void ScrollToTheEnd(ListView list, ScrollView scroll)
+    {
+        float step = RectTransform.Of(scroll.SceneObject)!.Height;
+        for (int still = 0; still < 3; )
+        {
+            int before = list.Items.Count;
+            float at = scroll.VerticalNormalizedPosition;
+            scroll.ScrollBy(new Vector2(0, step));
+            _host.RunFrames(1);
+            still = list.Items.Count == before && scroll.VerticalNormalizedPosition == at ? still + 1 : 0;
+        }
+    }
+
     static CatalogItem Statue(string id) => new(new Dictionary<string, object?>
     {
         ["id"] = id, ["model"] = "model-" + id, ["screenshot_settings"] = "x",
@@ -166,6 +200,70 @@ public sealed class ListViewTests : IDisposable
         list.ReloadData();
         _host.RunFrames(1);
         Assert.All(_core.Made, t => Assert.False(EngineObject.Exists(t)));
+    }
+
+    /// <summary>
+    /// A long list in a scrolling view builds its cells in order as they come near what the view shows, never one for
+    /// another index, and a drag to its end reaches every cell; a short one is built whole at once.
+    /// </summary>
+    [Theory]
+    [InlineData(1000)]
+    [InlineData(4)]
+    public void AScrolledList_BuildsItsCellsAsTheyComeNearWhatIsShown_AndReachesEveryCell(int count)
+    {
+        var list = ScrolledList(out var scroll);
+        list.DataSource = new Source(CellTemplates.CatalogCell(), Enumerable.Range(0, count).Select(i => (ListDataItem)new CatalogListDataItem(Statue("s" + i))).ToList());
+        list.ReloadData();
+        var view = RectTransform.Of(scroll.SceneObject)!.Height;
+        // What the view shows and one more view's height of cells, each 360 high and 20 apart.
+        int near = Math.Min(count, (int)(2 * view / 380) + 1);
+        Assert.Equal(count, list.Count);
+        Assert.Equal(near, list.Items.Count);
+        var first = list.Items.ToArray();
+
+        ScrollToTheEnd(list, scroll);
+        Assert.Equal(count, list.Items.Count);
+        Assert.Equal(Enumerable.Range(0, count).Select(i => "s" + i), list.Items.Select(c => ((CatalogListViewItem)c).Item!.Identifier));
+        Assert.Equal(first, list.Items.Take(near));
+        Assert.All(list.Items, c => Assert.Same(list.Transform, c.Transform.Parent));
+        if (count > near) Assert.Equal(0f, scroll.VerticalNormalizedPosition);
+    }
+
+    /// <summary>
+    /// The figures list holds the progress images only of the cells near what it shows: a drag to its end gives back
+    /// those left behind, hiding the list gives back all, and the cells near what is shown take theirs again when it is
+    /// in sight.
+    /// </summary>
+    [Fact]
+    public void AScrolledFiguresList_HoldsOnlyTheImagesOfCellsNearWhatIsShown_AndNoneWhileHidden()
+    {
+        var list = ScrolledList(out var scroll);
+        var figures = Enumerable.Range(0, 60).Select(i => Figure("f" + i, 0.5f)).ToArray();
+        list.DataSource = new Source(CellTemplates.WorkCell(), figures.Select(f => (ListDataItem)new WorkListDataItem(f)).ToList());
+        list.ReloadData();
+        var view = RectTransform.Of(scroll.SceneObject)!.Height;
+        int near = (int)(2 * view / 380) + 1;
+        Assert.Equal(near, WorkItemTextures.LiveCount);
+        Assert.All(list.Items, c => Assert.NotNull(((CatalogListViewItem)c).icon!.Texture));
+
+        ScrollToTheEnd(list, scroll);
+        Assert.Equal(60, list.Items.Count);
+        Assert.InRange(WorkItemTextures.LiveCount, 1, (int)(3 * view / 380) + 2);
+        Assert.Null(((CatalogListViewItem)list.Items[0]).icon!.Texture);
+        Assert.NotNull(((CatalogListViewItem)list.Items[59]).icon!.Texture);
+        _host.RunFrames(1);
+        Assert.Equal(_core.ImagesMade - WorkItemTextures.LiveCount, _core.Made.Count(t => !EngineObject.Exists(t)));
+
+        list.Hidden = true;
+        _host.RunFrames(1);
+        Assert.Equal(0, WorkItemTextures.LiveCount);
+        Assert.All(_core.Made, t => Assert.False(EngineObject.Exists(t)));
+        Assert.All(list.Items, c => Assert.Null(((CatalogListViewItem)c).icon!.Texture));
+
+        list.Hidden = false;
+        Assert.NotNull(((CatalogListViewItem)list.Items[59]).icon!.Texture);
+        Assert.Null(((CatalogListViewItem)list.Items[0]).icon!.Texture);
+        Assert.InRange(WorkItemTextures.LiveCount, 1, (int)(3 * view / 380) + 2);
     }
 
     [Fact]

@@ -125,4 +125,43 @@ public class CatalogRecordTests
         Assert.Empty(CatalogDocument.Read(json, out var initial));
         Assert.Null(initial);
     }
+
+    /// <summary>A document of that many categories of that many statues each, every statue id its own.</summary>
+    static string Document(int categories, int statues)
+    {
+        var rows = Enumerable.Range(0, categories).Select(c => "{\"id\":\"c" + c + "\",\"items\":[" +
+            string.Join(",", Enumerable.Range(0, statues).Select(i => GoodItem.Replace("\"id\":\"cat\"", $"\"id\":\"s{c}-{i}\""))) + "]}");
+        return "{\"catalog\":[" + string.Join(",", rows) + "]}";
+    }
+
+    /// <summary>
+    /// Each row and cell of the catalog is built for its screens: a document is read up to the caps on categories and
+    /// on statues in all, in document order, with one line saying what was left; one at the caps is read whole.
+    /// </summary>
+    [Theory]
+    [InlineData("more categories than the cap", CatalogDocument.MaxCategories + 72, 1, CatalogDocument.MaxCategories, CatalogDocument.MaxCategories, "categories")]
+    [InlineData("more statues than the cap", 20, 100, 11, CatalogDocument.MaxStatues, "statues")]
+    [InlineData("categories at the cap", CatalogDocument.MaxCategories, 1, CatalogDocument.MaxCategories, CatalogDocument.MaxCategories, null)]
+    [InlineData("statues at the cap", 16, 64, 16, CatalogDocument.MaxStatues, null)]
+    [InlineData("statues to the cap, then one category more", 17, 64, 16, CatalogDocument.MaxStatues, "statues")]
+    public void ADocumentIsReadUpToTheCapsOnCategoriesAndStatues(string _, int categories, int statues, int readCategories, int readStatues, string? cut)
+    {
+        using var log = new LogCapture();
+        var read = CatalogDocument.Read(Document(categories, statues), out var initial);
+        Assert.Null(initial);
+        Assert.Equal(readCategories, read.Length);
+        var all = read.SelectMany(c => c.Items).ToArray();
+        Assert.Equal(readStatues, all.Length);
+        Assert.Equal(Enumerable.Range(0, readStatues).Select(n => $"s{n / statues}-{n % statues}"), all.Select(i => i.Identifier));
+        var lines = log.Entries.Select(e => e.Message).ToArray();
+        if (cut is null) Assert.Empty(lines);
+        else Assert.Equal([$"LoadCategories: the catalog holds more than {(cut == "categories" ? CatalogDocument.MaxCategories : CatalogDocument.MaxStatues)} {cut}, the rest are not read"], lines);
+    }
+
+    [Fact]
+    public void TheCatalogCaps_AreTheNumbersTheirRowsInTheLimitsTableState()
+    {
+        LimitsTable.Check("game/Data/CatalogDocument.cs:Read", "128 categories", 128, CatalogDocument.MaxCategories);
+        LimitsTable.Check("game/Data/CatalogDocument.cs:Read", "1,024 statues", 1024, CatalogDocument.MaxStatues);
+    }
 }

@@ -40,19 +40,26 @@ public sealed partial class GameDocumentFuzzTests : IDisposable
     static CategoryItem[] Categories() =>
         new LocalCatalogLoader().LoadCategories(Encoding.UTF8.GetString(Catalogs()[0]));
 
-    /// <summary>A work item of a shipped statue, written by the loader with a mark per piece of a 2,000-piece block.</summary>
+    const string WorkItemId = "0f8fad5b-d9cb-469f-a165-70867728950e";
+
+    /// <summary>
+    /// A work item of a shipped statue, written by the loader with a mark per piece of a 2,000-piece block, under the id
+    /// that names <see cref="WorkItemPath"/> (a file is read only under its own id).
+    /// </summary>
     static byte[] WorkItemFile(CategoryItem[] categories)
     {
         var loader = new LocalCatalogLoader();
-        var item = new WorkItem(categories[0].Items[0], "Granite_1_0", "CubeA", "2000") { Progress = 0.25f, State = new BitArray(2000, true) };
+        var made = new WorkItem(categories[0].Items[0], "Granite_1_0", "CubeA", "2000");
+        var fields = made.ToDictionary();
+        fields["id"] = WorkItemId;
+        var item = new WorkItem(fields) { Progress = 0.25f, State = new BitArray(2000, true) };
         Assert.True(loader.SaveWorkItem(item));
-        var path = Path.Combine(LocalCatalogLoader.WorkCatalogFilePath, item.Identifier + ".json");
-        var bytes = File.ReadAllBytes(path);
-        File.Delete(path);
+        var bytes = File.ReadAllBytes(WorkItemPath);
+        File.Delete(WorkItemPath);
         return bytes;
     }
 
-    static string WorkItemPath => Path.Combine(LocalCatalogLoader.WorkCatalogFilePath, "0f8fad5b-d9cb-469f-a165-70867728950e.json");
+    static string WorkItemPath => Path.Combine(LocalCatalogLoader.WorkCatalogFilePath, WorkItemId + ".json");
 
     [Fact]
     public void Damaged_work_items_are_read_or_skipped_within_budget()
@@ -76,7 +83,7 @@ public sealed partial class GameDocumentFuzzTests : IDisposable
             finally { File.Delete(WorkItemPath); }
         }
         fuzz.Original("saved work item", seed, Read);
-        fuzz.Run(200, random => new JsonMutator(random, ["cat", "CubeA", "../x", "0f8fad5b-d9cb-469f-a165-70867728950e"]).Mutate(seed), Read);
+        fuzz.Run(200, random => new JsonMutator(random, ["cat", "CubeA", "../x", WorkItemId]).Mutate(seed), Read);
         fuzz.Special("a work item that is a pipe no one writes", [], _ =>
         {
             SpecialFiles.Pipe(WorkItemPath);

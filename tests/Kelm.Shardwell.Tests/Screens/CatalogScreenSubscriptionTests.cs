@@ -149,6 +149,31 @@ public sealed class CatalogScreenSubscriptionTests : IDisposable
         Assert.Same(stack.RootController, stack.TopController);
     }
 
+    /// <summary>The figures screen, covered (as by the game screen), lets go of the images its cells show until it appears again.</summary>
+    [Fact]
+    public void CoveredFigures_GiveBackTheirImages_AndShowThemAgainWhenTheyAppear()
+    {
+        // A core with its one image for every work item.
+        ServiceProvider.SceneCore = EngineObject.Instantiate(TestSceneCore.CreateTemplate()).GetComponent<TestSceneCore>();
+        var (screen, list) = Show("figures");
+        _rig.Host.RunFrames(2);
+        Texture2D? Icon() => ((CatalogListViewItem)list.Items[0]).icon!.Texture;
+        Assert.NotNull(Icon());
+        Assert.Equal(1, WorkItemTextures.LiveCount);
+
+        var cover = Cover();
+        screen.Present(cover, animated: true);
+        _rig.Host.RunUntilNavigationIdle();
+        Assert.Equal(0, WorkItemTextures.LiveCount);
+        Assert.Null(Icon());
+
+        cover.Dismiss(animated: true);
+        _rig.Host.RunUntilNavigationIdle();
+        _rig.Host.RunFrames(2);
+        Assert.NotNull(Icon());
+        Assert.Equal(1, WorkItemTextures.LiveCount);
+    }
+
     [Fact]
     public void Figures_AreListedNewestFirst()
     {

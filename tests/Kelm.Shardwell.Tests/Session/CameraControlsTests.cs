@@ -121,6 +121,38 @@ public class CameraControlsTests
         Assert.Equal(fov, rig.Camera.FieldOfView, 2);
     }
 
+    /// <summary>
+    /// A move whose result is no number (a delta that is none, fingers so far apart that their spread overflows) leaves
+    /// the pose as it was, and the next drag and pinch act on it as usual.
+    /// </summary>
+    [Theory]
+    [InlineData("orbit by no number")]
+    [InlineData("pinch past the largest float")]
+    public void AMoveWhoseResultIsNoNumber_LeavesThePose_AndLaterGesturesWork(string move)
+    {
+        using var rig = new GestureRig();
+        rig.Camera.SetPositionRotation(new Vector3(0, 0, -10), EulerAngles.ToRotation(20, 0, 0));
+        rig.Host.RunFrames(20);   // past the tap window
+        var pose = (rig.Camera.Transform.Position, rig.Camera.Transform.LocalRotation, rig.Camera.Distance);
+        if (move == "orbit by no number")
+        {
+            rig.Input.Press(0, new Vector2(500, 900));
+            rig.Frame();
+            rig.Host.RunFrames(20);
+            rig.Camera.MouseController_OnMoveEvent(new Vector2(500, 900), new Vector2(float.NaN, 3), 1);
+            rig.Input.Release(0);
+            rig.Frame();
+        }
+        else rig.Camera.MouseController_OnMove2Event([new(-3e38f, 900), new(3e38f, 900)], [new(-1e38f, 0), new(1e38f, 0)]);
+        Assert.Equal(pose, (rig.Camera.Transform.Position, rig.Camera.Transform.LocalRotation, rig.Camera.Distance));
+
+        float yaw = Yaw(rig.Camera);
+        Drag(rig, new Vector2(500, 900), new Vector2(40, 0), 20);
+        Assert.True(float.IsFinite(Yaw(rig.Camera)) && Math.Abs(Yaw(rig.Camera) - yaw) > 1f);
+        Pinch(rig, 1000f, 100f, 10);
+        Assert.True(rig.Camera.Distance > 10f && float.IsFinite(rig.Camera.FieldOfView));
+    }
+
     [Fact]
     public void FieldOfView_IsLinearInDistance()
     {

@@ -92,6 +92,36 @@ public class LocalCatalogLoaderTests
         Assert.True(File.Exists(Path.Combine(folder, stranger.Identifier + ".json")));
     }
 
+    /// <summary>
+    /// Copies of a figure's file under other names (a sync tool's "&lt;id&gt; (1).json", another GUID's name) hold an older
+    /// carving: only the file its id names is read, the copies are logged and left as they are, so no listing order lets
+    /// one of them be opened and saved over the figure.
+    /// </summary>
+    [Fact]
+    public void OnlyTheFileNamedByItsId_IsTakenForAFigure_CopiesUnderOtherNamesAreLeftAlone()
+    {
+        var (host, loader, categories) = CreateSut();
+        using var _ = host;
+        var figure = new WorkItem(categories[0].Items[0], "Granite_1_0", "CubeA", "500") { Progress = 0.083f };
+        Assert.True(loader.SaveWorkItem(figure));
+        var folder = LocalCatalogLoader.WorkCatalogFilePath;
+        var fresh = Json.Serialize(figure.ToDictionary()).Replace("\"0.083\"", "\"0\"");
+        Assert.DoesNotContain("0.083", fresh);
+        string[] strays = [$"{figure.Identifier} (1).json", $"{figure.Identifier} (2).json", "a.json", Guid.NewGuid() + ".json"];
+        foreach (var name in strays) File.WriteAllText(Path.Combine(folder, name), fresh);
+
+        var read = Assert.Single(loader.LoadWorkItems(categories));
+        Assert.Equal(figure.Identifier, read.Identifier);
+        Assert.Equal(0.083f, read.Progress);
+        foreach (var name in strays)
+        {
+            var path = Path.Combine(folder, name);
+            Assert.Equal(1, host.Log.Count($"LoadWorkItems: {path} is not the file of work item {figure.Identifier}, left alone"));
+            Assert.Equal(fresh, File.ReadAllText(path));
+        }
+        Assert.Equal(strays.Length + 1, Directory.GetFiles(folder).Length);
+    }
+
     [Fact]
     public void SaveWorkItem_UnwritableFolder_ReportsFalse()
     {

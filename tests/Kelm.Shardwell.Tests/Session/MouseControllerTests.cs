@@ -98,6 +98,55 @@ public class MouseControllerTests
         Assert.Empty(rig.Frame());
     }
 
+    /// <summary>A press joined by two more fingers at once is no tap, however the fingers lift.</summary>
+    [Theory]
+    [InlineData("all at once")]
+    [InlineData("the first last")]
+    public void APressJoinedByTwoMoreFingers_NeverEndsAsAClick(string lift)
+    {
+        using var rig = new GestureRig();
+        rig.Input.Press(0, new Vector2(100, 100));
+        Assert.Equal(new[] { "Begin (100,100)" }, rig.Frame());
+        rig.Input.Press(1, new Vector2(200, 200));
+        rig.Input.Press(2, new Vector2(300, 300));
+        Assert.Empty(rig.Frame());
+        var seen = new List<string>();
+        if (lift == "the first last")
+        {
+            rig.Input.Release(1);
+            rig.Input.Release(2);
+            seen.AddRange(rig.Frame());
+        }
+        rig.Input.Release(0);
+        if (lift == "all at once") { rig.Input.Release(1); rig.Input.Release(2); }
+        seen.AddRange(rig.Frame());
+        seen.AddRange(rig.Frame());
+        Assert.DoesNotContain(seen, e => e.StartsWith("Click", StringComparison.Ordinal));
+        Assert.Equal("End", seen[^1]);
+    }
+
+    /// <summary>A position that is no number (a broken touch report) is dropped where it enters: the gesture goes on from the last good one.</summary>
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void ANonFinitePosition_IsDropped_AndTheGestureGoesOnFromTheLastGoodOne(float bad)
+    {
+        using var rig = new GestureRig();
+        rig.Input.Press(0, new Vector2(100, 100));
+        rig.Frame();
+        rig.Input.MoveTo(0, new Vector2(bad, 100));
+        Assert.Empty(rig.Frame());
+        rig.Input.MoveTo(0, new Vector2(130, 140));
+        Assert.Equal(new[] { "Move (130,140) (30,40) 50" }, rig.Frame());
+
+        rig.Input.Press(1, new Vector2(300, 100));
+        rig.Frame();
+        rig.Input.MoveTo(1, new Vector2(300, bad));
+        Assert.Empty(rig.Frame());
+        rig.Input.MoveTo(1, new Vector2(310, 100));
+        Assert.Equal(new[] { "Move2 (130,140) (310,100) (0,0) (10,0)" }, rig.Frame());
+    }
+
     [Fact]
     public void IdleFrames_RaiseEndEveryFrame()
     {

@@ -174,4 +174,20 @@ public sealed class AssetBundleManagerTests : IDisposable
         _host.RunFrames(3);
         Assert.Empty(_server.Requests);
     }
+
+    /// <summary>What the manifest lists is known at once, with no request; without a manifest (or a readable one) nothing is.</summary>
+    [Theory]
+    [InlineData("a manifest")]
+    [InlineData("no manifest")]
+    [InlineData("a malformed manifest")]
+    public void IsListed_AnswersFromTheManifest_WithoutARequest(string manifest)
+    {
+        if (manifest != "no manifest") Publish((BundleFixtures.Statue("owl"), []));
+        if (manifest == "a malformed manifest")
+            File.WriteAllText(Path.Combine(AppFolders.StreamingAssets, BundleManifest.FileName(BundleFixtures.Platform)), "{\"format\":");
+        Assert.Equal(manifest == "a manifest", AssetBundleManager.IsListed("owl"));
+        Assert.False(AssetBundleManager.IsListed("ghost"));
+        Assert.False(AssetBundleManager.IsListed("../owl"));
+        Assert.Empty(_server.Requests);
+    }
 }

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Kelm.Shardwell.Data;
+using Kelm.Shardwell.UI.Controls;
+using Platform.Canvas;
+using Platform.Device.Package;
+using Platform.Engine;
+using TestKit;
+
+namespace Kelm.Shardwell.Tests;
+
+public sealed class GrowthTests : IDisposable
+{
+    readonly HeadlessHost _host = new(tempFolders: true);
+
+    // No catalog download: the cases build their own catalogs.
+    public GrowthTests() => BuildSettings.Override("serverURL", "");
+
+    public void Dispose() => _host.Dispose();
+
+    // Statue ids of one length sharing a long prefix: telling two apart reads the whole id, as real ids of a series do.
+    static string StatueId(string kind, int i) => $"{new string('s', 500)}-{kind}-{i:D8}";
+
+    static CategoryItem[] Catalog(int statues, int perCategory = 10)
+    {
+        var categories = new List<CategoryItem>();
+        for (int first = 0; first < statues; first += perCategory)
+        {
+            var items = Enumerable.Range(first, Math.Min(perCategory, statues - first)).Select(i => new CatalogItem(StatueId("listed", i))).ToArray();
+            categories.Add(new CategoryItem("category-" + first, items));
+        }
+        return categories.ToArray();
+    }
+
+    /// <summary>k statues and k figure files, each of a statue the catalog no longer lists: every figure is looked for in vain.</summary>
+    static Action WorkItemLoad(int k)
+    {
+        var folder = LocalCatalogLoader.WorkCatalogFilePath;
+        // The runs of one size share their files.
+        if (!Directory.Exists(folder) || Directory.GetFiles(folder).Length != k)
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+            Directory.CreateDirectory(folder);
+            for (int i = 0; i < k; i++)
+            {
+                var figure = new WorkItem(new CatalogItem(StatueId("absent", i)), "Granite_1_0", "CubeA", "500");
+                File.WriteAllText(Path.Combine(folder, figure.Identifier + ".json"), Json.Serialize(figure.ToDictionary()));
+            }
+        }
+        var categories = Catalog(k);
+        var loader = new LocalCatalogLoader();
+        return () => Assert.Empty(loader.LoadWorkItems(categories));
+    }
+
+    sealed class InMemoryCatalog(CategoryItem[] categories) : LocalCatalogLoader
+    {
+        public override CategoryItem[] LoadCategories() => categories;
+    }
+
+    /// <summary>A provider over k statues asked for each of them and for k it does not hold.</summary>
+    static Action StatuesFoundById(int k)
+    {
+        var provider = new SceneObject("Catalog").AddComponent<CatalogDataProvider>();
+        provider.Use(new InMemoryCatalog(Catalog(k)));
+        var listed = Enumerable.Range(0, k).Select(i => StatueId("listed", i)).ToArray();
+        var gone = Enumerable.Range(0, k).Select(i => StatueId("absent", i)).ToArray();
+        return () =>
+        {
+            foreach (var id in listed) Assert.NotNull(provider.CatalogItem(id));
+            foreach (var id in gone) Assert.Null(provider.CatalogItem(id));
+        };
+    }
+
+    sealed class PlainCells(int count) : ListView.IListViewDataSource
+    {
+        readonly SceneObject _template = Template();
+
+        static SceneObject Template()
+        {
+            var template = SceneObject.CreateTemplate("Cell");
+            RectTransform.On(template).SizeDelta = new Vector2(1080, 480);
+            template.AddComponent<ListViewItem>();
+            return template;
+        }
+
+        public int NumberOfItemsForListView(ListView list) => count;
+        public ListViewItem ListViewItemForIndex(ListView list, int index) => EngineObject.Instantiate(_template).GetComponent<ListViewItem>()!;
+    }
+
+    /// <summary>
+    /// A list of k rows in a scrolling view, reloaded and moved to its end in steps of a fifth of a row as a drag moves it
+    /// frame by frame, its rows built as they show.
+    /// </summary>
+    static Action RowsBuiltAsTheyShow(int k)
+    {
+        var screen = new SceneObject("Screen");
+        screen.AddComponent<Platform.Canvas.Canvas>();
+        RectTransform.On(screen).Stretch();
+        var viewport = SceneObject.CreateChild("Viewport", screen.Transform);
+        RectTransform.On(viewport).Stretch();
+        var scroll = viewport.AddComponent<ScrollView>();
+        var content = SceneObject.CreateChild("List", viewport.Transform);
+        var r = RectTransform.On(content);
+        r.AnchorMin = new Vector2(0, 1);
+        r.AnchorMax = Vector2.One;
+        r.Pivot = new Vector2(0.5f, 1);
+        content.AddComponent<VerticalLayoutGroup>().Spacing = 20;
+        scroll.Content = r;
+        var list = content.AddComponent<ListView>();
+        list.DataSource = new PlainCells(k);
+        return () =>
+        {
+            list.ReloadData();
+            while (list.Items.Count < k)
+            {
+                r.AnchoredPosition += new Vector2(0, 100);
+                list.OnLateUpdate();
+            }
+            EngineObject.Destroy(screen);
+        };
+    }
+
+    static readonly Dictionary<string, Growth.Case> Table = new()
+    {
+        ["catalog rows built as they show"] = new(2_000, RowsBuiltAsTheyShow),
+        ["figures read and matched to their statues"] = new(1_500, WorkItemLoad),
+        ["statues found by id"] = new(2_000, StatuesFoundById),
+    };
+
+    public static TheoryData<string> Cases => Growth.Names(Table);
+
+    [Theory, MemberData(nameof(Cases))]
+    public void CostGrowsLinearly(string name) => Growth.Check(name, Table[name]);
+}

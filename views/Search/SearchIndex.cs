@@ -1,3 +1,4 @@
+using Platform.Engine;
 using System.Text.RegularExpressions;
 
 namespace Kelm.Interface;
@@ -106,26 +107,38 @@ public partial class SearchIndex
         {
             var item = searchItemsToAdd.Dequeue();
             if (indexedItems.ContainsKey(item)) continue;
-            IndexItem(item);
+            // Everything the item tells is read and prepared before the trie changes: an item whose getters throw is
+            // left out whole, so no phrase of it waits in the trie without a number.
+            if (!TryPrepare(item, out var phrases)) continue;
             // Shared by every index, which may drain on other threads: each number is taken once, rising.
             indexedItems[item] = Interlocked.Increment(ref counter);
             AddIndexed(item);
+            foreach (var (phrase, priority) in phrases) AddPhrase(phrase, new PrioritySearchItem(priority, item));
             indexed++;
         }
     }
 
-    void IndexItem(SearchItem item)
+    static bool TryPrepare(SearchItem item, out List<(string Phrase, int Priority)> phrases)
     {
-        if (!item.isSelectable || !item.isSearchable) return;
-        if (!string.IsNullOrEmpty(item.displayName)) AddPhrase(item.displayName, new PrioritySearchItem(100, item));
-        if (item.searchTexts == null) return;
-        foreach (var text in item.searchTexts)
-            if (!string.IsNullOrEmpty(text)) AddPhrase(text, new PrioritySearchItem(1, item));
+        phrases = [];
+        try
+        {
+            if (!item.isSelectable || !item.isSearchable) return true;
+            if (item.displayName is { Length: > 0 } name) phrases.Add((PrepareCut(name, MaxPhraseLength), 100));
+            if (item.searchTexts is { } texts)
+                foreach (var text in texts)
+                    if (!string.IsNullOrEmpty(text)) phrases.Add((PrepareCut(text, MaxPhraseLength), 1));
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Search: an item could not be indexed and is left out ({e.GetType().Name}: {e.Message})");
+            return false;
+        }
     }
 
-    void AddPhrase(string phrase, PrioritySearchItem value)
+    void AddPhrase(string prepared, PrioritySearchItem value)
     {
-        var prepared = PrepareCut(phrase, MaxPhraseLength);
         resultNode = addWord(prepared);
         if (resultNode == null) return;
         var group = Touch(prepared[0]);

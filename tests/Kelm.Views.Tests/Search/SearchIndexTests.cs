@@ -543,6 +543,54 @@ public class SearchIndexTests
         Assert.Contains(huge, result);
     }
 
+    // An item whose texts fail to read while it is indexed, as an app's item reading a record that is gone would.
+    sealed class FailingItem : SearchItem
+    {
+        public bool Fails = true;
+        public List<string>? Texts;
+        public override List<string>? searchTexts
+        {
+            get => Fails ? throw new InvalidOperationException("record gone") : Texts;
+            set => Texts = value;
+        }
+    }
+
+    [Fact]
+    public void An_item_whose_texts_throw_is_left_out_and_logged_and_every_search_still_answers()
+    {
+        using var log = new TestKit.LogCapture();
+        var index = new SearchIndex();
+        var before = Item("alpha");
+        var failing = new FailingItem { displayName = "bravo", Texts = ["delta"], isSelectable = true, isSearchable = true };
+        var after = Item("charlie");
+        foreach (var item in new SearchItem[] { before, failing, after }) index.AddItem(item);
+        index.UpdateIndex();
+        Assert.Equal((0, 2), (index.QueuedCount, index.IndexedCount));
+        Assert.True(log.Contains("record gone"));
+
+        var result = new List<SearchItem>();
+        foreach (var query in new[] { "bravo", "delta" })
+        {
+            index.FindExactSubsting(query, ref result);
+            Assert.Empty(result);
+            index.FindMaxSubstring(query, ref result);
+            Assert.DoesNotContain(failing, result);
+            index.FindMinDiff(query, ref result);
+            Assert.DoesNotContain(failing, result);
+        }
+        index.FindExactSubsting("charlie", ref result);
+        Assert.Equal([after], result);
+
+        failing.Fails = false;
+        index.AddItem(failing);
+        index.UpdateIndex();
+        index.FindExactSubsting("bravo", ref result);
+        Assert.Equal([failing], result);
+        index.FindExactSubsting("delta", ref result);
+        Assert.Equal([failing], result);
+        Assert.Equal(3, index.IndexedCount);
+    }
+
     [Fact]
     public void Items_queued_from_other_threads_are_all_indexed_once()
     {

@@ -13,7 +13,28 @@ public sealed class GrowthTests
             var (root, _) = SearchTabTests.Chain(k);
             return () => root.Items.Count();
         }),
+        ["one delivery of external search results"] = new(5_000, k =>
+        {
+            SearchIndex.Clear();
+            var provider = new SearchProvider();
+            var source = new Source();
+            var tab = provider.SearchResults;
+            tab.ExternalSearchSource = source;
+            tab.SearchText = "stone";
+            tab.FindMore();
+            var items = Enumerable.Range(0, k).Select(i => new SearchItem { displayName = "stone " + i }).ToArray();
+            return () => source.Deliver(items);
+        }),
     };
+
+    sealed class Source : IExternalSearchSource
+    {
+        public bool IsSearching => false;
+        public void StartSearching(string searchText) { }
+        public void StopSearching() { }
+        public event Action<IExternalSearchSource, IEnumerable<SearchItem>?>? Found;
+        public void Deliver(IEnumerable<SearchItem> items) => Found?.Invoke(this, items);
+    }
 
     public static TheoryData<string> Cases => Growth.Names(Table);
 

@@ -7,7 +7,11 @@ public partial class LodResourceLoader
     static LodResourceLoader? mainLoader;
 
     // Each run starts with a loader of default settings, made when first asked for.
-    static LodResourceLoader() => EngineHost.RegisterRunReset(() => mainLoader = null);
+    static LodResourceLoader() => EngineHost.RegisterRunReset(() =>
+    {
+        mainLoader = null;
+        downloads.Clear();
+    });
 
     /// <summary>The shared loader, with default settings.</summary>
     public static LodResourceLoader MainLoader => mainLoader ??= new LodResourceLoader();
@@ -73,7 +77,7 @@ public partial class LodResourceLoader
     // Stage 1: the cache.
 
     public ILoadWorkInternal LoadSimpleResourceAsync<T>(LodSimpleResourceLoadParams? loadParams, Action<LodResource<T>?>? callback) where T : EngineObject =>
-        LoadSimpleResourceAsyncCacheLookup(loadParams, LoadSimpleResourceAsyncLodLookup<T>, callback);
+        LoadSimpleResourceAsyncCacheLookup(loadParams, JoinedLodLookup<T>, callback);
 
     public ILoadWorkInternal LoadSimpleResourceAsyncCacheLookup<T>(LodSimpleResourceLoadParams? loadParams,
         Func<LodSimpleResourceLoadParams, Action<LodResource<T>?>, ILoadWorkInternal> loadFunction, Action<LodResource<T>?>? callback) where T : EngineObject

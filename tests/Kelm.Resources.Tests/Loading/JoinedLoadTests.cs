@@ -145,4 +145,18 @@ public sealed class JoinedLoadTests : IDisposable
         Assert.Equal(atOnce ? 0 : 1, secondCalls.Count);
         Assert.Null(second.LoadedResource);
     }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("no texture")]
+    public void ATextureFileThatDoesNotLoad_IsFetchedOnceForTheWholeLevelLookup(string answer)
+    {
+        _server.Map(TexturePath, answer == "missing" ? new Reply { Status = 404 } : Reply.Bytes(new byte[64 << 10]));
+        var work = _loader.LoadTextureAsync(Texture, 16, null, ResourceSourceType.DownloadableFile);
+        _f.Until(() => work.IsCompleted, "the level lookup");
+        _f.Frames(3);
+        Assert.Null(work.LoadedResource);
+        Assert.Single(_server.RequestsTo(TexturePath));
+        Assert.False(File.Exists(Path.Combine(AppFolders.PersistentData, "Planet/Main/Earth.pvr")));
+    }
 }

@@ -207,7 +207,7 @@ public partial class LodResourceLoader
         if (!TextureManager.Instance.FileExists(path)) return CompletedWork<Texture2D>();
         var work = CreateLoadWork<Texture2D>();
         var delivery = new Delivery<LodResource<Texture2D>>(work, callback) { Returned = true };
-        LoadTextureInternal(path, loadParams.Name, lod, ResourceSourceType.StreamingAssetsFile, delivery.Deliver);
+        WaitOn(work, LoadTextureInternal(path, loadParams.Name, lod, ResourceSourceType.StreamingAssetsFile, delivery.Deliver));
         return work;
     }
 
@@ -222,11 +222,11 @@ public partial class LodResourceLoader
         var delivery = new Delivery<LodResource<Texture2D>>(work, callback) { Returned = true };
         string? name = loadParams.Name;
 
-        void LoadStored() => LoadTextureInternal(path, name, lod, ResourceSourceType.DownloadableFile, record =>
+        void LoadStored() => WaitOn(work, LoadTextureInternal(path, name, lod, ResourceSourceType.DownloadableFile, record =>
         {
             if (record is null) ForgetStoredFile(path);
             delivery.Deliver(record);
-        });
+        }));
 
         if (Utils.IsFileExists(path)) LoadStored();
         else Download(work, url, path, MaxTextureFileBytes, LoadStored, () => callback?.Invoke(null));
@@ -240,25 +240,32 @@ public partial class LodResourceLoader
         if (!Utils.IsFileExists(file)) return CompletedWork<Texture2D>();
         var work = CreateLoadWork<Texture2D>();
         var delivery = new Delivery<LodResource<Texture2D>>(work, callback) { Returned = true };
-        LoadTextureInternal(file, loadParams.Name, lod, ResourceSourceType.LocalFile, delivery.Deliver);
+        WaitOn(work, LoadTextureInternal(file, loadParams.Name, lod, ResourceSourceType.LocalFile, delivery.Deliver));
         return work;
     }
 
     /// <summary>
     /// Asks the texture manager for the file at the size the LOD chooses and makes a record of it, which reaches
-    /// <paramref name="callback"/> on a later dispatch, also when the manager answers at once.
+    /// <paramref name="callback"/> on a later dispatch, also when the manager answers at once. Gives the manager's handle
+    /// of the wait (none when it answered at once), which withdraws the file's read when its last waiter cancels.
     /// </summary>
-    public void LoadTextureInternal(string path, string? name, int lod, ResourceSourceType sourceType, Action<LodResource<Texture2D>?>? callback)
+    public ICancelable? LoadTextureInternal(string path, string? name, int lod, ResourceSourceType sourceType, Action<LodResource<Texture2D>?>? callback)
     {
         var nameAtManager = WithoutExtension(path);
         if (sourceType is ResourceSourceType.LocalFile or ResourceSourceType.DownloadableFile) nameAtManager = Utils.AddFileScheme(nameAtManager);
         int desiredSize = Helper.LODToDesiredSize(lod);
-        TextureManager.Instance.GetTexture(nameAtManager, desiredSize, texture =>
+        return TextureManager.Instance.GetTexture(nameAtManager, desiredSize, texture =>
         {
             var record = texture is null ? null : new LodTexture(texture, name, lod, sourceType, nameAtManager, desiredSize);
             if (callback is not null) Dispatcher.Add(() => callback(record));
             else record?.Dispose();
         });
+    }
+
+    // Cancelling the work then takes its place at the texture manager back.
+    static void WaitOn(ILoadWorkInternal work, ICancelable? wait)
+    {
+        if (wait is not null && !work.IsCompleted) work.AddDependency(wait);
     }
 
     /// <summary>The path without the extension of its last segment.</summary>

@@ -159,4 +159,26 @@ public sealed class JoinedLoadTests : IDisposable
         Assert.Single(_server.RequestsTo(TexturePath));
         Assert.False(File.Exists(Path.Combine(AppFolders.PersistentData, "Planet/Main/Earth.pvr")));
     }
+
+    [Fact]
+    public void TextureFileLoadsCancelledTogether_AreNotRead_AndATextureAskedForAfterThemLoads()
+    {
+        var names = Enumerable.Range(0, 30).Select(i => "Planet/Main/Dropped" + i).ToArray();
+        var files = names.Select(LodFixtures.LocalTextureFile).ToArray();
+        LodFixtures.LocalTextureFile("Planet/Main/Wanted");
+        var calls = new List<object?>();
+        var works = names.Select(n => _loader.LoadTextureAsync(n, 1, calls.Add, ResourceSourceType.LocalFile)).ToList();
+        // A cancelled file that were read after all would log as missing.
+        foreach (var file in files) File.Delete(file);
+        foreach (var work in works) work.Cancel();
+        var wanted = _loader.LoadTextureAsync("Planet/Main/Wanted", 1, null, ResourceSourceType.LocalFile);
+        _f.Until(() => wanted.IsCompleted, "the texture asked for after them");
+        _f.Frames(3);
+
+        Assert.Equal(256, wanted.LoadedResource!.Asset!.Width);
+        Assert.Empty(calls);
+        // Only the first was being read when they were cancelled.
+        Assert.InRange(_f.Log.Count("File not found"), 0, 1);
+        Assert.Equal(0, TextureManager.Instance.WaitingPairs);
+    }
 }

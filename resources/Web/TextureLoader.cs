@@ -88,43 +88,57 @@ public sealed class TextureLoader : WebRequestQueue<TextureLoader, TextureLoader
 
     IEnumerator Load(PathObject request)
     {
-        var fetch = WebFetch.Start(request.path, max_picture_bytes);
+        yield return BeginFetch();
+        Texture2D? texture = null;
         try
         {
-            if (fetch.Pending is { } pending) yield return pending;
+            // A file is read inside the fetch's start: its bytes count against the frame's budget before it.
+            var local = WebFetch.LocalLength(request.path);
+            if (local > 0) yield return TakeDecodeBudget(local);
+            var fetch = WebFetch.Start(request.path, max_picture_bytes);
+            try
+            {
+                if (fetch.Pending is { } pending) yield return pending;
+            }
+            finally
+            {
+                // Also when the task is stopped (the loader goes with its scene, the app quits): no more of the body is read.
+                fetch.Abort();
+            }
+            if (fetch.Error.Length == 0)
+            {
+                if (local == 0) yield return TakeDecodeBudget(fetch.Bytes.Length);
+                texture = new Texture2D(4, 4, TextureFormat.RGB24, false);
+                // A body that is no picture (an error page sent with 200) is a failed download, not a texture.
+                if (!texture.LoadPicture(fetch.Bytes, max_picture_side, max_picture_side))
+                {
+                    Log.Error("TextureLoader: not a picture: " + request.path);
+                    DestroyImmediate(texture);
+                    texture = null;
+                }
+            }
         }
-        finally
-        {
-            // Also when the task is stopped (the loader goes with its scene, the app quits): no more of the body is read.
-            fetch.Abort();
-        }
+        finally { EndFetch(); }
         Finished(request);
-        if (fetch.Error.Length > 0)
-        {
-            request.complete?.Invoke(null);
-            yield break;
-        }
-        var texture = new Texture2D(4, 4, TextureFormat.RGB24, false);
-        // A body that is no picture (an error page sent with 200) is a failed download, not a texture.
-        if (!texture.LoadPicture(fetch.Bytes, max_picture_side, max_picture_side))
-        {
-            Log.Error("TextureLoader: not a picture: " + request.path);
-            DestroyImmediate(texture);
-            texture = null;
-        }
         request.complete?.Invoke(texture);
     }
 
     IEnumerator LoadFromBundle(PathObject request)
     {
-        var fetch = WebFetch.Start(request.path, AssetBundle.MaxDownloadBytes);
+        yield return BeginFetch();
         AssetBundle? bundle = null;
         try
         {
-            if (fetch.Pending is { } pending) yield return pending;
-            yield return fetch.OpenBundle(b => bundle = b);
+            if (WebFetch.LocalLength(request.path) is > 0 and var local) yield return TakeDecodeBudget(local);
+            var fetch = WebFetch.Start(request.path, AssetBundle.MaxDownloadBytes);
+            try
+            {
+                if (fetch.Pending is { } pending) yield return pending;
+                yield return fetch.OpenBundle(b => bundle = b);
+            }
+            finally { fetch.Abort(); }
         }
-        finally { fetch.Abort(); }
+        finally { EndFetch(); }
         if (bundle is null)
         {
             Finished(request);

@@ -133,6 +133,26 @@ public sealed class PictureProviderTests : GalleryFixture
     }
 
     [Fact]
+    public void GetTextureByMediaId_CancelledOnceItsFileIsThere_NeitherReadsNorDecodesThePicture()
+    {
+        // Both cached, so the file is there as the call returns; a decode of it would log it as no picture.
+        Cache(DocumentFile("medium_2_kept"), GalleryPeer.MediaDocument("medium_2_kept", "Kept", "image/png", (4, 4)).ToJsonString());
+        Cache(AttachmentFile("medium_2_kept_4x4.png"), "not a png, and a read of it would say so");
+        Screen.Width = 4;
+        var got = new List<Texture2D?>();
+        var request = _provider.GetTextureByMediaId("medium_2_kept", false, (_, texture) => got.Add(texture));
+        request.Cancel();
+        Host.RunFrames(5);
+        // A request after it, read once the cancelled one would have been.
+        var after = new List<Texture2D?>();
+        _provider.GetTextureByMediaId("medium_2_kept", false, (_, texture) => after.Add(texture));
+        Until(() => after.Count == 1, "the request after it");
+
+        Assert.Empty(got);
+        Assert.Equal(1, Host.Log.Count("not a picture"));
+    }
+
+    [Fact]
     public void GetTextureByMediaId_DocumentThatDoesNotParse_NeverCallsBack()
     {
         Gallery.Garble(GalleryPeer.DocumentPath("medium_2_junk"), "{\"_id\":\"medium_2_junk\"}");

@@ -1,4 +1,5 @@
 using Platform.Engine;
+using System.Text;
 using System.Text.RegularExpressions;
 
 namespace Kelm.Interface;
@@ -91,8 +92,16 @@ public partial class SearchIndex
 
     public static string PrepareString(string input)
     {
-        var spaced = regexDelim.Replace(input, " ");
-        return letterDigitDelim.Replace(spaced, "$1$3 $2$4").ToLowerInvariant();
+        var spaced = regexDelim.Replace(Composed(input), " ");
+        // One sigma for both lower forms: a capital lowers to the inner one, whatever its place in the word.
+        return letterDigitDelim.Replace(spaced, "$1$3 $2$4").ToLowerInvariant().Replace('ς', 'σ');
+    }
+
+    // One form for the same letters, typed composed or decomposed; a text with half a surrogate pair has none and stays.
+    static string Composed(string text)
+    {
+        try { return text.IsNormalized(NormalizationForm.FormC) ? text : text.Normalize(NormalizationForm.FormC); }
+        catch (ArgumentException) { return text; }
     }
 
     /// <summary>Orders two indexed items by their indexing numbers, the earlier first; the tie order of every search.</summary>

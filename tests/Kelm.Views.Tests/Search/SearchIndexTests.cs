@@ -33,6 +33,19 @@ public class SearchIndexTests
     public void Text_preparation_splits_separators_and_digit_runs_and_lowers(string input, string expected) =>
         Assert.Equal(expected, SearchIndex.PrepareString(input));
 
+    [Theory]
+    [InlineData("composed name, decomposed query", "Café", "cafe\u0301")]
+    [InlineData("decomposed name, composed query", "Cafe\u0301 Noir", "café")]
+    [InlineData("capital sigmas, a final one asked", "ΟΔΥΣΣΕΥΣ", "Οδυσσευς")]
+    [InlineData("final sigma indexed, a capital asked", "Οδυσσευς", "ΟΔΥΣΣΕΥΣ")]
+    public void Names_and_queries_meet_whatever_their_unicode_form_or_sigma(string why, string name, string query)
+    {
+        var (index, items) = Indexed(System.Text.RegularExpressions.Regex.Unescape(name));
+        var result = new List<SearchItem>();
+        index.FindExactSubsting(System.Text.RegularExpressions.Regex.Unescape(query), ref result);
+        Assert.True(result.SequenceEqual(items), why);
+    }
+
     public static TheoryData<string, string, string> Cuts => new()
     {
         // The pair straddles the cut of the prepared text: it goes whole.

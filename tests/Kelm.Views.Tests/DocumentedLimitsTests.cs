@@ -10,6 +10,7 @@ public sealed class DocumentedLimitsTests
     {
         { "SearchIndex.cs:AddPhrase", "1,024 UTF-16 units a phrase", 1024, SearchIndex.MaxPhraseLength },
         { "SearchIndex.cs:AddPhrase", "256 a query", 256, SearchIndex.MaxQueryLength },
+        { "AdsPanel.cs:UpdateRemoteConfigParameters", "3,600 s", 3600, AdsPanel.MaxShowTimeSeconds },
     };
 
     [Theory]

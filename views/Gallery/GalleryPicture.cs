@@ -136,9 +136,9 @@ public class GalleryPicture : Control
     public override void OnLayout()
     {
         var sprite = imageSprite;
-        if (sprite is null || sprite.material is null || imageSize == Vector2.Zero) return;
-        // A control laid out at no size has no ratio to fill or fit.
-        if (size.X <= 0f || size.Y <= 0f) return;
+        if (sprite is null || sprite.material is null) return;
+        // A control laid out at no size, or a picture with an empty side (or no number for one), has no ratio to fill or fit.
+        if (!(size.X > 0f) || !(size.Y > 0f) || !(imageSize.X > 0f) || !(imageSize.Y > 0f)) return;
 
         var mode = isDummy ? PlaceholderMode(imageMode) : imageMode;
         if (mode is { } m && PictureLayout.Of(m, imageSize, size, PixelScale, modeProgress) is { } placement) PictureLayout.Place(sprite, placement);

@@ -190,7 +190,7 @@ public class NewsFeedPicture : Control
     {
         var sprite = imageSprite;
         if (sprite is null || sprite.material is null) return;
-        if (imageSize.X == 0f || imageSize.Y == 0f || size.X == 0f || size.Y == 0f) return;
+        if (!(imageSize.X > 0f) || !(imageSize.Y > 0f) || !(size.X > 0f) || !(size.Y > 0f)) return;
         PictureLayout.Place(sprite, PictureLayout.CroppedFill(imageSize, size, PixelScale, Zoom));
         sprite.alpha = ImageAlpha;
         sprite.UpdateMesh();

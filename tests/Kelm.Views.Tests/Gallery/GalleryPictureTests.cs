@@ -129,6 +129,23 @@ public sealed class GalleryPictureTests : IDisposable
     }
 
     [Fact]
+    public void TheFullImageAskedForBeforeTheThumbnailArrives_IsShownOnce_AndLast()
+    {
+        var picture = Picture();
+        var shown = new List<Vector2>();
+        picture.imageUpdated += () => shown.Add(picture.ImageSize);
+        picture.ImageId = "medium_2_a";
+        picture.IsThumb = false;
+        _run.Until(() => shown.Contains(new Vector2(128, 96)), "full image shown");
+        // Long enough for a second load of it, from the stored file, to come.
+        _run.Frames(30);
+
+        Assert.Equal(1, shown.Count(s => s == new Vector2(128, 96)));
+        Assert.Equal(new Vector2(128, 96), shown[^1]);
+        Assert.Equal(new Vector2(128, 96), picture.ImageSize);
+    }
+
+    [Fact]
     public void ChangingTheId_DropsTheLateAnswer_AndDestroysOnlyTheControlsOwnTexture()
     {
         var picture = Picture();

@@ -36,6 +36,8 @@ public partial class SearchIndex
     TrieNode? curtrie;
     readonly Queue<SearchItem> searchItemsToAdd = new();
     readonly Dictionary<SearchItem, int> indexedItems = new();
+    // The prepared phrases each indexed item was added under, so that an item queued again after a rename moves.
+    readonly Dictionary<SearchItem, (string Phrase, int Priority)[]> phrasesOf = new();
     HashSet<PrioritySearchItem>? listToAdd;
     TrieNode? resultNode;
 
@@ -115,14 +117,26 @@ public partial class SearchIndex
         while (indexed < maxItems && searchItemsToAdd.Count > 0)
         {
             var item = searchItemsToAdd.Dequeue();
-            if (indexedItems.ContainsKey(item)) continue;
             // Everything the item tells is read and prepared before the trie changes: an item whose getters throw is
             // left out whole, so no phrase of it waits in the trie without a number.
             if (!TryPrepare(item, out var phrases)) continue;
-            // Shared by every index, which may drain on other threads: each number is taken once, rising.
-            indexedItems[item] = Interlocked.Increment(ref counter);
-            AddIndexed(item);
-            foreach (var (phrase, priority) in phrases) AddPhrase(phrase, new PrioritySearchItem(priority, item));
+            var added = phrases.ToArray();
+            if (indexedItems.ContainsKey(item))
+            {
+                // Queued again: only a changed item moves, keeping its number and so its place among equal scores.
+                var before = phrasesOf.GetValueOrDefault(item) ?? [];
+                if (before.AsSpan().SequenceEqual(added)) continue;
+                foreach (var (phrase, priority) in before) RemovePhrase(phrase, new PrioritySearchItem(priority, item));
+            }
+            else
+            {
+                // Shared by every index, which may drain on other threads: each number is taken once, rising.
+                indexedItems[item] = Interlocked.Increment(ref counter);
+                AddIndexed(item);
+            }
+            foreach (var (phrase, priority) in added) AddPhrase(phrase, new PrioritySearchItem(priority, item));
+            if (added.Length > 0) phrasesOf[item] = added;
+            else phrasesOf.Remove(item);
             indexed++;
         }
     }
@@ -158,6 +172,15 @@ public partial class SearchIndex
             resultNode.ends = listToAdd;
         }
         listToAdd.Add(value);
+        NoteEnd(group, resultNode, prepared.Length);
+    }
+
+    void RemovePhrase(string prepared, PrioritySearchItem value)
+    {
+        // The phrase's path is there already: the walk adds nothing and sets what a changed end needs.
+        resultNode = addWord(prepared);
+        if (resultNode is null || !wordInfo.TryGetValue(resultNode, out var items) || !items.Remove(value)) return;
+        var group = Touch(prepared[0]);
         NoteEnd(group, resultNode, prepared.Length);
     }
 

@@ -605,6 +605,42 @@ public class SearchIndexTests
     }
 
     [Fact]
+    public void A_renamed_item_queued_again_is_found_by_its_new_name_only_and_keeps_its_place()
+    {
+        var (index, items) = Indexed("alpha one", "bravo two", "alpha three");
+        var result = new List<SearchItem>();
+        // Searched once, so the layouts exist and must follow the rename.
+        index.FindMinDiff("alpha", ref result);
+        index.FindMaxSubstring("alpha", ref result);
+        items[0].displayName = "charlie one";
+        items[0].searchTexts = ["delta"];
+        index.AddItem(items[0]);
+        index.AddItem(items[1]);
+
+        index.FindExactSubsting("alpha", ref result);
+        Assert.Equal([items[2]], result);
+        index.FindExactSubsting("delta", ref result);
+        Assert.Equal([items[0]], result);
+        index.FindExactSubsting("one", ref result);
+        Assert.Equal([items[0]], result);
+        // Queued again unchanged, it stays as it was.
+        index.FindExactSubsting("two", ref result);
+        Assert.Equal([items[1]], result);
+        foreach (var plain in new[] { false, true })
+        {
+            index.PlainWalks = plain;
+            Assert.Equal(0f, index.FindMinDiff("charlie one", ref result));
+            Assert.Equal(items[0], result[0]);
+            // The old name is gone: nothing lies at no distance from it.
+            Assert.NotEqual(0f, index.FindMinDiff("alpha one", ref result));
+            // "alpha three": a run of four at a display name's weight, over its length; the old "alpha one" would score over nine.
+            Assert.Equal(400f + 1f / 11, index.FindMaxSubstring("alph", ref result));
+            Assert.Equal(items[2], result[0]);
+        }
+        Assert.True(index.SearchItemComparison(items[0], items[1]) < 0);
+    }
+
+    [Fact]
     public void Items_queued_from_other_threads_are_all_indexed_once()
     {
         var index = new SearchIndex();

@@ -27,7 +27,8 @@ public abstract class WebRequestQueue<TSelf, TRequest> : Component where TSelf :
     public const long DecodeBytesPerFrame = 4L << 20;
 
     int _fetching;
-    readonly List<object> _waitingToFetch = new();
+    // Tasks waiting for a place to fetch, first come first; each leaves at once by its node.
+    readonly LinkedList<object> _waitingToFetch = new();
     long _decodedBytes;
     int _decodedFrame = -1;
 
@@ -59,12 +60,11 @@ public abstract class WebRequestQueue<TSelf, TRequest> : Component where TSelf :
     /// </summary>
     protected IEnumerator BeginFetch()
     {
-        var place = new object();
-        _waitingToFetch.Add(place);
+        var place = _waitingToFetch.AddLast(new object());
         // Also a task stopped while it waits gives its place up.
         try
         {
-            while (_fetching >= MaxFetching || !ReferenceEquals(_waitingToFetch[0], place)) yield return null;
+            while (_fetching >= MaxFetching || _waitingToFetch.First != place) yield return null;
         }
         finally { _waitingToFetch.Remove(place); }
         _fetching++;

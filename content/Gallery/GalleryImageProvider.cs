@@ -46,7 +46,9 @@ public class GalleryImageProvider : PictureProvider
         if (isThumb)
             for (int i = 0; i < sizes.Length; i++)
                 if (sizes[i].x >= targetThumbWidth && sizes[i].x <= sizes[kept].x) kept = i;
-        return sizes[kept].x.ToString(CultureInfo.InvariantCulture) + "x" + sizes[kept].y.ToString(CultureInfo.InvariantCulture);
+        // The key as the document wrote it: one rebuilt from the numbers would lose leading zeros and name another attachment.
+        return kept < picData.SizeKeys.Length ? picData.SizeKeys[kept]
+            : sizes[kept].x.ToString(CultureInfo.InvariantCulture) + "x" + sizes[kept].y.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>"Textures/Gallery/dummy_" and 142, 210, 480 or 1024, by the thumbnail's scaled size or the screen's larger side.</summary>

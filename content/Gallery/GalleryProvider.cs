@@ -41,6 +41,11 @@ public class GalleryProvider
     const string folders_failure = "Gallery provider: can't parse folders";
     const string folder_failure = "Gallery provider: can't parse folder json";
 
+    /// <summary>Media documents kept in memory at most; past it the least recently asked for goes (its file stays).</summary>
+    internal const int max_documents_kept = 256;
+    /// <summary>Text of the kept documents' files at most, in UTF-16 units: two of the largest a document may be.</summary>
+    internal const long max_document_chars_kept = 16 << 20;
+
     /// <summary>Cache files not written for this long are removed when a run first uses the folder.</summary>
     public static readonly TimeSpan CacheLifetime = TimeSpan.FromDays(30);
 
@@ -56,8 +61,15 @@ public class GalleryProvider
     public List<GalleryFolderData> galleryFolders;
     /// <summary>Folder id to the media ids of that folder.</summary>
     public Dictionary<string, List<string>> galleryFolderMedia;
-    /// <summary>Media id to its document; null where the document could not be read.</summary>
+    /// <summary>
+    /// Media id to its document; null where the document could not be read. Bounded by count and by text (see
+    /// <see cref="max_documents_kept"/>): a document dropped is read from its cached file again when next asked for.
+    /// </summary>
     public Dictionary<string, MediaItem?> media;
+    // The kept documents, least recently asked for first, with the text each was read from.
+    readonly LinkedList<(string Id, long Chars)> _mediaOrder = new();
+    readonly Dictionary<string, LinkedListNode<(string Id, long Chars)>> _mediaNodes = new(StringComparer.Ordinal);
+    long _mediaChars;
     public bool downloadingTags;
     public Action<Dictionary<string, string>>? tagsDownloaded;
     public bool downloadingFolders;
@@ -98,7 +110,12 @@ public class GalleryProvider
 
     public List<string>? getFolderMedia(string folderId) => galleryFolderMedia.GetValueOrDefault(folderId);
 
-    public MediaItem? getMedia(string mediaId) => media.GetValueOrDefault(mediaId);
+    public MediaItem? getMedia(string mediaId)
+    {
+        if (!media.TryGetValue(mediaId, out var item)) return null;
+        Touch(mediaId);
+        return item;
+    }
 
     /// <summary>The cache folder "Gallery" of the temporary cache folder; the news loader writes its documents there too.</summary>
     internal static string CacheFolder => Path.Combine(AppFolders.TemporaryCache, "Gallery");
@@ -287,6 +304,7 @@ public class GalleryProvider
         ArgumentNullException.ThrowIfNull(mediaDataUpdated);
         if (media.TryGetValue(mediaId, out var known))
         {
+            Touch(mediaId);
             mediaDataUpdated(known);
             return;
         }
@@ -305,7 +323,9 @@ public class GalleryProvider
         if (path is null)
         {
             Log.Error("Gallery provider: refused media id " + mediaId);
-            DeliverMedia(mediaId, null);
+            Keep(mediaId, null, 0);
+            mediaDataDownloaded.Remove(mediaId, out var refused);
+            Answer(refused, null);
             return;
         }
         // A copy past the cap is never read: dropped, the document is downloaded as a missing one is.
@@ -313,7 +333,7 @@ public class GalleryProvider
         StagedDownload.DropOversized(path);
         if (File.Exists(DocumentPath(mediaId)))
         {
-            DeliverMedia(mediaId, ParseMediaJSON(mediaId));
+            DeliverMedia(mediaId);
             return;
         }
         downloadingMediaData[mediaId] = true;
@@ -326,14 +346,14 @@ public class GalleryProvider
             {
                 case DownloadStatus.Complete:
                 case DownloadStatus.NotModified:
-                    DeliverMedia(mediaId, ParseMediaJSON(mediaId));
+                    DeliverMedia(mediaId);
                     break;
                 case DownloadStatus.LoadingError:
                     // The waiting callbacks are answered whatever the requester's own error callback does.
                     try { errorLoading?.Invoke(); }
                     finally
                     {
-                        if (File.Exists(path)) DeliverMedia(mediaId, ParseMediaJSON(mediaId));
+                        if (File.Exists(path)) DeliverMedia(mediaId);
                         else FailMedia(mediaId);
                     }
                     break;
@@ -500,13 +520,17 @@ public class GalleryProvider
     }
 
     /// <summary>The cached media document, or null (logged, and the unreadable file deleted) when it cannot be read.</summary>
-    public MediaItem? ParseMediaJSON(string mediaId)
+    public MediaItem? ParseMediaJSON(string mediaId) => ParseMediaJSON(mediaId, out _);
+
+    MediaItem? ParseMediaJSON(string mediaId, out long chars)
     {
+        chars = 0;
         var path = DocumentPath(mediaId);
         if (path is null) return null;
         try
         {
             var text = ReadDocument(path, StagedDownload.MaxBytes) ?? throw new IOException("missing, unreadable or past the size cap");
+            chars = text.Length;
             var document = Json.DeserializeObject(text) ?? throw new FormatException("not a JSON object");
             return new MediaItem(document);
         }
@@ -533,11 +557,38 @@ public class GalleryProvider
         }
     }
 
-    void DeliverMedia(string mediaId, MediaItem? item)
+    void DeliverMedia(string mediaId)
     {
-        media[mediaId] = item;
+        var item = ParseMediaJSON(mediaId, out var chars);
+        Keep(mediaId, item, item is null ? 0 : chars);
         mediaDataDownloaded.Remove(mediaId, out var callbacks);
         Answer(callbacks, item);
+    }
+
+    void Keep(string mediaId, MediaItem? item, long chars)
+    {
+        Forget(mediaId);
+        media[mediaId] = item;
+        _mediaNodes[mediaId] = _mediaOrder.AddLast((mediaId, chars));
+        _mediaChars += chars;
+        // The document just read always stays, whatever it holds.
+        while (_mediaOrder.Count > 1 && (_mediaOrder.Count > max_documents_kept || _mediaChars > max_document_chars_kept))
+            Forget(_mediaOrder.First!.Value.Id);
+    }
+
+    void Forget(string mediaId)
+    {
+        media.Remove(mediaId);
+        if (!_mediaNodes.Remove(mediaId, out var node)) return;
+        _mediaOrder.Remove(node);
+        _mediaChars -= node.Value.Chars;
+    }
+
+    void Touch(string mediaId)
+    {
+        if (!_mediaNodes.TryGetValue(mediaId, out var node) || node.Next is null) return;
+        _mediaOrder.Remove(node);
+        _mediaOrder.AddLast(node);
     }
 
     /// <summary>Answers the waiting callbacks of a failed download with null; nothing is kept, so the next request downloads again.</summary>

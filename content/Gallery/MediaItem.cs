@@ -42,6 +42,7 @@ public class MediaItem
         var attachments = document.TryGetValue("_attachments", out var a) && a is IDictionary<string, object?> list
             ? list : throw new FormatException("Document " + id + " has no attachments object");
         var sizes = new List<Vector2I>();
+        var sizeKeys = new List<string>();
         Types = new Dictionary<string, string?>(StringComparer.Ordinal);
         foreach (var (key, value) in attachments)
         {
@@ -52,10 +53,14 @@ public class MediaItem
             // Decimal digits only: a sign or blanks do not make a picture size.
             if (int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int width)
                 && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int height))
+            {
                 sizes.Add(new Vector2I(width, height));
+                sizeKeys.Add(key);
+            }
             Types[key] = type as string;
         }
         Sizes = sizes.ToArray();
+        SizeKeys = sizeKeys.ToArray();
     }
 
     public string ID { get; set; }
@@ -72,6 +77,8 @@ public class MediaItem
     public string? ShareURL { get; set; }
     /// <summary>Width and height of each sized attachment, in the order of the attachment keys.</summary>
     public Vector2I[] Sizes { get; set; }
+    /// <summary>The attachment key of each entry of <see cref="Sizes"/>, as the document wrote it ("0640x0480" stays so).</summary>
+    public string[] SizeKeys { get; set; }
     /// <summary>Content type per attachment key of the size form; null where the document gave no text.</summary>
     public Dictionary<string, string?> Types { get; set; }
 

@@ -74,7 +74,9 @@ public class PictureProvider
                     request.End();
                     return;
                 }
-                TextureLoader.LoadTexture(FileUrl(path), texture => request.Deliver(mediaId, texture));
+                // The loader's handle is the wait now: a cancel withdraws the picture before it is read or decoded.
+                var load = TextureLoader.LoadTexture(FileUrl(path), texture => request.Deliver(mediaId, texture));
+                if (load is not null && !request.IsDone) request.Waits(load.Cancel);
             };
             // Set before asking: the answer may come inside the call.
             request.Waits(() => galleryProvider.CancelMediaAttachment(mediaId, attachment, picture));

@@ -124,76 +124,110 @@ public sealed class BlurManager : Component, ICameraPostRender
         for (int i = 0; i < rects.Length && i < buffers.Count; i++)
         {
             var kept = buffers[i];
-            if (kept is null) continue;
-            var (x, y, w, h, p) = Padded(rects[i]);
+            if (kept is null || Padded(rects[i], source, dest) is not var (x, y, w, h, p)) continue;
             Lay(kept, rects[i].intensity, source, dest, x, y, w, h, p, kept.Width, kept.Height);
         }
     }
 
-    (float X, float Y, float W, float H, float P) Padded(BluredRect r) =>
-        (MathF.Round(r.x), MathF.Round(r.y), MathF.Round(r.width), MathF.Round(r.height), 2f * blurSize);
-
-    /// <summary>Blurs one rectangle of <paramref name="source"/> into <paramref name="dest"/> and returns the blur buffer, which stays held.</summary>
-    RenderTexture BlurRect(BluredRect r, RenderTexture source, RenderTexture? dest)
+    /// <summary>
+    /// The rounded rectangle cut to what lies on the screen texture or the target, whichever is larger, and its margin;
+    /// null when nothing of it does (a rectangle that is not a number lies nowhere).
+    /// </summary>
+    (float X, float Y, float W, float H, float P)? Padded(BluredRect r, RenderTexture source, RenderTexture? dest)
     {
-        var (x, y, w, h, p) = Padded(r);
+        float limitW = Math.Max(source.Width, dest?.Width ?? Screen.Width), limitH = Math.Max(source.Height, dest?.Height ?? Screen.Height);
+        float x = MathF.Round(r.x), y = MathF.Round(r.y);
+        float x0 = MathF.Max(x, 0f), y0 = MathF.Max(y, 0f);
+        float x1 = MathF.Min(x + MathF.Round(r.width), limitW), y1 = MathF.Min(y + MathF.Round(r.height), limitH);
+        if (!(x1 > x0) || !(y1 > y0)) return null;
+        return (x0, y0, x1 - x0, y1 - y0, 2f * blurSize);
+    }
+
+    /// <summary>
+    /// Blurs one rectangle of <paramref name="source"/> into <paramref name="dest"/> and returns the blur buffer, which stays
+    /// held; none for a rectangle off the screen. A blur that fails part way gives back every temporary target it took.
+    /// </summary>
+    RenderTexture? BlurRect(BluredRect r, RenderTexture source, RenderTexture? dest)
+    {
+        if (Padded(r, source, dest) is not var (x, y, w, h, p)) return null;
         float px = x - p, py = y - p, pw = w + 2f * p, ph = h + 2f * p;
         int ds = Math.Max(1, downsample);
         int bw = Math.Max(1, (int)MathF.Ceiling(pw / ds)), bh = Math.Max(1, (int)MathF.Ceiling(ph / ds));
         float sw = source.Width, sh = source.Height;
         var mat = BlurMaterial;
 
-        var buf = RenderTexture.GetTemporary(bw, bh, 0, RenderTextureFormat.Default);
-        buf.FilterMode = TextureFilterMode.Bilinear;
-        ActiveRenderTexture.Set(buf);
-        GL.PushMatrix();
-        GL.LoadPixelMatrix(0, bw, bh, 0);
-        GL.DrawTexture(new Rect(0, 0, bw, bh), source, new Rect(px / sw, (sh - py - ph) / sh, pw / sw, ph / sh), mat);
-        GL.PopMatrix();
-        ActiveRenderTexture.Reset();
-
-        float wScale = 1f / ds;
-        for (int i = 0; i < blurIterations; i++)
+        RenderTexture? buf = null, next = null;
+        try
         {
-            mat.SetVector("_Parameter", new Vector4(wScale * blurSize + i, -(wScale * blurSize) - i, 0, 0));
-            if (blurType == BlurType.SimpleBlur)
+            buf = RenderTexture.GetTemporary(bw, bh, 0, RenderTextureFormat.Default);
+            buf.FilterMode = TextureFilterMode.Bilinear;
+            Draw(buf, bw, bh, () =>
+                GL.DrawTexture(new Rect(0, 0, bw, bh), source, new Rect(px / sw, (sh - py - ph) / sh, pw / sw, ph / sh), mat));
+
+            float wScale = 1f / ds;
+            for (int i = 0; i < blurIterations; i++)
             {
-                var next = RenderTexture.GetTemporary(bw, bh, 0, RenderTextureFormat.Default);
-                FourTapCone(buf, next, i);
-                RenderTexture.ReleaseTemporary(buf);
-                buf = next;
+                mat.SetVector("_Parameter", new Vector4(wScale * blurSize + i, -(wScale * blurSize) - i, 0, 0));
+                if (blurType == BlurType.SimpleBlur)
+                {
+                    next = RenderTexture.GetTemporary(bw, bh, 0, RenderTextureFormat.Default);
+                    FourTapCone(buf, next, i);
+                    (buf, next) = (next, buf);
+                    RenderTexture.ReleaseTemporary(next);
+                    next = null;
+                }
+                else
+                {
+                    int first = blurType == BlurType.StandardGauss ? 1 : 3;
+                    for (int pass = first; pass <= first + 1; pass++)
+                    {
+                        next = RenderTexture.GetTemporary(bw, bh, 0, RenderTextureFormat.Default);
+                        next.FilterMode = TextureFilterMode.Bilinear;
+                        GL.Blit(buf, next, mat, pass);
+                        (buf, next) = (next, buf);
+                        RenderTexture.ReleaseTemporary(next);
+                        next = null;
+                    }
+                }
             }
-            else
-            {
-                int first = blurType == BlurType.StandardGauss ? 1 : 3;
-                var a = RenderTexture.GetTemporary(bw, bh, 0, RenderTextureFormat.Default);
-                a.FilterMode = TextureFilterMode.Bilinear;
-                GL.Blit(buf, a, mat, first);
-                RenderTexture.ReleaseTemporary(buf);
-                var b = RenderTexture.GetTemporary(bw, bh, 0, RenderTextureFormat.Default);
-                b.FilterMode = TextureFilterMode.Bilinear;
-                GL.Blit(a, b, mat, first + 1);
-                RenderTexture.ReleaseTemporary(a);
-                buf = b;
-            }
+            Lay(buf, r.intensity, source, dest, x, y, w, h, p, bw, bh);
+            var kept = buf;
+            buf = null;
+            return kept;
         }
-        Lay(buf, r.intensity, source, dest, x, y, w, h, p, bw, bh);
-        return buf;
+        finally
+        {
+            RenderTexture.ReleaseTemporary(buf);
+            RenderTexture.ReleaseTemporary(next);
+        }
     }
 
-    // Draws the buffer without its margin onto the rounded rectangle of the destination.
+    // Draws in pixels of a target of that size; the target and the matrix are put back however the drawing ends.
+    static void Draw(RenderTexture? target, float width, float height, Action draw)
+    {
+        ActiveRenderTexture.Set(target);
+        GL.PushMatrix();
+        try
+        {
+            GL.LoadPixelMatrix(0, width, height, 0);
+            draw();
+        }
+        finally
+        {
+            GL.PopMatrix();
+            ActiveRenderTexture.Reset();
+        }
+    }
+
+    // Draws the buffer without its margin onto the rectangle of the destination.
     void Lay(RenderTexture buf, float intensity, RenderTexture source, RenderTexture? dest,
         float x, float y, float w, float h, float p, int bw, int bh)
     {
         float q = p / Math.Max(1, downsample);
-        ActiveRenderTexture.Set(dest);
-        GL.PushMatrix();
-        GL.LoadPixelMatrix(0, source.Width, source.Height, 0);
         var screen = ScreenMaterial;
         screen.Color = new Color(1f, 1f, 1f, intensity);
-        GL.DrawTexture(new Rect(x, y, w, h), buf, new Rect(q / bw, q / bh, 1f - 2f * q / bw, 1f - 2f * q / bh), screen);
-        GL.PopMatrix();
-        ActiveRenderTexture.Reset();
+        Draw(dest, source.Width, source.Height, () =>
+            GL.DrawTexture(new Rect(x, y, w, h), buf, new Rect(q / bw, q / bh, 1f - 2f * q / bw, 1f - 2f * q / bh), screen));
     }
 
     /// <summary>One iteration of the simple blur: a four-tap copy with taps spreading by <see cref="blurSpread"/> per iteration.</summary>

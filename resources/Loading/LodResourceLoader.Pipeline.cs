@@ -7,7 +7,11 @@ public partial class LodResourceLoader
     static LodResourceLoader? mainLoader;
 
     // Each run starts with a loader of default settings, made when first asked for.
-    static LodResourceLoader() => EngineHost.RegisterRunReset(() => mainLoader = null);
+    static LodResourceLoader() => EngineHost.RegisterRunReset(() =>
+    {
+        mainLoader = null;
+        downloads.Clear();
+    });
 
     /// <summary>The shared loader, with default settings.</summary>
     public static LodResourceLoader MainLoader => mainLoader ??= new LodResourceLoader();
@@ -73,7 +77,7 @@ public partial class LodResourceLoader
     // Stage 1: the cache.
 
     public ILoadWorkInternal LoadSimpleResourceAsync<T>(LodSimpleResourceLoadParams? loadParams, Action<LodResource<T>?>? callback) where T : EngineObject =>
-        LoadSimpleResourceAsyncCacheLookup(loadParams, LoadSimpleResourceAsyncLodLookup<T>, callback);
+        LoadSimpleResourceAsyncCacheLookup(loadParams, JoinedLodLookup<T>, callback);
 
     public ILoadWorkInternal LoadSimpleResourceAsyncCacheLookup<T>(LodSimpleResourceLoadParams? loadParams,
         Func<LodSimpleResourceLoadParams, Action<LodResource<T>?>, ILoadWorkInternal> loadFunction, Action<LodResource<T>?>? callback) where T : EngineObject
@@ -139,14 +143,19 @@ public partial class LodResourceLoader
         var lods = EnumerateLodsToLookup(originalLod).GetEnumerator();
         // Each level walks the sources from the caller's choice again, not from the last source the previous level tried.
         var callersSource = loadParams.SourceType;
+        // A texture file's name and address carry no level: one that gave nothing at one level gives nothing at any.
+        var triedFiles = typeof(T) == typeof(Texture2D) ? new HashSet<ResourceSourceType>() : null;
         return FirstFound<T>(callback, step =>
         {
             if (!lods.MoveNext()) return null;
             loadParams.Lod = lods.Current;
             loadParams.SourceType = callersSource;
-            return LoadSimpleResourceAsyncSourceLookup(loadParams, step);
+            return SourceLookup(loadParams, step, triedFiles);
         });
     }
+
+    static bool IsTextureFile(ResourceSourceType source) =>
+        source is ResourceSourceType.StreamingAssetsFile or ResourceSourceType.DownloadableFile or ResourceSourceType.LocalFile;
 
     /// <summary>
     /// Starts one attempt after another (<paramref name="tryNext"/> gives null when none is left) until one gives a record,
@@ -196,23 +205,33 @@ public partial class LodResourceLoader
 
     // Stage 3: the sources.
 
-    public ILoadWorkInternal LoadSimpleResourceAsyncSourceLookup<T>(LodSimpleResourceLoadParams loadParams, Action<LodResource<T>?> callback) where T : EngineObject
+    public ILoadWorkInternal LoadSimpleResourceAsyncSourceLookup<T>(LodSimpleResourceLoadParams loadParams, Action<LodResource<T>?> callback) where T : EngineObject =>
+        SourceLookup(loadParams, callback, null);
+
+    /// <summary>
+    /// The sources in turn; a texture-file source in <paramref name="triedFiles"/> is passed over, and one tried at a level
+    /// (a file is only looked for at a level) is added to it.
+    /// </summary>
+    ILoadWorkInternal SourceLookup<T>(LodSimpleResourceLoadParams loadParams, Action<LodResource<T>?> callback, HashSet<ResourceSourceType>? triedFiles)
+        where T : EngineObject
     {
-        if (loadParams.SourceType is not null) return LoadSimpleResourceAsyncSwitch(loadParams, callback);
-        if (GetDefaultSourceType<T>() is { } defaultSource)
+        ILoadWorkInternal? TryFile(ResourceSourceType source, Action<LodResource<T>?> arrive)
         {
-            loadParams.SourceType = defaultSource;
-            return LoadSimpleResourceAsyncSwitch(loadParams, callback);
+            if (triedFiles is not null && IsTextureFile(source) && loadParams.Lod is not null && !triedFiles.Add(source)) return null;
+            loadParams.SourceType = source;
+            return LoadSimpleResourceAsyncSwitch(loadParams, arrive);
         }
+
+        if ((loadParams.SourceType ?? GetDefaultSourceType<T>()) is { } only) return TryFile(only, callback) ?? CompletedWork<T>();
 
         var sources = GetSourceTypePriorityList<T>();
         if (sources is null) return CompletedWork<T>();
         var next = sources.GetEnumerator();
         return FirstFound<T>(callback, step =>
         {
-            if (!next.MoveNext()) return null;
-            loadParams.SourceType = next.Current;
-            return LoadSimpleResourceAsyncSwitch(loadParams, step);
+            while (next.MoveNext())
+                if (TryFile(next.Current, step) is { } attempt) return attempt;
+            return null;
         });
     }
 

@@ -4,8 +4,10 @@ namespace Kelm;
 
 public partial class LodResourceLoader
 {
-    // Queue slots not yet started, so that clearing the queue can tell their callers.
-    readonly List<ILoadWorkInternal> _waitingSlots = new();
+    // Queue slots not yet started, in queue order, so that clearing the queue can tell their callers; a slot leaves
+    // when it starts or is cancelled, each at once.
+    readonly LinkedList<ILoadWorkInternal> _waitingSlots = new();
+    readonly Dictionary<ILoadWorkInternal, LinkedListNode<ILoadWorkInternal>> _waitingNodes = new(ReferenceEqualityComparer.Instance);
 
     public LodResourceLoadWork<LodResource<Mesh>> EnqueueLoadMeshAsync(string? name, int? lod = null, Action<LodResource<Mesh>?>? callback = null,
         ResourceSourceType? sourceType = null, LodMeshLoadParams? otherParams = null) =>
@@ -50,6 +52,7 @@ public partial class LodResourceLoader
         loadQueue.Clear();
         var waiting = _waitingSlots.ToArray();
         _waitingSlots.Clear();
+        _waitingNodes.Clear();
         foreach (var slot in waiting) slot.Cancel();
     }
 
@@ -84,6 +87,11 @@ public partial class LodResourceLoader
     public ILoadWorkInternal EnqueueLoadMeshAndMaterial(Func<Action<LodMeshAndMaterial?>?, ILoadWorkInternal> loadFunction, Action<LodMeshAndMaterial?>? callback) =>
         EnqueueLoadResource<MeshAndMaterial, LodMeshAndMaterial>(loadFunction, callback);
 
+    void LeaveWaiting(ILoadWorkInternal work)
+    {
+        if (_waitingNodes.Remove(work, out var node)) _waitingSlots.Remove(node);
+    }
+
     /// <summary>
     /// One slot of the serial queue: the load starts when the queue reaches it, and the queue moves on a dispatch
     /// after the callback has run. Cancelling the slot skips it while it waits, or cancels its load and frees the queue.
@@ -114,11 +122,11 @@ public partial class LodResourceLoader
             Dispatcher.Add(completion);
         }
 
-        _waitingSlots.RemoveAll(static w => w.IsCanceled);
-        _waitingSlots.Add(work);
+        _waitingNodes[work] = _waitingSlots.AddLast(work);
+        work.AddDependency(new CallActionCancelable(() => LeaveWaiting(work)));
         var queued = loadQueue.EnqueueWork(completion =>
         {
-            _waitingSlots.Remove(work);
+            LeaveWaiting(work);
             var load = loadFunction(r => Arrive(r, completion));
             if (load.IsCompleted)
             {

@@ -92,31 +92,73 @@ public partial class LodResourceLoader
     /// </summary>
     public const long MaxTextureFileBytes = 32L << 20;
 
+    // Downloads on their way, by stored path and address, main thread only: every load of the same file waits on one.
+    static readonly Dictionary<(string Path, string Url), FileDownload> downloads = new();
+
     /// <summary>
     /// Fetches a missing file once into <paramref name="path"/>: a good answer goes on with <paramref name="loadStored"/>, a failed one
     /// (a body past <paramref name="maxBytes"/> too, stopped as it streams and never stored) ends the work without a result and
-    /// tells the caller on a later dispatch. Cancelling the work withdraws a download not yet begun.
+    /// tells the caller on a later dispatch. A load asking for a file already on its way waits for that download; a cancelled
+    /// work leaves it, and the last one to leave withdraws a download not yet begun.
     /// </summary>
     static void Download(ILoadWorkInternal work, string url, string path, long maxBytes, Action loadStored, Action failed)
     {
-        var parameters = new DownloadFile.Params { ExistCheck = true, MaxBytes = maxBytes };
         // Made here, so an address that is none fails this source at once rather than on the queue's thread.
         var uri = new Uri(url);
-        var download = DownloadFile.DownloadQueue.EnqueueWork(() => DownloadFile.Load(uri, path, parameters, status =>
+        var key = (path, url);
+        if (!downloads.TryGetValue(key, out var download))
         {
-            // Marked also when the work was cancelled meanwhile: the body is on disk all the same.
-            if (status is DownloadFile.DownloadStatus.Complete) MarkStored(path);
-            if (work.IsCanceled) return;
-            if (status is DownloadFile.DownloadStatus.Complete or DownloadFile.DownloadStatus.NotModified)
+            download = new FileDownload(key);
+            downloads[key] = download;
+            var parameters = new DownloadFile.Params { ExistCheck = true, MaxBytes = maxBytes };
+            download.Queued = DownloadFile.DownloadQueue.EnqueueWork(() => DownloadFile.Load(uri, path, parameters, download.Land));
+        }
+        download.Wait(work, loadStored, failed);
+    }
+
+    sealed class FileDownload((string Path, string Url) key)
+    {
+        readonly List<(ILoadWorkInternal Work, Action LoadStored, Action Failed)> _waiting = new();
+
+        public ICancelable? Queued;
+
+        public void Wait(ILoadWorkInternal work, Action loadStored, Action failed)
+        {
+            _waiting.Add((work, loadStored, failed));
+            work.AddDependency(new CallActionCancelable(() =>
             {
-                loadStored();
-                return;
+                _waiting.RemoveAll(w => ReferenceEquals(w.Work, work));
+                if (_waiting.Count > 0) return;
+                Forget();
+                Queued?.Cancel();
+            }));
+        }
+
+        void Forget()
+        {
+            if (downloads.TryGetValue(key, out var current) && ReferenceEquals(current, this)) downloads.Remove(key);
+        }
+
+        public void Land(DownloadFile.DownloadStatus status)
+        {
+            Forget();
+            // Marked also when every work was cancelled meanwhile: the body is on disk all the same.
+            if (status is DownloadFile.DownloadStatus.Complete) MarkStored(key.Path);
+            var stored = status is DownloadFile.DownloadStatus.Complete or DownloadFile.DownloadStatus.NotModified;
+            var waiting = _waiting.Where(w => !w.Work.IsCanceled).ToArray();
+            _waiting.Clear();
+            if (!stored && waiting.Length > 0) NativeLog.LogError("LodResourceLoader.Download: " + key.Url + " " + status);
+            foreach (var (work, loadStored, failed) in waiting)
+            {
+                if (stored)
+                {
+                    loadStored();
+                    continue;
+                }
+                work.MarkCompleted();
+                Dispatcher.Add(failed);
             }
-            NativeLog.LogError("LodResourceLoader.Download: " + url + " " + status);
-            work.MarkCompleted();
-            Dispatcher.Add(failed);
-        }));
-        if (download is not null) work.AddDependency(download);
+        }
     }
 
     /// <summary>
@@ -165,7 +207,7 @@ public partial class LodResourceLoader
         if (!TextureManager.Instance.FileExists(path)) return CompletedWork<Texture2D>();
         var work = CreateLoadWork<Texture2D>();
         var delivery = new Delivery<LodResource<Texture2D>>(work, callback) { Returned = true };
-        LoadTextureInternal(path, loadParams.Name, lod, ResourceSourceType.StreamingAssetsFile, delivery.Deliver);
+        WaitOn(work, LoadTextureInternal(path, loadParams.Name, lod, ResourceSourceType.StreamingAssetsFile, delivery.Deliver));
         return work;
     }
 
@@ -180,11 +222,11 @@ public partial class LodResourceLoader
         var delivery = new Delivery<LodResource<Texture2D>>(work, callback) { Returned = true };
         string? name = loadParams.Name;
 
-        void LoadStored() => LoadTextureInternal(path, name, lod, ResourceSourceType.DownloadableFile, record =>
+        void LoadStored() => WaitOn(work, LoadTextureInternal(path, name, lod, ResourceSourceType.DownloadableFile, record =>
         {
             if (record is null) ForgetStoredFile(path);
             delivery.Deliver(record);
-        });
+        }));
 
         if (Utils.IsFileExists(path)) LoadStored();
         else Download(work, url, path, MaxTextureFileBytes, LoadStored, () => callback?.Invoke(null));
@@ -198,25 +240,32 @@ public partial class LodResourceLoader
         if (!Utils.IsFileExists(file)) return CompletedWork<Texture2D>();
         var work = CreateLoadWork<Texture2D>();
         var delivery = new Delivery<LodResource<Texture2D>>(work, callback) { Returned = true };
-        LoadTextureInternal(file, loadParams.Name, lod, ResourceSourceType.LocalFile, delivery.Deliver);
+        WaitOn(work, LoadTextureInternal(file, loadParams.Name, lod, ResourceSourceType.LocalFile, delivery.Deliver));
         return work;
     }
 
     /// <summary>
     /// Asks the texture manager for the file at the size the LOD chooses and makes a record of it, which reaches
-    /// <paramref name="callback"/> on a later dispatch, also when the manager answers at once.
+    /// <paramref name="callback"/> on a later dispatch, also when the manager answers at once. Gives the manager's handle
+    /// of the wait (none when it answered at once), which withdraws the file's read when its last waiter cancels.
     /// </summary>
-    public void LoadTextureInternal(string path, string? name, int lod, ResourceSourceType sourceType, Action<LodResource<Texture2D>?>? callback)
+    public ICancelable? LoadTextureInternal(string path, string? name, int lod, ResourceSourceType sourceType, Action<LodResource<Texture2D>?>? callback)
     {
         var nameAtManager = WithoutExtension(path);
         if (sourceType is ResourceSourceType.LocalFile or ResourceSourceType.DownloadableFile) nameAtManager = Utils.AddFileScheme(nameAtManager);
         int desiredSize = Helper.LODToDesiredSize(lod);
-        TextureManager.Instance.GetTexture(nameAtManager, desiredSize, texture =>
+        return TextureManager.Instance.GetTexture(nameAtManager, desiredSize, texture =>
         {
             var record = texture is null ? null : new LodTexture(texture, name, lod, sourceType, nameAtManager, desiredSize);
             if (callback is not null) Dispatcher.Add(() => callback(record));
             else record?.Dispose();
         });
+    }
+
+    // Cancelling the work then takes its place at the texture manager back.
+    static void WaitOn(ILoadWorkInternal work, ICancelable? wait)
+    {
+        if (wait is not null && !work.IsCompleted) work.AddDependency(wait);
     }
 
     /// <summary>The path without the extension of its last segment.</summary>

@@ -33,8 +33,12 @@ public sealed class TextureManager
 
     internal TextureManager() => _loader = new RawLoader();
 
-    /// <summary>Delivers the pair's texture to the callback, at once when it is counted; the caller counts what it keeps.</summary>
-    public void GetTexture(string name, int desiredSize, Action<Texture2D?>? callback)
+    /// <summary>
+    /// Delivers the pair's texture to the callback, at once when it is counted (then null comes back); the caller counts
+    /// what it keeps. Otherwise the answer is the waiter's handle: cancelling it takes the callback back, and once no
+    /// waiter of the pair is left its load is withdrawn.
+    /// </summary>
+    public ICancelable? GetTexture(string name, int desiredSize, Action<Texture2D?>? callback)
     {
         var item = new TextureLoadItem(name, desiredSize);
         lock (countRef)
@@ -42,14 +46,48 @@ public sealed class TextureManager
             if (loadedTextures.TryGetValue(item, out var info) && info.t is Texture2D counted)
             {
                 callback?.Invoke(counted);
-                return;
+                return null;
             }
         }
+        // A wrapper of this call's own, so a cancel takes back exactly this waiter even when one callback waits twice.
+        Action<Texture2D?>? own = callback is null ? null : t => callback(t);
         lock (loadingTextures)
         {
-            if (callback is not null)
-                textureCallbacks[item] = textureCallbacks.GetValueOrDefault(item) is { } stored ? stored + callback : callback;
+            if (own is not null)
+                textureCallbacks[item] = textureCallbacks.GetValueOrDefault(item) is { } stored ? stored + own : own;
             if (loadingTextures.Add(item)) _loader.Load(item, OnTextureLoaded);
+        }
+        return own is null ? null : new Waiter(this, item, own);
+    }
+
+    sealed class Waiter(TextureManager manager, TextureLoadItem item, Action<Texture2D?> callback) : ICancelable
+    {
+        public bool IsCanceled { get; private set; }
+
+        public void Cancel()
+        {
+            if (IsCanceled) return;
+            IsCanceled = true;
+            manager.Withdraw(item, callback);
+        }
+    }
+
+    void Withdraw(TextureLoadItem item, Action<Texture2D?> callback)
+    {
+        lock (loadingTextures)
+        {
+            if (!textureCallbacks.TryGetValue(item, out var stored)) return;
+            var left = stored - callback;
+            // Delivered already, or another load of the pair now: not this waiter's to withdraw.
+            if (ReferenceEquals(left, stored)) return;
+            if (left is not null)
+            {
+                textureCallbacks[item] = left;
+                return;
+            }
+            textureCallbacks.Remove(item);
+            loadingTextures.Remove(item);
+            _loader.Unload(item);
         }
     }
 

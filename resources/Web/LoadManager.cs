@@ -3,7 +3,10 @@ using Platform.Engine;
 
 namespace Kelm;
 
-/// <summary>Downloads whole bundles, one task per request started in the frame after it was queued.</summary>
+/// <summary>
+/// Downloads whole bundles, one task per request started in the frame after it was queued; a few fetch at once (see
+/// <see cref="WebRequestQueue{TSelf, TRequest}.MaxFetching"/>).
+/// </summary>
 public sealed class LoadManager : WebRequestQueue<LoadManager, LoadManager.PathObject>
 {
     public delegate void CompleteDelegate(AssetBundle? bundle);
@@ -29,19 +32,26 @@ public sealed class LoadManager : WebRequestQueue<LoadManager, LoadManager.PathO
 
     protected override IEnumerator Run(PathObject request)
     {
-        // A bundle by URL has no more than this: a longer body is stopped as it streams, not held whole and then refused.
-        var fetch = WebFetch.Start(request.path, AssetBundle.MaxDownloadBytes);
+        yield return BeginFetch();
         AssetBundle? bundle = null;
         try
         {
-            if (fetch.Pending is { } pending) yield return pending;
-            yield return fetch.OpenBundle(b => bundle = b);
+            // A file is read inside the fetch's start: its bytes count against the frame's budget before it.
+            if (WebFetch.LocalLength(request.path) is > 0 and var local) yield return TakeDecodeBudget(local);
+            // A bundle by URL has no more than this: a longer body is stopped as it streams, not held whole and then refused.
+            var fetch = WebFetch.Start(request.path, AssetBundle.MaxDownloadBytes);
+            try
+            {
+                if (fetch.Pending is { } pending) yield return pending;
+                yield return fetch.OpenBundle(b => bundle = b);
+            }
+            finally
+            {
+                // Also when the task is stopped (the loader goes with its scene, the app quits): no more of the body is read.
+                fetch.Abort();
+            }
         }
-        finally
-        {
-            // Also when the task is stopped (the loader goes with its scene, the app quits): no more of the body is read.
-            fetch.Abort();
-        }
+        finally { EndFetch(); }
         Finished(request);
         request.complete(bundle);
     }

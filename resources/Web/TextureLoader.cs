@@ -18,9 +18,21 @@ public sealed class TextureLoader : WebRequestQueue<TextureLoader, TextureLoader
         public readonly string? name;
         public readonly CompleteDelegate? complete;
         public readonly CompleteBundleDelegate? completeBundle;
+        /// <summary>Set by the caller's handle: the picture is no longer wanted, so it is neither read nor decoded.</summary>
+        internal readonly Withdrawal? withdrawal;
 
-        public PathObject(string path, CompleteDelegate complete) { this.path = path; name = null; this.complete = complete; completeBundle = null; }
-        public PathObject(string path, string name, CompleteBundleDelegate complete) { this.path = path; this.name = name; this.complete = null; completeBundle = complete; }
+        public PathObject(string path, CompleteDelegate complete) { this.path = path; name = null; this.complete = complete; completeBundle = null; withdrawal = null; }
+        internal PathObject(string path, CompleteDelegate complete, Withdrawal withdrawal) : this(path, complete) => this.withdrawal = withdrawal;
+        public PathObject(string path, string name, CompleteBundleDelegate complete) { this.path = path; this.name = name; this.complete = null; completeBundle = complete; withdrawal = null; }
+
+        internal bool Withdrawn => withdrawal is { IsCanceled: true };
+    }
+
+    /// <summary>A caller's handle of a picture request: cancelled, the request ends unanswered, its file unread or undecoded.</summary>
+    internal sealed class Withdrawal : ICancelable
+    {
+        public bool IsCanceled { get; private set; }
+        public void Cancel() => IsCanceled = true;
     }
 
     /// <summary>Largest side of a downloaded picture; a header claiming more is no picture of ours.</summary>
@@ -42,12 +54,17 @@ public sealed class TextureLoader : WebRequestQueue<TextureLoader, TextureLoader
         Add(path, complete);
     }
 
-    /// <summary>A local path or URL; a missing local file answers null inside the call.</summary>
-    public static void LoadTexture(string path, CompleteDelegate complete)
+    /// <summary>
+    /// A local path or URL; a missing local file answers null inside the call (and gives no handle). Cancelling the
+    /// handle withdraws the request: it is not answered, and a picture not yet read or decoded no longer is.
+    /// </summary>
+    public static ICancelable? LoadTexture(string path, CompleteDelegate complete)
     {
-        if (Utils.IsFileExists(path, () => complete(null)) == false) return;
+        if (Utils.IsFileExists(path, () => complete(null)) == false) return null;
         Instantiate();
-        Add(Utils.AddAssetBundlePrefix(path), complete);
+        var withdrawal = new Withdrawal();
+        Enqueue(new PathObject(Utils.AddAssetBundlePrefix(path), complete, withdrawal));
+        return withdrawal;
     }
 
     public static void LoadTextureFromBundle(string path, string name, CompleteBundleDelegate complete)
@@ -82,49 +99,73 @@ public sealed class TextureLoader : WebRequestQueue<TextureLoader, TextureLoader
 
     protected override void Fail(PathObject request)
     {
+        if (request.Withdrawn) return;
         request.complete?.Invoke(null);
         request.completeBundle?.Invoke(null, null);
     }
 
     IEnumerator Load(PathObject request)
     {
-        var fetch = WebFetch.Start(request.path, max_picture_bytes);
+        yield return BeginFetch();
+        Texture2D? texture = null;
         try
         {
-            if (fetch.Pending is { } pending) yield return pending;
+            // A file is read inside the fetch's start: its bytes count against the frame's budget before it.
+            var local = WebFetch.LocalLength(request.path);
+            if (local > 0 && !request.Withdrawn) yield return TakeDecodeBudget(local);
+            var fetch = request.Withdrawn ? null : WebFetch.Start(request.path, max_picture_bytes);
+            try
+            {
+                if (fetch?.Pending is { } pending) yield return pending;
+            }
+            finally
+            {
+                // Also when the task is stopped (the loader goes with its scene, the app quits): no more of the body is read.
+                fetch?.Abort();
+            }
+            if (fetch is { Error.Length: 0 } && !request.Withdrawn)
+            {
+                if (local == 0) yield return TakeDecodeBudget(fetch.Bytes.Length);
+                if (!request.Withdrawn) texture = Decode(request.path, fetch.Bytes);
+            }
         }
-        finally
-        {
-            // Also when the task is stopped (the loader goes with its scene, the app quits): no more of the body is read.
-            fetch.Abort();
-        }
+        finally { EndFetch(); }
         Finished(request);
-        if (fetch.Error.Length > 0)
+        // Withdrawn: nobody waits for the answer.
+        if (request.Withdrawn)
         {
-            request.complete?.Invoke(null);
+            if (texture is not null) DestroyImmediate(texture);
             yield break;
-        }
-        var texture = new Texture2D(4, 4, TextureFormat.RGB24, false);
-        // A body that is no picture (an error page sent with 200) is a failed download, not a texture.
-        if (!texture.LoadPicture(fetch.Bytes, max_picture_side, max_picture_side))
-        {
-            Log.Error("TextureLoader: not a picture: " + request.path);
-            DestroyImmediate(texture);
-            texture = null;
         }
         request.complete?.Invoke(texture);
     }
 
+    static Texture2D? Decode(string path, byte[] bytes)
+    {
+        var texture = new Texture2D(4, 4, TextureFormat.RGB24, false);
+        // A body that is no picture (an error page sent with 200) is a failed download, not a texture.
+        if (texture.LoadPicture(bytes, max_picture_side, max_picture_side)) return texture;
+        Log.Error("TextureLoader: not a picture: " + path);
+        DestroyImmediate(texture);
+        return null;
+    }
+
     IEnumerator LoadFromBundle(PathObject request)
     {
-        var fetch = WebFetch.Start(request.path, AssetBundle.MaxDownloadBytes);
+        yield return BeginFetch();
         AssetBundle? bundle = null;
         try
         {
-            if (fetch.Pending is { } pending) yield return pending;
-            yield return fetch.OpenBundle(b => bundle = b);
+            if (WebFetch.LocalLength(request.path) is > 0 and var local) yield return TakeDecodeBudget(local);
+            var fetch = WebFetch.Start(request.path, AssetBundle.MaxDownloadBytes);
+            try
+            {
+                if (fetch.Pending is { } pending) yield return pending;
+                yield return fetch.OpenBundle(b => bundle = b);
+            }
+            finally { fetch.Abort(); }
         }
-        finally { fetch.Abort(); }
+        finally { EndFetch(); }
         if (bundle is null)
         {
             Finished(request);

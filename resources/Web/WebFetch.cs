@@ -32,6 +32,14 @@ sealed class WebFetch
         return fetch;
     }
 
+    /// <summary>The length of the file a "file://" URL names; 0 for any other URL or a file that is not there.</summary>
+    public static long LocalLength(string url)
+    {
+        if (!url.StartsWith("file://", StringComparison.Ordinal)) return 0;
+        try { return new FileInfo(Uri.UnescapeDataString(url["file://".Length..])).Length; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { return 0; }
+    }
+
     static byte[] ReadFile(string path, long maxBytes) => CappedRead.ReadFile(path, maxBytes,
         () => new IOException(path + " is larger than " + maxBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes"));
 

@@ -7,6 +7,11 @@ namespace Kelm;
 /// A hidden loader object whose queue any thread may fill; each frame it starts one task per waiting request. Every
 /// request is answered: when the object goes with its scene, requests still waiting or running are failed.
 /// </summary>
+/// <remarks>
+/// What the tasks hold is bounded, not how many start: at most <see cref="MaxFetching"/> of them fetch at once (the
+/// others wait in their tasks, in the order they started), and bodies are read from disk or decoded on the main thread
+/// up to <see cref="DecodeBytesPerFrame"/> a frame.
+/// </remarks>
 public abstract class WebRequestQueue<TSelf, TRequest> : Component where TSelf : WebRequestQueue<TSelf, TRequest>, new()
 {
     public static TSelf? instance;
@@ -14,6 +19,18 @@ public abstract class WebRequestQueue<TSelf, TRequest> : Component where TSelf :
     public static readonly Queue<TRequest> actions = new();
 
     readonly List<TRequest> _running = new();
+
+    /// <summary>Fetches of one queue on their way at once; each may hold a body up to its cap.</summary>
+    public const int MaxFetching = 4;
+
+    /// <summary>Body bytes a queue's tasks read from disk or decode in one frame; one body a frame always goes, whatever its size.</summary>
+    public const long DecodeBytesPerFrame = 4L << 20;
+
+    int _fetching;
+    // Tasks waiting for a place to fetch, first come first; each leaves at once by its node.
+    readonly LinkedList<object> _waitingToFetch = new();
+    long _decodedBytes;
+    int _decodedFrame = -1;
 
     static WebRequestQueue()
     {
@@ -47,6 +64,43 @@ public abstract class WebRequestQueue<TSelf, TRequest> : Component where TSelf :
     protected abstract void Fail(TRequest request);
     /// <summary>Called by a task just before it answers, so that a later teardown does not answer again.</summary>
     protected void Finished(TRequest request) => _running.Remove(request);
+
+    /// <summary>
+    /// Waits, inside a task, until this task may fetch, in the order the tasks asked; once it has its place, every path
+    /// after it must call <see cref="EndFetch"/>.
+    /// </summary>
+    protected IEnumerator BeginFetch()
+    {
+        var place = _waitingToFetch.AddLast(new object());
+        // Also a task stopped while it waits gives its place up.
+        try
+        {
+            while (_fetching >= MaxFetching || _waitingToFetch.First != place) yield return null;
+        }
+        finally { _waitingToFetch.Remove(place); }
+        _fetching++;
+    }
+
+    protected void EndFetch() => _fetching--;
+
+    /// <summary>Waits, inside a task, until this frame's budget has room for <paramref name="bytes"/> to be read or decoded.</summary>
+    protected IEnumerator TakeDecodeBudget(long bytes)
+    {
+        while (true)
+        {
+            if (_decodedFrame != Time.FrameCount)
+            {
+                _decodedFrame = Time.FrameCount;
+                _decodedBytes = 0;
+            }
+            if (_decodedBytes == 0 || _decodedBytes + bytes <= DecodeBytesPerFrame)
+            {
+                _decodedBytes += Math.Max(bytes, 1);
+                yield break;
+            }
+            yield return null;
+        }
+    }
 
     public override void OnUpdate()
     {

@@ -217,24 +217,31 @@ public class Audio : Component
     {
         musicIsLoading = true;
         int mine = ++_musicRequest;
-        ResourceRequest? request;
-        if (!_useExternalAudio) request = Resources.LoadAsync<AudioClip>("Sounds/" + musicPath, 1);
-        else request = GetExternalAssetBundle?.Invoke()?.LoadAssetAsync(FileNameOf(musicPath), typeof(AudioClip));
-        while (request is { IsDone: false }) yield return null;
-        if (mine != _musicRequest) yield break;
-        var clip = request?.Asset as AudioClip;
-        Music.Clip = clip;
-        Music.Play();
-        playerStoppedTime = 0f;
-        musicIsLoading = false;
-        if (clip is null)
+        // However the load ends, a stopped task too (the manager switched off meanwhile), the latest one frees the next track.
+        try
         {
-            // A missing clip stays missing: wait before the silence rule tries again, longer each time.
-            Log.Warning($"Audio: no music clip {musicPath}; next try in {_retryDelay:0.#} s");
-            playerStoppedTime = -_retryDelay;
-            _retryDelay = Math.Min(_retryDelay * 2f, LongestRetryDelay);
+            ResourceRequest? request;
+            if (!_useExternalAudio) request = Resources.LoadAsync<AudioClip>("Sounds/" + musicPath, 1);
+            else request = GetExternalAssetBundle?.Invoke()?.LoadAssetAsync(FileNameOf(musicPath), typeof(AudioClip));
+            while (request is { IsDone: false }) yield return null;
+            if (mine != _musicRequest) yield break;
+            var clip = request?.Asset as AudioClip;
+            Music.Clip = clip;
+            Music.Play();
+            playerStoppedTime = 0f;
+            if (clip is null)
+            {
+                // A missing clip stays missing: wait before the silence rule tries again, longer each time.
+                Log.Warning($"Audio: no music clip {musicPath}; next try in {_retryDelay:0.#} s");
+                playerStoppedTime = -_retryDelay;
+                _retryDelay = Math.Min(_retryDelay * 2f, LongestRetryDelay);
+            }
+            else _retryDelay = FirstRetryDelay;
         }
-        else _retryDelay = FirstRetryDelay;
+        finally
+        {
+            if (mine == _musicRequest) musicIsLoading = false;
+        }
     }
 
     public override void OnUpdate()

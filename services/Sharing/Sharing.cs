@@ -209,7 +209,15 @@ public class Sharing
         var file = ScreenshotPath(filename);
         Log.Info("CaptureScreenshot: " + file);
         if (screenshotCameras is null || screenshotCameras.Count == 0)
-            ScreenCapture.CaptureScreenshot(file);
+        {
+            try { ScreenCapture.CaptureScreenshot(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("CaptureScreenshot: " + e.Message);
+                // No stale picture may stand in for the one that failed.
+                Utils.DeleteFileSafe(file);
+            }
+        }
         else
             RenderCameras(screenshotCameras.ToArray(), beforeCameraRendering, afterCameraRendering, file,
                 screenshotWidth == 0 ? Screen.Width : screenshotWidth, screenshotHeight == 0 ? Screen.Height : screenshotHeight);

@@ -14,6 +14,8 @@ public sealed class DocumentedLimitsTests
     {
         { "Web/TextureLoader.cs:Load", "8192 × 8192", 8192, Private(typeof(TextureLoader), "max_picture_side") },
         { "WebFetch.cs:Start (http, from TextureLoader.Load)", "16 MiB, as it streams", 16L << 20, Private(typeof(TextureLoader), "max_picture_bytes") },
+        { "WebRequestQueue.cs:BeginFetch, TakeDecodeBudget", "4 fetches of a queue at once", 4, TextureLoader.MaxFetching },
+        { "WebRequestQueue.cs:BeginFetch, TakeDecodeBudget", "4 MiB of bodies read from disk or decoded a frame", 4L << 20, TextureLoader.DecodeBytesPerFrame },
     };
 
     [Theory]

@@ -13,6 +13,7 @@ public sealed class DocumentedLimitsTests
         { "FAQProvider.cs:ReadQuestions", "100 entries", 100, FAQProvider.MaxEntries },
         { "FAQProvider.cs:ReadQuestions", "512 UTF-16 units a question", 512, FAQProvider.MaxQuestionLength },
         { "FAQProvider.cs:ReadQuestions", "4,096 an answer", 4096, FAQProvider.MaxAnswerLength },
+        { "AdsPanel.cs:UpdateRemoteConfigParameters", "3,600 s", 3600, AdsPanel.MaxShowTimeSeconds },
     };
 
     [Theory]

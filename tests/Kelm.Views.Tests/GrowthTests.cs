@@ -1,11 +1,13 @@
 using System.Text;
+using Kelm.Interface;
 using Kelm.Interface.Menu;
 using Kelm.Interface.NewsFeed;
 using Kelm.Interface.Tests.Menu;
+using Kelm.Interface.Tests.Search;
 using Platform.Engine;
 using TestKit;
 
-namespace Kelm.Interface.Tests;
+namespace Kelm.Views.Tests;
 
 public sealed class GrowthTests : IDisposable
 {
@@ -29,7 +31,33 @@ public sealed class GrowthTests : IDisposable
             var text = string.Concat(Enumerable.Range(0, k).Select(i => $"word <a href=\"https://example.test/{i}\">link</a> "));
             return () => NewsFeedDetailInfo.HightlightHrefs(text);
         }),
+        ["a deep chain of search groups walked whole"] = new(1_000, k =>
+        {
+            var (root, _) = SearchTabTests.Chain(k);
+            return () => root.Items.Count();
+        }),
+        ["one delivery of external search results"] = new(5_000, k =>
+        {
+            SearchIndex.Clear();
+            var provider = new SearchProvider();
+            var source = new Source();
+            var tab = provider.SearchResults;
+            tab.ExternalSearchSource = source;
+            tab.SearchText = "stone";
+            tab.FindMore();
+            var items = Enumerable.Range(0, k).Select(i => new SearchItem { displayName = "stone " + i }).ToArray();
+            return () => source.Deliver(items);
+        }),
     };
+
+    sealed class Source : IExternalSearchSource
+    {
+        public bool IsSearching => false;
+        public void StartSearching(string searchText) { }
+        public void StopSearching() { }
+        public event Action<IExternalSearchSource, IEnumerable<SearchItem>?>? Found;
+        public void Deliver(IEnumerable<SearchItem> items) => Found?.Invoke(this, items);
+    }
 
     public static TheoryData<string> Cases => Growth.Names(Table);
 

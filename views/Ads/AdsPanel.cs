@@ -22,6 +22,9 @@ public class AdsPanel : Panel
     /// <summary>Seconds a press waits for its ad to come on screen before the panel gives up and closes.</summary>
     public const float AdStartSeconds = 5f;
 
+    /// <summary>The longest countdown a remote configuration may ask for: an hour, far above any offer's.</summary>
+    public const int MaxShowTimeSeconds = 3600;
+
     const string ShowTimeKey = "ads_panel_show_time";
 
     static AdsPanel() => EngineHost.RegisterRunReset(() => ShowTime = 30f);
@@ -37,6 +40,8 @@ public class AdsPanel : Panel
     public Action? DontShowAds;
 
     float _sincePress;
+    // The countdown itself: a float's steps outgrow a frame's time past about 2^19 s and would stop it.
+    double _remaining;
     bool _adSeen;
     InterstitialsController? _subscribed;
     readonly Action _adClosed;
@@ -66,6 +71,11 @@ public class AdsPanel : Panel
     {
         Log.Info("AdsPanel.UpdateParameters");
         int seconds = RemoteConfig.Instance?.GetValue<int>(ShowTimeKey) ?? 0;
+        if (seconds > MaxShowTimeSeconds)
+        {
+            Log.Warning($"AdsPanel: a show time of {seconds} s is cut to {MaxShowTimeSeconds} s");
+            seconds = MaxShowTimeSeconds;
+        }
         if (seconds > 0) ShowTime = seconds;
     }
 
@@ -77,6 +87,7 @@ public class AdsPanel : Panel
         isPressed = false;
         _adSeen = false;
         timeRemaining = ShowTime;
+        _remaining = ShowTime;
         showAdButton?.SetActive(true);
     }
 
@@ -85,11 +96,15 @@ public class AdsPanel : Panel
         base.OnUpdate();
         if (timeRemaining > 0f && !isPressed)
         {
-            timeRemaining -= Time.DeltaTime;
-            if (caption is not null) caption.Text = (Localization.Localize("SHOW_AD_TIMEOUT") ?? "").Replace("%S", WholeSeconds(timeRemaining), StringComparison.Ordinal);
-            if (timeRemaining <= 0f)
+            // A time set from outside since the last frame is taken as the count's.
+            if (timeRemaining != (float)_remaining) _remaining = timeRemaining;
+            _remaining -= Time.DeltaTime;
+            timeRemaining = (float)_remaining;
+            if (caption is not null) caption.Text = (Localization.Localize("SHOW_AD_TIMEOUT") ?? "").Replace("%S", WholeSeconds(_remaining), StringComparison.Ordinal);
+            if (_remaining <= 0)
             {
                 timeRemaining = 0f;
+                _remaining = 0;
                 Close();
                 Analytics.LogEvent("AdsPanel", "Close", "Auto", false);
             }
@@ -101,7 +116,7 @@ public class AdsPanel : Panel
     }
 
     // Rounded half to even, as the caption and the analytics label show it.
-    static string WholeSeconds(float seconds) => ((long)Math.Round((double)seconds, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture);
+    static string WholeSeconds(double seconds) => ((long)Math.Round(seconds, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture);
 
     void WaitForAd()
     {

@@ -31,6 +31,8 @@ public class GalleryPicture : Control
 
     readonly PictureOwnership _own = new();
     readonly PictureRequests _requests = new();
+    // Of the id shown: the full image asked for, and shown; it is asked once, and a thumbnail after it is not shown.
+    bool _fullAsked, _fullShown;
 
     public bool IsThumbMasked { get; set; }
 
@@ -53,6 +55,7 @@ public class GalleryPicture : Control
             imageSize = Vector2.Zero;
             imageId = value;
             _requests.CancelAll();
+            _fullAsked = _fullShown = false;
             ResetToDummy();
             if (value is not null && pictureProvider is not null) _requests.Add(pictureProvider.GetTextureByMediaId(value, true, OnThumbnail));
         }
@@ -65,7 +68,7 @@ public class GalleryPicture : Control
         {
             if (isThumb == value) return;
             isThumb = value;
-            if (!value && imageId is not null && pictureProvider is not null) _requests.Add(pictureProvider.GetTextureByMediaId(imageId, false, OnImage));
+            if (!value) AskFull(imageId);
         }
     }
 
@@ -117,13 +120,29 @@ public class GalleryPicture : Control
         imageUpdated?.Invoke();
     }
 
-    void OnThumbnail(string mediaId, Texture2D? texture)
+    void AskFull(string? mediaId)
     {
-        if (!Show(mediaId, texture, IsThumbMasked)) return;
-        if (!isThumb && pictureProvider is not null) _requests.Add(pictureProvider.GetTextureByMediaId(mediaId, false, OnImage));
+        if (_fullAsked || mediaId is null || pictureProvider is null) return;
+        _fullAsked = true;
+        _requests.Add(pictureProvider.GetTextureByMediaId(mediaId, false, OnImage));
     }
 
-    void OnImage(string mediaId, Texture2D? texture) => Show(mediaId, texture, false);
+    void OnThumbnail(string mediaId, Texture2D? texture)
+    {
+        // The full image came first: the thumbnail would only cover it.
+        if (_fullShown && string.Equals(mediaId, imageId, StringComparison.Ordinal))
+        {
+            if (texture is not null) EngineObject.Destroy(texture);
+            return;
+        }
+        if (!Show(mediaId, texture, IsThumbMasked)) return;
+        if (!isThumb) AskFull(mediaId);
+    }
+
+    void OnImage(string mediaId, Texture2D? texture)
+    {
+        if (Show(mediaId, texture, false)) _fullShown = true;
+    }
 
     bool Show(string mediaId, Texture2D? texture, bool masked)
     {
@@ -139,9 +158,9 @@ public class GalleryPicture : Control
     public override void OnLayout()
     {
         var sprite = imageSprite;
-        if (sprite is null || sprite.material is null || imageSize == Vector2.Zero) return;
-        // A control laid out at no size has no ratio to fill or fit.
-        if (size.X <= 0f || size.Y <= 0f) return;
+        if (sprite is null || sprite.material is null) return;
+        // A control laid out at no size, or a picture with an empty side (or no number for one), has no ratio to fill or fit.
+        if (!(size.X > 0f) || !(size.Y > 0f) || !(imageSize.X > 0f) || !(imageSize.Y > 0f)) return;
 
         var mode = isDummy ? PlaceholderMode(imageMode) : imageMode;
         if (mode is { } m && PictureLayout.Of(m, imageSize, size, PixelScale, modeProgress) is { } placement) PictureLayout.Place(sprite, placement);

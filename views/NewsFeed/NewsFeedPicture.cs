@@ -48,6 +48,7 @@ public class NewsFeedPicture : Control
         {
             if (string.Equals(imageId, value, StringComparison.Ordinal)) return;
             requests.CancelAll();
+            _fullAsked = _fullShown = false;
             ResetToDummy();
             imageId = value;
             IsThumb = true;
@@ -62,7 +63,7 @@ public class NewsFeedPicture : Control
         {
             if (isThumb == value) return;
             isThumb = value;
-            if (!value && imageId is not null && pictureProvider is not null) RequestTexture(imageId, false, OnFullPicture);
+            if (!value) AskFull(imageId);
         }
     }
 
@@ -162,13 +163,32 @@ public class NewsFeedPicture : Control
         imageUpdated?.Invoke();
     }
 
-    void OnThumbnail(string mediaId, Texture2D? texture)
+    // Of the id shown: the full picture asked for, and shown; it is asked once, and a thumbnail after it is not shown.
+    bool _fullAsked, _fullShown;
+
+    void AskFull(string? mediaId)
     {
-        if (!Show(mediaId, texture)) return;
-        if (!isThumb && pictureProvider is not null) RequestTexture(mediaId, false, OnFullPicture);
+        if (_fullAsked || mediaId is null || pictureProvider is null) return;
+        _fullAsked = true;
+        RequestTexture(mediaId, false, OnFullPicture);
     }
 
-    void OnFullPicture(string mediaId, Texture2D? texture) => Show(mediaId, texture);
+    void OnThumbnail(string mediaId, Texture2D? texture)
+    {
+        // The full picture came first: the thumbnail would only cover it.
+        if (_fullShown && string.Equals(mediaId, imageId, StringComparison.Ordinal))
+        {
+            if (texture is not null) EngineObject.Destroy(texture);
+            return;
+        }
+        if (!Show(mediaId, texture)) return;
+        if (!isThumb) AskFull(mediaId);
+    }
+
+    void OnFullPicture(string mediaId, Texture2D? texture)
+    {
+        if (Show(mediaId, texture)) _fullShown = true;
+    }
 
     bool Show(string mediaId, Texture2D? texture)
     {
@@ -190,7 +210,7 @@ public class NewsFeedPicture : Control
     {
         var sprite = imageSprite;
         if (sprite is null || sprite.material is null) return;
-        if (imageSize.X == 0f || imageSize.Y == 0f || size.X == 0f || size.Y == 0f) return;
+        if (!(imageSize.X > 0f) || !(imageSize.Y > 0f) || !(size.X > 0f) || !(size.Y > 0f)) return;
         PictureLayout.Place(sprite, PictureLayout.CroppedFill(imageSize, size, PixelScale, Zoom));
         sprite.alpha = ImageAlpha;
         sprite.UpdateMesh();

@@ -1125,6 +1125,8 @@ public partial class SearchIndex
         for (var i = 0; i < l.EndCount; i++)
         {
             ref readonly var end = ref ends[i];
+            // A phrase whose last item moved to another name ends nothing, as in the walk of the trie.
+            if (end.First == end.Last) continue;
             if (end.ParentEnds >= 0)
             {
                 // The decreases the walk made before it left the parent: those of ends before the parent's subtree.

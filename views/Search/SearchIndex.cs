@@ -1,3 +1,5 @@
+using Platform.Engine;
+using System.Text;
 using System.Text.RegularExpressions;
 
 namespace Kelm.Interface;
@@ -34,6 +36,8 @@ public partial class SearchIndex
     TrieNode? curtrie;
     readonly Queue<SearchItem> searchItemsToAdd = new();
     readonly Dictionary<SearchItem, int> indexedItems = new();
+    // The prepared phrases each indexed item was added under, so that an item queued again after a rename moves.
+    readonly Dictionary<SearchItem, (string Phrase, int Priority)[]> phrasesOf = new();
     HashSet<PrioritySearchItem>? listToAdd;
     TrieNode? resultNode;
 
@@ -90,8 +94,16 @@ public partial class SearchIndex
 
     public static string PrepareString(string input)
     {
-        var spaced = regexDelim.Replace(input, " ");
-        return letterDigitDelim.Replace(spaced, "$1$3 $2$4").ToLowerInvariant();
+        var spaced = regexDelim.Replace(Composed(input), " ");
+        // One sigma for both lower forms: a capital lowers to the inner one, whatever its place in the word.
+        return letterDigitDelim.Replace(spaced, "$1$3 $2$4").ToLowerInvariant().Replace('ς', 'σ');
+    }
+
+    // One form for the same letters, typed composed or decomposed; a text with half a surrogate pair has none and stays.
+    static string Composed(string text)
+    {
+        try { return text.IsNormalized(NormalizationForm.FormC) ? text : text.Normalize(NormalizationForm.FormC); }
+        catch (ArgumentException) { return text; }
     }
 
     /// <summary>Orders two indexed items by their indexing numbers, the earlier first; the tie order of every search.</summary>
@@ -105,27 +117,51 @@ public partial class SearchIndex
         while (indexed < maxItems && searchItemsToAdd.Count > 0)
         {
             var item = searchItemsToAdd.Dequeue();
-            if (indexedItems.ContainsKey(item)) continue;
-            IndexItem(item);
-            // Shared by every index, which may drain on other threads: each number is taken once, rising.
-            indexedItems[item] = Interlocked.Increment(ref counter);
-            AddIndexed(item);
+            // Everything the item tells is read and prepared before the trie changes: an item whose getters throw is
+            // left out whole, so no phrase of it waits in the trie without a number.
+            if (!TryPrepare(item, out var phrases)) continue;
+            var added = phrases.ToArray();
+            if (indexedItems.ContainsKey(item))
+            {
+                // Queued again: only a changed item moves, keeping its number and so its place among equal scores.
+                var before = phrasesOf.GetValueOrDefault(item) ?? [];
+                if (before.AsSpan().SequenceEqual(added)) continue;
+                foreach (var (phrase, priority) in before) RemovePhrase(phrase, new PrioritySearchItem(priority, item));
+            }
+            else
+            {
+                // Shared by every index, which may drain on other threads: each number is taken once, rising.
+                indexedItems[item] = Interlocked.Increment(ref counter);
+                AddIndexed(item);
+            }
+            foreach (var (phrase, priority) in added) AddPhrase(phrase, new PrioritySearchItem(priority, item));
+            if (added.Length > 0) phrasesOf[item] = added;
+            else phrasesOf.Remove(item);
             indexed++;
         }
     }
 
-    void IndexItem(SearchItem item)
+    static bool TryPrepare(SearchItem item, out List<(string Phrase, int Priority)> phrases)
     {
-        if (!item.isSelectable || !item.isSearchable) return;
-        if (!string.IsNullOrEmpty(item.displayName)) AddPhrase(item.displayName, new PrioritySearchItem(100, item));
-        if (item.searchTexts == null) return;
-        foreach (var text in item.searchTexts)
-            if (!string.IsNullOrEmpty(text)) AddPhrase(text, new PrioritySearchItem(1, item));
+        phrases = [];
+        try
+        {
+            if (!item.isSelectable || !item.isSearchable) return true;
+            if (item.displayName is { Length: > 0 } name) phrases.Add((PrepareCut(name, MaxPhraseLength), 100));
+            if (item.searchTexts is { } texts)
+                foreach (var text in texts)
+                    if (!string.IsNullOrEmpty(text)) phrases.Add((PrepareCut(text, MaxPhraseLength), 1));
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Search: an item could not be indexed and is left out ({e.GetType().Name}: {e.Message})");
+            return false;
+        }
     }
 
-    void AddPhrase(string phrase, PrioritySearchItem value)
+    void AddPhrase(string prepared, PrioritySearchItem value)
     {
-        var prepared = PrepareCut(phrase, MaxPhraseLength);
         resultNode = addWord(prepared);
         if (resultNode == null) return;
         var group = Touch(prepared[0]);
@@ -136,6 +172,15 @@ public partial class SearchIndex
             resultNode.ends = listToAdd;
         }
         listToAdd.Add(value);
+        NoteEnd(group, resultNode, prepared.Length);
+    }
+
+    void RemovePhrase(string prepared, PrioritySearchItem value)
+    {
+        // The phrase's path is there already: the walk adds nothing and sets what a changed end needs.
+        resultNode = addWord(prepared);
+        if (resultNode is null || !wordInfo.TryGetValue(resultNode, out var items) || !items.Remove(value)) return;
+        var group = Touch(prepared[0]);
         NoteEnd(group, resultNode, prepared.Length);
     }
 

@@ -34,13 +34,35 @@ public class SearchItem
     }
 
     /// <summary>The item, then its whole subtree in pre-order; produced afresh on each enumeration.</summary>
-    public IEnumerable<SearchItem> ThisAndChildren
+    public IEnumerable<SearchItem> ThisAndChildren => PreOrder([this]);
+
+    /// <summary>
+    /// Each item of <paramref name="items"/> followed by its subtree. The open levels are kept on a stack of their
+    /// own, so a deep chain of groups costs heap rather than the caller's stack, and each item costs the same
+    /// whatever its depth.
+    /// </summary>
+    internal static IEnumerable<SearchItem> PreOrder(IEnumerable<SearchItem> items)
     {
-        get
+        var open = new Stack<IEnumerator<SearchItem>>();
+        open.Push(items.GetEnumerator());
+        try
         {
-            yield return this;
-            if (_children == null) yield break;
-            foreach (var item in _children.Items) yield return item;
+            while (open.Count > 0)
+            {
+                var level = open.Peek();
+                if (!level.MoveNext())
+                {
+                    open.Pop().Dispose();
+                    continue;
+                }
+                var item = level.Current;
+                yield return item;
+                if (item._children is { } children) open.Push(children.DirectItems.GetEnumerator());
+            }
+        }
+        finally
+        {
+            while (open.Count > 0) open.Pop().Dispose();
         }
     }
 }

@@ -11,6 +11,9 @@ public class SearchResultsTab : SearchTab
     IExternalSearchSource? _externalSearchSource;
     string? _searchText;
     List<SearchItem> _results = new();
+    // The items of _results, made when external results first arrive for the current filter results.
+    readonly HashSet<SearchItem> _resultSet = new();
+    bool _resultSetStale = true;
     readonly SearchSection _resultsSection;
     readonly SearchSection _findMoreSection;
     readonly ISearchProvider _searchProvider;
@@ -59,6 +62,8 @@ public class SearchResultsTab : SearchTab
     public void UpdateResults(string? str)
     {
         _searchProvider.FilterItems(str ?? "", ref _results);
+        _resultSet.Clear();
+        _resultSetStale = true;
         _resultsSection.Clear();
         _resultsSection.AddItems(_results);
         _findMoreSection.Clear();
@@ -101,10 +106,16 @@ public class SearchResultsTab : SearchTab
         if (searchNumber != _searchNumber || _externalSearchNumber != _searchNumber) return;
         _findMoreSection.Clear();
         var anyNew = false;
+        if (_resultSetStale)
+        {
+            _resultSet.Clear();
+            _resultSet.UnionWith(_results);
+            _resultSetStale = false;
+        }
         if (results != null)
             foreach (var item in results)
             {
-                if (_results.Contains(item)) continue;
+                if (!_resultSet.Add(item)) continue;
                 _results.Add(item);
                 _resultsSection.AddItem(item);
                 _previousExternalResults.Add(item);

@@ -14,14 +14,9 @@ public class SearchSection
     public SearchItem this[int index] => _items[index];
 
     /// <summary>Each direct item with its subtree, in order.</summary>
-    public IEnumerable<SearchItem> Items
-    {
-        get
-        {
-            foreach (var item in _items)
-                foreach (var each in item.ThisAndChildren) yield return each;
-        }
-    }
+    public IEnumerable<SearchItem> Items => SearchItem.PreOrder(_items);
+
+    internal IEnumerable<SearchItem> DirectItems => _items;
 
     public void AddItem(SearchItem item) => _items.Add(item);
 

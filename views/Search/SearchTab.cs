@@ -43,12 +43,16 @@ public class SearchTab
 
     public SearchSection this[int index] => _sections[index];
 
-    public IEnumerable<SearchItem> Items
+    /// <summary>Every item of the sections with its subtree, in pre-order.</summary>
+    public IEnumerable<SearchItem> Items => SearchItem.PreOrder(DirectItems);
+
+    // The sections' own items, without subtrees.
+    internal IEnumerable<SearchItem> DirectItems
     {
         get
         {
             foreach (var section in _sections)
-                foreach (var item in section.Items) yield return item;
+                foreach (var item in section.DirectItems) yield return item;
         }
     }
 

@@ -55,6 +55,9 @@ public class SearchView : Panel
 
     public SearchList? CurrentList => _currentTab?.List;
 
+    // The list of the tab view shown now: after a slide it is the other view's, not the one first authored.
+    SearchList? ShownList => CurrentList ?? _searchList;
+
     public SearchTabView? CurrentTabView => _currentTab;
 
     public TabControl? TabBar => _tabBar;
@@ -232,7 +235,9 @@ public class SearchView : Panel
     {
         float top = _navClippingPanel?.DesignSize.Y ?? 0f;
         if (_clippingPanel is not null) _clippingPanel.BorderMax.Y = top;
-        if (_searchList is not null) _searchList.BorderMax.Y = top;
+        // Both tab views' lists: the one shown now and the one a slide brings in.
+        foreach (var list in new[] { ShownList, _nextTab?.List })
+            if (list is not null) list.BorderMax.Y = top;
     }
 
     public void SortViewSetActive(bool isActive)
@@ -240,8 +245,8 @@ public class SearchView : Panel
         if (_sortView is null || _sortView.SceneObject.ActiveSelf == isActive) return;
         _sortView.SetActive(isActive);
         SetTopArea();
-        if (_searchList is not null)
-            _searchList.minInset = (isActive ? _sortView.DesignSize.Y : 0f) + (_inListSearch?.DesignSize.Y ?? 0f);
+        if (ShownList is { } shown)
+            shown.minInset = (isActive ? _sortView.DesignSize.Y : 0f) + (_inListSearch?.DesignSize.Y ?? 0f);
     }
 
     public void UpdateSortView(SearchTab? tab)
@@ -264,7 +269,7 @@ public class SearchView : Panel
             tab.currentSortingMode = index;
             tab.Reset();
         }
-        _searchList?.ScrollToPos(0f, animated: false, discrete: true);
+        ShownList?.ScrollToPos(0f, animated: false, discrete: true);
     }
 
     public void ChangeState(bool val)

@@ -15,8 +15,8 @@ public sealed class AudioSource : Component
     [Authored] public float Volume { get; set; } = 1f;
     [Authored] public bool PlayOnCreate { get; set; }
 
-    /// <summary>True from <see cref="Play"/> until the clip's end (or a stop); always false without a clip.</summary>
-    public bool IsPlaying => _playing && Clip is not null && (Loop || Now < _endsAt);
+    /// <summary>True from <see cref="Play"/> until the clip's end (or a stop); always false without a clip or with a destroyed one.</summary>
+    public bool IsPlaying => _playing && Exists(Clip) && (Loop || Now < _endsAt);
 
     static double Now => EngineHost.Current?.Time.Elapsed ?? 0;
 
@@ -24,9 +24,9 @@ public sealed class AudioSource : Component
 
     public void Play()
     {
-        if (Clip is null) { _playing = false; return; }
+        if (!Exists(Clip)) { _playing = false; return; }
         _playing = true;
-        _endsAt = Now + Clip.Length;
+        _endsAt = Now + Clip!.Length;
         AudioLog.Add("play", Name, Clip.Path, Clip.Length, Volume);
     }
 

@@ -12,7 +12,7 @@ public partial class Texture2D
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
         Width = width; Height = height;
         // Compressed data never becomes pixels here: four bytes a pixel for it would be spent on nothing.
-        Pixels = IsBlockCompressed(format) ? Array.Empty<Color32>() : new Color32[width * height];
+        Pixels = IsBlockCompressed(format) ? Array.Empty<Color32>() : new Color32[PixelCount(width, height)];
         PixelFormat = format;
         MipChain = mipChain;
         MipmapCount = mipChain ? 1 + (int)Math.Floor(Math.Log2(Math.Max(width, height))) : 1;

@@ -5,16 +5,24 @@ public partial class Texture2D : EngineObject
 {
     public Texture2D(int width, int height)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
         Width = width; Height = height;
-        Pixels = new Color32[width * height];
+        Pixels = new Color32[PixelCount(width, height)];
+    }
+
+    /// <summary>The pixels of a texture of that size; refused when a side is not positive or no array holds them.</summary>
+    internal static int PixelCount(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        long pixels = (long)width * height;
+        if (pixels > Array.MaxLength)
+            throw new ArgumentOutOfRangeException(nameof(width), $"a {width}×{height} texture has more pixels than an array holds");
+        return (int)pixels;
     }
 
     /// <summary>A texture that takes <paramref name="pixels"/> (bottom row first) as its own, without a copy.</summary>
     internal Texture2D(int width, int height, Color32[] pixels)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
-        if (pixels.Length != width * height) throw new ArgumentException("pixels of another size", nameof(pixels));
+        if (pixels.Length != PixelCount(width, height)) throw new ArgumentException("pixels of another size", nameof(pixels));
         Width = width; Height = height;
         Pixels = pixels;
     }
@@ -30,6 +38,8 @@ public partial class Texture2D : EngineObject
     public void Resize(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
-        Width = width; Height = height; Pixels = IsBlockCompressed(PixelFormat) ? Array.Empty<Color32>() : new Color32[width * height];
+        // Made before the size changes: a refused size leaves the texture as it was.
+        Pixels = IsBlockCompressed(PixelFormat) ? Array.Empty<Color32>() : new Color32[PixelCount(width, height)];
+        Width = width; Height = height;
     }
 }

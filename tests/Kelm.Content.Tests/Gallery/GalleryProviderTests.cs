@@ -301,6 +301,55 @@ public sealed class GalleryProviderTests : GalleryFixture
     }
 
     [Fact]
+    public void MediaData_DocumentsLetGo_AreKeptUpToACount_TheLeastRecentlyAskedGoingFirst()
+    {
+        int documents = GalleryProvider.max_documents_kept + 10;
+        for (int i = 0; i < documents; i++)
+            Cache(DocumentFile("medium_2_n" + i), GalleryPeer.MediaDocument("medium_2_n" + i, "N" + i, "image/png", (2, 2)).ToJsonString());
+        for (int i = 0; i < documents; i++)
+        {
+            _client.RequestMediaData("medium_2_n" + i, _ => { }, null);
+            // The first stays in use: asked for again all along, it is never the least recent.
+            Assert.NotNull(_client.getMedia("medium_2_n0"));
+        }
+
+        Assert.Equal(GalleryProvider.max_documents_kept, _client.media.Count);
+        Assert.True(_client.media.ContainsKey("medium_2_n0"));
+        Assert.False(_client.media.ContainsKey("medium_2_n1"));
+        Assert.True(_client.media.ContainsKey("medium_2_n" + (documents - 1)));
+        MediaItem? again = null;
+        _client.RequestMediaData("medium_2_n1", m => again = m, null);
+        Assert.Equal("N1", again?.Name);
+        Assert.Empty(Gallery.Requests);
+    }
+
+    [Fact]
+    public void MediaData_LargeDocumentsLetGo_AreKeptUpToTheTextTheyHold_AndTheOthersAreCollected()
+    {
+        const int documents = 8, chars = 3 << 20;
+        for (int i = 0; i < documents; i++)
+            Cache(DocumentFile("medium_2_l" + i), GalleryPeer.MediaDocument("medium_2_l" + i, new string((char)('a' + i), chars), "image/png", (2, 2)).ToJsonString());
+        var first = AskAndLetGo("medium_2_l0");
+        for (int i = 1; i < documents; i++) AskAndLetGo("medium_2_l" + i);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+
+        Assert.False(first.IsAlive);
+        Assert.True(_client.media.Values.Sum(m => (long)m!.Name!.Length) <= GalleryProvider.max_document_chars_kept);
+        Assert.True(_client.media.ContainsKey("medium_2_l" + (documents - 1)));
+        Assert.Empty(Gallery.Requests);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    WeakReference AskAndLetGo(string id)
+    {
+        MediaItem? item = null;
+        _client.RequestMediaData(id, m => item = m, null);
+        Assert.NotNull(item);
+        return new WeakReference(item);
+    }
+
+    [Fact]
     public void MediaData_WriteError_AnswersNullAndTheNextRequestDownloadsAgain()
     {
         Gallery.Document(GalleryPeer.MediaDocument("medium_2_w", "Written", "image/png", (4, 4)));

@@ -30,6 +30,9 @@ public sealed class PictureProviderTests : GalleryFixture
         { "640x480 200x100 200x150 1024x768", 1080, true, 1, "200x150" },
         { "100x50 320x240 1024x768", 1080, true, 300, "320x240" },
         { "2048x1536 100x50", 1, false, 1, "100x50" },
+        // A key written with leading zeros is the attachment's id as it is: fetched and typed under it.
+        { "0640x0480 01024x768 320x0240", 1080, false, 1, "01024x768" },
+        { "0640x0480 01024x768 320x0240", 1080, true, 1, "320x0240" },
     };
 
     [Theory]
@@ -38,8 +41,10 @@ public sealed class PictureProviderTests : GalleryFixture
     {
         Screen.Width = screenWidth;
         _provider.targetThumbWidth = minThumbWidth;
-        var parsed = sizes.Split(' ').Select(s => s.Split('x')).Select(p => (int.Parse(p[0]), int.Parse(p[1]))).ToArray();
-        Cache(DocumentFile("medium_2_c"), GalleryPeer.MediaDocument("medium_2_c", "Choice", "image/png", parsed).ToJsonString());
+        var document = GalleryPeer.MediaDocument("medium_2_c", "Choice", "image/png");
+        var attachments = document["_attachments"]!.AsObject();
+        foreach (var key in sizes.Split(' ')) attachments[key] = new System.Text.Json.Nodes.JsonObject { ["content_type"] = "image/png" };
+        Cache(DocumentFile("medium_2_c"), document.ToJsonString());
         _provider.mediaData("medium_2_c", _ => { });
 
         Assert.Equal(CachedFile(AttachmentFile("medium_2_c_" + expected + ".png")), _provider.imagePath("medium_2_c", thumb));
@@ -125,6 +130,26 @@ public sealed class PictureProviderTests : GalleryFixture
         _provider.GetTextureByMediaId("medium_2_broken", false, (_, texture) => got.Add(texture));
         Until(() => got.Count == 1, "callback");
         Assert.Null(got[0]);
+    }
+
+    [Fact]
+    public void GetTextureByMediaId_CancelledOnceItsFileIsThere_NeitherReadsNorDecodesThePicture()
+    {
+        // Both cached, so the file is there as the call returns; a decode of it would log it as no picture.
+        Cache(DocumentFile("medium_2_kept"), GalleryPeer.MediaDocument("medium_2_kept", "Kept", "image/png", (4, 4)).ToJsonString());
+        Cache(AttachmentFile("medium_2_kept_4x4.png"), "not a png, and a read of it would say so");
+        Screen.Width = 4;
+        var got = new List<Texture2D?>();
+        var request = _provider.GetTextureByMediaId("medium_2_kept", false, (_, texture) => got.Add(texture));
+        request.Cancel();
+        Host.RunFrames(5);
+        // A request after it, read once the cancelled one would have been.
+        var after = new List<Texture2D?>();
+        _provider.GetTextureByMediaId("medium_2_kept", false, (_, texture) => after.Add(texture));
+        Until(() => after.Count == 1, "the request after it");
+
+        Assert.Empty(got);
+        Assert.Equal(1, Host.Log.Count("not a picture"));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Platform.Engine;
 using TestKit;
 using BluredRect = BlurManager.BluredRect;
@@ -155,6 +156,53 @@ public class BlurManagerTests
         Assert.Equal(0, RenderTexture.TemporaryInUse);
         Assert.True(blur.needRedraw);
         Assert.Equal(new Color32(0, 255, 0, 255), At(cam, 40, 25)); // nothing drawn over the camera's clear
+    }
+
+    [Fact]
+    public void A_rectangle_past_the_screen_blurs_only_what_lies_on_it_and_one_off_it_or_not_a_number_blurs_nothing()
+    {
+        using var host = new HeadlessHost();
+        var (cam, blur) = Setup();
+        blur.bluredRects = new[] { new BluredRect(-1000, -1000, 3000, 3000) };
+        cam.Render();
+        // The screen and the blur's margin of 2 × blurSize a side, halved by the downsample.
+        Assert.Equal(((W + 12) / 2, (H + 12) / 2), (blur.buffer!.Width, blur.buffer.Height));
+        // Away from the edges, where the clamped stripe at the border darkens or lightens the blur.
+        for (int y = 6; y < H - 6; y += 5)
+            for (int x = 6; x < W - 6; x += 5)
+                Assert.True(IsGrey(At(cam, x, y)), $"({x},{y}) = {At(cam, x, y)}");
+
+        blur.bluredRects = new[] { new BluredRect(W + 10, 0, 4000, 4000), new BluredRect(float.NaN, 0, 10, 10), new BluredRect(float.NegativeInfinity, 0, 10, 10) };
+        cam.Render();
+        Assert.All(blur.Buffers, Assert.Null);
+        Assert.Equal(0, RenderTexture.TemporaryInUse);
+        for (int x = 0; x < W; x++) Assert.True(IsStripe(At(cam, x, 20), x));
+    }
+
+    // A blur program whose laying-over pass fails, as a broken shader of the app's would.
+    sealed class FailingShader(string name, int failingPass) : ShaderProgram(name)
+    {
+        public override int PassCount => 5;
+        public override Vector4 Fragment(int pass, in FragmentInput input) =>
+            pass == failingPass ? throw new InvalidOperationException("shader fault") : input.SampleMain();
+    }
+
+    [Theory]
+    [InlineData("a blur pass", 4)]
+    [InlineData("laying it on the target", 0)]
+    public void A_blur_that_fails_part_way_gives_every_temporary_target_back_frame_after_frame(string where, int failingPass)
+    {
+        using var host = new HeadlessHost();
+        var (cam, blur) = Setup();
+        var name = "Test/Failing " + failingPass;
+        Shaders.Register(new FailingShader(name, failingPass));
+        if (failingPass == 0) blur.screenShader = name; else blur.blurShader = name;
+        blur.bluredRects = new[] { new BluredRect(20, 10, 24, 16) };
+        for (int frame = 0; frame < 5; frame++) cam.Render();
+
+        Assert.True(host.Log.Contains("shader fault"), where);
+        Assert.Equal(0, RenderTexture.TemporaryInUse);
+        Assert.Null(RenderTexture.Active);
     }
 
     [Fact]

@@ -176,6 +176,38 @@ public sealed class TextureManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_load_whose_every_waiter_cancelled_is_withdrawn_unread_and_one_still_awaited_is_delivered()
+    {
+        var first = PutData("dxt1-256.dds", "first.dds");
+        var shared = PutData("dxt5-256.dds", "shared.dds");
+        var dropped = Enumerable.Range(0, 10).Select(i => PutData("dxt1-256.dds", "dropped" + i + ".dds")).ToArray();
+        var manager = new TextureManager();
+        var d = new Delivery();
+        // The first is being read while the others wait behind it.
+        manager.GetTexture(first, 256, d.To("first"));
+        var cancels = dropped.Select(path => manager.GetTexture(path, 256, d.To("dropped"))).ToList();
+        var leaving = manager.GetTexture(shared, 256, d.To("shared, cancelled"));
+        manager.GetTexture(shared, 256, d.To("shared"));
+        // A withdrawn file that were read after all would log as missing.
+        foreach (var path in dropped) File.Delete(path + ".dds");
+        foreach (var cancel in cancels) cancel!.Cancel();
+        leaving!.Cancel();
+        Wait(() => d.Calls.Count >= 2, "the two still awaited");
+        _host.RunFrames(3);
+
+        Assert.Equal(["first", "shared"], d.Calls.Select(c => c.who));
+        Assert.Equal(TextureFormat.DXT5, d.Calls[1].texture!.PixelFormat);
+        Assert.False(_host.Log.Contains("File not found"));
+        Assert.Equal(0, manager.WaitingPairs);
+        // A pair asked for again after its withdrawal loads afresh.
+        manager.GetTexture(first, 128, d.To("again"));
+        manager.GetTexture(dropped[0], 256, d.To("dropped again"));
+        Wait(() => d.Calls.Count == 4, "the pairs asked for again");
+        Assert.Null(d.Calls[3].texture);
+        Assert.True(_host.Log.Contains("File not found: " + dropped[0]));
+    }
+
+    [Fact]
     public void Textures_that_nobody_waits_for_are_destroyed()
     {
         var path = PutData("dxt1-256.dds", "lone.dds");

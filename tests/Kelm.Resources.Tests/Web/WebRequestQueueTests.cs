@@ -79,6 +79,67 @@ public sealed class WebRequestQueueTests : IDisposable
         Assert.Equal([(2, 1), (6, 2)], shown);
     }
 
+    [Theory]
+    [InlineData("pictures")]
+    [InlineData("bundles")]
+    public void A_queue_holds_only_a_few_requests_open_at_once_and_answers_every_one(string kind)
+    {
+        const int requests = 12;
+        using var server = LoopbackServer.Start();
+        var held = new HeldBody(1024, 4);
+        server.MapRaw("/held", held.Serve);
+        int answered = 0;
+        for (int i = 0; i < requests; i++)
+        {
+            var url = server.Url("/held?" + i);
+            if (kind == "pictures") TextureLoader.LoadTextureDirect(url, _ => answered++);
+            else
+            {
+                LoadManager.Instantiate();
+                LoadManager.Add(url, _ => answered++);
+            }
+        }
+        _host.RunUntilWithIo(() => held.Started >= TextureLoader.MaxFetching, "the first requests held at the server");
+        _host.RunFrames(10);
+        Assert.Equal(TextureLoader.MaxFetching, server.Requests.Count);
+        Assert.Equal(0, answered);
+
+        held.Release();
+        _host.RunUntilWithIo(() => answered == requests, "every answer");
+        Assert.Equal(requests, server.Requests.Count);
+    }
+
+    [Fact]
+    public void Local_pictures_are_read_and_decoded_within_a_budget_a_frame_and_each_is_answered()
+    {
+        // Noise, so that each file keeps about its pixels' size.
+        var random = new Random(7);
+        var pixels = new Color32[600 * 600];
+        var sizes = new Dictionary<string, long>();
+        for (int i = 0; i < 8; i++)
+        {
+            for (int p = 0; p < pixels.Length; p++) pixels[p] = new Color32((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256));
+            var picture = new Texture2D(600, 600);
+            picture.SetPixels32(pixels);
+            var path = _dir.Sub("noise" + i + ".png");
+            File.WriteAllBytes(path, picture.EncodeToPng());
+            sizes[path] = new FileInfo(path).Length;
+        }
+        var frames = new Dictionary<string, int>();
+        foreach (var path in sizes.Keys) TextureLoader.LoadTexture(path, t =>
+        {
+            Assert.Equal(600, t!.Width);
+            frames[path] = Time.FrameCount;
+        });
+        _host.RunUntilWithIo(() => frames.Count == sizes.Count, "every picture");
+
+        foreach (var frame in frames.GroupBy(f => f.Value))
+        {
+            var bytes = frame.Sum(f => sizes[f.Key]);
+            Assert.True(frame.Count() == 1 || bytes <= TextureLoader.DecodeBytesPerFrame, $"frame {frame.Key}: {frame.Count()} pictures, {bytes:N0} bytes");
+        }
+    }
+
     [Fact]
     public void Teardown_answers_every_request_though_an_answer_throws()
     {

@@ -109,6 +109,35 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
+    public void TheManagerSwitchedOffWhileATrackLoads_PlaysMusicAgainOnceSwitchedOn()
+    {
+        using var slowGate = new ManualResetEventSlim();
+        Resources.RegisterLoader<AudioClip>(".gatedclip", file =>
+        {
+            slowGate.Wait(TimeSpan.FromSeconds(30));
+            return new AudioClip(Resources.KeyOf(file), 60f);
+        });
+        Directory.CreateDirectory(Path.Combine(Resources.Root!, "Sounds", "Requests"));
+        File.WriteAllText(Path.Combine(Resources.Root!, "Sounds", "Requests", "slow.gatedclip"), "slow");
+        Resources.Root = Resources.Root; // indexes the new file
+        var audio = global::Audio.Instance;
+        try
+        {
+            audio.PlaySoundInstance("Requests/slow", oneShot: false);
+            _h.Host.RunFrames(1);
+            // Switched off mid-load: its task goes with it.
+            audio.Enabled = false;
+            _h.Host.RunFrames(2);
+            slowGate.Set();
+            audio.Enabled = true;
+            _h.RunUntil(() => Events("play").Length > 0, "music after the switch");
+        }
+        finally { slowGate.Set(); }
+
+        Assert.StartsWith("Sounds/Background/track", Events("play")[0].Subject);
+    }
+
+    [Fact]
     public void AMissingMusicClip_IsTriedAgainLessAndLessOften()
     {
         Catalog("""{"Background": ["gone"]}""");

@@ -99,6 +99,26 @@ public sealed class ScreenshotTests : IDisposable
         Assert.NotEmpty(_h.Log.Lines(LogLevel.Error));
     }
 
+    [Fact]
+    public void AFailedEngineCapture_LeavesNoEarlierScreenshotToBeShared()
+    {
+        var file = Path.Combine(_h.Cache, "mine.png");
+        File.WriteAllBytes(file, new byte[] { 1, 2, 3 });
+        // Where the engine writes the new picture first stands a folder: its capture fails.
+        Directory.CreateDirectory(file + ".tmp");
+        MakeCamera("main", new Color(0f, 0f, 1f, 1f), null).Render();
+
+        Run(global::Sharing.CaptureScreenshot(null, null, "mine.png", 0, 0));
+        AndroidDevice.GrantedPermissions.UnionWith(AndroidPermissions.STORAGE);
+        bool acted = false;
+        Run(global::Sharing.actionWithScreenshot(() => acted = true, "mine.png"));
+
+        Assert.False(acted);
+        Assert.False(File.Exists(file));
+        Assert.True(_h.Log.Contains("FAIL!"));
+        Assert.Equal(file, SharePlugin.Recorder.CallsTo("updateThumbnail").Single().Args[0]);
+    }
+
     [Theory]
     [InlineData(true, 0, true)]
     [InlineData(true, 2, false)]

@@ -43,6 +43,19 @@ public sealed class AdsPanelTests : IDisposable
         Assert.Equal(panel.caption.DesignSize.Y + panel.showAdButton!.DesignSize.Y, panel.showAdButton.BorderMax.Y);
     }
 
+    [Fact]
+    public void Countdown_OfARemoteShowTimePastTheCap_StartsAtTheCap_AndOneSetFarLongerStillTicks()
+    {
+        ScreenRun.RemoteValue("ads_panel_show_time", "100000000");
+        var panel = Open(null);
+        Assert.Equal("An ad starts in " + AdsPanel.MaxShowTimeSeconds + " s", panel.caption!.Text);
+
+        // Far past where a float's steps outgrow a frame's time.
+        panel.timeRemaining = 4_000_000f;
+        _run.Seconds(3f);
+        Assert.Equal("An ad starts in 3999997 s", panel.caption!.Text);
+    }
+
     [Theory]
     [InlineData(12.5f, "12")]
     [InlineData(13.5f, "14")]

@@ -81,17 +81,25 @@ public sealed class GalleryPictureTests : IDisposable
 
     static readonly IEqualityComparer<Vector2> Close = EqualityComparer<Vector2>.Create((a, b) => Vector2.Distance(a, b) < 1e-3f, v => 0);
 
-    [Fact]
-    public void Layout_AtNoSize_LeavesTheSpriteUntouched()
+    [Theory]
+    [InlineData("a control of no size", 0f, 400f, 200f)]
+    [InlineData("a picture of no height", 100f, 400f, 0f)]
+    [InlineData("a picture of no width", 100f, 0f, 200f)]
+    [InlineData("a picture of no number", 100f, float.NaN, 200f)]
+    public void Layout_WithoutARatio_LeavesTheSpriteUntouched(string why, float controlSide, float imageWidth, float imageHeight)
     {
-        var picture = Picture();
-        picture.DesignSize = Vector2.Zero;
-        picture.imageSprite!.uv_size = new Vector2(9, 9);
-        picture.imageSprite.material = _provider.ImageMaterial();
-        picture.isDummy = false;
-        picture.imageMode = ScaleMode.ASPECT_FIT;
-        picture.ImageSize = new Vector2(400, 200);
-        Assert.Equal(new Vector2(9, 9), picture.imageSprite.uv_size);
+        foreach (var mode in Enum.GetValues<ScaleMode>())
+        {
+            var picture = Picture();
+            picture.DesignSize = new Vector2(controlSide, controlSide);
+            var sprite = picture.imageSprite!;
+            (sprite.uv_size, sprite.uv_left, sprite.uv_top) = (new(9, 9), 9, 9);
+            sprite.material = _provider.ImageMaterial();
+            picture.isDummy = false;
+            picture.imageMode = mode;
+            picture.ImageSize = new Vector2(imageWidth, imageHeight);
+            Assert.True((new Vector2(9, 9), 9f, 9f) == (sprite.uv_size, sprite.uv_left, sprite.uv_top), $"{why}, {mode}: {sprite.uv_size}");
+        }
     }
 
     [Fact]
@@ -118,6 +126,23 @@ public sealed class GalleryPictureTests : IDisposable
         Assert.Equal((1, 1), (Fetched("medium_2_a", "32x24"), Fetched("medium_2_a", "128x96")));
         Assert.True(thumbnail.IsDestroyed);
         Assert.Same(picture.ImageMaterial, picture.imageSprite.material);
+    }
+
+    [Fact]
+    public void TheFullImageAskedForBeforeTheThumbnailArrives_IsShownOnce_AndLast()
+    {
+        var picture = Picture();
+        var shown = new List<Vector2>();
+        picture.imageUpdated += () => shown.Add(picture.ImageSize);
+        picture.ImageId = "medium_2_a";
+        picture.IsThumb = false;
+        _run.Until(() => shown.Contains(new Vector2(128, 96)), "full image shown");
+        // Long enough for a second load of it, from the stored file, to come.
+        _run.Frames(30);
+
+        Assert.Equal(1, shown.Count(s => s == new Vector2(128, 96)));
+        Assert.Equal(new Vector2(128, 96), shown[^1]);
+        Assert.Equal(new Vector2(128, 96), picture.ImageSize);
     }
 
     [Fact]

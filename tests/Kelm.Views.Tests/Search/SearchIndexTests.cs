@@ -33,6 +33,19 @@ public class SearchIndexTests
     public void Text_preparation_splits_separators_and_digit_runs_and_lowers(string input, string expected) =>
         Assert.Equal(expected, SearchIndex.PrepareString(input));
 
+    [Theory]
+    [InlineData("composed name, decomposed query", "Café", "cafe\u0301")]
+    [InlineData("decomposed name, composed query", "Cafe\u0301 Noir", "café")]
+    [InlineData("capital sigmas, a final one asked", "ΟΔΥΣΣΕΥΣ", "Οδυσσευς")]
+    [InlineData("final sigma indexed, a capital asked", "Οδυσσευς", "ΟΔΥΣΣΕΥΣ")]
+    public void Names_and_queries_meet_whatever_their_unicode_form_or_sigma(string why, string name, string query)
+    {
+        var (index, items) = Indexed(System.Text.RegularExpressions.Regex.Unescape(name));
+        var result = new List<SearchItem>();
+        index.FindExactSubsting(System.Text.RegularExpressions.Regex.Unescape(query), ref result);
+        Assert.True(result.SequenceEqual(items), why);
+    }
+
     public static TheoryData<string, string, string> Cuts => new()
     {
         // The pair straddles the cut of the prepared text: it goes whole.
@@ -541,6 +554,90 @@ public class SearchIndexTests
         Assert.Equal(result, answer);
         index.FindExactSubsting(huge.displayName![..40], ref result);
         Assert.Contains(huge, result);
+    }
+
+    // An item whose texts fail to read while it is indexed, as an app's item reading a record that is gone would.
+    sealed class FailingItem : SearchItem
+    {
+        public bool Fails = true;
+        public List<string>? Texts;
+        public override List<string>? searchTexts
+        {
+            get => Fails ? throw new InvalidOperationException("record gone") : Texts;
+            set => Texts = value;
+        }
+    }
+
+    [Fact]
+    public void An_item_whose_texts_throw_is_left_out_and_logged_and_every_search_still_answers()
+    {
+        using var log = new TestKit.LogCapture();
+        var index = new SearchIndex();
+        var before = Item("alpha");
+        var failing = new FailingItem { displayName = "bravo", Texts = ["delta"], isSelectable = true, isSearchable = true };
+        var after = Item("charlie");
+        foreach (var item in new SearchItem[] { before, failing, after }) index.AddItem(item);
+        index.UpdateIndex();
+        Assert.Equal((0, 2), (index.QueuedCount, index.IndexedCount));
+        Assert.True(log.Contains("record gone"));
+
+        var result = new List<SearchItem>();
+        foreach (var query in new[] { "bravo", "delta" })
+        {
+            index.FindExactSubsting(query, ref result);
+            Assert.Empty(result);
+            index.FindMaxSubstring(query, ref result);
+            Assert.DoesNotContain(failing, result);
+            index.FindMinDiff(query, ref result);
+            Assert.DoesNotContain(failing, result);
+        }
+        index.FindExactSubsting("charlie", ref result);
+        Assert.Equal([after], result);
+
+        failing.Fails = false;
+        index.AddItem(failing);
+        index.UpdateIndex();
+        index.FindExactSubsting("bravo", ref result);
+        Assert.Equal([failing], result);
+        index.FindExactSubsting("delta", ref result);
+        Assert.Equal([failing], result);
+        Assert.Equal(3, index.IndexedCount);
+    }
+
+    [Fact]
+    public void A_renamed_item_queued_again_is_found_by_its_new_name_only_and_keeps_its_place()
+    {
+        var (index, items) = Indexed("alpha one", "bravo two", "alpha three");
+        var result = new List<SearchItem>();
+        // Searched once, so the layouts exist and must follow the rename.
+        index.FindMinDiff("alpha", ref result);
+        index.FindMaxSubstring("alpha", ref result);
+        items[0].displayName = "charlie one";
+        items[0].searchTexts = ["delta"];
+        index.AddItem(items[0]);
+        index.AddItem(items[1]);
+
+        index.FindExactSubsting("alpha", ref result);
+        Assert.Equal([items[2]], result);
+        index.FindExactSubsting("delta", ref result);
+        Assert.Equal([items[0]], result);
+        index.FindExactSubsting("one", ref result);
+        Assert.Equal([items[0]], result);
+        // Queued again unchanged, it stays as it was.
+        index.FindExactSubsting("two", ref result);
+        Assert.Equal([items[1]], result);
+        foreach (var plain in new[] { false, true })
+        {
+            index.PlainWalks = plain;
+            Assert.Equal(0f, index.FindMinDiff("charlie one", ref result));
+            Assert.Equal(items[0], result[0]);
+            // The old name is gone: nothing lies at no distance from it.
+            Assert.NotEqual(0f, index.FindMinDiff("alpha one", ref result));
+            // "alpha three": a run of four at a display name's weight, over its length; the old "alpha one" would score over nine.
+            Assert.Equal(400f + 1f / 11, index.FindMaxSubstring("alph", ref result));
+            Assert.Equal(items[2], result[0]);
+        }
+        Assert.True(index.SearchItemComparison(items[0], items[1]) < 0);
     }
 
     [Fact]

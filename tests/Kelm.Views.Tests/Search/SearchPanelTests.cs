@@ -205,6 +205,24 @@ public sealed class SearchPanelTests
     }
 
     [Fact]
+    public void After_a_slide_the_sort_bar_makes_room_in_the_list_shown_not_the_one_slid_away()
+    {
+        using var rig = new SearchRig();
+        var first = rig.List;
+        rig.Tap(rig.Row("Birds"));
+        rig.Frames(30);
+        var shown = rig.List;
+        Assert.NotSame(first, shown);
+        rig.Tap(Button(rig, 2));
+        var bar = rig.View.SortBar!;
+        rig.View.SortViewSetActive(false);
+        var without = shown.minInset;
+        rig.View.SortViewSetActive(true);
+
+        Assert.Equal(without + bar.DesignSize.Y, shown.minInset, 3);
+    }
+
+    [Fact]
     public void The_sort_bar_reuses_its_buttons_and_makes_the_last_from_the_right_template()
     {
         using var rig = new SearchRig();

@@ -102,7 +102,7 @@ public sealed class SearchResultsTabTests : IDisposable
         Assert.Equal(new[] { "no more" }, Shown(tab[1]));
 
         var fresh = new SearchItem { displayName = "Bear Cave", isSelectable = true, isSearchable = true };
-        source.Deliver(new[] { shown, fresh });
+        source.Deliver(new[] { shown, fresh, fresh });
         Assert.Equal(new[] { "Big Bear", "Bear Cave" }, Shown(tab[0]));
         Assert.Equal(new[] { "more" }, Shown(tab[1]));
         source.Deliver(null);

@@ -38,6 +38,47 @@ public class SearchTabTests
         Assert.False(section.Contains(grand[0][0]));
     }
 
+    /// <summary>A root tab holding a chain of <paramref name="depth"/> groups, each the one item of its parent's child tab.</summary>
+    internal static (SearchTab Root, SearchItem Top) Chain(int depth)
+    {
+        var root = new SearchTab("ROOT", true);
+        var top = new SearchItem { name = "0" };
+        root.AddSection(null).AddItem(top);
+        var (tab, item) = (root, top);
+        for (var i = 1; i < depth; i++)
+        {
+            var child = item.AddChildren(new SearchTab("T", false), tab);
+            var next = new SearchItem { name = i.ToString() };
+            child.AddSection(null).AddItem(next);
+            (tab, item) = (child, next);
+        }
+        return (root, top);
+    }
+
+    [Fact]
+    public void A_deep_chain_of_groups_enumerates_whole_in_pre_order_on_a_small_stack()
+    {
+        const int depth = 100_000;
+        var (root, top) = Chain(depth);
+        var provider = new SearchProvider();
+        provider.Tabs.Add(root);
+        var counts = new int[4];
+        var inOrder = false;
+        // A small stack, so the walk must not take stack by depth.
+        var walk = new Thread(() =>
+        {
+            counts[0] = provider.Items.Count();
+            counts[1] = root.Items.Count();
+            counts[2] = root[0].Items.Count();
+            counts[3] = top.ThisAndChildren.Count();
+            inOrder = top.ThisAndChildren.Select(i => i.name).SequenceEqual(Enumerable.Range(0, depth).Select(i => i.ToString()));
+        }, 256 * 1024);
+        walk.Start();
+        walk.Join();
+        Assert.Equal([depth, depth, depth, depth], counts);
+        Assert.True(inOrder);
+    }
+
     [Fact]
     public void A_tab_completing_later_raises_loaded_once_it_says_so()
     {

@@ -44,4 +44,20 @@ public class AudioTests
         Assert.Equal(new[] { "play Sounds/a", "play Sounds/a", "play Sounds/a", "stop Sounds/a" },
             AudioLog.Snapshot().Select(e => e.Action + " " + e.Subject));
     }
+
+    [Fact]
+    public void Source_WhoseClipIsDestroyed_IsNotPlaying_AndPlaysNothingFromIt()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.1f);
+        var source = new SceneObject("S").AddComponent<AudioSource>();
+        source.Clip = new AudioClip("Sounds/a", 5f);
+        source.Loop = true;
+        source.Play();
+        EngineObject.DestroyImmediate(source.Clip);
+        host.RunFrames(1);
+        Assert.False(source.IsPlaying);
+        source.Play();
+        Assert.False(source.IsPlaying);
+        Assert.Equal(new[] { "play Sounds/a" }, AudioLog.Snapshot().Select(e => e.Action + " " + e.Subject));
+    }
 }

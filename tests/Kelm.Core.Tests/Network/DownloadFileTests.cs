@@ -126,21 +126,28 @@ public sealed class DownloadFileTests : IDisposable
         Assert.Equal("\"new\"", SideFile);
     }
 
-    /// <summary>A tag of <see cref="StoredEtag.MaxLength"/> bytes, and one of tens of kilobytes.</summary>
-    static readonly string LongestTag = "\"" + new string('t', StoredEtag.MaxLength - 2) + "\"", HugeTag = "\"" + new string('t', 60_000) + "\"";
+    /// <summary>A tag by its row's name: "longest" has <see cref="StoredEtag.MaxLength"/> bytes, "huge" tens of kilobytes.</summary>
+    static string? Tag(string? name) => name switch
+    {
+        "longest" => "\"" + new string('t', StoredEtag.MaxLength - 2) + "\"",
+        "huge" => "\"" + new string('t', 60_000) + "\"",
+        null => null,
+        _ => "\"" + name + "\"",
+    };
 
     public static TheoryData<string, string, string, string?, string?> LongTags => new()
     {
-        // stored beside the old body, served with the new one, sent with the first request, kept after it
-        { "longest tag kept", "\"old\"", LongestTag, "\"old\"", LongestTag },
-        { "served tag too long", "\"old\"", HugeTag, "\"old\"", null },
-        { "stored tag too long", HugeTag, "\"new\"", null, "\"new\"" },
+        // stored beside the old body, served with the new one, sent with the first request, kept after it (tags by name)
+        { "longest tag kept", "old", "longest", "old", "longest" },
+        { "served tag too long", "old", "huge", "old", null },
+        { "stored tag too long", "huge", "new", null, "new" },
     };
 
     [Theory]
     [MemberData(nameof(LongTags))]
-    public void LoadWithEtag_ATagPastTheLimitIsNeitherKeptNorSent_SoTheNextDownloadIsUnconditional(string _, string stored, string served, string? sent, string? kept)
+    public void LoadWithEtag_ATagPastTheLimitIsNeitherKeptNorSent_SoTheNextDownloadIsUnconditional(string _, string storedTag, string servedTag, string? sentTag, string? keptTag)
     {
+        var (stored, served, sent, kept) = (Tag(storedTag)!, Tag(servedTag)!, Tag(sentTag), Tag(keptTag));
         // Sent back as If-None-Match, a tag of tens of kilobytes gets every later request refused.
         _server.Map("/doc", Reply.Text("new") with { ETag = served });
         Store("old", stored);

@@ -42,10 +42,22 @@ public sealed class DecoderFuzz(string decoder, int seed)
     /// <summary>What an input's cost scales with: its length unless told (what an archive's directory says it inflates to, say).</summary>
     public Func<byte[], long> Measure { get; init; } = b => b.Length;
 
-    double _costPerUnit, _smallCostPerUnit;
+    /// <summary>
+    /// When set (with <see cref="CostFactor"/>), an input's time is held too: at most this many times what the costliest
+    /// undamaged original took for each unit of its <see cref="Measure"/>, times the input's measure, plus
+    /// <see cref="FixedTime"/>, for work the allocations do not see (a native decoder's, say). The budget is wide, and a
+    /// case over it is decoded twice more with its fastest run counting, so that a pause of the machine is no fault.
+    /// </summary>
+    public double TimeFactor { get; init; }
+
+    /// <summary>What any case may take on top of its scaled time: a collection or a first call's compiling.</summary>
+    public TimeSpan FixedTime { get; init; } = TimeSpan.FromMilliseconds(200);
+
+    double _costPerUnit, _smallCostPerUnit, _secondsPerUnit, _smallSecondsPerUnit;
     const long SmallMeasure = 4 << 10;
 
     double Scale => _costPerUnit > 0 ? _costPerUnit : _smallCostPerUnit;
+    double TimeScale => _secondsPerUnit > 0 ? _secondsPerUnit : _smallSecondsPerUnit;
 
     public static string InputFolder => Path.Combine(Path.GetTempPath(), "fuzz-inputs");
 
@@ -96,9 +108,17 @@ public sealed class DecoderFuzz(string decoder, int seed)
         if (CostFactor > 0)
         {
             long measure = Math.Max(1, Measure(input));
-            double perUnit = cost / (double)measure;
-            if (measure >= SmallMeasure) _costPerUnit = Math.Max(_costPerUnit, perUnit);
-            else _smallCostPerUnit = Math.Max(_smallCostPerUnit, perUnit);
+            double perUnit = cost / (double)measure, secondsPerUnit = FastestSeconds(input, decode) / measure;
+            if (measure >= SmallMeasure)
+            {
+                _costPerUnit = Math.Max(_costPerUnit, perUnit);
+                _secondsPerUnit = Math.Max(_secondsPerUnit, secondsPerUnit);
+            }
+            else
+            {
+                _smallCostPerUnit = Math.Max(_smallCostPerUnit, perUnit);
+                _smallSecondsPerUnit = Math.Max(_smallSecondsPerUnit, secondsPerUnit);
+            }
         }
     }
 
@@ -131,23 +151,29 @@ public sealed class DecoderFuzz(string decoder, int seed)
         long allocated = 0;
         bool? outcome = null;
         Exception? thrown = null;
+        double seconds = 0;
         var clock = Stopwatch.StartNew();
-        var worker = new Thread(() =>
+        bool Decode()
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            try { outcome = decode(input); }
-            catch (Exception e) { thrown = e; }
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        }) { IsBackground = true, Name = "fuzz " + Decoder };
-        worker.Start();
-        if (!worker.Join(TimeLimit))
-        {
+            var worker = new Thread(() =>
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                var timer = Stopwatch.StartNew();
+                try { outcome = decode(input); }
+                catch (Exception e) { thrown = e; }
+                seconds = timer.Elapsed.TotalSeconds;
+                allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            }) { IsBackground = true, Name = "fuzz " + Decoder };
+            worker.Start();
+            if (worker.Join(TimeLimit)) return true;
             Fail(number, input, what, $"still decoding after {TimeLimit.TotalSeconds:0.#} s");
             Unblock?.Invoke(input);
             // One that ends after all lets the other cases run; one that does not ends the run.
             _hung = !worker.Join(TimeSpan.FromSeconds(30));
-            return allocated;
+            return false;
         }
+        if (!Decode()) return allocated;
+        _lastSeconds = seconds;
         if (CostFactor > 0 && !original && Scale == 0) _failures.Add($"{Decoder}: no undamaged original set the scale of the budget");
         long budget = CostFactor > 0
             ? original ? long.MaxValue : (long)(CostFactor * Scale * Measure(input)) + FixedBytes + allowance
@@ -159,9 +185,44 @@ public sealed class DecoderFuzz(string decoder, int seed)
         else if (allocated > budget)
             Fail(number, input, what, $"allocated {allocated:N0} bytes, over its budget of {budget:N0}"
                 + (CostFactor > 0 ? $" ({CostFactor} × {Scale:0.##} a unit of its measure {Measure(input):N0}, + {FixedBytes:N0})" : "") + $" ({clock.Elapsed.TotalSeconds:0.##} s)");
+        else if (OverTime(number, input, what, original, seconds, Decode, () => seconds)) { }
         else if (outcome == true) Decoded++;
         else Refused++;
         return allocated;
+    }
+
+    double _lastSeconds;
+
+    /// <summary>An original's time, the fastest of its first decode and two more: what is compiled on first use is not its cost.</summary>
+    double FastestSeconds(byte[] input, Func<byte[], bool> decode)
+    {
+        double fastest = _lastSeconds;
+        if (TimeFactor <= 0) return fastest;
+        for (int run = 0; run < 2; run++)
+        {
+            var timer = Stopwatch.StartNew();
+            try { decode(input); }
+            catch (Exception e) when (Documented(e)) { }
+            fastest = Math.Min(fastest, timer.Elapsed.TotalSeconds);
+        }
+        return fastest;
+    }
+
+    /// <summary>Whether the case took longer than its time budget in its fastest of three runs (then it is failed).</summary>
+    bool OverTime(int number, byte[] input, string? what, bool original, double first, Func<bool> again, Func<double> last)
+    {
+        if (TimeFactor <= 0 || CostFactor <= 0 || original || TimeScale == 0) return false;
+        long measure = Measure(input);
+        double budget = TimeFactor * TimeScale * measure + FixedTime.TotalSeconds, fastest = first;
+        for (int run = 0; run < 2 && fastest > budget; run++)
+        {
+            if (!again()) return true;
+            fastest = Math.Min(fastest, last());
+        }
+        if (fastest <= budget) return false;
+        Fail(number, input, what, $"took {fastest * 1000:N0} ms at its fastest of three, over its time budget of {budget * 1000:N0} ms " +
+            $"({TimeFactor} × {TimeScale * 1e9:0.##} ns a unit of its measure {measure:N0}, + {FixedTime.TotalMilliseconds:N0} ms)");
+        return true;
     }
 
     string Name(int number) => number < 0 ? Decoder : $"{Decoder} seed {Seed} case {number}";

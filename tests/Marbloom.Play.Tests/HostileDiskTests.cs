@@ -18,11 +18,10 @@ namespace Marbloom.Play.Tests;
 /// holds it; a file whose last write failed, one the launch wrote that is gone, and the figure when its file is not the
 /// carving, are named on "not saved:" lines, with exit code 4; and the next launch opens the figure at the progress on
 /// disk, never below what was last reported saved. A failure names the seed, the launch and the block in force;
-/// <see cref="ReplayVariable"/>=seed runs that seed alone (the same blocks at the same frames of the carving).
+/// DISK_REPLAY=seed runs that seed alone (the same blocks at the same frames of the carving), also one outside the table.
 /// </summary>
 public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
 {
-    public const string ReplayVariable = "DISK_REPLAY";
     const int Launches = 4;
     /// <summary>
     /// A launch of the few taps below runs about this many frames once the carving has started; blocks come within them.
@@ -35,8 +34,7 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
     {
         get
         {
-            var replay = Environment.GetEnvironmentVariable(ReplayVariable);
-            if (int.TryParse(replay, NumberStyles.Integer, CultureInfo.InvariantCulture, out var alone)) return new() { alone };
+            if (ReplaySwitch.Disk.Read() is { } replay) return new() { replay.Int("seed") };
             return new() { 9, 12, 16, 23, 28, 29, 38 };
         }
     }
@@ -115,7 +113,7 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
             if (problems.Count > 0)
                 throw new Xunit.Sdk.XunitException(
                     $"seed {seed}, launch {launch} (--taps {taps}), {plan?.ToString() ?? "no block"} ({run.Summary}):\n  " + string.Join("\n  ", problems) +
-                    $"\n  rerun alone: {ReplayVariable}={seed} dotnet test tests/Marbloom.Play.Tests -c Release --filter FullyQualifiedName~HostileDisk" +
+                    $"\n  rerun alone: {ReplaySwitch.Disk.Command(seed.ToString(CultureInfo.InvariantCulture), "tests/Marbloom.Play.Tests", "HostileDisk")}" +
                     "\n  terminal:\n" + run.Output + run.Errors);
         }
     }

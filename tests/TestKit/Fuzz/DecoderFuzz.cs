@@ -7,17 +7,38 @@ namespace TestKit.Fuzz;
 /// with the decoder's documented failure, within a time limit and an allocation budget of
 /// <see cref="PerByte"/> × the input's length + <see cref="FixedBytes"/> (+ what the case allows for what the input
 /// rightly declares), or, with a <see cref="CostFactor"/>, that factor times what the undamaged originals measurably
-/// cost for their <see cref="Measure"/>. Case n of a seed is made from its own generator, so it can be replayed alone:
-/// set FUZZ_REPLAY to "decoder/seed/case". A failure names the seed, the case and a file holding the input; the case
-/// about to run is written to <see cref="RunningFile"/> first (with its name in a ".case" file beside it), so that a
-/// crash of the whole host still leaves both; they are deleted when the decoder's run ends clean.
+/// cost for their <see cref="Measure"/> (and, with a <see cref="TimeFactor"/>, in time). Case n of a seed is made from
+/// its own generator, so it can be replayed alone: FUZZ_REPLAY=decoder/seed/case runs that case of that decoder (of
+/// any seed, and past the table's count too), with the originals that set its budget's scale and nothing else. A failure
+/// names the seed, the case, a file holding the input and the command that replays it; the case about to run is written
+/// to <see cref="RunningFile"/> first (with its name in a ".case" file beside it), so that a crash of the whole host
+/// still leaves both; they are deleted when the decoder's run ends clean.
 /// </summary>
-public sealed class DecoderFuzz(string decoder, int seed)
+public sealed class DecoderFuzz
 {
-    public const string ReplayVariable = "FUZZ_REPLAY";
+    public DecoderFuzz(string decoder, int seed)
+    {
+        Decoder = decoder;
+        _replay = ReplaySwitch.Fuzz.Read();
+        if (_replay is not null && _replay.Text("decoder") != decoder) _skipped = true;
+        Seed = _replay is not null && !_skipped ? _replay.Int("seed") : seed;
+        _command = ReplaySwitch.Here();
+    }
 
-    public string Decoder { get; } = decoder;
-    public int Seed { get; } = seed;
+    public string Decoder { get; }
+    public int Seed { get; }
+
+    readonly ReplaySwitch.Case? _replay;
+    /// <summary>A replay of another decoder: nothing of this one runs.</summary>
+    readonly bool _skipped;
+    readonly (string Project, string Filter)? _command;
+
+    /// <summary>The line that runs case <paramref name="number"/> of this seed alone.</summary>
+    public string ReplayCommand(int number)
+    {
+        var value = $"{Decoder}/{Seed}/{number}";
+        return _command is var (project, filter) ? ReplaySwitch.Fuzz.Command(value, project, filter) : ReplaySwitch.Fuzz.Command(value);
+    }
 
     public double PerByte { get; init; } = 4;
     public long FixedBytes { get; init; } = 1 << 20;
@@ -75,12 +96,6 @@ public sealed class DecoderFuzz(string decoder, int seed)
     /// <summary>The generator of case <paramref name="number"/> of this seed.</summary>
     public Random CaseRandom(int number) => new(unchecked(Seed * 100_003 + number * 7919 + 1));
 
-    static (string Decoder, int Seed, int Case)? Replay()
-    {
-        var parts = Environment.GetEnvironmentVariable(ReplayVariable)?.Split('/');
-        return parts is [var d, var s, var c] && int.TryParse(s, out var seed) && int.TryParse(c, out var number) ? (d, seed, number) : null;
-    }
-
     /// <summary>
     /// Cases 0 … <paramref name="cases"/>-1: each made by <paramref name="make"/> from its own generator and decoded by
     /// <paramref name="decode"/> (true: decoded, false: refused without throwing). <paramref name="allowance"/> adds to
@@ -88,10 +103,12 @@ public sealed class DecoderFuzz(string decoder, int seed)
     /// </summary>
     public void Run(int cases, Func<Random, byte[]> make, Func<byte[], bool> decode, Func<byte[], long>? allowance = null)
     {
-        var replay = Replay();
-        for (int n = 0; n < cases && !_hung; n++)
+        if (_skipped) return;
+        // A replay runs its case alone, whatever the table's count.
+        var numbers = _replay is { } r ? [r.Int("case")] : Enumerable.Range(0, cases);
+        foreach (int n in numbers)
         {
-            if (replay is { } r && (r.Decoder != Decoder || r.Seed != Seed || r.Case != n)) continue;
+            if (_hung) break;
             byte[] input;
             try { input = make(CaseRandom(n)); }
             catch (Exception e) { _failures.Add($"{Name(n)}: making the input threw {e}"); continue; }
@@ -102,6 +119,8 @@ public sealed class DecoderFuzz(string decoder, int seed)
     /// <summary>An undamaged input: it must decode, within the same budget.</summary>
     public void Original(string what, byte[] input, Func<byte[], bool> decode, long allowance = 0)
     {
+        // A replay needs the originals only for the scale of its case's budget.
+        if (_skipped || _replay is not null && CostFactor <= 0) return;
         int failures = _failures.Count, decoded = Decoded;
         long cost = Check(-1, input, decode, allowance, what, original: true);
         if (_failures.Count == failures && Decoded == decoded) _failures.Add($"{Decoder}: the undamaged {what} was refused");
@@ -123,7 +142,10 @@ public sealed class DecoderFuzz(string decoder, int seed)
     }
 
     /// <summary>A made input with a name instead of a seed (the largest records a cap allows, say): decoded or refused, within budget.</summary>
-    public void Special(string what, byte[] input, Func<byte[], bool> decode, long allowance = 0) => Check(-1, input, decode, allowance, what);
+    public void Special(string what, byte[] input, Func<byte[], bool> decode, long allowance = 0)
+    {
+        if (_replay is null) Check(-1, input, decode, allowance, what);
+    }
 
     /// <summary>
     /// As <see cref="Special"/>, and what the decoded result keeps (measured after full collections while it is alive)
@@ -132,6 +154,7 @@ public sealed class DecoderFuzz(string decoder, int seed)
     /// </summary>
     public void Holding(string what, byte[] input, Func<byte[], object?> build, long heldBudget, double transientPerByte = 64)
     {
+        if (_replay is not null) return;
         object? result = null;
         long before = GC.GetTotalMemory(forceFullCollection: true);
         Check(-1, input, b => (result = build(b)) is not null, (long)(transientPerByte * input.Length), what);
@@ -147,7 +170,7 @@ public sealed class DecoderFuzz(string decoder, int seed)
         Directory.CreateDirectory(InputFolder);
         File.WriteAllBytes(RunningFile, input);
         File.WriteAllText(Path.ChangeExtension(RunningFile, ".case"),
-            $"{Name(number)}{(what is null ? "" : " (" + what + ")")}{(number < 0 ? "" : $"; replay with {ReplayVariable}={Decoder}/{Seed}/{number}")}\n");
+            $"{Name(number)}{(what is null ? "" : " (" + what + ")")}{(number < 0 ? "" : "; replay: " + ReplayCommand(number))}\n");
         long allocated = 0;
         bool? outcome = null;
         Exception? thrown = null;
@@ -233,7 +256,7 @@ public sealed class DecoderFuzz(string decoder, int seed)
         var file = Path.Combine(InputFolder, $"{Decoder}-{Seed}-{(number < 0 ? what : number.ToString())}.bin");
         File.WriteAllBytes(file, input);
         var shown = input.Length <= 512 ? " base64 " + Convert.ToBase64String(input) : "";
-        var replay = number < 0 ? "" : $"; replay with {ReplayVariable}={Decoder}/{Seed}/{number}";
+        var replay = number < 0 ? "" : "\n  replay: " + ReplayCommand(number);
         _failures.Add($"{Name(number)}{(what is null ? "" : " (" + what + ")")}: {message}\n  input ({input.Length} bytes): {file}{shown}{replay}");
     }
 
@@ -247,7 +270,7 @@ public sealed class DecoderFuzz(string decoder, int seed)
         }
         if (_failures.Count > 0)
             throw new FuzzFailure($"{_failures.Count} failing input(s) of {Decoder} (decoded {Decoded}, refused {Refused}):\n" + string.Join("\n", _failures.Take(10)));
-        if (bothOutcomes && Replay() is null && (Decoded == 0 || Refused == 0))
+        if (bothOutcomes && _replay is null && (Decoded == 0 || Refused == 0))
             throw new FuzzFailure($"{Decoder} seed {Seed}: decoded {Decoded} and refused {Refused}; the damage or the inputs are not real");
     }
 

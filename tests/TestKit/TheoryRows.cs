@@ -45,15 +45,28 @@ public static class TheoryRows
         return found;
     }
 
-    /// <summary>The bytes of the strings and arrays in a value, those inside collections included.</summary>
-    public static long Bytes(object? value) => value switch
+    /// <summary>
+    /// The bytes of the strings and arrays in a value, those inside collections and in the fields of its objects (a reply
+    /// with its body, say) included, each object counted once.
+    /// </summary>
+    public static long Bytes(object? value) => Bytes(value, new HashSet<object>(ReferenceEqualityComparer.Instance), 0);
+
+    static long Bytes(object? value, HashSet<object> seen, int depth)
     {
-        null => 0,
-        string s => 2L * s.Length,
-        Array a when a.GetType().GetElementType()!.IsPrimitive => Buffer.ByteLength(a),
-        ICollection c => c.Cast<object?>().Sum(Bytes),
-        _ => 0,
-    };
+        if (value is null || value.GetType().IsPrimitive || value.GetType().IsEnum || depth > 8 || !seen.Add(value)) return 0;
+        switch (value)
+        {
+            case string s: return 2L * s.Length;
+            case Array a when a.GetType().GetElementType()!.IsPrimitive: return Buffer.ByteLength(a);
+            case ICollection c: return c.Cast<object?>().Sum(v => Bytes(v, seen, depth + 1));
+            case Delegate or Type or MemberInfo: return 0;
+        }
+        long bytes = 0;
+        for (var type = value.GetType(); type is not null && type != typeof(object); type = type.BaseType)
+            foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                bytes += Bytes(field.GetValue(value), seen, depth + 1);
+        return bytes;
+    }
 
     static string Shown(object? value) => value switch
     {

@@ -176,25 +176,26 @@ public sealed class DownloadFileTests : IDisposable
         Assert.Equal(storable ? tag : null, StoredEtag.Read(side));
     }
 
-    public static TheoryData<string, Reply, string?> Faults => new()
+    public static TheoryData<string, Func<Reply>, string?> Faults => new()
     {
-        { "404", Reply.WithStatus(404, "missing"), null },
-        { "503", Reply.WithStatus(503, "busy"), null },
-        { "cut mid-body", Reply.Bytes(new byte[300_000]) with { CutAfter = 100_000, ETag = "\"cut\"" }, null },
-        { "bad gzip", Reply.BadGzip() with { ETag = "\"gz\"" }, null },
-        { "gzip cut short", Reply.TruncatedGzip(new byte[50_000], 8) with { ETag = "\"gz\"" }, null },
-        { "chunked body reset", Reply.Bytes(new byte[300_000]) with { NoLength = true, CutAfter = 100_000, ETag = "\"c\"" }, null },
-        { "stall past the time-out", Reply.Text("late") with { Stall = TimeSpan.FromSeconds(5) }, null },
-        { "no content", Reply.WithStatus(204) with { ETag = "\"empty\"" }, null },
-        { "partial content", Reply.Text("part") with { Status = 206 }, null },
-        { "wrong content type", Reply.Text("<html/>", "text/html") with { ETag = "\"h\"" }, "application/json" },
-        { "no content type", new Reply { Body = "{}"u8.ToArray() }, "application/json" },
+        { "404", () => Reply.WithStatus(404, "missing"), null },
+        { "503", () => Reply.WithStatus(503, "busy"), null },
+        { "cut mid-body", () => Reply.Bytes(new byte[300_000]) with { CutAfter = 100_000, ETag = "\"cut\"" }, null },
+        { "bad gzip", () => Reply.BadGzip() with { ETag = "\"gz\"" }, null },
+        { "gzip cut short", () => Reply.TruncatedGzip(new byte[50_000], 8) with { ETag = "\"gz\"" }, null },
+        { "chunked body reset", () => Reply.Bytes(new byte[300_000]) with { NoLength = true, CutAfter = 100_000, ETag = "\"c\"" }, null },
+        { "stall past the time-out", () => Reply.Text("late") with { Stall = TimeSpan.FromSeconds(5) }, null },
+        { "no content", () => Reply.WithStatus(204) with { ETag = "\"empty\"" }, null },
+        { "partial content", () => Reply.Text("part") with { Status = 206 }, null },
+        { "wrong content type", () => Reply.Text("<html/>", "text/html") with { ETag = "\"h\"" }, "application/json" },
+        { "no content type", () => new Reply { Body = "{}"u8.ToArray() }, "application/json" },
     };
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void Load_BadAnswer_IsLoadingError_AndKeepsTargetSideFileAndCacheClean(string name, Reply reply, string? contentType)
+    public void Load_BadAnswer_IsLoadingError_AndKeepsTargetSideFileAndCacheClean(string name, Func<Reply> made, string? contentType)
     {
+        var reply = made();
         _server.Map("/doc", reply);
         Store("old", "\"old\"");
 
@@ -206,20 +207,21 @@ public sealed class DownloadFileTests : IDisposable
         Assert.Empty(CacheFiles());
     }
 
-    public static TheoryData<string, Reply, Func<string, bool>?> RefusedBodies => new()
+    public static TheoryData<string, Func<Reply>, Func<string, bool>?> RefusedBodies => new()
     {
-        { "refused by its reader", Reply.Text("{\"apps\": oops", "application/json") with { ETag = "\"bad\"" }, text => text.EndsWith('}') },
-        { "its reader throws", Reply.Text("[]", "application/json") with { ETag = "\"bad\"" }, _ => throw new FormatException("no") },
-        { "one byte past the cap", Reply.Bytes(new byte[Cap + 1]) with { ETag = "\"big\"" }, null },
-        { "gzip bomb past the cap", Reply.Text(new string(' ', 64 << 20), "application/json") with { Gzip = true, ETag = "\"bomb\"" }, _ => true },
+        { "refused by its reader", () => Reply.Text("{\"apps\": oops", "application/json") with { ETag = "\"bad\"" }, text => text.EndsWith('}') },
+        { "its reader throws", () => Reply.Text("[]", "application/json") with { ETag = "\"bad\"" }, _ => throw new FormatException("no") },
+        { "one byte past the cap", () => Reply.Bytes(new byte[Cap + 1]) with { ETag = "\"big\"" }, null },
+        { "gzip bomb past the cap", () => Reply.Text(new string(' ', 64 << 20), "application/json") with { Gzip = true, ETag = "\"bomb\"" }, _ => true },
     };
 
     const int Cap = 1 << 20;
 
     [Theory]
     [MemberData(nameof(RefusedBodies))]
-    public void Load_BodyRefusedOrPastTheCap_IsLoadingError_AndChangesNothingOnDisk(string name, Reply reply, Func<string, bool>? accept)
+    public void Load_BodyRefusedOrPastTheCap_IsLoadingError_AndChangesNothingOnDisk(string name, Func<Reply> made, Func<string, bool>? accept)
     {
+        var reply = made();
         _server.Map("/doc", reply);
         Store("old", "\"old\"");
 

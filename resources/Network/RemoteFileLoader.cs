@@ -77,8 +77,8 @@ public sealed class RemoteFileLoader : Component
     /// <summary>Stops every file still loading (its clients hear it interrupted): nothing is read once the loader is gone.</summary>
     public override void OnDestroyed()
     {
-        // The tasks would only end at a next frame, which a quit never has; their finally ends the body reads.
-        StopAllTasks();
+        // The engine has ended the loader's tasks already, and a body's read ends in its task's finally; a file still in
+        // its size request has no such end, and its clients would never hear of it.
         foreach (var file in processingFiles.Values.ToArray()) if (file.IsLoading) file.StopLoading();
     }
 

@@ -9,18 +9,19 @@ namespace Marbloom.Play.Tests;
 
 /// <summary>
 /// The whole play command over several launches on one data folder whose disk turns hostile at a seeded moment of each
-/// launch (before it, or a frame of its carving): a file the app writes gets a folder at its temporary name, a link to
-/// the full device at its temporary name (put back after every frame, so each write of it meets a full disk) or in its
-/// own place, or its folder becomes a file; the block is lifted before the next launch. Each holds for root as for
+/// launch (before it, or a frame of its carving, always before a write of the blocked file follows): a file the app
+/// writes gets a folder at its temporary name or a link to the full device there (put back after every frame, so each
+/// write of it meets a full disk), its folder becomes a file, or the file is replaced by such a link after a write (no
+/// write fails: the next one replaces the link; with none, the file is gone); the block is lifted before the next
+/// launch. Each holds for root as for
 /// anyone, with no mount. After every launch: a file the closing lines name is one this run wrote, on disk as the app
 /// holds it; a file whose last write failed, one the launch wrote that is gone, and the figure when its file is not the
 /// carving, are named on "not saved:" lines, with exit code 4; and the next launch opens the figure at the progress on
 /// disk, never below what was last reported saved. A failure names the seed, the launch and the block in force;
-/// <see cref="ReplayVariable"/>=seed runs that seed alone (the same blocks at the same frames of the carving).
+/// DISK_REPLAY=seed runs that seed alone (the same blocks at the same frames of the carving), also one outside the table.
 /// </summary>
 public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
 {
-    public const string ReplayVariable = "DISK_REPLAY";
     const int Launches = 4;
     /// <summary>
     /// A launch of the few taps below runs about this many frames once the carving has started; blocks come within them.
@@ -33,24 +34,32 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
     {
         get
         {
-            var replay = Environment.GetEnvironmentVariable(ReplayVariable);
-            if (int.TryParse(replay, NumberStyles.Integer, CultureInfo.InvariantCulture, out var alone)) return new() { alone };
+            if (ReplaySwitch.Disk.Read() is { } replay) return new() { replay.Int("seed") };
             return new() { 9, 12, 16, 23, 28, 29, 38 };
         }
     }
 
     enum Store { WorkItem, ProgressImage, Preferences, RateState, Screenshot }
 
-    enum Kind { FolderAtTemporary, FullAtTemporary, FullInPlace, FolderIsAFile }
+    /// <summary>
+    /// How a file is blocked. <see cref="Kind.ReplacedAfterWrite"/> makes no write fail (the app's atomic rename replaces
+    /// the link): it is the file lost after a write, which the next write of it restores.
+    /// </summary>
+    enum Kind { FolderAtTemporary, FullAtTemporary, ReplacedAfterWrite, FolderIsAFile }
 
-    /// <summary>How each file can be blocked so that the test still knows what the app holds or whether its last write failed.</summary>
-    static readonly Dictionary<Store, Kind[]> Blocks = new()
+    /// <summary>
+    /// How each file can be blocked so that the test still knows what the app holds or whether its last write failed, and
+    /// the last frame of the carving a block of it may come at so that a write of it still follows: the preferences and the
+    /// rating state are written as the launch starts only, the screenshot at the share (some 40 frames in, past 3 taps),
+    /// the figure's files while it is carved (some 80 frames, past 3 taps) and at the quit.
+    /// </summary>
+    static readonly Dictionary<Store, (Kind[] Kinds, int LastFrame)> Blocks = new()
     {
-        [Store.WorkItem] = [Kind.FolderAtTemporary, Kind.FullAtTemporary, Kind.FullInPlace, Kind.FolderIsAFile],
-        [Store.ProgressImage] = [Kind.FullAtTemporary, Kind.FullInPlace],
-        [Store.Preferences] = [Kind.FullAtTemporary],
-        [Store.RateState] = [Kind.FullAtTemporary],
-        [Store.Screenshot] = [Kind.FullAtTemporary, Kind.FullInPlace],
+        [Store.WorkItem] = ([Kind.FolderAtTemporary, Kind.FullAtTemporary, Kind.ReplacedAfterWrite, Kind.FolderIsAFile], 60),
+        [Store.ProgressImage] = ([Kind.FullAtTemporary, Kind.ReplacedAfterWrite], 60),
+        [Store.Preferences] = ([Kind.FullAtTemporary], 0),
+        [Store.RateState] = ([Kind.FullAtTemporary], 0),
+        [Store.Screenshot] = ([Kind.FullAtTemporary, Kind.ReplacedAfterWrite], 30),
     };
 
     /// <summary>Where a store's file lives below the data folder; the figure's files need its identifier.</summary>
@@ -72,11 +81,13 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
         {
             if (random.Next(8) == 0) return null;
             var store = (Store)random.Next(Blocks.Count);
-            var kinds = Blocks[store];
+            var (kinds, last) = Blocks[store];
             var kind = kinds[random.Next(kinds.Length)];
             int frame = random.Next(4) == 0 ? 0 : random.Next(1, BlockFramesWithin);
+            // Drawn as before for every store, so the seeds keep their taps; brought within the frames a write follows.
+            if (frame > last) frame = last == 0 ? 0 : 1 + (frame - 1) % last;
             // A work item lost before the launch is rightly a fresh figure; lost while carved, the app holds it.
-            if (store == Store.WorkItem && kind == Kind.FullInPlace) frame = Math.Max(frame, 1);
+            if (store == Store.WorkItem && kind == Kind.ReplacedAfterWrite) frame = Math.Max(frame, 1);
             return new Plan(store, kind, frame);
         }
     }
@@ -102,7 +113,7 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
             if (problems.Count > 0)
                 throw new Xunit.Sdk.XunitException(
                     $"seed {seed}, launch {launch} (--taps {taps}), {plan?.ToString() ?? "no block"} ({run.Summary}):\n  " + string.Join("\n  ", problems) +
-                    $"\n  rerun alone: {ReplayVariable}={seed} dotnet test tests/Marbloom.Play.Tests -c Release --filter FullyQualifiedName~HostileDisk" +
+                    $"\n  rerun alone: {ReplaySwitch.Disk.Command(seed.ToString(CultureInfo.InvariantCulture), "tests/Marbloom.Play.Tests", "HostileDisk")}" +
                     "\n  terminal:\n" + run.Output + run.Errors);
         }
     }
@@ -260,7 +271,7 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
             {
                 case Kind.FolderAtTemporary: Directory.CreateDirectory(file + ".tmp"); break;
                 case Kind.FullAtTemporary: SpecialFiles.Full(file + ".tmp"); break;
-                case Kind.FullInPlace:
+                case Kind.ReplacedAfterWrite:
                     // The disk loses the file until the block is lifted, unless the app writes it again.
                     if (File.Exists(file))
                     {
@@ -376,7 +387,7 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
             {
                 case Kind.FolderAtTemporary: if (Directory.Exists(tmp)) Directory.Delete(tmp, recursive: true); break;
                 case Kind.FullAtTemporary: if (new FileInfo(tmp).LinkTarget is not null) File.Delete(tmp); break;
-                case Kind.FullInPlace:
+                case Kind.ReplacedAfterWrite:
                     if (new FileInfo(_file).LinkTarget is null) break;
                     File.Delete(_file);
                     if (_kept is not null) File.WriteAllBytes(_file, _kept);

@@ -126,21 +126,28 @@ public sealed class DownloadFileTests : IDisposable
         Assert.Equal("\"new\"", SideFile);
     }
 
-    /// <summary>A tag of <see cref="StoredEtag.MaxLength"/> bytes, and one of tens of kilobytes.</summary>
-    static readonly string LongestTag = "\"" + new string('t', StoredEtag.MaxLength - 2) + "\"", HugeTag = "\"" + new string('t', 60_000) + "\"";
+    /// <summary>A tag by its row's name: "longest" has <see cref="StoredEtag.MaxLength"/> bytes, "huge" tens of kilobytes.</summary>
+    static string? Tag(string? name) => name switch
+    {
+        "longest" => "\"" + new string('t', StoredEtag.MaxLength - 2) + "\"",
+        "huge" => "\"" + new string('t', 60_000) + "\"",
+        null => null,
+        _ => "\"" + name + "\"",
+    };
 
     public static TheoryData<string, string, string, string?, string?> LongTags => new()
     {
-        // stored beside the old body, served with the new one, sent with the first request, kept after it
-        { "longest tag kept", "\"old\"", LongestTag, "\"old\"", LongestTag },
-        { "served tag too long", "\"old\"", HugeTag, "\"old\"", null },
-        { "stored tag too long", HugeTag, "\"new\"", null, "\"new\"" },
+        // stored beside the old body, served with the new one, sent with the first request, kept after it (tags by name)
+        { "longest tag kept", "old", "longest", "old", "longest" },
+        { "served tag too long", "old", "huge", "old", null },
+        { "stored tag too long", "huge", "new", null, "new" },
     };
 
     [Theory]
     [MemberData(nameof(LongTags))]
-    public void LoadWithEtag_ATagPastTheLimitIsNeitherKeptNorSent_SoTheNextDownloadIsUnconditional(string _, string stored, string served, string? sent, string? kept)
+    public void LoadWithEtag_ATagPastTheLimitIsNeitherKeptNorSent_SoTheNextDownloadIsUnconditional(string _, string storedTag, string servedTag, string? sentTag, string? keptTag)
     {
+        var (stored, served, sent, kept) = (Tag(storedTag)!, Tag(servedTag)!, Tag(sentTag), Tag(keptTag));
         // Sent back as If-None-Match, a tag of tens of kilobytes gets every later request refused.
         _server.Map("/doc", Reply.Text("new") with { ETag = served });
         Store("old", stored);
@@ -169,25 +176,26 @@ public sealed class DownloadFileTests : IDisposable
         Assert.Equal(storable ? tag : null, StoredEtag.Read(side));
     }
 
-    public static TheoryData<string, Reply, string?> Faults => new()
+    public static TheoryData<string, Func<Reply>, string?> Faults => new()
     {
-        { "404", Reply.WithStatus(404, "missing"), null },
-        { "503", Reply.WithStatus(503, "busy"), null },
-        { "cut mid-body", Reply.Bytes(new byte[300_000]) with { CutAfter = 100_000, ETag = "\"cut\"" }, null },
-        { "bad gzip", Reply.BadGzip() with { ETag = "\"gz\"" }, null },
-        { "gzip cut short", Reply.TruncatedGzip(new byte[50_000], 8) with { ETag = "\"gz\"" }, null },
-        { "chunked body reset", Reply.Bytes(new byte[300_000]) with { NoLength = true, CutAfter = 100_000, ETag = "\"c\"" }, null },
-        { "stall past the time-out", Reply.Text("late") with { Stall = TimeSpan.FromSeconds(5) }, null },
-        { "no content", Reply.WithStatus(204) with { ETag = "\"empty\"" }, null },
-        { "partial content", Reply.Text("part") with { Status = 206 }, null },
-        { "wrong content type", Reply.Text("<html/>", "text/html") with { ETag = "\"h\"" }, "application/json" },
-        { "no content type", new Reply { Body = "{}"u8.ToArray() }, "application/json" },
+        { "404", () => Reply.WithStatus(404, "missing"), null },
+        { "503", () => Reply.WithStatus(503, "busy"), null },
+        { "cut mid-body", () => Reply.Bytes(new byte[300_000]) with { CutAfter = 100_000, ETag = "\"cut\"" }, null },
+        { "bad gzip", () => Reply.BadGzip() with { ETag = "\"gz\"" }, null },
+        { "gzip cut short", () => Reply.TruncatedGzip(new byte[50_000], 8) with { ETag = "\"gz\"" }, null },
+        { "chunked body reset", () => Reply.Bytes(new byte[300_000]) with { NoLength = true, CutAfter = 100_000, ETag = "\"c\"" }, null },
+        { "stall past the time-out", () => Reply.Text("late") with { Stall = TimeSpan.FromSeconds(5) }, null },
+        { "no content", () => Reply.WithStatus(204) with { ETag = "\"empty\"" }, null },
+        { "partial content", () => Reply.Text("part") with { Status = 206 }, null },
+        { "wrong content type", () => Reply.Text("<html/>", "text/html") with { ETag = "\"h\"" }, "application/json" },
+        { "no content type", () => new Reply { Body = "{}"u8.ToArray() }, "application/json" },
     };
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void Load_BadAnswer_IsLoadingError_AndKeepsTargetSideFileAndCacheClean(string name, Reply reply, string? contentType)
+    public void Load_BadAnswer_IsLoadingError_AndKeepsTargetSideFileAndCacheClean(string name, Func<Reply> made, string? contentType)
     {
+        var reply = made();
         _server.Map("/doc", reply);
         Store("old", "\"old\"");
 
@@ -199,20 +207,21 @@ public sealed class DownloadFileTests : IDisposable
         Assert.Empty(CacheFiles());
     }
 
-    public static TheoryData<string, Reply, Func<string, bool>?> RefusedBodies => new()
+    public static TheoryData<string, Func<Reply>, Func<string, bool>?> RefusedBodies => new()
     {
-        { "refused by its reader", Reply.Text("{\"apps\": oops", "application/json") with { ETag = "\"bad\"" }, text => text.EndsWith('}') },
-        { "its reader throws", Reply.Text("[]", "application/json") with { ETag = "\"bad\"" }, _ => throw new FormatException("no") },
-        { "one byte past the cap", Reply.Bytes(new byte[Cap + 1]) with { ETag = "\"big\"" }, null },
-        { "gzip bomb past the cap", Reply.Text(new string(' ', 64 << 20), "application/json") with { Gzip = true, ETag = "\"bomb\"" }, _ => true },
+        { "refused by its reader", () => Reply.Text("{\"apps\": oops", "application/json") with { ETag = "\"bad\"" }, text => text.EndsWith('}') },
+        { "its reader throws", () => Reply.Text("[]", "application/json") with { ETag = "\"bad\"" }, _ => throw new FormatException("no") },
+        { "one byte past the cap", () => Reply.Bytes(new byte[Cap + 1]) with { ETag = "\"big\"" }, null },
+        { "gzip bomb past the cap", () => Reply.Text(new string(' ', 64 << 20), "application/json") with { Gzip = true, ETag = "\"bomb\"" }, _ => true },
     };
 
     const int Cap = 1 << 20;
 
     [Theory]
     [MemberData(nameof(RefusedBodies))]
-    public void Load_BodyRefusedOrPastTheCap_IsLoadingError_AndChangesNothingOnDisk(string name, Reply reply, Func<string, bool>? accept)
+    public void Load_BodyRefusedOrPastTheCap_IsLoadingError_AndChangesNothingOnDisk(string name, Func<Reply> made, Func<string, bool>? accept)
     {
+        var reply = made();
         _server.Map("/doc", reply);
         Store("old", "\"old\"");
 

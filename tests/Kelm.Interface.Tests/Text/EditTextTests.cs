@@ -385,6 +385,20 @@ public class EditTextTests
     }
 
     [Fact]
+    public void AFieldMadeWhileAnAlertIsOpen_ShowsNoBoxOverIt_UntilTheAlertCloses()
+    {
+        using var ui = new UiHost();
+        InterfaceDriver.Ensure();
+        var alert = OpenAlert(ui);
+        Field("made under");
+        ui.Frames(2);
+        Assert.False(Box().Visible);
+        alert.CloseImmediately();
+        ui.Frames(2);
+        Assert.True(Box().Visible);
+    }
+
+    [Fact]
     public void TextTheBoxReportsAfterAnAlertOpened_IsHeldUntilTheAlertCloses()
     {
         using var ui = new UiHost();

@@ -477,6 +477,38 @@ public sealed class RemoteFileTests : IDisposable
         Assert.InRange(new FileInfo(_local).Length, chunk, 8L * chunk);
     }
 
+    [Theory]
+    [InlineData("quit")]
+    [InlineData("loader destroyed")]
+    public void ASizeRequestInFlight_IsEndedWhenItsLoaderGoes_AndItsClientsHearTheEnd(string stop)
+    {
+        var asked = new ManualResetEventSlim();
+        var answer = new TaskCompletionSource();
+        _server.MapRaw("/held-size", async c =>
+        {
+            asked.Set();
+            await answer.Task;
+            c.Response.ContentLength = 10;
+        });
+        try
+        {
+            Start(url: _server.Url("/held-size"));
+            Assert.True(asked.Wait(TimeSpan.FromSeconds(30)), "the size was never asked");
+            _host.RunFrames(1);
+            Assert.Empty(_completions);
+
+            // The engine ends the loader's tasks itself; the file's clients hear of its end only from the loader.
+            if (stop == "quit") _host.Engine.Quit();
+            else
+            {
+                EngineObject.Destroy(Loader.SceneObject);
+                _host.RunFrames(1);
+            }
+            Assert.Equal([("a", LoadStatus.Interrupted)], _completions);
+        }
+        finally { answer.SetResult(); }
+    }
+
     [Fact]
     public void AStopOverAHeldBody_CancelsTheWaitingRead_RatherThanWaitingItOut()
     {

@@ -202,4 +202,26 @@ public class LocalCatalogLoaderTests
         Assert.Equal(3, Kept().Length);
         Assert.Equal("{\"first\":1}", File.ReadAllText(third!));
     }
+
+    /// <summary>Copies kept within one second (of the clock now, and the next, in case it turns) are each kept whole.</summary>
+    [Fact]
+    public void ACopyKeptWithinTheSecondOfAnEarlierOne_NeverWritesOverIt()
+    {
+        var (host, loader, categories) = CreateSut();
+        using var _ = host;
+        var item = new WorkItem(categories[0].Items[0], "Granite_1_0", "CubeA", "500");
+        Assert.True(loader.SaveWorkItem(item));
+        var path = Path.Combine(LocalCatalogLoader.WorkCatalogFilePath, item.Identifier + ".json");
+        var now = DateTime.UtcNow;
+        var earlier = new[] { now, now.AddSeconds(1) }
+            .Select(t => path + "." + t.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture) + LocalCatalogLoader.KeptAsideSuffix)
+            .ToArray();
+        foreach (var copy in earlier) File.WriteAllText(copy, "earlier " + copy);
+
+        var kept = LocalCatalogLoader.KeepStoredCopy(item);
+
+        Assert.DoesNotContain(kept, earlier);
+        Assert.Equal(File.ReadAllBytes(path), File.ReadAllBytes(kept!));
+        foreach (var copy in earlier) Assert.Equal("earlier " + copy, File.ReadAllText(copy));
+    }
 }

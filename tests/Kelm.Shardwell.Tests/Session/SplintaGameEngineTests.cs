@@ -342,6 +342,20 @@ public class SplintaGameEngineTests
         Assert.True(rig.Engine.Crush(SessionRig.AlongZ(-0.7f, 0.6f)));
     }
 
+    /// <summary>Every start, one without an item too, is a new session: a stop held back from the one before can tell.</summary>
+    [Fact]
+    public void EachStart_AdvancesTheSessionNumber()
+    {
+        using var rig = GridRig();
+        int first = rig.Engine.Session;
+        rig.Start(rig.NewItem("Grid"));
+        Assert.Equal(first + 1, rig.Engine.Session);
+        rig.Start(rig.NewItem("Grid"));
+        Assert.Equal(first + 2, rig.Engine.Session);
+        rig.Engine.StartSession(null, null);
+        Assert.Equal(first + 3, rig.Engine.Session);
+    }
+
     [Fact]
     public void StartSession_WithoutItem_EndsTheRunningSession_AndCompletesWithNothing()
     {

@@ -11,8 +11,9 @@ namespace Platform.Engine.Tests.Bundles;
 /// The shipped statue bundles, damaged in their archive, in one of their files, or in their structure (an entry that
 /// refers to itself or to a file that refers back, thousands of entries, a file of many empty records), opened and
 /// loaded whole: each is refused at open with <see cref="InvalidDataException"/> or opens, and then every load answers
-/// an asset or nothing. Opening costs about the archive; opening and loading at most three times what the costliest
-/// shipped bundle costs for its archive and what it inflates to.
+/// an asset or nothing. Opening costs about the archive and the manifest's share (twice what a JSON document costs
+/// for its tokens, none past the token cap); opening and loading at most three times what the costliest shipped bundle costs for
+/// its archive and what it inflates to, and the share of each of its JSON files.
 /// </summary>
 public sealed class BundleFuzzTests : IDisposable
 {
@@ -39,13 +40,104 @@ public sealed class BundleFuzzTests : IDisposable
     };
 
     /// <summary>
-    /// Opens within about the archive's size and what its manifest (read at open) costs as a JSON document, then loads
-    /// every asset and every file by its path.
+    /// What opening costs for each JSON token of a manifest of the most tokens a byte can make (a flood of empty arrays
+    /// or objects), measured on a shipped bundle's files with such a manifest: no JSON file of a bundle costs more a token.
+    /// </summary>
+    static readonly Lazy<double> JsonCostPerToken = new(() =>
+    {
+        var entries = ZipEntries.Read(File.ReadAllBytes(Path.Combine(Folder, Names[0])));
+        double most = 0;
+        foreach (bool objects in new[] { false, true })
+        {
+            var manifest = JsonMutator.Bomb(256 << 10, objects);
+            // Stored, so that the archive is not refused for what it inflates to before its manifest is read.
+            var archive = ZipEntries.Write(entries.Select(e => e.Name == AssetBundle.ManifestEntry ? (e.Name, manifest) : e), stored: n => n == AssetBundle.ManifestEntry);
+            // On a thread of its own, as each fuzz case runs: the pooled buffers of an earlier read are not at hand.
+            long spent = 0;
+            var open = new Thread(() =>
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                try { AssetBundle.Open(archive, Outside).Unload(true); }
+                catch (InvalidDataException) { }
+                spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            });
+            open.Start();
+            open.Join();
+            most = Math.Max(most, (spent - archive.Length) / (double)Tokens(manifest));
+        }
+        return most;
+    });
+
+    /// <summary>The JSON tokens of a file, as far as it reads as JSON.</summary>
+    static long Tokens(byte[] json)
+    {
+        var reader = new System.Text.Json.Utf8JsonReader(json, new System.Text.Json.JsonReaderOptions { MaxDepth = 256 });
+        long tokens = 0;
+        try { while (reader.Read()) tokens++; }
+        catch (System.Text.Json.JsonException) { }
+        return tokens;
+    }
+
+    /// <summary>
+    /// Twice what a JSON file may cost for its tokens; none for one past the token cap, which is refused before anything
+    /// of it is built.
+    /// </summary>
+    static long JsonShare(byte[] json) => Tokens(json) is var tokens && tokens > DecodeBudget.MaxJsonTokens ? 0 : (long)(2 * JsonCostPerToken.Value * tokens);
+
+    /// <summary>The JSON files of an archive (all but its meshes) within the entry cap, by name, as far as it reads as one.</summary>
+    static List<(string Name, byte[] Bytes)> Documents(byte[] archive)
+    {
+        var documents = new List<(string, byte[])>();
+        try
+        {
+            using var zip = new ZipArchive(new MemoryStream(archive, writable: false), ZipArchiveMode.Read);
+            foreach (var entry in zip.Entries)
+            {
+                if (entry.FullName.EndsWith(MeshFormat.Extension, StringComparison.Ordinal) || entry.Length > AssetBundle.MaxEntryBytes) continue;
+                using var input = entry.Open();
+                var copy = new MemoryStream();
+                // Read no further than the cap, whatever the directory says.
+                var buffer = new byte[81920];
+                for (int n; copy.Length <= AssetBundle.MaxEntryBytes && (n = input.Read(buffer)) > 0;) copy.Write(buffer, 0, n);
+                if (copy.Length <= AssetBundle.MaxEntryBytes) documents.Add((entry.FullName, copy.ToArray()));
+            }
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or NotSupportedException) { }
+        return documents;
+    }
+
+    /// <summary>
+    /// The manifest's share of opening, which reads it: its tokens' share, and for its bytes (inflated, decoded to text
+    /// and back, some four a byte) eight a byte of what it declares, as far as the entry cap lets it.
+    /// </summary>
+    static long ManifestShare(byte[] archive) =>
+        8 * Math.Min(ZipEntries.DeclaredLength(archive, AssetBundle.ManifestEntry), AssetBundle.MaxEntryBytes)
+        + Documents(archive).Where(d => d.Name == AssetBundle.ManifestEntry).Sum(d => JsonShare(d.Bytes));
+
+    /// <summary>
+    /// What opening may cost, made for each input before its decode (so reading its files to count their tokens is not
+    /// counted in it): about the archive's size and the manifest's share.
+    /// </summary>
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<byte[], System.Runtime.CompilerServices.StrongBox<long>> OpenBudgets = new();
+
+    /// <summary>Makes the input's open budget; answers its allowance, the tokens' share of its JSON files.</summary>
+    static long Budgets(byte[] archive)
+    {
+        OpenBudgets.AddOrUpdate(archive, new(archive.Length + ManifestShare(archive) + (1L << 20)));
+        return DocumentsShare(archive);
+    }
+
+    /// <summary>The tokens' share of every JSON file of the bundle, each its own document (their bytes are in the measure).</summary>
+    static long DocumentsShare(byte[] archive) => Documents(archive).Sum(d => JsonShare(d.Bytes));
+
+    /// <summary>
+    /// Opens within about the archive's size and the manifest's share (it is read at open), then loads every asset and
+    /// every file by its path.
     /// </summary>
     static bool OpenAndLoad(byte[] archive, IReadOnlyList<string> paths)
     {
         AssetBundle bundle;
-        long openBudget = archive.Length + 16 * Math.Min(ZipEntries.DeclaredLength(archive, AssetBundle.ManifestEntry), AssetBundle.MaxEntryBytes) + (1L << 20);
+        long openBudget = OpenBudgets.TryGetValue(archive, out var known) ? known.Value : throw new InvalidOperationException("no open budget made for the input");
         try { bundle = DecoderFuzz.Within("opening the bundle", openBudget, () => AssetBundle.Open(archive, Outside)); }
         catch (InvalidDataException) { return false; }
         try
@@ -64,7 +156,11 @@ public sealed class BundleFuzzTests : IDisposable
         var files = shipped.Select(ZipEntries.Read).ToArray();
         var paths = files.SelectMany(f => f.Select(e => KeyOf(e.Name))).Distinct().ToArray();
         var fuzz = Fuzz(6101);
-        foreach (var (name, bytes) in Names.Zip(shipped)) fuzz.Original(name, bytes, b => OpenAndLoad(b, paths));
+        foreach (var (name, bytes) in Names.Zip(shipped))
+        {
+            Budgets(bytes);
+            fuzz.Original(name, bytes, b => OpenAndLoad(b, paths));
+        }
 
         fuzz.Run(Cases, random =>
         {
@@ -89,7 +185,7 @@ public sealed class BundleFuzzTests : IDisposable
                         : new JsonMutator(random, [.. keys, .. keys.Select(k => k + "x")]).Mutate(content));
                     return ZipEntries.Write(entries);
             }
-        }, b => OpenAndLoad(b, paths));
+        }, b => OpenAndLoad(b, paths), Budgets);
         fuzz.AssertClean();
     }
 

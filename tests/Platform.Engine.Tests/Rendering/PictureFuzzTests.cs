@@ -27,6 +27,13 @@ public sealed class PictureFuzzTests
     /// <summary>A damaged picture may cost twice what the costliest shipped one costs for its declared pixels and bytes.</summary>
     const double CostFactor = 2;
 
+    /// <summary>
+    /// The codec's work is native, out of the allocations' sight: its time is held to ten times the costliest shipped
+    /// picture's for the same measure. Its time for one long chunk grows with the square of the chunk's length and
+    /// more, from a second at 16 MiB to past the time limit at 20 MiB.
+    /// </summary>
+    const double TimeFactor = 10;
+
     /// <summary>What decoding rightly scales with: the declared pixels (as far as the codec's cap lets them be) and the bytes.</summary>
     static long Measure(byte[] png) => Math.Min(DeclaredPixels(png) * 4, PngCodec.MaxDecodedBytes) + png.Length;
 
@@ -40,6 +47,7 @@ public sealed class PictureFuzzTests
     static DecoderFuzz Scaled(string decoder, int seed) => new(decoder, seed)
     {
         CostFactor = CostFactor,
+        TimeFactor = TimeFactor,
         Measure = Measure,
         FixedBytes = 256 << 10,
         Documented = e => e is InvalidDataException,
@@ -49,6 +57,17 @@ public sealed class PictureFuzzTests
     {
         var seed = seeds[random.Next(seeds.Length)];
         return random.Next(3) == 0 ? new Mutator(random).Mutate(seed) : new PngMutator(random).Mutate(seed);
+    }
+
+    /// <summary>The picture with a well-formed text chunk of <paramref name="length"/> bytes after its header.</summary>
+    static byte[] LongChunk(byte[] png, int length)
+    {
+        var chunks = PngMutator.Chunks(png)!;
+        var text = new byte[length];
+        text.AsSpan().Fill((byte)'a');
+        "Comment\0"u8.CopyTo(text);
+        chunks.Insert(1, ("tEXt", text));
+        return PngMutator.Write(chunks);
     }
 
     static bool AsTexture(byte[] png) => TextureFile.DecodePng(png) is not null;
@@ -67,6 +86,10 @@ public sealed class PictureFuzzTests
         }
         texture.Run(250, random => Damage(seeds, random), AsTexture);
         picture.Run(150, random => Damage(seeds, random), AsPicture);
+        // Refused before the codec sees it; the codec alone spends far past the time budget on it.
+        var longChunk = LongChunk(seeds[0], 20 << 20);
+        texture.Special("a text chunk of 20 MiB", longChunk, AsTexture);
+        picture.Special("a text chunk of 20 MiB", longChunk, AsPicture);
         texture.AssertClean();
         picture.AssertClean();
     }

@@ -382,6 +382,36 @@ public class ResourcesTests : IDisposable
     }
 
     [Fact]
+    public void A_load_already_waiting_on_a_read_that_throws_after_its_loader_returned_gets_its_answer()
+    {
+        using var entered = new ManualResetEventSlim();
+        using var gate = new ManualResetEventSlim();
+        int calls = 0;
+        Resources.RegisterLoader<Nameless>(".nameless", _ => { Interlocked.Increment(ref calls); entered.Set(); gate.Wait(); return new Nameless(); });
+        Write("Odd/one.nameless", "x");
+        try
+        {
+            Exception? first = null, second = null;
+            Nameless? got = new();
+            var one = new Thread(() => first = Record.Exception(() => Resources.Load<Nameless>("Odd/one"))) { IsBackground = true };
+            one.Start();
+            Assert.True(entered.Wait(TimeSpan.FromSeconds(10)));
+            var two = new Thread(() => second = Record.Exception(() => got = Resources.Load<Nameless>("Odd/one"))) { IsBackground = true };
+            two.Start();
+            // The first holds no lock in its loader: the second can only be waiting for the first's read.
+            Assert.True(SpinWait.SpinUntil(() => (two.ThreadState & ThreadState.WaitSleepJoin) != 0, TimeSpan.FromSeconds(10)));
+            gate.Set();
+            Assert.True(one.Join(TimeSpan.FromSeconds(10)), "the first load");
+            Assert.IsType<InvalidOperationException>(first);
+            Assert.True(two.Join(TimeSpan.FromSeconds(10)), "the waiting load never hears that the read ended");
+            Assert.Null(second);
+            Assert.Null(got);
+            Assert.Equal(1, calls);
+        }
+        finally { gate.Set(); }
+    }
+
+    [Fact]
     public void The_default_root_is_found_by_walking_up_to_assets_resources()
     {
         var nested = Directory.CreateDirectory(Path.Combine(_host.Folders!.Path, "repo", "tests", "bin", "Debug")).FullName;

@@ -66,21 +66,22 @@ public sealed class WebRequestTests : IDisposable
 
     static readonly byte[] Document = Encoding.UTF8.GetBytes(string.Join(",", Enumerable.Range(0, 5000)));
 
-    public static TheoryData<string, Reply, WebRequestResult, long> Faults => new()
+    public static TheoryData<string, Func<Reply>, WebRequestResult, long> Faults => new()
     {
-        { "not found", Reply.WithStatus(404, "missing"), WebRequestResult.ProtocolError, 404 },
-        { "server error", Reply.WithStatus(503), WebRequestResult.ProtocolError, 503 },
-        { "cut mid-body", Reply.Bytes(new byte[200_000]) with { CutAfter = 70_000 }, WebRequestResult.ConnectionError, 200 },
-        { "bad gzip", Reply.BadGzip(), WebRequestResult.DataProcessingError, 200 },
-        { "gzip without its trailer", Reply.TruncatedGzip(Document, 8), WebRequestResult.DataProcessingError, 200 },
-        { "gzip cut mid-stream", Reply.TruncatedGzip(Document, 2000), WebRequestResult.DataProcessingError, 200 },
-        { "stall", Reply.Text("late") with { Stall = TimeSpan.FromSeconds(5) }, WebRequestResult.ConnectionError, 0 },
+        { "not found", () => Reply.WithStatus(404, "missing"), WebRequestResult.ProtocolError, 404 },
+        { "server error", () => Reply.WithStatus(503), WebRequestResult.ProtocolError, 503 },
+        { "cut mid-body", () => Reply.Bytes(new byte[200_000]) with { CutAfter = 70_000 }, WebRequestResult.ConnectionError, 200 },
+        { "bad gzip", () => Reply.BadGzip(), WebRequestResult.DataProcessingError, 200 },
+        { "gzip without its trailer", () => Reply.TruncatedGzip(Document, 8), WebRequestResult.DataProcessingError, 200 },
+        { "gzip cut mid-stream", () => Reply.TruncatedGzip(Document, 2000), WebRequestResult.DataProcessingError, 200 },
+        { "stall", () => Reply.Text("late") with { Stall = TimeSpan.FromSeconds(5) }, WebRequestResult.ConnectionError, 0 },
     };
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void Send_Fault_EndsInItsResult_AndTheFileHandlerDropsAnIncompleteBody(string name, Reply reply, WebRequestResult result, long code)
+    public void Send_Fault_EndsInItsResult_AndTheFileHandlerDropsAnIncompleteBody(string name, Func<Reply> made, WebRequestResult result, long code)
     {
+        var reply = made();
         _server.Map("/fault", reply);
         var path = _temp.Sub(name + ".part");
         using var request = new WebRequest(_server.Url("/fault"), "GET", new DownloadHandlerFile(path) { RemoveFileOnAbort = true })
@@ -237,20 +238,21 @@ public sealed class WebRequestTests : IDisposable
 
     const int Cap = 1 << 20;
 
-    public static TheoryData<string, Reply, bool, bool> Capped => new()
+    public static TheoryData<string, Func<Reply>, bool, bool> Capped => new()
     {
-        { "exactly the cap, to a file", Reply.Bytes(new byte[Cap]), true, true },
-        { "exactly the cap, gzip, in memory", Reply.Bytes(new byte[Cap]) with { Gzip = true }, false, true },
-        { "one byte over, to a file", Reply.Bytes(new byte[Cap + 1]), true, false },
-        { "gzip bomb, to a file", Reply.Bytes(new byte[64 << 20]) with { Gzip = true }, true, false },
-        { "gzip bomb, in memory", Reply.Bytes(new byte[64 << 20]) with { Gzip = true }, false, false },
-        { "chunked, in memory", Reply.Bytes(new byte[3 * Cap]) with { NoLength = true }, false, false },
+        { "exactly the cap, to a file", () => Reply.Bytes(new byte[Cap]), true, true },
+        { "exactly the cap, gzip, in memory", () => Reply.Bytes(new byte[Cap]) with { Gzip = true }, false, true },
+        { "one byte over, to a file", () => Reply.Bytes(new byte[Cap + 1]), true, false },
+        { "gzip bomb, to a file", () => Reply.Bytes(new byte[64 << 20]) with { Gzip = true }, true, false },
+        { "gzip bomb, in memory", () => Reply.Bytes(new byte[64 << 20]) with { Gzip = true }, false, false },
+        { "chunked, in memory", () => Reply.Bytes(new byte[3 * Cap]) with { NoLength = true }, false, false },
     };
 
     [Theory]
     [MemberData(nameof(Capped))]
-    public void Handler_BodyPastItsCap_EndsTheRequestWhileItStreams(string name, Reply reply, bool toFile, bool whole)
+    public void Handler_BodyPastItsCap_EndsTheRequestWhileItStreams(string name, Func<Reply> made, bool toFile, bool whole)
     {
+        var reply = made();
         _server.Map("/capped", reply);
         var path = _temp.Sub("capped.part");
         DownloadHandler handler = toFile ? new DownloadHandlerFile(path) { RemoveFileOnAbort = true, MaxBytes = Cap } : new DownloadHandlerBuffer { MaxBytes = Cap };

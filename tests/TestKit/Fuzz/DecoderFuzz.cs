@@ -7,17 +7,38 @@ namespace TestKit.Fuzz;
 /// with the decoder's documented failure, within a time limit and an allocation budget of
 /// <see cref="PerByte"/> × the input's length + <see cref="FixedBytes"/> (+ what the case allows for what the input
 /// rightly declares), or, with a <see cref="CostFactor"/>, that factor times what the undamaged originals measurably
-/// cost for their <see cref="Measure"/>. Case n of a seed is made from its own generator, so it can be replayed alone:
-/// set FUZZ_REPLAY to "decoder/seed/case". A failure names the seed, the case and a file holding the input; the case
-/// about to run is written to <see cref="RunningFile"/> first (with its name in a ".case" file beside it), so that a
-/// crash of the whole host still leaves both; they are deleted when the decoder's run ends clean.
+/// cost for their <see cref="Measure"/> (and, with a <see cref="TimeFactor"/>, in time). Case n of a seed is made from
+/// its own generator, so it can be replayed alone: FUZZ_REPLAY=decoder/seed/case runs that case of that decoder (of
+/// any seed, and past the table's count too), with the originals that set its budget's scale and nothing else. A failure
+/// names the seed, the case, a file holding the input and the command that replays it; the case about to run is written
+/// to <see cref="RunningFile"/> first (with its name in a ".case" file beside it), so that a crash of the whole host
+/// still leaves both; they are deleted when the decoder's run ends clean.
 /// </summary>
-public sealed class DecoderFuzz(string decoder, int seed)
+public sealed class DecoderFuzz
 {
-    public const string ReplayVariable = "FUZZ_REPLAY";
+    public DecoderFuzz(string decoder, int seed)
+    {
+        Decoder = decoder;
+        _replay = ReplaySwitch.Fuzz.Read();
+        if (_replay is not null && _replay.Text("decoder") != decoder) _skipped = true;
+        Seed = _replay is not null && !_skipped ? _replay.Int("seed") : seed;
+        _command = ReplaySwitch.Here();
+    }
 
-    public string Decoder { get; } = decoder;
-    public int Seed { get; } = seed;
+    public string Decoder { get; }
+    public int Seed { get; }
+
+    readonly ReplaySwitch.Case? _replay;
+    /// <summary>A replay of another decoder: nothing of this one runs.</summary>
+    readonly bool _skipped;
+    readonly (string Project, string Filter)? _command;
+
+    /// <summary>The line that runs case <paramref name="number"/> of this seed alone.</summary>
+    public string ReplayCommand(int number)
+    {
+        var value = $"{Decoder}/{Seed}/{number}";
+        return _command is var (project, filter) ? ReplaySwitch.Fuzz.Command(value, project, filter) : ReplaySwitch.Fuzz.Command(value);
+    }
 
     public double PerByte { get; init; } = 4;
     public long FixedBytes { get; init; } = 1 << 20;
@@ -42,10 +63,22 @@ public sealed class DecoderFuzz(string decoder, int seed)
     /// <summary>What an input's cost scales with: its length unless told (what an archive's directory says it inflates to, say).</summary>
     public Func<byte[], long> Measure { get; init; } = b => b.Length;
 
-    double _costPerUnit, _smallCostPerUnit;
+    /// <summary>
+    /// When set (with <see cref="CostFactor"/>), an input's time is held too: at most this many times what the costliest
+    /// undamaged original took for each unit of its <see cref="Measure"/>, times the input's measure, plus
+    /// <see cref="FixedTime"/>, for work the allocations do not see (a native decoder's, say). The budget is wide, and a
+    /// case over it is decoded twice more with its fastest run counting, so that a pause of the machine is no fault.
+    /// </summary>
+    public double TimeFactor { get; init; }
+
+    /// <summary>What any case may take on top of its scaled time: a collection or a first call's compiling.</summary>
+    public TimeSpan FixedTime { get; init; } = TimeSpan.FromMilliseconds(200);
+
+    double _costPerUnit, _smallCostPerUnit, _secondsPerUnit, _smallSecondsPerUnit;
     const long SmallMeasure = 4 << 10;
 
     double Scale => _costPerUnit > 0 ? _costPerUnit : _smallCostPerUnit;
+    double TimeScale => _secondsPerUnit > 0 ? _secondsPerUnit : _smallSecondsPerUnit;
 
     public static string InputFolder => Path.Combine(Path.GetTempPath(), "fuzz-inputs");
 
@@ -63,12 +96,6 @@ public sealed class DecoderFuzz(string decoder, int seed)
     /// <summary>The generator of case <paramref name="number"/> of this seed.</summary>
     public Random CaseRandom(int number) => new(unchecked(Seed * 100_003 + number * 7919 + 1));
 
-    static (string Decoder, int Seed, int Case)? Replay()
-    {
-        var parts = Environment.GetEnvironmentVariable(ReplayVariable)?.Split('/');
-        return parts is [var d, var s, var c] && int.TryParse(s, out var seed) && int.TryParse(c, out var number) ? (d, seed, number) : null;
-    }
-
     /// <summary>
     /// Cases 0 … <paramref name="cases"/>-1: each made by <paramref name="make"/> from its own generator and decoded by
     /// <paramref name="decode"/> (true: decoded, false: refused without throwing). <paramref name="allowance"/> adds to
@@ -76,10 +103,12 @@ public sealed class DecoderFuzz(string decoder, int seed)
     /// </summary>
     public void Run(int cases, Func<Random, byte[]> make, Func<byte[], bool> decode, Func<byte[], long>? allowance = null)
     {
-        var replay = Replay();
-        for (int n = 0; n < cases && !_hung; n++)
+        if (_skipped) return;
+        // A replay runs its case alone, whatever the table's count.
+        var numbers = _replay is { } r ? [r.Int("case")] : Enumerable.Range(0, cases);
+        foreach (int n in numbers)
         {
-            if (replay is { } r && (r.Decoder != Decoder || r.Seed != Seed || r.Case != n)) continue;
+            if (_hung) break;
             byte[] input;
             try { input = make(CaseRandom(n)); }
             catch (Exception e) { _failures.Add($"{Name(n)}: making the input threw {e}"); continue; }
@@ -90,20 +119,33 @@ public sealed class DecoderFuzz(string decoder, int seed)
     /// <summary>An undamaged input: it must decode, within the same budget.</summary>
     public void Original(string what, byte[] input, Func<byte[], bool> decode, long allowance = 0)
     {
+        // A replay needs the originals only for the scale of its case's budget.
+        if (_skipped || _replay is not null && CostFactor <= 0) return;
         int failures = _failures.Count, decoded = Decoded;
         long cost = Check(-1, input, decode, allowance, what, original: true);
         if (_failures.Count == failures && Decoded == decoded) _failures.Add($"{Decoder}: the undamaged {what} was refused");
         if (CostFactor > 0)
         {
             long measure = Math.Max(1, Measure(input));
-            double perUnit = cost / (double)measure;
-            if (measure >= SmallMeasure) _costPerUnit = Math.Max(_costPerUnit, perUnit);
-            else _smallCostPerUnit = Math.Max(_smallCostPerUnit, perUnit);
+            double perUnit = cost / (double)measure, secondsPerUnit = FastestSeconds(input, decode) / measure;
+            if (measure >= SmallMeasure)
+            {
+                _costPerUnit = Math.Max(_costPerUnit, perUnit);
+                _secondsPerUnit = Math.Max(_secondsPerUnit, secondsPerUnit);
+            }
+            else
+            {
+                _smallCostPerUnit = Math.Max(_smallCostPerUnit, perUnit);
+                _smallSecondsPerUnit = Math.Max(_smallSecondsPerUnit, secondsPerUnit);
+            }
         }
     }
 
     /// <summary>A made input with a name instead of a seed (the largest records a cap allows, say): decoded or refused, within budget.</summary>
-    public void Special(string what, byte[] input, Func<byte[], bool> decode, long allowance = 0) => Check(-1, input, decode, allowance, what);
+    public void Special(string what, byte[] input, Func<byte[], bool> decode, long allowance = 0)
+    {
+        if (_replay is null) Check(-1, input, decode, allowance, what);
+    }
 
     /// <summary>
     /// As <see cref="Special"/>, and what the decoded result keeps (measured after full collections while it is alive)
@@ -112,6 +154,7 @@ public sealed class DecoderFuzz(string decoder, int seed)
     /// </summary>
     public void Holding(string what, byte[] input, Func<byte[], object?> build, long heldBudget, double transientPerByte = 64)
     {
+        if (_replay is not null) return;
         object? result = null;
         long before = GC.GetTotalMemory(forceFullCollection: true);
         Check(-1, input, b => (result = build(b)) is not null, (long)(transientPerByte * input.Length), what);
@@ -127,27 +170,33 @@ public sealed class DecoderFuzz(string decoder, int seed)
         Directory.CreateDirectory(InputFolder);
         File.WriteAllBytes(RunningFile, input);
         File.WriteAllText(Path.ChangeExtension(RunningFile, ".case"),
-            $"{Name(number)}{(what is null ? "" : " (" + what + ")")}{(number < 0 ? "" : $"; replay with {ReplayVariable}={Decoder}/{Seed}/{number}")}\n");
+            $"{Name(number)}{(what is null ? "" : " (" + what + ")")}{(number < 0 ? "" : "; replay: " + ReplayCommand(number))}\n");
         long allocated = 0;
         bool? outcome = null;
         Exception? thrown = null;
+        double seconds = 0;
         var clock = Stopwatch.StartNew();
-        var worker = new Thread(() =>
+        bool Decode()
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            try { outcome = decode(input); }
-            catch (Exception e) { thrown = e; }
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        }) { IsBackground = true, Name = "fuzz " + Decoder };
-        worker.Start();
-        if (!worker.Join(TimeLimit))
-        {
+            var worker = new Thread(() =>
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                var timer = Stopwatch.StartNew();
+                try { outcome = decode(input); }
+                catch (Exception e) { thrown = e; }
+                seconds = timer.Elapsed.TotalSeconds;
+                allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            }) { IsBackground = true, Name = "fuzz " + Decoder };
+            worker.Start();
+            if (worker.Join(TimeLimit)) return true;
             Fail(number, input, what, $"still decoding after {TimeLimit.TotalSeconds:0.#} s");
             Unblock?.Invoke(input);
             // One that ends after all lets the other cases run; one that does not ends the run.
             _hung = !worker.Join(TimeSpan.FromSeconds(30));
-            return allocated;
+            return false;
         }
+        if (!Decode()) return allocated;
+        _lastSeconds = seconds;
         if (CostFactor > 0 && !original && Scale == 0) _failures.Add($"{Decoder}: no undamaged original set the scale of the budget");
         long budget = CostFactor > 0
             ? original ? long.MaxValue : (long)(CostFactor * Scale * Measure(input)) + FixedBytes + allowance
@@ -159,9 +208,44 @@ public sealed class DecoderFuzz(string decoder, int seed)
         else if (allocated > budget)
             Fail(number, input, what, $"allocated {allocated:N0} bytes, over its budget of {budget:N0}"
                 + (CostFactor > 0 ? $" ({CostFactor} × {Scale:0.##} a unit of its measure {Measure(input):N0}, + {FixedBytes:N0})" : "") + $" ({clock.Elapsed.TotalSeconds:0.##} s)");
+        else if (OverTime(number, input, what, original, seconds, Decode, () => seconds)) { }
         else if (outcome == true) Decoded++;
         else Refused++;
         return allocated;
+    }
+
+    double _lastSeconds;
+
+    /// <summary>An original's time, the fastest of its first decode and two more: what is compiled on first use is not its cost.</summary>
+    double FastestSeconds(byte[] input, Func<byte[], bool> decode)
+    {
+        double fastest = _lastSeconds;
+        if (TimeFactor <= 0) return fastest;
+        for (int run = 0; run < 2; run++)
+        {
+            var timer = Stopwatch.StartNew();
+            try { decode(input); }
+            catch (Exception e) when (Documented(e)) { }
+            fastest = Math.Min(fastest, timer.Elapsed.TotalSeconds);
+        }
+        return fastest;
+    }
+
+    /// <summary>Whether the case took longer than its time budget in its fastest of three runs (then it is failed).</summary>
+    bool OverTime(int number, byte[] input, string? what, bool original, double first, Func<bool> again, Func<double> last)
+    {
+        if (TimeFactor <= 0 || CostFactor <= 0 || original || TimeScale == 0) return false;
+        long measure = Measure(input);
+        double budget = TimeFactor * TimeScale * measure + FixedTime.TotalSeconds, fastest = first;
+        for (int run = 0; run < 2 && fastest > budget; run++)
+        {
+            if (!again()) return true;
+            fastest = Math.Min(fastest, last());
+        }
+        if (fastest <= budget) return false;
+        Fail(number, input, what, $"took {fastest * 1000:N0} ms at its fastest of three, over its time budget of {budget * 1000:N0} ms " +
+            $"({TimeFactor} × {TimeScale * 1e9:0.##} ns a unit of its measure {measure:N0}, + {FixedTime.TotalMilliseconds:N0} ms)");
+        return true;
     }
 
     string Name(int number) => number < 0 ? Decoder : $"{Decoder} seed {Seed} case {number}";
@@ -172,7 +256,7 @@ public sealed class DecoderFuzz(string decoder, int seed)
         var file = Path.Combine(InputFolder, $"{Decoder}-{Seed}-{(number < 0 ? what : number.ToString())}.bin");
         File.WriteAllBytes(file, input);
         var shown = input.Length <= 512 ? " base64 " + Convert.ToBase64String(input) : "";
-        var replay = number < 0 ? "" : $"; replay with {ReplayVariable}={Decoder}/{Seed}/{number}";
+        var replay = number < 0 ? "" : "\n  replay: " + ReplayCommand(number);
         _failures.Add($"{Name(number)}{(what is null ? "" : " (" + what + ")")}: {message}\n  input ({input.Length} bytes): {file}{shown}{replay}");
     }
 
@@ -186,7 +270,7 @@ public sealed class DecoderFuzz(string decoder, int seed)
         }
         if (_failures.Count > 0)
             throw new FuzzFailure($"{_failures.Count} failing input(s) of {Decoder} (decoded {Decoded}, refused {Refused}):\n" + string.Join("\n", _failures.Take(10)));
-        if (bothOutcomes && Replay() is null && (Decoded == 0 || Refused == 0))
+        if (bothOutcomes && _replay is null && (Decoded == 0 || Refused == 0))
             throw new FuzzFailure($"{Decoder} seed {Seed}: decoded {Decoded} and refused {Refused}; the damage or the inputs are not real");
     }
 

@@ -229,16 +229,12 @@ public static class RandomCases
     {
         get
         {
-            var text = Environment.GetEnvironmentVariable(Variable);
-            if (string.IsNullOrWhiteSpace(text)) return null;
-            var parts = text.Split('/');
-            if (parts.Length is < 2 or > 3 || !int.TryParse(parts[0], out var hand) || !int.TryParse(parts[1], out var world) || (parts.Length == 3 && parts[2] != "online"))
-                throw new FormatException(Variable + " is hand/world or hand/world/online, not '" + text + "'");
-            return (hand, world, parts.Length == 3);
+            if (ReplaySwitch.Random.Read() is not { } replay) return null;
+            return (replay.Int("hand"), replay.Int("world"), replay.Has("online"));
         }
     }
 
     /// <summary>How a failed case reruns alone.</summary>
     public static string HowToRerun(int hand, int world, bool online, string project) =>
-        $"hand seed {hand}, world seed {world}; rerun it alone: {Variable}={hand}/{world}{(online ? "/online" : "")} dotnet test {project} -c Release --filter FullyQualifiedName~RandomInputTests";
+        $"hand seed {hand}, world seed {world}; rerun it alone: {ReplaySwitch.Random.Command($"{hand}/{world}{(online ? "/online" : "")}", project, "RandomInputTests")}";
 }

@@ -10,6 +10,7 @@ public sealed class DocumentedLimitsTests
     {
         { "SearchIndex.cs:AddPhrase", "1,024 UTF-16 units a phrase", 1024, SearchIndex.MaxPhraseLength },
         { "SearchIndex.cs:AddPhrase", "256 a query", 256, SearchIndex.MaxQueryLength },
+        { "SearchResultsTab.cs:TakeExternal", "10,000 kept", 10_000, SearchResultsTab.MaxKeptExternalResults },
         { "FAQProvider.cs:ReadQuestions", "100 entries", 100, FAQProvider.MaxEntries },
         { "FAQProvider.cs:ReadQuestions", "512 UTF-16 units a question", 512, FAQProvider.MaxQuestionLength },
         { "FAQProvider.cs:ReadQuestions", "4,096 an answer", 4096, FAQProvider.MaxAnswerLength },

@@ -8,6 +8,9 @@ namespace Kelm.Interface;
 /// </summary>
 public class SearchResultsTab : SearchTab
 {
+    // External results kept for the rest of the run (and queued in the index); later ones show for their search only.
+    internal const int MaxKeptExternalResults = 10_000;
+
     IExternalSearchSource? _externalSearchSource;
     string? _searchText;
     List<SearchItem> _results = new();
@@ -18,9 +21,11 @@ public class SearchResultsTab : SearchTab
     readonly SearchSection _findMoreSection;
     readonly ISearchProvider _searchProvider;
     readonly HashSet<SearchItem> _previousExternalResults = new();
-    // Bumped whenever the search text changes; results are taken only for the search asked for at this number.
+    // Bumped whenever the search text changes and when an external search starts for a new text; results are taken
+    // only when raised while the external search asked for at this number runs.
     volatile int _searchNumber;
     int _externalSearchNumber = -1;
+    bool _keptCapLogged;
 
     public SearchResultsTab(ISearchProvider searchProvider) : base("SEARCH", true)
     {
@@ -84,7 +89,8 @@ public class SearchResultsTab : SearchTab
     {
         if (_externalSearchSource == null || _searchText == null) return;
         Log.Info(string.Format("Searching for {0}", _searchText));
-        _externalSearchNumber = _searchNumber;
+        // An answer raised after the last text's search was stopped, but taken only now, is not of this search.
+        if (_externalSearchNumber != _searchNumber) _externalSearchNumber = ++_searchNumber;
         _externalSearchSource.StartSearching(_searchText);
     }
 
@@ -118,9 +124,18 @@ public class SearchResultsTab : SearchTab
                 if (!_resultSet.Add(item)) continue;
                 _results.Add(item);
                 _resultsSection.AddItem(item);
-                _previousExternalResults.Add(item);
-                SearchIndex.Instance.AddItem(item);
                 anyNew = true;
+                if (!_previousExternalResults.Contains(item))
+                {
+                    if (_previousExternalResults.Count >= MaxKeptExternalResults)
+                    {
+                        if (!_keptCapLogged) Log.Warning(string.Format("Kept external search results reached {0}; later ones are not kept", MaxKeptExternalResults));
+                        _keptCapLogged = true;
+                        continue;
+                    }
+                    _previousExternalResults.Add(item);
+                }
+                SearchIndex.Instance.AddItem(item);
             }
         var extra = anyNew ? FindMoreItem : NoMoreItem;
         if (extra != null) _findMoreSection.AddItem(extra);

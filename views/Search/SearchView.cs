@@ -47,9 +47,18 @@ public class SearchView : Panel
         get => _searchProvider;
         set
         {
+            var old = _searchProvider;
             _searchProvider = value;
             if (_currentTab is not null) _currentTab.SearchProvider = value;
             if (_nextTab is not null) _nextTab.SearchProvider = value;
+            // A swap during a search ends it on the old provider and runs the field's text on the new one, whose
+            // first tab is where clearing the text leads.
+            if (old is null || ReferenceEquals(old, value) || _currentTab?.Tab is not { } shown || !ReferenceEquals(shown, old.SearchResults)) return;
+            var text = _currentTab.SearchText ?? "";
+            EndSearch();
+            _currentTab.Tab = value is { NumTabs: > 0 } ? value.GetTab(0) : null;
+            UpdateSortView(_currentTab.Tab);
+            if (text.Length > 0) ShowSearch(text);
         }
     }
 
@@ -167,32 +176,39 @@ public class SearchView : Panel
     void OnSearchTextChanged(EditText who, string text)
     {
         if (!IsOpened || _searchProvider is null || _currentTab is null) return;
+        if (text.Length > 0) ShowSearch(text);
+        else EndSearch();
+    }
+
+    void ShowSearch(string text)
+    {
+        if (_searchProvider is null || _currentTab is null) return;
         var results = _searchProvider.SearchResults;
-        if (text.Length > 0)
+        results.SearchText = text;
+        if (!ReferenceEquals(_currentTab.Tab, results))
         {
-            results.SearchText = text;
-            if (!ReferenceEquals(_currentTab.Tab, results))
-            {
-                results.Parent = _currentTab.Tab;
-                _currentTab.Tab = results;
-            }
-            ShowTab(false);
-            if (lastSortTabIndex == -1)
-            {
-                lastSortTabIndex = 0;
-                if (results.Parent is { } parent && parent.currentSortingMode != 0)
-                {
-                    lastSortTabIndex = parent.currentSortingMode;
-                    parent.currentSortingMode = 0;
-                    UpdateSortView(parent);
-                    parent.Reset();
-                }
-                SortViewSetActive(false);
-            }
-            return;
+            results.Parent = _currentTab.Tab;
+            _currentTab.Tab = results;
         }
+        ShowTab(false);
+        if (lastSortTabIndex == -1)
+        {
+            lastSortTabIndex = 0;
+            if (results.Parent is { } parent && parent.currentSortingMode != 0)
+            {
+                lastSortTabIndex = parent.currentSortingMode;
+                parent.currentSortingMode = 0;
+                UpdateSortView(parent);
+                parent.Reset();
+            }
+            SortViewSetActive(false);
+        }
+    }
+
+    void EndSearch()
+    {
         // An empty text with no search shown (the other view's field, a cleared empty field) changes nothing.
-        if (lastSortTabIndex == -1) return;
+        if (_currentTab is null || lastSortTabIndex == -1) return;
         var shown = _currentTab.Tab;
         if (shown?.Parent is { } back)
         {

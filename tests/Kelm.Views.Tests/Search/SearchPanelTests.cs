@@ -204,6 +204,50 @@ public sealed class SearchPanelTests
         Assert.Equal(-1, rig.View.lastSortTabIndex);
     }
 
+    // One root tab of its own items, filtered by substring: nothing shared with the demo's index.
+    sealed class FishProvider : SearchProvider
+    {
+        public readonly SearchTab Fish = new("FISH", true);
+
+        public FishProvider()
+        {
+            var section = Fish.AddSection(null);
+            foreach (var n in new[] { "Oarfish", "Cod" }) section.AddItem(DemoProvider.Item(n));
+            Tabs.Add(Fish);
+        }
+
+        public override void FilterItems(string filterString, ref List<SearchItem> result)
+        {
+            result.Clear();
+            result.AddRange(Fish.Items.Where(i => i.displayName!.Contains(filterString, StringComparison.OrdinalIgnoreCase)));
+        }
+    }
+
+    [Fact]
+    public void A_provider_swapped_during_a_search_runs_the_text_and_clearing_shows_its_own_tab()
+    {
+        using var rig = new SearchRig();
+        var sorted = rig.Provider.Sorted;
+        rig.Tap(Button(rig, 2));
+        rig.Tap(rig.View.SortBar!.buttons[2]);
+        rig.Type("oa");
+        Assert.Equal(new[] { "Oak" }, rig.Rows());
+
+        var fish = new FishProvider();
+        rig.View.SearchProvider = fish;
+        rig.Frames(2);
+        Assert.Same(fish.SearchResults, rig.Current.Tab);
+        Assert.Same(fish.Fish, fish.SearchResults.Parent);
+        Assert.Equal(new[] { "Oarfish" }, rig.Rows());
+        // The old provider's tab gets its sorting back, as a cleared search would give it.
+        Assert.Equal(2, sorted.currentSortingMode);
+
+        rig.ClearField();
+        Assert.Same(fish.Fish, rig.Current.Tab);
+        Assert.Equal(new[] { "Oarfish", "Cod" }, rig.Rows());
+        Assert.Equal((false, -1), (rig.View.SortBar.SceneObject.ActiveSelf, rig.View.lastSortTabIndex));
+    }
+
     [Fact]
     public void After_a_slide_the_sort_bar_makes_room_in_the_list_shown_not_the_one_slid_away()
     {

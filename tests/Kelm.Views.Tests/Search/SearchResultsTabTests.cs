@@ -142,6 +142,63 @@ public sealed class SearchResultsTabTests : IDisposable
     }
 
     [Fact]
+    public void An_answer_raised_after_its_search_was_stopped_never_joins_the_next_search()
+    {
+        Kelm.Dispatcher.Instance!.Ensure();
+        var provider = new IndexProvider("Big Bear", "Cat");
+        var (tab, _, _, _) = Rows(provider);
+        var source = new Source();
+        tab.ExternalSearchSource = source;
+        tab.SearchText = "bear";
+        tab.FindMore();
+        tab.SearchText = "cat";
+        // The worker finishes the old search as it is stopped; its answer waits for the main thread.
+        var worker = new Thread(() => source.Deliver(new[] { new SearchItem { displayName = "Bear Cave" } }));
+        worker.Start();
+        worker.Join();
+        tab.FindMore();
+        tab.FindMore();
+        _host.RunFrames(2);
+        Assert.Equal(new[] { "Cat" }, Shown(tab[0]));
+
+        // Asking again for the same text keeps what its search is still answering.
+        worker = new Thread(() => source.Deliver(new[] { new SearchItem { displayName = "Cat Nap" } }));
+        worker.Start();
+        worker.Join();
+        tab.FindMore();
+        _host.RunFrames(2);
+        Assert.Equal(new[] { "Cat", "Cat Nap" }, Shown(tab[0]));
+        Assert.Equal(new[] { "stop", "start bear", "stop", "start cat", "start cat", "start cat" }, source.Calls);
+        SearchIndex.Clear();
+    }
+
+    [Fact]
+    public void External_results_kept_for_the_run_stop_at_the_cap_but_are_all_shown_for_their_search()
+    {
+        SearchIndex.Clear();
+        var provider = new IndexProvider("Cat");
+        var (tab, _, _, _) = Rows(provider);
+        var source = new Source();
+        tab.ExternalSearchSource = source;
+        var cap = SearchResultsTab.MaxKeptExternalResults;
+        var first = Enumerable.Range(0, cap - 1).Select(i => new SearchItem { displayName = "Cat " + i }).ToList();
+        var past = Enumerable.Range(0, 3).Select(i => new SearchItem { displayName = "Kitten " + i }).ToList();
+        tab.SearchText = "cat";
+        tab.FindMore();
+        source.Deliver(first);
+        tab.SearchText = "kitten";
+        tab.FindMore();
+        source.Deliver(past.Append(first[0]));
+
+        Assert.Equal(new[] { "Kitten 0", "Kitten 1", "Kitten 2", "Cat 0" }, Shown(tab[0]));
+        Assert.Equal(first.Append(past[0]), tab.PreviousExternalResults);
+        Assert.Equal(cap + 1, provider.Items.Count());
+        Assert.Equal(cap + 1, SearchIndex.Instance.QueuedCount);
+        Assert.Equal(1, _host.Log.Count("external search results"));
+        SearchIndex.Clear();
+    }
+
+    [Fact]
     public void Provider_defaults()
     {
         var provider = new SearchProvider();

@@ -81,6 +81,16 @@ public sealed class GrowthTests : IDisposable
                 foreach (var r in roots) EngineObject.DestroyImmediate(r);
             };
         }),
+        ["a JSON document of many values, in both models"] = new(5_000, k =>
+        {
+            var json = "[" + string.Join(",", Enumerable.Range(0, k).Select(i => $"{{\"id\":{i},\"name\":\"item {i}\",\"tags\":[1,2]}}")) + "]";
+            return () => { Json.Deserialize(json); JSONNode.Parse(json); };
+        }),
+        ["a JSON document written"] = new(5_000, k =>
+        {
+            var doc = Enumerable.Range(0, k).Select(i => (object?)new Dictionary<string, object?> { ["id"] = (long)i, ["name"] = "item " + i }).ToList();
+            return () => Json.Serialize(doc);
+        }),
         // A text chunk costs the image library the square of its length: the codec refuses an icon before it parses one.
         ["an icon-wrapped picture's text chunk"] = new(2 << 20, k =>
         {

@@ -128,9 +128,19 @@ public static class AndroidDevice
         }
     }
 
-    internal static void PermissionAnswerDelivered()
+    /// <summary>
+    /// Delivers an answer of run <paramref name="run"/> and counts it, or drops it when a new run has started (the app
+    /// that asked is gone). Both under the gate a new run's start takes: an answer checked in one run never lands, or
+    /// is counted, in the next.
+    /// </summary>
+    internal static void DeliverPermissionAnswer(int run, Action deliver)
     {
-        lock (Gate) { _answered++; Monitor.PulseAll(Gate); }
+        lock (Gate)
+        {
+            if (run != _run) return;
+            try { deliver(); }
+            finally { _answered++; Monitor.PulseAll(Gate); }
+        }
     }
 
     /// <summary>Counts the runs of this process, so work a run started never reaches the runs after it.</summary>

@@ -20,14 +20,14 @@ public sealed class PermissionPlugin() : JavaEmulation(AndroidDevice.PermissionP
         ThreadPool.QueueUserWorkItem(_ =>
         {
             int result = answer(permissions);
-            // The app that asked is gone when a new run has started; its answer reaches nobody.
-            if (run != AndroidDevice.Run) return;
-            if (result == 0)
-                lock (AndroidDevice.GrantedPermissions) AndroidDevice.GrantedPermissions.UnionWith(permissions);
-            try { callback.Invoke("OnPermissionsResult", requestCode, result); }
-            // A pool thread has nobody to throw to: a callback that fails is logged, and the process goes on.
-            catch (Exception e) { Platform.Engine.Log.Error("Permission plugin: the result callback failed: " + e.Message); }
-            finally { AndroidDevice.PermissionAnswerDelivered(); }
+            AndroidDevice.DeliverPermissionAnswer(run, () =>
+            {
+                if (result == 0)
+                    lock (AndroidDevice.GrantedPermissions) AndroidDevice.GrantedPermissions.UnionWith(permissions);
+                try { callback.Invoke("OnPermissionsResult", requestCode, result); }
+                // A pool thread has nobody to throw to: a callback that fails is logged, and the process goes on.
+                catch (Exception e) { Platform.Engine.Log.Error("Permission plugin: the result callback failed: " + e.Message); }
+            });
         });
     }
 }

@@ -26,6 +26,46 @@ public sealed class PermissionPluginTests : IDisposable
         public void OnPermissionsResult(int requestCode, int resultCode) => throw EscapedFaults.New("permission answer throws");
     }
 
+    sealed class HeldAnswer() : JavaProxy(AndroidDevice.PermissionResultInterface)
+    {
+        public readonly ManualResetEventSlim Entered = new(), Release = new();
+        public void OnPermissionsResult(int requestCode, int resultCode)
+        {
+            Entered.Set();
+            Release.Wait(TimeSpan.FromSeconds(30));
+        }
+    }
+
+    [Fact]
+    public void AnAnswerBeingDeliveredAsTheRunEnds_IsCountedInItsOwnRun_NeverInTheNext()
+    {
+        AndroidDevice.PermissionAnswer = _ => 1;
+        var held = new HeldAnswer();
+        using (var plugin = new JavaObject(AndroidDevice.PermissionPluginClass))
+            plugin.Call("requestPermissions", new[] { "android.permission.CAMERA" }, 1, held);
+        Assert.True(held.Entered.Wait(TimeSpan.FromSeconds(30)), "the answer never came");
+
+        var started = new ManualResetEventSlim();
+        var done = new ManualResetEventSlim();
+        var next = new Thread(() =>
+        {
+            _host.Dispose();
+            using var host = new HeadlessHost(tempFolders: true);
+            started.Set();
+            done.Wait(TimeSpan.FromSeconds(60));
+        });
+        next.Start();
+        // The next run starts while the answer is still in its callback, or waits for it: either way the answer goes on.
+        started.Wait(TimeSpan.FromSeconds(2));
+        held.Release.Set();
+        Assert.True(started.Wait(TimeSpan.FromSeconds(30)), "the next run never started");
+
+        // Nothing was asked in the next run: no answer may count there, or a wait for its own would end on this one.
+        Assert.False(AndroidDevice.WaitForPermissionAnswers(1, TimeSpan.FromSeconds(2)));
+        done.Set();
+        next.Join();
+    }
+
     [Fact]
     public void AnAnswerThatThrows_IsLogged_OnItsPoolThread_AndTheGrantStands()
     {

@@ -31,8 +31,14 @@ public static class AtomicFile
             if (!string.IsNullOrEmpty(dir)) RemoveStaleTemporaries(dir, full);
             try
             {
+                // Never through a link at the temporary name: the bytes would land in (or make) a file elsewhere. The
+                // link goes with the failed write, so the next write goes through.
+                if (FileEntry.KindAt(tmp) is EntryKind.Link)
+                    throw new IOException($"its temporary file '{tmp}' is not a plain file (a link is there)");
                 using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
                 {
+                    if (!FileEntry.IsAt(stream.SafeFileHandle, tmp))
+                        throw new IOException($"its temporary file '{tmp}' was replaced as it was opened");
                     stream.Write(bytes);
                     stream.Flush(flushToDisk: true);
                 }

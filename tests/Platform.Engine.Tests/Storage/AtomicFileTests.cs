@@ -4,6 +4,29 @@ namespace Platform.Engine.Tests.Storage;
 
 public class AtomicFileTests
 {
+    [Theory]
+    [InlineData("a link to a file elsewhere")]
+    [InlineData("a link to nothing")]
+    public void AWriteWhoseTemporaryNameIsALink_TouchesNothingElsewhere_FailsNamingIt_AndTheNextGoesThrough(string what)
+    {
+        using var dir = new TempFolder("atomic");
+        using var other = new TempFolder("atomic-other");
+        var path = dir.Sub("item.json");
+        var target = other.Sub("someone's file");
+        if (what == "a link to a file elsewhere") File.WriteAllText(target, "theirs");
+        File.CreateSymbolicLink(path + ".tmp", target);
+
+        var refused = Assert.Throws<IOException>(() => AtomicFile.WriteAllText(path, "mine"));
+        Assert.Contains("is not a plain file", refused.Message);
+        Assert.Equal(what == "a link to a file elsewhere" ? new[] { "someone's file" } : Array.Empty<string>(), Directory.GetFiles(other.Path).Select(f => System.IO.Path.GetFileName(f)));
+        if (File.Exists(target)) Assert.Equal("theirs", File.ReadAllText(target));
+        Assert.False(File.Exists(path));
+
+        // What stood there went with the failed write: the writer's own name is free again.
+        AtomicFile.WriteAllText(path, "mine");
+        Assert.Equal("mine", File.ReadAllText(path));
+    }
+
     [Fact]
     public void The_first_write_into_a_folder_removes_temporary_files_an_earlier_process_left_there()
     {

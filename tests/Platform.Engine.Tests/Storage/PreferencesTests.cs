@@ -117,7 +117,7 @@ public class PreferencesTests : IDisposable
 
     [Theory]
     [InlineData("a folder where the temporary file goes")]
-    [InlineData("a full disk")]
+    [InlineData("a link where the temporary file goes")]
     [InlineData("a folder where the file goes")]
     public void A_save_that_fails_is_a_warning_and_keeps_the_previous_file_and_the_store_unsaved(string cause)
     {
@@ -130,14 +130,14 @@ public class PreferencesTests : IDisposable
         {
             // The save fails before anything touches the real file.
             case "a folder where the temporary file goes": Directory.CreateDirectory(path + ".tmp"); break;
-            case "a full disk": SpecialFiles.Full(path + ".tmp"); break;
+            case "a link where the temporary file goes": SpecialFiles.Full(path + ".tmp"); break;
             // The rename over the file fails: its place is taken.
             default: File.Delete(path); Directory.CreateDirectory(path); before = null; break;
         }
         Preferences.SetString("good", "lost");
         Assert.False(Preferences.Save());
         var warning = Assert.Single(_host.Log.Lines(LogLevel.Warning), l => l.StartsWith($"Preferences file '{path}' was not saved: ", StringComparison.Ordinal));
-        if (cause == "a full disk") Assert.Contains("space", warning, StringComparison.OrdinalIgnoreCase);
+        if (cause.Contains("link", StringComparison.Ordinal)) Assert.Contains("a link is there", warning, StringComparison.Ordinal);
         Assert.True(Preferences.HasUnsavedChanges);
         if (before is not null) Assert.Equal(before, File.ReadAllText(path));
 

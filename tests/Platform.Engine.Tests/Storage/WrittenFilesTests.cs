@@ -44,7 +44,7 @@ public sealed class WrittenFilesTests : IDisposable
 
     [Theory]
     [InlineData("a folder at its temporary file")]
-    [InlineData("a full disk at its temporary file")]
+    [InlineData("a link at its temporary file")]
     [InlineData("no folder, and none made")]
     public void AWriteThatFails_IsRecordedWithWhy_ThoughTheOlderCopyStays_UntilAWriteSucceeds(string cause)
     {
@@ -54,7 +54,7 @@ public sealed class WrittenFilesTests : IDisposable
         switch (cause)
         {
             case "a folder at its temporary file": Directory.CreateDirectory(path + ".tmp"); break;
-            case "a full disk at its temporary file": SpecialFiles.Full(path + ".tmp"); break;
+            case "a link at its temporary file": SpecialFiles.Full(path + ".tmp"); break;
             default: Directory.Delete(_dir.Sub("work"), recursive: true); break;
         }
 
@@ -62,7 +62,7 @@ public sealed class WrittenFilesTests : IDisposable
 
         Assert.Equal(WrittenState.Failed, WrittenFiles.StateOf(path));
         Assert.NotNull(WrittenFiles.FailureOf(path));
-        if (cause.Contains("full", StringComparison.Ordinal)) Assert.Contains("space", WrittenFiles.FailureOf(path), StringComparison.OrdinalIgnoreCase);
+        if (cause.Contains("link", StringComparison.Ordinal)) Assert.Contains("is not a plain file (a link is there)", WrittenFiles.FailureOf(path));
         if (File.Exists(path)) Assert.Equal("old", File.ReadAllText(path));
         if (Directory.Exists(path + ".tmp")) Directory.Delete(path + ".tmp");
         AtomicFile.WriteAllText(path, "new");

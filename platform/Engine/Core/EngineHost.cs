@@ -14,11 +14,8 @@ public sealed partial class EngineHost : IDisposable
     static readonly object ResetGate = new();
     static readonly List<(Action Reset, bool AtEnd)> RunResets = new();
 
-    readonly List<Component> _behaviours = new();
-    readonly HashSet<Component> _behaviourSet = new();
-    // Unregistered, still in the list until the next frame's snapshot: a parent of many destroyed behaviours costs
-    // their count, not its square.
-    readonly HashSet<Component> _leaving = new();
+    // A parent of many destroyed behaviours costs their count, not its square: they leave at the next frame's snapshot.
+    readonly OrderedSet<Component> _behaviours = new();
     readonly List<EngineObject> _destroyQueue = new();
     readonly List<Action> _inputUpdaters = new();
     readonly List<Action> _quitSteps = new();
@@ -78,31 +75,9 @@ public sealed partial class EngineHost : IDisposable
     /// <summary>Called at the start of each frame before anything else (the scripted input source hooks in here).</summary>
     public void AddInputUpdater(Action update) => _inputUpdaters.Add(update);
 
-    internal void Register(Component c)
-    {
-        if (!_behaviourSet.Add(c)) return;
-        // Unregistered and registered again since the last snapshot: it goes to the end, as a new one does.
-        if (_leaving.Contains(c)) CompactBehaviours();
-        _behaviours.Add(c);
-    }
-
-    internal void Unregister(Component c)
-    {
-        if (_behaviourSet.Remove(c)) _leaving.Add(c);
-    }
-
-    List<Component> Behaviours()
-    {
-        CompactBehaviours();
-        return _behaviours;
-    }
-
-    void CompactBehaviours()
-    {
-        if (_leaving.Count == 0) return;
-        _behaviours.RemoveAll(_leaving.Contains);
-        _leaving.Clear();
-    }
+    internal void Register(Component c) => _behaviours.Add(c);
+    internal void Unregister(Component c) => _behaviours.Remove(c);
+    List<Component> Behaviours() => _behaviours.Items;
     internal void QueueDestroy(EngineObject o) => _destroyQueue.Add(o);
 
     /// <summary>Each scene object of this host once its destruction ran (children before their parent).</summary>
@@ -159,9 +134,10 @@ public sealed partial class EngineHost : IDisposable
         Scenes.ForgetRemovedRoots();
 
         // One snapshot for the whole frame, in a buffer kept across frames so an idle frame allocates nothing.
-        int count = Behaviours().Count;
+        var behaviours = Behaviours();
+        int count = behaviours.Count;
         if (_frameBuffer.Length < count) _frameBuffer = new Component[Math.Max(count, _frameBuffer.Length * 2)];
-        _behaviours.CopyTo(_frameBuffer);
+        behaviours.CopyTo(_frameBuffer);
         var list = _frameBuffer;
         for (int i = 0; i < count; i++)
         {
@@ -260,7 +236,7 @@ public sealed partial class EngineHost : IDisposable
         foreach (var o in Scenes.AllObjects().Where(o => o.Transform.Parent is null).ToArray())
             EngineObject.DestroyImmediate(o);
         // What the lists drop on their next read goes now: an ended run holds none of its objects.
-        CompactBehaviours();
+        _behaviours.Compact();
         Scenes.ForgetRemovedRoots();
         Tasks.ForgetEnded();
         // After the objects: what their disable and destroy hooks store is saved too.

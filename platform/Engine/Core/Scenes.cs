@@ -5,44 +5,16 @@ public enum SceneLoadMode { Single, Additive }
 /// <summary>A loaded scene: its root objects.</summary>
 public sealed class Scene
 {
-    // In order of addition; a removed root leaves the list at the next read, all together, so that adding or
-    // removing many roots one by one costs their count, not its square.
-    readonly List<SceneObject> _roots = new();
-    readonly HashSet<SceneObject> _members = new(ReferenceEqualityComparer.Instance);
-    // Removed, still in the list until it is next read.
-    readonly HashSet<SceneObject> _leaving = new(ReferenceEqualityComparer.Instance);
+    readonly OrderedSet<SceneObject> _roots = new();
     internal Scene(string name) { Name = name; }
     public string Name { get; }
     public bool IsLoaded { get; internal set; }
 
-    public IReadOnlyList<SceneObject> Roots
-    {
-        get
-        {
-            Compact();
-            return _roots;
-        }
-    }
+    public IReadOnlyList<SceneObject> Roots => _roots.Items;
 
-    internal void AddRoot(SceneObject o)
-    {
-        if (!_members.Add(o)) return;
-        // Removed and added back before the list was read: it goes to the end, as a new root does.
-        if (_leaving.Contains(o)) Compact();
-        _roots.Add(o);
-    }
-
-    internal void RemoveRoot(SceneObject o)
-    {
-        if (_members.Remove(o)) _leaving.Add(o);
-    }
-
-    internal void Compact()
-    {
-        if (_leaving.Count == 0) return;
-        _roots.RemoveAll(_leaving.Contains);
-        _leaving.Clear();
-    }
+    internal void AddRoot(SceneObject o) => _roots.Add(o);
+    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+    internal void Compact() => _roots.Compact();
 
     public override string ToString() => Name;
 }

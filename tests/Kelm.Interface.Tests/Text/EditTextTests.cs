@@ -34,6 +34,18 @@ public class EditTextTests
 
     static EditTextPlugin Box(int index = 0) => EditTextPlugin.Instances[index];
 
+    /// <summary>A field behind where alerts open whose box reported "bear", heard by the owner.</summary>
+    (EditText Field, EditTextPlugin Box) BehindWithBear(UiHost ui)
+    {
+        var field = Field("behind");
+        ui.Frames(1);
+        var box = Box();
+        box.Type("bear");
+        Reported(box);
+        ui.Frames(1);
+        return (field, box);
+    }
+
     /// <summary>Waits, without running a frame, until the box has reported every change to its callback.</summary>
     static void Reported(EditTextPlugin box) =>
         Assert.True(SpinWait.SpinUntil(() => box.PendingReports == 0, TimeSpan.FromSeconds(10)), "the box never reported");
@@ -402,12 +414,7 @@ public class EditTextTests
     public void TextTheBoxReportsAfterAnAlertOpened_IsHeldUntilTheAlertCloses()
     {
         using var ui = new UiHost();
-        var field = Field("behind");
-        ui.Frames(1);
-        var box = Box();
-        box.Type("bear");
-        Reported(box);
-        ui.Frames(1);
+        var (field, box) = BehindWithBear(ui);
         // Typed in the frame the alert opens, before the field hides its box.
         var alert = InterfaceTemplates.Instantiate(AlertTemplates.Ok)!.GetComponent<Alert>()!;
         alert.SceneObject.SetActive(false);
@@ -432,12 +439,7 @@ public class EditTextTests
     public void TextTheOwnerSetsUnderAnAlert_SupersedesTheHeldReport_AlsoWhenTheAlertClosesInTheSameFrame()
     {
         using var ui = new UiHost();
-        var field = Field("behind");
-        ui.Frames(1);
-        var box = Box();
-        box.Type("bear");
-        Reported(box);
-        ui.Frames(1);
+        var (field, box) = BehindWithBear(ui);
         var alert = OpenAlert(ui);
         box.Type("x");
         Reported(box);

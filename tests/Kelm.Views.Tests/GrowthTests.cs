@@ -40,7 +40,7 @@ public sealed class GrowthTests : IDisposable
         {
             SearchIndex.Clear();
             var provider = new SearchProvider();
-            var source = new Source();
+            var source = new SearchResultsTabTests.Source();
             var tab = provider.SearchResults;
             tab.ExternalSearchSource = source;
             tab.SearchText = "stone";
@@ -49,15 +49,6 @@ public sealed class GrowthTests : IDisposable
             return () => source.Deliver(items);
         }),
     };
-
-    sealed class Source : IExternalSearchSource
-    {
-        public bool IsSearching => false;
-        public void StartSearching(string searchText) { }
-        public void StopSearching() { }
-        public event Action<IExternalSearchSource, IEnumerable<SearchItem>?>? Found;
-        public void Deliver(IEnumerable<SearchItem> items) => Found?.Invoke(this, items);
-    }
 
     public static TheoryData<string> Cases => Growth.Names(Table);
 

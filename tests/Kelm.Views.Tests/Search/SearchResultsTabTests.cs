@@ -31,7 +31,7 @@ public sealed class SearchResultsTabTests : IDisposable
         }
     }
 
-    sealed class Source : IExternalSearchSource
+    internal sealed class Source : IExternalSearchSource
     {
         public readonly List<string> Calls = new();
         public bool IsSearching { get; set; }
@@ -115,16 +115,22 @@ public sealed class SearchResultsTabTests : IDisposable
         SearchIndex.Clear();
     }
 
-    [Fact]
-    public void Results_of_a_stopped_search_are_dropped_and_late_threads_are_brought_to_the_main_thread()
+    /// <summary>A results tab over "Big Bear" and "Cat" whose outside search for "bear" runs.</summary>
+    (SearchResultsTab Tab, Source Source) SearchingOutsideForBear()
     {
         Kelm.Dispatcher.Instance!.Ensure();
-        var provider = new IndexProvider("Big Bear", "Cat");
-        var (tab, _, _, _) = Rows(provider);
+        var (tab, _, _, _) = Rows(new IndexProvider("Big Bear", "Cat"));
         var source = new Source();
         tab.ExternalSearchSource = source;
         tab.SearchText = "bear";
         tab.FindMore();
+        return (tab, source);
+    }
+
+    [Fact]
+    public void Results_of_a_stopped_search_are_dropped_and_late_threads_are_brought_to_the_main_thread()
+    {
+        var (tab, source) = SearchingOutsideForBear();
         var stale = new SearchItem { displayName = "Bear Cave" };
         tab.SearchText = "cat";
         source.Deliver(new[] { stale });
@@ -144,13 +150,7 @@ public sealed class SearchResultsTabTests : IDisposable
     [Fact]
     public void An_answer_raised_after_its_search_was_stopped_never_joins_the_next_search()
     {
-        Kelm.Dispatcher.Instance!.Ensure();
-        var provider = new IndexProvider("Big Bear", "Cat");
-        var (tab, _, _, _) = Rows(provider);
-        var source = new Source();
-        tab.ExternalSearchSource = source;
-        tab.SearchText = "bear";
-        tab.FindMore();
+        var (tab, source) = SearchingOutsideForBear();
         tab.SearchText = "cat";
         // The worker finishes the old search as it is stopped; its answer waits for the main thread.
         var worker = new Thread(() => source.Deliver(new[] { new SearchItem { displayName = "Bear Cave" } }));

@@ -427,13 +427,19 @@ public class PlaySessionTests
         server.Map("/catalog_v3.json", Reply.Text(catalog.ToJsonString(), "application/json") with { ETag = "\"c3\"" });
         foreach (var bundle in Directory.GetFiles(Repo("assets", "Server", "assets", "10200", "Android")))
             server.Map("/assets/10200/Android/" + Path.GetFileName(bundle), Reply.Bytes(File.ReadAllBytes(bundle)));
+        ReachesTheRingByDragging(server, "list");
+    }
+
+    /// <summary>A second run on the served catalog opens "ring" after more than twenty drags of the list or a row.</summary>
+    static void ReachesTheRingByDragging(LoopbackServer server, string dragged)
+    {
         using var data = new TempFolder("play");
         string[] args = ["--fast", "--server", server.BaseUri.AbsoluteUri, "--data", data.Path, "--taps", "1"];
         Play(args);                                       // keeps the served catalog for the next run
 
         var run = Play([.. args, "--statue", "ring"]);
-        var list = Assert.Single(run.Lines, l => l.StartsWith("scrolled the list ", StringComparison.Ordinal));
-        Assert.True(int.Parse(list.Split(' ')[3], System.Globalization.CultureInfo.InvariantCulture) > 20, list);
+        var line = Assert.Single(run.Lines, l => l.StartsWith($"scrolled the {dragged} ", StringComparison.Ordinal));
+        Assert.True(int.Parse(line.Split(' ')[3], System.Globalization.CultureInfo.InvariantCulture) > 20, line);
         Assert.Contains("opening 'ring' from the catalog", run.Lines);
         Assert.Equal("ring", run.WorkItem().GetProperty("source_id").GetString());
     }
@@ -448,15 +454,7 @@ public class PlaySessionTests
             var others = items.Keys.Where(id => id != "ring").ToArray();
             return Enumerable.Range(0, 59).Select(i => items[others[i % others.Length]].DeepClone()).Append(items["ring"].DeepClone());
         });
-        using var data = new TempFolder("play");
-        string[] args = ["--fast", "--server", server.BaseUri.AbsoluteUri, "--data", data.Path, "--taps", "1"];
-        Play(args);                                       // keeps the served catalog for the next run
-
-        var run = Play([.. args, "--statue", "ring"]);
-        var row = Assert.Single(run.Lines, l => l.StartsWith("scrolled the row ", StringComparison.Ordinal));
-        Assert.True(int.Parse(row.Split(' ')[3], System.Globalization.CultureInfo.InvariantCulture) > 20, row);
-        Assert.Contains("opening 'ring' from the catalog", run.Lines);
-        Assert.Equal("ring", run.WorkItem().GetProperty("source_id").GetString());
+        ReachesTheRingByDragging(server, "row");
     }
 
     [Theory]

@@ -150,7 +150,7 @@ public static class InterfaceScene
     /// A vertical list in a scroll view that fills the screen between the title and the tab bar, so every cell can
     /// be scrolled out from under them; its clear backdrop takes the drags that start between cells.
     /// </summary>
-    static ListView List(SceneObject screen, out ScrollView scroll)
+    internal static ListView List(SceneObject screen, out ScrollView scroll)
     {
         var viewport = SceneObject.CreateChild("Viewport", screen.Transform);
         var v = RectTransform.On(viewport).Stretch();

@@ -16,7 +16,6 @@ public sealed class WorkListViewItem : CatalogListViewItem
     WorkItem? _work;
     Texture2D? _image;
     int _request;
-    bool _asked;
 
     public override void ConfigureWithItem(ListDataItem item)
     {
@@ -38,13 +37,12 @@ public sealed class WorkListViewItem : CatalogListViewItem
             // Nothing is shown for an image given back; the icon is set again when the cell comes near.
             if (Exists(icon) && icon!.Texture is not null) icon.Texture = null;
         }
-        else if (_work is not null && !_asked) AskForImage();
+        else if (_work is not null) AskForImage();
     }
 
     void AskForImage()
     {
         int request = ++_request;
-        _asked = true;
         WorkItemTextures.Acquire(ServiceProvider.SceneCore!, _work!, image =>
         {
             // A later configuration, the cell going far, or the cell's end makes this answer stale.
@@ -60,7 +58,6 @@ public sealed class WorkListViewItem : CatalogListViewItem
     void ReleaseImage()
     {
         _request++;
-        _asked = false;
         WorkItemTextures.Release(_image);
         _image = null;
     }

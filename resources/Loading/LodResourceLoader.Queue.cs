@@ -7,7 +7,6 @@ public partial class LodResourceLoader
     // Queue slots not yet started, in queue order, so that clearing the queue can tell their callers; a slot leaves
     // when it starts or is cancelled, each at once.
     readonly LinkedList<ILoadWorkInternal> _waitingSlots = new();
-    readonly Dictionary<ILoadWorkInternal, LinkedListNode<ILoadWorkInternal>> _waitingNodes = new(ReferenceEqualityComparer.Instance);
 
     public LodResourceLoadWork<LodResource<Mesh>> EnqueueLoadMeshAsync(string? name, int? lod = null, Action<LodResource<Mesh>?>? callback = null,
         ResourceSourceType? sourceType = null, LodMeshLoadParams? otherParams = null) =>
@@ -52,7 +51,6 @@ public partial class LodResourceLoader
         loadQueue.Clear();
         var waiting = _waitingSlots.ToArray();
         _waitingSlots.Clear();
-        _waitingNodes.Clear();
         foreach (var slot in waiting) slot.Cancel();
     }
 
@@ -87,11 +85,6 @@ public partial class LodResourceLoader
     public ILoadWorkInternal EnqueueLoadMeshAndMaterial(Func<Action<LodMeshAndMaterial?>?, ILoadWorkInternal> loadFunction, Action<LodMeshAndMaterial?>? callback) =>
         EnqueueLoadResource<MeshAndMaterial, LodMeshAndMaterial>(loadFunction, callback);
 
-    void LeaveWaiting(ILoadWorkInternal work)
-    {
-        if (_waitingNodes.Remove(work, out var node)) _waitingSlots.Remove(node);
-    }
-
     /// <summary>
     /// One slot of the serial queue: the load starts when the queue reaches it, and the queue moves on a dispatch
     /// after the callback has run. Cancelling the slot skips it while it waits, or cancels its load and frees the queue.
@@ -122,11 +115,13 @@ public partial class LodResourceLoader
             Dispatcher.Add(completion);
         }
 
-        _waitingNodes[work] = _waitingSlots.AddLast(work);
-        work.AddDependency(new CallActionCancelable(() => LeaveWaiting(work)));
+        // A node leaves its list once: cleared with the queue, or here when the slot starts or is cancelled.
+        var waiting = _waitingSlots.AddLast(work);
+        void LeaveWaiting() { if (waiting.List is not null) _waitingSlots.Remove(waiting); }
+        work.AddDependency(new CallActionCancelable(LeaveWaiting));
         var queued = loadQueue.EnqueueWork(completion =>
         {
-            LeaveWaiting(work);
+            LeaveWaiting();
             var load = loadFunction(r => Arrive(r, completion));
             if (load.IsCompleted)
             {

@@ -75,7 +75,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
         "RateNotificationCenter.RequestNewRules: can't load new rules",
     ];
 
-    /// <summary>Hand seed, world seed, online; <see cref="RandomCases.Variable"/> names one case to run alone.</summary>
+    /// <summary>Hand seed, world seed, online; <see cref="ReplaySwitch.Random"/> names one case to run alone.</summary>
     public static TheoryData<int, int, bool> Seeds
     {
         get

@@ -142,6 +142,8 @@ public class GalleryPicture : Control
     void OnImage(string mediaId, Texture2D? texture)
     {
         if (Show(mediaId, texture, false)) _fullShown = true;
+        // Refused (no picture came): a later thumbnail or a switch to full size asks again.
+        else if (string.Equals(mediaId, imageId, StringComparison.Ordinal)) _fullAsked = false;
     }
 
     bool Show(string mediaId, Texture2D? texture, bool masked)

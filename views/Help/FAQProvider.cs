@@ -107,7 +107,7 @@ public static class FAQProvider
         if (text is null) return "";
         if (text.Length <= max) return text;
         Log.Warning(string.Format(CultureInfo.InvariantCulture, "FAQProvider: {0} of {1:N0} characters is cut to {2:N0}", what, text.Length, max));
-        return text[..(char.IsHighSurrogate(text[max - 1]) ? max - 1 : max)];
+        return Kelm.Interface.SearchIndex.Cut(text, max);
     }
 
     /// <summary>One section without a header: N question rows pointing at rows N..2N−1, then N answer rows pointing at row 0.</summary>

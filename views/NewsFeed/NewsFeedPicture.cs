@@ -188,6 +188,8 @@ public class NewsFeedPicture : Control
     void OnFullPicture(string mediaId, Texture2D? texture)
     {
         if (Show(mediaId, texture)) _fullShown = true;
+        // Refused (no picture came): a later thumbnail or a switch to full size asks again.
+        else if (string.Equals(mediaId, imageId, StringComparison.Ordinal)) _fullAsked = false;
     }
 
     bool Show(string mediaId, Texture2D? texture)

@@ -89,7 +89,8 @@ public partial class SearchIndex
     internal static string PrepareCut(string input, int max) => Cut(PrepareString(Cut(input, 2 * max)), max);
 
     // Never between the two halves of a surrogate pair.
-    static string Cut(string text, int max) =>
+    /// <summary>At most <paramref name="max"/> UTF-16 units of the text, never half of a surrogate pair.</summary>
+    internal static string Cut(string text, int max) =>
         text.Length <= max ? text : text[..(char.IsHighSurrogate(text[max - 1]) ? max - 1 : max)];
 
     public static string PrepareString(string input)

@@ -67,7 +67,6 @@ public class SearchResultsTab : SearchTab
     public void UpdateResults(string? str)
     {
         _searchProvider.FilterItems(str ?? "", ref _results);
-        _resultSet.Clear();
         _resultSetStale = true;
         _resultsSection.Clear();
         _resultsSection.AddItems(_results);

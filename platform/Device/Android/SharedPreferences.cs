@@ -124,7 +124,6 @@ public sealed class SharedPreferences : JavaEmulation
             // A file the next run would refuse starts it empty: the last commit's stays instead.
             if (System.Text.Encoding.UTF8.GetByteCount(json) > MaxFileBytes) Refuse($"it would be larger than {MaxFileBytes} bytes");
             if (!Json.TryDeserialize(json, out _)) Refuse("it would not read back");
-            AppFolders.CreateFolder(Path.GetDirectoryName(_file)!);
             AtomicFile.WriteAllText(_file, json);
             return true;
         }

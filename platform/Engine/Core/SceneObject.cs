@@ -93,15 +93,7 @@ public sealed class SceneObject : EngineObject
     /// </summary>
     internal void UpdateHierarchyState()
     {
-        // A leaf (every new object) changes nothing below it.
-        if (Transform.ChildCount == 0)
-        {
-            var parent = Transform.Parent?.SceneObject;
-            _activeInHierarchy = _activeSelf && !IsDestroyed && (parent is not null ? parent._activeInHierarchy : !_templateRoot);
-            _inTemplate = parent is not null ? parent._inTemplate : _templateRoot;
-            return;
-        }
-        var pending = new Stack<SceneObject>();
+        var pending = ScratchStack<SceneObject>.Take();
         pending.Push(this);
         while (pending.Count > 0)
         {
@@ -115,16 +107,12 @@ public sealed class SceneObject : EngineObject
             var children = o.Transform.Children;
             for (int i = 0; i < children.Count; i++) pending.Push(children[i].SceneObject);
         }
+        ScratchStack<SceneObject>.Give(pending);
     }
 
     internal void AssignScene(Scene? scene)
     {
-        if (Transform.ChildCount == 0)
-        {
-            Scene = scene;
-            return;
-        }
-        var pending = new Stack<SceneObject>();
+        var pending = ScratchStack<SceneObject>.Take();
         pending.Push(this);
         while (pending.Count > 0)
         {
@@ -134,6 +122,7 @@ public sealed class SceneObject : EngineObject
             o.Scene = scene;
             foreach (var c in o.Transform.Children) pending.Push(c.SceneObject);
         }
+        ScratchStack<SceneObject>.Give(pending);
     }
 
     internal void OnHierarchyActiveChanged(bool wasActive)
@@ -158,21 +147,21 @@ public sealed class SceneObject : EngineObject
     // and off all the time.
     void RefreshTree()
     {
-        if (Transform.ChildCount == 0)
-        {
-            RefreshComponents();
-            return;
-        }
-        var pending = new Stack<SceneObject>();
+        // Callbacks may start another walk: it borrows a stack of its own.
+        var pending = ScratchStack<SceneObject>.Take();
         pending.Push(this);
-        while (pending.Count > 0)
+        try
         {
-            var o = pending.Pop();
-            if (!o._activeSelf && !ReferenceEquals(o, this)) continue;
-            o.RefreshComponents();
-            var children = o.Transform.Children;
-            for (int i = children.Count - 1; i >= 0; i--) pending.Push(children[i].SceneObject);
+            while (pending.Count > 0)
+            {
+                var o = pending.Pop();
+                if (!o._activeSelf && !ReferenceEquals(o, this)) continue;
+                o.RefreshComponents();
+                var children = o.Transform.Children;
+                for (int i = children.Count - 1; i >= 0; i--) pending.Push(children[i].SceneObject);
+            }
         }
+        finally { ScratchStack<SceneObject>.Give(pending); }
     }
 
     void RefreshComponents()
@@ -251,22 +240,26 @@ public sealed class SceneObject : EngineObject
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        var pending = new Stack<SceneObject>();
+        var pending = ScratchStack<SceneObject>.Take();
         pending.Push(this);
-        while (pending.Count > 0)
+        try
         {
-            var o = pending.Pop();
-            if (includeInactive || o.ActiveInHierarchy) { var own = o.GetComponent<T>(); if (own is not null) return own; }
-            var children = o.Transform.Children;
-            for (int i = children.Count - 1; i >= 0; i--) pending.Push(children[i].SceneObject);
+            while (pending.Count > 0)
+            {
+                var o = pending.Pop();
+                if (includeInactive || o.ActiveInHierarchy) { var own = o.GetComponent<T>(); if (own is not null) return own; }
+                var children = o.Transform.Children;
+                for (int i = children.Count - 1; i >= 0; i--) pending.Push(children[i].SceneObject);
+            }
+            return null;
         }
-        return null;
+        finally { ScratchStack<SceneObject>.Give(pending); }
     }
 
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        var pending = new Stack<SceneObject>();
+        var pending = ScratchStack<SceneObject>.Take();
         pending.Push(this);
         while (pending.Count > 0)
         {
@@ -276,6 +269,7 @@ public sealed class SceneObject : EngineObject
             var children = o.Transform.Children;
             for (int i = children.Count - 1; i >= 0; i--) pending.Push(children[i].SceneObject);
         }
+        ScratchStack<SceneObject>.Give(pending);
         return list.ToArray();
     }
 

@@ -52,25 +52,8 @@ public sealed class ListViewTests : IDisposable
         return obj.AddComponent<ListView>();
     }
 
-    /// <summary>A list in a vertically scrolling view that fills the screen, as the catalog screens lay theirs out.</summary>
-    ListView ScrolledList(out ScrollView scroll)
-    {
-        var viewport = SceneObject.CreateChild("Viewport", _canvas.Transform);
-        RectTransform.On(viewport).Stretch();
-        viewport.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
-        scroll = viewport.AddComponent<ScrollView>();
-        scroll.Horizontal = false;
-        var content = SceneObject.CreateChild("List", viewport.Transform);
-        var r = RectTransform.On(content);
-        r.AnchorMin = new Vector2(0, 1);
-        r.AnchorMax = Vector2.One;
-        r.Pivot = new Vector2(0.5f, 1);
-        var layout = content.AddComponent<VerticalLayoutGroup>();
-        layout.Spacing = 20;
-        layout.FitContent = true;
-        scroll.Content = r;
-        return content.AddComponent<ListView>();
-    }
+    /// <summary>A list in a vertically scrolling view, laid out as the catalog screens lay theirs out.</summary>
+    ListView ScrolledList(out ScrollView scroll) => InterfaceScene.List(_canvas, out scroll);
 
     /// <summary>Drags the view to the end of its list a view's height at a time, a frame each, until nothing more is built.</summary>
     void ScrollToTheEnd(ListView list, ScrollView scroll)

@@ -69,7 +69,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IDispos
         _run.Dispose();
     }
 
-    /// <summary>Hand and world seeds; <see cref="RandomCases.Variable"/> names one case to run alone.</summary>
+    /// <summary>Hand and world seeds; <see cref="ReplaySwitch.Random"/> names one case to run alone.</summary>
     public static TheoryData<int, int> Cases()
     {
         var cases = new TheoryData<int, int>();

@@ -222,8 +222,6 @@ public sealed class World
 /// </summary>
 public static class RandomCases
 {
-    public const string Variable = "RANDOM_REPLAY";
-
     /// <summary>The case named by the variable, or null when it is unset.</summary>
     public static (int Hand, int World, bool Online)? Replay
     {

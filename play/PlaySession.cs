@@ -369,7 +369,7 @@ internal sealed class PlaySession
         _out.WriteLine($"opening the figure of '{statue}' at {Percent(figures.WorkItems[index].Progress)}");
         var drags = new Drags();
         // The list builds its cells as they come into view: its last one is brought out until the figure's is built.
-        while (index >= list.Items.Count && list.Items.Count > 0 && TowardsUnbuilt(list.Items[^1].SceneObject, drags)) { }
+        while (index >= list.Items.Count && list.Items.Count > 0 && TowardsUnbuilt(list, list.Items[^1].SceneObject, drags)) { }
         if (index >= list.Items.Count) return false;
         return OpenCell(list.Items[index].SceneObject, "the figure's cell", drags);
     }
@@ -393,9 +393,10 @@ internal sealed class PlaySession
             while ((cell = Cell()) is null)
             {
                 var row = rows.Items.OfType<CategoryListViewItem>().FirstOrDefault(r => r.Category == category);
+                var along = row is null ? rows : row.listView;
                 var last = row is null ? rows.Items.LastOrDefault()?.SceneObject.Transform.Find(CellTemplates.SeeAllPath)?.SceneObject
                     : row.listView?.Items.LastOrDefault()?.SceneObject;
-                if (last is null || !TowardsUnbuilt(last, drags)) break;
+                if (along is null || last is null || !TowardsUnbuilt(along, last, drags)) break;
             }
         }
         if (cell is null)
@@ -415,15 +416,15 @@ internal sealed class PlaySession
 
     /// <summary>
     /// Brings a built cell (or row: its see-all button) into view, so that the list builds what comes after it; false
-    /// when that built nothing more.
+    /// when <paramref name="list"/> built nothing more.
     /// </summary>
-    bool TowardsUnbuilt(SceneObject last, Drags drags)
+    bool TowardsUnbuilt(ListView list, SceneObject last, Drags drags)
     {
-        int built = SceneObject.FindAll<ListViewItem>().Count();
+        int built = list.Items.Count;
         var target = last.Transform.Find(CellTemplates.ButtonPath)?.SceneObject ?? last;
         Drag(target, drags);
         Frame();
-        return SceneObject.FindAll<ListViewItem>().Count() > built;
+        return list.Items.Count > built;
     }
 
     /// <summary>Scrolls a list cell's button into view and taps it.</summary>

@@ -44,8 +44,9 @@ public sealed class WorkingCatalogCanvasController : ScreenController, ListView.
             data.ListOfWorkItemsChanged += ReloadListData;
             _subscribed = data;
         }
-        if (Exists(listView)) listView!.Hidden = false;
+        // Reloaded while still hidden: the old cells go without taking their images back first.
         ReloadListData();
+        if (Exists(listView)) listView!.Hidden = false;
         Analytics.LogScreen(ScreenName);
     }
 
@@ -70,8 +71,9 @@ public sealed class WorkingCatalogCanvasController : ScreenController, ListView.
         var items = ServiceProvider.CatalogDataProvider?.WorkItems ?? Array.Empty<WorkItem>();
         _workItems = items.OrderByDescending(w => w.LastOpenedDate.Ticks).ToList();
         if (!Exists(listView)) return;
-        listView!.ReloadData();
+        // At the top before the cells are made: made at the old place, those down to it would load images for nothing.
         if (scrollRect is not null) scrollRect.VerticalNormalizedPosition = 1f;
+        listView!.ReloadData();
     }
 
     public int NumberOfItemsForListView(ListView list) => _workItems.Count;

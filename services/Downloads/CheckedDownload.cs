@@ -46,7 +46,7 @@ internal static class CheckedDownload
         // The staged ETag speaks for the target only while both hold the same bytes (the target may have been
         // lost, re-seeded or edited) and the target passes today's check (an older build may have taken what it
         // now refuses); otherwise the whole document is requested again.
-        if (!SameBytes(staging, target, maxBytes) || !Passes(target, accept, maxBytes)) Drop(staging);
+        if (!SameBytes(staging, target, maxBytes, out var held) || !Passes(held!, accept)) Drop(staging);
 
         // The download asks the check before the body replaces the staged copy, so a refused body leaves the
         // staged copy and its ETag as they were: both still describe the target.
@@ -78,18 +78,19 @@ internal static class CheckedDownload
         });
     }
 
-    static bool Passes(string path, Func<string, bool> accept, long maxBytes)
+    /// <summary>Whether the target's bytes, read once for the comparison, pass the check as the document they are.</summary>
+    static bool Passes(byte[] target, Func<string, bool> accept)
     {
-        var text = ReadDocument(path, maxBytes);
-        try { return text is not null && accept(text); }
+        try { return accept(Platform.Engine.CappedRead.Text(target)); }
         catch (Exception) { return false; }
     }
 
-    static bool SameBytes(string a, string b, long maxBytes)
+    static bool SameBytes(string a, string b, long maxBytes, out byte[]? right)
     {
+        right = null;
         if (!Fits(a, maxBytes) || !Fits(b, maxBytes)) return false;
         var left = ReadCapped(a, maxBytes);
-        var right = ReadCapped(b, maxBytes);
+        right = ReadCapped(b, maxBytes);
         return left is not null && right is not null && left.AsSpan().SequenceEqual(right);
     }
 

@@ -171,7 +171,7 @@ internal sealed class PlaySession
                 if (list.Items[i] is WorkListViewItem cell)
                     _out.WriteLine($"  figure {figures.WorkItems[i].SourceItemIdentifier}: {(cell.award is { ActiveSelf: true } ? "complete, with its award" : "unfinished")}");
 
-        var saved = Path.Combine(LocalCatalogLoader.WorkCatalogFilePath, item.Identifier + ".json");
+        var saved = LocalCatalogLoader.WorkItemPath(item.Identifier);
         var image = SplintaGameEngine.CombineProgressImagePath(item);
         // Each file read back once: its state serves the closing line and the check below.
         var savedState = WrittenFiles.StateOf(saved);

@@ -26,6 +26,11 @@ public class LocalCatalogLoader : ICatalogLoader
 
     public static string WorkCatalogFilePath => Path.Combine(AppFolders.PersistentData, "WorkItems");
 
+    /// <summary>The one file a work item is taken from and saved to: named by its id.</summary>
+    public static string FileNameOf(string identifier) => identifier + ".json";
+
+    public static string WorkItemPath(string identifier) => Path.Combine(WorkCatalogFilePath, FileNameOf(identifier));
+
     /// <summary>The built-in catalog; empty when the resource yields no text.</summary>
     public virtual CategoryItem[] LoadCategories()
     {
@@ -75,7 +80,7 @@ public class LocalCatalogLoader : ICatalogLoader
                 var item = ReadWorkItem(file);
                 // Saves go to the file the id names: a copy under another name (a sync tool's "<id> (1).json") holds
                 // an older carving, and taking it would have the next save write it over the figure.
-                if (!string.Equals(Path.GetFileName(file), item.Identifier + ".json", StringComparison.Ordinal))
+                if (!string.Equals(Path.GetFileName(file), FileNameOf(item.Identifier), StringComparison.Ordinal))
                 {
                     Log.Warning($"LoadWorkItems: {file} is not the file of work item {item.Identifier}, left alone");
                     continue;
@@ -118,7 +123,7 @@ public class LocalCatalogLoader : ICatalogLoader
             if (item.StoredCopyAtRisk && KeepStoredCopy(item) is { } kept) Log.Warning($"SaveWorkItem: the stored copy of work item {item.Identifier} is kept as {kept}");
             item.LastOpenedDate = DateTime.UtcNow;
             var json = Json.Serialize(item.ToDictionary());
-            return Utils.WriteAllTextSafe(Path.Combine(WorkCatalogFilePath, item.Identifier + ".json"), json);
+            return Utils.WriteAllTextSafe(WorkItemPath(item.Identifier), json);
         }
         catch (Exception)
         {
@@ -141,7 +146,7 @@ public class LocalCatalogLoader : ICatalogLoader
         ArgumentNullException.ThrowIfNull(item);
         if (!Guid.TryParseExact(item.Identifier, "D", out _)) throw new ArgumentException("not a GUID");
         item.StoredCopyAtRisk = true;
-        var stored = Path.Combine(WorkCatalogFilePath, item.Identifier + ".json");
+        var stored = WorkItemPath(item.Identifier);
         if (!File.Exists(stored))
         {
             item.StoredCopyAtRisk = false;

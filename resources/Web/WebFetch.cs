@@ -22,9 +22,9 @@ sealed class WebFetch
     public static WebFetch Start(string url, long maxBytes)
     {
         var fetch = new WebFetch { _url = url };
-        if (url.StartsWith("file://", StringComparison.Ordinal))
+        if (LocalPath(url) is { } path)
         {
-            try { fetch._bytes = ReadFile(Uri.UnescapeDataString(url["file://".Length..]), maxBytes); }
+            try { fetch._bytes = ReadFile(path, maxBytes); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException) { fetch._error = ex.Message; }
         }
         else if (IsWebUrl(url)) fetch._web = LegacyWebLoader.Start(url, maxBytes: maxBytes);
@@ -35,10 +35,14 @@ sealed class WebFetch
     /// <summary>The length of the file a "file://" URL names; 0 for any other URL or a file that is not there.</summary>
     public static long LocalLength(string url)
     {
-        if (!url.StartsWith("file://", StringComparison.Ordinal)) return 0;
-        try { return new FileInfo(Uri.UnescapeDataString(url["file://".Length..])).Length; }
+        if (LocalPath(url) is not { } path) return 0;
+        try { return new FileInfo(path).Length; }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { return 0; }
     }
+
+    /// <summary>The file a "file://" URL names; null for any other URL.</summary>
+    static string? LocalPath(string url) =>
+        url.StartsWith("file://", StringComparison.Ordinal) ? Uri.UnescapeDataString(url["file://".Length..]) : null;
 
     static byte[] ReadFile(string path, long maxBytes) => CappedRead.ReadFile(path, maxBytes,
         () => new IOException(path + " is larger than " + maxBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes"));

@@ -32,26 +32,8 @@ public sealed class LoadManager : WebRequestQueue<LoadManager, LoadManager.PathO
 
     protected override IEnumerator Run(PathObject request)
     {
-        yield return BeginFetch();
         AssetBundle? bundle = null;
-        try
-        {
-            // A file is read inside the fetch's start: its bytes count against the frame's budget before it.
-            if (WebFetch.LocalLength(request.path) is > 0 and var local) yield return TakeDecodeBudget(local);
-            // A bundle by URL has no more than this: a longer body is stopped as it streams, not held whole and then refused.
-            var fetch = WebFetch.Start(request.path, AssetBundle.MaxDownloadBytes);
-            try
-            {
-                if (fetch.Pending is { } pending) yield return pending;
-                yield return fetch.OpenBundle(b => bundle = b);
-            }
-            finally
-            {
-                // Also when the task is stopped (the loader goes with its scene, the app quits): no more of the body is read.
-                fetch.Abort();
-            }
-        }
-        finally { EndFetch(); }
+        yield return FetchBundle(request.path, b => bundle = b);
         Finished(request);
         request.complete(bundle);
     }

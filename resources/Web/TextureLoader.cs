@@ -152,20 +152,8 @@ public sealed class TextureLoader : WebRequestQueue<TextureLoader, TextureLoader
 
     IEnumerator LoadFromBundle(PathObject request)
     {
-        yield return BeginFetch();
         AssetBundle? bundle = null;
-        try
-        {
-            if (WebFetch.LocalLength(request.path) is > 0 and var local) yield return TakeDecodeBudget(local);
-            var fetch = WebFetch.Start(request.path, AssetBundle.MaxDownloadBytes);
-            try
-            {
-                if (fetch.Pending is { } pending) yield return pending;
-                yield return fetch.OpenBundle(b => bundle = b);
-            }
-            finally { fetch.Abort(); }
-        }
-        finally { EndFetch(); }
+        yield return FetchBundle(request.path, b => bundle = b);
         if (bundle is null)
         {
             Finished(request);

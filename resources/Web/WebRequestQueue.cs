@@ -83,6 +83,30 @@ public abstract class WebRequestQueue<TSelf, TRequest> : Component where TSelf :
 
     protected void EndFetch() => _fetching--;
 
+    /// <summary>Fetches and opens a bundle within this queue's places and budget; stopped, no more of its body is read.</summary>
+    protected IEnumerator FetchBundle(string path, Action<AssetBundle?> opened)
+    {
+        yield return BeginFetch();
+        try
+        {
+            // A file is read inside the fetch's start: its bytes count against the frame's budget before it.
+            if (WebFetch.LocalLength(path) is > 0 and var local) yield return TakeDecodeBudget(local);
+            // A bundle by URL has no more than this: a longer body is stopped as it streams, not held whole and then refused.
+            var fetch = WebFetch.Start(path, AssetBundle.MaxDownloadBytes);
+            try
+            {
+                if (fetch.Pending is { } pending) yield return pending;
+                yield return fetch.OpenBundle(opened);
+            }
+            finally
+            {
+                // Also when the task is stopped (the loader goes with its scene, the app quits).
+                fetch.Abort();
+            }
+        }
+        finally { EndFetch(); }
+    }
+
     /// <summary>Waits, inside a task, until this frame's budget has room for <paramref name="bytes"/> to be read or decoded.</summary>
     protected IEnumerator TakeDecodeBudget(long bytes)
     {

@@ -40,6 +40,84 @@ public class PointerTests
     }
 
     [Fact]
+    public void HitTest_OnRandomTrees_FindsWhatTheFrontToBackTreeOrderGives()
+    {
+        using var host = new HeadlessHost();
+        var rng = new Random(81);
+        var es = new SceneObject("ES").AddComponent<EventSystem>();
+        for (int tree = 0; tree < 150; tree++)
+        {
+            var roots = new[] { CanvasRig.Root("Back"), CanvasRig.Root("Front", sortOrder: 1) };
+            foreach (var root in roots)
+                for (int i = rng.Next(1, 5); i > 0; i--) Grow(root.Transform, rng, 1 + rng.Next(5));
+            for (int k = 0; k < 40; k++)
+            {
+                var at = new Vector2(rng.Next(-50, 1130), rng.Next(-50, 1970));
+                Graphic? expected = null;
+                for (int i = roots.Length - 1; i >= 0 && expected is null; i--)
+                {
+                    float scale = roots[i].ScaleFactor;
+                    expected = Reference(roots[i].Transform, new Rect(0, 0, Screen.Width / scale, Screen.Height / scale), at / scale, root: true);
+                }
+                Assert.Same(expected, es.RaycastGraphic(at));
+            }
+            foreach (var root in roots) EngineObject.DestroyImmediate(root.SceneObject);
+        }
+    }
+
+    static void Grow(Transform parent, Random rng, int depth)
+    {
+        var box = CanvasRig.Box(parent, "n", rng.Next(-100, 900), rng.Next(-100, 1700), rng.Next(0, 700), rng.Next(0, 900), image: rng.Next(3) > 0);
+        var o = box.SceneObject;
+        if (o.GetComponent<Image>() is { } image) { image.ReceivesTouches = rng.Next(5) > 0; image.Enabled = rng.Next(6) > 0; }
+        if (rng.Next(6) == 0) o.AddComponent<ScrollView>().ClipsContent = rng.Next(4) > 0;
+        if (rng.Next(8) == 0) o.AddComponent<OpacityGroup>().BlocksTouches = false;
+        if (rng.Next(10) == 0) o.SetActive(false);
+        if (depth > 0) for (int i = rng.Next(0, 4); i > 0; i--) Grow(box.Transform, rng, depth - 1);
+    }
+
+    // The hit test as a recursion: later siblings before earlier ones, children before their parent.
+    static Graphic? Reference(Transform t, Rect r, Vector2 p, bool root = false)
+    {
+        var o = t.SceneObject;
+        if (!o.ActiveSelf || o.GetComponent<OpacityGroup>() is { Enabled: true, BlocksTouches: false }) return null;
+        if (!root && RectTransform.Of(o) is { } own) r = own.LayoutIn(r);
+        bool inside = r.Contains(p.X, p.Y);
+        if (o.GetComponent<ScrollView>() is { ClipsContent: true } && !inside) return null;
+        for (int i = t.Children.Count - 1; i >= 0; i--)
+            if (Reference(t.Children[i], r, p) is { } hit) return hit;
+        return o.GetComponent<Graphic>() is { Enabled: true, ReceivesTouches: true } g && inside ? g : null;
+    }
+
+    [Fact]
+    public void Press_OnATenThousandDeepCanvas_ClicksTheDeepestButton_OnASmallStack()
+    {
+        Exception? fault = null;
+        int clicks = 0;
+        bool missed = false;
+        var press = new Thread(() =>
+        {
+            try
+            {
+                using var host = new HeadlessHost();
+                var touches = new ScriptedTouches(host.Engine);
+                var at = CanvasRig.Root().Transform;
+                for (int i = 0; i < 10_000; i++) at = CanvasRig.Box(at, "b" + i, 0, 0, 100, 100).Transform;
+                var button = at.SceneObject.AddComponent<Button>();
+                button.OnClick.AddListener(() => clicks++);
+                ScriptedFinger.Tap(touches, button);
+                host.RunFrames(2);
+                missed = EventSystem.Current!.RaycastGraphic(new Vector2(1000, 1000)) is null;
+            }
+            catch (Exception e) { fault = e; }
+        }, 256 * 1024);
+        press.Start();
+        press.Join();
+        Assert.Null(fault);
+        Assert.Equal((1, true), (clicks, missed));
+    }
+
+    [Fact]
     public void Button_ClicksOnReleaseInsideItself_OnlyWhileInteractable_AndAFailingHandlerIsLogged()
     {
         using var host = new HeadlessHost();

@@ -70,47 +70,56 @@ public sealed class EventSystem : Component
     public Graphic? RaycastGraphic(Vector2 screenPoint)
     {
         var canvases = Canvas.Active;
-        for (int i = canvases.Count - 1; i >= 0; i--)
+        // Kept across calls so that a hit test allocates nothing; one started from inside another makes its own.
+        var pending = t_pending ?? new Stack<Step>();
+        t_pending = null;
+        try
         {
-            var c = canvases[i];
-            if (!c.IsActiveAndEnabled) continue;
-            float scale = c.ScaleFactor;
-            var hit = Visit(c.Transform, screenPoint / scale);
-            if (hit is not null) return hit;
-        }
-        return null;
-    }
-
-    static Graphic? Visit(Transform t, Vector2 p)
-    {
-        var obj = t.SceneObject;
-        if (!obj.ActiveSelf) return null;
-        if (obj.GetComponent<OpacityGroup>() is { Enabled: true, BlocksTouches: false }) return null;
-        var graphic = obj.GetComponent<Graphic>();
-        var scroll = obj.GetComponent<ScrollView>();
-        bool inside = false, known = false;
-        if (scroll is { ClipsContent: true })
-        {
-            inside = Contains(obj, p);
-            known = true;
-        }
-        if (!known || inside)
-        {
-            var children = t.Children;
-            for (int i = children.Count - 1; i >= 0; i--)
+            for (int i = canvases.Count - 1; i >= 0; i--)
             {
-                var hit = Visit(children[i], p);
+                var c = canvases[i];
+                if (!c.IsActiveAndEnabled) continue;
+                var hit = Visit(c.Transform, screenPoint / c.ScaleFactor, pending);
                 if (hit is not null) return hit;
             }
+            return null;
         }
-        if (graphic is { Enabled: true, ReceivesTouches: true } && (known ? inside : Contains(obj, p))) return graphic;
-        return null;
+        finally
+        {
+            pending.Clear();
+            t_pending = pending;
+        }
     }
 
-    static bool Contains(SceneObject obj, Vector2 p)
+    // A node to reach (Rect: its parent's rectangle, unused for the top), or one whose children are done (Rect: its own).
+    readonly record struct Step(Transform Node, Rect Rect, bool ChildrenDone);
+
+    [ThreadStatic] static Stack<Step>? t_pending;
+
+    // Later siblings before earlier ones and children before their parent, without recursion (a tree may be deep).
+    // Each rectangle is laid out in its parent's as the walk goes down, so a node costs the same at any depth.
+    static Graphic? Visit(Transform top, Vector2 p, Stack<Step> pending)
     {
-        var r = RectTransform.Compute(obj, out _);
-        return r.Contains(p.X, p.Y);
+        pending.Push(new Step(top, default, false));
+        while (pending.Count > 0)
+        {
+            var (t, rect, childrenDone) = pending.Pop();
+            var obj = t.SceneObject;
+            if (childrenDone)
+            {
+                if (obj.GetComponent<Graphic>() is { Enabled: true, ReceivesTouches: true } graphic && rect.Contains(p.X, p.Y)) return graphic;
+                continue;
+            }
+            if (!obj.ActiveSelf) continue;
+            if (obj.GetComponent<OpacityGroup>() is { Enabled: true, BlocksTouches: false }) continue;
+            var own = t == top ? RectTransform.Compute(obj, out _) : RectTransform.Of(obj) is { } r ? r.LayoutIn(rect) : rect;
+            // Outside a clipping view neither the view nor its content takes the point.
+            if (obj.GetComponent<ScrollView>() is { ClipsContent: true } && !own.Contains(p.X, p.Y)) continue;
+            pending.Push(new Step(t, own, true));
+            var children = t.Children;
+            for (int i = 0; i < children.Count; i++) pending.Push(new Step(children[i], own, false));
+        }
+        return null;
     }
 
     /// <summary>The nearest component on this object or above it that <paramref name="fits"/>.</summary>

@@ -33,6 +33,18 @@ public sealed class GrowthTests : IDisposable
                 for (int x = 0; x < 3; x++) Assert.Null(events.RaycastGraphic(new System.Numerics.Vector2(x, 0)));
             };
         }),
+        // Which canvases are roots is found in one walk of the tree, not one per nested canvas.
+        ["presses that miss nested canvases at the foot of a chain"] = new(2_000, k =>
+        {
+            var at = Chain(k).Transform;
+            while (at.ChildCount > 0) at = at.GetChild(0);
+            for (int i = 0; i < k; i++) SceneObject.CreateChild("c" + i, at).AddComponent<Canvas>();
+            var events = EventSystem.Current!;
+            return () =>
+            {
+                for (int x = 0; x < 3; x++) Assert.Null(events.RaycastGraphic(new System.Numerics.Vector2(x, 0)));
+            };
+        }),
     };
 
     public static TheoryData<string> Cases => Growth.Names(Table);

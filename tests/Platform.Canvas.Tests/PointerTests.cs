@@ -118,6 +118,38 @@ public class PointerTests
     }
 
     [Fact]
+    public void ANestedCanvas_IsHitTestedUnderItsAncestorsGroups()
+    {
+        using var host = new HeadlessHost();
+        var touches = new ScriptedTouches(host.Engine);
+        var root = CanvasRig.Root();
+        var covered = CanvasRig.Box(root.Transform, "Covered", 0, 0, 1080, 1920, image: false);
+        var group = covered.SceneObject.AddComponent<OpacityGroup>();
+        group.BlocksTouches = group.Interactable = false;
+        var inner = CanvasRig.Box(covered.Transform, "Inner", 0, 0, 1080, 1920, image: false);
+        inner.SceneObject.AddComponent<Canvas>();
+        CanvasRig.Box(inner.Transform, "Picture", 0, 0, 500, 500);
+        var list = CanvasRig.Box(inner.Transform, "List", 0, 1000, 1080, 400);
+        var scroll = list.SceneObject.AddComponent<ScrollView>();
+        scroll.Horizontal = false;
+        scroll.Content = CanvasRig.Box(list.Transform, "Rows", 0, -400, 1080, 800, image: false);
+        host.RunFrames(1);
+        var es = EventSystem.Current!;
+
+        float DragUp()
+        {
+            ScriptedFinger.Drag(touches, new(500, 1100), new(500, 1300), 2, () => host.RunFrames(1));
+            return scroll.Content!.AnchoredPosition.Y;
+        }
+
+        Assert.Null(es.RaycastGraphic(new(250, 250)));
+        Assert.Equal(-400f, DragUp());
+        group.BlocksTouches = true;                      // the screen is uncovered
+        Assert.Equal("Picture", es.RaycastGraphic(new(250, 250))?.Name);
+        Assert.Equal(-200f, DragUp());
+    }
+
+    [Fact]
     public void Button_ClicksOnReleaseInsideItself_OnlyWhileInteractable_AndAFailingHandlerIsLogged()
     {
         using var host = new HeadlessHost();

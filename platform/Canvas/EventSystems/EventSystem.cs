@@ -66,35 +66,46 @@ public sealed class EventSystem : Component
         return null;
     }
 
-    /// <summary>The front-most graphic that takes a touch at a screen point (pixels, bottom-left origin), or null.</summary>
+    /// <summary>
+    /// The front-most graphic that takes a touch at a screen point (pixels, bottom-left origin), or null. Only root
+    /// canvases are walked: a nested one is met inside its root, under the groups above it.
+    /// </summary>
     public Graphic? RaycastGraphic(Vector2 screenPoint)
     {
         var canvases = Canvas.Active;
         // Kept across calls so that a hit test allocates nothing; one started from inside another makes its own.
-        var pending = t_pending ?? new Stack<Step>();
-        t_pending = null;
+        var scratch = t_scratch ?? new Scratch();
+        t_scratch = null;
         try
         {
             for (int i = canvases.Count - 1; i >= 0; i--)
             {
                 var c = canvases[i];
-                if (!c.IsActiveAndEnabled) continue;
-                var hit = Visit(c.Transform, screenPoint / c.ScaleFactor, pending);
+                if (!c.IsActiveAndEnabled || c.HasCanvasAbove(scratch.Known, scratch.Way)) continue;
+                var hit = Visit(c.Transform, screenPoint / c.ScaleFactor, scratch.Pending);
                 if (hit is not null) return hit;
             }
             return null;
         }
         finally
         {
-            pending.Clear();
-            t_pending = pending;
+            scratch.Clear();
+            t_scratch = scratch;
         }
     }
 
     // A node to reach (Rect: its parent's rectangle, unused for the top), or one whose children are done (Rect: its own).
     readonly record struct Step(Transform Node, Rect Rect, bool ChildrenDone);
 
-    [ThreadStatic] static Stack<Step>? t_pending;
+    sealed class Scratch
+    {
+        public readonly Stack<Step> Pending = new();
+        public readonly Dictionary<Transform, bool> Known = new();
+        public readonly List<Transform> Way = new();
+        public void Clear() { Pending.Clear(); Known.Clear(); Way.Clear(); }
+    }
+
+    [ThreadStatic] static Scratch? t_scratch;
 
     // Later siblings before earlier ones and children before their parent, without recursion (a tree may be deep).
     // Each rectangle is laid out in its parent's as the walk goes down, so a node costs the same at any depth.

@@ -44,14 +44,15 @@ public sealed class Canvas : Component
         }
     }
 
-    /// <summary>Screen pixels per canvas unit.</summary>
+    /// <summary>Screen pixels per canvas unit; 1 when the settings give no positive finite scale.</summary>
     public float ScaleFactor
     {
         get
         {
             if (!ScaleWithScreen || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0) return 1f;
             float m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
-            return MathF.Pow(Screen.Width / ReferenceResolution.X, 1 - m) * MathF.Pow(Screen.Height / ReferenceResolution.Y, m);
+            float scale = MathF.Pow(Screen.Width / ReferenceResolution.X, 1 - m) * MathF.Pow(Screen.Height / ReferenceResolution.Y, m);
+            return float.IsFinite(scale) && scale > 0 ? scale : 1f;
         }
     }
 

@@ -199,6 +199,38 @@ public class PointerTests
         Assert.True(host.Log.Contains("handler broke"));
     }
 
+    [Fact]
+    public void TwoFingersOnOneButton_PressItOnce()
+    {
+        using var host = new HeadlessHost();
+        var touches = new ScriptedTouches(host.Engine);
+        var canvas = CanvasRig.Root();
+        var button = CanvasRig.Box(canvas.Transform, "Ok", 100, 100, 200, 100).SceneObject.AddComponent<Button>();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+
+        touches.Press(1, new(150, 150));
+        touches.Press(2, new(250, 150));
+        host.RunFrames(1);
+        touches.Release(1);
+        touches.Release(2);
+        host.RunFrames(1);
+        Assert.Equal(1, clicks);
+        touches.Press(1, new(150, 150));
+        host.RunFrames(1);
+        touches.Press(2, new(250, 150));                // a second finger while the first holds it
+        host.RunFrames(1);
+        touches.Release(1);
+        host.RunFrames(1);
+        touches.Release(2);
+        host.RunFrames(1);
+        Assert.Equal(2, clicks);
+        touches.Press(2, new(250, 150));                // once both are up it takes a press again
+        touches.Release(2);
+        host.RunFrames(2);
+        Assert.Equal(3, clicks);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -11,7 +11,7 @@ namespace Platform.Canvas;
 /// and skips the content of a clipping scroll view outside its viewport. Pointer areas (<see cref="PointerTarget"/>)
 /// count as interface too.
 /// Each update, a finger (or, without fingers, mouse button 0) pressed on a button and released inside that
-/// button's rectangle, still in front, clicks it; a finger that moves more than <see cref="DragThreshold"/>
+/// button's rectangle, still in front, clicks it (a button takes one press at a time); a finger that moves more than <see cref="DragThreshold"/>
 /// pixels over a scroll view drags the scroll view instead (of nested views, the nearest that scrolls that way).
 /// </summary>
 public sealed class EventSystem : Component
@@ -190,7 +190,16 @@ public sealed class EventSystem : Component
         if (at >= 0) _presses.RemoveAt(at);
         var hit = RaycastGraphic(p);
         if (hit is null) return;
-        _presses.Add(new Press { Id = id, Button = ButtonOf(hit), Scroll = ScrollOf(hit), Start = p, Last = p });
+        var button = ButtonOf(hit);
+        // A button takes one press at a time: a second finger on it does not click it again.
+        if (button is not null && Holding(button)) button = null;
+        _presses.Add(new Press { Id = id, Button = button, Scroll = ScrollOf(hit), Start = p, Last = p });
+    }
+
+    bool Holding(Button button)
+    {
+        foreach (var press in _presses) if (press.Button == button) return true;
+        return false;
     }
 
     void Move(int id, Vector2 p)

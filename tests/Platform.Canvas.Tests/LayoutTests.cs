@@ -88,6 +88,26 @@ public class LayoutTests
         scroll.ScrollBy(new Vector2(0, 300));
         Assert.Equal(1f, scroll.VerticalNormalizedPosition);
     }
+    [Theory]
+    [InlineData(float.NaN, 100f)]
+    [InlineData(float.PositiveInfinity, 100f)]
+    [InlineData(5f, float.NaN)]
+    [InlineData(5f, float.NegativeInfinity)]
+    public void ALayoutGroup_CountsSpacingAndSizesThatAreNotFiniteAsNothing(float spacing, float middleHeight)
+    {
+        using var host = new HeadlessHost();
+        var canvas = CanvasRig.Root();
+        var list = CanvasRig.Box(canvas.Transform, "List", 0, 0, 1000, 0, image: false);
+        var group = list.SceneObject.AddComponent<VerticalLayoutGroup>();
+        group.Spacing = spacing;
+        group.FitContent = true;
+        var rows = new[] { 100f, middleHeight, 100f }.Select((h, i) => CanvasRig.Box(list.Transform, "Row" + i, 0, 0, 1000, h)).ToArray();
+        canvas.RebuildLayout();
+        float gap = float.IsFinite(spacing) ? spacing : 0f, middle = float.IsFinite(middleHeight) ? middleHeight : 0f;
+        Assert.Equal(-(100 + gap + middle + gap), rows[2].AnchoredPosition.Y);
+        Assert.Equal(200 + middle + 2 * gap, list.SizeDelta.Y);
+    }
+
     static readonly Dictionary<string, Action<ScrollView>> NotFinite = new()
     {
         ["vertical position NaN"] = s => s.VerticalNormalizedPosition = float.NaN,

@@ -11,8 +11,9 @@ namespace Platform.Canvas;
 /// and skips the content of a clipping scroll view outside its viewport. Pointer areas (<see cref="PointerTarget"/>)
 /// count as interface too.
 /// Each update, a finger (or, without fingers, mouse button 0) pressed on a button and released inside that
-/// button's rectangle, still in front, clicks it (a button takes one press at a time); a finger that moves more than <see cref="DragThreshold"/>
-/// pixels over a scroll view drags the scroll view instead (of nested views, the nearest that scrolls that way).
+/// button's rectangle, still in front, clicks it (a button takes one press at a time); a finger that moves more than
+/// <see cref="DragThreshold"/> pixels over a scroll view drags the scroll view instead (of nested views, the nearest
+/// that scrolls that way).
 /// </summary>
 public sealed class EventSystem : Component
 {
@@ -128,6 +129,7 @@ public sealed class EventSystem : Component
             if (obj.GetComponent<ScrollView>() is { ClipsContent: true } && !own.Contains(p.X, p.Y)) continue;
             pending.Push(new Step(t, own, true));
             var children = t.Children;
+            // First to last, so that the last child is taken first.
             for (int i = 0; i < children.Count; i++) pending.Push(new Step(children[i], own, false));
         }
         return null;

@@ -44,19 +44,38 @@ public sealed class Canvas : Component
         }
     }
 
-    /// <summary>Screen pixels per canvas unit.</summary>
+    /// <summary>Screen pixels per canvas unit; 1 when the settings give no positive finite scale.</summary>
     public float ScaleFactor
     {
         get
         {
             if (!ScaleWithScreen || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0) return 1f;
             float m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
-            return MathF.Pow(Screen.Width / ReferenceResolution.X, 1 - m) * MathF.Pow(Screen.Height / ReferenceResolution.Y, m);
+            float scale = MathF.Pow(Screen.Width / ReferenceResolution.X, 1 - m) * MathF.Pow(Screen.Height / ReferenceResolution.Y, m);
+            return float.IsFinite(scale) && scale > 0 ? scale : 1f;
         }
     }
 
-    /// <summary>Enabled root canvases, back to front.</summary>
+    /// <summary>Enabled canvases, nested ones too, back to front.</summary>
     internal static IReadOnlyList<Canvas> Active => Enabled_;
+
+    /// <summary>
+    /// Whether a canvas lies above this one. <paramref name="known"/> keeps, for the objects each ask passed, whether
+    /// a canvas is on or above them, so asking for every canvas of one tree walks that tree once.
+    /// </summary>
+    internal bool HasCanvasAbove(Dictionary<Transform, bool> known, List<Transform> way)
+    {
+        way.Clear();
+        bool above = false;
+        for (var p = Transform.Parent; p is not null; p = p.Parent)
+        {
+            if (known.TryGetValue(p, out above)) break;
+            if (p.SceneObject.GetComponent<Canvas>() is not null) { above = true; break; }
+            way.Add(p);
+        }
+        foreach (var t in way) known[t] = above;
+        return above;
+    }
 
     public override void OnEnabled()
     {

@@ -88,6 +88,69 @@ public class LayoutTests
         scroll.ScrollBy(new Vector2(0, 300));
         Assert.Equal(1f, scroll.VerticalNormalizedPosition);
     }
+    [Theory]
+    [InlineData(float.NaN, 100f)]
+    [InlineData(float.PositiveInfinity, 100f)]
+    [InlineData(5f, float.NaN)]
+    [InlineData(5f, float.NegativeInfinity)]
+    public void ALayoutGroup_CountsSpacingAndSizesThatAreNotFiniteAsNothing(float spacing, float middleHeight)
+    {
+        using var host = new HeadlessHost();
+        var canvas = CanvasRig.Root();
+        var list = CanvasRig.Box(canvas.Transform, "List", 0, 0, 1000, 0, image: false);
+        var group = list.SceneObject.AddComponent<VerticalLayoutGroup>();
+        group.Spacing = spacing;
+        group.FitContent = true;
+        var rows = new[] { 100f, middleHeight, 100f }.Select((h, i) => CanvasRig.Box(list.Transform, "Row" + i, 0, 0, 1000, h)).ToArray();
+        canvas.RebuildLayout();
+        float gap = float.IsFinite(spacing) ? spacing : 0f, middle = float.IsFinite(middleHeight) ? middleHeight : 0f;
+        Assert.Equal(-(100 + gap + middle + gap), rows[2].AnchoredPosition.Y);
+        Assert.Equal(200 + middle + 2 * gap, list.SizeDelta.Y);
+    }
+
+    static readonly Dictionary<string, Action<ScrollView>> NotFinite = new()
+    {
+        ["vertical position NaN"] = s => s.VerticalNormalizedPosition = float.NaN,
+        ["horizontal position NaN"] = s => s.HorizontalNormalizedPosition = float.NaN,
+        ["vertical position infinite"] = s => s.VerticalNormalizedPosition = float.NegativeInfinity,
+        ["horizontal position infinite"] = s => s.HorizontalNormalizedPosition = float.PositiveInfinity,
+        ["drag NaN sideways"] = s => s.ScrollBy(new Vector2(float.NaN, 10)),
+        ["drag infinite upwards"] = s => s.ScrollBy(new Vector2(10, float.PositiveInfinity)),
+    };
+
+    public static TheoryData<string> NotFiniteCases => new(NotFinite.Keys);
+
+    [Theory, MemberData(nameof(NotFiniteCases))]
+    public void ScrollView_IgnoresPositionsAndDragsThatAreNotFinite(string name)
+    {
+        using var host = new HeadlessHost();
+        var canvas = CanvasRig.Root();
+        var view = CanvasRig.Box(canvas.Transform, "View", 0, 0, 400, 500);
+        var scroll = view.SceneObject.AddComponent<ScrollView>();
+        var content = CanvasRig.Box(view.Transform, "Content", 0, -1000, 800, 1500, image: false);
+        scroll.Content = content;
+        scroll.ScrollBy(new Vector2(-100, 200));
+        var before = content.AnchoredPosition;
+        NotFinite[name](scroll);
+        Assert.Equal(before, content.AnchoredPosition);
+        scroll.ScrollBy(new Vector2(-100, 200));         // and it still scrolls
+        Assert.Equal(before + new Vector2(-100, 200), content.AnchoredPosition);
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 1920f, 0.5f)]
+    [InlineData(540f, 960f, float.NaN)]
+    [InlineData(float.PositiveInfinity, float.PositiveInfinity, 0.5f)]
+    public void Canvas_WhoseSettingsGiveNoPositiveFiniteScale_IsUnscaled(float width, float height, float match)
+    {
+        using var host = new HeadlessHost();
+        var canvas = CanvasRig.Root();
+        canvas.ReferenceResolution = new Vector2(width, height);
+        canvas.MatchWidthOrHeight = match;
+        Assert.Equal(1f, canvas.ScaleFactor);
+        Assert.Equal(new Rect(0, 0, Screen.Width, Screen.Height), RectTransform.Of(canvas.SceneObject)!.CanvasRect);
+    }
+
     [Fact]
     public void AnIdleFrameOfANestedLayout_AllocatesNothing()
     {

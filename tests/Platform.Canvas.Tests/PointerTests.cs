@@ -40,6 +40,116 @@ public class PointerTests
     }
 
     [Fact]
+    public void HitTest_OnRandomTrees_FindsWhatTheFrontToBackTreeOrderGives()
+    {
+        using var host = new HeadlessHost();
+        var rng = new Random(81);
+        var es = new SceneObject("ES").AddComponent<EventSystem>();
+        for (int tree = 0; tree < 150; tree++)
+        {
+            var roots = new[] { CanvasRig.Root("Back"), CanvasRig.Root("Front", sortOrder: 1) };
+            foreach (var root in roots)
+                for (int i = rng.Next(1, 5); i > 0; i--) Grow(root.Transform, rng, 1 + rng.Next(5));
+            for (int k = 0; k < 40; k++)
+            {
+                var at = new Vector2(rng.Next(-50, 1130), rng.Next(-50, 1970));
+                Graphic? expected = null;
+                for (int i = roots.Length - 1; i >= 0 && expected is null; i--)
+                {
+                    float scale = roots[i].ScaleFactor;
+                    expected = Reference(roots[i].Transform, new Rect(0, 0, Screen.Width / scale, Screen.Height / scale), at / scale, root: true);
+                }
+                Assert.Same(expected, es.RaycastGraphic(at));
+            }
+            foreach (var root in roots) EngineObject.DestroyImmediate(root.SceneObject);
+        }
+    }
+
+    static void Grow(Transform parent, Random rng, int depth)
+    {
+        var box = CanvasRig.Box(parent, "n", rng.Next(-100, 900), rng.Next(-100, 1700), rng.Next(0, 700), rng.Next(0, 900), image: rng.Next(3) > 0);
+        var o = box.SceneObject;
+        if (o.GetComponent<Image>() is { } image) { image.ReceivesTouches = rng.Next(5) > 0; image.Enabled = rng.Next(6) > 0; }
+        if (rng.Next(6) == 0) o.AddComponent<ScrollView>().ClipsContent = rng.Next(4) > 0;
+        if (rng.Next(8) == 0) o.AddComponent<OpacityGroup>().BlocksTouches = false;
+        if (rng.Next(10) == 0) o.SetActive(false);
+        if (depth > 0) for (int i = rng.Next(0, 4); i > 0; i--) Grow(box.Transform, rng, depth - 1);
+    }
+
+    // The hit test as a recursion: later siblings before earlier ones, children before their parent.
+    static Graphic? Reference(Transform t, Rect r, Vector2 p, bool root = false)
+    {
+        var o = t.SceneObject;
+        if (!o.ActiveSelf || o.GetComponent<OpacityGroup>() is { Enabled: true, BlocksTouches: false }) return null;
+        if (!root && RectTransform.Of(o) is { } own) r = own.LayoutIn(r);
+        bool inside = r.Contains(p.X, p.Y);
+        if (o.GetComponent<ScrollView>() is { ClipsContent: true } && !inside) return null;
+        for (int i = t.Children.Count - 1; i >= 0; i--)
+            if (Reference(t.Children[i], r, p) is { } hit) return hit;
+        return o.GetComponent<Graphic>() is { Enabled: true, ReceivesTouches: true } g && inside ? g : null;
+    }
+
+    [Fact]
+    public void Press_OnATenThousandDeepCanvas_ClicksTheDeepestButton_OnASmallStack()
+    {
+        Exception? fault = null;
+        int clicks = 0;
+        bool missed = false;
+        var press = new Thread(() =>
+        {
+            try
+            {
+                using var host = new HeadlessHost();
+                var touches = new ScriptedTouches(host.Engine);
+                var at = CanvasRig.Root().Transform;
+                for (int i = 0; i < 10_000; i++) at = CanvasRig.Box(at, "b" + i, 0, 0, 100, 100).Transform;
+                var button = at.SceneObject.AddComponent<Button>();
+                button.OnClick.AddListener(() => clicks++);
+                ScriptedFinger.Tap(touches, button);
+                host.RunFrames(2);
+                missed = EventSystem.Current!.RaycastGraphic(new Vector2(1000, 1000)) is null;
+            }
+            catch (Exception e) { fault = e; }
+        }, 256 * 1024);
+        press.Start();
+        press.Join();
+        Assert.Null(fault);
+        Assert.Equal((1, true), (clicks, missed));
+    }
+
+    [Fact]
+    public void ANestedCanvas_IsHitTestedUnderItsAncestorsGroups()
+    {
+        using var host = new HeadlessHost();
+        var touches = new ScriptedTouches(host.Engine);
+        var root = CanvasRig.Root();
+        var covered = CanvasRig.Box(root.Transform, "Covered", 0, 0, 1080, 1920, image: false);
+        var group = covered.SceneObject.AddComponent<OpacityGroup>();
+        group.BlocksTouches = group.Interactable = false;
+        var inner = CanvasRig.Box(covered.Transform, "Inner", 0, 0, 1080, 1920, image: false);
+        inner.SceneObject.AddComponent<Canvas>();
+        CanvasRig.Box(inner.Transform, "Picture", 0, 0, 500, 500);
+        var list = CanvasRig.Box(inner.Transform, "List", 0, 1000, 1080, 400);
+        var scroll = list.SceneObject.AddComponent<ScrollView>();
+        scroll.Horizontal = false;
+        scroll.Content = CanvasRig.Box(list.Transform, "Rows", 0, -400, 1080, 800, image: false);
+        host.RunFrames(1);
+        var es = EventSystem.Current!;
+
+        float DragUp()
+        {
+            ScriptedFinger.Drag(touches, new(500, 1100), new(500, 1300), 2, () => host.RunFrames(1));
+            return scroll.Content!.AnchoredPosition.Y;
+        }
+
+        Assert.Null(es.RaycastGraphic(new(250, 250)));
+        Assert.Equal(-400f, DragUp());
+        group.BlocksTouches = true;                      // the screen is uncovered
+        Assert.Equal("Picture", es.RaycastGraphic(new(250, 250))?.Name);
+        Assert.Equal(-200f, DragUp());
+    }
+
+    [Fact]
     public void Button_ClicksOnReleaseInsideItself_OnlyWhileInteractable_AndAFailingHandlerIsLogged()
     {
         using var host = new HeadlessHost();
@@ -87,6 +197,38 @@ public class PointerTests
         host.RunFrames(2);
         Assert.Equal(3, clicks);
         Assert.True(host.Log.Contains("handler broke"));
+    }
+
+    [Fact]
+    public void TwoFingersOnOneButton_PressItOnce()
+    {
+        using var host = new HeadlessHost();
+        var touches = new ScriptedTouches(host.Engine);
+        var canvas = CanvasRig.Root();
+        var button = CanvasRig.Box(canvas.Transform, "Ok", 100, 100, 200, 100).SceneObject.AddComponent<Button>();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+
+        touches.Press(1, new(150, 150));
+        touches.Press(2, new(250, 150));
+        host.RunFrames(1);
+        touches.Release(1);
+        touches.Release(2);
+        host.RunFrames(1);
+        Assert.Equal(1, clicks);
+        touches.Press(1, new(150, 150));
+        host.RunFrames(1);
+        touches.Press(2, new(250, 150));                // a second finger while the first holds it
+        host.RunFrames(1);
+        touches.Release(1);
+        host.RunFrames(1);
+        touches.Release(2);
+        host.RunFrames(1);
+        Assert.Equal(2, clicks);
+        touches.Press(2, new(250, 150));                // once both are up it takes a press again
+        touches.Release(2);
+        host.RunFrames(2);
+        Assert.Equal(3, clicks);
     }
 
     [Theory]

@@ -7,6 +7,7 @@ namespace Platform.Canvas;
 /// A viewport (this object's rectangle) over a larger content rectangle that pointers drag along the enabled axes.
 /// Normalised positions: vertical 1 shows the top of the content and 0 its bottom; horizontal 0 shows its left
 /// edge and 1 its right. With <see cref="ClipsContent"/> the content receives touches only inside the viewport.
+/// Positions and drags that are not finite are ignored.
 /// </summary>
 public sealed class ScrollView : Component
 {
@@ -24,7 +25,7 @@ public sealed class ScrollView : Component
         }
         set
         {
-            if (!Ranges(out var view, out var content, out _, out float range)) return;
+            if (!float.IsFinite(value) || !Ranges(out var view, out var content, out _, out float range)) return;
             float target = (1f - Math.Clamp(value, 0f, 1f)) * Math.Max(range, 0f);
             Content!.AnchoredPosition += new Vector2(0, target - (content.YMax - view.YMax));
         }
@@ -39,7 +40,7 @@ public sealed class ScrollView : Component
         }
         set
         {
-            if (!Ranges(out var view, out var content, out float range, out _)) return;
+            if (!float.IsFinite(value) || !Ranges(out var view, out var content, out float range, out _)) return;
             float target = Math.Clamp(value, 0f, 1f) * Math.Max(range, 0f);
             Content!.AnchoredPosition -= new Vector2(target - (view.X - content.X), 0);
         }
@@ -48,7 +49,7 @@ public sealed class ScrollView : Component
     /// <summary>Moves the content by a drag of <paramref name="delta"/> canvas units, along the enabled axes, within its range.</summary>
     public void ScrollBy(Vector2 delta)
     {
-        if (!Ranges(out var view, out var content, out float rx, out float ry)) return;
+        if (!float.IsFinite(delta.X) || !float.IsFinite(delta.Y) || !Ranges(out var view, out var content, out float rx, out float ry)) return;
         var move = Vector2.Zero;
         if (Horizontal && rx > 0)
         {

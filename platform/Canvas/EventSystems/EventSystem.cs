@@ -11,8 +11,9 @@ namespace Platform.Canvas;
 /// and skips the content of a clipping scroll view outside its viewport. Pointer areas (<see cref="PointerTarget"/>)
 /// count as interface too.
 /// Each update, a finger (or, without fingers, mouse button 0) pressed on a button and released inside that
-/// button's rectangle, still in front, clicks it; a finger that moves more than <see cref="DragThreshold"/>
-/// pixels over a scroll view drags the scroll view instead (of nested views, the nearest that scrolls that way).
+/// button's rectangle, still in front, clicks it (a button takes one press at a time); a finger that moves more than
+/// <see cref="DragThreshold"/> pixels over a scroll view drags the scroll view instead (of nested views, the nearest
+/// that scrolls that way).
 /// </summary>
 public sealed class EventSystem : Component
 {
@@ -66,51 +67,72 @@ public sealed class EventSystem : Component
         return null;
     }
 
-    /// <summary>The front-most graphic that takes a touch at a screen point (pixels, bottom-left origin), or null.</summary>
+    /// <summary>
+    /// The front-most graphic that takes a touch at a screen point (pixels, bottom-left origin), or null. Only root
+    /// canvases are walked: a nested one is met inside its root, under the groups above it.
+    /// </summary>
     public Graphic? RaycastGraphic(Vector2 screenPoint)
     {
         var canvases = Canvas.Active;
-        for (int i = canvases.Count - 1; i >= 0; i--)
+        // Kept across calls so that a hit test allocates nothing; one started from inside another makes its own.
+        var scratch = t_scratch ?? new Scratch();
+        t_scratch = null;
+        try
         {
-            var c = canvases[i];
-            if (!c.IsActiveAndEnabled) continue;
-            float scale = c.ScaleFactor;
-            var hit = Visit(c.Transform, screenPoint / scale);
-            if (hit is not null) return hit;
-        }
-        return null;
-    }
-
-    static Graphic? Visit(Transform t, Vector2 p)
-    {
-        var obj = t.SceneObject;
-        if (!obj.ActiveSelf) return null;
-        if (obj.GetComponent<OpacityGroup>() is { Enabled: true, BlocksTouches: false }) return null;
-        var graphic = obj.GetComponent<Graphic>();
-        var scroll = obj.GetComponent<ScrollView>();
-        bool inside = false, known = false;
-        if (scroll is { ClipsContent: true })
-        {
-            inside = Contains(obj, p);
-            known = true;
-        }
-        if (!known || inside)
-        {
-            var children = t.Children;
-            for (int i = children.Count - 1; i >= 0; i--)
+            for (int i = canvases.Count - 1; i >= 0; i--)
             {
-                var hit = Visit(children[i], p);
+                var c = canvases[i];
+                if (!c.IsActiveAndEnabled || c.HasCanvasAbove(scratch.Known, scratch.Way)) continue;
+                var hit = Visit(c.Transform, screenPoint / c.ScaleFactor, scratch.Pending);
                 if (hit is not null) return hit;
             }
+            return null;
         }
-        if (graphic is { Enabled: true, ReceivesTouches: true } && (known ? inside : Contains(obj, p))) return graphic;
-        return null;
+        finally
+        {
+            scratch.Clear();
+            t_scratch = scratch;
+        }
     }
 
-    static bool Contains(SceneObject obj, Vector2 p)
+    // A node to reach (Rect: its parent's rectangle, unused for the top), or one whose children are done (Rect: its own).
+    readonly record struct Step(Transform Node, Rect Rect, bool ChildrenDone);
+
+    sealed class Scratch
     {
-        var r = RectTransform.Compute(obj, out _);
-        return r.Contains(p.X, p.Y);
+        public readonly Stack<Step> Pending = new();
+        public readonly Dictionary<Transform, bool> Known = new();
+        public readonly List<Transform> Way = new();
+        public void Clear() { Pending.Clear(); Known.Clear(); Way.Clear(); }
+    }
+
+    [ThreadStatic] static Scratch? t_scratch;
+
+    // Later siblings before earlier ones and children before their parent, without recursion (a tree may be deep).
+    // Each rectangle is laid out in its parent's as the walk goes down, so a node costs the same at any depth.
+    static Graphic? Visit(Transform top, Vector2 p, Stack<Step> pending)
+    {
+        pending.Push(new Step(top, default, false));
+        while (pending.Count > 0)
+        {
+            var (t, rect, childrenDone) = pending.Pop();
+            var obj = t.SceneObject;
+            if (childrenDone)
+            {
+                if (obj.GetComponent<Graphic>() is { Enabled: true, ReceivesTouches: true } graphic && rect.Contains(p.X, p.Y)) return graphic;
+                continue;
+            }
+            if (!obj.ActiveSelf) continue;
+            if (obj.GetComponent<OpacityGroup>() is { Enabled: true, BlocksTouches: false }) continue;
+            var own = t == top ? RectTransform.Compute(obj, out _) : RectTransform.Of(obj) is { } r ? r.LayoutIn(rect) : rect;
+            // Outside a clipping view neither the view nor its content takes the point.
+            if (obj.GetComponent<ScrollView>() is { ClipsContent: true } && !own.Contains(p.X, p.Y)) continue;
+            pending.Push(new Step(t, own, true));
+            var children = t.Children;
+            // First to last, so that the last child is taken first.
+            for (int i = 0; i < children.Count; i++) pending.Push(new Step(children[i], own, false));
+        }
+        return null;
     }
 
     /// <summary>The nearest component on this object or above it that <paramref name="fits"/>.</summary>
@@ -170,7 +192,16 @@ public sealed class EventSystem : Component
         if (at >= 0) _presses.RemoveAt(at);
         var hit = RaycastGraphic(p);
         if (hit is null) return;
-        _presses.Add(new Press { Id = id, Button = ButtonOf(hit), Scroll = ScrollOf(hit), Start = p, Last = p });
+        var button = ButtonOf(hit);
+        // A button takes one press at a time: a second finger on it does not click it again.
+        if (button is not null && Holding(button)) button = null;
+        _presses.Add(new Press { Id = id, Button = button, Scroll = ScrollOf(hit), Start = p, Last = p });
+    }
+
+    bool Holding(Button button)
+    {
+        foreach (var press in _presses) if (press.Button == button) return true;
+        return false;
     }
 
     void Move(int id, Vector2 p)

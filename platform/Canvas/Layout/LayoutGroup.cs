@@ -16,7 +16,8 @@ public sealed class RectOffset
 /// Stacks the active children that have rectangles, from the top-left corner inside the padding, separated by
 /// <see cref="Spacing"/>, keeping each child's own size. With <see cref="StretchChildren"/> the children fill the
 /// group across the stacking axis; with <see cref="FitContent"/> the group's own size along the axis becomes the
-/// children's extent plus padding (for a group whose anchors coincide on that axis).
+/// children's extent plus padding (for a group whose anchors coincide on that axis). A spacing or a child's size that
+/// is not finite counts as nothing, so it does not carry into the places of the children after it.
 /// </summary>
 public abstract class LayoutGroup : Component
 {
@@ -26,6 +27,8 @@ public abstract class LayoutGroup : Component
     [Authored] public bool FitContent { get; set; }
 
     protected abstract bool Vertical { get; }
+
+    static float Finite(float value) => float.IsFinite(value) ? value : 0f;
 
     /// <summary>Places the children now (the canvas does this in every late update).</summary>
     public void Arrange()
@@ -42,7 +45,7 @@ public abstract class LayoutGroup : Component
             if (!child.ActiveSelf) continue;
             var r = child.GetComponent<RectTransform>();
             if (r is null) continue;
-            if (!first) along += Spacing;
+            if (!first) along += Finite(Spacing);
             first = false;
             r.AnchorMin = r.AnchorMax = new Vector2(0, 1);
             r.Pivot = new Vector2(0, 1);
@@ -52,7 +55,7 @@ public abstract class LayoutGroup : Component
                                      : new Vector2(childSize.X, size.Height - Padding.Top - Padding.Bottom);
             r.SizeDelta = childSize;
             r.AnchoredPosition = Vertical ? new Vector2(Padding.Left, -along) : new Vector2(along, -Padding.Top);
-            along += Vertical ? childSize.Y : childSize.X;
+            along += Finite(Vertical ? childSize.Y : childSize.X);
         }
         if (!FitContent) return;
         float extent = along + (Vertical ? Padding.Bottom : Padding.Right);

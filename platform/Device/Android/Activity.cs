@@ -138,12 +138,43 @@ public sealed class JavaFile(string path) : JavaEmulation("java.io.File")
 {
     public string getAbsolutePath() => Path.GetFullPath(path);
 
-    public string getCanonicalPath()
+    /// <summary>The absolute path with every link on the way resolved and "." and ".." taken out, as the system reads it.</summary>
+    public string getCanonicalPath() => Canonical(path);
+
+    const int MaxLinks = 40;
+
+    internal static string Canonical(string path)
     {
         var full = Path.GetFullPath(path);
-        var info = new DirectoryInfo(full);
-        var target = info.Exists ? info.ResolveLinkTarget(returnFinalTarget: true) : null;
-        return target?.FullName ?? full;
+        var root = Path.GetPathRoot(full)!;
+        // The parts still to walk, the next on top; a link met on the way puts its target's parts in its place.
+        var pending = new Stack<string>();
+        PushParts(pending, full[root.Length..]);
+        var resolved = root;
+        int links = 0;
+        while (pending.Count > 0)
+        {
+            var part = pending.Pop();
+            if (part is "" or ".") continue;
+            if (part == "..")
+            {
+                resolved = Path.GetDirectoryName(resolved) ?? resolved;
+                continue;
+            }
+            var next = Path.Combine(resolved, part);
+            var target = new FileInfo(next).LinkTarget;
+            if (target is null) { resolved = next; continue; }
+            if (++links > MaxLinks) throw new JavaException("java.io.IOException: Too many levels of symbolic links: " + full);
+            PushParts(pending, Path.IsPathRooted(target) ? target[Path.GetPathRoot(target)!.Length..] : target);
+            if (Path.IsPathRooted(target)) resolved = Path.GetPathRoot(target)!;
+        }
+        return resolved;
+    }
+
+    static void PushParts(Stack<string> pending, string relative)
+    {
+        var parts = relative.Split([Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar]);
+        for (int i = parts.Length - 1; i >= 0; i--) pending.Push(parts[i]);
     }
 
     public bool exists() => File.Exists(path) || Directory.Exists(path);

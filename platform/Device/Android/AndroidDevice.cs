@@ -69,17 +69,16 @@ public static class AndroidDevice
 
     public static int MovedToBack => Volatile.Read(ref _movedToBack);
     static int _movedToBack;
-    public static int Vibrations { get; private set; }
+    public static int Vibrations => Volatile.Read(ref _vibrations);
+    static int _vibrations;
     // The records of what the app asked of the world outside keep their newest entries, as the other call logs do;
-    // an activity's action and its intent are recorded together.
-    static readonly RecentLog<string?> Activities = new();
-    static readonly RecentLog<Intent> Intents = new();
+    // an activity's action and its intent are one entry, so no reader sees the one without the other.
+    static readonly RecentLog<(string? Action, Intent Intent)> Starts = new();
     static readonly RecentLog<string> Urls = new();
-    static readonly object StartGate = new();
     /// <summary>The action of each activity started, in order (the newest <see cref="RecentLog.DefaultKept"/>).</summary>
-    public static IReadOnlyList<string?> StartedActivities => Activities.ToArray();
+    public static IReadOnlyList<string?> StartedActivities => Array.ConvertAll(Starts.ToArray(), s => s.Action);
     /// <summary>Every intent the activity started, in order (the newest <see cref="RecentLog.DefaultKept"/>).</summary>
-    public static IReadOnlyList<Intent> StartedIntents => Intents.ToArray();
+    public static IReadOnlyList<Intent> StartedIntents => Array.ConvertAll(Starts.ToArray(), s => s.Intent);
     /// <summary>True makes starting an activity fail as when no app handles the intent.</summary>
     public static bool StartActivityFails { get; set; }
     /// <summary>What the notification manager answers when asked whether notifications are enabled.</summary>
@@ -153,13 +152,9 @@ public static class AndroidDevice
     {
         if (StartActivityFails) throw new JavaException("android.content.ActivityNotFoundException: No Activity found to handle " + intent.getAction());
         intent.StartedOn = context;
-        lock (StartGate)
-        {
-            Activities.Add(intent.getAction());
-            Intents.Add(intent);
-        }
+        Starts.Add((intent.getAction(), intent));
     }
-    internal static void RecordVibration() => Vibrations++;
+    internal static void RecordVibration() => Interlocked.Increment(ref _vibrations);
 
     static readonly Activity TheActivity = new();
 
@@ -175,12 +170,8 @@ public static class AndroidDevice
         GraphicsApiVersion = "OpenGL ES 3.2"; GraphicsShaderLevel = 50; SupportsComputeShaders = true;
         ProcessorType = "ARM64 FP ASIMD AES"; ProcessorCount = 8; SupportsAccelerometer = true; SupportsGyroscope = true;
         SupportsLocationService = true; SupportsTouchPressure = true;
-        _movedToBack = 0; Vibrations = 0;
-        lock (StartGate)
-        {
-            Activities.Clear();
-            Intents.Clear();
-        }
+        _movedToBack = 0; _vibrations = 0;
+        Starts.Clear();
         StartActivityFails = false; NotificationsEnabled = true; _notificationChecks = 0;
         Urls.Clear();
         SharedPreferences.ClearCache();

@@ -27,7 +27,8 @@ public sealed class ContentUri(string text, string file) : JavaEmulation("androi
 
 /// <summary>
 /// The support library's file provider, declared by the app's packaging for its cache folder under the
-/// authority "&lt;package&gt;.provider": other authorities and files outside that folder are refused.
+/// authority "&lt;package&gt;.provider": other authorities and files whose canonical path lies outside that folder
+/// are refused.
 /// </summary>
 public sealed class FileProviderStatics
 {
@@ -37,8 +38,9 @@ public sealed class FileProviderStatics
     {
         if (authority != AndroidDevice.PackageName + ".provider")
             throw new JavaException("java.lang.IllegalArgumentException: Couldn't find meta-data for provider with authority " + authority);
+        // Both sides resolved, so that a link in the cache (or on the way to it) cannot point the URI outside it.
         var full = file.getCanonicalPath();
-        var root = Path.GetFullPath(AppFolders.TemporaryCache).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        var root = JavaFile.Canonical(AppFolders.TemporaryCache).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
         if (!full.StartsWith(root, StringComparison.Ordinal))
             throw new JavaException("java.lang.IllegalArgumentException: Failed to find configured root that contains " + full);
         var rel = string.Join('/', full[root.Length..].Split(Path.DirectorySeparatorChar).Select(Uri.EscapeDataString));

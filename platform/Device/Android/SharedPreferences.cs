@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform.Device.Java;
 using Platform.Engine;
 
@@ -45,32 +46,38 @@ public sealed class SharedPreferences : JavaEmulation
 
     static Dictionary<string, object> Load(string file)
     {
-        var values = new Dictionary<string, object>(StringComparer.Ordinal);
-        if (!File.Exists(file)) return values;
+        if (!File.Exists(file)) return new Dictionary<string, object>(StringComparer.Ordinal);
         try
         {
-            var document = CappedRead.ReadFileText(file, MaxFileBytes, () => new IOException($"it is larger than {MaxFileBytes} bytes"));
-            if (Json.Deserialize(document) is not Dictionary<string, object?> root) return values;
-            foreach (var (key, node) in root)
-            {
-                if (node is not Dictionary<string, object?> entry || !entry.TryGetValue("value", out var v) || v is null) continue;
-                object? value = (entry.GetValueOrDefault("type") as string, v) switch
-                {
-                    ("boolean", bool b) => b,
-                    ("int", long l) when l is >= int.MinValue and <= int.MaxValue => (int)l,
-                    ("float", long l) => (float)l,
-                    ("float", double d) => (float)d,
-                    ("string", string text) => text,
-                    _ => null,
-                };
-                if (value is not null) values[key] = value;
-            }
+            return Entries(CappedRead.ReadFileText(file, MaxFileBytes, () => new IOException($"it is larger than {MaxFileBytes} bytes")));
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
             // An unreadable file starts empty, as the device does; the next commit writes over it.
             Log.Warning($"Shared preferences file '{file}' is unreadable ({e.Message}); it starts empty");
-            values.Clear();
+            return new Dictionary<string, object>(StringComparer.Ordinal);
+        }
+    }
+
+    /// <summary>The entries a file's text holds (entries of a type it cannot hold are skipped); malformed text throws <see cref="FormatException"/>.</summary>
+    static Dictionary<string, object> Entries(string document)
+    {
+        var values = new Dictionary<string, object>(StringComparer.Ordinal);
+        if (Json.Deserialize(document) is not Dictionary<string, object?> root) return values;
+        foreach (var (key, node) in root)
+        {
+            if (node is not Dictionary<string, object?> entry || !entry.TryGetValue("value", out var v) || v is null) continue;
+            object? value = (entry.GetValueOrDefault("type") as string, v) switch
+            {
+                ("boolean", bool b) => b,
+                ("int", long l) when l is >= int.MinValue and <= int.MaxValue => (int)l,
+                ("float", long l) => (float)l,
+                ("float", double d) => (float)d,
+                ("float", string t) when float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var nf) && !float.IsFinite(nf) => nf,
+                ("string", string text) => text,
+                _ => null,
+            };
+            if (value is not null) values[key] = value;
         }
         return values;
     }
@@ -104,26 +111,28 @@ public sealed class SharedPreferences : JavaEmulation
 
     bool Commit(bool clear, List<(string Key, object? Value)> changes)
     {
-        string json;
-        lock (_values)
-        {
-            if (clear) _values.Clear();
-            foreach (var (key, value) in changes)
-                if (value is null) _values.Remove(key); else _values[key] = value;
-            var root = new Dictionary<string, object?>(StringComparer.Ordinal);
-            foreach (var (key, value) in _values)
-                root[key] = new Dictionary<string, object?>
-                {
-                    ["type"] = value switch { bool => "boolean", int => "int", float => "float", _ => "string" },
-                    ["value"] = value is float f ? (double)f : value,
-                };
-            json = Json.Serialize(root, indented: true);
-        }
         try
         {
-            // A file the next run would refuse starts it empty: the last commit's stays instead.
-            if (System.Text.Encoding.UTF8.GetByteCount(json) > MaxFileBytes) Refuse($"it would be larger than {MaxFileBytes} bytes");
-            if (!Json.TryDeserialize(json, out _)) Refuse("it would not read back");
+            string json;
+            lock (_values)
+            {
+                if (clear) _values.Clear();
+                foreach (var (key, value) in changes)
+                    if (value is null) _values.Remove(key); else _values[key] = value;
+                var root = new Dictionary<string, object?>(StringComparer.Ordinal);
+                foreach (var (key, value) in _values)
+                    root[key] = new Dictionary<string, object?>
+                    {
+                        ["type"] = value switch { bool => "boolean", int => "int", float => "float", _ => "string" },
+                        // JSON has no NaN or infinities: those floats are kept as their invariant text.
+                        ["value"] = value is float f ? float.IsFinite(f) ? (double)f : f.ToString(CultureInfo.InvariantCulture) : value,
+                    };
+                json = Json.Serialize(root, indented: true);
+                // A file the next run would refuse starts it empty, and one that reads back otherwise (a lone surrogate
+                // written as a replacement character) loses what was committed: the last commit's file stays instead.
+                if (System.Text.Encoding.UTF8.GetByteCount(json) > MaxFileBytes) Refuse($"it would be larger than {MaxFileBytes} bytes");
+                if (!ReadsBackAs(json, _values)) Refuse("it would not read back the same");
+            }
             AtomicFile.WriteAllText(_file, json);
             return true;
         }
@@ -132,6 +141,17 @@ public sealed class SharedPreferences : JavaEmulation
             if (WrittenFiles.TakeWarning(_file)) Log.Warning($"Shared preferences file '{_file}' was not saved: {e.Message}");
             return false;
         }
+    }
+
+    static bool ReadsBackAs(string json, Dictionary<string, object> values)
+    {
+        Dictionary<string, object> back;
+        try { back = Entries(json); }
+        catch (FormatException) { return false; }
+        if (back.Count != values.Count) return false;
+        foreach (var (key, value) in values)
+            if (!back.TryGetValue(key, out var read) || !read.Equals(value)) return false;
+        return true;
     }
 
     void Refuse(string reason)
@@ -148,14 +168,35 @@ public sealed class SharedPreferences : JavaEmulation
 
         internal Editor(SharedPreferences owner) : base("android.content.SharedPreferences$Editor") { _owner = owner; }
 
-        public Editor putBoolean(string key, bool value) { _changes.Add((key, value)); return this; }
-        public Editor putInt(string key, int value) { _changes.Add((key, value)); return this; }
-        public Editor putFloat(string key, float value) { _changes.Add((key, value)); return this; }
-        public Editor putString(string key, string? value) { _changes.Add((key, value)); return this; }
-        public Editor remove(string key) { _changes.Add((key, null)); return this; }
-        public Editor clear() { _clear = true; return this; }
+        public Editor putBoolean(string key, bool value) => Put(key, value);
+        public Editor putInt(string key, int value) => Put(key, value);
+        public Editor putFloat(string key, float value) => Put(key, value);
+        public Editor putString(string key, string? value) => Put(key, value);
+        public Editor remove(string key) => Put(key, null);
+        public Editor clear() { lock (_changes) _clear = true; return this; }
 
-        /// <summary>Applies the changes and writes the file; false when the file could not be written.</summary>
-        public bool commit() => _owner.Commit(_clear, _changes);
+        Editor Put(string key, object? value)
+        {
+            lock (_changes) _changes.Add((key, value));
+            return this;
+        }
+
+        /// <summary>
+        /// Applies the changes and writes the file; false when the file could not be written. The editor starts empty
+        /// again, so a later commit of it applies only what was put since.
+        /// </summary>
+        public bool commit()
+        {
+            List<(string, object?)> changes;
+            bool clear;
+            lock (_changes)
+            {
+                changes = [.. _changes];
+                clear = _clear;
+                _changes.Clear();
+                _clear = false;
+            }
+            return _owner.Commit(clear, changes);
+        }
     }
 }

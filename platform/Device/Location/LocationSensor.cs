@@ -70,12 +70,16 @@ public static class LocationSensor
         lock (Gate) _status = LocationSensorStatus.Stopped;
     }
 
-    /// <summary>A reading from the hardware; ignored while stopped or failed, and when coarser than asked for.</summary>
+    /// <summary>
+    /// A reading from the hardware; ignored while stopped or failed, when coarser than asked for, and when its place or
+    /// accuracy is not a finite number (no position at all).
+    /// </summary>
     public static void Report(LocationReading reading)
     {
         lock (Gate)
         {
             if (_status is not (LocationSensorStatus.Initializing or LocationSensorStatus.Running)) return;
+            if (!float.IsFinite(reading.Latitude) || !float.IsFinite(reading.Longitude) || !float.IsFinite(reading.HorizontalAccuracy)) return;
             if (reading.HorizontalAccuracy > DesiredAccuracy) return;
             _last = reading;
             _status = LocationSensorStatus.Running;

@@ -25,10 +25,11 @@ public static class OneSignal
 
     static volatile NotificationOpened? _opened;
 
-    static OneSignal() => EngineHost.RegisterRunReset(() => { _opened = null; AppId = null; InitCount = 0; inFocusDisplayType = OSInFocusDisplayOption.InAppAlert; });
+    static OneSignal() => EngineHost.RegisterRunReset(() => { _opened = null; AppId = null; _initCount = 0; inFocusDisplayType = OSInFocusDisplayOption.InAppAlert; });
 
     public static string? AppId { get; private set; }
-    public static int InitCount { get; private set; }
+    public static int InitCount => Volatile.Read(ref _initCount);
+    static int _initCount;
     public static OSInFocusDisplayOption inFocusDisplayType { get; set; } = OSInFocusDisplayOption.InAppAlert;
 
     public static Builder StartInit(string appId, string? googleProjectNumber = null)
@@ -56,7 +57,7 @@ public static class OneSignal
         public void EndInit()
         {
             AppId = _appId;
-            InitCount++;
+            Interlocked.Increment(ref _initCount);
             _opened = _handler;
         }
     }

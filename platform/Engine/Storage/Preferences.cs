@@ -62,8 +62,8 @@ public static class Preferences
     /// <summary>
     /// Writes the store to its file (atomically). A write the file system refuses (a full disk, a folder in the file's
     /// place, no permission), or a file the next read would refuse (past <see cref="MaxFileBytes"/>, more values than a
-    /// document may hold), is a warning and false: the previous file stays, and the store stays unsaved for the next
-    /// save or the quit.
+    /// document may hold) or read otherwise (a lone surrogate in a key or value), is a warning and false: the previous
+    /// file stays, and the store stays unsaved for the next save or the quit.
     /// </summary>
     public static bool Save()
     {
@@ -79,13 +79,15 @@ public static class Preferences
             try
             {
                 var text = Json.Serialize(doc, indented: true);
-                // A file the next run would refuse loses every preference: the previous one stays instead.
-                try { Parse(text); }
-                catch (FormatException e)
+                // A file the next run would refuse loses every preference, and one that reads back otherwise (a lone
+                // surrogate written as a replacement character) loses what was saved: the previous one stays instead.
+                string? reason = null;
+                try { if (!Same(Parse(text), Entries)) reason = "it would not read back the same"; }
+                catch (FormatException e) { reason = $"it would not read back ({e.Message})"; }
+                if (reason is not null)
                 {
-                    var reason = $"it would not read back ({e.Message})";
                     WrittenFiles.Failed(FilePath, reason);
-                    throw new IOException(reason, e);
+                    throw new IOException(reason);
                 }
                 AtomicFile.WriteAllText(FilePath, text);
             }
@@ -97,6 +99,14 @@ public static class Preferences
             _dirty = false;
             return true;
         }
+    }
+
+    static bool Same(Dictionary<string, (Kind Kind, object Value)> read, Dictionary<string, (Kind Kind, object Value)> held)
+    {
+        if (read.Count != held.Count) return false;
+        foreach (var (key, (kind, value)) in held)
+            if (!read.TryGetValue(key, out var back) || back.Kind != kind || !back.Value.Equals(value)) return false;
+        return true;
     }
 
     static bool Get(string key, Kind kind, out object value)

@@ -13,17 +13,20 @@ public sealed class DeviceRecordTests : IDisposable
     public void WhatTheAppAskedOfTheDevice_IsCountedExactlyFromManyThreads_AndEachRecordKeepsItsNewest()
     {
         var activity = new Activity();
-        const int threads = 8, starts = 100, moves = 1_000;
+        const int threads = 8, starts = 100, moves = 1_000, vibrations = 20_000;
         var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
         {
             for (int i = 0; i < moves; i++) activity.moveTaskToBack(true);
+            for (int i = 0; i < vibrations; i++) Handheld.Vibrate();
+            for (int i = 0; i < vibrations; i++) Platform.Device.Sdk.OneSignal.StartInit("app").EndInit();
             for (int i = 0; i < starts; i++) activity.startActivity(new Intent($"action {t}/{i}", null));
             for (int i = 0; i < starts; i++) AndroidDevice.OpenURL($"https://example.org/{t}/{i}");
         })).ToList();
         workers.ForEach(w => w.Start());
         workers.ForEach(w => w.Join());
 
-        Assert.Equal(threads * moves, AndroidDevice.MovedToBack);
+        Assert.Equal((threads * moves, threads * vibrations, threads * vibrations),
+            (AndroidDevice.MovedToBack, AndroidDevice.Vibrations, Platform.Device.Sdk.OneSignal.InitCount));
         var actions = AndroidDevice.StartedActivities;
         var intents = AndroidDevice.StartedIntents;
         Assert.Equal(RecentLog.DefaultKept, actions.Count);
@@ -33,5 +36,29 @@ public sealed class DeviceRecordTests : IDisposable
 
         AndroidDevice.OpenURL("https://example.org/last");
         Assert.Equal("https://example.org/last", AndroidDevice.OpenedUrls[^1]);
+    }
+
+    [Fact]
+    public void AStartedActivityIsNeverSeenWithoutItsIntent()
+    {
+        var activity = new Activity();
+        const int starts = 20_000;
+        var starter = new Thread(() =>
+        {
+            for (int i = 1; i <= starts; i++) activity.startActivity(new Intent(i.ToString(), null));
+        });
+        starter.Start();
+        int seen = 0, behind = 0;
+        while (seen < starts)
+        {
+            // The intents read after the actions reach at least as far.
+            var actions = AndroidDevice.StartedActivities;
+            var intents = AndroidDevice.StartedIntents;
+            if (actions.Count == 0) continue;
+            seen = int.Parse(actions[^1]!);
+            if (int.Parse(intents[^1].getAction()!) < seen) behind++;
+        }
+        starter.Join();
+        Assert.Equal(0, behind);
     }
 }

@@ -132,6 +132,91 @@ public sealed class SharedPreferencesTests : IDisposable
         Assert.True(again.Call<bool>("contains", "after"));
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void AFloatThatIsNotFinite_IsCommittedAndReadBackByTheNextRun(float value)
+    {
+        using (var playerClass = new JavaClass(AndroidDevice.PlayerClass))
+        using (var activity = playerClass.GetStatic<JavaObject>("currentActivity"))
+        using (var box = Prefs(activity, "box"))
+        using (var editor = box.Call<JavaObject>("edit"))
+        {
+            editor.Call<JavaObject>("putFloat", "f", value).Dispose();
+            Assert.True(editor.Call<bool>("commit"));
+        }
+        _host.Dispose();
+        _host = Start();
+        using var player = new JavaClass(AndroidDevice.PlayerClass);
+        using var activity2 = player.GetStatic<JavaObject>("currentActivity");
+        using var again = Prefs(activity2, "box");
+        Assert.Equal(value, again.Call<float>("getFloat", "f", 0f));
+        Assert.Equal(0, _host.Log.Count("is unreadable"));
+    }
+
+    [Fact]
+    public void AnEditorReusedAfterACommit_AppliesOnlyWhatWasPutSince()
+    {
+        using var player = new JavaClass(AndroidDevice.PlayerClass);
+        using var activity = player.GetStatic<JavaObject>("currentActivity");
+        using var box = Prefs(activity, "box");
+        using var first = box.Call<JavaObject>("edit");
+        first.Call<JavaObject>("clear").Dispose();
+        first.Call<JavaObject>("putInt", "a", 1).Dispose();
+        Assert.True(first.Call<bool>("commit"));
+        using (var other = box.Call<JavaObject>("edit"))
+        {
+            other.Call<JavaObject>("putInt", "b", 2).Dispose();
+            other.Call<JavaObject>("putInt", "a", 5).Dispose();
+            Assert.True(other.Call<bool>("commit"));
+        }
+        first.Call<JavaObject>("putInt", "c", 3).Dispose();
+        Assert.True(first.Call<bool>("commit"));
+        Assert.Equal((5, 2, 3), (box.Call<int>("getInt", "a", 0), box.Call<int>("getInt", "b", 0), box.Call<int>("getInt", "c", 0)));
+    }
+
+    // A save whose text reads back otherwise: a lone surrogate is written as a replacement character.
+    static readonly Dictionary<string, (bool Device, string[] Keys, string Value)> LossySaves = new()
+    {
+        ["device store: a lone surrogate in a value"] = (true, ["s"], "a\ud800"),
+        ["device store: a lone surrogate in a key"] = (true, ["\udc00"], "v"),
+        ["device store: two keys that differ only in a lone surrogate"] = (true, ["k\ud800", "k\udc00"], "v"),
+        ["engine store: a lone surrogate in a value"] = (false, ["s"], "a\ud800"),
+        ["engine store: a lone surrogate in a key"] = (false, ["\udc00"], "v"),
+        ["engine store: two keys that differ only in a lone surrogate"] = (false, ["k\ud800", "k\udc00"], "v"),
+    };
+
+    public static TheoryData<string> LossySaveCases => new(LossySaves.Keys);
+
+    [Theory, MemberData(nameof(LossySaveCases))]
+    public void ASaveThatWouldNotReadBackTheSame_IsFalseAndAWarning_AndTheFileKeepsTheLastSave(string name)
+    {
+        var (device, keys, value) = LossySaves[name];
+        using var player = new JavaClass(AndroidDevice.PlayerClass);
+        using var activity = player.GetStatic<JavaObject>("currentActivity");
+        using var box = Prefs(activity, "box");
+        bool Save(IEnumerable<string> named, string text)
+        {
+            if (!device)
+            {
+                foreach (var key in named) Platform.Engine.Preferences.SetString(key, text);
+                return Platform.Engine.Preferences.Save();
+            }
+            using var editor = box.Call<JavaObject>("edit");
+            foreach (var key in named) editor.Call<JavaObject>("putString", key, text).Dispose();
+            return editor.Call<bool>("commit");
+        }
+        var file = device ? SharedPreferences.FileFor("box") : Platform.Engine.Preferences.FilePath;
+        Assert.True(Save(["keep"], "kept"));
+        var kept = File.ReadAllText(file);
+
+        Assert.False(Save(keys.Select(System.Text.RegularExpressions.Regex.Unescape), System.Text.RegularExpressions.Regex.Unescape(value)));
+        Assert.Contains(_host.Log.Lines(Platform.Engine.LogLevel.Warning), l => l.EndsWith($"'{file}' was not saved: it would not read back the same", StringComparison.Ordinal));
+        Assert.Equal(Platform.Engine.WrittenState.Failed, Platform.Engine.WrittenFiles.StateOf(file));
+        Assert.Equal(kept, File.ReadAllText(file));
+    }
+
     [Fact]
     public void UncommittedChanges_AreNotApplied()
     {

@@ -125,6 +125,33 @@ public sealed class JoinedLoadTests : IDisposable
         Assert.DoesNotContain(_server.Requests.Skip(requests), r => r.Path == (kind == "texture" ? TexturePath : MeshPath));
     }
 
+    [Theory]
+    [InlineData("texture")]
+    [InlineData("mesh")]
+    public void AJoinedLoadCancelledInsideAnotherAskersCallback_LeavesThatAskersAssetWhole(string kind)
+    {
+        MapBoth();
+        LodResourceLoader.ILoadWorkInternal? second = null;
+        var firstCalls = new List<object?>();
+        var secondCalls = new List<object?>();
+        var first = Load(kind, 3, r =>
+        {
+            firstCalls.Add(r);
+            second!.Cancel();
+        });
+        second = Load(kind, 3, secondCalls.Add);
+        _f.Until(() => first.IsCompleted && firstCalls.Count == 1, "the first load");
+        _f.Frames(3);
+
+        Assert.Empty(secondCalls);
+        var record = Held(first)!;
+        Assert.False(((EngineObject)AssetOf(record)!).IsDestroyed);
+        Assert.True(kind == "texture" ? LodResourceCache.HasResource<Texture2D>(Texture, 3) : LodResourceCache.HasResource<Mesh>("Planet/Earth", 3));
+        record.Dispose();
+        _f.Frames(3);
+        Assert.False(kind == "texture" ? LodResourceCache.HasResource<Texture2D>(Texture, 3) : LodResourceCache.HasResource<Mesh>("Planet/Earth", 3));
+    }
+
     [Fact]
     public void ALoadAskedForAfterAFailedOneCompleted_ButBeforeItsNullWasTold_EndsOnceByItself()
     {

@@ -4,11 +4,15 @@ namespace Kelm;
 public sealed class BackgroundWork : ICancelable
 {
     volatile bool _isCanceled;
+    readonly Action? _dropped;
 
-    public BackgroundWork(Action action)
+    /// <param name="action">The work, run on the queue's worker.</param>
+    /// <param name="dropped">Called on the main thread when a clear of the queue drops the work unrun; never for a cancelled one.</param>
+    public BackgroundWork(Action action, Action? dropped = null)
     {
         ArgumentNullException.ThrowIfNull(action);
         Action = action;
+        _dropped = dropped;
     }
 
     public Action Action { get; private set; }
@@ -16,4 +20,9 @@ public sealed class BackgroundWork : ICancelable
     public bool IsCanceled => _isCanceled;
 
     public void Cancel() => _isCanceled = true;
+
+    internal void Drop()
+    {
+        if (!_isCanceled) _dropped?.Invoke();
+    }
 }

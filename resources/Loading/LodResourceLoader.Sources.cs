@@ -111,7 +111,7 @@ public partial class LodResourceLoader
             download = new FileDownload(key);
             downloads[key] = download;
             var parameters = new DownloadFile.Params { ExistCheck = true, MaxBytes = maxBytes };
-            download.Queued = DownloadFile.DownloadQueue.EnqueueWork(() => DownloadFile.Load(uri, path, parameters, download.Land));
+            download.Queued = DownloadFile.EnqueueLoad(uri, path, parameters, download.Land);
         }
         download.Wait(work, loadStored, failed);
     }

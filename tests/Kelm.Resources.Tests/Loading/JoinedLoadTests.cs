@@ -152,6 +152,27 @@ public sealed class JoinedLoadTests : IDisposable
         Assert.False(kind == "texture" ? LodResourceCache.HasResource<Texture2D>(Texture, 3) : LodResourceCache.HasResource<Mesh>("Planet/Earth", 3));
     }
 
+    [Theory]
+    [InlineData("texture")]
+    [InlineData("mesh")]
+    public void ALoadWhoseDownloadTheQueueDropped_EndsWithout_AndTheNextLoadOfTheFileFetchesIt(string kind)
+    {
+        MapBoth();
+        using var gate = new ManualResetEventSlim();
+        Kelm.Network.DownloadFile.DownloadQueue.EnqueueWork(() => gate.Wait(TimeSpan.FromSeconds(30)));
+        var dropped = Load(kind, 3);
+        Kelm.Network.DownloadFile.DownloadQueue.Clear();
+        gate.Set();
+        _f.Until(() => dropped.IsCompleted, "the dropped load");
+        Assert.Null(Held(dropped));
+
+        var again = Load(kind, 3);
+        _f.Until(() => again.IsCompleted, "the load asked for again");
+        Assert.NotNull(AssetOf(Held(again)));
+        Assert.Single(_server.RequestsTo(kind == "texture" ? TexturePath : MeshPath));
+        Held(again)!.Dispose();
+    }
+
     [Fact]
     public void ALoadAskedForAfterAFailedOneCompleted_ButBeforeItsNullWasTold_EndsOnceByItself()
     {

@@ -107,7 +107,7 @@ public sealed class BackgroundWorkQueue
                 if (queue.Count == 0) break;
                 work = queue.Dequeue();
             }
-            if (work.IsCanceled) continue;
+            if (!work.Begin()) continue;
             try { work.Action(); }
             catch (Exception e)
             {

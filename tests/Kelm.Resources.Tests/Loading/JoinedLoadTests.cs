@@ -173,6 +173,27 @@ public sealed class JoinedLoadTests : IDisposable
         Held(again)!.Dispose();
     }
 
+    [Theory]
+    [InlineData("texture")]
+    [InlineData("mesh")]
+    public void ALoadAskedForAgainAfterEveryLoadLeftADownloadUnderWay_JoinsThatDownload(string kind)
+    {
+        var answer = new TaskCompletionSource<Reply>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var path = kind == "texture" ? TexturePath : MeshPath;
+        _server.MapAsync(path, _ => answer.Task);
+        var left = Load(kind, 3);
+        _f.Until(() => _server.RequestsTo(path).Count == 1, "the request at the server");
+        left.Cancel();
+        var again = Load(kind, 3);
+        answer.SetResult(Reply.Bytes(kind == "texture" ? LodFixtures.TextureFile() : LodFixtures.MeshBundle("Earth03", 3).ToArray()));
+        _f.Until(() => again.IsCompleted, "the load asked for again");
+        _f.Frames(3);
+
+        Assert.NotNull(AssetOf(Held(again)));
+        Assert.Single(_server.RequestsTo(path));
+        Held(again)!.Dispose();
+    }
+
     [Fact]
     public void ALoadAskedForAfterAFailedOneCompleted_ButBeforeItsNullWasTold_EndsOnceByItself()
     {

@@ -81,6 +81,8 @@ public class GalleryProvider
     /// <summary>Keyed by the attachment's file path.</summary>
     public Dictionary<string, bool> downloadingMediaAttachment;
     public Dictionary<string, Action<string?>?> mediaAttachmentDownloaded;
+    // The file path of each attachment being downloaded, so a cancel finds its callbacks without the document.
+    readonly Dictionary<(string ImageId, string AttachmentId), string> _attachmentPaths = new();
     string? _galleryDir;
 
     static GalleryProvider() => EngineHost.RegisterRunReset(() => instance = null);
@@ -281,7 +283,7 @@ public class GalleryProvider
             return;
         }
         path = Adopted(path, folderId, p => IsFolderList(folderId, p));
-        folderMediaDownloaded[folderId] = folderMediaDownloaded.GetValueOrDefault(folderId) + folderUpdated;
+        Wait(folderMediaDownloaded, folderId, folderUpdated);
         if (downloadingFolderMedia.GetValueOrDefault(folderId)) return;
         downloadingFolderMedia[folderId] = true;
         DownloadList("folders/" + folderId, path, folder_failure, () => downloadingFolderMedia.Remove(folderId), rows =>
@@ -310,7 +312,7 @@ public class GalleryProvider
         }
         if (downloadingMediaData.GetValueOrDefault(mediaId))
         {
-            mediaDataDownloaded[mediaId] = mediaDataDownloaded[mediaId] + mediaDataUpdated;
+            Wait(mediaDataDownloaded, mediaId, mediaDataUpdated);
             return;
         }
         // The path before the callback is kept: without a cache folder the request answers null and keeps nothing.
@@ -319,7 +321,7 @@ public class GalleryProvider
             Answer(mediaDataUpdated, null);
             return;
         }
-        mediaDataDownloaded[mediaId] = mediaDataDownloaded.GetValueOrDefault(mediaId) + mediaDataUpdated;
+        Wait(mediaDataDownloaded, mediaId, mediaDataUpdated);
         if (path is null)
         {
             Log.Error("Gallery provider: refused media id " + mediaId);
@@ -401,13 +403,15 @@ public class GalleryProvider
             return;
         }
 
-        mediaAttachmentDownloaded[path] = mediaAttachmentDownloaded.GetValueOrDefault(path) + mediaAttachmentUpdated;
+        Wait(mediaAttachmentDownloaded, path, mediaAttachmentUpdated);
         if (downloadingMediaAttachment.GetValueOrDefault(path)) return;
         downloadingMediaAttachment[path] = true;
+        _attachmentPaths[(imageId, attachmentId)] = path;
         var parameters = new Params { ContentType = attachment_content_type, MaxBytes = attachment_max_bytes };
         DownloadFile.Load(Address(ImageUrl(imageId, attachmentId)), temporary, parameters, status =>
         {
             downloadingMediaAttachment.Remove(path);
+            _attachmentPaths.Remove((imageId, attachmentId));
             bool stored = status == DownloadStatus.Complete && File.Exists(temporary) && Utils.MoveFileSafe(temporary, path);
             if (status == DownloadStatus.Complete && !stored) Log.Error("RequestMediaAttachment: " + temporary);
             // A failure answers with no picture: kept, its callbacks (and the views they hold) would wait for good.
@@ -422,10 +426,8 @@ public class GalleryProvider
     /// <summary>Drops a callback still waiting for an attachment: a caller that went is not kept reachable from here.</summary>
     public void CancelMediaAttachment(string imageId, string attachmentId, Action<string?> callback)
     {
-        // The folder is not made again here: a callback waits only under a path formed in the folder already made.
-        if (_galleryDir is not null && getMedia(imageId) is { } item
-            && CacheFileName.PathIn(_galleryDir, imageId + "_" + attachmentId + item.Extension(attachmentId), prefix: attachment_prefix) is { } path)
-            Drop(mediaAttachmentDownloaded, path, callback);
+        // The path of a download in flight, not one formed again: the document that names it may have been let go.
+        if (_attachmentPaths.GetValueOrDefault((imageId, attachmentId)) is { } path) Drop(mediaAttachmentDownloaded, path, callback);
     }
 
     /// <summary>
@@ -446,6 +448,10 @@ public class GalleryProvider
             return false;
         }
     }
+
+    /// <summary>Adds a waiting callback; the key may have gone with a cancel while its download stays in flight.</summary>
+    static void Wait<T>(Dictionary<string, T?> waiting, string key, T callback) where T : Delegate =>
+        waiting[key] = (T?)Delegate.Combine(waiting.GetValueOrDefault(key), callback);
 
     static void Drop<T>(Dictionary<string, T?> waiting, string key, T callback) where T : Delegate
     {

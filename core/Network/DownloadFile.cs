@@ -20,6 +20,9 @@ namespace Kelm.Network;
 /// run on any thread (the <c>Enqueue</c> forms on the main thread only). The request, the move and the report
 /// run on the main thread. <c>complete</c> is called exactly once per download, always in a later dispatcher
 /// drain and never inside the call. Downloads to the same target are not coordinated: the later move wins.
+/// A download of the queue that has not begun its request when its run ends, or that a clear of the queue drops, is
+/// ended with <see cref="DownloadStatus.LoadingError"/>: a clear tells its caller in a later drain, a run's reset at
+/// once (the run's drains are over). Nothing of it runs in the next run.
 /// </remarks>
 public static class DownloadFile
 {
@@ -69,7 +72,22 @@ public static class DownloadFile
     static readonly ConcurrentDictionary<string, bool> sweptFolders = new(StringComparer.Ordinal);
     static readonly DateTime processStartUtc = Process.GetCurrentProcess().StartTime.ToUniversalTime();
 
-    static DownloadFile() => EngineHost.RegisterRunReset(() => downloadQueue = new BackgroundWorkQueue());
+    static DownloadFile() => EngineHost.RegisterRunReset(EndRun);
+
+    /// <summary>Ends the run's queued downloads not begun, the one being prepared on the worker too, telling their callers.</summary>
+    static void EndRun()
+    {
+        var ended = downloadQueue;
+        downloadQueue = new BackgroundWorkQueue();
+        // The queue's drops end their downloads; the one its worker prepares is reached through the prepared ones.
+        endingRun = true;
+        try { ended.Clear(); }
+        finally { endingRun = false; }
+        foreach (var download in QueuedDownload.TakePrepared()) download.End(atOnce: true);
+    }
+
+    // Set while a run's reset drops its queue (main thread): the drops tell their callers at once.
+    static bool endingRun;
 
     /// <summary>The queue of the <c>Enqueue</c> forms: it runs one preparation at a time on a pool thread.</summary>
     public static BackgroundWorkQueue DownloadQueue => downloadQueue;
@@ -85,17 +103,110 @@ public static class DownloadFile
     public static void LoadWithEtag(Uri url, string path, CompleteDelegate? complete) =>
         Load(url, path, new Params { EtagCheck = true }, complete);
 
-    public static BackgroundWork? EnqueueLoad(Uri url, string path, CompleteDelegate? complete) =>
-        DownloadQueue.EnqueueWork(() => Load(url, path, complete));
+    public static BackgroundWork? EnqueueLoad(Uri url, string path, CompleteDelegate? complete) => EnqueueLoad(url, path, new Params(), complete);
 
     public static BackgroundWork? EnqueueLoadWithEtag(Uri url, string path, CompleteDelegate? complete) =>
-        DownloadQueue.EnqueueWork(() => LoadWithEtag(url, path, complete));
+        EnqueueLoad(url, path, new Params { EtagCheck = true }, complete);
 
     public static BackgroundWork? EnqueueLoadWithCheck(Uri url, string path, CompleteDelegate? complete) =>
-        DownloadQueue.EnqueueWork(() => LoadWithCheck(url, path, complete));
+        EnqueueLoad(url, path, new Params { ExistCheck = true }, complete);
 
     public static BackgroundWork? EnqueueLoadWithDate(Uri url, string path, CompleteDelegate? complete) =>
-        DownloadQueue.EnqueueWork(() => LoadWithDate(url, path, complete));
+        EnqueueLoad(url, path, new Params { DateCheck = true }, complete);
+
+    /// <summary>
+    /// <see cref="Load(Uri, string, Params, CompleteDelegate?)"/>, prepared on <see cref="DownloadQueue"/>'s worker. The
+    /// work, when cancelled before it began, never reports; dropped by a clear or the run's end, it reports LoadingError.
+    /// </summary>
+    public static BackgroundWork EnqueueLoad(Uri url, string path, Params parameters, CompleteDelegate? complete)
+    {
+        var download = new QueuedDownload(complete);
+        return DownloadQueue.Enqueue(new BackgroundWork(() =>
+        {
+            if (!download.Prepare()) return;
+            try { Load(url, path, parameters, download.Report, download); }
+            catch
+            {
+                // A preparation that throws is a failed download: its caller is told all the same.
+                download.End(atOnce: false);
+                throw;
+            }
+        }, () => download.End(atOnce: endingRun)));
+    }
+
+    /// <summary>
+    /// One download of the queue, from its work to its report. The worker prepares it; its request begins in a main-thread
+    /// drain of its own run, or never: once ended (the run's reset, a clear), nothing of it runs and its caller is told once.
+    /// </summary>
+    sealed class QueuedDownload(CompleteDelegate? complete)
+    {
+        // Prepared on the worker and not yet begun on the main thread; a run's reset ends them.
+        static readonly HashSet<QueuedDownload> prepared = new();
+        const int waiting = 0, preparing = 1, begun = 2, ended = 3;
+        int _state;
+
+        public static QueuedDownload[] TakePrepared()
+        {
+            lock (prepared)
+            {
+                var taken = prepared.ToArray();
+                prepared.Clear();
+                return taken;
+            }
+        }
+
+        /// <summary>On the worker: whether the download goes on (it was not ended while it waited).</summary>
+        public bool Prepare()
+        {
+            lock (prepared)
+            {
+                if (_state != waiting) return false;
+                _state = preparing;
+                prepared.Add(this);
+                return true;
+            }
+        }
+
+        /// <summary>On the main thread, in a drain: whether the prepared download may begin (it was not ended meanwhile).</summary>
+        public bool Begin()
+        {
+            lock (prepared)
+            {
+                if (_state != preparing) return _state == begun;
+                _state = begun;
+                prepared.Remove(this);
+                return true;
+            }
+        }
+
+        /// <summary>The report of a download begun; nothing for one ended.</summary>
+        public void Report(DownloadStatus status)
+        {
+            if (Begin()) complete?.Invoke(status);
+        }
+
+        /// <summary>Ends a download not begun, telling its caller: at once (the run is over), or in a later drain.</summary>
+        public void End(bool atOnce)
+        {
+            lock (prepared)
+            {
+                if (_state is begun or ended) return;
+                _state = ended;
+                prepared.Remove(this);
+            }
+            if (!atOnce)
+            {
+                Completion(complete, DownloadStatus.LoadingError);
+                return;
+            }
+            try { complete?.Invoke(DownloadStatus.LoadingError); }
+            catch (Exception e)
+            {
+                Log.Error("DownloadFile: the report of a download the run's end dropped failed: " + e.Message);
+                Log.Exception(e);
+            }
+        }
+    }
 
     /// <summary>
     /// Installs, for every HTTP request of the process, the standard server-certificate check: a certificate is
@@ -103,7 +214,9 @@ public static class DownloadFile
     /// </summary>
     public static void SetServerCertificateValidation() => WebClient.ServerCertificateCheck = WebClient.StandardCheck;
 
-    public static void Load(Uri url, string path, Params parameters, CompleteDelegate? complete)
+    public static void Load(Uri url, string path, Params parameters, CompleteDelegate? complete) => Load(url, path, parameters, complete, null);
+
+    static void Load(Uri url, string path, Params parameters, CompleteDelegate? complete, QueuedDownload? queued)
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentException.ThrowIfNullOrEmpty(path);
@@ -127,7 +240,7 @@ public static class DownloadFile
         }
 
         SetServerCertificateValidation();
-        Dispatcher.Add(LoadRoutine(url, path, headers, parameters, complete));
+        Dispatcher.Add(LoadRoutine(url, path, headers, parameters, complete, queued));
     }
 
     /// <summary>
@@ -156,8 +269,11 @@ public static class DownloadFile
         else headers.Add(new(name, value));
     }
 
-    static IEnumerator LoadRoutine(Uri url, string path, List<KeyValuePair<string, string>> headers, Params parameters, CompleteDelegate? complete)
+    static IEnumerator LoadRoutine(Uri url, string path, List<KeyValuePair<string, string>> headers, Params parameters, CompleteDelegate? complete,
+        QueuedDownload? queued)
     {
+        // Prepared in a run that has ended since (or dropped meanwhile): no request, no folder made, no report.
+        if (queued is not null && !queued.Begin()) yield break;
         // A relative address fails as an unreachable host does, ending in a reported error.
         var request = new WebRequest(url.IsAbsoluteUri ? url.AbsoluteUri : url.OriginalString);
         foreach (var (name, value) in headers)

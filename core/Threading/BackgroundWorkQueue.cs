@@ -7,21 +7,30 @@ namespace Kelm;
 /// is what had been enqueued when the worker started. When a batch is done the worker re-arms the queue
 /// through <see cref="Dispatcher"/>, which starts the next batch on the main thread.
 /// </summary>
-/// <remarks><see cref="EnqueueWork"/> and <see cref="Clear"/> run on the main thread.</remarks>
+/// <remarks>
+/// <see cref="EnqueueWork"/> and <see cref="Clear"/> run on the main thread. A run's reset drops the works its main
+/// queue still holds: none of them runs in the next run.
+/// </remarks>
 public sealed class BackgroundWorkQueue
 {
     static BackgroundWorkQueue mainQueue = new();
 
     static BackgroundWorkQueue()
     {
-        EngineHost.RegisterRunReset(() => mainQueue = new BackgroundWorkQueue());
+        EngineHost.RegisterRunReset(() =>
+        {
+            var ended = mainQueue;
+            mainQueue = new BackgroundWorkQueue();
+            ended.Clear();
+        });
     }
 
     readonly Queue<BackgroundWork> _works1 = new();
     readonly Queue<BackgroundWork> _works2 = new();
     AtomicFlag _works1Processing;
     AtomicFlag _threadIsActive;
-    AtomicFlag _clearProcessingWorks;
+    // Guards the batch the worker takes its works from against a clear on the main thread.
+    readonly object _batchGate = new();
 
     public static BackgroundWorkQueue MainQueue => mainQueue;
 
@@ -34,32 +43,52 @@ public sealed class BackgroundWorkQueue
     /// </summary>
     public BackgroundWork? EnqueueWork(Action? action)
     {
-        BackgroundWork? work = null;
-        if (action is not null)
+        if (action is null)
         {
-            work = new BackgroundWork(action);
-            PreparingWorks.Enqueue(work);
+            Start();
+            return null;
         }
+        return Enqueue(new BackgroundWork(action));
+    }
 
-        if (_threadIsActive.Value) return work;
-        // The worker is idle, so the processing queue is the main thread's to swap.
-        if (ProcessingWorks.Count == 0) _works1Processing.Value = !_works1Processing.Value;
-        if (ProcessingWorks.Count == 0) return work;
-
-        _threadIsActive.Value = true;
-        _clearProcessingWorks.Value = false;
-        ThreadPool.QueueUserWorkItem(_ => Work());
+    /// <summary>Appends a work made by the caller (one with a notice for its drop), and starts the worker as <see cref="EnqueueWork(Action?)"/> does.</summary>
+    public BackgroundWork Enqueue(BackgroundWork work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        lock (_batchGate) PreparingWorks.Enqueue(work);
+        Start();
         return work;
     }
 
+    void Start()
+    {
+        if (_threadIsActive.Value) return;
+        // The worker is idle, so the processing queue is the main thread's to swap.
+        if (ProcessingWorks.Count == 0) _works1Processing.Value = !_works1Processing.Value;
+        if (ProcessingWorks.Count == 0) return;
+
+        _threadIsActive.Value = true;
+        ThreadPool.QueueUserWorkItem(_ => Work());
+    }
+
     /// <summary>
-    /// Drops the works waiting for the next batch. The batch the worker holds ends after the work it is running or
-    /// about to take, so that one still runs (even when the worker has not started it yet); the rest are dropped.
+    /// Drops every work not yet begun, of the next batch and of the one the worker holds (the work it is running
+    /// finishes), and tells each dropped work's owner, in order, on this thread.
     /// </summary>
     public void Clear()
     {
-        PreparingWorks.Clear();
-        _clearProcessingWorks.Value = true;
+        BackgroundWork[] dropped;
+        lock (_batchGate)
+        {
+            dropped = [.. ProcessingWorks, .. PreparingWorks];
+            ProcessingWorks.Clear();
+            PreparingWorks.Clear();
+        }
+        foreach (var work in dropped)
+        {
+            try { work.Drop(); }
+            catch (Exception e) { Log.Error("BackgroundWorkQueue: Exception in a drop notice: " + e.Message + " IN " + e.StackTrace); }
+        }
     }
 
     /// <summary>Works waiting for the next batch; main thread only.</summary>
@@ -70,19 +99,23 @@ public sealed class BackgroundWorkQueue
     void Work()
     {
         var queue = ProcessingWorks;
-        while (queue.Count > 0)
+        while (true)
         {
-            var work = queue.Dequeue();
-            if (work.IsCanceled) continue;
+            BackgroundWork work;
+            lock (_batchGate)
+            {
+                if (queue.Count == 0) break;
+                work = queue.Dequeue();
+            }
+            if (!work.Begin()) continue;
             try { work.Action(); }
             catch (Exception e)
             {
                 Log.Error("BackgroundWorkQueue: Exception in work: " + e.Message + " IN " + e.StackTrace);
             }
-            if (_clearProcessingWorks.Value) queue.Clear();
         }
         _threadIsActive.Value = false;
-        Dispatcher.Add(() => EnqueueWork(null));
+        Dispatcher.Add(Start);
     }
 
     /// <summary>A bool read and written with full memory ordering.</summary>

@@ -79,22 +79,23 @@ public partial class LodResourceLoader
             }
             _landed = true;
             Forget();
-            var askers = _askers.Where(a => !a.Work.IsCanceled).ToArray();
+            var askers = _askers.ToArray();
             _askers.Clear();
-            if (askers.Length == 0)
+            bool taken = false;
+            // An asker's callback may cancel another: each is looked at just before its turn, and the record goes
+            // only when no asker took it (a cancelled asker's own arrival would dispose the record the others hold).
+            foreach (var (work, arrive) in askers)
             {
-                record?.Dispose();
-                return;
-            }
-            // One asker's callback failing must not keep the record from the others.
-            foreach (var (_, arrive) in askers)
-            {
+                if (work.IsCanceled) continue;
+                taken = true;
+                // One asker's callback failing must not keep the record from the others.
                 try { arrive(record); }
                 catch (Exception e)
                 {
                     NativeLog.LogError("LodResourceLoader: callback crash: " + e.Message + "\n" + e.StackTrace);
                 }
             }
+            if (!taken) record?.Dispose();
         }
     }
 }

@@ -111,7 +111,7 @@ public partial class LodResourceLoader
             download = new FileDownload(key);
             downloads[key] = download;
             var parameters = new DownloadFile.Params { ExistCheck = true, MaxBytes = maxBytes };
-            download.Queued = DownloadFile.DownloadQueue.EnqueueWork(() => DownloadFile.Load(uri, path, parameters, download.Land));
+            download.Queued = DownloadFile.EnqueueLoad(uri, path, parameters, download.Land);
         }
         download.Wait(work, loadStored, failed);
     }
@@ -120,7 +120,7 @@ public partial class LodResourceLoader
     {
         readonly List<(ILoadWorkInternal Work, Action LoadStored, Action Failed)> _waiting = new();
 
-        public ICancelable? Queued;
+        public BackgroundWork? Queued;
 
         public void Wait(ILoadWorkInternal work, Action loadStored, Action failed)
         {
@@ -129,8 +129,8 @@ public partial class LodResourceLoader
             {
                 _waiting.RemoveAll(w => ReferenceEquals(w.Work, work));
                 if (_waiting.Count > 0) return;
-                Forget();
-                Queued?.Cancel();
+                // Only a download not yet begun goes with its last load: one under way stays for a load asked for again.
+                if (Queued?.Withdraw() != false) Forget();
             }));
         }
 
@@ -145,11 +145,13 @@ public partial class LodResourceLoader
             // Marked also when every work was cancelled meanwhile: the body is on disk all the same.
             if (status is DownloadFile.DownloadStatus.Complete) MarkStored(key.Path);
             var stored = status is DownloadFile.DownloadStatus.Complete or DownloadFile.DownloadStatus.NotModified;
-            var waiting = _waiting.Where(w => !w.Work.IsCanceled).ToArray();
+            var waiting = _waiting.ToArray();
             _waiting.Clear();
-            if (!stored && waiting.Length > 0) NativeLog.LogError("LodResourceLoader.Download: " + key.Url + " " + status);
+            if (!stored && waiting.Any(w => !w.Work.IsCanceled)) NativeLog.LogError("LodResourceLoader.Download: " + key.Url + " " + status);
             foreach (var (work, loadStored, failed) in waiting)
             {
+                // Looked at in its turn: the load before it may have cancelled it.
+                if (work.IsCanceled) continue;
                 if (stored)
                 {
                     loadStored();

@@ -12,7 +12,10 @@ public sealed class QLoader : TextureFileFrontEnd<QLoader.OnTextureLoadedDelegat
     readonly IQLoaderImpl? _impl;
     static volatile QLoader? _instance;
 
-    /// <summary>The most recently made front end; the implementation's reports go to it.</summary>
+    // The library reports through one function for the process: a run's reports go to its own front end only.
+    static QLoader() => EngineHost.RegisterRunReset(() => _instance = null);
+
+    /// <summary>The most recently made front end of this run; the implementation's reports go to it.</summary>
     public static QLoader? Instance => _instance;
 
     public QLoader() : this(new NativeLoader.QLoaderImpl()) { }

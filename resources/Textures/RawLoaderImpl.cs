@@ -4,48 +4,53 @@ namespace Kelm.ScenicRawLoader;
 
 /// <summary>
 /// Reads DDS and PVR files on a worker thread per file and uploads the chosen level's stored bytes as they are.
-/// Every read ends in a data report; a width of 0 reports a file that was missing or could not be read.
+/// Every read ends in a data report carrying what it read; none (null) reports a file that was missing or could not be read.
 /// </summary>
 public sealed class RawLoaderImpl : IRawLoaderImpl
 {
-    public static OnRawDataLoadedCallback? dataLoadedCallback;
-    public static OnRawTextureLoadedCallback? textureLoadedCallback;
+    // The front end's own: a read reports to the loader that started it, never to another one made since.
+    OnRawDataLoadedCallback? _dataLoaded;
+    OnRawTextureLoadedCallback? _textureLoaded;
 
     public enum SOURCETYPE { DDS = 0, PVR = 1, UNKNOWN = 2 }
 
     public RawLoaderImpl() => NativeLog.Log("RawLoaderImpl.Native __createQLoader");
 
     public bool FileExists(string name) => Utils.IsFileExists(name);
-    public void LoadTextureData(TextureLoadItem item) => Native.__loadData(item.filePath, item.desiredSize);
+
+    public void LoadTextureData(TextureLoadItem item, long ticket)
+    {
+        var report = _dataLoaded;
+        Native.__loadData(item.filePath, item.desiredSize, data => report?.Invoke(ticket, data));
+    }
+
     public void LoadTextureDataSynch(TextureLoadItem item) => NativeLog.Log("RawLoaderImpl.Native __loadDataSynch: " + item.filePath);
-    public void LoadTexture(Texture2D texture, bool mipmap, bool sync) => Native.__LoadTexture(texture, false, sync);
+
+    public void LoadTexture(Texture2D texture, RawReader? data, bool mipmap, bool sync, long ticket)
+    {
+        Native.__LoadTexture(texture, data, false);
+        _textureLoaded?.Invoke(sync, ticket);
+    }
+
     public void FreeTexture(Texture2D texture) { }
-    public void Reset() => Native.image = null;
-    public void RegisterOnRawDataLoadedCallback(OnRawDataLoadedCallback function) => dataLoadedCallback = function;
-    public void RegisterOnRawTextureLoadedCallback(OnRawTextureLoadedCallback function) => textureLoadedCallback = function;
+    public void Reset() { }
+    public void RegisterOnRawDataLoadedCallback(OnRawDataLoadedCallback function) => _dataLoaded = function;
+    public void RegisterOnRawTextureLoadedCallback(OnRawTextureLoadedCallback function) => _textureLoaded = function;
 
     public static class Native
     {
-        static RawReader? _image;
-
-        /// <summary>The data read last, handed from the worker to the main thread; one read runs at a time.</summary>
-        public static RawReader? image
-        {
-            get => Volatile.Read(ref _image);
-            set => Volatile.Write(ref _image, value);
-        }
-
-        public static void __loadData(string name, int level)
+        /// <summary>Reads the file on a worker of its own; <paramref name="report"/> gets what it read (null when it failed), from that worker.</summary>
+        public static void __loadData(string name, int level, Action<RawReader?> report)
         {
             var path = LocalPath(name);
             var source = Utils.IsFileExists(path + ".dds") ? SOURCETYPE.DDS
                 : Utils.IsFileExists(path + ".pvr") ? SOURCETYPE.PVR
                 : SOURCETYPE.UNKNOWN;
-            new Thread(() => __loadDataInternal(name, level, source)) { IsBackground = true, Name = "texture file read" }.Start();
+            new Thread(() => report(__loadDataInternal(name, level, source))) { IsBackground = true, Name = "texture file read" }.Start();
         }
 
-        /// <summary>Runs on the worker; whatever happens, it reports once, so the queue behind it moves on.</summary>
-        public static void __loadDataInternal(string name, int level, SOURCETYPE source)
+        /// <summary>Runs on the worker; whatever happens it returns, so its report moves the queue behind it on.</summary>
+        public static RawReader? __loadDataInternal(string name, int level, SOURCETYPE source)
         {
             RawReader? reader = null;
             try
@@ -82,18 +87,13 @@ public sealed class RawLoaderImpl : IRawLoaderImpl
                 NativeLog.LogError("Texture file " + name + " could not be read: " + ex.Message);
                 reader = null;
             }
-            image = reader;
-            if (reader is null) dataLoadedCallback?.Invoke(false, 0, 0, 0);
-            else dataLoadedCallback?.Invoke(false, reader.LevelWidth, reader.LevelHeight, (int)reader.TexFormat);
+            return reader;
         }
 
-        public static void __LoadTexture(Texture2D texture, bool mipmap, bool sync)
+        public static void __LoadTexture(Texture2D texture, RawReader? data, bool mipmap)
         {
-            var data = image;
-            image = null;
             if (data is not null) texture.LoadRawTextureData(data.ImageData);
             texture.Apply(mipmap);
-            textureLoadedCallback?.Invoke(sync);
         }
 
         /// <summary>Names with a "file://" scheme (local and downloaded files) are looked up as the path they name.</summary>

@@ -9,8 +9,9 @@ namespace Kelm;
 /// </summary>
 public abstract class TextureFileFrontEnd<THandler> where THandler : Delegate
 {
-    protected readonly Dictionary<TextureLoadItem, THandler> _requests = new();
-    protected readonly List<TextureLoadItem> _queue = new();
+    // Each queued item's handler and its node in the queue, so a withdrawal costs the same wherever the item waits.
+    readonly Dictionary<TextureLoadItem, (THandler Handler, LinkedListNode<TextureLoadItem> Node)> _requests = new();
+    readonly LinkedList<TextureLoadItem> _queue = new();
     protected TextureLoadItem? _currentLoadItem;
     protected Texture2D? _texture;
     public int syncW, syncH, syncFormat;
@@ -32,8 +33,7 @@ public abstract class TextureFileFrontEnd<THandler> where THandler : Delegate
     public bool Load(TextureLoadItem item, THandler handler)
     {
         if (_requests.ContainsKey(item)) return true;
-        _queue.Add(item);
-        _requests[item] = handler;
+        _requests[item] = (handler, _queue.AddLast(item));
         if (_queue.Count == 1) StartNext();
         return true;
     }
@@ -41,8 +41,7 @@ public abstract class TextureFileFrontEnd<THandler> where THandler : Delegate
     /// <summary>Withdraws a queued request; when it is being read, its data is dropped once it arrives.</summary>
     public void Unload(TextureLoadItem item)
     {
-        _queue.Remove(item);
-        _requests.Remove(item);
+        if (_requests.Remove(item, out var request)) _queue.Remove(request.Node);
     }
 
     /// <summary>
@@ -105,9 +104,12 @@ public abstract class TextureFileFrontEnd<THandler> where THandler : Delegate
 
     void Finish(TextureLoadItem item, Texture2D? texture)
     {
-        var handler = _requests.GetValueOrDefault(item);
-        _queue.Remove(item);
-        _requests.Remove(item);
+        THandler? handler = null;
+        if (_requests.Remove(item, out var request))
+        {
+            handler = request.Handler;
+            _queue.Remove(request.Node);
+        }
         _currentLoadItem = null;
         _texture = null;
         // The next read starts whatever the handler does: a handler that throws must not stop the queue for good.
@@ -124,7 +126,7 @@ public abstract class TextureFileFrontEnd<THandler> where THandler : Delegate
     void StartNext()
     {
         if (_currentLoadItem is not null || _queue.Count == 0) return;
-        _currentLoadItem = _queue[0];
+        _currentLoadItem = _queue.First!.Value;
         StartRead(_currentLoadItem);
     }
 }

@@ -6,6 +6,17 @@ namespace Kelm;
 /// <summary>One download for the web queues: http(s) through the engine's web loader, "file:" URLs from the disk.</summary>
 sealed class WebFetch
 {
+    static readonly TimeSpan default_silence_limit = TimeSpan.FromSeconds(20);
+
+    /// <summary>
+    /// How long a web fetch may go without a byte from its server: for the answer's start, then between parts of its body.
+    /// A fetch holds one of its queue's few places all along, so a server that holds its answer frees the place within
+    /// this, as a failed fetch, and the requests behind it do not wait for the web loader's far longer time-out.
+    /// </summary>
+    internal static TimeSpan SilenceLimit = default_silence_limit;
+
+    static WebFetch() => EngineHost.RegisterRunReset(() => SilenceLimit = default_silence_limit);
+
     LegacyWebLoader? _web;
     string _url = "";
     string _error = "";
@@ -27,7 +38,7 @@ sealed class WebFetch
             try { fetch._bytes = ReadFile(path, maxBytes); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException) { fetch._error = ex.Message; }
         }
-        else if (IsWebUrl(url)) fetch._web = LegacyWebLoader.Start(url, maxBytes: maxBytes);
+        else if (IsWebUrl(url)) fetch._web = LegacyWebLoader.Start(url, maxBytes: maxBytes, timeout: SilenceLimit);
         else fetch._error = "unsupported URL scheme: " + url;
         return fetch;
     }

@@ -24,6 +24,14 @@ public sealed class GrowthTests : IDisposable
                 if (quiet && System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
             };
         }),
+        // A screen that goes withdraws every picture it asked for, the last asked first.
+        ["withdrawing queued texture reads"] = new(10_000, k =>
+        {
+            var loader = new RawLoader();
+            var items = Enumerable.Range(0, k).Select(i => new TextureLoadItem("missing/" + i, 256)).ToArray();
+            foreach (var item in items) loader.Load(item, (_, _) => { });
+            return () => { for (int i = k - 1; i >= 0; i--) loader.Unload(items[i]); };
+        }),
     };
 
     public static TheoryData<string> Cases => Growth.Names(Table);

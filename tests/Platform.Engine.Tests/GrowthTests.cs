@@ -97,6 +97,12 @@ public sealed class GrowthTests : IDisposable
             var icon = PngCodecTests.IconWithText(k);
             return () => Assert.False(new Texture2D(1, 1).LoadPicture(icon, 16, 16));
         }),
+        // A bundle entry may deflate to a type name of megabytes: its cost must not be the name's length times the assemblies.
+        ["a component type name that names no type"] = new(64 << 10, k =>
+        {
+            var name = "Platform.Engine." + new string('x', k);
+            return () => Assert.Throws<InvalidDataException>(() => Platform.Engine.ResourceFormats.FieldCodec.ResolveType(name, typeof(Component)));
+        }),
     };
 
     public static TheoryData<string> Cases => Growth.Names(Table);

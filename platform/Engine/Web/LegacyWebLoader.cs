@@ -23,13 +23,16 @@ public sealed class LegacyWebLoader : AsyncOperation
     public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = new Dictionary<string, string>();
 
     /// <param name="maxBytes">The most body bytes taken (decompressed); a longer body ends as an error. Null: no limit.</param>
+    /// <param name="timeout">The request's <see cref="WebRequest.Timeout"/>; null: <see cref="WebRequest.DefaultTimeout"/>.</param>
     /// <exception cref="ArgumentException">A header the platform refuses (see <see cref="WebRequest.SetRequestHeader"/>).</exception>
-    public static LegacyWebLoader Start(string url, byte[]? postData = null, IReadOnlyDictionary<string, string>? headers = null, long? maxBytes = null)
+    public static LegacyWebLoader Start(string url, byte[]? postData = null, IReadOnlyDictionary<string, string>? headers = null, long? maxBytes = null,
+        TimeSpan? timeout = null)
     {
         ArgumentNullException.ThrowIfNull(url);
         var loader = new LegacyWebLoader(url);
         var body = new DownloadHandlerBuffer { MaxBytes = maxBytes };
         var request = new WebRequest(url, postData is null ? "GET" : "POST", body) { UploadData = postData };
+        if (timeout is { } limit) request.Timeout = limit;
         string? lengthError = null;
         foreach (var (name, value) in headers ?? new Dictionary<string, string>())
         {

@@ -289,6 +289,25 @@ public sealed class GalleryProviderTests : GalleryFixture
     }
 
     [Fact]
+    public void MediaData_AskedAgainAfterItsOnlyWaiterCancelled_JoinsTheDownloadInFlight()
+    {
+        Gallery.Document(GalleryPeer.MediaDocument("medium_2_c", "C", "image/png", (2, 2)));
+        Gallery.Hold();
+        var answers = new List<string?>();
+        Action<MediaItem?> first = m => answers.Add("first " + m?.Name);
+        _client.RequestMediaData("medium_2_c", first, null);
+        Until(() => Gallery.Count(GalleryPeer.DocumentPath("medium_2_c")) == 1, "the request");
+        _client.CancelMediaData("medium_2_c", first);
+        _client.RequestMediaData("medium_2_c", m => answers.Add("again " + m?.Name), null);
+        Gallery.Release();
+        Until(() => answers.Count == 1, "the answer");
+
+        Assert.Equal(["again C"], answers);
+        Assert.Equal(1, Gallery.Count(GalleryPeer.DocumentPath("medium_2_c")));
+        Assert.Empty(_client.mediaDataDownloaded);
+    }
+
+    [Fact]
     public void MediaData_CachedDocument_IsDeliveredAtOnceWithoutNetwork()
     {
         Cache(DocumentFile("medium_2_x"), GalleryPeer.MediaDocument("medium_2_x", "Cached", "image/png", (2, 2)).ToJsonString());
@@ -544,6 +563,31 @@ public sealed class GalleryProviderTests : GalleryFixture
 
         Assert.Null(Assert.Single(paths));
         Assert.Equal(files, Directory.GetFiles(GalleryDir).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void Attachment_CancelledAfterItsDocumentWasLetGo_DropsItsCallbackAtOnce()
+    {
+        Gallery.Document(GalleryPeer.MediaDocument("medium_2_e", "E", "image/png", (4, 4)));
+        Gallery.Picture("medium_2_e", 4, 4);
+        Known(_client, "medium_2_e");
+        Gallery.Hold();
+        var paths = new List<string?>();
+        Action<string?> callback = paths.Add;
+        _client.RequestMediaAttachment("medium_2_e", "4x4", callback);
+        for (int i = 0; i < GalleryProvider.max_documents_kept; i++)
+        {
+            Cache(DocumentFile("medium_2_n" + i), GalleryPeer.MediaDocument("medium_2_n" + i, "N" + i, "image/png", (2, 2)).ToJsonString());
+            _client.RequestMediaData("medium_2_n" + i, _ => { }, null);
+        }
+        Assert.Null(_client.getMedia("medium_2_e"));
+
+        _client.CancelMediaAttachment("medium_2_e", "4x4", callback);
+        Assert.Empty(_client.mediaAttachmentDownloaded);
+        Gallery.Release();
+        Host.RunUntilWithIo(() => _client.downloadingMediaAttachment.Count == 0, "download ended");
+        Host.RunFrames(5);
+        Assert.Empty(paths);
     }
 
     [Fact]

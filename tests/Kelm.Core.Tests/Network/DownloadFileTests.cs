@@ -503,4 +503,41 @@ public sealed class DownloadFileTests : IDisposable
         Assert.False(File.Exists(_target));
         Assert.All(paths, p => Assert.Equal(40_000, new FileInfo(p).Length));
     }
+
+    [Fact]
+    public void A_download_queued_in_an_ended_run_is_ended_with_its_caller_told_and_asks_nothing_in_the_next()
+    {
+        _server.Map("/doc", Reply.Text("{}"));
+        using var gate = new ManualResetEventSlim();
+        var ended = DownloadQueue;
+        ended.EnqueueWork(() => gate.Wait(TimeSpan.FromSeconds(30)));
+        EnqueueLoad(_server.Uri("/doc"), _target, Record);
+
+        using (var next = new HeadlessHost(tempFolders: true))
+        {
+            Dispatcher.Instance!.Ensure();
+            Assert.Equal([DownloadStatus.LoadingError], _reports.Select(r => r.Status));
+            gate.Set();
+            next.RunUntilWithIo(() => !ended.IsProcessing(), "the ended run's queue idle");
+            next.RunFrames(5);
+        }
+        Assert.Single(_reports);
+        Assert.Empty(_server.RequestsTo("/doc"));
+    }
+
+    [Fact]
+    public void Clearing_the_queue_answers_the_callers_of_the_downloads_it_drops()
+    {
+        _server.Map("/doc", Reply.Text("{}"));
+        using var gate = new ManualResetEventSlim();
+        DownloadQueue.EnqueueWork(() => gate.Wait(TimeSpan.FromSeconds(30)));
+        EnqueueLoad(_server.Uri("/doc"), _target, Record);
+        EnqueueLoadWithEtag(_server.Uri("/doc"), _target, Record);
+        DownloadQueue.Clear();
+        gate.Set();
+
+        Assert.Equal(DownloadStatus.LoadingError, Finish(2));
+        Assert.All(_reports, r => Assert.Equal((DownloadStatus.LoadingError, true), (r.Status, r.Main)));
+        Assert.Empty(_server.RequestsTo("/doc"));
+    }
 }

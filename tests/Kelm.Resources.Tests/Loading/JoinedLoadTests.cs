@@ -125,6 +125,75 @@ public sealed class JoinedLoadTests : IDisposable
         Assert.DoesNotContain(_server.Requests.Skip(requests), r => r.Path == (kind == "texture" ? TexturePath : MeshPath));
     }
 
+    [Theory]
+    [InlineData("texture")]
+    [InlineData("mesh")]
+    public void AJoinedLoadCancelledInsideAnotherAskersCallback_LeavesThatAskersAssetWhole(string kind)
+    {
+        MapBoth();
+        LodResourceLoader.ILoadWorkInternal? second = null;
+        var firstCalls = new List<object?>();
+        var secondCalls = new List<object?>();
+        var first = Load(kind, 3, r =>
+        {
+            firstCalls.Add(r);
+            second!.Cancel();
+        });
+        second = Load(kind, 3, secondCalls.Add);
+        _f.Until(() => first.IsCompleted && firstCalls.Count == 1, "the first load");
+        _f.Frames(3);
+
+        Assert.Empty(secondCalls);
+        var record = Held(first)!;
+        Assert.False(((EngineObject)AssetOf(record)!).IsDestroyed);
+        Assert.True(kind == "texture" ? LodResourceCache.HasResource<Texture2D>(Texture, 3) : LodResourceCache.HasResource<Mesh>("Planet/Earth", 3));
+        record.Dispose();
+        _f.Frames(3);
+        Assert.False(kind == "texture" ? LodResourceCache.HasResource<Texture2D>(Texture, 3) : LodResourceCache.HasResource<Mesh>("Planet/Earth", 3));
+    }
+
+    [Theory]
+    [InlineData("texture")]
+    [InlineData("mesh")]
+    public void ALoadWhoseDownloadTheQueueDropped_EndsWithout_AndTheNextLoadOfTheFileFetchesIt(string kind)
+    {
+        MapBoth();
+        using var gate = new ManualResetEventSlim();
+        Kelm.Network.DownloadFile.DownloadQueue.EnqueueWork(() => gate.Wait(TimeSpan.FromSeconds(30)));
+        var dropped = Load(kind, 3);
+        Kelm.Network.DownloadFile.DownloadQueue.Clear();
+        gate.Set();
+        _f.Until(() => dropped.IsCompleted, "the dropped load");
+        Assert.Null(Held(dropped));
+
+        var again = Load(kind, 3);
+        _f.Until(() => again.IsCompleted, "the load asked for again");
+        Assert.NotNull(AssetOf(Held(again)));
+        Assert.Single(_server.RequestsTo(kind == "texture" ? TexturePath : MeshPath));
+        Held(again)!.Dispose();
+    }
+
+    [Theory]
+    [InlineData("texture")]
+    [InlineData("mesh")]
+    public void ALoadAskedForAgainAfterEveryLoadLeftADownloadUnderWay_JoinsThatDownload(string kind)
+    {
+        var answer = new TaskCompletionSource<Reply>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var path = kind == "texture" ? TexturePath : MeshPath;
+        _server.MapAsync(path, _ => answer.Task);
+        var left = Load(kind, 3);
+        _f.Until(() => _server.RequestsTo(path).Count == 1, "the request at the server");
+        left.Cancel();
+        var again = Load(kind, 3);
+        answer.SetResult(Reply.Bytes(kind == "texture" ? LodFixtures.TextureFile() : LodFixtures.MeshBundle("Earth03", 3).ToArray()));
+        _f.Until(() => again.IsCompleted, "the load asked for again");
+        _f.Frames(3);
+
+        Assert.NotNull(AssetOf(Held(again)));
+        Assert.Single(_server.RequestsTo(path));
+        Held(again)!.Dispose();
+    }
+
     [Fact]
     public void ALoadAskedForAfterAFailedOneCompleted_ButBeforeItsNullWasTold_EndsOnceByItself()
     {

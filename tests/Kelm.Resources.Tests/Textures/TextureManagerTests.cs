@@ -304,6 +304,51 @@ public sealed class TextureManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_read_of_an_ended_run_that_reports_in_the_next_answers_nobody_there()
+    {
+        var gone = _dir.Sub("gone");
+        using var reading = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        // Holds the last run's reader on its worker, between its read and its report.
+        void Hold(LogEntry e)
+        {
+            if (e.Message != "File not found: " + gone) return;
+            reading.Set();
+            release.Wait(TimeSpan.FromSeconds(30));
+        }
+        Log.AddSink(Hold);
+        try
+        {
+            var lastRun = new Delivery();
+            TextureManager.Instance.GetTexture(gone, 256, lastRun.To("last run"));
+            Assert.True(reading.Wait(TimeSpan.FromSeconds(30)));
+
+            using var next = new HeadlessHost();
+            Dispatcher.Instance!.Ensure();
+            var path = PutData("dxt1-256.dds", "next.dds");
+            var d = new Delivery();
+            TextureManager.Instance.GetTexture(path, 256, d.To("this run"));
+            // This run's report waits first, the last run's right behind it.
+            Assert.True(SpinWait.SpinUntil(() => Dispatcher.Pending == 1, TimeSpan.FromSeconds(30)));
+            release.Set();
+            Assert.True(SpinWait.SpinUntil(() => Dispatcher.Pending == 2, TimeSpan.FromSeconds(30)));
+            next.RunUntilWithIo(() => d.Calls.Count > 0, "this run's texture");
+            next.RunFrames(3);
+
+            var texture = Assert.Single(d.Calls).texture;
+            Assert.NotNull(texture);
+            Assert.Equal((256, 256), (texture.Width, texture.Height));
+            Assert.NotNull(texture.RawTextureData);
+            Assert.Empty(lastRun.Calls);
+        }
+        finally
+        {
+            release.Set();
+            Log.RemoveSink(Hold);
+        }
+    }
+
+    [Fact]
     public void Counting_a_pair_again_with_another_texture_logs_each_mismatch_found()
     {
         var manager = new TextureManager();

@@ -109,6 +109,39 @@ public sealed class WebRequestQueueTests : IDisposable
         Assert.Equal(requests, server.Requests.Count);
     }
 
+    [Theory]
+    [InlineData("pictures")]
+    [InlineData("bundles")]
+    public void Fetches_a_silent_server_holds_give_their_places_up_within_the_silence_limit_and_the_next_one_is_fetched(string kind)
+    {
+        using var server = LoopbackServer.Start();
+        server.MapRaw("/silent", async context =>
+        {
+            try { await Task.Delay(Timeout.Infinite, context.RequestAborted); }
+            catch (OperationCanceledException) { }
+        });
+        server.Map("/next", new Reply { Status = 404 });
+        WebFetch.SilenceLimit = TimeSpan.FromSeconds(1);
+        var answers = new List<string>();
+        void Add(string path)
+        {
+            var url = server.Url(path);
+            var who = path.StartsWith("/silent", StringComparison.Ordinal) ? "silent" : "next";
+            if (kind == "pictures") TextureLoader.LoadTextureDirect(url, t => answers.Add(who + (t is null ? " none" : " picture")));
+            else
+            {
+                LoadManager.Instantiate();
+                LoadManager.Add(url, b => answers.Add(who + (b is null ? " none" : " bundle")));
+            }
+        }
+        for (int i = 0; i < TextureLoader.MaxFetching; i++) Add("/silent?" + i);
+        Add("/next");
+        _host.RunUntilWithIo(() => answers.Count == TextureLoader.MaxFetching + 1, "every answer");
+
+        Assert.Equal(["next none", .. Enumerable.Repeat("silent none", TextureLoader.MaxFetching)], answers.Order(StringComparer.Ordinal));
+        Assert.Single(server.RequestsTo("/next"));
+    }
+
     [Fact]
     public void Local_pictures_are_read_and_decoded_within_a_budget_a_frame_and_each_is_answered()
     {

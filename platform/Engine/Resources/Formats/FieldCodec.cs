@@ -28,15 +28,46 @@ public static class FieldCodec
                     yield return m;
     }
 
+    /// <summary>The longest type name a file may give: far past any type's full name, short of a bundle's worth of text.</summary>
+    public const int MaxTypeNameChars = 512;
+    const int type_name_shown_chars = 80;
+
+    static readonly object typesGate = new();
+    // Every loaded type by full name, made again when an assembly was loaded since.
+    static (int Assemblies, Dictionary<string, Type> ByName)? types;
+
+    /// <summary>
+    /// The type a file names by full name, of <paramref name="requiredBase"/> and not abstract; a name past
+    /// <see cref="MaxTypeNameChars"/> is refused before any lookup, and a refusal shows only the name's start.
+    /// </summary>
     public static Type ResolveType(string fullName, Type requiredBase)
     {
         if (string.IsNullOrWhiteSpace(fullName)) throw new InvalidDataException($"a {requiredBase.Name} type needs a name");
-        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        if (fullName.Length <= MaxTypeNameChars && TypesByName().TryGetValue(fullName, out var t) && requiredBase.IsAssignableFrom(t) && !t.IsAbstract)
+            return t;
+        var shown = fullName.Length <= type_name_shown_chars ? fullName : fullName[..type_name_shown_chars] + "… (" + fullName.Length + " characters)";
+        throw new InvalidDataException($"unknown {requiredBase.Name} type '{shown}'");
+    }
+
+    static Dictionary<string, Type> TypesByName()
+    {
+        var assemblies = AppDomain.CurrentDomain.GetAssemblies();
+        lock (typesGate)
         {
-            var t = asm.GetType(fullName, throwOnError: false);
-            if (t is not null && requiredBase.IsAssignableFrom(t) && !t.IsAbstract) return t;
+            if (types is { } known && known.Assemblies == assemblies.Length) return known.ByName;
+            var byName = new Dictionary<string, Type>(StringComparer.Ordinal);
+            foreach (var asm in assemblies)
+            {
+                Type?[] all;
+                try { all = asm.GetTypes(); }
+                catch (ReflectionTypeLoadException e) { all = e.Types; }
+                // The first assembly's type of a name wins, as a lookup in load order would find it.
+                foreach (var type in all)
+                    if (type?.FullName is { } name) byName.TryAdd(name, type);
+            }
+            types = (assemblies.Length, byName);
+            return byName;
         }
-        throw new InvalidDataException($"unknown {requiredBase.Name} type '{fullName}'");
     }
 
     /// <summary>A new instance of a resolved type; one that cannot be made without arguments is no type a file may name.</summary>

@@ -42,6 +42,26 @@ public sealed class GrowthTests : IDisposable
     static IEnumerator Forever() { while (true) yield return new WaitSeconds(1000f); }
     static IEnumerator After(TaskHandle before) { yield return before; }
 
+    enum Order { Forward, Reverse, Shuffled }
+
+    // Each root leaves the root list and comes back before the list is read.
+    static Action MovedUnderAndBack(int k, Order order)
+    {
+        var holder = Fresh("holder");
+        var roots = new SceneObject[k];
+        for (int i = 0; i < k; i++) Made.Add(roots[i] = new SceneObject("r" + i));
+        if (order == Order.Reverse) Array.Reverse(roots);
+        if (order == Order.Shuffled) new Random(7).Shuffle(roots);
+        return () =>
+        {
+            foreach (var r in roots)
+            {
+                r.Transform.SetParent(holder.Transform);
+                r.Transform.SetParent(null);
+            }
+        };
+    }
+
     static readonly Dictionary<string, Growth.Case> Table = new()
     {
         ["building a chain of behaviours"] = new(1_000, k => { var top = Fresh("chain"); return () => Chain(top, k); }),
@@ -81,6 +101,9 @@ public sealed class GrowthTests : IDisposable
                 foreach (var r in roots) EngineObject.DestroyImmediate(r);
             };
         }),
+        ["roots moved under a holder and back, in order"] = new(4_000, k => MovedUnderAndBack(k, Order.Forward)),
+        ["roots moved under a holder and back, in reverse"] = new(4_000, k => MovedUnderAndBack(k, Order.Reverse)),
+        ["roots moved under a holder and back, shuffled"] = new(4_000, k => MovedUnderAndBack(k, Order.Shuffled)),
         ["a JSON document of many values, in both models"] = new(5_000, k =>
         {
             var json = "[" + string.Join(",", Enumerable.Range(0, k).Select(i => $"{{\"id\":{i},\"name\":\"item {i}\",\"tags\":[1,2]}}")) + "]";

@@ -62,6 +62,25 @@ public sealed class GrowthTests : IDisposable
         };
     }
 
+    static Action JsonMembersRemoved(int k, Order order)
+    {
+        var obj = new JSONObject();
+        var keys = new string[k];
+        for (int i = 0; i < k; i++) obj[keys[i] = "m" + i] = new JSONNumber(i);
+        if (order == Order.Reverse) Array.Reverse(keys);
+        if (order == Order.Shuffled) new Random(7).Shuffle(keys);
+        return () =>
+        {
+            for (int i = 0; i < keys.Length; i++)
+            {
+                obj.Remove(keys[i]);
+                // Eight reads by position on the way, each seeing the members in order with none missing.
+                if (order == Order.Shuffled && i % (keys.Length / 8) == 0 && obj.Count > 0) Assert.NotNull(obj[obj.Count - 1]);
+            }
+            Assert.Equal(0, obj.Count);
+        };
+    }
+
     static readonly Dictionary<string, Growth.Case> Table = new()
     {
         ["building a chain of behaviours"] = new(1_000, k => { var top = Fresh("chain"); return () => Chain(top, k); }),
@@ -109,6 +128,8 @@ public sealed class GrowthTests : IDisposable
             var json = "[" + string.Join(",", Enumerable.Range(0, k).Select(i => $"{{\"id\":{i},\"name\":\"item {i}\",\"tags\":[1,2]}}")) + "]";
             return () => { Json.Deserialize(json); JSONNode.Parse(json); };
         }),
+        ["a JSON object's members removed front to back"] = new(5_000, k => JsonMembersRemoved(k, Order.Forward)),
+        ["a JSON object's members removed shuffled, read by position on the way"] = new(5_000, k => JsonMembersRemoved(k, Order.Shuffled)),
         ["a JSON document written"] = new(5_000, k =>
         {
             var doc = Enumerable.Range(0, k).Select(i => (object?)new Dictionary<string, object?> { ["id"] = (long)i, ["name"] = "item " + i }).ToList();

@@ -118,6 +118,35 @@ public class InterfacePlatformTests
         Assert.False(Platform.Engine.Input.AnyKeyDown);
     }
 
+    sealed class Counter : Component
+    {
+        public int Updates;
+        public override void OnUpdate() => Updates++;
+    }
+
+    [Theory]
+    [InlineData("mouse down of button 3")]
+    [InlineData("mouse down of button -1")]
+    [InlineData("mouse up of button 3")]
+    [InlineData("axis without a name")]
+    public void A_scripted_call_that_cannot_apply_is_refused_at_the_call_and_the_next_frame_runs(string call)
+    {
+        using var host = new HeadlessHost();
+        var touches = new ScriptedTouches(host.Engine);
+        var counter = new SceneObject("counter").AddComponent<Counter>();
+        host.RunFrames(1);
+        Action act = call switch
+        {
+            "mouse down of button 3" => () => touches.MouseDown(3, Vector2.Zero),
+            "mouse down of button -1" => () => touches.MouseDown(-1, Vector2.Zero),
+            "mouse up of button 3" => () => touches.MouseUp(3),
+            _ => () => touches.SetAxis(null!, 1f),
+        };
+        Assert.ThrowsAny<ArgumentException>(act);
+        host.RunFrames(1);
+        Assert.Equal(2, counter.Updates);
+    }
+
     sealed class Invert : Component, ICameraRenderImage
     {
         public int Width, Height;

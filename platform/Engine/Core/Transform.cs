@@ -165,19 +165,25 @@ public sealed class Transform
             parent._children.Add(this);
             SceneObject.AssignScene(parent.SceneObject.Scene);
         }
-        // Under a parent of zero or non-finite scale no local pose gives the world pose back, and one made of
-        // infinities would stay broken once the parent's scale is back: the local pose is kept.
+        // Under a parent of zero or non-finite scale (or one so small that its inverse overflows) no local pose gives
+        // the world pose back, and one made of infinities would stay broken once the parent's scale is back: the local
+        // pose is kept.
         var ps = parent?.LossyScale ?? Vector3.One;
-        if (keepWorldPose && ps.X != 0 && ps.Y != 0 && ps.Z != 0 && float.IsFinite(ps.X) && float.IsFinite(ps.Y) && float.IsFinite(ps.Z))
+        if (keepWorldPose && ps.X != 0 && ps.Y != 0 && ps.Z != 0 && Finite(ps))
         {
-            Position = wp; Rotation = wr;
-            _localScale = ws / ps;
+            var position = parent is null ? wp : parent.InverseTransformPoint(wp);
+            var rotation = parent is null ? wr : Quaternion.Inverse(parent.Rotation) * wr;
+            var scale = ws / ps;
+            if (Finite(position) && Finite(scale) && float.IsFinite(rotation.X) && float.IsFinite(rotation.Y) && float.IsFinite(rotation.Z) && float.IsFinite(rotation.W))
+                (_localPosition, _localRotation, _localScale) = (position, rotation, scale);
         }
         SceneObject.UpdateHierarchyState();
         SceneObject.OnHierarchyActiveChanged(wasActive);
         NotifyChildrenChanged(old);
         NotifyChildrenChanged(parent);
     }
+
+    static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     /// <summary>Tells the enabled components of a live node that implement <see cref="IChildrenChanged"/> that its children changed.</summary>
     static void NotifyChildrenChanged(Transform? node)

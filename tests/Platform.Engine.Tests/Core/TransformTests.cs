@@ -143,4 +143,27 @@ public class TransformTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => kids[0].Transform.SetParent(pool.Transform));
         Assert.Equal(0, pool.Transform.ChildCount);
     }
+
+    [Theory]
+    [InlineData("zero", 0f, 1f)]
+    [InlineData("infinite", float.PositiveInfinity, 1f)]
+    [InlineData("minus infinite", float.NegativeInfinity, 1f)]
+    [InlineData("not a number", float.NaN, 1f)]
+    [InlineData("infinite above zero", float.PositiveInfinity, 0f)]
+    [InlineData("so small its inverse overflows", 1e-39f, 1f)]
+    public void Under_a_parent_whose_scale_no_local_pose_undoes_the_local_pose_is_kept(string name, float grandScale, float parentScale)
+    {
+        var grand = new SceneObject("g");
+        grand.Transform.LocalScale = new Vector3(grandScale, 1f, 1f);
+        var parent = SceneObject.CreateChild("p", grand.Transform);
+        parent.Transform.LocalScale = new Vector3(parentScale, 1f, 1f);
+        parent.Transform.LocalPosition = new Vector3(1f, 2f, 3f);
+        var child = new SceneObject("c");
+        child.Transform.LocalPosition = new Vector3(4f, 5f, 6f);
+        child.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f);
+        child.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+        var (position, rotation, scale) = (child.Transform.LocalPosition, child.Transform.LocalRotation, child.Transform.LocalScale);
+        child.Transform.SetParent(parent.Transform, keepWorldPose: true);
+        Assert.True((position, rotation, scale) == (child.Transform.LocalPosition, child.Transform.LocalRotation, child.Transform.LocalScale), name);
+    }
 }

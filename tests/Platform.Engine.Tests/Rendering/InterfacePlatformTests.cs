@@ -72,6 +72,28 @@ public class InterfacePlatformTests
         Assert.Throws<ArgumentException>(() => InterfaceTemplates.Define("../escape", () => SceneObject.CreateTemplate("x")));
     }
 
+    [Fact]
+    public void A_deep_interface_template_goes_on_the_interface_layer_without_recursion()
+    {
+        const int depth = 100_000;
+        InterfaceTemplates.Define("Test/Deep", () =>
+        {
+            var t = SceneObject.CreateTemplate("deep");
+            var at = t;
+            for (int i = 0; i < depth; i++) at = SceneObject.CreateChild("n", at.Transform);
+            return t;
+        });
+        using var host = new HeadlessHost(tempFolders: true);
+        SceneObject? template = null;
+        // On a thread of the main thread's usual stack, so that the depth and not the test host decides.
+        var worker = new Thread(() => template = InterfaceTemplates.Load("Test/Deep"), 1 << 20);
+        worker.Start();
+        worker.Join();
+        var leaf = template!.Transform;
+        while (leaf.ChildCount > 0) leaf = leaf.GetChild(0);
+        Assert.Equal(Layers.RequireLayer(Layers.Interface), leaf.SceneObject.Layer);
+    }
+
     sealed class ChildWatcher : Component, IChildrenChanged
     {
         public int Calls;

@@ -106,6 +106,10 @@ public sealed class HierarchyStateTests : IDisposable
                     Assert.True(PlainActive(o) == o.ActiveInHierarchy, $"seed {seed} step {step} ({did}): {o.Name} active");
                     Assert.True(PlainTemplate(o) == o.IsTemplate, $"seed {seed} step {step} ({did}): {o.Name} template");
                 }
+                // The scenes list each live root once, and nothing else.
+                var listed = _host.Engine.Scenes.AllRoots();
+                var roots = all.Where(o => !o.IsDestroyed && o.Transform.Parent is null && !o.IsTemplateRoot).ToHashSet();
+                Assert.True(listed.Length == roots.Count && roots.SetEquals(listed), $"seed {seed} step {step} ({did}): roots");
                 if (all.Count > 400) all.RemoveAll(o => o.IsDestroyed);
             }
         }

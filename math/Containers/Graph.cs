@@ -32,10 +32,12 @@ public class Graph<T>
     {
         this.arcs = arcs;
         vertices = new List<T>();
+        // Matched by equality, as the list's own search matches them; a set, so that many arcs cost their count.
+        var seen = new HashSet<T>(EqualityComparer<T>.Default);
         foreach (var (a, b) in arcs)
         {
-            if (!vertices.Contains(a)) vertices.Add(a);
-            if (!vertices.Contains(b)) vertices.Add(b);
+            if (seen.Add(a)) vertices.Add(a);
+            if (seen.Add(b)) vertices.Add(b);
         }
     }
 

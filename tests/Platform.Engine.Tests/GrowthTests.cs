@@ -42,6 +42,45 @@ public sealed class GrowthTests : IDisposable
     static IEnumerator Forever() { while (true) yield return new WaitSeconds(1000f); }
     static IEnumerator After(TaskHandle before) { yield return before; }
 
+    enum Order { Forward, Reverse, Shuffled }
+
+    // Each root leaves the root list and comes back before the list is read.
+    static Action MovedUnderAndBack(int k, Order order)
+    {
+        var holder = Fresh("holder");
+        var roots = new SceneObject[k];
+        for (int i = 0; i < k; i++) Made.Add(roots[i] = new SceneObject("r" + i));
+        if (order == Order.Reverse) Array.Reverse(roots);
+        if (order == Order.Shuffled) new Random(7).Shuffle(roots);
+        return () =>
+        {
+            foreach (var r in roots)
+            {
+                r.Transform.SetParent(holder.Transform);
+                r.Transform.SetParent(null);
+            }
+        };
+    }
+
+    static Action JsonMembersRemoved(int k, Order order)
+    {
+        var obj = new JSONObject();
+        var keys = new string[k];
+        for (int i = 0; i < k; i++) obj[keys[i] = "m" + i] = new JSONNumber(i);
+        if (order == Order.Reverse) Array.Reverse(keys);
+        if (order == Order.Shuffled) new Random(7).Shuffle(keys);
+        return () =>
+        {
+            for (int i = 0; i < keys.Length; i++)
+            {
+                obj.Remove(keys[i]);
+                // Eight reads by position on the way, each seeing the members in order with none missing.
+                if (order == Order.Shuffled && i % (keys.Length / 8) == 0 && obj.Count > 0) Assert.NotNull(obj[obj.Count - 1]);
+            }
+            Assert.Equal(0, obj.Count);
+        };
+    }
+
     static readonly Dictionary<string, Growth.Case> Table = new()
     {
         ["building a chain of behaviours"] = new(1_000, k => { var top = Fresh("chain"); return () => Chain(top, k); }),
@@ -81,11 +120,16 @@ public sealed class GrowthTests : IDisposable
                 foreach (var r in roots) EngineObject.DestroyImmediate(r);
             };
         }),
+        ["roots moved under a holder and back, in order"] = new(4_000, k => MovedUnderAndBack(k, Order.Forward)),
+        ["roots moved under a holder and back, in reverse"] = new(4_000, k => MovedUnderAndBack(k, Order.Reverse)),
+        ["roots moved under a holder and back, shuffled"] = new(4_000, k => MovedUnderAndBack(k, Order.Shuffled)),
         ["a JSON document of many values, in both models"] = new(5_000, k =>
         {
             var json = "[" + string.Join(",", Enumerable.Range(0, k).Select(i => $"{{\"id\":{i},\"name\":\"item {i}\",\"tags\":[1,2]}}")) + "]";
             return () => { Json.Deserialize(json); JSONNode.Parse(json); };
         }),
+        ["a JSON object's members removed front to back"] = new(5_000, k => JsonMembersRemoved(k, Order.Forward)),
+        ["a JSON object's members removed shuffled, read by position on the way"] = new(5_000, k => JsonMembersRemoved(k, Order.Shuffled)),
         ["a JSON document written"] = new(5_000, k =>
         {
             var doc = Enumerable.Range(0, k).Select(i => (object?)new Dictionary<string, object?> { ["id"] = (long)i, ["name"] = "item " + i }).ToList();

@@ -125,40 +125,102 @@ public abstract partial class EngineObject
     /// <summary>
     /// References into the cloned tree point at the clone. Arrays, lists and dictionaries are copied element by
     /// element, and objects of [Serializable] classes field by field, so a clone never shares mutable data with its
-    /// template; other references (assets, objects outside the tree) stay shared.
+    /// template; other references (assets, objects outside the tree) stay shared. Walked with a stack of its own, in
+    /// the order a recursive copy takes, for authored data may nest deep (a long linked list).
     /// </summary>
     static object? Remap(object? value, Dictionary<object, object> map)
     {
-        if (value is null or string || value.GetType().IsValueType) return value;
-        if (map.TryGetValue(value, out var mapped)) return mapped;
+        if (Kept(value, map, out var result)) return result;
+        var open = new Stack<CopyFrame>();
+        open.Push(Open(value!, map));
+        bool done = false;
+        while (open.Count > 0)
+        {
+            var frame = open.Peek();
+            if (done) { frame.Take(result); done = false; }
+            if (frame.Next(out var item))
+            {
+                if (Kept(item, map, out result)) done = true;
+                else open.Push(Open(item!, map));
+                continue;
+            }
+            open.Pop();
+            result = frame.Copy;
+            done = true;
+        }
+        return result;
+    }
+
+    /// <summary>True when the value is used as it is (or its copy is made already): nothing to walk.</summary>
+    static bool Kept(object? value, Dictionary<object, object> map, out object? result)
+    {
+        result = value;
+        if (value is null or string || value.GetType().IsValueType) return true;
+        if (map.TryGetValue(value, out var mapped)) { result = mapped; return true; }
         var type = value.GetType();
         switch (value)
         {
-            case EngineObject or Transform or Delegate: return value;
+            case EngineObject or Transform or Delegate: return true;
+            case Array a when a.Rank == 1: return false;
+            case IList when type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>): return false;
+            case IDictionary when type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>): return false;
+        }
+        return !type.IsDefined(typeof(SerializableAttribute), false) || type.GetConstructor(MemberFlags & ~BindingFlags.DeclaredOnly, Type.EmptyTypes) is null;
+    }
+
+    /// <summary>Makes the empty copy of a value that <see cref="Kept"/> does not keep, known to the map before its contents.</summary>
+    static CopyFrame Open(object value, Dictionary<object, object> map)
+    {
+        var type = value.GetType();
+        CopyFrame frame;
+        switch (value)
+        {
             case Array a when a.Rank == 1:
                 var arr = Array.CreateInstance(type.GetElementType()!, a.Length);
-                map[value] = arr;
-                for (int i = 0; i < a.Length; i++) arr.SetValue(Remap(a.GetValue(i), map), i);
-                return arr;
+                frame = new CopyFrame(arr, a.Length, i => a.GetValue(i), (i, v) => arr.SetValue(v, i));
+                break;
             case IList list when type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>):
                 var copy = (IList)Activator.CreateInstance(type, list.Count)!;
-                map[value] = copy;
-                foreach (var item in list) copy.Add(Remap(item, map));
-                return copy;
+                var items = new object?[list.Count];
+                list.CopyTo(items, 0);
+                frame = new CopyFrame(copy, items.Length, i => items[i], (_, v) => copy.Add(v));
+                break;
             case IDictionary dict when type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>):
                 // With the source's comparer: a table that ignores case must still ignore it in the copy.
                 var d = (IDictionary)Activator.CreateInstance(type, type.GetProperty(nameof(Dictionary<int, int>.Comparer))!.GetValue(value))!;
-                map[value] = d;
-                foreach (DictionaryEntry e in dict) d[Remap(e.Key, map)!] = Remap(e.Value, map);
-                return d;
+                // Key then value of each entry, as an assignment of the two reads them.
+                var entries = new object?[dict.Count * 2];
+                int n = 0;
+                foreach (DictionaryEntry e in dict) { entries[n++] = e.Key; entries[n++] = e.Value; }
+                object? key = null;
+                frame = new CopyFrame(d, entries.Length, i => entries[i], (i, v) => { if (i % 2 == 0) key = v; else d[key!] = v; });
+                break;
+            default:
+                var clone = Activator.CreateInstance(type, nonPublic: true)!;
+                var fields = new List<FieldInfo>();
+                for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+                    foreach (var f in t.GetFields(MemberFlags))
+                        if (!f.IsDefined(typeof(NonSerializedAttribute), false)) fields.Add(f);
+                frame = new CopyFrame(clone, fields.Count, i => fields[i].GetValue(value), (i, v) => fields[i].SetValue(clone, v));
+                break;
         }
-        if (!type.IsDefined(typeof(SerializableAttribute), false) || type.GetConstructor(MemberFlags & ~BindingFlags.DeclaredOnly, Type.EmptyTypes) is null) return value;
-        var clone = Activator.CreateInstance(type, nonPublic: true)!;
-        map[value] = clone;
-        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
-            foreach (var f in t.GetFields(MemberFlags))
-                if (!f.IsDefined(typeof(NonSerializedAttribute), false)) f.SetValue(clone, Remap(f.GetValue(value), map));
-        return clone;
+        map[value] = frame.Copy;
+        return frame;
+    }
+
+    /// <summary>A copy being filled: its next part to copy, and where the copied part goes.</summary>
+    sealed class CopyFrame(object copy, int count, Func<int, object?> read, Action<int, object?> write)
+    {
+        int _at;
+        public object Copy { get; } = copy;
+
+        public bool Next(out object? item)
+        {
+            item = _at < count ? read(_at) : null;
+            return _at < count;
+        }
+
+        public void Take(object? copied) => write(_at++, copied);
     }
 }
 

@@ -233,8 +233,18 @@ public sealed partial class EngineHost : IDisposable
         IsQuitting = true;
         EndMovieOnQuit();
         foreach (var c in Behaviours().ToArray()) if (c.IsActiveAndEnabled) Guard(c, c.OnApplicationQuit);
-        foreach (var o in Scenes.AllObjects().Where(o => o.Transform.Parent is null).ToArray())
-            EngineObject.DestroyImmediate(o);
+        // A teardown hook may make new roots: the pass repeats until none is left, up to a bound.
+        for (int pass = 0; ; pass++)
+        {
+            var roots = Scenes.AllRoots();
+            if (roots.Length == 0) break;
+            if (pass == QuitPasses)
+            {
+                Log.Error($"Quit: teardown hooks still made objects after {QuitPasses} passes; {roots.Length} left");
+                break;
+            }
+            foreach (var o in roots) EngineObject.DestroyImmediate(o);
+        }
         // What the lists drop on their next read goes now: an ended run holds none of its objects.
         _behaviours.Compact();
         Scenes.ForgetRemovedRoots();
@@ -247,6 +257,9 @@ public sealed partial class EngineHost : IDisposable
         }
         HasQuit = true;
     }
+
+    /// <summary>How many times the quit destroys what is left before it gives up on hooks that keep making objects.</summary>
+    public const int QuitPasses = 16;
 
     public void Dispose()
     {

@@ -1,15 +1,16 @@
 namespace Platform.Engine;
 
 /// <summary>
-/// Members in order of addition, each once. A removed member leaves the list at its next read, all together, so that
-/// adding or removing many one by one costs their count, not its square. Main thread only.
+/// Members in order of addition, each once. A removed member leaves an empty slot, and the slots go at the next read
+/// of the list or once they are half of it, so that adding, removing and adding back many one by one costs their
+/// count, not its square. Main thread only.
 /// </summary>
 internal sealed class OrderedSet<T> where T : class
 {
+    // A removed member's slot holds null until the list is compacted.
     readonly List<T> _items = new();
-    readonly HashSet<T> _members = new(ReferenceEqualityComparer.Instance);
-    // Removed, still in the list until it is next read.
-    readonly HashSet<T> _leaving = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<T, int> _slots = new(ReferenceEqualityComparer.Instance);
+    int _empty;
 
     /// <summary>The members, in order; the list stays valid until the next change.</summary>
     public List<T> Items
@@ -23,22 +24,32 @@ internal sealed class OrderedSet<T> where T : class
 
     public void Add(T item)
     {
-        if (!_members.Add(item)) return;
-        // Removed and added back before the list was read: it goes to the end, as a new member does.
-        if (_leaving.Contains(item)) Compact();
+        // Added back after a removal, it goes to the end, as a new member does.
+        if (!_slots.TryAdd(item, _items.Count)) return;
         _items.Add(item);
     }
 
     public void Remove(T item)
     {
-        if (_members.Remove(item)) _leaving.Add(item);
+        if (!_slots.Remove(item, out var slot)) return;
+        _items[slot] = null!;
+        if (++_empty * 2 > _items.Count) Compact();
     }
 
-    /// <summary>Drops the removed members from the list now (an ended run holds none of its objects).</summary>
+    /// <summary>Drops the removed members' slots now (an ended run holds none of its objects).</summary>
     public void Compact()
     {
-        if (_leaving.Count == 0) return;
-        _items.RemoveAll(_leaving.Contains);
-        _leaving.Clear();
+        if (_empty == 0) return;
+        // The members before the first empty slot keep theirs.
+        int kept = _items.IndexOf(null!);
+        for (int i = kept; i < _items.Count; i++)
+        {
+            var item = _items[i];
+            if (item is null) continue;
+            _items[kept] = item;
+            _slots[item] = kept++;
+        }
+        _items.RemoveRange(kept, _items.Count - kept);
+        _empty = 0;
     }
 }

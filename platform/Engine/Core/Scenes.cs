@@ -75,6 +75,15 @@ public sealed class SceneManager
         Kept.Compact();
     }
 
+    /// <summary>The roots of every loaded scene, then the kept ones.</summary>
+    internal SceneObject[] AllRoots()
+    {
+        var roots = new List<SceneObject>();
+        foreach (var s in _loaded) roots.AddRange(s.Roots);
+        roots.AddRange(Kept.Roots);
+        return roots.ToArray();
+    }
+
     public IEnumerable<SceneObject> AllObjects()
     {
         foreach (var s in _loaded.Append(Kept).ToArray())

@@ -53,8 +53,8 @@ public sealed class TaskHandle
     public Component Owner { get; }
     /// <summary>When it started, among the host's tasks: waiters resume in this order.</summary>
     internal readonly long Order;
-    /// <summary>Tasks that wait on this one, each until it ends.</summary>
-    internal List<TaskHandle>? Waiters;
+    /// <summary>Tasks that wait on this one, each until it or this one ends (a waiter that gives up leaves at once).</summary>
+    internal HashSet<TaskHandle>? Waiters;
     internal readonly Stack<IEnumerator> Stack = new();
     internal object? Wait;
     internal double WaitUntilTime;
@@ -70,7 +70,16 @@ public sealed class TaskHandle
     internal void End()
     {
         IsRunning = false;
+        LeaveWait();
+        // Not ended by itself: its waiters see that at their next frame, as they would any ended task.
+        Waiters = null;
         if (!Stepping) Release();
+    }
+
+    /// <summary>Leaves the waiters of the task this one waits on (it goes on, or ends, without it).</summary>
+    internal void LeaveWait()
+    {
+        if (Wait is TaskHandle awaited) awaited.Waiters?.Remove(this);
     }
 
     /// <summary>Disposes the routines left on the stack, innermost first, so that their finally blocks run.</summary>
@@ -113,6 +122,9 @@ public sealed class TaskScheduler
 
     public int Count => _tasks.Count(t => t.IsRunning);
 
+    /// <summary>How many owners the per-owner table lists.</summary>
+    internal int OwnersListed => _byOwner.Count;
+
     internal TaskHandle Start(Component owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
@@ -135,6 +147,9 @@ public sealed class TaskScheduler
         if (!_byOwner.TryGetValue(owner, out var own) || own.Count == 0) return;
         // A routine's finally may start or stop tasks, so the list is walked as it was.
         foreach (var t in own.ToArray()) if (t.IsRunning) t.End();
+        // The entry goes with the owner's last task (a destroyed owner is held by nothing here); the host's list lets
+        // the ended tasks go at the end of the phase.
+        if (_byOwner.TryGetValue(owner, out own) && own.TrueForAll(static t => !t.IsRunning)) _byOwner.Remove(owner);
     }
 
     bool Ready(TaskHandle t, bool endOfFrame)
@@ -201,15 +216,20 @@ public sealed class TaskScheduler
     // Waiters to resume, depth first: a waiter that ends on resuming has its own waiters go before the next of its
     // siblings, as nested calls would, without a call per link of a long chain.
     readonly Stack<(TaskHandle Waiter, TaskHandle Ended)> _resume = new();
+    readonly List<TaskHandle> _sorted = new();
     bool _resuming;
 
     /// <summary>A task waiting on one that just ended goes on in the same frame, as a nested routine would.</summary>
     void ResumeWaiters(TaskHandle ended)
     {
-        if (_inEndOfFrame || ended.Waiters is not { } waiters) return;
+        if (ended.Waiters is not { } waiters) return;
         ended.Waiters = null;
-        waiters.Sort(static (a, b) => a.Order.CompareTo(b.Order));
-        for (int i = waiters.Count - 1; i >= 0; i--) _resume.Push((waiters[i], ended));
+        // In the end-of-frame phase they go on at the next frame, as they see it ended.
+        if (_inEndOfFrame) return;
+        _sorted.AddRange(waiters);
+        _sorted.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        for (int i = _sorted.Count - 1; i >= 0; i--) _resume.Push((_sorted[i], ended));
+        _sorted.Clear();
         if (_resuming) return;
         _resuming = true;
         try
@@ -226,6 +246,8 @@ public sealed class TaskScheduler
 
     void Step(TaskHandle t)
     {
+        // A task steps once what it waited on is over: it waits there no longer.
+        t.LeaveWait();
         t.Stepping = true;
         bool ended;
         try { ended = Advance(t); }
@@ -266,7 +288,7 @@ public sealed class TaskScheduler
             if (y is IEnumerator nested) { t.Stack.Push(nested); continue; }
             t.Wait = y;
             t.YieldFrame = _host.Time.FrameCount;
-            if (y is TaskHandle awaited && awaited.IsRunning) (awaited.Waiters ??= new List<TaskHandle>()).Add(t);
+            if (y is TaskHandle awaited && awaited.IsRunning) (awaited.Waiters ??= new HashSet<TaskHandle>(ReferenceEqualityComparer.Instance)).Add(t);
             if (y is WaitSeconds ws) { t.WaitRealtime = false; t.WaitUntilTime = _host.Time.Elapsed + ws.Seconds; }
             else if (y is WaitRealtimeSeconds wr) { t.WaitRealtime = true; t.WaitUntilTime = _host.Time.RealtimeSinceStartup + wr.Seconds; }
             return false;

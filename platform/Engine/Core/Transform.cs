@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 
 namespace Platform.Engine;
@@ -6,6 +7,10 @@ namespace Platform.Engine;
 public sealed class Transform
 {
     readonly List<Transform> _children = new();
+    // While this node's destruction runs, its children destroyed so far lead the list until they leave it together;
+    // they are out of sight already.
+    int _gone;
+    IReadOnlyList<Transform>? _live;
     Vector3 _localPosition;
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
@@ -15,9 +20,10 @@ public sealed class Transform
     public SceneObject SceneObject { get; }
     public string Name { get => SceneObject.Name; set => SceneObject.Name = value; }
     public Transform? Parent { get; private set; }
-    public IReadOnlyList<Transform> Children => _children;
-    public int ChildCount => _children.Count;
-    public Transform GetChild(int index) => _children[index];
+    public IReadOnlyList<Transform> Children => _gone == 0 ? _children : _live ??= new LiveChildren(this);
+    public int ChildCount => _children.Count - _gone;
+    public Transform GetChild(int index) =>
+        (uint)index < (uint)ChildCount ? _children[_gone + index] : throw new ArgumentOutOfRangeException(nameof(index), index, "no such child");
     public Transform Root
     {
         get
@@ -136,6 +142,7 @@ public sealed class Transform
 
     public void SetParent(Transform? parent, bool keepWorldPose = true)
     {
+        if (SceneObject.IsDestroyed) throw new InvalidOperationException($"cannot move destroyed object '{Name}'");
         if (parent == Parent) return;
         for (var p = parent; p is not null; p = p.Parent)
             if (p == this) throw new InvalidOperationException("a transform cannot be parented under itself");
@@ -158,19 +165,25 @@ public sealed class Transform
             parent._children.Add(this);
             SceneObject.AssignScene(parent.SceneObject.Scene);
         }
-        // Under a parent of zero or non-finite scale no local pose gives the world pose back, and one made of
-        // infinities would stay broken once the parent's scale is back: the local pose is kept.
+        // Under a parent of zero or non-finite scale (or one so small that its inverse overflows) no local pose gives
+        // the world pose back, and one made of infinities would stay broken once the parent's scale is back: the local
+        // pose is kept.
         var ps = parent?.LossyScale ?? Vector3.One;
-        if (keepWorldPose && ps.X != 0 && ps.Y != 0 && ps.Z != 0 && float.IsFinite(ps.X) && float.IsFinite(ps.Y) && float.IsFinite(ps.Z))
+        if (keepWorldPose && ps.X != 0 && ps.Y != 0 && ps.Z != 0 && Finite(ps))
         {
-            Position = wp; Rotation = wr;
-            _localScale = ws / ps;
+            var position = parent is null ? wp : parent.InverseTransformPoint(wp);
+            var rotation = parent is null ? wr : Quaternion.Inverse(parent.Rotation) * wr;
+            var scale = ws / ps;
+            if (Finite(position) && Finite(scale) && float.IsFinite(rotation.X) && float.IsFinite(rotation.Y) && float.IsFinite(rotation.Z) && float.IsFinite(rotation.W))
+                (_localPosition, _localRotation, _localScale) = (position, rotation, scale);
         }
         SceneObject.UpdateHierarchyState();
         SceneObject.OnHierarchyActiveChanged(wasActive);
         NotifyChildrenChanged(old);
         NotifyChildrenChanged(parent);
     }
+
+    static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     /// <summary>Tells the enabled components of a live node that implement <see cref="IChildrenChanged"/> that its children changed.</summary>
     static void NotifyChildrenChanged(Transform? node)
@@ -192,14 +205,14 @@ public sealed class Transform
         foreach (var part in name.Split('/'))
         {
             Transform? next = null;
-            foreach (var c in cur._children) if (c.Name == part) { next = c; break; }
+            for (int i = cur._gone; i < cur._children.Count; i++) if (cur._children[i].Name == part) { next = cur._children[i]; break; }
             if (next is null) return null;
             cur = next;
         }
         return cur;
     }
 
-    public int SiblingIndex => Parent is null ? 0 : Parent._children.IndexOf(this);
+    public int SiblingIndex => Parent is null ? 0 : Parent._children.IndexOf(this, Parent._gone) - Parent._gone;
 
     /// <summary>"a/b/c/": the names from the root down, each followed by '/'.</summary>
     public string PathWithTrailingSlashes()
@@ -230,7 +243,11 @@ public sealed class Transform
             throw new InvalidOperationException($"cannot add a child to destroyed object '{parent.Name}'");
     }
 
-    internal void ForgetDestroyedChildren() => _children.RemoveAll(static c => c.SceneObject.IsDestroyed);
+    internal void ForgetDestroyedChildren()
+    {
+        _children.RemoveAll(static c => c.SceneObject.IsDestroyed);
+        _gone = 0;
+    }
 
     internal void CopyLocalPose(Transform from)
     {
@@ -242,8 +259,14 @@ public sealed class Transform
     internal void DetachForDestroy()
     {
         var old = Parent;
-        // A parent being destroyed drops its destroyed children together once they are all gone.
-        if (old is not null && !old.SceneObject.Destroying) old._children.Remove(this);
+        // A parent being destroyed drops its destroyed children together once they are all gone; one destroyed out of
+        // turn (by a sibling's hook) leaves at once.
+        if (old is not null)
+        {
+            if (!old.SceneObject.Destroying) old._children.Remove(this);
+            else if (old._gone < old._children.Count && ReferenceEquals(old._children[old._gone], this)) old._gone++;
+            else old._children.Remove(this);
+        }
         Parent = null;
         SceneObject.UpdateHierarchyState();
         NotifyChildDestroyed(old, this);
@@ -269,3 +292,17 @@ public interface IChildrenChanged { void OnTransformChildrenChanged(); }
 
 /// <summary>Implemented by components that keep something per child and drop it when the child is destroyed, active or not.</summary>
 public interface IChildDestroyed { void OnChildDestroyed(Transform child); }
+
+/// <summary>The children of a node whose destruction runs, without those already destroyed.</summary>
+sealed class LiveChildren(Transform node) : IReadOnlyList<Transform>
+{
+    public int Count => node.ChildCount;
+    public Transform this[int index] => node.GetChild(index);
+
+    public IEnumerator<Transform> GetEnumerator()
+    {
+        for (int i = 0; i < node.ChildCount; i++) yield return node.GetChild(i);
+    }
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+}

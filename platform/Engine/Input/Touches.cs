@@ -108,25 +108,38 @@ public sealed class ScriptedTouches
         });
     }
 
-    public void MouseDown(int button, Vector2 position) => _pending.Enqueue(() => { _mouse = position; _mouseHeld[CheckButton(button)] = true; });
-    public void MouseMove(Vector2 position) => _pending.Enqueue(() => _mouse = position);
-    /// <summary>A button pressed since the last frame is released in the frame after, so its click is not lost.</summary>
-    public void MouseUp(int button) => _pending.Enqueue(() =>
+    // A button that does not exist is refused at the call: in the frame it would cost the frame's updates.
+    public void MouseDown(int button, Vector2 position)
     {
         int b = CheckButton(button);
-        if (_mouseHeld[b] && !_heldBefore[b]) _releaseNext[b] = true;
-        else _mouseHeld[b] = false;
-    });
+        _pending.Enqueue(() => { _mouse = position; _mouseHeld[b] = true; });
+    }
+
+    public void MouseMove(Vector2 position) => _pending.Enqueue(() => _mouse = position);
+    /// <summary>A button pressed since the last frame is released in the frame after, so its click is not lost.</summary>
+    public void MouseUp(int button)
+    {
+        int b = CheckButton(button);
+        _pending.Enqueue(() =>
+        {
+            if (_mouseHeld[b] && !_heldBefore[b]) _releaseNext[b] = true;
+            else _mouseHeld[b] = false;
+        });
+    }
 
     /// <summary>Holds a raw axis at <paramref name="value"/> (clamped to [-1, 1]) until set again.</summary>
-    public void SetAxis(string axis, float value) => _pending.Enqueue(() => _axes[axis] = Math.Clamp(value, -1f, 1f));
+    public void SetAxis(string axis, float value)
+    {
+        ArgumentNullException.ThrowIfNull(axis);
+        _pending.Enqueue(() => _axes[axis] = Math.Clamp(value, -1f, 1f));
+    }
 
     /// <summary>Fingers down (not yet released) after the pending calls.</summary>
     public int FingersDown => _fingers.Count(f => !f.Released);
 
     double Now => _host.Time.UnscaledElapsed;
 
-    static int CheckButton(int b) => b is >= 0 and < 3 ? b : throw new ArgumentOutOfRangeException(nameof(b));
+    static int CheckButton(int button) => button is >= 0 and < 3 ? button : throw new ArgumentOutOfRangeException(nameof(button), button, "mouse buttons are 0, 1 and 2");
 
     Finger? Down(int id, string what)
     {

@@ -60,10 +60,10 @@ public static class InterfaceTemplates
     public static SceneObject? LoadPath(string path) =>
         path.StartsWith(Folder, StringComparison.Ordinal) ? Load(path[Folder.Length..]) : Resources.Load<SceneObject>(path);
 
+    // Without recursion: a template may be deep.
     static void PutOnInterfaceLayer(Transform node, int layer)
     {
-        if (node.SceneObject.Layer == 0) node.SceneObject.Layer = layer;
-        foreach (var child in node.Children) PutOnInterfaceLayer(child, layer);
+        foreach (var o in node.SceneObject.SelfAndDescendants()) if (o.Layer == 0) o.Layer = layer;
     }
 
     /// <summary>A live copy of the template under <paramref name="parent"/>, or null (logged) when the template does not exist.</summary>

@@ -125,12 +125,19 @@ public abstract class JSONNode
 /// <summary>An object: members in insertion order; setting an existing key keeps its place.</summary>
 public sealed class JSONObject : JSONNode, IEnumerable<KeyValuePair<string, JSONNode>>
 {
+    // A removed member leaves a hole (a null key) that goes at the next read by position or in order, or once the
+    // holes are half the list: removing many one by one costs their count, not its square.
     readonly List<KeyValuePair<string, JSONNode>> _members = new();
     readonly Dictionary<string, int> _index = new(StringComparer.Ordinal);
+    int _holes;
 
     public override JSONKind Kind => JSONKind.Object;
-    public override int Count => _members.Count;
-    public IEnumerable<string> Keys => _members.Select(m => m.Key);
+    public override int Count => _members.Count - _holes;
+
+    public IEnumerable<string> Keys
+    {
+        get { foreach (var m in this) yield return m.Key; }
+    }
     public override bool HasKey(string key) => _index.ContainsKey(key);
 
     public override JSONNode? this[string key]
@@ -146,7 +153,11 @@ public sealed class JSONObject : JSONNode, IEnumerable<KeyValuePair<string, JSON
 
     public override JSONNode? this[int index]
     {
-        get => index >= 0 && index < _members.Count ? _members[index].Value : null;
+        get
+        {
+            Compact();
+            return index >= 0 && index < _members.Count ? _members[index].Value : null;
+        }
         set => throw new InvalidOperationException("set object members by key");
     }
 
@@ -155,27 +166,47 @@ public sealed class JSONObject : JSONNode, IEnumerable<KeyValuePair<string, JSON
     public bool Remove(string key)
     {
         if (!_index.TryGetValue(key, out var i)) return false;
-        _members.RemoveAt(i);
+        _members[i] = default;
         _index.Remove(key);
-        for (int j = i; j < _members.Count; j++) _index[_members[j].Key] = j;
+        if (++_holes * 2 > _members.Count) Compact();
         return true;
+    }
+
+    void Compact()
+    {
+        if (_holes == 0) return;
+        int kept = 0;
+        for (int i = 0; i < _members.Count; i++)
+        {
+            var m = _members[i];
+            if (m.Key is null) continue;
+            _members[kept] = m;
+            _index[m.Key] = kept++;
+        }
+        _members.RemoveRange(kept, _members.Count - kept);
+        _holes = 0;
     }
 
     public override object? ToModel()
     {
         var d = new Dictionary<string, object?>(StringComparer.Ordinal);
-        foreach (var (k, v) in _members) d[k] = v.ToModel();
+        foreach (var (k, v) in this) d[k] = v.ToModel();
         return d;
     }
 
     internal override void WriteTo(Utf8JsonWriter w)
     {
         w.WriteStartObject();
-        foreach (var (k, v) in _members) { w.WritePropertyName(k); v.WriteTo(w); }
+        foreach (var (k, v) in this) { w.WritePropertyName(k); v.WriteTo(w); }
         w.WriteEndObject();
     }
 
-    public IEnumerator<KeyValuePair<string, JSONNode>> GetEnumerator() => _members.GetEnumerator();
+    public IEnumerator<KeyValuePair<string, JSONNode>> GetEnumerator()
+    {
+        Compact();
+        return _members.GetEnumerator();
+    }
+
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 }
 

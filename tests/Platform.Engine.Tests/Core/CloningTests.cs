@@ -193,6 +193,55 @@ public class CloningTests : IDisposable
         Assert.Single(c.Named);
     }
 
+    [Serializable]
+    public sealed class Link
+    {
+        public int Value;
+        public Link? Next;
+        public List<Link> Side = new();
+    }
+
+    sealed class Linked : Component
+    {
+        [Authored] public Link? Head;
+        [Authored] public Dictionary<string, Link> Named = new();
+    }
+
+    [Fact]
+    public void A_long_authored_linked_list_is_copied_whole_without_overflowing_the_stack()
+    {
+        const int length = 100_000;
+        var template = SceneObject.CreateTemplate("t");
+        var linked = template.AddComponent<Linked>();
+        Link? head = null;
+        for (int i = length - 1; i >= 0; i--) head = new Link { Value = i, Next = head };
+        linked.Head = head;
+        // Shared and circular references stay so in the copy.
+        head!.Side.Add(head.Next!);
+        linked.Named["second"] = head.Next!;
+        var last = head;
+        while (last.Next is not null) last = last.Next;
+        last.Next = head;
+
+        // On a thread of the main thread's usual stack, so that the depth and not the test host decides.
+        Linked? clone = null;
+        var worker = new Thread(() => clone = EngineObject.Instantiate(linked), 1 << 20);
+        worker.Start();
+        worker.Join();
+
+        var copy = clone!.Head!;
+        Assert.NotSame(head, copy);
+        Assert.Same(copy.Next, copy.Side.Single());
+        Assert.Same(copy.Next, clone.Named["second"]);
+        var at = copy;
+        for (int i = 0; i < length; i++, at = at.Next!)
+        {
+            Assert.Equal(i, at.Value);
+            Assert.NotSame(head, at);
+        }
+        Assert.Same(copy, at);
+    }
+
     [Fact]
     public void Moving_objects_between_a_template_and_a_scene_switches_their_callbacks()
     {

@@ -183,6 +183,40 @@ public class LifecycleScenarioTests : IDisposable
         }, Journal.Take());
     }
 
+    // Each one switched off makes another root, as many times as it is told.
+    sealed class Heir : Component
+    {
+        public static readonly List<SceneObject> Made = new();
+        public int Left;
+        public override void OnDisabled()
+        {
+            if (Left <= 0) return;
+            var heir = new SceneObject("heir");
+            Made.Add(heir);
+            heir.AddComponent<Heir>().Left = Left - 1;
+        }
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(5, false)]
+    [InlineData(int.MaxValue, true)]
+    public void Roots_made_by_teardown_hooks_at_the_quit_are_destroyed_too_within_a_bound(int heirs, bool endless)
+    {
+        Heir.Made.Clear();
+        new SceneObject("first").AddComponent<Heir>().Left = heirs;
+        _host.Engine.Quit();
+        var left = _host.Engine.Scenes.AllObjects().ToArray();
+        Assert.Equal(endless, _host.Log.Contains("still made"));
+        if (endless) Assert.Single(left);
+        else
+        {
+            Assert.Empty(left);
+            Assert.Equal(heirs, Heir.Made.Count);
+            Assert.All(Heir.Made, o => Assert.True(o.IsDestroyed));
+        }
+    }
+
     sealed class Thrower : Component
     {
         public override void OnUpdate() => throw new InvalidOperationException("boom");

@@ -108,4 +108,62 @@ public class TransformTests : IDisposable
         Assert.Null(SceneObject.Find("obj"));
         Assert.Same(obj, SceneObject.FindAll<Probe>(includeInactive: true).Single().SceneObject);
     }
+
+    // Records what its node's parent shows as it is destroyed; may destroy a later sibling on the way.
+    sealed class SiblingReader : Component
+    {
+        public static readonly List<string> Seen = new();
+        public SceneObject? AlsoDestroy;
+        public override void OnDestroyed()
+        {
+            var p = Transform.Parent!;
+            var names = string.Join(",", p.Children.Select(c => c.Name));
+            Seen.Add($"{Name}: {p.ChildCount} [{names}] first {p.GetChild(0).Name} at {Transform.SiblingIndex} found {p.Find("a")?.Name ?? "-"}");
+            if (AlsoDestroy is not null) EngineObject.DestroyImmediate(AlsoDestroy);
+        }
+    }
+
+    [Fact]
+    public void During_a_parents_destruction_destroyed_children_are_out_of_its_list_and_cannot_be_parented_again()
+    {
+        SiblingReader.Seen.Clear();
+        var parent = new SceneObject("p");
+        var kids = "abcd".Select(n => SceneObject.CreateChild(n.ToString(), parent.Transform)).ToArray();
+        foreach (var k in kids) k.AddComponent<SiblingReader>();
+        kids[1].GetComponent<SiblingReader>()!.AlsoDestroy = kids[3];
+        EngineObject.DestroyImmediate(parent);
+        Assert.Equal(new[]
+        {
+            "a: 4 [a,b,c,d] first a at 0 found a",
+            "b: 3 [b,c,d] first b at 0 found -",
+            "d: 3 [b,c,d] first b at 2 found -", // from b's hook, before b is gone
+            "c: 1 [c] first c at 0 found -",
+        }, SiblingReader.Seen);
+        var pool = new SceneObject("pool");
+        Assert.Throws<InvalidOperationException>(() => kids[0].Transform.SetParent(pool.Transform));
+        Assert.Equal(0, pool.Transform.ChildCount);
+    }
+
+    [Theory]
+    [InlineData("zero", 0f, 1f)]
+    [InlineData("infinite", float.PositiveInfinity, 1f)]
+    [InlineData("minus infinite", float.NegativeInfinity, 1f)]
+    [InlineData("not a number", float.NaN, 1f)]
+    [InlineData("infinite above zero", float.PositiveInfinity, 0f)]
+    [InlineData("so small its inverse overflows", 1e-39f, 1f)]
+    public void Under_a_parent_whose_scale_no_local_pose_undoes_the_local_pose_is_kept(string name, float grandScale, float parentScale)
+    {
+        var grand = new SceneObject("g");
+        grand.Transform.LocalScale = new Vector3(grandScale, 1f, 1f);
+        var parent = SceneObject.CreateChild("p", grand.Transform);
+        parent.Transform.LocalScale = new Vector3(parentScale, 1f, 1f);
+        parent.Transform.LocalPosition = new Vector3(1f, 2f, 3f);
+        var child = new SceneObject("c");
+        child.Transform.LocalPosition = new Vector3(4f, 5f, 6f);
+        child.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f);
+        child.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+        var (position, rotation, scale) = (child.Transform.LocalPosition, child.Transform.LocalRotation, child.Transform.LocalScale);
+        child.Transform.SetParent(parent.Transform, keepWorldPose: true);
+        Assert.True((position, rotation, scale) == (child.Transform.LocalPosition, child.Transform.LocalRotation, child.Transform.LocalScale), name);
+    }
 }

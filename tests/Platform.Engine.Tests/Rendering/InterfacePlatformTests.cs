@@ -72,6 +72,28 @@ public class InterfacePlatformTests
         Assert.Throws<ArgumentException>(() => InterfaceTemplates.Define("../escape", () => SceneObject.CreateTemplate("x")));
     }
 
+    [Fact]
+    public void A_deep_interface_template_goes_on_the_interface_layer_without_recursion()
+    {
+        const int depth = 100_000;
+        InterfaceTemplates.Define("Test/Deep", () =>
+        {
+            var t = SceneObject.CreateTemplate("deep");
+            var at = t;
+            for (int i = 0; i < depth; i++) at = SceneObject.CreateChild("n", at.Transform);
+            return t;
+        });
+        using var host = new HeadlessHost(tempFolders: true);
+        SceneObject? template = null;
+        // On a thread of the main thread's usual stack, so that the depth and not the test host decides.
+        var worker = new Thread(() => template = InterfaceTemplates.Load("Test/Deep"), 1 << 20);
+        worker.Start();
+        worker.Join();
+        var leaf = template!.Transform;
+        while (leaf.ChildCount > 0) leaf = leaf.GetChild(0);
+        Assert.Equal(Layers.RequireLayer(Layers.Interface), leaf.SceneObject.Layer);
+    }
+
     sealed class ChildWatcher : Component, IChildrenChanged
     {
         public int Calls;
@@ -116,6 +138,35 @@ public class InterfacePlatformTests
         host.RunFrames(1);
         Assert.True(Platform.Engine.Input.AnyKey);
         Assert.False(Platform.Engine.Input.AnyKeyDown);
+    }
+
+    sealed class Counter : Component
+    {
+        public int Updates;
+        public override void OnUpdate() => Updates++;
+    }
+
+    [Theory]
+    [InlineData("mouse down of button 3")]
+    [InlineData("mouse down of button -1")]
+    [InlineData("mouse up of button 3")]
+    [InlineData("axis without a name")]
+    public void A_scripted_call_that_cannot_apply_is_refused_at_the_call_and_the_next_frame_runs(string call)
+    {
+        using var host = new HeadlessHost();
+        var touches = new ScriptedTouches(host.Engine);
+        var counter = new SceneObject("counter").AddComponent<Counter>();
+        host.RunFrames(1);
+        Action act = call switch
+        {
+            "mouse down of button 3" => () => touches.MouseDown(3, Vector2.Zero),
+            "mouse down of button -1" => () => touches.MouseDown(-1, Vector2.Zero),
+            "mouse up of button 3" => () => touches.MouseUp(3),
+            _ => () => touches.SetAxis(null!, 1f),
+        };
+        Assert.ThrowsAny<ArgumentException>(act);
+        host.RunFrames(1);
+        Assert.Equal(2, counter.Updates);
     }
 
     sealed class Invert : Component, ICameraRenderImage

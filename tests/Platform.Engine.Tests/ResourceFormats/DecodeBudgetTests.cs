@@ -82,6 +82,27 @@ public class DecodeBudgetTests
         return "{\"format\":\"template\",\"version\":1,\"root\":" + inner + "}";
     }
 
+    [Theory]
+    [InlineData(TemplateFormat.MaxNesting, true)]
+    [InlineData(TemplateFormat.MaxNesting + 1, false)]
+    public void A_template_is_written_only_as_deep_as_it_is_read(int depth, bool written)
+    {
+        using var host = new HeadlessHost();
+        var root = SceneObject.CreateTemplate("n0");
+        var at = root;
+        for (int i = 1; i < depth; i++) at = SceneObject.CreateChild("n" + i, at.Transform);
+        if (!written)
+        {
+            var e = Assert.Throws<InvalidOperationException>(() => TemplateFormat.Write(root, _ => ("", null)));
+            Assert.Contains("nest deeper", e.Message);
+            return;
+        }
+        var back = TemplateFormat.Read(TemplateFormat.Write(root, _ => ("", null)), _ => null);
+        int levels = 1;
+        for (var t = back.Transform; t.ChildCount > 0; t = t.GetChild(0)) levels++;
+        Assert.Equal(depth, levels);
+    }
+
     static string Data(int values) =>
         "{\"format\":\"data\",\"version\":1,\"type\":\"" + typeof(Steps).FullName + "\",\"fields\":{\"Values\":[" +
         string.Join(',', Enumerable.Repeat("0", values)) + "]}}";

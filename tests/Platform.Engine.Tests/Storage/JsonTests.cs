@@ -167,4 +167,40 @@ public class JsonTests
         Assert.Equal("""{"b":7,"c":[true,2.0,null],"a":null}""", o.ToJson());
         Assert.Equal("""{"operationName":"q","variables":null}""", new JSONObject { { "operationName", "q" }, { "variables", null } }.ToJson());
     }
+
+    [Theory]
+    [InlineData(1, 6)]
+    [InlineData(2, 50)]
+    public void An_object_keeps_its_members_in_order_through_sets_removals_and_reads_by_position(int seed, int keys)
+    {
+        var random = new Random(seed);
+        var o = new JSONObject();
+        var plain = new List<(string Key, long Value)>();
+        for (int step = 0; step < 10_000; step++)
+        {
+            var key = "k" + random.Next(keys);
+            int at = plain.FindIndex(m => m.Key == key);
+            switch (random.Next(6))
+            {
+                case < 2:
+                    o[key] = new JSONNumber(step);
+                    if (at >= 0) plain[at] = (key, step); else plain.Add((key, step));
+                    break;
+                case < 4:
+                    Assert.Equal(at >= 0, o.Remove(key));
+                    if (at >= 0) plain.RemoveAt(at);
+                    break;
+                case 4:
+                    Assert.Equal(plain.Count, o.Count);
+                    int index = random.Next(plain.Count + 1);
+                    Assert.Equal(index < plain.Count ? plain[index].Value : null, o[index]?.AsLong);
+                    Assert.Equal(at >= 0 ? plain[at].Value : null, o[key]?.AsLong);
+                    break;
+                default:
+                    Assert.Equal(plain.Select(m => m.Key), o.Keys);
+                    Assert.Equal("{" + string.Join(",", plain.Select(m => $"\"{m.Key}\":{m.Value}")) + "}", o.ToJson());
+                    break;
+            }
+        }
+    }
 }

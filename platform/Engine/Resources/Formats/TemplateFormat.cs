@@ -63,8 +63,10 @@ public static class TemplateFormat
         return obj;
     }
 
+    /// <summary>Writes a template; a tree nested deeper than <see cref="MaxNesting"/>, which would not read back, is refused.</summary>
     public static string Write(SceneObject root, ReferenceNamer name)
     {
+        if (Nesting(root) > MaxNesting) throw new InvalidOperationException($"objects nest deeper than {MaxNesting}: '{root.Name}' would not read back");
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = false }))
         {
@@ -76,6 +78,21 @@ public static class TemplateFormat
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray()) + "\n";
+    }
+
+    /// <summary>How many objects deep the tree goes, counted without recursion.</summary>
+    static int Nesting(SceneObject root)
+    {
+        int deepest = 0;
+        var pending = new Stack<(Transform Node, int Depth)>();
+        pending.Push((root.Transform, 1));
+        while (pending.Count > 0)
+        {
+            var (node, depth) = pending.Pop();
+            deepest = Math.Max(deepest, depth);
+            foreach (var child in node.Children) pending.Push((child, depth + 1));
+        }
+        return deepest;
     }
 
     static void WriteObject(Utf8JsonWriter w, SceneObject obj, ReferenceNamer name)

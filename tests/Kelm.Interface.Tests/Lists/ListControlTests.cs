@@ -19,6 +19,7 @@ public class ListControlTests
         public readonly List<string> Clicks = new();
         public readonly Stack<Control> Pool = new();
         public int Made;
+        public Action<int>? Creating, Destroying;
 
         public override int SectionCount() => Counts.Length;
         public override int ItemCount(int section) => Counts[section];
@@ -30,6 +31,7 @@ public class ListControlTests
         {
             // As a source over an array: asking past its end throws.
             ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, Counts[section]);
+            Creating?.Invoke(index);
             if (NullRows) return null;
             if (Buttons) return MakeButton($"row{section}.{index}");
             return Recycle && Pool.Count > 0 ? Pool.Pop() : Make($"row{section}.{index}");
@@ -47,6 +49,7 @@ public class ListControlTests
 
         public override bool WillItemDestroy(Control ctrl, int section, int index)
         {
+            Destroying?.Invoke(index);
             if (!Recycle) return true;
             Pool.Push(ctrl);
             return false;
@@ -419,5 +422,29 @@ public class ListControlTests
         for (int i = 0; i < 120; i++) { ui.Frames(1); seen.Add(list.scrollPosition); }
         Assert.All(seen, p => Assert.InRange(p, 630.0, 700.0));
         Assert.Equal(630f, list.scrollPosition);
+    }
+
+    [Theory]
+    [InlineData("create")]
+    [InlineData("destroy")]
+    public void ASourceThatShrinksAndResetsFromItsOwnCallback_EndsThatPass_AndTheNextShowsWhatItHasLeft(string callback)
+    {
+        var (ui, list) = Make();
+        using var host = ui;
+        bool once = true;
+        void Shrink(int index)
+        {
+            if (!once) return;
+            once = false;
+            list.Counts = new[] { 12 };
+            list.ResetContent();
+        }
+        if (callback == "create") list.Creating = Shrink; else list.Destroying = Shrink;
+        list.ScrollToPos(400f, animated: false, discrete: false);
+        ui.Frames(60);
+        Assert.False(once);
+        Assert.Empty(ui.Log.Lines(LogLevel.Exception));
+        Assert.Equal("0.4 0.5 0.6 0.7 0.8 0.9 0.10 0.11", Keys(list));
+        Assert.Equal(list.visibleItems.Count, LiveRows(list));
     }
 }

@@ -34,6 +34,11 @@ public static class Navigator
         public Action? Completion;
         public TransitionSequence? Sequence;
         public bool Replacement;
+        // A dismissal: the screen it takes away as the state read when it was asked (null when it did not say), the
+        // completions of the asks that joined it, and whether its completions have run.
+        public ScreenController? Dismissed;
+        public readonly List<Action> Joined = new();
+        public bool Done;
     }
 
     static readonly Queue<Request> Queue_ = new();
@@ -41,10 +46,12 @@ public static class Navigator
     static Transition? _active;
     static bool _busy;
     static NavigatorDriver? _driver;
+    // The screens a dismissal that started takes away, until they are destroyed, with that dismissal.
+    static readonly Dictionary<ScreenController, Request> Dismissing = new();
 
     static Navigator() => EngineHost.RegisterRunReset(() =>
     {
-        Queue_.Clear(); Roots.Clear(); _active = null; _busy = false; _driver = null;
+        Queue_.Clear(); Roots.Clear(); _active = null; _busy = false; _driver = null; Dismissing.Clear();
         Graph.Clear();
     });
 
@@ -69,19 +76,86 @@ public static class Navigator
     {
         ArgumentNullException.ThrowIfNull(controller);
         if (ReferenceEquals(presenter, controller)) throw new ArgumentException("a screen cannot present itself", nameof(controller));
-        if (Refused(controller, destroy: !controller.Managed)) return false;
+        if (Refused(presenter, controller, destroy: !controller.Managed)) return false;
         controller.Managed = true;
         Enqueue(new Request(TransitionKind.Present, animated) { Source = presenter, Target = controller, Completion = completion, Sequence = sequence, Replacement = replacement });
         return true;
     }
 
-    internal static void Dismiss(ScreenController controller, bool animated, Action? completion) =>
-        Enqueue(new Request(TransitionKind.Dismiss, animated) { Source = controller, Completion = completion });
+    /// <summary>
+    /// Queues the dismissal of what <paramref name="controller"/> belongs to or presents. An ask for a screen whose
+    /// dismissal is queued or playing joins it (its completion runs after that one's); false, with a line, when the
+    /// screen is dismissed already or there is nothing to dismiss: the completion never runs then.
+    /// </summary>
+    internal static bool Dismiss(ScreenController controller, bool animated, Action? completion)
+    {
+        ArgumentNullException.ThrowIfNull(controller);
+        if (!Alive(controller)) { Log.Warning("Navigation: a screen that is gone cannot dismiss"); return false; }
+        var outer = Outermost(controller);
+        var dismissed = DismissedBy(outer);
+        if ((DismissalOf(outer) ?? DismissalOf(dismissed)) is { } earlier)
+        {
+            if (earlier.Done)
+            {
+                Log.Warning($"Navigation: '{controller.Name}' is dismissed already");
+                return false;
+            }
+            if (completion is not null) earlier.Joined.Add(completion);
+            return true;
+        }
+        if (dismissed is null && !IsTransitionPending)
+        {
+            Log.Warning($"Navigation: '{controller.Name}' has nothing to dismiss");
+            return false;
+        }
+        Enqueue(new Request(TransitionKind.Dismiss, animated) { Source = controller, Completion = completion, Dismissed = dismissed });
+        return true;
+    }
+
+    /// <summary>What a dismissal asked by <paramref name="outer"/> takes away as things stand: itself when presented, else what it presents.</summary>
+    static ScreenController? DismissedBy(ScreenController outer)
+    {
+        if (outer.PresentingController is not null) return outer;
+        if (Alive(outer.PresentedController)) return outer.PresentedController;
+        // A dismissal playing has unlinked what it takes from its presenter already.
+        foreach (var (c, r) in Dismissing)
+            if (!r.Done && ReferenceEquals(c.PresentingController, outer) && Alive(c)) return c;
+        return null;
+    }
+
+    /// <summary>The dismissal, started or queued, that takes <paramref name="screen"/> away.</summary>
+    static Request? DismissalOf(ScreenController? screen)
+    {
+        if (screen is null) return null;
+        PruneDismissing();
+        if (Dismissing.TryGetValue(screen, out var started)) return started;
+        foreach (var r in Queue_)
+            if (r.Kind == TransitionKind.Dismiss)
+                for (var c = r.Dismissed; c is not null && Alive(c); c = c.PresentedController)
+                    if (ReferenceEquals(c, screen)) return r;
+        return null;
+    }
+
+    static void PruneDismissing()
+    {
+        List<ScreenController>? gone = null;
+        foreach (var c in Dismissing.Keys) if (!EngineObject.Exists(c)) (gone ??= new()).Add(c);
+        if (gone is not null) foreach (var c in gone) Dismissing.Remove(c);
+    }
+
+    /// <summary>A screen that a dismissal takes away opens nothing: what it opened would be taken with it, or left over.</summary>
+    static bool BeingDismissed(ScreenController? opener, ScreenController controller, bool destroy)
+    {
+        if (opener is null || !Alive(opener) || DismissalOf(Outermost(opener)) is null) return false;
+        Log.Warning($"Navigation: '{Outermost(opener).Name}' is being dismissed; '{controller.Name}' is not opened");
+        DestroyUnused(controller, destroy);
+        return true;
+    }
 
     internal static bool Push(StackContainer stack, ScreenController controller, bool animated, TransitionSequence? sequence = null)
     {
         ArgumentNullException.ThrowIfNull(controller);
-        if (Refused(controller, destroy: !controller.Managed)) return false;
+        if (Refused(stack, controller, destroy: !controller.Managed)) return false;
         controller.Managed = true;
         Enqueue(new Request(TransitionKind.Push, animated) { Stack = stack, Target = controller, Sequence = sequence });
         return true;
@@ -128,7 +202,7 @@ public static class Navigator
             if (edge.DestinationInstance is null) EngineObject.Destroy(destination.SceneObject);
             return false;
         }
-        if (Refused(destination, destroy: edge.DestinationInstance is null)) return false;
+        if (Refused(source, destination, destroy: edge.DestinationInstance is null)) return false;
         destination.Managed = true;
         var transition = new GraphTransition(edge, source, destination);
         Guard(source, "PrepareForGraphTransition", () => source.PrepareForGraphTransition(transition));
@@ -230,23 +304,37 @@ public static class Navigator
 
     // ---- the queue ----
 
-    // An open past the cap of waiting ones. A new screen goes (left alone, it would show itself as a root); one placed
-    // by the package before (a graph's own instance) stays.
-    static bool Refused(ScreenController controller, bool destroy)
+    // An open that will not be done: past the cap of waiting ones, of a screen shown or waiting to be, or from a
+    // screen being dismissed. A new screen goes (left alone, it would show itself as a root); one placed by the package
+    // before (a graph's own instance) stays.
+    static bool Refused(ScreenController opener, ScreenController controller, bool destroy)
     {
         int waiting = 0;
         foreach (var r in Queue_) if (r.Kind is TransitionKind.Present or TransitionKind.Push) waiting++;
-        if (waiting < MaxWaitingOpens) return false;
-        Log.Warning($"Navigation: {waiting} screens wait to open; '{controller.Name}' is not opened");
-        bool inUse = controller.ParentContainer is not null || controller.PresentingController is not null
-            || IsShownOrPending(c => ReferenceEquals(c, controller));
-        if (destroy && !inUse)
+        if (waiting >= MaxWaitingOpens)
         {
-            // Managed first: the destroy waits for the frame's end, and a start before it must not show it as a root.
-            controller.Managed = true;
-            EngineObject.Destroy(controller.SceneObject);
+            Log.Warning($"Navigation: {waiting} screens wait to open; '{controller.Name}' is not opened");
+            DestroyUnused(controller, destroy);
+            return true;
         }
-        return true;
+        if (InUse(controller))
+        {
+            Log.Warning($"Navigation: '{controller.Name}' is shown or waits to be; it is not opened again");
+            return true;
+        }
+        return BeingDismissed(opener, controller, destroy);
+    }
+
+    static bool InUse(ScreenController controller) =>
+        controller.ParentContainer is not null || controller.PresentingController is not null
+        || IsShownOrPending(c => ReferenceEquals(c, controller));
+
+    static void DestroyUnused(ScreenController controller, bool destroy)
+    {
+        if (!destroy || InUse(controller)) return;
+        // Managed first: the destroy waits for the frame's end, and a start before it must not show it as a root.
+        controller.Managed = true;
+        EngineObject.Destroy(controller.SceneObject);
     }
 
     static void Enqueue(Request r)
@@ -412,6 +500,8 @@ public static class Navigator
                 var presenter = dismissed.PresentingController!;
                 var gone = new List<ScreenController>();
                 for (ScreenController? c = dismissed; c is not null; c = c.PresentedController) gone.Add(c);
+                // Before the closes below: a screen that closes by its own dismiss joins this one.
+                foreach (var c in gone) Dismissing[c] = r;
                 // The screen that asked is closing already; the others go with it and end what they started first.
                 foreach (var c in gone)
                     if (c != outer && Alive(c)) Guard(c, "DismissedFromBelow", c.DismissedFromBelow);
@@ -431,10 +521,12 @@ public static class Navigator
                     }
                 };
                 var completion = r.Completion;
-                // The completion runs after the transition; the dismissed screens go after it.
+                // The completions run after the transition, the joined ones after the first; the dismissed screens go after them.
                 r.Completion = () =>
                 {
+                    r.Done = true;
                     Complete(completion);
+                    for (int i = 0; i < r.Joined.Count; i++) Complete(r.Joined[i]);
                     foreach (var c in gone) if (EngineObject.Exists(c)) EngineObject.Destroy(c.SceneObject);
                 };
                 return t;

@@ -629,13 +629,19 @@ public static class Navigator
 
     /// <summary>
     /// A presented screen draws in front of its presenter: as a canvas of its own, sorted above the presenter's.
-    /// It is not put under the presenter's objects, whose covered state would make it inert.
+    /// It is not put under the presenter's objects, whose covered state would make it inert: one that lies inside
+    /// another screen's tree moves to a root of its own.
     /// </summary>
     static void PlaceOver(ScreenController presenter, ScreenController target)
     {
         Platform.Canvas.Canvas? below = null;
         for (var t = presenter.Transform; t is not null; t = t.Parent)
             if (t.SceneObject.GetComponent<Platform.Canvas.Canvas>() is { } c) below = c;
+        if (InsideAScreen(target))
+        {
+            target.Transform.SetParent(null, keepWorldPose: false);
+            RectTransform.Of(target.SceneObject)?.Stretch();
+        }
         var own = target.SceneObject.GetComponent<Platform.Canvas.Canvas>();
         if (own is null)
         {
@@ -649,6 +655,13 @@ public static class Navigator
             }
         }
         if (below is not null && own.SortOrder <= below.SortOrder) own.SortOrder = below.SortOrder + 1;
+    }
+
+    static bool InsideAScreen(ScreenController c)
+    {
+        for (var t = c.Transform.Parent; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<ScreenController>() is not null) return true;
+        return false;
     }
 
     static void LoadView(ScreenController c)

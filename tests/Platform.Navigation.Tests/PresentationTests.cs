@@ -316,4 +316,26 @@ public class PresentationTests
         Assert.False(Navigator.IsShownOrPending(s => s.Name is "C" or "D"));
         Assert.Equal((null, null), (SceneObject.Find("C"), SceneObject.Find("D")));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AScreenPresentedFromInsideItsPresentersTree_TakesTouchesOverIt(bool ownCanvas)
+    {
+        using var host = Host();
+        var events = new SceneObject("EventSystem").AddComponent<Platform.Canvas.EventSystem>();
+        var a = Shown(host, "A");
+        var b = Rig.Child<JournalScreen>(a.Transform, "B");
+        if (ownCanvas) b.SceneObject.AddComponent<Platform.Canvas.Canvas>();
+        host.RunFrames(1);
+        Assert.True(a.Present(b, animated: true));
+        host.RunUntilNavigationIdle();
+        Assert.Equal("A | B", host.VisibleStack());
+        var onButton = new System.Numerics.Vector2(100, 100);
+        Assert.Same(Rig.ButtonOf(b).SceneObject, events.RaycastGraphic(onButton)?.SceneObject);
+
+        b.Dismiss(animated: false);
+        host.RunFrames(1);
+        Assert.Same(Rig.ButtonOf(a).SceneObject, events.RaycastGraphic(onButton)?.SceneObject);
+    }
 }

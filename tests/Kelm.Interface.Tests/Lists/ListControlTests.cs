@@ -447,4 +447,22 @@ public class ListControlTests
         Assert.Equal("0.4 0.5 0.6 0.7 0.8 0.9 0.10 0.11", Keys(list));
         Assert.Equal(list.visibleItems.Count, LiveRows(list));
     }
+
+    [Theory]
+    [InlineData(-50f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void ARowOfAnUnusableLengthTakesNoRoom_AndTheRowsAfterItKeepTheirPlaces(float length)
+    {
+        var (ui, list) = Make(l => l.Row = (_, i) => i == 2 ? length : 50f);
+        using var host = ui;
+        Assert.Equal(30.0 + 19 * 50, list.TotalSpace);
+        Assert.Equal(30.0 + 2 * 50, list.itemOffsets[0][3]);
+        list.ScrollToPos(300f, animated: false, discrete: false);
+        ui.Frames(2);
+        Assert.Equal(300.0, list.scrollPosition);
+        Assert.Equal(30f + 6 * 50 - 300, list.GetItem(0, 7)!.BorderMax.Y);
+        Assert.Empty(ui.Log.Lines(LogLevel.Exception));
+    }
 }

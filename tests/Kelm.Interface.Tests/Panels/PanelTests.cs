@@ -211,4 +211,30 @@ public class PanelTests
         Assert.True(EngineObject.Exists(fresh) && m.IsOpen<FadePanel>());
         Assert.True(m.OnBackButtonPressed());
     }
+
+    [Fact]
+    public void APanelWithNoOpeningTime_RaisesEachWillBeforeItsDid()
+    {
+        using var ui = new UiHost();
+        var m = Manager();
+        var fade = m.GetPanel<FadePanel>(true)!;
+        fade._openingTime = 0f;
+        m.Open<FadePanel>();
+        m.Close<FadePanel>();
+        Assert.Equal(new[] { "willOpen:Fade", "didOpen:Fade", "willClose:Fade", "didClose:Fade" }, _log);
+        Assert.True(fade.IsClosed);
+    }
+
+    [Fact]
+    public void AClosedAskedFromTheWillOpenEvent_IsTheLastWord()
+    {
+        using var ui = new UiHost();
+        var m = Manager();
+        var fade = m.GetPanel<FadePanel>(true)!;
+        fade.OnWillOpen += p => p.Close();
+        m.Open<FadePanel>();
+        ui.Frames(20);
+        Assert.Equal(new[] { "willOpen:Fade", "willClose:Fade", "didClose:Fade" }, _log);
+        Assert.True(fade.IsClosed);
+    }
 }

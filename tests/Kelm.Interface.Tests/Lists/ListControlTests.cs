@@ -465,4 +465,22 @@ public class ListControlTests
         Assert.Equal(30f + 6 * 50 - 300, list.GetItem(0, 7)!.BorderMax.Y);
         Assert.Empty(ui.Log.Lines(LogLevel.Exception));
     }
+
+    [Fact]
+    public void ALongAnimatedScrollOverTwoMillionRows_EndsWithoutAJump()
+    {
+        var (ui, list) = Make(l => { l.Counts = new[] { 2_000_000 }; l.Header = 0f; l.Row = (_, _) => 56f; });
+        using var host = ui;
+        list.ScrollToPos(1e8, animated: true, discrete: false);
+        double end = list.targetPosition, last = list.scrollPosition, lastStep = 0;
+        for (int frame = 0; frame < 2000 && list.scrollPosition != end; frame++)
+        {
+            ui.Frames(1);
+            lastStep = list.scrollPosition - last;
+            last = list.scrollPosition;
+        }
+        Assert.Equal(end, list.scrollPosition);
+        // The linear finish moves 40 points a second: a frame's step, not a jump.
+        Assert.InRange(lastStep, 0.0, 40.0 * ui.Host.FrameSeconds + 0.5);
+    }
 }

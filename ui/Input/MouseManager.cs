@@ -35,6 +35,8 @@ public static class MouseManager
     public static float LastActivityTime;
 
     static readonly List<Control> Candidates = new();
+    // The ancestors of the hit controls: each node of a hit test is walked once, however deep the tree.
+    static readonly HashSet<Transform> CandidateAncestors = new();
     static readonly Vector2[][] Pairs = { new Vector2[2], new Vector2[2], new Vector2[2] };
     static int _pairIndex;
 
@@ -411,16 +413,18 @@ public static class MouseManager
         }
         if (candidates.Count == 0) return;
 
+        MarkAncestors(candidates);
         Control? best = null;
         float bestZ = 0f;
         for (int i = 0; i < candidates.Count; i++)
         {
             var c = candidates[i];
-            if (IsAncestorOfAnother(c, candidates)) continue;
+            if (CandidateAncestors.Contains(c.Transform)) continue;
             float z = c.Transform.Position.Z;
             if (best is null || z < bestZ) { best = c; bestZ = z; }
         }
         candidates.Clear();
+        CandidateAncestors.Clear();
         if (best is null) return;
 
         _currentControl = best;
@@ -434,14 +438,11 @@ public static class MouseManager
         if (_scrolledControl.ScrollMousePriority) _currentControl = _scrolledControl;
     }
 
-    static bool IsAncestorOfAnother(Control c, List<Control> candidates)
+    /// <summary>Every proper ancestor of the candidates into <see cref="CandidateAncestors"/>: a walk up stops at a node marked already, whose own are.</summary>
+    static void MarkAncestors(List<Control> candidates)
     {
-        var node = c.Transform;
-        for (int j = 0; j < candidates.Count; j++)
-        {
-            var other = candidates[j];
-            if (other != c && IsBelow(other.Transform, node)) return true;
-        }
-        return false;
+        CandidateAncestors.Clear();
+        for (int i = 0; i < candidates.Count; i++)
+            for (var p = candidates[i].Transform.Parent; p is not null && CandidateAncestors.Add(p); p = p.Parent) { }
     }
 }

@@ -291,20 +291,30 @@ public static class MouseManager
         previousTouchCount = 2;
     }
 
+    /// <summary>Ends the touch: also when a hook throws, or the next frame would end it again, clicking again.</summary>
     static void EndOfTouch(int touchCount)
     {
-        if (touchCount <= 1 && mousePos.Count > 0)
+        try
         {
-            float a = 0f;
-            var newest = mousePos[^1];
-            if (mousePos.Count == 2) a = MathF.Max(Vector2.Distance(newest, beginPos), Vector2.Distance(mousePos[0], newest));
-            if (clickEnabled && previousTouchCount == 1) OnClick(beginPos, MathF.Max(a, maxMoveDistance));
-            if (mousePos.Count == 2) OnSlide(newest, newest - mousePos[0], Platform.Engine.Time.DeltaTime);
+            if (touchCount <= 1 && mousePos.Count > 0)
+            {
+                float a = 0f;
+                var newest = mousePos[^1];
+                if (mousePos.Count == 2) a = MathF.Max(Vector2.Distance(newest, beginPos), Vector2.Distance(mousePos[0], newest));
+                if (clickEnabled && previousTouchCount == 1) OnClick(beginPos, MathF.Max(a, maxMoveDistance));
+                if (mousePos.Count == 2) OnSlide(newest, newest - mousePos[0], Platform.Engine.Time.DeltaTime);
+            }
         }
-        OnEnd();
-        previousTouchCount = 0;
-        mousePos.Clear();
-        mousePos2.Clear();
+        finally
+        {
+            try { OnEnd(); }
+            finally
+            {
+                previousTouchCount = 0;
+                mousePos.Clear();
+                mousePos2.Clear();
+            }
+        }
     }
 
     // ---- dispatch ----
@@ -323,9 +333,12 @@ public static class MouseManager
 
     static void OnEnd()
     {
-        _currentControl?.OnEnd();
-        _currentControl = null;
-        _scrolledControl = null;
+        try { _currentControl?.OnEnd(); }
+        finally
+        {
+            _currentControl = null;
+            _scrolledControl = null;
+        }
     }
 
     static void On3dTouch(Vector2 pos, float pressure, float maxPressure) => _currentControl?.On3DTouch(pos, pressure, maxPressure);

@@ -93,9 +93,10 @@ public static class Navigator
         if (!Alive(controller)) { Log.Warning("Navigation: a screen that is gone cannot dismiss"); return false; }
         var outer = Outermost(controller);
         var dismissed = DismissedBy(outer);
-        if ((DismissalOf(outer) ?? DismissalOf(dismissed)) is { } earlier)
+        var earlier = DismissalOf(outer) ?? DismissalOf(dismissed);
+        if (earlier is not null || outer.SceneObject.DestroyPending)
         {
-            if (earlier.Done)
+            if (earlier is null || earlier.Done)
             {
                 Log.Warning($"Navigation: '{controller.Name}' is dismissed already");
                 return false;
@@ -146,8 +147,10 @@ public static class Navigator
     /// <summary>A screen that a dismissal takes away opens nothing: what it opened would be taken with it, or left over.</summary>
     static bool BeingDismissed(ScreenController? opener, ScreenController controller, bool destroy)
     {
-        if (opener is null || !Alive(opener) || DismissalOf(Outermost(opener)) is null) return false;
-        Log.Warning($"Navigation: '{Outermost(opener).Name}' is being dismissed; '{controller.Name}' is not opened");
+        if (opener is null || !Alive(opener)) return false;
+        var outer = Outermost(opener);
+        if (DismissalOf(outer) is null && !outer.SceneObject.DestroyPending) return false;
+        Log.Warning($"Navigation: '{outer.Name}' is being dismissed; '{controller.Name}' is not opened");
         DestroyUnused(controller, destroy);
         return true;
     }
@@ -309,6 +312,12 @@ public static class Navigator
     // before (a graph's own instance) stays.
     static bool Refused(ScreenController opener, ScreenController controller, bool destroy)
     {
+        if (!Alive(opener))
+        {
+            Log.Warning($"Navigation: the screen to open '{controller.Name}' from is gone; it is not opened");
+            DestroyUnused(controller, destroy);
+            return true;
+        }
         int waiting = 0;
         foreach (var r in Queue_) if (r.Kind is TransitionKind.Present or TransitionKind.Push) waiting++;
         if (waiting >= MaxWaitingOpens)
@@ -527,7 +536,12 @@ public static class Navigator
                     r.Done = true;
                     Complete(completion);
                     for (int i = 0; i < r.Joined.Count; i++) Complete(r.Joined[i]);
-                    foreach (var c in gone) if (EngineObject.Exists(c)) EngineObject.Destroy(c.SceneObject);
+                    // From here their pending destruction says they are dismissed; the table holds no screen past its end.
+                    foreach (var c in gone)
+                    {
+                        if (EngineObject.Exists(c)) EngineObject.Destroy(c.SceneObject);
+                        Dismissing.Remove(c);
+                    }
                 };
                 return t;
             }

@@ -338,4 +338,19 @@ public class PresentationTests
         host.RunFrames(1);
         Assert.Same(Rig.ButtonOf(a).SceneObject, events.RaycastGraphic(onButton)?.SceneObject);
     }
+
+    [Fact]
+    public void AnOpenFromAScreenThatIsGone_IsRefusedAtTheCall_AndItsNewScreenGoes()
+    {
+        using var host = Host();
+        var a = Shown(host, "A");
+        EngineObject.DestroyImmediate(a.SceneObject);
+        bool ran = false;
+        Assert.False(a.Present(Rig.Loose("B"), animated: true, () => ran = true));
+        host.RunUntilNavigationIdle();
+        host.RunFrames(1);
+        Assert.False(ran);
+        Assert.Null(SceneObject.Find("B"));
+        Assert.True(host.Log.Contains("is gone; it is not opened"));
+    }
 }

@@ -209,13 +209,15 @@ public static class Navigator
         destination.Managed = true;
         var transition = new GraphTransition(edge, source, destination);
         Guard(source, "PrepareForGraphTransition", () => source.PrepareForGraphTransition(transition));
-        switch (edge.Kind)
+        bool opened = edge.Kind switch
         {
-            case GraphTransitionKind.Push: Push(stack!, destination, edge.Animated, edge.Sequence); break;
-            case GraphTransitionKind.Present: Present(source, destination, edge.Animated, null, edge.Sequence); break;
-            default: Present(source, destination, edge.Animated, null, edge.Sequence, replacement: true); break;
-        }
-        return true;
+            GraphTransitionKind.Push => Push(stack!, destination, edge.Animated, edge.Sequence),
+            GraphTransitionKind.Present => Present(source, destination, edge.Animated, null, edge.Sequence),
+            _ => Present(source, destination, edge.Animated, null, edge.Sequence, replacement: true),
+        };
+        // The prepare step may have changed what the open may do (the source left): a new destination goes then.
+        if (!opened && edge.DestinationInstance is null && EngineObject.Exists(destination)) EngineObject.Destroy(destination.SceneObject);
+        return opened;
     }
 
     static ScreenController? Destination(GraphEdge edge)

@@ -46,7 +46,7 @@ public static class Navigator
     static Transition? _active;
     static bool _busy;
     static NavigatorDriver? _driver;
-    // The screens a dismissal that started takes away, until they are destroyed, with that dismissal.
+    // The screens a dismissal that started takes away, with that dismissal, until its completions have run.
     static readonly Dictionary<ScreenController, Request> Dismissing = new();
 
     static Navigator() => EngineHost.RegisterRunReset(() =>
@@ -309,8 +309,8 @@ public static class Navigator
 
     // ---- the queue ----
 
-    // An open that will not be done: past the cap of waiting ones, of a screen shown or waiting to be, or from a
-    // screen being dismissed. A new screen goes (left alone, it would show itself as a root); one placed by the package
+    // An open that will not be done: from a screen that is gone or being dismissed, past the cap of waiting ones, or of
+    // a screen shown or waiting to be. A new screen goes (left alone, it would show itself as a root); one placed by the package
     // before (a graph's own instance) stays.
     static bool Refused(ScreenController opener, ScreenController controller, bool destroy)
     {

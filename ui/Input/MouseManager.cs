@@ -359,10 +359,15 @@ public static class MouseManager
 
     static void HandOver(Control to, Vector2 pos)
     {
-        _currentControl?.OnEnd();
+        // The touch is the new control's before the old one hears its end: an end that throws is not heard twice.
+        var from = _currentControl;
         _currentControl = to;
-        to.OnBegin(pos);
-        SetFocus(to);
+        try { from?.OnEnd(); }
+        finally
+        {
+            to.OnBegin(pos);
+            SetFocus(to);
+        }
     }
 
     static void OnMoveRight(Vector2 pos, Vector2 deltaPos) => _scrolledControl?.OnMoveRight(pos, deltaPos);

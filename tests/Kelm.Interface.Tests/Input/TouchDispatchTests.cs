@@ -226,7 +226,9 @@ public class TouchDispatchTests
         var (ui, list, button) = Scene();
         using var _ui = ui;
         (who == "list" ? list : button).Throws = hook;
-        ui.Tap(new Vector2(540, 960));
+        ui.Touches.Press(0, new Vector2(540, 960));
+        ui.Frames(2);
+        ui.Touches.Release(0);
         ui.Frames(5);
         (who == "list" ? list : button).Throws = null;
         Assert.Single(_log, e => e == who + "." + hook + (hook == "OnEnd" ? "" : "(540,960)"));

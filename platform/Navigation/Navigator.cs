@@ -34,6 +34,11 @@ public static class Navigator
         public Action? Completion;
         public TransitionSequence? Sequence;
         public bool Replacement;
+        // A dismissal: the screen it takes away as the state read when it was asked (null when it did not say), the
+        // completions of the asks that joined it, and whether its completions have run.
+        public ScreenController? Dismissed;
+        public readonly List<Action> Joined = new();
+        public bool Done;
     }
 
     static readonly Queue<Request> Queue_ = new();
@@ -41,10 +46,12 @@ public static class Navigator
     static Transition? _active;
     static bool _busy;
     static NavigatorDriver? _driver;
+    // The screens a dismissal that started takes away, with that dismissal, until its completions have run.
+    static readonly Dictionary<ScreenController, Request> Dismissing = new();
 
     static Navigator() => EngineHost.RegisterRunReset(() =>
     {
-        Queue_.Clear(); Roots.Clear(); _active = null; _busy = false; _driver = null;
+        Queue_.Clear(); Roots.Clear(); _active = null; _busy = false; _driver = null; Dismissing.Clear();
         Graph.Clear();
     });
 
@@ -69,19 +76,89 @@ public static class Navigator
     {
         ArgumentNullException.ThrowIfNull(controller);
         if (ReferenceEquals(presenter, controller)) throw new ArgumentException("a screen cannot present itself", nameof(controller));
-        if (Refused(controller, destroy: !controller.Managed)) return false;
+        if (Refused(presenter, controller, destroy: !controller.Managed)) return false;
         controller.Managed = true;
         Enqueue(new Request(TransitionKind.Present, animated) { Source = presenter, Target = controller, Completion = completion, Sequence = sequence, Replacement = replacement });
         return true;
     }
 
-    internal static void Dismiss(ScreenController controller, bool animated, Action? completion) =>
-        Enqueue(new Request(TransitionKind.Dismiss, animated) { Source = controller, Completion = completion });
+    /// <summary>
+    /// Queues the dismissal of what <paramref name="controller"/> belongs to or presents. An ask for a screen whose
+    /// dismissal is queued or playing joins it (its completion runs after that one's); false, with a line, when the
+    /// screen is dismissed already or there is nothing to dismiss: the completion never runs then.
+    /// </summary>
+    internal static bool Dismiss(ScreenController controller, bool animated, Action? completion)
+    {
+        ArgumentNullException.ThrowIfNull(controller);
+        if (!Alive(controller)) { Log.Warning("Navigation: a screen that is gone cannot dismiss"); return false; }
+        var outer = Outermost(controller);
+        var dismissed = DismissedBy(outer);
+        var earlier = DismissalOf(outer) ?? DismissalOf(dismissed);
+        if (earlier is not null || outer.SceneObject.DestroyPending)
+        {
+            if (earlier is null || earlier.Done)
+            {
+                Log.Warning($"Navigation: '{controller.Name}' is dismissed already");
+                return false;
+            }
+            if (completion is not null) earlier.Joined.Add(completion);
+            return true;
+        }
+        if (dismissed is null && !IsTransitionPending)
+        {
+            Log.Warning($"Navigation: '{controller.Name}' has nothing to dismiss");
+            return false;
+        }
+        Enqueue(new Request(TransitionKind.Dismiss, animated) { Source = controller, Completion = completion, Dismissed = dismissed });
+        return true;
+    }
+
+    /// <summary>What a dismissal asked by <paramref name="outer"/> takes away as things stand: itself when presented, else what it presents.</summary>
+    static ScreenController? DismissedBy(ScreenController outer)
+    {
+        if (outer.PresentingController is not null) return outer;
+        if (Alive(outer.PresentedController)) return outer.PresentedController;
+        // A dismissal playing has unlinked what it takes from its presenter already.
+        foreach (var (c, r) in Dismissing)
+            if (!r.Done && ReferenceEquals(c.PresentingController, outer) && Alive(c)) return c;
+        return null;
+    }
+
+    /// <summary>The dismissal, started or queued, that takes <paramref name="screen"/> away.</summary>
+    static Request? DismissalOf(ScreenController? screen)
+    {
+        if (screen is null) return null;
+        PruneDismissing();
+        if (Dismissing.TryGetValue(screen, out var started)) return started;
+        foreach (var r in Queue_)
+            if (r.Kind == TransitionKind.Dismiss)
+                for (var c = r.Dismissed; c is not null && Alive(c); c = c.PresentedController)
+                    if (ReferenceEquals(c, screen)) return r;
+        return null;
+    }
+
+    static void PruneDismissing()
+    {
+        List<ScreenController>? gone = null;
+        foreach (var c in Dismissing.Keys) if (!EngineObject.Exists(c)) (gone ??= new()).Add(c);
+        if (gone is not null) foreach (var c in gone) Dismissing.Remove(c);
+    }
+
+    /// <summary>A screen that a dismissal takes away opens nothing: what it opened would be taken with it, or left over.</summary>
+    static bool BeingDismissed(ScreenController? opener, ScreenController controller, bool destroy)
+    {
+        if (opener is null || !Alive(opener)) return false;
+        var outer = Outermost(opener);
+        if (DismissalOf(outer) is null && !outer.SceneObject.DestroyPending) return false;
+        Log.Warning($"Navigation: '{outer.Name}' is being dismissed; '{controller.Name}' is not opened");
+        DestroyUnused(controller, destroy);
+        return true;
+    }
 
     internal static bool Push(StackContainer stack, ScreenController controller, bool animated, TransitionSequence? sequence = null)
     {
         ArgumentNullException.ThrowIfNull(controller);
-        if (Refused(controller, destroy: !controller.Managed)) return false;
+        if (Refused(stack, controller, destroy: !controller.Managed)) return false;
         controller.Managed = true;
         Enqueue(new Request(TransitionKind.Push, animated) { Stack = stack, Target = controller, Sequence = sequence });
         return true;
@@ -128,17 +205,19 @@ public static class Navigator
             if (edge.DestinationInstance is null) EngineObject.Destroy(destination.SceneObject);
             return false;
         }
-        if (Refused(destination, destroy: edge.DestinationInstance is null)) return false;
+        if (Refused(source, destination, destroy: edge.DestinationInstance is null)) return false;
         destination.Managed = true;
         var transition = new GraphTransition(edge, source, destination);
         Guard(source, "PrepareForGraphTransition", () => source.PrepareForGraphTransition(transition));
-        switch (edge.Kind)
+        bool opened = edge.Kind switch
         {
-            case GraphTransitionKind.Push: Push(stack!, destination, edge.Animated, edge.Sequence); break;
-            case GraphTransitionKind.Present: Present(source, destination, edge.Animated, null, edge.Sequence); break;
-            default: Present(source, destination, edge.Animated, null, edge.Sequence, replacement: true); break;
-        }
-        return true;
+            GraphTransitionKind.Push => Push(stack!, destination, edge.Animated, edge.Sequence),
+            GraphTransitionKind.Present => Present(source, destination, edge.Animated, null, edge.Sequence),
+            _ => Present(source, destination, edge.Animated, null, edge.Sequence, replacement: true),
+        };
+        // The prepare step may have changed what the open may do (the source left): a new destination goes then.
+        if (!opened && edge.DestinationInstance is null && EngineObject.Exists(destination)) EngineObject.Destroy(destination.SceneObject);
+        return opened;
     }
 
     static ScreenController? Destination(GraphEdge edge)
@@ -230,23 +309,43 @@ public static class Navigator
 
     // ---- the queue ----
 
-    // An open past the cap of waiting ones. A new screen goes (left alone, it would show itself as a root); one placed
-    // by the package before (a graph's own instance) stays.
-    static bool Refused(ScreenController controller, bool destroy)
+    // An open that will not be done: from a screen that is gone or being dismissed, past the cap of waiting ones, or of
+    // a screen shown or waiting to be. A new screen goes (left alone, it would show itself as a root); one placed by the package
+    // before (a graph's own instance) stays.
+    static bool Refused(ScreenController opener, ScreenController controller, bool destroy)
     {
+        if (!Alive(opener))
+        {
+            Log.Warning($"Navigation: the screen to open '{controller.Name}' from is gone; it is not opened");
+            DestroyUnused(controller, destroy);
+            return true;
+        }
         int waiting = 0;
         foreach (var r in Queue_) if (r.Kind is TransitionKind.Present or TransitionKind.Push) waiting++;
-        if (waiting < MaxWaitingOpens) return false;
-        Log.Warning($"Navigation: {waiting} screens wait to open; '{controller.Name}' is not opened");
-        bool inUse = controller.ParentContainer is not null || controller.PresentingController is not null
-            || IsShownOrPending(c => ReferenceEquals(c, controller));
-        if (destroy && !inUse)
+        if (waiting >= MaxWaitingOpens)
         {
-            // Managed first: the destroy waits for the frame's end, and a start before it must not show it as a root.
-            controller.Managed = true;
-            EngineObject.Destroy(controller.SceneObject);
+            Log.Warning($"Navigation: {waiting} screens wait to open; '{controller.Name}' is not opened");
+            DestroyUnused(controller, destroy);
+            return true;
         }
-        return true;
+        if (InUse(controller))
+        {
+            Log.Warning($"Navigation: '{controller.Name}' is shown or waits to be; it is not opened again");
+            return true;
+        }
+        return BeingDismissed(opener, controller, destroy);
+    }
+
+    static bool InUse(ScreenController controller) =>
+        controller.ParentContainer is not null || controller.PresentingController is not null
+        || IsShownOrPending(c => ReferenceEquals(c, controller));
+
+    static void DestroyUnused(ScreenController controller, bool destroy)
+    {
+        if (!destroy || InUse(controller)) return;
+        // Managed first: the destroy waits for the frame's end, and a start before it must not show it as a root.
+        controller.Managed = true;
+        EngineObject.Destroy(controller.SceneObject);
     }
 
     static void Enqueue(Request r)
@@ -412,6 +511,8 @@ public static class Navigator
                 var presenter = dismissed.PresentingController!;
                 var gone = new List<ScreenController>();
                 for (ScreenController? c = dismissed; c is not null; c = c.PresentedController) gone.Add(c);
+                // Before the closes below: a screen that closes by its own dismiss joins this one.
+                foreach (var c in gone) Dismissing[c] = r;
                 // The screen that asked is closing already; the others go with it and end what they started first.
                 foreach (var c in gone)
                     if (c != outer && Alive(c)) Guard(c, "DismissedFromBelow", c.DismissedFromBelow);
@@ -431,11 +532,18 @@ public static class Navigator
                     }
                 };
                 var completion = r.Completion;
-                // The completion runs after the transition; the dismissed screens go after it.
+                // The completions run after the transition, the joined ones after the first; the dismissed screens go after them.
                 r.Completion = () =>
                 {
+                    r.Done = true;
                     Complete(completion);
-                    foreach (var c in gone) if (EngineObject.Exists(c)) EngineObject.Destroy(c.SceneObject);
+                    for (int i = 0; i < r.Joined.Count; i++) Complete(r.Joined[i]);
+                    // From here their pending destruction says they are dismissed; the table holds no screen past its end.
+                    foreach (var c in gone)
+                    {
+                        if (EngineObject.Exists(c)) EngineObject.Destroy(c.SceneObject);
+                        Dismissing.Remove(c);
+                    }
                 };
                 return t;
             }
@@ -537,13 +645,19 @@ public static class Navigator
 
     /// <summary>
     /// A presented screen draws in front of its presenter: as a canvas of its own, sorted above the presenter's.
-    /// It is not put under the presenter's objects, whose covered state would make it inert.
+    /// It is not put under the presenter's objects, whose covered state would make it inert: one that lies inside
+    /// another screen's tree moves to a root of its own.
     /// </summary>
     static void PlaceOver(ScreenController presenter, ScreenController target)
     {
         Platform.Canvas.Canvas? below = null;
         for (var t = presenter.Transform; t is not null; t = t.Parent)
             if (t.SceneObject.GetComponent<Platform.Canvas.Canvas>() is { } c) below = c;
+        if (InsideAScreen(target))
+        {
+            target.Transform.SetParent(null, keepWorldPose: false);
+            RectTransform.Of(target.SceneObject)?.Stretch();
+        }
         var own = target.SceneObject.GetComponent<Platform.Canvas.Canvas>();
         if (own is null)
         {
@@ -557,6 +671,13 @@ public static class Navigator
             }
         }
         if (below is not null && own.SortOrder <= below.SortOrder) own.SortOrder = below.SortOrder + 1;
+    }
+
+    static bool InsideAScreen(ScreenController c)
+    {
+        for (var t = c.Transform.Parent; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<ScreenController>() is not null) return true;
+        return false;
     }
 
     static void LoadView(ScreenController c)

@@ -49,9 +49,35 @@ public sealed class GrowthTests : IDisposable
         };
     }
 
+    static SceneObject? _chain;
+
+    /// <summary>A chain of k touchable controls, each filling the one above, laid out; the work hit-tests its centre.</summary>
+    static Action HitTestsNested(int k)
+    {
+        // The chain of the run before would be hit too.
+        if (_chain is not null) EngineObject.DestroyImmediate(_chain);
+        var root = UiHost.Root<Control>();
+        _chain = root.SceneObject;
+        root.Anchor = new[] { Control.anchor.BOTH_SIDE, Control.anchor.BOTH_SIDE };
+        Control top = root;
+        for (int i = 0; i < k; i++)
+            top = UiHost.Child<Control>(top, "c" + i, c =>
+            {
+                c.Anchor = new[] { Control.anchor.BOTH_SIDE, Control.anchor.BOTH_SIDE };
+                c.mouseControl = true;
+            });
+        root.Layout(null);
+        return () =>
+        {
+            MouseManager.HitTest(new Vector2(200, 150));
+            Assert.Same(top, MouseManager.CurrentControl);
+        };
+    }
+
     static readonly Dictionary<string, Growth.Case> Table = new()
     {
         // prepare(k) builds the input of size k (not measured) and returns the work to measure
+        ["hit test of a deep chain of touchable controls"] = new(100, HitTestsNested),
         ["ellipsis of a label without a width under one line's height"] = new(1_000, k => LaysOut(new string('y', k), 0f, 20f, true, false)),
         ["ellipsis of a label without a width past its last line"] = new(1_000, k => LaysOut("ab\n" + new string('y', k), 0f, 30f, true, true)),
         ["label layout of many wrapped lines"] = new(2_000, k => LaysOut(string.Concat(Enumerable.Repeat("aaaa bbbb cccc\n", k)), 100f, 1e9f, true, false)),

@@ -187,4 +187,31 @@ public class GraphAndSequenceTests
         }, ScreenTemplates.Check());
         Assert.Same(ScreenTemplates.Load("Screens/Good"), ScreenTemplates.Load("Screens/Good"));
     }
+
+    /// <summary>A screen that closes itself when a graph transition from it prepares.</summary>
+    public sealed class LeavingScreen : JournalScreen
+    {
+        public override void PrepareForGraphTransition(GraphTransition transition)
+        {
+            base.PrepareForGraphTransition(transition);
+            Dismiss(animated: false);
+        }
+    }
+
+    [Fact]
+    public void AGraphTransitionWhoseSourceLeavesWhileItPrepares_IsRefused_AndItsNewDestinationGoes()
+    {
+        JournalScreen.Journal.Clear();
+        using var host = new HeadlessHost();
+        var a = Rig.RootScreen("A");
+        host.RunFrames(1);
+        var b = Rig.Screen<LeavingScreen>(new SceneObject("B"));
+        a.Present(b, animated: false);
+        Navigator.Graph.Add(new GraphEdge("B", "next", GraphTransitionKind.Present) { DestinationTemplate = CategoryTemplate(), Animated = false });
+        Assert.False(b.PerformGraphTransition("next"));
+        host.RunUntilNavigationIdle();
+        host.RunFrames(1);
+        Assert.Equal("A", host.VisibleStack());
+        Assert.Null(SceneObject.Find("Category(Clone)") ?? SceneObject.Find("Category"));
+    }
 }

@@ -213,7 +213,7 @@ public class PresentationTests
         using var host = Host();
         var a = Shown(host, "A");
         bool ran = false;
-        a.Dismiss(true, () => ran = true);
+        Assert.False(a.Dismiss(true, () => ran = true));
         host.RunUntilNavigationIdle();
         Assert.False(ran);
         Assert.Equal("A", host.VisibleStack());
@@ -241,5 +241,116 @@ public class PresentationTests
         b.Dismiss(animated: true);
         host.RunUntilNavigationIdle();
         Assert.Same(aButton, events.RaycastGraphic(onButton)?.SceneObject);
+    }
+
+    [Theory]
+    [InlineData(false, false)]   // the first present waits: the second would be dropped as "already shown"
+    [InlineData(true, false)]
+    [InlineData(false, true)]    // the first is on screen
+    public void PresentingAScreenThatIsPresentedOrWaitsToBe_IsRefusedAtTheCall(bool animated, bool settled)
+    {
+        using var host = Host();
+        var a = Shown(host, "A");
+        var b = Rig.Loose("B");
+        var done = new List<string>();
+        Assert.True(a.Present(b, animated, () => done.Add("first")));
+        if (settled) host.RunUntilNavigationIdle();
+        Assert.False(a.Present(b, animated, () => done.Add("second")));
+        host.RunUntilNavigationIdle();
+        Assert.Equal(new[] { "first" }, done);
+        Assert.Equal("A | B", host.VisibleStack());
+        Assert.True(host.Log.Contains("'B' is shown or waits to be"));
+    }
+
+    [Theory]
+    [InlineData("B", true)]      // a second ask while the first plays joins it
+    [InlineData("A", true)]      // so does the presenter's, which takes the same screen away
+    [InlineData("B", false)]     // the first is over: B is dismissed already
+    [InlineData("A", false)]     // nothing is left for A to dismiss
+    public void ASecondDismissOfTheSameScreen_RunsItsCompletionAfterTheFirst_OrIsRefused(string second, bool animated)
+    {
+        using var host = Host();
+        var a = Shown(host, "A");
+        var b = Rig.Loose("B");
+        a.Present(b, false);
+        var done = new List<string>();
+        Assert.True(b.Dismiss(animated, () => done.Add("first")));
+        bool taken = (second == "A" ? a : b).Dismiss(animated, () => done.Add("second"));
+        host.RunUntilNavigationIdle();
+        host.RunFrames(1);
+        Assert.Equal(animated, taken);
+        Assert.Equal(animated ? new[] { "first", "second" } : new[] { "first" }, done);
+        Assert.Equal("A", host.VisibleStack());
+        Assert.False(EngineObject.Exists(b));
+    }
+
+    [Theory]
+    [InlineData(false, "present")]
+    [InlineData(true, "present")]
+    [InlineData(false, "push")]
+    [InlineData(true, "push")]
+    public void AScreenBeingDismissed_CannotOpenAnother_FromItsOwnCompletionOrBefore(bool animated, string open)
+    {
+        using var host = Host();
+        var a = Shown(host, "A");
+        var b = Rig.Screen<StackContainer>(new SceneObject("B"));
+        var main = Rig.Child<JournalScreen>(b.Transform, "Main");
+        b.RootController = main;
+        a.Present(b, false);
+        host.RunFrames(1);
+        var results = new List<bool>();
+        bool Open(string name)
+        {
+            var c = Rig.Loose(name);
+            return open == "present" ? main.Present(c, animated) : b.Push(c, animated);
+        }
+        b.Dismiss(animated, () => results.Add(Open("C")));
+        results.Add(Open("D"));
+        host.RunUntilNavigationIdle();
+        host.RunFrames(2);
+        Assert.Equal(new[] { false, false }, results);
+        Assert.Equal("A", host.VisibleStack());
+        Assert.Same(a, Navigator.TopScreen);
+        Assert.True(host.Log.Contains("'B' is being dismissed"));
+        // The refused screens do not show themselves as roots either.
+        Assert.False(Navigator.IsShownOrPending(s => s.Name is "C" or "D"));
+        Assert.Equal((null, null), (SceneObject.Find("C"), SceneObject.Find("D")));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AScreenPresentedFromInsideItsPresentersTree_TakesTouchesOverIt(bool ownCanvas)
+    {
+        using var host = Host();
+        var events = new SceneObject("EventSystem").AddComponent<Platform.Canvas.EventSystem>();
+        var a = Shown(host, "A");
+        var b = Rig.Child<JournalScreen>(a.Transform, "B");
+        if (ownCanvas) b.SceneObject.AddComponent<Platform.Canvas.Canvas>();
+        host.RunFrames(1);
+        Assert.True(a.Present(b, animated: true));
+        host.RunUntilNavigationIdle();
+        Assert.Equal("A | B", host.VisibleStack());
+        var onButton = new System.Numerics.Vector2(100, 100);
+        Assert.Same(Rig.ButtonOf(b).SceneObject, events.RaycastGraphic(onButton)?.SceneObject);
+
+        b.Dismiss(animated: false);
+        host.RunFrames(1);
+        Assert.Same(Rig.ButtonOf(a).SceneObject, events.RaycastGraphic(onButton)?.SceneObject);
+    }
+
+    [Fact]
+    public void AnOpenFromAScreenThatIsGone_IsRefusedAtTheCall_AndItsNewScreenGoes()
+    {
+        using var host = Host();
+        var a = Shown(host, "A");
+        EngineObject.DestroyImmediate(a.SceneObject);
+        bool ran = false;
+        Assert.False(a.Present(Rig.Loose("B"), animated: true, () => ran = true));
+        host.RunUntilNavigationIdle();
+        host.RunFrames(1);
+        Assert.False(ran);
+        Assert.Null(SceneObject.Find("B"));
+        Assert.True(host.Log.Contains("is gone; it is not opened"));
     }
 }

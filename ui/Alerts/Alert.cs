@@ -21,6 +21,11 @@ public class Alert : Panel
 
     /// <summary>Receives the response; when null a response only closes the alert.</summary>
     public Action<string>? OnAlert;
+    /// <summary>
+    /// Raised when the alert is hidden or destroyed (with its parent, say) before it closed: it counts as closed from
+    /// then on, without the close events, and stays hidden.
+    /// </summary>
+    public event Action<Alert>? OnCutOff;
     /// <summary>The alert's kind, the analytics label of its openings and closings.</summary>
     public string? type;
     [Authored] public SpriteText? alertTitle;
@@ -176,6 +181,13 @@ public class Alert : Panel
     {
         base.OnDisabled();
         MouseManager.RemoveModal(this);
+        // At the quit nothing is answered: the run ends with the alert unanswered, as a killed app would.
+        if (IsClosed || EngineHost.Current?.IsQuitting == true) return;
+        State = PanelState.Closed;
+        _animation.OnFinish = null;
+        // Hidden by its parent: it must not come back as a modal alert that is closed.
+        if (SceneObject.ActiveSelf && !SceneObject.IsDestroyed) SceneObject.SetActive(false);
+        OnCutOff.RaiseEach(listener => listener(this), "Alert");
     }
 
     public override void OnEnableImplKelm()

@@ -55,11 +55,21 @@ public class AlertManager : Component
         _backHandler = OnBackButtonPressed;
     }
 
-    /// <summary>An alert of the manager is open: from its opening until it is answered or has closed.</summary>
-    public bool IsAlertOpened => _current is not null;
+    /// <summary>An alert of the manager is open: from its opening until it is answered, has closed or is gone.</summary>
+    public bool IsAlertOpened => Current is not null;
 
     /// <summary>The type of the open alert ("adcore" for the ad service), or null.</summary>
-    public string? OpenedAlertType => _current?.type;
+    public string? OpenedAlertType => Current?.type;
+
+    // A current alert destroyed without a word from it counts as none.
+    Alert? Current
+    {
+        get
+        {
+            if (_current is not null && !Exists(_current)) _current = null;
+            return _current;
+        }
+    }
 
     /// <summary>The rating rules engine: the app's one centre.</summary>
     public RateNotificationCenter RateCenter => _rateCenter ??= ForApp();
@@ -67,10 +77,18 @@ public class AlertManager : Component
     /// <summary>Whether a feedback e-mail was offered and its outcome is awaited.</summary>
     public bool WaitsForRateFeedback => waitRateFeedback;
 
-    public IReadOnlyList<Alert> Alerts => _panelList;
+    public IReadOnlyList<Alert> Alerts => Live();
 
-    public bool IsAnyOpened => _panelList.Exists(p => p.IsOpened);
-    public bool IsAnyAnimating => _panelList.Exists(p => p.IsAnimating);
+    public bool IsAnyOpened => Live().Exists(p => p.IsOpened);
+    public bool IsAnyAnimating => Live().Exists(p => p.IsAnimating);
+
+    /// <summary>The watched alerts, less those destroyed since.</summary>
+    List<Alert> Live()
+    {
+        _panelList.RemoveAll(a => !Exists(a));
+        _temporatyAlerts.RemoveAll(a => !Exists(a));
+        return _panelList;
+    }
 
     /// <summary>The product's name as the rating texts show it, a build setting.</summary>
     public static string ProductName => Kelm.BuildSetting.Get(ProductNameSetting);
@@ -101,14 +119,18 @@ public class AlertManager : Component
         _panelManager = null;
     }
 
+    /// <summary>Loads the standard alerts, once, and again any destroyed since (with the parent they were under).</summary>
     void EnsureAlerts()
     {
-        if (_loaded) return;
+        if (_loaded && Exists(Ok) && Exists(OkCancel) && Exists(RateView)) return;
+        bool first = !_loaded;
         _loaded = true;
-        Ok = LoadAlert(_okTemplate ?? StandardAlert<Alert>(AlertTemplates.Ok));
-        OkCancel = LoadAlert(_okCancelTemplate ?? StandardAlert<Alert>(AlertTemplates.OkCancel));
-        RateView = LoadAlert((Alert?)_rateTemplate ?? StandardAlert<Rate>(AlertTemplates.Rate));
+        if (first || !Exists(Ok)) Ok = LoadAlert(_okTemplate ?? StandardAlert<Alert>(AlertTemplates.Ok));
+        if (first || !Exists(OkCancel)) OkCancel = LoadAlert(_okCancelTemplate ?? StandardAlert<Alert>(AlertTemplates.OkCancel));
+        if (first || !Exists(RateView)) RateView = LoadAlert((Alert?)_rateTemplate ?? StandardAlert<Rate>(AlertTemplates.Rate));
     }
+
+    static bool Exists(Alert? alert) => alert is not null && EngineObject.Exists(alert);
 
     static T? StandardAlert<T>(string name) where T : Alert => InterfaceTemplates.Load(name)?.GetComponent<T>();
 
@@ -157,7 +179,7 @@ public class AlertManager : Component
     /// <summary>An alert whose OK opens the system settings page of the app; an open alert is dismissed first.</summary>
     public bool ShowSettingsAlert(string? type, string? title, string? text, string? okTitle, string? cancelTitle, Action<string>? onAlert)
     {
-        if (IsAlertOpened) _panelList.Find(p => p.IsOpened || p.IsOpening)?.CloseImmediately();
+        if (IsAlertOpened) Live().Find(p => p.IsOpened || p.IsOpening)?.CloseImmediately();
         var urls = OpenURLManager.Instance;
         if (urls is null || !urls.CanOpenSettings()) return ShowAlertOk(type, title, text, null);
         return ShowAlert(type, title, text, okTitle, cancelTitle, false, r =>
@@ -199,7 +221,7 @@ public class AlertManager : Component
     /// </summary>
     Action<T> Answer<T>(Alert alert, Action<T>? onAnswer) => r =>
     {
-        if (_current != alert) return;
+        if (Current != alert) return;
         CloseAlert(alert);
         onAnswer?.Invoke(r);
     };
@@ -354,7 +376,7 @@ public class AlertManager : Component
     public bool OnBackButtonPressed()
     {
         bool any = false;
-        foreach (var alert in _panelList.ToArray())
+        foreach (var alert in Live().ToArray())
         {
             if (!alert.IsOpened && !alert.IsOpening) continue;
             alert.OnBackButtonPressed();
@@ -383,7 +405,8 @@ public class AlertManager : Component
 
     void InitAlert(Alert alert)
     {
-        alert.Transform.SetParent(_parentTransform ?? Transform, keepWorldPose: false);
+        var parent = _parentTransform is not null && EngineObject.Exists(_parentTransform.SceneObject) ? _parentTransform : Transform;
+        alert.Transform.SetParent(parent, keepWorldPose: false);
         alert.SceneObject.SetActive(false);
         UIUtils.ChangeStyleRecursively(alert.SceneObject, Styles.Instance.ColorByKey, Styles.Instance.FontSizeByKey);
         Track(alert);
@@ -395,6 +418,7 @@ public class AlertManager : Component
         _panelList.Add(alert);
         if (alert.get_parent() is null) InterfaceDriver.AddRoot(alert);
         alert.OnDidClose += HandleAlertDidClose;
+        alert.OnCutOff += HandleAlertCutOff;
     }
 
     void HandleAlertDidClose(Panel panel)
@@ -403,10 +427,29 @@ public class AlertManager : Component
         // An alert closed without an answer (by code, or a template without buttons) frees the manager too.
         if (_current == alert) _current = null;
         OnAlertDidClose.RaiseEach(listener => listener(alert), "AlertManager");
+        // Shown again by a listener: it is open, not done with.
+        if (!alert.IsClosed || _current == alert) return;
+        DropTemporary(alert);
+    }
+
+    /// <summary>An alert hidden or destroyed before it closed: the open one answers "ButtonBack", which frees the manager.</summary>
+    void HandleAlertCutOff(Alert alert)
+    {
+        if (_current == alert)
+        {
+            if (alert.OnAlert is { } answer) answer(Alert.BackResponse);
+            if (_current == alert) _current = null;
+        }
+        if (_current != alert) DropTemporary(alert);
+    }
+
+    void DropTemporary(Alert alert)
+    {
         if (!_temporatyAlerts.Remove(alert)) return;
         _panelList.Remove(alert);
         alert.OnDidClose -= HandleAlertDidClose;
-        Destroy(alert.SceneObject);
+        alert.OnCutOff -= HandleAlertCutOff;
+        if (EngineObject.Exists(alert.SceneObject)) Destroy(alert.SceneObject);
     }
 
     void OpenAlert(Alert alert)

@@ -35,6 +35,8 @@ public static class MouseManager
     public static float LastActivityTime;
 
     static readonly List<Control> Candidates = new();
+    // The ancestors of the hit controls: each node of a hit test is walked once, however deep the tree.
+    static readonly HashSet<Transform> CandidateAncestors = new();
     static readonly Vector2[][] Pairs = { new Vector2[2], new Vector2[2], new Vector2[2] };
     static int _pairIndex;
 
@@ -289,20 +291,30 @@ public static class MouseManager
         previousTouchCount = 2;
     }
 
+    /// <summary>Ends the touch: also when a hook throws, or the next frame would end it again, clicking again.</summary>
     static void EndOfTouch(int touchCount)
     {
-        if (touchCount <= 1 && mousePos.Count > 0)
+        try
         {
-            float a = 0f;
-            var newest = mousePos[^1];
-            if (mousePos.Count == 2) a = MathF.Max(Vector2.Distance(newest, beginPos), Vector2.Distance(mousePos[0], newest));
-            if (clickEnabled && previousTouchCount == 1) OnClick(beginPos, MathF.Max(a, maxMoveDistance));
-            if (mousePos.Count == 2) OnSlide(newest, newest - mousePos[0], Platform.Engine.Time.DeltaTime);
+            if (touchCount <= 1 && mousePos.Count > 0)
+            {
+                float a = 0f;
+                var newest = mousePos[^1];
+                if (mousePos.Count == 2) a = MathF.Max(Vector2.Distance(newest, beginPos), Vector2.Distance(mousePos[0], newest));
+                if (clickEnabled && previousTouchCount == 1) OnClick(beginPos, MathF.Max(a, maxMoveDistance));
+                if (mousePos.Count == 2) OnSlide(newest, newest - mousePos[0], Platform.Engine.Time.DeltaTime);
+            }
         }
-        OnEnd();
-        previousTouchCount = 0;
-        mousePos.Clear();
-        mousePos2.Clear();
+        finally
+        {
+            try { OnEnd(); }
+            finally
+            {
+                previousTouchCount = 0;
+                mousePos.Clear();
+                mousePos2.Clear();
+            }
+        }
     }
 
     // ---- dispatch ----
@@ -321,9 +333,12 @@ public static class MouseManager
 
     static void OnEnd()
     {
-        _currentControl?.OnEnd();
-        _currentControl = null;
-        _scrolledControl = null;
+        try { _currentControl?.OnEnd(); }
+        finally
+        {
+            _currentControl = null;
+            _scrolledControl = null;
+        }
     }
 
     static void On3dTouch(Vector2 pos, float pressure, float maxPressure) => _currentControl?.On3DTouch(pos, pressure, maxPressure);
@@ -344,10 +359,15 @@ public static class MouseManager
 
     static void HandOver(Control to, Vector2 pos)
     {
-        _currentControl?.OnEnd();
+        // The touch is the new control's before the old one hears its end: an end that throws is not heard twice.
+        var from = _currentControl;
         _currentControl = to;
-        to.OnBegin(pos);
-        SetFocus(to);
+        try { from?.OnEnd(); }
+        finally
+        {
+            to.OnBegin(pos);
+            SetFocus(to);
+        }
     }
 
     static void OnMoveRight(Vector2 pos, Vector2 deltaPos) => _scrolledControl?.OnMoveRight(pos, deltaPos);
@@ -411,16 +431,18 @@ public static class MouseManager
         }
         if (candidates.Count == 0) return;
 
+        MarkAncestors(candidates);
         Control? best = null;
         float bestZ = 0f;
         for (int i = 0; i < candidates.Count; i++)
         {
             var c = candidates[i];
-            if (IsAncestorOfAnother(c, candidates)) continue;
+            if (CandidateAncestors.Contains(c.Transform)) continue;
             float z = c.Transform.Position.Z;
             if (best is null || z < bestZ) { best = c; bestZ = z; }
         }
         candidates.Clear();
+        CandidateAncestors.Clear();
         if (best is null) return;
 
         _currentControl = best;
@@ -434,14 +456,11 @@ public static class MouseManager
         if (_scrolledControl.ScrollMousePriority) _currentControl = _scrolledControl;
     }
 
-    static bool IsAncestorOfAnother(Control c, List<Control> candidates)
+    /// <summary>Every proper ancestor of the candidates into <see cref="CandidateAncestors"/>: a walk up stops at a node marked already, whose own are.</summary>
+    static void MarkAncestors(List<Control> candidates)
     {
-        var node = c.Transform;
-        for (int j = 0; j < candidates.Count; j++)
-        {
-            var other = candidates[j];
-            if (other != c && IsBelow(other.Transform, node)) return true;
-        }
-        return false;
+        CandidateAncestors.Clear();
+        for (int i = 0; i < candidates.Count; i++)
+            for (var p = candidates[i].Transform.Parent; p is not null && CandidateAncestors.Add(p); p = p.Parent) { }
     }
 }

@@ -51,11 +51,29 @@ public class CurveRoll : Control, ICurveRoll
 
     bool InBand(float p) => -0.5f / VisibleCount < p && p < 1f + 0.5f / VisibleCount;
 
+    // Rises with every reset, so a layout pass whose callback reset the roll ends there.
+    int _generation;
+    readonly List<int> _leaving = new();
+
     public void ResetContent()
     {
-        foreach (var (index, c) in visibleItems)
-            if (c is not null && WillItemDestroy(c, index)) Destroy(c.SceneObject);
-        visibleItems.Clear();
+        _generation++;
+        // Taken out one at a time: a callback that throws leaves the rest tracked, one that resets finds them here.
+        while (visibleItems.Count > 0)
+        {
+            int index = visibleItems.Keys.First();
+            visibleItems.Remove(index, out var c);
+            DropItem(c, index);
+        }
+    }
+
+    /// <summary>Destroys a row the roll no longer tracks, unless its callback keeps it; also when the callback throws.</summary>
+    void DropItem(Control? c, int index)
+    {
+        if (c is null) return;
+        bool destroy = true;
+        try { destroy = WillItemDestroy(c, index); }
+        finally { if (destroy && Exists(c)) Destroy(c.SceneObject); }
     }
 
     public void ScrollToItem(int index, bool animated)
@@ -131,10 +149,9 @@ public class CurveRoll : Control, ICurveRoll
 
     // ---- layout ----
 
-    static readonly List<int> Leaving = new();
-
     public override void OnLayout()
     {
+        int generation = _generation;
         int first = (int)MathF.Floor(scrollPosition);
         for (int k = first; k <= first + VisibleCount; k++)
         {
@@ -143,6 +160,12 @@ public class CurveRoll : Control, ICurveRoll
             if (!visibleItems.TryGetValue(k, out var c))
             {
                 c = CreateItem(k);
+                if (generation != _generation)
+                {
+                    // Made for the content before the reset.
+                    if (c is not null && Exists(c)) Destroy(c.SceneObject);
+                    return;
+                }
                 visibleItems[k] = c;
                 if (c is not null)
                 {
@@ -156,14 +179,18 @@ public class CurveRoll : Control, ICurveRoll
             c.BorderMin = CurveOffset(p) - c.get_expected_size(this, true) / 2f;
             (c as ICurveRollItem)?.VisualProgressDidChanged(p);
         }
-        foreach (var k in visibleItems.Keys)
-            if (!InBand(ProgressOf(k))) Leaving.Add(k);
-        foreach (var k in Leaving)
+        try
         {
-            if (visibleItems[k] is { } c && WillItemDestroy(c, k)) Destroy(c.SceneObject);
-            visibleItems.Remove(k);
+            foreach (var k in visibleItems.Keys)
+                if (!InBand(ProgressOf(k))) _leaving.Add(k);
+            foreach (var k in _leaving)
+            {
+                // A callback may have reset the roll: what it took is gone already.
+                if (visibleItems.Remove(k, out var c)) DropItem(c, k);
+                if (generation != _generation) return;
+            }
         }
-        Leaving.Clear();
+        finally { _leaving.Clear(); }
     }
 
     // ---- touches ----

@@ -201,7 +201,8 @@ public partial class ListControl
         }
         double distance = targetPosition - releasePosition;
         float f = distance == 0 ? 0f : SettleFraction((float)Math.Abs(distance), now - releaseTime);
-        if (f <= 0.00001f)
+        // Done once less than half a point remains: a fixed fraction would leave a jump on a long settle.
+        if (f <= 0f || f * Math.Abs(distance) < 0.5)
         {
             targetPosition = ClampPos(targetPosition);
             scrollPosition = targetPosition;

@@ -47,6 +47,8 @@ public partial class ListControl : Control, IListControl
     bool _settling;
     // The row to keep in place across a reset that removed every visible row.
     (int section, int index)? _anchorItem;
+    // Rises with every reset: a layout pass whose callback reset the list ends there, its offsets being stale.
+    int _generation;
 
     public ListControl() => mouseControl = true;
 
@@ -95,20 +97,17 @@ public partial class ListControl : Control, IListControl
     public bool IsLastItemInSection(int section, int index) => ItemCount(section) == index + 1;
 
     /// <summary>The smallest visible (section, index), by section then index; (0, 0) when no row is visible.</summary>
-    public (int section, int index) FirstVisibleItem
+    public (int section, int index) FirstVisibleItem => FirstItem(leavingToo: true) ?? (0, 0);
+
+    /// <summary>The smallest visible row; without <paramref name="leavingToo"/>, of those not on their way out.</summary>
+    (int section, int index)? FirstItem(bool leavingToo)
     {
-        get
-        {
-            bool any = false;
-            (int section, int index) first = (0, 0);
-            foreach (var key in visibleItems.Keys)
-                if (!any || key.section < first.section || key.section == first.section && key.index < first.index)
-                {
-                    first = key;
-                    any = true;
-                }
-            return first;
-        }
+        (int section, int index)? first = null;
+        foreach (var key in visibleItems.Keys)
+            if ((first is not { } f || key.section < f.section || key.section == f.section && key.index < f.index)
+                && (leavingToo || !itemsToRemove.Contains(key)))
+                first = key;
+        return first;
     }
 
     bool HasItem(int section, int index) =>
@@ -208,40 +207,58 @@ public partial class ListControl : Control, IListControl
     /// </summary>
     public virtual void ResetContent(int fromSection, int fromItem)
     {
-        if (visibleItems.Count > 0) _anchorItem = FirstVisibleItem;
+        // A reset from a removal's callback keeps a row that stays, not one that left the view.
+        if (FirstItem(leavingToo: false) is { } kept) _anchorItem = kept;
+        _generation++;
+        totalSpace = 0;
         foreach (var (s, _) in visibleHeaders)
             if (s > fromSection || s == fromSection && fromItem == 0) headersToRemove.Add(s);
         foreach (var (key, _) in visibleItems)
             if (key.section > fromSection || key.section == fromSection && key.index >= fromItem) itemsToRemove.Add(key);
         RemoveListed();
-        totalSpace = 0;
     }
 
     public virtual void ResetContent() => ResetContent(0, 0);
 
     /// <summary>Marks the offsets stale and keeps the visible controls.</summary>
-    public void SimpleResetContent() => totalSpace = 0;
+    public void SimpleResetContent()
+    {
+        _generation++;
+        totalSpace = 0;
+    }
 
+    /// <summary>
+    /// Removes the listed headers and rows. A callback that resets the list appends to these lists and removes them
+    /// all in its own call; one that throws leaves the rest in view, for the next layout to find.
+    /// </summary>
     void RemoveListed()
     {
-        foreach (var s in headersToRemove)
+        try
         {
-            if (visibleHeaders.Remove(s, out var c) && c is not null && Exists(c))
+            for (int i = 0; i < headersToRemove.Count; i++)
             {
-                c.SceneObject.SetActive(false);
-                if (WillHeaderDestroy(c, s)) Destroy(c.SceneObject);
+                int s = headersToRemove[i];
+                if (visibleHeaders.Remove(s, out var c) && c is not null && Exists(c))
+                {
+                    c.SceneObject.SetActive(false);
+                    if (WillHeaderDestroy(c, s)) Destroy(c.SceneObject);
+                }
+            }
+            for (int i = 0; i < itemsToRemove.Count; i++)
+            {
+                var key = itemsToRemove[i];
+                if (visibleItems.Remove(key, out var c) && c is not null && Exists(c))
+                {
+                    c.SceneObject.SetActive(false);
+                    if (WillItemDestroy(c, key.section, key.index)) Destroy(c.SceneObject);
+                }
             }
         }
-        headersToRemove.Clear();
-        foreach (var key in itemsToRemove)
+        finally
         {
-            if (visibleItems.Remove(key, out var c) && c is not null && Exists(c))
-            {
-                c.SceneObject.SetActive(false);
-                if (WillItemDestroy(c, key.section, key.index)) Destroy(c.SceneObject);
-            }
+            headersToRemove.Clear();
+            itemsToRemove.Clear();
         }
-        itemsToRemove.Clear();
     }
 
     // ---- layout ----
@@ -252,9 +269,12 @@ public partial class ListControl : Control, IListControl
         float v = InsetedSize;
         if (totalSpace != 0 && CountsChanged(v)) totalSpace = 0;
         if (totalSpace == 0) RecalculateKeepingView();
+        int generation = _generation;
         RemoveHidden(v);
-        AddHeaders(v);
-        AddItems(v);
+        if (generation != _generation) return;
+        AddHeaders(v, generation);
+        if (generation != _generation) return;
+        AddItems(v, generation);
     }
 
     void EnsureClippingPanel()
@@ -336,7 +356,7 @@ public partial class ListControl : Control, IListControl
         RemoveListed();
     }
 
-    void AddHeaders(float v)
+    void AddHeaders(float v, int generation)
     {
         int sections = headerOffsets.Count;
         if (sections == 0) return;
@@ -351,12 +371,13 @@ public partial class ListControl : Control, IListControl
             {
                 c = Adopt(CreateHeader(s));
                 visibleHeaders[s] = c;
+                if (generation != _generation) return;
             }
             if (c is not null) Place(c, p, length);
         }
     }
 
-    void AddItems(float v)
+    void AddItems(float v, int generation)
     {
         double pos = scrollPosition;
         float before = 0.001f - minInset, after = v - 0.001f + maxInset;
@@ -377,6 +398,8 @@ public partial class ListControl : Control, IListControl
                 {
                     c = Adopt(CreateItem(s, i));
                     visibleItems[(s, i)] = c;
+                    // The source reset the list: the offsets this pass walks are no longer its own.
+                    if (generation != _generation) return;
                 }
                 if (c is not null) Place(c, o, length);
             }

@@ -73,15 +73,18 @@ public class Panel : Control
 
     public virtual bool ShouldSkipTouch => PanelAnchorX == PanelAnchorType.Full;
 
+    // The "will" event comes before the animation starts: with no opening time the animation ends inside its start.
+    // A listener that turned the panel round has the last word.
     public virtual void WillOpen()
     {
         State = PanelState.Opening;
         SetActive(true);
         InitSize();
         InitAppearance();
+        OnWillOpen.RaiseEach(listener => listener(this), "Panel");
+        if (State != PanelState.Opening) return;
         _animation.OnFinish = DidOpen;
         _animation.StartAnimation(OPENED, _animation.Current, animationCurve, _openingTime);
-        OnWillOpen.RaiseEach(listener => listener(this), "Panel");
     }
 
     public virtual void DidOpen()
@@ -93,9 +96,10 @@ public class Panel : Control
     public virtual void WillClose()
     {
         State = PanelState.Closing;
+        OnWillClose.RaiseEach(listener => listener(this), "Panel");
+        if (State != PanelState.Closing) return;
         _animation.OnFinish = DidClose;
         _animation.StartAnimation(CLOSED, _animation.Current, animationCurve, _openingTime);
-        OnWillClose.RaiseEach(listener => listener(this), "Panel");
     }
 
     public virtual void DidClose()

@@ -60,6 +60,7 @@ public class PanelManager : Component
 
     public T? GetPanel<T>(bool load) where T : Panel
     {
+        Live();
         if (_panels.TryGetValue(typeof(T), out var stored)) return stored as T;
         if (!load) return null;
         var panel = LoadPanel<T>();
@@ -75,24 +76,38 @@ public class PanelManager : Component
 
     public void CloseAll()
     {
-        foreach (var p in _panelList.ToArray()) p.Close();
+        foreach (var p in Live().ToArray()) p.Close();
     }
 
-    public IEnumerable<Panel> Panels => _panelList;
-    public bool IsAnyOpened => _panelList.Exists(p => p.IsOpened);
-    public bool IsAnyAnimating => _panelList.Exists(p => p.IsAnimating);
-    public bool ShouldSkipTouch => _panelList.Exists(p => p.IsOpened && p.ShouldSkipTouch);
-    public bool IsAnyOpenExceptOne<T>() where T : Panel => _panelList.Exists(p => p.IsOpened && p.GetType() != typeof(T));
-    public bool IsAnyOpeningExceptOne<T>() where T : Panel => _panelList.Exists(p => p.IsOpening && p.GetType() != typeof(T));
+    public IEnumerable<Panel> Panels => Live();
+    public bool IsAnyOpened => Live().Exists(p => p.IsOpened);
+    public bool IsAnyAnimating => Live().Exists(p => p.IsAnimating);
+    public bool ShouldSkipTouch => Live().Exists(p => p.IsOpened && p.ShouldSkipTouch);
+    public bool IsAnyOpenExceptOne<T>() where T : Panel => Live().Exists(p => p.IsOpened && p.GetType() != typeof(T));
+    public bool IsAnyOpeningExceptOne<T>() where T : Panel => Live().Exists(p => p.IsOpening && p.GetType() != typeof(T));
+
+    /// <summary>
+    /// The loaded panels, less those destroyed outside the manager since (with their parent, say): a panel that is
+    /// gone is neither open nor animating, and its type loads afresh on the next request.
+    /// </summary>
+    List<Panel> Live()
+    {
+        if (_panelList.TrueForAll(p => Exists(p))) return _panelList;
+        _panelList.RemoveAll(p => !Exists(p));
+        foreach (var (type, p) in _panels.ToArray())
+            if (!Exists(p)) _panels.Remove(type);
+        return _panelList;
+    }
 
     /// <summary>The back key for every panel that is open when reached, in load order; whether any took it.</summary>
     public bool OnBackButtonPressed()
     {
         bool any = false;
-        for (int i = 0; i < _panelList.Count; i++)
+        var panels = Live();
+        for (int i = 0; i < panels.Count; i++)
         {
-            var p = _panelList[i];
-            if (!p.IsOpened) continue;
+            var p = panels[i];
+            if (!Exists(p) || !p.IsOpened) continue;
             p.OnBackButtonPressed();
             any = true;
         }
@@ -101,7 +116,7 @@ public class PanelManager : Component
 
     public void UpdatePanels()
     {
-        foreach (var p in _panelList)
+        foreach (var p in Live())
             if (!p.IsClosed) p.InitSize();
     }
 
@@ -112,7 +127,9 @@ public class PanelManager : Component
             Log.Error($"PanelManager: {typeof(T).Name} is not registered");
             return null;
         }
-        var copy = InterfaceTemplates.Instantiate(path, _parentTransform);
+        // Under the authored parent while it lives; a parent destroyed with its panels takes no new ones.
+        var parent = _parentTransform is not null && Exists(_parentTransform.SceneObject) ? _parentTransform : null;
+        var copy = InterfaceTemplates.Instantiate(path, parent);
         if (copy is null) return null;
         var panel = copy.GetComponent<T>();
         if (panel is null)

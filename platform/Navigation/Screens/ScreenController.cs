@@ -65,16 +65,19 @@ public class ScreenController : Component
 
     /// <summary>
     /// Presents <paramref name="controller"/> modally over this screen; the completion runs once it is on screen.
-    /// False when the open is refused (too many wait): the completion never runs.
+    /// False, with a line, when the open is refused (too many wait, the screen is shown or waits to be, or this screen
+    /// is being dismissed): the completion never runs.
     /// </summary>
     public bool Present(ScreenController controller, bool animated, Action? completion = null) =>
         Navigator.Present(this, controller, animated, completion);
 
     /// <summary>
     /// Dismisses the presented screen this one belongs to (or, from a presenter, the screen it presents), with all
-    /// presented above it; the completion runs after the transition, then the dismissed screens are destroyed.
+    /// presented above it; the completion runs after the transition, then the dismissed screens are destroyed. A second
+    /// ask while that dismissal waits or plays joins it; false, with a line, when the screen is dismissed already or
+    /// nothing is presented: the completion never runs then.
     /// </summary>
-    public void Dismiss(bool animated, Action? completion = null) => Navigator.Dismiss(this, animated, completion);
+    public bool Dismiss(bool animated, Action? completion = null) => Navigator.Dismiss(this, animated, completion);
 
     /// <summary>Starts the graph transition with this identifier from this screen; false when the graph has none.</summary>
     public bool PerformGraphTransition(string identifier) => Navigator.PerformGraphTransition(identifier, this);

@@ -36,7 +36,7 @@ public sealed class StackContainer : ContainerController
         OnTransitionFinished = OnTransitionFinished.BoundTo<TransitionFinishedEvent>(Transform);
     }
 
-    /// <summary>Pushes <paramref name="controller"/>; false when the open is refused (too many wait).</summary>
+    /// <summary>Pushes <paramref name="controller"/>; false when the open is refused (too many wait, the screen is shown or waits to be, or the stack is being dismissed).</summary>
     public bool Push(ScreenController controller, bool animated) => Navigator.Push(this, controller, animated);
 
     /// <summary>Pops the top screen unless the stack holds only <see cref="MinimumCount"/>.</summary>

@@ -394,4 +394,64 @@ public class AlertManagerTests
         rig.Ui.Host.RunUntilWithIo(() => rig.Server.RequestsTo(RatingRig.RulesRoute).Count > 0 && ++frames > 30, "rules asked for");
         Assert.Single(rig.Server.RequestsTo(RatingRig.RulesRoute));
     }
+
+    [Theory]
+    [InlineData("its screen is destroyed")]
+    [InlineData("it is destroyed")]
+    [InlineData("it is hidden")]
+    [InlineData("it is hidden while it opens")]
+    public void ACallersAlertThatGoesWhileOpen_AnswersBack_AndFreesTheManager(string how)
+    {
+        using var rig = new RatingRig();
+        var m = rig.Manager;
+        var screen = UiHost.Child<Control>(rig.Root, "screen", c => c.Anchor = new[] { Control.anchor.BOTH_SIDE, Control.anchor.BOTH_SIDE });
+        var mine = InterfaceTemplates.Instantiate(AlertTemplates.OkCancel)!.GetComponent<Alert>()!;
+        mine.SceneObject.SetActive(false);
+        mine.Transform.SetParent(screen.Transform, keepWorldPose: false);
+        Assert.Same(mine, m.ShowAlert(mine, _responses.Add));
+        if (how != "it is hidden while it opens") rig.Settle();
+        switch (how)
+        {
+            case "its screen is destroyed": EngineObject.Destroy(screen.SceneObject); break;
+            case "it is destroyed": EngineObject.Destroy(mine.SceneObject); break;
+            default: mine.SceneObject.SetActive(false); break;
+        }
+        rig.Frames(2);
+        Assert.Equal(new[] { Alert.BackResponse }, _responses);
+        Assert.False(m.IsAlertOpened);
+        Assert.False(m.IsAnyAnimating);
+        Assert.True(m.ShowAlertOk("next", "T", "X", r => _responses.Add("next:" + r)));
+        rig.Settle();
+        HardwareInputManager.ExternalClick(HardwareButton.Back);
+        rig.Frames(1);
+        Assert.Equal(new[] { Alert.BackResponse, "next:ButtonOk" }, _responses);
+    }
+
+    [Fact]
+    public void AnAlertShownAgainFromItsOwnDidClose_StaysOpenAndCurrent()
+    {
+        using var rig = new RatingRig();
+        var m = rig.Manager;
+        var mine = InterfaceTemplates.Instantiate(AlertTemplates.OkCancel)!.GetComponent<Alert>()!;
+        bool again = true;
+        m.OnAlertDidClose += closed =>
+        {
+            if (closed != mine || !again) return;
+            again = false;
+            Assert.Same(mine, m.ShowAlert(mine, r => _responses.Add("again:" + r)));
+        };
+        m.ShowAlert(mine, _responses.Add);
+        rig.Settle();
+        RatingRig.Press(mine.buttonOk!);
+        rig.Settle();
+        rig.Settle();   // closed, then open again
+        Assert.False(again);
+        Assert.True(EngineObject.Exists(mine) && mine.IsOpened);
+        Assert.True(m.IsAlertOpened);
+        RatingRig.Press(mine.buttonCancel!);
+        rig.Settle();
+        Assert.Equal(new[] { "ButtonOk", "again:ButtonCancel" }, _responses);
+        Assert.False(EngineObject.Exists(mine));
+        Assert.False(m.IsAlertOpened);
+    }
 }

@@ -99,10 +99,12 @@ public class AlertTests
         using var ui = new UiHost();
         var alert = Live(AlertTemplates.Ok);
         alert.OnAlert = r => { _responses.Add(r); alert.Close(); };
+        alert.OnWillClose += _ => _responses.Add("willClose");
+        alert.OnDidClose += _ => _responses.Add("didClose");
         alert.Open();
         ui.Frames(2);
         alert.CloseImmediately();
-        Assert.Equal(new[] { "ButtonBack" }, _responses);
+        Assert.Equal(new[] { "ButtonBack", "willClose", "didClose" }, _responses);
         Assert.True(alert.IsClosed);
         Assert.Equal(0.25f, alert._openingTime);
     }

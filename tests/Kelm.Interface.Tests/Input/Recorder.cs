@@ -8,8 +8,14 @@ public sealed class Recorder : Control
 {
     public List<string>? Log;
     public bool Scrollable;
+    /// <summary>A hook (by name) that throws after it is logged.</summary>
+    public string? Throws;
 
-    void Add(string what) => Log?.Add(Name + "." + what);
+    void Add(string what)
+    {
+        Log?.Add(Name + "." + what);
+        if (Throws is not null && what.StartsWith(Throws, StringComparison.Ordinal)) throw new InvalidOperationException(Name + "." + what);
+    }
     static string P(Vector2 v) => string.Create(CultureInfo.InvariantCulture, $"({v.X:0.#},{v.Y:0.#})");
 
     public override void OnBegin(Vector2 pos) => Add("OnBegin" + P(pos));

@@ -216,4 +216,25 @@ public class TouchDispatchTests
         ui.Frames(3);
         Assert.Equal(new[] { "button.OnBegin(540,960)", "button.OnEnd" }, _log.Where(e => !e.Contains("3DTouch", StringComparison.Ordinal)));
     }
+
+    [Theory]
+    [InlineData("button", "OnBegin")]
+    [InlineData("button", "OnClick")]
+    [InlineData("button", "OnEnd")]
+    public void A_hook_that_throws_ends_its_touch_once_and_the_next_tap_clicks_again(string who, string hook)
+    {
+        var (ui, list, button) = Scene();
+        using var _ui = ui;
+        (who == "list" ? list : button).Throws = hook;
+        ui.Touches.Press(0, new Vector2(540, 960));
+        ui.Frames(2);
+        ui.Touches.Release(0);
+        ui.Frames(5);
+        (who == "list" ? list : button).Throws = null;
+        Assert.Single(_log, e => e == who + "." + hook + (hook == "OnEnd" ? "" : "(540,960)"));
+        Assert.Null(MouseManager.CurrentControl);
+        _log.Clear();
+        ui.Tap(new Vector2(540, 960));
+        Assert.Single(_log, e => e == "button.OnClick(540,960)");
+    }
 }

@@ -9,6 +9,7 @@ public class CurveRollTests
     public sealed class LineRoll : CurveRoll
     {
         public readonly List<int> Created = new(), Clicked = new();
+        public Func<int, bool>? OnDestroy;
 
         public override Control? CreateItem(int index)
         {
@@ -18,6 +19,7 @@ public class CurveRollTests
         }
 
         public override void OnItemClick(int index) => Clicked.Add(index);
+        public override bool WillItemDestroy(Control ctrl, int index) => OnDestroy?.Invoke(index) ?? true;
         public override Vector2 CurveOffset(float progress) => new(progress * 500f, 50f);
         public override Vector2 CurveSize(float progress) => new(20f, 20f);
     }
@@ -110,5 +112,40 @@ public class CurveRollTests
         roll.Enabled = true;
         ui.Frames(30);
         Assert.Equal(3f, roll.scrollPosition);
+    }
+
+    [Theory]
+    [InlineData("throws")]
+    [InlineData("resets the roll")]
+    public void ARowCallbackThatThrowsOrResets_LeavesThisRollAndTheNextOneDroppingTheirRows(string callback)
+    {
+        var (ui, roll) = Make();
+        using var host = ui;
+        bool once = true;
+        roll.OnDestroy = k =>
+        {
+            if (!once) return true;
+            once = false;
+            if (callback == "throws") throw new InvalidOperationException("row " + k);
+            roll.ResetContent();
+            return true;
+        };
+        for (int step = 1; step <= 5; step++)
+        {
+            roll.ScrollToItem(step, animated: false);
+            ui.Frames(1);
+        }
+        ui.Frames(1);
+        Assert.Equal(new[] { 5, 6, 7, 8, 9 }, roll.visibleItems.Keys.Order());
+        Assert.Equal(5, roll.Transform.ChildCount);
+
+        var later = UiHost.Root<LineRoll>("later");
+        later.DesignSize = new Vector2(500, 100);
+        InterfaceDriver.AddRoot(later);
+        ui.Frames(1);
+        later.ScrollToItem(3, animated: false);
+        ui.Frames(2);
+        Assert.Equal(new[] { 3, 4, 5, 6, 7 }, later.visibleItems.Keys.Order());
+        Assert.Equal(5, later.Transform.ChildCount);
     }
 }

@@ -19,6 +19,7 @@ public class ListControlTests
         public readonly List<string> Clicks = new();
         public readonly Stack<Control> Pool = new();
         public int Made;
+        public Action<int>? Creating, Destroying;
 
         public override int SectionCount() => Counts.Length;
         public override int ItemCount(int section) => Counts[section];
@@ -30,6 +31,7 @@ public class ListControlTests
         {
             // As a source over an array: asking past its end throws.
             ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, Counts[section]);
+            Creating?.Invoke(index);
             if (NullRows) return null;
             if (Buttons) return MakeButton($"row{section}.{index}");
             return Recycle && Pool.Count > 0 ? Pool.Pop() : Make($"row{section}.{index}");
@@ -47,6 +49,7 @@ public class ListControlTests
 
         public override bool WillItemDestroy(Control ctrl, int section, int index)
         {
+            Destroying?.Invoke(index);
             if (!Recycle) return true;
             Pool.Push(ctrl);
             return false;
@@ -419,5 +422,65 @@ public class ListControlTests
         for (int i = 0; i < 120; i++) { ui.Frames(1); seen.Add(list.scrollPosition); }
         Assert.All(seen, p => Assert.InRange(p, 630.0, 700.0));
         Assert.Equal(630f, list.scrollPosition);
+    }
+
+    [Theory]
+    [InlineData("create")]
+    [InlineData("destroy")]
+    public void ASourceThatShrinksAndResetsFromItsOwnCallback_EndsThatPass_AndTheNextShowsWhatItHasLeft(string callback)
+    {
+        var (ui, list) = Make();
+        using var host = ui;
+        bool once = true;
+        void Shrink(int index)
+        {
+            if (!once) return;
+            once = false;
+            list.Counts = new[] { 12 };
+            list.ResetContent();
+        }
+        if (callback == "create") list.Creating = Shrink; else list.Destroying = Shrink;
+        list.ScrollToPos(400f, animated: false, discrete: false);
+        ui.Frames(60);
+        Assert.False(once);
+        Assert.Empty(ui.Log.Lines(LogLevel.Exception));
+        Assert.Equal("0.4 0.5 0.6 0.7 0.8 0.9 0.10 0.11", Keys(list));
+        Assert.Equal(list.visibleItems.Count, LiveRows(list));
+    }
+
+    [Theory]
+    [InlineData(-50f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void ARowOfAnUnusableLengthTakesNoRoom_AndTheRowsAfterItKeepTheirPlaces(float length)
+    {
+        var (ui, list) = Make(l => l.Row = (_, i) => i == 2 ? length : 50f);
+        using var host = ui;
+        Assert.Equal(30.0 + 19 * 50, list.TotalSpace);
+        Assert.Equal(30.0 + 2 * 50, list.itemOffsets[0][3]);
+        list.ScrollToPos(300f, animated: false, discrete: false);
+        ui.Frames(2);
+        Assert.Equal(300.0, list.scrollPosition);
+        Assert.Equal(30f + 6 * 50 - 300, list.GetItem(0, 7)!.BorderMax.Y);
+        Assert.Empty(ui.Log.Lines(LogLevel.Exception));
+    }
+
+    [Fact]
+    public void ALongAnimatedScrollOverTwoMillionRows_EndsWithoutAJump()
+    {
+        var (ui, list) = Make(l => { l.Counts = new[] { 2_000_000 }; l.Header = 0f; l.Row = (_, _) => 56f; });
+        using var host = ui;
+        list.ScrollToPos(1e8, animated: true, discrete: false);
+        double end = list.targetPosition, last = list.scrollPosition, lastStep = 0;
+        for (int frame = 0; frame < 2000 && list.scrollPosition != end; frame++)
+        {
+            ui.Frames(1);
+            lastStep = list.scrollPosition - last;
+            last = list.scrollPosition;
+        }
+        Assert.Equal(end, list.scrollPosition);
+        // The linear finish moves 40 points a second: a frame's step, not a jump.
+        Assert.InRange(lastStep, 0.0, 40.0 * ui.Host.FrameSeconds + 0.5);
     }
 }

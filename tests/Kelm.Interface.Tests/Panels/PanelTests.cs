@@ -184,4 +184,57 @@ public class PanelTests
         Assert.True(ui.Log.Contains("no template 'Prefabs/Interface/Test/Nowhere'"));
         Assert.Empty(m2.Panels);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APanelDestroyedWithItsParent_IsForgotten_AndTheNextOpenLoadsAFreshOne(bool closing)
+    {
+        using var ui = new UiHost();
+        var m = Manager();
+        var screen = new SceneObject("screen");
+        m._parentTransform = screen.Transform;
+        m.Open<FadePanel>();
+        ui.Frames(20);
+        var old = m.GetPanel<FadePanel>(false)!;
+        if (closing) { m.Close<FadePanel>(); ui.Frames(2); }
+        EngineObject.Destroy(screen);
+        ui.Frames(1);
+        Assert.Equal((false, false, false, false), (m.IsOpen<FadePanel>(), m.IsAnyOpened, m.ShouldSkipTouch, m.IsAnyAnimating));
+        Assert.False(m.OnBackButtonPressed());
+        Assert.Empty(m.Panels);
+
+        m.Open<FadePanel>();
+        ui.Frames(20);
+        var fresh = m.GetPanel<FadePanel>(false)!;
+        Assert.NotSame(old, fresh);
+        Assert.True(EngineObject.Exists(fresh) && m.IsOpen<FadePanel>());
+        Assert.True(m.OnBackButtonPressed());
+    }
+
+    [Fact]
+    public void APanelWithNoOpeningTime_RaisesEachWillBeforeItsDid()
+    {
+        using var ui = new UiHost();
+        var m = Manager();
+        var fade = m.GetPanel<FadePanel>(true)!;
+        fade._openingTime = 0f;
+        m.Open<FadePanel>();
+        m.Close<FadePanel>();
+        Assert.Equal(new[] { "willOpen:Fade", "didOpen:Fade", "willClose:Fade", "didClose:Fade" }, _log);
+        Assert.True(fade.IsClosed);
+    }
+
+    [Fact]
+    public void AClosedAskedFromTheWillOpenEvent_IsTheLastWord()
+    {
+        using var ui = new UiHost();
+        var m = Manager();
+        var fade = m.GetPanel<FadePanel>(true)!;
+        fade.OnWillOpen += p => p.Close();
+        m.Open<FadePanel>();
+        ui.Frames(20);
+        Assert.Equal(new[] { "willOpen:Fade", "willClose:Fade", "didClose:Fade" }, _log);
+        Assert.True(fade.IsClosed);
+    }
 }

@@ -230,7 +230,7 @@ public sealed class RemoteConfigTests : IDisposable
     [Fact]
     public void EachKeyKeepsOneDraw_ThatOfItsVersion_WhichStaysAcrossRuns_AndALongVersionMakesAShortPreference()
     {
-        // "k-x" is a key of its own, though its draw reads as one of "k" for the version "x-1".
+        // "k-x" is a key of its own, though its draw would read as one of "k" for the version "x-1" unescaped.
         static string TwoKeys(string version) =>
             "{\"k\":{\"version\":\"" + version + "\",\"variants\":[{\"variant_value\":1},{\"variant_value\":2}]}," +
             "\"k-x\":{\"version\":\"1\",\"variants\":[{\"variant_value\":1},{\"variant_value\":2}]}}";
@@ -247,7 +247,7 @@ public sealed class RemoteConfigTests : IDisposable
 
             var stored = Preferences.KeysStartingWith("config-");
             Assert.Equal(2, stored.Count);
-            Assert.Contains("config-k-x-1", stored);
+            Assert.Contains("config-k%2Dx-1", stored);
             Assert.All(stored, p => Assert.True(p.Length <= "config-k-".Length + RemoteConfig.MaxVersionChars, p.Length + " characters"));
 
             _run.Restart();
@@ -255,6 +255,30 @@ public sealed class RemoteConfigTests : IDisposable
             Assert.Equal(0, FlurryEvents("k"));
         }
         Assert.Equal(0, FlurryEvents("k-x"));
+    }
+
+    [Theory]
+    // the keys in the order asked, the versions of "k" and "k-x", and whether the draw of "k-x" is under the name it had
+    // before a key's "-" was escaped in it ("config-k-x-1" then stood for "k" at "x-1" and for "k-x" at "1" alike)
+    [InlineData("k k-x", "x-1", "2", false)]
+    [InlineData("k-x k", "x-1", "2", false)]
+    [InlineData("k k-x", "x-1", "2", true)]
+    [InlineData("k-x k", "x-1", "2", true)]
+    [InlineData("k-x k", "1", "x-1", true)]
+    public void AKeyThatBeginsAnothersDrawName_NeitherLosesNorTakesTheOthersDraw(string order, string kVersion, string kxVersion, bool oldName)
+    {
+        static string Key(string key, string version) =>
+            "\"" + key + "\":{\"version\":\"" + version + "\",\"variants\":[{\"variant_value\":0},{\"variant_value\":1},{\"variant_value\":2}]}";
+        DeviceRun.Write(LocalPath, "{" + Key("k", kVersion) + "," + Key("k-x", kxVersion) + "}");
+        PlayerPrefsEx.SetInt("config-k-" + kVersion, 2);
+        PlayerPrefsEx.SetInt((oldName ? "config-k-x-" : "config-k%2Dx-") + kxVersion, 1);
+        foreach (var key in order.Split(' ')) RemoteConfig.Instance!.GetValue<int>(key);
+        Assert.Equal(0, FlurryEvents("k") + FlurryEvents("k-x"));
+
+        _run.Restart();
+        Assert.Equal((2, 1), (RemoteConfig.Instance!.GetValue<int>("k"), RemoteConfig.Instance!.GetValue<int>("k-x")));
+        Assert.Equal(0, FlurryEvents("k") + FlurryEvents("k-x"));
+        Assert.Equal(["config-k%2Dx-" + kxVersion, "config-k-" + kVersion], Preferences.KeysStartingWith("config-").Order(StringComparer.Ordinal));
     }
 
     public static TheoryData<string, string?[], double[]> Weights => new()

@@ -93,6 +93,8 @@ public sealed class LocalizationExperimentMapper : ILocalizationMapper
                 return null;
             }
             var cells = new List<LocalizationExperimentCell>();
+            // An experiment's draw is kept by its name: two of one name would draw over each other.
+            var names = new HashSet<string>(StringComparer.Ordinal);
             foreach (var element in list)
             {
                 if (cells.Count == MaxExperiments)
@@ -100,7 +102,9 @@ public sealed class LocalizationExperimentMapper : ILocalizationMapper
                     Log.Error($"LocalizationExperimentMapper: the document lists more than {MaxExperiments} experiments; the rest are dropped");
                     break;
                 }
-                if (LocalizationExperimentCell.Parse(element) is { } cell) cells.Add(cell);
+                if (LocalizationExperimentCell.Parse(element) is not { } cell) continue;
+                if (names.Add(cell.Experiment)) cells.Add(cell);
+                else Log.Error("LocalizationExperimentMapper: the document lists the experiment " + ForLog(cell.Experiment) + " again; the later one is dropped");
             }
             return cells;
         }
@@ -110,6 +114,9 @@ public sealed class LocalizationExperimentMapper : ILocalizationMapper
             return null;
         }
     }
+
+    // A name from the document as a log line takes it.
+    static string ForLog(string name) => name.Length > 64 ? name[..64] + "…" : name;
 
     // Keeps the experiments read before when there are no new ones.
     void Use(List<LocalizationExperimentCell>? cells)

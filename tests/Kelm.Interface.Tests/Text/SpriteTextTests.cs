@@ -247,10 +247,10 @@ public class SpriteTextTests
 
     [Theory]
     // width, text, links as target:start+length in the display string: links before, across, at and after the places
-    // the wrap writes line feeds and takes spaces out (of two nested links the inner one takes the outer one's end)
+    // the wrap writes line feeds and takes spaces out, and a link nested in another
     [InlineData(60f, "aaaa <a href=\"1\">bbbb cccc</a> <a href=\"2\">dd</a> eeee <a href=\"3\"></a>ffff <a href=\"4\">g h i j k</a>",
         "1:5+9 | 2:15+2 | 3:23+0 | 4:28+9")]
-    [InlineData(30f, "<a href=\"1\">aaaaaaa</a> <a href=\"2\">b <a href=\"3\">cc</a> dddd</a>", "1:0+9 | 2:10+0 | 3:12+8")]
+    [InlineData(30f, "<a href=\"1\">aaaaaaa</a> <a href=\"2\">b <a href=\"3\">cc</a> dddd</a>", "1:0+9 | 2:10+10 | 3:12+2")]
     public void LinksOfAWrappedText_CoverTheirCharactersOfTheDisplayString(float width, string text, string links)
     {
         var (ui, root) = Screen();

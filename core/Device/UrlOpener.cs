@@ -52,7 +52,7 @@ public static class UrlOpener
     {
         if (!IsAllowed(url))
         {
-            Log.Error("UrlOpener.Open: refused link " + url);
+            Log.Error("UrlOpener.Open: refused link " + NativeLog.ForLog(url));
             return false;
         }
         AndroidDevice.OpenURL(url!);

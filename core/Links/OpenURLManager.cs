@@ -79,7 +79,7 @@ public sealed class OpenURLManager : Singleton<OpenURLManager>
     /// <summary>The entry for a URL that opened the app; any thread.</summary>
     public static void OnOpenedByURL(string? url, string? sourceApplication)
     {
-        Log.Info("OnOpenedByURL: " + url + " app: " + (sourceApplication ?? ""));
+        Log.Info("OnOpenedByURL: " + NativeLog.ForLog(url) + " app: " + NativeLog.ForLog(sourceApplication ?? ""));
         if (string.IsNullOrEmpty(url)) return;
         Dispatcher.Add(() =>
         {
@@ -90,7 +90,7 @@ public sealed class OpenURLManager : Singleton<OpenURLManager>
             }
             var manager = Instance;
             if (manager is null) return;
-            Log.Info("CheckLastURL: " + url);
+            Log.Info("CheckLastURL: " + NativeLog.ForLog(url));
             Keep(manager._arrived, url);
             manager.CheckLastURL();
         });

@@ -31,7 +31,7 @@ public sealed class LocalizationExperimentMapper : ILocalizationMapper
         if (File.Exists(LocalFilePath)) ReadLocalCopy();
         if (!Uri.TryCreate(url, UriKind.Absolute, out var address))
         {
-            Log.Error("LocalizationExperimentMapper: not an address: " + url);
+            Log.Error("LocalizationExperimentMapper: not an address: " + Kelm.NativeLog.ForLog(url));
             return;
         }
         // Only a document that reads replaces the local copy and its ETag; the experiments it gave are the ones used.
@@ -104,7 +104,7 @@ public sealed class LocalizationExperimentMapper : ILocalizationMapper
                 }
                 if (LocalizationExperimentCell.Parse(element) is not { } cell) continue;
                 if (names.Add(cell.Experiment)) cells.Add(cell);
-                else Log.Error("LocalizationExperimentMapper: the document lists the experiment " + ForLog(cell.Experiment) + " again; the later one is dropped");
+                else Log.Error("LocalizationExperimentMapper: the document lists the experiment " + Kelm.NativeLog.ForLog(cell.Experiment) + " again; the later one is dropped");
             }
             return cells;
         }
@@ -114,9 +114,6 @@ public sealed class LocalizationExperimentMapper : ILocalizationMapper
             return null;
         }
     }
-
-    // A name from the document as a log line takes it.
-    static string ForLog(string name) => name.Length > 64 ? name[..64] + "…" : name;
 
     // Keeps the experiments read before when there are no new ones.
     void Use(List<LocalizationExperimentCell>? cells)
@@ -184,7 +181,7 @@ public sealed class LocalizationExperimentMapper : ILocalizationMapper
                 }
                 if (tags.Count == 0 || tags.Values.Any(v => v.Count != tags.GetAt(0).Value.Count))
                 {
-                    Log.Error("LocalizationExperimentCell error: all tags for experiment " + name + "  must have same options list size!");
+                    Log.Error("LocalizationExperimentCell error: all tags for experiment " + Kelm.NativeLog.ForLog(name) + "  must have same options list size!");
                     return null;
                 }
                 return string.IsNullOrEmpty(name) ? null : new LocalizationExperimentCell(name, tags);

@@ -220,11 +220,7 @@ public partial class NotificationScript : Singleton<NotificationScript>
         OnRemotePushAccepted(payload);
     }
 
-    const int MaxLoggedChars = 1024;
-
-    /// <summary>Outside text as a log line takes it: cut past <see cref="MaxLoggedChars"/>.</summary>
-    static string? ForLog(string? text) =>
-        text is { Length: > MaxLoggedChars } ? text[..MaxLoggedChars] + "… (" + text.Length.ToString(CultureInfo.InvariantCulture) + " characters)" : text;
+    static string? ForLog(string? text) => NativeLog.ForLog(text);
 
     static void HandleNotificationOpened(OSNotificationOpenedResult result)
     {

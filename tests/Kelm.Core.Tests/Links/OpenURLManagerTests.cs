@@ -106,6 +106,22 @@ public sealed class OpenURLManagerTests : IDisposable
         Assert.Equal(10, _host.Log.Count("OpenURLManager: the oldest waiting link dropped"));
     }
 
+    [Theory]
+    [InlineData("marbloom://")]
+    [InlineData("intent://")]
+    public void ALongLink_ReachesTheSubscriberWhole_AndIsLoggedCut(string scheme)
+    {
+        Manager.OpenedByURL += Subscriber("A", true);
+        _host.RunFrames(1);
+        var link = scheme + new string('x', 1 << 20);
+        OpenURLManager.OnOpenedByURL(link, new string('s', 1 << 20));
+        UrlOpener.Open("javascript:" + link);
+        _host.RunFrames(2);
+
+        Assert.Equal(scheme == "marbloom://" ? ["A " + link] : [], _record);
+        Assert.All(_host.Log.Entries, e => Assert.True(e.Message.Length < 4096, e.Message.Length + " characters"));
+    }
+
     [Fact]
     public void ThrowingSubscriber_IsLoggedOnce_AndTheOthersStillGetTheUrl()
     {

@@ -412,6 +412,23 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal(0, PlayerPrefsEx.GetInt("config-k-1", -1));
     }
 
+    [Fact]
+    public void VariantLink_OfALongUnknownKey_ForcesNothing_AndIsLoggedCut()
+    {
+        DeviceRun.InstallCatalogue();
+        DeviceRun.Write(LocalPath, Doc("k", "1", "\"first\"", "\"second\""));
+        PlayerPrefsEx.SetInt("config-k-1", 0);
+        var config = RemoteConfig.Instance!;
+        Assert.Equal("first", config.GetValue<string>("k"));
+
+        OpenURLManager.OnOpenedByURL("marbloom://abtest/" + new string('k', 1 << 20) + "=1", null);
+        _run.Host.RunFrames(5);
+
+        Assert.Equal("first", config.GetValue<string>("k"));
+        Assert.True(_run.Log.Contains("RemoteConfig: no variant 1 of [kkk"));
+        Assert.All(_run.Log.Entries, e => Assert.True(e.Message.Length < 4096, e.Message.Length + " characters"));
+    }
+
     [Theory]
     [InlineData("the same link again and again", "second", 0)]
     [InlineData("as many other links as may wait", "first", 1)]

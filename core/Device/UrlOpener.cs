@@ -27,17 +27,23 @@ public static class UrlOpener
     }
 
     /// <summary>
-    /// Whether the scheme is the own catalogue entry's scheme or base scheme: the catalogue is outside text, so a
-    /// scheme the platform interprets, or no scheme at all (letters, then letters, digits, "+", "-" or "."), never is.
+    /// Whether the scheme is the own catalogue entry's scheme or base scheme: the catalogue is outside text, so only
+    /// an <see cref="IsAppScheme"/> one is.
     /// </summary>
     internal static bool IsOwnScheme(string scheme)
     {
-        if (!IsSchemeName(scheme) || Refused.Contains(scheme, StringComparer.OrdinalIgnoreCase)) return false;
+        if (!IsAppScheme(scheme)) return false;
         var self = AppIds.Instance.SelfApp;
         return self is not null &&
                (string.Equals(scheme, self.Scheme, StringComparison.OrdinalIgnoreCase) ||
                 string.Equals(scheme, self.BaseScheme, StringComparison.OrdinalIgnoreCase));
     }
+
+    /// <summary>
+    /// Whether a catalogue's scheme may be an app's, to be opened as that app's link: a scheme name (letters, then
+    /// letters, digits, "+", "-" or "."), and none the platform runs or reads data through.
+    /// </summary>
+    public static bool IsAppScheme(string scheme) => IsSchemeName(scheme) && !Refused.Contains(scheme, StringComparer.OrdinalIgnoreCase);
 
     static bool IsSchemeName(string scheme)
     {

@@ -106,7 +106,7 @@ public sealed partial class ServerNotificationCenter
         }
         // The link of an installed sibling app keeps that app's own scheme; anything else goes through the allowed schemes.
         var scheme = notice.okAction is { } link && link.IndexOf(':') > 0 ? link[..link.IndexOf(':')] : null;
-        if (scheme is not null && app is not null && scheme == app.Scheme) AndroidDevice.OpenURL(notice.okAction!);
+        if (scheme is not null && app is not null && scheme == app.Scheme && UrlOpener.IsAppScheme(scheme)) AndroidDevice.OpenURL(notice.okAction!);
         else UrlOpener.Open(notice.okAction);
     }
 

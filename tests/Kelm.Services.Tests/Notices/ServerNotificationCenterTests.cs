@@ -131,6 +131,25 @@ public sealed class ServerNotificationCenterTests : IDisposable
     }
 
     [Theory]
+    // a sibling's catalogue entry naming a scheme the platform interprets, and a notice's link of it
+    [InlineData("intent", "intent://scan/#Intent;scheme=zxing;end")]
+    [InlineData("javascript", "javascript:alert(1)")]
+    [InlineData("file", "file:///data/data/com.kelmsoft.marbloom/secrets")]
+    public void Ok_OfASiblingsLink_InASchemeThePlatformInterprets_OpensNothing(string scheme, string action)
+    {
+        DeviceRun.Write(Path.Combine(AppFolders.StreamingAssets, "apps"),
+            DeviceRun.Fixture("apps.json").Replace("\"scheme\":\"tessaloom\"", "\"scheme\":\"" + scheme + "\"", StringComparison.Ordinal));
+        Serve("{\"current_ids\":[]}");
+        DeviceRun.Write(KeptPath("notifications.json"), "{\"notifications\":[" + Saved("n-sibling", "launch", 0, 0, action) + "]}");
+        var center = CreateSut();
+
+        Assert.True(center.TryShowAlert("launch", Presenter));
+        _answer!("ButtonOk");
+
+        Assert.Empty(AndroidDevice.OpenedUrls);
+    }
+
+    [Theory]
     [InlineData("n-quill", "settings", "market://details?id=com.kelmsoft.quillpond&referrer=utm_source%3Dmarbloom-google%26utm_campaign%3Dsn-n-quill")]
     [InlineData("n-web", "launch", "https://news.kelm.test/spring")]
     [InlineData("n-tessa-scheme", "launch", "tessaloom://statue/7")]

@@ -143,7 +143,7 @@ public sealed partial class ServerNotificationCenter
         if (ReadObject(path, "can't load active notification identifier", "can't parse active notification identifier", out var text) is not { } doc) return;
         if (!doc.TryGetValue("current_ids", out var ids) || ids is not List<object?> list)
         {
-            Log.Info(Prefix + "wrong active notification identifier\n" + text);
+            Log.Info(Prefix + "wrong active notification identifier\n" + NativeLog.ForLog(text));
             return;
         }
         foreach (var id in list.OfType<string>())
@@ -151,7 +151,7 @@ public sealed partial class ServerNotificationCenter
             if (id.Length == 0 || IsKnownOrSeen(id) || !_requested.Add(id)) continue;
             if (!IsSafeName(id))
             {
-                Log.Info(Prefix + "unsafe notification identifier " + id);
+                Log.Info(Prefix + "unsafe notification identifier " + NativeLog.ForLog(id));
                 continue;
             }
             RequestNotice(id);
@@ -196,7 +196,7 @@ public sealed partial class ServerNotificationCenter
         }
         catch (Exception e)
         {
-            Log.Info(Prefix + "can't parse notification " + e + "\n" + text);
+            Log.Info(Prefix + "can't parse notification " + e + "\n" + NativeLog.ForLog(text));
         }
     }
 }

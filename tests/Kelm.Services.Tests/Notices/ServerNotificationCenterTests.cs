@@ -131,6 +131,19 @@ public sealed class ServerNotificationCenterTests : IDisposable
     }
 
     [Theory]
+    [InlineData("[\"{0}\"]")]                                // no object
+    [InlineData("{{\"notifications\":7,\"x\":\"{0}\"}}")]   // no list
+    public void KeptNoticesThatDoNotRead_AreLoggedCut(string kept)
+    {
+        DeviceRun.Write(KeptPath("notifications.json"), string.Format(System.Globalization.CultureInfo.InvariantCulture, kept, new string('x', 200_000)));
+        Serve("{\"current_ids\":[]}");
+        CreateSut();
+
+        Assert.True(_run.Log.Contains("can't parse notification"));
+        Assert.All(_run.Log.Entries, e => Assert.True(e.Message.Length < 4096, e.Message.Length + " characters"));
+    }
+
+    [Theory]
     // a sibling's catalogue entry naming a scheme the platform interprets, and a notice's link of it
     [InlineData("intent", "intent://scan/#Intent;scheme=zxing;end")]
     [InlineData("javascript", "javascript:alert(1)")]

@@ -277,7 +277,7 @@ public sealed partial class RemoteConfig : Singleton<RemoteConfig>
             if (variants[i].TryGetValue("variant_weight", out var raw))
             {
                 if (ConfigValue.TryReal(raw, out var real)) w = real;
-                else Log.Error("Error converting weight " + ConfigValue.Text(raw) + ". Using the default value.");
+                else Log.Error("Error converting weight " + NativeLog.ForLog(ConfigValue.Text(raw)) + ". Using the default value.");
             }
             weights[i] = w >= MinWeight && double.IsFinite(w) ? w : 0;
             sum += weights[i];

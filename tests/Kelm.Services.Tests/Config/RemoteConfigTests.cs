@@ -350,6 +350,18 @@ public sealed class RemoteConfigTests : IDisposable
     }
 
     [Fact]
+    public void AValueOrWeightThatDoesNotConvert_IsLoggedCut()
+    {
+        var text = "\"" + new string('x', 200_000) + "\"";
+        DeviceRun.Write(LocalPath, "{\"k\":{\"version\":\"1\",\"variants\":[{\"variant_value\":" + text + ",\"variant_weight\":" + text + "}]}}");
+
+        Assert.Equal(0, RemoteConfig.Instance!.GetValue<int>("k"));
+        Assert.True(_run.Log.Contains("Error converting weight xxx"));
+        Assert.True(_run.Log.Contains("RemoteConfig.GetValue: Can't convert xxx"));
+        Assert.All(_run.Log.Entries, e => Assert.True(e.Message.Length < 4096, e.Message.Length + " characters"));
+    }
+
+    [Fact]
     public void ShippedSeed_AnswersTheAdRulesAsAListOfObjects_ThatCallersCannotChange()
     {
         var shipped = AppFolders.FindUp(AppContext.BaseDirectory, "assets/StreamingAssets")!;

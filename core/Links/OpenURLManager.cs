@@ -103,7 +103,7 @@ public sealed class OpenURLManager : Singleton<OpenURLManager>
         if (links.Count == MaxWaitingLinks)
         {
             links.RemoveAt(0);
-            Log.Warning("OpenURLManager: the oldest waiting link dropped: more than " + MaxWaitingLinks + " wait");
+            Log.Warning("OpenURLManager: the oldest waiting link dropped: more than " + MaxWaitingLinks.ToString(System.Globalization.CultureInfo.InvariantCulture) + " wait");
         }
         links.Add(url);
     }

@@ -50,7 +50,9 @@ public sealed partial class ServerNotificationCenter
     /// <summary>The known notices, in load order.</summary>
     internal IReadOnlyList<Notification> Known => notifications;
 
-    static bool IsSafeName(string id) => SafeName.IsMatch(id) && !id.Contains("..", StringComparison.Ordinal);
+    // A name ending as an ETag side file does, in any case, would name another notice's side file.
+    static bool IsSafeName(string id) =>
+        SafeName.IsMatch(id) && !id.Contains("..", StringComparison.Ordinal) && !id.EndsWith(EtagExtension, StringComparison.OrdinalIgnoreCase);
 
     string ActiveListPath => Path.Combine(AppFolders.TemporaryCache, "active-message-" + applicationIdentifier);
 

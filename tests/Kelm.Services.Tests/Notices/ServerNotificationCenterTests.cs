@@ -131,6 +131,22 @@ public sealed class ServerNotificationCenterTests : IDisposable
     }
 
     [Theory]
+    [InlineData("n-x.etag")]
+    [InlineData("n-x.ETag")]
+    public void ANoticeIdNamingAnothersETagSideFile_IsRefused_AndTheOthersTagStays(string other)
+    {
+        string Notice(string id) => Saved(id, "launch", 1, 0);
+        _run.Server.Map(ActiveRoute, Reply.Text("{\"current_ids\":[\"n-x\",\"" + other + "\"]}", "application/json"));
+        _run.Server.Map("/notices/n-x", Reply.Text(Notice("n-x"), "application/json") with { ETag = "\"x1\"" });
+        _run.Server.Map("/notices/" + other, Reply.Text(Notice(other), "application/json") with { ETag = "\"o1\"" });
+        var center = CreateSut();
+
+        Assert.Equal(["n-x"], center.Known.Select(n => n.identifier));
+        Assert.Equal("\"x1\"", File.ReadAllText(Path.Combine(AppFolders.TemporaryCache, "action-n-x.etag")));
+        Assert.True(_run.Log.Contains("unsafe notification identifier " + other));
+    }
+
+    [Theory]
     [InlineData("[\"{0}\"]")]                                // no object
     [InlineData("{{\"notifications\":7,\"x\":\"{0}\"}}")]   // no list
     public void KeptNoticesThatDoNotRead_AreLoggedCut(string kept)

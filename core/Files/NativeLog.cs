@@ -13,6 +13,15 @@ public static class NativeLog
 
     public static void LogError(string str) => Platform.Engine.Log.Error(str);
 
+    /// <summary>The longest outside text a log line takes whole.</summary>
+    public const int MaxLoggedChars = 1024;
+
+    /// <summary>Outside text (a link, a push, a document's name) as a log line takes it: cut past <see cref="MaxLoggedChars"/>.</summary>
+    public static string? ForLog(string? text) =>
+        text is { Length: > MaxLoggedChars }
+            ? text[..MaxLoggedChars] + "… (" + text.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " characters)"
+            : text;
+
     /// <summary>Sets the colour of a tag; registering a tag again replaces its colour.</summary>
     public static void RegisterTagColor(string tag, Color color)
     {

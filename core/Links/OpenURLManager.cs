@@ -23,10 +23,13 @@ public sealed class OpenURLManager : Singleton<OpenURLManager>
     const string SettingsAction = "android.settings.APPLICATION_DETAILS_SETTINGS";
     const int NewTaskFlag = 0x10000000;
 
-    string lastURL = "";
-    string _loggedURL = "";
+    /// <summary>Most links kept waiting, of those not yet offered and of those nobody took each; the oldest goes first.</summary>
+    public const int MaxWaitingLinks = 64;
+
     readonly HashSet<OpenedByURLEventHandler> _openedByURLSubscribers = new();
-    readonly HashSet<string> _waitingsURLs = new(StringComparer.Ordinal);
+    // Links not yet offered (none is, before the first subscriber), and links nobody took: each in the order it came.
+    readonly List<string> _arrived = new();
+    readonly List<string> _waitingsURLs = new();
 
     /// <summary>A handler added here is offered every waiting URL once the add takes effect.</summary>
     public event OpenedByURLEventHandler OpenedByURL
@@ -76,7 +79,7 @@ public sealed class OpenURLManager : Singleton<OpenURLManager>
     /// <summary>The entry for a URL that opened the app; any thread.</summary>
     public static void OnOpenedByURL(string? url, string? sourceApplication)
     {
-        Log.Info("OnOpenedByURL: " + url + " app: " + (sourceApplication ?? ""));
+        Log.Info("OnOpenedByURL: " + NativeLog.ForLog(url) + " app: " + NativeLog.ForLog(sourceApplication ?? ""));
         if (string.IsNullOrEmpty(url)) return;
         Dispatcher.Add(() =>
         {
@@ -87,9 +90,22 @@ public sealed class OpenURLManager : Singleton<OpenURLManager>
             }
             var manager = Instance;
             if (manager is null) return;
-            manager.lastURL = url;
+            Log.Info("CheckLastURL: " + NativeLog.ForLog(url));
+            Keep(manager._arrived, url);
             manager.CheckLastURL();
         });
+    }
+
+    // Once each; any app or web page can send links, so only the newest are kept.
+    static void Keep(List<string> links, string url)
+    {
+        if (links.Contains(url)) return;
+        if (links.Count == MaxWaitingLinks)
+        {
+            links.RemoveAt(0);
+            Log.Warning("OpenURLManager: the oldest waiting link dropped: more than " + MaxWaitingLinks.ToString(System.Globalization.CultureInfo.InvariantCulture) + " wait");
+        }
+        links.Add(url);
     }
 
     static bool IsOwnLink(string url)
@@ -100,31 +116,25 @@ public sealed class OpenURLManager : Singleton<OpenURLManager>
 
     void CheckLastURL()
     {
-        if (lastURL.Length == 0) return;
-        // Logged once per arrival, not on every frame it waits for a first subscriber.
-        if (_loggedURL != lastURL)
+        if (_arrived.Count == 0 || _openedByURLSubscribers.Count == 0) return;
+        // Taken before the offers, so a failing subscriber cannot make a link come round again every frame, and a
+        // link that comes during them waits for the next.
+        var arrived = _arrived.ToArray();
+        _arrived.Clear();
+        foreach (var url in arrived)
         {
-            Log.Info("CheckLastURL: " + lastURL);
-            _loggedURL = lastURL;
+            bool handled = false;
+            foreach (var subscriber in _openedByURLSubscribers.ToArray())
+                handled |= Offer(subscriber, url);
+            if (!handled) Keep(_waitingsURLs, url);
         }
-        if (_openedByURLSubscribers.Count == 0) return;
-        var url = lastURL;
-        // Cleared before the offer, so a failing subscriber cannot make it come round again every frame.
-        lastURL = "";
-        _loggedURL = "";
-        bool handled = false;
-        foreach (var subscriber in _openedByURLSubscribers.ToArray())
-            handled |= Offer(subscriber, url);
-        if (!handled) _waitingsURLs.Add(url);
     }
 
     void Subscribe(OpenedByURLEventHandler handler)
     {
         _openedByURLSubscribers.Add(handler);
-        var taken = new List<string>();
         foreach (var url in _waitingsURLs.ToArray())
-            if (Offer(handler, url)) taken.Add(url);
-        foreach (var url in taken) _waitingsURLs.Remove(url);
+            if (Offer(handler, url)) _waitingsURLs.Remove(url);
     }
 
     static bool Offer(OpenedByURLEventHandler handler, string url)

@@ -31,7 +31,7 @@ public sealed class LocalizationExperimentMapper : ILocalizationMapper
         if (File.Exists(LocalFilePath)) ReadLocalCopy();
         if (!Uri.TryCreate(url, UriKind.Absolute, out var address))
         {
-            Log.Error("LocalizationExperimentMapper: not an address: " + url);
+            Log.Error("LocalizationExperimentMapper: not an address: " + Kelm.NativeLog.ForLog(url));
             return;
         }
         // Only a document that reads replaces the local copy and its ETag; the experiments it gave are the ones used.
@@ -93,6 +93,8 @@ public sealed class LocalizationExperimentMapper : ILocalizationMapper
                 return null;
             }
             var cells = new List<LocalizationExperimentCell>();
+            // An experiment's draw is kept by its name: two of one name would draw over each other.
+            var names = new HashSet<string>(StringComparer.Ordinal);
             foreach (var element in list)
             {
                 if (cells.Count == MaxExperiments)
@@ -100,7 +102,9 @@ public sealed class LocalizationExperimentMapper : ILocalizationMapper
                     Log.Error($"LocalizationExperimentMapper: the document lists more than {MaxExperiments} experiments; the rest are dropped");
                     break;
                 }
-                if (LocalizationExperimentCell.Parse(element) is { } cell) cells.Add(cell);
+                if (LocalizationExperimentCell.Parse(element) is not { } cell) continue;
+                if (names.Add(cell.Experiment)) cells.Add(cell);
+                else Log.Error("LocalizationExperimentMapper: the document lists the experiment " + Kelm.NativeLog.ForLog(cell.Experiment) + " again; the later one is dropped");
             }
             return cells;
         }
@@ -177,7 +181,7 @@ public sealed class LocalizationExperimentMapper : ILocalizationMapper
                 }
                 if (tags.Count == 0 || tags.Values.Any(v => v.Count != tags.GetAt(0).Value.Count))
                 {
-                    Log.Error("LocalizationExperimentCell error: all tags for experiment " + name + "  must have same options list size!");
+                    Log.Error("LocalizationExperimentCell error: all tags for experiment " + Kelm.NativeLog.ForLog(name) + "  must have same options list size!");
                     return null;
                 }
                 return string.IsNullOrEmpty(name) ? null : new LocalizationExperimentCell(name, tags);

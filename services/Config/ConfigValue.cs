@@ -101,5 +101,5 @@ internal static class ConfigValue
     };
 
     static InvalidCastException Failure(object value, Type target) =>
-        new("Can't convert " + Text(value) + " to " + target.Name);
+        new("Can't convert " + NativeLog.ForLog(Text(value)) + " to " + target.Name);
 }

@@ -66,7 +66,7 @@ public sealed partial class RemoteConfig
         var variants = Variants(key, out _);
         if (variants is null || !short.TryParse(index, NumberStyles.None, CultureInfo.InvariantCulture, out var i) || i >= variants.Count)
         {
-            Log.Warning("RemoteConfig: no variant " + index + " of [" + key + "] to force");
+            Log.Warning("RemoteConfig: no variant " + index + " of [" + NativeLog.ForLog(key) + "] to force");
             return false;
         }
         urlKeysObject.TryAdd(key, index);

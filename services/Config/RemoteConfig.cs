@@ -104,6 +104,7 @@ public sealed partial class RemoteConfig : Singleton<RemoteConfig>
             Error("LoadConfig", "Can't parse file");
             return;
         }
+        MoveDrawsOfOldNames();
         RaiseFetchComplete();
     }
 
@@ -192,41 +193,72 @@ public sealed partial class RemoteConfig : Singleton<RemoteConfig>
     // Draws whose key's other versions this run has removed: once a version and run is enough.
     readonly HashSet<string> prunedDraws = new(StringComparer.Ordinal);
 
-    static string PreferenceOf(string key, string version)
+    /// <summary>A draw's preference: the key, escaped so that no "-" is in it, then "-" and the version.</summary>
+    static string PreferenceOf(string key, string version) => PreferencePrefix + EscapedKey(key) + "-" + StoredVersion(version);
+
+    /// <summary>The name a draw had before keys were escaped in it, when "k-x" at "1" and "k" at "x-1" shared one.</summary>
+    static string OldPreferenceOf(string key, string version) => PreferencePrefix + key + "-" + StoredVersion(version);
+
+    // The first "-" after the prefix ends the key: no draw's name reads as another key's. A key without "-" or "%" keeps
+    // the name it always had.
+    static string EscapedKey(string key) =>
+        key.Contains('-') || key.Contains('%') ? key.Replace("%", "%25", StringComparison.Ordinal).Replace("-", "%2D", StringComparison.Ordinal) : key;
+
+    // The version is the server's text: of any length, it would become a preference of that length each time it changes.
+    static string StoredVersion(string version) => version.Length > MaxVersionChars
+        ? Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(version)))
+        : version;
+
+    /// <summary>
+    /// Moves each key's draw of its current version stored under its old name (a key with "-" or "%") to its name now,
+    /// unless one is there. Before any key is asked: under its old name the draw reads as another key's other version.
+    /// The old name stays while it is another key's draw now.
+    /// </summary>
+    void MoveDrawsOfOldNames()
     {
-        // The version is the server's text: of any length, it would become a preference of that length each time it changes.
-        if (version.Length > MaxVersionChars)
-            version = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(version)));
-        return PreferencePrefix + key + "-" + version;
+        if (json is null) return;
+        HashSet<string>? current = null;
+        bool moved = false;
+        foreach (var key in json.Keys)
+        {
+            if (EscapedKey(key) == key) continue;
+            Variants(key, out var version);
+            var old = OldPreferenceOf(key, version);
+            if (!PlayerPrefsEx.HasKey(old)) continue;
+            var now = PreferenceOf(key, version);
+            if (!PlayerPrefsEx.HasKey(now)) PlayerPrefsEx.SetInt(now, PlayerPrefsEx.GetInt(old, -1));
+            current ??= CurrentDraws();
+            if (!current.Contains(old)) Preferences.DeleteKey(old);
+            moved = true;
+        }
+        if (moved) PlayerPrefsEx.Save();
+    }
+
+    HashSet<string> CurrentDraws()
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var key in json!.Keys)
+        {
+            Variants(key, out var version);
+            names.Add(PreferenceOf(key, version));
+        }
+        return names;
     }
 
     /// <summary>
     /// Removes the key's draws of versions other than the current one, which would otherwise stay for good, one per
-    /// version change. A draw that is another key's of the document ("k-x" and "k" look alike) stays.
+    /// version change. Only the key's own draws begin with its name and "-".
     /// </summary>
     bool ForgetOtherVersions(string key, string preference)
     {
-        var prefix = PreferencePrefix + key + "-";
         bool any = false;
-        foreach (var stored in Preferences.KeysStartingWith(prefix))
+        foreach (var stored in Preferences.KeysStartingWith(PreferencePrefix + EscapedKey(key) + "-"))
         {
-            if (stored == preference || IsDrawOfAnotherKey(stored, key)) continue;
+            if (stored == preference) continue;
             Preferences.DeleteKey(stored);
             any = true;
         }
         return any;
-    }
-
-    bool IsDrawOfAnotherKey(string stored, string key)
-    {
-        if (json is null) return false;
-        foreach (var other in json.Keys)
-        {
-            if (other == key || !other.StartsWith(key, StringComparison.Ordinal)) continue;
-            Variants(other, out var version);
-            if (stored == PreferenceOf(other, version)) return true;
-        }
-        return false;
     }
 
     /// <summary>
@@ -245,7 +277,7 @@ public sealed partial class RemoteConfig : Singleton<RemoteConfig>
             if (variants[i].TryGetValue("variant_weight", out var raw))
             {
                 if (ConfigValue.TryReal(raw, out var real)) w = real;
-                else Log.Error("Error converting weight " + ConfigValue.Text(raw) + ". Using the default value.");
+                else Log.Error("Error converting weight " + NativeLog.ForLog(ConfigValue.Text(raw)) + ". Using the default value.");
             }
             weights[i] = w >= MinWeight && double.IsFinite(w) ? w : 0;
             sum += weights[i];

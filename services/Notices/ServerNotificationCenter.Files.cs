@@ -27,7 +27,7 @@ public sealed partial class ServerNotificationCenter
             return null;
         }
         if (Json.TryDeserialize(text, out var parsed) && parsed is Dictionary<string, object?> doc) return doc;
-        Log.Info(Prefix + notAnObject + "\n" + text);
+        Log.Info(Prefix + notAnObject + "\n" + NativeLog.ForLog(text));
         return null;
     }
 
@@ -61,7 +61,7 @@ public sealed partial class ServerNotificationCenter
         if (ReadNotices(ReadPath(notificationsFileName), out var text) is not { } doc) return;
         if (!doc.TryGetValue("notifications", out var items) || items is not List<object?> list)
         {
-            Log.Info(Prefix + "can't parse notification " + "no notification list" + "\n" + text);
+            Log.Info(Prefix + "can't parse notification " + "no notification list" + "\n" + NativeLog.ForLog(text));
             return;
         }
         // One notice at a time: a bad one is skipped and the rest still load.
@@ -76,7 +76,7 @@ public sealed partial class ServerNotificationCenter
             }
             catch (Exception e)
             {
-                Log.Info(Prefix + "can't parse notification " + e + "\n" + text);
+                Log.Info(Prefix + "can't parse notification " + e + "\n" + NativeLog.ForLog(text));
             }
         }
     }

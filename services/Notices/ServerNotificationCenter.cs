@@ -50,7 +50,9 @@ public sealed partial class ServerNotificationCenter
     /// <summary>The known notices, in load order.</summary>
     internal IReadOnlyList<Notification> Known => notifications;
 
-    static bool IsSafeName(string id) => SafeName.IsMatch(id) && !id.Contains("..", StringComparison.Ordinal);
+    // A name ending as an ETag side file does, in any case, would name another notice's side file.
+    static bool IsSafeName(string id) =>
+        SafeName.IsMatch(id) && !id.Contains("..", StringComparison.Ordinal) && !id.EndsWith(EtagExtension, StringComparison.OrdinalIgnoreCase);
 
     string ActiveListPath => Path.Combine(AppFolders.TemporaryCache, "active-message-" + applicationIdentifier);
 
@@ -106,7 +108,7 @@ public sealed partial class ServerNotificationCenter
         }
         // The link of an installed sibling app keeps that app's own scheme; anything else goes through the allowed schemes.
         var scheme = notice.okAction is { } link && link.IndexOf(':') > 0 ? link[..link.IndexOf(':')] : null;
-        if (scheme is not null && app is not null && scheme == app.Scheme) AndroidDevice.OpenURL(notice.okAction!);
+        if (scheme is not null && app is not null && scheme == app.Scheme && UrlOpener.IsAppScheme(scheme)) AndroidDevice.OpenURL(notice.okAction!);
         else UrlOpener.Open(notice.okAction);
     }
 
@@ -143,7 +145,7 @@ public sealed partial class ServerNotificationCenter
         if (ReadObject(path, "can't load active notification identifier", "can't parse active notification identifier", out var text) is not { } doc) return;
         if (!doc.TryGetValue("current_ids", out var ids) || ids is not List<object?> list)
         {
-            Log.Info(Prefix + "wrong active notification identifier\n" + text);
+            Log.Info(Prefix + "wrong active notification identifier\n" + NativeLog.ForLog(text));
             return;
         }
         foreach (var id in list.OfType<string>())
@@ -151,7 +153,7 @@ public sealed partial class ServerNotificationCenter
             if (id.Length == 0 || IsKnownOrSeen(id) || !_requested.Add(id)) continue;
             if (!IsSafeName(id))
             {
-                Log.Info(Prefix + "unsafe notification identifier " + id);
+                Log.Info(Prefix + "unsafe notification identifier " + NativeLog.ForLog(id));
                 continue;
             }
             RequestNotice(id);
@@ -196,7 +198,7 @@ public sealed partial class ServerNotificationCenter
         }
         catch (Exception e)
         {
-            Log.Info(Prefix + "can't parse notification " + e + "\n" + text);
+            Log.Info(Prefix + "can't parse notification " + e + "\n" + NativeLog.ForLog(text));
         }
     }
 }

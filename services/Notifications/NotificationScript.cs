@@ -140,7 +140,7 @@ public partial class NotificationScript : Singleton<NotificationScript>
 
     static void OnTokenReceived(string token)
     {
-        Log.Info("NotificationScript.FirebaseMessaging_TokenReceived: " + token);
+        Log.Info("NotificationScript.FirebaseMessaging_TokenReceived: " + ForLog(token));
         Preferences.SetString(TokenKey, token);
         Preferences.Save();
         foreach (var topic in Topics) FirebaseMessaging.Subscribe(topic);
@@ -168,20 +168,20 @@ public partial class NotificationScript : Singleton<NotificationScript>
     {
         const string Prefix = "NotificationScript.FirebaseMessaging_MessageReceived: ";
         var data = message.Data ?? Array.Empty<KeyValuePair<string, string>>();
-        // Measured before a line is logged: each pair is logged whole, and a push may carry megabytes.
+        // Measured before a line is logged: a push may carry megabytes.
         long size = (message.MessageId?.Length ?? 0) + data.Sum(pair => (long)(pair.Key?.Length ?? 0) + (pair.Value?.Length ?? 0));
         if (size > MaxPayloadChars)
         {
             Log.Error(Prefix + "payload dropped: " + size.ToString(CultureInfo.InvariantCulture) + " characters");
             return;
         }
-        Log.Info(Prefix + message.MessageId);
+        Log.Info(Prefix + ForLog(message.MessageId));
         var payload = new Dictionary<string, object?>(StringComparer.Ordinal);
         string? id = message.MessageId;
         bool customIdIsNoText = false;
         foreach (var (key, value) in data)
         {
-            Log.Info(Prefix + "Data: " + key + " : " + value);
+            Log.Info(Prefix + "Data: " + ForLog(key) + " : " + ForLog(value));
             if (key != "JSON" && key != "custom")
             {
                 payload[key] = value;
@@ -201,7 +201,7 @@ public partial class NotificationScript : Singleton<NotificationScript>
             }
             foreach (var (k, v) in merge)
             {
-                Log.Info(Prefix + "JSON Data: " + k + " : " + Convert.ToString(v, CultureInfo.InvariantCulture));
+                Log.Info(Prefix + "JSON Data: " + ForLog(k) + " : " + ForLog(Convert.ToString(v, CultureInfo.InvariantCulture)));
                 payload[k] = v;
             }
         }
@@ -220,11 +220,7 @@ public partial class NotificationScript : Singleton<NotificationScript>
         OnRemotePushAccepted(payload);
     }
 
-    const int MaxLoggedChars = 1024;
-
-    /// <summary>Outside text as a log line takes it: cut past <see cref="MaxLoggedChars"/>.</summary>
-    static string? ForLog(string? text) =>
-        text is { Length: > MaxLoggedChars } ? text[..MaxLoggedChars] + "… (" + text.Length.ToString(CultureInfo.InvariantCulture) + " characters)" : text;
+    static string? ForLog(string? text) => NativeLog.ForLog(text);
 
     static void HandleNotificationOpened(OSNotificationOpenedResult result)
     {

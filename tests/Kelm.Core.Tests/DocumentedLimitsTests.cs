@@ -9,6 +9,7 @@ public sealed class DocumentedLimitsTests
     public static TheoryData<string, string, long, long> Caps => new()
     {
         { "Utils.Streaming.cs:LoadTextFromStreamingAssets", "16 MiB unless the caller passes less", 16L << 20, Utils.MaxStreamingAssetBytes },
+        { "OpenURLManager.cs:OnOpenedByURL", "64 not yet offered and 64 nobody took", 64, OpenURLManager.MaxWaitingLinks },
     };
 
     [Theory]

@@ -27,7 +27,7 @@ public sealed class DocumentReadersFuzzTests : IDisposable
         var version = keyObject.TryGetValue("version", out var v) && v is string t ? t : "";
         if (!keyObject.TryGetValue("variants", out var list) || list is not List<object?> items) return false;
         var variants = items.OfType<Dictionary<string, object?>>().ToList();
-        int index = PlayerPrefsEx.GetInt("config-" + key + "-" + version, -1);
+        int index = PlayerPrefsEx.GetInt("config-" + key.Replace("%", "%25").Replace("-", "%2D") + "-" + version, -1);
         if (variants.Count == 0 || index < 0) return false;
         return variants[Math.Clamp(index, 0, variants.Count - 1)].TryGetValue("variant_value", out value);
     }

@@ -389,6 +389,15 @@ public partial class SpriteText
             }
             if (sb.Length > 0 && (TooTall(0) || Overflows(style, sb + Ellipsis, rect, W, H)))
             {
+                if (!TooTall(0) && IsBlankRun(sb.Length - 1, j - 1))
+                {
+                    // Cut inside the run of white space in a few layouts, not one a character.
+                    var (kept, fits) = LastFitInBlankRun(style, j, rect, W, H);
+                    j -= sb.Length - kept;
+                    sb.Length = kept;
+                    if (fits) break;
+                    continue;
+                }
                 Trim();
                 j--;
             }
@@ -415,6 +424,39 @@ public partial class SpriteText
         }
         sb.Append(Ellipsis);
         style.alignment = alignment;
+    }
+
+    /// <summary>Whether display character <paramref name="d"/>, which shows character <paramref name="i"/> of the text, is white space that keeps its line: no line feed, no tag.</summary>
+    bool IsBlankRun(int d, int i) =>
+        d >= 0 && i >= 0 && displaySB[d] != '\n' && char.IsWhiteSpace(displaySB[d]) && !IsTagAt(i);
+
+    /// <summary>
+    /// The display length that cutting one character at a time reaches from the display string, which ends in a run of
+    /// white space and overflows with the ellipsis: the longest that fits within the run, or the run's start (at least 1)
+    /// and false when none does. <paramref name="j"/> is the text index after the display string.
+    /// </summary>
+    /// <remarks>
+    /// White space never wraps, so every cut inside the run ends on one line at a pen that only grows, and the ellipsis
+    /// after it is laid out from that pen alone, wrapping (when at all) at the width it is measured against: whether it
+    /// fits changes once along the run, from fitting to not. The cut is found by halving, each step one layout.
+    /// </remarks>
+    (int Length, bool Fits) LastFitInBlankRun(TextStyle style, int j, Rect rect, float W, float H)
+    {
+        var sb = displaySB;
+        int end = sb.Length, start = end;
+        while (start > 0 && IsBlankRun(start - 1, j - (end - start) - 1)) start--;
+        // Cutting one at a time looks at lengths down to 2: at 1 it stops unasked.
+        int lowest = Math.Max(start + 1, 2);
+        // The longest fitting length in [lowest, end − 1], or lowest − 1 for none: end itself overflows.
+        int lo = lowest - 1, hi = end - 1;
+        var text = sb.ToString();
+        while (lo < hi)
+        {
+            int mid = lo + (hi - lo + 1) / 2;
+            if (Overflows(style, string.Concat(text.AsSpan(0, mid), Ellipsis), rect, W, H)) hi = mid - 1;
+            else lo = mid;
+        }
+        return lo >= lowest ? (lo, true) : (Math.Max(lo, 1), false);
     }
 
     static int LineFeeds(System.Text.StringBuilder sb)

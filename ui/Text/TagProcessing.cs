@@ -53,6 +53,8 @@ public sealed class TagProcessing
         var links = new List<HrefInfo>();
         // Each link's first and end index in the output; its plain range is counted once every tag is known to close.
         var linkSpans = new List<(int From, int To)>();
+        // The links still open, innermost on top: a "</a>" ends the one it closes, not the one made last.
+        var openLinks = new Stack<int>();
         StringBuilder? output = null;
         int removed = 0, copied = 0;
         // The next ">" and "/>" at or after the scan, found once: many unterminated tags must not each search to the end.
@@ -79,6 +81,7 @@ public sealed class TagProcessing
                 int length = end - p + 1;
                 open.Push(new tagRange(tagType.A, p - removed, length));
                 links.Add(new HrefInfo { StartTag = p, Href = HrefOf(str, p, length) });
+                openLinks.Push(linkSpans.Count);
                 linkSpans.Add((p - removed, -1));
                 removed += length;
                 output ??= new StringBuilder(str.Length);
@@ -96,7 +99,8 @@ public sealed class TagProcessing
             else if (At(str, p, "</a>") && open.Count > 0 && open.Peek().type == tagType.A)
             {
                 open.Pop();
-                linkSpans[^1] = (linkSpans[^1].From, p - removed);
+                int closed = openLinks.Pop();
+                linkSpans[closed] = (linkSpans[closed].From, p - removed);
                 removed += 4;
                 output ??= new StringBuilder(str.Length);
                 output.Append(str, copied, p - copied);

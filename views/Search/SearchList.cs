@@ -80,6 +80,22 @@ public class SearchList : ListControl
     {
         if (searchProvider is null || Tab is null) return null;
         var item = Tab[section][index];
+        string text, comment;
+        Texture2D? image;
+        bool accessible;
+        try
+        {
+            text = item.displayName ?? "";
+            comment = item.comment ?? "";
+            image = item.itemImage;
+            accessible = item.isAccessible;
+        }
+        catch (Exception e)
+        {
+            // An app's item may fail to read (a record since gone): its row is left out, the list keeps the others.
+            Log.Warning($"Search: a row is left out: its item does not read ({e.GetType().Name}: {e.Message})");
+            return null;
+        }
         var row = TakeRow(section, index);
         if (row is null) return null;
 
@@ -90,8 +106,8 @@ public class SearchList : ListControl
             details.OnDetailClick = _ => OnItemDetailButtonClick(section, index);
         }
         row.OnButtonClick = _ => OnItemClick(section, index);
-        row.Text = item.displayName ?? "";
-        row.Comment = item.comment ?? "";
+        row.Text = text;
+        row.Comment = comment;
 
         var tags = searchProvider.GetColorTags(item, Tab);
         searchProvider.SetSearchInfo(row, item, tags.CommentColorTag ?? row.CommentColorTag, true);
@@ -101,12 +117,12 @@ public class SearchList : ListControl
         if (custom is null)
         {
             var left = row.Left;
-            if (left is not null && (item.itemImage is null || left.GetType() != typeof(Sprite)))
+            if (left is not null && (image is null || left.GetType() != typeof(Sprite)))
             {
                 Drop(left);
                 left = null;
             }
-            if (item.itemImage is not null)
+            if (image is not null)
             {
                 var sprite = left as Sprite;
                 if (sprite is null)
@@ -118,7 +134,7 @@ public class SearchList : ListControl
                         sprite = made.SceneObject.GetComponent<Sprite>() ?? made.SceneObject.GetComponentInChildren<Sprite>(true);
                     }
                 }
-                sprite?.SetTexture(item.itemImage);
+                sprite?.SetTexture(image);
             }
             else row.Left = null;
         }
@@ -137,7 +153,7 @@ public class SearchList : ListControl
 
         row.Right?.SetActive(item.Children is not { } children || children.Items.Any());
         UIUtils.ChangeStyleRecursively(row.SceneObject, Styles.Instance.ColorByKey, Styles.Instance.FontSizeByKey);
-        row.MouseControl = item.isAccessible;
+        row.MouseControl = accessible;
         bool last = index == Tab[section].NumItems - 1;
         row.HasSeparator = !last || section + 1 < Tab.NumSections && GetHeaderSpace(section + 1) == 0f;
         return row;

@@ -67,6 +67,7 @@ public class SearchResultsTab : SearchTab
     public void UpdateResults(string? str)
     {
         _searchProvider.FilterItems(str ?? "", ref _results);
+        _results.RemoveAll(item => !Shows(item));
         _resultSetStale = true;
         _resultsSection.Clear();
         _resultsSection.AddItems(_results);
@@ -91,6 +92,24 @@ public class SearchResultsTab : SearchTab
         // An answer raised after the last text's search was stopped, but taken only now, is not of this search.
         if (_externalSearchNumber != _searchNumber) _externalSearchNumber = ++_searchNumber;
         _externalSearchSource.StartSearching(_searchText);
+    }
+
+    /// <summary>
+    /// Whether the result's name reads, as its row reads it: an app's item may fail to (a record since gone), and one
+    /// such row must not cost the list its others.
+    /// </summary>
+    static bool Shows(SearchItem item)
+    {
+        try
+        {
+            _ = item.displayName;
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Search: a result is left out: its name does not read ({e.GetType().Name}: {e.Message})");
+            return false;
+        }
     }
 
     void OnFoundExternal(IExternalSearchSource source, IEnumerable<SearchItem>? results)
@@ -120,7 +139,7 @@ public class SearchResultsTab : SearchTab
         if (results != null)
             foreach (var item in results)
             {
-                if (!_resultSet.Add(item)) continue;
+                if (!_resultSet.Add(item) || !Shows(item)) continue;
                 _results.Add(item);
                 _resultsSection.AddItem(item);
                 anyNew = true;

@@ -30,4 +30,23 @@ public sealed class UrlOpenerTests : IDisposable
         Assert.Equal(opened ? [url] : [], AndroidDevice.OpenedUrls);
         Assert.Equal(opened ? 0 : 1, _host.Log.Count("UrlOpener.Open: refused link"));
     }
+
+    [Theory]
+    // the own entry's scheme and base scheme, and a link of one of them: schemes the platform runs or reads are never
+    // the app's own, whatever the catalogue says
+    [InlineData("javascript", "marbloom", "javascript:alert(1)")]
+    [InlineData("marbloom", "JavaScript", "JavaScript:alert(1)")]
+    [InlineData("intent", "marbloom", "intent://scan#Intent;scheme=zxing;end")]
+    [InlineData("file", "marbloom", "file:///data/data/com.kelmsoft.marbloom/shared_prefs/x.xml")]
+    [InlineData("marbloom", "file", "file:///data/data/com.kelmsoft.marbloom/shared_prefs/x.xml")]
+    [InlineData(" marbloom", "marbloom", " marbloom://open")]
+    public void Open_RefusesSchemesThePlatformInterprets_EvenAsTheOwnEntrysScheme(string scheme, string baseScheme, string url)
+    {
+        Apps.CatalogueFixture.Install(Apps.CatalogueFixture.Document.Replace(
+            "\"scheme\":\"marbloom\"", "\"scheme\":\"" + scheme + "\",\"base_scheme\":\"" + baseScheme + "\"", StringComparison.Ordinal));
+
+        Assert.False(UrlOpener.Open(url));
+        Assert.True(UrlOpener.Open("marbloom://open"), "the other scheme of the entry still opens");
+        Assert.Equal(["marbloom://open"], AndroidDevice.OpenedUrls);
+    }
 }

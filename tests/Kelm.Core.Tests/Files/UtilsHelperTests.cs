@@ -95,7 +95,32 @@ public sealed class UtilsHelperTests : IDisposable
         var q = UriHelper.ParseQueryString("app://open?id=a%20b&id=c&flag&x=1=2");
         Assert.Equal("a%20b,c", q["id"]);
         Assert.Equal("", q["flag"]);
-        Assert.Equal("", q["x"]);
+        Assert.Equal("1=2", q["x"]);
+    }
+
+    [Theory]
+    // text, its pairs as name=value in order: a value runs to the next "&", the query to the fragment
+    [InlineData("?a=b=c&d", "a=b=c d=")]
+    [InlineData("a==&=b", "a== =b")]
+    [InlineData("app://open?id=1#top?x=2", "id=1")]
+    [InlineData("a=1#top?b=2", "a=1")]
+    public void ParseQueryString_SplitsEachPairAtItsFirstEqualsSign_AndEndsAtTheFragment(string text, string pairs)
+    {
+        var q = UriHelper.ParseQueryString(text);
+        Assert.Equal(pairs, string.Join(" ", q.AllKeys.SelectMany(k => q.GetValues(k)!.Select(v => k + "=" + v))));
+    }
+
+    [Theory]
+    // URI, path and query as written: a "?" or "/" inside the fragment is the fragment's
+    [InlineData("http://h.test/p%41th?a=%41#f", "/p%41th", "?a=%41")]
+    [InlineData("http://h.test/p#f?x=1", "/p", "")]
+    [InlineData("http://h.test/p?a=1#f?x=1", "/p", "?a=1")]
+    [InlineData("http://h.test#f/x?y", "", "")]
+    [InlineData("http://h.test?a#f", "", "?a")]
+    public void ForceCanonicalPathAndQuery_KeepsThePathAndQueryAsWritten_BeforeTheFragment(string uri, string path, string query)
+    {
+        var v = UriHelper.ForceCanonicalPathAndQuery(new Uri(uri));
+        Assert.Equal((uri, path, query), (v.Text, v.Path, v.Query));
     }
 
     [Fact]

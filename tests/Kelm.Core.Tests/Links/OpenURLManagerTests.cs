@@ -67,6 +67,62 @@ public sealed class OpenURLManagerTests : IDisposable
     }
 
     [Fact]
+    public void LinksBeforeTheFirstSubscriber_AndLinksNobodyTook_WaitInTheOrderTheyCame()
+    {
+        void Arrive(params string[] links)
+        {
+            foreach (var link in links) OpenURLManager.OnOpenedByURL("marbloom://" + link, null);
+            _host.RunFrames(2);
+        }
+        void Subscribe(string name, Func<string, bool> takes)
+        {
+            Manager.OpenedByURL += url => { _record.Add(name + url["marbloom://".Length..]); return takes(url["marbloom://".Length..]); };
+            _host.RunFrames(2);
+        }
+
+        _ = Manager;
+        Arrive("1", "2");
+        Subscribe("A", _ => false);
+        Arrive("3");
+        Subscribe("B", link => link == "2");
+        Arrive("4");
+        Subscribe("C", _ => true);
+
+        Assert.Equal("A1 A2 A3 B1 B2 B3 A4 B4 C1 C3 C4", string.Join(" ", _record));
+    }
+
+    [Fact]
+    public void LinksWaitingForTheFirstSubscriber_AreKeptOnceEach_TheNewestUpToTheCap()
+    {
+        _ = Manager;
+        _host.RunFrames(1);
+        for (int i = 0; i < OpenURLManager.MaxWaitingLinks + 10; i++) OpenURLManager.OnOpenedByURL("marbloom://" + i, null);
+        OpenURLManager.OnOpenedByURL("marbloom://70", null);
+        _host.RunFrames(2);
+        Manager.OpenedByURL += Subscriber("A", true);
+        _host.RunFrames(2);
+
+        Assert.Equal(Enumerable.Range(10, OpenURLManager.MaxWaitingLinks).Select(i => "A marbloom://" + i), _record);
+        Assert.Equal(10, _host.Log.Count("OpenURLManager: the oldest waiting link dropped"));
+    }
+
+    [Theory]
+    [InlineData("marbloom://")]
+    [InlineData("intent://")]
+    public void ALongLink_ReachesTheSubscriberWhole_AndIsLoggedCut(string scheme)
+    {
+        Manager.OpenedByURL += Subscriber("A", true);
+        _host.RunFrames(1);
+        var link = scheme + new string('x', 1 << 20);
+        OpenURLManager.OnOpenedByURL(link, new string('s', 1 << 20));
+        UrlOpener.Open("javascript:" + link);
+        _host.RunFrames(2);
+
+        Assert.Equal(scheme == "marbloom://" ? ["A " + link] : [], _record);
+        Assert.All(_host.Log.Entries, e => Assert.True(e.Message.Length < 4096, e.Message.Length + " characters"));
+    }
+
+    [Fact]
     public void ThrowingSubscriber_IsLoggedOnce_AndTheOthersStillGetTheUrl()
     {
         Manager.OpenedByURL += _ => throw new InvalidOperationException("broken subscriber");

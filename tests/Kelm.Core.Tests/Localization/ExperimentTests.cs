@@ -152,6 +152,23 @@ public sealed class ExperimentTests : IDisposable
     }
 
     [Fact]
+    public void ALaterExperimentOfAListedName_IsDroppedWithALine_AndTheFirstKeepsItsDraw()
+    {
+        Preferences.SetInt("TextExperimentbuttons", 1);
+        Document("""
+            [ { "experiment": "buttons", "tags": { "GetApp": [ {"en": "Get"}, {"en": "Get it now"} ] } },
+              { "experiment": "buttons", "tags": { "SeeAll": [ {"en": "All"}, {"en": "See all"}, {"en": "Everything"} ] } } ]
+            """);
+        var before = RandomState;
+        var mapper = new LocalizationExperimentMapper(Url);
+
+        Assert.Equal(new[] { "GetApp=Get it now" }, mapper.AllKeys.Select(p => p.Key + "=" + p.Value));
+        Assert.False(mapper.MapTag("SeeAll", out _));
+        Assert.Contains("LocalizationExperimentMapper: the document lists the experiment buttons again; the later one is dropped", _run.Host.Log.Lines(LogLevel.Error));
+        Assert.Equal((1, before), (Preferences.GetInt("TextExperimentbuttons", -1), RandomState));
+    }
+
+    [Fact]
     public void MalformedExperiments_AreDropped_AndEmptyVariantListsDrawNothing()
     {
         Document("""

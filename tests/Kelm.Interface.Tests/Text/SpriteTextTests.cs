@@ -228,11 +228,29 @@ public class SpriteTextTests
     }
 
     [Theory]
+    // before and after a run of 3,000 spaces, width, multi-line, height, spaces kept before the ellipsis: the cut falls
+    // inside the run where cutting one character at a time ends
+    [InlineData("a", "b", 200f, false, 30f, 36)]
+    [InlineData("<b>a</b>", "<i>b</i>", 200f, false, 30f, 36)]
+    [InlineData("a", "b", 200f, true, 30f, 35)]              // the ellipsis stays on the line
+    [InlineData("aaaa bbbb\ncc", "d", 100f, true, 55f, 13)]
+    [InlineData("mmmmmmmmmmmm", "b", 200f, false, 30f, 2)]    // the last two places of the line
+    public void ARunOfSpacesPastTheLimit_IsCutInsideIt_LayingOutAFewTimesWhateverItsLength(
+        string before, string after, float width, bool multiline, float height, int kept)
+    {
+        var (ui, root) = Screen();
+        using var host = ui;
+        var label = Label(root, width, height, before + new string(' ', 3000) + after, setup: t => { t.multiline = multiline; t.richText = true; });
+        Assert.Equal(before + new string(' ', kept) + "...", label.DisplayString);
+        Assert.InRange(label.MeasuringStyle.LayoutsBuilt, 1, 60);
+    }
+
+    [Theory]
     // width, text, links as target:start+length in the display string: links before, across, at and after the places
-    // the wrap writes line feeds and takes spaces out (of two nested links the inner one takes the outer one's end)
+    // the wrap writes line feeds and takes spaces out, and a link nested in another
     [InlineData(60f, "aaaa <a href=\"1\">bbbb cccc</a> <a href=\"2\">dd</a> eeee <a href=\"3\"></a>ffff <a href=\"4\">g h i j k</a>",
         "1:5+9 | 2:15+2 | 3:23+0 | 4:28+9")]
-    [InlineData(30f, "<a href=\"1\">aaaaaaa</a> <a href=\"2\">b <a href=\"3\">cc</a> dddd</a>", "1:0+9 | 2:10+0 | 3:12+8")]
+    [InlineData(30f, "<a href=\"1\">aaaaaaa</a> <a href=\"2\">b <a href=\"3\">cc</a> dddd</a>", "1:0+9 | 2:10+10 | 3:12+2")]
     public void LinksOfAWrappedText_CoverTheirCharactersOfTheDisplayString(float width, string text, string links)
     {
         var (ui, root) = Screen();

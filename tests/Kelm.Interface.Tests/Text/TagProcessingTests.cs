@@ -73,11 +73,17 @@ public class TagProcessingTests
         Assert.Equal("x", r.StringWithoutNonScenicTags);
     }
 
-    [Fact]
-    public void Process_NestedLinks_TheInnerCloseEndsTheLinkMadeLast()
+    [Theory]
+    // input, plain text, each link as target:start+length: a "</a>" ends the innermost link still open
+    [InlineData("<a href=\"o\">a<a href=\"i\">b</a>c</a>", "abc", "o:0+3 i:1+1")]
+    [InlineData("<a href=\"x\">aa<a href=\"y\">bb</a>cc</a>", "aabbcc", "x:0+6 y:2+2")]
+    [InlineData("<a href=\"o\">a<a href=\"i\">b<a href=\"j\">c</a>d</a>e</a>f", "abcdef", "o:0+5 i:1+3 j:2+1")]
+    [InlineData("<a href=\"o\">a<a href=\"i\">b</a>c", "abc", "o:0+0 i:1+1")]          // the outer one never closes
+    [InlineData("<a href=\"o\">a</a><a href=\"i\">b<a href=\"j\">c</a></a>", "abc", "o:0+1 i:1+2 j:2+1")]
+    public void Process_NestedLinks_EachCloseEndsTheLinkItCloses(string input, string text, string links)
     {
-        var r = Process("<a href=\"o\">a<a href=\"i\">b</a>c</a>");
-        Assert.Equal("abc", r.StringWithoutNonScenicTags);
-        Assert.Equal(new[] { ("o", 0, 0), ("i", 1, 2) }, r.Hrefs.Select(h => (h.Href!, h.Start, h.Length)));
+        var r = Process(input);
+        Assert.Equal(text, r.StringWithoutNonScenicTags);
+        Assert.Equal(links, string.Join(" ", r.Hrefs.Select(h => $"{h.Href}:{h.Start}+{h.Length}")));
     }
 }

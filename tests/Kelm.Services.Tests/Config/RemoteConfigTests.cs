@@ -230,7 +230,7 @@ public sealed class RemoteConfigTests : IDisposable
     [Fact]
     public void EachKeyKeepsOneDraw_ThatOfItsVersion_WhichStaysAcrossRuns_AndALongVersionMakesAShortPreference()
     {
-        // "k-x" is a key of its own, though its draw reads as one of "k" for the version "x-1".
+        // "k-x" is a key of its own, though its draw would read as one of "k" for the version "x-1" unescaped.
         static string TwoKeys(string version) =>
             "{\"k\":{\"version\":\"" + version + "\",\"variants\":[{\"variant_value\":1},{\"variant_value\":2}]}," +
             "\"k-x\":{\"version\":\"1\",\"variants\":[{\"variant_value\":1},{\"variant_value\":2}]}}";
@@ -247,7 +247,7 @@ public sealed class RemoteConfigTests : IDisposable
 
             var stored = Preferences.KeysStartingWith("config-");
             Assert.Equal(2, stored.Count);
-            Assert.Contains("config-k-x-1", stored);
+            Assert.Contains("config-k%2Dx-1", stored);
             Assert.All(stored, p => Assert.True(p.Length <= "config-k-".Length + RemoteConfig.MaxVersionChars, p.Length + " characters"));
 
             _run.Restart();
@@ -255,6 +255,30 @@ public sealed class RemoteConfigTests : IDisposable
             Assert.Equal(0, FlurryEvents("k"));
         }
         Assert.Equal(0, FlurryEvents("k-x"));
+    }
+
+    [Theory]
+    // the keys in the order asked, the versions of "k" and "k-x", and whether the draw of "k-x" is under the name it had
+    // before a key's "-" was escaped in it ("config-k-x-1" then stood for "k" at "x-1" and for "k-x" at "1" alike)
+    [InlineData("k k-x", "x-1", "2", false)]
+    [InlineData("k-x k", "x-1", "2", false)]
+    [InlineData("k k-x", "x-1", "2", true)]
+    [InlineData("k-x k", "x-1", "2", true)]
+    [InlineData("k-x k", "1", "x-1", true)]
+    public void AKeyThatBeginsAnothersDrawName_NeitherLosesNorTakesTheOthersDraw(string order, string kVersion, string kxVersion, bool oldName)
+    {
+        static string Key(string key, string version) =>
+            "\"" + key + "\":{\"version\":\"" + version + "\",\"variants\":[{\"variant_value\":0},{\"variant_value\":1},{\"variant_value\":2}]}";
+        DeviceRun.Write(LocalPath, "{" + Key("k", kVersion) + "," + Key("k-x", kxVersion) + "}");
+        PlayerPrefsEx.SetInt("config-k-" + kVersion, 2);
+        PlayerPrefsEx.SetInt((oldName ? "config-k-x-" : "config-k%2Dx-") + kxVersion, 1);
+        foreach (var key in order.Split(' ')) RemoteConfig.Instance!.GetValue<int>(key);
+        Assert.Equal(0, FlurryEvents("k") + FlurryEvents("k-x"));
+
+        _run.Restart();
+        Assert.Equal((2, 1), (RemoteConfig.Instance!.GetValue<int>("k"), RemoteConfig.Instance!.GetValue<int>("k-x")));
+        Assert.Equal(0, FlurryEvents("k") + FlurryEvents("k-x"));
+        Assert.Equal(["config-k%2Dx-" + kxVersion, "config-k-" + kVersion], Preferences.KeysStartingWith("config-").Order(StringComparer.Ordinal));
     }
 
     public static TheoryData<string, string?[], double[]> Weights => new()
@@ -326,6 +350,18 @@ public sealed class RemoteConfigTests : IDisposable
     }
 
     [Fact]
+    public void AValueOrWeightThatDoesNotConvert_IsLoggedCut()
+    {
+        var text = "\"" + new string('x', 200_000) + "\"";
+        DeviceRun.Write(LocalPath, "{\"k\":{\"version\":\"1\",\"variants\":[{\"variant_value\":" + text + ",\"variant_weight\":" + text + "}]}}");
+
+        Assert.Equal(0, RemoteConfig.Instance!.GetValue<int>("k"));
+        Assert.True(_run.Log.Contains("Error converting weight xxx"));
+        Assert.True(_run.Log.Contains("RemoteConfig.GetValue: Can't convert xxx"));
+        Assert.All(_run.Log.Entries, e => Assert.True(e.Message.Length < 4096, e.Message.Length + " characters"));
+    }
+
+    [Fact]
     public void ShippedSeed_AnswersTheAdRulesAsAListOfObjects_ThatCallersCannotChange()
     {
         var shipped = AppFolders.FindUp(AppContext.BaseDirectory, "assets/StreamingAssets")!;
@@ -386,6 +422,23 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.True(expected == config.GetValue<string>("k"), name);
         // Forcing is for this run only: nothing of it is stored.
         Assert.Equal(0, PlayerPrefsEx.GetInt("config-k-1", -1));
+    }
+
+    [Fact]
+    public void VariantLink_OfALongUnknownKey_ForcesNothing_AndIsLoggedCut()
+    {
+        DeviceRun.InstallCatalogue();
+        DeviceRun.Write(LocalPath, Doc("k", "1", "\"first\"", "\"second\""));
+        PlayerPrefsEx.SetInt("config-k-1", 0);
+        var config = RemoteConfig.Instance!;
+        Assert.Equal("first", config.GetValue<string>("k"));
+
+        OpenURLManager.OnOpenedByURL("marbloom://abtest/" + new string('k', 1 << 20) + "=1", null);
+        _run.Host.RunFrames(5);
+
+        Assert.Equal("first", config.GetValue<string>("k"));
+        Assert.True(_run.Log.Contains("RemoteConfig: no variant 1 of [kkk"));
+        Assert.All(_run.Log.Entries, e => Assert.True(e.Message.Length < 4096, e.Message.Length + " characters"));
     }
 
     [Theory]

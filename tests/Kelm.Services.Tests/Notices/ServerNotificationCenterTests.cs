@@ -131,6 +131,54 @@ public sealed class ServerNotificationCenterTests : IDisposable
     }
 
     [Theory]
+    [InlineData("n-x.etag")]
+    [InlineData("n-x.ETag")]
+    public void ANoticeIdNamingAnothersETagSideFile_IsRefused_AndTheOthersTagStays(string other)
+    {
+        string Notice(string id) => Saved(id, "launch", 1, 0);
+        _run.Server.Map(ActiveRoute, Reply.Text("{\"current_ids\":[\"n-x\",\"" + other + "\"]}", "application/json"));
+        _run.Server.Map("/notices/n-x", Reply.Text(Notice("n-x"), "application/json") with { ETag = "\"x1\"" });
+        _run.Server.Map("/notices/" + other, Reply.Text(Notice(other), "application/json") with { ETag = "\"o1\"" });
+        var center = CreateSut();
+
+        Assert.Equal(["n-x"], center.Known.Select(n => n.identifier));
+        Assert.Equal("\"x1\"", File.ReadAllText(Path.Combine(AppFolders.TemporaryCache, "action-n-x.etag")));
+        Assert.True(_run.Log.Contains("unsafe notification identifier " + other));
+    }
+
+    [Theory]
+    [InlineData("[\"{0}\"]")]                                // no object
+    [InlineData("{{\"notifications\":7,\"x\":\"{0}\"}}")]   // no list
+    public void KeptNoticesThatDoNotRead_AreLoggedCut(string kept)
+    {
+        DeviceRun.Write(KeptPath("notifications.json"), string.Format(System.Globalization.CultureInfo.InvariantCulture, kept, new string('x', 200_000)));
+        Serve("{\"current_ids\":[]}");
+        CreateSut();
+
+        Assert.True(_run.Log.Contains("can't parse notification"));
+        Assert.All(_run.Log.Entries, e => Assert.True(e.Message.Length < 4096, e.Message.Length + " characters"));
+    }
+
+    [Theory]
+    // a sibling's catalogue entry naming a scheme the platform interprets, and a notice's link of it
+    [InlineData("intent", "intent://scan/#Intent;scheme=zxing;end")]
+    [InlineData("javascript", "javascript:alert(1)")]
+    [InlineData("file", "file:///data/data/com.kelmsoft.marbloom/secrets")]
+    public void Ok_OfASiblingsLink_InASchemeThePlatformInterprets_OpensNothing(string scheme, string action)
+    {
+        DeviceRun.Write(Path.Combine(AppFolders.StreamingAssets, "apps"),
+            DeviceRun.Fixture("apps.json").Replace("\"scheme\":\"tessaloom\"", "\"scheme\":\"" + scheme + "\"", StringComparison.Ordinal));
+        Serve("{\"current_ids\":[]}");
+        DeviceRun.Write(KeptPath("notifications.json"), "{\"notifications\":[" + Saved("n-sibling", "launch", 0, 0, action) + "]}");
+        var center = CreateSut();
+
+        Assert.True(center.TryShowAlert("launch", Presenter));
+        _answer!("ButtonOk");
+
+        Assert.Empty(AndroidDevice.OpenedUrls);
+    }
+
+    [Theory]
     [InlineData("n-quill", "settings", "market://details?id=com.kelmsoft.quillpond&referrer=utm_source%3Dmarbloom-google%26utm_campaign%3Dsn-n-quill")]
     [InlineData("n-web", "launch", "https://news.kelm.test/spring")]
     [InlineData("n-tessa-scheme", "launch", "tessaloom://statue/7")]

@@ -126,6 +126,29 @@ public sealed class PushTests : IDisposable
     }
 
     [Theory]
+    [InlineData("a pair's value")]
+    [InlineData("a pair's key")]
+    [InlineData("a JSON entry's value")]
+    [InlineData("a custom entry's key")]
+    [InlineData("the message id")]
+    public void APushWithinTheCap_IsDelivered_ItsLongTextsCutInTheLog(string kind)
+    {
+        Subscribe();
+        var text = new string('x', NotificationScript.MaxPayloadChars - 100);
+        Settle(FirebaseMessaging.DeliverMessage(kind switch
+        {
+            "a pair's value" => Message("m", ("k", text)),
+            "a pair's key" => Message("m", (text, "v")),
+            "a JSON entry's value" => Message("m", ("JSON", "{\"k\":\"" + text + "\"}")),
+            "a custom entry's key" => Message("m", ("custom", "{\"i\":\"c\",\"a\":{\"" + text + "\":1}}")),
+            _ => Message(text, ("k", "v")),
+        }));
+
+        Assert.Single(_received);
+        Assert.All(_h.Log.Entries, e => Assert.True(e.Message.Length < 4096, e.Message.Length + " characters"));
+    }
+
+    [Theory]
     [InlineData("remote")]
     [InlineData("local")]
     public void PayloadsWaitingForASubscriber_AreTheNewestOnes_TheOlderDroppedWithALineEach(string kind)

@@ -410,4 +410,50 @@ public sealed class SearchPanelTests
         Assert.All(rig.List.VisibleItems.Values.OfType<ListItem>(), r => Assert.Null(r.Left));
         Assert.False(rig.Row("No more").MouseControl);
     }
+
+    // A result whose name reads while it is indexed and fails once shown, as an app's item over a record since gone.
+    sealed class GoneItem : SearchItem
+    {
+        public bool Gone;
+        string? _name;
+        public override string? displayName
+        {
+            get => Gone ? throw new InvalidOperationException("record gone") : _name;
+            set => _name = value;
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_result_whose_name_fails_to_read_is_left_out_with_a_line_and_the_others_show(bool external)
+    {
+        var source = new Source();
+        var gone = new GoneItem { name = "Bear trap", displayName = "Bear trap", isAccessible = true, isSelectable = true, isSearchable = true };
+        using var rig = new SearchRig(configure: p =>
+        {
+            if (external) p.SearchResults.ExternalSearchSource = source;
+            else SearchIndex.Instance.AddItem(gone);
+        });
+        gone.Gone = true;
+        rig.Type("bear");
+        if (external)
+        {
+            rig.Provider.SearchResults.FindMore();
+            source.Deliver(gone, DemoProvider.Item("Bear cub"));
+            rig.Frames(2);
+        }
+
+        Assert.Equal(external ? ["Brown Bear", "Polar Bear", "Bearded Tit", "Bear cub"] : ["Brown Bear", "Polar Bear", "Bearded Tit"], rig.Rows());
+        Assert.Equal(1, rig.Host.Log.Count("a result is left out: its name does not read (InvalidOperationException: record gone)"));
+    }
+
+    [Fact]
+    public void A_row_whose_item_fails_to_read_is_left_out_with_a_line_and_the_others_show()
+    {
+        using var rig = new SearchRig(configure: p => p.Animals[0].AddItem(new GoneItem { Gone = true, isAccessible = true }));
+
+        Assert.Equal(["Brown Bear", "Polar Bear", "Bison", "Birds", "Nothing here"], rig.Rows());
+        Assert.Equal(1, rig.Host.Log.Count("a row is left out: its item does not read (InvalidOperationException: record gone)"));
+    }
 }

@@ -113,6 +113,12 @@ public sealed class CatalogDataProvider : Component, ICatalogDataProvider
         return changed ? offered.ToArray() : categories;
     }
 
+    /// <summary>Whether <see cref="Offered"/> leaves a statue of these categories (said without its lines).</summary>
+    internal static bool OffersAny(CategoryItem[] categories) =>
+        ServiceProvider.ResourceLoader is not { } models
+            ? categories.Length > 0
+            : categories.Any(c => c.Items.Any(item => models.CanLoad(item.Identifier)));
+
     void OnCatalogDownloaded()
     {
         Prepare();

@@ -154,6 +154,58 @@ public sealed class CatalogDataProviderTests : IDisposable
         Assert.Equal(tooLarge, _host.Log.Contains("is larger than"));
     }
 
+    /// <summary>Ways a copy on disk stops reading; each is asked of the next run.</summary>
+    public static TheoryData<string> DamagedCopies => new() { "cut", "past the cap", "nothing offered" };
+
+    [Theory]
+    [MemberData(nameof(DamagedCopies))]
+    public void ACopyOnDiskThatDoesNotRead_IsDeletedWithItsTag_SoTheNextDownloadIsWhole(string damage)
+    {
+        SavedItem("snowman");                             // a figure of a statue only the server's catalog has
+        Create();
+        _host.RunUntilWithIo(() => _events.Count == 2, "the first run's reload");
+        var copy = File.ReadAllText(RemoteCatalogLoader.LocalPath);
+        File.WriteAllText(RemoteCatalogLoader.LocalPath, damage switch
+        {
+            "cut" => copy[..100],
+            "past the cap" => copy + new string(' ', (int)RemoteCatalogLoader.MaxBytes),
+            _ => copy.Replace("\"owl\"", "\"later\"").Replace("\"snowman\"", "\"later2\""),
+        });
+        Resources.Register(ModelContainer.ResourcePath, new ModelContainer { models = [SceneObject.CreateTemplate("owl"), SceneObject.CreateTemplate("snowman")] });
+        ServiceProvider.ResourceLoader = new ResourceLoader();
+
+        _events.Clear();
+        var provider = Create();
+        Settle(requests: 2);
+
+        Assert.Null(_server.RequestsTo(CatalogPath)[1].Header("If-None-Match"));
+        Assert.Equal(["catalog", "work"], _events);
+        Assert.Equal(["birds", "gallery"], Ids(provider));
+        Assert.Equal("snowman", Assert.Single(provider.WorkItems).SourceItem!.Identifier);
+        Assert.Equal(copy, File.ReadAllText(RemoteCatalogLoader.LocalPath));
+    }
+
+    [Fact]
+    public void ABodyThatLeavesNothingToOffer_IsRefused_AndTheCopyWithItsTagStays()
+    {
+        Resources.Register(ModelContainer.ResourcePath, new ModelContainer { models = [SceneObject.CreateTemplate("owl"), SceneObject.CreateTemplate("snowman")] });
+        ServiceProvider.ResourceLoader = new ResourceLoader();
+        Create();
+        _host.RunUntilWithIo(() => _events.Count == 2, "the first run's reload");
+        var copy = File.ReadAllBytes(RemoteCatalogLoader.LocalPath);
+
+        // Every statue one a later build knows: categories there are, but nothing this build offers.
+        Serve(Served.Replace("\"owl\"", "\"later\"").Replace("\"snowman\"", "\"later2\""), "\"v2\"");
+        _events.Clear();
+        var provider = Create();
+        Settle(requests: 2);
+
+        Assert.Empty(_events);
+        Assert.Equal(["birds", "gallery"], Ids(provider));
+        Assert.Equal(copy, File.ReadAllBytes(RemoteCatalogLoader.LocalPath));
+        Assert.Equal("\"v1\"", File.ReadAllText(RemoteCatalogLoader.LocalPath + ".etag"));
+    }
+
     [Fact]
     public void DuplicateCategoryIds_KeepTheFirst_AndAreLogged()
     {

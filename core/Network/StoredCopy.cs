@@ -44,8 +44,9 @@ public static class StoredCopy
     /// <summary>Deletes a copy with its validator, so the next download of it is unconditional.</summary>
     public static void Drop(string path, string why)
     {
-        Log.Warning("StoredCopy: " + path + " " + why + "; it is deleted with its validator");
-        Utils.DeleteFileSafe(path);
+        if (File.Exists(path) || File.Exists(ValidatorPath(path))) Log.Warning("StoredCopy: " + path + " " + why + "; it is deleted with its validator");
+        // The validator first: one left without its copy is never sent, a copy left without one is asked for whole.
         Utils.DeleteFileSafe(ValidatorPath(path));
+        Utils.DeleteFileSafe(path);
     }
 }

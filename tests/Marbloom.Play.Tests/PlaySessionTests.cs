@@ -490,6 +490,8 @@ public class PlaySessionTests
     [InlineData("ftp://127.0.0.1")]
     [InlineData("http://127.0.0.1/content")]
     [InlineData("http://user:pw@127.0.0.1")]
+    [InlineData("http://127.0.0.1:8080/#x")]
+    [InlineData("http://127.0.0.1:8080#")]
     public void ServerOption_NeedsAPlainHttpHost(string address)
     {
         Assert.Throws<ArgumentException>(() => PlayOptions.Parse(["--server", address]));
@@ -513,6 +515,7 @@ public class PlaySessionTests
     [InlineData("--taps needs a positive number, not '000'", "--taps", "000")]
     [InlineData("--taps needs a positive number, not '-3'", "--taps", "-3")]
     [InlineData("unknown option 'x'", "--fast", "x")]
+    [InlineData("--server needs an http or https address with no path, query or fragment, not 'http://127.0.0.1:8080/#x'", "--server", "http://127.0.0.1:8080/#x")]
     public void AWrongCommandLine_EndsWithOneLineSayingWhy_AndTheUsage(string why, params string[] args)
     {
         var (code, output, errors) = Command(args);

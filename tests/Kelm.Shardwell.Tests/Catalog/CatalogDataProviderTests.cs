@@ -30,6 +30,7 @@ public sealed class CatalogDataProviderTests : IDisposable
         Kelm.Dispatcher.Instance!.Ensure();
         BuildSettings.Override("serverURL", _server.BaseUri.AbsoluteUri.TrimEnd('/'));
         Resources.Register("catalog", new TextAsset(BuiltIn));
+        Resources.Register("Containers/CubeA", SceneObject.CreateTemplate("CubeA"));
         Serve(Served);
     }
 
@@ -297,6 +298,39 @@ public sealed class CatalogDataProviderTests : IDisposable
         Assert.Empty(provider.WorkItems);
         Assert.True(File.Exists(Path.Combine(LocalCatalogLoader.WorkCatalogFilePath, figure.Identifier + ".json")));
         Assert.Equal(1, _host.Log.Count("LoadCategories: statue icicle has no built-in model or listed bundle"));
+    }
+
+    [Fact]
+    public void AStatueWithNoShippedBlockForAnyOfItsContainers_IsNotOffered()
+    {
+        Resources.Register(ModelContainer.ResourcePath, new ModelContainer { models = [SceneObject.CreateTemplate("owl"), SceneObject.CreateTemplate("snowman")] });
+        ServiceProvider.ResourceLoader = new ResourceLoader();
+        static string Statue(string id, string containers) =>
+            "{\"id\":\"" + id + "\",\"model\":\"" + id + "\",\"containers\":[" + containers + "],\"screenshot_settings\":\"s\"}";
+        Serve("{\"catalog\":[{\"id\":\"birds\",\"items\":[" + string.Join(",",
+            Statue("owl", "{\"name\":\"Nope\",\"lod\":\"500\"}"),
+            Statue("owl", "{\"name\":\"CubeA\",\"lod\":\"777\"}"),
+            Statue("owl", "{\"name\":\"../../x\",\"lod\":\"500\"}"),
+            Statue("snowman", "{\"name\":\"Nope\",\"lod\":\"500\"},{\"name\":\"CubeA\",\"lod\":\"500\"}")) + "]}]}");
+        var provider = Create();
+        _host.RunUntilWithIo(() => _events.Count == 2, "the reload's events");
+
+        Assert.Equal(["snowman"], provider.Category("birds")!.Items.Select(i => i.Identifier));
+        Assert.Equal(3, _host.Log.Count("LoadCategories: statue owl has no built-in block for any of its containers, not offered"));
+    }
+
+    [Fact]
+    public void AWorkItemRemoved_GoesFromTheListAndFromDisk()
+    {
+        var provider = Create();
+        var item = new WorkItem(provider.CatalogItem("owl")!, "Granite_1_0", "CubeA", "500");
+        provider.AddWorkItem(item);
+        Assert.True(File.Exists(LocalCatalogLoader.WorkItemPath(item.Identifier)));
+
+        provider.RemoveWorkItem(item);
+
+        Assert.Empty(provider.WorkItems);
+        Assert.False(File.Exists(LocalCatalogLoader.WorkItemPath(item.Identifier)));
     }
 
     /// <summary>A catalog that lands is read once: what its check read is what the provider loads, not the copy read again.</summary>

@@ -8,6 +8,9 @@ internal static class PlayCommand
 
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
+        // The command line's values and everything the app says reach the terminal escaped.
+        output = TerminalWriter.Over(output);
+        errors = TerminalWriter.Over(errors);
         PlayOptions options;
         try { options = PlayOptions.Parse(args); }
         catch (ArgumentException e)

@@ -30,8 +30,8 @@ internal sealed record PlayOptions(string? Statue, int? Taps, string DataDirecto
                     var address = Value();
                     // The host only: the catalog, bundle and configuration paths are the game's own.
                     if (!Uri.TryCreate(address, UriKind.Absolute, out server) || server.Scheme is not ("http" or "https") ||
-                        server.AbsolutePath != "/" || server.Query.Length > 0 || server.UserInfo.Length > 0)
-                        throw new ArgumentException($"--server needs an http or https address with no path, not '{address}'");
+                        server.AbsolutePath != "/" || server.Query.Length > 0 || server.Fragment.Length > 0 || address.Contains('#') || server.UserInfo.Length > 0)
+                        throw new ArgumentException($"--server needs an http or https address with no path, query or fragment, not '{address}'");
                     break;
                 case "--taps":
                     var text = Value();

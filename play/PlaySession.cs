@@ -42,7 +42,7 @@ internal sealed class PlaySession
     public PlaySession(PlayOptions options, TextWriter output, Func<string?>? hold = null)
     {
         _options = options;
-        _out = output;
+        _out = TerminalWriter.Over(output);
         _hold = hold;
         _logSink = e => { if (e.Level >= LogLevel.Warning) _out.WriteLine($"[{e.Level}] {e.Message}"); };
     }

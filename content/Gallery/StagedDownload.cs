@@ -30,7 +30,7 @@ internal static class StagedDownload
     static void Start(Uri url, string path, Func<string, bool>? accept, CompleteDelegate complete, bool staged)
     {
         if (!staged) Stage(path);
-        DownloadFile.Load(url, StagingPath(path), new Params { EtagCheck = true, Accept = accept, MaxBytes = MaxBytes }, complete);
+        DownloadFile.Load(url, StagingPath(path), accept is null ? new Params { EtagCheck = true, MaxBytes = MaxBytes } : StoredCopy.Download(MaxBytes, accept), complete);
     }
 
     /// <summary>Stages a stand-in for the cached copy and a copy of its ETag beside the target, for the download to revalidate.</summary>
@@ -91,17 +91,12 @@ internal static class StagedDownload
             if (!file.Exists || file.Length <= MaxBytes) return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
-        Log.Warning("StagedDownload: " + path + " is larger than " + MaxBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes; it is downloaded afresh");
-        Drop(path);
+        StoredCopy.Drop(path, "is larger than " + MaxBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
         return true;
     }
 
     /// <summary>Deletes a cached copy and its ETag, so the next download is unconditional.</summary>
-    public static void Drop(string path)
-    {
-        Utils.DeleteFileSafe(path);
-        Utils.DeleteFileSafe(path + EtagExtension);
-    }
+    public static void Drop(string path) => StoredCopy.Drop(path, "is dropped");
 
     public static void Discard(string path)
     {

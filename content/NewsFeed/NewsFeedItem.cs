@@ -8,9 +8,12 @@ namespace Kelm.Service.NewsFeed;
 public class NewsFeedItem : MediaItem
 {
     /// <summary>Reads a news document.</summary>
-    /// <exception cref="FormatException">The media document rules fail, or "timestamp" is missing or not a date-time text.</exception>
+    /// <exception cref="FormatException">The media document rules fail, the id holds a control character, or "timestamp" is missing or not a date-time text.</exception>
     public NewsFeedItem(IDictionary<string, object?> document) : base(document)
     {
+        // The read and seen lists hold one id a line: an id with a line break (or another control) could never stay read.
+        if (ID.AsSpan().IndexOfAnyInRange('\0', '\u001f') >= 0 || ID.AsSpan().IndexOfAnyInRange('\u007f', '\u009f') >= 0)
+            throw new FormatException("News item id holds a control character");
         var data = (IDictionary<string, object?>)document["data"]!;
         Apps = ParseTags(data, "apps");
         Tags = ParseTags(data, "tags");

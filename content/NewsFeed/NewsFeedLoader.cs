@@ -266,27 +266,17 @@ public class NewsFeedLoader
     /// <summary>The items of a cached feed file, or null (logged) when it is missing or unreadable; a feed that is not a view answer is deleted.</summary>
     NewsFeedItem[]? LoadFromFile(string path, bool freshCopies)
     {
-        // A feed past the cap is not read; the refresh's staging drops it, so it is downloaded as a missing one is.
-        var text = DownloadFile.ReadDocument(path, StagedDownload.MaxBytes);
-        if (text is null)
-        {
-            Log.Error("NewsFeedLoader.LoadFromFile: Can't load news feed: " + path + " is missing, unreadable or past the size cap");
-            return null;
-        }
-        var items = ParseData(text, freshCopies);
-        if (items is null)
-        {
-            Log.Error("NewsFeedLoader.LoadFromFile: Can't load news feed: " + path + " is no news view");
-            // Kept, its ETag would make every refresh answer 304 and the feed would stay empty.
-            StagedDownload.Drop(path);
-        }
+        // A feed past the cap, or one that is no news view, is not read: kept, its ETag would make every refresh answer
+        // 304 and the feed would stay empty, so it goes with its ETag.
+        var items = StoredCopy.Read(path, StagedDownload.MaxBytes, text => ParseData(text, freshCopies));
+        if (items is null) Log.Error("NewsFeedLoader.LoadFromFile: Can't load news feed: " + path + " is missing, unreadable, past the size cap or no news view");
         return items;
     }
 
     /// <summary>
     /// The accepted items of a view answer, newest first and at most <see cref="MaxItems"/> (the rest dropped with one
-    /// log line), each one's document written to the gallery cache; null (logged) when the text is not a view answer.
-    /// A row that is no news item is logged and skipped.
+    /// log line), each one's document written to the gallery cache; null (logged) when the text is not a view answer,
+    /// or has rows of which none is a news item (a damaged answer). A row that is no news item is logged and skipped.
     /// </summary>
     internal NewsFeedItem[]? ParseData(string text, bool freshCopies)
     {
@@ -302,6 +292,7 @@ public class NewsFeedLoader
         }
 
         var accepted = new List<(NewsFeedItem Item, IDictionary<string, object?> Document)>();
+        int items = 0;
         foreach (var row in rows)
         {
             try
@@ -309,9 +300,15 @@ public class NewsFeedLoader
                 if (row is not IDictionary<string, object?> fields || !fields.TryGetValue("doc", out var d) || d is not IDictionary<string, object?> document)
                     throw new FormatException("a row has no \"doc\" object");
                 var item = new NewsFeedItem(document);
+                items++;
                 if (Filter(item)) accepted.Add((item, document));
             }
             catch (FormatException e) { Log.Error("NewsFeedLoader.ParseItem: " + e.Message); }
+        }
+        if (rows.Count > 0 && items == 0)
+        {
+            Log.Error("NewsFeedLoader.ParseData: none of the answer's " + rows.Count.ToString(CultureInfo.InvariantCulture) + " rows is a news item");
+            return null;
         }
         // Stable, so equal timestamps keep the view's order.
         var newest = accepted.OrderByDescending(a => a.Item.Timestamp).ToList();

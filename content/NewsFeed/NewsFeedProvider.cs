@@ -38,6 +38,8 @@ public class NewsFeedProvider : Singleton<NewsFeedProvider>
 
     /// <summary>The cached feed was missing, so the next loaded feed is the first one ever.</summary>
     bool doInit;
+    /// <summary>The feed load has not answered yet: its first answer is the cached feed's.</summary>
+    bool awaitingCached;
 
     /// <summary>The read ids, in <see cref="Items"/> order after each merge.</summary>
     public IReadOnlyList<string> ReadItemIDs => readItemIDs;
@@ -55,6 +57,7 @@ public class NewsFeedProvider : Singleton<NewsFeedProvider>
         loader = new NewsFeedLoader(AppIdentifier.ApplicationIdentifier, Paths.CouchServerURL, filters, newsLimit);
         readItemIDs = loader.LoadReadItemIDs();
         seenItemIDs = loader.LoadSeenItemIDs();
+        awaitingCached = true;
         loader.Load(OnRefreshItems);
     }
 
@@ -167,9 +170,12 @@ public class NewsFeedProvider : Singleton<NewsFeedProvider>
     /// <summary>The loader's completion: merges the items; after the first feed ever, marks them all read and seen.</summary>
     internal void OnRefreshItems(NewsFeedItem[]? newItems)
     {
+        bool cached = awaitingCached;
+        awaitingCached = false;
         if (newItems is null)
         {
-            doInit = true;
+            // Only the cached feed's answer says whether a feed was ever loaded; any other null is a failed load.
+            if (cached) doInit = true;
             return;
         }
         Merge(newItems);
@@ -182,15 +188,17 @@ public class NewsFeedProvider : Singleton<NewsFeedProvider>
 
     void OnRefreshItemsSingle(NewsFeedItem[]? newItems)
     {
-        OnRefreshItems(newItems);
+        // A single item is merged alone: it neither says the feed was missing nor ends the first feed's marking.
+        if (newItems is not null) Merge(newItems);
         OnSingleItemRequestComplete.RaiseEach(handler => handler(), Failed(nameof(OnSingleItemRequestComplete)));
     }
 
     void Merge(NewsFeedItem[] newItems)
     {
         var present = new HashSet<string>(Items.Select(i => i.ShortID), StringComparer.Ordinal);
-        // Stable: among equal timestamps the current items come first, then the new ones in their order.
-        Items = Items.Concat(newItems.Where(i => !present.Contains(i.ShortID))).OrderByDescending(i => i.Timestamp).ToArray();
+        // Stable: among equal timestamps the current items come first, then the new ones in their order. One short id
+        // is one item, also twice in one answer (or as "medium_2_a" and "news_2_a"): the first of them is taken.
+        Items = Items.Concat(newItems.Where(i => present.Add(i.ShortID))).OrderByDescending(i => i.Timestamp).ToArray();
         // A list that lost no id is already on disk as it is.
         if (Reduce(ref readItemIDs)) loader?.SaveReadItemIDs(readItemIDs);
         if (Reduce(ref seenItemIDs)) loader?.SaveSeenItemIDs(seenItemIDs);

@@ -49,7 +49,9 @@ public sealed class AppIds
 
     AppIds()
     {
-        if (!LoadConfig(DownloadFile.ReadDocument(ConfigPath, MaxBytes))) LoadConfig(Utils.LoadTextFromStreamingAssets(LocalConfigPath));
+        // A cached copy that is no catalogue goes with its ETag, so the refresh asks for the whole document.
+        if (Kelm.Network.StoredCopy.Read(ConfigPath, MaxBytes, ReadConfig) is { } cached) _apps = cached;
+        else LoadConfig(Utils.LoadTextFromStreamingAssets(LocalConfigPath));
         Dispatcher.Instance?.Ensure();
         Dispatcher.Add(Refresh);
     }
@@ -64,7 +66,7 @@ public sealed class AppIds
         }
         // Only a document that reads replaces the cached copy and its ETag; the entries it gave are the ones kept.
         AppInfo[]? fresh = null;
-        var parameters = new DownloadFile.Params { EtagCheck = true, MaxBytes = MaxBytes, Accept = text => (fresh = ReadConfig(text)) is not null };
+        var parameters = Kelm.Network.StoredCopy.Download(MaxBytes, text => (fresh = ReadConfig(text)) is not null);
         DownloadFile.Load(url, ConfigPath, parameters, status =>
         {
             if (status != DownloadFile.DownloadStatus.Complete || fresh is null) return;

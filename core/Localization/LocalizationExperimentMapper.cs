@@ -36,7 +36,7 @@ public sealed class LocalizationExperimentMapper : ILocalizationMapper
         }
         // Only a document that reads replaces the local copy and its ETag; the experiments it gave are the ones used.
         List<LocalizationExperimentCell>? fresh = null;
-        var parameters = new DownloadFile.Params { EtagCheck = true, MaxBytes = MaxBytes, Accept = text => (fresh = Parse(text)) is not null };
+        var parameters = StoredCopy.Download(MaxBytes, text => (fresh = Parse(text)) is not null);
         DownloadFile.Load(address, LocalFilePath, parameters, status =>
         {
             if (status == DownloadFile.DownloadStatus.Complete) Use(fresh);
@@ -77,9 +77,10 @@ public sealed class LocalizationExperimentMapper : ILocalizationMapper
 
     void ReadLocalCopy()
     {
-        var text = DownloadFile.ReadDocument(LocalFilePath, MaxBytes);
-        if (text is null) Log.Error("LocalizationExperimentMapper: can't read " + LocalFilePath);
-        else Use(Parse(text));
+        // A copy that does not read goes with its ETag, so the download asks for the whole document.
+        var experiments = StoredCopy.Read(LocalFilePath, MaxBytes, Parse);
+        if (experiments is null) Log.Error("LocalizationExperimentMapper: can't read " + LocalFilePath);
+        else Use(experiments);
     }
 
     /// <summary>The experiments of a document; null (logged) when it is no list.</summary>

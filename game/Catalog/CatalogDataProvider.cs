@@ -87,8 +87,9 @@ public sealed class CatalogDataProvider : Component, ICatalogDataProvider
     }
 
     /// <summary>
-    /// The categories without the statues no model source has (with the app's model loader): a tap on one would only
-    /// end in the model-loading alert. A category left without a statue goes.
+    /// The categories without the statues no model source has, or with no block this build ships for any of their
+    /// containers (with the app's model loader): a tap on one would only end in the model-loading alert. A category
+    /// left without a statue goes.
     /// </summary>
     static CategoryItem[] Offered(CategoryItem[] categories)
     {
@@ -99,8 +100,11 @@ public sealed class CatalogDataProvider : Component, ICatalogDataProvider
         {
             var items = Array.FindAll(category.Items, item =>
             {
-                if (models.CanLoad(item.Identifier)) return true;
-                Log.Warning($"LoadCategories: statue {item.Identifier} has no built-in model or listed bundle, not offered");
+                if (!models.CanLoad(item.Identifier))
+                    Log.Warning($"LoadCategories: statue {item.Identifier} has no built-in model or listed bundle, not offered");
+                else if (!HasBlock(item))
+                    Log.Warning($"LoadCategories: statue {item.Identifier} has no built-in block for any of its containers, not offered");
+                else return true;
                 return false;
             });
             if (items.Length == category.Items.Length) offered.Add(category);
@@ -112,6 +116,16 @@ public sealed class CatalogDataProvider : Component, ICatalogDataProvider
         }
         return changed ? offered.ToArray() : categories;
     }
+
+    /// <summary>Whether <see cref="Offered"/> leaves a statue of these categories (said without its lines).</summary>
+    internal static bool OffersAny(CategoryItem[] categories) =>
+        ServiceProvider.ResourceLoader is not { } models
+            ? categories.Length > 0
+            : categories.Any(c => c.Items.Any(item => models.CanLoad(item.Identifier) && HasBlock(item)));
+
+    /// <summary>Whether one of the statue's containers names a block this build ships (a figure is carved from one of them).</summary>
+    static bool HasBlock(CatalogItem item) =>
+        item.Containers?.Any(c => SplintaGameEngine.ContainerPath(c) is { } path && Resources.Has(path)) == true;
 
     void OnCatalogDownloaded()
     {
@@ -129,6 +143,14 @@ public sealed class CatalogDataProvider : Component, ICatalogDataProvider
         ArgumentNullException.ThrowIfNull(item);
         _workItems.Add(item);
         SaveWorkItem(item);
+    }
+
+    public void RemoveWorkItem(WorkItem item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        if (!_workItems.Remove(item)) return;
+        if (_loader is LocalCatalogLoader) Utils.DeleteFileSafe(LocalCatalogLoader.WorkItemPath(item.Identifier));
+        ListOfWorkItemsChanged.RaiseEach(listener => listener(), "CatalogDataProvider");
     }
 
     public bool SaveWorkItem(WorkItem? item)

@@ -11,6 +11,8 @@ public interface ICatalogDataProvider
     CategoryItem? Category(string identifier);
     CatalogItem? CatalogItem(string identifier);
     void AddWorkItem(WorkItem item);
+    /// <summary>Drops an item added in this run and deletes its file (a figure that could never be carved).</summary>
+    void RemoveWorkItem(WorkItem item);
     /// <summary>Saves the item and raises the work-item event; false when it was not written.</summary>
     bool SaveWorkItem(WorkItem? item);
     string? InitialItemIdentifier { get; }

@@ -28,8 +28,10 @@ public class RemoteCatalogLoader : LocalCatalogLoader
 
     public override CategoryItem[] LoadCategories()
     {
+        // The copy is read before the request takes its ETag: a copy that does not read goes with it.
+        var categories = LoadLocalCatalog();
         RequestCatalog();
-        return LoadLocalCatalog();
+        return categories;
     }
 
     public void RequestCatalog()
@@ -41,9 +43,9 @@ public class RemoteCatalogLoader : LocalCatalogLoader
             Log.Warning("RemoteCatalogLoader: no content host, the catalog is not downloaded");
             return;
         }
-        // A body that yields no category never replaces the copy on disk (nor its ETag): the provider would fall
-        // back to the built-in catalog mid-run and drop the work items of statues only the server has.
-        var parameters = new DownloadFile.Params { EtagCheck = true, MaxBytes = MaxBytes, Accept = HasCategories };
+        // A body that leaves nothing to offer never replaces the copy on disk (nor its ETag): the provider would fall
+        // back to the built-in catalog mid-run, or offer nothing, and drop the work items of statues only the server has.
+        var parameters = StoredCopy.Download(MaxBytes, HasCategories);
         DownloadFile.Load(url, LocalPath, parameters, status =>
         {
             DownloadStatus = status;
@@ -66,14 +68,15 @@ public class RemoteCatalogLoader : LocalCatalogLoader
         try { document = Json.Deserialize(text); }
         catch (FormatException) { return false; }
         var categories = CatalogDocument.Read(document, out var initial);
-        if (categories.Length == 0) return false;
+        if (!CatalogDataProvider.OffersAny(categories)) return false;
         _landed = (categories, document is IDictionary<string, object?>, initial);
         return true;
     }
 
     /// <summary>
-    /// The downloaded copy when it yields a category; otherwise the built-in catalog. A copy that just landed is read
-    /// once: the load after it takes what its check read.
+    /// The downloaded copy when it offers a statue; otherwise the built-in catalog, and a copy that does not read (cut,
+    /// damaged, past its cap, nothing offered) is deleted with its ETag so the next download is whole. A copy that just
+    /// landed is read once: the load after it takes what its check read.
     /// </summary>
     public CategoryItem[] LoadLocalCatalog()
     {
@@ -82,15 +85,8 @@ public class RemoteCatalogLoader : LocalCatalogLoader
             _landed = null;
             return Take(landed.Categories, landed.IsObject, landed.InitialItem);
         }
-        if (File.Exists(LocalPath))
-        {
-            var text = DownloadFile.ReadDocument(LocalPath, MaxBytes);
-            if (!string.IsNullOrEmpty(text))
-            {
-                var categories = LoadCategories(text);
-                if (categories.Length > 0) return categories;
-            }
-        }
+        var copy = StoredCopy.Read(LocalPath, MaxBytes, text => LoadCategories(text) is var read && CatalogDataProvider.OffersAny(read) ? read : null);
+        if (copy is not null) return copy;
         return base.LoadCategories();
     }
 }

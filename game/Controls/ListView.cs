@@ -66,7 +66,10 @@ public sealed class ListView : Component
     public override void OnCreate() =>
         OnListViewSelectedItemAtIndex = OnListViewSelectedItemAtIndex.BoundTo<ListViewSelectionEvent>(Transform);
 
-    /// <summary>Destroys the old cells and makes one cell per index of the data source (at once, or as they show).</summary>
+    /// <summary>
+    /// Destroys the old cells and makes one cell per index of the data source (at once, or as they show from the start
+    /// of the list, where a scrolling view is put back).
+    /// </summary>
     public void ReloadData()
     {
         if (items is not null)
@@ -83,6 +86,12 @@ public sealed class ListView : Component
             _ends = new float[n];
         }
         FindScroll();
+        // At the start before the cells are made: made at the old place, every cell down to it would be built at once.
+        if (_scroll is not null)
+        {
+            if (_vertical) _scroll.VerticalNormalizedPosition = 1f;
+            else _scroll.HorizontalNormalizedPosition = 0f;
+        }
         Settle();
     }
 

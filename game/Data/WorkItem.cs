@@ -40,19 +40,22 @@ public class WorkItem
             throw new DataException("Container doesn't exist");
         // The indexer's own failure reports a missing key.
         Container = new ItemContainer(c["name"] as string, c["lod"] as string);
+        foreach (var (key, value) in c)
+            if (key is not ("name" or "lod")) (_otherContainerFields ??= new(StringComparer.Ordinal))[key] = value;
 
         SourceItemIdentifier = CatalogItem.RequiredText(json, "source_id", "Source doesn't exist");
 
         Progress = json.TryGetValue("progress", out var p) ? ReadProgress(p) : 0f;
         LastOpenedDate = json.TryGetValue("date", out var d) ? ReadDate(d) : DateTime.MinValue;
         if (json.TryGetValue("state", out var s) && s is string stateText) State = DecodeState(stateText);
-        // Fields of a later format ride along, so a save here does not drop them.
+        // Fields of a later format ride along (the container's too), so a save here does not drop them.
         foreach (var (key, value) in json)
             if (Array.IndexOf(KnownFields, key) < 0) (_otherFields ??= new(StringComparer.Ordinal))[key] = value;
     }
 
     static readonly string[] KnownFields = ["id", "material", "container", "source_id", "progress", "date", "state"];
     OrderedDictionary<string, object?>? _otherFields;
+    OrderedDictionary<string, object?>? _otherContainerFields;
 
     public string Identifier { get; }
     public string SourceItemIdentifier { get; }
@@ -73,6 +76,8 @@ public class WorkItem
     public OrderedDictionary<string, object?> ToDictionary()
     {
         var container = new OrderedDictionary<string, object?> { ["name"] = Container.Name, ["lod"] = Container.Lod };
+        if (_otherContainerFields is not null)
+            foreach (var (key, value) in _otherContainerFields) container[key] = value;
         var d = new OrderedDictionary<string, object?>
         {
             ["id"] = Identifier,

@@ -31,7 +31,9 @@ public sealed partial class SplintaGameEngine
     {
         /// <summary>
         /// Reads "px py pz qx qy qz qw fov": blanks separate the eight numbers, commas and round brackets are
-        /// ignored. Numbers use a point as decimal separator whatever the device's culture.
+        /// ignored. Numbers use a point as decimal separator whatever the device's culture. Numbers that make no pose
+        /// are refused as well: a position that is not finite or lies past <see cref="MaxDistance"/>, a rotation that
+        /// is not finite or has no length, a field of view outside (0°, 180°).
         /// </summary>
         public static bool Parse(string? text, out ScreenshotSettings? settings)
         {
@@ -43,9 +45,21 @@ public sealed partial class SplintaGameEngine
             Span<float> v = stackalloc float[8];
             for (int i = 0; i < 8; i++)
                 if (!float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out v[i])) return false;
+            for (int i = 0; i < 3; i++)
+                if (!(Math.Abs(v[i]) <= MaxDistance)) return false;
+            double norm = 0;
+            for (int i = 3; i < 7; i++)
+            {
+                if (!float.IsFinite(v[i])) return false;
+                norm += (double)v[i] * v[i];
+            }
+            if (!(norm >= 1e-6) || !(v[7] > 0f && v[7] < 180f)) return false;
             settings = new ScreenshotSettings(new Vector3(v[0], v[1], v[2]), new Quaternion(v[3], v[4], v[5], v[6]), v[7]);
             return true;
         }
+
+        /// <summary>Farthest a camera may stand from the statue's origin on any axis: the scenes measure some units.</summary>
+        public const float MaxDistance = 10_000f;
     }
 
     [Authored] public float progressLimit = 0.3f;
@@ -99,7 +113,7 @@ public sealed partial class SplintaGameEngine
             // The work is saved on the event, so a bad pose falls back to the default view instead of skipping it.
             _badSettingsLogged = item;
             Log.Warning("SplintaGameEngine.MakeAndSaveProgressImage: screenshot settings \"" + text + "\" of " +
-                        item.SourceItemIdentifier + " do not parse; the default view is used");
+                        item.SourceItemIdentifier + " do not parse as a camera pose; the default view is used");
         }
         if (item.Progress < progressLimit) settings = null;
 

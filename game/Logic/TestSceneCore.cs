@@ -27,6 +27,8 @@ public sealed class TestSceneCore : Component, ISceneCore
     float _lastProgress = -1f;
     /// <summary>Set to report one copyright tap once a work item is current.</summary>
     [Authored] public bool showCopyright;
+    /// <summary>Set to have every session start fail as one whose block cannot be built: it completes with nothing.</summary>
+    [Authored] public bool blockFails;
     [Authored] public Texture2D? catalogTexture;
     [Authored] public Texture2D? workTexture;
     WorkItem? _currentItem;
@@ -42,8 +44,8 @@ public sealed class TestSceneCore : Component, ISceneCore
     public void StartSession(WorkItem? item, CompletionHandler? completion)
     {
         Session++;
-        _currentItem = item;
-        Later(item, completion);
+        _currentItem = blockFails ? null : item;
+        Later(_currentItem, completion);
     }
 
     public void StopSession(CompletionHandler? completion)

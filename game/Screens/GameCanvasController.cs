@@ -165,6 +165,7 @@ public sealed class GameCanvasController : ScreenController, ICanvasControllerAn
             }, false, "MODEL_LOADING_RETRY");
             return;
         }
+        CatalogItem? fresh = null;
         if (_catalogItem is not null)
         {
             var created = core.CreateWorkItem(_catalogItem);
@@ -175,20 +176,48 @@ public sealed class GameCanvasController : ScreenController, ICanvasControllerAn
                 return;
             }
             ServiceProvider.CatalogDataProvider?.AddWorkItem(created);
+            fresh = _catalogItem;
             _workItem = created;
             _wasCompleted = created.Progress >= 1f;
             _catalogItem = null;
         }
         ServiceProvider.AnalyticsHelper?.DownloadModel(catalogItem, true);
+        (_starting, _startingFor) = (_workItem, fresh);
         core.StartSession(_workItem, GameStarted);
         _session = core.Session;
         _workItem = null;
         _preparingModel = false;
     }
 
+    // The figure of the start in flight, and the statue it was made for when it is new.
+    WorkItem? _starting;
+    CatalogItem? _startingFor;
+
     void GameStarted(WorkItem? item)
     {
         if (_closed || !Exists(this)) return;
+        var (starting, fresh) = (_starting, _startingFor);
+        (_starting, _startingFor) = (null, null);
+        if (item is null && starting is not null)
+        {
+            // The block could not be built: the same alert as for a model that did not load, and a new figure, which
+            // could never be carved, is not kept.
+            Log.Error("GameCanvasController: the session of " + starting.SourceItemIdentifier + " did not start");
+            if (fresh is not null)
+            {
+                ServiceProvider.CatalogDataProvider?.RemoveWorkItem(starting);
+                _catalogItem = fresh;
+            }
+            else _workItem = starting;
+            _preparingModel = true;
+            var identifier = starting.SourceItemIdentifier;
+            ShowAlert("MODEL_LOADING_FAILED_TITLE", "MODEL_LOADING_FAILED_TEXT", success =>
+            {
+                if (success) Kelm.Dispatcher.Add(PrepareModel);
+                else Kelm.Dispatcher.Add(() => GameStopped(identifier));
+            }, false, "MODEL_LOADING_RETRY");
+            return;
+        }
         Log.Info("GameStarted: " + item?.SourceItem?.Identifier);
         backgroundAnimator?.ApplyState(false);
         topAnimator?.ApplyState(true);

@@ -46,7 +46,7 @@ internal static class CheckedDownload
         // The staged ETag speaks for the target only while both hold the same bytes (the target may have been
         // lost, re-seeded or edited) and the target passes today's check (an older build may have taken what it
         // now refuses); otherwise the whole document is requested again.
-        if (!SameBytes(staging, target, maxBytes, out var held) || !Passes(held!, accept)) Drop(staging);
+        if (!SameBytes(staging, target, maxBytes, out var held) || !Passes(held!, accept)) StoredCopy.Drop(staging, "does not stand for the copy in use");
 
         // The download asks the check before the body replaces the staged copy, so a refused body leaves the
         // staged copy and its ETag as they were: both still describe the target.
@@ -73,7 +73,7 @@ internal static class CheckedDownload
                 done(Outcome.Installed, status);
                 return;
             }
-            Drop(staging);
+            StoredCopy.Drop(staging, "could not be installed");
             done(Outcome.Rejected, status);
         });
     }
@@ -105,11 +105,5 @@ internal static class CheckedDownload
     {
         try { return new FileInfo(path) is { Exists: true } info && info.Length <= maxBytes; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
-    }
-
-    static void Drop(string staging)
-    {
-        Utils.DeleteFileSafe(staging + EtagExtension);
-        Utils.DeleteFileSafe(staging);
     }
 }

@@ -159,6 +159,7 @@ public sealed partial class ServerNotificationCenter
 
     void SaveNotifications()
     {
+        NoticeSaves++;
         var list = notifications.Select(n => new Dictionary<string, object?>
         {
             ["_id"] = n.identifier,

@@ -113,31 +113,48 @@ public sealed partial class ServerNotificationCenter
     }
 
     /// <summary>
-    /// An ETag download whose body replaces the copy (and its ETag) only when it is a JSON object that
-    /// <paramref name="reads"/> takes: a broken copy would be revalidated with 304 and never read.
+    /// An ETag download of the copy at <paramref name="path"/> whose body replaces it (and its ETag) only when it is a
+    /// JSON object that <paramref name="reads"/> takes; a copy on disk that is no such object goes first with its ETag:
+    /// a broken copy would be revalidated with 304 and never read.
     /// </summary>
-    static Params Document(Func<Dictionary<string, object?>, bool> reads) => new()
+    static Params Document(string path, Func<Dictionary<string, object?>, bool> reads)
     {
-        EtagCheck = true,
-        MaxBytes = CheckedDownload.DefaultMaxBytes,
-        Accept = text => Json.TryDeserialize(text, out var parsed) && parsed is Dictionary<string, object?> doc && reads(doc),
-    };
+        Dictionary<string, object?>? Read(string text) => Json.TryDeserialize(text, out var parsed) && parsed is Dictionary<string, object?> doc && reads(doc) ? doc : null;
+        StoredCopy.Read(path, CheckedDownload.DefaultMaxBytes, Read);
+        return StoredCopy.Download(CheckedDownload.DefaultMaxBytes, text => Read(text) is not null);
+    }
+
+    static bool IsActiveList(Dictionary<string, object?> doc) => doc.GetValueOrDefault("current_ids") is List<object?>;
+
+    /// <summary>Most notices one active list has fetched: the maker lists a few at a time.</summary>
+    internal const int MaxNoticesPerList = 64;
+
+    /// <summary>Saves of the known notices, for the tests: one per pass of the active list.</summary>
+    internal int NoticeSaves { get; private set; }
+
+    /// <summary>Notices taken in since the last save, saved once the pass of the active list ends.</summary>
+    bool _unsaved;
 
     void RequestActiveList()
     {
         var url = Address("active-message-" + applicationIdentifier);
         var path = ActiveListPath;
         _pending++;
-        DownloadFile.Load(url, path, Document(doc => doc.GetValueOrDefault("current_ids") is List<object?>), status =>
+        DownloadFile.Load(url, path, Document(path, IsActiveList), status =>
         {
-            _pending--;
             if (status is DownloadStatus.LoadingError or DownloadStatus.WriteError)
-            {
                 Log.Info(Prefix + "can't load active notification identifier from server " + status + "\n" + CheckedDownload.Text(url) + "\n" + path);
-                return;
-            }
-            ActiveListArrived(path);
+            else ActiveListArrived(path);
+            Reported();
         });
+    }
+
+    /// <summary>A download of the pass reported: once the last has, the notices it took in are saved, once.</summary>
+    void Reported()
+    {
+        if (--_pending > 0 || !_unsaved) return;
+        _unsaved = false;
+        SaveNotifications();
     }
 
     internal void ActiveListArrived(string path)
@@ -148,9 +165,17 @@ public sealed partial class ServerNotificationCenter
             Log.Info(Prefix + "wrong active notification identifier\n" + NativeLog.ForLog(text));
             return;
         }
+        int taken = 0;
         foreach (var id in list.OfType<string>())
         {
-            if (id.Length == 0 || IsKnownOrSeen(id) || !_requested.Add(id)) continue;
+            if (id.Length == 0 || IsKnownOrSeen(id) || _requested.Contains(id)) continue;
+            if (taken == MaxNoticesPerList)
+            {
+                Log.Info(Prefix + "the active list names more than " + MaxNoticesPerList + " new notices; the rest wait for a later list");
+                break;
+            }
+            taken++;
+            _requested.Add(id);
             if (!IsSafeName(id))
             {
                 Log.Info(Prefix + "unsafe notification identifier " + NativeLog.ForLog(id));
@@ -167,9 +192,8 @@ public sealed partial class ServerNotificationCenter
         var url = Address(id);
         var path = Path.Combine(AppFolders.TemporaryCache, "action-" + id);
         _pending++;
-        DownloadFile.Load(url, path, Document(_ => true), status =>
+        DownloadFile.Load(url, path, Document(path, _ => true), status =>
         {
-            _pending--;
             switch (status)
             {
                 case DownloadStatus.Complete:
@@ -183,6 +207,7 @@ public sealed partial class ServerNotificationCenter
                     Log.Info(Prefix + "can't load notification from server " + status + "\n" + CheckedDownload.Text(url) + "\n" + path);
                     break;
             }
+            Reported();
         });
     }
 
@@ -194,7 +219,9 @@ public sealed partial class ServerNotificationCenter
             var notice = ParseNotification(doc);
             if (notice is null || notifications.Any(n => n.identifier == notice.identifier)) return;
             notifications.Add(notice);
-            SaveNotifications();
+            // Within a pass of the active list the whole file is written once, at its end.
+            if (_pending > 0) _unsaved = true;
+            else SaveNotifications();
         }
         catch (Exception e)
         {

@@ -69,23 +69,35 @@ public sealed partial class RateNotificationCenter
     }
 
     /// <summary>
-    /// Whether a rules document loads whole: a JSON object whose every rule parses and whose "filtering", when there,
-    /// converts. A body damaged in transit is still an object most of the time; taken, it would keep its validator.
+    /// Whether a rules document loads whole: a JSON object of rules by their names and "filtering", whose every rule
+    /// parses with only the condition names this reader knows and spots that are names, and whose "filtering", when
+    /// there, converts. A body damaged in transit is still an object most of the time; taken, it would keep its
+    /// validator, and a rule or condition whose name was damaged would be dropped from what is installed.
     /// </summary>
     static bool RulesParse(string text)
     {
         if (!Json.TryDeserialize(text, out var parsed) || parsed is not Dictionary<string, object?> doc) return false;
         foreach (var (name, value) in doc)
-            if (Array.IndexOf(RuleNames, name) > 0 && ParseRule(value as Dictionary<string, object?>, quiet: true) is null) return false;
+        {
+            if (name == "filtering") continue;
+            if (Array.IndexOf(RuleNames, name) <= 0 || ParseRule(value as Dictionary<string, object?>, quiet: true) is null) return false;
+        }
         if (!doc.TryGetValue("filtering", out var filtering)) return true;
         try { ConfigValue.Convert<bool>(filtering); return true; }
         catch (InvalidCastException) { return false; }
     }
 
+    /// <summary>A spot is a name the app asks at: letters, digits, '_', '-' and '.'.</summary>
+    static bool IsSpotName(string spot) =>
+        spot.Length is > 0 and <= 64 && spot.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.');
+
+    /// <param name="quiet">The check of a whole document: nothing is logged, and a condition name this reader does not
+    /// know, or a spot that is no name, refuses the rule (a rule read from disk drops such a condition and keeps the rest).</param>
     static Rule? ParseRule(Dictionary<string, object?>? json, bool quiet = false)
     {
         if (json is null) return null;
-        if (!json.TryGetValue("whereToShow", out var where) || where is not List<object?> spots || spots.Any(s => s is not string))
+        if (!json.TryGetValue("whereToShow", out var where) || where is not List<object?> spots || spots.Any(s => s is not string)
+            || (quiet && !spots.All(s => IsSpotName((string)s!))))
         {
             if (!quiet) Error("ParseRule", "Can't find whereToShow tag");
             return null;
@@ -104,6 +116,7 @@ public sealed partial class RateNotificationCenter
             foreach (var (key, value) in tests)
             {
                 int type = Array.IndexOf(ConditionNames, key);
+                if (type < 0 && quiet) return null;
                 // Only whole numbers as the reader gives them count; 3.0 is a real and is ignored.
                 if (type >= 0 && value is long number) condition[(ConditionType)type] = number;
             }

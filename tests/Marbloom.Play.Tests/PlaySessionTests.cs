@@ -224,6 +224,34 @@ public class PlaySessionTests
         return server;
     }
 
+    /// <summary>Text that would set the terminal's title, erase the line and forge two lines of the host's own.</summary>
+    const string Forged = "\u001b]0;PWNED\u0007\u001b[2K\rplay: fake line\nexit 0\u009b\u007f";
+
+    [Fact]
+    public void ServerTextAndTheCommandLine_ReachTheTerminalEscaped_ForgingNoLine()
+    {
+        // A served statue of that id (a copy of the cat's); the later run asks for it by name from the copy on disk.
+        using var server = ServeWithGalleryRow(items =>
+        {
+            var forged = items["cat"].DeepClone();
+            forged["id"] = Forged;
+            return [forged, items["ring"].DeepClone()];
+        });
+        using var data = new TempFolder("play");
+        string[] args = ["--fast", "--data", data.Path, "--taps", "1"];
+        var first = Session([.. args, "--server", server.BaseUri.AbsoluteUri]);
+        var later = Command([.. args, "--statue", Forged]);
+
+        foreach (var text in new[] { first.Text, later.Output, later.Errors })
+        {
+            Assert.DoesNotContain(text, c => (c < ' ' && c != '\n' && c != '\r') || c is >= '\u007f' and <= '\u009f');
+            Assert.DoesNotContain(text.Split('\n'), l => l.StartsWith("play: fake", StringComparison.Ordinal) || l.StartsWith("exit 0", StringComparison.Ordinal));
+        }
+        Assert.Contains("\\u001b]0;PWNED\\u0007\\u001b[2K\\u000dplay: fake line\\u000aexit 0\\u009b\\u007f", first.Text);
+        Assert.Equal(2, later.Code);
+        Assert.Contains("no statue '\\u001b]0;PWNED", later.Output);
+    }
+
     [Fact]
     public void AStatuePastTheEdgeOfItsRow_IsDraggedIntoViewWithTheRow()
     {
@@ -462,6 +490,8 @@ public class PlaySessionTests
     [InlineData("ftp://127.0.0.1")]
     [InlineData("http://127.0.0.1/content")]
     [InlineData("http://user:pw@127.0.0.1")]
+    [InlineData("http://127.0.0.1:8080/#x")]
+    [InlineData("http://127.0.0.1:8080#")]
     public void ServerOption_NeedsAPlainHttpHost(string address)
     {
         Assert.Throws<ArgumentException>(() => PlayOptions.Parse(["--server", address]));
@@ -485,6 +515,7 @@ public class PlaySessionTests
     [InlineData("--taps needs a positive number, not '000'", "--taps", "000")]
     [InlineData("--taps needs a positive number, not '-3'", "--taps", "-3")]
     [InlineData("unknown option 'x'", "--fast", "x")]
+    [InlineData("--server needs an http or https address with no path, query or fragment, not 'http://127.0.0.1:8080/#x'", "--server", "http://127.0.0.1:8080/#x")]
     public void AWrongCommandLine_EndsWithOneLineSayingWhy_AndTheUsage(string why, params string[] args)
     {
         var (code, output, errors) = Command(args);

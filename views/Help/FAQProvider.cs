@@ -53,19 +53,19 @@ public static class FAQProvider
     public static void PrepareFAQ(string url)
     {
         var server = BuildSetting.Get("staticServerURL").TrimEnd('/');
-        var parameters = new DownloadFile.Params
-        {
-            EtagCheck = true,
-            MaxBytes = MaxBytes,
-            Accept = text => Parse(text)?.GetValueOrDefault("FAQ") is List<object?>,
-        };
-        DownloadFile.Load(new Uri(server + "/FAQ/" + url.TrimStart('/')), Path.Combine(FAQDir, FileName), parameters, null);
+        var path = Path.Combine(FAQDir, FileName);
+        // A copy that is no FAQ goes with its ETag first: revalidated, it would be answered 304 for good.
+        StoredCopy.Read(path, MaxBytes, ParseFAQ);
+        DownloadFile.Load(new Uri(server + "/FAQ/" + url.TrimStart('/')), path, StoredCopy.Download(MaxBytes, text => ParseFAQ(text) is not null), null);
     }
 
-    /// <summary>The cached document when it is not empty, not too large and is a JSON object, else the shipped one, else null.</summary>
+    /// <summary>The cached document when it is a FAQ no larger than the cap (one that is not goes with its ETag), else the shipped one, else null.</summary>
     public static Dictionary<string, object?>? LoadFAQ() =>
-        Parse(DownloadFile.ReadDocument(Path.Combine(FAQDir, FileName), MaxBytes))
+        StoredCopy.Read(Path.Combine(FAQDir, FileName), MaxBytes, ParseFAQ)
         ?? Parse(Utils.LoadTextFromStreamingAssets(AndroidDevice.StreamingAssetsPath.TrimEnd('/') + "/FAQ/" + FileName));
+
+    /// <summary>The document when it is an object with a "FAQ" list.</summary>
+    static Dictionary<string, object?>? ParseFAQ(string text) => Parse(text) is { } doc && doc.GetValueOrDefault("FAQ") is List<object?> ? doc : null;
 
     static Dictionary<string, object?>? Parse(string? text)
     {

@@ -78,6 +78,13 @@ public static class Resources
 
     public static EngineObject? Load(string path) => Load<EngineObject>(path);
 
+    /// <summary>Whether an object is registered or a file stands at this exact key; nothing is read.</summary>
+    public static bool Has(string path)
+    {
+        if (!IsValidKey(path)) return false;
+        lock (Gate) return (Registered.TryGetValue(path, out var reg) && EngineObject.Exists(reg)) || Index().ContainsKey(path);
+    }
+
     /// <summary>The resource at this exact key as <typeparamref name="T"/>, or null (a malformed key is logged).</summary>
     public static T? Load<T>(string path) where T : EngineObject
     {

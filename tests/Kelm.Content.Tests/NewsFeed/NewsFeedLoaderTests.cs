@@ -104,6 +104,46 @@ public sealed class NewsFeedLoaderTests : NewsFixture
         Assert.InRange(new FileInfo(CacheFile("NewsFeed.json")).Length, 1, StagedDownload.MaxBytes);
     }
 
+    /// <summary>View answers whose rows are there but none is a news item.</summary>
+    public static TheoryData<string, string> RowsOfNoItem => new()
+    {
+        { "rows without doc", """{"total_rows":2,"rows":[{"id":"x"},{"id":"y","doc":5}]}""" },
+        { "documents cut inside data", """{"rows":[{"doc":{"_id":"medium_2_q","data":{}}}]}""" },
+        { "an id with a line break", """{"rows":[{"doc":{"_id":"medium_2_q\nmedium_2_a","_attachments":{},"data":{"timestamp":"2026-05-01T12:00:00Z","apps":"android","tags":"en"}}}]}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RowsOfNoItem))]
+    public void Load_AnswerWithRowsOfWhichNoneIsAnItem_IsRefused_AndTheCachedFeedKeepsItsETag(string _, string body)
+    {
+        Gallery.News(News("a", 1));
+        LoadAndSettle(CreateSut(), calls: 2);
+        var cached = File.ReadAllBytes(CacheFile("NewsFeed.json"));
+        var etag = File.ReadAllText(CacheFile("NewsFeed.json.etag"));
+        Gallery.Garble(GalleryPeer.ViewPath, body);
+        _calls.Clear();
+
+        LoadAndSettle(CreateSut(), calls: 1);
+        Assert.Equal(["a"], Ids(_calls[0]));
+        Assert.Equal(cached, File.ReadAllBytes(CacheFile("NewsFeed.json")));
+        Assert.Equal(etag, File.ReadAllText(CacheFile("NewsFeed.json.etag")));
+    }
+
+    [Theory]
+    [MemberData(nameof(RowsOfNoItem))]
+    public void Load_CachedFeedWithRowsOfWhichNoneIsAnItem_IsDroppedWithItsETag(string _, string body)
+    {
+        Gallery.News(News("a", 1));
+        LoadAndSettle(CreateSut(), calls: 2);
+        File.WriteAllText(CacheFile("NewsFeed.json"), body);
+        _calls.Clear();
+
+        LoadAndSettle(CreateSut(), calls: 2);
+        Assert.Null(_calls[0]);
+        Assert.Equal(["a"], Ids(_calls[1]));
+        Assert.Null(Gallery.Requests.Last(r => r.Path == GalleryPeer.ViewPath).Header("If-None-Match"));
+    }
+
     [Fact]
     public void Load_BadDocuments_AreSkippedWithTheirLineAndBadOptionalDatesLeaveZero()
     {

@@ -138,6 +138,38 @@ public sealed class NewsFeedProviderTests : NewsFixture
     }
 
     [Fact]
+    public void LoadById_AnAnswerThatIsNoItem_LeavesTheNextMergeCountingNewItems()
+    {
+        Gallery.News(News("a", 1), News("b", 2));
+        Run(expectedLoads: 1);
+        Gallery.News(News("a", 1), News("b", 2), News("c", 3), News("z", 4));
+        var provider = Run(expectedLoads: 2);
+        Assert.Equal(2, provider.NewItemCount);
+        int singles = 0;
+        provider.OnSingleItemRequestComplete += () => singles++;
+
+        Gallery.Garble(GalleryPeer.SinglePath("medium_2_bad"), """{"error":"not_found"}""");
+        provider.Load("bad");
+        Until(() => singles == 1, "the failed single item");
+        Gallery.News(News("a", 1), News("b", 2), News("c", 3), News("z", 4), News("y", 5));
+        provider.Load("y");
+        Until(() => singles == 2, "the good single item");
+
+        Assert.Equal(3, provider.NewItemCount);
+        Assert.Equal(["medium_2_b", "medium_2_a"], ReadFile);
+    }
+
+    [Fact]
+    public void OneAnswerWithTheSameItemTwice_ListsItOnce()
+    {
+        var copy = News("a", 9);
+        copy["_id"] = "news_2_a";
+        Gallery.News(News("a", 1), copy, News("a", 1), News("b", 2));
+        var provider = Run(expectedLoads: 1);
+        Assert.Equal(["a", "b"], provider.Items.Select(i => i.ShortID));
+    }
+
+    [Fact]
     public void LoadById_ASubscriberThatThrows_CostsTheOthersNothing()
     {
         Gallery.News(News("a", 1));

@@ -230,6 +230,22 @@ public sealed class AppIdsTests : IDisposable
         Assert.Single(server.Requests);
     }
 
+    [Theory]
+    [InlineData("{\"apps\": oops")]
+    [InlineData("{\"apps\":{}}")]
+    public void Refresh_ACachedCopyThatDoesNotRead_GoesWithItsTag_AndIsAskedForWhole(string cached)
+    {
+        File.WriteAllText(CachePath, cached);
+        File.WriteAllText(CachePath + ".etag", "\"old\"");
+        using var server = LoopbackServer.Start();
+        server.Map("/kelm-config/apps", Reply.Text("{\"apps\":[{\"bundle_id\":\"com.kelmsoft.fresh\",\"name\":\"fresh\",\"platform\":\"android\"}]}", "application/json") with { ETag = "\"new\"" });
+        BuildSettings.Override("configServerURL", server.BaseUri.AbsoluteUri.TrimEnd('/'));
+        var apps = AppIds.Instance;
+
+        _host.RunUntilWithIo(() => apps.AppByName("fresh") is not null, "the whole catalogue");
+        Assert.Null(Assert.Single(server.Requests).Header("If-None-Match"));
+    }
+
     public static TheoryData<string, Reply> RefusedBodies => new()
     {
         { "unreadable", Reply.Text("{\"apps\": oops", "application/json") },

@@ -195,6 +195,21 @@ public sealed class ExperimentTests : IDisposable
     }
 
     [Fact]
+    public void ALocalCopyThatDoesNotRead_GoesWithItsTag_AndIsAskedForWhole()
+    {
+        _server.Map("/text-experiment.json", Reply.Text(Buttons, "application/json") with { ETag = "\"v2\"" });
+        Document(Buttons[..10]);
+        File.WriteAllText(LocalizationExperimentMapper.LocalFilePath + ".etag", "\"v1\"");
+
+        var mapper = new LocalizationExperimentMapper(Url);
+        int updates = 0;
+        mapper.OnMappingUpdated += () => updates++;
+        _run.Host.RunUntilWithIo(() => _server.RequestsTo("/text-experiment.json").Count == 1 && updates == 1, "the whole download");
+
+        Assert.Null(_server.RequestsTo("/text-experiment.json")[0].Header("If-None-Match"));
+    }
+
+    [Fact]
     public void Downloads_ReplaceTheExperiments_AndCachedTablesFollow()
     {
         _server.Map("/text-experiment.json", Reply.Text(Buttons, "application/json") with { ETag = "\"v1\"" });

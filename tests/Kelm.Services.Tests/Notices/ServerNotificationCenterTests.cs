@@ -252,6 +252,40 @@ public sealed class ServerNotificationCenterTests : IDisposable
         Assert.Equal(tag, File.ReadAllText(path + ".etag"));
     }
 
+    [Theory]
+    [InlineData("active list")]
+    [InlineData("notice")]
+    public void ACopyOnDiskThatDoesNotRead_IsDroppedWithItsTag_SoTheNextDownloadIsWhole(string document)
+    {
+        Serve("{\"current_ids\":[\"n-web\"]}", "n-web");
+        Assert.Single(CreateSut().Known);
+        var (route, path) = document == "notice"
+            ? ("/notices/n-web", Path.Combine(AppFolders.TemporaryCache, "action-n-web"))
+            : (ActiveRoute, Path.Combine(AppFolders.TemporaryCache, "active-message-marbloom-google"));
+        File.WriteAllText(path, File.ReadAllText(path)[..8]);
+        File.Delete(KeptPath("notifications.json"));       // so the notice is asked for again
+
+        Restart();
+        var center = CreateSut();
+
+        Assert.Null(_run.Server.RequestsTo(route)[^1].Header("If-None-Match"));
+        Assert.Equal("n-web", Assert.Single(center.Known).identifier);
+    }
+
+    [Fact]
+    public void OnePassOfTheActiveList_SavesTheNoticesOnce_AndTakesAtMostItsCapOfIds()
+    {
+        var ids = new[] { "n-quill", "n-web" }.Concat(Enumerable.Range(0, ServerNotificationCenter.MaxNoticesPerList + 5).Select(i => "n-gone" + i));
+        Serve("{\"current_ids\":[" + string.Join(",", ids.Select(id => "\"" + id + "\"")) + "]}", "n-quill", "n-web");
+
+        var center = CreateSut();
+
+        Assert.Equal(["n-quill", "n-web"], center.Known.Select(n => n.identifier).Order());
+        Assert.Equal(1, center.NoticeSaves);
+        Assert.Equal(ServerNotificationCenter.MaxNoticesPerList, _run.Server.Requests.Count(r => r.Path.StartsWith("/notices/n-", StringComparison.Ordinal)));
+        Assert.Contains("n-web", File.ReadAllText(KeptPath("notifications.json")));
+    }
+
     [Fact]
     public void ShownNotice_StaysShown_WhenTheCacheFolderIsPurged()
     {

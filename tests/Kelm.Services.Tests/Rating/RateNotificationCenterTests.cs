@@ -209,6 +209,10 @@ public sealed class RateNotificationCenterTests : IDisposable
         { "a rule's conditions damaged", Reply.Text(DeviceRun.Fixture("RateRules.json").Replace("\"Ignore\": { \"whereToShow\": [\"game\", \"launch\"], \"conditions\"", "\"Ignore\": { \"whereToShow\": [\"game\", \"launch\"], \"c?ndttions\""), "application/json") },
         { "a rule's spots damaged", Reply.Text(DeviceRun.Fixture("RateRules.json").Replace("[\"launch\"]", "[\"launch\", 3]"), "application/json") },
         { "filtering damaged", Reply.Text(DeviceRun.Fixture("RateRules.json").Replace("\"filtering\": true", "\"filtering\": \"tr?e\""), "application/json") },
+        // Damaged in a name: a reader that skipped names it does not know would install what is left.
+        { "a rule's name damaged", Reply.Text(DeviceRun.Fixture("RateRules.json").Replace("\"Like\":", "\"L?ke\":"), "application/json") },
+        { "a condition's name damaged", Reply.Text(DeviceRun.Fixture("RateRules.json").Replace("\"LaunchAfterLastShow\": 4", "\"LaunchAfterLastSh?w\": 4"), "application/json") },
+        { "a spot's name damaged", Reply.Text(DeviceRun.Fixture("RateRules.json").Replace("[\"launch\"]", "[\"la?nch\"]"), "application/json") },
     };
 
     [Theory]

@@ -30,6 +30,7 @@ public sealed class CatalogDataProviderTests : IDisposable
         Kelm.Dispatcher.Instance!.Ensure();
         BuildSettings.Override("serverURL", _server.BaseUri.AbsoluteUri.TrimEnd('/'));
         Resources.Register("catalog", new TextAsset(BuiltIn));
+        Resources.Register("Containers/CubeA", SceneObject.CreateTemplate("CubeA"));
         Serve(Served);
     }
 
@@ -154,6 +155,58 @@ public sealed class CatalogDataProviderTests : IDisposable
         Assert.Equal(tooLarge, _host.Log.Contains("is larger than"));
     }
 
+    /// <summary>Ways a copy on disk stops reading; each is asked of the next run.</summary>
+    public static TheoryData<string> DamagedCopies => new() { "cut", "past the cap", "nothing offered" };
+
+    [Theory]
+    [MemberData(nameof(DamagedCopies))]
+    public void ACopyOnDiskThatDoesNotRead_IsDeletedWithItsTag_SoTheNextDownloadIsWhole(string damage)
+    {
+        SavedItem("snowman");                             // a figure of a statue only the server's catalog has
+        Create();
+        _host.RunUntilWithIo(() => _events.Count == 2, "the first run's reload");
+        var copy = File.ReadAllText(RemoteCatalogLoader.LocalPath);
+        File.WriteAllText(RemoteCatalogLoader.LocalPath, damage switch
+        {
+            "cut" => copy[..100],
+            "past the cap" => copy + new string(' ', (int)RemoteCatalogLoader.MaxBytes),
+            _ => copy.Replace("\"owl\"", "\"later\"").Replace("\"snowman\"", "\"later2\""),
+        });
+        Resources.Register(ModelContainer.ResourcePath, new ModelContainer { models = [SceneObject.CreateTemplate("owl"), SceneObject.CreateTemplate("snowman")] });
+        ServiceProvider.ResourceLoader = new ResourceLoader();
+
+        _events.Clear();
+        var provider = Create();
+        Settle(requests: 2);
+
+        Assert.Null(_server.RequestsTo(CatalogPath)[1].Header("If-None-Match"));
+        Assert.Equal(["catalog", "work"], _events);
+        Assert.Equal(["birds", "gallery"], Ids(provider));
+        Assert.Equal("snowman", Assert.Single(provider.WorkItems).SourceItem!.Identifier);
+        Assert.Equal(copy, File.ReadAllText(RemoteCatalogLoader.LocalPath));
+    }
+
+    [Fact]
+    public void ABodyThatLeavesNothingToOffer_IsRefused_AndTheCopyWithItsTagStays()
+    {
+        Resources.Register(ModelContainer.ResourcePath, new ModelContainer { models = [SceneObject.CreateTemplate("owl"), SceneObject.CreateTemplate("snowman")] });
+        ServiceProvider.ResourceLoader = new ResourceLoader();
+        Create();
+        _host.RunUntilWithIo(() => _events.Count == 2, "the first run's reload");
+        var copy = File.ReadAllBytes(RemoteCatalogLoader.LocalPath);
+
+        // Every statue one a later build knows: categories there are, but nothing this build offers.
+        Serve(Served.Replace("\"owl\"", "\"later\"").Replace("\"snowman\"", "\"later2\""), "\"v2\"");
+        _events.Clear();
+        var provider = Create();
+        Settle(requests: 2);
+
+        Assert.Empty(_events);
+        Assert.Equal(["birds", "gallery"], Ids(provider));
+        Assert.Equal(copy, File.ReadAllBytes(RemoteCatalogLoader.LocalPath));
+        Assert.Equal("\"v1\"", File.ReadAllText(RemoteCatalogLoader.LocalPath + ".etag"));
+    }
+
     [Fact]
     public void DuplicateCategoryIds_KeepTheFirst_AndAreLogged()
     {
@@ -245,6 +298,39 @@ public sealed class CatalogDataProviderTests : IDisposable
         Assert.Empty(provider.WorkItems);
         Assert.True(File.Exists(Path.Combine(LocalCatalogLoader.WorkCatalogFilePath, figure.Identifier + ".json")));
         Assert.Equal(1, _host.Log.Count("LoadCategories: statue icicle has no built-in model or listed bundle"));
+    }
+
+    [Fact]
+    public void AStatueWithNoShippedBlockForAnyOfItsContainers_IsNotOffered()
+    {
+        Resources.Register(ModelContainer.ResourcePath, new ModelContainer { models = [SceneObject.CreateTemplate("owl"), SceneObject.CreateTemplate("snowman")] });
+        ServiceProvider.ResourceLoader = new ResourceLoader();
+        static string Statue(string id, string containers) =>
+            "{\"id\":\"" + id + "\",\"model\":\"" + id + "\",\"containers\":[" + containers + "],\"screenshot_settings\":\"s\"}";
+        Serve("{\"catalog\":[{\"id\":\"birds\",\"items\":[" + string.Join(",",
+            Statue("owl", "{\"name\":\"Nope\",\"lod\":\"500\"}"),
+            Statue("owl", "{\"name\":\"CubeA\",\"lod\":\"777\"}"),
+            Statue("owl", "{\"name\":\"../../x\",\"lod\":\"500\"}"),
+            Statue("snowman", "{\"name\":\"Nope\",\"lod\":\"500\"},{\"name\":\"CubeA\",\"lod\":\"500\"}")) + "]}]}");
+        var provider = Create();
+        _host.RunUntilWithIo(() => _events.Count == 2, "the reload's events");
+
+        Assert.Equal(["snowman"], provider.Category("birds")!.Items.Select(i => i.Identifier));
+        Assert.Equal(3, _host.Log.Count("LoadCategories: statue owl has no built-in block for any of its containers, not offered"));
+    }
+
+    [Fact]
+    public void AWorkItemRemoved_GoesFromTheListAndFromDisk()
+    {
+        var provider = Create();
+        var item = new WorkItem(provider.CatalogItem("owl")!, "Granite_1_0", "CubeA", "500");
+        provider.AddWorkItem(item);
+        Assert.True(File.Exists(LocalCatalogLoader.WorkItemPath(item.Identifier)));
+
+        provider.RemoveWorkItem(item);
+
+        Assert.Empty(provider.WorkItems);
+        Assert.False(File.Exists(LocalCatalogLoader.WorkItemPath(item.Identifier)));
     }
 
     /// <summary>A catalog that lands is read once: what its check read is what the provider loads, not the copy read again.</summary>

@@ -210,6 +210,11 @@ public sealed class ListViewTests : IDisposable
         Assert.Equal(first, list.Items.Take(near));
         Assert.All(list.Items, c => Assert.Same(list.Transform, c.Transform.Parent));
         if (count > near) Assert.Equal(0f, scroll.VerticalNormalizedPosition);
+
+        // A reload from far down starts at the top: only the cells near it are built, not every one down to the old place.
+        list.ReloadData();
+        Assert.Equal(near, list.Items.Count);
+        Assert.Equal(1f, scroll.VerticalNormalizedPosition);
     }
 
     /// <summary>

@@ -43,6 +43,9 @@ public class WorkItemTests
         var later = Example[..^1] + ""","later":{"kept":[1,"two",null,2.5]},"note":"x"}""";
         var item = new WorkItem(Obj(later));
         Assert.Equal(later, Platform.Engine.Json.Serialize(item.ToDictionary()));
+        // Inside the container too.
+        var inside = Example.Replace("\"lod\":\"500\"}", "\"lod\":\"500\",\"shell\":{\"w\":2}}");
+        Assert.Equal(inside, Platform.Engine.Json.Serialize(new WorkItem(Obj(inside)).ToDictionary()));
     }
 
     [Theory]

@@ -22,6 +22,7 @@ internal sealed class FixedCatalog(params WorkItem[] workItems) : ICatalogDataPr
     public CategoryItem? Category(string identifier) => null;
     public CatalogItem? CatalogItem(string identifier) => null;
     public void AddWorkItem(WorkItem item) => Items.Add(item);
+    public void RemoveWorkItem(WorkItem item) => Items.Remove(item);
     public bool SaveWorkItem(WorkItem? item) => item is not null;
     public string? InitialItemIdentifier => null;
 }

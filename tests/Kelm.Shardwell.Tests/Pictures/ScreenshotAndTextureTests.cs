@@ -165,6 +165,14 @@ public class ScreenshotAndTextureTests
     [InlineData("1;2 3 4 5 6 7 8 9")]
     [InlineData("(1,2,3) (4,5,6,7) 8")]   // commas are dropped, not blanks: three numbers
     [InlineData("1\t2 3 4 5 6 7 8")]        // only blanks separate the numbers
+    // Numbers that read but make no pose: every image from it would be blank.
+    [InlineData("NaN 0 -3 0 0 0 1 60")]
+    [InlineData("1e38 1e38 -3 0 0 0 1 60")]
+    [InlineData("0 0 -3 0 0 Infinity 1 60")]
+    [InlineData("0 0 -3 0 0 0 0 60")]        // no rotation
+    [InlineData("0 0 -3 0 0 0 1 0")]         // no field of view
+    [InlineData("0 0 -3 0 0 0 1 180")]
+    [InlineData("0 0 -3 0 0 0 1 NaN")]
     public void Parse_RefusesOtherTexts(string? text)
     {
         Assert.False(SplintaGameEngine.ScreenshotSettings.Parse(text, out var s));

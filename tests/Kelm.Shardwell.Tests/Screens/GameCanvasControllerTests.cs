@@ -96,6 +96,24 @@ public sealed class GameCanvasControllerTests : IDisposable
     }
 
     [Fact]
+    public void AStartWhoseBlockCannotBeBuilt_ShowsTheModelAlert_AndKeepsNoNewWorkItem_ARetryThatWorksKeepsOne()
+    {
+        _core.blockFails = true;
+        var game = Present(g => g.InitializeWithItem(new CatalogItem("cat")));
+        _rig.Host.RunUntilWithIo(() => Navigator.TopScreen is AlertCanvasController, "the model alert");
+
+        var alert = (AlertCanvasController)Navigator.TopScreen!;
+        Assert.Equal("DOWNLOAD FAILED", alert.messageTitle!.Text);   // the model-loading alert's title
+        Assert.Empty(_catalog.Items);
+        Assert.DoesNotContain("StartGame", Names);
+
+        _core.blockFails = false;
+        alert.ButtonClick();                            // the retry
+        RunUntilStarted(game);
+        Assert.Equal("cat", Assert.Single(_catalog.Items).SourceItemIdentifier);
+    }
+
+    [Fact]
     public void ShareWithoutAScreenshot_ShowsTheErrorAlert_AndSharesNothing()
     {
         var game = Present(g => g.InitializeWithItem(new CatalogItem("cat")));

@@ -126,6 +126,25 @@ public sealed class HelpListTests : IDisposable
         Assert.Equal("\"f1\"", File.ReadAllText(target + ".etag"));
     }
 
+    [Theory]
+    [InlineData("""{ "FAQ": [ { "question": """)]
+    [InlineData("""{ "faq": [] }""")]
+    public void PrepareFAQ_copy_that_is_no_faq_goes_with_its_etag_and_is_asked_for_whole(string copy)
+    {
+        using var server = LoopbackServer.Start();
+        server.Map("/FAQ/en/faq.json", Reply.Text("""{ "FAQ": [ { "question": "Q?", "answer": "A." } ] }""") with { ETag = "\"f2\"" });
+        BuildSettings.Override("staticServerURL", server.Url("/").TrimEnd('/'));
+        var target = Path.Combine(FAQProvider.FAQDir, "faq.json");
+        File.WriteAllText(target, copy);
+        File.WriteAllText(target + ".etag", "\"f1\"");
+
+        FAQProvider.PrepareFAQ("en/faq.json");
+        _rig.Host.RunUntilWithIo(() => File.Exists(target + ".etag") && File.ReadAllText(target + ".etag") == "\"f2\"", "the whole download");
+
+        Assert.Null(server.RequestsTo("/FAQ/en/faq.json").Single().Header("If-None-Match"));
+        Assert.Equal("Q?", FAQProvider.ReadQuestions(FAQProvider.LoadFAQ()!).Single().Question);
+    }
+
     [Fact]
     public void How_to_pages_and_the_glossary_come_from_the_shipped_tables()
     {

@@ -54,6 +54,7 @@ public static class ShippedContent
         var catalogText = Resources.Load<TextAsset>("catalog");
         if (catalogText is null) { report.Error("missing catalog"); return statues; }
         var categories = CatalogDocument.Read(catalogText.Text, out var initial);
+        ValidateCategoryTitles(categories, "catalog", report);
         var items = categories.SelectMany(c => c.Items).ToArray();
         if (items.Length == 0) report.Error("the catalog lists no statue");
         if (initial is null || !items.Any(i => i.Identifier == initial)) report.Error($"initial_item '{initial}' is not a catalog item");
@@ -79,6 +80,21 @@ public static class ShippedContent
         return statues;
     }
 
+    /// <summary>A category row is titled by the key "Category" + its name: every main table of the shipped languages has it.</summary>
+    static void ValidateCategoryTitles(CategoryItem[] categories, string catalog, ContentReport report)
+    {
+        var folder = Path.Combine(Resources.Root ?? "", "Localization");
+        var tables = Directory.Exists(folder) ? Directory.GetFiles(folder, "*_main.strings") : [];
+        if (tables.Length == 0) { report.Error("no main strings table ships"); return; }
+        foreach (var table in tables.Order(StringComparer.Ordinal))
+        {
+            var text = File.ReadAllText(table);
+            foreach (var category in categories)
+                if (!text.Contains("\"Category" + category.Name + "\" =", StringComparison.Ordinal))
+                    report.Error($"{catalog} category {category.Identifier}: {Path.GetFileName(table)} has no key \"Category{category.Name}\"");
+        }
+    }
+
     /// <summary>The server's catalog and bundles; returns the statues only the server has.</summary>
     static List<(string Id, Mesh Mesh)> ValidateServer(string serverRoot, string streamingRoot, List<(string Id, Mesh Mesh)> builtIn, ContentReport report)
     {
@@ -88,7 +104,9 @@ public static class ShippedContent
         catch (Exception e) when (e is IOException or InvalidDataException) { report.Error("bundle manifest: " + e.Message); return serverOnly; }
         var catalogPath = Path.Combine(serverRoot, ServerContent.CatalogFile);
         if (!File.Exists(catalogPath)) { report.Error("the server has no " + ServerContent.CatalogFile); return serverOnly; }
-        var items = CatalogDocument.Read(File.ReadAllText(catalogPath), out var initial).SelectMany(c => c.Items).ToArray();
+        var categories = CatalogDocument.Read(File.ReadAllText(catalogPath), out var initial);
+        ValidateCategoryTitles(categories, "server catalog", report);
+        var items = categories.SelectMany(c => c.Items).ToArray();
         if (items.Select(i => i.Identifier).Distinct().Count() != items.Length) report.Error("server catalog identifiers repeat");
         if (initial is null || !items.Any(i => i.Identifier == initial)) report.Error($"server initial_item '{initial}' is not a catalog item");
         foreach (var b in builtIn)

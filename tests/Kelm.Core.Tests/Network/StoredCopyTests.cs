@@ -1,0 +1,65 @@
+using Kelm.Network;
+using Platform.Engine;
+using TestKit;
+using static Kelm.Network.DownloadFile;
+
+namespace Kelm.Core.Tests.Network;
+
+/// <summary>A copy kept with its validator, read as the app reads it and then downloaded again from loopback.</summary>
+public sealed class StoredCopyTests : IDisposable
+{
+    const int Cap = 4096;
+    const string Good = """{"items":[1,2]}""", Fresh = """{"items":[3]}""";
+
+    readonly HeadlessHost _host = new(tempFolders: true);
+    readonly LoopbackServer _server = LoopbackServer.Start();
+    readonly string _copy = Path.Combine(AppFolders.PersistentData, "doc");
+
+    public StoredCopyTests() => Dispatcher.Instance!.Ensure();
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _host.Dispose();
+    }
+
+    /// <summary>The reader: the document's items, null when it has none (nothing to offer); a throw when it is no document.</summary>
+    static int[]? Items(string text) =>
+        (Json.Deserialize(text) as Dictionary<string, object?>)?.GetValueOrDefault("items") is List<object?> { Count: > 0 } items
+            ? items.Select(Convert.ToInt32).ToArray()
+            : Json.Deserialize(text) is Dictionary<string, object?> ? null : throw new FormatException("no document");
+
+    /// <summary>Each row: the copy on disk, the body served, what the read gave, and the copy and validator after the download.</summary>
+    public static TheoryData<string, string, string, string?, string?, string> Cases => new()
+    {
+        // A copy that does not read goes with its validator: the next request asks for the whole document.
+        { "copy cut", Good[..6], Fresh, null, null, Fresh },
+        { "copy past the cap", Good + new string(' ', Cap), Fresh, null, null, Fresh },
+        { "copy with nothing usable", """{"items":[]}""", Fresh, null, null, Fresh },
+        // A body with nothing usable, or none at all, never replaces a good copy nor its validator.
+        { "body with nothing usable", Good, """{"items":[]}""", "1,2", "\"v1\"", Good },
+        { "body cut", Good, Fresh[..5], "1,2", "\"v1\"", Good },
+        { "good body", Good, Fresh, "1,2", "\"v1\"", Fresh },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void ACopyIsKeptWithItsValidatorOnlyWhileItReads_AndOnlyAUsableBodyReplacesIt(
+        string _, string stored, string served, string? read, string? sent, string after)
+    {
+        Directory.CreateDirectory(AppFolders.PersistentData);
+        File.WriteAllText(_copy, stored);
+        File.WriteAllText(StoredCopy.ValidatorPath(_copy), "\"v1\"");
+        _server.Map("/doc", Reply.Text(served, "application/json") with { ETag = "\"v2\"" });
+
+        var items = StoredCopy.Read(_copy, Cap, Items);
+        var reports = new List<DownloadStatus>();
+        Load(_server.Uri("/doc"), _copy, StoredCopy.Download(Cap, text => Items(text) is not null), reports.Add);
+        _host.RunUntilWithIo(() => reports.Count == 1, "the download reported");
+
+        Assert.Equal(read, items is null ? null : string.Join(",", items));
+        Assert.Equal(sent, Assert.Single(_server.RequestsTo("/doc")).Header("If-None-Match"));
+        Assert.Equal(after, File.ReadAllText(_copy));
+        Assert.Equal(after == stored ? "\"v1\"" : "\"v2\"", File.ReadAllText(StoredCopy.ValidatorPath(_copy)));
+    }
+}

@@ -72,7 +72,8 @@ public static partial class Utils
 
     /// <summary>
     /// True when nothing is at the path afterwards, also when there was nothing to delete; a file, a link (never what it
-    /// leads to) or a pipe is deleted, a folder is left and answers false.
+    /// leads to) or a pipe is deleted, a folder is left and answers false. Once the app's folders are no longer the run's
+    /// to write, nothing is deleted and the answer is false.
     /// </summary>
     public static bool DeleteFileSafe(string? path)
     {
@@ -80,7 +81,7 @@ public static partial class Utils
         try
         {
             var kind = FileEntry.KindAt(path);
-            if (kind is EntryKind.Folder) return false;
+            if (kind is EntryKind.Folder || kind is not EntryKind.Missing && AppFolders.HoldLost() is not null) return false;
             if (kind is not EntryKind.Missing) File.Delete(path);
             WrittenFiles.Removed(path);
             return true;
@@ -91,7 +92,8 @@ public static partial class Utils
     /// <summary>
     /// Makes room for a file the app writes at <paramref name="path"/>, a name that is the app's own: whatever other than
     /// a plain file is there (a folder with all it holds, a link, a pipe) is removed, with a warning; false, also
-    /// warned, when it cannot be. A plain file is left for the writer to replace.
+    /// warned, when it cannot be, and (removing nothing) once the app's folders are no longer the run's to write. A plain
+    /// file is left for the writer to replace.
     /// </summary>
     public static bool MakeWayForFile(string path)
     {
@@ -100,9 +102,9 @@ public static partial class Utils
         if (kind is EntryKind.Missing or EntryKind.File) return true;
         try
         {
+            if (AppFolders.HoldLost() is { } lost) throw new IOException(lost);
             // A link, even one to a folder, goes alone; a folder's own links inside it too, never what they lead to.
-            if (kind is EntryKind.Folder) Directory.Delete(path, recursive: true);
-            else File.Delete(path);
+            OwnedFile.Clear(path);
             Log.Warning($"File '{path}' was {FileEntry.Describe(kind)}, in the way of a file the app writes there; it is removed");
             return true;
         }

@@ -134,25 +134,27 @@ public sealed class UtilsFileTests : IDisposable
         Assert.Equal("plain", File.ReadAllText(path));
     }
 
-    [Fact]
+    [FullDiskFact]
     public void WriteAllText_InterruptedBeforeTheRename_LeavesThePreviousFileIntact()
     {
-        var path = _dir.Sub("work-item.json");
+        using var disk = FullDisk.At(_dir.Sub("disk"));
+        var path = Path.Combine(disk.Path, "work-item.json");
         Utils.WriteAllText(path, "{\"good\":1}");
-        // The temporary file cannot be created, so the write stops before it could touch the target.
-        Directory.CreateDirectory(path + ".tmp");
+        // The temporary file cannot be written, so the write stops before it could touch the target.
+        disk.Fill();
 
         Assert.False(Utils.WriteAllTextSafe(path, "{\"new\":"));
         Assert.Equal("{\"good\":1}", File.ReadAllText(path));
     }
 
-    [Fact]
+    [FullDiskFact]
     public void SafeWritesThatFail_AreAWarningNamingTheFile_AndStayFailedUntilAWriteSucceeds()
     {
-        var path = _dir.Sub("RateState.json");
+        using var disk = FullDisk.At(_dir.Sub("disk"));
+        var path = Path.Combine(disk.Path, "RateState.json");
         Assert.True(Utils.WriteAllTextSafe(path, "{\"good\":1}"));
         Assert.Equal(WrittenState.OnDisk, WrittenFiles.StateOf(path));
-        Directory.CreateDirectory(path + ".tmp");
+        disk.Fill();
 
         Assert.False(Utils.WriteAllTextSafe(path, "{\"good\":2}"));
         Assert.False(Utils.WriteAllBytesSafe(path, [1, 2]));
@@ -163,11 +165,11 @@ public sealed class UtilsFileTests : IDisposable
         // Removing the older copy does not save what the write could not; the next write that succeeds does.
         Assert.True(Utils.DeleteFileSafe(path));
         Assert.Equal(WrittenState.Failed, WrittenFiles.StateOf(path));
-        Directory.Delete(path + ".tmp");
+        disk.Free();
         Assert.True(Utils.WriteAllTextSafe(path, "{\"good\":3}"));
         Assert.Equal(WrittenState.OnDisk, WrittenFiles.StateOf(path));
         // Once written, a failure is news again.
-        Directory.CreateDirectory(path + ".tmp");
+        disk.Fill();
         Assert.False(Utils.WriteAllTextSafe(path, "{\"good\":4}"));
         Assert.Equal(2, Warnings());
     }

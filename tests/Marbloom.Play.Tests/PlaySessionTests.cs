@@ -289,6 +289,8 @@ public class PlaySessionTests
         // The copy on disk is the earlier run's, so the closing lines do not name it as this run's.
         Assert.Equal("none", resumed.Shown("work item"));
         Assert.StartsWith("not saved: the figure's work item on disk is at ", resumed.Lines.Last(l => l.Length > 0));
+        // With why, as the other lines say it.
+        Assert.EndsWith($"({file}): No space left on device : '{file}.tmp'", resumed.Lines.Last(l => l.Length > 0));
 
         // A fresh figure whose saves fail once its session has started (its first save is on disk).
         using var fresh = new TempFolder("play");
@@ -306,6 +308,7 @@ public class PlaySessionTests
         Assert.Equal("none", run.Shown("work item"));
         using (var onDisk = JsonDocument.Parse(File.ReadAllText(blocked))) Assert.Equal("0", onDisk.RootElement.GetProperty("progress").GetString());
         Assert.StartsWith("not saved: the figure's work item on disk is at 0.0 %", run.Lines.Last(l => l.Length > 0));
+        Assert.EndsWith($"({blocked}): No space left on device : '{blocked}.tmp'", run.Lines.Last(l => l.Length > 0));
     }
 
     [Theory]

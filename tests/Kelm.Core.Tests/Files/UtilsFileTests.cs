@@ -134,6 +134,25 @@ public sealed class UtilsFileTests : IDisposable
         Assert.Equal("plain", File.ReadAllText(path));
     }
 
+    /// <summary>Once the run no longer holds its folders, the helpers remove nothing in them, and say so.</summary>
+    [Fact]
+    public void OnceTheHoldIsLost_TheHelpersDeleteAndMakeWayForNothing()
+    {
+        var file = _dir.Sub("kept.json");
+        File.WriteAllText(file, "{}");
+        var folder = Directory.CreateDirectory(_dir.Sub("in-the-way.json")).FullName;
+        AppFolders.Hold = () => "the data folder was moved";
+        try
+        {
+            Assert.False(Utils.DeleteFileSafe(file));
+            Assert.False(Utils.MakeWayForFile(folder));
+            Assert.True(Utils.DeleteFileSafe(_dir.Sub("nothing-there")));
+        }
+        finally { AppFolders.Hold = null; }
+        Assert.True(File.Exists(file));
+        Assert.True(Directory.Exists(folder));
+    }
+
     [FullDiskFact]
     public void WriteAllText_InterruptedBeforeTheRename_LeavesThePreviousFileIntact()
     {

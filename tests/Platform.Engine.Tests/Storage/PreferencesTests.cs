@@ -85,16 +85,22 @@ public class PreferencesTests : IDisposable
     [InlineData("""{"k":{"type":"int","value":"seven"}}""")]
     [InlineData("""{"k":{"type":"int","value":99999999999}}""")]
     [InlineData("""{"k":5}""")]
+    [InlineData("""{"k":{"type":"int","value":1.5},"language":{"type":"string","value":"fr"}}""")]
     [InlineData("\u0000\u0001garbage")]
     [InlineData("""{"k":{"type":"string","value":"a\ud800"}}""")]
     [InlineData("""{"\udc00":{"type":"int","value":1}}""")]
     public void A_corrupt_file_is_logged_and_replaced_never_fatal(string content)
     {
         File.WriteAllText(Preferences.FilePath, content);
+        var bytes = File.ReadAllBytes(Preferences.FilePath);
         Restart();
         Assert.False(Preferences.HasKey("k"));
         Assert.Equal(1, _host.Log.Count("is unreadable"));
         Assert.Equal("{}", File.ReadAllText(Preferences.FilePath));
+        // What was refused is kept aside, whole, before the store starts empty.
+        var kept = Assert.Single(Directory.GetFiles(AppFolders.PersistentData, Preferences.FileName + ".*" + Preferences.KeptAsideSuffix));
+        Assert.Equal(bytes, File.ReadAllBytes(kept));
+        Assert.Equal(1, _host.Log.Count($"it is kept as '{kept}'"));
         Preferences.SetInt("k", 2);
         Preferences.Save();
         Restart();

@@ -146,24 +146,44 @@ public static partial class Utils
         return path;
     }
 
-    /// <summary>The folder's files matching the wildcard, then those of each subfolder, recursively.</summary>
+    /// <summary>
+    /// The folder's files matching the wildcard, then those of each subfolder, recursively; a link to a folder is not
+    /// descended into (a loop back would list every file again and again).
+    /// </summary>
     public static string[] GetAllFiles(string targetDirectory, string template)
     {
         var files = new List<string>(Directory.GetFiles(targetDirectory, template));
-        foreach (var sub in Directory.GetDirectories(targetDirectory)) files.AddRange(GetAllFiles(sub, template));
+        foreach (var sub in Subfolders(new DirectoryInfo(targetDirectory))) files.AddRange(GetAllFiles(sub.FullName, template));
         return files.ToArray();
     }
 
+    /// <summary>
+    /// Copies the folder's files, and with <paramref name="copySubDirs"/> its subfolders (never through a folder link),
+    /// into <paramref name="destDirName"/>; a destination inside the source (or the source itself) is refused with an
+    /// <see cref="ArgumentException"/> before anything is made. Each folder is listed before its copy is made.
+    /// </summary>
     public static void DirectoryCopy(string sourceDirName, string destDirName, bool copySubDirs)
     {
         var source = new DirectoryInfo(sourceDirName);
         if (!source.Exists)
             throw new DirectoryNotFoundException("Source directory does not exist or could not be found: " + sourceDirName);
-        Directory.CreateDirectory(destDirName);
-        foreach (var file in source.GetFiles()) file.CopyTo(Path.Combine(destDirName, file.Name), overwrite: true);
-        if (!copySubDirs) return;
-        foreach (var sub in source.GetDirectories()) DirectoryCopy(sub.FullName, Path.Combine(destDirName, sub.Name), true);
+        var from = Path.TrimEndingDirectorySeparator(source.FullName) + Path.DirectorySeparatorChar;
+        var to = Path.TrimEndingDirectorySeparator(Path.GetFullPath(destDirName)) + Path.DirectorySeparatorChar;
+        if (to.StartsWith(from, StringComparison.Ordinal))
+            throw new ArgumentException($"The destination '{destDirName}' is inside the source '{sourceDirName}'", nameof(destDirName));
+        CopyFolder(source, destDirName, copySubDirs);
     }
+
+    static void CopyFolder(DirectoryInfo source, string destDirName, bool copySubDirs)
+    {
+        var files = source.GetFiles();
+        var subs = copySubDirs ? Subfolders(source) : [];
+        Directory.CreateDirectory(destDirName);
+        foreach (var file in files) file.CopyTo(Path.Combine(destDirName, file.Name), overwrite: true);
+        foreach (var sub in subs) CopyFolder(sub, Path.Combine(destDirName, sub.Name), true);
+    }
+
+    static DirectoryInfo[] Subfolders(DirectoryInfo folder) => folder.GetDirectories().Where(sub => sub.LinkTarget is null).ToArray();
 
     static void TryDelete(string path)
     {

@@ -257,6 +257,35 @@ public sealed class UtilsFileTests : IDisposable
         Assert.Equal("Source directory does not exist or could not be found: " + _dir.Sub("nope"), e.Message);
     }
 
+    /// <summary>A copy into the source itself would copy its own copy for ever: refused before anything is made.</summary>
+    [Theory]
+    [InlineData("sub")]
+    [InlineData("sub/deeper")]
+    [InlineData("new")]
+    [InlineData(".")]
+    public void DirectoryCopy_IntoTheSourceItself_IsRefused_MakingNothing(string inside)
+    {
+        File.WriteAllText(Directory.CreateDirectory(_dir.Sub("src", "sub")).FullName + "/b.json", "b");
+        var before = Directory.GetFileSystemEntries(_dir.Sub("src"), "*", SearchOption.AllDirectories).Order().ToArray();
+
+        Assert.Throws<ArgumentException>(() => Utils.DirectoryCopy(_dir.Sub("src"), Path.Combine(_dir.Sub("src"), inside), copySubDirs: true));
+
+        Assert.Equal(before, Directory.GetFileSystemEntries(_dir.Sub("src"), "*", SearchOption.AllDirectories).Order());
+    }
+
+    /// <summary>A folder link is listed by neither walk: a loop back to the folder would list every file again and again.</summary>
+    [Fact]
+    public void GetAllFilesAndDirectoryCopy_DoNotDescendIntoFolderLinks()
+    {
+        File.WriteAllText(Directory.CreateDirectory(_dir.Sub("src", "sub")).FullName + "/b.json", "b");
+        File.CreateSymbolicLink(_dir.Sub("src", "loop"), ".");
+        File.CreateSymbolicLink(_dir.Sub("src", "sub", "up"), "..");
+
+        Assert.Equal([_dir.Sub("src", "sub", "b.json")], Utils.GetAllFiles(_dir.Sub("src"), "*.json"));
+        Utils.DirectoryCopy(_dir.Sub("src"), _dir.Sub("dst"), copySubDirs: true);
+        Assert.Equal([_dir.Sub("dst", "sub"), _dir.Sub("dst", "sub", "b.json")], Directory.GetFileSystemEntries(_dir.Sub("dst"), "*", SearchOption.AllDirectories).Order());
+    }
+
     [Fact]
     public void StreamingAssets_PackageUrlIsReadOnAnotherThreadAndMissingEntriesGiveNull()
     {

@@ -256,22 +256,7 @@ public class PlaySessionTests
     /// as a full disk refuses it (a read-only folder would not stop root, and whatever stands at the temporary name the
     /// writer makes way for). Paths are the tests' own temporary folders, so blocks never meet another test's files.
     /// </summary>
-    static void BlockSaves(string file)
-    {
-        lock (BlockedSaves)
-        {
-            if (BlockedSaves.Count == 0) AtomicFile.Opening += RefuseBlocked;
-            BlockedSaves.Add(Path.GetFullPath(file) + ".tmp");
-        }
-    }
-
-    static readonly HashSet<string> BlockedSaves = new(StringComparer.Ordinal);
-
-    static void RefuseBlocked(string temporary)
-    {
-        lock (BlockedSaves)
-            if (BlockedSaves.Contains(temporary)) throw new IOException($"No space left on device : '{temporary}'");
-    }
+    static void BlockSaves(string file) => _ = RefusedWrites.Refuse(file);
 
     [Fact]
     public void AFigureWhoseLaterSavesFail_IsReportedNotSaved_ThoughAnOlderCopyIsOnDisk()
@@ -290,7 +275,7 @@ public class PlaySessionTests
         Assert.Equal("none", resumed.Shown("work item"));
         Assert.StartsWith("not saved: the figure's work item on disk is at ", resumed.Lines.Last(l => l.Length > 0));
         // With why, as the other lines say it.
-        Assert.EndsWith($"({file}): No space left on device : '{file}.tmp'", resumed.Lines.Last(l => l.Length > 0));
+        Assert.EndsWith($"({file}): {RefusedWrites.Reason(file)}", resumed.Lines.Last(l => l.Length > 0));
 
         // A fresh figure whose saves fail once its session has started (its first save is on disk).
         using var fresh = new TempFolder("play");
@@ -308,7 +293,7 @@ public class PlaySessionTests
         Assert.Equal("none", run.Shown("work item"));
         using (var onDisk = JsonDocument.Parse(File.ReadAllText(blocked))) Assert.Equal("0", onDisk.RootElement.GetProperty("progress").GetString());
         Assert.StartsWith("not saved: the figure's work item on disk is at 0.0 %", run.Lines.Last(l => l.Length > 0));
-        Assert.EndsWith($"({blocked}): No space left on device : '{blocked}.tmp'", run.Lines.Last(l => l.Length > 0));
+        Assert.EndsWith($"({blocked}): {RefusedWrites.Reason(blocked)}", run.Lines.Last(l => l.Length > 0));
     }
 
     [Theory]

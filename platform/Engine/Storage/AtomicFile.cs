@@ -34,7 +34,8 @@ public static class AtomicFile
                 // The temporary name is the writer's own: whatever stands there (a left file, a folder, a link, a pipe)
                 // goes, the link alone. The exclusive create then follows no link and opens no pipe, so whatever comes
                 // there in between fails this write instead of being written through.
-                OwnedFile.Clear(tmp);
+                if (OwnedFile.Clear(tmp) is not (EntryKind.Missing or EntryKind.File) and var kind)
+                    Log.Warning($"File '{tmp}' was {FileEntry.Describe(kind)}, in the way of a file the app writes there; it is removed");
                 Opening?.Invoke(tmp);
                 using (var stream = OwnedFile.CreateNew(tmp))
                 {

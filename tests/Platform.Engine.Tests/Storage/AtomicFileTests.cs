@@ -29,6 +29,7 @@ public class AtomicFileTests
             default: File.WriteAllText(tmp, "{ torn"); break;
         }
         var before = Directory.GetFileSystemEntries(other.Path).Select(f => (f, FileEntry.KindAt(f))).ToArray();
+        using var log = new LogCapture();
 
         // A guard only: the assertions below say what the write did.
         SpecialFiles.WithoutWaiting(() => { AtomicFile.WriteAllText(path, "mine"); return 0; }, TimeSpan.FromSeconds(60), tmp, target);
@@ -38,6 +39,8 @@ public class AtomicFileTests
         Assert.Equal(WrittenState.OnDisk, WrittenFiles.StateOf(path));
         Assert.Equal(before, Directory.GetFileSystemEntries(other.Path).Select(f => (f, FileEntry.KindAt(f))));
         if (what == "a link to a file elsewhere") Assert.Equal("theirs", File.ReadAllText(target));
+        // What was no plain file is named going; a left file of the writer's own goes quietly.
+        Assert.Equal(what == "a file left by a write cut short" ? 0 : 1, log.Lines(LogLevel.Warning).Count(l => l.StartsWith($"File '{tmp}' was ", StringComparison.Ordinal)));
     }
 
     /// <summary>

@@ -11,7 +11,8 @@ namespace Marbloom.Play.Tests;
 /// The whole play command over several launches on one data folder whose disk turns hostile at a seeded moment of each
 /// launch (before it, or a frame of its carving, always before a write of the blocked file follows): a file the app
 /// writes gets a folder at its temporary name (which the writer makes way for) or a full disk at its temporary file (the
-/// writer's create of it refused, as a full disk refuses it, so each write of it fails), its folder becomes a file, or the file is replaced by such a link after a write (no
+/// writer's create of it refused, as a full disk refuses it, so each write of it fails), its folder becomes a file, or the
+/// file is replaced by a link to the full device after a write (no
 /// write fails: the next one replaces the link; with none, the file is gone); the block is lifted before the next
 /// launch. Each holds for root as for
 /// anyone, with no mount. After every launch: a file the closing lines name is one this run wrote, on disk as the app

@@ -67,7 +67,9 @@ public static class OwnedFile
         try
         {
             if (FileEntry.KindOf(handle) is var kind and not EntryKind.File) throw NotAPlainFile(path, kind);
-            if (flock(fd, (share == FileShare.None ? ExclusiveLock : SharedLock) | NoWait) != 0)
+            // Locked as the runtime's own opens lock: exclusively when nothing is shared, shared for a read alone.
+            bool locks = share == FileShare.None || (access & FileAccess.Write) == 0;
+            if (locks && flock(fd, (share == FileShare.None ? ExclusiveLock : SharedLock) | NoWait) != 0)
             {
                 int error = Marshal.GetLastPInvokeError();
                 throw error == WouldBlock

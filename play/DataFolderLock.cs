@@ -43,18 +43,16 @@ internal sealed class DataFolderLock : IDisposable
         problem = null;
         try
         {
-            Directory.CreateDirectory(folder);
+            AppFolders.CreateFolder(folder);
             var path = Path.Combine(folder, FileName);
             // Only a plain file of the folder's own: a pipe would wait for a writer, and a link would lock, or create,
-            // a file elsewhere.
-            var kind = FileEntry.KindAt(path);
-            if (kind is not (EntryKind.Missing or EntryKind.File))
-            {
-                problem = $"is not a file ({FileEntry.Describe(kind)} is there)";
-                return null;
-            }
-            // Not shared: on this platform the open takes an exclusive advisory lock on the file, or fails at once.
-            return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.Read, FileShare.None), path);
+            // a file elsewhere. Not shared: the open takes an exclusive advisory lock on the file, or fails at once.
+            return new DataFolderLock(OwnedFile.Open(path, FileMode.OpenOrCreate, FileAccess.Read, FileShare.None), path);
+        }
+        catch (NotAPlainFileException e)
+        {
+            problem = $"is not a file ({FileEntry.Describe(e.Kind)} is there)";
+            return null;
         }
         catch (IOException e) when (e.GetType() == typeof(IOException) && IsHeldElsewhere(e))
         {

@@ -34,6 +34,12 @@ internal static class PlayCommand
             errors.WriteLine($"play: {InUse} ('{folder}')");
             return UsageError;
         }
+        // A folder whose lock cannot be taken is not the run's: nothing is made in it.
+        if (held is null && lockProblem is not null && Directory.Exists(folder))
+        {
+            errors.WriteLine($"play: cannot use the data folder '{folder}': its lock file '{DataFolderLock.FileName}' {lockProblem}");
+            return UsageError;
+        }
         if (DataFolderProblem(folder) is { } problem)
         {
             errors.WriteLine($"play: cannot use the data folder '{folder}': {problem}");
@@ -73,13 +79,15 @@ internal static class PlayCommand
     static string? FolderProblem(string folder)
     {
         if (File.Exists(folder)) return "is a file";
-        try { Directory.CreateDirectory(folder); }
+        try { Platform.Engine.AppFolders.CreateFolder(folder); }
         catch (Exception e) when (IsFileError(e)) { return "cannot be created (" + Reason(e) + ")"; }
         var probe = Path.Combine(folder, ProbeName);
         try
         {
-            // Bytes, flushed: a full disk still makes empty files.
-            using (var stream = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None))
+            // The probe's name is the app's own: whatever stands there goes (a link alone), and the exclusive create
+            // neither follows a link nor waits on a pipe. Bytes, flushed: a full disk still makes empty files.
+            Platform.Engine.OwnedFile.Clear(probe);
+            using (var stream = Platform.Engine.OwnedFile.CreateNew(probe))
             {
                 stream.Write(ProbeBytes);
                 stream.Flush(flushToDisk: true);

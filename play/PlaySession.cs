@@ -198,14 +198,14 @@ internal sealed class PlaySession
     /// </summary>
     static string? FigureNotOnDisk(WorkItem carved, string path)
     {
-        if (!File.Exists(path)) return $"the figure's work item is not on disk ({path})";
+        if (!File.Exists(path)) return $"the figure's work item is not on disk ({path}){Why(path)}";
         WorkItem stored;
         try { stored = LocalCatalogLoader.ReadWorkItem(path); }
         catch (Exception e) { return $"the figure's work item on disk cannot be read: {e.Message} ({path})"; }
         var shown = carved.ToDictionary();
         var kept = stored.ToDictionary();
         if (Equals(shown["progress"], kept["progress"]) && Equals(shown.GetValueOrDefault("state"), kept.GetValueOrDefault("state"))) return null;
-        return $"the figure's work item on disk is at {Percent(stored.Progress)}, the carving at {Percent(carved.Progress)} ({path})";
+        return $"the figure's work item on disk is at {Percent(stored.Progress)}, the carving at {Percent(carved.Progress)} ({path}){Why(path)}";
     }
 
     /// <summary>The full paths the closing lines have already named, so no file is named twice.</summary>

@@ -131,7 +131,8 @@ public class GalleryProvider
         get
         {
             if (_galleryDir is not null && Directory.Exists(_galleryDir)) return _galleryDir;
-            _galleryDir = Directory.CreateDirectory(CacheFolder).FullName;
+            AppFolders.CreateFolder(CacheFolder);
+            _galleryDir = Path.GetFullPath(CacheFolder);
             Prune(_galleryDir, DateTime.UtcNow - CacheLifetime);
             return _galleryDir;
         }

@@ -48,8 +48,9 @@ internal static class StagedDownload
         if (!File.Exists(path)) return;
         try
         {
-            File.WriteAllBytes(staging, []);
-            if (File.Exists(path + EtagExtension)) File.Copy(path + EtagExtension, staging + EtagExtension, overwrite: true);
+            Utils.WriteAllBytes(staging, []);
+            // Through the writer: a link or pipe that came to a staged name since the way was made is never written through.
+            if (StoredEtag.Read(path + EtagExtension) is { } etag) Utils.WriteAllText(staging + EtagExtension, etag);
         }
         // Without a staged copy the download is unconditional; the target is still protected.
         catch (IOException) { Discard(path); }

@@ -63,7 +63,7 @@ public static class QueryCache
     /// </summary>
     public static void SaveResponse(string key, string data, string etag)
     {
-        try { Directory.CreateDirectory(ResponseFolderPath); }
+        try { AppFolders.CreateFolder(ResponseFolderPath); }
         catch (Exception) { return; }
         if (!Utils.MakeWayForFile(ResponseEtagPath(key)) || !Utils.DeleteFileSafe(ResponseEtagPath(key))) return;
         if (!Utils.WriteAllTextSafe(ResponsePath(key), data)) return;

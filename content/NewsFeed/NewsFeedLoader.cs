@@ -356,7 +356,11 @@ public class NewsFeedLoader
 
     static string? GalleryFolder()
     {
-        try { return Directory.CreateDirectory(GalleryProvider.CacheFolder).FullName; }
+        try
+        {
+            AppFolders.CreateFolder(GalleryProvider.CacheFolder);
+            return Path.GetFullPath(GalleryProvider.CacheFolder);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error(e.Message);

@@ -72,7 +72,8 @@ public static partial class Utils
 
     /// <summary>
     /// True when nothing is at the path afterwards, also when there was nothing to delete; a file, a link (never what it
-    /// leads to) or a pipe is deleted, a folder is left and answers false.
+    /// leads to) or a pipe is deleted, a folder is left and answers false. Once the app's folders are no longer the run's
+    /// to write, nothing is deleted and the answer is false.
     /// </summary>
     public static bool DeleteFileSafe(string? path)
     {
@@ -80,7 +81,7 @@ public static partial class Utils
         try
         {
             var kind = FileEntry.KindAt(path);
-            if (kind is EntryKind.Folder) return false;
+            if (kind is EntryKind.Folder || kind is not EntryKind.Missing && AppFolders.HoldLost() is not null) return false;
             if (kind is not EntryKind.Missing) File.Delete(path);
             WrittenFiles.Removed(path);
             return true;
@@ -91,7 +92,8 @@ public static partial class Utils
     /// <summary>
     /// Makes room for a file the app writes at <paramref name="path"/>, a name that is the app's own: whatever other than
     /// a plain file is there (a folder with all it holds, a link, a pipe) is removed, with a warning; false, also
-    /// warned, when it cannot be. A plain file is left for the writer to replace.
+    /// warned, when it cannot be, and (removing nothing) once the app's folders are no longer the run's to write. A plain
+    /// file is left for the writer to replace.
     /// </summary>
     public static bool MakeWayForFile(string path)
     {
@@ -100,9 +102,9 @@ public static partial class Utils
         if (kind is EntryKind.Missing or EntryKind.File) return true;
         try
         {
+            if (AppFolders.HoldLost() is { } lost) throw new IOException(lost);
             // A link, even one to a folder, goes alone; a folder's own links inside it too, never what they lead to.
-            if (kind is EntryKind.Folder) Directory.Delete(path, recursive: true);
-            else File.Delete(path);
+            OwnedFile.Clear(path);
             Log.Warning($"File '{path}' was {FileEntry.Describe(kind)}, in the way of a file the app writes there; it is removed");
             return true;
         }
@@ -144,24 +146,44 @@ public static partial class Utils
         return path;
     }
 
-    /// <summary>The folder's files matching the wildcard, then those of each subfolder, recursively.</summary>
+    /// <summary>
+    /// The folder's files matching the wildcard, then those of each subfolder, recursively; a link to a folder is not
+    /// descended into (a loop back would list every file again and again).
+    /// </summary>
     public static string[] GetAllFiles(string targetDirectory, string template)
     {
         var files = new List<string>(Directory.GetFiles(targetDirectory, template));
-        foreach (var sub in Directory.GetDirectories(targetDirectory)) files.AddRange(GetAllFiles(sub, template));
+        foreach (var sub in Subfolders(new DirectoryInfo(targetDirectory))) files.AddRange(GetAllFiles(sub.FullName, template));
         return files.ToArray();
     }
 
+    /// <summary>
+    /// Copies the folder's files, and with <paramref name="copySubDirs"/> its subfolders (never through a folder link),
+    /// into <paramref name="destDirName"/>; a destination inside the source (or the source itself) is refused with an
+    /// <see cref="ArgumentException"/> before anything is made. Each folder is listed before its copy is made.
+    /// </summary>
     public static void DirectoryCopy(string sourceDirName, string destDirName, bool copySubDirs)
     {
         var source = new DirectoryInfo(sourceDirName);
         if (!source.Exists)
             throw new DirectoryNotFoundException("Source directory does not exist or could not be found: " + sourceDirName);
-        Directory.CreateDirectory(destDirName);
-        foreach (var file in source.GetFiles()) file.CopyTo(Path.Combine(destDirName, file.Name), overwrite: true);
-        if (!copySubDirs) return;
-        foreach (var sub in source.GetDirectories()) DirectoryCopy(sub.FullName, Path.Combine(destDirName, sub.Name), true);
+        var from = Path.TrimEndingDirectorySeparator(source.FullName) + Path.DirectorySeparatorChar;
+        var to = Path.TrimEndingDirectorySeparator(Path.GetFullPath(destDirName)) + Path.DirectorySeparatorChar;
+        if (to.StartsWith(from, StringComparison.Ordinal))
+            throw new ArgumentException($"The destination '{destDirName}' is inside the source '{sourceDirName}'", nameof(destDirName));
+        CopyFolder(source, destDirName, copySubDirs);
     }
+
+    static void CopyFolder(DirectoryInfo source, string destDirName, bool copySubDirs)
+    {
+        var files = source.GetFiles();
+        var subs = copySubDirs ? Subfolders(source) : [];
+        Directory.CreateDirectory(destDirName);
+        foreach (var file in files) file.CopyTo(Path.Combine(destDirName, file.Name), overwrite: true);
+        foreach (var sub in subs) CopyFolder(sub, Path.Combine(destDirName, sub.Name), true);
+    }
+
+    static DirectoryInfo[] Subfolders(DirectoryInfo folder) => folder.GetDirectories().Where(sub => sub.LinkTarget is null).ToArray();
 
     static void TryDelete(string path)
     {

@@ -286,6 +286,8 @@ public static class DownloadFile
         string? temporary = null;
         try
         {
+            // A run that no longer holds its folders neither sweeps nor makes files in them.
+            if (AppFolders.HoldLost() is { } lost) throw new IOException(lost);
             var folder = AppFolders.TemporaryCache;
             RemoveAbandonedTemporaries(folder);
             temporary = Path.Combine(folder, Guid.NewGuid().ToString("D"));

@@ -157,7 +157,9 @@ public sealed class CatalogDataProvider : Component, ICatalogDataProvider
     {
         if (item is null || _loader is null) return false;
         bool saved = _loader.SaveWorkItem(item);
-        if (!saved) Log.Warning("SaveWorkItem: work item " + item.Identifier + " was not saved");
+        // The writer has warned of the file already, once for failures alike; this line only when nothing did.
+        if (!saved && (!Guid.TryParseExact(item.Identifier, "D", out _) || WrittenFiles.TakeWarning(LocalCatalogLoader.WorkItemPath(item.Identifier))))
+            Log.Warning("SaveWorkItem: work item " + item.Identifier + " was not saved");
         ListOfWorkItemsChanged.RaiseEach(listener => listener(), "CatalogDataProvider");
         return saved;
     }

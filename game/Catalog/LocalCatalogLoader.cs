@@ -125,9 +125,12 @@ public class LocalCatalogLoader : ICatalogLoader
             var json = Json.Serialize(item.ToDictionary());
             return Utils.WriteAllTextSafe(WorkItemPath(item.Identifier), json);
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            Log.Warning("SaveWorkItem: can't save work item " + item.Identifier);
+            // Held as the file's failed write, so the closing lines say why; saves that fail alike are warned of once.
+            var path = Guid.TryParseExact(item.Identifier, "D", out _) ? WorkItemPath(item.Identifier) : null;
+            if (path is not null) WrittenFiles.Failed(path, e.Message);
+            if (path is null || WrittenFiles.TakeWarning(path)) Log.Warning($"SaveWorkItem: can't save work item {item.Identifier}: {e.Message}");
             return false;
         }
     }

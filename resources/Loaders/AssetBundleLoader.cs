@@ -144,12 +144,14 @@ public static class AssetBundleLoader
             lock (LogFileGate)
             {
                 // Only a plain file of its own: a pipe there would hold the thread, a link would take the line elsewhere.
-                if (FileEntry.KindAt(path) is not (EntryKind.Missing or EntryKind.File)) return;
-                var file = new FileInfo(path);
-                if (file.Exists && file.Length + line.Length > MaxLogFileBytes)
+                var stream = OwnedFile.Open(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+                if (stream.Length > 0 && stream.Length + line.Length > MaxLogFileBytes)
+                {
+                    stream.Dispose();
                     File.Move(path, Path.ChangeExtension(path, ".old.txt"), overwrite: true);
-                using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
-                stream.Write(line);
+                    stream = OwnedFile.Open(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+                }
+                using (stream) stream.Write(line);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }

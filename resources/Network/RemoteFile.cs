@@ -315,8 +315,8 @@ public sealed class RemoteFile
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(mLocalFile))!);
-            File.Create(mLocalFile).Dispose();
+            AppFolders.CreateFolder(Path.GetDirectoryName(Path.GetFullPath(mLocalFile))!);
+            AtomicFile.WriteAllBytes(mLocalFile, [], createFolder: false);
             WriteValidator(_remoteValidator);
             return true;
         }
@@ -331,8 +331,9 @@ public sealed class RemoteFile
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(mLocalFile))!);
-            var file = new FileStream(mLocalFile, start == 0 ? FileMode.Create : FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            AppFolders.CreateFolder(Path.GetDirectoryName(Path.GetFullPath(mLocalFile))!);
+            // The file is the loader's own: never written through a link, never waited on as a pipe.
+            var file = OwnedFile.Open(mLocalFile, start == 0 ? FileMode.Create : FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
             if (start == 0) WriteValidator(ValidatorOf(mAsynchResponse!) ?? _remoteValidator);
             lock (_lock)
             {
@@ -503,7 +504,7 @@ public sealed class RemoteFile
         var side = mLocalFile + ValidatorExtension;
         // Without a side file the bytes on disk are not continued next session: they start over.
         if (validator is null || validator.Length > MaxValidatorLength) File.Delete(side);
-        else File.WriteAllText(side, validator);
+        else AtomicFile.WriteAllText(side, validator, createFolder: false);
     }
 
     // A strong ETag, else the Last-Modified date: the only values "If-Range" accepts.

@@ -10,8 +10,9 @@ namespace Marbloom.Play.Tests;
 /// <summary>
 /// The whole play command over several launches on one data folder whose disk turns hostile at a seeded moment of each
 /// launch (before it, or a frame of its carving, always before a write of the blocked file follows): a file the app
-/// writes gets a folder at its temporary name or a link to the full device there (put back after every frame, so each
-/// write of it meets a full disk), its folder becomes a file, or the file is replaced by such a link after a write (no
+/// writes gets a folder at its temporary name (which the writer makes way for) or a full disk at its temporary file (the
+/// writer's create of it refused, as a full disk refuses it, so each write of it fails), its folder becomes a file, or the
+/// file is replaced by a link to the full device after a write (no
 /// write fails: the next one replaces the link; with none, the file is gone); the block is lifted before the next
 /// launch. Each holds for root as for
 /// anyone, with no mount. After every launch: a file the closing lines name is one this run wrote, on disk as the app
@@ -270,7 +271,10 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
             switch (plan.Kind)
             {
                 case Kind.FolderAtTemporary: Directory.CreateDirectory(file + ".tmp"); break;
-                case Kind.FullAtTemporary: SpecialFiles.Full(file + ".tmp"); break;
+                case Kind.FullAtTemporary:
+                    _refusing = file + ".tmp";
+                    AtomicFile.Opening += Refuse;
+                    break;
                 case Kind.ReplacedAfterWrite:
                     // The disk loses the file until the block is lifted, unless the app writes it again.
                     if (File.Exists(file))
@@ -290,21 +294,26 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
         }
 
         /// <summary>
-        /// A write that meets the full device at the temporary name fails and removes the link: a missing link is a
-        /// failed write, the last one unless the file itself changed since (a later write of the same frame went through).
+        /// A write that meets the full disk at the temporary file fails: a refused write is a failed write, the last one
+        /// unless the file itself changed since (a later write of the same frame went through).
         /// </summary>
         void Observe(bool rearm)
         {
             if (!_armed || plan!.Kind != Kind.FullAtTemporary) return;
-            var tmp = _file + ".tmp";
             var now = Stamp.Of(_file);
-            if (new FileInfo(tmp).LinkTarget is null)
-            {
-                _lastFailed = now == _seen[plan.Store];
-                if (rearm) SpecialFiles.Full(tmp);
-            }
+            if (Interlocked.Exchange(ref _refused, 0) != 0) _lastFailed = now == _seen[plan.Store];
             else if (now != _seen[plan.Store]) _lastFailed = false;
             _seen[plan.Store] = now;
+        }
+
+        string? _refusing;
+        int _refused;
+
+        void Refuse(string temporary)
+        {
+            if (temporary != _refusing) return;
+            Interlocked.Exchange(ref _refused, 1);
+            throw new IOException($"No space left on device : '{temporary}'");
         }
 
         public List<string> Problems()
@@ -386,7 +395,7 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
             switch (plan!.Kind)
             {
                 case Kind.FolderAtTemporary: if (Directory.Exists(tmp)) Directory.Delete(tmp, recursive: true); break;
-                case Kind.FullAtTemporary: if (new FileInfo(tmp).LinkTarget is not null) File.Delete(tmp); break;
+                case Kind.FullAtTemporary: AtomicFile.Opening -= Refuse; break;
                 case Kind.ReplacedAfterWrite:
                     if (new FileInfo(_file).LinkTarget is null) break;
                     File.Delete(_file);

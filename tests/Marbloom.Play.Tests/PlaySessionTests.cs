@@ -280,10 +280,11 @@ public class PlaySessionTests
     }
 
     /// <summary>
-    /// Makes every later save of a file fail while its file stays: a folder where the save writes its temporary file
-    /// (a read-only folder would not stop root, and a full-disk link there goes with the first write it refuses).
+    /// Makes every later save of a file fail while its file stays: the writer's create of its temporary file is refused,
+    /// as a full disk refuses it (a read-only folder would not stop root, and whatever stands at the temporary name the
+    /// writer makes way for). Paths are the tests' own temporary folders, so blocks never meet another test's files.
     /// </summary>
-    static void BlockSaves(string file) => Directory.CreateDirectory(file + ".tmp");
+    static void BlockSaves(string file) => _ = RefusedWrites.Refuse(file);
 
     [Fact]
     public void AFigureWhoseLaterSavesFail_IsReportedNotSaved_ThoughAnOlderCopyIsOnDisk()
@@ -301,6 +302,8 @@ public class PlaySessionTests
         // The copy on disk is the earlier run's, so the closing lines do not name it as this run's.
         Assert.Equal("none", resumed.Shown("work item"));
         Assert.StartsWith("not saved: the figure's work item on disk is at ", resumed.Lines.Last(l => l.Length > 0));
+        // With why, as the other lines say it.
+        Assert.EndsWith($"({file}): {RefusedWrites.Reason(file)}", resumed.Lines.Last(l => l.Length > 0));
 
         // A fresh figure whose saves fail once its session has started (its first save is on disk).
         using var fresh = new TempFolder("play");
@@ -318,6 +321,7 @@ public class PlaySessionTests
         Assert.Equal("none", run.Shown("work item"));
         using (var onDisk = JsonDocument.Parse(File.ReadAllText(blocked))) Assert.Equal("0", onDisk.RootElement.GetProperty("progress").GetString());
         Assert.StartsWith("not saved: the figure's work item on disk is at 0.0 %", run.Lines.Last(l => l.Length > 0));
+        Assert.EndsWith($"({blocked}): {RefusedWrites.Reason(blocked)}", run.Lines.Last(l => l.Length > 0));
     }
 
     [Theory]
@@ -564,46 +568,79 @@ public class PlaySessionTests
         Assert.Empty(errors);
     }
 
-    /// <summary>
-    /// Makes the folder refuse every byte written to it, as a full file system does, also for root: the kernel's full
-    /// device (ENOSPC) stands where the check writes its bytes.
-    /// </summary>
-    static void Fill(string folder)
-    {
-        Directory.CreateDirectory(folder);
-        SpecialFiles.Full(Path.Combine(folder, PlayCommand.ProbeName));
-    }
-
-    /// <summary>
-    /// Every folder the app writes below the data folder, written out (the list's own entries are what is checked), each
-    /// with a file in its place (which cannot be written, even by root) and full.
-    /// </summary>
-    public static TheoryData<string, bool> WrittenFolders
-    {
-        get
-        {
-            var cases = new TheoryData<string, bool>();
-            foreach (var sub in new[] { "persistent", "persistent/WorkItems", "persistent/ProgressImages", "cache", "external" })
-                foreach (var full in new[] { false, true }) cases.Add(sub, full);
-            return cases;
-        }
-    }
+    /// <summary>Every folder the app writes below the data folder, written out (the list's own entries are what is checked).</summary>
+    public static TheoryData<string> WrittenFolders => new() { "persistent", "persistent/WorkItems", "persistent/ProgressImages", "cache", "external" };
 
     [Theory]
     [MemberData(nameof(WrittenFolders))]
-    public void AnUnusableFolderBelowTheDataFolder_EndsTheRunBeforeTheAppStarts_WithOneLineNamingIt(string sub, bool full)
+    public void AFileInPlaceOfAFolderBelowTheDataFolder_EndsTheRunBeforeTheAppStarts_WithOneLineNamingIt(string sub)
     {
         using var data = new TempFolder("play");
         var blocked = Path.Combine(data.Path, sub);
         Directory.CreateDirectory(Path.GetDirectoryName(blocked)!);
-        if (full) Fill(blocked);
-        else File.WriteAllText(blocked, "");
+        // A file in its place cannot be written, even by root.
+        File.WriteAllText(blocked, "");
         var (code, output, errors) = Command("--fast", "--taps", "1", "--data", data.Path);
         Assert.Equal(64, code);
         Assert.Empty(output);
         var line = Assert.Single(errors.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
-        Assert.StartsWith($"play: cannot use the data folder '{data.Path}': its folder '{sub}' {(full ? "cannot be written (" : "")}", line);
-        if (full) Assert.Contains("space", line, StringComparison.OrdinalIgnoreCase);
+        Assert.StartsWith($"play: cannot use the data folder '{data.Path}': its folder '{sub}' ", line);
+    }
+
+    /// <summary>The write check's name is the app's own: what stands there goes (a link alone), is never written through or waited on.</summary>
+    [Theory]
+    [InlineData("a link to a file elsewhere")]
+    [InlineData("a dangling link")]
+    [InlineData("a pipe")]
+    public void WhatStandsAtTheWriteChecksName_IsMadeWayFor_AndNothingElsewhereIsWritten(string what)
+    {
+        using var temp = new TempFolder("play");
+        var data = temp.Sub("data");
+        Directory.CreateDirectory(data);
+        var probe = Path.Combine(data, PlayCommand.ProbeName);
+        var elsewhere = temp.Sub("v1.txt");
+        if (what == "a pipe") SpecialFiles.Pipe(probe);
+        else
+        {
+            if (what == "a link to a file elsewhere") File.WriteAllText(elsewhere, "theirs");
+            File.CreateSymbolicLink(probe, elsewhere);
+        }
+        Assert.Null(SpecialFiles.WithoutWaiting(() => PlayCommand.DataFolderProblem(data), TimeSpan.FromSeconds(60), probe));
+        Assert.Equal(EntryKind.Missing, FileEntry.KindAt(probe));
+        if (what == "a link to a file elsewhere") Assert.Equal("theirs", File.ReadAllText(elsewhere));
+        else Assert.False(File.Exists(elsewhere));
+    }
+
+    /// <summary>Something other than a plain file at the lock's name: the lock is refused before any folder is made.</summary>
+    [Fact]
+    public void ALockFileThatIsNoFile_EndsTheRun_BeforeAnyFolderIsMade()
+    {
+        using var temp = new TempFolder("play");
+        var data = temp.Sub("data");
+        Directory.CreateDirectory(Path.Combine(data, DataFolderLock.FileName));
+        var (code, _, errors) = Command("--fast", "--data", data);
+        Assert.Equal(64, code);
+        Assert.Contains("is not a file (a folder is there)", errors, StringComparison.Ordinal);
+        Assert.Equal([DataFolderLock.FileName], Directory.GetFileSystemEntries(data).Select(Path.GetFileName));
+    }
+
+    /// <summary>The data folder, or a folder the app writes below it, on a full disk: the check's bytes are refused.</summary>
+    [FullDiskTheory]
+    [InlineData("")]
+    [MemberData(nameof(WrittenFolders))]
+    public void AFullFolder_EndsTheRunBeforeTheAppStarts_WithOneLineNamingIt(string sub)
+    {
+        using var temp = new TempFolder("play");
+        var data = temp.Sub("data");
+        using var disk = FullDisk.At(Path.Combine(data, sub));
+        disk.Fill();
+        var seen = disk.Through(data);
+        var (code, output, errors) = Command("--fast", "--taps", "1", "--data", seen);
+        Assert.Equal(64, code);
+        Assert.Empty(output);
+        var line = Assert.Single(errors.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        var what = sub.Length == 0 ? "it" : $"its folder '{sub}'";
+        Assert.StartsWith($"play: cannot use the data folder '{seen}': {what} cannot be written (No space left on device", line);
     }
 
     [Theory]
@@ -838,8 +875,6 @@ public class PlaySessionTests
         using var temp = new TempFolder("play");
         var file = temp.Sub("a-file");
         File.WriteAllText(file, "");
-        var full = temp.Sub("full");
-        Fill(full);
         var locked = temp.Sub("lock-blocked");
         Directory.CreateDirectory(Path.Combine(locked, DataFolderLock.FileName));
         var piped = temp.Sub("lock-piped");
@@ -858,7 +893,7 @@ public class PlaySessionTests
         var notAFile = $"its lock file '{DataFolderLock.FileName}' is not a file";
         foreach (var (folder, why) in new[]
                  {
-                     ("/proc/nope", ""), (Path.Combine(file, "data"), ""), (full, "it cannot be written (No space left on device"),
+                     ("/proc/nope", ""), (Path.Combine(file, "data"), ""),
                      (locked, notAFile + " (a folder is there)"), (piped, notAFile + " (a device, pipe or socket is there)"),
                      (dangling, notAFile + " (a link is there)"), (linked, notAFile + " (a link is there)"),
                  })

@@ -40,7 +40,9 @@ public static class FAQProvider
             if (faqDir is null)
             {
                 faqDir = Path.Combine(AppFolders.TemporaryCache, "FAQ");
-                Directory.CreateDirectory(faqDir);
+                // Once the run no longer holds its folders the folder is left missing: its writes fail and say why.
+                try { AppFolders.CreateFolder(faqDir); }
+                catch (IOException) { }
             }
             return faqDir;
         }

@@ -33,7 +33,7 @@ public static class LocalHtmlWebViewExtensions
     {
         var folder = LocalFolder;
         if (!force && Directory.Exists(folder)) return;
-        Directory.CreateDirectory(folder);
+        AppFolders.CreateFolder(folder);
         var source = AndroidDevice.StreamingAssetsPath.TrimEnd('/') + "/";
         var list = Utils.LoadTextFromStreamingAssets(source + ListFileName);
         if (list is null) return;
@@ -53,7 +53,7 @@ public static class LocalHtmlWebViewExtensions
                 continue;
             }
             var target = Path.Combine(folder, path);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            AppFolders.CreateFolder(Path.GetDirectoryName(target)!);
             Utils.WriteAllBytesSafe(target, bytes);
         }
     }

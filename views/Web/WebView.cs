@@ -129,7 +129,8 @@ public class WebView : Control
     public bool LoadHTMLstring(string htmlString)
     {
         var path = Path.Combine(LocalHtmlWebViewExtensions.LocalFolder, "tmp.html");
-        Directory.CreateDirectory(LocalHtmlWebViewExtensions.LocalFolder);
+        try { AppFolders.CreateFolder(LocalHtmlWebViewExtensions.LocalFolder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         if (!Utils.WriteAllTextSafe(path, htmlString)) return false;
         return LoadURL(new Uri(path).AbsoluteUri);
     }

@@ -1,4 +1,5 @@
 using Platform.Device.Java;
+using Platform.Engine;
 
 namespace Platform.Device.Android;
 
@@ -11,14 +12,21 @@ public sealed class Activity() : JavaEmulation("android.app.Activity")
     {
         if (!AndroidDevice.HasExternalFilesDir) return null;
         var dir = type is null ? AndroidDevice.ExternalFilesDir : Path.Combine(AndroidDevice.ExternalFilesDir, type);
-        Directory.CreateDirectory(dir);
+        MakeFolder(dir);
         return new JavaFile(dir);
     }
 
     public JavaFile getFilesDir()
     {
-        Directory.CreateDirectory(AndroidDevice.FilesDir);
+        MakeFolder(AndroidDevice.FilesDir);
         return new JavaFile(AndroidDevice.FilesDir);
+    }
+
+    // An app folder, made as every other: once the run no longer holds its folders it stays missing, and its writes say why.
+    static void MakeFolder(string dir)
+    {
+        try { AppFolders.CreateFolder(dir); }
+        catch (IOException) when (AppFolders.HoldLost() is not null) { }
     }
 
     public ApplicationContext getApplicationContext() => _context;

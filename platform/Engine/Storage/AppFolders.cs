@@ -80,7 +80,7 @@ public static class AppFolders
         string path;
         lock (Gate) path = field ??= Path.Combine(Environment.CurrentDirectory, "data", defaultName);
         // Once the hold is lost the folder is left missing: the write that needs it fails and says why.
-        if (!Directory.Exists(path) && HoldLost() is null) Directory.CreateDirectory(path);
+        if (!Directory.Exists(path) && HoldLost() is null) CreateFolder(path);
         return path;
     }
 

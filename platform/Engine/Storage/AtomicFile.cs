@@ -31,14 +31,15 @@ public static class AtomicFile
             if (!string.IsNullOrEmpty(dir)) RemoveStaleTemporaries(dir, full);
             try
             {
-                // Never through a link at the temporary name: the bytes would land in (or make) a file elsewhere. The
-                // link goes with the failed write, so the next write goes through.
-                if (FileEntry.KindAt(tmp) is EntryKind.Link)
-                    throw new IOException($"its temporary file '{tmp}' is not a plain file (a link is there)");
-                using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+                // The temporary name is the writer's own: whatever stands there (a left file, a folder, a link, a pipe)
+                // goes, the link alone. The exclusive create then follows no link and opens no pipe, so whatever comes
+                // there in between fails this write instead of being written through.
+                if (OwnedFile.Clear(tmp) is not (EntryKind.Missing or EntryKind.File) and var kind)
+                    Log.Warning($"File '{tmp}' was {FileEntry.Describe(kind)}, in the way of a file the app writes there; it is removed");
+                Opening?.Invoke(tmp);
+                using (var stream = OwnedFile.CreateNew(tmp))
                 {
-                    if (!FileEntry.IsAt(stream.SafeFileHandle, tmp))
-                        throw new IOException($"its temporary file '{tmp}' was replaced as it was opened");
+                    Writing?.Invoke(tmp);
                     stream.Write(bytes);
                     stream.Flush(flushToDisk: true);
                 }
@@ -58,14 +59,22 @@ public static class AtomicFile
         WrittenFiles.Succeeded(full, bytes);
     }
 
+    /// <summary>Called with the temporary name once the way is made, before the file is created there: a test's moment to stand something in the way.</summary>
+    internal static event Action<string>? Opening;
+
+    /// <summary>Called with the temporary name once it is created, before the bytes are written: a test's moment to hold a save halfway.</summary>
+    internal static event Action<string>? Writing;
+
     public static void WriteAllText(string path, string text, bool createFolder = true) =>
         WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text), createFolder);
 
     /// <summary>
     /// Deletes the "&lt;name&gt;.tmp" files of the folder older than this process, once per folder and process, each only
-    /// when it is a plain file and its name is one this writer writes there: the file being written, or a file beside it.
-    /// A newer one may be a write in progress (of this process or another) and stays; so do links, folders and every
-    /// other name. A folder reached through a link is not swept: it may be anyone's.
+    /// when it is a plain file and its name is one this writer writes there: that of a file of the kind being written (its
+    /// extension, as a figure's work items share theirs) standing beside it. A newer one may be a write in progress (of
+    /// this process or another) and stays; so do links, folders and every other name ("mine.tmp" beside a "mine" of
+    /// someone else's). A folder reached through a link is not swept: it may be anyone's. The file being written clears
+    /// its own temporary name at every write.
     /// </summary>
     static void RemoveStaleTemporaries(string dir, string writing)
     {
@@ -77,7 +86,7 @@ public static class AtomicFile
             {
                 if (!file.EndsWith(TemporarySuffix, StringComparison.Ordinal) || Path.GetFileName(file).Length == TemporarySuffix.Length) continue;
                 var name = file[..^TemporarySuffix.Length];
-                if (name != writing && FileEntry.KindAt(name) is not EntryKind.File) continue;
+                if (name == writing || !IsOfKind(name, writing) || FileEntry.KindAt(name) is not EntryKind.File) continue;
                 try { if (FileEntry.KindAt(file) is EntryKind.File && File.GetLastWriteTimeUtc(file) < ProcessStartUtc) File.Delete(file); }
                 catch (IOException) { }
                 catch (UnauthorizedAccessException) { }
@@ -86,6 +95,13 @@ public static class AtomicFile
         // The folder may be missing (the write then fails on its own) or unreadable; the write goes on either way.
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Whether <paramref name="name"/> is a file of the kind of <paramref name="writing"/>: both with one extension, and one that is not the writer's own.</summary>
+    static bool IsOfKind(string name, string writing)
+    {
+        var extension = Path.GetExtension(writing);
+        return extension.Length > 1 && extension != TemporarySuffix && Path.GetExtension(name) == extension;
     }
 
     /// <summary>Whether the folder or one above it is a link.</summary>

@@ -67,13 +67,15 @@ public static class CappedRead
 
     /// <summary>
     /// Opens a file for a whole read; a path that is no regular file (a device, a pipe, a socket, also through a link) is
-    /// refused before it is opened: opening a pipe waits for a writer, and a device may never end or tells no length.
+    /// refused: the open waits on no pipe, and what it opened is read only when it is a plain file (a device may never end
+    /// or tells no length).
     /// </summary>
     public static FileStream OpenFile(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        if (FileEntry.IsSpecial(path)) throw new NotAFileException(path);
-        return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+        try { return OwnedFile.OpenRead(path); }
+        catch (NotAPlainFileException e) when (e.Kind is EntryKind.Other) { throw new NotAFileException(path); }
+        catch (NotAPlainFileException e) when (e.Kind is EntryKind.Folder) { throw new UnauthorizedAccessException($"Access to the path '{path}' is denied."); }
     }
 
     /// <summary>Whether <paramref name="path"/> is something other than a regular file or a folder (followed through links).</summary>

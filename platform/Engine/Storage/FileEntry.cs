@@ -24,7 +24,12 @@ public static class FileEntry
     public static EntryKind KindAt(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        if (Stat(path, follow: false) is { } status) return KindOf(status.Mode);
+        switch (Stat(path, follow: false, out var status))
+        {
+            case Answer.Found: return KindOf(status.Mode);
+            case Answer.Missing: return EntryKind.Missing;
+        }
+        // The system's own answer is not to be had: the runtime's view of the path, which never follows the link either.
         try
         {
             var info = new FileInfo(path);
@@ -47,21 +52,46 @@ public static class FileEntry
 
     /// <summary>
     /// Whether the open <paramref name="file"/> is the very file at <paramref name="path"/> (not one reached through a
-    /// link there); true where the system cannot be asked.
+    /// link there); false only when the system says nothing is there or another entry is, true where it cannot be asked.
     /// </summary>
     public static bool IsAt(SafeFileHandle file, string path)
     {
         ArgumentNullException.ThrowIfNull(file);
         ArgumentNullException.ThrowIfNull(path);
         if (!OperatingSystem.IsLinux()) return true;
-        var at = Stat(path, follow: false);
-        if (at is null) return false;
+        switch (Stat(path, follow: false, out var at))
+        {
+            case Answer.Missing: return false;
+            case Answer.Unknown: return true;
+        }
         var held = StatOpen(file);
-        return held is null || held.Value.Inode == at.Value.Inode && held.Value.DeviceMajor == at.Value.DeviceMajor && held.Value.DeviceMinor == at.Value.DeviceMinor;
+        return held is null || held.Value.Inode == at.Inode && held.Value.DeviceMajor == at.DeviceMajor && held.Value.DeviceMinor == at.DeviceMinor;
     }
 
     /// <summary>Whether <paramref name="path"/> is something other than a regular file or a folder, followed through links; false where it cannot be asked.</summary>
-    internal static bool IsSpecial(string path) => Stat(path, follow: true) is { } status && KindOf(status.Mode) is EntryKind.Other;
+    internal static bool IsSpecial(string path) => Stat(path, follow: true, out var status) is Answer.Found && KindOf(status.Mode) is EntryKind.Other;
+
+    /// <summary>
+    /// The kind of the open <paramref name="file"/>; where the system cannot be asked, what the runtime tells of the
+    /// handle: a folder, a pipe or socket (it cannot seek), else a file.
+    /// </summary>
+    internal static EntryKind KindOf(SafeFileHandle file)
+    {
+        if (StatOpen(file) is { } status) return KindOf(status.Mode);
+        if ((File.GetAttributes(file) & FileAttributes.Directory) != 0) return EntryKind.Folder;
+        bool added = false;
+        try
+        {
+            file.DangerousAddRef(ref added);
+            return lseek((int)file.DangerousGetHandle(), 0, SeekCurrent) < 0 ? EntryKind.Other : EntryKind.File;
+        }
+        finally { if (added) file.DangerousRelease(); }
+    }
+
+    const int SeekCurrent = 1;
+
+    [DllImport("libc", SetLastError = true)]
+    static extern long lseek(int fd, long offset, int whence);
 
     static EntryKind KindOf(ushort mode) => (mode & TypeMask) switch
     {
@@ -71,12 +101,22 @@ public static class FileEntry
         _ => EntryKind.Other,
     };
 
-    // The status of a path; null where it cannot be asked (not Linux) and, on Linux, when nothing is there.
-    static StatXRecord? Stat(string path, bool follow)
+    enum Answer { Found, Missing, Unknown }
+
+    /// <summary>
+    /// The status of a path: found, missing (the system says nothing is there, or a part of the path is no folder), or
+    /// unknown (not Linux, or the system refused to answer: a filter that denies the call, say).
+    /// </summary>
+    static Answer Stat(string path, bool follow, out StatXRecord status)
     {
-        if (!OperatingSystem.IsLinux()) return null;
-        try { return StatX(AtCurrentFolder, path, follow ? 0 : NoFollow, Wanted, out var status) == 0 ? status : null; }
-        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { return null; }
+        status = default;
+        if (!OperatingSystem.IsLinux()) return Answer.Unknown;
+        try
+        {
+            if ((StatSeam.Value ?? StatX)(AtCurrentFolder, path, follow ? 0 : NoFollow, Wanted, out status) == 0) return Answer.Found;
+            return Marshal.GetLastPInvokeError() is NoEntry or NotAFolder ? Answer.Missing : Answer.Unknown;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { return Answer.Unknown; }
     }
 
     static StatXRecord? StatOpen(SafeFileHandle file)
@@ -85,25 +125,31 @@ public static class FileEntry
         try
         {
             file.DangerousAddRef(ref added);
-            return StatX((int)file.DangerousGetHandle(), "", EmptyPath, Wanted, out var status) == 0 ? status : null;
+            return (StatSeam.Value ?? StatX)((int)file.DangerousGetHandle(), "", EmptyPath, Wanted, out var status) == 0 ? status : null;
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException or ObjectDisposedException) { return null; }
         finally { if (added) file.DangerousRelease(); }
     }
 
     const int AtCurrentFolder = -100, NoFollow = 0x100, EmptyPath = 0x1000;
+    const int NoEntry = 2, NotAFolder = 20;
     const uint Wanted = 0x1 | 0x100; // the type and the inode
     const int TypeMask = 0xF000, RegularType = 0x8000, FolderType = 0x4000, LinkType = 0xA000;
 
     // The kernel's statx record, whose layout is the same on every architecture.
     [StructLayout(LayoutKind.Explicit, Size = 256)]
-    struct StatXRecord
+    internal struct StatXRecord
     {
         [FieldOffset(28)] public ushort Mode;
         [FieldOffset(32)] public ulong Inode;
         [FieldOffset(136)] public uint DeviceMajor;
         [FieldOffset(140)] public uint DeviceMinor;
     }
+
+    internal delegate int StatCall(int folder, string path, int flags, uint mask, out StatXRecord status);
+
+    /// <summary>A stand-in for the system's call in this flow of work (a test's refusing one), or null for the call itself.</summary>
+    internal static readonly AsyncLocal<StatCall?> StatSeam = new();
 
     [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
     static extern int StatX(int folder, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, out StatXRecord status);

@@ -24,6 +24,9 @@ public static class Preferences
     /// <summary>The file the store lives in (in the current persistent data folder).</summary>
     public static string FilePath => Path.Combine(AppFolders.PersistentData, FileName);
 
+    /// <summary>What follows the name and time of a refused file kept aside: "preferences.json.&lt;time&gt;.unreadable".</summary>
+    public const string KeptAsideSuffix = ".unreadable";
+
     public static int GetInt(string key, int defaultValue = 0) => Get(key, Kind.Int, out var v) ? (int)v : defaultValue;
     public static float GetFloat(string key, float defaultValue = 0f) => Get(key, Kind.Float, out var v) ? (float)v : defaultValue;
     public static string GetString(string key, string defaultValue = "") => Get(key, Kind.String, out var v) ? (string)v : defaultValue;
@@ -159,11 +162,28 @@ public static class Preferences
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or System.Text.DecoderFallbackException)
         {
-            Log.Error($"Preferences file '{path}' is unreadable ({e.Message}); it is replaced with an empty store");
+            // The refused file is kept aside first, so a choice it held can still be found.
+            var kept = KeepAside(path);
+            Log.Error($"Preferences file '{path}' is unreadable ({e.Message}); {(kept is null ? "" : $"it is kept as '{kept}' and ")}it is replaced with an empty store");
             try { AtomicFile.WriteAllText(path, "{}"); }
             catch (Exception w) when (w is IOException or UnauthorizedAccessException) { Log.Error($"Preferences file '{path}' cannot be replaced: {w.Message}"); }
             return result;
         }
+    }
+
+    /// <summary>Moves the refused file to a name of its own beside it, never over an earlier one; that name, or null when it stays.</summary>
+    static string? KeepAside(string path)
+    {
+        try
+        {
+            if (AppFolders.HoldLost() is not null || FileEntry.KindAt(path) is not EntryKind.File) return null;
+            var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+            var kept = path + "." + stamp + KeptAsideSuffix;
+            for (int n = 2; FileEntry.KindAt(kept) is not EntryKind.Missing; n++) kept = path + "." + stamp + "-" + n + KeptAsideSuffix;
+            File.Move(path, kept, overwrite: false);
+            return kept;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     /// <summary>The store a file's text holds; <see cref="FormatException"/> for a text <see cref="Load"/> refuses.</summary>

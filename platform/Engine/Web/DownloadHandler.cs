@@ -95,7 +95,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
         ArgumentException.ThrowIfNullOrEmpty(path);
         Path = path;
         // Unbuffered: the request already writes in large pooled chunks.
-        _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        _file = OwnedFile.Open(path, FileMode.Create, FileAccess.Write, FileShare.Read);
     }
 
     public string Path { get; }

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Kelm.Service.Core.GraphQL;
 using TestKit;
 
@@ -10,29 +9,6 @@ public sealed class QueryCacheTests : IDisposable
     readonly HeadlessHost _host = new(tempFolders: true);
 
     public void Dispose() => _host.Dispose();
-
-    [DllImport("libc", SetLastError = true)]
-    static extern int mkfifo(string path, uint mode);
-
-    [DllImport("libc", SetLastError = true)]
-    static extern int open(string path, int flags);
-
-    [DllImport("libc", SetLastError = true)]
-    static extern int close(int fd);
-
-    const int ReadOnlyNonBlocking = 0x800;
-
-    /// <summary>
-    /// Opens the pipe for reading, which releases a writer held opening it, and keeps it open until the save ends.
-    /// The open never waits, so a save that never reaches the pipe fails the test instead of hanging it.
-    /// </summary>
-    static void Release(string pipe, Thread save)
-    {
-        int fd = open(pipe, ReadOnlyNonBlocking);
-        Assert.True(fd >= 0, "open failed: " + Marshal.GetLastPInvokeError());
-        try { Assert.True(save.Join(TimeSpan.FromSeconds(10)), "save ended"); }
-        finally { close(fd); }
-    }
 
     [Fact]
     public void TheCache_KeepsTheNewestAnswers_DroppingTheOldestWithTheirTags()
@@ -77,24 +53,29 @@ public sealed class QueryCacheTests : IDisposable
     {
         const string key = "answer";
         QueryCache.SaveResponse(key, "{\"v\":1}", "\"1\"");
-        // The tag is written through "<tag>.tmp": as a pipe, it holds the save right after the new body is in place,
-        // which is where a quit would leave the files.
-        var pipe = QueryCache.ResponseEtagPath(key) + ".tmp";
-        Assert.Equal(0, mkfifo(pipe, 0b110_000_000));
-        // In the background: a save still held at the pipe must not keep the test run alive.
-        var save = new Thread(() => QueryCache.SaveResponse(key, "{\"v\":2}", "\"2\"")) { IsBackground = true };
-        save.Start();
-        try
+        // The save held as the tag's write begins, right after the new body is in place: where a quit would leave the files.
+        var tag = Path.GetFullPath(QueryCache.ResponseEtagPath(key)) + ".tmp";
+        (string? Body, bool Exists, string? Tag)? halfway = null;
+        void Hold(string temporary)
         {
-            Assert.True(SpinWait.SpinUntil(() => QueryCache.LoadResponse(key) == "{\"v\":2}", TimeSpan.FromSeconds(10)), "new body in place");
+            if (temporary == tag) halfway = (QueryCache.LoadResponse(key), QueryCache.IsResponseExists(key), QueryCache.LoadEtag(key));
+        }
+        Platform.Engine.AtomicFile.Writing += Hold;
+        try { QueryCache.SaveResponse(key, "{\"v\":2}", "\"2\""); }
+        finally { Platform.Engine.AtomicFile.Writing -= Hold; }
 
-            // An old tag here would be sent with the next request and earn a 304 for a body the server never gave for it.
-            Assert.False(QueryCache.IsResponseExists(key));
-            Assert.Null(QueryCache.LoadEtag(key));
-        }
-        finally
-        {
-            Release(pipe, save);
-        }
+        // An old tag here would be sent with the next request and earn a 304 for a body the server never gave for it.
+        Assert.Equal(("{\"v\":2}", false, (string?)null), halfway);
+        Assert.Equal("\"2\"", QueryCache.LoadEtag(key));
+    }
+
+    /// <summary>Once the run no longer holds its folders, the cache makes no folder and saves nothing.</summary>
+    [Fact]
+    public void SaveResponse_OnceTheHoldIsLost_MakesNoFolder()
+    {
+        Platform.Engine.AppFolders.Hold = () => "the data folder was moved";
+        try { QueryCache.SaveResponse("k", "{}", "\"1\""); }
+        finally { Platform.Engine.AppFolders.Hold = null; }
+        Assert.False(Directory.Exists(QueryCache.ResponseFolderPath));
     }
 }

@@ -134,25 +134,46 @@ public sealed class UtilsFileTests : IDisposable
         Assert.Equal("plain", File.ReadAllText(path));
     }
 
+    /// <summary>Once the run no longer holds its folders, the helpers remove nothing in them, and say so.</summary>
     [Fact]
+    public void OnceTheHoldIsLost_TheHelpersDeleteAndMakeWayForNothing()
+    {
+        var file = _dir.Sub("kept.json");
+        File.WriteAllText(file, "{}");
+        var folder = Directory.CreateDirectory(_dir.Sub("in-the-way.json")).FullName;
+        AppFolders.Hold = () => "the data folder was moved";
+        try
+        {
+            Assert.False(Utils.DeleteFileSafe(file));
+            Assert.False(Utils.MakeWayForFile(folder));
+            Assert.True(Utils.DeleteFileSafe(_dir.Sub("nothing-there")));
+        }
+        finally { AppFolders.Hold = null; }
+        Assert.True(File.Exists(file));
+        Assert.True(Directory.Exists(folder));
+    }
+
+    [FullDiskFact]
     public void WriteAllText_InterruptedBeforeTheRename_LeavesThePreviousFileIntact()
     {
-        var path = _dir.Sub("work-item.json");
+        using var disk = FullDisk.At(_dir.Sub("disk"));
+        var path = Path.Combine(disk.Path, "work-item.json");
         Utils.WriteAllText(path, "{\"good\":1}");
-        // The temporary file cannot be created, so the write stops before it could touch the target.
-        Directory.CreateDirectory(path + ".tmp");
+        // The temporary file cannot be written, so the write stops before it could touch the target.
+        disk.Fill();
 
         Assert.False(Utils.WriteAllTextSafe(path, "{\"new\":"));
         Assert.Equal("{\"good\":1}", File.ReadAllText(path));
     }
 
-    [Fact]
+    [FullDiskFact]
     public void SafeWritesThatFail_AreAWarningNamingTheFile_AndStayFailedUntilAWriteSucceeds()
     {
-        var path = _dir.Sub("RateState.json");
+        using var disk = FullDisk.At(_dir.Sub("disk"));
+        var path = Path.Combine(disk.Path, "RateState.json");
         Assert.True(Utils.WriteAllTextSafe(path, "{\"good\":1}"));
         Assert.Equal(WrittenState.OnDisk, WrittenFiles.StateOf(path));
-        Directory.CreateDirectory(path + ".tmp");
+        disk.Fill();
 
         Assert.False(Utils.WriteAllTextSafe(path, "{\"good\":2}"));
         Assert.False(Utils.WriteAllBytesSafe(path, [1, 2]));
@@ -163,11 +184,11 @@ public sealed class UtilsFileTests : IDisposable
         // Removing the older copy does not save what the write could not; the next write that succeeds does.
         Assert.True(Utils.DeleteFileSafe(path));
         Assert.Equal(WrittenState.Failed, WrittenFiles.StateOf(path));
-        Directory.Delete(path + ".tmp");
+        disk.Free();
         Assert.True(Utils.WriteAllTextSafe(path, "{\"good\":3}"));
         Assert.Equal(WrittenState.OnDisk, WrittenFiles.StateOf(path));
         // Once written, a failure is news again.
-        Directory.CreateDirectory(path + ".tmp");
+        disk.Fill();
         Assert.False(Utils.WriteAllTextSafe(path, "{\"good\":4}"));
         Assert.Equal(2, Warnings());
     }
@@ -234,6 +255,35 @@ public sealed class UtilsFileTests : IDisposable
         Assert.Equal([_dir.Sub("dst", "a.json"), _dir.Sub("dst", "sub", "b.json")], Utils.GetAllFiles(_dir.Sub("dst"), "*.json"));
         var e = Assert.Throws<DirectoryNotFoundException>(() => Utils.DirectoryCopy(_dir.Sub("nope"), _dir.Sub("x"), false));
         Assert.Equal("Source directory does not exist or could not be found: " + _dir.Sub("nope"), e.Message);
+    }
+
+    /// <summary>A copy into the source itself would copy its own copy for ever: refused before anything is made.</summary>
+    [Theory]
+    [InlineData("sub")]
+    [InlineData("sub/deeper")]
+    [InlineData("new")]
+    [InlineData(".")]
+    public void DirectoryCopy_IntoTheSourceItself_IsRefused_MakingNothing(string inside)
+    {
+        File.WriteAllText(Directory.CreateDirectory(_dir.Sub("src", "sub")).FullName + "/b.json", "b");
+        var before = Directory.GetFileSystemEntries(_dir.Sub("src"), "*", SearchOption.AllDirectories).Order().ToArray();
+
+        Assert.Throws<ArgumentException>(() => Utils.DirectoryCopy(_dir.Sub("src"), Path.Combine(_dir.Sub("src"), inside), copySubDirs: true));
+
+        Assert.Equal(before, Directory.GetFileSystemEntries(_dir.Sub("src"), "*", SearchOption.AllDirectories).Order());
+    }
+
+    /// <summary>A folder link is listed by neither walk: a loop back to the folder would list every file again and again.</summary>
+    [Fact]
+    public void GetAllFilesAndDirectoryCopy_DoNotDescendIntoFolderLinks()
+    {
+        File.WriteAllText(Directory.CreateDirectory(_dir.Sub("src", "sub")).FullName + "/b.json", "b");
+        File.CreateSymbolicLink(_dir.Sub("src", "loop"), ".");
+        File.CreateSymbolicLink(_dir.Sub("src", "sub", "up"), "..");
+
+        Assert.Equal([_dir.Sub("src", "sub", "b.json")], Utils.GetAllFiles(_dir.Sub("src"), "*.json"));
+        Utils.DirectoryCopy(_dir.Sub("src"), _dir.Sub("dst"), copySubDirs: true);
+        Assert.Equal([_dir.Sub("dst", "sub"), _dir.Sub("dst", "sub", "b.json")], Directory.GetFileSystemEntries(_dir.Sub("dst"), "*", SearchOption.AllDirectories).Order());
     }
 
     [Fact]

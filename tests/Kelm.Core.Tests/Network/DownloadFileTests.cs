@@ -480,6 +480,27 @@ public sealed class DownloadFileTests : IDisposable
     }
 
     [Fact]
+    public void ADownloadOnceTheRunNoLongerHoldsItsFolders_IsWriteError_SweepingAndMakingNothing()
+    {
+        var cache = AppFolders.TemporaryCache;
+        var left = Path.Combine(cache, Guid.NewGuid().ToString("D"));
+        File.WriteAllText(left, "an older run's body");
+        File.SetLastWriteTimeUtc(left, DateTime.UtcNow.AddHours(-1));
+        AppFolders.Hold = () => "the data folder was moved";
+        DownloadStatus status;
+        try
+        {
+            Load(_server.Uri("/doc"), _target, Record);
+            status = Finish();
+        }
+        finally { AppFolders.Hold = null; }
+
+        Assert.Equal(DownloadStatus.WriteError, status);
+        Assert.Equal([left], CacheFiles());
+        Assert.Empty(_server.Requests);
+    }
+
+    [Fact]
     public void Enqueue_PreparesOnThePool_CancelledWorkNeverReports_AndRequestsRunTogether()
     {
         // Slow enough that all three have started on a busy machine before the first finishes.

@@ -115,9 +115,8 @@ public sealed class ServerNotificationCenterTests : IDisposable
         DeviceRun.Write(notices, "{\"notifications\":[" + Saved("n-b", "level_end", 1, 0) + "]}");
         Serve("{\"current_ids\":[\"n-b\"]}");
         var kept = File.ReadAllText(notices);
-        // A folder where each save writes its temporary file.
-        Directory.CreateDirectory(notices + ".tmp");
-        Directory.CreateDirectory(seen + ".tmp");
+        using var refusedNotices = RefusedWrites.Refuse(notices);
+        using var refusedSeen = RefusedWrites.Refuse(seen);
         var center = CreateSut();
 
         Assert.True(center.TryShowAlert("level_end", Presenter));

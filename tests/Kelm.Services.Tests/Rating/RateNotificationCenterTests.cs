@@ -66,8 +66,7 @@ public sealed class RateNotificationCenterTests : IDisposable
         Assert.Equal(WrittenState.OnDisk, WrittenFiles.StateOf(StatePath));
 
         _run.Restart();
-        // A folder where the save writes its temporary file.
-        Directory.CreateDirectory(StatePath + ".tmp");
+        using var refused = RefusedWrites.Refuse(StatePath);
         var center = CreateSut();
         _run.RunUntil(() => !center.IsRequesting, "rules request reported");
 

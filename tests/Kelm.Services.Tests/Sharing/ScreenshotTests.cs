@@ -1,5 +1,6 @@
 using Platform.Device.Android;
 using Platform.Engine;
+using TestKit;
 
 namespace Kelm.Services.Tests.Sharing;
 
@@ -104,8 +105,8 @@ public sealed class ScreenshotTests : IDisposable
     {
         var file = Path.Combine(_h.Cache, "mine.png");
         File.WriteAllBytes(file, new byte[] { 1, 2, 3 });
-        // Where the engine writes the new picture first stands a folder: its capture fails.
-        Directory.CreateDirectory(file + ".tmp");
+        // The engine's write of the new picture is refused: its capture fails.
+        using var refused = RefusedWrites.Refuse(file);
         MakeCamera("main", new Color(0f, 0f, 1f, 1f), null).Render();
 
         Run(global::Sharing.CaptureScreenshot(null, null, "mine.png", 0, 0));

@@ -236,7 +236,8 @@ public sealed class CatalogDataProviderTests : IDisposable
         Directory.CreateDirectory(Path.Combine(LocalCatalogLoader.WorkCatalogFilePath, unsaved.Identifier + ".json"));
         provider.AddWorkItem(unsaved);
         Assert.False(provider.SaveWorkItem(unsaved));
-        Assert.Equal(2, _host.Log.Count("SaveWorkItem: work item " + unsaved.Identifier + " was not saved"));
+        // Two failed saves alike: one warning, the writer's, naming the file.
+        Assert.Single(_host.Log.Lines(LogLevel.Warning), l => l.Contains(unsaved.Identifier, StringComparison.Ordinal));
         Assert.Equal(["work", "work"], _events);
 
         _host.RunUntilWithIo(() => _events.Count == 4, "the reload's events");

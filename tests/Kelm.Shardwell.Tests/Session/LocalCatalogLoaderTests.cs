@@ -131,7 +131,12 @@ public class LocalCatalogLoaderTests
         File.WriteAllText(LocalCatalogLoader.WorkCatalogFilePath, "");
         var item = new WorkItem(categories[0].Items[0], "Granite_1_0", "CubeA", "500");
         Assert.False(loader.SaveWorkItem(item));
-        Assert.True(host.Log.Contains("SaveWorkItem: can't save work item " + item.Identifier));
+        Assert.False(loader.SaveWorkItem(item));
+        // Saves that fail alike are warned of once, with why; the file is held as not saved, with that reason.
+        var path = LocalCatalogLoader.WorkItemPath(item.Identifier);
+        Assert.StartsWith($"SaveWorkItem: can't save work item {item.Identifier}: ", Assert.Single(host.Log.Lines(LogLevel.Warning), l => l.Contains(item.Identifier, StringComparison.Ordinal)));
+        Assert.Equal(WrittenState.Failed, WrittenFiles.StateOf(path));
+        Assert.NotNull(WrittenFiles.FailureOf(path));
     }
 
     /// <summary>

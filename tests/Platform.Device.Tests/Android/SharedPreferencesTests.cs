@@ -60,7 +60,7 @@ public sealed class SharedPreferencesTests : IDisposable
     }
 
     [Theory]
-    [InlineData("a folder where the temporary file goes")]
+    [InlineData("the disk refusing the write")]
     [InlineData("a store past what the next run reads")]
     public void ACommitTheDiskRefusesOrTheNextRunWould_IsFalseAndAWarning_AndTheFileKeepsTheLastCommit(string cause)
     {
@@ -77,9 +77,9 @@ public sealed class SharedPreferencesTests : IDisposable
             }
             Assert.True(Commit("keep", "kept"));
             var kept = File.ReadAllText(file);
-            if (cause == "a folder where the temporary file goes") Directory.CreateDirectory(file + ".tmp");
+            using var refused = cause == "the disk refusing the write" ? RefusedWrites.Refuse(file) : null;
 
-            Assert.False(Commit("big", new string('v', (int)SharedPreferences.MaxFileBytes)));
+            Assert.False(cause == "the disk refusing the write" ? Commit("small", "v") : Commit("big", new string('v', (int)SharedPreferences.MaxFileBytes)));
             Assert.Contains(_host.Log.Lines(Platform.Engine.LogLevel.Warning), l => l.StartsWith($"Shared preferences file '{file}' was not saved: ", StringComparison.Ordinal));
             Assert.Equal(Platform.Engine.WrittenState.Failed, Platform.Engine.WrittenFiles.StateOf(file));
             Assert.Equal(kept, File.ReadAllText(file));

@@ -4,27 +4,96 @@ namespace Platform.Engine.Tests.Storage;
 
 public class AtomicFileTests
 {
+    /// <summary>What may stand at the writer's temporary name: it is made way for, the link alone, and nothing elsewhere is touched.</summary>
     [Theory]
     [InlineData("a link to a file elsewhere")]
     [InlineData("a link to nothing")]
-    public void AWriteWhoseTemporaryNameIsALink_TouchesNothingElsewhere_FailsNamingIt_AndTheNextGoesThrough(string what)
+    [InlineData("a pipe")]
+    [InlineData("a link to a pipe")]
+    [InlineData("a folder with a file in it")]
+    [InlineData("a file left by a write cut short")]
+    public void WhatStandsAtTheTemporaryName_IsMadeWayFor_TouchingNothingElsewhere_AndTheWriteGoesThrough(string what)
     {
         using var dir = new TempFolder("atomic");
         using var other = new TempFolder("atomic-other");
         var path = dir.Sub("item.json");
+        var tmp = path + ".tmp";
         var target = other.Sub("someone's file");
-        if (what == "a link to a file elsewhere") File.WriteAllText(target, "theirs");
-        File.CreateSymbolicLink(path + ".tmp", target);
+        switch (what)
+        {
+            case "a link to a file elsewhere": File.WriteAllText(target, "theirs"); File.CreateSymbolicLink(tmp, target); break;
+            case "a link to nothing": File.CreateSymbolicLink(tmp, target); break;
+            case "a pipe": SpecialFiles.Pipe(tmp); break;
+            case "a link to a pipe": File.CreateSymbolicLink(tmp, SpecialFiles.Pipe(target)); break;
+            case "a folder with a file in it": Directory.CreateDirectory(tmp); File.WriteAllText(Path.Combine(tmp, "inside"), "x"); break;
+            default: File.WriteAllText(tmp, "{ torn"); break;
+        }
+        var before = Directory.GetFileSystemEntries(other.Path).Select(f => (f, FileEntry.KindAt(f))).ToArray();
+        using var log = new LogCapture();
 
-        var refused = Assert.Throws<IOException>(() => AtomicFile.WriteAllText(path, "mine"));
-        Assert.Contains("is not a plain file", refused.Message);
-        Assert.Equal(what == "a link to a file elsewhere" ? new[] { "someone's file" } : Array.Empty<string>(), Directory.GetFiles(other.Path).Select(f => System.IO.Path.GetFileName(f)));
-        if (File.Exists(target)) Assert.Equal("theirs", File.ReadAllText(target));
-        Assert.False(File.Exists(path));
+        // A guard only: the assertions below say what the write did.
+        SpecialFiles.WithoutWaiting(() => { AtomicFile.WriteAllText(path, "mine"); return 0; }, TimeSpan.FromSeconds(60), tmp, target);
 
-        // What stood there went with the failed write: the writer's own name is free again.
-        AtomicFile.WriteAllText(path, "mine");
         Assert.Equal("mine", File.ReadAllText(path));
+        Assert.Equal(EntryKind.Missing, FileEntry.KindAt(tmp));
+        Assert.Equal(WrittenState.OnDisk, WrittenFiles.StateOf(path));
+        Assert.Equal(before, Directory.GetFileSystemEntries(other.Path).Select(f => (f, FileEntry.KindAt(f))));
+        if (what == "a link to a file elsewhere") Assert.Equal("theirs", File.ReadAllText(target));
+        // What was no plain file is named going; a left file of the writer's own goes quietly.
+        Assert.Equal(what == "a file left by a write cut short" ? 0 : 1, log.Lines(LogLevel.Warning).Count(l => l.StartsWith($"File '{tmp}' was ", StringComparison.Ordinal)));
+    }
+
+    /// <summary>
+    /// Whatever comes to the temporary name once the way is made (a link swapped in) fails the exclusive create: the file
+    /// it leads to is never opened, let alone cut, and the next write goes through.
+    /// </summary>
+    [Theory]
+    [InlineData("a link to a file elsewhere")]
+    [InlineData("a pipe")]
+    public void WhatComesToTheTemporaryNameAfterTheWayIsMade_FailsTheWrite_AndIsNeverWrittenThrough(string what)
+    {
+        using var dir = new TempFolder("atomic");
+        using var other = new TempFolder("atomic-other");
+        var path = dir.Sub("item.json");
+        var tmp = path + ".tmp";
+        var victim = other.Sub("victim");
+        File.WriteAllText(victim, "theirs");
+        AtomicFile.WriteAllText(path, "old");
+        void SwapIn(string at)
+        {
+            if (at != tmp) return;
+            if (what == "a pipe") SpecialFiles.Pipe(tmp);
+            else File.CreateSymbolicLink(tmp, victim);
+        }
+        AtomicFile.Opening += SwapIn;
+        try
+        {
+            var refused = SpecialFiles.WithoutWaiting(() => Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(path, "new")), TimeSpan.FromSeconds(60), tmp);
+            Assert.NotNull(WrittenFiles.FailureOf(path));
+            Assert.Equal(refused.Message, WrittenFiles.FailureOf(path));
+        }
+        finally { AtomicFile.Opening -= SwapIn; }
+        Assert.Equal("theirs", File.ReadAllText(victim));
+        Assert.Equal("old", File.ReadAllText(path));
+        Assert.Equal(EntryKind.Missing, FileEntry.KindAt(tmp));
+
+        AtomicFile.WriteAllText(path, "new");
+        Assert.Equal("new", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void A_save_held_halfway_leaves_the_previous_copy_whole_at_the_name()
+    {
+        using var dir = new TempFolder("atomic");
+        var path = dir.Sub("item.json");
+        AtomicFile.WriteAllText(path, "old");
+        string? seen = null;
+        void Hold(string at) { if (at == path + ".tmp") seen = File.ReadAllText(path); }
+        AtomicFile.Writing += Hold;
+        try { AtomicFile.WriteAllText(path, "new"); }
+        finally { AtomicFile.Writing -= Hold; }
+        Assert.Equal("old", seen);
+        Assert.Equal("new", File.ReadAllText(path));
     }
 
     [Fact]
@@ -43,8 +112,10 @@ public class AtomicFileTests
         // A temporary of a file the writer wrote there, or of the one it writes now.
         Left(dir, "3f1c.json", null);
         var stale = Left(dir, "3f1c.json.tmp", earlier);
-        var staleImage = Left(dir, "3f1c.png.tmp", earlier);
+        var otherKind = Left(dir, "3f1c.png.tmp", earlier);        // beside a file of another kind than the one written
         Left(dir, "3f1c.png", null);
+        Left(dir, "mine", null);
+        var notWritten = Left(dir, "mine.tmp", earlier);           // "mine" is no name the writer writes
         var staleOwn = Left(dir, "new.json.tmp", earlier);
         Left(dir, "other-writer.json", null);
         var inFlight = Left(dir, "other-writer.json.tmp", null);   // written now: may be a write in progress
@@ -61,7 +132,8 @@ public class AtomicFileTests
         AtomicFile.WriteAllText(dir.Sub("new.json"), "{}");
 
         Assert.False(File.Exists(stale));
-        Assert.False(File.Exists(staleImage));
+        Assert.True(File.Exists(otherKind));
+        Assert.True(File.Exists(notWritten));
         Assert.False(File.Exists(staleOwn));
         Assert.True(File.Exists(inFlight));
         Assert.True(File.Exists(noSuchFile));

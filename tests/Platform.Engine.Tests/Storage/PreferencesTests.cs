@@ -85,16 +85,22 @@ public class PreferencesTests : IDisposable
     [InlineData("""{"k":{"type":"int","value":"seven"}}""")]
     [InlineData("""{"k":{"type":"int","value":99999999999}}""")]
     [InlineData("""{"k":5}""")]
+    [InlineData("""{"k":{"type":"int","value":1.5},"language":{"type":"string","value":"fr"}}""")]
     [InlineData("\u0000\u0001garbage")]
     [InlineData("""{"k":{"type":"string","value":"a\ud800"}}""")]
     [InlineData("""{"\udc00":{"type":"int","value":1}}""")]
     public void A_corrupt_file_is_logged_and_replaced_never_fatal(string content)
     {
         File.WriteAllText(Preferences.FilePath, content);
+        var bytes = File.ReadAllBytes(Preferences.FilePath);
         Restart();
         Assert.False(Preferences.HasKey("k"));
         Assert.Equal(1, _host.Log.Count("is unreadable"));
         Assert.Equal("{}", File.ReadAllText(Preferences.FilePath));
+        // What was refused is kept aside, whole, before the store starts empty.
+        var kept = Assert.Single(Directory.GetFiles(AppFolders.PersistentData, Preferences.FileName + ".*" + Preferences.KeptAsideSuffix));
+        Assert.Equal(bytes, File.ReadAllBytes(kept));
+        Assert.Equal(1, _host.Log.Count($"it is kept as '{kept}'"));
         Preferences.SetInt("k", 2);
         Preferences.Save();
         Restart();
@@ -115,38 +121,42 @@ public class PreferencesTests : IDisposable
         Assert.Equal("{}", File.ReadAllText(Preferences.FilePath));
     }
 
-    [Theory]
-    [InlineData("a folder where the temporary file goes")]
-    [InlineData("a link where the temporary file goes")]
-    [InlineData("a folder where the file goes")]
-    public void A_save_that_fails_is_a_warning_and_keeps_the_previous_file_and_the_store_unsaved(string cause)
+    [Fact]
+    public void A_save_that_fails_is_a_warning_and_keeps_the_previous_file_and_the_store_unsaved() => SaveFails();
+
+    [FullDiskFact]
+    public void A_save_on_a_full_disk_is_a_warning_and_keeps_the_previous_file_and_the_store_unsaved()
+    {
+        using var disk = FullDisk.At(_root.Sub("disk"));
+        AppFolders.PersistentData = disk.Path;
+        SaveFails(disk);
+    }
+
+    /// <summary>A save that fails, with a folder where the file goes or on <paramref name="disk"/> filled, then one that goes through.</summary>
+    void SaveFails(FullDisk? disk = null)
     {
         Preferences.SetString("good", "kept");
         Assert.True(Preferences.Save());
         Assert.False(Preferences.HasUnsavedChanges);
         var path = Preferences.FilePath;
         var before = File.ReadAllText(path);
-        switch (cause)
-        {
-            // The save fails before anything touches the real file.
-            case "a folder where the temporary file goes": Directory.CreateDirectory(path + ".tmp"); break;
-            case "a link where the temporary file goes": SpecialFiles.Full(path + ".tmp"); break;
-            // The rename over the file fails: its place is taken.
-            default: File.Delete(path); Directory.CreateDirectory(path); before = null; break;
-        }
+        // The save fails before anything touches the real file; or the rename over the file fails: its place is taken.
+        if (disk is not null) disk.Fill();
+        else { File.Delete(path); Directory.CreateDirectory(path); before = null; }
         Preferences.SetString("good", "lost");
         Assert.False(Preferences.Save());
         var warning = Assert.Single(_host.Log.Lines(LogLevel.Warning), l => l.StartsWith($"Preferences file '{path}' was not saved: ", StringComparison.Ordinal));
-        if (cause.Contains("link", StringComparison.Ordinal)) Assert.Contains("a link is there", warning, StringComparison.Ordinal);
+        if (disk is not null) Assert.Contains("space", warning, StringComparison.OrdinalIgnoreCase);
         Assert.True(Preferences.HasUnsavedChanges);
         if (before is not null) Assert.Equal(before, File.ReadAllText(path));
 
         // Once the way is clear the next save writes what the failed one could not.
-        if (Directory.Exists(path + ".tmp")) Directory.Delete(path + ".tmp");
+        disk?.Free();
         if (Directory.Exists(path)) Directory.Delete(path);
         Assert.True(Preferences.Save());
         Assert.False(Preferences.HasUnsavedChanges);
         Restart();
+        if (disk is not null) AppFolders.PersistentData = disk.Path;
         Assert.Equal("lost", Preferences.GetString("good"));
     }
 

@@ -42,31 +42,40 @@ public sealed class WrittenFilesTests : IDisposable
         Assert.Null(WrittenFiles.FailureOf(path));
     }
 
-    [Theory]
-    [InlineData("a folder at its temporary file")]
-    [InlineData("a link at its temporary file")]
-    [InlineData("no folder, and none made")]
-    public void AWriteThatFails_IsRecordedWithWhy_ThoughTheOlderCopyStays_UntilAWriteSucceeds(string cause)
+    [Fact]
+    public void AWriteThatFails_IsRecordedWithWhy_ThoughTheOlderCopyStays_UntilAWriteSucceeds()
     {
         var path = _dir.Sub("work", "item.json");
         Directory.CreateDirectory(_dir.Sub("work"));
         AtomicFile.WriteAllText(path, "old");
-        switch (cause)
-        {
-            case "a folder at its temporary file": Directory.CreateDirectory(path + ".tmp"); break;
-            case "a link at its temporary file": SpecialFiles.Full(path + ".tmp"); break;
-            default: Directory.Delete(_dir.Sub("work"), recursive: true); break;
-        }
+        Directory.Delete(_dir.Sub("work"), recursive: true);
+        FailsThenGoesThrough(path, () => { });
+    }
 
+    [FullDiskFact]
+    public void AWriteOnAFullDisk_IsRecordedWithWhy_TheOlderCopyStays_UntilAWriteSucceeds()
+    {
+        using var disk = FullDisk.At(_dir.Sub("disk"));
+        var path = Path.Combine(disk.Path, "item.json");
+        AtomicFile.WriteAllText(path, "old");
+        disk.Fill();
+        Assert.Contains("space", FailsThenGoesThrough(path, disk.Free), StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>The write fails and is recorded so until one goes through after <paramref name="mend"/>; the failure recorded.</summary>
+    static string FailsThenGoesThrough(string path, Action mend)
+    {
         Assert.ThrowsAny<Exception>(() => AtomicFile.WriteAllText(path, "new", createFolder: false));
 
         Assert.Equal(WrittenState.Failed, WrittenFiles.StateOf(path));
-        Assert.NotNull(WrittenFiles.FailureOf(path));
-        if (cause.Contains("link", StringComparison.Ordinal)) Assert.Contains("is not a plain file (a link is there)", WrittenFiles.FailureOf(path));
+        var failure = WrittenFiles.FailureOf(path);
+        Assert.NotNull(failure);
         if (File.Exists(path)) Assert.Equal("old", File.ReadAllText(path));
-        if (Directory.Exists(path + ".tmp")) Directory.Delete(path + ".tmp");
+        mend();
         AtomicFile.WriteAllText(path, "new");
         Assert.Equal(WrittenState.OnDisk, WrittenFiles.StateOf(path));
+        Assert.Equal("new", File.ReadAllText(path));
+        return failure;
     }
 
     [Fact]

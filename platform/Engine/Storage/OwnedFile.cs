@@ -1,0 +1,130 @@
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+
+namespace Platform.Engine;
+
+/// <summary>
+/// Opens files at names the app owns so that nothing standing there can be written through or hold the caller: a link
+/// is never followed, a pipe never waited on, and what was opened is checked to be a plain file before it is used.
+/// </summary>
+public static class OwnedFile
+{
+    /// <summary>
+    /// Removes whatever is at <paramref name="path"/>, a folder with all it holds, a link alone (never what it leads to);
+    /// the kind that was there. Throws as the file system fails.
+    /// </summary>
+    public static EntryKind Clear(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var kind = FileEntry.KindAt(path);
+        // A folder's own links go with it, never what they lead to.
+        if (kind is EntryKind.Folder) Directory.Delete(path, recursive: true);
+        else if (kind is not EntryKind.Missing) File.Delete(path);
+        return kind;
+    }
+
+    /// <summary>
+    /// A new file at <paramref name="path"/>, where nothing may stand: the exclusive create follows no link and opens no
+    /// pipe, so whatever came there since the way was made fails the open instead of being written.
+    /// </summary>
+    public static FileStream CreateNew(string path) => new(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+
+    /// <summary>
+    /// Opens the plain file at <paramref name="path"/> itself: a link there is not followed and a pipe not waited on; anything
+    /// but a plain file is refused with an <see cref="IOException"/> saying what is there. <see cref="FileShare.None"/>
+    /// takes an exclusive lock, refused at once (the would-block error) while another open holds one.
+    /// </summary>
+    public static FileStream Open(string path, FileMode mode, FileAccess access, FileShare share) =>
+        OpenChecked(path, mode, access, share, follow: false);
+
+    /// <summary>As <see cref="Open"/> for a read of a file that may be reached through a link: the link is followed, a pipe still never waited on.</summary>
+    public static FileStream OpenRead(string path) => OpenChecked(path, FileMode.Open, FileAccess.Read, FileShare.Read, follow: true);
+
+    static FileStream OpenChecked(string path, FileMode mode, FileAccess access, FileShare share, bool follow)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (!OperatingSystem.IsLinux())
+        {
+            // Where the system cannot be asked to open so, the check comes first.
+            var before = follow ? (FileEntry.IsSpecial(path) ? EntryKind.Other : EntryKind.File) : FileEntry.KindAt(path);
+            if (before is not (EntryKind.Missing or EntryKind.File)) throw NotAPlainFile(path, before);
+            return new FileStream(path, mode, access, share, bufferSize: 0);
+        }
+        int flags = (access switch { FileAccess.Read => ReadOnly, FileAccess.Write => WriteOnly, _ => ReadWrite })
+                    | NonBlocking | CloseOnExec | (follow ? 0 : NoFollow) | mode switch
+                    {
+                        FileMode.CreateNew => Create | Exclusive,
+                        FileMode.Create => Create | Truncate,
+                        FileMode.OpenOrCreate => Create,
+                        FileMode.Append => Create | Append,
+                        FileMode.Truncate => Truncate,
+                        _ => 0,
+                    };
+        // The runtime's own opens take the full path, "a/../b" read as "b" even when "a" is missing; so does this one.
+        int fd = open(Path.GetFullPath(path), flags, 0b110_110_110);
+        if (fd < 0) throw Failure(path, Marshal.GetLastPInvokeError());
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        try
+        {
+            if (FileEntry.KindOf(handle) is var kind and not EntryKind.File) throw NotAPlainFile(path, kind);
+            // Locked as the runtime's own opens lock: exclusively when nothing is shared, shared for a read alone.
+            bool locks = share == FileShare.None || (access & FileAccess.Write) == 0;
+            if (locks && flock(fd, (share == FileShare.None ? ExclusiveLock : SharedLock) | NoWait) != 0)
+            {
+                int error = Marshal.GetLastPInvokeError();
+                throw error == WouldBlock
+                    ? new IOException($"The process cannot access the file '{path}' because it is being used by another process.", WouldBlock)
+                    : Failure(path, error);
+            }
+            var stream = new FileStream(handle, access, bufferSize: 0);
+            if (mode is FileMode.Append) stream.Seek(0, SeekOrigin.End);
+            return stream;
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+    }
+
+    static NotAPlainFileException NotAPlainFile(string path, EntryKind kind) => new(path, kind);
+
+    static Exception Failure(string path, int error)
+    {
+        var message = $"'{path}': {Marshal.GetPInvokeErrorMessage(error)}";
+        return error switch
+        {
+            // With the link not followed, the open answers "too many levels of links" for a link itself.
+            Loop => NotAPlainFile(path, EntryKind.Link),
+            NoEntry => new FileNotFoundException(message, path),
+            Access or NotPermitted => new UnauthorizedAccessException(message),
+            // A pipe with no reader, opened for writing without waiting.
+            NoDevice => NotAPlainFile(path, EntryKind.Other),
+            IsFolder => NotAPlainFile(path, EntryKind.Folder),
+            _ => new IOException(message, error),
+        };
+    }
+
+    const int ReadOnly = 0, WriteOnly = 1, ReadWrite = 2, Create = 0x40, Exclusive = 0x80, Truncate = 0x200, Append = 0x400,
+        NonBlocking = 0x800, CloseOnExec = 0x80000;
+
+    // The one flag whose value differs between the architectures this runs on.
+    static readonly int NoFollow = RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x8000 : 0x20000;
+
+    const int SharedLock = 1, ExclusiveLock = 2, NoWait = 4;
+    const int NotPermitted = 1, NoEntry = 2, NoDevice = 6, WouldBlock = 11, Access = 13, IsFolder = 21, Loop = 40;
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int flock(int fd, int operation);
+}
+
+/// <summary>An open refused because something other than a plain file stands at the path: <see cref="Kind"/> says what.</summary>
+public sealed class NotAPlainFileException(string path, EntryKind kind)
+    : IOException($"'{path}' is not a plain file ({FileEntry.Describe(kind)} is there)")
+{
+    public string Path { get; } = path;
+    public EntryKind Kind { get; } = kind;
+}

@@ -1,0 +1,87 @@
+using System.Runtime.InteropServices;
+using TestKit;
+
+namespace Platform.Engine.Tests.Storage;
+
+public class OwnedFileTests
+{
+    /// <summary>Each way a file at an owned name is opened, against what may stand there: only a plain file is opened, nothing is waited on or written through.</summary>
+    public static TheoryData<FileMode, string> Cases()
+    {
+        var cases = new TheoryData<FileMode, string>();
+        foreach (var mode in new[] { FileMode.Append, FileMode.OpenOrCreate, FileMode.Create })
+            foreach (var what in new[] { "a link to a file", "a dangling link", "a pipe", "a folder" })
+                cases.Add(mode, what);
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void AnOpenAtAnOwnedName_RefusesAllButAPlainFile_WithoutWaitingOrFollowing(FileMode mode, string what)
+    {
+        using var dir = new TempFolder("owned");
+        var path = dir.Sub("name");
+        var target = dir.Sub("elsewhere");
+        switch (what)
+        {
+            case "a link to a file": File.WriteAllText(target, "theirs"); File.CreateSymbolicLink(path, target); break;
+            case "a dangling link": File.CreateSymbolicLink(path, target); break;
+            case "a pipe": SpecialFiles.Pipe(path); break;
+            default: Directory.CreateDirectory(path); break;
+        }
+        var refused = SpecialFiles.WithoutWaiting(
+            () => Assert.Throws<NotAPlainFileException>(() => OwnedFile.Open(path, mode, mode == FileMode.OpenOrCreate ? FileAccess.Read : FileAccess.Write, FileShare.None)),
+            TimeSpan.FromSeconds(60), path);
+        Assert.Equal(what switch { "a pipe" => EntryKind.Other, "a folder" => EntryKind.Folder, _ => EntryKind.Link }, refused.Kind);
+        if (what == "a link to a file") Assert.Equal("theirs", File.ReadAllText(target));
+        else Assert.False(File.Exists(target));
+    }
+
+    [Fact]
+    public void APlainFile_IsOpened_AppendedTo_AndLockedAgainstASecondExclusiveOpen()
+    {
+        using var dir = new TempFolder("owned");
+        var path = dir.Sub("log");
+        File.WriteAllText(path, "a\n");
+        using (var stream = OwnedFile.Open(path, FileMode.Append, FileAccess.Write, FileShare.None))
+        {
+            stream.Write("b\n"u8);
+            var held = Assert.ThrowsAny<IOException>(() => OwnedFile.Open(path, FileMode.OpenOrCreate, FileAccess.Read, FileShare.None));
+            Assert.Equal(11, held.HResult);
+        }
+        Assert.Equal("a\nb\n", File.ReadAllText(path));
+    }
+
+    /// <summary>A system that refuses to say what is at a path (a filter answering "not permitted") is no answer of "nothing there".</summary>
+    [Fact]
+    public void AStatTheSystemRefuses_KeepsTheHeldFile_AndTheKindsFallBackToTheRuntimesView()
+    {
+        using var dir = new TempFolder("owned");
+        var path = dir.Sub("held");
+        using var held = OwnedFile.Open(path, FileMode.OpenOrCreate, FileAccess.Read, FileShare.None);
+        Directory.CreateDirectory(dir.Sub("folder"));
+        SpecialFiles.Pipe(dir.Sub("pipe"));
+        FileEntry.StatSeam.Value = (int _, string _, int _, uint _, out FileEntry.StatXRecord status) =>
+        {
+            status = default;
+            Marshal.SetLastPInvokeError(1);
+            return -1;
+        };
+        try
+        {
+            Assert.True(FileEntry.IsAt(held.SafeFileHandle, path));
+            Assert.Equal(EntryKind.File, FileEntry.KindAt(path));
+            Assert.Equal(EntryKind.Folder, FileEntry.KindAt(dir.Sub("folder")));
+            Assert.Equal(EntryKind.Missing, FileEntry.KindAt(dir.Sub("nothing")));
+            // The open handle tells what was opened.
+            Assert.Equal(EntryKind.Other, Assert.Throws<NotAPlainFileException>(() => OwnedFile.Open(dir.Sub("pipe"), FileMode.OpenOrCreate, FileAccess.Read, FileShare.Read)).Kind);
+            using (var again = OwnedFile.Open(dir.Sub("other"), FileMode.OpenOrCreate, FileAccess.Read, FileShare.Read)) { }
+            AtomicFile.WriteAllText(dir.Sub("saved.json"), "{}");
+            Assert.Equal("{}", File.ReadAllText(dir.Sub("saved.json")));
+        }
+        finally { FileEntry.StatSeam.Value = null; }
+        // A lock file that is gone is still told as gone.
+        File.Delete(path);
+        Assert.False(FileEntry.IsAt(held.SafeFileHandle, path));
+    }
+}

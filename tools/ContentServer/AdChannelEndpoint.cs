@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
 
@@ -59,7 +60,7 @@ sealed class AdChannelEndpoint(string root)
     (int Status, string Body) Decide(JsonObject call, bool persisted)
     {
         var name = Text(call["operationName"]);
-        var hash = Text(call["extensions"]?["persistedQuery"]?["sha256Hash"]);
+        var hash = Text(Field(Field(call["extensions"], "persistedQuery"), "sha256Hash"));
         if (persisted)
         {
             if (hash is null || !_known.ContainsKey(hash)) return (200, "{\"errors\":[{\"message\":\"PersistedQueryNotFound\"}]}");
@@ -89,9 +90,9 @@ sealed class AdChannelEndpoint(string root)
         var ids = wanted.Select(Text).OfType<string>().ToHashSet(StringComparer.Ordinal);
         var file = Path.Combine(root, "adcore", "channel-" + id + ".json");
         var units = new JsonArray();
-        if (File.Exists(file) && Parse(File.ReadAllText(file))?["adUnits"] is JsonArray all)
+        if (ContentSite.IsDocument(file) && Field(Parse(File.ReadAllText(file)), "adUnits") is JsonArray all)
             foreach (var unit in all)
-                if (Text(unit?["id"]) is { } unitId && ids.Contains(unitId)) units.Add(unit!.DeepClone());
+                if (Text(Field(unit, "id")) is { } unitId && ids.Contains(unitId)) units.Add(unit!.DeepClone());
         var channel = new JsonObject { ["id"] = id, ["adUnits"] = units };
         return new JsonObject { ["data"] = new JsonObject { ["channel"] = channel } }.ToJsonString();
     }
@@ -103,12 +104,16 @@ sealed class AdChannelEndpoint(string root)
             ["errors"] = new JsonArray(new JsonObject { ["message"] = message, ["path"] = new JsonArray(operation ?? "") }),
         }.ToJsonString();
 
+    // A member of an object; what the text holds at a place may be of any shape, and only an object has members.
+    static JsonNode? Field(JsonNode? node, string name) => node is JsonObject o ? o[name] : null;
+
     static string? Text(JsonNode? node) => node is JsonValue value && value.TryGetValue<string>(out var s) ? s : null;
 
     static JsonNode? Parse(string text)
     {
         if (string.IsNullOrEmpty(text)) return null;
-        try { return JsonNode.Parse(text); }
-        catch (System.Text.Json.JsonException) { return null; }
+        // A member given twice is refused here, as malformed text is: the object would throw only when first read.
+        try { return JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }); }
+        catch (JsonException) { return null; }
     }
 }

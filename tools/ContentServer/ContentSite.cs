@@ -2,6 +2,7 @@ using System.Globalization;
 using System.IO.Compression;
 using System.Net;
 using System.Security.Cryptography;
+using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -45,14 +46,48 @@ public sealed class ContentSite : IAsyncDisposable
         var ads = new AdChannelEndpoint(root);
         app.Run(async context =>
         {
-            var (status, bytes) = AdChannelEndpoint.Handles(context.Request.Path.Value) ? await ads.Answer(context) : await Answer(context, root);
-            var line = string.Create(CultureInfo.InvariantCulture,
-                $"{DateTime.UtcNow:HH:mm:ss.fff} {context.Request.Method} {context.Request.Path}{context.Request.QueryString} {status} {bytes}");
-            lock (gate) log.WriteLine(line);
+            // Every request gets its line, also one whose answer fails (a body cut short): with the status the server gives it.
+            int status = 500;
+            long bytes = 0;
+            try
+            {
+                (status, bytes) = AdChannelEndpoint.Handles(context.Request.Path.Value) ? await ads.Answer(context) : await Answer(context, root);
+            }
+            catch (BadHttpRequestException e)
+            {
+                status = e.StatusCode;
+                throw;
+            }
+            finally
+            {
+                var line = string.Create(CultureInfo.InvariantCulture,
+                    $"{DateTime.UtcNow:HH:mm:ss.fff} {context.Request.Method} {context.Request.Path}{Shown(context.Request.QueryString.Value)} {status} {bytes}");
+                lock (gate) log.WriteLine(line);
+            }
         });
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
         return new ContentSite(app, new Uri(address.TrimEnd('/') + "/"));
+    }
+
+    /// <summary>
+    /// A query as the terminal gets it: the server passes its raw ASCII controls through, so those (and any control,
+    /// format or separator character) are written percent-escaped, as the decoded path is.
+    /// </summary>
+    static string Shown(string? query)
+    {
+        if (string.IsNullOrEmpty(query)) return "";
+        var text = new StringBuilder(query.Length);
+        Span<byte> utf8 = stackalloc byte[4];
+        // A lone surrogate comes out as the replacement character, which a terminal only shows.
+        foreach (var rune in query.EnumerateRunes())
+        {
+            if (Rune.GetUnicodeCategory(rune) is UnicodeCategory.Control or UnicodeCategory.Format
+                or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
+                foreach (var b in utf8[..rune.EncodeToUtf8(utf8)]) text.Append('%').Append(b.ToString("X2", CultureInfo.InvariantCulture));
+            else text.Append(rune.ToString());
+        }
+        return text.ToString();
     }
 
     public async ValueTask DisposeAsync()
@@ -111,13 +146,19 @@ public sealed class ContentSite : IAsyncDisposable
 
     internal static bool IsAppId(string s) => s.Length is > 0 and <= 100 && s.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.') && !s.Contains("..");
 
+    /// <summary>
+    /// Whether a plain file stands at <paramref name="file"/>: a pipe there would hold the request until a writer came,
+    /// and a device (also through a link) would be read without end.
+    /// </summary>
+    internal static bool IsDocument(string file) => File.Exists(file) && !CappedRead.IsSpecialFile(file);
+
     static async Task<(int Status, long Bytes)> Answer(HttpContext context, string root)
     {
         var request = context.Request;
         var response = context.Response;
         var relative = request.Method is "GET" or "HEAD" ? FileFor(request.Path.Value ?? "") : null;
         var file = relative is null ? null : Path.Combine(root, relative);
-        if (file is null || !File.Exists(file))
+        if (file is null || !IsDocument(file))
         {
             response.StatusCode = 404;
             return (404, 0);

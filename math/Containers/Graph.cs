@@ -32,10 +32,12 @@ public class Graph<T>
     {
         this.arcs = arcs;
         vertices = new List<T>();
+        // A set beside the list: asking the list itself would cost the square of the arcs.
+        var seen = new HashSet<T>(EqualityComparer<T>.Default);
         foreach (var (a, b) in arcs)
         {
-            if (!vertices.Contains(a)) vertices.Add(a);
-            if (!vertices.Contains(b)) vertices.Add(b);
+            if (seen.Add(a)) vertices.Add(a);
+            if (seen.Add(b)) vertices.Add(b);
         }
     }
 

@@ -1,0 +1,26 @@
+using Kelm.MathLib;
+using TestKit;
+
+namespace Kelm.MathLib.Tests;
+
+/// <summary>Keyed sets of the library's vectors and graphs built from arcs: their cost grows with the input, not its square.</summary>
+public sealed class GrowthTests
+{
+    static readonly Dictionary<string, Growth.Case> Cases_ = new()
+    {
+        // prepare(k) builds the input of size k (not measured) and returns the work to measure
+        ["a set of grid cells on a diagonal"] = new(5_000, k => () => new HashSet<Vector2I>(Enumerable.Range(0, k).Select(i => new Vector2I(i, i)))),
+        ["a set of points on a diagonal"] = new(5_000, k => () => new HashSet<Vector3D>(Enumerable.Range(0, k).Select(i => new Vector3D(i, i, 0)))),
+        ["a set of 4-vectors on a diagonal"] = new(5_000, k => () => new HashSet<Vector4D>(Enumerable.Range(0, k).Select(i => new Vector4D(i, i, 1, 1)))),
+        ["a graph built from a chain of arcs"] = new(5_000, k =>
+        {
+            var arcs = Enumerable.Range(0, k).Select(i => (i, i + 1)).ToList();
+            return () => new Graph<int>(arcs);
+        }),
+    };
+
+    public static TheoryData<string> Cases => Growth.Names(Cases_);
+
+    [Theory, MemberData(nameof(Cases))]
+    public void CostGrowsLinearly(string name) => Growth.Check(name, Cases_[name]);
+}

@@ -107,7 +107,8 @@ public class SplineD
         if (!_firstCall && (long)Math.Floor(jd / _lastStep) == _lastSplineN)
             return GetHermiteInternal(_lastSplineT0, _lastSplineT1, jd / _lastStep - _lastSplineN, _lastStep);
 
-        _firstCall = false;
+        // The segment answers later calls only once its nodes are in: a sample that throws on the way leaves none.
+        _firstCall = true;
         _stepLevel = 1;
         _lastStep = _step;
         double t;
@@ -157,6 +158,7 @@ public class SplineD
             }
             break;
         }
+        _firstCall = false;
         return GetHermiteInternal(_lastSplineT0, _lastSplineT1, t, _lastStep);
     }
 }

@@ -41,6 +41,23 @@ public class SplineTests
         Assert.All(s.Calls, c => Assert.Equal(0, c));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_sample_that_throws_leaves_no_segment_answering_for_its_own(bool inDouble)
+    {
+        bool fail = false;
+        var s = new Sampler(x => fail && x > 4 ? throw new IOException("sample lost") : Line(x));
+        var single = MakeSpline(s, 1);
+        var dbl = MakeSplineD(s, 1);
+        Vector3D Get(double x) => inDouble ? dbl.GetValue(x) : single.GetValue(x);
+        Get(0.5);
+        fail = true;
+        Assert.Throws<IOException>(() => Get(5.5));
+        fail = false;
+        Assert.True(Vector3D.Distance(Line(5.5), Get(5.5)) < 1e-4);
+    }
+
     [Fact]
     public void A_straight_line_is_accepted_at_level_one_and_reproduced_exactly()
     {

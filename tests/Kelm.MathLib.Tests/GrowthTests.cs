@@ -3,7 +3,7 @@ using TestKit;
 
 namespace Kelm.MathLib.Tests;
 
-/// <summary>Keyed sets of the library's vectors and graphs built from arcs: their cost grows with the input, not its square.</summary>
+/// <summary>Keyed sets of the library's vectors and ranges, and graphs built from arcs: their cost grows with the input, not its square.</summary>
 public sealed class GrowthTests
 {
     static readonly Dictionary<string, Growth.Case> Cases_ = new()
@@ -12,6 +12,8 @@ public sealed class GrowthTests
         ["a set of grid cells on a diagonal"] = new(5_000, k => () => new HashSet<Vector2I>(Enumerable.Range(0, k).Select(i => new Vector2I(i, i)))),
         ["a set of points on a diagonal"] = new(5_000, k => () => new HashSet<Vector3D>(Enumerable.Range(0, k).Select(i => new Vector3D(i, i, 0)))),
         ["a set of 4-vectors on a diagonal"] = new(5_000, k => () => new HashSet<Vector4D>(Enumerable.Range(0, k).Select(i => new Vector4D(i, i, 1, 1)))),
+        ["a set of ranges as long as their start"] = new(5_000, k => () => new HashSet<FloatRange>(Enumerable.Range(0, k).Select(i => new FloatRange(i, i)))),
+        ["a set of double ranges as long as their start"] = new(5_000, k => () => new HashSet<DoubleRange>(Enumerable.Range(0, k).Select(i => new DoubleRange(i, i)))),
         ["a graph built from a chain of arcs"] = new(5_000, k =>
         {
             var arcs = Enumerable.Range(0, k).Select(i => (i, i + 1)).ToList();

@@ -96,6 +96,17 @@ public sealed class ContentSiteTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData("gzip;q=0")]
+    [InlineData("identity, gzip;q=0.000")]
+    [InlineData("notgzip")]
+    public async Task Catalog_IsSentPlainWhenGzipIsRefused(string acceptEncoding)
+    {
+        var response = await Get("/catalog_v3.json", r => r.Headers.TryAddWithoutValidation("Accept-Encoding", acceptEncoding));
+        Assert.Empty(response.Content.Headers.ContentEncoding);
+        Assert.Equal(Catalog, await response.Content.ReadAsStringAsync());
+    }
+
+    [Theory]
     [InlineData("bytes=10-19", 206, 10, 10)]
     [InlineData("bytes=290-", 206, 290, 10)]
     [InlineData("bytes=-5", 206, 295, 5)]

@@ -193,7 +193,7 @@ public sealed class ContentSite : IAsyncDisposable
                 response.Headers.ContentRange = string.Create(CultureInfo.InvariantCulture, $"bytes {offset}-{offset + count - 1}/{body.Length}");
             }
         }
-        else if (request.Headers.AcceptEncoding.ToString().Contains("gzip", StringComparison.OrdinalIgnoreCase))
+        else if (AcceptsGzip(request))
         {
             body = Gzip(body);
             count = body.Length;
@@ -205,6 +205,10 @@ public sealed class ContentSite : IAsyncDisposable
         await response.Body.WriteAsync(body.AsMemory(offset, count));
         return (response.StatusCode, count);
     }
+
+    // Named as a coding of its own with a weight above 0: "gzip;q=0" refuses it, and "notgzip" is another coding.
+    static bool AcceptsGzip(HttpRequest request) =>
+        request.GetTypedHeaders().AcceptEncoding.Any(e => e.Value.Equals("gzip", StringComparison.OrdinalIgnoreCase) && (e.Quality ?? 1) > 0);
 
     static byte[] Gzip(byte[] body)
     {

@@ -118,4 +118,17 @@ public sealed class AdChannelEndpointTests : IAsyncLifetime
             () => Post("{\"channelId\":\"piped\",\"adUnitIds\":[\"main\"]}").GetAwaiter().GetResult().Content.ReadAsStringAsync().GetAwaiter().GetResult(), path);
         Assert.Equal("{\"data\":{\"channel\":{\"id\":\"piped\",\"adUnits\":[]}}}", body);
     }
+
+    // What the endpoint keeps of a taught query is its hash alone: the texts of many long queries would stay with it.
+    [Fact]
+    public async Task TaughtQueries_LeaveNoTextBehind()
+    {
+        await Post("{}", Query);
+        long before = GC.GetTotalMemory(forceFullCollection: true);
+        for (int i = 0; i < 64; i++)
+            Assert.Equal(HttpStatusCode.OK, (await _client.PostAsync(new Uri(_site.BaseUri, "graphql"), new StringContent(
+                "{\"operationName\":\"none\",\"query\":\"" + i + new string('q', 250_000) + "\"}", Encoding.UTF8, "application/json"))).StatusCode);
+        long kept = GC.GetTotalMemory(forceFullCollection: true) - before;
+        Assert.True(kept < 16_000_000, $"{kept:N0} bytes kept after 64 queries of 250,000 characters");
+    }
 }

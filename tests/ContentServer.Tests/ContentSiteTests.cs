@@ -191,8 +191,9 @@ public sealed class ContentSiteTests : IAsyncLifetime
         var stream = tcp.GetStream();
         await stream.WriteAsync(Encoding.ASCII.GetBytes("POST /graphql HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Length: 100\r\n\r\n{\"query\""));
         tcp.Client.Shutdown(System.Net.Sockets.SocketShutdown.Send);
-        // The server drops such a connection unanswered; the terminal still shows the request.
-        await new StreamReader(stream).ReadToEndAsync();
+        // The server drops such a connection unanswered, closed or reset; the terminal still shows the request.
+        try { await new StreamReader(stream).ReadToEndAsync(); }
+        catch (IOException) { }
         Assert.Equal(1, await LogLines(l => l.Contains(" POST /graphql 400 0"), 1));
     }
 

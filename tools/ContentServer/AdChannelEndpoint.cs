@@ -15,7 +15,10 @@ namespace ContentServer;
 /// </summary>
 sealed class AdChannelEndpoint(string root)
 {
-    readonly ConcurrentDictionary<string, string> _known = new(StringComparer.Ordinal);
+    // The hashes taught, without their texts, and no more than MaxKnown of them: a client whose hash was forgotten is
+    // answered "PersistedQueryNotFound" and teaches it again, as it does after a restart.
+    readonly ConcurrentDictionary<string, bool> _known = new(StringComparer.Ordinal);
+    const int MaxKnown = 1024;
 
     public static bool Handles(string? path) => path is "/graphql" or "/graphql/";
 
@@ -71,7 +74,8 @@ sealed class AdChannelEndpoint(string root)
             if (query is null) return (400, Error("no query", name));
             var actual = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(query)));
             if (hash is not null && hash != actual) return (400, Error("provided sha does not match query", name));
-            _known[actual] = query;
+            if (_known.Count >= MaxKnown) _known.Clear();
+            _known[actual] = true;
         }
         var variables = call["variables"] as JsonObject ?? new JsonObject();
         return name switch

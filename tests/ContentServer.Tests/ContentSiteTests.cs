@@ -197,6 +197,19 @@ public sealed class ContentSiteTests : IAsyncLifetime
         Assert.Equal(1, await LogLines(l => l.Contains(" POST /graphql 400 0"), 1));
     }
 
+    [Theory]
+    [InlineData("/catalog_v3.json", 200)]
+    [InlineData("/graphql", 400)]
+    public async Task AHeadRequestsLine_CountsNoBytes(string path, int status)
+    {
+        var response = await Get(path, r => r.Method = HttpMethod.Head);
+        Assert.Equal(status, (int)response.StatusCode);
+        Assert.Equal(1, await LogLines(l => l.Contains(" HEAD " + path + " ", StringComparison.Ordinal), 1));
+        string text;
+        lock (_log) text = _text.ToString();
+        Assert.EndsWith($" {status} 0", text.TrimEnd());
+    }
+
     [Fact]
     public async Task OnlyReadsAreAnswered()
     {

@@ -56,6 +56,8 @@ sealed class AdChannelEndpoint(string root)
         response.StatusCode = status;
         response.ContentType = "application/json; charset=utf-8";
         response.ContentLength = bytes.Length;
+        // A HEAD answer tells the length and sends no body.
+        if (request.Method == "HEAD") return (status, 0);
         await response.Body.WriteAsync(bytes);
         return (status, bytes.Length);
     }

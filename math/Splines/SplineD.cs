@@ -47,6 +47,8 @@ public class SplineD
     /// <summary>Sets the cache size that triggers clearing (0 keeps the limit) and replaces the cache with an empty one.</summary>
     public void SetHashLimit(int limit)
     {
+        // Refused before anything changes: a negative limit kept would clear the cache at every sample.
+        ArgumentOutOfRangeException.ThrowIfNegative(limit);
         if (limit != 0) _hashLimit = limit;
         _hashPositions = new Dictionary<SplineKey, SplinePointD>(_hashLimit);
     }

@@ -243,6 +243,24 @@ public class SplineTests
     }
 
     [Fact]
+    public void A_refused_cache_size_leaves_the_cache_as_it_was()
+    {
+        var s = new Sampler(Smooth);
+        var spline = MakeSplineD(s, 0.5);
+        Assert.Throws<ArgumentOutOfRangeException>(() => spline.SetHashLimit(-1));
+        spline.GetValue(1.3);
+        s.Take();
+        spline.GetValue(1.4);
+        spline.GetValue(2.6);
+        spline.GetValue(1.3);
+        var again = s.Take();
+        spline.GetValue(2.6);
+        spline.GetValue(1.3);
+        Assert.Equal(0, s.Take());
+        Assert.True(again > 0);
+    }
+
+    [Fact]
     public void Changing_the_step_forgets_the_samples_of_the_old_grid()
     {
         var spline = new SplineD { CalcVal = Line, Step = 1.0 };

@@ -210,6 +210,26 @@ public sealed class ContentSiteTests : IAsyncLifetime
         Assert.EndsWith($" {status} 0", text.TrimEnd());
     }
 
+    // A file served is one of the folder: a link below it, at the name or on the way, may lead anywhere.
+    [Theory]
+    [InlineData("a link at the name", "kelm-config/apps")]
+    [InlineData("a link on the way", "kelm-config")]
+    public async Task ALinkBelowTheFolder_Is404(string name, string at)
+    {
+        using var outside = new TempFolder("outside");
+        File.WriteAllText(outside.Sub("apps"), "not served");
+        Directory.Delete(_content.Sub("kelm-config"), recursive: true);
+        if (at == "kelm-config") Directory.CreateSymbolicLink(_content.Sub("kelm-config"), outside.Path);
+        else
+        {
+            Directory.CreateDirectory(_content.Sub("kelm-config"));
+            File.CreateSymbolicLink(_content.Sub("kelm-config", "apps"), outside.Sub("apps"));
+        }
+        var response = await Get("/kelm-config/apps");
+        Assert.True(response.StatusCode == HttpStatusCode.NotFound, $"{name}: {response.StatusCode}");
+        Assert.DoesNotContain("not served", await response.Content.ReadAsStringAsync());
+    }
+
     [Fact]
     public async Task OnlyReadsAreAnswered()
     {

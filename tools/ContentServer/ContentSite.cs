@@ -19,7 +19,8 @@ namespace ContentServer;
 /// "/kelm-rate/rate-rules-&lt;app id&gt;", the gallery database under "/gallery/-/" (tags, folders, folder media,
 /// documents), its pictures under "/cdn/kelm-gallery-v2/", the news view and news documents under
 /// "/kelm-gallery-v2/", and the ad service's GraphQL endpoint "/graphql"; anything else is 404. Request paths never reach the file system
-/// as given: each route checks its segments and maps them to one file of the folder.
+/// as given: each route checks its segments and maps them to one file of the folder, served only when it is a plain file
+/// reached through folders alone.
 /// </summary>
 public sealed class ContentSite : IAsyncDisposable
 {
@@ -147,10 +148,21 @@ public sealed class ContentSite : IAsyncDisposable
     internal static bool IsAppId(string s) => s.Length is > 0 and <= 100 && s.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.') && !s.Contains("..");
 
     /// <summary>
-    /// Whether a plain file stands at <paramref name="file"/>: a pipe there would hold the request until a writer came,
-    /// and a device (also through a link) would be read without end.
+    /// Whether <paramref name="relative"/> names a plain file of the folder <paramref name="root"/>, through folders only:
+    /// a pipe would hold the request until a writer came, a device would be read without end, and a link at the name or
+    /// on the way may lead anywhere.
     /// </summary>
-    internal static bool IsDocument(string file) => File.Exists(file) && !CappedRead.IsSpecialFile(file);
+    internal static bool IsDocument(string root, string relative)
+    {
+        var parts = relative.Split(Path.DirectorySeparatorChar);
+        var at = root;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            at = Path.Combine(at, parts[i]);
+            if (FileEntry.KindAt(at) != (i < parts.Length - 1 ? EntryKind.Folder : EntryKind.File)) return false;
+        }
+        return true;
+    }
 
     static async Task<(int Status, long Bytes)> Answer(HttpContext context, string root)
     {
@@ -158,7 +170,7 @@ public sealed class ContentSite : IAsyncDisposable
         var response = context.Response;
         var relative = request.Method is "GET" or "HEAD" ? FileFor(request.Path.Value ?? "") : null;
         var file = relative is null ? null : Path.Combine(root, relative);
-        if (file is null || !IsDocument(file))
+        if (file is null || !IsDocument(root, relative!))
         {
             response.StatusCode = 404;
             return (404, 0);

@@ -69,9 +69,11 @@ public abstract class AnimatedEntity<T>
         }
         if (time != 0f)
         {
-            if (wholeTime > 0f)
+            // A span that is not finite is used up at once, as a negative one is: one without end never finishes.
+            if (wholeTime > 0f && float.IsFinite(wholeTime))
             {
-                time = MathF.Max(0f, time - deltaTime / wholeTime);
+                // A step back in time goes back no further than the source.
+                time = Math.Clamp(time - deltaTime / wholeTime, 0f, 1f);
                 if (time > 0f)
                 {
                     progress = ProgressCurveValue(1f - time, curve);

@@ -51,6 +51,9 @@ public sealed class LerpAnimator : Animator
     {
         // A zero or negative speed would give an endless (or NaN) duration that stalls a whole queue.
         if (!(speed > 0f)) throw new ArgumentOutOfRangeException(nameof(speed), speed, "speed must be positive");
+        // So would an end that is not finite.
+        if (!float.IsFinite(x0)) throw new ArgumentOutOfRangeException(nameof(x0), x0, "the ends must be finite");
+        if (!float.IsFinite(x1)) throw new ArgumentOutOfRangeException(nameof(x1), x1, "the ends must be finite");
         _x0 = x0;
         _x1 = x1;
         _duration = MathF.Abs(x0 - x1) / speed;
@@ -61,7 +64,8 @@ public sealed class LerpAnimator : Animator
 
     protected override void UpdateImpl(float deltaTime)
     {
-        _currentTime += deltaTime;
+        // A step that is no number counts as none: added, it would leave the time NaN and the animator never ending.
+        if (!float.IsNaN(deltaTime)) _currentTime += deltaTime;
         if (HasEnded) { _action(_x1); return; }
         var t = Math.Clamp(_currentTime / _duration, 0f, 1f);
         _action(_x0 + (_x1 - _x0) * t);
@@ -80,9 +84,11 @@ public sealed class QueueAnimator : Animator
 
     protected override void UpdateImpl(float deltaTime)
     {
-        var current = _animators[_currentAnimatorIndex];
+        int index = _currentAnimatorIndex;
+        var current = _animators[index];
         current.Update(deltaTime);
-        if (current.HasEnded) _currentAnimatorIndex++;
+        // A child that stepped this queue again from inside has moved it on already.
+        if (current.HasEnded && _currentAnimatorIndex == index) _currentAnimatorIndex = index + 1;
     }
 }
 

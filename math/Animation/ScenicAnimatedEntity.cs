@@ -7,7 +7,8 @@ namespace Kelm;
 
 /// <summary>
 /// A value that animates itself: each <see cref="ChangeValue"/> starts a per-frame task on the owner that steps
-/// the tween and reports every value. A newer request supersedes a running one, whose completion reports false.
+/// the tween and reports every value. A newer request supersedes a running one, whose completion reports false, as
+/// does one whose owner ends its tasks; on an owner that is switched off or hidden a request lands at once.
 /// </summary>
 public class ScenicAnimatedEntity<T, TAnimation> where TAnimation : AnimatedEntity<T>, new()
 {
@@ -39,30 +40,55 @@ public class ScenicAnimatedEntity<T, TAnimation> where TAnimation : AnimatedEnti
     public void ChangeValue(T targetValue, float animationDuration, Action<bool>? completion)
     {
         Target = targetValue;
+        if (!_owner.IsActiveAndEnabled)
+        {
+            // No task runs on an owner that is off: the change lands at once (one that is gone takes none).
+            ++_animationId;
+            if (!EngineObject.Exists(_owner))
+            {
+                completion?.Invoke(false);
+                return;
+            }
+            _animation.StartAnimation(targetValue, targetValue, Curve.NonLinear, 0f);
+            _animationUpdate?.Invoke(targetValue);
+            completion?.Invoke(true);
+            return;
+        }
         _owner.StartTask(Animate(_animation.Current, targetValue, animationDuration, completion));
     }
 
     IEnumerator Animate(T src, T dst, float animationDuration, Action<bool>? completion)
     {
         int animId = ++_animationId;
+        bool answered = false;
         _animation.StartAnimation(dst, src, Curve.NonLinear, animationDuration);
         T value = src;
-        while (true)
+        try
         {
-            if (!_animation.Processing)
+            while (true)
             {
-                _animationUpdate?.Invoke(dst);
-                completion?.Invoke(true);
-                yield break;
+                if (!_animation.Processing)
+                {
+                    _animationUpdate?.Invoke(dst);
+                    answered = true;
+                    completion?.Invoke(true);
+                    yield break;
+                }
+                _animationUpdate?.Invoke(value);
+                yield return null;
+                if (animId != _animationId)
+                {
+                    answered = true;
+                    completion?.Invoke(false);
+                    yield break;
+                }
+                value = _animation.Update(Time.DeltaTime);
             }
-            _animationUpdate?.Invoke(value);
-            yield return null;
-            if (animId != _animationId)
-            {
-                completion?.Invoke(false);
-                yield break;
-            }
-            value = _animation.Update(Time.DeltaTime);
+        }
+        finally
+        {
+            // The owner's tasks end when it is switched off, hidden or destroyed, and a report may throw: the change is over, unfinished.
+            if (!answered) completion?.Invoke(false);
         }
     }
 }

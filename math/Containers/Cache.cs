@@ -22,10 +22,12 @@ public class Cache<O, T, R> : ICacheData<O, T, R>
     public R CachedData(O obj, T param)
     {
         if (hasResult && EqualityComparer<T>.Default.Equals(param, eqParam)) return result;
+        var r = func(obj, param);
+        // Only once there is a result: a throw would leave the old result standing for the parameter that failed.
         eqParam = param;
-        result = func(obj, param);
+        result = r;
         hasResult = true;
-        return result;
+        return r;
     }
 
     public R Data(O obj, T param) => func(obj, param);

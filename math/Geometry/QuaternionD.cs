@@ -70,10 +70,19 @@ public struct QuaternionD
 
     public static QuaternionD LookRotation(Vector3D forward) => LookRotation(forward, new Vector3D(0, 1, 0));
 
-    /// <summary>The rotation whose forward is <paramref name="forward"/> (a unit vector) and whose up lies towards <paramref name="up"/>.</summary>
+    /// <summary>
+    /// The rotation whose forward is <paramref name="forward"/> (a unit vector) and whose up lies towards <paramref name="up"/>;
+    /// an up along the forward gives some up across it, a zero forward the identity.
+    /// </summary>
     public static QuaternionD LookRotation(Vector3D forward, Vector3D up)
     {
         var right = Vector3D.Cross(up, forward).normalized;
+        // An up along the forward (or none) spans no plane, and the matrix below would be no rotation: any up across it does.
+        if (!(right.sqrMagnitude > 0))
+        {
+            right = Vector3D.Cross(forward.orthogonal, forward).normalized;
+            if (!(right.sqrMagnitude > 0)) return identity;
+        }
         var newUp = Vector3D.Cross(forward, right);
         double m00 = right.x, m01 = right.y, m02 = right.z;
         double m10 = newUp.x, m11 = newUp.y, m12 = newUp.z;

@@ -38,7 +38,8 @@ public struct Vector2I : IEquatable<Vector2I>
 
     public readonly bool Equals(Vector2I other) => x == other.x && y == other.y;
     public override readonly bool Equals(object? obj) => obj is Vector2I v && Equals(v);
-    public override readonly int GetHashCode() => x ^ y;
+    // Mixed, not x ^ y: that gives every cell of a diagonal the same hash, and a set of them costs its square.
+    public override readonly int GetHashCode() => HashCode.Combine(x, y);
 
     public override readonly string ToString() => string.Format(CultureInfo.CurrentCulture, "({0}, {1})", x, y);
 

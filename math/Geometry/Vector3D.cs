@@ -134,13 +134,11 @@ public struct Vector3D : IEquatable<Vector3D>
     /// <summary>Exact comparison of the components, consistent with <see cref="GetHashCode"/>.</summary>
     public readonly bool Equals(Vector3D other) => x.Equals(other.x) && y.Equals(other.y) && z.Equals(other.z);
     public override readonly bool Equals(object? obj) => obj is Vector3D v && Equals(v);
-    public override readonly int GetHashCode() => DoubleHash(x) ^ DoubleHash(y) ^ DoubleHash(z);
+    // Mixed, not XORed: (a, a, 0) would hash alike for every a, and a set of such points costs its square.
+    public override readonly int GetHashCode() => HashCode.Combine(DoubleHash(x), DoubleHash(y), DoubleHash(z));
 
-    internal static int DoubleHash(double d)
-    {
-        var bits = BitConverter.DoubleToInt64Bits(d);
-        return (int)bits ^ (int)(bits >> 32);
-    }
+    // The number's own hash: both zeros and every NaN, which Equals takes as equal, hash alike.
+    internal static int DoubleHash(double d) => d.GetHashCode();
 
     public override readonly string ToString() => string.Format(CultureInfo.CurrentCulture, "({0:F4}, {1:F4}, {2:F4})", x, y, z);
 

@@ -95,7 +95,7 @@ public struct Vector4D : IEquatable<Vector4D>
     public override readonly bool Equals(object? obj) => obj is Vector4D v && Equals(v);
 
     public override readonly int GetHashCode()
-        => Vector3D.DoubleHash(x) ^ Vector3D.DoubleHash(y) ^ Vector3D.DoubleHash(z) ^ Vector3D.DoubleHash(w);
+        => HashCode.Combine(Vector3D.DoubleHash(x), Vector3D.DoubleHash(y), Vector3D.DoubleHash(z), Vector3D.DoubleHash(w));
 
     public override readonly string ToString()
         => string.Format(CultureInfo.CurrentCulture, "({0:F4}, {1:F4}, {2:F4}, {3:F4})", x, y, z, w);

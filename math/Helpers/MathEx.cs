@@ -104,6 +104,8 @@ public class MathEx
     public static bool go_to(ref float value, float target, float speed)
     {
         if (value == target) return true;
+        // A step that is no number moves nothing: taken, it would leave the value NaN, never to arrive.
+        if (float.IsNaN(speed)) return false;
         value = target > value ? MathF.Min(value + speed, target) : MathF.Max(value - speed, target);
         return false;
     }
@@ -111,6 +113,7 @@ public class MathEx
     public static bool go_to(ref double value, double target, double speed)
     {
         if (value == target) return true;
+        if (double.IsNaN(speed)) return false;
         value = target > value ? Math.Min(value + speed, target) : Math.Max(value - speed, target);
         return false;
     }
@@ -118,6 +121,7 @@ public class MathEx
     /// <summary>Adds the velocity <paramref name="speed"/> to value, or lands on target when it is within one step.</summary>
     public static bool go_to(ref Vector3 value, Vector3 target, Vector3 speed)
     {
+        if (float.IsNaN(speed.X + speed.Y + speed.Z)) return false;
         if ((target - value).Length() <= speed.Length())
         {
             value = target;
@@ -131,6 +135,7 @@ public class MathEx
     {
         var d = new Vector4(target.R - value.R, target.G - value.G, target.B - value.B, target.A - value.A);
         var len = d.Length();
+        if (float.IsNaN(step)) return false;
         if (step >= len)
         {
             value = target;

@@ -37,11 +37,13 @@ public class Noise3
 
     static void Setup(float c, out int b0, out int b1, out float r0, out float r1)
     {
-        var t = c + N;
-        var k = (int)t;
-        b0 = k & BM;
-        b1 = (k + 1) & BM;
-        r0 = t - k;
+        // The cell below the point, floored in double: truncating would take the cell above for a point below −N, and an
+        // int would not hold a point far out, whose offset in its cell then ran past 1.
+        double t = (double)c + N, f = Math.Floor(t);
+        long k = (long)f;
+        b0 = (int)(k & BM);
+        b1 = (int)((k + 1) & BM);
+        r0 = (float)(t - f);
         r1 = r0 - 1;
     }
 

@@ -23,7 +23,8 @@ public readonly struct FloatRange : IEquatable<FloatRange>
     public static bool operator ==(FloatRange a, FloatRange b) => a.Length == b.Length && a.Low == b.Low;
     public static bool operator !=(FloatRange a, FloatRange b) => !(a == b);
 
-    public override int GetHashCode() => Hash(Low) ^ Hash(Length);
+    // Mixed, not XORed: every range as long as its start would hash alike, and a set of them cost its square.
+    public override int GetHashCode() => HashCode.Combine(Hash(Low), Hash(Length));
 
     // Both zeros hash alike, as they compare equal.
     static int Hash(float v) => v == 0f ? 0 : BitConverter.SingleToInt32Bits(v);
@@ -51,7 +52,7 @@ public readonly struct DoubleRange : IEquatable<DoubleRange>
     public static bool operator ==(DoubleRange a, DoubleRange b) => a.Length == b.Length && a.Low == b.Low;
     public static bool operator !=(DoubleRange a, DoubleRange b) => !(a == b);
 
-    public override int GetHashCode() => Hash(Low) ^ Hash(Length);
+    public override int GetHashCode() => HashCode.Combine(Hash(Low), Hash(Length));
 
     static int Hash(double v)
     {

@@ -61,7 +61,8 @@ public class Spline
         if (!_firstCall && (long)Math.Floor(jd / _lastStep) == _lastSplineN)
             return GetHermiteInternal(_lastSplineT0, _lastSplineT1, (float)(jd / _lastStep - _lastSplineN));
 
-        _firstCall = false;
+        // The segment answers later calls only once its nodes are in: a sample that throws on the way leaves none.
+        _firstCall = true;
         _stepLevel = 1;
         _lastStep = _step;
         long n;
@@ -88,6 +89,7 @@ public class Spline
             }
             break;
         }
+        _firstCall = false;
         return GetHermiteInternal(_lastSplineT0, _lastSplineT1, (float)(jd / _lastStep - n));
     }
 }

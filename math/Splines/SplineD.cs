@@ -47,6 +47,8 @@ public class SplineD
     /// <summary>Sets the cache size that triggers clearing (0 keeps the limit) and replaces the cache with an empty one.</summary>
     public void SetHashLimit(int limit)
     {
+        // Refused before anything changes: a negative limit kept would clear the cache at every sample.
+        ArgumentOutOfRangeException.ThrowIfNegative(limit);
         if (limit != 0) _hashLimit = limit;
         _hashPositions = new Dictionary<SplineKey, SplinePointD>(_hashLimit);
     }
@@ -107,7 +109,8 @@ public class SplineD
         if (!_firstCall && (long)Math.Floor(jd / _lastStep) == _lastSplineN)
             return GetHermiteInternal(_lastSplineT0, _lastSplineT1, jd / _lastStep - _lastSplineN, _lastStep);
 
-        _firstCall = false;
+        // The segment answers later calls only once its nodes are in: a sample that throws on the way leaves none.
+        _firstCall = true;
         _stepLevel = 1;
         _lastStep = _step;
         double t;
@@ -157,6 +160,7 @@ public class SplineD
             }
             break;
         }
+        _firstCall = false;
         return GetHermiteInternal(_lastSplineT0, _lastSplineT1, t, _lastStep);
     }
 }

@@ -80,4 +80,55 @@ public sealed class AdChannelEndpointTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
         Assert.Equal("{\"errors\":[{\"message\":\"PersistedQueryNotFound\"}]}", await (await Get("{\"channelId\":\"marbloom-google\",\"adUnitIds\":[]}")).Content.ReadAsStringAsync());
     }
+
+    // Well-formed JSON of another shape than the endpoint reads: each gets an answer of its own, never the host's 500.
+    [Theory]
+    [InlineData("extensions an array", "{\"operationName\":\"channel\",\"query\":\"q\",\"extensions\":[1]}", 200)]
+    [InlineData("extensions a number", "{\"operationName\":\"channel\",\"query\":\"q\",\"extensions\":5}", 200)]
+    [InlineData("persisted query a string", "{\"operationName\":\"channel\",\"query\":\"q\",\"extensions\":{\"persistedQuery\":\"x\"}}", 200)]
+    [InlineData("a name given twice", "{\"operationName\":\"channel\",\"operationName\":\"other\",\"query\":\"q\"}", 400)]
+    [InlineData("a list, not a call", "[1]", 400)]
+    public async Task PostsOfAnotherShape_AreAnswered(string name, string body, int status)
+    {
+        var response = await _client.PostAsync(new Uri(_site.BaseUri, "graphql"), new StringContent(body, Encoding.UTF8, "application/json"));
+        Assert.True(status == (int)response.StatusCode, $"{name}: {(int)response.StatusCode}");
+        Assert.NotNull(JsonNode.Parse(await response.Content.ReadAsStringAsync())!["errors"]);
+    }
+
+    [Fact]
+    public async Task PersistedGetWhoseExtensionsAreNoObject_IsNotFound()
+    {
+        var url = new Uri(_site.BaseUri, "graphql/?operationName=channel&extensions=%5B1%5D&variables=%7B%7D");
+        Assert.Equal("{\"errors\":[{\"message\":\"PersistedQueryNotFound\"}]}", await (await _client.GetAsync(url)).Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task ChannelFileUnitsOfAnotherShape_AreLeftOut()
+    {
+        File.WriteAllText(_content.Sub("adcore", "channel-odd.json"), """{"adUnits":[1,[2],"main",{"id":["main"]},{"id":"main","ad":null}]}""");
+        var body = await (await Post("{\"channelId\":\"odd\",\"adUnitIds\":[\"main\"]}")).Content.ReadAsStringAsync();
+        Assert.Equal("{\"data\":{\"channel\":{\"id\":\"odd\",\"adUnits\":[{\"id\":\"main\",\"ad\":null}]}}}", body);
+    }
+
+    [Fact]
+    public void PipeAtAChannelsFile_AnswersNoUnits()
+    {
+        var path = SpecialFiles.Pipe(_content.Sub("adcore", "channel-piped.json"));
+        var body = SpecialFiles.WithoutWaiting(
+            () => Post("{\"channelId\":\"piped\",\"adUnitIds\":[\"main\"]}").GetAwaiter().GetResult().Content.ReadAsStringAsync().GetAwaiter().GetResult(), path);
+        Assert.Equal("{\"data\":{\"channel\":{\"id\":\"piped\",\"adUnits\":[]}}}", body);
+    }
+
+    // What the endpoint keeps of a taught query is its hash alone: the texts of many long queries would stay with it.
+    [Fact]
+    public async Task TaughtQueries_LeaveNoTextBehind()
+    {
+        await Post("{}", Query);
+        long before = GC.GetTotalMemory(forceFullCollection: true);
+        for (int i = 0; i < 64; i++)
+            Assert.Equal(HttpStatusCode.OK, (await _client.PostAsync(new Uri(_site.BaseUri, "graphql"), new StringContent(
+                "{\"operationName\":\"none\",\"query\":\"" + i + new string('q', 250_000) + "\"}", Encoding.UTF8, "application/json"))).StatusCode);
+        long kept = GC.GetTotalMemory(forceFullCollection: true) - before;
+        Assert.True(kept < 16_000_000, $"{kept:N0} bytes kept after 64 queries of 250,000 characters");
+    }
 }

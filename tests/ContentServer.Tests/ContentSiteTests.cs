@@ -96,6 +96,17 @@ public sealed class ContentSiteTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData("gzip;q=0")]
+    [InlineData("identity, gzip;q=0.000")]
+    [InlineData("notgzip")]
+    public async Task Catalog_IsSentPlainWhenGzipIsRefused(string acceptEncoding)
+    {
+        var response = await Get("/catalog_v3.json", r => r.Headers.TryAddWithoutValidation("Accept-Encoding", acceptEncoding));
+        Assert.Empty(response.Content.Headers.ContentEncoding);
+        Assert.Equal(Catalog, await response.Content.ReadAsStringAsync());
+    }
+
+    [Theory]
     [InlineData("bytes=10-19", 206, 10, 10)]
     [InlineData("bytes=290-", 206, 290, 10)]
     [InlineData("bytes=-5", 206, 295, 5)]
@@ -136,6 +147,87 @@ public sealed class ContentSiteTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
         Assert.DoesNotContain("not served", await response.Content.ReadAsStringAsync());
         Assert.Equal(1, await LogLines(l => l.Contains(" 404 "), 1));
+    }
+
+    // The server takes raw ASCII controls in a query as they come; the path it has decoded is escaped again.
+    [Theory]
+    [InlineData("erase screen in the query", "/x?q=\u001b[2J")]
+    [InlineData("window title in the query", "/x?q=\u001b]0;owned\u0007")]
+    [InlineData("delete in the query", "/x?q=a\u007f\u0008")]
+    [InlineData("escaped escape in the path", "/x%1B[2J")]
+    public async Task RequestLines_ReachTheTerminalWithoutCharactersItWouldAct(string name, string target)
+    {
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, _site.BaseUri.Port);
+        var stream = tcp.GetStream();
+        await stream.WriteAsync(Encoding.UTF8.GetBytes("GET " + target + " HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n"));
+        Assert.StartsWith("HTTP/1.1 404", await new StreamReader(stream).ReadToEndAsync());
+        Assert.Equal(1, await LogLines(l => l.Contains(" GET /") && l.EndsWith(" 404 0", StringComparison.Ordinal), 1));
+        string text;
+        lock (_log) text = _text.ToString();
+        var line = text.Split(_log.NewLine, StringSplitOptions.RemoveEmptyEntries).Single();
+        Assert.False(line.Any(char.IsControl), $"{name}: {line}");
+    }
+
+    // Opening a pipe waits for a writer; a device never ends. Neither is a document the site serves.
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("linked pipe")]
+    [InlineData("zeros")]
+    public void SomethingElseThanAFileAtADocumentsName_Is404(string kind)
+    {
+        var path = _content.Sub("catalog_v3.json");
+        File.Delete(path);
+        SpecialFiles.Make(kind, path);
+        var status = SpecialFiles.WithoutWaiting(() => Get("/catalog_v3.json").GetAwaiter().GetResult().StatusCode, path + ".pipe", path);
+        Assert.Equal(HttpStatusCode.NotFound, status);
+    }
+
+    [Fact]
+    public async Task ABodyCutShort_StillGetsItsLine()
+    {
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, _site.BaseUri.Port);
+        var stream = tcp.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes("POST /graphql HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Length: 100\r\n\r\n{\"query\""));
+        tcp.Client.Shutdown(System.Net.Sockets.SocketShutdown.Send);
+        // The server drops such a connection unanswered, closed or reset; the terminal still shows the request.
+        try { await new StreamReader(stream).ReadToEndAsync(); }
+        catch (IOException) { }
+        Assert.Equal(1, await LogLines(l => l.Contains(" POST /graphql 400 0"), 1));
+    }
+
+    [Theory]
+    [InlineData("/catalog_v3.json", 200)]
+    [InlineData("/graphql", 400)]
+    public async Task AHeadRequestsLine_CountsNoBytes(string path, int status)
+    {
+        var response = await Get(path, r => r.Method = HttpMethod.Head);
+        Assert.Equal(status, (int)response.StatusCode);
+        Assert.Equal(1, await LogLines(l => l.Contains(" HEAD " + path + " ", StringComparison.Ordinal), 1));
+        string text;
+        lock (_log) text = _text.ToString();
+        Assert.EndsWith($" {status} 0", text.TrimEnd());
+    }
+
+    // A file served is one of the folder: a link below it, at the name or on the way, may lead anywhere.
+    [Theory]
+    [InlineData("a link at the name", "kelm-config/apps")]
+    [InlineData("a link on the way", "kelm-config")]
+    public async Task ALinkBelowTheFolder_Is404(string name, string at)
+    {
+        using var outside = new TempFolder("outside");
+        File.WriteAllText(outside.Sub("apps"), "not served");
+        Directory.Delete(_content.Sub("kelm-config"), recursive: true);
+        if (at == "kelm-config") Directory.CreateSymbolicLink(_content.Sub("kelm-config"), outside.Path);
+        else
+        {
+            Directory.CreateDirectory(_content.Sub("kelm-config"));
+            File.CreateSymbolicLink(_content.Sub("kelm-config", "apps"), outside.Sub("apps"));
+        }
+        var response = await Get("/kelm-config/apps");
+        Assert.True(response.StatusCode == HttpStatusCode.NotFound, $"{name}: {response.StatusCode}");
+        Assert.DoesNotContain("not served", await response.Content.ReadAsStringAsync());
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
 
@@ -14,7 +15,10 @@ namespace ContentServer;
 /// </summary>
 sealed class AdChannelEndpoint(string root)
 {
-    readonly ConcurrentDictionary<string, string> _known = new(StringComparer.Ordinal);
+    // The hashes taught, without their texts, and no more than MaxKnown of them: a client whose hash was forgotten is
+    // answered "PersistedQueryNotFound" and teaches it again, as it does after a restart.
+    readonly ConcurrentDictionary<string, bool> _known = new(StringComparer.Ordinal);
+    const int MaxKnown = 1024;
 
     public static bool Handles(string? path) => path is "/graphql" or "/graphql/";
 
@@ -52,6 +56,8 @@ sealed class AdChannelEndpoint(string root)
         response.StatusCode = status;
         response.ContentType = "application/json; charset=utf-8";
         response.ContentLength = bytes.Length;
+        // A HEAD answer tells the length and sends no body.
+        if (request.Method == "HEAD") return (status, 0);
         await response.Body.WriteAsync(bytes);
         return (status, bytes.Length);
     }
@@ -59,7 +65,7 @@ sealed class AdChannelEndpoint(string root)
     (int Status, string Body) Decide(JsonObject call, bool persisted)
     {
         var name = Text(call["operationName"]);
-        var hash = Text(call["extensions"]?["persistedQuery"]?["sha256Hash"]);
+        var hash = Text(Field(Field(call["extensions"], "persistedQuery"), "sha256Hash"));
         if (persisted)
         {
             if (hash is null || !_known.ContainsKey(hash)) return (200, "{\"errors\":[{\"message\":\"PersistedQueryNotFound\"}]}");
@@ -70,7 +76,8 @@ sealed class AdChannelEndpoint(string root)
             if (query is null) return (400, Error("no query", name));
             var actual = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(query)));
             if (hash is not null && hash != actual) return (400, Error("provided sha does not match query", name));
-            _known[actual] = query;
+            if (_known.Count >= MaxKnown) _known.Clear();
+            _known[actual] = true;
         }
         var variables = call["variables"] as JsonObject ?? new JsonObject();
         return name switch
@@ -87,11 +94,12 @@ sealed class AdChannelEndpoint(string root)
         if (id is null || !ContentSite.IsAppId(id)) return Error("no such channel", "channel");
         if (variables["adUnitIds"] is not JsonArray wanted) return Error("Variable '$adUnitIds' is required", "channel");
         var ids = wanted.Select(Text).OfType<string>().ToHashSet(StringComparer.Ordinal);
-        var file = Path.Combine(root, "adcore", "channel-" + id + ".json");
+        var relative = Path.Combine("adcore", "channel-" + id + ".json");
+        var file = Path.Combine(root, relative);
         var units = new JsonArray();
-        if (File.Exists(file) && Parse(File.ReadAllText(file))?["adUnits"] is JsonArray all)
+        if (ContentSite.IsDocument(root, relative) && Field(Parse(File.ReadAllText(file)), "adUnits") is JsonArray all)
             foreach (var unit in all)
-                if (Text(unit?["id"]) is { } unitId && ids.Contains(unitId)) units.Add(unit!.DeepClone());
+                if (Text(Field(unit, "id")) is { } unitId && ids.Contains(unitId)) units.Add(unit!.DeepClone());
         var channel = new JsonObject { ["id"] = id, ["adUnits"] = units };
         return new JsonObject { ["data"] = new JsonObject { ["channel"] = channel } }.ToJsonString();
     }
@@ -103,12 +111,16 @@ sealed class AdChannelEndpoint(string root)
             ["errors"] = new JsonArray(new JsonObject { ["message"] = message, ["path"] = new JsonArray(operation ?? "") }),
         }.ToJsonString();
 
+    // A member of an object; what the text holds at a place may be of any shape, and only an object has members.
+    static JsonNode? Field(JsonNode? node, string name) => node is JsonObject o ? o[name] : null;
+
     static string? Text(JsonNode? node) => node is JsonValue value && value.TryGetValue<string>(out var s) ? s : null;
 
     static JsonNode? Parse(string text)
     {
         if (string.IsNullOrEmpty(text)) return null;
-        try { return JsonNode.Parse(text); }
-        catch (System.Text.Json.JsonException) { return null; }
+        // A member given twice is refused here, as malformed text is: the object would throw only when first read.
+        try { return JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }); }
+        catch (JsonException) { return null; }
     }
 }

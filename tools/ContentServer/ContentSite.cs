@@ -2,6 +2,7 @@ using System.Globalization;
 using System.IO.Compression;
 using System.Net;
 using System.Security.Cryptography;
+using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -18,7 +19,8 @@ namespace ContentServer;
 /// "/kelm-rate/rate-rules-&lt;app id&gt;", the gallery database under "/gallery/-/" (tags, folders, folder media,
 /// documents), its pictures under "/cdn/kelm-gallery-v2/", the news view and news documents under
 /// "/kelm-gallery-v2/", and the ad service's GraphQL endpoint "/graphql"; anything else is 404. Request paths never reach the file system
-/// as given: each route checks its segments and maps them to one file of the folder.
+/// as given: each route checks its segments and maps them to one file of the folder, served only when it is a plain file
+/// reached through folders alone.
 /// </summary>
 public sealed class ContentSite : IAsyncDisposable
 {
@@ -45,14 +47,48 @@ public sealed class ContentSite : IAsyncDisposable
         var ads = new AdChannelEndpoint(root);
         app.Run(async context =>
         {
-            var (status, bytes) = AdChannelEndpoint.Handles(context.Request.Path.Value) ? await ads.Answer(context) : await Answer(context, root);
-            var line = string.Create(CultureInfo.InvariantCulture,
-                $"{DateTime.UtcNow:HH:mm:ss.fff} {context.Request.Method} {context.Request.Path}{context.Request.QueryString} {status} {bytes}");
-            lock (gate) log.WriteLine(line);
+            // Every request gets its line, also one whose answer fails (a body cut short): with the status the server gives it.
+            int status = 500;
+            long bytes = 0;
+            try
+            {
+                (status, bytes) = AdChannelEndpoint.Handles(context.Request.Path.Value) ? await ads.Answer(context) : await Answer(context, root);
+            }
+            catch (BadHttpRequestException e)
+            {
+                status = e.StatusCode;
+                throw;
+            }
+            finally
+            {
+                var line = string.Create(CultureInfo.InvariantCulture,
+                    $"{DateTime.UtcNow:HH:mm:ss.fff} {context.Request.Method} {context.Request.Path}{Shown(context.Request.QueryString.Value)} {status} {bytes}");
+                lock (gate) log.WriteLine(line);
+            }
         });
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
         return new ContentSite(app, new Uri(address.TrimEnd('/') + "/"));
+    }
+
+    /// <summary>
+    /// A query as the terminal gets it: the server passes its raw ASCII controls through, so those (and any control,
+    /// format or separator character) are written percent-escaped, as the decoded path is.
+    /// </summary>
+    static string Shown(string? query)
+    {
+        if (string.IsNullOrEmpty(query)) return "";
+        var text = new StringBuilder(query.Length);
+        Span<byte> utf8 = stackalloc byte[4];
+        // A lone surrogate comes out as the replacement character, which a terminal only shows.
+        foreach (var rune in query.EnumerateRunes())
+        {
+            if (Rune.GetUnicodeCategory(rune) is UnicodeCategory.Control or UnicodeCategory.Format
+                or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
+                foreach (var b in utf8[..rune.EncodeToUtf8(utf8)]) text.Append('%').Append(b.ToString("X2", CultureInfo.InvariantCulture));
+            else text.Append(rune.ToString());
+        }
+        return text.ToString();
     }
 
     public async ValueTask DisposeAsync()
@@ -111,13 +147,30 @@ public sealed class ContentSite : IAsyncDisposable
 
     internal static bool IsAppId(string s) => s.Length is > 0 and <= 100 && s.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.') && !s.Contains("..");
 
+    /// <summary>
+    /// Whether <paramref name="relative"/> names a plain file of the folder <paramref name="root"/>, through folders only:
+    /// a pipe would hold the request until a writer came, a device would be read without end, and a link at the name or
+    /// on the way may lead anywhere.
+    /// </summary>
+    internal static bool IsDocument(string root, string relative)
+    {
+        var parts = relative.Split(Path.DirectorySeparatorChar);
+        var at = root;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            at = Path.Combine(at, parts[i]);
+            if (FileEntry.KindAt(at) != (i < parts.Length - 1 ? EntryKind.Folder : EntryKind.File)) return false;
+        }
+        return true;
+    }
+
     static async Task<(int Status, long Bytes)> Answer(HttpContext context, string root)
     {
         var request = context.Request;
         var response = context.Response;
         var relative = request.Method is "GET" or "HEAD" ? FileFor(request.Path.Value ?? "") : null;
         var file = relative is null ? null : Path.Combine(root, relative);
-        if (file is null || !File.Exists(file))
+        if (file is null || !IsDocument(root, relative!))
         {
             response.StatusCode = 404;
             return (404, 0);
@@ -152,7 +205,7 @@ public sealed class ContentSite : IAsyncDisposable
                 response.Headers.ContentRange = string.Create(CultureInfo.InvariantCulture, $"bytes {offset}-{offset + count - 1}/{body.Length}");
             }
         }
-        else if (request.Headers.AcceptEncoding.ToString().Contains("gzip", StringComparison.OrdinalIgnoreCase))
+        else if (AcceptsGzip(request))
         {
             body = Gzip(body);
             count = body.Length;
@@ -164,6 +217,10 @@ public sealed class ContentSite : IAsyncDisposable
         await response.Body.WriteAsync(body.AsMemory(offset, count));
         return (response.StatusCode, count);
     }
+
+    // Named as a coding of its own with a weight above 0: "gzip;q=0" refuses it, and "notgzip" is another coding.
+    static bool AcceptsGzip(HttpRequest request) =>
+        request.GetTypedHeaders().AcceptEncoding.Any(e => e.Value.Equals("gzip", StringComparison.OrdinalIgnoreCase) && (e.Quality ?? 1) > 0);
 
     static byte[] Gzip(byte[] body)
     {

@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using ContentServer;
+using Microsoft.AspNetCore.Connections;
 
 // dotnet run --project tools/ContentServer [-- --port N] [-- --content DIR]
-// Serves the generated content (assets/Server by default) on 127.0.0.1; --port 0 picks a free port.
+// Serves the generated content (assets/Server by default) on 127.0.0.1; --port 0 picks a free port. A port in use ends
+// the command with one line saying so (exit code 69).
 int port = 8080;
 string? content = null;
 for (int i = 0; i < args.Length; i++)
@@ -36,7 +38,14 @@ if (content is null || !Directory.Exists(content))
     return 66;
 }
 
-await using var site = await ContentSite.StartAsync(content, port, Console.Out);
+ContentSite started;
+try { started = await ContentSite.StartAsync(content, port, Console.Out); }
+catch (IOException e) when (e.InnerException is AddressInUseException)
+{
+    Console.Error.WriteLine($"port {port} on 127.0.0.1 is in use");
+    return 69;
+}
+await using var site = started;
 Console.WriteLine($"serving {content} on {site.BaseUri.AbsoluteUri.TrimEnd('/')} (Ctrl+C stops)");
 var stop = new TaskCompletionSource();
 // Ctrl+C and a plain kill both stop the server in order, so the port is released at once.

@@ -5,7 +5,7 @@ namespace Kelm.Interface;
 
 /// <summary>
 /// One thumb on a horizontal or vertical line; <see cref="Progress"/> (0 to 1) follows the touch. The thumbs and the
-/// filled track move at the slider's next layout.
+/// filled track move at the slider's next layout, which sets a progress that is not finite back to the last one laid out.
 /// </summary>
 public class Slider : Control
 {
@@ -61,8 +61,13 @@ public class Slider : Control
 
     public override bool HitTest(Vector2 pos) => SliderAxis.HitTest(this, normal, pos, horizontal);
 
+    // The progress last laid out; anyone may set the field, and a value that is not finite is ignored for it.
+    double _laidOut = 0.5;
+
     public override void OnLayout()
     {
+        if (double.IsFinite(Progress)) _laidOut = Progress;
+        else Progress = _laidOut;
         float length = SliderAxis.Length(this, horizontal);
         float p = Math.Clamp((float)Progress * length, 0f, length) / PixelScale;
         Place(normal, p);

@@ -122,4 +122,19 @@ public class SliderTests
         Assert.Equal((-10f, 0f), (s.normal!.BorderMin.X, s.track!.DesignSize.X));
         Assert.Equal((-10f, -10f, 0f, 0f), (r.normalLow!.BorderMin.X, r.normalHigh!.BorderMin.X, r.track!.BorderMin.X, r.track.DesignSize.X));
     }
+
+    [Theory]
+    [InlineData(double.NaN)]
+    [InlineData(double.PositiveInfinity)]
+    [InlineData(double.NegativeInfinity)]
+    public void AProgressThatIsNotFinite_IsIgnored(double progress)
+    {
+        using var ui = new UiHost(scale: 1f);
+        var s = MakeSlider();
+        s.Progress = 0.25;
+        ui.Frames(1);
+        s.Progress = progress;
+        ui.Frames(1);
+        Assert.Equal((40f, 50f, 0.25), (s.normal!.BorderMin.X, s.track!.DesignSize.X, s.Progress));
+    }
 }

@@ -46,6 +46,38 @@ public class AnimatorTests
         Assert.Equal("speed", e.ParamName);
     }
 
+    [Theory]
+    [InlineData(float.NaN, 1f)]
+    [InlineData(0f, float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity, 0f)]
+    public void Lerp_rejects_ends_that_are_not_finite(float x0, float x1)
+        => Assert.Throws<ArgumentOutOfRangeException>(() => Animator.Lerp(x0, x1, 1, _ => { }));
+
+    [Fact]
+    public void Lerp_counts_a_step_that_is_no_number_as_no_time()
+    {
+        var seen = new List<float>();
+        var a = Animator.Lerp(0, 1, 1, seen.Add);
+        a.Update(float.NaN);
+        a.Update(0.5f);
+        a.Update(0.5f);
+        Assert.Equal(new[] { 0f, 0.5f, 1f }, seen);
+        Assert.True(a.HasEnded);
+    }
+
+    [Fact]
+    public void Queue_stepped_again_from_inside_a_child_skips_no_child()
+    {
+        var log = new List<string>();
+        Animator? q = null;
+        q = Animator.Queue(
+            Animator.Single(() => { log.Add("a"); q!.Update(0); }),
+            Animator.Single(() => log.Add("b")),
+            Animator.Single(() => log.Add("c")));
+        for (int i = 0; i < 10 && !q.HasEnded; i++) q.Update(0.1f);
+        Assert.Equal(new[] { "a", "b", "c" }, log);
+    }
+
     [Fact]
     public void Queue_runs_one_child_per_step_and_hands_over_on_the_next()
     {

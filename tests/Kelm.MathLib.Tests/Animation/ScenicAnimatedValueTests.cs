@@ -135,4 +135,39 @@ public class ScenicAnimatedValueTests
         Assert.True(done);
         Assert.Equal(Math.Sin(0.5), seen[^1].x, 12);
     }
+
+    [Theory]
+    [InlineData("switched off")]
+    [InlineData("hidden")]
+    [InlineData("destroyed")]
+    public void A_change_whose_owner_stops_its_tasks_completes_false_once(string how)
+    {
+        var (host, owner) = Start();
+        using var _ = host;
+        var value = new ScenicAnimatedFloat(0f, null, owner);
+        var completions = new List<bool>();
+        value.ChangeValue(1f, 1f, completions.Add);
+        host.RunFrames(1);
+        if (how == "switched off") owner.Enabled = false;
+        else if (how == "hidden") owner.SceneObject.SetActive(false);
+        else EngineObject.DestroyImmediate(owner.SceneObject);
+        host.RunFrames(3);
+        Assert.Equal(new[] { false }, completions);
+    }
+
+    [Fact]
+    public void A_change_on_a_hidden_owner_lands_at_once()
+    {
+        var (host, owner) = Start();
+        using var _ = host;
+        var seen = new List<float>();
+        var value = new ScenicAnimatedFloat(0f, seen.Add, owner);
+        owner.SceneObject.SetActive(false);
+        bool? done = null;
+        value.ChangeValue(2f, 1f, ok => done = ok);
+        Assert.Equal((true, 2f, 2f), (done, value.Value, seen[^1]));
+        owner.SceneObject.SetActive(true);
+        host.RunFrames(2);
+        Assert.Equal(2f, value.Value);
+    }
 }

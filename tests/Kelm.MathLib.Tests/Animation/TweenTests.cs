@@ -144,6 +144,8 @@ public class TweenTests
     [Theory]
     [InlineData(1f, 5f)]   // a step past the end
     [InlineData(-2f, 0.1f)] // a negative span: used up at once
+    [InlineData(float.PositiveInfinity, 0.1f)] // a span without end: used up at once too
+    [InlineData(float.NaN, 0.1f)]
     public void Overlong_steps_and_negative_spans_deliver_exactly_the_target(float span, float step)
     {
         var a = new AnimatedDouble();
@@ -155,6 +157,15 @@ public class TweenTests
         Assert.Equal(0, finished);
         a.Update(step);
         Assert.Equal(1, finished);
+    }
+
+    [Fact]
+    public void A_step_back_in_time_leaves_the_value_between_source_and_target()
+    {
+        var a = new AnimatedFloat();
+        a.StartAnimation(1f, 0f, Curve.Linear, 1f);
+        Assert.Equal(0f, a.Update(-0.5f));
+        Assert.Equal(0.5f, a.Update(0.5f), 6);
     }
 
     [Fact]

@@ -38,6 +38,17 @@ public class ContainerTests
     }
 
     [Fact]
+    public void Cache_whose_function_throws_never_hands_the_last_result_to_the_parameter_that_failed()
+    {
+        var cache = new Cache<object, int, int>((_, p) => p == 2 ? throw new InvalidOperationException("no result") : p * 10);
+        var o = new object();
+        Assert.Equal(10, cache.CachedData(o, 1));
+        Assert.Throws<InvalidOperationException>(() => cache.CachedData(o, 2));
+        Assert.Throws<InvalidOperationException>(() => cache.CachedData(o, 2));
+        Assert.Equal(10, cache.CachedData(o, 1));
+    }
+
+    [Fact]
     public void CacheEx_keeps_one_result_per_object_and_forgets_all_on_a_new_parameter()
     {
         var calls = new List<(string, int)>();

@@ -158,6 +158,20 @@ public class QuaternionDTests
         Assert.Equal(1, QuaternionD.Dot(q, q), 9);
     }
 
+    // An up along the forward (or none) gives no plane: the rotation is still one, turning forward onto the direction.
+    [Theory]
+    [InlineData(0, 1, 0, 0, 1, 0)]
+    [InlineData(0, -1, 0, 0, 1, 0)]
+    [InlineData(0, 0, 1, 0, 0, 0)]
+    [InlineData(0.6, 0, -0.8, 1.2, 0, -1.6)]
+    public void LookRotation_along_its_up_is_a_rotation_all_the_same(double fx, double fy, double fz, double ux, double uy, double uz)
+    {
+        var forward = new Vector3D(fx, fy, fz);
+        var q = QuaternionD.LookRotation(forward, new Vector3D(ux, uy, uz));
+        Assert.Equal(1, Math.Sqrt(QuaternionD.Dot(q, q)), 9);
+        Close(forward, q * Vector3D.forward);
+    }
+
     [Fact]
     public void LookRotation_with_a_default_up()
     {

@@ -37,6 +37,12 @@ public class VectorDTests
         Assert.Contains(new Vector3D(0.1, 0.2, 0.3), set);
         Assert.False(a.Equals((object)new Vector4D(0.1, 0.2, 0.3, 0)));
         Assert.True(new Vector4D(1, 2, 3, 4).Equals((object)new Vector4D(1, 2, 3, 4)));
+
+        // The zeros compare equal, and so do a NaN of any payload: each finds the other in a set.
+        var nan = BitConverter.Int64BitsToDouble(BitConverter.DoubleToInt64Bits(double.NaN) ^ 1);
+        Assert.Contains(new Vector3D(-0.0, 1, 0), new HashSet<Vector3D> { new(0.0, 1, 0) });
+        Assert.Contains(new Vector4D(0, -0.0, 1, 0), new HashSet<Vector4D> { new(0, 0.0, 1, 0) });
+        Assert.Contains(new Vector3D(nan, 1, 0), new HashSet<Vector3D> { new(double.NaN, 1, 0) });
     }
 
     [Fact]
@@ -162,7 +168,7 @@ public class VectorDTests
         Assert.True(a != new Vector2I(3, 5));
         Assert.True(a.Equals((object)new Vector2I(3, 4)));
         Assert.False(a.Equals((object)new Vector3D(3, 4, 0)));
-        Assert.Equal(3 ^ 4, a.GetHashCode());
+        Assert.Equal(new Vector2I(3, 4).GetHashCode(), a.GetHashCode());
         Assert.Equal(new Vector2I(int.MinValue, 0), new Vector2I(int.MaxValue, 0) + Vector2I.right);
         Assert.Equal(new Vector2I(6, 8), 2 * a);
         Assert.Equal(new Vector2I(6, -4), Vector2I.Scale(a, new Vector2I(2, -1)));

@@ -163,6 +163,23 @@ public class MathExTests
         Assert.Equal(new Color(1, 0, 0, 0), c);
     }
 
+    // A step that is no number moves nothing: taken, it would leave the value NaN, never to arrive.
+    [Fact]
+    public void Steppers_take_a_step_that_is_no_number_as_none()
+    {
+        float f = 2;
+        Assert.False(MathEx.go_to(ref f, 5, float.NaN));
+        double d = 2;
+        Assert.False(MathEx.go_to(ref d, -5, double.NaN));
+        var p = new Vector3(1, 2, 3);
+        Assert.False(MathEx.go_to(ref p, Vector3.Zero, new Vector3(float.NaN, 0, 0)));
+        var c = new Color(0.5f, 0, 0, 1);
+        Assert.False(MathEx.go_to(ref c, new Color(1, 1, 1, 1), float.NaN));
+        float a = 2;
+        Assert.False(MathEx.go_to_advanced(ref a, 5, float.NaN, 0.1f));
+        Assert.Equal((2f, 2.0, new Vector3(1, 2, 3), new Color(0.5f, 0, 0, 1), 2f), (f, d, p, c, a));
+    }
+
     [Fact]
     public void Normalize_leaves_the_zero_vector()
     {

@@ -86,6 +86,26 @@ public class MatrixNoiseRandomTests
         Assert.Equal(a, noise.Value(new Vector3(1.5001f, 2.5f, 3.5f)), 2);
     }
 
+    // Far below zero and far out, the lattice cell is still the one the point lies in.
+    [Fact]
+    public void Noise_far_from_the_origin_stays_in_range_and_continuous()
+    {
+        using var host = new HeadlessHost(seed: 11);
+        var noise = new Noise3();
+        foreach (var x in new[] { -4097f, -9000f, -70000f, 3e9f, -3e9f })
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                var p = new Vector3(x + i * 0.37f, 0.3f + i * 0.21f, 0.6f);
+                Assert.InRange(noise.Value(p), -1.5f, 1.5f);
+            }
+            if (MathF.Abs(x) > 1e6f) continue;
+            var below = noise.Value(new Vector3(x - 0.01f, 0.3f, 0.6f));
+            var above = noise.Value(new Vector3(x + 0.01f, 0.3f, 0.6f));
+            Assert.True(MathF.Abs(below - above) < 0.1f, $"a jump at {x}: {below} to {above}");
+        }
+    }
+
     [Fact]
     public void Two_noise_fields_built_back_to_back_differ()
     {

@@ -41,6 +41,23 @@ public class SplineTests
         Assert.All(s.Calls, c => Assert.Equal(0, c));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_sample_that_throws_leaves_no_segment_answering_for_its_own(bool inDouble)
+    {
+        bool fail = false;
+        var s = new Sampler(x => fail && x > 4 ? throw new IOException("sample lost") : Line(x));
+        var single = MakeSpline(s, 1);
+        var dbl = MakeSplineD(s, 1);
+        Vector3D Get(double x) => inDouble ? dbl.GetValue(x) : single.GetValue(x);
+        Get(0.5);
+        fail = true;
+        Assert.Throws<IOException>(() => Get(5.5));
+        fail = false;
+        Assert.True(Vector3D.Distance(Line(5.5), Get(5.5)) < 1e-4);
+    }
+
     [Fact]
     public void A_straight_line_is_accepted_at_level_one_and_reproduced_exactly()
     {
@@ -223,6 +240,24 @@ public class SplineTests
         Assert.True(Vector3D.Distance(Smooth(1.5), spline.GetValue(1.5)) < 1e-9);
         spline.SetEpsilon(1e-6);
         Assert.True(Vector3D.Distance(Smooth(2.25), spline.GetValue(2.25)) < 1e-4);
+    }
+
+    [Fact]
+    public void A_refused_cache_size_leaves_the_cache_as_it_was()
+    {
+        var s = new Sampler(Smooth);
+        var spline = MakeSplineD(s, 0.5);
+        Assert.Throws<ArgumentOutOfRangeException>(() => spline.SetHashLimit(-1));
+        spline.GetValue(1.3);
+        s.Take();
+        spline.GetValue(1.4);
+        spline.GetValue(2.6);
+        spline.GetValue(1.3);
+        var again = s.Take();
+        spline.GetValue(2.6);
+        spline.GetValue(1.3);
+        Assert.Equal(0, s.Take());
+        Assert.True(again > 0);
     }
 
     [Fact]

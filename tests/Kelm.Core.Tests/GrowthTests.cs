@@ -17,7 +17,7 @@ public sealed class GrowthTests
     {
         // prepare(k) builds the input of size k (not measured) and returns the work to measure
         ["a strings table read"] = new(5_000, k => { var text = Table(k); return () => StringList.Read(text); }),
-        ["a strings table written"] = new(5_000, k => { var table = StringList.Read(Table(k)); return () => table.ToString(); }),
+        ["a strings table written"] = new(10_000, k => { var table = StringList.Read(Table(k)); return () => table.ToString(); }),
     };
 
     public static TheoryData<string> Cases => Growth.Names(Cases_);

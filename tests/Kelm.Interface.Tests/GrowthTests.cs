@@ -52,8 +52,8 @@ public sealed class GrowthTests : IDisposable
     static readonly Dictionary<string, Growth.Case> Table = new()
     {
         // prepare(k) builds the input of size k (not measured) and returns the work to measure
-        ["ellipsis of a label without a width under one line's height"] = new(1_000, k => LaysOut(new string('y', k), 0f, 20f, true, false)),
-        ["ellipsis of a label without a width past its last line"] = new(1_000, k => LaysOut("ab\n" + new string('y', k), 0f, 30f, true, true)),
+        ["ellipsis of a label without a width under one line's height"] = new(10_000, k => LaysOut(new string('y', k), 0f, 20f, true, false)),
+        ["ellipsis of a label without a width past its last line"] = new(10_000, k => LaysOut("ab\n" + new string('y', k), 0f, 30f, true, true)),
         ["label layout of many wrapped lines"] = new(2_000, k => LaysOut(string.Concat(Enumerable.Repeat("aaaa bbbb cccc\n", k)), 100f, 1e9f, true, false)),
         ["label layout of many wrapped lines with a link each"] = new(2_000, k =>
             LaysOut(string.Concat(Enumerable.Repeat("aaaa <a href=\"u\">bbbb cccc</a> dd ", k)), 100f, 1e9f, true, true)),

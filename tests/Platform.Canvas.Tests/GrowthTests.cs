@@ -22,7 +22,7 @@ public sealed class GrowthTests : IDisposable
 
     static readonly Dictionary<string, Growth.Case> Table = new()
     {
-        ["laying out a chain of boxes"] = new(3_000, k => Chain(k).RebuildLayout),
+        ["laying out a chain of boxes"] = new(12_000, k => Chain(k).RebuildLayout),
     };
 
     public static TheoryData<string> Cases => Growth.Names(Table);

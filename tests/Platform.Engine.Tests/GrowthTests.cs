@@ -45,14 +45,15 @@ public sealed class GrowthTests : IDisposable
     static readonly Dictionary<string, Growth.Case> Table = new()
     {
         ["building a chain of behaviours"] = new(1_000, k => { var top = Fresh("chain"); return () => Chain(top, k); }),
-        ["a frame of a chain of behaviours"] = new(1_000, k => { Chain(Fresh("chain"), k); Frame(); return Frame; }),
-        ["tasks that end in one frame"] = new(2_000, k =>
+        // Past some 50,000 behaviours a frame outgrows the memory caches and its time grows near 13×: n stays below.
+        ["a frame of a chain of behaviours"] = new(8_000, k => { Chain(Fresh("chain"), k); Frame(); return Frame; }),
+        ["tasks that end in one frame"] = new(8_000, k =>
         {
             var runner = Fresh("runner").AddComponent<Runner>();
             for (int i = 0; i < k; i++) runner.StartTask(OneFrame());
             return Frame;
         }),
-        ["a chain of tasks each waiting on the one before"] = new(2_000, k =>
+        ["a chain of tasks each waiting on the one before"] = new(8_000, k =>
         {
             var runner = Fresh("runner").AddComponent<Runner>();
             var last = runner.StartTask(OneFrame());

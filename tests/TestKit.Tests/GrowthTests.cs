@@ -34,4 +34,12 @@ public sealed class GrowthTests
         var fault = Assert.Throws<Growth.GrowthFault>(() => Growth.Check("triples", 120, Triples));
         Assert.Contains("time grew", fault.Message);
     }
+
+    [Fact]
+    public void TimeTheThreadSpendsWaiting_IsNotCounted()
+    {
+        // Waits growing with the square of the input and no work: on the wall clock 16× at 4n, on the thread's own
+        // clock nothing, as a busy core's other work is nothing to the case it delays.
+        Growth.Check("waits", 8, k => () => Thread.Sleep(k * k / 16));
+    }
 }

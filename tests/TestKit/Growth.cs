@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace TestKit;
 
@@ -6,9 +7,10 @@ namespace TestKit;
 /// How the cost of a reader, list, queue or tree grows with its input: each case is built at n and at 4n and its work
 /// run on both in one test. Linear work allocates about 4× as much at 4n, quadratic work 16×; the check fails past 8×
 /// (allocations are counted exactly, on the calling thread). Time is checked in the same run with a wide margin: the
-/// fastest of three runs at 4n against ten times the fastest at n (never less than a millisecond, so that a pause of
-/// the machine in a short run is no fault), and a case past it is measured again, failing only when every one of three
-/// measurements is.
+/// fastest of three runs at 4n against ten times the fastest at n (never less than a millisecond), and a case past it
+/// is measured again, failing only when every one of three measurements is. Time is the calling thread's CPU time, so
+/// other work on a busy core (while the thread waits for it) is not counted; a timed row's n is large enough that its
+/// run at n takes more than the floor, or a squared part would hide below it.
 /// </summary>
 public static class Growth
 {
@@ -66,13 +68,38 @@ public static class Growth
             GC.Collect();
             var work = prepare(k);
             long before = GC.GetAllocatedBytesForCurrentThread();
-            var clock = Stopwatch.StartNew();
+            double start = ThreadCpuMs();
             work();
-            clock.Stop();
+            double spent = ThreadCpuMs() - start;
             bytes = Math.Min(bytes, GC.GetAllocatedBytesForCurrentThread() - before);
-            ms = Math.Min(ms, clock.Elapsed.TotalMilliseconds);
+            ms = Math.Min(ms, spent);
         }
         return (bytes, ms);
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct TimeSpec { public long Seconds; public long Nanoseconds; }
+
+    const int ClockThreadCpuTime = 3;
+
+    [DllImport("libc", EntryPoint = "clock_gettime", SetLastError = true)]
+    static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    static readonly Stopwatch Wall = Stopwatch.StartNew();
+
+    /// <summary>
+    /// The CPU time the calling thread has spent, in milliseconds: what the work cost, whatever else the core ran
+    /// meanwhile. Off Linux the wall clock stands in.
+    /// </summary>
+    public static double ThreadCpuMs()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            if (ClockGetTime(ClockThreadCpuTime, out var t) != 0)
+                throw new InvalidOperationException($"clock_gettime(CLOCK_THREAD_CPUTIME_ID) failed: errno {Marshal.GetLastPInvokeError()}");
+            return t.Seconds * 1e3 + t.Nanoseconds / 1e6;
+        }
+        return Wall.Elapsed.TotalMilliseconds;
     }
 
     public sealed class GrowthFault(string message) : Exception(message);

@@ -199,11 +199,11 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             _input.LetGo();
             world.ReleaseAll();
             Settle(() => !Navigator.IsTransitionPending);
-            Check(!Navigator.IsTransitionPending, $"the navigation is still busy {HeadlessHost.IoBudget.TotalSeconds} s after the input stopped: " + Navigator.Describe());
+            Check(!Navigator.IsTransitionPending, $"the navigation is still busy {HeadlessHost.RequestBudget.TotalSeconds} s after the input stopped: " + Navigator.Describe());
             // With every answer let go, a game screen waiting on its model gets it or says it failed.
             if (Navigator.ModalChain().LastOrDefault() is GameCanvasController) lock (reached) reached.Readings.Add("a game screen at a launch's end");
             Settle(() => !ModelWaits());
-            Check(!ModelWaits(), $"the game screen still waits for its model {HeadlessHost.IoBudget.TotalSeconds} s after the world let every answer go");
+            Check(!ModelWaits(), $"the game screen still waits for its model {HeadlessHost.RequestBudget.TotalSeconds} s after the world let every answer go");
             for (int i = 0; i < 60; i++) Tick(io: true);
             Queues();
         }
@@ -235,12 +235,12 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
 
         /// <summary>
         /// Frames until <paramref name="rested"/> holds: a screen may wait on another thread's work (a model's load), so
-        /// the wait is bounded by real time, not by frames.
+        /// the wait is bounded by real time, not by frames, past what the app's requests may take.
         /// </summary>
         void Settle(Func<bool> rested)
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (!rested() && clock.Elapsed < HeadlessHost.IoBudget) Tick(io: true);
+            while (!rested() && clock.Elapsed < HeadlessHost.RequestBudget) Tick(io: true);
         }
 
         void Tick(bool io)

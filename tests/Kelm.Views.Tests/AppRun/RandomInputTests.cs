@@ -264,7 +264,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IDispos
         // A last row shows as the answers go, so that in every case some pictures wait here, their next step queued for a frame.
         Keep(Pictures());
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (Waiting() is not null && clock.Elapsed < HeadlessHost.IoBudget)
+        while (Waiting() is not null && clock.Elapsed < HeadlessHost.RequestBudget)
         {
             _run.Frames(1);
             _world.Frame();

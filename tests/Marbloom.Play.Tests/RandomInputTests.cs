@@ -75,7 +75,10 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
         "RateNotificationCenter.RequestNewRules: can't load new rules",
     ];
 
-    /// <summary>Hand seed, world seed, online; <see cref="ReplaySwitch.Random"/> names one case to run alone.</summary>
+    /// <summary>
+    /// Hand seed, world seed, online: the fixed cases, then an offline and an online pair drawn from the commit under
+    /// test; <see cref="ReplaySwitch.Random"/> names one case to run alone.
+    /// </summary>
     public static TheoryData<int, int, bool> Seeds
     {
         get
@@ -83,6 +86,8 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             var cases = new TheoryData<int, int, bool>();
             if (RandomCases.Replay is { } replay) { cases.Add(replay.Hand, replay.World, replay.Online); return cases; }
             foreach (var (hand, world, online) in new[] { (1, 201, false), (2, 202, false), (3, 203, true), (4, 214, true) }) cases.Add(hand, world, online);
+            var fresh = FreshSeeds.Draw("app random run", 4);
+            for (int i = 0; i + 1 < fresh.Length; i += 2) cases.Add(fresh[i], fresh[i + 1], i > 0);
             return cases;
         }
     }

@@ -69,12 +69,17 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IDispos
         _run.Dispose();
     }
 
-    /// <summary>Hand and world seeds; <see cref="ReplaySwitch.Random"/> names one case to run alone.</summary>
+    /// <summary>
+    /// Hand and world seeds: the fixed cases, then two pairs drawn from the commit under test;
+    /// <see cref="ReplaySwitch.Random"/> names one case to run alone.
+    /// </summary>
     public static TheoryData<int, int> Cases()
     {
         var cases = new TheoryData<int, int>();
         if (RandomCases.Replay is { } replay) { cases.Add(replay.Hand, replay.World); return cases; }
         foreach (var (hand, world) in new[] { (1, 101), (2, 102), (3, 103), (4, 104) }) cases.Add(hand, world);
+        var fresh = FreshSeeds.Draw("screens random run", 4);
+        for (int i = 0; i + 1 < fresh.Length; i += 2) cases.Add(fresh[i], fresh[i + 1]);
         return cases;
     }
 

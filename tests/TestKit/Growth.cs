@@ -21,8 +21,10 @@ public static class Growth
     /// <summary>
     /// One case: <paramref name="prepare"/> builds the input of size k (not measured) and returns the work to measure.
     /// The work is run once at n beforehand, so that what is compiled or cached on first use is not counted.
+    /// <paramref name="Threads"/>: the work goes on on other threads too (a worker it waits for), so the whole process's
+    /// allocations and CPU time are measured, not the calling thread's.
     /// </summary>
-    public sealed record Case(int N, Func<int, Action> Prepare, bool Time = true);
+    public sealed record Case(int N, Func<int, Action> Prepare, bool Time = true, bool Threads = false);
 
     /// <summary>The rows' names for a theory: the cases are built when they run, never serialised at discovery.</summary>
     public static TheoryData<string> Names(IReadOnlyDictionary<string, Case> table)
@@ -32,17 +34,17 @@ public static class Growth
         return data;
     }
 
-    public static void Check(string name, Case c) => Check(name, c.N, c.Prepare, c.Time);
+    public static void Check(string name, Case c) => Check(name, c.N, c.Prepare, c.Time, c.Threads);
 
-    public static void Check(string name, int n, Func<int, Action> prepare, bool time = true)
+    public static void Check(string name, int n, Func<int, Action> prepare, bool time = true, bool threads = false)
     {
         if (n <= 0) throw new ArgumentOutOfRangeException(nameof(n), n, "a case needs a positive size");
         prepare(n)();
         // Time is judged afresh up to three times: squared work fails every time, a busy moment of the machine once.
         for (int attempt = 1; ; attempt++)
         {
-            var (smallBytes, smallMs) = Measure(prepare, n, time);
-            var (largeBytes, largeMs) = Measure(prepare, 4 * n, time);
+            var (smallBytes, smallMs) = Measure(prepare, n, time, threads);
+            var (largeBytes, largeMs) = Measure(prepare, 4 * n, time, threads);
             double allocRatio = largeBytes / (double)Math.Max(smallBytes, 1);
             string figures = $"{name}: at n={n:N0} {smallBytes:N0} bytes, {smallMs:F2} ms; at 4n {largeBytes:N0} bytes, {largeMs:F2} ms";
             if (largeBytes > 4096 && allocRatio > MaxAllocationRatio)
@@ -55,7 +57,7 @@ public static class Growth
 
     const int TimeAttempts = 3;
 
-    static (long Bytes, double Ms) Measure(Func<int, Action> prepare, int k, bool time)
+    static (long Bytes, double Ms) Measure(Func<int, Action> prepare, int k, bool time, bool threads)
     {
         long bytes = long.MaxValue;
         double ms = double.MaxValue;
@@ -67,11 +69,11 @@ public static class Growth
             GC.WaitForPendingFinalizers();
             GC.Collect();
             var work = prepare(k);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            double start = ThreadCpuMs();
+            long before = Allocated(threads);
+            double start = CpuMs(threads);
             work();
-            double spent = ThreadCpuMs() - start;
-            bytes = Math.Min(bytes, GC.GetAllocatedBytesForCurrentThread() - before);
+            double spent = CpuMs(threads) - start;
+            bytes = Math.Min(bytes, Allocated(threads) - before);
             ms = Math.Min(ms, spent);
         }
         return (bytes, ms);
@@ -80,7 +82,11 @@ public static class Growth
     [StructLayout(LayoutKind.Sequential)]
     struct TimeSpec { public long Seconds; public long Nanoseconds; }
 
-    const int ClockThreadCpuTime = 3;
+    static long Allocated(bool threads) => threads ? GC.GetTotalAllocatedBytes(precise: true) : GC.GetAllocatedBytesForCurrentThread();
+
+    static double CpuMs(bool threads) => threads ? ProcessCpuMs() : ThreadCpuMs();
+
+    const int ClockProcessCpuTime = 2, ClockThreadCpuTime = 3;
 
     [DllImport("libc", EntryPoint = "clock_gettime", SetLastError = true)]
     static extern int ClockGetTime(int clock, out TimeSpec time);
@@ -91,12 +97,17 @@ public static class Growth
     /// The CPU time the calling thread has spent, in milliseconds: what the work cost, whatever else the core ran
     /// meanwhile. Off Linux the wall clock stands in.
     /// </summary>
-    public static double ThreadCpuMs()
+    public static double ThreadCpuMs() => ClockMs(ClockThreadCpuTime);
+
+    /// <summary>The CPU time every thread of the process has spent, in milliseconds (off Linux, the wall clock).</summary>
+    public static double ProcessCpuMs() => ClockMs(ClockProcessCpuTime);
+
+    static double ClockMs(int clock)
     {
         if (OperatingSystem.IsLinux())
         {
-            if (ClockGetTime(ClockThreadCpuTime, out var t) != 0)
-                throw new InvalidOperationException($"clock_gettime(CLOCK_THREAD_CPUTIME_ID) failed: errno {Marshal.GetLastPInvokeError()}");
+            if (ClockGetTime(clock, out var t) != 0)
+                throw new InvalidOperationException($"clock_gettime({clock}) failed: errno {Marshal.GetLastPInvokeError()}");
             return t.Seconds * 1e3 + t.Nanoseconds / 1e6;
         }
         return Wall.Elapsed.TotalMilliseconds;

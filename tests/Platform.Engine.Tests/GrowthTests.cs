@@ -42,6 +42,18 @@ public sealed class GrowthTests : IDisposable
     static IEnumerator Forever() { while (true) yield return new WaitSeconds(1000f); }
     static IEnumerator After(TaskHandle before) { yield return before; }
 
+    static Action RootsMadeAndDestroyed(int k, Func<IEnumerable<int>, IEnumerable<int>> order)
+    {
+        Fresh("roots");
+        var destroyed = order(Enumerable.Range(0, k)).ToArray();
+        return () =>
+        {
+            var roots = new SceneObject[k];
+            for (int i = 0; i < k; i++) roots[i] = new SceneObject("r" + i);
+            foreach (int i in destroyed) EngineObject.DestroyImmediate(roots[i]);
+        };
+    }
+
     static readonly Dictionary<string, Growth.Case> Table = new()
     {
         ["building a chain of behaviours"] = new(1_000, k => { var top = Fresh("chain"); return () => Chain(top, k); }),
@@ -72,16 +84,10 @@ public sealed class GrowthTests : IDisposable
             for (int i = 0; i < k; i++) SceneObject.CreateChild("c" + i, parent.Transform).AddComponent<Ticker>();
             return () => EngineObject.DestroyImmediate(parent);
         }),
-        ["creating and destroying roots"] = new(4_000, k =>
-        {
-            Fresh("roots");
-            return () =>
-            {
-                var roots = new SceneObject[k];
-                for (int i = 0; i < k; i++) roots[i] = new SceneObject("r" + i);
-                foreach (var r in roots) EngineObject.DestroyImmediate(r);
-            };
-        }),
+        // In order of creation, the last first, and shuffled: a removal that searches from either end meets one of them.
+        ["creating and destroying roots"] = new(10_000, k => RootsMadeAndDestroyed(k, order => order)),
+        ["creating and destroying roots, the last first"] = new(10_000, k => RootsMadeAndDestroyed(k, order => order.Reverse())),
+        ["creating and destroying roots, shuffled"] = new(10_000, k => RootsMadeAndDestroyed(k, order => order.OrderBy(i => new Random(i * 7919).Next()))),
         ["a JSON document of many values, in both models"] = new(5_000, k =>
         {
             var json = "[" + string.Join(",", Enumerable.Range(0, k).Select(i => $"{{\"id\":{i},\"name\":\"item {i}\",\"tags\":[1,2]}}")) + "]";

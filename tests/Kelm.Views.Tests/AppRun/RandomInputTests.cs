@@ -127,7 +127,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IDispos
         long end = DestroyedObjectWatch.LiveBytes();
         Check(end - third < MemoryMargin, $"managed memory grew from {third >> 20} MB to {end >> 20} MB");
         // Each queue checked after the frames held work at some frame of this run (the world's script sees to it), so its check read something.
-        foreach (var queue in new[] { "bundle", "picture", "background", "dispatcher" })
+        foreach (var queue in new[] { "bundle", "picture", "background", "dispatcher", "fetching" })
             Check(_used.Contains(queue), $"the {queue} queue was never used, so its check read nothing");
         Check(_watch.DestroysSeen > 0 && _world.Throws > 0, $"{_watch.DestroysSeen} destroys watched, {_world.Throws} subscriber throws");
         Check(_world.Fates.Count(f => f.Key != World.Fate.Good && f.Value > 0) >= 3, "the world answered in few ways: " + string.Join(", ", _world.Fates.Select(f => f.Key + " " + f.Value)));
@@ -287,6 +287,8 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IDispos
             .Concat(gallery.mediaAttachmentDownloaded.Where(c => c.Value is not null).Select(c => "attachment " + Path.GetFileName(c.Key))).ToArray();
         if (kept.Length > 0) return "the gallery keeps callbacks for " + string.Join(", ", kept.Take(6));
         if (TextureLoader.Pending + LoadManager.Pending > 0) return $"{TextureLoader.Pending} picture and {LoadManager.Pending} bundle downloads wait or run";
+        // A place to fetch kept after its task ended would hold the queue's later fetches back.
+        if (TextureLoader.Fetching + LoadManager.Fetching > 0) return $"{TextureLoader.Fetching} picture and {LoadManager.Fetching} bundle fetch places held with no download running";
         return null;
     }
 
@@ -397,6 +399,10 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IDispos
         int bundles = LoadManager.Pending, pictures = TextureLoader.Pending, background = BackgroundWorkQueue.MainQueue.Waiting;
         Check(bundles <= MostQueued && pictures <= MostQueued, $"{bundles} bundle and {pictures} picture requests wait or run");
         Check(background <= MostQueued, $"{background} works wait for the background queue");
+        int bundleFetches = LoadManager.Fetching, pictureFetches = TextureLoader.Fetching;
+        Check(bundleFetches <= LoadManager.MaxFetching && pictureFetches <= TextureLoader.MaxFetching,
+            $"{bundleFetches} bundle and {pictureFetches} picture fetches at once, past {LoadManager.MaxFetching} a queue");
+        if (bundleFetches + pictureFetches > 0) _used.Add("fetching");
         if (dispatched > 0) _used.Add("dispatcher");
         if (bundles > 0) _used.Add("bundle");
         if (pictures > 0) _used.Add("picture");

@@ -23,8 +23,37 @@ public static class Growth
     /// The work is run once at n beforehand, so that what is compiled or cached on first use is not counted.
     /// <paramref name="Threads"/>: the work goes on on other threads too (a worker it waits for), so the whole process's
     /// allocations and CPU time are measured, not the calling thread's.
+    /// <paramref name="Retained"/>: a row of what the work leaves live, not of what it costs (see <see cref="CheckRetained"/>).
     /// </summary>
-    public sealed record Case(int N, Func<int, Action> Prepare, bool Time = true, bool Threads = false);
+    public sealed record Case(int N, Func<int, Action> Prepare, bool Time = true, bool Threads = false, bool Retained = false);
+
+    /// <summary>What stays live may grow this much from n to 4n, past <see cref="RetainedFloorBytes"/>: what is kept must not grow with the work done.</summary>
+    public const double MaxRetainedRatio = 2;
+    const long RetainedFloorBytes = 64 << 10;
+
+    /// <summary>
+    /// What the work leaves live once it is done (its prepared input kept), measured after full collections at n and at
+    /// 4n: work whose leftovers are dropped leaves the same at both, work that keeps some of each step 4× as much.
+    /// </summary>
+    public static void CheckRetained(string name, int n, Func<int, Action> prepare)
+    {
+        if (n <= 0) throw new ArgumentOutOfRangeException(nameof(n), n, "a case needs a positive size");
+        long small = Retains(prepare, n), large = Retains(prepare, 4 * n);
+        if (large > MaxRetainedRatio * Math.Max(small, 0) + RetainedFloorBytes)
+            throw new GrowthFault($"{name}: at n={n:N0} {small:N0} bytes stay live, at 4n {large:N0}: what is kept grows with the work done");
+    }
+
+    static long Retains(Func<int, Action> prepare, int k)
+    {
+        var work = prepare(k);
+        long before = GC.GetTotalMemory(forceFullCollection: true);
+        work();
+        long after = GC.GetTotalMemory(forceFullCollection: true);
+        GC.KeepAlive(work);
+        return after - before;
+    }
+
+    /// <summary>
 
     /// <summary>The rows' names for a theory: the cases are built when they run, never serialised at discovery.</summary>
     public static TheoryData<string> Names(IReadOnlyDictionary<string, Case> table)
@@ -34,7 +63,11 @@ public static class Growth
         return data;
     }
 
-    public static void Check(string name, Case c) => Check(name, c.N, c.Prepare, c.Time, c.Threads);
+    public static void Check(string name, Case c)
+    {
+        if (c.Retained) CheckRetained(name, c.N, c.Prepare);
+        else Check(name, c.N, c.Prepare, c.Time, c.Threads);
+    }
 
     public static void Check(string name, int n, Func<int, Action> prepare, bool time = true, bool threads = false)
     {

@@ -88,6 +88,37 @@ public sealed class GrowthTests : IDisposable
         ["creating and destroying roots"] = new(10_000, k => RootsMadeAndDestroyed(k, order => order)),
         ["creating and destroying roots, the last first"] = new(10_000, k => RootsMadeAndDestroyed(k, order => order.Reverse())),
         ["creating and destroying roots, shuffled"] = new(10_000, k => RootsMadeAndDestroyed(k, order => order.OrderBy(i => new Random(i * 7919).Next()))),
+        // Waits that give up (stopped) on a task that runs on leave nothing of themselves with it.
+        ["waits given up on a task that runs on"] = new(10_000, k =>
+        {
+            var runner = Fresh("runner").AddComponent<Runner>();
+            var forever = runner.StartTask(Forever());
+            Frame();
+            return () =>
+            {
+                var waits = new TaskHandle[k];
+                for (int i = 0; i < k; i++) waits[i] = runner.StartTask(After(forever));
+                Frame();
+                foreach (var wait in waits) wait.Stop();
+                Frame();
+                Frame();
+            };
+        }, Retained: true),
+        // Owners whose tasks ended, then destroyed: the task table keeps neither.
+        ["owners destroyed after their tasks ended"] = new(10_000, k =>
+        {
+            var parent = Fresh("owners");
+            return () =>
+            {
+                var owners = new SceneObject[k];
+                for (int i = 0; i < k; i++) (owners[i] = new SceneObject("o" + i)).AddComponent<Runner>().StartTask(OneFrame());
+                Frame();
+                Frame();
+                foreach (var owner in owners) EngineObject.DestroyImmediate(owner);
+                Frame();
+                Assert.Empty(SceneObject.FindAll<Runner>());
+            };
+        }, Retained: true),
         ["a JSON document of many values, in both models"] = new(5_000, k =>
         {
             var json = "[" + string.Join(",", Enumerable.Range(0, k).Select(i => $"{{\"id\":{i},\"name\":\"item {i}\",\"tags\":[1,2]}}")) + "]";

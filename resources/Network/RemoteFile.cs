@@ -112,9 +112,6 @@ public sealed class RemoteFile
         completeDelegate -= complete;
     }
 
-    /// <summary>Whether a size request or a body is under way (a stop would be heard as an end).</summary>
-    internal bool IsLoading => request is not null || _headerRequestSent;
-
     public void StopLoading()
     {
         _stops++;

@@ -74,14 +74,6 @@ public sealed class RemoteFileLoader : Component
         Unregister(file, loaderId);
     }
 
-    /// <summary>Stops every file still loading (its clients hear it interrupted): nothing is read once the loader is gone.</summary>
-    public override void OnDestroyed()
-    {
-        // The engine has ended the loader's tasks already, and a body's read ends in its task's finally; a file still in
-        // its size request has no such end, and its clients would never hear of it.
-        foreach (var file in processingFiles.Values.ToArray()) if (file.IsLoading) file.StopLoading();
-    }
-
     public bool IsLoadingAnyFile(string loaderId) => processingFiles.Values.Any(f => f.loaderIDs.Contains(loaderId));
 
     public static void Log(string message) { }

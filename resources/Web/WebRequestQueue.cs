@@ -59,6 +59,9 @@ public abstract class WebRequestQueue<TSelf, TRequest> : Component where TSelf :
         }
     }
 
+    /// <summary>Tasks holding a place to fetch now (at most <see cref="MaxFetching"/>); main thread only.</summary>
+    public static int Fetching => Exists(instance) ? instance!._fetching : 0;
+
     protected abstract IEnumerator Run(TRequest request);
     /// <summary>Answers a request that will not be served.</summary>
     protected abstract void Fail(TRequest request);

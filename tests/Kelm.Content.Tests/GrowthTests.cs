@@ -2,6 +2,8 @@ using Kelm.Content.Tests.AdCore;
 using Kelm.Interface;
 using Kelm.Metrics;
 using Kelm.Service.AdCore;
+using Kelm.Service.Gallery;
+using Kelm.Service.NewsFeed;
 using Platform.Engine;
 using TestKit;
 
@@ -24,8 +26,33 @@ public sealed class GrowthTests : IDisposable
         _run = null;
     }
 
+    /// <summary>k news items, from <paramref name="first"/> on, a minute apart.</summary>
+    static NewsFeedItem[] News(int first, int k) => Enumerable.Range(first, k)
+        .Select(i => new NewsFeedItem(Json.DeserializeObject(GalleryPeer.NewsDocument($"medium_2_n{i}", new DateTimeOffset(2024, 1, 1, 0, 0, 0, TimeSpan.Zero).AddMinutes(i)).ToJsonString())!))
+        .ToArray();
+
     static readonly Dictionary<string, Growth.Case> Table = new()
     {
+        ["a gallery folder's media list read"] = new(5_000, k =>
+        {
+            FreshRun();
+            var gallery = GalleryProvider.Instance;
+            var path = gallery.FolderPath("folder")!;
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, "{\"rows\":[" + string.Join(",", Enumerable.Range(0, k).Select(i => $"{{\"key\":null,\"value\":null,\"id\":\"medium_2_{i}\"}}")) + "]}");
+            return () => Assert.Equal(k, gallery.ParseFolderJSON("folder").Count);
+        }),
+        // A feed of k items, all read and seen, merged with one of k whose first half is new: the read and seen lists
+        // lose the ids of the items gone.
+        ["a news feed merged into the items held"] = new(10_000, k =>
+        {
+            FreshRun();
+            var news = new SceneObject("news").AddComponent<NewsFeedProvider>();
+            news.OnRefreshItems(null);
+            news.OnRefreshItems(News(0, k));
+            var next = News(k / 2, k);
+            return () => news.OnRefreshItems(next);
+        }),
         // Every report passes the analytics filters: what each ad centre adds must not stay for the ones after it.
         ["ad centres made, each reporting an impression"] = new(1_000, k =>
         {

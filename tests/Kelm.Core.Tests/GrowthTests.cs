@@ -1,11 +1,16 @@
 using System.Text;
+using Platform.Engine;
 using TestKit;
 
 namespace Kelm.Core.Tests;
 
-/// <summary>Readers of outside text the core services keep: their cost grows with the text, not its square.</summary>
-public sealed class GrowthTests
+/// <summary>Readers of outside text and the queues the core services keep: their cost grows with their size, not its square.</summary>
+public sealed class GrowthTests : IDisposable
 {
+    readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     static string Table(int entries)
     {
         var text = new StringBuilder();
@@ -13,11 +18,35 @@ public sealed class GrowthTests
         return text.ToString();
     }
 
+    static void Frame() => EngineHost.Current!.Tick(1f / 60f);
+
+    static readonly Action Nothing = static () => { };
+
     static readonly Dictionary<string, Growth.Case> Cases_ = new()
     {
         // prepare(k) builds the input of size k (not measured) and returns the work to measure
         ["a strings table read"] = new(5_000, k => { var text = Table(k); return () => StringList.Read(text); }),
-        ["a strings table written"] = new(5_000, k => { var table = StringList.Read(Table(k)); return () => table.ToString(); }),
+        ["a strings table written"] = new(10_000, k => { var table = StringList.Read(Table(k)); return () => table.ToString(); }),
+        ["actions added to the dispatcher, then drained"] = new(5_000, k =>
+        {
+            Dispatcher.Instance!.Ensure();
+            return () =>
+            {
+                for (int i = 0; i < k; i++) Dispatcher.Add(Nothing);
+                Frame();
+            };
+        }),
+        // The works run on a pool thread, the batches re-armed through the dispatcher.
+        ["works of the background queue run"] = new(2_000, k =>
+        {
+            Dispatcher.Instance!.Ensure();
+            var queue = new BackgroundWorkQueue();
+            return () =>
+            {
+                for (int i = 0; i < k; i++) queue.EnqueueWork(Nothing);
+                while (queue.IsProcessing()) { Frame(); Thread.Yield(); }
+            };
+        }, Threads: true),
     };
 
     public static TheoryData<string> Cases => Growth.Names(Cases_);

@@ -78,8 +78,8 @@ public sealed class GrowthTests : IDisposable
     {
         // prepare(k) builds the input of size k (not measured) and returns the work to measure
         ["hit test of a deep chain of touchable controls"] = new(100, HitTestsNested),
-        ["ellipsis of a label without a width under one line's height"] = new(1_000, k => LaysOut(new string('y', k), 0f, 20f, true, false)),
-        ["ellipsis of a label without a width past its last line"] = new(1_000, k => LaysOut("ab\n" + new string('y', k), 0f, 30f, true, true)),
+        ["ellipsis of a label without a width under one line's height"] = new(10_000, k => LaysOut(new string('y', k), 0f, 20f, true, false)),
+        ["ellipsis of a label without a width past its last line"] = new(10_000, k => LaysOut("ab\n" + new string('y', k), 0f, 30f, true, true)),
         ["ellipsis of a run of spaces past a label's width"] = new(2_000, k => LaysOut("a" + new string(' ', k) + "b", 200f, 30f, false, false)),
         ["ellipsis of a run of spaces past a wrapped label's last line"] = new(2_000, k => LaysOut("a" + new string(' ', k) + "b", 200f, 30f, true, false)),
         ["label layout of many wrapped lines"] = new(2_000, k => LaysOut(string.Concat(Enumerable.Repeat("aaaa bbbb cccc\n", k)), 100f, 1e9f, true, false)),

@@ -26,7 +26,7 @@ public sealed class GrowthTests : IDisposable
             var parent = new SceneObject("list").AddComponent<Control>().Transform;
             return () => FAQProvider.CreateFAQ(new DemoMenuController(), MenuBuilder.Instance, parent);
         }),
-        ["news link highlighting"] = new(1_000, k =>
+        ["news link highlighting"] = new(3_000, k =>
         {
             var text = string.Concat(Enumerable.Range(0, k).Select(i => $"word <a href=\"https://example.test/{i}\">link</a> "));
             return () => NewsFeedDetailInfo.HightlightHrefs(text);
@@ -36,7 +36,7 @@ public sealed class GrowthTests : IDisposable
             var (root, _) = SearchTabTests.Chain(k);
             return () => root.Items.Count();
         }),
-        ["one delivery of external search results"] = new(5_000, k =>
+        ["one delivery of external search results"] = new(20_000, k =>
         {
             SearchIndex.Clear();
             var provider = new SearchProvider();

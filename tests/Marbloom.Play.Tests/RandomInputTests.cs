@@ -75,7 +75,10 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
         "RateNotificationCenter.RequestNewRules: can't load new rules",
     ];
 
-    /// <summary>Hand seed, world seed, online; <see cref="ReplaySwitch.Random"/> names one case to run alone.</summary>
+    /// <summary>
+    /// Hand seed, world seed, online: the fixed cases, then an offline and an online pair drawn from the commit under
+    /// test; <see cref="ReplaySwitch.Random"/> names one case to run alone.
+    /// </summary>
     public static TheoryData<int, int, bool> Seeds
     {
         get
@@ -83,6 +86,8 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             var cases = new TheoryData<int, int, bool>();
             if (RandomCases.Replay is { } replay) { cases.Add(replay.Hand, replay.World, replay.Online); return cases; }
             foreach (var (hand, world, online) in new[] { (1, 201, false), (2, 202, false), (3, 203, true), (4, 214, true) }) cases.Add(hand, world, online);
+            var fresh = FreshSeeds.Draw("app random run", 4);
+            for (int i = 0; i + 1 < fresh.Length; i += 2) cases.Add(fresh[i], fresh[i + 1], i > 0);
             return cases;
         }
     }
@@ -199,11 +204,11 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             _input.LetGo();
             world.ReleaseAll();
             Settle(() => !Navigator.IsTransitionPending);
-            Check(!Navigator.IsTransitionPending, $"the navigation is still busy {HeadlessHost.IoBudget.TotalSeconds} s after the input stopped: " + Navigator.Describe());
+            Check(!Navigator.IsTransitionPending, $"the navigation is still busy {HeadlessHost.RequestBudget.TotalSeconds} s after the input stopped: " + Navigator.Describe());
             // With every answer let go, a game screen waiting on its model gets it or says it failed.
             if (Navigator.ModalChain().LastOrDefault() is GameCanvasController) lock (reached) reached.Readings.Add("a game screen at a launch's end");
             Settle(() => !ModelWaits());
-            Check(!ModelWaits(), $"the game screen still waits for its model {HeadlessHost.IoBudget.TotalSeconds} s after the world let every answer go");
+            Check(!ModelWaits(), $"the game screen still waits for its model {HeadlessHost.RequestBudget.TotalSeconds} s after the world let every answer go");
             for (int i = 0; i < 60; i++) Tick(io: true);
             Queues();
         }
@@ -235,12 +240,12 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
 
         /// <summary>
         /// Frames until <paramref name="rested"/> holds: a screen may wait on another thread's work (a model's load), so
-        /// the wait is bounded by real time, not by frames.
+        /// the wait is bounded by real time, not by frames, past what the app's requests may take.
         /// </summary>
         void Settle(Func<bool> rested)
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (!rested() && clock.Elapsed < HeadlessHost.IoBudget) Tick(io: true);
+            while (!rested() && clock.Elapsed < HeadlessHost.RequestBudget) Tick(io: true);
         }
 
         void Tick(bool io)

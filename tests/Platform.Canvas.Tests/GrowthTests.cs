@@ -22,7 +22,7 @@ public sealed class GrowthTests : IDisposable
 
     static readonly Dictionary<string, Growth.Case> Table = new()
     {
-        ["laying out a chain of boxes"] = new(3_000, k => Chain(k).RebuildLayout),
+        ["laying out a chain of boxes"] = new(12_000, k => Chain(k).RebuildLayout),
         // Every image of the chain is tried and none holds the point (a few points, so the timed code is warm).
         ["presses that miss a chain of images"] = new(1_000, k =>
         {

@@ -81,17 +81,30 @@ public sealed class GrowthTests : IDisposable
         };
     }
 
+    static Action RootsMadeAndDestroyed(int k, Func<IEnumerable<int>, IEnumerable<int>> order)
+    {
+        Fresh("roots");
+        var destroyed = order(Enumerable.Range(0, k)).ToArray();
+        return () =>
+        {
+            var roots = new SceneObject[k];
+            for (int i = 0; i < k; i++) roots[i] = new SceneObject("r" + i);
+            foreach (int i in destroyed) EngineObject.DestroyImmediate(roots[i]);
+        };
+    }
+
     static readonly Dictionary<string, Growth.Case> Table = new()
     {
         ["building a chain of behaviours"] = new(1_000, k => { var top = Fresh("chain"); return () => Chain(top, k); }),
-        ["a frame of a chain of behaviours"] = new(1_000, k => { Chain(Fresh("chain"), k); Frame(); return Frame; }),
-        ["tasks that end in one frame"] = new(2_000, k =>
+        // Past some 50,000 behaviours a frame outgrows the memory caches and its time grows near 13×: n stays below.
+        ["a frame of a chain of behaviours"] = new(8_000, k => { Chain(Fresh("chain"), k); Frame(); return Frame; }),
+        ["tasks that end in one frame"] = new(8_000, k =>
         {
             var runner = Fresh("runner").AddComponent<Runner>();
             for (int i = 0; i < k; i++) runner.StartTask(OneFrame());
             return Frame;
         }),
-        ["a chain of tasks each waiting on the one before"] = new(2_000, k =>
+        ["a chain of tasks each waiting on the one before"] = new(8_000, k =>
         {
             var runner = Fresh("runner").AddComponent<Runner>();
             var last = runner.StartTask(OneFrame());
@@ -110,16 +123,41 @@ public sealed class GrowthTests : IDisposable
             for (int i = 0; i < k; i++) SceneObject.CreateChild("c" + i, parent.Transform).AddComponent<Ticker>();
             return () => EngineObject.DestroyImmediate(parent);
         }),
-        ["creating and destroying roots"] = new(4_000, k =>
+        // In order of creation, the last first, and shuffled: a removal that searches from either end meets one of them.
+        ["creating and destroying roots"] = new(10_000, k => RootsMadeAndDestroyed(k, order => order)),
+        ["creating and destroying roots, the last first"] = new(10_000, k => RootsMadeAndDestroyed(k, order => order.Reverse())),
+        ["creating and destroying roots, shuffled"] = new(10_000, k => RootsMadeAndDestroyed(k, order => order.OrderBy(i => new Random(i * 7919).Next()))),
+        // Waits that give up (stopped) on a task that runs on leave nothing of themselves with it.
+        ["waits given up on a task that runs on"] = new(10_000, k =>
         {
-            Fresh("roots");
+            var runner = Fresh("runner").AddComponent<Runner>();
+            var forever = runner.StartTask(Forever());
+            Frame();
             return () =>
             {
-                var roots = new SceneObject[k];
-                for (int i = 0; i < k; i++) roots[i] = new SceneObject("r" + i);
-                foreach (var r in roots) EngineObject.DestroyImmediate(r);
+                var waits = new TaskHandle[k];
+                for (int i = 0; i < k; i++) waits[i] = runner.StartTask(After(forever));
+                Frame();
+                foreach (var wait in waits) wait.Stop();
+                Frame();
+                Frame();
             };
-        }),
+        }, Retained: true),
+        // Owners whose tasks ended, then destroyed: the task table keeps neither.
+        ["owners destroyed after their tasks ended"] = new(10_000, k =>
+        {
+            var parent = Fresh("owners");
+            return () =>
+            {
+                var owners = new SceneObject[k];
+                for (int i = 0; i < k; i++) (owners[i] = new SceneObject("o" + i)).AddComponent<Runner>().StartTask(OneFrame());
+                Frame();
+                Frame();
+                foreach (var owner in owners) EngineObject.DestroyImmediate(owner);
+                Frame();
+                Assert.Empty(SceneObject.FindAll<Runner>());
+            };
+        }, Retained: true),
         ["roots moved under a holder and back, in order"] = new(4_000, k => MovedUnderAndBack(k, Order.Forward)),
         ["roots moved under a holder and back, in reverse"] = new(4_000, k => MovedUnderAndBack(k, Order.Reverse)),
         ["roots moved under a holder and back, shuffled"] = new(4_000, k => MovedUnderAndBack(k, Order.Shuffled)),

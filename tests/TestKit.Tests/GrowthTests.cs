@@ -34,4 +34,24 @@ public sealed class GrowthTests
         var fault = Assert.Throws<Growth.GrowthFault>(() => Growth.Check("triples", 120, Triples));
         Assert.Contains("time grew", fault.Message);
     }
+
+    [Fact]
+    public void TimeTheThreadSpendsWaiting_IsNotCounted()
+    {
+        // Waits growing with the square of the input and no work: on the wall clock 16× at 4n, on the thread's own
+        // clock nothing, as a busy core's other work is nothing to the case it delays.
+        Growth.Check("waits", 8, k => () => Thread.Sleep(k * k / 16));
+    }
+
+    static readonly List<byte[]> Kept = new();
+
+    [Fact]
+    public void WorkThatKeepsSomeOfEachStep_IsCaught_WorkThatDropsItPasses()
+    {
+        Growth.CheckRetained("dropped", 10_000, k => () => { for (int i = 0; i < k; i++) GC.KeepAlive(new byte[100]); });
+        var fault = Assert.Throws<Growth.GrowthFault>(() =>
+            Growth.CheckRetained("kept", 10_000, k => () => { for (int i = 0; i < k; i++) Kept.Add(new byte[100]); }));
+        Kept.Clear();
+        Assert.Contains("what is kept grows with the work done", fault.Message);
+    }
 }

@@ -52,6 +52,17 @@ public sealed class ReplaySwitchTests
         Assert.Null(Switch(name).Parse(" "));
     }
 
+    /// <summary>A fuzz replay of a decoder no test has would run nothing and pass: refused, naming the decoders there are.</summary>
+    [Fact]
+    public void AFuzzReplayOfADecoderNoTestHas_IsRefused()
+    {
+        var refused = Assert.Throws<ReplaySwitch.Refused>(() => ReplaySwitch.Fuzz.Parse("bundel/7/159"));
+        Assert.DoesNotContain('\n', refused.Message);
+        Assert.StartsWith("FUZZ_REPLAY=bundel/7/159 names no decoder a test has (", refused.Message, StringComparison.Ordinal);
+        Assert.Contains("bundle, catalog", refused.Message, StringComparison.Ordinal);
+        Assert.Throws<ArgumentException>(() => new TestKit.Fuzz.DecoderFuzz("bundel", 7));
+    }
+
     [Fact]
     public void TheCommand_RunsTheCaseInTheTestItWasMadeIn_AndQuotesWhatTheShellWouldSplit()
     {

@@ -65,6 +65,19 @@ public sealed class HeadlessHost : IDisposable
     public static readonly TimeSpan IoBudget = TimeSpan.FromSeconds(60);
 
     /// <summary>
+    /// What a wait for the app's own requests to end allows: past the time-out a request of this run starts with (a
+    /// check never gives up before what it waits for does), and never less than <see cref="IoBudget"/>.
+    /// </summary>
+    public static TimeSpan RequestBudget
+    {
+        get
+        {
+            var timeout = Platform.Engine.WebRequest.DefaultTimeout;
+            return timeout > TimeSpan.Zero && timeout + IoBudget / 3 > IoBudget ? timeout + IoBudget / 3 : IoBudget;
+        }
+    }
+
+    /// <summary>
     /// Runs frames until the condition holds, pausing a moment between frames so that work on other threads
     /// (HTTP on loopback, pool threads) can progress; fails the test once <paramref name="budget"/> (by default
     /// <see cref="IoBudget"/>) of real time has passed. The budget is time, not frames: how many frames another

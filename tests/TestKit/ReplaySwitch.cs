@@ -16,7 +16,12 @@ public sealed partial class ReplaySwitch
     /// <summary>A launch seed of the hostile-disk run.</summary>
     public static readonly ReplaySwitch Disk = new("DISK_REPLAY", "seed", "9", DiskForm(), "seed");
     /// <summary>A decoder, the seed of its fuzz run and the case of that seed.</summary>
-    public static readonly ReplaySwitch Fuzz = new("FUZZ_REPLAY", "decoder/seed/case", "bundle/7/159", FuzzForm(), "seed", "case");
+    public static readonly ReplaySwitch Fuzz = new("FUZZ_REPLAY", "decoder/seed/case", "bundle/7/159", FuzzForm(), "seed", "case")
+    {
+        // A decoder no test has would run nothing and pass.
+        Names = fields => TestKit.Fuzz.DecoderFuzz.Decoders.Contains(fields["decoder"]) ? null
+            : $"names no decoder a test has ({string.Join(", ", TestKit.Fuzz.DecoderFuzz.Decoders.Order(StringComparer.Ordinal))})",
+    };
     /// <summary>The hand's seed and the world's of a random run, and "/online" for an online run of the app.</summary>
     public static readonly ReplaySwitch Random = new("RANDOM_REPLAY", "hand/world or hand/world/online", "3/203/online", RandomForm(), "hand", "world");
 
@@ -40,6 +45,9 @@ public sealed partial class ReplaySwitch
     public string Form { get; }
     public string Example { get; }
 
+    /// <summary>Why a value of the form names no case after all (null: it names one).</summary>
+    Func<IReadOnlyDictionary<string, string>, string?>? Names { get; init; }
+
     /// <summary>The case the variable names, or null when it is unset or blank; a value of no case throws <see cref="Refused"/>.</summary>
     public Case? Read() => Parse(Environment.GetEnvironmentVariable(Variable));
 
@@ -54,6 +62,7 @@ public sealed partial class ReplaySwitch
         // Every number fits an int: a seed past it names no case.
         if (!match.Success || _numbers.Any(n => !int.TryParse(fields[n], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _)))
             throw new Refused($"{Variable}={Quote(value)} is not {Form}, as in {Variable}={Quote(Example)}; unset it to run the whole table");
+        if (Names?.Invoke(fields) is { } why) throw new Refused($"{Variable}={Quote(value)} {why}; unset it to run the whole table");
         return new Case(value.Trim(), fields);
     }
 

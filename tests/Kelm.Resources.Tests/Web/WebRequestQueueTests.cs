@@ -142,6 +142,41 @@ public sealed class WebRequestQueueTests : IDisposable
         Assert.Single(server.RequestsTo("/next"));
     }
 
+    /// <summary>
+    /// The queue switched off while every place fetches and more wait, then on: the stopped fetches gave their places
+    /// back, so a request asked after it is fetched and answered.
+    /// </summary>
+    [Theory]
+    [InlineData("pictures")]
+    [InlineData("bundles")]
+    public void Fetches_stopped_while_they_hold_their_places_give_them_back(string kind)
+    {
+        using var server = LoopbackServer.Start();
+        var held = new HeldBody(1024, 4);
+        server.MapRaw("/held", held.Serve);
+        server.Map("/later", Reply.Bytes([1, 2, 3]));
+        bool later = false;
+        void Ask(string url, Action answered)
+        {
+            if (kind == "pictures") TextureLoader.LoadTextureDirect(url, _ => answered());
+            else
+            {
+                LoadManager.Instantiate();
+                LoadManager.Add(url, _ => answered());
+            }
+        }
+        for (int i = 0; i < 2 * TextureLoader.MaxFetching; i++) Ask(server.Url("/held?" + i), () => { });
+        _host.RunUntilWithIo(() => held.Started >= TextureLoader.MaxFetching, "every place fetching");
+        Component queue = kind == "pictures" ? TextureLoader.instance! : LoadManager.instance!;
+        queue.Enabled = false;
+        _host.RunFrames(2);
+        Assert.Equal(0, kind == "pictures" ? TextureLoader.Fetching : LoadManager.Fetching);
+        queue.Enabled = true;
+        held.Release();
+        Ask(server.Url("/later"), () => later = true);
+        _host.RunUntilWithIo(() => later, "the request asked after the queue was switched on again answered");
+    }
+
     [Fact]
     public void Local_pictures_are_read_and_decoded_within_a_budget_a_frame_and_each_is_answered()
     {

@@ -69,12 +69,17 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IDispos
         _run.Dispose();
     }
 
-    /// <summary>Hand and world seeds; <see cref="ReplaySwitch.Random"/> names one case to run alone.</summary>
+    /// <summary>
+    /// Hand and world seeds: the fixed cases, then two pairs drawn from the commit under test;
+    /// <see cref="ReplaySwitch.Random"/> names one case to run alone.
+    /// </summary>
     public static TheoryData<int, int> Cases()
     {
         var cases = new TheoryData<int, int>();
         if (RandomCases.Replay is { } replay) { cases.Add(replay.Hand, replay.World); return cases; }
         foreach (var (hand, world) in new[] { (1, 101), (2, 102), (3, 103), (4, 104) }) cases.Add(hand, world);
+        var fresh = FreshSeeds.Draw("screens random run", 4);
+        for (int i = 0; i + 1 < fresh.Length; i += 2) cases.Add(fresh[i], fresh[i + 1]);
         return cases;
     }
 
@@ -122,7 +127,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IDispos
         long end = DestroyedObjectWatch.LiveBytes();
         Check(end - third < MemoryMargin, $"managed memory grew from {third >> 20} MB to {end >> 20} MB");
         // Each queue checked after the frames held work at some frame of this run (the world's script sees to it), so its check read something.
-        foreach (var queue in new[] { "bundle", "picture", "background", "dispatcher" })
+        foreach (var queue in new[] { "bundle", "picture", "background", "dispatcher", "fetching" })
             Check(_used.Contains(queue), $"the {queue} queue was never used, so its check read nothing");
         Check(_watch.DestroysSeen > 0 && _world.Throws > 0, $"{_watch.DestroysSeen} destroys watched, {_world.Throws} subscriber throws");
         Check(_world.Fates.Count(f => f.Key != World.Fate.Good && f.Value > 0) >= 3, "the world answered in few ways: " + string.Join(", ", _world.Fates.Select(f => f.Key + " " + f.Value)));
@@ -264,7 +269,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IDispos
         // A last row shows as the answers go, so that in every case some pictures wait here, their next step queued for a frame.
         Keep(Pictures());
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (Waiting() is not null && clock.Elapsed < HeadlessHost.IoBudget)
+        while (Waiting() is not null && clock.Elapsed < HeadlessHost.RequestBudget)
         {
             _run.Frames(1);
             _world.Frame();
@@ -282,6 +287,8 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IDispos
             .Concat(gallery.mediaAttachmentDownloaded.Where(c => c.Value is not null).Select(c => "attachment " + Path.GetFileName(c.Key))).ToArray();
         if (kept.Length > 0) return "the gallery keeps callbacks for " + string.Join(", ", kept.Take(6));
         if (TextureLoader.Pending + LoadManager.Pending > 0) return $"{TextureLoader.Pending} picture and {LoadManager.Pending} bundle downloads wait or run";
+        // A place to fetch kept after its task ended would hold the queue's later fetches back.
+        if (TextureLoader.Fetching + LoadManager.Fetching > 0) return $"{TextureLoader.Fetching} picture and {LoadManager.Fetching} bundle fetch places held with no download running";
         return null;
     }
 
@@ -392,6 +399,10 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IDispos
         int bundles = LoadManager.Pending, pictures = TextureLoader.Pending, background = BackgroundWorkQueue.MainQueue.Waiting;
         Check(bundles <= MostQueued && pictures <= MostQueued, $"{bundles} bundle and {pictures} picture requests wait or run");
         Check(background <= MostQueued, $"{background} works wait for the background queue");
+        int bundleFetches = LoadManager.Fetching, pictureFetches = TextureLoader.Fetching;
+        Check(bundleFetches <= LoadManager.MaxFetching && pictureFetches <= TextureLoader.MaxFetching,
+            $"{bundleFetches} bundle and {pictureFetches} picture fetches at once, past {LoadManager.MaxFetching} a queue");
+        if (bundleFetches + pictureFetches > 0) _used.Add("fetching");
         if (dispatched > 0) _used.Add("dispatcher");
         if (bundles > 0) _used.Add("bundle");
         if (pictures > 0) _used.Add("picture");

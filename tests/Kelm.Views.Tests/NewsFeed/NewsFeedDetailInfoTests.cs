@@ -35,6 +35,9 @@ public sealed class NewsFeedDetailInfoTests : IDisposable
         // A link left open inside another: both colours close before the one "</a>".
         Assert.Equal("<a href=\"x\"><color=#FF0000>1<a href=\"y\"><color=#FF0000>2</color></color></a>3",
             NewsFeedDetailInfo.HightlightHrefs("<a href=\"x\">1<a href=\"y\">2</a>3"));
+        // An empty link: its colour opens, then closes, at the one place, and the link after it keeps its own.
+        Assert.Equal("<a href=\"x\"><color=#FF0000></color></a> <a href=\"y\"><color=#FF0000>2</color></a>",
+            NewsFeedDetailInfo.HightlightHrefs("<a href=\"x\"></a> <a href=\"y\">2</a>"));
     }
 
     [Theory]

@@ -13,7 +13,8 @@ namespace Platform.Engine.Tests.Bundles;
 /// loaded whole: each is refused at open with <see cref="InvalidDataException"/> or opens, and then every load answers
 /// an asset or nothing. Opening costs about the archive and the manifest's share (twice what a JSON document costs
 /// for its tokens, none past the token cap); opening and loading at most three times what the costliest shipped bundle costs for
-/// its archive and what it inflates to, and the share of each of its JSON files.
+/// its archive and what it inflates to, the share of each of its JSON files, and the share of each component its templates
+/// declare (a component repeated hundreds of times costs for what it builds, not for its few bytes).
 /// </summary>
 public sealed class BundleFuzzTests : IDisposable
 {
@@ -120,12 +121,80 @@ public sealed class BundleFuzzTests : IDisposable
     /// </summary>
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<byte[], System.Runtime.CompilerServices.StrongBox<long>> OpenBudgets = new();
 
-    /// <summary>Makes the input's open budget; answers its allowance, the tokens' share of its JSON files.</summary>
+    /// <summary>Makes the input's open budget; answers its allowance, the tokens' share of its JSON files and the components' of its templates.</summary>
     static long Budgets(byte[] archive)
     {
-        OpenBudgets.AddOrUpdate(archive, new(archive.Length + ManifestShare(archive) + (1L << 20)));
-        return DocumentsShare(archive);
+        OpenBudget(archive);
+        return DocumentsShare(archive) + ComponentsShare(archive);
     }
+
+    static void OpenBudget(byte[] archive) => OpenBudgets.AddOrUpdate(archive, new(archive.Length + ManifestShare(archive) + (1L << 20)));
+
+    /// <summary>What one thread allocates opening and loading the archive whole (0 when it is refused).</summary>
+    static long LoadCost(byte[] archive, IReadOnlyList<string> paths)
+    {
+        OpenBudget(archive);
+        long spent = 0;
+        // On a thread of its own, as each fuzz case runs.
+        var load = new Thread(() =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            bool loaded = OpenAndLoad(archive, paths);
+            spent = loaded ? GC.GetAllocatedBytesForCurrentThread() - before : 0;
+        });
+        load.Start();
+        load.Join();
+        return spent;
+    }
+
+    /// <summary>
+    /// What loading costs for each component a template declares: the most, over each component of a shipped template,
+    /// that repeating it a thousand times adds, for each repeat.
+    /// </summary>
+    static readonly Lazy<double> CostPerComponent = new(() =>
+    {
+        var entries = ZipEntries.Read(File.ReadAllBytes(Path.Combine(Folder, Names[0])));
+        var paths = entries.Select(e => KeyOf(e.Name)).ToArray();
+        int at = entries.FindIndex(e => e.Name.EndsWith(TemplateFormat.Extension, StringComparison.Ordinal));
+        var template = System.Text.Json.Nodes.JsonNode.Parse(entries[at].Bytes)!;
+        long plain = LoadCost(ZipEntries.Write(entries), paths);
+        const int Repeats = 1000;
+        double most = 0;
+        foreach (var component in template["root"]!["components"]!.AsArray())
+        {
+            var repeated = template.DeepClone();
+            var list = repeated["root"]!["components"]!.AsArray();
+            for (int i = 0; i < Repeats; i++) list.Add(component!.DeepClone());
+            var copy = entries.ToList();
+            copy[at] = (copy[at].Name, Encoding.UTF8.GetBytes(repeated.ToJsonString()));
+            most = Math.Max(most, (LoadCost(ZipEntries.Write(copy), paths) - plain) / (double)Repeats);
+        }
+        return most;
+    });
+
+    /// <summary>The components the archive's templates declare, each template's counted up to what a file may build.</summary>
+    static long Components(byte[] archive)
+    {
+        long all = 0;
+        foreach (var (name, bytes) in Documents(archive))
+        {
+            if (!name.EndsWith(TemplateFormat.Extension, StringComparison.Ordinal)) continue;
+            // One that does not read as JSON builds nothing.
+            try { all += Math.Min(Declared(System.Text.Json.Nodes.JsonNode.Parse(bytes)), DecodeBudget.FileLimit(Budgeted.Components)); }
+            catch (Exception e) when (e is System.Text.Json.JsonException or ArgumentException or InvalidOperationException) { }
+        }
+        return Math.Min(all, DecodeBudget.BundleLimit(Budgeted.Components));
+
+        static long Declared(System.Text.Json.Nodes.JsonNode? node) => node switch
+        {
+            System.Text.Json.Nodes.JsonObject o => o.Sum(p => (p.Key == "components" && p.Value is System.Text.Json.Nodes.JsonArray a ? a.Count : 0) + Declared(p.Value)),
+            System.Text.Json.Nodes.JsonArray a => a.Sum(Declared),
+            _ => 0,
+        };
+    }
+
+    /// <summary>Twice what a component costs, for each one the templates declare.</summary>
+    static long ComponentsShare(byte[] archive) => (long)(2 * CostPerComponent.Value * Components(archive));
 
     /// <summary>The tokens' share of every JSON file of the bundle, each its own document (their bytes are in the measure).</summary>
     static long DocumentsShare(byte[] archive) => Documents(archive).Sum(d => JsonShare(d.Bytes));

@@ -22,7 +22,7 @@ public sealed class PictureFuzzTests
     ];
 
     /// <summary>One buffer of the declared pixels (when the codec's caps let them be), with a quarter to spare.</summary>
-    static long Allowance(byte[] png) => Math.Min(DeclaredPixels(png) * 4, PngCodec.MaxDecodedBytes) * 5 / 4;
+    static long Allowance(byte[] png) => Math.Min(DeclaredPixels(png), PngCodec.MaxDecodedBytes / 4) * 4 * 5 / 4;
 
     /// <summary>A damaged picture may cost twice what the costliest shipped one costs for its declared pixels and bytes.</summary>
     const double CostFactor = 2;
@@ -35,7 +35,7 @@ public sealed class PictureFuzzTests
     const double TimeFactor = 10;
 
     /// <summary>What decoding rightly scales with: the declared pixels (as far as the codec's cap lets them be) and the bytes.</summary>
-    static long Measure(byte[] png) => Math.Min(DeclaredPixels(png) * 4, PngCodec.MaxDecodedBytes) + png.Length;
+    static long Measure(byte[] png) => Math.Min(DeclaredPixels(png), PngCodec.MaxDecodedBytes / 4) * 4 + png.Length;
 
     static DecoderFuzz Fuzz(string decoder, int seed) => new(decoder, seed)
     {

@@ -59,6 +59,24 @@ public sealed class WorldTests : IDisposable
         Assert.Equal(4000, (await response.Content.ReadAsStringAsync()).Length);
     }
 
+    [Fact]
+    public async Task ABodyHeldUntilTheQuit_StallsUntilTheRelease_WhichEndsIt()
+    {
+        var seed = Enumerable.Range(0, 500).First(s => Fates(s, ["/stall"]) is var f && f[0].Stall is > 0);
+        var world = new World(seed);
+        _server.MapAsync("/stall", world.Route("/stall", () => Good));
+        var request = _client.GetAsync(_server.Url("/stall"), HttpCompletionOption.ResponseHeadersRead);
+        while (!request.IsCompleted) { world.Frame(); Thread.Sleep(1); }
+        using var response = await request;
+        var body = response.Content.ReadAsByteArrayAsync();
+        Thread.Sleep(200);
+        Assert.False(body.IsCompleted, "the stalled body ended before the release");
+        world.ReleaseAll();
+        // Ended by the server, long before the client's own time-out.
+        var ended = await Record.ExceptionAsync(() => body.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.True(ended is HttpRequestException or IOException, $"the body did not end with the release: {ended}");
+    }
+
     static int HeldFrames(int seed)
     {
         var world = new World(seed);

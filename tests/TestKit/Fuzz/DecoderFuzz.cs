@@ -16,17 +16,36 @@ namespace TestKit.Fuzz;
 /// </summary>
 public sealed class DecoderFuzz
 {
+    /// <summary>Every decoder a test fuzzes: a replay naming another is refused, as it would run nothing.</summary>
+    public static readonly IReadOnlySet<string> Decoders = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "bundle", "catalog", "clip", "dds texture", "Json", "JSONNode", "material", "mesh", "news view", "picture",
+        "pvr texture", "resource pipe", "template", "texture png", "valid png", "work item",
+    };
+
     public DecoderFuzz(string decoder, int seed)
     {
+        if (!Decoders.Contains(decoder)) throw new ArgumentException($"'{decoder}' is no decoder of {nameof(Decoders)}: a replay of it would be refused", nameof(decoder));
         Decoder = decoder;
         _replay = ReplaySwitch.Fuzz.Read();
         if (_replay is not null && _replay.Text("decoder") != decoder) _skipped = true;
-        Seed = _replay is not null && !_skipped ? _replay.Int("seed") : seed;
+        Seed = _caseSeed = _replay is not null && !_skipped ? _replay.Int("seed") : seed;
+        FreshSeed = _replay is null ? FreshSeeds.One("fuzz " + decoder) : null;
         _command = ReplaySwitch.Here();
     }
 
     public string Decoder { get; }
+    /// <summary>The table's seed (or the replay's).</summary>
     public int Seed { get; }
+
+    /// <summary>A seed drawn from the commit under test: some cases of it run after the table's (none in a replay or without git).</summary>
+    public int? FreshSeed { get; }
+
+    /// <summary>The seed of the case running now.</summary>
+    int _caseSeed;
+
+    /// <summary>How many cases of <see cref="FreshSeed"/> run beside a table of <paramref name="cases"/>: a fifth, at least three.</summary>
+    public static int FreshCases(int cases) => Math.Max(3, cases / 5);
 
     readonly ReplaySwitch.Case? _replay;
     /// <summary>A replay of another decoder: nothing of this one runs.</summary>
@@ -36,7 +55,7 @@ public sealed class DecoderFuzz
     /// <summary>The line that runs case <paramref name="number"/> of this seed alone.</summary>
     public string ReplayCommand(int number)
     {
-        var value = $"{Decoder}/{Seed}/{number}";
+        var value = $"{Decoder}/{_caseSeed}/{number}";
         return _command is var (project, filter) ? ReplaySwitch.Fuzz.Command(value, project, filter) : ReplaySwitch.Fuzz.Command(value);
     }
 
@@ -93,24 +112,28 @@ public sealed class DecoderFuzz
     readonly List<string> _failures = [];
     bool _hung;
 
-    /// <summary>The generator of case <paramref name="number"/> of this seed.</summary>
-    public Random CaseRandom(int number) => new(unchecked(Seed * 100_003 + number * 7919 + 1));
+    /// <summary>The generator of case <paramref name="number"/> of <paramref name="seed"/>.</summary>
+    static Random CaseRandom(int seed, int number) => new(unchecked(seed * 100_003 + number * 7919 + 1));
 
     /// <summary>
     /// Cases 0 … <paramref name="cases"/>-1: each made by <paramref name="make"/> from its own generator and decoded by
-    /// <paramref name="decode"/> (true: decoded, false: refused without throwing). <paramref name="allowance"/> adds to
-    /// the budget of an input what it may rightly cost beyond its length (the pixels its header declares, say).
+    /// <paramref name="decode"/> (true: decoded, false: refused without throwing), then <see cref="FreshCases"/> of
+    /// <see cref="FreshSeed"/>. <paramref name="allowance"/> adds to the budget of an input what it may rightly cost
+    /// beyond its length (the pixels its header declares, say).
     /// </summary>
     public void Run(int cases, Func<Random, byte[]> make, Func<byte[], bool> decode, Func<byte[], long>? allowance = null)
     {
         if (_skipped) return;
         // A replay runs its case alone, whatever the table's count.
-        var numbers = _replay is { } r ? [r.Int("case")] : Enumerable.Range(0, cases);
-        foreach (int n in numbers)
+        var numbers = _replay is { } r ? [(Seed, r.Int("case"))]
+            : Enumerable.Range(0, cases).Select(n => (Seed, n))
+                .Concat(FreshSeed is { } fresh ? Enumerable.Range(0, FreshCases(cases)).Select(n => (fresh, n)) : []);
+        foreach (var (seed, n) in numbers)
         {
             if (_hung) break;
+            _caseSeed = seed;
             byte[] input;
-            try { input = make(CaseRandom(n)); }
+            try { input = make(CaseRandom(seed, n)); }
             catch (Exception e) { _failures.Add($"{Name(n)}: making the input threw {e}"); continue; }
             Check(n, input, decode, allowance?.Invoke(input) ?? 0);
         }
@@ -248,12 +271,12 @@ public sealed class DecoderFuzz
         return true;
     }
 
-    string Name(int number) => number < 0 ? Decoder : $"{Decoder} seed {Seed} case {number}";
+    string Name(int number) => number < 0 ? Decoder : $"{Decoder} seed {_caseSeed} case {number}";
 
     void Fail(int number, byte[] input, string? what, string message)
     {
         Directory.CreateDirectory(InputFolder);
-        var file = Path.Combine(InputFolder, $"{Decoder}-{Seed}-{(number < 0 ? what : number.ToString())}.bin");
+        var file = Path.Combine(InputFolder, $"{Decoder}-{(number < 0 ? Seed : _caseSeed)}-{(number < 0 ? what : number.ToString())}.bin");
         File.WriteAllBytes(file, input);
         var shown = input.Length <= 512 ? " base64 " + Convert.ToBase64String(input) : "";
         var replay = number < 0 ? "" : "\n  replay: " + ReplayCommand(number);

@@ -77,6 +77,7 @@ public static class PictureFiles
     /// <summary>The pixels a PNG's header declares (0 for bytes without a readable header), for a decode's budget.</summary>
     public static long DeclaredPixels(ReadOnlySpan<byte> png) =>
         png.Length >= 24 && png.Slice(12, 4).SequenceEqual("IHDR"u8)
-            ? (long)(uint)BinaryPrimitives.ReadInt32BigEndian(png[16..]) * (uint)BinaryPrimitives.ReadInt32BigEndian(png[20..])
+            // Two sides of up to 2^32 - 1 overflow a long: the count stops at its largest.
+            ? (long)Math.Min((ulong)(uint)BinaryPrimitives.ReadInt32BigEndian(png[16..]) * (uint)BinaryPrimitives.ReadInt32BigEndian(png[20..]), long.MaxValue)
             : 0;
 }

@@ -195,9 +195,13 @@ public sealed class LoopbackServer : IDisposable, IAsyncDisposable
         if (!reply.NoLength) response.ContentLength = count;
         if (request.Method == "HEAD" || response.StatusCode is 204 or 304) return;
 
-        // A stall waits until the client leaves or the server stops; the caller then resets the connection.
+        // A stall waits until the client leaves, the server stops or its end comes; the connection is then reset.
         if (await BodyPump.SendAsync(response, body, offset, count, reply.ChunkSize, reply.ChunkDelay, reply.CutAfter, reply.StallAfter, null, token))
-            await Task.Delay(Timeout.Infinite, token);
+        {
+            await (reply.StallEnds ?? Task.Delay(Timeout.Infinite, token)).WaitAsync(token);
+            context.Abort();
+            return;
+        }
         if (reply.CutAfter is not null) context.Abort();
     }
 

@@ -34,8 +34,14 @@ public sealed record Reply
     /// <summary>Announces the whole length, sends this many body bytes, then resets the connection.</summary>
     public long? CutAfter { get; init; }
 
-    /// <summary>Announces the whole length, sends this many body bytes, then goes silent until the client leaves.</summary>
+    /// <summary>
+    /// Announces the whole length, sends this many body bytes, then goes silent until the client leaves or
+    /// <see cref="StallEnds"/> completes, when the connection is reset.
+    /// </summary>
     public long? StallAfter { get; init; }
+
+    /// <summary>What ends a <see cref="StallAfter"/> stall from the server's side; null: only the client's leaving.</summary>
+    public Task? StallEnds { get; init; }
 
     /// <summary>Body bytes per write; each write is flushed.</summary>
     public int ChunkSize { get; init; } = 64 * 1024;

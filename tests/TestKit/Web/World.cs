@@ -29,6 +29,8 @@ public sealed class World
     readonly ConcurrentDictionary<string, int> _raised = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, int> _behind = new(StringComparer.Ordinal);
     readonly List<(int Frame, TaskCompletionSource Open)> _held = new();
+    // What ends the bodies stalled until the quit that came since the last release.
+    TaskCompletionSource _quit = new(TaskCreationOptions.RunContinuationsAsynchronously);
     int _frame, _throws;
 
     public World(int seed) => Seed = seed;
@@ -74,7 +76,9 @@ public sealed class World
         int frames = fate == Fate.Held ? random.Next(20, 240) : random.Next(0, 4);
         if (_late.ContainsKey(path)) frames = Math.Max(frames, 1);
         if (frames > 0) await Until(Frames + frames);
-        return Shape(fate, good, random);
+        Task quit;
+        lock (_held) quit = _quit.Task;
+        return Shape(fate, good, random, quit);
     }
 
     /// <summary>
@@ -108,7 +112,7 @@ public sealed class World
         _ => Fate.Trickle,
     };
 
-    static Reply Shape(Fate fate, Reply good, Random random)
+    static Reply Shape(Fate fate, Reply good, Random random, Task quit)
     {
         int length = good.Body.Length;
         switch (fate)
@@ -126,7 +130,7 @@ public sealed class World
                     if (random.Next(2) == 0) body = body[..random.Next(body.Length)];
                     return good with { Body = body, ETag = null };
                 }
-            case Fate.HeldUntilQuit: return good with { StallAfter = length == 0 ? 0 : random.NextInt64(length), Gzip = false };
+            case Fate.HeldUntilQuit: return good with { StallAfter = length == 0 ? 0 : random.NextInt64(length), StallEnds = quit, Gzip = false };
             // Some hundred pieces at most, so a large body trickles for about a second.
             case Fate.Trickle: return good with { ChunkSize = Math.Max(random.Next(64, 4096), length / 200), ChunkDelay = TimeSpan.FromMilliseconds(random.Next(1, 6)) };
             default: return good;
@@ -141,12 +145,20 @@ public sealed class World
         return open.Task.WaitAsync(TimeSpan.FromSeconds(30)).ContinueWith(_ => { }, TaskScheduler.Default);
     }
 
-    /// <summary>Lets every held answer go (the run ends).</summary>
+    /// <summary>Lets every held answer go and ends every body stalled until the quit (the run ends): nothing it holds waits on.</summary>
     public void ReleaseAll()
     {
         TaskCompletionSource[] all;
-        lock (_held) { all = _held.Select(h => h.Open).ToArray(); _held.Clear(); }
+        TaskCompletionSource quit;
+        lock (_held)
+        {
+            all = _held.Select(h => h.Open).ToArray();
+            _held.Clear();
+            quit = _quit;
+            _quit = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        }
         foreach (var open in all) open.TrySetResult();
+        quit.TrySetResult();
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using TestKit;
+using TestKit.Fixtures;
 
 namespace Kelm.Resources.Tests;
 
@@ -31,6 +32,16 @@ public sealed class GrowthTests : IDisposable
             var items = Enumerable.Range(0, k).Select(i => new TextureLoadItem("missing/" + i, 256)).ToArray();
             foreach (var item in items) loader.Load(item, (_, _) => { });
             return () => { for (int i = k - 1; i >= 0; i--) loader.Unload(items[i]); };
+        }),
+        // Every tile of a screen asked for one picture, joined in one load; the screen goes and withdraws them all.
+        ["withdrawing loads joined in one"] = new(10_000, k =>
+        {
+            LodFixtures.WriteBuiltIn("Textures/Tile" + Platform.Engine.ResourceFormats.TextureFormat.Extension,
+                Platform.Engine.ResourceFormats.TextureFormat.EncodePng(new Platform.Engine.Texture2D(2, 2)));
+            var loader = new LodResourceLoader();
+            var works = Enumerable.Range(0, k)
+                .Select(_ => loader.LoadTextureAsync("Textures/Tile", null, null, ResourceSourceType.ScenicResource)).ToArray();
+            return () => { foreach (var work in works) work.Cancel(); };
         }),
     };
 

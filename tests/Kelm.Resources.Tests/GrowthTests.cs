@@ -43,6 +43,18 @@ public sealed class GrowthTests : IDisposable
                 .Select(_ => loader.LoadTextureAsync("Textures/Tile", null, null, ResourceSourceType.ScenicResource)).ToArray();
             return () => { foreach (var work in works) work.Cancel(); };
         }),
+        // Loaders of one downloadable picture each wait on the one download of its file, then all withdraw.
+        ["withdrawing loads waiting on one file download"] = new(10_000, k =>
+        {
+            var works = Enumerable.Range(0, k).Select(_ =>
+            {
+                var loader = new LodResourceLoader();
+                // A loopback port nobody listens on: nothing lands before a frame, and none is run.
+                loader.Helper.DefaultServerPrefix = "http://127.0.0.1:9/";
+                return loader.LoadTextureAsync("Planet/Main/Earth", 3, null, ResourceSourceType.DownloadableFile);
+            }).ToArray();
+            return () => { foreach (var work in works) work.Cancel(); };
+        }),
     };
 
     public static TheoryData<string> Cases => Growth.Names(Table);

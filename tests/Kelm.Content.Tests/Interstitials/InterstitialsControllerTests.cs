@@ -311,6 +311,11 @@ public sealed class InterstitialsControllerTests
     [Theory]
     [InlineData(null, 120, 70f)]
     [InlineData(90f, 30, 80f)]
+    // A kept mean that is no length counts as none; one past a day as a day.
+    [InlineData(float.NaN, 120, 70f)]
+    [InlineData(float.PositiveInfinity, 120, 70f)]
+    [InlineData(-30f, 120, 70f)]
+    [InlineData(1e30f, 120, 72020f)]
     public void Destroy_FoldsTheSessionIntoTheMean_AndRemovesTheQuitVeto(float? stored, int seconds, float mean)
     {
         using var run = new AdsRun(Rules(Placement("end", "", Unit("google", "g1"))), frameSeconds: 1f);

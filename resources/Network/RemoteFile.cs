@@ -173,6 +173,8 @@ public sealed class RemoteFile
     {
         int stops = _stops;
         bool asks = !_headerRequestSent && request is null;
+        // A size and version answered for an earlier session, a complete one too, may be the server's no longer.
+        if (asks) _statusCode = 0;
         if (_statusCode != 200)
         {
             var info = RequestInfo();

@@ -319,6 +319,25 @@ public sealed class RemoteFileTests : IDisposable
 
     static string HttpMethods(Microsoft.AspNetCore.Http.HttpContext context) => context.Request.Method;
 
+    [Theory]
+    [InlineData("a new version")]
+    [InlineData("the same version")]
+    public void ASessionAfterAComplete_AsksTheSizeAgain_AndFetchesAVersionServedSince(string since)
+    {
+        Assert.Equal(LoadStatus.Complete, Session());
+        var v2 = Bytes(Size / 2, 2);
+        if (since == "a new version")
+        {
+            _file.Body = v2;
+            _file.ETag = "\"v2\"";
+        }
+
+        Assert.Equal(LoadStatus.Complete, Session());
+        Assert.Equal(2, _server.RequestsTo("/pack").Count(r => r.Method == "HEAD"));
+        Assert.Equal(since == "a new version" ? Sha(v2) : Sha(_v1), LocalSha());
+        Assert.Equal(since == "a new version" ? 2 : 1, Gets.Length);
+    }
+
     [Fact]
     public void FileShrunkBetweenHeadAndGet_IsInterrupted_ThenTheNextSessionAsksAgain()
     {

@@ -253,6 +253,25 @@ public sealed class LodComponentTests : IDisposable
         Assert.Equal(0, ScenicResourcesLoader.CountOf("Planet/Earth01"));
         Assert.Equal(0, ScenicResourcesLoader.CountOf("Planet/Main/Earth01"));
     }
+    [Theory]
+    [InlineData(false, "material shown")]
+    [InlineData(true, "mesh shown")]
+    [InlineData(true, "material shown")]
+    public void AnObjectDestroyedByAShownCallback_GivesBackWhatArrivesWithIt(bool notSynced, string callback)
+    {
+        var planet = new Planet(notSynced: notSynced) { Need = 1 };
+        Action<int> destroy = _ => EngineObject.DestroyImmediate(planet.Loader.SceneObject);
+        if (callback == "mesh shown") planet.Loader.MeshLoaded = destroy;
+        else planet.Loader.MaterialLoaded = destroy;
+        planet.Loader.LoadResources();
+        _f.Until(() => !EngineObject.Exists(planet.Loader), "the object destroyed");
+        _f.Frames(8);
+
+        Assert.Equal(0, ScenicResourcesLoader.CountOf("Planet/Earth01"));
+        Assert.Equal(0, ScenicResourcesLoader.CountOf("Planet/Main/Earth01"));
+        Assert.Equal(0, LodResourceCache.CountOf<Mesh>("Planet/Earth", 1));
+    }
+
     [Fact]
     public void ReplacedMeshAndMaterial_AreGivenBackWhenTheNextLodIsShown()
     {

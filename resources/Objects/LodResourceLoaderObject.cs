@@ -116,8 +116,9 @@ public class LodResourceLoaderObject : BaseResourceLoaderObject
 
     public void FinishLoad(bool matIsOk, bool meshIsOk)
     {
-        if (matIsOk && meshIsOk) LoadingComplete?.Invoke(targetLOD);
         IsLoading = false;
+        // Last: the callback may load again, and that load's state must stand.
+        if (matIsOk && meshIsOk) LoadingComplete?.Invoke(targetLOD);
     }
 
     public bool LoadMeshCompletion(LodResource<Mesh>? r)

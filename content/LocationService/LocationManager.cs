@@ -104,6 +104,10 @@ public sealed class LocationManager : Singleton<LocationManager>
         service.OnStopped -= HandleStopped;
         service.OnError -= HandleError;
         service.OnLocationUpdated -= HandleLocationUpdated;
+        // Nobody polls or times out the updates after this: left running, they would keep the radio on for good.
+        if (IsUpdating) service.Stop();
+        IsUpdating = false;
+        needUpdate = false;
         base.OnDestroyed();
     }
 

@@ -112,6 +112,22 @@ public sealed class LocationManagerTests : IDisposable
         Assert.Equal(5, _host.Log.Count("LocationManager: a subscriber failed: subscriber"));
     }
 
+    [Fact]
+    public void AManagerDestroyedWhileUpdating_StopsTheUpdates()
+    {
+        AndroidDevice.GrantedPermissions.Add(Fine);
+        var manager = CreateSut();
+        manager.RequestLocation(true);
+        _host.RunFrames(1);
+        Assert.True(LocationPlugin.IsRunning);
+
+        EngineObject.DestroyImmediate(manager.SceneObject);
+        _host.RunFrames(2);
+
+        Assert.False(LocationPlugin.IsRunning);
+        Assert.Equal(1, PluginCalls("Stop"));
+    }
+
     // A paused game (time scale 0) or a slowed one keeps the device's clock: the time-out follows real time.
     [Theory]
     [InlineData(1f)]

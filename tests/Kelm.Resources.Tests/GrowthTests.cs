@@ -1,5 +1,6 @@
 using TestKit;
 using TestKit.Fixtures;
+using Platform.Engine;
 
 namespace Kelm.Resources.Tests;
 
@@ -55,7 +56,32 @@ public sealed class GrowthTests : IDisposable
             }).ToArray();
             return () => { foreach (var work in works) work.Cancel(); };
         }),
+        // A screen asks for many pictures at once: all their tasks start, then end in the order they started.
+        ["requests running in a web queue, ending first to last"] = new(10_000, k =>
+        {
+            for (int i = 0; i < k; i++) HeldQueue.Ask(new object());
+            EngineHost.Current!.Tick(1f / 60f);
+            return () => EngineHost.Current!.Tick(1f / 60f);
+        }),
     };
+
+    /// <summary>A web queue whose every task ends at its second step.</summary>
+    sealed class HeldQueue : WebRequestQueue<HeldQueue, object>
+    {
+        public static void Ask(object request)
+        {
+            Ensure("held queue");
+            Enqueue(request);
+        }
+
+        protected override System.Collections.IEnumerator Run(object request)
+        {
+            yield return null;
+            Finished(request);
+        }
+
+        protected override void Fail(object request) { }
+    }
 
     public static TheoryData<string> Cases => Growth.Names(Table);
 

@@ -343,7 +343,7 @@ public sealed partial class InterstitialsController
     IEnumerator ShowAdCoroutine(AdInfo info, InterstitialWaterfall interstitial)
     {
         settings.OnBeforeAdShow?.Invoke();
-        yield return new WaitSeconds(Pause(settings.TimeoutBeforeAd));
+        yield return new WaitRealtimeSeconds(Pause(settings.TimeoutBeforeAd));
 
         if (!interstitial.IsLoaded)
         {
@@ -381,7 +381,7 @@ public sealed partial class InterstitialsController
         }
 
         settings.OnAfterAdShow?.Invoke();
-        yield return new WaitSeconds(Pause(settings.TimeoutAfterAd));
+        yield return new WaitRealtimeSeconds(Pause(settings.TimeoutAfterAd));
     }
 
     /// <summary>

@@ -113,6 +113,27 @@ public sealed class LocationManagerTests : IDisposable
     }
 
     [Fact]
+    public void ARequestFromTheTimeOutsErrorCallback_RestartsTheUpdatesOnce()
+    {
+        AndroidDevice.GrantedPermissions.Add(Fine);
+        var manager = CreateSut();
+        bool asked = false;
+        manager.OnError += m =>
+        {
+            if (asked) return;
+            asked = true;
+            manager.RequestLocation(true);
+        };
+        manager.RequestLocation(true);
+        _host.RunFrames(60 * 61);
+
+        Assert.True(asked);
+        Assert.Equal(2, PluginCalls("Start"));
+        Assert.True(manager.IsUpdating);
+        Assert.True(LocationPlugin.IsRunning);
+    }
+
+    [Fact]
     public void AManagerDestroyedWhileUpdating_StopsTheUpdates()
     {
         AndroidDevice.GrantedPermissions.Add(Fine);

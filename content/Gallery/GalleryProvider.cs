@@ -291,8 +291,7 @@ public class GalleryProvider
         {
             var list = ParseFolder(rows);
             galleryFolderMedia[folderId] = list;
-            folderMediaDownloaded.Remove(folderId, out var callbacks);
-            Answer(callbacks, list);
+            AnswerWaiting(folderMediaDownloaded, folderId, list);
         });
     }
 
@@ -327,8 +326,7 @@ public class GalleryProvider
         {
             Log.Error("Gallery provider: refused media id " + mediaId);
             Keep(mediaId, null, 0);
-            mediaDataDownloaded.Remove(mediaId, out var refused);
-            Answer(refused, null);
+            AnswerWaiting(mediaDataDownloaded, mediaId, null);
             return;
         }
         // A copy past the cap is never read: dropped, the document is downloaded as a missing one is.
@@ -412,12 +410,12 @@ public class GalleryProvider
         DownloadFile.Load(Address(ImageUrl(imageId, attachmentId)), temporary, parameters, status =>
         {
             downloadingMediaAttachment.Remove(path);
-            _attachmentPaths.Remove((imageId, attachmentId));
             bool stored = status == DownloadStatus.Complete && File.Exists(temporary) && Utils.MoveFileSafe(temporary, path);
             if (status == DownloadStatus.Complete && !stored) Log.Error("RequestMediaAttachment: " + temporary);
             // A failure answers with no picture: kept, its callbacks (and the views they hold) would wait for good.
-            mediaAttachmentDownloaded.Remove(path, out var callbacks);
-            Answer(callbacks, stored ? path : null);
+            AnswerWaiting(mediaAttachmentDownloaded, path, stored ? path : null);
+            // Kept through the answer, so a cancel from a callback finds its waiters; a download asked again from one keeps it.
+            if (!downloadingMediaAttachment.GetValueOrDefault(path)) _attachmentPaths.Remove((imageId, attachmentId));
         });
     }
 
@@ -454,12 +452,56 @@ public class GalleryProvider
     static void Wait<T>(Dictionary<string, T?> waiting, string key, T callback) where T : Delegate =>
         waiting[key] = (T?)Delegate.Combine(waiting.GetValueOrDefault(key), callback);
 
-    static void Drop<T>(Dictionary<string, T?> waiting, string key, T callback) where T : Delegate
+    void Drop<T>(Dictionary<string, T?> waiting, string key, T callback) where T : Delegate
     {
+        // A waiter of an answer under way, cancelled from the callback of one before it, is not called.
+        if (_answering.TryGetValue((waiting, key), out var turn) && turn.Withdraw(callback)) return;
         if (!waiting.TryGetValue(key, out var callbacks)) return;
         // The download in flight stays: it answers whoever asks again before it ends.
         if (Delegate.Remove(callbacks, callback) is T rest) waiting[key] = rest;
         else waiting.Remove(key);
+    }
+
+    // The waiters of each answer under way, by the table and key they waited under.
+    readonly Dictionary<(object Table, string Key), Turn> _answering = new();
+
+    sealed class Turn(Delegate?[] waiters)
+    {
+        public readonly Delegate?[] Waiters = waiters;
+        public int Next;
+
+        /// <summary>Takes out the last not yet called waiter equal to <paramref name="callback"/>, as a delegate removal does.</summary>
+        public bool Withdraw(Delegate callback)
+        {
+            for (int i = Waiters.Length - 1; i >= Next; i--)
+            {
+                if (!Equals(Waiters[i], callback)) continue;
+                Waiters[i] = null;
+                return true;
+            }
+            return false;
+        }
+    }
+
+    /// <summary>Takes the key's waiters out and answers each in turn; one cancelled meanwhile is passed over.</summary>
+    void AnswerWaiting<T>(Dictionary<string, Action<T>?> waiting, string key, T value)
+    {
+        if (!waiting.Remove(key, out var callbacks) || callbacks is null) return;
+        var id = ((object)waiting, key);
+        var turn = new Turn(callbacks.GetInvocationList());
+        // An answer of the same key given from inside a callback keeps its own turn; the outer one is back after it.
+        _answering.TryGetValue(id, out var outer);
+        _answering[id] = turn;
+        try
+        {
+            while (turn.Next < turn.Waiters.Length)
+                if (turn.Waiters[turn.Next++] is Action<T> next) Answer(next, value);
+        }
+        finally
+        {
+            if (outer is null) _answering.Remove(id);
+            else _answering[id] = outer;
+        }
     }
 
     /// <summary>Calls each waiting caller in its own guard: one that throws costs the others nothing.</summary>
@@ -568,8 +610,7 @@ public class GalleryProvider
     {
         var item = ParseMediaJSON(mediaId, out var chars);
         Keep(mediaId, item, item is null ? 0 : chars);
-        mediaDataDownloaded.Remove(mediaId, out var callbacks);
-        Answer(callbacks, item);
+        AnswerWaiting(mediaDataDownloaded, mediaId, item);
     }
 
     void Keep(string mediaId, MediaItem? item, long chars)
@@ -601,8 +642,7 @@ public class GalleryProvider
     /// <summary>Answers the waiting callbacks of a failed download with null; nothing is kept, so the next request downloads again.</summary>
     void FailMedia(string mediaId)
     {
-        mediaDataDownloaded.Remove(mediaId, out var callbacks);
-        Answer(callbacks, null);
+        AnswerWaiting(mediaDataDownloaded, mediaId, null);
     }
 
     /// <summary>The rows of a cached view answer; none (logged) when the file is missing or not JSON, and a copy that is not a view answer is deleted.</summary>

@@ -86,8 +86,9 @@ public sealed class InterstitialWaterfall : IInterstitialAd
             : ads.Find(a => string.Equals(a.AdUnit, adUnit, StringComparison.Ordinal) && a.IsLoaded);
         if (ad is null) return;
         Log.Info("ADS: Ad " + ad.GetType().FullName + " " + ad.AdUnit + " showing.");
-        ad.Show();
+        // Marked before the show: a unit that opens and closes inside it is refreshed and loaded from its close.
         fails[ad] = true;
+        ad.Show();
         var unit = ad.AdUnit;
         OnShowAd.RaiseEach(handler => handler(unit), Failed);
     }

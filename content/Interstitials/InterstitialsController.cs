@@ -74,9 +74,18 @@ public sealed partial class InterstitialsController
     /// <summary>Folds this session's seconds since start into the kept mean, weighting the old mean 5 to 1.</summary>
     public void SaveSessionLength()
     {
-        float old = PlayerPrefsEx.GetFloat(mediumSessionKey, DefaultSessionLength);
-        PlayerPrefsEx.SetFloat(mediumSessionKey, (old * 5f + Time.RealtimeSinceStartup) / 6f);
+        PlayerPrefsEx.SetFloat(mediumSessionKey, (KeptSessionLength() * 5f + Time.RealtimeSinceStartup) / 6f);
         PlayerPrefsEx.Save();
+    }
+
+    /// <summary>
+    /// The kept mean session length: one that is no length (not finite, or not above 0) counts as none, and one past
+    /// the longest rule delay as that delay, so a damaged store holds no ad back for good and heals with the next save.
+    /// </summary>
+    static float KeptSessionLength()
+    {
+        float kept = PlayerPrefsEx.GetFloat(mediumSessionKey, DefaultSessionLength);
+        return float.IsFinite(kept) && kept > 0f ? Math.Min(kept, AdCenter.MaxDelaySeconds) : DefaultSessionLength;
     }
 
     /// <summary>Saves the session length, releases the rules and waterfalls and removes the quit veto. The host calls it at the end.</summary>
@@ -96,7 +105,7 @@ public sealed partial class InterstitialsController
     /// <summary>The start step: rules from the configuration with the kept mean session length, placements, and the quit veto.</summary>
     internal void CreateAdCenter()
     {
-        adCenter = new AdCenter(PlayerPrefsEx.GetFloat(mediumSessionKey, DefaultSessionLength));
+        adCenter = new AdCenter(KeptSessionLength());
         LoadInfos();
         adCenter.OnRulesUpdated += LoadInfos;
         ApplicationExtensions.AddCanQuitCheck(_quitCheck);
@@ -334,7 +343,7 @@ public sealed partial class InterstitialsController
     IEnumerator ShowAdCoroutine(AdInfo info, InterstitialWaterfall interstitial)
     {
         settings.OnBeforeAdShow?.Invoke();
-        yield return new WaitSeconds(Pause(settings.TimeoutBeforeAd));
+        yield return new WaitRealtimeSeconds(Pause(settings.TimeoutBeforeAd));
 
         if (!interstitial.IsLoaded)
         {
@@ -372,7 +381,7 @@ public sealed partial class InterstitialsController
         }
 
         settings.OnAfterAdShow?.Invoke();
-        yield return new WaitSeconds(Pause(settings.TimeoutAfterAd));
+        yield return new WaitRealtimeSeconds(Pause(settings.TimeoutAfterAd));
     }
 
     /// <summary>

@@ -83,8 +83,9 @@ public sealed class LocationManager : Singleton<LocationManager>
         {
             service.Stop();
             RaiseError("Can't initialize location: time out");
-            // A device that never finds a fix would otherwise keep the radio on for good.
-            if (++_timeOuts < MaxTimeOuts) service.Start();
+            // A device that never finds a fix would otherwise keep the radio on for good. A request made from the
+            // error's callback has its own start queued for the next frame, with the count begun afresh.
+            if (!needUpdate && ++_timeOuts < MaxTimeOuts) service.Start();
         }
         else
         {
@@ -104,6 +105,10 @@ public sealed class LocationManager : Singleton<LocationManager>
         service.OnStopped -= HandleStopped;
         service.OnError -= HandleError;
         service.OnLocationUpdated -= HandleLocationUpdated;
+        // Nobody polls or times out the updates after this: left running, they would keep the radio on for good.
+        if (IsUpdating) service.Stop();
+        IsUpdating = false;
+        needUpdate = false;
         base.OnDestroyed();
     }
 

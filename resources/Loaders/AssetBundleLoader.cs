@@ -90,15 +90,14 @@ public static class AssetBundleLoader
     {
         var completions = _completionMap.GetAndClearCompletions(assetId);
         if (completions is null) return;
-        foreach (var completion in completions)
+        // Every reference is taken before the first delivery: one released inside its completion must not close the
+        // bundle, and destroy the asset, under the completions after it.
+        if (asset is not null)
         {
-            if (asset is not null)
-            {
-                _assetRefCounting.IncrementRefCount(assetId, asset);
-                if (bundle is not null) _assetToBundle[asset] = bundle;
-            }
-            completion(asset);
+            foreach (var _ in completions) _assetRefCounting.IncrementRefCount(assetId, asset);
+            if (bundle is not null) _assetToBundle[asset] = bundle;
         }
+        foreach (var completion in completions) completion(asset);
     }
 
     /// <summary>Releases one reference taken by a completed load; the last one also releases the bundle.</summary>
@@ -191,9 +190,11 @@ public static class AssetBundleLoader
                 if (request.Error is not null) LogError("BundleLoader.LoadBundleCoroutine: " + url + " ERROR: " + request.Error);
                 else bundle = request.Bundle;
             }
-            foreach (var completion in completionMap.GetAndClearCompletions(url) ?? new())
+            var completions = completionMap.GetAndClearCompletions(url) ?? new();
+            // Every reference first: one released inside its completion must not close the bundle under the next.
+            if (bundle is not null) foreach (var _ in completions) _bundleRefCounting.IncrementRefCount(url, bundle);
+            foreach (var completion in completions)
             {
-                if (bundle is not null) _bundleRefCounting.IncrementRefCount(url, bundle);
                 // One caller's fault must not cost the others their bundle.
                 try { completion(bundle); }
                 catch (Exception e)

@@ -46,6 +46,9 @@ public static class LodResourceCache
         _persistentResources = new();
     });
 
+    /// <summary>The counts of this run: a holder counted in an earlier one has nothing to count out of them.</summary>
+    internal static object Run => _refCounting;
+
     static CacheId IdOf<T>(string name, int? lod) => new(name, lod, typeof(T));
 
     public static bool HasResource<T>(string? name, int? lod) where T : class

@@ -44,7 +44,8 @@ public partial class LodResourceLoader
 
     sealed class Flight<T>(LodResourceLoader owner, FlightKey key) where T : class
     {
-        readonly List<(ILoadWorkInternal Work, Action<LodResource<T>?> Arrive)> _askers = new();
+        // A node per asker, so that each leaving costs the same however many joined.
+        readonly LinkedList<(ILoadWorkInternal Work, Action<LodResource<T>?> Arrive)> _askers = new();
         bool _landed;
 
         public ILoadWorkInternal? Load;
@@ -52,14 +53,14 @@ public partial class LodResourceLoader
         public ILoadWorkInternal Join(Action<LodResource<T>?> arrive)
         {
             var work = new JoinedWork<T>(Load!);
-            _askers.Add((work, arrive));
-            work.AddDependency(new CallActionCancelable(() => Leave(work)));
+            var node = _askers.AddLast((work, arrive));
+            work.AddDependency(new CallActionCancelable(() => Leave(node)));
             return work;
         }
 
-        void Leave(ILoadWorkInternal work)
+        void Leave(LinkedListNode<(ILoadWorkInternal Work, Action<LodResource<T>?> Arrive)> node)
         {
-            _askers.RemoveAll(a => ReferenceEquals(a.Work, work));
+            if (node.List is not null) _askers.Remove(node);
             if (_askers.Count > 0 || _landed) return;
             Forget();
             Load?.Cancel();

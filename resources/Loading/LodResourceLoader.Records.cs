@@ -137,6 +137,8 @@ public partial class LodResourceLoader
     public class RefCountedLodResource<T> : LodResource<T> where T : class
     {
         bool isDisposed;
+        // The run whose counts hold this holder; released in a later run, it must not count out a record of that run.
+        readonly object _run = LodResourceCache.Run;
 
         public RefCountedLodResource(LodResource<T> original) : this(original, original.Lod) { }
 
@@ -155,7 +157,7 @@ public partial class LodResourceLoader
             {
                 PostRelease(() =>
                 {
-                    LodResourceCache.DecrementRefCount(wrapped);
+                    if (ReferenceEquals(_run, LodResourceCache.Run)) LodResourceCache.DecrementRefCount(wrapped);
                     // Held means counted: a pin is a holder like any other, so the persistent table need not be asked.
                     if (!LodResourceCache.IsShared(wrapped))
                     {

@@ -118,16 +118,17 @@ public partial class LodResourceLoader
 
     sealed class FileDownload((string Path, string Url) key)
     {
-        readonly List<(ILoadWorkInternal Work, Action LoadStored, Action Failed)> _waiting = new();
+        // A node per load, so that each leaving costs the same however many wait.
+        readonly LinkedList<(ILoadWorkInternal Work, Action LoadStored, Action Failed)> _waiting = new();
 
         public BackgroundWork? Queued;
 
         public void Wait(ILoadWorkInternal work, Action loadStored, Action failed)
         {
-            _waiting.Add((work, loadStored, failed));
+            var node = _waiting.AddLast((work, loadStored, failed));
             work.AddDependency(new CallActionCancelable(() =>
             {
-                _waiting.RemoveAll(w => ReferenceEquals(w.Work, work));
+                if (node.List is not null) _waiting.Remove(node);
                 if (_waiting.Count > 0) return;
                 // Only a download not yet begun goes with its last load: one under way stays for a load asked for again.
                 if (Queued?.Withdraw() != false) Forget();

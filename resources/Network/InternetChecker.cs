@@ -51,11 +51,12 @@ public sealed class InternetChecker : Component
 
     public override void OnUpdate()
     {
-        lastTimeCheck += Time.DeltaTime;
+        // Device time: a paused or slowed game neither stops the checks nor stretches the wait for an answer.
+        lastTimeCheck += Time.UnscaledDeltaTime;
         if (lastTimeCheck > timeLimit && ping is null && InternetAvailable)
         {
             ping = NetworkInfo.StartPing(pingAddress);
-            pingStartTime = Time.Now;
+            pingStartTime = Time.UnscaledNow;
         }
         if (ping is null) return;
         if (ping.IsDone)
@@ -65,7 +66,7 @@ public sealed class InternetChecker : Component
             InternetAvailableAction.RaiseEach(listener => listener(), "InternetChecker");
             return;
         }
-        if (Time.Now - pingStartTime < waitingTime) return;
+        if (Time.UnscaledNow - pingStartTime < waitingTime) return;
         lastTimeCheck = 0;
         Discard();
     }

@@ -170,6 +170,8 @@ public sealed class RemoteFile
     {
         int stops = _stops;
         bool asks = !_headerRequestSent && request is null;
+        // A size and version answered for an earlier session, a complete one too, may be the server's no longer.
+        if (asks) _statusCode = 0;
         if (_statusCode != 200)
         {
             var info = RequestInfo();
@@ -204,6 +206,14 @@ public sealed class RemoteFile
         }
         if (request is not null) yield break;
 
+        // The file and its side file are the download's own names: a folder, link or pipe there goes, so nothing is
+        // written through it and no open waits on it.
+        if (!Utils.MakeWayForFile(mLocalFile) || !Utils.MakeWayForFile(mLocalFile + ValidatorExtension))
+        {
+            _statusCode = 0;
+            Report(LoadStatus.Interrupted);
+            yield break;
+        }
         long local = LocalLength();
         if (local > 0 && (_remoteValidator is null || ReadValidator() != _remoteValidator))
         {

@@ -116,13 +116,20 @@ public class LodResourceLoaderObject : BaseResourceLoaderObject
 
     public void FinishLoad(bool matIsOk, bool meshIsOk)
     {
-        if (matIsOk && meshIsOk) LoadingComplete?.Invoke(targetLOD);
         IsLoading = false;
+        // Last: the callback may load again, and that load's state must stand.
+        if (matIsOk && meshIsOk) LoadingComplete?.Invoke(targetLOD);
     }
 
     public bool LoadMeshCompletion(LodResource<Mesh>? r)
     {
         if (r is null) return false;
+        // Destroyed by a callback of what arrived with it (the material shown first): nothing holds it any more.
+        if (!Exists(this))
+        {
+            r.Dispose();
+            return false;
+        }
         if (r.Lod < targetLOD && lodMesh?.Lod > r.Lod)
         {
             ReleaseMesh(r);
@@ -149,6 +156,11 @@ public class LodResourceLoaderObject : BaseResourceLoaderObject
     public bool LoadMaterialCompletion(LodResource<Material>? r)
     {
         if (r is null) return false;
+        if (!Exists(this))
+        {
+            r.Dispose();
+            return false;
+        }
         if (CacheZeroLodIsEnabled && r.Lod == 0)
         {
             _materialLodCache.TryGetValue(0, out var replaced);

@@ -44,16 +44,16 @@ public class PrefabResourceLoaderObject : BaseResourceLoaderObject
 
     public void LoadCompletion(LodResource<SceneObject>? r)
     {
-        if (r?.Asset is not null && !IsDestroyed && !cancelLoading)
+        bool shown = r?.Asset is not null && !IsDestroyed && !cancelLoading;
+        if (shown)
         {
             var previous = lodObject;
             lodObject = r;
             if (lodGameObject is not null) EngineObject.Destroy(lodGameObject);
-            lodGameObject = EngineObject.Instantiate(r.Asset, Transform);
+            lodGameObject = EngineObject.Instantiate(r!.Asset!, Transform);
             lodGameObject.Transform.LocalPosition = Vector3.Zero;
             lodGameObject.Transform.LocalRotation = Quaternion.Identity;
             lodGameObject.Transform.LocalScale = Vector3.One;
-            LoadingComplete?.Invoke(targetLOD);
             if (CacheZeroLodIsEnabled && r.Lod == 0)
             {
                 _lodCache.TryGetValue(0, out var replaced);
@@ -69,6 +69,8 @@ public class PrefabResourceLoaderObject : BaseResourceLoaderObject
         }
         cancelLoading = false;
         IsLoading = false;
+        // Last, with the books closed: the callback may unload, load again or destroy the object.
+        if (shown) LoadingComplete?.Invoke(targetLOD);
     }
 
     /// <summary>While a load runs, only marks it refused and keeps the instance shown; otherwise removes the instance.</summary>

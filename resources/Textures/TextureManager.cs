@@ -49,15 +49,20 @@ public sealed class TextureManager
                 return null;
             }
         }
-        // A wrapper of this call's own, so a cancel takes back exactly this waiter even when one callback waits twice.
-        Action<Texture2D?>? own = callback is null ? null : t => callback(t);
+        // A wrapper of this call's own, so a cancel takes back exactly this waiter even when one callback waits twice;
+        // it asks its waiter at its turn, as a waiter before it in the same delivery may have cancelled it.
+        Waiter? waiter = null;
+        Action<Texture2D?>? own = callback is null ? null : t =>
+        {
+            if (waiter is not { IsCanceled: true }) callback(t);
+        };
         lock (loadingTextures)
         {
             if (own is not null)
                 textureCallbacks[item] = textureCallbacks.GetValueOrDefault(item) is { } stored ? stored + own : own;
             if (loadingTextures.Add(item)) _loader.Load(item, OnTextureLoaded);
         }
-        return own is null ? null : new Waiter(this, item, own);
+        return own is null ? null : waiter = new Waiter(this, item, own);
     }
 
     sealed class Waiter(TextureManager manager, TextureLoadItem item, Action<Texture2D?> callback) : ICancelable

@@ -12,13 +12,16 @@ namespace Kelm;
 /// others wait in their tasks, in the order they started), and bodies are read from disk or decoded on the main thread
 /// up to <see cref="DecodeBytesPerFrame"/> a frame.
 /// </remarks>
-public abstract class WebRequestQueue<TSelf, TRequest> : Component where TSelf : WebRequestQueue<TSelf, TRequest>, new()
+public abstract class WebRequestQueue<TSelf, TRequest> : Component where TSelf : WebRequestQueue<TSelf, TRequest>, new() where TRequest : notnull
 {
     public static TSelf? instance;
     /// <summary>Waiting requests; one queue for the whole run, which is also its lock, so no request is added to a queue that is gone.</summary>
     public static readonly Queue<TRequest> actions = new();
 
-    readonly List<TRequest> _running = new();
+    // Running requests in the order they started, each with its node (equal requests with a list of theirs, first
+    // first), so one ending costs the same wherever it stands.
+    readonly LinkedList<TRequest> _running = new();
+    readonly Dictionary<TRequest, object> _runningNodes = new();
 
     /// <summary>Fetches of one queue on their way at once; each may hold a body up to its cap.</summary>
     public const int MaxFetching = 4;
@@ -66,7 +69,28 @@ public abstract class WebRequestQueue<TSelf, TRequest> : Component where TSelf :
     /// <summary>Answers a request that will not be served.</summary>
     protected abstract void Fail(TRequest request);
     /// <summary>Called by a task just before it answers, so that a later teardown does not answer again.</summary>
-    protected void Finished(TRequest request) => _running.Remove(request);
+    protected void Finished(TRequest request)
+    {
+        if (!_runningNodes.TryGetValue(request, out var held)) return;
+        if (held is LinkedListNode<TRequest> one)
+        {
+            _runningNodes.Remove(request);
+            _running.Remove(one);
+            return;
+        }
+        var equal = (List<LinkedListNode<TRequest>>)held;
+        _running.Remove(equal[0]);
+        equal.RemoveAt(0);
+        if (equal.Count == 1) _runningNodes[request] = equal[0];
+    }
+
+    void AddRunning(TRequest request)
+    {
+        var node = _running.AddLast(request);
+        if (!_runningNodes.TryGetValue(request, out var held)) _runningNodes[request] = node;
+        else if (held is List<LinkedListNode<TRequest>> equal) equal.Add(node);
+        else _runningNodes[request] = new List<LinkedListNode<TRequest>> { (LinkedListNode<TRequest>)held, node };
+    }
 
     /// <summary>
     /// Waits, inside a task, until this task may fetch, in the order the tasks asked; once it has its place, every path
@@ -143,7 +167,7 @@ public abstract class WebRequestQueue<TSelf, TRequest> : Component where TSelf :
         {
             // An answer earlier in the batch may have torn the loader down; the rest are answered here, not dropped.
             if (IsDestroyed) { Answer(request); continue; }
-            _running.Add(request);
+            AddRunning(request);
             StartTask(Run(request));
         }
     }
@@ -155,6 +179,7 @@ public abstract class WebRequestQueue<TSelf, TRequest> : Component where TSelf :
         lock (actions) { waiting = actions.ToArray(); actions.Clear(); }
         var running = _running.ToArray();
         _running.Clear();
+        _runningNodes.Clear();
         foreach (var request in running.Concat(waiting)) Answer(request);
     }
 

@@ -39,6 +39,32 @@ public sealed class BundleLoaderTests : IDisposable
         Assert.Equal(1, AssetBundleLoader.BundleLoader.BundleCount("file://" + path));
     }
 
+    [Theory]
+    [InlineData("asset")]
+    [InlineData("bundle")]
+    public void AJoinedLoadReleasedInsideItsFirstCompletion_LeavesTheNextItsOwnLiveReference(string what)
+    {
+        var path = _f.WriteBundle("b/trees.scenic3d");
+        var later = new List<bool>();
+        if (what == "asset")
+        {
+            AssetBundleLoader.LoadAsset<Mesh>(path, "Tree", AssetBundleLoader.UnloadAsset);
+            AssetBundleLoader.LoadAsset<Mesh>(path, "Tree", m => later.Add(EngineObject.Exists(m)));
+        }
+        else
+        {
+            AssetBundleLoader.BundleLoader.LoadBundle(path, AssetBundleLoader.BundleLoader.UnloadBundle);
+            AssetBundleLoader.BundleLoader.LoadBundle(path, b => later.Add(b is { IsUnloaded: false }));
+        }
+        _f.Until(() => later.Count == 1, "the second completion");
+        _f.Frames(2);
+
+        Assert.True(later[0], "the second holder's " + what + " is gone");
+        Assert.Equal(1, what == "asset"
+            ? AssetBundleLoader.AssetCount(AssetBundleLoader.CombineAssetId(path, "Tree"))
+            : AssetBundleLoader.BundleLoader.BundleCount("file://" + path));
+    }
+
     [Fact]
     public void TwoAssetsShareOneBundle_WhichClosesWithEverythingWhenTheLastAssetGoes()
     {

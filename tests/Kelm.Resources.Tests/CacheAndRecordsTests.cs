@@ -225,4 +225,27 @@ public sealed class CacheAndRecordsTests : IDisposable
         Assert.False(LodResourceCache.HasResource<Texture2D>("Textures/Wood", 2));
         Assert.False(EngineObject.Exists(texture));
     }
+
+    [Fact]
+    public void AHolderLeftFromTheLastRun_CountsOutNothingOfThisRunsRecordOfItsId()
+    {
+        var lastRuns = IncrementResourceRefCountInCache<Mesh>(new LodMesh(new Mesh(), "Rock", 0, ResourceSourceType.ScenicResource), 0)!;
+
+        using var next = new TestKit.HeadlessHost();
+        Dispatcher.Instance!.Ensure();
+        var record = new LodMesh(new Mesh(), "Rock", 0, ResourceSourceType.ScenicResource);
+        var first = IncrementResourceRefCountInCache<Mesh>(record, 0)!;
+        var second = GetCachedResource<Mesh>("Rock", 0)!;
+        lastRuns.Dispose();
+        next.RunFrames(2);
+        Assert.Equal(2, LodResourceCache.CountOf<Mesh>("Rock", 0));
+
+        first.Dispose();
+        next.RunFrames(2);
+        Assert.False(record.IsDisposed);
+        Assert.NotNull(second.Asset);
+        second.Dispose();
+        next.RunFrames(2);
+        Assert.True(record.IsDisposed);
+    }
 }

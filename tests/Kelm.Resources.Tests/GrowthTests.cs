@@ -1,4 +1,6 @@
 using TestKit;
+using TestKit.Fixtures;
+using Platform.Engine;
 
 namespace Kelm.Resources.Tests;
 
@@ -32,7 +34,54 @@ public sealed class GrowthTests : IDisposable
             foreach (var item in items) loader.Load(item, (_, _) => { });
             return () => { for (int i = k - 1; i >= 0; i--) loader.Unload(items[i]); };
         }),
+        // Every tile of a screen asked for one picture, joined in one load; the screen goes and withdraws them all.
+        ["withdrawing loads joined in one"] = new(10_000, k =>
+        {
+            LodFixtures.WriteBuiltIn("Textures/Tile" + Platform.Engine.ResourceFormats.TextureFormat.Extension,
+                Platform.Engine.ResourceFormats.TextureFormat.EncodePng(new Platform.Engine.Texture2D(2, 2)));
+            var loader = new LodResourceLoader();
+            var works = Enumerable.Range(0, k)
+                .Select(_ => loader.LoadTextureAsync("Textures/Tile", null, null, ResourceSourceType.ScenicResource)).ToArray();
+            return () => { foreach (var work in works) work.Cancel(); };
+        }),
+        // Loaders of one downloadable picture each wait on the one download of its file, then all withdraw.
+        ["withdrawing loads waiting on one file download"] = new(10_000, k =>
+        {
+            var works = Enumerable.Range(0, k).Select(_ =>
+            {
+                var loader = new LodResourceLoader();
+                // A loopback port nobody listens on: nothing lands before a frame, and none is run.
+                loader.Helper.DefaultServerPrefix = "http://127.0.0.1:9/";
+                return loader.LoadTextureAsync("Planet/Main/Earth", 3, null, ResourceSourceType.DownloadableFile);
+            }).ToArray();
+            return () => { foreach (var work in works) work.Cancel(); };
+        }),
+        // A screen asks for many pictures at once: all their tasks start, then end in the order they started.
+        ["requests running in a web queue, ending first to last"] = new(10_000, k =>
+        {
+            for (int i = 0; i < k; i++) HeldQueue.Ask(new object());
+            EngineHost.Current!.Tick(1f / 60f);
+            return () => EngineHost.Current!.Tick(1f / 60f);
+        }),
     };
+
+    /// <summary>A web queue whose every task ends at its second step.</summary>
+    sealed class HeldQueue : WebRequestQueue<HeldQueue, object>
+    {
+        public static void Ask(object request)
+        {
+            Ensure("held queue");
+            Enqueue(request);
+        }
+
+        protected override System.Collections.IEnumerator Run(object request)
+        {
+            yield return null;
+            Finished(request);
+        }
+
+        protected override void Fail(object request) { }
+    }
 
     public static TheoryData<string> Cases => Growth.Names(Table);
 

@@ -23,7 +23,19 @@ public class AdLoader
         _channelId = statesProvider.ChannelId;
         _adUnitIds = statesProvider.AdUnitIds;
         _statesProvider = statesProvider;
-        _statesProvider.StatesUpdated += OnStatesProviderUpdated;
+        // Held weakly: the states outlive the centres made over them, and a centre nobody holds must not fetch for good.
+        _statesProvider.StatesUpdated += new StatesRelay(this, statesProvider).Relay;
+    }
+
+    sealed class StatesRelay(AdLoader loader, IStatesProvider states)
+    {
+        readonly WeakReference<AdLoader> _loader = new(loader);
+
+        public void Relay()
+        {
+            if (_loader.TryGetTarget(out var live)) live.OnStatesProviderUpdated();
+            else states.StatesUpdated -= Relay;
+        }
     }
 
     public event AdUnitsUpdatedEventHandler AdUnitsUpdated

@@ -41,6 +41,39 @@ public sealed class AdCoreCenterTests : ServiceFixture
 
     int ChannelFetches => Peer.Calls.Count(c => c.OperationName == "channel" && c.Method == "GET");
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    WeakReference Abandoned(StatesProvider states)
+    {
+        var center = new AdCoreCenter(states, new KelmInterfaceProvider(_alerts));
+        Until(() => center.Ad("main") is not null, "units fetched");
+        return new WeakReference(center);
+    }
+
+    [Fact]
+    public void ACentreNobodyHolds_IsNotKeptByTheStatesItWasMadeOver_AndTheLiveOneStillFollowsThem()
+    {
+        var states = new StatesProvider(Peer.Endpoint) { GetAdUnitIds = () => ["main"] };
+        var gone = Abandoned(states);
+        for (int i = 0; i < 3 && gone.IsAlive; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(gone.IsAlive);
+
+        var live = new AdCoreCenter(states, new KelmInterfaceProvider(_alerts));
+        Until(() => live.Ad("main") is not null, "units fetched");
+        int fetches = ChannelFetches;
+        StatesProvider.DeviceTimeZone = () => TimeZoneInfo.CreateCustomTimeZone("moved", TimeSpan.FromHours(5), "moved", "moved");
+        try
+        {
+            states.Update();
+            Until(() => ChannelFetches == fetches + 1, "the live centre's fetch");
+        }
+        finally { StatesProvider.DeviceTimeZone = () => TimeZoneInfo.Local; }
+        GC.KeepAlive(live);
+    }
+
     [Fact]
     public void TextAd_IsShownAsAnAlert_AndBackFinishesTheImpressionWithoutALink()
     {

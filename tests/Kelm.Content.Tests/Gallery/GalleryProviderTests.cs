@@ -307,6 +307,47 @@ public sealed class GalleryProviderTests : GalleryFixture
         Assert.Empty(_client.mediaDataDownloaded);
     }
 
+    [Theory]
+    [InlineData("document")]
+    [InlineData("attachment")]
+    public void AWaiterCancelledByTheCallbackOfOneBeforeIt_IsNotCalled(string kind)
+    {
+        var document = GalleryPeer.MediaDocument("medium_2_c", "C", "image/png", (2, 2));
+        Gallery.Document(document);
+        var answers = new List<string>();
+        if (kind == "attachment")
+        {
+            Cache(DocumentFile("medium_2_c"), document.ToJsonString());
+            _client.RequestMediaData("medium_2_c", _ => { }, null);
+            Gallery.Picture("medium_2_c", 2, 2);
+        }
+        Action<string?> second = _ => answers.Add("second");
+        Action<MediaItem?> secondMedium = _ => answers.Add("second");
+        void Cancel()
+        {
+            if (kind == "document") _client.CancelMediaData("medium_2_c", secondMedium);
+            else _client.CancelMediaAttachment("medium_2_c", "2x2", second);
+        }
+        Gallery.Hold();
+        if (kind == "document")
+        {
+            _client.RequestMediaData("medium_2_c", _ => { answers.Add("first"); Cancel(); }, null);
+            _client.RequestMediaData("medium_2_c", secondMedium, null);
+            _client.RequestMediaData("medium_2_c", _ => answers.Add("third"), null);
+        }
+        else
+        {
+            _client.RequestMediaAttachment("medium_2_c", "2x2", _ => { answers.Add("first"); Cancel(); });
+            _client.RequestMediaAttachment("medium_2_c", "2x2", second);
+            _client.RequestMediaAttachment("medium_2_c", "2x2", _ => answers.Add("third"));
+        }
+        Gallery.Release();
+        Until(() => answers.Count >= 2, "the waiters still there");
+        Host.RunFrames(3);
+
+        Assert.Equal(["first", "third"], answers);
+    }
+
     [Fact]
     public void MediaData_CachedDocument_IsDeliveredAtOnceWithoutNetwork()
     {

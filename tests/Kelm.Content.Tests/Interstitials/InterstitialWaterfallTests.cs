@@ -20,6 +20,64 @@ public sealed class InterstitialWaterfallTests : IDisposable
 
     static string[] Calls() => AdNetwork.Recorded.Select(c => c.ToString()).ToArray();
 
+    /// <summary>A unit whose network opens and closes the ad inside the call that shows it.</summary>
+    sealed class ClosesInsideShow : IInterstitialAd
+    {
+        public event EventHandler? OnAdLoaded;
+        public event EventHandler<InterstitialAdFailedToLoadEventArgs>? OnAdFailedToLoad { add { } remove { } }
+        public event EventHandler? OnAdOpening;
+        public event EventHandler? OnAdClosed;
+        public event EventHandler? OnAdLeavingApplication { add { } remove { } }
+        public readonly List<string> Calls = new();
+
+        public string? AdUnit => "quick";
+        public bool IsLoaded { get; private set; } = true;
+        public bool IsRequested { get; private set; }
+        public bool IsPerforming => false;
+
+        public void LoadAd()
+        {
+            Calls.Add("load");
+            IsRequested = true;
+            IsLoaded = true;
+            OnAdLoaded?.Invoke(this, EventArgs.Empty);
+        }
+
+        public void Refresh()
+        {
+            Calls.Add("refresh");
+            IsRequested = false;
+        }
+
+        public void Show()
+        {
+            Calls.Add("show");
+            IsLoaded = false;
+            OnAdOpening?.Invoke(this, EventArgs.Empty);
+            OnAdClosed?.Invoke(this, EventArgs.Empty);
+        }
+
+        public void Destroy() { }
+    }
+
+    [Fact]
+    public void AUnitRefreshedAndLoadedFromTheCloseInsideItsShow_LoadsAgain()
+    {
+        var unit = new ClosesInsideShow();
+        var waterfall = new InterstitialWaterfall([unit]);
+        waterfall.OnAdClosed += (_, _) =>
+        {
+            waterfall.Refresh();
+            waterfall.LoadAd();
+        };
+
+        waterfall.Show();
+
+        Assert.Equal(["show", "refresh", "load"], unit.Calls);
+        Assert.Equal(false, waterfall.IsFailed(unit));
+        Assert.True(waterfall.IsLoaded);
+    }
+
     [Fact]
     public void ShownAndFailedUnits_StayOutOfLoadAd_UntilRefresh()
     {

@@ -264,6 +264,32 @@ public sealed class InterstitialsControllerTests
         Assert.Equal(expected, record);
     }
 
+    // A host that pauses its game for the ad (time scale 0) still gets its show and its after-callback.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.25f)]
+    public void ScheduledShow_ItsPausesFollowDeviceTime_WhateverTheGamesTimeScale(float timeScale)
+    {
+        using var run = new AdsRun(Rules(Placement("end", "", Unit("google", "g1"))), frameSeconds: 0.25f);
+        RemoteConfig.Instance!.GetValue<int>("other");
+        run.SettleFetch();
+        var record = new List<string>();
+        double start = Time.UnscaledNow;
+        string Stamp(string what) => what + " " + (Time.UnscaledNow - start).ToString(CultureInfo.InvariantCulture);
+        Network("g1").Opened += () => record.Add(Stamp("show"));
+        var caller = new SceneObject("Ads").AddComponent<CallerComponent>();
+        var controller = Started(new InterstitialsController.Settings(
+            () => true, () => { Time.TimeScale = timeScale; record.Add(Stamp("before")); }, 1f, () => record.Add(Stamp("after")), 0.5f, caller), "g1");
+        int before = run.Host.Engine.Tasks.Count;
+
+        controller.ShowInterstitialForced("end", null, false);
+        run.Host.RunUntil(() => record.Count == 2, 100, "the ad on screen");
+        Network("g1").Close();
+        run.Host.RunUntil(() => run.Host.Engine.Tasks.Count == before, 100, "scheduled show ended");
+
+        Assert.Equal(["before 0", "show 1", "after 1.25"], record);
+    }
+
     [Fact]
     public void ScheduledShow_RulesReloadedDuringTheAd_StillEndsWithTheAfterCallback_WhenTheAdCloses()
     {
@@ -311,6 +337,11 @@ public sealed class InterstitialsControllerTests
     [Theory]
     [InlineData(null, 120, 70f)]
     [InlineData(90f, 30, 80f)]
+    // A kept mean that is no length counts as none; one past a day as a day.
+    [InlineData(float.NaN, 120, 70f)]
+    [InlineData(float.PositiveInfinity, 120, 70f)]
+    [InlineData(-30f, 120, 70f)]
+    [InlineData(1e30f, 120, 72020f)]
     public void Destroy_FoldsTheSessionIntoTheMean_AndRemovesTheQuitVeto(float? stored, int seconds, float mean)
     {
         using var run = new AdsRun(Rules(Placement("end", "", Unit("google", "g1"))), frameSeconds: 1f);

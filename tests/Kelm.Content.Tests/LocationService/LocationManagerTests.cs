@@ -112,6 +112,43 @@ public sealed class LocationManagerTests : IDisposable
         Assert.Equal(5, _host.Log.Count("LocationManager: a subscriber failed: subscriber"));
     }
 
+    [Fact]
+    public void ARequestFromTheTimeOutsErrorCallback_RestartsTheUpdatesOnce()
+    {
+        AndroidDevice.GrantedPermissions.Add(Fine);
+        var manager = CreateSut();
+        bool asked = false;
+        manager.OnError += m =>
+        {
+            if (asked) return;
+            asked = true;
+            manager.RequestLocation(true);
+        };
+        manager.RequestLocation(true);
+        _host.RunFrames(60 * 61);
+
+        Assert.True(asked);
+        Assert.Equal(2, PluginCalls("Start"));
+        Assert.True(manager.IsUpdating);
+        Assert.True(LocationPlugin.IsRunning);
+    }
+
+    [Fact]
+    public void AManagerDestroyedWhileUpdating_StopsTheUpdates()
+    {
+        AndroidDevice.GrantedPermissions.Add(Fine);
+        var manager = CreateSut();
+        manager.RequestLocation(true);
+        _host.RunFrames(1);
+        Assert.True(LocationPlugin.IsRunning);
+
+        EngineObject.DestroyImmediate(manager.SceneObject);
+        _host.RunFrames(2);
+
+        Assert.False(LocationPlugin.IsRunning);
+        Assert.Equal(1, PluginCalls("Stop"));
+    }
+
     // A paused game (time scale 0) or a slowed one keeps the device's clock: the time-out follows real time.
     [Theory]
     [InlineData(1f)]

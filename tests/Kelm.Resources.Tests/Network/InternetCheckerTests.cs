@@ -16,7 +16,7 @@ public sealed class InternetCheckerTests : IDisposable
     sealed class ScriptedPing(string address, float answerAt) : IPingRequest
     {
         public string Address { get; } = address;
-        public bool IsDone => Platform.Engine.Time.Now >= answerAt;
+        public bool IsDone => Platform.Engine.Time.UnscaledNow >= answerAt;
         public int Time => IsDone ? 1 : -1;
         public bool Disposed { get; private set; }
         public void Dispose() => Disposed = true;
@@ -28,7 +28,7 @@ public sealed class InternetCheckerTests : IDisposable
         NetworkInfo.ReachabilitySource = () => _reachability;
         NetworkInfo.PingStarter = address =>
         {
-            var ping = new ScriptedPing(address, Time.Now + _answerAfter);
+            var ping = new ScriptedPing(address, Time.UnscaledNow + _answerAfter);
             _pings.Add(ping);
             return ping;
         };
@@ -62,6 +62,25 @@ public sealed class InternetCheckerTests : IDisposable
         _host.RunFrames(560); // nearly a minute after the check
         Assert.Single(_pings);
         _host.RunFrames(60);
+        Assert.Equal(2, _pings.Count);
+    }
+
+    // A paused game (time scale 0) or a slowed one keeps the device's clock: the minute and the wait follow real time.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.25f)]
+    public void APausedOrSlowedGame_PingsOnceAMinuteOfDeviceTime_AndWaitsTwoSecondsOfIt(float timeScale)
+    {
+        Time.TimeScale = timeScale;
+        _answerAfter = 2.5f;
+        Checker();
+
+        _host.RunFrames(1);
+        var first = Assert.Single(_pings);
+        _host.RunFrames(40);
+        Assert.True(first.Disposed);
+        Assert.Equal(0, _answers);
+        _host.RunFrames(600);
         Assert.Equal(2, _pings.Count);
     }
 

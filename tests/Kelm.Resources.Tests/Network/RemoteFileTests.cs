@@ -319,6 +319,52 @@ public sealed class RemoteFileTests : IDisposable
 
     static string HttpMethods(Microsoft.AspNetCore.Http.HttpContext context) => context.Request.Method;
 
+    [Theory]
+    [InlineData("file", "link to a file elsewhere")]
+    [InlineData("file", "link to /dev/full")]
+    [InlineData("file", "folder")]
+    [InlineData("side file", "link to a file elsewhere")]
+    [InlineData("side file", "folder")]
+    public void WhatStandsAtTheNamesItWrites_GivesWayToPlainFiles_AndNothingIsWrittenThroughALink(string name, string what)
+    {
+        var at = name == "file" ? _local : _local + ValidatorExtension;
+        Directory.CreateDirectory(Path.GetDirectoryName(_local)!);
+        var elsewhere = Path.Combine(_host.Folders!.Path, "elsewhere.bin");
+        File.WriteAllText(elsewhere, "kept");
+        switch (what)
+        {
+            case "link to a file elsewhere": File.CreateSymbolicLink(at, elsewhere); break;
+            case "link to /dev/full": SpecialFiles.Full(at); break;
+            default: Directory.CreateDirectory(Path.Combine(at, "inside")); break;
+        }
+
+        Assert.Equal(LoadStatus.Complete, Session());
+
+        Assert.Equal(Sha(_v1), LocalSha());
+        Assert.Equal((EntryKind.File, EntryKind.File), (FileEntry.KindAt(_local), FileEntry.KindAt(_local + ValidatorExtension)));
+        Assert.Equal("\"v1\"", File.ReadAllText(_local + ValidatorExtension));
+        Assert.Equal("kept", File.ReadAllText(elsewhere));
+    }
+
+    [Theory]
+    [InlineData("a new version")]
+    [InlineData("the same version")]
+    public void ASessionAfterAComplete_AsksTheSizeAgain_AndFetchesAVersionServedSince(string since)
+    {
+        Assert.Equal(LoadStatus.Complete, Session());
+        var v2 = Bytes(Size / 2, 2);
+        if (since == "a new version")
+        {
+            _file.Body = v2;
+            _file.ETag = "\"v2\"";
+        }
+
+        Assert.Equal(LoadStatus.Complete, Session());
+        Assert.Equal(2, _server.RequestsTo("/pack").Count(r => r.Method == "HEAD"));
+        Assert.Equal(since == "a new version" ? Sha(v2) : Sha(_v1), LocalSha());
+        Assert.Equal(since == "a new version" ? 2 : 1, Gets.Length);
+    }
+
     [Fact]
     public void FileShrunkBetweenHeadAndGet_IsInterrupted_ThenTheNextSessionAsksAgain()
     {

@@ -253,6 +253,25 @@ public sealed class LodComponentTests : IDisposable
         Assert.Equal(0, ScenicResourcesLoader.CountOf("Planet/Earth01"));
         Assert.Equal(0, ScenicResourcesLoader.CountOf("Planet/Main/Earth01"));
     }
+    [Theory]
+    [InlineData(false, "material shown")]
+    [InlineData(true, "mesh shown")]
+    [InlineData(true, "material shown")]
+    public void AnObjectDestroyedByAShownCallback_GivesBackWhatArrivesWithIt(bool notSynced, string callback)
+    {
+        var planet = new Planet(notSynced: notSynced) { Need = 1 };
+        Action<int> destroy = _ => EngineObject.DestroyImmediate(planet.Loader.SceneObject);
+        if (callback == "mesh shown") planet.Loader.MeshLoaded = destroy;
+        else planet.Loader.MaterialLoaded = destroy;
+        planet.Loader.LoadResources();
+        _f.Until(() => !EngineObject.Exists(planet.Loader), "the object destroyed");
+        _f.Frames(8);
+
+        Assert.Equal(0, ScenicResourcesLoader.CountOf("Planet/Earth01"));
+        Assert.Equal(0, ScenicResourcesLoader.CountOf("Planet/Main/Earth01"));
+        Assert.Equal(0, LodResourceCache.CountOf<Mesh>("Planet/Earth", 1));
+    }
+
     [Fact]
     public void ReplacedMeshAndMaterial_AreGivenBackWhenTheNextLodIsShown()
     {
@@ -271,6 +290,63 @@ public sealed class LodComponentTests : IDisposable
         Assert.Equal(0, ScenicResourcesLoader.CountOf("Planet/Earth01"));
         Assert.Equal(0, ScenicResourcesLoader.CountOf("Planet/Main/Earth01"));
         Assert.Equal(1, ScenicResourcesLoader.CountOf("Planet/Earth02"));
+    }
+
+    [Fact]
+    public void ATemplateUnloadedByItsShownCallback_IsNotKeptInTheZeroLodCache()
+    {
+        LodFixtures.BuiltInTemplate("Trees/Oak", 0);
+        var tree = new Tree();
+        tree.Loader.CacheZeroLodIsEnabled = true;
+        tree.Loader.LoadingComplete = lod =>
+        {
+            tree.Completed.Add(lod);
+            if (tree.Completed.Count == 1) tree.Loader.UnloadResources();
+        };
+        tree.Loader.LoadResources();
+        _f.Until(() => tree.Completed.Count == 1, "the first show");
+
+        tree.Loader.LoadResources();
+        _f.Until(() => tree.Completed.Count == 2, "the second show");
+        Assert.NotNull(tree.Loader.lodGameObject);
+        Assert.False(tree.Loader.lodObject!.IsDisposed);
+    }
+
+    [Theory]
+    [InlineData("planet")]
+    [InlineData("tree")]
+    public void ALoadAskedFromTheShownCallback_IsStillLoadingWhenTheCallbackReturns(string what)
+    {
+        LodFixtures.BuiltInTemplate("Trees/Oak", 0);
+        LodFixtures.BuiltInTemplate("Trees/Oak", 2);
+        BaseResourceLoaderObject loader;
+        var completed = new List<int>();
+        Action<int> need;
+        if (what == "planet")
+        {
+            var planet = new Planet { Need = 1 };
+            (loader, need) = (planet.Loader, n => planet.Need = n);
+        }
+        else
+        {
+            var tree = new Tree();
+            (loader, need) = (tree.Loader, n => tree.Need = n);
+        }
+        bool? loadingAfter = null;
+        loader.LoadingComplete = lod =>
+        {
+            completed.Add(lod);
+            if (completed.Count > 1) return;
+            need(2);
+            loader.LoadResources();
+        };
+        loader.LoadResources();
+        _f.Until(() => completed.Count == 1, "the first show");
+        loadingAfter = loader.IsLoading;
+        _f.Until(() => completed.Count == 2, "the show asked from the callback");
+
+        Assert.Equal((true, false), (loadingAfter, loader.IsLoading));
+        Assert.Equal(2, completed[1]);
     }
 
     [Fact]

@@ -208,6 +208,27 @@ public sealed class TextureManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_waiter_cancelled_by_the_callback_of_one_before_it_is_not_called()
+    {
+        var path = PutData("dxt1-256.dds", "stone.dds");
+        var manager = new TextureManager();
+        var d = new Delivery();
+        ICancelable? second = null;
+        manager.GetTexture(path, 256, t =>
+        {
+            d.To("first")(t);
+            second!.Cancel();
+        });
+        second = manager.GetTexture(path, 256, d.To("second"));
+        manager.GetTexture(path, 256, d.To("third"));
+        Wait(() => d.Calls.Count >= 2, "the waiters still there");
+        _host.RunFrames(3);
+
+        Assert.Equal(["first", "third"], d.Calls.Select(c => c.who));
+        Assert.Equal(0, manager.WaitingPairs);
+    }
+
+    [Fact]
     public void Textures_that_nobody_waits_for_are_destroyed()
     {
         var path = PutData("dxt1-256.dds", "lone.dds");

@@ -17,6 +17,7 @@ public abstract class PersistentEventBase
 {
     readonly List<PersistentCall> _calls = new();
     readonly List<(Component Target, MethodInfo Method)?> _bound = new();
+    bool _isBound;
 
     public IReadOnlyList<PersistentCall> PersistentCalls => _calls;
 
@@ -52,11 +53,14 @@ public abstract class PersistentEventBase
         _bound.Add((target, method));
     }
 
-    /// <summary>A copy of the calls resolved against <paramref name="owner"/>'s tree; listeners are not copied.</summary>
+    /// <summary>
+    /// A copy of the calls resolved against <paramref name="owner"/>'s tree. Listeners of an event not bound yet
+    /// come along; those of a bound one (a live control's, met again through its clone) stay with it.
+    /// </summary>
     public T BoundTo<T>(Transform owner) where T : PersistentEventBase, new()
     {
         ArgumentNullException.ThrowIfNull(owner);
-        var copy = new T();
+        var copy = new T { _isBound = true };
         for (int i = 0; i < _calls.Count; i++)
         {
             var call = _calls[i];
@@ -68,7 +72,8 @@ public abstract class PersistentEventBase
             copy._bound.Add(target is null ? null : (target, FindMethodLoose(call.ComponentType, call.MethodName, types)));
         }
         // Listeners added in code before the owner came alive are kept: binding resolves the authored calls only.
-        CopyListenersTo(copy);
+        // A clone shares its original's event, so a bound one's listeners belong to the original alone.
+        if (!_isBound) CopyListenersTo(copy);
         return copy;
     }
 

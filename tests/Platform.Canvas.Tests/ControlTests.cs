@@ -73,6 +73,20 @@ public class ControlTests
     }
 
     [Fact]
+    public void PersistentCallsAddedToALiveControl_AreResolvedInItsTree()
+    {
+        using var host = new HeadlessHost();
+        var screen = new SceneObject("Screen");
+        var calls = screen.AddComponent<Screenish>();
+        var card = SceneObject.CreateChild("Card", screen.Transform).AddComponent<Card>();
+        card.Tapped.AddPersistentCall("/", typeof(Screenish), nameof(Screenish.GetAppClick), 4);
+        card.Picked.AddPersistentCall("/", typeof(Screenish), nameof(Screenish.Selected));
+        card.Tapped.Invoke();
+        card.Picked.Invoke("rows", 1, 0.25f);
+        Assert.Equal(new[] { "app 4", "rows 1 0.25" }, calls.Calls);
+    }
+
+    [Fact]
     public void ACopyOfALiveControl_RunsItsAuthoredCalls_ButNoneOfTheOriginalsListeners()
     {
         using var host = new HeadlessHost();

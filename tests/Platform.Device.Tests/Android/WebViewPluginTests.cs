@@ -21,7 +21,7 @@ public sealed class WebViewPluginTests : IDisposable
         {
             // The first answer comes only once the second is in (or, when that waits for it, after a while).
             if (url.EndsWith("first", StringComparison.Ordinal))
-                SpinWait.SpinUntil(() => Volatile.Read(ref second) is { IsCompleted: true }, TimeSpan.FromSeconds(2));
+                SpinWait.SpinUntil(() => Volatile.Read(ref second) is { IsCompleted: true }, TimeSpan.FromMilliseconds(500));
             return true;
         });
         using var view = new JavaObject(WebViewPlugin.ClassName);

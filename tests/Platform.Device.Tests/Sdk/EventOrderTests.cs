@@ -48,3 +48,30 @@ public sealed class EventOrderTests : IDisposable
         Assert.Equal(["first", "second"], told);
     }
 }
+
+public sealed class EventsAcrossRunsTests
+{
+    // An event still waiting for the SDK's thread when its run ends belongs to an app that is gone.
+    [Fact]
+    public void AnEventWaitingWhenItsRunEnds_IsToldToNoOne()
+    {
+        var release = new ManualResetEventSlim();
+        var heard = new List<string>();
+        Task held, late;
+        using (new HeadlessHost())
+        {
+            FirebaseMessaging.TokenReceived += (_, e) =>
+            {
+                if (e.Token == "held") release.Wait(TimeSpan.FromSeconds(10));
+                lock (heard) heard.Add(e.Token);
+            };
+            held = FirebaseMessaging.DeliverToken("held");
+            late = FirebaseMessaging.DeliverToken("late");
+        }
+        using var next = new HeadlessHost();
+        release.Set();
+
+        Assert.True(SpinWait.SpinUntil(() => held.IsCompleted && late.IsCompleted, TimeSpan.FromSeconds(20)));
+        lock (heard) Assert.DoesNotContain("late", heard);
+    }
+}

@@ -73,6 +73,46 @@ public class ControlTests
     }
 
     [Fact]
+    public void PersistentCallsAddedToALiveControl_AreResolvedInItsTree()
+    {
+        using var host = new HeadlessHost();
+        var screen = new SceneObject("Screen");
+        var calls = screen.AddComponent<Screenish>();
+        var card = SceneObject.CreateChild("Card", screen.Transform).AddComponent<Card>();
+        card.Tapped.AddPersistentCall("/", typeof(Screenish), nameof(Screenish.GetAppClick), 4);
+        card.Picked.AddPersistentCall("/", typeof(Screenish), nameof(Screenish.Selected));
+        card.Tapped.Invoke();
+        card.Picked.Invoke("rows", 1, 0.25f);
+        Assert.Equal(new[] { "app 4", "rows 1 0.25" }, calls.Calls);
+    }
+
+    [Fact]
+    public void ACopyOfALiveControl_RunsItsAuthoredCalls_ButNoneOfTheOriginalsListeners()
+    {
+        using var host = new HeadlessHost();
+        var screen = new SceneObject("Screen");
+        var calls = screen.AddComponent<Screenish>();
+        var holder = SceneObject.CreateChild("Holder", screen.Transform);
+        holder.SetActive(false);
+        var button = SceneObject.CreateChild("Ok", holder.Transform).AddComponent<Button>();
+        button.OnClick.AddPersistentCall("/", typeof(Screenish), nameof(Screenish.GetAppClick), 7);
+        var clicks = new List<string>();
+        button.OnClick.AddListener(() => clicks.Add("original"));
+        holder.SetActive(true);
+
+        var copy = EngineObject.Instantiate(button, screen.Transform);
+        copy.OnClick.AddListener(() => clicks.Add("copy"));
+        var copyOfCopy = EngineObject.Instantiate(copy, screen.Transform);
+        Assert.True(copy.Click());
+        Assert.True(copyOfCopy.Click());
+        Assert.True(button.Click());
+
+        Assert.Equal(new[] { "copy", "original" }, clicks);
+        Assert.Equal(0, copyOfCopy.OnClick.ListenerCount);
+        Assert.Equal(new[] { "app 7", "app 7", "app 7" }, calls.Calls);
+    }
+
+    [Fact]
     public void Animator_StateDrivesTheShowHideHook_AfterItsDuration()
     {
         using var host = new HeadlessHost(frameSeconds: 0.1f);

@@ -199,6 +199,33 @@ public class PointerTests
         Assert.True(host.Log.Contains("handler broke"));
     }
 
+    // A click that switches the input off ends that frame's touches for it: a finger that came down in the same frame
+    // holds no press once the input is back, and its release clicks nothing.
+    [Fact]
+    public void AClickThatSwitchesTheInputOff_LeavesNoPressOfTheSameFramesOtherFingers()
+    {
+        using var host = new HeadlessHost();
+        var touches = new ScriptedTouches(host.Engine);
+        var canvas = CanvasRig.Root();
+        var off = CanvasRig.Box(canvas.Transform, "Off", 100, 100, 200, 100).SceneObject.AddComponent<Button>();
+        var other = CanvasRig.Box(canvas.Transform, "Other", 400, 100, 200, 100).SceneObject.AddComponent<Button>();
+        var es = EventSystem.Current!;
+        var clicks = new List<string>();
+        off.OnClick.AddListener(() => { clicks.Add("off"); es.Enabled = false; });
+        other.OnClick.AddListener(() => clicks.Add("other"));
+
+        touches.Press(1, new(150, 150));
+        host.RunFrames(1);
+        touches.Release(1);
+        touches.Press(2, new(450, 150));
+        host.RunFrames(1);
+        es.Enabled = true;
+        touches.Release(2);
+        host.RunFrames(2);
+
+        Assert.Equal(["off"], clicks);
+    }
+
     [Fact]
     public void TwoFingersOnOneButton_PressItOnce()
     {

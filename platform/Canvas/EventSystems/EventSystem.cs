@@ -158,11 +158,14 @@ public sealed class EventSystem : Component
         return Nearest<ScrollView>(nearest.Transform, s => s.Enabled && (sideways ? s.Horizontal : s.Vertical)) ?? nearest;
     }
 
+    // A handler a touch runs (a click) may switch this system off or make another current: the frame's later touches are not its.
+    bool Handling => Current == this && IsActiveAndEnabled;
+
     public override void OnUpdate()
     {
         if (Current != this) return;
         int touches = TouchInput.TouchCount;
-        for (int i = 0; i < touches; i++)
+        for (int i = 0; i < touches && Handling; i++)
         {
             var t = TouchInput.GetTouch(i);
             switch (t.Phase)
@@ -177,7 +180,7 @@ public sealed class EventSystem : Component
         var mouse = TouchInput.MousePosition;
         if (TouchInput.GetMouseButtonDown(0)) Down(MouseId, mouse);
         else if (TouchInput.GetMouseButton(0)) Move(MouseId, mouse);
-        if (TouchInput.GetMouseButtonUp(0)) { Move(MouseId, mouse); Up(MouseId, mouse, cancelled: TouchInput.AnyCanceled); }
+        if (TouchInput.GetMouseButtonUp(0) && Handling) { Move(MouseId, mouse); Up(MouseId, mouse, cancelled: TouchInput.AnyCanceled); }
     }
 
     int Find(int id)

@@ -17,6 +17,8 @@ public abstract class PersistentEventBase
 {
     readonly List<PersistentCall> _calls = new();
     readonly List<(Component Target, MethodInfo Method)?> _bound = new();
+    // The tree a bound event resolves against; null until BoundTo made it.
+    Transform? _owner;
 
     public IReadOnlyList<PersistentCall> PersistentCalls => _calls;
 
@@ -29,8 +31,10 @@ public abstract class PersistentEventBase
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(componentType);
         var method = FindMethod(componentType, methodName, ArgumentTypes);
-        _calls.Add(new PersistentCall(path, componentType, method.Name));
-        _bound.Add(null);
+        var call = new PersistentCall(path, componentType, method.Name);
+        _calls.Add(call);
+        // Added to a live control's event: resolved at once, as binding would have.
+        _bound.Add(_owner is null ? null : Bind(_owner, call, ArgumentTypes));
     }
 
     /// <summary>Adds a persistent call whose method takes the one fixed <paramref name="argument"/> (not the event's own).</summary>
@@ -39,8 +43,9 @@ public abstract class PersistentEventBase
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(componentType);
         var method = FindMethod(componentType, methodName, [typeof(TArg)]);
-        _calls.Add(new PersistentCall(path, componentType, method.Name, argument, true));
-        _bound.Add(null);
+        var call = new PersistentCall(path, componentType, method.Name, argument, true);
+        _calls.Add(call);
+        _bound.Add(_owner is null ? null : Bind(_owner, call, ArgumentTypes));
     }
 
     /// <summary>Adds a persistent call bound to <paramref name="target"/> directly (it follows no clone).</summary>
@@ -52,24 +57,32 @@ public abstract class PersistentEventBase
         _bound.Add((target, method));
     }
 
-    /// <summary>A copy of the calls resolved against <paramref name="owner"/>'s tree; listeners are not copied.</summary>
+    /// <summary>
+    /// A copy of the calls resolved against <paramref name="owner"/>'s tree. Listeners of an event not bound yet
+    /// come along; those of a bound one (a live control's, met again through its clone) stay with it.
+    /// </summary>
     public T BoundTo<T>(Transform owner) where T : PersistentEventBase, new()
     {
         ArgumentNullException.ThrowIfNull(owner);
-        var copy = new T();
+        var copy = new T { _owner = owner };
         for (int i = 0; i < _calls.Count; i++)
         {
             var call = _calls[i];
             copy._calls.Add(call);
-            if (call.Path is null) { copy._bound.Add(_bound[i]); continue; }
-            var node = Resolve(owner, call.Path);
-            var target = node?.SceneObject.GetComponent(call.ComponentType);
-            var types = call.HasArgument ? [call.Argument?.GetType() ?? typeof(object)] : copy.ArgumentTypes;
-            copy._bound.Add(target is null ? null : (target, FindMethodLoose(call.ComponentType, call.MethodName, types)));
+            copy._bound.Add(call.Path is null ? _bound[i] : Bind(owner, call, copy.ArgumentTypes));
         }
         // Listeners added in code before the owner came alive are kept: binding resolves the authored calls only.
-        CopyListenersTo(copy);
+        // A clone shares its original's event, so a bound one's listeners belong to the original alone.
+        if (_owner is null) CopyListenersTo(copy);
         return copy;
+    }
+
+    static (Component Target, MethodInfo Method)? Bind(Transform owner, PersistentCall call, Type[] argumentTypes)
+    {
+        var node = Resolve(owner, call.Path!);
+        var target = node?.SceneObject.GetComponent(call.ComponentType);
+        var types = call.HasArgument ? [call.Argument?.GetType() ?? typeof(object)] : argumentTypes;
+        return target is null ? null : (target, FindMethodLoose(call.ComponentType, call.MethodName, types));
     }
 
     /// <summary>Adds this event's run-time listeners to <paramref name="copy"/> (an event of the same kind).</summary>

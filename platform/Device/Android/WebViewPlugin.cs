@@ -24,6 +24,8 @@ public sealed class WebViewPlugin() : JavaEmulation(ClassName)
 
     readonly object _gate = new();
     int _pending;
+    // The last navigation asked, under _gate: the next one is asked after it.
+    Task<bool> _asked = Task.FromResult(true);
 
     public static PluginRecorder Recorder { get; } = new();
 
@@ -113,19 +115,25 @@ public sealed class WebViewPlugin() : JavaEmulation(ClassName)
     /// <summary>
     /// A navigation of the page (as when the user taps a link): asks the callback on a library thread and shows the
     /// URL when it is allowed. Without a registered callback the page loads unchecked. The task gives the answer.
+    /// Navigations are asked one after another in the order they came, as the device asks on its one thread, so the
+    /// page shown is the last one allowed of those asked, however long each answer took.
     /// </summary>
     public Task<bool> Navigate(string url)
     {
         Interlocked.Increment(ref _pending);
-        return Task.Factory.StartNew(() =>
+        lock (_gate)
         {
-            try
+            // After the one before, whatever it ended with (a callback that threw included).
+            return _asked = _asked.ContinueWith(_ =>
             {
-                bool allowed = _callback?.Invoke(Id ?? "", url) ?? true;
-                if (allowed && !Destroyed) lock (_gate) _current = url;
-                return allowed;
-            }
-            finally { Interlocked.Decrement(ref _pending); }
-        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+                try
+                {
+                    bool allowed = _callback?.Invoke(Id ?? "", url) ?? true;
+                    if (allowed && !Destroyed) lock (_gate) _current = url;
+                    return allowed;
+                }
+                finally { Interlocked.Decrement(ref _pending); }
+            }, CancellationToken.None, TaskContinuationOptions.LongRunning, TaskScheduler.Default);
+        }
     }
 }

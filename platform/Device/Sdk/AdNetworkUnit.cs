@@ -1,3 +1,5 @@
+using Platform.Engine;
+
 namespace Platform.Device.Sdk;
 
 /// <summary>One ad unit of one network: loads by script, shows a loaded ad once, closes when the user closes it.</summary>
@@ -60,12 +62,13 @@ public sealed class AdNetworkUnit
         {
             HasAd = true;
             AdNetwork.Record(this, "Loaded");
-            Loaded?.Invoke();
+            Tell(Loaded, static l => l());
         }
         else
         {
             AdNetwork.Record(this, "FailedToLoad");
-            FailedToLoad?.Invoke(FailureMessage);
+            var message = FailureMessage;
+            Tell(FailedToLoad, l => l(message));
         }
     }
 
@@ -78,7 +81,7 @@ public sealed class AdNetworkUnit
         if (!OpensOnShow) return;
         IsShowing = true;
         AdNetwork.Record(this, "Opened");
-        Opened?.Invoke();
+        Tell(Opened, static l => l());
     }
 
     /// <summary>The user taps the ad and leaves the app for its link.</summary>
@@ -86,7 +89,7 @@ public sealed class AdNetworkUnit
     {
         if (!IsShowing) return;
         AdNetwork.Record(this, "LeftApplication");
-        LeftApplication?.Invoke();
+        Tell(LeftApplication, static l => l());
     }
 
     /// <summary>The user closes the ad on screen.</summary>
@@ -95,8 +98,11 @@ public sealed class AdNetworkUnit
         if (!IsShowing) return;
         IsShowing = false;
         AdNetwork.Record(this, "Closed");
-        Closed?.Invoke();
+        Tell(Closed, static l => l());
     }
+
+    // Each listener on its own, as the network tells them: one that throws is logged and costs neither the others nor the caller.
+    void Tell<T>(T? listeners, Action<T> call) where T : Delegate => Subscribers.CallEach(listeners, call, "AdNetwork " + AdUnit);
 
     /// <summary>Drops a filled ad (the network's refresh of the unit).</summary>
     public void Reset()

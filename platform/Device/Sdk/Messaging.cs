@@ -21,7 +21,8 @@ public sealed class TokenReceivedEventArgs(string token) : EventArgs { public st
 public sealed class MessageReceivedEventArgs(FirebaseMessage message) : EventArgs { public FirebaseMessage Message { get; } = message; }
 
 /// <summary>
-/// The cloud-messaging SDK: token and message events raised from an SDK thread, and topic subscriptions,
+/// The cloud-messaging SDK: token and message events raised from an SDK thread, one after another in the order
+/// delivered (a newer token is always the last one told), and topic subscriptions,
 /// recorded as "+topic" and "-topic" in order. Tests deliver tokens and messages. State lasts one run.
 /// </summary>
 public static class FirebaseMessaging
@@ -31,9 +32,12 @@ public static class FirebaseMessaging
     static EventHandler<TokenReceivedEventArgs>? _token;
     static EventHandler<MessageReceivedEventArgs>? _message;
 
+    static readonly SdkThread Raising = new();
+
     static FirebaseMessaging() => EngineHost.RegisterRunReset(() =>
     {
         lock (Gate) { Topics.Clear(); _token = null; _message = null; Unavailable = false; }
+        Raising.Reset();
     });
 
     /// <summary>True makes subscribing to the events fail, as when the SDK is missing on the device.</summary>
@@ -60,14 +64,14 @@ public static class FirebaseMessaging
     {
         EventHandler<TokenReceivedEventArgs>? h;
         lock (Gate) h = _token;
-        return Task.Run(() => Subscribers.CallEach(h, listener => listener(null, new TokenReceivedEventArgs(token)), "Messaging"));
+        return Raising.Post(() => Subscribers.CallEach(h, listener => listener(null, new TokenReceivedEventArgs(token)), "Messaging"));
     }
 
     public static Task DeliverMessage(FirebaseMessage message)
     {
         EventHandler<MessageReceivedEventArgs>? h;
         lock (Gate) h = _message;
-        return Task.Run(() => Subscribers.CallEach(h, listener => listener(null, new MessageReceivedEventArgs(message)), "Messaging"));
+        return Raising.Post(() => Subscribers.CallEach(h, listener => listener(null, new MessageReceivedEventArgs(message)), "Messaging"));
     }
 
     static void Check()

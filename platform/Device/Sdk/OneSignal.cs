@@ -25,7 +25,13 @@ public static class OneSignal
 
     static volatile NotificationOpened? _opened;
 
-    static OneSignal() => EngineHost.RegisterRunReset(() => { _opened = null; AppId = null; _initCount = 0; inFocusDisplayType = OSInFocusDisplayOption.InAppAlert; });
+    static readonly SdkThread Raising = new();
+
+    static OneSignal() => EngineHost.RegisterRunReset(() =>
+    {
+        _opened = null; AppId = null; _initCount = 0; inFocusDisplayType = OSInFocusDisplayOption.InAppAlert;
+        Raising.Reset();
+    });
 
     public static string? AppId { get; private set; }
     public static int InitCount => Volatile.Read(ref _initCount);
@@ -38,11 +44,11 @@ public static class OneSignal
         return new Builder(appId);
     }
 
-    /// <summary>The user opens a notification: the opened handler runs on an SDK thread.</summary>
+    /// <summary>The user opens a notification: the opened handler runs on the SDK's thread, after those opened before.</summary>
     public static Task Open(OSNotificationOpenedResult result)
     {
         var h = _opened;
-        return Task.Run(() => h?.Invoke(result));
+        return Raising.Post(() => h?.Invoke(result));
     }
 
     public sealed class Builder

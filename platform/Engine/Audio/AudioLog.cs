@@ -9,7 +9,8 @@ public static class AudioLog
     public const int Kept = RecentLog.DefaultKept;
     static readonly RecentLog<AudioEvent> Events = new(Kept);
 
-    static AudioLog() => EngineHost.RegisterRunReset(Clear);
+    // A new run's sounds are not told to the listeners of the last one.
+    static AudioLog() => EngineHost.RegisterRunReset(() => { Clear(); Recorded = null; });
 
     public static event Action<AudioEvent>? Recorded;
 

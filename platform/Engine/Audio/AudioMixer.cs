@@ -34,11 +34,13 @@ public sealed class AudioMixer : EngineObject
 
     internal void Transition(AudioMixerSnapshot to, float seconds)
     {
+        // A length not finite or below nothing is none: the blend would never end, or end before it began.
+        if (!float.IsFinite(seconds) || seconds < 0f) seconds = 0f;
         double now = EngineHost.Current?.Time.Elapsed ?? 0;
         _from = Target ?? _from;
         Target = to;
         _transitionStart = now;
-        _transitionEnd = now + Math.Max(0f, seconds);
+        _transitionEnd = now + seconds;
         AudioLog.Add("transition", Name, to.Name, seconds);
     }
 }

@@ -9,10 +9,12 @@ public sealed class AudioSource : Component
 {
     double _endsAt = double.NegativeInfinity;
     bool _playing;
+    float _volume = 1f;
 
     [Authored] public AudioClip? Clip { get; set; }
     [Authored] public bool Loop { get; set; }
-    [Authored] public float Volume { get; set; } = 1f;
+    /// <summary>From silence (0) to full (1); a value outside is held at the nearer end, one not a number is silence.</summary>
+    [Authored] public float Volume { get => _volume; set => _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
     [Authored] public bool PlayOnCreate { get; set; }
 
     /// <summary>True from <see cref="Play"/> until the clip's end (or a stop); always false without a clip or with a destroyed one.</summary>
@@ -34,7 +36,9 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        AudioLog.Add("oneshot", Name, clip.Path, clip.Length, Volume * volumeScale);
+        // A scale may lift a one-shot over full, but one not finite or below nothing plays it silent.
+        float scale = float.IsFinite(volumeScale) && volumeScale > 0f ? volumeScale : 0f;
+        AudioLog.Add("oneshot", Name, clip.Path, clip.Length, Volume * scale);
     }
 
     public void Stop()

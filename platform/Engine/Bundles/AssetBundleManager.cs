@@ -129,14 +129,19 @@ public static class AssetBundleManager
 
     static IEnumerator LoadAssetTask(string bundleName, string assetName, Type type, AssetBundleLoadOperation operation)
     {
-        EnsureManifest();
-        var names = new List<string>();
-        if (_manifest is not null) names.AddRange(_manifest.DependenciesOf(bundleName));
-        names.Add(bundleName);
-        var downloads = names.Select(Start).ToArray();
-        while (downloads.Any(d => !d.Done)) yield return null;
-        var bundle = Loaded.GetValueOrDefault(bundleName);
-        operation.Finish(bundle?.LoadAsset(assetName, type), bundle is null ? Errors.GetValueOrDefault(bundleName) : null);
+        try
+        {
+            EnsureManifest();
+            var names = new List<string>();
+            if (_manifest is not null) names.AddRange(_manifest.DependenciesOf(bundleName));
+            names.Add(bundleName);
+            var downloads = names.Select(Start).ToArray();
+            while (downloads.Any(d => !d.Done)) yield return null;
+            var bundle = Loaded.GetValueOrDefault(bundleName);
+            operation.Finish(bundle?.LoadAsset(assetName, type), bundle is null ? Errors.GetValueOrDefault(bundleName) : null);
+        }
+        // Stopped with the object that runs it: the load ends empty, so no one waits on it for ever.
+        finally { if (!operation.IsDone) operation.Finish(null, "the load was stopped"); }
     }
 
     static Download Start(string name)
@@ -151,44 +156,56 @@ public static class AssetBundleManager
 
     static IEnumerator DownloadTask(string name, Download download)
     {
-        var info = _manifest?.Find(name);
-        string? error = null;
-        byte[]? body = null;
-        if (info is null) error = _manifestError ?? "not in the manifest";
-        else if (string.IsNullOrEmpty(BaseDownloadingURL)) error = "no download address";
-        // The listed size caps the download: one past what a bundle open takes is refused before it is asked for.
-        else if (info.Size > AssetBundle.MaxTotalBytes)
-            error = $"listed at {info.Size} bytes, past the {AssetBundle.MaxTotalBytes} bytes a bundle may have";
-        else
+        try
         {
-            // Capped as it streams: a gzip answer could inflate far past the listed size between two frames.
-            var handler = new DownloadHandlerBuffer { MaxBytes = info.Size };
-            using var request = new WebRequest(BaseDownloadingURL.TrimEnd('/') + "/" + PlatformFolder + "/" + name, "GET", handler);
-            var sent = request.SendWebRequest();
-            while (!sent.IsDone) yield return null;
-            if (handler.PassedCap) error = $"larger than the manifest's {info.Size} bytes";
-            else if (request.Result != WebRequestResult.Success || request.ResponseCode != 200)
-                error = request.Error ?? "HTTP " + request.ResponseCode.ToString(CultureInfo.InvariantCulture);
-            else body = handler.Data;
-        }
-        if (body is not null && info is not null) error = Check(body, info);
+            var info = _manifest?.Find(name);
+            string? error = null;
+            byte[]? body = null;
+            if (info is null) error = _manifestError ?? "not in the manifest";
+            else if (string.IsNullOrEmpty(BaseDownloadingURL)) error = "no download address";
+            // The listed size caps the download: one past what a bundle open takes is refused before it is asked for.
+            else if (info.Size > AssetBundle.MaxTotalBytes)
+                error = $"listed at {info.Size} bytes, past the {AssetBundle.MaxTotalBytes} bytes a bundle may have";
+            else
+            {
+                // Capped as it streams: a gzip answer could inflate far past the listed size between two frames.
+                var handler = new DownloadHandlerBuffer { MaxBytes = info.Size };
+                using var request = new WebRequest(BaseDownloadingURL.TrimEnd('/') + "/" + PlatformFolder + "/" + name, "GET", handler);
+                var sent = request.SendWebRequest();
+                while (!sent.IsDone) yield return null;
+                if (handler.PassedCap) error = $"larger than the manifest's {info.Size} bytes";
+                else if (request.Result != WebRequestResult.Success || request.ResponseCode != 200)
+                    error = request.Error ?? "HTTP " + request.ResponseCode.ToString(CultureInfo.InvariantCulture);
+                else body = handler.Data;
+            }
+            if (body is not null && info is not null) error = Check(body, info);
 
-        AssetBundle? bundle = null;
-        if (error is null && body is not null)
-        {
-            var open = AssetBundle.OpenAsync(body, DependencyResolver(name));
-            while (!open.IsDone) yield return null;
-            bundle = open.Bundle;
-            if (bundle is null) error = "refused: " + open.Error;
+            AssetBundle? bundle = null;
+            if (error is null && body is not null)
+            {
+                var open = AssetBundle.OpenAsync(body, DependencyResolver(name));
+                while (!open.IsDone) yield return null;
+                bundle = open.Bundle;
+                if (bundle is null) error = "refused: " + open.Error;
+            }
+            if (bundle is not null) Loaded[name] = bundle;
+            else
+            {
+                Errors[name] = error ?? "not loaded";
+                Log.Warning($"AssetBundleManager: bundle {name}: {Errors[name]}");
+            }
+            Running.Remove(name);
+            download.Done = true;
         }
-        if (bundle is not null) Loaded[name] = bundle;
-        else
+        // Stopped part way (its runner destroyed): no failure is kept, and the next load downloads again.
+        finally
         {
-            Errors[name] = error ?? "not loaded";
-            Log.Warning($"AssetBundleManager: bundle {name}: {Errors[name]}");
+            if (!download.Done)
+            {
+                if (Running.TryGetValue(name, out var running) && running == download) Running.Remove(name);
+                download.Done = true;
+            }
         }
-        Running.Remove(name);
-        download.Done = true;
     }
 
     // What a bundle does not hold comes from the bundles it depends on, in the manifest's order, then the built-in resources.

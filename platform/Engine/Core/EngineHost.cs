@@ -107,6 +107,8 @@ public sealed partial class EngineHost : IDisposable
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> (unscaled).</summary>
     public void Tick(float deltaSeconds)
     {
+        // A clock that once holds a value not finite (or runs back) never comes right: refused at the call.
+        if (!float.IsFinite(deltaSeconds) || deltaSeconds < 0f) throw new ArgumentOutOfRangeException(nameof(deltaSeconds), deltaSeconds, "a frame lasts a finite time of zero or more");
         if (HasQuit) return;
         Current = this;
         Time.UnscaledDeltaTime = deltaSeconds;

@@ -172,6 +172,8 @@ public sealed class TaskScheduler
 
     bool _inEndOfFrame;
 
+    static float NoNaN(float seconds) => float.IsNaN(seconds) ? 0f : seconds;
+
     internal void RunPhase(bool endOfFrame)
     {
         _inEndOfFrame = endOfFrame;
@@ -289,8 +291,9 @@ public sealed class TaskScheduler
             t.Wait = y;
             t.YieldFrame = _host.Time.FrameCount;
             if (y is TaskHandle awaited && awaited.IsRunning) (awaited.Waiters ??= new HashSet<TaskHandle>(ReferenceEqualityComparer.Instance)).Add(t);
-            if (y is WaitSeconds ws) { t.WaitRealtime = false; t.WaitUntilTime = _host.Time.Elapsed + ws.Seconds; }
-            else if (y is WaitRealtimeSeconds wr) { t.WaitRealtime = true; t.WaitUntilTime = _host.Time.RealtimeSinceStartup + wr.Seconds; }
+            // A wait of no number is none (it would never end); an endless one stays endless.
+            if (y is WaitSeconds ws) { t.WaitRealtime = false; t.WaitUntilTime = _host.Time.Elapsed + NoNaN(ws.Seconds); }
+            else if (y is WaitRealtimeSeconds wr) { t.WaitRealtime = true; t.WaitUntilTime = _host.Time.RealtimeSinceStartup + NoNaN(wr.Seconds); }
             return false;
         }
         return false;

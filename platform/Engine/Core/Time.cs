@@ -10,7 +10,17 @@ public sealed class FrameClock
     public double Elapsed { get; internal set; }
     public double UnscaledElapsed { get; internal set; }
     public int FrameCount { get; internal set; }
-    public float TimeScale { get; set; } = 1f;
+    /// <summary>How fast scaled time runs: finite, zero (paused) or more; another value is refused.</summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set
+        {
+            if (!float.IsFinite(value) || value < 0f) throw new ArgumentOutOfRangeException(nameof(value), value, "the time scale is finite, zero or more");
+            _timeScale = value;
+        }
+    }
+    float _timeScale = 1f;
     /// <summary>Real seconds since start-up; under a virtual clock it follows the virtual clock.</summary>
     public double RealtimeSinceStartup => _realtime();
     internal Func<double> _realtime = () => 0;

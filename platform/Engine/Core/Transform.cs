@@ -41,7 +41,14 @@ public sealed class Transform
     public Vector3 Position
     {
         get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
-        set => _localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+        set
+        {
+            if (Parent is null) { _localPosition = value; return; }
+            // Under a parent no local position undoes (a zero scale, say) the local one stays: one made of infinities
+            // would stay broken once the parent is whole again.
+            var local = Parent.InverseTransformPoint(value);
+            if (Finite(local)) _localPosition = local;
+        }
     }
 
     // The poses above are walked in loops, never by recursion (a chain of objects may be deep), and combined from the
@@ -75,7 +82,13 @@ public sealed class Transform
             Done(chain);
             return r;
         }
-        set => _localRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+        set
+        {
+            if (Parent is null) { _localRotation = value; return; }
+            // Nor under a parent whose rotation is none (zero, say): no local rotation gives this one back.
+            var local = Quaternion.Inverse(Parent.Rotation) * value;
+            if (Finite(local) && local != default) _localRotation = local;
+        }
     }
 
     /// <summary>World scale, exact for axis-aligned parents.</summary>
@@ -174,7 +187,7 @@ public sealed class Transform
             var position = parent is null ? wp : parent.InverseTransformPoint(wp);
             var rotation = parent is null ? wr : Quaternion.Inverse(parent.Rotation) * wr;
             var scale = ws / ps;
-            if (Finite(position) && Finite(scale) && float.IsFinite(rotation.X) && float.IsFinite(rotation.Y) && float.IsFinite(rotation.Z) && float.IsFinite(rotation.W))
+            if (Finite(position) && Finite(scale) && Finite(rotation))
                 (_localPosition, _localRotation, _localScale) = (position, rotation, scale);
         }
         SceneObject.UpdateHierarchyState();
@@ -184,6 +197,7 @@ public sealed class Transform
     }
 
     static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    static bool Finite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 
     /// <summary>Tells the enabled components of a live node that implement <see cref="IChildrenChanged"/> that its children changed.</summary>
     static void NotifyChildrenChanged(Transform? node)

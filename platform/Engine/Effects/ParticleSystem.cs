@@ -11,14 +11,15 @@ public sealed class ParticleSystem : Component
     double _fraction;
     readonly List<string> _record = new();
 
-    /// <summary>Constant emission over time, in particles per second; negative values count as 0.</summary>
+    /// <summary>Constant emission over time, in particles per second; negative values, and those not finite, count as 0.</summary>
     [Authored]
     public float EmissionRate
     {
         get => _rate;
         set
         {
-            var v = Math.Max(0f, value);
+            // A rate of no number or without end would leave the carried fraction so for good.
+            var v = float.IsFinite(value) && value > 0f ? value : 0f;
             if (v == _rate) return;
             _rate = v;
             _record.Add(FormattableString.Invariant($"rate {v}"));

@@ -196,7 +196,9 @@ public sealed partial class Camera : Component
     public Ray ViewportPointToRay(Vector3 p)
     {
         var near = ViewportToWorldPoint(new Vector3(p.X, p.Y, NearClipPlane));
-        var dir = Orthographic ? Transform.Forward : near - Transform.Position;
+        // A near plane at the camera or behind it gives no direction of its own: then through the point one unit ahead.
+        var ahead = NearClipPlane > 0f ? near : ViewportToWorldPoint(new Vector3(p.X, p.Y, 1f));
+        var dir = Orthographic ? Transform.Forward : ahead - Transform.Position;
         return new Ray(near, dir);
     }
 

@@ -23,7 +23,7 @@ public static partial class GL
     static GL() => EngineHost.RegisterRunReset(() =>
     {
         MatrixStack.Clear(); Pending.Clear();
-        _matrix = Matrix4x4.Identity; _material = null; _pass = 0; _mode = null;
+        _matrix = Matrix4x4.Identity; _material = null; _pass = 0; _mode = null; _uv0 = _uv1 = Vector2.Zero;
     });
 
     /// <summary>The current drawing matrix.</summary>

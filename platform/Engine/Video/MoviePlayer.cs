@@ -120,18 +120,18 @@ public static class MoviePlayer
         var (timeout, limit) = (AnswerTimeout, DownloadTimeout);
         long cap = VideoClip.MaxFileBytes;
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(gone);
-        deadline.CancelAfter(limit);
+        deadline.CancelWithin(limit);
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(deadline.Token);
         try
         {
-            stall.CancelAfter(timeout);
+            stall.CancelWithin(timeout);
             using var response = await WebClient.Shared.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode) throw new IOException($"HTTP {(int)response.StatusCode}");
             long announced = response.Content.Headers.ContentLength ?? 0;
             if (announced > cap) throw new IOException("clip too large");
             await using var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
             // An announced length sizes the first buffer up to a few MiB, the rest grows as bytes come; none grows past the cap.
-            return await CappedRead.ReadAllAsync(body, announced, cap, () => new IOException("clip too large"), () => stall.CancelAfter(timeout), stall.Token)
+            return await CappedRead.ReadAllAsync(body, announced, cap, () => new IOException("clip too large"), () => stall.CancelWithin(timeout), stall.Token)
                 .ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (deadline.IsCancellationRequested && !gone.IsCancellationRequested)

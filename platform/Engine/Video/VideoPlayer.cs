@@ -27,8 +27,27 @@ public sealed class VideoPlayer : Component
     /// </summary>
     public static Func<string, long, byte[]?>? ReadOtherUrl { get; set; }
 
-    /// <summary>A plain path, a "file:" URL, or another URL that <see cref="ReadOtherUrl"/> reads.</summary>
-    public string? Url { get; set; }
+    /// <summary>
+    /// A plain path, a "file:" URL, or another URL that <see cref="ReadOtherUrl"/> reads. Another URL stops the
+    /// player and drops the clip read for the last, so the next prepare (or play) reads the new one.
+    /// </summary>
+    public string? Url
+    {
+        get => _url;
+        set
+        {
+            if (string.Equals(value, _url, StringComparison.Ordinal)) return;
+            _url = value;
+            IsPlaying = false;
+            Time = 0;
+            _clip = null;
+            _shown = -1;
+            // A read still to come reads the new URL; a clip read or refused is the old one's.
+            if (_state is State.Prepared or State.Failed) _state = State.Idle;
+        }
+    }
+
+    string? _url;
     public RenderTexture? TargetTexture { get; set; }
     public VideoAudioOutputMode AudioOutputMode { get; set; } = VideoAudioOutputMode.Direct;
     public bool IsLooping { get; set; }
@@ -63,6 +82,8 @@ public sealed class VideoPlayer : Component
 
     public void Stop()
     {
+        // Also a play asked for before the clip was read.
+        _playAfterPrepare = false;
         IsPlaying = false;
         Time = 0;
     }
@@ -94,8 +115,11 @@ public sealed class VideoPlayer : Component
             return;
         }
         _state = State.Prepared;
+        var clip = _clip;
         // One listener's throw neither hides the news from the others nor leaves the asked-for playback unstarted.
         Subscribers.CallEach(PrepareCompleted, listener => listener(this), "VideoPlayer");
+        // A listener may have stopped or destroyed the player, or asked for another clip, whose own play then waits for it.
+        if (IsDestroyed || !ReferenceEquals(_clip, clip)) return;
         if (_playAfterPrepare && !IsPlaying) StartPlaying();
         _playAfterPrepare = false;
     }

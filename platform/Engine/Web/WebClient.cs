@@ -47,3 +47,17 @@ public static class WebClient
     public static bool StandardCheck(X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors) =>
         certificate is not null && errors == SslPolicyErrors.None;
 }
+
+/// <summary>Time limits on work that waits for a server.</summary>
+static class WaitLimits
+{
+    // A timer reaches some 49 days; a limit past that is none.
+    static readonly TimeSpan Longest = TimeSpan.FromMilliseconds(uint.MaxValue - 1);
+
+    /// <summary>Cancels <paramref name="source"/> once <paramref name="limit"/> has passed: at once below zero, never past the timer's reach.</summary>
+    internal static void CancelWithin(this CancellationTokenSource source, TimeSpan limit)
+    {
+        if (limit > Longest) return;
+        source.CancelAfter(limit < TimeSpan.Zero ? TimeSpan.Zero : limit);
+    }
+}

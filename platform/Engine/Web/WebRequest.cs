@@ -150,7 +150,7 @@ public sealed class WebRequest : IDisposable
     {
         if (_operation is not null) throw new InvalidOperationException("WebRequest: a request is sent only once");
         _operation = new WebRequestOperation(this);
-        if (Timeout > TimeSpan.Zero) _abort.CancelAfter(Timeout);
+        RestartTimeout();
         _operation.Run(RunAsync());
         return _operation;
     }
@@ -263,7 +263,7 @@ public sealed class WebRequest : IDisposable
     // Once the headers are in, the limit measures a stall: each chunk that arrives starts it again.
     void RestartTimeout()
     {
-        if (Timeout > TimeSpan.Zero) _abort.CancelAfter(Timeout);
+        if (Timeout > TimeSpan.Zero) _abort.CancelWithin(Timeout);
     }
 
     static async ValueTask<int> ReadChunk(Stream body, byte[] buffer, CancellationToken token)

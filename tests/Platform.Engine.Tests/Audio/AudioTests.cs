@@ -60,4 +60,44 @@ public class AudioTests
         Assert.False(source.IsPlaying);
         Assert.Equal(new[] { "play Sounds/a" }, AudioLog.Snapshot().Select(e => e.Action + " " + e.Subject));
     }
+
+    [Fact]
+    public void Log_SubscribersOfAnEndedRun_HearNothingOfTheNext()
+    {
+        var heard = new List<string>();
+        using (new HeadlessHost()) AudioLog.Recorded += e => heard.Add(e.Subject);
+        using var host = new HeadlessHost();
+        new SceneObject("S").AddComponent<AudioSource>().PlayOneShot(new AudioClip("Sounds/a", 1f));
+        Assert.Empty(heard);
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-1f)]
+    public void Mixer_ATransitionLengthNotFiniteOrBelowNothing_IsInstant(float seconds)
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.25f);
+        var mixer = new AudioMixer("Master", "UI", "Game");
+        mixer.FindSnapshot("Game")!.TransitionTo(seconds);
+        Assert.Equal("Game", mixer.Current!.Name);
+        Assert.Equal(1f, mixer.TransitionProgress);
+        Assert.Equal(0f, AudioLog.Snapshot().Single().Seconds);
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 1f, 0f)]
+    [InlineData(float.PositiveInfinity, 1f, 1f)]
+    [InlineData(-0.5f, 1f, 0f)]
+    [InlineData(0.5f, float.NaN, 0f)]
+    [InlineData(0.5f, float.PositiveInfinity, 0f)]
+    [InlineData(0.5f, 3f, 1.5f)]
+    public void Source_RecordsAFiniteLoudness_ItsVolumeHeldFromSilenceToFull(float volume, float scale, float heard)
+    {
+        using var host = new HeadlessHost();
+        var source = new SceneObject("S").AddComponent<AudioSource>();
+        source.Volume = volume;
+        source.PlayOneShot(new AudioClip("Sounds/a", 1f), scale);
+        Assert.Equal(heard, AudioLog.Snapshot().Single().Volume);
+    }
 }

@@ -76,6 +76,24 @@ public sealed class AssetBundleManagerTests : IDisposable
         Assert.Single(_server.RequestsTo(BundleFixtures.ServerPath("owl")));
     }
 
+    // The manager's tasks go with the object that runs them: their loads end, and the next load downloads again.
+    [Fact]
+    public void LoadsWhoseRunnerIsDestroyed_EndEmpty_AndTheNextLoadDownloadsAgain()
+    {
+        Publish((BundleFixtures.Statue("owl"), ["stones"]), (BundleFixtures.Materials("stones"), []));
+        var gone = Load("owl");
+        var runner = SceneObject.FindAll<Component>().Single(c => c.SceneObject.Name == "(asset bundles)").SceneObject;
+
+        EngineObject.DestroyImmediate(runner);
+        Assert.True(gone.IsDone);
+        Assert.Null(gone.Asset);
+        Assert.Equal("not loaded", AssetBundleManager.GetLoadedAssetBundle("owl", out var error) is null ? error : "loaded");
+
+        var again = Load("owl");
+        Finish(again);
+        Assert.NotNull(again.GetAsset<SceneObject>());
+    }
+
     public static TheoryData<string, Func<byte[], Reply>, string> Faults => new()
     {
         { "tampered", b => { var t = (byte[])b.Clone(); t[t.Length / 2] ^= 0x5a; return Reply.Bytes(t); }, "SHA-256" },

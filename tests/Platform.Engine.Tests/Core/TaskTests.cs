@@ -39,6 +39,8 @@ public class TaskTests : IDisposable
         { "until frame 4", 1f, () => new WaitUntil(() => Time.FrameCount >= 4), 4 },
         { "while before frame 3", 1f, () => new WaitWhile(() => Time.FrameCount < 3), 3 },
         { "zero seconds", 1f, () => new WaitSeconds(0f), 1 },
+        { "seconds not a number", 1f, () => new WaitSeconds(float.NaN), 1 },
+        { "realtime seconds not a number", 1f, () => new WaitRealtimeSeconds(float.NaN), 1 },
     };
 
     [Theory]
@@ -50,6 +52,24 @@ public class TaskTests : IDisposable
         Assert.Equal(new[] { $"{name}.begin@0" }, Journal.Take()); // the first step runs inside the start call
         _host.RunUntil(() => !handle.IsRunning, 40, name);
         Assert.Equal(new[] { $"{name}.end@{frame}" }, Journal.Take());
+    }
+
+    // Once the clock holds a value not finite it never comes back: every later wait and blend would be lost.
+    [Theory]
+    [InlineData("scale", float.NaN)]
+    [InlineData("scale", float.PositiveInfinity)]
+    [InlineData("scale", -1f)]
+    [InlineData("frame", float.NaN)]
+    [InlineData("frame", float.PositiveInfinity)]
+    [InlineData("frame", -0.1f)]
+    public void TheClock_RefusesAScaleOrFrameLengthNotFiniteOrBelowNothing(string what, float value)
+    {
+        if (what == "scale") Assert.Throws<ArgumentOutOfRangeException>(() => Time.TimeScale = value);
+        else Assert.Throws<ArgumentOutOfRangeException>(() => _host.Engine.Tick(value));
+        var handle = _runner.StartTask(Mark("after", new WaitSeconds(0.25f)));
+        _host.RunFrames(3);
+        Assert.False(handle.IsRunning);
+        Assert.Equal((1f, 0.3), (Time.TimeScale, Math.Round(Time.NowDouble, 6)));
     }
 
     sealed class Updater : Component

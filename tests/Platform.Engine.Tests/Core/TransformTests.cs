@@ -166,4 +166,33 @@ public class TransformTests : IDisposable
         child.Transform.SetParent(parent.Transform, keepWorldPose: true);
         Assert.True((position, rotation, scale) == (child.Transform.LocalPosition, child.Transform.LocalRotation, child.Transform.LocalScale), name);
     }
+
+    // As at a move: a world pose that no local one gives back (under a parent of zero scale, say) leaves the local pose,
+    // which would else stay broken once the parent is whole again.
+    [Theory]
+    [InlineData("position, parent scale zero")]
+    [InlineData("position, parent scale so small its inverse overflows")]
+    [InlineData("rotation, parent rotation zero")]
+    [InlineData("rotation, parent rotation not a number")]
+    public void A_world_pose_that_no_local_pose_gives_back_leaves_the_local_pose(string name)
+    {
+        var parent = new SceneObject("p");
+        var child = SceneObject.CreateChild("c", parent.Transform).Transform;
+        child.LocalPosition = new Vector3(4f, 5f, 6f);
+        child.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f);
+        var (position, rotation) = (child.LocalPosition, child.LocalRotation);
+
+        if (name.StartsWith("position", StringComparison.Ordinal))
+        {
+            parent.Transform.LocalScale = new Vector3(name.EndsWith("zero", StringComparison.Ordinal) ? 0f : 1e-39f, 1f, 1f);
+            child.Position = new Vector3(1f, 2f, 3f);
+        }
+        else
+        {
+            parent.Transform.LocalRotation = name.EndsWith("zero", StringComparison.Ordinal) ? default : new Quaternion(float.NaN, 0f, 0f, 1f);
+            child.Rotation = Quaternion.Identity;
+        }
+
+        Assert.True((position, rotation) == (child.LocalPosition, child.LocalRotation), name);
+    }
 }

@@ -34,4 +34,21 @@ public class ParticleSystemTests
         host.RunFrames(60);
         Assert.Equal(180, ps.EmittedCount);
     }
+
+    // A rate of no number or without end emits nothing, and leaves nothing behind: the next finite rate emits as asked.
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-5f)]
+    public void ARateNotFiniteOrBelowNothing_CountsAsNone(float rate)
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.5f);
+        var ps = new SceneObject("P").AddComponent<ParticleSystem>();
+        ps.EmissionRate = rate;
+        host.RunFrames(2);
+        Assert.Equal((0f, 0L), (ps.EmissionRate, ps.EmittedCount));
+        ps.EmissionRate = 4f;
+        host.RunFrames(2);
+        Assert.Equal(4L, ps.EmittedCount);
+    }
 }

@@ -82,6 +82,23 @@ public class RasterRobustnessTests
         Assert.All(rt.Pixels, p => Assert.Equal(0, p.A));
     }
 
+    // A near plane at the camera (or behind it) still gives rays ahead through the point, as a plane in front does.
+    [Theory]
+    [InlineData(0.3f)]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    public void A_screen_ray_goes_ahead_through_its_point_whatever_the_near_plane(float near)
+    {
+        using var host = new HeadlessHost();
+        var cam = AddCamera(32, 32, new Vector3(0, 0, -5), Color.Clear);
+        cam.NearClipPlane = near;
+        var box = AddMesh("box", BoxMesh(Vector3.One * 2f), Unlit(Red), new Vector3(2, 0, 0)).AddComponent<BoxCollider>();
+        box.Size = Vector3.One * 2f;
+        var ray = cam.ScreenPointToRay(cam.WorldToScreenPoint(new Vector3(2, 0, -1)));
+        Assert.True(box.Raycast(ray, out var hit, 100f));
+        Assert.True(Vector3.Distance(new Vector3(2, 0, -1), hit.Point) < 1e-3f, $"hit at {hit.Point}");
+    }
+
     [Theory]
     [InlineData(101, 50, 0.5f, 0f, 0.5f, 1f)]
     [InlineData(77, 33, 0.25f, 0.3f, 0.5f, 0.5f)]

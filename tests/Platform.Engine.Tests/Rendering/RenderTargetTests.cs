@@ -128,6 +128,23 @@ public class RenderTargetTests
     }
 
     [Fact]
+    public void A_new_run_draws_from_texture_coordinates_of_its_own_not_the_last_runs()
+    {
+        using (new HeadlessHost()) { GL.MultiTexCoord(0, 0.5f, 0f); GL.MultiTexCoord(1, 0f, 0.5f); }
+        using var host = new HeadlessHost();
+        Shaders.Register(new SecondUnitShader());
+        var rt = new RenderTexture(4, 4, 0);
+        RenderTexture.Active = rt;
+        GL.LoadOrtho();
+        GL.SetMaterial(new Material("Test/SecondUnit"));
+        GL.Begin(GLPrimitive.Quads);
+        GL.Vertex(0, 0, 0.1f); GL.Vertex(0, 1, 0.1f); GL.Vertex(1, 1, 0.1f); GL.Vertex(1, 0, 0.1f);
+        GL.End();
+        GL.LoadIdentity();
+        Assert.Equal((0, 0), (rt.GetPixel(2, 2).R, rt.GetPixel(2, 2).G));
+    }
+
+    [Fact]
     public void Plain_blits_copy_or_scale()
     {
         using var host = new HeadlessHost();

@@ -220,6 +220,22 @@ public sealed class MoviePlayerTests : IDisposable
         Assert.Equal((MovieEnd.Error, "a movie is already playing"), (second.End, second.Error));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ADownloadLimitPastTheTimersReach_IsNone(bool answer)
+    {
+        using var server = LoopbackServer.Start();
+        server.Map("/clip", Reply.Bytes(File.ReadAllBytes(ClipFile())));
+        if (answer) MoviePlayer.AnswerTimeout = TimeSpan.MaxValue;
+        else MoviePlayer.DownloadTimeout = TimeSpan.FromDays(60);
+
+        var movie = Play(server.Url("/clip"));
+        _host.RunUntilWithIo(() => !movie.IsPlaying, "movie ended");
+
+        Assert.Equal((MovieEnd.Finished, ""), (movie.End, movie.Error));
+    }
+
     [Fact]
     public void AMovieThatEnded_KeepsItsRecord_ButNotItsClip()
     {

@@ -228,4 +228,47 @@ public sealed class VideoPlayerTests : IDisposable
 
         Assert.StartsWith("error ", Assert.Single(_events));
     }
+
+    // A stop, asked before the clip is read or by a listener of the news, is the last word: nothing plays.
+    [Theory]
+    [InlineData("before the read")]
+    [InlineData("by a listener")]
+    [InlineData("by a listener that destroys the player")]
+    public void AStopAfterPlay_HoldsThroughThePrepare(string when)
+    {
+        var player = CreateSut(WriteFile(Clip(4)));
+        player.TargetTexture = new RenderTexture(8, 4, 0);
+        if (when == "by a listener") player.PrepareCompleted += p => p.Stop();
+        if (when.EndsWith("destroys the player", StringComparison.Ordinal)) player.PrepareCompleted += p => EngineObject.DestroyImmediate(p.SceneObject);
+
+        player.Play();
+        if (when == "before the read") player.Stop();
+        _host.RunFrames(2);
+
+        Assert.Equal(["prepared 8x4"], _events);
+        Assert.Equal((false, -1), (player.IsPlaying, player.Frame));
+        Assert.Equal(0, player.TargetTexture.GetPixel(0, 0).A);
+    }
+
+    // Another URL is another clip: the one read for the last goes, and the next prepare (or play) reads the new one.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnotherUrl_IsReadAtTheNextPrepare_AlsoWhenAskedByAListener(bool byListener)
+    {
+        var first = WriteFile(Clip(4));
+        var second = Path.Combine(_host.Folders!.Path, "wide.mp4");
+        File.WriteAllBytes(second, VideoClip.Write(4, [Solid(50, 16), Solid(60, 16)]));
+        var player = CreateSut(first);
+        if (byListener) player.PrepareCompleted += p => { if (p.Url == first) { p.Url = second; p.Play(); } };
+
+        player.Play();
+        _host.RunFrames(1);
+        if (!byListener) { player.Url = second; player.Play(); }
+        _host.RunFrames(1);
+
+        Assert.Equal(["prepared 8x4", "prepared 16x4"], _events);
+        Assert.True(player.IsPlaying);
+        Assert.Equal(50, player.Texture!.GetPixel(0, 0).R);
+    }
 }

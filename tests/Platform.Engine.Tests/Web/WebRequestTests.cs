@@ -137,6 +137,24 @@ public sealed class WebRequestTests : IDisposable
         else Assert.Equal("Request timeout", request.Error);
     }
 
+    // Past the timer's reach (some 49 days) a limit is as good as none; the request is still sent and ends.
+    [Theory]
+    [InlineData("sixty days", false)]
+    [InlineData("longest", false)]
+    [InlineData("sixty days", true)]
+    public void Timeout_LongerThanTheTimerReaches_IsNoLimit(string name, bool asDefault)
+    {
+        var limit = name == "longest" ? TimeSpan.MaxValue : TimeSpan.FromDays(60);
+        _server.Map("/doc", Reply.Text("whole", "text/plain"));
+        if (asDefault) WebRequest.DefaultTimeout = limit;
+        using var request = WebRequest.Get(_server.Url("/doc"));
+        if (!asDefault) request.Timeout = limit;
+
+        Run(request);
+
+        Assert.Equal((WebRequestResult.Success, "whole"), (request.Result, ((DownloadHandlerBuffer)request.DownloadHandler!).Text));
+    }
+
     [Fact]
     public void Abort_StopsARunningRequest_AndTheFileHandlerDropsTheBody()
     {

@@ -175,6 +175,22 @@ public sealed class GrowthTests : IDisposable
         };
     }
 
+    /// <summary>Two layers of k cubes in one material: the faces between the layers lie on one plane, 2k triangles each way.</summary>
+    static Action BlockShellOfTwoLayers(int k)
+    {
+        var container = TestKit.Fixtures.FixtureScene.Container("slab", TestKit.Fixtures.BlockFixtures.CubeGrid(k, 2, 1, 0.5f, Vector3.Zero));
+        var material = new Material();
+        foreach (var child in container.Transform.Children) child.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial = material;
+        var pieces = Tests.Engine.PieceArrays.FromContainer(container, statueSlot: false);
+        return () =>
+        {
+            var shell = BlockShell.Create(pieces, pieces.Length) ?? throw new InvalidOperationException("no shell");
+            shell.Update();
+            // Of each cube pair across the layers, the two faces between them are hidden.
+            if (shell.HiddenTriangles != 4 * k + 4 * (k - 1) * 2) throw new InvalidOperationException($"{shell.HiddenTriangles} triangles hidden");
+        };
+    }
+
     static readonly Dictionary<string, Growth.Case> Table = new()
     {
         // Held by its allocations alone: thousands of live cells cost the memory caches more than their count, so its
@@ -184,6 +200,7 @@ public sealed class GrowthTests : IDisposable
         ["statues found by id"] = new(2_000, StatuesFoundById),
         ["figures kept across a catalog reload"] = new(1_500, FiguresKeptAcrossAReload),
         ["pieces linked by their shared faces"] = new(300, FaceGraph),
+        ["the block's shell, its inner faces left out"] = new(200, BlockShellOfTwoLayers),
         ["pieces left without support after a cut"] = new(2_000, SupportWalk),
     };
 

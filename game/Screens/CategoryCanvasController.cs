@@ -28,6 +28,11 @@ public sealed class CategoryCanvasController : ScreenController, ListView.IListV
     public void InitializeWithCategory(CategoryItem category)
     {
         ArgumentNullException.ThrowIfNull(category);
+        Show(category);
+    }
+
+    void Show(CategoryItem category)
+    {
         _category = category;
         NavigationTitle = (Localization.Localize("Category") ?? "Category") + category.Name;
     }
@@ -72,7 +77,7 @@ public sealed class CategoryCanvasController : ScreenController, ListView.IListV
     {
         // A new catalog copy holds the category anew: the old one's statues may be offered no more.
         if (_category is not null && ServiceProvider.CatalogDataProvider is { } data)
-            _category = data.Category(_category.Identifier) ?? _category.With([]);
+            Show(data.Category(_category.Identifier) ?? _category.With([]));
         if (Exists(listView)) listView!.ReloadData();
     }
 

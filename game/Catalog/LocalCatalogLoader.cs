@@ -109,8 +109,8 @@ public class LocalCatalogLoader : ICatalogLoader
     }
 
     /// <summary>
-    /// Stamps the save time (UTC) and writes the item's file atomically; false when it could not be written, or when its
-    /// stored copy, which could not be resumed, cannot be kept aside first.
+    /// Stamps the save time (UTC) and writes the item's file atomically; false when it could not be written, would be
+    /// past <see cref="MaxWorkItemBytes"/>, or when its stored copy, which could not be resumed, cannot be kept aside first.
     /// </summary>
     public bool SaveWorkItem(WorkItem item)
     {
@@ -119,10 +119,20 @@ public class LocalCatalogLoader : ICatalogLoader
         {
             // The identifier names the file: only a GUID may do that.
             if (!Guid.TryParseExact(item.Identifier, "D", out _)) throw new ArgumentException("not a GUID");
-            AppFolders.CreateFolder(WorkCatalogFilePath);
-            if (item.StoredCopyAtRisk && KeepStoredCopy(item) is { } kept) Log.Warning($"SaveWorkItem: the stored copy of work item {item.Identifier} is kept as {kept}");
+            var previous = item.LastOpenedDate;
             item.LastOpenedDate = DateTime.UtcNow;
             var json = Json.Serialize(item.ToDictionary());
+            // The writer escapes what the file may hold raw (a character past the first plane takes 12 bytes for 4), so a
+            // figure read under the cap can come out past it: the next read would refuse that file, and the figure with it.
+            long bytes = System.Text.Encoding.UTF8.GetByteCount(json);
+            if (bytes > MaxWorkItemBytes)
+            {
+                item.LastOpenedDate = previous;
+                Log.Warning($"SaveWorkItem: work item {item.Identifier} would take {bytes} bytes, past the {MaxWorkItemBytes} a read takes; its file is left as it is");
+                return false;
+            }
+            AppFolders.CreateFolder(WorkCatalogFilePath);
+            if (item.StoredCopyAtRisk && KeepStoredCopy(item) is { } kept) Log.Warning($"SaveWorkItem: the stored copy of work item {item.Identifier} is kept as {kept}");
             return Utils.WriteAllTextSafe(WorkItemPath(item.Identifier), json);
         }
         catch (Exception e)

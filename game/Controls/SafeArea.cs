@@ -20,16 +20,20 @@ public class SafeArea : Component
     public static float Scale =>
         MathF.Pow(Screen.Width / ReferenceResolution.X, 1 - MatchWidthOrHeight) * MathF.Pow(Screen.Height / ReferenceResolution.Y, MatchWidthOrHeight);
 
-    /// <summary>The native safe-area insets in canvas units.</summary>
+    /// <summary>The native safe-area insets in canvas units; none on a screen of no size.</summary>
     public static Insets CanvasInsets
     {
         get
         {
             float scale = Scale;
+            // A screen of no size has no scale, and its insets would come out infinite in every position they move.
+            if (!(scale > 0f) || !float.IsFinite(scale)) return default;
             var n = SafeZones.GetNativeSafeZoneInsets();
-            return new Insets(n.left / scale, n.right / scale, n.top / scale, n.bottom / scale);
+            return new Insets(InCanvas(n.left, scale), InCanvas(n.right, scale), InCanvas(n.top, scale), InCanvas(n.bottom, scale));
         }
     }
+
+    static float InCanvas(float native, float scale) => native / scale is var v && float.IsFinite(v) ? v : 0f;
 
     public override void OnCreate() => Refresh();
 

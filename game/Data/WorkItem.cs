@@ -103,8 +103,9 @@ public class WorkItem
             double x => (float)x,
             _ => throw new FormatException("progress is not a number"),
         };
-        // The float parser also takes "NaN" and "Infinity"; neither is a share of pieces removed.
-        return float.IsFinite(progress) ? progress : throw new FormatException("progress is not a number");
+        // The float parser also takes "NaN" and "Infinity", and a share of pieces removed lies in [0, 1]: anything else
+        // would count as finished (or not) wherever the list is read before a session recounts it.
+        return progress is >= 0f and <= 1f ? progress : throw new FormatException("progress is not a share");
     }
 
     /// <summary>Tick count in bits 0-61, kind in bits 62-63; only UTC is written.</summary>

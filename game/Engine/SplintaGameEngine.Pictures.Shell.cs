@@ -101,8 +101,9 @@ internal sealed class BlockShell
     }
 
     /// <summary>
-    /// For each triangle, another piece whose opposite-facing, coplanar triangles cover its corners and centre;
-    /// such a triangle is inside the block while both pieces are present. Near misses stay visible, which is safe.
+    /// For each triangle, another piece whose opposite-facing, coplanar triangles cover its corners and centre (the
+    /// lowest slot of those that do); such a triangle is inside the block while both pieces are present. Near misses
+    /// stay visible, which is safe.
     /// </summary>
     static int[] Glue(Vector3[] corners, int[] owner)
     {
@@ -123,21 +124,31 @@ internal sealed class BlockShell
             if (!planes.TryGetValue(key, out var list)) planes[key] = list = new List<int>();
             list.Add(t);
         }
+        // A plane shared by many pieces (a grid's layer) holds many triangles: each point looks only at those near it.
+        var indexes = new Dictionary<(int, int, int, int), PlaneIndex>();
+        var holders = new List<int>();
         for (int t = 0; t < n; t++)
         {
             if (keys[t] is not { } key) continue;
             var opposite = (-key.Item1, -key.Item2, -key.Item3, -key.Item4);
-            if (!planes.TryGetValue(opposite, out var candidates)) continue;
+            if (!indexes.TryGetValue(opposite, out var index))
+            {
+                if (!planes.TryGetValue(opposite, out var candidates)) continue;
+                indexes[opposite] = index = new PlaneIndex(corners, candidates, opposite);
+            }
             var a = corners[t * 3]; var b = corners[t * 3 + 1]; var c = corners[t * 3 + 2];
             var centre = (a + b + c) / 3f;
-            int tried = -1;
-            foreach (var u in candidates)
+            // Every covering piece covers the centre; triangles come in slot order, so the first that covers all wins.
+            holders.Clear();
+            foreach (var u in index.Near(centre))
             {
                 int other = owner[u];
-                if (other == owner[t] || other == tried) continue;
-                tried = other;
-                if (Covered(a, corners, candidates, owner, other) && Covered(b, corners, candidates, owner, other)
-                    && Covered(c, corners, candidates, owner, other) && Covered(centre, corners, candidates, owner, other))
+                if (other != owner[t] && (holders.Count == 0 || holders[^1] != other) && Inside(centre, corners[u * 3], corners[u * 3 + 1], corners[u * 3 + 2]))
+                    holders.Add(other);
+            }
+            foreach (var other in holders)
+            {
+                if (Covered(a, corners, index, owner, other) && Covered(b, corners, index, owner, other) && Covered(c, corners, index, owner, other))
                 {
                     glued[t] = other;
                     break;
@@ -150,11 +161,93 @@ internal sealed class BlockShell
     static (int, int, int, int) PlaneKey(Vector3 n, float d) =>
         ((int)MathF.Round(n.X / PlaneQuantum), (int)MathF.Round(n.Y / PlaneQuantum), (int)MathF.Round(n.Z / PlaneQuantum), (int)MathF.Round(d / PlaneQuantum));
 
-    static bool Covered(Vector3 p, Vector3[] corners, List<int> candidates, int[] owner, int piece)
+    static bool Covered(Vector3 p, Vector3[] corners, PlaneIndex index, int[] owner, int piece)
     {
-        foreach (var u in candidates)
+        foreach (var u in index.Near(p))
             if (owner[u] == piece && Inside(p, corners[u * 3], corners[u * 3 + 1], corners[u * 3 + 2])) return true;
         return false;
+    }
+
+    /// <summary>
+    /// The triangles of one plane on a square grid of the plane, about a triangle wide: a point's cell lists, in their
+    /// order, every triangle that can hold it (boxes are widened past the inside tolerance). A triangle over many cells
+    /// goes on a list every point looks at; a plane of a few triangles is that list alone.
+    /// </summary>
+    sealed class PlaneIndex
+    {
+        const int MaxCellsPerTriangle = 64;
+        const int PlainListMaximum = 32;
+        static readonly List<int> None = new();
+        readonly Dictionary<(int, int), List<int>> _cells = new();
+        readonly List<int> _wide = new();
+        readonly List<int> _merged = new();
+        readonly int _axisU, _axisV;
+        readonly float _cell;
+
+        public PlaneIndex(Vector3[] corners, List<int> triangles, (int X, int Y, int Z, int D) key)
+        {
+            // Most planes hold the two faces of one cut: looking at all of them costs less than filing them.
+            if (triangles.Count <= PlainListMaximum)
+            {
+                _wide = triangles;
+                _cell = 1f;
+                return;
+            }
+            // The plane's own coordinates: the two axes its normal leans on least.
+            int drop = Math.Abs(key.X) >= Math.Abs(key.Y) && Math.Abs(key.X) >= Math.Abs(key.Z) ? 0 : Math.Abs(key.Y) >= Math.Abs(key.Z) ? 1 : 2;
+            (_axisU, _axisV) = drop switch { 0 => (1, 2), 1 => (0, 2), _ => (0, 1) };
+            double extent = 0;
+            foreach (var t in triangles)
+            {
+                var (lo, hi) = Box(corners, t);
+                extent += Math.Max(hi.X - lo.X, hi.Y - lo.Y);
+            }
+            _cell = Math.Max((float)(extent / Math.Max(triangles.Count, 1)), 1e-4f);
+            float margin = 2 * InsideTolerance + 1e-3f * _cell;
+            foreach (var t in triangles)
+            {
+                var (lo, hi) = Box(corners, t);
+                var (u0, v0) = Cell(lo.X - margin, lo.Y - margin);
+                var (u1, v1) = Cell(hi.X + margin, hi.Y + margin);
+                if ((long)(u1 - u0 + 1) * (v1 - v0 + 1) > MaxCellsPerTriangle) { _wide.Add(t); continue; }
+                for (int u = u0; u <= u1; u++)
+                    for (int v = v0; v <= v1; v++)
+                    {
+                        if (!_cells.TryGetValue((u, v), out var list)) _cells[(u, v)] = list = new List<int>();
+                        list.Add(t);
+                    }
+            }
+        }
+
+        /// <summary>The triangles that can hold <paramref name="p"/>, in ascending order.</summary>
+        public List<int> Near(Vector3 p)
+        {
+            if (_cells.Count == 0) return _wide;
+            var cell = _cells.GetValueOrDefault(Cell(Coordinate(p, _axisU), Coordinate(p, _axisV)), None);
+            if (_wide.Count == 0) return cell;
+            _merged.Clear();
+            int i = 0, j = 0;
+            while (i < cell.Count || j < _wide.Count)
+                _merged.Add(j >= _wide.Count || i < cell.Count && cell[i] < _wide[j] ? cell[i++] : _wide[j++]);
+            return _merged;
+        }
+
+        (Vector2 Lo, Vector2 Hi) Box(Vector3[] corners, int t)
+        {
+            var lo = new Vector2(float.MaxValue); var hi = new Vector2(float.MinValue);
+            for (int c = 0; c < 3; c++)
+            {
+                var q = new Vector2(Coordinate(corners[t * 3 + c], _axisU), Coordinate(corners[t * 3 + c], _axisV));
+                lo = Vector2.Min(lo, q); hi = Vector2.Max(hi, q);
+            }
+            return (lo, hi);
+        }
+
+        (int, int) Cell(float u, float v) => (ToCell(u / _cell), ToCell(v / _cell));
+
+        static int ToCell(float x) => (int)Math.Clamp(MathF.Floor(x), int.MinValue / 2, int.MaxValue / 2);
+
+        static float Coordinate(Vector3 p, int axis) => axis switch { 0 => p.X, 1 => p.Y, _ => p.Z };
     }
 
     /// <summary>Whether a point in the triangle's plane lies inside it or on its edges, within a small tolerance.</summary>

@@ -112,7 +112,8 @@ public sealed partial class SplintaGameEngine
         {
             // The work is saved on the event, so a bad pose falls back to the default view instead of skipping it.
             _badSettingsLogged = item;
-            Log.Warning("SplintaGameEngine.MakeAndSaveProgressImage: screenshot settings \"" + text + "\" of " +
+            // The text comes from the downloaded catalog and may be long: the line takes it cut.
+            Log.Warning("SplintaGameEngine.MakeAndSaveProgressImage: screenshot settings \"" + Kelm.NativeLog.ForLog(text) + "\" of " +
                         item.SourceItemIdentifier + " do not parse as a camera pose; the default view is used");
         }
         if (item.Progress < progressLimit) settings = null;

@@ -76,8 +76,6 @@ public sealed partial class SplintaGameEngine
         if (unsupported.Count > 0) Audio?.PlayCrackWithFallingPiecesSound();
         else Audio?.PlayCrackSound();
         DisablePieces(unsupported);
-        var progress = _currentWorkItem is not null ? _currentWorkItem.Progress : 0f;
-        _progressChanged.RaiseEach(listener => listener(_currentWorkItem, progress), "SplintaGameEngine");
 
         var reflected = Vector3.Reflect(ray.Direction, bestHit.Normal);
         var look = LookRotation(reflected, bestHit.Normal);
@@ -86,6 +84,10 @@ public sealed partial class SplintaGameEngine
         var rotation = Quaternion.Inverse(pieceTransform.Rotation) * look;
         float scale = _maxPieceSize > 0f ? removed.MeshBounds.Size.Length() / _maxPieceSize : 1f;
         SpawnEmitter(local, rotation, scale);
+        // Raised once the tap's work is done: a listener may end the session, and its Clear then takes the burst too.
+        var item = _currentWorkItem;
+        var progress = item is not null ? item.Progress : 0f;
+        _progressChanged.RaiseEach(listener => listener(item, progress), "SplintaGameEngine");
         Report(TapKind.Removed, bestSlot, unsupported.Count);
         return true;
     }

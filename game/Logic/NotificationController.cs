@@ -2,7 +2,7 @@ using Platform.Engine;
 
 namespace Kelm.Shardwell.Logic;
 
-/// <summary>Brings up the push service while enabled and logs every push it hands over.</summary>
+/// <summary>Brings up the push service while enabled and logs every push it hands over, cut.</summary>
 public sealed class NotificationController : Component
 {
     public override void OnEnabled()
@@ -17,5 +17,6 @@ public sealed class NotificationController : Component
     }
 
     public void OnRemoteNotificationReceived(object? sender, NotificationEventArgs e) =>
-        Log.Info("Notification received: " + e.Json);
+        // A push carries up to tens of kilobytes; the line takes it cut.
+        Log.Info("Notification received: " + Kelm.NativeLog.ForLog(e.Json));
 }

@@ -11,8 +11,8 @@ namespace Kelm.Shardwell.UI;
 /// <summary>
 /// The game's alert: an optional title and message and one button in one of two looks, presented modally from a
 /// fresh clone of the alert template. Whichever look is shown reports success; the back key and a closing control
-/// report failure. The alert closes once: later taps and back presses while it goes are ignored, and the
-/// completion runs once, after the dismissal has finished.
+/// report failure, as does a dismissal of the screen below it. The alert closes once: later taps and back presses
+/// while it goes are ignored, and the completion runs once, after the dismissal has finished.
 /// </summary>
 public sealed class AlertCanvasController : ScreenController, ICanvasControllerAnimator
 {
@@ -88,6 +88,13 @@ public sealed class AlertCanvasController : ScreenController, ICanvasControllerA
 
     /// <summary>A closing control of the template calls this: closes without success.</summary>
     public void CloseClick() => Close(false);
+
+    /// <summary>Taken away with the screen below it: closes as the back key does, so its asker still hears an answer.</summary>
+    public override void DismissedFromBelow()
+    {
+        base.DismissedFromBelow();
+        Close(false);
+    }
 
     void BackPressed()
     {

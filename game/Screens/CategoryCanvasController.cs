@@ -6,7 +6,7 @@ using Platform.Navigation;
 
 namespace Kelm.Shardwell.UI;
 
-/// <summary>One category's statues as a list; the back key pops it from its stack.</summary>
+/// <summary>One category's statues as a list, as the catalog in use holds it; the back key pops it from its stack.</summary>
 public sealed class CategoryCanvasController : ScreenController, ListView.IListViewDataSource
 {
     [Authored] public SceneObject? gameControllerTemplate;
@@ -28,6 +28,11 @@ public sealed class CategoryCanvasController : ScreenController, ListView.IListV
     public void InitializeWithCategory(CategoryItem category)
     {
         ArgumentNullException.ThrowIfNull(category);
+        Show(category);
+    }
+
+    void Show(CategoryItem category)
+    {
         _category = category;
         NavigationTitle = (Localization.Localize("Category") ?? "Category") + category.Name;
     }
@@ -68,7 +73,13 @@ public sealed class CategoryCanvasController : ScreenController, ListView.IListV
         NavigationStack?.Pop(animated: true);
     }
 
-    void Reload() { if (Exists(listView)) listView!.ReloadData(); }
+    void Reload()
+    {
+        // A new catalog copy holds the category anew: the old one's statues may be offered no more.
+        if (_category is not null && ServiceProvider.CatalogDataProvider is { } data)
+            Show(data.Category(_category.Identifier) ?? _category.With([]));
+        if (Exists(listView)) listView!.ReloadData();
+    }
 
     public int NumberOfItemsForListView(ListView list) => _category?.Items.Length ?? 0;
 

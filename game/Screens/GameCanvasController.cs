@@ -182,11 +182,14 @@ public sealed class GameCanvasController : ScreenController, ICanvasControllerAn
             _catalogItem = null;
         }
         ServiceProvider.AnalyticsHelper?.DownloadModel(catalogItem, true);
-        (_starting, _startingFor) = (_workItem, fresh);
-        core.StartSession(_workItem, GameStarted);
-        _session = core.Session;
+        var starting = _workItem;
+        (_starting, _startingFor) = (starting, fresh);
+        // Before the start: a core may complete inside the call, and a failed start keeps the figure for its retry.
         _workItem = null;
         _preparingModel = false;
+        core.StartSession(starting, GameStarted);
+        // The session is this screen's unless its start already failed inside the call.
+        if (ReferenceEquals(_starting, starting) || ReferenceEquals(core.CurrentWorkItem, starting)) _session = core.Session;
     }
 
     // The figure of the start in flight, and the statue it was made for when it is new.

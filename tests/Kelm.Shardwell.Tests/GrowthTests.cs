@@ -119,6 +119,78 @@ public sealed class GrowthTests : IDisposable
         };
     }
 
+    /// <summary>A loader whose every read gives k figures of the k statues afresh, as a file read does; it saves nothing.</summary>
+    sealed class FiguresOnDisk(CategoryItem[] categories, string[] ids) : ICatalogLoader
+    {
+        ListOfItemChangedEventHandler? _changed;
+        public event ListOfItemChangedEventHandler? ListOfCatalogItemsChanged { add => _changed += value; remove => _changed -= value; }
+        public string? InitialItemIdentifier => null;
+        public CategoryItem[] LoadCategories() => categories;
+        public WorkItem[] LoadWorkItems(CategoryItem[] catalog) =>
+            ids.Select((id, i) => new WorkItem(new Dictionary<string, object?>
+            {
+                ["id"] = id, ["material"] = "Granite_1_0", ["source_id"] = StatueId("listed", i),
+                ["container"] = new Dictionary<string, object?> { ["name"] = "CubeA", ["lod"] = "500" },
+            }) { SourceItem = catalog[i / 10].Items[i % 10] }).ToArray();
+        public bool SaveWorkItem(WorkItem item) => true;
+        public void Downloaded() => _changed?.Invoke();
+    }
+
+    /// <summary>A new catalog copy over k held figures: each read figure is matched to the one held.</summary>
+    static Action FiguresKeptAcrossAReload(int k)
+    {
+        var loader = new FiguresOnDisk(Catalog(k), Enumerable.Range(0, k).Select(_ => Guid.NewGuid().ToString("D")).ToArray());
+        var provider = new SceneObject("Catalog").AddComponent<CatalogDataProvider>();
+        provider.Use(loader);
+        var held = provider.WorkItems;
+        return () =>
+        {
+            loader.Downloaded();
+            if (!provider.WorkItems.SequenceEqual(held)) throw new InvalidOperationException("the held figures were replaced");
+        };
+    }
+
+    /// <summary>A row of k cubes: four of each cube's faces lie on planes every other cube shares.</summary>
+    static SplintaGamePiece?[] CubeRow(int k)
+    {
+        var container = TestKit.Fixtures.FixtureScene.Container("row", TestKit.Fixtures.BlockFixtures.CubeGrid(k, 1, 1, 0.5f, Vector3.Zero));
+        return Tests.Engine.PieceArrays.FromContainer(container, statueSlot: false);
+    }
+
+    static Action FaceGraph(int k)
+    {
+        var pieces = CubeRow(k);
+        return () => SplintaGameAlgorithms.BuildCommonFaceGraph_ByPlanes(pieces);
+    }
+
+    /// <summary>The row carried at its first cube and cut after it: every later cube falls.</summary>
+    static Action SupportWalk(int k)
+    {
+        var pieces = CubeRow(k);
+        var graph = SplintaGameAlgorithms.BuildCommonFaceGraph_ByPlanes(pieces);
+        pieces[1]!.Transform!.SceneObject.SetActive(false);
+        return () =>
+        {
+            if (SplintaGameAlgorithms.CalculateBaseUnconnectedPieces(pieces, graph, [0])!.Count != k - 2) throw new InvalidOperationException("the row did not fall");
+        };
+    }
+
+    /// <summary>Two layers of k cubes in one material: the faces between the layers lie on one plane, 2k triangles each way.</summary>
+    static Action BlockShellOfTwoLayers(int k)
+    {
+        var container = TestKit.Fixtures.FixtureScene.Container("slab", TestKit.Fixtures.BlockFixtures.CubeGrid(k, 2, 1, 0.5f, Vector3.Zero));
+        var material = new Material();
+        foreach (var child in container.Transform.Children) child.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial = material;
+        var pieces = Tests.Engine.PieceArrays.FromContainer(container, statueSlot: false);
+        return () =>
+        {
+            var shell = BlockShell.Create(pieces, pieces.Length) ?? throw new InvalidOperationException("no shell");
+            shell.Update();
+            // Of each cube pair across the layers, the two faces between them are hidden.
+            if (shell.HiddenTriangles != 4 * k + 4 * (k - 1) * 2) throw new InvalidOperationException($"{shell.HiddenTriangles} triangles hidden");
+        };
+    }
+
     static readonly Dictionary<string, Growth.Case> Table = new()
     {
         // Held by its allocations alone: thousands of live cells cost the memory caches more than their count, so its
@@ -126,6 +198,10 @@ public sealed class GrowthTests : IDisposable
         ["catalog rows built as they show"] = new(2_000, RowsBuiltAsTheyShow, Time: false),
         ["figures read and matched to their statues"] = new(1_500, WorkItemLoad),
         ["statues found by id"] = new(2_000, StatuesFoundById),
+        ["figures kept across a catalog reload"] = new(1_500, FiguresKeptAcrossAReload),
+        ["pieces linked by their shared faces"] = new(300, FaceGraph),
+        ["the block's shell, its inner faces left out"] = new(200, BlockShellOfTwoLayers),
+        ["pieces left without support after a cut"] = new(2_000, SupportWalk),
     };
 
     public static TheoryData<string> Cases => Growth.Names(Table);

@@ -42,6 +42,8 @@ public class LayoutHelpersTests
     [InlineData(1080, 1920, 88f, 88f)]
     [InlineData(2160, 3840, 88f, 44f)]
     [InlineData(540, 960, 44f, 88f)]
+    [InlineData(0, 1920, 88f, 0f)]       // a screen of no size (a window folded away) has no scale: nothing is inset
+    [InlineData(1080, 0, 88f, 0f)]
     public void CanvasInsets_DivideTheNativeInsetsByTheReferenceScale(int width, int height, float nativeTop, float canvasTop)
     {
         using var host = new HeadlessHost();

@@ -103,7 +103,7 @@ public class WorkItemTests
     public void BrokenValuesFailTheReadOrFallBack()
     {
         Assert.Throws<KeyNotFoundException>(() => new WorkItem(Example_(d => d["container"] = new Dictionary<string, object?> { ["name"] = "C" })));
-        foreach (var notANumber in new object[] { "abc", "NaN", "-Infinity", 1e300 })
+        foreach (var notANumber in new object[] { "abc", "NaN", "-Infinity", 1e300, "5", "-0.25", 2L, -1e-30 })
             Assert.Throws<FormatException>(() => new WorkItem(Example_(d => d["progress"] = notANumber)));
         Assert.Throws<FormatException>(() => new WorkItem(Example_(d => d["state"] = "!!not base64")));
 

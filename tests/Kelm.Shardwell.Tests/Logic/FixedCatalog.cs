@@ -19,7 +19,7 @@ internal sealed class FixedCatalog(params WorkItem[] workItems) : ICatalogDataPr
     public void RaiseWorkItemsChanged() => _workChanged?.Invoke();
 
     public WorkItem[] WorkItems => Items.ToArray();
-    public CategoryItem? Category(string identifier) => null;
+    public CategoryItem? Category(string identifier) => Categories.FirstOrDefault(c => c.Identifier == identifier);
     public CatalogItem? CatalogItem(string identifier) => null;
     public void AddWorkItem(WorkItem item) => Items.Add(item);
     public void RemoveWorkItem(WorkItem item) => Items.Remove(item);

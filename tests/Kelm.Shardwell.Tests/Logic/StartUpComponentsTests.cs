@@ -47,6 +47,12 @@ public sealed class StartUpComponentsTests : IDisposable
         controller.Enabled = true;
         Assert.Equal(1, _h.Log.Count("Notification received: {\"k\":\"later\"}"));
 
+        // A push's own text is outside text: its line takes it cut, as the push service's lines do.
+        var payload = new string('p', 20 * Kelm.NativeLog.MaxLoggedChars);
+        NotificationScript.OnRemotePushAccepted(new() { ["k"] = payload });
+        var line = Assert.Single(_h.Log.Lines(LogLevel.Info), l => l.StartsWith("Notification received: {\"k\":\"ppp", StringComparison.Ordinal));
+        Assert.InRange(line.Length, Kelm.NativeLog.MaxLoggedChars, 2 * Kelm.NativeLog.MaxLoggedChars);
+
         EngineObject.DestroyImmediate(NotificationScript.Instance!.SceneObject);
         _h.Log.Clear();
         controller.Enabled = false;

@@ -173,8 +173,10 @@ public class ProgressImageTests
     [InlineData("(0, 0, -6) (0, 0, 0, 1) 40 1")]      // 9 numbers
     [InlineData("(0, 0, -6) (0, 0, 0, one) 40")]
     [InlineData("")]
+    [InlineData("long")]                               // 2,000 positions: the line takes the text cut
     public void UnparseableSettings_UseTheDefaultView_LogOnce_AndStillRaiseTheEvent(string settings)
     {
+        if (settings == "long") settings = string.Concat(Enumerable.Repeat("(0, 0, -6) ", 2_000));
         using var rig = GridRig(settings);
         var saved = new List<WorkItem?>();
         rig.Engine.ProgressImageSaved += saved.Add;
@@ -194,7 +196,8 @@ public class ProgressImageTests
         var (w, h, pixels) = DecodeFile(SplintaGameEngine.CombineProgressImagePath(item)!);
         Assert.Equal((256, 256), (w, h));
         Assert.True(Opaque(pixels) > 1000, "the default view shows the block");
-        Assert.Single(rig.Host.Log.Lines(LogLevel.Warning), l => l.Contains("screenshot settings", StringComparison.Ordinal));
+        var line = Assert.Single(rig.Host.Log.Lines(LogLevel.Warning), l => l.Contains("screenshot settings", StringComparison.Ordinal));
+        Assert.True(line.Length < 2 * Kelm.NativeLog.MaxLoggedChars, $"a line of {line.Length} characters");
     }
 
     [Fact]

@@ -85,6 +85,29 @@ public class AlertCanvasControllerTests
     }
 
     [Fact]
+    public void TakenAwayWithItsPresenter_AnswersFalseOnce()
+    {
+        using var rig = new ScreenRig(Strings);
+        var home = rig.Root<ScreenController>("Home");
+        var game = ScreenRig.Screen<ScreenController>("Game");
+        home.Present(game, animated: true);
+        rig.Host.RunUntilNavigationIdle();
+        var answers = new List<string>();
+        var alert = Present(rig, game, "HELP", "MSG", true, "OK", answers);
+        Assert.Equal("Home | Game | Alert", rig.Host.VisibleStack());
+
+        game.Dismiss(true);
+        rig.Host.RunUntilNavigationIdle();
+        rig.Host.RunFrames(1);
+
+        // The asker hears "no" as from the back key: an answer it waits for never stays unsaid.
+        Assert.Equal(new[] { "False shown:1" }, answers);
+        Assert.Equal("Home", rig.Host.VisibleStack());
+        Assert.False(EngineObject.Exists(alert));
+        Assert.DoesNotContain(rig.Host.Log.Lines(LogLevel.Warning), l => l.StartsWith("Navigation:", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void WithoutButtonOrCompletion_OnlyTheBackKeyCloses_Quietly()
     {
         using var rig = new ScreenRig(Strings);

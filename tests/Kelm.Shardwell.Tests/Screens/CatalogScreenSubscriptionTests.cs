@@ -109,6 +109,25 @@ public sealed class CatalogScreenSubscriptionTests : IDisposable
         Assert.Equal(0, _catalog.WorkHandlers + _catalog.CatalogHandlers);
     }
 
+    [Theory]
+    [InlineData("owl crow wren", "owl crow wren")]
+    [InlineData("crow", "crow")]
+    [InlineData(null, "")]
+    public void ShownCategory_ListsTheStatuesOfTheNewCatalog(string? statues, string listed)
+    {
+        var (screen, list) = Show("category");
+        var category = (CategoryCanvasController)screen;
+        _catalog.Categories = statues is null
+            ? [new CategoryItem("fish", [new CatalogItem("pike")])]
+            : [new CategoryItem("birds", statues.Split(' ').Select(s => new CatalogItem(s)).ToArray())];
+        _catalog.RaiseCatalogChanged();
+
+        // The old copy's statues may be offered no more; a category the new copy lacks lists nothing.
+        Assert.Equal(listed, string.Join(' ', category.Category!.Items.Select(i => i.Identifier)));
+        Assert.Equal(listed.Length == 0 ? 0 : listed.Split(' ').Length, list.Items.Count);
+        Assert.Equal("birds", category.Category.Identifier);
+    }
+
     [Fact]
     public void CategoryBackKey_PopsTheShownCategoryOnly_AndOncePerPress()
     {

@@ -113,6 +113,62 @@ public sealed class GameCanvasControllerTests : IDisposable
         Assert.Equal("cat", Assert.Single(_catalog.Items).SourceItemIdentifier);
     }
 
+    /// <summary>A core that starts and stops inside the call, as the carving engine does.</summary>
+    sealed class InCallCore : ISceneCore
+    {
+        public bool BlockFails;
+        public readonly List<WorkItem?> Starts = new();
+        public event ProgressChangedEventHandler? ProgressChanged { add { } remove { } }
+        public event CopyrightClickedEventHandler? CopyrightClicked { add { } remove { } }
+        public event CompletionHandler? ProgressImageSaved { add { } remove { } }
+        public LoadStatueModelHandler LoadStatueModel { get; set; } = _ => null;
+        public IAudio? Audio { get; set; }
+        public WorkItem? CurrentWorkItem { get; private set; }
+        public int Session { get; private set; }
+        public WorkItem? CreateWorkItem(CatalogItem? item) => item is null ? null : new WorkItem(item, "test", "test", "100");
+        public void StartSession(WorkItem? item, CompletionHandler? completion)
+        {
+            Session++;
+            Starts.Add(item);
+            CurrentWorkItem = BlockFails ? null : item;
+            completion?.Invoke(CurrentWorkItem);
+        }
+        public void StopSession(CompletionHandler? completion)
+        {
+            var was = CurrentWorkItem;
+            CurrentWorkItem = null;
+            completion?.Invoke(was);
+        }
+        public void MakeScreenshot(TextureCompletionHandler completion) => completion(null);
+        public void Texture(CatalogItem item, TextureCompletionHandler completion) => completion(null);
+        public void Texture(WorkItem item, TextureCompletionHandler completion) => completion(null);
+    }
+
+    [Theory]
+    [InlineData("figure")]
+    [InlineData("statue")]
+    public void AStartThatFailsInsideItsCall_IsRetriedForTheSameFigure_Once(string open)
+    {
+        var core = new InCallCore { BlockFails = true };
+        ServiceProvider.SceneCore = core;
+        var cat = new CatalogItem("cat");
+        var figure = new WorkItem(cat, "test", "test", "100");
+        var game = Present(g => { if (open == "figure") g.InitializeWithItem(figure); else g.InitializeWithItem(cat); });
+        _rig.Host.RunUntilWithIo(() => Navigator.TopScreen is AlertCanvasController, "the model alert");
+        _rig.Host.RunFrames(10);
+        Assert.Single(core.Starts);
+
+        core.BlockFails = false;
+        ((AlertCanvasController)Navigator.TopScreen!).ButtonClick();
+        RunUntilStarted(game);
+        _rig.Host.RunFrames(10);
+
+        // The retry starts the figure the screen was opened with (or one new figure of the statue), and only once.
+        Assert.Equal(2, core.Starts.Count);
+        Assert.Same(open == "figure" ? figure : Assert.Single(_catalog.Items), core.CurrentWorkItem);
+        if (open == "figure") Assert.All(core.Starts, start => Assert.Same(figure, start));
+    }
+
     [Fact]
     public void ShareWithoutAScreenshot_ShowsTheErrorAlert_AndSharesNothing()
     {

@@ -122,6 +122,29 @@ public class LocalCatalogLoaderTests
         Assert.Equal(strays.Length + 1, Directory.GetFiles(folder).Length);
     }
 
+    /// <summary>
+    /// A figure read under the size cap whose save would come out past it (a later format's field of emoji, each
+    /// written as two escapes) is not saved: the next read would refuse the file, and the figure with it.
+    /// </summary>
+    [Fact]
+    public void ASaveThatTheNextReadWouldRefuse_IsRefused_AndTheStoredFigureStays()
+    {
+        var (host, loader, categories) = CreateSut();
+        using var _ = host;
+        var figure = new WorkItem(categories[0].Items[0], "Granite_1_0", "CubeA", "500").ToDictionary();
+        figure["later"] = string.Concat(Enumerable.Repeat("\U0001F600", (int)(LocalCatalogLoader.MaxWorkItemBytes / 5)));
+        Directory.CreateDirectory(LocalCatalogLoader.WorkCatalogFilePath);
+        var path = LocalCatalogLoader.WorkItemPath((string)figure["id"]!);
+        File.WriteAllText(path, Platform.Engine.Json.Serialize(figure).Replace("\\uD83D\\uDE00", "\U0001F600", StringComparison.Ordinal));
+        var stored = File.ReadAllBytes(path);
+        Assert.InRange(stored.Length, 1, LocalCatalogLoader.MaxWorkItemBytes);
+        var item = Assert.Single(loader.LoadWorkItems(categories));
+
+        Assert.False(loader.SaveWorkItem(item));
+        Assert.Equal(stored, File.ReadAllBytes(path));
+        Assert.Equal(item.Identifier, Assert.Single(loader.LoadWorkItems(categories)).Identifier);
+    }
+
     [Fact]
     public void SaveWorkItem_UnwritableFolder_ReportsFalse()
     {

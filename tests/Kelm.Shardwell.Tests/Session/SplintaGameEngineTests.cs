@@ -118,6 +118,34 @@ public class SplintaGameEngineTests
         Assert.Equal(removed ? 2 : 1, rig.Events.Count);
     }
 
+    [Theory]
+    [InlineData("stop")]
+    [InlineData("start")]
+    public void Crush_WhoseProgressListenerEndsTheSession_LeavesNothingOfItBehind(string ask)
+    {
+        using var rig = GridRig(new Vector3(-0.2f, -1f, -0.54f), new Vector3(0.2f, 0.2f, 0.3f));
+        var first = rig.NewItem("Grid");
+        rig.Start(first);
+        var next = rig.NewItem("Grid");
+        var outcomes = new List<TapOutcome>();
+        rig.Engine.Tapped += outcomes.Add;
+        rig.Engine.ProgressChanged += (_, _) =>
+        {
+            if (ask == "stop") rig.Engine.StopSession(null);
+            else rig.Engine.StartSession(next, null);
+        };
+
+        Assert.True(rig.Engine.Crush(SessionRig.AlongZ(0.1f, -0.25f)));
+        rig.Host.RunFrames(2);
+
+        // The session the tap was in is gone: no burst of it stays, and only the new one's state is kept.
+        Assert.Equal(ask == "stop" ? null : next, rig.Engine.CurrentWorkItem);
+        Assert.Empty(rig.Engine.TmpObjectsNest!.Children);
+        Assert.Null(next.State);
+        Assert.Equal(TapKind.Removed, Assert.Single(outcomes).Kind);
+        Assert.Empty(rig.Host.Log.Lines(LogLevel.Exception));
+    }
+
     [Fact]
     public void Crush_ChipBurst_SitsAtTheHit_TurnedToTheReflection_ScaledByThePieceSize()
     {

@@ -237,4 +237,32 @@ public class PanelTests
         Assert.Equal(new[] { "willOpen:Fade", "willClose:Fade", "didClose:Fade" }, _log);
         Assert.True(fade.IsClosed);
     }
+    [Theory]
+    [InlineData(false, false)]   // opening, the panel itself turned off
+    [InlineData(false, true)]    // opening, its parent turned off
+    [InlineData(true, false)]    // closing
+    [InlineData(true, true)]
+    public void APanelTurnedOffMidAnimation_EndsItsDirectionAtOnce_AndFinishesOnce(bool closing, bool parent)
+    {
+        using var ui = new UiHost();
+        var m = Manager();
+        var screen = new SceneObject("screen");
+        m._parentTransform = screen.Transform;
+        m.Open<FadePanel>();
+        var fade = m.GetPanel<FadePanel>(false)!;
+        if (closing) { ui.Frames(20); m.Close<FadePanel>(); }
+        ui.Frames(2);
+        Assert.True(m.IsAnyAnimating);
+        (parent ? screen : fade.SceneObject).SetActive(false);
+        ui.Frames(2);
+        Assert.False(m.IsAnyAnimating);
+        Assert.Equal(closing ? Panel.PanelState.Closed : Panel.PanelState.Opened, fade.State);
+        Assert.Equal(closing ? 0f : 1f, fade.alpha);
+        if (parent) screen.SetActive(true); else fade.SceneObject.SetActive(!closing);
+        ui.Frames(20);
+        Assert.Equal(closing ? Panel.PanelState.Closed : Panel.PanelState.Opened, fade.State);
+        Assert.Equal(closing
+            ? new[] { "willOpen:Fade", "didOpen:Fade", "willClose:Fade", "didClose:Fade" }
+            : new[] { "willOpen:Fade", "didOpen:Fade" }, _log);
+    }
 }

@@ -98,6 +98,25 @@ public sealed class WebViewTests : IDisposable
         Assert.Equal(new[] { "https://example.invalid/good", "https://example.invalid/bad" }, asked);
     }
 
+    [Theory]
+    [InlineData("javascript:post('x')")]
+    [InlineData("JavaScript:post('x')")]
+    [InlineData(" javascript:post('x')")]
+    [InlineData("data:text/html,<script>post('x')</script>")]
+    [InlineData("intent://x#Intent;end")]
+    [InlineData("file:///etc/passwd")]
+    public void A_load_of_an_address_no_navigation_may_reach_is_refused_at_the_call_and_runs_nothing(string url)
+    {
+        var view = NewView();
+        _host.RunFrames(1);
+        Assert.True(view.LoadURL("https://example.invalid/page"));
+        Assert.False(view.LoadURL(url));
+        var plugin = PluginOf(view);
+        Assert.Empty(plugin.Scripts);
+        Assert.Equal(new[] { "https://example.invalid/page" }, WebViewPlugin.Recorder.CallsTo("LoadURL").Select(c => (string)c.Args[0]!));
+        Assert.Equal("https://example.invalid/page", view.LoadedUrl);
+    }
+
     [Fact]
     public void Temporary_page_is_deleted_by_the_next_other_page_and_blank_changes_nothing()
     {

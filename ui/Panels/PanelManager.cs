@@ -103,10 +103,10 @@ public class PanelManager : Component
     public bool OnBackButtonPressed()
     {
         bool any = false;
-        var panels = Live();
-        for (int i = 0; i < panels.Count; i++)
+        // The panels as they were at the press: a panel's close may destroy it or load another, and a listener's
+        // question on the way drops the destroyed from the live list, which would skip the panel after it.
+        foreach (var p in Live().ToArray())
         {
-            var p = panels[i];
             if (!Exists(p) || !p.IsOpened) continue;
             p.OnBackButtonPressed();
             any = true;
@@ -116,8 +116,8 @@ public class PanelManager : Component
 
     public void UpdatePanels()
     {
-        foreach (var p in Live())
-            if (!p.IsClosed) p.InitSize();
+        foreach (var p in Live().ToArray())
+            if (Exists(p) && !p.IsClosed) p.InitSize();
     }
 
     T? LoadPanel<T>() where T : Panel

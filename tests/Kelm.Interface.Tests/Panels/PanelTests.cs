@@ -155,6 +155,26 @@ public class PanelTests
     }
 
     [Fact]
+    public void APanelThatGoesFromItsOwnBackKey_LeavesTheNextOpenPanelToHearIt()
+    {
+        using var ui = new UiHost();
+        var m = Manager();
+        m.Open<SidePanel>();
+        m.Open<FadePanel>();
+        ui.Frames(20);
+        // Side's close destroys it, and a listener asks the manager something on the way.
+        m.OnPanelWillClose += p =>
+        {
+            if (p is SidePanel) EngineObject.DestroyImmediate(p.SceneObject);
+            _ = m.IsAnyOpened;
+        };
+        Assert.True(m.OnBackButtonPressed());
+        ui.Frames(20);
+        Assert.False(m.IsAnyOpened);
+        Assert.Contains("didClose:Fade", _log);
+    }
+
+    [Fact]
     public void UpdatePanelsResizesOnlyPanelsThatAreNotClosed()
     {
         using var ui = new UiHost();

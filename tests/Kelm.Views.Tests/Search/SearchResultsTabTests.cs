@@ -70,6 +70,20 @@ public sealed class SearchResultsTabTests : IDisposable
     }
 
     [Fact]
+    public void A_listener_of_a_tabs_loads_that_throws_leaves_the_others_told_and_the_text_taken()
+    {
+        var provider = new IndexProvider("stone", "stool");
+        var tab = provider.SearchResults;
+        int told = 0;
+        tab.Loaded += () => throw new InvalidOperationException("listener failed");
+        tab.Loaded += () => told++;
+        tab.SearchText = "sto";
+        tab.SearchText = "sto";
+        Assert.Equal(("sto", 1, 1), (tab.SearchText, told, provider.Filters));
+        Assert.True(_host.Log.Contains("listener failed"));
+    }
+
+    [Fact]
     public void The_same_text_again_neither_filters_nor_raises()
     {
         var provider = new IndexProvider("Cat");

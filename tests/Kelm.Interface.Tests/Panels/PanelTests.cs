@@ -174,6 +174,25 @@ public class PanelTests
         Assert.Contains("didClose:Fade", _log);
     }
 
+    [Theory]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NaN)]
+    [InlineData(-1f)]
+    public void APanelWhoseOpeningTimeIsNoUsableLength_OpensAndClosesAtOnce(float time)
+    {
+        using var ui = new UiHost();
+        var m = Manager();
+        var fade = m.GetPanel<FadePanel>(true)!;
+        fade._openingTime = time;
+        m.Open<FadePanel>();
+        ui.Frames(2);
+        Assert.Equal((Panel.PanelState.Opened, 1f), (fade.State, fade.alpha));
+        m.Close<FadePanel>();
+        ui.Frames(2);
+        Assert.Equal(Panel.PanelState.Closed, fade.State);
+        Assert.False(m.IsAnyAnimating);
+    }
+
     [Fact]
     public void UpdatePanelsResizesOnlyPanelsThatAreNotClosed()
     {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Platform.Engine;
 using static Kelm.Interface.Control.anchor;
@@ -191,6 +192,31 @@ public class PanelTests
         ui.Frames(2);
         Assert.Equal(Panel.PanelState.Closed, fade.State);
         Assert.False(m.IsAnyAnimating);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static WeakReference OpenAndDestroy(UiHost ui, PanelManager m)
+    {
+        m.Open<FadePanel>();
+        ui.Frames(20);
+        var panel = m.GetPanel<FadePanel>(false)!;
+        EngineObject.Destroy(panel.SceneObject);
+        ui.Frames(1);
+        return new(panel);
+    }
+
+    [Fact]
+    public void APanelDestroyedOutsideTheManager_IsNotHeldByIt_BeforeItIsAskedAnything()
+    {
+        using var ui = new UiHost();
+        var m = Manager();
+        var gone = OpenAndDestroy(ui, m);
+        for (int i = 0; i < 10 && gone.IsAlive; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(gone.IsAlive, "held: " + TestKit.DestroyedObjectWatch.PathToDestroyed());
     }
 
     [Fact]

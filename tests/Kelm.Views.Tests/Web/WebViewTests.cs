@@ -163,6 +163,48 @@ public sealed class WebViewTests : IDisposable
     }
 
     [Theory]
+    [InlineData("out/secret.html")]          // a folder of the pages that is a link to one outside
+    [InlineData("linked.html")]              // a page that is a link to a file outside
+    public void A_local_page_reached_through_a_link_out_of_the_folder_is_neither_read_nor_loaded(string relative)
+    {
+        WriteStreaming("html.txt", "index.html\n");
+        WriteStreaming("HTML/index.html", "<p>index</p>");
+        var view = NewView();
+        _host.RunFrames(1);
+        Assert.True(view.LoadLocalURL(view.LocalHtmlUrl() + "/index.html"));
+        var outside = Path.Combine(AppFolders.TemporaryCache, "outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "secret.html"), "secret");
+        Directory.CreateSymbolicLink(Path.Combine(view.LocalHtmlPath(), "out"), outside);
+        File.CreateSymbolicLink(Path.Combine(view.LocalHtmlPath(), "linked.html"), Path.Combine(outside, "secret.html"));
+
+        Assert.Null(view.ReadTextLocalHtmlResource(relative));
+        var url = new Uri(Path.Combine(view.LocalHtmlPath(), relative)).AbsoluteUri;
+        Assert.False(WebView.IsAllowedNavigation(url));
+        Assert.False(Ask(PluginOf(view), url));
+        Assert.True(WebView.IsAllowedNavigation(view.LocalHtmlUrl() + "/index.html"));
+    }
+
+    [Fact]
+    public void The_local_pages_copy_writes_nothing_through_a_link_on_the_way_out_of_the_folder()
+    {
+        WriteStreaming("html.txt", "index.html\ncss/style.css\n");
+        WriteStreaming("HTML/index.html", "<p>index</p>");
+        WriteStreaming("HTML/css/style.css", "p{}");
+        var folder = Path.Combine(AppFolders.TemporaryCache, "HTML");
+        var outside = Path.Combine(AppFolders.TemporaryCache, "outside");
+        Directory.CreateDirectory(folder);
+        Directory.CreateDirectory(outside);
+        Directory.CreateSymbolicLink(Path.Combine(folder, "css"), outside);
+
+        LocalHtmlWebViewExtensions.PrepareLocalHtmlData(true);
+
+        Assert.Equal("<p>index</p>", File.ReadAllText(Path.Combine(folder, "index.html")));
+        Assert.Empty(Directory.GetFiles(outside));
+        Assert.Equal(1, _host.Log.Count("refused path"));
+    }
+
+    [Theory]
     [InlineData("index.html", "<p>index</p>")]
     [InlineData("css/../index.html", "<p>index</p>")]
     [InlineData("../secret.txt", null)]

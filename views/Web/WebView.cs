@@ -183,6 +183,8 @@ public class WebView : Control
         FollowModals();
         float left = position.X - size.X / 2f + Screen.Width * 0.5f;
         float top = Screen.Height * 0.5f - (position.Y + size.Y / 2f);
+        // A rectangle that is not finite has no margins: the native view keeps the last it was given.
+        if (!float.IsFinite(left) || !float.IsFinite(top) || !float.IsFinite(size.X) || !float.IsFinite(size.Y)) return;
         SetRect((int)left, (int)top, (int)MathF.Max(1f, size.X), (int)MathF.Max(1f, size.Y));
     }
 

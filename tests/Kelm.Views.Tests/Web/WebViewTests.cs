@@ -66,6 +66,22 @@ public sealed class WebViewTests : IDisposable
         Assert.Equal(new[] { "Init", "SetMargins", "SetMargins" }, WebViewPlugin.Recorder.Calls.Select(c => c.Method));
     }
 
+    [Theory]
+    [InlineData(float.PositiveInfinity, 100f)]
+    [InlineData(float.NaN, 100f)]
+    [InlineData(200f, float.NegativeInfinity)]
+    public void A_rectangle_that_is_not_finite_sends_no_margins(float width, float height)
+    {
+        var view = NewView();
+        view.DesignSize = new Vector2(200f, 100f);
+        _host.RunFrames(1);
+        view.Layout(null);
+        var before = WebViewPlugin.Recorder.CallsTo("SetMargins").Count;
+        view.DesignSize = new Vector2(width, height);
+        view.Layout(null);
+        Assert.Equal(before, WebViewPlugin.Recorder.CallsTo("SetMargins").Count);
+    }
+
     [Fact]
     public void Url_callback_from_the_plugin_thread_routes_by_id_and_allows_only_web_and_local_pages()
     {

@@ -40,9 +40,13 @@ public abstract class AnimatedEntity<T>
     public float PartElapsed => 1f - time;
     public float PartLeft => time;
 
-    /// <summary>Starts a tween; note the order: the target comes first, the source second.</summary>
+    /// <summary>
+    /// Starts a tween; note the order: the target comes first, the source second. A time of no finite length ends
+    /// the tween at once, as 0 does: it would never get past its start.
+    /// </summary>
     public void StartAnimation(T targetEntity, T srcEntity, Curve animationCurve, float animationTime)
     {
+        if (float.IsPositiveInfinity(animationTime)) animationTime = 0f;
         src = srcEntity;
         current = srcEntity;
         target = targetEntity;

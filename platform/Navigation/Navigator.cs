@@ -34,6 +34,8 @@ public static class Navigator
         public Action? Completion;
         public TransitionSequence? Sequence;
         public bool Replacement;
+        // A new screen the open made its own at the call: it goes when the open is dropped at its turn.
+        public bool Owned;
         // A dismissal: the screen it takes away as the state read when it was asked (null when it did not say), the
         // completions of the asks that joined it, and whether its completions have run.
         public ScreenController? Dismissed;
@@ -46,12 +48,13 @@ public static class Navigator
     static Transition? _active;
     static bool _busy;
     static NavigatorDriver? _driver;
+    static EngineHost? _watched;
     // The screens a dismissal that started takes away, with that dismissal, until its completions have run.
     static readonly Dictionary<ScreenController, Request> Dismissing = new();
 
     static Navigator() => EngineHost.RegisterRunReset(() =>
     {
-        Queue_.Clear(); Roots.Clear(); _active = null; _busy = false; _driver = null; Dismissing.Clear();
+        Queue_.Clear(); Roots.Clear(); _active = null; _busy = false; _driver = null; _watched = null; Dismissing.Clear();
         Graph.Clear();
     });
 
@@ -72,13 +75,14 @@ public static class Navigator
     internal static void ShowRoot(ScreenController root) =>
         Enqueue(new Request(TransitionKind.Show, false) { Target = root });
 
-    internal static bool Present(ScreenController presenter, ScreenController controller, bool animated, Action? completion, TransitionSequence? sequence = null, bool replacement = false)
+    internal static bool Present(ScreenController presenter, ScreenController controller, bool animated, Action? completion, TransitionSequence? sequence = null, bool replacement = false, bool? owned = null)
     {
         ArgumentNullException.ThrowIfNull(controller);
         if (ReferenceEquals(presenter, controller)) throw new ArgumentException("a screen cannot present itself", nameof(controller));
-        if (Refused(presenter, controller, destroy: !controller.Managed)) return false;
+        bool own = owned ?? !controller.Managed;
+        if (Refused(presenter, controller, destroy: own)) return false;
         controller.Managed = true;
-        Enqueue(new Request(TransitionKind.Present, animated) { Source = presenter, Target = controller, Completion = completion, Sequence = sequence, Replacement = replacement });
+        Enqueue(new Request(TransitionKind.Present, animated) { Source = presenter, Target = controller, Completion = completion, Sequence = sequence, Replacement = replacement, Owned = own });
         return true;
     }
 
@@ -137,6 +141,13 @@ public static class Navigator
         return null;
     }
 
+    /// <summary>A root destroyed leaves the list: kept, it would hold itself and all it holds to the run's end.</summary>
+    static void Forget(SceneObject destroyed)
+    {
+        for (int i = Roots.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(Roots[i].SceneObject, destroyed) || !EngineObject.Exists(Roots[i])) Roots.RemoveAt(i);
+    }
+
     static void PruneDismissing()
     {
         List<ScreenController>? gone = null;
@@ -155,12 +166,13 @@ public static class Navigator
         return true;
     }
 
-    internal static bool Push(StackContainer stack, ScreenController controller, bool animated, TransitionSequence? sequence = null)
+    internal static bool Push(StackContainer stack, ScreenController controller, bool animated, TransitionSequence? sequence = null, bool? owned = null)
     {
         ArgumentNullException.ThrowIfNull(controller);
-        if (Refused(stack, controller, destroy: !controller.Managed)) return false;
+        bool own = owned ?? !controller.Managed;
+        if (Refused(stack, controller, destroy: own)) return false;
         controller.Managed = true;
-        Enqueue(new Request(TransitionKind.Push, animated) { Stack = stack, Target = controller, Sequence = sequence });
+        Enqueue(new Request(TransitionKind.Push, animated) { Stack = stack, Target = controller, Sequence = sequence, Owned = own });
         return true;
     }
 
@@ -209,11 +221,12 @@ public static class Navigator
         destination.Managed = true;
         var transition = new GraphTransition(edge, source, destination);
         Guard(source, "PrepareForGraphTransition", () => source.PrepareForGraphTransition(transition));
+        bool owned = edge.DestinationInstance is null;
         bool opened = edge.Kind switch
         {
-            GraphTransitionKind.Push => Push(stack!, destination, edge.Animated, edge.Sequence),
-            GraphTransitionKind.Present => Present(source, destination, edge.Animated, null, edge.Sequence),
-            _ => Present(source, destination, edge.Animated, null, edge.Sequence, replacement: true),
+            GraphTransitionKind.Push => Push(stack!, destination, edge.Animated, edge.Sequence, owned),
+            GraphTransitionKind.Present => Present(source, destination, edge.Animated, null, edge.Sequence, owned: owned),
+            _ => Present(source, destination, edge.Animated, null, edge.Sequence, replacement: true, owned: owned),
         };
         // The prepare step may have changed what the open may do (the source left): a new destination goes then.
         if (!opened && edge.DestinationInstance is null && EngineObject.Exists(destination)) EngineObject.Destroy(destination.SceneObject);
@@ -363,6 +376,7 @@ public static class Navigator
         var obj = new SceneObject("Navigator") { Flags = ObjectFlags.NotSaved };
         SceneObject.KeepAcrossLoads(obj);
         _driver = obj.AddComponent<NavigatorDriver>();
+        if (!ReferenceEquals(_watched, host)) { host.SceneObjectDestroyed += Forget; _watched = host; }
     }
 
     static void Pump()
@@ -397,8 +411,13 @@ public static class Navigator
     static void Start(Request r)
     {
         var t = Prepare(r);
-        // A request the state no longer allows (a screen gone, nothing to dismiss) is dropped with its completion.
-        if (t is null) return;
+        // A request the state no longer allows (a screen gone, nothing to dismiss) is dropped with its completion, and
+        // the new screen it was to open goes: marked placed, it would never show itself.
+        if (t is null)
+        {
+            if (r.Owned && r.Target is { } target && Alive(target)) DestroyUnused(target, destroy: true);
+            return;
+        }
         _active = t;
         t.StartFrame = EngineHost.Current?.Time.FrameCount ?? 0;
         t.Sequence ??= r.Sequence;

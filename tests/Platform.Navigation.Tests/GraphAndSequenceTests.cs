@@ -45,6 +45,28 @@ public class GraphAndSequenceTests
         Assert.Same(mineRenewed, graph.Find(splash, "catalog"));
     }
 
+    /// <summary>A scene built again and again links its new screens: the edges of the screens gone go with them.</summary>
+    [Fact]
+    public void EdgesOfScreensThatAreGone_LeaveTheGraph_SoRebuildsDoNotPileThemUp()
+    {
+        using var host = new HeadlessHost();
+        var graph = Navigator.Graph;
+        for (int i = 0; i < 50; i++)
+        {
+            var source = Rig.Screen<ScreenController>(new SceneObject("Source"), withCanvas: true);
+            var target = Rig.Screen<ScreenController>(new SceneObject("Target"));
+            graph.Add(new GraphEdge("Source", "next", GraphTransitionKind.Present) { SourceInstance = source, DestinationInstance = target });
+            host.RunFrames(1);
+            EngineObject.Destroy(source.SceneObject);
+            EngineObject.Destroy(target.SceneObject);
+            host.RunFrames(1);
+        }
+        var live = Rig.Screen<ScreenController>(new SceneObject("Live"), withCanvas: true);
+        var edge = new GraphEdge("Live", "next", GraphTransitionKind.Present) { SourceInstance = live, DestinationTemplate = CategoryTemplate() };
+        graph.Add(edge);
+        Assert.Equal([edge], graph.Edges);
+    }
+
     [Fact]
     public void GraphEdges_PrepareOnTheSourceBeforeTheDestinationLoads_ShowKeepsTheSourceBeneath()
     {

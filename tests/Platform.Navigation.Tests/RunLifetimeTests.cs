@@ -95,4 +95,54 @@ public class RunLifetimeTests
         // A present's completion runs once its screen shows; a refused one's never can, and its caller was told.
         Assert.Equal(taken.Where((t, i) => t && i % 2 == 0).Count(), completed);
     }
+    // A root shown and destroyed while the host runs on; another root shows after it.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static WeakReference ShowAndDestroyARoot(HeadlessHost host)
+    {
+        var gone = Rig.Screen<ScreenController>(new SceneObject("Gone"), withCanvas: true);
+        host.RunFrames(1);
+        Assert.Same(gone, Navigator.TopScreen);
+        EngineObject.Destroy(gone.SceneObject);
+        host.RunFrames(1);
+        return new(gone);
+    }
+
+    [Fact]
+    public void ADestroyedRootScreen_IsNotHeldByTheNavigator()
+    {
+        using var host = new HeadlessHost();
+        var gone = ShowAndDestroyARoot(host);
+        for (int i = 0; i < 10 && gone.IsAlive; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(gone.IsAlive, "held: " + DestroyedObjectWatch.PathToDestroyed());
+        Assert.Null(Navigator.TopScreen);
+    }
+
+    [Theory]
+    [InlineData("present")]
+    [InlineData("push")]
+    public void AnOpenDroppedAtItsTurn_BecauseItsOpenerWent_TakesItsNewScreenAlong(string open)
+    {
+        using var host = new HeadlessHost();
+        var root = new SceneObject("Root");
+        var stack = Rig.Screen<StackContainer>(root, withCanvas: true);
+        var main = Rig.Child<ScreenController>(stack.Transform, "Main");
+        stack.RootController = main;
+        host.RunFrames(1);
+        var opener = Rig.Screen<StackContainer>(new SceneObject("Opener"));
+        opener.RootController = Rig.Child<ScreenController>(opener.Transform, "OpenerMain");
+        Assert.True(main.Present(opener, animated: true));
+        // Waits behind the present playing, and its opener goes before its turn.
+        var late = Rig.Screen<ScreenController>(new SceneObject("Late"));
+        Assert.True(open == "present" ? opener.Present(late, animated: true) : opener.Push(late, animated: true));
+        EngineObject.DestroyImmediate(opener.SceneObject);
+        host.RunUntilNavigationIdle();
+        host.RunFrames(2);
+        Assert.False(EngineObject.Exists(late));
+        Assert.Null(SceneObject.Find("Late"));
+        Assert.Same(main, Navigator.TopScreen);
+    }
 }

@@ -199,8 +199,9 @@ public static class MouseManager
             {
                 if (previousDirection == Vector2.Zero)
                 {
-                    OnBegin(Vector2.Zero);
+                    // Begun before the hook runs: one that throws does not begin again every frame.
                     previousDirection = d;
+                    OnBegin(Vector2.Zero);
                 }
                 var delta = d * 50f;
                 OnMove(Vector2.Zero, delta, MathF.Max(maxMoveDistance, delta.Length()));

@@ -71,6 +71,17 @@ public class Panel : Control
 
     public override void OnUpdate() => UpdateAppearanceProgress(_animation.Update(Time.DeltaTime));
 
+    // Turned off, the panel gets no frames: an animation under way ends now in its direction, or the panel would stay
+    // opening or closing (animating to its manager) until it came back on. Not at the quit or its own destruction.
+    public override void OnDisabled()
+    {
+        base.OnDisabled();
+        if (!IsAnimating || Gone || EngineHost.Current?.IsQuitting == true) return;
+        float end = IsOpening ? OPENED : CLOSED;
+        UpdateAppearanceProgress(end);
+        _animation.StartAnimation(end, end, animationCurve, 0f);
+    }
+
     public virtual bool ShouldSkipTouch => PanelAnchorX == PanelAnchorType.Full;
 
     // The "will" event comes before the animation starts: with no opening time the animation ends inside its start.

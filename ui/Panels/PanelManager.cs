@@ -24,12 +24,29 @@ public class PanelManager : Component
     Orientation? _orientation;
     readonly Func<bool> _backHandler;
 
-    public PanelManager() => _backHandler = OnBackButtonPressed;
+    public PanelManager()
+    {
+        _backHandler = OnBackButtonPressed;
+        _objectDestroyed = ObjectDestroyed;
+    }
+
+    EngineHost? _host;
+    readonly Action<SceneObject> _objectDestroyed;
 
     public override void OnCreate()
     {
         _orientation = Orientation.Instance;
         if (_orientation is not null) _orientation.OrientationChanged += UpdatePanels;
+        // A panel destroyed outside the manager is let go of at once, not at the next question: kept, it would hold
+        // its whole tree.
+        _host = EngineHost.Current;
+        if (_host is not null) _host.SceneObjectDestroyed += _objectDestroyed;
+    }
+
+    void ObjectDestroyed(SceneObject destroyed)
+    {
+        foreach (var p in _panelList)
+            if (ReferenceEquals(p.SceneObject, destroyed)) { Live(); return; }
     }
 
     public override void OnEnabled() => InterfaceDriver.AddBackHandler(_backHandler);
@@ -37,6 +54,8 @@ public class PanelManager : Component
 
     public override void OnDestroyed()
     {
+        if (_host is not null) _host.SceneObjectDestroyed -= _objectDestroyed;
+        _host = null;
         if (_orientation is not null && Exists(_orientation)) _orientation.OrientationChanged -= UpdatePanels;
         foreach (var p in _panelList)
         {
@@ -103,10 +122,10 @@ public class PanelManager : Component
     public bool OnBackButtonPressed()
     {
         bool any = false;
-        var panels = Live();
-        for (int i = 0; i < panels.Count; i++)
+        // The panels as they were at the press: a panel's close may destroy it or load another, and a listener's
+        // question on the way drops the destroyed from the live list, which would skip the panel after it.
+        foreach (var p in Live().ToArray())
         {
-            var p = panels[i];
             if (!Exists(p) || !p.IsOpened) continue;
             p.OnBackButtonPressed();
             any = true;
@@ -116,8 +135,8 @@ public class PanelManager : Component
 
     public void UpdatePanels()
     {
-        foreach (var p in Live())
-            if (!p.IsClosed) p.InitSize();
+        foreach (var p in Live().ToArray())
+            if (Exists(p) && !p.IsClosed) p.InitSize();
     }
 
     T? LoadPanel<T>() where T : Panel

@@ -51,9 +51,19 @@ public class TabControl : Control
         elements[tab.SceneObject.Name] = tab;
     }
 
+    // A tab destroyed under the bar (it may live elsewhere in the tree) leaves the table: it is neither selected nor
+    // switched, and its name is free for a new tab.
+    void PruneGone()
+    {
+        List<string>? gone = null;
+        foreach (var (name, tab) in elements) if (!Exists(tab)) (gone ??= new()).Add(name);
+        if (gone is not null) foreach (var name in gone) elements.Remove(name);
+    }
+
     public virtual void SelectElement(CheckBox? element)
     {
         if (element is null) return;
+        PruneGone();
         Selected = element.SceneObject.Name;
         if (!elements.ContainsValue(element)) return;
         foreach (var tab in elements.Values) tab.SetOn(ReferenceEquals(tab, element));
@@ -62,11 +72,12 @@ public class TabControl : Control
     public virtual void SelectElement(string elementName)
     {
         Selected = elementName;
+        PruneGone();
         if (!elements.ContainsKey(elementName)) return;
         foreach (var (name, tab) in elements) tab.SetOn(name == elementName);
     }
 
-    public CheckBox? GetSelected() => Selected is not null && elements.TryGetValue(Selected, out var tab) ? tab : null;
+    public CheckBox? GetSelected() => Selected is not null && elements.TryGetValue(Selected, out var tab) && Exists(tab) ? tab : null;
 
     void TabDown(Button b)
     {

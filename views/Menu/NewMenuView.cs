@@ -75,16 +75,17 @@ public class NewMenuView : Panel
         if (_shiftAnimation is { } slide) Shift = slide.Update(Time.DeltaTime);
     }
 
+    // A listener of the panel's events may turn it round: the page's rows follow the state it is left in.
     public override void WillOpen()
     {
         base.WillOpen();
-        CurrentTab?.Open();
+        if (IsOpening) CurrentTab?.Open();
     }
 
     public override void DidClose()
     {
         base.DidClose();
-        CurrentTab?.Close();
+        if (IsClosed) CurrentTab?.Close();
     }
 
     public override void OnBackButtonPressed() => OnBackButton();

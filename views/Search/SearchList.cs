@@ -20,6 +20,9 @@ public class SearchList : ListControl
     static readonly Dictionary<SceneObject, (string row, string group)> CacheKeys = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<KeyValuePair<int, int>, Control> _visibleRows = new();
 
+    /// <summary>Every row made and not yet let go of by the shared tables, cached or in view.</summary>
+    internal static IEnumerable<SceneObject> RowsMade => CacheKeys.Keys;
+
     static SearchList() => EngineHost.RegisterRunReset(() => { cacheItems.Clear(); CacheKeys.Clear(); });
 
     public override void OnCreate()
@@ -35,6 +38,15 @@ public class SearchList : ListControl
     {
         base.OnStart();
         searchView = SceneObject.FindFirst<SearchView>();
+    }
+
+    // Rows go with their list, the cached ones and those in view: the shared tables let go of them, which would
+    // otherwise hold them (and all they hold) until some later list is made.
+    public override void OnDestroyed()
+    {
+        cacheItems.RemoveAll(o => !Exists(o));
+        foreach (var row in CacheKeys.Keys.Where(o => !Exists(o)).ToArray()) CacheKeys.Remove(row);
+        base.OnDestroyed();
     }
 
     public override void OnUpdate()

@@ -43,7 +43,13 @@ public class SearchResultsTab : SearchTab
         get => _externalSearchSource;
         set
         {
-            if (_externalSearchSource != null) _externalSearchSource.Found -= OnFoundExternal;
+            if (ReferenceEquals(_externalSearchSource, value)) return;
+            if (_externalSearchSource is { } old)
+            {
+                old.Found -= OnFoundExternal;
+                // Its search would go on for nobody.
+                if (old.IsSearching) old.StopSearching();
+            }
             _externalSearchSource = value;
             if (value != null) value.Found += OnFoundExternal;
         }

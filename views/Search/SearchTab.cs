@@ -33,7 +33,7 @@ public class SearchTab
         {
             if (_hasLoaded == value) return;
             _hasLoaded = value;
-            Loaded?.Invoke();
+            RaiseLoaded();
         }
     }
 
@@ -78,5 +78,8 @@ public class SearchTab
         Load();
     }
 
-    protected void OnLoaded() => Loaded?.Invoke();
+    protected void OnLoaded() => RaiseLoaded();
+
+    // Each listener hears it, also after one that throws: the tab's own state is set already, and its caller goes on.
+    void RaiseLoaded() => Loaded.RaiseEach(listener => listener(), "SearchTab");
 }

@@ -27,7 +27,8 @@ public static class LocalHtmlWebViewExtensions
     /// <summary>
     /// Copies the listed files unless <paramref name="force"/> is false and the folder exists. Lines are trimmed;
     /// blank lines and lines starting with '#' are skipped; a path that is absolute or has "." or ".." segments is
-    /// refused (logged), so nothing is written outside the folder. A file that cannot be read is skipped.
+    /// refused (logged), and so is one a link on the way leads out of the folder, so nothing is written outside it. A
+    /// file that cannot be read is skipped.
     /// </summary>
     public static void PrepareLocalHtmlData(bool force)
     {
@@ -53,6 +54,12 @@ public static class LocalHtmlWebViewExtensions
                 continue;
             }
             var target = Path.Combine(folder, path);
+            // A folder on the way may be a link out of the pages folder: nothing is written through it.
+            if (!IsInsideLocalFolder(target))
+            {
+                Log.Warning("LocalHtml: refused path '" + path + "' in " + ListFileName + ": it leads out of " + FolderName);
+                continue;
+            }
             AppFolders.CreateFolder(Path.GetDirectoryName(target)!);
             Utils.WriteAllBytesSafe(target, bytes);
         }
@@ -69,11 +76,21 @@ public static class LocalHtmlWebViewExtensions
         return true;
     }
 
+    /// <summary>
+    /// Whether the path names something inside the local folder as the system reads it: every link on the way is
+    /// resolved, so a link in the folder to a file or folder outside it does not count as inside.
+    /// </summary>
     internal static bool IsInsideLocalFolder(string fullPath)
     {
-        var folder = Path.GetFullPath(LocalFolder) + Path.DirectorySeparatorChar;
-        try { return Path.GetFullPath(fullPath).StartsWith(folder, StringComparison.Ordinal); }
-        catch (ArgumentException) { return false; }
+        try
+        {
+            var folder = new JavaFile(LocalFolder).getCanonicalPath().TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+            return new JavaFile(fullPath).getCanonicalPath().StartsWith(folder, StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or Platform.Device.Java.JavaException)
+        {
+            return false;
+        }
     }
 
     /// <summary>A file URI, with its escapes decoded, that names a file inside the local folder.</summary>

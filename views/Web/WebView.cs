@@ -93,7 +93,7 @@ public class WebView : Control
         return uri.IsFile && LocalHtmlWebViewExtensions.IsInsideLocalFolder(uri.LocalPath);
     }
 
-    /// <summary>Loads a URL; false for an empty one (logged) and before <see cref="Init"/>.</summary>
+    /// <summary>Loads a URL; false for an empty one or one no navigation may reach (logged) and before <see cref="Init"/>.</summary>
     public bool LoadURL(string? url) => Load(url, temporary: false);
 
     internal bool Load(string? url, bool temporary)
@@ -101,6 +101,12 @@ public class WebView : Control
         if (string.IsNullOrEmpty(url))
         {
             Log.Info("WebView loadURL url is empty or null");
+            return false;
+        }
+        // A script or another scheme would run on the page shown, or leave it, with no navigation asked.
+        if (!IsAllowedNavigation(url))
+        {
+            Log.Warning("WebView: refused a load of an address that is no web or local page");
             return false;
         }
         if (url != BlankUrl)
@@ -178,6 +184,8 @@ public class WebView : Control
         FollowModals();
         float left = position.X - size.X / 2f + Screen.Width * 0.5f;
         float top = Screen.Height * 0.5f - (position.Y + size.Y / 2f);
+        // A rectangle that is not finite has no margins: the native view keeps the last it was given.
+        if (!float.IsFinite(left) || !float.IsFinite(top) || !float.IsFinite(size.X) || !float.IsFinite(size.Y)) return;
         SetRect((int)left, (int)top, (int)MathF.Max(1f, size.X), (int)MathF.Max(1f, size.Y));
     }
 

@@ -49,7 +49,12 @@ public sealed class NavigationGraph
 {
     readonly List<GraphEdge> _edges = new();
 
-    public IReadOnlyList<GraphEdge> Edges => _edges;
+    public IReadOnlyList<GraphEdge> Edges { get { PruneGone(); return _edges; } }
+
+    // An edge from or to a screen instance that is gone can never be taken: it would hold that screen, and a scene
+    // built again and again would pile its edges up.
+    void PruneGone() => _edges.RemoveAll(e =>
+        e.SourceInstance is { } from && !EngineObject.Exists(from) || e.DestinationInstance is { } to && !EngineObject.Exists(to));
 
     public void Add(GraphEdge edge)
     {
@@ -57,6 +62,7 @@ public sealed class NavigationGraph
         ArgumentException.ThrowIfNullOrEmpty(edge.Identifier);
         int destinations = (edge.DestinationTemplate is null ? 0 : 1) + (edge.DestinationKey is null ? 0 : 1) + (edge.DestinationInstance is null ? 0 : 1);
         if (destinations != 1) throw new ArgumentException("an edge names exactly one destination", nameof(edge));
+        PruneGone();
         // A new edge of a source and identifier replaces the old one: a scene built again links its own screens, and
         // the lookup would keep finding the first, whose screens went with the old scene.
         int same = _edges.FindIndex(e => e.Identifier == edge.Identifier && (edge.SourceInstance is null

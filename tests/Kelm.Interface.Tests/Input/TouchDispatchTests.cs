@@ -179,6 +179,22 @@ public class TouchDispatchTests
     }
 
     [Fact]
+    public void An_axis_drag_whose_begin_throws_begins_once_and_still_ends()
+    {
+        var (ui, list, _) = Scene();
+        using var _ui = ui;
+        list.Throws = "OnBegin";
+        ui.Touches.SetAxis("Horizontal", 1f);
+        ui.Frames(3);
+        list.Throws = null;
+        ui.Touches.SetAxis("Horizontal", 0f);
+        ui.Frames(1);
+        Assert.Single(_log, e => e == "list.OnBegin(0,0)");
+        Assert.Equal("list.OnEnd", _log[^1]);
+        Assert.Null(MouseManager.CurrentControl);
+    }
+
+    [Fact]
     public void Disabling_or_forgetting_the_focused_control_tells_it_the_focus_left()
     {
         var (ui, list, button) = Scene();

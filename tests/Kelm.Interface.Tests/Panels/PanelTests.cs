@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Platform.Engine;
 using static Kelm.Interface.Control.anchor;
@@ -155,6 +156,70 @@ public class PanelTests
     }
 
     [Fact]
+    public void APanelThatGoesFromItsOwnBackKey_LeavesTheNextOpenPanelToHearIt()
+    {
+        using var ui = new UiHost();
+        var m = Manager();
+        m.Open<SidePanel>();
+        m.Open<FadePanel>();
+        ui.Frames(20);
+        // Side's close destroys it, and a listener asks the manager something on the way.
+        m.OnPanelWillClose += p =>
+        {
+            if (p is SidePanel) EngineObject.DestroyImmediate(p.SceneObject);
+            _ = m.IsAnyOpened;
+        };
+        Assert.True(m.OnBackButtonPressed());
+        ui.Frames(20);
+        Assert.False(m.IsAnyOpened);
+        Assert.Contains("didClose:Fade", _log);
+    }
+
+    [Theory]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NaN)]
+    [InlineData(-1f)]
+    public void APanelWhoseOpeningTimeIsNoUsableLength_OpensAndClosesAtOnce(float time)
+    {
+        using var ui = new UiHost();
+        var m = Manager();
+        var fade = m.GetPanel<FadePanel>(true)!;
+        fade._openingTime = time;
+        m.Open<FadePanel>();
+        ui.Frames(2);
+        Assert.Equal((Panel.PanelState.Opened, 1f), (fade.State, fade.alpha));
+        m.Close<FadePanel>();
+        ui.Frames(2);
+        Assert.Equal(Panel.PanelState.Closed, fade.State);
+        Assert.False(m.IsAnyAnimating);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static WeakReference OpenAndDestroy(UiHost ui, PanelManager m)
+    {
+        m.Open<FadePanel>();
+        ui.Frames(20);
+        var panel = m.GetPanel<FadePanel>(false)!;
+        EngineObject.Destroy(panel.SceneObject);
+        ui.Frames(1);
+        return new(panel);
+    }
+
+    [Fact]
+    public void APanelDestroyedOutsideTheManager_IsNotHeldByIt_BeforeItIsAskedAnything()
+    {
+        using var ui = new UiHost();
+        var m = Manager();
+        var gone = OpenAndDestroy(ui, m);
+        for (int i = 0; i < 10 && gone.IsAlive; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(gone.IsAlive, "held: " + TestKit.DestroyedObjectWatch.PathToDestroyed());
+    }
+
+    [Fact]
     public void UpdatePanelsResizesOnlyPanelsThatAreNotClosed()
     {
         using var ui = new UiHost();
@@ -236,5 +301,33 @@ public class PanelTests
         ui.Frames(20);
         Assert.Equal(new[] { "willOpen:Fade", "willClose:Fade", "didClose:Fade" }, _log);
         Assert.True(fade.IsClosed);
+    }
+    [Theory]
+    [InlineData(false, false)]   // opening, the panel itself turned off
+    [InlineData(false, true)]    // opening, its parent turned off
+    [InlineData(true, false)]    // closing
+    [InlineData(true, true)]
+    public void APanelTurnedOffMidAnimation_EndsItsDirectionAtOnce_AndFinishesOnce(bool closing, bool parent)
+    {
+        using var ui = new UiHost();
+        var m = Manager();
+        var screen = new SceneObject("screen");
+        m._parentTransform = screen.Transform;
+        m.Open<FadePanel>();
+        var fade = m.GetPanel<FadePanel>(false)!;
+        if (closing) { ui.Frames(20); m.Close<FadePanel>(); }
+        ui.Frames(2);
+        Assert.True(m.IsAnyAnimating);
+        (parent ? screen : fade.SceneObject).SetActive(false);
+        ui.Frames(2);
+        Assert.False(m.IsAnyAnimating);
+        Assert.Equal(closing ? Panel.PanelState.Closed : Panel.PanelState.Opened, fade.State);
+        Assert.Equal(closing ? 0f : 1f, fade.alpha);
+        if (parent) screen.SetActive(true); else fade.SceneObject.SetActive(!closing);
+        ui.Frames(20);
+        Assert.Equal(closing ? Panel.PanelState.Closed : Panel.PanelState.Opened, fade.State);
+        Assert.Equal(closing
+            ? new[] { "willOpen:Fade", "didOpen:Fade", "willClose:Fade", "didClose:Fade" }
+            : new[] { "willOpen:Fade", "didOpen:Fade" }, _log);
     }
 }

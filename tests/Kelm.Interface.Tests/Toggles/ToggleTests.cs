@@ -137,4 +137,25 @@ public class ToggleTests
         tabs.SelectElement("b");
         Assert.Equal((true, false, true), (first.On, twin.On, tabs.elements["b"].On));
     }
+    [Fact]
+    public void ATabDestroyedUnderTheBar_IsNeitherSelectedNorSwitched_AndItsNameTakesANewTab()
+    {
+        using var ui = new UiHost();
+        var t = SceneObject.CreateTemplate("tabs");
+        t.AddComponent<TabControl>().Anchor = new[] { BOTH_SIDE, BOTH_SIDE };
+        foreach (var name in new[] { "a", "b" }) Box(name, t.Transform);
+        var tabs = UiHost.Live<TabControl>(t);
+        ui.Frames(1);
+        tabs.SelectElement("b");
+        var gone = tabs.elements["b"];
+        EngineObject.DestroyImmediate(gone.SceneObject);
+        Assert.Null(tabs.GetSelected());
+        tabs.SelectElement("a");
+        Assert.Equal(new[] { "a" }, tabs.elements.Keys);
+        var fresh = Box("b", tabs.Transform);
+        tabs.AddElement(fresh);
+        tabs.SelectElement(fresh);
+        Assert.Same(fresh, tabs.GetSelected());
+        Assert.False(tabs.elements["a"].On);
+    }
 }

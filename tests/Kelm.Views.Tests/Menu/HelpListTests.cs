@@ -58,6 +58,22 @@ public sealed class HelpListTests : IDisposable
         Assert.Equal(4, FAQProvider.CreateFAQ(_rig.Controller, MenuBuilder.Instance, parent).Single().ItemsCount / 2);
     }
 
+    [Theory]
+    [InlineData("<<b>size=400>Big")]
+    [InlineData("<</b>b>bold")]
+    [InlineData("<<<i>i>size=9>>deep")]
+    [InlineData("<<quad material=1/>quad material=1/>")]
+    [InlineData("<c<b>olor=red>red")]
+    public void Faq_texts_whose_stripped_tags_would_leave_a_tag_behind_reach_the_label_with_none(string text)
+    {
+        var row = new FAQItem("a1", text, text, 0);
+        var built = row.BuildText();
+        int end = built.IndexOf("</color>", StringComparison.Ordinal);
+        var shown = built[(built.IndexOf('>') + 1)..end] + built[(end + "</color>".Length)..];
+        for (int i = 0; i < shown.Length; i++)
+            Assert.True(TextTags.Length(shown, i) == 0, $"a tag at {i} of '{shown}'");
+    }
+
     [Fact]
     public void A_faq_of_more_entries_or_longer_texts_than_a_page_holds_is_cut_as_it_is_read_with_a_log_line()
     {

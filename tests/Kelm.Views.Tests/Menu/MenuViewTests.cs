@@ -117,6 +117,35 @@ public sealed class MenuViewTests : IDisposable
         Assert.Single(view.GetComponentsInChildrenPages(), p => p.SceneObject.Name == "PRIVACY");
     }
 
+    [Theory]
+    [InlineData("reopened from its close")]
+    [InlineData("closed from its open")]
+    public void A_menu_turned_round_by_a_listener_leaves_its_pages_rows_as_the_last_word_says(string turn)
+    {
+        var view = _rig.OpenMenu();
+        view.OpenItem("ABOUT", null, true, true, null);
+        view.OpenItem("PRIVACY", null, true, true, null);
+        _rig.Frames(20);
+        var web = (WebItem)_rig.Row("Web");
+        var plugin = Platform.Device.Android.WebViewPlugin.Instances.Single(p => p.Id == web.View!.WebViewId);
+        bool reopen = turn == "reopened from its close", once = true;
+        if (reopen)
+        {
+            view.OnDidClose += p => { if (once) { once = false; p.Open(); } };
+            view.Close();
+        }
+        else
+        {
+            view.Close();
+            _rig.Frames(20);
+            view.OnWillOpen += p => { if (once) { once = false; p.Close(); } };
+            view.Open();
+        }
+        _rig.Frames(60);
+        Assert.Equal(reopen, view.IsOpened);
+        Assert.Equal(reopen, plugin.Visible);
+    }
+
     [Fact]
     public void Opening_the_top_page_a_deeper_page_an_unknown_list_or_during_a_slide_keeps_the_stack_sound()
     {

@@ -7,6 +7,19 @@ namespace Kelm.Interface.Tests.Search;
 public sealed class SearchPanelTests
 {
     [Fact]
+    public void The_rows_of_a_search_list_that_is_gone_leave_the_rows_cache_with_it()
+    {
+        using var rig = new SearchRig();
+        var row = rig.Row("Bison").SceneObject;
+        Assert.Contains(row, SearchList.RowsMade);
+        EngineObject.Destroy(rig.View.SceneObject);
+        rig.Frames(2);
+        Assert.False(EngineObject.Exists(row));
+        Assert.DoesNotContain(SearchList.RowsMade, o => !EngineObject.Exists(o));
+        Assert.DoesNotContain(SearchList.cacheItems, o => !EngineObject.Exists(o));
+    }
+
+    [Fact]
     public void Typed_text_shows_the_results_tab_and_a_tapped_row_is_selected()
     {
         using var rig = new SearchRig(sounds: true);

@@ -70,6 +70,37 @@ public sealed class SearchResultsTabTests : IDisposable
     }
 
     [Fact]
+    public void A_source_replaced_while_it_searches_is_stopped_and_the_new_one_takes_the_next_ask()
+    {
+        var provider = new IndexProvider("stone");
+        var tab = provider.SearchResults;
+        var (first, second) = (new Source(), new Source());
+        tab.ExternalSearchSource = first;
+        tab.SearchText = "sto";
+        tab.FindMore();
+        tab.ExternalSearchSource = second;
+        // A new text stops the source first; the swap stops it again, for it searches.
+        Assert.Equal(new[] { "stop", "start sto", "stop" }, first.Calls);
+        Assert.False(first.IsSearching);
+        tab.FindMore();
+        Assert.Equal(new[] { "start sto" }, second.Calls);
+    }
+
+    [Fact]
+    public void A_listener_of_a_tabs_loads_that_throws_leaves_the_others_told_and_the_text_taken()
+    {
+        var provider = new IndexProvider("stone", "stool");
+        var tab = provider.SearchResults;
+        int told = 0;
+        tab.Loaded += () => throw new InvalidOperationException("listener failed");
+        tab.Loaded += () => told++;
+        tab.SearchText = "sto";
+        tab.SearchText = "sto";
+        Assert.Equal(("sto", 1, 1), (tab.SearchText, told, provider.Filters));
+        Assert.True(_host.Log.Contains("listener failed"));
+    }
+
+    [Fact]
     public void The_same_text_again_neither_filters_nor_raises()
     {
         var provider = new IndexProvider("Cat");

@@ -66,6 +66,22 @@ public sealed class WebViewTests : IDisposable
         Assert.Equal(new[] { "Init", "SetMargins", "SetMargins" }, WebViewPlugin.Recorder.Calls.Select(c => c.Method));
     }
 
+    [Theory]
+    [InlineData(float.PositiveInfinity, 100f)]
+    [InlineData(float.NaN, 100f)]
+    [InlineData(200f, float.NegativeInfinity)]
+    public void A_rectangle_that_is_not_finite_sends_no_margins(float width, float height)
+    {
+        var view = NewView();
+        view.DesignSize = new Vector2(200f, 100f);
+        _host.RunFrames(1);
+        view.Layout(null);
+        var before = WebViewPlugin.Recorder.CallsTo("SetMargins").Count;
+        view.DesignSize = new Vector2(width, height);
+        view.Layout(null);
+        Assert.Equal(before, WebViewPlugin.Recorder.CallsTo("SetMargins").Count);
+    }
+
     [Fact]
     public void Url_callback_from_the_plugin_thread_routes_by_id_and_allows_only_web_and_local_pages()
     {
@@ -96,6 +112,25 @@ public sealed class WebViewTests : IDisposable
             Assert.False(Ask(PluginOf(decided), url));
         }
         Assert.Equal(new[] { "https://example.invalid/good", "https://example.invalid/bad" }, asked);
+    }
+
+    [Theory]
+    [InlineData("javascript:post('x')")]
+    [InlineData("JavaScript:post('x')")]
+    [InlineData(" javascript:post('x')")]
+    [InlineData("data:text/html,<script>post('x')</script>")]
+    [InlineData("intent://x#Intent;end")]
+    [InlineData("file:///etc/passwd")]
+    public void A_load_of_an_address_no_navigation_may_reach_is_refused_at_the_call_and_runs_nothing(string url)
+    {
+        var view = NewView();
+        _host.RunFrames(1);
+        Assert.True(view.LoadURL("https://example.invalid/page"));
+        Assert.False(view.LoadURL(url));
+        var plugin = PluginOf(view);
+        Assert.Empty(plugin.Scripts);
+        Assert.Equal(new[] { "https://example.invalid/page" }, WebViewPlugin.Recorder.CallsTo("LoadURL").Select(c => (string)c.Args[0]!));
+        Assert.Equal("https://example.invalid/page", view.LoadedUrl);
     }
 
     [Fact]
@@ -141,6 +176,48 @@ public sealed class WebViewTests : IDisposable
         Assert.False(File.Exists(Path.Combine(AppFolders.TemporaryCache, "outside.txt")));
         Assert.Equal(3, _host.Log.Count("refused path"));
         Assert.Equal(1, _host.Log.Count("cannot read HTML/missing.html"));
+    }
+
+    [Theory]
+    [InlineData("out/secret.html")]          // a folder of the pages that is a link to one outside
+    [InlineData("linked.html")]              // a page that is a link to a file outside
+    public void A_local_page_reached_through_a_link_out_of_the_folder_is_neither_read_nor_loaded(string relative)
+    {
+        WriteStreaming("html.txt", "index.html\n");
+        WriteStreaming("HTML/index.html", "<p>index</p>");
+        var view = NewView();
+        _host.RunFrames(1);
+        Assert.True(view.LoadLocalURL(view.LocalHtmlUrl() + "/index.html"));
+        var outside = Path.Combine(AppFolders.TemporaryCache, "outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "secret.html"), "secret");
+        Directory.CreateSymbolicLink(Path.Combine(view.LocalHtmlPath(), "out"), outside);
+        File.CreateSymbolicLink(Path.Combine(view.LocalHtmlPath(), "linked.html"), Path.Combine(outside, "secret.html"));
+
+        Assert.Null(view.ReadTextLocalHtmlResource(relative));
+        var url = new Uri(Path.Combine(view.LocalHtmlPath(), relative)).AbsoluteUri;
+        Assert.False(WebView.IsAllowedNavigation(url));
+        Assert.False(Ask(PluginOf(view), url));
+        Assert.True(WebView.IsAllowedNavigation(view.LocalHtmlUrl() + "/index.html"));
+    }
+
+    [Fact]
+    public void The_local_pages_copy_writes_nothing_through_a_link_on_the_way_out_of_the_folder()
+    {
+        WriteStreaming("html.txt", "index.html\ncss/style.css\n");
+        WriteStreaming("HTML/index.html", "<p>index</p>");
+        WriteStreaming("HTML/css/style.css", "p{}");
+        var folder = Path.Combine(AppFolders.TemporaryCache, "HTML");
+        var outside = Path.Combine(AppFolders.TemporaryCache, "outside");
+        Directory.CreateDirectory(folder);
+        Directory.CreateDirectory(outside);
+        Directory.CreateSymbolicLink(Path.Combine(folder, "css"), outside);
+
+        LocalHtmlWebViewExtensions.PrepareLocalHtmlData(true);
+
+        Assert.Equal("<p>index</p>", File.ReadAllText(Path.Combine(folder, "index.html")));
+        Assert.Empty(Directory.GetFiles(outside));
+        Assert.Equal(1, _host.Log.Count("refused path"));
     }
 
     [Theory]

@@ -64,10 +64,12 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
     const int MostQueued = 64;
     const int MostNavigation = 4;
     /// <summary>
-    /// What managed memory may grow by from the end of the second launch to the end of the last (the first launch
-    /// starts on the game screen, the later ones on the catalog).
+    /// What managed memory left after a launch ended may grow by from the second launch to the last (the first one
+    /// starts on the game screen, the later ones on the catalog). Read after the launch's end: while it runs, its
+    /// screens, its models and the loads and answers still in flight on other threads are held, by the hand and the
+    /// threads' timing, and stand for work still running, not for what outlives it.
     /// </summary>
-    const long MemoryMargin = 32L << 20;
+    const long MemoryMargin = 16L << 20;
 
     // Offline, requests to the built-in loopback defaults are refused: these say so and nothing else.
     static readonly string[] ExpectedErrors =
@@ -114,11 +116,11 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
                 figures = Figures();
                 var held = watch.DestroyedButReachable();
                 if (held.Count > 0) run.Check(false, $"{held.Count} destroyed objects still reachable: {string.Join(", ", held.Take(8))}; {DestroyedObjectWatch.PathToDestroyed() ?? "from no static"}");
-                long bytes = DestroyedObjectWatch.LiveBytes();
-                if (launch == 1) firstBytes = bytes;
-                else if (launch > 1) run.Check(bytes - firstBytes < MemoryMargin, $"managed memory grew from {firstBytes >> 20} MB to {bytes >> 20} MB");
             }
             finally { run.Dispose(); }
+            long bytes = DestroyedObjectWatch.LiveBytes();
+            if (launch == 1) firstBytes = bytes;
+            else if (launch > 1) run.Check(bytes - firstBytes < MemoryMargin, $"managed memory left after the launch grew from {firstBytes >> 20} MB to {bytes >> 20} MB");
         }
         world.ReleaseAll();
         lock (reached) reached.Cases++;

@@ -85,11 +85,16 @@ public sealed class GrowthTests : IDisposable
     {
         Fresh("roots");
         var destroyed = order(Enumerable.Range(0, k)).ToArray();
+        // Every root stays live until destroyed, so a collection that falls at 4n alone (the runtime's budget, some
+        // 30,000 roots on a machine of large caches) promotes them all and is most of that run's time: without
+        // collections the time is the root lists' alone.
+        var quiet = System.Runtime.GCSettings.LatencyMode != System.Runtime.GCLatencyMode.NoGCRegion && GC.TryStartNoGCRegion(128L << 20);
         return () =>
         {
             var roots = new SceneObject[k];
             for (int i = 0; i < k; i++) roots[i] = new SceneObject("r" + i);
             foreach (int i in destroyed) EngineObject.DestroyImmediate(roots[i]);
+            if (quiet && System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
         };
     }
 

@@ -34,6 +34,7 @@ public static class Growth
     /// <summary>
     /// What the work leaves live once it is done (its prepared input kept), measured after full collections at n and at
     /// 4n: work whose leftovers are dropped leaves the same at both, work that keeps some of each step 4× as much.
+    /// The work is run twice at each size and the second run measured, so it must be one that can run again.
     /// </summary>
     public static void CheckRetained(string name, int n, Func<int, Action> prepare)
     {
@@ -46,6 +47,9 @@ public static class Growth
     static long Retains(Func<int, Action> prepare, int k)
     {
         var work = prepare(k);
+        // Run once unmeasured: the lists and tables it passes through reach their size at k first, and keep that
+        // capacity as any list does. What the measured run adds is what it keeps of its own steps.
+        work();
         long before = GC.GetTotalMemory(forceFullCollection: true);
         work();
         long after = GC.GetTotalMemory(forceFullCollection: true);

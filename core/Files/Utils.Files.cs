@@ -41,11 +41,7 @@ public static partial class Utils
     public static void WriteAllText(string path, string contents) => WriteAllBytes(path, Utf8NoBom.GetBytes(contents));
 
     /// <summary>As <see cref="WriteAllText(string, string)"/>; false when the write failed, which is a warning naming the file and why.</summary>
-    public static bool WriteAllTextSafe(string path, string contents)
-    {
-        try { WriteAllText(path, contents); return true; }
-        catch (Exception e) { return NotWritten(path, e); }
-    }
+    public static bool WriteAllTextSafe(string path, string contents) => WrittenFiles.Answer(path, TryWrite(() => WriteAllText(path, contents), path));
 
     /// <summary>Writes the bytes to "&lt;path&gt;.tmp", flushes them to disk, then renames over the target.</summary>
     /// <param name="createFolder">Whether a missing folder is made first; without it the write fails as the file system fails.</param>
@@ -57,9 +53,12 @@ public static partial class Utils
     }
 
     /// <summary>As <see cref="WriteAllBytes"/>; false when the write failed, which is a warning naming the file and why.</summary>
-    public static bool WriteAllBytesSafe(string path, byte[] bytes, bool createFolder = false)
+    public static bool WriteAllBytesSafe(string path, byte[] bytes, bool createFolder = false) =>
+        WrittenFiles.Answer(path, TryWrite(() => WriteAllBytes(path, bytes, createFolder), path));
+
+    static bool TryWrite(Action write, string path)
     {
-        try { WriteAllBytes(path, bytes, createFolder); return true; }
+        try { write(); return true; }
         catch (Exception e) { return NotWritten(path, e); }
     }
 

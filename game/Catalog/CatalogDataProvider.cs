@@ -157,6 +157,7 @@ public sealed class CatalogDataProvider : Component, ICatalogDataProvider
     {
         if (item is null || _loader is null) return false;
         bool saved = _loader.SaveWorkItem(item);
+        if (_loader is LocalCatalogLoader && Guid.TryParseExact(item.Identifier, "D", out _)) WrittenFiles.Answer(LocalCatalogLoader.WorkItemPath(item.Identifier), saved);
         // The writer has warned of the file already, once for failures alike; this line only when nothing did.
         if (!saved && (!Guid.TryParseExact(item.Identifier, "D", out _) || WrittenFiles.TakeWarning(LocalCatalogLoader.WorkItemPath(item.Identifier))))
             Log.Warning("SaveWorkItem: work item " + item.Identifier + " was not saved");

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using Kelm.Shardwell.Data;
 using Kelm.Shardwell.UI;
 using Kelm.Shardwell.Logic;
@@ -11,13 +12,14 @@ namespace Marbloom.Play.Tests;
 /// The whole play command over several launches on one data folder whose disk turns hostile at a seeded moment of each
 /// launch (before it, or a frame of its carving, always before a write of the blocked file follows): a file the app
 /// writes gets a folder at its temporary name (which the writer makes way for) or a full disk at its temporary file (the
-/// writer's create of it refused, as a full disk refuses it, so each write of it fails), its folder becomes a file, or the
-/// file is replaced by a link to the full device after a write (no
+/// writer's create of it refused, as a full disk refuses it, so each write of it fails), a folder at the file itself (the
+/// writer's final rename fails), its folder becomes a file, or the file is replaced by a link to the full device after a write (no
 /// write fails: the next one replaces the link; with none, the file is gone); the block is lifted before the next
 /// launch. Each holds for root as for
 /// anyone, with no mount. After every launch: a file the closing lines name is one this run wrote, on disk as the app
 /// holds it; a file whose last write failed, one the launch wrote that is gone, and the figure when its file is not the
-/// carving, are named on "not saved:" lines, with exit code 4; and the next launch opens the figure at the progress on
+/// carving, are named on "not saved:" lines, with exit code 4; once the block is lifted, every file whose last save the
+/// app answered "saved" reads back as written; and the next launch opens the figure at the progress on
 /// disk, never below what was last reported saved. A failure names the seed, the launch and the block in force;
 /// DISK_REPLAY=seed runs that seed alone (the same blocks at the same frames of the carving), also one outside the table.
 /// </summary>
@@ -44,9 +46,10 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
 
     /// <summary>
     /// How a file is blocked. <see cref="Kind.ReplacedAfterWrite"/> makes no write fail (the app's atomic rename replaces
-    /// the link): it is the file lost after a write, which the next write of it restores.
+    /// the link): it is the file lost after a write, which the next write of it restores. <see cref="Kind.FolderAtFile"/>
+    /// fails each write at its last step, the rename over the file, with what was on disk kept aside until the lift.
     /// </summary>
-    enum Kind { FolderAtTemporary, FullAtTemporary, ReplacedAfterWrite, FolderIsAFile }
+    enum Kind { FolderAtTemporary, FullAtTemporary, ReplacedAfterWrite, FolderIsAFile, FolderAtFile }
 
     /// <summary>
     /// How each file can be blocked so that the test still knows what the app holds or whether its last write failed, and
@@ -56,11 +59,11 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
     /// </summary>
     static readonly Dictionary<Store, (Kind[] Kinds, int LastFrame)> Blocks = new()
     {
-        [Store.WorkItem] = ([Kind.FolderAtTemporary, Kind.FullAtTemporary, Kind.ReplacedAfterWrite, Kind.FolderIsAFile], 60),
-        [Store.ProgressImage] = ([Kind.FullAtTemporary, Kind.ReplacedAfterWrite], 60),
+        [Store.WorkItem] = ([Kind.FolderAtTemporary, Kind.FullAtTemporary, Kind.ReplacedAfterWrite, Kind.FolderIsAFile, Kind.FolderAtFile], 60),
+        [Store.ProgressImage] = ([Kind.FullAtTemporary, Kind.ReplacedAfterWrite, Kind.FolderAtFile], 60),
         [Store.Preferences] = ([Kind.FullAtTemporary], 0),
         [Store.RateState] = ([Kind.FullAtTemporary], 0),
-        [Store.Screenshot] = ([Kind.FullAtTemporary, Kind.ReplacedAfterWrite], 30),
+        [Store.Screenshot] = ([Kind.FullAtTemporary, Kind.ReplacedAfterWrite, Kind.FolderAtFile], 30),
     };
 
     /// <summary>Where a store's file lives below the data folder; the figure's files need its identifier.</summary>
@@ -88,7 +91,7 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
             // Drawn as before for every store, so the seeds keep their taps; brought within the frames a write follows.
             if (frame > last) frame = last == 0 ? 0 : 1 + (frame - 1) % last;
             // A work item lost before the launch is rightly a fresh figure; lost while carved, the app holds it.
-            if (store == Store.WorkItem && kind == Kind.ReplacedAfterWrite) frame = Math.Max(frame, 1);
+            if (store == Store.WorkItem && kind is Kind.ReplacedAfterWrite or Kind.FolderAtFile) frame = Math.Max(frame, 1);
             return new Plan(store, kind, frame);
         }
     }
@@ -109,6 +112,7 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
             run.Play(taps);
             var problems = run.Problems();
             run.Lift();
+            problems.AddRange(run.SavedButNotOnDisk());
             problems.AddRange(figure.AfterLaunch(data.Path, run));
             log.WriteLine($"launch {launch} (--taps {taps}), {plan?.ToString() ?? "no block"}: {run.Summary}");
             if (problems.Count > 0)
@@ -204,6 +208,11 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
         public string Output { get; private set; } = "";
         public string Errors { get; private set; } = "";
         int _armedAt = -1;
+        /// <summary>
+        /// Each file of the data folder the app gave a save's answer for, and for its last answer "saved" the hash of the
+        /// bytes its last write put there (null: no write of it went through).
+        /// </summary>
+        readonly Dictionary<string, (bool Saved, byte[]? Hash)> _answers = new(StringComparer.Ordinal);
 
         /// <summary>How the launch went, for the test's log and a failure.</summary>
         public string Summary => $"exit {_code} after {_frame} frames, {_carvingFrame} of them carving, the block {(_armedAt < 0 ? "never came" : "came at its frame " + _armedAt)}" +
@@ -215,8 +224,13 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
             if (plan is { Frame: 0 }) TryArm(figure.Id);
             var output = new Terminal(Hook);
             var errors = new StringWriter();
+            WrittenFiles.Answering += NoteAnswer;
             try { _code = PlayCommand.Run(["--fast", "--taps", taps.ToString(CultureInfo.InvariantCulture), "--data", data], output, errors); }
-            finally { AppFolders.Reset(); }
+            finally
+            {
+                WrittenFiles.Answering -= NoteAnswer;
+                AppFolders.Reset();
+            }
             // The quit writes too: one look after it.
             Observe(rearm: false);
             NoteWrites();
@@ -288,6 +302,16 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
                     var folder = Path.GetDirectoryName(file)!;
                     Directory.Move(folder, folder + ".aside");
                     File.WriteAllText(folder, "");
+                    break;
+                case Kind.FolderAtFile:
+                    // Moved aside in one step, so a write landing meanwhile is either kept or meets the folder.
+                    if (File.Exists(file))
+                    {
+                        File.Move(file, file + ".aside");
+                        _kept = File.ReadAllBytes(file + ".aside");
+                        File.Delete(file + ".aside");
+                    }
+                    Directory.CreateDirectory(file);
                     break;
             }
             _seen[plan.Store] = Stamp.Of(file);
@@ -387,6 +411,34 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
             catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException) { return false; }
         }
 
+        /// <summary>Other tests of the process save too: only this data folder's files are noted.</summary>
+        void NoteAnswer(string path, bool saved)
+        {
+            var full = Path.GetFullPath(path);
+            if (!full.StartsWith(Path.GetFullPath(data) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return;
+            lock (_answers) _answers[full] = (saved, saved ? WrittenFiles.HashOfLastWrite(full) : null);
+        }
+
+        /// <summary>
+        /// Once the block is lifted, every file whose last save the app answered "saved" holds the bytes of its last write
+        /// (the block's own losses are put back by then), or is gone as the app removed it.
+        /// </summary>
+        public List<string> SavedButNotOnDisk()
+        {
+            var problems = new List<string>();
+            lock (_answers)
+                foreach (var (path, (saved, hash)) in _answers)
+                {
+                    if (!saved) continue;
+                    if (hash is null) problems.Add($"the app answered {path} saved, though no write of it went through");
+                    else if (FileEntry.KindAt(path) is EntryKind.File
+                                 ? !SHA256.HashData(File.ReadAllBytes(path)).AsSpan().SequenceEqual(hash)
+                                 : FileEntry.KindAt(path) is not EntryKind.Missing)
+                        problems.Add($"the app answered {path} saved, and once the block is lifted it does not read back as written");
+                }
+            return problems;
+        }
+
         /// <summary>Takes the block away, as the disk mends before the next launch.</summary>
         public void Lift()
         {
@@ -405,6 +457,10 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
                     var folder = Path.GetDirectoryName(_file)!;
                     File.Delete(folder);
                     Directory.Move(folder + ".aside", folder);
+                    break;
+                case Kind.FolderAtFile:
+                    if (Directory.Exists(_file)) Directory.Delete(_file, recursive: true);
+                    if (_kept is not null) File.WriteAllBytes(_file, _kept);
                     break;
             }
         }

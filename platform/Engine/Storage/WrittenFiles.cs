@@ -129,6 +129,25 @@ public static class WrittenFiles
         }
     }
 
+    /// <summary>
+    /// Hands a save's answer (whether the file was saved) back to its caller, as <see cref="Answering"/> sees it: every
+    /// answer a caller acts on goes through here, so a test can hold each "saved" to the disk.
+    /// </summary>
+    public static bool Answer(string path, bool saved)
+    {
+        Answering?.Invoke(path, saved);
+        return saved;
+    }
+
+    /// <summary>Called with the path and the answer of every save given through <see cref="Answer"/>: a test's moment to note what was called saved.</summary>
+    internal static event Action<string, bool>? Answering;
+
+    /// <summary>The hash of the bytes the file's last write put on disk; null when that write failed or there was none.</summary>
+    internal static byte[]? HashOfLastWrite(string path)
+    {
+        lock (Gate) return Entries.TryGetValue(Full(path), out var e) && !e.Failed ? e.Hash : null;
+    }
+
     static string Full(string path) => Path.GetFullPath(path);
 
     static string? TryFull(string? path)

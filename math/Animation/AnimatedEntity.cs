@@ -41,12 +41,11 @@ public abstract class AnimatedEntity<T>
     public float PartLeft => time;
 
     /// <summary>
-    /// Starts a tween; note the order: the target comes first, the source second. A time of no finite length ends
-    /// the tween at once, as 0 does: it would never get past its start.
+    /// Starts a tween; note the order: the target comes first, the source second. A time of no finite length is used
+    /// up at once, as a negative one is: it would never get past its start.
     /// </summary>
     public void StartAnimation(T targetEntity, T srcEntity, Curve animationCurve, float animationTime)
     {
-        if (float.IsPositiveInfinity(animationTime)) animationTime = 0f;
         src = srcEntity;
         current = srcEntity;
         target = targetEntity;

@@ -200,6 +200,24 @@ public sealed class RateNotificationCenterTests : IDisposable
         Assert.Equal([null, "\"r1\""], _run.Server.RequestsTo(Route).Select(r => r.Header("If-None-Match")));
     }
 
+    /// <summary>A rule the new document no longer has is out of force: the server withdrew its prompt.</summary>
+    [Fact]
+    public void InstalledRules_ReplaceTheOldOnes_SoAWithdrawnRuleNoLongerAsks()
+    {
+        var rules = DeviceRun.Fixture("RateRules.json");
+        DeviceRun.Write(RulesPath, rules);
+        DeviceRun.Write(StatePath, StateText("Ignore", StartDay, StartDay, 9, 9, 0, 0));
+        var withdrawn = rules.Replace("  \"Ignore\": { \"whereToShow\": [\"game\", \"launch\"], \"conditions\": [ { \"LaunchAfterLastShow\": 4 } ] },\n", "");
+        Assert.NotEqual(rules, withdrawn);
+        _run.Server.Map(Route, Reply.Text(withdrawn, "application/json") with { ETag = "\"r2\"" });
+
+        var center = CreateSut();
+        _run.RunUntil(() => !center.IsRequesting, "rules downloaded");
+
+        Assert.Equal(withdrawn, File.ReadAllText(RulesPath));
+        Assert.False(center.TryShow("game", () => Assert.Fail("the rule in force was withdrawn")));
+    }
+
     public static TheoryData<string, Reply> RefusedRules => new()
     {
         { "a portal's page", Reply.Text("<html>portal</html>", "application/json") },

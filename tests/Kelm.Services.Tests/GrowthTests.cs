@@ -20,6 +20,10 @@ public sealed class GrowthTests : IDisposable
         _run = null;
     }
 
+    static readonly Lazy<BidiConvert> Bidi = new(() => new BidiConvert(
+        Path.Combine(Text.BidiAssetGenerator.StreamingAssets, BidiConvert.ClassFileName),
+        Path.Combine(Text.BidiAssetGenerator.StreamingAssets, BidiConvert.BracketFileName)));
+
     static readonly Dictionary<string, Growth.Case> Table = new()
     {
         // Pushes that came while nobody listened, handed to the first subscriber.
@@ -30,6 +34,24 @@ public sealed class GrowthTests : IDisposable
             for (int i = 0; i < k; i++) NotificationScript.OnRemotePushAccepted(new() { ["n"] = (long)i });
             int received = 0;
             return () => service.OnRemoteNotificationReceived += (_, _) => received++;
+        }),
+        // Right-to-left text as a label shows it: brackets nested deep, and many short runs of either direction.
+        ["bidi text of nested brackets"] = new(4_000, k =>
+        {
+            var text = new string('(', k) + "א b" + new string(')', k);
+            var convert = Bidi.Value;
+            return () => convert.ConvertParagraph(text);
+        }),
+        ["bidi text of alternating runs"] = new(4_000, k =>
+        {
+            var text = string.Concat(Enumerable.Repeat("ab [אב] 12 ", k));
+            var convert = Bidi.Value;
+            return () => convert.ConvertParagraph(text);
+        }),
+        ["arabic letters under many marks"] = new(20_000, k =>
+        {
+            var text = string.Concat(Enumerable.Repeat("ب" + new string('ً', 8), k));
+            return () => Arabic.process(text);
         }),
     };
 

@@ -159,6 +159,19 @@ public sealed class ServerNotificationCenterTests : IDisposable
         Assert.All(_run.Log.Entries, e => Assert.True(e.Message.Length < 4096, e.Message.Length + " characters"));
     }
 
+    /// <summary>A kept notice that reads is logged as it loads: its server texts go into the line cut.</summary>
+    [Fact]
+    public void KeptNoticesThatRead_AreLoggedCut()
+    {
+        var notice = Saved("n-long", "launch", 1, 0).Replace("\"text\":\"\"", "\"text\":\"" + new string('x', 200_000) + "\"", StringComparison.Ordinal);
+        DeviceRun.Write(KeptPath("notifications.json"), "{\"notifications\":[" + notice + "]}");
+        Serve("{\"current_ids\":[]}");
+        var center = CreateSut();
+
+        Assert.Equal(["n-long"], center.Known.Select(n => n.identifier));
+        Assert.All(_run.Log.Entries, e => Assert.True(e.Message.Length < 4096, e.Message.Length + " characters"));
+    }
+
     [Theory]
     // a sibling's catalogue entry naming a scheme the platform interprets, and a notice's link of it
     [InlineData("intent", "intent://scan/#Intent;scheme=zxing;end")]

@@ -112,6 +112,22 @@ public sealed class DeviceBridgeTests : IDisposable
         Assert.Equal(expected, Kelm.Device.IsTablet);
     }
 
+    /// <summary>A density the platform reports that is not finite or not positive is an unknown one, as 0 is: scales and click limits stay finite.</summary>
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-160f)]
+    public void ADensityNotFiniteOrNotPositive_IsUnknown(float dpi)
+    {
+        Screen.Width = 1080;
+        Screen.Height = 1920;
+        Screen.Dpi = dpi;
+
+        Assert.Equal(0f, Kelm.Device.dpi);
+        Assert.False(Kelm.Device.IsTablet);
+        Assert.True(float.IsFinite(Utils.NotRoundedPixelScale(0)) && float.IsFinite(Utils.NotRoundedPixelScale(1)));
+    }
+
     [Fact]
     public void Quality_DynamicOverridesTheComputedValueAndRaisesOnChange()
     {

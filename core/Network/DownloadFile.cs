@@ -333,8 +333,10 @@ public static class DownloadFile
             return DownloadStatus.LoadingError;
 
         var sideFile = path + EtagExtension;
-        // The old validator goes first: whatever happens next, no side file describes a body the target does not hold.
-        if (!Utils.MakeWayForFile(sideFile) || !Utils.DeleteFileSafe(sideFile) || !Utils.MoveFileSafe(temporary, path)) return DownloadStatus.WriteError;
+        // The old validator goes first: whatever happens next, no side file describes a body the target does not hold. The
+        // names are the download's own: a folder at either would fail every later download too.
+        if (!Utils.MakeWayForFile(sideFile) || !Utils.DeleteFileSafe(sideFile) || !Utils.MakeWayForFile(path) || !Utils.MoveFileSafe(temporary, path))
+            return DownloadStatus.WriteError;
         var etag = request.GetResponseHeader("Etag");
         if (StoredEtag.IsStorable(etag))
         {

@@ -450,6 +450,20 @@ public sealed class DownloadFileTests : IDisposable
         Assert.Empty(Crashlytics.Recorded);
     }
 
+    /// <summary>A folder standing at the target is no copy: left there, it would fail every download of the document for good.</summary>
+    [Fact]
+    public void Load_AFolderAtTheTarget_IsTakenAway_AndTheBodyArrives()
+    {
+        _server.Map("/doc", Reply.Text("body") with { ETag = "\"t\"" });
+        Directory.CreateDirectory(Path.Combine(_target, "inside"));
+
+        LoadWithEtag(_server.Uri("/doc"), _target, Record);
+
+        Assert.Equal(DownloadStatus.Complete, Finish());
+        Assert.Equal(("body", "\"t\""), (File.ReadAllText(_target), SideFile));
+        Assert.Contains(_host.Log.Lines(LogLevel.Warning), l => l.Contains(_target, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Load_TargetFolderNotCreatable_IsWriteError_WithoutSideFileOrLeftovers()
     {

@@ -248,11 +248,12 @@ public sealed class RateNotificationCenterTests : IDisposable
         Assert.Equal(rules, File.ReadAllText(RulesPath));
     }
 
-    /// <summary>A folder at the staged copy's path, or at its ETag's, is taken away (and said), so the rules still arrive.</summary>
+    /// <summary>A folder at the rules' path, the staged copy's or its ETag's, is taken away (and said), so the rules still arrive.</summary>
     [Theory]
+    [InlineData("")]
     [InlineData(".download")]
     [InlineData(".download.etag")]
-    public void AFolderAtTheStagedCopysPath_IsRemoved_AndTheRulesArrive(string suffix)
+    public void AFolderAtTheRulesOrTheStagedCopysPath_IsRemoved_AndTheRulesArrive(string suffix)
     {
         var blocked = RulesPath + suffix;
         Directory.CreateDirectory(Path.Combine(blocked, "inside"));

@@ -35,6 +35,20 @@ public sealed class GrowthTests : IDisposable
             int received = 0;
             return () => service.OnRemoteNotificationReceived += (_, _) => received++;
         }),
+        // Every key of a configuration asked once, each with its draw kept from an earlier run.
+        ["configuration keys asked with their draws kept"] = new(2_000, k =>
+        {
+            FreshRun();
+            var doc = string.Join(",", Enumerable.Range(0, k).Select(i => "\"k" + i + "\":{\"version\":\"1\",\"variants\":[{\"variant_value\":1},{\"variant_value\":2}]}"));
+            File.WriteAllText(Path.Combine(Platform.Engine.AppFolders.PersistentData, "remote_config.json"), "{" + doc + "}");
+            for (int i = 0; i < k; i++) Platform.Engine.Preferences.SetInt("config-k" + i + "-1", 1);
+            var config = Kelm.Service.RemoteConfig.Instance!;
+            config.GetValue<int>("none");
+            return () =>
+            {
+                for (int i = 0; i < k; i++) config.GetValue<int>("k" + i);
+            };
+        }),
         // Right-to-left text as a label shows it: brackets nested deep, and many short runs of either direction.
         ["bidi text of nested brackets"] = new(4_000, k =>
         {

@@ -97,6 +97,22 @@ public sealed class DeviceBridgeTests : IDisposable
         Assert.False(_host.Engine.HasQuit);
     }
 
+    /// <summary>A quit check that throws keeps the app, as a veto does, and the back key's frame goes on.</summary>
+    [Fact]
+    public void AQuitCheckThatThrows_IsAVeto_AndLogged()
+    {
+        Func<bool> broken = () => throw new InvalidOperationException("the check failed");
+        ApplicationExtensions.AddCanQuitCheck(broken);
+
+        ApplicationExtensions.Quit();
+
+        Assert.Equal(0, AndroidDevice.MovedToBack);
+        Assert.Contains(_host.Log.Lines(LogLevel.Error), l => l.Contains("the check failed", StringComparison.Ordinal));
+        ApplicationExtensions.RemoveCanQuitCheck(broken);
+        ApplicationExtensions.Quit();
+        Assert.Equal(1, AndroidDevice.MovedToBack);
+    }
+
     [Theory]
     [InlineData(1080, 1920, 240f, false)]
     [InlineData(1080, 1920, 200f, true)]

@@ -219,13 +219,15 @@ public sealed class BlurManager : Component, ICameraPostRender
         }
     }
 
-    // Draws the buffer without its margin onto the rectangle of the destination.
+    // Draws the buffer without its margin onto the rectangle of the destination, at an opacity from 0 to 1: one past
+    // either end is that end, and one that is not a number lays nothing (its colour would be no colour).
     void Lay(RenderTexture buf, float intensity, RenderTexture source, RenderTexture? dest,
         float x, float y, float w, float h, float p, int bw, int bh)
     {
+        if (float.IsNaN(intensity)) return;
         float q = p / Math.Max(1, downsample);
         var screen = ScreenMaterial;
-        screen.Color = new Color(1f, 1f, 1f, intensity);
+        screen.Color = new Color(1f, 1f, 1f, Math.Clamp(intensity, 0f, 1f));
         Draw(dest, source.Width, source.Height, () =>
             GL.DrawTexture(new Rect(x, y, w, h), buf, new Rect(q / bw, q / bh, 1f - 2f * q / bw, 1f - 2f * q / bh), screen));
     }

@@ -130,6 +130,20 @@ public sealed class SpeechTests : IDisposable
     }
 
     [Fact]
+    public void Recognition_ALongErrorMessageIsLoggedCut_AndHandedOnWhole()
+    {
+        var message = new string('m', 100_000);
+        string? handed = null;
+        SpeechRecognition.Instance.onSpeechRecognitionError += (_, m) => handed = m;
+
+        ServiceHost.Finish(SpeechRecognizerLibrary.FireError(3, message));
+        _h.Host.RunFrames(1);
+
+        Assert.Equal(message, handed);
+        Assert.All(_h.Log.Entries, e => Assert.True(e.Message.Length < 2 * Kelm.NativeLog.MaxLoggedChars, e.Message.Length + " characters"));
+    }
+
+    [Fact]
     public void Recognition_WithoutACallbackFunction_CannotBeMade()
     {
         NativeLibraries.Remove(SpeechRecognizerLibrary.Name, "_Recognizer_RegisterPartialResultCallback");

@@ -302,6 +302,18 @@ public sealed class RateNotificationCenterTests : IDisposable
         Assert.Equal("Like", third.ActiveRuleString);
     }
 
+    /// <summary>A state the device cannot write is no saved answer: the failure is said.</summary>
+    [Fact]
+    public void AStateThatCannotBeSaved_IsLoggedAsAnError()
+    {
+        Directory.CreateDirectory(Path.Combine(StatePath, "inside"));
+        var center = CreateSut("");
+
+        center.ChangeState(UserActionType.Like);
+
+        Assert.Contains("RateNotificationCenter.SaveState: Can't save state", _run.Log.Lines(LogLevel.Error));
+    }
+
     [Fact]
     public void NoServerAddress_IsAFailedRulesRequest()
     {

@@ -28,6 +28,9 @@ public sealed class AppIds
 
     AppInfo[] _apps = [];
 
+    /// <summary>The entries as loaded: a new array whenever a document replaces them.</summary>
+    internal AppInfo[] Entries => _apps;
+
     public static AppIds Instance => instance.Value;
 
     /// <summary>Raised after a downloaded catalogue was loaded.</summary>

@@ -17,15 +17,26 @@ public static class ApplicationExtensions
     public static void RemoveCanQuitCheck(Func<bool> check) => Checks.Remove(check);
 
     /// <summary>
-    /// Quits when every check agrees; the first check that answers false ends the evaluation and keeps every
-    /// check. On quit the set is emptied first, then <see cref="ApplicationQuit.DoQuit"/> runs.
+    /// Quits when every check agrees; the first check that answers false, or throws (logged), ends the evaluation and
+    /// keeps every check. On quit the set is emptied first, then <see cref="ApplicationQuit.DoQuit"/> runs.
     /// </summary>
     public static void Quit()
     {
         foreach (var check in Checks.ToArray())
-            if (!check()) return;
+            if (!Agrees(check)) return;
         Checks.Clear();
         ApplicationQuit.DoQuit();
+    }
+
+    // A check that fails cannot have agreed: the app stays, and the back key's frame goes on.
+    static bool Agrees(Func<bool> check)
+    {
+        try { return check(); }
+        catch (Exception e)
+        {
+            Log.Error("ApplicationExtensions.Quit: a quit check failed: " + e.Message);
+            return false;
+        }
     }
 }
 

@@ -30,12 +30,17 @@ public static class Device
     /// <summary>Extra text appended to the device report as it is.</summary>
     public static Func<string>? GetDeviceAdditionalDescription { get; set; }
 
-    /// <summary>The screen density in dots per inch, read once.</summary>
+    /// <summary>The screen density in dots per inch, read once; 0 when unknown, as is one not finite or not positive.</summary>
     public static float dpi
     {
         get
         {
-            if (_dpi < 0f) _dpi = Screen.Dpi;
+            if (_dpi < 0f)
+            {
+                // Every scale divides by it or multiplies with it: NaN or infinity would reach each layout.
+                float read = Screen.Dpi;
+                _dpi = float.IsFinite(read) && read > 0f ? read : 0f;
+            }
             return _dpi;
         }
     }

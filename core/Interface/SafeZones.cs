@@ -37,11 +37,19 @@ public static class SafeZones
     static Insets DesignInsets => IsPortrait ? _portraitDesignInsets : _landscapeDesignInsets;
     static Insets IPhoneXInsets => IsPortrait ? _portraitIPhoneXInsets : _landscapeIPhoneXInsets;
 
-    /// <summary>The platform's safe area as insets in screen pixels.</summary>
+    /// <summary>
+    /// The platform's safe area as insets in screen pixels. The area is taken as far as it lies on the screen; one not
+    /// finite, or with nothing on the screen, keeps no insets.
+    /// </summary>
     public static Insets GetNativeSafeZoneInsets()
     {
         var area = Screen.SafeArea;
-        return new Insets(area.X, Screen.Width - area.XMax, Screen.Height - area.YMax, area.Y);
+        float width = Screen.Width, height = Screen.Height;
+        if (!float.IsFinite(area.X) || !float.IsFinite(area.Y) || !float.IsFinite(area.Width) || !float.IsFinite(area.Height)) return default;
+        float left = Math.Clamp(area.X, 0f, width), right = Math.Clamp(area.XMax, 0f, width);
+        float bottom = Math.Clamp(area.Y, 0f, height), top = Math.Clamp(area.YMax, 0f, height);
+        if (right <= left || top <= bottom) return default;
+        return new Insets(left, width - right, height - top, bottom);
     }
 
     /// <summary>The native insets scaled to design units for the current orientation; cached on screen size and safe area.</summary>

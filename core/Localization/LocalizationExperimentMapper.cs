@@ -35,7 +35,7 @@ public sealed class LocalizationExperimentMapper : ILocalizationMapper
             return;
         }
         // Only a document that reads replaces the local copy and its ETag; the experiments it gave are the ones used.
-        List<LocalizationExperimentCell>? fresh = null;
+        ExperimentDocument? fresh = null;
         var parameters = StoredCopy.Download(MaxBytes, text => (fresh = Parse(text)) is not null);
         DownloadFile.Load(address, LocalFilePath, parameters, status =>
         {
@@ -83,8 +83,11 @@ public sealed class LocalizationExperimentMapper : ILocalizationMapper
         else Use(experiments);
     }
 
+    /// <summary>The experiments of a document and the names it lists, of entries that read or not.</summary>
+    sealed record ExperimentDocument(List<LocalizationExperimentCell> Cells, HashSet<string> Named);
+
     /// <summary>The experiments of a document; null (logged) when it is no list.</summary>
-    static List<LocalizationExperimentCell>? Parse(string text)
+    static ExperimentDocument? Parse(string text)
     {
         try
         {
@@ -96,6 +99,8 @@ public sealed class LocalizationExperimentMapper : ILocalizationMapper
             var cells = new List<LocalizationExperimentCell>();
             // An experiment's draw is kept by its name: two of one name would draw over each other.
             var names = new HashSet<string>(StringComparer.Ordinal);
+            // An entry that does not read (damaged, or of a later form) still names its experiment: its draw stays.
+            var named = new HashSet<string>(StringComparer.Ordinal);
             foreach (var element in list)
             {
                 if (cells.Count == MaxExperiments)
@@ -103,11 +108,12 @@ public sealed class LocalizationExperimentMapper : ILocalizationMapper
                     Log.Error($"LocalizationExperimentMapper: the document lists more than {MaxExperiments} experiments; the rest are dropped");
                     break;
                 }
+                if (element is Dictionary<string, object?> entry && entry.GetValueOrDefault("experiment") is string { Length: > 0 } name) named.Add(name);
                 if (LocalizationExperimentCell.Parse(element) is not { } cell) continue;
                 if (names.Add(cell.Experiment)) cells.Add(cell);
                 else Log.Error("LocalizationExperimentMapper: the document lists the experiment " + Kelm.NativeLog.ForLog(cell.Experiment) + " again; the later one is dropped");
             }
-            return cells;
+            return new ExperimentDocument(cells, named);
         }
         catch (Exception e)
         {
@@ -117,20 +123,20 @@ public sealed class LocalizationExperimentMapper : ILocalizationMapper
     }
 
     // Keeps the experiments read before when there are no new ones.
-    void Use(List<LocalizationExperimentCell>? cells)
+    void Use(ExperimentDocument? document)
     {
-        if (cells is null) return;
-        _mappedData = cells;
-        _pruned |= ForgetUnlisted(cells);
+        if (document is null) return;
+        _mappedData = document.Cells;
+        _pruned |= ForgetUnlisted(document.Named);
         OnMappingUpdated.RaiseEach(listener => listener(), Log.Exception);
         // No table walked the new experiments: the dropped draws are saved here.
         if (_pruned) SaveDraws();
     }
 
     // Draws of experiments the document no longer lists would stay in the preferences for good.
-    static bool ForgetUnlisted(List<LocalizationExperimentCell> cells)
+    static bool ForgetUnlisted(HashSet<string> named)
     {
-        var listed = new HashSet<string>(cells.Select(c => LocalizationExperimentCell.PreferencePrefix + c.Experiment), StringComparer.Ordinal);
+        var listed = new HashSet<string>(named.Select(n => LocalizationExperimentCell.PreferencePrefix + n), StringComparer.Ordinal);
         bool any = false;
         foreach (var key in Preferences.KeysStartingWith(LocalizationExperimentCell.PreferencePrefix))
             if (!listed.Contains(key))

@@ -41,9 +41,11 @@ public sealed class DebugAnalyticsComponent : IAnalyticsComponent
     static void LogParameters(string category, Dictionary<string, string>? parameters)
     {
         var text = new StringBuilder("\n");
-        foreach (var (key, value) in parameters ?? []) text.Append('[').Append(key).Append(" : ").Append(value).Append("] ");
+        foreach (var (key, value) in parameters ?? []) text.Append('[').Append(NativeLog.ForLog(key)).Append(" : ").Append(NativeLog.ForLog(value)).Append("] ");
         NativeLog.Log(Format("Analytics.event: category: {0} params: {1}", category, text));
     }
 
-    static string Format(string format, params object?[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
+    // Labels, screens and messages may be outside text (a notice's link, a feed's URL): each is cut as log lines take it.
+    static string Format(string format, params object?[] args) =>
+        string.Format(CultureInfo.InvariantCulture, format, [.. args.Select(a => a is string text ? NativeLog.ForLog(text) : a)]);
 }

@@ -23,7 +23,10 @@ public static class BaseConnectionPool
     /// <param name="data">Null, or for <see cref="RequestStatus.Failed"/> the entry "error" with the error text.</param>
     public delegate void CompleteDelegate(RequestStatus status, Dictionary<string, object>? data);
 
-    /// <summary>Turns the answer text into a result and reports <see cref="RequestStatus.Parsed"/> or <see cref="RequestStatus.Failed"/> itself.</summary>
+    /// <summary>
+    /// Turns the answer text into a result and reports <see cref="RequestStatus.Parsed"/> or <see cref="RequestStatus.Failed"/> itself;
+    /// one that throws before it reported is reported <see cref="RequestStatus.Failed"/> with the exception's message.
+    /// </summary>
     public delegate void ParseDelegate(string text, CompleteDelegate complete);
 
     /// <summary>
@@ -90,7 +93,11 @@ public static class BaseConnectionPool
             yield break;
         }
         complete(RequestStatus.Received, null);
-        parse(load.Text, complete);
+        // A parser that throws before it answered would leave its caller waiting for good: that is a failed request.
+        bool answered = false;
+        try { parse(load.Text, (status, result) => { answered = true; complete(status, result); }); }
+        catch (Exception e) when (!answered) { Fail(complete, e.Message); }
+        catch (Exception e) { Log.Error("SendRequest: the parser failed after its answer: " + e.Message); }
     }
 
     static void Fail(CompleteDelegate complete, string error)

@@ -46,7 +46,7 @@ public static class DownloadFile
     /// <summary>What a download checks before and after its request.</summary>
     public struct Params
     {
-        /// <summary>When the target file exists, report <see cref="DownloadStatus.NotModified"/> without any request.</summary>
+        /// <summary>When the target is a plain file, report <see cref="DownloadStatus.NotModified"/> without any request (a device, pipe or link there is downloaded over).</summary>
         public bool ExistCheck;
         /// <summary>Send "If-None-Match" with the saved ETag.</summary>
         public bool EtagCheck;
@@ -220,7 +220,7 @@ public static class DownloadFile
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentException.ThrowIfNullOrEmpty(path);
-        if (parameters.ExistCheck && File.Exists(path))
+        if (parameters.ExistCheck && IsStoredFile(path))
         {
             Completion(complete, DownloadStatus.NotModified);
             return;
@@ -232,7 +232,7 @@ public static class DownloadFile
         Set(headers, "Accept-Encoding", "gzip, identity");
         if (parameters.DateCheck)
             Set(headers, "If-Modified-Since", File.GetLastWriteTimeUtc(path).ToString("R", CultureInfo.InvariantCulture));
-        if (parameters.EtagCheck && File.Exists(path))
+        if (parameters.EtagCheck && IsStoredFile(path))
         {
             var etag = StoredEtag.Read(path + EtagExtension);
             if (!string.IsNullOrEmpty(etag) && (etag.StartsWith('"') || etag.StartsWith("W/\"", StringComparison.Ordinal)))
@@ -242,6 +242,9 @@ public static class DownloadFile
         SetServerCertificateValidation();
         Dispatcher.Add(LoadRoutine(url, path, headers, parameters, complete, queued));
     }
+
+    // Only a plain file is a stored copy: a device, a pipe or a link at the target is none, and the download goes over it.
+    static bool IsStoredFile(string path) => FileEntry.KindAt(path) == EntryKind.File;
 
     /// <summary>
     /// The text of a document on disk, or null when it is missing, unreadable or larger than
@@ -327,7 +330,7 @@ public static class DownloadFile
         var contentType = parameters.ContentType;
         if (request.Result == WebRequestResult.Success && request.ResponseCode == 304)
             // Nothing on disk to be current: the caller must not take the answer as "keep what you have".
-            return File.Exists(path) ? DownloadStatus.NotModified : DownloadStatus.LoadingError;
+            return IsStoredFile(path) ? DownloadStatus.NotModified : DownloadStatus.LoadingError;
         if (request.Result != WebRequestResult.Success || !CarriesDocument(request.ResponseCode)) return DownloadStatus.LoadingError;
         if (!string.IsNullOrEmpty(contentType) && !MatchesContentType(contentType, request.GetResponseHeader("Content-Type")))
             return DownloadStatus.LoadingError;
@@ -335,8 +338,10 @@ public static class DownloadFile
             return DownloadStatus.LoadingError;
 
         var sideFile = path + EtagExtension;
-        // The old validator goes first: whatever happens next, no side file describes a body the target does not hold.
-        if (!Utils.MakeWayForFile(sideFile) || !Utils.DeleteFileSafe(sideFile) || !Utils.MoveFileSafe(temporary, path)) return DownloadStatus.WriteError;
+        // The old validator goes first: whatever happens next, no side file describes a body the target does not hold. The
+        // names are the download's own: a folder at either would fail every later download too.
+        if (!Utils.MakeWayForFile(sideFile) || !Utils.DeleteFileSafe(sideFile) || !Utils.MakeWayForFile(path) || !Utils.MoveFileSafe(temporary, path))
+            return DownloadStatus.WriteError;
         var etag = request.GetResponseHeader("Etag");
         if (StoredEtag.IsStorable(etag))
         {

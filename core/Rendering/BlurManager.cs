@@ -58,6 +58,9 @@ public sealed class BlurManager : Component, ICameraPostRender
     internal RenderTexture? buffer => buffers.Count > 0 ? buffers[^1] : null;
     internal IReadOnlyList<RenderTexture?> Buffers => buffers;
 
+    // The size sets the margin and so the buffer's size: one not finite or below 0 blurs as none does.
+    float Size => float.IsFinite(blurSize) && blurSize > 0f ? blurSize : 0f;
+
     Material BlurMaterial => m_BlurMaterial ??= new Material(string.IsNullOrEmpty(blurShader) ? Shaders.Blur : blurShader);
     Material ScreenMaterial => m_ScreenMaterial ??= new Material(string.IsNullOrEmpty(screenShader) ? Shaders.TintedTexture : screenShader);
 
@@ -140,7 +143,7 @@ public sealed class BlurManager : Component, ICameraPostRender
         float x0 = MathF.Max(x, 0f), y0 = MathF.Max(y, 0f);
         float x1 = MathF.Min(x + MathF.Round(r.width), limitW), y1 = MathF.Min(y + MathF.Round(r.height), limitH);
         if (!(x1 > x0) || !(y1 > y0)) return null;
-        return (x0, y0, x1 - x0, y1 - y0, 2f * blurSize);
+        return (x0, y0, x1 - x0, y1 - y0, 2f * Size);
     }
 
     /// <summary>
@@ -167,7 +170,7 @@ public sealed class BlurManager : Component, ICameraPostRender
             float wScale = 1f / ds;
             for (int i = 0; i < blurIterations; i++)
             {
-                mat.SetVector("_Parameter", new Vector4(wScale * blurSize + i, -(wScale * blurSize) - i, 0, 0));
+                mat.SetVector("_Parameter", new Vector4(wScale * Size + i, -(wScale * Size) - i, 0, 0));
                 if (blurType == BlurType.SimpleBlur)
                 {
                     next = RenderTexture.GetTemporary(bw, bh, 0, RenderTextureFormat.Default);
@@ -219,13 +222,15 @@ public sealed class BlurManager : Component, ICameraPostRender
         }
     }
 
-    // Draws the buffer without its margin onto the rectangle of the destination.
+    // Draws the buffer without its margin onto the rectangle of the destination, at an opacity from 0 to 1: one past
+    // either end is that end, and one that is not a number lays nothing (its colour would be no colour).
     void Lay(RenderTexture buf, float intensity, RenderTexture source, RenderTexture? dest,
         float x, float y, float w, float h, float p, int bw, int bh)
     {
+        if (float.IsNaN(intensity)) return;
         float q = p / Math.Max(1, downsample);
         var screen = ScreenMaterial;
-        screen.Color = new Color(1f, 1f, 1f, intensity);
+        screen.Color = new Color(1f, 1f, 1f, Math.Clamp(intensity, 0f, 1f));
         Draw(dest, source.Width, source.Height, () =>
             GL.DrawTexture(new Rect(x, y, w, h), buf, new Rect(q / bw, q / bh, 1f - 2f * q / bw, 1f - 2f * q / bh), screen));
     }

@@ -7,10 +7,16 @@ public static class SceneObjectExtensions
     /// <summary>Sets the layer of the object, then of each child in order, depth first.</summary>
     public static void SetLayerRecursively(this SceneObject gameObject, int layer)
     {
-        gameObject.Layer = layer;
-        var node = gameObject.Transform;
-        // Indexed: an interface enumerator would allocate for every node of every row a list brings into view.
-        for (int i = 0; i < node.ChildCount; i++) node.GetChild(i).SceneObject.SetLayerRecursively(layer);
+        // An explicit stack, not recursion: a tree may be deeper than the thread's stack. Indexed: an interface
+        // enumerator would allocate for every node of every row a list brings into view.
+        var pending = new Stack<Transform>();
+        pending.Push(gameObject.Transform);
+        while (pending.Count > 0)
+        {
+            var node = pending.Pop();
+            node.SceneObject.Layer = layer;
+            for (int i = node.ChildCount - 1; i >= 0; i--) pending.Push(node.GetChild(i));
+        }
     }
 
     /// <summary>

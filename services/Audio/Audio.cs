@@ -80,16 +80,26 @@ public class Audio : Component
         SceneObject.KeepAcrossLoads(holder);
     }
 
+    /// <summary>The music's volume, 0 to 1: a value past either end is taken as that end, one not finite is refused with a line.</summary>
     public static float Volume
     {
         get => Instance.Music.Volume;
-        set => Instance.Music.Volume = value;
+        set => Instance.Music.Volume = Level(value, Instance.Music.Volume, nameof(Volume));
     }
 
+    /// <summary>The interface sounds' volume, taken as <see cref="Volume"/> is.</summary>
     public static float InterfaceVolume
     {
         get => Instance.Interface.Volume;
-        set => Instance.Interface.Volume = value;
+        set => Instance.Interface.Volume = Level(value, Instance.Interface.Volume, nameof(InterfaceVolume));
+    }
+
+    // A source's volume and a shot's loudness are levels: a fade or a scale from NaN or infinity would stay so.
+    static float Level(float value, float kept, string what, float most = 1f)
+    {
+        if (float.IsFinite(value)) return Math.Clamp(value, 0f, most);
+        Log.Warning("Audio: a " + what + " of " + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is refused");
+        return kept;
     }
 
     AudioSource Music => _backgroundSource ?? throw new InvalidOperationException("the sound manager has no music source");
@@ -207,7 +217,7 @@ public class Audio : Component
             return;
         }
         // The scale cancels the source's volume: one-shots always play at VOLUME_SCALE unless a hook says otherwise.
-        Interface.PlayOneShot(_expSound, CustomVolume is { } custom ? custom() : VOLUME_SCALE / Interface.Volume);
+        Interface.PlayOneShot(_expSound, CustomVolume is { } custom ? Level(custom(), VOLUME_SCALE, nameof(CustomVolume), float.MaxValue) : VOLUME_SCALE / Interface.Volume);
     }
 
     public AudioClip? LoadSound(string soundPath) =>

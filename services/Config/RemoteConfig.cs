@@ -105,6 +105,8 @@ public sealed partial class RemoteConfig : Singleton<RemoteConfig>
             return;
         }
         MoveDrawsOfOldNames();
+        // Draws this run made under the document read before are other versions now.
+        drawsByKey = null;
         RaiseFetchComplete();
     }
 
@@ -245,20 +247,40 @@ public sealed partial class RemoteConfig : Singleton<RemoteConfig>
         return names;
     }
 
+    // The stored draws by the key part of their name, read once per document: a walk over every preference for each key
+    // asked would cost the keys times the preferences.
+    Dictionary<string, List<string>>? drawsByKey;
+
     /// <summary>
     /// Removes the key's draws of versions other than the current one, which would otherwise stay for good, one per
     /// version change. Only the key's own draws begin with its name and "-".
     /// </summary>
     bool ForgetOtherVersions(string key, string preference)
     {
+        drawsByKey ??= StoredDrawsByKey();
+        if (!drawsByKey.Remove(EscapedKey(key), out var stored)) return false;
         bool any = false;
-        foreach (var stored in Preferences.KeysStartingWith(PreferencePrefix + EscapedKey(key) + "-"))
+        foreach (var name in stored)
         {
-            if (stored == preference) continue;
-            Preferences.DeleteKey(stored);
+            if (name == preference) continue;
+            Preferences.DeleteKey(name);
             any = true;
         }
         return any;
+    }
+
+    static Dictionary<string, List<string>> StoredDrawsByKey()
+    {
+        var byKey = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        foreach (var name in Preferences.KeysStartingWith(PreferencePrefix))
+        {
+            int end = name.IndexOf('-', PreferencePrefix.Length);
+            if (end < 0) continue;
+            var key = name[PreferencePrefix.Length..end];
+            if (!byKey.TryGetValue(key, out var names)) byKey[key] = names = new List<string>();
+            names.Add(name);
+        }
+        return byKey;
     }
 
     /// <summary>

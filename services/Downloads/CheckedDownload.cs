@@ -40,7 +40,8 @@ internal static class CheckedDownload
         ArgumentNullException.ThrowIfNull(accept);
         ArgumentNullException.ThrowIfNull(done);
         var staging = StagingPath(target);
-        // The staged names are the download's own: a folder there would fail every refresh.
+        // The target and the staged names are the download's own: a folder there would fail every refresh.
+        Utils.MakeWayForFile(target);
         Utils.MakeWayForFile(staging);
         Utils.MakeWayForFile(staging + EtagExtension);
         // The staged ETag speaks for the target only while both hold the same bytes (the target may have been

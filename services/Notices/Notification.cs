@@ -20,9 +20,10 @@ public sealed class Notification
 
     internal bool answered;
 
+    /// <summary>The notice as log lines show it: the server's texts, cut as a log line takes outside text.</summary>
     public override string ToString() =>
-        string.Format(CultureInfo.InvariantCulture, "identifier:{0}\ntitle:{1}\ntext:{2}\nactions:{3}", identifier, title, text,
-            "[" + string.Concat(actions.Select(a => a + " ")) + "]");
+        NativeLog.ForLog(string.Format(CultureInfo.InvariantCulture, "identifier:{0}\ntitle:{1}\ntext:{2}\nactions:{3}", identifier, title, text,
+            "[" + string.Concat(actions.Select(a => a + " ")) + "]"))!;
 }
 
 /// <summary>One trigger of a notice: a spot of the interface and how often it must be reached.</summary>

@@ -176,13 +176,14 @@ public sealed partial class ServerNotificationCenter
         }).ToList();
         var text = Json.Serialize(new Dictionary<string, object?> { ["notifications"] = list });
         if (string.IsNullOrEmpty(text)) Log.Info(Prefix + "can't pack notifications");
-        else Utils.WriteAllTextSafe(WritePath(notificationsFileName), text);
+        else if (!Utils.WriteAllTextSafe(WritePath(notificationsFileName), text)) Log.Error(Prefix + "can't save notifications");
     }
 
     void SaveAlreadySeen()
     {
         var text = Json.Serialize(alreadySeenNotifications);
         if (string.IsNullOrEmpty(text)) Log.Info(Prefix + "can't pack already seen notifications");
-        else Utils.WriteAllTextSafe(WritePath(alreadySeenNotificationsFileName), text);
+        // A shown notice the next run would not find seen comes back: the failure is said.
+        else if (!Utils.WriteAllTextSafe(WritePath(alreadySeenNotificationsFileName), text)) Log.Error(Prefix + "can't save already seen notifications");
     }
 }

@@ -41,8 +41,8 @@ public sealed partial class RateNotificationCenter
     }
 
     /// <summary>
-    /// Stores each well-formed rule of the document under its rule type, in document order; a malformed rule is
-    /// logged and skipped, and the rules after it still load.
+    /// Replaces the rules with each well-formed rule of the document under its rule type, in document order; a malformed
+    /// rule is logged and skipped, and the rules after it still load. A file that does not read leaves the rules as they were.
     /// </summary>
     void LoadRules()
     {
@@ -55,6 +55,8 @@ public sealed partial class RateNotificationCenter
         var doc = ReadObject(path, "LoadRules");
         if (doc is null) return;
 
+        // The document read is the rules in force: one it no longer has is withdrawn.
+        rules.Clear();
         foreach (var (name, value) in doc)
         {
             var rule = ParseRule(value as Dictionary<string, object?>);

@@ -222,7 +222,8 @@ public sealed partial class RateNotificationCenter
             Error("SateState", "Can't save state");
             return;
         }
-        Utils.WriteAllTextSafe(StatePath, text);
+        // An answer the next run would not read back is said, not taken as saved.
+        if (!Utils.WriteAllTextSafe(StatePath, text)) Error("SaveState", "Can't save state");
     }
 
     void RequestNewRules()

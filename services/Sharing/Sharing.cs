@@ -161,8 +161,12 @@ public class Sharing
         RequestStorage(Save, dispatcher.SharingGalleryCallback);
     }
 
-    public void SaveVideoToGallery(string? title, string? description, string? albumName, string? videoPath) =>
+    /// <summary>Not offered on this platform: logged, and ended as the Gallery outcome Error, so no caller waits for it.</summary>
+    public void SaveVideoToGallery(string? title, string? description, string? albumName, string? videoPath)
+    {
         Log.Error("SaveVideoToGallery: not implemented");
+        dispatcher.SharingGalleryCallback(Code(SharingResult.Error));
+    }
 
     /// <summary>Opens the share panel; a failure of the call reaches the caller, which reports the outcome.</summary>
     public static void ShowShareOtherDialog(string? message, string? imagePath, string? type)

@@ -99,7 +99,8 @@ public class SpeechRecognition
 
     public void OnError(int code, string message)
     {
-        Log.Info("OnError " + message);
+        // The recogniser's text, of any length: the line takes it cut, the subscribers whole.
+        Log.Info("OnError " + NativeLog.ForLog(message));
         onSpeechRecognitionError.RaiseEach(listener => listener(code, message), "SpeechRecognition");
     }
 

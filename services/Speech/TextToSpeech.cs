@@ -33,9 +33,23 @@ public class TextToSpeech
 
     public static TextToSpeech Instance => instance ??= new TextToSpeech();
 
-    public float SpeechRate { get => impl.SpeechRate; set => impl.SpeechRate = value; }
-    public float Pitch { get => impl.Pitch; set => impl.Pitch = value; }
-    public float Volume { get => impl.Volume; set => impl.Volume = value; }
+    /// <summary>The speed, 1 the normal one; a value not finite or not above 0 is refused with a line.</summary>
+    public float SpeechRate { get => impl.SpeechRate; set { if (Positive(value, nameof(SpeechRate))) impl.SpeechRate = value; } }
+    /// <summary>The pitch, 1 the normal one; taken as <see cref="SpeechRate"/> is.</summary>
+    public float Pitch { get => impl.Pitch; set { if (Positive(value, nameof(Pitch))) impl.Pitch = value; } }
+    /// <summary>The volume, 0 to 1: a value past either end is that end, one not finite is refused with a line.</summary>
+    public float Volume { get => impl.Volume; set { if (Finite(value, nameof(Volume))) impl.Volume = Math.Clamp(value, 0f, 1f); } }
+
+    static bool Positive(float value, string what) => Finite(value, what) && (value > 0f || Refused(value, what));
+
+    static bool Finite(float value, string what) => float.IsFinite(value) || Refused(value, what);
+
+    static bool Refused(float value, string what)
+    {
+        Log.Warning("TextToSpeech: a " + what + " of " + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is refused");
+        return false;
+    }
+
     public void Speak(string text, string localeId) => impl.Speak(text, localeId);
     public bool IsAvailable => impl.IsAvailable;
 }
@@ -109,6 +123,6 @@ public sealed class TextToSpeechFakeImpl : ITextToSpeechImpl
     public float SpeechRate { get => _speechrate; set => _speechrate = value; }
     public float Pitch { get => _pitch; set => _pitch = value; }
     public float Volume { get => _volume; set => _volume = value; }
-    public void Speak(string stringToSpeak, string localeId) => Log.Info(stringToSpeak);
+    public void Speak(string stringToSpeak, string localeId) => Log.Info(NativeLog.ForLog(stringToSpeak) ?? "");
     public bool IsAvailable => true;
 }

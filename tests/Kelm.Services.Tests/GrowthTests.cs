@@ -20,6 +20,10 @@ public sealed class GrowthTests : IDisposable
         _run = null;
     }
 
+    static readonly Lazy<BidiConvert> Bidi = new(() => new BidiConvert(
+        Path.Combine(Text.BidiAssetGenerator.StreamingAssets, BidiConvert.ClassFileName),
+        Path.Combine(Text.BidiAssetGenerator.StreamingAssets, BidiConvert.BracketFileName)));
+
     static readonly Dictionary<string, Growth.Case> Table = new()
     {
         // Pushes that came while nobody listened, handed to the first subscriber.
@@ -30,6 +34,38 @@ public sealed class GrowthTests : IDisposable
             for (int i = 0; i < k; i++) NotificationScript.OnRemotePushAccepted(new() { ["n"] = (long)i });
             int received = 0;
             return () => service.OnRemoteNotificationReceived += (_, _) => received++;
+        }),
+        // Every key of a configuration asked once, each with its draw kept from an earlier run.
+        ["configuration keys asked with their draws kept"] = new(2_000, k =>
+        {
+            FreshRun();
+            var doc = string.Join(",", Enumerable.Range(0, k).Select(i => "\"k" + i + "\":{\"version\":\"1\",\"variants\":[{\"variant_value\":1},{\"variant_value\":2}]}"));
+            File.WriteAllText(Path.Combine(Platform.Engine.AppFolders.PersistentData, "remote_config.json"), "{" + doc + "}");
+            for (int i = 0; i < k; i++) Platform.Engine.Preferences.SetInt("config-k" + i + "-1", 1);
+            var config = Kelm.Service.RemoteConfig.Instance!;
+            config.GetValue<int>("none");
+            return () =>
+            {
+                for (int i = 0; i < k; i++) config.GetValue<int>("k" + i);
+            };
+        }),
+        // Right-to-left text as a label shows it: brackets nested deep, and many short runs of either direction.
+        ["bidi text of nested brackets"] = new(4_000, k =>
+        {
+            var text = new string('(', k) + "א b" + new string(')', k);
+            var convert = Bidi.Value;
+            return () => convert.ConvertParagraph(text);
+        }),
+        ["bidi text of alternating runs"] = new(4_000, k =>
+        {
+            var text = string.Concat(Enumerable.Repeat("ab [אב] 12 ", k));
+            var convert = Bidi.Value;
+            return () => convert.ConvertParagraph(text);
+        }),
+        ["arabic letters under many marks"] = new(20_000, k =>
+        {
+            var text = string.Concat(Enumerable.Repeat("ب" + new string('ً', 8), k));
+            return () => Arabic.process(text);
         }),
     };
 

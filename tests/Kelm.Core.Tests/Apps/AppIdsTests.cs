@@ -193,6 +193,25 @@ public sealed class AppIdsTests : IDisposable
         Assert.Null(OurApps.GetAppInfo(-1));
     }
 
+    /// <summary>The apps offered follow a refreshed catalogue: one it no longer has is offered no more.</summary>
+    [Fact]
+    public void OurApps_FollowARefreshedCatalogue()
+    {
+        using var server = LoopbackServer.Start();
+        server.Map("/kelm-config/apps", Reply.Text("""
+            {"apps":[{"bundle_id":"com.kelmsoft.fresh","name":"fresh","platform":"android","scheme":"fresh","market_id":"com.kelmsoft.fresh","icon_name":"fresh"}]}
+            """, "application/json") with { ETag = "\"e1\"" });
+        BuildSettings.Override("configServerURL", server.BaseUri.AbsoluteUri.TrimEnd('/'));
+        var apps = AppIds.Instance;
+        int updates = 0;
+        apps.AppListUpdated += () => updates++;
+        Assert.NotNull(OurApps.GetAppInfo(0));
+
+        _host.RunUntilWithIo(() => updates == 1, "catalogue refreshed");
+
+        Assert.Equal(("fresh", null), (OurApps.GetAppInfo(0)?.Name, OurApps.GetAppInfo(1)?.Name));
+    }
+
     [Theory]
     [InlineData("https://config.example/kelm-config/apps", true)]
     [InlineData("http://127.0.0.1:5984/kelm-config/apps", true)]

@@ -97,6 +97,22 @@ public sealed class DeviceBridgeTests : IDisposable
         Assert.False(_host.Engine.HasQuit);
     }
 
+    /// <summary>A quit check that throws keeps the app, as a veto does, and the back key's frame goes on.</summary>
+    [Fact]
+    public void AQuitCheckThatThrows_IsAVeto_AndLogged()
+    {
+        Func<bool> broken = () => throw new InvalidOperationException("the check failed");
+        ApplicationExtensions.AddCanQuitCheck(broken);
+
+        ApplicationExtensions.Quit();
+
+        Assert.Equal(0, AndroidDevice.MovedToBack);
+        Assert.Contains(_host.Log.Lines(LogLevel.Error), l => l.Contains("the check failed", StringComparison.Ordinal));
+        ApplicationExtensions.RemoveCanQuitCheck(broken);
+        ApplicationExtensions.Quit();
+        Assert.Equal(1, AndroidDevice.MovedToBack);
+    }
+
     [Theory]
     [InlineData(1080, 1920, 240f, false)]
     [InlineData(1080, 1920, 200f, true)]
@@ -110,6 +126,22 @@ public sealed class DeviceBridgeTests : IDisposable
         Assert.Equal(expected, Kelm.Device.IsTablet);
         Screen.Dpi = 100; // cached for the run
         Assert.Equal(expected, Kelm.Device.IsTablet);
+    }
+
+    /// <summary>A density the platform reports that is not finite or not positive is an unknown one, as 0 is: scales and click limits stay finite.</summary>
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-160f)]
+    public void ADensityNotFiniteOrNotPositive_IsUnknown(float dpi)
+    {
+        Screen.Width = 1080;
+        Screen.Height = 1920;
+        Screen.Dpi = dpi;
+
+        Assert.Equal(0f, Kelm.Device.dpi);
+        Assert.False(Kelm.Device.IsTablet);
+        Assert.True(float.IsFinite(Utils.NotRoundedPixelScale(0)) && float.IsFinite(Utils.NotRoundedPixelScale(1)));
     }
 
     [Fact]

@@ -52,4 +52,29 @@ public sealed class SafeZonesTests : IDisposable
         Assert.Equal(0f, landscape.top);
         Assert.Equal(21f, landscape.bottom, 3);
     }
+    /// <summary>A safe area the platform gives that is not finite or reaches past the screen keeps no inset past the screen, nor any below 0.</summary>
+    [Theory]
+    [InlineData("origin NaN")]
+    [InlineData("size infinite")]
+    [InlineData("larger than the screen")]
+    [InlineData("off the screen")]
+    public void ASafeAreaNotFiniteOrPastTheScreen_GivesInsetsOnTheScreen(string @case)
+    {
+        Screen.Width = 1080;
+        Screen.Height = 2280;
+        Screen.SafeArea = @case switch
+        {
+            "origin NaN" => new Rect(float.NaN, 66, 1080, 2124),
+            "size infinite" => new Rect(0, 66, 1080, float.PositiveInfinity),
+            "larger than the screen" => new Rect(-50, -50, 1200, 2400),
+            _ => new Rect(5000, 66, 1080, 2124),
+        };
+
+        var native = SafeZones.GetNativeSafeZoneInsets();
+        var ui = SafeZones.GetInterfaceSafeZoneInsets();
+        foreach (var (inset, across) in new[] { (native.left, 1080f), (native.right, 1080f), (native.top, 2280f), (native.bottom, 2280f) })
+            Assert.InRange(inset, 0f, across);
+        Assert.True(native.left + native.right <= 1080f && native.top + native.bottom <= 2280f, native.ToString());
+        Assert.All(new[] { ui.left, ui.right, ui.top, ui.bottom }, v => Assert.True(float.IsFinite(v) && v >= 0f, ui.ToString()));
+    }
 }

@@ -288,6 +288,25 @@ public sealed class ExperimentTests : IDisposable
         Assert.Equal("Get it now", text);
     }
 
+    /// <summary>An experiment the document still names keeps its draw when its entry does not read (damaged, or of a later form).</summary>
+    [Theory]
+    [InlineData("""{ "experiment": "buttons", "tags": { "GetApp": [ {"en": "a"} ], "SeeAll": [ {"en": "a"}, {"en": "b"} ] } }""")]
+    [InlineData("""{ "experiment": "buttons", "tags": { "GetApp": "not a list" } }""")]
+    [InlineData("""{ "experiment": "buttons", "tagz": { } }""")]
+    public void ADrawOfAListedExperimentWhoseEntryDoesNotRead_IsKept(string entry)
+    {
+        Preferences.SetInt("TextExperimentbuttons", 1);
+        Preferences.SetInt("TextExperimentretired", 0);
+        Preferences.Save();
+        Document("[ " + entry + """, { "experiment": "kept", "tags": { "G": [ {"en": "kept"} ] } } ]""");
+
+        var mapper = new LocalizationExperimentMapper(Url);
+
+        Assert.Equal(["G"], mapper.AllKeys.Select(k => k.Key));
+        Assert.Equal(["TextExperimentbuttons", "TextExperimentkept"], Preferences.KeysStartingWith("TextExperiment").Order(StringComparer.Ordinal));
+        Assert.Equal(1, Preferences.GetInt("TextExperimentbuttons", -1));
+    }
+
     [Fact]
     public void LocalCopyPastTheCap_IsNotRead()
     {

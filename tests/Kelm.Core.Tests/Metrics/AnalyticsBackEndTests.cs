@@ -119,6 +119,24 @@ public sealed class AnalyticsBackEndTests : IDisposable
         ], _host.Log.Lines(LogLevel.Info));
     }
 
+    /// <summary>Labels and parameters are often outside text (a notice's link, a feed's URL): each goes into the line cut.</summary>
+    [Fact]
+    public void DebugBackEnd_CutsLongTextsOfAReport()
+    {
+        var debug = new DebugAnalyticsComponent();
+        var link = "https://example.test/" + new string('x', 100_000);
+        debug.LogEvent("ServerNotification", "OpenURL", link, false);
+        debug.LogEvent("News", "OpenURL", link, 3, false);
+        debug.LogEvent("Share", new Dictionary<string, string> { [link] = link });
+        debug.LogError(link, false);
+        debug.LogScreen(link);
+
+        var lines = _host.Log.Lines(LogLevel.Info);
+        Assert.Equal(5, lines.Count());
+        Assert.All(lines, l => Assert.True(l.Length < 4 * NativeLog.MaxLoggedChars, l.Length + " characters"));
+        Assert.All(lines, l => Assert.Contains("(100021 characters)", l));
+    }
+
     [Theory]
     [InlineData(DependencyStatus.Available, true)]
     [InlineData(DependencyStatus.UnavailableMissing, false)]

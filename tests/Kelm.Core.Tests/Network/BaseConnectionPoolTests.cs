@@ -91,4 +91,23 @@ public sealed class BaseConnectionPoolTests : IDisposable
         Assert.True(_host.Log.Contains("SendRequest error: HTTP/1.1 500 Internal Server Error"));
         Assert.Equal(["Accept"], headers.Keys);
     }
+    /// <summary>A parser that throws before it answered leaves no caller waiting: it is a failed request; one that answered is told nothing more.</summary>
+    [Theory]
+    [InlineData(false, "Failed:error=the parser failed")]
+    [InlineData(true, "Parsed")]
+    public void AParserThatThrows_AnswersItsCallerOnce(bool answersFirst, string answer)
+    {
+        _server.Map("/rpc", Reply.Text("{}"));
+        ParseDelegate throwing = (_, complete) =>
+        {
+            if (answersFirst) complete(RequestStatus.Parsed, null);
+            throw new InvalidOperationException("the parser failed");
+        };
+
+        Dispatcher.Add(SendRequest(_server.Url("/rpc"), "q", Complete, throwing));
+        _host.RunUntilWithIo(() => _record.Count == 3, "the answer");
+        _host.RunFrames(3);
+
+        Assert.Equal(["Sended", "Received", answer], _record);
+    }
 }

@@ -450,6 +450,38 @@ public sealed class DownloadFileTests : IDisposable
         Assert.Empty(Crashlytics.Recorded);
     }
 
+    /// <summary>A folder standing at the target is no copy: left there, it would fail every download of the document for good.</summary>
+    [Fact]
+    public void Load_AFolderAtTheTarget_IsTakenAway_AndTheBodyArrives()
+    {
+        _server.Map("/doc", Reply.Text("body") with { ETag = "\"t\"" });
+        Directory.CreateDirectory(Path.Combine(_target, "inside"));
+
+        LoadWithEtag(_server.Uri("/doc"), _target, Record);
+
+        Assert.Equal(DownloadStatus.Complete, Finish());
+        Assert.Equal(("body", "\"t\""), (File.ReadAllText(_target), SideFile));
+        Assert.Contains(_host.Log.Lines(LogLevel.Warning), l => l.Contains(_target, StringComparison.Ordinal));
+    }
+
+    /// <summary>A device, a pipe or a link at the target is no stored copy to keep: the existence check downloads over it.</summary>
+    [Theory]
+    [InlineData("zeros")]
+    [InlineData("pipe")]
+    [InlineData("linked pipe")]
+    public void LoadWithCheck_OfSomethingThatIsNoFile_DownloadsAPlainFileThere(string kind)
+    {
+        _server.Map("/doc", Reply.Text("body"));
+        Directory.CreateDirectory(Path.GetDirectoryName(_target)!);
+        SpecialFiles.Make(kind, _target);
+
+        LoadWithCheck(_server.Uri("/doc"), _target, Record);
+
+        Assert.Equal(DownloadStatus.Complete, Finish());
+        Assert.Equal(EntryKind.File, FileEntry.KindAt(_target));
+        Assert.Equal("body", File.ReadAllText(_target));
+    }
+
     [Fact]
     public void Load_TargetFolderNotCreatable_IsWriteError_WithoutSideFileOrLeftovers()
     {

@@ -127,6 +127,43 @@ public class BlurManagerTests
         Assert.InRange(light.R, 175, 205);
     }
 
+    /// <summary>An opacity past either end lays the blur as that end does; one that is not a number lays nothing.</summary>
+    [Theory]
+    [InlineData(float.NaN, false)]
+    [InlineData(-1f, false)]
+    [InlineData(5f, true)]
+    [InlineData(float.PositiveInfinity, true)]
+    public void An_intensity_out_of_range_is_taken_at_its_end_and_one_not_a_number_lays_nothing(float intensity, bool blurred)
+    {
+        using var host = new HeadlessHost();
+        var (cam, blur) = Setup();
+        blur.bluredRects = new[] { new BluredRect(20, 10, 24, 16, intensity) };
+        cam.Render();
+        for (int x = 28; x < 36; x++)
+            Assert.True(blurred ? IsGrey(At(cam, x, 15)) : IsStripe(At(cam, x, 15), x), $"({x},15) = {At(cam, x, 15)}");
+    }
+
+    /// <summary>A blur size that is not finite or below 0 blurs as none does: the rectangle is laid, the screen around it stays.</summary>
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-3f)]
+    public void A_blur_size_not_finite_or_below_zero_keeps_the_screen_around_the_rectangle(float size)
+    {
+        using var host = new HeadlessHost();
+        var (cam, blur) = Setup();
+        blur.blurSize = size;
+        blur.bluredRects = new[] { new BluredRect(20, 10, 24, 16) };
+        cam.Render();
+        Assert.NotNull(blur.buffer);
+        Assert.Equal(1, RenderTexture.TemporaryInUse);
+        for (int x = 0; x < W; x++)
+        {
+            Assert.True(IsStripe(At(cam, x, 5), x), $"({x},5) = {At(cam, x, 5)}");
+            if (x is >= 20 and < 44) Assert.Equal(255, At(cam, x, 15).A);
+        }
+    }
+
     [Fact]
     public void The_redraw_shows_each_rectangle_its_own_blur_and_deactivation_releases_the_buffers()
     {

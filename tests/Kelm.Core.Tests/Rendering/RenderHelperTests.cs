@@ -81,6 +81,21 @@ public class RenderHelperTests
         Assert.Equal(0, outside.Layer);
     }
 
+    [Fact]
+    public void SetLayerRecursively_reaches_the_leaf_of_a_deep_tree_without_recursion()
+    {
+        const int depth = 100_000;
+        using var host = new HeadlessHost();
+        var root = new SceneObject("root");
+        var at = root;
+        for (int i = 0; i < depth; i++) at = SceneObject.CreateChild("n", at.Transform);
+        // On a thread of the main thread's usual stack, so that the depth and not the test host decides.
+        var worker = new Thread(() => root.SetLayerRecursively(7), 1 << 20);
+        worker.Start();
+        worker.Join();
+        Assert.Equal((7, 7), (root.Layer, at.Layer));
+    }
+
     static (Camera Cam, SceneObject Box) CameraAndBox(Vector3 boxPosition)
     {
         var camObj = new SceneObject("cam");

@@ -42,6 +42,35 @@ public sealed class SoundManagerTests : IDisposable
         Assert.Equal(2, Events("oneshot").Length);
     }
 
+    /// <summary>A volume that is not finite or out of range, set or given by the hook, never reaches a source or a shot.</summary>
+    [Theory]
+    [InlineData("interface NaN")]
+    [InlineData("interface infinite")]
+    [InlineData("interface negative")]
+    [InlineData("music NaN")]
+    [InlineData("music past one")]
+    [InlineData("hook NaN")]
+    [InlineData("hook infinite")]
+    public void VolumesNotFiniteOrOutOfRange_PlayAtAVolumeInRange(string @case)
+    {
+        global::Audio.PlayClick();
+        switch (@case)
+        {
+            case "interface NaN": global::Audio.InterfaceVolume = float.NaN; break;
+            case "interface infinite": global::Audio.InterfaceVolume = float.PositiveInfinity; break;
+            case "interface negative": global::Audio.InterfaceVolume = -2f; break;
+            case "music NaN": global::Audio.Volume = float.NaN; break;
+            case "music past one": global::Audio.Volume = 7f; break;
+            case "hook NaN": global::Audio.CustomVolume = () => float.NaN; break;
+            case "hook infinite": global::Audio.CustomVolume = () => float.PositiveInfinity; break;
+        }
+        global::Audio.PlayClick();
+
+        Assert.InRange(global::Audio.Volume, 0f, 1f);
+        Assert.InRange(global::Audio.InterfaceVolume, 0f, 1f);
+        Assert.All(Events("oneshot"), s => Assert.InRange(s.Volume, 0f, 1f));
+    }
+
     [Fact]
     public void TwoFiles_AlternateStrictly()
     {

@@ -158,6 +158,37 @@ public sealed class ServerNotificationCenterTests : IDisposable
         Assert.All(_run.Log.Entries, e => Assert.True(e.Message.Length < 4096, e.Message.Length + " characters"));
     }
 
+    /// <summary>A kept notice that reads is logged as it loads: its server texts go into the line cut.</summary>
+    [Fact]
+    public void KeptNoticesThatRead_AreLoggedCut()
+    {
+        var notice = Saved("n-long", "launch", 1, 0).Replace("\"text\":\"\"", "\"text\":\"" + new string('x', 200_000) + "\"", StringComparison.Ordinal);
+        DeviceRun.Write(KeptPath("notifications.json"), "{\"notifications\":[" + notice + "]}");
+        Serve("{\"current_ids\":[]}");
+        var center = CreateSut();
+
+        Assert.Equal(["n-long"], center.Known.Select(n => n.identifier));
+        Assert.All(_run.Log.Entries, e => Assert.True(e.Message.Length < 4096, e.Message.Length + " characters"));
+    }
+
+    /// <summary>Notices or a seen list the device cannot write are no saved state: each failure is said.</summary>
+    [Fact]
+    public void NoticesThatCannotBeSaved_AreLoggedAsErrors()
+    {
+        DeviceRun.Write(KeptPath("notifications.json"), "{\"notifications\":[" + Saved("n-due", "launch", 0, 0) + "]}");
+        Serve("{\"current_ids\":[]}");
+        var center = CreateSut();
+        File.Delete(KeptPath("notifications.json"));
+        Directory.CreateDirectory(Path.Combine(KeptPath("notifications.json"), "inside"));
+        Directory.CreateDirectory(Path.Combine(KeptPath("notifications_already_seen.json"), "inside"));
+
+        Assert.True(center.TryShowAlert("launch", Presenter));
+
+        var errors = _run.Log.Lines(LogLevel.Error).ToArray();
+        Assert.Contains("ServerNotificationCenter: can't save notifications", errors);
+        Assert.Contains("ServerNotificationCenter: can't save already seen notifications", errors);
+    }
+
     [Theory]
     // a sibling's catalogue entry naming a scheme the platform interprets, and a notice's link of it
     [InlineData("intent", "intent://scan/#Intent;scheme=zxing;end")]

@@ -199,6 +199,24 @@ public sealed class RateNotificationCenterTests : IDisposable
         Assert.Equal([null, "\"r1\""], _run.Server.RequestsTo(Route).Select(r => r.Header("If-None-Match")));
     }
 
+    /// <summary>A rule the new document no longer has is out of force: the server withdrew its prompt.</summary>
+    [Fact]
+    public void InstalledRules_ReplaceTheOldOnes_SoAWithdrawnRuleNoLongerAsks()
+    {
+        var rules = DeviceRun.Fixture("RateRules.json");
+        DeviceRun.Write(RulesPath, rules);
+        DeviceRun.Write(StatePath, StateText("Ignore", StartDay, StartDay, 9, 9, 0, 0));
+        var withdrawn = rules.Replace("  \"Ignore\": { \"whereToShow\": [\"game\", \"launch\"], \"conditions\": [ { \"LaunchAfterLastShow\": 4 } ] },\n", "");
+        Assert.NotEqual(rules, withdrawn);
+        _run.Server.Map(Route, Reply.Text(withdrawn, "application/json") with { ETag = "\"r2\"" });
+
+        var center = CreateSut();
+        _run.RunUntil(() => !center.IsRequesting, "rules downloaded");
+
+        Assert.Equal(withdrawn, File.ReadAllText(RulesPath));
+        Assert.False(center.TryShow("game", () => Assert.Fail("the rule in force was withdrawn")));
+    }
+
     public static TheoryData<string, Reply> RefusedRules => new()
     {
         { "a portal's page", Reply.Text("<html>portal</html>", "application/json") },
@@ -229,11 +247,12 @@ public sealed class RateNotificationCenterTests : IDisposable
         Assert.Equal(rules, File.ReadAllText(RulesPath));
     }
 
-    /// <summary>A folder at the staged copy's path, or at its ETag's, is taken away (and said), so the rules still arrive.</summary>
+    /// <summary>A folder at the rules' path, the staged copy's or its ETag's, is taken away (and said), so the rules still arrive.</summary>
     [Theory]
+    [InlineData("")]
     [InlineData(".download")]
     [InlineData(".download.etag")]
-    public void AFolderAtTheStagedCopysPath_IsRemoved_AndTheRulesArrive(string suffix)
+    public void AFolderAtTheRulesOrTheStagedCopysPath_IsRemoved_AndTheRulesArrive(string suffix)
     {
         var blocked = RulesPath + suffix;
         Directory.CreateDirectory(Path.Combine(blocked, "inside"));
@@ -280,6 +299,18 @@ public sealed class RateNotificationCenterTests : IDisposable
         Assert.Equal("Like", alerts.ActiveRuleString);
         Assert.Equal(StateText("Like", StartDay, StartDay, 1, 0, 1, 0), File.ReadAllText(StatePath));
         Assert.Equal("Like", third.ActiveRuleString);
+    }
+
+    /// <summary>A state the device cannot write is no saved answer: the failure is said.</summary>
+    [Fact]
+    public void AStateThatCannotBeSaved_IsLoggedAsAnError()
+    {
+        Directory.CreateDirectory(Path.Combine(StatePath, "inside"));
+        var center = CreateSut("");
+
+        center.ChangeState(UserActionType.Like);
+
+        Assert.Contains("RateNotificationCenter.SaveState: Can't save state", _run.Log.Lines(LogLevel.Error));
     }
 
     [Fact]

@@ -208,6 +208,15 @@ public sealed class SharingTests : IDisposable
         Assert.DoesNotContain(Platform.Device.Java.JavaVm.Calls, c => c.Member == "requestPermissions");
     }
 
+    /// <summary>A video save the platform cannot do still ends in its one outcome: no caller waits for it.</summary>
+    [Fact]
+    public void SaveVideoToGallery_IsAnErrorOutcome()
+    {
+        Instance.SaveVideoToGallery("t", "d", "album", Attachment("clip.mp4"));
+        Assert.Equal(new[] { (SharingMode.Gallery, SharingResult.Error) }, _outcomes);
+        Assert.Empty(SharePlugin.Recorder.Calls);
+    }
+
     [Fact]
     public void TheShippedBuildSettings_HoldTheShareLinkTagAndTopics()
     {

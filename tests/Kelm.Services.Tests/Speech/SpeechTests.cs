@@ -39,6 +39,38 @@ public sealed class SpeechTests : IDisposable
         Assert.Equal(0, Platform.Device.Java.JavaVm.LiveObjects);
     }
 
+    [Fact]
+    public void WithoutThePlugin_ALongTextIsSpokenToTheLogCut()
+    {
+        Platform.Device.Java.JavaVm.Undefine(SpeechPlugins.TextToSpeechClass);
+        TextToSpeech.Instance.Speak(new string('a', 100_000), "en");
+
+        var line = Assert.Single(_h.Log.Lines(Platform.Engine.LogLevel.Info), l => l.StartsWith("aaa", StringComparison.Ordinal));
+        Assert.True(line.Length < 2 * Kelm.NativeLog.MaxLoggedChars, line.Length + " characters");
+    }
+
+    /// <summary>A rate, pitch or volume that is not finite, or out of its range, never reaches the plugin.</summary>
+    [Theory]
+    [InlineData("rate", float.NaN)]
+    [InlineData("rate", 0f)]
+    [InlineData("pitch", float.PositiveInfinity)]
+    [InlineData("pitch", -1f)]
+    [InlineData("volume", float.NaN)]
+    [InlineData("volume", 3f)]
+    public void ASpeechValueNotFiniteOrOutOfRange_IsNotPassedOn(string what, float value)
+    {
+        var tts = TextToSpeech.Instance;
+        switch (what)
+        {
+            case "rate": tts.SpeechRate = value; break;
+            case "pitch": tts.Pitch = value; break;
+            default: tts.Volume = value; break;
+        }
+
+        Assert.All(SpeechPlugins.TextToSpeech.Calls.Where(c => c.Method.StartsWith("set", StringComparison.Ordinal) && c.Args.Length == 1 && c.Args[0] is float),
+            c => Assert.True((float)c.Args[0]! is var v && float.IsFinite(v) && (c.Method == "setVolume" ? v is >= 0f and <= 1f : v > 0f), c.Method + " " + c.Args[0]));
+    }
+
     [Theory]
     [InlineData("start")]
     [InlineData("setPreferredEnginePackageName")]
@@ -95,6 +127,20 @@ public sealed class SpeechTests : IDisposable
 
         Assert.Equal(new[] { "error 7 busy True", "partial hel", "result hello|yellow" }, seen);
         Assert.True(_h.Log.Contains("OnError busy"));
+    }
+
+    [Fact]
+    public void Recognition_ALongErrorMessageIsLoggedCut_AndHandedOnWhole()
+    {
+        var message = new string('m', 100_000);
+        string? handed = null;
+        SpeechRecognition.Instance.onSpeechRecognitionError += (_, m) => handed = m;
+
+        ServiceHost.Finish(SpeechRecognizerLibrary.FireError(3, message));
+        _h.Host.RunFrames(1);
+
+        Assert.Equal(message, handed);
+        Assert.All(_h.Log.Entries, e => Assert.True(e.Message.Length < 2 * Kelm.NativeLog.MaxLoggedChars, e.Message.Length + " characters"));
     }
 
     [Fact]

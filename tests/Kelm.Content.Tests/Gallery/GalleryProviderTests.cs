@@ -1,3 +1,4 @@
+using Platform.Engine;
 using Kelm.Service.Gallery;
 using TestKit;
 
@@ -413,16 +414,25 @@ public sealed class GalleryProviderTests : GalleryFixture
     public void MediaData_WriteError_AnswersNullAndTheNextRequestDownloadsAgain()
     {
         Gallery.Document(GalleryPeer.MediaDocument("medium_2_w", "Written", "image/png", (4, 4)));
-        // A folder where the document's file belongs makes the move fail.
-        Directory.CreateDirectory(CachedFile(DocumentFile("medium_2_w")));
+        // Once the request is out, the folders refuse every write, as they do for a run that lost its data folder.
+        bool refusing = true;
+        AppFolders.Hold = () => refusing && Gallery.Count(GalleryPeer.DocumentPath("medium_2_w")) > 0 ? "the folders refuse writes" : null;
         var got = new List<string?>();
-        _client.RequestMediaData("medium_2_w", m => got.Add("first " + m?.Name), null);
-        Until(() => Gallery.Count(GalleryPeer.DocumentPath("medium_2_w")) == 1, "first download");
-        Host.RunUntilWithIo(() => !_client.downloadingMediaData.ContainsKey("medium_2_w"), "first download ended");
+        try
+        {
+            _client.RequestMediaData("medium_2_w", m => got.Add("first " + m?.Name), null);
+            Until(() => Gallery.Count(GalleryPeer.DocumentPath("medium_2_w")) == 1, "first download");
+            Host.RunUntilWithIo(() => !_client.downloadingMediaData.ContainsKey("medium_2_w"), "first download ended");
+        }
+        finally
+        {
+            refusing = false;
+            AppFolders.Hold = null;
+        }
         Assert.Equal(["first "], got);
         Assert.Empty(_client.mediaDataDownloaded);
+        Assert.False(File.Exists(CachedFile(DocumentFile("medium_2_w"))));
 
-        Directory.Delete(CachedFile(DocumentFile("medium_2_w")));
         _client.RequestMediaData("medium_2_w", m => got.Add("second " + m?.Name), null);
         Until(() => got.Count == 2, "both delivered");
         Assert.Equal(["first ", "second Written"], got);

@@ -574,10 +574,12 @@ public class GalleryProvider
     MediaItem? ParseMediaJSON(string mediaId, out long chars)
     {
         chars = 0;
-        var path = DocumentPath(mediaId);
-        if (path is null) return null;
+        string? path = null;
         try
         {
+            // The path too: a cache folder that can no longer be made is an unreadable document, so its waiters are answered.
+            path = DocumentPath(mediaId);
+            if (path is null) return null;
             var text = ReadDocument(path, StagedDownload.MaxBytes) ?? throw new IOException("missing, unreadable or past the size cap");
             chars = text.Length;
             var document = Json.DeserializeObject(text) ?? throw new FormatException("not a JSON object");
@@ -587,7 +589,7 @@ public class GalleryProvider
         {
             Log.Error("Gallery provider: can't parse media " + mediaId + ": " + e.Message);
             // Kept, the broken copy would stand for this medium in every later run.
-            if (e is FormatException) StagedDownload.Drop(path);
+            if (e is FormatException && path is not null) StagedDownload.Drop(path);
             return null;
         }
     }

@@ -99,6 +99,34 @@ public sealed class GalleryProviderTests : GalleryFixture
     }
 
     [Fact]
+    public void ADocumentWrittenBeforeTheCacheFolderCouldNoLongerBeMade_AnswersItsWaitersNullAndKeepsNone()
+    {
+        Gallery.Document(GalleryPeer.MediaDocument("medium_2_a", "A", "image/png", (2, 2)));
+        var answers = new List<MediaItem?>();
+        bool blocked = false;
+        // Queued each drain ahead of the download's answer: once the body is stored, the folder goes before it is answered.
+        void BlockOnceStored()
+        {
+            if (Directory.Exists(GalleryDir) && Directory.EnumerateFiles(GalleryDir).Any(f => f.Contains("medium_2_a", StringComparison.Ordinal)))
+            {
+                Assert.Empty(answers);
+                Directory.Delete(GalleryDir, true);
+                File.WriteAllText(GalleryDir, "");
+                blocked = true;
+            }
+            else Kelm.Dispatcher.Add(BlockOnceStored);
+        }
+        for (int i = 0; i < 2; i++) _client.RequestMediaData("medium_2_a", answers.Add, null);
+        Kelm.Dispatcher.Add(BlockOnceStored);
+        Until(() => answers.Count == 2, "both answers");
+
+        Assert.True(blocked);
+        Assert.Equal([null, null], answers);
+        Assert.Empty(_client.mediaDataDownloaded);
+        Assert.Empty(_client.downloadingMediaData);
+    }
+
+    [Fact]
     public void Tags_FolderIdsLosePrefixAndArePercentEncoded_ThenRevalidatedWithTheirETag()
     {
         Gallery.Tags(("animals", "folder_2_wild animals"), ("plain", "no prefix/here"), ("animals", "folder_2_pets"));

@@ -273,23 +273,29 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IDispos
         {
             _run.Frames(1);
             _world.Frame();
+            // A throw that escaped while the answers come is the fault, not the wait it leaves behind.
+            Checks();
             Thread.Sleep(1);
         }
         Check(Waiting() is null, Waiting() + $", {clock.Elapsed.TotalSeconds:0} s after the world let every answer go");
     }
 
+    /// <summary>Everything still waited on, each part named, so that a picture left waiting shows the step it waits at; null when nothing waits.</summary>
     static string? Waiting()
     {
+        var parts = new List<string>();
         int pictures = SceneObject.FindAll<GalleryPicture>(true).Count(p => p.Waiting);
-        if (pictures > 0) return $"{pictures} shown pictures still wait for an answer";
+        if (pictures > 0) parts.Add($"{pictures} shown pictures still wait for an answer");
         var gallery = GalleryProvider.Instance;
         var kept = gallery.mediaDataDownloaded.Where(c => c.Value is not null).Select(c => "document " + c.Key)
             .Concat(gallery.mediaAttachmentDownloaded.Where(c => c.Value is not null).Select(c => "attachment " + Path.GetFileName(c.Key))).ToArray();
-        if (kept.Length > 0) return "the gallery keeps callbacks for " + string.Join(", ", kept.Take(6));
-        if (TextureLoader.Pending + LoadManager.Pending > 0) return $"{TextureLoader.Pending} picture and {LoadManager.Pending} bundle downloads wait or run";
+        if (kept.Length > 0) parts.Add("the gallery keeps callbacks for " + string.Join(", ", kept.Take(6)));
+        if (TextureLoader.Pending + LoadManager.Pending > 0) parts.Add($"{TextureLoader.Pending} picture and {LoadManager.Pending} bundle downloads wait or run");
         // A place to fetch kept after its task ended would hold the queue's later fetches back.
-        if (TextureLoader.Fetching + LoadManager.Fetching > 0) return $"{TextureLoader.Fetching} picture and {LoadManager.Fetching} bundle fetch places held with no download running";
-        return null;
+        if (TextureLoader.Fetching + LoadManager.Fetching > 0) parts.Add($"{TextureLoader.Fetching} picture and {LoadManager.Fetching} bundle fetch places held");
+        // A picture waiting while nothing it could wait on runs lost its answer: no later frame brings it.
+        if (pictures > 0 && parts.Count == 1) parts.Add("though no download runs for them");
+        return parts.Count == 0 ? null : string.Join("; ", parts);
     }
 
     /// <summary>The app takes its screens away and answers an open alert.</summary>
@@ -415,7 +421,9 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IDispos
         var e = entries[i];
         if (e.Level < LogLevel.Error || World.IsGuardedThrow(entries, i)) return false;
         if (e.Message.Contains(World.SubscriberFault, StringComparison.Ordinal)) return true;
-        return e.Level == LogLevel.Exception || e.Message.Contains("' failed: ", StringComparison.Ordinal);
+        // The dispatcher's guard writes an action's throw as an error line alone.
+        return e.Level == LogLevel.Exception || e.Message.Contains("' failed: ", StringComparison.Ordinal)
+            || e.Message.StartsWith("Dispatcher: Exception in action", StringComparison.Ordinal);
     }
 
     static string Short(string? text) => text is null ? "null" : text.Length <= 40 ? text : text[..40] + "…";

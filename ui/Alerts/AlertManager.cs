@@ -437,8 +437,10 @@ public class AlertManager : Component
     {
         if (_current == alert)
         {
+            // An answer that shows the alert again opens it anew: then it is current, not cut off.
+            int openings = _openings;
             if (alert.OnAlert is { } answer) answer(Alert.BackResponse);
-            if (_current == alert) _current = null;
+            if (_current == alert && _openings == openings) _current = null;
         }
         if (_current != alert) DropTemporary(alert);
     }
@@ -452,8 +454,12 @@ public class AlertManager : Component
         if (EngineObject.Exists(alert.SceneObject)) Destroy(alert.SceneObject);
     }
 
+    // Counts the openings, so a handler can tell an alert opened again inside it.
+    int _openings;
+
     void OpenAlert(Alert alert)
     {
+        _openings++;
         _current = alert;
         Analytics.LogEvent("Alert", "Open", alert.type, useScreenAsParameter: true);
         alert.Open();

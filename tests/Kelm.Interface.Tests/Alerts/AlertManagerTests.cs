@@ -428,6 +428,32 @@ public class AlertManagerTests
     }
 
     [Fact]
+    public void AnAlertShownAgainFromTheAnswerOfItsCutOff_StaysOpenAndCurrent()
+    {
+        using var rig = new RatingRig();
+        var m = rig.Manager;
+        var mine = InterfaceTemplates.Instantiate(AlertTemplates.OkCancel)!.GetComponent<Alert>()!;
+        bool again = true;
+        m.ShowAlert(mine, r =>
+        {
+            _responses.Add(r);
+            if (!again) return;
+            again = false;
+            Assert.Same(mine, m.ShowAlert(mine, a => _responses.Add("again:" + a)));
+        });
+        rig.Settle();
+        mine.SceneObject.SetActive(false);
+        rig.Settle();
+        Assert.False(again);
+        Assert.True(EngineObject.Exists(mine) && mine.IsOpened);
+        Assert.True(m.IsAlertOpened);
+        RatingRig.Press(mine.buttonCancel!);
+        rig.Settle();
+        Assert.Equal(new[] { Alert.BackResponse, "again:ButtonCancel" }, _responses);
+        Assert.False(m.IsAlertOpened);
+    }
+
+    [Fact]
     public void AnAlertShownAgainFromItsOwnDidClose_StaysOpenAndCurrent()
     {
         using var rig = new RatingRig();

@@ -77,7 +77,8 @@ public class AlertManager : Component
     /// <summary>Whether a feedback e-mail was offered and its outcome is awaited.</summary>
     public bool WaitsForRateFeedback => waitRateFeedback;
 
-    public IReadOnlyList<Alert> Alerts => Live();
+    /// <summary>The watched alerts as they are now: a walk of them holds, whatever is destroyed or shown on the way.</summary>
+    public IReadOnlyList<Alert> Alerts => Live().ToArray();
 
     public bool IsAnyOpened => Live().Exists(p => p.IsOpened);
     public bool IsAnyAnimating => Live().Exists(p => p.IsAnimating);

@@ -428,6 +428,25 @@ public class AlertManagerTests
     }
 
     [Fact]
+    public void TheAlertsWalkedWhileOneIsDestroyedAndTheManagerAsked_AreThoseWatchedAtTheStart()
+    {
+        using var rig = new RatingRig();
+        var m = rig.Manager;
+        m.ShowAlertOk("first", "T", "X", null);
+        rig.Settle();
+        var watched = m.Alerts.Count;
+        Assert.True(watched > 1);
+        int walked = 0;
+        foreach (var alert in m.Alerts)
+        {
+            if (walked++ == 0) EngineObject.DestroyImmediate(alert.SceneObject);
+            _ = m.IsAnyOpened;
+        }
+        Assert.Equal(watched, walked);
+        Assert.Equal(watched - 1, m.Alerts.Count);
+    }
+
+    [Fact]
     public void AnAlertShownAgainFromTheAnswerOfItsCutOff_StaysOpenAndCurrent()
     {
         using var rig = new RatingRig();

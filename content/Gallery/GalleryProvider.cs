@@ -291,8 +291,7 @@ public class GalleryProvider
         {
             var list = ParseFolder(rows);
             galleryFolderMedia[folderId] = list;
-            folderMediaDownloaded.Remove(folderId, out var callbacks);
-            Answer(callbacks, list);
+            AnswerWaiting(folderMediaDownloaded, folderId, list);
         });
     }
 
@@ -327,8 +326,7 @@ public class GalleryProvider
         {
             Log.Error("Gallery provider: refused media id " + mediaId);
             Keep(mediaId, null, 0);
-            mediaDataDownloaded.Remove(mediaId, out var refused);
-            Answer(refused, null);
+            AnswerWaiting(mediaDataDownloaded, mediaId, (MediaItem?)null);
             return;
         }
         // A copy past the cap is never read: dropped, the document is downloaded as a missing one is.
@@ -416,8 +414,7 @@ public class GalleryProvider
             bool stored = status == DownloadStatus.Complete && File.Exists(temporary) && Utils.MoveFileSafe(temporary, path);
             if (status == DownloadStatus.Complete && !stored) Log.Error("RequestMediaAttachment: " + temporary);
             // A failure answers with no picture: kept, its callbacks (and the views they hold) would wait for good.
-            mediaAttachmentDownloaded.Remove(path, out var callbacks);
-            Answer(callbacks, stored ? path : null);
+            AnswerWaiting(mediaAttachmentDownloaded, path, stored ? path : null);
         });
     }
 
@@ -454,12 +451,47 @@ public class GalleryProvider
     static void Wait<T>(Dictionary<string, T?> waiting, string key, T callback) where T : Delegate =>
         waiting[key] = (T?)Delegate.Combine(waiting.GetValueOrDefault(key), callback);
 
-    static void Drop<T>(Dictionary<string, T?> waiting, string key, T callback) where T : Delegate
+    void Drop<T>(Dictionary<string, T?> waiting, string key, T callback) where T : Delegate
     {
-        if (!waiting.TryGetValue(key, out var callbacks)) return;
+        if (!waiting.TryGetValue(key, out var callbacks))
+        {
+            // No longer waiting: it may be in an answer under way, before its turn.
+            for (int i = _answering.Count - 1; i >= 0; i--)
+            {
+                var (table, k, pending) = _answering[i];
+                if (!ReferenceEquals(table, waiting) || k != key) continue;
+                int at = pending.LastIndexOf(callback);
+                if (at < 0) continue;
+                pending[at] = null;
+                return;
+            }
+            return;
+        }
         // The download in flight stays: it answers whoever asks again before it ends.
         if (Delegate.Remove(callbacks, callback) is T rest) waiting[key] = rest;
         else waiting.Remove(key);
+    }
+
+    // The answers under way of waiting callbacks, each with its table and key: a cancel of one before its turn takes it out.
+    readonly List<(object Waiting, string Key, List<Delegate?> Pending)> _answering = new();
+
+    /// <summary>Answers the callbacks waiting under <paramref name="key"/>, each in its own guard, none cancelled before its turn.</summary>
+    void AnswerWaiting<T>(Dictionary<string, Action<T>?> waiting, string key, T value)
+    {
+        if (!waiting.Remove(key, out var callbacks) || callbacks is null) return;
+        var entry = ((object)waiting, key, new List<Delegate?>(callbacks.GetInvocationList()));
+        _answering.Add(entry);
+        try
+        {
+            var pending = entry.Item3;
+            for (int i = 0; i < pending.Count; i++)
+            {
+                if (pending[i] is not Action<T> callback) continue;
+                pending[i] = null;
+                Answer(callback, value);
+            }
+        }
+        finally { _answering.Remove(entry); }
     }
 
     /// <summary>Calls each waiting caller in its own guard: one that throws costs the others nothing.</summary>
@@ -568,8 +600,7 @@ public class GalleryProvider
     {
         var item = ParseMediaJSON(mediaId, out var chars);
         Keep(mediaId, item, item is null ? 0 : chars);
-        mediaDataDownloaded.Remove(mediaId, out var callbacks);
-        Answer(callbacks, item);
+        AnswerWaiting(mediaDataDownloaded, mediaId, item);
     }
 
     void Keep(string mediaId, MediaItem? item, long chars)
@@ -601,8 +632,7 @@ public class GalleryProvider
     /// <summary>Answers the waiting callbacks of a failed download with null; nothing is kept, so the next request downloads again.</summary>
     void FailMedia(string mediaId)
     {
-        mediaDataDownloaded.Remove(mediaId, out var callbacks);
-        Answer(callbacks, null);
+        AnswerWaiting(mediaDataDownloaded, mediaId, (MediaItem?)null);
     }
 
     /// <summary>The rows of a cached view answer; none (logged) when the file is missing or not JSON, and a copy that is not a view answer is deleted.</summary>

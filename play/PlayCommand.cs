@@ -28,7 +28,7 @@ internal static class PlayCommand
         bool inUse = false;
         string? lockProblem = null;
         // The lock comes first: a folder another run holds is left exactly as that run has it.
-        using var held = File.Exists(folder) ? null : DataFolderLock.TryTake(folder, out inUse, out lockProblem);
+        using var held = NotAFolder(folder) is not null ? null : DataFolderLock.TryTake(folder, out inUse, out lockProblem);
         if (inUse)
         {
             errors.WriteLine($"play: {InUse} ('{folder}')");
@@ -69,7 +69,6 @@ internal static class PlayCommand
     /// <summary>Why the folder, or one the app writes below it, cannot be made or written; null when a file can be written in each.</summary>
     internal static string? DataFolderProblem(string folder)
     {
-        if (File.Exists(folder)) return "it is a file";
         if (FolderProblem(folder) is { } problem) return "it " + problem;
         foreach (var sub in WrittenFolders)
             if (FolderProblem(Path.Combine(folder, sub)) is { } below) return $"its folder '{sub}' {below}";
@@ -78,7 +77,7 @@ internal static class PlayCommand
 
     static string? FolderProblem(string folder)
     {
-        if (File.Exists(folder)) return "is a file";
+        if (NotAFolder(folder) is { } what) return what;
         try { Platform.Engine.AppFolders.CreateFolder(folder); }
         catch (Exception e) when (IsFileError(e)) { return "cannot be created (" + Reason(e) + ")"; }
         var probe = Path.Combine(folder, ProbeName);
@@ -100,6 +99,19 @@ internal static class PlayCommand
             try { File.Delete(probe); } catch (Exception gone) when (IsFileError(gone)) { }
             return "cannot be written (" + Reason(e) + ")";
         }
+    }
+
+    /// <summary>What stands where a folder goes, when it is no folder (a link to one is one): a file, or what else is there.</summary>
+    static string? NotAFolder(string folder)
+    {
+        if (Directory.Exists(folder)) return null;
+        var kind = Platform.Engine.FileEntry.KindAt(folder);
+        return kind switch
+        {
+            Platform.Engine.EntryKind.Missing => null,
+            Platform.Engine.EntryKind.File => "is a file",
+            _ => $"is not a folder ({Platform.Engine.FileEntry.Describe(kind)} is there)",
+        };
     }
 
     /// <summary>The file each written folder's check writes and deletes.</summary>

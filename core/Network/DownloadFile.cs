@@ -81,12 +81,16 @@ public static class DownloadFile
         downloadQueue = new BackgroundWorkQueue();
         // The queue's drops end their downloads; the one its worker prepares is reached through the prepared ones.
         endingRun = true;
-        try { ended.Clear(); }
+        try
+        {
+            ended.Clear();
+            foreach (var download in QueuedDownload.TakePrepared()) download.End(atOnce: true);
+        }
         finally { endingRun = false; }
-        foreach (var download in QueuedDownload.TakePrepared()) download.End(atOnce: true);
     }
 
-    // Set while a run's reset drops its queue (main thread): the drops tell their callers at once.
+    // Set while a run's reset ends its downloads (main thread): the ends tell their callers at once, and what those
+    // callers ask for meanwhile is withdrawn, or it would run in the next run.
     static bool endingRun;
 
     /// <summary>The queue of the <c>Enqueue</c> forms: it runs one preparation at a time on a pool thread.</summary>
@@ -116,12 +120,13 @@ public static class DownloadFile
 
     /// <summary>
     /// <see cref="Load(Uri, string, Params, CompleteDelegate?)"/>, prepared on <see cref="DownloadQueue"/>'s worker. The
-    /// work, when cancelled before it began, never reports; dropped by a clear or the run's end, it reports LoadingError.
+    /// work, when cancelled before it began, never reports; dropped by a clear or the run's end, it reports LoadingError. One
+    /// asked for from inside the run's end (by a caller told there) comes back cancelled.
     /// </summary>
     public static BackgroundWork EnqueueLoad(Uri url, string path, Params parameters, CompleteDelegate? complete)
     {
         var download = new QueuedDownload(complete);
-        return DownloadQueue.Enqueue(new BackgroundWork(() =>
+        var work = new BackgroundWork(() =>
         {
             if (!download.Prepare()) return;
             try { Load(url, path, parameters, download.Report, download); }
@@ -131,7 +136,15 @@ public static class DownloadFile
                 download.End(atOnce: false);
                 throw;
             }
-        }, () => download.End(atOnce: endingRun)));
+        }, () => download.End(atOnce: endingRun));
+        if (endingRun)
+        {
+            // Asked for by an answer of the run's end: the run is over, so it never begins, and an answer would only ask again.
+            Log.Warning("DownloadFile: a download asked for while the run ends is withdrawn: " + NativeLog.ForLog(url.OriginalString));
+            work.Cancel();
+            return work;
+        }
+        return DownloadQueue.Enqueue(work);
     }
 
     /// <summary>

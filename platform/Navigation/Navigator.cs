@@ -485,6 +485,9 @@ public static class Navigator
             {
                 var root = r.Target!;
                 if (!Alive(root) || root.Appearance != AppearanceState.Disappeared) return null;
+                // A screen that showed itself while left alone, and was asked for since: it goes where it was asked.
+                foreach (var q in Queue_)
+                    if (q.Kind is TransitionKind.Present or TransitionKind.Push && ReferenceEquals(q.Target, root)) return null;
                 Roots.Remove(root);
                 Roots.Add(root);
                 var t = new Transition(TransitionKind.Show, false) { To = root };

@@ -16,9 +16,32 @@ public sealed class ServerCommandTests
         taken.Start();
         int port = ((IPEndPoint)taken.LocalEndpoint).Port;
 
+        var (code, output, error) = await Run("--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--content", content.Path);
+
+        Assert.Equal(69, code);
+        Assert.Equal("", output);
+        Assert.Equal($"port {port} on 127.0.0.1 is in use", error.TrimEnd('\n'));
+    }
+
+    [Theory]
+    [InlineData("--port", "1\u001b[2J\u009b31m\u007f")]
+    [InlineData("--b\u001b]0;title\u0007ad", null)]
+    public async Task A_command_line_value_reaches_the_terminal_with_its_controls_escaped(string option, string? value)
+    {
+        var (code, output, error) = await Run(value is null ? [option] : [option, value, "--port", "0"]);
+
+        Assert.NotEqual(0, code);
+        Assert.Equal("", output);
+        Assert.Contains("\\u001b", error);
+        Assert.DoesNotContain(error, c => char.IsControl(c) && c != '\n');
+        Assert.Equal(2, error.TrimEnd('\n').Split('\n').Length);
+    }
+
+    static async Task<(int Code, string Output, string Error)> Run(params string[] args)
+    {
         var host = Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
         var info = new ProcessStartInfo(host) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "ContentServer.dll"), "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--content", content.Path })
+        foreach (var arg in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "ContentServer.dll") }.Concat(args))
             info.ArgumentList.Add(arg);
         using var server = Process.Start(info)!;
         using var budget = new CancellationTokenSource(HeadlessHost.IoBudget);
@@ -26,9 +49,6 @@ public sealed class ServerCommandTests
         var output = server.StandardOutput.ReadToEndAsync(budget.Token);
         try { await server.WaitForExitAsync(budget.Token); }
         finally { if (!server.HasExited) server.Kill(); }
-
-        Assert.Equal(69, server.ExitCode);
-        Assert.Equal("", await output);
-        Assert.Equal($"port {port} on 127.0.0.1 is in use", (await error).TrimEnd('\n'));
+        return (server.ExitCode, await output, await error);
     }
 }

@@ -587,6 +587,32 @@ public class PlaySessionTests
         Assert.StartsWith($"play: cannot use the data folder '{data.Path}': its folder '{sub}' ", line);
     }
 
+    /// <summary>Something other than a folder or a file where a folder goes: the line says what is there.</summary>
+    [Theory]
+    [InlineData("", "a pipe")]
+    [InlineData("cache", "a pipe")]
+    [InlineData("persistent/WorkItems", "a dangling link")]
+    [InlineData("external", "a link to a file")]
+    public void NoFolderWhereTheAppWritesOne_EndsTheRun_WithALineSayingWhatIsThere(string sub, string what)
+    {
+        using var temp = new TempFolder("play");
+        var data = temp.Sub("data");
+        var blocked = sub.Length == 0 ? data : Path.Combine(data, sub);
+        Directory.CreateDirectory(Path.GetDirectoryName(blocked)!);
+        var file = temp.Sub("elsewhere.txt");
+        File.WriteAllText(file, "theirs");
+        if (what == "a pipe") SpecialFiles.Pipe(blocked);
+        else File.CreateSymbolicLink(blocked, what == "a dangling link" ? temp.Sub("missing") : file);
+        var (code, output, errors) = Command("--fast", "--taps", "1", "--data", data);
+        Assert.Equal(64, code);
+        Assert.Empty(output);
+        var line = Assert.Single(errors.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        var kind = what == "a pipe" ? "a device, pipe or socket" : "a link";
+        var at = sub.Length == 0 ? "it" : $"its folder '{sub}'";
+        Assert.Equal($"play: cannot use the data folder '{data}': {at} is not a folder ({kind} is there)", line);
+        Assert.Equal("theirs", File.ReadAllText(file));
+    }
+
     /// <summary>The write check's name is the app's own: what stands there goes (a link alone), is never written through or waited on.</summary>
     [Theory]
     [InlineData("a link to a file elsewhere")]

@@ -98,6 +98,21 @@ public sealed class GrowthTests : IDisposable
         };
     }
 
+    // Each last member removed and the first read by position after it, as a loop taking members off the back does.
+    static Action JsonMembersRemovedFromTheBackReadEach(int k)
+    {
+        var obj = new JSONObject();
+        for (int i = 0; i < k; i++) obj["m" + i] = new JSONNumber(i);
+        return () =>
+        {
+            for (int i = k - 1; i > 0; i--)
+            {
+                obj.Remove("m" + i);
+                Assert.NotNull(obj[0]);
+            }
+        };
+    }
+
     static readonly Dictionary<string, Growth.Case> Table = new()
     {
         ["building a chain of behaviours"] = new(1_000, k => { var top = Fresh("chain"); return () => Chain(top, k); }),
@@ -173,6 +188,7 @@ public sealed class GrowthTests : IDisposable
         }),
         ["a JSON object's members removed front to back"] = new(5_000, k => JsonMembersRemoved(k, Order.Forward)),
         ["a JSON object's members removed shuffled, read by position on the way"] = new(5_000, k => JsonMembersRemoved(k, Order.Shuffled)),
+        ["a JSON object's members removed back to front, the first read by position after each"] = new(5_000, JsonMembersRemovedFromTheBackReadEach),
         ["a JSON document written"] = new(5_000, k =>
         {
             var doc = Enumerable.Range(0, k).Select(i => (object?)new Dictionary<string, object?> { ["id"] = (long)i, ["name"] = "item " + i }).ToList();

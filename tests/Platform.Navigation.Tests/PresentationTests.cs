@@ -263,6 +263,48 @@ public class PresentationTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void OpensAskedFromInsidePresentAndDismissCompletions_AreDone(bool animated)
+    {
+        using var host = Host();
+        var a = Shown(host, "A");
+        var b = Rig.Loose("B");
+        ScreenController? c = null, d = null;
+        var done = new List<string>();
+        // B's completion presents C over it; C's dismissal's completion presents D over A, whose own completion dismisses D again.
+        Assert.True(a.Present(b, animated, () => done.Add("B:" + b.Present(c = Rig.Loose("C"), animated, () => done.Add("C")))));
+        host.RunUntilNavigationIdle();
+        Assert.Same(c, b.PresentedController);
+        Assert.True(b.Dismiss(animated, () => done.Add("D:" + a.Present(d = Rig.Loose("D"), animated, () => done.Add("dismiss D:" + d.Dismiss(animated, () => done.Add("D gone")))))));
+        host.RunUntilNavigationIdle();
+        host.RunFrames(2);
+        Assert.Equal(new[] { "B:True", "C", "D:True", "dismiss D:True", "D gone" }, done);
+        Assert.Equal("A", host.VisibleStack());
+        Assert.False(EngineObject.Exists(d));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PresentingAScreenThatShowedItselfAsARoot_IsDoneOrRefusedAtTheCall(bool animated)
+    {
+        using var host = Host();
+        var a = Shown(host, "A");
+        var b = Rig.Loose("B");
+        var c = Rig.Loose("C");
+        var done = new List<string>();
+        bool? taken = null;
+        // C, left alone while B's present plays, shows itself as a root before B's completion presents it.
+        a.Present(b, animated, () => taken = b.Present(c, animated, () => done.Add("C")));
+        host.RunUntilNavigationIdle();
+        host.RunFrames(2);
+        Assert.NotNull(taken);
+        Assert.Equal(taken == true ? new[] { "C" } : [], done);
+        Assert.Equal(taken, ReferenceEquals(c, b.PresentedController));
+    }
+
+    [Theory]
     [InlineData("B", true)]      // a second ask while the first plays joins it
     [InlineData("A", true)]      // so does the presenter's, which takes the same screen away
     [InlineData("B", false)]     // the first is over: B is dismissed already

@@ -6,6 +6,9 @@ using Microsoft.AspNetCore.Connections;
 // dotnet run --project tools/ContentServer [-- --port N] [-- --content DIR]
 // Serves the generated content (assets/Server by default) on 127.0.0.1; --port 0 picks a free port. A port in use ends
 // the command with one line saying so (exit code 69).
+// Every line reaches the terminal with its controls escaped: the values given here are outside text.
+Console.SetOut(TextWriter.Synchronized(new TerminalText(Console.Out)));
+Console.SetError(TextWriter.Synchronized(new TerminalText(Console.Error)));
 int port = 8080;
 string? content = null;
 for (int i = 0; i < args.Length; i++)

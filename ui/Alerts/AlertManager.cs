@@ -77,7 +77,8 @@ public class AlertManager : Component
     /// <summary>Whether a feedback e-mail was offered and its outcome is awaited.</summary>
     public bool WaitsForRateFeedback => waitRateFeedback;
 
-    public IReadOnlyList<Alert> Alerts => Live();
+    /// <summary>The watched alerts as they are now: a walk of them holds, whatever is destroyed or shown on the way.</summary>
+    public IReadOnlyList<Alert> Alerts => Live().ToArray();
 
     public bool IsAnyOpened => Live().Exists(p => p.IsOpened);
     public bool IsAnyAnimating => Live().Exists(p => p.IsAnimating);
@@ -437,8 +438,10 @@ public class AlertManager : Component
     {
         if (_current == alert)
         {
+            // An answer that shows the alert again opens it anew: then it is current, not cut off.
+            int openings = _openings;
             if (alert.OnAlert is { } answer) answer(Alert.BackResponse);
-            if (_current == alert) _current = null;
+            if (_current == alert && _openings == openings) _current = null;
         }
         if (_current != alert) DropTemporary(alert);
     }
@@ -452,8 +455,12 @@ public class AlertManager : Component
         if (EngineObject.Exists(alert.SceneObject)) Destroy(alert.SceneObject);
     }
 
+    // Counts the openings, so a handler can tell an alert opened again inside it.
+    int _openings;
+
     void OpenAlert(Alert alert)
     {
+        _openings++;
         _current = alert;
         Analytics.LogEvent("Alert", "Open", alert.type, useScreenAsParameter: true);
         alert.Open();

@@ -98,7 +98,8 @@ public class PanelManager : Component
         foreach (var p in Live().ToArray()) p.Close();
     }
 
-    public IEnumerable<Panel> Panels => Live();
+    /// <summary>The loaded panels as they are now: a walk of them holds, whatever is destroyed or loaded on the way.</summary>
+    public IEnumerable<Panel> Panels => Live().ToArray();
     public bool IsAnyOpened => Live().Exists(p => p.IsOpened);
     public bool IsAnyAnimating => Live().Exists(p => p.IsAnimating);
     public bool ShouldSkipTouch => Live().Exists(p => p.IsOpened && p.ShouldSkipTouch);

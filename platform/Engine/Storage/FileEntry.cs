@@ -90,6 +90,9 @@ public static class FileEntry
 
     const int SeekCurrent = 1;
 
+    /// <summary>How many names the open <paramref name="file"/> has (more than one: a hard link stands elsewhere); null where the system cannot be asked.</summary>
+    internal static uint? NamesOf(SafeFileHandle file) => StatOpen(file)?.Links;
+
     [DllImport("libc", SetLastError = true)]
     static extern long lseek(int fd, long offset, int whence);
 
@@ -133,13 +136,14 @@ public static class FileEntry
 
     const int AtCurrentFolder = -100, NoFollow = 0x100, EmptyPath = 0x1000;
     const int NoEntry = 2, NotAFolder = 20;
-    const uint Wanted = 0x1 | 0x100; // the type and the inode
+    const uint Wanted = 0x1 | 0x4 | 0x100; // the type, the count of names and the inode
     const int TypeMask = 0xF000, RegularType = 0x8000, FolderType = 0x4000, LinkType = 0xA000;
 
     // The kernel's statx record, whose layout is the same on every architecture.
     [StructLayout(LayoutKind.Explicit, Size = 256)]
     internal struct StatXRecord
     {
+        [FieldOffset(16)] public uint Links;
         [FieldOffset(28)] public ushort Mode;
         [FieldOffset(32)] public ulong Inode;
         [FieldOffset(136)] public uint DeviceMajor;

@@ -130,6 +130,9 @@ public sealed class JSONObject : JSONNode, IEnumerable<KeyValuePair<string, JSON
     readonly List<KeyValuePair<string, JSONNode>> _members = new();
     readonly Dictionary<string, int> _index = new(StringComparer.Ordinal);
     int _holes;
+    // The place of the first hole while there are any: the members before it stand where they will, so a compaction
+    // moves only those after it, and a read by position before it needs none.
+    int _firstHole;
 
     public override JSONKind Kind => JSONKind.Object;
     public override int Count => _members.Count - _holes;
@@ -155,7 +158,7 @@ public sealed class JSONObject : JSONNode, IEnumerable<KeyValuePair<string, JSON
     {
         get
         {
-            Compact();
+            if (_holes == 0 || index >= _firstHole) Compact();
             return index >= 0 && index < _members.Count ? _members[index].Value : null;
         }
         set => throw new InvalidOperationException("set object members by key");
@@ -168,6 +171,7 @@ public sealed class JSONObject : JSONNode, IEnumerable<KeyValuePair<string, JSON
         if (!_index.TryGetValue(key, out var i)) return false;
         _members[i] = default;
         _index.Remove(key);
+        if (_holes == 0 || i < _firstHole) _firstHole = i;
         if (++_holes * 2 > _members.Count) Compact();
         return true;
     }
@@ -175,8 +179,8 @@ public sealed class JSONObject : JSONNode, IEnumerable<KeyValuePair<string, JSON
     void Compact()
     {
         if (_holes == 0) return;
-        int kept = 0;
-        for (int i = 0; i < _members.Count; i++)
+        int kept = _firstHole;
+        for (int i = _firstHole; i < _members.Count; i++)
         {
             var m = _members[i];
             if (m.Key is null) continue;

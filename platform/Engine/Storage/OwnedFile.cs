@@ -54,10 +54,9 @@ public static class OwnedFile
                     | NonBlocking | CloseOnExec | (follow ? 0 : NoFollow) | mode switch
                     {
                         FileMode.CreateNew => Create | Exclusive,
-                        FileMode.Create => Create | Truncate,
-                        FileMode.OpenOrCreate => Create,
+                        // A create truncates once the file is checked and locked, as the runtime's own opens do.
+                        FileMode.Create or FileMode.OpenOrCreate => Create,
                         FileMode.Append => Create | Append,
-                        FileMode.Truncate => Truncate,
                         _ => 0,
                     };
         // The runtime's own opens take the full path, "a/../b" read as "b" even when "a" is missing; so does this one.
@@ -67,6 +66,8 @@ public static class OwnedFile
         try
         {
             if (FileEntry.KindOf(handle) is var kind and not EntryKind.File) throw NotAPlainFile(path, kind);
+            // A file of more names is a hard link's too: a write here would change the file elsewhere.
+            if ((access & FileAccess.Write) != 0 && FileEntry.NamesOf(handle) is > 1) throw NotAPlainFile(path, EntryKind.Link);
             // Locked as the runtime's own opens lock: exclusively when nothing is shared, shared for a read alone.
             bool locks = share == FileShare.None || (access & FileAccess.Write) == 0;
             if (locks && flock(fd, (share == FileShare.None ? ExclusiveLock : SharedLock) | NoWait) != 0)
@@ -77,6 +78,7 @@ public static class OwnedFile
                     : Failure(path, error);
             }
             var stream = new FileStream(handle, access, bufferSize: 0);
+            if (mode is FileMode.Create or FileMode.Truncate) stream.SetLength(0);
             if (mode is FileMode.Append) stream.Seek(0, SeekOrigin.End);
             return stream;
         }
@@ -105,7 +107,7 @@ public static class OwnedFile
         };
     }
 
-    const int ReadOnly = 0, WriteOnly = 1, ReadWrite = 2, Create = 0x40, Exclusive = 0x80, Truncate = 0x200, Append = 0x400,
+    const int ReadOnly = 0, WriteOnly = 1, ReadWrite = 2, Create = 0x40, Exclusive = 0x80, Append = 0x400,
         NonBlocking = 0x800, CloseOnExec = 0x80000;
 
     // The one flag whose value differs between the architectures this runs on.

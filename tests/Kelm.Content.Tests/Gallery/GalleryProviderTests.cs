@@ -318,6 +318,28 @@ public sealed class GalleryProviderTests : GalleryFixture
     }
 
     [Fact]
+    public void MediaData_AWaiterCancelledByAnEarlierOnesAnswer_IsNotCalled()
+    {
+        Gallery.Document(GalleryPeer.MediaDocument("medium_2_d", "D", "image/png", (2, 2)));
+        Gallery.Hold();
+        var answers = new List<string?>();
+        Action<MediaItem?> second = m => answers.Add("second " + m?.Name);
+        _client.RequestMediaData("medium_2_d", m =>
+        {
+            answers.Add("first " + m?.Name);
+            _client.CancelMediaData("medium_2_d", second);
+        }, null);
+        _client.RequestMediaData("medium_2_d", second, null);
+        Until(() => Gallery.Count(GalleryPeer.DocumentPath("medium_2_d")) == 1, "the request");
+        Gallery.Release();
+        Until(() => answers.Count >= 1, "the answer");
+        Host.RunFrames(3);
+
+        Assert.Equal(["first D"], answers);
+        Assert.Empty(_client.mediaDataDownloaded);
+    }
+
+    [Fact]
     public void MediaData_AskedAgainAfterItsOnlyWaiterCancelled_JoinsTheDownloadInFlight()
     {
         Gallery.Document(GalleryPeer.MediaDocument("medium_2_c", "C", "image/png", (2, 2)));

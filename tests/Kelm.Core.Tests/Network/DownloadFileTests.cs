@@ -579,6 +579,36 @@ public sealed class DownloadFileTests : IDisposable
     }
 
     [Fact]
+    public void A_download_asked_for_by_a_caller_told_at_the_runs_end_comes_back_withdrawn()
+    {
+        _server.Map("/doc", Reply.Text("{}"));
+        using var gate = new ManualResetEventSlim();
+        var ended = DownloadQueue;
+        ended.EnqueueWork(() => gate.Wait(TimeSpan.FromSeconds(30)));
+        var again = new List<BackgroundWork>();
+        CompleteDelegate retry = null!;
+        // A caller that asks again on every failure.
+        retry = status =>
+        {
+            Record(status);
+            again.Add(EnqueueLoad(_server.Uri("/doc"), _target, new Params(), retry));
+        };
+        EnqueueLoad(_server.Uri("/doc"), _target, retry);
+
+        using (var next = new HeadlessHost(tempFolders: true))
+        {
+            Dispatcher.Instance!.Ensure();
+            Assert.False(DownloadQueue.IsProcessing());
+            gate.Set();
+            next.RunUntilWithIo(() => !ended.IsProcessing(), "the ended run's queue idle");
+            next.RunFrames(5);
+        }
+        Assert.Equal([DownloadStatus.LoadingError], _reports.Select(r => r.Status));
+        Assert.True(Assert.Single(again).IsCanceled);
+        Assert.Empty(_server.RequestsTo("/doc"));
+    }
+
+    [Fact]
     public void Clearing_the_queue_answers_the_callers_of_the_downloads_it_drops()
     {
         _server.Map("/doc", Reply.Text("{}"));

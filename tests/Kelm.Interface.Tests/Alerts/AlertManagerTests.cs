@@ -428,6 +428,51 @@ public class AlertManagerTests
     }
 
     [Fact]
+    public void TheAlertsWalkedWhileOneIsDestroyedAndTheManagerAsked_AreThoseWatchedAtTheStart()
+    {
+        using var rig = new RatingRig();
+        var m = rig.Manager;
+        m.ShowAlertOk("first", "T", "X", null);
+        rig.Settle();
+        var watched = m.Alerts.Count;
+        Assert.True(watched > 1);
+        int walked = 0;
+        foreach (var alert in m.Alerts)
+        {
+            if (walked++ == 0) EngineObject.DestroyImmediate(alert.SceneObject);
+            _ = m.IsAnyOpened;
+        }
+        Assert.Equal(watched, walked);
+        Assert.Equal(watched - 1, m.Alerts.Count);
+    }
+
+    [Fact]
+    public void AnAlertShownAgainFromTheAnswerOfItsCutOff_StaysOpenAndCurrent()
+    {
+        using var rig = new RatingRig();
+        var m = rig.Manager;
+        var mine = InterfaceTemplates.Instantiate(AlertTemplates.OkCancel)!.GetComponent<Alert>()!;
+        bool again = true;
+        m.ShowAlert(mine, r =>
+        {
+            _responses.Add(r);
+            if (!again) return;
+            again = false;
+            Assert.Same(mine, m.ShowAlert(mine, a => _responses.Add("again:" + a)));
+        });
+        rig.Settle();
+        mine.SceneObject.SetActive(false);
+        rig.Settle();
+        Assert.False(again);
+        Assert.True(EngineObject.Exists(mine) && mine.IsOpened);
+        Assert.True(m.IsAlertOpened);
+        RatingRig.Press(mine.buttonCancel!);
+        rig.Settle();
+        Assert.Equal(new[] { Alert.BackResponse, "again:ButtonCancel" }, _responses);
+        Assert.False(m.IsAlertOpened);
+    }
+
+    [Fact]
     public void AnAlertShownAgainFromItsOwnDidClose_StaysOpenAndCurrent()
     {
         using var rig = new RatingRig();

@@ -278,6 +278,26 @@ public class PanelTests
     }
 
     [Fact]
+    public void ThePanelsWalkedWhileOneIsDestroyedAndTheManagerAsked_AreThoseLoadedAtTheStart()
+    {
+        using var ui = new UiHost();
+        var m = Manager();
+        m.Open<SidePanel>();
+        m.Open<FadePanel>();
+        ui.Frames(20);
+        var walked = new List<Panel>();
+        foreach (var p in m.Panels)
+        {
+            walked.Add(p);
+            if (p is SidePanel) EngineObject.DestroyImmediate(p.SceneObject);
+            // Asked on the way, as a caller walking the panels would.
+            Assert.True(m.IsAnyOpened);
+        }
+        Assert.Equal(2, walked.Count);
+        Assert.IsType<FadePanel>(Assert.Single(m.Panels));
+    }
+
+    [Fact]
     public void APanelWithNoOpeningTime_RaisesEachWillBeforeItsDid()
     {
         using var ui = new UiHost();

@@ -37,6 +37,41 @@ public class OwnedFileTests
         else Assert.False(File.Exists(target));
     }
 
+    /// <summary>A hard link at an owned name is a second name of a file elsewhere: a write open neither truncates nor appends to it.</summary>
+    [Theory]
+    [InlineData(FileMode.Create)]
+    [InlineData(FileMode.Append)]
+    [InlineData(FileMode.Truncate)]
+    [InlineData(FileMode.OpenOrCreate)]
+    public void AWriteOpenAtAnOwnedName_RefusesAHardLinkToAFileElsewhere_LeavingItWhole(FileMode mode)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempFolder("owned");
+        var path = dir.Sub("name");
+        var target = dir.Sub("elsewhere");
+        File.WriteAllText(target, "theirs");
+        Assert.Equal(0, link(target, path));
+
+        var refused = Assert.Throws<NotAPlainFileException>(() => OwnedFile.Open(path, mode, FileAccess.Write, FileShare.ReadWrite));
+        Assert.Equal(EntryKind.Link, refused.Kind);
+        Assert.Equal("theirs", File.ReadAllText(target));
+    }
+
+    /// <summary>A create refused for the lock another open holds leaves that open's file as it is.</summary>
+    [Fact]
+    public void ACreateRefusedForAnotherOpensLock_TruncatesNothing()
+    {
+        using var dir = new TempFolder("owned");
+        var path = dir.Sub("name");
+        File.WriteAllText(path, "held");
+        using (OwnedFile.Open(path, FileMode.Open, FileAccess.Read, FileShare.None))
+            Assert.Throws<IOException>(() => OwnedFile.Open(path, FileMode.Create, FileAccess.Write, FileShare.None));
+        Assert.Equal("held", File.ReadAllText(path));
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int link([MarshalAs(UnmanagedType.LPUTF8Str)] string existing, [MarshalAs(UnmanagedType.LPUTF8Str)] string made);
+
     [Fact]
     public void APlainFile_IsOpened_AppendedTo_AndLockedAgainstASecondExclusiveOpen()
     {

@@ -32,9 +32,9 @@ public static class FieldCodec
     public const int MaxTypeNameChars = 512;
     const int type_name_shown_chars = 80;
 
-    static readonly object typesGate = new();
-    // Every loaded type by full name, made again when an assembly was loaded since.
-    static (int Assemblies, Dictionary<string, Type> ByName)? types;
+    // The types found so far by full name. A table of every loaded type would be made again whenever an assembly
+    // loads, charging all of its types to whatever read came next; a name looked up once costs one search instead.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Type> resolved = new(StringComparer.Ordinal);
 
     /// <summary>
     /// The type a file names by full name, of <paramref name="requiredBase"/> and not abstract; a name past
@@ -43,31 +43,25 @@ public static class FieldCodec
     public static Type ResolveType(string fullName, Type requiredBase)
     {
         if (string.IsNullOrWhiteSpace(fullName)) throw new InvalidDataException($"a {requiredBase.Name} type needs a name");
-        if (fullName.Length <= MaxTypeNameChars && TypesByName().TryGetValue(fullName, out var t) && requiredBase.IsAssignableFrom(t) && !t.IsAbstract)
+        if (fullName.Length <= MaxTypeNameChars && Find(fullName) is { } t && requiredBase.IsAssignableFrom(t) && !t.IsAbstract)
             return t;
         var shown = fullName.Length <= type_name_shown_chars ? fullName : fullName[..type_name_shown_chars] + "… (" + fullName.Length + " characters)";
         throw new InvalidDataException($"unknown {requiredBase.Name} type '{shown}'");
     }
 
-    static Dictionary<string, Type> TypesByName()
+    static Type? Find(string fullName)
     {
-        var assemblies = AppDomain.CurrentDomain.GetAssemblies();
-        lock (typesGate)
+        if (resolved.TryGetValue(fullName, out var known)) return known;
+        // The first assembly in load order that has a type of the name, as a plain lookup would find it.
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (types is { } known && known.Assemblies == assemblies.Length) return known.ByName;
-            var byName = new Dictionary<string, Type>(StringComparer.Ordinal);
-            foreach (var asm in assemblies)
-            {
-                Type?[] all;
-                try { all = asm.GetTypes(); }
-                catch (ReflectionTypeLoadException e) { all = e.Types; }
-                // The first assembly's type of a name wins, as a lookup in load order would find it.
-                foreach (var type in all)
-                    if (type?.FullName is { } name) byName.TryAdd(name, type);
-            }
-            types = (assemblies.Length, byName);
-            return byName;
+            Type? type;
+            try { type = asm.GetType(fullName, throwOnError: false); }
+            catch (Exception e) when (e is ArgumentException or IOException or BadImageFormatException) { return null; }
+            // Only an exact full name counts: the lookup also reads assembly-qualified and generic forms.
+            if (type is not null && type.FullName == fullName) return resolved.GetOrAdd(fullName, type);
         }
+        return null;
     }
 
     /// <summary>A new instance of a resolved type; one that cannot be made without arguments is no type a file may name.</summary>

@@ -47,6 +47,19 @@ public sealed class GrowthTests : IDisposable
                 while (queue.IsProcessing()) { Frame(); Thread.Yield(); }
             };
         }, Threads: true),
+        // Each work ends at once; the next starts when its completion comes back through the dispatcher, a frame on.
+        ["works of the async queue run, each ending at once"] = new(2_000, k =>
+        {
+            Dispatcher.Instance!.Ensure();
+            var queue = new AsyncWorkQueue();
+            return () =>
+            {
+                int done = 0;
+                for (int i = 0; i < k; i++) queue.EnqueueWork(end => { done++; end(); });
+                while (queue.IsProcessing()) Frame();
+                Assert.Equal(k, done);
+            };
+        }),
     };
 
     public static TheoryData<string> Cases => Growth.Names(Cases_);

@@ -63,7 +63,40 @@ public sealed class GrowthTests : IDisposable
             EngineHost.Current!.Tick(1f / 60f);
             return () => EngineHost.Current!.Tick(1f / 60f);
         }),
+        // A few hold their places and the rest wait for one, until the queue goes with its scene and stops them all.
+        // Asking allocates little, so a scan of those waiting per ask shows in time alone: n is where it would dominate.
+        ["requests waiting for a fetch place, stopped with their queue"] = new(12_000, k =>
+        {
+            var requests = Enumerable.Range(0, k).Select(_ => new object()).ToArray();
+            return () =>
+            {
+                foreach (var r in requests) PlaceQueue.Ask(r);
+                EngineHost.Current!.Tick(1f / 60f);
+                EngineHost.Current!.Tick(1f / 60f);
+                Assert.Equal(PlaceQueue.MaxFetching, PlaceQueue.Fetching);
+                EngineObject.DestroyImmediate(SceneObject.Find("place queue")!);
+                Assert.Equal(0, PlaceQueue.Pending);
+            };
+        }),
     };
+
+    /// <summary>A web queue whose tasks take a fetch place and keep it.</summary>
+    sealed class PlaceQueue : WebRequestQueue<PlaceQueue, object>
+    {
+        public static void Ask(object request)
+        {
+            Ensure("place queue");
+            Enqueue(request);
+        }
+
+        protected override System.Collections.IEnumerator Run(object request)
+        {
+            yield return BeginFetch();
+            while (true) yield return null;
+        }
+
+        protected override void Fail(object request) { }
+    }
 
     /// <summary>A web queue whose every task ends at its second step.</summary>
     sealed class HeldQueue : WebRequestQueue<HeldQueue, object>

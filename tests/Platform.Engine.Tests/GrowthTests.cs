@@ -12,6 +12,7 @@ public sealed class GrowthTests : IDisposable
 
     public sealed class Ticker : Component { public override void OnUpdate() { } }
     public sealed class Runner : Component { }
+    public sealed class Receiver : Component { public int Taken; public void Take() => Taken++; }
 
     static readonly List<SceneObject> Made = new();
 
@@ -205,6 +206,21 @@ public sealed class GrowthTests : IDisposable
         {
             var name = "Platform.Engine." + new string('x', k);
             return () => Assert.Throws<InvalidDataException>(() => Platform.Engine.ResourceFormats.FieldCodec.ResolveType(name, typeof(Component)));
+        }),
+        // Sent from a worker, so each waits in the host's queue for the next frame, which delivers them all.
+        ["messages sent from another thread, then delivered"] = new(4_000, k =>
+        {
+            var receiver = Fresh("receiver").AddComponent<Receiver>();
+            var host = EngineHost.Current!;
+            var sender = new Thread(() => { for (int i = 0; i < k; i++) host.SendMessage("receiver", nameof(Receiver.Take), null); });
+            sender.Start();
+            sender.Join();
+            return () =>
+            {
+                int before = receiver.Taken;
+                Frame();
+                Assert.Equal(k, receiver.Taken - before);
+            };
         }),
     };
 

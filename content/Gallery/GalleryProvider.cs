@@ -368,7 +368,7 @@ public class GalleryProvider
     /// <summary>
     /// Calls back with the local path of an attachment, downloading it once (only an image answer is kept), or with
     /// null when the download failed. The document of <paramref name="imageId"/> must be in memory, since the file
-    /// name needs its extension; without it nothing is delivered.
+    /// name needs its extension; without it, or with ids that name no file, null is delivered at once.
     /// </summary>
     public void RequestMediaAttachment(string imageId, string attachmentId, Action<string?> mediaAttachmentUpdated)
     {
@@ -382,7 +382,9 @@ public class GalleryProvider
         var legacy = ImagePathLegacy(imageId, attachmentId);
         if (path is null || legacy is null)
         {
-            Log.Error("RequestMediaAttachment: no file name for " + imageId + " " + attachmentId);
+            // Ids from server documents: cut, and the caller is answered, or it would wait for good.
+            Log.Error("RequestMediaAttachment: no file name for " + NativeLog.ForLog(imageId) + " " + NativeLog.ForLog(attachmentId));
+            Answer(mediaAttachmentUpdated, null);
             return;
         }
         var temporary = path + temporary_suffix;

@@ -75,12 +75,12 @@ public class GalleryProvider
     public bool downloadingFolders;
     public Action<List<GalleryFolderData>>? foldersDownloaded;
     public Dictionary<string, bool> downloadingFolderMedia;
-    public Dictionary<string, Action<List<string>>?> folderMediaDownloaded;
+    public Dictionary<string, WaiterList<Action<List<string>>>?> folderMediaDownloaded;
     public Dictionary<string, bool> downloadingMediaData;
-    public Dictionary<string, Action<MediaItem?>?> mediaDataDownloaded;
+    public Dictionary<string, WaiterList<Action<MediaItem?>>?> mediaDataDownloaded;
     /// <summary>Keyed by the attachment's file path.</summary>
     public Dictionary<string, bool> downloadingMediaAttachment;
-    public Dictionary<string, Action<string?>?> mediaAttachmentDownloaded;
+    public Dictionary<string, WaiterList<Action<string?>>?> mediaAttachmentDownloaded;
     // The file path of each attachment being downloaded, so a cancel finds its callbacks without the document.
     readonly Dictionary<(string ImageId, string AttachmentId), string> _attachmentPaths = new();
     string? _galleryDir;
@@ -368,7 +368,7 @@ public class GalleryProvider
     /// <summary>
     /// Calls back with the local path of an attachment, downloading it once (only an image answer is kept), or with
     /// null when the download failed. The document of <paramref name="imageId"/> must be in memory, since the file
-    /// name needs its extension; without it nothing is delivered.
+    /// name needs its extension; without it, or with ids that name no file, null is delivered at once.
     /// </summary>
     public void RequestMediaAttachment(string imageId, string attachmentId, Action<string?> mediaAttachmentUpdated)
     {
@@ -382,7 +382,9 @@ public class GalleryProvider
         var legacy = ImagePathLegacy(imageId, attachmentId);
         if (path is null || legacy is null)
         {
-            Log.Error("RequestMediaAttachment: no file name for " + imageId + " " + attachmentId);
+            // Ids from server documents: cut, and the caller is answered, or it would wait for good.
+            Log.Error("RequestMediaAttachment: no file name for " + NativeLog.ForLog(imageId) + " " + NativeLog.ForLog(attachmentId));
+            Answer(mediaAttachmentUpdated, null);
             return;
         }
         var temporary = path + temporary_suffix;
@@ -449,53 +451,36 @@ public class GalleryProvider
     }
 
     /// <summary>Adds a waiting callback; the key may have gone with a cancel while its download stays in flight.</summary>
-    static void Wait<T>(Dictionary<string, T?> waiting, string key, T callback) where T : Delegate =>
-        waiting[key] = (T?)Delegate.Combine(waiting.GetValueOrDefault(key), callback);
+    static void Wait<T>(Dictionary<string, WaiterList<T>?> waiting, string key, T callback) where T : Delegate
+    {
+        if (waiting.GetValueOrDefault(key) is not { } list) waiting[key] = list = new();
+        list.Add(callback);
+    }
 
-    void Drop<T>(Dictionary<string, T?> waiting, string key, T callback) where T : Delegate
+    void Drop<T>(Dictionary<string, WaiterList<T>?> waiting, string key, T callback) where T : Delegate
     {
         // A waiter of an answer under way, cancelled from the callback of one before it, is not called.
-        if (_answering.TryGetValue((waiting, key), out var turn) && turn.Withdraw(callback)) return;
-        if (!waiting.TryGetValue(key, out var callbacks)) return;
+        if (_answering.TryGetValue((waiting, key), out var turn) && ((WaiterList<T>)turn).Remove(callback)) return;
+        if (waiting.GetValueOrDefault(key) is not { } list) return;
         // The download in flight stays: it answers whoever asks again before it ends.
-        if (Delegate.Remove(callbacks, callback) is T rest) waiting[key] = rest;
-        else waiting.Remove(key);
+        list.Remove(callback);
+        if (list.Count == 0) waiting.Remove(key);
     }
 
-    // The waiters of each answer under way, by the table and key they waited under.
-    readonly Dictionary<(object Table, string Key), Turn> _answering = new();
-
-    sealed class Turn(Delegate?[] waiters)
-    {
-        public readonly Delegate?[] Waiters = waiters;
-        public int Next;
-
-        /// <summary>Takes out the last not yet called waiter equal to <paramref name="callback"/>, as a delegate removal does.</summary>
-        public bool Withdraw(Delegate callback)
-        {
-            for (int i = Waiters.Length - 1; i >= Next; i--)
-            {
-                if (!Equals(Waiters[i], callback)) continue;
-                Waiters[i] = null;
-                return true;
-            }
-            return false;
-        }
-    }
+    // The waiters not yet called of each answer under way, by the table and key they waited under.
+    readonly Dictionary<(object Table, string Key), object> _answering = new();
 
     /// <summary>Takes the key's waiters out and answers each in turn; one cancelled meanwhile is passed over.</summary>
-    void AnswerWaiting<T>(Dictionary<string, Action<T>?> waiting, string key, T value)
+    void AnswerWaiting<T>(Dictionary<string, WaiterList<Action<T>>?> waiting, string key, T value)
     {
-        if (!waiting.Remove(key, out var callbacks) || callbacks is null) return;
+        if (!waiting.Remove(key, out var turn) || turn is null) return;
         var id = ((object)waiting, key);
-        var turn = new Turn(callbacks.GetInvocationList());
         // An answer of the same key given from inside a callback keeps its own turn; the outer one is back after it.
         _answering.TryGetValue(id, out var outer);
         _answering[id] = turn;
         try
         {
-            while (turn.Next < turn.Waiters.Length)
-                if (turn.Waiters[turn.Next++] is Action<T> next) Answer(next, value);
+            while (turn.TakeFirst() is { } next) Answer(next, value);
         }
         finally
         {

@@ -91,7 +91,7 @@ public sealed class VideoPlayerHelper : Component
         player.Url = AndroidDevice.StreamingAssetsPath.TrimEnd('/') + "/" + ClipPath;
         player.ErrorReceived += (p, message) =>
         {
-            Log.Error("VideoPlayerHelper.AddVideoPlayer: errorReceived: " + message);
+            Log.Error("VideoPlayerHelper.AddVideoPlayer: errorReceived: " + NativeLog.ForLog(message));
             // Without an answer here every later check would join this one for the rest of the run.
             if (!p.IsPrepared && probe == p.SceneObject) End(p, false, store: false);
         };

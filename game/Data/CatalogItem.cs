@@ -15,7 +15,7 @@ public class CatalogItem
     public CatalogItem(IDictionary<string, object?> json)
     {
         ArgumentNullException.ThrowIfNull(json);
-        Identifier = RequiredText(json, "id", "Identifier doesn't exist");
+        Identifier = RequiredIdentifier(json);
         Name = OptionalText(json, "name");
         Author = OptionalText(json, "author");
         CopyrightUrl = OptionalText(json, "copyright_url");
@@ -52,6 +52,17 @@ public class CatalogItem
     public string? Author { get; }
     public string? CopyrightUrl { get; }
     public string? ScreenshotSettings { get; set; }
+
+    /// <summary>The longest statue or category id a catalog document may give: ids go into file names and log lines.</summary>
+    public const int MaxIdentifierLength = 128;
+
+    /// <summary>The "id" field, refused when missing or past <see cref="MaxIdentifierLength"/> (the error does not carry it).</summary>
+    internal static string RequiredIdentifier(IDictionary<string, object?> json)
+    {
+        var id = RequiredText(json, "id", "Identifier doesn't exist");
+        if (id.Length > MaxIdentifierLength) throw new DataException($"Identifier is longer than {MaxIdentifierLength} characters");
+        return id;
+    }
 
     internal static string RequiredText(IDictionary<string, object?> json, string key, string error)
     {

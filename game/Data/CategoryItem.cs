@@ -27,7 +27,7 @@ public class CategoryItem
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxItems);
         ArgumentNullException.ThrowIfNull(json);
-        Identifier = CatalogItem.RequiredText(json, "id", "Identifier doesn't exist");
+        Identifier = CatalogItem.RequiredIdentifier(json);
         Name = json.TryGetValue("name", out var n) ? n as string : null;
 
         var items = new List<CatalogItem>();

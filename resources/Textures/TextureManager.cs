@@ -21,7 +21,8 @@ public sealed class TextureManager
 
     readonly HashSet<TextureLoadItem> loadingTextures = new();
     readonly Dictionary<TextureLoadItem, TextureWithInfo> loadedTextures = new();
-    readonly Dictionary<TextureLoadItem, Action<Texture2D?>?> textureCallbacks = new();
+    // A node for each waiter, so a cancel takes out its own without walking the others.
+    readonly Dictionary<TextureLoadItem, LinkedList<Action<Texture2D?>>> textureCallbacks = new();
     readonly RawLoader _loader;
     static TextureManager? _instance;
     readonly object countRef = new();
@@ -56,16 +57,20 @@ public sealed class TextureManager
         {
             if (waiter is not { IsCanceled: true }) callback(t);
         };
+        LinkedListNode<Action<Texture2D?>>? node = null;
         lock (loadingTextures)
         {
             if (own is not null)
-                textureCallbacks[item] = textureCallbacks.GetValueOrDefault(item) is { } stored ? stored + own : own;
+            {
+                if (!textureCallbacks.TryGetValue(item, out var waiting)) textureCallbacks[item] = waiting = new();
+                node = waiting.AddLast(own);
+            }
             if (loadingTextures.Add(item)) _loader.Load(item, OnTextureLoaded);
         }
-        return own is null ? null : waiter = new Waiter(this, item, own);
+        return node is null ? null : waiter = new Waiter(this, item, node);
     }
 
-    sealed class Waiter(TextureManager manager, TextureLoadItem item, Action<Texture2D?> callback) : ICancelable
+    sealed class Waiter(TextureManager manager, TextureLoadItem item, LinkedListNode<Action<Texture2D?>> node) : ICancelable
     {
         public bool IsCanceled { get; private set; }
 
@@ -73,23 +78,18 @@ public sealed class TextureManager
         {
             if (IsCanceled) return;
             IsCanceled = true;
-            manager.Withdraw(item, callback);
+            manager.Withdraw(item, node);
         }
     }
 
-    void Withdraw(TextureLoadItem item, Action<Texture2D?> callback)
+    void Withdraw(TextureLoadItem item, LinkedListNode<Action<Texture2D?>> node)
     {
         lock (loadingTextures)
         {
-            if (!textureCallbacks.TryGetValue(item, out var stored)) return;
-            var left = stored - callback;
-            // Delivered already, or another load of the pair now: not this waiter's to withdraw.
-            if (ReferenceEquals(left, stored)) return;
-            if (left is not null)
-            {
-                textureCallbacks[item] = left;
-                return;
-            }
+            // Delivered already (its list taken out), or another load of the pair now: not this waiter's to withdraw.
+            if (node.List is not { } waiting || !textureCallbacks.TryGetValue(item, out var current) || current != waiting) return;
+            waiting.Remove(node);
+            if (waiting.Count > 0) return;
             textureCallbacks.Remove(item);
             loadingTextures.Remove(item);
             _loader.Unload(item);
@@ -151,15 +151,17 @@ public sealed class TextureManager
                 return;
             }
             // Taken out, not emptied: an entry kept per pair ever loaded would grow with every size asked for.
-            textureCallbacks.Remove(item, out var callbacks);
-            if (callbacks is null)
+            if (!textureCallbacks.Remove(item, out var callbacks))
             {
                 FreeTextureMemory(t);
                 return;
             }
-            // Each waiter is told, whatever the one before it does.
-            callbacks.RaiseEach(callback => callback(t),
-                e => NativeLog.LogError("TextureManager.OnTextureLoaded: callback crash for " + item + ": " + e.Message + "\n" + e.StackTrace));
+            // Each waiter is told, whatever the one before it does; one cancelled by an earlier one passes itself over.
+            foreach (var callback in callbacks.ToArray())
+            {
+                try { callback(t); }
+                catch (Exception e) { NativeLog.LogError("TextureManager.OnTextureLoaded: callback crash for " + item + ": " + e.Message + "\n" + e.StackTrace); }
+            }
         }
     }
 

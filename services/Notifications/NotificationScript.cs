@@ -305,13 +305,23 @@ public partial class NotificationScript : Singleton<NotificationScript>
     void Resend(string kind, Queue<NotificationEventArgs> pool, Func<EventHandler<NotificationEventArgs>?> handlers)
     {
         Log.Info(string.Format(CultureInfo.InvariantCulture, "NotificationScript.Resend{0}Notifications: {1} count: {2}", kind, handlers() is null, pool.Count));
-        while (handlers() is { } h && pool.Count > 0)
+        // A push (or a subscriber) added from inside a subscriber waits in the pool for the delivery under way, so
+        // every subscriber hears the pushes in the order they came.
+        if (!_resending.Add(pool)) return;
+        try
         {
-            Log.Info("NotificationScript.Resend" + kind + "Notifications.Send");
-            var next = pool.Dequeue();
-            h.RaiseEach(listener => listener(this, next), "NotificationScript");
+            while (handlers() is { } h && pool.Count > 0)
+            {
+                Log.Info("NotificationScript.Resend" + kind + "Notifications.Send");
+                var next = pool.Dequeue();
+                h.RaiseEach(listener => listener(this, next), "NotificationScript");
+            }
         }
+        finally { _resending.Remove(pool); }
     }
+
+    // The pools whose delivery is under way.
+    readonly HashSet<Queue<NotificationEventArgs>> _resending = new();
 
     void UpdateRegisterNotifications()
     {

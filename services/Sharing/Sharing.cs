@@ -266,15 +266,25 @@ public class Sharing
         }
     }
 
-    /// <summary>Runs the action once the screenshot file exists and storage may be read; logs "FAIL!" when the file is missing.</summary>
-    public static IEnumerator actionWithScreenshot(Action action, string? screenshotPath)
+    /// <summary>
+    /// Runs the action once the screenshot file exists and storage may be read; otherwise <paramref name="failed"/> is
+    /// told why, once: <see cref="SharingResult.Error"/> ("FAIL!" logged) when the file is missing, the refusal when
+    /// storage is not granted.
+    /// </summary>
+    public static IEnumerator actionWithScreenshot(Action action, string? screenshotPath, Action<SharingResult>? failed = null)
     {
+        ArgumentNullException.ThrowIfNull(action);
         if (!screenshotReady) yield return null;
         var file = ScreenshotPath(screenshotPath);
         void RunIfPresent()
         {
-            if (File.Exists(file)) action();
-            else Log.Info("FAIL!");
+            if (File.Exists(file))
+            {
+                action();
+                return;
+            }
+            Log.Info("FAIL!");
+            failed?.Invoke(SharingResult.Error);
         }
         if (AndroidPermissions.HasPermissions(AndroidPermissions.STORAGE)) { RunIfPresent(); yield break; }
         AndroidPermissions.PermissionResult? handler = null;
@@ -284,6 +294,7 @@ public class Sharing
             AndroidPermissions.OnPermissionResult -= handler;
             // Without the permission the file may not be read: only a grant runs the action.
             if (result == AndroidPermissions.Result.Granted) RunIfPresent();
+            else failed?.Invoke(result == AndroidPermissions.Result.Denied ? SharingResult.Denied : SharingResult.UserCancelled);
         };
         AndroidPermissions.OnPermissionResult += handler;
         AndroidPermissions.RequestPermissions(AndroidPermissions.STORAGE, AndroidPermissions.RequestCode.STORAGE);

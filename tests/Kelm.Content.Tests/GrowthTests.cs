@@ -53,6 +53,19 @@ public sealed class GrowthTests : IDisposable
             var next = News(k / 2, k);
             return () => news.OnRefreshItems(next);
         }),
+        // k callbacks waiting for one document, each cancelled again in the order they came.
+        ["gallery waiters on one document cancelled"] = new(5_000, k =>
+        {
+            FreshRun();
+            var gallery = GalleryProvider.Instance;
+            var callbacks = Enumerable.Range(0, k).Select(i => (Action<MediaItem?>)(_ => Assert.Fail("cancelled waiter " + i + " called"))).ToArray();
+            foreach (var callback in callbacks) gallery.RequestMediaData("medium_2_w", callback, null);
+            return () =>
+            {
+                foreach (var callback in callbacks) gallery.CancelMediaData("medium_2_w", callback);
+                Assert.Empty(gallery.mediaDataDownloaded);
+            };
+        }),
         // Every report passes the analytics filters: what each ad centre adds must not stay for the ones after it.
         ["ad centres made, each reporting an impression"] = new(1_000, k =>
         {

@@ -56,6 +56,13 @@ public sealed class GrowthTests : IDisposable
             }).ToArray();
             return () => { foreach (var work in works) work.Cancel(); };
         }),
+        // Every tile of a screen waits for one picture from the texture manager; the screen goes and cancels them in turn.
+        ["cancelling texture manager waiters on one picture"] = new(10_000, k =>
+        {
+            var manager = new TextureManager();
+            var waits = Enumerable.Range(0, k).Select(i => manager.GetTexture("missing/one", 256, _ => Assert.Fail("cancelled waiter " + i + " called"))!).ToArray();
+            return () => { foreach (var wait in waits) wait.Cancel(); };
+        }),
         // A screen asks for many pictures at once: all their tasks start, then end in the order they started.
         ["requests running in a web queue, ending first to last"] = new(10_000, k =>
         {

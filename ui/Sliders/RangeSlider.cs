@@ -107,8 +107,13 @@ public class RangeSlider : Control
 
     public override bool HitTest(Vector2 pos) => SliderAxis.HitTest(this, normalLow, pos, horizontal);
 
+    // The range last laid out; anyone may set the field, and a range whose bounds are not finite is ignored for it.
+    FloatRange _laidOut = new(0.25f, 0.5f);
+
     public override void OnLayout()
     {
+        if (float.IsFinite(Progress.Low) && float.IsFinite(Progress.High)) _laidOut = Progress;
+        else Progress = _laidOut;
         float length = SliderAxis.Length(this, horizontal), s = PixelScale;
         float low = Math.Clamp(Progress.Low * length, 0f, length) / s;
         float high = Math.Clamp(Progress.High * length, 0f, length) / s;

@@ -17,7 +17,9 @@ namespace Kelm.Interface;
 public class AdsPanel : Panel
 {
     /// <summary>Seconds of the countdown, shared by every ad panel; remote configuration "ads_panel_show_time" replaces it when above 0.</summary>
-    public static float ShowTime = 30f;
+    public static float ShowTime = DefaultShowTime;
+
+    const float DefaultShowTime = 30f;
 
     /// <summary>Seconds a press waits for its ad to come on screen before the panel gives up and closes.</summary>
     public const float AdStartSeconds = 5f;
@@ -27,7 +29,7 @@ public class AdsPanel : Panel
 
     const string ShowTimeKey = "ads_panel_show_time";
 
-    static AdsPanel() => EngineHost.RegisterRunReset(() => ShowTime = 30f);
+    static AdsPanel() => EngineHost.RegisterRunReset(() => ShowTime = DefaultShowTime);
 
     public float timeRemaining;
     public bool isPressed;
@@ -86,14 +88,18 @@ public class AdsPanel : Panel
         if (!isInit) Init();
         isPressed = false;
         _adSeen = false;
-        timeRemaining = ShowTime;
-        _remaining = ShowTime;
+        // A show time that is not finite would never count down: the default's is taken.
+        float time = float.IsFinite(ShowTime) ? ShowTime : DefaultShowTime;
+        timeRemaining = time;
+        _remaining = time;
         showAdButton?.SetActive(true);
     }
 
     public override void OnUpdate()
     {
         base.OnUpdate();
+        // Anyone may set the field: a time that is not finite is ignored for the count's own.
+        if (!float.IsFinite(timeRemaining)) timeRemaining = (float)_remaining;
         if (timeRemaining > 0f && !isPressed)
         {
             // A time set from outside since the last frame is taken as the count's.

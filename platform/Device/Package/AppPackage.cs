@@ -49,11 +49,7 @@ public static class AppPackage
     public static bool Exists(string url)
     {
         if (!TryParse(url, out var package, out var entry) || !File.Exists(package)) return false;
-        try
-        {
-            using var zip = Open(package);
-            return zip.GetEntry(entry) is not null;
-        }
+        try { return WithPackage(package, zip => zip.GetEntry(entry) is not null); }
         catch (Exception e) when (e is InvalidDataException or Platform.Engine.NotAFileException) { return false; }
     }
 
@@ -64,12 +60,54 @@ public static class AppPackage
     public static byte[] Read(string url, long maxBytes = long.MaxValue)
     {
         if (!TryParse(url, out var package, out var entry)) throw new ArgumentException("not a package URL: " + url);
-        using var zip = Open(package);
-        var e = zip.GetEntry(entry) ?? throw new FileNotFoundException("no entry '" + entry + "' in the package", url);
-        if (e.Length > maxBytes) throw TooLarge(entry, maxBytes);
-        using var s = e.Open();
-        // The listed size may be wrong: what inflates is counted too.
-        return Platform.Engine.CappedRead.ReadAll(s, maxBytes, () => TooLarge(entry, maxBytes));
+        return WithPackage(package, zip =>
+        {
+            var e = zip.GetEntry(entry) ?? throw new FileNotFoundException("no entry '" + entry + "' in the package", url);
+            if (e.Length > maxBytes) throw TooLarge(entry, maxBytes);
+            using var s = e.Open();
+            // The listed size may be wrong: what inflates is counted too.
+            return Platform.Engine.CappedRead.ReadAll(s, maxBytes, () => TooLarge(entry, maxBytes));
+        });
+    }
+
+    // The package last read, its directory parsed once: the streaming assets are read entry by entry, and parsing it
+    // for each would cost every read the whole directory. It is opened again once its file is another (length, time).
+    static readonly object Gate = new();
+    static (string Path, long Length, DateTime Written, ZipArchive Zip)? _last;
+
+    static AppPackage() => Platform.Engine.EngineHost.RegisterRunReset(Forget);
+
+    static void Forget()
+    {
+        lock (Gate)
+        {
+            _last?.Zip.Dispose();
+            _last = null;
+        }
+    }
+
+    static T WithPackage<T>(string package, Func<ZipArchive, T> use)
+    {
+        var path = Path.GetFullPath(package);
+        var info = new FileInfo(path);
+        long length = info.Exists ? info.Length : -1;
+        var written = info.Exists ? info.LastWriteTimeUtc : default;
+        // One reader at a time: an archive's entries are not to be read from two threads at once.
+        lock (Gate)
+        {
+            if (_last is not { } last || last.Path != path || last.Length != length || last.Written != written)
+            {
+                Forget();
+                _last = (path, length, written, Open(path));
+            }
+            try { return use(_last.Value.Zip); }
+            catch (InvalidDataException)
+            {
+                // A damaged archive is not kept: the next read opens the file again.
+                Forget();
+                throw;
+            }
+        }
     }
 
     // A package path that is a pipe or a device would hold the reading thread, or never end: it is refused unopened.

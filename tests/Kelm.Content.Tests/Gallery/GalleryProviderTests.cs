@@ -607,6 +607,25 @@ public sealed class GalleryProviderTests : GalleryFixture
         Assert.Equal(GalleryDir, Path.GetDirectoryName(_client.ImagePath(id)));
     }
 
+    /// <summary>An attachment whose id is too long for a file name is answered with none, once, at once, and logged cut.</summary>
+    [Fact]
+    public void Attachment_WhoseIdNamesNoFile_IsAnsweredWithNone_AndLoggedCut()
+    {
+        Gallery.Document(GalleryPeer.MediaDocument("medium_2_n", "Named", "image/png", (2, 2)));
+        Known(_client, "medium_2_n");
+        int requests = Gallery.Requests.Count;
+
+        var answers = new List<string?>();
+        _client.RequestMediaAttachment("medium_2_n", new string('x', 4 * NativeLog.MaxLoggedChars), answers.Add);
+        Host.RunFrames(2);
+
+        Assert.Equal([null], answers);
+        Assert.Equal(requests, Gallery.Requests.Count);
+        Assert.Empty(_client.mediaAttachmentDownloaded);
+        var line = Assert.Single(Host.Log.Lines(LogLevel.Error), l => l.StartsWith("RequestMediaAttachment: no file name", StringComparison.Ordinal));
+        Assert.True(line.Length < 2 * NativeLog.MaxLoggedChars, line.Length + " characters");
+    }
+
     [Fact]
     public void Attachment_LegacyFileWithoutExtension_IsMovedWithoutDownload()
     {
@@ -692,12 +711,12 @@ public sealed class GalleryProviderTests : GalleryFixture
     }
 
     [Fact]
-    public void Attachment_WithoutItsDocumentInMemory_DeliversNothing()
+    public void Attachment_WithoutItsDocumentInMemory_IsAnsweredWithNoneOnce_WithoutARequest()
     {
-        bool called = false;
-        _client.RequestMediaAttachment("medium_2_unknown", "4x4", _ => called = true);
+        var answers = new List<string?>();
+        _client.RequestMediaAttachment("medium_2_unknown", "4x4", answers.Add);
         Host.RunFrames(5);
-        Assert.False(called);
+        Assert.Equal([null], answers);
         Assert.Empty(Gallery.Requests);
     }
 

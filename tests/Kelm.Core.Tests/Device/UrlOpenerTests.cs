@@ -31,6 +31,18 @@ public sealed class UrlOpenerTests : IDisposable
         Assert.Equal(opened ? 0 : 1, _host.Log.Count("UrlOpener.Open: refused link"));
     }
 
+    [Fact]
+    public void Open_LogsARefusedLinkCut()
+    {
+        Apps.CatalogueFixture.Install();
+        string url = "intent://" + new string('x', 4 * NativeLog.MaxLoggedChars);
+
+        Assert.False(UrlOpener.Open(url));
+
+        var line = Assert.Single(_host.Log.Lines(Platform.Engine.LogLevel.Error), l => l.Contains("UrlOpener.Open: refused link", StringComparison.Ordinal));
+        Assert.True(line.Length < 2 * NativeLog.MaxLoggedChars, line.Length + " characters");
+    }
+
     [Theory]
     // the own entry's scheme and base scheme, and a link of one of them: schemes the platform runs or reads are never
     // the app's own, whatever the catalogue says

@@ -219,6 +219,21 @@ public sealed class VideoPlayerHelperTests : IDisposable
         Assert.True(_answers[1].Supported);
     }
 
+    [Fact]
+    public void PlayerErrorMessage_IsLoggedCut()
+    {
+        AndroidDevice.PackagePath = Path.Combine(_run.Root, "base.apk");
+        string message = "bad clip " + new string('x', 4 * NativeLog.MaxLoggedChars);
+        VideoPlayer.ReadOtherUrl = (_, _) => throw new IOException(message);
+
+        VideoPlayerHelper.CheckIsSupported(Record);
+        RunUntilAnswered();
+
+        var line = Assert.Single(Host.Log.Lines(LogLevel.Error), l => l.StartsWith("VideoPlayerHelper.AddVideoPlayer: errorReceived: ", StringComparison.Ordinal));
+        Assert.Contains(NativeLog.ForLog(message)!, line, StringComparison.Ordinal);
+        Assert.True(line.Length < 2 * NativeLog.MaxLoggedChars, line.Length + " characters");
+    }
+
     /// <summary>
     /// A scene load in single mode before the clip is read leaves the probe in place, so the check answers; a probe
     /// destroyed all the same ends the check as not supported, unstored, and a later check runs again.

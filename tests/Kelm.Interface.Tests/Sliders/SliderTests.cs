@@ -137,4 +137,22 @@ public class SliderTests
         ui.Frames(1);
         Assert.Equal((40f, 50f, 0.25), (s.normal!.BorderMin.X, s.track!.DesignSize.X, s.Progress));
     }
+
+    [Theory]
+    [InlineData(float.NaN, 0.5f)]
+    [InlineData(0.25f, float.NaN)]
+    [InlineData(float.NegativeInfinity, 0.5f)]
+    [InlineData(0.25f, float.PositiveInfinity)]
+    [InlineData(3e38f, 3e38f)]    // each finite, their high bound not
+    public void ARangeThatIsNotFinite_IsIgnored(float low, float length)
+    {
+        using var ui = new UiHost(scale: 1f);
+        var r = MakeRange();
+        r.Progress = new FloatRange(0.25f, 0.25f);
+        ui.Frames(1);
+        r.Progress = new FloatRange(low, length);
+        ui.Frames(1);
+        Assert.Equal((40f, 90f, 50f, 50f), (r.normalLow!.BorderMin.X, r.normalHigh!.BorderMin.X, r.track!.BorderMin.X, r.track.DesignSize.X));
+        Assert.Equal(new FloatRange(0.25f, 0.25f), r.Progress);
+    }
 }

@@ -189,6 +189,37 @@ public sealed class PushTests : IDisposable
         Assert.Equal(new object?[] { "1", "2", "3" }, _received.Select(r => r.Payload!["n"]));
     }
 
+    /// <summary>A push posted from inside a subscriber reaches every subscriber after the push being delivered.</summary>
+    [Theory]
+    [InlineData("remote")]
+    [InlineData("local")]
+    public void APushPostedFromInsideASubscriber_ComesAfterTheOneBeingDelivered(string kind)
+    {
+        _ = Service;
+        var heard = new List<string>();
+        void Post(string n)
+        {
+            if (kind == "remote") NotificationScript.OnRemotePushAccepted(new() { ["n"] = n });
+            else NotificationScript.OnLocalPushAccepted(n);
+        }
+        void Listen(EventHandler<NotificationEventArgs> handler)
+        {
+            if (kind == "remote") Service.OnRemoteNotificationReceived += handler;
+            else Service.OnLocalNotificationReceived += handler;
+        }
+        string Of(NotificationEventArgs e) => kind == "remote" ? (string)e.dict!["n"]! : e.Json;
+        Listen((_, e) =>
+        {
+            heard.Add("a" + Of(e));
+            if (Of(e) == "1") Post("2");
+        });
+        Listen((_, e) => heard.Add("b" + Of(e)));
+
+        Post("1");
+
+        Assert.Equal(["a1", "b1", "a2", "b2"], heard);
+    }
+
     [Theory]
     [InlineData(5.5, "TZ5")]
     [InlineData(-3.5, "TZ-3")]

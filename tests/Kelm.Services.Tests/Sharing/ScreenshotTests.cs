@@ -120,22 +120,26 @@ public sealed class ScreenshotTests : IDisposable
         Assert.Equal(file, SharePlugin.Recorder.CallsTo("updateThumbnail").Single().Args[0]);
     }
 
+    /// <summary>The action runs only with the file and a grant; otherwise its failure is answered once, with the reason.</summary>
     [Theory]
-    [InlineData(true, 0, true)]
-    [InlineData(true, 2, false)]
-    [InlineData(true, 1, false)]
-    [InlineData(false, 0, false)]
-    public void ActionWithScreenshot_RunsOnlyWithTheFileAndAGrant(bool fileExists, int answer, bool runs)
+    [InlineData(true, 0, true, null)]
+    [InlineData(true, 2, false, global::Sharing.SharingResult.Denied)]
+    [InlineData(true, 1, false, global::Sharing.SharingResult.UserCancelled)]
+    [InlineData(false, 0, false, global::Sharing.SharingResult.Error)]
+    [InlineData(false, 2, false, global::Sharing.SharingResult.Denied)]
+    public void ActionWithScreenshot_RunsOnlyWithTheFileAndAGrant(bool fileExists, int answer, bool runs, global::Sharing.SharingResult? failure)
     {
         var file = Path.Combine(_h.Cache, "screenshot.png");
         if (fileExists) File.WriteAllBytes(file, new byte[] { 1 });
         AndroidDevice.PermissionAnswer = _ => answer;
         bool acted = false;
+        var failures = new List<global::Sharing.SharingResult>();
 
-        Run(global::Sharing.actionWithScreenshot(() => acted = true, null), 1);
+        Run(global::Sharing.actionWithScreenshot(() => acted = true, null, failures.Add), 1);
         _h.DeliverPermissionAnswers(1);
 
         Assert.Equal(runs, acted);
+        Assert.Equal(failure is { } f ? [f] : [], failures);
         Assert.Equal(!fileExists && answer == 0, _h.Log.Contains("FAIL!"));
     }
 }

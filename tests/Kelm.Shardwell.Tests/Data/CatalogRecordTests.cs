@@ -158,9 +158,39 @@ public class CatalogRecordTests
         else Assert.Equal([$"LoadCategories: the catalog holds more than {(cut == "categories" ? CatalogDocument.MaxCategories : CatalogDocument.MaxStatues)} {cut}, the rest are not read"], lines);
     }
 
+    /// <summary>
+    /// A statue or category id goes into file names and log lines: one past the cap is refused with a line that does
+    /// not carry it, the rest of the document read; one at the cap is read.
+    /// </summary>
+    [Theory]
+    [InlineData("statue id past the cap", "statue", CatalogItem.MaxIdentifierLength + 1, "CategoryItem: Identifier is longer than 128 characters")]
+    [InlineData("category id past the cap", "category", CatalogItem.MaxIdentifierLength + 1, "LoadCategories: Identifier is longer than 128 characters")]
+    [InlineData("statue id at the cap", "statue", CatalogItem.MaxIdentifierLength, null)]
+    [InlineData("category id at the cap", "category", CatalogItem.MaxIdentifierLength, null)]
+    public void AnIdPastTheCap_IsRefusedWithALine_TheRestRead(string _, string where, int length, string? line)
+    {
+        using var log = new LogCapture();
+        var id = new string('x', length);
+        var json = Document(2, 2).Replace(where == "statue" ? "\"s0-1\"" : "\"c0\"", "\"" + id + "\"", StringComparison.Ordinal);
+
+        var read = CatalogDocument.Read(json, out string? _);
+
+        var statues = read.SelectMany(c => c.Items).Select(i => i.Identifier).ToArray();
+        if (line is null)
+        {
+            Assert.Contains(id, where == "statue" ? statues : read.Select(c => c.Identifier));
+            Assert.Empty(log.Entries);
+            return;
+        }
+        Assert.DoesNotContain(id, statues.Concat(read.Select(c => c.Identifier)));
+        Assert.Equal(where == "statue" ? ["s0-0", "s1-0", "s1-1"] : ["s1-0", "s1-1"], statues);
+        Assert.Equal([line], log.Entries.Select(e => e.Message));
+    }
+
     [Fact]
     public void TheCatalogCaps_AreTheNumbersTheirRowsInTheLimitsTableState()
     {
+        LimitsTable.Check("game/Data/CatalogItem.cs:RequiredIdentifier", "128 characters", 128, CatalogItem.MaxIdentifierLength);
         LimitsTable.Check("game/Data/CatalogDocument.cs:Read", "128 categories", 128, CatalogDocument.MaxCategories);
         LimitsTable.Check("game/Data/CatalogDocument.cs:Read", "1,024 statues", 1024, CatalogDocument.MaxStatues);
     }

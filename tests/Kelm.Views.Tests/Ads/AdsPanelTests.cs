@@ -43,6 +43,26 @@ public sealed class AdsPanelTests : IDisposable
         Assert.Equal(panel.caption.DesignSize.Y + panel.showAdButton!.DesignSize.Y, panel.showAdButton.BorderMax.Y);
     }
 
+    /// <summary>A show time or a remaining time set to a value that is not finite is ignored: the countdown goes on and closes the panel.</summary>
+    [Theory]
+    [InlineData("show time", float.NaN)]
+    [InlineData("show time", float.PositiveInfinity)]
+    [InlineData("show time", float.NegativeInfinity)]
+    [InlineData("time remaining", float.NaN)]
+    [InlineData("time remaining", float.PositiveInfinity)]
+    public void Countdown_GivenATimeThatIsNotFinite_StillEnds(string where, float time)
+    {
+        if (where == "show time") AdsPanel.ShowTime = time;
+        var panel = Open(null);
+        _run.Seconds(10f);
+        if (where == "time remaining") panel.timeRemaining = time;
+        _run.Seconds(1f);
+        Assert.Equal(("An ad starts in 19 s", Panel.PanelState.Opened), (panel.caption!.Text, panel.State));
+
+        _run.Seconds(20f);
+        Assert.Equal((Panel.PanelState.Closed, 1), (panel.State, _dontShowAds));
+    }
+
     [Fact]
     public void Countdown_OfARemoteShowTimePastTheCap_StartsAtTheCap_AndOneSetFarLongerStillTicks()
     {

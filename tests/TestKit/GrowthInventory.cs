@@ -122,6 +122,7 @@ public static class GrowthInventory
         Held("services/Notifications/NotificationScript.cs:Pool", "Kelm.Services.Tests: pooled pushes delivered"),
         Bounded("resources/Web/TextureLoader.cs:Load", "a header's sides, checked before decoding"),
         Bounded("content/Gallery/CacheFileName.cs:For", "200 characters at most"),
+        Bounded("game/Data/CatalogItem.cs:RequiredIdentifier", "128 characters at most", "CatalogRecordTests.AnIdPastTheCap_IsRefusedWithALine_TheRestRead"),
         Bounded("views/Ads/AdsPanel.cs:UpdateRemoteConfigParameters", "one number"),
     ];
 
@@ -145,6 +146,7 @@ public static class GrowthInventory
         Bounded("platform/Engine/Gui/ImmediateGui.cs:_drags", "the drags of a frame, taken by its drawing"),
         Bounded("platform/Engine/Gui/ImmediateGui.cs:_typing", "the keys of a frame, taken by its drawing"),
         Held("resources/Textures/TextureFileFrontEnd.cs:_queue", "Kelm.Resources.Tests: withdrawing queued texture reads"),
+        Held("content/Gallery/WaiterList.cs:_order", "Kelm.Content.Tests: gallery waiters on one document cancelled"),
         Held("resources/Loading/LodResourceLoader.Queue.cs:_waitingSlots", "Kelm.Resources.Tests: slots queued behind a running load"),
         Held("resources/Loading/LodResourceLoader.Sources.cs:_waiting", "Kelm.Resources.Tests: withdrawing loads waiting on one file download"),
         Held("resources/Loading/LodResourceLoader.Flights.cs:_askers", "Kelm.Resources.Tests: withdrawing loads joined in one"),

@@ -155,6 +155,43 @@ public sealed class AdCoreCenterTests : ServiceFixture
         finally { BaseAdClock(() => DateTime.UtcNow); }
     }
 
+    [Fact]
+    public void ShowAttemptsWhileTheFetchForAnExpiredAdIsOut_StartNoOtherFetch()
+    {
+        using var gate = new ManualResetEventSlim(true);
+        int answered = 0;
+        // The held fetch must not end by its time-out while the attempts run.
+        WebRequest.DefaultTimeout = TimeSpan.FromSeconds(30);
+        Peer.On("channel", _ =>
+        {
+            gate.Wait(TimeSpan.FromSeconds(30));
+            Interlocked.Increment(ref answered);
+            return Answer(Channel(Unit("main", TextAd(expiresAt: "2026-06-01T11:00:00Z")), Unit("fresh", TextAd(id: "ad-4", adId: "c4:a4"))));
+        });
+        var center = Center();
+        BaseAdClock(() => _now);
+        try
+        {
+            gate.Reset();
+            Assert.False(center.TryToShowAd("main"));
+            Until(() => ChannelFetches == 2, "the fetch for the expired ad, held");
+            for (int i = 0; i < 10; i++)
+            {
+                Assert.True(center.RefetchInFlight);
+                Assert.False(center.TryToShowAd("main"));
+                Host.RunFrames(2);
+            }
+            gate.Set();
+            Until(() => !center.RefetchInFlight && Volatile.Read(ref answered) == ChannelFetches, "every fetch answered");
+            Assert.Equal(2, ChannelFetches);
+        }
+        finally
+        {
+            gate.Set();
+            BaseAdClock(() => DateTime.UtcNow);
+        }
+    }
+
     static void BaseAdClock(Func<DateTime> clock) => BaseAd.UtcNow = clock;
 
     [Theory]

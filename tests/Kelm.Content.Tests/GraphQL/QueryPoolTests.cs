@@ -112,6 +112,15 @@ public sealed class QueryPoolTests : ServiceFixture
     [InlineData("query q($v: In = {mutation: 1}) { a(v: $v) } mutation m { b }", true)]
     [InlineData("\ufeff mutation,m{b}", true)]
     [InlineData("query q { a(s: \"\"\" } \\\"\"\" mutation \"\"\") }", false)]
+    // A string's brackets and quotes are its own; a list's bracket opens a level as the others do.
+    [InlineData("{ a(s: \") } mutation m {\") }", false)]
+    [InlineData("{ a(s: \"\\\") } mutation m {\") }", false)]
+    [InlineData("{ a(v: [[1]], o: {c: 1}, mutation: 2) }", false)]
+    [InlineData("query q($v: [In]) { a(v: [$v]) } mutation m { b }", true)]
+    // A closer with nothing open does not hide the word after it.
+    [InlineData(") mutation m { b }", true)]
+    [InlineData("] mutation m { b }", true)]
+    [InlineData("} mutation m { b }", true)]
     public void AnOperationIsAMutation_WhenItsFirstWordSaysSo(string scheme, bool mutation) =>
         Assert.Equal(mutation, new QueryRequest("op", scheme).IsMutation);
 

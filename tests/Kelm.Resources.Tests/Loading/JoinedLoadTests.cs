@@ -73,6 +73,51 @@ public sealed class JoinedLoadTests : IDisposable
     }
 
     [Fact]
+    public void LoadsAskedForWhileTheFirstLooksAtALowerLevel_JoinIt_SoNoLevelIsFetchedTwice()
+    {
+        // The asked level is not served; the one below is held until the later askers have come.
+        var answer = new TaskCompletionSource<Reply>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var lower = LodFixtures.ServerMeshBundlePath("Planet/Earth", 2);
+        _server.MapAsync(lower, _ => answer.Task);
+        var calls = new List<object?>();
+        var first = Load("mesh", 3, calls.Add);
+        _f.Until(() => _server.RequestsTo(lower).Count == 1, "the lower level's request at the server");
+        var later = Enumerable.Range(0, 3).Select(_ => Load("mesh", 3, calls.Add)).ToList();
+        answer.SetResult(Reply.Bytes(LodFixtures.MeshBundle("Earth02", 2).ToArray()));
+        var works = later.Prepend(first).ToList();
+        _f.Until(() => works.All(w => w.IsCompleted) && calls.Count == 4, "every load");
+        _f.Frames(3);
+
+        Assert.Single(_server.RequestsTo(MeshPath));
+        Assert.Single(_server.RequestsTo(lower));
+        Assert.Single(works.Select(w => AssetOf(Held(w))).Distinct());
+        Assert.NotNull(AssetOf(Held(first)));
+        foreach (var work in works) Held(work)!.Dispose();
+    }
+
+    [Theory]
+    [InlineData("texture")]
+    [InlineData("mesh")]
+    public void AJoinedAskersCallbackThatThrows_KeepsTheRecordFromNoOtherAsker(string kind)
+    {
+        MapBoth();
+        var calls = new List<object?>();
+        var works = Enumerable.Range(0, 3).Select(i => Load(kind, 3, r =>
+        {
+            calls.Add(r);
+            if (i == 0) throw new InvalidOperationException("asker fails");
+        })).ToList();
+        _f.Until(() => works.All(w => w.IsCompleted) && calls.Count == 3, "every asker told");
+        _f.Frames(3);
+
+        Assert.All(calls, r => Assert.NotNull(AssetOf((IDisposable?)r)));
+        Assert.Single(calls.Select(r => AssetOf((IDisposable?)r)).Distinct());
+        Assert.Equal(1, _f.Log.Count("callback crash: asker fails"));
+        foreach (var work in works.Skip(1)) Assert.False(((EngineObject)AssetOf(Held(work))!).IsDestroyed);
+        foreach (var work in works) Held(work)?.Dispose();
+    }
+
+    [Fact]
     public void LoadsOfOneTextureFileAtSeveralLevels_FetchTheFileOnce()
     {
         MapBoth();

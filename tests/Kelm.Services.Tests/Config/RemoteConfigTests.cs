@@ -281,6 +281,31 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal(["config-k%2Dx-" + kxVersion, "config-k-" + kVersion], Preferences.KeysStartingWith("config-").Order(StringComparer.Ordinal));
     }
 
+    [Theory]
+    // the keys at their versions, the draws stored before (name=index), what each key answers ("?": drawn anew), and the
+    // draws stored after
+    [InlineData("k@2-b", "config-k-2-b=1 config-k-1-a=0", "1", "config-k-2-b")]
+    [InlineData("k@2", "config-k-1-a=0 config-k%2Dx-1=2", "?", "config-k%2Dx-1 config-k-2")]
+    [InlineData("k-x@2", "config-k%2Dx-1=1 config-k-1=2", "?", "config-k%2Dx-2 config-k-1")]
+    [InlineData("k-x@1 k%2Dx@1", "config-k%2Dx-1=1 config-k%252Dx-1=2", "1 2", "config-k%252Dx-1 config-k%2Dx-1")]
+    [InlineData("k%2Dx@2 k-x@1", "config-k%252Dx-1=0 config-k%2Dx-1=2", "? 2", "config-k%252Dx-2 config-k%2Dx-1")]
+    public void AKeysOtherVersionsGo_AndOnlyItsOwn_HoweverItsKeyOrVersionIsSpelt(string keys, string stored, string answers, string after)
+    {
+        var asked = keys.Split(' ').Select(k => k.Split('@')).ToArray();
+        DeviceRun.Write(LocalPath, "{" + string.Join(",", asked.Select(k =>
+            "\"" + k[0] + "\":{\"version\":\"" + k[1] + "\",\"variants\":[{\"variant_value\":0},{\"variant_value\":1},{\"variant_value\":2}]}")) + "}");
+        foreach (var draw in stored.Split(' ')) PlayerPrefsEx.SetInt(draw.Split('=')[0], int.Parse(draw.Split('=')[1], CultureInfo.InvariantCulture));
+
+        var expected = answers.Split(' ');
+        for (int i = 0; i < asked.Length; i++)
+        {
+            int value = RemoteConfig.Instance!.GetValue<int>(asked[i][0]);
+            Assert.Equal(expected[i] == "?" ? 1 : 0, FlurryEvents(asked[i][0]));
+            if (expected[i] != "?") Assert.Equal(int.Parse(expected[i], CultureInfo.InvariantCulture), value);
+        }
+        Assert.Equal(after.Split(' ').Order(StringComparer.Ordinal), Preferences.KeysStartingWith("config-").Order(StringComparer.Ordinal));
+    }
+
     public static TheoryData<string, string?[], double[]> Weights => new()
     {
         { "one to three", ["1", "3"], [0.25, 0.75] },

@@ -222,6 +222,35 @@ public sealed class CatalogDataProviderTests : IDisposable
         Assert.Equal(1, _host.Log.Count("LoadCategories: duplicate category birds"));
     }
 
+    // Of two statues with one id the first, through the categories in order, is the one looked up and the one a
+    // figure on disk is matched to; ids match exactly; a statue the new catalog drops is no longer found.
+    [Theory]
+    [InlineData("owl", "birds", 0)]
+    [InlineData("Snowman", "gallery", 1)]
+    [InlineData("OWL", null, 0)]
+    [InlineData("snowman", null, 0)]
+    [InlineData("bear", null, 0)]
+    public void AStatueIsLookedUpByItsExactId_TheFirstOfTwoWithOneIdWins_InTheCatalogLoadedLast(string id, string? category, int index)
+    {
+        Resources.Register("catalog", new TextAsset("""
+            {"catalog":[{"id":"birds","items":[{"id":"bear","model":"owl","containers":[{"name":"CubeA","lod":"500"}],"screenshot_settings":"s"}]}]}
+            """));
+        Serve("""
+            {"catalog":[{"id":"birds","items":[{"id":"owl","model":"owl","containers":[{"name":"CubeA","lod":"500"}],"screenshot_settings":"s"}]},
+                        {"id":"gallery","items":[{"id":"owl","model":"snowman","containers":[{"name":"CubeA","lod":"500"}],"screenshot_settings":"s"},
+                                                 {"id":"Snowman","model":"snowman","containers":[{"name":"CubeA","lod":"500"}],"screenshot_settings":"s"}]}]}
+            """);
+        var saved = SavedItem(id);
+        var provider = Create();
+        _host.RunUntilWithIo(() => _events.Count == 2, "the reload's events");
+        Assert.Equal(["birds", "gallery"], Ids(provider));
+
+        var expected = category is null ? null : provider.Category(category)!.Items[index];
+        Assert.Same(expected, provider.CatalogItem(id));
+        if (expected is null) Assert.DoesNotContain(provider.WorkItems, w => w.Identifier == saved.Identifier);
+        else Assert.Same(expected, Assert.Single(provider.WorkItems, w => w.Identifier == saved.Identifier).SourceItem);
+    }
+
     [Fact]
     public void ReloadMidSession_KeepsTheHeldItems_SoNoProgressOrUnsavedItemIsLost()
     {

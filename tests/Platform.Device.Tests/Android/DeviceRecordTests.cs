@@ -38,6 +38,62 @@ public sealed class DeviceRecordTests : IDisposable
         Assert.Equal("https://example.org/last", AndroidDevice.OpenedUrls[^1]);
     }
 
+    // Each record is hammered by threads let go together, so their calls overlap: a count kept by a plain
+    // increment loses some, and a log added to without its lock loses or tears entries.
+    [Theory]
+    [InlineData("moves to back")]
+    [InlineData("vibrations")]
+    [InlineData("push set-ups")]
+    [InlineData("started activities")]
+    [InlineData("opened urls")]
+    public void ARecordAddedToFromThreadsAtOnce_KeepsEveryCallExactly(string record)
+    {
+        var activity = new Activity();
+        bool isLog = record is "started activities" or "opened urls";
+        int threads = Math.Max(4, Math.Min(Environment.ProcessorCount, 8)), calls = isLog ? 20_000 : 200_000;
+        Action<int, int> call = record switch
+        {
+            "moves to back" => (_, _) => activity.moveTaskToBack(true),
+            "vibrations" => (_, _) => Handheld.Vibrate(),
+            "push set-ups" => (_, _) => Platform.Device.Sdk.OneSignal.StartInit("app").EndInit(),
+            "started activities" => (t, i) => activity.startActivity(new Intent($"{t}/{i}", null)),
+            _ => (t, i) => AndroidDevice.OpenURL($"{t}/{i}"),
+        };
+        using var start = new Barrier(threads);
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
+        var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
+        {
+            start.SignalAndWait();
+            try { for (int i = 0; i < calls; i++) call(t, i); }
+            catch (Exception e) { errors.Enqueue(e); }
+        })).ToList();
+        workers.ForEach(w => w.Start());
+        workers.ForEach(w => w.Join());
+
+        Assert.Empty(errors);
+        if (!isLog)
+        {
+            int counted = record switch
+            {
+                "moves to back" => AndroidDevice.MovedToBack,
+                "vibrations" => AndroidDevice.Vibrations,
+                _ => Platform.Device.Sdk.OneSignal.InitCount,
+            };
+            Assert.Equal(threads * calls, counted);
+            return;
+        }
+        var kept = record == "opened urls" ? AndroidDevice.OpenedUrls : AndroidDevice.StartedActivities;
+        Assert.Equal(RecentLog.DefaultKept, kept.Count);
+        // Every entry kept is one a thread added, each once, and each thread's own entries in the order it added them.
+        Assert.All(kept, e => Assert.Matches(@"^\d+/\d+$", e));
+        Assert.Equal(kept.Count, kept.Distinct().Count());
+        foreach (var own in kept.GroupBy(e => e!.Split('/')[0]))
+        {
+            var order = own.Select(e => int.Parse(e!.Split('/')[1])).ToList();
+            Assert.Equal(order.Order(), order);
+        }
+    }
+
     [Fact]
     public void AStartedActivityIsNeverSeenWithoutItsIntent()
     {

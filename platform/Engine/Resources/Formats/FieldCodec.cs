@@ -49,6 +49,25 @@ public static class FieldCodec
         throw new InvalidDataException($"unknown {requiredBase.Name} type '{shown}'");
     }
 
+    /// <summary>
+    /// The type a file's JSON string names, as <see cref="ResolveType(string, Type)"/>; a name whose text in the file is
+    /// too long for <see cref="MaxTypeNameChars"/> characters is refused before it is made a string.
+    /// </summary>
+    public static Type ResolveType(JsonElement name, Type requiredBase)
+    {
+        if (name.ValueKind == JsonValueKind.String)
+        {
+            // A character takes at most six bytes in the file ("\uXXXX"), and the quotes two.
+            var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(name);
+            if (raw.Length - 2 > MaxTypeNameChars * 6)
+            {
+                var start = System.Text.Encoding.UTF8.GetString(raw.Slice(1, type_name_shown_chars));
+                throw new InvalidDataException($"unknown {requiredBase.Name} type '{start}… ({raw.Length - 2} bytes)'");
+            }
+        }
+        return ResolveType(name.GetString() ?? "", requiredBase);
+    }
+
     static Type? Find(string fullName)
     {
         if (resolved.TryGetValue(fullName, out var known)) return known;

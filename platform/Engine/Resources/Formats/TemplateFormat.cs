@@ -52,7 +52,7 @@ public static class TemplateFormat
             foreach (var c in comps.EnumerateArray())
             {
                 budget.Take(Budgeted.Components, 1);
-                var type = FieldCodec.ResolveType(c.GetProperty("type").GetString() ?? "", typeof(Component));
+                var type = FieldCodec.ResolveType(c.GetProperty("type"), typeof(Component));
                 var component = (Component)FieldCodec.Create(type);
                 obj.AttachSilently(component);
                 if (c.TryGetProperty("fields", out var fields)) FieldCodec.ReadFields(component, fields, resolve, budget: budget);
@@ -183,7 +183,7 @@ public static class DataAssetFormat
     public static AuthoredData Read(string json, ResourceResolver resolve, string name = "", DecodeBudget? budget = null) =>
         Header.Read(json, "data", Version, root =>
         {
-            var type = FieldCodec.ResolveType(root.GetProperty("type").GetString() ?? "", typeof(AuthoredData));
+            var type = FieldCodec.ResolveType(root.GetProperty("type"), typeof(AuthoredData));
             var asset = (AuthoredData)FieldCodec.Create(type);
             asset.Name = name;
             if (root.TryGetProperty("fields", out var fields)) FieldCodec.ReadFields(asset, fields, resolve, budget: budget);

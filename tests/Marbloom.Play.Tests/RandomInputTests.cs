@@ -204,6 +204,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
                 Queues();
             }
             _input.LetGo();
+            NoneHeldByWaits();
             world.ReleaseAll();
             Settle(() => !Navigator.IsTransitionPending);
             Check(!Navigator.IsTransitionPending, $"the navigation is still busy {HeadlessHost.RequestBudget.TotalSeconds} s after the input stopped: " + Navigator.Describe());
@@ -213,6 +214,16 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             Check(!ModelWaits(), $"the game screen still waits for its model {HeadlessHost.RequestBudget.TotalSeconds} s after the world let every answer go");
             for (int i = 0; i < 60; i++) Tick(io: true);
             Queues();
+        }
+
+        /// <summary>
+        /// While the world still holds answers, no destroyed object is reachable: a load still waiting keeps no screen
+        /// that was taken away, not only once its answer came.
+        /// </summary>
+        void NoneHeldByWaits()
+        {
+            var held = watch.DestroyedButReachable();
+            if (held.Count > 0) Check(false, $"{held.Count} destroyed objects still reachable while {world.Holding} answers are held: {string.Join(", ", held.Take(8))}; {DestroyedObjectWatch.PathToDestroyed() ?? "from no static"}");
         }
 
         /// <summary>The world's subscriber on the shared events: the catalog's, the scene core's, the share's, each shown button's and list's.</summary>

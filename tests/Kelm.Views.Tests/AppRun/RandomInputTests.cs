@@ -101,6 +101,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IDispos
         for (_frame = 0; _frame < Frames; _frame++)
         {
             WorldScript();
+            FetchBurst();
             try { if (_app.Next(120) == 0) AppAction(); }
             catch (Exception e) when (e is not Xunit.Sdk.XunitException) { Check(false, "the app's action threw: " + e); }
             if (_world.Now("cache folder", 400)) BlockTheCacheFolder(!_cacheBlocked);
@@ -118,6 +119,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IDispos
             if (_frame == Frames / 3) third = DestroyedObjectWatch.LiveBytes();
         }
         _input.LetGo();
+        NoneHeldByWaits();
         _world.ReleaseAll();
         BlockTheCacheFolder(false);
         NothingWaits();
@@ -195,6 +197,20 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IDispos
         foreach (var id in new[] { "a", "b" })
             if (_frame == _world.ScriptFrame("news item " + id, Frames)) _news!.Load(id);
     }
+
+    /// <summary>
+    /// Now and then, from a frame of the world's seed on, pictures asked all at once, more than a queue fetches at a
+    /// time: their answers come a frame later at the soonest, so without the queue's cap they would all fetch at once.
+    /// </summary>
+    void FetchBurst()
+    {
+        if (_frame != _world.ScriptFrame("fetch burst", Frames) && (_frame < BurstsFrom || !_world.Now("fetch burst", 400))) return;
+        for (int i = 0; i < TextureLoader.MaxFetching + 3; i++)
+            TextureLoader.LoadTextureDirect(Url(ScriptPicturePath) + "?burst" + _frame + "_" + i, texture => { if (texture is not null) EngineObject.Destroy(texture); });
+    }
+
+    /// <summary>The frame after which bursts come now and then too, besides the one at the world's own frame.</summary>
+    const int BurstsFrom = 200;
 
     /// <summary>Frames from the world's opening of the search to its message.</summary>
     const int MessageAfter = 60;
@@ -296,6 +312,16 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IDispos
         // A picture waiting while nothing it could wait on runs lost its answer: no later frame brings it.
         if (pictures > 0 && parts.Count == 1) parts.Add("though no download runs for them");
         return parts.Count == 0 ? null : string.Join("; ", parts);
+    }
+
+    /// <summary>
+    /// While the world still holds answers, no destroyed object is reachable: a request still waiting keeps no screen
+    /// that was taken away, not only once its answer came.
+    /// </summary>
+    void NoneHeldByWaits()
+    {
+        var held = _watch.DestroyedButReachable();
+        if (held.Count > 0) Check(false, $"{held.Count} destroyed objects still reachable while {_world.Holding} answers are held: {string.Join(", ", held.Take(8))}; {DestroyedObjectWatch.PathToDestroyed() ?? "from no static"}");
     }
 
     /// <summary>The app takes its screens away and answers an open alert.</summary>

@@ -316,10 +316,12 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IDispos
 
     /// <summary>
     /// While the world still holds answers, no destroyed object is reachable: a request still waiting keeps no screen
-    /// that was taken away, not only once its answer came.
+    /// that was taken away, not only once its answer came. A frame first, in which the fingers let go are lifted (a
+    /// press keeps its button until then).
     /// </summary>
     void NoneHeldByWaits()
     {
+        _run.Frames(1);
         var held = _watch.DestroyedButReachable();
         if (held.Count > 0) Check(false, $"{held.Count} destroyed objects still reachable while {_world.Holding} answers are held: {string.Join(", ", held.Take(8))}; {DestroyedObjectWatch.PathToDestroyed() ?? "from no static"}");
     }

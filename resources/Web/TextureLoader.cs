@@ -134,11 +134,21 @@ public sealed class TextureLoader : WebRequestQueue<TextureLoader, TextureLoader
         // Withdrawn: nobody waits for the answer.
         if (request.Withdrawn)
         {
-            if (texture is not null) DestroyImmediate(texture);
+            if (texture is not null)
+            {
+                DecodedForNobody++;
+                DestroyImmediate(texture);
+            }
             yield break;
         }
         request.complete?.Invoke(texture);
     }
+
+    /// <summary>
+    /// Pictures decoded for a request withdrawn by then: work for nobody, which the checks before each decode keep at
+    /// none (no step of a task lies between them and this count); main thread only.
+    /// </summary>
+    internal static int DecodedForNobody { get; private set; }
 
     static Texture2D? Decode(string path, byte[] bytes)
     {

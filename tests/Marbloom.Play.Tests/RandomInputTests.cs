@@ -39,7 +39,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
     /// What a rule reads only when the hand and the threads bring it: work in each queue checked after every frame,
     /// and a game screen on top when a launch ends (whose model must have come by then).
     /// </summary>
-    static readonly string[] Readings = ["navigation", "dispatcher", "a game screen at a launch's end"];
+    static readonly string[] Readings = ["navigation", "dispatcher", "a game screen at a launch's end", "figure images"];
 
     /// <summary>The alerts the cases reached and what the checks read; once every case ran, each must have come.</summary>
     public sealed class Reached : IDisposable
@@ -204,6 +204,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
                 Queues();
             }
             _input.LetGo();
+            NoneHeldByWaits();
             world.ReleaseAll();
             Settle(() => !Navigator.IsTransitionPending);
             Check(!Navigator.IsTransitionPending, $"the navigation is still busy {HeadlessHost.RequestBudget.TotalSeconds} s after the input stopped: " + Navigator.Describe());
@@ -213,6 +214,18 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             Check(!ModelWaits(), $"the game screen still waits for its model {HeadlessHost.RequestBudget.TotalSeconds} s after the world let every answer go");
             for (int i = 0; i < 60; i++) Tick(io: true);
             Queues();
+        }
+
+        /// <summary>
+        /// While the world still holds answers, no destroyed object is reachable: a load still waiting keeps no screen
+        /// that was taken away, not only once its answer came. A frame first, in which the fingers let go are lifted
+        /// (a press keeps its button until then).
+        /// </summary>
+        void NoneHeldByWaits()
+        {
+            Tick(io: server is not null);
+            var held = watch.DestroyedButReachable();
+            if (held.Count > 0) Check(false, $"{held.Count} destroyed objects still reachable while {world.Holding} answers are held: {string.Join(", ", held.Take(8))}; {DestroyedObjectWatch.PathToDestroyed() ?? "from no static"}");
         }
 
         /// <summary>The world's subscriber on the shared events: the catalog's, the scene core's, the share's, each shown button's and list's.</summary>
@@ -263,6 +276,20 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             Check(games <= 1, $"{games} game screens");
             foreach (var alert in chain.OfType<AlertCanvasController>())
                 if (alert.messageTitle?.Text is { } title && _alertTitles.TryGetValue(title, out var key)) lock (reached) reached.Alerts.Add(key);
+            FigureImages();
+        }
+
+        /// <summary>
+        /// The figure images held are at most one a cell near what its list shows: a cell gone far, reconfigured or
+        /// destroyed gave its image back.
+        /// </summary>
+        void FigureImages()
+        {
+            int images = WorkItemTextures.LiveCount;
+            if (images == 0) return;
+            int near = SceneObject.FindAll<WorkListViewItem>(true).Count(c => c.IsNearShown);
+            Check(images <= near, $"{images} figure images held for {near} cells near what is shown");
+            lock (reached) reached.Readings.Add("figure images");
         }
 
         void Errors()

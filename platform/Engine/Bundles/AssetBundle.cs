@@ -333,6 +333,15 @@ public sealed partial class AssetBundle
         if (gone is not null) foreach (var file in gone) Forget(file);
     }
 
+    /// <summary>Kinds of which the bundle counts more or less taken than its kept entries' shares hold, with both counts.</summary>
+    internal string[] BudgetNotOfItsShares()
+    {
+        lock (_lock)
+            return Enum.GetValues<Budgeted>()
+                .Select(k => (Kind: k, Taken: _budget.TakenOf(k), Kept: _shares.Values.Sum(s => s.TakenOf(k))))
+                .Where(t => t.Taken != t.Kept).Select(t => $"{t.Kind}: {t.Taken} taken, {t.Kept} kept").ToArray();
+    }
+
     void Forget(string file)
     {
         if (_shares.Remove(file, out var share)) share.Release();

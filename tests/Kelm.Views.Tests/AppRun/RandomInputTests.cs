@@ -67,6 +67,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IDispos
     {
         _world?.ReleaseAll();
         _run.Dispose();
+        _bursts.Dispose();
     }
 
     /// <summary>
@@ -101,6 +102,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IDispos
         for (_frame = 0; _frame < Frames; _frame++)
         {
             WorldScript();
+            FetchBurst();
             try { if (_app.Next(120) == 0) AppAction(); }
             catch (Exception e) when (e is not Xunit.Sdk.XunitException) { Check(false, "the app's action threw: " + e); }
             if (_world.Now("cache folder", 400)) BlockTheCacheFolder(!_cacheBlocked);
@@ -118,6 +120,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IDispos
             if (_frame == Frames / 3) third = DestroyedObjectWatch.LiveBytes();
         }
         _input.LetGo();
+        NoneHeldByWaits();
         _world.ReleaseAll();
         BlockTheCacheFolder(false);
         NothingWaits();
@@ -195,6 +198,39 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IDispos
         foreach (var id in new[] { "a", "b" })
             if (_frame == _world.ScriptFrame("news item " + id, Frames)) _news!.Load(id);
     }
+
+    /// <summary>
+    /// Now and then, from a frame of the world's seed on, pictures on disk asked all at once, more than a queue fetches
+    /// at a time: each past half a frame's budget of bodies, so a frame reads one and the others wait for their turn
+    /// holding places to fetch; without the queue's cap they would all hold one. Apart from the world's answers, which
+    /// can stall until the quit, so that the bursts never fill the queue.
+    /// </summary>
+    void FetchBurst()
+    {
+        // The last of the burst before are withdrawn a frame later, while they wait for their places.
+        foreach (var load in _withdrawNext) load.Cancel();
+        _withdrawNext.Clear();
+        if (_frame != _world.ScriptFrame("fetch burst", Frames) && (_frame < BurstsFrom || !_world.Now("fetch burst", 800))) return;
+        var path = _bursts.Sub("burst.png");
+        if (!File.Exists(path))
+        {
+            // Bytes after the picture's end are not read as the picture.
+            var picture = GalleryPeer.Image(64, 48, jpeg: false);
+            var padded = new byte[(2 << 20) + 4096];
+            picture.CopyTo(padded, 0);
+            File.WriteAllBytes(path, padded);
+        }
+        for (int i = 0; i < TextureLoader.MaxFetching + 3; i++)
+            if (TextureLoader.LoadTexture(path, texture => { if (texture is not null) EngineObject.Destroy(texture); }) is { } load && i >= TextureLoader.MaxFetching + 1)
+                _withdrawNext.Add(load);
+    }
+
+    readonly List<ICancelable> _withdrawNext = new();
+
+    readonly TempFolder _bursts = new("fetch-bursts");
+
+    /// <summary>The frame after which bursts come now and then too, besides the one at the world's own frame.</summary>
+    const int BurstsFrom = 200;
 
     /// <summary>Frames from the world's opening of the search to its message.</summary>
     const int MessageAfter = 60;
@@ -296,6 +332,18 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IDispos
         // A picture waiting while nothing it could wait on runs lost its answer: no later frame brings it.
         if (pictures > 0 && parts.Count == 1) parts.Add("though no download runs for them");
         return parts.Count == 0 ? null : string.Join("; ", parts);
+    }
+
+    /// <summary>
+    /// While the world still holds answers, no destroyed object is reachable: a request still waiting keeps no screen
+    /// that was taken away, not only once its answer came. A frame first, in which the fingers let go are lifted (a
+    /// press keeps its button until then).
+    /// </summary>
+    void NoneHeldByWaits()
+    {
+        _run.Frames(1);
+        var held = _watch.DestroyedButReachable();
+        if (held.Count > 0) Check(false, $"{held.Count} destroyed objects still reachable while {_world.Holding} answers are held: {string.Join(", ", held.Take(8))}; {DestroyedObjectWatch.PathToDestroyed() ?? "from no static"}");
     }
 
     /// <summary>The app takes its screens away and answers an open alert.</summary>
@@ -405,6 +453,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IDispos
         int bundles = LoadManager.Pending, pictures = TextureLoader.Pending, background = BackgroundWorkQueue.MainQueue.Waiting;
         Check(bundles <= MostQueued && pictures <= MostQueued, $"{bundles} bundle and {pictures} picture requests wait or run");
         Check(background <= MostQueued, $"{background} works wait for the background queue");
+        WithdrawnPictures();
         int bundleFetches = LoadManager.Fetching, pictureFetches = TextureLoader.Fetching;
         Check(bundleFetches <= LoadManager.MaxFetching && pictureFetches <= TextureLoader.MaxFetching,
             $"{bundleFetches} bundle and {pictureFetches} picture fetches at once, past {LoadManager.MaxFetching} a queue");
@@ -413,6 +462,15 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IDispos
         if (bundles > 0) _used.Add("bundle");
         if (pictures > 0) _used.Add("picture");
         if (background > 0) _used.Add("background");
+    }
+
+    int _decodedForNobody = -1;
+
+    /// <summary>A picture withdrawn (its screen went, its id changed) is never decoded, however late its withdrawal came.</summary>
+    void WithdrawnPictures()
+    {
+        if (_decodedForNobody < 0) _decodedForNobody = TextureLoader.DecodedForNobody;
+        Check(TextureLoader.DecodedForNobody == _decodedForNobody, $"{TextureLoader.DecodedForNobody - _decodedForNobody} pictures decoded after they were withdrawn");
     }
 
     /// <summary>An error or exception line that is not the world's own (a download's failure is); a guard catching the world's subscriber is fine.</summary>

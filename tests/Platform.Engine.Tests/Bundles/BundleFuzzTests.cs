@@ -213,6 +213,8 @@ public sealed class BundleFuzzTests : IDisposable
         {
             foreach (var name in bundle.AssetNames) bundle.LoadAsset<EngineObject>(name);
             foreach (var path in paths) bundle.LoadPath(path);
+            // An entry refused on the way gave back what it took: the bundle counts only what its kept entries hold.
+            if (bundle.BudgetNotOfItsShares() is { Length: > 0 } off) throw new InvalidOperationException("the bundle's budget is not its kept entries': " + string.Join(", ", off));
         }
         finally { bundle.Unload(true); }
         return true;

@@ -86,6 +86,9 @@ public sealed class DecodeBudget
         return count <= _limits[kind] - _taken[kind];
     }
 
+    /// <summary>What is taken of <paramref name="kind"/> so far.</summary>
+    internal long TakenOf(Budgeted kind) => _taken[(int)kind];
+
     /// <summary>Gives back to the bundle what this file took: its decode failed, so nothing of it is kept.</summary>
     public void Release()
     {

@@ -101,6 +101,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IDispos
         for (_frame = 0; _frame < Frames; _frame++)
         {
             WorldScript();
+            AskTwice();
             try { if (_app.Next(120) == 0) AppAction(); }
             catch (Exception e) when (e is not Xunit.Sdk.XunitException) { Check(false, "the app's action threw: " + e); }
             if (_world.Now("cache folder", 400)) BlockTheCacheFolder(!_cacheBlocked);
@@ -121,6 +122,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IDispos
         _world.ReleaseAll();
         BlockTheCacheFolder(false);
         NothingWaits();
+        EveryAskAnswered();
         TakeEverythingAway();
         var held = _watch.DestroyedButReachable();
         if (held.Count > 0) Check(false, $"{held.Count} destroyed objects still reachable: {string.Join(", ", held.Take(8))}; {DestroyedObjectWatch.PathToDestroyed() ?? "from no static"}");
@@ -194,6 +196,76 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IDispos
         // A push names a news item now and then.
         foreach (var id in new[] { "a", "b" })
             if (_frame == _world.ScriptFrame("news item " + id, Frames)) _news!.Load(id);
+    }
+
+    /// <summary>
+    /// Now and then the world asks for a resource itself, twice over (<see cref="World.Ask"/>): a completion that
+    /// throws, then one behind it. A document's answer asks for its first attachment the same way.
+    /// </summary>
+    void AskTwice()
+    {
+        if (_world.Now("ask bundle", 400))
+        {
+            var (thrower, behind) = _world.Ask("bundle");
+            LoadManager.Instantiate();
+            LoadManager.Add(Url(BundlePath), bundle => { bundle?.Unload(true); thrower(); });
+            LoadManager.Add(Url(BundlePath), bundle => { bundle?.Unload(true); behind(); });
+        }
+        if (_world.Now("ask picture", 200))
+        {
+            var (thrower, behind) = _world.Ask("picture");
+            Asked(() => TextureLoader.LoadTextureDirect(Url(ScriptPicturePath), texture => { if (texture is not null) EngineObject.Destroy(texture); thrower(); }));
+            TextureLoader.LoadTextureDirect(Url(ScriptPicturePath), texture => { if (texture is not null) EngineObject.Destroy(texture); behind(); });
+        }
+        if (_world.Now("ask document", 100))
+        {
+            // Now and then an id with no document at the peer.
+            var id = "medium_2_p" + (_world.Asks % (PictureIds + 2));
+            var (thrower, behind) = _world.Ask("document " + id);
+            Asked(() => GalleryProvider.Instance.RequestMediaData(id, _ => thrower(), null));
+            GalleryProvider.Instance.RequestMediaData(id, item =>
+            {
+                behind();
+                if (item?.SizeKeys is not [var key, ..]) return;
+                var (throwerOf, behindOf) = _world.Ask("attachment " + id + " " + key);
+                Asked(() => GalleryProvider.Instance.RequestMediaAttachment(id, key, _ => throwerOf()));
+                GalleryProvider.Instance.RequestMediaAttachment(id, key, _ => behindOf());
+            }, null);
+        }
+        // A failed news download answers no load: what the thrower heard, the one behind it hears.
+        if (_world.Now("ask news item", 300)) AskNews("news item a", loader => (completion => loader.Load("a", _ => completion())));
+        if (_world.Now("ask news feed", 400)) AskNews("news feed", loader => (completion => loader.Load(_ => completion())));
+        Check(!_world.Unanswered(ended: false).Any(), "answered twice: " + string.Join("; ", _world.Unanswered(ended: false)));
+    }
+
+    void AskNews(string what, Func<NewsFeedLoader, Action<Action>> load)
+    {
+        var (thrower, behind) = _world.Ask(what, once: false);
+        var ask = load(new NewsFeedLoader(AppIdentifier.ApplicationIdentifier, Paths.CouchServerURL, ["android"], 20));
+        Asked(() => ask(thrower));
+        ask(behind);
+    }
+
+    /// <summary>An ask whose thrower may be answered inside the call: its throw comes back to the asker, the world.</summary>
+    static void Asked(Action ask)
+    {
+        try { ask(); }
+        catch (EscapedFaults.Fault e) when (e.Message == World.CompletionFault) { }
+    }
+
+    /// <summary>Once the world let every answer go, each ask the world made is answered, also behind its thrower.</summary>
+    void EveryAskAnswered()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (_world.Unanswered(ended: true).Any() && clock.Elapsed < HeadlessHost.RequestBudget)
+        {
+            _run.Frames(1);
+            _world.Frame();
+            Checks();
+            Thread.Sleep(1);
+        }
+        Check(!_world.Unanswered(ended: true).Any(), "not answered: " + string.Join("; ", _world.Unanswered(ended: true).Take(8)));
+        Check(_world.Asks > 0, "the world asked for nothing, so no completion threw");
     }
 
     /// <summary>Frames from the world's opening of the search to its message.</summary>

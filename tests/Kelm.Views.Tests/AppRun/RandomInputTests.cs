@@ -102,6 +102,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IDispos
         {
             WorldScript();
             AskTwice();
+            SwitchLoaders();
             try { if (_app.Next(120) == 0) AppAction(); }
             catch (Exception e) when (e is not Xunit.Sdk.XunitException) { Check(false, "the app's action threw: " + e); }
             if (_world.Now("cache folder", 400)) BlockTheCacheFolder(!_cacheBlocked);
@@ -236,6 +237,47 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IDispos
         if (_world.Now("ask news item", 300)) AskNews("news item a", loader => (completion => loader.Load("a", _ => completion())));
         if (_world.Now("ask news feed", 400)) AskNews("news feed", loader => (completion => loader.Load(_ => completion())));
         Check(!_world.Unanswered(ended: false).Any(), "answered twice: " + string.Join("; ", _world.Unanswered(ended: false)));
+    }
+
+    int _switchOff = -1, _switchOn = -1;
+
+    /// <summary>
+    /// Now and then the world asks for more pictures and bundles than the loaders have places to fetch, and a frame
+    /// later, while those fetches run and wait, switches both loaders off, then on again some frames on.
+    /// </summary>
+    void SwitchLoaders()
+    {
+        if (_switchOff < 0 && _frame < Frames - 50 && (_frame == _world.ScriptFrame("switch loaders", Frames - 50) || _world.Now("switch loaders", 600)))
+        {
+            LoadManager.Instantiate();
+            TextureLoader.Instantiate();
+            // A pair of requests each ask: one more pair than the places fill.
+            for (int i = 0; i <= TextureLoader.MaxFetching / 2; i++)
+            {
+                var (thrower, behind) = _world.Ask("picture while switched");
+                TextureLoader.LoadTextureDirect(Url(ScriptPicturePath), texture => { if (texture is not null) EngineObject.Destroy(texture); thrower(); });
+                TextureLoader.LoadTextureDirect(Url(ScriptPicturePath), texture => { if (texture is not null) EngineObject.Destroy(texture); behind(); });
+            }
+            for (int i = 0; i <= LoadManager.MaxFetching / 2; i++)
+            {
+                var (thrower, behind) = _world.Ask("bundle while switched");
+                LoadManager.Add(Url(ScriptBundlePath), bundle => { bundle?.Unload(true); thrower(); });
+                LoadManager.Add(Url(ScriptBundlePath), bundle => { bundle?.Unload(true); behind(); });
+            }
+            // The tasks start in the next frame; answers of these paths come no earlier than the frame after.
+            _switchOff = _frame + 2;
+            _switchOn = _switchOff + _world.ScriptFrame("switch on " + _frame, 40);
+        }
+        if (_frame == _switchOff || _frame == _switchOn)
+        {
+            bool on = _frame == _switchOn;
+            if (!on)
+                Check(TextureLoader.Pending > TextureLoader.MaxFetching && LoadManager.Pending > LoadManager.MaxFetching,
+                    $"{TextureLoader.Pending} picture and {LoadManager.Pending} bundle requests as the loaders go off, no more than their places");
+            if (LoadManager.instance is { } bundles) bundles.Enabled = on;
+            if (TextureLoader.instance is { } pictures) pictures.Enabled = on;
+            if (on) _switchOff = _switchOn = -1;
+        }
     }
 
     void AskNews(string what, Func<NewsFeedLoader, Action<Action>> load)

@@ -264,8 +264,8 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IDispos
                 LoadManager.Add(Url(ScriptBundlePath), bundle => { bundle?.Unload(true); thrower(); });
                 LoadManager.Add(Url(ScriptBundlePath), bundle => { bundle?.Unload(true); behind(); });
             }
-            // The tasks start in the next frame; answers of these paths come no earlier than the frame after.
-            _switchOff = _frame + 2;
+            // The tasks start in this frame's update; answers of these paths are let go at its end at the earliest.
+            _switchOff = _frame + 1;
             _switchOn = _switchOff + _world.ScriptFrame("switch on " + _frame, 40);
         }
         if (_frame == _switchOff || _frame == _switchOn)

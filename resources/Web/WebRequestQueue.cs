@@ -172,6 +172,25 @@ public abstract class WebRequestQueue<TSelf, TRequest> : Component where TSelf :
         }
     }
 
+    /// <summary>
+    /// Switched off, the loader's tasks end with their fetches (each gives its place up); the requests they ran go back
+    /// to the front of the queue, in order, and start again once the loader is on.
+    /// </summary>
+    public override void OnDisabled()
+    {
+        StopAllTasks();
+        var running = _running.ToArray();
+        _running.Clear();
+        _runningNodes.Clear();
+        if (running.Length == 0) return;
+        lock (actions)
+        {
+            var waiting = actions.ToArray();
+            actions.Clear();
+            foreach (var request in running.Concat(waiting)) actions.Enqueue(request);
+        }
+    }
+
     public override void OnDestroyed()
     {
         if (ReferenceEquals(instance, this)) instance = null;

@@ -144,7 +144,7 @@ public sealed class WebRequestQueueTests : IDisposable
 
     /// <summary>
     /// The queue switched off while every place fetches and more wait, then on: the stopped fetches gave their places
-    /// back, so a request asked after it is fetched and answered.
+    /// back, so a request asked after it is fetched and answered; the stopped ones start again and each is answered once.
     /// </summary>
     [Theory]
     [InlineData("pictures")]
@@ -156,6 +156,7 @@ public sealed class WebRequestQueueTests : IDisposable
         server.MapRaw("/held", held.Serve);
         server.Map("/later", Reply.Bytes([1, 2, 3]));
         bool later = false;
+        var answered = new int[2 * TextureLoader.MaxFetching];
         void Ask(string url, Action answered)
         {
             if (kind == "pictures") TextureLoader.LoadTextureDirect(url, _ => answered());
@@ -165,7 +166,11 @@ public sealed class WebRequestQueueTests : IDisposable
                 LoadManager.Add(url, _ => answered());
             }
         }
-        for (int i = 0; i < 2 * TextureLoader.MaxFetching; i++) Ask(server.Url("/held?" + i), () => { });
+        for (int i = 0; i < answered.Length; i++)
+        {
+            int each = i;
+            Ask(server.Url("/held?" + i), () => answered[each]++);
+        }
         _host.RunUntilWithIo(() => held.Started >= TextureLoader.MaxFetching, "every place fetching");
         Component queue = kind == "pictures" ? TextureLoader.instance! : LoadManager.instance!;
         queue.Enabled = false;
@@ -175,6 +180,9 @@ public sealed class WebRequestQueueTests : IDisposable
         held.Release();
         Ask(server.Url("/later"), () => later = true);
         _host.RunUntilWithIo(() => later, "the request asked after the queue was switched on again answered");
+        _host.RunUntilWithIo(() => answered.All(a => a > 0), "every request asked before the queue was switched off answered");
+        _host.RunFrames(2);
+        Assert.All(answered, a => Assert.Equal(1, a));
     }
 
     [Fact]

@@ -103,6 +103,8 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IDispos
         {
             WorldScript();
             FetchBurst();
+            AskTwice();
+            SwitchLoaders();
             try { if (_app.Next(120) == 0) AppAction(); }
             catch (Exception e) when (e is not Xunit.Sdk.XunitException) { Check(false, "the app's action threw: " + e); }
             if (_world.Now("cache folder", 400)) BlockTheCacheFolder(!_cacheBlocked);
@@ -124,6 +126,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IDispos
         _world.ReleaseAll();
         BlockTheCacheFolder(false);
         NothingWaits();
+        EveryAskAnswered();
         TakeEverythingAway();
         var held = _watch.DestroyedButReachable();
         if (held.Count > 0) Check(false, $"{held.Count} destroyed objects still reachable: {string.Join(", ", held.Take(8))}; {DestroyedObjectWatch.PathToDestroyed() ?? "from no static"}");
@@ -231,6 +234,117 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IDispos
 
     /// <summary>The frame after which bursts come now and then too, besides the one at the world's own frame.</summary>
     const int BurstsFrom = 200;
+
+    /// <summary>
+    /// Now and then the world asks for a resource itself, twice over (<see cref="World.Ask"/>): a completion that
+    /// throws, then one behind it. A document's answer asks for its first attachment the same way.
+    /// </summary>
+    void AskTwice()
+    {
+        if (_world.Now("ask bundle", 400))
+        {
+            var (thrower, behind) = _world.Ask("bundle");
+            LoadManager.Instantiate();
+            LoadManager.Add(Url(BundlePath), bundle => { bundle?.Unload(true); thrower(); });
+            LoadManager.Add(Url(BundlePath), bundle => { bundle?.Unload(true); behind(); });
+        }
+        if (_world.Now("ask picture", 200))
+        {
+            var (thrower, behind) = _world.Ask("picture");
+            Asked(() => TextureLoader.LoadTextureDirect(Url(ScriptPicturePath), texture => { if (texture is not null) EngineObject.Destroy(texture); thrower(); }));
+            TextureLoader.LoadTextureDirect(Url(ScriptPicturePath), texture => { if (texture is not null) EngineObject.Destroy(texture); behind(); });
+        }
+        if (_world.Now("ask document", 100))
+        {
+            // Now and then an id with no document at the peer.
+            var id = "medium_2_p" + (_world.Asks % (PictureIds + 2));
+            var (thrower, behind) = _world.Ask("document " + id);
+            Asked(() => GalleryProvider.Instance.RequestMediaData(id, _ => thrower(), null));
+            GalleryProvider.Instance.RequestMediaData(id, item =>
+            {
+                behind();
+                if (item?.SizeKeys is not [var key, ..]) return;
+                var (throwerOf, behindOf) = _world.Ask("attachment " + id + " " + key);
+                Asked(() => GalleryProvider.Instance.RequestMediaAttachment(id, key, _ => throwerOf()));
+                GalleryProvider.Instance.RequestMediaAttachment(id, key, _ => behindOf());
+            }, null);
+        }
+        // A failed news download answers no load: what the thrower heard, the one behind it hears.
+        if (_world.Now("ask news item", 300)) AskNews("news item a", loader => (completion => loader.Load("a", _ => completion())));
+        if (_world.Now("ask news feed", 400)) AskNews("news feed", loader => (completion => loader.Load(_ => completion())));
+        Check(!_world.Unanswered(ended: false).Any(), "answered twice: " + string.Join("; ", _world.Unanswered(ended: false)));
+    }
+
+    int _switchOff = -1, _switchOn = -1;
+
+    /// <summary>
+    /// Now and then the world asks for more pictures and bundles than the loaders have places to fetch, and a frame
+    /// later, while those fetches run and wait, switches both loaders off, then on again some frames on.
+    /// </summary>
+    void SwitchLoaders()
+    {
+        if (_switchOff < 0 && _frame < Frames - 50 && (_frame == _world.ScriptFrame("switch loaders", Frames - 50) || _world.Now("switch loaders", 600)))
+        {
+            LoadManager.Instantiate();
+            TextureLoader.Instantiate();
+            // A pair of requests each ask: one more pair than the places fill.
+            for (int i = 0; i <= TextureLoader.MaxFetching / 2; i++)
+            {
+                var (thrower, behind) = _world.Ask("picture while switched");
+                TextureLoader.LoadTextureDirect(Url(ScriptPicturePath), texture => { if (texture is not null) EngineObject.Destroy(texture); thrower(); });
+                TextureLoader.LoadTextureDirect(Url(ScriptPicturePath), texture => { if (texture is not null) EngineObject.Destroy(texture); behind(); });
+            }
+            for (int i = 0; i <= LoadManager.MaxFetching / 2; i++)
+            {
+                var (thrower, behind) = _world.Ask("bundle while switched");
+                LoadManager.Add(Url(ScriptBundlePath), bundle => { bundle?.Unload(true); thrower(); });
+                LoadManager.Add(Url(ScriptBundlePath), bundle => { bundle?.Unload(true); behind(); });
+            }
+            // The tasks start in this frame's update; answers of these paths are let go at its end at the earliest.
+            _switchOff = _frame + 1;
+            _switchOn = _switchOff + _world.ScriptFrame("switch on " + _frame, 40);
+        }
+        if (_frame == _switchOff || _frame == _switchOn)
+        {
+            bool on = _frame == _switchOn;
+            if (!on)
+                Check(TextureLoader.Pending > TextureLoader.MaxFetching && LoadManager.Pending > LoadManager.MaxFetching,
+                    $"{TextureLoader.Pending} picture and {LoadManager.Pending} bundle requests as the loaders go off, no more than their places");
+            if (LoadManager.instance is { } bundles) bundles.Enabled = on;
+            if (TextureLoader.instance is { } pictures) pictures.Enabled = on;
+            if (on) _switchOff = _switchOn = -1;
+        }
+    }
+
+    void AskNews(string what, Func<NewsFeedLoader, Action<Action>> load)
+    {
+        var (thrower, behind) = _world.Ask(what, once: false);
+        var ask = load(new NewsFeedLoader(AppIdentifier.ApplicationIdentifier, Paths.CouchServerURL, ["android"], 20));
+        Asked(() => ask(thrower));
+        ask(behind);
+    }
+
+    /// <summary>An ask whose thrower may be answered inside the call: its throw comes back to the asker, the world.</summary>
+    static void Asked(Action ask)
+    {
+        try { ask(); }
+        catch (EscapedFaults.Fault e) when (e.Message == World.CompletionFault) { }
+    }
+
+    /// <summary>Once the world let every answer go, each ask the world made is answered, also behind its thrower.</summary>
+    void EveryAskAnswered()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (_world.Unanswered(ended: true).Any() && clock.Elapsed < HeadlessHost.RequestBudget)
+        {
+            _run.Frames(1);
+            _world.Frame();
+            Checks();
+            Thread.Sleep(1);
+        }
+        Check(!_world.Unanswered(ended: true).Any(), "not answered: " + string.Join("; ", _world.Unanswered(ended: true).Take(8)));
+        Check(_world.Asks > 0, "the world asked for nothing, so no completion threw");
+    }
 
     /// <summary>Frames from the world's opening of the search to its message.</summary>
     const int MessageAfter = 60;

@@ -186,6 +186,53 @@ public sealed class World
     public IEnumerable<string> Skipped() =>
         _raised.Where(r => _behind.GetValueOrDefault(r.Key) != r.Value).Select(r => $"'{r.Key}' {r.Value} raises, {_behind.GetValueOrDefault(r.Key)} heard behind the thrower");
 
+    /// <summary>The message of a world completion's throw: whichever guard catches it, the completion behind it is still called.</summary>
+    public const string CompletionFault = "a completion of the hostile world threw";
+
+    sealed class Asked(string what, bool once)
+    {
+        public readonly string What = what;
+        public readonly bool Once = once;
+        public int Thrown, Heard;
+    }
+
+    readonly List<Asked> _asked = new();
+
+    /// <summary>
+    /// The two completions the world gives its n-th ask of <paramref name="what"/>, to be passed in this order: first
+    /// one that throws, then one behind it that only listens. Whatever a guard logs, each answer that reached the
+    /// thrower must reach the one behind it; with <paramref name="once"/> (a request that always answers) each is
+    /// called exactly once by the run's end (<see cref="Unanswered"/>).
+    /// </summary>
+    public (Action Thrower, Action Behind) Ask(string what, bool once = true)
+    {
+        var asked = new Asked(what, once);
+        lock (_asked) _asked.Add(asked);
+        return (() =>
+        {
+            Interlocked.Increment(ref asked.Thrown);
+            throw EscapedFaults.New(CompletionFault);
+        }, () => Interlocked.Increment(ref asked.Heard));
+    }
+
+    /// <summary>
+    /// Asks answered twice where one answer is due; once <paramref name="ended"/> (every answer let go), also those
+    /// whose completion behind the thrower heard a different number of answers than the thrower, and those due an
+    /// answer that got none.
+    /// </summary>
+    public IEnumerable<string> Unanswered(bool ended)
+    {
+        Asked[] all;
+        lock (_asked) all = _asked.ToArray();
+        // Before the end only what cannot undo itself: an answer given twice (a completion may be called on a thread).
+        return all.Where(a => a.Once && (Volatile.Read(ref a.Thrown) > 1 || Volatile.Read(ref a.Heard) > 1)
+                || ended && (a.Heard != a.Thrown || a.Once && a.Thrown == 0))
+            .Select(a => $"'{a.What}' answered {a.Thrown} times, {a.Heard} heard behind the thrower");
+    }
+
+    /// <summary>Asks given so far.</summary>
+    public int Asks { get { lock (_asked) return _asked.Count; } }
+
     /// <summary>How many raises of each event reached the world's thrower.</summary>
     public IReadOnlyDictionary<string, int> Raised => _raised;
 
@@ -216,6 +263,8 @@ public sealed class World
     public static bool IsGuardedThrow(IReadOnlyList<Platform.Engine.LogEntry> entries, int index)
     {
         var entry = entries[index];
+        // A completion's throw is its asker's: the guard that catches it is judged by whether the one behind it is answered.
+        if (entry.Message.Contains(CompletionFault, StringComparison.Ordinal)) return true;
         if (!entry.Message.Contains(SubscriberFault, StringComparison.Ordinal)) return false;
         if (entry.Level != Platform.Engine.LogLevel.Exception) return IsGuardLine(entry);
         // A guard writes its line, then the exception. Another thread's line may come between the two: each exception

@@ -146,6 +146,35 @@ public sealed class WebRequestQueueTests : IDisposable
     /// The queue switched off while every place fetches and more wait, then on: the stopped fetches gave their places
     /// back, so a request asked after it is fetched and answered; the stopped ones start again and each is answered once.
     /// </summary>
+    [Fact]
+    public void An_answer_inside_the_walk_that_switches_the_loader_off_leaves_each_later_request_of_its_batch_answered_once_it_is_on()
+    {
+        var answers = new List<string>();
+        LoadManager.Instantiate();
+        TextureLoader.Instantiate();
+        // Refused at once, so each answer comes inside the first step of its task; the first one switches its loader off.
+        LoadManager.Add("ftp://127.0.0.1/owl", _ =>
+        {
+            answers.Add("bundle first");
+            LoadManager.instance!.Enabled = false;
+        });
+        LoadManager.Add("ftp://127.0.0.1/other", _ => answers.Add("bundle later"));
+        TextureLoader.Add("ftp://127.0.0.1/pic", _ =>
+        {
+            answers.Add("picture first");
+            TextureLoader.instance!.Enabled = false;
+        });
+        TextureLoader.Add("ftp://127.0.0.1/pic2", _ => answers.Add("picture later"));
+        _host.RunFrames(2);
+        LoadManager.instance!.Enabled = true;
+        TextureLoader.instance!.Enabled = true;
+        _host.RunFrames(5);
+
+        Assert.Equal(["bundle first", "bundle later", "picture first", "picture later"], answers.Order());
+        Assert.Equal(0, LoadManager.Pending + TextureLoader.Pending);
+        Assert.False(_host.Log.Contains("Task cannot be started"));
+    }
+
     [Theory]
     [InlineData("pictures")]
     [InlineData("bundles")]

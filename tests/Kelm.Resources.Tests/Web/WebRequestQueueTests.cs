@@ -146,8 +146,10 @@ public sealed class WebRequestQueueTests : IDisposable
     /// The queue switched off while every place fetches and more wait, then on: the stopped fetches gave their places
     /// back, so a request asked after it is fetched and answered; the stopped ones start again and each is answered once.
     /// </summary>
-    [Fact]
-    public void An_answer_inside_the_walk_that_switches_the_loader_off_leaves_each_later_request_of_its_batch_answered_once_it_is_on()
+    [Theory]
+    [InlineData("on again")]
+    [InlineData("on, off again, then gone")]
+    public void An_answer_inside_the_walk_that_switches_the_loader_off_leaves_each_later_request_of_its_batch_answered_once(string then)
     {
         var answers = new List<string>();
         LoadManager.Instantiate();
@@ -166,8 +168,14 @@ public sealed class WebRequestQueueTests : IDisposable
         });
         TextureLoader.Add("ftp://127.0.0.1/pic2", _ => answers.Add("picture later"));
         _host.RunFrames(2);
-        LoadManager.instance!.Enabled = true;
-        TextureLoader.instance!.Enabled = true;
+        foreach (Component queue in new Component[] { LoadManager.instance!, TextureLoader.instance! })
+            if (then == "on again") queue.Enabled = true;
+            else
+            {
+                queue.Enabled = true;
+                queue.Enabled = false;
+                EngineObject.DestroyImmediate(queue.SceneObject);
+            }
         _host.RunFrames(5);
 
         Assert.Equal(["bundle first", "bundle later", "picture first", "picture later"], answers.Order());

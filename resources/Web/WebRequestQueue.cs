@@ -163,18 +163,29 @@ public abstract class WebRequestQueue<TSelf, TRequest> : Component where TSelf :
             batch = actions.ToArray();
             actions.Clear();
         }
-        foreach (var request in batch)
+        // An answer earlier in the batch may switch the loader off: the rest of the batch then goes back to the queue.
+        _batch = batch;
+        try
         {
-            // An answer earlier in the batch may have torn the loader down; the rest are answered here, not dropped.
-            if (IsDestroyed) { Answer(request); continue; }
-            AddRunning(request);
-            StartTask(Run(request));
+            for (_batchNext = 0; _batch is not null && _batchNext < batch.Length;)
+            {
+                var request = batch[_batchNext++];
+                // An answer earlier in the batch may have torn the loader down; the rest are answered here, not dropped.
+                if (IsDestroyed) { Answer(request); continue; }
+                AddRunning(request);
+                StartTask(Run(request));
+            }
         }
+        finally { _batch = null; }
     }
+
+    // The batch being started and the next of it to start, while it starts.
+    TRequest[]? _batch;
+    int _batchNext;
 
     /// <summary>
     /// Switched off, the loader's tasks end with their fetches (each gives its place up); the requests they ran go back
-    /// to the front of the queue, in order, and start again once the loader is on.
+    /// to the front of the queue, in order, with those of the batch not started yet, and start again once the loader is on.
     /// </summary>
     public override void OnDisabled()
     {
@@ -182,12 +193,14 @@ public abstract class WebRequestQueue<TSelf, TRequest> : Component where TSelf :
         var running = _running.ToArray();
         _running.Clear();
         _runningNodes.Clear();
-        if (running.Length == 0) return;
+        var unstarted = _batch is { } batch ? batch[_batchNext..] : [];
+        _batch = null;
+        if (running.Length == 0 && unstarted.Length == 0) return;
         lock (actions)
         {
             var waiting = actions.ToArray();
             actions.Clear();
-            foreach (var request in running.Concat(waiting)) actions.Enqueue(request);
+            foreach (var request in running.Concat(unstarted).Concat(waiting)) actions.Enqueue(request);
         }
     }
 

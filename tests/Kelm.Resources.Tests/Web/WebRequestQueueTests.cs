@@ -147,6 +147,43 @@ public sealed class WebRequestQueueTests : IDisposable
     /// back, so a request asked after it is fetched and answered; the stopped ones start again and each is answered once.
     /// </summary>
     [Theory]
+    [InlineData("on again")]
+    [InlineData("on, off again, then gone")]
+    public void An_answer_inside_the_walk_that_switches_the_loader_off_leaves_each_later_request_of_its_batch_answered_once(string then)
+    {
+        var answers = new List<string>();
+        LoadManager.Instantiate();
+        TextureLoader.Instantiate();
+        // Refused at once, so each answer comes inside the first step of its task; the first one switches its loader off.
+        LoadManager.Add("ftp://127.0.0.1/owl", _ =>
+        {
+            answers.Add("bundle first");
+            LoadManager.instance!.Enabled = false;
+        });
+        LoadManager.Add("ftp://127.0.0.1/other", _ => answers.Add("bundle later"));
+        TextureLoader.Add("ftp://127.0.0.1/pic", _ =>
+        {
+            answers.Add("picture first");
+            TextureLoader.instance!.Enabled = false;
+        });
+        TextureLoader.Add("ftp://127.0.0.1/pic2", _ => answers.Add("picture later"));
+        _host.RunFrames(2);
+        foreach (Component queue in new Component[] { LoadManager.instance!, TextureLoader.instance! })
+            if (then == "on again") queue.Enabled = true;
+            else
+            {
+                queue.Enabled = true;
+                queue.Enabled = false;
+                EngineObject.DestroyImmediate(queue.SceneObject);
+            }
+        _host.RunFrames(5);
+
+        Assert.Equal(["bundle first", "bundle later", "picture first", "picture later"], answers.Order());
+        Assert.Equal(0, LoadManager.Pending + TextureLoader.Pending);
+        Assert.False(_host.Log.Contains("Task cannot be started"));
+    }
+
+    [Theory]
     [InlineData("pictures")]
     [InlineData("bundles")]
     public void Fetches_stopped_while_they_hold_their_places_give_them_back(string kind)

@@ -198,7 +198,9 @@ public sealed class GrowthTests : IDisposable
         ["catalog rows built as they show"] = new(2_000, RowsBuiltAsTheyShow, Time: false),
         ["figures read and matched to their statues"] = new(1_500, WorkItemLoad),
         ["statues found by id"] = new(2_000, StatuesFoundById),
-        ["figures kept across a catalog reload"] = new(1_500, FiguresKeptAcrossAReload),
+        // Held by its allocations: its 4n run may meet a collection of the figures it keeps live, which then is most of
+        // that run's time (15× once in a whole run, with allocations 4×).
+        ["figures kept across a catalog reload"] = new(1_500, FiguresKeptAcrossAReload, Time: false),
         ["pieces linked by their shared faces"] = new(300, FaceGraph),
         ["the block's shell, its inner faces left out"] = new(200, BlockShellOfTwoLayers),
         ["pieces left without support after a cut"] = new(2_000, SupportWalk),

@@ -46,16 +46,23 @@ public class ControlTests
         Assert.Empty(b.GetComponent<Screenish>()!.Calls);
     }
 
-    [Fact]
-    public void ListenersAddedBeforeTheControlFirstComesAlive_AreKeptWithItsAuthoredCalls()
+    /// <summary>A screen whose "Ok" button, authored to call its screen with 7, sits in a holder not yet active.</summary>
+    static (SceneObject Screen, Screenish Calls, SceneObject Holder, Button Button) AButtonInAnInactiveHolder()
     {
-        using var host = new HeadlessHost();
         var screen = new SceneObject("Screen");
         var calls = screen.AddComponent<Screenish>();
         var holder = SceneObject.CreateChild("Holder", screen.Transform);
         holder.SetActive(false);
         var button = SceneObject.CreateChild("Ok", holder.Transform).AddComponent<Button>();
         button.OnClick.AddPersistentCall("/", typeof(Screenish), nameof(Screenish.GetAppClick), 7);
+        return (screen, calls, holder, button);
+    }
+
+    [Fact]
+    public void ListenersAddedBeforeTheControlFirstComesAlive_AreKeptWithItsAuthoredCalls()
+    {
+        using var host = new HeadlessHost();
+        var (_, calls, holder, button) = AButtonInAnInactiveHolder();
         int clicks = 0;
         button.OnClick.AddListener(() => clicks++);
         var slider = SceneObject.CreateChild("Volume", holder.Transform).AddComponent<Slider>();
@@ -90,12 +97,7 @@ public class ControlTests
     public void ACopyOfALiveControl_RunsItsAuthoredCalls_ButNoneOfTheOriginalsListeners()
     {
         using var host = new HeadlessHost();
-        var screen = new SceneObject("Screen");
-        var calls = screen.AddComponent<Screenish>();
-        var holder = SceneObject.CreateChild("Holder", screen.Transform);
-        holder.SetActive(false);
-        var button = SceneObject.CreateChild("Ok", holder.Transform).AddComponent<Button>();
-        button.OnClick.AddPersistentCall("/", typeof(Screenish), nameof(Screenish.GetAppClick), 7);
+        var (screen, calls, holder, button) = AButtonInAnInactiveHolder();
         var clicks = new List<string>();
         button.OnClick.AddListener(() => clicks.Add("original"));
         holder.SetActive(true);

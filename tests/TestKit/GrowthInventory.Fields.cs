@@ -26,7 +26,7 @@ public static partial class GrowthInventory
     const string TestScript = "what a test scripts or sets on a stand-in";
     const string Folders = "one per folder the app writes or downloads into, a fixed few";
     const string Counted = "one per object held by a count above zero, removed when its count ends";
-    const string Statue = "one per piece, face or triangle of the statue being carved, built once for it";
+    const string Statue = "one per piece of the statue being carved (or pose of the camera's fixed grid it is seen from), built once for it";
     const string Bundle = "1024 entries at most, one per entry of one bundle (the limits row of AssetBundle.OpenArchive)";
     const string Levels = "one per level of detail of one object";
     const string Search = "Kelm.Views.Tests: a deep chain of search groups walked whole";
@@ -139,8 +139,9 @@ public static partial class GrowthInventory
             "RemoteFileLoader.processingFiles", "RemoteFileLoader._registered"),
         .. Each(Waiting, "Kelm.VideoPlayerHelper.checkCompletions", "Kelm.CompletionList`1.pathToCompletionList", "ThreadedExtractor.ThreadedExtractorRunner.Waiting",
             "Platform.Navigation.Navigator.Request.Joined", "Kelm.Service.Gallery.GalleryProvider.folderMediaDownloaded",
-            "Kelm.Service.Gallery.GalleryProvider.mediaAttachmentDownloaded", "RemoteFile.loaderIDs", "Kelm.LodResourceLoadWork`1._cancelables",
-            "Kelm.LodResourceLoaderObject._loadWorks", "Kelm.Shardwell.UI.Controls.WorkItemTextures.Request.Waiting"),
+            "Kelm.Service.Gallery.GalleryProvider.mediaAttachmentDownloaded", "RemoteFile.loaderIDs", "Kelm.Shardwell.UI.Controls.WorkItemTextures.Request.Waiting"),
+        Bounded("Kelm.LodResourceLoadWork`1._cancelables", "the loads one load depends on, cancelled with it or dropped when it ends"),
+        Bounded("Kelm.LodResourceLoaderObject._loadWorks", "the loads of one object not yet completed, each dropped when it completes, cancelled with the object"),
         Held("Kelm.Service.Gallery.GalleryProvider.mediaDataDownloaded", "Kelm.Content.Tests: gallery waiters on one document cancelled"),
         Bounded("Kelm.Service.Gallery.GalleryProvider._answering", "one per answer under way, an answer given inside another's callback stacked on it"),
         Bounded("Kelm.Service.NewsFeed.NewsFeedLoader.staging", "one per feed whose copy is being staged, with the refreshes asked meanwhile, run in turn and removed when drained"),
@@ -171,21 +172,23 @@ public static partial class GrowthInventory
             "Kelm.Interface.MouseManager._controlSlots", "Kelm.Interface.MouseManager._panels", "Kelm.Interface.MouseManager._modals", "Kelm.Interface.EditText.Boxes",
             "Kelm.Interface.AlertManager._panelList", "Kelm.Interface.AlertManager._temporatyAlerts", "Platform.Navigation.Navigator.Roots"),
         .. Each(Subscribers, "ApplicationExtensions.Checks", "Platform.Engine.Log.Sinks", "Kelm.Interface.InterfaceDriver.BackHandlers",
-            "Kelm.Interface.InterfaceDriver.ModalBackHandlers", "Kelm.OpenURLManager._openedByURLSubscribers", "Kelm.Metrics.Analytics.components",
-            "Kelm.Metrics.Analytics._analyticsFilters", "Platform.Canvas.PersistentEvent._listeners", "Platform.Canvas.PersistentEvent`1._listeners",
+            "Kelm.Interface.InterfaceDriver.ModalBackHandlers", "Kelm.OpenURLManager._openedByURLSubscribers", "Platform.Canvas.PersistentEvent._listeners", "Platform.Canvas.PersistentEvent`1._listeners",
             "Platform.Canvas.PersistentEvent`2._listeners", "Platform.Canvas.PersistentEvent`3._listeners"),
+        .. Each("one per back end or filter the app adds to the analytics (its few; the ad centre's filter once an analytics), dropped with it",
+            "Kelm.Metrics.Analytics.components", "Kelm.Metrics.Analytics._analyticsFilters"),
         .. Each(CodeNames, "Platform.Engine.Shaders.Registry", "Platform.Engine.InterfaceTemplates.Factories", "Platform.Engine.SceneManager._registered",
             "Platform.Engine.Resources.Loaders", "Platform.Navigation.ScreenTemplates.Entries", "Platform.Device.Java.JavaVm.Classes",
             "Platform.Device.Native.NativeLibraries.Libraries", "Kelm.NativeLog.registeredTagColors", "Kelm.Interface.LinkTargets.AppSchemes",
-            "Platform.Device.Android.SharedPreferences.OpenByName", "Localization.m_allTranslations", "Localization._mappedTranslations",
-            "Localization.m_missingTranslations"),
+            "Platform.Device.Android.SharedPreferences.OpenByName"),
+        .. Each("one per strings table the code asks for by its id, dropped when the language changes", "Localization.m_allTranslations",
+            "Localization._mappedTranslations", "Localization.m_missingTranslations"),
         .. Each(TypesAndEnums, "Platform.Engine.EngineObject.AuthoredCache", "Platform.Engine.Component.HookCache", "Platform.Engine.ResourceFormats.FieldCodec.resolved",
             "Platform.Engine.GraphicsDevice.Unsupported", "Platform.Engine.GraphicsDevice.Faulty", "Utils.supportedTex", "Kelm.Interface.PanelManager._panelsPaths",
             "Kelm.Interface.PanelManager._panels", "Kelm.Interface.PanelManager._panelList", "Kelm.Interface.SpeechRecognitionAlert._texts",
             "Kelm.Service.RateNotificationCenter.UsageState.State", "Kelm.Service.RateNotificationCenter.rules"),
         .. Each(Folders, "Kelm.Network.DownloadFile.sweptFolders", "Platform.Engine.AtomicFile.SweptFolders"),
-        .. Each(Counted, "Kelm.IdentifiedRefCounting`2.idToObjRefCount", "Kelm.IdentifiedRefCounting`2.objToTid", "Kelm.RefCounting`1._objToObjRefCount",
-            "Kelm.AssetBundleLoader._assetToBundle"),
+        .. Each(Counted, "Kelm.IdentifiedRefCounting`2.idToObjRefCount", "Kelm.IdentifiedRefCounting`2.objToTid", "Kelm.RefCounting`1._objToObjRefCount"),
+        Bounded("Kelm.AssetBundleLoader._assetToBundle", "one per asset loaded from a bundle and not yet unloaded"),
         Bounded("Kelm.LodResourceCache._persistentResources", "one per resource the app pins by name and level, dropped when unpinned or at the run's reset"),
         .. EachHeld(["Kelm.Resources.Tests: cancelling texture manager waiters on one picture"], "Kelm.TextureManager.loadingTextures",
             "Kelm.TextureManager.textureCallbacks", "Kelm.TextureManager.loadedTextures"),
@@ -250,7 +253,6 @@ public static partial class GrowthInventory
         Bounded("Kelm.Service.Gallery.GalleryProvider.media", "256 documents and 16 Mi UTF-16 units at most",
             "GalleryProviderTests.MediaData_DocumentsLetGo_AreKeptUpToACount_TheLeastRecentlyAskedGoingFirst"),
         Bounded("Kelm.Service.Apps.AppInfo.installedItems", "the packages the device lists as installed, replaced at each listing"),
-        Bounded("Sharing.screenshotCameras", "the cameras the app sets for its screenshot, replaced when set again"),
 
         // The game: the statue carved, its catalog and figures.
         .. EachHeld([Faces], "SplintaGameAlgorithms.LinkSets._pairs", "SplintaGameAlgorithms.FaceGraphWork._found", "SplintaGameAlgorithms.FaceGraphWork._candidates"),
@@ -280,7 +282,7 @@ public static partial class GrowthInventory
 
         // The headless stand-ins of the device and the test scripts they are given.
         .. Each(TestScript, "Platform.Device.Android.AndroidDevice.InstalledPackages", "Platform.Device.Android.AndroidDevice.GrantedPermissions",
-            "Platform.Device.Android.PluginRecorder._failing", "Platform.Device.Package.BuildSettings.Overrides", "Platform.Engine.ScriptedTouches._axes"),
+            "Platform.Device.Android.PluginRecorder._failing", "Platform.Device.Package.BuildSettings.Overrides", "Platform.Engine.ScriptedTouches._axes", "Sharing.screenshotCameras"),
         Open("Platform.Device.Haptics.Calls", "one string a haptic impact, for the run: every crack of a carving adds one"),
         Open("Platform.Engine.ParticleSystem._record", "one entry a call for the system's life: the confetti's rate is set each frame it animates, at every statue finished"),
         Open("Platform.Device.Android.EditTextPlugin.Made", "every edit box made in the run, kept after it is destroyed"),
@@ -292,7 +294,7 @@ public static partial class GrowthInventory
 
         // Server notices.
         Bounded("Kelm.Service.ServerNotificationCenter._requested", "one per notice id the server's active lists name, asked once"),
-        Open("Kelm.Service.ServerNotificationCenter.alreadySeenNotifications", "one id a notice shown, kept and saved for good; each id of a list read is looked up in it"),
-        Open("Kelm.Service.ServerNotificationCenter.notifications", "the notices taken in, each one taken looked up among all before it"),
+        .. EachHeld(["Kelm.Services.Tests: server notices listed again, all shown before"], "Kelm.Service.ServerNotificationCenter.alreadySeenNotifications",
+            "Kelm.Service.ServerNotificationCenter.notifications", "Kelm.Service.ServerNotificationCenter._seen", "Kelm.Service.ServerNotificationCenter._known"),
     ];
 }

@@ -283,8 +283,6 @@ public static partial class GrowthInventory
         // The headless stand-ins of the device and the test scripts they are given.
         .. Each(TestScript, "Platform.Device.Android.AndroidDevice.InstalledPackages", "Platform.Device.Android.AndroidDevice.GrantedPermissions",
             "Platform.Device.Android.PluginRecorder._failing", "Platform.Device.Package.BuildSettings.Overrides", "Platform.Engine.ScriptedTouches._axes", "Sharing.screenshotCameras"),
-        Open("Platform.Device.Haptics.Calls", "one string a haptic impact, for the run: every crack of a carving adds one"),
-        Open("Platform.Engine.ParticleSystem._record", "one entry a call for the system's life: the confetti's rate is set each frame it animates, at every statue finished"),
         Open("Platform.Device.Android.EditTextPlugin.Made", "every edit box made in the run, kept after it is destroyed"),
         Open("Platform.Device.Android.WebViewPlugin.All", "every web view made in the run, kept after it is destroyed"),
         Open("Platform.Device.Android.WebViewPlugin.Scripts", "one string a script run on a web view, for its life"),

@@ -160,6 +160,8 @@ public static partial class GrowthInventory
         Held("core/Localization/StringList.cs (a strings table)", "Kelm.Core.Tests: a strings table read", "Kelm.Core.Tests: a strings table written"),
         Held("services/Config/RemoteConfig.cs (keys and their draws)", "Kelm.Services.Tests: configuration keys asked with their draws kept"),
         Held("views/Search/SearchIndex.cs (the index)", "Kelm.Views.Tests: a deep chain of search groups walked whole", "Kelm.Views.Tests: one delivery of external search results"),
+        Held("platform/Device/Haptics/Haptics.cs (the record of impacts, a RecentLog)", "Platform.Device.Tests: haptic impacts of a long carving"),
+        Held("platform/Engine/Effects/ParticleSystem.cs (a system's record, a RecentLog)", "Platform.Engine.Tests: a particle system's rate set each frame"),
         Held("game (catalog rows, statues by id, figures)", "Kelm.Shardwell.Tests: catalog rows built as they show", "Kelm.Shardwell.Tests: statues found by id",
             "Kelm.Shardwell.Tests: figures kept across a catalog reload"),
     ];

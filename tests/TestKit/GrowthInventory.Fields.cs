@@ -12,7 +12,7 @@ public static partial class GrowthInventory
     const string Enabled = "the enabled objects of its kind, each removed when it is disabled or destroyed";
     const string Live = "the live objects registered with it, each removed when it goes (a destroyed one at the next pass)";
     const string Subscribers = "the handlers, sinks or listeners their owners add (once each), each removed by its owner";
-    const string CodeNames = "one per name the app's own code registers (templates, shaders, scenes, loaders, classes, tags), replaced when registered again";
+    const string CodeNames = "one per name the app's own code registers or opens (templates, shaders, scenes, loaders, classes, tags, files), replaced when registered again";
     const string TypesAndEnums = "one per type of the program or per value of an enum";
     const string InFlight = "one per request, download or reading in flight, removed when it ends";
     const string Waiting = "the callers waiting on one request in flight, answered and dropped when it ends";
@@ -20,7 +20,7 @@ public static partial class GrowthInventory
     const string Children = "the parts of one object or control (its children, cells, tabs, properties, calls), as many as it holds";
     const string VisibleRows = "the rows, headers or cells of one list in view or about to be, each dropped as it leaves";
     const string ListLayout = "one offset and size per section and row of one list's source, rebuilt when it reloads";
-    const string OneDocument = "what one document, message or file read holds, made with it and let go with it";
+    const string OneDocument = "what one document, message, item or file read holds, made with it and let go with it";
     const string Config = "one per key, rule, unit, tag or mode of the configuration read, replaced when it is read again";
     const string Given = "what one caller gives one request or load (its headers, its textures)";
     const string TestScript = "what a test scripts or sets on a stand-in";
@@ -156,7 +156,7 @@ public static partial class GrowthInventory
         .. Each(PerCall, "Kelm.Helper.materials", "Kelm.Interface.Control.Stale", "Kelm.Interface.CurveRoll._leaving", "Kelm.Interface.ListControl.headersToRemove",
             "Kelm.Interface.ListControl.itemsToRemove", "Kelm.Interface.MouseManager.Candidates", "Kelm.Interface.MouseManager.CandidateAncestors",
             "Platform.Canvas.EventSystem.Scratch.Pending", "Platform.Canvas.EventSystem.Scratch.Known", "Platform.Canvas.EventSystem.Scratch.Way",
-            "Platform.Device.Android.SharedPreferences.Editor._changes", "Kelm.Interface.Menu.NewMenuList._disabledControls", "Kelm.Shardwell.App.ScriptedCarver._entered",
+            "Kelm.Interface.Menu.NewMenuList._disabledControls", "Kelm.Shardwell.App.ScriptedCarver._entered",
             "BlockShell.PlaneIndex._merged", "Kelm.Interface.SearchList._visibleRows"),
         .. Each(PerFrame, "Platform.Engine.SceneRenderer.Transparent", "Platform.Engine.SceneRenderer.Lights", "Platform.Engine.SceneRenderer.Renderers",
             "Platform.Engine.SceneRenderer.Shadings", "Platform.Engine.SceneRenderer.Opaque", "Platform.Engine.ImmediateGui._drawing", "Platform.Engine.ImmediateGui._last",
@@ -245,6 +245,7 @@ public static partial class GrowthInventory
             "LocalizationExperimentMapper.ExperimentDocument.Cells", "LocalizationExperimentMapper.ExperimentDocument.Named",
             "LocalizationExperimentMapper.LocalizationExperimentCell.Tags"),
         Held("StringList._items", "Kelm.Core.Tests: a strings table read", "Kelm.Core.Tests: a strings table written"),
+        Bounded("Platform.Device.Android.SharedPreferences.Editor._changes", "the changes of one edit, applied and cleared at its commit"),
         Bounded("Platform.Device.Android.SharedPreferences._values", "the entries of one preferences file, 1 MiB at most (the limits row of SharedPreferences.Load)", JsonRead),
         .. Each("the entries of the local notifications file, 1 MiB at most", "Kelm.NotificationScript._idToLocalNotification", "Kelm.NotificationScript._localNotifications")
             .Select(e => e with { HeldBy = [JsonRead] }),

@@ -233,7 +233,7 @@ public static partial class GrowthInventory
             "Kelm.Service.RemoteConfig.json", "Kelm.NotificationScript.LocalNotification.UserInfo"),
         .. Each(Config, "Audio.soundsByCategory", "Audio.lastIndices", "Styles.colorTags", "Styles.alphaTags", "Styles.fontSizeTags", "Styles.modes",
             "Styles.Mode.colors", "Styles.Mode.fontSize", "Kelm.Service.AdCenter.ads", "Kelm.Service.AdCore.AdCoreCenter._adUnits",
-            "Kelm.Service.InterstitialsController.adInfos", "Kelm.Service.InterstitialsController.interstitials", "Kelm.Service.InterstitialsController.adUnitToAd",
+            "Kelm.Service.InterstitialsController.adInfos", "Kelm.Service.InterstitialsController.interstitials",
             "Kelm.Service.InterstitialsController.AdInfo.adUnits", "Kelm.Service.InterstitialWaterfall.ads", "Kelm.Service.InterstitialWaterfall.fails", "Kelm.Service.RemoteConfig.urlKeysObject", "Platform.Device.Sdk.AdNetwork.Units"),
         .. Each(Given, "Kelm.Network.DownloadFile.Params.Header", "Kelm.Service.Core.GraphQL.QueryRequest.Header", "Kelm.LodMaterialLoadParams.MaterialTextureNameToParams",
             "Kelm.LodMaterialLoadParams.MaterialTextureNames"),
@@ -283,7 +283,8 @@ public static partial class GrowthInventory
 
         // The headless stand-ins of the device and the test scripts they are given.
         .. Each(TestScript, "Platform.Device.Android.AndroidDevice.InstalledPackages", "Platform.Device.Android.AndroidDevice.GrantedPermissions",
-            "Platform.Device.Android.PluginRecorder._failing", "Platform.Device.Package.BuildSettings.Overrides", "Platform.Engine.ScriptedTouches._axes", "Sharing.screenshotCameras"),
+            "Platform.Device.Android.PluginRecorder._failing", "Platform.Device.Package.BuildSettings.Overrides", "Platform.Engine.ScriptedTouches._axes", "Sharing.screenshotCameras",
+            "Kelm.Service.InterstitialsController.adUnitToAd"),
         Open("Platform.Device.Android.EditTextPlugin.Made", "every edit box made in the run, kept after it is destroyed"),
         Open("Platform.Device.Android.WebViewPlugin.All", "every web view made in the run, kept after it is destroyed"),
         Open("Platform.Device.Android.WebViewPlugin.Scripts", "one string a script run on a web view, for its life"),

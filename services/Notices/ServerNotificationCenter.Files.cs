@@ -49,6 +49,7 @@ public sealed partial class ServerNotificationCenter
                 return;
             }
             alreadySeenNotifications.AddRange(list.OfType<string>());
+            _seen.UnionWith(list.OfType<string>());
         }
         catch (Exception e)
         {
@@ -70,7 +71,7 @@ public sealed partial class ServerNotificationCenter
             try
             {
                 if (item is not Dictionary<string, object?> json || ParseNotification(json) is not { } notice) continue;
-                if (notifications.Any(n => n.identifier == notice.identifier)) continue;
+                if (!_known.Add(notice.identifier)) continue;
                 notifications.Add(notice);
                 Log.Info("ServerNotificationCenter:LoadNotifications\n" + notice);
             }
@@ -84,7 +85,7 @@ public sealed partial class ServerNotificationCenter
     /// <summary>The notice of a server or saved document; null when it was seen, has no trigger, or lacks a required part.</summary>
     Notification? ParseNotification(Dictionary<string, object?> json)
     {
-        if (json.GetValueOrDefault("_id") is not string id || alreadySeenNotifications.Contains(id)) return null;
+        if (json.GetValueOrDefault("_id") is not string id || _seen.Contains(id)) return null;
 
         var actions = new List<ClientAction>();
         if (json.TryGetValue("appear_after", out var appearAfter))

@@ -27,6 +27,9 @@ public sealed partial class ServerNotificationCenter
     readonly string serverURL;
     readonly List<string> alreadySeenNotifications = new();
     readonly List<Notification> notifications = new();
+    // The ids of the two lists, so that a list of many ids read against many shown costs their count, not its square.
+    readonly HashSet<string> _seen = new(StringComparer.Ordinal);
+    readonly HashSet<string> _known = new(StringComparer.Ordinal);
     readonly HashSet<string> _requested = new(StringComparer.Ordinal);
     bool alreadyShow;
     /// <summary>The files of the notices and of those already seen, in the framework's persistent folder.</summary>
@@ -81,7 +84,7 @@ public sealed partial class ServerNotificationCenter
         var shown = chosen;
         handler(identifier, Localization.Localize(shown.title, "") ?? shown.title, Localization.Localize(shown.text, "") ?? shown.text,
             shown.okTitle, shown.cancelTitle, who => Answer(shown, who));
-        if (!alreadySeenNotifications.Contains(shown.identifier)) alreadySeenNotifications.Add(shown.identifier);
+        if (_seen.Add(shown.identifier)) alreadySeenNotifications.Add(shown.identifier);
         SaveAlreadySeen();
         return true;
     }
@@ -93,7 +96,7 @@ public sealed partial class ServerNotificationCenter
         notice.answered = true;
         if (who == "ButtonOk") OpenLink(notice);
         alreadyShow = true;
-        notifications.Remove(notice);
+        if (notifications.Remove(notice)) _known.Remove(notice.identifier);
         SaveNotifications();
     }
 
@@ -185,7 +188,7 @@ public sealed partial class ServerNotificationCenter
         }
     }
 
-    bool IsKnownOrSeen(string id) => alreadySeenNotifications.Contains(id) || notifications.Any(n => n.identifier == id);
+    bool IsKnownOrSeen(string id) => _seen.Contains(id) || _known.Contains(id);
 
     void RequestNotice(string id)
     {
@@ -217,7 +220,7 @@ public sealed partial class ServerNotificationCenter
         try
         {
             var notice = ParseNotification(doc);
-            if (notice is null || notifications.Any(n => n.identifier == notice.identifier)) return;
+            if (notice is null || !_known.Add(notice.identifier)) return;
             notifications.Add(notice);
             // Within a pass of the active list the whole file is written once, at its end.
             if (_pending > 0) _unsaved = true;

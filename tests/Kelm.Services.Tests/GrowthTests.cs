@@ -49,6 +49,18 @@ public sealed class GrowthTests : IDisposable
                 for (int i = 0; i < k; i++) config.GetValue<int>("k" + i);
             };
         }),
+        // An active list of notices all shown before, against the saved list of those shown: each id is looked up, not searched for.
+        ["server notices listed again, all shown before"] = new(8_000, k =>
+        {
+            FreshRun();
+            var ids = Enumerable.Range(0, k).Select(i => "n" + i.ToString("D7", System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            string List(IEnumerable<string> of) => "[" + string.Join(",", of.Select(id => "\"" + id + "\"")) + "]";
+            File.WriteAllText(Path.Combine(Utils.persistentDataPath, Kelm.Service.ServerNotificationCenter.AlreadySeenFileName), List(ids));
+            var active = Path.Combine(Platform.Engine.AppFolders.TemporaryCache, "active-list-" + k);
+            File.WriteAllText(active, "{\"current_ids\":" + List(ids.Reverse()) + "}");
+            var center = new Kelm.Service.ServerNotificationCenter("growth", "http://127.0.0.1:9/notices");
+            return () => center.ActiveListArrived(active);
+        }),
         // Right-to-left text as a label shows it: brackets nested deep, and many short runs of either direction.
         ["bidi text of nested brackets"] = new(4_000, k =>
         {

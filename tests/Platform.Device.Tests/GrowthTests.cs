@@ -19,6 +19,11 @@ public sealed class GrowthTests : IDisposable
 
     static readonly Dictionary<string, Growth.Case> Table = new()
     {
+        // Every crack of a carving is an impact: the record a run keeps of them keeps the newest.
+        ["haptic impacts of a long carving"] = new(20_000, k => () =>
+        {
+            for (int i = 0; i < k; i++) Haptics.Impact(HapticImpact.Medium);
+        }, Retained: true),
         // The streaming assets are read entry by entry: each read must not parse the whole directory again.
         ["every entry of a package read once"] = new(500, k =>
         {

@@ -179,6 +179,15 @@ public sealed class GrowthTests : IDisposable
                 Assert.Empty(SceneObject.FindAll<Runner>());
             };
         }, Retained: true),
+        // A system whose rate follows an animation is set each frame it runs, for as long as it lives: its record keeps the newest.
+        ["a particle system's rate set each frame"] = new(20_000, k =>
+        {
+            var confetti = Fresh("confetti").AddComponent<ParticleSystem>();
+            return () =>
+            {
+                for (int i = 0; i < k; i++) confetti.EmissionRate = 1 + i % 1000;
+            };
+        }, Retained: true),
         ["roots moved under a holder and back, in order"] = new(4_000, k => MovedUnderAndBack(k, Order.Forward)),
         ["roots moved under a holder and back, in reverse"] = new(4_000, k => MovedUnderAndBack(k, Order.Reverse)),
         ["roots moved under a holder and back, shuffled"] = new(4_000, k => MovedUnderAndBack(k, Order.Shuffled)),

@@ -1,19 +1,23 @@
+using System.Collections;
+using System.Collections.ObjectModel;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
 using Platform.Engine;
 
 namespace TestKit.Tests;
 
 /// <summary>
-/// Every reader of outside bytes and every queue the framework keeps has an entry in <see cref="GrowthInventory"/>, and
-/// every entry names growth rows and tests that exist: a new reader or queue without a row fails here, not only when
-/// someone thinks of its cost.
+/// Every reader of outside bytes and every collection the framework keeps in a field has an entry in
+/// <see cref="GrowthInventory"/>, and every entry names growth rows and tests that exist: a new reader, list, set, map
+/// or queue without a row or a reason fails here, not only when someone thinks of its cost.
 /// </summary>
 public sealed partial class GrowthInventoryTests
 {
     static readonly string Root = Path.GetDirectoryName(AppFolders.FindUp(AppContext.BaseDirectory, "docs")
         ?? throw new DirectoryNotFoundException("no docs folder above " + AppContext.BaseDirectory))!;
 
-    // The framework's sources, where the queues it keeps are declared.
+    // The framework's sources: each project in them is an assembly whose kept collections are looked for.
     static readonly string[] SourceFolders = ["content", "core", "game", "math", "platform", "play", "resources", "services", "ui", "views"];
 
     static IEnumerable<string> Sources(string folder) => Directory.EnumerateFiles(Path.Combine(Root, folder), "*.cs", SearchOption.AllDirectories)
@@ -36,12 +40,50 @@ public sealed partial class GrowthInventoryTests
         .Where(p => File.Exists(p.File))
         .SelectMany(p => GrowthRow().Matches(File.ReadAllText(p.File)).Select(m => $"{p.Project}: {Regex.Unescape(m.Groups[1].Value)}"))];
 
-    [GeneratedRegex(@"^\s*(?:(?:private|internal|public|protected|static|readonly|volatile)\s+)*(?:Queue|LinkedList|ConcurrentQueue|PriorityQueue)<.*>\s+(\w+)\s*(?:=[^>]|;)", RegexOptions.Multiline)]
-    private static partial Regex QueueField();
+    /// <summary>The framework's assemblies: one per project in the source folders, by its assembly name.</summary>
+    static List<Assembly> FrameworkAssemblies() => [.. SourceFolders.Where(f => Directory.Exists(Path.Combine(Root, f)))
+        .SelectMany(f => Directory.EnumerateFiles(Path.Combine(Root, f), "*.csproj", SearchOption.AllDirectories))
+        .Select(p => Regex.Match(File.ReadAllText(p), "<AssemblyName>([^<]+)</AssemblyName>") is { Success: true } m ? m.Groups[1].Value : Path.GetFileNameWithoutExtension(p))
+        .Select(name => Assembly.Load(name))];
 
-    /// <summary>"file:field" of each field of a queue or linked list type in the framework's sources.</summary>
-    static List<string> QueueFields() => [.. SourceFolders.Where(f => Directory.Exists(Path.Combine(Root, f))).SelectMany(Sources)
-        .SelectMany(f => QueueField().Matches(File.ReadAllText(f)).Select(m => $"{Relative(f)}:{m.Groups[1].Value}"))];
+    /// <summary>
+    /// A type a field can hold a growing number of things in: a collection that can be added to (what is or implements
+    /// ICollection or ICollection&lt;T&gt;, and a priority queue), not an array (its length is fixed) and not a read-only,
+    /// immutable or frozen collection.
+    /// </summary>
+    internal static bool IsKeptKind(Type t)
+    {
+        if (t.IsArray) return false;
+        if (t.Namespace is "System.Collections.Immutable" or "System.Collections.Frozen") return false;
+        if (t.IsGenericType && t.GetGenericTypeDefinition() is var d
+            && (d == typeof(ReadOnlyCollection<>) || d == typeof(ReadOnlyDictionary<,>) || d == typeof(ReadOnlySet<>))) return false;
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(PriorityQueue<,>)) return true;
+        static bool IsGenericCollection(Type i) => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(ICollection<>);
+        return typeof(ICollection).IsAssignableFrom(t) || IsGenericCollection(t) || t.GetInterfaces().Any(IsGenericCollection);
+    }
+
+    /// <summary>
+    /// "Namespace.Type.field" of a field: nested types joined by dots, a generic type with its arity, a property's
+    /// backing field (or a primary constructor's kept parameter) by its own name.
+    /// </summary>
+    internal static string KeptName(FieldInfo field)
+    {
+        var type = (field.DeclaringType!.FullName ?? field.DeclaringType.Name).Replace('+', '.');
+        var name = Regex.Match(field.Name, @"^<(\w+)>(?:k__BackingField|P)$") is { Success: true } m ? m.Groups[1].Value : field.Name;
+        return type + "." + name;
+    }
+
+    const BindingFlags EveryField = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.Instance | BindingFlags.DeclaredOnly;
+
+    /// <summary>
+    /// Every field of a kept kind in the assemblies' own types, static and per instance; the types the compiler makes
+    /// (closures, iterators and async state machines: what they hold lives as long as one call) are left out.
+    /// </summary>
+    internal static List<string> KeptFields(IEnumerable<Type> types) => [.. types
+        .Where(t => !t.IsDefined(typeof(CompilerGeneratedAttribute), inherit: false))
+        .SelectMany(t => t.GetFields(EveryField))
+        .Where(f => IsKeptKind(f.FieldType))
+        .Select(KeptName)];
 
     static bool TestExists(string test, string[] testSources)
     {
@@ -53,7 +95,7 @@ public sealed partial class GrowthInventoryTests
     }
 
     [Fact]
-    public void EveryLimitsRowAndEveryKeptQueue_HasAnEntry_AndNoEntryIsLeftOver()
+    public void EveryLimitsRowAndEveryKeptCollection_HasAnEntry_AndNoEntryIsLeftOver()
     {
         var faults = new List<string>();
         var readers = GrowthInventory.Readers.Select(e => e.What).ToList();
@@ -63,11 +105,12 @@ public sealed partial class GrowthInventoryTests
         faults.AddRange(readers.Except(rows).Select(w => $"GrowthInventory.Readers entry '{w}' is no row of docs/limits.md"));
         faults.AddRange(readers.GroupBy(w => w).Where(g => g.Count() > 1).Select(g => $"GrowthInventory.Readers names '{g.Key}' {g.Count()} times"));
 
-        var queues = QueueFields();
-        Assert.Contains("core/Threading/Dispatcher.cs:actions", queues);
+        var fields = KeptFields(FrameworkAssemblies().SelectMany(a => a.GetTypes()));
+        Assert.Contains("Kelm.Dispatcher.actions", fields);
         var kept = GrowthInventory.Kept.Select(e => e.What).ToList();
-        faults.AddRange(queues.Except(kept).Select(q => $"the queue {q} has no entry in GrowthInventory.Kept"));
-        faults.AddRange(kept.Where(k => k.Contains(".cs:", StringComparison.Ordinal)).Except(queues).Select(k => $"GrowthInventory.Kept entry '{k}' names no queue field of the sources"));
+        faults.AddRange(fields.Except(kept).Select(f => $"the kept field {f} has no entry in GrowthInventory.Kept"));
+        faults.AddRange(kept.Except(fields).Select(k => $"GrowthInventory.Kept entry '{k}' names no kept field of the framework"));
+        faults.AddRange(kept.GroupBy(w => w).Where(g => g.Count() > 1).Select(g => $"GrowthInventory.Kept names '{g.Key}' {g.Count()} times"));
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
@@ -79,9 +122,11 @@ public sealed partial class GrowthInventoryTests
         var testSources = Directory.EnumerateFiles(Path.Combine(Root, "tests"), "*.cs", SearchOption.AllDirectories)
             .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}")).Select(File.ReadAllText).ToArray();
         var faults = new List<string>();
-        foreach (var entry in GrowthInventory.Readers.Concat(GrowthInventory.Kept))
+        foreach (var entry in GrowthInventory.Readers.Concat(GrowthInventory.Kept).Concat(GrowthInventory.Named))
         {
-            if (entry.HeldBy.Length == 0 && string.IsNullOrWhiteSpace(entry.Bound))
+            if (entry.Grows is not null && (entry.Grows.Trim().Length == 0 || entry.Bound is not null || entry.HeldBy.Length > 0))
+                faults.Add($"'{entry.What}' is left open: it must say how it grows, and name no row or reason besides");
+            else if (entry.Grows is null && entry.HeldBy.Length == 0 && string.IsNullOrWhiteSpace(entry.Bound))
                 faults.Add($"'{entry.What}' names no growth row or test, nor why none is needed");
             foreach (var by in entry.HeldBy)
             {
@@ -93,15 +138,32 @@ public sealed partial class GrowthInventoryTests
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
+    // Each kind of field the scan must find, and each it must pass over.
+    sealed class Fixture<T>(List<int> captured)
+    {
+        static readonly List<int> Shared = new();
+        readonly Dictionary<string, T> _byName = new();
+        public HashSet<T> Seen { get; } = new();
+        readonly PriorityQueue<T, int> _next = new();
+        Queue<T>? _later = null;
+        IList<T>? _given = null;
+        readonly T[] _slots = [];
+        readonly IReadOnlyList<int> _view = [];
+        readonly ReadOnlyCollection<int> _wrapped = new([]);
+        readonly string _text = "";
+        public int Count => captured.Count + Shared.Count + _byName.Count + _next.Count + (_later?.Count ?? 0) + (_given?.Count ?? 0)
+            + _slots.Length + _view.Count + _wrapped.Count + _text.Length;
+        public Func<int> Later() { var local = new List<int> { 1 }; return () => local.Count; }
+        public IEnumerable<int> Walk() { var inner = new Stack<int>(); inner.Push(1); yield return inner.Pop(); }
+    }
+
     [Fact]
     public void TheScans_FindWhatTheyLookFor()
     {
-        // The scans are what the inventory is checked against: a queue field in any of its forms, a row however spelled.
-        Assert.Matches(QueueField(), "    static readonly Queue<Action> actions = new();");
-        Assert.Matches(QueueField(), "    readonly LinkedList<(string Id, long Chars)> _mediaOrder = new();");
-        Assert.Matches(QueueField(), "    Queue<int> plain;");
-        Assert.DoesNotMatch(QueueField(), "    Queue<BackgroundWork> PreparingWorks => _works1Processing.Value ? _works2 : _works1;");
-        Assert.DoesNotMatch(QueueField(), "        var copy = new Queue<int>(items);");
+        // A field of a kept kind in any of its forms, nothing else: arrays, views and the compiler's closures are no kept state.
+        var prefix = typeof(Fixture<>).FullName!.Replace('+', '.') + ".";
+        var found = KeptFields(typeof(Fixture<>).Assembly.GetTypes().Where(t => t == typeof(Fixture<>) || t.DeclaringType == typeof(Fixture<>)));
+        Assert.Equal(new[] { "captured", "Shared", "_byName", "Seen", "_next", "_later", "_given" }.Select(f => prefix + f).Order(), found.Order());
         Assert.Equal("a \"quoted\" row", Regex.Unescape(GrowthRow().Match("        [\"a \\\"quoted\\\" row\"] = new(5_000, k =>").Groups[1].Value));
         Assert.DoesNotMatch(GrowthRow(), "                [\"id\"] = id, [\"material\"] = \"Granite_1_0\",");
     }

@@ -2,18 +2,27 @@ namespace TestKit;
 
 /// <summary>
 /// What can grow, and what holds its cost at n and 4n: every reader of outside bytes (each row of docs/limits.md, by
-/// its first cell) and every queue, list, set, map, cache and table the framework keeps. An entry names the growth
-/// rows ("Project: row", a <c>GrowthTests.CostGrowsLinearly</c> row of that test project) or the named tests
-/// ("Class.Method") that hold its cost, or says why none is needed (<see cref="Entry.Bound"/>).
-/// <c>GrowthInventoryTests</c> fails for a limits row or a kept queue without an entry, and for an entry naming a row
-/// or test that no longer exists.
+/// its first cell) and every field of a collection type the framework keeps (<see cref="Kept"/>). An entry names the
+/// growth rows ("Project: row", a <c>GrowthTests.CostGrowsLinearly</c> row of that test project) or the named tests
+/// ("Class.Method") that hold its cost, or says why none is needed (<see cref="Entry.Bound"/>), or, for a fault known
+/// and not yet mended, how it grows (<see cref="Entry.Grows"/>). <c>GrowthInventoryTests</c> fails for a limits row or
+/// a kept field without an entry, for an entry naming no such row or field, and for one naming a row or test that no
+/// longer exists.
 /// </summary>
-public static class GrowthInventory
+public static partial class GrowthInventory
 {
-    public sealed record Entry(string What, string[] HeldBy, string? Bound = null);
+    /// <summary>
+    /// <paramref name="Grows"/>: nothing holds it yet, and how it grows (a fault known and left open; an entry of this
+    /// kind is no reason, and the inventory names each in <see cref="Unheld"/>).
+    /// </summary>
+    public sealed record Entry(string What, string[] HeldBy, string? Bound = null, string? Grows = null);
 
     static Entry Held(string what, params string[] by) => new(what, by);
     static Entry Bounded(string what, string why, params string[] by) => new(what, by, why);
+    static Entry Open(string what, string how) => new(what, [], null, how);
+
+    /// <summary>The kept collections that grow with nothing holding them: known faults, each to get a row and a mend.</summary>
+    public static IEnumerable<Entry> Unheld => Kept.Where(e => e.Grows is not null);
 
     // A body or file read whole: buffers growing by half, or one buffer of a told length.
     const string ReadWhole = "CappedReadTests.ASourceOfUnknownLengthWithinTheCap_IsReadWhole_ForLittleMoreThanTwiceWhatItKeeps";
@@ -127,40 +136,11 @@ public static class GrowthInventory
     ];
 
     /// <summary>
-    /// The queues the framework keeps, by "file:field" (<c>GrowthInventoryTests</c> finds every field of a queue or linked
-    /// list type in the framework's sources and fails for one not here), and the named sets, maps, caches and tables.
+    /// The sets, maps, caches and tables that are more than one field (a structure of several, or a queue of another
+    /// type), named by what they are.
     /// </summary>
-    public static readonly Entry[] Kept =
+    public static readonly Entry[] Named =
     [
-        Held("core/Threading/Dispatcher.cs:actions", "Kelm.Core.Tests: actions added to the dispatcher, then drained"),
-        Held("core/Threading/BackgroundWorkQueue.cs:_works1", "Kelm.Core.Tests: works of the background queue run"),
-        Held("core/Threading/BackgroundWorkQueue.cs:_works2", "Kelm.Core.Tests: works of the background queue run"),
-        Held("core/Threading/AsyncWorkQueue.cs:_works", "Kelm.Core.Tests: works of the async queue run, each ending at once"),
-        Bounded("platform/Navigation/Navigator.cs:Queue_", "MaxWaitingOpens (64) opens waiting at most; a select waiting for its bar takes the new one's place"),
-        Bounded("platform/Device/Sdk/AdNetworkUnit.cs:_script", "the answers a stand-in ad network is given by a test"),
-        Held("platform/Engine/Core/Messages.cs:_queuedMessages", "Platform.Engine.Tests: messages sent from another thread, then delivered"),
-        Bounded("platform/Engine/Core/RecentLog.cs:_entries", "its Kept entries at most (DefaultKept 500)"),
-        Bounded("platform/Engine/Input/ScriptedInput.cs:_frames", "frames of input a test scripts"),
-        Bounded("platform/Engine/Input/Touches.cs:_pending", "the touches of a frame, applied at its start"),
-        Bounded("platform/Engine/Gui/ImmediateGui.cs:_clicks", "the clicks of a frame, taken by its drawing"),
-        Bounded("platform/Engine/Gui/ImmediateGui.cs:_drags", "the drags of a frame, taken by its drawing"),
-        Bounded("platform/Engine/Gui/ImmediateGui.cs:_typing", "the keys of a frame, taken by its drawing"),
-        Held("resources/Textures/TextureFileFrontEnd.cs:_queue", "Kelm.Resources.Tests: withdrawing queued texture reads"),
-        Held("content/Gallery/WaiterList.cs:_order", "Kelm.Content.Tests: gallery waiters on one document cancelled"),
-        Held("resources/Loading/LodResourceLoader.Queue.cs:_waitingSlots", "Kelm.Resources.Tests: slots queued behind a running load"),
-        Held("resources/Loading/LodResourceLoader.Sources.cs:_waiting", "Kelm.Resources.Tests: withdrawing loads waiting on one file download"),
-        Held("resources/Loading/LodResourceLoader.Flights.cs:_askers", "Kelm.Resources.Tests: withdrawing loads joined in one"),
-        Held("resources/Web/WebRequestQueue.cs:actions", "Kelm.Resources.Tests: requests running in a web queue, ending first to last",
-            "Kelm.Resources.Tests: requests waiting for a fetch place, stopped with their queue"),
-        Held("resources/Web/WebRequestQueue.cs:_running", "Kelm.Resources.Tests: requests running in a web queue, ending first to last"),
-        Held("resources/Web/WebRequestQueue.cs:_waitingToFetch", "Kelm.Resources.Tests: requests waiting for a fetch place, stopped with their queue"),
-        Bounded("services/Notifications/NotificationScript.cs:_recentIds", "RecentIdCount (64) ids at most"),
-        Held("services/Notifications/NotificationScript.cs:_remoteNotificationPool", "Kelm.Services.Tests: pooled pushes delivered"),
-        Held("services/Notifications/NotificationScript.cs:_localNotificationPool", "Kelm.Services.Tests: pooled pushes delivered"),
-        Held("views/Search/SearchIndex.cs:searchItemsToAdd", "Kelm.Views.Tests: one delivery of external search results"),
-        Bounded("content/Gallery/GalleryProvider.cs:_mediaOrder", "256 documents at most (the limits row of GalleryProvider.Keep)"),
-
-        // Named sets, maps, caches and tables (no scan finds these: each is named here).
         Held("platform/Engine/Core/OrderedSet.cs (the scene's roots)", "Platform.Engine.Tests: creating and destroying roots", "Platform.Engine.Tests: creating and destroying roots, the last first",
             "Platform.Engine.Tests: creating and destroying roots, shuffled", "Platform.Engine.Tests: roots moved under a holder and back, in order",
             "Platform.Engine.Tests: roots moved under a holder and back, in reverse", "Platform.Engine.Tests: roots moved under a holder and back, shuffled"),
@@ -180,6 +160,8 @@ public static class GrowthInventory
         Held("core/Localization/StringList.cs (a strings table)", "Kelm.Core.Tests: a strings table read", "Kelm.Core.Tests: a strings table written"),
         Held("services/Config/RemoteConfig.cs (keys and their draws)", "Kelm.Services.Tests: configuration keys asked with their draws kept"),
         Held("views/Search/SearchIndex.cs (the index)", "Kelm.Views.Tests: a deep chain of search groups walked whole", "Kelm.Views.Tests: one delivery of external search results"),
+        Held("platform/Device/Haptics/Haptics.cs (the record of impacts, a RecentLog)", "Platform.Device.Tests: haptic impacts of a long carving"),
+        Held("platform/Engine/Effects/ParticleSystem.cs (a system's record, a RecentLog)", "Platform.Engine.Tests: a particle system's rate set each frame"),
         Held("game (catalog rows, statues by id, figures)", "Kelm.Shardwell.Tests: catalog rows built as they show", "Kelm.Shardwell.Tests: statues found by id",
             "Kelm.Shardwell.Tests: figures kept across a catalog reload"),
     ];

@@ -3,13 +3,14 @@ namespace Platform.Engine;
 /// <summary>
 /// A particle emitter. Headless, it counts what it would emit: while playing it emits
 /// <see cref="EmissionRate"/> particles per second of scaled time (fractions carry over).
-/// Play, stop and rate changes are recorded in <see cref="Record"/>.
+/// Play, stop and rate changes are recorded in <see cref="Record"/>, the newest <see cref="RecentLog.DefaultKept"/> kept.
 /// </summary>
 public sealed class ParticleSystem : Component
 {
     float _rate;
     double _fraction;
-    readonly List<string> _record = new();
+    // A rate that follows an animation changes each frame it runs, for the system's whole life.
+    readonly RecentLog<string> _record = new();
 
     /// <summary>Constant emission over time, in particles per second; negative values, and those not finite, count as 0.</summary>
     [Authored]
@@ -34,8 +35,8 @@ public sealed class ParticleSystem : Component
     /// <summary>Particles emitted since creation (rate over time plus bursts).</summary>
     public long EmittedCount { get; private set; }
 
-    /// <summary>Play, stop, rate and burst events in order ("play", "stop", "rate 10", "emit 5").</summary>
-    public IReadOnlyList<string> Record => _record;
+    /// <summary>Play, stop, rate and burst events in order ("play", "stop", "rate 10", "emit 5"), the newest kept.</summary>
+    public IReadOnlyList<string> Record => _record.ToArray();
 
     public override void OnCreate() { if (PlayOnCreate) Play(); }
 

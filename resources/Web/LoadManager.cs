@@ -4,8 +4,8 @@ using Platform.Engine;
 namespace Kelm;
 
 /// <summary>
-/// Downloads whole bundles, one task per request started in the frame after it was queued; a few fetch at once (see
-/// <see cref="WebRequestQueue{TSelf, TRequest}.MaxFetching"/>).
+/// Downloads whole bundles, one task per request, started from the frame after it was queued once a place is free; a
+/// few fetch at once (see <see cref="WebRequestQueue{TSelf, TRequest}.MaxFetching"/>).
 /// </summary>
 public sealed class LoadManager : WebRequestQueue<LoadManager, LoadManager.PathObject>
 {

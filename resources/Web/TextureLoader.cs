@@ -4,7 +4,8 @@ using Platform.Engine;
 namespace Kelm;
 
 /// <summary>
-/// Downloads pictures, and textures inside bundles, one task per request started in the frame after it was queued.
+/// Downloads pictures, and textures inside bundles, one task per request, started from the frame after it was queued
+/// once a place to fetch is free.
 /// Any thread may queue; completions run on the main thread.
 /// </summary>
 public sealed class TextureLoader : WebRequestQueue<TextureLoader, TextureLoader.PathObject>

@@ -85,7 +85,66 @@ public sealed class GrowthTests : IDisposable
                 Assert.Equal(0, PlaceQueue.Pending);
             };
         }),
+        // A screen asks for many pictures at once and its requests end one a frame, in the order asked, the last first,
+        // or shuffled: a frame costs what holds a place, not every request waiting for one (the work allocates little).
+        ["requests waiting for a fetch place, ending in order"] = new(2_000, k => Drained(k, Order.Forward)),
+        ["requests waiting for a fetch place, ending the last first"] = new(2_000, k => Drained(k, Order.Reverse)),
+        ["requests waiting for a fetch place, ending shuffled"] = new(2_000, k => Drained(k, Order.Shuffled)),
     };
+
+    enum Order { Forward, Reverse, Shuffled }
+
+    static Action Drained(int k, Order order)
+    {
+        var ends = Enumerable.Range(0, k).ToArray();
+        if (order == Order.Reverse) Array.Reverse(ends);
+        if (order == Order.Shuffled) new Random(7).Shuffle(ends);
+        DrainQueue.Ended = new bool[k];
+        DrainQueue.Placed.Clear();
+        DrainQueue.Placed.Capacity = k;
+        for (int i = 0; i < k; i++) DrainQueue.Ask(i);
+        EngineHost.Current!.Tick(1f / 60f);
+        return () =>
+        {
+            foreach (int i in ends)
+            {
+                DrainQueue.Ended[i] = true;
+                EngineHost.Current!.Tick(1f / 60f);
+            }
+            for (int frame = 0; DrainQueue.Pending > 0 && frame < 10; frame++) EngineHost.Current!.Tick(1f / 60f);
+            Assert.Equal(0, DrainQueue.Pending);
+            Assert.Equal(0, DrainQueue.Fetching);
+            // First waiting, first fetching, whatever order they end in.
+            Assert.True(DrainQueue.Placed.Count == k && DrainQueue.Placed.SequenceEqual(Enumerable.Range(0, k)), "places given out of the order asked");
+        };
+    }
+
+    /// <summary>A web queue whose tasks take a fetch place, noting the order, and hold it until their request ends.</summary>
+    sealed class DrainQueue : WebRequestQueue<DrainQueue, int>
+    {
+        public static bool[] Ended = [];
+        public static readonly List<int> Placed = new();
+
+        public static void Ask(int request)
+        {
+            Ensure("drain queue");
+            Enqueue(request);
+        }
+
+        protected override System.Collections.IEnumerator Run(int request)
+        {
+            yield return BeginFetch();
+            Placed.Add(request);
+            try
+            {
+                while (!Ended[request]) yield return null;
+            }
+            finally { EndFetch(); }
+            Finished(request);
+        }
+
+        protected override void Fail(int request) { }
+    }
 
     /// <summary>A web queue whose tasks take a fetch place and keep it.</summary>
     sealed class PlaceQueue : WebRequestQueue<PlaceQueue, object>

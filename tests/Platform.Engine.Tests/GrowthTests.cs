@@ -114,8 +114,37 @@ public sealed class GrowthTests : IDisposable
         };
     }
 
+    static readonly TempFolder Clips = new("growth-clips");
+
+    // A clip of one frame, so that each movie ends at its second frame once read.
+    static string ShortClip()
+    {
+        var path = Clips.Sub("short.bin");
+        if (!File.Exists(path)) File.WriteAllBytes(path, VideoClip.Write(60, [new Texture2D(4, 4)]));
+        return path;
+    }
+
+    // Frames run while the clip is read on a worker; a read that never ends fails the case rather than hang it.
+    static void PlayToItsEnd(string clip)
+    {
+        var movie = MoviePlayer.PlayFullScreen(clip, Color.Black, MovieControlMode.Full, MovieScalingMode.AspectFit);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (movie.IsPlaying)
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("a movie of one frame did not end");
+            Frame();
+        }
+        Assert.Equal(MovieEnd.Finished, movie.End);
+    }
+
     static readonly Dictionary<string, Growth.Case> Table = new()
     {
+        // A news item's video watched after another: the record of each that ended is kept within a bounded window.
+        ["movies played one after another"] = new(512, k =>
+        {
+            var clip = ShortClip();
+            return () => { for (int i = 0; i < k; i++) PlayToItsEnd(clip); };
+        }, Retained: true),
         ["building a chain of behaviours"] = new(1_000, k => { var top = Fresh("chain"); return () => Chain(top, k); }),
         // Past some 50,000 behaviours a frame outgrows the memory caches and its time grows near 13×: n stays below.
         ["a frame of a chain of behaviours"] = new(8_000, k => { Chain(Fresh("chain"), k); Frame(); return Frame; }),

@@ -115,7 +115,7 @@ public static class GrowthInventory
         Held("platform/Device/Android/AndroidDevice.cs:ReadPackedUrl", ReadWhole),
         Held("platform/Engine/Video/VideoClip.cs:Read", "VideoPlayerTests.ReadingAClip_DecodesEachFrameStraightIntoItsTexture"),
         Bounded("resources/Loading/LodResourceLoaderHelper.cs:InFolder", Checked),
-        Bounded("platform/Engine/Video/MoviePlayer.cs:History", "a record a movie, its clip dropped when it ends"),
+        Bounded("platform/Engine/Video/MoviePlayer.cs:History", "MaxPlayed (32) records, the newest; a clip dropped when its movie ends", "Platform.Engine.Tests: movies played one after another"),
         Held("views/Search/SearchIndex.cs:AddPhrase, Query", "SearchIndexTests.One_long_item_or_query_costs_the_index_a_bounded_amount_and_answers_as_its_cut_does", "Kelm.Views.Tests: a deep chain of search groups walked whole"),
         Held("views/Search/SearchResultsTab.cs:TakeExternal", "Kelm.Views.Tests: one delivery of external search results"),
         Held("services/Notifications/NotificationScript.cs:OnRemotePushAccepted", JsonRead),
@@ -182,5 +182,11 @@ public static class GrowthInventory
         Held("views/Search/SearchIndex.cs (the index)", "Kelm.Views.Tests: a deep chain of search groups walked whole", "Kelm.Views.Tests: one delivery of external search results"),
         Held("game (catalog rows, statues by id, figures)", "Kelm.Shardwell.Tests: catalog rows built as they show", "Kelm.Shardwell.Tests: statues found by id",
             "Kelm.Shardwell.Tests: figures kept across a catalog reload"),
+
+        // The web queues' line of requests waiting for a place, the movies played, the registered resources, the
+        // bundles loaded and the apps' rating centres.
+        Held("resources/Web/WebRequestQueue.cs:_toStart", "Kelm.Resources.Tests: requests waiting for a fetch place, ending in order",
+            "Kelm.Resources.Tests: requests waiting for a fetch place, ending the last first", "Kelm.Resources.Tests: requests waiting for a fetch place, ending shuffled"),
+        Held("platform/Engine/Video/MoviePlayer.cs (the movies played)", "Platform.Engine.Tests: movies played one after another"),
     ];
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Platform.Engine.Tests.Rendering;
 using TestKit;
+using TestKit.Fixtures;
 
 namespace Platform.Engine.Tests;
 
@@ -8,7 +9,11 @@ namespace Platform.Engine.Tests;
 public sealed class GrowthTests : IDisposable
 {
     readonly HeadlessHost _host = new();
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        Bundles.Stop();
+        _host.Dispose();
+    }
 
     public sealed class Ticker : Component { public override void OnUpdate() { } }
     public sealed class Runner : Component { }
@@ -137,8 +142,87 @@ public sealed class GrowthTests : IDisposable
         Assert.Equal(MovieEnd.Finished, movie.End);
     }
 
+    /// <summary>
+    /// Statue bundles of one manifest on a loopback server, each name taken once: every run of a case loads bundles of
+    /// names not loaded before (the manifest is read once a run, so it lists them all from the start).
+    /// </summary>
+    static class Bundles
+    {
+        // Enough for the runs of a retained case of n = 16: twice at n, twice at 4n.
+        const int Listed = 160;
+        static EngineHost? _for;
+        static LoopbackServer? _server;
+        static int _next;
+
+        public static string[] Take(int k)
+        {
+            if (_for != EngineHost.Current) Publish();
+            if (_next + k > Listed) throw new InvalidOperationException("more bundles taken than listed");
+            var names = Enumerable.Range(_next, k).Select(i => "b" + i).ToArray();
+            _next += k;
+            return names;
+        }
+
+        static void Publish()
+        {
+            Stop();
+            _server = LoopbackServer.Start();
+            _server.RecordsRequests = false;
+            var infos = new List<BundleInfo>();
+            for (int i = 0; i < Listed; i++)
+            {
+                // With a picture of noise (some 64 KiB, as a statue's texture), so that a bundle kept shows past the floor.
+                var picture = new Texture2D(128, 128);
+                var random = new Random(i);
+                for (int p = 0; p < picture.Pixels.Length; p++) picture.Pixels[p] = new Color32((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256));
+                var bytes = BundleFixtures.Statue("b" + i)
+                    .AddFile("Textures/b" + i + Platform.Engine.ResourceFormats.TextureFormat.Extension, Platform.Engine.ResourceFormats.TextureFormat.EncodePng(picture)).ToArray();
+                infos.Add(BundleInfo.Describe("b" + i, bytes));
+                _server.Map(BundleFixtures.ServerPath("b" + i), Reply.Bytes(bytes));
+            }
+            var manifest = new BundleManifest(infos).Write();
+            AssetBundleManager.StreamingAssetsReader = _ => manifest;
+            AssetBundleManager.PlatformFolder = BundleFixtures.Platform;
+            AssetBundleManager.BaseDownloadingURL = _server.Url("/assets");
+            Resources.Register("Materials/Stone", new Material("Standard") { Name = "Stone" });
+            (_for, _next) = (EngineHost.Current, 0);
+        }
+
+        public static void Stop()
+        {
+            _server?.Dispose();
+            (_server, _for) = (null, null);
+        }
+    }
+
+    // Loads each bundle through the manager and unloads it once its asset came, as screens that show one statue after
+    // another do (one at a time, so that the client's connections do not grow with the case).
+    static void LoadedAndUnloaded(string[] names)
+    {
+        foreach (var name in names)
+        {
+            var load = AssetBundleManager.LoadAssetAsync(name, name, typeof(SceneObject))!;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!load.IsDone)
+            {
+                if (clock.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("a bundle load did not finish");
+                Frame();
+                // The download goes on on other threads.
+                if (!load.IsDone) Thread.Sleep(1);
+            }
+            Assert.True(load.Asset is SceneObject, $"bundle {name}: {load.Error}");
+            AssetBundleManager.GetLoadedAssetBundle(name, out _)!.Unload(true);
+        }
+    }
+
     static readonly Dictionary<string, Growth.Case> Table = new()
     {
+        // Statue bundles loaded and unloaded one screen after another: the manager keeps none it unloaded.
+        ["bundles loaded through the manager, then unloaded"] = new(16, k =>
+        {
+            Bundles.Take(0);
+            return () => LoadedAndUnloaded(Bundles.Take(k));
+        }, Retained: true),
         // A news item's video watched after another: the record of each that ended is kept within a bounded window.
         ["movies played one after another"] = new(512, k =>
         {

@@ -188,5 +188,7 @@ public static class GrowthInventory
         Held("resources/Web/WebRequestQueue.cs:_toStart", "Kelm.Resources.Tests: requests waiting for a fetch place, ending in order",
             "Kelm.Resources.Tests: requests waiting for a fetch place, ending the last first", "Kelm.Resources.Tests: requests waiting for a fetch place, ending shuffled"),
         Held("platform/Engine/Video/MoviePlayer.cs (the movies played)", "Platform.Engine.Tests: movies played one after another"),
+        Bounded("platform/Engine/Bundles/AssetBundleManager.cs (the bundles loaded)", "a bundle a name the manifest lists, kept for the run; one its holder unloads leaves at once",
+            "Platform.Engine.Tests: bundles loaded through the manager, then unloaded", "AssetBundleManagerTests.ABundleUnloaded_LeavesTheManager_AndTheNextLoadDownloadsItAgain"),
     ];
 }

@@ -217,6 +217,22 @@ public sealed class GrowthTests : IDisposable
 
     static readonly Dictionary<string, Growth.Case> Table = new()
     {
+        // Registered objects are one a key: a template destroyed and built again takes its key's place, so the
+        // registry keeps what its keys name (the interface templates defined), not each object registered.
+        ["an interface template destroyed and built again"] = new(2_000, k =>
+        {
+            InterfaceTemplates.Define("Growth/Panel", () =>
+            {
+                var panel = SceneObject.CreateTemplate("panel");
+                SceneObject.CreateChild("label", panel.Transform).AddComponent<Ticker>();
+                return panel;
+            });
+            return () =>
+            {
+                for (int i = 0; i < k; i++) EngineObject.DestroyImmediate(InterfaceTemplates.Load("Growth/Panel"));
+                Assert.False(Resources.Has(InterfaceTemplates.Folder + "Growth/Panel"));
+            };
+        }, Retained: true),
         // Statue bundles loaded and unloaded one screen after another: the manager keeps none it unloaded.
         ["bundles loaded through the manager, then unloaded"] = new(16, k =>
         {

@@ -11,10 +11,18 @@ public sealed class LoadManager : WebRequestQueue<LoadManager, LoadManager.PathO
 {
     public delegate void CompleteDelegate(AssetBundle? bundle);
 
-    public readonly struct PathObject(string path, CompleteDelegate complete)
+    /// <remarks>
+    /// Equal when path and answer are: the queue finds each running request by it, and a struct's own equality may
+    /// hash all requests for one path alike and compares them field by field through reflection.
+    /// </remarks>
+    public readonly struct PathObject(string path, CompleteDelegate complete) : IEquatable<PathObject>
     {
         public readonly string path = path;
         public readonly CompleteDelegate complete = complete;
+
+        public bool Equals(PathObject other) => string.Equals(path, other.path, StringComparison.Ordinal) && Equals(complete, other.complete);
+        public override bool Equals(object? obj) => obj is PathObject other && Equals(other);
+        public override int GetHashCode() => HashCode.Combine(path, complete);
     }
 
     /// <summary>A local path or URL of a bundle; a missing local file answers null inside the call.</summary>

@@ -20,8 +20,9 @@ public abstract class WebRequestQueue<TSelf, TRequest> : Component where TSelf :
     /// <summary>Waiting requests; one queue for the whole run, which is also its lock, so no request is added to a queue that is gone.</summary>
     public static readonly Queue<TRequest> actions = new();
 
-    // Running requests in the order they started, each with its node (equal requests with a list of theirs, first
-    // first), so one ending costs the same wherever it stands.
+    // Running requests in the order they started, each with its node (equal requests with a queue of theirs, first
+    // first), so one ending costs the same wherever it stands. A request type keys this map: its hash must tell apart
+    // requests that differ (a struct's own hash may take one field alone).
     readonly LinkedList<TRequest> _running = new();
     readonly Dictionary<TRequest, object> _runningNodes = new();
 
@@ -82,18 +83,23 @@ public abstract class WebRequestQueue<TSelf, TRequest> : Component where TSelf :
             _running.Remove(one);
             return;
         }
-        var equal = (List<LinkedListNode<TRequest>>)held;
-        _running.Remove(equal[0]);
-        equal.RemoveAt(0);
-        if (equal.Count == 1) _runningNodes[request] = equal[0];
+        var equal = (Queue<LinkedListNode<TRequest>>)held;
+        _running.Remove(equal.Dequeue());
+        if (equal.Count == 1) _runningNodes[request] = equal.Dequeue();
     }
 
     void AddRunning(TRequest request)
     {
         var node = _running.AddLast(request);
         if (!_runningNodes.TryGetValue(request, out var held)) _runningNodes[request] = node;
-        else if (held is List<LinkedListNode<TRequest>> equal) equal.Add(node);
-        else _runningNodes[request] = new List<LinkedListNode<TRequest>> { (LinkedListNode<TRequest>)held, node };
+        else if (held is Queue<LinkedListNode<TRequest>> equal) equal.Enqueue(node);
+        else
+        {
+            var both = new Queue<LinkedListNode<TRequest>>();
+            both.Enqueue((LinkedListNode<TRequest>)held);
+            both.Enqueue(node);
+            _runningNodes[request] = both;
+        }
     }
 
     /// <summary>

@@ -90,6 +90,33 @@ public sealed class GrowthTests : IDisposable
         ["requests waiting for a fetch place, ending in order"] = new(2_000, k => Drained(k, Order.Forward)),
         ["requests waiting for a fetch place, ending the last first"] = new(2_000, k => Drained(k, Order.Reverse)),
         ["requests waiting for a fetch place, ending shuffled"] = new(2_000, k => Drained(k, Order.Shuffled)),
+
+        // Every cell of a screen asks for one picture by its address, each with its own answer: the requests differ, and
+        // the queue keeps each its own place among those running (a fetch refused at once answers in its first step).
+        ["requests for one address, each with its own answer"] = new(2_000, k =>
+        {
+            TextureLoader.Instantiate();
+            int answered = 0;
+            var answers = Enumerable.Range(0, k).Select(i => new TextureLoader.CompleteDelegate(_ => answered += i >= 0 ? 1 : 0)).ToArray();
+            return () =>
+            {
+                foreach (var answer in answers) TextureLoader.Add("ftp://127.0.0.1/one.png", answer);
+                for (int frame = 0; TextureLoader.Pending > 0 && frame < 10; frame++) EngineHost.Current!.Tick(1f / 60f);
+                Assert.Equal(0, TextureLoader.Pending);
+            };
+        }),
+        // The same request asked again and again (one answer for all), as a list that binds its cells to one handler.
+        ["one request asked many times"] = new(2_000, k =>
+        {
+            TextureLoader.Instantiate();
+            TextureLoader.CompleteDelegate answer = _ => { };
+            return () =>
+            {
+                for (int i = 0; i < k; i++) TextureLoader.Add("ftp://127.0.0.1/one.png", answer);
+                for (int frame = 0; TextureLoader.Pending > 0 && frame < 10; frame++) EngineHost.Current!.Tick(1f / 60f);
+                Assert.Equal(0, TextureLoader.Pending);
+            };
+        }),
     };
 
     enum Order { Forward, Reverse, Shuffled }

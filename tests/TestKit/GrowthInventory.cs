@@ -190,6 +190,8 @@ public static class GrowthInventory
         Held("platform/Engine/Video/MoviePlayer.cs (the movies played)", "Platform.Engine.Tests: movies played one after another"),
         Bounded("platform/Engine/Bundles/AssetBundleManager.cs (the bundles loaded)", "a bundle a name the manifest lists, kept for the run; one its holder unloads leaves at once",
             "Platform.Engine.Tests: bundles loaded through the manager, then unloaded", "AssetBundleManagerTests.ABundleUnloaded_LeavesTheManager_AndTheNextLoadDownloadsItAgain"),
+        Held("resources/Web/WebRequestQueue.cs (the running requests, found by value)", "Kelm.Resources.Tests: requests for one address, each with its own answer",
+            "Kelm.Resources.Tests: one request asked many times"),
         Bounded("platform/Engine/Storage/Resources.cs (the objects registered in code)", "one object a key, the one registered last, cleared with the run; the framework registers only the interface templates defined",
             "Platform.Engine.Tests: an interface template destroyed and built again"),
         Bounded("services/Rating/RateNotificationCenter.cs (the apps' rating centres and their shared states)", "one a state file, and a run has one persistent folder; cleared with the run",

@@ -5,8 +5,8 @@ namespace Kelm;
 
 /// <summary>
 /// A hidden loader object whose queue any thread may fill; each frame it takes the queued requests and starts their
-/// tasks as places to fetch are free (see remarks). Every
-/// request is answered: when the object goes with its scene, requests still waiting or running are failed.
+/// tasks as places to fetch are free (see remarks). Every request is answered: when the object goes with its scene,
+/// requests still waiting or running are failed.
 /// </summary>
 /// <remarks>
 /// At most <see cref="MaxFetching"/> requests fetch at once, and bodies are read from disk or decoded on the main thread

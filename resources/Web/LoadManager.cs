@@ -4,17 +4,25 @@ using Platform.Engine;
 namespace Kelm;
 
 /// <summary>
-/// Downloads whole bundles, one task per request started in the frame after it was queued; a few fetch at once (see
-/// <see cref="WebRequestQueue{TSelf, TRequest}.MaxFetching"/>).
+/// Downloads whole bundles, one task per request, started from the frame after it was queued once a place is free; a
+/// few fetch at once (see <see cref="WebRequestQueue{TSelf, TRequest}.MaxFetching"/>).
 /// </summary>
 public sealed class LoadManager : WebRequestQueue<LoadManager, LoadManager.PathObject>
 {
     public delegate void CompleteDelegate(AssetBundle? bundle);
 
-    public readonly struct PathObject(string path, CompleteDelegate complete)
+    /// <remarks>
+    /// Equal when path and answer are: the queue finds each running request by it, and a struct's own equality may
+    /// hash all requests for one path alike and compares them field by field through reflection.
+    /// </remarks>
+    public readonly struct PathObject(string path, CompleteDelegate complete) : IEquatable<PathObject>
     {
         public readonly string path = path;
         public readonly CompleteDelegate complete = complete;
+
+        public bool Equals(PathObject other) => string.Equals(path, other.path, StringComparison.Ordinal) && Equals(complete, other.complete);
+        public override bool Equals(object? obj) => obj is PathObject other && Equals(other);
+        public override int GetHashCode() => HashCode.Combine(path, complete);
     }
 
     /// <summary>A local path or URL of a bundle; a missing local file answers null inside the call.</summary>

@@ -4,7 +4,8 @@ using Platform.Engine;
 namespace Kelm;
 
 /// <summary>
-/// Downloads pictures, and textures inside bundles, one task per request started in the frame after it was queued.
+/// Downloads pictures, and textures inside bundles, one task per request, started from the frame after it was queued
+/// once a place to fetch is free.
 /// Any thread may queue; completions run on the main thread.
 /// </summary>
 public sealed class TextureLoader : WebRequestQueue<TextureLoader, TextureLoader.PathObject>
@@ -12,7 +13,11 @@ public sealed class TextureLoader : WebRequestQueue<TextureLoader, TextureLoader
     public delegate void CompleteDelegate(Texture2D? texture);
     public delegate void CompleteBundleDelegate(Texture2D? texture, AssetBundle? bundle);
 
-    public readonly struct PathObject
+    /// <remarks>
+    /// Equal when every field is: the queue finds each running request by it, and a struct's own equality may hash all
+    /// requests for one path alike and compares them field by field through reflection.
+    /// </remarks>
+    public readonly struct PathObject : IEquatable<PathObject>
     {
         public readonly string path;
         public readonly string? name;
@@ -26,6 +31,12 @@ public sealed class TextureLoader : WebRequestQueue<TextureLoader, TextureLoader
         public PathObject(string path, string name, CompleteBundleDelegate complete) { this.path = path; this.name = name; this.complete = null; completeBundle = complete; withdrawal = null; }
 
         internal bool Withdrawn => withdrawal is { IsCanceled: true };
+
+        public bool Equals(PathObject other) =>
+            string.Equals(path, other.path, StringComparison.Ordinal) && string.Equals(name, other.name, StringComparison.Ordinal) &&
+            Equals(complete, other.complete) && Equals(completeBundle, other.completeBundle) && ReferenceEquals(withdrawal, other.withdrawal);
+        public override bool Equals(object? obj) => obj is PathObject other && Equals(other);
+        public override int GetHashCode() => HashCode.Combine(path, name, complete, completeBundle, withdrawal);
     }
 
     /// <summary>A caller's handle of a picture request: cancelled, the request ends unanswered, its file unread or undecoded.</summary>

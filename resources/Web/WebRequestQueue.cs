@@ -4,13 +4,15 @@ using Platform.Engine;
 namespace Kelm;
 
 /// <summary>
-/// A hidden loader object whose queue any thread may fill; each frame it starts one task per waiting request. Every
-/// request is answered: when the object goes with its scene, requests still waiting or running are failed.
+/// A hidden loader object whose queue any thread may fill; each frame it takes the queued requests and starts their
+/// tasks as places to fetch are free (see remarks). Every request is answered: when the object goes with its scene,
+/// requests still waiting or running are failed.
 /// </summary>
 /// <remarks>
-/// What the tasks hold is bounded, not how many start: at most <see cref="MaxFetching"/> of them fetch at once (the
-/// others wait in their tasks, in the order they started), and bodies are read from disk or decoded on the main thread
-/// up to <see cref="DecodeBytesPerFrame"/> a frame.
+/// At most <see cref="MaxFetching"/> requests fetch at once, and bodies are read from disk or decoded on the main thread
+/// up to <see cref="DecodeBytesPerFrame"/> a frame. A request's task starts once a place is free, first asked first: a
+/// task takes its place in its first step (<see cref="BeginFetch"/>), so the requests behind wait in the queue's line,
+/// not in tasks that each frame would step again. A task that comes to its fetch later waits in its task.
 /// </remarks>
 public abstract class WebRequestQueue<TSelf, TRequest> : Component where TSelf : WebRequestQueue<TSelf, TRequest>, new() where TRequest : notnull
 {
@@ -18,8 +20,9 @@ public abstract class WebRequestQueue<TSelf, TRequest> : Component where TSelf :
     /// <summary>Waiting requests; one queue for the whole run, which is also its lock, so no request is added to a queue that is gone.</summary>
     public static readonly Queue<TRequest> actions = new();
 
-    // Running requests in the order they started, each with its node (equal requests with a list of theirs, first
-    // first), so one ending costs the same wherever it stands.
+    // Running requests in the order they started, each with its node (equal requests with a queue of theirs, first
+    // first), so one ending costs the same wherever it stands. A request type keys this map: its hash must tell apart
+    // requests that differ (a struct's own hash may take one field alone).
     readonly LinkedList<TRequest> _running = new();
     readonly Dictionary<TRequest, object> _runningNodes = new();
 
@@ -32,6 +35,8 @@ public abstract class WebRequestQueue<TSelf, TRequest> : Component where TSelf :
     int _fetching;
     // Tasks waiting for a place to fetch, first come first; each leaves at once by its node.
     readonly LinkedList<object> _waitingToFetch = new();
+    // Requests taken from the queue (running, as far as callers see) whose tasks start once a place is free, in order.
+    readonly Queue<TRequest> _toStart = new();
     long _decodedBytes;
     int _decodedFrame = -1;
 
@@ -78,18 +83,23 @@ public abstract class WebRequestQueue<TSelf, TRequest> : Component where TSelf :
             _running.Remove(one);
             return;
         }
-        var equal = (List<LinkedListNode<TRequest>>)held;
-        _running.Remove(equal[0]);
-        equal.RemoveAt(0);
-        if (equal.Count == 1) _runningNodes[request] = equal[0];
+        var equal = (Queue<LinkedListNode<TRequest>>)held;
+        _running.Remove(equal.Dequeue());
+        if (equal.Count == 1) _runningNodes[request] = equal.Dequeue();
     }
 
     void AddRunning(TRequest request)
     {
         var node = _running.AddLast(request);
         if (!_runningNodes.TryGetValue(request, out var held)) _runningNodes[request] = node;
-        else if (held is List<LinkedListNode<TRequest>> equal) equal.Add(node);
-        else _runningNodes[request] = new List<LinkedListNode<TRequest>> { (LinkedListNode<TRequest>)held, node };
+        else if (held is Queue<LinkedListNode<TRequest>> equal) equal.Enqueue(node);
+        else
+        {
+            var both = new Queue<LinkedListNode<TRequest>>();
+            both.Enqueue((LinkedListNode<TRequest>)held);
+            both.Enqueue(node);
+            _runningNodes[request] = both;
+        }
     }
 
     /// <summary>
@@ -155,33 +165,32 @@ public abstract class WebRequestQueue<TSelf, TRequest> : Component where TSelf :
 
     public override void OnUpdate()
     {
-        TRequest[] batch;
+        TRequest[]? batch = null;
         // Taken out before any starts: a task's first step may answer at once, and an answer may queue again.
         lock (actions)
         {
-            if (actions.Count == 0) return;
-            batch = actions.ToArray();
-            actions.Clear();
-        }
-        // An answer earlier in the batch may switch the loader off: the rest of the batch then goes back to the queue.
-        _batch = batch;
-        try
-        {
-            for (_batchNext = 0; _batch is not null && _batchNext < batch.Length;)
+            if (actions.Count > 0)
             {
-                var request = batch[_batchNext++];
-                // An answer earlier in the batch may have torn the loader down; the rest are answered here, not dropped.
-                if (IsDestroyed) { Answer(request); continue; }
-                AddRunning(request);
-                StartTask(Run(request));
+                batch = actions.ToArray();
+                actions.Clear();
             }
         }
-        finally { _batch = null; }
+        if (batch is not null)
+            foreach (var request in batch)
+            {
+                AddRunning(request);
+                _toStart.Enqueue(request);
+            }
+        StartWhilePlacesAreFree();
     }
 
-    // The batch being started and the next of it to start, while it starts.
-    TRequest[]? _batch;
-    int _batchNext;
+    // Each start costs its own request: a frame with no place free looks at the line once. A task that answers in its
+    // first step may switch the loader off or tear it down, which empties the line.
+    void StartWhilePlacesAreFree()
+    {
+        while (_toStart.Count > 0 && _fetching < MaxFetching && _waitingToFetch.Count == 0 && IsActiveAndEnabled)
+            StartTask(Run(_toStart.Dequeue()));
+    }
 
     /// <summary>
     /// Switched off, the loader's tasks end with their fetches (each gives its place up); the requests they ran go back
@@ -190,17 +199,17 @@ public abstract class WebRequestQueue<TSelf, TRequest> : Component where TSelf :
     public override void OnDisabled()
     {
         StopAllTasks();
+        // The running requests are in the order asked, those whose tasks had not started yet among them.
         var running = _running.ToArray();
         _running.Clear();
         _runningNodes.Clear();
-        var unstarted = _batch is { } batch ? batch[_batchNext..] : [];
-        _batch = null;
-        if (running.Length == 0 && unstarted.Length == 0) return;
+        _toStart.Clear();
+        if (running.Length == 0) return;
         lock (actions)
         {
             var waiting = actions.ToArray();
             actions.Clear();
-            foreach (var request in running.Concat(unstarted).Concat(waiting)) actions.Enqueue(request);
+            foreach (var request in running.Concat(waiting)) actions.Enqueue(request);
         }
     }
 
@@ -212,6 +221,7 @@ public abstract class WebRequestQueue<TSelf, TRequest> : Component where TSelf :
         var running = _running.ToArray();
         _running.Clear();
         _runningNodes.Clear();
+        _toStart.Clear();
         foreach (var request in running.Concat(waiting)) Answer(request);
     }
 

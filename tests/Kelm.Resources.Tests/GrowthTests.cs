@@ -85,7 +85,93 @@ public sealed class GrowthTests : IDisposable
                 Assert.Equal(0, PlaceQueue.Pending);
             };
         }),
+        // A screen asks for many pictures at once and its requests end one a frame, in the order asked, the last first,
+        // or shuffled: a frame costs what holds a place, not every request waiting for one (the work allocates little).
+        ["requests waiting for a fetch place, ending in order"] = new(2_000, k => Drained(k, Order.Forward)),
+        ["requests waiting for a fetch place, ending the last first"] = new(2_000, k => Drained(k, Order.Reverse)),
+        ["requests waiting for a fetch place, ending shuffled"] = new(2_000, k => Drained(k, Order.Shuffled)),
+
+        // Every cell of a screen asks for one picture by its address, each with its own answer: the requests differ, and
+        // the queue keeps each its own place among those running (a fetch refused at once answers in its first step).
+        ["requests for one address, each with its own answer"] = new(2_000, k =>
+        {
+            TextureLoader.Instantiate();
+            int answered = 0;
+            var answers = Enumerable.Range(0, k).Select(i => new TextureLoader.CompleteDelegate(_ => answered += i >= 0 ? 1 : 0)).ToArray();
+            return () =>
+            {
+                foreach (var answer in answers) TextureLoader.Add("ftp://127.0.0.1/one.png", answer);
+                for (int frame = 0; TextureLoader.Pending > 0 && frame < 10; frame++) EngineHost.Current!.Tick(1f / 60f);
+                Assert.Equal(0, TextureLoader.Pending);
+            };
+        }),
+        // The same request asked again and again (one answer for all), as a list that binds its cells to one handler.
+        ["one request asked many times"] = new(2_000, k =>
+        {
+            TextureLoader.Instantiate();
+            TextureLoader.CompleteDelegate answer = _ => { };
+            return () =>
+            {
+                for (int i = 0; i < k; i++) TextureLoader.Add("ftp://127.0.0.1/one.png", answer);
+                for (int frame = 0; TextureLoader.Pending > 0 && frame < 10; frame++) EngineHost.Current!.Tick(1f / 60f);
+                Assert.Equal(0, TextureLoader.Pending);
+            };
+        }),
     };
+
+    enum Order { Forward, Reverse, Shuffled }
+
+    static Action Drained(int k, Order order)
+    {
+        var ends = Enumerable.Range(0, k).ToArray();
+        if (order == Order.Reverse) Array.Reverse(ends);
+        if (order == Order.Shuffled) new Random(7).Shuffle(ends);
+        DrainQueue.Ended = new bool[k];
+        DrainQueue.Placed.Clear();
+        DrainQueue.Placed.Capacity = k;
+        for (int i = 0; i < k; i++) DrainQueue.Ask(i);
+        EngineHost.Current!.Tick(1f / 60f);
+        return () =>
+        {
+            foreach (int i in ends)
+            {
+                DrainQueue.Ended[i] = true;
+                EngineHost.Current!.Tick(1f / 60f);
+            }
+            for (int frame = 0; DrainQueue.Pending > 0 && frame < 10; frame++) EngineHost.Current!.Tick(1f / 60f);
+            Assert.Equal(0, DrainQueue.Pending);
+            Assert.Equal(0, DrainQueue.Fetching);
+            // First waiting, first fetching, whatever order they end in.
+            Assert.True(DrainQueue.Placed.Count == k && DrainQueue.Placed.SequenceEqual(Enumerable.Range(0, k)), "places given out of the order asked");
+        };
+    }
+
+    /// <summary>A web queue whose tasks take a fetch place, noting the order, and hold it until their request ends.</summary>
+    sealed class DrainQueue : WebRequestQueue<DrainQueue, int>
+    {
+        public static bool[] Ended = [];
+        public static readonly List<int> Placed = new();
+
+        public static void Ask(int request)
+        {
+            Ensure("drain queue");
+            Enqueue(request);
+        }
+
+        protected override System.Collections.IEnumerator Run(int request)
+        {
+            yield return BeginFetch();
+            Placed.Add(request);
+            try
+            {
+                while (!Ended[request]) yield return null;
+            }
+            finally { EndFetch(); }
+            Finished(request);
+        }
+
+        protected override void Fail(int request) { }
+    }
 
     /// <summary>A web queue whose tasks take a fetch place and keep it.</summary>
     sealed class PlaceQueue : WebRequestQueue<PlaceQueue, object>

@@ -61,6 +61,21 @@ public sealed class GrowthTests : IDisposable
             var center = new Kelm.Service.ServerNotificationCenter("growth", "http://127.0.0.1:9/notices");
             return () => center.ActiveListArrived(active);
         }),
+        // Each screen of the run asks for the app's rating centre: the centres are one a state file, and a run has one.
+        ["the app's rating centre asked for by every screen"] = new(10_000, k =>
+        {
+            FreshRun();
+            var first = Kelm.Service.RateNotificationCenter.ForApp();
+            return () =>
+            {
+                for (int i = 0; i < k; i++)
+                {
+                    var centre = Kelm.Service.RateNotificationCenter.ForApp();
+                    centre.ShowContent();
+                    Assert.Same(first, centre);
+                }
+            };
+        }, Retained: true),
         // Right-to-left text as a label shows it: brackets nested deep, and many short runs of either direction.
         ["bidi text of nested brackets"] = new(4_000, k =>
         {

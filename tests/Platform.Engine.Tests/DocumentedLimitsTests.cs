@@ -38,6 +38,7 @@ public sealed class DocumentedLimitsTests
         { "AssetBundle.cs:OpenArchive", "min(256 MiB", 256L << 20, AssetBundle.MaxTotalBytes },
         { "AssetBundle.cs:OpenArchive", "max(4 MiB", 4L << 20, AssetBundle.MinTotalBudget },
         { "AssetBundle.cs:OpenArchive", "100 × the archive", 100, AssetBundle.MaxInflationRatio },
+        { "MoviePlayer.cs:History", "`MoviePlayer.MaxPlayed` (32)", 32, MoviePlayer.MaxPlayed },
         { "AssetBundle.cs:CheckDirectory", "1024 entries, 2 MiB", 2L << 20, AssetBundle.MaxDirectoryBytes },
         { "AssetBundleManager.cs:ReadPlainFolder", "4 MiB, before reading", 4L << 20, AssetBundleManager.MaxManifestBytes },
         { "PngCodec.cs:TryDecode", "(1032 times it)", 1032, Private(typeof(PngCodec), "MaxInflation") },

@@ -1,6 +1,7 @@
 using System.Collections;
 using Platform.Engine.Tests.Rendering;
 using TestKit;
+using TestKit.Fixtures;
 
 namespace Platform.Engine.Tests;
 
@@ -8,7 +9,11 @@ namespace Platform.Engine.Tests;
 public sealed class GrowthTests : IDisposable
 {
     readonly HeadlessHost _host = new();
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        Bundles.Stop();
+        _host.Dispose();
+    }
 
     public sealed class Ticker : Component { public override void OnUpdate() { } }
     public sealed class Runner : Component { }
@@ -114,8 +119,132 @@ public sealed class GrowthTests : IDisposable
         };
     }
 
+    static readonly TempFolder Clips = new("growth-clips");
+
+    // A clip of one frame, so that each movie ends at its second frame once read.
+    static string ShortClip()
+    {
+        var path = Clips.Sub("short.bin");
+        if (!File.Exists(path)) File.WriteAllBytes(path, VideoClip.Write(60, [new Texture2D(4, 4)]));
+        return path;
+    }
+
+    // Frames run while the clip is read on a worker; a read that never ends fails the case rather than hang it.
+    static void PlayToItsEnd(string clip)
+    {
+        var movie = MoviePlayer.PlayFullScreen(clip, Color.Black, MovieControlMode.Full, MovieScalingMode.AspectFit);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (movie.IsPlaying)
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("a movie of one frame did not end");
+            Frame();
+        }
+        Assert.Equal(MovieEnd.Finished, movie.End);
+    }
+
+    /// <summary>
+    /// Statue bundles of one manifest on a loopback server, each name taken once: every run of a case loads bundles of
+    /// names not loaded before (the manifest is read once a run, so it lists them all from the start).
+    /// </summary>
+    static class Bundles
+    {
+        // Enough for the runs of a retained case of n = 16: twice at n, twice at 4n.
+        const int Listed = 160;
+        static EngineHost? _for;
+        static LoopbackServer? _server;
+        static int _next;
+
+        public static string[] Take(int k)
+        {
+            if (_for != EngineHost.Current) Publish();
+            if (_next + k > Listed) throw new InvalidOperationException("more bundles taken than listed");
+            var names = Enumerable.Range(_next, k).Select(i => "b" + i).ToArray();
+            _next += k;
+            return names;
+        }
+
+        static void Publish()
+        {
+            Stop();
+            _server = LoopbackServer.Start();
+            _server.RecordsRequests = false;
+            var infos = new List<BundleInfo>();
+            for (int i = 0; i < Listed; i++)
+            {
+                // With a picture of noise (some 64 KiB, as a statue's texture), so that a bundle kept shows past the floor.
+                var picture = new Texture2D(128, 128);
+                var random = new Random(i);
+                for (int p = 0; p < picture.Pixels.Length; p++) picture.Pixels[p] = new Color32((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256));
+                var bytes = BundleFixtures.Statue("b" + i)
+                    .AddFile("Textures/b" + i + Platform.Engine.ResourceFormats.TextureFormat.Extension, Platform.Engine.ResourceFormats.TextureFormat.EncodePng(picture)).ToArray();
+                infos.Add(BundleInfo.Describe("b" + i, bytes));
+                _server.Map(BundleFixtures.ServerPath("b" + i), Reply.Bytes(bytes));
+            }
+            var manifest = new BundleManifest(infos).Write();
+            AssetBundleManager.StreamingAssetsReader = _ => manifest;
+            AssetBundleManager.PlatformFolder = BundleFixtures.Platform;
+            AssetBundleManager.BaseDownloadingURL = _server.Url("/assets");
+            Resources.Register("Materials/Stone", new Material("Standard") { Name = "Stone" });
+            (_for, _next) = (EngineHost.Current, 0);
+        }
+
+        public static void Stop()
+        {
+            _server?.Dispose();
+            (_server, _for) = (null, null);
+        }
+    }
+
+    // Loads each bundle through the manager and unloads it once its asset came, as screens that show one statue after
+    // another do (one at a time, so that the client's connections do not grow with the case).
+    static void LoadedAndUnloaded(string[] names)
+    {
+        foreach (var name in names)
+        {
+            var load = AssetBundleManager.LoadAssetAsync(name, name, typeof(SceneObject))!;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!load.IsDone)
+            {
+                if (clock.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("a bundle load did not finish");
+                Frame();
+                // The download goes on on other threads.
+                if (!load.IsDone) Thread.Sleep(1);
+            }
+            Assert.True(load.Asset is SceneObject, $"bundle {name}: {load.Error}");
+            AssetBundleManager.GetLoadedAssetBundle(name, out _)!.Unload(true);
+        }
+    }
+
     static readonly Dictionary<string, Growth.Case> Table = new()
     {
+        // Registered objects are one a key: a template destroyed and built again takes its key's place, so the
+        // registry keeps what its keys name (the interface templates defined), not each object registered.
+        ["an interface template destroyed and built again"] = new(2_000, k =>
+        {
+            InterfaceTemplates.Define("Growth/Panel", () =>
+            {
+                var panel = SceneObject.CreateTemplate("panel");
+                SceneObject.CreateChild("label", panel.Transform).AddComponent<Ticker>();
+                return panel;
+            });
+            return () =>
+            {
+                for (int i = 0; i < k; i++) EngineObject.DestroyImmediate(InterfaceTemplates.Load("Growth/Panel"));
+                Assert.False(Resources.Has(InterfaceTemplates.Folder + "Growth/Panel"));
+            };
+        }, Retained: true),
+        // Statue bundles loaded and unloaded one screen after another: the manager keeps none it unloaded.
+        ["bundles loaded through the manager, then unloaded"] = new(16, k =>
+        {
+            Bundles.Take(0);
+            return () => LoadedAndUnloaded(Bundles.Take(k));
+        }, Retained: true),
+        // A news item's video watched after another: the record of each that ended is kept within a bounded window.
+        ["movies played one after another"] = new(512, k =>
+        {
+            var clip = ShortClip();
+            return () => { for (int i = 0; i < k; i++) PlayToItsEnd(clip); };
+        }, Retained: true),
         ["building a chain of behaviours"] = new(1_000, k => { var top = Fresh("chain"); return () => Chain(top, k); }),
         // Past some 50,000 behaviours a frame outgrows the memory caches and its time grows near 13×: n stays below.
         ["a frame of a chain of behaviours"] = new(8_000, k => { Chain(Fresh("chain"), k); Frame(); return Frame; }),

@@ -42,7 +42,6 @@ public static partial class GrowthInventory
     const string Figures = "Kelm.Shardwell.Tests: figures kept across a catalog reload";
     const string News = "Kelm.Content.Tests: a news feed merged into the items held";
     const string Draws = "Kelm.Services.Tests: configuration keys asked with their draws kept";
-    const string Wgrow = "TODO-wgrow: its row comes with the mend of what the run keeps of it";
 
     static IEnumerable<Entry> Each(string why, params string[] fields) => fields.Select(f => Bounded(f, why));
     static IEnumerable<Entry> EachHeld(string[] by, params string[] fields) => fields.Select(f => Held(f, by));
@@ -82,7 +81,10 @@ public static partial class GrowthInventory
             "Kelm.Resources.Tests: requests waiting for a fetch place, stopped with their queue"),
         Held("Kelm.WebRequestQueue`2._running", "Kelm.Resources.Tests: requests running in a web queue, ending first to last"),
         Held("Kelm.WebRequestQueue`2._runningNodes", "Kelm.Resources.Tests: requests running in a web queue, ending first to last"),
-        Bounded("Kelm.WebRequestQueue`2._waitingToFetch", Wgrow, "Kelm.Resources.Tests: requests waiting for a fetch place, stopped with their queue"),
+        Held("Kelm.WebRequestQueue`2._waitingToFetch", "Kelm.Resources.Tests: requests waiting for a fetch place, stopped with their queue",
+            "Kelm.Resources.Tests: requests waiting for a fetch place, ending in order"),
+        Held("Kelm.WebRequestQueue`2._toStart", "Kelm.Resources.Tests: requests waiting for a fetch place, ending in order",
+            "Kelm.Resources.Tests: requests waiting for a fetch place, ending the last first", "Kelm.Resources.Tests: requests waiting for a fetch place, ending shuffled"),
         Bounded("Kelm.NotificationScript._recentIds", "RecentIdCount (64) ids at most"),
         Held("Kelm.NotificationScript._remoteNotificationPool", "Kelm.Services.Tests: pooled pushes delivered"),
         Held("Kelm.NotificationScript._localNotificationPool", "Kelm.Services.Tests: pooled pushes delivered"),
@@ -91,13 +93,17 @@ public static partial class GrowthInventory
         Bounded("Kelm.Service.Gallery.GalleryProvider._mediaOrder", "256 documents at most (the limits row of GalleryProvider.Keep)"),
         Bounded("Kelm.Service.Gallery.GalleryProvider._mediaNodes", "256 documents at most (the limits row of GalleryProvider.Keep)"),
 
-        // What the run keeps that another change is mending.
-        Bounded("Platform.Engine.MoviePlayer.History", Wgrow),
-        Bounded("Platform.Engine.Resources.Registered", Wgrow),
-        Bounded("Platform.Engine.AssetBundleManager.Loaded", Wgrow),
-        Bounded("Platform.Engine.AssetBundleManager.Errors", Wgrow),
-        Bounded("Kelm.Service.RateNotificationCenter.AppCentres", Wgrow),
-        Bounded("Kelm.Service.RateNotificationCenter.SharedStates", Wgrow),
+        // What the run keeps of movies, registered objects, bundles and rating centres.
+        Bounded("Platform.Engine.MoviePlayer.History", "MaxPlayed (32) records, the newest; a clip dropped when its movie ends", "Platform.Engine.Tests: movies played one after another"),
+        Bounded("Platform.Engine.Resources.Registered", "one object a key, the one registered last, cleared with the run; the framework registers only the interface templates defined",
+            "Platform.Engine.Tests: an interface template destroyed and built again"),
+        Bounded("Platform.Engine.AssetBundleManager.Loaded", "a bundle a name the manifest lists, kept for the run; one its holder unloads leaves at once",
+            "Platform.Engine.Tests: bundles loaded through the manager, then unloaded", "AssetBundleManagerTests.ABundleUnloaded_LeavesTheManager_AndTheNextLoadDownloadsItAgain"),
+        Bounded("Platform.Engine.AssetBundleManager.Errors", "one a bundle name that failed, until its asker forgets it (the app's loader forgets each it sees)"),
+        Bounded("Kelm.Service.RateNotificationCenter.AppCentres", "one a state file, and a run has one persistent folder; cleared with the run",
+            "Kelm.Services.Tests: the app's rating centre asked for by every screen"),
+        Bounded("Kelm.Service.RateNotificationCenter.SharedStates", "one a state file, as the centres; cleared with the run",
+            "Kelm.Services.Tests: the app's rating centre asked for by every screen"),
 
         // The engine's own tables, held by their rows.
         .. EachHeld([Roots, "Platform.Engine.Tests: roots moved under a holder and back, shuffled"], "Platform.Engine.OrderedSet`1._items", "Platform.Engine.OrderedSet`1._slots"),

@@ -124,7 +124,7 @@ public static partial class GrowthInventory
         Held("platform/Device/Android/AndroidDevice.cs:ReadPackedUrl", ReadWhole),
         Held("platform/Engine/Video/VideoClip.cs:Read", "VideoPlayerTests.ReadingAClip_DecodesEachFrameStraightIntoItsTexture"),
         Bounded("resources/Loading/LodResourceLoaderHelper.cs:InFolder", Checked),
-        Bounded("platform/Engine/Video/MoviePlayer.cs:History", "a record a movie, its clip dropped when it ends"),
+        Bounded("platform/Engine/Video/MoviePlayer.cs:History", "MaxPlayed (32) records, the newest; a clip dropped when its movie ends", "Platform.Engine.Tests: movies played one after another"),
         Held("views/Search/SearchIndex.cs:AddPhrase, Query", "SearchIndexTests.One_long_item_or_query_costs_the_index_a_bounded_amount_and_answers_as_its_cut_does", "Kelm.Views.Tests: a deep chain of search groups walked whole"),
         Held("views/Search/SearchResultsTab.cs:TakeExternal", "Kelm.Views.Tests: one delivery of external search results"),
         Held("services/Notifications/NotificationScript.cs:OnRemotePushAccepted", JsonRead),
@@ -164,5 +164,8 @@ public static partial class GrowthInventory
         Held("platform/Engine/Effects/ParticleSystem.cs (a system's record, a RecentLog)", "Platform.Engine.Tests: a particle system's rate set each frame"),
         Held("game (catalog rows, statues by id, figures)", "Kelm.Shardwell.Tests: catalog rows built as they show", "Kelm.Shardwell.Tests: statues found by id",
             "Kelm.Shardwell.Tests: figures kept across a catalog reload"),
+
+        Held("resources/Web/WebRequestQueue.cs (the running requests, found by value)", "Kelm.Resources.Tests: requests for one address, each with its own answer",
+            "Kelm.Resources.Tests: one request asked many times"),
     ];
 }

@@ -21,6 +21,9 @@ public sealed partial class AssetBundle
     /// <summary>True once <see cref="Unload"/> ran: no asset loads from the bundle any more.</summary>
     public bool IsUnloaded { get; private set; }
 
+    /// <summary>Called once, on the unloading thread, when the bundle is unloaded (its holder lets it go).</summary>
+    internal Action<AssetBundle>? Unloaded;
+
     /// <summary>
     /// Opens the bundle at a "file:" URL (read on a worker thread) or an "http:"/"https:" URL (through a web
     /// request). The request finishes with the bundle, or with none and an error text; it never throws.
@@ -104,6 +107,7 @@ public sealed partial class AssetBundle
             _shares.Clear();
             _zip.Dispose();
         }
+        Unloaded?.Invoke(this);
         if (!unloadAllLoadedObjects) return;
         foreach (var asset in loaded)
         {

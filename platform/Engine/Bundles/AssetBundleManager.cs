@@ -9,7 +9,7 @@ namespace Platform.Engine;
 /// <see cref="PlatformFolder"/> + "/" + its name. Before a download is opened its size and SHA-256 must equal
 /// the manifest's record, so the manifest comes from streaming assets, never from the server the bundles come
 /// from. One download of a bundle serves every caller; a failed one is recorded until <see cref="ForgetError"/>.
-/// Bundles stay loaded for the run.
+/// Bundles stay loaded for the run, unless their holder unloads one: it leaves at once, and the next load downloads it again.
 /// </summary>
 /// <remarks>Main thread only. Downloads run in the background and finish in the tasks of a hidden object.</remarks>
 public static class AssetBundleManager
@@ -19,6 +19,8 @@ public static class AssetBundleManager
         public bool Done;
     }
 
+    // Read by decodes on worker threads (a dependency's assets) and left by bundles unloaded on any thread: under Gate.
+    static readonly object Gate = new();
     static readonly Dictionary<string, AssetBundle> Loaded = new(StringComparer.Ordinal);
     static readonly Dictionary<string, string> Errors = new(StringComparer.Ordinal);
     static readonly Dictionary<string, Download> Running = new(StringComparer.Ordinal);
@@ -119,7 +121,7 @@ public static class AssetBundleManager
     /// <summary>The loaded bundle, or null with the recorded error (or why there is none yet).</summary>
     public static AssetBundle? GetLoadedAssetBundle(string bundleName, out string? error)
     {
-        if (Loaded.TryGetValue(bundleName, out var bundle)) { error = null; return bundle; }
+        if (LoadedBundle(bundleName) is { } bundle) { error = null; return bundle; }
         error = Errors.TryGetValue(bundleName, out var e) ? e : Running.ContainsKey(bundleName) ? "still downloading" : "not loaded";
         return null;
     }
@@ -137,7 +139,7 @@ public static class AssetBundleManager
             names.Add(bundleName);
             var downloads = names.Select(Start).ToArray();
             while (downloads.Any(d => !d.Done)) yield return null;
-            var bundle = Loaded.GetValueOrDefault(bundleName);
+            var bundle = LoadedBundle(bundleName);
             operation.Finish(bundle?.LoadAsset(assetName, type), bundle is null ? Errors.GetValueOrDefault(bundleName) : null);
         }
         // Stopped with the object that runs it: the load ends empty, so no one waits on it for ever.
@@ -146,7 +148,7 @@ public static class AssetBundleManager
 
     static Download Start(string name)
     {
-        if (Loaded.ContainsKey(name) || Errors.ContainsKey(name)) return new Download { Done = true };
+        if (LoadedBundle(name) is not null || Errors.ContainsKey(name)) return new Download { Done = true };
         if (Running.TryGetValue(name, out var running)) return running;
         var download = new Download();
         Running[name] = download;
@@ -188,7 +190,11 @@ public static class AssetBundleManager
                 bundle = open.Bundle;
                 if (bundle is null) error = "refused: " + open.Error;
             }
-            if (bundle is not null) Loaded[name] = bundle;
+            if (bundle is not null)
+            {
+                bundle.Unloaded = Leave(name);
+                lock (Gate) Loaded[name] = bundle;
+            }
             else
             {
                 Errors[name] = error ?? "not loaded";
@@ -215,10 +221,22 @@ public static class AssetBundleManager
         return path =>
         {
             foreach (var d in dependencies)
-                if (Loaded.TryGetValue(d, out var b) && b.LoadPath(path) is { } found) return found;
+                if (LoadedBundle(d) is { } b && b.LoadPath(path) is { } found) return found;
             return Resources.Load(path);
         };
     }
+
+    static AssetBundle? LoadedBundle(string name)
+    {
+        lock (Gate) return Loaded.GetValueOrDefault(name);
+    }
+
+    // An unloaded bundle holds its archive's bytes and answers no load: its name is loaded afresh next time.
+    static Action<AssetBundle> Leave(string name) => bundle =>
+    {
+        lock (Gate)
+            if (Loaded.TryGetValue(name, out var kept) && ReferenceEquals(kept, bundle)) Loaded.Remove(name);
+    };
 
     static string? Check(byte[] body, BundleInfo info)
     {
@@ -237,7 +255,8 @@ public static class AssetBundleManager
 
     static void Reset()
     {
-        Loaded.Clear(); Errors.Clear(); Running.Clear();
+        lock (Gate) Loaded.Clear();
+        Errors.Clear(); Running.Clear();
         _manifest = null; _manifestError = null; _driver = null;
         UseLocalManifest = true; BaseDownloadingURL = null; PlatformFolder = "Android"; StreamingAssetsReader = ReadPlainFolder;
     }

@@ -71,6 +71,9 @@ public static class MoviePlayer
     /// <summary>The longest a whole download may take, however steadily the server sends.</summary>
     public static TimeSpan DownloadTimeout { get; set; } = TimeSpan.FromSeconds(60);
 
+    /// <summary>The movies <see cref="Played"/> keeps, the newest: a long run plays one per news video opened.</summary>
+    public const int MaxPlayed = 32;
+
     static readonly List<MoviePlayback> History = new();
 
     static MoviePlayer() => EngineHost.RegisterRunReset(() =>
@@ -80,7 +83,7 @@ public static class MoviePlayer
         DownloadTimeout = TimeSpan.FromSeconds(60);
     });
 
-    /// <summary>The movies of this run, oldest first.</summary>
+    /// <summary>The movies of this run, oldest first: the newest <see cref="MaxPlayed"/>.</summary>
     public static IReadOnlyList<MoviePlayback> Played { get { lock (History) return History.ToArray(); } }
 
     /// <summary>The movie in front, if any.</summary>
@@ -93,7 +96,11 @@ public static class MoviePlayer
     {
         var host = EngineHost.Current ?? throw new InvalidOperationException("no engine host is running");
         var playback = new MoviePlayback(url ?? "", background, controlMode, scalingMode);
-        lock (History) History.Add(playback);
+        lock (History)
+        {
+            if (History.Count == MaxPlayed) History.RemoveAt(0);
+            History.Add(playback);
+        }
         if (host.Movie is not null) Fail(playback, "a movie is already playing");
         else if (string.IsNullOrEmpty(url)) Fail(playback, "no URL");
         else host.ShowMovie(new Showing(playback, url, host.Screen));

@@ -94,6 +94,37 @@ public sealed class AssetBundleManagerTests : IDisposable
         Assert.NotNull(again.GetAsset<SceneObject>());
     }
 
+    /// <summary>A bundle its holder unloads leaves the manager with its bytes: its name is not loaded, and the next load downloads it again.</summary>
+    [Fact]
+    public void ABundleUnloaded_LeavesTheManager_AndTheNextLoadDownloadsItAgain()
+    {
+        Publish((BundleFixtures.Statue("owl"), []));
+        var first = Load("owl");
+        Finish(first);
+        var gone = UnloadOwl();
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.IsAlive, "the manager still holds the bundle it unloaded");
+        Assert.Null(AssetBundleManager.GetLoadedAssetBundle("owl", out var error));
+        Assert.Equal("not loaded", error);
+
+        var again = Load("owl");
+        Finish(again);
+        Assert.NotNull(again.GetAsset<SceneObject>());
+        Assert.Equal(2, _server.RequestsTo(BundleFixtures.ServerPath("owl")).Count);
+    }
+
+    // Its own frame, so that no slot of the test's holds the bundle.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference UnloadOwl()
+    {
+        var bundle = AssetBundleManager.GetLoadedAssetBundle("owl", out _)!;
+        bundle.Unload(true);
+        return new WeakReference(bundle);
+    }
+
     public static TheoryData<string, Func<byte[], Reply>, string> Faults => new()
     {
         { "tampered", b => { var t = (byte[])b.Clone(); t[t.Length / 2] ^= 0x5a; return Reply.Bytes(t); }, "SHA-256" },

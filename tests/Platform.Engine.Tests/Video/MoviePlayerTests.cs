@@ -256,6 +256,18 @@ public sealed class MoviePlayerTests : IDisposable
         });
     }
 
+    [Fact]
+    public void ThePlayedMovies_AreTheNewest_UpToTheCap_OldestFirst()
+    {
+        var urls = Enumerable.Range(0, MoviePlayer.MaxPlayed + 3).Select(i => "missing/clip" + i).ToList();
+        foreach (var url in urls)
+        {
+            var movie = Play(url);
+            _host.RunUntilWithIo(() => !movie.IsPlaying, "movie ended");
+        }
+        Assert.Equal(urls[3..], MoviePlayer.Played.Select(m => m.Url));
+    }
+
     // Its own frame, so that no slot of the test's (a debug build keeps every one to the method's end) holds the clip.
     [MethodImpl(MethodImplOptions.NoInlining)]
     WeakReference PlayAndLeave(string clip, ScriptedInput keys)

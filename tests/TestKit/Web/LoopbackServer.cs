@@ -74,6 +74,9 @@ public sealed class LoopbackServer : IDisposable, IAsyncDisposable
 
     public Uri Uri(string pathAndQuery) => new(Url(pathAndQuery));
 
+    /// <summary>Off, requests are answered but not kept (for a case that measures what stays live across many).</summary>
+    public bool RecordsRequests { get; set; } = true;
+
     /// <summary>Every request so far, in arrival order.</summary>
     public IReadOnlyList<RecordedRequest> Requests => _requests.ToArray();
 
@@ -134,7 +137,7 @@ public sealed class LoopbackServer : IDisposable, IAsyncDisposable
     {
         var recorded = await Record(context.Request);
         if (_headerOrder is not null) recorded = recorded with { HeaderNames = _headerOrder.NextHeaderNames(context.Connection.Id) };
-        _requests.Enqueue(recorded);
+        if (RecordsRequests) _requests.Enqueue(recorded);
         if (_handlers.TryGetValue(recorded.Path, out var raw))
         {
             await raw(context);

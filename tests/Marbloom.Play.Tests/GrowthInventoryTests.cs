@@ -4,8 +4,9 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
 using Platform.Engine;
+using TestKit;
 
-namespace TestKit.Tests;
+namespace Marbloom.Play.Tests;
 
 /// <summary>
 /// Every reader of outside bytes and every collection the framework keeps in a field has an entry in

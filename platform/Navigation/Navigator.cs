@@ -416,8 +416,9 @@ public static class Navigator
         if (t is null)
         {
             if (r.Owned && r.Target is { } target && Alive(target)) DestroyUnused(target, destroy: true);
-            // A dismissal whose screen went before its turn: what it was asked for holds, so its asks are answered.
-            if (r.Kind == TransitionKind.Dismiss && (!Alive(r.Source) || r.Dismissed is not null && !Alive(r.Dismissed)))
+            // A dismissal whose screen went before its turn: what it was asked for holds, so its asks are answered (never
+            // while the screen it takes away still stands).
+            if (r.Kind == TransitionKind.Dismiss && !Alive(r.Dismissed ?? r.Source))
             {
                 r.Done = true;
                 Complete(r.Completion);

@@ -1,12 +1,11 @@
-using System.Globalization;
 using System.Text;
 
 namespace Marbloom.Play;
 
 /// <summary>
-/// The one way to the terminal: every line is written with its C0 and C1 controls and DEL escaped (as <c>\u001b</c>),
-/// so text from a server, a file or the command line can neither move the cursor, set the title nor forge a line.
-/// Only the line ends this writer writes itself reach the terminal as such.
+/// The one way to the terminal: every line is written with its controls escaped (as <c>\u001b</c>, see
+/// <see cref="Platform.Engine.TerminalEscape"/>), so text from a server, a file or the command line can neither move the
+/// cursor, set the title, forge a line nor reorder one. Only the line ends this writer writes itself reach the terminal as such.
 /// </summary>
 internal sealed class TerminalWriter : TextWriter
 {
@@ -21,21 +20,10 @@ internal sealed class TerminalWriter : TextWriter
 
     public override IFormatProvider FormatProvider => _inner.FormatProvider;
 
-    static bool IsControl(char c) => c < ' ' || c is >= '\u007f' and <= '\u009f';
+    static bool IsControl(char c) => Platform.Engine.TerminalEscape.IsEscaped(c);
 
     /// <summary>The text with each control as <c>\uXXXX</c>; the same string when it holds none.</summary>
-    public static string Escape(ReadOnlySpan<char> text)
-    {
-        int first = text.IndexOfAnyInRange('\u007f', '\u009f');
-        int low = text.IndexOfAnyInRange('\0', '\u001f');
-        if (first < 0 || (low >= 0 && low < first)) first = low;
-        if (first < 0) return text.ToString();
-        var escaped = new StringBuilder(text.Length + 16).Append(text[..first]);
-        foreach (var c in text[first..])
-            if (IsControl(c)) escaped.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
-            else escaped.Append(c);
-        return escaped.ToString();
-    }
+    public static string Escape(ReadOnlySpan<char> text) => Platform.Engine.TerminalEscape.Escape(text);
 
     public override void Write(char value)
     {

@@ -157,9 +157,11 @@ public static partial class Utils
     }
 
     /// <summary>
-    /// Copies the folder's files, and with <paramref name="copySubDirs"/> its subfolders (never through a folder link),
-    /// into <paramref name="destDirName"/>; a destination inside the source (or the source itself) is refused with an
-    /// <see cref="ArgumentException"/> before anything is made. Each folder is listed before its copy is made.
+    /// Copies the folder's plain files, and with <paramref name="copySubDirs"/> its subfolders (never through a folder
+    /// link), into <paramref name="destDirName"/>; a destination inside the source (or the source itself) is refused with an
+    /// <see cref="ArgumentException"/> before anything is made. The whole tree is listed before anything is made, so a
+    /// destination inside it reached through a link is not copied into itself. A link, pipe or device in the source is
+    /// left out, and one at a copy's name is not written through: the copy fails there (<see cref="NotAPlainFileException"/>).
     /// </summary>
     public static void DirectoryCopy(string sourceDirName, string destDirName, bool copySubDirs)
     {
@@ -170,16 +172,31 @@ public static partial class Utils
         var to = Path.TrimEndingDirectorySeparator(Path.GetFullPath(destDirName)) + Path.DirectorySeparatorChar;
         if (to.StartsWith(from, StringComparison.Ordinal))
             throw new ArgumentException($"The destination '{destDirName}' is inside the source '{sourceDirName}'", nameof(destDirName));
-        CopyFolder(source, destDirName, copySubDirs);
+        var folders = new List<(DirectoryInfo From, string To, FileInfo[] Files)>();
+        var pending = new Stack<(DirectoryInfo From, string To)>();
+        pending.Push((source, destDirName));
+        while (pending.Count > 0)
+        {
+            var (folder, copy) = pending.Pop();
+            folders.Add((folder, copy, folder.GetFiles()));
+            if (!copySubDirs) continue;
+            var subs = Subfolders(folder);
+            for (int i = subs.Length - 1; i >= 0; i--) pending.Push((subs[i], Path.Combine(copy, subs[i].Name)));
+        }
+        foreach (var (_, copy, files) in folders)
+        {
+            Directory.CreateDirectory(copy);
+            foreach (var file in files)
+                if (FileEntry.KindAt(file.FullName) is EntryKind.File) CopyFile(file.FullName, Path.Combine(copy, file.Name));
+        }
     }
 
-    static void CopyFolder(DirectoryInfo source, string destDirName, bool copySubDirs)
+    // Neither end is followed through a link or waited on; a plain file at the copy's name is replaced.
+    static void CopyFile(string from, string to)
     {
-        var files = source.GetFiles();
-        var subs = copySubDirs ? Subfolders(source) : [];
-        Directory.CreateDirectory(destDirName);
-        foreach (var file in files) file.CopyTo(Path.Combine(destDirName, file.Name), overwrite: true);
-        foreach (var sub in subs) CopyFolder(sub, Path.Combine(destDirName, sub.Name), true);
+        using var source = OwnedFile.Open(from, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var copy = OwnedFile.Open(to, FileMode.Create, FileAccess.Write, FileShare.None);
+        source.CopyTo(copy);
     }
 
     static DirectoryInfo[] Subfolders(DirectoryInfo folder) => folder.GetDirectories().Where(sub => sub.LinkTarget is null).ToArray();

@@ -411,11 +411,19 @@ public static class Navigator
     static void Start(Request r)
     {
         var t = Prepare(r);
-        // A request the state no longer allows (a screen gone, nothing to dismiss) is dropped with its completion, and
-        // the new screen it was to open goes: marked placed, it would never show itself.
+        // A request the state no longer allows (a screen gone, nothing to dismiss) is dropped, and the new screen it was
+        // to open goes: marked placed, it would never show itself. Its completion is dropped too, but a dismissal's.
         if (t is null)
         {
             if (r.Owned && r.Target is { } target && Alive(target)) DestroyUnused(target, destroy: true);
+            // A dismissal whose screen went before its turn: what it was asked for holds, so its asks are answered (never
+            // while the screen it takes away still stands).
+            if (r.Kind == TransitionKind.Dismiss && !Alive(r.Dismissed ?? r.Source))
+            {
+                r.Done = true;
+                Complete(r.Completion);
+                for (int i = 0; i < r.Joined.Count; i++) Complete(r.Joined[i]);
+            }
             return;
         }
         _active = t;

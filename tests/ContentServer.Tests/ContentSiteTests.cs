@@ -183,6 +183,36 @@ public sealed class ContentSiteTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.NotFound, status);
     }
 
+    // What comes to a document's name between its check and its read is not waited on or followed either.
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("link to a file outside")]
+    public void SomethingElseThanAFileSwappedInAfterTheCheck_Is404(string kind)
+    {
+        using var outside = new TempFolder("outside");
+        File.WriteAllText(outside.Sub("catalog"), "not served");
+        var path = _content.Sub("catalog_v3.json");
+        void Swap(string file)
+        {
+            if (file != path) return;
+            File.Delete(path);
+            if (kind == "pipe") SpecialFiles.Pipe(path);
+            else File.CreateSymbolicLink(path, outside.Sub("catalog"));
+        }
+        ContentSite.Checked += Swap;
+        try
+        {
+            var (status, body) = SpecialFiles.WithoutWaiting(() =>
+            {
+                var response = Get("/catalog_v3.json").GetAwaiter().GetResult();
+                return (response.StatusCode, response.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+            }, path);
+            Assert.Equal(HttpStatusCode.NotFound, status);
+            Assert.DoesNotContain("not served", body);
+        }
+        finally { ContentSite.Checked -= Swap; }
+    }
+
     [Fact]
     public async Task ABodyCutShort_StillGetsItsLine()
     {

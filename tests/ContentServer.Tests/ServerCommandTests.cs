@@ -24,16 +24,19 @@ public sealed class ServerCommandTests
     }
 
     [Theory]
-    [InlineData("--port", "1\u001b[2J\u009b31m\u007f")]
-    [InlineData("--b\u001b]0;title\u0007ad", null)]
-    public async Task A_command_line_value_reaches_the_terminal_with_its_controls_escaped(string option, string? value)
+    [InlineData("--port", "1\u001b[2J\u009b31m\u007f", "\\u001b")]
+    [InlineData("--b\u001b]0;title\u0007ad", null, "\\u001b")]
+    [InlineData("--port", "1\u202e2\u2066\u200f", "\\u202e")]
+    [InlineData("--b\u2028ad: fake line\u2029", null, "\\u2028")]
+    public async Task A_command_line_value_reaches_the_terminal_with_its_controls_escaped(string option, string? value, string escaped)
     {
         var (code, output, error) = await Run(value is null ? [option] : [option, value, "--port", "0"]);
 
         Assert.NotEqual(0, code);
         Assert.Equal("", output);
-        Assert.Contains("\\u001b", error);
-        Assert.DoesNotContain(error, c => char.IsControl(c) && c != '\n');
+        Assert.Contains(escaped, error);
+        // Controls, and what reorders the line or breaks it for a viewer: bidi controls and the line and paragraph separators.
+        Assert.DoesNotContain(error, c => char.IsControl(c) && c != '\n' || c is '\u061c' or '\u200e' or '\u200f' or >= '\u2028' and <= '\u202e' or >= '\u2066' and <= '\u2069');
         Assert.Equal(2, error.TrimEnd('\n').Split('\n').Length);
     }
 

@@ -637,18 +637,34 @@ public class PlaySessionTests
         else Assert.False(File.Exists(elsewhere));
     }
 
-    /// <summary>Something other than a plain file at the lock's name: the lock is refused before any folder is made.</summary>
-    [Fact]
-    public void ALockFileThatIsNoFile_EndsTheRun_BeforeAnyFolderIsMade()
+    /// <summary>
+    /// Something other than a plain file of the folder's own at the lock's name: the lock is refused before any folder is
+    /// made. A hard link would lock the file elsewhere too, and a run on that file's folder would be told this one holds it.
+    /// </summary>
+    [Theory]
+    [InlineData("a folder")]
+    [InlineData("a hard link to a file elsewhere")]
+    public void ALockFileThatIsNoFile_EndsTheRun_BeforeAnyFolderIsMade(string what)
     {
         using var temp = new TempFolder("play");
         var data = temp.Sub("data");
-        Directory.CreateDirectory(Path.Combine(data, DataFolderLock.FileName));
+        var lockFile = Path.Combine(data, DataFolderLock.FileName);
+        if (what == "a folder") Directory.CreateDirectory(lockFile);
+        else
+        {
+            Directory.CreateDirectory(data);
+            File.WriteAllText(temp.Sub("elsewhere"), "");
+            Assert.Equal(0, link(temp.Sub("elsewhere"), lockFile));
+        }
         var (code, _, errors) = Command("--fast", "--data", data);
         Assert.Equal(64, code);
-        Assert.Contains("is not a file (a folder is there)", errors, StringComparison.Ordinal);
+        Assert.Contains(what == "a folder" ? "is not a file (a folder is there)" : "is not a file (a link is there)", errors, StringComparison.Ordinal);
         Assert.Equal([DataFolderLock.FileName], Directory.GetFileSystemEntries(data).Select(Path.GetFileName));
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int link([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string existing,
+        [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string made);
 
     /// <summary>The data folder, or a folder the app writes below it, on a full disk: the check's bytes are refused.</summary>
     [FullDiskTheory]

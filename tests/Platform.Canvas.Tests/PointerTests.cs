@@ -226,6 +226,40 @@ public class PointerTests
         Assert.Equal(["off"], clicks);
     }
 
+    // A system no longer in charge sees no release: a finger it held a button for, lifted meanwhile, must not keep
+    // holding that button once it is in charge again (a button takes one press at a time).
+    [Fact]
+    public void AFingerLiftedWhileAnotherSystemWasInCharge_HoldsNoButtonOnceTheFirstIsBack()
+    {
+        using var host = new HeadlessHost();
+        var touches = new ScriptedTouches(host.Engine);
+        var canvas = CanvasRig.Root();
+        var held = CanvasRig.Box(canvas.Transform, "Held", 100, 100, 200, 100).SceneObject.AddComponent<Button>();
+        var handOver = CanvasRig.Box(canvas.Transform, "HandOver", 400, 100, 200, 100).SceneObject.AddComponent<Button>();
+        var first = EventSystem.Current!;
+        EventSystem? second = null;
+        var clicks = new List<string>();
+        held.OnClick.AddListener(() => clicks.Add("held"));
+        handOver.OnClick.AddListener(() => { clicks.Add("hand over"); second = new SceneObject("Second").AddComponent<EventSystem>(); });
+
+        touches.Press(2, new(150, 150));
+        touches.Press(1, new(450, 150));
+        host.RunFrames(1);
+        touches.Release(1);
+        host.RunFrames(1);
+        Assert.Same(second, EventSystem.Current);
+        touches.Release(2);
+        host.RunFrames(1);
+        second!.Enabled = false;
+        Assert.Same(first, EventSystem.Current);
+
+        touches.Press(1, new(150, 150));
+        host.RunFrames(1);
+        touches.Release(1);
+        host.RunFrames(2);
+        Assert.Equal(["hand over", "held"], clicks);
+    }
+
     [Fact]
     public void TwoFingersOnOneButton_PressItOnce()
     {

@@ -326,6 +326,29 @@ public class PresentationTests
         Assert.False(EngineObject.Exists(b));
     }
 
+    /// <summary>A dismissal asked while the present before it plays, whose screen goes before its turn: what it asked for holds, so its asks are answered.</summary>
+    [Theory]
+    [InlineData("destroyed at the frame's end")]
+    [InlineData("destroyed at once")]
+    public void ADismissalWhoseScreenGoesBeforeItsTurn_AnswersItsAskAndTheOnesThatJoinedIt(string how)
+    {
+        using var host = Host();
+        var a = Shown(host, "A");
+        var b = Rig.Loose("B");
+        var done = new List<string>();
+        Assert.True(a.Present(b, animated: true));
+        Assert.True(b.Dismiss(false, () => done.Add("first")));
+        Assert.True(b.Dismiss(false, () => done.Add("joined")));
+        host.RunFrames(1);
+        if (how == "destroyed at once") EngineObject.DestroyImmediate(b.SceneObject);
+        else EngineObject.Destroy(b.SceneObject);
+
+        host.RunUntilNavigationIdle();
+        host.RunFrames(2);
+        Assert.Equal(new[] { "first", "joined" }, done);
+        Assert.Equal("A", host.VisibleStack());
+    }
+
     [Theory]
     [InlineData(false, "present")]
     [InlineData(true, "present")]

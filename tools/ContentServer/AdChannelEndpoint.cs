@@ -94,10 +94,9 @@ sealed class AdChannelEndpoint(string root)
         if (id is null || !ContentSite.IsAppId(id)) return Error("no such channel", "channel");
         if (variables["adUnitIds"] is not JsonArray wanted) return Error("Variable '$adUnitIds' is required", "channel");
         var ids = wanted.Select(Text).OfType<string>().ToHashSet(StringComparer.Ordinal);
-        var relative = Path.Combine("adcore", "channel-" + id + ".json");
-        var file = Path.Combine(root, relative);
         var units = new JsonArray();
-        if (ContentSite.IsDocument(root, relative) && Field(Parse(File.ReadAllText(file)), "adUnits") is JsonArray all)
+        if (ContentSite.ReadDocument(root, Path.Combine("adcore", "channel-" + id + ".json")) is { } bytes &&
+            Field(Parse(new StreamReader(new MemoryStream(bytes)).ReadToEnd()), "adUnits") is JsonArray all)
             foreach (var unit in all)
                 if (Text(Field(unit, "id")) is { } unitId && ids.Contains(unitId)) units.Add(unit!.DeepClone());
         var channel = new JsonObject { ["id"] = id, ["adUnits"] = units };

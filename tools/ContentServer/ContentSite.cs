@@ -164,18 +164,39 @@ public sealed class ContentSite : IAsyncDisposable
         return true;
     }
 
+    /// <summary>
+    /// The bytes of the plain file <paramref name="relative"/> names in <paramref name="root"/> (see <see cref="IsDocument"/>),
+    /// or null. The open itself follows no link at the name and waits on no pipe, so what comes there after the check is
+    /// refused too.
+    /// </summary>
+    internal static byte[]? ReadDocument(string root, string relative)
+    {
+        if (!IsDocument(root, relative)) return null;
+        var file = Path.Combine(root, relative);
+        Checked?.Invoke(file);
+        try
+        {
+            using var stream = OwnedFile.Open(file, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var body = new MemoryStream();
+            stream.CopyTo(body);
+            return body.ToArray();
+        }
+        catch (Exception e) when (e is NotAPlainFileException or FileNotFoundException or DirectoryNotFoundException) { return null; }
+    }
+
+    /// <summary>Called with a document's file once its path is checked, before it is opened: a test's moment to put something else there.</summary>
+    internal static event Action<string>? Checked;
+
     static async Task<(int Status, long Bytes)> Answer(HttpContext context, string root)
     {
         var request = context.Request;
         var response = context.Response;
         var relative = request.Method is "GET" or "HEAD" ? FileFor(request.Path.Value ?? "") : null;
-        var file = relative is null ? null : Path.Combine(root, relative);
-        if (file is null || !IsDocument(root, relative!))
+        if (relative is null || ReadDocument(root, relative) is not { } body)
         {
             response.StatusCode = 404;
             return (404, 0);
         }
-        var body = await File.ReadAllBytesAsync(file);
         var tag = "\"" + Convert.ToHexStringLower(SHA256.HashData(body))[..32] + "\"";
         response.Headers.ETag = tag;
         if (request.Headers.IfNoneMatch.ToString().Split(',').Select(t => t.Trim()).Any(t => t == tag || t == "*"))

@@ -1,12 +1,11 @@
-using System.Globalization;
 using System.Text;
 
 namespace ContentServer;
 
 /// <summary>
-/// The server's terminal: every line is written with its C0 and C1 controls and DEL escaped (as <c>\u001b</c>), so a
-/// command-line value or a folder's name can neither move the cursor, set the title nor forge a line. Only the line
-/// ends this writer writes itself reach the terminal as such.
+/// The server's terminal: every line is written with its controls escaped (as <c>\u001b</c>, see
+/// <see cref="Platform.Engine.TerminalEscape"/>), so a command-line value or a folder's name can neither move the cursor,
+/// set the title, forge a line nor reorder one. Only the line ends this writer writes itself reach the terminal as such.
 /// </summary>
 internal sealed class TerminalText(TextWriter inner) : TextWriter
 {
@@ -14,17 +13,8 @@ internal sealed class TerminalText(TextWriter inner) : TextWriter
 
     public override IFormatProvider FormatProvider => inner.FormatProvider;
 
-    static bool IsControl(char c) => c < ' ' || c is >= '\u007f' and <= '\u009f';
-
     /// <summary>The text with each control as <c>\uXXXX</c>.</summary>
-    public static string Escape(ReadOnlySpan<char> text)
-    {
-        var escaped = new StringBuilder(text.Length);
-        foreach (var c in text)
-            if (IsControl(c)) escaped.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
-            else escaped.Append(c);
-        return escaped.ToString();
-    }
+    public static string Escape(ReadOnlySpan<char> text) => Platform.Engine.TerminalEscape.Escape(text);
 
     public override void Write(char value) => inner.Write(Escape([value]));
 

@@ -163,7 +163,12 @@ public sealed class EventSystem : Component
 
     public override void OnUpdate()
     {
-        if (Current != this) return;
+        if (Current != this)
+        {
+            // Not in charge, it sees no release: a press it kept would hold its button for good, as a switched-off one's would.
+            _presses.Clear();
+            return;
+        }
         int touches = TouchInput.TouchCount;
         for (int i = 0; i < touches && Handling; i++)
         {

@@ -116,6 +116,8 @@ public sealed class SharedPreferences : JavaEmulation
             string json;
             lock (_values)
             {
+                // A commit refused for good is undone: kept, it would refuse every later commit of the store too.
+                var before = new Dictionary<string, object>(_values, StringComparer.Ordinal);
                 if (clear) _values.Clear();
                 foreach (var (key, value) in changes)
                     if (value is null) _values.Remove(key); else _values[key] = value;
@@ -130,8 +132,14 @@ public sealed class SharedPreferences : JavaEmulation
                 json = Json.Serialize(root, indented: true);
                 // A file the next run would refuse starts it empty, and one that reads back otherwise (a lone surrogate
                 // written as a replacement character) loses what was committed: the last commit's file stays instead.
-                if (System.Text.Encoding.UTF8.GetByteCount(json) > MaxFileBytes) Refuse($"it would be larger than {MaxFileBytes} bytes");
-                if (!ReadsBackAs(json, _values)) Refuse("it would not read back the same");
+                var refusal = System.Text.Encoding.UTF8.GetByteCount(json) > MaxFileBytes ? $"it would be larger than {MaxFileBytes} bytes"
+                    : !ReadsBackAs(json, _values) ? "it would not read back the same" : null;
+                if (refusal is not null)
+                {
+                    _values.Clear();
+                    foreach (var (key, value) in before) _values[key] = value;
+                    Refuse(refusal);
+                }
             }
             AtomicFile.WriteAllText(_file, json);
             return true;

@@ -71,9 +71,10 @@ public static class AppPackage
     }
 
     // The package last read, its directory parsed once: the streaming assets are read entry by entry, and parsing it
-    // for each would cost every read the whole directory. It is opened again once its file is another (length, time).
+    // for each would cost every read the whole directory. It is opened again once its file is another (the file at the
+    // path is not the one held open, or its length or time changed).
     static readonly object Gate = new();
-    static (string Path, long Length, DateTime Written, ZipArchive Zip)? _last;
+    static (string Path, long Length, DateTime Written, FileStream File, ZipArchive Zip)? _last;
 
     static AppPackage() => Platform.Engine.EngineHost.RegisterRunReset(Forget);
 
@@ -95,10 +96,17 @@ public static class AppPackage
         // One reader at a time: an archive's entries are not to be read from two threads at once.
         lock (Gate)
         {
-            if (_last is not { } last || last.Path != path || last.Length != length || last.Written != written)
+            if (_last is not { } last || last.Path != path || last.Length != length || last.Written != written ||
+                !Platform.Engine.FileEntry.IsAt(last.File.SafeFileHandle, path, followLinks: true))
             {
                 Forget();
-                _last = (path, length, written, Open(path));
+                var file = Platform.Engine.CappedRead.OpenFile(path);
+                try { _last = (path, length, written, file, Open(file)); }
+                catch
+                {
+                    file.Dispose();
+                    throw;
+                }
             }
             try { return use(_last.Value.Zip); }
             catch (InvalidDataException)
@@ -111,7 +119,7 @@ public static class AppPackage
     }
 
     // A package path that is a pipe or a device would hold the reading thread, or never end: it is refused unopened.
-    static ZipArchive Open(string package) => new(new BufferedStream(Platform.Engine.CappedRead.OpenFile(package)), ZipArchiveMode.Read);
+    static ZipArchive Open(FileStream package) => new(new BufferedStream(package), ZipArchiveMode.Read);
 
     static IOException TooLarge(string entry, long maxBytes) => new($"'{entry}' is too large (over {maxBytes} bytes)");
 }

@@ -52,14 +52,15 @@ public static class FileEntry
 
     /// <summary>
     /// Whether the open <paramref name="file"/> is the very file at <paramref name="path"/> (not one reached through a
-    /// link there); false only when the system says nothing is there or another entry is, true where it cannot be asked.
+    /// link there, unless <paramref name="followLinks"/>); false only when the system says nothing is there or another
+    /// entry is, true where it cannot be asked.
     /// </summary>
-    public static bool IsAt(SafeFileHandle file, string path)
+    public static bool IsAt(SafeFileHandle file, string path, bool followLinks = false)
     {
         ArgumentNullException.ThrowIfNull(file);
         ArgumentNullException.ThrowIfNull(path);
         if (!OperatingSystem.IsLinux()) return true;
-        switch (Stat(path, follow: false, out var at))
+        switch (Stat(path, follow: followLinks, out var at))
         {
             case Answer.Missing: return false;
             case Answer.Unknown: return true;

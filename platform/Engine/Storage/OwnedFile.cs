@@ -31,8 +31,9 @@ public static class OwnedFile
 
     /// <summary>
     /// Opens the plain file at <paramref name="path"/> itself: a link there is not followed and a pipe not waited on; anything
-    /// but a plain file is refused with an <see cref="IOException"/> saying what is there. <see cref="FileShare.None"/>
-    /// takes an exclusive lock, refused at once (the would-block error) while another open holds one.
+    /// but a plain file is refused with an <see cref="IOException"/> saying what is there, and so is a file of more names
+    /// (a hard link) for a write or an exclusive lock. <see cref="FileShare.None"/> takes an exclusive lock, refused at once
+    /// (the would-block error) while another open holds one.
     /// </summary>
     public static FileStream Open(string path, FileMode mode, FileAccess access, FileShare share) =>
         OpenChecked(path, mode, access, share, follow: false);
@@ -66,8 +67,10 @@ public static class OwnedFile
         try
         {
             if (FileEntry.KindOf(handle) is var kind and not EntryKind.File) throw NotAPlainFile(path, kind);
-            // A file of more names is a hard link's too: a write here would change the file elsewhere.
-            if ((access & FileAccess.Write) != 0 && FileEntry.NamesOf(handle) is > 1) throw NotAPlainFile(path, EntryKind.Link);
+            // A file of more names is a hard link's too: a write here would change the file elsewhere, and an exclusive
+            // lock would hold it, whatever holds that name believing it is its own.
+            if (((access & FileAccess.Write) != 0 || share == FileShare.None) && FileEntry.NamesOf(handle) is > 1)
+                throw NotAPlainFile(path, EntryKind.Link);
             // Locked as the runtime's own opens lock: exclusively when nothing is shared, shared for a read alone.
             bool locks = share == FileShare.None || (access & FileAccess.Write) == 0;
             if (locks && flock(fd, (share == FileShare.None ? ExclusiveLock : SharedLock) | NoWait) != 0)

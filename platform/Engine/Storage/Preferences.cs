@@ -16,6 +16,8 @@ public static class Preferences
 
     static readonly object Gate = new();
     static Dictionary<string, (Kind Kind, object Value)>? _entries;
+    // The entries as the file holds them: what a key that could not be saved goes back to.
+    static Dictionary<string, (Kind Kind, object Value)> _saved = new(StringComparer.Ordinal);
     static bool _dirty;
     static EngineHost? _hookedHost;
 
@@ -85,7 +87,16 @@ public static class Preferences
                 // A file the next run would refuse loses every preference, and one that reads back otherwise (a lone
                 // surrogate written as a replacement character) loses what was saved: the previous one stays instead.
                 string? reason = null;
-                try { if (!Same(Parse(text), Entries)) reason = "it would not read back the same"; }
+                try
+                {
+                    if (Differing(Parse(text), Entries) is { Count: > 0 } lossy)
+                    {
+                        reason = "it would not read back the same";
+                        // Those keys go back to what the file holds: kept, they would refuse every later save too.
+                        foreach (var key in lossy)
+                            if (_saved.TryGetValue(key, out var saved)) Entries[key] = saved; else Entries.Remove(key);
+                    }
+                }
                 catch (FormatException e) { reason = $"it would not read back ({e.Message})"; }
                 if (reason is not null)
                 {
@@ -93,6 +104,7 @@ public static class Preferences
                     throw new IOException(reason);
                 }
                 AtomicFile.WriteAllText(FilePath, text);
+                _saved = new Dictionary<string, (Kind, object)>(Entries, StringComparer.Ordinal);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -104,12 +116,13 @@ public static class Preferences
         }
     }
 
-    static bool Same(Dictionary<string, (Kind Kind, object Value)> read, Dictionary<string, (Kind Kind, object Value)> held)
+    /// <summary>The keys of <paramref name="held"/> that <paramref name="read"/> lacks or holds otherwise.</summary>
+    static List<string> Differing(Dictionary<string, (Kind Kind, object Value)> read, Dictionary<string, (Kind Kind, object Value)> held)
     {
-        if (read.Count != held.Count) return false;
+        var differing = new List<string>();
         foreach (var (key, (kind, value)) in held)
-            if (!read.TryGetValue(key, out var back) || back.Kind != kind || !back.Value.Equals(value)) return false;
-        return true;
+            if (!read.TryGetValue(key, out var back) || back.Kind != kind || !back.Value.Equals(value)) differing.Add(key);
+        return differing;
     }
 
     static bool Get(string key, Kind kind, out object value)
@@ -135,6 +148,7 @@ public static class Preferences
         {
             if (_entries is not null) return _entries;
             _entries = Load();
+            _saved = new Dictionary<string, (Kind, object)>(_entries, StringComparer.Ordinal);
             HookQuit();
             return _entries;
         }
@@ -215,7 +229,7 @@ public static class Preferences
     /// <summary>Drops the in-memory store; the next access reads the file of the current persistent folder.</summary>
     internal static void Forget()
     {
-        lock (Gate) { _entries = null; _dirty = false; _hookedHost = null; }
+        lock (Gate) { _entries = null; _saved = new(StringComparer.Ordinal); _dirty = false; _hookedHost = null; }
     }
 
 }

@@ -73,9 +73,9 @@ public class ScreenController : Component
 
     /// <summary>
     /// Dismisses the presented screen this one belongs to (or, from a presenter, the screen it presents), with all
-    /// presented above it; the completion runs after the transition, then the dismissed screens are destroyed. A second
-    /// ask while that dismissal waits or plays joins it; false, with a line, when the screen is dismissed already or
-    /// nothing is presented: the completion never runs then.
+    /// presented above it; the completion runs after the transition (at the dismissal's turn when the screen went before
+    /// it), then the dismissed screens are destroyed. A second ask while that dismissal waits or plays joins it; false,
+    /// with a line, when the screen is dismissed already or nothing is presented: the completion never runs then.
     /// </summary>
     public bool Dismiss(bool animated, Action? completion = null) => Navigator.Dismiss(this, animated, completion);
 

@@ -286,6 +286,60 @@ public sealed class UtilsFileTests : IDisposable
         Assert.Equal([_dir.Sub("dst", "sub"), _dir.Sub("dst", "sub", "b.json")], Directory.GetFileSystemEntries(_dir.Sub("dst"), "*", SearchOption.AllDirectories).Order());
     }
 
+    /// <summary>
+    /// What may stand in the source or at a copy's name: a copy neither waits on a pipe nor writes through a link, and a
+    /// destination inside the source through a link on its way copies the tree once, not its own copies again.
+    /// </summary>
+    [Theory]
+    [InlineData("a pipe in the source")]
+    [InlineData("a link to a pipe in the source")]
+    [InlineData("a link at a copy's name")]
+    [InlineData("a pipe at a copy's name")]
+    [InlineData("a destination inside the source through a link")]
+    public void DirectoryCopy_WaitsOnNoPipe_WritesThroughNoLink_AndCopiesNoCopy(string what)
+    {
+        File.WriteAllText(Directory.CreateDirectory(_dir.Sub("src", "sub")).FullName + "/b.json", "b");
+        File.WriteAllText(_dir.Sub("src", "a.json"), "a");
+        File.WriteAllText(_dir.Sub("theirs"), "theirs");
+        var destination = _dir.Sub("dst");
+        var pipes = new List<string>();
+        switch (what)
+        {
+            case "a pipe in the source": pipes.Add(SpecialFiles.Pipe(_dir.Sub("src", "sub", "pipe.json"))); break;
+            case "a link to a pipe in the source": pipes.Add(SpecialFiles.Make("linked pipe", _dir.Sub("src", "pipe.json")) + ".pipe"); break;
+            case "a link at a copy's name":
+                Directory.CreateDirectory(destination);
+                File.CreateSymbolicLink(_dir.Sub("dst", "a.json"), _dir.Sub("theirs"));
+                break;
+            case "a pipe at a copy's name":
+                Directory.CreateDirectory(_dir.Sub("dst", "sub"));
+                pipes.Add(SpecialFiles.Pipe(_dir.Sub("dst", "sub", "b.json")));
+                break;
+            default:
+                File.CreateSymbolicLink(_dir.Sub("way"), _dir.Sub("src", "sub"));
+                destination = _dir.Sub("way", "copy");
+                break;
+        }
+
+        var failed = SpecialFiles.WithoutWaiting(() =>
+        {
+            try { Utils.DirectoryCopy(_dir.Sub("src"), destination, copySubDirs: true); return null; }
+            catch (IOException e) { return e; }
+        }, TimeSpan.FromSeconds(30), [.. pipes]);
+
+        Assert.Equal("theirs", File.ReadAllText(_dir.Sub("theirs")));
+        if (what.EndsWith("at a copy's name", StringComparison.Ordinal)) Assert.IsType<NotAPlainFileException>(failed);
+        else
+        {
+            Assert.Null(failed);
+            Assert.Equal(("a", "b"), (File.ReadAllText(Path.Combine(destination, "a.json")), File.ReadAllText(Path.Combine(destination, "sub", "b.json"))));
+            Assert.False(File.Exists(Path.Combine(destination, "pipe.json")) || File.Exists(Path.Combine(destination, "sub", "pipe.json")));
+        }
+        if (what.StartsWith("a destination", StringComparison.Ordinal))
+            Assert.Equal(["a.json", "sub", "sub/b.json", "sub/copy", "sub/copy/a.json", "sub/copy/sub", "sub/copy/sub/b.json"],
+                Directory.GetFileSystemEntries(_dir.Sub("src"), "*", SearchOption.AllDirectories).Select(e => Path.GetRelativePath(_dir.Sub("src"), e)).Order(StringComparer.Ordinal));
+    }
+
     [Fact]
     public void StreamingAssets_PackageUrlIsReadOnAnotherThreadAndMissingEntriesGiveNull()
     {

@@ -196,17 +196,7 @@ public sealed class SharedPreferencesTests : IDisposable
         using var player = new JavaClass(AndroidDevice.PlayerClass);
         using var activity = player.GetStatic<JavaObject>("currentActivity");
         using var box = Prefs(activity, "box");
-        bool Save(IEnumerable<string> named, string text)
-        {
-            if (!device)
-            {
-                foreach (var key in named) Platform.Engine.Preferences.SetString(key, text);
-                return Platform.Engine.Preferences.Save();
-            }
-            using var editor = box.Call<JavaObject>("edit");
-            foreach (var key in named) editor.Call<JavaObject>("putString", key, text).Dispose();
-            return editor.Call<bool>("commit");
-        }
+        bool Save(IEnumerable<string> named, string text) => SaveStrings(device, box, named, text);
         var file = device ? SharedPreferences.FileFor("box") : Platform.Engine.Preferences.FilePath;
         Assert.True(Save(["keep"], "kept"));
         var kept = File.ReadAllText(file);
@@ -215,6 +205,45 @@ public sealed class SharedPreferencesTests : IDisposable
         Assert.Contains(_host.Log.Lines(Platform.Engine.LogLevel.Warning), l => l.EndsWith($"'{file}' was not saved: it would not read back the same", StringComparison.Ordinal));
         Assert.Equal(Platform.Engine.WrittenState.Failed, Platform.Engine.WrittenFiles.StateOf(file));
         Assert.Equal(kept, File.ReadAllText(file));
+    }
+
+    /// <summary>Puts the strings in the device store <paramref name="box"/> and commits, or in the engine store and saves.</summary>
+    static bool SaveStrings(bool device, JavaObject box, IEnumerable<string> named, string text)
+    {
+        if (!device)
+        {
+            foreach (var key in named) Platform.Engine.Preferences.SetString(key, text);
+            return Platform.Engine.Preferences.Save();
+        }
+        using var editor = box.Call<JavaObject>("edit");
+        foreach (var key in named) editor.Call<JavaObject>("putString", key, text).Dispose();
+        return editor.Call<bool>("commit");
+    }
+
+    [Theory, MemberData(nameof(LossySaveCases))]
+    public void ASaveThatWouldNotReadBackTheSame_LeavesNothingThatRefusesTheSavesAfterIt(string name)
+    {
+        var (device, keys, value) = LossySaves[name];
+        var lossy = keys.Select(System.Text.RegularExpressions.Regex.Unescape).ToArray();
+        using (var player = new JavaClass(AndroidDevice.PlayerClass))
+        using (var activity = player.GetStatic<JavaObject>("currentActivity"))
+        using (var box = Prefs(activity, "box"))
+        {
+            Assert.True(SaveStrings(device, box, ["keep", "s"], "kept"));
+            Assert.False(SaveStrings(device, box, lossy, System.Text.RegularExpressions.Regex.Unescape(value)));
+            // What was refused is not held either: the store answers as its file does, and a later save goes through.
+            foreach (var key in lossy)
+                Assert.Equal(key == "s" ? "kept" : "none", device ? box.Call<string>("getString", key, "none") : Platform.Engine.Preferences.GetString(key, "none"));
+            Assert.True(SaveStrings(device, box, ["later"], "saved"));
+        }
+
+        _host.Dispose();
+        _host = Start();
+        using var player2 = new JavaClass(AndroidDevice.PlayerClass);
+        using var activity2 = player2.GetStatic<JavaObject>("currentActivity");
+        using var again = Prefs(activity2, "box");
+        string Read(string key) => device ? again.Call<string>("getString", key, "none") : Platform.Engine.Preferences.GetString(key, "none");
+        Assert.Equal(("kept", "kept", "saved"), (Read("keep"), Read("s"), Read("later")));
     }
 
     [Fact]

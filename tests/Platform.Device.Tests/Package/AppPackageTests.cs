@@ -185,6 +185,23 @@ public sealed class AppPackageTests : IDisposable
     }
 
     [Fact]
+    public void APackageReplacedByAnotherOfItsLengthAndTime_IsReadAfresh()
+    {
+        var package = BuildPackage();
+        var url = AppPackage.StreamingAssetsUrl(package) + "/nested/blob.bin";
+        Assert.Equal([1, 2, 3, 4], AppPackage.Read(url));
+        var (length, written) = (new FileInfo(package).Length, File.GetLastWriteTimeUtc(package));
+
+        // Another package renamed over it, its time kept (as a copy that keeps times does): the length is the same too.
+        File.WriteAllBytes(_dir.Sub("StreamingAssets", "nested", "blob.bin"), [5, 6, 7, 8]);
+        AppPackage.Build(_dir.Sub("StreamingAssets"), package);
+        File.SetLastWriteTimeUtc(package, written);
+        Assert.Equal(length, new FileInfo(package).Length);
+
+        Assert.Equal([5, 6, 7, 8], AppPackage.Read(url));
+    }
+
+    [Fact]
     public void BuildSettings_ReadTextValuesAndTakeOverrides()
     {
         BuildSettings.UseLoader(() => "{\"serverURL\":\"http://a\",\"n\":3}");

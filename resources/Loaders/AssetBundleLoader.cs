@@ -147,8 +147,12 @@ public static class AssetBundleLoader
                 if (stream.Length > 0 && stream.Length + line.Length > MaxLogFileBytes)
                 {
                     stream.Dispose();
-                    File.Move(path, Path.ChangeExtension(path, ".old.txt"), overwrite: true);
-                    stream = OwnedFile.Open(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+                    // Something not ours at the old log's name (a folder) refuses the move: the log begins afresh
+                    // rather than dropping every line from here on.
+                    bool kept;
+                    try { File.Move(path, Path.ChangeExtension(path, ".old.txt"), overwrite: true); kept = true; }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { kept = false; }
+                    stream = OwnedFile.Open(path, kept ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read);
                 }
                 using (stream) stream.Write(line);
             }

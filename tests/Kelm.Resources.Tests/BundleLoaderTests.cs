@@ -192,6 +192,28 @@ public sealed class BundleLoaderTests : IDisposable
         finally { AssetBundleLoader.scenicLog = true; }
     }
 
+    [Fact]
+    public void AFolderWhereTheOldLogIsKept_LeavesTheLogBegunAfresh_NotStoppedForGood()
+    {
+        AppFolders.DataPath = Path.Combine(_f.Root, "Data");
+        var path = AssetBundleLoader.LogFilePath;
+        var old = Path.ChangeExtension(path, ".old.txt");
+        Directory.CreateDirectory(old);
+        File.WriteAllText(Path.Combine(old, "theirs"), "kept");
+        AssetBundleLoader.scenicLog = false;
+        try
+        {
+            var line = new string('x', 999);
+            for (int i = 0; i < 2500; i++) AssetBundleLoader.Log(line);
+            AssetBundleLoader.Log("last" + line);
+        }
+        finally { AssetBundleLoader.scenicLog = true; }
+
+        Assert.InRange(new FileInfo(path).Length, 1, 1 << 20);
+        Assert.StartsWith("last", File.ReadLines(path).Last());
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(old, "theirs")));
+    }
+
     [Theory]
     [InlineData("link to a file")]
     [InlineData("dangling link")]

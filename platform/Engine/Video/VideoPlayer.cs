@@ -134,7 +134,7 @@ public sealed class VideoPlayer : Component
         return ReadOtherUrl?.Invoke(url, cap);
     }
 
-    // A file that tells its length is refused before it is read; one that does not (a device, a pipe) is read up to the cap.
+    // A file past the cap is refused before it is read; a path that is no regular file (a device, a pipe) is refused.
     static byte[] ReadFile(string path, long cap) => CappedRead.ReadFile(path, cap, () => new IOException("clip too large"));
 
     void StartPlaying()

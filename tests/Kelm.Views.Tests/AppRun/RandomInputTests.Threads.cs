@@ -4,6 +4,7 @@ using TestKit;
 
 namespace Kelm.Interface.Tests.AppRun;
 
+// The run's part that keeps screens busy with tasks as they go, and the world's threads that fill the queues.
 public sealed partial class RandomInputTests
 {
     // A property: the fields of the class's parts are made in no order one can rely on.
@@ -115,5 +116,81 @@ public sealed partial class RandomInputTests
         if (busy.GoesOn is not null && _frame == busy.Destroyed) return;
         Check(busy.GoesOn?.IsRunning != true, "a screen's task still waits on the task of a part destroyed a frame ago");
         _busy = null;
+    }
+
+    int _threadBursts, _joinThreadsAt = -1, _threadAsksOpen;
+
+    /// <summary>
+    /// At a frame of the world's seed and now and then after it, a few threads of the world fill the queues at once:
+    /// pictures and bundles through the loaders' queues and actions through the dispatcher, which any thread may fill,
+    /// and works of the background queue, whose enqueue is the main thread's, through the dispatcher as the app does.
+    /// Each ask is answered once (<see cref="World.Ask"/>); a few frames on, the threads have ended.
+    /// </summary>
+    void WorldThreads()
+    {
+        if (_frame == _joinThreadsAt)
+        {
+            Check(_world.JoinThreads(HeadlessHost.RequestBudget), "a thread of the world never ended: an enqueue hangs");
+            _joinThreadsAt = -1;
+        }
+        // One burst's asks at a time.
+        if (_joinThreadsAt >= 0 || Volatile.Read(ref _threadAsksOpen) > 0 || _frame >= Frames - 100) return;
+        if (_frame != _world.ScriptFrame("threads", Frames - 100) && !_world.Now("threads", 500)) return;
+        // Made on the main thread: the threads only fill queues.
+        TextureLoader.Instantiate();
+        LoadManager.Instantiate();
+        Dispatcher.Instance!.Ensure();
+        // Files on disk, not the world's answers: a stalled answer would hold a place to fetch for its whole stall, and
+        // the queues would fill by how fast the frames go.
+        var picture = _bursts.Sub("thread.png");
+        if (!File.Exists(picture)) File.WriteAllBytes(picture, GalleryPeer.Image(64, 48, jpeg: false));
+        picture = Utils.AddAssetBundlePrefix(picture);
+        var bundle = Utils.AddAssetBundlePrefix(Path.Combine(ShippedAssets.ServerRoot, "assets", "10200", "Android", "bust"));
+        var random = new Random(_world.Seed * 31 + _threadBursts++);
+        var works = new Action[random.Next(2, 4)];
+        for (int t = 0; t < works.Length; t++)
+        {
+            var kinds = Enumerable.Range(0, random.Next(1, 5)).Select(_ => random.Next(4)).ToArray();
+            works[t] = () => { foreach (var kind in kinds) FromAThread(kind, picture, bundle); };
+        }
+        _world.OnThreads(works);
+        _joinThreadsAt = _frame + 1 + random.Next(4);
+    }
+
+    /// <summary>On a thread of the world: one ask of a kind, its thrower and the one behind it.</summary>
+    void FromAThread(int kind, string picture, string bundle)
+    {
+        var (thrower, heard) = _world.Ask(new[] { "picture", "bundle", "dispatcher", "background" }[kind] + " from a thread");
+        Interlocked.Increment(ref _threadAsksOpen);
+        Action behind = () => { heard(); Interlocked.Decrement(ref _threadAsksOpen); };
+        switch (kind)
+        {
+            case 0:
+                TextureLoader.Add(picture, texture => { if (texture is not null) EngineObject.Destroy(texture); thrower(); });
+                TextureLoader.Add(picture, texture => { if (texture is not null) EngineObject.Destroy(texture); behind(); });
+                break;
+            case 1:
+                LoadManager.Add(bundle, b => { b?.Unload(true); thrower(); });
+                LoadManager.Add(bundle, b => { b?.Unload(true); behind(); });
+                break;
+            case 2:
+                Dispatcher.Add(thrower);
+                Dispatcher.Add(behind);
+                break;
+            default:
+                Dispatcher.Add(() =>
+                {
+                    BackgroundWorkQueue.MainQueue.EnqueueWork(thrower);
+                    BackgroundWorkQueue.MainQueue.EnqueueWork(behind);
+                });
+                break;
+        }
+    }
+
+    /// <summary>No thread of the world threw; by the end, the world's threads ran in this case.</summary>
+    void WorldThreadsChecks(bool end = false)
+    {
+        Check(!_world.ThreadFaults.Any(), "a thread of the world threw: " + _world.ThreadFaults.FirstOrDefault());
+        if (end) Check(_world.ThreadsStarted > 0 && _world.JoinThreads(TimeSpan.Zero), $"{_world.ThreadsStarted} threads of the world, not all ended");
     }
 }

@@ -106,6 +106,7 @@ public sealed partial class RandomInputTests(RandomInputTests.Reached reached) :
             AskTwice();
             SwitchLoaders();
             ScreenTasks();
+            WorldThreads();
             try { if (_app.Next(120) == 0) AppAction(); }
             catch (Exception e) when (e is not Xunit.Sdk.XunitException) { Check(false, "the app's action threw: " + e); }
             if (_world.Now("cache folder", 400)) BlockTheCacheFolder(!_cacheBlocked);
@@ -128,6 +129,7 @@ public sealed partial class RandomInputTests(RandomInputTests.Reached reached) :
         BlockTheCacheFolder(false);
         NothingWaits();
         EveryAskAnswered();
+        WorldThreadsChecks(end: true);
         TakeEverythingAway();
         var held = _watch.DestroyedButReachable();
         if (held.Count > 0) Check(false, $"{held.Count} destroyed objects still reachable: {string.Join(", ", held.Take(8))}; {DestroyedObjectWatch.PathToDestroyed() ?? "from no static"}");
@@ -554,6 +556,7 @@ public sealed partial class RandomInputTests(RandomInputTests.Reached reached) :
         Check(EscapedFaults.Count(World.SubscriberFault) == 0, "the world's subscriber threw out of its thread");
         Check(!_world.Skipped().Any(), "a throw cut a raise short: " + string.Join("; ", _world.Skipped()));
         TasksOfDestroyed();
+        WorldThreadsChecks();
         // An open alert takes the keyboard too: no text box of a screen behind it shows, and no field hears a key.
         if (_run.Alerts.IsAlertOpened)
         {

@@ -53,6 +53,32 @@ public class AlertManager : Component
     public AlertManager()
     {
         _backHandler = OnBackButtonPressed;
+        _objectDestroyed = ObjectDestroyed;
+    }
+
+    EngineHost? _host;
+    readonly Action<SceneObject> _objectDestroyed;
+
+    // An alert destroyed outside the manager is let go of at once, not at the next question: kept, it would hold its whole tree.
+    public override void OnCreate()
+    {
+        _host = EngineHost.Current;
+        if (_host is not null) _host.SceneObjectDestroyed += _objectDestroyed;
+    }
+
+    void ObjectDestroyed(SceneObject destroyed)
+    {
+        foreach (var a in _panelList)
+            if (ReferenceEquals(a.SceneObject, destroyed)) { LetGoOfDestroyed(); return; }
+    }
+
+    void LetGoOfDestroyed()
+    {
+        Live();
+        _ = Current;
+        if (!Exists(Ok)) Ok = null;
+        if (!Exists(OkCancel)) OkCancel = null;
+        if (!Exists(RateView)) RateView = null;
     }
 
     /// <summary>An alert of the manager is open: from its opening until it is answered, has closed or is gone.</summary>
@@ -114,6 +140,8 @@ public class AlertManager : Component
 
     public override void OnDestroyed()
     {
+        if (_host is not null) _host.SceneObjectDestroyed -= _objectDestroyed;
+        _host = null;
         if (_panelManager is not null && Exists(_panelManager)) _panelManager.OnPanelDidClose -= HandleOnPanelDidClose;
         if (_sharing is not null) _sharing.onSharingFinished -= HandleOnSharingFinished;
         _sharing = null;

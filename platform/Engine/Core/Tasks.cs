@@ -125,6 +125,10 @@ public sealed class TaskScheduler
     /// <summary>How many owners the per-owner table lists.</summary>
     internal int OwnersListed => _byOwner.Count;
 
+    /// <summary>The tasks listed now (ended ones until the end of their phase) and the owners of the per-owner table, for checks of the table.</summary>
+    internal IReadOnlyList<TaskHandle> Listed => _tasks;
+    internal IReadOnlyDictionary<Component, List<TaskHandle>> ByOwner => _byOwner;
+
     internal TaskHandle Start(Component owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);

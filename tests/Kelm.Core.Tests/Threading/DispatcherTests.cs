@@ -61,6 +61,25 @@ public sealed class DispatcherTests : IDisposable
             Assert.Equal(Enumerable.Range(0, perPoster), group.Select(r => r.Seq));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Add_FromSeveralThreadsWhileTheMainThreadDrains_RunsEachActionExactlyOnce(int seed)
+    {
+        Dispatcher.Instance!.Ensure();
+        var random = new Random(seed);
+        int threads = random.Next(4, 9), perThread = random.Next(20_000, 40_000);
+        var ran = new int[threads * perThread];
+
+        Hammer.Run(threads, perThread, (t, i) => Dispatcher.Add(() => ran[t * perThread + i]++), () => _host.RunFrames(1));
+        _host.RunFrames(1);
+
+        var wrong = Enumerable.Range(0, ran.Length).Where(i => ran[i] != 1).ToArray();
+        Assert.True(wrong.Length == 0, $"seed {seed}: {wrong.Length} of {ran.Length} actions ran other than once (the first ran {(wrong.Length > 0 ? ran[wrong[0]] : 1)} times)");
+        Assert.Equal(0, Dispatcher.Pending);
+    }
+
     [Fact]
     public void Add_BeforeDispatcherExists_WaitsForIt_AndRunsInItsFirstDrainInOrder()
     {

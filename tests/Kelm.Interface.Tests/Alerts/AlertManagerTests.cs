@@ -427,6 +427,43 @@ public class AlertManagerTests
         Assert.Equal(new[] { Alert.BackResponse, "next:ButtonOk" }, _responses);
     }
 
+    [Theory]
+    [InlineData("open")]
+    [InlineData("closed")]
+    public void AStandardAlertDestroyedOutsideTheManager_IsNotHeldByIt_BeforeItIsAskedAnything(string state)
+    {
+        using var rig = new RatingRig();
+        var gone = DestroyOkCancel(rig, state == "open");
+        for (int i = 0; i < 10 && gone.IsAlive; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(gone.IsAlive, "held: " + TestKit.DestroyedObjectWatch.PathToDestroyed());
+        // Asked again, the manager makes the alert anew.
+        Assert.True(rig.Manager.ShowAlertOkCancel("next", "T", "X", null));
+        Assert.True(EngineObject.Exists(rig.Manager.OkCancel));
+    }
+
+    // Apart, so that no slot of the test's frame holds the alert.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference DestroyOkCancel(RatingRig rig, bool open)
+    {
+        var m = rig.Manager;
+        m.ShowAlertOkCancel("first", "T", "X", null);
+        rig.Settle();
+        if (!open)
+        {
+            HardwareInputManager.ExternalClick(HardwareButton.Back);
+            rig.Settle();
+        }
+        var alert = m.OkCancel!;
+        Assert.Equal(open, m.IsAlertOpened);
+        EngineObject.Destroy(alert.SceneObject);
+        rig.Frames(1);
+        return new WeakReference(alert);
+    }
+
     [Fact]
     public void TheAlertsWalkedWhileOneIsDestroyedAndTheManagerAsked_AreThoseWatchedAtTheStart()
     {

@@ -80,6 +80,31 @@ public sealed class WebRequestQueueTests : IDisposable
     }
 
     [Theory]
+    [InlineData("pictures", 1)]
+    [InlineData("bundles", 2)]
+    [InlineData("pictures", 3)]
+    public void Requests_queued_from_several_threads_while_the_main_thread_starts_them_are_each_answered_once(string kind, int seed)
+    {
+        var random = new Random(seed);
+        int threads = random.Next(4, 9), perThread = random.Next(5_000, 10_000);
+        var answered = new int[threads * perThread];
+        // Made on the main thread; the threads only queue. A scheme the fetch refuses at once: each answer comes in its task's first step.
+        TextureLoader.Instantiate();
+        LoadManager.Instantiate();
+        Hammer.Run(threads, perThread, (t, i) =>
+        {
+            int n = t * perThread + i;
+            if (kind == "pictures") TextureLoader.Add("ftp://127.0.0.1/" + n, _ => answered[n]++);
+            else LoadManager.Add("ftp://127.0.0.1/" + n, _ => answered[n]++);
+        }, () => _host.RunFrames(1));
+        _host.RunFrames(2);
+
+        var wrong = Enumerable.Range(0, answered.Length).Where(n => answered[n] != 1).ToArray();
+        Assert.True(wrong.Length == 0, $"{kind}, seed {seed}: {wrong.Length} of {answered.Length} requests answered other than once (the first {(wrong.Length > 0 ? answered[wrong[0]] : 1)} times)");
+        Assert.Equal(0, TextureLoader.Pending + LoadManager.Pending);
+    }
+
+    [Theory]
     [InlineData("pictures")]
     [InlineData("bundles")]
     public void A_queue_holds_only_a_few_requests_open_at_once_and_answers_every_one(string kind)

@@ -20,14 +20,14 @@ namespace Kelm.Interface.Tests.AppRun;
 /// the end, with every answer let go, nothing may still wait. A failure names both seeds, the frame and the last
 /// gesture, and how to rerun that case alone.
 /// </summary>
-public sealed class RandomInputTests(RandomInputTests.Reached reached) : IDisposable, IClassFixture<RandomInputTests.Reached>
+public sealed partial class RandomInputTests(RandomInputTests.Reached reached) : IDisposable, IClassFixture<RandomInputTests.Reached>
 {
     /// <summary>
     /// What a rule reads only when the hand brings it: a field under an open alert (the world's script opens the search
     /// and soon after an alert, but the hand may have closed the search by then) and one holding what the hand typed.
     /// Each must come in some case.
     /// </summary>
-    static readonly string[] Readings = ["a field under an alert", "text under an alert"];
+    static readonly string[] Readings = ["a field under an alert", "text under an alert", .. TaskReadings];
 
     /// <summary>The readings the cases had; once every case ran, each must have come.</summary>
     public sealed class Reached : IDisposable
@@ -105,6 +105,8 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IDispos
             FetchBurst();
             AskTwice();
             SwitchLoaders();
+            ScreenTasks();
+            WorldThreads();
             try { if (_app.Next(120) == 0) AppAction(); }
             catch (Exception e) when (e is not Xunit.Sdk.XunitException) { Check(false, "the app's action threw: " + e); }
             if (_world.Now("cache folder", 400)) BlockTheCacheFolder(!_cacheBlocked);
@@ -127,6 +129,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IDispos
         BlockTheCacheFolder(false);
         NothingWaits();
         EveryAskAnswered();
+        WorldThreadsChecks(end: true);
         TakeEverythingAway();
         var held = _watch.DestroyedButReachable();
         if (held.Count > 0) Check(false, $"{held.Count} destroyed objects still reachable: {string.Join(", ", held.Take(8))}; {DestroyedObjectWatch.PathToDestroyed() ?? "from no static"}");
@@ -552,6 +555,8 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IDispos
         Check(escaped.Length == 0, "logged: " + string.Join(" | ", escaped.Select(e => e.Level + " " + e.Message[..Math.Min(600, e.Message.Length)])));
         Check(EscapedFaults.Count(World.SubscriberFault) == 0, "the world's subscriber threw out of its thread");
         Check(!_world.Skipped().Any(), "a throw cut a raise short: " + string.Join("; ", _world.Skipped()));
+        TasksOfDestroyed();
+        WorldThreadsChecks();
         // An open alert takes the keyboard too: no text box of a screen behind it shows, and no field hears a key.
         if (_run.Alerts.IsAlertOpened)
         {

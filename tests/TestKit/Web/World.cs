@@ -7,7 +7,8 @@ namespace TestKit;
 /// What a random run's servers and shared events do, from a seed of its own (apart from the hand's): each answer of a
 /// loopback route is good, 404, 500, cut short, damaged, held some frames, held until the quit, or a slow trickle;
 /// a subscriber the run puts on shared events throws on each one's first raise and now and then, with a listener
-/// behind it that must hear every raise; a run's own script does its work at frames the seed names. The fate of the
+/// behind it that must hear every raise; a run's own script does its work at frames the seed names, some of it from
+/// threads of the world's own (<see cref="OnThreads"/>). The fate of the
 /// n-th request to a path and of the n-th call of an event depends on the seed alone, whatever the order the threads
 /// bring them in.
 /// </summary>
@@ -241,6 +242,45 @@ public sealed class World
     {
         int n = _calls.AddOrUpdate(name, 0, (_, k) => k + 1);
         return new Random(Mix(Seed, "now " + name, n)).Next(oneIn) == 0;
+    }
+
+    readonly List<Thread> _threads = new();
+    readonly ConcurrentQueue<Exception> _threadFaults = new();
+
+    /// <summary>
+    /// The world's threads: each of <paramref name="works"/> on a thread of its own, let go together so that they fill
+    /// the queues at once, beside the main thread's frames; <see cref="JoinThreads"/> waits for them.
+    /// </summary>
+    public void OnThreads(params Action[] works)
+    {
+        var go = new ManualResetEventSlim();
+        foreach (var work in works)
+        {
+            var thread = new Thread(() =>
+            {
+                go.Wait();
+                try { work(); }
+                catch (Exception e) { _threadFaults.Enqueue(e); }
+            }) { IsBackground = true, Name = "hostile world" };
+            lock (_threads) _threads.Add(thread);
+            thread.Start();
+        }
+        go.Set();
+    }
+
+    /// <summary>Threads the world started so far.</summary>
+    public int ThreadsStarted { get { lock (_threads) return _threads.Count; } }
+
+    /// <summary>What the world's threads threw: a call the framework lets any thread make threw on one.</summary>
+    public IEnumerable<Exception> ThreadFaults => _threadFaults;
+
+    /// <summary>Waits for every thread the world started; false when one has not ended within <paramref name="within"/> (it hangs).</summary>
+    public bool JoinThreads(TimeSpan within)
+    {
+        Thread[] all;
+        lock (_threads) all = _threads.ToArray();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        return all.All(t => t.Join(within > clock.Elapsed ? within - clock.Elapsed : TimeSpan.Zero));
     }
 
     static bool IsGuardLine(Platform.Engine.LogEntry entry) => entry.Level != Platform.Engine.LogLevel.Exception

@@ -285,12 +285,12 @@ public static partial class GrowthInventory
         .. Each(TestScript, "Platform.Device.Android.AndroidDevice.InstalledPackages", "Platform.Device.Android.AndroidDevice.GrantedPermissions",
             "Platform.Device.Android.PluginRecorder._failing", "Platform.Device.Package.BuildSettings.Overrides", "Platform.Engine.ScriptedTouches._axes", "Sharing.screenshotCameras",
             "Kelm.Service.InterstitialsController.adUnitToAd"),
-        Open("Platform.Device.Android.EditTextPlugin.Made", "every edit box made in the run, kept after it is destroyed"),
-        Open("Platform.Device.Android.WebViewPlugin.All", "every web view made in the run, kept after it is destroyed"),
-        Open("Platform.Device.Android.WebViewPlugin.Scripts", "one string a script run on a web view, for its life"),
-        Open("Platform.Device.Sdk.FirebaseMessaging.Topics", "one string a topic subscribed or left, for the run"),
-        Open("Platform.Device.Sdk.SocialSdk.Callbacks", "one callback an initialisation asked, for the run"),
-        Open("Platform.Device.Sdk.SocialSdk.Answers", "one task an initialisation asked, for the run"),
+        Bounded("Platform.Device.Android.EditTextPlugin.Made", "the boxes not destroyed, each removed when it is", "Platform.Device.Tests: edit boxes made and destroyed"),
+        Bounded("Platform.Device.Android.WebViewPlugin.All", "the views not destroyed, each removed when it is", "Platform.Device.Tests: web views made and destroyed"),
+        Bounded("Platform.Device.Sdk.FirebaseMessaging.Topics", "one per topic subscribed, once however often, removed when left",
+            "Platform.Device.Tests: topics subscribed again and left"),
+        Bounded("Platform.Device.Sdk.SocialSdk.Answers", "the initialisations not yet answered, each removed when it is",
+            "Platform.Device.Tests: the social SDK initialised again and again", "SocialSdkTests.ACallbackThatThrew_FaultsSettled_AlsoOnceItsAnswerIsGone"),
 
         // Server notices.
         Bounded("Kelm.Service.ServerNotificationCenter._requested", "one per notice id the server's active lists name, asked once"),

@@ -1,5 +1,6 @@
 using Platform.Device.Java;
 using Platform.Device.Native;
+using Platform.Engine;
 
 namespace Platform.Device.Android;
 
@@ -18,6 +19,7 @@ public sealed class WebViewPlugin() : JavaEmulation(ClassName)
     public const string LibraryName = "WebViewPluginJNI";
     public const string RegisterEntry = "_WebViewPlugin_RegisterCallback";
 
+    // The live views: a destroyed one leaves, as a web page closed and opened again makes a new one each time.
     static readonly List<WebViewPlugin> All = new();
     static volatile WebViewUrlCallback? _callback;
     static int _registrations;
@@ -29,7 +31,7 @@ public sealed class WebViewPlugin() : JavaEmulation(ClassName)
 
     public static PluginRecorder Recorder { get; } = new();
 
-    /// <summary>Every instance made in this run, in order.</summary>
+    /// <summary>The instances of this run not destroyed, in the order made.</summary>
     public static IReadOnlyList<WebViewPlugin> Instances { get { lock (All) return All.ToArray(); } }
 
     /// <summary>How often the callback was registered in this run.</summary>
@@ -66,8 +68,10 @@ public sealed class WebViewPlugin() : JavaEmulation(ClassName)
     public bool Visible { get; private set; }
     public float Alpha { get; private set; } = 1f;
     public bool Destroyed { get; private set; }
-    /// <summary>Scripts run on the page, in order.</summary>
-    public List<string> Scripts { get; } = new();
+    // A page that is driven by scripts gets one for each thing it shows, for as long as the view lives.
+    readonly RecentLog<string> _scripts = new();
+    /// <summary>Scripts run on the page, in order, the newest <see cref="RecentLog.DefaultKept"/> kept.</summary>
+    public IReadOnlyList<string> Scripts => _scripts.ToArray();
     /// <summary>Navigations still waiting for the callback's answer.</summary>
     public int PendingNavigations => Volatile.Read(ref _pending);
 
@@ -82,7 +86,7 @@ public sealed class WebViewPlugin() : JavaEmulation(ClassName)
         Recorder.Record(nameof(LoadURL), url);
         if (url.StartsWith("javascript:", StringComparison.Ordinal))
         {
-            lock (Scripts) Scripts.Add(url["javascript:".Length..]);
+            _scripts.Add(url["javascript:".Length..]);
             return;
         }
         _ = Navigate(url);
@@ -110,6 +114,7 @@ public sealed class WebViewPlugin() : JavaEmulation(ClassName)
     {
         Recorder.Record(nameof(Destroy));
         Destroyed = true;
+        lock (All) All.Remove(this);
     }
 
     /// <summary>
@@ -133,7 +138,7 @@ public sealed class WebViewPlugin() : JavaEmulation(ClassName)
                     return allowed;
                 }
                 finally { Interlocked.Decrement(ref _pending); }
-            }, CancellationToken.None, TaskContinuationOptions.LongRunning, TaskScheduler.Default);
+            }, CancellationToken.None, TaskContinuationOptions.LongRunning, System.Threading.Tasks.TaskScheduler.Default);
         }
     }
 }

@@ -50,6 +50,22 @@ public sealed class GrowthTests : IDisposable
                 view.Call("Destroy");
             }
         }, Retained: true),
+        // The boxes and views of a screen go together as it closes, the oldest first: each leaves the live ones at once.
+        ["edit boxes and web views destroyed, the oldest first"] = new(20_000, k =>
+        {
+            for (int i = 0; i < k; i++)
+            {
+                using var box = new JavaObject(EditTextPlugin.ClassName);
+                using var view = new JavaObject(WebViewPlugin.ClassName);
+            }
+            var boxes = EditTextPlugin.Instances;
+            var views = WebViewPlugin.Instances;
+            Assert.Equal((k, k), (boxes.Count, views.Count));
+            return () =>
+            {
+                for (int i = 0; i < k; i++) { boxes[i].Destroy(); views[i].Destroy(); }
+            };
+        }),
         // A page driven by scripts gets one for each thing it shows, for as long as its view lives.
         ["scripts run on one web view"] = new(20_000, k =>
         {

@@ -15,7 +15,9 @@ public sealed class EditTextPlugin() : JavaEmulation(ClassName)
     public const string CallbackInterface = "com.kelm.scenicedittext.EditTextPluginCallback";
 
     // The live boxes: a destroyed one leaves, as a field destroyed and made again does at every screen it opens on.
-    static readonly List<EditTextPlugin> Made = new();
+    static readonly LinkedList<EditTextPlugin> Made = new();
+    // Its place among the live ones, so that leaving costs the same wherever it stands.
+    LinkedListNode<EditTextPlugin>? _live;
 
     readonly object _gate = new();
     JavaProxy? _callback;
@@ -38,7 +40,7 @@ public sealed class EditTextPlugin() : JavaEmulation(ClassName)
         JavaVm.Define(new JavaClassDefinition(ClassName, construct: _ =>
         {
             var box = new EditTextPlugin();
-            lock (Made) Made.Add(box);
+            lock (Made) box._live = Made.AddLast(box);
             return box;
         }));
     }
@@ -94,7 +96,12 @@ public sealed class EditTextPlugin() : JavaEmulation(ClassName)
         Recorder.Record(nameof(Destroy));
         Destroyed = true;
         Visible = false;
-        lock (Made) Made.Remove(this);
+        lock (Made)
+        {
+            // A box of an ended run is no longer among the live ones.
+            if (_live?.List == Made) Made.Remove(_live);
+            _live = null;
+        }
     }
 
     // ---- the user ----

@@ -20,7 +20,9 @@ public sealed class WebViewPlugin() : JavaEmulation(ClassName)
     public const string RegisterEntry = "_WebViewPlugin_RegisterCallback";
 
     // The live views: a destroyed one leaves, as a web page closed and opened again makes a new one each time.
-    static readonly List<WebViewPlugin> All = new();
+    static readonly LinkedList<WebViewPlugin> All = new();
+    // Its place among the live ones, so that leaving costs the same wherever it stands.
+    LinkedListNode<WebViewPlugin>? _live;
     static volatile WebViewUrlCallback? _callback;
     static int _registrations;
 
@@ -56,7 +58,7 @@ public sealed class WebViewPlugin() : JavaEmulation(ClassName)
     static WebViewPlugin Make()
     {
         var plugin = new WebViewPlugin();
-        lock (All) All.Add(plugin);
+        lock (All) plugin._live = All.AddLast(plugin);
         return plugin;
     }
 
@@ -114,7 +116,12 @@ public sealed class WebViewPlugin() : JavaEmulation(ClassName)
     {
         Recorder.Record(nameof(Destroy));
         Destroyed = true;
-        lock (All) All.Remove(this);
+        lock (All)
+        {
+            // A view of an ended run is no longer among the live ones.
+            if (_live?.List == All) All.Remove(_live);
+            _live = null;
+        }
     }
 
     /// <summary>

@@ -125,9 +125,8 @@ public sealed partial class GrowthInventoryTests
         var faults = new List<string>();
         foreach (var entry in GrowthInventory.Readers.Concat(GrowthInventory.Kept).Concat(GrowthInventory.Named))
         {
-            if (entry.Grows is not null && (entry.Grows.Trim().Length == 0 || entry.Bound is not null || entry.HeldBy.Length > 0))
-                faults.Add($"'{entry.What}' is left open: it must say how it grows, and name no row or reason besides");
-            else if (entry.Grows is null && entry.HeldBy.Length == 0 && string.IsNullOrWhiteSpace(entry.Bound))
+            // What grows unbounded has no entry of its own kind: a field without a row or a reason fails here until it is mended.
+            if (entry.HeldBy.Length == 0 && string.IsNullOrWhiteSpace(entry.Bound))
                 faults.Add($"'{entry.What}' names no growth row or test, nor why none is needed");
             foreach (var by in entry.HeldBy)
             {

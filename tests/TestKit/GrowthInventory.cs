@@ -4,25 +4,17 @@ namespace TestKit;
 /// What can grow, and what holds its cost at n and 4n: every reader of outside bytes (each row of docs/limits.md, by
 /// its first cell) and every field of a collection type the framework keeps (<see cref="Kept"/>). An entry names the
 /// growth rows ("Project: row", a <c>GrowthTests.CostGrowsLinearly</c> row of that test project) or the named tests
-/// ("Class.Method") that hold its cost, or says why none is needed (<see cref="Entry.Bound"/>), or, for a fault known
-/// and not yet mended, how it grows (<see cref="Entry.Grows"/>). <c>GrowthInventoryTests</c> fails for a limits row or
-/// a kept field without an entry, for an entry naming no such row or field, and for one naming a row or test that no
+/// ("Class.Method") that hold its cost, or says why none is needed (<see cref="Entry.Bound"/>): there is no entry for
+/// what grows unbounded. <c>GrowthInventoryTests</c> fails for a limits row or a kept field without an entry, for an
+/// entry naming no such row or field, for one with neither rows nor a reason, and for one naming a row or test that no
 /// longer exists.
 /// </summary>
 public static partial class GrowthInventory
 {
-    /// <summary>
-    /// <paramref name="Grows"/>: nothing holds it yet, and how it grows (a fault known and left open; an entry of this
-    /// kind is no reason, and the inventory names each in <see cref="Unheld"/>).
-    /// </summary>
-    public sealed record Entry(string What, string[] HeldBy, string? Bound = null, string? Grows = null);
+    public sealed record Entry(string What, string[] HeldBy, string? Bound = null);
 
     static Entry Held(string what, params string[] by) => new(what, by);
     static Entry Bounded(string what, string why, params string[] by) => new(what, by, why);
-    static Entry Open(string what, string how) => new(what, [], null, how);
-
-    /// <summary>The kept collections that grow with nothing holding them: known faults, each to get a row and a mend.</summary>
-    public static IEnumerable<Entry> Unheld => Kept.Where(e => e.Grows is not null);
 
     // A body or file read whole: buffers growing by half, or one buffer of a told length.
     const string ReadWhole = "CappedReadTests.ASourceOfUnknownLengthWithinTheCap_IsReadWhole_ForLittleMoreThanTwiceWhatItKeeps";
@@ -162,6 +154,9 @@ public static partial class GrowthInventory
         Held("views/Search/SearchIndex.cs (the index)", "Kelm.Views.Tests: a deep chain of search groups walked whole", "Kelm.Views.Tests: one delivery of external search results"),
         Held("platform/Device/Haptics/Haptics.cs (the record of impacts, a RecentLog)", "Platform.Device.Tests: haptic impacts of a long carving"),
         Held("platform/Engine/Effects/ParticleSystem.cs (a system's record, a RecentLog)", "Platform.Engine.Tests: a particle system's rate set each frame"),
+        Held("platform/Device/Android/WebViewPlugin.cs (a view's scripts, a RecentLog)", "Platform.Device.Tests: scripts run on one web view"),
+        Held("platform/Device/Sdk/Messaging.cs (the record of topic calls, a RecentLog)", "Platform.Device.Tests: topics subscribed again and left"),
+        Held("platform/Device/Sdk/SocialSdk.cs (the record of initialisation callbacks, a RecentLog)", "Platform.Device.Tests: the social SDK initialised again and again"),
         Held("game (catalog rows, statues by id, figures)", "Kelm.Shardwell.Tests: catalog rows built as they show", "Kelm.Shardwell.Tests: statues found by id",
             "Kelm.Shardwell.Tests: figures kept across a catalog reload"),
 

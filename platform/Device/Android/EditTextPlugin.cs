@@ -6,15 +6,18 @@ namespace Platform.Device.Android;
 /// <summary>
 /// The native text box that the maker's edit-text plugin lays over the app: it keeps its text, selection, margins,
 /// visibility, colour, text size and return key, and reports every change of its text to the callback given to
-/// "Init" (onTextChanged) from a thread of its own, in the order of the changes. Tests play the user through
-/// <see cref="Type"/> and <see cref="Select"/>; every bridge call is recorded.
+/// "Init" (onTextChanged) from a thread of its own, in the order of the changes. Tests find the boxes not destroyed in
+/// <see cref="Instances"/> and play the user through <see cref="Type"/> and <see cref="Select"/>; every bridge call is recorded.
 /// </summary>
 public sealed class EditTextPlugin() : JavaEmulation(ClassName)
 {
     public const string ClassName = "com.kelm.scenicedittext.EditTextPlugin";
     public const string CallbackInterface = "com.kelm.scenicedittext.EditTextPluginCallback";
 
-    static readonly List<EditTextPlugin> Made = new();
+    // The live boxes: a destroyed one leaves, as a field destroyed and made again does at every screen it opens on.
+    static readonly LinkedList<EditTextPlugin> Made = new();
+    // Its place among the live ones, so that leaving costs the same wherever it stands.
+    LinkedListNode<EditTextPlugin>? _live;
 
     readonly object _gate = new();
     JavaProxy? _callback;
@@ -27,7 +30,7 @@ public sealed class EditTextPlugin() : JavaEmulation(ClassName)
 
     public static PluginRecorder Recorder { get; } = new();
 
-    /// <summary>Every box made in this run, oldest first.</summary>
+    /// <summary>The boxes of this run not destroyed, oldest first.</summary>
     public static IReadOnlyList<EditTextPlugin> Instances { get { lock (Made) return Made.ToArray(); } }
 
     internal static void Install()
@@ -37,7 +40,7 @@ public sealed class EditTextPlugin() : JavaEmulation(ClassName)
         JavaVm.Define(new JavaClassDefinition(ClassName, construct: _ =>
         {
             var box = new EditTextPlugin();
-            lock (Made) Made.Add(box);
+            lock (Made) box._live = Made.AddLast(box);
             return box;
         }));
     }
@@ -93,6 +96,12 @@ public sealed class EditTextPlugin() : JavaEmulation(ClassName)
         Recorder.Record(nameof(Destroy));
         Destroyed = true;
         Visible = false;
+        lock (Made)
+        {
+            // A box of an ended run is no longer among the live ones.
+            if (_live?.List == Made) Made.Remove(_live);
+            _live = null;
+        }
     }
 
     // ---- the user ----

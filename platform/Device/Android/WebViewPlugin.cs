@@ -1,5 +1,6 @@
 using Platform.Device.Java;
 using Platform.Device.Native;
+using Platform.Engine;
 
 namespace Platform.Device.Android;
 
@@ -18,7 +19,10 @@ public sealed class WebViewPlugin() : JavaEmulation(ClassName)
     public const string LibraryName = "WebViewPluginJNI";
     public const string RegisterEntry = "_WebViewPlugin_RegisterCallback";
 
-    static readonly List<WebViewPlugin> All = new();
+    // The live views: a destroyed one leaves, as a web page closed and opened again makes a new one each time.
+    static readonly LinkedList<WebViewPlugin> All = new();
+    // Its place among the live ones, so that leaving costs the same wherever it stands.
+    LinkedListNode<WebViewPlugin>? _live;
     static volatile WebViewUrlCallback? _callback;
     static int _registrations;
 
@@ -29,7 +33,7 @@ public sealed class WebViewPlugin() : JavaEmulation(ClassName)
 
     public static PluginRecorder Recorder { get; } = new();
 
-    /// <summary>Every instance made in this run, in order.</summary>
+    /// <summary>The instances of this run not destroyed, in the order made.</summary>
     public static IReadOnlyList<WebViewPlugin> Instances { get { lock (All) return All.ToArray(); } }
 
     /// <summary>How often the callback was registered in this run.</summary>
@@ -54,7 +58,7 @@ public sealed class WebViewPlugin() : JavaEmulation(ClassName)
     static WebViewPlugin Make()
     {
         var plugin = new WebViewPlugin();
-        lock (All) All.Add(plugin);
+        lock (All) plugin._live = All.AddLast(plugin);
         return plugin;
     }
 
@@ -66,8 +70,10 @@ public sealed class WebViewPlugin() : JavaEmulation(ClassName)
     public bool Visible { get; private set; }
     public float Alpha { get; private set; } = 1f;
     public bool Destroyed { get; private set; }
-    /// <summary>Scripts run on the page, in order.</summary>
-    public List<string> Scripts { get; } = new();
+    // A page that is driven by scripts gets one for each thing it shows, for as long as the view lives.
+    readonly RecentLog<string> _scripts = new();
+    /// <summary>Scripts run on the page, in order, the newest <see cref="RecentLog.DefaultKept"/> kept.</summary>
+    public IReadOnlyList<string> Scripts => _scripts.ToArray();
     /// <summary>Navigations still waiting for the callback's answer.</summary>
     public int PendingNavigations => Volatile.Read(ref _pending);
 
@@ -82,7 +88,7 @@ public sealed class WebViewPlugin() : JavaEmulation(ClassName)
         Recorder.Record(nameof(LoadURL), url);
         if (url.StartsWith("javascript:", StringComparison.Ordinal))
         {
-            lock (Scripts) Scripts.Add(url["javascript:".Length..]);
+            _scripts.Add(url["javascript:".Length..]);
             return;
         }
         _ = Navigate(url);
@@ -110,6 +116,12 @@ public sealed class WebViewPlugin() : JavaEmulation(ClassName)
     {
         Recorder.Record(nameof(Destroy));
         Destroyed = true;
+        lock (All)
+        {
+            // A view of an ended run is no longer among the live ones.
+            if (_live?.List == All) All.Remove(_live);
+            _live = null;
+        }
     }
 
     /// <summary>
@@ -133,7 +145,7 @@ public sealed class WebViewPlugin() : JavaEmulation(ClassName)
                     return allowed;
                 }
                 finally { Interlocked.Decrement(ref _pending); }
-            }, CancellationToken.None, TaskContinuationOptions.LongRunning, TaskScheduler.Default);
+            }, CancellationToken.None, TaskContinuationOptions.LongRunning, System.Threading.Tasks.TaskScheduler.Default);
         }
     }
 }

@@ -22,13 +22,16 @@ public sealed class MessageReceivedEventArgs(FirebaseMessage message) : EventArg
 
 /// <summary>
 /// The cloud-messaging SDK: token and message events raised from an SDK thread, one after another in the order
-/// delivered (a newer token is always the last one told), and topic subscriptions,
-/// recorded as "+topic" and "-topic" in order. Tests deliver tokens and messages. State lasts one run.
+/// delivered (a newer token is always the last one told), and topic subscriptions: the topics subscribed, each once,
+/// and the calls recorded as "+topic" and "-topic" in order, the newest <see cref="RecentLog.DefaultKept"/> kept.
+/// Tests deliver tokens and messages. State lasts one run.
 /// </summary>
 public static class FirebaseMessaging
 {
     static readonly object Gate = new();
-    static readonly List<string> Topics = new();
+    // Every token told subscribes the app's topics again: a subscription is a membership, not a count.
+    static readonly HashSet<string> Topics = new(StringComparer.Ordinal);
+    static readonly RecentLog<string> Calls = new();
     static EventHandler<TokenReceivedEventArgs>? _token;
     static EventHandler<MessageReceivedEventArgs>? _message;
 
@@ -36,14 +39,18 @@ public static class FirebaseMessaging
 
     static FirebaseMessaging() => EngineHost.RegisterRunReset(() =>
     {
-        lock (Gate) { Topics.Clear(); _token = null; _message = null; Unavailable = false; }
+        lock (Gate) { Topics.Clear(); Calls.Clear(); _token = null; _message = null; Unavailable = false; }
         Raising.Reset();
     });
 
     /// <summary>True makes subscribing to the events fail, as when the SDK is missing on the device.</summary>
     public static bool Unavailable { get; set; }
 
-    public static IReadOnlyList<string> TopicCalls { get { lock (Gate) return Topics.ToArray(); } }
+    /// <summary>The subscribe and unsubscribe calls, "+topic" and "-topic", in call order, the newest kept.</summary>
+    public static IReadOnlyList<string> TopicCalls => Calls.ToArray();
+
+    /// <summary>The topics subscribed and not left since, in no order.</summary>
+    public static IReadOnlyCollection<string> SubscribedTopics { get { lock (Gate) return Topics.ToArray(); } }
 
     public static event EventHandler<TokenReceivedEventArgs>? TokenReceived
     {
@@ -57,8 +64,8 @@ public static class FirebaseMessaging
         remove { lock (Gate) _message -= value; }
     }
 
-    public static void Subscribe(string topic) { lock (Gate) Topics.Add("+" + topic); }
-    public static void Unsubscribe(string topic) { lock (Gate) Topics.Add("-" + topic); }
+    public static void Subscribe(string topic) { lock (Gate) { Topics.Add(topic); Calls.Add("+" + topic); } }
+    public static void Unsubscribe(string topic) { lock (Gate) { Topics.Remove(topic); Calls.Add("-" + topic); } }
 
     public static Task DeliverToken(string token)
     {

@@ -235,10 +235,12 @@ public sealed class PushTests : IDisposable
 
         Settle(FirebaseMessaging.DeliverToken("token-2"));
         Assert.Equal(new[] { "+All", "+Android" }, FirebaseMessaging.TopicCalls.Skip(3));
+        Assert.Equal(new[] { "All", "Android", topic }.Order(StringComparer.Ordinal), FirebaseMessaging.SubscribedTopics.Order(StringComparer.Ordinal));
 
         NotificationScript.LocalZone = TimeZoneInfo.CreateCustomTimeZone("moved", TimeSpan.FromHours(1), "moved", "moved");
         Settle(FirebaseMessaging.DeliverToken("token-3"));
         Assert.Equal(new[] { "+All", "+Android", "-" + topic, "+TZ1" }, FirebaseMessaging.TopicCalls.Skip(5));
+        Assert.Equal(new[] { "All", "Android", "TZ1" }, FirebaseMessaging.SubscribedTopics.Order(StringComparer.Ordinal));
     }
 
     [Fact]

@@ -162,7 +162,7 @@ public sealed class FrameworkScreensTests : IDisposable
     void SearchAndOpen(string term, string[] found, string tapped, bool closeFromPlainTab = false)
     {
         _searchProvider ??= _run.Search;
-        int boxes = EditTextPlugin.Instances.Count;
+        var boxes = EditTextPlugin.Instances.ToHashSet();
         _run.Panels.Open<SearchView>();
         var view = _run.Panels.GetPanel<SearchView>(false)!;
         _run.Settle();
@@ -170,7 +170,7 @@ public sealed class FrameworkScreensTests : IDisposable
         {
             // The panel's text boxes are made in the order of its fields.
             var field = view.CurrentTabView!.EditField!;
-            _searchBox = EditTextPlugin.Instances.Skip(boxes).ElementAt(Array.IndexOf(view.SceneObject.GetComponentsInChildren<EditText>(true), field));
+            _searchBox = EditTextPlugin.Instances.Where(b => !boxes.Contains(b)).ElementAt(Array.IndexOf(view.SceneObject.GetComponentsInChildren<EditText>(true), field));
         }
         var box = _searchBox;
         box.Select(0, box.Text.Length);

@@ -459,33 +459,36 @@ public class GalleryProvider
 
     void Drop<T>(Dictionary<string, WaiterList<T>?> waiting, string key, T callback) where T : Delegate
     {
-        // A waiter of an answer under way, cancelled from the callback of one before it, is not called.
-        if (_answering.TryGetValue((waiting, key), out var turn) && ((WaiterList<T>)turn).Remove(callback)) return;
+        // A waiter of an answer under way, cancelled from the callback of one before it, is not called: the answers of
+        // the key nested in each other are asked from the innermost out.
+        if (_answering.TryGetValue((waiting, key), out var turns))
+            for (int i = turns.Count - 1; i >= 0; i--)
+                if (((WaiterList<T>)turns[i]).Remove(callback)) return;
         if (waiting.GetValueOrDefault(key) is not { } list) return;
         // The download in flight stays: it answers whoever asks again before it ends.
         list.Remove(callback);
         if (list.Count == 0) waiting.Remove(key);
     }
 
-    // The waiters not yet called of each answer under way, by the table and key they waited under.
-    readonly Dictionary<(object Table, string Key), object> _answering = new();
+    // The waiters not yet called of each answer under way, by the table and key they waited under; an answer of the
+    // same key given from inside a callback stands on top of the one it is nested in.
+    readonly Dictionary<(object Table, string Key), List<object>> _answering = new();
 
     /// <summary>Takes the key's waiters out and answers each in turn; one cancelled meanwhile is passed over.</summary>
     void AnswerWaiting<T>(Dictionary<string, WaiterList<Action<T>>?> waiting, string key, T value)
     {
         if (!waiting.Remove(key, out var turn) || turn is null) return;
         var id = ((object)waiting, key);
-        // An answer of the same key given from inside a callback keeps its own turn; the outer one is back after it.
-        _answering.TryGetValue(id, out var outer);
-        _answering[id] = turn;
+        if (!_answering.TryGetValue(id, out var turns)) _answering[id] = turns = new List<object>(1);
+        turns.Add(turn);
         try
         {
             while (turn.TakeFirst() is { } next) Answer(next, value);
         }
         finally
         {
-            if (outer is null) _answering.Remove(id);
-            else _answering[id] = outer;
+            turns.RemoveAt(turns.Count - 1);
+            if (turns.Count == 0) _answering.Remove(id);
         }
     }
 

@@ -340,6 +340,34 @@ public sealed class GalleryProviderTests : GalleryFixture
     }
 
     [Fact]
+    public void MediaData_AWaiterOfAFailedAnswerCancelledInsideANestedAnswerOfItsId_IsNotCalled()
+    {
+        // Not at the peer: the download fails and its waiters are answered null.
+        var document = GalleryPeer.MediaDocument("medium_2_c", "C", "image/png", (2, 2));
+        var answers = new List<string>();
+        Action<MediaItem?> second = _ => answers.Add("second");
+        Gallery.Hold();
+        _client.RequestMediaData("medium_2_c", m =>
+        {
+            answers.Add("first " + m?.Name);
+            // A copy came meanwhile: asked again, the document is answered inside this answer.
+            Cache(DocumentFile("medium_2_c"), document.ToJsonString());
+            _client.RequestMediaData("medium_2_c", n =>
+            {
+                answers.Add("nested " + n?.Name);
+                _client.CancelMediaData("medium_2_c", second);
+            }, null);
+        }, null);
+        _client.RequestMediaData("medium_2_c", second, null);
+        Gallery.Release();
+        Until(() => answers.Count >= 2, "the answers");
+        Host.RunFrames(3);
+
+        Assert.Equal(["first ", "nested C"], answers);
+        Assert.Empty(_client.mediaDataDownloaded);
+    }
+
+    [Fact]
     public void MediaData_AskedAgainAfterItsOnlyWaiterCancelled_JoinsTheDownloadInFlight()
     {
         Gallery.Document(GalleryPeer.MediaDocument("medium_2_c", "C", "image/png", (2, 2)));

@@ -149,7 +149,7 @@ public class GalleryProvider
     public string? ImagePathLegacy(string imageId, string attachmentId) => KindPath(attachment_prefix, imageId + "_" + attachmentId);
 
     /// <summary>The news loader's copy of a news item's document in <paramref name="folder"/>; null when the id cannot name a file.</summary>
-    internal static string? NewsCopyPath(string folder, string? itemId) => CacheFileName.PathIn(folder, itemId, prefix: news_prefix);
+    internal static string? NewsCopyPath(string folder, string? itemId) => Own(CacheFileName.PathIn(folder, itemId, prefix: news_prefix));
 
     /// <summary>The attachment's URL; both parts are escaped, since they come from server documents.</summary>
     public string ImageUrl(string imageId, string attachmentId) =>
@@ -161,7 +161,14 @@ public class GalleryProvider
     string TagsPath => Adopted(KindPath(list_prefix, tags_file)!, tags_file, IsViewAnswer);
     string FoldersPath => Adopted(KindPath(list_prefix, folders_file)!, folders_file, IsViewAnswer);
 
-    string? KindPath(string prefix, string id) => CacheFileName.PathIn(GalleryDir, id, prefix: prefix);
+    string? KindPath(string prefix, string id) => Own(CacheFileName.PathIn(GalleryDir, id, prefix: prefix));
+
+    /// <summary>
+    /// A name of the cache as the provider reads and writes it: whatever stands there that is no plain file (a link, a
+    /// pipe, a folder) is made way for first, so no copy is read through a link or waited on, and the download writes a
+    /// copy there again; null when it cannot be.
+    /// </summary>
+    static string? Own(string? path) => path is not null && Utils.MakeWayForFile(path) ? path : null;
 
     /// <summary>
     /// <paramref name="path"/>, after taking over the copy an older version kept under the bare name of
@@ -171,7 +178,7 @@ public class GalleryProvider
     string Adopted(string path, string id, Func<string, bool> ofThisKind)
     {
         if (File.Exists(path)) return path;
-        var old = CacheFileName.PathIn(GalleryDir, id);
+        var old = Own(CacheFileName.PathIn(GalleryDir, id));
         if (old is null || !File.Exists(old) || !ofThisKind(old)) return path;
         if (Utils.MoveFileSafe(old, path) && File.Exists(old + EtagExtension)) Utils.MoveFileSafe(old + EtagExtension, path + EtagExtension);
         return path;
@@ -392,7 +399,7 @@ public class GalleryProvider
         // Older names of the picture: without extension, and both as older versions kept them, without the prefix.
         // An attachment without extension is its own legacy name: nothing to migrate.
         var name = imageId + "_" + attachmentId;
-        foreach (var old in new[] { legacy, CacheFileName.PathIn(GalleryDir, name + getMedia(imageId)!.Extension(attachmentId)), CacheFileName.PathIn(GalleryDir, name) })
+        foreach (var old in new[] { legacy, Own(CacheFileName.PathIn(GalleryDir, name + getMedia(imageId)!.Extension(attachmentId))), Own(CacheFileName.PathIn(GalleryDir, name)) })
         {
             if (old is null || old == path || !File.Exists(old) || !IsPicture(old)) continue;
             if (File.Exists(path)) Utils.DeleteFileSafe(old);

@@ -367,6 +367,34 @@ public sealed class GalleryProviderTests : GalleryFixture
         Assert.Empty(_client.mediaDataDownloaded);
     }
 
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("folder")]
+    [InlineData("link to a document elsewhere")]
+    public void MediaData_WhatStandsAtItsCopysName_IsNotReadAndTheDocumentIsDownloaded(string kind)
+    {
+        Gallery.Document(GalleryPeer.MediaDocument("medium_2_c", "C", "image/png", (2, 2)));
+        Directory.CreateDirectory(GalleryDir);
+        var name = CachedFile(DocumentFile("medium_2_c"));
+        switch (kind)
+        {
+            case "pipe": SpecialFiles.Pipe(name); break;
+            case "folder": Directory.CreateDirectory(name); break;
+            default:
+                var elsewhere = Path.Combine(Path.GetDirectoryName(GalleryDir)!, "elsewhere.json");
+                File.WriteAllText(elsewhere, GalleryPeer.MediaDocument("medium_2_c", "Elsewhere", "image/png", (2, 2)).ToJsonString());
+                File.CreateSymbolicLink(name, elsewhere);
+                break;
+        }
+        var answers = new List<string?>();
+        _client.RequestMediaData("medium_2_c", m => answers.Add(m?.Name), null);
+        Until(() => answers.Count == 1, "the answer");
+
+        Assert.Equal(["C"], answers);
+        Assert.Equal(1, Gallery.Count(GalleryPeer.DocumentPath("medium_2_c")));
+        Assert.Equal(Platform.Engine.EntryKind.File, Platform.Engine.FileEntry.KindAt(name));
+    }
+
     [Fact]
     public void MediaData_AskedAgainAfterItsOnlyWaiterCancelled_JoinsTheDownloadInFlight()
     {

@@ -286,7 +286,7 @@ public class GalleryProvider
         var path = FolderPath(folderId);
         if (path is null)
         {
-            Log.Error("Gallery provider: refused folder id " + folderId);
+            Log.Error("Gallery provider: refused folder id " + NativeLog.ForLog(folderId));
             folderUpdated(new List<string>());
             return;
         }
@@ -331,7 +331,7 @@ public class GalleryProvider
         Wait(mediaDataDownloaded, mediaId, mediaDataUpdated);
         if (path is null)
         {
-            Log.Error("Gallery provider: refused media id " + mediaId);
+            Log.Error("Gallery provider: refused media id " + NativeLog.ForLog(mediaId));
             Keep(mediaId, null, 0);
             AnswerWaiting(mediaDataDownloaded, mediaId, null);
             return;
@@ -582,7 +582,7 @@ public class GalleryProvider
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
-            Log.Error("Gallery provider: can't parse media " + mediaId + ": " + e.Message);
+            Log.Error("Gallery provider: can't parse media " + NativeLog.ForLog(mediaId) + ": " + e.Message);
             // Kept, the broken copy would stand for this medium in every later run.
             if (e is FormatException && path is not null) StagedDownload.Drop(path);
             return null;

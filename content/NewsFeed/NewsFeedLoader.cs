@@ -347,7 +347,7 @@ public class NewsFeedLoader
         var path = GalleryProvider.NewsCopyPath(gallery, item.ID);
         if (path is null)
         {
-            Log.Error("NewsFeedLoader.CreateNewsFeedItemFile: refused id " + item.ID);
+            Log.Error("NewsFeedLoader.CreateNewsFeedItemFile: refused id " + NativeLog.ForLog(item.ID));
             return;
         }
         if (!fresh && File.Exists(path)) return;

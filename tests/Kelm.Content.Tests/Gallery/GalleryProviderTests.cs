@@ -395,6 +395,22 @@ public sealed class GalleryProviderTests : GalleryFixture
         Assert.Equal(Platform.Engine.EntryKind.File, Platform.Engine.FileEntry.KindAt(name));
     }
 
+    [Theory]
+    [InlineData("folder media")]
+    [InlineData("document")]
+    public void ARefusedIdFromAServer_IsAnsweredAndReachesTheLogCut(string kind)
+    {
+        // Too long to name a file: refused, and logged.
+        var id = "medium_2_" + new string('x', 100_000);
+        var answers = new List<object?>();
+        if (kind == "document") _client.RequestMediaData(id, answers.Add, null);
+        else _client.RequestGalleryFolderMedia(id, answers.Add);
+        Until(() => answers.Count == 1, "the answer");
+
+        var line = Assert.Single(Host.Log.Lines(Platform.Engine.LogLevel.Error), l => l.Contains("refused", StringComparison.Ordinal));
+        Assert.True(line.Length < 2 * Kelm.NativeLog.MaxLoggedChars, line.Length + " characters");
+    }
+
     [Fact]
     public void MediaData_AskedAgainAfterItsOnlyWaiterCancelled_JoinsTheDownloadInFlight()
     {

@@ -11,10 +11,17 @@ public sealed class LoadManager : WebRequestQueue<LoadManager, LoadManager.PathO
 {
     public delegate void CompleteDelegate(AssetBundle? bundle);
 
-    public readonly struct PathObject(string path, CompleteDelegate complete)
+    /// <summary>A bundle request, equal when both fields are, and hashed by both (the picture requests say why).</summary>
+    public readonly struct PathObject(string path, CompleteDelegate complete) : IEquatable<PathObject>
     {
         public readonly string path = path;
         public readonly CompleteDelegate complete = complete;
+
+        public bool Equals(PathObject other) => path == other.path && Equals(complete, other.complete);
+
+        public override bool Equals(object? obj) => obj is PathObject other && Equals(other);
+
+        public override int GetHashCode() => HashCode.Combine(path, complete);
     }
 
     /// <summary>A local path or URL of a bundle; a missing local file answers null inside the call.</summary>

@@ -12,7 +12,11 @@ public sealed class TextureLoader : WebRequestQueue<TextureLoader, TextureLoader
     public delegate void CompleteDelegate(Texture2D? texture);
     public delegate void CompleteBundleDelegate(Texture2D? texture, AssetBundle? bundle);
 
-    public readonly struct PathObject
+    /// <summary>
+    /// A picture request. Equal when every field is: the default equality of a struct hashes its first field alone, so
+    /// every request of one address would fall in one bucket of the queue's running table.
+    /// </summary>
+    public readonly struct PathObject : IEquatable<PathObject>
     {
         public readonly string path;
         public readonly string? name;
@@ -26,6 +30,14 @@ public sealed class TextureLoader : WebRequestQueue<TextureLoader, TextureLoader
         public PathObject(string path, string name, CompleteBundleDelegate complete) { this.path = path; this.name = name; this.complete = null; completeBundle = complete; withdrawal = null; }
 
         internal bool Withdrawn => withdrawal is { IsCanceled: true };
+
+        public bool Equals(PathObject other) =>
+            path == other.path && name == other.name && Equals(complete, other.complete) && Equals(completeBundle, other.completeBundle)
+            && ReferenceEquals(withdrawal, other.withdrawal);
+
+        public override bool Equals(object? obj) => obj is PathObject other && Equals(other);
+
+        public override int GetHashCode() => HashCode.Combine(path, name, complete, completeBundle, withdrawal);
     }
 
     /// <summary>A caller's handle of a picture request: cancelled, the request ends unanswered, its file unread or undecoded.</summary>

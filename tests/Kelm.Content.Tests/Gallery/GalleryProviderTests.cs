@@ -395,6 +395,27 @@ public sealed class GalleryProviderTests : GalleryFixture
         Assert.Equal(Platform.Engine.EntryKind.File, Platform.Engine.FileEntry.KindAt(name));
     }
 
+    [Fact]
+    public void Attachment_ALinkAtItsCopysName_IsNotAnsweredAndThePictureIsDownloaded()
+    {
+        Gallery.Document(GalleryPeer.MediaDocument("medium_2_c", "C", "image/png", (2, 2)));
+        Gallery.Picture("medium_2_c", 2, 2);
+        Known(_client, "medium_2_c");
+        var elsewhere = Path.Combine(Path.GetDirectoryName(GalleryDir)!, "elsewhere.png");
+        File.WriteAllText(elsewhere, "a file of someone else's");
+        var name = CachedFile(AttachmentFile("medium_2_c_2x2.png"));
+        File.CreateSymbolicLink(name, elsewhere);
+
+        string? picture = null;
+        _client.RequestMediaAttachment("medium_2_c", "2x2", p => picture = p ?? "none");
+        Until(() => picture is not null, "the picture");
+
+        Assert.Equal(name, picture);
+        Assert.Equal(Platform.Engine.EntryKind.File, Platform.Engine.FileEntry.KindAt(name));
+        Assert.Equal(GalleryPeer.Image(2, 2, jpeg: false), File.ReadAllBytes(name));
+        Assert.Equal("a file of someone else's", File.ReadAllText(elsewhere));
+    }
+
     [Theory]
     [InlineData("folder media")]
     [InlineData("document")]

@@ -149,7 +149,7 @@ public class GalleryProvider
     public string? ImagePathLegacy(string imageId, string attachmentId) => KindPath(attachment_prefix, imageId + "_" + attachmentId);
 
     /// <summary>The news loader's copy of a news item's document in <paramref name="folder"/>; null when the id cannot name a file.</summary>
-    internal static string? NewsCopyPath(string folder, string? itemId) => CacheFileName.PathIn(folder, itemId, prefix: news_prefix);
+    internal static string? NewsCopyPath(string folder, string? itemId) => Own(CacheFileName.PathIn(folder, itemId, prefix: news_prefix));
 
     /// <summary>The attachment's URL; both parts are escaped, since they come from server documents.</summary>
     public string ImageUrl(string imageId, string attachmentId) =>
@@ -161,7 +161,14 @@ public class GalleryProvider
     string TagsPath => Adopted(KindPath(list_prefix, tags_file)!, tags_file, IsViewAnswer);
     string FoldersPath => Adopted(KindPath(list_prefix, folders_file)!, folders_file, IsViewAnswer);
 
-    string? KindPath(string prefix, string id) => CacheFileName.PathIn(GalleryDir, id, prefix: prefix);
+    string? KindPath(string prefix, string id) => Own(CacheFileName.PathIn(GalleryDir, id, prefix: prefix));
+
+    /// <summary>
+    /// A name of the cache as the provider reads and writes it: whatever stands there that is no plain file (a link, a
+    /// pipe, a folder) is made way for first, so no copy is read through a link or waited on, and the download writes a
+    /// copy there again; null when it cannot be.
+    /// </summary>
+    static string? Own(string? path) => path is not null && Utils.MakeWayForFile(path) ? path : null;
 
     /// <summary>
     /// <paramref name="path"/>, after taking over the copy an older version kept under the bare name of
@@ -171,7 +178,7 @@ public class GalleryProvider
     string Adopted(string path, string id, Func<string, bool> ofThisKind)
     {
         if (File.Exists(path)) return path;
-        var old = CacheFileName.PathIn(GalleryDir, id);
+        var old = Own(CacheFileName.PathIn(GalleryDir, id));
         if (old is null || !File.Exists(old) || !ofThisKind(old)) return path;
         if (Utils.MoveFileSafe(old, path) && File.Exists(old + EtagExtension)) Utils.MoveFileSafe(old + EtagExtension, path + EtagExtension);
         return path;
@@ -279,7 +286,7 @@ public class GalleryProvider
         var path = FolderPath(folderId);
         if (path is null)
         {
-            Log.Error("Gallery provider: refused folder id " + folderId);
+            Log.Error("Gallery provider: refused folder id " + NativeLog.ForLog(folderId));
             folderUpdated(new List<string>());
             return;
         }
@@ -324,7 +331,7 @@ public class GalleryProvider
         Wait(mediaDataDownloaded, mediaId, mediaDataUpdated);
         if (path is null)
         {
-            Log.Error("Gallery provider: refused media id " + mediaId);
+            Log.Error("Gallery provider: refused media id " + NativeLog.ForLog(mediaId));
             Keep(mediaId, null, 0);
             AnswerWaiting(mediaDataDownloaded, mediaId, null);
             return;
@@ -392,7 +399,7 @@ public class GalleryProvider
         // Older names of the picture: without extension, and both as older versions kept them, without the prefix.
         // An attachment without extension is its own legacy name: nothing to migrate.
         var name = imageId + "_" + attachmentId;
-        foreach (var old in new[] { legacy, CacheFileName.PathIn(GalleryDir, name + getMedia(imageId)!.Extension(attachmentId)), CacheFileName.PathIn(GalleryDir, name) })
+        foreach (var old in new[] { legacy, Own(CacheFileName.PathIn(GalleryDir, name + getMedia(imageId)!.Extension(attachmentId))), Own(CacheFileName.PathIn(GalleryDir, name)) })
         {
             if (old is null || old == path || !File.Exists(old) || !IsPicture(old)) continue;
             if (File.Exists(path)) Utils.DeleteFileSafe(old);
@@ -459,33 +466,36 @@ public class GalleryProvider
 
     void Drop<T>(Dictionary<string, WaiterList<T>?> waiting, string key, T callback) where T : Delegate
     {
-        // A waiter of an answer under way, cancelled from the callback of one before it, is not called.
-        if (_answering.TryGetValue((waiting, key), out var turn) && ((WaiterList<T>)turn).Remove(callback)) return;
+        // A waiter of an answer under way, cancelled from the callback of one before it, is not called: the answers of
+        // the key nested in each other are asked from the innermost out.
+        if (_answering.TryGetValue((waiting, key), out var turns))
+            for (int i = turns.Count - 1; i >= 0; i--)
+                if (((WaiterList<T>)turns[i]).Remove(callback)) return;
         if (waiting.GetValueOrDefault(key) is not { } list) return;
         // The download in flight stays: it answers whoever asks again before it ends.
         list.Remove(callback);
         if (list.Count == 0) waiting.Remove(key);
     }
 
-    // The waiters not yet called of each answer under way, by the table and key they waited under.
-    readonly Dictionary<(object Table, string Key), object> _answering = new();
+    // The waiters not yet called of each answer under way, by the table and key they waited under; an answer of the
+    // same key given from inside a callback stands on top of the one it is nested in.
+    readonly Dictionary<(object Table, string Key), List<object>> _answering = new();
 
     /// <summary>Takes the key's waiters out and answers each in turn; one cancelled meanwhile is passed over.</summary>
     void AnswerWaiting<T>(Dictionary<string, WaiterList<Action<T>>?> waiting, string key, T value)
     {
         if (!waiting.Remove(key, out var turn) || turn is null) return;
         var id = ((object)waiting, key);
-        // An answer of the same key given from inside a callback keeps its own turn; the outer one is back after it.
-        _answering.TryGetValue(id, out var outer);
-        _answering[id] = turn;
+        if (!_answering.TryGetValue(id, out var turns)) _answering[id] = turns = new List<object>(1);
+        turns.Add(turn);
         try
         {
             while (turn.TakeFirst() is { } next) Answer(next, value);
         }
         finally
         {
-            if (outer is null) _answering.Remove(id);
-            else _answering[id] = outer;
+            turns.RemoveAt(turns.Count - 1);
+            if (turns.Count == 0) _answering.Remove(id);
         }
     }
 
@@ -572,7 +582,7 @@ public class GalleryProvider
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
-            Log.Error("Gallery provider: can't parse media " + mediaId + ": " + e.Message);
+            Log.Error("Gallery provider: can't parse media " + NativeLog.ForLog(mediaId) + ": " + e.Message);
             // Kept, the broken copy would stand for this medium in every later run.
             if (e is FormatException && path is not null) StagedDownload.Drop(path);
             return null;

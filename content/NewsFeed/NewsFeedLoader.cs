@@ -126,7 +126,9 @@ public class NewsFeedLoader
         var path = CacheFileName.PathIn(AppFolders.TemporaryCache, Path.GetFileNameWithoutExtension(FileNameSingle) + "_" + id, ".json");
         if (path is null)
         {
-            Log.Error("NewsFeedLoader.Load: refused id " + id);
+            // The id may come from a push: cut in the line, and the load is answered, as one of a failed download is.
+            Log.Error("NewsFeedLoader.Load: refused id " + NativeLog.ForLog(id));
+            Answer(completion, null);
             return;
         }
         // The same id in flight shares its file: this load joins that download.
@@ -140,28 +142,34 @@ public class NewsFeedLoader
         Dispatcher.Add(() => Started(path, () => DownloadFile.Load(new Uri(UrlSingle(id), UriKind.RelativeOrAbsolute), path, parameters, status =>
         {
             refreshing.Remove(Key(path), out var joined);
-            if (status != DownloadStatus.Complete) return;
             NewsFeedItem[]? items = null;
-            try { items = [new NewsFeedItem(ReadDocument(path))]; }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            if (status == DownloadStatus.Complete)
             {
-                Log.Error("NewsFeedLoader.LoadFromFile: Can't load news feed: " + e.Message);
+                try { items = [new NewsFeedItem(ReadDocument(path))]; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+                {
+                    Log.Error("NewsFeedLoader.LoadFromFile: Can't load news feed: " + e.Message);
+                }
             }
             Utils.DeleteFileSafe(path);
-            // A single item is not filtered: every load of the id takes the document as it is.
-            foreach (var each in joined!) Answer(each.Completion, items);
-        })));
+            // A single item is not filtered: every load of the id takes the document as it is. A failed download
+            // answers null, as a document that is no item does: each load is answered once.
+            foreach (var each in joined ?? []) Answer(each.Completion, items);
+        }), failed: joined => { foreach (var each in joined) Answer(each.Completion, null); }));
     }
 
     (string Server, string Path) Key(string path) => (serverURL, path);
 
-    /// <summary>Starts the download <paramref name="path"/>'s loads wait on; one that cannot start (a server setting that is no address) ends them.</summary>
-    void Started(string path, Action start)
+    /// <summary>
+    /// Starts the download <paramref name="path"/>'s loads wait on; one that cannot start (a server setting that is no
+    /// address) ends them, each told through <paramref name="failed"/> when given.
+    /// </summary>
+    void Started(string path, Action start, Action<List<Waiting>>? failed = null)
     {
         try { start(); }
         catch
         {
-            refreshing.Remove(Key(path));
+            if (refreshing.Remove(Key(path), out var waiting)) failed?.Invoke(waiting);
             throw;
         }
     }
@@ -339,7 +347,7 @@ public class NewsFeedLoader
         var path = GalleryProvider.NewsCopyPath(gallery, item.ID);
         if (path is null)
         {
-            Log.Error("NewsFeedLoader.CreateNewsFeedItemFile: refused id " + item.ID);
+            Log.Error("NewsFeedLoader.CreateNewsFeedItemFile: refused id " + NativeLog.ForLog(item.ID));
             return;
         }
         if (!fresh && File.Exists(path)) return;

@@ -24,12 +24,19 @@ public static class StoredCopy
     /// <summary>
     /// What <paramref name="read"/> makes of the copy at <paramref name="path"/>; null when there is none. A copy that
     /// is there but does not read (unreadable, past <paramref name="maxBytes"/>, or its reader gives null or throws a
-    /// <see cref="FormatException"/>) is deleted with its validator.
+    /// <see cref="FormatException"/>) is deleted with its validator. Only a plain file is a copy: at a link (never read
+    /// through), a pipe or a folder the name holds none, and the validator goes (a link or pipe with it).
     /// </summary>
     public static T? Read<T>(string path, long maxBytes, Func<string, T?> read) where T : class
     {
         ArgumentNullException.ThrowIfNull(read);
-        if (!File.Exists(path)) return null;
+        var kind = FileEntry.KindAt(path);
+        if (kind == EntryKind.Missing) return null;
+        if (kind != EntryKind.File)
+        {
+            Drop(path, "is " + FileEntry.Describe(kind) + ", no copy");
+            return null;
+        }
         var text = DownloadFile.ReadDocument(path, maxBytes);
         T? value = null;
         if (text is not null)

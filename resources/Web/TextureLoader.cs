@@ -57,7 +57,7 @@ public sealed class TextureLoader : WebRequestQueue<TextureLoader, TextureLoader
     {
         if (!WebFetch.IsWebUrl(path))
         {
-            Log.Error("TextureLoader: not a web address: " + path);
+            Log.Error("TextureLoader: not a web address: " + NativeLog.ForLog(path));
             complete(null);
             return;
         }
@@ -166,7 +166,7 @@ public sealed class TextureLoader : WebRequestQueue<TextureLoader, TextureLoader
         var texture = new Texture2D(4, 4, TextureFormat.RGB24, false);
         // A body that is no picture (an error page sent with 200) is a failed download, not a texture.
         if (texture.LoadPicture(bytes, max_picture_side, max_picture_side)) return texture;
-        Log.Error("TextureLoader: not a picture: " + path);
+        Log.Error("TextureLoader: not a picture: " + NativeLog.ForLog(path));
         DestroyImmediate(texture);
         return null;
     }

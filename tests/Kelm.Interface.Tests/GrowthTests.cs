@@ -74,8 +74,24 @@ public sealed class GrowthTests : IDisposable
         };
     }
 
+    /// <summary>A roll showing k items, laid out; the work resets it, letting every item go.</summary>
+    static Action ResetsARollOf(int k)
+    {
+        var roll = UiHost.Root<Lists.CurveRollTests.LineRoll>("roll");
+        roll.DesignSize = new Vector2(500, 100);
+        roll.VisibleCount = k;
+        roll.Layout(null);
+        Assert.True(roll.visibleItems.Count >= k);
+        return () =>
+        {
+            roll.ResetContent();
+            Assert.Empty(roll.visibleItems);
+        };
+    }
+
     static readonly Dictionary<string, Growth.Case> Table = new()
     {
+        ["a curve roll of many items in view reset"] = new(4_000, ResetsARollOf),
         // prepare(k) builds the input of size k (not measured) and returns the work to measure
         ["hit test of a deep chain of touchable controls"] = new(100, HitTestsNested),
         ["ellipsis of a label without a width under one line's height"] = new(10_000, k => LaysOut(new string('y', k), 0f, 20f, true, false)),

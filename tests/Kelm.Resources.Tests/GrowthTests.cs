@@ -70,6 +70,12 @@ public sealed class GrowthTests : IDisposable
             EngineHost.Current!.Tick(1f / 60f);
             return () => EngineHost.Current!.Tick(1f / 60f);
         }),
+        // A screen of tiles asks for one picture (or one bundle) address many times: all their tasks start, then end in
+        // the order they started.
+        ["requests of one picture address running in a web queue, ending first to last"] = new(2_000, k =>
+            RunsHeld(k, tile => new TextureLoader.PathObject("https://127.0.0.1:9/one.png", _ => GC.KeepAlive(tile)))),
+        ["requests of one bundle address running in a web queue, ending first to last"] = new(2_000, k =>
+            RunsHeld(k, tile => new LoadManager.PathObject("https://127.0.0.1:9/one.bundle", _ => GC.KeepAlive(tile)))),
         // A few hold their places and the rest wait for one, until the queue goes with its scene and stops them all.
         // Asking allocates little, so a scan of those waiting per ask shows in time alone: n is where it would dominate.
         ["requests waiting for a fetch place, stopped with their queue"] = new(12_000, k =>
@@ -207,6 +213,31 @@ public sealed class GrowthTests : IDisposable
         }
 
         protected override void Fail(object request) { }
+    }
+
+    static Action RunsHeld<T>(int k, Func<int, T> request) where T : notnull
+    {
+        for (int i = 0; i < k; i++) HeldQueueOf<T>.Ask(request(i));
+        EngineHost.Current!.Tick(1f / 60f);
+        return () => EngineHost.Current!.Tick(1f / 60f);
+    }
+
+    /// <summary>A web queue of requests of one kind whose every task ends at its second step.</summary>
+    sealed class HeldQueueOf<T> : WebRequestQueue<HeldQueueOf<T>, T> where T : notnull
+    {
+        public static void Ask(T request)
+        {
+            Ensure("held queue of " + typeof(T).FullName);
+            Enqueue(request);
+        }
+
+        protected override System.Collections.IEnumerator Run(T request)
+        {
+            yield return null;
+            Finished(request);
+        }
+
+        protected override void Fail(T request) { }
     }
 
     public static TheoryData<string> Cases => Growth.Names(Table);

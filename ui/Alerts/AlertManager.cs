@@ -464,14 +464,20 @@ public class AlertManager : Component
     /// <summary>An alert hidden or destroyed before it closed: the open one answers "ButtonBack", which frees the manager.</summary>
     void HandleAlertCutOff(Alert alert)
     {
-        if (_current == alert)
+        if (_current != alert)
         {
-            // An answer that shows the alert again opens it anew: then it is current, not cut off.
-            int openings = _openings;
-            if (alert.OnAlert is { } answer) answer(Alert.BackResponse);
-            if (_current == alert && _openings == openings) _current = null;
+            DropTemporary(alert);
+            return;
         }
-        if (_current != alert) DropTemporary(alert);
+        // An answer that shows the alert again opens it anew: then it is current, not cut off. One that throws still
+        // lets the alert go.
+        int openings = _openings;
+        try { if (alert.OnAlert is { } answer) answer(Alert.BackResponse); }
+        finally
+        {
+            if (_current == alert && _openings == openings) _current = null;
+            if (_current != alert) DropTemporary(alert);
+        }
     }
 
     void DropTemporary(Alert alert)

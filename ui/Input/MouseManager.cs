@@ -328,7 +328,8 @@ public static class MouseManager
         if (_currentControl is { } current)
         {
             SetFocus(current);
-            current.OnBegin(pos);
+            // The focus that left may have taken the control away with it.
+            if (_currentControl == current) current.OnBegin(pos);
         }
     }
 
@@ -366,8 +367,12 @@ public static class MouseManager
         try { from?.OnEnd(); }
         finally
         {
-            to.OnBegin(pos);
-            SetFocus(to);
+            // An end that took the new control away (hid it, forgot every control) leaves the touch no one's.
+            if (_currentControl == to)
+            {
+                to.OnBegin(pos);
+                SetFocus(to);
+            }
         }
     }
 

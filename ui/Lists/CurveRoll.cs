@@ -58,13 +58,11 @@ public class CurveRoll : Control, ICurveRoll
     public void ResetContent()
     {
         _generation++;
-        // Taken out one at a time: a callback that throws leaves the rest tracked, one that resets finds them here.
-        while (visibleItems.Count > 0)
-        {
-            int index = visibleItems.Keys.First();
-            visibleItems.Remove(index, out var c);
-            DropItem(c, index);
-        }
+        // Taken out one at a time: a callback that throws leaves the rest tracked, one that resets takes them itself.
+        // The keys are listed first: asking the table for its first key again after each removal walks every slot
+        // emptied before it.
+        foreach (var index in visibleItems.Keys.ToArray())
+            if (visibleItems.Remove(index, out var c)) DropItem(c, index);
     }
 
     /// <summary>Destroys a row the roll no longer tracks, unless its callback keeps it; also when the callback throws.</summary>

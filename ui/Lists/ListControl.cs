@@ -370,8 +370,13 @@ public partial class ListControl : Control, IListControl
             if (!visibleHeaders.TryGetValue(s, out var c))
             {
                 c = Adopt(CreateHeader(s));
+                // The source reset the list: the header was made from the content before the reset, which it must not show.
+                if (generation != _generation)
+                {
+                    GiveBack(c, made => WillHeaderDestroy(made, s));
+                    return;
+                }
                 visibleHeaders[s] = c;
-                if (generation != _generation) return;
             }
             if (c is not null) Place(c, p, length);
         }
@@ -397,13 +402,26 @@ public partial class ListControl : Control, IListControl
                 if (!visibleItems.TryGetValue((s, i), out var c))
                 {
                     c = Adopt(CreateItem(s, i));
+                    // The source reset the list: the offsets this pass walks are no longer its own, and the row was made
+                    // from the content before the reset, which it must not show.
+                    if (generation != _generation)
+                    {
+                        GiveBack(c, made => WillItemDestroy(made, s, i));
+                        return;
+                    }
                     visibleItems[(s, i)] = c;
-                    // The source reset the list: the offsets this pass walks are no longer its own.
-                    if (generation != _generation) return;
                 }
                 if (c is not null) Place(c, o, length);
             }
         }
+    }
+
+    /// <summary>Hands a control the list will not show back to its source, as a removal does: hidden, then destroyed unless the source keeps it.</summary>
+    static void GiveBack(Control? c, Func<Control, bool> willDestroy)
+    {
+        if (c is null || !Exists(c)) return;
+        c.SceneObject.SetActive(false);
+        if (willDestroy(c)) Destroy(c.SceneObject);
     }
 
     /// <summary>Makes a new header or row control a live child of the list on the clipping panel's layer.</summary>

@@ -82,11 +82,7 @@ public class PanelManager : Component
         Live();
         if (_panels.TryGetValue(typeof(T), out var stored)) return stored as T;
         if (!load) return null;
-        var panel = LoadPanel<T>();
-        if (panel is null) return null;
-        _panels[typeof(T)] = panel;
-        _panelList.Add(panel);
-        return panel;
+        return LoadPanel<T>();
     }
 
     public void Open<T>() where T : Panel => GetPanel<T>(true)?.Open();
@@ -161,11 +157,14 @@ public class PanelManager : Component
         copy.Name = path[(path.LastIndexOf('/') + 1)..];
         UIUtils.ChangeStyleRecursively(copy, Styles.Instance.ColorByKey, Styles.Instance.FontSizeByKey);
         copy.SetActive(false);
-        OnPanelLoaded.RaiseEach(listener => listener(panel), "PanelManager");
+        // The manager's before anyone hears of it: a listener that asks for its type, or opens it, finds this one.
+        _panels[typeof(T)] = panel;
+        _panelList.Add(panel);
         panel.OnWillOpen += WillOpen;
         panel.OnDidOpen += DidOpen;
         panel.OnWillClose += WillClose;
         panel.OnDidClose += DidClose;
+        OnPanelLoaded.RaiseEach(listener => listener(panel), "PanelManager");
         return panel;
     }
 

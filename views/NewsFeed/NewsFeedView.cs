@@ -89,7 +89,7 @@ public class NewsFeedView : Panel
         {
             if (value is not null && !IsValidShortId(value))
             {
-                Log.Error("NewsFeedView: not an item id [" + value + "]");
+                Log.Error("NewsFeedView: not an item id [" + NativeLog.ForLog(value) + "]");
                 return;
             }
             _itemIdToOpen = value;

@@ -63,8 +63,9 @@ public class SearchResultsTab : SearchTab
             if (_searchText == value) return;
             _searchNumber++;
             _externalSearchSource?.StopSearching();
-            UpdateResults(value);
+            // The text first: a listener of the results' loaded event that asks for more asks for this text.
             _searchText = value;
+            UpdateResults(value);
         }
     }
 

@@ -340,6 +340,99 @@ public sealed class GalleryProviderTests : GalleryFixture
     }
 
     [Fact]
+    public void MediaData_AWaiterOfAFailedAnswerCancelledInsideANestedAnswerOfItsId_IsNotCalled()
+    {
+        // Not at the peer: the download fails and its waiters are answered null.
+        var document = GalleryPeer.MediaDocument("medium_2_c", "C", "image/png", (2, 2));
+        var answers = new List<string>();
+        Action<MediaItem?> second = _ => answers.Add("second");
+        Gallery.Hold();
+        _client.RequestMediaData("medium_2_c", m =>
+        {
+            answers.Add("first " + m?.Name);
+            // A copy came meanwhile: asked again, the document is answered inside this answer.
+            Cache(DocumentFile("medium_2_c"), document.ToJsonString());
+            _client.RequestMediaData("medium_2_c", n =>
+            {
+                answers.Add("nested " + n?.Name);
+                _client.CancelMediaData("medium_2_c", second);
+            }, null);
+        }, null);
+        _client.RequestMediaData("medium_2_c", second, null);
+        Gallery.Release();
+        Until(() => answers.Count >= 2, "the answers");
+        Host.RunFrames(3);
+
+        Assert.Equal(["first ", "nested C"], answers);
+        Assert.Empty(_client.mediaDataDownloaded);
+    }
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("folder")]
+    [InlineData("link to a document elsewhere")]
+    public void MediaData_WhatStandsAtItsCopysName_IsNotReadAndTheDocumentIsDownloaded(string kind)
+    {
+        Gallery.Document(GalleryPeer.MediaDocument("medium_2_c", "C", "image/png", (2, 2)));
+        Directory.CreateDirectory(GalleryDir);
+        var name = CachedFile(DocumentFile("medium_2_c"));
+        switch (kind)
+        {
+            case "pipe": SpecialFiles.Pipe(name); break;
+            case "folder": Directory.CreateDirectory(name); break;
+            default:
+                var elsewhere = Path.Combine(Path.GetDirectoryName(GalleryDir)!, "elsewhere.json");
+                File.WriteAllText(elsewhere, GalleryPeer.MediaDocument("medium_2_c", "Elsewhere", "image/png", (2, 2)).ToJsonString());
+                File.CreateSymbolicLink(name, elsewhere);
+                break;
+        }
+        var answers = new List<string?>();
+        _client.RequestMediaData("medium_2_c", m => answers.Add(m?.Name), null);
+        Until(() => answers.Count == 1, "the answer");
+
+        Assert.Equal(["C"], answers);
+        Assert.Equal(1, Gallery.Count(GalleryPeer.DocumentPath("medium_2_c")));
+        Assert.Equal(Platform.Engine.EntryKind.File, Platform.Engine.FileEntry.KindAt(name));
+    }
+
+    [Fact]
+    public void Attachment_ALinkAtItsCopysName_IsNotAnsweredAndThePictureIsDownloaded()
+    {
+        Gallery.Document(GalleryPeer.MediaDocument("medium_2_c", "C", "image/png", (2, 2)));
+        Gallery.Picture("medium_2_c", 2, 2);
+        Known(_client, "medium_2_c");
+        var elsewhere = Path.Combine(Path.GetDirectoryName(GalleryDir)!, "elsewhere.png");
+        File.WriteAllText(elsewhere, "a file of someone else's");
+        var name = CachedFile(AttachmentFile("medium_2_c_2x2.png"));
+        File.CreateSymbolicLink(name, elsewhere);
+
+        string? picture = null;
+        _client.RequestMediaAttachment("medium_2_c", "2x2", p => picture = p ?? "none");
+        Until(() => picture is not null, "the picture");
+
+        Assert.Equal(name, picture);
+        Assert.Equal(Platform.Engine.EntryKind.File, Platform.Engine.FileEntry.KindAt(name));
+        Assert.Equal(GalleryPeer.Image(2, 2, jpeg: false), File.ReadAllBytes(name));
+        Assert.Equal("a file of someone else's", File.ReadAllText(elsewhere));
+    }
+
+    [Theory]
+    [InlineData("folder media")]
+    [InlineData("document")]
+    public void ARefusedIdFromAServer_IsAnsweredAndReachesTheLogCut(string kind)
+    {
+        // Too long to name a file: refused, and logged.
+        var id = "medium_2_" + new string('x', 100_000);
+        var answers = new List<object?>();
+        if (kind == "document") _client.RequestMediaData(id, answers.Add, null);
+        else _client.RequestGalleryFolderMedia(id, answers.Add);
+        Until(() => answers.Count == 1, "the answer");
+
+        var line = Assert.Single(Host.Log.Lines(Platform.Engine.LogLevel.Error), l => l.Contains("refused", StringComparison.Ordinal));
+        Assert.True(line.Length < 2 * Kelm.NativeLog.MaxLoggedChars, line.Length + " characters");
+    }
+
+    [Fact]
     public void MediaData_AskedAgainAfterItsOnlyWaiterCancelled_JoinsTheDownloadInFlight()
     {
         Gallery.Document(GalleryPeer.MediaDocument("medium_2_c", "C", "image/png", (2, 2)));

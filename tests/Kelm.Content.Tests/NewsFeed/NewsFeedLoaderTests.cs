@@ -182,6 +182,24 @@ public sealed class NewsFeedLoaderTests : NewsFixture
     }
 
     [Theory]
+    [InlineData("a server error")]
+    [InlineData("an id that names no file")]
+    public void LoadSingle_ThatFails_AnswersNullToEachLoadOfTheId(string how)
+    {
+        var id = how == "a server error" ? "gone" : new string('x', 300);
+        Gallery.News(News("one", 1)).Fail(GalleryPeer.SinglePath("medium_2_" + id), 500);
+        var got = new List<NewsFeedItem[]?>();
+        Gallery.Hold();
+        CreateSut().Load(id, got.Add);
+        CreateSut().Load(id, got.Add);
+        Gallery.Release();
+        Until(() => got.Count == 2, "both loads answered");
+        Host.RunFrames(5);
+
+        Assert.Equal([null, null], got);
+    }
+
+    [Theory]
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(3)]
@@ -206,7 +224,7 @@ public sealed class NewsFeedLoaderTests : NewsFixture
     }
 
     [Fact]
-    public void LoadSingle_DocumentPastTheCap_IsStoppedAsItStreams_AndNothingIsDelivered()
+    public void LoadSingle_DocumentPastTheCap_IsStoppedAsItStreams_AndAnsweredWithNoItem()
     {
         // A news item that inflates past the cap from a few kilobytes of gzip.
         Gallery.News(GalleryPeer.NewsDocument("medium_2_huge", Noon, padTo: (int)StagedDownload.MaxBytes + 1))
@@ -216,12 +234,12 @@ public sealed class NewsFeedLoaderTests : NewsFixture
         var files = Directory.GetFiles(folder).Order(StringComparer.Ordinal).ToArray();
 
         CreateSut().Load("huge", got.Add);
-        // The download has ended once its temporary body is gone.
-        Until(() => Gallery.Count(GalleryPeer.SinglePath("medium_2_huge")) == 1 && !Directory.EnumerateFiles(folder)
+        // The download has ended once its temporary body is gone and the load is answered.
+        Until(() => got.Count == 1 && Gallery.Count(GalleryPeer.SinglePath("medium_2_huge")) == 1 && !Directory.EnumerateFiles(folder)
             .Any(f => Guid.TryParseExact(Path.GetFileName(f), "D", out _)), "download ended");
         Host.RunFrames(10);
 
-        Assert.Empty(got);
+        Assert.Equal([null], got);
         Assert.Equal(files, Directory.GetFiles(folder).Order(StringComparer.Ordinal));
     }
 

@@ -62,4 +62,36 @@ public sealed class StoredCopyTests : IDisposable
         Assert.Equal(after, File.ReadAllText(_copy));
         Assert.Equal(after == stored ? "\"v1\"" : "\"v2\"", File.ReadAllText(StoredCopy.ValidatorPath(_copy)));
     }
+
+    [Theory]
+    [InlineData("a link to a good document elsewhere")]
+    [InlineData("a pipe")]
+    [InlineData("a folder")]
+    public void WhatStandsAtTheCopysNameThatIsNoFile_IsNoCopy_AndGoesWithTheValidator(string kind)
+    {
+        Directory.CreateDirectory(AppFolders.PersistentData);
+        var elsewhere = Path.Combine(AppFolders.TemporaryCache, "elsewhere");
+        Directory.CreateDirectory(AppFolders.TemporaryCache);
+        File.WriteAllText(elsewhere, Good);
+        switch (kind)
+        {
+            case "a pipe": SpecialFiles.Pipe(_copy); break;
+            case "a folder": Directory.CreateDirectory(_copy); break;
+            default: File.CreateSymbolicLink(_copy, elsewhere); break;
+        }
+        File.WriteAllText(StoredCopy.ValidatorPath(_copy), "\"v1\"");
+        _server.Map("/doc", Reply.Text(Fresh, "application/json") with { ETag = "\"v2\"" });
+
+        var items = SpecialFiles.WithoutWaiting(() => StoredCopy.Read(_copy, Cap, Items), _copy);
+        Assert.Null(items);
+        Assert.False(File.Exists(StoredCopy.ValidatorPath(_copy)));
+        var reports = new List<DownloadStatus>();
+        Load(_server.Uri("/doc"), _copy, StoredCopy.Download(Cap, text => Items(text) is not null), reports.Add);
+        _host.RunUntilWithIo(() => reports.Count == 1, "the download reported");
+
+        Assert.Equal(DownloadStatus.Complete, reports[0]);
+        Assert.Equal(EntryKind.File, FileEntry.KindAt(_copy));
+        Assert.Equal(Fresh, File.ReadAllText(_copy));
+        Assert.Equal(Good, File.ReadAllText(elsewhere));
+    }
 }

@@ -464,6 +464,27 @@ public class AlertManagerTests
         return new WeakReference(alert);
     }
 
+    [Theory]
+    [InlineData("it is hidden")]
+    [InlineData("its screen is hidden")]
+    public void ACallersAlertCutOffWhoseAnswerThrows_IsStillLetGoAndDestroyed(string how)
+    {
+        using var rig = new RatingRig();
+        var m = rig.Manager;
+        var screen = UiHost.Child<Control>(rig.Root, "screen", c => c.Anchor = new[] { Control.anchor.BOTH_SIDE, Control.anchor.BOTH_SIDE });
+        var mine = InterfaceTemplates.Instantiate(AlertTemplates.OkCancel)!.GetComponent<Alert>()!;
+        mine.SceneObject.SetActive(false);
+        mine.Transform.SetParent(screen.Transform, keepWorldPose: false);
+        m.ShowAlert(mine, r => { _responses.Add(r); throw new InvalidOperationException("answer"); });
+        rig.Settle();
+        (how == "it is hidden" ? mine.SceneObject : screen.SceneObject).SetActive(false);
+        rig.Frames(2);
+        Assert.Equal(new[] { Alert.BackResponse }, _responses);
+        Assert.False(m.IsAlertOpened);
+        Assert.DoesNotContain(mine, m.Alerts);
+        Assert.False(EngineObject.Exists(mine));
+    }
+
     [Fact]
     public void TheAlertsWalkedWhileOneIsDestroyedAndTheManagerAsked_AreThoseWatchedAtTheStart()
     {

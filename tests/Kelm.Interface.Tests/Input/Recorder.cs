@@ -10,10 +10,13 @@ public sealed class Recorder : Control
     public bool Scrollable;
     /// <summary>A hook (by name) that throws after it is logged.</summary>
     public string? Throws;
+    /// <summary>Runs after each hook is logged, with the hook's name and arguments.</summary>
+    public Action<string>? After;
 
     void Add(string what)
     {
         Log?.Add(Name + "." + what);
+        After?.Invoke(what);
         if (Throws is not null && what.StartsWith(Throws, StringComparison.Ordinal)) throw new InvalidOperationException(Name + "." + what);
     }
     static string P(Vector2 v) => string.Create(CultureInfo.InvariantCulture, $"({v.X:0.#},{v.Y:0.#})");

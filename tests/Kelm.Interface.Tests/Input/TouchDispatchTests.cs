@@ -76,6 +76,48 @@ public class TouchDispatchTests
         Assert.Same(list, MouseManager.FocusControl);
     }
 
+    [Theory]
+    [InlineData("hides the list")]
+    [InlineData("forgets every control")]
+    public void A_hand_over_whose_end_takes_the_list_away_begins_nothing_there_and_leaves_it_no_focus(string how)
+    {
+        var (ui, list, button) = Scene();
+        using var _ui = ui;
+        button.After = what =>
+        {
+            if (what != "OnEnd") return;
+            if (how == "hides the list") list.SceneObject.SetActive(false);
+            else MouseManager.UnregisterAll();
+        };
+        ui.Touches.Press(0, new Vector2(540, 960));
+        ui.Frames(1);
+        ui.Touches.MoveTo(0, new Vector2(540, 1010));
+        ui.Frames(1);
+        button.After = null;
+        ui.Touches.Release(0);
+        ui.Frames(1);
+        Assert.Contains("button.OnEnd", _log);
+        Assert.DoesNotContain(_log, e => e.StartsWith("list.OnBegin", StringComparison.Ordinal));
+        Assert.Null(MouseManager.FocusControl);
+        Assert.Null(MouseManager.CurrentControl);
+    }
+
+    [Fact]
+    public void A_touch_whose_focus_change_hides_the_touched_control_begins_nothing_there()
+    {
+        var (ui, _, button) = Scene();
+        using var _ui = ui;
+        var field = UiHost.Child<Recorder>(button.get_parent()!.get_parent()!, "field", r => { r.Log = _log; r.After = what => { if (what == "OnLoseFocus") button.SceneObject.SetActive(false); }; });
+        MouseManager.SetFocus(field);
+        ui.Touches.Press(0, new Vector2(540, 960));
+        ui.Frames(1);
+        ui.Touches.Release(0);
+        ui.Frames(1);
+        Assert.Equal("field.OnLoseFocus", _log[0]);
+        Assert.DoesNotContain(_log, e => e.StartsWith("button.", StringComparison.Ordinal));
+        Assert.Null(MouseManager.CurrentControl);
+    }
+
     [Fact]
     public void Two_fingers_begin_at_their_midpoint_move_together_and_never_click()
     {

@@ -448,6 +448,57 @@ public class ListControlTests
         Assert.Equal(list.visibleItems.Count, LiveRows(list));
     }
 
+    /// <summary>A source over versions of its content: each header and row shows the version it was made from.</summary>
+    public sealed class VersionedList : ListControl
+    {
+        public int Version = 1;
+        public Action? ReadingRow, ReadingHeader;
+
+        public override int SectionCount() => 2;
+        public override int ItemCount(int section) => 3;
+        public override float GetHeaderSpace(int section) => 30f;
+        public override float GetItemSpace(int section, int index) => 50f;
+        public override Control? CreateHeader(int section) => Make($"header{section}v{Version}", ReadingHeader);
+        public override Control? CreateItem(int section, int index) => Make($"row{section}.{index}v{Version}", ReadingRow);
+
+        // The data first; reading it may bring the source a new version, which resets the list.
+        static Control Make(string name, Action? reading)
+        {
+            reading?.Invoke();
+            var c = new SceneObject(name).AddComponent<Control>();
+            c.Anchor = new[] { BOTH_SIDE, CENTER };
+            return c;
+        }
+    }
+
+    [Theory]
+    [InlineData("row")]
+    [InlineData("header")]
+    public void AControlMadeFromTheContentBeforeAResetInsideItsOwnMaking_IsNotShownForTheNewContent(string kind)
+    {
+        using var ui = new UiHost(scale: 1f);
+        InterfaceDriver.Ensure();
+        var list = UiHost.Root<VersionedList>("list");
+        list.DesignSize = new Vector2(300, 400);
+        bool reset = false;
+        void Reading()
+        {
+            if (reset) return;
+            reset = true;
+            list.Version = 2;
+            list.ResetContent();
+        }
+        if (kind == "row") list.ReadingRow = Reading; else list.ReadingHeader = Reading;
+        InterfaceDriver.AddRoot(list);
+        ui.Frames(3);
+        Assert.True(reset);
+        var shown = list.visibleItems.Values.Concat(list.visibleHeaders.Values).ToArray();
+        Assert.Equal(8, shown.Length);
+        Assert.All(shown, c => Assert.EndsWith("v2", c!.SceneObject.Name, StringComparison.Ordinal));
+        ui.Frames(1);
+        Assert.Equal(list.visibleItems.Count, LiveRows(list));
+    }
+
     [Theory]
     [InlineData(-50f)]
     [InlineData(float.NaN)]

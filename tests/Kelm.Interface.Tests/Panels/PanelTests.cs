@@ -205,6 +205,28 @@ public class PanelTests
         return new(panel);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APanelAskedForFromItsOwnLoadedEvent_IsTheOneBeingLoaded(bool load)
+    {
+        using var ui = new UiHost();
+        var m = Manager();
+        var heard = new List<Panel?>();
+        // Once: a second load of the type would raise the event again.
+        bool asked = false;
+        m.OnPanelLoaded += p =>
+        {
+            if (asked) return;
+            asked = true;
+            heard.Add(m.GetPanel<FadePanel>(load));
+        };
+        var panel = m.GetPanel<FadePanel>(true);
+        Assert.NotNull(panel);
+        Assert.Equal(new Panel?[] { panel }, heard);
+        Assert.Single(m.Panels);
+    }
+
     [Fact]
     public void APanelDestroyedOutsideTheManager_IsNotHeldByIt_BeforeItIsAskedAnything()
     {

@@ -69,6 +69,30 @@ public sealed class SearchResultsTabTests : IDisposable
         Assert.Equal(20f, provider.GetSectionSpace(provider.GetTab(0)[0], provider.GetTab(0)));
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("st")]
+    public void More_asked_from_the_loaded_event_of_a_new_text_is_asked_for_that_text(string? before)
+    {
+        var provider = new IndexProvider("stone");
+        var (tab, _, _, _) = Rows(provider);
+        var source = new Source();
+        tab.ExternalSearchSource = source;
+        if (before is not null) tab.SearchText = before;
+        source.Calls.Clear();
+        bool asked = false;
+        tab.Loaded += () =>
+        {
+            if (asked) return;
+            asked = true;
+            tab.FindMore();
+        };
+        tab.SearchText = "sto";
+        Assert.Equal(new[] { "stop", "start sto" }, source.Calls);
+        source.Deliver(new[] { new SearchItem { displayName = "stonework" } });
+        Assert.Equal(new[] { "stone", "stonework" }, Shown(tab[0]));
+    }
+
     [Fact]
     public void A_source_replaced_while_it_searches_is_stopped_and_the_new_one_takes_the_next_ask()
     {

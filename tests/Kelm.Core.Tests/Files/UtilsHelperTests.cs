@@ -194,4 +194,17 @@ public sealed class UtilsHelperTests : IDisposable
         Assert.Equal(["plain"], _host.Log.Lines(LogLevel.Info));
         Assert.Equal(["bad"], _host.Log.Lines(LogLevel.Error));
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void OutsideTextCutForTheLog_SplitsNoCharacterMadeOfTwoUnits(int before)
+    {
+        // A pair of units (an emoji) standing across the cut.
+        var text = new string('a', NativeLog.MaxLoggedChars - 1 - before) + "\U0001F600" + new string('b', 10);
+        var line = NativeLog.ForLog(text)!;
+        Assert.StartsWith(text[..(NativeLog.MaxLoggedChars - 1 - before)], line);
+        for (int i = 0; i < line.Length; i++)
+            if (char.IsSurrogate(line[i])) Assert.True(char.IsSurrogatePair(line, i) || (i > 0 && char.IsSurrogatePair(line, i - 1)), $"a lone unit at {i}");
+    }
 }

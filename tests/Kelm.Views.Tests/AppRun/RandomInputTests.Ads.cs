@@ -89,9 +89,11 @@ public sealed partial class RandomInputTests
     {
         // Units no one asked for before: an answer of its own in the requests cache each.
         if (_world.Now("new ad units", 50)) OpenAds(AdUnit, "w" + _worldAdUnits++);
-        if (_adHand.Next(80) != 0) return;
         try
         {
+            // While a message is up no ad can show, but an expired one still refetches: the app tries more often then.
+            if (_run.Alerts.IsAlertOpened && _appAds.Count > 0 && _adHand.Next(40) == 0) _appAds[_adHand.Next(_appAds.Count)].TryToShowAd(AdUnit);
+            if (_adHand.Next(80) != 0) return;
             switch (_adHand.Next(4))
             {
                 case 0:

@@ -86,6 +86,9 @@ public class AdCoreCenter
     /// <summary>True from the start of a fetch for expired ads until its answer (or failure) has been taken.</summary>
     internal bool RefetchInFlight { get; private set; }
 
+    /// <summary>Fetches of the unit table sent and not yet answered or failed, refetches included.</summary>
+    internal int FetchesInFlight => _loader.InFlight;
+
     void RefetchExpired()
     {
         if (RefetchInFlight || UtcNow() < _nextRefetch) return;

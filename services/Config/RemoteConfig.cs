@@ -214,13 +214,15 @@ public sealed partial class RemoteConfig : Singleton<RemoteConfig>
     /// <summary>
     /// Moves each key's draw of its current version stored under its old name (a key with "-" or "%") to its name now,
     /// unless one is there. Before any key is asked: under its old name the draw reads as another key's other version.
-    /// The old name stays while it is another key's draw now.
+    /// The old name stays while it is another key's draw now. A key given its draw this way keeps no other version's, as
+    /// at a question: it may never be asked, and each move would otherwise add one draw to it for good.
     /// </summary>
     void MoveDrawsOfOldNames()
     {
         if (json is null) return;
-        HashSet<string>? current = null;
         bool moved = false;
+        // The stored draws of the document read before are no guide to this one's.
+        drawsByKey = null;
         foreach (var key in json.Keys)
         {
             if (EscapedKey(key) == key) continue;
@@ -229,22 +231,36 @@ public sealed partial class RemoteConfig : Singleton<RemoteConfig>
             if (!PlayerPrefsEx.HasKey(old)) continue;
             var now = PreferenceOf(key, version);
             if (!PlayerPrefsEx.HasKey(now)) PlayerPrefsEx.SetInt(now, PlayerPrefsEx.GetInt(old, -1));
-            current ??= CurrentDraws();
-            if (!current.Contains(old)) Preferences.DeleteKey(old);
+            // Whether or not that key is in the document now: its draw would be lost, and it would draw again on its return.
+            if (!IsAnotherKeysName(old, key)) Preferences.DeleteKey(old);
+            ForgetOtherVersions(key, now);
             moved = true;
         }
         if (moved) PlayerPrefsEx.Save();
     }
 
-    HashSet<string> CurrentDraws()
+    /// <summary>Whether the draw name is, as names are made now, that of a key other than <paramref name="key"/>.</summary>
+    static bool IsAnotherKeysName(string name, string key)
     {
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var key in json!.Keys)
+        int end = name.IndexOf('-', PreferencePrefix.Length);
+        if (end < 0) return false;
+        var part = name[PreferencePrefix.Length..end];
+        return UnescapedKey(part) is { } owner && owner != key && EscapedKey(owner) == part;
+    }
+
+    /// <summary>The key whose escaped form <paramref name="part"/> is, or null when it is no such form.</summary>
+    static string? UnescapedKey(string part)
+    {
+        var key = new System.Text.StringBuilder(part.Length);
+        for (int i = 0; i < part.Length; i++)
         {
-            Variants(key, out var version);
-            names.Add(PreferenceOf(key, version));
+            if (part[i] != '%') { key.Append(part[i]); continue; }
+            if (string.CompareOrdinal(part, i, "%25", 0, 3) == 0) key.Append('%');
+            else if (string.CompareOrdinal(part, i, "%2D", 0, 3) == 0) key.Append('-');
+            else return null;
+            i += 2;
         }
-        return names;
+        return key.ToString();
     }
 
     // The stored draws by the key part of their name, read once per document: a walk over every preference for each key

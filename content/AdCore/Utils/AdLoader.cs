@@ -46,6 +46,9 @@ public class AdLoader
 
     internal void OnStatesProviderUpdated() => FillAdUnits();
 
+    /// <summary>Fetches of the units sent whose answer (or failure) has not been taken yet.</summary>
+    internal int InFlight { get; private set; }
+
     public void FillAdUnits() => FillAdUnits(ended: null);
 
     /// <summary>
@@ -74,8 +77,13 @@ public class AdLoader
                     Log.Exception(e);
                 });
             }
-            finally { ended?.Invoke(); }
+            finally
+            {
+                InFlight--;
+                ended?.Invoke();
+            }
         });
+        InFlight++;
         QueryPool.Post(request, variables, _statesProvider);
     }
 

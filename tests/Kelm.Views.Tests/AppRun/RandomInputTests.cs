@@ -27,7 +27,7 @@ public sealed partial class RandomInputTests(RandomInputTests.Reached reached) :
     /// and soon after an alert, but the hand may have closed the search by then) and one holding what the hand typed.
     /// Each must come in some case.
     /// </summary>
-    static readonly string[] Readings = ["a field under an alert", "text under an alert", .. TaskReadings];
+    static readonly string[] Readings = ["a field under an alert", "text under an alert", AdRefetch, .. TaskReadings];
 
     /// <summary>The readings the cases had; once every case ran, each must have come.</summary>
     public sealed class Reached : IDisposable
@@ -68,6 +68,7 @@ public sealed partial class RandomInputTests(RandomInputTests.Reached reached) :
         _world?.ReleaseAll();
         _run.Dispose();
         _bursts.Dispose();
+        DisposeAds();
     }
 
     /// <summary>
@@ -94,6 +95,7 @@ public sealed partial class RandomInputTests(RandomInputTests.Reached reached) :
         _input = new RandomInput(_run.Host.Engine, seed * 7919, Screen.Width, Screen.Height, ShownButton);
         _watch.Watch(_run.Host.Engine);
         ServeTheWorld();
+        ServeAds();
         _news = _run.Screens.Start(["a", "b"]);
         Subscribe();
         _run.Gallery.World = _world;
@@ -107,6 +109,7 @@ public sealed partial class RandomInputTests(RandomInputTests.Reached reached) :
             SwitchLoaders();
             ScreenTasks();
             WorldThreads();
+            AdsFrame();
             try { if (_app.Next(120) == 0) AppAction(); }
             catch (Exception e) when (e is not Xunit.Sdk.XunitException) { Check(false, "the app's action threw: " + e); }
             if (_world.Now("cache folder", 400)) BlockTheCacheFolder(!_cacheBlocked);
@@ -130,6 +133,7 @@ public sealed partial class RandomInputTests(RandomInputTests.Reached reached) :
         NothingWaits();
         EveryAskAnswered();
         WorldThreadsChecks(end: true);
+        AdsEnd();
         TakeEverythingAway();
         var held = _watch.DestroyedButReachable();
         if (held.Count > 0) Check(false, $"{held.Count} destroyed objects still reachable: {string.Join(", ", held.Take(8))}; {DestroyedObjectWatch.PathToDestroyed() ?? "from no static"}");
@@ -434,7 +438,7 @@ public sealed partial class RandomInputTests(RandomInputTests.Reached reached) :
     }
 
     /// <summary>Everything still waited on, each part named, so that a picture left waiting shows the step it waits at; null when nothing waits.</summary>
-    static string? Waiting()
+    string? Waiting()
     {
         var parts = new List<string>();
         int pictures = SceneObject.FindAll<GalleryPicture>(true).Count(p => p.Waiting);
@@ -448,6 +452,7 @@ public sealed partial class RandomInputTests(RandomInputTests.Reached reached) :
         if (TextureLoader.Fetching + LoadManager.Fetching > 0) parts.Add($"{TextureLoader.Fetching} picture and {LoadManager.Fetching} bundle fetch places held");
         // A picture waiting while nothing it could wait on runs lost its answer: no later frame brings it.
         if (pictures > 0 && parts.Count == 1) parts.Add("though no download runs for them");
+        if (AdsWaiting() is { } ads) parts.Add(ads);
         return parts.Count == 0 ? null : string.Join("; ", parts);
     }
 
@@ -573,6 +578,7 @@ public sealed partial class RandomInputTests(RandomInputTests.Reached reached) :
         Check(bundles <= MostQueued && pictures <= MostQueued, $"{bundles} bundle and {pictures} picture requests wait or run");
         Check(background <= MostQueued, $"{background} works wait for the background queue");
         WithdrawnPictures();
+        AdsChecks();
         int bundleFetches = LoadManager.Fetching, pictureFetches = TextureLoader.Fetching;
         Check(bundleFetches <= LoadManager.MaxFetching && pictureFetches <= TextureLoader.MaxFetching,
             $"{bundleFetches} bundle and {pictureFetches} picture fetches at once, past {LoadManager.MaxFetching} a queue");

@@ -24,9 +24,12 @@ public sealed partial class GraphQlPeer : IDisposable
 
     public GraphQlPeer()
     {
-        _server.Map("/graphql", request => Answer(request, get: false));
-        _server.Map("/graphql/", request => Answer(request, get: true));
+        _server.MapAsync("/graphql", request => Shaped(request, get: false));
+        _server.MapAsync("/graphql/", request => Shaped(request, get: true));
     }
+
+    /// <summary>When set, every answer is shaped by this world, its fates counted per method and operation.</summary>
+    public World? World { get; set; }
 
     /// <summary>The endpoint URL, "http://127.0.0.1:port/graphql".</summary>
     public string Endpoint => _server.Url("/graphql");
@@ -67,14 +70,14 @@ public sealed partial class GraphQlPeer : IDisposable
 
     public static string Sha256(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
 
-    Reply Answer(RecordedRequest request, bool get)
+    async Task<Reply> Shaped(RecordedRequest request, bool get)
     {
         var call = get ? FromQueryString(request) : FromBody(request);
         _calls.Enqueue(call);
         var reply = Decide(call, get);
         if (Delay > TimeSpan.Zero) reply = reply with { Stall = Delay };
         if (Gzip) reply = reply with { Gzip = true };
-        return reply;
+        return World is { } world ? await world.Answer("/graphql " + request.Method + " " + call.OperationName, reply) : reply;
     }
 
     Reply Decide(GraphQlCall call, bool get)

@@ -257,13 +257,14 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
         string? AModelThatFails()
         {
             world.StallUntilRelease("/assets/");
-            for (int i = 0; i < 4; i++)
+            for (int i = 0; i < 6; i++)
             {
+                Settle(() => !Navigator.IsTransitionPending);
                 var shown = Navigator.ModalChain().LastOrDefault();
                 if (shown is AlertCanvasController alert) alert.CloseClick();
-                else if (shown is GameCanvasController { IsClosed: false } game) game.CloseClick();
+                else if (shown is GameCanvasController game) { if (!game.IsClosed) game.CloseClick(); }
                 else break;
-                // A game screen ends its session before it goes.
+                // A game screen ends its session before it goes (one the hand closed may still be on its way).
                 Settle(() => !Navigator.IsTransitionPending && Navigator.ModalChain().LastOrDefault() != shown);
             }
             if (Navigator.IsShownOrPending(s => s is GameCanvasController or AlertCanvasController)

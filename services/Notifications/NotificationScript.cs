@@ -44,6 +44,9 @@ public partial class NotificationScript : Singleton<NotificationScript>
     /// <summary>Remote payloads waiting for a subscriber.</summary>
     public static int RemotePayloadsWaiting => _remoteNotificationPool.Count;
 
+    /// <summary>Local payloads waiting for a subscriber.</summary>
+    public static int LocalPayloadsWaiting => _localNotificationPool.Count;
+
     static NotificationScript()
     {
         EngineHost.RegisterRunReset(() =>

@@ -19,7 +19,9 @@ namespace Marbloom.Play.Tests;
 /// clicks and presses keys at random screen points, over three launches on one data folder, offline or against a
 /// loopback content server, in a hostile world of its own seed (<see cref="World"/>): the server's answers fail, hold,
 /// cut and trickle, the share's storage permission is refused now and then, the share screenshot's place is now and
-/// then taken by a folder, and a subscriber of the shared events throws. After every frame and at every few hundred
+/// then taken by a folder, a subscriber of the shared events throws, pushes come at seeded frames and in bursts past
+/// the pool's cap, statues and figure images are asked twice by id with a completion that throws, and near a launch's
+/// end the bundles stall until the release fails them. After every frame and at every few hundred
 /// it checks what must always hold; a failure names both seeds, the launch, the frame and the last gesture, and how to
 /// rerun that case alone. Across the cases every alert of the app is reached, and every check has something to read.
 /// </summary>
@@ -220,6 +222,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
                 if (i % SampleEvery == 0) watch.Sample(_host);
                 if (i % 10 == 0) Subscribe();
                 if (world.Now("push", 40)) Push("p" + _frame);
+                LocalPushes();
                 AskTwice();
                 Queues();
             }
@@ -409,6 +412,14 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             catch (Exception e) { _pushFault ??= $"push {id} threw out of its delivery: {e}"; }
         }
 
+        /// <summary>Now and then a local push, or more than the pool keeps: the app listens to none, so they wait in its pool.</summary>
+        void LocalPushes()
+        {
+            if (!world.Now("local push", 60)) return;
+            int count = world.Now("local burst", 3) ? NotificationScript.MaxPooledPayloads + world.ScriptFrame($"local burst {launch} {_frame}", 18) : 1;
+            for (int i = 0; i < count; i++) NotificationScript.OnLocalPushAccepted("{\"local\":" + _frame + "}");
+        }
+
         /// <summary>More pushes than the pool keeps, now and then, before anyone can read them.</summary>
         void Burst(string name)
         {
@@ -448,9 +459,11 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
                     if (Count(_heardByApp, id) > 1) _pushFault ??= $"push {id} raised twice to the app's controller";
                     if (_sinceListening.Contains(id)) _heardSinceListening++;
                 }
-                else if (message.Contains("the oldest waiting payload dropped", StringComparison.Ordinal)) _dropped++;
+                else if (message.Contains("OnRemotePushAccepted: the oldest waiting payload dropped", StringComparison.Ordinal)) _dropped++;
             }
             Check(_pushFault is null, _pushFault!);
+            int local = NotificationScript.LocalPayloadsWaiting;
+            Check(local <= NotificationScript.MaxPooledPayloads, $"{local} local pushes wait for a subscriber");
             int waiting = NotificationScript.RemotePayloadsWaiting;
             Check(waiting <= NotificationScript.MaxPooledPayloads, $"{waiting} pushes wait for a subscriber");
             Check(_pushes.Count == _heardByApp.Count + _dropped + waiting,

@@ -214,6 +214,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
         {
             // In some launches of an online case the bundles' answers stall from a frame near the end until the release, which fails them.
             int stallFrom = server is not null && (launch == failing.From || world.Now("stall bundles", 2)) ? FramesPerLaunch - 100 - world.ScriptFrame("stall bundles " + launch, 600) : -1;
+            int localPushes = world.ScriptFrame("local pushes at " + launch, FramesPerLaunch);
             for (int i = 0; i < FramesPerLaunch; i++)
             {
                 if (i == stallFrom) { world.StallUntilRelease("/assets/"); _stalled = true; }
@@ -222,7 +223,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
                 if (i % SampleEvery == 0) watch.Sample(_host);
                 if (i % 10 == 0) Subscribe();
                 if (world.Now("push", 40)) Push("p" + _frame);
-                LocalPushes();
+                if (i == localPushes) LocalPushes();
                 AskTwice();
                 Queues();
             }
@@ -383,14 +384,16 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             world.Frame();
             // Answers on loopback come on other threads; a moment between frames lets them.
             if (io) Thread.Sleep(0);
-            Errors();
+            // One copy of the log a frame: it grows over the launch.
+            var entries = _log.Entries;
+            Errors(entries);
             var chain = Navigator.ModalChain().ToArray();
             int games = chain.OfType<GameCanvasController>().Count();
             Check(games <= 1, $"{games} game screens");
             foreach (var alert in chain.OfType<AlertCanvasController>())
                 if (alert.messageTitle?.Text is { } title && _alertTitles.TryGetValue(title, out var key)) lock (reached) reached.Alerts.Add(key);
             FigureImages();
-            Pushes();
+            Pushes(entries);
         }
 
         // ---- pushes: each one the app accepted is raised to every subscriber once, or dropped by the pool's cap ----
@@ -412,12 +415,11 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             catch (Exception e) { _pushFault ??= $"push {id} threw out of its delivery: {e}"; }
         }
 
-        /// <summary>Now and then a local push, or more than the pool keeps: the app listens to none, so they wait in its pool.</summary>
+        /// <summary>At a frame of each launch more local pushes than the pool keeps: the app listens to none, so they wait in its pool.</summary>
         void LocalPushes()
         {
-            if (!world.Now("local push", 60)) return;
-            int count = world.Now("local burst", 3) ? NotificationScript.MaxPooledPayloads + world.ScriptFrame($"local burst {launch} {_frame}", 18) : 1;
-            for (int i = 0; i < count; i++) NotificationScript.OnLocalPushAccepted("{\"local\":" + _frame + "}");
+            int count = NotificationScript.MaxPooledPayloads + world.ScriptFrame("local pushes " + launch, 18);
+            for (int i = 0; i < count; i++) NotificationScript.OnLocalPushAccepted("{\"local\":" + i + "}");
         }
 
         /// <summary>More pushes than the pool keeps, now and then, before anyone can read them.</summary>
@@ -446,9 +448,8 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
         /// run's subscriber; every push sent was heard by the controller, dropped by the cap with its line, or waits;
         /// the run's subscriber and the world's heard every push sent since they listen as often as the controller did.
         /// </summary>
-        void Pushes()
+        void Pushes(IReadOnlyList<LogEntry> entries)
         {
-            var entries = _log.Entries;
             for (; _pushLogged < entries.Count; _pushLogged++)
             {
                 var message = entries[_pushLogged].Message;
@@ -506,9 +507,8 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             lock (reached) reached.Readings.Add("figure images");
         }
 
-        void Errors()
+        void Errors(IReadOnlyList<LogEntry> entries)
         {
-            var entries = _log.Entries;
             var unexpected = Enumerable.Range(_logged, entries.Count - _logged).Where(i => Unexpected(entries, i)).Select(i => entries[i]).ToArray();
             // The line before a guarded throw's exception is read with it.
             _logged = Math.Max(0, entries.Count - 1);

@@ -422,7 +422,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             for (int i = 0; i < count; i++) NotificationScript.OnLocalPushAccepted("{\"local\":" + i + "}");
         }
 
-        /// <summary>More pushes than the pool keeps, now and then, before anyone can read them.</summary>
+        /// <summary>About as many pushes as the pool keeps, often more, before anyone can read them.</summary>
         void Burst(string name)
         {
             // The first one always more than the cap, so the cap's check reads a drop in every case.

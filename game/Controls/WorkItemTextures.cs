@@ -72,7 +72,12 @@ internal static class WorkItemTextures
             if (!held.Keys.Contains(key)) held.Keys.Add(key);
             ByKey[key] = image;
         }
-        foreach (var w in request.Waiting) w(image);
+        // Each waiter is a cell of its own: one that throws costs the others nothing.
+        foreach (var w in request.Waiting)
+        {
+            try { w(image); }
+            catch (Exception e) { Subscribers.Failed("WorkItemTextures", e); }
+        }
     }
 
     /// <summary>Gives back one hold; the last one destroys the image if it was made for this cache. Null and images not from here are ignored.</summary>

@@ -41,6 +41,12 @@ public partial class NotificationScript : Singleton<NotificationScript>
     internal static Func<DateTime> UtcNow = () => DateTime.UtcNow;
     internal static TimeZoneInfo LocalZone = TimeZoneInfo.Local;
 
+    /// <summary>Remote payloads waiting for a subscriber.</summary>
+    public static int RemotePayloadsWaiting => _remoteNotificationPool.Count;
+
+    /// <summary>Local payloads waiting for a subscriber.</summary>
+    public static int LocalPayloadsWaiting => _localNotificationPool.Count;
+
     static NotificationScript()
     {
         EngineHost.RegisterRunReset(() =>

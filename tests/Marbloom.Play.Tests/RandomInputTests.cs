@@ -19,7 +19,9 @@ namespace Marbloom.Play.Tests;
 /// clicks and presses keys at random screen points, over three launches on one data folder, offline or against a
 /// loopback content server, in a hostile world of its own seed (<see cref="World"/>): the server's answers fail, hold,
 /// cut and trickle, the share's storage permission is refused now and then, the share screenshot's place is now and
-/// then taken by a folder, and a subscriber of the shared events throws. After every frame and at every few hundred
+/// then taken by a folder, a subscriber of the shared events throws, pushes come at seeded frames and in bursts past
+/// the pool's cap, statues and figure images are asked twice by id with a completion that throws, and near a launch's
+/// end the bundles stall until the release fails them. After every frame and at every few hundred
 /// it checks what must always hold; a failure names both seeds, the launch, the frame and the last gesture, and how to
 /// rerun that case alone. Across the cases every alert of the app is reached, and every check has something to read.
 /// </summary>
@@ -29,17 +31,18 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
 
     /// <summary>
     /// The app's alerts by their title keys that every run of the cases reaches. The rating prompt comes only when a
-    /// figure is complete, which no random hand reaches in its frames: the play session's tests see it. The model's
-    /// loading failure and the refused storage permission are reached by one online case only, and only when the
-    /// splash's threads let its hand reach a statue and the share in time: not required, as a run may miss them.
+    /// figure is complete, which no random hand reaches in its frames: the play session's tests see it. The refused
+    /// storage permission is reached by one online case only, and only when the splash's threads let its hand reach a
+    /// statue and the share in time: not required, as a run may miss it. The model's loading failure is a reading.
     /// </summary>
     static readonly string[] Alerts = ["ScreenshotCreatingErrorTitle", "CopyrightTitle"];
 
     /// <summary>
     /// What a rule reads only when the hand and the threads bring it: work in each queue checked after every frame,
-    /// and a game screen on top when a launch ends (whose model must have come by then).
+    /// a game screen on top when a launch ends (whose model must have come by then), pushes the pool's cap dropped, and
+    /// a game screen whose model the world failed at a launch's end (it must say so).
     /// </summary>
-    static readonly string[] Readings = ["navigation", "dispatcher", "a game screen at a launch's end", "figure images"];
+    static readonly string[] Readings = ["navigation", "dispatcher", "a game screen at a launch's end", "figure images", "pushes past the pool's cap", "a game screen's model failed at a launch's end"];
 
     /// <summary>The alerts the cases reached and what the checks read; once every case ran, each must have come.</summary>
     public sealed class Reached : IDisposable
@@ -104,9 +107,10 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
         var watch = new DestroyedObjectWatch();
         (string Id, string Progress)[]? figures = null;
         long firstBytes = 0;
+        var failing = new FailingModel(online ? world.ScriptFrame("failing model", Launches + 2) - 1 : Launches);
         for (int launch = 0; launch < Launches; launch++)
         {
-            var run = new Launch(seed, world, launch, data.Path, server?.BaseUri, reached, watch);
+            var run = new Launch(seed, world, launch, data.Path, server?.BaseUri, reached, watch, failing);
             try
             {
                 run.Start();
@@ -149,13 +153,23 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
         {
             var path = "/assets/10200/Android/" + Path.GetFileName(file);
             var bundle = Reply.Bytes(File.ReadAllBytes(file));
-            server.MapAsync(path, world.Route(path, () => bundle));
+            server.MapAsync(path, world.StallingRoute(path, () => bundle));
         }
         return server;
     }
 
+    /// <summary>The launch from which on the world fails a game screen's model at the launch's end, until it did once.</summary>
+    sealed class FailingModel(int from)
+    {
+        public readonly int From = from;
+        public bool Failed;
+    }
+
+    /// <summary>Statues the app has no model of: their bundles' failure is the model's.</summary>
+    static readonly string[] ServerOnly = ["snowman", "mushroom", "ring"];
+
     /// <summary>One launch of the app on the data folder.</summary>
-    sealed class Launch(int seed, World world, int launch, string data, Uri? server, Reached reached, DestroyedObjectWatch watch) : IDisposable
+    sealed class Launch(int seed, World world, int launch, string data, Uri? server, Reached reached, DestroyedObjectWatch watch, FailingModel failing) : IDisposable
     {
         readonly EngineHost _host = new(virtualTime: true, seed: seed * 31 + launch);
         readonly LogCapture _log = new();
@@ -168,6 +182,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
 
         public void Start()
         {
+            world.Mend("/assets/");
             AppFolders.UseRoot(data);
             // The user refuses the share's storage now and then; a folder takes the screenshot's place in some launches.
             var answers = world;
@@ -184,6 +199,8 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             }
             _input = new RandomInput(_host, seed * 1000 + launch, Screen.Width, Screen.Height, ShownButton);
             watch.Watch(_host);
+            // Pushes that came before the app: they wait for its controller, the newest ones only.
+            if (launch == 0 || world.Now("pushes before the start", 2)) Burst("before");
             InterfaceScene.Register(_host.Scenes);
             _host.Scenes.Load(InterfaceScene.Name);
             // The alert shows its title in capitals.
@@ -195,16 +212,24 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
 
         public void Play()
         {
+            // In some launches of an online case the bundles' answers stall from a frame near the end until the release, which fails them.
+            int stallFrom = server is not null && (launch == failing.From || world.Now("stall bundles", 2)) ? FramesPerLaunch - 100 - world.ScriptFrame("stall bundles " + launch, 600) : -1;
+            int localPushes = world.ScriptFrame("local pushes at " + launch, FramesPerLaunch);
             for (int i = 0; i < FramesPerLaunch; i++)
             {
+                if (i == stallFrom) { world.StallUntilRelease("/assets/"); _stalled = true; }
                 _input.Step();
                 Tick(io: server is not null);
                 if (i % SampleEvery == 0) watch.Sample(_host);
                 if (i % 10 == 0) Subscribe();
+                if (world.Now("push", 40)) Push("p" + _frame);
+                if (i == localPushes) LocalPushes();
+                AskTwice();
                 Queues();
             }
             _input.LetGo();
             NoneHeldByWaits();
+            var meets = server is not null && launch >= failing.From && !failing.Failed ? AModelThatFails() : null;
             world.ReleaseAll();
             Settle(() => !Navigator.IsTransitionPending);
             Check(!Navigator.IsTransitionPending, $"the navigation is still busy {HeadlessHost.RequestBudget.TotalSeconds} s after the input stopped: " + Navigator.Describe());
@@ -212,8 +237,91 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             if (Navigator.ModalChain().LastOrDefault() is GameCanvasController) lock (reached) reached.Readings.Add("a game screen at a launch's end");
             Settle(() => !ModelWaits());
             Check(!ModelWaits(), $"the game screen still waits for its model {HeadlessHost.RequestBudget.TotalSeconds} s after the world let every answer go");
+            if (meets is not null)
+            {
+                Settle(() => !Navigator.IsTransitionPending && Navigator.ModalChain().LastOrDefault() is AlertCanvasController);
+                Check(Navigator.ModalChain().LastOrDefault() is AlertCanvasController { messageTitle.Text: var title } && title == FailedTitle,
+                    $"the game screen of {meets} said nothing of its failed model: " + Navigator.Describe());
+                failing.Failed = true;
+                lock (reached) reached.Readings.Add("a game screen's model failed at a launch's end");
+            }
+            EveryAskAnswered();
             for (int i = 0; i < 60; i++) Tick(io: true);
             Queues();
+            EveryPushHeard();
+        }
+
+        static string FailedTitle => (Localization.Localize("MODEL_LOADING_FAILED_TITLE") ?? "MODEL_LOADING_FAILED_TITLE").ToUpper(CultureInfo.CurrentCulture);
+
+        /// <summary>
+        /// With the hand gone, the world's script opens a game screen from the screen shown, as a catalog cell would, on a
+        /// statue only the server has and not loaded yet, after closing what is shown over the tabs as its close buttons
+        /// would: its model waits on a bundle that the release fails. The statue, or null when none could be opened.
+        /// </summary>
+        string? AModelThatFails()
+        {
+            world.StallUntilRelease("/assets/");
+            for (int i = 0; i < 6; i++)
+            {
+                Settle(() => !Navigator.IsTransitionPending);
+                var shown = Navigator.ModalChain().LastOrDefault();
+                if (shown is AlertCanvasController alert) alert.CloseClick();
+                else if (shown is GameCanvasController game) { if (!game.IsClosed) game.CloseClick(); }
+                else break;
+                // A game screen ends its session before it goes (one the hand closed may still be on its way).
+                Settle(() => !Navigator.IsTransitionPending && Navigator.ModalChain().LastOrDefault() != shown);
+            }
+            if (Navigator.IsShownOrPending(s => s is GameCanvasController or AlertCanvasController)
+                || Navigator.TopScreen is not { } from
+                || SceneObject.FindAll<MainCatalogCanvasController>(true).FirstOrDefault()?.gameControllerTemplate is not { } template
+                || ServiceProvider.ResourceLoader is not { } loader
+                || ServerOnly.FirstOrDefault(id => !loader.IsLoaded(id)) is not { } statue) return null;
+            var item = ServiceProvider.CatalogDataProvider?.CatalogItem(statue) ?? new Kelm.Shardwell.Data.CatalogItem(statue);
+            GameScreenOpener.Open(from, template, g => g.InitializeWithItem(item));
+            Settle(() => !Navigator.IsTransitionPending && Navigator.ModalChain().LastOrDefault() is GameCanvasController);
+            return ModelWaits() ? statue : null;
+        }
+
+        /// <summary>
+        /// Now and then the world asks what the app asks by id twice, as two of its views would: a statue's model through
+        /// the app's loader and a figure's image; the first completion throws, the one behind it must still be answered,
+        /// each once. A statue only the server has is asked only while the bundles stall, so it fails and stays unloaded
+        /// for the failing model; a built-in one otherwise.
+        /// </summary>
+        void AskTwice()
+        {
+            if (world.Now("ask a statue", 150) && ServiceProvider.ResourceLoader is { } loader)
+            {
+                var statue = _stalled ? ServerOnly[world.Asks % ServerOnly.Length] : BuiltIn[world.Asks % BuiltIn.Length];
+                var (thrower, behind) = world.Ask($"statue {statue} in launch {launch}");
+                Asked(() => loader.Load(statue, (_, _) => thrower()));
+                loader.Load(statue, (_, _) => behind());
+            }
+            if (world.Now("ask a figure image", 150) && ServiceProvider.SceneCore is { } core
+                && ServiceProvider.CatalogDataProvider?.WorkItems is { Length: > 0 } figures)
+            {
+                var figure = figures[world.Asks % figures.Length];
+                var (thrower, behind) = world.Ask($"figure image {figure.Identifier[..8]} in launch {launch}");
+                Asked(() => WorkItemTextures.Acquire(core, figure, image => { WorkItemTextures.Release(image); thrower(); }));
+                WorkItemTextures.Acquire(core, figure, image => { WorkItemTextures.Release(image); behind(); });
+            }
+            Check(!world.Unanswered(ended: false).Any(), "answered twice: " + string.Join("; ", world.Unanswered(ended: false)));
+        }
+
+        static readonly string[] BuiltIn = ["cat", "bust", "pawn", "rook", "teddy", "elephant", "dancer", "vase"];
+
+        /// <summary>An ask whose thrower may be answered inside the call: its throw comes back to the asker, the world.</summary>
+        static void Asked(Action ask)
+        {
+            try { ask(); }
+            catch (EscapedFaults.Fault e) when (e.Message == World.CompletionFault) { }
+        }
+
+        /// <summary>With every answer let go, each ask of the launch was answered, once behind the thrower as often as to it.</summary>
+        void EveryAskAnswered()
+        {
+            Settle(() => !world.Unanswered(ended: true).Any());
+            Check(!world.Unanswered(ended: true).Any(), $"not answered {HeadlessHost.RequestBudget.TotalSeconds} s after the world let every answer go: " + string.Join("; ", world.Unanswered(ended: true).Take(8)));
         }
 
         /// <summary>
@@ -243,6 +351,12 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             }
             var sharing = Sharing.Instance;
             if (_subscribed.TryAdd(sharing, Seen)) world.Hang("sharing finished", a => sharing.onSharingFinished += (_, _) => a());
+            if (NotificationScript.HasInstance && NotificationScript.Instance is { } pushes && _subscribed.TryAdd(pushes, Seen))
+            {
+                pushes.OnRemoteNotificationReceived += Heard;
+                _listening = true;
+                world.Hang(PushEvent, a => pushes.OnRemoteNotificationReceived += (_, _) => a());
+            }
             foreach (var button in SceneObject.FindAll<Button>())
                 if (_subscribed.TryAdd(button, Seen)) world.Hang("button " + button.SceneObject.Name, a => button.OnClick.AddListener(() => a()), 12);
             foreach (var list in SceneObject.FindAll<ListView>())
@@ -270,13 +384,114 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             world.Frame();
             // Answers on loopback come on other threads; a moment between frames lets them.
             if (io) Thread.Sleep(0);
-            Errors();
+            // One copy of the log a frame: it grows over the launch.
+            var entries = _log.Entries;
+            Errors(entries);
             var chain = Navigator.ModalChain().ToArray();
             int games = chain.OfType<GameCanvasController>().Count();
             Check(games <= 1, $"{games} game screens");
             foreach (var alert in chain.OfType<AlertCanvasController>())
                 if (alert.messageTitle?.Text is { } title && _alertTitles.TryGetValue(title, out var key)) lock (reached) reached.Alerts.Add(key);
             FigureImages();
+            Pushes(entries);
+        }
+
+        // ---- pushes: each one the app accepted is raised to every subscriber once, or dropped by the pool's cap ----
+        const string PushKey = "push";
+        string PushEvent => "push received in launch " + launch;
+        readonly List<string> _pushes = new();
+        readonly HashSet<string> _sinceListening = new(StringComparer.Ordinal);
+        readonly Dictionary<string, int> _heardByApp = new(StringComparer.Ordinal), _heardByRun = new(StringComparer.Ordinal);
+        int _dropped, _pushLogged, _heardSinceListening, _bursts;
+        bool _listening;
+        string? _pushFault;
+        bool _stalled;
+
+        void Push(string id)
+        {
+            _pushes.Add(id);
+            if (_listening) _sinceListening.Add(id);
+            try { NotificationScript.OnRemotePushAccepted(new() { [PushKey] = id }); }
+            catch (Exception e) { _pushFault ??= $"push {id} threw out of its delivery: {e}"; }
+        }
+
+        /// <summary>At a frame of each launch more local pushes than the pool keeps: the app listens to none, so they wait in its pool.</summary>
+        void LocalPushes()
+        {
+            int count = NotificationScript.MaxPooledPayloads + world.ScriptFrame("local pushes " + launch, 18);
+            for (int i = 0; i < count; i++) NotificationScript.OnLocalPushAccepted("{\"local\":" + i + "}");
+        }
+
+        /// <summary>About as many pushes as the pool keeps, often more, before anyone can read them.</summary>
+        void Burst(string name)
+        {
+            // The first one always more than the cap, so the cap's check reads a drop in every case.
+            int count = NotificationScript.MaxPooledPayloads - (launch == 0 && _bursts == 0 ? 0 : 8) + world.ScriptFrame($"burst {name} {launch} {_bursts}", 18);
+            for (int i = 0; i < count; i++) Push($"{name}{_bursts}-{i}");
+            _bursts++;
+            int waiting = NotificationScript.RemotePayloadsWaiting;
+            if (waiting > NotificationScript.MaxPooledPayloads) _pushFault ??= $"{waiting} pushes wait after a burst of {count}";
+        }
+
+        /// <summary>The run's own subscriber, before the world's two: now and then a burst posted from inside a raise waits for it to end.</summary>
+        void Heard(object? sender, NotificationEventArgs e)
+        {
+            if (e.dict?.GetValueOrDefault(PushKey) is not string id) { _pushFault ??= "a push without its id: " + e.Json; return; }
+            if (Count(_heardByRun, id) > 1) _pushFault ??= $"push {id} raised twice to the run's subscriber";
+            if (!id.StartsWith("inside", StringComparison.Ordinal) && world.Now("burst inside a push", 30)) Burst("inside");
+        }
+
+        static int Count(Dictionary<string, int> heard, string id) => heard[id] = heard.GetValueOrDefault(id) + 1;
+
+        /// <summary>
+        /// After every frame: the pool holds at most its cap; no push was raised twice to the app's controller or the
+        /// run's subscriber; every push sent was heard by the controller, dropped by the cap with its line, or waits;
+        /// the run's subscriber and the world's heard every push sent since they listen as often as the controller did.
+        /// </summary>
+        void Pushes(IReadOnlyList<LogEntry> entries)
+        {
+            for (; _pushLogged < entries.Count; _pushLogged++)
+            {
+                var message = entries[_pushLogged].Message;
+                if (message.StartsWith(ReceivedLine, StringComparison.Ordinal))
+                {
+                    var id = PushId(message);
+                    if (id is null) continue;
+                    if (Count(_heardByApp, id) > 1) _pushFault ??= $"push {id} raised twice to the app's controller";
+                    if (_sinceListening.Contains(id)) _heardSinceListening++;
+                }
+                else if (message.Contains("OnRemotePushAccepted: the oldest waiting payload dropped", StringComparison.Ordinal)) _dropped++;
+            }
+            Check(_pushFault is null, _pushFault!);
+            int local = NotificationScript.LocalPayloadsWaiting;
+            Check(local <= NotificationScript.MaxPooledPayloads, $"{local} local pushes wait for a subscriber");
+            int waiting = NotificationScript.RemotePayloadsWaiting;
+            Check(waiting <= NotificationScript.MaxPooledPayloads, $"{waiting} pushes wait for a subscriber");
+            Check(_pushes.Count == _heardByApp.Count + _dropped + waiting,
+                $"{_pushes.Count} pushes sent: {_heardByApp.Count} heard by the app's controller, {_dropped} dropped, {waiting} waiting");
+            int byRun = _heardByRun.Count(h => _sinceListening.Contains(h.Key)), byWorld = world.Raised.GetValueOrDefault(PushEvent);
+            Check(byRun == _heardSinceListening && byWorld == byRun,
+                $"of {_sinceListening.Count} pushes since the run listens, the app's controller heard {_heardSinceListening}, the run's subscriber {byRun}, the world's {byWorld}");
+        }
+
+        const string ReceivedLine = "Notification received: ";
+
+        static string? PushId(string line)
+        {
+            int at = line.IndexOf("\"" + PushKey + "\":\"", StringComparison.Ordinal);
+            if (at < 0) return null;
+            at += PushKey.Length + 4;
+            int end = line.IndexOf('"', at);
+            return end < 0 ? null : line[at..end];
+        }
+
+        /// <summary>At the launch's end none waits, and every push the run's subscriber heard the app's controller heard once.</summary>
+        void EveryPushHeard()
+        {
+            Check(NotificationScript.RemotePayloadsWaiting == 0, $"{NotificationScript.RemotePayloadsWaiting} pushes still wait at the launch's end");
+            var missed = _sinceListening.Where(id => _heardByApp.GetValueOrDefault(id) != _heardByRun.GetValueOrDefault(id)).Take(8).ToArray();
+            Check(missed.Length == 0, "pushes heard unequally by the app's controller and the run's subscriber: " + string.Join(", ", missed));
+            if (_dropped > 0) lock (reached) reached.Readings.Add("pushes past the pool's cap");
         }
 
         /// <summary>
@@ -292,9 +507,8 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             lock (reached) reached.Readings.Add("figure images");
         }
 
-        void Errors()
+        void Errors(IReadOnlyList<LogEntry> entries)
         {
-            var entries = _log.Entries;
             var unexpected = Enumerable.Range(_logged, entries.Count - _logged).Where(i => Unexpected(entries, i)).Select(i => entries[i]).ToArray();
             // The line before a guarded throw's exception is read with it.
             _logged = Math.Max(0, entries.Count - 1);

@@ -300,6 +300,29 @@ public sealed class ListViewTests : IDisposable
         Assert.True(EngineObject.Exists(kept.icon.Texture));
     }
 
+    /// <summary>Two cells of one figure ask while its image loads: the first one's completion throws, the one behind it is still answered.</summary>
+    [Fact]
+    public void AnImageAskedTwiceWhileItLoads_AnswersTheSecond_WhenTheFirstThrows()
+    {
+        _core.AtEndOfFrame = true;
+        var item = Figure("twice", 0.4f);
+        int first = 0;
+        Texture2D? second = null;
+        WorkItemTextures.Acquire(_core, item, image =>
+        {
+            first++;
+            WorkItemTextures.Release(image);
+            throw new InvalidOperationException("a cell failed");
+        });
+        WorkItemTextures.Acquire(_core, item, image => second = image);
+        _host.RunFrames(1);
+
+        Assert.Equal(1, first);
+        Assert.True(EngineObject.Exists(second));
+        Assert.Equal(1, WorkItemTextures.LiveCount);
+        Assert.True(_host.Log.Contains("WorkItemTextures: a subscriber failed: a cell failed"));
+    }
+
     void Strings(string text)
     {
         AndroidDevice.LocaleLanguage = "en";

@@ -231,6 +231,40 @@ public sealed class World
             .Select(a => $"'{a.What}' answered {a.Thrown} times, {a.Heard} heard behind the thrower");
     }
 
+    // Path beginnings whose answers stall, each with the release that ends its stalls.
+    readonly ConcurrentDictionary<string, Task> _stalling = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// From now on, answers of paths beginning with <paramref name="prefix"/> stall part way through their body until
+    /// the next <see cref="ReleaseAll"/>, which resets them, and those asked after it are refused (404) until
+    /// <see cref="Mend"/>: a download still in flight when the run lets go fails, and so does its retry.
+    /// </summary>
+    public void StallUntilRelease(string prefix)
+    {
+        lock (_held) _stalling[prefix] = _quit.Task;
+    }
+
+    /// <summary>Answers of <paramref name="prefix"/> take their fates again.</summary>
+    public void Mend(string prefix) => _stalling.TryRemove(prefix, out _);
+
+    /// <summary>
+    /// A loopback route as <see cref="Route"/>, whose answers stall while <see cref="StallUntilRelease"/> says so: also
+    /// one held for its frame when the stalls began, which the release would otherwise let go whole.
+    /// </summary>
+    public Func<RecordedRequest, Task<Reply>> StallingRoute(string path, Func<Reply> good) => async _ =>
+    {
+        var reply = Stalling(path) is null ? await Answer(path, good()) : good();
+        if (Stalling(path) is not { } release) return reply;
+        int n = _requests.AddOrUpdate("stalled " + path, 0, (_, k) => k + 1);
+        var fate = release.IsCompleted ? Fate.NotFound : Fate.HeldUntilQuit;
+        _fates.AddOrUpdate(fate, 1, (_, k) => k + 1);
+        long length = reply.Body.Length;
+        return fate == Fate.NotFound ? Shape(fate, reply, new Random(0), release)
+            : reply with { StallAfter = length == 0 ? 0 : new Random(Mix(Seed, path, n)).NextInt64(length), StallEnds = release, Gzip = false };
+    };
+
+    Task? Stalling(string path) => _stalling.FirstOrDefault(p => path.StartsWith(p.Key, StringComparison.Ordinal)).Value;
+
     /// <summary>Asks given so far.</summary>
     public int Asks { get { lock (_asked) return _asked.Count; } }
 

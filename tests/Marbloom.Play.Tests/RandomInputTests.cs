@@ -124,7 +124,18 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             finally { run.Dispose(); }
             long bytes = DestroyedObjectWatch.LiveBytes();
             if (launch == 1) firstBytes = bytes;
-            else if (launch > 1) run.Check(bytes - firstBytes < MemoryMargin, $"managed memory left after the launch grew from {firstBytes >> 20} MB to {bytes >> 20} MB");
+            else if (launch > 1)
+            {
+                // A body the released world still sends on another thread is held until it ends, within the
+                // requests' budget; what the launch left behind stays however long one waits.
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                while (bytes - firstBytes >= MemoryMargin && clock.Elapsed < HeadlessHost.RequestBudget)
+                {
+                    Thread.Sleep(250);
+                    bytes = DestroyedObjectWatch.LiveBytes();
+                }
+                run.Check(bytes - firstBytes < MemoryMargin, $"managed memory left after the launch grew from {firstBytes >> 20} MB to {bytes >> 20} MB, {clock.Elapsed.TotalSeconds:0} s after it ended");
+            }
         }
         world.ReleaseAll();
         lock (reached) reached.Cases++;

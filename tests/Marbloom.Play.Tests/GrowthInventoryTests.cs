@@ -49,12 +49,12 @@ public sealed partial class GrowthInventoryTests
 
     /// <summary>
     /// A type a field can hold a growing number of things in: a collection that can be added to (what is or implements
-    /// ICollection or ICollection&lt;T&gt;, and a priority queue), not an array (its length is fixed) and not a read-only,
-    /// immutable or frozen collection.
+    /// ICollection or ICollection&lt;T&gt;, and a priority queue, also as the elements of an array), not an array of
+    /// other things (its length is fixed) and not a read-only, immutable or frozen collection.
     /// </summary>
     internal static bool IsKeptKind(Type t)
     {
-        if (t.IsArray) return false;
+        if (t.IsArray) return IsKeptKind(t.GetElementType()!);
         if (t.Namespace is "System.Collections.Immutable" or "System.Collections.Frozen") return false;
         if (t.IsGenericType && t.GetGenericTypeDefinition() is var d
             && (d == typeof(ReadOnlyCollection<>) || d == typeof(ReadOnlyDictionary<,>) || d == typeof(ReadOnlySet<>))) return false;
@@ -149,11 +149,13 @@ public sealed partial class GrowthInventoryTests
         Queue<T>? _later = null;
         IList<T>? _given = null;
         readonly T[] _slots = [];
+        // An array's length is fixed, not the lengths of the collections in it.
+        readonly List<T>[] _buckets = [];
         readonly IReadOnlyList<int> _view = [];
         readonly ReadOnlyCollection<int> _wrapped = new([]);
         readonly string _text = "";
         public int Count => captured.Count + Shared.Count + _byName.Count + _next.Count + (_later?.Count ?? 0) + (_given?.Count ?? 0)
-            + _slots.Length + _view.Count + _wrapped.Count + _text.Length;
+            + _slots.Length + _buckets.Length + _view.Count + _wrapped.Count + _text.Length;
         public Func<int> Later() { var local = new List<int> { 1 }; return () => local.Count; }
         public IEnumerable<int> Walk() { var inner = new Stack<int>(); inner.Push(1); yield return inner.Pop(); }
     }
@@ -161,10 +163,10 @@ public sealed partial class GrowthInventoryTests
     [Fact]
     public void TheScans_FindWhatTheyLookFor()
     {
-        // A field of a kept kind in any of its forms, nothing else: arrays, views and the compiler's closures are no kept state.
+        // A field of a kept kind in any of its forms (an array of them too), nothing else: arrays of other things, views and the compiler's closures are no kept state.
         var prefix = typeof(Fixture<>).FullName!.Replace('+', '.') + ".";
         var found = KeptFields(typeof(Fixture<>).Assembly.GetTypes().Where(t => t == typeof(Fixture<>) || t.DeclaringType == typeof(Fixture<>)));
-        Assert.Equal(new[] { "captured", "Shared", "_byName", "Seen", "_next", "_later", "_given" }.Select(f => prefix + f).Order(), found.Order());
+        Assert.Equal(new[] { "captured", "Shared", "_byName", "Seen", "_next", "_later", "_given", "_buckets" }.Select(f => prefix + f).Order(), found.Order());
         Assert.Equal("a \"quoted\" row", Regex.Unescape(GrowthRow().Match("        [\"a \\\"quoted\\\" row\"] = new(5_000, k =>").Groups[1].Value));
         Assert.DoesNotMatch(GrowthRow(), "                [\"id\"] = id, [\"material\"] = \"Granite_1_0\",");
     }

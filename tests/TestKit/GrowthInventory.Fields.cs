@@ -193,6 +193,7 @@ public static partial class GrowthInventory
             "Platform.Engine.GraphicsDevice.Unsupported", "Platform.Engine.GraphicsDevice.Faulty", "Utils.supportedTex", "Kelm.Interface.PanelManager._panelsPaths",
             "Kelm.Interface.PanelManager._panels", "Kelm.Interface.PanelManager._panelList", "Kelm.Interface.SpeechRecognitionAlert._texts",
             "Kelm.Service.RateNotificationCenter.UsageState.State", "Kelm.Service.RateNotificationCenter.rules"),
+        Bounded("Kelm.Service.RateNotificationCenter.Rule.conditions", Config),
         .. Each(Folders, "Kelm.Network.DownloadFile.sweptFolders", "Platform.Engine.AtomicFile.SweptFolders"),
         .. Each(Counted, "Kelm.IdentifiedRefCounting`2.idToObjRefCount", "Kelm.IdentifiedRefCounting`2.objToTid", "Kelm.RefCounting`1._objToObjRefCount"),
         Bounded("Kelm.AssetBundleLoader._assetToBundle", "one per asset loaded from a bundle and not yet unloaded"),
@@ -263,13 +264,13 @@ public static partial class GrowthInventory
         Bounded("Kelm.Service.Apps.AppInfo.installedItems", "the packages the device lists as installed, replaced at each listing"),
 
         // The game: the statue carved, its catalog and figures.
-        .. EachHeld([Faces], "SplintaGameAlgorithms.LinkSets._pairs", "SplintaGameAlgorithms.FaceGraphWork._found", "SplintaGameAlgorithms.FaceGraphWork._candidates"),
+        .. EachHeld([Faces], "SplintaGameAlgorithms.LinkSets._pairs", "SplintaGameAlgorithms.LinkSets._lists", "SplintaGameAlgorithms.FaceGraphWork._links", "SplintaGameAlgorithms.FaceGraphWork._found", "SplintaGameAlgorithms.FaceGraphWork._candidates"),
         .. EachHeld([Faces, "Kelm.Shardwell.Tests: pieces left without support after a cut"], "SplintaGameEngine._basePieces", "SplintaGameEngine._commonFaceGraph"),
         .. EachHeld(["Kelm.Shardwell.Tests: the block's shell, its inner faces left out"], "BlockShell.PlaneIndex._cells", "BlockShell.PlaneIndex._wide"),
         Bounded("SplintaGameEngine._fallingTasks", "one per piece removed in a session at most (the statue's size), stopped and cleared at its end"),
         Bounded("SplintaGameEngine._winTasks", "the win tasks still running, the ended pruned at each start"),
         Bounded("SplintaGameEngine._sessionMaterials", "the copies made each time the session's material is set (and one for its chips), destroyed at its end"),
-        .. Each(Statue, "Kelm.Shardwell.App.ScriptedCarver._unreachable", "Kelm.Shardwell.App.ScriptedCarver.Seen.CoveredBy", "Kelm.Shardwell.App.ScriptedCarver.Seen.Poses"),
+        .. Each(Statue, "Kelm.Shardwell.App.ScriptedCarver._unreachable", "Kelm.Shardwell.App.ScriptedCarver._coverers", "Kelm.Shardwell.App.ScriptedCarver.Seen.CoveredBy", "Kelm.Shardwell.App.ScriptedCarver.Seen.Poses"),
         .. EachHeld(["Kelm.Shardwell.Tests: catalog rows built as they show", "Kelm.Shardwell.Tests: statues found by id"],
             "Kelm.Shardwell.Data.CatalogDataProvider._categories", "Kelm.Shardwell.Data.CatalogDataProvider._statues"),
         .. EachHeld(["Kelm.Shardwell.Tests: figures read and matched to their statues", Figures], "Kelm.Shardwell.Data.CatalogDataProvider._workItems",

@@ -18,8 +18,14 @@ public sealed partial class GrowthInventoryTests
     static readonly string Root = Path.GetDirectoryName(AppFolders.FindUp(AppContext.BaseDirectory, "docs")
         ?? throw new DirectoryNotFoundException("no docs folder above " + AppContext.BaseDirectory))!;
 
-    // The framework's sources: each project in them is an assembly whose kept collections are looked for.
-    static readonly string[] SourceFolders = ["content", "core", "game", "math", "platform", "play", "resources", "services", "ui", "views"];
+    // The solution's projects besides the tests that are not the app's run, each with why: every other one is an assembly
+    // whose kept collections are looked for, so that a new project, in whatever folder, is scanned from its first build.
+    static readonly Dictionary<string, string> LeftOut = new(StringComparer.Ordinal)
+    {
+        ["bench/Marbloom.Bench.csproj"] = "timings run by hand, never in the app",
+        ["tools/ContentGen/ContentGen.csproj"] = "makes the content files at build time, a run that ends with its output",
+        ["tools/ContentServer/ContentServer.csproj"] = "the content server of the tests and of local runs, not the app",
+    };
 
     static IEnumerable<string> Sources(string folder) => Directory.EnumerateFiles(Path.Combine(Root, folder), "*.cs", SearchOption.AllDirectories)
         .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}") && !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}"));
@@ -41,9 +47,14 @@ public sealed partial class GrowthInventoryTests
         .Where(p => File.Exists(p.File))
         .SelectMany(p => GrowthRow().Matches(File.ReadAllText(p.File)).Select(m => $"{p.Project}: {Regex.Unescape(m.Groups[1].Value)}"))];
 
-    /// <summary>The framework's assemblies: one per project in the source folders, by its assembly name.</summary>
-    static List<Assembly> FrameworkAssemblies() => [.. SourceFolders.Where(f => Directory.Exists(Path.Combine(Root, f)))
-        .SelectMany(f => Directory.EnumerateFiles(Path.Combine(Root, f), "*.csproj", SearchOption.AllDirectories))
+    /// <summary>The framework's projects among those of a solution (paths as it names them): all but the tests and those left out.</summary>
+    internal static List<string> FrameworkProjects(string solution) => [.. Regex.Matches(solution, "Path=\"([^\"]+\\.csproj)\"")
+        .Select(m => m.Groups[1].Value.Replace('\\', '/'))
+        .Where(p => !p.StartsWith("tests/", StringComparison.Ordinal) && !LeftOut.ContainsKey(p))];
+
+    /// <summary>The framework's assemblies: one per project of the solution's framework, by its assembly name.</summary>
+    static List<Assembly> FrameworkAssemblies() => [.. FrameworkProjects(File.ReadAllText(Path.Combine(Root, "Marbloom.slnx")))
+        .Select(p => Path.Combine(Root, p))
         .Select(p => Regex.Match(File.ReadAllText(p), "<AssemblyName>([^<]+)</AssemblyName>") is { Success: true } m ? m.Groups[1].Value : Path.GetFileNameWithoutExtension(p))
         .Select(name => Assembly.Load(name))];
 
@@ -106,6 +117,8 @@ public sealed partial class GrowthInventoryTests
         faults.AddRange(readers.Except(rows).Select(w => $"GrowthInventory.Readers entry '{w}' is no row of docs/limits.md"));
         faults.AddRange(readers.GroupBy(w => w).Where(g => g.Count() > 1).Select(g => $"GrowthInventory.Readers names '{g.Key}' {g.Count()} times"));
 
+        var solution = File.ReadAllText(Path.Combine(Root, "Marbloom.slnx"));
+        faults.AddRange(LeftOut.Keys.Where(p => !solution.Contains($"Path=\"{p}\"", StringComparison.Ordinal)).Select(p => $"the project left out '{p}' is no project of the solution"));
         var fields = KeptFields(FrameworkAssemblies().SelectMany(a => a.GetTypes()));
         Assert.Contains("Kelm.Dispatcher.actions", fields);
         var kept = GrowthInventory.Kept.Select(e => e.What).ToList();
@@ -167,6 +180,13 @@ public sealed partial class GrowthInventoryTests
         var prefix = typeof(Fixture<>).FullName!.Replace('+', '.') + ".";
         var found = KeptFields(typeof(Fixture<>).Assembly.GetTypes().Where(t => t == typeof(Fixture<>) || t.DeclaringType == typeof(Fixture<>)));
         Assert.Equal(new[] { "captured", "Shared", "_byName", "Seen", "_next", "_later", "_given", "_buckets" }.Select(f => prefix + f).Order(), found.Order());
+        // A project of the solution in a folder of its own is the framework's too, unless it is left out by name.
+        Assert.Equal(["platform/Engine/Platform.Engine.csproj", "extra/Kelm.Extra.csproj"], FrameworkProjects("""
+            <Project Path="platform/Engine/Platform.Engine.csproj" />
+            <Project Path="extra/Kelm.Extra.csproj" />
+            <Project Path="tests/Kelm.Extra.Tests/Kelm.Extra.Tests.csproj" />
+            <Project Path="tools/ContentServer/ContentServer.csproj" />
+            """));
         Assert.Equal("a \"quoted\" row", Regex.Unescape(GrowthRow().Match("        [\"a \\\"quoted\\\" row\"] = new(5_000, k =>").Groups[1].Value));
         Assert.DoesNotMatch(GrowthRow(), "                [\"id\"] = id, [\"material\"] = \"Granite_1_0\",");
     }

@@ -61,11 +61,26 @@ public sealed partial class GrowthInventoryTests
     /// <summary>
     /// A type a field can hold a growing number of things in: a collection that can be added to (what is or implements
     /// ICollection or ICollection&lt;T&gt;, and a priority queue, also as the elements of an array), not an array of
-    /// other things (its length is fixed) and not a read-only, immutable or frozen collection.
+    /// other things (its length is fixed) and not a read-only, immutable or frozen collection; and a collection of the
+    /// program's own (see <see cref="IsOwnCollection"/>).
     /// </summary>
-    internal static bool IsKeptKind(Type t)
+    internal static bool IsKeptKind(Type t) => IsRuntimeKeptKind(t) || IsOwnCollection(t);
+
+    /// <summary>
+    /// A type of the program's own (not a component: a screen or a control is held, not filled) that is added to (an Add,
+    /// Enqueue or Push of its own) and keeps a collection of the runtime's in a field of its instances.
+    /// </summary>
+    static bool IsOwnCollection(Type t)
     {
-        if (t.IsArray) return IsKeptKind(t.GetElementType()!);
+        if (t.IsArray) return IsOwnCollection(t.GetElementType()!);
+        if (t.Assembly == typeof(object).Assembly || t.IsInterface || typeof(Component).IsAssignableFrom(t)) return false;
+        const BindingFlags own = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly;
+        return t.GetMethods(own).Any(m => m.Name is "Add" or "Enqueue" or "Push") && t.GetFields(own).Any(f => IsRuntimeKeptKind(f.FieldType));
+    }
+
+    static bool IsRuntimeKeptKind(Type t)
+    {
+        if (t.IsArray) return IsRuntimeKeptKind(t.GetElementType()!);
         if (t.Namespace is "System.Collections.Immutable" or "System.Collections.Frozen") return false;
         if (t.IsGenericType && t.GetGenericTypeDefinition() is var d
             && (d == typeof(ReadOnlyCollection<>) || d == typeof(ReadOnlyDictionary<,>) || d == typeof(ReadOnlySet<>))) return false;
@@ -164,13 +179,32 @@ public sealed partial class GrowthInventoryTests
         readonly T[] _slots = [];
         // An array's length is fixed, not the lengths of the collections in it.
         readonly List<T>[] _buckets = [];
+        // A collection of the framework's own kind grows as the one it keeps does.
+        readonly Bag _bag = new();
+        readonly Counter _counter = new();
         readonly IReadOnlyList<int> _view = [];
         readonly ReadOnlyCollection<int> _wrapped = new([]);
         readonly string _text = "";
         public int Count => captured.Count + Shared.Count + _byName.Count + _next.Count + (_later?.Count ?? 0) + (_given?.Count ?? 0)
-            + _slots.Length + _buckets.Length + _view.Count + _wrapped.Count + _text.Length;
+            + _slots.Length + _buckets.Length + _bag.Count + _counter.Count + _view.Count + _wrapped.Count + _text.Length;
         public Func<int> Later() { var local = new List<int> { 1 }; return () => local.Count; }
         public IEnumerable<int> Walk() { var inner = new Stack<int>(); inner.Push(1); yield return inner.Pop(); }
+    }
+
+    /// <summary>A collection type of its own: what is added is kept in a list.</summary>
+    sealed class Bag
+    {
+        readonly List<int> _items = new();
+        public int Count => _items.Count;
+        public void Add(int item) => _items.Add(item);
+    }
+
+    /// <summary>Added to, but keeps a count alone: no collection.</summary>
+    sealed class Counter
+    {
+        readonly int[] _last = new int[1];
+        public int Count { get; private set; }
+        public void Add(int item) { Count++; _last[0] = item; }
     }
 
     [Fact]
@@ -179,7 +213,7 @@ public sealed partial class GrowthInventoryTests
         // A field of a kept kind in any of its forms (an array of them too), nothing else: arrays of other things, views and the compiler's closures are no kept state.
         var prefix = typeof(Fixture<>).FullName!.Replace('+', '.') + ".";
         var found = KeptFields(typeof(Fixture<>).Assembly.GetTypes().Where(t => t == typeof(Fixture<>) || t.DeclaringType == typeof(Fixture<>)));
-        Assert.Equal(new[] { "captured", "Shared", "_byName", "Seen", "_next", "_later", "_given", "_buckets" }.Select(f => prefix + f).Order(), found.Order());
+        Assert.Equal(new[] { "captured", "Shared", "_byName", "Seen", "_next", "_later", "_given", "_buckets", "_bag" }.Select(f => prefix + f).Order(), found.Order());
         // A project of the solution in a folder of its own is the framework's too, unless it is left out by name.
         Assert.Equal(["platform/Engine/Platform.Engine.csproj", "extra/Kelm.Extra.csproj"], FrameworkProjects("""
             <Project Path="platform/Engine/Platform.Engine.csproj" />

@@ -161,7 +161,7 @@ public static partial class Utils
     /// link), into <paramref name="destDirName"/>; a destination inside the source (or the source itself) is refused with an
     /// <see cref="ArgumentException"/> before anything is made. The whole tree is listed before anything is made, so a
     /// destination inside it reached through a link is not copied into itself. A link, pipe or device in the source is
-    /// left out, and one at a copy's name is not written through: the copy fails there (<see cref="NotAPlainFileException"/>).
+    /// left out, and one at a copy's name (a file's or a subfolder's) is not written through: the copy fails there (<see cref="NotAPlainFileException"/>).
     /// </summary>
     public static void DirectoryCopy(string sourceDirName, string destDirName, bool copySubDirs)
     {
@@ -183,9 +183,12 @@ public static partial class Utils
             var subs = Subfolders(folder);
             for (int i = subs.Length - 1; i >= 0; i--) pending.Push((subs[i], Path.Combine(copy, subs[i].Name)));
         }
-        foreach (var (_, copy, files) in folders)
+        for (int i = 0; i < folders.Count; i++)
         {
+            var (_, copy, files) = folders[i];
             Directory.CreateDirectory(copy);
+            // A subfolder's copy is written into the folder at its name, never through a link there to one elsewhere.
+            if (i > 0 && FileEntry.KindAt(copy) is var kind and not EntryKind.Folder) throw new NotAPlainFileException(copy, kind);
             foreach (var file in files)
                 if (FileEntry.KindAt(file.FullName) is EntryKind.File) CopyFile(file.FullName, Path.Combine(copy, file.Name));
         }

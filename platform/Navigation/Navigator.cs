@@ -530,12 +530,15 @@ public static class Navigator
             }
             case TransitionKind.Dismiss:
             {
-                if (!Alive(r.Source)) return null;
-                var outer = Outermost(r.Source!);
+                // An asker gone before its turn (a screen inside the one it dismisses) leaves what it asked away standing:
+                // that one is taken still, as asked, and the asks joined to it answered.
+                var asker = Alive(r.Source) ? r.Source : Alive(r.Dismissed) ? r.Dismissed : null;
+                if (asker is null) return null;
+                var outer = Outermost(asker);
                 var dismissed = outer.PresentingController is not null ? outer : outer.PresentedController;
                 if (dismissed is null || !Alive(dismissed.PresentingController))
                 {
-                    Log.Warning($"Navigation: '{r.Source!.Name}' has nothing to dismiss");
+                    Log.Warning($"Navigation: '{asker.Name}' has nothing to dismiss");
                     return null;
                 }
                 var presenter = dismissed.PresentingController!;

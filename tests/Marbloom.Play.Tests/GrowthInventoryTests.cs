@@ -18,8 +18,14 @@ public sealed partial class GrowthInventoryTests
     static readonly string Root = Path.GetDirectoryName(AppFolders.FindUp(AppContext.BaseDirectory, "docs")
         ?? throw new DirectoryNotFoundException("no docs folder above " + AppContext.BaseDirectory))!;
 
-    // The framework's sources: each project in them is an assembly whose kept collections are looked for.
-    static readonly string[] SourceFolders = ["content", "core", "game", "math", "platform", "play", "resources", "services", "ui", "views"];
+    // The solution's projects besides the tests that are not the app's run, each with why: every other one is an assembly
+    // whose kept collections are looked for, so that a new project, in whatever folder, is scanned from its first build.
+    static readonly Dictionary<string, string> LeftOut = new(StringComparer.Ordinal)
+    {
+        ["bench/Marbloom.Bench.csproj"] = "timings run by hand, never in the app",
+        ["tools/ContentGen/ContentGen.csproj"] = "makes the content files at build time, a run that ends with its output",
+        ["tools/ContentServer/ContentServer.csproj"] = "the content server of the tests and of local runs, not the app",
+    };
 
     static IEnumerable<string> Sources(string folder) => Directory.EnumerateFiles(Path.Combine(Root, folder), "*.cs", SearchOption.AllDirectories)
         .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}") && !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}"));
@@ -41,20 +47,40 @@ public sealed partial class GrowthInventoryTests
         .Where(p => File.Exists(p.File))
         .SelectMany(p => GrowthRow().Matches(File.ReadAllText(p.File)).Select(m => $"{p.Project}: {Regex.Unescape(m.Groups[1].Value)}"))];
 
-    /// <summary>The framework's assemblies: one per project in the source folders, by its assembly name.</summary>
-    static List<Assembly> FrameworkAssemblies() => [.. SourceFolders.Where(f => Directory.Exists(Path.Combine(Root, f)))
-        .SelectMany(f => Directory.EnumerateFiles(Path.Combine(Root, f), "*.csproj", SearchOption.AllDirectories))
+    /// <summary>The framework's projects among those of a solution (paths as it names them): all but the tests and those left out.</summary>
+    internal static List<string> FrameworkProjects(string solution) => [.. Regex.Matches(solution, "Path=\"([^\"]+\\.csproj)\"")
+        .Select(m => m.Groups[1].Value.Replace('\\', '/'))
+        .Where(p => !p.StartsWith("tests/", StringComparison.Ordinal) && !LeftOut.ContainsKey(p))];
+
+    /// <summary>The framework's assemblies: one per project of the solution's framework, by its assembly name.</summary>
+    static List<Assembly> FrameworkAssemblies() => [.. FrameworkProjects(File.ReadAllText(Path.Combine(Root, "Marbloom.slnx")))
+        .Select(p => Path.Combine(Root, p))
         .Select(p => Regex.Match(File.ReadAllText(p), "<AssemblyName>([^<]+)</AssemblyName>") is { Success: true } m ? m.Groups[1].Value : Path.GetFileNameWithoutExtension(p))
         .Select(name => Assembly.Load(name))];
 
     /// <summary>
     /// A type a field can hold a growing number of things in: a collection that can be added to (what is or implements
-    /// ICollection or ICollection&lt;T&gt;, and a priority queue), not an array (its length is fixed) and not a read-only,
-    /// immutable or frozen collection.
+    /// ICollection or ICollection&lt;T&gt;, and a priority queue, also as the elements of an array), not an array of
+    /// other things (its length is fixed) and not a read-only, immutable or frozen collection; and a collection of the
+    /// program's own (see <see cref="IsOwnCollection"/>).
     /// </summary>
-    internal static bool IsKeptKind(Type t)
+    internal static bool IsKeptKind(Type t) => IsRuntimeKeptKind(t) || IsOwnCollection(t);
+
+    /// <summary>
+    /// A type of the program's own (not a component: a screen or a control is held, not filled) that is added to (an Add,
+    /// Enqueue or Push of its own) and keeps a collection of the runtime's in a field of its instances.
+    /// </summary>
+    static bool IsOwnCollection(Type t)
     {
-        if (t.IsArray) return false;
+        if (t.IsArray) return IsOwnCollection(t.GetElementType()!);
+        if (t.Assembly == typeof(object).Assembly || t.IsInterface || typeof(Component).IsAssignableFrom(t)) return false;
+        const BindingFlags own = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly;
+        return t.GetMethods(own).Any(m => m.Name is "Add" or "Enqueue" or "Push") && t.GetFields(own).Any(f => IsRuntimeKeptKind(f.FieldType));
+    }
+
+    static bool IsRuntimeKeptKind(Type t)
+    {
+        if (t.IsArray) return IsRuntimeKeptKind(t.GetElementType()!);
         if (t.Namespace is "System.Collections.Immutable" or "System.Collections.Frozen") return false;
         if (t.IsGenericType && t.GetGenericTypeDefinition() is var d
             && (d == typeof(ReadOnlyCollection<>) || d == typeof(ReadOnlyDictionary<,>) || d == typeof(ReadOnlySet<>))) return false;
@@ -106,6 +132,8 @@ public sealed partial class GrowthInventoryTests
         faults.AddRange(readers.Except(rows).Select(w => $"GrowthInventory.Readers entry '{w}' is no row of docs/limits.md"));
         faults.AddRange(readers.GroupBy(w => w).Where(g => g.Count() > 1).Select(g => $"GrowthInventory.Readers names '{g.Key}' {g.Count()} times"));
 
+        var solution = File.ReadAllText(Path.Combine(Root, "Marbloom.slnx"));
+        faults.AddRange(LeftOut.Keys.Where(p => !solution.Contains($"Path=\"{p}\"", StringComparison.Ordinal)).Select(p => $"the project left out '{p}' is no project of the solution"));
         var fields = KeptFields(FrameworkAssemblies().SelectMany(a => a.GetTypes()));
         Assert.Contains("Kelm.Dispatcher.actions", fields);
         var kept = GrowthInventory.Kept.Select(e => e.What).ToList();
@@ -148,22 +176,50 @@ public sealed partial class GrowthInventoryTests
         Queue<T>? _later = null;
         IList<T>? _given = null;
         readonly T[] _slots = [];
+        // An array's length is fixed, not the lengths of the collections in it.
+        readonly List<T>[] _buckets = [];
+        // A collection of the framework's own kind grows as the one it keeps does.
+        readonly Bag _bag = new();
+        readonly Counter _counter = new();
         readonly IReadOnlyList<int> _view = [];
         readonly ReadOnlyCollection<int> _wrapped = new([]);
         readonly string _text = "";
         public int Count => captured.Count + Shared.Count + _byName.Count + _next.Count + (_later?.Count ?? 0) + (_given?.Count ?? 0)
-            + _slots.Length + _view.Count + _wrapped.Count + _text.Length;
+            + _slots.Length + _buckets.Length + _bag.Count + _counter.Count + _view.Count + _wrapped.Count + _text.Length;
         public Func<int> Later() { var local = new List<int> { 1 }; return () => local.Count; }
         public IEnumerable<int> Walk() { var inner = new Stack<int>(); inner.Push(1); yield return inner.Pop(); }
+    }
+
+    /// <summary>A collection type of its own: what is added is kept in a list.</summary>
+    sealed class Bag
+    {
+        readonly List<int> _items = new();
+        public int Count => _items.Count;
+        public void Add(int item) => _items.Add(item);
+    }
+
+    /// <summary>Added to, but keeps a count alone: no collection.</summary>
+    sealed class Counter
+    {
+        readonly int[] _last = new int[1];
+        public int Count { get; private set; }
+        public void Add(int item) { Count++; _last[0] = item; }
     }
 
     [Fact]
     public void TheScans_FindWhatTheyLookFor()
     {
-        // A field of a kept kind in any of its forms, nothing else: arrays, views and the compiler's closures are no kept state.
+        // A field of a kept kind in any of its forms (an array of them too), nothing else: arrays of other things, views and the compiler's closures are no kept state.
         var prefix = typeof(Fixture<>).FullName!.Replace('+', '.') + ".";
         var found = KeptFields(typeof(Fixture<>).Assembly.GetTypes().Where(t => t == typeof(Fixture<>) || t.DeclaringType == typeof(Fixture<>)));
-        Assert.Equal(new[] { "captured", "Shared", "_byName", "Seen", "_next", "_later", "_given" }.Select(f => prefix + f).Order(), found.Order());
+        Assert.Equal(new[] { "captured", "Shared", "_byName", "Seen", "_next", "_later", "_given", "_buckets", "_bag" }.Select(f => prefix + f).Order(), found.Order());
+        // A project of the solution in a folder of its own is the framework's too, unless it is left out by name.
+        Assert.Equal(["platform/Engine/Platform.Engine.csproj", "extra/Kelm.Extra.csproj"], FrameworkProjects("""
+            <Project Path="platform/Engine/Platform.Engine.csproj" />
+            <Project Path="extra/Kelm.Extra.csproj" />
+            <Project Path="tests/Kelm.Extra.Tests/Kelm.Extra.Tests.csproj" />
+            <Project Path="tools/ContentServer/ContentServer.csproj" />
+            """));
         Assert.Equal("a \"quoted\" row", Regex.Unescape(GrowthRow().Match("        [\"a \\\"quoted\\\" row\"] = new(5_000, k =>").Groups[1].Value));
         Assert.DoesNotMatch(GrowthRow(), "                [\"id\"] = id, [\"material\"] = \"Granite_1_0\",");
     }

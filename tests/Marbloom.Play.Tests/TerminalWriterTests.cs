@@ -28,4 +28,32 @@ public sealed class TerminalWriterTests
         Assert.Equal(TerminalWriter.Escape(text) + Environment.NewLine + TerminalWriter.Escape(text) + TerminalWriter.Escape(text), shown);
         Assert.Contains("\\u20", shown);
     }
+
+    /// <summary>Text with "&lt;hhhh&gt;" for the code unit hhhh, so that a row holds no lone surrogate itself.</summary>
+    static string Units(string text) => System.Text.RegularExpressions.Regex.Replace(text, "<([0-9a-f]{4})>", m => ((char)Convert.ToInt32(m.Groups[1].Value, 16)).ToString());
+
+    /// <summary>
+    /// A lone surrogate reaches the terminal escaped however the text is written (whole, a character at a time, in
+    /// pieces that part a pair), and a pair as it is: a terminal's encoder would show a lone one as a replacement character.
+    /// </summary>
+    [Theory]
+    [InlineData("a lone high one", "a<d800>b", @"a\ud800b")]
+    [InlineData("a high one last", "ab<d83d>", @"ab\ud83d")]
+    [InlineData("a lone low one", "<dc00>b", @"\udc00b")]
+    [InlineData("a pair", "a<d83d><de00>b", "a<d83d><de00>b")]
+    [InlineData("two high ones, then a low one", "<d83d><d83d><de00>", @"\ud83d<d83d><de00>")]
+    public void LoneSurrogates_ReachTheTerminalEscaped_AndPairsAsTheyAre_HoweverTheyAreWritten(string name, string text, string escaped)
+    {
+        var terminal = new StringWriter();
+        var writer = TerminalWriter.Over(terminal);
+        var units = Units(text);
+        writer.WriteLine(units);
+        foreach (var c in units) writer.Write(c);
+        writer.WriteLine();
+        for (int i = 0; i < units.Length; i++) writer.Write(units.ToCharArray(), i, 1);
+        writer.Flush();
+
+        var line = Units(escaped);
+        Assert.True(line + Environment.NewLine + line + Environment.NewLine + line == terminal.ToString(), name);
+    }
 }

@@ -370,6 +370,46 @@ public class PointerTests
         Assert.Equal(3, pager.CurrentPage);
     }
 
+    /// <summary>
+    /// A drag the event system lets go of before its finger lifts (switched off, another system in charge) ends there as a
+    /// release would: the pager snaps to a page, not left between two for good.
+    /// </summary>
+    [Theory]
+    [InlineData("switched off")]
+    [InlineData("another system in charge")]
+    [InlineData("destroyed")]
+    public void ADragTheEventSystemLetsGoOfBeforeTheFingerLifts_EndsThere_AndThePagerSnapsToAPage(string how)
+    {
+        using var host = new HeadlessHost();
+        var touches = new ScriptedTouches(host.Engine);
+        var canvas = CanvasRig.Root();
+        var view = CanvasRig.Box(canvas.Transform, "Carousel", 0, 0, 1000, 400);
+        var scroll = view.SceneObject.AddComponent<ScrollView>();
+        scroll.Vertical = false;
+        var pager = view.SceneObject.AddComponent<ScrollSnapPager>();
+        var content = CanvasRig.Box(view.Transform, "Pages", 0, 0, 1000, 400, image: false);
+        content.SceneObject.AddComponent<HorizontalLayoutGroup>().FitContent = true;
+        scroll.Content = content;
+        for (int i = 0; i < 4; i++) CanvasRig.Box(content.Transform, "Card" + i, 0, 0, 1000, 400);
+        host.RunFrames(1);
+
+        touches.Press(0, new(900, 200));
+        host.RunFrames(1);
+        touches.MoveTo(0, new(200, 200));               // 0.7 of a page
+        host.RunFrames(1);
+        var system = EventSystem.Current!;
+        switch (how)
+        {
+            case "switched off": system.Enabled = false; break;
+            case "another system in charge": new SceneObject("Second").AddComponent<EventSystem>(); break;
+            default: EngineObject.DestroyImmediate(system.SceneObject); break;
+        }
+        host.RunFrames(2);
+
+        Assert.Equal(1, pager.CurrentPage);
+        Assert.Equal(1 / 3f, scroll.HorizontalNormalizedPosition, 4);
+    }
+
     [Fact]
     public void Drag_OverANestedScrollView_MovesTheNearestViewThatScrollsAlongTheDrag()
     {

@@ -349,6 +349,32 @@ public class PresentationTests
         Assert.Equal("A", host.VisibleStack());
     }
 
+    /// <summary>
+    /// A dismissal asked by a screen inside the presented one (the root of its stack), while the present before it plays;
+    /// the asker goes before its turn, the presented screen stays: the dismissal takes it away still, and answers its asks.
+    /// </summary>
+    [Fact]
+    public void ADismissalWhoseAskerInsideTheScreenGoesBeforeItsTurn_TakesTheScreenAwayStill_AndAnswersItsAsks()
+    {
+        using var host = Host();
+        var a = Shown(host, "A");
+        var b = Rig.Screen<StackContainer>(new SceneObject("B"));
+        var inner = Rig.Child<JournalScreen>(b.Transform, "Inner");
+        b.RootController = inner;
+        var done = new List<string>();
+        Assert.True(a.Present(b, animated: true));
+        Assert.True(inner.Dismiss(false, () => done.Add("first")));
+        Assert.True(b.Dismiss(false, () => done.Add("joined")));
+        host.RunFrames(1);
+        EngineObject.DestroyImmediate(inner.SceneObject);
+
+        host.RunUntilNavigationIdle();
+        host.RunFrames(2);
+        Assert.Equal(new[] { "first", "joined" }, done);
+        Assert.False(EngineObject.Exists(b), "the screen asked away stays");
+        Assert.Equal("A", host.VisibleStack());
+    }
+
     [Theory]
     [InlineData(false, "present")]
     [InlineData(true, "present")]

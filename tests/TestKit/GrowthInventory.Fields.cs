@@ -63,6 +63,13 @@ public static partial class GrowthInventory
         Bounded("Platform.Device.Sdk.AdNetworkUnit._script", "the answers a stand-in ad network is given by a test"),
         Held("Platform.Engine.EngineHost._queuedMessages", "Platform.Engine.Tests: messages sent from another thread, then delivered"),
         Bounded("Platform.Engine.RecentLog`1._entries", "its Kept entries at most (DefaultKept 500)"),
+        .. Each("a RecentLog: its Kept entries at most, the newest (each is made with its own Kept or DefaultKept 500)",
+            "Platform.Engine.AudioLog.Events", "Platform.Engine.ParticleSystem._record", "Platform.Device.Haptics.Calls",
+            "Platform.Device.Sdk.AdNetwork.Calls", "Platform.Device.Sdk.Crashlytics.Reports", "Platform.Device.Sdk.FlurryAgent.Calls",
+            "Platform.Device.Java.JavaVm.CallLog", "Platform.Device.Android.AndroidDevice.Starts", "Platform.Device.Android.AndroidDevice.Urls",
+            "Platform.Device.Android.PluginRecorder._calls"),
+        Held("Kelm.BackgroundWorkQueue.mainQueue", "Kelm.Core.Tests: works of the background queue run"),
+        Held("Kelm.Network.DownloadFile.downloadQueue", "Kelm.Core.Tests: works of the background queue run"),
         Bounded("Platform.Engine.ScriptedInput._frames", "frames of input a test scripts"),
         Bounded("Platform.Engine.ScriptedTouches._pending", "the touches of a frame, applied at its start"),
         Bounded("Platform.Engine.ImmediateGui._clicks", "the clicks of a frame, taken by its drawing"),
@@ -106,7 +113,9 @@ public static partial class GrowthInventory
             "Kelm.Services.Tests: the app's rating centre asked for by every screen"),
 
         // The engine's own tables, held by their rows.
-        .. EachHeld([Roots, "Platform.Engine.Tests: roots moved under a holder and back, shuffled"], "Platform.Engine.OrderedSet`1._items", "Platform.Engine.OrderedSet`1._slots"),
+        .. EachHeld([Roots, "Platform.Engine.Tests: roots moved under a holder and back, shuffled"], "Platform.Engine.OrderedSet`1._items", "Platform.Engine.OrderedSet`1._slots",
+            "Platform.Engine.Scene._roots"),
+        Bounded("Platform.Engine.EngineHost._behaviours", Live, Roots),
         .. EachHeld([Json], "Platform.Engine.JSONObject._members", "Platform.Engine.JSONObject._index"),
         Held("Platform.Engine.JSONArray._items", JsonRead),
         .. EachHeld([Tasks, TaskWaits, Owners, "Platform.Engine.Tests: a chain of tasks each waiting on the one before"],
@@ -153,6 +162,8 @@ public static partial class GrowthInventory
         Bounded("Kelm.Service.Gallery.GalleryProvider._answering", "one per answer under way, an answer given inside another's callback stacked on it"),
         Bounded("Kelm.Service.NewsFeed.NewsFeedLoader.staging", "one per feed whose copy is being staged, with the refreshes asked meanwhile, run in turn and removed when drained"),
         Bounded("Kelm.Interface.PictureRequests._pending", "the picture requests of one view not done yet, the done ones dropped at each add, cancelled with the view"),
+        .. Each("one view's picture requests (PictureRequests), the done ones dropped at each add, cancelled with the view",
+            "Kelm.Interface.GalleryPicture._requests", "Kelm.Interface.NewsFeed.NewsFeedPicture.requests"),
 
         // Literal tables and scratch.
         .. Each(Literal, "Utils.greeks", "Utils.digits", "CultureNames._known", "StatueMaterials.Known", "StatusNames.Names", "Platform.Engine.AssetBundle.DataExtensions",
@@ -193,6 +204,7 @@ public static partial class GrowthInventory
             "Platform.Engine.GraphicsDevice.Unsupported", "Platform.Engine.GraphicsDevice.Faulty", "Utils.supportedTex", "Kelm.Interface.PanelManager._panelsPaths",
             "Kelm.Interface.PanelManager._panels", "Kelm.Interface.PanelManager._panelList", "Kelm.Interface.SpeechRecognitionAlert._texts",
             "Kelm.Service.RateNotificationCenter.UsageState.State", "Kelm.Service.RateNotificationCenter.rules"),
+        Bounded("Kelm.Service.RateNotificationCenter.Rule.conditions", Config),
         .. Each(Folders, "Kelm.Network.DownloadFile.sweptFolders", "Platform.Engine.AtomicFile.SweptFolders"),
         .. Each(Counted, "Kelm.IdentifiedRefCounting`2.idToObjRefCount", "Kelm.IdentifiedRefCounting`2.objToTid", "Kelm.RefCounting`1._objToObjRefCount"),
         Bounded("Kelm.AssetBundleLoader._assetToBundle", "one per asset loaded from a bundle and not yet unloaded"),
@@ -214,6 +226,7 @@ public static partial class GrowthInventory
         Bounded("Kelm.Interface.Menu.NewMenuView._stack", "the pages open in one menu, as deep as its items nest"),
         Bounded("Platform.Navigation.StackContainer._stack", "the screens pushed on one stack, each taken off when it is popped or dismissed"),
         Bounded("Platform.Navigation.NavigationGraph._edges", "one per edge of the screens' graph, one of the same identifier replaced, the gone pruned"),
+        Bounded("Platform.Navigation.Navigator.Graph", "the screens' graph, one edge per identifier (NavigationGraph._edges)"),
         .. Each(VisibleRows, "Kelm.Interface.ListControl.visibleHeaders", "Kelm.Interface.ListControl.visibleItems", "Kelm.Interface.CurveRoll.visibleItems"),
         .. Each(ListLayout, "Kelm.Interface.ListControl.headerSpaces", "Kelm.Interface.ListControl.headerOffsets", "Kelm.Interface.ListControl.itemSpaces",
             "Kelm.Interface.ListControl.itemOffsets", "Kelm.Interface.ListControl._snapPoints"),
@@ -252,6 +265,7 @@ public static partial class GrowthInventory
             "LocalizationExperimentMapper.ExperimentDocument.Cells", "LocalizationExperimentMapper.ExperimentDocument.Named",
             "LocalizationExperimentMapper.LocalizationExperimentCell.Tags"),
         Held("StringList._items", "Kelm.Core.Tests: a strings table read", "Kelm.Core.Tests: a strings table written"),
+        Held("Localization._mainTable", "Kelm.Core.Tests: a strings table read"),
         Bounded("Platform.Device.Android.SharedPreferences.Editor._changes", "the changes of one edit, applied and cleared at its commit"),
         Bounded("Platform.Device.Android.SharedPreferences._values", "the entries of one preferences file, 1 MiB at most (the limits row of SharedPreferences.Load)", JsonRead),
         .. Each("the entries of the local notifications file, 1 MiB at most", "Kelm.NotificationScript._idToLocalNotification", "Kelm.NotificationScript._localNotifications")
@@ -263,13 +277,13 @@ public static partial class GrowthInventory
         Bounded("Kelm.Service.Apps.AppInfo.installedItems", "the packages the device lists as installed, replaced at each listing"),
 
         // The game: the statue carved, its catalog and figures.
-        .. EachHeld([Faces], "SplintaGameAlgorithms.LinkSets._pairs", "SplintaGameAlgorithms.FaceGraphWork._found", "SplintaGameAlgorithms.FaceGraphWork._candidates"),
+        .. EachHeld([Faces], "SplintaGameAlgorithms.LinkSets._pairs", "SplintaGameAlgorithms.LinkSets._lists", "SplintaGameAlgorithms.FaceGraphWork._links", "SplintaGameAlgorithms.FaceGraphWork._found", "SplintaGameAlgorithms.FaceGraphWork._candidates"),
         .. EachHeld([Faces, "Kelm.Shardwell.Tests: pieces left without support after a cut"], "SplintaGameEngine._basePieces", "SplintaGameEngine._commonFaceGraph"),
         .. EachHeld(["Kelm.Shardwell.Tests: the block's shell, its inner faces left out"], "BlockShell.PlaneIndex._cells", "BlockShell.PlaneIndex._wide"),
         Bounded("SplintaGameEngine._fallingTasks", "one per piece removed in a session at most (the statue's size), stopped and cleared at its end"),
         Bounded("SplintaGameEngine._winTasks", "the win tasks still running, the ended pruned at each start"),
         Bounded("SplintaGameEngine._sessionMaterials", "the copies made each time the session's material is set (and one for its chips), destroyed at its end"),
-        .. Each(Statue, "Kelm.Shardwell.App.ScriptedCarver._unreachable", "Kelm.Shardwell.App.ScriptedCarver.Seen.CoveredBy", "Kelm.Shardwell.App.ScriptedCarver.Seen.Poses"),
+        .. Each(Statue, "Kelm.Shardwell.App.ScriptedCarver._unreachable", "Kelm.Shardwell.App.ScriptedCarver._coverers", "Kelm.Shardwell.App.ScriptedCarver.Seen.CoveredBy", "Kelm.Shardwell.App.ScriptedCarver.Seen.Poses"),
         .. EachHeld(["Kelm.Shardwell.Tests: catalog rows built as they show", "Kelm.Shardwell.Tests: statues found by id"],
             "Kelm.Shardwell.Data.CatalogDataProvider._categories", "Kelm.Shardwell.Data.CatalogDataProvider._statues"),
         .. EachHeld(["Kelm.Shardwell.Tests: figures read and matched to their statues", Figures], "Kelm.Shardwell.Data.CatalogDataProvider._workItems",

@@ -39,7 +39,18 @@ public sealed class EventSystem : Component
     public static EventSystem? Current => Enabled_.Count > 0 ? Enabled_[^1] : null;
 
     public override void OnEnabled() { Enabled_.Remove(this); Enabled_.Add(this); }
-    public override void OnDisabled() { Enabled_.Remove(this); _presses.Clear(); }
+    public override void OnDisabled() { Enabled_.Remove(this); LetGo(); }
+
+    // Presses it will see no release of (switched off, no longer in charge) end as a cancelled release would: a drag ends
+    // (a pager snaps to a page), a button is not clicked.
+    void LetGo()
+    {
+        if (_presses.Count == 0) return;
+        var presses = _presses.ToArray();
+        _presses.Clear();
+        foreach (var press in presses)
+            if (press.Dragging && EngineObject.Exists(press.Scroll)) Guarded(press.Scroll!, static s => s.EndDrag());
+    }
     public override void OnDestroyed() => Enabled_.Remove(this);
 
     /// <summary>Whether the mouse pointer is over an interface element.</summary>
@@ -166,7 +177,7 @@ public sealed class EventSystem : Component
         if (Current != this)
         {
             // Not in charge, it sees no release: a press it kept would hold its button for good, as a switched-off one's would.
-            _presses.Clear();
+            LetGo();
             return;
         }
         int touches = TouchInput.TouchCount;

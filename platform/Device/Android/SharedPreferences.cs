@@ -15,6 +15,11 @@ public sealed class SharedPreferences : JavaEmulation
 
     readonly string _file;
     readonly Dictionary<string, object> _values;
+    // Commits write one at a time, newest last: two at once would share the file's temporary name, and an older store
+    // written after a newer one would lose what the newer one committed. Each store is numbered as it is made (under
+    // the values' lock); _written is the newest written.
+    readonly object _writing = new();
+    long _made, _written;
 
     SharedPreferences(string file, Dictionary<string, object> values) : base("android.content.SharedPreferences")
     {
@@ -114,6 +119,7 @@ public sealed class SharedPreferences : JavaEmulation
         try
         {
             string json;
+            long made;
             lock (_values)
             {
                 // A commit refused for good is undone: kept, it would refuse every later commit of the store too.
@@ -140,8 +146,15 @@ public sealed class SharedPreferences : JavaEmulation
                     foreach (var (key, value) in before) _values[key] = value;
                     Refuse(refusal);
                 }
+                made = ++_made;
             }
-            AtomicFile.WriteAllText(_file, json);
+            lock (_writing)
+            {
+                // A newer store, which holds this commit's changes too, is written already.
+                if (made < _written) return true;
+                AtomicFile.WriteAllText(_file, json);
+                _written = made;
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

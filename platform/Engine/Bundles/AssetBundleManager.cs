@@ -137,9 +137,16 @@ public static class AssetBundleManager
             var names = new List<string>();
             if (_manifest is not null) names.AddRange(_manifest.DependenciesOf(bundleName));
             names.Add(bundleName);
-            var downloads = names.Select(Start).ToArray();
-            while (downloads.Any(d => !d.Done)) yield return null;
-            var bundle = LoadedBundle(bundleName);
+            AssetBundle? bundle;
+            while (true)
+            {
+                var downloads = names.Select(Start).ToArray();
+                while (downloads.Any(d => !d.Done)) yield return null;
+                bundle = LoadedBundle(bundleName);
+                // Neither loaded nor failed: its holder unloaded it before this load took it (the answer of another load
+                // of it may), so it is downloaded again, as for a load asked after.
+                if (bundle is not null || Errors.ContainsKey(bundleName)) break;
+            }
             operation.Finish(bundle?.LoadAsset(assetName, type), bundle is null ? Errors.GetValueOrDefault(bundleName) : null);
         }
         // Stopped with the object that runs it: the load ends empty, so no one waits on it for ever.

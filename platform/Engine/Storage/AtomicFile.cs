@@ -14,6 +14,8 @@ public static class AtomicFile
     const string TemporarySuffix = ".tmp";
 
     static readonly ConcurrentDictionary<string, bool> SweptFolders = new(StringComparer.Ordinal);
+    // A fixed few locks, each for the files whose names hash to it: none is kept per file written.
+    static readonly object[] Writers = [.. Enumerable.Range(0, 64).Select(_ => new object())];
     static readonly DateTime ProcessStartUtc = Process.GetCurrentProcess().StartTime.ToUniversalTime();
 
     /// <param name="createFolder">Whether a missing parent folder is made; without it the write fails as the file system fails.</param>
@@ -29,6 +31,8 @@ public static class AtomicFile
             var dir = Path.GetDirectoryName(full);
             if (createFolder && !string.IsNullOrEmpty(dir)) AppFolders.CreateFolder(dir);
             if (!string.IsNullOrEmpty(dir)) RemoveStaleTemporaries(dir, full);
+            // Writes of one file share its temporary name: they go one at a time, or one would clear or move another's.
+            lock (Writers[(uint)StringComparer.Ordinal.GetHashCode(full) % (uint)Writers.Length])
             try
             {
                 // The temporary name is the writer's own: whatever stands there (a left file, a folder, a link, a pipe)

@@ -68,7 +68,8 @@ public static class Preferences
     /// Writes the store to its file (atomically). A write the file system refuses (a full disk, a folder in the file's
     /// place, no permission), or a file the next read would refuse (past <see cref="MaxFileBytes"/>, more values than a
     /// document may hold) or read otherwise (a lone surrogate in a key or value), is a warning and false: the previous
-    /// file stays, and the store stays unsaved for the next save or the quit.
+    /// file stays, and the store stays unsaved for the next save or the quit. What the file could not take goes back to
+    /// what the file holds (the keys read otherwise; every change since the file for a refused file), so later saves go.
     /// </summary>
     public static bool Save()
     {
@@ -97,7 +98,14 @@ public static class Preferences
                             if (_saved.TryGetValue(key, out var saved)) Entries[key] = saved; else Entries.Remove(key);
                     }
                 }
-                catch (FormatException e) { reason = $"it would not read back ({e.Message})"; }
+                catch (FormatException e)
+                {
+                    reason = $"it would not read back ({e.Message})";
+                    // Refused whole (past the cap, more values than a document holds): every change since the file goes
+                    // back, for the same reason.
+                    Entries.Clear();
+                    foreach (var (key, saved) in _saved) Entries[key] = saved;
+                }
                 if (reason is not null)
                 {
                     WrittenFiles.Failed(FilePath, reason);

@@ -295,6 +295,7 @@ public sealed class UtilsFileTests : IDisposable
     [InlineData("a link to a pipe in the source")]
     [InlineData("a link at a copy's name")]
     [InlineData("a pipe at a copy's name")]
+    [InlineData("a folder link at a copy's name")]
     [InlineData("a destination inside the source through a link")]
     public void DirectoryCopy_WaitsOnNoPipe_WritesThroughNoLink_AndCopiesNoCopy(string what)
     {
@@ -315,6 +316,11 @@ public sealed class UtilsFileTests : IDisposable
                 Directory.CreateDirectory(_dir.Sub("dst", "sub"));
                 pipes.Add(SpecialFiles.Pipe(_dir.Sub("dst", "sub", "b.json")));
                 break;
+            case "a folder link at a copy's name":
+                // The copy of "sub" would go through it into a folder of someone else's.
+                Directory.CreateDirectory(destination);
+                Directory.CreateSymbolicLink(_dir.Sub("dst", "sub"), Directory.CreateDirectory(_dir.Sub("elsewhere")).FullName);
+                break;
             default:
                 File.CreateSymbolicLink(_dir.Sub("way"), _dir.Sub("src", "sub"));
                 destination = _dir.Sub("way", "copy");
@@ -328,6 +334,7 @@ public sealed class UtilsFileTests : IDisposable
         }, TimeSpan.FromSeconds(30), [.. pipes]);
 
         Assert.Equal("theirs", File.ReadAllText(_dir.Sub("theirs")));
+        Assert.False(File.Exists(_dir.Sub("elsewhere", "b.json")), "copied through a folder link");
         if (what.EndsWith("at a copy's name", StringComparison.Ordinal)) Assert.IsType<NotAPlainFileException>(failed);
         else
         {

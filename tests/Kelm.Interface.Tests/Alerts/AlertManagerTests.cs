@@ -445,6 +445,45 @@ public class AlertManagerTests
         Assert.True(EngineObject.Exists(rig.Manager.OkCancel));
     }
 
+    /// <summary>
+    /// An alert destroyed from its own answer, or from the host's word that it was destroyed, with the next alert asked
+    /// for right there: the next one opens, is the manager's, and its answer comes.
+    /// </summary>
+    [Theory]
+    [InlineData("in its answer, then shown again")]
+    [InlineData("in its answer, shown again as it is destroyed")]
+    [InlineData("at once, shown again as it is destroyed")]
+    public void AnAlertDestroyedInItsAnswerOrAsItGoes_WithTheNextAskedThere_OpensTheNextOne(string how)
+    {
+        using var rig = new RatingRig();
+        var m = rig.Manager;
+        bool? shownAgain = null;
+        void ShowNext() => shownAgain = m.ShowAlertOkCancel("next", "T", "X", r => _responses.Add("next:" + r));
+        Assert.True(m.ShowAlertOkCancel("first", "T", "X", r =>
+        {
+            _responses.Add("first:" + r);
+            if (how.StartsWith("in its answer", StringComparison.Ordinal)) EngineObject.DestroyImmediate(m.OkCancel!.SceneObject);
+            if (how == "in its answer, then shown again") ShowNext();
+        }));
+        rig.Settle();
+        var first = m.OkCancel!;
+        EngineHost.Current!.SceneObjectDestroyed += o => { if (ReferenceEquals(o, first.SceneObject) && how.EndsWith("as it is destroyed", StringComparison.Ordinal)) ShowNext(); };
+        if (how.StartsWith("at once", StringComparison.Ordinal)) EngineObject.DestroyImmediate(first.SceneObject);
+        else RatingRig.Press(first.buttonOk!);
+        rig.Settle();
+
+        Assert.True(shownAgain, "the next alert was refused");
+        Assert.True(m.IsAlertOpened);
+        Assert.Equal("next", m.OpenedAlertType);
+        var next = m.OkCancel!;
+        Assert.NotSame(first, next);
+        RatingRig.Press(next.buttonOk!);
+        rig.Settle();
+        // Destroyed open, the first is answered as if backed out of.
+        Assert.Equal([how.StartsWith("at once", StringComparison.Ordinal) ? "first:" + Alert.BackResponse : "first:ButtonOk", "next:ButtonOk"], _responses);
+        Assert.False(m.IsAlertOpened);
+    }
+
     // Apart, so that no slot of the test's frame holds the alert.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     static WeakReference DestroyOkCancel(RatingRig rig, bool open)

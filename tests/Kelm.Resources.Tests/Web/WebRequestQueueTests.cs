@@ -320,4 +320,108 @@ public sealed class WebRequestQueueTests : IDisposable
         Assert.Equal(Enumerable.Repeat(ThreadedExtractor.ExtractResult.ErrorUndefined, callers), results);
         Assert.Equal(3, _host.Log.Lines(LogLevel.Error).Count(l => l.Contains("extract answer breaks", StringComparison.Ordinal)));
     }
+
+    /// <summary>
+    /// A queue driven at random, as a screen full of pictures drives one: requests asked each frame, holding their places
+    /// a few frames, the queue switched off and on and torn down from outside, and answers that ask again, switch it off
+    /// and on, tear it down or throw. After every frame the counts are those of a plain count of what was asked and answered,
+    /// places go out first asked first, and in the end every request is answered exactly once.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void A_queue_driven_at_random_keeps_its_counts_and_its_order_and_answers_every_request_once(int seed)
+    {
+        var random = new Random(seed);
+        var hold = new List<int>();
+        var act = new List<string>();
+        var answers = new Dictionary<int, int>();
+        var firstPlaced = new List<int>();
+        var placed = new HashSet<int>();
+        void Ask()
+        {
+            hold.Add(random.Next(0, 4));
+            act.Add(random.Next(16) switch { 0 => "ask again", 1 => "ask two", 2 => "off and on", 3 => "throw", 4 => "tear down", _ => "" });
+            ModelQueue.Ask(hold.Count - 1);
+        }
+        ModelQueue.HoldFrames = id => hold[id];
+        ModelQueue.Placed = id => { if (placed.Add(id)) firstPlaced.Add(id); };
+        ModelQueue.Answered = id =>
+        {
+            answers[id] = answers.GetValueOrDefault(id) + 1;
+            switch (act[id])
+            {
+                case "ask again": Ask(); break;
+                case "ask two": Ask(); Ask(); break;
+                case "off and on" when ModelQueue.instance is { } q: q.Enabled = false; q.Enabled = true; break;
+                case "throw": throw new InvalidOperationException("model answer breaks");
+                case "tear down" when ModelQueue.instance is { } q: EngineObject.DestroyImmediate(q.SceneObject); break;
+            }
+        };
+        string Check(string when)
+        {
+            var twice = answers.Where(a => a.Value != 1).Select(a => a.Key).ToArray();
+            if (twice.Length > 0) return $"{when}: request {twice[0]} answered {answers[twice[0]]} times";
+            if (ModelQueue.Pending != hold.Count - answers.Count) return $"{when}: Pending {ModelQueue.Pending}, {hold.Count} asked and {answers.Count} answered";
+            if (ModelQueue.Fetching != ModelQueue.Holding || ModelQueue.Fetching > ModelQueue.MaxFetching)
+                return $"{when}: Fetching {ModelQueue.Fetching} with {ModelQueue.Holding} tasks holding a place";
+            return "";
+        }
+
+        for (int frame = 0; frame < 400; frame++)
+        {
+            for (int n = random.Next(0, 4); n > 0; n--) Ask();
+            if (ModelQueue.instance is { } q)
+                switch (random.Next(40))
+                {
+                    case 0: q.Enabled = !q.Enabled; break;
+                    case 1: EngineObject.DestroyImmediate(q.SceneObject); break;
+                }
+            _host.RunFrames(1);
+            Assert.Equal("", Check($"seed {seed}, frame {frame}"));
+        }
+        if (ModelQueue.instance is { } last) last.Enabled = true;
+        for (int frame = 0; ModelQueue.Pending > 0 && frame < 100; frame++) _host.RunFrames(1);
+
+        Assert.Equal("", Check($"seed {seed}, at the end"));
+        Assert.Equal(hold.Count, answers.Count);
+        Assert.True(firstPlaced.SequenceEqual(firstPlaced.Order()), $"seed {seed}: places given out of the order asked");
+    }
+
+    /// <summary>A web queue whose tasks take a place, hold it the frames the test says, and answer as the test says.</summary>
+    sealed class ModelQueue : WebRequestQueue<ModelQueue, int>
+    {
+        public static Func<int, int> HoldFrames = _ => 0;
+        public static Action<int> Placed = _ => { };
+        public static Action<int> Answered = _ => { };
+        public static int Holding;
+
+        public static void Ask(int request)
+        {
+            Ensure("model queue");
+            Enqueue(request);
+        }
+
+        protected override System.Collections.IEnumerator Run(int request)
+        {
+            yield return BeginFetch();
+            Holding++;
+            Placed(request);
+            try
+            {
+                for (int f = HoldFrames(request); f > 0; f--) yield return null;
+            }
+            finally
+            {
+                Holding--;
+                EndFetch();
+            }
+            Finished(request);
+            Answered(request);
+        }
+
+        protected override void Fail(int request) => Answered(request);
+    }
 }

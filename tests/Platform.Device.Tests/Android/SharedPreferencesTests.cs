@@ -292,4 +292,36 @@ public sealed class SharedPreferencesTests : IDisposable
         Assert.False(box.Call<bool>("contains", "low"));
         Assert.Equal(int.MinValue, box.Call<int>("getInt", "n", 0));
     }
+
+    /// <summary>
+    /// Commits from several threads at once, each of its own key: each says it saved, and the next run's store holds every
+    /// key, not an older commit's store written after a newer one, nor a file half written by two commits at once.
+    /// </summary>
+    [Theory]
+    [InlineData(4, 150)]
+    [InlineData(8, 60)]
+    public void CommitsFromSeveralThreads_LeaveTheFileHoldingEveryOne(int threads, int perThread)
+    {
+        int refused = 0;
+        using (var playerClass = new JavaClass(AndroidDevice.PlayerClass))
+        using (var activity = playerClass.GetStatic<JavaObject>("currentActivity"))
+        using (var store = Prefs(activity, "threads"))
+            Hammer.Run(threads, perThread, (t, i) =>
+            {
+                using var editor = store.Call<JavaObject>("edit");
+                editor.Call<JavaObject>("putInt", $"t{t}.{i}", i).Dispose();
+                if (!editor.Call<bool>("commit")) Interlocked.Increment(ref refused);
+            }, () => Thread.Yield());
+        Assert.Equal(0, refused);
+
+        _host.Dispose();
+        _host = Start();
+        using var player = new JavaClass(AndroidDevice.PlayerClass);
+        using var activity2 = player.GetStatic<JavaObject>("currentActivity");
+        using var again = Prefs(activity2, "threads");
+        Assert.False(_host.Log.Contains("is unreadable"), "the file was left half written");
+        var missing = Enumerable.Range(0, threads).SelectMany(t => Enumerable.Range(0, perThread).Select(i => $"t{t}.{i}"))
+            .Where(k => !again.Call<bool>("contains", k)).ToArray();
+        Assert.True(missing.Length == 0, $"{missing.Length} of {threads * perThread} committed keys not in the next run's store ({string.Join(", ", missing.Take(4))})");
+    }
 }

@@ -116,6 +116,25 @@ public sealed class AssetBundleManagerTests : IDisposable
         Assert.Equal(2, _server.RequestsTo(BundleFixtures.ServerPath("owl")).Count);
     }
 
+    /// <summary>
+    /// Two loads share one download and the one answered first has its holder unload the bundle: the other, waiting on
+    /// the same download, is answered with its asset from a download again, not with nothing and no error.
+    /// </summary>
+    [Fact]
+    public void ABundleUnloadedInOneLoadsAnswer_TheOtherLoadWaitingOnItDownloadsItAgain()
+    {
+        Publish((BundleFixtures.Statue("owl"), []));
+        var first = Load("owl");
+        var second = Load("owl");
+        // The second sees the download done in the frame it ends (its task steps after the download's), the first a frame later.
+        second.Completed += _ => AssetBundleManager.GetLoadedAssetBundle("owl", out string? _)!.Unload(true);
+        Finish(first, second);
+
+        Assert.NotNull(second.Asset);
+        Assert.True(first.Asset is not null, "the first load ended with no asset, its error: " + (first.Error ?? "none"));
+        Assert.Equal(2, _server.RequestsTo(BundleFixtures.ServerPath("owl")).Count);
+    }
+
     // Its own frame, so that no slot of the test's holds the bundle.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     static WeakReference UnloadOwl()

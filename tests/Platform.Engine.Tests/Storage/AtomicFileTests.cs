@@ -167,4 +167,31 @@ public class AtomicFileTests
         Assert.True(File.Exists(theirs));
         Assert.Equal("{}", File.ReadAllText(Path.Combine(inside, "new.json")));
     }
+
+    /// <summary>
+    /// Writes of one file from several threads at once share its temporary name: each goes through whole, one after
+    /// another, none refused or cut short by another's, and the file ends as one of them wrote it.
+    /// </summary>
+    [Theory]
+    [InlineData(4, 100)]
+    [InlineData(8, 40)]
+    public void WritesOfOneFileFromSeveralThreads_EachGoThroughWhole_AndTheFileIsOneOfThem(int threads, int perThread)
+    {
+        using var dir = new TempFolder("atomic-threads");
+        var path = dir.Sub("shared.json");
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var written = new System.Collections.Concurrent.ConcurrentDictionary<string, bool>();
+        Hammer.Run(threads, perThread, (t, i) =>
+        {
+            // Long enough that two writes overlap.
+            var text = $"{t}.{i} " + new string((char)('a' + t), 64 << 10);
+            written[text] = true;
+            try { AtomicFile.WriteAllText(path, text); }
+            catch (IOException e) { failures.Enqueue(e.Message); }
+        }, () => Thread.Yield());
+
+        Assert.True(failures.IsEmpty, $"{failures.Count} of {threads * perThread} writes refused, the first: {(failures.TryPeek(out var f) ? f : "")}");
+        Assert.True(written.ContainsKey(File.ReadAllText(path)), "the file is none of the texts written whole");
+        Assert.Equal(EntryKind.Missing, FileEntry.KindAt(path + ".tmp"));
+    }
 }

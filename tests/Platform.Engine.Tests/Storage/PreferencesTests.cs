@@ -177,9 +177,15 @@ public class PreferencesTests : IDisposable
         Assert.True(Preferences.HasUnsavedChanges);
         Assert.Equal(WrittenState.Failed, WrittenFiles.StateOf(path));
         Assert.Equal(before, File.ReadAllText(path));
+
+        // What the file could not take is undone: kept, it would refuse every later save too.
+        Assert.False(Preferences.HasKey(cause == "a file past the cap" ? "big" : "n0"));
+        Preferences.SetString("later", "saved");
+        Assert.True(Preferences.Save(), "a later save refused");
         _host.Engine.Quit();
         Restart();
         Assert.Equal("kept", Preferences.GetString("keep"));
+        Assert.Equal("saved", Preferences.GetString("later"));
         Assert.Equal(0, _host.Log.Count("is unreadable"));
     }
 

@@ -395,6 +395,16 @@ public class AlertManagerTests
         Assert.Single(rig.Server.RequestsTo(RatingRig.RulesRoute));
     }
 
+    /// <summary>A screen filling the root, and an alert of the caller's own under it, not yet shown.</summary>
+    static (Control Screen, Alert Alert) ACallersAlertOnAScreen(RatingRig rig)
+    {
+        var screen = UiHost.Child<Control>(rig.Root, "screen", c => c.Anchor = new[] { Control.anchor.BOTH_SIDE, Control.anchor.BOTH_SIDE });
+        var mine = InterfaceTemplates.Instantiate(AlertTemplates.OkCancel)!.GetComponent<Alert>()!;
+        mine.SceneObject.SetActive(false);
+        mine.Transform.SetParent(screen.Transform, keepWorldPose: false);
+        return (screen, mine);
+    }
+
     [Theory]
     [InlineData("its screen is destroyed")]
     [InlineData("it is destroyed")]
@@ -404,10 +414,7 @@ public class AlertManagerTests
     {
         using var rig = new RatingRig();
         var m = rig.Manager;
-        var screen = UiHost.Child<Control>(rig.Root, "screen", c => c.Anchor = new[] { Control.anchor.BOTH_SIDE, Control.anchor.BOTH_SIDE });
-        var mine = InterfaceTemplates.Instantiate(AlertTemplates.OkCancel)!.GetComponent<Alert>()!;
-        mine.SceneObject.SetActive(false);
-        mine.Transform.SetParent(screen.Transform, keepWorldPose: false);
+        var (screen, mine) = ACallersAlertOnAScreen(rig);
         Assert.Same(mine, m.ShowAlert(mine, _responses.Add));
         if (how != "it is hidden while it opens") rig.Settle();
         switch (how)
@@ -510,10 +517,7 @@ public class AlertManagerTests
     {
         using var rig = new RatingRig();
         var m = rig.Manager;
-        var screen = UiHost.Child<Control>(rig.Root, "screen", c => c.Anchor = new[] { Control.anchor.BOTH_SIDE, Control.anchor.BOTH_SIDE });
-        var mine = InterfaceTemplates.Instantiate(AlertTemplates.OkCancel)!.GetComponent<Alert>()!;
-        mine.SceneObject.SetActive(false);
-        mine.Transform.SetParent(screen.Transform, keepWorldPose: false);
+        var (screen, mine) = ACallersAlertOnAScreen(rig);
         m.ShowAlert(mine, r => { _responses.Add(r); throw new InvalidOperationException("answer"); });
         rig.Settle();
         (how == "it is hidden" ? mine.SceneObject : screen.SceneObject).SetActive(false);

@@ -153,7 +153,9 @@ public static partial class GrowthInventory
             "Platform.Navigation.Navigator.Dismissing", "Kelm.Network.DownloadFile.QueuedDownload.prepared", "Kelm.Service.NewsFeed.NewsFeedLoader.refreshing",
             "Kelm.Service.Gallery.GalleryProvider.downloadingFolderMedia", "Kelm.Service.Gallery.GalleryProvider.downloadingMediaData",
             "Kelm.Service.Gallery.GalleryProvider.downloadingMediaAttachment", "Kelm.Service.Gallery.GalleryProvider._attachmentPaths",
-            "RemoteFileLoader.processingFiles", "RemoteFileLoader._registered"),
+            "RemoteFileLoader._registered"),
+        // Kept once its transfer ended too: asked again, the same local path is the same file (a resource's own name).
+        Bounded("RemoteFileLoader.processingFiles", "one per local path a caller downloads to, kept and reused when that path is asked again"),
         .. Each(Waiting, "Kelm.VideoPlayerHelper.checkCompletions", "Kelm.CompletionList`1.pathToCompletionList", "ThreadedExtractor.ThreadedExtractorRunner.Waiting",
             "Platform.Navigation.Navigator.Request.Joined", "Kelm.Service.Gallery.GalleryProvider.folderMediaDownloaded",
             "Kelm.Service.Gallery.GalleryProvider.mediaAttachmentDownloaded", "RemoteFile.loaderIDs", "Kelm.Shardwell.UI.Controls.WorkItemTextures.Request.Waiting"),

@@ -132,7 +132,7 @@ public static partial class GrowthInventory
         Bounded("Platform.Engine.EngineHost.RunResets", "one per static holder (and per singleton type), registered once from its static constructor"),
         Bounded("Platform.Engine.Preferences._entries", "one per key the app's code and its configuration's draws set", Draws, JsonRead),
         Bounded("Platform.Engine.Preferences._saved", "the entries as the file last saved holds them, replaced at each save (which writes them all)", Draws, JsonRead),
-        Bounded("Platform.Engine.WrittenFiles.Entries", "one per file the app writes in a run (its named files, a work item and picture per figure), cleared at the run's reset"),
+        Bounded("Platform.Engine.WrittenFiles.Entries", "one per file the run wrote (downloads' validators among them) and has not removed, a failed write until it is written or removed; as many as the files it keeps on disk, cleared at the run's reset"),
         Bounded("Platform.Engine.Resources.Loaded", "one per file of the shipped resources folder loaded, dropped when unloaded"),
         Bounded("Platform.Engine.Resources._index", "one per path of the shipped resources folder, listed once"),
         Bounded("Platform.Engine.Resources.Waits", "one per thread waiting on a reading"),

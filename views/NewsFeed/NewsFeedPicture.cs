@@ -69,7 +69,8 @@ public class NewsFeedPicture : Control
 
     public void RequestThumbImage()
     {
-        if (imageId is null || pictureProvider is null) return;
+        // Not created yet (made under a hidden row), it would never be told it goes, so its ask would outlive it: it asks once created.
+        if (imageId is null || pictureProvider is null || !isInitialized) return;
         if (IsReadyToRequestImage is { } ready && !ready()) return;
         RequestTexture(imageId, true, OnThumbnail);
     }
@@ -121,8 +122,8 @@ public class NewsFeedPicture : Control
     {
         base.OnCreate();
         ResetToDummy();
-        if (imageId is not null && pictureProvider is not null) RequestThumbImage();
         isInitialized = true;
+        RequestThumbImage();
     }
 
     public override void OnEnableImplKelm()
@@ -168,7 +169,7 @@ public class NewsFeedPicture : Control
 
     void AskFull(string? mediaId)
     {
-        if (_fullAsked || mediaId is null || pictureProvider is null) return;
+        if (_fullAsked || mediaId is null || pictureProvider is null || !isInitialized) return;
         _fullAsked = true;
         RequestTexture(mediaId, false, OnFullPicture);
     }

@@ -94,7 +94,8 @@ public class NewsFeedPicture : Control
 
     public virtual void RequestTexture(string id, bool thumb, Action<string, Texture2D?> callback)
     {
-        if (pictureProvider is not null) requests.Add(pictureProvider.GetTextureByMediaId(id, thumb, callback));
+        // Gone, it cancels no more: an ask now would hold it in the gallery until the answer.
+        if (pictureProvider is not null && !IsDestroyed) requests.Add(pictureProvider.GetTextureByMediaId(id, thumb, callback));
     }
 
     public virtual Material? ImageMaterial => own.ImageMaterial(pictureProvider);

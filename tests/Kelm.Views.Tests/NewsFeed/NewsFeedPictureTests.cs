@@ -161,18 +161,22 @@ public sealed class NewsFeedPictureTests : IDisposable
         Assert.Same(picture.UpdateBlur(null), blurred);
     }
 
-    /// <summary>So too a picture made under a hidden row (never shown, so never created) that asks before it goes.</summary>
+    /// <summary>
+    /// So too a picture made under a hidden row (never shown, so never created) that asks before it goes, and one asked
+    /// for its thumbnail again after it went (a list's late call on the rows it had).
+    /// </summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void DestroyedPicturesWaitingOnAHeldAttachment_DropTheirWaits_AndAreNotKept(bool hidden)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void DestroyedPicturesWaitingOnAHeldAttachment_DropTheirWaits_AndAreNotKept(bool hidden, bool askedAfter)
     {
         // The document is in memory, so every picture waits on the one attachment download, held in flight.
         MediaItem? known = null;
         GalleryProvider.Instance.RequestMediaData("medium_2_a", m => known = m, null);
         _run.Until(() => known is not null, "document");
         _run.Gallery.Hold();
-        var shown = Enumerable.Range(0, 10).Select(_ => ShowAndDestroy(hidden)).ToList();
+        var shown = Enumerable.Range(0, 10).Select(_ => ShowAndDestroy(hidden, askedAfter)).ToList();
 
         Assert.Empty(GalleryProvider.Instance.mediaAttachmentDownloaded);
         DestroyedObjectWatch.FullCollect();
@@ -181,7 +185,7 @@ public sealed class NewsFeedPictureTests : IDisposable
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    WeakReference ShowAndDestroy(bool hidden)
+    WeakReference ShowAndDestroy(bool hidden, bool askedAfter)
     {
         var row = new SceneObject("row");
         if (hidden) row.SetActive(false);
@@ -193,6 +197,7 @@ public sealed class NewsFeedPictureTests : IDisposable
         EngineObject.Destroy(picture.SceneObject);
         EngineObject.Destroy(row);
         _run.Frames(2);
+        if (askedAfter) picture.RequestThumbImage();
         return new WeakReference(picture);
     }
 }

@@ -39,6 +39,8 @@ public class GalleryPicture : Control
     /// <summary>True while a picture asked for has not been answered nor ended.</summary>
     internal bool Waiting => _requests.Waiting;
 
+    bool _created;
+
     public void Initialize(PictureProvider pictureProvider, string? imageId, bool isThumbMasked)
     {
         this.pictureProvider = pictureProvider;
@@ -57,7 +59,8 @@ public class GalleryPicture : Control
             _requests.CancelAll();
             _fullAsked = _fullShown = false;
             ResetToDummy();
-            if (value is not null && pictureProvider is not null) _requests.Add(pictureProvider.GetTextureByMediaId(value, true, OnThumbnail));
+            // Not created yet (made under a hidden parent), it would never be told it goes, so its ask would outlive it: it asks once created.
+            if (_created && value is not null && pictureProvider is not null) _requests.Add(pictureProvider.GetTextureByMediaId(value, true, OnThumbnail));
         }
     }
 
@@ -96,6 +99,7 @@ public class GalleryPicture : Control
     public override void OnCreate()
     {
         base.OnCreate();
+        _created = true;
         ResetToDummy();
         if (imageId is not null && pictureProvider is not null) _requests.Add(pictureProvider.GetTextureByMediaId(imageId, true, OnThumbnail));
     }
@@ -122,7 +126,7 @@ public class GalleryPicture : Control
 
     void AskFull(string? mediaId)
     {
-        if (_fullAsked || mediaId is null || pictureProvider is null) return;
+        if (_fullAsked || mediaId is null || pictureProvider is null || !_created) return;
         _fullAsked = true;
         _requests.Add(pictureProvider.GetTextureByMediaId(mediaId, false, OnImage));
     }

@@ -69,7 +69,8 @@ public class NewsFeedPicture : Control
 
     public void RequestThumbImage()
     {
-        if (imageId is null || pictureProvider is null) return;
+        // Not created yet (made under a hidden row), it would never be told it goes, so its ask would outlive it: it asks once created.
+        if (imageId is null || pictureProvider is null || !isInitialized) return;
         if (IsReadyToRequestImage is { } ready && !ready()) return;
         RequestTexture(imageId, true, OnThumbnail);
     }
@@ -93,7 +94,8 @@ public class NewsFeedPicture : Control
 
     public virtual void RequestTexture(string id, bool thumb, Action<string, Texture2D?> callback)
     {
-        if (pictureProvider is not null) requests.Add(pictureProvider.GetTextureByMediaId(id, thumb, callback));
+        // Gone, it cancels no more: an ask now would hold it in the gallery until the answer.
+        if (pictureProvider is not null && !IsDestroyed) requests.Add(pictureProvider.GetTextureByMediaId(id, thumb, callback));
     }
 
     public virtual Material? ImageMaterial => own.ImageMaterial(pictureProvider);
@@ -121,8 +123,8 @@ public class NewsFeedPicture : Control
     {
         base.OnCreate();
         ResetToDummy();
-        if (imageId is not null && pictureProvider is not null) RequestThumbImage();
         isInitialized = true;
+        RequestThumbImage();
     }
 
     public override void OnEnableImplKelm()
@@ -168,7 +170,7 @@ public class NewsFeedPicture : Control
 
     void AskFull(string? mediaId)
     {
-        if (_fullAsked || mediaId is null || pictureProvider is null) return;
+        if (_fullAsked || mediaId is null || pictureProvider is null || !isInitialized) return;
         _fullAsked = true;
         RequestTexture(mediaId, false, OnFullPicture);
     }

@@ -138,16 +138,18 @@ public static class AssetBundleManager
             if (_manifest is not null) names.AddRange(_manifest.DependenciesOf(bundleName));
             names.Add(bundleName);
             AssetBundle? bundle;
-            while (true)
+            for (int round = 0; ; round++)
             {
                 var downloads = names.Select(Start).ToArray();
                 while (downloads.Any(d => !d.Done)) yield return null;
                 bundle = LoadedBundle(bundleName);
                 // Neither loaded nor failed: its holder unloaded it before this load took it (the answer of another load
-                // of it may), so it is downloaded again, as for a load asked after.
-                if (bundle is not null || Errors.ContainsKey(bundleName)) break;
+                // of it may), so it is downloaded again, as for a load asked after; once only, for a holder that unloads
+                // it every time would have it downloaded frame after frame for ever.
+                if (bundle is not null || Errors.ContainsKey(bundleName) || round == 1) break;
             }
-            operation.Finish(bundle?.LoadAsset(assetName, type), bundle is null ? Errors.GetValueOrDefault(bundleName) : null);
+            operation.Finish(bundle?.LoadAsset(assetName, type),
+                bundle is null ? Errors.GetValueOrDefault(bundleName) ?? "unloaded by its holder before the load took it" : null);
         }
         // Stopped with the object that runs it: the load ends empty, so no one waits on it for ever.
         finally { if (!operation.IsDone) operation.Finish(null, "the load was stopped"); }

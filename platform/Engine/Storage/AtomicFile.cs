@@ -32,7 +32,9 @@ public static class AtomicFile
             if (createFolder && !string.IsNullOrEmpty(dir)) AppFolders.CreateFolder(dir);
             if (!string.IsNullOrEmpty(dir)) RemoveStaleTemporaries(dir, full);
             // Writes of one file share its temporary name: they go one at a time, or one would clear or move another's.
-            lock (Writers[(uint)StringComparer.Ordinal.GetHashCode(full) % (uint)Writers.Length])
+            // The lock goes by the file's name alone, its case folded: a path through a folder link or spelt otherwise
+            // still names that file and must meet the same lock; files of one name in other folders only wait more.
+            lock (Writers[(uint)StringComparer.OrdinalIgnoreCase.GetHashCode(Path.GetFileName(full)) % (uint)Writers.Length])
             try
             {
                 // The temporary name is the writer's own: whatever stands there (a left file, a folder, a link, a pipe)

@@ -234,6 +234,36 @@ public sealed class GalleryPictureTests : IDisposable
         Assert.Equal(0, Fetched("medium_2_a", "32x24") + Fetched("medium_2_a", "128x96"));
     }
 
+    /// <summary>
+    /// A picture made under a hidden parent (never shown, so never created) given its id, thumbnail or full, then taken
+    /// away with it while the document is held in flight: the gallery keeps none of its waits, nor it.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void PicturesMadeHiddenAndTakenAway_AreNotKeptByTheGallery(bool thumb)
+    {
+        var gallery = GalleryProvider.Instance;
+        _run.Gallery.Hold();
+        var shown = Enumerable.Range(0, 5).Select(_ => MadeHiddenAndTakenAway(thumb)).ToList();
+        _run.Frames(2);
+        NothingWaitsAndNoneIsAlive(gallery, shown);
+        _run.Gallery.Release();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    WeakReference MadeHiddenAndTakenAway(bool thumb)
+    {
+        var parent = new SceneObject("hidden");
+        parent.SetActive(false);
+        var picture = InterfaceTemplates.Instantiate(ViewTemplates.GalleryPicture, parent.Transform)!.GetComponent<GalleryPicture>()!;
+        picture.pictureProvider = _provider;
+        picture.IsThumb = thumb;
+        picture.ImageId = "medium_2_a";
+        EngineObject.Destroy(parent);
+        return new WeakReference(picture);
+    }
+
     static void NothingWaitsAndNoneIsAlive(GalleryProvider gallery, List<WeakReference> shown)
     {
         Assert.Empty(gallery.mediaAttachmentDownloaded);

@@ -161,15 +161,22 @@ public sealed class NewsFeedPictureTests : IDisposable
         Assert.Same(picture.UpdateBlur(null), blurred);
     }
 
-    [Fact]
-    public void DestroyedPicturesWaitingOnAHeldAttachment_DropTheirWaits_AndAreNotKept()
+    /// <summary>
+    /// So too a picture made under a hidden row (never shown, so never created) that asks before it goes, and one asked
+    /// for its thumbnail again after it went (a list's late call on the rows it had).
+    /// </summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void DestroyedPicturesWaitingOnAHeldAttachment_DropTheirWaits_AndAreNotKept(bool hidden, bool askedAfter)
     {
         // The document is in memory, so every picture waits on the one attachment download, held in flight.
         MediaItem? known = null;
         GalleryProvider.Instance.RequestMediaData("medium_2_a", m => known = m, null);
         _run.Until(() => known is not null, "document");
         _run.Gallery.Hold();
-        var shown = Enumerable.Range(0, 10).Select(_ => ShowAndDestroy()).ToList();
+        var shown = Enumerable.Range(0, 10).Select(_ => ShowAndDestroy(hidden, askedAfter)).ToList();
 
         Assert.Empty(GalleryProvider.Instance.mediaAttachmentDownloaded);
         DestroyedObjectWatch.FullCollect();
@@ -178,13 +185,19 @@ public sealed class NewsFeedPictureTests : IDisposable
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    WeakReference ShowAndDestroy()
+    WeakReference ShowAndDestroy(bool hidden, bool askedAfter)
     {
-        var picture = Picture<NewsFeedPicture>(ViewTemplates.NewsFeedPicture);
+        var row = new SceneObject("row");
+        if (hidden) row.SetActive(false);
+        var picture = hidden ? InterfaceTemplates.Instantiate(ViewTemplates.NewsFeedPicture, row.Transform)!.GetComponent<NewsFeedPicture>()!
+            : Picture<NewsFeedPicture>(ViewTemplates.NewsFeedPicture);
+        picture.pictureProvider = _provider;
         picture.ImageId = "medium_2_a";
-        Assert.Single(GalleryProvider.Instance.mediaAttachmentDownloaded);
+        if (!hidden) Assert.Single(GalleryProvider.Instance.mediaAttachmentDownloaded);
         EngineObject.Destroy(picture.SceneObject);
+        EngineObject.Destroy(row);
         _run.Frames(2);
+        if (askedAfter) picture.RequestThumbImage();
         return new WeakReference(picture);
     }
 }

@@ -135,6 +135,28 @@ public sealed class AssetBundleManagerTests : IDisposable
         Assert.Equal(2, _server.RequestsTo(BundleFixtures.ServerPath("owl")).Count);
     }
 
+    /// <summary>
+    /// A holder that unloads the bundle in every frame, each time before the load waiting on its download takes it: the
+    /// load downloads it once again, then ends with nothing and says why, not downloading it frame after frame for ever.
+    /// </summary>
+    [Fact]
+    public void ABundleUnloadedBeforeTheLoadTakesItEveryTime_EndsTheLoadAfterOneDownloadAgain()
+    {
+        Publish((BundleFixtures.Statue("owl"), []));
+        var load = Load("owl");
+        var owl = BundleFixtures.ServerPath("owl");
+        _host.RunUntilWithIo(() =>
+        {
+            AssetBundleManager.GetLoadedAssetBundle("owl", out string? _)?.Unload(true);
+            return load.IsDone || _server.RequestsTo(owl).Count > 3;
+        }, "the load ends or downloads again and again");
+
+        Assert.True(load.IsDone, $"the load is still waiting after {_server.RequestsTo(owl).Count} downloads");
+        Assert.Null(load.Asset);
+        Assert.NotNull(load.Error);
+        Assert.Equal(2, _server.RequestsTo(owl).Count);
+    }
+
     // Its own frame, so that no slot of the test's holds the bundle.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     static WeakReference UnloadOwl()

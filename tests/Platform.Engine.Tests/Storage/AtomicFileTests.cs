@@ -170,15 +170,20 @@ public class AtomicFileTests
 
     /// <summary>
     /// Writes of one file from several threads at once share its temporary name: each goes through whole, one after
-    /// another, none refused or cut short by another's, and the file ends as one of them wrote it.
+    /// another, none refused or cut short by another's, and the file ends as one of them wrote it. So too when half the
+    /// threads name the file through a link to its folder.
     /// </summary>
     [Theory]
-    [InlineData(4, 100)]
-    [InlineData(8, 40)]
-    public void WritesOfOneFileFromSeveralThreads_EachGoThroughWhole_AndTheFileIsOneOfThem(int threads, int perThread)
+    [InlineData(4, 100, false)]
+    [InlineData(8, 40, false)]
+    [InlineData(4, 100, true)]
+    public void WritesOfOneFileFromSeveralThreads_EachGoThroughWhole_AndTheFileIsOneOfThem(int threads, int perThread, bool throughLink)
     {
         using var dir = new TempFolder("atomic-threads");
+        using var other = new TempFolder("atomic-threads-link");
         var path = dir.Sub("shared.json");
+        var linked = Path.Combine(other.Path, "folder", "shared.json");
+        Directory.CreateSymbolicLink(Path.GetDirectoryName(linked)!, dir.Path);
         var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
         var written = new System.Collections.Concurrent.ConcurrentDictionary<string, bool>();
         Hammer.Run(threads, perThread, (t, i) =>
@@ -186,7 +191,7 @@ public class AtomicFileTests
             // Long enough that two writes overlap.
             var text = $"{t}.{i} " + new string((char)('a' + t), 64 << 10);
             written[text] = true;
-            try { AtomicFile.WriteAllText(path, text); }
+            try { AtomicFile.WriteAllText(throughLink && t % 2 == 1 ? linked : path, text); }
             catch (IOException e) { failures.Enqueue(e.Message); }
         }, () => Thread.Yield());
 

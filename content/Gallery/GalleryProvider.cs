@@ -130,12 +130,24 @@ public class GalleryProvider
     {
         get
         {
-            if (_galleryDir is not null && Directory.Exists(_galleryDir)) return _galleryDir;
-            AppFolders.CreateFolder(CacheFolder);
-            _galleryDir = Path.GetFullPath(CacheFolder);
+            if (_galleryDir is not null && FileEntry.KindAt(_galleryDir) is EntryKind.Folder) return _galleryDir;
+            _galleryDir = MakeCacheFolder();
             Prune(_galleryDir, DateTime.UtcNow - CacheLifetime);
             return _galleryDir;
         }
+    }
+
+    /// <summary>
+    /// <see cref="CacheFolder"/> made, its full path: a link at its name (never what it leads to) or a pipe is removed
+    /// first, so no folder elsewhere is pruned or has its names made way for; a plain file there stays, and the make fails.
+    /// </summary>
+    internal static string MakeCacheFolder()
+    {
+        var kind = FileEntry.KindAt(CacheFolder);
+        if (kind is EntryKind.Link or EntryKind.Other && !Utils.MakeWayForFile(CacheFolder))
+            throw new IOException("the cache folder's name holds " + FileEntry.Describe(kind) + " that cannot be removed");
+        AppFolders.CreateFolder(CacheFolder);
+        return Path.GetFullPath(CacheFolder);
     }
 
     /// <summary>The attachment's file path (with the extension of its content type); null when its document is not in memory or the name is refused.</summary>

@@ -366,8 +366,7 @@ public class NewsFeedLoader
     {
         try
         {
-            AppFolders.CreateFolder(GalleryProvider.CacheFolder);
-            return Path.GetFullPath(GalleryProvider.CacheFolder);
+            return GalleryProvider.MakeCacheFolder();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

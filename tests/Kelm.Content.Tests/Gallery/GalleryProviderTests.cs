@@ -395,6 +395,24 @@ public sealed class GalleryProviderTests : GalleryFixture
         Assert.Equal(Platform.Engine.EntryKind.File, Platform.Engine.FileEntry.KindAt(name));
     }
 
+    /// <summary>A link standing for the cache folder itself: its folder is someone else's, so neither pruned nor made way in.</summary>
+    [Fact]
+    public void ALinkAtTheCacheFoldersName_IsReplacedByAFolder_AndWhatItLeadsToIsLeftAlone()
+    {
+        var elsewhere = Path.Combine(Path.GetDirectoryName(GalleryDir)!, "elsewhere");
+        Directory.CreateDirectory(Path.Combine(elsewhere, DocumentFile("medium_2_c")));
+        var old = Path.Combine(elsewhere, "old.txt");
+        File.WriteAllText(old, "a file of someone else's");
+        File.SetLastWriteTimeUtc(old, DateTime.UtcNow - GalleryProvider.CacheLifetime * 2);
+        File.CreateSymbolicLink(GalleryDir, elsewhere);
+
+        Assert.NotNull(_client.ImagePath("medium_2_c"));
+
+        Assert.True(File.Exists(old));
+        Assert.True(Directory.Exists(Path.Combine(elsewhere, DocumentFile("medium_2_c"))));
+        Assert.Equal(EntryKind.Folder, FileEntry.KindAt(GalleryDir));
+    }
+
     [Fact]
     public void Attachment_ALinkAtItsCopysName_IsNotAnsweredAndThePictureIsDownloaded()
     {

@@ -94,4 +94,25 @@ public sealed class StoredCopyTests : IDisposable
         Assert.Equal(Fresh, File.ReadAllText(_copy));
         Assert.Equal(Good, File.ReadAllText(elsewhere));
     }
+
+    /// <summary>A link put at the copy's name after it was found a plain file is not read through either.</summary>
+    [Fact]
+    public void ALinkComingAtTheCopysNameAfterItsCheck_IsNotReadThrough()
+    {
+        Directory.CreateDirectory(AppFolders.PersistentData);
+        var elsewhere = Path.Combine(AppFolders.PersistentData, "elsewhere");
+        File.WriteAllText(elsewhere, Good);
+        File.WriteAllText(_copy, Fresh);
+        File.WriteAllText(StoredCopy.ValidatorPath(_copy), "\"v1\"");
+
+        var items = SwapAfterStat.Run(_copy, () =>
+        {
+            File.Delete(_copy);
+            File.CreateSymbolicLink(_copy, elsewhere);
+        }, () => StoredCopy.Read(_copy, Cap, Items));
+
+        Assert.Null(items);
+        Assert.False(File.Exists(StoredCopy.ValidatorPath(_copy)));
+        Assert.Equal(Good, File.ReadAllText(elsewhere));
+    }
 }

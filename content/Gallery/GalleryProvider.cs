@@ -196,13 +196,16 @@ public class GalleryProvider
         return path;
     }
 
-    static bool IsViewAnswer(string path) => ViewAnswer.Rows(ReadDocument(path, StagedDownload.MaxBytes)) is not null;
+    /// <summary>A copy of the cache, read as it stands at its name: a link that came there since the way was made is no copy.</summary>
+    internal static string? ReadCopy(string path) => ReadDocument(path, StagedDownload.MaxBytes, throughLink: false);
+
+    static bool IsViewAnswer(string path) => ViewAnswer.Rows(ReadCopy(path)) is not null;
 
     // The bare names "tags" and "folders" were the two lists'; a folder's media list is a view answer, a document is not.
     static bool IsFolderList(string id, string path) => id is not tags_file and not folders_file && IsViewAnswer(path);
 
     static bool IsDocument(string id, string path) =>
-        id is not tags_file and not folders_file && Json.TryDeserialize(ReadDocument(path, StagedDownload.MaxBytes) ?? "", out var parsed) &&
+        id is not tags_file and not folders_file && Json.TryDeserialize(ReadCopy(path) ?? "", out var parsed) &&
         parsed is Dictionary<string, object?> && ViewAnswer.RowsOf(parsed) is null;
 
     // Pictures, not documents: a JSON object's first mark is "{".
@@ -210,7 +213,7 @@ public class GalleryProvider
     {
         try
         {
-            using var file = CappedRead.OpenFile(path);
+            using var file = OwnedFile.Open(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             int b;
             do b = file.ReadByte(); while (b is ' ' or '\t' or '\r' or '\n' or 0xEF or 0xBB or 0xBF);
             return b != '{';
@@ -587,7 +590,7 @@ public class GalleryProvider
             // The path too: a cache folder that can no longer be made is an unreadable document, so its waiters are answered.
             path = DocumentPath(mediaId);
             if (path is null) return null;
-            var text = ReadDocument(path, StagedDownload.MaxBytes) ?? throw new IOException("missing, unreadable or past the size cap");
+            var text = ReadCopy(path) ?? throw new IOException("missing, unreadable or past the size cap");
             chars = text.Length;
             var document = Json.DeserializeObject(text) ?? throw new FormatException("not a JSON object");
             return new MediaItem(document);
@@ -657,7 +660,7 @@ public class GalleryProvider
     /// <summary>The rows of a cached view answer; none (logged) when the file is missing or not JSON, and a copy that is not a view answer is deleted.</summary>
     static IList<object?> ReadRows(string path, string failure)
     {
-        var text = ReadDocument(path, StagedDownload.MaxBytes);
+        var text = ReadCopy(path);
         if (text is null)
         {
             Log.Error(failure);

@@ -130,12 +130,24 @@ public class GalleryProvider
     {
         get
         {
-            if (_galleryDir is not null && Directory.Exists(_galleryDir)) return _galleryDir;
-            AppFolders.CreateFolder(CacheFolder);
-            _galleryDir = Path.GetFullPath(CacheFolder);
+            if (_galleryDir is not null && FileEntry.KindAt(_galleryDir) is EntryKind.Folder) return _galleryDir;
+            _galleryDir = MakeCacheFolder();
             Prune(_galleryDir, DateTime.UtcNow - CacheLifetime);
             return _galleryDir;
         }
+    }
+
+    /// <summary>
+    /// <see cref="CacheFolder"/> made, its full path: a link at its name (never what it leads to) or a pipe is removed
+    /// first, so no folder elsewhere is pruned or has its names made way for; a plain file there stays, and the make fails.
+    /// </summary>
+    internal static string MakeCacheFolder()
+    {
+        var kind = FileEntry.KindAt(CacheFolder);
+        if (kind is EntryKind.Link or EntryKind.Other && !Utils.MakeWayForFile(CacheFolder))
+            throw new IOException("the cache folder's name holds " + FileEntry.Describe(kind) + " that cannot be removed");
+        AppFolders.CreateFolder(CacheFolder);
+        return Path.GetFullPath(CacheFolder);
     }
 
     /// <summary>The attachment's file path (with the extension of its content type); null when its document is not in memory or the name is refused.</summary>
@@ -184,13 +196,16 @@ public class GalleryProvider
         return path;
     }
 
-    static bool IsViewAnswer(string path) => ViewAnswer.Rows(ReadDocument(path, StagedDownload.MaxBytes)) is not null;
+    /// <summary>A copy of the cache, read as it stands at its name: a link that came there since the way was made is no copy.</summary>
+    internal static string? ReadCopy(string path) => ReadDocument(path, StagedDownload.MaxBytes, throughLink: false);
+
+    static bool IsViewAnswer(string path) => ViewAnswer.Rows(ReadCopy(path)) is not null;
 
     // The bare names "tags" and "folders" were the two lists'; a folder's media list is a view answer, a document is not.
     static bool IsFolderList(string id, string path) => id is not tags_file and not folders_file && IsViewAnswer(path);
 
     static bool IsDocument(string id, string path) =>
-        id is not tags_file and not folders_file && Json.TryDeserialize(ReadDocument(path, StagedDownload.MaxBytes) ?? "", out var parsed) &&
+        id is not tags_file and not folders_file && Json.TryDeserialize(ReadCopy(path) ?? "", out var parsed) &&
         parsed is Dictionary<string, object?> && ViewAnswer.RowsOf(parsed) is null;
 
     // Pictures, not documents: a JSON object's first mark is "{".
@@ -198,7 +213,7 @@ public class GalleryProvider
     {
         try
         {
-            using var file = CappedRead.OpenFile(path);
+            using var file = OwnedFile.Open(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             int b;
             do b = file.ReadByte(); while (b is ' ' or '\t' or '\r' or '\n' or 0xEF or 0xBB or 0xBF);
             return b != '{';
@@ -575,7 +590,7 @@ public class GalleryProvider
             // The path too: a cache folder that can no longer be made is an unreadable document, so its waiters are answered.
             path = DocumentPath(mediaId);
             if (path is null) return null;
-            var text = ReadDocument(path, StagedDownload.MaxBytes) ?? throw new IOException("missing, unreadable or past the size cap");
+            var text = ReadCopy(path) ?? throw new IOException("missing, unreadable or past the size cap");
             chars = text.Length;
             var document = Json.DeserializeObject(text) ?? throw new FormatException("not a JSON object");
             return new MediaItem(document);
@@ -645,7 +660,7 @@ public class GalleryProvider
     /// <summary>The rows of a cached view answer; none (logged) when the file is missing or not JSON, and a copy that is not a view answer is deleted.</summary>
     static IList<object?> ReadRows(string path, string failure)
     {
-        var text = ReadDocument(path, StagedDownload.MaxBytes);
+        var text = ReadCopy(path);
         if (text is null)
         {
             Log.Error(failure);

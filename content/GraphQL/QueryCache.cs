@@ -52,8 +52,11 @@ public static class QueryCache
     public static bool IsResponseExists(string key) =>
         Utils.IsFileExists(ResponsePath(key)) && Utils.IsFileExists(ResponseEtagPath(key));
 
-    /// <summary>The cached answer; null when it is missing, unreadable or past <see cref="Query.MaxBytes"/> (then it is not read).</summary>
-    public static string? LoadResponse(string key) => Kelm.Network.DownloadFile.ReadDocument(ResponsePath(key), Query.MaxBytes);
+    /// <summary>
+    /// The cached answer; null when it is missing, unreadable or past <see cref="Query.MaxBytes"/> (then it is not read),
+    /// or a link stands at its name (what it leads to is no answer of the server's).
+    /// </summary>
+    public static string? LoadResponse(string key) => Kelm.Network.DownloadFile.ReadDocument(ResponsePath(key), Query.MaxBytes, throughLink: false);
 
     public static string? LoadEtag(string key) => Kelm.Network.StoredEtag.Read(ResponseEtagPath(key));
 

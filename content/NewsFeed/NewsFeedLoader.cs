@@ -356,7 +356,7 @@ public class NewsFeedLoader
         {
             // Most documents of a refreshed feed are unchanged: rewriting (and syncing) each one would dominate the
             // parse, so such a copy is only marked as current for the gallery cache's pruning.
-            if (DownloadFile.ReadDocument(path, StagedDownload.MaxBytes) == text) File.SetLastWriteTimeUtc(path, DateTime.UtcNow);
+            if (GalleryProvider.ReadCopy(path) == text) File.SetLastWriteTimeUtc(path, DateTime.UtcNow);
             else Utils.WriteAllText(path, text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error(e.Message); }
@@ -366,8 +366,7 @@ public class NewsFeedLoader
     {
         try
         {
-            AppFolders.CreateFolder(GalleryProvider.CacheFolder);
-            return Path.GetFullPath(GalleryProvider.CacheFolder);
+            return GalleryProvider.MakeCacheFolder();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -377,7 +376,7 @@ public class NewsFeedLoader
     }
 
     static IDictionary<string, object?> ReadDocument(string path) =>
-        Json.DeserializeObject(DownloadFile.ReadDocument(path, StagedDownload.MaxBytes) ?? throw new IOException("the document is missing, unreadable or past the size cap"))
+        Json.DeserializeObject(GalleryProvider.ReadCopy(path) ?? throw new IOException("the document is missing, unreadable or past the size cap"))
             ?? throw new FormatException("the document is not a JSON object");
 
     static List<string> LoadIDs(string path, string failure)

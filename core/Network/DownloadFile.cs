@@ -261,18 +261,24 @@ public static class DownloadFile
 
     /// <summary>
     /// The text of a document on disk, or null when it is missing, unreadable or larger than
-    /// <paramref name="maxBytes"/> (0: no limit), which is refused before anything is read.
+    /// <paramref name="maxBytes"/> (0: no limit), which is refused before anything is read. Without
+    /// <paramref name="throughLink"/> a link at the path is no document (a copy of the app's own, never another file).
     /// </summary>
-    public static string? ReadDocument(string path, long maxBytes)
+    public static string? ReadDocument(string path, long maxBytes, bool throughLink = true)
     {
         try
         {
             // Read no further than the cap, whatever length the file tells: a device tells none.
-            return CappedRead.ReadFileText(path, maxBytes > 0 ? maxBytes : Array.MaxLength, () => new InvalidDataException("larger than " + maxBytes.ToString(CultureInfo.InvariantCulture) + " bytes"));
+            var cap = maxBytes > 0 ? maxBytes : Array.MaxLength;
+            Func<Exception> tooLarge = () => new InvalidDataException("larger than " + maxBytes.ToString(CultureInfo.InvariantCulture) + " bytes");
+            if (throughLink) return CappedRead.ReadFileText(path, cap, tooLarge);
+            // The open itself follows no link: one that came at the name since it was checked is not read through.
+            using var file = OwnedFile.Open(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            return CappedRead.Text(CappedRead.ReadAll(file, cap, tooLarge));
         }
-        catch (Exception e) when (e is InvalidDataException or NotAFileException)
+        catch (Exception e) when (e is InvalidDataException or NotAFileException or NotAPlainFileException)
         {
-            Log.Warning("DownloadFile.ReadDocument: " + path + (e is NotAFileException ? " is no regular file" : " is " + e.Message));
+            Log.Warning("DownloadFile.ReadDocument: " + path + (e is NotAFileException or NotAPlainFileException ? " is no regular file" : " is " + e.Message));
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { return null; }

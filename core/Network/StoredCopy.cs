@@ -37,7 +37,8 @@ public static class StoredCopy
             Drop(path, "is " + FileEntry.Describe(kind) + ", no copy");
             return null;
         }
-        var text = DownloadFile.ReadDocument(path, maxBytes);
+        // Opened without following a link: one put there since the check is no copy either.
+        var text = DownloadFile.ReadDocument(path, maxBytes, throughLink: false);
         T? value = null;
         if (text is not null)
         {

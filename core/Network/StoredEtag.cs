@@ -19,7 +19,8 @@ public static class StoredEtag
 
     /// <summary>
     /// The ETag in a side file; null when it is missing, unreadable, empty or longer than <see cref="MaxLength"/> (one
-    /// kept before tags were bounded), which is refused before anything is read.
+    /// kept before tags were bounded), which is refused before anything is read. A link at its name is none: what it
+    /// leads to is never sent.
     /// </summary>
-    public static string? Read(string sideFile) => DownloadFile.ReadDocument(sideFile, MaxLength) is { Length: > 0 } etag ? etag : null;
+    public static string? Read(string sideFile) => DownloadFile.ReadDocument(sideFile, MaxLength, throughLink: false) is { Length: > 0 } etag ? etag : null;
 }

@@ -92,7 +92,8 @@ public sealed partial class RemoteConfig : Singleton<RemoteConfig>
             }
         }
 
-        var text = Kelm.Network.DownloadFile.ReadDocument(path, CheckedDownload.DefaultMaxBytes);
+        // The copy as it stands at its name: a link there leads to another file, which is no configuration of the app's.
+        var text = Kelm.Network.DownloadFile.ReadDocument(path, CheckedDownload.DefaultMaxBytes, throughLink: false);
         if (string.IsNullOrEmpty(text))
         {
             Error("LoadConfig", "Can't load file");

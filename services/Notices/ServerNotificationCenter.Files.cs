@@ -17,10 +17,13 @@ public sealed partial class ServerNotificationCenter
     static Dictionary<string, object?>? ReadNotices(string path, out string text) =>
         ReadObject(path, "can't load notifications", "can't parse notifications json", out text);
 
-    /// <summary>The file's JSON object, or null after the log line for an empty or unreadable file, or for other text (with the text).</summary>
+    /// <summary>
+    /// The file's JSON object, or null after the log line for an empty or unreadable file, or for other text (with the
+    /// text); a link at its name is unreadable, so no other file's text reaches the log.
+    /// </summary>
     static Dictionary<string, object?>? ReadObject(string path, string noText, string notAnObject, out string text)
     {
-        text = Kelm.Network.DownloadFile.ReadDocument(path, CheckedDownload.DefaultMaxBytes) ?? "";
+        text = Kelm.Network.DownloadFile.ReadDocument(path, CheckedDownload.DefaultMaxBytes, throughLink: false) ?? "";
         if (text.Length == 0)
         {
             Log.Info(Prefix + noText);
@@ -37,7 +40,7 @@ public sealed partial class ServerNotificationCenter
     {
         try
         {
-            var text = Kelm.Network.DownloadFile.ReadDocument(ReadPath(alreadySeenNotificationsFileName), CheckedDownload.DefaultMaxBytes);
+            var text = Kelm.Network.DownloadFile.ReadDocument(ReadPath(alreadySeenNotificationsFileName), CheckedDownload.DefaultMaxBytes, throughLink: false);
             if (text is null)
             {
                 Log.Info(Prefix + "can't load already seen notifications");

@@ -130,7 +130,8 @@ public sealed partial class RateNotificationCenter
     /// <summary>The file's JSON object, or null after logging "Can't load file" or "Can't parce file" under <paramref name="step"/>.</summary>
     static Dictionary<string, object?>? ReadObject(string path, string step)
     {
-        var text = Kelm.Network.DownloadFile.ReadDocument(path, CheckedDownload.DefaultMaxBytes);
+        // The file as it stands at its name: a link there leads to another file, whose rules or counts are not the app's.
+        var text = Kelm.Network.DownloadFile.ReadDocument(path, CheckedDownload.DefaultMaxBytes, throughLink: false);
         if (string.IsNullOrEmpty(text))
         {
             Error(step, "Can't load file");

@@ -167,11 +167,21 @@ public static class MouseManager
 
     public static void SetFocus(Control? control)
     {
+        int ask = ++_focusAsks;
         var focus = _focusControl;
-        if (focus is not null && control != focus && !(control is not null && IsBelow(control.Transform, focus.Transform)))
-            focus.OnLoseFocus();
-        _focusControl = control;
+        if (focus is null || control == focus || control is not null && IsBelow(control.Transform, focus.Transform))
+        {
+            _focusControl = control;
+            return;
+        }
+        // Told once, while the focus is no one's: a focus it hands on as it loses it is a newer ask, which stands.
+        _focusControl = null;
+        try { focus.OnLoseFocus(); }
+        finally { if (ask == _focusAsks) _focusControl = control; }
     }
+
+    // Asks for the focus so far: one made while the old focus is told it left is newer than the ask that told it.
+    static int _focusAsks;
 
     static bool IsBelow(Transform node, Transform ancestor)
     {

@@ -238,20 +238,12 @@ public partial class ListControl : Control, IListControl
             for (int i = 0; i < headersToRemove.Count; i++)
             {
                 int s = headersToRemove[i];
-                if (visibleHeaders.Remove(s, out var c) && c is not null && Exists(c))
-                {
-                    c.SceneObject.SetActive(false);
-                    if (WillHeaderDestroy(c, s)) Destroy(c.SceneObject);
-                }
+                if (visibleHeaders.Remove(s, out var c)) GiveBack(c, made => WillHeaderDestroy(made, s));
             }
             for (int i = 0; i < itemsToRemove.Count; i++)
             {
                 var key = itemsToRemove[i];
-                if (visibleItems.Remove(key, out var c) && c is not null && Exists(c))
-                {
-                    c.SceneObject.SetActive(false);
-                    if (WillItemDestroy(c, key.section, key.index)) Destroy(c.SceneObject);
-                }
+                if (visibleItems.Remove(key, out var c)) GiveBack(c, made => WillItemDestroy(made, key.section, key.index));
             }
         }
         finally
@@ -416,12 +408,17 @@ public partial class ListControl : Control, IListControl
         }
     }
 
-    /// <summary>Hands a control the list will not show back to its source, as a removal does: hidden, then destroyed unless the source keeps it.</summary>
+    /// <summary>
+    /// Hands a control the list no longer shows back to its source: hidden, then destroyed unless the source keeps it;
+    /// also destroyed when the source throws, since the list tracks it no more and nobody else would.
+    /// </summary>
     static void GiveBack(Control? c, Func<Control, bool> willDestroy)
     {
         if (c is null || !Exists(c)) return;
         c.SceneObject.SetActive(false);
-        if (willDestroy(c)) Destroy(c.SceneObject);
+        bool destroy = true;
+        try { destroy = willDestroy(c); }
+        finally { if (destroy && Exists(c)) Destroy(c.SceneObject); }
     }
 
     /// <summary>Makes a new header or row control a live child of the list on the clipping panel's layer.</summary>

@@ -82,7 +82,9 @@ public class PanelManager : Component
         Live();
         if (_panels.TryGetValue(typeof(T), out var stored)) return stored as T;
         if (!load) return null;
-        return LoadPanel<T>();
+        var panel = LoadPanel<T>();
+        // A listener of its loaded event may have destroyed it already: a panel that is gone is no answer.
+        return Exists(panel) ? panel : null;
     }
 
     public void Open<T>() where T : Panel => GetPanel<T>(true)?.Open();

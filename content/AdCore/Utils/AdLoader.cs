@@ -61,6 +61,15 @@ public class AdLoader
         var ids = new JSONArray();
         foreach (var id in _adUnitIds) ids.Add(id);
         var variables = new JSONObject { ["channelId"] = _channelId, ["adUnitIds"] = ids };
+        bool finished = false;
+        // The fetch ends once, whether its answer came or its post failed before it was sent.
+        void Finish()
+        {
+            if (finished) return;
+            finished = true;
+            InFlight--;
+            ended?.Invoke();
+        }
         var request = new QueryRequest("channel", QueryDetails.ChannelDetails, (status, data) =>
         {
             try
@@ -77,14 +86,15 @@ public class AdLoader
                     Log.Exception(e);
                 });
             }
-            finally
-            {
-                InFlight--;
-                ended?.Invoke();
-            }
+            finally { Finish(); }
         });
         InFlight++;
-        QueryPool.Post(request, variables, _statesProvider);
+        try { QueryPool.Post(request, variables, _statesProvider); }
+        catch
+        {
+            Finish();
+            throw;
+        }
     }
 
     public void StartAdImpression(IAd ad)

@@ -1,5 +1,6 @@
 using Kelm.Service.AdCore;
 using Kelm.Service.AdCore.Utils;
+using Kelm.Service.Core;
 using TestKit;
 using static Kelm.Content.Tests.AdCore.ChannelAnswers;
 
@@ -110,5 +111,34 @@ public sealed class AdLoaderTests : ServiceFixture
         Loader("main").FillAdUnits();
         Until(() => _tables.Count == 1, "units fetched");
         Assert.Null(_tables[0]);
+    }
+
+    /// <summary>States whose language cannot be told: the fetch fails as it is posted.</summary>
+    sealed class SpeechlessStates(string url) : IStatesProvider
+    {
+        public string ServerUrl => url;
+        public string Language => throw new InvalidOperationException("no language");
+        public string ViewerId => "viewer";
+        public int TimeZoneOffset => 0;
+        public string[] InstalledApps => [];
+        public string[] PurchasedInApps => [];
+        public string ChannelId => "marbloom-google";
+        public string[] AdUnitIds => ["main"];
+        public event StatesUpdatedEventHandler StatesUpdated { add { } remove { } }
+        public void Update() { }
+    }
+
+    [Fact]
+    public void AFetchThatFailsAsItIsPosted_IsNoLongerInFlight_AndEndsOnce()
+    {
+        var loader = new AdLoader(new SpeechlessStates(Peer.Endpoint));
+        loader.AdUnitsUpdated += _tables.Add;
+        int ended = 0;
+
+        Assert.Throws<InvalidOperationException>(() => loader.FillAdUnits(() => ended++));
+
+        Assert.Equal(0, loader.InFlight);
+        Assert.Equal(1, ended);
+        Assert.Empty(_tables);
     }
 }

@@ -395,6 +395,43 @@ public sealed class GalleryProviderTests : GalleryFixture
         Assert.Equal(Platform.Engine.EntryKind.File, Platform.Engine.FileEntry.KindAt(name));
     }
 
+    /// <summary>A link put at a copy's name after the way was made for the copy is not read through.</summary>
+    [Fact]
+    public void Document_ALinkComingAtItsCopysNameAfterTheWayWasMade_IsNotReadThrough()
+    {
+        Cache(DocumentFile("medium_2_c"), GalleryPeer.MediaDocument("medium_2_c", "C", "image/png", (2, 2)).ToJsonString());
+        var elsewhere = Path.Combine(Path.GetDirectoryName(GalleryDir)!, "elsewhere.json");
+        File.WriteAllText(elsewhere, GalleryPeer.MediaDocument("medium_2_c", "Elsewhere", "image/png", (2, 2)).ToJsonString());
+        var name = CachedFile(DocumentFile("medium_2_c"));
+        _ = _client.GalleryDir;
+
+        var item = SwapAfterStat.Run(name, () =>
+        {
+            File.Delete(name);
+            File.CreateSymbolicLink(name, elsewhere);
+        }, () => _client.ParseMediaJSON("medium_2_c"));
+
+        Assert.NotEqual("Elsewhere", item?.Name);
+    }
+
+    /// <summary>A link standing for the cache folder itself: its folder is someone else's, so neither pruned nor made way in.</summary>
+    [Fact]
+    public void ALinkAtTheCacheFoldersName_IsReplacedByAFolder_AndWhatItLeadsToIsLeftAlone()
+    {
+        var elsewhere = Path.Combine(Path.GetDirectoryName(GalleryDir)!, "elsewhere");
+        Directory.CreateDirectory(Path.Combine(elsewhere, DocumentFile("medium_2_c")));
+        var old = Path.Combine(elsewhere, "old.txt");
+        File.WriteAllText(old, "a file of someone else's");
+        File.SetLastWriteTimeUtc(old, DateTime.UtcNow - GalleryProvider.CacheLifetime * 2);
+        File.CreateSymbolicLink(GalleryDir, elsewhere);
+
+        Assert.NotNull(_client.ImagePath("medium_2_c"));
+
+        Assert.True(File.Exists(old));
+        Assert.True(Directory.Exists(Path.Combine(elsewhere, DocumentFile("medium_2_c"))));
+        Assert.Equal(EntryKind.Folder, FileEntry.KindAt(GalleryDir));
+    }
+
     [Fact]
     public void Attachment_ALinkAtItsCopysName_IsNotAnsweredAndThePictureIsDownloaded()
     {

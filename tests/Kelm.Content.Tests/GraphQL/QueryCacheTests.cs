@@ -30,6 +30,20 @@ public sealed class QueryCacheTests : IDisposable
         Assert.Equal(2 * QueryCache.MaxAnswers, Directory.GetFiles(QueryCache.ResponseFolderPath).Length);
     }
 
+    /// <summary>A link at a cached answer's name is no answer: what it leads to is not read as the server's.</summary>
+    [Fact]
+    public void ALinkAtAnAnswersName_IsNoAnswer()
+    {
+        QueryCache.SaveResponse("k", "{\"v\":1}", "\"1\"");
+        var elsewhere = Path.Combine(QueryCache.ResponseFolderPath, "..", "elsewhere.json");
+        File.WriteAllText(elsewhere, "{\"someone\":\"else\"}");
+        File.Delete(QueryCache.ResponsePath("k"));
+        File.CreateSymbolicLink(QueryCache.ResponsePath("k"), elsewhere);
+
+        Assert.Null(QueryCache.LoadResponse("k"));
+        Assert.Equal("{\"someone\":\"else\"}", File.ReadAllText(elsewhere));
+    }
+
     [Fact]
     public void AQueryText_IsNotKeptOnceNothingElseHoldsIt()
     {

@@ -94,4 +94,48 @@ public sealed class StoredCopyTests : IDisposable
         Assert.Equal(Fresh, File.ReadAllText(_copy));
         Assert.Equal(Good, File.ReadAllText(elsewhere));
     }
+
+    /// <summary>A link put at the copy's name after it was found a plain file is not read through either.</summary>
+    [Fact]
+    public void ALinkComingAtTheCopysNameAfterItsCheck_IsNotReadThrough()
+    {
+        Directory.CreateDirectory(AppFolders.PersistentData);
+        var elsewhere = Path.Combine(AppFolders.PersistentData, "elsewhere");
+        File.WriteAllText(elsewhere, Good);
+        File.WriteAllText(_copy, Fresh);
+        File.WriteAllText(StoredCopy.ValidatorPath(_copy), "\"v1\"");
+
+        var items = SwapAfterStat.Run(_copy, () =>
+        {
+            File.Delete(_copy);
+            File.CreateSymbolicLink(_copy, elsewhere);
+        }, () => StoredCopy.Read(_copy, Cap, Items));
+
+        Assert.Null(items);
+        Assert.False(File.Exists(StoredCopy.ValidatorPath(_copy)));
+        Assert.Equal(Good, File.ReadAllText(elsewhere));
+    }
+
+    /// <summary>A link at the validator's name is no validator: what it leads to is never sent, and stays as it was.</summary>
+    [Fact]
+    public void ALinkAtTheValidatorsName_IsNotSent_AndWhatItLeadsToStays()
+    {
+        Directory.CreateDirectory(AppFolders.PersistentData);
+        var elsewhere = Path.Combine(AppFolders.PersistentData, "elsewhere");
+        File.WriteAllText(elsewhere, "\"someone else's\"");
+        File.WriteAllText(_copy, Good);
+        File.CreateSymbolicLink(StoredCopy.ValidatorPath(_copy), elsewhere);
+        _server.Map("/doc", Reply.Text(Fresh, "application/json") with { ETag = "\"v2\"" });
+
+        Assert.Equal("1,2", string.Join(",", StoredCopy.Read(_copy, Cap, Items) ?? []));
+        var reports = new List<DownloadStatus>();
+        Load(_server.Uri("/doc"), _copy, StoredCopy.Download(Cap, text => Items(text) is not null), reports.Add);
+        _host.RunUntilWithIo(() => reports.Count == 1, "the download reported");
+
+        Assert.Null(Assert.Single(_server.RequestsTo("/doc")).Header("If-None-Match"));
+        Assert.Equal(Fresh, File.ReadAllText(_copy));
+        Assert.Equal("\"v2\"", File.ReadAllText(StoredCopy.ValidatorPath(_copy)));
+        Assert.Equal(EntryKind.File, FileEntry.KindAt(StoredCopy.ValidatorPath(_copy)));
+        Assert.Equal("\"someone else's\"", File.ReadAllText(elsewhere));
+    }
 }

@@ -237,6 +237,26 @@ public class TouchDispatchTests
     }
 
     [Fact]
+    public void A_control_that_hands_the_focus_on_as_it_loses_it_is_told_once_and_the_newest_focus_stands()
+    {
+        var (ui, list, button) = Scene();
+        using var _ui = ui;
+        MouseManager.SetFocus(button);
+        bool handed = false;
+        button.After = what =>
+        {
+            if (what != "OnLoseFocus" || handed) return;
+            handed = true;
+            MouseManager.SetFocus(list);
+        };
+
+        MouseManager.SetFocus(null);
+
+        Assert.Equal(new[] { "button.OnLoseFocus" }, _log);
+        Assert.Same(list, MouseManager.FocusControl);
+    }
+
+    [Fact]
     public void Disabling_or_forgetting_the_focused_control_tells_it_the_focus_left()
     {
         var (ui, list, button) = Scene();

@@ -453,6 +453,10 @@ public class ListControlTests
     {
         public int Version = 1;
         public Action? ReadingRow, ReadingHeader;
+        public bool RefusesHandBack;
+
+        public override bool WillHeaderDestroy(Control ctrl, int section) => RefusesHandBack ? throw new InvalidOperationException("hand-back") : true;
+        public override bool WillItemDestroy(Control ctrl, int section, int index) => RefusesHandBack ? throw new InvalidOperationException("hand-back") : true;
 
         public override int SectionCount() => 2;
         public override int ItemCount(int section) => 3;
@@ -497,6 +501,36 @@ public class ListControlTests
         Assert.All(shown, c => Assert.EndsWith("v2", c!.SceneObject.Name, StringComparison.Ordinal));
         ui.Frames(1);
         Assert.Equal(list.visibleItems.Count, LiveRows(list));
+    }
+
+    /// <summary>A source that throws at every hand-back: each header or row it was handed back is gone still, none left hidden and untracked.</summary>
+    [Theory]
+    [InlineData("row")]
+    [InlineData("header")]
+    public void AHeaderOrRowHandedBackToASourceThatThrows_IsDestroyed(string kind)
+    {
+        using var ui = new UiHost(scale: 1f);
+        InterfaceDriver.Ensure();
+        var list = UiHost.Root<VersionedList>("list");
+        list.DesignSize = new Vector2(300, 400);
+        list.RefusesHandBack = true;
+        bool reset = false;
+        void Reading()
+        {
+            if (reset) return;
+            reset = true;
+            list.Version = 2;
+            list.ResetContent();
+        }
+        if (kind == "row") list.ReadingRow = Reading; else list.ReadingHeader = Reading;
+        InterfaceDriver.AddRoot(list);
+        ui.Frames(4);
+
+        Assert.True(reset);
+        var tracked = list.visibleItems.Values.Concat(list.visibleHeaders.Values).Select(c => c!.Transform).ToHashSet();
+        var made = Enumerable.Range(0, list.Transform.ChildCount).Select(list.Transform.GetChild)
+            .Where(t => t.Name.StartsWith("row", StringComparison.Ordinal) || t.Name.StartsWith("header", StringComparison.Ordinal)).ToArray();
+        Assert.Empty(made.Where(t => !tracked.Contains(t)).Select(t => t.Name));
     }
 
     [Theory]

@@ -227,6 +227,20 @@ public class PanelTests
         Assert.Single(m.Panels);
     }
 
+    /// <summary>A listener of the loaded event that destroys the panel at once: the ask answers no panel that is gone.</summary>
+    [Fact]
+    public void APanelDestroyedByItsOwnLoadedEvent_IsNotAnswered_NorOpened()
+    {
+        using var ui = new UiHost();
+        var m = Manager();
+        m.OnPanelLoaded += p => EngineObject.DestroyImmediate(p.SceneObject);
+
+        Assert.Null(m.GetPanel<FadePanel>(true));
+        m.Open<FadePanel>();
+        Assert.Empty(m.Panels);
+        Assert.False(m.IsAnyOpened);
+    }
+
     [Fact]
     public void APanelDestroyedOutsideTheManager_IsNotHeldByIt_BeforeItIsAskedAnything()
     {

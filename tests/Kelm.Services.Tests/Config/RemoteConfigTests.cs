@@ -135,6 +135,22 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal([null, "\"c2\"", "\"c2\""], _run.Server.RequestsTo(Route).Select(r => r.Header("If-None-Match")));
     }
 
+    /// <summary>A link at the local copy's name leads to someone else's document: it is not read as the configuration.</summary>
+    [Fact]
+    public void LocalCopy_ALinkAtItsName_IsNotReadThrough_AndAnswersDefaults()
+    {
+        var elsewhere = Path.Combine(AppFolders.TemporaryCache, "elsewhere.json");
+        DeviceRun.Write(elsewhere, Doc("panel", "1", "7"));
+        Directory.CreateDirectory(AppFolders.PersistentData);
+        File.CreateSymbolicLink(LocalPath, elsewhere);
+        _run.Server.Map(Route, Reply.WithStatus(500, "down"));
+
+        Assert.Equal(0, RemoteConfig.Instance!.GetValue<int>("panel"));
+        Settled();
+
+        Assert.Equal(Doc("panel", "1", "7"), File.ReadAllText(elsewhere));
+    }
+
     [Fact]
     public void LocalCopy_PastTheCap_IsNotRead_AndAnswersDefaults()
     {

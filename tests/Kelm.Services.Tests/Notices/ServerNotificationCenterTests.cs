@@ -145,6 +145,22 @@ public sealed class ServerNotificationCenterTests : IDisposable
         Assert.True(_run.Log.Contains("unsafe notification identifier " + other));
     }
 
+    /// <summary>A link at a kept file's name is no kept file: what it leads to is neither read nor written to the log.</summary>
+    [Fact]
+    public void ALinkAtTheKeptNoticesName_IsNotReadThrough()
+    {
+        const string name = ServerNotificationCenter.NotificationsFileName;
+        var elsewhere = Path.Combine(AppFolders.TemporaryCache, "elsewhere.txt");
+        DeviceRun.Write(elsewhere, "[\"a secret of someone else's\"]");
+        Directory.CreateDirectory(Utils.persistentDataPath);
+        File.CreateSymbolicLink(KeptPath(name), elsewhere);
+        Serve("{\"current_ids\":[]}");
+        CreateSut();
+
+        Assert.DoesNotContain(_run.Log.Entries, e => e.Message.Contains("a secret", StringComparison.Ordinal));
+        Assert.Equal("[\"a secret of someone else's\"]", File.ReadAllText(elsewhere));
+    }
+
     [Theory]
     [InlineData("[\"{0}\"]")]                                // no object
     [InlineData("{{\"notifications\":7,\"x\":\"{0}\"}}")]   // no list

@@ -97,6 +97,20 @@ public sealed class RateNotificationCenterTests : IDisposable
         Assert.False(center.TryShow("menu", () => shown++));
     }
 
+    /// <summary>A link at the rules' name leads to someone else's document: its rules are not the app's.</summary>
+    [Fact]
+    public void ALinkAtTheRulesName_IsNotReadThrough()
+    {
+        var elsewhere = Path.Combine(AppFolders.TemporaryCache, "elsewhere.json");
+        DeviceRun.Write(elsewhere, "{\"Update\":{\"whereToShow\":[\"game\"],\"conditions\":[{\"IsNewVersion\": 1, \"LaunchAfterLastShow\": 5}]}}");
+        Directory.CreateDirectory(Utils.persistentDataPath);
+        File.CreateSymbolicLink(RulesPath, elsewhere);
+
+        var center = Launch(6);
+
+        Assert.False(center.TryShow("game", () => { }));
+    }
+
     [Fact]
     public void ChangeState_SwitchesTheRule_RestartsTheCounters_AndEndsPromptsForThisCentre()
     {

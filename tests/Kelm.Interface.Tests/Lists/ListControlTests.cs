@@ -475,15 +475,13 @@ public class ListControlTests
         }
     }
 
-    [Theory]
-    [InlineData("row")]
-    [InlineData("header")]
-    public void AControlMadeFromTheContentBeforeAResetInsideItsOwnMaking_IsNotShownForTheNewContent(string kind)
+    /// <summary>A list whose source moves to its second version and resets it while making its first row or header, once.</summary>
+    static VersionedList AListResetInsideTheMakingOfIts(string kind, bool refusesHandBack, UiHost ui, int frames)
     {
-        using var ui = new UiHost(scale: 1f);
         InterfaceDriver.Ensure();
         var list = UiHost.Root<VersionedList>("list");
         list.DesignSize = new Vector2(300, 400);
+        list.RefusesHandBack = refusesHandBack;
         bool reset = false;
         void Reading()
         {
@@ -494,8 +492,18 @@ public class ListControlTests
         }
         if (kind == "row") list.ReadingRow = Reading; else list.ReadingHeader = Reading;
         InterfaceDriver.AddRoot(list);
-        ui.Frames(3);
+        ui.Frames(frames);
         Assert.True(reset);
+        return list;
+    }
+
+    [Theory]
+    [InlineData("row")]
+    [InlineData("header")]
+    public void AControlMadeFromTheContentBeforeAResetInsideItsOwnMaking_IsNotShownForTheNewContent(string kind)
+    {
+        using var ui = new UiHost(scale: 1f);
+        var list = AListResetInsideTheMakingOfIts(kind, refusesHandBack: false, ui, frames: 3);
         var shown = list.visibleItems.Values.Concat(list.visibleHeaders.Values).ToArray();
         Assert.Equal(8, shown.Length);
         Assert.All(shown, c => Assert.EndsWith("v2", c!.SceneObject.Name, StringComparison.Ordinal));
@@ -510,23 +518,8 @@ public class ListControlTests
     public void AHeaderOrRowHandedBackToASourceThatThrows_IsDestroyed(string kind)
     {
         using var ui = new UiHost(scale: 1f);
-        InterfaceDriver.Ensure();
-        var list = UiHost.Root<VersionedList>("list");
-        list.DesignSize = new Vector2(300, 400);
-        list.RefusesHandBack = true;
-        bool reset = false;
-        void Reading()
-        {
-            if (reset) return;
-            reset = true;
-            list.Version = 2;
-            list.ResetContent();
-        }
-        if (kind == "row") list.ReadingRow = Reading; else list.ReadingHeader = Reading;
-        InterfaceDriver.AddRoot(list);
-        ui.Frames(4);
+        var list = AListResetInsideTheMakingOfIts(kind, refusesHandBack: true, ui, frames: 4);
 
-        Assert.True(reset);
         var tracked = list.visibleItems.Values.Concat(list.visibleHeaders.Values).Select(c => c!.Transform).ToHashSet();
         var made = Enumerable.Range(0, list.Transform.ChildCount).Select(list.Transform.GetChild)
             .Where(t => t.Name.StartsWith("row", StringComparison.Ordinal) || t.Name.StartsWith("header", StringComparison.Ordinal)).ToArray();

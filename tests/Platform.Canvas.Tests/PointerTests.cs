@@ -324,11 +324,9 @@ public class PointerTests
         Assert.Equal(1, clicks);
     }
 
-    [Fact]
-    public void Drag_OverAScrollView_ScrollsInsteadOfClicking_AndThePagerSnapsToAPage()
+    /// <summary>A sideways scroll view of four cards, each a page 1000 wide, with a pager that snaps to them.</summary>
+    static (ScrollView Scroll, ScrollSnapPager Pager, RectTransform[] Cards) ACarouselOfFourPages()
     {
-        using var host = new HeadlessHost();
-        var touches = new ScriptedTouches(host.Engine);
         var canvas = CanvasRig.Root();
         var view = CanvasRig.Box(canvas.Transform, "Carousel", 0, 0, 1000, 400);
         var scroll = view.SceneObject.AddComponent<ScrollView>();
@@ -338,6 +336,15 @@ public class PointerTests
         content.SceneObject.AddComponent<HorizontalLayoutGroup>().FitContent = true;
         scroll.Content = content;
         var cards = Enumerable.Range(0, 4).Select(i => CanvasRig.Box(content.Transform, "Card" + i, 0, 0, 1000, 400)).ToArray();
+        return (scroll, pager, cards);
+    }
+
+    [Fact]
+    public void Drag_OverAScrollView_ScrollsInsteadOfClicking_AndThePagerSnapsToAPage()
+    {
+        using var host = new HeadlessHost();
+        var touches = new ScriptedTouches(host.Engine);
+        var (scroll, pager, cards) = ACarouselOfFourPages();
         var button = cards[0].SceneObject.AddComponent<Button>();
         int clicks = 0;
         button.OnClick.AddListener(() => clicks++);
@@ -382,15 +389,7 @@ public class PointerTests
     {
         using var host = new HeadlessHost();
         var touches = new ScriptedTouches(host.Engine);
-        var canvas = CanvasRig.Root();
-        var view = CanvasRig.Box(canvas.Transform, "Carousel", 0, 0, 1000, 400);
-        var scroll = view.SceneObject.AddComponent<ScrollView>();
-        scroll.Vertical = false;
-        var pager = view.SceneObject.AddComponent<ScrollSnapPager>();
-        var content = CanvasRig.Box(view.Transform, "Pages", 0, 0, 1000, 400, image: false);
-        content.SceneObject.AddComponent<HorizontalLayoutGroup>().FitContent = true;
-        scroll.Content = content;
-        for (int i = 0; i < 4; i++) CanvasRig.Box(content.Transform, "Card" + i, 0, 0, 1000, 400);
+        var (scroll, pager, _) = ACarouselOfFourPages();
         host.RunFrames(1);
 
         touches.Press(0, new(900, 200));

@@ -175,9 +175,14 @@ public static class MouseManager
             return;
         }
         // Told once, while the focus is no one's: a focus it hands on as it loses it is a newer ask, which stands.
+        // One it takes away meanwhile (off, destroyed, no longer touched) gets no focus it would never lose.
+        bool registered = control is not null && _controlSlots.ContainsKey(control);
         _focusControl = null;
         try { focus.OnLoseFocus(); }
-        finally { if (ask == _focusAsks) _focusControl = control; }
+        finally
+        {
+            if (ask == _focusAsks) _focusControl = registered && !_controlSlots.ContainsKey(control!) ? null : control;
+        }
     }
 
     // Asks for the focus so far: one made while the old focus is told it left is newer than the ask that told it.

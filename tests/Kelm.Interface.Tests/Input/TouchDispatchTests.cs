@@ -256,6 +256,26 @@ public class TouchDispatchTests
         Assert.Same(list, MouseManager.FocusControl);
     }
 
+    [Theory]
+    [InlineData("switches it off")]
+    [InlineData("stops its touch")]
+    public void A_control_that_takes_away_the_new_focus_as_it_loses_it_leaves_the_focus_no_ones(string how)
+    {
+        var (ui, list, button) = Scene();
+        using var _ui = ui;
+        MouseManager.SetFocus(button);
+        button.After = what =>
+        {
+            if (what != "OnLoseFocus") return;
+            if (how == "switches it off") list.SceneObject.SetActive(false);
+            else list.MouseControl = false;
+        };
+
+        MouseManager.SetFocus(list);
+
+        Assert.Null(MouseManager.FocusControl);
+    }
+
     [Fact]
     public void Disabling_or_forgetting_the_focused_control_tells_it_the_focus_left()
     {

@@ -159,10 +159,15 @@ public static class MouseManager
     /// </summary>
     public static void UnregisterAll()
     {
-        SetFocus(null);
-        _controls.Clear(); _controlSlots.Clear(); _holes = 0;
-        _currentControl = null;
-        _scrolledControl = null;
+        // A focus that throws as it is told, or hands the focus on, still leaves no control remembered.
+        try { SetFocus(null); }
+        finally
+        {
+            _focusControl = null;
+            _controls.Clear(); _controlSlots.Clear(); _holes = 0;
+            _currentControl = null;
+            _scrolledControl = null;
+        }
     }
 
     public static void SetFocus(Control? control)

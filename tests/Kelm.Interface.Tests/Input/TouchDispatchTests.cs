@@ -276,6 +276,25 @@ public class TouchDispatchTests
         Assert.Null(MouseManager.FocusControl);
     }
 
+    [Theory]
+    [InlineData("throws")]
+    [InlineData("hands the focus on")]
+    public void Forgetting_every_control_forgets_them_whatever_the_focus_does_as_it_is_told_it_left(string does)
+    {
+        var (ui, list, button) = Scene();
+        using var _ui = ui;
+        MouseManager.SetFocus(button);
+        if (does == "throws") button.Throws = "OnLoseFocus";
+        else button.After = what => { if (what == "OnLoseFocus") MouseManager.SetFocus(list); };
+
+        if (does == "throws") Assert.ThrowsAny<Exception>(MouseManager.UnregisterAll);
+        else MouseManager.UnregisterAll();
+
+        button.Throws = null;
+        Assert.Equal(0, MouseManager.RegisteredCount);
+        Assert.Null(MouseManager.FocusControl);
+    }
+
     [Fact]
     public void Disabling_or_forgetting_the_focused_control_tells_it_the_focus_left()
     {

@@ -78,7 +78,10 @@ public static class MouseManager
         }
         if (_currentControl == control) _currentControl = null;
         if (_scrolledControl == control) _scrolledControl = null;
-        if (_focusControl == control) SetFocus(null);
+        if (_focusControl != control) return;
+        // Told it lost the focus, it may ask it back: forgotten, it keeps none.
+        try { SetFocus(null); }
+        finally { if (_focusControl == control) _focusControl = null; }
     }
 
     static void Compact()

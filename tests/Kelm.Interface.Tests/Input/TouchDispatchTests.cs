@@ -276,6 +276,19 @@ public class TouchDispatchTests
         Assert.Null(MouseManager.FocusControl);
     }
 
+    [Fact]
+    public void A_control_switched_off_that_asks_the_focus_back_as_it_loses_it_is_left_without_it()
+    {
+        var (ui, _, button) = Scene();
+        using var _ui = ui;
+        MouseManager.SetFocus(button);
+        button.After = what => { if (what == "OnLoseFocus") MouseManager.SetFocus(button); };
+
+        button.SceneObject.SetActive(false);
+
+        Assert.Null(MouseManager.FocusControl);
+    }
+
     [Theory]
     [InlineData("throws")]
     [InlineData("hands the focus on")]

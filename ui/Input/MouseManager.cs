@@ -350,9 +350,13 @@ public static class MouseManager
         HitTest(pos);
         if (_currentControl is { } current)
         {
-            SetFocus(current);
-            // The focus that left may have taken the control away with it.
-            if (_currentControl == current) current.OnBegin(pos);
+            // A focus that throws as it leaves still leaves the touch begun, so the end it hears has its begin.
+            try { SetFocus(current); }
+            finally
+            {
+                // The focus that left may have taken the control away with it.
+                if (_currentControl == current) current.OnBegin(pos);
+            }
         }
     }
 

@@ -277,6 +277,26 @@ public class TouchDispatchTests
     }
 
     [Fact]
+    public void A_focus_that_throws_as_a_touch_takes_it_away_ends_that_touch_once_and_the_next_tap_clicks_again()
+    {
+        var (ui, list, button) = Scene();
+        using var _ui = ui;
+        MouseManager.SetFocus(button);
+        button.Throws = "OnLoseFocus";
+        ui.Touches.Press(0, new Vector2(100, 100));
+        ui.Frames(2);
+        ui.Touches.Release(0);
+        ui.Frames(5);
+        button.Throws = null;
+
+        Assert.Null(MouseManager.CurrentControl);
+        Assert.Equal((1, 1), (_log.Count(e => e.StartsWith("list.OnBegin", StringComparison.Ordinal)), _log.Count(e => e == "list.OnEnd")));
+        _log.Clear();
+        ui.Tap(new Vector2(540, 960));
+        Assert.Single(_log, e => e == "button.OnClick(540,960)");
+    }
+
+    [Fact]
     public void A_control_switched_off_that_asks_the_focus_back_as_it_loses_it_is_left_without_it()
     {
         var (ui, _, button) = Scene();

@@ -143,12 +143,21 @@ public class GalleryProvider
     /// </summary>
     internal static string MakeCacheFolder()
     {
-        var kind = FileEntry.KindAt(CacheFolder);
-        if (kind is EntryKind.Link or EntryKind.Other && !Utils.MakeWayForFile(CacheFolder))
-            throw new IOException("the cache folder's name holds " + FileEntry.Describe(kind) + " that cannot be removed");
-        AppFolders.CreateFolder(CacheFolder);
-        return Path.GetFullPath(CacheFolder);
+        // Looked at again once made: a link that came there in between is no folder of the cache's either, and goes.
+        for (int attempt = 0; ; attempt++)
+        {
+            var kind = FileEntry.KindAt(CacheFolder);
+            if (kind is EntryKind.Folder && attempt > 0) return Path.GetFullPath(CacheFolder);
+            if (attempt == 2) throw new IOException("the cache folder's name holds " + FileEntry.Describe(kind) + " each time it is made");
+            if (kind is EntryKind.Link or EntryKind.Other && !Utils.MakeWayForFile(CacheFolder))
+                throw new IOException("the cache folder's name holds " + FileEntry.Describe(kind) + " that cannot be removed");
+            MakingFolder?.Invoke(CacheFolder);
+            AppFolders.CreateFolder(CacheFolder);
+        }
     }
+
+    /// <summary>Called with the cache folder's name once it was looked at, before it is made: a test's moment to stand something there.</summary>
+    internal static event Action<string>? MakingFolder;
 
     /// <summary>The attachment's file path (with the extension of its content type); null when its document is not in memory or the name is refused.</summary>
     public string? ImagePath(string imageId, string attachmentId) =>

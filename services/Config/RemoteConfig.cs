@@ -76,7 +76,8 @@ public sealed partial class RemoteConfig : Singleton<RemoteConfig>
     void LoadConfig()
     {
         var path = LocalPath;
-        if (!File.Exists(path))
+        // Only a plain file is a copy: a link, pipe or folder at the name holds none, and the seed is written over it.
+        if (FileEntry.KindAt(path) is not EntryKind.File)
         {
             try { Utils.CopyFileFromStreamingAssets(SeedPath, path); }
             catch (Exception)
@@ -85,7 +86,7 @@ public sealed partial class RemoteConfig : Singleton<RemoteConfig>
                 Log.Info("RemoteConfig: no file found");
                 return;
             }
-            if (!File.Exists(path))
+            if (FileEntry.KindAt(path) is not EntryKind.File)
             {
                 Log.Info("RemoteConfig: no file found");
                 return;

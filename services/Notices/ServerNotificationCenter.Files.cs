@@ -6,12 +6,15 @@ namespace Kelm.Service;
 
 public sealed partial class ServerNotificationCenter
 {
-    /// <summary>The kept copy, or the one an older version left in the cache folder.</summary>
+    /// <summary>
+    /// The kept copy, or the one an older version left in the cache folder; only a plain file is a copy, so one standing
+    /// for the kept copy (a link, a pipe) leaves the older one read.
+    /// </summary>
     static string ReadPath(string fileName)
     {
         var kept = Path.Combine(Utils.persistentDataPath, fileName);
         var old = Path.Combine(AppFolders.TemporaryCache, fileName);
-        return !File.Exists(kept) && File.Exists(old) ? old : kept;
+        return FileEntry.KindAt(kept) is not EntryKind.File && FileEntry.KindAt(old) is EntryKind.File ? old : kept;
     }
 
     static Dictionary<string, object?>? ReadNotices(string path, out string text) =>

@@ -78,7 +78,10 @@ public static class MouseManager
         }
         if (_currentControl == control) _currentControl = null;
         if (_scrolledControl == control) _scrolledControl = null;
-        if (_focusControl == control) SetFocus(null);
+        if (_focusControl != control) return;
+        // Told it lost the focus, it may ask it back: forgotten, it keeps none.
+        try { SetFocus(null); }
+        finally { if (_focusControl == control) _focusControl = null; }
     }
 
     static void Compact()
@@ -159,10 +162,15 @@ public static class MouseManager
     /// </summary>
     public static void UnregisterAll()
     {
-        SetFocus(null);
-        _controls.Clear(); _controlSlots.Clear(); _holes = 0;
-        _currentControl = null;
-        _scrolledControl = null;
+        // A focus that throws as it is told, or hands the focus on, still leaves no control remembered.
+        try { SetFocus(null); }
+        finally
+        {
+            _focusControl = null;
+            _controls.Clear(); _controlSlots.Clear(); _holes = 0;
+            _currentControl = null;
+            _scrolledControl = null;
+        }
     }
 
     public static void SetFocus(Control? control)
@@ -175,9 +183,14 @@ public static class MouseManager
             return;
         }
         // Told once, while the focus is no one's: a focus it hands on as it loses it is a newer ask, which stands.
+        // One it takes away meanwhile (off, destroyed, no longer touched) gets no focus it would never lose.
+        bool registered = control is not null && _controlSlots.ContainsKey(control);
         _focusControl = null;
         try { focus.OnLoseFocus(); }
-        finally { if (ask == _focusAsks) _focusControl = control; }
+        finally
+        {
+            if (ask == _focusAsks) _focusControl = registered && !_controlSlots.ContainsKey(control!) ? null : control;
+        }
     }
 
     // Asks for the focus so far: one made while the old focus is told it left is newer than the ask that told it.
@@ -337,9 +350,13 @@ public static class MouseManager
         HitTest(pos);
         if (_currentControl is { } current)
         {
-            SetFocus(current);
-            // The focus that left may have taken the control away with it.
-            if (_currentControl == current) current.OnBegin(pos);
+            // A focus that throws as it leaves still leaves the touch begun, so the end it hears has its begin.
+            try { SetFocus(current); }
+            finally
+            {
+                // The focus that left may have taken the control away with it.
+                if (_currentControl == current) current.OnBegin(pos);
+            }
         }
     }
 

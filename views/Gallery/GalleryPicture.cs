@@ -39,7 +39,8 @@ public class GalleryPicture : Control
     /// <summary>True while a picture asked for has not been answered nor ended.</summary>
     internal bool Waiting => _requests.Waiting;
 
-    bool _created;
+    // Created and not yet destroyed: only then is it told it goes, so only then may it ask (see Ask).
+    bool _live;
 
     public void Initialize(PictureProvider pictureProvider, string? imageId, bool isThumbMasked)
     {
@@ -59,8 +60,7 @@ public class GalleryPicture : Control
             _requests.CancelAll();
             _fullAsked = _fullShown = false;
             ResetToDummy();
-            // Not created yet (made under a hidden parent), it would never be told it goes, so its ask would outlive it: it asks once created.
-            if (_created && value is not null && pictureProvider is not null) _requests.Add(pictureProvider.GetTextureByMediaId(value, true, OnThumbnail));
+            if (value is not null) Ask(value, true, OnThumbnail);
         }
     }
 
@@ -99,13 +99,14 @@ public class GalleryPicture : Control
     public override void OnCreate()
     {
         base.OnCreate();
-        _created = true;
+        _live = true;
         ResetToDummy();
-        if (imageId is not null && pictureProvider is not null) _requests.Add(pictureProvider.GetTextureByMediaId(imageId, true, OnThumbnail));
+        if (imageId is not null) Ask(imageId, true, OnThumbnail);
     }
 
     public override void OnDestroyed()
     {
+        _live = false;
         _requests.CancelAll();
         _own.ReleaseAll();
         base.OnDestroyed();
@@ -126,9 +127,18 @@ public class GalleryPicture : Control
 
     void AskFull(string? mediaId)
     {
-        if (_fullAsked || mediaId is null || pictureProvider is null || !_created) return;
+        if (_fullAsked || mediaId is null || pictureProvider is null || !_live) return;
         _fullAsked = true;
-        _requests.Add(pictureProvider.GetTextureByMediaId(mediaId, false, OnImage));
+        Ask(mediaId, false, OnImage);
+    }
+
+    /// <summary>
+    /// Every ask of the picture: not yet created (made under a hidden parent) or destroyed, it is never told it goes, so
+    /// an ask would outlive it and is not made; one made hidden asks once created.
+    /// </summary>
+    void Ask(string mediaId, bool thumb, Action<string, Texture2D?> answer)
+    {
+        if (_live && pictureProvider is not null) _requests.Add(pictureProvider.GetTextureByMediaId(mediaId, thumb, answer));
     }
 
     void OnThumbnail(string mediaId, Texture2D? texture)

@@ -432,6 +432,31 @@ public sealed class GalleryProviderTests : GalleryFixture
         Assert.Equal(EntryKind.Folder, FileEntry.KindAt(GalleryDir));
     }
 
+    /// <summary>A link that comes at the cache folder's name after it was looked at, before the folder is made, is no folder either.</summary>
+    [Fact]
+    public void ALinkThatComesAtTheCacheFoldersNameAsItIsMade_IsNotTakenForTheFolder()
+    {
+        var elsewhere = Path.Combine(Path.GetDirectoryName(GalleryDir)!, "elsewhere");
+        Directory.CreateDirectory(elsewhere);
+        var old = Path.Combine(elsewhere, "old.txt");
+        File.WriteAllText(old, "a file of someone else's");
+        File.SetLastWriteTimeUtc(old, DateTime.UtcNow - GalleryProvider.CacheLifetime * 2);
+        bool linked = false;
+        Action<string> linkIt = folder =>
+        {
+            if (linked) return;
+            linked = true;
+            File.CreateSymbolicLink(folder, elsewhere);
+        };
+        GalleryProvider.MakingFolder += linkIt;
+        try { Assert.NotNull(_client.ImagePath("medium_2_c")); }
+        finally { GalleryProvider.MakingFolder -= linkIt; }
+
+        Assert.True(linked);
+        Assert.True(File.Exists(old));
+        Assert.Equal(EntryKind.Folder, FileEntry.KindAt(GalleryDir));
+    }
+
     [Fact]
     public void Attachment_ALinkAtItsCopysName_IsNotAnsweredAndThePictureIsDownloaded()
     {

@@ -272,6 +272,31 @@ public sealed class DownloadFileTests : IDisposable
         Assert.True(_host.Log.Contains(_target + " is no regular file"));
     }
 
+    /// <summary>Read as the app's own copy, only a plain file at the name itself is a document: nothing else is read or waited on.</summary>
+    [Theory]
+    [InlineData("zeros")]
+    [InlineData("pipe")]
+    [InlineData("linked pipe")]
+    [InlineData("folder")]
+    [InlineData("dangling link")]
+    [InlineData("linked file")]
+    public void ReadDocument_NotThroughALink_AnswersNullForAllButAPlainFile(string kind)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(_target)!);
+        File.WriteAllText(_target + ".file", "someone else's");
+        switch (kind)
+        {
+            case "folder": Directory.CreateDirectory(_target); break;
+            case "dangling link": File.CreateSymbolicLink(_target, _target + ".none"); break;
+            case "linked file": File.CreateSymbolicLink(_target, _target + ".file"); break;
+            default: SpecialFiles.Make(kind, _target); break;
+        }
+
+        Assert.Null(SpecialFiles.WithoutWaiting(() => ReadDocument(_target, 1 << 20, throughLink: false), _target));
+        Assert.Null(SpecialFiles.WithoutWaiting(() => ReadDocument(_target, 0, throughLink: false), _target));
+        Assert.Equal("someone else's", ReadDocument(_target + ".file", 0, throughLink: false));
+    }
+
     [Fact]
     public void Load_FirstDownloadIntoTheCache_RemovesOnlyOurOwnTemporariesLeftByAnEarlierProcess()
     {

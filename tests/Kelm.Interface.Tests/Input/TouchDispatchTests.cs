@@ -256,6 +256,78 @@ public class TouchDispatchTests
         Assert.Same(list, MouseManager.FocusControl);
     }
 
+    [Theory]
+    [InlineData("switches it off")]
+    [InlineData("stops its touch")]
+    public void A_control_that_takes_away_the_new_focus_as_it_loses_it_leaves_the_focus_no_ones(string how)
+    {
+        var (ui, list, button) = Scene();
+        using var _ui = ui;
+        MouseManager.SetFocus(button);
+        button.After = what =>
+        {
+            if (what != "OnLoseFocus") return;
+            if (how == "switches it off") list.SceneObject.SetActive(false);
+            else list.MouseControl = false;
+        };
+
+        MouseManager.SetFocus(list);
+
+        Assert.Null(MouseManager.FocusControl);
+    }
+
+    [Fact]
+    public void A_focus_that_throws_as_a_touch_takes_it_away_ends_that_touch_once_and_the_next_tap_clicks_again()
+    {
+        var (ui, list, button) = Scene();
+        using var _ui = ui;
+        MouseManager.SetFocus(button);
+        button.Throws = "OnLoseFocus";
+        ui.Touches.Press(0, new Vector2(100, 100));
+        ui.Frames(2);
+        ui.Touches.Release(0);
+        ui.Frames(5);
+        button.Throws = null;
+
+        Assert.Null(MouseManager.CurrentControl);
+        Assert.Equal((1, 1), (_log.Count(e => e.StartsWith("list.OnBegin", StringComparison.Ordinal)), _log.Count(e => e == "list.OnEnd")));
+        _log.Clear();
+        ui.Tap(new Vector2(540, 960));
+        Assert.Single(_log, e => e == "button.OnClick(540,960)");
+    }
+
+    [Fact]
+    public void A_control_switched_off_that_asks_the_focus_back_as_it_loses_it_is_left_without_it()
+    {
+        var (ui, _, button) = Scene();
+        using var _ui = ui;
+        MouseManager.SetFocus(button);
+        button.After = what => { if (what == "OnLoseFocus") MouseManager.SetFocus(button); };
+
+        button.SceneObject.SetActive(false);
+
+        Assert.Null(MouseManager.FocusControl);
+    }
+
+    [Theory]
+    [InlineData("throws")]
+    [InlineData("hands the focus on")]
+    public void Forgetting_every_control_forgets_them_whatever_the_focus_does_as_it_is_told_it_left(string does)
+    {
+        var (ui, list, button) = Scene();
+        using var _ui = ui;
+        MouseManager.SetFocus(button);
+        if (does == "throws") button.Throws = "OnLoseFocus";
+        else button.After = what => { if (what == "OnLoseFocus") MouseManager.SetFocus(list); };
+
+        if (does == "throws") Assert.ThrowsAny<Exception>(MouseManager.UnregisterAll);
+        else MouseManager.UnregisterAll();
+
+        button.Throws = null;
+        Assert.Equal(0, MouseManager.RegisteredCount);
+        Assert.Null(MouseManager.FocusControl);
+    }
+
     [Fact]
     public void Disabling_or_forgetting_the_focused_control_tells_it_the_focus_left()
     {

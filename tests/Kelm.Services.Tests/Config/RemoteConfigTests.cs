@@ -151,6 +151,26 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal(Doc("panel", "1", "7"), File.ReadAllText(elsewhere));
     }
 
+    /// <summary>What stands at the local copy's name and is no plain file is no copy: the shipped seed is taken in its place.</summary>
+    [Theory]
+    [InlineData("link")]
+    [InlineData("pipe")]
+    public void LocalCopy_NoPlainFileAtItsName_TakesTheSeedInstead(string kind)
+    {
+        DeviceRun.Write(Path.Combine(AppFolders.StreamingAssets, "remote_config.json"), Doc("panel", "1", "7"));
+        var elsewhere = Path.Combine(AppFolders.TemporaryCache, "elsewhere.json");
+        DeviceRun.Write(elsewhere, Doc("panel", "1", "3"));
+        Directory.CreateDirectory(AppFolders.PersistentData);
+        if (kind == "link") File.CreateSymbolicLink(LocalPath, elsewhere);
+        else SpecialFiles.Make("pipe", LocalPath);
+        _run.Server.Map(Route, Reply.WithStatus(500, "down"));
+
+        Assert.Equal(7, SpecialFiles.WithoutWaiting(() => RemoteConfig.Instance!.GetValue<int>("panel"), LocalPath));
+        Settled();
+
+        Assert.Equal(Doc("panel", "1", "3"), File.ReadAllText(elsewhere));
+    }
+
     [Fact]
     public void LocalCopy_PastTheCap_IsNotRead_AndAnswersDefaults()
     {

@@ -145,6 +145,26 @@ public sealed class ServerNotificationCenterTests : IDisposable
         Assert.True(_run.Log.Contains("unsafe notification identifier " + other));
     }
 
+    /// <summary>A link or pipe at the kept notices' name is no kept copy: the one an older version left in the cache is read.</summary>
+    [Theory]
+    [InlineData("link")]
+    [InlineData("pipe")]
+    public void NoPlainFileAtTheKeptNoticesName_TheOlderVersionsCopyIsRead(string kind)
+    {
+        const string name = ServerNotificationCenter.NotificationsFileName;
+        DeviceRun.Write(Path.Combine(AppFolders.TemporaryCache, name), "{\"notifications\":[" + Saved("n-a", "level_end", 3, 0) + "]}");
+        var elsewhere = Path.Combine(AppFolders.TemporaryCache, "elsewhere.txt");
+        DeviceRun.Write(elsewhere, "{\"notifications\":[]}");
+        Directory.CreateDirectory(Utils.persistentDataPath);
+        if (kind == "link") File.CreateSymbolicLink(KeptPath(name), elsewhere);
+        else SpecialFiles.Make("pipe", KeptPath(name));
+        Serve("{\"current_ids\":[]}");
+
+        var center = SpecialFiles.WithoutWaiting(CreateSut, KeptPath(name));
+
+        Assert.Equal(["n-a"], center.Known.Select(n => n.identifier));
+    }
+
     /// <summary>A link at a kept file's name is no kept file: what it leads to is neither read nor written to the log.</summary>
     [Fact]
     public void ALinkAtTheKeptNoticesName_IsNotReadThrough()

@@ -264,6 +264,28 @@ public sealed class GalleryPictureTests : IDisposable
         return new WeakReference(picture);
     }
 
+    /// <summary>A picture given an id, or switched to full size, after it was destroyed asks for nothing: it would never cancel it.</summary>
+    [Theory]
+    [InlineData("new id")]
+    [InlineData("full size")]
+    public void APictureGone_AsksForNoPicture(string change)
+    {
+        var gallery = GalleryProvider.Instance;
+        var picture = Picture();
+        picture.ImageId = "medium_2_a";
+        _run.Until(() => !picture.isDummy, "thumbnail shown");
+        EngineObject.Destroy(picture.SceneObject);
+        _run.Frames(2);
+        _run.Gallery.Hold();
+        if (change == "new id") picture.ImageId = "medium_2_b";
+        else picture.IsThumb = false;
+        _run.Frames(2);
+        Assert.False(picture.Waiting);
+        Assert.Empty(gallery.mediaAttachmentDownloaded);
+        Assert.Empty(gallery.mediaDataDownloaded);
+        _run.Gallery.Release();
+    }
+
     static void NothingWaitsAndNoneIsAlive(GalleryProvider gallery, List<WeakReference> shown)
     {
         Assert.Empty(gallery.mediaAttachmentDownloaded);

@@ -40,14 +40,21 @@ public class RunLifetimeTests
         Assert.True(screens.All(s => !s.IsAlive), "held: " + DestroyedObjectWatch.PathToDestroyed());
     }
 
+    /// <summary>A root stack with its main screen, shown for a frame.</summary>
+    static (StackContainer Stack, ScreenController Main) AStackShown(HeadlessHost host)
+    {
+        var stack = Rig.Screen<StackContainer>(new SceneObject("Root"), withCanvas: true);
+        var main = Rig.Child<ScreenController>(stack.Transform, "Main");
+        stack.RootController = main;
+        host.RunFrames(1);
+        return (stack, main);
+    }
+
     [Fact]
     public void PushingANewScreenEveryFrame_WaitsAtMostTheCap_AndTheRefusedScreensGo()
     {
         using var host = new HeadlessHost();
-        var root = new SceneObject("Root");
-        var stack = Rig.Screen<StackContainer>(root, withCanvas: true);
-        stack.RootController = Rig.Child<ScreenController>(stack.Transform, "Main");
-        host.RunFrames(1);
+        var (stack, _) = AStackShown(host);
         var pushed = new List<ScreenController>();
         int deepest = 0;
         for (int i = 0; i < 500; i++)
@@ -72,11 +79,7 @@ public class RunLifetimeTests
     public void AnOpenPastTheCap_TellsItsCallerSo_AndOnlyTheOpensTakenRunTheirCompletions()
     {
         using var host = new HeadlessHost();
-        var root = new SceneObject("Root");
-        var stack = Rig.Screen<StackContainer>(root, withCanvas: true);
-        var main = Rig.Child<ScreenController>(stack.Transform, "Main");
-        stack.RootController = main;
-        host.RunFrames(1);
+        var (stack, main) = AStackShown(host);
         var taken = new List<bool>();
         int completed = 0;
         for (int i = 0; i < Navigator.MaxWaitingOpens + 10; i++)
@@ -127,11 +130,7 @@ public class RunLifetimeTests
     public void AnOpenDroppedAtItsTurn_BecauseItsOpenerWent_TakesItsNewScreenAlong(string open)
     {
         using var host = new HeadlessHost();
-        var root = new SceneObject("Root");
-        var stack = Rig.Screen<StackContainer>(root, withCanvas: true);
-        var main = Rig.Child<ScreenController>(stack.Transform, "Main");
-        stack.RootController = main;
-        host.RunFrames(1);
+        var (stack, main) = AStackShown(host);
         var opener = Rig.Screen<StackContainer>(new SceneObject("Opener"));
         opener.RootController = Rig.Child<ScreenController>(opener.Transform, "OpenerMain");
         Assert.True(main.Present(opener, animated: true));

@@ -259,15 +259,18 @@ public class TouchDispatchTests
     [Theory]
     [InlineData("switches it off")]
     [InlineData("stops its touch")]
+    [InlineData("switches off one no touch reaches")]
     public void A_control_that_takes_away_the_new_focus_as_it_loses_it_leaves_the_focus_no_ones(string how)
     {
         var (ui, list, button) = Scene();
         using var _ui = ui;
         MouseManager.SetFocus(button);
+        // Focused by code alone, never registered: switched off, it is forgotten all the same.
+        if (how == "switches off one no touch reaches") list.MouseControl = false;
         button.After = what =>
         {
             if (what != "OnLoseFocus") return;
-            if (how == "switches it off") list.SceneObject.SetActive(false);
+            if (how.StartsWith("switches", StringComparison.Ordinal)) list.SceneObject.SetActive(false);
             else list.MouseControl = false;
         };
 

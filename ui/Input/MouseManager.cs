@@ -423,17 +423,14 @@ public static class MouseManager
 
     static void OnSlide2(Vector2[] pos, Vector2[] speed) => _currentControl?.OnSlide2(pos, speed);
 
-    /// <summary>A wheel step for the scrolled control, which becomes current and takes the focus. The frame step feeds no wheel.</summary>
+    /// <summary>A wheel step for the scrolled control, which is handed the touch and takes the focus. The frame step feeds no wheel.</summary>
     public static void OnWheel(float wheel)
     {
         var scrolled = _scrolledControl;
         if (scrolled is null) return;
         scrolled.OnWheel(wheel);
-        if (_scrolledControl is { } s && s != _currentControl)
-        {
-            _currentControl = s;
-            SetFocus(s);
-        }
+        // Handed over as a slide hands it: the control that had the touch hears its end, the new one its begin.
+        if (_scrolledControl is { } s && s != _currentControl) HandOver(s, mousePos.Count > 0 ? mousePos[^1] : beginPos);
     }
 
     // ---- hit test ----

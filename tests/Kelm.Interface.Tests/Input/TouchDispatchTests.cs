@@ -256,6 +256,22 @@ public class TouchDispatchTests
         Assert.Same(list, MouseManager.FocusControl);
     }
 
+    [Fact]
+    public void A_wheel_step_that_hands_the_touch_to_the_list_ends_it_on_the_button_first()
+    {
+        var (ui, list, _) = Scene();
+        using var _ui = ui;
+        ui.Touches.Press(0, new Vector2(540, 960));
+        ui.Frames(2);
+        MouseManager.OnWheel(1f);
+        ui.Touches.Release(0);
+        ui.Frames(2);
+
+        Assert.Equal(new[] { "button.OnBegin(540,960)", "button.OnEnd", "list.OnBegin(540,960)" }, _log.Take(3));
+        Assert.Single(_log, e => e == "list.OnEnd");
+        Assert.Same(list, MouseManager.FocusControl);
+    }
+
     [Theory]
     [InlineData("switches it off")]
     [InlineData("stops its touch")]

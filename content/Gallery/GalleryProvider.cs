@@ -152,7 +152,9 @@ public class GalleryProvider
             if (kind is EntryKind.Link or EntryKind.Other && !Utils.MakeWayForFile(CacheFolder))
                 throw new IOException("the cache folder's name holds " + FileEntry.Describe(kind) + " that cannot be removed");
             MakingFolder?.Invoke(CacheFolder);
-            AppFolders.CreateFolder(CacheFolder);
+            // A pipe or a link to no folder that came there fails the make: it is looked at again, as the link is.
+            try { AppFolders.CreateFolder(CacheFolder); }
+            catch (IOException) when (FileEntry.KindAt(CacheFolder) is EntryKind.Link or EntryKind.Other) { }
         }
     }
 

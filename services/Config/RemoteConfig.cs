@@ -76,25 +76,27 @@ public sealed partial class RemoteConfig : Singleton<RemoteConfig>
     void LoadConfig()
     {
         var path = LocalPath;
-        // Only a plain file is a copy: a link, pipe or folder at the name holds none, and the seed is written over it.
+        string? seed = null;
+        // Only a plain file is a copy: a link or pipe at the name holds none, and the seed is written over it.
         if (FileEntry.KindAt(path) is not EntryKind.File)
         {
-            try { Utils.CopyFileFromStreamingAssets(SeedPath, path); }
-            catch (Exception)
+            try { seed = Utils.LoadTextFromStreamingAssets(SeedPath); }
+            catch (Exception) { }
+            if (seed is null)
             {
                 Log.Info("RemoteConfig: local file not found");
                 Log.Info("RemoteConfig: no file found");
                 return;
             }
-            if (FileEntry.KindAt(path) is not EntryKind.File)
-            {
-                Log.Info("RemoteConfig: no file found");
-                return;
-            }
+            // A folder at the name fails the write: the seed is then read as shipped.
+            try { Utils.WriteAllText(path, seed); }
+            catch (Exception) { Log.Info("RemoteConfig: the seed could not be kept as the local copy"); }
         }
 
         // The copy as it stands at its name: a link there leads to another file, which is no configuration of the app's.
-        var text = Kelm.Network.DownloadFile.ReadDocument(path, CheckedDownload.DefaultMaxBytes, throughLink: false);
+        var text = FileEntry.KindAt(path) is EntryKind.File
+            ? Kelm.Network.DownloadFile.ReadDocument(path, CheckedDownload.DefaultMaxBytes, throughLink: false)
+            : seed;
         if (string.IsNullOrEmpty(text))
         {
             Error("LoadConfig", "Can't load file");

@@ -78,6 +78,7 @@ public static class MouseManager
         }
         if (_currentControl == control) _currentControl = null;
         if (_scrolledControl == control) _scrolledControl = null;
+        if (_asked == control) _asked = null;
         if (_focusControl != control) return;
         // Told it lost the focus, it may ask it back: forgotten, it keeps none.
         try { SetFocus(null); }
@@ -183,15 +184,20 @@ public static class MouseManager
             return;
         }
         // Told once, while the focus is no one's: a focus it hands on as it loses it is a newer ask, which stands.
-        // One it takes away meanwhile (off, destroyed, no longer touched) gets no focus it would never lose.
-        bool registered = control is not null && _controlSlots.ContainsKey(control);
+        // One it takes away meanwhile (off, destroyed, no longer touched) gets no focus it would never lose: forgetting
+        // it clears the ask, registered or not (a control focused by code alone is forgotten alike).
+        _asked = control;
         _focusControl = null;
         try { focus.OnLoseFocus(); }
         finally
         {
-            if (ask == _focusAsks) _focusControl = registered && !_controlSlots.ContainsKey(control!) ? null : control;
+            if (ask == _focusAsks) _focusControl = _asked;
+            _asked = null;
         }
     }
+
+    // The control the latest ask gives the focus once the old focus was told it left.
+    static Control? _asked;
 
     // Asks for the focus so far: one made while the old focus is told it left is newer than the ask that told it.
     static int _focusAsks;
@@ -417,17 +423,14 @@ public static class MouseManager
 
     static void OnSlide2(Vector2[] pos, Vector2[] speed) => _currentControl?.OnSlide2(pos, speed);
 
-    /// <summary>A wheel step for the scrolled control, which becomes current and takes the focus. The frame step feeds no wheel.</summary>
+    /// <summary>A wheel step for the scrolled control, which is handed the touch and takes the focus. The frame step feeds no wheel.</summary>
     public static void OnWheel(float wheel)
     {
         var scrolled = _scrolledControl;
         if (scrolled is null) return;
         scrolled.OnWheel(wheel);
-        if (_scrolledControl is { } s && s != _currentControl)
-        {
-            _currentControl = s;
-            SetFocus(s);
-        }
+        // Handed over as a slide hands it: the control that had the touch hears its end, the new one its begin.
+        if (_scrolledControl is { } s && s != _currentControl) HandOver(s, mousePos.Count > 0 ? mousePos[^1] : beginPos);
     }
 
     // ---- hit test ----

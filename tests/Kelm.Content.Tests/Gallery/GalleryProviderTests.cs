@@ -457,6 +457,25 @@ public sealed class GalleryProviderTests : GalleryFixture
         Assert.Equal(EntryKind.Folder, FileEntry.KindAt(GalleryDir));
     }
 
+    /// <summary>A pipe that comes at the cache folder's name after it was looked at fails no download: it goes and the folder is made.</summary>
+    [Fact]
+    public void APipeThatComesAtTheCacheFoldersNameAsItIsMade_GoesAndTheFolderIsMade()
+    {
+        bool made = false;
+        Action<string> pipeIt = folder =>
+        {
+            if (made) return;
+            made = true;
+            SpecialFiles.Make("pipe", folder);
+        };
+        GalleryProvider.MakingFolder += pipeIt;
+        try { Assert.NotNull(_client.ImagePath("medium_2_c")); }
+        finally { GalleryProvider.MakingFolder -= pipeIt; }
+
+        Assert.True(made);
+        Assert.Equal(EntryKind.Folder, FileEntry.KindAt(GalleryDir));
+    }
+
     [Fact]
     public void Attachment_ALinkAtItsCopysName_IsNotAnsweredAndThePictureIsDownloaded()
     {

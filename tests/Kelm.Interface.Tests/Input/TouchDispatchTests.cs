@@ -256,18 +256,37 @@ public class TouchDispatchTests
         Assert.Same(list, MouseManager.FocusControl);
     }
 
+    [Fact]
+    public void A_wheel_step_that_hands_the_touch_to_the_list_ends_it_on_the_button_first()
+    {
+        var (ui, list, _) = Scene();
+        using var _ui = ui;
+        ui.Touches.Press(0, new Vector2(540, 960));
+        ui.Frames(2);
+        MouseManager.OnWheel(1f);
+        ui.Touches.Release(0);
+        ui.Frames(2);
+
+        Assert.Equal(new[] { "button.OnBegin(540,960)", "button.OnEnd", "list.OnBegin(540,960)" }, _log.Take(3));
+        Assert.Single(_log, e => e == "list.OnEnd");
+        Assert.Same(list, MouseManager.FocusControl);
+    }
+
     [Theory]
     [InlineData("switches it off")]
     [InlineData("stops its touch")]
+    [InlineData("switches off one no touch reaches")]
     public void A_control_that_takes_away_the_new_focus_as_it_loses_it_leaves_the_focus_no_ones(string how)
     {
         var (ui, list, button) = Scene();
         using var _ui = ui;
         MouseManager.SetFocus(button);
+        // Focused by code alone, never registered: switched off, it is forgotten all the same.
+        if (how == "switches off one no touch reaches") list.MouseControl = false;
         button.After = what =>
         {
             if (what != "OnLoseFocus") return;
-            if (how == "switches it off") list.SceneObject.SetActive(false);
+            if (how.StartsWith("switches", StringComparison.Ordinal)) list.SceneObject.SetActive(false);
             else list.MouseControl = false;
         };
 

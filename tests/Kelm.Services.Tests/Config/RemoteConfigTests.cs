@@ -171,6 +171,19 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal(Doc("panel", "1", "3"), File.ReadAllText(elsewhere));
     }
 
+    /// <summary>A folder at the local copy's name is no copy either: the shipped seed is what is answered.</summary>
+    [Fact]
+    public void LocalCopy_AFolderAtItsName_AnswersTheSeed()
+    {
+        DeviceRun.Write(Path.Combine(AppFolders.StreamingAssets, "remote_config.json"), Doc("panel", "1", "7"));
+        Directory.CreateDirectory(LocalPath);
+        File.WriteAllText(Path.Combine(LocalPath, "mine.txt"), "the user's");
+        _run.Server.Map(Route, Reply.WithStatus(500, "down"));
+
+        Assert.Equal(7, RemoteConfig.Instance!.GetValue<int>("panel"));
+        Settled();
+    }
+
     [Fact]
     public void LocalCopy_PastTheCap_IsNotRead_AndAnswersDefaults()
     {

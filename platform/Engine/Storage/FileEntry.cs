@@ -91,8 +91,38 @@ public static class FileEntry
 
     const int SeekCurrent = 1;
 
-    /// <summary>How many names the open <paramref name="file"/> has (more than one: a hard link stands elsewhere); null where the system cannot be asked.</summary>
-    internal static uint? NamesOf(SafeFileHandle file) => StatOpen(file)?.Links;
+    /// <summary>
+    /// How many names the open <paramref name="file"/> has (more than one: a hard link stands elsewhere); null where the
+    /// system cannot be asked. Where the newer status call is refused (a filter), the older one of the handle answers.
+    /// </summary>
+    internal static uint? NamesOf(SafeFileHandle file) => StatOpen(file)?.Links ?? OlderNamesOf(file);
+
+    static uint? OlderNamesOf(SafeFileHandle file)
+    {
+        // The count's place in the older record differs between the architectures this runs on.
+        int? at = RuntimeInformation.ProcessArchitecture switch { Architecture.X64 => 16, Architecture.Arm64 => 20, _ => null };
+        if (at is not { } offset || !OperatingSystem.IsLinux()) return null;
+        bool added = false;
+        var record = new byte[256];
+        try
+        {
+            file.DangerousAddRef(ref added);
+            int fd = (int)file.DangerousGetHandle();
+            int answer;
+            try { answer = fstat(fd, record); }
+            catch (EntryPointNotFoundException) { answer = OlderFstat(1, fd, record); }
+            if (answer != 0) return null;
+            return offset == 16 ? (uint)Math.Min(BitConverter.ToUInt64(record, 16), uint.MaxValue) : BitConverter.ToUInt32(record, 20);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException or ObjectDisposedException) { return null; }
+        finally { if (added) file.DangerousRelease(); }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int fstat(int fd, byte[] record);
+
+    [DllImport("libc", EntryPoint = "__fxstat", SetLastError = true)]
+    static extern int OlderFstat(int version, int fd, byte[] record);
 
     [DllImport("libc", SetLastError = true)]
     static extern long lseek(int fd, long offset, int whence);

@@ -281,8 +281,8 @@ public class PlaySessionTests
 
     /// <summary>
     /// Makes every later save of a file fail while its file stays: the writer's create of its temporary file is refused,
-    /// as a full disk refuses it (a read-only folder would not stop root, and whatever stands at the temporary name the
-    /// writer makes way for). Paths are the tests' own temporary folders, so blocks never meet another test's files.
+    /// as a full disk refuses it (a read-only folder would not stop root, and each write's temporary name is a fresh one
+    /// nothing stands at). Paths are the tests' own temporary folders, so blocks never meet another test's files.
     /// </summary>
     static void BlockSaves(string file) => _ = RefusedWrites.Refuse(file);
 
@@ -344,7 +344,7 @@ public class PlaySessionTests
         // The line says why, as the writer was told; the saves that keep failing alike are warned of once, by the writer alone.
         var line = Assert.Single(run.Lines, l => l.StartsWith("not saved: ", StringComparison.Ordinal));
         Assert.StartsWith($"not saved: {what} ({path}): ", line);
-        Assert.Contains(path + ".tmp", line);
+        Assert.EndsWith(RefusedWrites.Reason(path), line);
         var warning = Assert.Single(run.Lines, l => l.StartsWith("[", StringComparison.Ordinal) && l.Contains(path, StringComparison.Ordinal));
         Assert.StartsWith($"[Warning] File '{path}' was not saved: ", warning);
         // The copy on disk is the first run's, so the closing lines do not name it as this run's.

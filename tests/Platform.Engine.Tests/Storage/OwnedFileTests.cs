@@ -74,6 +74,41 @@ public class OwnedFileTests
         return -1;
     }
 
+    /// <summary>
+    /// A folder at a name the app clears, whose subfolder (or a folder below it) is swapped for a link to a folder elsewhere
+    /// once listed and before the removal reaches it: the link goes alone, nothing it leads to is touched.
+    /// </summary>
+    [Theory]
+    [InlineData("sub")]
+    [InlineData("sub/deeper")]
+    public void AFolderCleared_WithAFolderInItSwappedForALinkMidRemoval_TouchesNothingElsewhere(string swapped)
+    {
+        using var dir = new TempFolder("owned");
+        using var outside = new TempFolder("owned-outside");
+        for (int i = 0; i < 50; i++) File.WriteAllText(outside.Sub($"theirs-{i}"), "theirs");
+        Directory.CreateDirectory(outside.Sub("folder"));
+        File.WriteAllText(outside.Sub("folder", "inside"), "theirs");
+        var path = dir.Sub("name");
+        var target = Path.Combine(path, swapped.Replace('/', Path.DirectorySeparatorChar));
+        Directory.CreateDirectory(Path.Combine(target, "kept"));
+        File.WriteAllText(Path.Combine(target, "a"), "mine");
+        File.WriteAllText(Path.Combine(path, "b"), "mine");
+        var before = Directory.GetFileSystemEntries(outside.Path, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray();
+        void Swap(string entry)
+        {
+            if (entry != target) return;
+            Directory.Delete(target, recursive: true);
+            Directory.CreateSymbolicLink(target, outside.Path);
+        }
+        OwnedFile.Descending += Swap;
+        try { Assert.Equal(EntryKind.Folder, OwnedFile.Clear(path)); }
+        finally { OwnedFile.Descending -= Swap; }
+
+        Assert.Equal(EntryKind.Missing, FileEntry.KindAt(path));
+        Assert.Equal(before, Directory.GetFileSystemEntries(outside.Path, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal));
+        Assert.Equal("theirs", File.ReadAllText(outside.Sub("folder", "inside")));
+    }
+
     /// <summary>A create refused for the lock another open holds leaves that open's file as it is.</summary>
     [Fact]
     public void ACreateRefusedForAnotherOpensLock_TruncatesNothing()

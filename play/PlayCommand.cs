@@ -69,25 +69,26 @@ internal static class PlayCommand
     /// <summary>Why the folder, or one the app writes below it, cannot be made or written; null when a file can be written in each.</summary>
     internal static string? DataFolderProblem(string folder)
     {
-        if (FolderProblem(folder) is { } problem) return "it " + problem;
+        if (FolderProblem(folder, "") is { } problem) return "it " + problem;
         foreach (var sub in WrittenFolders)
-            if (FolderProblem(Path.Combine(folder, sub)) is { } below) return $"its folder '{sub}' {below}";
+            if (FolderProblem(Path.Combine(folder, sub), sub) is { } below) return $"its folder '{sub}' {below}";
         return null;
     }
 
-    static string? FolderProblem(string folder)
+    static string? FolderProblem(string folder, string sub)
     {
         if (NotAFolder(folder) is { } what) return what;
         try { Platform.Engine.AppFolders.CreateFolder(folder); }
         catch (Exception e) when (IsFileError(e)) { return "cannot be created (" + Reason(e) + ")"; }
-        var probe = Path.Combine(folder, ProbeName);
+        var probe = Path.Combine(folder, ProbeFileName(sub));
+        bool created = false;
         try
         {
-            // The probe's name is the app's own: whatever stands there goes (a link alone), and the exclusive create
-            // neither follows a link nor waits on a pipe. Bytes, flushed: a full disk still makes empty files.
-            Platform.Engine.OwnedFile.Clear(probe);
+            // A fresh name of the check's own, created exclusively: nothing standing anywhere is made way for, a link is
+            // not followed, a pipe not waited on. Bytes, flushed: a full disk still makes empty files.
             using (var stream = Platform.Engine.OwnedFile.CreateNew(probe))
             {
+                created = true;
                 stream.Write(ProbeBytes);
                 stream.Flush(flushToDisk: true);
             }
@@ -96,9 +97,34 @@ internal static class PlayCommand
         }
         catch (Exception e) when (IsFileError(e))
         {
-            try { File.Delete(probe); } catch (Exception gone) when (IsFileError(gone)) { }
+            if (created) try { File.Delete(probe); } catch (Exception gone) when (IsFileError(gone)) { }
             return "cannot be written (" + Reason(e) + ")";
         }
+    }
+
+    /// <summary>
+    /// The longest paths the app writes below the data folder: a figure's progress image and work item, named by a
+    /// 36-character identifier, each through its writer's temporary name.
+    /// </summary>
+    static readonly string[] LongestWritten =
+    [
+        Path.Combine("persistent", SplintaGameEngine.ProgressImagesFolder, new string('0', 36) + ".png"),
+        Path.Combine("persistent", "WorkItems", new string('0', 36) + ".json"),
+    ];
+
+    /// <summary>
+    /// A fresh name for the check in the folder <paramref name="sub"/> below the data folder, as long as the longest name
+    /// the app writes there and making a path as long as the longest it writes anywhere below: a data folder whose
+    /// longest save would pass the system's limits fails the check instead.
+    /// </summary>
+    static string ProbeFileName(string sub)
+    {
+        int adds = Platform.Engine.AtomicFile.TemporaryNameAdds;
+        int length = LongestWritten.Max(p => p.Length) + adds - (sub.Length == 0 ? 0 : sub.Length + 1);
+        foreach (var written in LongestWritten)
+            if (Path.GetDirectoryName(written) == sub) length = Math.Max(length, Path.GetFileName(written).Length + adds);
+        var fresh = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(length));
+        return ProbeName + "." + fresh[..(length - ProbeName.Length - 1)];
     }
 
     /// <summary>What stands where a folder goes, when it is no folder (a link to one is one): a file, or what else is there.</summary>
@@ -114,7 +140,7 @@ internal static class PlayCommand
         };
     }
 
-    /// <summary>The file each written folder's check writes and deletes.</summary>
+    /// <summary>The beginning of the name of the file each written folder's check writes and deletes (the whole name an earlier version used).</summary>
     internal const string ProbeName = ".write-check";
     static readonly byte[] ProbeBytes = "write check\n"u8.ToArray();
 

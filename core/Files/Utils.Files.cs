@@ -3,8 +3,8 @@ using System.Text;
 
 /// <summary>
 /// The framework's static toolbox. Plain file operations let exceptions through; those ending in "Safe"
-/// answer null or false instead. Writes go to "&lt;path&gt;.tmp" first and are renamed over the target, so a
-/// write that fails or is cut short leaves the previous file intact.
+/// answer null or false instead. Writes go to a temporary file of a fresh name beside the target first and are renamed over
+/// it, so a write that fails or is cut short leaves the previous file intact.
 /// </summary>
 public static partial class Utils
 {
@@ -43,7 +43,7 @@ public static partial class Utils
     /// <summary>As <see cref="WriteAllText(string, string)"/>; false when the write failed, which is a warning naming the file and why.</summary>
     public static bool WriteAllTextSafe(string path, string contents) => WrittenFiles.Answer(path, TryWrite(() => WriteAllText(path, contents), path));
 
-    /// <summary>Writes the bytes to "&lt;path&gt;.tmp", flushes them to disk, then renames over the target.</summary>
+    /// <summary>Writes the bytes to a fresh temporary file beside the target, flushes them to disk, then renames over the target.</summary>
     /// <param name="createFolder">Whether a missing folder is made first; without it the write fails as the file system fails.</param>
     public static void WriteAllBytes(string path, byte[] bytes, bool createFolder = false)
     {

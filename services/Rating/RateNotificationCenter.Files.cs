@@ -94,7 +94,7 @@ public sealed partial class RateNotificationCenter
         spot.Length is > 0 and <= 64 && spot.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.');
 
     /// <param name="quiet">The check of a whole document: nothing is logged, and a condition name this reader does not
-    /// know, or a spot that is no name, refuses the rule (a rule read from disk drops such a condition and keeps the rest).</param>
+    /// know, a condition value that is no whole number, or a spot that is no name, refuses the rule (a rule read from disk drops such a condition and keeps the rest).</param>
     static Rule? ParseRule(Dictionary<string, object?>? json, bool quiet = false)
     {
         if (json is null) return null;
@@ -119,6 +119,8 @@ public sealed partial class RateNotificationCenter
             {
                 int type = Array.IndexOf(ConditionNames, key);
                 if (type < 0 && quiet) return null;
+                // The reader below drops a value that is no whole number: a document with one would install a looser rule.
+                if (quiet && value is not long) return null;
                 // Only whole numbers as the reader gives them count; 3.0 is a real and is ignored.
                 if (type >= 0 && value is long number) condition[(ConditionType)type] = number;
             }

@@ -11,7 +11,7 @@ namespace Marbloom.Play.Tests;
 /// <summary>
 /// The whole play command over several launches on one data folder whose disk turns hostile at a seeded moment of each
 /// launch (before it, or a frame of its carving, always before a write of the blocked file follows): a file the app
-/// writes gets a folder at its temporary name (which the writer makes way for) or a full disk at its temporary file (the
+/// writes gets a folder at each write's fresh temporary name before its create (which fails on it, the folder left whole) or a full disk at its temporary file (the
 /// writer's create of it refused, as a full disk refuses it, so each write of it fails), a folder at the file itself (the
 /// writer's final rename fails), its folder becomes a file, or the file is replaced by a link to the full device after a write (no
 /// write fails: the next one replaces the link; with none, the file is gone); the block is lifted before the next
@@ -199,7 +199,7 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
         /// <summary>The file a link to the full device took the place of, put back when the block is lifted.</summary>
         byte[]? _kept;
         int _frame, _carvingFrame, _code;
-        /// <summary>For a block at the temporary name by the full device: whether the last write met it (null: none did).</summary>
+        /// <summary>For a block at the temporary name (a folder, or the full device): whether the last write met it (null: none did).</summary>
         bool? _lastFailed;
 
         public WorkItem? Held { get; private set; }
@@ -284,9 +284,8 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
             _armedAt = _carvingFrame;
             switch (plan.Kind)
             {
-                case Kind.FolderAtTemporary: Directory.CreateDirectory(file + ".tmp"); break;
-                case Kind.FullAtTemporary:
-                    _refusing = file + ".tmp";
+                case Kind.FolderAtTemporary or Kind.FullAtTemporary:
+                    _refusing = file;
                     AtomicFile.Opening += Refuse;
                     break;
                 case Kind.ReplacedAfterWrite:
@@ -323,7 +322,7 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
         /// </summary>
         void Observe(bool rearm)
         {
-            if (!_armed || plan!.Kind != Kind.FullAtTemporary) return;
+            if (!_armed || plan!.Kind is not (Kind.FullAtTemporary or Kind.FolderAtTemporary)) return;
             var now = Stamp.Of(_file);
             if (Interlocked.Exchange(ref _refused, 0) != 0) _lastFailed = now == _seen[plan.Store];
             else if (now != _seen[plan.Store]) _lastFailed = false;
@@ -333,11 +332,18 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
         string? _refusing;
         int _refused;
 
+        /// <summary>The folders the block stood at the fresh temporary names of its file's writes, until the lift.</summary>
+        readonly List<string> _folders = [];
+
         void Refuse(string temporary)
         {
-            if (temporary != _refusing) return;
+            if (_refusing is null || !AtomicFile.IsTemporaryOf(temporary, _refusing)) return;
             Interlocked.Exchange(ref _refused, 1);
-            throw new IOException($"No space left on device : '{temporary}'");
+            if (plan!.Kind == Kind.FullAtTemporary) throw new IOException($"No space left on device : '{temporary}'");
+            // A folder with a file in it comes to the write's own name before the create: the create fails on it.
+            Directory.CreateDirectory(temporary);
+            File.WriteAllText(Path.Combine(temporary, "inside"), "");
+            lock (_folders) _folders.Add(temporary);
         }
 
         public List<string> Problems()
@@ -443,10 +449,18 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
         public void Lift()
         {
             if (!_armed || _file is null) return;
-            var tmp = _file + ".tmp";
             switch (plan!.Kind)
             {
-                case Kind.FolderAtTemporary: if (Directory.Exists(tmp)) Directory.Delete(tmp, recursive: true); break;
+                case Kind.FolderAtTemporary:
+                    AtomicFile.Opening -= Refuse;
+                    lock (_folders)
+                        foreach (var stood in _folders)
+                        {
+                            // The writer left the folder as it came, with what it holds.
+                            if (!File.Exists(Path.Combine(stood, "inside"))) throw new InvalidOperationException($"the folder at {stood} was not left whole");
+                            Directory.Delete(stood, recursive: true);
+                        }
+                    break;
                 case Kind.FullAtTemporary: AtomicFile.Opening -= Refuse; break;
                 case Kind.ReplacedAfterWrite:
                     if (new FileInfo(_file).LinkTarget is null) break;

@@ -281,8 +281,8 @@ public class PlaySessionTests
 
     /// <summary>
     /// Makes every later save of a file fail while its file stays: the writer's create of its temporary file is refused,
-    /// as a full disk refuses it (a read-only folder would not stop root, and whatever stands at the temporary name the
-    /// writer makes way for). Paths are the tests' own temporary folders, so blocks never meet another test's files.
+    /// as a full disk refuses it (a read-only folder would not stop root, and each write's temporary name is a fresh one
+    /// nothing stands at). Paths are the tests' own temporary folders, so blocks never meet another test's files.
     /// </summary>
     static void BlockSaves(string file) => _ = RefusedWrites.Refuse(file);
 
@@ -344,7 +344,7 @@ public class PlaySessionTests
         // The line says why, as the writer was told; the saves that keep failing alike are warned of once, by the writer alone.
         var line = Assert.Single(run.Lines, l => l.StartsWith("not saved: ", StringComparison.Ordinal));
         Assert.StartsWith($"not saved: {what} ({path}): ", line);
-        Assert.Contains(path + ".tmp", line);
+        Assert.EndsWith(RefusedWrites.Reason(path), line);
         var warning = Assert.Single(run.Lines, l => l.StartsWith("[", StringComparison.Ordinal) && l.Contains(path, StringComparison.Ordinal));
         Assert.StartsWith($"[Warning] File '{path}' was not saved: ", warning);
         // The copy on disk is the first run's, so the closing lines do not name it as this run's.
@@ -613,28 +613,92 @@ public class PlaySessionTests
         Assert.Equal("theirs", File.ReadAllText(file));
     }
 
-    /// <summary>The write check's name is the app's own: what stands there goes (a link alone), is never written through or waited on.</summary>
+    /// <summary>
+    /// The write check writes a fresh name of its own: what stands at the fixed name an earlier version checked with is
+    /// left as it is (a folder the user cannot empty too), never written through or waited on, and the check passes.
+    /// </summary>
     [Theory]
     [InlineData("a link to a file elsewhere")]
     [InlineData("a dangling link")]
     [InlineData("a pipe")]
-    public void WhatStandsAtTheWriteChecksName_IsMadeWayFor_AndNothingElsewhereIsWritten(string what)
+    [InlineData("a folder holding a read-only folder with a file")]
+    public void WhatStandsAtTheWriteChecksOldName_IsLeftAlone_AndNothingElsewhereIsWritten(string what)
     {
+        if (!OperatingSystem.IsLinux()) return;
         using var temp = new TempFolder("play");
         var data = temp.Sub("data");
         Directory.CreateDirectory(data);
         var probe = Path.Combine(data, PlayCommand.ProbeName);
         var elsewhere = temp.Sub("v1.txt");
+        var locked = Path.Combine(probe, "locked");
         if (what == "a pipe") SpecialFiles.Pipe(probe);
+        else if (what.StartsWith("a folder", StringComparison.Ordinal))
+        {
+            Directory.CreateDirectory(locked);
+            File.WriteAllText(Path.Combine(locked, "inside"), "x");
+            File.SetUnixFileMode(locked, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        }
         else
         {
             if (what == "a link to a file elsewhere") File.WriteAllText(elsewhere, "theirs");
             File.CreateSymbolicLink(probe, elsewhere);
         }
-        Assert.Null(SpecialFiles.WithoutWaiting(() => PlayCommand.DataFolderProblem(data), TimeSpan.FromSeconds(60), probe));
-        Assert.Equal(EntryKind.Missing, FileEntry.KindAt(probe));
-        if (what == "a link to a file elsewhere") Assert.Equal("theirs", File.ReadAllText(elsewhere));
-        else Assert.False(File.Exists(elsewhere));
+        var kind = FileEntry.KindAt(probe);
+        try
+        {
+            Assert.Null(SpecialFiles.WithoutWaiting(() => PlayCommand.DataFolderProblem(data), TimeSpan.FromSeconds(60), probe));
+            Assert.Equal(kind, FileEntry.KindAt(probe));
+            if (what.StartsWith("a folder", StringComparison.Ordinal)) Assert.Equal("x", File.ReadAllText(Path.Combine(locked, "inside")));
+            if (what == "a link to a file elsewhere") Assert.Equal("theirs", File.ReadAllText(elsewhere));
+            else Assert.False(File.Exists(elsewhere));
+            // The check's own files are gone: the data folder holds what it held and the folders the app writes.
+            Assert.Equal([PlayCommand.ProbeName, "cache", "external", "persistent"], Directory.GetFileSystemEntries(data).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        }
+        finally { if (Directory.Exists(locked)) File.SetUnixFileMode(locked, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute); }
+    }
+
+    /// <summary>
+    /// A data folder whose path is so long that the longest path the app writes below it (a figure's progress image
+    /// through its temporary file) passes the system's limit is refused by the check, not met by every later save; one a
+    /// character shorter passes, and the figure's saves there go through.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void ADataFolderTooLongForTheLongestPathTheAppWrites_IsRefusedByTheCheck(int past)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var temp = new TempFolder("play");
+        const int PathMax = 4095;
+        var id = Guid.NewGuid().ToString("D");
+        string[] saves = [Path.Combine("persistent", SplintaGameEngine.ProgressImagesFolder, id + ".png"), Path.Combine("persistent", "WorkItems", id + ".json")];
+        int length = PathMax - (1 + saves[0].Length + AtomicFile.TemporaryNameAdds) + past;
+        // Folders of up to 200 characters, to that length.
+        var data = temp.Path;
+        while (length - data.Length > 0)
+        {
+            int rest = length - data.Length - 1;
+            data = Path.Combine(data, new string('d', rest > 200 ? Math.Min(200, rest - 2) : rest));
+        }
+        Assert.Equal(length, data.Length);
+
+        var problem = PlayCommand.DataFolderProblem(data);
+
+        if (past == 0)
+        {
+            Assert.Null(problem);
+            foreach (var save in saves)
+            {
+                AtomicFile.WriteAllText(Path.Combine(data, save), "{}");
+                Assert.Equal("{}", File.ReadAllText(Path.Combine(data, save)));
+            }
+        }
+        else
+        {
+            Assert.NotNull(problem);
+            Assert.Contains("cannot be written (", problem);
+            Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(Path.Combine(data, saves[0]), "{}"));
+        }
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.IO.Compression;
 using System.Net;
@@ -166,38 +167,78 @@ public sealed class ContentSite : IAsyncDisposable
 
     /// <summary>
     /// The bytes of the plain file <paramref name="relative"/> names in <paramref name="root"/> (see <see cref="IsDocument"/>),
-    /// or null. The open itself follows no link at the name and waits on no pipe, so what comes there after the check is
-    /// refused too.
+    /// or null.
     /// </summary>
     internal static byte[]? ReadDocument(string root, string relative)
+    {
+        using var stream = OpenDocument(root, relative);
+        if (stream is null) return null;
+        using var body = new MemoryStream();
+        stream.CopyTo(body);
+        return body.ToArray();
+    }
+
+    /// <summary>
+    /// The plain file <paramref name="relative"/> names in <paramref name="root"/> (see <see cref="IsDocument"/>), open
+    /// for reading, or null. The open itself follows no link at the name and waits on no pipe, so what comes there after
+    /// the check is refused too.
+    /// </summary>
+    static FileStream? OpenDocument(string root, string relative)
     {
         if (!IsDocument(root, relative)) return null;
         var file = Path.Combine(root, relative);
         Checked?.Invoke(file);
+        try { return OwnedFile.Open(file, FileMode.Open, FileAccess.Read, FileShare.Read); }
+        catch (Exception e) when (e is NotAPlainFileException or FileNotFoundException or DirectoryNotFoundException) { return null; }
+    }
+
+    /// <summary>
+    /// The open file's tag: a hash of its identity (device, inode, size, modification time), so that no request reads
+    /// the file to tag it; where the system cannot tell the identity, of its size and modification time.
+    /// </summary>
+    static string TagOf(FileStream file, long length)
+    {
+        var identity = FileEntry.IdentityOf(file.SafeFileHandle)
+                       ?? string.Create(CultureInfo.InvariantCulture, $"{length}:{File.GetLastWriteTimeUtc(file.SafeFileHandle).Ticks}");
+        return "\"" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(identity)))[..32] + "\"";
+    }
+
+    /// <summary>
+    /// Sends <paramref name="count"/> bytes of the open file from <paramref name="offset"/> through one buffer of a fixed
+    /// size: what a request holds does not grow with the file. A file cut short meanwhile fails the answer.
+    /// </summary>
+    static async Task CopyRange(FileStream file, long offset, long count, Stream body)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent((int)Math.Min(count, 64 << 10));
         try
         {
-            using var stream = OwnedFile.Open(file, FileMode.Open, FileAccess.Read, FileShare.Read);
-            using var body = new MemoryStream();
-            stream.CopyTo(body);
-            return body.ToArray();
+            for (long done = 0; done < count;)
+            {
+                int read = RandomAccess.Read(file.SafeFileHandle, buffer.AsSpan(0, (int)Math.Min(buffer.Length, count - done)), offset + done);
+                if (read == 0) throw new IOException($"'{file.Name}' ended {count - done} bytes short of its answer");
+                await body.WriteAsync(buffer.AsMemory(0, read));
+                done += read;
+            }
         }
-        catch (Exception e) when (e is NotAPlainFileException or FileNotFoundException or DirectoryNotFoundException) { return null; }
+        finally { ArrayPool<byte>.Shared.Return(buffer); }
     }
 
     /// <summary>Called with a document's file once its path is checked, before it is opened: a test's moment to put something else there.</summary>
     internal static event Action<string>? Checked;
 
-    static async Task<(int Status, long Bytes)> Answer(HttpContext context, string root)
+    internal static async Task<(int Status, long Bytes)> Answer(HttpContext context, string root)
     {
         var request = context.Request;
         var response = context.Response;
         var relative = request.Method is "GET" or "HEAD" ? FileFor(request.Path.Value ?? "") : null;
-        if (relative is null || ReadDocument(root, relative) is not { } body)
+        using var document = relative is null ? null : OpenDocument(root, relative);
+        if (document is null)
         {
             response.StatusCode = 404;
             return (404, 0);
         }
-        var tag = "\"" + Convert.ToHexStringLower(SHA256.HashData(body))[..32] + "\"";
+        long length = RandomAccess.GetLength(document.SafeFileHandle);
+        var tag = TagOf(document, length);
         response.Headers.ETag = tag;
         if (request.Headers.IfNoneMatch.ToString().Split(',').Select(t => t.Trim()).Any(t => t == tag || t == "*"))
         {
@@ -210,32 +251,38 @@ public sealed class ContentSite : IAsyncDisposable
         response.ContentType = isBundle ? "application/octet-stream"
             : isPicture ? (Path.GetFileName(relative) == ClipAttachment ? "video/x-kvf" : "image/png")
             : "application/json; charset=utf-8";
-        int offset = 0, count = body.Length;
+        long offset = 0, count = length;
         if (isBundle)
         {
             response.Headers.AcceptRanges = "bytes";
             if (request.Headers.Range.ToString().Length > 0)
             {
-                if (!TrySlice(request, body.Length, out offset, out count))
+                if (!TrySlice(request, length, out offset, out count))
                 {
                     response.StatusCode = 416;
-                    response.Headers.ContentRange = "bytes */" + body.Length.ToString(CultureInfo.InvariantCulture);
+                    response.Headers.ContentRange = "bytes */" + length.ToString(CultureInfo.InvariantCulture);
                     return (416, 0);
                 }
                 response.StatusCode = 206;
-                response.Headers.ContentRange = string.Create(CultureInfo.InvariantCulture, $"bytes {offset}-{offset + count - 1}/{body.Length}");
+                response.Headers.ContentRange = string.Create(CultureInfo.InvariantCulture, $"bytes {offset}-{offset + count - 1}/{length}");
             }
         }
         else if (AcceptsGzip(request))
         {
-            body = Gzip(body);
-            count = body.Length;
+            // A document of the app's, small: packed whole, as its length goes before it.
+            using var whole = new MemoryStream();
+            await document.CopyToAsync(whole);
+            var packed = Gzip(whole.ToArray());
             response.Headers.ContentEncoding = "gzip";
             response.Headers.Vary = "Accept-Encoding";
+            response.ContentLength = packed.Length;
+            if (request.Method == "HEAD") return (response.StatusCode, 0);
+            await response.Body.WriteAsync(packed);
+            return (response.StatusCode, packed.Length);
         }
         response.ContentLength = count;
         if (request.Method == "HEAD") return (response.StatusCode, 0);
-        await response.Body.WriteAsync(body.AsMemory(offset, count));
+        await CopyRange(document, offset, count, response.Body);
         return (response.StatusCode, count);
     }
 
@@ -255,7 +302,7 @@ public sealed class ContentSite : IAsyncDisposable
     /// bytes of "-n". A header that is not one "bytes" range (malformed, reversed, several ranges) gets no slice, as a
     /// start past the end does: the typed header reads those as no range at all, and a bundle is never sent whole for them.
     /// </summary>
-    static bool TrySlice(HttpRequest request, int length, out int offset, out int count)
+    static bool TrySlice(HttpRequest request, long length, out long offset, out long count)
     {
         offset = count = 0;
         if (request.GetTypedHeaders().Range is not { Ranges.Count: 1 } header || !header.Unit.Equals("bytes", StringComparison.OrdinalIgnoreCase))
@@ -264,8 +311,8 @@ public sealed class ContentSite : IAsyncDisposable
         long from = item.From ?? Math.Max(0, length - item.To!.Value);
         if (from >= length) return false;
         long to = item.From is null ? length - 1 : Math.Min(item.To ?? long.MaxValue, length - 1);
-        offset = (int)from;
-        count = (int)(to - from + 1);
+        offset = from;
+        count = to - from + 1;
         return true;
     }
 }

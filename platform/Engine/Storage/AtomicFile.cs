@@ -1,17 +1,26 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Security.Cryptography;
 using System.Text;
 
 namespace Platform.Engine;
 
 /// <summary>
-/// Writes a file through "&lt;path&gt;.tmp" and a rename, so a failed or interrupted write never destroys the previous copy.
-/// A process killed between the two leaves its temporary file behind: the first write into a folder in each process
-/// removes the ones there of its own names that were last written before this process started.
+/// Writes a file through a temporary file of a fresh name of its own beside it ("&lt;path&gt;.&lt;16 hex digits&gt;.tmp"),
+/// created exclusively, and a rename, so a failed or interrupted write never destroys the previous copy and nothing that
+/// stands at, or comes to, a name of the writer's is cleared, followed or written through. A process killed between the
+/// two leaves its temporary file behind: the first write into a folder in each process removes the plain files there of
+/// the writer's pattern that were last written before this process started. What stands at the fixed "&lt;path&gt;.tmp"
+/// an earlier version wrote through is left as it is.
 /// </summary>
 public static class AtomicFile
 {
     const string TemporarySuffix = ".tmp";
+    const int FreshDigits = 16;
+
+    /// <summary>How many characters a write's temporary name adds to the file's own name.</summary>
+    public const int TemporaryNameAdds = 1 + FreshDigits + 4;
 
     static readonly ConcurrentDictionary<string, bool> SweptFolders = new(StringComparer.Ordinal);
     // A fixed few locks, each for the files whose names hash to it: none is kept per file written.
@@ -23,7 +32,7 @@ public static class AtomicFile
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool createFolder = true)
     {
         var full = Path.GetFullPath(path);
-        var tmp = full + TemporarySuffix;
+        var tmp = FreshTemporary(full);
         try
         {
             // A run that no longer holds its folders saves nothing more into them.
@@ -31,30 +40,32 @@ public static class AtomicFile
             var dir = Path.GetDirectoryName(full);
             if (createFolder && !string.IsNullOrEmpty(dir)) AppFolders.CreateFolder(dir);
             if (!string.IsNullOrEmpty(dir)) RemoveStaleTemporaries(dir, full);
-            // Writes of one file share its temporary name: they go one at a time, or one would clear or move another's.
+            // Writes of one file go one at a time, so the outcome recorded last is that of the copy renamed there last.
             // The lock goes by the file's name alone, its case folded: a path through a folder link or spelt otherwise
             // still names that file and must meet the same lock; files of one name in other folders only wait more.
             lock (Writers[(uint)StringComparer.OrdinalIgnoreCase.GetHashCode(Path.GetFileName(full)) % (uint)Writers.Length])
-            try
             {
-                // The temporary name is the writer's own: whatever stands there (a left file, a folder, a link, a pipe)
-                // goes, the link alone. The exclusive create then follows no link and opens no pipe, so whatever comes
-                // there in between fails this write instead of being written through.
-                if (OwnedFile.Clear(tmp) is not (EntryKind.Missing or EntryKind.File) and var kind)
-                    Log.Warning($"File '{tmp}' was {FileEntry.Describe(kind)}, in the way of a file the app writes there; it is removed");
-                Opening?.Invoke(tmp);
-                using (var stream = OwnedFile.CreateNew(tmp))
+                bool created = false;
+                try
                 {
-                    Writing?.Invoke(tmp);
-                    stream.Write(bytes);
-                    stream.Flush(flushToDisk: true);
+                    // Nothing is made way for: the exclusive create follows no link and opens no pipe, so whatever stands
+                    // at the fresh name fails this write instead of being written through, and is left as it is.
+                    Opening?.Invoke(tmp);
+                    using (var stream = OwnedFile.CreateNew(tmp))
+                    {
+                        created = true;
+                        Writing?.Invoke(tmp);
+                        stream.Write(bytes);
+                        stream.Flush(flushToDisk: true);
+                    }
+                    File.Move(tmp, full, overwrite: true);
                 }
-                File.Move(tmp, full, overwrite: true);
-            }
-            catch
-            {
-                try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-                throw;
+                catch when (created)
+                {
+                    // The writer's own file, unlinked: never a folder, never through a link.
+                    try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+                    throw;
+                }
             }
         }
         catch (Exception e)
@@ -65,7 +76,44 @@ public static class AtomicFile
         WrittenFiles.Succeeded(full, bytes);
     }
 
-    /// <summary>Called with the temporary name once the way is made, before the file is created there: a test's moment to stand something in the way.</summary>
+    /// <summary>A fresh temporary name for a write of the file at the full path <paramref name="full"/>.</summary>
+    public static string FreshTemporary(string full) =>
+        full + "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(FreshDigits / 2)) + TemporarySuffix;
+
+    /// <summary>Whether <paramref name="temporary"/> is a name the writer writes <paramref name="path"/> through.</summary>
+    public static bool IsTemporaryOf(string temporary, string path) =>
+        TargetOf(temporary) is { } target && target == Path.GetFullPath(path);
+
+    /// <summary>The file <paramref name="temporary"/> is a fresh temporary name of, or null when it is of no such pattern.</summary>
+    static string? TargetOf(string temporary)
+    {
+        if (temporary.Length <= TemporaryNameAdds || !temporary.EndsWith(TemporarySuffix, StringComparison.Ordinal)) return null;
+        var digits = temporary.AsSpan(temporary.Length - TemporarySuffix.Length - FreshDigits, FreshDigits);
+        if (temporary[^TemporaryNameAdds] != '.' || digits.ContainsAnyExcept(HexDigits)) return null;
+        var target = temporary[..^TemporaryNameAdds];
+        return Path.GetFileName(target).Length > 0 ? target : null;
+    }
+
+    /// <summary><paramref name="text"/> with each fresh temporary name of <paramref name="full"/> in it told as one: two failures alike but for the write read alike.</summary>
+    internal static string WithoutFreshNames(string text, string full)
+    {
+        var at = text.IndexOf(full + ".", StringComparison.Ordinal);
+        if (at < 0) return text;
+        var result = new StringBuilder(text.Length);
+        int from = 0;
+        for (; at >= 0; at = text.IndexOf(full + ".", from, StringComparison.Ordinal))
+        {
+            int end = at + full.Length + TemporaryNameAdds;
+            bool fresh = end <= text.Length && TargetOf(text[at..end]) == full;
+            result.Append(text, from, at - from).Append(full).Append(fresh ? TemporarySuffix : ".");
+            from = fresh ? end : at + full.Length + 1;
+        }
+        return result.Append(text, from, text.Length - from).ToString();
+    }
+
+    static readonly SearchValues<char> HexDigits = SearchValues.Create("0123456789abcdef");
+
+    /// <summary>Called with the fresh temporary name before the file is created there: a test's moment to stand something in the way.</summary>
     internal static event Action<string>? Opening;
 
     /// <summary>Called with the temporary name once it is created, before the bytes are written: a test's moment to hold a save halfway.</summary>
@@ -75,12 +123,12 @@ public static class AtomicFile
         WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text), createFolder);
 
     /// <summary>
-    /// Deletes the "&lt;name&gt;.tmp" files of the folder older than this process, once per folder and process, each only
-    /// when it is a plain file and its name is one this writer writes there: that of a file of the kind being written (its
-    /// extension, as a figure's work items share theirs) standing beside it. A newer one may be a write in progress (of
-    /// this process or another) and stays; so do links, folders and every other name ("mine.tmp" beside a "mine" of
-    /// someone else's). A folder reached through a link is not swept: it may be anyone's. The file being written clears
-    /// its own temporary name at every write.
+    /// Deletes the writer's temporary files of the folder older than this process, once per folder and process, each only
+    /// when it is a plain file (unlinked: never a folder, never through a link) and its name is of the writer's pattern
+    /// for a file of the kind being written (its extension, as a figure's work items share theirs) standing beside it as a
+    /// plain file. A newer one may be a write in progress (of this process or another) and stays; so do links, folders and
+    /// every other name. A folder reached through a link is not swept: it may be anyone's. What stands at the fixed
+    /// "&lt;name&gt;.tmp" of such a file, or of the one being written, an earlier version's, is left as it is and said.
     /// </summary>
     static void RemoveStaleTemporaries(string dir, string writing)
     {
@@ -88,14 +136,18 @@ public static class AtomicFile
         try
         {
             if (ThroughLink(dir)) return;
-            foreach (var file in Directory.EnumerateFiles(dir, "*" + TemporarySuffix))
+            foreach (var entry in Directory.EnumerateFileSystemEntries(dir, "*" + TemporarySuffix))
             {
-                if (!file.EndsWith(TemporarySuffix, StringComparison.Ordinal) || Path.GetFileName(file).Length == TemporarySuffix.Length) continue;
-                var name = file[..^TemporarySuffix.Length];
-                if (name == writing || !IsOfKind(name, writing) || FileEntry.KindAt(name) is not EntryKind.File) continue;
-                try { if (FileEntry.KindAt(file) is EntryKind.File && File.GetLastWriteTimeUtc(file) < ProcessStartUtc) File.Delete(file); }
-                catch (IOException) { }
-                catch (UnauthorizedAccessException) { }
+                if (TargetOf(entry) is { } name)
+                {
+                    if (!IsOfKind(name, writing) || FileEntry.KindAt(name) is not EntryKind.File) continue;
+                    try { if (FileEntry.KindAt(entry) is EntryKind.File && File.GetLastWriteTimeUtc(entry) < ProcessStartUtc) File.Delete(entry); }
+                    catch (IOException) { }
+                    catch (UnauthorizedAccessException) { }
+                }
+                else if (entry.EndsWith(TemporarySuffix, StringComparison.Ordinal) && entry[..^TemporarySuffix.Length] is var old
+                         && Path.GetFileName(old).Length > 0 && (old == writing || IsOfKind(old, writing) && FileEntry.KindAt(old) is EntryKind.File))
+                    Log.Warning($"File '{entry}' is {FileEntry.Describe(FileEntry.KindAt(entry))} left at an earlier version's temporary name; it is left as it is");
             }
         }
         // The folder may be missing (the write then fails on its own) or unreadable; the write goes on either way.

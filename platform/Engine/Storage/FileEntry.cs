@@ -91,8 +91,50 @@ public static class FileEntry
 
     const int SeekCurrent = 1;
 
-    /// <summary>How many names the open <paramref name="file"/> has (more than one: a hard link stands elsewhere); null where the system cannot be asked.</summary>
-    internal static uint? NamesOf(SafeFileHandle file) => StatOpen(file)?.Links;
+    /// <summary>
+    /// How many names the open <paramref name="file"/> has (more than one: a hard link stands elsewhere); null where the
+    /// system cannot be asked. Where the newer status call is refused (a filter), the older one of the handle answers.
+    /// </summary>
+    internal static uint? NamesOf(SafeFileHandle file) => StatOpen(file)?.Links ?? OlderNamesOf(file);
+
+    /// <summary>
+    /// What tells the open <paramref name="file"/>'s copy from any other: its device, inode, size and modification time,
+    /// as one text; null where the system cannot be asked.
+    /// </summary>
+    public static string? IdentityOf(SafeFileHandle file)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        if (!OperatingSystem.IsLinux() || StatOpen(file) is not { } s) return null;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{s.DeviceMajor}:{s.DeviceMinor}:{s.Inode}:{s.Size}:{s.ModifiedSeconds}.{s.ModifiedNanoseconds:D9}");
+    }
+
+    static uint? OlderNamesOf(SafeFileHandle file)
+    {
+        // The count's place in the older record differs between the architectures this runs on.
+        int? at = RuntimeInformation.ProcessArchitecture switch { Architecture.X64 => 16, Architecture.Arm64 => 20, _ => null };
+        if (at is not { } offset || !OperatingSystem.IsLinux()) return null;
+        bool added = false;
+        var record = new byte[256];
+        try
+        {
+            file.DangerousAddRef(ref added);
+            int fd = (int)file.DangerousGetHandle();
+            int answer;
+            try { answer = fstat(fd, record); }
+            catch (EntryPointNotFoundException) { answer = OlderFstat(1, fd, record); }
+            if (answer != 0) return null;
+            return offset == 16 ? (uint)Math.Min(BitConverter.ToUInt64(record, 16), uint.MaxValue) : BitConverter.ToUInt32(record, 20);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException or ObjectDisposedException) { return null; }
+        finally { if (added) file.DangerousRelease(); }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int fstat(int fd, byte[] record);
+
+    [DllImport("libc", EntryPoint = "__fxstat", SetLastError = true)]
+    static extern int OlderFstat(int version, int fd, byte[] record);
 
     [DllImport("libc", SetLastError = true)]
     static extern long lseek(int fd, long offset, int whence);
@@ -137,7 +179,7 @@ public static class FileEntry
 
     const int AtCurrentFolder = -100, NoFollow = 0x100, EmptyPath = 0x1000;
     const int NoEntry = 2, NotAFolder = 20;
-    const uint Wanted = 0x1 | 0x4 | 0x100; // the type, the count of names and the inode
+    const uint Wanted = 0x1 | 0x4 | 0x40 | 0x100 | 0x200; // the type, the count of names, the modification time, the inode and the size
     const int TypeMask = 0xF000, RegularType = 0x8000, FolderType = 0x4000, LinkType = 0xA000;
 
     // The kernel's statx record, whose layout is the same on every architecture.
@@ -147,6 +189,9 @@ public static class FileEntry
         [FieldOffset(16)] public uint Links;
         [FieldOffset(28)] public ushort Mode;
         [FieldOffset(32)] public ulong Inode;
+        [FieldOffset(40)] public ulong Size;
+        [FieldOffset(112)] public long ModifiedSeconds;
+        [FieldOffset(120)] public uint ModifiedNanoseconds;
         [FieldOffset(136)] public uint DeviceMajor;
         [FieldOffset(140)] public uint DeviceMinor;
     }

@@ -18,10 +18,59 @@ public static class OwnedFile
         ArgumentNullException.ThrowIfNull(path);
         var kind = FileEntry.KindAt(path);
         // A folder's own links go with it, never what they lead to.
-        if (kind is EntryKind.Folder) Directory.Delete(path, recursive: true);
+        if (kind is EntryKind.Folder) RemoveFolder(path);
         else if (kind is not EntryKind.Missing) File.Delete(path);
         return kind;
     }
+
+    /// <summary>
+    /// Removes the folder at <paramref name="path"/> and all it holds through handles: each folder is opened without
+    /// following a link and emptied by names within that very folder, so a link swapped in for it or for any folder
+    /// below is removed itself and never followed.
+    /// </summary>
+    static void RemoveFolder(string path)
+    {
+        if (!OperatingSystem.IsLinux() || !Directory.Exists("/proc/self/fd"))
+        {
+            Directory.Delete(path, recursive: true);
+            return;
+        }
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+        int parent = open(Path.GetDirectoryName(full) ?? "/", ReadOnly | FolderOnly | CloseOnExec, 0);
+        if (parent < 0) throw Failure(full, Marshal.GetLastPInvokeError());
+        try { RemoveAt(parent, Path.GetFileName(full), full); }
+        finally { close(parent); }
+    }
+
+    /// <summary>Removes the entry <paramref name="name"/> of the open folder <paramref name="parent"/>: a folder with all it holds, anything else alone.</summary>
+    static void RemoveAt(int parent, string name, string shown)
+    {
+        int fd = openat(parent, name, ReadOnly | FolderOnly | NoFollow | NonBlocking | CloseOnExec, 0);
+        if (fd < 0)
+        {
+            int error = Marshal.GetLastPInvokeError();
+            if (error == NoEntry) return;
+            // No folder, or a link: the entry goes alone.
+            if (error is not (NotAFolder or Loop)) throw Failure(shown, error);
+            if (unlinkat(parent, name, 0) != 0 && Marshal.GetLastPInvokeError() is var gone && gone != NoEntry) throw Failure(shown, gone);
+            return;
+        }
+        try
+        {
+            // The open folder's own entries, listed through its handle.
+            foreach (var entry in Directory.GetFileSystemEntries("/proc/self/fd/" + fd.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+            {
+                var child = Path.GetFileName(entry);
+                Descending?.Invoke(Path.Combine(shown, child));
+                RemoveAt(fd, child, Path.Combine(shown, child));
+            }
+        }
+        finally { close(fd); }
+        if (unlinkat(parent, name, RemoveFolderFlag) != 0) throw Failure(shown, Marshal.GetLastPInvokeError());
+    }
+
+    /// <summary>Called with each entry of a folder being removed, once listed and before it is removed: a test's moment to swap it.</summary>
+    internal static event Action<string>? Descending;
 
     /// <summary>
     /// A new file at <paramref name="path"/>, where nothing may stand: the exclusive create follows no link and opens no
@@ -111,16 +160,27 @@ public static class OwnedFile
     }
 
     const int ReadOnly = 0, WriteOnly = 1, ReadWrite = 2, Create = 0x40, Exclusive = 0x80, Append = 0x400,
-        NonBlocking = 0x800, CloseOnExec = 0x80000;
+        NonBlocking = 0x800, CloseOnExec = 0x80000, RemoveFolderFlag = 0x200;
 
-    // The one flag whose value differs between the architectures this runs on.
-    static readonly int NoFollow = RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x8000 : 0x20000;
+    // The two flags whose values differ between the architectures this runs on.
+    static readonly bool ArmFlags = RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm;
+    static readonly int NoFollow = ArmFlags ? 0x8000 : 0x20000;
+    static readonly int FolderOnly = ArmFlags ? 0x4000 : 0x10000;
 
     const int SharedLock = 1, ExclusiveLock = 2, NoWait = 4;
-    const int NotPermitted = 1, NoEntry = 2, NoDevice = 6, WouldBlock = 11, Access = 13, IsFolder = 21, Loop = 40;
+    const int NotPermitted = 1, NoEntry = 2, NoDevice = 6, WouldBlock = 11, Access = 13, NotAFolder = 20, IsFolder = 21, Loop = 40;
 
     [DllImport("libc", SetLastError = true)]
     static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int openat(int folder, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int unlinkat(int folder, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int close(int fd);
 
     [DllImport("libc", SetLastError = true)]
     static extern int flock(int fd, int operation);

@@ -44,8 +44,9 @@ public static class WrittenFiles
         var full = Full(path);
         lock (Gate)
         {
-            // The same failure again was warned of with the first.
-            bool warned = Entries.TryGetValue(full, out var e) && e.Failed && e.Reason == reason && e.Warned;
+            // The same failure again was warned of with the first; the writer's fresh temporary names differ from write to write.
+            bool warned = Entries.TryGetValue(full, out var e) && e.Failed && e.Warned
+                          && AtomicFile.WithoutFreshNames(e.Reason ?? "", full) == AtomicFile.WithoutFreshNames(reason, full);
             Entries[full] = new Entry(true, reason, 0, null, warned);
         }
     }

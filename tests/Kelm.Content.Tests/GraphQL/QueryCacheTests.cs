@@ -68,11 +68,11 @@ public sealed class QueryCacheTests : IDisposable
         const string key = "answer";
         QueryCache.SaveResponse(key, "{\"v\":1}", "\"1\"");
         // The save held as the tag's write begins, right after the new body is in place: where a quit would leave the files.
-        var tag = Path.GetFullPath(QueryCache.ResponseEtagPath(key)) + ".tmp";
+        var tag = QueryCache.ResponseEtagPath(key);
         (string? Body, bool Exists, string? Tag)? halfway = null;
         void Hold(string temporary)
         {
-            if (temporary == tag) halfway = (QueryCache.LoadResponse(key), QueryCache.IsResponseExists(key), QueryCache.LoadEtag(key));
+            if (Platform.Engine.AtomicFile.IsTemporaryOf(temporary, tag)) halfway = (QueryCache.LoadResponse(key), QueryCache.IsResponseExists(key), QueryCache.LoadEtag(key));
         }
         Platform.Engine.AtomicFile.Writing += Hold;
         try { QueryCache.SaveResponse(key, "{\"v\":2}", "\"2\""); }

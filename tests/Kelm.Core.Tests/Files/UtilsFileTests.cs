@@ -221,7 +221,7 @@ public sealed class UtilsFileTests : IDisposable
         Utils.WriteAllText(path, "first version, longer");
         Utils.WriteAllText(path, "é");
         Assert.Equal([0xC3, 0xA9], File.ReadAllBytes(path));
-        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Equal([path], Directory.GetFileSystemEntries(Path.GetDirectoryName(path)!).Where(f => f.StartsWith(path, StringComparison.Ordinal)));
     }
 
     [Fact]

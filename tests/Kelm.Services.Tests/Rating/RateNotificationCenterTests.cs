@@ -244,6 +244,9 @@ public sealed class RateNotificationCenterTests : IDisposable
         { "a rule's name damaged", Reply.Text(DeviceRun.Fixture("RateRules.json").Replace("\"Like\":", "\"L?ke\":"), "application/json") },
         { "a condition's name damaged", Reply.Text(DeviceRun.Fixture("RateRules.json").Replace("\"LaunchAfterLastShow\": 4", "\"LaunchAfterLastSh?w\": 4"), "application/json") },
         { "a spot's name damaged", Reply.Text(DeviceRun.Fixture("RateRules.json").Replace("[\"launch\"]", "[\"la?nch\"]"), "application/json") },
+        // A value the reader drops as no whole number: the rule would be installed looser, or with no condition at all.
+        { "a condition's value a real", Reply.Text(DeviceRun.Fixture("RateRules.json").Replace("\"LaunchAfterLastShow\": 4", "\"LaunchAfterLastShow\": 4.0"), "application/json") },
+        { "a condition's value a string", Reply.Text(DeviceRun.Fixture("RateRules.json").Replace("\"LaunchAfterLastShow\": 4", "\"LaunchAfterLastShow\": \"4\""), "application/json") },
     };
 
     [Theory]

@@ -4,78 +4,110 @@ namespace Platform.Engine.Tests.Storage;
 
 public class AtomicFileTests
 {
-    /// <summary>What may stand at the writer's temporary name: it is made way for, the link alone, and nothing elsewhere is touched.</summary>
+    /// <summary>
+    /// What stands at the fixed temporary name an earlier version wrote through is no one's to clear: it is left as it
+    /// is (a folder with all it holds, one the user cannot empty too), said once, and every write goes through beside it.
+    /// </summary>
     [Theory]
     [InlineData("a link to a file elsewhere")]
     [InlineData("a link to nothing")]
     [InlineData("a pipe")]
     [InlineData("a link to a pipe")]
     [InlineData("a folder with a file in it")]
-    [InlineData("a file left by a write cut short")]
-    public void WhatStandsAtTheTemporaryName_IsMadeWayFor_TouchingNothingElsewhere_AndTheWriteGoesThrough(string what)
+    [InlineData("a folder holding a read-only folder with a file")]
+    [InlineData("a folder holding a link to a folder elsewhere")]
+    [InlineData("a file left by an earlier version's write")]
+    public void WhatStandsAtTheOldFixedTemporaryName_IsLeftAlone_AndEveryWriteGoesThrough(string what)
     {
+        if (!OperatingSystem.IsLinux()) return;
         using var dir = new TempFolder("atomic");
         using var other = new TempFolder("atomic-other");
         var path = dir.Sub("item.json");
-        var tmp = path + ".tmp";
+        var old = path + ".tmp";
         var target = other.Sub("someone's file");
+        var locked = Path.Combine(old, "locked");
         switch (what)
         {
-            case "a link to a file elsewhere": File.WriteAllText(target, "theirs"); File.CreateSymbolicLink(tmp, target); break;
-            case "a link to nothing": File.CreateSymbolicLink(tmp, target); break;
-            case "a pipe": SpecialFiles.Pipe(tmp); break;
-            case "a link to a pipe": File.CreateSymbolicLink(tmp, SpecialFiles.Pipe(target)); break;
-            case "a folder with a file in it": Directory.CreateDirectory(tmp); File.WriteAllText(Path.Combine(tmp, "inside"), "x"); break;
-            default: File.WriteAllText(tmp, "{ torn"); break;
+            case "a link to a file elsewhere": File.WriteAllText(target, "theirs"); File.CreateSymbolicLink(old, target); break;
+            case "a link to nothing": File.CreateSymbolicLink(old, target); break;
+            case "a pipe": SpecialFiles.Pipe(old); break;
+            case "a link to a pipe": File.CreateSymbolicLink(old, SpecialFiles.Pipe(target)); break;
+            case "a folder with a file in it": Directory.CreateDirectory(old); File.WriteAllText(Path.Combine(old, "inside"), "x"); break;
+            case "a folder holding a read-only folder with a file":
+                Directory.CreateDirectory(locked);
+                File.WriteAllText(Path.Combine(locked, "inside"), "x");
+                File.SetUnixFileMode(locked, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+                break;
+            case "a folder holding a link to a folder elsewhere":
+                File.WriteAllText(target, "theirs");
+                Directory.CreateDirectory(old);
+                Directory.CreateSymbolicLink(Path.Combine(old, "elsewhere"), other.Path);
+                break;
+            default: File.WriteAllText(old, "{ torn"); break;
         }
-        var before = Directory.GetFileSystemEntries(other.Path).Select(f => (f, FileEntry.KindAt(f))).ToArray();
+        (string, EntryKind)[] Entries(string folder) =>
+            [.. Directory.EnumerateFileSystemEntries(folder, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0 })
+                .Order(StringComparer.Ordinal).Select(f => (f, FileEntry.KindAt(f)))];
+        var before = Entries(other.Path);
+        var standing = FileEntry.KindAt(old) is EntryKind.Folder ? Entries(old) : [];
         using var log = new LogCapture();
+        try
+        {
+            // A guard only: the assertions below say what the writes did.
+            SpecialFiles.WithoutWaiting(() => { AtomicFile.WriteAllText(path, "mine"); AtomicFile.WriteAllText(path, "mine again"); return 0; },
+                TimeSpan.FromSeconds(60), old, target);
 
-        // A guard only: the assertions below say what the write did.
-        SpecialFiles.WithoutWaiting(() => { AtomicFile.WriteAllText(path, "mine"); return 0; }, TimeSpan.FromSeconds(60), tmp, target);
-
-        Assert.Equal("mine", File.ReadAllText(path));
-        Assert.Equal(EntryKind.Missing, FileEntry.KindAt(tmp));
-        Assert.Equal(WrittenState.OnDisk, WrittenFiles.StateOf(path));
-        Assert.Equal(before, Directory.GetFileSystemEntries(other.Path).Select(f => (f, FileEntry.KindAt(f))));
-        if (what == "a link to a file elsewhere") Assert.Equal("theirs", File.ReadAllText(target));
-        // What was no plain file is named going; a left file of the writer's own goes quietly.
-        Assert.Equal(what == "a file left by a write cut short" ? 0 : 1, log.Lines(LogLevel.Warning).Count(l => l.StartsWith($"File '{tmp}' was ", StringComparison.Ordinal)));
+            Assert.Equal("mine again", File.ReadAllText(path));
+            Assert.Equal(WrittenState.OnDisk, WrittenFiles.StateOf(path));
+            Assert.Equal([path, old], Directory.GetFileSystemEntries(dir.Path).Order(StringComparer.Ordinal));
+            Assert.Equal(what.StartsWith("a folder", StringComparison.Ordinal) ? standing : [], FileEntry.KindAt(old) is EntryKind.Folder ? Entries(old) : []);
+            Assert.Equal(before, Entries(other.Path));
+            if (what == "a link to a file elsewhere") Assert.Equal("theirs", File.ReadAllText(target));
+            if (what == "a file left by an earlier version's write") Assert.Equal("{ torn", File.ReadAllText(old));
+            Assert.Single(log.Lines(LogLevel.Warning), l => l.StartsWith($"File '{old}' ", StringComparison.Ordinal));
+        }
+        finally { if (Directory.Exists(locked)) File.SetUnixFileMode(locked, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute); }
     }
 
     /// <summary>
-    /// Whatever comes to the temporary name once the way is made (a link swapped in) fails the exclusive create: the file
-    /// it leads to is never opened, let alone cut, and the next write goes through.
+    /// Whatever comes to the write's temporary name before the writer creates it (a link swapped in) fails the
+    /// exclusive create: the file it leads to is never opened, let alone cut; what came is not the writer's and stays;
+    /// and the next write goes through.
     /// </summary>
     [Theory]
     [InlineData("a link to a file elsewhere")]
     [InlineData("a pipe")]
-    public void WhatComesToTheTemporaryNameAfterTheWayIsMade_FailsTheWrite_AndIsNeverWrittenThrough(string what)
+    [InlineData("a folder with a file in it")]
+    public void WhatComesToTheTemporaryNameBeforeItIsCreated_FailsTheWrite_AndIsNeitherWrittenThroughNorRemoved(string what)
     {
         using var dir = new TempFolder("atomic");
         using var other = new TempFolder("atomic-other");
         var path = dir.Sub("item.json");
-        var tmp = path + ".tmp";
         var victim = other.Sub("victim");
         File.WriteAllText(victim, "theirs");
         AtomicFile.WriteAllText(path, "old");
+        string? came = null;
         void SwapIn(string at)
         {
-            if (at != tmp) return;
-            if (what == "a pipe") SpecialFiles.Pipe(tmp);
-            else File.CreateSymbolicLink(tmp, victim);
+            if (!AtomicFile.IsTemporaryOf(at, path)) return;
+            came = at;
+            if (what == "a pipe") SpecialFiles.Pipe(at);
+            else if (what == "a folder with a file in it") { Directory.CreateDirectory(at); File.WriteAllText(Path.Combine(at, "inside"), "x"); }
+            else File.CreateSymbolicLink(at, victim);
         }
         AtomicFile.Opening += SwapIn;
         try
         {
-            var refused = SpecialFiles.WithoutWaiting(() => Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(path, "new")), TimeSpan.FromSeconds(60), tmp);
+            var refused = SpecialFiles.WithoutWaiting(() => Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(path, "new")), TimeSpan.FromSeconds(60), path + ".tmp");
             Assert.NotNull(WrittenFiles.FailureOf(path));
             Assert.Equal(refused.Message, WrittenFiles.FailureOf(path));
         }
         finally { AtomicFile.Opening -= SwapIn; }
         Assert.Equal("theirs", File.ReadAllText(victim));
         Assert.Equal("old", File.ReadAllText(path));
-        Assert.Equal(EntryKind.Missing, FileEntry.KindAt(tmp));
+        Assert.NotNull(came);
+        Assert.Equal(what switch { "a pipe" => EntryKind.Other, "a folder with a file in it" => EntryKind.Folder, _ => EntryKind.Link }, FileEntry.KindAt(came));
+        if (what == "a folder with a file in it") Assert.Equal("x", File.ReadAllText(Path.Combine(came, "inside")));
 
         AtomicFile.WriteAllText(path, "new");
         Assert.Equal("new", File.ReadAllText(path));
@@ -87,13 +119,21 @@ public class AtomicFileTests
         using var dir = new TempFolder("atomic");
         var path = dir.Sub("item.json");
         AtomicFile.WriteAllText(path, "old");
-        string? seen = null;
-        void Hold(string at) { if (at == path + ".tmp") seen = File.ReadAllText(path); }
+        var seen = new List<(string At, string Text)>();
+        void Hold(string at) { if (AtomicFile.IsTemporaryOf(at, path)) seen.Add((at, File.ReadAllText(path))); }
         AtomicFile.Writing += Hold;
-        try { AtomicFile.WriteAllText(path, "new"); }
+        try
+        {
+            AtomicFile.WriteAllText(path, "new");
+            AtomicFile.WriteAllText(path, "newer");
+        }
         finally { AtomicFile.Writing -= Hold; }
-        Assert.Equal("old", seen);
-        Assert.Equal("new", File.ReadAllText(path));
+        Assert.Equal(["old", "new"], seen.Select(s => s.Text));
+        Assert.Equal("newer", File.ReadAllText(path));
+        // Each write has a fresh name of its own beside the file, begun with the file's name: none is a name another write used or could stand at.
+        Assert.NotEqual(seen[0].At, seen[1].At);
+        Assert.All(seen, s => Assert.Matches("^" + System.Text.RegularExpressions.Regex.Escape(path) + @"\.[0-9a-f]{16}\.tmp$", s.At));
+        Assert.Equal([path], Directory.GetFileSystemEntries(dir.Path));
     }
 
     [Fact]
@@ -102,6 +142,7 @@ public class AtomicFileTests
         using var dir = new TempFolder("atomic");
         using var other = new TempFolder("atomic-other");
         var earlier = DateTime.UtcNow.AddHours(-1);
+        const string Fresh = ".0123456789abcdef.tmp";
         string Left(TempFolder folder, string name, DateTime? written)
         {
             var path = folder.Sub(name);
@@ -111,40 +152,48 @@ public class AtomicFileTests
         }
         // A temporary of a file the writer wrote there, or of the one it writes now.
         Left(dir, "3f1c.json", null);
-        var stale = Left(dir, "3f1c.json.tmp", earlier);
-        var otherKind = Left(dir, "3f1c.png.tmp", earlier);        // beside a file of another kind than the one written
+        var stale = Left(dir, "3f1c.json" + Fresh, earlier);
+        var oldFixed = Left(dir, "3f1c.json.tmp", earlier);           // an earlier version's fixed name: left, said
+        var notFresh = Left(dir, "3f1c.json.0123456789abcdeg.tmp", earlier);
+        var otherKind = Left(dir, "3f1c.png" + Fresh, earlier);      // beside a file of another kind than the one written
         Left(dir, "3f1c.png", null);
         Left(dir, "mine", null);
-        var notWritten = Left(dir, "mine.tmp", earlier);           // "mine" is no name the writer writes
-        var staleOwn = Left(dir, "new.json.tmp", earlier);
+        var notWritten = Left(dir, "mine" + Fresh, earlier);         // "mine" is no name the writer writes
+        Left(dir, "new.json", null);
+        var staleOwn = Left(dir, "new.json" + Fresh, earlier);
         Left(dir, "other-writer.json", null);
-        var inFlight = Left(dir, "other-writer.json.tmp", null);   // written now: may be a write in progress
-        var noSuchFile = Left(dir, "notes.tmp", earlier);          // no "notes" here: not a name the writer writes
+        var inFlight = Left(dir, "other-writer.json" + Fresh, null); // written now: may be a write in progress
+        var noSuchFile = Left(dir, "notes.json" + Fresh, earlier);   // no "notes.json" here: not a name the writer writes
         Left(dir, "linked.json", null);
         var linkTarget = Left(other, "target", earlier);
-        File.CreateSymbolicLink(dir.Sub("linked.json.tmp"), linkTarget);
+        File.CreateSymbolicLink(dir.Sub("linked.json" + Fresh), linkTarget);
         var notOurs = Left(dir, "notes.tmpl", earlier);
         var bare = Left(dir, ".tmp", earlier);
-        var elsewhere = Left(other, "old.json.tmp", earlier);
-        Directory.CreateDirectory(dir.Sub("folder.tmp"));
-        Directory.SetLastWriteTimeUtc(dir.Sub("folder.tmp"), earlier);
+        var elsewhere = Left(other, "old.json" + Fresh, earlier);
+        Left(dir, "folder.json", null);
+        Directory.CreateDirectory(dir.Sub("folder.json" + Fresh));
+        File.WriteAllText(dir.Sub("folder.json" + Fresh, "inside"), "theirs");
+        Directory.SetLastWriteTimeUtc(dir.Sub("folder.json" + Fresh), earlier);
+        using var log = new LogCapture();
 
         AtomicFile.WriteAllText(dir.Sub("new.json"), "{}");
 
         Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(oldFixed));
+        Assert.True(File.Exists(notFresh));
         Assert.True(File.Exists(otherKind));
         Assert.True(File.Exists(notWritten));
         Assert.False(File.Exists(staleOwn));
         Assert.True(File.Exists(inFlight));
         Assert.True(File.Exists(noSuchFile));
-        Assert.Equal(EntryKind.Link, FileEntry.KindAt(dir.Sub("linked.json.tmp")));
+        Assert.Equal(EntryKind.Link, FileEntry.KindAt(dir.Sub("linked.json" + Fresh)));
         Assert.True(File.Exists(linkTarget));
         Assert.True(File.Exists(notOurs));
         Assert.True(File.Exists(bare));
         Assert.True(File.Exists(elsewhere));
-        Assert.True(Directory.Exists(dir.Sub("folder.tmp")));
+        Assert.Equal("theirs", File.ReadAllText(dir.Sub("folder.json" + Fresh, "inside")));
         Assert.Equal("{}", File.ReadAllText(dir.Sub("new.json")));
-        Assert.False(File.Exists(dir.Sub("new.json.tmp")));
+        Assert.Single(log.Lines(LogLevel.Warning), l => l.StartsWith($"File '{oldFixed}' ", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -155,8 +204,8 @@ public class AtomicFileTests
         using var dir = new TempFolder("atomic");
         using var shared = new TempFolder("atomic-shared");
         var inside = linked == "the folder" ? shared.Path : Directory.CreateDirectory(shared.Sub("sub")).FullName;
-        File.WriteAllText(Path.Combine(inside, "notes"), "theirs");
-        var theirs = Path.Combine(inside, "notes.tmp");
+        File.WriteAllText(Path.Combine(inside, "notes.json"), "theirs");
+        var theirs = Path.Combine(inside, "notes.json.0123456789abcdef.tmp");
         File.WriteAllText(theirs, "theirs, torn");
         File.SetLastWriteTimeUtc(theirs, DateTime.UtcNow.AddHours(-1));
         File.CreateSymbolicLink(dir.Sub("cache"), shared.Path);
@@ -197,6 +246,6 @@ public class AtomicFileTests
 
         Assert.True(failures.IsEmpty, $"{failures.Count} of {threads * perThread} writes refused, the first: {(failures.TryPeek(out var f) ? f : "")}");
         Assert.True(written.ContainsKey(File.ReadAllText(path)), "the file is none of the texts written whole");
-        Assert.Equal(EntryKind.Missing, FileEntry.KindAt(path + ".tmp"));
+        Assert.Equal([path], Directory.GetFileSystemEntries(dir.Path));
     }
 }

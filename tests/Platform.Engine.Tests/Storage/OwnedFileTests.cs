@@ -37,13 +37,18 @@ public class OwnedFileTests
         else Assert.False(File.Exists(target));
     }
 
-    /// <summary>A hard link at an owned name is a second name of a file elsewhere: a write open neither truncates nor appends to it.</summary>
+    /// <summary>
+    /// A hard link at an owned name is a second name of a file elsewhere: a write open neither truncates nor appends to it,
+    /// and an exclusive lock (a run's lock file) is not taken on it; so too where the system refuses its status call.
+    /// </summary>
     [Theory]
-    [InlineData(FileMode.Create)]
-    [InlineData(FileMode.Append)]
-    [InlineData(FileMode.Truncate)]
-    [InlineData(FileMode.OpenOrCreate)]
-    public void AWriteOpenAtAnOwnedName_RefusesAHardLinkToAFileElsewhere_LeavingItWhole(FileMode mode)
+    [InlineData(FileMode.Create, FileAccess.Write, false)]
+    [InlineData(FileMode.Append, FileAccess.Write, false)]
+    [InlineData(FileMode.Truncate, FileAccess.Write, false)]
+    [InlineData(FileMode.OpenOrCreate, FileAccess.Write, false)]
+    [InlineData(FileMode.Create, FileAccess.Write, true)]
+    [InlineData(FileMode.OpenOrCreate, FileAccess.Read, true)]
+    public void AWriteOrLockOpenAtAnOwnedName_RefusesAHardLinkToAFileElsewhere_LeavingItWhole(FileMode mode, FileAccess access, bool statRefused)
     {
         if (!OperatingSystem.IsLinux()) return;
         using var dir = new TempFolder("owned");
@@ -51,10 +56,57 @@ public class OwnedFileTests
         var target = dir.Sub("elsewhere");
         File.WriteAllText(target, "theirs");
         Assert.Equal(0, link(target, path));
-
-        var refused = Assert.Throws<NotAPlainFileException>(() => OwnedFile.Open(path, mode, FileAccess.Write, FileShare.ReadWrite));
-        Assert.Equal(EntryKind.Link, refused.Kind);
+        if (statRefused) FileEntry.StatSeam.Value = Refused;
+        try
+        {
+            var refused = Assert.Throws<NotAPlainFileException>(() => OwnedFile.Open(path, mode, access, access == FileAccess.Read ? FileShare.None : FileShare.ReadWrite));
+            Assert.Equal(EntryKind.Link, refused.Kind);
+        }
+        finally { FileEntry.StatSeam.Value = null; }
         Assert.Equal("theirs", File.ReadAllText(target));
+    }
+
+    /// <summary>A status call refused as a filter refuses it ("not permitted").</summary>
+    static int Refused(int folder, string path, int flags, uint mask, out FileEntry.StatXRecord status)
+    {
+        status = default;
+        Marshal.SetLastPInvokeError(1);
+        return -1;
+    }
+
+    /// <summary>
+    /// A folder at a name the app clears, whose subfolder (or a folder below it) is swapped for a link to a folder elsewhere
+    /// once listed and before the removal reaches it: the link goes alone, nothing it leads to is touched.
+    /// </summary>
+    [Theory]
+    [InlineData("sub")]
+    [InlineData("sub/deeper")]
+    public void AFolderCleared_WithAFolderInItSwappedForALinkMidRemoval_TouchesNothingElsewhere(string swapped)
+    {
+        using var dir = new TempFolder("owned");
+        using var outside = new TempFolder("owned-outside");
+        for (int i = 0; i < 50; i++) File.WriteAllText(outside.Sub($"theirs-{i}"), "theirs");
+        Directory.CreateDirectory(outside.Sub("folder"));
+        File.WriteAllText(outside.Sub("folder", "inside"), "theirs");
+        var path = dir.Sub("name");
+        var target = Path.Combine(path, swapped.Replace('/', Path.DirectorySeparatorChar));
+        Directory.CreateDirectory(Path.Combine(target, "kept"));
+        File.WriteAllText(Path.Combine(target, "a"), "mine");
+        File.WriteAllText(Path.Combine(path, "b"), "mine");
+        var before = Directory.GetFileSystemEntries(outside.Path, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray();
+        void Swap(string entry)
+        {
+            if (entry != target) return;
+            Directory.Delete(target, recursive: true);
+            Directory.CreateSymbolicLink(target, outside.Path);
+        }
+        OwnedFile.Descending += Swap;
+        try { Assert.Equal(EntryKind.Folder, OwnedFile.Clear(path)); }
+        finally { OwnedFile.Descending -= Swap; }
+
+        Assert.Equal(EntryKind.Missing, FileEntry.KindAt(path));
+        Assert.Equal(before, Directory.GetFileSystemEntries(outside.Path, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal));
+        Assert.Equal("theirs", File.ReadAllText(outside.Sub("folder", "inside")));
     }
 
     /// <summary>A create refused for the lock another open holds leaves that open's file as it is.</summary>
@@ -96,12 +148,7 @@ public class OwnedFileTests
         using var held = OwnedFile.Open(path, FileMode.OpenOrCreate, FileAccess.Read, FileShare.None);
         Directory.CreateDirectory(dir.Sub("folder"));
         SpecialFiles.Pipe(dir.Sub("pipe"));
-        FileEntry.StatSeam.Value = (int _, string _, int _, uint _, out FileEntry.StatXRecord status) =>
-        {
-            status = default;
-            Marshal.SetLastPInvokeError(1);
-            return -1;
-        };
+        FileEntry.StatSeam.Value = Refused;
         try
         {
             Assert.True(FileEntry.IsAt(held.SafeFileHandle, path));

@@ -189,17 +189,22 @@ public class PreferencesTests : IDisposable
         Assert.Equal(0, _host.Log.Count("is unreadable"));
     }
 
-    [Fact]
-    public void A_temporary_file_left_by_a_crash_is_ignored_and_removed()
+    /// <summary>A crash mid-save leaves a temporary file of the writer's (or an earlier version's fixed one): the store read afresh ignores it, and saves go on beside it.</summary>
+    [Theory]
+    [InlineData(".0123456789abcdef.tmp")]
+    [InlineData(".tmp")]
+    public void A_temporary_file_left_by_a_crash_is_ignored(string suffix)
     {
         Preferences.SetString("good", "kept");
         Preferences.Save();
 
-        // A crash here: a stale temporary file is left and the process reads the store afresh, ignoring it.
-        File.WriteAllText(Preferences.FilePath + ".tmp", "{ truncated");
+        File.WriteAllText(Preferences.FilePath + suffix, "{ truncated");
         Preferences.Forget();
         Assert.Equal("kept", Preferences.GetString("good"));
+        Preferences.SetString("good", "kept again");
         Preferences.Save();
-        Assert.False(File.Exists(Preferences.FilePath + ".tmp"));
+        Preferences.Forget();
+        Assert.Equal("kept again", Preferences.GetString("good"));
+        File.Delete(Preferences.FilePath + suffix);
     }
 }

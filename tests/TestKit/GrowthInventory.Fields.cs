@@ -118,6 +118,8 @@ public static partial class GrowthInventory
             "Platform.Engine.Scene._roots"),
         Bounded("Platform.Engine.EngineHost._behaviours", Live, Roots),
         .. EachHeld([Json], "Platform.Engine.JSONObject._members", "Platform.Engine.JSONObject._index"),
+        .. Each("a container of one conversion to the dictionary model, at most the writer's depth (256) of them open: what they fill is the model returned",
+            "Platform.Engine.JSONNode.ModelFrame.Members", "Platform.Engine.JSONNode.ModelFrame.Items", "Platform.Engine.JSONNode.ModelFrame.Array"),
         Held("Platform.Engine.JSONArray._items", JsonRead),
         .. EachHeld([Tasks, TaskWaits, Owners, "Platform.Engine.Tests: a chain of tasks each waiting on the one before"],
             "Platform.Engine.TaskScheduler._tasks", "Platform.Engine.TaskScheduler._byOwner", "Platform.Engine.TaskScheduler._ownersWithEnded",

@@ -105,6 +105,58 @@ public abstract class JSONNode
 
     internal abstract void WriteTo(Utf8JsonWriter writer);
 
+    /// <summary>One container being converted: its model and what of it is still to go.</summary>
+    struct ModelFrame(JSONNode node)
+    {
+        public readonly Dictionary<string, object?>? Members = node is JSONObject ? new(StringComparer.Ordinal) : null;
+        public readonly List<object?>? Items = node is JSONArray a ? new(a.Count) : null;
+        public readonly IEnumerator<KeyValuePair<string, JSONNode>>? Pending = (node as JSONObject)?.GetEnumerator();
+        public readonly JSONArray? Array = node as JSONArray;
+        public int Next;
+        public readonly object Model => (object?)Members ?? Items!;
+    }
+
+    /// <summary>
+    /// The dictionary model of an object or array, on a stack of its own: a tree built in code may be deeper than a
+    /// thread's stack, or hold itself. It is held to the writer's depth, so what converts also writes.
+    /// </summary>
+    private protected static object ModelOf(JSONNode root)
+    {
+        var open = new Stack<ModelFrame>();
+        open.Push(new ModelFrame(root));
+        var model = open.Peek().Model;
+        while (open.Count > 0)
+        {
+            var frame = open.Pop();
+            string? key = null;
+            JSONNode child;
+            if (frame.Pending is { } pending)
+            {
+                if (!pending.MoveNext()) continue;
+                (key, child) = pending.Current;
+            }
+            else
+            {
+                if (frame.Next == frame.Array!.Count) continue;
+                child = frame.Array[frame.Next++]!;
+            }
+            open.Push(frame);
+            object? value;
+            if (child is JSONObject or JSONArray)
+            {
+                if (open.Count >= Json.WriteOptions.MaxDepth)
+                    throw new InvalidOperationException($"the tree is nested deeper than {Json.WriteOptions.MaxDepth}");
+                var inner = new ModelFrame(child);
+                value = inner.Model;
+                open.Push(inner);
+            }
+            else value = child.ToModel();
+            if (frame.Members is { } members) members[key!] = value;
+            else frame.Items!.Add(value);
+        }
+        return model;
+    }
+
     /// <summary>Compact JSON text (or indented).</summary>
     public string ToJson(bool indented = false)
     {
@@ -191,12 +243,7 @@ public sealed class JSONObject : JSONNode, IEnumerable<KeyValuePair<string, JSON
         _holes = 0;
     }
 
-    public override object? ToModel()
-    {
-        var d = new Dictionary<string, object?>(StringComparer.Ordinal);
-        foreach (var (k, v) in this) d[k] = v.ToModel();
-        return d;
-    }
+    public override object? ToModel() => ModelOf(this);
 
     internal override void WriteTo(Utf8JsonWriter w)
     {
@@ -228,7 +275,7 @@ public sealed class JSONArray : JSONNode, IEnumerable<JSONNode>
 
     public void Add(JSONNode? value) => _items.Add(value ?? new JSONNull());
     public void RemoveAt(int index) => _items.RemoveAt(index);
-    public override object? ToModel() => _items.Select(i => i.ToModel()).ToList();
+    public override object? ToModel() => ModelOf(this);
 
     internal override void WriteTo(Utf8JsonWriter w)
     {

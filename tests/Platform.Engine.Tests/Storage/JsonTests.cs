@@ -120,6 +120,31 @@ public class JsonTests
         Assert.Throws<FormatException>(() => JSONNode.Parse(deeper));
     }
 
+    public static TheoryData<string> BuiltDepths => new() { "objects 256", "arrays 256", "objects 257", "arrays 100000", "an object holding itself" };
+
+    /// <summary>A tree built in code, past what parsing allows: converting it is held to the depth its writing is.</summary>
+    [Theory]
+    [MemberData(nameof(BuiltDepths))]
+    public void A_tree_built_in_code_converts_as_deep_as_it_writes_and_deeper_is_refused(string row)
+    {
+        JSONNode root;
+        if (row == "an object holding itself") { var self = new JSONObject { { "n", 1 } }; self["self"] = self; root = self; }
+        else
+        {
+            var (kind, depth) = (row.Split(' ')[0], int.Parse(row.Split(' ')[1]));
+            root = 1;
+            for (int i = 0; i < depth; i++)
+                root = kind == "objects" ? new JSONObject { { "n", i }, { "d", root } } : new JSONArray { i, root };
+        }
+        bool writes;
+        string? text = null;
+        try { text = root.ToJson(); writes = true; }
+        catch (InvalidOperationException) { writes = false; }
+        Assert.Equal(row.EndsWith(" 256"), writes);
+        if (writes) Assert.Equal(text, Json.Serialize(root.ToModel()));
+        else Assert.Throws<InvalidOperationException>(() => root.ToModel());
+    }
+
     [Fact]
     public void The_node_tree_tells_absent_from_null_and_converts_values()
     {

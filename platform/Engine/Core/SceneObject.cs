@@ -305,7 +305,8 @@ public sealed class SceneObject : EngineObject
     /// <summary>Children first, each level's children as they were when its destruction began; without recursion, for a tree may be deep.</summary>
     internal override void DestroyNow()
     {
-        if (IsDestroyed) return;
+        // Asked again by a hook of its own destruction: that destruction goes on as it was.
+        if (IsDestroyed || Destroying) return;
         var pending = new Stack<(SceneObject Object, Transform[] Children, int Next)>();
         Destroying = true;
         pending.Push((this, [.. Transform.Children], 0));

@@ -217,6 +217,82 @@ public class LifecycleScenarioTests : IDisposable
         }
     }
 
+    // Each one destroyed makes another and destroys it, as many times as it is told.
+    sealed class Successor : Component
+    {
+        public static readonly List<SceneObject> Made = new();
+        public int Left;
+        public override void OnDestroyed()
+        {
+            if (Left <= 0) return;
+            var next = new SceneObject("next");
+            Made.Add(next);
+            next.AddComponent<Successor>().Left = Left - 1;
+            EngineObject.Destroy(next);
+        }
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(200)]
+    public void Destroys_queued_by_destroy_hooks_go_within_a_bound_of_passes_a_frame_and_the_rest_at_the_next(int successors)
+    {
+        Successor.Made.Clear();
+        var first = new SceneObject("first");
+        first.AddComponent<Successor>().Left = successors;
+        Successor.Made.Add(first);
+        EngineObject.Destroy(first);
+        int frames = 0, gone = 0;
+        while (gone <= successors)
+        {
+            _host.RunFrames(1);
+            int now = Successor.Made.Count(o => o.IsDestroyed);
+            Assert.InRange(now - gone, 1, EngineHost.DestroyPasses);
+            gone = now;
+            frames++;
+        }
+        Assert.Equal(successors + 1, Successor.Made.Count);
+        Assert.Equal((successors + EngineHost.DestroyPasses) / EngineHost.DestroyPasses, frames);
+    }
+
+    // Destroys another object of its tree, at once or at the frame's end, as its own destruction runs.
+    sealed class TreeKiller : Component
+    {
+        public SceneObject? Victim;
+        public bool Immediate;
+        public override void OnDestroyed()
+        {
+            if (Immediate) EngineObject.DestroyImmediate(Victim); else EngineObject.Destroy(Victim);
+        }
+    }
+
+    [Theory]
+    [InlineData("top", true)]
+    [InlineData("middle", true)]
+    [InlineData("leaf", true)]
+    [InlineData("top", false)]
+    public void A_destroy_hook_that_destroys_an_object_whose_destruction_runs_destroys_each_once(string victim, bool immediate)
+    {
+        var top = new SceneObject("top");
+        var middle = new SceneObject("middle");
+        middle.Transform.SetParent(top.Transform);
+        var leaf = new SceneObject("leaf");
+        leaf.Transform.SetParent(middle.Transform);
+        foreach (var o in new[] { top, middle, leaf }) o.AddComponent<Probe>();
+        var killer = leaf.AddComponent<TreeKiller>();
+        killer.Victim = new[] { top, middle, leaf }.Single(o => o.Name == victim);
+        killer.Immediate = immediate;
+        var told = new List<string>();
+        _host.Engine.SceneObjectDestroyed += o => told.Add(o.Name);
+        _host.RunFrames(1);
+        Journal.Lines.Clear();
+        EngineObject.DestroyImmediate(top);
+        _host.RunFrames(1);
+        Assert.Equal(new[] { "leaf", "middle", "top" }, told);
+        Assert.Equal(new[] { "leaf.disable@1", "leaf.destroy@1", "middle.disable@1", "middle.destroy@1", "top.disable@1", "top.destroy@1" }, Journal.Take());
+        Assert.Empty(_host.Engine.Scenes.AllObjects());
+    }
+
     sealed class Thrower : Component
     {
         public override void OnUpdate() => throw new InvalidOperationException("boom");

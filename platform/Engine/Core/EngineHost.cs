@@ -77,7 +77,7 @@ public sealed partial class EngineHost : IDisposable
 
     internal void Register(Component c) => _behaviours.Add(c);
     internal void Unregister(Component c) => _behaviours.Remove(c);
-    List<Component> Behaviours() => _behaviours.Items;
+    SlotList<Component> Behaviours() => _behaviours.Items;
     internal void QueueDestroy(EngineObject o) => _destroyQueue.Add(o);
 
     /// <summary>Each scene object of this host once its destruction ran (children before their parent).</summary>

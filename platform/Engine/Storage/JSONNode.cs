@@ -177,17 +177,13 @@ public abstract class JSONNode
 /// <summary>An object: members in insertion order; setting an existing key keeps its place.</summary>
 public sealed class JSONObject : JSONNode, IEnumerable<KeyValuePair<string, JSONNode>>
 {
-    // A removed member leaves a hole (a null key) that goes at the next read by position or in order, or once the
-    // holes are half the list: removing many one by one costs their count, not its square.
-    readonly List<KeyValuePair<string, JSONNode>> _members = new();
+    // A removed member leaves a hole until the holes are half the list (see SlotList): removing many one by one,
+    // reading by position or in order between, costs their count, not its square.
+    readonly SlotList<KeyValuePair<string, JSONNode>> _members = new();
     readonly Dictionary<string, int> _index = new(StringComparer.Ordinal);
-    int _holes;
-    // The place of the first hole while there are any: the members before it stand where they will, so a compaction
-    // moves only those after it, and a read by position before it needs none.
-    int _firstHole;
 
     public override JSONKind Kind => JSONKind.Object;
-    public override int Count => _members.Count - _holes;
+    public override int Count => _members.Count;
 
     public IEnumerable<string> Keys
     {
@@ -197,22 +193,18 @@ public sealed class JSONObject : JSONNode, IEnumerable<KeyValuePair<string, JSON
 
     public override JSONNode? this[string key]
     {
-        get => _index.TryGetValue(key, out var i) ? _members[i].Value : null;
+        get => _index.TryGetValue(key, out var i) ? _members.At(i).Value : null;
         set
         {
             var node = value ?? new JSONNull();
-            if (_index.TryGetValue(key, out var i)) _members[i] = new(key, node);
-            else { _index[key] = _members.Count; _members.Add(new(key, node)); }
+            if (_index.TryGetValue(key, out var i)) _members.Set(i, new(key, node));
+            else _index[key] = _members.Add(new(key, node));
         }
     }
 
     public override JSONNode? this[int index]
     {
-        get
-        {
-            if (_holes == 0 || index >= _firstHole) Compact();
-            return index >= 0 && index < _members.Count ? _members[index].Value : null;
-        }
+        get => index >= 0 && index < _members.Count ? _members[index].Value : null;
         set => throw new InvalidOperationException("set object members by key");
     }
 
@@ -220,27 +212,10 @@ public sealed class JSONObject : JSONNode, IEnumerable<KeyValuePair<string, JSON
 
     public bool Remove(string key)
     {
-        if (!_index.TryGetValue(key, out var i)) return false;
-        _members[i] = default;
-        _index.Remove(key);
-        if (_holes == 0 || i < _firstHole) _firstHole = i;
-        if (++_holes * 2 > _members.Count) Compact();
+        if (!_index.Remove(key, out var i)) return false;
+        if (_members.RemoveAt(i))
+            for (int slot = 0; slot < _members.Slots; slot++) _index[_members.At(slot).Key] = slot;
         return true;
-    }
-
-    void Compact()
-    {
-        if (_holes == 0) return;
-        int kept = _firstHole;
-        for (int i = _firstHole; i < _members.Count; i++)
-        {
-            var m = _members[i];
-            if (m.Key is null) continue;
-            _members[kept] = m;
-            _index[m.Key] = kept++;
-        }
-        _members.RemoveRange(kept, _members.Count - kept);
-        _holes = 0;
     }
 
     public override object? ToModel() => ModelOf(this);
@@ -252,11 +227,7 @@ public sealed class JSONObject : JSONNode, IEnumerable<KeyValuePair<string, JSON
         w.WriteEndObject();
     }
 
-    public IEnumerator<KeyValuePair<string, JSONNode>> GetEnumerator()
-    {
-        Compact();
-        return _members.GetEnumerator();
-    }
+    public IEnumerator<KeyValuePair<string, JSONNode>> GetEnumerator() => _members.GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 }

@@ -72,7 +72,10 @@ public abstract class JSONNode
     }
 
     /// <summary>A tree from a value of the dictionary model (see <see cref="Json"/>).</summary>
-    public static JSONNode FromModel(object? value) => value switch
+    public static JSONNode FromModel(object? value) => FromModel(value, 0);
+
+    // Held to the writer's depth (so a model that holds itself ends), which also bounds the recursion.
+    static JSONNode FromModel(object? value, int open) => value switch
     {
         null => new JSONNull(),
         JSONNode n => n,
@@ -81,22 +84,26 @@ public abstract class JSONNode
         double or float or decimal => new JSONNumber(Convert.ToDouble(value, CultureInfo.InvariantCulture)),
         long or int or short or sbyte or byte or ushort or uint => new JSONNumber(Convert.ToInt64(value, CultureInfo.InvariantCulture)),
         ulong u => u <= long.MaxValue ? new JSONNumber((long)u) : new JSONNumber((double)u),
-        IDictionary d => FromDictionary(d),
-        IEnumerable items => FromItems(items),
+        IDictionary d => FromDictionary(d, Deeper(open)),
+        IEnumerable items => FromItems(items, Deeper(open)),
         _ => new JSONString(Convert.ToString(value, CultureInfo.InvariantCulture) ?? ""),
     };
 
-    static JSONObject FromDictionary(IDictionary d)
+    static int Deeper(int open) => open < Json.WriteOptions.MaxDepth
+        ? open + 1
+        : throw new InvalidOperationException($"the model is nested deeper than {Json.WriteOptions.MaxDepth}");
+
+    static JSONObject FromDictionary(IDictionary d, int open)
     {
         var o = new JSONObject();
-        foreach (DictionaryEntry e in d) o[Convert.ToString(e.Key, CultureInfo.InvariantCulture) ?? ""] = FromModel(e.Value);
+        foreach (DictionaryEntry e in d) o[Convert.ToString(e.Key, CultureInfo.InvariantCulture) ?? ""] = FromModel(e.Value, open);
         return o;
     }
 
-    static JSONArray FromItems(IEnumerable items)
+    static JSONArray FromItems(IEnumerable items, int open)
     {
         var a = new JSONArray();
-        foreach (var item in items) a.Add(FromModel(item));
+        foreach (var item in items) a.Add(FromModel(item, open));
         return a;
     }
 

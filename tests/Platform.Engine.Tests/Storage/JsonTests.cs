@@ -145,6 +145,24 @@ public class JsonTests
         else Assert.Throws<InvalidOperationException>(() => root.ToModel());
     }
 
+    /// <summary>A model made in code, the other way: held to the same depth, so one that holds itself is refused.</summary>
+    [Theory]
+    [InlineData(256, true)]
+    [InlineData(257, false)]
+    [InlineData(-1, false)]
+    public void A_model_built_in_code_becomes_a_tree_as_deep_as_it_writes_and_deeper_is_refused(int depth, bool converts)
+    {
+        object model;
+        if (depth < 0) { var self = new Dictionary<string, object?> { ["n"] = 1L }; self["self"] = self; model = self; }
+        else
+        {
+            model = 1L;
+            for (int i = 0; i < depth; i++) model = i % 2 == 0 ? new Dictionary<string, object?> { ["d"] = model } : new List<object?> { model };
+        }
+        if (converts) Assert.Equal(Json.Serialize(model), JSONNode.FromModel(model).ToJson());
+        else Assert.Throws<InvalidOperationException>(() => JSONNode.FromModel(model));
+    }
+
     [Fact]
     public void The_node_tree_tells_absent_from_null_and_converts_values()
     {

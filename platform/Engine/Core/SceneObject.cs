@@ -292,6 +292,8 @@ public sealed class SceneObject : EngineObject
         if (c.IsDestroyed) return;
         var host = EngineHost.Current;
         if (c.EnabledCalled) { c.EnabledCalled = false; host?.Tasks.StopAll(c); EngineHost.RunHook(c, EngineHost.Hook.Disabled); }
+        // A disable hook that destroyed the component itself has run its destruction already.
+        if (c.IsDestroyed) return;
         c.IsDestroyed = true;
         host?.Tasks.StopAll(c);
         if (c.Created) EngineHost.RunGuarded(c, c.OnDestroyed);

@@ -255,23 +255,32 @@ public class LifecycleScenarioTests : IDisposable
         Assert.Equal((successors + EngineHost.DestroyPasses) / EngineHost.DestroyPasses, frames);
     }
 
-    // Destroys another object of its tree, at once or at the frame's end, as its own destruction runs.
+    // Destroys an object of its tree or itself, at once or at the frame's end, as its own destruction runs.
     sealed class TreeKiller : Component
     {
-        public SceneObject? Victim;
-        public bool Immediate;
-        public override void OnDestroyed()
+        public EngineObject? Victim;
+        public bool Immediate, InDisable;
+        public int DestroyedTold;
+        void Kill()
         {
             if (Immediate) EngineObject.DestroyImmediate(Victim); else EngineObject.Destroy(Victim);
+        }
+        public override void OnDisabled() { if (InDisable) Kill(); }
+        public override void OnDestroyed()
+        {
+            DestroyedTold++;
+            if (!InDisable) Kill();
         }
     }
 
     [Theory]
-    [InlineData("top", true)]
-    [InlineData("middle", true)]
-    [InlineData("leaf", true)]
-    [InlineData("top", false)]
-    public void A_destroy_hook_that_destroys_an_object_whose_destruction_runs_destroys_each_once(string victim, bool immediate)
+    [InlineData("top", true, false)]
+    [InlineData("middle", true, false)]
+    [InlineData("leaf", true, false)]
+    [InlineData("top", false, false)]
+    [InlineData("top", true, true)]
+    [InlineData("itself", true, true)]
+    public void A_destroy_hook_that_destroys_an_object_whose_destruction_runs_destroys_each_once(string victim, bool immediate, bool inDisable)
     {
         var top = new SceneObject("top");
         var middle = new SceneObject("middle");
@@ -280,8 +289,8 @@ public class LifecycleScenarioTests : IDisposable
         leaf.Transform.SetParent(middle.Transform);
         foreach (var o in new[] { top, middle, leaf }) o.AddComponent<Probe>();
         var killer = leaf.AddComponent<TreeKiller>();
-        killer.Victim = new[] { top, middle, leaf }.Single(o => o.Name == victim);
-        killer.Immediate = immediate;
+        killer.Victim = victim == "itself" ? killer : new[] { top, middle, leaf }.Single(o => o.Name == victim);
+        (killer.Immediate, killer.InDisable) = (immediate, inDisable);
         var told = new List<string>();
         _host.Engine.SceneObjectDestroyed += o => told.Add(o.Name);
         _host.RunFrames(1);
@@ -291,6 +300,7 @@ public class LifecycleScenarioTests : IDisposable
         Assert.Equal(new[] { "leaf", "middle", "top" }, told);
         Assert.Equal(new[] { "leaf.disable@1", "leaf.destroy@1", "middle.disable@1", "middle.destroy@1", "top.disable@1", "top.destroy@1" }, Journal.Take());
         Assert.Empty(_host.Engine.Scenes.AllObjects());
+        Assert.Equal(1, killer.DestroyedTold);
     }
 
     sealed class Thrower : Component

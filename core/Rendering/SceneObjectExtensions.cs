@@ -8,16 +8,29 @@ public static class SceneObjectExtensions
     public static void SetLayerRecursively(this SceneObject gameObject, int layer)
     {
         // An explicit stack, not recursion: a tree may be deeper than the thread's stack. Indexed: an interface
-        // enumerator would allocate for every node of every row a list brings into view.
-        var pending = new Stack<Transform>();
-        pending.Push(gameObject.Transform);
-        while (pending.Count > 0)
+        // enumerator would allocate for every node of every row a list brings into view; and the stack is kept for the
+        // next call, which a list makes for every row it brings into view.
+        var pending = t_pending ?? new Stack<Transform>();
+        t_pending = null;
+        try
         {
-            var node = pending.Pop();
-            node.SceneObject.Layer = layer;
-            for (int i = node.ChildCount - 1; i >= 0; i--) pending.Push(node.GetChild(i));
+            pending.Push(gameObject.Transform);
+            while (pending.Count > 0)
+            {
+                var node = pending.Pop();
+                node.SceneObject.Layer = layer;
+                for (int i = node.ChildCount - 1; i >= 0; i--) pending.Push(node.GetChild(i));
+            }
+        }
+        finally
+        {
+            pending.Clear();
+            t_pending = pending;
         }
     }
+
+    // Taken while a walk runs, so a walk inside it makes its own.
+    [ThreadStatic] static Stack<Transform>? t_pending;
 
     /// <summary>
     /// The screen rectangle (pixels, origin bottom-left) of the object's renderer bounds on <paramref name="cam"/>,

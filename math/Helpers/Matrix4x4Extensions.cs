@@ -9,9 +9,32 @@ public static class Matrix4x4Extensions
     /// <summary>The rotation of a pure rotation matrix whose trace is above −1.</summary>
     public static Quaternion CalcRotation(this Matrix4 m)
     {
-        var w = MathF.Sqrt(m.m00 + 1 + m.m11 + m.m22) / 2;
-        var l = 4 * w;
-        return new Quaternion((m.m21 - m.m12) / l, (m.m02 - m.m20) / l, (m.m10 - m.m01) / l, w);
+        // Solved from the largest of the trace and the diagonal: near a half turn the trace nears -1 and a root of
+        // it alone is lost to rounding.
+        float trace = m.m00 + m.m11 + m.m22;
+        Quaternion q;
+        if (trace >= m.m00 && trace >= m.m11 && trace >= m.m22)
+        {
+            var s = 2 * MathF.Sqrt(trace + 1);
+            q = new Quaternion((m.m21 - m.m12) / s, (m.m02 - m.m20) / s, (m.m10 - m.m01) / s, s / 4);
+        }
+        else if (m.m00 >= m.m11 && m.m00 >= m.m22)
+        {
+            var s = 2 * MathF.Sqrt(1 + m.m00 - m.m11 - m.m22);
+            q = new Quaternion(s / 4, (m.m01 + m.m10) / s, (m.m02 + m.m20) / s, (m.m21 - m.m12) / s);
+        }
+        else if (m.m11 >= m.m22)
+        {
+            var s = 2 * MathF.Sqrt(1 + m.m11 - m.m00 - m.m22);
+            q = new Quaternion((m.m01 + m.m10) / s, s / 4, (m.m12 + m.m21) / s, (m.m02 - m.m20) / s);
+        }
+        else
+        {
+            var s = 2 * MathF.Sqrt(1 + m.m22 - m.m00 - m.m11);
+            q = new Quaternion((m.m02 + m.m20) / s, (m.m12 + m.m21) / s, s / 4, (m.m10 - m.m01) / s);
+        }
+        // The same rotation as before for every matrix the trace alone could solve: w is never negative.
+        return q.W < 0 ? Quaternion.Negate(q) : q;
     }
 
     public static Vector3 CalcPosition(this Matrix4 m) => new(m.m03, m.m13, m.m23);

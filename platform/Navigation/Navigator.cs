@@ -323,7 +323,7 @@ public static class Navigator
     // ---- the queue ----
 
     // An open that will not be done: from a screen that is gone or being dismissed, past the cap of waiting ones, or of
-    // a screen shown or waiting to be. A new screen goes (left alone, it would show itself as a root); one placed by the package
+    // a screen shown, waiting to be, or being dismissed. A new screen goes (left alone, it would show itself as a root); one placed by the package
     // before (a graph's own instance) stays.
     static bool Refused(ScreenController opener, ScreenController controller, bool destroy)
     {
@@ -344,6 +344,12 @@ public static class Navigator
         if (InUse(controller))
         {
             Log.Warning($"Navigation: '{controller.Name}' is shown or waits to be; it is not opened again");
+            return true;
+        }
+        // A screen a dismissal takes away (its completions run before it goes) would open only to be destroyed.
+        if (DismissalOf(controller) is not null || controller.SceneObject.DestroyPending)
+        {
+            Log.Warning($"Navigation: '{controller.Name}' is being dismissed; it is not opened again");
             return true;
         }
         return BeingDismissed(opener, controller, destroy);

@@ -50,8 +50,8 @@ public sealed class GrowthTests : IDisposable
 
     enum Order { Forward, Reverse, Shuffled }
 
-    // Each root leaves the root list and comes back before the list is read.
-    static Action MovedUnderAndBack(int k, Order order)
+    // Each root leaves the root list and comes back before the list is read (or, with a read, after each).
+    static Action MovedUnderAndBack(int k, Order order, Func<IReadOnlyList<SceneObject>, object>? read = null)
     {
         var holder = Fresh("holder");
         var roots = new SceneObject[k];
@@ -64,6 +64,7 @@ public sealed class GrowthTests : IDisposable
             {
                 r.Transform.SetParent(holder.Transform);
                 r.Transform.SetParent(null);
+                if (read is not null) Assert.NotNull(read(holder.Scene!.Roots));
             }
         };
     }
@@ -103,6 +104,25 @@ public sealed class GrowthTests : IDisposable
             if (quiet && System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
         };
     }
+
+    // The members removed one by one, the key of each given by the object or the order, and the object read after each.
+    static Action JsonReadBetweenRemovals(int k, Func<JSONObject, string[], int, string> next, Func<JSONObject, Random, JSONNode?> read)
+    {
+        var obj = new JSONObject();
+        var keys = new string[k];
+        for (int i = 0; i < k; i++) obj[keys[i] = "m" + i] = new JSONNumber(i);
+        return () =>
+        {
+            var random = new Random(7);
+            for (int i = 0; i < k - 1; i++)
+            {
+                Assert.True(obj.Remove(next(obj, keys, i)));
+                Assert.NotNull(read(obj, random));
+            }
+        };
+    }
+
+    static string[] Shuffled(string[] keys) { var copy = keys.ToArray(); new Random(7).Shuffle(copy); return copy; }
 
     // Each last member removed and the first read by position after it, as a loop taking members off the back does.
     static Action JsonMembersRemovedFromTheBackReadEach(int k)
@@ -328,6 +348,21 @@ public sealed class GrowthTests : IDisposable
         ["a JSON object's members removed front to back"] = new(5_000, k => JsonMembersRemoved(k, Order.Forward)),
         ["a JSON object's members removed shuffled, read by position on the way"] = new(5_000, k => JsonMembersRemoved(k, Order.Shuffled)),
         ["a JSON object's members removed back to front, the first read by position after each"] = new(5_000, JsonMembersRemovedFromTheBackReadEach),
+        ["a JSON object's first key read and removed, each in turn"] = new(5_000, k =>
+            JsonReadBetweenRemovals(k, (o, _, _) => o.Keys.First(), (o, _) => o[o.Keys.First()])),
+        ["a JSON object's members removed front to back, the first read by position after each"] = new(5_000, k =>
+            JsonReadBetweenRemovals(k, (_, keys, i) => keys[i], (o, _) => o[0])),
+        ["a JSON object's members removed from the middle out, the last read by position after each"] = new(5_000, k =>
+            JsonReadBetweenRemovals(k, (_, keys, i) => keys[k / 2 + (i % 2 == 0 ? i / 2 : -(i + 1) / 2)], (o, _) => o[o.Count - 1])),
+        ["a JSON object's members removed shuffled, one read by position at random after each"] = new(5_000, k =>
+        {
+            string[]? order = null;
+            return JsonReadBetweenRemovals(k, (_, keys, i) => (order ??= Shuffled(keys))[i], (o, random) => o[random.Next(o.Count)]);
+        }),
+        ["roots moved under a holder and back, shuffled, the root count read after each"] = new(4_000, k =>
+            MovedUnderAndBack(k, Order.Shuffled, roots => roots.Count)),
+        ["roots moved under a holder and back, shuffled, a root read by position after each"] = new(4_000, k =>
+            MovedUnderAndBack(k, Order.Shuffled, roots => roots[roots.Count / 2])),
         ["a JSON document written"] = new(5_000, k =>
         {
             var doc = Enumerable.Range(0, k).Select(i => (object?)new Dictionary<string, object?> { ["id"] = (long)i, ["name"] = "item " + i }).ToList();

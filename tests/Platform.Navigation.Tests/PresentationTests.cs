@@ -408,6 +408,37 @@ public class PresentationTests
         Assert.Equal((null, null), (SceneObject.Find("C"), SceneObject.Find("D")));
     }
 
+    /// <summary>The screen a dismissal takes away, opened again from that dismissal's completion: refused, and the rest stands.</summary>
+    [Theory]
+    [InlineData(false, "present")]
+    [InlineData(true, "present")]
+    [InlineData(false, "push")]
+    [InlineData(true, "push")]
+    public void TheScreenADismissalTakesAway_IsNotOpenedAgainFromItsCompletion(bool animated, string open)
+    {
+        using var host = Host();
+        var events = new SceneObject("EventSystem").AddComponent<Platform.Canvas.EventSystem>();
+        var stack = Rig.Screen<StackContainer>(new SceneObject("Stack"), withCanvas: true);
+        var main = Rig.Child<JournalScreen>(stack.Transform, "Main");
+        stack.RootController = main;
+        host.RunFrames(1);
+        var b = Rig.Loose("B");
+        main.Present(b, false);
+        host.RunFrames(1);
+        bool? taken = null, done = false;
+        Assert.True(b.Dismiss(animated, () => taken = open == "present"
+            ? main.Present(b, animated, () => done = true)
+            : stack.Push(b, animated)));
+        host.RunUntilNavigationIdle();
+        host.RunFrames(2);
+        Assert.Equal((false, false), (taken, done));
+        Assert.True(host.Log.Contains("'B' is being dismissed"));
+        Assert.False(EngineObject.Exists(b));
+        Assert.Equal("Stack(1) > Main", host.VisibleStack());
+        Assert.Equal(AppearanceState.Appeared, main.Appearance);
+        Assert.Same(Rig.ButtonOf(main).SceneObject, events.RaycastGraphic(new System.Numerics.Vector2(50, 50))?.SceneObject);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -238,12 +238,12 @@ public partial class ListControl : Control, IListControl
             for (int i = 0; i < headersToRemove.Count; i++)
             {
                 int s = headersToRemove[i];
-                if (visibleHeaders.Remove(s, out var c)) GiveBack(c, made => WillHeaderDestroy(made, s));
+                if (visibleHeaders.Remove(s, out var c)) GiveBack(c, s, Header);
             }
             for (int i = 0; i < itemsToRemove.Count; i++)
             {
                 var key = itemsToRemove[i];
-                if (visibleItems.Remove(key, out var c)) GiveBack(c, made => WillItemDestroy(made, key.section, key.index));
+                if (visibleItems.Remove(key, out var c)) GiveBack(c, key.section, key.index);
             }
         }
         finally
@@ -365,7 +365,7 @@ public partial class ListControl : Control, IListControl
                 // The source reset the list: the header was made from the content before the reset, which it must not show.
                 if (generation != _generation)
                 {
-                    GiveBack(c, made => WillHeaderDestroy(made, s));
+                    GiveBack(c, s, Header);
                     return;
                 }
                 visibleHeaders[s] = c;
@@ -398,7 +398,7 @@ public partial class ListControl : Control, IListControl
                     // from the content before the reset, which it must not show.
                     if (generation != _generation)
                     {
-                        GiveBack(c, made => WillItemDestroy(made, s, i));
+                        GiveBack(c, s, i);
                         return;
                     }
                     visibleItems[(s, i)] = c;
@@ -408,16 +408,20 @@ public partial class ListControl : Control, IListControl
         }
     }
 
+    // The index GiveBack takes for a section's header.
+    const int Header = -1;
+
     /// <summary>
     /// Hands a control the list no longer shows back to its source: hidden, then destroyed unless the source keeps it;
     /// also destroyed when the source throws, since the list tracks it no more and nobody else would.
     /// </summary>
-    static void GiveBack(Control? c, Func<Control, bool> willDestroy)
+    /// <remarks>No callback is passed in: a lambda over the row's place would be made by every layout pass that could reach it.</remarks>
+    void GiveBack(Control? c, int section, int index)
     {
         if (c is null || !Exists(c)) return;
         c.SceneObject.SetActive(false);
         bool destroy = true;
-        try { destroy = willDestroy(c); }
+        try { destroy = index == Header ? WillHeaderDestroy(c, section) : WillItemDestroy(c, section, index); }
         finally { if (destroy && Exists(c)) Destroy(c.SceneObject); }
     }
 

@@ -77,7 +77,7 @@ public sealed partial class EngineHost : IDisposable
 
     internal void Register(Component c) => _behaviours.Add(c);
     internal void Unregister(Component c) => _behaviours.Remove(c);
-    List<Component> Behaviours() => _behaviours.Items;
+    SlotList<Component> Behaviours() => _behaviours.Items;
     internal void QueueDestroy(EngineObject o) => _destroyQueue.Add(o);
 
     /// <summary>Each scene object of this host once its destruction ran (children before their parent).</summary>
@@ -189,7 +189,8 @@ public sealed partial class EngineHost : IDisposable
 
     void FlushDestroys()
     {
-        while (_destroyQueue.Count > 0)
+        // Destroy hooks may queue more: a bounded number of passes, and what is still queued goes at the next frame.
+        for (int pass = 0; pass < DestroyPasses && _destroyQueue.Count > 0; pass++)
         {
             var batch = _destroyQueue.ToArray();
             _destroyQueue.Clear();
@@ -262,6 +263,9 @@ public sealed partial class EngineHost : IDisposable
 
     /// <summary>How many times the quit destroys what is left before it gives up on hooks that keep making objects.</summary>
     public const int QuitPasses = 16;
+
+    /// <summary>How many times a frame's end destroys what is queued before what destroy hooks queue waits for the next frame.</summary>
+    public const int DestroyPasses = 16;
 
     public void Dispose()
     {

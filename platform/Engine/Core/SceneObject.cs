@@ -292,6 +292,8 @@ public sealed class SceneObject : EngineObject
         if (c.IsDestroyed) return;
         var host = EngineHost.Current;
         if (c.EnabledCalled) { c.EnabledCalled = false; host?.Tasks.StopAll(c); EngineHost.RunHook(c, EngineHost.Hook.Disabled); }
+        // A disable hook that destroyed the component itself has run its destruction already.
+        if (c.IsDestroyed) return;
         c.IsDestroyed = true;
         host?.Tasks.StopAll(c);
         if (c.Created) EngineHost.RunGuarded(c, c.OnDestroyed);
@@ -305,7 +307,8 @@ public sealed class SceneObject : EngineObject
     /// <summary>Children first, each level's children as they were when its destruction began; without recursion, for a tree may be deep.</summary>
     internal override void DestroyNow()
     {
-        if (IsDestroyed) return;
+        // Asked again by a hook of its own destruction: that destruction goes on as it was.
+        if (IsDestroyed || Destroying) return;
         var pending = new Stack<(SceneObject Object, Transform[] Children, int Next)>();
         Destroying = true;
         pending.Push((this, [.. Transform.Children], 0));

@@ -72,7 +72,10 @@ public abstract class JSONNode
     }
 
     /// <summary>A tree from a value of the dictionary model (see <see cref="Json"/>).</summary>
-    public static JSONNode FromModel(object? value) => value switch
+    public static JSONNode FromModel(object? value) => FromModel(value, 0);
+
+    // Held to the writer's depth (so a model that holds itself ends), which also bounds the recursion.
+    static JSONNode FromModel(object? value, int open) => value switch
     {
         null => new JSONNull(),
         JSONNode n => n,
@@ -81,22 +84,26 @@ public abstract class JSONNode
         double or float or decimal => new JSONNumber(Convert.ToDouble(value, CultureInfo.InvariantCulture)),
         long or int or short or sbyte or byte or ushort or uint => new JSONNumber(Convert.ToInt64(value, CultureInfo.InvariantCulture)),
         ulong u => u <= long.MaxValue ? new JSONNumber((long)u) : new JSONNumber((double)u),
-        IDictionary d => FromDictionary(d),
-        IEnumerable items => FromItems(items),
+        IDictionary d => FromDictionary(d, Deeper(open)),
+        IEnumerable items => FromItems(items, Deeper(open)),
         _ => new JSONString(Convert.ToString(value, CultureInfo.InvariantCulture) ?? ""),
     };
 
-    static JSONObject FromDictionary(IDictionary d)
+    static int Deeper(int open) => open < Json.WriteOptions.MaxDepth
+        ? open + 1
+        : throw new InvalidOperationException($"the model is nested deeper than {Json.WriteOptions.MaxDepth}");
+
+    static JSONObject FromDictionary(IDictionary d, int open)
     {
         var o = new JSONObject();
-        foreach (DictionaryEntry e in d) o[Convert.ToString(e.Key, CultureInfo.InvariantCulture) ?? ""] = FromModel(e.Value);
+        foreach (DictionaryEntry e in d) o[Convert.ToString(e.Key, CultureInfo.InvariantCulture) ?? ""] = FromModel(e.Value, open);
         return o;
     }
 
-    static JSONArray FromItems(IEnumerable items)
+    static JSONArray FromItems(IEnumerable items, int open)
     {
         var a = new JSONArray();
-        foreach (var item in items) a.Add(FromModel(item));
+        foreach (var item in items) a.Add(FromModel(item, open));
         return a;
     }
 
@@ -104,6 +111,58 @@ public abstract class JSONNode
     public abstract object? ToModel();
 
     internal abstract void WriteTo(Utf8JsonWriter writer);
+
+    /// <summary>One container being converted: its model and what of it is still to go.</summary>
+    struct ModelFrame(JSONNode node)
+    {
+        public readonly Dictionary<string, object?>? Members = node is JSONObject ? new(StringComparer.Ordinal) : null;
+        public readonly List<object?>? Items = node is JSONArray a ? new(a.Count) : null;
+        public readonly IEnumerator<KeyValuePair<string, JSONNode>>? Pending = (node as JSONObject)?.GetEnumerator();
+        public readonly JSONArray? Array = node as JSONArray;
+        public int Next;
+        public readonly object Model => (object?)Members ?? Items!;
+    }
+
+    /// <summary>
+    /// The dictionary model of an object or array, on a stack of its own: a tree built in code may be deeper than a
+    /// thread's stack, or hold itself. It is held to the writer's depth, so what converts also writes.
+    /// </summary>
+    private protected static object ModelOf(JSONNode root)
+    {
+        var open = new Stack<ModelFrame>();
+        open.Push(new ModelFrame(root));
+        var model = open.Peek().Model;
+        while (open.Count > 0)
+        {
+            var frame = open.Pop();
+            string? key = null;
+            JSONNode child;
+            if (frame.Pending is { } pending)
+            {
+                if (!pending.MoveNext()) continue;
+                (key, child) = pending.Current;
+            }
+            else
+            {
+                if (frame.Next == frame.Array!.Count) continue;
+                child = frame.Array[frame.Next++]!;
+            }
+            open.Push(frame);
+            object? value;
+            if (child is JSONObject or JSONArray)
+            {
+                if (open.Count >= Json.WriteOptions.MaxDepth)
+                    throw new InvalidOperationException($"the tree is nested deeper than {Json.WriteOptions.MaxDepth}");
+                var inner = new ModelFrame(child);
+                value = inner.Model;
+                open.Push(inner);
+            }
+            else value = child.ToModel();
+            if (frame.Members is { } members) members[key!] = value;
+            else frame.Items!.Add(value);
+        }
+        return model;
+    }
 
     /// <summary>Compact JSON text (or indented).</summary>
     public string ToJson(bool indented = false)
@@ -125,17 +184,13 @@ public abstract class JSONNode
 /// <summary>An object: members in insertion order; setting an existing key keeps its place.</summary>
 public sealed class JSONObject : JSONNode, IEnumerable<KeyValuePair<string, JSONNode>>
 {
-    // A removed member leaves a hole (a null key) that goes at the next read by position or in order, or once the
-    // holes are half the list: removing many one by one costs their count, not its square.
-    readonly List<KeyValuePair<string, JSONNode>> _members = new();
+    // A removed member leaves a hole until the holes are half the list (see SlotList): removing many one by one,
+    // reading by position or in order between, costs their count, not its square.
+    readonly SlotList<KeyValuePair<string, JSONNode>> _members = new();
     readonly Dictionary<string, int> _index = new(StringComparer.Ordinal);
-    int _holes;
-    // The place of the first hole while there are any: the members before it stand where they will, so a compaction
-    // moves only those after it, and a read by position before it needs none.
-    int _firstHole;
 
     public override JSONKind Kind => JSONKind.Object;
-    public override int Count => _members.Count - _holes;
+    public override int Count => _members.Count;
 
     public IEnumerable<string> Keys
     {
@@ -145,22 +200,18 @@ public sealed class JSONObject : JSONNode, IEnumerable<KeyValuePair<string, JSON
 
     public override JSONNode? this[string key]
     {
-        get => _index.TryGetValue(key, out var i) ? _members[i].Value : null;
+        get => _index.TryGetValue(key, out var i) ? _members.At(i).Value : null;
         set
         {
             var node = value ?? new JSONNull();
-            if (_index.TryGetValue(key, out var i)) _members[i] = new(key, node);
-            else { _index[key] = _members.Count; _members.Add(new(key, node)); }
+            if (_index.TryGetValue(key, out var i)) _members.Set(i, new(key, node));
+            else _index[key] = _members.Add(new(key, node));
         }
     }
 
     public override JSONNode? this[int index]
     {
-        get
-        {
-            if (_holes == 0 || index >= _firstHole) Compact();
-            return index >= 0 && index < _members.Count ? _members[index].Value : null;
-        }
+        get => index >= 0 && index < _members.Count ? _members[index].Value : null;
         set => throw new InvalidOperationException("set object members by key");
     }
 
@@ -168,35 +219,13 @@ public sealed class JSONObject : JSONNode, IEnumerable<KeyValuePair<string, JSON
 
     public bool Remove(string key)
     {
-        if (!_index.TryGetValue(key, out var i)) return false;
-        _members[i] = default;
-        _index.Remove(key);
-        if (_holes == 0 || i < _firstHole) _firstHole = i;
-        if (++_holes * 2 > _members.Count) Compact();
+        if (!_index.Remove(key, out var i)) return false;
+        if (_members.RemoveAt(i))
+            for (int slot = 0; slot < _members.Slots; slot++) _index[_members.At(slot).Key] = slot;
         return true;
     }
 
-    void Compact()
-    {
-        if (_holes == 0) return;
-        int kept = _firstHole;
-        for (int i = _firstHole; i < _members.Count; i++)
-        {
-            var m = _members[i];
-            if (m.Key is null) continue;
-            _members[kept] = m;
-            _index[m.Key] = kept++;
-        }
-        _members.RemoveRange(kept, _members.Count - kept);
-        _holes = 0;
-    }
-
-    public override object? ToModel()
-    {
-        var d = new Dictionary<string, object?>(StringComparer.Ordinal);
-        foreach (var (k, v) in this) d[k] = v.ToModel();
-        return d;
-    }
+    public override object? ToModel() => ModelOf(this);
 
     internal override void WriteTo(Utf8JsonWriter w)
     {
@@ -205,11 +234,7 @@ public sealed class JSONObject : JSONNode, IEnumerable<KeyValuePair<string, JSON
         w.WriteEndObject();
     }
 
-    public IEnumerator<KeyValuePair<string, JSONNode>> GetEnumerator()
-    {
-        Compact();
-        return _members.GetEnumerator();
-    }
+    public IEnumerator<KeyValuePair<string, JSONNode>> GetEnumerator() => _members.GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 }
@@ -228,7 +253,7 @@ public sealed class JSONArray : JSONNode, IEnumerable<JSONNode>
 
     public void Add(JSONNode? value) => _items.Add(value ?? new JSONNull());
     public void RemoveAt(int index) => _items.RemoveAt(index);
-    public override object? ToModel() => _items.Select(i => i.ToModel()).ToList();
+    public override object? ToModel() => ModelOf(this);
 
     internal override void WriteTo(Utf8JsonWriter w)
     {

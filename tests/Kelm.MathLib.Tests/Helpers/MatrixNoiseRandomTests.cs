@@ -23,6 +23,11 @@ public class MatrixNoiseRandomTests
     [InlineData(0f, 1f, 0f, 1.2f)]
     [InlineData(1f, 2f, -1f, 2.8f)]
     [InlineData(1f, 0f, 0f, -0.7f)]
+    // A half turn and 0.03° short of one: the trace alone reads -1 or below there.
+    [InlineData(1f, 0f, 0f, 3.1410691f)]
+    [InlineData(0f, 1f, 0f, 3.1410691f)]
+    [InlineData(0f, 0f, 1f, 3.1415927f)]
+    [InlineData(1f, 2f, -1f, -3.1410691f)]
     public void Rotation_matrix_round_trips_through_CalcRotation(float x, float y, float z, float angle)
     {
         var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(x, y, z)), angle);

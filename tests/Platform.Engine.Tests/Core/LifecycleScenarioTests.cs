@@ -217,6 +217,92 @@ public class LifecycleScenarioTests : IDisposable
         }
     }
 
+    // Each one destroyed makes another and destroys it, as many times as it is told.
+    sealed class Successor : Component
+    {
+        public static readonly List<SceneObject> Made = new();
+        public int Left;
+        public override void OnDestroyed()
+        {
+            if (Left <= 0) return;
+            var next = new SceneObject("next");
+            Made.Add(next);
+            next.AddComponent<Successor>().Left = Left - 1;
+            EngineObject.Destroy(next);
+        }
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(200)]
+    public void Destroys_queued_by_destroy_hooks_go_within_a_bound_of_passes_a_frame_and_the_rest_at_the_next(int successors)
+    {
+        Successor.Made.Clear();
+        var first = new SceneObject("first");
+        first.AddComponent<Successor>().Left = successors;
+        Successor.Made.Add(first);
+        EngineObject.Destroy(first);
+        int frames = 0, gone = 0;
+        while (gone <= successors)
+        {
+            _host.RunFrames(1);
+            int now = Successor.Made.Count(o => o.IsDestroyed);
+            Assert.InRange(now - gone, 1, EngineHost.DestroyPasses);
+            gone = now;
+            frames++;
+        }
+        Assert.Equal(successors + 1, Successor.Made.Count);
+        Assert.Equal((successors + EngineHost.DestroyPasses) / EngineHost.DestroyPasses, frames);
+    }
+
+    // Destroys an object of its tree or itself, at once or at the frame's end, as its own destruction runs.
+    sealed class TreeKiller : Component
+    {
+        public EngineObject? Victim;
+        public bool Immediate, InDisable;
+        public int DestroyedTold;
+        void Kill()
+        {
+            if (Immediate) EngineObject.DestroyImmediate(Victim); else EngineObject.Destroy(Victim);
+        }
+        public override void OnDisabled() { if (InDisable) Kill(); }
+        public override void OnDestroyed()
+        {
+            DestroyedTold++;
+            if (!InDisable) Kill();
+        }
+    }
+
+    [Theory]
+    [InlineData("top", true, false)]
+    [InlineData("middle", true, false)]
+    [InlineData("leaf", true, false)]
+    [InlineData("top", false, false)]
+    [InlineData("top", true, true)]
+    [InlineData("itself", true, true)]
+    public void A_destroy_hook_that_destroys_an_object_whose_destruction_runs_destroys_each_once(string victim, bool immediate, bool inDisable)
+    {
+        var top = new SceneObject("top");
+        var middle = new SceneObject("middle");
+        middle.Transform.SetParent(top.Transform);
+        var leaf = new SceneObject("leaf");
+        leaf.Transform.SetParent(middle.Transform);
+        foreach (var o in new[] { top, middle, leaf }) o.AddComponent<Probe>();
+        var killer = leaf.AddComponent<TreeKiller>();
+        killer.Victim = victim == "itself" ? killer : new[] { top, middle, leaf }.Single(o => o.Name == victim);
+        (killer.Immediate, killer.InDisable) = (immediate, inDisable);
+        var told = new List<string>();
+        _host.Engine.SceneObjectDestroyed += o => told.Add(o.Name);
+        _host.RunFrames(1);
+        Journal.Lines.Clear();
+        EngineObject.DestroyImmediate(top);
+        _host.RunFrames(1);
+        Assert.Equal(new[] { "leaf", "middle", "top" }, told);
+        Assert.Equal(new[] { "leaf.disable@1", "leaf.destroy@1", "middle.disable@1", "middle.destroy@1", "top.disable@1", "top.destroy@1" }, Journal.Take());
+        Assert.Empty(_host.Engine.Scenes.AllObjects());
+        Assert.Equal(1, killer.DestroyedTold);
+    }
+
     sealed class Thrower : Component
     {
         public override void OnUpdate() => throw new InvalidOperationException("boom");

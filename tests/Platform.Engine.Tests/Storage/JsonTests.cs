@@ -120,6 +120,49 @@ public class JsonTests
         Assert.Throws<FormatException>(() => JSONNode.Parse(deeper));
     }
 
+    public static TheoryData<string> BuiltDepths => new() { "objects 256", "arrays 256", "objects 257", "arrays 100000", "an object holding itself" };
+
+    /// <summary>A tree built in code, past what parsing allows: converting it is held to the depth its writing is.</summary>
+    [Theory]
+    [MemberData(nameof(BuiltDepths))]
+    public void A_tree_built_in_code_converts_as_deep_as_it_writes_and_deeper_is_refused(string row)
+    {
+        JSONNode root;
+        if (row == "an object holding itself") { var self = new JSONObject { { "n", 1 } }; self["self"] = self; root = self; }
+        else
+        {
+            var (kind, depth) = (row.Split(' ')[0], int.Parse(row.Split(' ')[1]));
+            root = 1;
+            for (int i = 0; i < depth; i++)
+                root = kind == "objects" ? new JSONObject { { "n", i }, { "d", root } } : new JSONArray { i, root };
+        }
+        bool writes;
+        string? text = null;
+        try { text = root.ToJson(); writes = true; }
+        catch (InvalidOperationException) { writes = false; }
+        Assert.Equal(row.EndsWith(" 256"), writes);
+        if (writes) Assert.Equal(text, Json.Serialize(root.ToModel()));
+        else Assert.Throws<InvalidOperationException>(() => root.ToModel());
+    }
+
+    /// <summary>A model made in code, the other way: held to the same depth, so one that holds itself is refused.</summary>
+    [Theory]
+    [InlineData(256, true)]
+    [InlineData(257, false)]
+    [InlineData(-1, false)]
+    public void A_model_built_in_code_becomes_a_tree_as_deep_as_it_writes_and_deeper_is_refused(int depth, bool converts)
+    {
+        object model;
+        if (depth < 0) { var self = new Dictionary<string, object?> { ["n"] = 1L }; self["self"] = self; model = self; }
+        else
+        {
+            model = 1L;
+            for (int i = 0; i < depth; i++) model = i % 2 == 0 ? new Dictionary<string, object?> { ["d"] = model } : new List<object?> { model };
+        }
+        if (converts) Assert.Equal(Json.Serialize(model), JSONNode.FromModel(model).ToJson());
+        else Assert.Throws<InvalidOperationException>(() => JSONNode.FromModel(model));
+    }
+
     [Fact]
     public void The_node_tree_tells_absent_from_null_and_converts_values()
     {

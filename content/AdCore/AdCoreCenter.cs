@@ -15,6 +15,11 @@ public class AdCoreCenter
     /// <summary>The clock pauses are measured by, in UTC; tests move it.</summary>
     internal static Func<DateTime> UtcNow = () => DateTime.UtcNow;
 
+    static readonly System.Diagnostics.Stopwatch Running = System.Diagnostics.Stopwatch.StartNew();
+
+    /// <summary>The monotonic clock the refetch back-off waits on, which a device clock set back or on does not move; tests move it.</summary>
+    internal static Func<TimeSpan> Elapsed = () => Running.Elapsed;
+
     static readonly TimeSpan RefetchAfterPause = TimeSpan.FromMinutes(10);
 
     readonly AdLoader _loader;
@@ -81,7 +86,7 @@ public class AdCoreCenter
     static readonly TimeSpan LastRefetchWait = TimeSpan.FromHours(1);
 
     TimeSpan _refetchWait;
-    DateTime _nextRefetch = DateTime.MinValue;
+    TimeSpan _nextRefetch = TimeSpan.MinValue;
 
     /// <summary>True from the start of a fetch for expired ads until its answer (or failure) has been taken.</summary>
     internal bool RefetchInFlight { get; private set; }
@@ -91,7 +96,7 @@ public class AdCoreCenter
 
     void RefetchExpired()
     {
-        if (RefetchInFlight || UtcNow() < _nextRefetch) return;
+        if (RefetchInFlight || Elapsed() < _nextRefetch) return;
         RefetchInFlight = true;
         _loader.FillAdUnits(ended: () =>
         {
@@ -99,12 +104,12 @@ public class AdCoreCenter
             if (!HasExpiredAds)
             {
                 _refetchWait = TimeSpan.Zero;
-                _nextRefetch = DateTime.MinValue;
+                _nextRefetch = TimeSpan.MinValue;
                 return;
             }
             // The fetch changed nothing: asking again at every show attempt would only repeat it.
             _refetchWait = _refetchWait == TimeSpan.Zero ? FirstRefetchWait : TimeSpan.FromTicks(Math.Min(2 * _refetchWait.Ticks, LastRefetchWait.Ticks));
-            _nextRefetch = UtcNow() + _refetchWait;
+            _nextRefetch = Elapsed() + _refetchWait;
         });
     }
 

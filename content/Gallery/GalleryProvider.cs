@@ -163,7 +163,12 @@ public class GalleryProvider
 
     /// <summary>The attachment's file path (with the extension of its content type); null when its document is not in memory or the name is refused.</summary>
     public string? ImagePath(string imageId, string attachmentId) =>
-        getMedia(imageId) is { } item ? KindPath(attachment_prefix, imageId + "_" + attachmentId + item.Extension(attachmentId)) : null;
+        getMedia(imageId) is { } item ? KindPath(attachment_prefix, imageId + "_" + EscapedAttachment(attachmentId) + item.Extension(attachmentId)) : null;
+
+    // "%", "_" and "." escaped, so the name's last "_" parts the two ids and the first "." after it begins the extension:
+    // no two pairs share a file. The usual ids hold none of them and keep the names older versions gave.
+    static string EscapedAttachment(string attachmentId) =>
+        attachmentId.Replace("%", "%25", StringComparison.Ordinal).Replace("_", "%5F", StringComparison.Ordinal).Replace(".", "%2E", StringComparison.Ordinal);
 
     /// <summary>The cache file of the media document; null when the id cannot name a file.</summary>
     public string? ImagePath(string imageId) => KindPath(document_prefix, imageId);
@@ -423,10 +428,12 @@ public class GalleryProvider
         var temporary = path + temporary_suffix;
 
         // Older names of the picture: without extension, and both as older versions kept them, without the prefix.
-        // An attachment without extension is its own legacy name: nothing to migrate.
+        // An attachment without extension is its own legacy name: nothing to migrate. An id whose name is escaped had
+        // older names another pair shares: none of them is taken as its own.
         var name = imageId + "_" + attachmentId;
         foreach (var old in new[] { legacy, Own(CacheFileName.PathIn(GalleryDir, name + getMedia(imageId)!.Extension(attachmentId))), Own(CacheFileName.PathIn(GalleryDir, name)) })
         {
+            if (EscapedAttachment(attachmentId) != attachmentId) break;
             if (old is null || old == path || !File.Exists(old) || !IsPicture(old)) continue;
             if (File.Exists(path)) Utils.DeleteFileSafe(old);
             else Utils.MoveFileSafe(old, path);
@@ -438,9 +445,10 @@ public class GalleryProvider
         }
 
         Wait(mediaAttachmentDownloaded, path, mediaAttachmentUpdated);
+        // Recorded by every request, one that joins too: its cancel looks here.
+        _attachmentPaths[(imageId, attachmentId)] = path;
         if (downloadingMediaAttachment.GetValueOrDefault(path)) return;
         downloadingMediaAttachment[path] = true;
-        _attachmentPaths[(imageId, attachmentId)] = path;
         var parameters = new Params { ContentType = attachment_content_type, MaxBytes = attachment_max_bytes };
         DownloadFile.Load(Address(ImageUrl(imageId, attachmentId)), temporary, parameters, status =>
         {
@@ -450,7 +458,9 @@ public class GalleryProvider
             // A failure answers with no picture: kept, its callbacks (and the views they hold) would wait for good.
             AnswerWaiting(mediaAttachmentDownloaded, path, stored ? path : null);
             // Kept through the answer, so a cancel from a callback finds its waiters; a download asked again from one keeps it.
-            if (!downloadingMediaAttachment.GetValueOrDefault(path)) _attachmentPaths.Remove((imageId, attachmentId));
+            // Only while the entry names this path: the pair asked again under another type holds it for its own download.
+            if (!downloadingMediaAttachment.GetValueOrDefault(path) && _attachmentPaths.GetValueOrDefault((imageId, attachmentId)) == path)
+                _attachmentPaths.Remove((imageId, attachmentId));
         });
     }
 

@@ -13,8 +13,9 @@ public static class UrlOpener
 {
     static readonly string[] Allowed = ["http", "https", "market", "mailto"];
 
-    // Schemes the platform runs, or reads the device's or another app's data through: never an app's own.
-    static readonly string[] Refused = ["javascript", "vbscript", "intent", "android-app", "file", "content", "data"];
+    // Schemes the platform runs, or reads the device's or another app's data through (a packaged file or resource
+    // too): never an app's own.
+    static readonly string[] Refused = ["javascript", "vbscript", "intent", "android-app", "android.resource", "jar", "file", "content", "data"];
 
     /// <summary>Whether <see cref="Open"/> would hand the link on.</summary>
     public static bool IsAllowed(string? url)

@@ -11,7 +11,7 @@ namespace Kelm;
 /// <remarks>
 /// <c>Dispatcher.Instance.Ensure()</c> runs on the main thread to make the dispatcher. An item added before it
 /// exists waits for it and runs in its first drain (a new run drops what the last one left waiting); one added
-/// after it was destroyed, or with no host running, is dropped silently. Each action runs guarded, so one that
+/// after it was destroyed, with no host running, or while a run's resets run, is dropped silently. Each action runs guarded, so one that
 /// throws is logged and the rest of the batch still runs.
 /// </remarks>
 public sealed class Dispatcher : Singleton<Dispatcher>
@@ -30,7 +30,8 @@ public sealed class Dispatcher : Singleton<Dispatcher>
         ArgumentNullException.ThrowIfNull(action);
         // Not yet made is no reason to drop it: the caller's answer (a refresh others wait on) would never come. Without
         // a run (a late answer after the host's end) nothing would run it, and the next run starts empty anyway.
-        if (IsDestroyed || EngineHost.Current is null) return;
+        // Posted while a run's resets run, it is the ended run's: the queue was cleared, or is about to be, for the next.
+        if (IsDestroyed || EngineHost.Current is null || EngineHost.IsResettingRun) return;
         lock (actions) actions.Enqueue(action);
     }
 

@@ -32,10 +32,21 @@ public static class AssetBundleLoader
 
     public static string CombineAssetId(string? bundle, string? asset) => bundle + ":" + asset;
 
+    /// <summary>
+    /// The key loads join and are counted under: one asset of a bundle as one type. Lengths lead, so no two
+    /// (path, name, type) share a key whatever characters they hold.
+    /// </summary>
+    internal static string AssetKey<T>(string? path, string? name) where T : EngineObject
+    {
+        var type = typeof(T).AssemblyQualifiedName!;
+        return string.Concat((path?.Length ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture), ":", path,
+            type.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), ":", type, name);
+    }
+
     /// <summary>Loads <paramref name="name"/> from the bundle file at <paramref name="path"/>; <paramref name="complete"/> gets the asset or null in a later step.</summary>
     public static void LoadAsset<T>(string path, string? name, Action<T?>? complete) where T : EngineObject
     {
-        var id = CombineAssetId(path, name);
+        var id = AssetKey<T>(path, name);
         void Completion(EngineObject? obj)
         {
             if (complete is null) return;
@@ -108,7 +119,7 @@ public static class AssetBundleLoader
         if (_assetToBundle.Remove(asset, out var bundle)) BundleLoader.UnloadBundle(bundle);
     }
 
-    internal static int AssetCount(string assetId) => _assetRefCounting.CountOf(assetId);
+    internal static int AssetCount<T>(string path, string name) where T : EngineObject => _assetRefCounting.CountOf(AssetKey<T>(path, name));
 
     internal static void Log(string message)
     {

@@ -15,7 +15,19 @@ sealed class WebFetch
     /// </summary>
     internal static TimeSpan SilenceLimit = default_silence_limit;
 
-    static WebFetch() => EngineHost.RegisterRunReset(() => SilenceLimit = default_silence_limit);
+    static readonly TimeSpan default_whole_limit = TimeSpan.FromSeconds(60);
+
+    /// <summary>
+    /// How long a web fetch may take in all: a server that keeps its answer trickling, never silent for long, frees its
+    /// place within this too, as a failed fetch.
+    /// </summary>
+    internal static TimeSpan WholeLimit = default_whole_limit;
+
+    static WebFetch() => EngineHost.RegisterRunReset(() =>
+    {
+        SilenceLimit = default_silence_limit;
+        WholeLimit = default_whole_limit;
+    });
 
     LegacyWebLoader? _web;
     string _url = "";
@@ -38,7 +50,7 @@ sealed class WebFetch
             try { fetch._bytes = ReadFile(path, maxBytes); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException) { fetch._error = ex.Message; }
         }
-        else if (IsWebUrl(url)) fetch._web = LegacyWebLoader.Start(url, maxBytes: maxBytes, timeout: SilenceLimit);
+        else if (IsWebUrl(url)) fetch._web = LegacyWebLoader.Start(url, maxBytes: maxBytes, timeout: SilenceLimit, wholeTimeout: WholeLimit);
         else fetch._error = "unsupported URL scheme: " + url;
         return fetch;
     }

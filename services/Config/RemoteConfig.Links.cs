@@ -7,7 +7,7 @@ namespace Kelm.Service;
 public sealed partial class RemoteConfig
 {
     // The whole link, key up to "=", index digits only: "marbloom://abtest/ads_enabled=1".
-    static readonly Regex AbTestLink = new(@"^[A-Za-z][A-Za-z0-9+.\-]*://abtest/([^=\s/?&#]+)=(\d{1,5})$", RegexOptions.CultureInvariant);
+    static readonly Regex AbTestLink = new(@"^[A-Za-z][A-Za-z0-9+.\-]*://abtest/([^=\s/?&#]+)=(\d{1,5})\z", RegexOptions.CultureInvariant);
 
     public override void OnCreate()
     {

@@ -21,7 +21,7 @@ namespace Kelm.Service;
 public sealed partial class ServerNotificationCenter
 {
     const string Prefix = "ServerNotificationCenter: ";
-    static readonly Regex SafeName = new("^[A-Za-z0-9_.-]{1,64}$", RegexOptions.CultureInvariant);
+    static readonly Regex SafeName = new(@"^[A-Za-z0-9_.-]{1,64}\z", RegexOptions.CultureInvariant);
 
     readonly string applicationIdentifier;
     readonly string serverURL;

@@ -24,8 +24,7 @@ public sealed class BundleLoaderTests : IDisposable
         Assert.NotNull(got[0]);
         Assert.Same(got[0], got[1]);
         Assert.Equal(StatueFixtures.U().Vertices, got[0]!.Vertices);
-        var id = AssetBundleLoader.CombineAssetId(path, "Tree");
-        Assert.Equal(2, AssetBundleLoader.AssetCount(id));
+        Assert.Equal(2, AssetBundleLoader.AssetCount<Mesh>(path, "Tree"));
         Assert.Equal(1, AssetBundleLoader.BundleLoader.BundleCount("file://" + path));
 
         // Loaded already: served from the table at the next step, the bundle untouched.
@@ -34,7 +33,7 @@ public sealed class BundleLoaderTests : IDisposable
         Assert.Null(third);
         _f.Frames();
         Assert.Same(got[0], third);
-        Assert.Equal(3, AssetBundleLoader.AssetCount(id));
+        Assert.Equal(3, AssetBundleLoader.AssetCount<Mesh>(path, "Tree"));
         Assert.Equal(1, AssetBundle.OpenCount);
         Assert.Equal(1, AssetBundleLoader.BundleLoader.BundleCount("file://" + path));
     }
@@ -61,7 +60,7 @@ public sealed class BundleLoaderTests : IDisposable
 
         Assert.True(later[0], "the second holder's " + what + " is gone");
         Assert.Equal(1, what == "asset"
-            ? AssetBundleLoader.AssetCount(AssetBundleLoader.CombineAssetId(path, "Tree"))
+            ? AssetBundleLoader.AssetCount<Mesh>(path, "Tree")
             : AssetBundleLoader.BundleLoader.BundleCount("file://" + path));
     }
 
@@ -124,6 +123,31 @@ public sealed class BundleLoaderTests : IDisposable
         _f.Until(() => done.Count == 2, "both completions");
         Assert.Equal(["bark-as-mesh:True", "nope:True"], done.Order());
         Assert.Equal(0, AssetBundleLoader.BundleLoader.BundleCount("file://" + path));
+    }
+
+    [Theory]
+    [InlineData(true, false)]   // the mesh asked first, both in one frame
+    [InlineData(false, false)]  // the picture asked first
+    [InlineData(true, true)]    // the mesh loaded before the picture is asked
+    public void OneNameAskedAsTwoTypes_IsAnsweredByType_AndTheBundleClosesWithTheLastAssetHeld(bool meshFirst, bool meshLoaded)
+    {
+        var path = _f.WriteBundle("trees.scenic3d");
+        Mesh? mesh = null;
+        Texture2D? picture = null;
+        int answers = 0;
+        void AskMesh() => AssetBundleLoader.LoadAsset<Mesh>(path, "Tree", m => { mesh = m; answers++; });
+        if (meshFirst) AskMesh();
+        if (meshLoaded) _f.Until(() => answers == 1, "the mesh");
+        AssetBundleLoader.LoadAsset<Texture2D>(path, "Tree", t => { picture = t; answers++; });
+        if (!meshFirst) AskMesh();
+        _f.Until(() => answers == 2, "both answers");
+        _f.Frames(2);
+
+        Assert.NotNull(mesh);
+        Assert.Null(picture);
+        AssetBundleLoader.UnloadAsset(mesh);
+        Assert.Equal(0, AssetBundleLoader.BundleLoader.BundleCount("file://" + path));
+        Assert.False(EngineObject.Exists(mesh));
     }
 
     [Fact]

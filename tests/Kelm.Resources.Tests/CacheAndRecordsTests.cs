@@ -152,9 +152,9 @@ public sealed class CacheAndRecordsTests : IDisposable
 
         record.Dispose();
         Assert.Null(record.Asset);
-        Assert.Equal(1, AssetBundleLoader.AssetCount(AssetBundleLoader.CombineAssetId(path, "Tree")));
+        Assert.Equal(1, AssetBundleLoader.AssetCount<Mesh>(path, "Tree"));
         _f.Frames();
-        Assert.Equal(0, AssetBundleLoader.AssetCount(AssetBundleLoader.CombineAssetId(path, "Tree")));
+        Assert.Equal(0, AssetBundleLoader.AssetCount<Mesh>(path, "Tree"));
         Assert.False(EngineObject.Exists(mesh));            // the bundle closed with it
     }
 

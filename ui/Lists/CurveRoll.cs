@@ -45,6 +45,17 @@ public class CurveRoll : Control, ICurveRoll
     public virtual Vector2 CurveOffset(float progress) => Vector2.Zero;
     public virtual Vector2 CurveSize(float progress) => Vector2.Zero;
 
+    // An item whose making throws is left out with a line, as one made null: the layout goes on to the rest.
+    Control? MakeItem(int k)
+    {
+        try { return CreateItem(k); }
+        catch (Exception e)
+        {
+            Log.Warning($"CurveRoll: item {k} is left out: its making threw ({e.GetType().Name}: {e.Message})");
+            return null;
+        }
+    }
+
     public Control? GetItem(int index) => visibleItems.TryGetValue(index, out var c) ? c : null;
 
     float ProgressOf(int k) => (k + 0.5f - scrollPosition) / VisibleCount;
@@ -157,7 +168,7 @@ public class CurveRoll : Control, ICurveRoll
             if (!InBand(p)) continue;
             if (!visibleItems.TryGetValue(k, out var c))
             {
-                c = CreateItem(k);
+                c = MakeItem(k);
                 if (generation != _generation)
                 {
                     // Made for the content before the reset.

@@ -361,7 +361,7 @@ public partial class ListControl : Control, IListControl
             if (p >= v + maxInset) break;
             if (!visibleHeaders.TryGetValue(s, out var c))
             {
-                c = Adopt(CreateHeader(s));
+                c = Adopt(MakeHeader(s));
                 // The source reset the list: the header was made from the content before the reset, which it must not show.
                 if (generation != _generation)
                 {
@@ -393,7 +393,7 @@ public partial class ListControl : Control, IListControl
                 if (after <= o) break;
                 if (!visibleItems.TryGetValue((s, i), out var c))
                 {
-                    c = Adopt(CreateItem(s, i));
+                    c = Adopt(MakeItem(s, i));
                     // The source reset the list: the offsets this pass walks are no longer its own, and the row was made
                     // from the content before the reset, which it must not show.
                     if (generation != _generation)
@@ -410,6 +410,27 @@ public partial class ListControl : Control, IListControl
 
     // The index GiveBack takes for a section's header.
     const int Header = -1;
+
+    // A row or header whose making throws is left out with a line, as one made null: the layout goes on to the rest.
+    Control? MakeItem(int s, int i)
+    {
+        try { return CreateItem(s, i); }
+        catch (Exception e)
+        {
+            Log.Warning($"ListControl: row {s}.{i} is left out: its making threw ({e.GetType().Name}: {e.Message})");
+            return null;
+        }
+    }
+
+    Control? MakeHeader(int s)
+    {
+        try { return CreateHeader(s); }
+        catch (Exception e)
+        {
+            Log.Warning($"ListControl: header {s} is left out: its making threw ({e.GetType().Name}: {e.Message})");
+            return null;
+        }
+    }
 
     /// <summary>
     /// Hands a control the list no longer shows back to its source: hidden, then destroyed unless the source keeps it;

@@ -45,6 +45,9 @@ public class NavigationBar : Control
     public override void OnLayout()
     {
         float s = PixelScale;
+        // A side destroyed since keeps no room.
+        if (IsGone(LeftControl)) (LeftControl, centerMinBorder) = (null, 0f);
+        if (IsGone(RightControl)) (RightControl, centerMaxBorder) = (null, 0f);
         if (LeftControl is { } left)
         {
             SetX(left, anchor.MIN_SIDE);
@@ -62,6 +65,8 @@ public class NavigationBar : Control
         center.BorderMin = center.BorderMin with { X = min };
         center.BorderMax = center.BorderMax with { X = max };
     }
+
+    static bool IsGone(Control? c) => c is not null && (c.IsDestroyed || c.DestroyPending || c.SceneObject.IsDestroyed || c.SceneObject.DestroyPending);
 
     // A fresh array: the copy's anchors may still be the template's.
     static void SetX(Control c, anchor x)

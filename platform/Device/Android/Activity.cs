@@ -153,7 +153,8 @@ public sealed class JavaFile(string path) : JavaEmulation("java.io.File")
 
     internal static string Canonical(string path)
     {
-        var full = Path.GetFullPath(path);
+        // Rooted but not folded: a ".." climbs from where the link before it leads, so it is taken only on the walk.
+        var full = Path.IsPathRooted(path) ? path : Path.Combine(Directory.GetCurrentDirectory(), path);
         var root = Path.GetPathRoot(full)!;
         // The parts still to walk, the next on top; a link met on the way puts its target's parts in its place.
         var pending = new Stack<string>();

@@ -49,9 +49,24 @@ public sealed partial class EngineHost : IDisposable
     static void RunAllResets(bool atEnd)
     {
         lock (ResetGate)
-            foreach (var (reset, end) in RunResets.ToArray())
-                if (end || !atEnd) reset();
+        {
+            IsResettingRun = true;
+            try
+            {
+                foreach (var (reset, end) in RunResets.ToArray())
+                    if (end || !atEnd) reset();
+            }
+            finally { IsResettingRun = false; }
+        }
     }
+
+    static volatile bool _resettingRun;
+
+    /// <summary>
+    /// True while the run resets run: what they tell their callers belongs to the run that ended, so work posted
+    /// meanwhile (to be done in a later frame) is dropped rather than done in the next run.
+    /// </summary>
+    public static bool IsResettingRun { get => _resettingRun; private set => _resettingRun = value; }
 
     public bool VirtualTime { get; }
     public int MainThread { get; }

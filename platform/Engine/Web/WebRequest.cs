@@ -86,6 +86,12 @@ public sealed class WebRequest : IDisposable
     /// </summary>
     public TimeSpan Timeout { get; set; }
 
+    /// <summary>
+    /// How long the whole request may take from its sending, its body included however steadily it arrives: it then
+    /// ends as "Request timeout". Zero (the default) means no limit.
+    /// </summary>
+    public TimeSpan WholeTimeout { get; set; }
+
     /// <summary>The request body; none by default.</summary>
     public byte[]? UploadData { get; set; }
 
@@ -171,7 +177,10 @@ public sealed class WebRequest : IDisposable
     async Task RunAsync()
     {
         var handler = DownloadHandler;
-        var token = _abort.Token;
+        // The stall limit restarts with each chunk on the request's own source; the whole limit, on one linked to it, never does.
+        using var whole = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
+        if (WholeTimeout > TimeSpan.Zero) whole.CancelWithin(WholeTimeout);
+        var token = whole.Token;
         byte[]? buffer = null;
         try
         {

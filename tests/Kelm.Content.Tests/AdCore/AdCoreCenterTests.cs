@@ -13,12 +13,15 @@ public sealed class AdCoreCenterTests : ServiceFixture
     readonly List<string> _events = new();
     readonly AlertManager _alerts = new SceneObject("alerts").AddComponent<AlertManager>();
     DateTime _now = new(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc);
+    TimeSpan _elapsed = TimeSpan.FromHours(3);
+    static readonly Func<TimeSpan> RealElapsed = AdCoreCenter.Elapsed;
     string _mainAd = TextAd();
 
     public AdCoreCenterTests()
     {
         Analytics.Instance!.AddAnalytics(new EventRecorder(_events));
         AdCoreCenter.UtcNow = () => _now;
+        AdCoreCenter.Elapsed = () => _elapsed;
         Peer.On("channel", _ => Answer(Channel(Unit("main", _mainAd), Unit("side", ImageAdJson), Unit("three", TextAd(id: "ad-3",
             actions: "[{\"id\":\"a\",\"title\":\"A\"},{\"id\":\"b\",\"title\":\"B\"},{\"id\":\"c\",\"title\":\"C\"}]")))));
         Peer.On("startAdImpression", "{\"data\":{\"startAdImpression\":true}}");
@@ -28,6 +31,7 @@ public sealed class AdCoreCenterTests : ServiceFixture
     public override void Dispose()
     {
         AdCoreCenter.UtcNow = () => DateTime.UtcNow;
+        AdCoreCenter.Elapsed = RealElapsed;
         base.Dispose();
     }
 
@@ -141,16 +145,48 @@ public sealed class AdCoreCenterTests : ServiceFixture
             }
             for (int i = 0; i < 20; i++) Try(2);
             // Each fetch that still brings the expired ad doubles the wait before the next, from a minute.
-            _now = _now.AddSeconds(61);
+            Pass(61);
             Try(3);
-            _now = _now.AddSeconds(61);
+            Pass(61);
             Try(3);
-            _now = _now.AddSeconds(61);
+            Pass(61);
             Try(4);
             Assert.Equal(4, ChannelFetches);
 
             Assert.True(center.TryToShowAd("fresh"));
             Assert.Equal("adcore", _alerts.OpenedAlertType);
+        }
+        finally { BaseAdClock(() => DateTime.UtcNow); }
+    }
+
+    void Pass(int seconds)
+    {
+        _now = _now.AddSeconds(seconds);
+        _elapsed += TimeSpan.FromSeconds(seconds);
+    }
+
+    [Theory]
+    [InlineData(-24)]
+    [InlineData(24)]
+    public void TheRefetchBackOff_WaitsItsMinute_WhateverTheDeviceClockIsSetTo(int hours)
+    {
+        Peer.On("channel", _ => Answer(Channel(Unit("main", TextAd(expiresAt: "2026-06-01T11:00:00Z")))));
+        var center = Center();
+        var adNow = _now;
+        BaseAdClock(() => adNow);
+        try
+        {
+            void Try(int expectedFetches)
+            {
+                Assert.False(center.TryToShowAd("main"));
+                Until(() => ChannelFetches >= expectedFetches && !center.RefetchInFlight, expectedFetches + " channel fetches");
+                Assert.Equal(expectedFetches, ChannelFetches);
+            }
+            Try(2);
+            _now = _now.AddHours(hours);
+            Try(2);
+            _elapsed += TimeSpan.FromSeconds(61);
+            Try(3);
         }
         finally { BaseAdClock(() => DateTime.UtcNow); }
     }

@@ -885,6 +885,70 @@ public sealed class GalleryProviderTests : GalleryFixture
     }
 
     [Fact]
+    public void Attachments_WhoseIdsJoinToOneName_AreKeptApart_AndACancelOfEitherFindsItsWaiter()
+    {
+        // ("medium_2_e", "4x4") and ("medium_2", "e_4x4"): joined with "_" they spell one name.
+        Gallery.Document(GalleryPeer.MediaDocument("medium_2_e", "E", "image/png", (4, 4)));
+        var other = GalleryPeer.MediaDocument("medium_2", "M", "image/png");
+        other["_attachments"]!["e_4x4"] = new System.Text.Json.Nodes.JsonObject { ["content_type"] = "image/png" };
+        Gallery.Document(other);
+        Gallery.Picture("medium_2_e", 4, 4);
+        var small = GalleryPeer.Image(2, 2, jpeg: false);
+        Gallery.Serve(GalleryPeer.AttachmentPath("medium_2", "e_4x4"), () => Reply.Bytes(small, "image/png"));
+        Known(_client, "medium_2_e");
+        Known(_client, "medium_2");
+        Gallery.Hold();
+        var first = new List<string?>();
+        var cancelled = new List<string?>();
+        var kept = new List<string?>();
+        _client.RequestMediaAttachment("medium_2_e", "4x4", first.Add);
+        Action<string?> gone = cancelled.Add;
+        _client.RequestMediaAttachment("medium_2", "e_4x4", gone);
+        _client.RequestMediaAttachment("medium_2", "e_4x4", kept.Add);
+        _client.CancelMediaAttachment("medium_2", "e_4x4", gone);
+        Gallery.Release();
+        Host.RunUntilWithIo(() => first.Count == 1 && kept.Count == 1, "both answers");
+        Host.RunFrames(3);
+
+        Assert.Empty(cancelled);
+        Assert.NotEqual(first[0], kept[0]);
+        Assert.Equal(small, File.ReadAllBytes(kept[0]!));
+        Assert.Equal(1, Gallery.Count(GalleryPeer.AttachmentPath("medium_2", "e_4x4")));
+    }
+
+    [Fact]
+    public void Attachment_AskedAgainWithAnotherTypeWhileItsFirstDownloadRuns_KeepsItsCancelPastTheFirstsEnd()
+    {
+        var png = GalleryPeer.MediaDocument("medium_2_f", "F", "image/png", (4, 4));
+        Gallery.Document(png);
+        var bytes = GalleryPeer.Image(4, 4, jpeg: false);
+        int asked = 0;
+        var stall = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Gallery.Serve(GalleryPeer.AttachmentPath("medium_2_f", "4x4"), () => Interlocked.Increment(ref asked) == 1
+            ? Reply.Bytes(bytes, "image/png")
+            : Reply.Bytes(bytes, "image/jpeg") with { StallAfter = 0, StallEnds = stall.Task });
+        Known(_client, "medium_2_f");
+        Gallery.Hold();
+        var first = new List<string?>();
+        var second = new List<string?>();
+        _client.RequestMediaAttachment("medium_2_f", "4x4", first.Add);
+        // The document read again names another type: the picture's file gets another name.
+        var jpeg = GalleryPeer.MediaDocument("medium_2_f", "F", "image/jpeg", (4, 4));
+        _client.media["medium_2_f"] = new MediaItem(Json.DeserializeObject(jpeg.ToJsonString())!);
+        Action<string?> cancelled = second.Add;
+        _client.RequestMediaAttachment("medium_2_f", "4x4", cancelled);
+        Assert.Equal(2, _client.downloadingMediaAttachment.Count);
+        Gallery.Release();
+        Host.RunUntilWithIo(() => first.Count == 1 && _client.downloadingMediaAttachment.Count == 1, "the first download's end");
+
+        _client.CancelMediaAttachment("medium_2_f", "4x4", cancelled);
+        stall.SetResult();
+        Host.RunUntilWithIo(() => _client.downloadingMediaAttachment.Count == 0, "the second download's end");
+        Host.RunFrames(3);
+        Assert.Empty(second);
+    }
+
+    [Fact]
     public void Attachment_WithoutItsDocumentInMemory_IsAnsweredWithNoneOnce_WithoutARequest()
     {
         var answers = new List<string?>();

@@ -52,6 +52,8 @@ public sealed class UrlOpenerTests : IDisposable
     [InlineData("file", "marbloom", "file:///data/data/com.kelmsoft.marbloom/shared_prefs/x.xml")]
     [InlineData("marbloom", "file", "file:///data/data/com.kelmsoft.marbloom/shared_prefs/x.xml")]
     [InlineData(" marbloom", "marbloom", " marbloom://open")]
+    [InlineData("android.resource", "marbloom", "android.resource://com.kelmsoft.marbloom/raw/notes")]
+    [InlineData("marbloom", "JAR", "JAR:file:///data/app/base.apk!/res/raw/notes")]
     public void Open_RefusesSchemesThePlatformInterprets_EvenAsTheOwnEntrysScheme(string scheme, string baseScheme, string url)
     {
         Apps.CatalogueFixture.Install(Apps.CatalogueFixture.Document.Replace(

@@ -10,9 +10,11 @@ public class CurveRollTests
     {
         public readonly List<int> Created = new(), Clicked = new();
         public Func<int, bool>? OnDestroy;
+        public int? Broken;
 
         public override Control? CreateItem(int index)
         {
+            if (index == Broken) throw new InvalidOperationException("item " + index + " broke");
             Created.Add(index);
             var item = new SceneObject("item" + index).AddComponent<Item>();
             return item;
@@ -112,6 +114,21 @@ public class CurveRollTests
         roll.Enabled = true;
         ui.Frames(30);
         Assert.Equal(3f, roll.scrollPosition);
+    }
+
+    [Fact]
+    public void AnItemWhoseMakingKeepsThrowing_IsLeftOutWithALine_AndTheItemsAfterItAreShown()
+    {
+        var (ui, roll) = Make();
+        using var host = ui;
+        roll.Broken = 1;
+        roll.ResetContent();
+        ui.Frames(2);
+
+        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, roll.visibleItems.Keys.Order());
+        Assert.Null(roll.GetItem(1));
+        Assert.Equal(4, roll.Transform.ChildCount);
+        Assert.Single(ui.Log.Lines(LogLevel.Warning), l => l.Contains("item 1 is left out", StringComparison.Ordinal) && l.Contains("item 1 broke", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -87,6 +87,19 @@ public class ListControlTests
     static string Keys(ListControl list) => string.Join(" ", list.visibleItems.Keys.Order().Select(k => $"{k.section}.{k.index}"));
 
     [Fact]
+    public void ARowWhoseMakingKeepsThrowing_IsLeftOutWithALine_AndTheRowsAfterItAreShown()
+    {
+        var (ui, list) = Make(l => l.Creating = i => { if (i == 2) throw new InvalidOperationException("row two broke"); });
+        using var host = ui;
+        ui.Frames(2);
+
+        Assert.Equal("0.0 0.1 0.2 0.3 0.4 0.5 0.6 0.7", Keys(list));
+        Assert.Null(list.visibleItems[(0, 2)]);
+        Assert.Equal(7, LiveRows(list));
+        Assert.Single(ui.Log.Lines(LogLevel.Warning), l => l.Contains("row 0.2 is left out", StringComparison.Ordinal) && l.Contains("row two broke", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TenThousandRows_OnlyTheVisibleOnesExist_WhileTheListScrollsThroughThem()
     {
         var (ui, list) = Make(l => { l.Counts = new[] { 10_000 }; l.Header = 0f; l.Row = (_, _) => 56f; });

@@ -16,12 +16,8 @@ public class NavigationBarTests
         return t;
     }
 
-    [Theory]
-    [InlineData(true, 56f, 56f)]    // a title stays centred: max(44 + 8 + 4, 0 + 4) on both sides
-    [InlineData(false, 56f, 4f)]    // a field fills the space between
-    public void TheCentreKeepsClearOfTheSides(bool title, float min, float max)
+    static NavigationBar Bar(bool title)
     {
-        using var ui = new UiHost();
         var bar = SceneObject.CreateTemplate("TitleBar");
         var nav = bar.AddComponent<NavigationBar>();
         nav.Anchor = new[] { BOTH_SIDE, MAX_SIDE };
@@ -32,12 +28,37 @@ public class NavigationBarTests
             : Template<Control>("Search", new Vector2(100, 30), new Vector2(4, 0), new Vector2(4, 0));
         var live = EngineObject.Instantiate(bar, null).GetComponent<NavigationBar>()!;
         InterfaceDriver.AddRoot(live);
+        return live;
+    }
+
+    [Theory]
+    [InlineData(true, 56f, 56f)]    // a title stays centred: max(44 + 8 + 4, 0 + 4) on both sides
+    [InlineData(false, 56f, 4f)]    // a field fills the space between
+    public void TheCentreKeepsClearOfTheSides(bool title, float min, float max)
+    {
+        using var ui = new UiHost();
+        var live = Bar(title);
         ui.Frames(1);
         Assert.Equal((min, max), (live.CenterControl!.BorderMin.X, live.CenterControl.BorderMax.X));
         Assert.Equal(MIN_SIDE, live.LeftControl!.Anchor[0]);
-        Assert.Equal(CENTER, nav.leftObject.GetComponent<Control>()!.Anchor[0]);   // the template is untouched
+        Assert.Equal(CENTER, live.leftObject!.GetComponent<Control>()!.Anchor[0]);   // the template is untouched
         live.ForceInit();
         Assert.Equal(2, live.Transform.ChildCount);
         Assert.Equal("Back", live.LeftControl.SceneObject.Name);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASideControlDestroyed_LeavesNoRoomKeptForIt(bool title)
+    {
+        using var ui = new UiHost();
+        var live = Bar(title);
+        ui.Frames(1);
+
+        EngineObject.Destroy(live.LeftControl!.SceneObject);
+        ui.Frames(2);
+
+        Assert.Equal((4f, 4f), (live.CenterControl!.BorderMin.X, live.CenterControl.BorderMax.X));
     }
 }

@@ -287,6 +287,21 @@ public sealed class DownloadSourceTests : IDisposable
     }
 
     [Fact]
+    public void ADownloadTheRunsEndCutsOff_LeavesNothingOfItsRunToTheNext()
+    {
+        _server.Map(LodFixtures.ServerMeshBundlePath("Planet/Earth", 0), Reply.Bytes(LodFixtures.MeshBundle("Earth00", 0).ToArray()));
+        var got = new Received<LodResource<Mesh>>();
+        _loader.LoadMeshAsync("Planet/Earth", 0, got.Callback, ResourceSourceType.DownloadableAssetBundle);
+        _f.Frames(3);
+
+        using var next = new HeadlessHost();
+        Assert.Equal(0, Dispatcher.Pending);
+        Dispatcher.Instance!.Ensure();
+        next.RunFrames(5);
+        Assert.Empty(got.Calls);
+    }
+
+    [Fact]
     public void AStoredFileThatStopsLoadingInALaterRun_IsRemoved_SoThatRunFetchesItAgain()
     {
         var serverPath = LodFixtures.ServerMeshBundlePath("Planet/Earth", 0);

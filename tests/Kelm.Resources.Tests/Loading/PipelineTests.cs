@@ -171,7 +171,7 @@ public sealed class PipelineTests : IDisposable
         Assert.Empty(got.Calls);
         Assert.False(work.IsCompleted);
         Assert.False(LodResourceCache.HasResource<Mesh>("Planet/Earth", 0));
-        Assert.Equal(1, AssetBundleLoader.AssetCount(AssetBundleLoader.CombineAssetId(path, "Earth00")));   // the probe's only
+        Assert.Equal(1, AssetBundleLoader.AssetCount<Mesh>(path, "Earth00"));   // the probe's only
         Assert.Equal(1, AssetBundle.OpenCount);
     }
 
@@ -201,7 +201,7 @@ public sealed class PipelineTests : IDisposable
         _f.Frames(3);
         var mesh = got.Single!.Asset;
         Assert.True(EngineObject.Exists(mesh));
-        Assert.Equal(1, AssetBundleLoader.AssetCount(AssetBundleLoader.CombineAssetId(path, "Earth00")));
+        Assert.Equal(1, AssetBundleLoader.AssetCount<Mesh>(path, "Earth00"));
         Assert.Equal(1, AssetBundleLoader.BundleLoader.BundleCount("file://" + path));
 
         got.Single!.Dispose();

@@ -275,6 +275,40 @@ public sealed class TextureManagerTests : IDisposable
         var synch = loader.LoadTextureSynch(new TextureLoadItem("anything"), false);
         Assert.Equal((1, 1), (synch!.Width, synch.Height));
     }
+    /// <summary>Reports as the library does, through the one function for the process: a read of the given size, later.</summary>
+    sealed class LibraryLike(int size) : IQLoaderImpl
+    {
+        public bool FileExists(string str) => true;
+        public void LoadTextureData(TextureLoadItem item) => ThreadPool.QueueUserWorkItem(_ => QLoader.OnDataLoadedStatic(false, size, size, 4));
+        public void LoadTextureDataSynch(TextureLoadItem item) => QLoader.OnDataLoadedStatic(true, size, size, 4);
+        public void LoadTexture(Texture2D texture, bool mipmap, bool sync) => QLoader.OnTextureLoadedStatic(sync);
+        public void FreeTexture(Texture2D texture) { }
+        public void Reset() { }
+        public void RegisterOnDataQLoadedCallback(OnDataLoadedCallback function) { }
+        public void RegisterOnTextureQLoadedCallback(OnTextureLoadedCallback function) { }
+    }
+
+    [Theory]
+    [InlineData(0)]   // a read that fails
+    [InlineData(4)]   // a read, then its upload
+    public void Two_library_front_ends_in_one_run_each_answer_their_own_load(int size)
+    {
+        var first = new QLoader(new LibraryLike(size));
+        var second = new QLoader(new LibraryLike(size));
+        var calls = new List<(string who, Texture2D? texture)>();
+        first.Load(new TextureLoadItem("a"), (_, t) => calls.Add(("first", t)));
+        second.Load(new TextureLoadItem("b"), (_, t) => calls.Add(("second", t)));
+        Wait(() => calls.Count == 2, "both deliveries");
+        _host.RunFrames(2);
+
+        Assert.Equal(["first", "second"], calls.Select(c => c.who).Order());
+        (int, int)? expected = size == 0 ? null : (4, 4);
+        Assert.All(calls, c => Assert.Equal(expected, c.texture is null ? null : (c.texture.Width, c.texture.Height)));
+        Assert.DoesNotContain(_host.Log.Lines(LogLevel.Error), l => l.Contains("CurrentLoadItem is null", StringComparison.Ordinal));
+        var synch = first.LoadTextureSynch(new TextureLoadItem("c"), false);
+        Assert.Equal(expected, synch is null ? null : (synch.Width, synch.Height));
+    }
+
     [Fact]
     public void A_throwing_callback_neither_stops_the_queue_nor_keeps_the_other_waiters_from_their_texture()
     {

@@ -167,6 +167,36 @@ public sealed class WebRequestQueueTests : IDisposable
         Assert.Single(server.RequestsTo("/next"));
     }
 
+    [Theory]
+    [InlineData("pictures")]
+    [InlineData("bundles")]
+    public void Fetches_a_trickling_server_keeps_alive_give_their_places_up_within_the_whole_limit_and_the_next_one_is_fetched(string kind)
+    {
+        using var server = LoopbackServer.Start();
+        // A byte every quarter second, never silent for long, for far longer than any test runs.
+        server.Map("/trickle", Reply.Bytes(new byte[100_000]) with { ChunkSize = 1, ChunkDelay = TimeSpan.FromMilliseconds(250) });
+        server.Map("/next", new Reply { Status = 404 });
+        WebFetch.WholeLimit = TimeSpan.FromSeconds(1);
+        var answers = new List<string>();
+        void Add(string path)
+        {
+            var url = server.Url(path);
+            var who = path.StartsWith("/trickle", StringComparison.Ordinal) ? "trickle" : "next";
+            if (kind == "pictures") TextureLoader.LoadTextureDirect(url, t => answers.Add(who + (t is null ? " none" : " picture")));
+            else
+            {
+                LoadManager.Instantiate();
+                LoadManager.Add(url, b => answers.Add(who + (b is null ? " none" : " bundle")));
+            }
+        }
+        for (int i = 0; i < TextureLoader.MaxFetching; i++) Add("/trickle?" + i);
+        Add("/next");
+        _host.RunUntilWithIo(() => answers.Count == TextureLoader.MaxFetching + 1, "every answer");
+
+        Assert.Equal(["next none", .. Enumerable.Repeat("trickle none", TextureLoader.MaxFetching)], answers.Order(StringComparer.Ordinal));
+        Assert.Single(server.RequestsTo("/next"));
+    }
+
     /// <summary>
     /// The queue switched off while every place fetches and more wait, then on: the stopped fetches gave their places
     /// back, so a request asked after it is fetched and answered; the stopped ones start again and each is answered once.

@@ -480,6 +480,7 @@ public sealed class RemoteConfigTests : IDisposable
     [InlineData("index past 16 bits", "marbloom://abtest/k=40000", "first")]
     [InlineData("unknown key", "marbloom://abtest/other=1", "first")]
     [InlineData("trailing query", "marbloom://abtest/k=1?x=2", "first")]
+    [InlineData("trailing line feed", "marbloom://abtest/k=1\n", "first")]
     [InlineData("another app's scheme", "quillpond://abtest/k=1", "first")]
     [InlineData("a web page", "https://evil.example/abtest/k=1", "first")]
     [InlineData("the first forced index stays", "marbloom://abtest/k=1 marbloom://abtest/k=0", "second")]

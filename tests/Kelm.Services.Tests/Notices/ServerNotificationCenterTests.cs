@@ -132,10 +132,11 @@ public sealed class ServerNotificationCenterTests : IDisposable
     [Theory]
     [InlineData("n-x.etag")]
     [InlineData("n-x.ETag")]
-    public void ANoticeIdNamingAnothersETagSideFile_IsRefused_AndTheOthersTagStays(string other)
+    [InlineData("n-x\n")]
+    public void ANoticeIdNamingAnothersETagSideFileOrEndingInALineFeed_IsRefused_AndTheOthersTagStays(string other)
     {
         string Notice(string id) => Saved(id, "launch", 1, 0);
-        _run.Server.Map(ActiveRoute, Reply.Text("{\"current_ids\":[\"n-x\",\"" + other + "\"]}", "application/json"));
+        _run.Server.Map(ActiveRoute, Reply.Text("{\"current_ids\":[\"n-x\",\"" + other.Replace("\n", "\\n", StringComparison.Ordinal) + "\"]}", "application/json"));
         _run.Server.Map("/notices/n-x", Reply.Text(Notice("n-x"), "application/json") with { ETag = "\"x1\"" });
         _run.Server.Map("/notices/" + other, Reply.Text(Notice(other), "application/json") with { ETag = "\"o1\"" });
         var center = CreateSut();
@@ -143,6 +144,7 @@ public sealed class ServerNotificationCenterTests : IDisposable
         Assert.Equal(["n-x"], center.Known.Select(n => n.identifier));
         Assert.Equal("\"x1\"", File.ReadAllText(Path.Combine(AppFolders.TemporaryCache, "action-n-x.etag")));
         Assert.True(_run.Log.Contains("unsafe notification identifier " + other));
+        Assert.All(_run.Server.Requests, r => Assert.Equal(-1, r.Path.IndexOf('%')));
     }
 
     /// <summary>A link or pipe at the kept notices' name is no kept copy: the one an older version left in the cache is read.</summary>

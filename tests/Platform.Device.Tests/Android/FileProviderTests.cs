@@ -46,6 +46,21 @@ public sealed class FileProviderTests : IDisposable
             t.Link(Path.Combine(t.Cache, "b.png"), Path.Combine(t.Cache, "a.png"));
             return (t.Link(Path.Combine(t.Cache, "a.png"), Path.Combine(t.Cache, "b.png")), null);
         },
+        ["a climb after a folder link, taken from the link's target"] = t =>
+        {
+            t.Write(t.Cache, "shot.png");
+            t.Write(t.Outside, "shot.png");
+            var deep = Path.Combine(t.Outside, "deep");
+            Directory.CreateDirectory(deep);
+            t.Link(Path.Combine(t.Cache, "link"), deep);
+            return (Path.Combine(t.Cache, "link", "..", "shot.png"), null);
+        },
+        ["a climb after a plain folder stays in the cache"] = t =>
+        {
+            var real = t.Write(t.Cache, "shot.png");
+            Directory.CreateDirectory(Path.Combine(t.Cache, "sub"));
+            return (Path.Combine(t.Cache, "sub", "..", "shot.png"), real);
+        },
         ["a path that climbs out of the cache by name"] = t => (Path.Combine(t.Cache, "..", Path.GetFileName(t.Write(t.Cache, "..", "near.png"))), null),
     };
 

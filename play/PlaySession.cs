@@ -279,10 +279,18 @@ internal sealed class PlaySession
         _out.WriteLine("screen: " + now);
     }
 
-    /// <summary>Runs frames until the condition holds; downloads run on other threads, so a waiting frame gives them time.</summary>
-    bool WaitFor(Func<bool> done, string what, bool quiet = false)
+    /// <summary>What a wait on other threads' work gets of the real clock: what its frames take when paced.</summary>
+    static readonly TimeSpan WaitTime = TimeSpan.FromSeconds(MaxWaitFrames / 30.0);
+
+    /// <summary>
+    /// Runs frames until the condition holds, for at most <see cref="MaxWaitFrames"/> of them. A wait on what other
+    /// threads bring (a load, a download) also gets <paramref name="realTime"/> of the real clock before it gives up:
+    /// with --fast the frames take far less, and a waiting frame gives those threads a moment.
+    /// </summary>
+    bool WaitFor(Func<bool> done, string what, bool quiet = false, TimeSpan? realTime = null)
     {
-        for (int i = 0; i < MaxWaitFrames && !done(); i++)
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; !done() && (i < MaxWaitFrames || clock.Elapsed < realTime); i++)
         {
             Frame();
             if (_options.Fast && !done()) Thread.Sleep(1);
@@ -440,6 +448,16 @@ internal sealed class PlaySession
         Show();
         var statue = StatueAskedFor(_options);
         CatalogListViewItem? Cell() => SceneObject.FindAll<CatalogListViewItem>().FirstOrDefault(c => c is not WorkListViewItem && c.Item?.Identifier == statue && c.SceneObject.ActiveInHierarchy);
+        // A statue the catalog does not list may come with the run's download still on its way, within its own time-out.
+        if (Cell() is null && ServiceProvider.CatalogDataProvider is CatalogDataProvider { CatalogOnItsWay: true } data && data.CatalogItem(statue!) is null)
+        {
+            _out.WriteLine($"no statue '{statue}' in the catalog yet; waiting for the catalog on its way");
+            int relisted = _relisted;
+            WaitFor(() => !data.CatalogOnItsWay, "the catalog", quiet: true,
+                realTime: WebRequest.DefaultTimeout > TimeSpan.Zero ? WebRequest.DefaultTimeout : WaitTime);
+            // A catalog that came may show figures of the statue too: the look starts over.
+            if (_relisted != relisted) return Found.Failed;
+        }
         var cell = Cell();
         var drags = new Drags();
         // The lists build their rows and cells as they come into view: a statue of the catalog not built yet is looked

@@ -17,6 +17,9 @@ public class RemoteCatalogLoader : LocalCatalogLoader
     /// <summary>How the run's download ended, once it has reported; null before (or when none was sent).</summary>
     public DownloadFile.DownloadStatus? DownloadStatus { get; private set; }
 
+    /// <summary>Whether the run's download was sent and has not reported yet.</summary>
+    public bool Downloading { get; private set; }
+
     /// <summary>Largest catalog taken, downloaded or on disk: the shipped one is some kilobytes.</summary>
     public const long MaxBytes = 4 << 20;
 
@@ -48,6 +51,7 @@ public class RemoteCatalogLoader : LocalCatalogLoader
         var parameters = StoredCopy.Download(MaxBytes, HasCategories);
         DownloadFile.Load(url, LocalPath, parameters, status =>
         {
+            Downloading = false;
             DownloadStatus = status;
             if (status != DownloadFile.DownloadStatus.Complete)
             {
@@ -56,6 +60,8 @@ public class RemoteCatalogLoader : LocalCatalogLoader
             }
             ListOfCatalogItemsChanged.RaiseEach(listener => listener(), "RemoteCatalogLoader");
         });
+        // The report comes in a later drain, never inside the call.
+        Downloading = true;
     }
 
     /// <summary>What the check of the body that became the copy on disk read from it, until the next load takes it.</summary>

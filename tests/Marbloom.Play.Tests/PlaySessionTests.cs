@@ -523,6 +523,7 @@ public class PlaySessionTests
     [InlineData("more figures than a screen holds, the unfinished one last", 12, null, null)]
     [InlineData("the catalog lands on the way to the figure", 6, null, "opening the figure of 'cat'")]
     [InlineData("the catalog lands on the way to a statue below the screen", 0, "ring", "opening 'ring' from the catalog")]
+    [InlineData("a first run's catalog lands after the statue was looked for", -1, "ring", "screen: Splash | Tabs[")]
     public void ARun_OpensTheFigureOrStatueAskedFor_WhereverItsCellIsAndWheneverTheCatalogLands(string name, int newerFigures, string? statue, string? landAt)
     {
         using var server = LoopbackServer.Start();

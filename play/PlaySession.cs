@@ -106,17 +106,17 @@ internal sealed class PlaySession
         Show();
 
         // The splash hands over to the game screen (first launch) or to the catalog.
-        if (!WaitFor(() => GameScreen() is not null || Top() is MainCatalogCanvasController, "the splash to hand over")) return 3;
+        if (!WaitFor(() => GameScreen() is not null || Top() is MainCatalogCanvasController, "the splash to hand over", realTime: WaitTime)) return 3;
         Show();
 
         var game = GameScreen();
         if (game is null || !SessionOf(_options.Statue))
         {
             // The game screen takes touches once its session runs.
-            if (game is not null && (!WaitFor(() => game.raycastBlocker is not { BlocksTouches: true }, "the game screen to start") || !CloseGame())) return 3;
+            if (game is not null && (!WaitFor(() => game.raycastBlocker is not { BlocksTouches: true }, "the game screen to start", realTime: WaitTime) || !CloseGame())) return 3;
             if (!Open()) return 2;
         }
-        if (!WaitFor(() => ServiceProvider.SceneCore?.CurrentWorkItem is not null && !Navigator.IsTransitionPending, "the session to start")) return 3;
+        if (!WaitFor(() => ServiceProvider.SceneCore?.CurrentWorkItem is not null && !Navigator.IsTransitionPending, "the session to start", realTime: WaitTime)) return 3;
         Show();
         var engine = (SplintaGameEngine)ServiceProvider.SceneCore!;
         var item = engine.CurrentWorkItem!;

@@ -600,6 +600,27 @@ public class PlaySessionTests
         Assert.Equal([file], Directory.GetFiles(data.Sub("persistent", "WorkItems")));
     }
 
+    /// <summary>
+    /// With --fast the frames run on virtual time, far faster than the real clock: a wait for what another thread brings
+    /// (a download held by the server) still gets the real time a paced run would give it.
+    /// </summary>
+    [Fact]
+    public void AFastRunBehindAServerThatHoldsEachAnswer_WaitsForItAsAPacedRunWould()
+    {
+        var held = TimeSpan.FromSeconds(6);
+        using var server = LoopbackServer.Start();
+        server.Map("/catalog_v3.json", Reply.Bytes(File.ReadAllBytes(Repo("assets", "Server", "catalog_v3.json")), "application/json") with { Stall = held });
+        server.Map(RulesRoute, Reply.Text("{}", "application/json") with { Stall = held });
+        foreach (var bundle in Directory.GetFiles(Repo("assets", "Server", "assets", "10200", "Android")))
+            server.Map("/assets/10200/Android/" + Path.GetFileName(bundle), Reply.Bytes(File.ReadAllBytes(bundle)) with { Stall = held });
+        using var data = new TempFolder("play");
+
+        var run = Play("--fast", "--server", server.BaseUri.AbsoluteUri, "--data", data.Path, "--taps", "2");
+
+        Assert.Equal("cat", run.WorkItem().GetProperty("source_id").GetString());
+        Assert.NotEmpty(server.RequestsTo("/assets/10200/Android/cat"));
+    }
+
     [Theory]
     [InlineData("127.0.0.1:8080")]
     [InlineData("ftp://127.0.0.1")]

@@ -4,8 +4,8 @@ using Platform.Engine;
 namespace Kelm.Shardwell.Data;
 
 /// <summary>
-/// The built-in catalog, replaced by the copy downloaded from the content server once that copy holds at least
-/// one category. One conditional download per loader (so per run); a new copy raises
+/// The built-in catalog, replaced by the copy downloaded from the content server once that copy offers a statue and
+/// lists its first-launch statue. One conditional download per loader (so per run); a new copy raises
 /// <see cref="ListOfCatalogItemsChanged"/> in a later frame.
 /// </summary>
 public class RemoteCatalogLoader : LocalCatalogLoader
@@ -74,14 +74,22 @@ public class RemoteCatalogLoader : LocalCatalogLoader
         try { document = Json.Deserialize(text); }
         catch (FormatException) { return false; }
         var categories = CatalogDocument.Read(document, out var initial);
-        if (!CatalogDataProvider.OffersAny(categories)) return false;
+        if (!Usable(categories, initial)) return false;
         _landed = (categories, document is IDictionary<string, object?>, initial);
         return true;
     }
 
     /// <summary>
+    /// Whether a catalog is one to keep: it offers a statue, and the first-launch statue it names, if any, is one it lists
+    /// (one this build cannot offer may be a later build's). A copy naming a statue it lacks would have every later launch
+    /// look for it.
+    /// </summary>
+    static bool Usable(CategoryItem[] categories, string? initialItem) =>
+        CatalogDataProvider.OffersAny(categories) && (string.IsNullOrEmpty(initialItem) || CatalogDocument.StatuesById(categories).ContainsKey(initialItem));
+
+    /// <summary>
     /// The downloaded copy when it offers a statue; otherwise the built-in catalog, and a copy that does not read (cut,
-    /// damaged, past its cap, nothing offered) is deleted with its ETag so the next download is whole. A copy that just
+    /// damaged, past its cap, nothing offered, a first-launch statue it lacks) is deleted with its ETag so the next download is whole. A copy that just
     /// landed is read once: the load after it takes what its check read.
     /// </summary>
     public CategoryItem[] LoadLocalCatalog()
@@ -91,7 +99,8 @@ public class RemoteCatalogLoader : LocalCatalogLoader
             _landed = null;
             return Take(landed.Categories, landed.IsObject, landed.InitialItem);
         }
-        var copy = StoredCopy.Read(LocalPath, MaxBytes, text => LoadCategories(text) is var read && CatalogDataProvider.OffersAny(read) ? read : null);
+        // Read sets the first-launch statue: a copy refused gives way to the built-in catalog's below.
+        var copy = StoredCopy.Read(LocalPath, MaxBytes, text => LoadCategories(text) is var read && Usable(read, InitialItemIdentifier) ? read : null);
         if (copy is not null) return copy;
         return base.LoadCategories();
     }

@@ -106,18 +106,17 @@ internal sealed class PlaySession
         Show();
 
         // The splash hands over to the game screen (first launch) or to the catalog.
-        if (!WaitFor(() => GameScreen() is not null || Top() is MainCatalogCanvasController, "the splash to hand over")) return 3;
+        if (!WaitFor(() => GameScreen() is not null || Top() is MainCatalogCanvasController, "the splash to hand over", realTime: WaitTime)) return 3;
         Show();
 
         var game = GameScreen();
         if (game is null || !SessionOf(_options.Statue))
         {
             // The game screen takes touches once its session runs.
-            if (game is not null && (!WaitFor(() => game.raycastBlocker is not { BlocksTouches: true }, "the game screen to start") || !CloseGame())) return 3;
-            var opened = OpenFromFigures() || OpenFromCatalog();
-            if (!opened) return 2;
+            if (game is not null && (!WaitFor(() => game.raycastBlocker is not { BlocksTouches: true }, "the game screen to start", realTime: WaitTime) || !CloseGame())) return 3;
+            if (!Open()) return 2;
         }
-        if (!WaitFor(() => ServiceProvider.SceneCore?.CurrentWorkItem is not null && !Navigator.IsTransitionPending, "the session to start")) return 3;
+        if (!WaitFor(() => ServiceProvider.SceneCore?.CurrentWorkItem is not null && !Navigator.IsTransitionPending, "the session to start", realTime: WaitTime)) return 3;
         Show();
         var engine = (SplintaGameEngine)ServiceProvider.SceneCore!;
         var item = engine.CurrentWorkItem!;
@@ -152,7 +151,7 @@ internal sealed class PlaySession
         // A mark, not a count: the recorder keeps only its newest calls.
         long before = SharePlugin.Recorder.Total;
         PluginCall? Shared() => SharePlugin.Recorder.CallsSince(before).FirstOrDefault(c => c.Method == "openSharePanel");
-        if (share is null || !Press(share, "share")) return 3;
+        if (share is null || !Press(share, "the share button")) return 3;
         // The panel opens, or an alert says why it cannot (the screenshot was not written).
         WaitFor(() => Shared() is not null || Top() is AlertCanvasController, "the share panel", quiet: true);
         var shared = Shared();
@@ -280,10 +279,18 @@ internal sealed class PlaySession
         _out.WriteLine("screen: " + now);
     }
 
-    /// <summary>Runs frames until the condition holds; downloads run on other threads, so a waiting frame gives them time.</summary>
-    bool WaitFor(Func<bool> done, string what, bool quiet = false)
+    /// <summary>What a wait on other threads' work gets of the real clock: what its frames take when paced.</summary>
+    static readonly TimeSpan WaitTime = TimeSpan.FromSeconds(MaxWaitFrames / 30.0);
+
+    /// <summary>
+    /// Runs frames until the condition holds, for at most <see cref="MaxWaitFrames"/> of them. A wait on what other
+    /// threads bring (a load, a download) also gets <paramref name="realTime"/> of the real clock before it gives up:
+    /// with --fast the frames take far less, and a waiting frame gives those threads a moment.
+    /// </summary>
+    bool WaitFor(Func<bool> done, string what, bool quiet = false, TimeSpan? realTime = null)
     {
-        for (int i = 0; i < MaxWaitFrames && !done(); i++)
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; !done() && (i < MaxWaitFrames || clock.Elapsed < realTime); i++)
         {
             Frame();
             if (_options.Fast && !done()) Thread.Sleep(1);
@@ -298,12 +305,12 @@ internal sealed class PlaySession
     static GameCanvasController? GameScreen() =>
         Navigator.ModalChain().OfType<GameCanvasController>().FirstOrDefault(g => !g.IsClosed);
 
-    /// <summary>Taps the centre of a shown button with a finger, as a person would.</summary>
+    /// <summary>Taps the centre of a shown button with a finger, as a person would; <paramref name="what"/> names it, article and all.</summary>
     bool Press(SceneObject target, string what)
     {
         WaitFor(() => !Navigator.IsTransitionPending, "the screen to settle", quiet: true);
         var button = target.GetComponent<Button>();
-        if (button is null || !target.ActiveInHierarchy) { _out.WriteLine($"the {what} button is not shown"); return false; }
+        if (button is null || !target.ActiveInHierarchy) { _out.WriteLine($"{what} is not shown"); return false; }
         bool clicked = false;
         void Clicked() => clicked = true;
         button.OnClick.AddListener(Clicked);
@@ -318,7 +325,7 @@ internal sealed class PlaySession
     }
 
     bool PressPath(SceneObject root, string path) =>
-        root.Transform.Find(path) is { } t && Press(t.SceneObject, path);
+        root.Transform.Find(path) is { } t && Press(t.SceneObject, $"the button '{path}'");
 
     void AnswerRating()
     {
@@ -336,7 +343,7 @@ internal sealed class PlaySession
         Show();
         _out.WriteLine($"{what}: \"{alert.messageTitle?.Text}\" \"{alert.messageText?.Text}\"");
         var button = alert.okButton is { ActiveInHierarchy: true } ok ? ok : alert.cancelButton;
-        if (button is null || !Press(button, what)) return false;
+        if (button is null || !Press(button, $"the button of the {what} alert")) return false;
         _out.WriteLine(what + ": answered");
         return WaitFor(() => Top() is GameCanvasController, "the game screen again");
     }
@@ -346,43 +353,111 @@ internal sealed class PlaySession
         var game = GameScreen();
         if (game is null) return true;
         var close = game.SceneObject.Transform.Find(GameScreenTemplate.ClosePath)?.SceneObject;
-        if (close is null || !Press(close, "close")) return false;
+        if (close is null || !Press(close, "the close button")) return false;
         return WaitFor(() => !Navigator.ModalChain().OfType<GameCanvasController>().Any() && Top() is not SplashCanvasController && !Navigator.IsTransitionPending, "the game screen to close");
     }
 
-    /// <summary>From the figures tab: the newest unfinished figure of the statue; a complete one is left be.</summary>
-    bool OpenFromFigures()
+    /// <summary>How a look for a cell ended; a failed one during which the lists were built again is made again.</summary>
+    enum Found { Opened, Failed }
+
+    /// <summary>
+    /// The most looks for one cell: the run's catalog download builds the lists again once when it lands, and each look
+    /// that the new lists cut short starts over.
+    /// </summary>
+    const int MaxLooks = 4;
+
+    /// <summary>How often the catalog's data said its lists changed while the user looked: the screens then built them again.</summary>
+    int _relisted;
+
+    void Relisted() => _relisted++;
+
+    /// <summary>
+    /// Opens the statue's newest unfinished figure from the figures tab, or, only when the figures hold none, the statue
+    /// from the catalog; a look the lists' rebuilding cut short is made again. False when neither could be opened.
+    /// </summary>
+    bool Open()
     {
-        if (SceneObject.FindFirst<TabBarContainer>() is not { } tabs) return false;
         var data = ServiceProvider.CatalogDataProvider;
-        var statue = _options.Statue ?? data?.InitialItemIdentifier;
-        if (data is null || !data.WorkItems.Any(w => w.SourceItemIdentifier == statue && !WorkListViewItem.ShowsAward(w))) return false;
-        if (tabs.SelectedIndex != WorkTabBarSelector.FiguresTab && !PressPath(tabs.SceneObject, InterfaceScene.FiguresTabPath)) return false;
+        if (data is not null)
+        {
+            data.ListOfCatalogItemsChanged += Relisted;
+            data.ListOfWorkItemsChanged += Relisted;
+        }
+        try
+        {
+            for (int look = 0; look < MaxLooks; look++)
+            {
+                int relisted = _relisted;
+                var found = OpenFromFigures() ?? OpenFromCatalog();
+                if (found == Found.Opened) return true;
+                if (_relisted == relisted) return false;
+                _out.WriteLine("the lists were built again while the user looked; looking again");
+            }
+            return false;
+        }
+        finally
+        {
+            if (data is not null)
+            {
+                data.ListOfCatalogItemsChanged -= Relisted;
+                data.ListOfWorkItemsChanged -= Relisted;
+            }
+        }
+    }
+
+    static string? StatueAskedFor(PlayOptions options) => options.Statue ?? ServiceProvider.CatalogDataProvider?.InitialItemIdentifier;
+
+    static bool Unfinished(WorkItem w, string? statue) => w.SourceItemIdentifier == statue && !WorkListViewItem.ShowsAward(w);
+
+    /// <summary>
+    /// From the figures tab: the newest unfinished figure of the statue, wherever the list has it; a complete one is
+    /// left be. Null when the figures hold no unfinished figure of the statue.
+    /// </summary>
+    Found? OpenFromFigures()
+    {
+        if (SceneObject.FindFirst<TabBarContainer>() is not { } tabs) return null;
+        var statue = StatueAskedFor(_options);
+        if (ServiceProvider.CatalogDataProvider is not { } data || !data.WorkItems.Any(w => Unfinished(w, statue))) return null;
+        if (tabs.SelectedIndex != WorkTabBarSelector.FiguresTab && !PressPath(tabs.SceneObject, InterfaceScene.FiguresTabPath)) return Found.Failed;
         WaitFor(() => Top() is WorkingCatalogCanvasController, "the figures tab", quiet: true);
         Show();
-        if (Top() is not WorkingCatalogCanvasController figures || figures.listView is not { } list) return false;
-        // The list shows the newest first.
+        if (Top() is not WorkingCatalogCanvasController figures || figures.listView is not { } list) return Found.Failed;
+        // The list shows the newest first, and builds its cells only as they come near the screen.
         int index = -1;
-        for (int i = 0; i < Math.Min(list.Items.Count, figures.WorkItems.Count) && index < 0; i++)
-            if (figures.WorkItems[i].SourceItemIdentifier == statue && !WorkListViewItem.ShowsAward(figures.WorkItems[i])) index = i;
-        if (index < 0) return false;
+        for (int i = 0; i < figures.WorkItems.Count && index < 0; i++)
+            if (Unfinished(figures.WorkItems[i], statue)) index = i;
+        if (index < 0) return null;
         _out.WriteLine($"opening the figure of '{statue}' at {Percent(figures.WorkItems[index].Progress)}");
         var drags = new Drags();
-        // The list builds its cells as they come into view: its last one is brought out until the figure's is built.
+        // Its last built cell is brought out until the figure's is built.
         while (index >= list.Items.Count && list.Items.Count > 0 && TowardsUnbuilt(list, list.Items[^1].SceneObject, drags)) { }
-        if (index >= list.Items.Count) return false;
+        if (index >= list.Items.Count)
+        {
+            _out.WriteLine("the figure's cell cannot be scrolled into view");
+            return Found.Failed;
+        }
         return OpenCell(list.Items[index].SceneObject, "the figure's cell", drags);
     }
 
     /// <summary>The statue's cell in the main catalog's rows, scrolled into view first.</summary>
-    bool OpenFromCatalog()
+    Found OpenFromCatalog()
     {
-        if (SceneObject.FindFirst<TabBarContainer>() is not { } tabs) return false;
+        if (SceneObject.FindFirst<TabBarContainer>() is not { } tabs) return Found.Failed;
         if (tabs.SelectedIndex != 0) PressPath(tabs.SceneObject, InterfaceScene.CatalogTabPath);
         WaitFor(() => Top() is MainCatalogCanvasController, "the catalog tab", quiet: true);
         Show();
-        var statue = _options.Statue ?? ServiceProvider.CatalogDataProvider?.InitialItemIdentifier;
+        var statue = StatueAskedFor(_options);
         CatalogListViewItem? Cell() => SceneObject.FindAll<CatalogListViewItem>().FirstOrDefault(c => c is not WorkListViewItem && c.Item?.Identifier == statue && c.SceneObject.ActiveInHierarchy);
+        // A statue the catalog does not list may come with the run's download still on its way, within its own time-out.
+        if (Cell() is null && ServiceProvider.CatalogDataProvider is CatalogDataProvider { CatalogOnItsWay: true } data && data.CatalogItem(statue!) is null)
+        {
+            _out.WriteLine($"no statue '{statue}' in the catalog yet; waiting for the catalog on its way");
+            int relisted = _relisted;
+            WaitFor(() => !data.CatalogOnItsWay, "the catalog", quiet: true,
+                realTime: WebRequest.DefaultTimeout > TimeSpan.Zero ? WebRequest.DefaultTimeout : WaitTime);
+            // A catalog that came may show figures of the statue too: the look starts over.
+            if (_relisted != relisted) return Found.Failed;
+        }
         var cell = Cell();
         var drags = new Drags();
         // The lists build their rows and cells as they come into view: a statue of the catalog not built yet is looked
@@ -402,7 +477,7 @@ internal sealed class PlaySession
         if (cell is null)
         {
             _out.WriteLine($"no statue '{statue}' in the catalog; known: {string.Join(", ", (ServiceProvider.CatalogDataProvider?.Categories ?? []).SelectMany(c => c.Items).Select(i => i.Identifier))}");
-            return false;
+            return Found.Failed;
         }
         _out.WriteLine($"opening '{statue}' from the catalog");
         return OpenCell(cell.SceneObject, "the statue's cell", drags);
@@ -428,8 +503,16 @@ internal sealed class PlaySession
     }
 
     /// <summary>Scrolls a list cell's button into view and taps it.</summary>
-    bool OpenCell(SceneObject cell, string what, Drags drags) =>
-        cell.Transform.Find(CellTemplates.ButtonPath)?.SceneObject is { } button && ScrollIntoView(button, what, drags) && Press(button, what);
+    Found OpenCell(SceneObject cell, string what, Drags drags)
+    {
+        if (cell.Transform.Find(CellTemplates.ButtonPath)?.SceneObject is not { } button)
+        {
+            _out.WriteLine($"{what} is not shown");
+            return Found.Failed;
+        }
+        // A button gone on the way went with its list, built again under the search.
+        return ScrollIntoView(button, what, drags) && EngineObject.Exists(button) && Press(button, what) ? Found.Opened : Found.Failed;
+    }
 
     /// <summary>
     /// Drags the list a cell sits in with a finger until the cell's row is on screen, then the row sideways until
@@ -442,6 +525,7 @@ internal sealed class PlaySession
         int listDrags = drags.List, rowDrags = drags.Row;
         if (listDrags > 0) _out.WriteLine($"scrolled the list {listDrags} time{(listDrags == 1 ? "" : "s")} to {what}");
         if (rowDrags > 0) _out.WriteLine($"scrolled the row {rowDrags} time{(rowDrags == 1 ? "" : "s")} to {what}");
+        if (!EngineObject.Exists(button)) return false;
         if (InFront(button, ScriptedFinger.CentreOf(button))) return true;
         _out.WriteLine($"{what} cannot be scrolled into view");
         return false;
@@ -452,7 +536,7 @@ internal sealed class PlaySession
     {
         int listDrags = 0, rowDrags = 0;
         // However long the list or the row, it ends: a drag that no longer moves the cell stops the search.
-        while (true)
+        while (EngineObject.Exists(button))
         {
             var at = ScriptedFinger.CentreOf(button);
             if (InFront(button, at)) break;
@@ -485,7 +569,7 @@ internal sealed class PlaySession
                 listDrags++;
             }
             else break;
-            if (ScriptedFinger.CentreOf(button) == at) break;
+            if (!EngineObject.Exists(button) || ScriptedFinger.CentreOf(button) == at) break;
         }
         drags.List += listDrags;
         drags.Row += rowDrags;

@@ -26,6 +26,9 @@ public sealed class CatalogDataProvider : Component, ICatalogDataProvider
 
     public string? InitialItemIdentifier => _loader?.InitialItemIdentifier;
 
+    /// <summary>Whether the run's catalog download is on its way: a statue missing now may come with it.</summary>
+    public bool CatalogOnItsWay => _loader is RemoteCatalogLoader { Downloading: true };
+
     public override void OnCreate()
     {
         // The download reports through the dispatcher, which must exist before anything is added to it.

@@ -4,8 +4,8 @@ using Platform.Engine;
 namespace Kelm.Shardwell.Data;
 
 /// <summary>
-/// The built-in catalog, replaced by the copy downloaded from the content server once that copy holds at least
-/// one category. One conditional download per loader (so per run); a new copy raises
+/// The built-in catalog, replaced by the copy downloaded from the content server once that copy offers a statue and
+/// lists its first-launch statue. One conditional download per loader (so per run); a new copy raises
 /// <see cref="ListOfCatalogItemsChanged"/> in a later frame.
 /// </summary>
 public class RemoteCatalogLoader : LocalCatalogLoader
@@ -16,6 +16,9 @@ public class RemoteCatalogLoader : LocalCatalogLoader
 
     /// <summary>How the run's download ended, once it has reported; null before (or when none was sent).</summary>
     public DownloadFile.DownloadStatus? DownloadStatus { get; private set; }
+
+    /// <summary>Whether the run's download was sent and has not reported yet.</summary>
+    public bool Downloading { get; private set; }
 
     /// <summary>Largest catalog taken, downloaded or on disk: the shipped one is some kilobytes.</summary>
     public const long MaxBytes = 4 << 20;
@@ -48,6 +51,7 @@ public class RemoteCatalogLoader : LocalCatalogLoader
         var parameters = StoredCopy.Download(MaxBytes, HasCategories);
         DownloadFile.Load(url, LocalPath, parameters, status =>
         {
+            Downloading = false;
             DownloadStatus = status;
             if (status != DownloadFile.DownloadStatus.Complete)
             {
@@ -56,6 +60,8 @@ public class RemoteCatalogLoader : LocalCatalogLoader
             }
             ListOfCatalogItemsChanged.RaiseEach(listener => listener(), "RemoteCatalogLoader");
         });
+        // The report comes in a later drain, never inside the call.
+        Downloading = true;
     }
 
     /// <summary>What the check of the body that became the copy on disk read from it, until the next load takes it.</summary>
@@ -68,14 +74,22 @@ public class RemoteCatalogLoader : LocalCatalogLoader
         try { document = Json.Deserialize(text); }
         catch (FormatException) { return false; }
         var categories = CatalogDocument.Read(document, out var initial);
-        if (!CatalogDataProvider.OffersAny(categories)) return false;
+        if (!Usable(categories, initial)) return false;
         _landed = (categories, document is IDictionary<string, object?>, initial);
         return true;
     }
 
     /// <summary>
+    /// Whether a catalog is one to keep: it offers a statue, and the first-launch statue it names, if any, is one it lists
+    /// (one this build cannot offer may be a later build's). A copy naming a statue it lacks would have every later launch
+    /// look for it.
+    /// </summary>
+    static bool Usable(CategoryItem[] categories, string? initialItem) =>
+        CatalogDataProvider.OffersAny(categories) && (string.IsNullOrEmpty(initialItem) || CatalogDocument.StatuesById(categories).ContainsKey(initialItem));
+
+    /// <summary>
     /// The downloaded copy when it offers a statue; otherwise the built-in catalog, and a copy that does not read (cut,
-    /// damaged, past its cap, nothing offered) is deleted with its ETag so the next download is whole. A copy that just
+    /// damaged, past its cap, nothing offered, a first-launch statue it lacks) is deleted with its ETag so the next download is whole. A copy that just
     /// landed is read once: the load after it takes what its check read.
     /// </summary>
     public CategoryItem[] LoadLocalCatalog()
@@ -85,7 +99,8 @@ public class RemoteCatalogLoader : LocalCatalogLoader
             _landed = null;
             return Take(landed.Categories, landed.IsObject, landed.InitialItem);
         }
-        var copy = StoredCopy.Read(LocalPath, MaxBytes, text => LoadCategories(text) is var read && CatalogDataProvider.OffersAny(read) ? read : null);
+        // Read sets the first-launch statue: a copy refused gives way to the built-in catalog's below.
+        var copy = StoredCopy.Read(LocalPath, MaxBytes, text => LoadCategories(text) is var read && Usable(read, InitialItemIdentifier) ? read : null);
         if (copy is not null) return copy;
         return base.LoadCategories();
     }

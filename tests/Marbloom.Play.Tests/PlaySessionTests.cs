@@ -489,6 +489,138 @@ public class PlaySessionTests
         ReachesTheRingByDragging(server, "row");
     }
 
+    /// <summary>
+    /// Complete figures of other statues, each saved after the one before and all after the figures on disk, as earlier
+    /// runs would leave them: the figures tab lists them first.
+    /// </summary>
+    static void NewerCompleteFigures(string data, int count)
+    {
+        var folder = Path.Combine(data, "persistent", "WorkItems");
+        var stored = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Assert.Single(Directory.GetFiles(folder, "*.json"))))!;
+        long date = stored["date"]!.GetValue<long>();
+        string[] others = ["teddy", "elephant", "pawn", "rook", "bust", "dancer", "vase"];
+        for (int i = 0; i < count; i++)
+        {
+            var figure = stored.DeepClone().AsObject();
+            var id = Guid.NewGuid().ToString("D");
+            figure["id"] = id;
+            figure["source_id"] = others[i % others.Length];
+            figure["progress"] = "1";
+            figure["date"] = date + (i + 1) * TimeSpan.TicksPerSecond;
+            figure.Remove("state");
+            File.WriteAllText(Path.Combine(folder, id + ".json"), figure.ToJsonString());
+        }
+    }
+
+    /// <summary>
+    /// However far down the figures' list the statue's unfinished figure is, and whenever the run's catalog download
+    /// lands while the user looks for a cell (it rebuilds the lists), the run opens what it was asked for: the newest
+    /// unfinished figure of the statue, never a new one in its place, or the statue's cell, also one only the catalog
+    /// on its way has. The catalog's answer is held until the terminal shows the line given, and let go there: the app
+    /// waits until it is sent, so it lands in the frames of the search that follow.
+    /// </summary>
+    [Theory]
+    [InlineData("more figures than a screen holds, the unfinished one last", 12, null, null)]
+    [InlineData("the catalog lands on the way to the figure", 6, null, "opening the figure of 'cat'")]
+    [InlineData("the catalog lands on the way to a statue below the screen", 0, "ring", "opening 'ring' from the catalog")]
+    [InlineData("a first run's catalog lands after the statue was looked for", -1, "ring", "screen: Splash | Tabs[")]
+    public void ARun_OpensTheFigureOrStatueAskedFor_WhereverItsCellIsAndWheneverTheCatalogLands(string name, int newerFigures, string? statue, string? landAt)
+    {
+        using var server = LoopbackServer.Start();
+        var catalog = File.ReadAllBytes(Repo("assets", "Server", "catalog_v3.json"));
+        server.Map("/catalog_v3.json", Reply.Bytes(catalog, "application/json") with { ETag = "\"c1\"" });
+        foreach (var bundle in Directory.GetFiles(Repo("assets", "Server", "assets", "10200", "Android")))
+            server.Map("/assets/10200/Android/" + Path.GetFileName(bundle), Reply.Bytes(File.ReadAllBytes(bundle)));
+        using var data = new TempFolder("play");
+        string[] args = landAt is null ? ["--fast", "--data", data.Path] : ["--fast", "--server", server.BaseUri.AbsoluteUri, "--data", data.Path];
+        string? resumed = null;
+        if (newerFigures >= 0)
+        {
+            resumed = Play([.. args, "--taps", "5"]).WorkItem().GetProperty("id").GetString();
+            NewerCompleteFigures(data.Path, newerFigures);
+        }
+
+        // A changed catalog (a new tag): its answer replaces the copy and rebuilds the lists once it lands.
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        server.MapAsync("/catalog_v3.json", async _ =>
+        {
+            await release.Task;
+            return Reply.Bytes(catalog, "application/json") with { ETag = "\"c2\"" };
+        });
+        var terminal = landAt is null ? new StringWriter() : new TerminalAt(landAt, () =>
+        {
+            release.SetResult();
+            var clock = Stopwatch.StartNew();
+            while (server.AnswersSent("/catalog_v3.json") == 0 && clock.Elapsed < HeadlessHost.IoBudget) Thread.Sleep(1);
+            // The client reads what was sent on its own threads.
+            Thread.Sleep(100);
+        });
+        Run run;
+        try { run = Session(terminal, [.. args, "--taps", "2", .. statue is null ? Array.Empty<string>() : ["--statue", statue]]); }
+        finally { release.TrySetResult(); }
+
+        Assert.True(run.Code == 0, name + ": " + run.Text);
+        if (statue is null)
+        {
+            Assert.True(run.WorkItem().GetProperty("id").GetString() == resumed, name + ": " + run.Text);
+            Assert.Contains(run.Lines, l => l.StartsWith("opening the figure of 'cat' at ", StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.Contains($"opening '{statue}' from the catalog", run.Lines);
+            Assert.Equal(statue, run.WorkItem().GetProperty("source_id").GetString());
+        }
+        if (landAt is not null) Assert.Equal("\"c2\"", File.ReadAllText(data.Sub("persistent", "catalog.etag")));
+    }
+
+    /// <summary>
+    /// A figure the figures tab lists but whose cell cannot be pressed: the run ends with exit code 2 and one line saying
+    /// why, and starts no new figure in its place (the next run would resume that one, never the user's).
+    /// </summary>
+    [Theory]
+    [InlineData("its button taken away", "the figure's cell is not shown")]
+    [InlineData("its button taking no tap", "the tap on the figure's cell at (")]
+    public void AFigureWhoseCellCannotBePressed_EndsTheRunWithExitCode2_AndStartsNoNewFigure(string change, string said)
+    {
+        using var data = new TempFolder("play");
+        var file = Play("--fast", "--taps", "2", "--data", data.Path).Shown("work item");
+        var terminal = new TerminalAt("opening the figure of 'cat'", () =>
+        {
+            var figures = Assert.IsType<Kelm.Shardwell.UI.WorkingCatalogCanvasController>(Platform.Navigation.Navigator.TopScreen);
+            var cell = figures.listView!.Items[0].SceneObject;
+            var button = cell.Transform.Find(Kelm.Shardwell.App.CellTemplates.ButtonPath)!.SceneObject.GetComponent<Platform.Canvas.Button>()!;
+            if (change == "its button taken away") EngineObject.DestroyImmediate(button);
+            else button.Interactable = false;
+        });
+
+        var run = Session(terminal, "--fast", "--taps", "2", "--data", data.Path);
+
+        Assert.True(run.Code == 2, run.Text);
+        Assert.StartsWith(said, run.Lines.Last(l => l.Length > 0));
+        Assert.Equal([file], Directory.GetFiles(data.Sub("persistent", "WorkItems")));
+    }
+
+    /// <summary>
+    /// With --fast the frames run on virtual time, far faster than the real clock: a wait for what another thread brings
+    /// (a download held by the server) still gets the real time a paced run would give it.
+    /// </summary>
+    [Fact]
+    public void AFastRunBehindAServerThatHoldsEachAnswer_WaitsForItAsAPacedRunWould()
+    {
+        var held = TimeSpan.FromSeconds(6);
+        using var server = LoopbackServer.Start();
+        server.Map("/catalog_v3.json", Reply.Bytes(File.ReadAllBytes(Repo("assets", "Server", "catalog_v3.json")), "application/json") with { Stall = held });
+        server.Map(RulesRoute, Reply.Text("{}", "application/json") with { Stall = held });
+        foreach (var bundle in Directory.GetFiles(Repo("assets", "Server", "assets", "10200", "Android")))
+            server.Map("/assets/10200/Android/" + Path.GetFileName(bundle), Reply.Bytes(File.ReadAllBytes(bundle)) with { Stall = held });
+        using var data = new TempFolder("play");
+
+        var run = Play("--fast", "--server", server.BaseUri.AbsoluteUri, "--data", data.Path, "--taps", "2");
+
+        Assert.Equal("cat", run.WorkItem().GetProperty("source_id").GetString());
+        Assert.NotEmpty(server.RequestsTo("/assets/10200/Android/cat"));
+    }
+
     [Theory]
     [InlineData("127.0.0.1:8080")]
     [InlineData("ftp://127.0.0.1")]

@@ -42,7 +42,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
     /// a game screen on top when a launch ends (whose model must have come by then), pushes the pool's cap dropped, and
     /// a game screen whose model the world failed at a launch's end (it must say so).
     /// </summary>
-    static readonly string[] Readings = ["navigation", "dispatcher", "a game screen at a launch's end", "figure images", "pushes past the pool's cap", "a game screen's model failed at a launch's end"];
+    static readonly string[] Readings = ["navigation", "dispatcher", "a game screen at a launch's end", "figure images", "pushes past the pool's cap", "a game screen's model failed at a launch's end", "a launch that resumed"];
 
     /// <summary>The alerts the cases reached and what the checks read; once every case ran, each must have come.</summary>
     public sealed class Reached : IDisposable
@@ -116,6 +116,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
                 run.Start();
                 // What the last launch left on disk is what this one shows.
                 if (figures is not null) run.Check(Figures().SequenceEqual(figures), $"figures after the restart: [{Show(Figures())}], before: [{Show(figures)}]");
+                run.Resume();
                 run.Play();
                 figures = Figures();
                 var held = watch.DestroyedButReachable();
@@ -260,6 +261,42 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             for (int i = 0; i < 60; i++) Tick(io: true);
             Queues();
             EveryPushHeard();
+        }
+
+        /// <summary>
+        /// A launch meant to resume (an offline later one, before the hand): the script takes the figures tab and opens the
+        /// first unfinished figure of a statue it lists, as the play command does. That must be the newest unfinished
+        /// figure of the statue on disk, opened at its progress on disk (to the digits the file keeps), never a new one.
+        /// </summary>
+        public void Resume()
+        {
+            if (server is not null || launch == 0 || ServiceProvider.CatalogDataProvider is not { } data) return;
+            var onDisk = new Dictionary<string, Kelm.Shardwell.Data.WorkItem>(StringComparer.Ordinal);
+            foreach (var file in Directory.GetFiles(Kelm.Shardwell.Data.LocalCatalogLoader.WorkCatalogFilePath, "*.json"))
+            {
+                var stored = Kelm.Shardwell.Data.LocalCatalogLoader.ReadWorkItem(file);
+                if (stored.Progress < 0.99999f) onDisk[stored.Identifier] = stored;
+            }
+            var unfinished = data.WorkItems.Where(w => onDisk.ContainsKey(w.Identifier)).ToArray();
+            if (unfinished.Length == 0) return;
+            var statue = unfinished[world.ScriptFrame("resumed statue " + launch, unfinished.Length + 2) - 1].SourceItemIdentifier;
+            var ofStatue = unfinished.Select(w => onDisk[w.Identifier]).Where(w => w.SourceItemIdentifier == statue).ToArray();
+            long newest = ofStatue.Max(w => w.LastOpenedDate.Ticks);
+            var expected = ofStatue.Where(w => w.LastOpenedDate.Ticks == newest).ToDictionary(w => w.Identifier, w => w.Progress, StringComparer.Ordinal);
+
+            SceneObject.FindFirst<TabBarContainer>()?.Select(WorkTabBarSelector.FiguresTab, animated: false);
+            Settle(() => !Navigator.IsTransitionPending && Navigator.TopScreen is WorkingCatalogCanvasController);
+            if (Navigator.TopScreen is not WorkingCatalogCanvasController { listView: { } list } figures) { Check(false, "no figures tab to resume from: " + Navigator.Describe()); return; }
+            int index = -1;
+            for (int i = 0; i < figures.WorkItems.Count && index < 0; i++)
+                if (figures.WorkItems[i].SourceItemIdentifier == statue && !WorkListViewItem.ShowsAward(figures.WorkItems[i])) index = i;
+            Check(index >= 0, $"the figures tab lists no unfinished figure of '{statue}'");
+            list.SelectItemAtIndex(index);
+            Settle(() => !Navigator.IsTransitionPending && ServiceProvider.SceneCore?.CurrentWorkItem is not null);
+            var opened = ServiceProvider.SceneCore?.CurrentWorkItem;
+            Check(opened is not null && expected.TryGetValue(opened.Identifier, out var progress) && MathF.Abs(opened.Progress - progress) < 1e-6f,
+                $"resuming '{statue}' opened {(opened is null ? "nothing" : $"{opened.Identifier[..8]} at {opened.Progress}")}, not its newest unfinished figure on disk: {string.Join(", ", expected.Select(e => $"{e.Key[..8]} at {e.Value}"))}");
+            lock (reached) reached.Readings.Add("a launch that resumed");
         }
 
         static string FailedTitle => (Localization.Localize("MODEL_LOADING_FAILED_TITLE") ?? "MODEL_LOADING_FAILED_TITLE").ToUpper(CultureInfo.CurrentCulture);

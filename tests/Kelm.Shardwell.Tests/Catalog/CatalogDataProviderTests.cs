@@ -112,6 +112,7 @@ public sealed class CatalogDataProviderTests : IDisposable
         { "no whole item", Reply.Text("""{"initial_item":"x","catalog":[{"id":"broken","items":[{"id":"x"}]}]}""", "application/json") },
         { "a list", Reply.Text("""[1, 2]""", "application/json") },
         { "cut short", Reply.Text("""{"initial_item":"cat","catalog":[{"id":"x",""", "application/json") },
+        { "a first-launch statue it does not list", Reply.Text(Served.Replace("\"initial_item\":\"snowman\"", "\"initial_item\":\"ghost\""), "application/json") },
         // A good catalog padded with blanks: some kilobytes on the wire, past the cap once inflated.
         { "inflates past the cap", Reply.GzipBomb(Served.Replace("\"gallery\"", "\"bombed\""), RemoteCatalogLoader.MaxBytes) },
     };
@@ -156,7 +157,7 @@ public sealed class CatalogDataProviderTests : IDisposable
     }
 
     /// <summary>Ways a copy on disk stops reading; each is asked of the next run.</summary>
-    public static TheoryData<string> DamagedCopies => new() { "cut", "past the cap", "nothing offered" };
+    public static TheoryData<string> DamagedCopies => new() { "cut", "past the cap", "nothing offered", "a first-launch statue it does not list" };
 
     [Theory]
     [MemberData(nameof(DamagedCopies))]
@@ -170,6 +171,7 @@ public sealed class CatalogDataProviderTests : IDisposable
         {
             "cut" => copy[..100],
             "past the cap" => copy + new string(' ', (int)RemoteCatalogLoader.MaxBytes),
+            "a first-launch statue it does not list" => copy.Replace("\"initial_item\":\"snowman\"", "\"initial_item\":\"ghost\""),
             _ => copy.Replace("\"owl\"", "\"later\"").Replace("\"snowman\"", "\"later2\""),
         });
         Resources.Register(ModelContainer.ResourcePath, new ModelContainer { models = [SceneObject.CreateTemplate("owl"), SceneObject.CreateTemplate("snowman")] });
@@ -306,8 +308,9 @@ public sealed class CatalogDataProviderTests : IDisposable
         Resources.Register(ModelContainer.ResourcePath, new ModelContainer { models = [SceneObject.CreateTemplate("owl")] });
         TestKit.Fixtures.BundleFixtures.WriteManifest(AppFolders.StreamingAssets, (TestKit.Fixtures.BundleFixtures.Statue("snowman"), []));
         ServiceProvider.ResourceLoader = new ResourceLoader();
+        // Its first-launch statue is one this build cannot offer: a later build may, so the copy is still taken.
         Serve("""
-            {"catalog":[{"id":"birds","name":"Birds","items":[
+            {"initial_item":"icicle","catalog":[{"id":"birds","name":"Birds","items":[
               {"id":"owl","model":"owl","containers":[{"name":"CubeA","lod":"500"}],"screenshot_settings":"s"}]},
               {"id":"gallery","name":"Gallery","items":[
               {"id":"icicle","model":"icicle","containers":[{"name":"CubeA","lod":"500"}],"screenshot_settings":"s"},

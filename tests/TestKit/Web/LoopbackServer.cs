@@ -26,6 +26,7 @@ public sealed class LoopbackServer : IDisposable, IAsyncDisposable
     readonly ConcurrentDictionary<string, Func<RecordedRequest, Task<Reply>>> _routes = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, RequestDelegate> _handlers = new(StringComparer.Ordinal);
     readonly ConcurrentQueue<RecordedRequest> _requests = new();
+    readonly ConcurrentDictionary<string, int> _sent = new(StringComparer.Ordinal);
     readonly CancellationTokenSource _stopping = new();
     HeaderOrderTap? _headerOrder;
     int _disposed;
@@ -82,6 +83,9 @@ public sealed class LoopbackServer : IDisposable, IAsyncDisposable
 
     public IReadOnlyList<RecordedRequest> RequestsTo(string path) =>
         _requests.Where(r => r.Path == Normalize(path)).ToArray();
+
+    /// <summary>How many answers of <paramref name="path"/> went out whole so far: their bodies written and flushed (raw routes aside).</summary>
+    public int AnswersSent(string path) => _sent.GetValueOrDefault(Normalize(path));
 
     /// <summary>Answers <paramref name="path"/> with the same reply every time.</summary>
     public LoopbackServer Map(string path, Reply reply) => Map(path, _ => reply);
@@ -145,7 +149,10 @@ public sealed class LoopbackServer : IDisposable, IAsyncDisposable
         }
         var reply = _routes.TryGetValue(recorded.Path, out var answer) ? await answer(recorded) : Reply.WithStatus(404, "no route");
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token, context.RequestAborted);
-        try { await Send(context, recorded, reply, linked.Token); }
+        try
+        {
+            if (await Send(context, recorded, reply, linked.Token)) _sent.AddOrUpdate(recorded.Path, 1, (_, n) => n + 1);
+        }
         catch (OperationCanceledException) { context.Abort(); }
     }
 
@@ -158,7 +165,8 @@ public sealed class LoopbackServer : IDisposable, IAsyncDisposable
         return new RecordedRequest(request.Method, request.Path.Value ?? "/", request.QueryString.Value ?? "", headers, body.ToArray());
     }
 
-    static async Task Send(HttpContext context, RecordedRequest request, Reply reply, CancellationToken token)
+    /// <summary>Sends the reply; false when it was cut short or stalled by design (the connection then reset).</summary>
+    static async Task<bool> Send(HttpContext context, RecordedRequest request, Reply reply, CancellationToken token)
     {
         if (reply.Stall > TimeSpan.Zero) await Task.Delay(reply.Stall, token);
         var response = context.Response;
@@ -169,7 +177,7 @@ public sealed class LoopbackServer : IDisposable, IAsyncDisposable
         if (reply.Status == 200 && IsNotModified(request, reply))
         {
             response.StatusCode = 304;
-            return;
+            return true;
         }
 
         byte[] body = reply.WireBody;
@@ -185,7 +193,7 @@ public sealed class LoopbackServer : IDisposable, IAsyncDisposable
             if (range.Ask is RangeAsk.Unreadable or RangeAsk.Unsatisfiable)
             {
                 ByteRange.Refuse(response, body.Length);
-                return;
+                return true;
             }
             if (range.Ask == RangeAsk.Slice)
             {
@@ -196,16 +204,18 @@ public sealed class LoopbackServer : IDisposable, IAsyncDisposable
         }
 
         if (!reply.NoLength) response.ContentLength = count;
-        if (request.Method == "HEAD" || response.StatusCode is 204 or 304) return;
+        if (request.Method == "HEAD" || response.StatusCode is 204 or 304) return true;
 
         // A stall waits until the client leaves, the server stops or its end comes; the connection is then reset.
         if (await BodyPump.SendAsync(response, body, offset, count, reply.ChunkSize, reply.ChunkDelay, reply.CutAfter, reply.StallAfter, null, token))
         {
             await (reply.StallEnds ?? Task.Delay(Timeout.Infinite, token)).WaitAsync(token);
             context.Abort();
-            return;
+            return false;
         }
-        if (reply.CutAfter is not null) context.Abort();
+        if (reply.CutAfter is null) return true;
+        context.Abort();
+        return false;
     }
 
     static bool IsNotModified(RecordedRequest request, Reply reply)

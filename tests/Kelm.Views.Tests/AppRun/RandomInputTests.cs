@@ -135,7 +135,7 @@ public sealed partial class RandomInputTests(RandomInputTests.Reached reached) :
         WorldThreadsChecks(end: true);
         AdsEnd();
         TakeEverythingAway();
-        var held = _watch.DestroyedButReachable();
+        var held = DestroyedButReachable();
         if (held.Count > 0) Check(false, $"{held.Count} destroyed objects still reachable: {string.Join(", ", held.Take(8))}; {DestroyedObjectWatch.PathToDestroyed() ?? "from no static"}");
         long end = DestroyedObjectWatch.LiveBytes();
         Check(end - third < MemoryMargin, $"managed memory grew from {third >> 20} MB to {end >> 20} MB");
@@ -412,6 +412,21 @@ public sealed partial class RandomInputTests(RandomInputTests.Reached reached) :
         }
     }
 
+    /// <summary>The fields the run listens to, or keeps the boxes of under an alert, go with their screen: the run holds none of them.</summary>
+    void ForgetDestroyedFields()
+    {
+        _listened.RemoveWhere(f => f.IsDestroyed);
+        if (_underAlert is not null)
+            foreach (var field in _underAlert.Keys.Where(f => f.IsDestroyed).ToArray()) _underAlert.Remove(field);
+    }
+
+    /// <summary>The destroyed objects still reachable once the run's own tables let go of the fields that went.</summary>
+    IReadOnlyList<string> DestroyedButReachable()
+    {
+        ForgetDestroyedFields();
+        return _watch.DestroyedButReachable();
+    }
+
     void Heard(EditText field, string text)
     {
         if (_run.Alerts.IsAlertOpened && _heardUnderAlert is null) _heardUnderAlert = $"'{Short(text)}' reached a field's owner under an open alert";
@@ -464,7 +479,7 @@ public sealed partial class RandomInputTests(RandomInputTests.Reached reached) :
     void NoneHeldByWaits()
     {
         _run.Frames(1);
-        var held = _watch.DestroyedButReachable();
+        var held = DestroyedButReachable();
         if (held.Count > 0) Check(false, $"{held.Count} destroyed objects still reachable while {_world.Holding} answers are held: {string.Join(", ", held.Take(8))}; {DestroyedObjectWatch.PathToDestroyed() ?? "from no static"}");
     }
 

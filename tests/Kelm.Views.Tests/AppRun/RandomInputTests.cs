@@ -590,7 +590,11 @@ public sealed partial class RandomInputTests(RandomInputTests.Reached reached) :
         int dispatched = Dispatcher.Pending;
         Check(dispatched <= MostQueued, $"{dispatched} actions wait for the dispatcher");
         int bundles = LoadManager.Pending, pictures = TextureLoader.Pending, background = BackgroundWorkQueue.MainQueue.Waiting;
-        Check(bundles <= MostQueued && pictures <= MostQueued, $"{bundles} bundle and {pictures} picture requests wait or run");
+        // A running request waits on an answer the loopback peers send in real time, so how many run at a frame is the
+        // machine's speed: they are judged once the world let every answer go (NothingWaits). What waits for a loader's
+        // next frame does not depend on it while the loader is on: it takes them all in each frame.
+        int bundlesWaiting = ForItsFrame(LoadManager.instance, LoadManager.actions), picturesWaiting = ForItsFrame(TextureLoader.instance, TextureLoader.actions);
+        Check(bundlesWaiting <= MostQueued && picturesWaiting <= MostQueued, $"{bundlesWaiting} bundle and {picturesWaiting} picture requests wait for their loader's frame");
         Check(background <= MostQueued, $"{background} works wait for the background queue");
         WithdrawnPictures();
         AdsChecks();
@@ -602,6 +606,13 @@ public sealed partial class RandomInputTests(RandomInputTests.Reached reached) :
         if (bundles > 0) _used.Add("bundle");
         if (pictures > 0) _used.Add("picture");
         if (background > 0) _used.Add("background");
+    }
+
+    /// <summary>The requests a switched-on loader takes in at its next frame; none while it is off (they wait for it to be on).</summary>
+    static int ForItsFrame<T>(Component? loader, Queue<T> queue)
+    {
+        if (loader is not { IsActiveAndEnabled: true }) return 0;
+        lock (queue) return queue.Count;
     }
 
     int _decodedForNobody = -1;

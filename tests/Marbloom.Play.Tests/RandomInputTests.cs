@@ -275,8 +275,9 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
 
         /// <summary>
         /// With the hand gone, the world's script opens a game screen from the screen shown, as a catalog cell would, on a
-        /// statue only the server has and not loaded yet, after closing what is shown over the tabs as its close buttons
-        /// would: its model waits on a bundle that the release fails. The statue, or null when none could be opened.
+        /// statue only the server has whose bundle is neither loaded nor on its way, after closing what is shown over the
+        /// tabs as its close buttons would: its model waits on a bundle that the release fails. The statue, or null when
+        /// none could be opened (with what each statue was when none was left).
         /// </summary>
         string? AModelThatFails()
         {

@@ -32,6 +32,13 @@ public static partial class SplintaGameAlgorithms
 
     static FaceGraphWork? s_faceGraphWork;
 
+    // The buffers of the face graph and the support walk grow with the largest statue carved: a run's end gives them back.
+    static SplintaGameAlgorithms() => EngineHost.RegisterRunReset(() =>
+    {
+        s_faceGraphWork = null;
+        s_supportWork = null;
+    });
+
     /// <summary>
     /// The buffers of one face graph build, kept between calls. The plane map is an AVL tree over
     /// arrays that makes exactly the descents and rotations of <see cref="OrderedMap{TKey, TValue}"/>,

@@ -252,6 +252,76 @@ public class PlaySessionTests
         Assert.Contains("no statue '\\u001b]0;PWNED", later.Output);
     }
 
+    /// <summary>
+    /// The renderer's and the carving's buffers are sized for the largest statue met: a finished run gives them back,
+    /// so what it sized is not held by a static for the life of the process.
+    /// </summary>
+    [Fact]
+    public void AFinishedRun_LeavesTheRenderersAndTheCarvingsScratchSmall()
+    {
+        Type[] holders = [typeof(EngineHost).Assembly.GetType("Platform.Engine.SceneRenderer", throwOnError: true)!, typeof(SplintaGameAlgorithms)];
+        using var data = new TempFolder("play");
+        var peak = new Dictionary<string, long>(StringComparer.Ordinal);
+        // Read as the terminal shows each line, on the app's thread: what the run sized while it ran.
+        var output = new Sampling(() =>
+        {
+            foreach (var (name, elements) in holders.SelectMany(ScratchElements)) peak[name] = Math.Max(peak.GetValueOrDefault(name), elements);
+        });
+        var run = Session(output, "--fast", "--taps", "3", "--data", data.Path);
+        Assert.True(run.Code == 0, run.Text);
+        var left = holders.SelectMany(ScratchElements).ToDictionary();
+        Assert.All(holders, h => Assert.True(peak.Where(p => p.Key.StartsWith(h.Name + ".", StringComparison.Ordinal)).Sum(p => p.Value) > 16 * SmallScratch,
+            $"{h.Name} sized little in the run, so the check reads nothing: " + Show(peak)));
+        Assert.True(left.All(l => l.Value <= SmallScratch), $"array elements reachable from each static after the run: {Show(left)}; at most while it ran: {Show(peak)}");
+
+        static string Show(IEnumerable<KeyValuePair<string, long>> counts) => string.Join(", ", counts.Where(c => c.Value > 0).Select(c => c.Key + " " + c.Value));
+    }
+
+    /// <summary>The most one static's buffers hold in a fresh run: a few arrays of some hundred elements (the support walk's three are one a piece).</summary>
+    const long SmallScratch = 1024;
+
+    sealed class Sampling(Action sample) : StringWriter
+    {
+        public override void WriteLine(string? value)
+        {
+            base.WriteLine(value);
+            sample();
+        }
+    }
+
+    /// <summary>For each static field of a type, the array elements reachable from it through objects that are no scene objects.</summary>
+    static IEnumerable<KeyValuePair<string, long>> ScratchElements(Type holder)
+    {
+        const System.Reflection.BindingFlags Static = System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+        const System.Reflection.BindingFlags Instance = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+        foreach (var root in holder.GetFields(Static))
+        {
+            if (root.IsLiteral) continue;
+            var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+            var queue = new Queue<object>();
+            if (root.GetValue(null) is { } first) queue.Enqueue(first);
+            long elements = 0;
+            while (queue.Count > 0)
+            {
+                var value = queue.Dequeue();
+                var type = value.GetType();
+                if (type.IsPrimitive || value is string or EngineObject or Delegate || !seen.Add(value)) continue;
+                if (value is Array array)
+                {
+                    elements += array.LongLength;
+                    // Elements of a value type hold no scratch of their own here: only their count is read.
+                    if (type.GetElementType() is { IsValueType: false } && array.Rank == 1)
+                        foreach (var item in array) if (item is not null) queue.Enqueue(item);
+                    continue;
+                }
+                for (var t = type; t is not null; t = t.BaseType)
+                    foreach (var field in t.GetFields(Instance | System.Reflection.BindingFlags.DeclaredOnly))
+                        if (!field.FieldType.IsPrimitive && !field.FieldType.IsPointer && field.GetValue(value) is { } child) queue.Enqueue(child);
+            }
+            yield return new(holder.Name + "." + root.Name, elements);
+        }
+    }
+
     [Fact]
     public void AStatuePastTheEdgeOfItsRow_IsDraggedIntoViewWithTheRow()
     {

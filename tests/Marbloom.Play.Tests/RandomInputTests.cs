@@ -49,6 +49,8 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
     {
         public readonly HashSet<string> Alerts = new(StringComparer.Ordinal);
         public readonly HashSet<string> Readings = new(StringComparer.Ordinal);
+        /// <summary>The cases that had no statue left to fail the model of, each with what its statues were.</summary>
+        public readonly List<string> NoFailedModel = new();
         public int Cases;
 
         public void Dispose()
@@ -57,7 +59,8 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             var missed = RandomInputTests.Alerts.Where(a => !Alerts.Contains(a)).ToArray();
             if (missed.Length > 0) throw new Xunit.Sdk.XunitException("no case reached the alerts " + string.Join(", ", missed));
             var unused = RandomInputTests.Readings.Where(r => !Readings.Contains(r)).ToArray();
-            if (unused.Length > 0) throw new Xunit.Sdk.XunitException("no case had " + string.Join(", ", unused) + ", so the checks on them read nothing");
+            if (unused.Length > 0) throw new Xunit.Sdk.XunitException("no case had " + string.Join(", ", unused) + ", so the checks on them read nothing"
+                + (NoFailedModel.Count > 0 ? "; no statue was left to fail the model of in " + string.Join(" | ", NoFailedModel) : ""));
         }
     }
 
@@ -139,7 +142,11 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             }
         }
         world.ReleaseAll();
-        lock (reached) reached.Cases++;
+        lock (reached)
+        {
+            reached.Cases++;
+            if (!failing.Failed && failing.NoneLeft.Count > 0) reached.NoFailedModel.Add($"hand {seed}, world {worldSeed}: " + string.Join("; ", failing.NoneLeft));
+        }
     }
 
     /// <summary>Each figure with its stored progress, as the catalog's data has them.</summary>
@@ -175,6 +182,8 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
     {
         public readonly int From = from;
         public bool Failed;
+        /// <summary>The launches in which every statue only the server has was on its way or there, each statue with which.</summary>
+        public readonly List<string> NoneLeft = new();
     }
 
     /// <summary>Statues the app has no model of: their bundles' failure is the model's.</summary>
@@ -303,8 +312,9 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
 
         /// <summary>
         /// With the hand gone, the world's script opens a game screen from the screen shown, as a catalog cell would, on a
-        /// statue only the server has and not loaded yet, after closing what is shown over the tabs as its close buttons
-        /// would: its model waits on a bundle that the release fails. The statue, or null when none could be opened.
+        /// statue only the server has whose bundle is neither loaded nor on its way, after closing what is shown over the
+        /// tabs as its close buttons would: its model waits on a bundle that the release fails. The statue, or null when
+        /// none could be opened (with what each statue was when none was left).
         /// </summary>
         string? AModelThatFails()
         {
@@ -322,8 +332,15 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             if (Navigator.IsShownOrPending(s => s is GameCanvasController or AlertCanvasController)
                 || Navigator.TopScreen is not { } from
                 || SceneObject.FindAll<MainCatalogCanvasController>(true).FirstOrDefault()?.gameControllerTemplate is not { } template
-                || ServiceProvider.ResourceLoader is not { } loader
-                || ServerOnly.FirstOrDefault(id => !loader.IsLoaded(id)) is not { } statue) return null;
+                || ServiceProvider.ResourceLoader is not { } loader) return null;
+            // A load whose view went leaves its bundle's download going on, unrecorded by the app's loader: such a statue gets its model.
+            var taken = ServerOnly.Select(id => (id, Why: loader.IsLoaded(id) ? "loaded" : AssetBundleManager.GetLoadedAssetBundle(id, out var why) is not null ? "held by the bundles"
+                : why == "still downloading" ? "downloading" : null)).ToArray();
+            if (taken.FirstOrDefault(t => t.Why is null).id is not { } statue)
+            {
+                failing.NoneLeft.Add($"launch {launch}: " + string.Join(", ", taken.Select(t => t.id + " " + t.Why)));
+                return null;
+            }
             var item = ServiceProvider.CatalogDataProvider?.CatalogItem(statue) ?? new Kelm.Shardwell.Data.CatalogItem(statue);
             GameScreenOpener.Open(from, template, g => g.InitializeWithItem(item));
             Settle(() => !Navigator.IsTransitionPending && Navigator.ModalChain().LastOrDefault() is GameCanvasController);

@@ -107,8 +107,7 @@ public sealed partial class RandomInputTests
     /// </summary>
     void TasksOfDestroyed()
     {
-        // The fields the run listens to go with their screen: the run holds none of them.
-        _listened.RemoveWhere(f => f.IsDestroyed);
+        ForgetDestroyedFields();
         if (TaskTable.Kept(_run.Host.Engine) is { } kept) Check(false, "the task table keeps what it let go: " + kept);
         Check(_stepsAfterDestroy == 0, $"tasks stepped {_stepsAfterDestroy} times after their owner was destroyed");
         if (_busy is not { Destroyed: >= 0 } busy || _frame < busy.Destroyed) return;

@@ -135,7 +135,7 @@ public sealed partial class RandomInputTests(RandomInputTests.Reached reached) :
         WorldThreadsChecks(end: true);
         AdsEnd();
         TakeEverythingAway();
-        var held = _watch.DestroyedButReachable();
+        var held = DestroyedButReachable();
         if (held.Count > 0) Check(false, $"{held.Count} destroyed objects still reachable: {string.Join(", ", held.Take(8))}; {DestroyedObjectWatch.PathToDestroyed() ?? "from no static"}");
         long end = DestroyedObjectWatch.LiveBytes();
         Check(end - third < MemoryMargin, $"managed memory grew from {third >> 20} MB to {end >> 20} MB");
@@ -412,6 +412,21 @@ public sealed partial class RandomInputTests(RandomInputTests.Reached reached) :
         }
     }
 
+    /// <summary>The fields the run listens to, or keeps the boxes of under an alert, go with their screen: the run holds none of them.</summary>
+    void ForgetDestroyedFields()
+    {
+        _listened.RemoveWhere(f => f.IsDestroyed);
+        if (_underAlert is not null)
+            foreach (var field in _underAlert.Keys.Where(f => f.IsDestroyed).ToArray()) _underAlert.Remove(field);
+    }
+
+    /// <summary>The destroyed objects still reachable once the run's own tables let go of the fields that went.</summary>
+    IReadOnlyList<string> DestroyedButReachable()
+    {
+        ForgetDestroyedFields();
+        return _watch.DestroyedButReachable();
+    }
+
     void Heard(EditText field, string text)
     {
         if (_run.Alerts.IsAlertOpened && _heardUnderAlert is null) _heardUnderAlert = $"'{Short(text)}' reached a field's owner under an open alert";
@@ -464,7 +479,7 @@ public sealed partial class RandomInputTests(RandomInputTests.Reached reached) :
     void NoneHeldByWaits()
     {
         _run.Frames(1);
-        var held = _watch.DestroyedButReachable();
+        var held = DestroyedButReachable();
         if (held.Count > 0) Check(false, $"{held.Count} destroyed objects still reachable while {_world.Holding} answers are held: {string.Join(", ", held.Take(8))}; {DestroyedObjectWatch.PathToDestroyed() ?? "from no static"}");
     }
 
@@ -575,7 +590,11 @@ public sealed partial class RandomInputTests(RandomInputTests.Reached reached) :
         int dispatched = Dispatcher.Pending;
         Check(dispatched <= MostQueued, $"{dispatched} actions wait for the dispatcher");
         int bundles = LoadManager.Pending, pictures = TextureLoader.Pending, background = BackgroundWorkQueue.MainQueue.Waiting;
-        Check(bundles <= MostQueued && pictures <= MostQueued, $"{bundles} bundle and {pictures} picture requests wait or run");
+        // A running request waits on an answer the loopback peers send in real time, so how many run at a frame is the
+        // machine's speed: they are judged once the world let every answer go (NothingWaits). What waits for a loader's
+        // next frame does not depend on it while the loader is on: it takes them all in each frame.
+        int bundlesWaiting = ForItsFrame(LoadManager.instance, LoadManager.actions), picturesWaiting = ForItsFrame(TextureLoader.instance, TextureLoader.actions);
+        Check(bundlesWaiting <= MostQueued && picturesWaiting <= MostQueued, $"{bundlesWaiting} bundle and {picturesWaiting} picture requests wait for their loader's frame");
         Check(background <= MostQueued, $"{background} works wait for the background queue");
         WithdrawnPictures();
         AdsChecks();
@@ -587,6 +606,13 @@ public sealed partial class RandomInputTests(RandomInputTests.Reached reached) :
         if (bundles > 0) _used.Add("bundle");
         if (pictures > 0) _used.Add("picture");
         if (background > 0) _used.Add("background");
+    }
+
+    /// <summary>The requests a switched-on loader takes in at its next frame; none while it is off (they wait for it to be on).</summary>
+    static int ForItsFrame<T>(Component? loader, Queue<T> queue)
+    {
+        if (loader is not { IsActiveAndEnabled: true }) return 0;
+        lock (queue) return queue.Count;
     }
 
     int _decodedForNobody = -1;

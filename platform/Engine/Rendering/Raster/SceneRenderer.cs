@@ -9,10 +9,11 @@ namespace Platform.Engine;
 internal static class SceneRenderer
 {
     static readonly Material FallbackMaterial = new();
-    static ClipVertex[] _clip = new ClipVertex[256];
-    static RasterVertex[] _projected = new RasterVertex[256];
-    static int[] _codes = new int[256];
-    static Vector3[] _world = new Vector3[256];
+    const int FirstVertices = 256, FirstTris = 1024;
+    static ClipVertex[] _clip = new ClipVertex[FirstVertices];
+    static RasterVertex[] _projected = new RasterVertex[FirstVertices];
+    static int[] _codes = new int[FirstVertices];
+    static Vector3[] _world = new Vector3[FirstVertices];
     static readonly ClipVertex[] ScratchA = new ClipVertex[16], ScratchB = new ClipVertex[16];
     static readonly List<(MeshRenderer Renderer, float Depth, int Order)> Transparent = new();
     static readonly List<(Vector3 Towards, Vector3 Color)> Lights = new();
@@ -65,10 +66,26 @@ internal static class SceneRenderer
         public int Shading, MinY, MaxY;
     }
 
-    static Tri[] _tris = new Tri[1024];
+    static Tri[] _tris = new Tri[FirstTris];
     static int _triCount;
     static readonly List<LitShading> Shadings = new();
     static readonly List<(MeshRenderer Renderer, Mesh Mesh, Material Material, float Depth, int Order)> Opaque = new();
+
+    // The buffers grow with the largest mesh a run draws: its end gives them back, so no static keeps what it sized.
+    static SceneRenderer() => EngineHost.RegisterRunReset(() =>
+    {
+        _clip = new ClipVertex[FirstVertices];
+        _projected = new RasterVertex[FirstVertices];
+        _codes = new int[FirstVertices];
+        _world = new Vector3[FirstVertices];
+        _tris = new Tri[FirstTris];
+        _triCount = 0;
+        Transparent.Clear(); Transparent.TrimExcess();
+        Lights.Clear(); Lights.TrimExcess();
+        Renderers.Clear(); Renderers.TrimExcess();
+        Shadings.Clear(); Shadings.TrimExcess();
+        Opaque.Clear(); Opaque.TrimExcess();
+    });
     const int MinBandRows = 16;
     const int ParallelVertexMin = 4096;
 

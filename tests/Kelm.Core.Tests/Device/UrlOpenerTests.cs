@@ -51,6 +51,10 @@ public sealed class UrlOpenerTests : IDisposable
     [InlineData("intent", "marbloom", "intent://scan#Intent;scheme=zxing;end")]
     [InlineData("file", "marbloom", "file:///data/data/com.kelmsoft.marbloom/shared_prefs/x.xml")]
     [InlineData("marbloom", "file", "file:///data/data/com.kelmsoft.marbloom/shared_prefs/x.xml")]
+    [InlineData("data", "marbloom", "data:text/html,<script>alert(1)</script>")]
+    [InlineData("marbloom", "content", "content://com.kelmsoft.pond.files/shared_prefs/x.xml")]
+    [InlineData("vbscript", "marbloom", "vbscript:msgbox(1)")]
+    [InlineData("marbloom", "android-app", "android-app://com.kelmsoft.pond/https/kelmsoft.example")]
     [InlineData(" marbloom", "marbloom", " marbloom://open")]
     public void Open_RefusesSchemesThePlatformInterprets_EvenAsTheOwnEntrysScheme(string scheme, string baseScheme, string url)
     {

@@ -13,6 +13,7 @@ public sealed class WebRequestQueueTests : IDisposable
 
     public void Dispose()
     {
+        ModelQueue.FramesBeforeFetch = 0;
         _host.Dispose();
         _dir.Dispose();
     }
@@ -127,6 +128,8 @@ public sealed class WebRequestQueueTests : IDisposable
         _host.RunUntilWithIo(() => held.Started >= TextureLoader.MaxFetching, "the first requests held at the server");
         _host.RunFrames(10);
         Assert.Equal(TextureLoader.MaxFetching, server.Requests.Count);
+        // The requests behind wait in the queue's line, not in tasks stepped each frame.
+        Assert.Equal(TextureLoader.MaxFetching, _host.Engine.Tasks.Count);
         Assert.Equal(0, answered);
 
         held.Release();
@@ -390,6 +393,31 @@ public sealed class WebRequestQueueTests : IDisposable
         Assert.True(firstPlaced.SequenceEqual(firstPlaced.Order()), $"seed {seed}: places given out of the order asked");
     }
 
+    /// <summary>
+    /// Tasks that come to their fetch a frame after they start all start at once: no more than the places fetch, and
+    /// those stopped (the queue switched off) while they wait for a place give their wait up, so once the queue is on
+    /// again every request is answered once.
+    /// </summary>
+    [Fact]
+    public void Tasks_that_come_to_their_fetch_later_share_the_places_and_a_stopped_one_gives_its_wait_up()
+    {
+        const int requests = 3 * ModelQueue.MaxFetching;
+        var answers = new List<int>();
+        ModelQueue.FramesBeforeFetch = 1;
+        ModelQueue.HoldFrames = _ => 2;
+        ModelQueue.Answered = answers.Add;
+        for (int i = 0; i < requests; i++) ModelQueue.Ask(i);
+        _host.RunFrames(3);
+        Assert.Equal(requests, _host.Engine.Tasks.Count);
+        Assert.Equal((ModelQueue.MaxFetching, ModelQueue.MaxFetching), (ModelQueue.Fetching, ModelQueue.Holding));
+
+        ModelQueue.instance!.Enabled = false;
+        Assert.Equal((0, 0), (ModelQueue.Fetching, _host.Engine.Tasks.Count));
+        ModelQueue.instance.Enabled = true;
+        _host.RunUntil(() => answers.Count == requests, 10 * requests, "every request answered");
+        Assert.Equal(Enumerable.Range(0, requests), answers.Order());
+    }
+
     /// <summary>A web queue whose tasks take a place, hold it the frames the test says, and answer as the test says.</summary>
     sealed class ModelQueue : WebRequestQueue<ModelQueue, int>
     {
@@ -397,6 +425,7 @@ public sealed class WebRequestQueueTests : IDisposable
         public static Action<int> Placed = _ => { };
         public static Action<int> Answered = _ => { };
         public static int Holding;
+        public static int FramesBeforeFetch;
 
         public static void Ask(int request)
         {
@@ -406,6 +435,7 @@ public sealed class WebRequestQueueTests : IDisposable
 
         protected override System.Collections.IEnumerator Run(int request)
         {
+            for (int f = FramesBeforeFetch; f > 0; f--) yield return null;
             yield return BeginFetch();
             Holding++;
             Placed(request);

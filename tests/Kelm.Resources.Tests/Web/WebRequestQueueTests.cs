@@ -250,6 +250,45 @@ public sealed class WebRequestQueueTests : IDisposable
         Assert.All(answered, a => Assert.Equal(1, a));
     }
 
+    /// <summary>
+    /// A picture withdrawn while its request waits for a place, or for the frame's budget, or when its loader goes with
+    /// the scene, is neither read, decoded nor answered; a request after it is.
+    /// </summary>
+    [Theory]
+    [InlineData("waiting for a place")]
+    [InlineData("waiting for the budget")]
+    [InlineData("at a scene change")]
+    public void A_picture_withdrawn_while_it_waits_is_neither_fetched_decoded_nor_answered(string when)
+    {
+        var big = _dir.Sub("big.bin");
+        File.WriteAllBytes(big, new byte[TextureLoader.DecodeBytesPerFrame + 1]);
+        var small = new Texture2D(2, 2).EncodeToPng();
+        File.WriteAllBytes(_dir.Sub("withdrawn.png"), small);
+        File.WriteAllBytes(_dir.Sub("after.png"), small);
+        var (fetched, decoded) = (TextureLoader.FetchedForNobody, TextureLoader.DecodedForNobody);
+        var answers = new List<string>();
+        _host.Engine.Scenes.Register("next", _ => { });
+        // The big bodies take each frame's budget: one each frame, and a request behind them waits.
+        for (int i = when == "waiting for a place" ? TextureLoader.MaxFetching : 1; i > 0; i--)
+            TextureLoader.LoadTexture(big, _ => answers.Add("big"));
+        var withdrawn = TextureLoader.LoadTexture(_dir.Sub("withdrawn.png"), _ => answers.Add("withdrawn"))!;
+        if (when != "waiting for a place") _host.RunFrames(1);
+        withdrawn.Cancel();
+        if (when == "at a scene change")
+        {
+            _host.Engine.Scenes.Load("next");
+            _host.RunFrames(1);
+        }
+        Texture2D? after = null;
+        TextureLoader.LoadTexture(_dir.Sub("after.png"), t => after = t);
+        _host.RunUntil(() => after is not null, 20, "the picture asked after");
+        _host.RunFrames(3);
+
+        Assert.DoesNotContain("withdrawn", answers);
+        Assert.Equal((fetched, decoded), (TextureLoader.FetchedForNobody, TextureLoader.DecodedForNobody));
+        Assert.Equal(0, TextureLoader.Pending);
+    }
+
     [Fact]
     public void Local_pictures_are_read_and_decoded_within_a_budget_a_frame_and_each_is_answered()
     {

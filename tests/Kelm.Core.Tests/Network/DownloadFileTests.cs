@@ -582,14 +582,18 @@ public sealed class DownloadFileTests : IDisposable
         Assert.All(paths, p => Assert.Equal(40_000, new FileInfo(p).Length));
     }
 
-    [Fact]
-    public void A_download_queued_in_an_ended_run_is_ended_with_its_caller_told_and_asks_nothing_in_the_next()
+    [Theory]
+    [InlineData("waiting for the worker")]
+    [InlineData("prepared, not begun")]
+    public void A_download_queued_in_an_ended_run_is_ended_with_its_caller_told_and_asks_nothing_in_the_next(string stage)
     {
         _server.Map("/doc", Reply.Text("{}"));
-        using var gate = new ManualResetEventSlim();
+        using var gate = new ManualResetEventSlim(initialState: stage == "prepared, not begun");
         var ended = DownloadQueue;
         ended.EnqueueWork(() => gate.Wait(TimeSpan.FromSeconds(30)));
         EnqueueLoad(_server.Uri("/doc"), _target, Record);
+        // Prepared: the worker is done with it, and its request waits for a drain of the main thread.
+        if (gate.IsSet) Assert.True(SpinWait.SpinUntil(() => !ended.IsProcessing(), TimeSpan.FromSeconds(30)), "the download prepared");
 
         using (var next = new HeadlessHost(tempFolders: true))
         {

@@ -236,6 +236,8 @@ public sealed class NewsFeedRefreshTests : NewsFixture
         Gallery.News(News("a", 1), News("b", 2));
         requests = Gallery.Count(GalleryPeer.ViewPath);
         using var log = new LogCapture();
+        int refreshed = 0;
+        provider.OnItemsLoaded += () => refreshed += provider.Items.Length == 2 ? 1 : 0;
 
         provider.Init(null, 20);
         Host.RunFrames(framesApart);
@@ -244,6 +246,8 @@ public sealed class NewsFeedRefreshTests : NewsFixture
         Host.RunFrames(10);
 
         Assert.Equal(["b", "a"], provider.Items.Select(i => i.ShortID));
+        // The provider's handler waited twice on the one refresh: it is told once.
+        Assert.Equal(1, refreshed);
         Assert.Empty(log.Lines(LogLevel.Warning).Concat(log.Lines(LogLevel.Error)));
         Assert.Contains("medium_2_b", File.ReadAllText(CacheFile("NewsFeed.json")));
         Assert.False(File.Exists(CacheFile("NewsFeed.json~new.etag")));

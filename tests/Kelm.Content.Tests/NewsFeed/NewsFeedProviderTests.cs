@@ -159,6 +159,26 @@ public sealed class NewsFeedProviderTests : NewsFixture
         Assert.Equal(["medium_2_b", "medium_2_a"], ReadFile);
     }
 
+    /// <summary>
+    /// Only the cached feed's answer says whether a feed was ever loaded: a null after it (a failed refresh) leaves the
+    /// items of the next merge unread, as on any later run.
+    /// </summary>
+    [Fact]
+    public void ANullAnswerAfterTheCachedFeed_LeavesTheNextMergesNewItemsUnread()
+    {
+        Gallery.News(News("a", 1), News("b", 2));
+        Run(expectedLoads: 1);
+        _events.Clear();
+        var provider = Run(expectedLoads: 1);
+        var later = new NewsFeedItem((IDictionary<string, object?>)Json.Deserialize(News("c", 3).ToJsonString())!);
+
+        provider.OnRefreshItems(null);
+        provider.OnRefreshItems([later]);
+
+        Assert.Equal(["c"], provider.NewItems.Select(i => i.ShortID));
+        Assert.Equal(["medium_2_b", "medium_2_a"], ReadFile);
+    }
+
     [Fact]
     public void OneAnswerWithTheSameItemTwice_ListsItOnce()
     {

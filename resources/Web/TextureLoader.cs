@@ -125,6 +125,7 @@ public sealed class TextureLoader : WebRequestQueue<TextureLoader, TextureLoader
             var local = WebFetch.LocalLength(request.path);
             if (local > 0 && !request.Withdrawn) yield return TakeDecodeBudget(local);
             var fetch = request.Withdrawn ? null : WebFetch.Start(request.path, max_picture_bytes);
+            if (fetch is not null && request.Withdrawn) FetchedForNobody++;
             try
             {
                 if (fetch?.Pending is { } pending) yield return pending;
@@ -160,6 +161,9 @@ public sealed class TextureLoader : WebRequestQueue<TextureLoader, TextureLoader
     /// none (no step of a task lies between them and this count); main thread only.
     /// </summary>
     internal static int DecodedForNobody { get; private set; }
+
+    /// <summary>Fetches made for a request withdrawn by then, which the check before the fetch keeps at none; main thread only.</summary>
+    internal static int FetchedForNobody { get; private set; }
 
     static Texture2D? Decode(string path, byte[] bytes)
     {

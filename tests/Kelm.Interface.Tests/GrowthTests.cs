@@ -89,8 +89,36 @@ public sealed class GrowthTests : IDisposable
         };
     }
 
+    static SceneObject? _list;
+
+    /// <summary>
+    /// A list of k rows, as long as a server's list may be, scrolled to its end; the work moves it a little there and lays
+    /// it out, k times: each finds the rows in view among all k.
+    /// </summary>
+    static Action MovesALongListAtItsEnd(int k)
+    {
+        if (_list is not null) EngineObject.DestroyImmediate(_list);
+        var list = UiHost.Root<Lists.ListControlTests.NumberList>("list");
+        _list = list.SceneObject;
+        list.DesignSize = new Vector2(300, 400);
+        list.Counts = [k];
+        list.Recycle = true;
+        list.Layout(null);
+        double end = 30 + 50.0 * k - 400;   // the header, the rows, less the view
+        return () =>
+        {
+            for (int i = 0; i < k; i++)
+            {
+                list.ScrollToPos(end - 25 * (i % 3), animated: false, discrete: true);
+                list.Layout(null);
+            }
+            Assert.NotNull(list.GetItem(0, k - 1));
+        };
+    }
+
     static readonly Dictionary<string, Growth.Case> Table = new()
     {
+        ["a long list moved and laid out at its end"] = new(10_000, MovesALongListAtItsEnd),
         ["a curve roll of many items in view reset"] = new(4_000, ResetsARollOf),
         // prepare(k) builds the input of size k (not measured) and returns the work to measure
         ["hit test of a deep chain of touchable controls"] = new(100, HitTestsNested),

@@ -111,6 +111,33 @@ public sealed class CacheAndRecordsTests : IDisposable
         Assert.False(EngineObject.Exists(texture));
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    WeakReference PinnedAlone(string key)
+    {
+        var record = BuiltInTexture(key);
+        var holder = IncrementResourceRefCountInCache(record, 1)!;
+        Assert.True(LodResourceCache.AddPersistentResource(holder));
+        holder.Dispose();
+        Assert.True(LodResourceCache.HasResource<Texture2D>(key, 1));
+        return new WeakReference(record);
+    }
+
+    [Fact]
+    public void ThePinsOfAnEndedRun_AreNotTheNextRuns_AndKeepNothingOfIt()
+    {
+        var pinned = PinnedAlone("Textures/Wood");
+
+        using var next = new TestKit.HeadlessHost();
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(LodResourceCache.HasResource<Texture2D>("Textures/Wood", 1));
+        Assert.False(LodResourceCache.RemovePersistentResource<Texture2D>("Textures/Wood", 1));
+        Assert.False(pinned.IsAlive);
+    }
+
     [Fact]
     public void Persistence_PinsTheSharedRecord_WithoutDisposingWhatCallersHold()
     {

@@ -229,6 +229,8 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             // The splash hands over before the user's hand comes.
             Settle(() => !Navigator.IsTransitionPending && Navigator.TopScreen is not (null or SplashCanvasController));
             Check(Navigator.TopScreen is not (null or SplashCanvasController), "the splash never handed over");
+            // The first launch carves at once: the splash hands over to the game screen with the catalog's first statue.
+            if (launch == 0) Check(Navigator.IsShownOrPending(s => s is GameCanvasController), "the first launch opened no game screen: " + Navigator.Describe());
         }
 
         public void Play()

@@ -159,6 +159,26 @@ public sealed class NewsFeedProviderTests : NewsFixture
         Assert.Equal(["medium_2_b", "medium_2_a"], ReadFile);
     }
 
+    /// <summary>
+    /// Only the cached feed's answer says whether a feed was ever loaded: a null after it (a failed refresh) leaves the
+    /// items of the next merge unread, as on any later run.
+    /// </summary>
+    [Fact]
+    public void ANullAnswerAfterTheCachedFeed_LeavesTheNextMergesNewItemsUnread()
+    {
+        Gallery.News(News("a", 1), News("b", 2));
+        Run(expectedLoads: 1);
+        _events.Clear();
+        var provider = Run(expectedLoads: 1);
+        var later = new NewsFeedItem((IDictionary<string, object?>)Json.Deserialize(News("c", 3).ToJsonString())!);
+
+        provider.OnRefreshItems(null);
+        provider.OnRefreshItems([later]);
+
+        Assert.Equal(["c"], provider.NewItems.Select(i => i.ShortID));
+        Assert.Equal(["medium_2_b", "medium_2_a"], ReadFile);
+    }
+
     [Fact]
     public void OneAnswerWithTheSameItemTwice_ListsItOnce()
     {
@@ -236,6 +256,8 @@ public sealed class NewsFeedRefreshTests : NewsFixture
         Gallery.News(News("a", 1), News("b", 2));
         requests = Gallery.Count(GalleryPeer.ViewPath);
         using var log = new LogCapture();
+        int refreshed = 0;
+        provider.OnItemsLoaded += () => refreshed += provider.Items.Length == 2 ? 1 : 0;
 
         provider.Init(null, 20);
         Host.RunFrames(framesApart);
@@ -244,6 +266,8 @@ public sealed class NewsFeedRefreshTests : NewsFixture
         Host.RunFrames(10);
 
         Assert.Equal(["b", "a"], provider.Items.Select(i => i.ShortID));
+        // The provider's handler waited twice on the one refresh: it is told once.
+        Assert.Equal(1, refreshed);
         Assert.Empty(log.Lines(LogLevel.Warning).Concat(log.Lines(LogLevel.Error)));
         Assert.Contains("medium_2_b", File.ReadAllText(CacheFile("NewsFeed.json")));
         Assert.False(File.Exists(CacheFile("NewsFeed.json~new.etag")));

@@ -582,14 +582,20 @@ public sealed class DownloadFileTests : IDisposable
         Assert.All(paths, p => Assert.Equal(40_000, new FileInfo(p).Length));
     }
 
-    [Fact]
-    public void A_download_queued_in_an_ended_run_is_ended_with_its_caller_told_and_asks_nothing_in_the_next()
+    [Theory]
+    [InlineData("waiting for the worker")]
+    [InlineData("prepared, not begun")]
+    public void A_download_queued_in_an_ended_run_is_ended_with_its_caller_told_and_asks_nothing_in_the_next(string stage)
     {
         _server.Map("/doc", Reply.Text("{}"));
         using var gate = new ManualResetEventSlim();
         var ended = DownloadQueue;
-        ended.EnqueueWork(() => gate.Wait(TimeSpan.FromSeconds(30)));
+        bool prepared = stage == "prepared, not begun";
+        // Waiting: a work ahead of it holds the worker. Prepared: it is the worker's first batch, which needs no frame to
+        // start; once the worker is done with it, its request waits for a drain of the main thread.
+        if (!prepared) ended.EnqueueWork(() => gate.Wait(TimeSpan.FromSeconds(30)));
         EnqueueLoad(_server.Uri("/doc"), _target, Record);
+        if (prepared) Assert.True(SpinWait.SpinUntil(() => !ended.IsProcessing(), TimeSpan.FromSeconds(30)), "the download prepared");
 
         using (var next = new HeadlessHost(tempFolders: true))
         {

@@ -419,6 +419,31 @@ public sealed class TextureManagerTests : IDisposable
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
+    static WeakReference[] MakeFrontEnds()
+    {
+        var (raw, q) = (new RawLoader(), new QLoader(new NullImpl.QLoaderImpl()));
+        Assert.Same(raw, RawLoader.Instance);
+        Assert.Same(q, QLoader.Instance);
+        return [new WeakReference(raw), new WeakReference(q)];
+    }
+
+    [Fact]
+    public void The_front_ends_of_an_ended_run_are_neither_the_next_runs_nor_kept_by_it()
+    {
+        var weak = MakeFrontEnds();
+
+        using var next = new HeadlessHost();
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.Null(RawLoader.Instance);
+        Assert.Null(QLoader.Instance);
+        Assert.All(weak, w => Assert.False(w.IsAlive));
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
     static WeakReference[] RegisterFreshCallbacks(IQLoaderImpl impl)
     {
         int reports = 0;   // captured, so each delegate is a fresh object that only the loader can keep

@@ -13,6 +13,7 @@ public sealed class WebRequestQueueTests : IDisposable
 
     public void Dispose()
     {
+        ModelQueue.FramesBeforeFetch = 0;
         _host.Dispose();
         _dir.Dispose();
     }
@@ -127,6 +128,8 @@ public sealed class WebRequestQueueTests : IDisposable
         _host.RunUntilWithIo(() => held.Started >= TextureLoader.MaxFetching, "the first requests held at the server");
         _host.RunFrames(10);
         Assert.Equal(TextureLoader.MaxFetching, server.Requests.Count);
+        // The requests behind wait in the queue's line, not in tasks stepped each frame.
+        Assert.Equal(TextureLoader.MaxFetching, _host.Engine.Tasks.Count);
         Assert.Equal(0, answered);
 
         held.Release();
@@ -277,6 +280,45 @@ public sealed class WebRequestQueueTests : IDisposable
         Assert.All(answered, a => Assert.Equal(1, a));
     }
 
+    /// <summary>
+    /// A picture withdrawn while its request waits for a place, or for the frame's budget, or when its loader goes with
+    /// the scene, is neither read, decoded nor answered; a request after it is.
+    /// </summary>
+    [Theory]
+    [InlineData("waiting for a place")]
+    [InlineData("waiting for the budget")]
+    [InlineData("at a scene change")]
+    public void A_picture_withdrawn_while_it_waits_is_neither_fetched_decoded_nor_answered(string when)
+    {
+        var big = _dir.Sub("big.bin");
+        File.WriteAllBytes(big, new byte[TextureLoader.DecodeBytesPerFrame + 1]);
+        var small = new Texture2D(2, 2).EncodeToPng();
+        File.WriteAllBytes(_dir.Sub("withdrawn.png"), small);
+        File.WriteAllBytes(_dir.Sub("after.png"), small);
+        var (fetched, decoded) = (TextureLoader.FetchedForNobody, TextureLoader.DecodedForNobody);
+        var answers = new List<string>();
+        _host.Engine.Scenes.Register("next", _ => { });
+        // The big bodies take each frame's budget: one each frame, and a request behind them waits.
+        for (int i = when == "waiting for a place" ? TextureLoader.MaxFetching : 1; i > 0; i--)
+            TextureLoader.LoadTexture(big, _ => answers.Add("big"));
+        var withdrawn = TextureLoader.LoadTexture(_dir.Sub("withdrawn.png"), _ => answers.Add("withdrawn"))!;
+        if (when != "waiting for a place") _host.RunFrames(1);
+        withdrawn.Cancel();
+        if (when == "at a scene change")
+        {
+            _host.Engine.Scenes.Load("next");
+            _host.RunFrames(1);
+        }
+        Texture2D? after = null;
+        TextureLoader.LoadTexture(_dir.Sub("after.png"), t => after = t);
+        _host.RunUntil(() => after is not null, 20, "the picture asked after");
+        _host.RunFrames(3);
+
+        Assert.DoesNotContain("withdrawn", answers);
+        Assert.Equal((fetched, decoded), (TextureLoader.FetchedForNobody, TextureLoader.DecodedForNobody));
+        Assert.Equal(0, TextureLoader.Pending);
+    }
+
     [Fact]
     public void Local_pictures_are_read_and_decoded_within_a_budget_a_frame_and_each_is_answered()
     {
@@ -420,6 +462,31 @@ public sealed class WebRequestQueueTests : IDisposable
         Assert.True(firstPlaced.SequenceEqual(firstPlaced.Order()), $"seed {seed}: places given out of the order asked");
     }
 
+    /// <summary>
+    /// Tasks that come to their fetch a frame after they start all start at once: no more than the places fetch, and
+    /// those stopped (the queue switched off) while they wait for a place give their wait up, so once the queue is on
+    /// again every request is answered once.
+    /// </summary>
+    [Fact]
+    public void Tasks_that_come_to_their_fetch_later_share_the_places_and_a_stopped_one_gives_its_wait_up()
+    {
+        const int requests = 3 * ModelQueue.MaxFetching;
+        var answers = new List<int>();
+        ModelQueue.FramesBeforeFetch = 1;
+        ModelQueue.HoldFrames = _ => 2;
+        ModelQueue.Answered = answers.Add;
+        for (int i = 0; i < requests; i++) ModelQueue.Ask(i);
+        _host.RunFrames(3);
+        Assert.Equal(requests, _host.Engine.Tasks.Count);
+        Assert.Equal((ModelQueue.MaxFetching, ModelQueue.MaxFetching), (ModelQueue.Fetching, ModelQueue.Holding));
+
+        ModelQueue.instance!.Enabled = false;
+        Assert.Equal((0, 0), (ModelQueue.Fetching, _host.Engine.Tasks.Count));
+        ModelQueue.instance.Enabled = true;
+        _host.RunUntil(() => answers.Count == requests, 10 * requests, "every request answered");
+        Assert.Equal(Enumerable.Range(0, requests), answers.Order());
+    }
+
     /// <summary>A web queue whose tasks take a place, hold it the frames the test says, and answer as the test says.</summary>
     sealed class ModelQueue : WebRequestQueue<ModelQueue, int>
     {
@@ -427,6 +494,7 @@ public sealed class WebRequestQueueTests : IDisposable
         public static Action<int> Placed = _ => { };
         public static Action<int> Answered = _ => { };
         public static int Holding;
+        public static int FramesBeforeFetch;
 
         public static void Ask(int request)
         {
@@ -436,6 +504,7 @@ public sealed class WebRequestQueueTests : IDisposable
 
         protected override System.Collections.IEnumerator Run(int request)
         {
+            for (int f = FramesBeforeFetch; f > 0; f--) yield return null;
             yield return BeginFetch();
             Holding++;
             Placed(request);

@@ -188,8 +188,12 @@ public sealed class CatalogDataProviderTests : IDisposable
         Assert.Equal(copy, File.ReadAllText(RemoteCatalogLoader.LocalPath));
     }
 
-    [Fact]
-    public void ABodyThatLeavesNothingToOffer_IsRefused_AndTheCopyWithItsTagStays()
+    /// <summary>Bodies with categories of which this build offers nothing: every statue a later build knows, or every block one.</summary>
+    public static TheoryData<string> NothingOffered => new() { "no model", "no block" };
+
+    [Theory]
+    [MemberData(nameof(NothingOffered))]
+    public void ABodyThatLeavesNothingToOffer_IsRefused_AndTheCopyWithItsTagStays(string lack)
     {
         Resources.Register(ModelContainer.ResourcePath, new ModelContainer { models = [SceneObject.CreateTemplate("owl"), SceneObject.CreateTemplate("snowman")] });
         ServiceProvider.ResourceLoader = new ResourceLoader();
@@ -197,8 +201,9 @@ public sealed class CatalogDataProviderTests : IDisposable
         _host.RunUntilWithIo(() => _events.Count == 2, "the first run's reload");
         var copy = File.ReadAllBytes(RemoteCatalogLoader.LocalPath);
 
-        // Every statue one a later build knows: categories there are, but nothing this build offers.
-        Serve(Served.Replace("\"owl\"", "\"later\"").Replace("\"snowman\"", "\"later2\""), "\"v2\"");
+        Serve(lack == "no model"
+            ? Served.Replace("\"owl\"", "\"later\"").Replace("\"snowman\"", "\"later2\"")
+            : Served.Replace("\"CubeA\"", "\"LaterBlock\""), "\"v2\"");
         _events.Clear();
         var provider = Create();
         Settle(requests: 2);

@@ -145,6 +145,34 @@ public class LocalCatalogLoaderTests
         Assert.Equal(item.Identifier, Assert.Single(loader.LoadWorkItems(categories)).Identifier);
     }
 
+    /// <summary>
+    /// A save that comes out at the cap is written and reads back; one a byte past it is refused and the stored figure
+    /// stays. The stored file holds one emoji raw, which the save writes as two escapes: 8 bytes more.
+    /// </summary>
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void ASaveAtTheCapIsKept_OneBytePastIsRefused(int past, bool saved)
+    {
+        var (host, loader, categories) = CreateSut();
+        using var _ = host;
+        var fresh = new WorkItem(categories[0].Items[0], "Granite_1_0", "CubeA", "500") { LastOpenedDate = DateTime.UtcNow };
+        var figure = fresh.ToDictionary();
+        figure["later"] = "\U0001F600";
+        var padding = LocalCatalogLoader.MaxWorkItemBytes + past - System.Text.Encoding.UTF8.GetByteCount(Platform.Engine.Json.Serialize(figure));
+        figure["later"] = "\U0001F600" + new string('a', (int)padding);
+        Directory.CreateDirectory(LocalCatalogLoader.WorkCatalogFilePath);
+        var path = LocalCatalogLoader.WorkItemPath(fresh.Identifier);
+        File.WriteAllText(path, Platform.Engine.Json.Serialize(figure).Replace("\\uD83D\\uDE00", "\U0001F600", StringComparison.Ordinal));
+        var stored = File.ReadAllBytes(path);
+        var item = Assert.Single(loader.LoadWorkItems(categories));
+
+        Assert.Equal(saved, loader.SaveWorkItem(item));
+        if (saved) Assert.Equal(LocalCatalogLoader.MaxWorkItemBytes, new FileInfo(path).Length);
+        else Assert.Equal(stored, File.ReadAllBytes(path));
+        Assert.Equal(item.Identifier, Assert.Single(loader.LoadWorkItems(categories)).Identifier);
+    }
+
     [Fact]
     public void SaveWorkItem_UnwritableFolder_ReportsFalse()
     {

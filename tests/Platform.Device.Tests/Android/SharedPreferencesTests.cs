@@ -324,4 +324,29 @@ public sealed class SharedPreferencesTests : IDisposable
             .Where(k => !again.Call<bool>("contains", k)).ToArray();
         Assert.True(missing.Length == 0, $"{missing.Length} of {threads * perThread} committed keys not in the next run's store ({string.Join(", ", missing.Take(4))})");
     }
+
+    /// <summary>A commit held at its write while a newer one runs: the file ends with the newer store, which holds both.</summary>
+    [Fact]
+    public void ACommitHeldAtItsWrite_IsNotWrittenAfterANewerOne()
+    {
+        using (var playerClass = new JavaClass(AndroidDevice.PlayerClass))
+        using (var activity = playerClass.GetStatic<JavaObject>("currentActivity"))
+        using (var store = Prefs(activity, "order"))
+        {
+            void Commit(string key)
+            {
+                using var editor = store.Call<JavaObject>("edit");
+                editor.Call<JavaObject>("putInt", key, 1).Dispose();
+                Assert.True(editor.Call<bool>("commit"));
+            }
+            HeldSave.Race(() => Commit("older"), () => Commit("newer"));
+        }
+
+        _host.Dispose();
+        _host = Start();
+        using var player = new JavaClass(AndroidDevice.PlayerClass);
+        using var activity2 = player.GetStatic<JavaObject>("currentActivity");
+        using var again = Prefs(activity2, "order");
+        Assert.Equal((true, true), (again.Call<bool>("contains", "older"), again.Call<bool>("contains", "newer")));
+    }
 }

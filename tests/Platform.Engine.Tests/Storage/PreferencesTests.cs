@@ -47,6 +47,21 @@ public class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void A_save_held_at_its_write_is_not_written_after_a_newer_one()
+    {
+        Preferences.SetInt("older", 1);
+        HeldSave.Race(() => Assert.True(Preferences.Save()), () =>
+        {
+            Preferences.SetInt("newer", 2);
+            Assert.True(Preferences.Save());
+        });
+        Assert.False(Preferences.HasUnsavedChanges);
+
+        Restart();
+        Assert.Equal((1, 2), (Preferences.GetInt("older"), Preferences.GetInt("newer")));
+    }
+
+    [Fact]
     public void Changes_not_saved_explicitly_are_saved_when_the_app_quits_and_delete_all_empties_the_store()
     {
         Preferences.SetInt("a", 1);

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace TestKit.Tests;
 
 public sealed class GrowthTests
@@ -53,5 +55,78 @@ public sealed class GrowthTests
             Growth.CheckRetained("kept", 10_000, k => () => { for (int i = 0; i < k; i++) Kept.Add(new byte[100]); }));
         Kept.Clear();
         Assert.Contains("what is kept grows with the work done", fault.Message);
+    }
+
+    /// <summary>A thread that stays, as a pool thread does, having rented and returned a large array of the shared pool: it keeps that array.</summary>
+    sealed class PoolThreads : IDisposable
+    {
+        readonly ManualResetEventSlim _end = new();
+        readonly List<Thread> _threads = new();
+
+        public void Start()
+        {
+            using var rented = new ManualResetEventSlim();
+            var thread = new Thread(() =>
+            {
+                ArrayPool<byte>.Shared.Return(ArrayPool<byte>.Shared.Rent(1 << 20));
+                rented.Set();
+                _end.Wait();
+            });
+            thread.Start();
+            rented.Wait();
+            _threads.Add(thread);
+        }
+
+        public void Dispose()
+        {
+            _end.Set();
+            foreach (var thread in _threads) thread.Join();
+        }
+    }
+
+    [Fact]
+    public void APoolShareKeptOnAnotherThreadDuringTheMeasuredRun_ReddensNoRow()
+    {
+        using var threads = new PoolThreads();
+        // The byte form: a new thread keeps its share in the first measured run at 4n, as a pool thread a download
+        // first runs on does; it is not there again when judged afresh.
+        int runs = 0;
+        Growth.CheckRetained("dropped beside a pool share", 10_000, k => () =>
+        {
+            for (int i = 0; i < k; i++) GC.KeepAlive(new byte[100]);
+            // Each size's work runs twice, the second measured: the fourth run is the first measured at 4n.
+            if (++runs == 4) threads.Start();
+        });
+        // The form of what the work made: a new thread keeps a share in every run.
+        Growth.CheckLeaves("boxes dropped beside pool shares", 1_000, (k, left) => () =>
+        {
+            for (int i = 0; i < k; i++) left.Made("boxes", new byte[100]);
+            threads.Start();
+        });
+    }
+
+    static readonly List<object> Holder = new();
+
+    // The same boxes made and let go, kept by a leak that holds what it made or by a holder that keeps a record of each.
+    static readonly Dictionary<string, (Action<Growth.Leftovers, object> Step, string Named)> Leaks = new()
+    {
+        ["what it made is kept"] = ((left, box) => Holder.Add(left.Made("boxes", box)), "1,000 boxes of 1,000 made"),
+        ["a holder keeps a record of each"] = ((left, box) => { left.Made("boxes", box); Holder.Add(box.GetHashCode()); }, "the holder holds 1,000 after the work at n=1,000, 5,000 after the work at 4n"),
+    };
+
+    public static TheoryData<string> LeakNames => new(Leaks.Keys);
+
+    [Theory, MemberData(nameof(LeakNames))]
+    public void WhatTheWorkLeavesBehind_IsNamed(string name)
+    {
+        var (step, named) = Leaks[name];
+        Holder.Clear();
+        var fault = Assert.Throws<Growth.GrowthFault>(() => Growth.CheckLeaves(name, 1_000, (k, left) =>
+        {
+            left.Holds("the holder", () => Holder.Count);
+            return () => { for (int i = 0; i < k; i++) step(left, new object()); };
+        }, collectedWithin: TimeSpan.Zero));
+        Holder.Clear();
+        Assert.Contains(named, fault.Message);
     }
 }

@@ -33,7 +33,8 @@ public sealed class GrowthTests : IDisposable
 
     static readonly Dictionary<string, Growth.Case> Table = new()
     {
-        ["a gallery folder's media list read"] = new(5_000, k =>
+        // At 16n below the JSON reader's cap of values.
+        ["a gallery folder's media list read"] = new(2_000, k =>
         {
             FreshRun();
             var gallery = GalleryProvider.Instance;

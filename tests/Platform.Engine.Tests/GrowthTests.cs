@@ -338,7 +338,8 @@ public sealed class GrowthTests : IDisposable
         ["roots moved under a holder and back, in order"] = new(4_000, k => MovedUnderAndBack(k, Order.Forward)),
         ["roots moved under a holder and back, in reverse"] = new(4_000, k => MovedUnderAndBack(k, Order.Reverse)),
         ["roots moved under a holder and back, shuffled"] = new(4_000, k => MovedUnderAndBack(k, Order.Shuffled)),
-        ["a JSON document of many values, in both models"] = new(5_000, k =>
+        // At 16n below the parser's cap of values.
+        ["a JSON document of many values, in both models"] = new(1_500, k =>
         {
             var json = "[" + string.Join(",", Enumerable.Range(0, k).Select(i => $"{{\"id\":{i},\"name\":\"item {i}\",\"tags\":[1,2]}}")) + "]";
             return () => { Json.Deserialize(json); JSONNode.Parse(json); };

@@ -13,16 +13,16 @@ public sealed class GrowthTests
     public void LinearWorkPasses_AndQuadraticWorkIsNamedWithItsFigures()
     {
         Growth.Check("linear", 20_000, Linear);
-        var fault = Assert.Throws<Growth.GrowthFault>(() => Growth.Check("quadratic", 2_000, Quadratic, time: false));
-        Assert.Contains("quadratic: at n=2,000", fault.Message);
+        var fault = Assert.Throws<Growth.GrowthFault>(() => Growth.Check("quadratic", 500, Quadratic, time: false));
+        Assert.Contains("quadratic: at n=500", fault.Message);
         Assert.Contains("allocations grew", fault.Message);
     }
 
     [Fact]
     public void TimeThatGrowsPastTheMarginWithoutAllocations_IsCaught()
     {
-        // Triples over an array made beforehand: no allocation, and time grows 64× for 4× the input, far past the
-        // margin however busy the machine (squared work, 16×, could be hidden by a slow first run).
+        // Triples over an array made beforehand: no allocation, and time grows 4096× for 16× the input, far past the
+        // margin however busy the machine.
         static Action Triples(int k)
         {
             var items = Enumerable.Range(0, k).ToArray();
@@ -33,16 +33,39 @@ public sealed class GrowthTests
                 Assert.Equal(k, same);
             };
         }
-        var fault = Assert.Throws<Growth.GrowthFault>(() => Growth.Check("triples", 120, Triples));
+        var fault = Assert.Throws<Growth.GrowthFault>(() => Growth.Check("triples", 40, Triples));
         Assert.Contains("time grew", fault.Message);
+    }
+
+    // Work whose cost is counted (a millisecond a thousand steps), the count standing in for its time on a core that
+    // runs slower at one of the two sizes: each step there costs that many times as much.
+    static readonly Dictionary<string, (Func<long, long> Steps, bool SlowAtN, int Slower, bool Caught)> Swings = new()
+    {
+        ["squared work, the core twice as slow at n"] = (k => k * k, true, 2, true),
+        ["linear work, the core three times as slow at the larger size"] = (k => 1_000 * k, false, 3, false),
+    };
+
+    public static TheoryData<string> SwingNames => new(Swings.Keys);
+
+    [Theory, MemberData(nameof(SwingNames))]
+    public void ASwingOfTheCoresSpeedBetweenTheTwoSizes_NeitherHidesSquaredWorkNorReddensLinearWork(string name)
+    {
+        const int n = 100;
+        var (steps, slowAtN, slower, caught) = Swings[name];
+        long spent = 0;
+        Func<double> clock = () => spent / 1_000.0;
+        Action Prepare(int k) => () => spent += steps(k) * (k == n == slowAtN ? slower : 1);
+        if (!caught) { Growth.Check(name, n, Prepare, clock: clock); return; }
+        var fault = Assert.Throws<Growth.GrowthFault>(() => Growth.Check(name, n, Prepare, clock: clock));
+        Assert.Contains("time grew 128.0×", fault.Message);
     }
 
     [Fact]
     public void TimeTheThreadSpendsWaiting_IsNotCounted()
     {
-        // Waits growing with the square of the input and no work: on the wall clock 16× at 4n, on the thread's own
+        // Waits growing with the square of the input and no work: on the wall clock 256× at 16n, on the thread's own
         // clock nothing, as a busy core's other work is nothing to the case it delays.
-        Growth.Check("waits", 8, k => () => Thread.Sleep(k * k / 16));
+        Growth.Check("waits", 4, k => () => Thread.Sleep(k * k / 16));
     }
 
     static readonly List<byte[]> Kept = new();

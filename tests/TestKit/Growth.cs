@@ -5,20 +5,24 @@ using System.Runtime.InteropServices;
 namespace TestKit;
 
 /// <summary>
-/// How the cost of a reader, list, queue or tree grows with its input: each case is built at n and at 4n and its work
-/// run on both in one test. Linear work allocates about 4× as much at 4n, quadratic work 16×; the check fails past 8×
-/// (allocations are counted exactly, on the calling thread). Time is checked in the same run with a wide margin: the
-/// fastest of three runs at 4n against ten times the fastest at n (never less than a millisecond), and a case past it
-/// is measured again, failing only when every one of three measurements is. Time is the calling thread's CPU time, so
-/// other work on a busy core (while the thread waits for it) is not counted; a timed row's n is large enough that its
-/// run at n takes more than the floor, or a squared part would hide below it.
+/// How the cost of a reader, list, queue or tree grows with its input: each case is built at n and at 16n and its work
+/// run on both in one test. Linear work allocates about 16× as much at 16n, quadratic work 256×; the check fails past
+/// 64×, a factor of four from either (allocations are counted exactly, on the calling thread). Time is checked in the
+/// same run against the same bound: the fastest of three runs at 16n against 64 times the fastest at n (never less
+/// than a millisecond), so a squared part shows, and linear work passes, even when the core runs four times faster or
+/// slower at one size than at the other; a case past it is measured again, failing only when every one of three
+/// measurements is. Time is the calling thread's CPU time, so other work on a busy core (while the thread waits for
+/// it) is not counted; a timed row's n is large enough that its run at n takes more than the floor, or a squared part
+/// would hide below it.
 /// What a case leaves live is a row of its own (<see cref="Case(int, Func{int, Leftovers, Action})"/>): what its work
 /// made must be gone after a full collection, and what its holders keep may not grow with the work done.
 /// </summary>
 public static class Growth
 {
-    public const double MaxAllocationRatio = 8;
-    public const double MaxTimeRatio = 10;
+    /// <summary>How much larger the second input of a cost row is than the first.</summary>
+    public const int Scale = 16;
+    public const double MaxAllocationRatio = 64;
+    public const double MaxTimeRatio = 64;
     const double TimeFloorMs = 1;
 
     /// <summary>
@@ -176,28 +180,32 @@ public static class Growth
         else Check(name, c.N, c.Prepare, c.Time, c.Threads);
     }
 
-    public static void Check(string name, int n, Func<int, Action> prepare, bool time = true, bool threads = false)
+    /// <summary>
+    /// A cost row; <paramref name="clock"/>, in milliseconds, stands in for the CPU time the row's work spends (a
+    /// count of its work, to test the judgement itself).
+    /// </summary>
+    public static void Check(string name, int n, Func<int, Action> prepare, bool time = true, bool threads = false, Func<double>? clock = null)
     {
         if (n <= 0) throw new ArgumentOutOfRangeException(nameof(n), n, "a case needs a positive size");
         prepare(n)();
         // Time is judged afresh up to three times: squared work fails every time, a busy moment of the machine once.
         for (int attempt = 1; ; attempt++)
         {
-            var (smallBytes, smallMs) = Measure(prepare, n, time, threads);
-            var (largeBytes, largeMs) = Measure(prepare, 4 * n, time, threads);
+            var (smallBytes, smallMs) = Measure(prepare, n, time, threads, clock);
+            var (largeBytes, largeMs) = Measure(prepare, Scale * n, time, threads, clock);
             double allocRatio = largeBytes / (double)Math.Max(smallBytes, 1);
-            string figures = $"{name}: at n={n:N0} {smallBytes:N0} bytes, {smallMs:F2} ms; at 4n {largeBytes:N0} bytes, {largeMs:F2} ms";
-            if (largeBytes > 4096 && allocRatio > MaxAllocationRatio)
-                throw new GrowthFault($"{figures}: allocations grew {allocRatio:F1}× for 4× the input (linear is about 4×)");
+            string figures = $"{name}: at n={n:N0} {smallBytes:N0} bytes, {smallMs:F2} ms; at {Scale}n {largeBytes:N0} bytes, {largeMs:F2} ms";
+            if (largeBytes > 4096 * Scale / 4 && allocRatio > MaxAllocationRatio)
+                throw new GrowthFault($"{figures}: allocations grew {allocRatio:F1}× for {Scale}× the input (linear is about {Scale}×, quadratic {Scale * Scale}×)");
             if (!time || largeMs <= MaxTimeRatio * Math.Max(smallMs, TimeFloorMs)) return;
             if (attempt == TimeAttempts)
-                throw new GrowthFault($"{figures}: time grew {largeMs / Math.Max(smallMs, TimeFloorMs):F1}× for 4× the input (linear is about 4×), in each of {TimeAttempts} measurements");
+                throw new GrowthFault($"{figures}: time grew {largeMs / Math.Max(smallMs, TimeFloorMs):F1}× for {Scale}× the input (linear is about {Scale}×, quadratic {Scale * Scale}×), in each of {TimeAttempts} measurements");
         }
     }
 
     const int TimeAttempts = 3;
 
-    static (long Bytes, double Ms) Measure(Func<int, Action> prepare, int k, bool time, bool threads)
+    static (long Bytes, double Ms) Measure(Func<int, Action> prepare, int k, bool time, bool threads, Func<double>? clock)
     {
         long bytes = long.MaxValue;
         double ms = double.MaxValue;
@@ -209,10 +217,13 @@ public static class Growth
             GC.WaitForPendingFinalizers();
             GC.Collect();
             var work = prepare(k);
+            // The input built is collected into the oldest generation, so that the young collections the work meets
+            // copy none of it: at 16n they would cost the input's size each, and their count grows with it.
+            if (System.Runtime.GCSettings.LatencyMode != System.Runtime.GCLatencyMode.NoGCRegion) GC.Collect();
             long before = Allocated(threads);
-            double start = CpuMs(threads);
+            double start = clock?.Invoke() ?? CpuMs(threads);
             work();
-            double spent = CpuMs(threads) - start;
+            double spent = (clock?.Invoke() ?? CpuMs(threads)) - start;
             bytes = Math.Min(bytes, Allocated(threads) - before);
             ms = Math.Min(ms, spent);
         }

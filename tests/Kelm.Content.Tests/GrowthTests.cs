@@ -68,7 +68,8 @@ public sealed class GrowthTests : IDisposable
             };
         }),
         // Every report passes the analytics filters: what each ad centre adds must not stay for the ones after it.
-        ["ad centres made, each reporting an impression"] = new(1_000, k =>
+        // Some 16 KB a centre: at 16n a quarter of a gigabyte allocated, so n stays small.
+        ["ad centres made, each reporting an impression"] = new(250, k =>
         {
             var run = FreshRun();
             Analytics.Instance!.AddAnalytics(new AdCoreCenterTests.EventRecorder(new List<string>()));

@@ -33,7 +33,8 @@ public sealed class GrowthTests : IDisposable
 
     static readonly Dictionary<string, Growth.Case> Table = new()
     {
-        ["a gallery folder's media list read"] = new(5_000, k =>
+        // At 16n below the JSON reader's cap of values.
+        ["a gallery folder's media list read"] = new(2_000, k =>
         {
             FreshRun();
             var gallery = GalleryProvider.Instance;
@@ -67,7 +68,8 @@ public sealed class GrowthTests : IDisposable
             };
         }),
         // Every report passes the analytics filters: what each ad centre adds must not stay for the ones after it.
-        ["ad centres made, each reporting an impression"] = new(1_000, k =>
+        // Some 16 KB a centre: at 16n a quarter of a gigabyte allocated, so n stays small.
+        ["ad centres made, each reporting an impression"] = new(250, k =>
         {
             var run = FreshRun();
             Analytics.Instance!.AddAnalytics(new AdCoreCenterTests.EventRecorder(new List<string>()));

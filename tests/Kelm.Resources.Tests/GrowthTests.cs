@@ -44,8 +44,9 @@ public sealed class GrowthTests : IDisposable
                 .Select(_ => loader.LoadTextureAsync("Textures/Tile", null, null, ResourceSourceType.ScenicResource)).ToArray();
             return () => { foreach (var work in works) work.Cancel(); };
         }),
-        // Loaders of one downloadable picture each wait on the one download of its file, then all withdraw.
-        ["withdrawing loads waiting on one file download"] = new(10_000, k =>
+        // Loaders of one downloadable picture each wait on the one download of its file, then all withdraw (some
+        // 3 KB a loader, all live at once: n stays small).
+        ["withdrawing loads waiting on one file download"] = new(4_000, k =>
         {
             var works = Enumerable.Range(0, k).Select(_ =>
             {

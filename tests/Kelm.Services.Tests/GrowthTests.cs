@@ -26,8 +26,9 @@ public sealed class GrowthTests : IDisposable
 
     static readonly Dictionary<string, Growth.Case> Table = new()
     {
-        // Pushes that came while nobody listened, handed to the first subscriber.
-        ["pooled pushes delivered"] = new(30_000, k =>
+        // Pushes that came while nobody listened, handed to the first subscriber (at 16n far past the pool's cap, each
+        // push logged: n stays small).
+        ["pooled pushes delivered"] = new(7_500, k =>
         {
             FreshRun();
             var service = NotificationScript.Instance!;

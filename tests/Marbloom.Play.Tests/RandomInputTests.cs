@@ -581,7 +581,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             _logged = Math.Max(0, entries.Count - 1);
             Check(unexpected.Length == 0, "logged: " + string.Join(" | ", unexpected.Select(e => e.Level + " " + e.Message[..Math.Min(600, e.Message.Length)])));
             Check(EscapedFaults.Count(World.SubscriberFault) == 0, "the world's subscriber threw out of its thread");
-            Check(!world.Skipped().Any(), "a throw cut a raise short: " + string.Join("; ", world.Skipped()));
+            Check(!world.Skipped().Any(), "a raise missed the listener behind the world's thrower: " + string.Join("; ", world.Skipped()));
         }
 
         /// <summary>

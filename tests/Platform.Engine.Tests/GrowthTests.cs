@@ -168,11 +168,13 @@ public sealed class GrowthTests : IDisposable
     /// </summary>
     static class Bundles
     {
-        // Enough for the runs of a retained case of n = 16: twice at n, twice at 4n.
-        const int Listed = 160;
+        // Enough for the runs of a retained case of n = 16: at n and at 4n.
+        const int Listed = 80;
         static EngineHost? _for;
         static LoopbackServer? _server;
         static int _next;
+
+        public static IEnumerable<string> All => Enumerable.Range(0, Listed).Select(i => "b" + i);
 
         public static string[] Take(int k)
         {
@@ -191,7 +193,7 @@ public sealed class GrowthTests : IDisposable
             var infos = new List<BundleInfo>();
             for (int i = 0; i < Listed; i++)
             {
-                // With a picture of noise (some 64 KiB, as a statue's texture), so that a bundle kept shows past the floor.
+                // With a picture of noise (some 64 KiB, as a statue's texture).
                 var picture = new Texture2D(128, 128);
                 var random = new Random(i);
                 for (int p = 0; p < picture.Pixels.Length; p++) picture.Pixels[p] = new Color32((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256));
@@ -217,7 +219,7 @@ public sealed class GrowthTests : IDisposable
 
     // Loads each bundle through the manager and unloads it once its asset came, as screens that show one statue after
     // another do (one at a time, so that the client's connections do not grow with the case).
-    static void LoadedAndUnloaded(string[] names)
+    static void LoadedAndUnloaded(string[] names, Growth.Leftovers left)
     {
         foreach (var name in names)
         {
@@ -231,7 +233,9 @@ public sealed class GrowthTests : IDisposable
                 if (!load.IsDone) Thread.Sleep(1);
             }
             Assert.True(load.Asset is SceneObject, $"bundle {name}: {load.Error}");
-            AssetBundleManager.GetLoadedAssetBundle(name, out _)!.Unload(true);
+            left.Made("loaded assets", load.Asset);
+            left.Made("load operations", load);
+            left.Made("bundles", AssetBundleManager.GetLoadedAssetBundle(name, out _)!).Unload(true);
         }
     }
 
@@ -239,7 +243,7 @@ public sealed class GrowthTests : IDisposable
     {
         // Registered objects are one a key: a template destroyed and built again takes its key's place, so the
         // registry keeps what its keys name (the interface templates defined), not each object registered.
-        ["an interface template destroyed and built again"] = new(2_000, k =>
+        ["an interface template destroyed and built again"] = new(2_000, (k, left) =>
         {
             InterfaceTemplates.Define("Growth/Panel", () =>
             {
@@ -249,22 +253,31 @@ public sealed class GrowthTests : IDisposable
             });
             return () =>
             {
-                for (int i = 0; i < k; i++) EngineObject.DestroyImmediate(InterfaceTemplates.Load("Growth/Panel"));
+                for (int i = 0; i < k; i++)
+                {
+                    // The newest panel may stay reachable after its destruction (one, however many were made):
+                    // its children are what each step must let go.
+                    var panel = InterfaceTemplates.Load("Growth/Panel")!;
+                    left.Made("labels", panel.Transform.GetChild(0).SceneObject);
+                    EngineObject.DestroyImmediate(panel);
+                }
                 Assert.False(Resources.Has(InterfaceTemplates.Folder + "Growth/Panel"));
             };
-        }, Retained: true),
+        }),
         // Statue bundles loaded and unloaded one screen after another: the manager keeps none it unloaded.
-        ["bundles loaded through the manager, then unloaded"] = new(16, k =>
+        ["bundles loaded through the manager, then unloaded"] = new(16, (k, left) =>
         {
-            Bundles.Take(0);
-            return () => LoadedAndUnloaded(Bundles.Take(k));
-        }, Retained: true),
+            var names = Bundles.Take(k);
+            left.Holds("the manager's loaded bundles", () => Bundles.All.Count(name => AssetBundleManager.GetLoadedAssetBundle(name, out _) is not null));
+            return () => LoadedAndUnloaded(names, left);
+        }),
         // A news item's video watched after another: the record of each that ended is kept within a bounded window.
-        ["movies played one after another"] = new(512, k =>
+        ["movies played one after another"] = new(512, (k, left) =>
         {
             var clip = ShortClip();
+            left.Holds("the record of movies played", () => MoviePlayer.Played.Count);
             return () => { for (int i = 0; i < k; i++) PlayToItsEnd(clip); };
-        }, Retained: true),
+        }),
         ["building a chain of behaviours"] = new(1_000, k => { var top = Fresh("chain"); return () => Chain(top, k); }),
         // Past some 50,000 behaviours a frame outgrows the memory caches and its time grows near 13×: n stays below.
         ["a frame of a chain of behaviours"] = new(8_000, k => { Chain(Fresh("chain"), k); Frame(); return Frame; }),
@@ -298,49 +311,55 @@ public sealed class GrowthTests : IDisposable
         ["creating and destroying roots, the last first"] = new(10_000, k => RootsMadeAndDestroyed(k, order => order.Reverse())),
         ["creating and destroying roots, shuffled"] = new(10_000, k => RootsMadeAndDestroyed(k, order => order.OrderBy(i => new Random(i * 7919).Next()))),
         // Waits that give up (stopped) on a task that runs on leave nothing of themselves with it.
-        ["waits given up on a task that runs on"] = new(10_000, k =>
+        ["waits given up on a task that runs on"] = new(10_000, (k, left) =>
         {
             var runner = Fresh("runner").AddComponent<Runner>();
             var forever = runner.StartTask(Forever());
             Frame();
+            TaskTableHolds(left);
+            left.Holds("the waiters of the task that runs on", () => forever.Waiters?.Count ?? 0);
             return () =>
             {
                 var waits = new TaskHandle[k];
-                for (int i = 0; i < k; i++) waits[i] = runner.StartTask(After(forever));
+                for (int i = 0; i < k; i++) waits[i] = left.Made("waits", runner.StartTask(After(forever)));
                 Frame();
                 foreach (var wait in waits) wait.Stop();
                 Frame();
                 Frame();
             };
-        }, Retained: true),
+        }),
         // Owners whose tasks ended, then destroyed: the task table keeps neither.
-        ["owners destroyed after their tasks ended"] = new(10_000, k =>
+        ["owners destroyed after their tasks ended"] = new(10_000, (k, left) =>
         {
             var parent = Fresh("owners");
+            TaskTableHolds(left);
             return () =>
             {
                 var owners = new SceneObject[k];
-                for (int i = 0; i < k; i++) (owners[i] = new SceneObject("o" + i)).AddComponent<Runner>().StartTask(OneFrame());
+                for (int i = 0; i < k; i++)
+                    left.Made("tasks", left.Made("runners", (owners[i] = left.Made("owners", new SceneObject("o" + i))).AddComponent<Runner>()).StartTask(OneFrame()));
                 Frame();
                 Frame();
                 foreach (var owner in owners) EngineObject.DestroyImmediate(owner);
                 Frame();
                 Assert.Empty(SceneObject.FindAll<Runner>());
             };
-        }, Retained: true),
+        }),
         // A system whose rate follows an animation is set each frame it runs, for as long as it lives: its record keeps the newest.
-        ["a particle system's rate set each frame"] = new(20_000, k =>
+        ["a particle system's rate set each frame"] = new(20_000, (k, left) =>
         {
             var confetti = Fresh("confetti").AddComponent<ParticleSystem>();
+            left.Holds("the system's record", () => confetti.Record.Count);
             return () =>
             {
                 for (int i = 0; i < k; i++) confetti.EmissionRate = 1 + i % 1000;
             };
-        }, Retained: true),
+        }),
         ["roots moved under a holder and back, in order"] = new(4_000, k => MovedUnderAndBack(k, Order.Forward)),
         ["roots moved under a holder and back, in reverse"] = new(4_000, k => MovedUnderAndBack(k, Order.Reverse)),
         ["roots moved under a holder and back, shuffled"] = new(4_000, k => MovedUnderAndBack(k, Order.Shuffled)),
-        ["a JSON document of many values, in both models"] = new(5_000, k =>
+        // At 16n below the parser's cap of values.
+        ["a JSON document of many values, in both models"] = new(1_500, k =>
         {
             var json = "[" + string.Join(",", Enumerable.Range(0, k).Select(i => $"{{\"id\":{i},\"name\":\"item {i}\",\"tags\":[1,2]}}")) + "]";
             return () => { Json.Deserialize(json); JSONNode.Parse(json); };
@@ -396,6 +415,14 @@ public sealed class GrowthTests : IDisposable
             };
         }),
     };
+
+    // The host's task list and its table of owners.
+    static void TaskTableHolds(Growth.Leftovers left)
+    {
+        var tasks = EngineHost.Current!.Tasks;
+        left.Holds("the task list", () => tasks.Listed.Count);
+        left.Holds("the table of owners", () => tasks.OwnersListed);
+    }
 
     public static TheoryData<string> Cases => Growth.Names(Table);
 

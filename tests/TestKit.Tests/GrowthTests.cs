@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace TestKit.Tests;
 
 public sealed class GrowthTests
@@ -11,16 +13,16 @@ public sealed class GrowthTests
     public void LinearWorkPasses_AndQuadraticWorkIsNamedWithItsFigures()
     {
         Growth.Check("linear", 20_000, Linear);
-        var fault = Assert.Throws<Growth.GrowthFault>(() => Growth.Check("quadratic", 2_000, Quadratic, time: false));
-        Assert.Contains("quadratic: at n=2,000", fault.Message);
+        var fault = Assert.Throws<Growth.GrowthFault>(() => Growth.Check("quadratic", 500, Quadratic, time: false));
+        Assert.Contains("quadratic: at n=500", fault.Message);
         Assert.Contains("allocations grew", fault.Message);
     }
 
     [Fact]
     public void TimeThatGrowsPastTheMarginWithoutAllocations_IsCaught()
     {
-        // Triples over an array made beforehand: no allocation, and time grows 64× for 4× the input, far past the
-        // margin however busy the machine (squared work, 16×, could be hidden by a slow first run).
+        // Triples over an array made beforehand: no allocation, and time grows 4096× for 16× the input, far past the
+        // margin however busy the machine.
         static Action Triples(int k)
         {
             var items = Enumerable.Range(0, k).ToArray();
@@ -31,16 +33,39 @@ public sealed class GrowthTests
                 Assert.Equal(k, same);
             };
         }
-        var fault = Assert.Throws<Growth.GrowthFault>(() => Growth.Check("triples", 120, Triples));
+        var fault = Assert.Throws<Growth.GrowthFault>(() => Growth.Check("triples", 40, Triples));
         Assert.Contains("time grew", fault.Message);
+    }
+
+    // Work whose cost is counted (a millisecond a thousand steps), the count standing in for its time on a core that
+    // runs slower at one of the two sizes: each step there costs that many times as much.
+    static readonly Dictionary<string, (Func<long, long> Steps, bool SlowAtN, int Slower, bool Caught)> Swings = new()
+    {
+        ["squared work, the core twice as slow at n"] = (k => k * k, true, 2, true),
+        ["linear work, the core three times as slow at the larger size"] = (k => 1_000 * k, false, 3, false),
+    };
+
+    public static TheoryData<string> SwingNames => new(Swings.Keys);
+
+    [Theory, MemberData(nameof(SwingNames))]
+    public void ASwingOfTheCoresSpeedBetweenTheTwoSizes_NeitherHidesSquaredWorkNorReddensLinearWork(string name)
+    {
+        const int n = 100;
+        var (steps, slowAtN, slower, caught) = Swings[name];
+        long spent = 0;
+        Func<double> clock = () => spent / 1_000.0;
+        Action Prepare(int k) => () => spent += steps(k) * (k == n == slowAtN ? slower : 1);
+        if (!caught) { Growth.Check(name, n, Prepare, clock: clock); return; }
+        var fault = Assert.Throws<Growth.GrowthFault>(() => Growth.Check(name, n, Prepare, clock: clock));
+        Assert.Contains("time grew 128.0×", fault.Message);
     }
 
     [Fact]
     public void TimeTheThreadSpendsWaiting_IsNotCounted()
     {
-        // Waits growing with the square of the input and no work: on the wall clock 16× at 4n, on the thread's own
+        // Waits growing with the square of the input and no work: on the wall clock 256× at 16n, on the thread's own
         // clock nothing, as a busy core's other work is nothing to the case it delays.
-        Growth.Check("waits", 8, k => () => Thread.Sleep(k * k / 16));
+        Growth.Check("waits", 4, k => () => Thread.Sleep(k * k / 16));
     }
 
     static readonly List<byte[]> Kept = new();
@@ -53,5 +78,78 @@ public sealed class GrowthTests
             Growth.CheckRetained("kept", 10_000, k => () => { for (int i = 0; i < k; i++) Kept.Add(new byte[100]); }));
         Kept.Clear();
         Assert.Contains("what is kept grows with the work done", fault.Message);
+    }
+
+    /// <summary>A thread that stays, as a pool thread does, having rented and returned a large array of the shared pool: it keeps that array.</summary>
+    sealed class PoolThreads : IDisposable
+    {
+        readonly ManualResetEventSlim _end = new();
+        readonly List<Thread> _threads = new();
+
+        public void Start()
+        {
+            using var rented = new ManualResetEventSlim();
+            var thread = new Thread(() =>
+            {
+                ArrayPool<byte>.Shared.Return(ArrayPool<byte>.Shared.Rent(1 << 20));
+                rented.Set();
+                _end.Wait();
+            });
+            thread.Start();
+            rented.Wait();
+            _threads.Add(thread);
+        }
+
+        public void Dispose()
+        {
+            _end.Set();
+            foreach (var thread in _threads) thread.Join();
+        }
+    }
+
+    [Fact]
+    public void APoolShareKeptOnAnotherThreadDuringTheMeasuredRun_ReddensNoRow()
+    {
+        using var threads = new PoolThreads();
+        // The byte form: a new thread keeps its share in the first measured run at 4n, as a pool thread a download
+        // first runs on does; it is not there again when judged afresh.
+        int runs = 0;
+        Growth.CheckRetained("dropped beside a pool share", 10_000, k => () =>
+        {
+            for (int i = 0; i < k; i++) GC.KeepAlive(new byte[100]);
+            // Each size's work runs twice, the second measured: the fourth run is the first measured at 4n.
+            if (++runs == 4) threads.Start();
+        });
+        // The form of what the work made: a new thread keeps a share in every run.
+        Growth.CheckLeaves("boxes dropped beside pool shares", 1_000, (k, left) => () =>
+        {
+            for (int i = 0; i < k; i++) left.Made("boxes", new byte[100]);
+            threads.Start();
+        });
+    }
+
+    static readonly List<object> Holder = new();
+
+    // The same boxes made and let go, kept by a leak that holds what it made or by a holder that keeps a record of each.
+    static readonly Dictionary<string, (Action<Growth.Leftovers, object> Step, string Named)> Leaks = new()
+    {
+        ["what it made is kept"] = ((left, box) => Holder.Add(left.Made("boxes", box)), "1,000 boxes of 1,000 made"),
+        ["a holder keeps a record of each"] = ((left, box) => { left.Made("boxes", box); Holder.Add(box.GetHashCode()); }, "the holder holds 1,000 after the work at n=1,000, 5,000 after the work at 4n"),
+    };
+
+    public static TheoryData<string> LeakNames => new(Leaks.Keys);
+
+    [Theory, MemberData(nameof(LeakNames))]
+    public void WhatTheWorkLeavesBehind_IsNamed(string name)
+    {
+        var (step, named) = Leaks[name];
+        Holder.Clear();
+        var fault = Assert.Throws<Growth.GrowthFault>(() => Growth.CheckLeaves(name, 1_000, (k, left) =>
+        {
+            left.Holds("the holder", () => Holder.Count);
+            return () => { for (int i = 0; i < k; i++) step(left, new object()); };
+        }, collectedWithin: TimeSpan.Zero));
+        Holder.Clear();
+        Assert.Contains(named, fault.Message);
     }
 }

@@ -1,47 +1,155 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace TestKit;
 
 /// <summary>
-/// How the cost of a reader, list, queue or tree grows with its input: each case is built at n and at 4n and its work
-/// run on both in one test. Linear work allocates about 4× as much at 4n, quadratic work 16×; the check fails past 8×
-/// (allocations are counted exactly, on the calling thread). Time is checked in the same run with a wide margin: the
-/// fastest of three runs at 4n against ten times the fastest at n (never less than a millisecond), and a case past it
-/// is measured again, failing only when every one of three measurements is. Time is the calling thread's CPU time, so
-/// other work on a busy core (while the thread waits for it) is not counted; a timed row's n is large enough that its
-/// run at n takes more than the floor, or a squared part would hide below it.
+/// How the cost of a reader, list, queue or tree grows with its input: each case is built at n and at 16n and its work
+/// run on both in one test. Linear work allocates about 16× as much at 16n, quadratic work 256×; the check fails past
+/// 64×, a factor of four from either (allocations are counted exactly, on the calling thread). Time is checked in the
+/// same run against the same bound: the fastest of three runs at 16n against 64 times the fastest at n (never less
+/// than a millisecond), so a squared part shows, and linear work passes, even when the core runs four times faster or
+/// slower at one size than at the other; a case past it is measured again, failing only when every one of three
+/// measurements is. Time is the calling thread's CPU time, so other work on a busy core (while the thread waits for
+/// it) is not counted; a timed row's n is large enough that its run at n takes more than the floor, or a squared part
+/// would hide below it.
+/// What a case leaves live is a row of its own (<see cref="Case(int, Func{int, Leftovers, Action})"/>): what its work
+/// made must be gone after a full collection, and what its holders keep may not grow with the work done.
 /// </summary>
 public static class Growth
 {
-    public const double MaxAllocationRatio = 8;
-    public const double MaxTimeRatio = 10;
+    /// <summary>How much larger the second input of a cost row is than the first.</summary>
+    public const int Scale = 16;
+    public const double MaxAllocationRatio = 64;
+    public const double MaxTimeRatio = 64;
     const double TimeFloorMs = 1;
 
     /// <summary>
-    /// One case: <paramref name="prepare"/> builds the input of size k (not measured) and returns the work to measure.
+    /// One case: <paramref name="Prepare"/> builds the input of size k (not measured) and returns the work to measure.
     /// The work is run once at n beforehand, so that what is compiled or cached on first use is not counted.
     /// <paramref name="Threads"/>: the work goes on on other threads too (a worker it waits for), so the whole process's
     /// allocations and CPU time are measured, not the calling thread's.
-    /// <paramref name="Retained"/>: a row of what the work leaves live, not of what it costs (see <see cref="CheckRetained"/>).
+    /// <paramref name="Retained"/>: a row of the bytes the work leaves live, where nothing it made can be named
+    /// (see <see cref="CheckRetained"/>).
     /// </summary>
-    public sealed record Case(int N, Func<int, Action> Prepare, bool Time = true, bool Threads = false, bool Retained = false);
+    public sealed record Case(int N, Func<int, Action> Prepare, bool Time = true, bool Threads = false, bool Retained = false)
+    {
+        /// <summary>
+        /// A row of what the work leaves: <paramref name="leaves"/> builds the input of size k and returns the work,
+        /// naming to its <see cref="Leftovers"/> what it makes and what holds it (see <see cref="CheckLeaves"/>).
+        /// </summary>
+        public Case(int n, Func<int, Leftovers, Action> leaves) : this(n, _ => throw new InvalidOperationException("a row of what the work leaves has no cost to measure"), Time: false)
+            => Leaves = leaves;
+
+        public Func<int, Leftovers, Action>? Leaves { get; }
+    }
+
+    /// <summary>
+    /// What a retention row's work made (held weakly: none may be alive once the work is done and everything is
+    /// collected) and the holders it passed through, each by the size of its own state (no larger after the work at
+    /// 4n than after the work at n). What other threads of the process keep (their share of a shared array pool, a
+    /// cache of their own) counts for neither.
+    /// </summary>
+    public sealed class Leftovers
+    {
+        readonly List<(string What, WeakReference Item)> _made = new();
+        readonly List<(string What, Func<int> Size)> _holders = new();
+
+        /// <summary>Something the work made and let go: it must be collected once the work is done.</summary>
+        public T Made<T>(string what, T item) where T : class
+        {
+            lock (_made) _made.Add((what, new WeakReference(item)));
+            return item;
+        }
+
+        /// <summary>A holder the work passes through, by the size of its own state (entries, live objects).</summary>
+        public void Holds(string what, Func<int> size) => _holders.Add((what, size));
+
+        internal int MadeCount { get { lock (_made) return _made.Count; } }
+
+        internal string[] Alive()
+        {
+            lock (_made) return _made.Where(m => m.Item.IsAlive).GroupBy(m => m.What).Select(g => $"{g.Count():N0} {g.Key}").ToArray();
+        }
+
+        internal int[] Sizes() => _holders.Select(h => h.Size()).ToArray();
+
+        internal string Holder(int i) => _holders[i].What;
+    }
+
+    // What is let go on another thread (a download's last continuation) may be held there a moment after the work
+    // returns: it is looked at again until this long has passed, while a real leak stays.
+    static readonly TimeSpan CollectedWithin = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// Runs the work at n and at 4n (each on an input of its own): everything it made must be collected after it
+    /// (looked at again for <paramref name="collectedWithin"/>, 30 s unless told), and every holder it named is no
+    /// larger after the work at 4n than after the work at n.
+    /// </summary>
+    public static void CheckLeaves(string name, int n, Func<int, Leftovers, Action> leaves, TimeSpan? collectedWithin = null)
+    {
+        if (n <= 0) throw new ArgumentOutOfRangeException(nameof(n), n, "a case needs a positive size");
+        var within = collectedWithin ?? CollectedWithin;
+        var (smallSizes, left) = Leaves(leaves, n, name, within);
+        var (largeSizes, _) = Leaves(leaves, 4 * n, name, within);
+        for (int i = 0; i < smallSizes.Length; i++)
+            if (largeSizes[i] > smallSizes[i])
+                throw new GrowthFault($"{name}: {left.Holder(i)} holds {smallSizes[i]:N0} after the work at n={n:N0}, {largeSizes[i]:N0} after the work at 4n: what is kept grows with the work done");
+    }
+
+    static (int[] Sizes, Leftovers Left) Leaves(Func<int, Leftovers, Action> leaves, int k, string name, TimeSpan within)
+    {
+        var left = new Leftovers();
+        Run(leaves, k, left);
+        var clock = Stopwatch.StartNew();
+        string[] alive;
+        while (true)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            alive = left.Alive();
+            if (alive.Length == 0 || clock.Elapsed >= within) break;
+            Thread.Sleep(20);
+        }
+        if (alive.Length > 0)
+            throw new GrowthFault($"{name}: at k={k:N0} still live after full collections, {clock.Elapsed.TotalSeconds:F0} s after the work: {string.Join(", ", alive)} of {left.MadeCount:N0} made");
+        return (left.Sizes(), left);
+    }
+
+    // Out of line, so no slot of the caller's frame holds what the work made.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void Run(Func<int, Leftovers, Action> leaves, int k, Leftovers left) => leaves(k, left)();
 
     /// <summary>What stays live may grow this much from n to 4n, past <see cref="RetainedFloorBytes"/>: what is kept must not grow with the work done.</summary>
     public const double MaxRetainedRatio = 2;
-    const long RetainedFloorBytes = 64 << 10;
 
     /// <summary>
-    /// What the work leaves live once it is done (its prepared input kept), measured after full collections at n and at
-    /// 4n: work whose leftovers are dropped leaves the same at both, work that keeps some of each step 4× as much.
-    /// The work is run twice at each size and the second run measured, so it must be one that can run again.
+    /// Above what one thread of the process may come to keep of its own meanwhile: its share of the shared array pool
+    /// (one array of each size it rented, some 80 KB on a thread a download ran on) and the like.
+    /// </summary>
+    public const long RetainedFloorBytes = 512 << 10;
+
+    /// <summary>
+    /// The bytes the work leaves live once it is done (its prepared input kept), measured after full collections at n
+    /// and at 4n: work whose leftovers are dropped leaves the same at both, work that keeps some of each step 4× as
+    /// much. The work is run twice at each size and the second run measured, so it must be one that can run again.
+    /// The heap is the whole process's, so a case past the bound is measured again, up to three times, and the least
+    /// of each size kept: what another thread came to keep once (a pool's share) is not there again, a leak is.
     /// </summary>
     public static void CheckRetained(string name, int n, Func<int, Action> prepare)
     {
         if (n <= 0) throw new ArgumentOutOfRangeException(nameof(n), n, "a case needs a positive size");
-        long small = Retains(prepare, n), large = Retains(prepare, 4 * n);
-        if (large > MaxRetainedRatio * Math.Max(small, 0) + RetainedFloorBytes)
-            throw new GrowthFault($"{name}: at n={n:N0} {small:N0} bytes stay live, at 4n {large:N0}: what is kept grows with the work done");
+        long small = long.MaxValue, large = long.MaxValue;
+        for (int attempt = 1; ; attempt++)
+        {
+            small = Math.Min(small, Retains(prepare, n));
+            large = Math.Min(large, Retains(prepare, 4 * n));
+            if (large <= MaxRetainedRatio * Math.Max(small, 0) + RetainedFloorBytes) return;
+            if (attempt == TimeAttempts)
+                throw new GrowthFault($"{name}: at n={n:N0} {small:N0} bytes stay live, at 4n {large:N0}, the least of {TimeAttempts} measurements: what is kept grows with the work done");
+        }
     }
 
     static long Retains(Func<int, Action> prepare, int k)
@@ -57,8 +165,6 @@ public static class Growth
         return after - before;
     }
 
-    /// <summary>
-
     /// <summary>The rows' names for a theory: the cases are built when they run, never serialised at discovery.</summary>
     public static TheoryData<string> Names(IReadOnlyDictionary<string, Case> table)
     {
@@ -69,32 +175,37 @@ public static class Growth
 
     public static void Check(string name, Case c)
     {
-        if (c.Retained) CheckRetained(name, c.N, c.Prepare);
+        if (c.Leaves is { } leaves) CheckLeaves(name, c.N, leaves);
+        else if (c.Retained) CheckRetained(name, c.N, c.Prepare);
         else Check(name, c.N, c.Prepare, c.Time, c.Threads);
     }
 
-    public static void Check(string name, int n, Func<int, Action> prepare, bool time = true, bool threads = false)
+    /// <summary>
+    /// A cost row; <paramref name="clock"/>, in milliseconds, stands in for the CPU time the row's work spends (a
+    /// count of its work, to test the judgement itself).
+    /// </summary>
+    public static void Check(string name, int n, Func<int, Action> prepare, bool time = true, bool threads = false, Func<double>? clock = null)
     {
         if (n <= 0) throw new ArgumentOutOfRangeException(nameof(n), n, "a case needs a positive size");
         prepare(n)();
         // Time is judged afresh up to three times: squared work fails every time, a busy moment of the machine once.
         for (int attempt = 1; ; attempt++)
         {
-            var (smallBytes, smallMs) = Measure(prepare, n, time, threads);
-            var (largeBytes, largeMs) = Measure(prepare, 4 * n, time, threads);
+            var (smallBytes, smallMs) = Measure(prepare, n, time, threads, clock);
+            var (largeBytes, largeMs) = Measure(prepare, Scale * n, time, threads, clock);
             double allocRatio = largeBytes / (double)Math.Max(smallBytes, 1);
-            string figures = $"{name}: at n={n:N0} {smallBytes:N0} bytes, {smallMs:F2} ms; at 4n {largeBytes:N0} bytes, {largeMs:F2} ms";
-            if (largeBytes > 4096 && allocRatio > MaxAllocationRatio)
-                throw new GrowthFault($"{figures}: allocations grew {allocRatio:F1}× for 4× the input (linear is about 4×)");
+            string figures = $"{name}: at n={n:N0} {smallBytes:N0} bytes, {smallMs:F2} ms; at {Scale}n {largeBytes:N0} bytes, {largeMs:F2} ms";
+            if (largeBytes > 4096 * Scale / 4 && allocRatio > MaxAllocationRatio)
+                throw new GrowthFault($"{figures}: allocations grew {allocRatio:F1}× for {Scale}× the input (linear is about {Scale}×, quadratic {Scale * Scale}×)");
             if (!time || largeMs <= MaxTimeRatio * Math.Max(smallMs, TimeFloorMs)) return;
             if (attempt == TimeAttempts)
-                throw new GrowthFault($"{figures}: time grew {largeMs / Math.Max(smallMs, TimeFloorMs):F1}× for 4× the input (linear is about 4×), in each of {TimeAttempts} measurements");
+                throw new GrowthFault($"{figures}: time grew {largeMs / Math.Max(smallMs, TimeFloorMs):F1}× for {Scale}× the input (linear is about {Scale}×, quadratic {Scale * Scale}×), in each of {TimeAttempts} measurements");
         }
     }
 
     const int TimeAttempts = 3;
 
-    static (long Bytes, double Ms) Measure(Func<int, Action> prepare, int k, bool time, bool threads)
+    static (long Bytes, double Ms) Measure(Func<int, Action> prepare, int k, bool time, bool threads, Func<double>? clock)
     {
         long bytes = long.MaxValue;
         double ms = double.MaxValue;
@@ -106,10 +217,13 @@ public static class Growth
             GC.WaitForPendingFinalizers();
             GC.Collect();
             var work = prepare(k);
+            // The input built is collected into the oldest generation, so that the young collections the work meets
+            // copy none of it: at 16n they would cost the input's size each, and their count grows with it.
+            if (System.Runtime.GCSettings.LatencyMode != System.Runtime.GCLatencyMode.NoGCRegion) GC.Collect();
             long before = Allocated(threads);
-            double start = CpuMs(threads);
+            double start = clock?.Invoke() ?? CpuMs(threads);
             work();
-            double spent = CpuMs(threads) - start;
+            double spent = (clock?.Invoke() ?? CpuMs(threads)) - start;
             bytes = Math.Min(bytes, Allocated(threads) - before);
             ms = Math.Min(ms, spent);
         }

@@ -574,7 +574,7 @@ public sealed partial class RandomInputTests(RandomInputTests.Reached reached) :
         _logged = Math.Max(0, entries.Count - 1);
         Check(escaped.Length == 0, "logged: " + string.Join(" | ", escaped.Select(e => e.Level + " " + e.Message[..Math.Min(600, e.Message.Length)])));
         Check(EscapedFaults.Count(World.SubscriberFault) == 0, "the world's subscriber threw out of its thread");
-        Check(!_world.Skipped().Any(), "a throw cut a raise short: " + string.Join("; ", _world.Skipped()));
+        Check(!_world.Skipped().Any(), "a raise missed the listener behind the world's thrower: " + string.Join("; ", _world.Skipped()));
         TasksOfDestroyed();
         WorldThreadsChecks();
         // An open alert takes the keyboard too: no text box of a screen behind it shows, and no field hears a key.

@@ -116,6 +116,23 @@ public sealed class WorldTests : IDisposable
         Assert.Empty(each.Skipped);
         var whole = Raise(3, eachGuarded: false);
         Assert.Equal(each.Throws, whole.Throws);
-        Assert.Equal($"'event' 60 raises, {60 - each.Throws.Count(t => t)} heard behind the thrower", Assert.Single(whole.Skipped));
+        int thrown = each.Throws.Count(t => t);
+        Assert.Equal($"'event' 60 raises, {60 - thrown} heard behind the thrower: {thrown} cut short by the thrower's throw", Assert.Single(whole.Skipped));
+    }
+
+    [Fact]
+    public void ARaiseThatReachedTheThrowerAndNotTheOneBehindIt_WithNoThrow_IsNamedAsUndelivered()
+    {
+        // As a pool hands its payloads to the listeners there as each joins: the thrower joins first and is handed
+        // them, each guarded, before the one behind it listens.
+        var world = new World(3);
+        var listeners = new List<Action>();
+        world.Hang("pooled", listeners.Add);
+        var thrower = listeners[0];
+        for (int i = 0; i < 60; i++)
+            try { thrower(); }
+            catch (EscapedFaults.Fault e) when (e.Message == World.SubscriberFault) { }
+        var skipped = Assert.Single(world.Skipped());
+        Assert.Matches(@"^'pooled' 60 raises, 0 heard behind the thrower: \d+ cut short by the thrower's throw, \d+ with no throw left undelivered to the listener behind it$", skipped);
     }
 }

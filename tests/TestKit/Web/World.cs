@@ -28,7 +28,7 @@ public sealed class World
     readonly ConcurrentDictionary<Fate, int> _fates = new();
     readonly ConcurrentDictionary<string, bool> _late = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, int> _raised = new(StringComparer.Ordinal);
-    readonly ConcurrentDictionary<string, int> _behind = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, Behind> _behind = new(StringComparer.Ordinal);
     readonly List<(int Frame, TaskCompletionSource Open)> _held = new();
     // What ends the bodies stalled until the quit that came since the last release.
     TaskCompletionSource _quit = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -171,21 +171,67 @@ public sealed class World
     /// </summary>
     public void Hang(string name, Action<Action> add, int oneIn = 6)
     {
-        add(() => Throw(name, oneIn));
-        add(() => _behind.AddOrUpdate(name, 1, (_, k) => k + 1));
+        var behind = _behind.GetOrAdd(name, _ => new Behind());
+        add(() => Throw(name, oneIn, behind));
+        add(() => behind.Heard());
     }
 
-    void Throw(string name, int oneIn)
+    void Throw(string name, int oneIn, Behind behind)
     {
         int n = _raised.AddOrUpdate(name, 1, (_, k) => k + 1) - 1;
-        if (n > 0 && new Random(Mix(Seed, "event " + name, n)).Next(oneIn) != 0) return;
+        bool throws = n == 0 || new Random(Mix(Seed, "event " + name, n)).Next(oneIn) == 0;
+        behind.Raised(throws);
+        if (!throws) return;
         Interlocked.Increment(ref _throws);
         throw EscapedFaults.New(SubscriberFault);
     }
 
-    /// <summary>Events whose listener behind the thrower did not hear every raise the thrower heard, with both counts.</summary>
-    public IEnumerable<string> Skipped() =>
-        _raised.Where(r => _behind.GetValueOrDefault(r.Key) != r.Value).Select(r => $"'{r.Key}' {r.Value} raises, {_behind.GetValueOrDefault(r.Key)} heard behind the thrower");
+    /// <summary>
+    /// What the listener behind the thrower heard of an event's raises; a raise it missed is told by whether the
+    /// thrower threw on it (a guard around the whole raise) or not (the raise never came on to it: a payload handed
+    /// to the listeners there before it listened, or left undelivered to it).
+    /// </summary>
+    sealed class Behind
+    {
+        int _heard, _cut, _undelivered;
+        bool? _open;
+
+        public void Raised(bool throws)
+        {
+            lock (this)
+            {
+                Missed();
+                _open = throws;
+            }
+        }
+
+        public void Heard() { lock (this) { _heard++; _open = null; } }
+
+        void Missed()
+        {
+            if (_open is true) _cut++;
+            else if (_open is false) _undelivered++;
+        }
+
+        public (int Heard, int Cut, int Undelivered) Counts()
+        {
+            lock (this) return (_heard, _cut + (_open is true ? 1 : 0), _undelivered + (_open is false ? 1 : 0));
+        }
+    }
+
+    /// <summary>Events whose listener behind the thrower did not hear every raise the thrower heard, with both counts and why each was missed.</summary>
+    public IEnumerable<string> Skipped()
+    {
+        foreach (var (name, raised) in _raised)
+        {
+            var (heard, cut, undelivered) = _behind[name].Counts();
+            if (heard == raised) continue;
+            var why = new List<string>();
+            if (cut > 0) why.Add($"{cut} cut short by the thrower's throw");
+            if (undelivered > 0) why.Add($"{undelivered} with no throw left undelivered to the listener behind it");
+            yield return $"'{name}' {raised} raises, {heard} heard behind the thrower: {string.Join(", ", why)}";
+        }
+    }
 
     /// <summary>The message of a world completion's throw: whichever guard catches it, the completion behind it is still called.</summary>
     public const string CompletionFault = "a completion of the hostile world threw";

@@ -62,7 +62,7 @@ public class MenuBenchmarks
         Resources.Root = ShippedAssets.ResourcesRoot;
         foreach (var file in new[] { "styles.json", "build-settings.json", "versions.json" })
             File.Copy(Path.Combine(ShippedAssets.ResourcesRoot, "..", "StreamingAssets", file), Path.Combine(AppFolders.StreamingAssets, file));
-        File.WriteAllText(Path.Combine(AppFolders.StreamingAssets, "menu.json"), Menu());
+        File.WriteAllText(Path.Combine(AppFolders.StreamingAssets, "menu.json"), TestKit.MenuDocuments.EveryRowKind(Rows));
         Screen.Width = 1080; Screen.Height = 1920; Screen.Dpi = 458f;
         Dispatcher.Instance!.Ensure();
         InterfaceDriver.Ensure();
@@ -82,29 +82,6 @@ public class MenuBenchmarks
         foreach (var label in node.GetComponentsInChildren<SpriteText>(includeInactive: true)) label.OnUpdateMesh += () => _meshUpdates++;
         for (int i = 0; i < 10; i++) Frame();
         if (_meshUpdates != 0) throw new InvalidOperationException(_meshUpdates + " labels were laid out again in frames where nothing changed");
-    }
-
-    static string Menu()
-    {
-        var rows = new StringBuilder();
-        for (int i = 0; i < Rows; i++)
-        {
-            if (i > 0) rows.Append(',');
-            rows.Append((i % 10) switch
-            {
-                0 => $$"""{ "type": "switcher", "text": "MENU_SOUND", "name": "S{{i}}", "comment": "MENU_SOUND_COMMENT" }""",
-                1 => $$"""{ "type": "switcher", "text": "MENU_HINTS", "name": "S{{i}}" }""",
-                2 => """{ "type": "slider", "name": "Volume" }""",
-                3 => """{ "type": "language" }""",
-                4 => """{ "type": "reminder" }""",
-                5 => $$"""{ "type": "item", "text": "MENU_FAQ", "button": "ChildButton", "action": "Open", "parameter": "{{i}}" }""",
-                6 => $$"""{ "type": "text", "name": "T{{i}}", "text": "ABOUT_LICENSE_TEXT" }""",
-                7 => $$"""{ "type": "link", "name": "L{{i}}", "beforeLink": "HELP_FEEDBACK_BEFORE", "link": "HELP_FEEDBACK_LINK", "url": "https://example.invalid" }""",
-                8 => $$"""{ "type": "itemAlternateIcons", "text": "MENU_ICON", "comment": "MENU_ICON_COMMENT", "icon": "AltIcon", "action": "SetIcon", "parameter": "icon_blue" }""",
-                _ => """{ "type": "tabControl", "name": "Units" }""",
-            });
-        }
-        return "{ \"MENU\": [ { \"name\": \"MENU_SECTION_SETTINGS\", \"items\": [" + rows + "] } ] }";
     }
 
     [GlobalCleanup]

@@ -31,25 +31,6 @@ public class SteadyFrameTests
         }
     }
 
-    // Every row kind of the settings menu.
-    static string Menu()
-    {
-        var rows = Enumerable.Range(0, 40).Select(i => (i % 10) switch
-        {
-            0 => $$"""{ "type": "switcher", "text": "MENU_SOUND", "name": "S{{i}}", "comment": "MENU_SOUND_COMMENT" }""",
-            1 => $$"""{ "type": "switcher", "text": "MENU_HINTS", "name": "S{{i}}" }""",
-            2 => """{ "type": "slider", "name": "Volume" }""",
-            3 => """{ "type": "language" }""",
-            4 => """{ "type": "reminder" }""",
-            5 => $$"""{ "type": "item", "text": "MENU_FAQ", "button": "ChildButton", "action": "Open", "parameter": "{{i}}" }""",
-            6 => $$"""{ "type": "text", "name": "T{{i}}", "text": "ABOUT_LICENSE_TEXT" }""",
-            7 => $$"""{ "type": "link", "name": "L{{i}}", "beforeLink": "HELP_FEEDBACK_BEFORE", "link": "HELP_FEEDBACK_LINK", "url": "https://example.invalid" }""",
-            8 => """{ "type": "itemAlternateIcons", "text": "MENU_ICON", "comment": "MENU_ICON_COMMENT", "icon": "AltIcon", "action": "SetIcon", "parameter": "icon_blue" }""",
-            _ => """{ "type": "tabControl", "name": "Units" }""",
-        });
-        return "{ \"MENU\": [ { \"name\": \"MENU_SECTION_SETTINGS\", \"items\": [" + string.Join(",", rows) + "] } ] }";
-    }
-
     public static TheoryData<string> Screens => new() { "a list scrolled down and back through reused rows", "the settings menu left as it is" };
 
     [Theory]
@@ -75,7 +56,7 @@ public class SteadyFrameTests
         }
         else
         {
-            rig.OpenMenu(Menu());
+            rig.OpenMenu(TestKit.MenuDocuments.EveryRowKind(40));
             frame = () => rig.Frames(1);
         }
         for (int i = 0; i < 400; i++) frame();

@@ -183,6 +183,27 @@ public class LifecycleScenarioTests : IDisposable
         }, Journal.Take());
     }
 
+    // Gives its mesh to be destroyed at the frame's end, from its quit or its destroy hook.
+    sealed class MeshOwner : Component
+    {
+        public readonly Mesh Mesh = new();
+        public bool AtQuit;
+        public override void OnApplicationQuit() { if (AtQuit) Destroy(Mesh); }
+        public override void OnDestroyed() { if (!AtQuit) Destroy(Mesh); }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void What_teardown_hooks_give_to_be_destroyed_at_the_frames_end_is_destroyed_by_the_quit(bool atQuit)
+    {
+        var owner = new SceneObject("owner").AddComponent<MeshOwner>();
+        owner.AtQuit = atQuit;
+        _host.RunFrames(1);
+        _host.Engine.Quit();
+        Assert.True(owner.Mesh.IsDestroyed, "no frame's end follows the quit");
+    }
+
     // Each one switched off makes another root, as many times as it is told.
     sealed class Heir : Component
     {

@@ -81,8 +81,9 @@ public class GalleryProvider
     /// <summary>Keyed by the attachment's file path.</summary>
     public Dictionary<string, bool> downloadingMediaAttachment;
     public Dictionary<string, WaiterList<Action<string?>>?> mediaAttachmentDownloaded;
-    // The file path of each attachment being downloaded, so a cancel finds its callbacks without the document.
-    readonly Dictionary<(string ImageId, string AttachmentId), string> _attachmentPaths = new();
+    // The file paths of each attachment being downloaded (one per type its document named when asked), so a cancel
+    // finds its callbacks without the document.
+    readonly Dictionary<(string ImageId, string AttachmentId), List<string>> _attachmentPaths = new();
     string? _galleryDir;
 
     static GalleryProvider() => EngineHost.RegisterRunReset(() => instance = null);
@@ -446,7 +447,8 @@ public class GalleryProvider
 
         Wait(mediaAttachmentDownloaded, path, mediaAttachmentUpdated);
         // Recorded by every request, one that joins too: its cancel looks here.
-        _attachmentPaths[(imageId, attachmentId)] = path;
+        if (!_attachmentPaths.TryGetValue((imageId, attachmentId), out var paths)) _attachmentPaths[(imageId, attachmentId)] = paths = new(1);
+        if (!paths.Contains(path)) paths.Add(path);
         if (downloadingMediaAttachment.GetValueOrDefault(path)) return;
         downloadingMediaAttachment[path] = true;
         var parameters = new Params { ContentType = attachment_content_type, MaxBytes = attachment_max_bytes };
@@ -458,8 +460,9 @@ public class GalleryProvider
             // A failure answers with no picture: kept, its callbacks (and the views they hold) would wait for good.
             AnswerWaiting(mediaAttachmentDownloaded, path, stored ? path : null);
             // Kept through the answer, so a cancel from a callback finds its waiters; a download asked again from one keeps it.
-            // Only while the entry names this path: the pair asked again under another type holds it for its own download.
-            if (!downloadingMediaAttachment.GetValueOrDefault(path) && _attachmentPaths.GetValueOrDefault((imageId, attachmentId)) == path)
+            // Only this path goes: the pair asked again under another type keeps its own download's.
+            if (!downloadingMediaAttachment.GetValueOrDefault(path) && _attachmentPaths.TryGetValue((imageId, attachmentId), out var left)
+                && left.Remove(path) && left.Count == 0)
                 _attachmentPaths.Remove((imageId, attachmentId));
         });
     }
@@ -470,8 +473,9 @@ public class GalleryProvider
     /// <summary>Drops a callback still waiting for an attachment: a caller that went is not kept reachable from here.</summary>
     public void CancelMediaAttachment(string imageId, string attachmentId, Action<string?> callback)
     {
-        // The path of a download in flight, not one formed again: the document that names it may have been let go.
-        if (_attachmentPaths.GetValueOrDefault((imageId, attachmentId)) is { } path) Drop(mediaAttachmentDownloaded, path, callback);
+        // The paths of the downloads in flight, not one formed again: the document that names it may have been let go.
+        if (_attachmentPaths.TryGetValue((imageId, attachmentId), out var paths))
+            foreach (var path in paths) Drop(mediaAttachmentDownloaded, path, callback);
     }
 
     /// <summary>

@@ -69,6 +69,9 @@ public class IdentifiedRefCounting<Tid, TObject>
         return DecrementRefCount(id);
     }
 
+    /// <summary>The id the object is counted under; the default when it is not.</summary>
+    internal Tid? IdOf(TObject obj) => objToTid.TryGetValue(obj, out var id) ? id : default;
+
     /// <summary>The current count of the id; 0 when it has no entry.</summary>
     internal int CountOf(Tid id) => idToObjRefCount.TryGetValue(id, out var entry) ? entry.RefCount : 0;
 }

@@ -105,6 +105,14 @@ public static class AssetBundleLoader
         // bundle, and destroy the asset, under the completions after it.
         if (asset is not null)
         {
+            // The object held already under another type's key (a base type answers with it too) is counted there, as
+            // a release finds it by the object; its bundle is held once, so this load's hold is given back.
+            if (_assetRefCounting.IdOf(asset) is { } held && held != assetId)
+            {
+                assetId = held;
+                if (bundle is not null) BundleLoader.UnloadBundle(bundle);
+                bundle = null;
+            }
             foreach (var _ in completions) _assetRefCounting.IncrementRefCount(assetId, asset);
             if (bundle is not null) _assetToBundle[asset] = bundle;
         }

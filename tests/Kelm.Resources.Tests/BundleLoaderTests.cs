@@ -150,6 +150,32 @@ public sealed class BundleLoaderTests : IDisposable
         Assert.False(EngineObject.Exists(mesh));
     }
 
+    [Theory]
+    [InlineData(false)]  // both asked in one frame
+    [InlineData(true)]   // the set loaded before the base type is asked
+    public void OneAssetAskedAsItsTypeAndAsABaseType_IsHeldByBoth_AndGoesWithTheLastRelease(bool setLoaded)
+    {
+        var path = _f.WriteBundle("trees.scenic3d");
+        var got = new List<EngineObject?>();
+        // Both types answer with the one object the bundle decoded.
+        AssetBundleLoader.LoadAsset<MeshSet>(path, "Tree", got.Add);
+        if (setLoaded) _f.Until(() => got.Count == 1, "the set");
+        AssetBundleLoader.LoadAsset<EngineObject>(path, "Tree", got.Add);
+        _f.Until(() => got.Count == 2, "both answers");
+        _f.Frames(2);
+        Assert.IsType<MeshSet>(got[0]);
+        Assert.Same(got[0], got[1]);
+
+        AssetBundleLoader.UnloadAsset(got[0]);
+        _f.Frames(2);
+        Assert.True(EngineObject.Exists(got[1]), "the other holder's asset is gone");
+        AssetBundleLoader.UnloadAsset(got[1]);
+        _f.Frames(2);
+        Assert.Equal(0, AssetBundleLoader.BundleLoader.BundleCount("file://" + path));
+        Assert.Equal(0, AssetBundleLoader.AssetCount<MeshSet>(path, "Tree") + AssetBundleLoader.AssetCount<EngineObject>(path, "Tree"));
+        Assert.False(EngineObject.Exists(got[0]));
+    }
+
     [Fact]
     public void ThrowingCompletion_IsLogged_AndTheNextOneStillRuns()
     {

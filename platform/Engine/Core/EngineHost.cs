@@ -251,17 +251,19 @@ public sealed partial class EngineHost : IDisposable
         IsQuitting = true;
         EndMovieOnQuit();
         foreach (var c in Behaviours().ToArray()) if (c.IsActiveAndEnabled) Guard(c, c.OnApplicationQuit);
-        // A teardown hook may make new roots: the pass repeats until none is left, up to a bound.
+        // A teardown hook may make new roots, or give objects to be destroyed at a frame's end, which no frame follows
+        // now: the pass repeats until neither is left, up to a bound.
         for (int pass = 0; ; pass++)
         {
             var roots = Scenes.AllRoots();
-            if (roots.Length == 0) break;
+            if (roots.Length == 0 && _destroyQueue.Count == 0) break;
             if (pass == QuitPasses)
             {
-                Log.Error($"Quit: teardown hooks still made objects after {QuitPasses} passes; {roots.Length} left");
+                Log.Error($"Quit: teardown hooks still made objects after {QuitPasses} passes; {roots.Length + _destroyQueue.Count} left");
                 break;
             }
             foreach (var o in roots) EngineObject.DestroyImmediate(o);
+            FlushDestroys();
         }
         // What the lists drop on their next read goes now: an ended run holds none of its objects.
         _behaviours.Compact();

@@ -319,7 +319,8 @@ public sealed class SceneObject : EngineObject
             {
                 pending.Push((o, children, next + 1));
                 var child = children[next].SceneObject;
-                if (child.IsDestroyed) continue;
+                // One whose destruction runs already (a hook of it destroys an ancestor) is left to that walk.
+                if (child.IsDestroyed || child.Destroying) continue;
                 child.Destroying = true;
                 pending.Push((child, [.. child.Transform.Children], 0));
                 continue;

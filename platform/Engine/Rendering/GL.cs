@@ -20,9 +20,11 @@ public static partial class GL
     static GLPrimitive? _mode;
     static Vector2 _uv0, _uv1;
 
+    // The batch and the stack grow with the largest a run drew: its end gives them back, as the renderer's buffers.
     static GL() => EngineHost.RegisterRunReset(() =>
     {
-        MatrixStack.Clear(); Pending.Clear();
+        MatrixStack.Clear(); MatrixStack.TrimExcess();
+        Pending.Clear(); Pending.TrimExcess();
         _matrix = Matrix4x4.Identity; _material = null; _pass = 0; _mode = null; _uv0 = _uv1 = Vector2.Zero;
     });
 

@@ -183,6 +183,27 @@ public class LifecycleScenarioTests : IDisposable
         }, Journal.Take());
     }
 
+    // Gives its mesh to be destroyed at the frame's end, from its quit or its destroy hook.
+    sealed class MeshOwner : Component
+    {
+        public readonly Mesh Mesh = new();
+        public bool AtQuit;
+        public override void OnApplicationQuit() { if (AtQuit) Destroy(Mesh); }
+        public override void OnDestroyed() { if (!AtQuit) Destroy(Mesh); }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void What_teardown_hooks_give_to_be_destroyed_at_the_frames_end_is_destroyed_by_the_quit(bool atQuit)
+    {
+        var owner = new SceneObject("owner").AddComponent<MeshOwner>();
+        owner.AtQuit = atQuit;
+        _host.RunFrames(1);
+        _host.Engine.Quit();
+        Assert.True(owner.Mesh.IsDestroyed, "no frame's end follows the quit");
+    }
+
     // Each one switched off makes another root, as many times as it is told.
     sealed class Heir : Component
     {
@@ -299,6 +320,32 @@ public class LifecycleScenarioTests : IDisposable
         _host.RunFrames(1);
         Assert.Equal(new[] { "leaf", "middle", "top" }, told);
         Assert.Equal(new[] { "leaf.disable@1", "leaf.destroy@1", "middle.disable@1", "middle.destroy@1", "top.disable@1", "top.destroy@1" }, Journal.Take());
+        Assert.Empty(_host.Engine.Scenes.AllObjects());
+        Assert.Equal(1, killer.DestroyedTold);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_destroy_hook_that_destroys_an_ancestor_of_the_object_whose_destruction_runs_destroys_each_once(bool immediate, bool inDisable)
+    {
+        var above = new SceneObject("above");
+        var top = new SceneObject("top");
+        top.Transform.SetParent(above.Transform);
+        var middle = new SceneObject("middle");
+        middle.Transform.SetParent(top.Transform);
+        var leaf = new SceneObject("leaf");
+        leaf.Transform.SetParent(middle.Transform);
+        foreach (var o in new[] { above, top, middle, leaf }) o.AddComponent<Probe>();
+        var killer = leaf.AddComponent<TreeKiller>();
+        (killer.Victim, killer.Immediate, killer.InDisable) = (above, immediate, inDisable);
+        var told = new List<string>();
+        _host.Engine.SceneObjectDestroyed += o => told.Add(o.Name);
+        _host.RunFrames(1);
+        EngineObject.DestroyImmediate(top);
+        _host.RunFrames(1);
+        Assert.Equal(new[] { "above", "leaf", "middle", "top" }, told.Order());
         Assert.Empty(_host.Engine.Scenes.AllObjects());
         Assert.Equal(1, killer.DestroyedTold);
     }

@@ -145,6 +145,33 @@ public class RenderTargetTests
     }
 
     [Fact]
+    public void An_ended_runs_large_immediate_batch_and_matrix_stack_are_not_kept_at_their_size()
+    {
+        const int Many = 1 << 16;
+        using (new HeadlessHost())
+        {
+            RenderTexture.Active = new RenderTexture(4, 4, 0);
+            GL.LoadOrtho();
+            for (int i = 0; i < Many; i++) GL.PushMatrix();
+            GL.Begin(GLPrimitive.Triangles);
+            for (int i = 0; i < Many; i++) GL.Vertex(0, 0, 0.1f);
+            GL.End();
+            Assert.True(Held() >= 2 * Many, "the run sized little, so the check reads nothing: " + Held());
+        }
+        using var host = new HeadlessHost();
+        Assert.InRange(Held(), 0, 1024);
+
+        // The elements the batch's list and the matrix stack keep room for.
+        static int Held()
+        {
+            const System.Reflection.BindingFlags Static = System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic;
+            var pending = (System.Collections.IList)typeof(GL).GetField("Pending", Static)!.GetValue(null)!;
+            var stack = (Stack<Matrix4x4>)typeof(GL).GetField("MatrixStack", Static)!.GetValue(null)!;
+            return (int)pending.GetType().GetProperty("Capacity")!.GetValue(pending)! + stack.EnsureCapacity(0);
+        }
+    }
+
+    [Fact]
     public void Plain_blits_copy_or_scale()
     {
         using var host = new HeadlessHost();

@@ -64,7 +64,9 @@ public static class OwnedFile
                 var shown = Shown();
                 way.RemoveAt(way.Count - 1);
                 close(fd);
-                if (unlinkat(way.Count > 0 ? way[^1].Fd : parent, name, RemoveFolderFlag) != 0) throw Failure(shown, Marshal.GetLastPInvokeError());
+                // One another removed meanwhile is gone as asked.
+                if (unlinkat(way.Count > 0 ? way[^1].Fd : parent, name, RemoveFolderFlag) != 0 && Marshal.GetLastPInvokeError() is var error && error != NoEntry)
+                    throw Failure(shown, error);
             }
         }
         finally

@@ -110,6 +110,31 @@ public class OwnedFileTests
     }
 
     /// <summary>
+    /// A folder at a name the app clears that another removes while the removal is inside it (the folder itself, or a
+    /// folder below it on the way down): what was asked is done, nothing is left there, and the clear says so without failing.
+    /// </summary>
+    [Theory]
+    [InlineData("", "sub/deeper/a")]
+    [InlineData("sub", "sub/deeper/a")]
+    public void AFolderCleared_ThatAnotherRemovesMidRemoval_EndsClearedWithoutFailing(string removed, string at)
+    {
+        using var dir = new TempFolder("owned");
+        var path = dir.Sub("name");
+        Directory.CreateDirectory(Path.Combine(path, "sub", "deeper"));
+        File.WriteAllText(Path.Combine(path, "sub", "deeper", "a"), "mine");
+        File.WriteAllText(Path.Combine(path, "sub", "b"), "mine");
+        var gone = Path.Combine(path, removed);
+        void Remove(string entry)
+        {
+            if (entry == Path.Combine(path, at) && Directory.Exists(gone)) Directory.Delete(gone, recursive: true);
+        }
+        OwnedFile.Descending += Remove;
+        try { Assert.Equal(EntryKind.Folder, OwnedFile.Clear(path)); }
+        finally { OwnedFile.Descending -= Remove; }
+        Assert.Equal(EntryKind.Missing, FileEntry.KindAt(path));
+    }
+
+    /// <summary>
     /// A folder at a name the app clears, holding what no path of the runtime's names: an entry whose name is no UTF-8,
     /// or a chain of folders deeper than a path reaches. It goes whole, on a small stack: the removal's depth costs no stack.
     /// </summary>

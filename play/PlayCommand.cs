@@ -139,8 +139,9 @@ internal static class PlayCommand
         {
             foreach (var entry in Directory.EnumerateFileSystemEntries(folder, ProbeName + ".*"))
             {
-                var fresh = Path.GetFileName(entry.AsSpan())[(ProbeName.Length + 1)..];
-                if (fresh.Length < 16 || fresh.ContainsAnyExcept(LowerHex)) continue;
+                var name = Path.GetFileName(entry.AsSpan());
+                if (!name.StartsWith(ProbeName + ".", StringComparison.Ordinal) || name[(ProbeName.Length + 1)..] is var fresh
+                    && (fresh.Length < 16 || fresh.ContainsAnyExcept(LowerHex))) continue;
                 try
                 {
                     if (Platform.Engine.FileEntry.KindAt(entry) is Platform.Engine.EntryKind.File && File.GetLastWriteTimeUtc(entry) < ProcessStartUtc)

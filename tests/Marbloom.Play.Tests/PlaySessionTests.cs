@@ -885,7 +885,8 @@ public class PlaySessionTests
             Left("", PlayCommand.ProbeName + "." + hex + "1", old: false),
             Left("cache", PlayCommand.ProbeName + "." + hex.ToUpperInvariant()),
             Left("cache", PlayCommand.ProbeName + ".abc"),
-            Left("cache", PlayCommand.ProbeName),
+            Left("", PlayCommand.ProbeName),
+            Left("", PlayCommand.ProbeName + "."),
             Left("external", "mine." + hex),
         };
         var linked = Path.Combine(data, "external", PlayCommand.ProbeName + "." + hex);

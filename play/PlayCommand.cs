@@ -93,6 +93,7 @@ internal static class PlayCommand
                 stream.Flush(flushToDisk: true);
             }
             File.Delete(probe);
+            RemoveStaleProbes(folder);
             return null;
         }
         catch (Exception e) when (IsFileError(e))
@@ -126,6 +127,35 @@ internal static class PlayCommand
         var fresh = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(length));
         return ProbeName + "." + fresh[..(length - ProbeName.Length - 1)];
     }
+
+    /// <summary>
+    /// Deletes the plain files of the folder at the check's fresh names that were last written before this process started:
+    /// those of checks killed before their removal. A newer one may be another check's, in progress, and stays; so do
+    /// links, folders and every other name.
+    /// </summary>
+    static void RemoveStaleProbes(string folder)
+    {
+        try
+        {
+            foreach (var entry in Directory.EnumerateFileSystemEntries(folder, ProbeName + ".*"))
+            {
+                var name = Path.GetFileName(entry.AsSpan());
+                if (!name.StartsWith(ProbeName + ".", StringComparison.Ordinal) || name[(ProbeName.Length + 1)..] is var fresh
+                    && (fresh.Length < 16 || fresh.ContainsAnyExcept(LowerHex))) continue;
+                try
+                {
+                    if (Platform.Engine.FileEntry.KindAt(entry) is Platform.Engine.EntryKind.File && File.GetLastWriteTimeUtc(entry) < ProcessStartUtc)
+                        File.Delete(entry);
+                }
+                catch (Exception e) when (IsFileError(e)) { }
+            }
+        }
+        // A folder that cannot be listed keeps what it holds; the check itself passed.
+        catch (Exception e) when (IsFileError(e)) { }
+    }
+
+    static readonly System.Buffers.SearchValues<char> LowerHex = System.Buffers.SearchValues.Create("0123456789abcdef");
+    static readonly DateTime ProcessStartUtc = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
 
     /// <summary>What stands where a folder goes, when it is no folder (a link to one is one): a file, or what else is there.</summary>
     static string? NotAFolder(string folder)

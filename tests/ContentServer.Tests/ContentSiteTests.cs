@@ -82,6 +82,43 @@ public sealed class ContentSiteTests : IAsyncLifetime
         Assert.Equal(3, await LogLines(l => l.Contains(" GET " + path + " "), 3));
     }
 
+    /// <summary>
+    /// A bundle changed to bytes of the same length and given back its time, as a copy or an unpacking that keeps the
+    /// times writes it, in place or by a rename: its tag changes, and the tag of the old bytes gets the new ones.
+    /// </summary>
+    [Theory]
+    [InlineData("rewritten in place")]
+    [InlineData("replaced by a rename")]
+    public async Task ABundleChangedToItsLengthAndTime_GetsANewTag(string how)
+    {
+        var file = _content.Sub("assets", "10200", "Android", "cat");
+        var time = new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(file, time);
+        var old = (await Get("/assets/10200/Android/cat")).Headers.ETag!;
+        // The system's clock moves on past the tagged file's last change before the bundle changes.
+        var tick = _content.Sub("tick");
+        File.WriteAllText(tick, "");
+        var since = File.GetLastWriteTimeUtc(tick);
+        for (var clock = System.Diagnostics.Stopwatch.StartNew(); File.GetLastWriteTimeUtc(tick) == since && clock.Elapsed < HeadlessHost.IoBudget;)
+            File.WriteAllText(tick, "");
+        Assert.NotEqual(since, File.GetLastWriteTimeUtc(tick));
+        var changed = _bundle.Reverse().ToArray();
+        if (how == "rewritten in place")
+            using (var stream = new FileStream(file, FileMode.Open, FileAccess.Write)) stream.Write(changed);
+        else
+        {
+            File.WriteAllBytes(file + ".new", changed);
+            File.SetLastWriteTimeUtc(file + ".new", time);
+            File.Move(file + ".new", file, overwrite: true);
+        }
+        File.SetLastWriteTimeUtc(file, time);
+
+        var answer = await Get("/assets/10200/Android/cat", r => r.Headers.IfNoneMatch.Add(old));
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.NotEqual(old, answer.Headers.ETag);
+        Assert.Equal(changed, await answer.Content.ReadAsByteArrayAsync());
+    }
+
     [Fact]
     public async Task Catalog_IsGzippedWhenAsked()
     {

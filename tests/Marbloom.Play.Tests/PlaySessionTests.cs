@@ -860,6 +860,55 @@ public class PlaySessionTests
     }
 
     /// <summary>
+    /// A check killed between its write and its removal leaves its fresh name behind: a later check removes those an
+    /// earlier process left, plain files alone, in the data folder and in each folder below it that it checks; one written
+    /// since this process started (another check's, in progress), a link, a folder and other names stay.
+    /// </summary>
+    [Fact]
+    public void AWriteChecksFileAnEarlierProcessLeft_IsRemovedByTheNextCheck_AndNothingElse()
+    {
+        using var temp = new TempFolder("play");
+        var data = temp.Sub("data");
+        var earlier = DateTime.UtcNow.AddHours(-1);
+        var hex = new string('0', 40) + "abcdef";
+        string Left(string folder, string name, bool old = true)
+        {
+            Directory.CreateDirectory(Path.Combine(data, folder));
+            var path = Path.Combine(data, folder, name);
+            File.WriteAllText(path, "write check\n");
+            if (old) File.SetLastWriteTimeUtc(path, earlier);
+            return path;
+        }
+        var gone = new[] { Left("", PlayCommand.ProbeName + "." + hex), Left(Path.Combine("persistent", "WorkItems"), PlayCommand.ProbeName + "." + hex + "0123") };
+        var kept = new[]
+        {
+            Left("", PlayCommand.ProbeName + "." + hex + "1", old: false),
+            Left("cache", PlayCommand.ProbeName + "." + hex.ToUpperInvariant()),
+            Left("cache", PlayCommand.ProbeName + ".abc"),
+            Left("", PlayCommand.ProbeName),
+            Left("", PlayCommand.ProbeName + "."),
+            Left("external", "mine." + hex),
+        };
+        var linked = Path.Combine(data, "external", PlayCommand.ProbeName + "." + hex);
+        File.CreateSymbolicLink(linked, kept[^1]);
+        var dangling = Path.Combine(data, "cache", PlayCommand.ProbeName + "." + hex);
+        File.CreateSymbolicLink(dangling, temp.Sub("nowhere"));
+        // The links themselves as old as the files left.
+        long seconds = new DateTimeOffset(earlier).ToUnixTimeSeconds();
+        Assert.All(new[] { linked, dangling }, l => Assert.Equal(0, lutimes(l, [seconds, 0, seconds, 0])));
+        var folder = Path.Combine(data, "persistent", PlayCommand.ProbeName + "." + hex);
+        Directory.CreateDirectory(folder);
+
+        Assert.Null(PlayCommand.DataFolderProblem(data));
+
+        Assert.All(gone, p => Assert.False(File.Exists(p), p));
+        Assert.All(kept, p => Assert.True(File.Exists(p), p));
+        Assert.Equal(EntryKind.Link, FileEntry.KindAt(linked));
+        Assert.Equal(EntryKind.Link, FileEntry.KindAt(dangling));
+        Assert.True(Directory.Exists(folder));
+    }
+
+    /// <summary>
     /// A data folder whose path is so long that the longest path the app writes below it (a figure's progress image
     /// through its temporary file) passes the system's limit is refused by the check, not met by every later save; one a
     /// character shorter passes, and the figure's saves there go through.
@@ -927,6 +976,9 @@ public class PlaySessionTests
         Assert.Contains(what == "a folder" ? "is not a file (a folder is there)" : "is not a file (a link is there)", errors, StringComparison.Ordinal);
         Assert.Equal([DataFolderLock.FileName], Directory.GetFileSystemEntries(data).Select(Path.GetFileName));
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int lutimes([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, long[] times);
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     static extern int link([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string existing,

@@ -193,7 +193,7 @@ public sealed class ContentSite : IAsyncDisposable
     }
 
     /// <summary>
-    /// The open file's tag: a hash of its identity (device, inode, size, modification time), so that no request reads
+    /// The open file's tag: a hash of its identity (device, inode, size, modification and change times), so that no request reads
     /// the file to tag it; where the system cannot tell the identity, of its size and modification time.
     /// </summary>
     static string TagOf(FileStream file, long length)

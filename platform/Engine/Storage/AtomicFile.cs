@@ -10,8 +10,8 @@ namespace Platform.Engine;
 /// Writes a file through a temporary file of a fresh name of its own beside it ("&lt;path&gt;.&lt;16 hex digits&gt;.tmp"),
 /// created exclusively, and a rename, so a failed or interrupted write never destroys the previous copy and nothing that
 /// stands at, or comes to, a name of the writer's is cleared, followed or written through. A process killed between the
-/// two leaves its temporary file behind: the first write into a folder in each process removes the plain files there of
-/// the writer's pattern that were last written before this process started. What stands at the fixed "&lt;path&gt;.tmp"
+/// two leaves its temporary file behind: the first write of each kind into a folder in each process removes the plain
+/// files there of the writer's pattern for that kind that were last written before this process started. What stands at the fixed "&lt;path&gt;.tmp"
 /// an earlier version wrote through is left as it is.
 /// </summary>
 public static class AtomicFile
@@ -123,20 +123,22 @@ public static class AtomicFile
         WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text), createFolder);
 
     /// <summary>
-    /// Deletes the writer's temporary files of the folder older than this process, once per folder and process, each only
-    /// when it is a plain file (unlinked: never a folder, never through a link) and its name is of the writer's pattern
-    /// for a file of the kind being written (its extension, as a figure's work items share theirs) standing beside it as a
-    /// plain file. A newer one may be a write in progress (of this process or another) and stays; so do links, folders and
+    /// Deletes the writer's temporary files of the folder older than this process, once per folder, kind and process, each
+    /// only when it is a plain file (unlinked: never a folder, never through a link) and its name is of the writer's pattern
+    /// for a file of the kind being written (its extension, as a figure's work items share theirs; a file without one is
+    /// its own kind) standing beside it as a plain file. A newer one may be a write in progress (of this process or another) and stays; so do links, folders and
     /// every other name. A folder reached through a link is not swept: it may be anyone's. What stands at the fixed
     /// "&lt;name&gt;.tmp" of such a file, or of the one being written, an earlier version's, is left as it is and said.
     /// </summary>
     static void RemoveStaleTemporaries(string dir, string writing)
     {
-        if (!SweptFolders.TryAdd(dir, true)) return;
+        // Once per folder and kind: a later write of another kind, or of a file without an extension, sweeps its own.
+        bool byName = !HasKind(writing);
+        if (!SweptFolders.TryAdd(byName ? writing : Path.Combine(dir, "*" + Path.GetExtension(writing)), true)) return;
         try
         {
             if (ThroughLink(dir)) return;
-            foreach (var entry in Directory.EnumerateFileSystemEntries(dir, "*" + TemporarySuffix))
+            foreach (var entry in Directory.EnumerateFileSystemEntries(dir, (byName ? Path.GetFileName(writing) : "") + "*" + TemporarySuffix))
             {
                 if (TargetOf(entry) is { } name)
                 {
@@ -155,12 +157,14 @@ public static class AtomicFile
         catch (UnauthorizedAccessException) { }
     }
 
-    /// <summary>Whether <paramref name="name"/> is a file of the kind of <paramref name="writing"/>: both with one extension, and one that is not the writer's own.</summary>
-    static bool IsOfKind(string name, string writing)
-    {
-        var extension = Path.GetExtension(writing);
-        return extension.Length > 1 && extension != TemporarySuffix && Path.GetExtension(name) == extension;
-    }
+    /// <summary>
+    /// Whether <paramref name="name"/> is a file of the kind of <paramref name="writing"/>: both with one extension, and
+    /// one that is not the writer's own; a file without one is of a kind of its own.
+    /// </summary>
+    static bool IsOfKind(string name, string writing) =>
+        HasKind(writing) ? Path.GetExtension(name) == Path.GetExtension(writing) : name == writing;
+
+    static bool HasKind(string writing) => Path.GetExtension(writing) is { Length: > 1 } extension && extension != TemporarySuffix;
 
     /// <summary>Whether the folder or one above it is a link.</summary>
     static bool ThroughLink(string dir)

@@ -98,15 +98,16 @@ public static class FileEntry
     internal static uint? NamesOf(SafeFileHandle file) => StatOpen(file)?.Links ?? OlderNamesOf(file);
 
     /// <summary>
-    /// What tells the open <paramref name="file"/>'s copy from any other: its device, inode, size and modification time,
-    /// as one text; null where the system cannot be asked.
+    /// What tells the open <paramref name="file"/>'s copy from any other: its device, inode, size, modification time and
+    /// change time, as one text; null where the system cannot be asked. The change time is the system's own: a copy or an
+    /// unpacking that gives the bytes back their modification time moves it all the same.
     /// </summary>
     public static string? IdentityOf(SafeFileHandle file)
     {
         ArgumentNullException.ThrowIfNull(file);
         if (!OperatingSystem.IsLinux() || StatOpen(file) is not { } s) return null;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"{s.DeviceMajor}:{s.DeviceMinor}:{s.Inode}:{s.Size}:{s.ModifiedSeconds}.{s.ModifiedNanoseconds:D9}");
+            $"{s.DeviceMajor}:{s.DeviceMinor}:{s.Inode}:{s.Size}:{s.ModifiedSeconds}.{s.ModifiedNanoseconds:D9}:{s.ChangedSeconds}.{s.ChangedNanoseconds:D9}");
     }
 
     static uint? OlderNamesOf(SafeFileHandle file)
@@ -179,7 +180,7 @@ public static class FileEntry
 
     const int AtCurrentFolder = -100, NoFollow = 0x100, EmptyPath = 0x1000;
     const int NoEntry = 2, NotAFolder = 20;
-    const uint Wanted = 0x1 | 0x4 | 0x40 | 0x100 | 0x200; // the type, the count of names, the modification time, the inode and the size
+    const uint Wanted = 0x1 | 0x4 | 0x40 | 0x80 | 0x100 | 0x200; // the type, the count of names, the modification and change times, the inode and the size
     const int TypeMask = 0xF000, RegularType = 0x8000, FolderType = 0x4000, LinkType = 0xA000;
 
     // The kernel's statx record, whose layout is the same on every architecture.
@@ -190,6 +191,8 @@ public static class FileEntry
         [FieldOffset(28)] public ushort Mode;
         [FieldOffset(32)] public ulong Inode;
         [FieldOffset(40)] public ulong Size;
+        [FieldOffset(96)] public long ChangedSeconds;
+        [FieldOffset(104)] public uint ChangedNanoseconds;
         [FieldOffset(112)] public long ModifiedSeconds;
         [FieldOffset(120)] public uint ModifiedNanoseconds;
         [FieldOffset(136)] public uint DeviceMajor;

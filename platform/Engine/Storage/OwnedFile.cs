@@ -26,7 +26,8 @@ public static class OwnedFile
     /// <summary>
     /// Removes the folder at <paramref name="path"/> and all it holds through handles: each folder is opened without
     /// following a link and emptied by names within that very folder, so a link swapped in for it or for any folder
-    /// below is removed itself and never followed.
+    /// below is removed itself and never followed. Names are taken as the folder holds them, bytes and all, and the walk
+    /// keeps its way down in a list: no name or depth is beyond it, and it costs no stack.
     /// </summary>
     static void RemoveFolder(string path)
     {
@@ -38,12 +39,48 @@ public static class OwnedFile
         var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
         int parent = open(Path.GetDirectoryName(full) ?? "/", ReadOnly | FolderOnly | CloseOnExec, 0);
         if (parent < 0) throw Failure(full, Marshal.GetLastPInvokeError());
-        try { RemoveAt(parent, Path.GetFileName(full), full); }
-        finally { close(parent); }
+        // The folders on the way down, each open, with the names it held when opened that are still to go.
+        var way = new List<(int Fd, byte[] Name, List<byte[]> Left)>();
+        string Shown(byte[]? last = null)
+        {
+            var shown = full;
+            for (int i = 1; i < way.Count; i++) shown = Path.Combine(shown, NameText(way[i].Name));
+            return last is null ? shown : Path.Combine(shown, NameText(last));
+        }
+        try
+        {
+            Enter(parent, Named(Path.GetFileName(full)), way, () => full);
+            while (way.Count > 0)
+            {
+                var (fd, name, left) = way[^1];
+                if (left.Count > 0)
+                {
+                    var child = left[^1];
+                    left.RemoveAt(left.Count - 1);
+                    if (Descending is { } descending) descending(Shown(child));
+                    Enter(fd, child, way, () => Shown(child));
+                    continue;
+                }
+                var shown = Shown();
+                way.RemoveAt(way.Count - 1);
+                close(fd);
+                // One another removed meanwhile is gone as asked.
+                if (unlinkat(way.Count > 0 ? way[^1].Fd : parent, name, RemoveFolderFlag) != 0 && Marshal.GetLastPInvokeError() is var error && error != NoEntry)
+                    throw Failure(shown, error);
+            }
+        }
+        finally
+        {
+            foreach (var (fd, _, _) in way) close(fd);
+            close(parent);
+        }
     }
 
-    /// <summary>Removes the entry <paramref name="name"/> of the open folder <paramref name="parent"/>: a folder with all it holds, anything else alone.</summary>
-    static void RemoveAt(int parent, string name, string shown)
+    /// <summary>
+    /// The entry <paramref name="name"/> of the open folder <paramref name="parent"/>: a folder is opened and put on
+    /// <paramref name="way"/> with its names, anything else (a link among them) removed alone.
+    /// </summary>
+    static void Enter(int parent, byte[] name, List<(int, byte[], List<byte[]>)> way, Func<string> shown)
     {
         int fd = openat(parent, name, ReadOnly | FolderOnly | NoFollow | NonBlocking | CloseOnExec, 0);
         if (fd < 0)
@@ -51,23 +88,51 @@ public static class OwnedFile
             int error = Marshal.GetLastPInvokeError();
             if (error == NoEntry) return;
             // No folder, or a link: the entry goes alone.
-            if (error is not (NotAFolder or Loop)) throw Failure(shown, error);
-            if (unlinkat(parent, name, 0) != 0 && Marshal.GetLastPInvokeError() is var gone && gone != NoEntry) throw Failure(shown, gone);
+            if (error is not (NotAFolder or Loop)) throw Failure(shown(), error);
+            if (unlinkat(parent, name, 0) != 0 && Marshal.GetLastPInvokeError() is var gone && gone != NoEntry) throw Failure(shown(), gone);
             return;
         }
+        try { way.Add((fd, name, NamesIn(fd, shown))); }
+        catch
+        {
+            close(fd);
+            throw;
+        }
+    }
+
+    /// <summary>The names the open folder <paramref name="folder"/> holds, as its entries spell them, listed through a handle of its own.</summary>
+    static List<byte[]> NamesIn(int folder, Func<string> shown)
+    {
+        int listing = fcntl(folder, DuplicateCloseOnExec, 0);
+        if (listing < 0) throw Failure(shown(), Marshal.GetLastPInvokeError());
+        var stream = fdopendir(listing);
+        if (stream == IntPtr.Zero)
+        {
+            int error = Marshal.GetLastPInvokeError();
+            close(listing);
+            throw Failure(shown(), error);
+        }
+        var names = new List<byte[]>();
         try
         {
-            // The open folder's own entries, listed through its handle.
-            foreach (var entry in Directory.GetFileSystemEntries("/proc/self/fd/" + fd.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+            // Each record: the inode, the offset, the record's length and the type (19 bytes), then the name and a nul.
+            for (var entry = readdir64(stream); entry != IntPtr.Zero; entry = readdir64(stream))
             {
-                var child = Path.GetFileName(entry);
-                Descending?.Invoke(Path.Combine(shown, child));
-                RemoveAt(fd, child, Path.Combine(shown, child));
+                int length = 0;
+                while (Marshal.ReadByte(entry, 19 + length) != 0) length++;
+                var name = new byte[length + 1];
+                Marshal.Copy(entry + 19, name, 0, length);
+                if (name is [(byte)'.', 0] or [(byte)'.', (byte)'.', 0]) continue;
+                names.Add(name);
             }
         }
-        finally { close(fd); }
-        if (unlinkat(parent, name, RemoveFolderFlag) != 0) throw Failure(shown, Marshal.GetLastPInvokeError());
+        finally { closedir(stream); }
+        return names;
     }
+
+    static byte[] Named(string name) => [.. System.Text.Encoding.UTF8.GetBytes(name), 0];
+
+    static string NameText(byte[] name) => System.Text.Encoding.UTF8.GetString(name, 0, name.Length - 1);
 
     /// <summary>Called with each entry of a folder being removed, once listed and before it is removed: a test's moment to swap it.</summary>
     internal static event Action<string>? Descending;
@@ -160,7 +225,7 @@ public static class OwnedFile
     }
 
     const int ReadOnly = 0, WriteOnly = 1, ReadWrite = 2, Create = 0x40, Exclusive = 0x80, Append = 0x400,
-        NonBlocking = 0x800, CloseOnExec = 0x80000, RemoveFolderFlag = 0x200;
+        NonBlocking = 0x800, CloseOnExec = 0x80000, RemoveFolderFlag = 0x200, DuplicateCloseOnExec = 1030;
 
     // The two flags whose values differ between the architectures this runs on.
     static readonly bool ArmFlags = RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm;
@@ -174,10 +239,22 @@ public static class OwnedFile
     static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
 
     [DllImport("libc", SetLastError = true)]
-    static extern int openat(int folder, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
+    static extern int openat(int folder, byte[] name, int flags, int mode);
 
     [DllImport("libc", SetLastError = true)]
-    static extern int unlinkat(int folder, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+    static extern int unlinkat(int folder, byte[] name, int flags);
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int fcntl(int fd, int command, int argument);
+
+    [DllImport("libc", SetLastError = true)]
+    static extern IntPtr fdopendir(int fd);
+
+    [DllImport("libc", SetLastError = true)]
+    static extern IntPtr readdir64(IntPtr stream);
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int closedir(IntPtr stream);
 
     [DllImport("libc", SetLastError = true)]
     static extern int close(int fd);

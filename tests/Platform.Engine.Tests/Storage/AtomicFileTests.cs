@@ -196,6 +196,41 @@ public class AtomicFileTests
         Assert.Single(log.Lines(LogLevel.Warning), l => l.StartsWith($"File '{oldFixed}' ", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// A write later in the process into a folder already swept, of a file of another kind, or of a file without an
+    /// extension, removes the temporaries an earlier process left of its own kind (of itself alone, without an extension),
+    /// as the first write into the folder does: each write of a file killed halfway would otherwise leave one for good.
+    /// </summary>
+    [Theory]
+    [InlineData("b.png", "c.png", "d.json")]
+    [InlineData("catalog", null, "other")]
+    public void A_later_write_of_another_kind_removes_the_stale_temporaries_of_its_kind(string written, string? sameKind, string kept)
+    {
+        using var dir = new TempFolder("atomic-kinds");
+        var earlier = DateTime.UtcNow.AddHours(-1);
+        const string Fresh = ".0123456789abcdef.tmp";
+        string Left(string name)
+        {
+            File.WriteAllText(dir.Sub(name), "mine");
+            var stale = dir.Sub(name + Fresh);
+            File.WriteAllText(stale, "{ torn");
+            File.SetLastWriteTimeUtc(stale, earlier);
+            return stale;
+        }
+        var own = Left(written);
+        var ofKind = sameKind is null ? null : Left(sameKind);
+        var otherKind = Left(kept);
+        // The folder's first write in this process, of a kind neither is.
+        AtomicFile.WriteAllText(dir.Sub("first.txt"), "first");
+
+        AtomicFile.WriteAllText(dir.Sub(written), "written");
+
+        Assert.False(File.Exists(own));
+        if (ofKind is not null) Assert.False(File.Exists(ofKind));
+        Assert.True(File.Exists(otherKind));
+        Assert.Equal("written", File.ReadAllText(dir.Sub(written)));
+    }
+
     [Theory]
     [InlineData("the folder")]
     [InlineData("a folder above it")]

@@ -109,6 +109,90 @@ public class OwnedFileTests
         Assert.Equal("theirs", File.ReadAllText(outside.Sub("folder", "inside")));
     }
 
+    /// <summary>
+    /// A folder at a name the app clears that another removes while the removal is inside it (the folder itself, or a
+    /// folder below it on the way down): what was asked is done, nothing is left there, and the clear says so without failing.
+    /// </summary>
+    [Theory]
+    [InlineData("", "sub/deeper/a")]
+    [InlineData("sub", "sub/deeper/a")]
+    public void AFolderCleared_ThatAnotherRemovesMidRemoval_EndsClearedWithoutFailing(string removed, string at)
+    {
+        using var dir = new TempFolder("owned");
+        var path = dir.Sub("name");
+        Directory.CreateDirectory(Path.Combine(path, "sub", "deeper"));
+        File.WriteAllText(Path.Combine(path, "sub", "deeper", "a"), "mine");
+        File.WriteAllText(Path.Combine(path, "sub", "b"), "mine");
+        var gone = Path.Combine(path, removed);
+        void Remove(string entry)
+        {
+            if (entry == Path.Combine(path, at) && Directory.Exists(gone)) Directory.Delete(gone, recursive: true);
+        }
+        OwnedFile.Descending += Remove;
+        try { Assert.Equal(EntryKind.Folder, OwnedFile.Clear(path)); }
+        finally { OwnedFile.Descending -= Remove; }
+        Assert.Equal(EntryKind.Missing, FileEntry.KindAt(path));
+    }
+
+    /// <summary>
+    /// A folder at a name the app clears, holding what no path of the runtime's names: an entry whose name is no UTF-8,
+    /// or a chain of folders deeper than a path reaches. It goes whole, on a small stack: the removal's depth costs no stack.
+    /// </summary>
+    [Theory]
+    [InlineData("a name that is no UTF-8")]
+    [InlineData("a chain deeper than a path reaches")]
+    public void AFolderCleared_HoldingWhatNoPathNames_GoesWhole(string what)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempFolder("owned");
+        var path = dir.Sub("name");
+        Directory.CreateDirectory(path);
+        int fd = open(Named(path), FolderOnly, 0);
+        Assert.True(fd >= 0);
+        if (what == "a name that is no UTF-8")
+        {
+            Assert.Equal(0, mkdirat(fd, [0xff, (byte)'d', 0], 0b111_000_000));
+            int file = openat(fd, [0xfe, (byte)'f', 0], CreateWriteOnly, 0b110_000_000);
+            Assert.True(file >= 0);
+            close(file);
+        }
+        else
+            // 3,000 folders of two letters: a path through them would be 9,000 characters.
+            for (int i = 0; i < 3000; i++)
+            {
+                Assert.Equal(0, mkdirat(fd, Named("dd"), 0b111_000_000));
+                int next = openat(fd, Named("dd"), FolderOnly, 0);
+                close(fd);
+                Assert.True(next >= 0);
+                fd = next;
+            }
+        close(fd);
+
+        Exception? failed = null;
+        var clearing = new Thread(() => { try { OwnedFile.Clear(path); } catch (Exception e) { failed = e; } }, 256 << 10);
+        clearing.Start();
+        clearing.Join();
+        Assert.Null(failed);
+        Assert.Equal(EntryKind.Missing, FileEntry.KindAt(path));
+    }
+
+    static byte[] Named(string name) => [.. System.Text.Encoding.UTF8.GetBytes(name), 0];
+
+    static readonly int FolderOnly = RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x4000 : 0x10000;
+    const int CreateWriteOnly = 0x41;
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int open(byte[] path, int flags, int mode);
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int openat(int folder, byte[] path, int flags, int mode);
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int mkdirat(int folder, byte[] path, int mode);
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int close(int fd);
+
     /// <summary>A create refused for the lock another open holds leaves that open's file as it is.</summary>
     [Fact]
     public void ACreateRefusedForAnotherOpensLock_TruncatesNothing()

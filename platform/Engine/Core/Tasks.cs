@@ -30,6 +30,7 @@ public class AsyncOperation
     protected void Complete()
     {
         if (Interlocked.Exchange(ref _completed, 1) != 0) return;
+        Completing?.Invoke(this);
         Progress = 1f;
         IsDone = true;
         // Between marking done and reading the subscribers: one added on another thread either sees IsDone or is called.
@@ -41,6 +42,9 @@ public class AsyncOperation
             Log.Exception(e);
         });
     }
+
+    /// <summary>Called as an operation completes, before it is marked done: a test's moment to hold a completion until it has subscribed.</summary>
+    internal static event Action<AsyncOperation>? Completing;
 
     /// <summary>Runs once the operation is done, before its subscribers: wakes whoever waits by other means.</summary>
     protected virtual void OnDone() { }

@@ -12,6 +12,11 @@ public sealed class CompletedSubscriberTests : IDisposable
     readonly byte[] _bundle = BundleFixtures.Statue("owl").ToArray();
     readonly string _bundleFile;
     readonly string _textFile;
+    // An operation that completes on another thread may end, on a busy machine, before the test is scheduled again to
+    // subscribe: completions elsewhere wait while the test starts one and subscribes to it.
+    readonly ManualResetEventSlim _subscribed = new(initialState: true);
+    readonly int _testThread = Environment.CurrentManagedThreadId;
+    readonly Action<AsyncOperation> _holdCompletion;
 
     public CompletedSubscriberTests()
     {
@@ -26,10 +31,14 @@ public sealed class CompletedSubscriberTests : IDisposable
             _server.Map(BundleFixtures.ServerPath(name), Reply.Bytes(bytes));
         AssetBundleManager.BaseDownloadingURL = _server.Url("/assets");
         _host.Engine.Scenes.Register("next", _ => new SceneObject("in next"));
+        _holdCompletion = _ => { if (Environment.CurrentManagedThreadId != _testThread) _subscribed.Wait(TimeSpan.FromSeconds(30)); };
+        AsyncOperation.Completing += _holdCompletion;
     }
 
     public void Dispose()
     {
+        AsyncOperation.Completing -= _holdCompletion;
+        _subscribed.Set();
         _server.Dispose();
         _host.Dispose();
     }
@@ -83,6 +92,7 @@ public sealed class CompletedSubscriberTests : IDisposable
         var tag = "subscriber of " + kind + " throws";
         for (int attempt = 1; ; attempt++)
         {
+            _subscribed.Reset();
             var op = Start(kind);
             int first = 0;
             bool signalledBefore = false;
@@ -94,6 +104,7 @@ public sealed class CompletedSubscriberTests : IDisposable
             op.Completed += subscribers;
             // Not done once subscribed: the subscribers are called for certain. Done already: they may not be; try anew.
             bool inTime = !op.IsDone;
+            _subscribed.Set();
             _host.RunUntilWithIo(() => op.IsDone, kind + " completes");
             if (!inTime && attempt < 20) continue;
             Assert.True(inTime, "every attempt ended before its subscription");

@@ -83,7 +83,7 @@ public static class DownloadFile
         endingRun = true;
         try
         {
-            ended.Clear();
+            ended.End();
             foreach (var download in QueuedDownload.TakePrepared()) download.End(atOnce: true);
         }
         finally { endingRun = false; }

@@ -21,7 +21,7 @@ public sealed class BackgroundWorkQueue
         {
             var ended = mainQueue;
             mainQueue = new BackgroundWorkQueue();
-            ended.Clear();
+            ended.End();
         });
     }
 
@@ -91,6 +91,18 @@ public sealed class BackgroundWorkQueue
         }
     }
 
+    /// <summary>
+    /// Ends the queue with its run: drops what it holds as <see cref="Clear"/> does, and a batch its worker is still in
+    /// re-arms nothing when it is done, since the next run's dispatcher is not its own.
+    /// </summary>
+    public void End()
+    {
+        lock (_batchGate) _ended = true;
+        Clear();
+    }
+
+    bool _ended;
+
     /// <summary>Works waiting for the next batch; main thread only.</summary>
     public int Waiting => PreparingWorks.Count;
 
@@ -115,7 +127,8 @@ public sealed class BackgroundWorkQueue
             }
         }
         _threadIsActive.Value = false;
-        Dispatcher.Add(Start);
+        // Under the gate the end is marked under: a re-arm is either posted before the run's reset clears it, or not at all.
+        lock (_batchGate) if (!_ended) Dispatcher.Add(Start);
     }
 
     /// <summary>A bool read and written with full memory ordering.</summary>

@@ -31,8 +31,9 @@ public sealed class Dispatcher : Singleton<Dispatcher>
         // Not yet made is no reason to drop it: the caller's answer (a refresh others wait on) would never come. Without
         // a run (a late answer after the host's end) nothing would run it, and the next run starts empty anyway.
         // Posted while a run's resets run, it is the ended run's: the queue was cleared, or is about to be, for the next.
-        if (IsDestroyed || EngineHost.Current is null || EngineHost.IsResettingRun) return;
-        lock (actions) actions.Enqueue(action);
+        if (IsDestroyed || EngineHost.Current is null) return;
+        // Read under the lock the reset clears the queue under: an add either comes before the clear or sees the flag.
+        lock (actions) if (!EngineHost.IsResettingRun) actions.Enqueue(action);
     }
 
     /// <summary>

@@ -90,6 +90,24 @@ public sealed class BackgroundWorkQueueTests : IDisposable
     }
 
     [Fact]
+    public void A_batch_the_runs_end_cuts_into_rearms_nothing_in_the_next_run()
+    {
+        using var gate = new ManualResetEventSlim();
+        using var running = new ManualResetEventSlim();
+        var ended = BackgroundWorkQueue.MainQueue;
+        ended.EnqueueWork(() => { running.Set(); gate.Wait(HangGuard); });
+        Assert.True(running.Wait(HangGuard), "the work running");
+
+        using var next = new HeadlessHost();
+        Dispatcher.Instance!.Ensure();
+        gate.Set();
+        Assert.True(SpinWait.SpinUntil(() => !ended.IsProcessing(), HangGuard), "the ended run's worker done");
+        // The worker's last step, after it says it is done: given time, so that a re-arm it posts is seen.
+        Thread.Sleep(100);
+        Assert.Equal(0, Dispatcher.Pending);
+    }
+
+    [Fact]
     public void Work_Throwing_IsLoggedAndTheNextWorkRuns()
     {
         _queue.EnqueueWork(() => throw new InvalidOperationException("work failed"));

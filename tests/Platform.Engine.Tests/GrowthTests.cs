@@ -399,6 +399,19 @@ public sealed class GrowthTests : IDisposable
             var name = "Platform.Engine." + new string('x', k);
             return () => Assert.Throws<InvalidDataException>(() => Platform.Engine.ResourceFormats.FieldCodec.ResolveType(name, typeof(Component)));
         }),
+        // A folder cleared from a name the app owns, holding a chain of k folders: each level costs the same.
+        ["a chain of folders cleared"] = new(16, k =>
+        {
+            var dir = new TempFolder("owned");
+            var path = dir.Sub("name");
+            Directory.CreateDirectory(Path.Combine([path, .. Enumerable.Repeat("dd", k)]));
+            return () =>
+            {
+                OwnedFile.Clear(path);
+                Assert.Equal(EntryKind.Missing, FileEntry.KindAt(path));
+                dir.Dispose();
+            };
+        }),
         // Sent from a worker, so each waits in the host's queue for the next frame, which delivers them all.
         ["messages sent from another thread, then delivered"] = new(4_000, k =>
         {

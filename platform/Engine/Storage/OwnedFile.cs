@@ -61,12 +61,12 @@ public static class OwnedFile
                     Enter(fd, child, way, () => Shown(child));
                     continue;
                 }
-                var shown = Shown();
                 way.RemoveAt(way.Count - 1);
                 close(fd);
-                // One another removed meanwhile is gone as asked.
+                // One another removed meanwhile is gone as asked. Its path is spelt for a failure alone: spelt at each
+                // level, it would cost the depth there, and a chain its square.
                 if (unlinkat(way.Count > 0 ? way[^1].Fd : parent, name, RemoveFolderFlag) != 0 && Marshal.GetLastPInvokeError() is var error && error != NoEntry)
-                    throw Failure(shown, error);
+                    throw Failure(way.Count == 0 ? full : Shown(name), error);
             }
         }
         finally

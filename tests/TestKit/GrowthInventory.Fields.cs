@@ -183,7 +183,7 @@ public static partial class GrowthInventory
         .. Each(ThreadScratch, "Platform.Engine.ScratchStack`1.t_free", "Platform.Engine.Transform.t_chain", "Platform.Canvas.Canvas.t_pending",
             "Platform.Canvas.RectTransform.t_chain", "SceneObjectExtensions.t_pending"),
         Bounded("Platform.Unicode.BidiResolution.pairsScratch", "one thread's bracket pairs of the last sequence resolved (numbers only, as many as its brackets), emptied when the next begins"),
-        .. Each(PerCall, "Kelm.Helper.materials", "Kelm.Interface.Control.Stale", "Kelm.Interface.CurveRoll._leaving", "Kelm.Interface.ListControl.headersToRemove",
+        .. Each(PerCall, "Kelm.Helper.materials", "Platform.Engine.OwnedFile.Level.Left", "Kelm.Interface.Control.Stale", "Kelm.Interface.CurveRoll._leaving", "Kelm.Interface.ListControl.headersToRemove",
             "Kelm.Interface.ListControl.itemsToRemove", "Kelm.Interface.MouseManager.Candidates", "Kelm.Interface.MouseManager.CandidateAncestors",
             "Platform.Canvas.EventSystem.Scratch.Pending", "Platform.Canvas.EventSystem.Scratch.Known", "Platform.Canvas.EventSystem.Scratch.Way",
             "Kelm.Interface.Menu.NewMenuList._disabledControls", "Kelm.Shardwell.App.ScriptedCarver._entered",

@@ -11,6 +11,7 @@ public sealed class GrowthTests : IDisposable
     readonly HeadlessHost _host = new();
     public void Dispose()
     {
+        try { Directory.Delete(Saves, recursive: true); } catch (IOException) { }
         Bundles.Stop();
         _host.Dispose();
     }
@@ -20,6 +21,9 @@ public sealed class GrowthTests : IDisposable
     public sealed class Receiver : Component { public int Taken; public void Take() => Taken++; }
 
     static readonly List<SceneObject> Made = new();
+
+    // The one folder a row saves into at each of its sizes.
+    static readonly string Saves = Path.Combine(Path.GetTempPath(), "marbloom-saves-" + Guid.NewGuid().ToString("N")[..12]);
 
     // What the case before made goes first, so each run measures its own size alone.
     static SceneObject Fresh(string name)
@@ -398,6 +402,31 @@ public sealed class GrowthTests : IDisposable
         {
             var name = "Platform.Engine." + new string('x', k);
             return () => Assert.Throws<InvalidDataException>(() => Platform.Engine.ResourceFormats.FieldCodec.ResolveType(name, typeof(Component)));
+        }),
+        // Files without an extension saved into one folder, each a kind of its own: what marks the folder swept does not grow with them.
+        ["files without an extension saved into one folder"] = new(64, (k, left) =>
+        {
+            left.Holds("the marks of folders swept", () => AtomicFile.SweptFolders.Keys.Count(key => key.StartsWith(Saves, StringComparison.Ordinal)));
+            left.Holds("the temporaries listed", () => AtomicFile.LeftOfOwn.Keys.Count(key => key.StartsWith(Saves, StringComparison.Ordinal)));
+            var run = Guid.NewGuid().ToString("N")[..8];
+            return () =>
+            {
+                for (int i = 0; i < k; i++) AtomicFile.WriteAllText(Path.Combine(Saves, run + "-" + i), "saved");
+                Assert.Equal(k, Directory.EnumerateFiles(Saves, run + "-*").Count());
+            };
+        }),
+        // A folder cleared from a name the app owns, holding a chain of k folders: each level costs the same.
+        ["a chain of folders cleared"] = new(16, k =>
+        {
+            var dir = new TempFolder("owned");
+            var path = dir.Sub("name");
+            Directory.CreateDirectory(Path.Combine([path, .. Enumerable.Repeat("dd", k)]));
+            return () =>
+            {
+                OwnedFile.Clear(path);
+                Assert.Equal(EntryKind.Missing, FileEntry.KindAt(path));
+                dir.Dispose();
+            };
         }),
         // Sent from a worker, so each waits in the host's queue for the next frame, which delivers them all.
         ["messages sent from another thread, then delivered"] = new(4_000, k =>

@@ -22,7 +22,7 @@ public static class AtomicFile
     /// <summary>How many characters a write's temporary name adds to the file's own name.</summary>
     public const int TemporaryNameAdds = 1 + FreshDigits + 4;
 
-    static readonly ConcurrentDictionary<string, bool> SweptFolders = new(StringComparer.Ordinal);
+    internal static readonly ConcurrentDictionary<string, bool> SweptFolders = new(StringComparer.Ordinal);
     // A fixed few locks, each for the files whose names hash to it: none is kept per file written.
     static readonly object[] Writers = [.. Enumerable.Range(0, 64).Select(_ => new object())];
     static readonly DateTime ProcessStartUtc = Process.GetCurrentProcess().StartTime.ToUniversalTime();
@@ -132,29 +132,76 @@ public static class AtomicFile
     /// </summary>
     static void RemoveStaleTemporaries(string dir, string writing)
     {
-        // Once per folder and kind: a later write of another kind, or of a file without an extension, sweeps its own.
-        bool byName = !HasKind(writing);
-        if (!SweptFolders.TryAdd(byName ? writing : Path.Combine(dir, "*" + Path.GetExtension(writing)), true)) return;
+        if (!HasKind(writing))
+        {
+            RemoveOwnStaleTemporaries(dir, writing);
+            return;
+        }
+        // Once per folder and kind: a later write of another kind sweeps its own.
+        if (!SweptFolders.TryAdd(Path.Combine(dir, "*" + Path.GetExtension(writing)), true)) return;
         try
         {
             if (ThroughLink(dir)) return;
-            foreach (var entry in Directory.EnumerateFileSystemEntries(dir, (byName ? Path.GetFileName(writing) : "") + "*" + TemporarySuffix))
-            {
-                if (TargetOf(entry) is { } name)
-                {
-                    if (!IsOfKind(name, writing) || FileEntry.KindAt(name) is not EntryKind.File) continue;
-                    try { if (FileEntry.KindAt(entry) is EntryKind.File && File.GetLastWriteTimeUtc(entry) < ProcessStartUtc) File.Delete(entry); }
-                    catch (IOException) { }
-                    catch (UnauthorizedAccessException) { }
-                }
-                else if (entry.EndsWith(TemporarySuffix, StringComparison.Ordinal) && entry[..^TemporarySuffix.Length] is var old
-                         && Path.GetFileName(old).Length > 0 && (old == writing || IsOfKind(old, writing) && FileEntry.KindAt(old) is EntryKind.File))
-                    Log.Warning($"File '{entry}' is {FileEntry.Describe(FileEntry.KindAt(entry))} left at an earlier version's temporary name; it is left as it is");
-            }
+            foreach (var entry in Directory.EnumerateFileSystemEntries(dir, "*" + TemporarySuffix)) SweepEntry(entry, writing);
         }
         // The folder may be missing (the write then fails on its own) or unreadable; the write goes on either way.
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>
+    /// The stale temporaries of files without an extension that a folder's one listing found, by the file they are of:
+    /// each such file's first write takes its own, so the folder is listed once however many of them are written there.
+    /// </summary>
+    internal static readonly ConcurrentDictionary<string, string[]> LeftOfOwn = new(StringComparer.Ordinal);
+    static readonly object OwnListing = new();
+
+    /// <summary>A file without an extension is its own kind: its first write in the process sweeps its own temporaries.</summary>
+    static void RemoveOwnStaleTemporaries(string dir, string writing)
+    {
+        // A write that comes while the folder is listed waits for the listing, then takes its own.
+        var listed = dir + Path.DirectorySeparatorChar;
+        if (!SweptFolders.ContainsKey(listed))
+            lock (OwnListing)
+                if (SweptFolders.TryAdd(listed, true)) ListOwnTemporaries(dir);
+        if (!LeftOfOwn.TryRemove(writing, out var left)) return;
+        try { foreach (var entry in left) SweepEntry(entry, writing); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    static void ListOwnTemporaries(string dir)
+    {
+        try
+        {
+            if (ThroughLink(dir)) return;
+            var found = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+            foreach (var entry in Directory.EnumerateFileSystemEntries(dir, "*" + TemporarySuffix))
+            {
+                var name = TargetOf(entry) ?? (entry.EndsWith(TemporarySuffix, StringComparison.Ordinal) ? entry[..^TemporarySuffix.Length] : null);
+                if (name is null || Path.GetFileName(name).Length == 0 || HasKind(name)) continue;
+                if (!found.TryGetValue(name, out var entries)) found[name] = entries = new(1);
+                entries.Add(entry);
+            }
+            foreach (var (name, entries) in found) LeftOfOwn[name] = [.. entries];
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Removes <paramref name="entry"/> when it is a stale temporary of a file of the kind of <paramref name="writing"/>; says so of an earlier version's left at its fixed name.</summary>
+    static void SweepEntry(string entry, string writing)
+    {
+        if (TargetOf(entry) is { } name)
+        {
+            if (!IsOfKind(name, writing) || FileEntry.KindAt(name) is not EntryKind.File) return;
+            try { if (FileEntry.KindAt(entry) is EntryKind.File && File.GetLastWriteTimeUtc(entry) < ProcessStartUtc) File.Delete(entry); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        else if (entry.EndsWith(TemporarySuffix, StringComparison.Ordinal) && entry[..^TemporarySuffix.Length] is var old
+                 && Path.GetFileName(old).Length > 0 && (old == writing || IsOfKind(old, writing) && FileEntry.KindAt(old) is EntryKind.File))
+            Log.Warning($"File '{entry}' is {FileEntry.Describe(FileEntry.KindAt(entry))} left at an earlier version's temporary name; it is left as it is");
     }
 
     /// <summary>

@@ -27,7 +27,8 @@ public static class OwnedFile
     /// Removes the folder at <paramref name="path"/> and all it holds through handles: each folder is opened without
     /// following a link and emptied by names within that very folder, so a link swapped in for it or for any folder
     /// below is removed itself and never followed. Names are taken as the folder holds them, bytes and all, and the walk
-    /// keeps its way down in a list: no name or depth is beyond it, and it costs no stack.
+    /// keeps its way down in a list, holding only the deepest few of its folders open: no name or depth is beyond it, and
+    /// it costs no stack and no more than a few of the process's open files.
     /// </summary>
     static void RemoveFolder(string path)
     {
@@ -39,8 +40,10 @@ public static class OwnedFile
         var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
         int parent = open(Path.GetDirectoryName(full) ?? "/", ReadOnly | FolderOnly | CloseOnExec, 0);
         if (parent < 0) throw Failure(full, Marshal.GetLastPInvokeError());
-        // The folders on the way down, each open, with the names it held when opened that are still to go.
-        var way = new List<(int Fd, byte[] Name, List<byte[]> Left)>();
+        // The folders on the way down, with the names each held when opened that are still to go. The deepest few are
+        // held open (from held on); one above them is opened again from the one below when the walk is back in it.
+        var way = new List<Level>();
+        int held = 0;
         string Shown(byte[]? last = null)
         {
             var shown = full;
@@ -52,35 +55,78 @@ public static class OwnedFile
             Enter(parent, Named(Path.GetFileName(full)), way, () => full);
             while (way.Count > 0)
             {
-                var (fd, name, left) = way[^1];
+                var (fd, name, left) = (way[^1].Fd, way[^1].Name, way[^1].Left);
                 if (left.Count > 0)
                 {
                     var child = left[^1];
                     left.RemoveAt(left.Count - 1);
                     if (Descending is { } descending) descending(Shown(child));
                     Enter(fd, child, way, () => Shown(child));
+                    if (way.Count - held > FoldersHeldOpen)
+                    {
+                        close(way[held].Fd);
+                        way[held++].Fd = -1;
+                    }
                     continue;
                 }
-                var shown = Shown();
                 way.RemoveAt(way.Count - 1);
+                if (way.Count > 0 && way[^1].Fd < 0)
+                {
+                    try { Reopen(way[^1], fd, () => Shown()); }
+                    catch
+                    {
+                        close(fd);
+                        throw;
+                    }
+                    held = way.Count - 1;
+                }
                 close(fd);
-                // One another removed meanwhile is gone as asked.
+                // One another removed meanwhile is gone as asked. Its path is spelt for a failure alone: spelt at each
+                // level, it would cost the depth there, and a chain its square.
                 if (unlinkat(way.Count > 0 ? way[^1].Fd : parent, name, RemoveFolderFlag) != 0 && Marshal.GetLastPInvokeError() is var error && error != NoEntry)
-                    throw Failure(shown, error);
+                    throw Failure(way.Count == 0 ? full : Shown(name), error);
             }
         }
         finally
         {
-            foreach (var (fd, _, _) in way) close(fd);
+            foreach (var level in way) if (level.Fd >= 0) close(level.Fd);
             close(parent);
         }
     }
+
+    /// <summary>A folder on a removal's way down: its handle (-1 while it is not held open), name, names left and identity.</summary>
+    sealed class Level(int fd, byte[] name, List<byte[]> left, (uint, uint, ulong) identity)
+    {
+        public int Fd = fd;
+        public readonly byte[] Name = name;
+        public readonly List<byte[]> Left = left;
+        public readonly (uint Major, uint Minor, ulong Inode) Identity = identity;
+    }
+
+    /// <summary>
+    /// Opens <paramref name="level"/> again as the folder that holds <paramref name="below"/>, open: only the very folder
+    /// first opened there does, one moved meanwhile fails the removal instead of being emptied where it now stands.
+    /// </summary>
+    static void Reopen(Level level, int below, Func<string> shown)
+    {
+        int fd = openat(below, [(byte)'.', (byte)'.', 0], ReadOnly | FolderOnly | NoFollow | CloseOnExec, 0);
+        if (fd < 0) throw Failure(shown(), Marshal.GetLastPInvokeError());
+        if (IdentityOf(fd) != level.Identity)
+        {
+            close(fd);
+            throw new IOException($"'{shown()}' was moved while it was being removed");
+        }
+        level.Fd = fd;
+    }
+
+    static (uint, uint, ulong) IdentityOf(int fd) =>
+        statx(fd, "", EmptyPath, InodeWanted, out var status) == 0 ? (status.DeviceMajor, status.DeviceMinor, status.Inode) : default;
 
     /// <summary>
     /// The entry <paramref name="name"/> of the open folder <paramref name="parent"/>: a folder is opened and put on
     /// <paramref name="way"/> with its names, anything else (a link among them) removed alone.
     /// </summary>
-    static void Enter(int parent, byte[] name, List<(int, byte[], List<byte[]>)> way, Func<string> shown)
+    static void Enter(int parent, byte[] name, List<Level> way, Func<string> shown)
     {
         int fd = openat(parent, name, ReadOnly | FolderOnly | NoFollow | NonBlocking | CloseOnExec, 0);
         if (fd < 0)
@@ -92,7 +138,7 @@ public static class OwnedFile
             if (unlinkat(parent, name, 0) != 0 && Marshal.GetLastPInvokeError() is var gone && gone != NoEntry) throw Failure(shown(), gone);
             return;
         }
-        try { way.Add((fd, name, NamesIn(fd, shown))); }
+        try { way.Add(new Level(fd, name, NamesIn(fd, shown), IdentityOf(fd))); }
         catch
         {
             close(fd);
@@ -133,6 +179,9 @@ public static class OwnedFile
     static byte[] Named(string name) => [.. System.Text.Encoding.UTF8.GetBytes(name), 0];
 
     static string NameText(byte[] name) => System.Text.Encoding.UTF8.GetString(name, 0, name.Length - 1);
+
+    /// <summary>How many folders of those on its way down a folder's removal holds open at most.</summary>
+    internal const int FoldersHeldOpen = 64;
 
     /// <summary>Called with each entry of a folder being removed, once listed and before it is removed: a test's moment to swap it.</summary>
     internal static event Action<string>? Descending;
@@ -258,6 +307,12 @@ public static class OwnedFile
 
     [DllImport("libc", SetLastError = true)]
     static extern int close(int fd);
+
+    const int EmptyPath = 0x1000;
+    const uint InodeWanted = 0x100;
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int statx(int folder, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, out FileEntry.StatXRecord status);
 
     [DllImport("libc", SetLastError = true)]
     static extern int flock(int fd, int operation);

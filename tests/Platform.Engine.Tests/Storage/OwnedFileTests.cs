@@ -176,6 +176,63 @@ public class OwnedFileTests
         Assert.Equal(EntryKind.Missing, FileEntry.KindAt(path));
     }
 
+    /// <summary>
+    /// A chain of folders cleared holds a bounded few of them open at its deepest, whatever its depth: one held open per
+    /// level would make a chain deeper than the process may open files beyond it, and fail every other open meanwhile.
+    /// </summary>
+    [Fact]
+    public void AChainCleared_HoldsABoundedFewOfItsFoldersOpen()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempFolder("owned");
+        var path = dir.Sub("name");
+        const int Depth = 300;
+        Directory.CreateDirectory(Path.Combine([path, .. Enumerable.Repeat("dd", Depth)]));
+        int most = 0;
+        void Count(string _)
+        {
+            int open = 0;
+            foreach (var fd in Directory.EnumerateFileSystemEntries("/proc/self/fd"))
+                try { if (new FileInfo(fd).LinkTarget is { } target && target.StartsWith(path, StringComparison.Ordinal)) open++; }
+                catch (IOException) { }
+            most = Math.Max(most, open);
+        }
+        OwnedFile.Descending += Count;
+        try { OwnedFile.Clear(path); }
+        finally { OwnedFile.Descending -= Count; }
+        Assert.Equal(EntryKind.Missing, FileEntry.KindAt(path));
+        Assert.InRange(most, 1, OwnedFile.FoldersHeldOpen + 1);
+    }
+
+    /// <summary>
+    /// A folder of the chain that is no longer held open, moved elsewhere while the removal is deeper: the walk back up
+    /// finds the folder it left gone from its place and fails, emptying nothing where the moved one now stands.
+    /// </summary>
+    [Fact]
+    public void AChainCleared_WhoseFolderAboveIsMovedMeanwhile_FailsAndLeavesItsNewPlace()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempFolder("owned");
+        var path = dir.Sub("name");
+        Directory.CreateDirectory(Path.Combine([path, .. Enumerable.Repeat("dd", 2 * OwnedFile.FoldersHeldOpen)]));
+        var elsewhere = Directory.CreateDirectory(dir.Sub("elsewhere")).FullName;
+        // Empty, and of the name the folder above the moved one has: what a walk up into the new place would remove.
+        var theirs = Directory.CreateDirectory(Path.Combine(elsewhere, "dd")).FullName;
+        var deepest = Path.Combine([path, .. Enumerable.Repeat("dd", 2 * OwnedFile.FoldersHeldOpen)]);
+        bool moved = false;
+        void Move(string entering)
+        {
+            if (entering != deepest) return;
+            Directory.Move(Path.Combine(path, "dd", "dd"), Path.Combine(elsewhere, "moved"));
+            moved = true;
+        }
+        OwnedFile.Descending += Move;
+        try { Assert.ThrowsAny<IOException>(() => OwnedFile.Clear(path)); }
+        finally { OwnedFile.Descending -= Move; }
+        Assert.True(moved);
+        Assert.True(Directory.Exists(theirs));
+    }
+
     static byte[] Named(string name) => [.. System.Text.Encoding.UTF8.GetBytes(name), 0];
 
     static readonly int FolderOnly = RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x4000 : 0x10000;

@@ -141,11 +141,10 @@ internal static class PlayCommand
             {
                 var name = Path.GetFileName(entry.AsSpan());
                 if (!name.StartsWith(ProbeName + ".", StringComparison.Ordinal) || name[(ProbeName.Length + 1)..] is var fresh
-                    && (fresh.Length < 16 || fresh.ContainsAnyExcept(LowerHex))) continue;
+                    && (fresh.Length < 16 || !Platform.Engine.AtomicFile.IsFreshDigits(fresh))) continue;
                 try
                 {
-                    if (Platform.Engine.FileEntry.KindAt(entry) is Platform.Engine.EntryKind.File && File.GetLastWriteTimeUtc(entry) < ProcessStartUtc)
-                        File.Delete(entry);
+                    if (Platform.Engine.AtomicFile.LeftByEarlierProcess(entry)) File.Delete(entry);
                 }
                 catch (Exception e) when (IsFileError(e)) { }
             }
@@ -154,8 +153,6 @@ internal static class PlayCommand
         catch (Exception e) when (IsFileError(e)) { }
     }
 
-    static readonly System.Buffers.SearchValues<char> LowerHex = System.Buffers.SearchValues.Create("0123456789abcdef");
-    static readonly DateTime ProcessStartUtc = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
 
     /// <summary>What stands where a folder goes, when it is no folder (a link to one is one): a file, or what else is there.</summary>
     static string? NotAFolder(string folder)

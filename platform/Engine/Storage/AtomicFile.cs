@@ -89,7 +89,7 @@ public static class AtomicFile
     {
         if (temporary.Length <= TemporaryNameAdds || !temporary.EndsWith(TemporarySuffix, StringComparison.Ordinal)) return null;
         var digits = temporary.AsSpan(temporary.Length - TemporarySuffix.Length - FreshDigits, FreshDigits);
-        if (temporary[^TemporaryNameAdds] != '.' || digits.ContainsAnyExcept(HexDigits)) return null;
+        if (temporary[^TemporaryNameAdds] != '.' || !IsFreshDigits(digits)) return null;
         var target = temporary[..^TemporaryNameAdds];
         return Path.GetFileName(target).Length > 0 ? target : null;
     }
@@ -112,6 +112,12 @@ public static class AtomicFile
     }
 
     static readonly SearchValues<char> HexDigits = SearchValues.Create("0123456789abcdef");
+
+    /// <summary>Whether <paramref name="text"/> is all lower-case hex digits, as the fresh part of a temporary name is.</summary>
+    public static bool IsFreshDigits(ReadOnlySpan<char> text) => !text.ContainsAnyExcept(HexDigits);
+
+    /// <summary>Whether a plain file stands at <paramref name="path"/>, last written before this process started: one an earlier process left.</summary>
+    public static bool LeftByEarlierProcess(string path) => FileEntry.KindAt(path) is EntryKind.File && File.GetLastWriteTimeUtc(path) < ProcessStartUtc;
 
     /// <summary>Called with the fresh temporary name before the file is created there: a test's moment to stand something in the way.</summary>
     internal static event Action<string>? Opening;
@@ -195,7 +201,7 @@ public static class AtomicFile
         if (TargetOf(entry) is { } name)
         {
             if (!IsOfKind(name, writing) || FileEntry.KindAt(name) is not EntryKind.File) return;
-            try { if (FileEntry.KindAt(entry) is EntryKind.File && File.GetLastWriteTimeUtc(entry) < ProcessStartUtc) File.Delete(entry); }
+            try { if (LeftByEarlierProcess(entry)) File.Delete(entry); }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
         }

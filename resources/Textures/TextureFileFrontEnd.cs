@@ -78,9 +78,9 @@ public abstract class TextureFileFrontEnd<THandler> where THandler : Delegate
                 _texture = texture;
                 Upload(texture, AsyncMipmaps, false);
             }
-            catch (Exception ex) when (ex is ArgumentException or NotSupportedException or InvalidOperationException)
+            catch (Exception ex)
             {
-                // Data that does not fit its texture is a failed load, not a stalled queue.
+                // Data that does not fit its texture, or an upload the library refuses, is a failed load, not a stalled queue.
                 NativeLog.LogError("Texture upload failed for " + item + ": " + ex.Message);
                 ResetImpl();
                 if (texture is not null) EngineObject.Destroy(texture);
@@ -126,7 +126,13 @@ public abstract class TextureFileFrontEnd<THandler> where THandler : Delegate
     void StartNext()
     {
         if (_currentLoadItem is not null || _queue.Count == 0) return;
-        _currentLoadItem = _queue.First!.Value;
-        StartRead(_currentLoadItem);
+        var item = _currentLoadItem = _queue.First!.Value;
+        try { StartRead(item); }
+        catch (Exception ex)
+        {
+            // A read the library refuses to start is a failed load, not a stalled queue.
+            NativeLog.LogError("Texture read failed for " + item + ": " + ex.Message);
+            Finish(item, null);
+        }
     }
 }

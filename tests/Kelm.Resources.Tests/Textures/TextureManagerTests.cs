@@ -309,6 +309,46 @@ public sealed class TextureManagerTests : IDisposable
         Assert.Equal(expected, synch is null ? null : (synch.Width, synch.Height));
     }
 
+    /// <summary>The library, but throwing as it starts the read or the upload of the item named "bad".</summary>
+    sealed class ThrowingLibrary(string stage) : IQLoaderImpl
+    {
+        readonly LibraryLike _inner = new(4);
+        bool _bad;
+        public bool FileExists(string str) => true;
+        public void LoadTextureData(TextureLoadItem item)
+        {
+            _bad = item.ToString()!.Contains("bad", StringComparison.Ordinal);
+            if (_bad && stage == "read") throw new IOException("read refused");
+            _inner.LoadTextureData(item);
+        }
+        public void LoadTextureDataSynch(TextureLoadItem item) => _inner.LoadTextureDataSynch(item);
+        public void LoadTexture(Texture2D texture, bool mipmap, bool sync)
+        {
+            if (_bad && stage == "upload") throw new IOException("upload refused");
+            _inner.LoadTexture(texture, mipmap, sync);
+        }
+        public void FreeTexture(Texture2D texture) { }
+        public void Reset() { }
+        public void RegisterOnDataQLoadedCallback(OnDataLoadedCallback function) { }
+        public void RegisterOnTextureQLoadedCallback(OnTextureLoadedCallback function) { }
+    }
+
+    [Theory]
+    [InlineData("read")]
+    [InlineData("upload")]
+    public void A_library_call_that_throws_fails_its_load_and_the_queue_goes_on(string stage)
+    {
+        var loader = new QLoader(new ThrowingLibrary(stage));
+        var calls = new List<(string who, Texture2D? texture)>();
+        try { loader.Load(new TextureLoadItem("bad"), (_, t) => calls.Add(("bad", t))); }
+        catch (IOException) { }
+        loader.Load(new TextureLoadItem("good"), (_, t) => calls.Add(("good", t)));
+        Wait(() => calls.Any(c => c.who == "good"), "the next load");
+        _host.RunFrames(2);
+
+        Assert.Equal([("bad", false), ("good", true)], calls.Select(c => (c.who, c.texture is not null)));
+    }
+
     [Fact]
     public void A_throwing_callback_neither_stops_the_queue_nor_keeps_the_other_waiters_from_their_texture()
     {

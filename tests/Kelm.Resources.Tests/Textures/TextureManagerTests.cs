@@ -275,12 +275,14 @@ public sealed class TextureManagerTests : IDisposable
         var synch = loader.LoadTextureSynch(new TextureLoadItem("anything"), false);
         Assert.Equal((1, 1), (synch!.Width, synch.Height));
     }
+
     /// <summary>Reports as the library does, through the one function for the process: a read of the given size, later.</summary>
-    sealed class LibraryLike(int size) : IQLoaderImpl
+    class LibraryLike(int size) : IQLoaderImpl
     {
+        protected readonly int Size = size;
         public bool FileExists(string str) => true;
-        public void LoadTextureData(TextureLoadItem item) => ThreadPool.QueueUserWorkItem(_ => QLoader.OnDataLoadedStatic(false, size, size, 4));
-        public void LoadTextureDataSynch(TextureLoadItem item) => QLoader.OnDataLoadedStatic(true, size, size, 4);
+        public virtual void LoadTextureData(TextureLoadItem item) => ThreadPool.QueueUserWorkItem(_ => QLoader.OnDataLoadedStatic(false, Size, Size, 4));
+        public void LoadTextureDataSynch(TextureLoadItem item) => QLoader.OnDataLoadedStatic(true, Size, Size, 4);
         public void LoadTexture(Texture2D texture, bool mipmap, bool sync) => QLoader.OnTextureLoadedStatic(sync);
         public void FreeTexture(Texture2D texture) { }
         public void Reset() { }
@@ -313,16 +315,9 @@ public sealed class TextureManagerTests : IDisposable
             worker.Join();
         }
 
-        sealed class Part(HeldLibrary library, int size) : IQLoaderImpl
+        sealed class Part(HeldLibrary library, int size) : LibraryLike(size)
         {
-            public bool FileExists(string str) => true;
-            public void LoadTextureData(TextureLoadItem item) { lock (library._started) library._started.Enqueue(size); }
-            public void LoadTextureDataSynch(TextureLoadItem item) => QLoader.OnDataLoadedStatic(true, size, size, 4);
-            public void LoadTexture(Texture2D texture, bool mipmap, bool sync) => QLoader.OnTextureLoadedStatic(sync);
-            public void FreeTexture(Texture2D texture) { }
-            public void Reset() { }
-            public void RegisterOnDataQLoadedCallback(OnDataLoadedCallback function) { }
-            public void RegisterOnTextureQLoadedCallback(OnTextureLoadedCallback function) { }
+            public override void LoadTextureData(TextureLoadItem item) { lock (library._started) library._started.Enqueue(Size); }
         }
     }
 

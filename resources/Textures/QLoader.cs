@@ -14,8 +14,10 @@ public sealed class QLoader : TextureFileFrontEnd<QLoader.OnTextureLoadedDelegat
 
     // The library reports through one function for the process and names no read: each front end records itself and
     // a ticket as it starts a read or an upload, and each report is taken by the oldest one recorded, in its own run.
+    // A record of an ended run stays as one owed (no front end): the library still reports that read, and its report
+    // goes to nobody rather than to a read of the next run.
     static readonly object ReportGate = new();
-    static readonly LinkedList<(QLoader Loader, long Ticket)> _reads = new(), _uploads = new();
+    static readonly LinkedList<(QLoader? Loader, long Ticket)> _reads = new(), _uploads = new();
     static long _lastTicket;
     static int _run;
     [ThreadStatic] static QLoader? _readingSynch;
@@ -29,10 +31,15 @@ public sealed class QLoader : TextureFileFrontEnd<QLoader.OnTextureLoadedDelegat
         Interlocked.Increment(ref _run);
         lock (ReportGate)
         {
-            _reads.Clear();
-            _uploads.Clear();
+            Owe(_reads);
+            Owe(_uploads);
         }
     });
+
+    static void Owe(LinkedList<(QLoader? Loader, long Ticket)> started)
+    {
+        for (var node = started.First; node is not null; node = node.Next) node.Value = default;
+    }
 
     /// <summary>The most recently made front end of this run.</summary>
     public static QLoader? Instance => _instance;
@@ -50,18 +57,18 @@ public sealed class QLoader : TextureFileFrontEnd<QLoader.OnTextureLoadedDelegat
     public static void OnDataLoadedStatic(bool sync, int width, int height, int format)
     {
         if (sync) { _readingSynch?.HandleDataLoaded(sync, width, height, format); return; }
-        if (Take(_reads) is not { } read) return;
-        Dispatcher.Add(() => { if (read.Loader.IsCurrent(read.Ticket)) read.Loader.HandleDataLoaded(false, width, height, format); });
+        if (Take(_reads) is not { Loader: { } loader, Ticket: var ticket }) return;
+        Dispatcher.Add(() => { if (loader.IsCurrent(ticket)) loader.HandleDataLoaded(false, width, height, format); });
     }
 
     public static void OnTextureLoadedStatic(bool sync)
     {
         // A synchronous upload's report is not waited for.
-        if (sync || Take(_uploads) is not { } upload) return;
-        Dispatcher.Add(() => { if (upload.Loader.IsCurrent(upload.Ticket)) upload.Loader.HandleTextureLoaded(false); });
+        if (sync || Take(_uploads) is not { Loader: { } loader, Ticket: var ticket }) return;
+        Dispatcher.Add(() => { if (loader.IsCurrent(ticket)) loader.HandleTextureLoaded(false); });
     }
 
-    static (QLoader Loader, long Ticket)? Take(LinkedList<(QLoader Loader, long Ticket)> started)
+    static (QLoader? Loader, long Ticket)? Take(LinkedList<(QLoader? Loader, long Ticket)> started)
     {
         lock (ReportGate)
         {
@@ -74,9 +81,9 @@ public sealed class QLoader : TextureFileFrontEnd<QLoader.OnTextureLoadedDelegat
     bool IsCurrent(long ticket) => ticket == _reading && _madeIn == Volatile.Read(ref _run);
 
     /// <summary>Records the start, then starts: a report the call gives at once finds it; a start that throws leaves no record.</summary>
-    void Started(LinkedList<(QLoader Loader, long Ticket)> started, Action start)
+    void Started(LinkedList<(QLoader? Loader, long Ticket)> started, Action start)
     {
-        LinkedListNode<(QLoader Loader, long Ticket)> node;
+        LinkedListNode<(QLoader? Loader, long Ticket)> node;
         lock (ReportGate) node = started.AddLast((this, _reading));
         try { start(); }
         catch

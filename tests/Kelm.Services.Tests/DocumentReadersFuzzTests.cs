@@ -1,6 +1,7 @@
 using Kelm.Service;
 using Kelm.Services.Tests.Fixtures;
 using Platform.Engine;
+using TestKit.Fuzz;
 using static Kelm.Service.RateNotificationCenter;
 
 namespace Kelm.Services.Tests;
@@ -35,11 +36,11 @@ public sealed class DocumentReadersFuzzTests : IDisposable
     [Fact]
     public void RemoteConfig_AnswersEveryMutatedDocument()
     {
-        var mutator = new DocumentMutator(seed: 3101);
+        var fuzz = new DecoderFuzz("remote config", 3101);
         int answered = 0;
-        for (int i = 0; i < Inputs; i++)
+        fuzz.Each(Inputs, (_, random) =>
         {
-            var text = mutator.Mutate(ConfigSeed);
+            var text = new DocumentMutator(random).Mutate(ConfigSeed);
             _run.Restart();
             DeviceRun.Write(Path.Combine(AppFolders.PersistentData, "remote_config.json"), text);
             var config = RemoteConfig.Instance!;
@@ -76,20 +77,20 @@ public sealed class DocumentReadersFuzzTests : IDisposable
                         break;
                 }
             }
-        }
+        });
         // Most mutations leave some variant standing: the run must have had answers to check.
-        Assert.InRange(answered, Inputs / 2, int.MaxValue);
+        if (!fuzz.Replaying) Assert.InRange(answered, Inputs / 2, int.MaxValue);
     }
 
     [Fact]
     public void RatingCentre_ReadsEveryMutatedRulesAndStateFile()
     {
-        var mutator = new DocumentMutator(seed: 3102);
         var rules = DeviceRun.Fixture("RateRules.json");
         const string state = "{\"ruleType\":\"Ignore\",\"state\":{\"TimeAfterUpdate\":739000,\"TimeAfterLastShow\":739000," +
                              "\"LaunchAfterUpdateCount\":5,\"LaunchAfterLastShow\":5,\"OpenContentCount\":5,\"IsNewVersion\":0}}";
-        for (int i = 0; i < Inputs; i++)
+        new DecoderFuzz("rating rules", 3102).Each(Inputs, (i, random) =>
         {
+            var mutator = new DocumentMutator(random);
             _run.Restart();
             DeviceRun.Write(Path.Combine(Utils.persistentDataPath, "RateRules.json"), mutator.Mutate(rules));
             DeviceRun.Write(Path.Combine(Utils.persistentDataPath, "RateState.json"), mutator.Mutate(state));
@@ -99,18 +100,18 @@ public sealed class DocumentReadersFuzzTests : IDisposable
             center.ShowContent();
             if (i % 4 == 0) center.ChangeState((UserActionType)(2 + i / 4 % 5));
             Assert.NotNull(center.ActiveRuleString);
-        }
+        });
     }
 
     [Fact]
     public void NoticeCentre_ReadsEveryMutatedListNoticeAndSavedFile()
     {
-        var mutator = new DocumentMutator(seed: 3103);
         string[] notices = [DeviceRun.Fixture("Notices/n-quill.json"), DeviceRun.Fixture("Notices/n-web.json"), DeviceRun.Fixture("Notices/n-tessa.json")];
         var active = DeviceRun.Fixture("Notices/active.json");
         NotificationAction answerOk = (_, _, _, _, _, who) => who("ButtonOk");
-        for (int i = 0; i < Inputs; i++)
+        new DecoderFuzz("notices", 3103).Each(Inputs, (i, random) =>
         {
+            var mutator = new DocumentMutator(random);
             _run.Restart();
             DeviceRun.InstallCatalogue();
             var saved = "{\"notifications\":[" + string.Join(",", notices.Select(mutator.Mutate)) + "]}";
@@ -127,6 +128,6 @@ public sealed class DocumentReadersFuzzTests : IDisposable
 
             foreach (var spot in new[] { "level_end", "settings", "launch", "" })
                 center.TryShowAlert(spot, answerOk);
-        }
+        });
     }
 }

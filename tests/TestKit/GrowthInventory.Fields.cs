@@ -77,7 +77,7 @@ public static partial class GrowthInventory
         Bounded("Platform.Engine.ImmediateGui._drags", "the drags of a frame, taken by its drawing"),
         Bounded("Platform.Engine.ImmediateGui._typing", "the keys of a frame, taken by its drawing"),
         Held("Kelm.TextureFileFrontEnd`1._queue", "Kelm.Resources.Tests: withdrawing queued texture reads"),
-        .. Each("one per library front end's read or upload started and not yet reported, each front end one at a time; cleared at the run's reset",
+        .. Each("one per library front end's read or upload started and not yet reported, each front end one at a time; one of an ended run stays, owed and holding no front end, until the library reports it",
             "Kelm.QLoader._reads", "Kelm.QLoader._uploads"),
         Held("Kelm.TextureFileFrontEnd`1._requests", "Kelm.Resources.Tests: withdrawing queued texture reads"),
         Held("Kelm.Service.Gallery.WaiterList`1._order", "Kelm.Content.Tests: gallery waiters on one document cancelled"),

@@ -9,6 +9,10 @@ public static class TaskTable
     public static IEnumerable<(Component Owner, bool Waits)> Running(EngineHost host) =>
         host.Tasks.Listed.Where(t => t.IsRunning).Select(t => (t.Owner, t.Wait is TaskHandle or AsyncOperation or WaitUntil or WaitWhile));
 
+    /// <summary>The operations the running tasks wait on (a download, a read): what a test waits for between frames.</summary>
+    public static AsyncOperation[] Awaited(EngineHost host) =>
+        host.Tasks.Listed.Where(t => t.IsRunning).Select(t => t.Wait).OfType<AsyncOperation>().ToArray();
+
     /// <summary>
     /// What the table keeps of destroyed owners, each part named, or null when it keeps nothing: a task that runs on (it
     /// would step again), a waiter left in a task's waiters, an owner the per-owner table still lists, and an owner's

@@ -916,6 +916,33 @@ public sealed class GalleryProviderTests : GalleryFixture
         Assert.Equal(1, Gallery.Count(GalleryPeer.AttachmentPath("medium_2", "e_4x4")));
     }
 
+    /// <summary>
+    /// Attachment ids that differ only by a character the name escapes ("a_b", "a%5Fb") keep a file each, and an escaped
+    /// id takes no older name as its own: "medium_2_x_a_b" without extension is the pair ("medium_2_x_a", "b")'s too.
+    /// </summary>
+    [Fact]
+    public void Attachments_WhoseIdsDifferByAnEscapedCharacter_KeepAFileEach_AndTakeNoOlderNameAnotherPairShares()
+    {
+        var document = GalleryPeer.MediaDocument("medium_2_x", "X", "image/png");
+        var pictures = new Dictionary<string, byte[]> { ["a_b"] = GalleryPeer.Image(2, 2, jpeg: false), ["a%5Fb"] = GalleryPeer.Image(4, 4, jpeg: false) };
+        foreach (var (id, bytes) in pictures)
+        {
+            document["_attachments"]![id] = new System.Text.Json.Nodes.JsonObject { ["content_type"] = "image/png" };
+            Gallery.Serve(GalleryPeer.AttachmentPath("medium_2_x", id), () => Reply.Bytes(bytes, "image/png"));
+        }
+        Gallery.Document(document);
+        Cache(AttachmentFile("medium_2_x_a_b"), "another pair's older picture");
+        Known(_client, "medium_2_x");
+
+        var paths = new Dictionary<string, string?>();
+        foreach (var id in pictures.Keys) _client.RequestMediaAttachment("medium_2_x", id, p => paths[id] = p);
+        Until(() => paths.Count == 2, "both answers");
+
+        Assert.NotEqual(paths["a_b"], paths["a%5Fb"]);
+        foreach (var (id, bytes) in pictures) Assert.Equal(bytes, File.ReadAllBytes(paths[id]!));
+        Assert.Equal("another pair's older picture", File.ReadAllText(CachedFile(AttachmentFile("medium_2_x_a_b"))));
+    }
+
     [Fact]
     public void Attachment_AskedAgainWithAnotherTypeWhileItsFirstDownloadRuns_KeepsItsCancelPastTheFirstsEnd()
     {

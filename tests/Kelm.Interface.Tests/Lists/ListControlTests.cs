@@ -19,13 +19,17 @@ public class ListControlTests
         public readonly List<string> Clicks = new();
         public readonly Stack<Control> Pool = new();
         public int Made;
-        public Action<int>? Creating, Destroying;
+        public Action<int>? Creating, CreatingHeader, Destroying;
 
         public override int SectionCount() => Counts.Length;
         public override int ItemCount(int section) => Counts[section];
         public override float GetHeaderSpace(int section) => Header;
         public override float GetItemSpace(int section, int index) => Row(section, index);
-        public override Control? CreateHeader(int section) => Make("header" + section);
+        public override Control? CreateHeader(int section)
+        {
+            CreatingHeader?.Invoke(section);
+            return Make("header" + section);
+        }
 
         public override Control? CreateItem(int section, int index)
         {
@@ -86,17 +90,25 @@ public class ListControlTests
 
     static string Keys(ListControl list) => string.Join(" ", list.visibleItems.Keys.Order().Select(k => $"{k.section}.{k.index}"));
 
-    [Fact]
-    public void ARowWhoseMakingKeepsThrowing_IsLeftOutWithALine_AndTheRowsAfterItAreShown()
+    [Theory]
+    [InlineData("row")]
+    [InlineData("header")]
+    public void ARowOrHeaderWhoseMakingKeepsThrowing_IsLeftOutWithALine_AndTheRowsAfterItAreShown(string broken)
     {
-        var (ui, list) = Make(l => l.Creating = i => { if (i == 2) throw new InvalidOperationException("row two broke"); });
+        var (ui, list) = Make(l =>
+        {
+            if (broken == "row") l.Creating = i => { if (i == 2) throw new InvalidOperationException("row two broke"); };
+            else l.CreatingHeader = _ => throw new InvalidOperationException("header broke");
+        });
         using var host = ui;
         ui.Frames(2);
 
         Assert.Equal("0.0 0.1 0.2 0.3 0.4 0.5 0.6 0.7", Keys(list));
-        Assert.Null(list.visibleItems[(0, 2)]);
-        Assert.Equal(7, LiveRows(list));
-        Assert.Single(ui.Log.Lines(LogLevel.Warning), l => l.Contains("row 0.2 is left out", StringComparison.Ordinal) && l.Contains("row two broke", StringComparison.Ordinal));
+        Assert.Equal(broken == "row" ? 7 : 8, LiveRows(list));
+        if (broken == "row") Assert.Null(list.visibleItems[(0, 2)]);
+        else Assert.Null(list.visibleHeaders[0]);
+        var line = broken == "row" ? ("row 0.2 is left out", "row two broke") : ("header 0 is left out", "header broke");
+        Assert.Single(ui.Log.Lines(LogLevel.Warning), l => l.Contains(line.Item1, StringComparison.Ordinal) && l.Contains(line.Item2, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using TestKit.Fuzz;
 using static Kelm.Interface.Control.anchor;
 
 namespace Kelm.Interface.Tests.Text;
@@ -47,8 +48,7 @@ public class TaggedTextFuzzTests
             Make(root, "growing", 70, 20, t => { t.richText = true; t.multiline = true; t.HasVerticalLimit = false; t.horizontalAlignment = SpriteText.HorizontalAlignment.Center; }),
             Make(root, "right", 100, 40, t => { t.multiline = true; t.horizontalAlignment = SpriteText.HorizontalAlignment.Right; }),
         };
-        var random = new Random(20261218);
-        for (int n = 0; n < 400; n++)
+        new DecoderFuzz("tagged text", 20261218).Each(400, (n, random) =>
         {
             var text = Mutate(random, Seeds[n % Seeds.Length]);
             var scan = TagProcessing.Process(text);
@@ -61,7 +61,7 @@ public class TaggedTextFuzzTests
                 label.OnClick(new Vector2(random.Next(400), random.Next(300)));
                 Assert.True(float.IsFinite(label.RealTextWidth) && float.IsFinite(label.RealTextHeight), text);
             }
-        }
+        });
     }
 
     static SpriteText Make(Control root, string name, float w, float h, Action<SpriteText> setup) =>

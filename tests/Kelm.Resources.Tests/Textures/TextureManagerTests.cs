@@ -275,12 +275,14 @@ public sealed class TextureManagerTests : IDisposable
         var synch = loader.LoadTextureSynch(new TextureLoadItem("anything"), false);
         Assert.Equal((1, 1), (synch!.Width, synch.Height));
     }
+
     /// <summary>Reports as the library does, through the one function for the process: a read of the given size, later.</summary>
-    sealed class LibraryLike(int size) : IQLoaderImpl
+    class LibraryLike(int size) : IQLoaderImpl
     {
+        protected readonly int Size = size;
         public bool FileExists(string str) => true;
-        public void LoadTextureData(TextureLoadItem item) => ThreadPool.QueueUserWorkItem(_ => QLoader.OnDataLoadedStatic(false, size, size, 4));
-        public void LoadTextureDataSynch(TextureLoadItem item) => QLoader.OnDataLoadedStatic(true, size, size, 4);
+        public virtual void LoadTextureData(TextureLoadItem item) => ThreadPool.QueueUserWorkItem(_ => QLoader.OnDataLoadedStatic(false, Size, Size, 4));
+        public void LoadTextureDataSynch(TextureLoadItem item) => QLoader.OnDataLoadedStatic(true, Size, Size, 4);
         public void LoadTexture(Texture2D texture, bool mipmap, bool sync) => QLoader.OnTextureLoadedStatic(sync);
         public void FreeTexture(Texture2D texture) { }
         public void Reset() { }
@@ -288,25 +290,79 @@ public sealed class TextureManagerTests : IDisposable
         public void RegisterOnTextureQLoadedCallback(OnTextureLoadedCallback function) { }
     }
 
-    [Theory]
-    [InlineData(0)]   // a read that fails
-    [InlineData(4)]   // a read, then its upload
-    public void Two_library_front_ends_in_one_run_each_answer_their_own_load(int size)
+    /// <summary>
+    /// The library as the process has it: one for every front end and every run, each front end's reads of its own size,
+    /// reported through the one function in the order they started, from a thread of the library's, when the test lets
+    /// them go. An upload reports inside its call.
+    /// </summary>
+    sealed class HeldLibrary
     {
-        var first = new QLoader(new LibraryLike(size));
-        var second = new QLoader(new LibraryLike(size));
+        readonly Queue<int> _started = new();
+
+        public IQLoaderImpl FrontEnd(int size) => new Part(this, size);
+
+        /// <summary>Reports every read started so far, oldest first.</summary>
+        public void Report()
+        {
+            int[] sizes;
+            lock (_started)
+            {
+                sizes = _started.ToArray();
+                _started.Clear();
+            }
+            var worker = new Thread(() => { foreach (int size in sizes) QLoader.OnDataLoadedStatic(false, size, size, 4); });
+            worker.Start();
+            worker.Join();
+        }
+
+        sealed class Part(HeldLibrary library, int size) : LibraryLike(size)
+        {
+            public override void LoadTextureData(TextureLoadItem item) { lock (library._started) library._started.Enqueue(Size); }
+        }
+    }
+
+    static (int, int)? SizeOf(Texture2D? texture) => texture is null ? null : (texture.Width, texture.Height);
+
+    /// <summary>Each front end gets the picture of its own read, of a size of its own, though both are read at once.</summary>
+    [Theory]
+    [InlineData(0, 4)]   // a read that fails beside one that does not
+    [InlineData(4, 8)]   // two reads, then their uploads
+    public void Two_library_front_ends_in_one_run_each_answer_their_own_load(int firstSize, int secondSize)
+    {
+        var library = new HeldLibrary();
+        var first = new QLoader(library.FrontEnd(firstSize));
+        var second = new QLoader(library.FrontEnd(secondSize));
         var calls = new List<(string who, Texture2D? texture)>();
         first.Load(new TextureLoadItem("a"), (_, t) => calls.Add(("first", t)));
         second.Load(new TextureLoadItem("b"), (_, t) => calls.Add(("second", t)));
+        library.Report();
         Wait(() => calls.Count == 2, "both deliveries");
         _host.RunFrames(2);
 
-        Assert.Equal(["first", "second"], calls.Select(c => c.who).Order());
-        (int, int)? expected = size == 0 ? null : (4, 4);
-        Assert.All(calls, c => Assert.Equal(expected, c.texture is null ? null : (c.texture.Width, c.texture.Height)));
+        (int, int)? Expected(int size) => size == 0 ? null : (size, size);
+        Assert.Equal([("first", Expected(firstSize)), ("second", Expected(secondSize))], calls.Select(c => (c.who, SizeOf(c.texture))).Order());
         Assert.DoesNotContain(_host.Log.Lines(LogLevel.Error), l => l.Contains("CurrentLoadItem is null", StringComparison.Ordinal));
-        var synch = first.LoadTextureSynch(new TextureLoadItem("c"), false);
-        Assert.Equal(expected, synch is null ? null : (synch.Width, synch.Height));
+        Assert.Equal(Expected(firstSize), SizeOf(first.LoadTextureSynch(new TextureLoadItem("c"), false)));
+    }
+
+    /// <summary>A read the library is still doing as its run ends reports in the next run: the next run's read gets its own report.</summary>
+    [Fact]
+    public void A_report_of_a_read_of_an_ended_run_is_taken_by_no_read_of_the_next_run()
+    {
+        var library = new HeldLibrary();
+        var ended = new List<Texture2D?>();
+        new QLoader(library.FrontEnd(8)).Load(new TextureLoadItem("ended"), (_, t) => ended.Add(t));
+
+        using var next = new HeadlessHost();
+        Dispatcher.Instance!.Ensure();
+        var calls = new List<Texture2D?>();
+        new QLoader(library.FrontEnd(4)).Load(new TextureLoadItem("next"), (_, t) => calls.Add(t));
+        library.Report();
+        next.RunUntilWithIo(() => calls.Count == 1, "the next run's delivery");
+        next.RunFrames(2);
+
+        Assert.Equal((4, 4), SizeOf(Assert.Single(calls)));
+        Assert.Empty(ended);
     }
 
     /// <summary>The library, but throwing as it starts the read or the upload of the item named "bad".</summary>

@@ -319,6 +319,38 @@ public sealed class WebRequestQueueTests : IDisposable
         Assert.Equal(0, TextureLoader.Pending);
     }
 
+    /// <summary>
+    /// A picture by URL withdrawn while its fetched body waits for the frame's budget is not decoded: big local bodies
+    /// asked before it take the budget of a frame each, and its fetch ends between the first two frames.
+    /// </summary>
+    [Fact]
+    public void A_picture_by_url_withdrawn_while_its_body_waits_for_the_budget_is_neither_decoded_nor_answered()
+    {
+        using var server = LoopbackServer.Start();
+        server.Map("/withdrawn.png", Reply.Bytes(new Texture2D(2, 2).EncodeToPng(), "image/png"));
+        var big = _dir.Sub("big.bin");
+        File.WriteAllBytes(big, new byte[TextureLoader.DecodeBytesPerFrame + 1]);
+        var (fetched, decoded) = (TextureLoader.FetchedForNobody, TextureLoader.DecodedForNobody);
+        var answers = new List<string>();
+        for (int i = 1; i < TextureLoader.MaxFetching; i++) TextureLoader.LoadTexture(big, _ => answers.Add("big"));
+        var withdrawal = new TextureLoader.Withdrawal();
+        lock (TextureLoader.actions)
+            TextureLoader.actions.Enqueue(new TextureLoader.PathObject(server.Url("/withdrawn.png"), _ => answers.Add("withdrawn"), withdrawal));
+        _host.RunFrames(1);
+        var fetch = Assert.Single(TaskTable.Awaited(_host.Engine));
+        Assert.True(SpinWait.SpinUntil(() => fetch.IsDone, HeadlessHost.IoBudget), "the picture's fetch did not end");
+        // The second big body takes this frame's budget before the picture's task goes on: its body waits.
+        _host.RunFrames(1);
+        Assert.Equal(["big", "big"], answers);
+        withdrawal.Cancel();
+        _host.RunUntil(() => TextureLoader.Pending == 0, 10, "every request ended");
+        _host.RunFrames(2);
+
+        Assert.Equal(["big", "big", "big"], answers);
+        Assert.Equal((fetched, decoded), (TextureLoader.FetchedForNobody, TextureLoader.DecodedForNobody));
+        Assert.Single(server.RequestsTo("/withdrawn.png"));
+    }
+
     [Fact]
     public void Local_pictures_are_read_and_decoded_within_a_budget_a_frame_and_each_is_answered()
     {

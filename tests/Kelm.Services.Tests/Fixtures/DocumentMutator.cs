@@ -8,9 +8,9 @@ namespace Kelm.Services.Tests.Fixtures;
 /// characters, repeated runs), half the time in its tree (a value swapped for another kind, huge or odd numbers,
 /// path-like and empty texts, members removed).
 /// </summary>
-public sealed class DocumentMutator(int seed)
+public sealed class DocumentMutator(Random random)
 {
-    readonly Random _random = new(seed);
+    readonly Random _random = random;
 
     static readonly object?[] OddValues =
     [

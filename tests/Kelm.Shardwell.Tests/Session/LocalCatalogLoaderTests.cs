@@ -229,6 +229,33 @@ public class LocalCatalogLoaderTests
     }
 
     /// <summary>
+    /// A copy aside the full disk refuses is no copy: the figure's saves are refused while it cannot be written, and the
+    /// first save once the disk has room keeps the stored bytes aside before it writes over them.
+    /// </summary>
+    [FullDiskFact]
+    public void AStoredCopyWhoseCopyAsideTheDiskRefuses_IsNeverSavedOver()
+    {
+        var (host, loader, categories) = CreateSut();
+        using var _ = host;
+        using var disk = FullDisk.At(LocalCatalogLoader.WorkCatalogFilePath);
+        AppFolders.PersistentData = disk.Through(AppFolders.PersistentData);
+        var item = new WorkItem(categories[0].Items[0], "Granite_1_0", "CubeA", "500") { Progress = 0.25f };
+        var path = Path.Combine(LocalCatalogLoader.WorkCatalogFilePath, item.Identifier + ".json");
+        File.WriteAllText(path, "{\"stored\":1}");
+        disk.Fill();
+
+        Assert.ThrowsAny<IOException>(() => LocalCatalogLoader.KeepStoredCopy(item));
+        Assert.True(item.StoredCopyAtRisk);
+        Assert.False(loader.SaveWorkItem(item));
+        disk.Free();
+        Assert.True(loader.SaveWorkItem(item));
+
+        var kept = Assert.Single(Directory.GetFiles(LocalCatalogLoader.WorkCatalogFilePath), f => f != path);
+        Assert.EndsWith(LocalCatalogLoader.KeptAsideSuffix, kept, StringComparison.Ordinal);
+        Assert.Equal("{\"stored\":1}", File.ReadAllText(kept));
+    }
+
+    /// <summary>
     /// A figure that stays unresumable is kept aside at each launch; a copy of the same bytes as the newest one kept is not
     /// made again, while other bytes (and the older bytes back again) are.
     /// </summary>

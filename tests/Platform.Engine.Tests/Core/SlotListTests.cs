@@ -1,3 +1,5 @@
+using TestKit;
+
 namespace Platform.Engine.Tests.Core;
 
 /// <summary>The slot list against a plain list after every step: count, reads by position, slots and the walk.</summary>
@@ -40,4 +42,26 @@ public sealed class SlotListTests
             Assert.Equal(plain, list.ToList());
         }
     }
+
+    /// <summary>
+    /// A walk begins past the holes at the front: with the front half removed (not yet compacted), a walk that stops at
+    /// the first item costs a step, not the holes before it, however often it is taken.
+    /// </summary>
+    [Fact]
+    public void A_walk_that_stops_at_the_first_item_costs_no_step_for_the_holes_before_it() =>
+        Growth.Check("the first item taken by a walk, the front half removed", 2_000, k =>
+        {
+            var list = new SlotList<int>();
+            for (int i = 0; i < k; i++) list.Add(i);
+            for (int i = 0; i < k / 2; i++) Assert.False(list.RemoveAt(i));
+            return () =>
+            {
+                for (int n = 0; n < k; n++)
+                    foreach (var first in list)
+                    {
+                        if (first != k / 2) throw new InvalidOperationException($"the walk began at {first}");
+                        break;
+                    }
+            };
+        });
 }

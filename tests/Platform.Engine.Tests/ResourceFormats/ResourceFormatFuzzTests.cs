@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Platform.Engine.ResourceFormats;
+using TestKit.Fuzz;
 
 namespace Platform.Engine.Tests.ResourceFormats;
 
@@ -141,21 +142,17 @@ public class ResourceFormatFuzzTests
         read(valid); // the undamaged file reads
         if (reader == "mesh") Assert.Equal(Quad.Triangles, MeshFormat.Read(valid)[1].Triangles);
 
-        var random = new Random(reader.Length * 7919 + 17);
-        var leaks = new Dictionary<string, string>();
-        int refused = 0;
-        for (int round = 0; round < Rounds; round++)
+        var fuzz = new DecoderFuzz(reader + " format", reader.Length * 7919 + 17);
+        int refused = 0, ran = 0;
+        fuzz.Each(Rounds, (_, random) =>
         {
+            ran++;
             var damaged = reader == "mesh" || random.Next(4) == 0 ? DamageBytes(valid, random) : DamageJson(valid, random);
             try { read(damaged); }
             catch (InvalidDataException) { refused++; }
-            catch (Exception e)
-            {
-                leaks.TryAdd(e.GetType().Name, $"{e.Message} <- {Text(damaged)[..Math.Min(damaged.Length, 400)]}");
-            }
-        }
-        Assert.True(leaks.Count == 0, string.Join("\n", leaks.Select(l => l.Key + ": " + l.Value)));
-        Assert.InRange(refused, Rounds / 4, Rounds); // the damage was real
+            catch (Exception e) { throw new InvalidOperationException($"{e.GetType().Name}: {e.Message} <- {Text(damaged)[..Math.Min(damaged.Length, 400)]}", e); }
+        });
+        if (!fuzz.Replaying) Assert.InRange(refused, ran / 4, ran); // the damage was real
     }
 
     static byte[] Utf8(string s) => System.Text.Encoding.UTF8.GetBytes(s);

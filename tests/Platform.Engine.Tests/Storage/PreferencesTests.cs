@@ -65,8 +65,15 @@ public class PreferencesTests : IDisposable
     public void Changes_not_saved_explicitly_are_saved_when_the_app_quits_and_delete_all_empties_the_store()
     {
         Preferences.SetInt("a", 1);
+        Preferences.SetInt("b", 2);
         _host.Engine.Quit();
         Restart();
+        Assert.Equal((1, 2), (Preferences.GetInt("a"), Preferences.GetInt("b")));
+        // A deletion alone is a change the quit saves.
+        Preferences.DeleteKey("b");
+        _host.Engine.Quit();
+        Restart();
+        Assert.False(Preferences.HasKey("b"));
         Assert.Equal(1, Preferences.GetInt("a"));
         Preferences.DeleteAll();
         Assert.False(Preferences.HasKey("a"));

@@ -19,8 +19,9 @@ public sealed class DecoderFuzz
     /// <summary>Every decoder a test fuzzes: a replay naming another is refused, as it would run nothing.</summary>
     public static readonly IReadOnlySet<string> Decoders = new HashSet<string>(StringComparer.Ordinal)
     {
-        "bundle", "catalog", "clip", "dds texture", "Json", "JSONNode", "material", "mesh", "news view", "picture",
-        "pvr texture", "resource pipe", "template", "texture png", "valid png", "work item",
+        "bundle", "catalog", "clip", "data asset format", "dds texture", "Json", "JSONNode", "material", "material format",
+        "mesh", "mesh format", "news view", "notices", "picture", "pvr texture", "rating rules", "remote config",
+        "resource pipe", "tagged text", "template", "template format", "texture png", "valid png", "work item",
     };
 
     public DecoderFuzz(string decoder, int seed)
@@ -123,12 +124,7 @@ public sealed class DecoderFuzz
     /// </summary>
     public void Run(int cases, Func<Random, byte[]> make, Func<byte[], bool> decode, Func<byte[], long>? allowance = null)
     {
-        if (_skipped) return;
-        // A replay runs its case alone, whatever the table's count.
-        var numbers = _replay is { } r ? [(Seed, r.Int("case"))]
-            : Enumerable.Range(0, cases).Select(n => (Seed, n))
-                .Concat(FreshSeed is { } fresh ? Enumerable.Range(0, FreshCases(cases)).Select(n => (fresh, n)) : []);
-        foreach (var (seed, n) in numbers)
+        foreach (var (seed, n) in Numbers(cases))
         {
             if (_hung) break;
             _caseSeed = seed;
@@ -138,6 +134,31 @@ public sealed class DecoderFuzz
             Check(n, input, decode, allowance?.Invoke(input) ?? 0);
         }
     }
+
+    /// <summary>
+    /// The cases of a run whose decoder works on the calling thread (a layout, a service on the engine), each checked by
+    /// <paramref name="check"/> with its number and its own generator: those <see cref="Run"/> takes, with no budget. A
+    /// case that throws ends the run, naming itself and the line that replays it.
+    /// </summary>
+    public void Each(int cases, Action<int, Random> check)
+    {
+        foreach (var (seed, n) in Numbers(cases))
+        {
+            _caseSeed = seed;
+            try { check(n, CaseRandom(seed, n)); }
+            catch (Exception e) { throw new FuzzFailure($"{Name(n)}: {e.GetType().Name}: {e.Message}\n  replay: {ReplayCommand(n)}", e); }
+        }
+    }
+
+    /// <summary>Whether a replay runs one case alone: what the table's cases show together is not judged.</summary>
+    public bool Replaying => _replay is not null;
+
+    /// <summary>The table's cases and the fresh seed's; the replay's case alone (whatever the table's count); none in a replay of another decoder.</summary>
+    IEnumerable<(int Seed, int Number)> Numbers(int cases) =>
+        _skipped ? []
+        : _replay is { } r ? [(Seed, r.Int("case"))]
+        : Enumerable.Range(0, cases).Select(n => (Seed, n))
+            .Concat(FreshSeed is { } fresh ? Enumerable.Range(0, FreshCases(cases)).Select(n => (fresh, n)) : []);
 
     /// <summary>An undamaged input: it must decode, within the same budget.</summary>
     public void Original(string what, byte[] input, Func<byte[], bool> decode, long allowance = 0)
@@ -297,7 +318,7 @@ public sealed class DecoderFuzz
             throw new FuzzFailure($"{Decoder} seed {Seed}: decoded {Decoded} and refused {Refused}; the damage or the inputs are not real");
     }
 
-    public sealed class FuzzFailure(string message) : Exception(message);
+    public sealed class FuzzFailure(string message, Exception? inner = null) : Exception(message, inner);
 
     /// <summary>Thrown by a decode step that measures a part of its own cost (opening before loading, say) and finds it over.</summary>
     public sealed class BudgetExceeded(string message) : Exception(message);

@@ -445,7 +445,8 @@ internal sealed class PlaySession
         if (_options.Statue is { } given) return given;
         var first = data.InitialItemIdentifier;
         if (first is not null && data.CatalogItem(first) is not null || NewestUnfinished(stored, null) is not { } newest) return first;
-        _out.WriteLine($"the first-launch statue '{first}' is not offered; the newest unfinished figure is of '{newest.SourceItemIdentifier}'");
+        _out.WriteLine((first is null ? "the catalog names no first-launch statue" : $"the first-launch statue '{first}' is not offered")
+                       + $"; the newest unfinished figure is of '{newest.SourceItemIdentifier}'");
         return newest.SourceItemIdentifier;
     }
 

@@ -165,10 +165,10 @@ internal sealed class PlaySession
             PressPath(tabs.SceneObject, InterfaceScene.FiguresTabPath);
         WaitFor(() => !Navigator.IsTransitionPending, "the figures tab", quiet: true);
         Show();
-        if (Top() is WorkingCatalogCanvasController figures && figures.listView is { } list)
-            for (int i = 0; i < list.Items.Count && i < figures.WorkItems.Count; i++)
-                if (list.Items[i] is WorkListViewItem cell)
-                    _out.WriteLine($"  figure {figures.WorkItems[i].SourceItemIdentifier}: {(cell.award is { ActiveSelf: true } ? "complete, with its award" : "unfinished")}");
+        // Every figure the list holds, built into a cell or not, as its cell shows it.
+        if (Top() is WorkingCatalogCanvasController figures)
+            foreach (var listed in figures.WorkItems)
+                _out.WriteLine($"  figure {listed.SourceItemIdentifier}: {(WorkListViewItem.ShowsAward(listed) ? "complete, with its award" : "unfinished")}");
 
         var saved = LocalCatalogLoader.WorkItemPath(item.Identifier);
         var image = SplintaGameEngine.CombineProgressImagePath(item);
@@ -357,12 +357,15 @@ internal sealed class PlaySession
         return WaitFor(() => !Navigator.ModalChain().OfType<GameCanvasController>().Any() && Top() is not SplashCanvasController && !Navigator.IsTransitionPending, "the game screen to close");
     }
 
-    /// <summary>How a look for a cell ended; a failed one during which the lists were built again is made again.</summary>
-    enum Found { Opened, Failed }
+    /// <summary>
+    /// How one decision of what to open ended: opened, failed (its line says why), or to be taken again from the top as
+    /// what it stood on changed (the lists were built again, or the catalog on its way came).
+    /// </summary>
+    enum Found { Opened, Failed, Again }
 
     /// <summary>
-    /// The most looks for one cell: the run's catalog download builds the lists again once when it lands, and each look
-    /// that the new lists cut short starts over.
+    /// The most decisions for one opening: the run's catalog download builds the lists again once when it lands, and
+    /// each decision that the new lists cut short is taken again.
     /// </summary>
     const int MaxLooks = 4;
 
@@ -372,8 +375,9 @@ internal sealed class PlaySession
     void Relisted() => _relisted++;
 
     /// <summary>
-    /// Opens the statue's newest unfinished figure from the figures tab, or, only when the figures hold none, the statue
-    /// from the catalog; a look the lists' rebuilding cut short is made again. False when neither could be opened.
+    /// Opens the statue's newest unfinished figure from the figures tab, or, only when none is on disk, the statue from
+    /// the catalog. Each decision is taken from what is on disk and in the catalog now, and taken again from the top
+    /// when the lists are built again meanwhile. False when nothing could be opened.
     /// </summary>
     bool Open()
     {
@@ -388,11 +392,12 @@ internal sealed class PlaySession
             for (int look = 0; look < MaxLooks; look++)
             {
                 int relisted = _relisted;
-                var found = OpenFromFigures() ?? OpenFromCatalog();
+                var found = Decide(relisted);
                 if (found == Found.Opened) return true;
-                if (_relisted == relisted) return false;
-                _out.WriteLine("the lists were built again while the user looked; looking again");
+                if (_relisted != relisted) _out.WriteLine("the lists were built again while the user looked; looking again");
+                else if (found == Found.Failed) return false;
             }
+            _out.WriteLine("the lists were built again at every look; gave up looking");
             return false;
         }
         finally
@@ -405,82 +410,126 @@ internal sealed class PlaySession
         }
     }
 
-    static string? StatueAskedFor(PlayOptions options) => options.Statue ?? ServiceProvider.CatalogDataProvider?.InitialItemIdentifier;
-
-    static bool Unfinished(WorkItem w, string? statue) => w.SourceItemIdentifier == statue && !WorkListViewItem.ShowsAward(w);
+    /// <summary>
+    /// One decision: the statue asked for, its newest unfinished figure as its file holds it, and whether the catalog
+    /// lists the statue, read once; then the figure is opened (never a new figure in its place while it is on disk), or
+    /// the statue from the catalog. A statue the catalog does not list may come with the run's download still on its
+    /// way, within its own time-out: the decision is taken again once it has come.
+    /// </summary>
+    Found Decide(int relisted)
+    {
+        if (ServiceProvider.CatalogDataProvider is not CatalogDataProvider data || SceneObject.FindFirst<TabBarContainer>() is not { } tabs) return Found.Failed;
+        var stored = LocalCatalogLoader.StoredWorkItems();
+        var statue = StatueAskedFor(data, stored);
+        var figure = NewestUnfinished(stored, statue);
+        bool listed = statue is not null && data.CatalogItem(statue) is not null;
+        if (!listed && data.CatalogOnItsWay)
+        {
+            _out.WriteLine($"no statue '{statue}' in the catalog yet; waiting for the catalog on its way");
+            WaitFor(() => !data.CatalogOnItsWay, "the catalog", quiet: true,
+                realTime: WebRequest.DefaultTimeout > TimeSpan.Zero ? WebRequest.DefaultTimeout : WaitTime);
+            return Found.Again;
+        }
+        if (figure is null) return OpenFromCatalog(tabs, data, statue, relisted);
+        if (listed) return OpenFromFigures(tabs, data, figure, relisted);
+        _out.WriteLine($"the figure of '{statue}' at {Percent(figure.Progress)} cannot be opened: its statue is no longer in the catalog");
+        return Found.Failed;
+    }
 
     /// <summary>
-    /// From the figures tab: the newest unfinished figure of the statue, wherever the list has it; a complete one is
-    /// left be. Null when the figures hold no unfinished figure of the statue.
+    /// The statue given, else the catalog's first-launch statue; when this build does not offer that one, the statue of
+    /// the newest unfinished figure on disk, if any.
     /// </summary>
-    Found? OpenFromFigures()
+    string? StatueAskedFor(CatalogDataProvider data, WorkItem[] stored)
     {
-        if (SceneObject.FindFirst<TabBarContainer>() is not { } tabs) return null;
-        var statue = StatueAskedFor(_options);
-        if (ServiceProvider.CatalogDataProvider is not { } data || !data.WorkItems.Any(w => Unfinished(w, statue))) return null;
+        if (_options.Statue is { } given) return given;
+        var first = data.InitialItemIdentifier;
+        if (first is not null && data.CatalogItem(first) is not null || NewestUnfinished(stored, null) is not { } newest) return first;
+        _out.WriteLine((first is null ? "the catalog names no first-launch statue" : $"the first-launch statue '{first}' is not offered")
+                       + $"; the newest unfinished figure is of '{newest.SourceItemIdentifier}'");
+        return newest.SourceItemIdentifier;
+    }
+
+    /// <summary>The unfinished figure last saved, of the statue (of any when null), as the figures list orders them.</summary>
+    static WorkItem? NewestUnfinished(WorkItem[] stored, string? statue)
+    {
+        WorkItem? newest = null;
+        foreach (var w in stored)
+            if ((statue is null || w.SourceItemIdentifier == statue) && !WorkListViewItem.ShowsAward(w)
+                && (newest is null || w.LastOpenedDate.Ticks > newest.LastOpenedDate.Ticks)) newest = w;
+        return newest;
+    }
+
+    /// <summary>From the figures tab: the figure's cell, wherever the list has it.</summary>
+    Found OpenFromFigures(TabBarContainer tabs, CatalogDataProvider data, WorkItem figure, int relisted)
+    {
+        var statue = figure.SourceItemIdentifier;
         if (tabs.SelectedIndex != WorkTabBarSelector.FiguresTab && !PressPath(tabs.SceneObject, InterfaceScene.FiguresTabPath)) return Found.Failed;
         WaitFor(() => Top() is WorkingCatalogCanvasController, "the figures tab", quiet: true);
         Show();
         if (Top() is not WorkingCatalogCanvasController figures || figures.listView is not { } list) return Found.Failed;
-        // The list shows the newest first, and builds its cells only as they come near the screen.
+        if (_relisted != relisted) return Found.Again;
+        _out.WriteLine($"opening the figure of '{statue}' at {Percent(figure.Progress)}");
         int index = -1;
         for (int i = 0; i < figures.WorkItems.Count && index < 0; i++)
-            if (Unfinished(figures.WorkItems[i], statue)) index = i;
-        if (index < 0) return null;
-        _out.WriteLine($"opening the figure of '{statue}' at {Percent(figures.WorkItems[index].Progress)}");
+            if (figures.WorkItems[i].Identifier == figure.Identifier) index = i;
+        if (index < 0)
+        {
+            _out.WriteLine("the figures list does not show the figure");
+            return Found.Failed;
+        }
         var drags = new Drags();
-        // Its last built cell is brought out until the figure's is built.
-        while (index >= list.Items.Count && list.Items.Count > 0 && TowardsUnbuilt(list, list.Items[^1].SceneObject, drags)) { }
+        // The list builds its cells only as they come near the screen: its last built cell is brought out until the figure's is built.
+        while (index >= list.Items.Count && list.Items.Count > 0 && _relisted == relisted && TowardsUnbuilt(list, list.Items[^1].SceneObject, drags)) { }
+        if (_relisted != relisted) return Found.Again;
         if (index >= list.Items.Count)
         {
             _out.WriteLine("the figure's cell cannot be scrolled into view");
             return Found.Failed;
         }
-        return OpenCell(list.Items[index].SceneObject, "the figure's cell", drags);
+        var cell = list.Items[index];
+        return OpenCell(cell.SceneObject, "the figure's cell", drags, () => _relisted == relisted && Top() == figures && index < list.Items.Count && list.Items[index] == cell
+                                                                          && figures.WorkItems[index].Identifier == figure.Identifier && data.CatalogItem(statue) is not null);
     }
 
     /// <summary>The statue's cell in the main catalog's rows, scrolled into view first.</summary>
-    Found OpenFromCatalog()
+    Found OpenFromCatalog(TabBarContainer tabs, CatalogDataProvider data, string? statue, int relisted)
     {
-        if (SceneObject.FindFirst<TabBarContainer>() is not { } tabs) return Found.Failed;
         if (tabs.SelectedIndex != 0) PressPath(tabs.SceneObject, InterfaceScene.CatalogTabPath);
         WaitFor(() => Top() is MainCatalogCanvasController, "the catalog tab", quiet: true);
         Show();
-        var statue = StatueAskedFor(_options);
-        CatalogListViewItem? Cell() => SceneObject.FindAll<CatalogListViewItem>().FirstOrDefault(c => c is not WorkListViewItem && c.Item?.Identifier == statue && c.SceneObject.ActiveInHierarchy);
-        // A statue the catalog does not list may come with the run's download still on its way, within its own time-out.
-        if (Cell() is null && ServiceProvider.CatalogDataProvider is CatalogDataProvider { CatalogOnItsWay: true } data && data.CatalogItem(statue!) is null)
+        if (_relisted != relisted) return Found.Again;
+        var category = statue is null ? null : data.Categories.FirstOrDefault(c => c.Items.Any(i => i.Identifier == statue));
+        if (category is null)
         {
-            _out.WriteLine($"no statue '{statue}' in the catalog yet; waiting for the catalog on its way");
-            int relisted = _relisted;
-            WaitFor(() => !data.CatalogOnItsWay, "the catalog", quiet: true,
-                realTime: WebRequest.DefaultTimeout > TimeSpan.Zero ? WebRequest.DefaultTimeout : WaitTime);
-            // A catalog that came may show figures of the statue too: the look starts over.
-            if (_relisted != relisted) return Found.Failed;
+            _out.WriteLine($"no statue '{statue}' in the catalog; known: {string.Join(", ", data.Categories.SelectMany(c => c.Items).Select(i => i.Identifier))}");
+            return Found.Failed;
         }
-        var cell = Cell();
+        if (Top() is not MainCatalogCanvasController { listView: { } rows } catalog) return Found.Failed;
+        // Only a cell of the rows the screen holds now, of a statue the catalog lists now.
+        var listed = data.Categories.SelectMany(c => c.Items).ToHashSet(ReferenceEqualityComparer.Instance);
+        CatalogListViewItem? Cell() => rows.Items.OfType<CategoryListViewItem>().SelectMany(r => r.listView?.Items ?? [])
+            .OfType<CatalogListViewItem>().FirstOrDefault(c => c.Item?.Identifier == statue && listed.Contains(c.Item) && c.SceneObject.ActiveInHierarchy);
         var drags = new Drags();
         // The lists build their rows and cells as they come into view: a statue of the catalog not built yet is looked
         // for as a person would, bringing out the last row built, or the last cell built of the statue's row.
-        if (cell is null && Top() is MainCatalogCanvasController { listView: { } rows }
-            && ServiceProvider.CatalogDataProvider?.Categories.FirstOrDefault(c => c.Items.Any(i => i.Identifier == statue)) is { } category)
+        CatalogListViewItem? cell;
+        while ((cell = Cell()) is null && _relisted == relisted)
         {
-            while ((cell = Cell()) is null)
-            {
-                var row = rows.Items.OfType<CategoryListViewItem>().FirstOrDefault(r => r.Category == category);
-                var along = row is null ? rows : row.listView;
-                var last = row is null ? rows.Items.LastOrDefault()?.SceneObject.Transform.Find(CellTemplates.SeeAllPath)?.SceneObject
-                    : row.listView?.Items.LastOrDefault()?.SceneObject;
-                if (along is null || last is null || !TowardsUnbuilt(along, last, drags)) break;
-            }
+            var row = rows.Items.OfType<CategoryListViewItem>().FirstOrDefault(r => r.Category == category);
+            var along = row is null ? rows : row.listView;
+            var last = row is null ? rows.Items.LastOrDefault()?.SceneObject.Transform.Find(CellTemplates.SeeAllPath)?.SceneObject
+                : row.listView?.Items.LastOrDefault()?.SceneObject;
+            if (along is null || last is null || !TowardsUnbuilt(along, last, drags)) break;
         }
+        if (_relisted != relisted) return Found.Again;
         if (cell is null)
         {
-            _out.WriteLine($"no statue '{statue}' in the catalog; known: {string.Join(", ", (ServiceProvider.CatalogDataProvider?.Categories ?? []).SelectMany(c => c.Items).Select(i => i.Identifier))}");
+            _out.WriteLine($"the catalog lists '{statue}', but the catalog screen shows no cell of it");
             return Found.Failed;
         }
         _out.WriteLine($"opening '{statue}' from the catalog");
-        return OpenCell(cell.SceneObject, "the statue's cell", drags);
+        return OpenCell(cell.SceneObject, "the statue's cell", drags, () => _relisted == relisted && Top() == catalog && Cell() == cell);
     }
 
     /// <summary>The drags made along the list and along a row, on the way to one cell.</summary>
@@ -502,8 +551,11 @@ internal sealed class PlaySession
         return list.Items.Count > built;
     }
 
-    /// <summary>Scrolls a list cell's button into view and taps it.</summary>
-    Found OpenCell(SceneObject cell, string what, Drags drags)
+    /// <summary>
+    /// Scrolls a list cell's button into view and taps it, while <paramref name="current"/> says the cell is still of the
+    /// list the screen holds and of what the catalog lists.
+    /// </summary>
+    Found OpenCell(SceneObject cell, string what, Drags drags, Func<bool> current)
     {
         if (cell.Transform.Find(CellTemplates.ButtonPath)?.SceneObject is not { } button)
         {
@@ -511,7 +563,15 @@ internal sealed class PlaySession
             return Found.Failed;
         }
         // A button gone on the way went with its list, built again under the search.
-        return ScrollIntoView(button, what, drags) && EngineObject.Exists(button) && Press(button, what) ? Found.Opened : Found.Failed;
+        if (!ScrollIntoView(button, what, drags) || !EngineObject.Exists(button)) return Found.Failed;
+        // No frame runs between the look and the tap: the settled screen is the one looked at.
+        WaitFor(() => !Navigator.IsTransitionPending, "the screen to settle", quiet: true);
+        if (!current() || !EngineObject.Exists(button))
+        {
+            _out.WriteLine($"{what} is no longer of the list shown");
+            return Found.Failed;
+        }
+        return Press(button, what) ? Found.Opened : Found.Failed;
     }
 
     /// <summary>

@@ -69,10 +69,26 @@ public class LocalCatalogLoader : ICatalogLoader
     /// </summary>
     public WorkItem[] LoadWorkItems(CategoryItem[] categories)
     {
+        var result = new List<WorkItem>();
+        var statues = CatalogDocument.StatuesById(categories);
+        foreach (var item in StoredWorkItems(Log.Warning))
+        {
+            if (!statues.TryGetValue(item.SourceItemIdentifier, out var source)) continue;
+            item.SourceItem = source;
+            result.Add(item);
+        }
+        return result.ToArray();
+    }
+
+    /// <summary>
+    /// Every "*.json" file of the folder, in listing order, that parses as a work item and is named by its id, whatever
+    /// its statue; what is skipped is told to <paramref name="skipped"/>, when given.
+    /// </summary>
+    public static WorkItem[] StoredWorkItems(Action<string>? skipped = null)
+    {
         var folder = WorkCatalogFilePath;
         if (!Directory.Exists(folder)) return Array.Empty<WorkItem>();
         var result = new List<WorkItem>();
-        var statues = CatalogDocument.StatuesById(categories);
         foreach (var file in Directory.GetFiles(folder, "*.json"))
         {
             try
@@ -82,16 +98,14 @@ public class LocalCatalogLoader : ICatalogLoader
                 // an older carving, and taking it would have the next save write it over the figure.
                 if (!string.Equals(Path.GetFileName(file), FileNameOf(item.Identifier), StringComparison.Ordinal))
                 {
-                    Log.Warning($"LoadWorkItems: {file} is not the file of work item {item.Identifier}, left alone");
+                    skipped?.Invoke($"LoadWorkItems: {file} is not the file of work item {item.Identifier}, left alone");
                     continue;
                 }
-                if (!statues.TryGetValue(item.SourceItemIdentifier, out var source)) continue;
-                item.SourceItem = source;
                 result.Add(item);
             }
             catch (Exception)
             {
-                Log.Warning("LoadWorkItems: can't parse work item " + file);
+                skipped?.Invoke("LoadWorkItems: can't parse work item " + file);
             }
         }
         return result.ToArray();

@@ -80,12 +80,21 @@ public class RemoteCatalogLoader : LocalCatalogLoader
     }
 
     /// <summary>
-    /// Whether a catalog is one to keep: it offers a statue, and the first-launch statue it names, if any, is one it lists
-    /// (one this build cannot offer may be a later build's). A copy naming a statue it lacks would have every later launch
-    /// look for it.
+    /// Whether a catalog is one to keep: it offers a statue, the first-launch statue it names, if any, is one it lists
+    /// (one this build cannot offer may be a later build's), and no id of it holds a control character. A copy naming a
+    /// statue it lacks would have every later launch look for it; an id damaged on the way, kept with its tag, would be
+    /// answered "not modified" at every later launch and its statue never found.
     /// </summary>
     static bool Usable(CategoryItem[] categories, string? initialItem) =>
-        CatalogDataProvider.OffersAny(categories) && (string.IsNullOrEmpty(initialItem) || CatalogDocument.StatuesById(categories).ContainsKey(initialItem));
+        CatalogDataProvider.OffersAny(categories) && (string.IsNullOrEmpty(initialItem) || CatalogDocument.StatuesById(categories).ContainsKey(initialItem))
+        && !categories.Any(c => Damaged("category", c.Identifier) || c.Items.Any(i => Damaged("statue", i.Identifier)));
+
+    static bool Damaged(string what, string id)
+    {
+        if (!id.Any(char.IsControl)) return false;
+        Log.Warning($"RemoteCatalogLoader: the catalog's {what} id '{id}' holds a control character; the catalog is not kept");
+        return true;
+    }
 
     /// <summary>
     /// The downloaded copy when it offers a statue; otherwise the built-in catalog, and a copy that does not read (cut,

@@ -209,10 +209,14 @@ public class PlaySessionTests
         Assert.Equal(0, prefs.RootElement.GetProperty("IsFirstLaunch").GetProperty("value").GetInt32());
     }
 
-    /// <summary>A loopback content server with the served catalog's "gallery" row made of the given cells, and its bundles.</summary>
-    static LoopbackServer ServeWithGalleryRow(Func<Dictionary<string, System.Text.Json.Nodes.JsonNode>, IEnumerable<System.Text.Json.Nodes.JsonNode>> cells)
+    /// <summary>
+    /// A loopback content server with the served catalog's "gallery" row made of the given cells (and its first-launch
+    /// statue the one given), and its bundles.
+    /// </summary>
+    static LoopbackServer ServeWithGalleryRow(Func<Dictionary<string, System.Text.Json.Nodes.JsonNode>, IEnumerable<System.Text.Json.Nodes.JsonNode>> cells, string? initial = null)
     {
         var catalog = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Repo("assets", "Server", "catalog_v3.json")))!;
+        if (initial is not null) catalog["initial_item"] = initial;
         var rows = catalog["catalog"]!.AsArray();
         var items = rows.SelectMany(r => r!["items"]!.AsArray()).ToDictionary(i => (string)i!["id"]!, i => i!);
         var gallery = rows.Single(r => (string)r!["id"]! == "gallery")!;
@@ -230,7 +234,8 @@ public class PlaySessionTests
     [Fact]
     public void ServerTextAndTheCommandLine_ReachTheTerminalEscaped_ForgingNoLine()
     {
-        // A served statue of that id (a copy of the cat's); the later run asks for it by name from the copy on disk.
+        // A served statue of that id (a copy of the cat's): the catalog is refused with a warning naming the id, and the
+        // later run asks for it by name.
         using var server = ServeWithGalleryRow(items =>
         {
             var forged = items["cat"].DeepClone();
@@ -247,7 +252,7 @@ public class PlaySessionTests
             Assert.DoesNotContain(text, c => (c < ' ' && c != '\n' && c != '\r') || c is >= '\u007f' and <= '\u009f');
             Assert.DoesNotContain(text.Split('\n'), l => l.StartsWith("play: fake", StringComparison.Ordinal) || l.StartsWith("exit 0", StringComparison.Ordinal));
         }
-        Assert.Contains("\\u001b]0;PWNED\\u0007\\u001b[2K\\u000dplay: fake line\\u000aexit 0\\u009b\\u007f", first.Text);
+        Assert.Contains("[Warning] RemoteCatalogLoader: the catalog's statue id '\\u001b]0;PWNED\\u0007\\u001b[2K\\u000dplay: fake line\\u000aexit 0\\u009b\\u007f' holds a control character; the catalog is not kept", first.Lines);
         Assert.Equal(2, later.Code);
         Assert.Contains("no statue '\\u001b]0;PWNED", later.Output);
     }
@@ -559,42 +564,60 @@ public class PlaySessionTests
         ReachesTheRingByDragging(server, "row");
     }
 
+    /// <summary>The work items on disk, as the last saved of them is the first.</summary>
+    static System.Text.Json.Nodes.JsonObject[] StoredFigures(string data) =>
+        Directory.GetFiles(Path.Combine(data, "persistent", "WorkItems"), "*.json")
+            .Select(f => System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(f))!.AsObject())
+            .OrderByDescending(f => f["date"]!.GetValue<long>()).ToArray();
+
+    /// <summary>A copy of a stored figure under a new id, saved <paramref name="later"/> after it, written beside it.</summary>
+    static string Copy(string data, System.Text.Json.Nodes.JsonObject stored, TimeSpan later, Action<System.Text.Json.Nodes.JsonObject> change)
+    {
+        var figure = stored.DeepClone().AsObject();
+        var id = Guid.NewGuid().ToString("D");
+        figure["id"] = id;
+        figure["date"] = stored["date"]!.GetValue<long>() + later.Ticks;
+        change(figure);
+        File.WriteAllText(Path.Combine(data, "persistent", "WorkItems", id + ".json"), figure.ToJsonString());
+        return id;
+    }
+
     /// <summary>
     /// Complete figures of other statues, each saved after the one before and all after the figures on disk, as earlier
     /// runs would leave them: the figures tab lists them first.
     /// </summary>
     static void NewerCompleteFigures(string data, int count)
     {
-        var folder = Path.Combine(data, "persistent", "WorkItems");
-        var stored = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Assert.Single(Directory.GetFiles(folder, "*.json"))))!;
-        long date = stored["date"]!.GetValue<long>();
+        var newest = StoredFigures(data)[0];
         string[] others = ["teddy", "elephant", "pawn", "rook", "bust", "dancer", "vase"];
         for (int i = 0; i < count; i++)
-        {
-            var figure = stored.DeepClone().AsObject();
-            var id = Guid.NewGuid().ToString("D");
-            figure["id"] = id;
-            figure["source_id"] = others[i % others.Length];
-            figure["progress"] = "1";
-            figure["date"] = date + (i + 1) * TimeSpan.TicksPerSecond;
-            figure.Remove("state");
-            File.WriteAllText(Path.Combine(folder, id + ".json"), figure.ToJsonString());
-        }
+            Copy(data, newest, TimeSpan.FromSeconds(i + 1), figure =>
+            {
+                figure["source_id"] = others[i % others.Length];
+                figure["progress"] = "1";
+                figure.Remove("state");
+            });
     }
 
     /// <summary>
     /// However far down the figures' list the statue's unfinished figure is, and whenever the run's catalog download
     /// lands while the user looks for a cell (it rebuilds the lists), the run opens what it was asked for: the newest
     /// unfinished figure of the statue, never a new one in its place, or the statue's cell, also one only the catalog
-    /// on its way has. The catalog's answer is held until the terminal shows the line given, and let go there: the app
-    /// waits until it is sent, so it lands in the frames of the search that follow.
+    /// on its way has; a figure whose statue the catalog that lands drops is not opened, and no new figure either. The
+    /// catalog's answer is held until the terminal shows the line given, and let go there: the app waits until it is
+    /// sent, so it lands in the frames of the search that follow. A first run (its statue given, or "" for a plain run)
+    /// leaves the figures the second looks among.
     /// </summary>
     [Theory]
-    [InlineData("more figures than a screen holds, the unfinished one last", 12, null, null)]
-    [InlineData("the catalog lands on the way to the figure", 6, null, "opening the figure of 'cat'")]
-    [InlineData("the catalog lands on the way to a statue below the screen", 0, "ring", "opening 'ring' from the catalog")]
-    [InlineData("a first run's catalog lands after the statue was looked for", -1, "ring", "screen: Splash | Tabs[")]
-    public void ARun_OpensTheFigureOrStatueAskedFor_WhereverItsCellIsAndWheneverTheCatalogLands(string name, int newerFigures, string? statue, string? landAt)
+    [InlineData("more figures than a screen holds, the unfinished one last", "", 12, null, null, "")]
+    [InlineData("the catalog lands on the way to the figure", "", 6, null, "opening the figure of 'cat'", "")]
+    [InlineData("the catalog lands on the way to a statue below the screen", "", 0, "ring", "opening 'ring' from the catalog", "")]
+    [InlineData("a first run's catalog lands after the statue was looked for", null, 0, "ring", "screen: Splash | Tabs[", "")]
+    [InlineData("the catalog that lands on the way to the figure drops its statue", "teddy", 6, "teddy", "opening the figure of 'teddy'", "drops teddy")]
+    [InlineData("of three unfinished figures the newest, neither the first written nor the furthest carved", "", 0, null, null, "two more unfinished")]
+    [InlineData("a figure whose statue only the catalog on its way lists", "ring", 0, "ring", "no statue 'ring' in the catalog yet", "no copy of the catalog")]
+    [InlineData("a statue no catalog lists, behind a server", "", 0, "phantom", "no statue 'phantom' in the catalog yet", "")]
+    public void ARun_OpensTheFigureOrStatueAskedFor_WhereverItsCellIsAndWheneverTheCatalogLands(string name, string? first, int newerFigures, string? statue, string? landAt, string change)
     {
         using var server = LoopbackServer.Start();
         var catalog = File.ReadAllBytes(Repo("assets", "Server", "catalog_v3.json"));
@@ -604,43 +627,107 @@ public class PlaySessionTests
         using var data = new TempFolder("play");
         string[] args = landAt is null ? ["--fast", "--data", data.Path] : ["--fast", "--server", server.BaseUri.AbsoluteUri, "--data", data.Path];
         string? resumed = null;
-        if (newerFigures >= 0)
+        if (first is not null)
         {
-            resumed = Play([.. args, "--taps", "5"]).WorkItem().GetProperty("id").GetString();
+            var made = Play([.. args, "--taps", "5", .. first.Length == 0 ? Array.Empty<string>() : ["--statue", first]]).WorkItem();
+            if ((statue ?? "cat") == (first.Length == 0 ? "cat" : first)) resumed = made.GetProperty("id").GetString();
             NewerCompleteFigures(data.Path, newerFigures);
         }
+        if (change == "two more unfinished")
+        {
+            var made = StoredFigures(data.Path)[0];
+            // The newest is written before one carved further but saved earlier.
+            resumed = Copy(data.Path, made, TimeSpan.FromSeconds(2), _ => { });
+            Copy(data.Path, made, TimeSpan.FromSeconds(1), figure => figure["progress"] = "0.9");
+        }
+        if (change == "no copy of the catalog")
+            foreach (var copy in new[] { "catalog", "catalog.etag" }) File.Delete(data.Sub("persistent", copy));
+        Dictionary<string, byte[]> Figures() => Directory.Exists(data.Sub("persistent", "WorkItems"))
+            ? Directory.GetFiles(data.Sub("persistent", "WorkItems")).ToDictionary(f => f, File.ReadAllBytes) : [];
+        var figures = Figures();
 
         // A changed catalog (a new tag): its answer replaces the copy and rebuilds the lists once it lands.
+        var changed = System.Text.Json.Nodes.JsonNode.Parse(catalog)!;
+        if (change == "drops teddy")
+            foreach (var row in changed["catalog"]!.AsArray())
+            {
+                var items = row!["items"]!.AsArray();
+                if (items.FirstOrDefault(i => (string)i!["id"]! == "teddy") is { } teddy) items.Remove(teddy);
+            }
         var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         server.MapAsync("/catalog_v3.json", async _ =>
         {
             await release.Task;
-            return Reply.Bytes(catalog, "application/json") with { ETag = "\"c2\"" };
+            return Reply.Text(changed.ToJsonString(), "application/json") with { ETag = "\"c2\"" };
         });
+        int landedAt = -1, endedAt = -1;
         var terminal = landAt is null ? new StringWriter() : new TerminalAt(landAt, () =>
         {
+            Kelm.Shardwell.Logic.ServiceProvider.CatalogDataProvider!.ListOfCatalogItemsChanged += () => landedAt = Time.FrameCount;
             release.SetResult();
             var clock = Stopwatch.StartNew();
             while (server.AnswersSent("/catalog_v3.json") == 0 && clock.Elapsed < HeadlessHost.IoBudget) Thread.Sleep(1);
             // The client reads what was sent on its own threads.
             Thread.Sleep(100);
-        });
+        }).Then($"no statue '{statue}' in the catalog; known: ", () => endedAt = Time.FrameCount);
         Run run;
         try { run = Session(terminal, [.. args, "--taps", "2", .. statue is null ? Array.Empty<string>() : ["--statue", statue]]); }
         finally { release.TrySetResult(); }
 
-        Assert.True(run.Code == 0, name + ": " + run.Text);
-        if (statue is null)
+        if (landAt is not null) Assert.True(landedAt >= 0, name + ": the catalog did not land\n" + run.Text);
+        if (change == "drops teddy" || statue == "phantom")
         {
-            Assert.True(run.WorkItem().GetProperty("id").GetString() == resumed, name + ": " + run.Text);
-            Assert.Contains(run.Lines, l => l.StartsWith("opening the figure of 'cat' at ", StringComparison.Ordinal));
+            Assert.True(run.Code == 2, name + ": " + run.Text);
+            if (statue == "phantom")
+                // The download's report ends the wait: the run ends in the frame the catalog lands in, or the next.
+                Assert.True(endedAt >= landedAt && endedAt - landedAt <= 2, $"{name}: landed in frame {landedAt}, ended in {endedAt}\n{run.Text}");
+            else
+                Assert.Contains(run.Lines, l => l.StartsWith("the figure of 'teddy' at ", StringComparison.Ordinal)
+                                                && l.EndsWith(" cannot be opened: its statue is no longer in the catalog", StringComparison.Ordinal));
+            // The figures on disk are as they were: none carved, none new.
+            Assert.Equal(figures, Figures());
         }
         else
         {
-            Assert.Contains($"opening '{statue}' from the catalog", run.Lines);
-            Assert.Equal(statue, run.WorkItem().GetProperty("source_id").GetString());
+            Assert.True(run.Code == 0, name + ": " + run.Text);
+            if (resumed is not null)
+            {
+                Assert.True(run.WorkItem().GetProperty("id").GetString() == resumed, name + ": " + run.Text);
+                Assert.Contains(run.Lines, l => l.StartsWith($"opening the figure of '{statue ?? "cat"}' at ", StringComparison.Ordinal));
+            }
+            else
+            {
+                Assert.Contains($"opening '{statue}' from the catalog", run.Lines);
+                Assert.Equal(statue, run.WorkItem().GetProperty("source_id").GetString());
+            }
+            // The closing list names every figure, built into a cell or not.
+            Assert.Equal(Directory.GetFiles(data.Sub("persistent", "WorkItems"), "*.json").Length, run.Lines.Count(l => l.StartsWith("figure ", StringComparison.Ordinal)));
         }
         if (landAt is not null) Assert.Equal("\"c2\"", File.ReadAllText(data.Sub("persistent", "catalog.etag")));
+    }
+
+    /// <summary>
+    /// A served catalog whose first-launch statue is one it lists but this build cannot offer is kept, as a later build may
+    /// offer it: a plain run then opens the newest unfinished figure, offline too, rather than ending on a statue it cannot open.
+    /// </summary>
+    [Fact]
+    public void APlainRunWhoseFirstLaunchStatueIsNotOffered_OpensTheNewestUnfinishedFigure()
+    {
+        using var server = ServeWithGalleryRow(items =>
+        {
+            var phantom = items["cat"].DeepClone();
+            phantom["id"] = "phantom";
+            return [phantom, items["ring"].DeepClone()];
+        }, initial: "phantom");
+        using var data = new TempFolder("play");
+        string[] args = ["--fast", "--data", data.Path, "--taps", "2"];
+        var figure = Play(args).WorkItem().GetProperty("id").GetString();
+        Play([.. args, "--server", server.BaseUri.AbsoluteUri]);     // keeps the served catalog for the next run
+
+        var run = Play(args);
+
+        Assert.Contains("the first-launch statue 'phantom' is not offered; the newest unfinished figure is of 'cat'", run.Lines);
+        Assert.Equal(figure, run.WorkItem().GetProperty("id").GetString());
     }
 
     /// <summary>
@@ -1182,15 +1269,26 @@ public class PlaySessionTests
     }
 
     /// <summary>The terminal, which acts once (on the app's thread) at the first line that begins so.</summary>
-    sealed class TerminalAt(string start, Action shown) : StringWriter
+    sealed class TerminalAt : StringWriter
     {
-        bool _done;
+        readonly List<(string Start, Action Shown)> _waiting;
+
+        public TerminalAt(string start, Action shown) => _waiting = [(start, shown)];
+
+        /// <summary>Also acts once at the first line that begins with <paramref name="start"/>.</summary>
+        public TerminalAt Then(string start, Action shown)
+        {
+            _waiting.Add((start, shown));
+            return this;
+        }
 
         public override void WriteLine(string? value)
         {
             base.WriteLine(value);
-            if (_done || value?.StartsWith(start, StringComparison.Ordinal) != true) return;
-            _done = true;
+            int at = _waiting.FindIndex(w => value?.StartsWith(w.Start, StringComparison.Ordinal) == true);
+            if (at < 0) return;
+            var shown = _waiting[at].Shown;
+            _waiting.RemoveAt(at);
             shown();
         }
     }

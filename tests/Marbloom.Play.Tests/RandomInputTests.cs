@@ -126,6 +126,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
                 if (held.Count > 0) run.Check(false, $"{held.Count} destroyed objects still reachable: {string.Join(", ", held.Take(8))}; {DestroyedObjectWatch.PathToDestroyed() ?? "from no static"}");
             }
             finally { run.Dispose(); }
+            if (!online && launch + 1 < Launches) figures = [.. figures!.Concat(MoreUnfinished(data.Path, figures!)).OrderBy(f => f.Id, StringComparer.Ordinal)];
             long bytes = DestroyedObjectWatch.LiveBytes();
             if (launch == 1) firstBytes = bytes;
             else if (launch > 1)
@@ -154,6 +155,38 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
         (ServiceProvider.CatalogDataProvider?.WorkItems ?? [])
             .Select(w => (w.Identifier, w.Progress.ToString("0.####", CultureInfo.InvariantCulture)))
             .OrderBy(f => f.Identifier, StringComparer.Ordinal).ToArray();
+
+    /// <summary>
+    /// Between offline launches the world writes two copies, under new ids, of each statue's newest unfinished figure the
+    /// launch showed: one saved a second after it, one a second before. The next launch's resume then meets several
+    /// unfinished figures of its statue, the newest neither the first written nor the last. The
+    /// copies, as <see cref="Figures"/> has them.
+    /// </summary>
+    static IEnumerable<(string Id, string Progress)> MoreUnfinished(string data, (string Id, string Progress)[] shown)
+    {
+        var folder = Path.Combine(data, "persistent", "WorkItems");
+        var listed = shown.Select(f => f.Id).ToHashSet(StringComparer.Ordinal);
+        var newest = new Dictionary<string, (Kelm.Shardwell.Data.WorkItem Item, string File)>(StringComparer.Ordinal);
+        foreach (var file in Directory.GetFiles(folder, "*.json"))
+        {
+            var item = Kelm.Shardwell.Data.LocalCatalogLoader.ReadWorkItem(file);
+            if (!listed.Contains(item.Identifier) || WorkListViewItem.ShowsAward(item)) continue;
+            if (!newest.TryGetValue(item.SourceItemIdentifier, out var known) || item.LastOpenedDate > known.Item.LastOpenedDate) newest[item.SourceItemIdentifier] = (item, file);
+        }
+        var copies = new List<(string Id, string Progress)>();
+        foreach (var (_, file) in newest.Values)
+            foreach (var seconds in new[] { 1, -1 })
+            {
+                var figure = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!.AsObject();
+                var id = Guid.NewGuid().ToString("D");
+                figure["id"] = id;
+                figure["date"] = figure["date"]!.GetValue<long>() + seconds * TimeSpan.TicksPerSecond;
+                var copy = Path.Combine(folder, id + ".json");
+                File.WriteAllText(copy, figure.ToJsonString());
+                copies.Add((id, Kelm.Shardwell.Data.LocalCatalogLoader.ReadWorkItem(copy).Progress.ToString("0.####", CultureInfo.InvariantCulture)));
+            }
+        return copies;
+    }
 
     static string Show((string Id, string Progress)[] figures) => string.Join(", ", figures.Select(f => f.Id[..8] + " " + f.Progress));
 

@@ -113,6 +113,9 @@ public sealed class CatalogDataProviderTests : IDisposable
         { "a list", Reply.Text("""[1, 2]""", "application/json") },
         { "cut short", Reply.Text("""{"initial_item":"cat","catalog":[{"id":"x",""", "application/json") },
         { "a first-launch statue it does not list", Reply.Text(Served.Replace("\"initial_item\":\"snowman\"", "\"initial_item\":\"ghost\""), "application/json") },
+        // Damaged on the way in one character of an id (JSON-escaped): kept with its tag, every later run would get 304.
+        { "a statue id holding a control character", Reply.Text(Served.Replace("\"id\":\"owl\"", "\"id\":\"o\\u0007wl\""), "application/json") },
+        { "a category id holding a control character", Reply.Text(Served.Replace("\"id\":\"gallery\"", "\"id\":\"gal\\u009bery\""), "application/json") },
         // A good catalog padded with blanks: some kilobytes on the wire, past the cap once inflated.
         { "inflates past the cap", Reply.GzipBomb(Served.Replace("\"gallery\"", "\"bombed\""), RemoteCatalogLoader.MaxBytes) },
     };
@@ -157,7 +160,7 @@ public sealed class CatalogDataProviderTests : IDisposable
     }
 
     /// <summary>Ways a copy on disk stops reading; each is asked of the next run.</summary>
-    public static TheoryData<string> DamagedCopies => new() { "cut", "past the cap", "nothing offered", "a first-launch statue it does not list" };
+    public static TheoryData<string> DamagedCopies => new() { "cut", "past the cap", "nothing offered", "a first-launch statue it does not list", "a statue id holding a control character" };
 
     [Theory]
     [MemberData(nameof(DamagedCopies))]
@@ -172,6 +175,7 @@ public sealed class CatalogDataProviderTests : IDisposable
             "cut" => copy[..100],
             "past the cap" => copy + new string(' ', (int)RemoteCatalogLoader.MaxBytes),
             "a first-launch statue it does not list" => copy.Replace("\"initial_item\":\"snowman\"", "\"initial_item\":\"ghost\""),
+            "a statue id holding a control character" => copy.Replace("\"id\":\"owl\"", "\"id\":\"o\\u0007wl\""),
             _ => copy.Replace("\"owl\"", "\"later\"").Replace("\"snowman\"", "\"later2\""),
         });
         Resources.Register(ModelContainer.ResourcePath, new ModelContainer { models = [SceneObject.CreateTemplate("owl"), SceneObject.CreateTemplate("snowman")] });

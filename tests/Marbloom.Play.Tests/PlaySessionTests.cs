@@ -664,11 +664,22 @@ public class PlaySessionTests
         var terminal = landAt is null ? new StringWriter() : new TerminalAt(landAt, () =>
         {
             Kelm.Shardwell.Logic.ServiceProvider.CatalogDataProvider!.ListOfCatalogItemsChanged += () => landedAt = Time.FrameCount;
-            release.SetResult();
-            var clock = Stopwatch.StartNew();
-            while (server.AnswersSent("/catalog_v3.json") == 0 && clock.Elapsed < HeadlessHost.IoBudget) Thread.Sleep(1);
-            // The client reads what was sent on its own threads.
-            Thread.Sleep(100);
+            // The client reads the answer on its own threads; the frames go on once its request is done, so the
+            // download's routine takes it in the frames that follow, however slow the machine.
+            WebRequestOperation? answered = null;
+            void Answered(AsyncOperation operation)
+            {
+                if (operation is WebRequestOperation web && web.Request.Url.EndsWith("/catalog_v3.json", StringComparison.Ordinal))
+                    Volatile.Write(ref answered, web);
+            }
+            AsyncOperation.Completing += Answered;
+            try
+            {
+                release.SetResult();
+                var clock = Stopwatch.StartNew();
+                while (Volatile.Read(ref answered) is not { IsDone: true } && clock.Elapsed < HeadlessHost.IoBudget) Thread.Sleep(1);
+            }
+            finally { AsyncOperation.Completing -= Answered; }
         }).Then($"no statue '{statue}' in the catalog; known: ", () => endedAt = Time.FrameCount);
         Run run;
         try { run = Session(terminal, [.. args, "--taps", "2", .. statue is null ? Array.Empty<string>() : ["--statue", statue]]); }

@@ -194,6 +194,8 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
     {
         readonly Dictionary<Store, Stamp> _before = new();
         readonly Dictionary<Store, Stamp> _seen = new();
+        readonly ShareJudge _shares = new();
+        readonly List<string> _shareProblems = [];
         string? _file;
         bool _armed, _hooked, _carving;
         /// <summary>The file a link to the full device took the place of, put back when the block is lifted.</summary>
@@ -229,8 +231,10 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
             finally
             {
                 WrittenFiles.Answering -= NoteAnswer;
+                _shares.Dispose();
                 AppFolders.Reset();
             }
+            _shareProblems.AddRange(_shares.Judge());
             // The quit writes too: one look after it.
             Observe(rearm: false);
             NoteWrites();
@@ -258,6 +262,7 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
             if (_carving) _carvingFrame++;
             Observe(rearm: true);
             NoteWrites();
+            _shareProblems.AddRange(_shares.Judge());
             if (!_armed && plan is not null && _carvingFrame >= plan.Frame && (plan.Frame == 0 || _carving)) TryArm(Held?.Identifier ?? figure.Id);
         }
 
@@ -363,6 +368,8 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
                 return problems;
             }
             if (Errors.Length > 0) problems.Add("the command wrote errors: " + Errors);
+            problems.AddRange(_shareProblems);
+            if (lines.Any(l => l.StartsWith("share panel received: ", StringComparison.Ordinal)) && _shares.Judged == 0) problems.Add("the share panel opened, and no screenshot it received was judged");
             if (_code is not (0 or 1 or PlaySession.NotSaved)) problems.Add($"exit {_code}");
             if ((_code == PlaySession.NotSaved) != (notSaved.Length > 0)) problems.Add($"exit {_code} with {notSaved.Length} \"not saved\" line(s)");
             bool Named(string path) => notSaved.Any(l => l.Contains(path, StringComparison.Ordinal));

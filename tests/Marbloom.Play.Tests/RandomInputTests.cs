@@ -19,7 +19,7 @@ namespace Marbloom.Play.Tests;
 /// clicks and presses keys at random screen points, over three launches on one data folder, offline or against a
 /// loopback content server, in a hostile world of its own seed (<see cref="World"/>): the server's answers fail, hold,
 /// cut and trickle, the share's storage permission is refused now and then, the share screenshot's place is now and
-/// then taken by a folder, a subscriber of the shared events throws, pushes come at seeded frames and in bursts past
+/// then taken by a folder (what a share panel gets is judged: the screenshot of the statue carved), a subscriber of the shared events throws, pushes come at seeded frames and in bursts past
 /// the pool's cap, statues and figure images are asked twice by id with a completion that throws, and near a launch's
 /// end the bundles stall until the release fails them. After every frame and at every few hundred
 /// it checks what must always hold; a failure names both seeds, the launch, the frame and the last gesture, and how to
@@ -40,9 +40,10 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
     /// <summary>
     /// What a rule reads only when the hand and the threads bring it: work in each queue checked after every frame,
     /// a game screen on top when a launch ends (whose model must have come by then), pushes the pool's cap dropped, and
-    /// a game screen whose model the world failed at a launch's end (it must say so).
+    /// a game screen whose model the world failed at a launch's end (it must say so), and a share panel opened (its
+    /// picture judged).
     /// </summary>
-    static readonly string[] Readings = ["navigation", "dispatcher", "a game screen at a launch's end", "figure images", "pushes past the pool's cap", "a game screen's model failed at a launch's end", "a launch that resumed"];
+    static readonly string[] Readings = ["navigation", "dispatcher", "a game screen at a launch's end", "figure images", "pushes past the pool's cap", "a game screen's model failed at a launch's end", "a launch that resumed", "a shared screenshot"];
 
     /// <summary>The alerts the cases reached and what the checks read; once every case ran, each must have come.</summary>
     public sealed class Reached : IDisposable
@@ -194,6 +195,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
     {
         readonly EngineHost _host = new(virtualTime: true, seed: seed * 31 + launch);
         readonly LogCapture _log = new();
+        readonly ShareJudge _shares = new();
         // Weakly: the run's own table must not keep a destroyed button.
         readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, object> _subscribed = new();
         static readonly object Seen = new();
@@ -461,6 +463,16 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
                 if (alert.messageTitle?.Text is { } title && _alertTitles.TryGetValue(title, out var key)) lock (reached) reached.Alerts.Add(key);
             FigureImages();
             Pushes(entries);
+            Shares();
+        }
+
+        /// <summary>Each share panel opened got the screenshot of the statue the user carved.</summary>
+        void Shares()
+        {
+            int judged = _shares.Judged;
+            var problems = _shares.Judge();
+            Check(problems.Count == 0, string.Join("; ", problems));
+            if (_shares.Judged > judged) lock (reached) reached.Readings.Add("a shared screenshot");
         }
 
         // ---- pushes: each one the app accepted is raised to every subscriber once, or dropped by the pool's cap ----
@@ -630,6 +642,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             finally
             {
                 _host.Dispose();
+                _shares.Dispose();
                 _log.Dispose();
                 AppFolders.Reset();
             }

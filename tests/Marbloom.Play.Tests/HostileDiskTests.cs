@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using Kelm.Shardwell.Data;
+using Kelm.Shardwell.UI.Controls;
 using Kelm.Shardwell.UI;
 using Kelm.Shardwell.Logic;
 using Platform.Engine;
@@ -102,6 +103,7 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
     {
         using var data = new TempFolder("hostile-disk");
         SweepFolders(data.Path);
+        var shelf = Shelf.Put(data.Path, seed);
         var figure = new Figure();
         for (int launch = 0; launch < Launches; launch++)
         {
@@ -114,7 +116,8 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
             run.Lift();
             problems.AddRange(run.SavedButNotOnDisk());
             problems.AddRange(figure.AfterLaunch(data.Path, run));
-            log.WriteLine($"launch {launch} (--taps {taps}), {plan?.ToString() ?? "no block"}: {run.Summary}");
+            problems.AddRange(shelf.AfterLaunch(data.Path, run));
+            log.WriteLine($"launch {launch} (--taps {taps}), {plan?.ToString() ?? "no block"}: {run.Summary}; the shelf: {shelf}");
             if (problems.Count > 0)
                 throw new Xunit.Sdk.XunitException(
                     $"seed {seed}, launch {launch} (--taps {taps}), {plan?.ToString() ?? "no block"} ({run.Summary}):\n  " + string.Join("\n  ", problems) +
@@ -135,6 +138,100 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
             AtomicFile.WriteAllBytes(probe, [1]);
             File.Delete(probe);
         }
+    }
+
+    /// <summary>
+    /// The figures the data folder holds before the first launch beside the one the runs carve: a complete one of the
+    /// statue carved, and of other statues unfinished and complete ones, one of them opened later than any carving will
+    /// be; each with a progress image of its own. The command opens none of them. After every launch the figure it
+    /// opened is of the statue it carves; the figures tab lists each of the shelf's figures and the one carved, complete
+    /// ones with their award; and each figure's progress image, as the app reads it, is that figure's own.
+    /// </summary>
+    sealed class Shelf
+    {
+        public const string Carved = "cat";
+        readonly List<(WorkItem Item, Color32[] Image)> _figures = [];
+
+        public override string ToString() => string.Join(", ", _figures.Select(f => $"{f.Item.SourceItemIdentifier} {(Complete(f.Item) ? "complete" : "unfinished")}"));
+
+        static bool Complete(WorkItem item) => WorkListViewItem.ShowsAward(item);
+
+        public static Shelf Put(string data, int seed)
+        {
+            var random = new Random(seed);
+            var catalog = new LocalCatalogLoader().LoadCategories(File.ReadAllText(Path.Combine(TestKit.ShippedAssets.ResourcesRoot, "catalog.json")));
+            var others = catalog.SelectMany(c => c.Items).Where(i => i.Identifier != Carved).OrderBy(_ => random.Next()).Take(3).ToArray();
+            var carved = catalog.SelectMany(c => c.Items).Single(i => i.Identifier == Carved);
+            var shelf = new Shelf();
+            var now = DateTime.UtcNow;
+            shelf.Add(data, carved, 1f, now.AddDays(-random.Next(1, 30)), random);
+            shelf.Add(data, others[0], 0.1f + 0.8f * random.NextSingle(), now.AddDays(random.Next(1, 30)), random);
+            shelf.Add(data, others[1], 1f, now.AddDays(-random.Next(1, 30)), random);
+            shelf.Add(data, others[2], 0.1f + 0.8f * random.NextSingle(), now.AddDays(-random.Next(1, 30)), random);
+            return shelf;
+        }
+
+        void Add(string data, CatalogItem statue, float progress, DateTime opened, Random random)
+        {
+            var container = statue.Containers![random.Next(statue.Containers!.Length)];
+            var item = new WorkItem(statue, statue.Materials![random.Next(statue.Materials!.Length)], container.Name!, container.Lod!) { Progress = progress, LastOpenedDate = opened };
+            var file = FileOf(Store.WorkItem, data, item.Identifier)!;
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, Json.Serialize(item.ToDictionary()));
+            // A disc of a colour of its own on transparent black, as a progress image is.
+            var image = new Texture2D(SplintaGameEngine.ProgressImageSize, SplintaGameEngine.ProgressImageSize);
+            var colour = new Color32((byte)random.Next(40, 256), (byte)random.Next(40, 256), (byte)random.Next(40, 256), 255);
+            int size = image.Width, radius = size / 4 + random.Next(size / 4);
+            for (int y = 0; y < size; y++)
+                for (int x = 0; x < size; x++)
+                    image.SetPixel(x, y, (x - size / 2) * (x - size / 2) + (y - size / 2) * (y - size / 2) < radius * radius ? colour : default);
+            var png = FileOf(Store.ProgressImage, data, item.Identifier)!;
+            Directory.CreateDirectory(Path.GetDirectoryName(png)!);
+            File.WriteAllBytes(png, image.EncodeToPng());
+            _figures.Add((item, image.Pixels.ToArray()));
+        }
+
+        public List<string> AfterLaunch(string data, Launch run)
+        {
+            var problems = new List<string>();
+            if (run.Held is { } held)
+            {
+                if (held.SourceItemIdentifier != Carved) problems.Add($"the launch opened figure {held.Identifier} of '{held.SourceItemIdentifier}', not one of '{Carved}'");
+                if (_figures.Any(f => f.Item.Identifier == held.Identifier)) problems.Add($"the launch opened the shelf's figure {held.Identifier} of '{held.SourceItemIdentifier}'");
+            }
+            // The figures tab at the launch's end: every figure of the shelf, complete ones with their award, and the carving.
+            if (run.FiguresTab is { } tab)
+            {
+                var expected = _figures.Select(f => Line(f.Item.SourceItemIdentifier, Complete(f.Item))).ToList();
+                if (run.Held is { } carving) expected.Add(Line(carving.SourceItemIdentifier, Complete(carving)));
+                var shown = tab.ToList();
+                foreach (var line in expected.ToArray())
+                    if (shown.Remove(line)) expected.Remove(line);
+                if (expected.Count > 0) problems.Add("the figures tab lacks " + string.Join(", ", expected.Select(l => l.Trim())) + "; it lists " + string.Join(", ", tab.Select(l => l.Trim())));
+            }
+            else if (run.Held is not null) problems.Add("the launch showed no figures tab");
+            // Each figure's picture, as the app reads it: the shelf's as put, the carving's as its last save wrote it.
+            AppFolders.UseRoot(data);
+            try
+            {
+                var own = _figures.Select(f => (f.Item, (Color32[]?)f.Image)).ToList();
+                if (run.Held is { } carving && run.ImageOf(carving.Identifier) is { } image) own.Add((carving, image));
+                foreach (var (item, pixels) in own)
+                {
+                    var read = SplintaGameEngine.LoadProgressImage(item);
+                    try
+                    {
+                        if (read is null) { if (File.Exists(FileOf(Store.ProgressImage, data, item.Identifier))) problems.Add($"the progress image of figure {item.Identifier} of '{item.SourceItemIdentifier}' reads as none"); }
+                        else if (!read.Pixels.AsSpan().SequenceEqual(pixels)) problems.Add($"the progress image of figure {item.Identifier} of '{item.SourceItemIdentifier}' reads as another figure's");
+                    }
+                    finally { if (read is not null) EngineObject.DestroyImmediate(read); }
+                }
+            }
+            finally { AppFolders.Reset(); }
+            return problems;
+        }
+
+        static string Line(string statue, bool complete) => $"  figure {statue}: {(complete ? "complete, with its award" : "unfinished")}";
     }
 
     /// <summary>The figure across launches: its identifier and the least progress the disk must keep.</summary>
@@ -240,6 +337,21 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
             NoteWrites();
             Output = output.ToString();
             Errors = errors.ToString();
+            // The tab the closing lines list: the last one shown.
+            var lines = Output.Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
+            int tab = Array.FindLastIndex(lines, l => l.StartsWith("screen: ", StringComparison.Ordinal) && l.EndsWith("> Figures", StringComparison.Ordinal));
+            FiguresTab = tab < 0 ? null : lines.Skip(tab + 1).TakeWhile(l => l.StartsWith("  figure ", StringComparison.Ordinal)).ToArray();
+        }
+
+        /// <summary>The figures tab as the launch's end showed it, a line a figure; null when it was not shown.</summary>
+        public string[]? FiguresTab { get; private set; }
+
+        /// <summary>Each figure's progress image as the app's last save of it while it was carved wrote it.</summary>
+        readonly Dictionary<string, Color32[]> _images = new(StringComparer.Ordinal);
+
+        public Color32[]? ImageOf(string figure)
+        {
+            lock (_images) return _images.GetValueOrDefault(figure);
         }
 
         /// <summary>At the session's first line, a step at the start of each frame of its host; the carving starts at the figure's line.</summary>
@@ -430,6 +542,10 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
             var full = Path.GetFullPath(path);
             if (!full.StartsWith(Path.GetFullPath(data) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return;
             lock (_answers) _answers[full] = (saved, saved ? WrittenFiles.HashOfLastWrite(full) : null);
+            // A progress image saved on the main thread is the figure carved's, wherever the app put it.
+            if (saved && Path.GetFileName(Path.GetDirectoryName(full)) == SplintaGameEngine.ProgressImagesFolder && EngineHost.Current is { IsMainThread: true }
+                && ServiceProvider.SceneCore?.CurrentWorkItem is { } carved && PngCodec.TryDecode(File.ReadAllBytes(full), 4096, 4096, out _, out _, out var pixels))
+                lock (_images) _images[carved.Identifier] = pixels;
         }
 
         /// <summary>

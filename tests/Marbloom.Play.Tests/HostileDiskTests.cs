@@ -292,6 +292,7 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
         readonly Dictionary<Store, Stamp> _before = new();
         readonly Dictionary<Store, Stamp> _seen = new();
         readonly ShareJudge _shares = new();
+        EngineHost? _host;
         readonly List<string> _shareProblems = [];
         string? _file;
         bool _armed, _hooked, _carving;
@@ -360,6 +361,7 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
             if (line.StartsWith("work item ", StringComparison.Ordinal) && line.Contains(" of '", StringComparison.Ordinal)) _carving = true;
             if (_hooked || EngineHost.Current is not { IsMainThread: true } host) return;
             _hooked = true;
+            _host = host;
             host.AddInputUpdater(OnFrame);
         }
 
@@ -481,6 +483,8 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
             }
             if (Errors.Length > 0) problems.Add("the command wrote errors: " + Errors);
             problems.AddRange(_shareProblems);
+            if (_host?.Scenes.AllObjects().ToArray() is { Length: > 0 } alive)
+                problems.Add($"{alive.Length} objects alive after the quit: {string.Join(", ", alive.Take(8).Select(o => o.Name))}");
             if (lines.Any(l => l.StartsWith("share panel received: ", StringComparison.Ordinal)) && _shares.Judged == 0) problems.Add("the share panel opened, and no screenshot it received was judged");
             if (_code is not (0 or 1 or PlaySession.NotSaved)) problems.Add($"exit {_code}");
             if ((_code == PlaySession.NotSaved) != (notSaved.Length > 0)) problems.Add($"exit {_code} with {notSaved.Length} \"not saved\" line(s)");

@@ -40,10 +40,10 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
     /// <summary>
     /// What a rule reads only when the hand and the threads bring it: work in each queue checked after every frame,
     /// a game screen on top when a launch ends (whose model must have come by then), pushes the pool's cap dropped, and
-    /// a game screen whose model the world failed at a launch's end (it must say so), and a share panel opened (its
-    /// picture judged).
+    /// a game screen whose model the world failed at a launch's end (it must say so), a share panel opened (its
+    /// picture judged), and a progress event of the session shown (held to the pieces removed).
     /// </summary>
-    static readonly string[] Readings = ["navigation", "dispatcher", "a game screen at a launch's end", "figure images", "pushes past the pool's cap", "a game screen's model failed at a launch's end", "a launch that resumed", "a shared screenshot"];
+    static readonly string[] Readings = ["navigation", "dispatcher", "a game screen at a launch's end", "figure images", "pushes past the pool's cap", "a game screen's model failed at a launch's end", "a launch that resumed", "a shared screenshot", "a progress event"];
 
     /// <summary>The alerts the cases reached and what the checks read; once every case ran, each must have come.</summary>
     public sealed class Reached : IDisposable
@@ -125,6 +125,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
                 figures = Figures();
                 var held = watch.DestroyedButReachable();
                 if (held.Count > 0) run.Check(false, $"{held.Count} destroyed objects still reachable: {string.Join(", ", held.Take(8))}; {DestroyedObjectWatch.PathToDestroyed() ?? "from no static"}");
+                run.Quit();
             }
             finally { run.Dispose(); }
             long bytes = DestroyedObjectWatch.LiveBytes();
@@ -415,6 +416,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             }
             if (ServiceProvider.SceneCore is { } core && _subscribed.TryAdd(core, Seen))
             {
+                core.ProgressChanged += Reported;
                 world.Hang("progress changed", a => core.ProgressChanged += (_, _) => a());
                 world.Hang("copyright clicked", a => core.CopyrightClicked += _ => a());
             }
@@ -464,6 +466,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             FigureImages();
             Pushes(entries);
             Shares();
+            ProgressReported();
         }
 
         /// <summary>Each share panel opened got the screenshot of the statue the user carved.</summary>
@@ -629,6 +632,36 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             }
             var buttons = SceneObject.FindAll<Button>().Where(b => b.Interactable).ToArray();
             return buttons.Length == 0 ? null : ScriptedFinger.CentreOf(buttons[random.Next(buttons.Length)].SceneObject);
+        }
+
+        /// <summary>The user's quit: nothing of the app is alive after it.</summary>
+        public void Quit()
+        {
+            _host.Quit();
+            var alive = _host.Scenes.AllObjects().ToArray();
+            Check(alive.Length == 0, $"{alive.Length} objects alive after the quit: {string.Join(", ", alive.Take(8).Select(o => o.Name))}");
+        }
+
+        // ---- progress: what each event reports is the share of the session's pieces removed, fallen ones included ----
+        (Kelm.Shardwell.Data.WorkItem? Item, float Progress)? _reported;
+
+        void Reported(Kelm.Shardwell.Data.WorkItem? item, float progress) => _reported = (item, progress);
+
+        /// <summary>
+        /// After every frame of a session whose figure an event has reported: the last report is the share of the
+        /// block's removable pieces no longer present (the statue and the pieces inside it aside), as the scene has them.
+        /// </summary>
+        void ProgressReported()
+        {
+            if (ServiceProvider.SceneCore is not SplintaGameEngine { Pieces: { } pieces, CurrentWorkItem: { } item } engine || _reported?.Item != item) return;
+            int present = 0;
+            foreach (var piece in pieces)
+                if (piece?.Transform is { } t && t != engine.Statue && t.SceneObject.ActiveSelf) present++;
+            int total = engine.TotalPiecesToCrush;
+            float removed = (total - present) / (float)Math.Max(total, 1);
+            Check(MathF.Abs(_reported.Value.Progress - removed) < 1e-5f,
+                $"the last progress event of figure {item.Identifier[..8]} reported {_reported.Value.Progress}, and {total - present} of its {total} pieces are removed ({removed})");
+            lock (reached) reached.Readings.Add("a progress event");
         }
 
         public void Check(bool holds, string what)

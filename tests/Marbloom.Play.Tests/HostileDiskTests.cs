@@ -21,7 +21,9 @@ namespace Marbloom.Play.Tests;
 /// holds it; a file whose last write failed, one the launch wrote that is gone, and the figure when its file is not the
 /// carving, are named on "not saved:" lines, with exit code 4; once the block is lifted, every file whose last save the
 /// app answered "saved" reads back as written; and the next launch opens the figure at the progress on
-/// disk, never below what was last reported saved. A failure names the seed, the launch and the block in force;
+/// disk, never below what was last reported saved. The folder also holds a <see cref="Shelf"/> of figures the command
+/// leaves be; each share panel's picture is held to the statue carved (<see cref="ShareJudge"/>), and nothing of the app
+/// is alive after the quit. A failure names the seed, the launch and the block in force;
 /// DISK_REPLAY=seed runs that seed alone (the same blocks at the same frames of the carving), also one outside the table.
 /// </summary>
 public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)

@@ -105,7 +105,8 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
     {
         using var data = new TempFolder("hostile-disk");
         SweepFolders(data.Path);
-        var shelf = Shelf.Put(data.Path, seed);
+        using var images = new OwnProgressImages();
+        var shelf = Shelf.Put(data.Path, seed, images);
         var figure = new Figure();
         for (int launch = 0; launch < Launches; launch++)
         {
@@ -118,7 +119,7 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
             run.Lift();
             problems.AddRange(run.SavedButNotOnDisk());
             problems.AddRange(figure.AfterLaunch(data.Path, run));
-            problems.AddRange(shelf.AfterLaunch(data.Path, run));
+            problems.AddRange(shelf.AfterLaunch(data.Path, run, images));
             log.WriteLine($"launch {launch} (--taps {taps}), {plan?.ToString() ?? "no block"}: {run.Summary}; the shelf: {shelf}");
             if (problems.Count > 0)
                 throw new Xunit.Sdk.XunitException(
@@ -152,13 +153,13 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
     sealed class Shelf
     {
         public const string Carved = "cat";
-        readonly List<(WorkItem Item, Color32[] Image)> _figures = [];
+        readonly List<WorkItem> _figures = [];
 
-        public override string ToString() => string.Join(", ", _figures.Select(f => $"{f.Item.SourceItemIdentifier} {(Complete(f.Item) ? "complete" : "unfinished")}"));
+        public override string ToString() => string.Join(", ", _figures.Select(f => $"{f.SourceItemIdentifier} {(Complete(f) ? "complete" : "unfinished")}"));
 
         static bool Complete(WorkItem item) => WorkListViewItem.ShowsAward(item);
 
-        public static Shelf Put(string data, int seed)
+        public static Shelf Put(string data, int seed, OwnProgressImages images)
         {
             var random = new Random(seed);
             var catalog = new LocalCatalogLoader().LoadCategories(File.ReadAllText(Path.Combine(TestKit.ShippedAssets.ResourcesRoot, "catalog.json")));
@@ -166,14 +167,14 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
             var carved = catalog.SelectMany(c => c.Items).Single(i => i.Identifier == Carved);
             var shelf = new Shelf();
             var now = DateTime.UtcNow;
-            shelf.Add(data, carved, 1f, now.AddDays(-random.Next(1, 30)), random);
-            shelf.Add(data, others[0], 0.1f + 0.8f * random.NextSingle(), now.AddDays(random.Next(1, 30)), random);
-            shelf.Add(data, others[1], 1f, now.AddDays(-random.Next(1, 30)), random);
-            shelf.Add(data, others[2], 0.1f + 0.8f * random.NextSingle(), now.AddDays(-random.Next(1, 30)), random);
+            shelf.Add(data, carved, 1f, now.AddDays(-random.Next(1, 30)), random, images);
+            shelf.Add(data, others[0], 0.1f + 0.8f * random.NextSingle(), now.AddDays(random.Next(1, 30)), random, images);
+            shelf.Add(data, others[1], 1f, now.AddDays(-random.Next(1, 30)), random, images);
+            shelf.Add(data, others[2], 0.1f + 0.8f * random.NextSingle(), now.AddDays(-random.Next(1, 30)), random, images);
             return shelf;
         }
 
-        void Add(string data, CatalogItem statue, float progress, DateTime opened, Random random)
+        void Add(string data, CatalogItem statue, float progress, DateTime opened, Random random, OwnProgressImages images)
         {
             var container = statue.Containers![random.Next(statue.Containers!.Length)];
             var item = new WorkItem(statue, statue.Materials![random.Next(statue.Materials!.Length)], container.Name!, container.Lod!) { Progress = progress, LastOpenedDate = opened };
@@ -190,21 +191,22 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
             var png = FileOf(Store.ProgressImage, data, item.Identifier)!;
             Directory.CreateDirectory(Path.GetDirectoryName(png)!);
             File.WriteAllBytes(png, image.EncodeToPng());
-            _figures.Add((item, image.Pixels.ToArray()));
+            _figures.Add(item);
+            images.Put(item.Identifier, image.Pixels.ToArray());
         }
 
-        public List<string> AfterLaunch(string data, Launch run)
+        public List<string> AfterLaunch(string data, Launch run, OwnProgressImages images)
         {
             var problems = new List<string>();
             if (run.Held is { } held)
             {
                 if (held.SourceItemIdentifier != Carved) problems.Add($"the launch opened figure {held.Identifier} of '{held.SourceItemIdentifier}', not one of '{Carved}'");
-                if (_figures.Any(f => f.Item.Identifier == held.Identifier)) problems.Add($"the launch opened the shelf's figure {held.Identifier} of '{held.SourceItemIdentifier}'");
+                if (_figures.Any(f => f.Identifier == held.Identifier)) problems.Add($"the launch opened the shelf's figure {held.Identifier} of '{held.SourceItemIdentifier}'");
             }
             // The figures tab at the launch's end: every figure of the shelf, complete ones with their award, and the carving.
             if (run.FiguresTab is { } tab)
             {
-                var expected = _figures.Select(f => Line(f.Item.SourceItemIdentifier, Complete(f.Item))).ToList();
+                var expected = _figures.Select(f => Line(f.SourceItemIdentifier, Complete(f))).ToList();
                 if (run.Held is { } carving) expected.Add(Line(carving.SourceItemIdentifier, Complete(carving)));
                 var shown = tab.ToList();
                 foreach (var line in expected.ToArray())
@@ -214,21 +216,7 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
             else if (run.Held is not null) problems.Add("the launch showed no figures tab");
             // Each figure's picture, as the app reads it: the shelf's as put, the carving's as its last save wrote it.
             AppFolders.UseRoot(data);
-            try
-            {
-                var own = _figures.Select(f => (f.Item, (Color32[]?)f.Image)).ToList();
-                if (run.Held is { } carving && run.ImageOf(carving.Identifier) is { } image) own.Add((carving, image));
-                foreach (var (item, pixels) in own)
-                {
-                    var read = SplintaGameEngine.LoadProgressImage(item);
-                    try
-                    {
-                        if (read is null) { if (File.Exists(FileOf(Store.ProgressImage, data, item.Identifier))) problems.Add($"the progress image of figure {item.Identifier} of '{item.SourceItemIdentifier}' reads as none"); }
-                        else if (!read.Pixels.AsSpan().SequenceEqual(pixels)) problems.Add($"the progress image of figure {item.Identifier} of '{item.SourceItemIdentifier}' reads as another figure's");
-                    }
-                    finally { if (read is not null) EngineObject.DestroyImmediate(read); }
-                }
-            }
+            try { problems.AddRange(images.Judge(run.Held is { } carving ? [.. _figures, carving] : _figures)); }
             finally { AppFolders.Reset(); }
             return problems;
         }
@@ -348,14 +336,6 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
 
         /// <summary>The figures tab as the launch's end showed it, a line a figure; null when it was not shown.</summary>
         public string[]? FiguresTab { get; private set; }
-
-        /// <summary>Each figure's progress image as the app's last save of it while it was carved wrote it.</summary>
-        readonly Dictionary<string, Color32[]> _images = new(StringComparer.Ordinal);
-
-        public Color32[]? ImageOf(string figure)
-        {
-            lock (_images) return _images.GetValueOrDefault(figure);
-        }
 
         /// <summary>At the session's first line, a step at the start of each frame of its host; the carving starts at the figure's line.</summary>
         void Hook(string line)
@@ -548,10 +528,6 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
             var full = Path.GetFullPath(path);
             if (!full.StartsWith(Path.GetFullPath(data) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return;
             lock (_answers) _answers[full] = (saved, saved ? WrittenFiles.HashOfLastWrite(full) : null);
-            // A progress image saved on the main thread is the figure carved's, wherever the app put it.
-            if (saved && Path.GetFileName(Path.GetDirectoryName(full)) == SplintaGameEngine.ProgressImagesFolder && EngineHost.Current is { IsMainThread: true }
-                && ServiceProvider.SceneCore?.CurrentWorkItem is { } carved && PngCodec.TryDecode(File.ReadAllBytes(full), 4096, 4096, out _, out _, out var pixels))
-                lock (_images) _images[carved.Identifier] = pixels;
         }
 
         /// <summary>

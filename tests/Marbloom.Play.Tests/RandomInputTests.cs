@@ -41,9 +41,10 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
     /// What a rule reads only when the hand and the threads bring it: work in each queue checked after every frame,
     /// a game screen on top when a launch ends (whose model must have come by then), pushes the pool's cap dropped, and
     /// a game screen whose model the world failed at a launch's end (it must say so), a share panel opened (its
-    /// picture judged), and a progress event of the session shown (held to the pieces removed).
+    /// picture judged), a progress event of the session shown (held to the pieces removed), and a figure's progress image
+    /// saved while it was carved (held to what the app reads as its image).
     /// </summary>
-    static readonly string[] Readings = ["navigation", "dispatcher", "a game screen at a launch's end", "figure images", "pushes past the pool's cap", "a game screen's model failed at a launch's end", "a launch that resumed", "a shared screenshot", "a progress event"];
+    static readonly string[] Readings = ["navigation", "dispatcher", "a game screen at a launch's end", "figure images", "pushes past the pool's cap", "a game screen's model failed at a launch's end", "a launch that resumed", "a shared screenshot", "a progress event", "a figure's own progress image"];
 
     /// <summary>The alerts the cases reached and what the checks read; once every case ran, each must have come.</summary>
     public sealed class Reached : IDisposable
@@ -109,6 +110,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
         var world = new World(worldSeed);
         using var server = online ? Serve(world) : null;
         var watch = new DestroyedObjectWatch();
+        using var images = new OwnProgressImages();
         (string Id, string Progress)[]? figures = null;
         long firstBytes = 0;
         var failing = new FailingModel(online ? world.ScriptFrame("failing model", Launches + 2) - 1 : Launches);
@@ -120,8 +122,10 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
                 run.Start();
                 // What the last launch left on disk is what this one shows.
                 if (figures is not null) run.Check(Figures().SequenceEqual(figures), $"figures after the restart: [{Show(Figures())}], before: [{Show(figures)}]");
+                OwnImages(run, images);
                 run.Resume();
                 run.Play();
+                OwnImages(run, images);
                 figures = Figures();
                 var held = watch.DestroyedButReachable();
                 if (held.Count > 0) run.Check(false, $"{held.Count} destroyed objects still reachable: {string.Join(", ", held.Take(8))}; {DestroyedObjectWatch.PathToDestroyed() ?? "from no static"}");
@@ -149,6 +153,14 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             reached.Cases++;
             if (!failing.Failed && failing.NoneLeft.Count > 0) reached.NoFailedModel.Add($"hand {seed}, world {worldSeed}: " + string.Join("; ", failing.NoneLeft));
         }
+    }
+
+    /// <summary>Each figure's progress image, as the app reads it, is the one last saved while that figure was carved.</summary>
+    static void OwnImages(Launch run, OwnProgressImages images)
+    {
+        var wrong = images.Judge(ServiceProvider.CatalogDataProvider?.WorkItems ?? []);
+        run.Check(wrong.Count == 0, string.Join("; ", wrong));
+        if (images.Judged > 0) run.Read("a figure's own progress image");
     }
 
     /// <summary>Each figure with its stored progress, as the catalog's data has them.</summary>
@@ -662,6 +674,11 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             Check(MathF.Abs(_reported.Value.Progress - removed) < 1e-5f,
                 $"the last progress event of figure {item.Identifier[..8]} reported {_reported.Value.Progress}, and {total - present} of its {total} pieces are removed ({removed})");
             lock (reached) reached.Readings.Add("a progress event");
+        }
+
+        public void Read(string reading)
+        {
+            lock (reached) reached.Readings.Add(reading);
         }
 
         public void Check(bool holds, string what)

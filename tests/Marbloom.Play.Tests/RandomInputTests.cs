@@ -42,9 +42,10 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
     /// a game screen on top when a launch ends (whose model must have come by then), pushes the pool's cap dropped, and
     /// a game screen whose model the world failed at a launch's end (it must say so), a share panel opened (its
     /// picture judged), a progress event of the session shown (held to the pieces removed), and a figure's progress image
-    /// saved while it was carved (held to what the app reads as its image).
+    /// saved while it was carved (held to what the app reads as its image), and the figures tab shown with figures (held
+    /// to the figures the app holds).
     /// </summary>
-    static readonly string[] Readings = ["navigation", "dispatcher", "a game screen at a launch's end", "figure images", "pushes past the pool's cap", "a game screen's model failed at a launch's end", "a launch that resumed", "a shared screenshot", "a progress event", "a figure's own progress image"];
+    static readonly string[] Readings = ["navigation", "dispatcher", "a game screen at a launch's end", "figure images", "pushes past the pool's cap", "a game screen's model failed at a launch's end", "a launch that resumed", "a shared screenshot", "a progress event", "a figure's own progress image", "a figures tab with figures"];
 
     /// <summary>The alerts the cases reached and what the checks read; once every case ran, each must have come.</summary>
     public sealed class Reached : IDisposable
@@ -479,6 +480,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             Pushes(entries);
             Shares();
             ProgressReported();
+            FiguresTab();
         }
 
         /// <summary>Each share panel opened got the screenshot of the statue the user carved.</summary>
@@ -652,6 +654,20 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             _host.Quit();
             var alive = _host.Scenes.AllObjects().ToArray();
             Check(alive.Length == 0, $"{alive.Length} objects alive after the quit: {string.Join(", ", alive.Take(8).Select(o => o.Name))}");
+        }
+
+        /// <summary>The figures tab, while it is shown, lists every figure the app holds, each once, complete ones with their award.</summary>
+        void FiguresTab()
+        {
+            if (Navigator.IsTransitionPending || Navigator.TopScreen is not WorkingCatalogCanvasController { WorkItems: var listed } figures || ServiceProvider.CatalogDataProvider is not { } data) return;
+            var shown = listed.Select(w => w.Identifier).Order(StringComparer.Ordinal).ToArray();
+            var held = data.WorkItems.Select(w => w.Identifier).Order(StringComparer.Ordinal).ToArray();
+            Check(shown.SequenceEqual(held), $"the figures tab lists [{string.Join(", ", shown.Select(id => id[..8]))}], the app holds [{string.Join(", ", held.Select(id => id[..8]))}]");
+            var cells = figures.listView?.Items ?? [];
+            for (int i = 0; i < cells.Count && i < listed.Count; i++)
+                if (cells[i] is WorkListViewItem { award: { } award })
+                    Check(award.ActiveSelf == WorkListViewItem.ShowsAward(listed[i]), $"the figure {listed[i].Identifier[..8]} at {listed[i].Progress} shows {(award.ActiveSelf ? "an" : "no")} award");
+            if (held.Length > 0) Read("a figures tab with figures");
         }
 
         // ---- progress: what each event reports is the share of the session's pieces removed, fallen ones included ----

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using Kelm.Shardwell.Data;
+using Kelm.Shardwell.UI.Controls;
 using Kelm.Shardwell.UI;
 using Kelm.Shardwell.Logic;
 using Platform.Engine;
@@ -20,7 +21,9 @@ namespace Marbloom.Play.Tests;
 /// holds it; a file whose last write failed, one the launch wrote that is gone, and the figure when its file is not the
 /// carving, are named on "not saved:" lines, with exit code 4; once the block is lifted, every file whose last save the
 /// app answered "saved" reads back as written; and the next launch opens the figure at the progress on
-/// disk, never below what was last reported saved. A failure names the seed, the launch and the block in force;
+/// disk, never below what was last reported saved. The folder also holds a <see cref="Shelf"/> of figures the command
+/// leaves be; each share panel's picture is held to the statue carved (<see cref="ShareJudge"/>), and nothing of the app
+/// is alive after the quit. A failure names the seed, the launch and the block in force;
 /// DISK_REPLAY=seed runs that seed alone (the same blocks at the same frames of the carving), also one outside the table.
 /// </summary>
 public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
@@ -102,6 +105,8 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
     {
         using var data = new TempFolder("hostile-disk");
         SweepFolders(data.Path);
+        using var images = new OwnProgressImages();
+        var shelf = Shelf.Put(data.Path, seed, images);
         var figure = new Figure();
         for (int launch = 0; launch < Launches; launch++)
         {
@@ -114,7 +119,8 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
             run.Lift();
             problems.AddRange(run.SavedButNotOnDisk());
             problems.AddRange(figure.AfterLaunch(data.Path, run));
-            log.WriteLine($"launch {launch} (--taps {taps}), {plan?.ToString() ?? "no block"}: {run.Summary}");
+            problems.AddRange(shelf.AfterLaunch(data.Path, run, images));
+            log.WriteLine($"launch {launch} (--taps {taps}), {plan?.ToString() ?? "no block"}: {run.Summary}; the shelf: {shelf}");
             if (problems.Count > 0)
                 throw new Xunit.Sdk.XunitException(
                     $"seed {seed}, launch {launch} (--taps {taps}), {plan?.ToString() ?? "no block"} ({run.Summary}):\n  " + string.Join("\n  ", problems) +
@@ -135,6 +141,87 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
             AtomicFile.WriteAllBytes(probe, [1]);
             File.Delete(probe);
         }
+    }
+
+    /// <summary>
+    /// The figures the data folder holds before the first launch beside the one the runs carve: a complete one of the
+    /// statue carved, and of other statues unfinished and complete ones, one of them opened later than any carving will
+    /// be; each with a progress image of its own. The command opens none of them. After every launch the figure it
+    /// opened is of the statue it carves; the figures tab lists each of the shelf's figures and the one carved, complete
+    /// ones with their award; and each figure's progress image, as the app reads it, is that figure's own.
+    /// </summary>
+    sealed class Shelf
+    {
+        public const string Carved = "cat";
+        readonly List<WorkItem> _figures = [];
+
+        public override string ToString() => string.Join(", ", _figures.Select(f => $"{f.SourceItemIdentifier} {(Complete(f) ? "complete" : "unfinished")}"));
+
+        static bool Complete(WorkItem item) => WorkListViewItem.ShowsAward(item);
+
+        public static Shelf Put(string data, int seed, OwnProgressImages images)
+        {
+            var random = new Random(seed);
+            var catalog = new LocalCatalogLoader().LoadCategories(File.ReadAllText(Path.Combine(TestKit.ShippedAssets.ResourcesRoot, "catalog.json")));
+            var others = catalog.SelectMany(c => c.Items).Where(i => i.Identifier != Carved).OrderBy(_ => random.Next()).Take(3).ToArray();
+            var carved = catalog.SelectMany(c => c.Items).Single(i => i.Identifier == Carved);
+            var shelf = new Shelf();
+            var now = DateTime.UtcNow;
+            shelf.Add(data, carved, 1f, now.AddDays(-random.Next(1, 30)), random, images);
+            shelf.Add(data, others[0], 0.1f + 0.8f * random.NextSingle(), now.AddDays(random.Next(1, 30)), random, images);
+            shelf.Add(data, others[1], 1f, now.AddDays(-random.Next(1, 30)), random, images);
+            shelf.Add(data, others[2], 0.1f + 0.8f * random.NextSingle(), now.AddDays(-random.Next(1, 30)), random, images);
+            return shelf;
+        }
+
+        void Add(string data, CatalogItem statue, float progress, DateTime opened, Random random, OwnProgressImages images)
+        {
+            var container = statue.Containers![random.Next(statue.Containers!.Length)];
+            var item = new WorkItem(statue, statue.Materials![random.Next(statue.Materials!.Length)], container.Name!, container.Lod!) { Progress = progress, LastOpenedDate = opened };
+            var file = FileOf(Store.WorkItem, data, item.Identifier)!;
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, Json.Serialize(item.ToDictionary()));
+            // A disc of a colour of its own on transparent black, as a progress image is.
+            var image = new Texture2D(SplintaGameEngine.ProgressImageSize, SplintaGameEngine.ProgressImageSize);
+            var colour = new Color32((byte)random.Next(40, 256), (byte)random.Next(40, 256), (byte)random.Next(40, 256), 255);
+            int size = image.Width, radius = size / 4 + random.Next(size / 4);
+            for (int y = 0; y < size; y++)
+                for (int x = 0; x < size; x++)
+                    image.SetPixel(x, y, (x - size / 2) * (x - size / 2) + (y - size / 2) * (y - size / 2) < radius * radius ? colour : default);
+            var png = FileOf(Store.ProgressImage, data, item.Identifier)!;
+            Directory.CreateDirectory(Path.GetDirectoryName(png)!);
+            File.WriteAllBytes(png, image.EncodeToPng());
+            _figures.Add(item);
+            images.Put(item.Identifier, image.Pixels.ToArray());
+        }
+
+        public List<string> AfterLaunch(string data, Launch run, OwnProgressImages images)
+        {
+            var problems = new List<string>();
+            if (run.Held is { } held)
+            {
+                if (held.SourceItemIdentifier != Carved) problems.Add($"the launch opened figure {held.Identifier} of '{held.SourceItemIdentifier}', not one of '{Carved}'");
+                if (_figures.Any(f => f.Identifier == held.Identifier)) problems.Add($"the launch opened the shelf's figure {held.Identifier} of '{held.SourceItemIdentifier}'");
+            }
+            // The figures tab at the launch's end: every figure of the shelf, complete ones with their award, and the carving.
+            if (run.FiguresTab is { } tab)
+            {
+                var expected = _figures.Select(f => Line(f.SourceItemIdentifier, Complete(f))).ToList();
+                if (run.Held is { } carving) expected.Add(Line(carving.SourceItemIdentifier, Complete(carving)));
+                var shown = tab.ToList();
+                foreach (var line in expected.ToArray())
+                    if (shown.Remove(line)) expected.Remove(line);
+                if (expected.Count > 0) problems.Add("the figures tab lacks " + string.Join(", ", expected.Select(l => l.Trim())) + "; it lists " + string.Join(", ", tab.Select(l => l.Trim())));
+            }
+            else if (run.Held is not null) problems.Add("the launch showed no figures tab");
+            // Each figure's picture, as the app reads it: the shelf's as put, the carving's as its last save wrote it.
+            AppFolders.UseRoot(data);
+            try { problems.AddRange(images.Judge(run.Held is { } carving ? [.. _figures, carving] : _figures)); }
+            finally { AppFolders.Reset(); }
+            return problems;
+        }
+
+        static string Line(string statue, bool complete) => $"  figure {statue}: {(complete ? "complete, with its award" : "unfinished")}";
     }
 
     /// <summary>The figure across launches: its identifier and the least progress the disk must keep.</summary>
@@ -194,6 +281,9 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
     {
         readonly Dictionary<Store, Stamp> _before = new();
         readonly Dictionary<Store, Stamp> _seen = new();
+        readonly ShareJudge _shares = new();
+        EngineHost? _host;
+        readonly List<string> _shareProblems = [];
         string? _file;
         bool _armed, _hooked, _carving;
         /// <summary>The file a link to the full device took the place of, put back when the block is lifted.</summary>
@@ -229,14 +319,23 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
             finally
             {
                 WrittenFiles.Answering -= NoteAnswer;
+                _shares.Dispose();
                 AppFolders.Reset();
             }
+            _shareProblems.AddRange(_shares.Judge());
             // The quit writes too: one look after it.
             Observe(rearm: false);
             NoteWrites();
             Output = output.ToString();
             Errors = errors.ToString();
+            // The tab the closing lines list: the last one shown.
+            var lines = Output.Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
+            int tab = Array.FindLastIndex(lines, l => l.StartsWith("screen: ", StringComparison.Ordinal) && l.EndsWith("> Figures", StringComparison.Ordinal));
+            FiguresTab = tab < 0 ? null : lines.Skip(tab + 1).TakeWhile(l => l.StartsWith("  figure ", StringComparison.Ordinal)).ToArray();
         }
+
+        /// <summary>The figures tab as the launch's end showed it, a line a figure; null when it was not shown.</summary>
+        public string[]? FiguresTab { get; private set; }
 
         /// <summary>At the session's first line, a step at the start of each frame of its host; the carving starts at the figure's line.</summary>
         void Hook(string line)
@@ -244,6 +343,7 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
             if (line.StartsWith("work item ", StringComparison.Ordinal) && line.Contains(" of '", StringComparison.Ordinal)) _carving = true;
             if (_hooked || EngineHost.Current is not { IsMainThread: true } host) return;
             _hooked = true;
+            _host = host;
             host.AddInputUpdater(OnFrame);
         }
 
@@ -258,6 +358,7 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
             if (_carving) _carvingFrame++;
             Observe(rearm: true);
             NoteWrites();
+            _shareProblems.AddRange(_shares.Judge());
             if (!_armed && plan is not null && _carvingFrame >= plan.Frame && (plan.Frame == 0 || _carving)) TryArm(Held?.Identifier ?? figure.Id);
         }
 
@@ -363,6 +464,10 @@ public sealed class HostileDiskTests(Xunit.Abstractions.ITestOutputHelper log)
                 return problems;
             }
             if (Errors.Length > 0) problems.Add("the command wrote errors: " + Errors);
+            problems.AddRange(_shareProblems);
+            if (_host?.Scenes.AllObjects().ToArray() is { Length: > 0 } alive)
+                problems.Add($"{alive.Length} objects alive after the quit: {string.Join(", ", alive.Take(8).Select(o => o.Name))}");
+            if (lines.Any(l => l.StartsWith("share panel received: ", StringComparison.Ordinal)) && _shares.Judged == 0) problems.Add("the share panel opened, and no screenshot it received was judged");
             if (_code is not (0 or 1 or PlaySession.NotSaved)) problems.Add($"exit {_code}");
             if ((_code == PlaySession.NotSaved) != (notSaved.Length > 0)) problems.Add($"exit {_code} with {notSaved.Length} \"not saved\" line(s)");
             bool Named(string path) => notSaved.Any(l => l.Contains(path, StringComparison.Ordinal));

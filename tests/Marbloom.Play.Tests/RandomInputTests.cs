@@ -19,7 +19,7 @@ namespace Marbloom.Play.Tests;
 /// clicks and presses keys at random screen points, over three launches on one data folder, offline or against a
 /// loopback content server, in a hostile world of its own seed (<see cref="World"/>): the server's answers fail, hold,
 /// cut and trickle, the share's storage permission is refused now and then, the share screenshot's place is now and
-/// then taken by a folder, a subscriber of the shared events throws, pushes come at seeded frames and in bursts past
+/// then taken by a folder (what a share panel gets is judged: the screenshot of the statue carved), a subscriber of the shared events throws, pushes come at seeded frames and in bursts past
 /// the pool's cap, statues and figure images are asked twice by id with a completion that throws, and near a launch's
 /// end the bundles stall until the release fails them. After every frame and at every few hundred
 /// it checks what must always hold; a failure names both seeds, the launch, the frame and the last gesture, and how to
@@ -40,9 +40,12 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
     /// <summary>
     /// What a rule reads only when the hand and the threads bring it: work in each queue checked after every frame,
     /// a game screen on top when a launch ends (whose model must have come by then), pushes the pool's cap dropped, and
-    /// a game screen whose model the world failed at a launch's end (it must say so).
+    /// a game screen whose model the world failed at a launch's end (it must say so), a share panel opened (its
+    /// picture judged), a progress event of the session shown (held to the pieces removed), and a figure's progress image
+    /// saved while it was carved (held to what the app reads as its image), and the figures tab shown with figures (held
+    /// to the figures the app holds).
     /// </summary>
-    static readonly string[] Readings = ["navigation", "dispatcher", "a game screen at a launch's end", "figure images", "pushes past the pool's cap", "a game screen's model failed at a launch's end", "a launch that resumed"];
+    static readonly string[] Readings = ["navigation", "dispatcher", "a game screen at a launch's end", "figure images", "pushes past the pool's cap", "a game screen's model failed at a launch's end", "a launch that resumed", "a shared screenshot", "a progress event", "a figure's own progress image", "a figures tab with figures"];
 
     /// <summary>The alerts the cases reached and what the checks read; once every case ran, each must have come.</summary>
     public sealed class Reached : IDisposable
@@ -108,6 +111,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
         var world = new World(worldSeed);
         using var server = online ? Serve(world) : null;
         var watch = new DestroyedObjectWatch();
+        using var images = new OwnProgressImages();
         (string Id, string Progress)[]? figures = null;
         long firstBytes = 0;
         var failing = new FailingModel(online ? world.ScriptFrame("failing model", Launches + 2) - 1 : Launches);
@@ -119,11 +123,14 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
                 run.Start();
                 // What the last launch left on disk is what this one shows.
                 if (figures is not null) run.Check(Figures().SequenceEqual(figures), $"figures after the restart: [{Show(Figures())}], before: [{Show(figures)}]");
+                OwnImages(run, images);
                 run.Resume();
                 run.Play();
+                OwnImages(run, images);
                 figures = Figures();
                 var held = watch.DestroyedButReachable();
                 if (held.Count > 0) run.Check(false, $"{held.Count} destroyed objects still reachable: {string.Join(", ", held.Take(8))}; {DestroyedObjectWatch.PathToDestroyed() ?? "from no static"}");
+                run.Quit();
             }
             finally { run.Dispose(); }
             if (!online && launch + 1 < Launches) figures = [.. figures!.Concat(MoreUnfinished(data.Path, figures!)).OrderBy(f => f.Id, StringComparer.Ordinal)];
@@ -148,6 +155,14 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             reached.Cases++;
             if (!failing.Failed && failing.NoneLeft.Count > 0) reached.NoFailedModel.Add($"hand {seed}, world {worldSeed}: " + string.Join("; ", failing.NoneLeft));
         }
+    }
+
+    /// <summary>Each figure's progress image, as the app reads it, is the one last saved while that figure was carved.</summary>
+    static void OwnImages(Launch run, OwnProgressImages images)
+    {
+        var wrong = images.Judge(ServiceProvider.CatalogDataProvider?.WorkItems ?? []);
+        run.Check(wrong.Count == 0, string.Join("; ", wrong));
+        if (images.Judged > 0) run.Read("a figure's own progress image");
     }
 
     /// <summary>Each figure with its stored progress, as the catalog's data has them.</summary>
@@ -227,6 +242,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
     {
         readonly EngineHost _host = new(virtualTime: true, seed: seed * 31 + launch);
         readonly LogCapture _log = new();
+        readonly ShareJudge _shares = new();
         // Weakly: the run's own table must not keep a destroyed button.
         readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, object> _subscribed = new();
         static readonly object Seen = new();
@@ -446,6 +462,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             }
             if (ServiceProvider.SceneCore is { } core && _subscribed.TryAdd(core, Seen))
             {
+                core.ProgressChanged += Reported;
                 world.Hang("progress changed", a => core.ProgressChanged += (_, _) => a());
                 world.Hang("copyright clicked", a => core.CopyrightClicked += _ => a());
             }
@@ -494,6 +511,18 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
                 if (alert.messageTitle?.Text is { } title && _alertTitles.TryGetValue(title, out var key)) lock (reached) reached.Alerts.Add(key);
             FigureImages();
             Pushes(entries);
+            Shares();
+            ProgressReported();
+            FiguresTab();
+        }
+
+        /// <summary>Each share panel opened got the screenshot of the statue the user carved.</summary>
+        void Shares()
+        {
+            int judged = _shares.Judged;
+            var problems = _shares.Judge();
+            Check(problems.Count == 0, string.Join("; ", problems));
+            if (_shares.Judged > judged) lock (reached) reached.Readings.Add("a shared screenshot");
         }
 
         // ---- pushes: each one the app accepted is raised to every subscriber once, or dropped by the pool's cap ----
@@ -652,6 +681,55 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             return buttons.Length == 0 ? null : ScriptedFinger.CentreOf(buttons[random.Next(buttons.Length)].SceneObject);
         }
 
+        /// <summary>The user's quit: nothing of the app is alive after it.</summary>
+        public void Quit()
+        {
+            _host.Quit();
+            var alive = _host.Scenes.AllObjects().ToArray();
+            Check(alive.Length == 0, $"{alive.Length} objects alive after the quit: {string.Join(", ", alive.Take(8).Select(o => o.Name))}");
+        }
+
+        /// <summary>The figures tab, while it is shown, lists every figure the app holds, each once, complete ones with their award.</summary>
+        void FiguresTab()
+        {
+            if (Navigator.IsTransitionPending || Navigator.TopScreen is not WorkingCatalogCanvasController { WorkItems: var listed } figures || ServiceProvider.CatalogDataProvider is not { } data) return;
+            var shown = listed.Select(w => w.Identifier).Order(StringComparer.Ordinal).ToArray();
+            var held = data.WorkItems.Select(w => w.Identifier).Order(StringComparer.Ordinal).ToArray();
+            Check(shown.SequenceEqual(held), $"the figures tab lists [{string.Join(", ", shown.Select(id => id[..8]))}], the app holds [{string.Join(", ", held.Select(id => id[..8]))}]");
+            var cells = figures.listView?.Items ?? [];
+            for (int i = 0; i < cells.Count && i < listed.Count; i++)
+                if (cells[i] is WorkListViewItem { award: { } award })
+                    Check(award.ActiveSelf == WorkListViewItem.ShowsAward(listed[i]), $"the figure {listed[i].Identifier[..8]} at {listed[i].Progress} shows {(award.ActiveSelf ? "an" : "no")} award");
+            if (held.Length > 0) Read("a figures tab with figures");
+        }
+
+        // ---- progress: what each event reports is the share of the session's pieces removed, fallen ones included ----
+        (Kelm.Shardwell.Data.WorkItem? Item, float Progress)? _reported;
+
+        void Reported(Kelm.Shardwell.Data.WorkItem? item, float progress) => _reported = (item, progress);
+
+        /// <summary>
+        /// After every frame of a session whose figure an event has reported: the last report is the share of the
+        /// block's removable pieces no longer present (the statue and the pieces inside it aside), as the scene has them.
+        /// </summary>
+        void ProgressReported()
+        {
+            if (ServiceProvider.SceneCore is not SplintaGameEngine { Pieces: { } pieces, CurrentWorkItem: { } item } engine || _reported?.Item != item) return;
+            int present = 0;
+            foreach (var piece in pieces)
+                if (piece?.Transform is { } t && t != engine.Statue && t.SceneObject.ActiveSelf) present++;
+            int total = engine.TotalPiecesToCrush;
+            float removed = (total - present) / (float)Math.Max(total, 1);
+            Check(MathF.Abs(_reported.Value.Progress - removed) < 1e-5f,
+                $"the last progress event of figure {item.Identifier[..8]} reported {_reported.Value.Progress}, and {total - present} of its {total} pieces are removed ({removed})");
+            lock (reached) reached.Readings.Add("a progress event");
+        }
+
+        public void Read(string reading)
+        {
+            lock (reached) reached.Readings.Add(reading);
+        }
+
         public void Check(bool holds, string what)
         {
             if (!holds) throw new Xunit.Sdk.XunitException($"{RandomCases.HowToRerun(seed, world.Seed, server is not null, Project)}; launch {launch}, frame {_frame}, after {_input?.Last ?? "no gesture"}: {what}");
@@ -663,6 +741,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             finally
             {
                 _host.Dispose();
+                _shares.Dispose();
                 _log.Dispose();
                 AppFolders.Reset();
             }

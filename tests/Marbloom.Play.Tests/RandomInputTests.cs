@@ -40,12 +40,11 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
     /// <summary>
     /// What a rule reads only when the hand and the threads bring it: work in each queue checked after every frame,
     /// a game screen on top when a launch ends (whose model must have come by then), pushes the pool's cap dropped, and
-    /// a game screen whose model the world failed at a launch's end (it must say so), a share panel opened (its
-    /// picture judged), a progress event of the session shown (held to the pieces removed), and a figure's progress image
+    /// a game screen whose model the world failed at a launch's end (it must say so), a progress event of the session shown (held to the pieces removed), and a figure's progress image
     /// saved while it was carved (held to what the app reads as its image), and the figures tab shown with figures (held
     /// to the figures the app holds).
     /// </summary>
-    static readonly string[] Readings = ["navigation", "dispatcher", "a game screen at a launch's end", "figure images", "pushes past the pool's cap", "a game screen's model failed at a launch's end", "a launch that resumed", "a shared screenshot", "a progress event", "a figure's own progress image", "a figures tab with figures"];
+    static readonly string[] Readings = ["navigation", "dispatcher", "a game screen at a launch's end", "figure images", "pushes past the pool's cap", "a game screen's model failed at a launch's end", "a launch that resumed", "a progress event", "a figure's own progress image", "a figures tab with figures"];
 
     /// <summary>The alerts the cases reached and what the checks read; once every case ran, each must have come.</summary>
     public sealed class Reached : IDisposable
@@ -519,10 +518,10 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
         /// <summary>Each share panel opened got the screenshot of the statue the user carved.</summary>
         void Shares()
         {
-            int judged = _shares.Judged;
+            // Not a reading every run must have: whether a hand reaches a share in time rests on the threads; the disk
+            // run shares at every launch and holds the same judge.
             var problems = _shares.Judge();
             Check(problems.Count == 0, string.Join("; ", problems));
-            if (_shares.Judged > judged) lock (reached) reached.Readings.Add("a shared screenshot");
         }
 
         // ---- pushes: each one the app accepted is raised to every subscriber once, or dropped by the pool's cap ----

@@ -1229,6 +1229,32 @@ public class PlaySessionTests
         else Assert.Equal(atChange, Tree(data));
     }
 
+    /// <summary>
+    /// A data folder typed with ".." after a missing folder or after a link: the system reads ".." through the folders
+    /// that are there (a link's parent is its target's), so the run takes the folder as the system finds it, once, and
+    /// its lock, check, saves and closing lines all name that one.
+    /// </summary>
+    [Theory]
+    [InlineData("nosuch/../d", "d")]
+    [InlineData("lk/../d", "far/d")]
+    public void ADataFolderTypedWithDotDot_IsTheFolderTheSystemFinds_AndTheRunSavesThere(string typed, string found)
+    {
+        using var temp = new TempFolder("play");
+        Directory.CreateDirectory(temp.Sub("far", "x"));
+        File.CreateSymbolicLink(temp.Sub("lk"), temp.Sub("far", "x"));
+
+        var (code, output, errors) = Command("--fast", "--taps", "2", "--data", Path.Combine(temp.Path, typed));
+
+        Assert.True(code == 0, output + errors);
+        var lines = output.Split('\n', StringSplitOptions.TrimEntries);
+        var item = Assert.Single(lines, l => l.StartsWith("work item: ", StringComparison.Ordinal))["work item: ".Length..];
+        Assert.DoesNotContain("..", item);
+        var folder = temp.Sub(found.Split('/'));
+        Assert.True(File.Exists(Path.Combine(folder, "persistent", "WorkItems", Path.GetFileName(item))), output);
+        Assert.True(File.Exists(Path.Combine(folder, DataFolderLock.FileName)), output);
+        Assert.Equal(found == "d" ? ["d", "far", "lk"] : ["far", "lk"], Directory.GetFileSystemEntries(temp.Path).Select(Path.GetFileName).Order());
+    }
+
     [Fact]
     public void AnUnusableDataFolder_EndsTheRunWithOneLineNamingIt()
     {

@@ -142,12 +142,14 @@ internal static class PlayCommand
 
     /// <summary>
     /// The longest paths the app writes below the data folder: a figure's progress image and work item, named by a
-    /// 36-character identifier, each through its writer's temporary name.
+    /// 36-character identifier, and the copy kept aside of a stored figure it cannot resume (numbered up to two digits:
+    /// more copies of one figure within one second would take as many launches), each through its writer's temporary name.
     /// </summary>
     static readonly string[] LongestWritten =
     [
         Path.Combine("persistent", SplintaGameEngine.ProgressImagesFolder, new string('0', 36) + ".png"),
         Path.Combine("persistent", "WorkItems", new string('0', 36) + ".json"),
+        Path.Combine("persistent", "WorkItems", Kelm.Shardwell.Data.LocalCatalogLoader.KeptAsideName(new string('0', 36) + ".json", DateTime.MaxValue, 99)),
     ];
 
     /// <summary>

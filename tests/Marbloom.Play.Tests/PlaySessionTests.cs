@@ -909,9 +909,9 @@ public class PlaySessionTests
     }
 
     /// <summary>
-    /// A data folder whose path is so long that the longest path the app writes below it (a figure's progress image
-    /// through its temporary file) passes the system's limit is refused by the check, not met by every later save; one a
-    /// character shorter passes, and the figure's saves there go through.
+    /// A data folder whose path is so long that the longest path the app writes below it (the numbered copy kept aside of a
+    /// figure it cannot resume, through its temporary file) passes the system's limit is refused by the check, not met by
+    /// every later save; one a character shorter passes, and the figure's saves there go through.
     /// </summary>
     [Theory]
     [InlineData(0)]
@@ -922,7 +922,11 @@ public class PlaySessionTests
         using var temp = new TempFolder("play");
         const int PathMax = 4095;
         var id = Guid.NewGuid().ToString("D");
-        string[] saves = [Path.Combine("persistent", SplintaGameEngine.ProgressImagesFolder, id + ".png"), Path.Combine("persistent", "WorkItems", id + ".json")];
+        string[] saves =
+        [
+            Path.Combine("persistent", "WorkItems", id + ".json.20261220T235959Z-99.unresumable"),
+            Path.Combine("persistent", SplintaGameEngine.ProgressImagesFolder, id + ".png"), Path.Combine("persistent", "WorkItems", id + ".json"),
+        ];
         int length = PathMax - (1 + saves[0].Length + AtomicFile.TemporaryNameAdds) + past;
         // Folders of up to 200 characters, to that length.
         var data = temp.Path;

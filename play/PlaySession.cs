@@ -329,8 +329,9 @@ internal sealed class PlaySession
 
     void AnswerRating()
     {
-        // The prompt comes when the rating rules allow it; the user agrees.
-        WaitFor(() => Top() is AlertCanvasController, "the rating prompt", quiet: true);
+        // The game asked the rules as the figure completed: the prompt comes while they offer it, within frames; the user agrees.
+        WaitFor(() => Top() is AlertCanvasController || ServiceProvider.RateController?.Offers(GameCanvasController.RateSpot) != true,
+            "the rating prompt", quiet: true);
         if (Top() is not AlertCanvasController) { _out.WriteLine("rating prompt: not offered"); return; }
         AnswerAlert("rating prompt");
     }

@@ -691,6 +691,49 @@ public class PlaySessionTests
         Assert.NotEmpty(server.RequestsTo("/assets/10200/Android/cat"));
     }
 
+    /// <summary>The terminal, with the frame of the app each line was shown at.</summary>
+    sealed class FramedTerminal : StringWriter
+    {
+        readonly List<(int Frame, string Line)> _shown = [];
+
+        public override void WriteLine(string? value)
+        {
+            base.WriteLine(value);
+            _shown.Add((EngineHost.Current?.Time.FrameCount ?? -1, value ?? ""));
+        }
+
+        /// <summary>The frame of the one line that begins so.</summary>
+        public int FrameOf(string start) => Assert.Single(_shown, s => s.Line.StartsWith(start, StringComparison.Ordinal)).Frame;
+    }
+
+    /// <summary>
+    /// The game asks the rating rules once, as the figure completes: where they cannot offer the prompt this launch (none
+    /// loaded offline, or none due yet on a first launch behind a server) the run goes on at once, not after a wait of
+    /// two minutes' frames for a prompt that cannot come.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ACompleteFigureWhoseRulesOfferNoPrompt_GoesOnAtOnce(bool server)
+    {
+        using var content = LoopbackServer.Start();
+        content.Map("/catalog_v3.json", Reply.Bytes(File.ReadAllBytes(Repo("assets", "Server", "catalog_v3.json")), "application/json"));
+        foreach (var bundle in Directory.GetFiles(Repo("assets", "Server", "assets", "10200", "Android")))
+            content.Map("/assets/10200/Android/" + Path.GetFileName(bundle), Reply.Bytes(File.ReadAllBytes(bundle)));
+        // The generated rules: the prompt from a version's third launch.
+        content.Map(RulesRoute, Reply.Bytes(File.ReadAllBytes(Repo("assets", "Server", "kelm-rate", "rate-rules-marbloom-google")), "application/json"));
+        using var data = new TempFolder("play");
+        var terminal = new FramedTerminal();
+
+        var run = Session(terminal, ["--fast", "--data", data.Path, .. server ? ["--server", content.BaseUri.AbsoluteUri] : Array.Empty<string>()]);
+
+        Assert.True(run.Code == 0, run.Text);
+        Assert.Equal("complete", run.Lines.Last(l => l.Length > 0));
+        int waited = terminal.FrameOf("rating prompt: not offered") - terminal.FrameOf("press/release pairs ");
+        Assert.True(waited <= 1, $"{waited} frames waited for a prompt that cannot come: {run.Text}");
+        if (server) Assert.Single(content.RequestsTo(RulesRoute));
+    }
+
     [Theory]
     [InlineData("127.0.0.1:8080")]
     [InlineData("ftp://127.0.0.1")]

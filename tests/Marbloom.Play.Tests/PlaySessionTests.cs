@@ -5,6 +5,8 @@ using System.Text;
 using System.Text.Json;
 using Platform.Device.Android;
 using Platform.Device.Sdk;
+using Kelm.Shardwell.Data;
+using Kelm.Shardwell.Logic;
 using Platform.Engine;
 using TestKit;
 
@@ -702,6 +704,9 @@ public class PlaySessionTests
             _shown.Add((EngineHost.Current?.Time.FrameCount ?? -1, value ?? ""));
         }
 
+        /// <summary>The frame of the first line that <paramref name="shown"/> says is the one.</summary>
+        public int FrameOf(Func<string, bool> shown) => _shown.First(s => shown(s.Line)).Frame;
+
         /// <summary>The frame of the one line that begins so.</summary>
         public int FrameOf(string start) => Assert.Single(_shown, s => s.Line.StartsWith(start, StringComparison.Ordinal)).Frame;
     }
@@ -732,6 +737,67 @@ public class PlaySessionTests
         int waited = terminal.FrameOf("rating prompt: not offered") - terminal.FrameOf("press/release pairs ");
         Assert.True(waited <= 1, $"{waited} frames waited for a prompt that cannot come: {run.Text}");
         if (server) Assert.Single(content.RequestsTo(RulesRoute));
+    }
+
+    /// <summary>
+    /// A statue whose model cannot be had (its bundle damaged or missing on the server): the game screen's alert is up
+    /// before the session starts, and nothing the run does gets past it; the run says what the alert says and ends at once.
+    /// </summary>
+    [Theory]
+    [InlineData("damaged")]
+    [InlineData("missing")]
+    public void AnAlertBeforeTheSessionStarts_IsShown_AndEndsTheRunAtOnce(string bundle)
+    {
+        using var server = LoopbackServer.Start();
+        server.Map("/catalog_v3.json", Reply.Bytes(File.ReadAllBytes(Repo("assets", "Server", "catalog_v3.json")), "application/json"));
+        foreach (var file in Directory.GetFiles(Repo("assets", "Server", "assets", "10200", "Android")))
+            server.Map("/assets/10200/Android/" + Path.GetFileName(file), Reply.Bytes(File.ReadAllBytes(file)));
+        var snowman = File.ReadAllBytes(Repo("assets", "Server", "assets", "10200", "Android", "snowman"));
+        snowman[snowman.Length / 2] ^= 0x5a;
+        server.Map("/assets/10200/Android/snowman", bundle == "damaged" ? Reply.Bytes(snowman) : Reply.WithStatus(404, "no such bundle"));
+        using var data = new TempFolder("play");
+        var terminal = new FramedTerminal();
+
+        var run = Session(terminal, "--fast", "--server", server.BaseUri.AbsoluteUri, "--data", data.Path, "--statue", "snowman", "--taps", "2");
+
+        Assert.True(run.Code == 3, run.Text);
+        Assert.True(run.Lines.Contains("the session cannot start past the alert: \"DOWNLOAD FAILED\" \"The statue could not be downloaded. Check your connection and try again.\""), run.Text);
+        Assert.DoesNotContain(run.Lines, l => l.StartsWith("gave up waiting", StringComparison.Ordinal));
+        int waited = terminal.FrameOf(l => l.StartsWith("the session cannot start", StringComparison.Ordinal))
+                     - terminal.FrameOf(l => l.StartsWith("screen: ", StringComparison.Ordinal) && l.EndsWith("| Game | Alert", StringComparison.Ordinal));
+        Assert.True(waited <= 1, $"{waited} frames waited past the alert: {run.Text}");
+    }
+
+    /// <summary>
+    /// An alert over the game screen takes it off screen, and with it its periodic save: the removals made since the last
+    /// one live only in memory. A run that ends there (the share button covered: exit 3) still finds its carving on disk,
+    /// as the host's quit pauses the app first, as a device's system does before it ends one.
+    /// </summary>
+    [Fact]
+    public void ACarvingCoveredByAnAlertAtTheQuit_IsOnDiskAsCarved()
+    {
+        using var data = new TempFolder("play");
+        string? path = null;
+        object? progress = null;
+        var terminal = new TerminalAt("press/release pairs ", () =>
+        {
+            var item = ServiceProvider.SceneCore!.CurrentWorkItem!;
+            path = LocalCatalogLoader.WorkItemPath(item.Identifier);
+            progress = item.ToDictionary()["progress"];
+            // Only removals not yet saved show the fault.
+            Assert.True(!File.Exists(path) || !Equals(LocalCatalogLoader.ReadWorkItem(path).ToDictionary()["progress"], progress), "the carving was saved already");
+            var game = Platform.Navigation.Navigator.ModalChain().OfType<Kelm.Shardwell.UI.GameCanvasController>().Single();
+            var alert = EngineObject.Instantiate(game.alertCanvasController!.GetComponent<Kelm.Shardwell.UI.AlertCanvasController>()!);
+            alert.Initialize("CopyrightTitle", "CopyrightText", null, false, null);
+            game.Present(alert, animated: true);
+        });
+
+        var run = Session(terminal, "--fast", "--taps", "3", "--data", data.Path);
+
+        Assert.True(run.Code == 3, run.Text);
+        Assert.Contains(run.Lines, l => l.StartsWith("the tap on the share button at (", StringComparison.Ordinal));
+        Assert.True(path is not null && File.Exists(path), run.Text);
+        Assert.Equal(progress, LocalCatalogLoader.ReadWorkItem(path).ToDictionary()["progress"]);
     }
 
     [Theory]

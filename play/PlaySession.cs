@@ -114,11 +114,11 @@ internal sealed class PlaySession
         {
             // The game screen takes touches once its session runs.
             if (game is not null && (!WaitFor(() => game.raycastBlocker is not { BlocksTouches: true } || AlertUp(), "the game screen to start", realTime: WaitTime)
-                                     || StoppedByAlert() || !CloseGame())) return 3;
+                                     || game.raycastBlocker is { BlocksTouches: true } && StoppedByAlert() || !CloseGame())) return 3;
             if (!Open()) return 2;
         }
         if (!WaitFor(() => ServiceProvider.SceneCore?.CurrentWorkItem is not null && !Navigator.IsTransitionPending || AlertUp(), "the session to start", realTime: WaitTime)
-            || StoppedByAlert()) return 3;
+            || ServiceProvider.SceneCore?.CurrentWorkItem is null && StoppedByAlert()) return 3;
         Show();
         var engine = (SplintaGameEngine)ServiceProvider.SceneCore!;
         var item = engine.CurrentWorkItem!;

@@ -24,7 +24,9 @@ internal static class PlayCommand
             output.WriteLine(PlayOptions.Usage);
             return 0;
         }
-        var folder = options.DataDirectory;
+        // One full path from here on: the lock, the check, the app's folders and the closing lines all name the same folder.
+        var folder = FullPathOf(options.DataDirectory);
+        options = options with { DataDirectory = folder };
         bool inUse = false;
         string? lockProblem = null;
         // The lock comes first: a folder another run holds is left exactly as that run has it.
@@ -52,6 +54,41 @@ internal static class PlayCommand
         }
         return new PlaySession(options, output, held.Lost).Run();
     }
+
+    /// <summary>
+    /// The folder a typed path names, as one full path. ".." is the system's where the folder before it is there (through
+    /// a link it leads to the parent of the link's target, not back to the link's folder) and by text where it is not;
+    /// every other part stays as typed, so a path reached through a link still goes through it.
+    /// </summary>
+    internal static string FullPathOf(string typed)
+    {
+        var path = Path.IsPathRooted(typed) ? typed : Path.Combine(Environment.CurrentDirectory, typed);
+        if (OperatingSystem.IsWindows()) return Path.GetFullPath(path);
+        var full = "/";
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+            full = part switch
+            {
+                "." => full,
+                ".." => (Directory.Exists(full) ? RealPath(Path.Combine(full, "..")) : null) ?? Path.GetDirectoryName(full) ?? full,
+                _ => Path.Combine(full, part),
+            };
+        return full;
+    }
+
+    /// <summary>The system's full path of a folder that is there, with every link and ".." read through; null when it cannot say.</summary>
+    static string? RealPath(string path)
+    {
+        var found = realpath(path, IntPtr.Zero);
+        if (found == IntPtr.Zero) return null;
+        try { return System.Runtime.InteropServices.Marshal.PtrToStringUTF8(found); }
+        finally { free(found); }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern IntPtr realpath([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, IntPtr resolved);
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern void free(IntPtr pointer);
 
     /// <summary>Why a run ends when another run holds its data folder.</summary>
     internal const string InUse = "the data folder is in use by another run";
@@ -105,12 +142,14 @@ internal static class PlayCommand
 
     /// <summary>
     /// The longest paths the app writes below the data folder: a figure's progress image and work item, named by a
-    /// 36-character identifier, each through its writer's temporary name.
+    /// 36-character identifier, and the copy kept aside of a stored figure it cannot resume (numbered up to two digits:
+    /// more copies of one figure within one second would take as many launches), each through its writer's temporary name.
     /// </summary>
     static readonly string[] LongestWritten =
     [
         Path.Combine("persistent", SplintaGameEngine.ProgressImagesFolder, new string('0', 36) + ".png"),
         Path.Combine("persistent", "WorkItems", new string('0', 36) + ".json"),
+        Path.Combine("persistent", "WorkItems", Kelm.Shardwell.Data.LocalCatalogLoader.KeptAsideName(new string('0', 36) + ".json", DateTime.MaxValue, 99)),
     ];
 
     /// <summary>

@@ -113,10 +113,12 @@ internal sealed class PlaySession
         if (game is null || !SessionOf(_options.Statue))
         {
             // The game screen takes touches once its session runs.
-            if (game is not null && (!WaitFor(() => game.raycastBlocker is not { BlocksTouches: true }, "the game screen to start", realTime: WaitTime) || !CloseGame())) return 3;
+            if (game is not null && (!WaitFor(() => game.raycastBlocker is not { BlocksTouches: true } || AlertUp(), "the game screen to start", realTime: WaitTime)
+                                     || game.raycastBlocker is { BlocksTouches: true } && StoppedByAlert() || !CloseGame())) return 3;
             if (!Open()) return 2;
         }
-        if (!WaitFor(() => ServiceProvider.SceneCore?.CurrentWorkItem is not null && !Navigator.IsTransitionPending, "the session to start", realTime: WaitTime)) return 3;
+        if (!WaitFor(() => ServiceProvider.SceneCore?.CurrentWorkItem is not null && !Navigator.IsTransitionPending || AlertUp(), "the session to start", realTime: WaitTime)
+            || ServiceProvider.SceneCore?.CurrentWorkItem is null && StoppedByAlert()) return 3;
         Show();
         var engine = (SplintaGameEngine)ServiceProvider.SceneCore!;
         var item = engine.CurrentWorkItem!;
@@ -329,10 +331,24 @@ internal sealed class PlaySession
 
     void AnswerRating()
     {
-        // The prompt comes when the rating rules allow it; the user agrees.
-        WaitFor(() => Top() is AlertCanvasController, "the rating prompt", quiet: true);
+        // The game asked the rules as the figure completed: the prompt comes while they offer it, within frames; the user agrees.
+        WaitFor(() => Top() is AlertCanvasController || ServiceProvider.RateController?.Offers(GameCanvasController.RateSpot) != true,
+            "the rating prompt", quiet: true);
         if (Top() is not AlertCanvasController) { _out.WriteLine("rating prompt: not offered"); return; }
         AnswerAlert("rating prompt");
+    }
+
+    /// <summary>An alert is on top, settled: before the session starts (a model that does not load) nothing the run does gets past it.</summary>
+    static bool AlertUp() => Top() is AlertCanvasController && !Navigator.IsTransitionPending;
+
+    /// <summary>True, after reading it to the terminal, when an alert is up in place of the session's start.</summary>
+    bool StoppedByAlert()
+    {
+        if (!AlertUp()) return false;
+        var alert = (AlertCanvasController)Top()!;
+        Show();
+        _out.WriteLine($"the session cannot start past the alert: \"{alert.messageTitle?.Text}\" \"{alert.messageText?.Text}\"");
+        return true;
     }
 
     /// <summary>Reads the alert on top to the terminal and presses the button it shows; false when it has none or stays.</summary>

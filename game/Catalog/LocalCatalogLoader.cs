@@ -187,14 +187,18 @@ public class LocalCatalogLoader : ICatalogLoader
             item.StoredCopyAtRisk = false;
             return newest;
         }
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        var kept = stored + "." + stamp + KeptAsideSuffix;
+        var now = DateTime.UtcNow;
+        var kept = KeptAsideName(stored, now, 1);
         // A second copy within the second gets a number; an earlier copy is never written over.
-        for (int n = 2; File.Exists(kept) || Directory.Exists(kept); n++) kept = stored + "." + stamp + "-" + n + KeptAsideSuffix;
+        for (int n = 2; File.Exists(kept) || Directory.Exists(kept); n++) kept = KeptAsideName(stored, now, n);
         AtomicFile.WriteAllBytes(kept, bytes, createFolder: false);
         item.StoredCopyAtRisk = false;
         return kept;
     }
+
+    /// <summary>The name the <paramref name="n"/>th copy kept aside at <paramref name="at"/> (UTC) of the stored file <paramref name="stored"/> gets.</summary>
+    public static string KeptAsideName(string stored, DateTime at, int n) =>
+        stored + "." + at.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture) + (n > 1 ? "-" + n : "") + KeptAsideSuffix;
 
     /// <summary>The last written of the plain files kept aside for the stored file, or null.</summary>
     static string? NewestKeptCopy(string stored)

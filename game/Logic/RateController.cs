@@ -40,6 +40,12 @@ public sealed class RateController
         });
     }
 
+    /// <summary>
+    /// Whether the rules still offer the prompt at <paramref name="identifier"/> this launch: loaded, with the rule in force
+    /// due, and not answered yet. The decision is taken at the first question and kept, so a false stays false.
+    /// </summary>
+    public bool Offers(string identifier) => _rateCenter.AvailableToShow(identifier);
+
     void Answered(bool success)
     {
         ServiceProvider.AnalyticsHelper?.Rate(success);

@@ -94,7 +94,8 @@ public sealed partial class RateNotificationCenter
         spot.Length is > 0 and <= 64 && spot.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.');
 
     /// <param name="quiet">The check of a whole document: nothing is logged, and a condition name this reader does not
-    /// know, a condition value that is no whole number, or a spot that is no name, refuses the rule (a rule read from disk drops such a condition and keeps the rest).</param>
+    /// know, a condition value that is no whole number, a condition that is no object or tests nothing, or a spot that is
+    /// no name, refuses the rule (a rule read from disk drops such a condition and keeps the rest).</param>
     static Rule? ParseRule(Dictionary<string, object?>? json, bool quiet = false)
     {
         if (json is null) return null;
@@ -113,7 +114,13 @@ public sealed partial class RateNotificationCenter
         var conditions = new List<Condition>();
         foreach (var item in items)
         {
-            if (item is not Dictionary<string, object?> tests) continue;
+            // A condition that is no object, or tests nothing, is skipped here: a document with one would install the
+            // rule with fewer alternatives, or none, so it is never offered.
+            if (item is not Dictionary<string, object?> { Count: > 0 } tests)
+            {
+                if (quiet) return null;
+                continue;
+            }
             var condition = new Condition();
             foreach (var (key, value) in tests)
             {

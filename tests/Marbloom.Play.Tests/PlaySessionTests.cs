@@ -5,6 +5,8 @@ using System.Text;
 using System.Text.Json;
 using Platform.Device.Android;
 using Platform.Device.Sdk;
+using Kelm.Shardwell.Data;
+using Kelm.Shardwell.Logic;
 using Platform.Engine;
 using TestKit;
 
@@ -789,6 +791,113 @@ public class PlaySessionTests
         Assert.NotEmpty(server.RequestsTo("/assets/10200/Android/cat"));
     }
 
+    /// <summary>The terminal, with the frame of the app each line was shown at.</summary>
+    sealed class FramedTerminal : StringWriter
+    {
+        readonly List<(int Frame, string Line)> _shown = [];
+
+        public override void WriteLine(string? value)
+        {
+            base.WriteLine(value);
+            _shown.Add((EngineHost.Current?.Time.FrameCount ?? -1, value ?? ""));
+        }
+
+        /// <summary>The frame of the first line that <paramref name="shown"/> says is the one.</summary>
+        public int FrameOf(Func<string, bool> shown) => _shown.First(s => shown(s.Line)).Frame;
+
+        /// <summary>The frame of the one line that begins so.</summary>
+        public int FrameOf(string start) => Assert.Single(_shown, s => s.Line.StartsWith(start, StringComparison.Ordinal)).Frame;
+    }
+
+    /// <summary>
+    /// The game asks the rating rules once, as the figure completes: where they cannot offer the prompt this launch (none
+    /// loaded offline, or none due yet on a first launch behind a server) the run goes on at once, not after a wait of
+    /// two minutes' frames for a prompt that cannot come.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ACompleteFigureWhoseRulesOfferNoPrompt_GoesOnAtOnce(bool server)
+    {
+        using var content = LoopbackServer.Start();
+        content.Map("/catalog_v3.json", Reply.Bytes(File.ReadAllBytes(Repo("assets", "Server", "catalog_v3.json")), "application/json"));
+        foreach (var bundle in Directory.GetFiles(Repo("assets", "Server", "assets", "10200", "Android")))
+            content.Map("/assets/10200/Android/" + Path.GetFileName(bundle), Reply.Bytes(File.ReadAllBytes(bundle)));
+        // The generated rules: the prompt from a version's third launch.
+        content.Map(RulesRoute, Reply.Bytes(File.ReadAllBytes(Repo("assets", "Server", "kelm-rate", "rate-rules-marbloom-google")), "application/json"));
+        using var data = new TempFolder("play");
+        var terminal = new FramedTerminal();
+
+        var run = Session(terminal, ["--fast", "--data", data.Path, .. server ? ["--server", content.BaseUri.AbsoluteUri] : Array.Empty<string>()]);
+
+        Assert.True(run.Code == 0, run.Text);
+        Assert.Equal("complete", run.Lines.Last(l => l.Length > 0));
+        int waited = terminal.FrameOf("rating prompt: not offered") - terminal.FrameOf("press/release pairs ");
+        Assert.True(waited <= 1, $"{waited} frames waited for a prompt that cannot come: {run.Text}");
+        if (server) Assert.Single(content.RequestsTo(RulesRoute));
+    }
+
+    /// <summary>
+    /// A statue whose model cannot be had (its bundle damaged or missing on the server): the game screen's alert is up
+    /// before the session starts, and nothing the run does gets past it; the run says what the alert says and ends at once.
+    /// </summary>
+    [Theory]
+    [InlineData("damaged")]
+    [InlineData("missing")]
+    public void AnAlertBeforeTheSessionStarts_IsShown_AndEndsTheRunAtOnce(string bundle)
+    {
+        using var server = LoopbackServer.Start();
+        server.Map("/catalog_v3.json", Reply.Bytes(File.ReadAllBytes(Repo("assets", "Server", "catalog_v3.json")), "application/json"));
+        foreach (var file in Directory.GetFiles(Repo("assets", "Server", "assets", "10200", "Android")))
+            server.Map("/assets/10200/Android/" + Path.GetFileName(file), Reply.Bytes(File.ReadAllBytes(file)));
+        var snowman = File.ReadAllBytes(Repo("assets", "Server", "assets", "10200", "Android", "snowman"));
+        snowman[snowman.Length / 2] ^= 0x5a;
+        server.Map("/assets/10200/Android/snowman", bundle == "damaged" ? Reply.Bytes(snowman) : Reply.WithStatus(404, "no such bundle"));
+        using var data = new TempFolder("play");
+        var terminal = new FramedTerminal();
+
+        var run = Session(terminal, "--fast", "--server", server.BaseUri.AbsoluteUri, "--data", data.Path, "--statue", "snowman", "--taps", "2");
+
+        Assert.True(run.Code == 3, run.Text);
+        Assert.True(run.Lines.Contains("the session cannot start past the alert: \"DOWNLOAD FAILED\" \"The statue could not be downloaded. Check your connection and try again.\""), run.Text);
+        Assert.DoesNotContain(run.Lines, l => l.StartsWith("gave up waiting", StringComparison.Ordinal));
+        int waited = terminal.FrameOf(l => l.StartsWith("the session cannot start", StringComparison.Ordinal))
+                     - terminal.FrameOf(l => l.StartsWith("screen: ", StringComparison.Ordinal) && l.EndsWith("| Game | Alert", StringComparison.Ordinal));
+        Assert.True(waited <= 1, $"{waited} frames waited past the alert: {run.Text}");
+    }
+
+    /// <summary>
+    /// An alert over the game screen takes it off screen, and with it its periodic save: the removals made since the last
+    /// one live only in memory. A run that ends there (the share button covered: exit 3) still finds its carving on disk,
+    /// as the host's quit pauses the app first, as a device's system does before it ends one.
+    /// </summary>
+    [Fact]
+    public void ACarvingCoveredByAnAlertAtTheQuit_IsOnDiskAsCarved()
+    {
+        using var data = new TempFolder("play");
+        string? path = null;
+        object? progress = null;
+        var terminal = new TerminalAt("press/release pairs ", () =>
+        {
+            var item = ServiceProvider.SceneCore!.CurrentWorkItem!;
+            path = LocalCatalogLoader.WorkItemPath(item.Identifier);
+            progress = item.ToDictionary()["progress"];
+            // Only removals not yet saved show the fault.
+            Assert.True(!File.Exists(path) || !Equals(LocalCatalogLoader.ReadWorkItem(path).ToDictionary()["progress"], progress), "the carving was saved already");
+            var game = Platform.Navigation.Navigator.ModalChain().OfType<Kelm.Shardwell.UI.GameCanvasController>().Single();
+            var alert = EngineObject.Instantiate(game.alertCanvasController!.GetComponent<Kelm.Shardwell.UI.AlertCanvasController>()!);
+            alert.Initialize("CopyrightTitle", "CopyrightText", null, false, null);
+            game.Present(alert, animated: true);
+        });
+
+        var run = Session(terminal, "--fast", "--taps", "3", "--data", data.Path);
+
+        Assert.True(run.Code == 3, run.Text);
+        Assert.Contains(run.Lines, l => l.StartsWith("the tap on the share button at (", StringComparison.Ordinal));
+        Assert.True(path is not null && File.Exists(path), run.Text);
+        Assert.Equal(progress, LocalCatalogLoader.ReadWorkItem(path).ToDictionary()["progress"]);
+    }
+
     [Theory]
     [InlineData("127.0.0.1:8080")]
     [InlineData("ftp://127.0.0.1")]
@@ -1007,9 +1116,9 @@ public class PlaySessionTests
     }
 
     /// <summary>
-    /// A data folder whose path is so long that the longest path the app writes below it (a figure's progress image
-    /// through its temporary file) passes the system's limit is refused by the check, not met by every later save; one a
-    /// character shorter passes, and the figure's saves there go through.
+    /// A data folder whose path is so long that the longest path the app writes below it (the numbered copy kept aside of a
+    /// figure it cannot resume, through its temporary file) passes the system's limit is refused by the check, not met by
+    /// every later save; one a character shorter passes, and the figure's saves there go through.
     /// </summary>
     [Theory]
     [InlineData(0)]
@@ -1020,7 +1129,11 @@ public class PlaySessionTests
         using var temp = new TempFolder("play");
         const int PathMax = 4095;
         var id = Guid.NewGuid().ToString("D");
-        string[] saves = [Path.Combine("persistent", SplintaGameEngine.ProgressImagesFolder, id + ".png"), Path.Combine("persistent", "WorkItems", id + ".json")];
+        string[] saves =
+        [
+            Path.Combine("persistent", "WorkItems", id + ".json.20261220T235959Z-99.unresumable"),
+            Path.Combine("persistent", SplintaGameEngine.ProgressImagesFolder, id + ".png"), Path.Combine("persistent", "WorkItems", id + ".json"),
+        ];
         int length = PathMax - (1 + saves[0].Length + AtomicFile.TemporaryNameAdds) + past;
         // Folders of up to 200 characters, to that length.
         var data = temp.Path;
@@ -1336,6 +1449,32 @@ public class PlaySessionTests
         Assert.Contains($"not saved: anything after the run lost its data folder: the data folder's lock file '{Path.Combine(data, DataFolderLock.FileName)}' is no longer the one this run holds", text);
         if (atChange is null) Assert.False(Directory.Exists(data), text);
         else Assert.Equal(atChange, Tree(data));
+    }
+
+    /// <summary>
+    /// A data folder typed with ".." after a missing folder or after a link: the system reads ".." through the folders
+    /// that are there (a link's parent is its target's), so the run takes the folder as the system finds it, once, and
+    /// its lock, check, saves and closing lines all name that one.
+    /// </summary>
+    [Theory]
+    [InlineData("nosuch/../d", "d")]
+    [InlineData("lk/../d", "far/d")]
+    public void ADataFolderTypedWithDotDot_IsTheFolderTheSystemFinds_AndTheRunSavesThere(string typed, string found)
+    {
+        using var temp = new TempFolder("play");
+        Directory.CreateDirectory(temp.Sub("far", "x"));
+        File.CreateSymbolicLink(temp.Sub("lk"), temp.Sub("far", "x"));
+
+        var (code, output, errors) = Command("--fast", "--taps", "2", "--data", Path.Combine(temp.Path, typed));
+
+        Assert.True(code == 0, output + errors);
+        var lines = output.Split('\n', StringSplitOptions.TrimEntries);
+        var item = Assert.Single(lines, l => l.StartsWith("work item: ", StringComparison.Ordinal))["work item: ".Length..];
+        Assert.DoesNotContain("..", item);
+        var folder = temp.Sub(found.Split('/'));
+        Assert.True(File.Exists(Path.Combine(folder, "persistent", "WorkItems", Path.GetFileName(item))), output);
+        Assert.True(File.Exists(Path.Combine(folder, DataFolderLock.FileName)), output);
+        Assert.Equal(found == "d" ? ["d", "far", "lk"] : ["far", "lk"], Directory.GetFileSystemEntries(temp.Path).Select(Path.GetFileName).Order());
     }
 
     [Fact]

@@ -244,11 +244,14 @@ public sealed partial class EngineHost : IDisposable
         foreach (var c in Behaviours().ToArray()) if (c.IsActiveAndEnabled) Guard(c, c.OnApplicationFocus, focused);
     }
 
-    /// <summary>Ends the run: quit notices, then every object is destroyed, then the quit steps run.</summary>
+    /// <summary>Ends the run: the pause notice (unless paused), quit notices, then every object is destroyed, then the quit steps run.</summary>
     public void Quit()
     {
         if (HasQuit || IsQuitting) return;
         IsQuitting = true;
+        // A device's system pauses an app before it ends it: what is saved at the pause (the figure being carved, with
+        // removals a periodic save has not reached) is saved at the quit too.
+        Pause(true);
         EndMovieOnQuit();
         foreach (var c in Behaviours().ToArray()) if (c.IsActiveAndEnabled) Guard(c, c.OnApplicationQuit);
         // A teardown hook may make new roots, or give objects to be destroyed at a frame's end, which no frame follows

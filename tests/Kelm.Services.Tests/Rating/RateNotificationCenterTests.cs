@@ -247,6 +247,10 @@ public sealed class RateNotificationCenterTests : IDisposable
         // A value the reader drops as no whole number: the rule would be installed looser, or with no condition at all.
         { "a condition's value a real", Reply.Text(DeviceRun.Fixture("RateRules.json").Replace("\"LaunchAfterLastShow\": 4", "\"LaunchAfterLastShow\": 4.0"), "application/json") },
         { "a condition's value a string", Reply.Text(DeviceRun.Fixture("RateRules.json").Replace("\"LaunchAfterLastShow\": 4", "\"LaunchAfterLastShow\": \"4\""), "application/json") },
+        // A condition that is no object, or one that tests nothing: the rule would be installed with no condition, never offered.
+        { "a condition a number", Reply.Text(DeviceRun.Fixture("RateRules.json").Replace("[ { \"LaunchAfterLastShow\": 4 } ]", "[ 3 ]"), "application/json") },
+        { "a condition null", Reply.Text(DeviceRun.Fixture("RateRules.json").Replace("[ { \"LaunchAfterLastShow\": 4 } ]", "[ null ]"), "application/json") },
+        { "a condition empty", Reply.Text(DeviceRun.Fixture("RateRules.json").Replace("[ { \"LaunchAfterLastShow\": 4 } ]", "[ {} ]"), "application/json") },
     };
 
     [Theory]

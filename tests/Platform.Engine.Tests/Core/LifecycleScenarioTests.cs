@@ -178,7 +178,7 @@ public class LifecycleScenarioTests : IDisposable
             "a.pause(True)@1", "kept.pause(True)@1", "a.focus(False)@1", "kept.focus(False)@1",
             "a.update@2", "kept.update@2", "a.late@2", "kept.late@2",
             "a.focus(True)@2", "kept.focus(True)@2", "a.pause(False)@2", "kept.pause(False)@2",
-            "a.quit@2", "kept.quit@2",
+            "a.pause(True)@2", "kept.pause(True)@2", "a.quit@2", "kept.quit@2",
             "a.disable@2", "a.destroy@2", "off.destroy@2", "kept.disable@2", "kept.destroy@2",
         }, Journal.Take());
     }

@@ -58,7 +58,9 @@ public static class AtomicFile
                         stream.Write(bytes);
                         stream.Flush(flushToDisk: true);
                     }
-                    File.Move(tmp, full, overwrite: true);
+                    // What came to the fresh name in the writer's place fails the rename: the failure says what it is.
+                    try { File.Move(tmp, full, overwrite: true); }
+                    catch (IOException) when (OwnedFile.StandingAt(tmp) is { } standing) { throw standing; }
                 }
                 catch when (created)
                 {

@@ -188,9 +188,18 @@ public static class OwnedFile
 
     /// <summary>
     /// A new file at <paramref name="path"/>, where nothing may stand: the exclusive create follows no link and opens no
-    /// pipe, so whatever came there since the way was made fails the open instead of being written.
+    /// pipe, so whatever came there since the way was made fails the open instead of being written; the failure says what
+    /// stands there when it is no plain file.
     /// </summary>
-    public static FileStream CreateNew(string path) => new(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+    public static FileStream CreateNew(string path)
+    {
+        try { return new(path, FileMode.CreateNew, FileAccess.Write, FileShare.None); }
+        catch (IOException) when (StandingAt(path) is { } standing) { throw standing; }
+    }
+
+    /// <summary>The refusal that tells what stands at <paramref name="path"/> when it is neither missing nor a plain file; null otherwise.</summary>
+    public static NotAPlainFileException? StandingAt(string path) =>
+        FileEntry.KindAt(path) is var kind and not (EntryKind.Missing or EntryKind.File) ? NotAPlainFile(path, kind) : null;
 
     /// <summary>
     /// Opens the plain file at <paramref name="path"/> itself: a link there is not followed and a pipe not waited on; anything

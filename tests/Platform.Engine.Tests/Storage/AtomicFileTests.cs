@@ -71,14 +71,16 @@ public class AtomicFileTests
 
     /// <summary>
     /// Whatever comes to the write's temporary name before the writer creates it (a link swapped in) fails the
-    /// exclusive create: the file it leads to is never opened, let alone cut; what came is not the writer's and stays;
-    /// and the next write goes through.
+    /// exclusive create, and what comes there in the writer's place while it writes fails the rename; either failure
+    /// says what stands there: the file it leads to is never opened, let alone cut; what came is not the writer's and
+    /// stays; and the next write goes through.
     /// </summary>
     [Theory]
-    [InlineData("a link to a file elsewhere")]
-    [InlineData("a pipe")]
-    [InlineData("a folder with a file in it")]
-    public void WhatComesToTheTemporaryNameBeforeItIsCreated_FailsTheWrite_AndIsNeitherWrittenThroughNorRemoved(string what)
+    [InlineData("before it is created", "a link to a file elsewhere")]
+    [InlineData("before it is created", "a pipe")]
+    [InlineData("before it is created", "a folder with a file in it")]
+    [InlineData("while it is written", "a folder with a file in it")]
+    public void WhatComesToTheTemporaryName_FailsTheWrite_SaysWhatIsThere_AndIsNeitherWrittenThroughNorRemoved(string moment, string what)
     {
         using var dir = new TempFolder("atomic");
         using var other = new TempFolder("atomic-other");
@@ -91,22 +93,30 @@ public class AtomicFileTests
         {
             if (!AtomicFile.IsTemporaryOf(at, path)) return;
             came = at;
+            if (moment == "while it is written") File.Delete(at);
             if (what == "a pipe") SpecialFiles.Pipe(at);
             else if (what == "a folder with a file in it") { Directory.CreateDirectory(at); File.WriteAllText(Path.Combine(at, "inside"), "x"); }
             else File.CreateSymbolicLink(at, victim);
         }
-        AtomicFile.Opening += SwapIn;
+        if (moment == "before it is created") AtomicFile.Opening += SwapIn;
+        else AtomicFile.Writing += SwapIn;
         try
         {
             var refused = SpecialFiles.WithoutWaiting(() => Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(path, "new")), TimeSpan.FromSeconds(60), path + ".tmp");
             Assert.NotNull(WrittenFiles.FailureOf(path));
             Assert.Equal(refused.Message, WrittenFiles.FailureOf(path));
         }
-        finally { AtomicFile.Opening -= SwapIn; }
+        finally
+        {
+            AtomicFile.Opening -= SwapIn;
+            AtomicFile.Writing -= SwapIn;
+        }
         Assert.Equal("theirs", File.ReadAllText(victim));
         Assert.Equal("old", File.ReadAllText(path));
         Assert.NotNull(came);
-        Assert.Equal(what switch { "a pipe" => EntryKind.Other, "a folder with a file in it" => EntryKind.Folder, _ => EntryKind.Link }, FileEntry.KindAt(came));
+        var kind = what switch { "a pipe" => EntryKind.Other, "a folder with a file in it" => EntryKind.Folder, _ => EntryKind.Link };
+        Assert.Equal(kind, FileEntry.KindAt(came));
+        Assert.Equal($"'{came}' is not a plain file ({FileEntry.Describe(kind)} is there)", WrittenFiles.FailureOf(path));
         if (what == "a folder with a file in it") Assert.Equal("x", File.ReadAllText(Path.Combine(came, "inside")));
 
         AtomicFile.WriteAllText(path, "new");

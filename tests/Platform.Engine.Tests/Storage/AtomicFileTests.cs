@@ -263,6 +263,51 @@ public class AtomicFileTests
     }
 
     /// <summary>
+    /// Links are judged from the data folder down: a data folder reached through a link, itself or through one above it,
+    /// is the app's own and swept (files of either kind, with an extension or without); a folder linked below it is not.
+    /// </summary>
+    [Theory]
+    [InlineData("the data folder", true)]
+    [InlineData("a folder above the data folder", true)]
+    [InlineData("a folder below the data folder", false)]
+    public void Links_are_judged_from_the_data_folder_down(string linked, bool swept)
+    {
+        using var dir = new TempFolder("atomic-data");
+        using var real = new TempFolder("atomic-real");
+        var data = Path.Combine(real.Path, "top", "data");
+        var files = Directory.CreateDirectory(linked == "a folder below the data folder" ? real.Sub("shared") : Path.Combine(data, "persistent", "sub")).FullName;
+        string root;
+        switch (linked)
+        {
+            case "the data folder": File.CreateSymbolicLink(dir.Sub("lk"), data); root = dir.Sub("lk"); break;
+            case "a folder above the data folder": File.CreateSymbolicLink(dir.Sub("lk"), Path.GetDirectoryName(data)!); root = Path.Combine(dir.Sub("lk"), "data"); break;
+            default:
+                Directory.CreateDirectory(Path.Combine(data, "persistent"));
+                File.CreateSymbolicLink(Path.Combine(data, "persistent", "sub"), files);
+                root = data;
+                break;
+        }
+        var stale = new[] { "notes.json", "catalog" }.Select(name =>
+        {
+            File.WriteAllText(Path.Combine(files, name), "old");
+            var left = Path.Combine(files, name + ".0123456789abcdef.tmp");
+            File.WriteAllText(left, "{ torn");
+            File.SetLastWriteTimeUtc(left, DateTime.UtcNow.AddHours(-1));
+            return left;
+        }).ToArray();
+        AppFolders.UseRoot(root);
+        try
+        {
+            AtomicFile.WriteAllText(Path.Combine(root, "persistent", "sub", "notes.json"), "{}");
+            AtomicFile.WriteAllText(Path.Combine(root, "persistent", "sub", "catalog"), "{}");
+        }
+        finally { AppFolders.Reset(); }
+
+        Assert.Equal([!swept, !swept], stale.Select(File.Exists));
+        Assert.Equal(["{}", "{}"], new[] { "notes.json", "catalog" }.Select(name => File.ReadAllText(Path.Combine(files, name))));
+    }
+
+    /// <summary>
     /// Writes of one file from several threads at once share its temporary name: each goes through whole, one after
     /// another, none refused or cut short by another's, and the file ends as one of them wrote it. So too when half the
     /// threads name the file through a link to its folder.

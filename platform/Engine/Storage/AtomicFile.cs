@@ -124,6 +124,9 @@ public static class AtomicFile
     /// <summary>Called with the fresh temporary name before the file is created there: a test's moment to stand something in the way.</summary>
     internal static event Action<string>? Opening;
 
+    /// <summary>Called with a folder each time it is listed for the stale temporaries of files without an extension: a test's count of listings.</summary>
+    internal static event Action<string>? Listing;
+
     /// <summary>Called with the temporary name once it is created, before the bytes are written: a test's moment to hold a save halfway.</summary>
     internal static event Action<string>? Writing;
 
@@ -180,6 +183,7 @@ public static class AtomicFile
 
     static void ListOwnTemporaries(string dir)
     {
+        Listing?.Invoke(dir);
         try
         {
             if (ThroughLink(dir)) return;

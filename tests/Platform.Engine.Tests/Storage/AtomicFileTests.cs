@@ -241,6 +241,32 @@ public class AtomicFileTests
         Assert.Equal("written", File.ReadAllText(dir.Sub(written)));
     }
 
+    /// <summary>
+    /// Files without an extension, each a kind of its own, written into one folder: the folder is listed once for them
+    /// all, not once a file (a listing a write costs the folder's size, so n files would cost its square), and each
+    /// still takes its own stale temporary away.
+    /// </summary>
+    [Fact]
+    public void Files_without_an_extension_written_into_one_folder_list_it_once()
+    {
+        using var dir = new TempFolder("atomic-listed");
+        var names = Enumerable.Range(0, 40).Select(i => "file-" + i).ToArray();
+        foreach (var name in names.Take(3))
+        {
+            File.WriteAllText(dir.Sub(name), "old");
+            File.WriteAllText(dir.Sub(name + ".0123456789abcdef.tmp"), "{ torn");
+            File.SetLastWriteTimeUtc(dir.Sub(name + ".0123456789abcdef.tmp"), DateTime.UtcNow.AddHours(-1));
+        }
+        int listed = 0;
+        void Count(string folder) { if (folder == dir.Path) Interlocked.Increment(ref listed); }
+        AtomicFile.Listing += Count;
+        try { foreach (var name in names) AtomicFile.WriteAllText(dir.Sub(name), "new"); }
+        finally { AtomicFile.Listing -= Count; }
+
+        Assert.Equal(1, listed);
+        Assert.Equal(names.Order(StringComparer.Ordinal), Directory.GetFileSystemEntries(dir.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
     [Theory]
     [InlineData("the folder")]
     [InlineData("a folder above it")]

@@ -111,7 +111,7 @@ public static class OwnedFile
     {
         int fd = openat(below, [(byte)'.', (byte)'.', 0], ReadOnly | FolderOnly | NoFollow | CloseOnExec, 0);
         if (fd < 0) throw Failure(shown(), Marshal.GetLastPInvokeError());
-        if (IdentityOf(fd) != level.Identity)
+        if (IdentityOf(fd, shown) != level.Identity)
         {
             close(fd);
             throw new IOException($"'{shown()}' was moved while it was being removed");
@@ -119,8 +119,11 @@ public static class OwnedFile
         level.Fd = fd;
     }
 
-    static (uint, uint, ulong) IdentityOf(int fd) =>
-        statx(fd, "", EmptyPath, InodeWanted, out var status) == 0 ? (status.DeviceMajor, status.DeviceMinor, status.Inode) : default;
+    /// <summary>The open folder's device and inode; where the system tells neither, the removal fails: no folder is taken for another.</summary>
+    static (uint, uint, ulong) IdentityOf(int fd, Func<string> shown) =>
+        FileEntry.StatOpen(fd) is { } status
+            ? (status.DeviceMajor, status.DeviceMinor, status.Inode)
+            : throw new IOException($"'{shown()}' cannot be removed: the system does not tell one folder from another");
 
     /// <summary>
     /// The entry <paramref name="name"/> of the open folder <paramref name="parent"/>: a folder is opened and put on
@@ -138,7 +141,7 @@ public static class OwnedFile
             if (unlinkat(parent, name, 0) != 0 && Marshal.GetLastPInvokeError() is var gone && gone != NoEntry) throw Failure(shown(), gone);
             return;
         }
-        try { way.Add(new Level(fd, name, NamesIn(fd, shown), IdentityOf(fd))); }
+        try { way.Add(new Level(fd, name, NamesIn(fd, shown), IdentityOf(fd, shown))); }
         catch
         {
             close(fd);
@@ -316,12 +319,6 @@ public static class OwnedFile
 
     [DllImport("libc", SetLastError = true)]
     static extern int close(int fd);
-
-    const int EmptyPath = 0x1000;
-    const uint InodeWanted = 0x100;
-
-    [DllImport("libc", SetLastError = true)]
-    static extern int statx(int folder, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, out FileEntry.StatXRecord status);
 
     [DllImport("libc", SetLastError = true)]
     static extern int flock(int fd, int operation);

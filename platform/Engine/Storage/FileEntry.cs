@@ -96,9 +96,9 @@ public static class FileEntry
 
     /// <summary>
     /// What tells the open <paramref name="file"/>'s copy from any other: its device, inode, size, modification time and
-    /// change time, as one text; null where the system cannot be asked (where the newer status call is refused, the older
-    /// one tells the same). The change time is the system's own: a copy or an
-    /// unpacking that gives the bytes back their modification time moves it all the same.
+    /// change time, as one text, the same where the newer status call is refused and the older one answers; null where
+    /// the system cannot be asked. The change time is the system's own: a copy or an unpacking that gives the bytes back
+    /// their modification time moves it all the same.
     /// </summary>
     public static string? IdentityOf(SafeFileHandle file)
     {
@@ -188,8 +188,8 @@ public static class FileEntry
         ulong device = BitConverter.ToUInt64(record, 0);
         return new StatXRecord
         {
-            DeviceMajor = (uint)((device >> 8) & 0xfff) | (uint)(device >> 32) & ~0xfffu,
-            DeviceMinor = (uint)(device & 0xff) | (uint)(device >> 12) & ~0xffu,
+            DeviceMajor = (uint)((device >> 8) & 0xfff) | ((uint)(device >> 32) & ~0xfffu),
+            DeviceMinor = (uint)(device & 0xff) | ((uint)(device >> 12) & ~0xffu),
             Inode = BitConverter.ToUInt64(record, 8),
             Links = arm ? BitConverter.ToUInt32(record, 20) : (uint)Math.Min(BitConverter.ToUInt64(record, 16), uint.MaxValue),
             Mode = (ushort)BitConverter.ToUInt32(record, arm ? 16 : 24),

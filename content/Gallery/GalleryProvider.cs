@@ -193,9 +193,9 @@ public class GalleryProvider
     string? KindPath(string prefix, string id) => Own(CacheFileName.PathIn(GalleryDir, id, prefix: prefix));
 
     /// <summary>
-    /// A name of the cache as the provider reads and writes it: whatever stands there that is no plain file (a link, a
-    /// pipe, a folder) is made way for first, so no copy is read through a link or waited on, and the download writes a
-    /// copy there again; null when it cannot be.
+    /// A name of the cache as the provider reads and writes it: a link or a pipe there is removed first, so no copy is
+    /// read through a link or waited on, and the download writes a copy there again; null while a folder stands there
+    /// (left as it is, all it holds too) or what stands there cannot be removed.
     /// </summary>
     static string? Own(string? path) => path is not null && Utils.MakeWayForFile(path) ? path : null;
 

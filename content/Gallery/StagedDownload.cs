@@ -41,7 +41,8 @@ internal static class StagedDownload
     public static void Stage(string path)
     {
         var staging = StagingPath(path);
-        // The staged names and the target's ETag are the download's own: a folder there would fail every refresh.
+        // The staged names and the target's ETag are the download's own: a link or a pipe there goes; a folder stays
+        // as it is, and the download fails on it.
         foreach (var own in new[] { staging, staging + EtagExtension, path + EtagExtension }) Utils.MakeWayForFile(own);
         Discard(path);
         DropOversized(path);

@@ -89,27 +89,34 @@ public static partial class Utils
     }
 
     /// <summary>
-    /// Makes room for a file the app writes at <paramref name="path"/>, a name that is the app's own: whatever other than
-    /// a plain file is there (a folder with all it holds, a link, a pipe) is removed, with a warning; false, also
-    /// warned, when it cannot be, and (removing nothing) once the app's folders are no longer the run's to write. A plain
-    /// file is left for the writer to replace.
+    /// Makes room for a file the app writes at <paramref name="path"/>, a name that is the app's own, as the writer's
+    /// rename meets what stands there: a link (never what it leads to), a pipe, a device or a socket, an entry that holds
+    /// nothing, is removed, with a warning; a folder is left as it is with all it holds and answers false, with a
+    /// warning; so does an entry that cannot be removed, and (removing nothing) anything once the app's folders are no
+    /// longer the run's to write. A plain file is left for the writer to replace.
     /// </summary>
     public static bool MakeWayForFile(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
         var kind = FileEntry.KindAt(path);
         if (kind is EntryKind.Missing or EntryKind.File) return true;
+        var what = $"File '{path}' is {FileEntry.Describe(kind)}, in the way of a file the app writes there";
+        if (kind is EntryKind.Folder)
+        {
+            Log.Warning(what + "; it is left as it is");
+            return false;
+        }
         try
         {
             if (AppFolders.HoldLost() is { } lost) throw new IOException(lost);
-            // A link, even one to a folder, goes alone; a folder's own links inside it too, never what they lead to.
-            OwnedFile.Clear(path);
+            // The entry alone: an unlink never follows a link, and fails on a folder that came in its place.
+            File.Delete(path);
             Log.Warning($"File '{path}' was {FileEntry.Describe(kind)}, in the way of a file the app writes there; it is removed");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"File '{path}' is {FileEntry.Describe(kind)}, in the way of a file the app writes there, and cannot be removed: {e.Message}");
+            Log.Warning($"{what}, and cannot be removed: {e.Message}");
             return false;
         }
     }

@@ -358,7 +358,7 @@ public static class DownloadFile
 
         var sideFile = path + EtagExtension;
         // The old validator goes first: whatever happens next, no side file describes a body the target does not hold. The
-        // names are the download's own: a folder at either would fail every later download too.
+        // names are the download's own: a link or a pipe at either goes; a folder stays as it is and fails the download.
         if (!Utils.MakeWayForFile(sideFile) || !Utils.DeleteFileSafe(sideFile) || !Utils.MakeWayForFile(path) || !Utils.MoveFileSafe(temporary, path))
             return DownloadStatus.WriteError;
         var etag = request.GetResponseHeader("Etag");

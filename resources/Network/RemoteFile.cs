@@ -206,8 +206,8 @@ public sealed class RemoteFile
         }
         if (request is not null) yield break;
 
-        // The file and its side file are the download's own names: a folder, link or pipe there goes, so nothing is
-        // written through it and no open waits on it.
+        // The file and its side file are the download's own names: a link or a pipe there goes, so nothing is written
+        // through it and no open waits on it; a folder stays as it is and fails the session.
         if (!Utils.MakeWayForFile(mLocalFile) || !Utils.MakeWayForFile(mLocalFile + ValidatorExtension))
         {
             _statusCode = 0;

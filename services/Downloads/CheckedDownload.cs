@@ -40,10 +40,13 @@ internal static class CheckedDownload
         ArgumentNullException.ThrowIfNull(accept);
         ArgumentNullException.ThrowIfNull(done);
         var staging = StagingPath(target);
-        // The target and the staged names are the download's own: a folder there would fail every refresh.
-        Utils.MakeWayForFile(target);
-        Utils.MakeWayForFile(staging);
-        Utils.MakeWayForFile(staging + EtagExtension);
+        // The target and the staged names are the download's own: a link or a pipe there goes; a folder stays as it is
+        // and fails the download before it is asked, said once.
+        if (!Utils.MakeWayForFile(target) || !Utils.MakeWayForFile(staging) || !Utils.MakeWayForFile(staging + EtagExtension))
+        {
+            Dispatcher.Add(() => done(Outcome.Failed, DownloadStatus.WriteError));
+            return;
+        }
         // The staged ETag speaks for the target only while both hold the same bytes (the target may have been
         // lost, re-seeded or edited) and the target passes today's check (an older build may have taken what it
         // now refuses); otherwise the whole document is requested again.

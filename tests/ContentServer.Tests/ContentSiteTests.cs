@@ -153,16 +153,22 @@ public sealed class ContentSiteTests : IAsyncLifetime
     [InlineData("bytes=300-", 416, 0, 0)]
     [InlineData("bytes=5-2", 416, 0, 0)]
     [InlineData("bytes=-0", 416, 0, 0)]
-    [InlineData("bytes=0-1,5-9", 416, 0, 0)]
     [InlineData("bytes=x-9", 416, 0, 0)]
-    [InlineData("items=0-9", 416, 0, 0)]
+    // Several ranges, one of them satisfiable: the whole body. None satisfiable: refused as one is.
+    [InlineData("bytes=0-99,200-299", 200, 0, 300)]
+    [InlineData("bytes=0-1,5-9", 200, 0, 300)]
+    [InlineData("bytes=400-,0-0", 200, 0, 300)]
+    [InlineData("bytes=300-,400-", 416, 0, 0)]
+    // A unit other than bytes is not one the server knows: the header is ignored.
+    [InlineData("items=0-5", 200, 0, 300)]
+    [InlineData("items=x", 200, 0, 300)]
     public async Task Bundles_AnswerRanges(string range, int status, int offset, int count)
     {
         var response = await Get("/assets/10200/Android/cat", r => r.Headers.TryAddWithoutValidation("Range", range));
         Assert.Equal(status, (int)response.StatusCode);
         var body = await response.Content.ReadAsByteArrayAsync();
         Assert.Equal(_bundle.AsSpan(offset, count).ToArray(), body);
-        Assert.Equal(status == 206 ? $"bytes {offset}-{offset + count - 1}/300" : "bytes */300", response.Content.Headers.ContentRange?.ToString());
+        Assert.Equal(status switch { 206 => $"bytes {offset}-{offset + count - 1}/300", 416 => "bytes */300", _ => null }, response.Content.Headers.ContentRange?.ToString());
     }
 
     [Theory]

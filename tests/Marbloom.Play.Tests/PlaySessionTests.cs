@@ -1237,6 +1237,31 @@ public class PlaySessionTests
         else Assert.Equal(["share: answered", "screenshot: none"], run.Lines.Where(l => l is "share: answered" or "screenshot: none"));
     }
 
+    /// <summary>
+    /// A folder standing at the name of a document the run downloads is the user's: it is left whole, all it holds too;
+    /// that download fails with one warning naming it, and the run goes on with what it has.
+    /// </summary>
+    [Theory]
+    [InlineData("persistent/catalog")]
+    [InlineData("external/RateRules.json")]
+    public void AFolderAtADownloadsName_IsLeftWhole_AndTheDownloadFailsWithOneWarning(string blocked)
+    {
+        using var server = LoopbackServer.Start();
+        server.Map("/catalog_v3.json", Reply.Bytes(File.ReadAllBytes(Repo("assets", "Server", "catalog_v3.json")), "application/json") with { ETag = "\"c1\"" });
+        server.Map("/assets/10200/Android/cat", Reply.Bytes(File.ReadAllBytes(Repo("assets", "Server", "assets", "10200", "Android", "cat"))));
+        server.Map(RulesRoute, Reply.Text("{}", "application/json"));
+        using var data = new TempFolder("play");
+        var path = data.Sub(blocked.Split('/'));
+        Directory.CreateDirectory(Path.Combine(path, "inside"));
+        File.WriteAllText(Path.Combine(path, "inside", "theirs"), "kept");
+
+        var run = Play("--fast", "--server", server.BaseUri.AbsoluteUri, "--data", data.Path, "--taps", "1");
+
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(path, "inside", "theirs")));
+        Assert.Equal($"[Warning] File '{path}' is a folder, in the way of a file the app writes there; it is left as it is",
+            Assert.Single(run.Lines, l => l.Contains(path, StringComparison.Ordinal)));
+    }
+
     /// <summary>The app started as a run of its own, in another process, as a second terminal would start it.</summary>
     static Process StartApp(params string[] args)
     {

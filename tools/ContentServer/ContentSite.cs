@@ -257,14 +257,18 @@ public sealed class ContentSite : IAsyncDisposable
             response.Headers.AcceptRanges = "bytes";
             if (request.Headers.Range.ToString().Length > 0)
             {
-                if (!TrySlice(request, length, out offset, out count))
+                var slice = SliceOf(request, length, out offset, out count);
+                if (slice is Slice.Unsatisfiable)
                 {
                     response.StatusCode = 416;
                     response.Headers.ContentRange = "bytes */" + length.ToString(CultureInfo.InvariantCulture);
                     return (416, 0);
                 }
-                response.StatusCode = 206;
-                response.Headers.ContentRange = string.Create(CultureInfo.InvariantCulture, $"bytes {offset}-{offset + count - 1}/{length}");
+                if (slice is Slice.Part)
+                {
+                    response.StatusCode = 206;
+                    response.Headers.ContentRange = string.Create(CultureInfo.InvariantCulture, $"bytes {offset}-{offset + count - 1}/{length}");
+                }
             }
         }
         else if (AcceptsGzip(request))
@@ -297,22 +301,28 @@ public sealed class ContentSite : IAsyncDisposable
         return output.ToArray();
     }
 
+    enum Slice { Whole, Part, Unsatisfiable }
+
     /// <summary>
-    /// The one range of the request's "Range" header inside the body: "a-b" clipped to the end, "a-", or the last n
-    /// bytes of "-n". A header that is not one "bytes" range (malformed, reversed, several ranges) gets no slice, as a
-    /// start past the end does: the typed header reads those as no range at all, and a bundle is never sent whole for them.
+    /// What the request's "Range" header asks of the body: one "bytes" range inside it ("a-b" clipped to the end, "a-",
+    /// or the last n bytes of "-n") is that part. A unit other than bytes is ignored, and so are several ranges when one
+    /// of them is satisfiable: the body goes whole. A malformed or reversed range, or none that starts inside the body,
+    /// is unsatisfiable: the typed header reads those as no range at all, and a bundle is never sent whole for them.
     /// </summary>
-    static bool TrySlice(HttpRequest request, long length, out long offset, out long count)
+    static Slice SliceOf(HttpRequest request, long length, out long offset, out long count)
     {
-        offset = count = 0;
-        if (request.GetTypedHeaders().Range is not { Ranges.Count: 1 } header || !header.Unit.Equals("bytes", StringComparison.OrdinalIgnoreCase))
-            return false;
+        (offset, count) = (0, length);
+        var text = request.Headers.Range.ToString();
+        int unit = text.IndexOf('=', StringComparison.Ordinal);
+        if (unit >= 0 && !text.AsSpan(0, unit).Trim().Equals("bytes", StringComparison.OrdinalIgnoreCase)) return Slice.Whole;
+        if (request.GetTypedHeaders().Range is not { Ranges.Count: > 0 } header) return Slice.Unsatisfiable;
+        if (header.Ranges.Count > 1)
+            return header.Ranges.Any(r => r.From is { } from ? from < length : r.To > 0 && length > 0) ? Slice.Whole : Slice.Unsatisfiable;
         var item = header.Ranges.First();
-        long from = item.From ?? Math.Max(0, length - item.To!.Value);
-        if (from >= length) return false;
+        long start = item.From ?? Math.Max(0, length - item.To!.Value);
+        if (start >= length) return Slice.Unsatisfiable;
         long to = item.From is null ? length - 1 : Math.Min(item.To ?? long.MaxValue, length - 1);
-        offset = from;
-        count = to - from + 1;
-        return true;
+        (offset, count) = (start, to - start + 1);
+        return Slice.Part;
     }
 }

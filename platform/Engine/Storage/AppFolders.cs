@@ -9,7 +9,7 @@ namespace Platform.Engine;
 public static class AppFolders
 {
     static readonly object Gate = new();
-    static string? _persistent, _framework, _cache, _streaming, _data;
+    static string? _persistent, _framework, _cache, _streaming, _data, _root;
 
     static AppFolders() => EngineHost.RegisterRunReset(Reset);
 
@@ -39,13 +39,34 @@ public static class AppFolders
             _persistent = Path.Combine(full, "persistent");
             _framework = Path.Combine(full, "external");
             _cache = Path.Combine(full, "cache");
+            _root = full;
         }
+    }
+
+    /// <summary>
+    /// The outermost of the data folder and the writable folders that holds <paramref name="folder"/> (a full path), or
+    /// is it; null when none does. What leads to it, a link among them, is the user's choice of folder.
+    /// </summary>
+    internal static string? Holding(string folder)
+    {
+        string?[] folders;
+        lock (Gate) folders = [_root, _persistent, _framework, _cache];
+        var inside = Path.TrimEndingDirectorySeparator(folder);
+        string? holding = null;
+        foreach (var held in folders)
+        {
+            if (held is null) continue;
+            var top = Path.TrimEndingDirectorySeparator(held);
+            bool holds = inside == top || inside.StartsWith(top + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+            if (holds && (holding is null || top.Length < holding.Length)) holding = top;
+        }
+        return holding;
     }
 
     /// <summary>Back to the defaults, with no hold.</summary>
     public static void Reset()
     {
-        lock (Gate) _persistent = _framework = _cache = _streaming = _data = null;
+        lock (Gate) _persistent = _framework = _cache = _streaming = _data = _root = null;
         Hold = null;
     }
 

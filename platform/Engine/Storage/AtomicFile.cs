@@ -58,7 +58,9 @@ public static class AtomicFile
                         stream.Write(bytes);
                         stream.Flush(flushToDisk: true);
                     }
-                    File.Move(tmp, full, overwrite: true);
+                    // What came to the fresh name in the writer's place fails the rename: the failure says what it is.
+                    try { File.Move(tmp, full, overwrite: true); }
+                    catch (IOException) when (OwnedFile.StandingAt(tmp) is { } standing) { throw standing; }
                 }
                 catch when (created)
                 {
@@ -122,6 +124,9 @@ public static class AtomicFile
     /// <summary>Called with the fresh temporary name before the file is created there: a test's moment to stand something in the way.</summary>
     internal static event Action<string>? Opening;
 
+    /// <summary>Called with a folder each time it is listed for the stale temporaries of files without an extension: a test's count of listings.</summary>
+    internal static event Action<string>? Listing;
+
     /// <summary>Called with the temporary name once it is created, before the bytes are written: a test's moment to hold a save halfway.</summary>
     internal static event Action<string>? Writing;
 
@@ -133,7 +138,7 @@ public static class AtomicFile
     /// only when it is a plain file (unlinked: never a folder, never through a link) and its name is of the writer's pattern
     /// for a file of the kind being written (its extension, as a figure's work items share theirs; a file without one is
     /// its own kind) standing beside it as a plain file. A newer one may be a write in progress (of this process or another) and stays; so do links, folders and
-    /// every other name. A folder reached through a link is not swept: it may be anyone's. What stands at the fixed
+    /// every other name. A folder reached through a link below the data folder is not swept: it may be anyone's. What stands at the fixed
     /// "&lt;name&gt;.tmp" of such a file, or of the one being written, an earlier version's, is left as it is and said.
     /// </summary>
     static void RemoveStaleTemporaries(string dir, string writing)
@@ -178,6 +183,7 @@ public static class AtomicFile
 
     static void ListOwnTemporaries(string dir)
     {
+        Listing?.Invoke(dir);
         try
         {
             if (ThroughLink(dir)) return;
@@ -219,11 +225,18 @@ public static class AtomicFile
 
     static bool HasKind(string writing) => Path.GetExtension(writing) is { Length: > 1 } extension && extension != TemporarySuffix;
 
-    /// <summary>Whether the folder or one above it is a link.</summary>
+    /// <summary>
+    /// Whether the folder or one above it is a link, up to the data folder (or the app's writable folder) that holds it:
+    /// that folder and those above it are the user's choice, linked or not. A folder the app's hold none of is judged up to the root.
+    /// </summary>
     static bool ThroughLink(string dir)
     {
+        var top = AppFolders.Holding(Path.GetFullPath(dir));
         for (var folder = new DirectoryInfo(dir); folder is not null; folder = folder.Parent)
+        {
+            if (top is not null && Path.TrimEndingDirectorySeparator(folder.FullName) == top) return false;
             if (folder.LinkTarget is not null) return true;
+        }
         return false;
     }
 }

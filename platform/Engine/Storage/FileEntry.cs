@@ -91,16 +91,14 @@ public static class FileEntry
 
     const int SeekCurrent = 1;
 
-    /// <summary>
-    /// How many names the open <paramref name="file"/> has (more than one: a hard link stands elsewhere); null where the
-    /// system cannot be asked. Where the newer status call is refused (a filter), the older one of the handle answers.
-    /// </summary>
-    internal static uint? NamesOf(SafeFileHandle file) => StatOpen(file)?.Links ?? OlderNamesOf(file);
+    /// <summary>How many names the open <paramref name="file"/> has (more than one: a hard link stands elsewhere); null where the system cannot be asked.</summary>
+    internal static uint? NamesOf(SafeFileHandle file) => StatOpen(file)?.Links;
 
     /// <summary>
     /// What tells the open <paramref name="file"/>'s copy from any other: its device, inode, size, modification time and
-    /// change time, as one text; null where the system cannot be asked. The change time is the system's own: a copy or an
-    /// unpacking that gives the bytes back their modification time moves it all the same.
+    /// change time, as one text, the same where the newer status call is refused and the older one answers; null where
+    /// the system cannot be asked. The change time is the system's own: a copy or an unpacking that gives the bytes back
+    /// their modification time moves it all the same.
     /// </summary>
     public static string? IdentityOf(SafeFileHandle file)
     {
@@ -108,27 +106,6 @@ public static class FileEntry
         if (!OperatingSystem.IsLinux() || StatOpen(file) is not { } s) return null;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"{s.DeviceMajor}:{s.DeviceMinor}:{s.Inode}:{s.Size}:{s.ModifiedSeconds}.{s.ModifiedNanoseconds:D9}:{s.ChangedSeconds}.{s.ChangedNanoseconds:D9}");
-    }
-
-    static uint? OlderNamesOf(SafeFileHandle file)
-    {
-        // The count's place in the older record differs between the architectures this runs on.
-        int? at = RuntimeInformation.ProcessArchitecture switch { Architecture.X64 => 16, Architecture.Arm64 => 20, _ => null };
-        if (at is not { } offset || !OperatingSystem.IsLinux()) return null;
-        bool added = false;
-        var record = new byte[256];
-        try
-        {
-            file.DangerousAddRef(ref added);
-            int fd = (int)file.DangerousGetHandle();
-            int answer;
-            try { answer = fstat(fd, record); }
-            catch (EntryPointNotFoundException) { answer = OlderFstat(1, fd, record); }
-            if (answer != 0) return null;
-            return offset == 16 ? (uint)Math.Min(BitConverter.ToUInt64(record, 16), uint.MaxValue) : BitConverter.ToUInt32(record, 20);
-        }
-        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException or ObjectDisposedException) { return null; }
-        finally { if (added) file.DangerousRelease(); }
     }
 
     [DllImport("libc", SetLastError = true)]
@@ -172,10 +149,56 @@ public static class FileEntry
         try
         {
             file.DangerousAddRef(ref added);
-            return (StatSeam.Value ?? StatX)((int)file.DangerousGetHandle(), "", EmptyPath, Wanted, out var status) == 0 ? status : null;
+            return StatOpen((int)file.DangerousGetHandle());
         }
-        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException or ObjectDisposedException) { return null; }
+        catch (ObjectDisposedException) { return null; }
         finally { if (added) file.DangerousRelease(); }
+    }
+
+    /// <summary>
+    /// The status of the open file <paramref name="fd"/>; where the newer call is refused (a filter), the older one of the
+    /// handle answers, its record read where this architecture puts each field; null where neither can be asked.
+    /// </summary>
+    internal static StatXRecord? StatOpen(int fd)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            if ((StatSeam.Value ?? StatX)(fd, "", EmptyPath, Wanted, out var status) == 0) return status;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { }
+        return OlderStatOpen(fd);
+    }
+
+    static StatXRecord? OlderStatOpen(int fd)
+    {
+        // The older record's fields that differ in place between the architectures this runs on: the type and the count of names.
+        bool arm = RuntimeInformation.ProcessArchitecture is Architecture.Arm64;
+        if (!arm && RuntimeInformation.ProcessArchitecture is not Architecture.X64) return null;
+        var record = new byte[256];
+        try
+        {
+            int answer;
+            try { answer = fstat(fd, record); }
+            catch (EntryPointNotFoundException) { answer = OlderFstat(1, fd, record); }
+            if (answer != 0) return null;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { return null; }
+        // The device number as the system's library splits it.
+        ulong device = BitConverter.ToUInt64(record, 0);
+        return new StatXRecord
+        {
+            DeviceMajor = (uint)((device >> 8) & 0xfff) | ((uint)(device >> 32) & ~0xfffu),
+            DeviceMinor = (uint)(device & 0xff) | ((uint)(device >> 12) & ~0xffu),
+            Inode = BitConverter.ToUInt64(record, 8),
+            Links = arm ? BitConverter.ToUInt32(record, 20) : (uint)Math.Min(BitConverter.ToUInt64(record, 16), uint.MaxValue),
+            Mode = (ushort)BitConverter.ToUInt32(record, arm ? 16 : 24),
+            Size = BitConverter.ToUInt64(record, 48),
+            ModifiedSeconds = BitConverter.ToInt64(record, 88),
+            ModifiedNanoseconds = (uint)BitConverter.ToUInt64(record, 96),
+            ChangedSeconds = BitConverter.ToInt64(record, 104),
+            ChangedNanoseconds = (uint)BitConverter.ToUInt64(record, 112),
+        };
     }
 
     const int AtCurrentFolder = -100, NoFollow = 0x100, EmptyPath = 0x1000;

@@ -111,7 +111,7 @@ public static class OwnedFile
     {
         int fd = openat(below, [(byte)'.', (byte)'.', 0], ReadOnly | FolderOnly | NoFollow | CloseOnExec, 0);
         if (fd < 0) throw Failure(shown(), Marshal.GetLastPInvokeError());
-        if (IdentityOf(fd) != level.Identity)
+        if (IdentityOf(fd, shown) != level.Identity)
         {
             close(fd);
             throw new IOException($"'{shown()}' was moved while it was being removed");
@@ -119,8 +119,11 @@ public static class OwnedFile
         level.Fd = fd;
     }
 
-    static (uint, uint, ulong) IdentityOf(int fd) =>
-        statx(fd, "", EmptyPath, InodeWanted, out var status) == 0 ? (status.DeviceMajor, status.DeviceMinor, status.Inode) : default;
+    /// <summary>The open folder's device and inode; where the system tells neither, the removal fails: no folder is taken for another.</summary>
+    static (uint, uint, ulong) IdentityOf(int fd, Func<string> shown) =>
+        FileEntry.StatOpen(fd) is { } status
+            ? (status.DeviceMajor, status.DeviceMinor, status.Inode)
+            : throw new IOException($"'{shown()}' cannot be removed: the system does not tell one folder from another");
 
     /// <summary>
     /// The entry <paramref name="name"/> of the open folder <paramref name="parent"/>: a folder is opened and put on
@@ -138,7 +141,7 @@ public static class OwnedFile
             if (unlinkat(parent, name, 0) != 0 && Marshal.GetLastPInvokeError() is var gone && gone != NoEntry) throw Failure(shown(), gone);
             return;
         }
-        try { way.Add(new Level(fd, name, NamesIn(fd, shown), IdentityOf(fd))); }
+        try { way.Add(new Level(fd, name, NamesIn(fd, shown), IdentityOf(fd, shown))); }
         catch
         {
             close(fd);
@@ -188,9 +191,18 @@ public static class OwnedFile
 
     /// <summary>
     /// A new file at <paramref name="path"/>, where nothing may stand: the exclusive create follows no link and opens no
-    /// pipe, so whatever came there since the way was made fails the open instead of being written.
+    /// pipe, so whatever came there since the way was made fails the open instead of being written; the failure says what
+    /// stands there when it is no plain file.
     /// </summary>
-    public static FileStream CreateNew(string path) => new(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+    public static FileStream CreateNew(string path)
+    {
+        try { return new(path, FileMode.CreateNew, FileAccess.Write, FileShare.None); }
+        catch (IOException) when (StandingAt(path) is { } standing) { throw standing; }
+    }
+
+    /// <summary>The refusal that tells what stands at <paramref name="path"/> when it is neither missing nor a plain file; null otherwise.</summary>
+    public static NotAPlainFileException? StandingAt(string path) =>
+        FileEntry.KindAt(path) is var kind and not (EntryKind.Missing or EntryKind.File) ? NotAPlainFile(path, kind) : null;
 
     /// <summary>
     /// Opens the plain file at <paramref name="path"/> itself: a link there is not followed and a pipe not waited on; anything
@@ -307,12 +319,6 @@ public static class OwnedFile
 
     [DllImport("libc", SetLastError = true)]
     static extern int close(int fd);
-
-    const int EmptyPath = 0x1000;
-    const uint InodeWanted = 0x100;
-
-    [DllImport("libc", SetLastError = true)]
-    static extern int statx(int folder, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, out FileEntry.StatXRecord status);
 
     [DllImport("libc", SetLastError = true)]
     static extern int flock(int fd, int operation);

@@ -367,11 +367,15 @@ public sealed class GalleryProviderTests : GalleryFixture
         Assert.Empty(_client.mediaDataDownloaded);
     }
 
+    /// <summary>
+    /// What stands at a copy's name that is no plain file is never read: a pipe or a link gives way and the document is
+    /// downloaded there; a folder is someone's, left as it is with all it holds, and the document is not had.
+    /// </summary>
     [Theory]
     [InlineData("pipe")]
     [InlineData("folder")]
     [InlineData("link to a document elsewhere")]
-    public void MediaData_WhatStandsAtItsCopysName_IsNotReadAndTheDocumentIsDownloaded(string kind)
+    public void MediaData_WhatStandsAtItsCopysName_IsNotRead_AndGivesWayUnlessItIsAFolder(string kind)
     {
         Gallery.Document(GalleryPeer.MediaDocument("medium_2_c", "C", "image/png", (2, 2)));
         Directory.CreateDirectory(GalleryDir);
@@ -379,7 +383,7 @@ public sealed class GalleryProviderTests : GalleryFixture
         switch (kind)
         {
             case "pipe": SpecialFiles.Pipe(name); break;
-            case "folder": Directory.CreateDirectory(name); break;
+            case "folder": Directory.CreateDirectory(name); File.WriteAllText(Path.Combine(name, "theirs"), "kept"); break;
             default:
                 var elsewhere = Path.Combine(Path.GetDirectoryName(GalleryDir)!, "elsewhere.json");
                 File.WriteAllText(elsewhere, GalleryPeer.MediaDocument("medium_2_c", "Elsewhere", "image/png", (2, 2)).ToJsonString());
@@ -390,9 +394,12 @@ public sealed class GalleryProviderTests : GalleryFixture
         _client.RequestMediaData("medium_2_c", m => answers.Add(m?.Name), null);
         Until(() => answers.Count == 1, "the answer");
 
-        Assert.Equal(["C"], answers);
-        Assert.Equal(1, Gallery.Count(GalleryPeer.DocumentPath("medium_2_c")));
-        Assert.Equal(Platform.Engine.EntryKind.File, Platform.Engine.FileEntry.KindAt(name));
+        bool folder = kind == "folder";
+        Assert.Equal([folder ? null : "C"], answers);
+        Assert.Equal(folder ? 0 : 1, Gallery.Count(GalleryPeer.DocumentPath("medium_2_c")));
+        Assert.Equal(folder ? Platform.Engine.EntryKind.Folder : Platform.Engine.EntryKind.File, Platform.Engine.FileEntry.KindAt(name));
+        if (folder) Assert.Equal("kept", File.ReadAllText(Path.Combine(name, "theirs")));
+        if (folder) Assert.Single(Host.Log.Lines(Platform.Engine.LogLevel.Warning), l => l.Contains(name, StringComparison.Ordinal));
     }
 
     /// <summary>A link put at a copy's name after the way was made for the copy is not read through.</summary>

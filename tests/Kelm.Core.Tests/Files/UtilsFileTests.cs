@@ -95,14 +95,15 @@ public sealed class UtilsFileTests : IDisposable
 
     /// <summary>
     /// What is at a path, as <see cref="Utils.DeleteFileSafe"/> and <see cref="Utils.MakeWayForFile"/> leave it: a link or
-    /// a pipe is removed by both (never what the link leads to), a folder only by making way, and it is said.
+    /// a pipe is removed by both (never what the link leads to), a folder by neither: making way leaves it whole, all it
+    /// holds too, and answers false. Either way it is said.
     /// </summary>
     [Theory]
     [InlineData("folder", false)]
     [InlineData("link to a folder", true)]
     [InlineData("link to a file", true)]
     [InlineData("pipe", true)]
-    public void DeleteFileSafe_SaysFalseForWhatItLeaves_AndMakingWayRemovesAnything(string kind, bool deletes)
+    public void DeleteFileSafe_AndMakingWay_SayFalseForAFolderTheyLeave_AndRemoveAnythingElse(string kind, bool deletes)
     {
         var target = Directory.CreateDirectory(_dir.Sub("target")).FullName;
         File.WriteAllText(Path.Combine(target, "inside.txt"), "kept");
@@ -123,10 +124,12 @@ public sealed class UtilsFileTests : IDisposable
         if (!deletes) Assert.True(Directory.Exists(Path.Combine(path, "sub")));
 
         if (FileEntry.KindAt(path) is EntryKind.Missing) MakeIt();
-        Assert.True(Utils.MakeWayForFile(path));
-        Assert.Equal(EntryKind.Missing, FileEntry.KindAt(path));
-        Assert.Contains(_host.Log.Lines(LogLevel.Warning), l => l.Contains(path, StringComparison.Ordinal));
+        Assert.Equal(deletes, Utils.MakeWayForFile(path));
+        Assert.Equal(deletes ? EntryKind.Missing : EntryKind.Folder, FileEntry.KindAt(path));
+        if (!deletes) Assert.Equal("x", File.ReadAllText(Path.Combine(path, "sub", "f")));
+        Assert.Single(_host.Log.Lines(LogLevel.Warning), l => l.Contains(path, StringComparison.Ordinal));
         Assert.Equal("kept", File.ReadAllText(Path.Combine(target, "inside.txt")));
+        if (!deletes) Directory.Delete(path, recursive: true);
 
         // A plain file is the writer's own to replace: left, and nothing said.
         File.WriteAllText(path, "plain");

@@ -475,18 +475,26 @@ public sealed class DownloadFileTests : IDisposable
         Assert.Empty(Crashlytics.Recorded);
     }
 
-    /// <summary>A folder standing at the target is no copy: left there, it would fail every download of the document for good.</summary>
-    [Fact]
-    public void Load_AFolderAtTheTarget_IsTakenAway_AndTheBodyArrives()
+    /// <summary>
+    /// A folder standing at the target or its side file is no copy, and no one's to remove: it is left as it is, all it
+    /// holds too, and the download fails on it, said once.
+    /// </summary>
+    [Theory]
+    [InlineData("")]
+    [InlineData(".etag")]
+    public void Load_AFolderAtTheTargetOrItsSideFile_IsLeftWhole_AndFailsTheDownloadWithOneWarning(string suffix)
     {
         _server.Map("/doc", Reply.Text("body") with { ETag = "\"t\"" });
-        Directory.CreateDirectory(Path.Combine(_target, "inside"));
+        var blocked = _target + suffix;
+        Directory.CreateDirectory(Path.Combine(blocked, "inside"));
+        File.WriteAllText(Path.Combine(blocked, "inside", "theirs"), "kept");
 
         LoadWithEtag(_server.Uri("/doc"), _target, Record);
 
-        Assert.Equal(DownloadStatus.Complete, Finish());
-        Assert.Equal(("body", "\"t\""), (File.ReadAllText(_target), SideFile));
-        Assert.Contains(_host.Log.Lines(LogLevel.Warning), l => l.Contains(_target, StringComparison.Ordinal));
+        Assert.Equal(DownloadStatus.WriteError, Finish());
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(blocked, "inside", "theirs")));
+        Assert.Single(_host.Log.Lines(LogLevel.Warning), l => l.Contains(blocked, StringComparison.Ordinal));
+        Assert.Empty(CacheFiles());
     }
 
     /// <summary>A device, a pipe or a link at the target is no stored copy to keep: the existence check downloads over it.</summary>

@@ -89,9 +89,10 @@ public sealed class StoredCopyTests : IDisposable
         Load(_server.Uri("/doc"), _copy, StoredCopy.Download(Cap, text => Items(text) is not null), reports.Add);
         _host.RunUntilWithIo(() => reports.Count == 1, "the download reported");
 
-        Assert.Equal(DownloadStatus.Complete, reports[0]);
-        Assert.Equal(EntryKind.File, FileEntry.KindAt(_copy));
-        Assert.Equal(Fresh, File.ReadAllText(_copy));
+        // A folder is someone's: left as it is, it fails the download; anything else gives way to the copy.
+        Assert.Equal(kind == "a folder" ? DownloadStatus.WriteError : DownloadStatus.Complete, reports[0]);
+        Assert.Equal(kind == "a folder" ? EntryKind.Folder : EntryKind.File, FileEntry.KindAt(_copy));
+        if (kind != "a folder") Assert.Equal(Fresh, File.ReadAllText(_copy));
         Assert.Equal(Good, File.ReadAllText(elsewhere));
     }
 

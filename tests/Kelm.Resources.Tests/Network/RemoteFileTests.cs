@@ -325,7 +325,7 @@ public sealed class RemoteFileTests : IDisposable
     [InlineData("file", "folder")]
     [InlineData("side file", "link to a file elsewhere")]
     [InlineData("side file", "folder")]
-    public void WhatStandsAtTheNamesItWrites_GivesWayToPlainFiles_AndNothingIsWrittenThroughALink(string name, string what)
+    public void WhatStandsAtTheNamesItWrites_ALinkGivesWay_AFolderIsLeftWholeAndFailsTheSession_AndNothingIsWrittenThrough(string name, string what)
     {
         var at = name == "file" ? _local : _local + ValidatorExtension;
         Directory.CreateDirectory(Path.GetDirectoryName(_local)!);
@@ -335,7 +335,14 @@ public sealed class RemoteFileTests : IDisposable
         {
             case "link to a file elsewhere": File.CreateSymbolicLink(at, elsewhere); break;
             case "link to /dev/full": SpecialFiles.Full(at); break;
-            default: Directory.CreateDirectory(Path.Combine(at, "inside")); break;
+            default: Directory.CreateDirectory(Path.Combine(at, "inside")); File.WriteAllText(Path.Combine(at, "inside", "theirs"), "kept"); break;
+        }
+        if (what == "folder")
+        {
+            Assert.Equal(LoadStatus.Interrupted, Session());
+            Assert.Equal("kept", File.ReadAllText(Path.Combine(at, "inside", "theirs")));
+            Assert.Single(_host.Log.Lines(LogLevel.Warning), l => l.Contains(at, StringComparison.Ordinal));
+            return;
         }
 
         Assert.Equal(LoadStatus.Complete, Session());

@@ -268,24 +268,29 @@ public sealed class RateNotificationCenterTests : IDisposable
         Assert.Equal(rules, File.ReadAllText(RulesPath));
     }
 
-    /// <summary>A folder at the rules' path, the staged copy's or its ETag's, is taken away (and said), so the rules still arrive.</summary>
+    /// <summary>
+    /// A folder at the rules' path, the staged copy's or its ETag's, is someone's and left as it is, all it holds too: the
+    /// download fails before it is asked, and says so once.
+    /// </summary>
     [Theory]
     [InlineData("")]
     [InlineData(".download")]
     [InlineData(".download.etag")]
-    public void AFolderAtTheRulesOrTheStagedCopysPath_IsRemoved_AndTheRulesArrive(string suffix)
+    public void AFolderAtTheRulesOrTheStagedCopysPath_IsLeftWhole_AndFailsTheDownloadWithOneWarning(string suffix)
     {
         var blocked = RulesPath + suffix;
         Directory.CreateDirectory(Path.Combine(blocked, "inside"));
+        File.WriteAllText(Path.Combine(blocked, "inside", "theirs"), "kept");
         var rules = DeviceRun.Fixture("RateRules.json");
         _run.Server.Map(Route, Reply.Text(rules, "application/json") with { ETag = "\"r1\"" });
 
         var center = CreateSut();
         _run.RunUntil(() => !center.IsRequesting, "rules answered");
 
-        Assert.Equal(rules, File.ReadAllText(RulesPath));
-        Assert.False(Directory.Exists(blocked));
-        Assert.Contains(_run.Log.Lines(LogLevel.Warning), l => l.Contains(blocked, StringComparison.Ordinal));
+        Assert.Empty(_run.Server.RequestsTo(Route));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(blocked, "inside", "theirs")));
+        Assert.Single(_run.Log.Lines(LogLevel.Warning), l => l.Contains(blocked, StringComparison.Ordinal));
+        if (suffix.Length > 0) Assert.False(File.Exists(RulesPath));
     }
 
     /// <summary>Rules on disk that do not parse, installed with their ETag by an older build, are asked for whole again.</summary>

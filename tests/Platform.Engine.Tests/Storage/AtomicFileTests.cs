@@ -71,14 +71,16 @@ public class AtomicFileTests
 
     /// <summary>
     /// Whatever comes to the write's temporary name before the writer creates it (a link swapped in) fails the
-    /// exclusive create: the file it leads to is never opened, let alone cut; what came is not the writer's and stays;
-    /// and the next write goes through.
+    /// exclusive create, and what comes there in the writer's place while it writes fails the rename; either failure
+    /// says what stands there: the file it leads to is never opened, let alone cut; what came is not the writer's and
+    /// stays; and the next write goes through.
     /// </summary>
     [Theory]
-    [InlineData("a link to a file elsewhere")]
-    [InlineData("a pipe")]
-    [InlineData("a folder with a file in it")]
-    public void WhatComesToTheTemporaryNameBeforeItIsCreated_FailsTheWrite_AndIsNeitherWrittenThroughNorRemoved(string what)
+    [InlineData("before it is created", "a link to a file elsewhere")]
+    [InlineData("before it is created", "a pipe")]
+    [InlineData("before it is created", "a folder with a file in it")]
+    [InlineData("while it is written", "a folder with a file in it")]
+    public void WhatComesToTheTemporaryName_FailsTheWrite_SaysWhatIsThere_AndIsNeitherWrittenThroughNorRemoved(string moment, string what)
     {
         using var dir = new TempFolder("atomic");
         using var other = new TempFolder("atomic-other");
@@ -91,22 +93,30 @@ public class AtomicFileTests
         {
             if (!AtomicFile.IsTemporaryOf(at, path)) return;
             came = at;
+            if (moment == "while it is written") File.Delete(at);
             if (what == "a pipe") SpecialFiles.Pipe(at);
             else if (what == "a folder with a file in it") { Directory.CreateDirectory(at); File.WriteAllText(Path.Combine(at, "inside"), "x"); }
             else File.CreateSymbolicLink(at, victim);
         }
-        AtomicFile.Opening += SwapIn;
+        if (moment == "before it is created") AtomicFile.Opening += SwapIn;
+        else AtomicFile.Writing += SwapIn;
         try
         {
             var refused = SpecialFiles.WithoutWaiting(() => Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(path, "new")), TimeSpan.FromSeconds(60), path + ".tmp");
             Assert.NotNull(WrittenFiles.FailureOf(path));
             Assert.Equal(refused.Message, WrittenFiles.FailureOf(path));
         }
-        finally { AtomicFile.Opening -= SwapIn; }
+        finally
+        {
+            AtomicFile.Opening -= SwapIn;
+            AtomicFile.Writing -= SwapIn;
+        }
         Assert.Equal("theirs", File.ReadAllText(victim));
         Assert.Equal("old", File.ReadAllText(path));
         Assert.NotNull(came);
-        Assert.Equal(what switch { "a pipe" => EntryKind.Other, "a folder with a file in it" => EntryKind.Folder, _ => EntryKind.Link }, FileEntry.KindAt(came));
+        var kind = what switch { "a pipe" => EntryKind.Other, "a folder with a file in it" => EntryKind.Folder, _ => EntryKind.Link };
+        Assert.Equal(kind, FileEntry.KindAt(came));
+        Assert.Equal($"'{came}' is not a plain file ({FileEntry.Describe(kind)} is there)", WrittenFiles.FailureOf(path));
         if (what == "a folder with a file in it") Assert.Equal("x", File.ReadAllText(Path.Combine(came, "inside")));
 
         AtomicFile.WriteAllText(path, "new");
@@ -231,6 +241,32 @@ public class AtomicFileTests
         Assert.Equal("written", File.ReadAllText(dir.Sub(written)));
     }
 
+    /// <summary>
+    /// Files without an extension, each a kind of its own, written into one folder: the folder is listed once for them
+    /// all, not once a file (a listing a write costs the folder's size, so n files would cost its square), and each
+    /// still takes its own stale temporary away.
+    /// </summary>
+    [Fact]
+    public void Files_without_an_extension_written_into_one_folder_list_it_once()
+    {
+        using var dir = new TempFolder("atomic-listed");
+        var names = Enumerable.Range(0, 40).Select(i => "file-" + i).ToArray();
+        foreach (var name in names.Take(3))
+        {
+            File.WriteAllText(dir.Sub(name), "old");
+            File.WriteAllText(dir.Sub(name + ".0123456789abcdef.tmp"), "{ torn");
+            File.SetLastWriteTimeUtc(dir.Sub(name + ".0123456789abcdef.tmp"), DateTime.UtcNow.AddHours(-1));
+        }
+        int listed = 0;
+        void Count(string folder) { if (folder == dir.Path) Interlocked.Increment(ref listed); }
+        AtomicFile.Listing += Count;
+        try { foreach (var name in names) AtomicFile.WriteAllText(dir.Sub(name), "new"); }
+        finally { AtomicFile.Listing -= Count; }
+
+        Assert.Equal(1, listed);
+        Assert.Equal(names.Order(StringComparer.Ordinal), Directory.GetFileSystemEntries(dir.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
     [Theory]
     [InlineData("the folder")]
     [InlineData("a folder above it")]
@@ -250,6 +286,51 @@ public class AtomicFileTests
 
         Assert.True(File.Exists(theirs));
         Assert.Equal("{}", File.ReadAllText(Path.Combine(inside, "new.json")));
+    }
+
+    /// <summary>
+    /// Links are judged from the data folder down: a data folder reached through a link, itself or through one above it,
+    /// is the app's own and swept (files of either kind, with an extension or without); a folder linked below it is not.
+    /// </summary>
+    [Theory]
+    [InlineData("the data folder", true)]
+    [InlineData("a folder above the data folder", true)]
+    [InlineData("a folder below the data folder", false)]
+    public void Links_are_judged_from_the_data_folder_down(string linked, bool swept)
+    {
+        using var dir = new TempFolder("atomic-data");
+        using var real = new TempFolder("atomic-real");
+        var data = Path.Combine(real.Path, "top", "data");
+        var files = Directory.CreateDirectory(linked == "a folder below the data folder" ? real.Sub("shared") : Path.Combine(data, "persistent", "sub")).FullName;
+        string root;
+        switch (linked)
+        {
+            case "the data folder": File.CreateSymbolicLink(dir.Sub("lk"), data); root = dir.Sub("lk"); break;
+            case "a folder above the data folder": File.CreateSymbolicLink(dir.Sub("lk"), Path.GetDirectoryName(data)!); root = Path.Combine(dir.Sub("lk"), "data"); break;
+            default:
+                Directory.CreateDirectory(Path.Combine(data, "persistent"));
+                File.CreateSymbolicLink(Path.Combine(data, "persistent", "sub"), files);
+                root = data;
+                break;
+        }
+        var stale = new[] { "notes.json", "catalog" }.Select(name =>
+        {
+            File.WriteAllText(Path.Combine(files, name), "old");
+            var left = Path.Combine(files, name + ".0123456789abcdef.tmp");
+            File.WriteAllText(left, "{ torn");
+            File.SetLastWriteTimeUtc(left, DateTime.UtcNow.AddHours(-1));
+            return left;
+        }).ToArray();
+        AppFolders.UseRoot(root);
+        try
+        {
+            AtomicFile.WriteAllText(Path.Combine(root, "persistent", "sub", "notes.json"), "{}");
+            AtomicFile.WriteAllText(Path.Combine(root, "persistent", "sub", "catalog"), "{}");
+        }
+        finally { AppFolders.Reset(); }
+
+        Assert.Equal([!swept, !swept], stale.Select(File.Exists));
+        Assert.Equal(["{}", "{}"], new[] { "notes.json", "catalog" }.Select(name => File.ReadAllText(Path.Combine(files, name))));
     }
 
     /// <summary>

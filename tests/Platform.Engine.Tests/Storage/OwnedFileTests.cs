@@ -206,10 +206,13 @@ public class OwnedFileTests
 
     /// <summary>
     /// A folder of the chain that is no longer held open, moved elsewhere while the removal is deeper: the walk back up
-    /// finds the folder it left gone from its place and fails, emptying nothing where the moved one now stands.
+    /// finds the folder it left gone from its place and fails, emptying nothing where the moved one now stands; so too
+    /// where the system refuses the newer status call (the older one of the handle tells the folders apart).
     /// </summary>
-    [Fact]
-    public void AChainCleared_WhoseFolderAboveIsMovedMeanwhile_FailsAndLeavesItsNewPlace()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AChainCleared_WhoseFolderAboveIsMovedMeanwhile_FailsAndLeavesItsNewPlace(bool statRefused)
     {
         if (!OperatingSystem.IsLinux()) return;
         using var dir = new TempFolder("owned");
@@ -227,8 +230,13 @@ public class OwnedFileTests
             moved = true;
         }
         OwnedFile.Descending += Move;
-        try { Assert.ThrowsAny<IOException>(() => OwnedFile.Clear(path)); }
-        finally { OwnedFile.Descending -= Move; }
+        if (statRefused) FileEntry.StatSeam.Value = Refused;
+        try { Assert.Contains("was moved while it was being removed", Assert.ThrowsAny<IOException>(() => OwnedFile.Clear(path)).Message); }
+        finally
+        {
+            OwnedFile.Descending -= Move;
+            FileEntry.StatSeam.Value = null;
+        }
         Assert.True(moved);
         Assert.True(Directory.Exists(theirs));
     }
@@ -281,6 +289,40 @@ public class OwnedFileTests
     }
 
     /// <summary>A system that refuses to say what is at a path (a filter answering "not permitted") is no answer of "nothing there".</summary>
+    /// <summary>
+    /// Where the system refuses the newer status call, an open file's identity comes from the older one of the handle: the
+    /// same text for the same copy, and another once the bytes are rewritten in place, of the same length and given back
+    /// their old time (a tag kept would let a request holding it hear "not modified" for changed bytes).
+    /// </summary>
+    [Fact]
+    public void AStatTheSystemRefuses_AnOpenFilesIdentityIsStillTold_AndChangesWithARewrite()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempFolder("owned");
+        var path = dir.Sub("bundle");
+        File.WriteAllText(path, "first");
+        var written = File.GetLastWriteTimeUtc(path);
+        string? Identity(bool refused)
+        {
+            using var file = File.OpenHandle(path);
+            if (refused) FileEntry.StatSeam.Value = Refused;
+            try { return FileEntry.IdentityOf(file); }
+            finally { FileEntry.StatSeam.Value = null; }
+        }
+        var told = Identity(refused: false);
+        Assert.NotNull(told);
+        Assert.Equal(told, Identity(refused: true));
+
+        // Rewritten until the system's change time moves on from the first write's, as its clock ticks.
+        string? now;
+        do
+        {
+            using (var file = new FileStream(path, FileMode.Open, FileAccess.Write)) file.Write("again"u8);
+            File.SetLastWriteTimeUtc(path, written);
+        } while ((now = Identity(refused: false)) == told);
+        Assert.Equal(now, Identity(refused: true));
+    }
+
     [Fact]
     public void AStatTheSystemRefuses_KeepsTheHeldFile_AndTheKindsFallBackToTheRuntimesView()
     {

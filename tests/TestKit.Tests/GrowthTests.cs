@@ -38,26 +38,34 @@ public sealed class GrowthTests
     }
 
     // Work whose cost is counted (a millisecond a thousand steps), the count standing in for its time on a core that
-    // runs slower at one of the two sizes: each step there costs that many times as much.
-    static readonly Dictionary<string, (Func<long, long> Steps, bool SlowAtN, int Slower, bool Caught)> Swings = new()
+    // runs slower at one of the two sizes: each step there costs that many times as much. A row ends at its first run
+    // at 16n within the bound, or past four times it; between the two it is judged three times.
+    static readonly Dictionary<string, (Func<long, long> Steps, bool SlowAtN, int Slower, string? Fault, int RunsAt16n)> Swings = new()
     {
-        ["squared work, the core twice as slow at n"] = (k => k * k, true, 2, true),
-        ["linear work, the core three times as slow at the larger size"] = (k => 1_000 * k, false, 3, false),
+        ["squared work, the core twice as slow at n"] = (k => k * k, true, 2, "time grew 128.0×", 3),
+        ["squared work, the core twice as slow at the larger size"] = (k => k * k, false, 2, "time grew 512.0×", 1),
+        ["cubed work"] = (k => k * k * k, false, 1, "time grew 4096.0×", 1),
+        ["linear work, the core three times as slow at the larger size"] = (k => 1_000 * k, false, 3, null, 1),
     };
 
     public static TheoryData<string> SwingNames => new(Swings.Keys);
 
     [Theory, MemberData(nameof(SwingNames))]
-    public void ASwingOfTheCoresSpeedBetweenTheTwoSizes_NeitherHidesSquaredWorkNorReddensLinearWork(string name)
+    public void ASwingOfTheCoresSpeedBetweenTheTwoSizes_NeitherHidesSquaredWorkNorReddensLinearWork_AndFarPastTheBoundEndsTheRow(string name)
     {
         const int n = 100;
-        var (steps, slowAtN, slower, caught) = Swings[name];
+        var (steps, slowAtN, slower, fault, runsAt16n) = Swings[name];
         long spent = 0;
+        int runs = 0;
         Func<double> clock = () => spent / 1_000.0;
-        Action Prepare(int k) => () => spent += steps(k) * (k == n == slowAtN ? slower : 1);
-        if (!caught) { Growth.Check(name, n, Prepare, clock: clock); return; }
-        var fault = Assert.Throws<Growth.GrowthFault>(() => Growth.Check(name, n, Prepare, clock: clock));
-        Assert.Contains("time grew 128.0×", fault.Message);
+        Action Prepare(int k)
+        {
+            if (k == Growth.Scale * n) runs++;
+            return () => spent += steps(k) * (k == n == slowAtN ? slower : 1);
+        }
+        if (fault is null) Growth.Check(name, n, Prepare, clock: clock);
+        else Assert.Contains(fault, Assert.Throws<Growth.GrowthFault>(() => Growth.Check(name, n, Prepare, clock: clock)).Message);
+        Assert.Equal(runsAt16n, runs);
     }
 
     [Fact]

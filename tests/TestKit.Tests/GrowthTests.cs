@@ -88,6 +88,20 @@ public sealed class GrowthTests
         Assert.Contains("what is kept grows with the work done", fault.Message);
     }
 
+    [Fact]
+    public void ACopyOfWhatTheWorkMadeKeptByAHolderTheRowDoesNotName_IsCaughtByTheBytesLeftLive()
+    {
+        Growth.Case Row(Action<byte[]> keep) => new(10_000, (k, left) => () =>
+        {
+            for (int i = 0; i < k; i++) keep(left.Made("boxes", new byte[100]));
+        }, bytes: true);
+        // What the row names is not counted as kept: the boxes' own record is the kit's.
+        Growth.Check("dropped", Row(_ => { }));
+        var fault = Assert.Throws<Growth.GrowthFault>(() => Growth.Check("copies kept", Row(box => Kept.Add(box.ToArray()))));
+        Kept.Clear();
+        Assert.Contains("what is kept grows with the work done", fault.Message);
+    }
+
     /// <summary>A thread that stays, as a pool thread does, having rented and returned a large array of the shared pool: it keeps that array.</summary>
     sealed class PoolThreads : IDisposable
     {

@@ -19,6 +19,17 @@ public sealed class GrowthTests
     }
 
     [Fact]
+    public void ARowWhoseReaderRefusesItsLargerInput_FailsRatherThanMeasuresNothing()
+    {
+        // A reader of a document of k lines with a cap past the size at n, not at 16n: it reads nothing there.
+        static Func<int> Read(string document) => () => document.Length > 50_000 ? 0 : document.Split('\n').Length;
+        static string Document(int k) => string.Join('\n', Enumerable.Repeat("line", k));
+        Growth.Check("read within the cap", Growth.Case.Doing(200, k => Read(Document(k))));
+        var fault = Assert.Throws<Growth.GrowthFault>(() => Growth.Check("read past the cap", Growth.Case.Doing(2_000, k => Read(Document(k)))));
+        Assert.Contains("read past the cap: at k=32,000 the work did 0 of the 32,000 it was given", fault.Message);
+    }
+
+    [Fact]
     public void TimeThatGrowsPastTheMarginWithoutAllocations_IsCaught()
     {
         // Triples over an array made beforehand: no allocation, and time grows 4096× for 16× the input, far past the
@@ -66,6 +77,19 @@ public sealed class GrowthTests
         if (fault is null) Growth.Check(name, n, Prepare, clock: clock);
         else Assert.Contains(fault, Assert.Throws<Growth.GrowthFault>(() => Growth.Check(name, n, Prepare, clock: clock)).Message);
         Assert.Equal(runsAt16n, runs);
+    }
+
+    static byte[] _scratch = [];
+
+    [Fact]
+    public void ABufferTheWorkGrowsOnceForTheLargerSizeAndKeeps_ReddensNoRow()
+    {
+        // The first run at 16n grows it (a list or pool that keeps its capacity); the runs after allocate nothing.
+        Growth.Check("a kept buffer", 1_000, k => () =>
+        {
+            if (_scratch.Length < 100 * k) _scratch = new byte[100 * k];
+            _scratch.AsSpan(0, 100 * k).Fill(1);
+        });
     }
 
     [Fact]

@@ -46,7 +46,28 @@ public static class Growth
             => Leaves = leaves;
 
         public Func<int, Leftovers, Action>? Leaves { get; }
+
+        /// <summary>
+        /// A cost row whose work tells how many of the k things it was given it did (the keys of a document read, the
+        /// items made): a run that did other than k, its input refused or cut at a reader's cap, fails the row rather
+        /// than measure work it was not given.
+        /// </summary>
+        public static Case Doing(int n, Func<int, Func<int>> prepare, bool Time = true, bool Threads = false, bool Retained = false) =>
+            new(n, Counting("a row", prepare), Time, Threads, Retained) { Counts = prepare };
+
+        public Func<int, Func<int>>? Counts { get; private init; }
     }
+
+    static Func<int, Action> Counting(string name, Func<int, Func<int>> prepare) => k =>
+    {
+        var work = prepare(k);
+        return () =>
+        {
+            int did = work();
+            if (did != k)
+                throw new GrowthFault($"{name}: at k={k:N0} the work did {did:N0} of the {k:N0} it was given: a reader refused or cut its input, and the row would measure other work than its name says");
+        };
+    };
 
     /// <summary>
     /// What a retention row's work made (held weakly: none may be alive once the work is done and everything is
@@ -187,13 +208,10 @@ public static class Growth
 
     public static void Check(string name, Case c)
     {
-        if (c.Leaves is { } leaves)
-        {
-            CheckLeaves(name, c.N, leaves);
-            if (c.Retained) CheckRetained(name, c.N, c.Prepare);
-        }
-        else if (c.Retained) CheckRetained(name, c.N, c.Prepare);
-        else Check(name, c.N, c.Prepare, c.Time, c.Threads);
+        var prepare = c.Counts is { } counts ? Counting(name, counts) : c.Prepare;
+        if (c.Leaves is { } leaves) CheckLeaves(name, c.N, leaves);
+        if (c.Retained) CheckRetained(name, c.N, prepare);
+        else if (c.Leaves is null) Check(name, c.N, prepare, c.Time, c.Threads);
     }
 
     /// <summary>
@@ -206,24 +224,29 @@ public static class Growth
         prepare(n)();
         // Each attempt measures n afresh and runs the work once at 16n: linear work passes at its first run within the
         // bound. A run past the bound is judged afresh up to three times (squared work fails every time, a busy moment
-        // of the machine once), but one past four times it fails at once: no swing of the core's speed makes linear
-        // work cost that, and each further run of squared work at 16n costs minutes on a busy machine.
+        // of the machine once), but one whose time is past four times it fails at once: no swing of the core's speed
+        // makes linear work cost that, and each further run of squared work at 16n costs minutes on a busy machine.
+        // Allocations are judged on the least of the runs at each size: a first run at 16n may grow buffers the work
+        // keeps for the next.
+        long smallBytes = long.MaxValue, largeBytes = long.MaxValue;
         for (int attempt = 1; ; attempt++)
         {
-            var (smallBytes, smallMs) = Measure(prepare, n, time ? 3 : 1, threads, clock);
-            var (largeBytes, largeMs) = Measure(prepare, Scale * n, 1, threads, clock);
+            var (bytesAtN, smallMs) = Measure(prepare, n, time ? 3 : 1, threads, clock);
+            var (bytesAt16n, largeMs) = Measure(prepare, Scale * n, 1, threads, clock);
+            smallBytes = Math.Min(smallBytes, bytesAtN);
+            largeBytes = Math.Min(largeBytes, bytesAt16n);
             double allocRatio = largeBytes / (double)Math.Max(smallBytes, 1);
             double timeRatio = largeMs / Math.Max(smallMs, TimeFloorMs);
             bool allocPast = largeBytes > 4096 * Scale / 4 && allocRatio > MaxAllocationRatio;
             bool timePast = time && timeRatio > MaxTimeRatio;
             if (!allocPast && !timePast) return;
-            bool farPast = (allocPast && allocRatio > FarPast * MaxAllocationRatio) || (timePast && timeRatio > FarPast * MaxTimeRatio);
-            // Allocations are counted exactly: a row that measures no time is measured once.
+            bool farPast = timePast && timeRatio > FarPast * MaxTimeRatio;
+            // A row that measures no time is measured once.
             if (!time || farPast || attempt == TimeAttempts)
             {
                 string figures = $"{name}: at n={n:N0} {smallBytes:N0} bytes, {smallMs:F2} ms; at {Scale}n {largeBytes:N0} bytes, {largeMs:F2} ms";
                 string how = !time ? "" : farPast ? $", past {FarPast} times the bound at once" : $", in each of {TimeAttempts} measurements";
-                throw new GrowthFault(allocPast
+                throw new GrowthFault(allocPast && !farPast
                     ? $"{figures}: allocations grew {allocRatio:F1}× for {Scale}× the input (linear is about {Scale}×, quadratic {Scale * Scale}×){how}"
                     : $"{figures}: time grew {timeRatio:F1}× for {Scale}× the input (linear is about {Scale}×, quadratic {Scale * Scale}×){how}");
             }

@@ -117,8 +117,8 @@ public sealed class GrowthTests : IDisposable
     }
 
     /// <summary>
-    /// Text of k words, one in each few a "&lt;size", "&lt;a " or "&lt;quad" left open to its end (no "&gt;" follows),
-    /// the others "&lt;" starting no tag: the scan looks at each "&lt;" once and searches past none to the end.
+    /// Text of k words each begun by "&lt;", every eighth or so a "&lt;size", "&lt;a " or "&lt;quad" that nothing closes
+    /// (no "&gt;" follows), the rest starting no tag: the scan looks at each "&lt;" once, none searching on to the end.
     /// </summary>
     static Func<int> ScansTagsLeftOpen(int k)
     {
@@ -127,7 +127,7 @@ public sealed class GrowthTests : IDisposable
         {
             var scan = TagProcessing.Process(text);
             if (scan.StringWithoutNonScenicTags != text || scan.IsTagMapWithoutNonScenicTags.Contains(true)) throw new InvalidOperationException("an open tag was taken as one");
-            return scan.StringWithoutNonScenicTags.Count(c => c == '<');
+            return scan.StringWithoutNonScenicTags.AsSpan().Count('<');
         };
     }
 

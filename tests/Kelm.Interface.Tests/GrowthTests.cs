@@ -116,8 +116,24 @@ public sealed class GrowthTests : IDisposable
         };
     }
 
+    /// <summary>
+    /// Text of k words each begun by "&lt;", every eighth or so a "&lt;size", "&lt;a " or "&lt;quad" that nothing closes
+    /// (no "&gt;" follows), the rest starting no tag: the scan looks at each "&lt;" once, none searching on to the end.
+    /// </summary>
+    static Func<int> ScansTagsLeftOpen(int k)
+    {
+        var text = string.Concat(Enumerable.Range(0, k).Select(i => (i % 8) switch { 0 => "<size=2 ", 3 => "<a x ", 6 => "<quad ", _ => "<w " }));
+        return () =>
+        {
+            var scan = TagProcessing.Process(text);
+            if (scan.StringWithoutNonScenicTags != text || scan.IsTagMapWithoutNonScenicTags.Contains(true)) throw new InvalidOperationException("an open tag was taken as one");
+            return scan.StringWithoutNonScenicTags.AsSpan().Count('<');
+        };
+    }
+
     static readonly Dictionary<string, Growth.Case> Table = new()
     {
+        ["tags left open to the end of a long text"] = Growth.Case.Doing(20_000, ScansTagsLeftOpen),
         ["a long list moved and laid out at its end"] = new(10_000, MovesALongListAtItsEnd),
         ["a curve roll of many items in view reset"] = new(4_000, ResetsARollOf),
         // prepare(k) builds the input of size k (not measured) and returns the work to measure

@@ -36,8 +36,9 @@ public sealed class GrowthTests : IDisposable
             int received = 0;
             return () => service.OnRemoteNotificationReceived += (_, _) => received++;
         }),
-        // Every key of a configuration asked once, each with its draw kept from an earlier run.
-        ["configuration keys asked with their draws kept"] = new(2_000, k =>
+        // Every key of a configuration asked once, each with its draw kept from an earlier run (at 16n some 740 KB, within
+        // the reader's cap: a configuration past it is refused and every key asked has no draw).
+        ["configuration keys asked with their draws kept"] = Growth.Case.Doing(600, k =>
         {
             FreshRun();
             var doc = string.Join(",", Enumerable.Range(0, k).Select(i => "\"k" + i + "\":{\"version\":\"1\",\"variants\":[{\"variant_value\":1},{\"variant_value\":2}]}"));
@@ -47,18 +48,23 @@ public sealed class GrowthTests : IDisposable
             config.GetValue<int>("none");
             return () =>
             {
-                for (int i = 0; i < k; i++) config.GetValue<int>("k" + i);
+                int drawn = 0;
+                for (int i = 0; i < k; i++) if (config.GetValue<int>("k" + i) is 1 or 2) drawn++;
+                return drawn;
             };
         }),
-        // An active list of notices all shown before, against the saved list of those shown: each id is looked up, not searched for.
-        ["server notices listed again, all shown before"] = new(8_000, k =>
+        // An active list of notices all shown before, against the saved list of those shown: each id is looked up, not
+        // searched for. Both lists stay within the reader's cap at 16n (some 700 KB): one past it is not read at all.
+        ["server notices listed again, all shown before"] = new(4_000, k =>
         {
             FreshRun();
             var ids = Enumerable.Range(0, k).Select(i => "n" + i.ToString("D7", System.Globalization.CultureInfo.InvariantCulture)).ToArray();
             string List(IEnumerable<string> of) => "[" + string.Join(",", of.Select(id => "\"" + id + "\"")) + "]";
-            File.WriteAllText(Path.Combine(Utils.persistentDataPath, Kelm.Service.ServerNotificationCenter.AlreadySeenFileName), List(ids));
+            var seen = Path.Combine(Utils.persistentDataPath, Kelm.Service.ServerNotificationCenter.AlreadySeenFileName);
+            File.WriteAllText(seen, List(ids));
             var active = Path.Combine(Platform.Engine.AppFolders.TemporaryCache, "active-list-" + k);
             File.WriteAllText(active, "{\"current_ids\":" + List(ids.Reverse()) + "}");
+            Assert.All(new[] { seen, active }, path => Assert.InRange(new FileInfo(path).Length, 1, Kelm.Service.CheckedDownload.DefaultMaxBytes));
             var center = new Kelm.Service.ServerNotificationCenter("growth", "http://127.0.0.1:9/notices");
             return () => center.ActiveListArrived(active);
         }),

@@ -86,11 +86,34 @@ public sealed class GrowthTests : IDisposable
         public ListViewItem ListViewItemForIndex(ListView list, int index) => EngineObject.Instantiate(_template).GetComponent<ListViewItem>()!;
     }
 
-    /// <summary>
-    /// A list of k rows in a scrolling view, reloaded and moved to its end in 50 steps (a frame's look at the built rows
-    /// costs their count, so a fixed number of frames keeps the whole linear), its rows built as they show.
-    /// </summary>
-    static Action RowsBuiltAsTheyShow(int k)
+    static SceneObject? _longList;
+
+    /// <summary>A list of k rows in a scrolling view, every row built; the work moves it a little at its end and settles it, k times.</summary>
+    static Func<int> MovesAtTheEndOfALongList(int k)
+    {
+        // The list of the run before would hold its rows on.
+        if (_longList is not null) EngineObject.DestroyImmediate(_longList);
+        var (list, content, screen) = ListInAScroll(k);
+        _longList = screen;
+        list.ReloadData();
+        while (list.Items.Count < k)
+        {
+            content.AnchoredPosition += new Vector2(0, k * 10);
+            list.OnLateUpdate();
+        }
+        var end = content.AnchoredPosition;
+        return () =>
+        {
+            for (int i = 0; i < k; i++)
+            {
+                content.AnchoredPosition = end - new Vector2(0, 25 * (i % 3));
+                list.OnLateUpdate();
+            }
+            return list.Items.Count;
+        };
+    }
+
+    static (ListView List, RectTransform Content, SceneObject Screen) ListInAScroll(int k)
     {
         var screen = new SceneObject("Screen");
         screen.AddComponent<Platform.Canvas.Canvas>();
@@ -107,6 +130,16 @@ public sealed class GrowthTests : IDisposable
         scroll.Content = r;
         var list = content.AddComponent<ListView>();
         list.DataSource = new PlainCells(k);
+        return (list, r, screen);
+    }
+
+    /// <summary>
+    /// A list of k rows in a scrolling view, reloaded and moved to its end in 50 steps (a frame's look at the built rows
+    /// costs their count, so a fixed number of frames keeps the whole linear), its rows built as they show.
+    /// </summary>
+    static Action RowsBuiltAsTheyShow(int k)
+    {
+        var (list, r, screen) = ListInAScroll(k);
         return () =>
         {
             list.ReloadData();
@@ -196,6 +229,8 @@ public sealed class GrowthTests : IDisposable
         // Held by its allocations alone: thousands of live cells cost the memory caches more than their count, so its
         // time grows near 7× on a quiet machine, too close to the margin to mean a fault.
         ["catalog rows built as they show"] = new(2_000, RowsBuiltAsTheyShow, Time: false),
+        // Each settle finds the rows near what is shown among all built: a look-up, not a walk from the first.
+        ["a long catalog list moved at its end"] = Growth.Case.Doing(2_000, MovesAtTheEndOfALongList),
         ["figures read and matched to their statues"] = new(1_500, WorkItemLoad),
         ["statues found by id"] = new(2_000, StatuesFoundById),
         // Held by its allocations: its 4n run may meet a collection of the figures it keeps live, which then is most of

@@ -18,13 +18,18 @@ public sealed class GrowthTests : IDisposable
     static readonly Dictionary<string, Growth.Case> Table = new()
     {
         // prepare(k) builds the input of size k (not measured) and returns the work to measure
-        ["FAQ read"] = new(2_000, k =>
+        // Within the reader's cap at 16n (some 740 KB): a document past it is not read, and the shipped one shows instead.
+        ["FAQ read"] = Growth.Case.Doing(1_000, k =>
         {
             var doc = new StringBuilder("""{ "FAQ": [ """);
             for (int i = 0; i < k; i++) doc.Append(i == 0 ? "" : ", ").Append("""{ "question": "Why?", "answer": "Because." }""");
             File.WriteAllText(Path.Combine(FAQProvider.FAQDir, FAQProvider.FileName), doc.Append("] }").ToString());
             var parent = new SceneObject("list").AddComponent<Control>().Transform;
-            return () => FAQProvider.CreateFAQ(new DemoMenuController(), MenuBuilder.Instance, parent);
+            return () =>
+            {
+                FAQProvider.CreateFAQ(new DemoMenuController(), MenuBuilder.Instance, parent);
+                return FAQProvider.LoadFAQ()?["FAQ"] is List<object?> read ? read.Count : 0;
+            };
         }),
         ["news link highlighting"] = new(3_000, k =>
         {
@@ -36,7 +41,8 @@ public sealed class GrowthTests : IDisposable
             var (root, _) = SearchTabTests.Chain(k);
             return () => root.Items.Count();
         }),
-        ["one delivery of external search results"] = new(20_000, k =>
+        // Within the cap of kept results at 16n: past it, results are shown but neither kept nor indexed.
+        ["one delivery of external search results"] = Growth.Case.Doing(600, k =>
         {
             SearchIndex.Clear();
             var provider = new SearchProvider();
@@ -46,7 +52,11 @@ public sealed class GrowthTests : IDisposable
             tab.SearchText = "stone";
             tab.FindMore();
             var items = Enumerable.Range(0, k).Select(i => new SearchItem { displayName = "stone " + i }).ToArray();
-            return () => source.Deliver(items);
+            return () =>
+            {
+                source.Deliver(items);
+                return tab.PreviousExternalResults.Count();
+            };
         }),
     };
 

@@ -38,7 +38,7 @@ public sealed partial class GrowthInventoryTests
         .Select(l => l.Split('|')[1].Trim())
         .Where(w => w != "Where (file:member)")];
 
-    [GeneratedRegex("""^\s*\["((?:[^"\\]|\\.)*)"\]\s*=\s*new\(\s*[\d_]""", RegexOptions.Multiline)]
+    [GeneratedRegex("""^\s*\["((?:[^"\\]|\\.)*)"\]\s*=\s*(?:new|Growth\.Case\.Doing)\(\s*[\d_]""", RegexOptions.Multiline)]
     private static partial Regex GrowthRow();
 
     /// <summary>"Project: row" for each row of each test project's growth table.</summary>

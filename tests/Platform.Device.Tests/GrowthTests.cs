@@ -25,12 +25,22 @@ public sealed class GrowthTests : IDisposable
 
     static readonly Dictionary<string, Growth.Case> Table = new()
     {
-        // Every crack of a carving is an impact: the record a run keeps of them keeps the newest.
-        ["haptic impacts of a long carving"] = new(20_000, (k, left) =>
+        // Every crack of a carving is an impact: the record a run keeps of them keeps the newest, and each entry it
+        // dropped is gone. A copy kept elsewhere is no entry of the record's: the bytes left live are checked beside.
+        ["haptic impacts of a long carving"] = new(50_000, (k, left) =>
         {
             left.Holds("the haptics record", () => Haptics.Record.Count);
-            return () => { for (int i = 0; i < k; i++) Haptics.Impact(HapticImpact.Medium); };
-        }),
+            return () =>
+            {
+                for (int i = 1; i <= k; i++)
+                {
+                    Haptics.Impact(HapticImpact.Medium);
+                    // Every entry of the record but those the last impacts keep.
+                    if (i % Platform.Engine.RecentLog.DefaultKept == 0 && i <= k - Platform.Engine.RecentLog.DefaultKept)
+                        foreach (var entry in Haptics.Record) left.Made("impact entries", entry);
+                }
+            };
+        }, bytes: true),
         // A text field destroyed and made again at every screen it opens on: its box leaves with it.
         ["edit boxes made and destroyed"] = new(5_000, (k, left) =>
         {

@@ -259,15 +259,16 @@ public sealed class GrowthTests : IDisposable
             {
                 for (int i = 0; i < k; i++)
                 {
-                    // The newest panel may stay reachable after its destruction (one, however many were made):
-                    // its children are what each step must let go.
                     var panel = InterfaceTemplates.Load("Growth/Panel")!;
+                    // The registry keeps its key's newest panel after its destruction (one, however many were made):
+                    // every other panel and every label must go.
+                    if (i < k - 1) left.Made("panels", panel);
                     left.Made("labels", panel.Transform.GetChild(0).SceneObject);
                     EngineObject.DestroyImmediate(panel);
                 }
                 Assert.False(Resources.Has(InterfaceTemplates.Folder + "Growth/Panel"));
             };
-        }),
+        }, bytes: true),
         // Statue bundles loaded and unloaded one screen after another: the manager keeps none it unloaded.
         ["bundles loaded through the manager, then unloaded"] = new(16, (k, left) =>
         {

@@ -19,6 +19,17 @@ public sealed class GrowthTests
     }
 
     [Fact]
+    public void ARowWhoseReaderRefusesItsLargerInput_FailsRatherThanMeasuresNothing()
+    {
+        // A reader of a document of k lines with a cap past the size at n, not at 16n: it reads nothing there.
+        static Func<int> Read(string document) => () => document.Length > 50_000 ? 0 : document.Split('\n').Length;
+        static string Document(int k) => string.Join('\n', Enumerable.Repeat("line", k));
+        Growth.Check("read within the cap", Growth.Case.Doing(200, k => Read(Document(k))));
+        var fault = Assert.Throws<Growth.GrowthFault>(() => Growth.Check("read past the cap", Growth.Case.Doing(2_000, k => Read(Document(k)))));
+        Assert.Contains("read past the cap: at k=32,000 the work did 0 of the 32,000 it was given", fault.Message);
+    }
+
+    [Fact]
     public void TimeThatGrowsPastTheMarginWithoutAllocations_IsCaught()
     {
         // Triples over an array made beforehand: no allocation, and time grows 4096× for 16× the input, far past the
@@ -38,26 +49,47 @@ public sealed class GrowthTests
     }
 
     // Work whose cost is counted (a millisecond a thousand steps), the count standing in for its time on a core that
-    // runs slower at one of the two sizes: each step there costs that many times as much.
-    static readonly Dictionary<string, (Func<long, long> Steps, bool SlowAtN, int Slower, bool Caught)> Swings = new()
+    // runs slower at one of the two sizes: each step there costs that many times as much. A row ends at its first run
+    // at 16n within the bound, or past four times it; between the two it is judged three times.
+    static readonly Dictionary<string, (Func<long, long> Steps, bool SlowAtN, int Slower, string? Fault, int RunsAt16n)> Swings = new()
     {
-        ["squared work, the core twice as slow at n"] = (k => k * k, true, 2, true),
-        ["linear work, the core three times as slow at the larger size"] = (k => 1_000 * k, false, 3, false),
+        ["squared work, the core twice as slow at n"] = (k => k * k, true, 2, "time grew 128.0×", 3),
+        ["squared work, the core twice as slow at the larger size"] = (k => k * k, false, 2, "time grew 512.0×", 1),
+        ["cubed work"] = (k => k * k * k, false, 1, "time grew 4096.0×", 1),
+        ["linear work, the core three times as slow at the larger size"] = (k => 1_000 * k, false, 3, null, 1),
     };
 
     public static TheoryData<string> SwingNames => new(Swings.Keys);
 
     [Theory, MemberData(nameof(SwingNames))]
-    public void ASwingOfTheCoresSpeedBetweenTheTwoSizes_NeitherHidesSquaredWorkNorReddensLinearWork(string name)
+    public void ASwingOfTheCoresSpeedBetweenTheTwoSizes_NeitherHidesSquaredWorkNorReddensLinearWork_AndFarPastTheBoundEndsTheRow(string name)
     {
         const int n = 100;
-        var (steps, slowAtN, slower, caught) = Swings[name];
+        var (steps, slowAtN, slower, fault, runsAt16n) = Swings[name];
         long spent = 0;
+        int runs = 0;
         Func<double> clock = () => spent / 1_000.0;
-        Action Prepare(int k) => () => spent += steps(k) * (k == n == slowAtN ? slower : 1);
-        if (!caught) { Growth.Check(name, n, Prepare, clock: clock); return; }
-        var fault = Assert.Throws<Growth.GrowthFault>(() => Growth.Check(name, n, Prepare, clock: clock));
-        Assert.Contains("time grew 128.0×", fault.Message);
+        Action Prepare(int k)
+        {
+            if (k == Growth.Scale * n) runs++;
+            return () => spent += steps(k) * (k == n == slowAtN ? slower : 1);
+        }
+        if (fault is null) Growth.Check(name, n, Prepare, clock: clock);
+        else Assert.Contains(fault, Assert.Throws<Growth.GrowthFault>(() => Growth.Check(name, n, Prepare, clock: clock)).Message);
+        Assert.Equal(runsAt16n, runs);
+    }
+
+    static byte[] _scratch = [];
+
+    [Fact]
+    public void ABufferTheWorkGrowsOnceForTheLargerSizeAndKeeps_ReddensNoRow()
+    {
+        // The first run at 16n grows it (a list or pool that keeps its capacity); the runs after allocate nothing.
+        Growth.Check("a kept buffer", 1_000, k => () =>
+        {
+            if (_scratch.Length < 100 * k) _scratch = new byte[100 * k];
+            _scratch.AsSpan(0, 100 * k).Fill(1);
+        });
     }
 
     [Fact]
@@ -76,6 +108,20 @@ public sealed class GrowthTests
         Growth.CheckRetained("dropped", 10_000, k => () => { for (int i = 0; i < k; i++) GC.KeepAlive(new byte[100]); });
         var fault = Assert.Throws<Growth.GrowthFault>(() =>
             Growth.CheckRetained("kept", 10_000, k => () => { for (int i = 0; i < k; i++) Kept.Add(new byte[100]); }));
+        Kept.Clear();
+        Assert.Contains("what is kept grows with the work done", fault.Message);
+    }
+
+    [Fact]
+    public void ACopyOfWhatTheWorkMadeKeptByAHolderTheRowDoesNotName_IsCaughtByTheBytesLeftLive()
+    {
+        Growth.Case Row(Action<byte[]> keep) => new(10_000, (k, left) => () =>
+        {
+            for (int i = 0; i < k; i++) keep(left.Made("boxes", new byte[100]));
+        }, bytes: true);
+        // What the row names is not counted as kept: the boxes' own record is the kit's.
+        Growth.Check("dropped", Row(_ => { }));
+        var fault = Assert.Throws<Growth.GrowthFault>(() => Growth.Check("copies kept", Row(box => Kept.Add(box.ToArray()))));
         Kept.Clear();
         Assert.Contains("what is kept grows with the work done", fault.Message);
     }

@@ -8,10 +8,10 @@ namespace TestKit;
 /// How the cost of a reader, list, queue or tree grows with its input: each case is built at n and at 16n and its work
 /// run on both in one test. Linear work allocates about 16× as much at 16n, quadratic work 256×; the check fails past
 /// 64×, a factor of four from either (allocations are counted exactly, on the calling thread). Time is checked in the
-/// same run against the same bound: the fastest of three runs at 16n against 64 times the fastest at n (never less
-/// than a millisecond), so a squared part shows, and linear work passes, even when the core runs four times faster or
-/// slower at one size than at the other; a case past it is measured again, failing only when every one of three
-/// measurements is. Time is the calling thread's CPU time, so other work on a busy core (while the thread waits for
+/// same run against the same bound: a run at 16n against 64 times the fastest of three at n (never less than a
+/// millisecond), so a squared part shows, and linear work passes, even when the core runs four times faster or slower
+/// at one size than at the other; a case past it is measured again, failing only when every one of three measurements
+/// is, or at once when a run at 16n is past four times the bound. Time is the calling thread's CPU time, so other work on a busy core (while the thread waits for
 /// it) is not counted; a timed row's n is large enough that its run at n takes more than the floor, or a squared part
 /// would hide below it.
 /// What a case leaves live is a row of its own (<see cref="Case(int, Func{int, Leftovers, Action})"/>): what its work
@@ -38,12 +38,36 @@ public static class Growth
         /// <summary>
         /// A row of what the work leaves: <paramref name="leaves"/> builds the input of size k and returns the work,
         /// naming to its <see cref="Leftovers"/> what it makes and what holds it (see <see cref="CheckLeaves"/>).
+        /// <paramref name="bytes"/>: where the work may keep what the row cannot name (a copy of what it made, a holder
+        /// of its own), the bytes it leaves live are checked beside (see <see cref="CheckRetained"/>).
         /// </summary>
-        public Case(int n, Func<int, Leftovers, Action> leaves) : this(n, _ => throw new InvalidOperationException("a row of what the work leaves has no cost to measure"), Time: false)
+        public Case(int n, Func<int, Leftovers, Action> leaves, bool bytes = false)
+            : this(n, k => leaves(k, Leftovers.Unrecorded), Time: false, Retained: bytes)
             => Leaves = leaves;
 
         public Func<int, Leftovers, Action>? Leaves { get; }
+
+        /// <summary>
+        /// A cost row whose work tells how many of the k things it was given it did (the keys of a document read, the
+        /// items made): a run that did other than k, its input refused or cut at a reader's cap, fails the row rather
+        /// than measure work it was not given.
+        /// </summary>
+        public static Case Doing(int n, Func<int, Func<int>> prepare, bool Time = true, bool Threads = false, bool Retained = false) =>
+            new(n, Counting("a row", prepare), Time, Threads, Retained) { Counts = prepare };
+
+        public Func<int, Func<int>>? Counts { get; private init; }
     }
+
+    static Func<int, Action> Counting(string name, Func<int, Func<int>> prepare) => k =>
+    {
+        var work = prepare(k);
+        return () =>
+        {
+            int did = work();
+            if (did != k)
+                throw new GrowthFault($"{name}: at k={k:N0} the work did {did:N0} of the {k:N0} it was given: a reader refused or cut its input, and the row would measure other work than its name says");
+        };
+    };
 
     /// <summary>
     /// What a retention row's work made (held weakly: none may be alive once the work is done and everything is
@@ -55,16 +79,25 @@ public static class Growth
     {
         readonly List<(string What, WeakReference Item)> _made = new();
         readonly List<(string What, Func<int> Size)> _holders = new();
+        // Not for the byte check of the same work: a record of what it made would be bytes the work keeps.
+        readonly bool _recorded;
+
+        internal Leftovers(bool recorded = true) => _recorded = recorded;
+
+        internal static Leftovers Unrecorded => new(recorded: false);
 
         /// <summary>Something the work made and let go: it must be collected once the work is done.</summary>
         public T Made<T>(string what, T item) where T : class
         {
-            lock (_made) _made.Add((what, new WeakReference(item)));
+            if (_recorded) lock (_made) _made.Add((what, new WeakReference(item)));
             return item;
         }
 
         /// <summary>A holder the work passes through, by the size of its own state (entries, live objects).</summary>
-        public void Holds(string what, Func<int> size) => _holders.Add((what, size));
+        public void Holds(string what, Func<int> size)
+        {
+            if (_recorded) _holders.Add((what, size));
+        }
 
         internal int MadeCount { get { lock (_made) return _made.Count; } }
 
@@ -175,9 +208,10 @@ public static class Growth
 
     public static void Check(string name, Case c)
     {
+        var prepare = c.Counts is { } counts ? Counting(name, counts) : c.Prepare;
         if (c.Leaves is { } leaves) CheckLeaves(name, c.N, leaves);
-        else if (c.Retained) CheckRetained(name, c.N, c.Prepare);
-        else Check(name, c.N, c.Prepare, c.Time, c.Threads);
+        if (c.Retained) CheckRetained(name, c.N, prepare);
+        else if (c.Leaves is null) Check(name, c.N, prepare, c.Time, c.Threads);
     }
 
     /// <summary>
@@ -188,28 +222,45 @@ public static class Growth
     {
         if (n <= 0) throw new ArgumentOutOfRangeException(nameof(n), n, "a case needs a positive size");
         prepare(n)();
-        // Time is judged afresh up to three times: squared work fails every time, a busy moment of the machine once.
+        // Each attempt measures n afresh and runs the work once at 16n: linear work passes at its first run within the
+        // bound. A run past the bound is judged afresh up to three times (squared work fails every time, a busy moment
+        // of the machine once), but one whose time is past four times it fails at once: no swing of the core's speed
+        // makes linear work cost that, and each further run of squared work at 16n costs minutes on a busy machine.
+        // Allocations are judged on the least of the runs at each size: a first run at 16n may grow buffers the work
+        // keeps for the next.
+        long smallBytes = long.MaxValue, largeBytes = long.MaxValue;
         for (int attempt = 1; ; attempt++)
         {
-            var (smallBytes, smallMs) = Measure(prepare, n, time, threads, clock);
-            var (largeBytes, largeMs) = Measure(prepare, Scale * n, time, threads, clock);
+            var (bytesAtN, smallMs) = Measure(prepare, n, time ? 3 : 1, threads, clock);
+            var (bytesAt16n, largeMs) = Measure(prepare, Scale * n, 1, threads, clock);
+            smallBytes = Math.Min(smallBytes, bytesAtN);
+            largeBytes = Math.Min(largeBytes, bytesAt16n);
             double allocRatio = largeBytes / (double)Math.Max(smallBytes, 1);
-            string figures = $"{name}: at n={n:N0} {smallBytes:N0} bytes, {smallMs:F2} ms; at {Scale}n {largeBytes:N0} bytes, {largeMs:F2} ms";
-            if (largeBytes > 4096 * Scale / 4 && allocRatio > MaxAllocationRatio)
-                throw new GrowthFault($"{figures}: allocations grew {allocRatio:F1}× for {Scale}× the input (linear is about {Scale}×, quadratic {Scale * Scale}×)");
-            if (!time || largeMs <= MaxTimeRatio * Math.Max(smallMs, TimeFloorMs)) return;
-            if (attempt == TimeAttempts)
-                throw new GrowthFault($"{figures}: time grew {largeMs / Math.Max(smallMs, TimeFloorMs):F1}× for {Scale}× the input (linear is about {Scale}×, quadratic {Scale * Scale}×), in each of {TimeAttempts} measurements");
+            double timeRatio = largeMs / Math.Max(smallMs, TimeFloorMs);
+            bool allocPast = largeBytes > 4096 * Scale / 4 && allocRatio > MaxAllocationRatio;
+            bool timePast = time && timeRatio > MaxTimeRatio;
+            if (!allocPast && !timePast) return;
+            bool farPast = timePast && timeRatio > FarPast * MaxTimeRatio;
+            // A row that measures no time is measured once.
+            if (!time || farPast || attempt == TimeAttempts)
+            {
+                string figures = $"{name}: at n={n:N0} {smallBytes:N0} bytes, {smallMs:F2} ms; at {Scale}n {largeBytes:N0} bytes, {largeMs:F2} ms";
+                string how = !time ? "" : farPast ? $", past {FarPast} times the bound at once" : $", in each of {TimeAttempts} measurements";
+                throw new GrowthFault(allocPast && !farPast
+                    ? $"{figures}: allocations grew {allocRatio:F1}× for {Scale}× the input (linear is about {Scale}×, quadratic {Scale * Scale}×){how}"
+                    : $"{figures}: time grew {timeRatio:F1}× for {Scale}× the input (linear is about {Scale}×, quadratic {Scale * Scale}×){how}");
+            }
         }
     }
 
     const int TimeAttempts = 3;
+    const double FarPast = 4;
 
-    static (long Bytes, double Ms) Measure(Func<int, Action> prepare, int k, bool time, bool threads, Func<double>? clock)
+    static (long Bytes, double Ms) Measure(Func<int, Action> prepare, int k, int runs, bool threads, Func<double>? clock)
     {
         long bytes = long.MaxValue;
         double ms = double.MaxValue;
-        for (int run = 0; run < (time ? 3 : 1); run++)
+        for (int run = 0; run < runs; run++)
         {
             // What earlier runs left is collected first, so a run's time holds no collection of another's garbage
             // (before the case is built: it may hold collections off while it runs).

@@ -158,7 +158,8 @@ public static partial class GrowthInventory
         Held("platform/Device/Sdk/Messaging.cs (the record of topic calls, a RecentLog)", "Platform.Device.Tests: topics subscribed again and left"),
         Held("platform/Device/Sdk/SocialSdk.cs (the record of initialisation callbacks, a RecentLog)", "Platform.Device.Tests: the social SDK initialised again and again"),
         Held("game (catalog rows, statues by id, figures)", "Kelm.Shardwell.Tests: catalog rows built as they show", "Kelm.Shardwell.Tests: statues found by id",
-            "Kelm.Shardwell.Tests: figures kept across a catalog reload"),
+            "Kelm.Shardwell.Tests: figures kept across a catalog reload", "Kelm.Shardwell.Tests: a long catalog list moved at its end"),
+        Held("ui/Text/TagProcessing.cs (a label's tags, its links)", "Kelm.Interface.Tests: tags left open to the end of a long text", LabelLinks),
 
         Held("resources/Web/WebRequestQueue.cs (the running requests, found by value)", "Kelm.Resources.Tests: requests for one address, each with its own answer",
             "Kelm.Resources.Tests: one request asked many times"),

@@ -92,6 +92,13 @@ public sealed class WebRequest : IDisposable
     /// </summary>
     public TimeSpan WholeTimeout { get; set; }
 
+    /// <summary>
+    /// The slowest steady body, in bytes a second, that <see cref="WholeTimeout"/> still lets arrive: the limit grows by
+    /// the time its announced length takes at this rate, or, before the length is known or when none is (a chunked or
+    /// gzip body), by that of the download handler's cap. Zero (the default) leaves the limit as it is.
+    /// </summary>
+    public long WholeRate { get; set; }
+
     /// <summary>The request body; none by default.</summary>
     public byte[]? UploadData { get; set; }
 
@@ -179,7 +186,8 @@ public sealed class WebRequest : IDisposable
         var handler = DownloadHandler;
         // The stall limit restarts with each chunk on the request's own source; the whole limit, on one linked to it, never does.
         using var whole = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
-        if (WholeTimeout > TimeSpan.Zero) whole.CancelWithin(WholeTimeout);
+        long sent = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (WholeTimeout > TimeSpan.Zero) whole.CancelWithin(WholeLimit(handler?.MaxBytes));
         var token = whole.Token;
         byte[]? buffer = null;
         try
@@ -203,6 +211,9 @@ public sealed class WebRequest : IDisposable
             // A decompressed body has no known length: the header counts the compressed bytes.
             if (gzip || bodiless) length = null;
             Interlocked.Exchange(ref _expected, length ?? -1);
+            // An announced body is given the time its own length takes, counted from the sending.
+            if (WholeTimeout > TimeSpan.Zero && length is { } announced && !bodiless)
+                whole.CancelWithin(WholeLimit(Math.Min(announced, handler?.MaxBytes ?? long.MaxValue)) - System.Diagnostics.Stopwatch.GetElapsedTime(sent));
 
             if (!bodiless)
             {
@@ -267,6 +278,14 @@ public sealed class WebRequest : IDisposable
             if (buffer is not null) ArrayPool<byte>.Shared.Return(buffer);
             _abort.Dispose();
         }
+    }
+
+    TimeSpan WholeLimit(long? bytes)
+    {
+        if (WholeRate <= 0 || bytes is not > 0) return WholeTimeout;
+        double seconds = WholeTimeout.TotalSeconds + (double)bytes.Value / WholeRate;
+        // Past the timer's reach is no limit at all.
+        return seconds >= TimeSpan.MaxValue.TotalSeconds ? TimeSpan.MaxValue : TimeSpan.FromSeconds(seconds);
     }
 
     // Once the headers are in, the limit measures a stall: each chunk that arrives starts it again.

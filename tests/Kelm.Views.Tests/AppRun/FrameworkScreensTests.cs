@@ -179,7 +179,7 @@ public sealed class FrameworkScreensTests : IDisposable
         var box = _searchBox;
         box.Select(0, box.Text.Length);
         box.Type(term);
-        Assert.True(SpinWait.SpinUntil(() => box.PendingReports == 0, TimeSpan.FromSeconds(10)), "the box never reported");
+        Assert.True(SpinWait.SpinUntil(() => box.PendingReports == 0, HeadlessHost.IoBudget), "the box never reported");
         _run.Frames(3);
         Assert.Same(_searchProvider.SearchResults, view.CurrentTabView!.Tab);
         var rows = view.CurrentList!.VisibleItems.OrderBy(e => e.Key.section).ThenBy(e => e.Key.index).Select(e => e.Value).OfType<ListItem>().ToArray();
@@ -192,7 +192,7 @@ public sealed class FrameworkScreensTests : IDisposable
         // Back first clears the term and shows the tab searched from, then closes the panel.
         Button Back() => view.CurrentTabView!.GetChildRecursively<Control>("EditBar")!.GetChild<Button>("BackButton")!;
         _run.Tap(Back());
-        Assert.True(SpinWait.SpinUntil(() => box.PendingReports == 0, TimeSpan.FromSeconds(10)), "the box never reported");
+        Assert.True(SpinWait.SpinUntil(() => box.PendingReports == 0, HeadlessHost.IoBudget), "the box never reported");
         _run.Frames(3);
         Assert.Equal("", box.Text);
         Assert.Same(_searchProvider.Animals, view.CurrentTabView!.Tab);

@@ -34,15 +34,28 @@ public sealed class WebRequest : IDisposable
 
     readonly List<KeyValuePair<string, string>> _headers = new();
     readonly Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);
-    readonly CancellationTokenSource _abort = new();
+    // On the clock of the time-outs, so that a limit restarted with each chunk is measured on it.
+    readonly CancellationTokenSource _abort = new(System.Threading.Timeout.InfiniteTimeSpan, clock);
     WebRequestOperation? _operation;
     long _received;
     long _expected = -1;
     volatile bool _aborted;
 
     static TimeSpan defaultTimeout = TimeSpan.FromSeconds(100);
+    static TimeProvider clock = TimeProvider.System;
 
-    static WebRequest() => EngineHost.RegisterRunReset(() => defaultTimeout = TimeSpan.FromSeconds(100));
+    static WebRequest() => EngineHost.RegisterRunReset(() =>
+    {
+        defaultTimeout = TimeSpan.FromSeconds(100);
+        clock = TimeProvider.System;
+    });
+
+    /// <summary>The clock the time-outs of requests made from now on run on; the system's in each run.</summary>
+    internal static TimeProvider Clock
+    {
+        get => clock;
+        set => clock = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>The <see cref="Timeout"/> a new request starts with: 100 s in each run; zero means no limit.</summary>
     public static TimeSpan DefaultTimeout
@@ -185,8 +198,9 @@ public sealed class WebRequest : IDisposable
     {
         var handler = DownloadHandler;
         // The stall limit restarts with each chunk on the request's own source; the whole limit, on one linked to it, never does.
-        using var whole = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
-        long sent = System.Diagnostics.Stopwatch.GetTimestamp();
+        using var whole = new CancellationTokenSource(System.Threading.Timeout.InfiniteTimeSpan, clock);
+        using var linked = _abort.Token.Register(static s => ((CancellationTokenSource)s!).Cancel(), whole);
+        long sent = clock.GetTimestamp();
         if (WholeTimeout > TimeSpan.Zero) whole.CancelWithin(WholeLimit(handler?.MaxBytes));
         var token = whole.Token;
         byte[]? buffer = null;
@@ -213,7 +227,7 @@ public sealed class WebRequest : IDisposable
             Interlocked.Exchange(ref _expected, length ?? -1);
             // An announced body is given the time its own length takes, counted from the sending.
             if (WholeTimeout > TimeSpan.Zero && length is { } announced && !bodiless)
-                whole.CancelWithin(WholeLimit(Math.Min(announced, handler?.MaxBytes ?? long.MaxValue)) - System.Diagnostics.Stopwatch.GetElapsedTime(sent));
+                whole.CancelWithin(WholeLimit(Math.Min(announced, handler?.MaxBytes ?? long.MaxValue)) - clock.GetElapsedTime(sent));
 
             if (!bodiless)
             {
@@ -233,6 +247,8 @@ public sealed class WebRequest : IDisposable
                 {
                     int n = await ReadChunk(body, buffer, token).ConfigureAwait(false);
                     if (n == 0) break;
+                    // Restarted as the bytes come, before they count as received, and again once they are stored.
+                    RestartTimeout();
                     try { handler?.Receive(buffer.AsSpan(0, n)); }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
                     {

@@ -118,23 +118,56 @@ public sealed class WebRequestTests : IDisposable
         Assert.Empty(((DownloadHandlerBuffer)request.DownloadHandler!).Data);
     }
 
-    // The limit covers connecting and the headers, then each wait for the next bytes: 20 chunks 0.1 s apart take
-    // longer than it (a fifteenth of it between two on an idle machine), and a peer silent for good exceeds it.
+    // The limit covers connecting and the headers, then each wait for the next bytes, on a counted clock: fifteen
+    // chunks, each 0.9 of the limit after the one before, come whole, and the whole limit of silence after the fifth
+    // ends the request.
     [Theory]
-    [InlineData(null, WebRequestResult.Success, 15_000)]
-    [InlineData(5_000L, WebRequestResult.ConnectionError, 5_000)]
-    public void Timeout_MeasuresStalls_NotABodyThatKeepsComing(long? stallAfter, WebRequestResult result, long received)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Timeout_MeasuresStalls_NotABodyThatKeepsComing(bool stall)
     {
-        var body = Document[..15_000];
-        _server.Map("/slow", Reply.Bytes(body) with { ChunkSize = 750, ChunkDelay = TimeSpan.FromMilliseconds(100), StallAfter = stallAfter });
-        using var request = new WebRequest(_server.Url("/slow"), "GET", new DownloadHandlerBuffer()) { Timeout = TimeSpan.FromMilliseconds(1500) };
+        const int chunk = 1000, chunks = 15;
+        var body = Document[..(chunk * chunks)];
+        using var next = new SemaphoreSlim(0);
+        _server.MapRaw("/slow", async context =>
+        {
+            context.Response.ContentLength = body.Length;
+            try
+            {
+                for (int i = 0; i < chunks; i++)
+                {
+                    await next.WaitAsync(context.RequestAborted);
+                    await context.Response.Body.WriteAsync(body.AsMemory(i * chunk, chunk), context.RequestAborted);
+                    await context.Response.Body.FlushAsync(context.RequestAborted);
+                }
+            }
+            catch (OperationCanceledException) { }
+        });
+        var clock = new CountedClock();
+        WebRequest.Clock = clock;
+        using var request = new WebRequest(_server.Url("/slow"), "GET", new DownloadHandlerBuffer()) { Timeout = TimeSpan.FromSeconds(1) };
+        var operation = request.SendWebRequest();
 
-        Run(request);
+        int sent = 0;
+        while (sent < chunks)
+        {
+            next.Release();
+            sent++;
+            // The request restarts its limit before it counts the bytes received.
+            Assert.True(SpinWait.SpinUntil(() => request.DownloadedBytes == sent * chunk || request.IsDone, Wait), "the chunk never came");
+            Assert.True(request.Result == WebRequestResult.InProgress || sent == chunks, $"ended after {sent} chunks: {request.Error}");
+            if (stall && sent == 5)
+            {
+                clock.Advance(TimeSpan.FromSeconds(1));
+                break;
+            }
+            clock.Advance(TimeSpan.FromMilliseconds(900));
+        }
+        Finish(operation);
 
-        Assert.Equal(result, request.Result);
-        Assert.Equal(received, request.DownloadedBytes);
-        if (stallAfter is null) Assert.Equal(body, ((DownloadHandlerBuffer)request.DownloadHandler!).Data);
-        else Assert.Equal("Request timeout", request.Error);
+        Assert.Equal(stall ? 5 * chunk : body.Length, request.DownloadedBytes);
+        if (!stall) Assert.Equal((WebRequestResult.Success, true), (request.Result, body.SequenceEqual(((DownloadHandlerBuffer)request.DownloadHandler!).Data)));
+        else Assert.Equal((WebRequestResult.ConnectionError, "Request timeout"), (request.Result, request.Error));
     }
 
     // Past the timer's reach (some 49 days) a limit is as good as none; the request is still sent and ends.

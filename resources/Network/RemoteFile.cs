@@ -46,7 +46,11 @@ public sealed class RemoteFile
     static readonly Stopwatch Monotonic = Stopwatch.StartNew();
     static Func<TimeSpan> clock = () => Monotonic.Elapsed;
 
-    static RemoteFile() => EngineHost.RegisterRunReset(() => clock = () => Monotonic.Elapsed);
+    static RemoteFile() => EngineHost.RegisterRunReset(() =>
+    {
+        clock = () => Monotonic.Elapsed;
+        ReadEndLimit = DefaultReadEndLimit;
+    });
 
     /// <summary>The monotonic clock of the stall rule; replaceable, back to the real one with each run.</summary>
     public static Func<TimeSpan> Clock
@@ -80,7 +84,8 @@ public sealed class RemoteFile
 
     // The body read in flight, and how long a stop waits for it to end once cancelled.
     Task<int>? _reading;
-    static readonly TimeSpan ReadEndLimit = TimeSpan.FromSeconds(5);
+    static readonly TimeSpan DefaultReadEndLimit = TimeSpan.FromSeconds(5);
+    internal static TimeSpan ReadEndLimit = DefaultReadEndLimit;
 
     // Counts stops, so a task that waited through one can tell whether it was left without clients.
     int _stops;

@@ -23,10 +23,19 @@ sealed class WebFetch
     /// </summary>
     internal static TimeSpan WholeLimit = default_whole_limit;
 
+    const long default_floor_rate = 16 << 10;
+
+    /// <summary>
+    /// The slowest link, in bytes a second, a fetch is given time for on top of <see cref="WholeLimit"/>: a body of
+    /// some MiB (a bundle, a large picture) still arrives over it, by its announced length, or its cap when it has none.
+    /// </summary>
+    internal static long FloorRate = default_floor_rate;
+
     static WebFetch() => EngineHost.RegisterRunReset(() =>
     {
         SilenceLimit = default_silence_limit;
         WholeLimit = default_whole_limit;
+        FloorRate = default_floor_rate;
     });
 
     LegacyWebLoader? _web;
@@ -50,7 +59,7 @@ sealed class WebFetch
             try { fetch._bytes = ReadFile(path, maxBytes); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException) { fetch._error = ex.Message; }
         }
-        else if (IsWebUrl(url)) fetch._web = LegacyWebLoader.Start(url, maxBytes: maxBytes, timeout: SilenceLimit, wholeTimeout: WholeLimit);
+        else if (IsWebUrl(url)) fetch._web = LegacyWebLoader.Start(url, maxBytes: maxBytes, timeout: SilenceLimit, wholeTimeout: WholeLimit, wholeRate: FloorRate);
         else fetch._error = "unsupported URL scheme: " + url;
         return fetch;
     }

@@ -25,7 +25,8 @@ public class ServiceFixture : IDisposable
     {
         Host = new HeadlessHost(tempFolders: true);
         Dispatcher.Instance!.Ensure();
-        WebRequest.DefaultTimeout = TimeSpan.FromSeconds(2);
+        // Far past what a loaded machine's loopback answer takes: a case about a time-out sets its own, against a peer that never answers.
+        WebRequest.DefaultTimeout = TimeSpan.FromSeconds(60);
         File.WriteAllText(Path.Combine(AppFolders.StreamingAssets, "versions.json"), "{\"version\":\"1.0.0\",\"bundleId\":\"" + SelfBundle + "\"}");
         File.WriteAllText(Path.Combine(AppFolders.StreamingAssets, "apps"), Catalogue);
         BuildSettings.Override("configServerURL", "http://127.0.0.1:9");

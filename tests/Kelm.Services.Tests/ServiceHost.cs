@@ -20,12 +20,12 @@ public sealed class ServiceHost : IDisposable
     /// <summary>Waits until the permission plugin has answered <paramref name="count"/> requests in all, then lets the dispatcher deliver them.</summary>
     public void DeliverPermissionAnswers(int count)
     {
-        Assert.True(AndroidDevice.WaitForPermissionAnswers(count, TimeSpan.FromSeconds(20)), "permission answers did not come");
+        Assert.True(AndroidDevice.WaitForPermissionAnswers(count, HeadlessHost.IoBudget), "permission answers did not come");
         Host.RunFrames(2);
     }
 
     /// <summary>Waits for work an SDK or library thread does; the engine stays on this thread.</summary>
-    public static void Finish(Task work) => Assert.True(work.Wait(TimeSpan.FromSeconds(20)), "the other thread did not finish");
+    public static void Finish(Task work) => Assert.True(work.Wait(HeadlessHost.IoBudget), "the other thread did not finish");
 
     public void RunUntil(Func<bool> condition, string description) => Host.RunUntilWithIo(condition, description);
 

@@ -331,7 +331,14 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
         {
             if (server is not null || launch == 0 || ServiceProvider.CatalogDataProvider is not { } data) return;
             var onDisk = new Dictionary<string, Kelm.Shardwell.Data.WorkItem>(StringComparer.Ordinal);
-            foreach (var file in Directory.GetFiles(Kelm.Shardwell.Data.LocalCatalogLoader.WorkCatalogFilePath, "*.json"))
+            // The first save makes the folder: a launch whose hand closed every game screen before its model came made none.
+            var folder = Kelm.Shardwell.Data.LocalCatalogLoader.WorkCatalogFilePath;
+            if (!Directory.Exists(folder))
+            {
+                Check(data.WorkItems.Length == 0, $"the app lists {data.WorkItems.Length} figures with no folder of them on disk");
+                return;
+            }
+            foreach (var file in Directory.GetFiles(folder, "*.json"))
             {
                 var stored = Kelm.Shardwell.Data.LocalCatalogLoader.ReadWorkItem(file);
                 if (stored.Progress < 0.99999f) onDisk[stored.Identifier] = stored;

@@ -143,7 +143,7 @@ public sealed class RandomInput
             if (box.Destroyed || !box.Visible) return;
             box.Type(text);
             // The box reports on its own thread; the run stays the same for the same seed once it has.
-            if (!SpinWait.SpinUntil(() => box.PendingReports == 0, TimeSpan.FromSeconds(10)))
+            if (!SpinWait.SpinUntil(() => box.PendingReports == 0, HeadlessHost.IoBudget))
                 throw new TimeoutException("the text box never reported what was typed");
         });
     }

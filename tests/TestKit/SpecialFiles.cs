@@ -88,5 +88,5 @@ public static class SpecialFiles
     }
 
     /// <summary>As <see cref="WithoutWaiting{T}(Func{T}, TimeSpan, string[])"/>, with ten seconds.</summary>
-    public static T WithoutWaiting<T>(Func<T> read, params string[] pipes) => WithoutWaiting(read, TimeSpan.FromSeconds(10), pipes);
+    public static T WithoutWaiting<T>(Func<T> read, params string[] pipes) => WithoutWaiting(read, HeadlessHost.IoBudget, pipes);
 }

@@ -25,9 +25,10 @@ public sealed class LegacyWebLoader : AsyncOperation
     /// <param name="maxBytes">The most body bytes taken (decompressed); a longer body ends as an error. Null: no limit.</param>
     /// <param name="timeout">The request's <see cref="WebRequest.Timeout"/>; null: <see cref="WebRequest.DefaultTimeout"/>.</param>
     /// <param name="wholeTimeout">The request's <see cref="WebRequest.WholeTimeout"/>; null: none.</param>
+    /// <param name="wholeRate">The request's <see cref="WebRequest.WholeRate"/>; 0: none.</param>
     /// <exception cref="ArgumentException">A header the platform refuses (see <see cref="WebRequest.SetRequestHeader"/>).</exception>
     public static LegacyWebLoader Start(string url, byte[]? postData = null, IReadOnlyDictionary<string, string>? headers = null, long? maxBytes = null,
-        TimeSpan? timeout = null, TimeSpan? wholeTimeout = null)
+        TimeSpan? timeout = null, TimeSpan? wholeTimeout = null, long wholeRate = 0)
     {
         ArgumentNullException.ThrowIfNull(url);
         var loader = new LegacyWebLoader(url);
@@ -35,6 +36,7 @@ public sealed class LegacyWebLoader : AsyncOperation
         var request = new WebRequest(url, postData is null ? "GET" : "POST", body) { UploadData = postData };
         if (timeout is { } limit) request.Timeout = limit;
         if (wholeTimeout is { } whole) request.WholeTimeout = whole;
+        request.WholeRate = wholeRate;
         string? lengthError = null;
         foreach (var (name, value) in headers ?? new Dictionary<string, string>())
         {

@@ -34,15 +34,28 @@ public sealed class WebRequest : IDisposable
 
     readonly List<KeyValuePair<string, string>> _headers = new();
     readonly Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);
-    readonly CancellationTokenSource _abort = new();
+    // On the clock of the time-outs, so that a limit restarted with each chunk is measured on it.
+    readonly CancellationTokenSource _abort = new(System.Threading.Timeout.InfiniteTimeSpan, clock);
     WebRequestOperation? _operation;
     long _received;
     long _expected = -1;
     volatile bool _aborted;
 
     static TimeSpan defaultTimeout = TimeSpan.FromSeconds(100);
+    static TimeProvider clock = TimeProvider.System;
 
-    static WebRequest() => EngineHost.RegisterRunReset(() => defaultTimeout = TimeSpan.FromSeconds(100));
+    static WebRequest() => EngineHost.RegisterRunReset(() =>
+    {
+        defaultTimeout = TimeSpan.FromSeconds(100);
+        clock = TimeProvider.System;
+    });
+
+    /// <summary>The clock the time-outs of requests made from now on run on; the system's in each run.</summary>
+    internal static TimeProvider Clock
+    {
+        get => clock;
+        set => clock = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>The <see cref="Timeout"/> a new request starts with: 100 s in each run; zero means no limit.</summary>
     public static TimeSpan DefaultTimeout
@@ -91,6 +104,13 @@ public sealed class WebRequest : IDisposable
     /// ends as "Request timeout". Zero (the default) means no limit.
     /// </summary>
     public TimeSpan WholeTimeout { get; set; }
+
+    /// <summary>
+    /// The slowest steady body, in bytes a second, that <see cref="WholeTimeout"/> still lets arrive: the limit grows by
+    /// the time its announced length takes at this rate, or, before the length is known or when none is (a chunked or
+    /// gzip body), by that of the download handler's cap. Zero (the default) leaves the limit as it is.
+    /// </summary>
+    public long WholeRate { get; set; }
 
     /// <summary>The request body; none by default.</summary>
     public byte[]? UploadData { get; set; }
@@ -178,8 +198,10 @@ public sealed class WebRequest : IDisposable
     {
         var handler = DownloadHandler;
         // The stall limit restarts with each chunk on the request's own source; the whole limit, on one linked to it, never does.
-        using var whole = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
-        if (WholeTimeout > TimeSpan.Zero) whole.CancelWithin(WholeTimeout);
+        using var whole = new CancellationTokenSource(System.Threading.Timeout.InfiniteTimeSpan, clock);
+        using var linked = _abort.Token.Register(static s => ((CancellationTokenSource)s!).Cancel(), whole);
+        long sent = clock.GetTimestamp();
+        if (WholeTimeout > TimeSpan.Zero) whole.CancelWithin(WholeLimit(handler?.MaxBytes));
         var token = whole.Token;
         byte[]? buffer = null;
         try
@@ -203,6 +225,9 @@ public sealed class WebRequest : IDisposable
             // A decompressed body has no known length: the header counts the compressed bytes.
             if (gzip || bodiless) length = null;
             Interlocked.Exchange(ref _expected, length ?? -1);
+            // An announced body is given the time its own length takes, counted from the sending.
+            if (WholeTimeout > TimeSpan.Zero && length is { } announced && !bodiless)
+                whole.CancelWithin(WholeLimit(Math.Min(announced, handler?.MaxBytes ?? long.MaxValue)) - clock.GetElapsedTime(sent));
 
             if (!bodiless)
             {
@@ -222,6 +247,8 @@ public sealed class WebRequest : IDisposable
                 {
                     int n = await ReadChunk(body, buffer, token).ConfigureAwait(false);
                     if (n == 0) break;
+                    // Restarted as the bytes come, before they count as received, and again once they are stored.
+                    RestartTimeout();
                     try { handler?.Receive(buffer.AsSpan(0, n)); }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
                     {
@@ -267,6 +294,14 @@ public sealed class WebRequest : IDisposable
             if (buffer is not null) ArrayPool<byte>.Shared.Return(buffer);
             _abort.Dispose();
         }
+    }
+
+    TimeSpan WholeLimit(long? bytes)
+    {
+        if (WholeRate <= 0 || bytes is not > 0) return WholeTimeout;
+        double seconds = WholeTimeout.TotalSeconds + (double)bytes.Value / WholeRate;
+        // Past the timer's reach is no limit at all.
+        return seconds >= TimeSpan.MaxValue.TotalSeconds ? TimeSpan.MaxValue : TimeSpan.FromSeconds(seconds);
     }
 
     // Once the headers are in, the limit measures a stall: each chunk that arrives starts it again.

@@ -196,8 +196,6 @@ public sealed class AdCoreCenterTests : ServiceFixture
     {
         using var gate = new ManualResetEventSlim(true);
         int answered = 0;
-        // The held fetch must not end by its time-out while the attempts run.
-        WebRequest.DefaultTimeout = TimeSpan.FromSeconds(30);
         Peer.On("channel", _ =>
         {
             gate.Wait(TimeSpan.FromSeconds(30));

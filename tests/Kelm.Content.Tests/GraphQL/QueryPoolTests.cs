@@ -280,8 +280,9 @@ public sealed class QueryPoolTests : ServiceFixture
             case "500": Peer.Fail500 = true; break;
             case "closed": _states.ServerUrl = "http://127.0.0.1:9/graphql"; break;
             case "timeout":
+                // A peer that never answers: the short time-out, however late it fires, meets silence.
                 WebRequest.DefaultTimeout = TimeSpan.FromMilliseconds(200);
-                Peer.Delay = TimeSpan.FromSeconds(3);
+                Peer.Delay = Reply.Never;
                 break;
         }
 

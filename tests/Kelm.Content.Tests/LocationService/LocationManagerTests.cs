@@ -31,7 +31,7 @@ public sealed class LocationManagerTests : IDisposable
 
     void DeliverPermissionAnswers(int count)
     {
-        Assert.True(AndroidDevice.WaitForPermissionAnswers(count, TimeSpan.FromSeconds(20)), "permission answers did not come");
+        Assert.True(AndroidDevice.WaitForPermissionAnswers(count, HeadlessHost.IoBudget), "permission answers did not come");
         _host.RunFrames(2);
     }
 
@@ -251,7 +251,7 @@ public sealed class LocationManagerTests : IDisposable
         using var cameraHeard = new ManualResetEventSlim();
         AndroidDevice.PermissionAnswer = names =>
         {
-            if (names.Contains(Fine) && !cameraHeard.Wait(TimeSpan.FromSeconds(20))) return 1;
+            if (names.Contains(Fine) && !cameraHeard.Wait(HeadlessHost.IoBudget)) return 1;
             return names.Contains(Fine) ? 2 : 0;
         };
         var manager = CreateSut();
@@ -273,7 +273,7 @@ public sealed class LocationManagerTests : IDisposable
         AndroidDevice.SdkInt = sdk;
         // The dialog stays open for the whole test, so no answer can arrive during the frames run.
         var dialogOpen = new ManualResetEventSlim();
-        AndroidDevice.PermissionAnswer = _ => { dialogOpen.Wait(TimeSpan.FromSeconds(20)); return 0; };
+        AndroidDevice.PermissionAnswer = _ => { dialogOpen.Wait(HeadlessHost.IoBudget); return 0; };
         var manager = CreateSut();
         try
         {

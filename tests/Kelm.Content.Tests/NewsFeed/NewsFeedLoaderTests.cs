@@ -323,8 +323,6 @@ public sealed class NewsFeedLoaderTests : NewsFixture
     [Fact]
     public void Load_WhileALoaderOfAnotherServerRefreshes_RefreshesFromItsOwnServer_OnceThatRefreshEnds()
     {
-        // Held answers must not end as timed out while the test holds them.
-        Platform.Engine.WebRequest.DefaultTimeout = TimeSpan.FromSeconds(30);
         Gallery.News(News("first", 1));
         using var other = new GalleryPeer();
         other.News(News("second", 2));
@@ -350,8 +348,6 @@ public sealed class NewsFeedLoaderTests : NewsFixture
     [Fact]
     public void Load_OfTwoServersWithBothRefreshesInFlight_EachGetsItsOwnFeed_TheCacheTheOneThatEndedLast()
     {
-        // Held answers must not end as timed out while the test holds them.
-        Platform.Engine.WebRequest.DefaultTimeout = TimeSpan.FromSeconds(30);
         Gallery.News(News("first", 1));
         using var other = new GalleryPeer();
         other.News(News("second", 2));

@@ -263,6 +263,8 @@ public sealed class ExperimentTests : IDisposable
         Assert.Equal(64, Preferences.KeysStartingWith("TextExperiment").Count);
         Assert.Contains("LocalizationExperimentMapper: the document lists more than 64 experiments; the rest are dropped", _run.Host.Log.Lines(LogLevel.Error));
 
+        // The watcher tells on its own thread, late on a loaded machine: the save is waited for, a second one given a while.
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref saves) > 0, HeadlessHost.IoBudget), "the store was never saved");
         Thread.Sleep(500);
         Assert.Equal(1, Volatile.Read(ref saves)); // an atomic save renames its temporary file over the store once
         Assert.Contains("TextExperimente63", File.ReadAllText(Preferences.FilePath));

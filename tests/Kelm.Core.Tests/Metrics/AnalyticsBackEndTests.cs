@@ -156,5 +156,5 @@ public sealed class AnalyticsBackEndTests : IDisposable
         Assert.Equal(resolved ? [] : ["Could not resolve all Firebase dependencies: UnavailableMissing"], errors);
     }
 
-    static void WaitForCheck() => Assert.True(FirebaseInitializer.Instance!.DependencyCheck!.Wait(TimeSpan.FromSeconds(5)));
+    static void WaitForCheck() => Assert.True(FirebaseInitializer.Instance!.DependencyCheck!.Wait(HeadlessHost.IoBudget));
 }

@@ -19,8 +19,8 @@ public sealed class DownloadFileTests : IDisposable
     {
         Dispatcher.Instance!.Ensure();
         _target = Path.Combine(AppFolders.PersistentData, "docs", "catalog.json");
-        // Long enough for a first request on a busy machine, short of the scripted stall.
-        WebRequest.DefaultTimeout = TimeSpan.FromSeconds(2);
+        // Far past what a loaded machine's loopback answer takes; only the stalled case is given a short one.
+        WebRequest.DefaultTimeout = TimeSpan.FromSeconds(60);
     }
 
     public void Dispose()
@@ -51,7 +51,7 @@ public sealed class DownloadFileTests : IDisposable
     static void StartCrashReporter()
     {
         FirebaseInitializer.Instance!.Ensure();
-        Assert.True(FirebaseInitializer.Instance.DependencyCheck!.Wait(TimeSpan.FromSeconds(5)));
+        Assert.True(FirebaseInitializer.Instance.DependencyCheck!.Wait(HeadlessHost.IoBudget));
     }
 
     static string[] CacheFiles() => Directory.GetFiles(AppFolders.TemporaryCache);
@@ -79,7 +79,7 @@ public sealed class DownloadFileTests : IDisposable
         _host.Engine.Quit();
 
         Assert.Empty(CacheFiles());
-        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref left) == downloads, TimeSpan.FromSeconds(10)), $"{left} of {downloads} requests stopped");
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref left) == downloads, HeadlessHost.IoBudget), $"{left} of {downloads} requests stopped");
         Assert.Empty(_reports);
     }
 
@@ -184,7 +184,7 @@ public sealed class DownloadFileTests : IDisposable
         { "bad gzip", () => Reply.BadGzip() with { ETag = "\"gz\"" }, null },
         { "gzip cut short", () => Reply.TruncatedGzip(new byte[50_000], 8) with { ETag = "\"gz\"" }, null },
         { "chunked body reset", () => Reply.Bytes(new byte[300_000]) with { NoLength = true, CutAfter = 100_000, ETag = "\"c\"" }, null },
-        { "stall past the time-out", () => Reply.Text("late") with { Stall = TimeSpan.FromSeconds(5) }, null },
+        { "stall past the time-out", () => Reply.Text("late") with { Stall = Reply.Never }, null },
         { "no content", () => Reply.WithStatus(204) with { ETag = "\"empty\"" }, null },
         { "partial content", () => Reply.Text("part") with { Status = 206 }, null },
         { "wrong content type", () => Reply.Text("<html/>", "text/html") with { ETag = "\"h\"" }, "application/json" },
@@ -198,6 +198,8 @@ public sealed class DownloadFileTests : IDisposable
         var reply = made();
         _server.Map("/doc", reply);
         Store("old", "\"old\"");
+        // The peer never answers, so however late the time-out fires it meets silence.
+        if (reply.Stall == Reply.Never) WebRequest.DefaultTimeout = TimeSpan.FromMilliseconds(300);
 
         Load(_server.Uri("/doc"), _target, new Params { EtagCheck = true, ContentType = contentType }, Record);
 
@@ -568,8 +570,14 @@ public sealed class DownloadFileTests : IDisposable
     [Fact]
     public void Enqueue_PreparesOnThePool_CancelledWorkNeverReports_AndRequestsRunTogether()
     {
-        // Slow enough that all three have started on a busy machine before the first finishes.
-        _server.Map("/slow", Reply.Bytes(new byte[40_000]) with { ChunkSize = 10_000, ChunkDelay = TimeSpan.FromMilliseconds(150) });
+        // No answer goes out before all three have come: requests that did not run together would never end.
+        var allThree = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _server.MapAsync("/slow", async _ =>
+        {
+            if (_server.RequestsTo("/slow").Count >= 3) allThree.TrySetResult();
+            await allThree.Task.WaitAsync(HeadlessHost.IoBudget);
+            return Reply.Bytes(new byte[40_000]) with { ChunkSize = 10_000 };
+        });
         int seenAtFirstReport = -1;
         CompleteDelegate first = status =>
         {

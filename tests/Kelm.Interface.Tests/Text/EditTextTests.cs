@@ -48,7 +48,7 @@ public class EditTextTests
 
     /// <summary>Waits, without running a frame, until the box has reported every change to its callback.</summary>
     static void Reported(EditTextPlugin box) =>
-        Assert.True(SpinWait.SpinUntil(() => box.PendingReports == 0, TimeSpan.FromSeconds(10)), "the box never reported");
+        Assert.True(SpinWait.SpinUntil(() => box.PendingReports == 0, TestKit.HeadlessHost.IoBudget), "the box never reported");
 
     [Fact]
     public void TypedTextReachesTheControlsOnlyOnTheMainThread_AndTheClearButtonEmptiesTheField()

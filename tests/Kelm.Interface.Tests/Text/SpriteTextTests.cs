@@ -137,7 +137,7 @@ public class SpriteTextTests
         });
         label.BaseCharacterSize = size;
         var layout = Task.Run(() => root.Layout(null));
-        Assert.True(SpinWait.SpinUntil(() => layout.IsCompleted, TimeSpan.FromSeconds(10)), "the shrinking never ended");
+        Assert.True(SpinWait.SpinUntil(() => layout.IsCompleted, TestKit.HeadlessHost.IoBudget), "the shrinking never ended");
         Assert.Null(layout.Exception);
         Assert.Equal(reached, label.RealCharacterSize);
         Assert.InRange(label.MeasuringStyle.LayoutsBuilt, 1, 200);

@@ -570,14 +570,15 @@ public sealed class RemoteFileTests : IDisposable
         Start(url: _server.Url("/held"));
         _host.RunUntilWithIo(() => body.Started == 1 && Loader.processingFiles[_local].CurrentFileSize == chunk, "the first chunk written");
 
+        // A read left uncancelled would hold the stop for the whole wait limit, twice the budget; a cancelled one ends at once.
+        RemoteFile.ReadEndLimit = 2 * HeadlessHost.IoBudget;
         var stop = System.Diagnostics.Stopwatch.StartNew();
         Loader.StopFileProcessing(_local, "a");
         stop.Stop();
-        // A read left uncancelled holds the stop for its whole wait limit of five seconds; a cancelled one ends at once.
-        Assert.True(stop.Elapsed < TimeSpan.FromSeconds(2), $"the stop took {stop.Elapsed}");
+        Assert.True(stop.Elapsed < HeadlessHost.IoBudget, $"the stop took {stop.Elapsed}");
         Assert.Equal([("a", LoadStatus.Interrupted)], _completions);
         body.Release();
-        Assert.True(SpinWait.SpinUntil(() => body.Whole + body.Cut == 1, TimeSpan.FromSeconds(30)), "the server's answer ends");
+        Assert.True(SpinWait.SpinUntil(() => body.Whole + body.Cut == 1, HeadlessHost.IoBudget), "the server's answer ends");
         Assert.Equal((0, 1), (body.Whole, body.Cut));
     }
 

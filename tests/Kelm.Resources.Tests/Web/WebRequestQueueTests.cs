@@ -180,6 +180,8 @@ public sealed class WebRequestQueueTests : IDisposable
         server.Map("/trickle", Reply.Bytes(new byte[100_000]) with { ChunkSize = 1, ChunkDelay = TimeSpan.FromMilliseconds(250) });
         server.Map("/next", new Reply { Status = 404 });
         WebFetch.WholeLimit = TimeSpan.FromSeconds(1);
+        // Its 100,000 bytes are given a second more at this rate; the trickle takes hours.
+        WebFetch.FloorRate = 100_000;
         var answers = new List<string>();
         void Add(string path)
         {
@@ -198,6 +200,30 @@ public sealed class WebRequestQueueTests : IDisposable
 
         Assert.Equal(["next none", .. Enumerable.Repeat("trickle none", TextureLoader.MaxFetching)], answers.Order(StringComparer.Ordinal));
         Assert.Single(server.RequestsTo("/next"));
+    }
+
+    /// <summary>
+    /// A body that comes steadily may take longer than the whole limit, by the time its size takes at the floor rate: a
+    /// large bundle on a slow link arrives. At 64 bytes a second the 20,000 bytes get five minutes, the cap some days;
+    /// the peer sends them in ten parts 100 ms apart, at least twice the limit alone.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_steady_body_longer_than_the_whole_limit_arrives_in_the_time_its_size_takes_at_the_floor_rate(bool announced)
+    {
+        using var server = LoopbackServer.Start();
+        var body = new byte[20_000];
+        new Random(5).NextBytes(body);
+        server.Map("/slow", Reply.Bytes(body) with { ChunkSize = 2_000, ChunkDelay = TimeSpan.FromMilliseconds(100), NoLength = !announced });
+        WebFetch.WholeLimit = TimeSpan.FromMilliseconds(500);
+        WebFetch.FloorRate = 64;
+
+        var fetch = WebFetch.Start(server.Url("/slow"), maxBytes: 16 << 20);
+        _host.RunUntilWithIo(() => fetch.Pending is null, "the fetch's end");
+
+        Assert.Equal("", fetch.Error);
+        Assert.Equal(body, fetch.Bytes);
     }
 
     /// <summary>

@@ -25,7 +25,7 @@ public sealed class WebTextureLoaderTests : IDisposable
             .Map("/page.png", new Reply { Body = "<html><body>sorry</body></html>"u8.ToArray(), ContentType = "text/html" })
             .MapAsync("/slow.png", async _ =>
             {
-                try { await _release.Task.WaitAsync(TimeSpan.FromSeconds(10)); }
+                try { await _release.Task.WaitAsync(HeadlessHost.IoBudget); }
                 catch (TimeoutException) { }
                 return new Reply { Body = _png };
             });

@@ -21,7 +21,7 @@ public sealed class PushTests : IDisposable
 
     void Settle(Task sdk)
     {
-        Assert.True(sdk.Wait(TimeSpan.FromSeconds(20)));
+        Assert.True(sdk.Wait(TestKit.HeadlessHost.IoBudget));
         _h.Host.RunFrames(2);
     }
 

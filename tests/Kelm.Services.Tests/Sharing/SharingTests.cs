@@ -62,7 +62,7 @@ public sealed class SharingTests : IDisposable
         AndroidDevice.PermissionAnswer = names =>
         {
             if (names.Contains("android.permission.RECORD_AUDIO")) return 2;
-            storageAsked.Wait(TimeSpan.FromSeconds(20));
+            storageAsked.Wait(TestKit.HeadlessHost.IoBudget);
             return 0;
         };
         Instance.ShareActivity("first", null, null, null, Attachment(), "image/png");
@@ -90,7 +90,7 @@ public sealed class SharingTests : IDisposable
         using var asked = new ManualResetEventSlim();
         AndroidDevice.PermissionAnswer = _ =>
         {
-            asked.Wait(TimeSpan.FromSeconds(20));
+            asked.Wait(TestKit.HeadlessHost.IoBudget);
             return 0;
         };
         Instance.ShareActivity("first", null, null, null, Attachment(), "image/png");

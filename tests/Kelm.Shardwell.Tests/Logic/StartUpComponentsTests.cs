@@ -20,7 +20,7 @@ public sealed class StartUpComponentsTests : IDisposable
         new SceneObject("A").AddComponent<FacebookInitializer>();
         new SceneObject("B").AddComponent<FacebookInitializer>();
         var settled = SocialSdk.Settled;
-        Assert.True(SpinWait.SpinUntil(() => settled.IsCompleted, TimeSpan.FromSeconds(20)));
+        Assert.True(SpinWait.SpinUntil(() => settled.IsCompleted, HeadlessHost.IoBudget));
         Assert.True(settled.IsCompletedSuccessfully);
 
         var callbacks = SocialSdk.InitCallbacks;

@@ -64,6 +64,23 @@ public class LocalCatalogLoaderTests
         Assert.Equal(new[] { true, false, true }, back.State!.Cast<bool>());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFolderOfFiguresThatIsGone_OrAFileInItsPlace_ReadsAsNoFigures(bool fileInPlace)
+    {
+        var (host, loader, categories) = CreateSut();
+        using var _ = host;
+        Assert.True(loader.SaveWorkItem(new WorkItem(categories[0].Items[0], "Granite_1_0", "CubeA", "500")));
+        var folder = LocalCatalogLoader.WorkCatalogFilePath;
+        Directory.Delete(folder, recursive: true);
+        if (fileInPlace) File.WriteAllText(folder, "not a folder");
+
+        Assert.Empty(loader.LoadWorkItems(categories));
+        Assert.Empty(host.Log.Lines(LogLevel.Warning));
+        Assert.Equal(fileInPlace, File.Exists(folder));
+    }
+
     [Fact]
     public void LoadWorkItems_SkipsBadFilesWithLogLine_DropsUnknownStatuesKeepingTheirFiles()
     {

@@ -24,7 +24,8 @@ public sealed class AppRun : IDisposable
         File.Copy(Path.Combine(ShippedAssets.ResourcesRoot, "..", "StreamingAssets", BuildSettings.FileName), Path.Combine(AppFolders.StreamingAssets, BuildSettings.FileName));
         BuildSettings.Override("configServerURL", "http://127.0.0.1:9");
         BuildSettings.Override("flurryID", "TESTFLURRYKEY");
-        // A stalled answer gives up soon.
+        // A stalled answer gives up soon: the random runs' world holds bodies until the quit, and each rule there takes a
+        // time-out as one more failed answer.
         WebRequest.DefaultTimeout = TimeSpan.FromSeconds(1);
         InterfaceDriver.Ensure();
         InterfaceCamera.Create(0f, Background);

@@ -27,6 +27,9 @@ public sealed class FrameworkScreensTests : IDisposable
 
     readonly AppRun _run = new();
 
+    // Far past what a loaded machine's loopback answer takes, until a stalled server is given a short one.
+    public FrameworkScreensTests() => WebRequest.DefaultTimeout = TimeSpan.FromSeconds(60);
+
     public void Dispose() => _run.Dispose();
 
     public enum Fault { Status500, Stall, Malformed }
@@ -78,9 +81,10 @@ public sealed class FrameworkScreensTests : IDisposable
                 _run.AdService.Fail500 = true;
                 break;
             case Fault.Stall:
+                // Neither answers within the hold's limit, far past the requests' time-out, which is short from here on.
                 _run.Gallery.Hold();
-                // Past the request time-out, and short, since closing the server waits for answers still held.
-                _run.AdService.Delay = TimeSpan.FromSeconds(1.5);
+                _run.AdService.Delay = Reply.Never;
+                WebRequest.DefaultTimeout = TimeSpan.FromSeconds(1);
                 break;
             case Fault.Malformed:
                 _run.Gallery.Garble(GalleryPeer.ViewPath, "{\"total_rows\":2,\"rows\":[{\"id\":");
@@ -175,7 +179,7 @@ public sealed class FrameworkScreensTests : IDisposable
         var box = _searchBox;
         box.Select(0, box.Text.Length);
         box.Type(term);
-        Assert.True(SpinWait.SpinUntil(() => box.PendingReports == 0, TimeSpan.FromSeconds(10)), "the box never reported");
+        Assert.True(SpinWait.SpinUntil(() => box.PendingReports == 0, HeadlessHost.IoBudget), "the box never reported");
         _run.Frames(3);
         Assert.Same(_searchProvider.SearchResults, view.CurrentTabView!.Tab);
         var rows = view.CurrentList!.VisibleItems.OrderBy(e => e.Key.section).ThenBy(e => e.Key.index).Select(e => e.Value).OfType<ListItem>().ToArray();
@@ -188,7 +192,7 @@ public sealed class FrameworkScreensTests : IDisposable
         // Back first clears the term and shows the tab searched from, then closes the panel.
         Button Back() => view.CurrentTabView!.GetChildRecursively<Control>("EditBar")!.GetChild<Button>("BackButton")!;
         _run.Tap(Back());
-        Assert.True(SpinWait.SpinUntil(() => box.PendingReports == 0, TimeSpan.FromSeconds(10)), "the box never reported");
+        Assert.True(SpinWait.SpinUntil(() => box.PendingReports == 0, HeadlessHost.IoBudget), "the box never reported");
         _run.Frames(3);
         Assert.Equal("", box.Text);
         Assert.Same(_searchProvider.Animals, view.CurrentTabView!.Tab);

@@ -90,7 +90,7 @@ public sealed class TextRowTests : IDisposable
     static bool Ask(WebViewPlugin plugin, string url)
     {
         var answer = plugin.Navigate(url);
-        Assert.True(answer.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(answer.Wait(TestKit.HeadlessHost.IoBudget));
         return answer.Result;
     }
 

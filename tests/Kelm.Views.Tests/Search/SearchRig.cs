@@ -172,7 +172,7 @@ public sealed class SearchRig : IDisposable
     public EditTextPlugin BoxOf(SearchTabView view) => _boxes[view.EditField!];
 
     static void Reported(EditTextPlugin box) =>
-        Assert.True(SpinWait.SpinUntil(() => box.PendingReports == 0, TimeSpan.FromSeconds(10)), "the box never reported");
+        Assert.True(SpinWait.SpinUntil(() => box.PendingReports == 0, HeadlessHost.IoBudget), "the box never reported");
 
     /// <summary>Texts of the visible rows of the shown list, top to bottom.</summary>
     public string[] Rows() => List.VisibleItems.Where(e => e.Value is not null).OrderBy(e => e.Key.section).ThenBy(e => e.Key.index)

@@ -30,7 +30,7 @@ public sealed class WebViewTests : IDisposable
     static bool Ask(WebViewPlugin plugin, string url)
     {
         var answer = plugin.Navigate(url);
-        Assert.True(answer.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(answer.Wait(HeadlessHost.IoBudget));
         return answer.Result;
     }
 

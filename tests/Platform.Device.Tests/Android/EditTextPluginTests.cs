@@ -26,7 +26,7 @@ public sealed class EditTextPluginTests : IDisposable
         for (int i = 0; i < 50; i++) plugin.Type(i % 10 == 9 ? "x" : "a");
         box.Call("SetText", "set", 1);
         plugin.Type("!");
-        Assert.True(SpinWait.SpinUntil(() => plugin.PendingReports == 0, TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => plugin.PendingReports == 0, HeadlessHost.IoBudget));
 
         Assert.Equal(52, listener.Heard.Count);
         Assert.Equal(new string('a', 9) + "x", listener.Heard[9].Text);

@@ -74,7 +74,7 @@ public sealed class PermissionPluginTests : IDisposable
         using var plugin = new JavaObject(AndroidDevice.PermissionPluginClass);
         plugin.Call("requestPermissions", camera, 1, new ThrowingAnswers());
         Assert.True(AndroidDevice.WaitForPermissionAnswers(1, TimeSpan.FromSeconds(30)));
-        Assert.True(SpinWait.SpinUntil(() => _host.Log.Contains("permission answer throws"), TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => _host.Log.Contains("permission answer throws"), HeadlessHost.IoBudget));
 
         Assert.Equal(0, EscapedFaults.Count("permission answer throws"));
         Assert.True(plugin.Call<bool>("hasPermissions", new object?[] { camera }));
@@ -113,7 +113,7 @@ public sealed class PermissionPluginTests : IDisposable
     {
         var dialogOpen = new ManualResetEventSlim();
         var answered = new ManualResetEventSlim();
-        AndroidDevice.PermissionAnswer = _ => { dialogOpen.Wait(TimeSpan.FromSeconds(20)); answered.Set(); return 0; };
+        AndroidDevice.PermissionAnswer = _ => { dialogOpen.Wait(HeadlessHost.IoBudget); answered.Set(); return 0; };
         var proxy = new Answers();
         using (var plugin = new JavaObject(AndroidDevice.PermissionPluginClass))
             plugin.Call("requestPermissions", new[] { "android.permission.CAMERA" }, 1, proxy);
@@ -121,7 +121,7 @@ public sealed class PermissionPluginTests : IDisposable
 
         using var next = new HeadlessHost(tempFolders: true);
         dialogOpen.Set();
-        Assert.True(answered.Wait(TimeSpan.FromSeconds(20)));
+        Assert.True(answered.Wait(HeadlessHost.IoBudget));
         Assert.False(AndroidDevice.WaitForPermissionAnswers(1, TimeSpan.FromMilliseconds(300)));
         Assert.Empty(proxy.Heard);
         using var again = new JavaObject(AndroidDevice.PermissionPluginClass);

@@ -31,7 +31,7 @@ public sealed class WebViewPluginTests : IDisposable
         var first = plugin.Navigate("https://example.test/first");
         Volatile.Write(ref second, plugin.Navigate("https://example.test/second"));
 
-        Assert.True(SpinWait.SpinUntil(() => first.IsCompleted && second!.IsCompleted, TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => first.IsCompleted && second!.IsCompleted, HeadlessHost.IoBudget));
         Assert.Equal("https://example.test/second", plugin.CurrentUrl);
         Assert.Equal(0, plugin.PendingNavigations);
     }

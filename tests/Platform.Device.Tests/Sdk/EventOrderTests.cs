@@ -44,7 +44,7 @@ public sealed class EventOrderTests : IDisposable
         var first = deliver("first");
         Volatile.Write(ref second, deliver("second"));
 
-        Assert.True(SpinWait.SpinUntil(() => first.IsCompleted && second!.IsCompleted, TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => first.IsCompleted && second!.IsCompleted, HeadlessHost.IoBudget));
         Assert.Equal(["first", "second"], told);
     }
 }
@@ -62,7 +62,7 @@ public sealed class EventsAcrossRunsTests
         {
             FirebaseMessaging.TokenReceived += (_, e) =>
             {
-                if (e.Token == "held") release.Wait(TimeSpan.FromSeconds(10));
+                if (e.Token == "held") release.Wait(HeadlessHost.IoBudget);
                 lock (heard) heard.Add(e.Token);
             };
             held = FirebaseMessaging.DeliverToken("held");
@@ -71,7 +71,7 @@ public sealed class EventsAcrossRunsTests
         using var next = new HeadlessHost();
         release.Set();
 
-        Assert.True(SpinWait.SpinUntil(() => held.IsCompleted && late.IsCompleted, TimeSpan.FromSeconds(20)));
+        Assert.True(SpinWait.SpinUntil(() => held.IsCompleted && late.IsCompleted, HeadlessHost.IoBudget));
         lock (heard) Assert.DoesNotContain("late", heard);
     }
 }

@@ -12,7 +12,7 @@ public sealed class SocialSdkTests : IDisposable
     static Task Settle()
     {
         var settled = SocialSdk.Settled;
-        Assert.True(SpinWait.SpinUntil(() => settled.IsCompleted, TimeSpan.FromSeconds(20)), "the social SDK never answered");
+        Assert.True(SpinWait.SpinUntil(() => settled.IsCompleted, HeadlessHost.IoBudget), "the social SDK never answered");
         return settled;
     }
 

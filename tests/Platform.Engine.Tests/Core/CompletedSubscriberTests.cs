@@ -80,8 +80,8 @@ public sealed class CompletedSubscriberTests : IDisposable
     // The ways of waiting other than a subscription: they are released before any subscriber runs.
     static bool Signalled(AsyncOperation op) => op switch
     {
-        UrlRead r => Task.Run(r.Wait).Wait(TimeSpan.FromSeconds(10)),
-        WebRequestOperation r => r.WhenDone.Wait(TimeSpan.FromSeconds(10)),
+        UrlRead r => Task.Run(r.Wait).Wait(HeadlessHost.IoBudget),
+        WebRequestOperation r => r.WhenDone.Wait(HeadlessHost.IoBudget),
         _ => true,
     };
 

@@ -26,7 +26,7 @@ public sealed class ResourceFileKindTests : IDisposable
         var fuzz = new DecoderFuzz("resource pipe", 0)
         {
             // Refusing a pipe takes no time; waiting on one is the fault.
-            TimeLimit = TimeSpan.FromSeconds(2),
+            TimeLimit = HeadlessHost.IoBudget,
             Unblock = _ => { using var writer = new FileStream(file, FileMode.Open, FileAccess.Write); },
         };
         fuzz.Special("a pipe named x" + extension, [], _ => Resources.Load("Pipes/x") is not null);

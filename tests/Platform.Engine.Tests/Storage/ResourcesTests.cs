@@ -147,9 +147,9 @@ public class ResourcesTests : IDisposable
         try
         {
             var music = Resources.LoadAsync<Gated>("Sounds/music");
-            Assert.True(entered.Wait(TimeSpan.FromSeconds(10)));
+            Assert.True(entered.Wait(HeadlessHost.IoBudget));
             // Should the short load wait after all, the long one is let go in the end, and the test fails rather than hangs.
-            using (new Timer(_ => gate.Set(), null, TimeSpan.FromSeconds(10), Timeout.InfiniteTimeSpan))
+            using (new Timer(_ => gate.Set(), null, HeadlessHost.IoBudget, Timeout.InfiniteTimeSpan))
             {
                 var click = Resources.Load<TextAsset>("Texts/hello");
                 Assert.False(gate.IsSet, "the short load finished while the long one waits");
@@ -172,7 +172,7 @@ public class ResourcesTests : IDisposable
         Resources.RegisterLoader<Ring>(".ring", file =>
         {
             // Both reads are under way before either asks for the other's key.
-            if (!bothReading.SignalAndWait(TimeSpan.FromSeconds(10))) throw new TimeoutException("the other read never began");
+            if (!bothReading.SignalAndWait(HeadlessHost.IoBudget)) throw new TimeoutException("the other read never began");
             return new Ring { Inner = Resources.Load<Ring>(Path.GetFileNameWithoutExtension(file) == "a" ? "Rings/b" : "Rings/a") };
         });
         Write("Rings/a.ring", "a");
@@ -210,7 +210,7 @@ public class ResourcesTests : IDisposable
         {
             var hooked = Resources.Load<DestroyHooked>("Hooks/one")!;
             var music = Resources.LoadAsync<Gated>("Sounds/music");
-            Assert.True(entered.Wait(TimeSpan.FromSeconds(10)));
+            Assert.True(entered.Wait(HeadlessHost.IoBudget));
             Gated? heard = null;
             bool lockFree = false;
             hooked.Hook = () =>
@@ -218,7 +218,7 @@ public class ResourcesTests : IDisposable
                 // Under the lock, waiting for the read would never end (the read needs the lock to finish): ask first.
                 var probe = new Thread(() => _ = Resources.Keys) { IsBackground = true };
                 probe.Start();
-                lockFree = probe.Join(TimeSpan.FromSeconds(10));
+                lockFree = probe.Join(HeadlessHost.IoBudget);
                 if (!lockFree) return;
                 gate.Set();
                 heard = Resources.Load<Gated>("Sounds/music");
@@ -250,7 +250,7 @@ public class ResourcesTests : IDisposable
         try
         {
             var old = Resources.LoadAsync<Gated>("Sounds/music");
-            Assert.True(entered.Wait(TimeSpan.FromSeconds(10)));
+            Assert.True(entered.Wait(HeadlessHost.IoBudget));
             // A new run registers its formats again with the same loaders.
             if (drop == "new root") Resources.Root = Resources.Root;
             else Resources.RegisterLoader(".gated", load);
@@ -288,10 +288,10 @@ public class ResourcesTests : IDisposable
         try
         {
             var first = Resources.LoadAsync<Gated>("Sounds/music");
-            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref calls) == 1, TimeSpan.FromSeconds(10)));
+            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref calls) == 1, HeadlessHost.IoBudget));
             Resources.Root = Resources.Root;
             var second = Resources.LoadAsync<Gated>("Sounds/music");
-            Assert.True(secondEntered.Wait(TimeSpan.FromSeconds(10)));
+            Assert.True(secondEntered.Wait(HeadlessHost.IoBudget));
             firstGate.Set();
             _host.RunUntilWithIo(() => first.IsDone, "the first read ends");
 
@@ -299,9 +299,9 @@ public class ResourcesTests : IDisposable
             Gated? third = null;
             var thirdLoad = new Thread(() => third = Resources.Load<Gated>("Sounds/music")) { IsBackground = true };
             thirdLoad.Start();
-            Assert.True(SpinWait.SpinUntil(() => !thirdLoad.IsAlive || (thirdLoad.ThreadState & ThreadState.WaitSleepJoin) != 0, TimeSpan.FromSeconds(10)));
+            Assert.True(SpinWait.SpinUntil(() => !thirdLoad.IsAlive || (thirdLoad.ThreadState & ThreadState.WaitSleepJoin) != 0, HeadlessHost.IoBudget));
             secondGate.Set();
-            Assert.True(thirdLoad.Join(TimeSpan.FromSeconds(10)));
+            Assert.True(thirdLoad.Join(HeadlessHost.IoBudget));
             _host.RunUntilWithIo(() => second.IsDone, "the second read ends");
             Assert.Equal(2, calls);
             Assert.Same(second.Asset, third);
@@ -337,13 +337,13 @@ public class ResourcesTests : IDisposable
             Gated? first = null, second = null;
             var one = new Thread(() => first = Resources.Load<Gated>("Sounds/music"));
             one.Start();
-            Assert.True(entered.Wait(TimeSpan.FromSeconds(10)));
+            Assert.True(entered.Wait(HeadlessHost.IoBudget));
             var two = new Thread(() => second = Resources.Load<Gated>("Sounds/music"));
             two.Start();
             // The second waits (for the first's result or, before, for the lock) before the first may go on.
-            Assert.True(SpinWait.SpinUntil(() => (two.ThreadState & ThreadState.WaitSleepJoin) != 0, TimeSpan.FromSeconds(10)));
+            Assert.True(SpinWait.SpinUntil(() => (two.ThreadState & ThreadState.WaitSleepJoin) != 0, HeadlessHost.IoBudget));
             gate.Set();
-            Assert.True(one.Join(TimeSpan.FromSeconds(10)) && two.Join(TimeSpan.FromSeconds(10)));
+            Assert.True(one.Join(HeadlessHost.IoBudget) && two.Join(HeadlessHost.IoBudget));
 
             Assert.NotNull(first);
             Assert.Same(first, second);
@@ -395,15 +395,15 @@ public class ResourcesTests : IDisposable
             Nameless? got = new();
             var one = new Thread(() => first = Record.Exception(() => Resources.Load<Nameless>("Odd/one"))) { IsBackground = true };
             one.Start();
-            Assert.True(entered.Wait(TimeSpan.FromSeconds(10)));
+            Assert.True(entered.Wait(HeadlessHost.IoBudget));
             var two = new Thread(() => second = Record.Exception(() => got = Resources.Load<Nameless>("Odd/one"))) { IsBackground = true };
             two.Start();
             // The first holds no lock in its loader: the second can only be waiting for the first's read.
-            Assert.True(SpinWait.SpinUntil(() => (two.ThreadState & ThreadState.WaitSleepJoin) != 0, TimeSpan.FromSeconds(10)));
+            Assert.True(SpinWait.SpinUntil(() => (two.ThreadState & ThreadState.WaitSleepJoin) != 0, HeadlessHost.IoBudget));
             gate.Set();
-            Assert.True(one.Join(TimeSpan.FromSeconds(10)), "the first load");
+            Assert.True(one.Join(HeadlessHost.IoBudget), "the first load");
             Assert.IsType<InvalidOperationException>(first);
-            Assert.True(two.Join(TimeSpan.FromSeconds(10)), "the waiting load never hears that the read ended");
+            Assert.True(two.Join(HeadlessHost.IoBudget), "the waiting load never hears that the read ended");
             Assert.Null(second);
             Assert.Null(got);
             Assert.Equal(1, calls);

@@ -158,11 +158,12 @@ public sealed class MoviePlayerTests : IDisposable
         using var server = LoopbackServer.Start();
         // 600 frames: a real clip past the cap, sent without a length.
         server.Map("/streamed", Reply.Bytes(File.ReadAllBytes(ClipFile(600))) with { NoLength = true });
-        // Never as long as the answer time-out between bytes, but far longer than the download may take.
+        // Some 46 s of 5-byte chunks: far longer than the download may take, and steady enough for the answer time-out.
         server.Map("/trickle", Reply.Bytes(File.ReadAllBytes(ClipFile())) with { ChunkSize = 5, ChunkDelay = TimeSpan.FromMilliseconds(100) });
         var hugeFile = Path.Combine(_host.Folders!.Path, "huge.bin");
         using (var file = File.Create(hugeFile)) file.SetLength(1 << 20);
-        server.Map("/silent", Reply.Text("") with { Stall = TimeSpan.FromSeconds(20) });
+        // Neither ever answers again, so a time-out that fires late still meets silence.
+        server.Map("/silent", Reply.Text("") with { Stall = Reply.Never });
         server.Map("/stalled", Reply.Bytes(File.ReadAllBytes(ClipFile())) with { StallAfter = 100 });
         server.MapRaw("/huge", async context =>
         {
@@ -171,8 +172,10 @@ public sealed class MoviePlayerTests : IDisposable
             try { await Task.Delay(Timeout.Infinite, context.RequestAborted); }
             catch (OperationCanceledException) { }
         });
-        MoviePlayer.AnswerTimeout = TimeSpan.FromMilliseconds(300);
-        MoviePlayer.DownloadTimeout = TimeSpan.FromMilliseconds(800);
+        // Only the limit a case is about is short, and its peer can never meet it; every other is far past what a
+        // loaded machine needs, while the case itself ends at once.
+        MoviePlayer.AnswerTimeout = source is Source.Silent or Source.StalledBody ? TimeSpan.FromMilliseconds(300) : TimeSpan.FromSeconds(60);
+        MoviePlayer.DownloadTimeout = source is Source.Trickle ? TimeSpan.FromMilliseconds(800) : TimeSpan.FromSeconds(120);
         var noClip = Path.Combine(_host.Folders!.Path, "page.html");
         File.WriteAllText(noClip, "<html></html>");
         string url = source switch
@@ -206,10 +209,11 @@ public sealed class MoviePlayerTests : IDisposable
     public void AClipFromALoopbackServer_Plays_AndASecondMovieWhileOnePlaysIsRefused()
     {
         using var server = LoopbackServer.Start();
-        // Small chunks far apart: longer in all than the answer time-out, which waits only for the next one.
+        // Small chunks apart: at least 2 s in all, longer than the answer time-out, which waits only for the next one
+        // (100 ms on an idle machine, a fifteenth of the limit).
         var bytes = File.ReadAllBytes(ClipFile());
-        server.Map("/clip", Reply.Bytes(bytes) with { ChunkSize = bytes.Length / 10 + 1, ChunkDelay = TimeSpan.FromMilliseconds(100) });
-        MoviePlayer.AnswerTimeout = TimeSpan.FromMilliseconds(400);
+        server.Map("/clip", Reply.Bytes(bytes) with { ChunkSize = bytes.Length / 20 + 1, ChunkDelay = TimeSpan.FromMilliseconds(100) });
+        MoviePlayer.AnswerTimeout = TimeSpan.FromMilliseconds(1500);
 
         var movie = Play(server.Url("/clip"));
         var second = Play(ClipFile());

@@ -7,7 +7,7 @@ namespace Platform.Engine.Tests.Web;
 
 public sealed class WebRequestTests : IDisposable
 {
-    static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+    static readonly TimeSpan Wait = HeadlessHost.IoBudget;
     readonly HeadlessHost _host = new();
     readonly LoopbackServer _server = LoopbackServer.Start();
     readonly TempFolder _temp = new("web");
@@ -74,7 +74,7 @@ public sealed class WebRequestTests : IDisposable
         { "bad gzip", () => Reply.BadGzip(), WebRequestResult.DataProcessingError, 200 },
         { "gzip without its trailer", () => Reply.TruncatedGzip(Document, 8), WebRequestResult.DataProcessingError, 200 },
         { "gzip cut mid-stream", () => Reply.TruncatedGzip(Document, 2000), WebRequestResult.DataProcessingError, 200 },
-        { "stall", () => Reply.Text("late") with { Stall = TimeSpan.FromSeconds(5) }, WebRequestResult.ConnectionError, 0 },
+        { "stall", () => Reply.Text("late") with { Stall = Reply.Never }, WebRequestResult.ConnectionError, 0 },
     };
 
     [Theory]
@@ -86,8 +86,8 @@ public sealed class WebRequestTests : IDisposable
         var path = _temp.Sub(name + ".part");
         using var request = new WebRequest(_server.Url("/fault"), "GET", new DownloadHandlerFile(path) { RemoveFileOnAbort = true })
         {
-            // Only the stall row needs a limit; a cold first request may take longer than it.
-            Timeout = reply.Stall > TimeSpan.Zero ? TimeSpan.FromMilliseconds(300) : TimeSpan.Zero,
+            // Only the stall row needs a limit, and its peer never answers; a cold first request may take longer than it.
+            Timeout = reply.Stall == Reply.Never ? TimeSpan.FromMilliseconds(300) : TimeSpan.Zero,
         };
 
         Run(request);
@@ -118,23 +118,56 @@ public sealed class WebRequestTests : IDisposable
         Assert.Empty(((DownloadHandlerBuffer)request.DownloadHandler!).Data);
     }
 
-    // The limit covers connecting and the headers, then each wait for the next bytes: 15 chunks 0.1 s apart take
-    // longer than it, and 1 s without a byte exceeds it.
+    // The limit covers connecting and the headers, then each wait for the next bytes, on a counted clock: fifteen
+    // chunks, each 0.9 of the limit after the one before, come whole, and the whole limit of silence after the fifth
+    // ends the request.
     [Theory]
-    [InlineData(null, WebRequestResult.Success, 15_000)]
-    [InlineData(5_000L, WebRequestResult.ConnectionError, 5_000)]
-    public void Timeout_MeasuresStalls_NotABodyThatKeepsComing(long? stallAfter, WebRequestResult result, long received)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Timeout_MeasuresStalls_NotABodyThatKeepsComing(bool stall)
     {
-        var body = Document[..15_000];
-        _server.Map("/slow", Reply.Bytes(body) with { ChunkSize = 1000, ChunkDelay = TimeSpan.FromMilliseconds(100), StallAfter = stallAfter });
+        const int chunk = 1000, chunks = 15;
+        var body = Document[..(chunk * chunks)];
+        using var next = new SemaphoreSlim(0);
+        _server.MapRaw("/slow", async context =>
+        {
+            context.Response.ContentLength = body.Length;
+            try
+            {
+                for (int i = 0; i < chunks; i++)
+                {
+                    await next.WaitAsync(context.RequestAborted);
+                    await context.Response.Body.WriteAsync(body.AsMemory(i * chunk, chunk), context.RequestAborted);
+                    await context.Response.Body.FlushAsync(context.RequestAborted);
+                }
+            }
+            catch (OperationCanceledException) { }
+        });
+        var clock = new CountedClock();
+        WebRequest.Clock = clock;
         using var request = new WebRequest(_server.Url("/slow"), "GET", new DownloadHandlerBuffer()) { Timeout = TimeSpan.FromSeconds(1) };
+        var operation = request.SendWebRequest();
 
-        Run(request);
+        int sent = 0;
+        while (sent < chunks)
+        {
+            next.Release();
+            sent++;
+            // The request restarts its limit before it counts the bytes received.
+            Assert.True(SpinWait.SpinUntil(() => request.DownloadedBytes == sent * chunk || request.IsDone, Wait), "the chunk never came");
+            Assert.True(request.Result == WebRequestResult.InProgress || sent == chunks, $"ended after {sent} chunks: {request.Error}");
+            if (stall && sent == 5)
+            {
+                clock.Advance(TimeSpan.FromSeconds(1));
+                break;
+            }
+            clock.Advance(TimeSpan.FromMilliseconds(900));
+        }
+        Finish(operation);
 
-        Assert.Equal(result, request.Result);
-        Assert.Equal(received, request.DownloadedBytes);
-        if (stallAfter is null) Assert.Equal(body, ((DownloadHandlerBuffer)request.DownloadHandler!).Data);
-        else Assert.Equal("Request timeout", request.Error);
+        Assert.Equal(stall ? 5 * chunk : body.Length, request.DownloadedBytes);
+        if (!stall) Assert.Equal((WebRequestResult.Success, true), (request.Result, body.SequenceEqual(((DownloadHandlerBuffer)request.DownloadHandler!).Data)));
+        else Assert.Equal((WebRequestResult.ConnectionError, "Request timeout"), (request.Result, request.Error));
     }
 
     // Past the timer's reach (some 49 days) a limit is as good as none; the request is still sent and ends.
@@ -158,7 +191,8 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void Abort_StopsARunningRequest_AndTheFileHandlerDropsTheBody()
     {
-        _server.Map("/slow", Reply.Bytes(new byte[100_000]) with { ChunkSize = 1000, ChunkDelay = TimeSpan.FromMilliseconds(20) });
+        // The body stops after its first part until the client leaves, so the request is still running at the abort.
+        _server.Map("/slow", Reply.Bytes(new byte[100_000]) with { ChunkSize = 1000, StallAfter = 1000 });
         var path = _temp.Sub("slow.part");
         using var request = new WebRequest(_server.Url("/slow"), "GET", new DownloadHandlerFile(path) { RemoveFileOnAbort = true });
 

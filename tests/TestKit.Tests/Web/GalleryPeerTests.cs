@@ -15,11 +15,12 @@ public sealed class GalleryPeerTests
         try
         {
             using var peer = new GalleryPeer().Json(GalleryPeer.FoldersPath, "{\"rows\":[]}");
-            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+            using var client = new HttpClient { Timeout = 2 * HeadlessHost.IoBudget };
             peer.Hold();
             var answers = Enumerable.Range(0, held).Select(_ => client.GetStringAsync(peer.GalleryUrl + "/-/folders")).ToArray();
 
-            var deadline = DateTime.UtcNow.AddSeconds(8);
+            // Half the hold's own limit, so no held answer has gone out by itself while the others come.
+            var deadline = DateTime.UtcNow + HeadlessHost.IoBudget / 2;
             while (peer.Count(GalleryPeer.FoldersPath) < held && DateTime.UtcNow < deadline) await Task.Delay(10);
             Assert.Equal(held, peer.Count(GalleryPeer.FoldersPath));
             Assert.DoesNotContain(answers, a => a.IsCompleted);

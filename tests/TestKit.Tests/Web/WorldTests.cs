@@ -5,7 +5,7 @@ public sealed class WorldTests : IDisposable
 {
     static readonly Reply Good = Reply.Text(new string('x', 4000), "application/json") with { ETag = "\"g\"" };
     readonly LoopbackServer _server = LoopbackServer.Start();
-    readonly HttpClient _client = new() { Timeout = TimeSpan.FromSeconds(20) };
+    readonly HttpClient _client = new() { Timeout = 2 * HeadlessHost.IoBudget };
 
     public void Dispose()
     {
@@ -50,12 +50,12 @@ public sealed class WorldTests : IDisposable
         var world = new World(seed);
         _server.MapAsync("/held", world.Route("/held", () => Good));
         var request = _client.GetAsync(_server.Url("/held"));
-        Assert.True(SpinWait.SpinUntil(() => _server.RequestsTo("/held").Count == 1, TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => _server.RequestsTo("/held").Count == 1, HeadlessHost.IoBudget));
         for (int i = 0; i < 10; i++) world.Frame();
         Thread.Sleep(100);
         Assert.False(request.IsCompleted, "the answer went out before its frame");
         world.ReleaseAll();
-        using var response = await request.WaitAsync(TimeSpan.FromSeconds(10));
+        using var response = await request.WaitAsync(HeadlessHost.IoBudget);
         Assert.Equal(4000, (await response.Content.ReadAsStringAsync()).Length);
     }
 
@@ -73,7 +73,7 @@ public sealed class WorldTests : IDisposable
         Assert.False(body.IsCompleted, "the stalled body ended before the release");
         world.ReleaseAll();
         // Ended by the server, long before the client's own time-out.
-        var ended = await Record.ExceptionAsync(() => body.WaitAsync(TimeSpan.FromSeconds(10)));
+        var ended = await Record.ExceptionAsync(() => body.WaitAsync(HeadlessHost.IoBudget));
         Assert.True(ended is HttpRequestException or IOException, $"the body did not end with the release: {ended}");
     }
 

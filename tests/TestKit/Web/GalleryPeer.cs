@@ -202,7 +202,7 @@ public sealed class GalleryPeer : IDisposable
         Task open;
         lock (_gate) open = _open.Task;
         // Held answers wait without a thread; the limit keeps a forgotten hold from hanging a test run.
-        try { await open.WaitAsync(TimeSpan.FromSeconds(10)); }
+        try { await open.WaitAsync(HeadlessHost.IoBudget); }
         catch (TimeoutException) { }
         var reply = body();
         if (_faults.TryGetValue(path, out var change)) reply = change(reply);

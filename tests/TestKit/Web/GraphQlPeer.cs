@@ -46,7 +46,7 @@ public sealed partial class GraphQlPeer : IDisposable
     /// <summary>Every request gets 500 with a JSON error body.</summary>
     public bool Fail500 { get; set; }
 
-    /// <summary>Pause before each answer.</summary>
+    /// <summary>Pause before each answer; <see cref="Reply.Never"/>: none comes.</summary>
     public TimeSpan Delay { get; set; }
 
     /// <summary>Every request so far, in arrival order.</summary>
@@ -75,7 +75,7 @@ public sealed partial class GraphQlPeer : IDisposable
         var call = get ? FromQueryString(request) : FromBody(request);
         _calls.Enqueue(call);
         var reply = Decide(call, get);
-        if (Delay > TimeSpan.Zero) reply = reply with { Stall = Delay };
+        if (Delay != TimeSpan.Zero) reply = reply with { Stall = Delay };
         if (Gzip) reply = reply with { Gzip = true };
         return World is { } world ? await world.Answer("/graphql " + request.Method + " " + call.OperationName, reply) : reply;
     }

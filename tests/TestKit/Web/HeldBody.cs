@@ -32,7 +32,8 @@ public sealed class HeldBody(int chunk, int chunks)
             await context.Response.Body.WriteAsync(bytes, context.RequestAborted);
             await context.Response.Body.FlushAsync(context.RequestAborted);
             Interlocked.Increment(ref _started);
-            await _released.Task.WaitAsync(TimeSpan.FromSeconds(30));
+            // A forgotten hold lets go in the end, past any wait of a test on it.
+            await _released.Task.WaitAsync(2 * HeadlessHost.IoBudget);
             for (int i = 1; i < chunks; i++)
             {
                 await Task.Delay(1, context.RequestAborted);

@@ -168,7 +168,7 @@ public sealed class LoopbackServer : IDisposable, IAsyncDisposable
     /// <summary>Sends the reply; false when it was cut short or stalled by design (the connection then reset).</summary>
     static async Task<bool> Send(HttpContext context, RecordedRequest request, Reply reply, CancellationToken token)
     {
-        if (reply.Stall > TimeSpan.Zero) await Task.Delay(reply.Stall, token);
+        if (reply.Stall > TimeSpan.Zero || reply.Stall == Reply.Never) await Task.Delay(reply.Stall, token);
         var response = context.Response;
         foreach (var (name, value) in reply.Headers) response.Headers.Append(name, value);
         if (reply.ETag is not null) response.Headers.ETag = reply.ETag;

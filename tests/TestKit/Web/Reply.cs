@@ -49,8 +49,14 @@ public sealed record Reply
     /// <summary>Pause after each chunk (a slow body).</summary>
     public TimeSpan ChunkDelay { get; init; }
 
-    /// <summary>Pause before anything is answered (a stall past a client's time-out).</summary>
+    /// <summary>
+    /// Pause before anything is answered (a stall past a client's time-out); <see cref="Never"/>: until the client
+    /// leaves or the server stops, so no time-out of the client's, however late it fires, meets an answer.
+    /// </summary>
     public TimeSpan Stall { get; init; }
+
+    /// <summary>A <see cref="Stall"/> that never ends by itself.</summary>
+    public static readonly TimeSpan Never = Timeout.InfiniteTimeSpan;
 
     public static Reply Text(string text, string contentType = "text/plain; charset=utf-8") =>
         new() { Body = Encoding.UTF8.GetBytes(text), ContentType = contentType };

@@ -86,8 +86,9 @@ public sealed class DecoderFuzz
     /// <summary>
     /// When set (with <see cref="CostFactor"/>), an input's time is held too: at most this many times what the costliest
     /// undamaged original took for each unit of its <see cref="Measure"/>, times the input's measure, plus
-    /// <see cref="FixedTime"/>, for work the allocations do not see (a native decoder's, say). The budget is wide, and a
-    /// case over it is decoded twice more with its fastest run counting, so that a pause of the machine is no fault.
+    /// <see cref="FixedTime"/>, for work the allocations do not see (a native decoder's, say). Time is the decoding
+    /// thread's CPU time, so a machine busy with other work lends it nothing; the budget is wide, and a case over it is
+    /// decoded twice more with its fastest run counting, so that a collection or a cold cache is no fault.
     /// </summary>
     public double TimeFactor { get; init; }
 
@@ -225,10 +226,10 @@ public sealed class DecoderFuzz
             var worker = new Thread(() =>
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
-                var timer = Stopwatch.StartNew();
+                double start = Growth.ThreadCpuMs();
                 try { outcome = decode(input); }
                 catch (Exception e) { thrown = e; }
-                seconds = timer.Elapsed.TotalSeconds;
+                seconds = (Growth.ThreadCpuMs() - start) / 1000;
                 allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             }) { IsBackground = true, Name = "fuzz " + Decoder };
             worker.Start();
@@ -267,10 +268,10 @@ public sealed class DecoderFuzz
         if (TimeFactor <= 0) return fastest;
         for (int run = 0; run < 2; run++)
         {
-            var timer = Stopwatch.StartNew();
+            double start = Growth.ThreadCpuMs();
             try { decode(input); }
             catch (Exception e) when (Documented(e)) { }
-            fastest = Math.Min(fastest, timer.Elapsed.TotalSeconds);
+            fastest = Math.Min(fastest, (Growth.ThreadCpuMs() - start) / 1000);
         }
         return fastest;
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net.Http;
 
 namespace Platform.Engine;
@@ -61,15 +62,27 @@ public sealed class MoviePlayback
 /// Only clips of the engine's frame format play (<see cref="VideoClip"/>), from the URLs <see cref="VideoPlayer"/>
 /// reads and from "http:"/"https:" URLs. The clip is read off the main thread; a read that fails, a server that
 /// does not answer within <see cref="AnswerTimeout"/> or stops sending for as long, a download that takes longer than
-/// <see cref="DownloadTimeout"/> in all, and bytes that are no clip end the movie with the error logged.
+/// <see cref="DownloadTimeout"/> and its bytes' time at <see cref="DownloadRate"/> in all, and bytes that are no clip end
+/// the movie with the error logged.
 /// </remarks>
 public static class MoviePlayer
 {
     /// <summary>The longest wait for a server's headers, and for its next bytes after that.</summary>
     public static TimeSpan AnswerTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
-    /// <summary>The longest a whole download may take, however steadily the server sends.</summary>
+    /// <summary>
+    /// The longest a whole download may take, however steadily the server sends, on top of the time its bytes take at
+    /// <see cref="DownloadRate"/>.
+    /// </summary>
     public static TimeSpan DownloadTimeout { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>
+    /// The slowest steady link, in bytes a second, a download is given time for: its announced length at this rate, or
+    /// the clip cap's before the headers come and when none is announced. Zero gives none.
+    /// </summary>
+    public static long DownloadRate { get; set; } = DefaultDownloadRate;
+
+    const long DefaultDownloadRate = 16 << 10;
 
     /// <summary>The movies <see cref="Played"/> keeps, the newest: a long run plays one per news video opened.</summary>
     public const int MaxPlayed = 32;
@@ -81,6 +94,7 @@ public static class MoviePlayer
         lock (History) History.Clear();
         AnswerTimeout = TimeSpan.FromSeconds(10);
         DownloadTimeout = TimeSpan.FromSeconds(60);
+        DownloadRate = DefaultDownloadRate;
     });
 
     /// <summary>The movies of this run, oldest first: the newest <see cref="MaxPlayed"/>.</summary>
@@ -124,8 +138,13 @@ public static class MoviePlayer
 
     static async Task<byte[]> Download(Uri uri, CancellationToken gone)
     {
-        var (timeout, limit) = (AnswerTimeout, DownloadTimeout);
+        var (timeout, whole, rate) = (AnswerTimeout, DownloadTimeout, DownloadRate);
         long cap = VideoClip.MaxFileBytes;
+        // The whole limit grows by the time the body takes at the floor rate: a clip of some MiB still comes over a slow link.
+        TimeSpan Limit(long bytes) => rate <= 0 ? whole
+            : whole.TotalSeconds + (double)bytes / rate is var seconds && seconds < TimeSpan.MaxValue.TotalSeconds ? TimeSpan.FromSeconds(seconds) : TimeSpan.MaxValue;
+        var limit = Limit(cap);
+        var started = Stopwatch.StartNew();
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(gone);
         deadline.CancelWithin(limit);
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(deadline.Token);
@@ -136,6 +155,11 @@ public static class MoviePlayer
             if (!response.IsSuccessStatusCode) throw new IOException($"HTTP {(int)response.StatusCode}");
             long announced = response.Content.Headers.ContentLength ?? 0;
             if (announced > cap) throw new IOException("clip too large");
+            if (announced > 0)
+            {
+                limit = Limit(announced);
+                deadline.CancelWithin(limit - started.Elapsed);
+            }
             await using var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
             // An announced length sizes the first buffer up to a few MiB, the rest grows as bytes come; none grows past the cap.
             return await CappedRead.ReadAllAsync(body, announced, cap, () => new IOException("clip too large"), () => stall.CancelWithin(timeout), stall.Token)

@@ -209,11 +209,11 @@ public sealed class MoviePlayerTests : IDisposable
     public void AClipFromALoopbackServer_Plays_AndASecondMovieWhileOnePlaysIsRefused()
     {
         using var server = LoopbackServer.Start();
-        // Small chunks apart: at least 2 s in all, longer than the answer time-out, which waits only for the next one
-        // (100 ms on an idle machine, a fifteenth of the limit).
+        // Small chunks apart: at least 3 s in all, longer than the answer time-out, which waits only for the next one
+        // (50 ms on an idle machine, a fiftieth of the limit).
         var bytes = File.ReadAllBytes(ClipFile());
-        server.Map("/clip", Reply.Bytes(bytes) with { ChunkSize = bytes.Length / 20 + 1, ChunkDelay = TimeSpan.FromMilliseconds(100) });
-        MoviePlayer.AnswerTimeout = TimeSpan.FromMilliseconds(1500);
+        server.Map("/clip", Reply.Bytes(bytes) with { ChunkSize = bytes.Length / 80 + 1, ChunkDelay = TimeSpan.FromMilliseconds(50) });
+        MoviePlayer.AnswerTimeout = TimeSpan.FromMilliseconds(2500);
 
         var movie = Play(server.Url("/clip"));
         var second = Play(ClipFile());
@@ -222,6 +222,24 @@ public sealed class MoviePlayerTests : IDisposable
         Assert.Equal(MovieEnd.Finished, movie.End);
         Assert.Equal([0, 1, 2, 3], movie.FramesShown);
         Assert.Equal((MovieEnd.Error, "a movie is already playing"), (second.End, second.Error));
+    }
+
+    [Fact]
+    public void AClipLongerOnTheWayThanTheWholeLimit_ArrivesInTheTimeItsSizeTakesAtTheFloorRate()
+    {
+        using var server = LoopbackServer.Start();
+        // At least 1 s of steady chunks, past the whole limit alone; the clip's length at 8 B/s gives it half a minute more.
+        var bytes = File.ReadAllBytes(ClipFile());
+        server.Map("/clip", Reply.Bytes(bytes) with { ChunkSize = bytes.Length / 20 + 1, ChunkDelay = TimeSpan.FromMilliseconds(50) });
+        Assert.True(bytes.Length / 8.0 > 30, $"a clip of {bytes.Length} bytes");
+        MoviePlayer.AnswerTimeout = TimeSpan.FromSeconds(60);
+        MoviePlayer.DownloadTimeout = TimeSpan.FromMilliseconds(300);
+        MoviePlayer.DownloadRate = 8;
+
+        var movie = Play(server.Url("/clip"));
+        _host.RunUntilWithIo(() => !movie.IsPlaying, "movie ended");
+
+        Assert.Equal((MovieEnd.Finished, ""), (movie.End, movie.Error));
     }
 
     [Theory]

@@ -722,9 +722,12 @@ public class PlaySessionTests
     /// <summary>
     /// A served catalog whose first-launch statue is one it lists but this build cannot offer is kept, as a later build may
     /// offer it: a plain run then opens the newest unfinished figure, offline too, rather than ending on a statue it cannot open.
+    /// The newest it can open: a newer unfinished figure of a statue no catalog lists (the figures tab hides it) is passed over.
     /// </summary>
-    [Fact]
-    public void APlainRunWhoseFirstLaunchStatueIsNotOffered_OpensTheNewestUnfinishedFigure()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APlainRunWhoseFirstLaunchStatueIsNotOffered_OpensTheNewestUnfinishedFigure(bool newerOfAnUnlistedStatue)
     {
         using var server = ServeWithGalleryRow(items =>
         {
@@ -736,6 +739,8 @@ public class PlaySessionTests
         string[] args = ["--fast", "--data", data.Path, "--taps", "2"];
         var figure = Play(args).WorkItem().GetProperty("id").GetString();
         Play([.. args, "--server", server.BaseUri.AbsoluteUri]);     // keeps the served catalog for the next run
+        if (newerOfAnUnlistedStatue)
+            Copy(data.Path, StoredFigures(data.Path)[0], TimeSpan.FromSeconds(1), f => f["source_id"] = "ghost");
 
         var run = Play(args);
 

@@ -942,6 +942,31 @@ public class PlaySessionTests
         Assert.Equal(why + Environment.NewLine + PlayOptions.Usage + Environment.NewLine, errors);
     }
 
+    /// <summary>
+    /// A relative data folder is taken from the current folder: one removed under the shell that starts the run leaves
+    /// nothing to take it from, and the run ends with one line saying so, as for a folder it cannot use, not a crash.
+    /// </summary>
+    [Fact]
+    public async Task ARelativeDataFolderUnderACurrentFolderThatIsGone_EndsWithOneLine()
+    {
+        using var root = new TempFolder("play");
+        var gone = root.Sub("gone");
+        Directory.CreateDirectory(gone);
+        var host = Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+        // The shell enters the folder and removes it before the app starts there.
+        var info = new ProcessStartInfo("/bin/sh") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { "-c", "cd \"$1\" && rmdir \"$1\" && exec \"$2\" exec \"$3\" --fast --data d --taps 1", "sh", gone, host,
+                     Path.Combine(AppContext.BaseDirectory, "Marbloom.Play.dll") }) info.ArgumentList.Add(arg);
+        using var app = Process.Start(info)!;
+        var output = app.StandardOutput.ReadToEndAsync();
+        var errors = await app.StandardError.ReadToEndAsync();
+        await app.WaitForExitAsync();
+
+        Assert.True(app.ExitCode == PlayCommand.UsageError, $"exit {app.ExitCode}: {errors}{await output}");
+        Assert.Equal("", await output);
+        Assert.StartsWith("play: cannot use the data folder 'd': the current folder it is taken from is not there (", Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
     /// <summary>The closing lines' names for the files a run writes, each with its verb agreeing, and why a failed write failed.</summary>
     [Theory]
     [InlineData("persistent/preferences.json", "Changed", "the preferences on disk are not what the run wrote")]

@@ -619,6 +619,8 @@ public class PlaySessionTests
     [InlineData("of three unfinished figures the newest, neither the first written nor the furthest carved", "", 0, null, null, "two more unfinished")]
     [InlineData("a figure whose statue only the catalog on its way lists", "ring", 0, "ring", "no statue 'ring' in the catalog yet", "no copy of the catalog")]
     [InlineData("a statue no catalog lists, behind a server", "", 0, "phantom", "no statue 'phantom' in the catalog yet", "")]
+    [InlineData("the catalog lands as the figure's cell is tapped", "", 12, null, "scrolled the list ", "")]
+    [InlineData("the catalog lands as the statue's cell is tapped", "", 0, "ring", "scrolled the list ", "")]
     public void ARun_OpensTheFigureOrStatueAskedFor_WhereverItsCellIsAndWheneverTheCatalogLands(string name, string? first, int newerFigures, string? statue, string? landAt, string change)
     {
         using var server = LoopbackServer.Start();

@@ -724,12 +724,14 @@ public class PlaySessionTests
     /// <summary>
     /// A served catalog whose first-launch statue is one it lists but this build cannot offer is kept, as a later build may
     /// offer it: a plain run then opens the newest unfinished figure, offline too, rather than ending on a statue it cannot open.
-    /// The newest it can open: a newer unfinished figure of a statue no catalog lists (the figures tab hides it) is passed over.
+    /// The newest it can open: a newer unfinished figure of a statue no catalog lists (the figures tab hides it) is passed
+    /// over; when it is the only unfinished one, the run ends naming it (exit 2), and starts no new figure.
     /// </summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void APlainRunWhoseFirstLaunchStatueIsNotOffered_OpensTheNewestUnfinishedFigure(bool newerOfAnUnlistedStatue)
+    [InlineData("")]
+    [InlineData("a newer one of a statue no catalog lists")]
+    [InlineData("only one of a statue no catalog lists")]
+    public void APlainRunWhoseFirstLaunchStatueIsNotOffered_OpensTheNewestUnfinishedFigure(string figures)
     {
         using var server = ServeWithGalleryRow(items =>
         {
@@ -741,11 +743,30 @@ public class PlaySessionTests
         string[] args = ["--fast", "--data", data.Path, "--taps", "2"];
         var figure = Play(args).WorkItem().GetProperty("id").GetString();
         Play([.. args, "--server", server.BaseUri.AbsoluteUri]);     // keeps the served catalog for the next run
-        if (newerOfAnUnlistedStatue)
-            Copy(data.Path, StoredFigures(data.Path)[0], TimeSpan.FromSeconds(1), f => f["source_id"] = "ghost");
+        if (figures.Length > 0)
+        {
+            var cat = StoredFigures(data.Path)[0];
+            Copy(data.Path, cat, TimeSpan.FromSeconds(1), f => f["source_id"] = "ghost");
+            if (figures.StartsWith("only", StringComparison.Ordinal))
+            {
+                cat["progress"] = "1";
+                cat.Remove("state");
+                File.WriteAllText(data.Sub("persistent", "WorkItems", figure + ".json"), cat.ToJsonString());
+            }
+        }
+        var before = Directory.GetFiles(data.Sub("persistent", "WorkItems")).Order().ToArray();
 
-        var run = Play(args);
+        var run = Session(args);
 
+        if (figures.StartsWith("only", StringComparison.Ordinal))
+        {
+            Assert.True(run.Code == 2, run.Text);
+            Assert.Contains("the first-launch statue 'phantom' is not offered; the newest unfinished figure is of 'ghost'", run.Lines);
+            Assert.Contains(run.Lines, l => l.StartsWith("the figure of 'ghost' at ", StringComparison.Ordinal));
+            Assert.Equal(before, Directory.GetFiles(data.Sub("persistent", "WorkItems")).Order().ToArray());
+            return;
+        }
+        Assert.True(run.Code == 0, run.Text);
         Assert.Contains("the first-launch statue 'phantom' is not offered; the newest unfinished figure is of 'cat'", run.Lines);
         Assert.Equal(figure, run.WorkItem().GetProperty("id").GetString());
     }

@@ -25,7 +25,14 @@ internal static class PlayCommand
             return 0;
         }
         // One full path from here on: the lock, the check, the app's folders and the closing lines all name the same folder.
-        var folder = FullPathOf(options.DataDirectory);
+        string folder;
+        try { folder = FullPathOf(options.DataDirectory); }
+        catch (IOException e)
+        {
+            // A relative path is read from the current folder, which can be removed under the shell.
+            errors.WriteLine($"play: cannot use the data folder '{options.DataDirectory}': the current folder it is taken from is not there ({Reason(e)})");
+            return UsageError;
+        }
         options = options with { DataDirectory = folder };
         bool inUse = false;
         string? lockProblem = null;

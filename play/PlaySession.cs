@@ -454,13 +454,16 @@ internal sealed class PlaySession
 
     /// <summary>
     /// The statue given, else the catalog's first-launch statue; when this build does not offer that one, the statue of
-    /// the newest unfinished figure on disk, if any.
+    /// the newest unfinished figure on disk whose statue the catalog lists now (one it does not list cannot be opened, and
+    /// the figures tab does not show it), else of the newest unfinished figure, if any.
     /// </summary>
     string? StatueAskedFor(CatalogDataProvider data, WorkItem[] stored)
     {
         if (_options.Statue is { } given) return given;
         var first = data.InitialItemIdentifier;
-        if (first is not null && data.CatalogItem(first) is not null || NewestUnfinished(stored, null) is not { } newest) return first;
+        if (first is not null && data.CatalogItem(first) is not null
+            || (NewestUnfinished(stored.Where(w => data.CatalogItem(w.SourceItemIdentifier) is not null).ToArray(), null)
+                ?? NewestUnfinished(stored, null)) is not { } newest) return first;
         _out.WriteLine((first is null ? "the catalog names no first-launch statue" : $"the first-launch statue '{first}' is not offered")
                        + $"; the newest unfinished figure is of '{newest.SourceItemIdentifier}'");
         return newest.SourceItemIdentifier;

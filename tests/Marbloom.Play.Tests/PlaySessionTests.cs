@@ -619,6 +619,8 @@ public class PlaySessionTests
     [InlineData("of three unfinished figures the newest, neither the first written nor the furthest carved", "", 0, null, null, "two more unfinished")]
     [InlineData("a figure whose statue only the catalog on its way lists", "ring", 0, "ring", "no statue 'ring' in the catalog yet", "no copy of the catalog")]
     [InlineData("a statue no catalog lists, behind a server", "", 0, "phantom", "no statue 'phantom' in the catalog yet", "")]
+    [InlineData("the catalog lands as the figure's cell is tapped", "", 12, null, "scrolled the list ", "")]
+    [InlineData("the catalog lands as the statue's cell is tapped", "", 0, "ring", "scrolled the list ", "")]
     public void ARun_OpensTheFigureOrStatueAskedFor_WhereverItsCellIsAndWheneverTheCatalogLands(string name, string? first, int newerFigures, string? statue, string? landAt, string change)
     {
         using var server = LoopbackServer.Start();
@@ -722,9 +724,14 @@ public class PlaySessionTests
     /// <summary>
     /// A served catalog whose first-launch statue is one it lists but this build cannot offer is kept, as a later build may
     /// offer it: a plain run then opens the newest unfinished figure, offline too, rather than ending on a statue it cannot open.
+    /// The newest it can open: a newer unfinished figure of a statue no catalog lists (the figures tab hides it) is passed
+    /// over; when it is the only unfinished one, the run ends naming it (exit 2), and starts no new figure.
     /// </summary>
-    [Fact]
-    public void APlainRunWhoseFirstLaunchStatueIsNotOffered_OpensTheNewestUnfinishedFigure()
+    [Theory]
+    [InlineData("")]
+    [InlineData("a newer one of a statue no catalog lists")]
+    [InlineData("only one of a statue no catalog lists")]
+    public void APlainRunWhoseFirstLaunchStatueIsNotOffered_OpensTheNewestUnfinishedFigure(string figures)
     {
         using var server = ServeWithGalleryRow(items =>
         {
@@ -736,9 +743,30 @@ public class PlaySessionTests
         string[] args = ["--fast", "--data", data.Path, "--taps", "2"];
         var figure = Play(args).WorkItem().GetProperty("id").GetString();
         Play([.. args, "--server", server.BaseUri.AbsoluteUri]);     // keeps the served catalog for the next run
+        if (figures.Length > 0)
+        {
+            var cat = StoredFigures(data.Path)[0];
+            Copy(data.Path, cat, TimeSpan.FromSeconds(1), f => f["source_id"] = "ghost");
+            if (figures.StartsWith("only", StringComparison.Ordinal))
+            {
+                cat["progress"] = "1";
+                cat.Remove("state");
+                File.WriteAllText(data.Sub("persistent", "WorkItems", figure + ".json"), cat.ToJsonString());
+            }
+        }
+        var before = Directory.GetFiles(data.Sub("persistent", "WorkItems")).Order().ToArray();
 
-        var run = Play(args);
+        var run = Session(args);
 
+        if (figures.StartsWith("only", StringComparison.Ordinal))
+        {
+            Assert.True(run.Code == 2, run.Text);
+            Assert.Contains("the first-launch statue 'phantom' is not offered; the newest unfinished figure is of 'ghost'", run.Lines);
+            Assert.Contains(run.Lines, l => l.StartsWith("the figure of 'ghost' at ", StringComparison.Ordinal));
+            Assert.Equal(before, Directory.GetFiles(data.Sub("persistent", "WorkItems")).Order().ToArray());
+            return;
+        }
+        Assert.True(run.Code == 0, run.Text);
         Assert.Contains("the first-launch statue 'phantom' is not offered; the newest unfinished figure is of 'cat'", run.Lines);
         Assert.Equal(figure, run.WorkItem().GetProperty("id").GetString());
     }
@@ -935,6 +963,31 @@ public class PlaySessionTests
         Assert.Equal(PlayCommand.UsageError, code);
         Assert.Empty(output);
         Assert.Equal(why + Environment.NewLine + PlayOptions.Usage + Environment.NewLine, errors);
+    }
+
+    /// <summary>
+    /// A relative data folder is taken from the current folder: one removed under the shell that starts the run leaves
+    /// nothing to take it from, and the run ends with one line saying so, as for a folder it cannot use, not a crash.
+    /// </summary>
+    [Fact]
+    public async Task ARelativeDataFolderUnderACurrentFolderThatIsGone_EndsWithOneLine()
+    {
+        using var root = new TempFolder("play");
+        var gone = root.Sub("gone");
+        Directory.CreateDirectory(gone);
+        var host = Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+        // The shell enters the folder and removes it before the app starts there.
+        var info = new ProcessStartInfo("/bin/sh") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { "-c", "cd \"$1\" && rmdir \"$1\" && exec \"$2\" exec \"$3\" --fast --data d --taps 1", "sh", gone, host,
+                     Path.Combine(AppContext.BaseDirectory, "Marbloom.Play.dll") }) info.ArgumentList.Add(arg);
+        using var app = Process.Start(info)!;
+        var output = app.StandardOutput.ReadToEndAsync();
+        var errors = await app.StandardError.ReadToEndAsync();
+        await app.WaitForExitAsync();
+
+        Assert.True(app.ExitCode == PlayCommand.UsageError, $"exit {app.ExitCode}: {errors}{await output}");
+        Assert.Equal("", await output);
+        Assert.StartsWith("play: cannot use the data folder 'd': the current folder it is taken from is not there (", Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
     }
 
     /// <summary>The closing lines' names for the files a run writes, each with its verb agreeing, and why a failed write failed.</summary>

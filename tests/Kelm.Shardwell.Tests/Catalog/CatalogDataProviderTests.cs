@@ -116,6 +116,7 @@ public sealed class CatalogDataProviderTests : IDisposable
         // Damaged on the way in one character of an id (JSON-escaped): kept with its tag, every later run would get 304.
         { "a statue id holding a control character", Reply.Text(Served.Replace("\"id\":\"owl\"", "\"id\":\"o\\u0007wl\""), "application/json") },
         { "a category id holding a control character", Reply.Text(Served.Replace("\"id\":\"gallery\"", "\"id\":\"gal\\u009bery\""), "application/json") },
+        { "a statue id holding half a surrogate pair", Reply.Text(Served.Replace("\"id\":\"owl\"", "\"id\":\"o\\ud800wl\""), "application/json") },
         // A good catalog padded with blanks: some kilobytes on the wire, past the cap once inflated.
         { "inflates past the cap", Reply.GzipBomb(Served.Replace("\"gallery\"", "\"bombed\""), RemoteCatalogLoader.MaxBytes) },
     };

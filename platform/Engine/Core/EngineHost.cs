@@ -150,7 +150,9 @@ public sealed partial class EngineHost : IDisposable
         Scenes.Advance();
         Scenes.ForgetRemovedRoots();
 
-        // One snapshot for the whole frame, in a buffer kept across frames so an idle frame allocates nothing.
+        // One snapshot for the whole frame, in a buffer kept across frames so an idle frame allocates nothing. The
+        // slots of behaviours destroyed since the last frame go first, so that the snapshot is one block copy.
+        _behaviours.Compact();
         var behaviours = Behaviours();
         int count = behaviours.Count;
         if (_frameBuffer.Length < count) _frameBuffer = new Component[Math.Max(count, _frameBuffer.Length * 2)];

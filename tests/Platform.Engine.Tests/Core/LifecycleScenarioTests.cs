@@ -193,13 +193,17 @@ public class LifecycleScenarioTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void What_teardown_hooks_give_to_be_destroyed_at_the_frames_end_is_destroyed_by_the_quit(bool atQuit)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public void What_teardown_hooks_give_to_be_destroyed_at_the_frames_end_is_destroyed_by_the_quit(bool atQuit, bool ownerGoneFirst)
     {
         var owner = new SceneObject("owner").AddComponent<MeshOwner>();
         owner.AtQuit = atQuit;
         _host.RunFrames(1);
+        // Destroyed between frames: the quit meets no object, only the mesh waiting for a frame's end.
+        if (ownerGoneFirst) EngineObject.DestroyImmediate(owner.SceneObject);
+        Assert.False(owner.Mesh.IsDestroyed);
         _host.Engine.Quit();
         Assert.True(owner.Mesh.IsDestroyed, "no frame's end follows the quit");
     }

@@ -439,6 +439,30 @@ public class PresentationTests
         Assert.Same(Rig.ButtonOf(main).SceneObject, events.RaycastGraphic(new System.Numerics.Vector2(50, 50))?.SceneObject);
     }
 
+    /// <summary>A screen given to be destroyed at the frame's end, opened before that end: refused, and never shown.</summary>
+    [Theory]
+    [InlineData("present")]
+    [InlineData("push")]
+    public void AScreenGivenToBeDestroyed_IsNotOpenedBeforeItGoes(string open)
+    {
+        using var host = Host();
+        var stack = Rig.Screen<StackContainer>(new SceneObject("Stack"), withCanvas: true);
+        var main = Rig.Child<JournalScreen>(stack.Transform, "Main");
+        stack.RootController = main;
+        host.RunFrames(1);
+        var b = Rig.Loose("B");
+        EngineObject.Destroy(b.SceneObject);
+        bool done = false;
+        Assert.False(open == "present" ? main.Present(b, false, () => done = true) : stack.Push(b, false));
+        Assert.False(Navigator.IsShownOrPending(s => s.Name == "B"));
+        Assert.True(host.Log.Contains("'B' is being dismissed"));
+        host.RunUntilNavigationIdle();
+        host.RunFrames(2);
+        Assert.False(done);
+        Assert.False(EngineObject.Exists(b));
+        Assert.Equal("Stack(1) > Main", host.VisibleStack());
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

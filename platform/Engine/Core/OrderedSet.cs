@@ -34,8 +34,8 @@ internal sealed class OrderedSet<T> where T : class
 
     /// <summary>
     /// Drops the removed members' slots once they are more than a sixteenth of the list: until then a copy of the list
-    /// (see <see cref="SlotList{T}.CopyTo"/>) costs a block copy a run of members, few beyond the one of a list without
-    /// holes, and a member removed now and then renumbers the rest seldom.
+    /// (see <see cref="SlotList{T}.CopyTo"/>) costs a block copy for each run of members between them, and a member
+    /// removed now and then seldom renumbers the others.
     /// </summary>
     public void CompactWhenScattered()
     {

@@ -21,6 +21,16 @@ public class PresentationTests
         return screen;
     }
 
+    /// <summary>A root stack with its first screen, shown.</summary>
+    static (StackContainer Stack, JournalScreen Main) ShownStack(HeadlessHost host)
+    {
+        var stack = Rig.Screen<StackContainer>(new SceneObject("Stack"), withCanvas: true);
+        var main = Rig.Child<JournalScreen>(stack.Transform, "Main");
+        stack.RootController = main;
+        host.RunFrames(1);
+        return (stack, main);
+    }
+
     [Fact]
     public void PresentAndDismiss_CoveredScreenDisappearsAndComesBack_CompletionsAfterTheTransition()
     {
@@ -97,10 +107,7 @@ public class PresentationTests
     public void IsShownOrPending_SeesAPushWaitingBehindAnotherTransition()
     {
         using var host = Host();
-        var stack = Rig.Screen<StackContainer>(new SceneObject("Stack"), withCanvas: true);
-        var main = Rig.Child<JournalScreen>(stack.Transform, "Main");
-        stack.RootController = main;
-        host.RunFrames(1);
+        var (stack, main) = ShownStack(host);
         var alert = Rig.Loose("Alert");
         var detail = Rig.Loose("Detail");
         bool Seen(ScreenController s) => Navigator.IsShownOrPending(x => x == s);
@@ -418,10 +425,7 @@ public class PresentationTests
     {
         using var host = Host();
         var events = new SceneObject("EventSystem").AddComponent<Platform.Canvas.EventSystem>();
-        var stack = Rig.Screen<StackContainer>(new SceneObject("Stack"), withCanvas: true);
-        var main = Rig.Child<JournalScreen>(stack.Transform, "Main");
-        stack.RootController = main;
-        host.RunFrames(1);
+        var (stack, main) = ShownStack(host);
         var b = Rig.Loose("B");
         main.Present(b, false);
         host.RunFrames(1);
@@ -437,6 +441,27 @@ public class PresentationTests
         Assert.Equal("Stack(1) > Main", host.VisibleStack());
         Assert.Equal(AppearanceState.Appeared, main.Appearance);
         Assert.Same(Rig.ButtonOf(main).SceneObject, events.RaycastGraphic(new System.Numerics.Vector2(50, 50))?.SceneObject);
+    }
+
+    /// <summary>A screen given to be destroyed at the frame's end, opened before that end: refused with a line, its completion never run.</summary>
+    [Theory]
+    [InlineData("present")]
+    [InlineData("push")]
+    public void AScreenGivenToBeDestroyed_IsNotOpenedBeforeItGoes(string open)
+    {
+        using var host = Host();
+        var (stack, main) = ShownStack(host);
+        var b = Rig.Loose("B");
+        EngineObject.Destroy(b.SceneObject);
+        bool done = false;
+        Assert.False(open == "present" ? main.Present(b, false, () => done = true) : stack.Push(b, false));
+        Assert.False(Navigator.IsShownOrPending(s => s.Name == "B"));
+        Assert.True(host.Log.Contains("'B' is being dismissed"));
+        host.RunUntilNavigationIdle();
+        host.RunFrames(2);
+        Assert.False(done);
+        Assert.False(EngineObject.Exists(b));
+        Assert.Equal("Stack(1) > Main", host.VisibleStack());
     }
 
     [Theory]

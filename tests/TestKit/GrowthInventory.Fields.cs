@@ -181,7 +181,7 @@ public static partial class GrowthInventory
             "Platform.Engine.RequestHeaders.Restricted", "Platform.Engine.RequestHeaders.ContentHeaders", "Kelm.Interface.LinkTargets.Standard"),
         Bounded("BlockShell.PlaneIndex.None", "the empty answer for a point in no cell, shared and never added to"),
         .. Each(ThreadScratch, "Platform.Engine.ScratchStack`1.t_free", "Platform.Engine.Transform.t_chain", "Platform.Canvas.Canvas.t_pending",
-            "Platform.Canvas.RectTransform.t_chain", "SceneObjectExtensions.t_pending"),
+            "Platform.Canvas.RectTransform.t_chain", "SceneObjectExtensions.t_pending", "Platform.Engine.SceneObject.t_walks", "Platform.Engine.SceneObject.t_waiting"),
         Bounded("Platform.Unicode.BidiResolution.pairsScratch", "one thread's bracket pairs of the last sequence resolved (numbers only, as many as its brackets), emptied when the next begins"),
         .. Each(PerCall, "Kelm.Helper.materials", "Platform.Engine.OwnedFile.Level.Left", "Kelm.Interface.Control.Stale", "Kelm.Interface.CurveRoll._leaving", "Kelm.Interface.ListControl.headersToRemove",
             "Kelm.Interface.ListControl.itemsToRemove", "Kelm.Interface.MouseManager.Candidates", "Kelm.Interface.MouseManager.CandidateAncestors",

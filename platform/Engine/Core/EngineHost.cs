@@ -150,7 +150,9 @@ public sealed partial class EngineHost : IDisposable
         Scenes.Advance();
         Scenes.ForgetRemovedRoots();
 
-        // One snapshot for the whole frame, in a buffer kept across frames so an idle frame allocates nothing.
+        // One snapshot for the whole frame, in a buffer kept across frames so an idle frame allocates nothing, copied in
+        // blocks between the slots of destroyed behaviours, which go once they are more than a few.
+        _behaviours.CompactWhenScattered();
         var behaviours = Behaviours();
         int count = behaviours.Count;
         if (_frameBuffer.Length < count) _frameBuffer = new Component[Math.Max(count, _frameBuffer.Length * 2)];

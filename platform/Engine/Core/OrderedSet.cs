@@ -32,6 +32,16 @@ internal sealed class OrderedSet<T> where T : class
         if (_items.Compact()) Renumber();
     }
 
+    /// <summary>
+    /// Drops the removed members' slots once they are more than a sixteenth of the list: until then a copy of the list
+    /// (see <see cref="SlotList{T}.CopyTo"/>) costs a block copy for each run of members between them, and a member
+    /// removed now and then seldom renumbers the others.
+    /// </summary>
+    public void CompactWhenScattered()
+    {
+        if ((_items.Slots - _items.Count) * 16 > _items.Slots) Compact();
+    }
+
     void Renumber()
     {
         for (int slot = 0; slot < _items.Slots; slot++) _slots[_items.At(slot)] = slot;

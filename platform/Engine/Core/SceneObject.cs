@@ -304,11 +304,58 @@ public sealed class SceneObject : EngineObject
     /// <summary>Set while the object's own destruction runs, so hooks about its children keep quiet.</summary>
     internal bool Destroying { get; private set; }
 
-    /// <summary>Children first, each level's children as they were when its destruction began; without recursion, for a tree may be deep.</summary>
+    // The objects whose destruction walks run on this thread, outermost first, and those asked meanwhile that hold one
+    // of them: they wait for the outermost walk to end.
+    [ThreadStatic] static List<SceneObject>? t_walks;
+    [ThreadStatic] static List<SceneObject>? t_waiting;
+
+    /// <summary>
+    /// Children first, each level's children as they were when its destruction began; without recursion, for a tree may
+    /// be deep. One asked by a hook while it holds an object whose destruction runs (an ancestor of it) is destroyed once
+    /// that destruction ends, so that no object is told gone before what it holds.
+    /// </summary>
     internal override void DestroyNow()
     {
         // Asked again by a hook of its own destruction: that destruction goes on as it was.
         if (IsDestroyed || Destroying) return;
+        var walks = t_walks ??= new List<SceneObject>();
+        if (HoldsAny(walks))
+        {
+            (t_waiting ??= new List<SceneObject>()).Add(this);
+            return;
+        }
+        bool outermost = walks.Count == 0;
+        walks.Add(this);
+        try
+        {
+            Walk();
+            if (!outermost || t_waiting is not { } waiting) return;
+            // What waited goes in the order asked; what their hooks ask joins the end.
+            for (int i = 0; i < waiting.Count; i++)
+            {
+                var o = waiting[i];
+                if (o.IsDestroyed || o.Destroying) continue;
+                walks[0] = o;
+                o.Walk();
+            }
+        }
+        finally
+        {
+            walks.RemoveAt(walks.Count - 1);
+            if (outermost) t_waiting?.Clear();
+        }
+    }
+
+    bool HoldsAny(List<SceneObject> walks)
+    {
+        foreach (var o in walks)
+            for (var t = o.Transform.Parent; t is not null; t = t.Parent)
+                if (ReferenceEquals(t, Transform)) return true;
+        return false;
+    }
+
+    void Walk()
+    {
         var pending = new Stack<(SceneObject Object, Transform[] Children, int Next)>();
         Destroying = true;
         pending.Push((this, [.. Transform.Children], 0));
@@ -319,7 +366,7 @@ public sealed class SceneObject : EngineObject
             {
                 pending.Push((o, children, next + 1));
                 var child = children[next].SceneObject;
-                // One whose destruction runs already (a hook of it destroys an ancestor) is left to that walk.
+                // One destroyed already, or whose destruction runs, is left as it is.
                 if (child.IsDestroyed || child.Destroying) continue;
                 child.Destroying = true;
                 pending.Push((child, [.. child.Transform.Children], 0));

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.InteropServices;
 
 namespace Platform.Engine;
 
@@ -113,8 +114,21 @@ internal sealed class SlotList<T> : IReadOnlyList<T>
     /// <summary>Copies the live items, in order, to the start of <paramref name="target"/>.</summary>
     public void CopyTo(T[] target)
     {
-        int at = 0;
-        for (int i = _head; i < Slots; i++) if (_live[i]) target[at++] = _items[i];
+        // A block copy for each run of live slots: a list with holes only before its head is one copy.
+        var items = CollectionsMarshal.AsSpan(_items)[_head..];
+        var live = CollectionsMarshal.AsSpan(_live)[_head..];
+        var to = target.AsSpan();
+        while (!items.IsEmpty)
+        {
+            int run = _holes == _head ? -1 : live.IndexOf(false);
+            if (run < 0) run = items.Length;
+            items[..run].CopyTo(to);
+            to = to[run..];
+            int next = live[run..].IndexOf(true);
+            if (next < 0) break;
+            items = items[(run + next)..];
+            live = live[(run + next)..];
+        }
     }
 
     public T[] ToArray()

@@ -193,13 +193,17 @@ public class LifecycleScenarioTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void What_teardown_hooks_give_to_be_destroyed_at_the_frames_end_is_destroyed_by_the_quit(bool atQuit)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public void What_teardown_hooks_give_to_be_destroyed_at_the_frames_end_is_destroyed_by_the_quit(bool atQuit, bool ownerGoneFirst)
     {
         var owner = new SceneObject("owner").AddComponent<MeshOwner>();
         owner.AtQuit = atQuit;
         _host.RunFrames(1);
+        // Destroyed between frames: the quit meets no object, only the mesh waiting for a frame's end.
+        if (ownerGoneFirst) EngineObject.DestroyImmediate(owner.SceneObject);
+        Assert.False(owner.Mesh.IsDestroyed);
         _host.Engine.Quit();
         Assert.True(owner.Mesh.IsDestroyed, "no frame's end follows the quit");
     }
@@ -328,24 +332,25 @@ public class LifecycleScenarioTests : IDisposable
     [InlineData(true, false)]
     [InlineData(true, true)]
     [InlineData(false, false)]
-    public void A_destroy_hook_that_destroys_an_ancestor_of_the_object_whose_destruction_runs_destroys_each_once(bool immediate, bool inDisable)
+    public void A_destroy_hook_that_destroys_an_ancestor_of_the_object_whose_destruction_runs_destroys_each_once_children_first(bool immediate, bool inDisable)
     {
-        var above = new SceneObject("above");
+        // top → middle → leaf and top → sibling: the leaf's hook destroys the top while the middle's destruction runs.
         var top = new SceneObject("top");
-        top.Transform.SetParent(above.Transform);
         var middle = new SceneObject("middle");
         middle.Transform.SetParent(top.Transform);
         var leaf = new SceneObject("leaf");
         leaf.Transform.SetParent(middle.Transform);
-        foreach (var o in new[] { above, top, middle, leaf }) o.AddComponent<Probe>();
+        var sibling = new SceneObject("sibling");
+        sibling.Transform.SetParent(top.Transform);
+        foreach (var o in new[] { top, middle, leaf, sibling }) o.AddComponent<Probe>();
         var killer = leaf.AddComponent<TreeKiller>();
-        (killer.Victim, killer.Immediate, killer.InDisable) = (above, immediate, inDisable);
+        (killer.Victim, killer.Immediate, killer.InDisable) = (top, immediate, inDisable);
         var told = new List<string>();
         _host.Engine.SceneObjectDestroyed += o => told.Add(o.Name);
         _host.RunFrames(1);
-        EngineObject.DestroyImmediate(top);
+        EngineObject.DestroyImmediate(middle);
         _host.RunFrames(1);
-        Assert.Equal(new[] { "above", "leaf", "middle", "top" }, told.Order());
+        Assert.Equal(new[] { "leaf", "middle", "sibling", "top" }, told);
         Assert.Empty(_host.Engine.Scenes.AllObjects());
         Assert.Equal(1, killer.DestroyedTold);
     }

@@ -65,9 +65,23 @@ public static class FileEntry
             case Answer.Missing: return false;
             case Answer.Unknown: return true;
         }
-        var held = StatOpen(file);
-        return held is null || held.Value.Inode == at.Inode && held.Value.DeviceMajor == at.DeviceMajor && held.Value.DeviceMinor == at.DeviceMinor;
+        return InodeOf(file) is not { } held || held == (at.DeviceMajor, at.DeviceMinor, at.Inode);
     }
+
+    /// <summary>The open <paramref name="file"/>'s device and inode, which name it wherever it is renamed; null where the system cannot be asked.</summary>
+    internal static (uint, uint, ulong)? InodeOf(SafeFileHandle file) => StatOpen(file) is { } s ? (s.DeviceMajor, s.DeviceMinor, s.Inode) : null;
+
+    /// <summary>
+    /// Whether the entry at <paramref name="path"/> itself (a link there is not followed) is the file of
+    /// <paramref name="inode"/>; false only when the system says nothing is there or another entry is, true where it cannot be asked.
+    /// </summary>
+    internal static bool Holds(string path, (uint, uint, ulong)? inode) =>
+        inode is not { } held || Stat(path, follow: false, out var at) switch
+        {
+            Answer.Found => held == (at.DeviceMajor, at.DeviceMinor, at.Inode),
+            Answer.Missing => false,
+            _ => true,
+        };
 
     /// <summary>Whether <paramref name="path"/> is something other than a regular file or a folder, followed through links; false where it cannot be asked.</summary>
     internal static bool IsSpecial(string path) => Stat(path, follow: true, out var status) is Answer.Found && KindOf(status.Mode) is EntryKind.Other;

@@ -123,6 +123,64 @@ public class AtomicFileTests
         Assert.Equal("new", File.ReadAllText(path));
     }
 
+    /// <summary>
+    /// A link or a pipe that takes the temporary name's place while the writer writes is renamed into place with it, the
+    /// writer's own bytes nowhere: the write fails and says what stands at the name; nothing is written through it, and
+    /// the next write puts a plain file there again.
+    /// </summary>
+    [Theory]
+    [InlineData("a link to a file elsewhere")]
+    [InlineData("a link to nothing")]
+    [InlineData("a link to /dev/full")]
+    [InlineData("a link to a folder")]
+    [InlineData("a pipe")]
+    public void WhatTakesTheTemporaryNamesPlaceWhileItIsWritten_FailsTheWrite(string what)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempFolder("atomic");
+        using var other = new TempFolder("atomic-other");
+        var path = dir.Sub("item.json");
+        var victim = other.Sub("victim");
+        File.WriteAllText(victim, "theirs");
+        AtomicFile.WriteAllText(path, "old");
+        string? came = null;
+        void SwapIn(string at)
+        {
+            if (!AtomicFile.IsTemporaryOf(at, path)) return;
+            came = at;
+            File.Delete(at);
+            switch (what)
+            {
+                case "a pipe": SpecialFiles.Pipe(at); break;
+                case "a link to /dev/full": SpecialFiles.Full(at); break;
+                case "a link to a folder": File.CreateSymbolicLink(at, other.Path); break;
+                case "a link to nothing": File.CreateSymbolicLink(at, other.Sub("nothing")); break;
+                default: File.CreateSymbolicLink(at, victim); break;
+            }
+        }
+        AtomicFile.Writing += SwapIn;
+        try
+        {
+            var refused = SpecialFiles.WithoutWaiting(() => Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(path, "new")), TimeSpan.FromSeconds(60), path);
+            var kind = what == "a pipe" ? EntryKind.Other : EntryKind.Link;
+            // The runtime's rename itself refuses a link to a folder: it is met at the temporary name, the old copy kept.
+            var at = what == "a link to a folder" ? came : path;
+            Assert.Equal($"'{at}' is not a plain file ({FileEntry.Describe(kind)} is there)", refused.Message);
+            if (what == "a link to a folder") Assert.Equal("old", File.ReadAllText(path));
+            Assert.Equal(refused.Message, WrittenFiles.FailureOf(path));
+            Assert.NotEqual(WrittenState.OnDisk, WrittenFiles.StateOf(path));
+        }
+        finally { AtomicFile.Writing -= SwapIn; }
+        Assert.Equal("theirs", File.ReadAllText(victim));
+        Assert.Equal(["victim"], Directory.GetFileSystemEntries(other.Path).Select(Path.GetFileName));
+        Assert.Equal([path], Directory.GetFileSystemEntries(dir.Path));
+
+        AtomicFile.WriteAllText(path, "new");
+        Assert.Equal(EntryKind.File, FileEntry.KindAt(path));
+        Assert.Equal("new", File.ReadAllText(path));
+        Assert.Equal(WrittenState.OnDisk, WrittenFiles.StateOf(path));
+    }
+
     [Fact]
     public void A_save_held_halfway_leaves_the_previous_copy_whole_at_the_name()
     {

@@ -162,6 +162,22 @@ public sealed class ContentSiteTests : IAsyncLifetime
     // A unit other than bytes is not one the server knows: the header is ignored.
     [InlineData("items=0-5", 200, 0, 300)]
     [InlineData("items=x", 200, 0, 300)]
+    [InlineData("bytes=0-0,0-0", 200, 0, 300)]
+    // A position past any length is as good as any other: an end past the body's is its end, a suffix longer than it the whole.
+    [InlineData("bytes=0-99999999999999999999", 206, 0, 300)]
+    [InlineData("bytes=-99999999999999999999", 206, 0, 300)]
+    [InlineData("bytes=99999999999999999999-", 416, 0, 0)]
+    [InlineData("bytes=0-1, 5-9", 200, 0, 300)]
+    [InlineData("bytes=0-1,0-99999999999999999999", 200, 0, 300)]
+    [InlineData("bytes=00000000000000000000010-19", 206, 10, 10)]
+    [InlineData("bytes=10-19 ", 206, 10, 10)]
+    [InlineData(" bytes=10-19", 206, 10, 10)]
+    [InlineData("bytes= 10-19", 206, 10, 10)]
+    [InlineData("bytes=10-19,", 206, 10, 10)]
+    [InlineData("bytes=,10-19", 206, 10, 10)]
+    [InlineData("bytes=", 416, 0, 0)]
+    [InlineData("bytes", 416, 0, 0)]
+    [InlineData("bytes=0-5=6", 416, 0, 0)]
     public async Task Bundles_AnswerRanges(string range, int status, int offset, int count)
     {
         var response = await Get("/assets/10200/Android/cat", r => r.Headers.TryAddWithoutValidation("Range", range));
@@ -169,6 +185,23 @@ public sealed class ContentSiteTests : IAsyncLifetime
         var body = await response.Content.ReadAsByteArrayAsync();
         Assert.Equal(_bundle.AsSpan(offset, count).ToArray(), body);
         Assert.Equal(status switch { 206 => $"bytes {offset}-{offset + count - 1}/300", 416 => "bytes */300", _ => null }, response.Content.Headers.ContentRange?.ToString());
+    }
+
+    /// <summary>Range is one field: sent on several lines it is no valid one, and no line of it alone is answered.</summary>
+    [Theory]
+    [InlineData("bytes=10-19", "bytes=20-29")]
+    [InlineData("bytes=10-19", "bytes=10-19")]
+    [InlineData("bytes=10-19", "items=0-5")]
+    public async Task SeveralRangeLines_AreRefusedAsAMalformedRange(string first, string second)
+    {
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, _site.BaseUri.Port);
+        var stream = tcp.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(
+            $"GET /assets/10200/Android/cat HTTP/1.1\r\nHost: 127.0.0.1\r\nRange: {first}\r\nRange: {second}\r\nConnection: close\r\n\r\n"));
+        var answer = await new StreamReader(stream, Encoding.Latin1).ReadToEndAsync();
+        Assert.StartsWith("HTTP/1.1 416 ", answer);
+        Assert.Contains("Content-Range: bytes */300", answer);
     }
 
     [Theory]

@@ -128,13 +128,16 @@ public class AtomicFileTests
     /// writer's own bytes nowhere: the write fails and says what stands at the name; nothing is written through it, and
     /// the next write puts a plain file there again.
     /// </summary>
+    /// <remarks>Where the system refuses the newer status call, the older ones tell the same.</remarks>
     [Theory]
-    [InlineData("a link to a file elsewhere")]
-    [InlineData("a link to nothing")]
-    [InlineData("a link to /dev/full")]
-    [InlineData("a link to a folder")]
-    [InlineData("a pipe")]
-    public void WhatTakesTheTemporaryNamesPlaceWhileItIsWritten_FailsTheWrite(string what)
+    [InlineData("a link to a file elsewhere", false)]
+    [InlineData("a link to nothing", false)]
+    [InlineData("a link to /dev/full", false)]
+    [InlineData("a link to a folder", false)]
+    [InlineData("a pipe", false)]
+    [InlineData("a link to a file elsewhere", true)]
+    [InlineData("a pipe", true)]
+    public void WhatTakesTheTemporaryNamesPlaceWhileItIsWritten_FailsTheWrite(string what, bool statRefused)
     {
         if (!OperatingSystem.IsLinux()) return;
         using var dir = new TempFolder("atomic");
@@ -161,7 +164,11 @@ public class AtomicFileTests
         AtomicFile.Writing += SwapIn;
         try
         {
-            var refused = SpecialFiles.WithoutWaiting(() => Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(path, "new")), TimeSpan.FromSeconds(60), path);
+            var refused = SpecialFiles.WithoutWaiting(() =>
+            {
+                if (statRefused) FileEntry.StatSeam.Value = StatRefused;
+                return Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(path, "new"));
+            }, TimeSpan.FromSeconds(60), path);
             var kind = what == "a pipe" ? EntryKind.Other : EntryKind.Link;
             // The runtime's rename itself refuses a link to a folder: it is met at the temporary name, the old copy kept.
             var at = what == "a link to a folder" ? came : path;
@@ -179,6 +186,14 @@ public class AtomicFileTests
         Assert.Equal(EntryKind.File, FileEntry.KindAt(path));
         Assert.Equal("new", File.ReadAllText(path));
         Assert.Equal(WrittenState.OnDisk, WrittenFiles.StateOf(path));
+    }
+
+    /// <summary>A status call refused as a filter refuses it ("not permitted").</summary>
+    static int StatRefused(int folder, string path, int flags, uint mask, out FileEntry.StatXRecord status)
+    {
+        status = default;
+        System.Runtime.InteropServices.Marshal.SetLastPInvokeError(1);
+        return -1;
     }
 
     [Fact]

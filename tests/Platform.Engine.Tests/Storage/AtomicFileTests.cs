@@ -124,9 +124,9 @@ public class AtomicFileTests
     }
 
     /// <summary>
-    /// A link or a pipe that takes the temporary name's place while the writer writes is renamed into place with it, the
-    /// writer's own bytes nowhere: the write fails and says what stands at the name; nothing is written through it, and
-    /// the next write puts a plain file there again.
+    /// A link, a pipe or another's file that takes the temporary name's place while the writer writes is renamed into place
+    /// with it, the writer's own bytes nowhere: the write fails and says what stands at the name; nothing is written
+    /// through it, and the next write puts its own file there again.
     /// </summary>
     /// <remarks>Where the system refuses the newer status call, the older ones tell the same.</remarks>
     [Theory]
@@ -135,6 +135,7 @@ public class AtomicFileTests
     [InlineData("a link to /dev/full", false)]
     [InlineData("a link to a folder", false)]
     [InlineData("a pipe", false)]
+    [InlineData("another's plain file", false)]
     [InlineData("a link to a file elsewhere", true)]
     [InlineData("a pipe", true)]
     public void WhatTakesTheTemporaryNamesPlaceWhileItIsWritten_FailsTheWrite(string what, bool statRefused)
@@ -158,6 +159,7 @@ public class AtomicFileTests
                 case "a link to /dev/full": SpecialFiles.Full(at); break;
                 case "a link to a folder": File.CreateSymbolicLink(at, other.Path); break;
                 case "a link to nothing": File.CreateSymbolicLink(at, other.Sub("nothing")); break;
+                case "another's plain file": File.WriteAllText(at, "another's"); break;
                 default: File.CreateSymbolicLink(at, victim); break;
             }
         }
@@ -172,7 +174,8 @@ public class AtomicFileTests
             var kind = what == "a pipe" ? EntryKind.Other : EntryKind.Link;
             // The runtime's rename itself refuses a link to a folder: it is met at the temporary name, the old copy kept.
             var at = what == "a link to a folder" ? came : path;
-            Assert.Equal($"'{at}' is not a plain file ({FileEntry.Describe(kind)} is there)", refused.Message);
+            Assert.Equal(what == "another's plain file" ? $"'{path}' is not the file written: another took the place of '{came}'"
+                : $"'{at}' is not a plain file ({FileEntry.Describe(kind)} is there)", refused.Message);
             if (what == "a link to a folder") Assert.Equal("old", File.ReadAllText(path));
             Assert.Equal(refused.Message, WrittenFiles.FailureOf(path));
             Assert.NotEqual(WrittenState.OnDisk, WrittenFiles.StateOf(path));

@@ -48,6 +48,16 @@ public sealed class ContentSiteTests : IAsyncLifetime
         return _client.SendAsync(request);
     }
 
+    /// <summary>The whole answer to <paramref name="request"/>, sent as it is written over a connection of its own.</summary>
+    async Task<string> Raw(string request)
+    {
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, _site.BaseUri.Port);
+        var stream = tcp.GetStream();
+        await stream.WriteAsync(Encoding.UTF8.GetBytes(request));
+        return await new StreamReader(stream).ReadToEndAsync();
+    }
+
     // The server writes a request's line once its answer is sent, so the client can see the answer first.
     async Task<int> LogLines(Func<string, bool> match, int expected)
     {
@@ -194,12 +204,7 @@ public sealed class ContentSiteTests : IAsyncLifetime
     [InlineData("bytes=10-19", "items=0-5")]
     public async Task SeveralRangeLines_AreRefusedAsAMalformedRange(string first, string second)
     {
-        using var tcp = new System.Net.Sockets.TcpClient();
-        await tcp.ConnectAsync(IPAddress.Loopback, _site.BaseUri.Port);
-        var stream = tcp.GetStream();
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(
-            $"GET /assets/10200/Android/cat HTTP/1.1\r\nHost: 127.0.0.1\r\nRange: {first}\r\nRange: {second}\r\nConnection: close\r\n\r\n"));
-        var answer = await new StreamReader(stream, Encoding.Latin1).ReadToEndAsync();
+        var answer = await Raw($"GET /assets/10200/Android/cat HTTP/1.1\r\nHost: 127.0.0.1\r\nRange: {first}\r\nRange: {second}\r\nConnection: close\r\n\r\n");
         Assert.StartsWith("HTTP/1.1 416 ", answer);
         Assert.Contains("Content-Range: bytes */300", answer);
     }
@@ -233,11 +238,7 @@ public sealed class ContentSiteTests : IAsyncLifetime
     [InlineData("escaped escape in the path", "/x%1B[2J")]
     public async Task RequestLines_ReachTheTerminalWithoutCharactersItWouldAct(string name, string target)
     {
-        using var tcp = new System.Net.Sockets.TcpClient();
-        await tcp.ConnectAsync(IPAddress.Loopback, _site.BaseUri.Port);
-        var stream = tcp.GetStream();
-        await stream.WriteAsync(Encoding.UTF8.GetBytes("GET " + target + " HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n"));
-        Assert.StartsWith("HTTP/1.1 404", await new StreamReader(stream).ReadToEndAsync());
+        Assert.StartsWith("HTTP/1.1 404", await Raw("GET " + target + " HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n"));
         Assert.Equal(1, await LogLines(l => l.Contains(" GET /") && l.EndsWith(" 404 0", StringComparison.Ordinal), 1));
         string text;
         lock (_log) text = _text.ToString();

@@ -84,10 +84,7 @@ public class AtomicFileTests
     {
         using var dir = new TempFolder("atomic");
         using var other = new TempFolder("atomic-other");
-        var path = dir.Sub("item.json");
-        var victim = other.Sub("victim");
-        File.WriteAllText(victim, "theirs");
-        AtomicFile.WriteAllText(path, "old");
+        var (path, victim) = OldCopy(dir, other);
         string? came = null;
         void SwapIn(string at)
         {
@@ -143,10 +140,7 @@ public class AtomicFileTests
         if (!OperatingSystem.IsLinux()) return;
         using var dir = new TempFolder("atomic");
         using var other = new TempFolder("atomic-other");
-        var path = dir.Sub("item.json");
-        var victim = other.Sub("victim");
-        File.WriteAllText(victim, "theirs");
-        AtomicFile.WriteAllText(path, "old");
+        var (path, victim) = OldCopy(dir, other);
         string? came = null;
         void SwapIn(string at)
         {
@@ -168,7 +162,7 @@ public class AtomicFileTests
         {
             var refused = SpecialFiles.WithoutWaiting(() =>
             {
-                if (statRefused) FileEntry.StatSeam.Value = StatRefused;
+                if (statRefused) FileEntry.StatSeam.Value = OwnedFileTests.Refused;
                 return Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(path, "new"));
             }, TimeSpan.FromSeconds(60), path);
             var kind = what == "a pipe" ? EntryKind.Other : EntryKind.Link;
@@ -191,12 +185,14 @@ public class AtomicFileTests
         Assert.Equal(WrittenState.OnDisk, WrittenFiles.StateOf(path));
     }
 
-    /// <summary>A status call refused as a filter refuses it ("not permitted").</summary>
-    static int StatRefused(int folder, string path, int flags, uint mask, out FileEntry.StatXRecord status)
+    /// <summary>A file written as "old" in <paramref name="dir"/>, and one elsewhere holding "theirs" that no write may touch.</summary>
+    static (string Path, string Victim) OldCopy(TempFolder dir, TempFolder other)
     {
-        status = default;
-        System.Runtime.InteropServices.Marshal.SetLastPInvokeError(1);
-        return -1;
+        var path = dir.Sub("item.json");
+        var victim = other.Sub("victim");
+        File.WriteAllText(victim, "theirs");
+        AtomicFile.WriteAllText(path, "old");
+        return (path, victim);
     }
 
     [Fact]

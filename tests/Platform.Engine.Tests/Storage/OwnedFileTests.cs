@@ -67,7 +67,7 @@ public class OwnedFileTests
     }
 
     /// <summary>A status call refused as a filter refuses it ("not permitted").</summary>
-    static int Refused(int folder, string path, int flags, uint mask, out FileEntry.StatXRecord status)
+    internal static int Refused(int folder, string path, int flags, uint mask, out FileEntry.StatXRecord status)
     {
         status = default;
         Marshal.SetLastPInvokeError(1);

@@ -187,8 +187,9 @@ public class GalleryProvider
     /// <summary>The cache file of a folder's media list; null when the id cannot name a file.</summary>
     public string? FolderPath(string id) => KindPath(folder_media_prefix, id);
 
-    string TagsPath => Adopted(KindPath(list_prefix, tags_file)!, tags_file, IsViewAnswer);
-    string FoldersPath => Adopted(KindPath(list_prefix, folders_file)!, folders_file, IsViewAnswer);
+    // Null while a folder stands at the list's name.
+    string? TagsPath => KindPath(list_prefix, tags_file) is { } own ? Adopted(own, tags_file, IsViewAnswer) : null;
+    string? FoldersPath => KindPath(list_prefix, folders_file) is { } own ? Adopted(own, folders_file, IsViewAnswer) : null;
 
     string? KindPath(string prefix, string id) => Own(CacheFileName.PathIn(GalleryDir, id, prefix: prefix));
 
@@ -683,10 +684,10 @@ public class GalleryProvider
     }
 
     /// <summary>The rows of a cached view answer; none (logged) when the file is missing or not JSON, and a copy that is not a view answer is deleted.</summary>
-    static IList<object?> ReadRows(string path, string failure)
+    static IList<object?> ReadRows(string? path, string failure)
     {
-        var text = ReadCopy(path);
-        if (text is null)
+        var text = path is null ? null : ReadCopy(path);
+        if (path is null || text is null)
         {
             Log.Error(failure);
             return [];
@@ -704,8 +705,18 @@ public class GalleryProvider
     /// <paramref name="ended"/>, and <paramref name="usable"/> with the rows: of a new or current copy, of an older
     /// copy after a failure, or none when there is nothing to parse, so the waiting callbacks are answered either way.
     /// </summary>
-    void DownloadList(string resource, string path, string failure, Action ended, Action<IList<object?>> usable)
+    void DownloadList(string resource, string? path, string failure, Action ended, Action<IList<object?>> usable)
     {
+        // No name for the copy (a folder there, said as the way was made): the download fails before it is asked.
+        if (path is null)
+        {
+            Dispatcher.Add(() =>
+            {
+                ended();
+                usable([]);
+            });
+            return;
+        }
         IList<object?>? accepted = null;
         StagedDownload.Start(Address(newServerUrl + resource), path, text => (accepted = ViewAnswer.Rows(text)) is not null, status =>
         {

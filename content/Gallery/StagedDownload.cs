@@ -17,7 +17,12 @@ internal static class StagedDownload
     /// <summary>Largest body a staged download takes: the gallery's and news feed's documents are far smaller.</summary>
     public const long MaxBytes = 8 << 20;
 
-    public static string StagingPath(string path) => path + staging_suffix;
+    public static string StagingPath(string path)
+    {
+        // Every name of a staged download is made from its target's: without one, none would be the cache's.
+        ArgumentNullException.ThrowIfNull(path);
+        return path + staging_suffix;
+    }
 
     /// <summary>
     /// Downloads <paramref name="url"/> with the ETag of the copy at <paramref name="path"/>; the completion gets the
@@ -30,6 +35,13 @@ internal static class StagedDownload
     static void Start(Uri url, string path, Func<string, bool>? accept, CompleteDelegate complete, bool staged)
     {
         if (!staged) Stage(path);
+        // A folder at the target or one of the download's own names fails it before it is asked: the staging said so
+        // once, or the reader of the target.
+        if (OwnNames(path).Append(path).Any(own => FileEntry.KindAt(own) is EntryKind.Folder))
+        {
+            Dispatcher.Add(() => complete(DownloadStatus.WriteError));
+            return;
+        }
         DownloadFile.Load(url, StagingPath(path), accept is null ? new Params { EtagCheck = true, MaxBytes = MaxBytes } : StoredCopy.Download(MaxBytes, accept), complete);
     }
 
@@ -43,7 +55,9 @@ internal static class StagedDownload
         var staging = StagingPath(path);
         // The staged names and the target's ETag are the download's own: a link or a pipe there goes; a folder stays
         // as it is, and the download fails on it.
-        foreach (var own in new[] { staging, staging + EtagExtension, path + EtagExtension }) Utils.MakeWayForFile(own);
+        bool clear = true;
+        foreach (var own in OwnNames(path)) clear &= Utils.MakeWayForFile(own);
+        if (!clear) return;
         Discard(path);
         DropOversized(path);
         if (!File.Exists(path)) return;
@@ -69,6 +83,8 @@ internal static class StagedDownload
             Discard(path);
             complete(status);
         }, staged: false);
+
+    static string[] OwnNames(string path) => [StagingPath(path), StagingPath(path) + EtagExtension, path + EtagExtension];
 
     /// <summary>Moves the staged body and its ETag over the target; false when the move failed (the target keeps its body).</summary>
     public static bool Commit(string path)

@@ -264,17 +264,22 @@ public static class DownloadFile
     /// <paramref name="maxBytes"/> (0: no limit), which is refused before anything is read. Without
     /// <paramref name="throughLink"/> a link at the path is no document (a copy of the app's own, never another file).
     /// </summary>
-    public static string? ReadDocument(string path, long maxBytes, bool throughLink = true)
+    public static string? ReadDocument(string path, long maxBytes, bool throughLink = true) =>
+        ReadDocument(path, maxBytes, (cap, tooLarge) =>
+        {
+            if (throughLink) return CappedRead.ReadFileText(path, cap, tooLarge);
+            // The open itself follows no link: one that came at the name since it was checked is not read through.
+            using var file = OwnedFile.Open(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            return CappedRead.Text(CappedRead.ReadAll(file, cap, tooLarge));
+        });
+
+    static string? ReadDocument(string path, long maxBytes, Func<long, Func<Exception>, string> read)
     {
         try
         {
             // Read no further than the cap, whatever length the file tells: a device tells none.
             var cap = maxBytes > 0 ? maxBytes : Array.MaxLength;
-            Func<Exception> tooLarge = () => new InvalidDataException("larger than " + maxBytes.ToString(CultureInfo.InvariantCulture) + " bytes");
-            if (throughLink) return CappedRead.ReadFileText(path, cap, tooLarge);
-            // The open itself follows no link: one that came at the name since it was checked is not read through.
-            using var file = OwnedFile.Open(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            return CappedRead.Text(CappedRead.ReadAll(file, cap, tooLarge));
+            return read(cap, () => new InvalidDataException("larger than " + maxBytes.ToString(CultureInfo.InvariantCulture) + " bytes"));
         }
         catch (Exception e) when (e is InvalidDataException or NotAFileException or NotAPlainFileException)
         {
@@ -353,14 +358,33 @@ public static class DownloadFile
         if (request.Result != WebRequestResult.Success || !CarriesDocument(request.ResponseCode)) return DownloadStatus.LoadingError;
         if (!string.IsNullOrEmpty(contentType) && !MatchesContentType(contentType, request.GetResponseHeader("Content-Type")))
             return DownloadStatus.LoadingError;
-        if (parameters.Accept is { } accept && !Accepts(accept, temporary, parameters.MaxBytes, request.Url))
-            return DownloadStatus.LoadingError;
-
-        var sideFile = path + EtagExtension;
-        // The old validator goes first: whatever happens next, no side file describes a body the target does not hold. The
-        // names are the download's own: a link or a pipe at either goes; a folder stays as it is and fails the download.
-        if (!Utils.MakeWayForFile(sideFile) || !Utils.DeleteFileSafe(sideFile) || !Utils.MakeWayForFile(path) || !Utils.MoveFileSafe(temporary, path))
+        // The body as it was received, held open (a link or a pipe that took its name is refused): what is read and what
+        // is renamed into place must be it.
+        FileStream body;
+        try { body = OwnedFile.Open(temporary, FileMode.Open, FileAccess.Read, FileShare.Read); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("DownloadFile.Decide: the body of " + request.Url + " cannot be read back: " + e.Message);
             return DownloadStatus.WriteError;
+        }
+        var sideFile = path + EtagExtension;
+        using (body)
+        {
+            if (parameters.Accept is { } accept && !Accepts(accept, temporary, body, parameters.MaxBytes, request.Url))
+                return DownloadStatus.LoadingError;
+
+            // The old validator goes first: whatever happens next, no side file describes a body the target does not hold. The
+            // names are the download's own: a link or a pipe at either goes; a folder stays as it is and fails the download.
+            if (!Utils.MakeWayForFile(sideFile) || !Utils.DeleteFileSafe(sideFile) || !Utils.MakeWayForFile(path) || !Utils.MoveFileSafe(temporary, path))
+                return DownloadStatus.WriteError;
+            if (!FileEntry.IsAt(body.SafeFileHandle, path))
+            {
+                // Another entry took the body's name before the rename: it is no download, and a link or a pipe goes.
+                Log.Warning("DownloadFile.Decide: what was renamed to " + path + " is not the body of " + request.Url);
+                Utils.MakeWayForFile(path);
+                return DownloadStatus.WriteError;
+            }
+        }
         var etag = request.GetResponseHeader("Etag");
         if (StoredEtag.IsStorable(etag))
         {
@@ -370,9 +394,9 @@ public static class DownloadFile
         return DownloadStatus.Complete;
     }
 
-    static bool Accepts(Func<string, bool> accept, string temporary, long maxBytes, string url)
+    static bool Accepts(Func<string, bool> accept, string temporary, FileStream body, long maxBytes, string url)
     {
-        var text = ReadDocument(temporary, maxBytes);
+        var text = ReadDocument(temporary, maxBytes, (cap, tooLarge) => CappedRead.Text(CappedRead.ReadAll(body, cap, tooLarge)));
         bool good;
         try { good = text is not null && accept(text); }
         catch (Exception e)

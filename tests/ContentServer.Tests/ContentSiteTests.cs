@@ -48,6 +48,16 @@ public sealed class ContentSiteTests : IAsyncLifetime
         return _client.SendAsync(request);
     }
 
+    /// <summary>The whole answer to <paramref name="request"/>, sent as it is written over a connection of its own.</summary>
+    async Task<string> Raw(string request)
+    {
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, _site.BaseUri.Port);
+        var stream = tcp.GetStream();
+        await stream.WriteAsync(Encoding.UTF8.GetBytes(request));
+        return await new StreamReader(stream).ReadToEndAsync();
+    }
+
     // The server writes a request's line once its answer is sent, so the client can see the answer first.
     async Task<int> LogLines(Func<string, bool> match, int expected)
     {
@@ -162,6 +172,22 @@ public sealed class ContentSiteTests : IAsyncLifetime
     // A unit other than bytes is not one the server knows: the header is ignored.
     [InlineData("items=0-5", 200, 0, 300)]
     [InlineData("items=x", 200, 0, 300)]
+    [InlineData("bytes=0-0,0-0", 200, 0, 300)]
+    // A position past any length is as good as any other: an end past the body's is its end, a suffix longer than it the whole.
+    [InlineData("bytes=0-99999999999999999999", 206, 0, 300)]
+    [InlineData("bytes=-99999999999999999999", 206, 0, 300)]
+    [InlineData("bytes=99999999999999999999-", 416, 0, 0)]
+    [InlineData("bytes=0-1, 5-9", 200, 0, 300)]
+    [InlineData("bytes=0-1,0-99999999999999999999", 200, 0, 300)]
+    [InlineData("bytes=00000000000000000000010-19", 206, 10, 10)]
+    [InlineData("bytes=10-19 ", 206, 10, 10)]
+    [InlineData(" bytes=10-19", 206, 10, 10)]
+    [InlineData("bytes= 10-19", 206, 10, 10)]
+    [InlineData("bytes=10-19,", 206, 10, 10)]
+    [InlineData("bytes=,10-19", 206, 10, 10)]
+    [InlineData("bytes=", 416, 0, 0)]
+    [InlineData("bytes", 416, 0, 0)]
+    [InlineData("bytes=0-5=6", 416, 0, 0)]
     public async Task Bundles_AnswerRanges(string range, int status, int offset, int count)
     {
         var response = await Get("/assets/10200/Android/cat", r => r.Headers.TryAddWithoutValidation("Range", range));
@@ -169,6 +195,18 @@ public sealed class ContentSiteTests : IAsyncLifetime
         var body = await response.Content.ReadAsByteArrayAsync();
         Assert.Equal(_bundle.AsSpan(offset, count).ToArray(), body);
         Assert.Equal(status switch { 206 => $"bytes {offset}-{offset + count - 1}/300", 416 => "bytes */300", _ => null }, response.Content.Headers.ContentRange?.ToString());
+    }
+
+    /// <summary>Range is one field: sent on several lines it is no valid one, and no line of it alone is answered.</summary>
+    [Theory]
+    [InlineData("bytes=10-19", "bytes=20-29")]
+    [InlineData("bytes=10-19", "bytes=10-19")]
+    [InlineData("bytes=10-19", "items=0-5")]
+    public async Task SeveralRangeLines_AreRefusedAsAMalformedRange(string first, string second)
+    {
+        var answer = await Raw($"GET /assets/10200/Android/cat HTTP/1.1\r\nHost: 127.0.0.1\r\nRange: {first}\r\nRange: {second}\r\nConnection: close\r\n\r\n");
+        Assert.StartsWith("HTTP/1.1 416 ", answer);
+        Assert.Contains("Content-Range: bytes */300", answer);
     }
 
     [Theory]
@@ -200,11 +238,7 @@ public sealed class ContentSiteTests : IAsyncLifetime
     [InlineData("escaped escape in the path", "/x%1B[2J")]
     public async Task RequestLines_ReachTheTerminalWithoutCharactersItWouldAct(string name, string target)
     {
-        using var tcp = new System.Net.Sockets.TcpClient();
-        await tcp.ConnectAsync(IPAddress.Loopback, _site.BaseUri.Port);
-        var stream = tcp.GetStream();
-        await stream.WriteAsync(Encoding.UTF8.GetBytes("GET " + target + " HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n"));
-        Assert.StartsWith("HTTP/1.1 404", await new StreamReader(stream).ReadToEndAsync());
+        Assert.StartsWith("HTTP/1.1 404", await Raw("GET " + target + " HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n"));
         Assert.Equal(1, await LogLines(l => l.Contains(" GET /") && l.EndsWith(" 404 0", StringComparison.Ordinal), 1));
         string text;
         lock (_log) text = _text.ToString();

@@ -315,7 +315,10 @@ public sealed class ContentSite : IAsyncDisposable
         var text = request.Headers.Range.ToString();
         int unit = text.IndexOf('=', StringComparison.Ordinal);
         if (unit >= 0 && !text.AsSpan(0, unit).Trim().Equals("bytes", StringComparison.OrdinalIgnoreCase)) return Slice.Whole;
-        if (request.GetTypedHeaders().Range is not { Ranges.Count: > 0 } header) return Slice.Unsatisfiable;
+        // The typed header refuses a position past a long's digits; past any body's length, it reads as the longest one it holds.
+        var positions = unit < 0 ? text : text[..(unit + 1)] + System.Text.RegularExpressions.Regex.Replace(text[(unit + 1)..], "[0-9]+", m =>
+            m.Value.TrimStart('0') is var digits && digits.Length > 18 ? "999999999999999999" : digits.Length == 0 ? "0" : digits);
+        if (!Microsoft.Net.Http.Headers.RangeHeaderValue.TryParse(positions, out var header) || header.Ranges.Count == 0) return Slice.Unsatisfiable;
         if (header.Ranges.Count > 1)
             return header.Ranges.Any(r => r.From is { } from ? from < length : r.To > 0 && length > 0) ? Slice.Whole : Slice.Unsatisfiable;
         var item = header.Ranges.First();

@@ -51,16 +51,21 @@ public static class AtomicFile
                     // Nothing is made way for: the exclusive create follows no link and opens no pipe, so whatever stands
                     // at the fresh name fails this write instead of being written through, and is left as it is.
                     Opening?.Invoke(tmp);
+                    (uint, uint, ulong)? written;
                     using (var stream = OwnedFile.CreateNew(tmp))
                     {
                         created = true;
                         Writing?.Invoke(tmp);
                         stream.Write(bytes);
                         stream.Flush(flushToDisk: true);
+                        written = FileEntry.InodeOf(stream.SafeFileHandle);
                     }
-                    // What came to the fresh name in the writer's place fails the rename: the failure says what it is.
+                    // What came to the fresh name in the writer's place fails the rename, or is renamed into place
+                    // instead of the bytes written: either way the failure says what it is.
                     try { File.Move(tmp, full, overwrite: true); }
                     catch (IOException) when (OwnedFile.StandingAt(tmp) is { } standing) { throw standing; }
+                    if (!FileEntry.Holds(full, written))
+                        throw OwnedFile.StandingAt(full) ?? new IOException($"'{full}' is not the file written: another took the place of '{tmp}'");
                 }
                 catch when (created)
                 {

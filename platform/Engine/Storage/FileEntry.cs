@@ -65,9 +65,23 @@ public static class FileEntry
             case Answer.Missing: return false;
             case Answer.Unknown: return true;
         }
-        var held = StatOpen(file);
-        return held is null || held.Value.Inode == at.Inode && held.Value.DeviceMajor == at.DeviceMajor && held.Value.DeviceMinor == at.DeviceMinor;
+        return InodeOf(file) is not { } held || held == (at.DeviceMajor, at.DeviceMinor, at.Inode);
     }
+
+    /// <summary>The open <paramref name="file"/>'s device and inode, which name it wherever it is renamed; null where the system cannot be asked.</summary>
+    internal static (uint, uint, ulong)? InodeOf(SafeFileHandle file) => StatOpen(file) is { } s ? (s.DeviceMajor, s.DeviceMinor, s.Inode) : null;
+
+    /// <summary>
+    /// Whether the entry at <paramref name="path"/> itself (a link there is not followed) is the file of
+    /// <paramref name="inode"/>; false only when the system says nothing is there or another entry is, true where it cannot be asked.
+    /// </summary>
+    internal static bool Holds(string path, (uint, uint, ulong)? inode) =>
+        inode is not { } held || Stat(path, follow: false, out var at) switch
+        {
+            Answer.Found => held == (at.DeviceMajor, at.DeviceMinor, at.Inode),
+            Answer.Missing => false,
+            _ => true,
+        };
 
     /// <summary>Whether <paramref name="path"/> is something other than a regular file or a folder, followed through links; false where it cannot be asked.</summary>
     internal static bool IsSpecial(string path) => Stat(path, follow: true, out var status) is Answer.Found && KindOf(status.Mode) is EntryKind.Other;
@@ -129,7 +143,7 @@ public static class FileEntry
 
     /// <summary>
     /// The status of a path: found, missing (the system says nothing is there, or a part of the path is no folder), or
-    /// unknown (not Linux, or the system refused to answer: a filter that denies the call, say).
+    /// unknown (not Linux, or the system refused to answer, by the newer call and the older: a filter that denies them, say).
     /// </summary>
     static Answer Stat(string path, bool follow, out StatXRecord status)
     {
@@ -138,10 +152,35 @@ public static class FileEntry
         try
         {
             if ((StatSeam.Value ?? StatX)(AtCurrentFolder, path, follow ? 0 : NoFollow, Wanted, out status) == 0) return Answer.Found;
-            return Marshal.GetLastPInvokeError() is NoEntry or NotAFolder ? Answer.Missing : Answer.Unknown;
+            if (Marshal.GetLastPInvokeError() is NoEntry or NotAFolder) return Answer.Missing;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { }
+        // Where the newer call is refused (a filter), the older one of the path answers.
+        var record = new byte[256];
+        try
+        {
+            int answer;
+            try { answer = follow ? stat(path, record) : lstat(path, record); }
+            catch (EntryPointNotFoundException) { answer = follow ? OlderStat(1, path, record) : OlderLstat(1, path, record); }
+            if (answer != 0) return Marshal.GetLastPInvokeError() is NoEntry or NotAFolder ? Answer.Missing : Answer.Unknown;
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { return Answer.Unknown; }
+        if (OlderRecord(record) is not { } older) return Answer.Unknown;
+        status = older;
+        return Answer.Found;
     }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int stat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte[] record);
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int lstat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte[] record);
+
+    [DllImport("libc", EntryPoint = "__xstat", SetLastError = true)]
+    static extern int OlderStat(int version, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte[] record);
+
+    [DllImport("libc", EntryPoint = "__lxstat", SetLastError = true)]
+    static extern int OlderLstat(int version, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte[] record);
 
     static StatXRecord? StatOpen(SafeFileHandle file)
     {
@@ -172,9 +211,6 @@ public static class FileEntry
 
     static StatXRecord? OlderStatOpen(int fd)
     {
-        // The older record's fields that differ in place between the architectures this runs on: the type and the count of names.
-        bool arm = RuntimeInformation.ProcessArchitecture is Architecture.Arm64;
-        if (!arm && RuntimeInformation.ProcessArchitecture is not Architecture.X64) return null;
         var record = new byte[256];
         try
         {
@@ -184,6 +220,15 @@ public static class FileEntry
             if (answer != 0) return null;
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { return null; }
+        return OlderRecord(record);
+    }
+
+    /// <summary>The older call's record, read where this architecture puts each field; null on another architecture.</summary>
+    static StatXRecord? OlderRecord(byte[] record)
+    {
+        // The older record's fields that differ in place between the architectures this runs on: the type and the count of names.
+        bool arm = RuntimeInformation.ProcessArchitecture is Architecture.Arm64;
+        if (!arm && RuntimeInformation.ProcessArchitecture is not Architecture.X64) return null;
         // The device number as the system's library splits it.
         ulong device = BitConverter.ToUInt64(record, 0);
         return new StatXRecord

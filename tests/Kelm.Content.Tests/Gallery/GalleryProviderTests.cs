@@ -170,6 +170,49 @@ public sealed class GalleryProviderTests : GalleryFixture
         Assert.Equal("\"old\"", File.ReadAllText(CachedFile(ListFile("tags")) + ".etag"));
     }
 
+    /// <summary>
+    /// A folder at one of a list download's own names (its copy, the copy's tag, the staged copy or the staged tag) is
+    /// someone's: left as it is with all it holds, said once, and the download fails before it is asked.
+    /// </summary>
+    [Theory]
+    [InlineData("")]
+    [InlineData(".etag")]
+    [InlineData("~new")]
+    [InlineData("~new.etag")]
+    public void Tags_AFolderAtOneOfTheDownloadsNames_IsLeftWhole_AndSaidOnce(string suffix)
+    {
+        Cache(ListFile("tags"), TagRows, "\"old\"");
+        var blocked = CachedFile(ListFile("tags")) + suffix;
+        if (File.Exists(blocked)) File.Delete(blocked);
+        Directory.CreateDirectory(blocked);
+        File.WriteAllText(Path.Combine(blocked, "theirs"), "kept");
+        Gallery.Tags(("new", "folder_2_new"));
+
+        // A name made from no copy's name is the working folder's: a file there is no one's to delete.
+        var outside = Path.Combine(Environment.CurrentDirectory, ".etag");
+        bool planted = !File.Exists(outside);
+        if (planted) File.WriteAllText(outside, "not the cache's");
+
+        Dictionary<string, string>? tags = null;
+        bool answered = false;
+        try
+        {
+            _client.RequestGalleryTags(t => { tags = t; answered = true; });
+            Until(() => answered, "tags");
+            Host.RunFrames(5);
+            Assert.True(File.Exists(outside));
+            Assert.False(File.Exists(Path.Combine(Environment.CurrentDirectory, "~new")));
+        }
+        finally { if (planted) File.Delete(outside); }
+
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(blocked, "theirs")));
+        var said = Host.Log.Lines(Platform.Engine.LogLevel.Warning).Where(l => l.Contains(blocked, StringComparison.Ordinal)).ToList();
+        Assert.True(said.Count == 1, string.Join("\n", said));
+        // Failed before it is asked; the copy in use, where there is one, still answers.
+        Assert.Equal(0, Gallery.Count(GalleryPeer.TagsPath));
+        Assert.Equal(suffix.Length == 0 ? [] : new Dictionary<string, string> { ["animals"] = "animals" }, tags);
+    }
+
     [Fact]
     public void Folders_CorruptCachedCopyWithETag_IsDroppedSoTheNextRequestDownloadsUnconditionally()
     {

@@ -137,6 +137,28 @@ public sealed class UtilsFileTests : IDisposable
         Assert.Equal("plain", File.ReadAllText(path));
     }
 
+    /// <summary>A folder that takes the place of a link or a pipe once it was looked at is left whole when the way is made: the answer is false, and said.</summary>
+    [Theory]
+    [InlineData("link to a file")]
+    [InlineData("pipe")]
+    public void MakingWay_ForAFolderSwappedInAfterTheLook_LeavesItWhole(string kind)
+    {
+        var path = _dir.Sub("staged");
+        if (kind == "pipe") SpecialFiles.Pipe(path);
+        else File.CreateSymbolicLink(path, _dir.Sub("elsewhere"));
+
+        bool made = SwapAfterStat.Run(path, () =>
+        {
+            File.Delete(path);
+            Directory.CreateDirectory(Path.Combine(path, "sub"));
+            File.WriteAllText(Path.Combine(path, "sub", "f"), "kept");
+        }, () => Utils.MakeWayForFile(path));
+
+        Assert.False(made);
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(path, "sub", "f")));
+        Assert.Single(_host.Log.Lines(LogLevel.Warning), l => l.Contains(path, StringComparison.Ordinal));
+    }
+
     /// <summary>Once the run no longer holds its folders, the helpers remove nothing in them, and say so.</summary>
     [Fact]
     public void OnceTheHoldIsLost_TheHelpersDeleteAndMakeWayForNothing()

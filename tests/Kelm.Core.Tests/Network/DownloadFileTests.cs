@@ -249,6 +249,38 @@ public sealed class DownloadFileTests : IDisposable
         Assert.Equal(("[1]", "[1]", "\"new\""), (seen, File.ReadAllText(_target), SideFile));
     }
 
+    /// <summary>
+    /// A link or a pipe that takes the body's temporary name in the cache once it is read is not renamed into place as
+    /// the download: the download fails, nothing is written through it, and no link or pipe is left at the target.
+    /// </summary>
+    [Theory]
+    [InlineData("a link to a file elsewhere")]
+    [InlineData("a link to /dev/full")]
+    [InlineData("a pipe")]
+    public void Load_WhatTakesTheBodysPlaceOnceItIsRead_IsNotTheDownload(string what)
+    {
+        _server.Map("/doc", Reply.Text("[1]", "application/json") with { ETag = "\"new\"" });
+        Store("old", "\"old\"");
+        var victim = Path.Combine(AppFolders.PersistentData, "victim");
+        File.WriteAllText(victim, "theirs");
+        bool Swap(string text)
+        {
+            var body = Assert.Single(CacheFiles());
+            File.Delete(body);
+            if (what == "a pipe") SpecialFiles.Pipe(body);
+            else File.CreateSymbolicLink(body, what == "a link to /dev/full" ? "/dev/full" : victim);
+            return text == "[1]";
+        }
+
+        Load(_server.Uri("/doc"), _target, new Params { EtagCheck = true, Accept = Swap }, Record);
+
+        Assert.Equal(DownloadStatus.WriteError, Finish());
+        Assert.Equal("theirs", File.ReadAllText(victim));
+        Assert.True(FileEntry.KindAt(_target) is EntryKind.File or EntryKind.Missing, FileEntry.Describe(FileEntry.KindAt(_target)));
+        Assert.Null(SideFile);
+        Assert.Empty(CacheFiles());
+    }
+
     [Fact]
     public void ReadDocument_RefusesAFileLargerThanTheCap_BeforeReadingIt()
     {

@@ -84,10 +84,7 @@ public class AtomicFileTests
     {
         using var dir = new TempFolder("atomic");
         using var other = new TempFolder("atomic-other");
-        var path = dir.Sub("item.json");
-        var victim = other.Sub("victim");
-        File.WriteAllText(victim, "theirs");
-        AtomicFile.WriteAllText(path, "old");
+        var (path, victim) = OldCopy(dir, other);
         string? came = null;
         void SwapIn(string at)
         {
@@ -121,6 +118,81 @@ public class AtomicFileTests
 
         AtomicFile.WriteAllText(path, "new");
         Assert.Equal("new", File.ReadAllText(path));
+    }
+
+    /// <summary>
+    /// A link, a pipe or another's file that takes the temporary name's place while the writer writes is renamed into place
+    /// with it, the writer's own bytes nowhere: the write fails and says what stands at the name; nothing is written
+    /// through it, and the next write puts its own file there again.
+    /// </summary>
+    /// <remarks>Where the system refuses the newer status call, the older ones tell the same.</remarks>
+    [Theory]
+    [InlineData("a link to a file elsewhere", false)]
+    [InlineData("a link to nothing", false)]
+    [InlineData("a link to /dev/full", false)]
+    [InlineData("a link to a folder", false)]
+    [InlineData("a pipe", false)]
+    [InlineData("another's plain file", false)]
+    [InlineData("a link to a file elsewhere", true)]
+    [InlineData("a pipe", true)]
+    public void WhatTakesTheTemporaryNamesPlaceWhileItIsWritten_FailsTheWrite(string what, bool statRefused)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempFolder("atomic");
+        using var other = new TempFolder("atomic-other");
+        var (path, victim) = OldCopy(dir, other);
+        string? came = null;
+        void SwapIn(string at)
+        {
+            if (!AtomicFile.IsTemporaryOf(at, path)) return;
+            came = at;
+            File.Delete(at);
+            switch (what)
+            {
+                case "a pipe": SpecialFiles.Pipe(at); break;
+                case "a link to /dev/full": SpecialFiles.Full(at); break;
+                case "a link to a folder": File.CreateSymbolicLink(at, other.Path); break;
+                case "a link to nothing": File.CreateSymbolicLink(at, other.Sub("nothing")); break;
+                case "another's plain file": File.WriteAllText(at, "another's"); break;
+                default: File.CreateSymbolicLink(at, victim); break;
+            }
+        }
+        AtomicFile.Writing += SwapIn;
+        try
+        {
+            var refused = SpecialFiles.WithoutWaiting(() =>
+            {
+                if (statRefused) FileEntry.StatSeam.Value = OwnedFileTests.Refused;
+                return Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(path, "new"));
+            }, TimeSpan.FromSeconds(60), path);
+            var kind = what == "a pipe" ? EntryKind.Other : EntryKind.Link;
+            // The runtime's rename itself refuses a link to a folder: it is met at the temporary name, the old copy kept.
+            var at = what == "a link to a folder" ? came : path;
+            Assert.Equal(what == "another's plain file" ? $"'{path}' is not the file written: another took the place of '{came}'"
+                : $"'{at}' is not a plain file ({FileEntry.Describe(kind)} is there)", refused.Message);
+            if (what == "a link to a folder") Assert.Equal("old", File.ReadAllText(path));
+            Assert.Equal(refused.Message, WrittenFiles.FailureOf(path));
+            Assert.NotEqual(WrittenState.OnDisk, WrittenFiles.StateOf(path));
+        }
+        finally { AtomicFile.Writing -= SwapIn; }
+        Assert.Equal("theirs", File.ReadAllText(victim));
+        Assert.Equal(["victim"], Directory.GetFileSystemEntries(other.Path).Select(Path.GetFileName));
+        Assert.Equal([path], Directory.GetFileSystemEntries(dir.Path));
+
+        AtomicFile.WriteAllText(path, "new");
+        Assert.Equal(EntryKind.File, FileEntry.KindAt(path));
+        Assert.Equal("new", File.ReadAllText(path));
+        Assert.Equal(WrittenState.OnDisk, WrittenFiles.StateOf(path));
+    }
+
+    /// <summary>A file written as "old" in <paramref name="dir"/>, and one elsewhere holding "theirs" that no write may touch.</summary>
+    static (string Path, string Victim) OldCopy(TempFolder dir, TempFolder other)
+    {
+        var path = dir.Sub("item.json");
+        var victim = other.Sub("victim");
+        File.WriteAllText(victim, "theirs");
+        AtomicFile.WriteAllText(path, "old");
+        return (path, victim);
     }
 
     [Fact]

@@ -67,7 +67,7 @@ public class OwnedFileTests
     }
 
     /// <summary>A status call refused as a filter refuses it ("not permitted").</summary>
-    static int Refused(int folder, string path, int flags, uint mask, out FileEntry.StatXRecord status)
+    internal static int Refused(int folder, string path, int flags, uint mask, out FileEntry.StatXRecord status)
     {
         status = default;
         Marshal.SetLastPInvokeError(1);
@@ -288,7 +288,6 @@ public class OwnedFileTests
         Assert.Equal("a\nb\n", File.ReadAllText(path));
     }
 
-    /// <summary>A system that refuses to say what is at a path (a filter answering "not permitted") is no answer of "nothing there".</summary>
     /// <summary>
     /// Where the system refuses the newer status call, an open file's identity comes from the older one of the handle: the
     /// same text for the same copy, and another once the bytes are rewritten in place, of the same length and given back
@@ -323,6 +322,7 @@ public class OwnedFileTests
         Assert.Equal(now, Identity(refused: true));
     }
 
+    /// <summary>A system that refuses to say what is at a path (a filter answering "not permitted") is no answer of "nothing there".</summary>
     [Fact]
     public void AStatTheSystemRefuses_KeepsTheHeldFile_AndTheKindsFallBackToTheRuntimesView()
     {

@@ -24,6 +24,9 @@ public sealed class DecoderFuzz
         "resource pipe", "tagged text", "template", "template format", "texture png", "valid png", "work item",
     };
 
+    /// <summary>The decoders whose tests feed them named inputs alone (<see cref="Special"/>, <see cref="Original"/>): no case of theirs replays.</summary>
+    public static readonly IReadOnlySet<string> WithoutNumberedCases = new HashSet<string>(StringComparer.Ordinal) { "resource pipe", "valid png" };
+
     public DecoderFuzz(string decoder, int seed)
     {
         if (!Decoders.Contains(decoder)) throw new ArgumentException($"'{decoder}' is no decoder of {nameof(Decoders)}: a replay of it would be refused", nameof(decoder));

@@ -70,7 +70,6 @@ public sealed partial class SplintaGameEngine
 
         var removed = _pieces[bestSlot]!;
         DisablePieces(new List<int>(1) { bestSlot });
-        var early = _currentWorkItem?.Progress ?? 0f;
         var unsupported = SplintaGameAlgorithms.CalculateBaseUnconnectedPieces(_pieces, _commonFaceGraph, _basePieces) ?? new List<int>();
         var task = StartTask(FallingPieces(unsupported));
         if (task.IsRunning) _fallingTasks.Add(task);
@@ -87,7 +86,7 @@ public sealed partial class SplintaGameEngine
         SpawnEmitter(local, rotation, scale);
         // Raised once the tap's work is done: a listener may end the session, and its Clear then takes the burst too.
         var item = _currentWorkItem;
-        var progress = item is not null ? early : 0f;
+        var progress = item is not null ? item.Progress : 0f;
         _progressChanged.RaiseEach(listener => listener(item, progress), "SplintaGameEngine");
         Report(TapKind.Removed, bestSlot, unsupported.Count);
         return true;

@@ -63,6 +63,17 @@ public sealed class ReplaySwitchTests
         Assert.Throws<ArgumentException>(() => new TestKit.Fuzz.DecoderFuzz("bundel", 7));
     }
 
+    /// <summary>A decoder whose tests feed it named inputs alone has no numbered case: a replay of it would run nothing and pass.</summary>
+    [Theory]
+    [InlineData("valid png/0/3")]
+    [InlineData("resource pipe/0/0")]
+    public void AFuzzReplayOfADecoderWithoutNumberedCases_IsRefused(string value)
+    {
+        var refused = Assert.Throws<ReplaySwitch.Refused>(() => ReplaySwitch.Fuzz.Parse(value));
+        Assert.DoesNotContain('\n', refused.Message);
+        Assert.StartsWith($"FUZZ_REPLAY='{value}' names {value.Split('/')[0]}, whose tests have no numbered case;", refused.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void TheCommand_RunsTheCaseInTheTestItWasMadeIn_AndQuotesWhatTheShellWouldSplit()
     {

@@ -19,8 +19,9 @@ public sealed partial class ReplaySwitch
     public static readonly ReplaySwitch Fuzz = new("FUZZ_REPLAY", "decoder/seed/case", "bundle/7/159", FuzzForm(), "seed", "case")
     {
         // A decoder no test has would run nothing and pass.
-        Names = fields => TestKit.Fuzz.DecoderFuzz.Decoders.Contains(fields["decoder"]) ? null
-            : $"names no decoder a test has ({string.Join(", ", TestKit.Fuzz.DecoderFuzz.Decoders.Order(StringComparer.Ordinal))})",
+        Names = fields => !TestKit.Fuzz.DecoderFuzz.Decoders.Contains(fields["decoder"])
+            ? $"names no decoder a test has ({string.Join(", ", TestKit.Fuzz.DecoderFuzz.Decoders.Order(StringComparer.Ordinal))})"
+            : TestKit.Fuzz.DecoderFuzz.WithoutNumberedCases.Contains(fields["decoder"]) ? $"names {fields["decoder"]}, whose tests have no numbered case" : null,
     };
     /// <summary>The hand's seed and the world's of a random run, and "/online" for an online run of the app.</summary>
     public static readonly ReplaySwitch Random = new("RANDOM_REPLAY", "hand/world or hand/world/online", "3/203/online", RandomForm(), "hand", "world");

@@ -365,6 +365,90 @@ public sealed class TextureManagerTests : IDisposable
         Assert.Empty(ended);
     }
 
+    /// <summary>
+    /// Runs that end with reads of two front ends still with the library: their reports, however many runs later they
+    /// come, go to nobody, and once they are in, a read of a later run is answered by its own report alone.
+    /// </summary>
+    [Theory]
+    [InlineData(3)]
+    [InlineData(12)]
+    public void Reports_of_reads_of_many_ended_runs_go_to_nobody_and_leave_no_record_behind(int runs)
+    {
+        var library = new HeldLibrary();
+        var ended = new List<Texture2D?>();
+        var hosts = new List<HeadlessHost>();
+        try
+        {
+            for (int run = 0; run < runs; run++)
+            {
+                new QLoader(library.FrontEnd(8)).Load(new TextureLoadItem("a" + run), (_, t) => ended.Add(t));
+                new QLoader(library.FrontEnd(16)).Load(new TextureLoadItem("b" + run), (_, t) => ended.Add(t));
+                hosts.Add(new HeadlessHost());
+                Dispatcher.Instance!.Ensure();
+            }
+            var host = hosts[^1];
+            var calls = new List<(int, int)?>();
+            var loader = new QLoader(library.FrontEnd(4));
+            loader.Load(new TextureLoadItem("next"), (_, t) => calls.Add(SizeOf(t)));
+            library.Report();
+            host.RunUntilWithIo(() => calls.Count == 1, "the last run's delivery");
+            // A later read of the same run, reported alone: no record of an ended run is left to take its report.
+            loader.Load(new TextureLoadItem("later"), (_, t) => calls.Add(SizeOf(t)));
+            library.Report();
+            host.RunUntilWithIo(() => calls.Count == 2, "the later delivery");
+            host.RunFrames(2);
+
+            Assert.Equal([(4, 4), (4, 4)], calls);
+            Assert.Empty(ended);
+        }
+        finally { foreach (var h in Enumerable.Reverse(hosts)) h.Dispose(); }
+    }
+
+    /// <summary>A handler that starts the next read from inside its report, or ends the run there, leaves every later read its own report.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_handler_that_reads_again_or_ends_the_run_from_its_report_leaves_the_next_reads_their_own(bool endsTheRun)
+    {
+        var library = new HeldLibrary();
+        var loader = new QLoader(library.FrontEnd(8));
+        var calls = new List<(string, (int, int)?)>();
+        HeadlessHost? next = null;
+        loader.Load(new TextureLoadItem("first"), (_, t) =>
+        {
+            calls.Add(("first", SizeOf(t)));
+            if (endsTheRun) { next = new HeadlessHost(); Dispatcher.Instance!.Ensure(); }
+            loader.Load(new TextureLoadItem("again"), (_, t2) => calls.Add(("again", SizeOf(t2))));
+        });
+        loader.Load(new TextureLoadItem("queued"), (_, t) => calls.Add(("queued", SizeOf(t))));
+        library.Report();
+        Wait(() => calls.Count == 1, "the first delivery");
+        try
+        {
+            var host = next ?? _host;
+            QLoader? other = null;
+            if (endsTheRun)
+            {
+                other = new QLoader(library.FrontEnd(4));
+                other.Load(new TextureLoadItem("next run"), (_, t) => calls.Add(("next run", SizeOf(t))));
+            }
+            int expected = endsTheRun ? 2 : 3;
+            for (int round = 0; round < 3 && calls.Count < expected; round++)
+            {
+                library.Report();
+                host.RunUntilWithIo(() => calls.Count >= expected || Dispatcher.Pending == 0, "the deliveries");
+                host.RunFrames(2);
+            }
+            library.Report();
+            host.RunFrames(3);
+
+            Assert.Equal(endsTheRun
+                ? [("first", (8, 8)), ("next run", (4, 4))]
+                : [("first", (8, 8)), ("queued", (8, 8)), ("again", (8, 8))], calls);
+        }
+        finally { next?.Dispose(); }
+    }
+
     /// <summary>The library, but throwing as it starts the read or the upload of the item named "bad".</summary>
     sealed class ThrowingLibrary(string stage) : IQLoaderImpl
     {

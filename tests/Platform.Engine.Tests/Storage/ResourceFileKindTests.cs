@@ -31,6 +31,17 @@ public sealed class ResourceFileKindTests : IDisposable
         };
         fuzz.Special("a pipe named x" + extension, [], _ => Resources.Load("Pipes/x") is not null);
         fuzz.AssertClean(bothOutcomes: false);
-        Assert.Equal((0, 1), (fuzz.Decoded, fuzz.Refused));
+        // A replay of another decoder's case runs no input of this one.
+        if (!fuzz.Replaying) Assert.Equal((0, 1), (fuzz.Decoded, fuzz.Refused));
+    }
+
+    /// <summary>A replay of another decoder's case, run beside these, leaves them green: they are not its case.</summary>
+    [Fact]
+    public void A_replay_of_another_decoders_case_passes_the_pipe_check_by()
+    {
+        var was = Environment.GetEnvironmentVariable(ReplaySwitch.Fuzz.Variable);
+        Environment.SetEnvironmentVariable(ReplaySwitch.Fuzz.Variable, "mesh format/28/3");
+        try { A_pipe_in_the_resources_folder_loads_as_nothing_without_waiting(".mesh"); }
+        finally { Environment.SetEnvironmentVariable(ReplaySwitch.Fuzz.Variable, was); }
     }
 }

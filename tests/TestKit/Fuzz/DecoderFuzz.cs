@@ -24,6 +24,9 @@ public sealed class DecoderFuzz
         "resource pipe", "tagged text", "template", "template format", "texture png", "valid png", "work item",
     };
 
+    /// <summary>The decoders whose tests feed them named inputs alone (<see cref="Special"/>, <see cref="Original"/>): no case of theirs replays.</summary>
+    public static readonly IReadOnlySet<string> WithoutNumberedCases = new HashSet<string>(StringComparer.Ordinal) { "resource pipe", "valid png" };
+
     public DecoderFuzz(string decoder, int seed)
     {
         if (!Decoders.Contains(decoder)) throw new ArgumentException($"'{decoder}' is no decoder of {nameof(Decoders)}: a replay of it would be refused", nameof(decoder));
@@ -139,16 +142,21 @@ public sealed class DecoderFuzz
     /// <summary>
     /// The cases of a run whose decoder works on the calling thread (a layout, a service on the engine), each checked by
     /// <paramref name="check"/> with its number and its own generator: those <see cref="Run"/> takes, with no budget. A
-    /// case that throws ends the run, naming itself and the line that replays it.
+    /// case that throws ends the run, naming itself and the line that replays it. The check makes its input, so only the
+    /// case's name goes to disk before it runs (a crash of the host still leaves it); it is deleted once the run ends clean.
     /// </summary>
     public void Each(int cases, Action<int, Random> check)
     {
+        var named = Path.ChangeExtension(RunningFile, ".case");
         foreach (var (seed, n) in Numbers(cases))
         {
             _caseSeed = seed;
+            Directory.CreateDirectory(InputFolder);
+            File.WriteAllText(named, $"{Name(n)}; replay: {ReplayCommand(n)}\n");
             try { check(n, CaseRandom(seed, n)); }
             catch (Exception e) { throw new FuzzFailure($"{Name(n)}: {e.GetType().Name}: {e.Message}\n  replay: {ReplayCommand(n)}", e); }
         }
+        File.Delete(named);
     }
 
     /// <summary>Whether a replay runs one case alone: what the table's cases show together is not judged.</summary>

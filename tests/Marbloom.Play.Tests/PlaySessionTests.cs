@@ -909,8 +909,15 @@ public class PlaySessionTests
         {
             var item = ServiceProvider.SceneCore!.CurrentWorkItem!;
             path = LocalCatalogLoader.WorkItemPath(item.Identifier);
+            // Only removals not yet saved show the fault. The periodic save may have come after the last tap (how many
+            // frames the start took rests on the model's load): then one more piece goes, which only memory holds.
+            if (File.Exists(path) && Equals(LocalCatalogLoader.ReadWorkItem(path).ToDictionary()["progress"], item.ToDictionary()["progress"])
+                && ServiceProvider.SceneCore is SplintaGameEngine { Pieces: { } pieces } engine)
+            {
+                int present = Enumerable.Range(0, pieces.Count).First(i => pieces[i]?.Transform is { } t && t != engine.Statue && t.SceneObject.ActiveSelf);
+                engine.DisablePieces([present]);
+            }
             progress = item.ToDictionary()["progress"];
-            // Only removals not yet saved show the fault.
             Assert.True(!File.Exists(path) || !Equals(LocalCatalogLoader.ReadWorkItem(path).ToDictionary()["progress"], progress), "the carving was saved already");
             var game = Platform.Navigation.Navigator.ModalChain().OfType<Kelm.Shardwell.UI.GameCanvasController>().Single();
             var alert = EngineObject.Instantiate(game.alertCanvasController!.GetComponent<Kelm.Shardwell.UI.AlertCanvasController>()!);

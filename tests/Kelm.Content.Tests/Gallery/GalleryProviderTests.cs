@@ -1000,22 +1000,24 @@ public sealed class GalleryProviderTests : GalleryFixture
         Gallery.Document(png);
         var bytes = GalleryPeer.Image(4, 4, jpeg: false);
         int asked = 0;
+        var firstGoes = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var stall = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Gallery.Serve(GalleryPeer.AttachmentPath("medium_2_f", "4x4"), () => Interlocked.Increment(ref asked) == 1
-            ? Reply.Bytes(bytes, "image/png")
+            ? Reply.Bytes(bytes, "image/png") with { StallAfter = 0, StallEnds = firstGoes.Task }
             : Reply.Bytes(bytes, "image/jpeg") with { StallAfter = 0, StallEnds = stall.Task });
         Known(_client, "medium_2_f");
-        Gallery.Hold();
         var first = new List<string?>();
         var second = new List<string?>();
         _client.RequestMediaAttachment("medium_2_f", "4x4", first.Add);
+        // The answers go by arrival: the second is asked only once the first has its answer, whatever the machine's pace.
+        Host.RunUntilWithIo(() => Volatile.Read(ref asked) == 1, "the first request at the peer");
         // The document read again names another type: the picture's file gets another name.
         var jpeg = GalleryPeer.MediaDocument("medium_2_f", "F", "image/jpeg", (4, 4));
         _client.media["medium_2_f"] = new MediaItem(Json.DeserializeObject(jpeg.ToJsonString())!);
         Action<string?> cancelled = second.Add;
         _client.RequestMediaAttachment("medium_2_f", "4x4", cancelled);
         Assert.Equal(2, _client.downloadingMediaAttachment.Count);
-        Gallery.Release();
+        firstGoes.SetResult();
         Host.RunUntilWithIo(() => first.Count == 1 && _client.downloadingMediaAttachment.Count == 1, "the first download's end");
 
         _client.CancelMediaAttachment("medium_2_f", "4x4", cancelled);

@@ -1033,21 +1033,23 @@ public sealed class GalleryProviderTests : GalleryFixture
         Gallery.Document(GalleryPeer.MediaDocument("medium_2_g", "G", "image/png", (4, 4)));
         var bytes = GalleryPeer.Image(4, 4, jpeg: false);
         int asked = 0;
+        var answer = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Gallery.Serve(GalleryPeer.AttachmentPath("medium_2_g", "4x4"), () =>
-            Reply.Bytes(bytes, Interlocked.Increment(ref asked) == 1 ? "image/png" : "image/jpeg"));
+            Reply.Bytes(bytes, Interlocked.Increment(ref asked) == 1 ? "image/png" : "image/jpeg") with { StallAfter = 0, StallEnds = answer.Task });
         Known(_client, "medium_2_g");
-        Gallery.Hold();
         var first = new List<string?>();
         var second = new List<string?>();
         Action<string?> cancelled = first.Add;
         _client.RequestMediaAttachment("medium_2_g", "4x4", cancelled);
+        // The answers go by arrival: the second is asked only once the first has its answer, whatever the machine's pace.
+        Host.RunUntilWithIo(() => Volatile.Read(ref asked) == 1, "the first request at the peer");
         var jpeg = GalleryPeer.MediaDocument("medium_2_g", "G", "image/jpeg", (4, 4));
         _client.media["medium_2_g"] = new MediaItem(Json.DeserializeObject(jpeg.ToJsonString())!);
         _client.RequestMediaAttachment("medium_2_g", "4x4", second.Add);
 
         // The first request's waiter goes, though the pair's newest download is the second's.
         _client.CancelMediaAttachment("medium_2_g", "4x4", cancelled);
-        Gallery.Release();
+        answer.SetResult();
         Host.RunUntilWithIo(() => second.Count == 1 && _client.downloadingMediaAttachment.Count == 0, "both downloads' end");
         Host.RunFrames(3);
         Assert.Empty(first);

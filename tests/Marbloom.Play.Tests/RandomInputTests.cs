@@ -41,10 +41,10 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
     /// What a rule reads only when the hand and the threads bring it: work in each queue checked after every frame,
     /// a game screen on top when a launch ends (whose model must have come by then), pushes the pool's cap dropped, and
     /// a game screen whose model the world failed at a launch's end (it must say so), a progress event of the session shown (held to the pieces removed), and a figure's progress image
-    /// saved while it was carved (held to what the app reads as its image), and the figures tab shown with figures (held
-    /// to the figures the app holds).
+    /// saved while it was carved (held to what the app reads as its image), the figures tab shown with figures (held
+    /// to the figures the app holds), and a tap whose progress event came with fallen pieces (see <see cref="MoreUnfinished"/>).
     /// </summary>
-    static readonly string[] Readings = ["navigation", "dispatcher", "a game screen at a launch's end", "figure images", "pushes past the pool's cap", "a game screen's model failed at a launch's end", "a launch that resumed", "a progress event", "a figure's own progress image", "a figures tab with figures"];
+    static readonly string[] Readings = ["navigation", "dispatcher", "a game screen at a launch's end", "figure images", "pushes past the pool's cap", "a game screen's model failed at a launch's end", "a launch that resumed", "a progress event", "a figure's own progress image", "a figures tab with figures", "a tap with fallen pieces"];
 
     /// <summary>The alerts the cases reached and what the checks read; once every case ran, each must have come.</summary>
     public sealed class Reached : IDisposable
@@ -113,10 +113,11 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
         using var images = new OwnProgressImages();
         (string Id, string Progress)[]? figures = null;
         long firstBytes = 0;
+        var blocks = new Dictionary<string, Block>(StringComparer.Ordinal);
         var failing = new FailingModel(online ? world.ScriptFrame("failing model", Launches + 2) - 1 : Launches);
         for (int launch = 0; launch < Launches; launch++)
         {
-            var run = new Launch(seed, world, launch, data.Path, server?.BaseUri, reached, watch, failing);
+            var run = new Launch(seed, world, launch, data.Path, server?.BaseUri, reached, watch, failing, blocks);
             try
             {
                 run.Start();
@@ -132,7 +133,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
                 run.Quit();
             }
             finally { run.Dispose(); }
-            if (!online && launch + 1 < Launches) figures = [.. figures!.Concat(MoreUnfinished(data.Path, figures!)).OrderBy(f => f.Id, StringComparer.Ordinal)];
+            if (!online && launch + 1 < Launches) figures = [.. figures!.Concat(MoreUnfinished(data.Path, figures!, blocks)).OrderBy(f => f.Id, StringComparer.Ordinal)];
             long bytes = DestroyedObjectWatch.LiveBytes();
             if (launch == 1) firstBytes = bytes;
             else if (launch > 1)
@@ -173,10 +174,11 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
     /// <summary>
     /// Between offline launches the world writes two copies, under new ids, of each statue's newest unfinished figure the
     /// launch showed: one saved a second after it, one a second before. The next launch's resume then meets several
-    /// unfinished figures of its statue, the newest neither the first written nor the last. The
-    /// copies, as <see cref="Figures"/> has them.
+    /// unfinished figures of its statue, the newest neither the first written nor the last. Where a session showed the
+    /// copy's block, the copy's state also has every piece around one piece taken (<see cref="Island"/>): that piece
+    /// hangs on nothing, and falls with the first piece a tap takes. The copies, as <see cref="Figures"/> has them.
     /// </summary>
-    static IEnumerable<(string Id, string Progress)> MoreUnfinished(string data, (string Id, string Progress)[] shown)
+    static IEnumerable<(string Id, string Progress)> MoreUnfinished(string data, (string Id, string Progress)[] shown, Dictionary<string, Block> blocks)
     {
         var folder = Path.Combine(data, "persistent", "WorkItems");
         var listed = shown.Select(f => f.Id).ToHashSet(StringComparer.Ordinal);
@@ -195,11 +197,54 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
                 var id = Guid.NewGuid().ToString("D");
                 figure["id"] = id;
                 figure["date"] = figure["date"]!.GetValue<long>() + seconds * TimeSpan.TicksPerSecond;
+                if (Island(Kelm.Shardwell.Data.LocalCatalogLoader.ReadWorkItem(file), blocks) is { } cut)
+                {
+                    figure["state"] = (string)cut["state"]!;
+                    figure["progress"] = (string)cut["progress"]!;
+                }
                 var copy = Path.Combine(folder, id + ".json");
                 File.WriteAllText(copy, figure.ToJsonString());
                 copies.Add((id, Kelm.Shardwell.Data.LocalCatalogLoader.ReadWorkItem(copy).Progress.ToString("0.####", CultureInfo.InvariantCulture)));
             }
         return copies;
+    }
+
+    /// <summary>
+    /// A block as a session showed it: its support graph, the slots that carry (the floor and the statue), the statue's
+    /// slot, the slots then present besides the statue (removable ones, inner ones never are) and its removable count.
+    /// </summary>
+    sealed record Block(int[][] Graph, HashSet<int> Carriers, int StatueSlot, bool[] Present, int Total);
+
+    static string BlockKey(Kelm.Shardwell.Data.WorkItem item) => $"{item.SourceItemIdentifier}/{item.Container.Name}/{item.Container.Lod}";
+
+    /// <summary>
+    /// The figure's file fields with every present piece next to one piece taken, so that nothing holds it: of the
+    /// pieces neither carrying nor next to the statue, the one with the fewest present neighbours (the lowest slot on a
+    /// tie), each of them present when its block was shown. Null where no session showed the block or none fits.
+    /// </summary>
+    static OrderedDictionary<string, object?>? Island(Kelm.Shardwell.Data.WorkItem item, Dictionary<string, Block> blocks)
+    {
+        if (!blocks.TryGetValue(BlockKey(item), out var block) || block.Total == 0) return null;
+        int n = block.Graph.Length;
+        var state = item.State is { } bits ? (System.Collections.BitArray)bits.Clone() : item.Progress == 0f ? new System.Collections.BitArray(n, true) : null;
+        if (state is null || state.Length != n) return null;
+        bool Removable(int slot) => state[slot] && block.Present[slot];
+        int[]? around = null;
+        for (int slot = 0; slot < n; slot++)
+        {
+            if (!Removable(slot) || block.Carriers.Contains(slot)) continue;
+            // A neighbour present on disk but not when the block was shown may be an inner piece or one removed there,
+            // so it is not taken, and it might hold the piece: such a piece is passed over.
+            var next = block.Graph[slot].Where(s => state[s]).ToArray();
+            if (next.Length == 0 || next.Any(s => s == block.StatueSlot || !Removable(s))) continue;
+            if (around is null || next.Length < around.Length) around = next;
+        }
+        if (around is null) return null;
+        foreach (var s in around) state[s] = false;
+        int left = (int)MathF.Round((1f - item.Progress) * block.Total) - around.Length;
+        item.State = state;
+        item.Progress = (block.Total - left) / (float)block.Total;
+        return item.ToDictionary();
     }
 
     static string Show((string Id, string Progress)[] figures) => string.Join(", ", figures.Select(f => f.Id[..8] + " " + f.Progress));
@@ -237,7 +282,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
     static readonly string[] ServerOnly = ["snowman", "mushroom", "ring"];
 
     /// <summary>One launch of the app on the data folder.</summary>
-    sealed class Launch(int seed, World world, int launch, string data, Uri? server, Reached reached, DestroyedObjectWatch watch, FailingModel failing) : IDisposable
+    sealed class Launch(int seed, World world, int launch, string data, Uri? server, Reached reached, DestroyedObjectWatch watch, FailingModel failing, Dictionary<string, Block> blocks) : IDisposable
     {
         readonly EngineHost _host = new(virtualTime: true, seed: seed * 31 + launch);
         readonly LogCapture _log = new();
@@ -469,6 +514,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             if (ServiceProvider.SceneCore is { } core && _subscribed.TryAdd(core, Seen))
             {
                 core.ProgressChanged += Reported;
+                if (core is SplintaGameEngine engine) engine.Tapped += Tapped;
                 world.Hang("progress changed", a => core.ProgressChanged += (_, _) => a());
                 world.Hang("copyright clicked", a => core.CopyrightClicked += _ => a());
             }
@@ -520,6 +566,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             Shares();
             ProgressReported();
             FiguresTab();
+            Blocks();
         }
 
         /// <summary>Each share panel opened got the screenshot of the statue the user carved.</summary>
@@ -712,7 +759,35 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
         // ---- progress: what each event reports is the share of the session's pieces removed, fallen ones included ----
         (Kelm.Shardwell.Data.WorkItem? Item, float Progress)? _reported;
 
-        void Reported(Kelm.Shardwell.Data.WorkItem? item, float progress) => _reported = (item, progress);
+        /// <summary>Whether the tap of the last progress event made pieces fall (its outcome comes after the event).</summary>
+        bool _fell;
+
+        void Reported(Kelm.Shardwell.Data.WorkItem? item, float progress)
+        {
+            _reported = (item, progress);
+            _fell = false;
+        }
+
+        void Tapped(TapOutcome tap)
+        {
+            if (tap.Kind == TapKind.Removed) _fell = tap.Fallen > 0;
+        }
+
+        /// <summary>Each block a session shows, once, for the world's copies between launches.</summary>
+        void Blocks()
+        {
+            if (ServiceProvider.SceneCore is not SplintaGameEngine { Pieces: { } pieces, CommonFaceGraph: { } graph, BasePieces: { } carriers, CurrentWorkItem: { } item } engine
+                || graph.Count != pieces.Count || blocks.ContainsKey(BlockKey(item))) return;
+            int statue = -1;
+            var present = new bool[pieces.Count];
+            for (int i = 0; i < pieces.Count; i++)
+            {
+                if (pieces[i]?.Transform is not { } t) continue;
+                if (t == engine.Statue) statue = i;
+                else present[i] = t.SceneObject.ActiveSelf;
+            }
+            blocks[BlockKey(item)] = new Block([.. graph.Select(g => g.ToArray())], [.. carriers], statue, present, engine.TotalPiecesToCrush);
+        }
 
         /// <summary>
         /// After every frame of a session whose figure an event has reported: the last report is the share of the
@@ -729,6 +804,7 @@ public sealed class RandomInputTests(RandomInputTests.Reached reached) : IClassF
             Check(MathF.Abs(_reported.Value.Progress - removed) < 1e-5f,
                 $"the last progress event of figure {item.Identifier[..8]} reported {_reported.Value.Progress}, and {total - present} of its {total} pieces are removed ({removed})");
             lock (reached) reached.Readings.Add("a progress event");
+            if (_fell) Read("a tap with fallen pieces");
         }
 
         public void Read(string reading)

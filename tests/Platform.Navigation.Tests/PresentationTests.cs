@@ -333,6 +333,30 @@ public class PresentationTests
         Assert.False(EngineObject.Exists(b));
     }
 
+    /// <summary>A presented screen given to be destroyed at the frame's end, itself, with its holder or its controller alone: dismissed already.</summary>
+    [Theory]
+    [InlineData("object")]
+    [InlineData("holder")]
+    [InlineData("controller")]
+    public void DismissingAPresentedScreenThatGoesAtTheFramesEnd_IsRefusedAsDismissedAlready(string given)
+    {
+        using var host = Host();
+        var a = Shown(host, "A");
+        var holder = new SceneObject("Holder");
+        var b = Rig.Child<JournalScreen>(holder.Transform, "B");
+        Assert.True(a.Present(b, animated: false));
+        host.RunUntilNavigationIdle();
+        Assert.Equal("A | B", host.VisibleStack());
+        EngineObject.Destroy(given switch { "object" => b.SceneObject, "holder" => holder, _ => b });
+        bool done = false;
+        Assert.False(b.Dismiss(false, () => done = true));
+        Assert.True(host.Log.Contains("'B' is dismissed already"));
+        host.RunUntilNavigationIdle();
+        host.RunFrames(2);
+        Assert.False(done);
+        Assert.Equal("A", host.VisibleStack());
+    }
+
     /// <summary>A dismissal asked while the present before it plays, whose screen goes before its turn: what it asked for holds, so its asks are answered.</summary>
     [Theory]
     [InlineData("destroyed at the frame's end")]
@@ -462,6 +486,41 @@ public class PresentationTests
         Assert.False(done);
         Assert.False(EngineObject.Exists(b));
         Assert.Equal("Stack(1) > Main", host.VisibleStack());
+    }
+
+    /// <summary>
+    /// A screen that goes at the frame's end with what holds it, or whose controller goes then alone, opened before that
+    /// end: refused as one given to be destroyed itself is, and never shown; so is an open from a screen whose holder goes.
+    /// </summary>
+    [Theory]
+    [InlineData("present", "holder")]
+    [InlineData("push", "holder")]
+    [InlineData("present", "controller")]
+    [InlineData("push", "controller")]
+    [InlineData("present", "opener's holder")]
+    [InlineData("push", "opener's holder")]
+    public void AScreenThatGoesAtTheFramesEndWithItsHolderOrItsController_IsNotOpenedBeforeItGoes(string open, string given)
+    {
+        using var host = Host();
+        var top = new SceneObject("Top");
+        var stack = Rig.Screen<StackContainer>(SceneObject.CreateChild("Stack", top.Transform), withCanvas: true);
+        var main = Rig.Child<JournalScreen>(stack.Transform, "Main");
+        stack.RootController = main;
+        host.RunFrames(1);
+        Assert.Equal("Stack(1) > Main", host.VisibleStack());
+        var holder = new SceneObject("Holder");
+        var b = Rig.Child<JournalScreen>(holder.Transform, "B");
+        EngineObject.Destroy(given switch { "holder" => holder, "controller" => b, _ => top });
+        bool done = false;
+        Assert.False(open == "present" ? main.Present(b, false, () => done = true) : stack.Push(b, false));
+        Assert.False(Navigator.IsShownOrPending(s => s.Name == "B"));
+        Assert.True(host.Log.Contains("is being dismissed"));
+        host.RunUntilNavigationIdle();
+        host.RunFrames(2);
+        Assert.False(done);
+        Assert.Equal(given == "opener's holder" ? "" : "Stack(1) > Main", host.VisibleStack());
+        Assert.Equal(given != "opener's holder", EngineObject.Exists(main));
+        Assert.False(EngineObject.Exists(b));
     }
 
     [Theory]

@@ -228,18 +228,56 @@ public sealed class MoviePlayerTests : IDisposable
     public void AClipLongerOnTheWayThanTheWholeLimit_ArrivesInTheTimeItsSizeTakesAtTheFloorRate()
     {
         using var server = LoopbackServer.Start();
-        // At least 1 s of steady chunks, past the whole limit alone; the clip's length at 8 B/s gives it half a minute more.
-        var bytes = File.ReadAllBytes(ClipFile());
-        server.Map("/clip", Reply.Bytes(bytes) with { ChunkSize = bytes.Length / 20 + 1, ChunkDelay = TimeSpan.FromMilliseconds(50) });
-        Assert.True(bytes.Length / 8.0 > 30, $"a clip of {bytes.Length} bytes");
+        // At least 3 s of steady chunks, past the whole limit alone (which holds only the first, sent with the headers);
+        // each chunk's bytes at 1 B/s give the next half a minute more.
+        var bytes = File.ReadAllBytes(ClipFile(40));
+        int chunk = bytes.Length / 40 + 1;
+        server.Map("/clip", Reply.Bytes(bytes) with { ChunkSize = chunk, ChunkDelay = TimeSpan.FromMilliseconds(75) });
+        Assert.True(chunk > 30, $"chunks of {chunk} bytes");
         MoviePlayer.AnswerTimeout = TimeSpan.FromSeconds(60);
-        MoviePlayer.DownloadTimeout = TimeSpan.FromMilliseconds(300);
-        MoviePlayer.DownloadRate = 8;
+        MoviePlayer.DownloadTimeout = TimeSpan.FromSeconds(1);
+        MoviePlayer.DownloadRate = 1;
 
         var movie = Play(server.Url("/clip"));
         _host.RunUntilWithIo(() => !movie.IsPlaying, "movie ended");
 
         Assert.Equal((MovieEnd.Finished, ""), (movie.End, movie.Error));
+    }
+
+    /// <summary>
+    /// A body that trickles, a byte a tenth of a second, far below the floor rate, whatever length it announces (none, or
+    /// some MiB it never sends): the download ends at the whole limit, for it is given time only for the bytes that came.
+    /// </summary>
+    [Theory]
+    [InlineData("none")]
+    [InlineData("more than it sends")]
+    public void ADownloadFarSlowerThanTheFloorRate_EndsAtTheWholeLimit_WhateverLengthItAnnounces(string announced)
+    {
+        using var server = LoopbackServer.Start();
+        var bytes = File.ReadAllBytes(ClipFile(600));
+        server.MapRaw("/clip", async context =>
+        {
+            if (announced != "none") context.Response.ContentLength = 200L << 20;
+            try
+            {
+                for (int i = 0; i < bytes.Length; i++)
+                {
+                    await context.Response.Body.WriteAsync(bytes.AsMemory(i, 1), context.RequestAborted);
+                    await context.Response.Body.FlushAsync(context.RequestAborted);
+                    await Task.Delay(100, context.RequestAborted);
+                }
+            }
+            catch (OperationCanceledException) { }
+        });
+        // Only the whole limit is short; the answer limit is far past a chunk's tenth of a second.
+        MoviePlayer.AnswerTimeout = TimeSpan.FromSeconds(60);
+        MoviePlayer.DownloadTimeout = TimeSpan.FromMilliseconds(800);
+
+        var movie = Play(server.Url("/clip"));
+        _host.RunUntilWithIo(() => !movie.IsPlaying, "movie ended");
+
+        Assert.Equal(MovieEnd.Error, movie.End);
+        Assert.Contains("took longer", movie.Error);
     }
 
     [Theory]

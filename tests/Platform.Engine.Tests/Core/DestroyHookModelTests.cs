@@ -123,4 +123,55 @@ public sealed class DestroyHookModelTests : IDisposable
             foreach (var o in objects) EngineObject.DestroyImmediate(o);
         }
     }
+
+    /// <summary>
+    /// At the quit, on the host's thread or another: a leaf's hook destroys its top, itself, its sibling, another root and
+    /// its top again, then fails; each goes once, children first, and a later ask on that thread starts clean.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void At_the_quit_hooks_that_destroy_kin_and_others_destroy_each_once_children_first(bool otherThread)
+    {
+        var top = new SceneObject("top");
+        var middle = SceneObject.CreateChild("middle", top.Transform);
+        var leaf = SceneObject.CreateChild("leaf", middle.Transform);
+        var sibling = SceneObject.CreateChild("sibling", middle.Transform);
+        var other = new SceneObject("other");
+        var otherChild = SceneObject.CreateChild("otherChild", other.Transform);
+        var asker = leaf.AddComponent<Asker>();
+        asker.Asks.AddRange([(top, true), (leaf, true), (sibling, true), (otherChild, true), (other, true), (top, true)]);
+        asker.Throws = true;
+        var told = new List<string>();
+        _host.Engine.SceneObjectDestroyed += o => told.Add(o.Name);
+        _host.RunFrames(1);
+
+        bool clean = false;
+        void Quit()
+        {
+            _host.Engine.Quit();
+            var after = new SceneObject("after");
+            var afterLeaf = SceneObject.CreateChild("afterLeaf", after.Transform);
+            afterLeaf.AddComponent<Asker>().Asks.Add((after, true));
+            EngineObject.DestroyImmediate(afterLeaf);
+            clean = after.IsDestroyed;
+        }
+        if (otherThread)
+        {
+            Exception? failed = null;
+            var thread = new Thread(() => { try { Quit(); } catch (Exception e) { failed = e; } });
+            thread.Start();
+            thread.Join();
+            if (failed is not null) throw failed;
+        }
+        else Quit();
+
+        Assert.Equal(told.Count, told.Distinct().Count());
+        Assert.Equal(["after", "afterLeaf", "leaf", "middle", "other", "otherChild", "sibling", "top"], told.Order());
+        foreach (var (child, parent) in new[] { ("leaf", "middle"), ("sibling", "middle"), ("middle", "top"), ("otherChild", "other"), ("afterLeaf", "after") })
+            Assert.True(told.IndexOf(child) < told.IndexOf(parent), $"{parent} was told gone before {child}");
+        Assert.True(clean, "the top a leaf's hook asked for goes as the leaf's destruction returns");
+        Assert.Equal(1, asker.Told);
+        Assert.Empty(_host.Engine.Scenes.AllObjects());
+    }
 }

@@ -137,7 +137,7 @@ public sealed class MoviePlayerTests : IDisposable
         _host.RunFrames(3);
     }
 
-    public enum Source { NoClip, MissingFile, Refused, Silent, StalledBody, Huge, ServerError, HugeFile, StreamedPastCap, Trickle, Pipe }
+    public enum Source { NoClip, MissingFile, Refused, Silent, StalledBody, Huge, ServerError, HugeFile, StreamedPastCap, Trickle, Pipe, Empty, CutShort }
 
     [Theory]
     [InlineData(Source.NoClip, "not a clip")]
@@ -152,6 +152,9 @@ public sealed class MoviePlayerTests : IDisposable
     [InlineData(Source.Trickle, "took longer")]
     // A pipe nobody writes would hold the read opening it for ever.
     [InlineData(Source.Pipe, "no regular file")]
+    // A length of 0, and one larger than what comes before the connection drops.
+    [InlineData(Source.Empty, "not a clip")]
+    [InlineData(Source.CutShort, "")]
     public void AnUnplayableSource_EndsTheMovieAtOnce_WithTheErrorLogged(Source source, string error)
     {
         VideoClip.MaxFileBytes = 16 << 10;
@@ -165,6 +168,8 @@ public sealed class MoviePlayerTests : IDisposable
         // Neither ever answers again, so a time-out that fires late still meets silence.
         server.Map("/silent", Reply.Text("") with { Stall = Reply.Never });
         server.Map("/stalled", Reply.Bytes(File.ReadAllBytes(ClipFile())) with { StallAfter = 100 });
+        server.Map("/empty", Reply.Bytes([]));
+        server.Map("/cut", Reply.Bytes(File.ReadAllBytes(ClipFile())) with { CutAfter = 100 });
         server.MapRaw("/huge", async context =>
         {
             context.Response.ContentLength = 1L << 40;
@@ -190,6 +195,8 @@ public sealed class MoviePlayerTests : IDisposable
             Source.StreamedPastCap => server.Url("/streamed"),
             Source.Trickle => server.Url("/trickle"),
             Source.Pipe => SpecialFiles.Pipe(Path.Combine(_host.Folders.Path, "pipe.bin")),
+            Source.Empty => server.Url("/empty"),
+            Source.CutShort => server.Url("/cut"),
             _ => server.Url("/missing"),
         };
         var game = new SceneObject("game").AddComponent<Game>();

@@ -467,60 +467,35 @@ public class PresentationTests
         Assert.Same(Rig.ButtonOf(main).SceneObject, events.RaycastGraphic(new System.Numerics.Vector2(50, 50))?.SceneObject);
     }
 
-    /// <summary>A screen given to be destroyed at the frame's end, opened before that end: refused with a line, its completion never run.</summary>
-    [Theory]
-    [InlineData("present")]
-    [InlineData("push")]
-    public void AScreenGivenToBeDestroyed_IsNotOpenedBeforeItGoes(string open)
-    {
-        using var host = Host();
-        var (stack, main) = ShownStack(host);
-        var b = Rig.Loose("B");
-        EngineObject.Destroy(b.SceneObject);
-        bool done = false;
-        Assert.False(open == "present" ? main.Present(b, false, () => done = true) : stack.Push(b, false));
-        Assert.False(Navigator.IsShownOrPending(s => s.Name == "B"));
-        Assert.True(host.Log.Contains("'B' is being dismissed"));
-        host.RunUntilNavigationIdle();
-        host.RunFrames(2);
-        Assert.False(done);
-        Assert.False(EngineObject.Exists(b));
-        Assert.Equal("Stack(1) > Main", host.VisibleStack());
-    }
-
     /// <summary>
-    /// A screen that goes at the frame's end with what holds it, or whose controller goes then alone, opened before that
-    /// end: refused as one given to be destroyed itself is, and never shown; so is an open from a screen whose holder goes.
+    /// A screen given to be destroyed at the frame's end (its object, what holds it, or its controller alone), opened
+    /// before that end: refused with a line, its completion never run; so is an open from a screen whose controller goes then.
     /// </summary>
     [Theory]
+    [InlineData("present", "object")]
+    [InlineData("push", "object")]
     [InlineData("present", "holder")]
     [InlineData("push", "holder")]
     [InlineData("present", "controller")]
     [InlineData("push", "controller")]
-    [InlineData("present", "opener's holder")]
-    [InlineData("push", "opener's holder")]
-    public void AScreenThatGoesAtTheFramesEndWithItsHolderOrItsController_IsNotOpenedBeforeItGoes(string open, string given)
+    [InlineData("present", "opener's controller")]
+    [InlineData("push", "opener's controller")]
+    public void AScreenGivenToBeDestroyed_IsNotOpenedBeforeItGoes(string open, string given)
     {
         using var host = Host();
-        var top = new SceneObject("Top");
-        var stack = Rig.Screen<StackContainer>(SceneObject.CreateChild("Stack", top.Transform), withCanvas: true);
-        var main = Rig.Child<JournalScreen>(stack.Transform, "Main");
-        stack.RootController = main;
-        host.RunFrames(1);
-        Assert.Equal("Stack(1) > Main", host.VisibleStack());
+        var (stack, main) = ShownStack(host);
         var holder = new SceneObject("Holder");
         var b = Rig.Child<JournalScreen>(holder.Transform, "B");
-        EngineObject.Destroy(given switch { "holder" => holder, "controller" => b, _ => top });
+        EngineObject.Destroy(given switch { "object" => b.SceneObject, "holder" => holder, "controller" => b, _ => stack });
         bool done = false;
         Assert.False(open == "present" ? main.Present(b, false, () => done = true) : stack.Push(b, false));
         Assert.False(Navigator.IsShownOrPending(s => s.Name == "B"));
-        Assert.True(host.Log.Contains("is being dismissed"));
+        Assert.True(host.Log.Contains(given == "opener's controller" ? "'Stack' is being dismissed" : "'B' is being dismissed"));
         host.RunUntilNavigationIdle();
         host.RunFrames(2);
         Assert.False(done);
-        Assert.Equal(given == "opener's holder" ? "" : "Stack(1) > Main", host.VisibleStack());
-        Assert.Equal(given != "opener's holder", EngineObject.Exists(main));
         Assert.False(EngineObject.Exists(b));
+        Assert.Equal(given == "opener's controller" ? "" : "Stack(1) > Main", host.VisibleStack());
     }
 
     [Theory]

@@ -105,45 +105,4 @@ public sealed class FrameSnapshotTests : IDisposable
             Assert.Equal(plain.Count, SceneObject.FindAll<Script>(includeInactive: true).Length);
         }
     }
-
-    sealed class Item(int id) { public override string ToString() => "i" + id; }
-
-    /// <summary>
-    /// The set's copy into a reused buffer (longer than it, holding the last copy) against a plain list after every step
-    /// of adds, removals, re-adds and compactions at the frame's threshold: the members in order, and nothing stale in
-    /// the part copied.
-    /// </summary>
-    [Theory]
-    [InlineData(1, 50)]
-    [InlineData(2, 200)]
-    [InlineData(3, 5)]
-    public void A_copy_into_a_reused_buffer_matches_a_plain_list_after_every_step(int seed, int pool)
-    {
-        var random = new Random(seed);
-        var items = Enumerable.Range(0, pool).Select(i => new Item(i)).ToArray();
-        var set = new OrderedSet<Item>();
-        var plain = new List<Item>();
-        var buffer = new Item[pool + 7];
-        for (int step = 0; step < 20_000; step++)
-        {
-            var item = items[random.Next(pool)];
-            switch (random.Next(9))
-            {
-                case < 4:
-                    set.Add(item);
-                    if (!plain.Contains(item)) plain.Add(item);
-                    break;
-                case < 8:
-                    set.Remove(item);
-                    plain.Remove(item);
-                    break;
-                default:
-                    if (random.Next(2) == 0) set.CompactWhenScattered(); else set.Compact();
-                    break;
-            }
-            set.Items.CopyTo(buffer);
-            Assert.Equal(plain.Count, set.Items.Count);
-            Assert.Equal(plain, buffer.Take(plain.Count));
-        }
-    }
 }

@@ -98,7 +98,7 @@ public static class Navigator
         var outer = Outermost(controller);
         var dismissed = DismissedBy(outer);
         var earlier = DismissalOf(outer) ?? DismissalOf(dismissed);
-        if (earlier is not null || outer.SceneObject.DestroyPending)
+        if (earlier is not null || GoesAtFramesEnd(outer))
         {
             if (earlier is null || earlier.Done)
             {
@@ -160,7 +160,7 @@ public static class Navigator
     {
         if (opener is null || !Alive(opener)) return false;
         var outer = Outermost(opener);
-        if (DismissalOf(outer) is null && !outer.SceneObject.DestroyPending) return false;
+        if (DismissalOf(outer) is null && !GoesAtFramesEnd(outer)) return false;
         Log.Warning($"Navigation: '{outer.Name}' is being dismissed; '{controller.Name}' is not opened");
         DestroyUnused(controller, destroy);
         return true;
@@ -347,7 +347,7 @@ public static class Navigator
             return true;
         }
         // A screen a dismissal takes away (its completions run before it goes) would open only to be destroyed.
-        if (DismissalOf(controller) is not null || controller.SceneObject.DestroyPending)
+        if (DismissalOf(controller) is not null || GoesAtFramesEnd(controller))
         {
             Log.Warning($"Navigation: '{controller.Name}' is being dismissed; it is not opened again");
             return true;
@@ -657,6 +657,15 @@ public static class Navigator
     // ---- helpers ----
 
     static bool Alive(ScreenController? c) => c is not null && EngineObject.Exists(c) && EngineObject.Exists(c.SceneObject);
+
+    /// <summary>Given to be destroyed at the frame's end: the controller, its object, or an object that holds it.</summary>
+    static bool GoesAtFramesEnd(ScreenController c)
+    {
+        if (c.DestroyPending) return true;
+        for (var t = c.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.DestroyPending) return true;
+        return false;
+    }
 
     /// <summary>The screen whose presentation a screen belongs to: up through its containers.</summary>
     static ScreenController Outermost(ScreenController c)

@@ -333,6 +333,30 @@ public class PresentationTests
         Assert.False(EngineObject.Exists(b));
     }
 
+    /// <summary>A presented screen given to be destroyed at the frame's end, itself, with its holder or its controller alone: dismissed already.</summary>
+    [Theory]
+    [InlineData("object")]
+    [InlineData("holder")]
+    [InlineData("controller")]
+    public void DismissingAPresentedScreenThatGoesAtTheFramesEnd_IsRefusedAsDismissedAlready(string given)
+    {
+        using var host = Host();
+        var a = Shown(host, "A");
+        var holder = new SceneObject("Holder");
+        var b = Rig.Child<JournalScreen>(holder.Transform, "B");
+        Assert.True(a.Present(b, animated: false));
+        host.RunUntilNavigationIdle();
+        Assert.Equal("A | B", host.VisibleStack());
+        EngineObject.Destroy(given switch { "object" => b.SceneObject, "holder" => holder, _ => b });
+        bool done = false;
+        Assert.False(b.Dismiss(false, () => done = true));
+        Assert.True(host.Log.Contains("'B' is dismissed already"));
+        host.RunUntilNavigationIdle();
+        host.RunFrames(2);
+        Assert.False(done);
+        Assert.Equal("A", host.VisibleStack());
+    }
+
     /// <summary>A dismissal asked while the present before it plays, whose screen goes before its turn: what it asked for holds, so its asks are answered.</summary>
     [Theory]
     [InlineData("destroyed at the frame's end")]
@@ -443,25 +467,35 @@ public class PresentationTests
         Assert.Same(Rig.ButtonOf(main).SceneObject, events.RaycastGraphic(new System.Numerics.Vector2(50, 50))?.SceneObject);
     }
 
-    /// <summary>A screen given to be destroyed at the frame's end, opened before that end: refused with a line, its completion never run.</summary>
+    /// <summary>
+    /// A screen given to be destroyed at the frame's end (its object, what holds it, or its controller alone), opened
+    /// before that end: refused with a line, its completion never run; so is an open from a screen whose controller goes then.
+    /// </summary>
     [Theory]
-    [InlineData("present")]
-    [InlineData("push")]
-    public void AScreenGivenToBeDestroyed_IsNotOpenedBeforeItGoes(string open)
+    [InlineData("present", "object")]
+    [InlineData("push", "object")]
+    [InlineData("present", "holder")]
+    [InlineData("push", "holder")]
+    [InlineData("present", "controller")]
+    [InlineData("push", "controller")]
+    [InlineData("present", "opener's controller")]
+    [InlineData("push", "opener's controller")]
+    public void AScreenGivenToBeDestroyed_IsNotOpenedBeforeItGoes(string open, string given)
     {
         using var host = Host();
         var (stack, main) = ShownStack(host);
-        var b = Rig.Loose("B");
-        EngineObject.Destroy(b.SceneObject);
+        var holder = new SceneObject("Holder");
+        var b = Rig.Child<JournalScreen>(holder.Transform, "B");
+        EngineObject.Destroy(given switch { "object" => b.SceneObject, "holder" => holder, "controller" => b, _ => stack });
         bool done = false;
         Assert.False(open == "present" ? main.Present(b, false, () => done = true) : stack.Push(b, false));
         Assert.False(Navigator.IsShownOrPending(s => s.Name == "B"));
-        Assert.True(host.Log.Contains("'B' is being dismissed"));
+        Assert.True(host.Log.Contains(given == "opener's controller" ? "'Stack' is being dismissed" : "'B' is being dismissed"));
         host.RunUntilNavigationIdle();
         host.RunFrames(2);
         Assert.False(done);
         Assert.False(EngineObject.Exists(b));
-        Assert.Equal("Stack(1) > Main", host.VisibleStack());
+        Assert.Equal(given == "opener's controller" ? "" : "Stack(1) > Main", host.VisibleStack());
     }
 
     [Theory]

@@ -83,16 +83,17 @@ public static class CappedRead
 
     /// <summary>
     /// As <see cref="ReadAll"/>, read asynchronously: <paramref name="told"/> is the length the source announced (0 when
-    /// it announced none), and <paramref name="beforeRead"/> runs before each read (to restart a stall timer, say).
+    /// it announced none), and <paramref name="beforeRead"/> runs before each read with the bytes read so far (to restart a
+    /// stall timer, say).
     /// </summary>
-    public static async Task<byte[]> ReadAllAsync(Stream input, long told, long cap, Func<Exception> tooLarge, Action? beforeRead, CancellationToken cancel)
+    public static async Task<byte[]> ReadAllAsync(Stream input, long told, long cap, Func<Exception> tooLarge, Action<long>? beforeRead, CancellationToken cancel)
     {
         ArgumentNullException.ThrowIfNull(input);
         var filling = new Filling(told, cap, tooLarge, believed: false);
         var probe = new byte[ProbeBytes];
         while (true)
         {
-            beforeRead?.Invoke();
+            beforeRead?.Invoke(filling.Length);
             if (filling.Full)
             {
                 int p = await input.ReadAsync(probe, cancel).ConfigureAwait(false);
@@ -162,6 +163,7 @@ public static class CappedRead
         }
 
         public bool Full => _used == _current.Length;
+        public long Length => _before + _used;
         public Memory<byte> Space => _current.AsMemory(_used);
         public ArraySegment<byte> Segment => new(_current, _used, _current.Length - _used);
 

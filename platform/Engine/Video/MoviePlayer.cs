@@ -61,9 +61,9 @@ public sealed class MoviePlayback
 /// <remarks>
 /// Only clips of the engine's frame format play (<see cref="VideoClip"/>), from the URLs <see cref="VideoPlayer"/>
 /// reads and from "http:"/"https:" URLs. The clip is read off the main thread; a read that fails, a server that
-/// does not answer within <see cref="AnswerTimeout"/> or stops sending for as long, a download that takes longer than
-/// <see cref="DownloadTimeout"/> and its bytes' time at <see cref="DownloadRate"/> in all, and bytes that are no clip end
-/// the movie with the error logged.
+/// does not answer within <see cref="AnswerTimeout"/> or stops sending for as long, a body that takes longer from its
+/// headers on than <see cref="DownloadTimeout"/> and the time the bytes that came take at <see cref="DownloadRate"/>, and
+/// bytes that are no clip end the movie with the error logged.
 /// </remarks>
 public static class MoviePlayer
 {
@@ -71,14 +71,14 @@ public static class MoviePlayer
     public static TimeSpan AnswerTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
     /// <summary>
-    /// The longest a whole download may take, however steadily the server sends, on top of the time its bytes take at
-    /// <see cref="DownloadRate"/>.
+    /// The longest a body may take from its headers on, however steadily the server sends, on top of the time the bytes
+    /// that came take at <see cref="DownloadRate"/>.
     /// </summary>
     public static TimeSpan DownloadTimeout { get; set; } = TimeSpan.FromSeconds(60);
 
     /// <summary>
-    /// The slowest steady link, in bytes a second, a download is given time for: its announced length at this rate, or
-    /// the clip cap's before the headers come and when none is announced. Zero gives none.
+    /// The slowest steady link, in bytes a second, a download is given time for: from the headers on, the bytes that came
+    /// at this rate, on top of <see cref="DownloadTimeout"/>, whatever length the server announced. Zero gives none.
     /// </summary>
     public static long DownloadRate { get; set; } = DefaultDownloadRate;
 
@@ -140,13 +140,13 @@ public static class MoviePlayer
     {
         var (timeout, whole, rate) = (AnswerTimeout, DownloadTimeout, DownloadRate);
         long cap = VideoClip.MaxFileBytes;
-        // The whole limit grows by the time the body takes at the floor rate: a clip of some MiB still comes over a slow link.
+        // From the headers on, the whole limit grows by the time the bytes that came take at the floor rate: a clip of
+        // some MiB still comes over a slow link, and a body far slower than that ends near the whole limit, whatever
+        // length it announced.
         TimeSpan Limit(long bytes) => rate <= 0 ? whole
             : whole.TotalSeconds + (double)bytes / rate is var seconds && seconds < TimeSpan.MaxValue.TotalSeconds ? TimeSpan.FromSeconds(seconds) : TimeSpan.MaxValue;
-        var limit = Limit(cap);
-        var started = Stopwatch.StartNew();
+        var limit = whole;
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(gone);
-        deadline.CancelWithin(limit);
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(deadline.Token);
         try
         {
@@ -155,15 +155,17 @@ public static class MoviePlayer
             if (!response.IsSuccessStatusCode) throw new IOException($"HTTP {(int)response.StatusCode}");
             long announced = response.Content.Headers.ContentLength ?? 0;
             if (announced > cap) throw new IOException("clip too large");
-            if (announced > 0)
-            {
-                limit = Limit(announced);
-                deadline.CancelWithin(limit - started.Elapsed);
-            }
+            var started = Stopwatch.StartNew();
+            deadline.CancelWithin(limit);
             await using var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
             // An announced length sizes the first buffer up to a few MiB, the rest grows as bytes come; none grows past the cap.
-            return await CappedRead.ReadAllAsync(body, announced, cap, () => new IOException("clip too large"), () => stall.CancelWithin(timeout), stall.Token)
-                .ConfigureAwait(false);
+            return await CappedRead.ReadAllAsync(body, announced, cap, () => new IOException("clip too large"), read =>
+            {
+                stall.CancelWithin(timeout);
+                if (read == 0 || rate <= 0) return;
+                limit = Limit(read);
+                deadline.CancelWithin(limit - started.Elapsed);
+            }, stall.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (deadline.IsCancellationRequested && !gone.IsCancellationRequested)
         {

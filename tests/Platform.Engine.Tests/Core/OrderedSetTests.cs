@@ -1,6 +1,9 @@
 namespace Platform.Engine.Tests.Core;
 
-/// <summary>The ordered set against a plain list: a member added back goes to the end, whenever the list is read.</summary>
+/// <summary>
+/// The ordered set against a plain list after every step: a member added back goes to the end, whenever the list is read,
+/// and a copy into a reused buffer (longer than the set, holding the last copy) holds the members in order.
+/// </summary>
 public sealed class OrderedSetTests
 {
     sealed class Item(int id) { public override string ToString() => "i" + id; }
@@ -15,6 +18,7 @@ public sealed class OrderedSetTests
         var items = Enumerable.Range(0, pool).Select(i => new Item(i)).ToArray();
         var set = new OrderedSet<Item>();
         var plain = new List<Item>();
+        var buffer = new Item[pool + 7];
         for (int step = 0; step < 20_000; step++)
         {
             var item = items[random.Next(pool)];
@@ -29,10 +33,17 @@ public sealed class OrderedSetTests
                     plain.Remove(item);
                     break;
                 default:
-                    if (random.Next(2) == 0) set.Compact();
+                    // Now and then as at a quit, now and then as at a frame's start.
+                    switch (random.Next(3))
+                    {
+                        case 0: set.Compact(); break;
+                        case 1: set.CompactWhenScattered(); break;
+                    }
                     Assert.Equal(plain, set.Items);
                     break;
             }
+            set.Items.CopyTo(buffer);
+            Assert.True(plain.SequenceEqual(buffer.Take(set.Items.Count)), $"the copy after step {step} is not the plain list");
         }
         Assert.Equal(plain, set.Items);
     }

@@ -137,7 +137,7 @@ public sealed class MoviePlayerTests : IDisposable
         _host.RunFrames(3);
     }
 
-    public enum Source { NoClip, MissingFile, Refused, Silent, StalledBody, Huge, ServerError, HugeFile, StreamedPastCap, Trickle, Pipe }
+    public enum Source { NoClip, MissingFile, Refused, Silent, StalledBody, Huge, ServerError, HugeFile, StreamedPastCap, Trickle, Pipe, Empty, CutShort }
 
     [Theory]
     [InlineData(Source.NoClip, "not a clip")]
@@ -152,6 +152,9 @@ public sealed class MoviePlayerTests : IDisposable
     [InlineData(Source.Trickle, "took longer")]
     // A pipe nobody writes would hold the read opening it for ever.
     [InlineData(Source.Pipe, "no regular file")]
+    // A length of 0, and one larger than what comes before the connection drops.
+    [InlineData(Source.Empty, "not a clip")]
+    [InlineData(Source.CutShort, "")]
     public void AnUnplayableSource_EndsTheMovieAtOnce_WithTheErrorLogged(Source source, string error)
     {
         VideoClip.MaxFileBytes = 16 << 10;
@@ -165,6 +168,8 @@ public sealed class MoviePlayerTests : IDisposable
         // Neither ever answers again, so a time-out that fires late still meets silence.
         server.Map("/silent", Reply.Text("") with { Stall = Reply.Never });
         server.Map("/stalled", Reply.Bytes(File.ReadAllBytes(ClipFile())) with { StallAfter = 100 });
+        server.Map("/empty", Reply.Bytes([]));
+        server.Map("/cut", Reply.Bytes(File.ReadAllBytes(ClipFile())) with { CutAfter = 100 });
         server.MapRaw("/huge", async context =>
         {
             context.Response.ContentLength = 1L << 40;
@@ -190,6 +195,8 @@ public sealed class MoviePlayerTests : IDisposable
             Source.StreamedPastCap => server.Url("/streamed"),
             Source.Trickle => server.Url("/trickle"),
             Source.Pipe => SpecialFiles.Pipe(Path.Combine(_host.Folders.Path, "pipe.bin")),
+            Source.Empty => server.Url("/empty"),
+            Source.CutShort => server.Url("/cut"),
             _ => server.Url("/missing"),
         };
         var game = new SceneObject("game").AddComponent<Game>();
@@ -228,18 +235,56 @@ public sealed class MoviePlayerTests : IDisposable
     public void AClipLongerOnTheWayThanTheWholeLimit_ArrivesInTheTimeItsSizeTakesAtTheFloorRate()
     {
         using var server = LoopbackServer.Start();
-        // At least 1 s of steady chunks, past the whole limit alone; the clip's length at 8 B/s gives it half a minute more.
-        var bytes = File.ReadAllBytes(ClipFile());
-        server.Map("/clip", Reply.Bytes(bytes) with { ChunkSize = bytes.Length / 20 + 1, ChunkDelay = TimeSpan.FromMilliseconds(50) });
-        Assert.True(bytes.Length / 8.0 > 30, $"a clip of {bytes.Length} bytes");
+        // At least 3 s of steady chunks, past the whole limit alone (which holds only the first, sent with the headers);
+        // each chunk's bytes at 1 B/s give the next half a minute more.
+        var bytes = File.ReadAllBytes(ClipFile(40));
+        int chunk = bytes.Length / 40 + 1;
+        server.Map("/clip", Reply.Bytes(bytes) with { ChunkSize = chunk, ChunkDelay = TimeSpan.FromMilliseconds(75) });
+        Assert.True(chunk > 30, $"chunks of {chunk} bytes");
         MoviePlayer.AnswerTimeout = TimeSpan.FromSeconds(60);
-        MoviePlayer.DownloadTimeout = TimeSpan.FromMilliseconds(300);
-        MoviePlayer.DownloadRate = 8;
+        MoviePlayer.DownloadTimeout = TimeSpan.FromSeconds(1);
+        MoviePlayer.DownloadRate = 1;
 
         var movie = Play(server.Url("/clip"));
         _host.RunUntilWithIo(() => !movie.IsPlaying, "movie ended");
 
         Assert.Equal((MovieEnd.Finished, ""), (movie.End, movie.Error));
+    }
+
+    /// <summary>
+    /// A body that trickles, a byte a tenth of a second, far below the floor rate, whatever length it announces (none, or
+    /// some MiB it never sends): the download ends at the whole limit, for it is given time only for the bytes that came.
+    /// </summary>
+    [Theory]
+    [InlineData("none")]
+    [InlineData("more than it sends")]
+    public void ADownloadFarSlowerThanTheFloorRate_EndsAtTheWholeLimit_WhateverLengthItAnnounces(string announced)
+    {
+        using var server = LoopbackServer.Start();
+        var bytes = File.ReadAllBytes(ClipFile(600));
+        server.MapRaw("/clip", async context =>
+        {
+            if (announced != "none") context.Response.ContentLength = 200L << 20;
+            try
+            {
+                for (int i = 0; i < bytes.Length; i++)
+                {
+                    await context.Response.Body.WriteAsync(bytes.AsMemory(i, 1), context.RequestAborted);
+                    await context.Response.Body.FlushAsync(context.RequestAborted);
+                    await Task.Delay(100, context.RequestAborted);
+                }
+            }
+            catch (OperationCanceledException) { }
+        });
+        // Only the whole limit is short; the answer limit is far past a chunk's tenth of a second.
+        MoviePlayer.AnswerTimeout = TimeSpan.FromSeconds(60);
+        MoviePlayer.DownloadTimeout = TimeSpan.FromMilliseconds(800);
+
+        var movie = Play(server.Url("/clip"));
+        _host.RunUntilWithIo(() => !movie.IsPlaying, "movie ended");
+
+        Assert.Equal(MovieEnd.Error, movie.End);
+        Assert.Contains("took longer", movie.Error);
     }
 
     [Theory]

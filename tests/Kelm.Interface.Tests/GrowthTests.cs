@@ -137,7 +137,8 @@ public sealed class GrowthTests : IDisposable
         ["a long list moved and laid out at its end"] = new(10_000, MovesALongListAtItsEnd),
         ["a curve roll of many items in view reset"] = new(4_000, ResetsARollOf),
         // prepare(k) builds the input of size k (not measured) and returns the work to measure
-        ["hit test of a deep chain of touchable controls"] = new(100, HitTestsNested),
+        // Deep enough that a walk to the root for each control costs past the time floor at n.
+        ["hit test of a deep chain of touchable controls"] = new(400, HitTestsNested),
         ["ellipsis of a label without a width under one line's height"] = new(10_000, k => LaysOut(new string('y', k), 0f, 20f, true, false)),
         ["ellipsis of a label without a width past its last line"] = new(10_000, k => LaysOut("ab\n" + new string('y', k), 0f, 30f, true, true)),
         ["ellipsis of a run of spaces past a label's width"] = new(2_000, k => LaysOut("a" + new string(' ', k) + "b", 200f, 30f, false, false)),

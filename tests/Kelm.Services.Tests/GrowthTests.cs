@@ -26,15 +26,20 @@ public sealed class GrowthTests : IDisposable
 
     static readonly Dictionary<string, Growth.Case> Table = new()
     {
-        // Pushes that came while nobody listened, handed to the first subscriber (at 16n far past the pool's cap, each
-        // push logged: n stays small).
+        // Pushes that come while nobody listens, then handed to the first subscriber: past the pool's cap each drops the
+        // oldest, so the pushes are what grows with k, and are measured (each logged: n stays small).
         ["pooled pushes delivered"] = new(7_500, k =>
         {
             FreshRun();
             var service = NotificationScript.Instance!;
-            for (int i = 0; i < k; i++) NotificationScript.OnRemotePushAccepted(new() { ["n"] = (long)i });
-            int received = 0;
-            return () => service.OnRemoteNotificationReceived += (_, _) => received++;
+            var payloads = Enumerable.Range(0, k).Select(i => new Dictionary<string, object?> { ["n"] = (long)i }).ToArray();
+            return () =>
+            {
+                foreach (var payload in payloads) NotificationScript.OnRemotePushAccepted(payload);
+                int received = 0;
+                service.OnRemoteNotificationReceived += (_, _) => received++;
+                Assert.Equal(Math.Min(k, NotificationScript.MaxPooledPayloads), received);
+            };
         }),
         // Every key of a configuration asked once, each with its draw kept from an earlier run (at 16n some 740 KB, within
         // the reader's cap: a configuration past it is refused and every key asked has no draw).

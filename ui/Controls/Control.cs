@@ -283,7 +283,7 @@ public class Control : Component, IChildrenChanged, IChildDestroyed
     /// </summary>
     public virtual bool HitTest(Vector2 pos)
     {
-        var scale = Transform.LossyScale;
+        var scale = MouseManager.ScaleOf(Transform);
         if (scale.X == 1f && scale.Y == 1f) return InRect(position, size, pos);
         var world = Transform.Position;
         return InRect(new Vector2(world.X, world.Y), size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)), pos);

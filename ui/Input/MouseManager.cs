@@ -37,6 +37,10 @@ public static class MouseManager
     static readonly List<Control> Candidates = new();
     // The ancestors of the hit controls: each node of a hit test is walked once, however deep the tree.
     static readonly HashSet<Transform> CandidateAncestors = new();
+    // The scale of each node a hit test met, from its parent's: a deep chain's controls do not each walk it to the root.
+    static readonly Dictionary<Transform, Vector3> PassScales = new(ReferenceEqualityComparer.Instance);
+    static readonly List<Transform> Unscaled = new();
+    static bool _inPass;
     static readonly Vector2[][] Pairs = { new Vector2[2], new Vector2[2], new Vector2[2] };
     static int _pairIndex;
 
@@ -437,6 +441,46 @@ public static class MouseManager
 
     /// <summary>Finds the current and the scrolled control under a screen point.</summary>
     internal static void HitTest(Vector2 pos)
+    {
+        _inPass = true;
+        try { HitTestInPass(pos); }
+        finally
+        {
+            _inPass = false;
+            PassScales.Clear();
+        }
+    }
+
+    /// <summary>
+    /// The lossy scale of <paramref name="node"/>; inside a hit test, from the scales already found of its ancestors,
+    /// multiplied in the same order, root first, so it is the same number.
+    /// </summary>
+    internal static Vector3 ScaleOf(Transform node)
+    {
+        if (!_inPass) return node.LossyScale;
+        var t = node;
+        Vector3 scale;
+        while (!PassScales.TryGetValue(t, out scale))
+        {
+            Unscaled.Add(t);
+            if (t.Parent is not { } parent)
+            {
+                scale = Vector3.One;
+                break;
+            }
+            t = parent;
+        }
+        for (int i = Unscaled.Count - 1; i >= 0; i--)
+        {
+            var up = Unscaled[i];
+            scale = up.Parent is null ? up.LocalScale : scale * up.LocalScale;
+            PassScales[up] = scale;
+        }
+        Unscaled.Clear();
+        return scale;
+    }
+
+    static void HitTestInPass(Vector2 pos)
     {
         _currentControl = null;
         _scrolledControl = null;

@@ -54,10 +54,10 @@ static class WaitLimits
     // A timer reaches some 49 days; a limit past that is none.
     static readonly TimeSpan Longest = TimeSpan.FromMilliseconds(uint.MaxValue - 1);
 
-    /// <summary>Cancels <paramref name="source"/> once <paramref name="limit"/> has passed: at once below zero, never past the timer's reach.</summary>
-    internal static void CancelWithin(this CancellationTokenSource source, TimeSpan limit)
-    {
-        if (limit > Longest) return;
-        source.CancelAfter(limit < TimeSpan.Zero ? TimeSpan.Zero : limit);
-    }
+    /// <summary>
+    /// Cancels <paramref name="source"/> once <paramref name="limit"/> has passed, in place of any limit set before: at
+    /// once below zero, never past the timer's reach (a limit set before is dropped then too).
+    /// </summary>
+    internal static void CancelWithin(this CancellationTokenSource source, TimeSpan limit) =>
+        source.CancelAfter(limit > Longest ? System.Threading.Timeout.InfiniteTimeSpan : limit < TimeSpan.Zero ? TimeSpan.Zero : limit);
 }

@@ -170,6 +170,80 @@ public sealed class WebRequestTests : IDisposable
         else Assert.Equal((WebRequestResult.ConnectionError, "Request timeout"), (request.Result, request.Error));
     }
 
+    // The whole limit grows by the time the body takes at the rate, counted from the sending, on a counted clock: by the
+    // announced length (the lesser of it and the cap), by the cap where none is known (chunked; gzip, whose header counts
+    // the compressed bytes), and none where that time is past the timer's reach. The peer sends a part, and a second one
+    // when the clock stands a tenth of a second short of the limit, then holds the rest for ever.
+    public static TheoryData<string, long?, long?, bool, double?> WholeRates => new()
+    {
+        { "announced", 5000, null, false, 6 },
+        { "announced, under the cap", 5000, 100_000, false, 6 },
+        { "chunked, the cap's", null, 10_000, false, 11 },
+        { "gzip, the cap's", -1, 10_000, true, 11 },
+        { "announced past the timer's reach", 1L << 50, null, false, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(WholeRates))]
+    public void WholeLimit_GrowsByTheBodysTimeAtTheRate(string name, long? announced, long? cap, bool gzip, double? limit)
+    {
+        byte[][] parts = [[(byte)'a'], [(byte)'b']];
+        if (gzip)
+        {
+            // Each part flushed on its own, so each decodes as it comes; the length announced is of the compressed bytes.
+            var packed = new MemoryStream();
+            var cuts = new List<int>();
+            using (var zip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+                foreach (var part in (byte[][])[.. parts, "rest"u8.ToArray()])
+                {
+                    zip.Write(part);
+                    zip.Flush();
+                    cuts.Add((int)packed.Length);
+                }
+            var all = packed.ToArray();
+            parts = [all[..cuts[0]], all[cuts[0]..cuts[1]]];
+            announced = all.Length;
+        }
+        using var next = new SemaphoreSlim(0);
+        _server.MapRaw("/held", async context =>
+        {
+            if (announced is { } length) context.Response.ContentLength = length;
+            if (gzip) context.Response.Headers.ContentEncoding = "gzip";
+            try
+            {
+                foreach (var part in parts)
+                {
+                    await context.Response.Body.WriteAsync(part, context.RequestAborted);
+                    await context.Response.Body.FlushAsync(context.RequestAborted);
+                    await next.WaitAsync(context.RequestAborted);
+                }
+                await Task.Delay(Timeout.Infinite, context.RequestAborted);
+            }
+            catch (OperationCanceledException) { }
+        });
+        var clock = new CountedClock();
+        WebRequest.Clock = clock;
+        using var request = new WebRequest(_server.Url("/held"), "GET", new DownloadHandlerBuffer { MaxBytes = cap })
+        {
+            Timeout = TimeSpan.Zero,
+            WholeTimeout = TimeSpan.FromSeconds(1),
+            WholeRate = 1000,
+        };
+        var operation = request.SendWebRequest();
+        Assert.True(SpinWait.SpinUntil(() => request.DownloadedBytes == 1 || request.IsDone, Wait), name + ": the first part never came");
+
+        clock.Advance((limit is { } seconds ? TimeSpan.FromSeconds(seconds) : TimeSpan.FromDays(100)) - TimeSpan.FromMilliseconds(100));
+        next.Release();
+        // The second part counts only on a request the limit has not ended.
+        Assert.True(SpinWait.SpinUntil(() => request.DownloadedBytes == 2 || request.IsDone, Wait), "the second part never came");
+        Assert.Equal((2L, WebRequestResult.InProgress), (request.DownloadedBytes, request.Result));
+        if (limit is null) request.Abort();
+        else clock.Advance(TimeSpan.FromMilliseconds(200));
+        Finish(operation);
+
+        Assert.Equal((WebRequestResult.ConnectionError, limit is null ? "Request aborted" : "Request timeout"), (request.Result, request.Error));
+    }
+
     // Past the timer's reach (some 49 days) a limit is as good as none; the request is still sent and ends.
     [Theory]
     [InlineData("sixty days", false)]

@@ -185,6 +185,7 @@ public static partial class GrowthInventory
         Bounded("Platform.Unicode.BidiResolution.pairsScratch", "one thread's bracket pairs of the last sequence resolved (numbers only, as many as its brackets), emptied when the next begins"),
         .. Each(PerCall, "Kelm.Helper.materials", "Platform.Engine.OwnedFile.Level.Left", "Kelm.Interface.Control.Stale", "Kelm.Interface.CurveRoll._leaving", "Kelm.Interface.ListControl.headersToRemove",
             "Kelm.Interface.ListControl.itemsToRemove", "Kelm.Interface.MouseManager.Candidates", "Kelm.Interface.MouseManager.CandidateAncestors",
+            "Kelm.Interface.MouseManager.PassScales", "Kelm.Interface.MouseManager.Unscaled",
             "Platform.Canvas.EventSystem.Scratch.Pending", "Platform.Canvas.EventSystem.Scratch.Known", "Platform.Canvas.EventSystem.Scratch.Way",
             "Kelm.Interface.Menu.NewMenuList._disabledControls", "Kelm.Shardwell.App.ScriptedCarver._entered",
             "BlockShell.PlaneIndex._merged", "Kelm.Interface.SearchList._visibleRows"),

@@ -11,6 +11,9 @@ public static class CatalogDocument
     /// <summary>The most statues read from a document, in all categories together (the served catalog holds eleven).</summary>
     public const int MaxStatues = 1024;
 
+    /// <summary>The most statues that fail to read a document meets before it reads no more: each is an exception and a line.</summary>
+    public const int MaxFailedStatues = 1024;
+
     /// <summary>
     /// Parses <paramref name="json"/>; a bad category is logged and skipped. Failures of the JSON reader
     /// itself propagate to the caller.
@@ -27,9 +30,15 @@ public static class CatalogDocument
 
         var result = new List<CategoryItem>();
         int statues = 0;
+        var failures = new CategoryItem.FailureBudget(MaxFailedStatues);
         foreach (var element in list)
         {
             if (element is not Dictionary<string, object?> obj) continue;
+            if (failures.Left == 0)
+            {
+                Log.Warning($"LoadCategories: {MaxFailedStatues} statues of the catalog do not read, the rest are not read");
+                break;
+            }
             // Every row and cell is built for the screens: a document past the caps is read only up to them.
             if (result.Count == MaxCategories)
             {
@@ -42,7 +51,7 @@ public static class CatalogDocument
                 break;
             }
             CategoryItem category;
-            try { category = new CategoryItem(obj, MaxStatues - statues); }
+            try { category = new CategoryItem(obj, MaxStatues - statues, failures); }
             catch (Exception e)
             {
                 Log.Warning("LoadCategories: " + e.Message);
@@ -50,6 +59,11 @@ public static class CatalogDocument
             }
             result.Add(category);
             statues += category.Items.Length;
+            if (category.IsCut && failures.Left == 0)
+            {
+                Log.Warning($"LoadCategories: {MaxFailedStatues} statues of the catalog do not read, the rest are not read");
+                break;
+            }
             if (category.IsCut)
             {
                 Log.Warning($"LoadCategories: the catalog holds more than {MaxStatues} statues, the rest are not read");

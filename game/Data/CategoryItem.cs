@@ -23,7 +23,16 @@ public class CategoryItem
     /// Reads one category object taking at most <paramref name="maxItems"/> good items; the rest are not read, and
     /// <see cref="IsCut"/> tells so.
     /// </summary>
-    public CategoryItem(Dictionary<string, object?> json, int maxItems)
+    public CategoryItem(Dictionary<string, object?> json, int maxItems) : this(json, maxItems, new FailureBudget(int.MaxValue)) { }
+
+    /// <summary>How many more items that fail a reading meets before it reads no more: each costs a logged exception.</summary>
+    internal sealed class FailureBudget(int left)
+    {
+        public int Left { get; set; } = left;
+    }
+
+    /// <summary>As above, reading no more items once <paramref name="failures"/> is spent (then <see cref="IsCut"/> too).</summary>
+    internal CategoryItem(Dictionary<string, object?> json, int maxItems, FailureBudget failures)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxItems);
         ArgumentNullException.ThrowIfNull(json);
@@ -36,13 +45,17 @@ public class CategoryItem
             foreach (var element in list)
             {
                 if (element is not IDictionary<string, object?> obj) continue;
-                if (items.Count == maxItems)
+                if (items.Count == maxItems || failures.Left == 0)
                 {
                     IsCut = true;
                     break;
                 }
                 try { items.Add(new CatalogItem(obj)); }
-                catch (Exception e) { Log.Warning("CategoryItem: " + e.Message); }
+                catch (Exception e)
+                {
+                    failures.Left--;
+                    Log.Warning("CategoryItem: " + e.Message);
+                }
             }
         }
         if (items.Count == 0) throw new DataException("Category is empty");
@@ -53,6 +66,6 @@ public class CategoryItem
     public string? Name { get; private init; }
     public CatalogItem[] Items { get; }
 
-    /// <summary>The category held more good items than it was read with.</summary>
+    /// <summary>The category held more good items than it was read with, or more that fail than were left to meet.</summary>
     public bool IsCut { get; }
 }

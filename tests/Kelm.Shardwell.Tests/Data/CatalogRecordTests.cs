@@ -187,11 +187,36 @@ public class CatalogRecordTests
         Assert.Equal([line], log.Entries.Select(e => e.Message));
     }
 
+    /// <summary>
+    /// Each statue that does not read costs an exception and a line: a document of very many is read only until the cap
+    /// of them is met, with one line saying so, what came before it read as it is.
+    /// </summary>
+    [Fact]
+    public void ADocumentOfManyStatuesThatDoNotRead_IsReadUpToTheirCap()
+    {
+        using var log = new LogCapture();
+        var document = (Dictionary<string, object?>)Platform.Engine.Json.Deserialize(Document(2, 2))!;
+        var categories = (IList<object?>)document["catalog"]!;
+        var broken = new List<object?>();
+        for (int i = 0; i < 4 * CatalogDocument.MaxFailedStatues; i++) broken.Add(new Dictionary<string, object?>());
+        categories.Insert(1, new Dictionary<string, object?> { ["id"] = "broken", ["items"] = broken });
+
+        var read = CatalogDocument.Read(document, out _);
+
+        Assert.Equal(["c0"], read.Select(c => c.Identifier));
+        var lines = log.Entries.Select(e => e.Message).ToArray();
+        Assert.Equal(CatalogDocument.MaxFailedStatues + 2, lines.Length);
+        Assert.All(lines[..CatalogDocument.MaxFailedStatues], l => Assert.Equal("CategoryItem: Identifier doesn't exist", l));
+        Assert.Equal(["LoadCategories: Category is empty", $"LoadCategories: {CatalogDocument.MaxFailedStatues} statues of the catalog do not read, the rest are not read"],
+            lines[CatalogDocument.MaxFailedStatues..]);
+    }
+
     [Fact]
     public void TheCatalogCaps_AreTheNumbersTheirRowsInTheLimitsTableState()
     {
         LimitsTable.Check("game/Data/CatalogItem.cs:RequiredIdentifier", "128 characters", 128, CatalogItem.MaxIdentifierLength);
         LimitsTable.Check("game/Data/CatalogDocument.cs:Read", "128 categories", 128, CatalogDocument.MaxCategories);
         LimitsTable.Check("game/Data/CatalogDocument.cs:Read", "1,024 statues", 1024, CatalogDocument.MaxStatues);
+        LimitsTable.Check("game/Data/CatalogDocument.cs:Read", "1,024 statues that do not read", 1024, CatalogDocument.MaxFailedStatues);
     }
 }

@@ -11,15 +11,18 @@ public sealed class DecoderFuzzTests
     [Fact]
     public void EachCase_IsNamedOnDiskWithItsReplayLine_BeforeItRuns()
     {
-        var fuzz = new DecoderFuzz("tagged text", 41);
+        // A seed of this process's own: the running file is named by decoder and seed, and another run on the machine
+        // may be writing that of a fixed one.
+        int seed = 1_000_000 + Environment.ProcessId;
+        var fuzz = new DecoderFuzz("tagged text", seed);
         var named = Path.ChangeExtension(fuzz.RunningFile, ".case");
         var seen = new List<(string Named, string Replay)>();
         fuzz.Each(3, (n, _) => seen.Add((File.Exists(named) ? File.ReadAllText(named) : "nothing", fuzz.ReplayCommand(n))));
 
         Assert.Equal(3 + (fuzz.FreshSeed is null ? 0 : DecoderFuzz.FreshCases(3)), seen.Count);
         for (int n = 0; n < 3; n++)
-            Assert.Equal($"tagged text seed 41 case {n}; replay: {seen[n].Replay}\n", seen[n].Named);
-        Assert.Contains("FUZZ_REPLAY='tagged text/41/2' dotnet test tests/TestKit.Tests", seen[2].Replay, StringComparison.Ordinal);
+            Assert.Equal($"tagged text seed {seed} case {n}; replay: {seen[n].Replay}\n", seen[n].Named);
+        Assert.Contains($"FUZZ_REPLAY='tagged text/{seed}/2' dotnet test tests/TestKit.Tests", seen[2].Replay, StringComparison.Ordinal);
         Assert.False(File.Exists(named));
     }
 }

@@ -54,7 +54,15 @@ public static class CatalogDocument
             try { category = new CategoryItem(obj, MaxStatues - statues, failures); }
             catch (Exception e)
             {
+                // A category that does not read costs its line as a statue does; one emptied by the spent budget still
+                // says the rest was not read, though no category follows it.
                 Log.Warning("LoadCategories: " + e.Message);
+                if (failures.Left > 0) failures.Left--;
+                else if (failures.Cut)
+                {
+                    Log.Warning($"LoadCategories: {MaxFailedStatues} statues of the catalog do not read, the rest are not read");
+                    break;
+                }
                 continue;
             }
             result.Add(category);

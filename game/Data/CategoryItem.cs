@@ -29,6 +29,9 @@ public class CategoryItem
     internal sealed class FailureBudget(int left)
     {
         public int Left { get; set; } = left;
+
+        /// <summary>A reading stopped with items still unread because the budget was spent.</summary>
+        public bool Cut { get; set; }
     }
 
     /// <summary>As above, reading no more items once <paramref name="failures"/> is spent (then <see cref="IsCut"/> too).</summary>
@@ -48,6 +51,7 @@ public class CategoryItem
                 if (items.Count == maxItems || failures.Left == 0)
                 {
                     IsCut = true;
+                    failures.Cut |= failures.Left == 0;
                     break;
                 }
                 try { items.Add(new CatalogItem(obj)); }

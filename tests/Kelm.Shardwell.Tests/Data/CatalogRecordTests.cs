@@ -211,6 +211,43 @@ public class CatalogRecordTests
             lines[CatalogDocument.MaxFailedStatues..]);
     }
 
+    /// <summary>
+    /// Categories that do not read cost a line each as statues do, and a category cut by the cap says so as well when
+    /// no category comes after it.
+    /// </summary>
+    [Theory]
+    [InlineData(CatalogDocument.MaxFailedStatues / 2)]
+    [InlineData(CatalogDocument.MaxFailedStatues * 2)]
+    public void CategoriesThatDoNotRead_AndACutLastCategory_AreReadUpToTheFailureCap(int bad)
+    {
+        string cap = $"LoadCategories: {CatalogDocument.MaxFailedStatues} statues of the catalog do not read, the rest are not read";
+        using (var log = new LogCapture())
+        {
+            var document = (Dictionary<string, object?>)Platform.Engine.Json.Deserialize(Document(1, 1))!;
+            var categories = (IList<object?>)document["catalog"]!;
+            for (int i = 0; i < bad; i++) categories.Add(new Dictionary<string, object?>());
+            categories.Add(((IList<object?>)((Dictionary<string, object?>)Platform.Engine.Json.Deserialize(Document(1, 1))!)["catalog"]!)[0]);
+
+            var read = CatalogDocument.Read(document, out _);
+
+            bool cut = bad > CatalogDocument.MaxFailedStatues;
+            Assert.Equal(cut ? ["c0"] : ["c0", "c0"], read.Select(c => c.Identifier));
+            var lines = log.Entries.Select(e => e.Message).ToArray();
+            Assert.Equal(cut ? CatalogDocument.MaxFailedStatues + 1 : bad, lines.Length);
+            if (cut) Assert.Equal(cap, lines[^1]);
+        }
+        using (var log = new LogCapture())
+        {
+            var document = (Dictionary<string, object?>)Platform.Engine.Json.Deserialize(Document(1, 1))!;
+            var broken = new List<object?>();
+            for (int i = 0; i < bad + CatalogDocument.MaxFailedStatues; i++) broken.Add(new Dictionary<string, object?>());
+            ((IList<object?>)document["catalog"]!).Add(new Dictionary<string, object?> { ["id"] = "broken", ["items"] = broken });
+
+            Assert.Equal(["c0"], CatalogDocument.Read(document, out _).Select(c => c.Identifier));
+            Assert.Equal(["LoadCategories: Category is empty", cap], log.Entries.Select(e => e.Message).ToArray()[CatalogDocument.MaxFailedStatues..]);
+        }
+    }
+
     [Fact]
     public void TheCatalogCaps_AreTheNumbersTheirRowsInTheLimitsTableState()
     {
